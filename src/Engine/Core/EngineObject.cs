@@ -24,7 +24,7 @@ public abstract class EngineObject
         set => _name = value ?? "";
     }
 
-    public int InstanceId { get; }
+    public int InstanceId { get; private set; }
     public bool IsDestroyed { get; private set; }
     public bool IsPendingDestroy { get; internal set; }
 
@@ -50,6 +50,14 @@ public abstract class EngineObject
     }
 
     internal void MarkDestroyed() => IsDestroyed = true;
+
+    /// <summary>A memberwise copy gets its own identity.</summary>
+    internal void ResetIdentityForClone()
+    {
+        InstanceId = Interlocked.Increment(ref _nextId);
+        IsDestroyed = false;
+        IsPendingDestroy = false;
+    }
 
     /// <summary>Marks the object for removal at the end of this frame (or after a delay of scaled time).</summary>
     public static void Destroy(EngineObject obj, float delaySeconds = 0f)
