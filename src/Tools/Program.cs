@@ -12,6 +12,7 @@ namespace Tools
         private static readonly Verb[] Verbs =
         [
             new("build-content", "build-content [--src content] [--out build/content/Data]   build every content output", BuildContent),
+            new("pack-bundle", PackBundle.Usage, PackBundle.Run),
         ];
 
         public static int Run(string[] args, TextWriter stdout, TextWriter stderr)

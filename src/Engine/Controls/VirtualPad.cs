@@ -116,7 +116,7 @@ public sealed class VirtualPad
         {
             _stepBefore[i] = _stepNow[i];
             _stepNow[i] = _sinceStep[i] || _held[i];
-            _sinceStep[i] = _held[i];
+            _sinceStep[i] = false;
         }
         _stepStickBefore = _stepStick;
         _stepStick = Stick;
