@@ -68,32 +68,37 @@ public static class ConfigLoader
         }
     }
 
+    private static readonly object Gate = new();
+    private static Task _tail = Task.CompletedTask;
+
     /// <summary>
-    /// Reads on a new background thread; then <paramref name="completion"/> runs through
-    /// <paramref name="post"/> (the main-thread queue by default) for every outcome, failures included.
-    /// Each call carries its own completion.
+    /// Reads off the main thread; then <paramref name="completion"/> runs through <paramref name="post"/>
+    /// (the main-thread queue by default) for every outcome, failures included. Each call carries its own
+    /// completion. Reads run one at a time in call order, so a later load's table is never replaced by an
+    /// earlier one's.
     /// </summary>
-    public static Thread BeginRead(string path, Action<ConfigLoadResult> completion, Action<Action>? post = null)
+    public static Task BeginRead(string path, Action<ConfigLoadResult> completion, Action<Action>? post = null)
     {
         ArgumentNullException.ThrowIfNull(completion);
         post ??= MainThread.Post;
-        var thread = new Thread(() =>
+        lock (Gate)
         {
-            ConfigLoadResult result;
-            try { result = ReadFile(path); }
-            catch (Exception e)
-            {
-                result = new ConfigLoadResult(path, null, HeaderResult.OK, $"{path}: configuration read failed: {e.Message}");
-            }
-            if (result.Error != null) Log.Error(result.Error);
-            try { post(() => completion(result)); }
-            catch (Exception e) { Log.Exception(e); }
-        })
+            _tail = _tail.ContinueWith(_ => Work(path, completion, post), CancellationToken.None,
+                TaskContinuationOptions.LongRunning, TaskScheduler.Default);
+            return _tail;
+        }
+    }
+
+    private static void Work(string path, Action<ConfigLoadResult> completion, Action<Action> post)
+    {
+        ConfigLoadResult result;
+        try { result = ReadFile(path); }
+        catch (Exception e)
         {
-            IsBackground = true,
-            Name = "ConfigRead",
-        };
-        thread.Start();
-        return thread;
+            result = new ConfigLoadResult(path, null, HeaderResult.OK, $"{path}: configuration read failed: {e.Message}");
+        }
+        if (result.Error != null) Log.Error(result.Error);
+        try { post(() => completion(result)); }
+        catch (Exception e) { Log.Exception(e); }
     }
 }

@@ -16,6 +16,8 @@ public sealed class ConfigMgr
 
     public static ConfigMgr Instance => Lazy.Value;
 
+    internal ConfigMgr() { }
+
     /// <summary>The table handed over last; none before the first load and after <see cref="Clear"/>.</summary>
     public Table? Table => Volatile.Read(ref configTable);
 
@@ -42,7 +44,7 @@ public sealed class ConfigMgr
     }
 
     /// <summary>Starts a read of the file on a worker thread; the completion hands the table over, then calls back.</summary>
-    public Thread BeginLoad(string path, Action<ConfigLoadResult>? onCompleted = null, Action<Action>? post = null) =>
+    public Task BeginLoad(string path, Action<ConfigLoadResult>? onCompleted = null, Action<Action>? post = null) =>
         ConfigLoader.BeginRead(path, result =>
         {
             ReadBinDone(result.Table);
