@@ -24,6 +24,7 @@ public sealed class SocketClient : INetEventSource
     private Connection? _conn;
     private int _reportClose = 1;
     private volatile SocketState _state = SocketState.Normal;
+    private Task _run = Task.CompletedTask;
 
     public SocketClient() : this(NetEventQueue.Shared) { }
 
@@ -71,6 +72,9 @@ public sealed class SocketClient : INetEventSource
         }
     }
 
+    /// <summary>The connect and read loop of the latest connection; it ends when that connection ends.</summary>
+    internal Task RunTask => _run;
+
     /// <summary>Starts over with empty receive bytes; a fresh connection always starts with them anyway.</summary>
     public void ResetReceiveBuffer()
     {
@@ -117,7 +121,7 @@ public sealed class SocketClient : INetEventSource
             }
             // The old connection would otherwise stay open until the server drops it.
             old?.Close();
-            _ = RunAsync(conn, Array.FindAll(addresses, a => a.AddressFamily == family), port, bg);
+            _run = RunAsync(conn, Array.FindAll(addresses, a => a.AddressFamily == family), port, bg);
         }
         catch (Exception e)
         {
