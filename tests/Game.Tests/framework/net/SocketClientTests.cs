@@ -37,7 +37,7 @@ public class SocketClientTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { 1 })]
+    [InlineData(new[] { 1, 1, 1, 4096 })]
     [InlineData(new[] { 1, 2, 3, 5, 7, 11, 13 })]
     [InlineData(new[] { 3, 8191, 8192, 8193, 1 })]
     [InlineData(new[] { 65536 })]
