@@ -21,6 +21,11 @@ public sealed class ConfigMgr
     /// <summary>The table handed over last; none before the first load and after <see cref="Clear"/>.</summary>
     public Table? Table => Volatile.Read(ref configTable);
 
+    public Table? GetTable() => Table;
+
+    /// <summary>Raised by <see cref="Clear"/>, for caches filled from the table (the supporter bonuses of player data).</summary>
+    public event Action? Cleared;
+
     /// <summary>
     /// True once a table has been handed over. Written after the table with release order and read with
     /// acquire order, so whoever sees true also sees the whole table.
@@ -57,6 +62,7 @@ public sealed class ConfigMgr
         UnLoadConfigXML();
         Volatile.Write(ref initDone, false);
         Volatile.Write(ref configTable, null);
+        Cleared?.Invoke();
     }
 
     /// <summary>The configuration XML bundle is the resource manager's; nothing is kept here until it is wired.</summary>

@@ -117,7 +117,10 @@ public sealed class ConfigMgrTests : IDisposable
         mgr.ReadBinDone(second);
         Assert.Same(second, mgr.Table);
         Assert.True(mgr.Initdone);
+        int cleared = 0;
+        mgr.Cleared += () => cleared++;
         mgr.Clear();
+        Assert.Equal(1, cleared);
         Assert.False(mgr.Initdone);
         Assert.Null(mgr.Table);
     }
