@@ -1,3 +1,5 @@
+using Game.Match.Sim;
+
 namespace Config;
 
 /// <summary>
@@ -41,7 +43,8 @@ public sealed class ConfigMgr
     {
         if (table == null)
         {
-            // The debug hook that took ReadFailedText discards it; the load's completion carries the error.
+            // The debug channel is compiled out in release builds; the load's completion carries the error.
+            GameLog.Log(ReadFailedText);
             return;
         }
         Volatile.Write(ref configTable, table);
@@ -71,7 +74,11 @@ public sealed class ConfigMgr
     /// <summary>Localisation texts mark a line break with "^" and a comma with "*".</summary>
     public static string NewLineHandle(string? text)
     {
-        if (text == null) return "";
+        if (text == null)
+        {
+            GameLog.Log(EmptyTextWarning);
+            return "";
+        }
         return text.Replace('^', '\n').Replace('*', ',');
     }
 }
