@@ -169,7 +169,9 @@ internal sealed class ClassRegistry(ScriptState state)
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, cls.InfoRef);
         ScriptState.PushString(L, engineEq ? "engine" : "own");
-        state.CallBridge("endclass", 2, 0);
+        if (cls.Base != null) lua_rawgeti(L, LUA_REGISTRYINDEX, cls.Base.InfoRef);
+        else lua_pushnil(L);
+        state.CallBridge("endclass", 3, 0);
         lua_settop(L, top);
     }
 

@@ -67,6 +67,15 @@ public static class Kinds
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static unsafe double NumberOrFail<T>(Kind<T> kind, in Call c, int pos)
+    {
+        int ok;
+        double v = lua_tonumberx(c.L, pos, &ok);
+        if (ok == 0) throw ArgError(kind, c, pos);
+        return v;
+    }
+
     internal static ScriptArgumentException ArgError<T>(Kind<T> kind, in Call c, int pos) =>
         new(pos, kind.Expected(c), GotName(c, pos));
 
@@ -138,6 +147,12 @@ public abstract class NumberKind<T> : Kind<T>
 
     public override T Take(in Call c, int pos)
     {
+        if (ViaDouble)
+        {
+            // One call: numbers and numeric strings; the integer subtype's exact value does not matter here.
+            double v = Kinds.NumberOrFail(this, c, pos);
+            return Convert(c, v, 0, false);
+        }
         if (!Kinds.TryNumber(c.L, pos, out double d, out long i, out bool isInt)) throw Kinds.ArgError(this, c, pos);
         return Convert(c, d, i, isInt);
     }
@@ -150,6 +165,9 @@ public abstract class NumberKind<T> : Kind<T>
     }
 
     protected abstract T Convert(in Call c, double d, long i, bool isInt);
+
+    /// <summary>The conversion gives the same result from the double as from the exact integer.</summary>
+    protected virtual bool ViaDouble => false;
 }
 
 public sealed class Int32Kind : NumberKind<int>
@@ -169,6 +187,7 @@ public sealed class Int32Kind : NumberKind<int>
     }
 
     protected override int Convert(in Call c, double d, long i, bool isInt) => Kinds.ToInt32(d, i, isInt);
+    protected override bool ViaDouble => true; // beyond 2^53 both saturate alike
     public override void Push(in Call c, int value) => lua_pushinteger(c.L, value);
 }
 
@@ -252,6 +271,7 @@ public sealed class FloatKind : NumberKind<float>
 {
     public static readonly FloatKind Instance = new();
     protected override float Convert(in Call c, double d, long i, bool isInt) => (float)d;
+    protected override bool ViaDouble => true;
     public override void Push(in Call c, float value) => Kinds.PushNumber(c, value);
 }
 
@@ -259,6 +279,7 @@ public sealed class DoubleKind : NumberKind<double>
 {
     public static readonly DoubleKind Instance = new();
     protected override double Convert(in Call c, double d, long i, bool isInt) => d;
+    protected override bool ViaDouble => true;
     public override void Push(in Call c, double value) => Kinds.PushNumber(c, value);
 }
 
@@ -365,16 +386,12 @@ public sealed class ObjectKind<T> : Kind<T?> where T : class
 
     public override T? Take(in Call c, int pos)
     {
-        int t = lua_type(c.L, pos);
-        if (t == TNIL) return null;
-        if (t == TUSERDATA)
+        switch (c.S.Objects.Classify(c.L, pos, out object? o, out _))
         {
-            switch (c.S.Objects.Classify(c.L, pos, out object? o, out _))
-            {
-                case HandleKind.Released: return null;
-                case HandleKind.Object when o is T ok: return ok;
-            }
+            case HandleKind.Object when o is T ok: return ok;
+            case HandleKind.Released: return null;
         }
+        if (lua_type(c.L, pos) == TNIL) return null;
         throw Kinds.ArgError(this, c, pos);
     }
 

@@ -64,9 +64,10 @@ internal sealed unsafe class ObjectTranslator(ScriptState state)
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Header* HeaderAt(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) != TUSERDATA) return null;
+        // Light userdata and non-userdata have a raw length of 0 (or touserdata gives null), so the
+        // header is read only from full userdata at least as large as it.
         var h = (Header*)lua_touserdata(L, idx);
-        if (lua_rawlen(L, idx) < HeaderSize || h->Magic != Magic) return null;
+        if (h == null || lua_rawlen(L, idx) < HeaderSize || h->Magic != Magic) return null;
         return h;
     }
 

@@ -56,7 +56,12 @@ function bridge.newclass(name, base, gc)
   -- The metatable is complete, __gc first, before any object gets it: 5.4 finalises only objects whose
   -- metatable had __gc when setmetatable ran.
   local mt = { __gc = gc, __name = name }
+  -- methods: the functions and constants of the class and its bases, flattened when the class ends.
+  local methods = {}
+  info.methods = methods
   mt.__index = function(self, k)
+    local m = methods[k]
+    if m ~= nil then return m end
     local g = getters[k]
     if g ~= nil then return g(self) end
     return cls[k]
@@ -96,8 +101,11 @@ end
 local arith = { "__add", "__sub", "__mul", "__div", "__mod", "__idiv", "__pow", "__concat", "__len", "__call", "__pairs", "__lt", "__le" }
 local enginekey = {}
 
-function bridge.endclass(info, eqkind)
+function bridge.endclass(info, eqkind, base)
   local cls, mt, name = info.cls, info.mt, info.name
+  local methods = info.methods
+  if base ~= nil then for k, v in pairs(base.methods) do methods[k] = v end end
+  for k, v in pairs(cls) do methods[k] = v end
   for i = 1, #arith do
     local f = rawget(cls, arith[i])
     if f ~= nil then mt[arith[i]] = f end

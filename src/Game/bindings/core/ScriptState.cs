@@ -188,6 +188,23 @@ public sealed unsafe class ScriptState : IDisposable
         return CallOnStack(L, top, n, args);
     }
 
+    /// <summary>Calls a function with no arguments and drops its results; allocates nothing on success.</summary>
+    public void Invoke(LuaFunction f)
+    {
+        IntPtr L = Handle;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        f.Push(L);
+        int status = PCall(L, 0, 0, top + 1);
+        if (status != LUA_OK)
+        {
+            string text = ReadErrorValue(L, -1);
+            lua_settop(L, top);
+            throw new LuaScriptException(text);
+        }
+        lua_settop(L, top);
+    }
+
     internal void PushTraceback(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
 
     internal object?[] CallOnStack(IntPtr L, int top, int n, object?[]? args)
