@@ -5,6 +5,7 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Maths;
 using Game.Framework.Core;
+using Game.Match.Sim;
 using Game.Util;
 
 namespace Game.Framework.Scenes;
@@ -328,10 +329,10 @@ public static class Util
 
     // ---- logging ----
 
-    /// <summary>Debug output: silent in release builds of the game.</summary>
-    public static void LogD(string str) { }
+    /// <summary>Debug output of the game log: silent unless verbose logging is compiled in.</summary>
+    public static void LogD(string str) => GameLog.Log(str);
 
-    public static void LogWarning(string str) { }
+    public static void LogWarning(string str) => GameLog.Log(str);
 
     public static void LogError(string str) => Log.Error(str);
 
