@@ -69,6 +69,13 @@ public static class Program
     private static void Bootstrap(EngineContext ctx, AppOptions options)
     {
         PitchScene.Build();
+        if (options.Replay != null || options.InputDemo)
+        {
+            PadCursor.Create();
+            var replay = options.Replay != null ? PadCursor.ParseReplay(options.Replay) : null;
+            if (ctx.Backend is RaylibBackend window) window.InputReplay = replay;
+            else if (ctx.Backend is HeadlessBackend headless && replay != null) headless.InputSource = replay;
+        }
         Log.Info($"scene built, seed {options.Seed.ToString(CultureInfo.InvariantCulture)}");
     }
 
@@ -112,6 +119,8 @@ public sealed class AppOptions
           --frames N          stop after N frames
           --screenshot PATH   write a PNG of the last frame (with a window)
           --seed N            seed of the presentation randomness
+          --input-demo        a marker steered by the arrow keys or a gamepad
+          --replay SPEC       scripted key holds over the devices, e.g. Right@5-25,Up@10-20 (implies --input-demo)
           --help              this text
         """;
 
@@ -120,6 +129,8 @@ public sealed class AppOptions
     public string? ScreenshotPath { get; private set; }
     public int Seed { get; private set; }
     public bool Help { get; private set; }
+    public bool InputDemo { get; private set; }
+    public string? Replay { get; private set; }
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -134,6 +145,8 @@ public sealed class AppOptions
                 case "--frames": o.Frames = ParseInt(a, Next(), 1); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
                 case "--seed": o.Seed = ParseInt(a, Next(), int.MinValue); break;
+                case "--input-demo": o.InputDemo = true; break;
+                case "--replay": o.Replay = Next(); PadCursor.ParseReplay(o.Replay); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
