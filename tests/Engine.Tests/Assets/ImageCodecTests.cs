@@ -97,7 +97,8 @@ public class ImageCodecTests
         {
             { "truncated png", png[..(png.Length / 2)], "truncated" },
             { "bad crc", badCrc, "CRC" },
-            { "bad size", Fix(Fix(SetBytes(png, 16, [0, 0, 0, 0]))), "size" },
+            { "bad size", Fix(SetBytes(png, 16, [0, 0, 0, 0])), "size" },
+            { "claims a huge size", Fix(SetBytes(png, 16, [0, 0, 0x40, 0, 0, 0, 0x10, 0])), "too short" },
             { "truncated tga", TgaRle[..^3], "truncated" },
             { "tga type", SetBytes(TgaPlain, 2, [1]), "type" },
             { "empty", [], "" },
