@@ -117,7 +117,7 @@ public sealed class AppOptions
           --frames N          stop after N frames
           --screenshot PATH   write a PNG of the last frame (with a window)
           --seed N            seed of the presentation randomness
-          --viewer            the animation data viewer (space, arrows, home)
+          --viewer            the animation data viewer (space, arrows, q/e, r)
           --clip NAME         with --viewer: show this clip, paused; --frames N then picks its frame
           --help              this text
         """;

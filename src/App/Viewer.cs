@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Engine.Core;
-using Engine.Desktop;
+using Engine.Controls;
 using Engine.Maths;
 using Engine.Rendering;
 using Game.Match.Players.Anim;
@@ -12,7 +12,7 @@ namespace App;
 
 /// <summary>
 /// The animation data viewer: the player model on the pitch playing any clip of the library.
-/// Space plays and pauses, Left/Right step a frame, Up/Down (PageUp/PageDown: ten at a time) pick the clip, Home restarts.
+/// Space plays and pauses, Left/Right step a frame, Up/Down (Q/E: ten at a time) pick the clip, R restarts.
 /// </summary>
 public sealed class Viewer : Component
 {
@@ -93,17 +93,17 @@ public sealed class Viewer : Component
 
     protected override void Update()
     {
-        if (DesktopKeys.Pressed(DesktopKey.Space)) _playing = !_playing;
-        if (DesktopKeys.Pressed(DesktopKey.Right)) { _playing = false; _frame = MathF.Floor(_frame) + 1; }
-        if (DesktopKeys.Pressed(DesktopKey.Left)) { _playing = false; _frame = MathF.Max(0, MathF.Floor(_frame) - 1); }
-        int pick = (DesktopKeys.Pressed(DesktopKey.Down) ? 1 : 0) - (DesktopKeys.Pressed(DesktopKey.Up) ? 1 : 0)
-            + (DesktopKeys.Pressed(DesktopKey.PageDown) ? 10 : 0) - (DesktopKeys.Pressed(DesktopKey.PageUp) ? 10 : 0);
+        if (Input.WasKeyPressed(Key.Space)) _playing = !_playing;
+        if (Input.WasKeyPressed(Key.Right)) { _playing = false; _frame = MathF.Floor(_frame) + 1; }
+        if (Input.WasKeyPressed(Key.Left)) { _playing = false; _frame = MathF.Max(0, MathF.Floor(_frame) - 1); }
+        int pick = (Input.WasKeyPressed(Key.Down) ? 1 : 0) - (Input.WasKeyPressed(Key.Up) ? 1 : 0)
+            + (Input.WasKeyPressed(Key.E) ? 10 : 0) - (Input.WasKeyPressed(Key.Q) ? 10 : 0);
         if (pick != 0)
         {
             _index = ((_index + pick) % _clips.Count + _clips.Count) % _clips.Count;
             _frame = 0;
         }
-        if (DesktopKeys.Pressed(DesktopKey.Home)) _frame = 0;
+        if (Input.WasKeyPressed(Key.R)) _frame = 0;
         int count = _clips[_index].Clip.FrameCount;
         if (_playing)
         {
@@ -142,7 +142,7 @@ public sealed class Viewer : Component
         _camera.LookAt(focus);
         _info.Text = string.Create(CultureInfo.InvariantCulture,
             $"{loaded.Name}   frame {(int)_frame}/{clip.FrameCount - 1}   {clip.Prop("type") ?? "-"}   {(_playing ? "playing" : "paused")}") +
-            "\nspace play/pause   left/right step   up/down clip   home restart";
+            "\nspace play/pause   left/right step   up/down (q/e) clip   r restart";
         var lines = new List<string>();
         for (int i = Math.Max(0, _index - 10); i < Math.Min(_clips.Count, _index + 16); i++)
             lines.Add((i == _index ? "> " : "  ") + _clips[i].Name);
