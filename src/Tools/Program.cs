@@ -14,6 +14,7 @@ namespace Tools
             new("build-content", "build-content [--src content] [--out build/content/Data]   build every content output", BuildContent),
             new("dump-config", "dump-config FILE [--table NAME]   print a configuration file's rows as TSV", DumpConfig),
             new("gen-config", "gen-config [--repo .]   regenerate the configuration table code from its schema", GenConfig),
+            new("pack-bundle", PackBundle.Usage, PackBundle.Run),
         ];
 
         public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
