@@ -9,16 +9,11 @@ internal class Probe : Component
 {
     public List<string>? Trace;
     public Action<Probe>? OnUpdate;
-    public Action<Probe>? OnStart;
     private string Tag => Node.Name;
 
     protected override void OnCreate() => Trace?.Add(Tag + ".create");
     protected override void OnEnable() => Trace?.Add(Tag + ".enable");
-    protected override void Start()
-    {
-        Trace?.Add(Tag + ".start");
-        OnStart?.Invoke(this);
-    }
+    protected override void Start() => Trace?.Add(Tag + ".start");
     protected override void Update()
     {
         Trace?.Add(Tag + ".update");
@@ -97,8 +92,8 @@ public class LifecycleTests
         Assert.True(node == null);
         Assert.True(probe == null);
         Assert.False(node);
-        Assert.Throws<ObjectDestroyedException>(() => node.Find("x"));
-        Assert.Equal("n", node.Name); // name and id stay readable
+        Assert.Throws<ObjectDestroyedException>(() => node!.Find("x"));
+        Assert.Equal("n", node!.Name); // name and id stay readable
         var other = new Node("o");
         EngineObject.DestroyNow(other);
         Assert.True(node == other); // two destroyed objects are equal
@@ -172,7 +167,7 @@ public class LifecycleTests
             bad.OnUpdate = _ => throw new InvalidOperationException("boom");
             ctx.RunFrames(1);
             Assert.Contains("good.update", trace);
-            Assert.Contains(sink.Entries, e => e.Type == LogType.Exception && e.Message.Contains("boom") && e.Context!.Contains("bad"));
+            Assert.Contains(sink.Entries, e => e.Type == LogType.Exception && e.Message.Contains("boom") && (e.Context ?? "").Contains("bad"));
         }
         finally { Log.RemoveSink(sink); }
     }
@@ -223,7 +218,7 @@ public class LifecycleTests
         Assert.NotSame(link, copyLink);
         Assert.Same(copy.Find("head"), copyLink.Target);
         Assert.Same(link.Outside, copyLink.Outside);
-        Assert.True(copyLink.Created);
+        Assert.True(copyLink.WasCreated);
         Assert.NotEqual(link.InstanceId, copyLink.InstanceId);
     }
 
@@ -231,8 +226,8 @@ public class LifecycleTests
     {
         public Node? Target;
         public Node? Outside;
-        public bool Created;
-        protected override void OnCreate() => Created = true;
+        public bool WasCreated;
+        protected override void OnCreate() => WasCreated = true;
     }
 
     [Fact]

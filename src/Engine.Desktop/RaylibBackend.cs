@@ -1,0 +1,286 @@
+using System.Numerics;
+using Engine.Audio;
+using Engine.Controls;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Rendering;
+using RL = Raylib_cs;
+
+namespace Engine.Desktop;
+
+public sealed record DesktopOptions(int Width = 1280, int Height = 720, string Title = "Football", bool Msaa = true);
+
+/// <summary>The window, its frame pacing and the drawing of the engine's render list through raylib.</summary>
+public sealed class RaylibBackend : IPlatformBackend
+{
+    private readonly RaylibGraphics _graphics;
+    private bool _disposed;
+
+    public RaylibBackend(DesktopOptions options)
+    {
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.AlwaysRunWindow | RL.ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= RL.ConfigFlags.Msaa4xHint;
+        RL.Raylib.SetConfigFlags(flags);
+        RL.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
+        RL.Raylib.SetWindowMinSize(640, 360);
+        RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        RL.Raylib.SetTargetFPS(60);
+        _graphics = new RaylibGraphics();
+        _input = new RaylibInput();
+        AudioDevice = RaylibAudioDevice.Open();
+    }
+
+    private readonly RaylibInput _input;
+    public IInputSource InputSource => _input;
+    /// <summary>Scripted presses played over the real devices (smoke runs).</summary>
+    public ScriptedInput? InputReplay { get => _input.Replay; set => _input.Replay = value; }
+    public IAudioDevice AudioDevice { get; }
+    public IGraphicsDevice GraphicsDevice => _graphics;
+    public bool CloseRequested => RL.Raylib.WindowShouldClose();
+
+    private int _appliedFps = 60;
+
+    public void BeginFrame()
+    {
+        int fps = Time.EffectiveFrameRate;
+        if (fps != _appliedFps)
+        {
+            RL.Raylib.SetTargetFPS(fps);
+            _appliedFps = fps;
+        }
+    }
+
+    /// <summary>Swaps, polls events and waits for the frame rate.</summary>
+    public void PresentFrame() => RL.Raylib.EndDrawing();
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _graphics.Dispose();
+        (AudioDevice as IDisposable)?.Dispose();
+        RL.Raylib.CloseWindow();
+    }
+}
+
+internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
+{
+    private readonly Dictionary<int, (int Version, RL.Mesh Mesh)> _meshes = [];
+    private readonly RenderList _list = new();
+    private RL.Shader _lit;
+    private RL.Material _material;
+    private int _locLightDir, _locLightColor, _locAmbient, _locUnlit;
+    private bool _ready;
+
+    public (int Width, int Height) ScreenSize => (RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+
+    private void EnsureReady()
+    {
+        if (_ready) return;
+        _ready = true;
+        _lit = RL.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _locLightDir = RL.Raylib.GetShaderLocation(_lit, "lightDir");
+        _locLightColor = RL.Raylib.GetShaderLocation(_lit, "lightColor");
+        _locAmbient = RL.Raylib.GetShaderLocation(_lit, "ambient");
+        _locUnlit = RL.Raylib.GetShaderLocation(_lit, "unlit");
+        _material = RL.Raylib.LoadMaterialDefault();
+        _material.Shader = _lit;
+    }
+
+    public void Render(EngineContext context)
+    {
+        EnsureReady();
+        _list.Collect(context);
+        RL.Raylib.BeginDrawing();
+        RL.Raylib.ClearBackground(RL.Color.Black);
+        foreach (var cam in _list.Cameras) DrawCamera(cam);
+        foreach (var t in _list.Texts)
+        {
+            if (t.Text.Length == 0) continue;
+            RL.Raylib.DrawTextEx(RL.Raylib.GetFontDefault(), t.Text, t.Position, t.Size, t.Size / 10f, ToRl(t.Color));
+        }
+    }
+
+    private void DrawCamera(Camera cam)
+    {
+        var node = cam.Node;
+        if (cam.Clear == CameraClear.SolidColor || cam.Clear == CameraClear.Skybox) RL.Raylib.ClearBackground(ToRl(cam.Background));
+        var pos = RenderSpace.Point(node.Position);
+        var camera = new RL.Camera3D(pos, pos + RenderSpace.Point(node.Forward), RenderSpace.Point(node.Up), cam.FieldOfView,
+            cam.Orthographic ? RL.CameraProjection.Orthographic : RL.CameraProjection.Perspective);
+        RL.Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
+        RL.Raylib.BeginMode3D(camera);
+
+        var light = _list.MainLight;
+        var dir = light != null ? RenderSpace.Point(light.Node.Forward) : Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f));
+        var lc = light != null ? light.Color * light.Intensity : Maths.Color.White;
+        float ambient = light?.AmbientLevel ?? 0.4f;
+        RL.Raylib.SetShaderValue(_lit, _locLightDir, dir, RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(_lit, _locLightColor, new Vector3(lc.R, lc.G, lc.B), RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(_lit, _locAmbient, ambient, RL.ShaderUniformDataType.Float);
+
+        // Opaque first, then transparent back to front.
+        foreach (var mr in _list.Meshes)
+            if ((cam.CullingMask & (1 << mr.Node.Layer)) != 0 && !(mr.Material?.IsTransparent ?? false)) DrawMesh(mr);
+        var transparent = _list.Meshes.FindAll(m => (cam.CullingMask & (1 << m.Node.Layer)) != 0 && (m.Material?.IsTransparent ?? false));
+        var eye = node.Position;
+        transparent.Sort((a, b) => Vector3.DistanceSquared(b.Node.Position, eye).CompareTo(Vector3.DistanceSquared(a.Node.Position, eye)));
+        if (transparent.Count > 0)
+        {
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.DisableBackfaceCulling();
+            RL.Rlgl.DisableDepthMask();
+            foreach (var mr in transparent) DrawMesh(mr);
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.EnableDepthMask();
+            RL.Rlgl.EnableBackfaceCulling();
+        }
+        RL.Raylib.EndMode3D();
+    }
+
+    private unsafe void DrawMesh(MeshRenderer mr)
+    {
+        var mesh = mr.Mesh!;
+        if (!Upload(mesh, out var gpu)) return;
+        var mat = mr.Material;
+        var color = mat?.Color ?? Maths.Color.White;
+        _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(color);
+        RL.Raylib.SetShaderValue(_lit, _locUnlit, mat != null && mat.Unlit ? 1f : 0f, RL.ShaderUniformDataType.Float);
+        var model = RenderSpace.Model(mr.Node.LocalToWorld);
+        RL.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(model));
+    }
+
+    private unsafe bool Upload(Mesh mesh, out RL.Mesh gpu)
+    {
+        if (_meshes.TryGetValue(mesh.InstanceId, out var cached) && cached.Version == mesh.Version)
+        {
+            gpu = cached.Mesh;
+            return true;
+        }
+        if (_meshes.TryGetValue(mesh.InstanceId, out cached)) RL.Raylib.UnloadMesh(cached.Mesh);
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        if (v.Length == 0 || v.Length > 65535 || idx.Length % 3 != 0)
+        {
+            Log.Warning($"mesh '{mesh.Name}' not drawn: {v.Length} vertices, {idx.Length} indices");
+            gpu = default;
+            _meshes[mesh.InstanceId] = (mesh.Version, default);
+            return false;
+        }
+        var m = new RL.Mesh(v.Length, idx.Length / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        var verts = m.VerticesAs<Vector3>();
+        var norms = m.NormalsAs<Vector3>();
+        var uvs = m.TexCoordsAs<Vector2>();
+        var ind = m.IndicesAs<ushort>();
+        for (int i = 0; i < v.Length; i++)
+        {
+            verts[i] = RenderSpace.Point(v[i]);
+            norms[i] = i < mesh.Normals.Length ? RenderSpace.Point(mesh.Normals[i]) : Vector3.UnitY;
+            uvs[i] = i < mesh.Uv.Length ? mesh.Uv[i] : Vector2.Zero;
+        }
+        // The mirror flips handedness, so each triangle's winding is reversed.
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            ind[t] = (ushort)idx[t];
+            ind[t + 1] = (ushort)idx[t + 2];
+            ind[t + 2] = (ushort)idx[t + 1];
+        }
+        RL.Raylib.UploadMesh(ref m, false);
+        _meshes[mesh.InstanceId] = (mesh.Version, m);
+        gpu = m;
+        return true;
+    }
+
+    public void CaptureScreenshot(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        var image = RL.Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!RL.Raylib.ExportImage(image, path)) Log.Error("screenshot could not be written: " + path);
+            else Log.Info("screenshot written: " + path);
+        }
+        finally { RL.Raylib.UnloadImage(image); }
+    }
+
+    private static RL.Color ToRl(Maths.Color c)
+    {
+        Maths.Color32 b = c;
+        return new RL.Color(b.R, b.G, b.B, b.A);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, (_, mesh)) in _meshes)
+            if (mesh.VaoId != 0) RL.Raylib.UnloadMesh(mesh);
+        _meshes.Clear();
+        if (_ready) RL.Raylib.UnloadShader(_lit);
+    }
+}
+
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform float ambient;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = max(dot(normalize(fragNormal), -normalize(lightDir)), 0.0);
+            vec3 lit = colDiffuse.rgb * (ambient + (1.0 - ambient) * d * lightColor);
+            finalColor = vec4(mix(lit, colDiffuse.rgb, unlit), colDiffuse.a);
+        }
+        """;
+}
+
+/// <summary>Runs the engine in a window until the game quits or the window is closed.</summary>
+public static class DesktopHost
+{
+    /// <param name="frames">stop after this many frames (0: run until closed)</param>
+    /// <param name="screenshotPath">written from the last frame</param>
+    public static int Run(EngineOptions options, DesktopOptions desktop, Action<EngineContext> bootstrap, int frames = 0, string? screenshotPath = null)
+    {
+        using var backend = new RaylibBackend(desktop);
+        using var ctx = EngineContext.Create(options, backend);
+        bootstrap(ctx);
+        int frame = 0;
+        while (!Application.IsQuitting)
+        {
+            if (backend.CloseRequested) break;
+            frame++;
+            bool last = frames > 0 && frame >= frames;
+            if (last && screenshotPath != null) ctx.RequestScreenshot(screenshotPath);
+            ctx.Loop.RunFrame(RL.Raylib.GetFrameTime());
+            if (last) break;
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,253 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Maths;
+
+namespace Engine.Rendering;
+
+/// <summary>A surface description: colour, optional texture, and how it blends.</summary>
+public sealed class Material : EngineObject
+{
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+
+    public Material(string name = "Default") => Name = name;
+
+    public Material(Material source)
+    {
+        Name = source.Name;
+        Color = source.Color;
+        Unlit = source.Unlit;
+        RenderQueue = source.RenderQueue;
+        foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
+        foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
+    }
+
+    /// <summary>"_Color".</summary>
+    public Color Color
+    {
+        get => GetColor("_Color");
+        set => SetColor("_Color", value);
+    }
+
+    /// <summary>Drawn without the light (lines, markings, effects).</summary>
+    public bool Unlit { get; set; }
+
+    /// <summary>-1: by alpha (transparent when alpha &lt; 1); below 2500 opaque, from 2500 transparent.</summary>
+    public int RenderQueue { get; set; } = -1;
+
+    public bool IsTransparent => RenderQueue >= 0 ? RenderQueue >= 2500 : Color.A < 0.999f;
+
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+    public void SetFloat(string name, float value) => _floats[name] = value;
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
+    public void SetColor(string name, Color c) => _colors[name] = c;
+    public bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name) || name == "_Color";
+
+    protected internal override EngineObject? CloneAsset() => new Material(this);
+}
+
+public abstract class Renderer : Component
+{
+    private Material? _own;
+
+    /// <summary>The shared material.</summary>
+    public Material? Material { get; set; }
+
+    /// <summary>A per-renderer copy of the shared material, made on first read.</summary>
+    public Material OwnMaterial
+    {
+        get
+        {
+            if (_own == null)
+            {
+                _own = Material != null ? new Material(Material) : new Material();
+                Material = _own;
+            }
+            return _own;
+        }
+        set
+        {
+            _own = value;
+            Material = value;
+        }
+    }
+
+    public bool CastShadows { get; set; } = true;
+    public bool ReceiveShadows { get; set; } = true;
+}
+
+public sealed class MeshRenderer : Renderer
+{
+    public Mesh? Mesh { get; set; }
+
+    public Bounds WorldBounds
+    {
+        get
+        {
+            if (Mesh == null) return new Bounds(Node.Position, Vector3.Zero);
+            var b = Mesh.Bounds;
+            var m = Node.LocalToWorld;
+            var result = new Bounds(Vector3.Transform(b.Center, m), Vector3.Zero);
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = b.Center + new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1) * b.Extents;
+                result = result.Encapsulate(Vector3.Transform(corner, m));
+            }
+            return result;
+        }
+    }
+}
+
+public enum CameraClear { Skybox, SolidColor, Depth, Nothing }
+
+public sealed class Camera : Component
+{
+    /// <summary>The first enabled camera on a node tagged "MainCamera".</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            Camera? found = null;
+            EngineContext.Current.SceneManager.ForEachActive(n =>
+            {
+                if (found == null && n.Tag == "MainCamera")
+                {
+                    var c = n.GetComponent<Camera>();
+                    if (c != null && c.Enabled) found = c;
+                }
+            });
+            return found;
+        }
+    }
+
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClip { get; set; } = 0.01f;
+    public float FarClip { get; set; } = 1000f;
+    public bool Orthographic { get; set; }
+    public float OrthographicSize { get; set; } = 5f;
+    public CameraClear Clear { get; set; } = CameraClear.SolidColor;
+    public Color Background { get; set; } = new(0.19f, 0.3f, 0.47f);
+    public float Depth { get; set; }
+    public int CullingMask { get; set; } = ~0;
+    public Rect ViewportRect { get; set; } = new(0, 0, 1, 1);
+
+    public int PixelWidth => (int)(Screen.Width * ViewportRect.Width);
+    public int PixelHeight => (int)(Screen.Height * ViewportRect.Height);
+    public float Aspect => PixelHeight > 0 ? (float)PixelWidth / PixelHeight : 1f;
+
+    /// <summary>View matrix in render space (z mirrored), the one the backend draws with.</summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var eye = RenderSpace.Point(Node.Position);
+            var fwd = RenderSpace.Point(Node.Forward);
+            var up = RenderSpace.Point(Node.Up);
+            return Matrix4x4.CreateLookAt(eye, eye + fwd, up);
+        }
+    }
+
+    public Matrix4x4 ProjectionMatrix => Orthographic
+        ? Matrix4x4.CreateOrthographic(OrthographicSize * 2 * Aspect, OrthographicSize * 2, NearClip, FarClip)
+        : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * EMath.Deg2Rad, Aspect, NearClip, FarClip);
+
+    /// <summary>Pixels with the origin bottom-left; z is the distance along the view direction.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToViewportPoint(world);
+        return new Vector3(v.X * PixelWidth, v.Y * PixelHeight, v.Z);
+    }
+
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(RenderSpace.Point(world), 1f), ViewMatrix * ProjectionMatrix);
+        float w = clip.W == 0 ? 1e-6f : clip.W;
+        float depth = Vector3.Dot(world - Node.Position, Node.Forward);
+        return new Vector3((clip.X / w + 1f) / 2f, (clip.Y / w + 1f) / 2f, depth);
+    }
+
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var near = ScreenToWorldPoint(new Vector3(screen, NearClip));
+        var far = ScreenToWorldPoint(new Vector3(screen, FarClip));
+        return new Ray(near, Vector3.Normalize(far - near));
+    }
+
+    /// <summary>z: distance in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        float nx = screen.X / Math.Max(1, PixelWidth) * 2f - 1f;
+        float ny = screen.Y / Math.Max(1, PixelHeight) * 2f - 1f;
+        if (!Matrix4x4.Invert(ViewMatrix * ProjectionMatrix, out var inv)) return Node.Position;
+        var p = Vector4.Transform(new Vector4(nx, ny, 0.5f, 1f), inv);
+        var renderPoint = new Vector3(p.X, p.Y, p.Z) / p.W;
+        var dir = Vector3.Normalize(RenderSpace.Point(renderPoint) - Node.Position);
+        float along = Vector3.Dot(dir, Node.Forward);
+        return Node.Position + dir * (along <= 1e-6f ? screen.Z : screen.Z / along);
+    }
+}
+
+public enum LightKind { Directional, Point, Spot }
+
+public sealed class Light : Component
+{
+    public LightKind Kind { get; set; } = LightKind.Directional;
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+    public int CullingMask { get; set; } = ~0;
+    public float AmbientLevel { get; set; } = 0.35f;
+}
+
+/// <summary>A line of screen text; x, y in pixels from the top-left.</summary>
+public sealed class ScreenText : Component
+{
+    public string Text { get; set; } = "";
+    public Vector2 Position { get; set; }
+    public float Size { get; set; } = 20f;
+    public Color Color { get; set; } = Color.White;
+    public int SortingOrder { get; set; }
+}
+
+/// <summary>The engine is left-handed (z forward); the renderer is right-handed: z is mirrored once at the edge.</summary>
+public static class RenderSpace
+{
+    public static Vector3 Point(Vector3 v) => new(v.X, v.Y, -v.Z);
+    public static Quaternion Rotation(Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
+    public static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
+
+    /// <summary>The model matrix of a node for meshes uploaded in render space.</summary>
+    public static Matrix4x4 Model(Matrix4x4 localToWorld) => Mirror * localToWorld * Mirror;
+}
+
+/// <summary>What one frame draws, gathered from the active scenes in a fixed order.</summary>
+public sealed class RenderList
+{
+    public readonly List<Camera> Cameras = [];
+    public readonly List<MeshRenderer> Meshes = [];
+    public readonly List<ScreenText> Texts = [];
+    public Light? MainLight;
+
+    public void Collect(EngineContext ctx)
+    {
+        Cameras.Clear();
+        Meshes.Clear();
+        Texts.Clear();
+        MainLight = null;
+        ctx.SceneManager.ForEachActive(n =>
+        {
+            foreach (var c in n.ComponentList)
+            {
+                if (c.IsDestroyed || !c.Enabled) continue;
+                switch (c)
+                {
+                    case Camera cam: Cameras.Add(cam); break;
+                    case MeshRenderer mr when mr.Mesh != null: Meshes.Add(mr); break;
+                    case ScreenText t: Texts.Add(t); break;
+                    case Light l when MainLight == null && l.Kind == LightKind.Directional: MainLight = l; break;
+                }
+            }
+        });
+        Cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        Texts.Sort((a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+    }
+}
