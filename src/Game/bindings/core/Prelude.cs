@@ -328,6 +328,30 @@ do
   rawset(_G, "bit", bit)
 end
 
+-- The scripts' own engine 3-vector: a table with x, y, z, converted field by field at the boundary.
+do
+  local V = {}
+  V.__index = V
+  local function new(x, y, z) return setmetatable({ x = x or 0, y = y or 0, z = z or 0 }, V) end
+  V.New = new
+  function V.Set(v, x, y, z) v.x, v.y, v.z = x or 0, y or 0, z or 0 end
+  function V.Get(v) return v.x, v.y, v.z end
+  function V.Clone(v) return new(v.x, v.y, v.z) end
+  function V.Magnitude(v) return math.sqrt(v.x * v.x + v.y * v.y + v.z * v.z) end
+  V.__add = function(a, b) return new(a.x + b.x, a.y + b.y, a.z + b.z) end
+  V.__sub = function(a, b) return new(a.x - b.x, a.y - b.y, a.z - b.z) end
+  V.__mul = function(a, b)
+    if type(a) == "number" then return new(a * b.x, a * b.y, a * b.z) end
+    return new(a.x * b, a.y * b, a.z * b)
+  end
+  V.__div = function(a, b) return new(a.x / b, a.y / b, a.z / b) end
+  V.__unm = function(a) return new(-a.x, -a.y, -a.z) end
+  V.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.z == b.z end
+  V.__tostring = function(v) return "(" .. _G.tostring(v.x) .. ", " .. _G.tostring(v.y) .. ", " .. _G.tostring(v.z) .. ")" end
+  bridge.Vector3 = V
+  define(_G, "Vector3", V)
+end
+
 return bridge
 """;
 }

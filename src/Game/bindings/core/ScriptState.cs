@@ -20,6 +20,7 @@ public sealed unsafe class ScriptState : IDisposable
     private readonly int _wrapRef;
     private readonly int _tracebackRef;
     private readonly int _resolveRef;
+    private readonly int _vector3Ref;
     private readonly StringBuilder _warning = new();
     private bool _disposed;
 
@@ -53,6 +54,7 @@ public sealed unsafe class ScriptState : IDisposable
         _wrapRef = BridgeField("wrap");
         _tracebackRef = BridgeField("traceback");
         _resolveRef = BridgeField("resolve");
+        _vector3Ref = BridgeField("Vector3");
         lua_settop(L, 0);
         Objects.Init(L);
         Classes.Init(L);
@@ -204,6 +206,8 @@ public sealed unsafe class ScriptState : IDisposable
         }
         lua_settop(L, top);
     }
+
+    internal void PushVector3Metatable(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _vector3Ref);
 
     internal void PushTraceback(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
 
