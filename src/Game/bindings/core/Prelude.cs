@@ -166,6 +166,8 @@ function bridge.resolve(path)
   return t
 end
 
+function bridge.setloaded(name, t) package.loaded[name] = t end
+
 function bridge.traceback(m)
   if type(m) ~= "string" then
     if m == nil then m = "nil" else
