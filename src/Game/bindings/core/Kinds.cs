@@ -133,7 +133,7 @@ public static class Kinds
 
     internal static void PushNumber(in Call c, double d)
     {
-        if (c.S.IntegralFloatsAsIntegers && Math.Abs(d) < 9007199254740992.0 && d == Math.Floor(d))
+        if (c.S.IntegralFloatsAsIntegers && Math.Abs(d) < 9007199254740992.0 && d == Math.Floor(d) && !(d == 0 && double.IsNegative(d)))
             lua_pushinteger(c.L, (long)d);
         else
             lua_pushnumber(c.L, d);

@@ -282,7 +282,7 @@ end
 -- 5.1 wrote every number with "%.14g": 2.0 is "2".
 do
   local tostr = tostring
-  tostring = function(v)
+  _G.tostring = function(v)
     if mathtype(v) == "float" then return string.format("%.14g", v) end
     return tostr(v)
   end

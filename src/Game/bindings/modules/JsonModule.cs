@@ -19,8 +19,9 @@ public static unsafe class JsonModule
         {
             string name = safe ? "cjson.safe" : "cjson";
             s.OpenLibrary(name,
-                ("encode", (in Call c) => Guard(c, safe, Encode), 2),
-                ("decode", (in Call c) => Guard(c, safe, Decode), 2),
+                // The safe forms return nil and the message, so their count varies.
+                ("encode", (in Call c) => Guard(c, safe, Encode), safe ? -1 : 1),
+                ("decode", (in Call c) => Guard(c, safe, Decode), safe ? -1 : 1),
                 ("new", (in Call c) => { c.S.PushLoaded(name); return 1; }, 1),
                 ("encode_sparse_array", (in Call c) => 0, 0),
                 ("encode_empty_table_as_object", (in Call c) => 0, 0));
