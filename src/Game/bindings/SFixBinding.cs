@@ -8,7 +8,34 @@ namespace Game.Bindings;
 /// </summary>
 public static class SFixBinding
 {
-    public static void Register(ScriptState s) => s.Value<SFix>(Profile.P19)
+    /// <summary>
+    /// The sine table as scripts see it: the simulation's own table, read in place, 0-based. It is read-only:
+    /// a script that could change it would change match results.
+    /// </summary>
+    public sealed class SinTable
+    {
+        public static readonly SinTable Instance = new();
+
+        private SinTable() { }
+
+        public int Length => SFix.SinLut.Length;
+
+        public long this[int index] => SFix.SinLut[index];
+    }
+
+    public static void Register(ScriptState s)
+    {
+        s.Class<SinTable>(Profile.P19)
+            .Indexer(
+                Form.I((SinTable t, int i) => t[i]),
+                Form.I((SinTable t, int i, long v) => throw new InvalidOperationException("SinLut is read-only: the simulation's sine table cannot be changed from scripts")))
+            .Var("Length", t => t.Length)
+            .Method("__len", Form.I((SinTable t, object? _) => t.Length))
+            .End();
+        RegisterScalar(s);
+    }
+
+    private static void RegisterScalar(ScriptState s) => s.Value<SFix>(Profile.P19)
         .Method("GetRaw", Form.V((ref SFix v) => v.GetRaw()))
         .Method("Equals", Form.V((ref SFix v, object? o) => v.Equals(o)))
         .Method("GetHashCode", Form.V((ref SFix v) => v.GetHashCode()))
@@ -77,5 +104,6 @@ public static class SFixBinding
         .StaticVar("kPi", () => SFix.kPi)
         .StaticVar("kPiOver2", () => SFix.kPiOver2)
         .StaticVar("kPiTimes2", () => SFix.kPiTimes2)
+        .StaticVar("SinLut", () => SinTable.Instance)
         .End();
 }

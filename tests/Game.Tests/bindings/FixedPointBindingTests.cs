@@ -87,6 +87,14 @@ public sealed class FixedPointBindingTests : IDisposable
         { "return raw(F.kMaxValue) == math.maxinteger", true },
         { "return raw(F.kDotOne)", 6553 },
         { "F.kPi = F.New(1)", "error:test:1: variable 'kPi' of Revar.SFix is read-only" },
+        // the sine table is the simulation's own, read in place and refused for writing
+        { "return F.SinLut[1]", 100 },
+        { "return F.SinLut[1023]", 65536 },
+        { "return #F.SinLut", 1024 },
+        { "return F.SinLut.Length", 1024 },
+        { "return rawequal(F.SinLut, F.SinLut)", true },
+        { "F.SinLut[1] = 5", "error:SinLut is read-only" },
+        { "return F.SinLut[1024]", "error:Index was outside the bounds of the array." },
     };
 
     [Theory, MemberData(nameof(ScalarCases))]

@@ -53,6 +53,8 @@ function bridge.newclass(name, base, gc)
     setmetatable(setters, { __index = base.setters })
   end
   local info = { cls = cls, getters = getters, setters = setters, sgetters = sgetters, ssetters = ssetters, name = name }
+  -- Array objects: number keys go to the class's indexer (0-based, as the collections are in code).
+  if base ~= nil then info.iget, info.iset = base.iget, base.iset end
   -- The metatable is complete, __gc first, before any object gets it: 5.4 finalises only objects whose
   -- metatable had __gc when setmetatable ran.
   local mt = { __gc = gc, __name = name }
@@ -64,11 +66,19 @@ function bridge.newclass(name, base, gc)
     if m ~= nil then return m end
     local g = getters[k]
     if g ~= nil then return g(self) end
+    if type(k) == "number" then
+      local ig = info.iget
+      if ig ~= nil then return ig(self, k) end
+    end
     return cls[k]
   end
   mt.__newindex = function(self, k, v)
     local s = setters[k]
     if s ~= nil then s(self, v) return end
+    if type(k) == "number" then
+      local is = info.iset
+      if is ~= nil then is(self, k, v) return end
+    end
     if getters[k] ~= nil then error("variable '" .. tostring(k) .. "' of " .. name .. " is read-only", 2) end
     error("no member '" .. tostring(k) .. "' in " .. name, 2)
   end
@@ -88,6 +98,7 @@ end
 
 function bridge.addfunc(info, k, f) rawset(info.cls, k, f) end
 function bridge.addconst(info, k, v) rawset(info.cls, k, v) end
+function bridge.setindexer(info) info.iget, info.iset = rawget(info.cls, "get_Item"), rawget(info.cls, "set_Item") end
 function bridge.addvar(info, k, get, set, static)
   if static then
     info.sgetters[k] = get
