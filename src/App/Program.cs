@@ -68,6 +68,11 @@ public static class Program
 
     private static void Bootstrap(EngineContext ctx, AppOptions options)
     {
+        if (options.Demo == "ui")
+        {
+            UiShowcase.Build();
+            return;
+        }
         PitchScene.Build();
         Log.Info($"scene built, seed {options.Seed.ToString(CultureInfo.InvariantCulture)}");
     }
@@ -112,6 +117,7 @@ public sealed class AppOptions
           --frames N          stop after N frames
           --screenshot PATH   write a PNG of the last frame (with a window)
           --seed N            seed of the presentation randomness
+          --demo ui           the UI toolkit showcase instead of the stadium
           --help              this text
         """;
 
@@ -119,6 +125,7 @@ public sealed class AppOptions
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public int Seed { get; private set; }
+    public string? Demo { get; private set; }
     public bool Help { get; private set; }
 
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -134,6 +141,7 @@ public sealed class AppOptions
                 case "--frames": o.Frames = ParseInt(a, Next(), 1); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
                 case "--seed": o.Seed = ParseInt(a, Next(), int.MinValue); break;
+                case "--demo": o.Demo = Next() is "ui" ? "ui" : throw new ArgumentException("--demo: the only demo is 'ui'"); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

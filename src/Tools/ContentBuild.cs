@@ -72,6 +72,8 @@ public static class ContentBuild
     /// <summary>The steps in build order. Each later feature adds its step here.</summary>
     public static IReadOnlyList<IContentStep> Steps { get; } = new List<IContentStep>
     {
+        new UiPackageStep(),
+        new FontStep(),
     };
 
     public const string LockFile = "content.lock";

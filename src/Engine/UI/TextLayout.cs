@@ -10,6 +10,9 @@ public interface ITextMeasurer
 {
     /// <summary>Width in pixels of the text in that face and size.</summary>
     float MeasureWidth(string text, string font, float size);
+
+    /// <summary>Changes when earlier measures may have been estimates (new glyphs arrived): layouts are redone.</summary>
+    int Generation => 0;
 }
 
 /// <summary>Headless measure: half the size per Latin code point, the full size per CJK one.</summary>

@@ -46,7 +46,7 @@ public class UiText : UiObject
         get
         {
             var measurer = UiSystem.Current.Measurer;
-            int key = HashCode.Combine(_text, FontSize, Font, Markup, WordWrap && !AutoSize ? Width : -1f, LineSpacing, LetterSpacing, HashCode.Combine(Bold, measurer, TextColor));
+            int key = HashCode.Combine(_text, FontSize, Font, Markup, WordWrap && !AutoSize ? Width : -1f, LineSpacing, LetterSpacing, HashCode.Combine(Bold, measurer, measurer.Generation, TextColor));
             if (_layout == null || key != _layoutKey)
             {
                 var runs = Markup || AngleTags ? TextMarkup.Parse(_text, new TextStyle(TextColor, FontSize, Bold, false), AngleTags) : [new TextRun(_text, new TextStyle(TextColor, FontSize, Bold, false))];

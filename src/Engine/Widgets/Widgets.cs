@@ -102,6 +102,8 @@ public sealed class Font : EngineObject
 
 public class TextWidget : Widget
 {
+    private UiText? _view;
+
     public TextWidget() => RaycastTarget = false;
     public string Text { get; set; } = "";
     public Font? Font { get; set; }
@@ -122,15 +124,23 @@ public class TextWidget : Widget
         if (mesh.Vertices.Count > 0) list.AddMesh(mesh, m, alpha, this);
         if (Text.Length == 0) return;
         // Lay out through a toolkit text so markup, wrapping and alignment are the same everywhere.
-        var t = new UiText
-        {
-            Text = Text, TextColor = Color, FontSize = FontSize, Font = Font?.FamilyName, Markup = RichText,
-            Bold = Style is FontStyle.Bold or FontStyle.BoldAndItalic, LineSpacing = 1.2f * LineSpacing,
-            WordWrap = Horizontal == Overflow.Wrap, Width = local.Width, Height = local.Height,
-            Align = ((int)Alignment % 3) switch { 0 => TextAlign.Left, 1 => TextAlign.Center, _ => TextAlign.Right },
-            VerticalAlign = ((int)Alignment / 3) switch { 0 => VerticalAlign.Top, 1 => VerticalAlign.Middle, _ => VerticalAlign.Bottom },
-        };
+        // Kept between frames so its layout is only redone when the text or the box changes.
+        if (_view == null || _view is UiRichText != RichText) _view = RichText ? new UiRichText() : new UiText();
+        var t = _view;
+        t.Markup = RichText;
+        Configure(t, local);
         list.AddObject(t, m, alpha);
+    }
+
+    private void Configure(UiText t, Rect local)
+    {
+        t.Text = Text; t.TextColor = Color; t.FontSize = FontSize; t.Font = Font?.FamilyName;
+        t.Bold = Style is FontStyle.Bold or FontStyle.BoldAndItalic;
+        t.LineSpacing = 1.2f * LineSpacing;
+        t.WordWrap = Horizontal == Overflow.Wrap;
+        t.SetSize(local.Width, local.Height);
+        t.Align = ((int)Alignment % 3) switch { 0 => TextAlign.Left, 1 => TextAlign.Center, _ => TextAlign.Right };
+        t.VerticalAlign = ((int)Alignment / 3) switch { 0 => VerticalAlign.Top, 1 => VerticalAlign.Middle, _ => VerticalAlign.Bottom };
     }
 }
 
