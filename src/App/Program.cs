@@ -73,6 +73,11 @@ public static class Program
             UiShowcase.Build();
             return;
         }
+        if (options.Viewer)
+        {
+            Viewer.Build(options.Clip, options.ClipFrame);
+            return;
+        }
         PitchScene.Build();
         Log.Info($"scene built, seed {options.Seed.ToString(CultureInfo.InvariantCulture)}");
     }
@@ -117,6 +122,8 @@ public sealed class AppOptions
           --frames N          stop after N frames
           --screenshot PATH   write a PNG of the last frame (with a window)
           --seed N            seed of the presentation randomness
+          --viewer            the animation data viewer (space, arrows, q/e, r)
+          --clip NAME         with --viewer: show this clip, paused; --frames N then picks its frame
           --demo ui           the UI toolkit showcase instead of the stadium
           --help              this text
         """;
@@ -127,6 +134,9 @@ public sealed class AppOptions
     public int Seed { get; private set; }
     public string? Demo { get; private set; }
     public bool Help { get; private set; }
+    public bool Viewer { get; private set; }
+    public string? Clip { get; private set; }
+    public int ClipFrame { get; private set; }
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -143,8 +153,16 @@ public sealed class AppOptions
                 case "--seed": o.Seed = ParseInt(a, Next(), int.MinValue); break;
                 case "--demo": o.Demo = Next() is "ui" ? "ui" : throw new ArgumentException("--demo: the only demo is 'ui'"); break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--viewer": o.Viewer = true; break;
+                case "--clip": o.Clip = Next(); break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
+        }
+        // The viewer on one clip shows clip frame N, paused, and renders a few frames for the picture.
+        if (o.Viewer && o.Clip != null)
+        {
+            o.ClipFrame = o.Frames;
+            o.Frames = o.ScreenshotPath != null ? 5 : 0;
         }
         // A screenshot needs a last frame: without a count take the 60th.
         if (o.ScreenshotPath != null && o.Frames == 0) o.Frames = 60;

@@ -72,6 +72,9 @@ public static class ContentBuild
     /// <summary>The steps in build order. Each later feature adds its step here.</summary>
     public static IReadOnlyList<IContentStep> Steps { get; } = new List<IContentStep>
     {
+        new ConfigTables.ConfigContentStep(),
+        new Anim.AnimationStep(),
+        new Anim.ModelStep(),
         new UiPackageStep(),
         new FontStep(),
     };

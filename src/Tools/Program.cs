@@ -12,6 +12,9 @@ namespace Tools
         private static readonly Verb[] Verbs =
         [
             new("build-content", "build-content [--src content] [--out build/content/Data]   build every content output", BuildContent),
+            new("dump-config", "dump-config FILE [--table NAME]   print a configuration file's rows as TSV", DumpConfig),
+            new("gen-config", "gen-config [--repo .]   regenerate the configuration table code from its schema", GenConfig),
+            new("pack-bundle", PackBundle.Usage, PackBundle.Run),
         ];
 
         public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -57,6 +60,28 @@ namespace Tools
             var ctx = ContentBuild.Run(src, output, stdout);
             stdout.WriteLine($"content: {ctx.Outputs.Count} files written to {ctx.OutputRoot}");
             return 0;
+        }
+
+        private static int DumpConfig(Options o, TextWriter stdout)
+        {
+            if (o.Positional.Count != 1) throw new ContentBuildException("dump-config needs one file");
+            return ConfigTables.ConfigDump.Run(o.Positional[0], o.Get("--table"), stdout);
+        }
+
+        private static int GenConfig(Options o, TextWriter stdout)
+        {
+            var repo = o.Get("--repo") ?? FindRepoRoot();
+            var changed = ConfigTables.ConfigCodeGen.WriteGenerated(repo);
+            stdout.WriteLine(changed ? "gen-config: " + ConfigTables.ConfigSchemaText.GeneratedRelativePath + " written" : "gen-config: up to date");
+            return 0;
+        }
+
+        /// <summary>The folder of FootballGame.sln: from the current folder upwards.</summary>
+        public static string FindRepoRoot()
+        {
+            for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "FootballGame.sln"))) return dir.FullName;
+            throw new ContentBuildException("not inside a checkout (no FootballGame.sln found); pass --repo");
         }
 
         /// <summary>The content/ folder of the checkout: from the current folder upwards.</summary>

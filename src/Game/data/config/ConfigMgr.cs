@@ -1,0 +1,84 @@
+using Game.Match.Sim;
+
+namespace Config;
+
+/// <summary>
+/// The one holder of the loaded <see cref="Table"/>. The worker (or the completion it posts) hands a table
+/// over with <see cref="ReadBinDone"/>; the main thread polls <see cref="Initdone"/> once per frame.
+/// </summary>
+public sealed class ConfigMgr
+{
+    public const string ReadFailedText = "加载config bin 文件失败！";
+    public const string EmptyTextWarning = "字符串为空===>>>";
+
+    private static readonly Lazy<ConfigMgr> Lazy = new(() => new ConfigMgr(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private bool initDone;
+    private Table? configTable;
+
+    public static ConfigMgr Instance => Lazy.Value;
+
+    internal ConfigMgr() { }
+
+    /// <summary>The table handed over last; none before the first load and after <see cref="Clear"/>.</summary>
+    public Table? Table => Volatile.Read(ref configTable);
+
+    public Table? GetTable() => Table;
+
+    /// <summary>Raised by <see cref="Clear"/>, for caches filled from the table (the supporter bonuses of player data).</summary>
+    public event Action? Cleared;
+
+    /// <summary>
+    /// True once a table has been handed over. Written after the table with release order and read with
+    /// acquire order, so whoever sees true also sees the whole table.
+    /// </summary>
+    public bool Initdone
+    {
+        get => Volatile.Read(ref initDone);
+        set => Volatile.Write(ref initDone, value);
+    }
+
+    /// <summary>Stores a read table, then sets <see cref="Initdone"/>. With none, nothing changes.</summary>
+    public void ReadBinDone(Table? table)
+    {
+        if (table == null)
+        {
+            // The debug channel is compiled out in release builds; the load's completion carries the error.
+            GameLog.Log(ReadFailedText);
+            return;
+        }
+        Volatile.Write(ref configTable, table);
+        Volatile.Write(ref initDone, true);
+    }
+
+    /// <summary>Starts a read of the file on a worker thread; the completion hands the table over, then calls back.</summary>
+    public Task BeginLoad(string path, Action<ConfigLoadResult>? onCompleted = null, Action<Action>? post = null) =>
+        ConfigLoader.BeginRead(path, result =>
+        {
+            ReadBinDone(result.Table);
+            onCompleted?.Invoke(result);
+        }, post);
+
+    /// <summary>Forgets the table so that a new load can run (re-login).</summary>
+    public void Clear()
+    {
+        UnLoadConfigXML();
+        Volatile.Write(ref initDone, false);
+        Volatile.Write(ref configTable, null);
+        Cleared?.Invoke();
+    }
+
+    /// <summary>The configuration XML bundle is the resource manager's; nothing is kept here until it is wired.</summary>
+    public void UnLoadConfigXML() { }
+
+    /// <summary>Localisation texts mark a line break with "^" and a comma with "*".</summary>
+    public static string NewLineHandle(string? text)
+    {
+        if (text == null)
+        {
+            GameLog.Log(EmptyTextWarning);
+            return "";
+        }
+        return text.Replace('^', '\n').Replace('*', ',');
+    }
+}

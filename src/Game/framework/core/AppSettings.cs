@@ -1,0 +1,115 @@
+using System.Text.Json;
+using Engine.Core;
+using Engine.Logging;
+
+namespace Game.Framework.Core;
+
+/// <summary>
+/// Hosts, addresses and built-in values of the build, read from "Resources/Settings/app.json" of the
+/// data folder. A missing file or key keeps the default; a broken file is reported and ignored. The
+/// archive password is never written to a log, and <see cref="ToString"/> leaves it out.
+/// </summary>
+public sealed class AppSettings
+{
+    public const string RelativePath = "Resources/Settings/app.json";
+    public const string DefaultArchivePassword = "#!QWPZRTMVXB*@NDSA";
+    public const string DefaultLoginUidValue = "hpjjLEZ29";
+
+    private static readonly ContextLocal<Holder> Loaded = new(() => new Holder());
+
+    private sealed class Holder
+    {
+        public AppSettings? Settings;
+    }
+
+    /// <summary>Base of the update files: "{AppContentPath}" stands for the packed content folder.</summary>
+    public string UpdateRoot { get; private set; } = "file://{AppContentPath}update";
+    public string WebUrl { get; private set; } = "";
+    public string LoginServerIP { get; private set; } = "";
+    public string TestIP { get; private set; } = "";
+    public string ShangHaiIP { get; private set; } = "";
+    public string BeiJingIP { get; private set; } = "";
+    public string LogEndpoint { get; private set; } = "";
+    /// <summary>User agreement, then privacy policy; "{AppContentPath}" as above.</summary>
+    public string[] UserAgreementUrl { get; private set; } =
+        ["file://{AppContentPath}UserAgreement/UserAgreementVDNR.txt", "file://{AppContentPath}UserAgreement/PrivacyKPLW.txt"];
+    public string ArchivePassword { get; private set; } = DefaultArchivePassword;
+    /// <summary>Means "no login yet"; never used as an identity.</summary>
+    public string DefaultLoginUid { get; private set; } = DefaultLoginUidValue;
+
+    /// <summary>The settings of the running engine context, read on first use.</summary>
+    public static AppSettings Current
+    {
+        get
+        {
+            var holder = Loaded.Value;
+            lock (holder) return holder.Settings ??= LoadFile(System.IO.Path.Combine(Application.DataFolder, RelativePath));
+        }
+    }
+
+    /// <summary>Tests and tools: replace the settings of the running context.</summary>
+    internal static void Use(AppSettings settings)
+    {
+        var holder = Loaded.Value;
+        lock (holder) holder.Settings = settings;
+    }
+
+    public static AppSettings LoadFile(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Info($"settings file {path} not found; using the built-in defaults");
+            return new AppSettings();
+        }
+        try
+        {
+            return Parse(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException)
+        {
+            // The reason names the position, never the content, so no value can leak into the log.
+            Log.Error($"settings file {path} unreadable: {e.GetType().Name} {(e is JsonException je ? $"at line {je.LineNumber}" : "")}; using the built-in defaults");
+            return new AppSettings();
+        }
+    }
+
+    /// <summary>Reads the JSON object; unknown keys are ignored, a key of the wrong kind is a format error.</summary>
+    public static AppSettings Parse(string json)
+    {
+        var s = new AppSettings();
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("settings: the root is not an object");
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "updateRoot": s.UpdateRoot = Text(p); break;
+                case "webUrl": s.WebUrl = Text(p); break;
+                case "loginServerIP": s.LoginServerIP = Text(p); break;
+                case "testIP": s.TestIP = Text(p); break;
+                case "shangHaiIP": s.ShangHaiIP = Text(p); break;
+                case "beiJingIP": s.BeiJingIP = Text(p); break;
+                case "logEndpoint": s.LogEndpoint = Text(p); break;
+                case "archivePassword": s.ArchivePassword = Text(p); break;
+                case "defaultLoginUid": s.DefaultLoginUid = Text(p); break;
+                case "userAgreementUrl":
+                    if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 2)
+                        throw new FormatException("settings: userAgreementUrl must be an array of two texts");
+                    s.UserAgreementUrl = [Text(p.Value[0], p.Name), Text(p.Value[1], p.Name)];
+                    break;
+            }
+        }
+        return s;
+    }
+
+    private static string Text(JsonProperty p) => Text(p.Value, p.Name);
+
+    private static string Text(JsonElement e, string name) =>
+        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new FormatException($"settings: {name} must be a text");
+
+    /// <summary>Replaces "{AppContentPath}" with the packed content folder.</summary>
+    public static string Expand(string value) => value.Replace("{AppContentPath}", Game.Framework.Scenes.Util.AppContentPath, StringComparison.Ordinal);
+
+    public override string ToString() =>
+        $"updateRoot={UpdateRoot} webUrl={WebUrl} loginServerIP={LoginServerIP} testIP={TestIP} shangHaiIP={ShangHaiIP} beiJingIP={BeiJingIP} logEndpoint={LogEndpoint}";
+}

@@ -1,0 +1,66 @@
+using Engine.Core;
+using Game.Framework.Scenes;
+
+namespace Game.Framework.Core;
+
+/// <summary>
+/// Component base with cached accessors for the managers. A cached manager that has been destroyed, or
+/// a look-up that found nothing, is looked up again on the next call.
+/// </summary>
+public class Base : Component
+{
+    private AppFacade? m_Facade;
+    private Manager? m_LuaMgr, m_ResMgr, m_NetMgr, m_SoundMgr, m_ThreadMgr, m_ConfigMgr, m_GameMgr, m_MatchDataMgr,
+        m_PanelMgr, m_UIMgr, m_LevelMgr, m_VersionMgr, m_GuideMgr, m_SDKMgr, m_PlayerModelMgr, m_AtlasMgr, m_SceneBattleResMgr;
+    private TimerManager? m_TimerMgr;
+    private ObjectPoolManager? m_ObjectPoolMgr;
+
+    protected AppFacade facade => m_Facade ??= AppFacade.Instance;
+
+    private T? Cached<T>(ref T? field, string key) where T : Manager
+    {
+        if (field.Alive()) return field;
+        field = facade.GetManager<T>(key);
+        return field;
+    }
+
+    // Managers whose classes arrive with later work are typed as Manager until then.
+    protected Manager? LuaManager => Cached(ref m_LuaMgr, ManagerName.Lua);
+    protected Manager? ResManager => Cached(ref m_ResMgr, ManagerName.Resource);
+    protected Manager? NetManager => Cached(ref m_NetMgr, ManagerName.Network);
+    protected Manager? SoundManager => Cached(ref m_SoundMgr, ManagerName.Sound);
+    protected TimerManager? TimerManager => Cached(ref m_TimerMgr, ManagerName.Timer);
+    protected Manager? ThreadManager => Cached(ref m_ThreadMgr, ManagerName.Thread);
+    protected ObjectPoolManager? ObjPoolManager => Cached(ref m_ObjectPoolMgr, ManagerName.ObjectPool);
+    protected Manager? ConfigManager => Cached(ref m_ConfigMgr, ManagerName.Config);
+    protected Manager? GameManager => Cached(ref m_GameMgr, ManagerName.Game);
+    protected Manager? MatchDataManager => Cached(ref m_MatchDataMgr, ManagerName.MatchData);
+    protected Manager? PanelManager => Cached(ref m_PanelMgr, ManagerName.Panel);
+    protected Manager? UIManager => Cached(ref m_UIMgr, ManagerName.UI);
+    protected Manager? LevelManager => Cached(ref m_LevelMgr, ManagerName.Level);
+    protected Manager? VersionManager => Cached(ref m_VersionMgr, ManagerName.Version);
+    protected Manager? GuideManager => Cached(ref m_GuideMgr, ManagerName.Guide);
+    protected Manager? GameSDKManager => Cached(ref m_SDKMgr, ManagerName.SDK);
+    protected Manager? PlayerModelManager => Cached(ref m_PlayerModelMgr, ManagerName.PlayerModel);
+    protected Manager? AtlasManager => Cached(ref m_AtlasMgr, ManagerName.Atals);
+    protected Manager? SceneBattleResManager => Cached(ref m_SceneBattleResMgr, ManagerName.SceneBattleRes);
+
+    /// <summary>Views call this with their own names when they open.</summary>
+    protected void RegisterMessage(IView view, List<string>? messages)
+    {
+        if (messages == null || messages.Count == 0) return;
+        Controller.Instance.RegisterViewCommand(view, messages.ToArray());
+    }
+
+    /// <summary>Views call this with their own names when they close.</summary>
+    protected void RemoveMessage(IView view, List<string>? messages)
+    {
+        if (messages == null || messages.Count == 0) return;
+        Controller.Instance.RemoveViewCommand(view, messages.ToArray());
+    }
+}
+
+/// <summary>Base of every manager of the framework.</summary>
+public class Manager : Base
+{
+}

@@ -1,0 +1,375 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Maths;
+using Game.Framework.Core;
+using Game.Match.Sim;
+using Game.Util;
+
+namespace Game.Framework.Scenes;
+
+/// <summary>
+/// Small operations shared by the framework, the match code, the views and the scripts. The scripts see
+/// every public member except <c>SetValue</c>, <c>Add</c> and <c>Get</c> under the same name, so the
+/// names stay as they are. File operations act only inside the content folders.
+/// </summary>
+public static class Util
+{
+    private sealed class State
+    {
+        public readonly StringBuilder stringBuilder = new(150);
+        public string timeStr = "";
+        public int[] StageValue = [0, 30, 60, 80, 99, 100];
+        public string[]? loadResTxt;
+        public int MatchTimeSpeed = DefaultMatchTimeSpeed;
+    }
+
+    private static readonly ContextLocal<State> Shared = new(() => new State());
+    private static State S => Shared.Value;
+
+    // ---- data folders ----
+
+    /// <summary>
+    /// The writable content folder: the per-user data folder + "scripts/luaframework/" on every platform we
+    /// build. It holds nothing else, because a repair deletes it whole.
+    /// </summary>
+    public static string DataPath => Application.PersistentDataFolder + "/" + AppConst.AppName.ToLowerInvariant() + "/";
+
+    public static string DataPathMain => DataPath + "main/";
+
+    public static string DataPathPlayerModel => DataPath + "playermodel/";
+
+    /// <summary>The read-only content packed with the application.</summary>
+    public static string AppContentPath => Application.StreamingAssetsFolder + "/";
+
+    public static string GetRelativePath() => "file://" + Application.StreamingAssetsFolder + "/";
+
+    /// <summary>Creates the directory part of the path when it is missing.</summary>
+    public static void CreateDirectory(string filePath)
+    {
+        if (!TryConfine(filePath, writable: true, nameof(CreateDirectory), out var full)) return;
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
+    }
+
+    // ---- script calls ----
+
+    /// <summary>Calls the script function "module.func"; without a script host nothing happens and the result is null.</summary>
+    public static object?[]? CallMethod(string module, string func, params object?[] args)
+    {
+        if (AppFacade.Instance.GetManager<object>(ManagerName.Lua) is not IScriptHost host) return null;
+        return host.CallFunction(module + "." + func, args);
+    }
+
+    public static void ClearMemory()
+    {
+        GC.Collect();
+        if (AppFacade.Instance.GetManager<object>(ManagerName.Lua) is IScriptHost host) host.LuaGC();
+    }
+
+    public static bool CheckEnvironment() => true;
+
+    /// <summary>0: the editor checks do not apply outside the editor.</summary>
+    public static int CheckRuntimeFile() => 0;
+
+    // ---- match clock ----
+
+    /// <summary>Until the data model lands: the factor between shown football time and match time.</summary>
+    public const int DefaultMatchTimeSpeed = 1;
+
+    /// <summary>How much faster the shown clock runs than match time (the data model's match time speed).</summary>
+    public static int MatchTimeSpeed
+    {
+        get => S.MatchTimeSpeed;
+        set => S.MatchTimeSpeed = value;
+    }
+
+    private static ulong Speed => unchecked((ulong)S.MatchTimeSpeed);
+
+    public static string FormatMatchTime(ulong ms)
+    {
+        ulong t = unchecked(ms * Speed);
+        ulong m = t / 60000;
+        int s = unchecked((int)(t / 1000)) % 60;
+        string text = m < 10
+            ? (s < 10 ? "0" + Num(m) + ":0" + Num(s) : "0" + Num(m) + ":" + Num(s))
+            : (s < 10 ? Num(m) + ":0" + Num(s) : Num(m) + ":" + Num(s));
+        S.timeStr = text;
+        return text;
+    }
+
+    /// <summary>The last text of <see cref="FormatMatchTime"/>.</summary>
+    public static string timeStr => S.timeStr;
+
+    private static string Num(ulong v) => v.ToString(CultureInfo.InvariantCulture);
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    public static int GetShowTimesec(ulong ms) => unchecked((int)(ms * Speed / 1000));
+
+    public static int GetShowTimemin(ulong ms) => unchecked((int)(ms * Speed / 60000));
+
+    /// <summary>Match milliseconds of a shown minute; 0 when the speed is 0 and for negative minutes.</summary>
+    public static ulong GetMatchTimeByShowTime(int minutes)
+    {
+        // A negative minute would wrap to an absurd unsigned time.
+        if (Speed == 0 || minutes <= 0) return 0;
+        return (ulong)minutes * 60000UL / Speed;
+    }
+
+    /// <summary>Milliseconds since 1970-01-01 UTC.</summary>
+    public static long GetTime() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    // ---- files, hashing, sizes ----
+
+    public static string md5(string source)
+    {
+        var hash = MD5.HashData(Encoding.UTF8.GetBytes(source));
+        var sb = new StringBuilder(32);
+        foreach (var b in hash) sb.Append(b.ToString("x", CultureInfo.InvariantCulture).PadLeft(2, '0'));
+        return sb.ToString().PadLeft(32, '0');
+    }
+
+    public static string md5file(string file)
+    {
+        try
+        {
+            if (!TryConfine(file, writable: false, nameof(md5file), out var full))
+                throw new UnauthorizedAccessException("path outside the content folders: " + file);
+            using var stream = File.OpenRead(full);
+            return Convert.ToHexStringLower(MD5.HashData(stream));
+        }
+        catch (Exception e)
+        {
+            throw new IOException("md5file() fail, error:" + e.Message, e);
+        }
+    }
+
+    /// <summary>The whole file as text; null for a path outside the content folders.</summary>
+    public static string? GetFileText(string path) =>
+        TryConfine(path, writable: false, nameof(GetFileText), out var full) ? File.ReadAllText(full) : null;
+
+    /// <summary>Replaces the file with the content and one line break.</summary>
+    public static void WriteFile(string content, string fileName)
+    {
+        if (!TryConfine(fileName, writable: true, nameof(WriteFile), out var full)) return;
+        if (File.Exists(full)) File.Delete(full);
+        using var writer = File.CreateText(full);
+        writer.Write(content);
+        writer.Write('\n');
+    }
+
+    /// <summary>Bytes of a file, or of everything below a directory; 0 for a path outside the content folders.</summary>
+    public static long FileSize(string path)
+    {
+        if (!TryConfine(path, writable: false, nameof(FileSize), out var full)) return 0;
+        if (Directory.Exists(full)) return DirectorySize(new DirectoryInfo(full));
+        return new FileInfo(full).Length;
+    }
+
+    private static long DirectorySize(DirectoryInfo dir)
+    {
+        long sum = 0;
+        foreach (var f in dir.EnumerateFiles()) sum += f.Length;
+        foreach (var d in dir.EnumerateDirectories()) sum += DirectorySize(d);
+        return sum;
+    }
+
+    /// <summary>A size in kilobytes as megabytes or gigabytes with two decimals: 1536 gives "1.50MB".</summary>
+    public static string GetSize(float kilobytes)
+    {
+        float value;
+        string unit;
+        if (kilobytes < 1048576f)
+        {
+            value = kilobytes / 1024f;
+            unit = "MB";
+        }
+        else
+        {
+            value = kilobytes / 1048576f;
+            unit = "GB";
+        }
+        return string.Format(CultureInfo.InvariantCulture, "{0}{1}", value.ToString("0.00", CultureInfo.InvariantCulture), unit);
+    }
+
+    /// <summary>Some reachability; an update root on the local disk counts as reachable.</summary>
+    public static bool NetAvailable =>
+        AppSettings.Current.UpdateRoot.StartsWith("file://", StringComparison.OrdinalIgnoreCase) || Application.NetworkReach != NetworkReachKind.None;
+
+    public static bool IsWifi => Application.NetworkReach == NetworkReachKind.LocalNetwork;
+
+    // ---- scene objects ----
+
+    public static Node? Child(Node? go, string subnode) => go == null ? null : go.Find(subnode);
+
+    public static Node? Child(Component? c, string subnode) => c == null ? null : c.Node.Find(subnode);
+
+    public static Node? Peer(Node? go, string subnode)
+    {
+        if (go == null) return null;
+        var parent = go.Parent;
+        return parent == null ? null : parent.Find(subnode);
+    }
+
+    public static Node? Peer(Component? c, string subnode) => c == null ? null : Peer(c.Node, subnode);
+
+    /// <summary>Destroys every child, last to first (at the end of the frame).</summary>
+    public static void ClearChild(Node? go)
+    {
+        if (go == null) return;
+        for (int i = go.ChildCount - 1; i >= 0; i--) EngineObject.Destroy(go.GetChild(i));
+    }
+
+    public static void ChangeTransLayer(Node? go, int layer)
+    {
+        if (go == null) return;
+        Node.SetLayerRecursively(go, layer);
+    }
+
+    /// <summary>Replaces every component <typeparamref name="T"/> of the object by a new one.</summary>
+    public static T? Add<T>(Node? go) where T : Component, new()
+    {
+        if (go == null) return null;
+        var old = new List<T>();
+        go.GetComponents(old);
+        foreach (var c in old) EngineObject.Destroy(c);
+        return go.AddComponent<T>();
+    }
+
+    public static T? Add<T>(Component? c) where T : Component, new() => c == null ? null : Add<T>(c.Node);
+
+    /// <summary>Component <typeparamref name="T"/> of the descendant at the path; a missing path is an error.</summary>
+    public static T? Get<T>(Component client, string subnode) where T : class
+    {
+        var node = client.Node.Find(subnode) ?? throw new ArgumentException($"Util.Get: no node at \"{subnode}\" under {client.Node.Name}");
+        return node.GetComponent<T>();
+    }
+
+    public static T? Get<T>(Node? go, string subnode) where T : class
+    {
+        if (go == null) return null;
+        var node = go.Find(subnode);
+        return node == null ? null : node.GetComponent<T>();
+    }
+
+    // ---- conversions ----
+
+    public static int Int(object o) => Convert.ToInt32(o, CultureInfo.InvariantCulture);
+
+    public static long Long(object o) => Convert.ToInt64(o, CultureInfo.InvariantCulture);
+
+    /// <summary>Converted and rounded to two decimals, ties to even.</summary>
+    public static float Float(object o) => (float)Math.Round(Convert.ToSingle(o, CultureInfo.InvariantCulture), 2, MidpointRounding.ToEven);
+
+    /// <summary>Presentation random integer in [min, max).</summary>
+    public static int Random(int min, int max) => EngineRandom.Range(min, max);
+
+    /// <summary>Presentation random float in [min, max].</summary>
+    public static float Randomf(float min, float max) => EngineRandom.Range(min, max);
+
+    /// <summary>The text after the last "_", or the text itself.</summary>
+    public static string Uid(string uid)
+    {
+        int i = uid.LastIndexOf('_');
+        return i < 0 ? uid : uid[(i + 1)..];
+    }
+
+    /// <summary>Display length: 1 per 7-bit ASCII character other than "?", else 2.</summary>
+    public static int GetLength(string? str)
+    {
+        if (string.IsNullOrEmpty(str)) return 0;
+        int n = 0;
+        foreach (char ch in str) n += ch < 128 && ch != '?' ? 1 : 2;
+        return n;
+    }
+
+    public static string RemoveNumber(string str)
+    {
+        var sb = new StringBuilder(str.Length);
+        foreach (char ch in str)
+            if (ch is < '0' or > '9') sb.Append(ch);
+        return sb.ToString();
+    }
+
+    /// <summary>An (r, g, b) list of 0..255 as an opaque colour; anything else is opaque red.</summary>
+    public static Color ReverToColor(IReadOnlyList<int>? list)
+    {
+        if (list == null || list.Count != 3)
+        {
+            LogD("颜色错误");
+            return Color.Red;
+        }
+        return new Color(list[0] / 255f, list[1] / 255f, list[2] / 255f, 1f);
+    }
+
+    // ---- loading progress ----
+
+    /// <summary>Stage bounds of <see cref="GetStage"/>; the scripts may replace them.</summary>
+    public static int[] StageValue
+    {
+        get => S.StageValue;
+        set => S.StageValue = value;
+    }
+
+    /// <summary>The stage i (0..4) with StageValue[i] ≤ value &lt; StageValue[i+1]; 0 when there is none.</summary>
+    public static int GetStage(float value)
+    {
+        var bounds = S.StageValue;
+        for (int i = 0; i < 5 && i + 1 < bounds.Length; i++)
+            if (bounds[i] <= value && value < bounds[i + 1]) return i;
+        return 0;
+    }
+
+    /// <summary>Keeps the training list; nothing shows it.</summary>
+    public static void SetProgressText(float value) => S.loadResTxt = LoadingTexts.TrainingTexts;
+
+    internal static string[]? loadResTxt => S.loadResTxt;
+
+    // ---- logging ----
+
+    /// <summary>Debug output of the game log: silent unless verbose logging is compiled in.</summary>
+    public static void LogD(string str) => GameLog.Log(str);
+
+    public static void LogWarning(string str) => GameLog.Log(str);
+
+    public static void LogError(string str) => Log.Error(str);
+
+    // ---- path confinement ----
+
+    /// <summary>
+    /// The one gate of every file operation: the path must lie inside the writable content folder, or,
+    /// for reading, inside the packed content. Relative paths are taken inside the writable folder.
+    /// A refused path is logged with the operation and the call does nothing.
+    /// </summary>
+    internal static bool TryConfine(string path, bool writable, string operation, out string fullPath)
+    {
+        if (ConfinedTo(path, DataPath, out fullPath)) return true;
+        if (!writable && Path.IsPathRooted(path) && ConfinedTo(path, AppContentPath, out fullPath)) return true;
+        Log.Error($"Util.{operation}: refused a path outside the content folders: {path}");
+        fullPath = "";
+        return false;
+    }
+
+    private static bool ConfinedTo(string path, string root, out string fullPath)
+    {
+        fullPath = "";
+        if (string.IsNullOrEmpty(path) || path.Contains('\0')) return false;
+        bool rooted = Path.IsPathRooted(path);
+        string text = path;
+        // Only a full native path may use the platform's own separator; in a name it would hide a "..".
+        if (rooted && OperatingSystem.IsWindows()) text = text.Replace('\\', '/');
+        if (text.Contains('\\')) return false;
+        if (!rooted && text.Length >= 2 && text[1] == ':') return false;
+        foreach (var segment in text.Split('/'))
+            if (segment == "..") return false;
+        string rootFull = Path.GetFullPath(root);
+        string candidate = Path.GetFullPath(rooted ? text : Path.Combine(rootFull, text));
+        var cmp = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        string rootWithSep = Path.EndsInDirectorySeparator(rootFull) ? rootFull : rootFull + Path.DirectorySeparatorChar;
+        if (!candidate.StartsWith(rootWithSep, cmp) && !string.Equals(candidate + Path.DirectorySeparatorChar, rootWithSep, cmp)) return false;
+        fullPath = candidate;
+        return true;
+    }
+}

@@ -1,0 +1,196 @@
+using System.Runtime.CompilerServices;
+
+namespace Game.Maths;
+
+// Square root, logarithm, power and trigonometry. Each function follows its fixed steps exactly
+// (iteration counts, truncations, wrap-around): the results feed the lockstep simulation.
+public readonly partial struct SFix
+{
+    private static readonly long[] s_sinLut = SinTables.BuildSFixQuarterSine();
+
+    /// <summary>Sine over the first quarter turn: entry i = trunc(sin(i × (pi/2) / 1023) × 65536).</summary>
+    public static ReadOnlySpan<long> SinLut => s_sinLut;
+
+    /// <summary>Fixed Newton iteration from raw/2, at most ten steps; a negative value gives a meaningless number, no error.</summary>
+    public static SFix Sqrt(SFix value)
+    {
+        long a = value.rawValue >> 1;
+        if (a == 0) return kZero;
+        long n = unchecked(value.rawValue << 16);
+        long r = a;
+        for (int i = 0; i < 10; i++)
+        {
+            r = unchecked(r + DivRaw(n, r)) >> 1;
+            if (r == a) break;
+        }
+        return new(r);
+    }
+
+    /// <summary>Base-2 logarithm; 1.0 for x ≤ 0.</summary>
+    public static SFix Log2(SFix x)
+    {
+        long raw = x.rawValue;
+        if (raw < 1) return kOne;
+        long result = 0;
+        while (raw < 65536)
+        {
+            raw <<= 1;
+            result -= 65536;
+        }
+        while (raw >= 131072)
+        {
+            raw >>= 1;
+            result += 65536;
+        }
+        long b = 32768;
+        for (int i = 0; i < 16; i++)
+        {
+            raw = unchecked(raw * raw) >> 16;
+            if (raw >= 131072)
+            {
+                raw >>= 1;
+                result += b;
+            }
+            b >>= 1;
+        }
+        return new(result);
+    }
+
+    /// <summary>2 to the power x by the series of e^(frac × ln 2), shifted by the integer part.</summary>
+    public static SFix Pow2(SFix x)
+    {
+        bool neg = x.rawValue < 0;
+        long a = neg ? unchecked(-x.rawValue) : x.rawValue;
+        if (a == 65536) return neg ? new SFix(32768) : new SFix(131072);
+        if (a >= kLog2MaxRaw) return neg ? kOne / kMaxValue : kMaxValue;
+        if (a <= kLog2MinRaw) return neg ? kMaxValue : kZero;
+
+        var frac = new SFix(a & 0xFFFF);
+        var result = kOne;
+        var term = kOne;
+        int i = 1;
+        while (term.rawValue != 0)
+        {
+            term = term * frac * kLn2 / (SFix)i;
+            result += term;
+            i++;
+        }
+        result = new(unchecked(result.rawValue << (int)((a >> 16) & 63)));
+        if (neg) result = kOne / result;
+        return result;
+    }
+
+    /// <summary>b^exp as Pow2(exp × Log2(b)). A zero base with a negative exponent throws.</summary>
+    public static SFix Pow(SFix b, SFix exp)
+    {
+        if (b == kOne) return kOne;
+        if (exp.rawValue == 0) return kOne;
+        if (b.rawValue == 0)
+        {
+            if (exp.rawValue < 0) throw new DivideByZeroException();
+            return kZero;
+        }
+        return Pow2(new SFix(unchecked(Log2(b).rawValue * exp.rawValue) >> 16));
+    }
+
+    /// <summary>Table sine, no interpolation: the entry at or below the reduced angle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static SFix Sin(SFix x)
+    {
+        long c2 = x.rawValue % kPiTimes2Raw;
+        if (x.rawValue < 0) c2 += kPiTimes2Raw;
+        long cPi = c2 < kPiRaw ? c2 : c2 - kPiRaw;
+        long cQ = cPi < kPiOver2Raw ? cPi : cPi - kPiOver2Raw;
+        long idx = ((cQ * 42681401L) >> 16) / 65536;
+        if (cPi >= kPiOver2Raw) idx = 1023 - idx;
+        long v = s_sinLut[idx];
+        return new(c2 >= kPiRaw ? -v : v);
+    }
+
+    /// <summary>Sin of x - 308830 for x &gt; 0, else of x + pi/2.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static SFix Cos(SFix x)
+        => x.rawValue > 0 ? Sin(new SFix(x.rawValue - 308830)) : Sin(new SFix(unchecked(x.rawValue + kPiOver2Raw)));
+
+    /// <summary>The reduction of <see cref="Sin"/>: the angle folded into the first quarter turn, with its mirror flags.</summary>
+    public static long ClampSinValue(long angle, out bool flipHorizontal, out bool flipVertical)
+    {
+        long c2 = angle % kPiTimes2Raw;
+        if (angle < 0) c2 += kPiTimes2Raw;
+        long cPi = c2 < kPiRaw ? c2 : c2 - kPiRaw;
+        long cQ = cPi < kPiOver2Raw ? cPi : cPi - kPiOver2Raw;
+        flipVertical = c2 >= kPiRaw;
+        flipHorizontal = cPi >= kPiOver2Raw;
+        return cQ;
+    }
+
+    /// <summary>Arctangent by Euler's series (at most 28 terms).</summary>
+    public static SFix Atan(SFix z)
+    {
+        if (z.rawValue == 0) return kZero;
+        var a = Abs(z);
+        bool invert = a > kOne;
+        if (invert) a = kOne / a;
+
+        var zSq = a * a;
+        var zSq2 = zSq * kTwo;
+        var zSqPlusOne = kOne + zSq;
+        var zSq12 = zSqPlusOne * kTwo;
+        var dividend = zSq2;
+        var divisor = zSqPlusOne * (SFix)3;
+
+        var result = kOne;
+        var term = kOne;
+        for (int i = 2; i < 30; i++)
+        {
+            term *= dividend / divisor;
+            result += term;
+            if (term.rawValue == 0) break;
+            dividend += zSq2;
+            divisor += zSq12;
+        }
+        result = result * a / zSqPlusOne;
+        if (invert) result = kPiOver2 - result;
+        if (z.rawValue < 0) result = -result;
+        return result;
+    }
+
+    /// <summary>Four-quadrant arctangent by z / (1 + 0.28 z²); errs by up to about 0.005 rad.</summary>
+    public static SFix Atan2(SFix y, SFix x)
+    {
+        if (x.rawValue == 0)
+        {
+            if (y.rawValue > 0) return kPiOver2;
+            return y.rawValue == 0 ? kZero : -kPiOver2;
+        }
+        var z = y / x;
+        // Beyond this z.raw² no longer fits in 64 bits.
+        if (Abs(z).rawValue > 3037000499L) return y.rawValue < 0 ? -kPiOver2 : kPiOver2;
+        if (Abs(z) < kOne)
+        {
+            var atan = z / (kOne + kAtanFactor * z * z);
+            if (x.rawValue < 0) return y.rawValue < 0 ? atan - kPi : atan + kPi;
+            return atan;
+        }
+        var atan2 = kPiOver2 - z / (z * z + kAtanFactor);
+        return y.rawValue < 0 ? atan2 - kPi : atan2;
+    }
+
+    /// <summary>Inverse cosine through Sqrt and Atan; throws outside -1..1.</summary>
+    public static SFix Acos(SFix x)
+    {
+        if (x < -kOne || x > kOne) throw new ArgumentOutOfRangeException(nameof(x));
+        if (x.rawValue == 0) return kPiOver2;
+        var r = Atan(Sqrt(kOne - x * x) / x);
+        return x.rawValue < 0 ? r + kPi : r;
+    }
+
+    /// <summary>Inverse sine through Sqrt and Atan; throws outside -1..1.</summary>
+    public static SFix Asin(SFix x)
+    {
+        if (x < -kOne || x > kOne) throw new ArgumentOutOfRangeException(nameof(x));
+        if (x == kOne) return kPiOver2;
+        if (x == -kOne) return -kPiOver2;
+        return Atan(x / Sqrt(kOne - x * x));
+    }
+}

@@ -1,0 +1,103 @@
+using System.Reflection;
+using System.Reflection.Emit;
+
+namespace Game.Tests;
+
+/// <summary>The simulation must not lean on the engine: only its log may be used, so match results never depend on frame state.</summary>
+public class ArchitectureTests
+{
+    private static readonly string[] SimulationNamespaces = ["Game.Maths", "Game.Data", "Config", "Game.Match.Sim"];
+
+    // The configuration loader hands the decoded table to the main thread, and the keyboard hook is an input
+    // component that the layout keeps beside the maths: neither computes a match result.
+    private static readonly string[] Allowed = ["Config.ConfigLoader", "Game.Maths.UserEventManager"];
+
+    private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
+        .GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Select(f => (OpCode)f.GetValue(null)!)
+        .ToDictionary(o => o.Value);
+
+    [Fact]
+    public void SimulationCodeUsesNoEngineTypeButTheLog()
+    {
+        var asm = typeof(Game.Maths.SFix).Assembly;
+        var offenders = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var type in asm.GetTypes())
+        {
+            if (type.Namespace == null || Allowed.Any(a => type.FullName!.StartsWith(a, StringComparison.Ordinal)) || !SimulationNamespaces.Any(n => type.Namespace == n || type.Namespace.StartsWith(n + ".", StringComparison.Ordinal))) continue;
+            foreach (var used in Referenced(type))
+            {
+                if (used?.Namespace is { } ns && ns.StartsWith("Engine", StringComparison.Ordinal) && ns != "Engine.Logging")
+                    offenders.Add($"{type.FullName} uses {used.FullName}");
+            }
+        }
+        Assert.Empty(offenders);
+    }
+
+    private static IEnumerable<Type?> Referenced(Type type)
+    {
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        yield return type.BaseType;
+        foreach (var i in type.GetInterfaces()) yield return i;
+        foreach (var f in type.GetFields(all)) yield return f.FieldType;
+        foreach (var p in type.GetProperties(all)) yield return p.PropertyType;
+        var methods = type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all));
+        foreach (var m in methods)
+        {
+            if (m is MethodInfo mi) yield return mi.ReturnType;
+            foreach (var p in m.GetParameters()) yield return p.ParameterType;
+            foreach (var t in BodyReferences(m)) yield return t;
+        }
+    }
+
+    /// <summary>Types named by the tokens of a method body (calls, fields, allocations, casts).</summary>
+    private static IEnumerable<Type?> BodyReferences(MethodBase method)
+    {
+        byte[]? il;
+        try { il = method.GetMethodBody()?.GetILAsByteArray(); }
+        catch (Exception) { yield break; }
+        if (il == null) yield break;
+        var module = method.Module;
+        Type[]? typeArgs = method.DeclaringType?.IsGenericType == true ? method.DeclaringType.GetGenericArguments() : null;
+        Type[]? methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
+        int pos = 0;
+        while (pos < il.Length)
+        {
+            short value = il[pos] == 0xFE ? (short)(0xFE00 | il[pos + 1]) : il[pos];
+            pos += il[pos] == 0xFE ? 2 : 1;
+            if (!OpCodesByValue.TryGetValue(value, out var op)) yield break;
+            int token = 0;
+            switch (op.OperandType)
+            {
+                case OperandType.InlineNone: break;
+                case OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar: pos += 1; break;
+                case OperandType.InlineVar: pos += 2; break;
+                case OperandType.InlineI8 or OperandType.InlineR: pos += 8; break;
+                case OperandType.ShortInlineR or OperandType.InlineI or OperandType.InlineBrTarget or OperandType.InlineString or OperandType.InlineSig: pos += 4; break;
+                case OperandType.InlineSwitch:
+                    int n = BitConverter.ToInt32(il, pos);
+                    pos += 4 + 4 * n;
+                    break;
+                default: // field, method, type, tok
+                    token = BitConverter.ToInt32(il, pos);
+                    pos += 4;
+                    break;
+            }
+            if (token == 0) continue;
+            Type? found = null;
+            try
+            {
+                var member = module.ResolveMember(token, typeArgs, methodArgs);
+                found = member switch
+                {
+                    Type t => t,
+                    FieldInfo f => f.DeclaringType,
+                    MethodBase mb => mb.DeclaringType,
+                    _ => null,
+                };
+            }
+            catch (ArgumentException) { }
+            if (found != null) yield return found;
+        }
+    }
+}

@@ -1,0 +1,308 @@
+using Engine.Core;
+using Engine.Logging;
+using Engine.Maths;
+using Game.Framework.Core;
+using Game.Framework.Scenes;
+using Game.Tests.Framework.Core;
+
+namespace Game.Tests.Framework.Scenes;
+
+using Util = Game.Framework.Scenes.Util;
+
+internal sealed class FakeScriptHost : Manager, IScriptHost
+{
+    public readonly List<(string Name, object?[] Args)> Calls = [];
+    public int Collections;
+
+    public object?[]? CallFunction(string funcName, params object?[] args)
+    {
+        Calls.Add((funcName, args));
+        return [42];
+    }
+
+    public void LuaGC() => Collections++;
+}
+
+public class UtilTests
+{
+    [Theory]
+    [InlineData(0UL, 1, "00:00")]
+    [InlineData(5_000UL, 1, "00:05")]
+    [InlineData(65_000UL, 1, "01:05")]
+    [InlineData(600_000UL, 1, "10:00")]
+    [InlineData(754_000UL, 1, "12:34")]
+    [InlineData(600_000UL, 2, "20:00")]
+    [InlineData(5_999UL, 1, "00:05")]
+    [InlineData(225_000UL, 24, "90:00")]
+    [InlineData(6_000_000UL, 1, "100:00")]
+    public void FormatMatchTimeShowsMinutesAndSecondsOfTheShownClock(ulong ms, int speed, string expected)
+    {
+        using var fx = new FrameworkFixture();
+        Util.MatchTimeSpeed = speed;
+        Assert.Equal(expected, Util.FormatMatchTime(ms));
+        Assert.Equal(expected, Util.timeStr);
+    }
+
+    [Theory]
+    [InlineData(65_000UL, 1, 65, 1)]
+    [InlineData(65_000UL, 2, 130, 2)]
+    [InlineData(59_999UL, 1, 59, 0)]
+    public void ShownSecondsAndMinutesUseIntegerDivision(ulong ms, int speed, int sec, int min)
+    {
+        using var fx = new FrameworkFixture();
+        Util.MatchTimeSpeed = speed;
+        Assert.Equal(sec, Util.GetShowTimesec(ms));
+        Assert.Equal(min, Util.GetShowTimemin(ms));
+    }
+
+    [Theory]
+    [InlineData(90, 24, 225_000UL)]
+    [InlineData(1, 1, 60_000UL)]
+    [InlineData(7, 0, 0UL)]
+    [InlineData(0, 24, 0UL)]
+    [InlineData(-5, 24, 0UL)]
+    public void MatchTimeOfAShownMinute(int minutes, int speed, ulong expected)
+    {
+        using var fx = new FrameworkFixture();
+        Util.MatchTimeSpeed = speed;
+        Assert.Equal(expected, Util.GetMatchTimeByShowTime(minutes));
+    }
+
+    [Theory]
+    [InlineData(0f, "0.00MB")]
+    [InlineData(1536f, "1.50MB")]
+    [InlineData(1048575f, "1024.00MB")]
+    [InlineData(1048576f, "1.00GB")]
+    [InlineData(3145728f, "3.00GB")]
+    public void GetSizeUsesMegabytesBelowOneGigabyte(float kb, string expected) => Assert.Equal(expected, Util.GetSize(kb));
+
+    [Theory]
+    [InlineData("player_123", "123")]
+    [InlineData("a_b_c", "c")]
+    [InlineData("plain", "plain")]
+    [InlineData("trailing_", "")]
+    public void UidKeepsTheTextAfterTheLastUnderscore(string text, string expected) => Assert.Equal(expected, Util.Uid(text));
+
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData(null, 0)]
+    [InlineData("ab", 2)]
+    [InlineData("ab中", 4)]
+    [InlineData("a?", 3)]
+    [InlineData("é", 2)]
+    public void GetLengthCountsWideCharactersTwice(string? text, int expected) => Assert.Equal(expected, Util.GetLength(text));
+
+    [Theory]
+    [InlineData(-1f, 0)]
+    [InlineData(0f, 0)]
+    [InlineData(29.9f, 0)]
+    [InlineData(30f, 1)]
+    [InlineData(79f, 2)]
+    [InlineData(80f, 3)]
+    [InlineData(99.5f, 4)]
+    [InlineData(100f, 0)]
+    public void GetStageFindsTheBoundsAroundTheValue(float value, int expected)
+    {
+        using var fx = new FrameworkFixture();
+        Assert.Equal(expected, Util.GetStage(value));
+    }
+
+    [Fact]
+    public void ReplacedStageBoundsAreUsed()
+    {
+        using var fx = new FrameworkFixture();
+        Util.StageValue = [0, 10, 20, 30, 40, 50];
+        Assert.Equal(4, Util.GetStage(45f));
+        Assert.Equal(0, Util.GetStage(60f));
+    }
+
+    public static TheoryData<int[]?, Color> Colours => new()
+    {
+        { [255, 0, 51], new Color(1f, 0f, 0.2f, 1f) },
+        { [0, 0, 0], new Color(0f, 0f, 0f, 1f) },
+        { [1, 2, 3, 4], Color.Red },
+        { [1, 2], Color.Red },
+        { null, Color.Red },
+    };
+
+    [Theory]
+    [MemberData(nameof(Colours))]
+    public void ReverToColorNeedsExactlyThreeEntries(int[]? list, Color expected) => Assert.Equal(expected, Util.ReverToColor(list));
+
+    [Theory]
+    [InlineData(1.234, 1.23f)]
+    [InlineData(0.125, 0.12f)]
+    [InlineData(0.375, 0.38f)]
+    [InlineData("2.5", 2.5f)]
+    [InlineData(-1.006, -1.01f)]
+    public void FloatRoundsToTwoDecimalsTiesToEven(object value, float expected) => Assert.Equal(expected, Util.Float(value));
+
+    [Theory]
+    [InlineData(3.0, 3)]
+    [InlineData(2.5, 2)]
+    [InlineData(3.5, 4)]
+    [InlineData("17", 17)]
+    [InlineData(true, 1)]
+    public void IntIsTheStandardConversion(object value, int expected) => Assert.Equal(expected, Util.Int(value));
+
+    [Theory]
+    [InlineData("a1b22c333", "abc")]
+    [InlineData("123", "")]
+    [InlineData("队员7号", "队员号")]
+    public void RemoveNumberDropsDecimalDigits(string text, string expected) => Assert.Equal(expected, Util.RemoveNumber(text));
+
+    [Theory]
+    [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
+    [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
+    [InlineData("中", "aed1dfbc31703955e64806b799b67645")]
+    public void Md5IsLowerCaseHexOfTheUtf8Bytes(string text, string expected) => Assert.Equal(expected, Util.md5(text));
+
+    [Fact]
+    public void FilesWrittenInTheDataFolderReadBackWithTheirDigestAndSize()
+    {
+        using var fx = new FrameworkFixture();
+        string file = Util.DataPath + "sub/dir/note.txt";
+        Util.CreateDirectory(file);
+        Util.WriteFile("old content that is longer", file);
+        Util.WriteFile("abc", file);
+
+        Assert.Equal("abc\n", Util.GetFileText(file));
+        Assert.Equal(Util.md5("abc\n"), Util.md5file(file));
+        Util.WriteFile("12", Util.DataPath + "sub/other.txt");
+        Assert.Equal(4, Util.FileSize(file));
+        Assert.Equal(7, Util.FileSize(Util.DataPath + "sub"));
+    }
+
+    [Fact]
+    public void Md5fileNamesTheUnderlyingError()
+    {
+        using var fx = new FrameworkFixture();
+        var e = Assert.ThrowsAny<Exception>(() => Util.md5file(Util.DataPath + "missing.bin"));
+        Assert.StartsWith("md5file() fail, error:", e.Message);
+    }
+
+    [Fact]
+    public void TheDataFoldersLieInTheUserDataFolder()
+    {
+        using var fx = new FrameworkFixture();
+        string user = Path.Combine(fx.Root, "User");
+        Assert.Equal(user + "/scripts/luaframework/", Util.DataPath);
+        Assert.Equal(Util.DataPath + "main/", Util.DataPathMain);
+        Assert.Equal(Util.DataPath + "playermodel/", Util.DataPathPlayerModel);
+        AppConst.InitConfig();
+        Assert.Equal(user + "/scripts/luaframework/", Util.DataPath);
+        Assert.Equal(Path.Combine(fx.Root, "Data", "StreamingAssets") + "/", Util.AppContentPath);
+        Assert.Equal("file://" + Path.Combine(fx.Root, "Data", "StreamingAssets") + "/", Util.GetRelativePath());
+    }
+
+    // Paths relative to the data folder; every row but the last leaves it.
+    [Theory]
+    [InlineData("../x", false)]
+    [InlineData("a/../../b", false)]
+    [InlineData("/etc/x", false)]
+    [InlineData("C:\\x", false)]
+    [InlineData("a\\b", false)]
+    [InlineData("ok/name.png", true)]
+    public void FileOperationsStayInsideTheContentFolders(string path, bool allowed)
+    {
+        using var fx = new FrameworkFixture();
+        var sink = new CapturingLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            Util.CreateDirectory(path);
+            Util.WriteFile("x", path);
+            string? text = Util.GetFileText(path);
+            if (allowed)
+            {
+                Assert.Equal("x\n", text);
+                Assert.True(File.Exists(Path.Combine(Util.DataPath, "ok", "name.png")));
+            }
+            else
+            {
+                Assert.Null(text);
+                Assert.Equal(0, Util.FileSize(path));
+                Assert.Throws<IOException>(() => Util.md5file(path));
+                Assert.True(sink.Contains("refused a path outside the content folders: " + path, LogType.Error));
+            }
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+
+    [Fact]
+    public void AbsolutePathsMustResolveUnderARoot()
+    {
+        using var fx = new FrameworkFixture();
+        Directory.CreateDirectory(Util.AppContentPath);
+        File.WriteAllText(Util.AppContentPath + "files.txt", "packed");
+
+        Assert.Equal("packed", Util.GetFileText(Util.AppContentPath + "files.txt"));
+        Util.WriteFile("no", Util.AppContentPath + "files.txt"); // packed content is read-only
+        Assert.Equal("packed", File.ReadAllText(Util.AppContentPath + "files.txt"));
+        Assert.Null(Util.GetFileText(Util.DataPath + "../escape.txt"));
+        Assert.Null(Util.GetFileText(Path.Combine(fx.Root, "outside.txt")));
+        Util.WriteFile("x", Util.DataPath + "../../sibling.txt");
+        Assert.False(File.Exists(Path.Combine(fx.Root, "User", "sibling.txt")));
+    }
+
+    [Fact]
+    public void CallMethodWithoutAScriptHostDoesNothing()
+    {
+        using var fx = new FrameworkFixture();
+        Assert.Null(Util.CallMethod("Network", "OnSocket", 5));
+        Util.ClearMemory();
+    }
+
+    [Fact]
+    public void CallMethodCallsTheDottedNameWithTheArguments()
+    {
+        using var fx = new FrameworkFixture();
+        var host = AppFacade.Instance.AddManager<FakeScriptHost>(ManagerName.Lua);
+
+        var result = Util.CallMethod("Game", "ShowLoginPanel", 1, "two", null);
+        Util.ClearMemory();
+
+        Assert.Equal([42], result!);
+        var call = Assert.Single(host.Calls);
+        Assert.Equal("Game.ShowLoginPanel", call.Name);
+        Assert.Equal([1, "two", null], call.Args);
+        Assert.Equal(1, host.Collections);
+    }
+
+    [Fact]
+    public void SceneHelpersFindAndReplace()
+    {
+        using var fx = new FrameworkFixture();
+        var root = new Node("root");
+        var a = new Node("a");
+        a.SetParent(root);
+        var b = new Node("b");
+        b.SetParent(a);
+        var sibling = new Node("sibling");
+        sibling.SetParent(root);
+
+        Assert.Same(b, Util.Child(root, "a/b"));
+        Assert.Null(Util.Child(root, "a/x"));
+        Assert.Same(sibling, Util.Peer(a, "sibling"));
+        Assert.Null(Util.Peer(root, "a"));
+        Assert.Null(Util.Child((Node?)null, "a"));
+
+        Util.ChangeTransLayer(root, 11);
+        Assert.Equal(11, b.Layer);
+
+        var first = b.AddComponent<FakeScriptHost>();
+        var replaced = Util.Add<FakeScriptHost>(b);
+        Assert.NotSame(first, replaced);
+        Assert.Null(Util.Get<FakeScriptHost>(root, "nowhere"));
+        Assert.Throws<ArgumentException>(() => Util.Get<FakeScriptHost>(first, "nowhere"));
+        fx.Ctx.RunFrames(1); // the replaced component leaves at the end of the frame
+        Assert.Same(replaced, Util.Get<FakeScriptHost>(root, "a/b"));
+        Assert.Same(replaced, Util.Get<FakeScriptHost>(a, "b"));
+
+        Util.ClearChild(root);
+        fx.Ctx.RunFrames(1);
+        Assert.Equal(0, root.ChildCount);
+        Assert.False(first.Alive());
+        Assert.True(root.Alive());
+    }
+}
