@@ -5,16 +5,6 @@ using RL = Raylib_cs;
 
 namespace Engine.Desktop;
 
-/// <summary>The mouse as the toolkit's pointer: raylib's window coordinates are already stage pixels (top-left, y down).</summary>
-internal sealed class RaylibMousePointer : IUiPointerSource
-{
-    public UiPointerState Read() => new(
-        RL.Raylib.GetMousePosition(),
-        RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left),
-        RL.Raylib.GetMouseWheelMove(),
-        RL.Raylib.IsCursorOnScreen());
-}
-
 /// <summary>Executes the engine's 2D draw list (toolkit panels and canvases) after the 3D cameras.</summary>
 internal sealed class RaylibUiRenderer : IDisposable
 {
@@ -29,7 +19,6 @@ internal sealed class RaylibUiRenderer : IDisposable
         if (!ReferenceEquals(_hooked, context))
         {
             _hooked = context;
-            UiStage.SetPointerSource(new RaylibMousePointer());
             UiStage.SetTextMeasurer(_fonts);
         }
         _list.Build(context);

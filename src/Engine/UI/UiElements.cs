@@ -101,9 +101,28 @@ public sealed class UiAtlas
 /// <summary>A one-shot sound of a package ("ui://Sound/click").</summary>
 public sealed class UiSound
 {
+    private Audio.AudioClip? _clip;
+    private bool _tried;
+
     public required string Name { get; init; }
     public string? FilePath { get; init; }
     public Func<byte[]?>? Load { get; init; }
+
+    /// <summary>The sound as an engine clip, read on first use; null (warned once) when it cannot be read.</summary>
+    public Audio.AudioClip? Clip
+    {
+        get
+        {
+            if (_tried) return _clip;
+            _tried = true;
+            var bytes = Load?.Invoke() ?? (FilePath != null && File.Exists(FilePath) ? File.ReadAllBytes(FilePath) : null);
+            var ext = Path.GetExtension(FilePath ?? Name);
+            if (bytes == null) Log.Warning($"UI sound '{Name}': no data");
+            else if (!Audio.AudioClip.TryCreate(bytes, ext.Length > 0 ? ext : ".wav", Name, out _clip, out var error)) Log.Warning($"UI sound '{Name}': {error}");
+            return _clip;
+        }
+        init => (_clip, _tried) = (value, value != null);
+    }
 }
 
 public sealed class UiImage : UiObject

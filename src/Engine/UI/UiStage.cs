@@ -35,7 +35,20 @@ public sealed class ScriptedPointer : IUiPointerSource
     }
 }
 
-/// <summary>Plays the toolkit's one-shot sounds; the engine's audio supplies one, headless runs record.</summary>
+/// <summary>The engine's input (mouse or scripted): screen pixels y up become stage pixels y down.</summary>
+public sealed class InputPointerSource : IUiPointerSource
+{
+    public UiPointerState Read()
+    {
+        var ctx = EngineContext.Current;
+        var st = ctx.InputSystem.State;
+        var p = st.MousePosition;
+        float h = ctx.Backend.GraphicsDevice.ScreenSize.Height;
+        return new UiPointerState(new Vector2(p.X, h - p.Y), st.IsMouseHeld(0), st.MouseWheel);
+    }
+}
+
+/// <summary>Plays the toolkit's one-shot sounds instead of the engine's audio (tests, tools).</summary>
 public interface IUiSoundPlayer
 {
     void PlayOneShot(UiSound sound, float volume);
@@ -73,7 +86,8 @@ internal sealed class UiSystem
     public static bool Exists(EngineContext ctx) => Systems.TryGetValue(ctx, out _);
 
     public UiComponent Root { get; }
-    public IUiPointerSource? Pointer { get; set; }
+    /// <summary>The engine's input by default; tests may drive a scripted pointer instead.</summary>
+    public IUiPointerSource? Pointer { get; set; } = new InputPointerSource();
     public ITextMeasurer Measurer { get; set; } = FixedAdvanceMeasurer.Instance;
     public IUiSoundPlayer? SoundPlayer { get; set; }
     public float SoundVolume { get; set; } = 1f;
@@ -87,8 +101,20 @@ internal sealed class UiSystem
         float v = SoundVolume * volumeScale;
         PlayedSounds.Add((sound, v));
         if (PlayedSounds.Count > 64) PlayedSounds.RemoveAt(0);
-        try { SoundPlayer?.PlayOneShot(sound, v); }
+        try
+        {
+            if (SoundPlayer != null) SoundPlayer.PlayOneShot(sound, v);
+            else if (sound.Clip is { } clip) PlayClip(clip, v);
+        }
         catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>A one-shot on the engine's audio, in the UI channel.</summary>
+    public void PlayClip(Audio.AudioClip clip, float volume)
+    {
+        if (!clip.Alive()) return;
+        var audio = Audio.AudioSystem.Of(_ctx);
+        audio.Device.Play(clip, new Audio.VoiceParams(volume * audio.ChannelVolumes[(int)Audio.AudioChannel.Ui], 1f, false));
     }
 
     private void SyncRootSize()
@@ -107,6 +133,8 @@ internal sealed class UiSystem
         var hit = s.Present ? Root.HitTest(s.Position) : null;
         if (ReferenceEquals(hit, Root)) hit = null;
         UpdateHover(hit);
+        // Game code that reads the pointer asks this before acting on a press meant for the UI.
+        _ctx.InputSystem.State.PointerOverUi = hit != null;
 
         if (s.Wheel != 0f && hit != null)
             for (UiObject? o = hit; o != null; o = o.Parent)
@@ -354,6 +382,13 @@ public static class UiRoot
     }
 
     public static void PlayOneShotSound(UiSound clip, float volumeScale = 1f) => UiSystem.Current.PlaySound(clip, volumeScale);
+
+    /// <summary>Any engine clip as a toolkit one-shot (scaled by <see cref="SoundVolume"/>).</summary>
+    public static void PlayOneShotSound(Audio.AudioClip clip, float volumeScale = 1f)
+    {
+        var s = UiSystem.Current;
+        if (s.SoundVolume > 0f) s.PlayClip(clip, s.SoundVolume * volumeScale);
+    }
 }
 
 public static class UiConfig
