@@ -75,6 +75,8 @@ public static class ContentBuild
         new ConfigTables.ConfigContentStep(),
         new Anim.AnimationStep(),
         new Anim.ModelStep(),
+        new UiPackageStep(),
+        new FontStep(),
     };
 
     public const string LockFile = "content.lock";
