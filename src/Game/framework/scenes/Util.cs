@@ -304,6 +304,26 @@ public static class Util
         return new Color(list[0] / 255f, list[1] / 255f, list[2] / 255f, 1f);
     }
 
+    /// <summary>
+    /// The six-dimension map of the property list: for every record of type 1 with a stat type, outer key
+    /// stat type − 1, inner entry stat of the property name → property value. A stat named twice under one
+    /// stat type is a content error.
+    /// </summary>
+    internal static Dictionary<int, Dictionary<int, int>> BuildSixDimensionDic(IEnumerable<Config.PropertyListDefine> records, Func<string, int> statOf)
+    {
+        var map = new Dictionary<int, Dictionary<int, int>>();
+        foreach (var r in records)
+        {
+            if (r.PropertyType != 1 || r.StatType == 0) continue;
+            int outer = r.StatType - 1;
+            if (!map.TryGetValue(outer, out var inner)) map[outer] = inner = [];
+            int stat = statOf(r.PropertyName);
+            if (!inner.TryAdd(stat, r.PropertyValue))
+                throw new InvalidOperationException($"PropertyList {r.ID}: stat {r.PropertyName} appears twice under stat type {r.StatType}");
+        }
+        return map;
+    }
+
     // ---- loading progress ----
 
     /// <summary>Stage bounds of <see cref="GetStage"/>; the scripts may replace them.</summary>

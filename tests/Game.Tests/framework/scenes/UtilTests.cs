@@ -306,3 +306,31 @@ public class UtilTests
         Assert.True(root.Alive());
     }
 }
+
+public class SixDimensionTests
+{
+    private static Config.PropertyListDefine Row(int id, int type, int stat, string name, int value) =>
+        new() { ID = id, PropertyType = type, StatType = stat, PropertyName = name, PropertyValue = value };
+
+    [Fact]
+    public void RecordsOfTypeOneWithAStatTypeFillTheMap()
+    {
+        var rows = new[]
+        {
+            Row(1, 1, 1, "a", 10), Row(2, 1, 1, "b", 20), Row(3, 1, 3, "a", 30),
+            Row(4, 2, 1, "c", 40), Row(5, 1, 0, "d", 50),
+        };
+        var map = Util.BuildSixDimensionDic(rows, name => name[0] - 'a');
+        Assert.Equal([0, 2], map.Keys.Order());
+        Assert.Equal(new Dictionary<int, int> { [0] = 10, [1] = 20 }, map[0]);
+        Assert.Equal(new Dictionary<int, int> { [0] = 30 }, map[2]);
+    }
+
+    [Fact]
+    public void AStatNamedTwiceUnderOneStatTypeIsAnError()
+    {
+        var rows = new[] { Row(1, 1, 2, "a", 1), Row(9, 1, 2, "a", 2) };
+        var e = Assert.Throws<InvalidOperationException>(() => Util.BuildSixDimensionDic(rows, _ => 0));
+        Assert.Contains("PropertyList 9", e.Message);
+    }
+}
