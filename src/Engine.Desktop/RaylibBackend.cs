@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Audio;
+using Engine.Controls;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Rendering;
@@ -26,10 +28,15 @@ public sealed class RaylibBackend : IPlatformBackend
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.SetTargetFPS(60);
         _graphics = new RaylibGraphics();
+        _input = new RaylibInput();
+        AudioDevice = RaylibAudioDevice.Open();
     }
 
-    public IInputSource InputSource { get; set; } = new WindowEventsInput();
-    public IAudioDevice AudioDevice { get; set; } = new NullAudioDevice();
+    private readonly RaylibInput _input;
+    public IInputSource InputSource => _input;
+    /// <summary>Scripted presses played over the real devices (smoke runs).</summary>
+    public ScriptedInput? InputReplay { get => _input.Replay; set => _input.Replay = value; }
+    public IAudioDevice AudioDevice { get; }
     public IGraphicsDevice GraphicsDevice => _graphics;
     public bool CloseRequested => RL.Raylib.WindowShouldClose();
 
@@ -53,12 +60,8 @@ public sealed class RaylibBackend : IPlatformBackend
         if (_disposed) return;
         _disposed = true;
         _graphics.Dispose();
+        (AudioDevice as IDisposable)?.Dispose();
         RL.Raylib.CloseWindow();
-    }
-
-    private sealed class WindowEventsInput : IInputSource
-    {
-        public void Poll(EngineContext context) { }
     }
 }
 

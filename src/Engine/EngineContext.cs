@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using Engine.Audio;
+using Engine.Controls;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Threading;
@@ -41,17 +43,6 @@ public enum FramePhase
     DestroyFlush = 15,
 }
 
-public interface IInputSource
-{
-    /// <summary>Samples the devices once for this frame.</summary>
-    void Poll(EngineContext context);
-}
-
-public interface IAudioDevice
-{
-    bool IsAvailable { get; }
-}
-
 public interface IGraphicsDevice
 {
     (int Width, int Height) ScreenSize { get; }
@@ -89,6 +80,8 @@ public sealed class EngineContext : IDisposable
     internal readonly SceneManager SceneManager;
     internal readonly ApplicationState ApplicationState;
     internal readonly EngineRandomState RandomState;
+    internal readonly InputSystem InputSystem = new();
+    private readonly Dictionary<Type, object> _services = [];
     private readonly List<string> _screenshotRequests = [];
     private bool _disposed;
 
@@ -131,6 +124,18 @@ public sealed class EngineContext : IDisposable
 
     public static EngineContext Create(EngineOptions options, IPlatformBackend backend, IRealClock? clock = null) =>
         new(options, backend, clock ?? new StopwatchClock());
+
+    /// <summary>The context's one instance of a facility (preferences, content store, audio), made on first use.</summary>
+    internal T Service<T>(Func<EngineContext, T> create) where T : class
+    {
+        lock (_services)
+        {
+            if (_services.TryGetValue(typeof(T), out var existing)) return (T)existing;
+            var made = create(this);
+            _services[typeof(T)] = made;
+            return made;
+        }
+    }
 
     /// <summary>Makes this context current for the calling flow (for threads started elsewhere).</summary>
     public void MakeCurrent() => CurrentLocal.Value = this;
@@ -222,7 +227,7 @@ public sealed class EngineLoop
         RunHooks(FramePhase.Clock);
 
         Enter(FramePhase.Input);
-        Guard(() => ctx.Backend.InputSource.Poll(ctx));
+        Guard(() => ctx.InputSystem.Sample(ctx.Backend.InputSource, ctx.TimeState.FrameCount, ctx.TimeState.UnscaledDeltaTime));
         RunHooks(FramePhase.Input);
 
         Enter(FramePhase.MainThreadQueue);
@@ -302,23 +307,13 @@ public sealed class EngineLoop
 /// <summary>The backend of headless runs and tests: no window, no sound, input only from scripts.</summary>
 public sealed class HeadlessBackend(EngineOptions options) : IPlatformBackend
 {
-    public IInputSource InputSource { get; set; } = new NullInputSource();
+    public IInputSource InputSource { get; set; } = new ScriptedInput();
     public IAudioDevice AudioDevice { get; set; } = new NullAudioDevice();
     public IGraphicsDevice GraphicsDevice { get; set; } = new NullGraphicsDevice(options.ScreenSize);
     public bool CloseRequested => false;
     public void BeginFrame() { }
     public void PresentFrame() { }
     public void Dispose() { }
-
-    private sealed class NullInputSource : IInputSource
-    {
-        public void Poll(EngineContext context) { }
-    }
-}
-
-public sealed class NullAudioDevice : IAudioDevice
-{
-    public bool IsAvailable => false;
 }
 
 /// <summary>Draws nothing; counts frames and refuses screenshots with a clear message.</summary>

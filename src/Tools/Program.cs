@@ -12,7 +12,9 @@ namespace Tools
         private static readonly Verb[] Verbs =
         [
             new("build-content", "build-content [--src content] [--out build/content/Data]   build every content output", BuildContent),
+            new("dump-config", "dump-config FILE [--table NAME]   print a configuration file's rows as TSV", DumpConfig),
             new("gen-config", "gen-config [--repo .]   regenerate the configuration table code from its schema", GenConfig),
+            new("pack-bundle", PackBundle.Usage, PackBundle.Run),
         ];
 
         public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -58,6 +60,12 @@ namespace Tools
             var ctx = ContentBuild.Run(src, output, stdout);
             stdout.WriteLine($"content: {ctx.Outputs.Count} files written to {ctx.OutputRoot}");
             return 0;
+        }
+
+        private static int DumpConfig(Options o, TextWriter stdout)
+        {
+            if (o.Positional.Count != 1) throw new ContentBuildException("dump-config needs one file");
+            return ConfigTables.ConfigDump.Run(o.Positional[0], o.Get("--table"), stdout);
         }
 
         private static int GenConfig(Options o, TextWriter stdout)

@@ -154,6 +154,7 @@ public static class ConfigCodeGen
         w.Open();
         foreach (var t in schema.Tables)
         {
+            w.Line($"_{t.ListName}ByID.EnsureCapacity({t.ListName}.Count);");
             w.Line($"foreach (var row in {t.ListName})");
             w.Open();
             w.Line($"if (!_{t.ListName}ByID.TryAdd(row.ID, row)) throw DuplicateKey(\"{t.ListName}\", \"ID\", row.ID);");

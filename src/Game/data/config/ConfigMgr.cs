@@ -1,3 +1,5 @@
+using Game.Match.Sim;
+
 namespace Config;
 
 /// <summary>
@@ -21,6 +23,11 @@ public sealed class ConfigMgr
     /// <summary>The table handed over last; none before the first load and after <see cref="Clear"/>.</summary>
     public Table? Table => Volatile.Read(ref configTable);
 
+    public Table? GetTable() => Table;
+
+    /// <summary>Raised by <see cref="Clear"/>, for caches filled from the table (the supporter bonuses of player data).</summary>
+    public event Action? Cleared;
+
     /// <summary>
     /// True once a table has been handed over. Written after the table with release order and read with
     /// acquire order, so whoever sees true also sees the whole table.
@@ -36,7 +43,8 @@ public sealed class ConfigMgr
     {
         if (table == null)
         {
-            // The debug hook that took ReadFailedText discards it; the load's completion carries the error.
+            // The debug channel is compiled out in release builds; the load's completion carries the error.
+            GameLog.Log(ReadFailedText);
             return;
         }
         Volatile.Write(ref configTable, table);
@@ -57,6 +65,7 @@ public sealed class ConfigMgr
         UnLoadConfigXML();
         Volatile.Write(ref initDone, false);
         Volatile.Write(ref configTable, null);
+        Cleared?.Invoke();
     }
 
     /// <summary>The configuration XML bundle is the resource manager's; nothing is kept here until it is wired.</summary>
@@ -65,7 +74,11 @@ public sealed class ConfigMgr
     /// <summary>Localisation texts mark a line break with "^" and a comma with "*".</summary>
     public static string NewLineHandle(string? text)
     {
-        if (text == null) return "";
+        if (text == null)
+        {
+            GameLog.Log(EmptyTextWarning);
+            return "";
+        }
         return text.Replace('^', '\n').Replace('*', ',');
     }
 }

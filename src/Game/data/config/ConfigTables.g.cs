@@ -1894,160 +1894,199 @@ public sealed partial class Table
 
     private void BuildIndexes()
     {
+        _AIConfigByID.EnsureCapacity(AIConfig.Count);
         foreach (var row in AIConfig)
         {
             if (!_AIConfigByID.TryAdd(row.ID, row)) throw DuplicateKey("AIConfig", "ID", row.ID);
         }
+        _CByID.EnsureCapacity(C.Count);
         foreach (var row in C)
         {
             if (!_CByID.TryAdd(row.ID, row)) throw DuplicateKey("C", "ID", row.ID);
             if (!_CByVariable.TryAdd(row.Variable, row)) throw DuplicateKey("C", "Variable", row.Variable);
         }
+        _CertificateByID.EnsureCapacity(Certificate.Count);
         foreach (var row in Certificate)
         {
             if (!_CertificateByID.TryAdd(row.ID, row)) throw DuplicateKey("Certificate", "ID", row.ID);
         }
+        _ClubByID.EnsureCapacity(Club.Count);
         foreach (var row in Club)
         {
             if (!_ClubByID.TryAdd(row.ID, row)) throw DuplicateKey("Club", "ID", row.ID);
         }
+        _ClubHonourByID.EnsureCapacity(ClubHonour.Count);
         foreach (var row in ClubHonour)
         {
             if (!_ClubHonourByID.TryAdd(row.ID, row)) throw DuplicateKey("ClubHonour", "ID", row.ID);
         }
+        _CoachTacticRoutineByID.EnsureCapacity(CoachTacticRoutine.Count);
         foreach (var row in CoachTacticRoutine)
         {
             if (!_CoachTacticRoutineByID.TryAdd(row.ID, row)) throw DuplicateKey("CoachTacticRoutine", "ID", row.ID);
         }
+        _FirstMatchGuideByID.EnsureCapacity(FirstMatchGuide.Count);
         foreach (var row in FirstMatchGuide)
         {
             if (!_FirstMatchGuideByID.TryAdd(row.ID, row)) throw DuplicateKey("FirstMatchGuide", "ID", row.ID);
         }
+        _FirstMatchPlayerByID.EnsureCapacity(FirstMatchPlayer.Count);
         foreach (var row in FirstMatchPlayer)
         {
             if (!_FirstMatchPlayerByID.TryAdd(row.ID, row)) throw DuplicateKey("FirstMatchPlayer", "ID", row.ID);
         }
+        _FirstMatchProcessByID.EnsureCapacity(FirstMatchProcess.Count);
         foreach (var row in FirstMatchProcess)
         {
             if (!_FirstMatchProcessByID.TryAdd(row.ID, row)) throw DuplicateKey("FirstMatchProcess", "ID", row.ID);
         }
+        _FirstMatchStatisticsByID.EnsureCapacity(FirstMatchStatistics.Count);
         foreach (var row in FirstMatchStatistics)
         {
             if (!_FirstMatchStatisticsByID.TryAdd(row.ID, row)) throw DuplicateKey("FirstMatchStatistics", "ID", row.ID);
         }
+        _MatchDefineByID.EnsureCapacity(MatchDefine.Count);
         foreach (var row in MatchDefine)
         {
             if (!_MatchDefineByID.TryAdd(row.ID, row)) throw DuplicateKey("MatchDefine", "ID", row.ID);
         }
+        _MatchStatisticsByID.EnsureCapacity(MatchStatistics.Count);
         foreach (var row in MatchStatistics)
         {
             if (!_MatchStatisticsByID.TryAdd(row.ID, row)) throw DuplicateKey("MatchStatistics", "ID", row.ID);
         }
+        _PlayerBehaviourByID.EnsureCapacity(PlayerBehaviour.Count);
         foreach (var row in PlayerBehaviour)
         {
             if (!_PlayerBehaviourByID.TryAdd(row.ID, row)) throw DuplicateKey("PlayerBehaviour", "ID", row.ID);
         }
+        _PlayerBuffByID.EnsureCapacity(PlayerBuff.Count);
         foreach (var row in PlayerBuff)
         {
             if (!_PlayerBuffByID.TryAdd(row.ID, row)) throw DuplicateKey("PlayerBuff", "ID", row.ID);
         }
+        _PlayerRoleByID.EnsureCapacity(PlayerRole.Count);
         foreach (var row in PlayerRole)
         {
             if (!_PlayerRoleByID.TryAdd(row.ID, row)) throw DuplicateKey("PlayerRole", "ID", row.ID);
         }
+        _PlayerSkillListByID.EnsureCapacity(PlayerSkillList.Count);
         foreach (var row in PlayerSkillList)
         {
             if (!_PlayerSkillListByID.TryAdd(row.ID, row)) throw DuplicateKey("PlayerSkillList", "ID", row.ID);
         }
+        _PlayerTalentListByID.EnsureCapacity(PlayerTalentList.Count);
         foreach (var row in PlayerTalentList)
         {
             if (!_PlayerTalentListByID.TryAdd(row.ID, row)) throw DuplicateKey("PlayerTalentList", "ID", row.ID);
         }
+        _PlayerTechListByID.EnsureCapacity(PlayerTechList.Count);
         foreach (var row in PlayerTechList)
         {
             if (!_PlayerTechListByID.TryAdd(row.ID, row)) throw DuplicateKey("PlayerTechList", "ID", row.ID);
         }
+        _PlayerTrainingPhaseByID.EnsureCapacity(PlayerTrainingPhase.Count);
         foreach (var row in PlayerTrainingPhase)
         {
             if (!_PlayerTrainingPhaseByID.TryAdd(row.ID, row)) throw DuplicateKey("PlayerTrainingPhase", "ID", row.ID);
         }
+        _PlayerTrainingTeamPhaseByID.EnsureCapacity(PlayerTrainingTeamPhase.Count);
         foreach (var row in PlayerTrainingTeamPhase)
         {
             if (!_PlayerTrainingTeamPhaseByID.TryAdd(row.ID, row)) throw DuplicateKey("PlayerTrainingTeamPhase", "ID", row.ID);
         }
+        _PlayfieldAreaByID.EnsureCapacity(PlayfieldArea.Count);
         foreach (var row in PlayfieldArea)
         {
             if (!_PlayfieldAreaByID.TryAdd(row.ID, row)) throw DuplicateKey("PlayfieldArea", "ID", row.ID);
         }
+        _PlayfieldAreaDefineByID.EnsureCapacity(PlayfieldAreaDefine.Count);
         foreach (var row in PlayfieldAreaDefine)
         {
             if (!_PlayfieldAreaDefineByID.TryAdd(row.ID, row)) throw DuplicateKey("PlayfieldAreaDefine", "ID", row.ID);
         }
+        _PropertyListByID.EnsureCapacity(PropertyList.Count);
         foreach (var row in PropertyList)
         {
             if (!_PropertyListByID.TryAdd(row.ID, row)) throw DuplicateKey("PropertyList", "ID", row.ID);
         }
+        _QualifyMatchStageByID.EnsureCapacity(QualifyMatchStage.Count);
         foreach (var row in QualifyMatchStage)
         {
             if (!_QualifyMatchStageByID.TryAdd(row.ID, row)) throw DuplicateKey("QualifyMatchStage", "ID", row.ID);
         }
+        _RPMatchTaskByID.EnsureCapacity(RPMatchTask.Count);
         foreach (var row in RPMatchTask)
         {
             if (!_RPMatchTaskByID.TryAdd(row.ID, row)) throw DuplicateKey("RPMatchTask", "ID", row.ID);
         }
+        _TeamBuffByID.EnsureCapacity(TeamBuff.Count);
         foreach (var row in TeamBuff)
         {
             if (!_TeamBuffByID.TryAdd(row.ID, row)) throw DuplicateKey("TeamBuff", "ID", row.ID);
         }
+        _TeamShirtByID.EnsureCapacity(TeamShirt.Count);
         foreach (var row in TeamShirt)
         {
             if (!_TeamShirtByID.TryAdd(row.ID, row)) throw DuplicateKey("TeamShirt", "ID", row.ID);
         }
+        _TeamStrategyByID.EnsureCapacity(TeamStrategy.Count);
         foreach (var row in TeamStrategy)
         {
             if (!_TeamStrategyByID.TryAdd(row.ID, row)) throw DuplicateKey("TeamStrategy", "ID", row.ID);
         }
+        _TeamStrategyBuffByID.EnsureCapacity(TeamStrategyBuff.Count);
         foreach (var row in TeamStrategyBuff)
         {
             if (!_TeamStrategyBuffByID.TryAdd(row.ID, row)) throw DuplicateKey("TeamStrategyBuff", "ID", row.ID);
         }
+        _TeamStrategySkillByID.EnsureCapacity(TeamStrategySkill.Count);
         foreach (var row in TeamStrategySkill)
         {
             if (!_TeamStrategySkillByID.TryAdd(row.ID, row)) throw DuplicateKey("TeamStrategySkill", "ID", row.ID);
         }
+        _TeamTacticByID.EnsureCapacity(TeamTactic.Count);
         foreach (var row in TeamTactic)
         {
             if (!_TeamTacticByID.TryAdd(row.ID, row)) throw DuplicateKey("TeamTactic", "ID", row.ID);
         }
+        _TeamTacticRoleValueByID.EnsureCapacity(TeamTacticRoleValue.Count);
         foreach (var row in TeamTacticRoleValue)
         {
             if (!_TeamTacticRoleValueByID.TryAdd(row.ID, row)) throw DuplicateKey("TeamTacticRoleValue", "ID", row.ID);
         }
+        _TeamTacticRoutineByID.EnsureCapacity(TeamTacticRoutine.Count);
         foreach (var row in TeamTacticRoutine)
         {
             if (!_TeamTacticRoutineByID.TryAdd(row.ID, row)) throw DuplicateKey("TeamTacticRoutine", "ID", row.ID);
         }
+        _TeamTacticRoutineBuffByID.EnsureCapacity(TeamTacticRoutineBuff.Count);
         foreach (var row in TeamTacticRoutineBuff)
         {
             if (!_TeamTacticRoutineBuffByID.TryAdd(row.ID, row)) throw DuplicateKey("TeamTacticRoutineBuff", "ID", row.ID);
         }
+        _TeamTacticRoutineGroupByID.EnsureCapacity(TeamTacticRoutineGroup.Count);
         foreach (var row in TeamTacticRoutineGroup)
         {
             if (!_TeamTacticRoutineGroupByID.TryAdd(row.ID, row)) throw DuplicateKey("TeamTacticRoutineGroup", "ID", row.ID);
         }
+        _TeamTacticRoutineListByID.EnsureCapacity(TeamTacticRoutineList.Count);
         foreach (var row in TeamTacticRoutineList)
         {
             if (!_TeamTacticRoutineListByID.TryAdd(row.ID, row)) throw DuplicateKey("TeamTacticRoutineList", "ID", row.ID);
         }
+        _TeamTacticValueByID.EnsureCapacity(TeamTacticValue.Count);
         foreach (var row in TeamTacticValue)
         {
             if (!_TeamTacticValueByID.TryAdd(row.ID, row)) throw DuplicateKey("TeamTacticValue", "ID", row.ID);
             if (!_TeamTacticValueByValueName.TryAdd(row.ValueName, row)) throw DuplicateKey("TeamTacticValue", "ValueName", row.ValueName);
         }
+        _TutorialGuideByID.EnsureCapacity(TutorialGuide.Count);
         foreach (var row in TutorialGuide)
         {
             if (!_TutorialGuideByID.TryAdd(row.ID, row)) throw DuplicateKey("TutorialGuide", "ID", row.ID);
         }
+        _UserPicByID.EnsureCapacity(UserPic.Count);
         foreach (var row in UserPic)
         {
             if (!_UserPicByID.TryAdd(row.ID, row)) throw DuplicateKey("UserPic", "ID", row.ID);

@@ -59,11 +59,16 @@ public sealed class TableReader
         _bound = _src.Length;
     }
 
-    public TableReader(byte[] data)
+    public TableReader(byte[] data) : this(data, data?.Length ?? 0) { }
+
+    /// <summary>Over the first <paramref name="length"/> bytes of a buffer.</summary>
+    public TableReader(byte[] data, int length)
     {
         ArgumentNullException.ThrowIfNull(data);
-        _src = new Source(data, data.Length);
-        _bound = data.Length;
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, data.Length);
+        _src = new Source(data, length);
+        _bound = length;
     }
 
     private TableReader(Source src, int bound)

@@ -73,6 +73,19 @@ public sealed class ConfigContentTests : IDisposable
         Assert.True(ConfigLoader.Read(a).Succeeded);
     }
 
+    [Fact]
+    public void DumpShowsTheFileInTheAuthoringForm()
+    {
+        var file = Path.Combine(_temp, "configdata.bin");
+        File.WriteAllBytes(file, TableWriter.Write(BuildRealTable()));
+        var output = new StringWriter();
+        Assert.Equal(0, ToolMain.Run(["dump-config", file, "--table", "C"], output, TextWriter.Null));
+        var lines = output.ToString().Split('\n');
+        Assert.Contains("## C (30 rows)", lines);
+        Assert.Contains("ID\tVariable\tValue", lines);
+        Assert.Contains("28\tFrameIndexStrategy\t3\\|3\\|4\\|6", lines);
+    }
+
     public static TheoryData<string, Action<ContentCopy>, string> BrokenContent() => new()
     {
         { "no penalty spot", c => c.SetCell("MatchDefine", 15, "PenaltyPoint", ""), "table MatchDefine, row ID 15, field PenaltyPoint: needs at least 1 value" },

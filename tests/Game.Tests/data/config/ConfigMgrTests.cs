@@ -42,14 +42,14 @@ public sealed class ConfigMgrTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Loads))]
-    public void EveryLoadPostsItsCompletionAndOnlyASuccessHandsOver(string name, Func<string, string> file, string? error)
+    public async Task EveryLoadPostsItsCompletionAndOnlyASuccessHandsOver(string name, Func<string, string> file, string? error)
     {
         var mgr = new ConfigMgr();
         var posted = new ConcurrentQueue<Action>();
         ConfigLoadResult? seen = null;
         var path = file(_dir);
 
-        mgr.BeginLoad(path, r => seen = r, posted.Enqueue).Wait();
+        await mgr.BeginLoad(path, r => seen = r, posted.Enqueue);
 
         Assert.False(mgr.Initdone, name);
         Assert.True(posted.TryDequeue(out var completion));
@@ -72,20 +72,22 @@ public sealed class ConfigMgrTests : IDisposable
     }
 
     [Fact]
-    public void TheCompletionRunsOnTheMainThreadQueue()
+    public async Task TheCompletionRunsOnTheMainThreadQueue()
     {
         using var ctx = EngineContext.CreateHeadless();
         var mgr = new ConfigMgr();
         int completedOn = -1;
-        mgr.BeginLoad(FileWith(OneClub(1)), _ => completedOn = Environment.CurrentManagedThreadId).Wait();
+        await mgr.BeginLoad(FileWith(OneClub(1)), _ => completedOn = Environment.CurrentManagedThreadId);
         Assert.False(mgr.Initdone);
+        Assert.Equal(-1, completedOn);
+        ctx.MakeCurrent();
         ctx.RunFrames(1);
         Assert.True(mgr.Initdone);
-        Assert.Equal(ctx.MainThreadId, completedOn);
+        Assert.Equal(Environment.CurrentManagedThreadId, completedOn);
     }
 
     [Fact]
-    public void LoadsCompleteInTheOrderTheyWereStarted()
+    public async Task LoadsCompleteInTheOrderTheyWereStarted()
     {
         var mgr = new ConfigMgr();
         var posted = new ConcurrentQueue<Action>();
@@ -97,7 +99,7 @@ public sealed class ConfigMgrTests : IDisposable
             return p;
         }).ToList();
         var tasks = paths.Select(p => mgr.BeginLoad(p, r => order.Add(r.Table!.Club[0].ID), posted.Enqueue)).ToArray();
-        Task.WaitAll(tasks);
+        await Task.WhenAll(tasks);
         while (posted.TryDequeue(out var a)) a();
         Assert.Equal([1, 2, 3, 4], order);
         Assert.Equal(4, mgr.Table!.Club[0].ID);
@@ -115,7 +117,10 @@ public sealed class ConfigMgrTests : IDisposable
         mgr.ReadBinDone(second);
         Assert.Same(second, mgr.Table);
         Assert.True(mgr.Initdone);
+        int cleared = 0;
+        mgr.Cleared += () => cleared++;
         mgr.Clear();
+        Assert.Equal(1, cleared);
         Assert.False(mgr.Initdone);
         Assert.Null(mgr.Table);
     }

@@ -13,7 +13,7 @@ public class ConfigSchemaTests
         var expected = ConfigCodeGen.Generate(schema);
         var actual = File.ReadAllText(Path.Combine(root, ConfigSchemaText.GeneratedRelativePath)).Replace("\r\n", "\n");
         Assert.True(expected == actual, "ConfigTables.g.cs is stale: run 'dotnet run --project src/Tools -- gen-config'");
-        Assert.Equal(schema.BuildId(), Table.BuildID);
+        Assert.Equal(Table.BuildID, schema.BuildId());
         Assert.Equal(schema.Tables.Count, ConfigSchemaInfo.Tables.Count);
     }
 

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Engine.Assets;
+using Engine.Maths;
+
+namespace Engine.Rendering;
+
+public enum FilterMode { Point, Bilinear, Trilinear }
+
+public enum WrapMode { Repeat, Clamp, Mirror }
+
+public abstract class Texture : Asset
+{
+    public int Width { get; protected set; }
+    public int Height { get; protected set; }
+    public FilterMode Filter { get; set; } = FilterMode.Bilinear;
+    public WrapMode Wrap { get; set; } = WrapMode.Repeat;
+    public Vector2 TexelSize => new(Width > 0 ? 1f / Width : 0f, Height > 0 ? 1f / Height : 0f);
+}
+
+/// <summary>An RGBA texture kept on the CPU; pixel arrays run from the bottom row up.</summary>
+public sealed class Texture2D : Texture
+{
+    private Color32[] _pixels;
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width} x {height}");
+        Width = width;
+        Height = height;
+        _pixels = new Color32[width * height];
+    }
+
+    /// <summary>Bumped by <see cref="Upload"/>; the backend re-sends the pixels when it changes.</summary>
+    public int Version { get; private set; }
+    public bool IsReadable => true;
+
+    public Color32[] GetPixels() => (Color32[])_pixels.Clone();
+
+    public Color32 GetPixel(int x, int y) => _pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
+
+    public void SetPixel(int x, int y, Color32 c)
+    {
+        if ((uint)x < (uint)Width && (uint)y < (uint)Height) _pixels[y * Width + x] = c;
+    }
+
+    public void SetPixels(Color32[] pixels)
+    {
+        if (pixels.Length != _pixels.Length) throw new ArgumentException($"{pixels.Length} pixels for a {Width} x {Height} texture");
+        pixels.CopyTo(_pixels, 0);
+    }
+
+    public void Upload() => Version++;
+
+    public byte[] EncodePng() => ImageCodecs.EncodePng(Width, Height, _pixels);
+
+    /// <summary>Replaces the pixels with a decoded image (PNG, TGA, or a format of the backend codec) and takes its size.</summary>
+    public bool Decode(byte[] data, string? extensionHint = null) => Decode(data, extensionHint, out _);
+
+    public bool Decode(byte[] data, string? extensionHint, out string error)
+    {
+        var img = ImageCodecs.Decode(data, out error, extensionHint);
+        if (img == null) return false;
+        Width = img.Width;
+        Height = img.Height;
+        _pixels = img.Pixels;
+        Upload();
+        return true;
+    }
+
+    public static Texture2D? FromBytes(byte[] data, string name, string? extensionHint, out string error)
+    {
+        var img = ImageCodecs.Decode(data, out error, extensionHint);
+        if (img == null) return null;
+        var t = new Texture2D(img.Width, img.Height) { Name = name };
+        t._pixels = img.Pixels;
+        return t;
+    }
+
+    protected internal override Core.EngineObject? CloneAsset()
+    {
+        var copy = new Texture2D(Width, Height) { Name = Name, Filter = Filter, Wrap = Wrap };
+        _pixels.CopyTo(copy._pixels, 0);
+        return copy;
+    }
+}

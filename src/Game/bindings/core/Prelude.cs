@@ -1,0 +1,333 @@
+namespace Game.Bindings;
+
+/// <summary>
+/// Lua code run in every new state before anything else: the class machinery the layer drives (member look-up
+/// stays in Lua so no C# code runs on the index path), the raising wrappers around C# handlers, and the Lua 5.1
+/// behaviours our scripts were written against.
+/// </summary>
+internal static class Prelude
+{
+    public const string ChunkName = "=prelude";
+
+    public const string Source = """
+local rawget, rawset, setmetatable, getmetatable, error, type, select, tostring =
+      rawget, rawset, setmetatable, getmetatable, error, type, select, tostring
+local mathtype, floor, tointeger = math.type, math.floor, math.tointeger
+
+local bridge = {}
+
+-- Raising wrappers. A C# handler never raises: on failure it returns its fixed count of nils followed by
+-- the message (or false, message for handlers with a variable count); the wrapper raises in Lua.
+local function chk(ok, ...)
+  if ok then return ... end
+  error((...), 0)
+end
+
+function bridge.wrap(h, n)
+  if n == 0 then
+    return function(...) local e = h(...) if e ~= nil then error(e, 0) end end
+  elseif n == 1 then
+    return function(...) local r, e = h(...) if e ~= nil then error(e, 0) end return r end
+  elseif n == 2 then
+    return function(...) local a, b, e = h(...) if e ~= nil then error(e, 0) end return a, b end
+  end
+  return function(...) return chk(h(...)) end
+end
+
+-- Classes. info = { cls, mt, getters, setters, sgetters, ssetters, name }
+local function lookup_static(info, base)
+  local sgetters = info.sgetters
+  return function(t, k)
+    local g = sgetters[k]
+    if g ~= nil then return g(t) end
+    if base ~= nil then return base[k] end
+    return nil
+  end
+end
+
+function bridge.newclass(name, base, gc)
+  local cls, getters, setters, sgetters, ssetters = {}, {}, {}, {}, {}
+  local basecls = base and base.cls or nil
+  if base ~= nil then
+    setmetatable(getters, { __index = base.getters })
+    setmetatable(setters, { __index = base.setters })
+  end
+  local info = { cls = cls, getters = getters, setters = setters, sgetters = sgetters, ssetters = ssetters, name = name }
+  -- The metatable is complete, __gc first, before any object gets it: 5.4 finalises only objects whose
+  -- metatable had __gc when setmetatable ran.
+  local mt = { __gc = gc, __name = name }
+  -- methods: the functions and constants of the class and its bases, flattened when the class ends.
+  local methods = {}
+  info.methods = methods
+  mt.__index = function(self, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then return g(self) end
+    return cls[k]
+  end
+  mt.__newindex = function(self, k, v)
+    local s = setters[k]
+    if s ~= nil then s(self, v) return end
+    if getters[k] ~= nil then error("variable '" .. tostring(k) .. "' of " .. name .. " is read-only", 2) end
+    error("no member '" .. tostring(k) .. "' in " .. name, 2)
+  end
+  info.mt = mt
+  setmetatable(cls, {
+    __index = lookup_static(info, basecls),
+    __newindex = function(t, k, v)
+      local s = ssetters[k]
+      if s ~= nil then s(t, v) return end
+      if sgetters[k] ~= nil then error("variable '" .. tostring(k) .. "' of " .. name .. " is read-only", 2) end
+      error("no member '" .. tostring(k) .. "' in " .. name, 2)
+    end,
+    __name = name,
+  })
+  return info, mt
+end
+
+function bridge.addfunc(info, k, f) rawset(info.cls, k, f) end
+function bridge.addconst(info, k, v) rawset(info.cls, k, v) end
+function bridge.addvar(info, k, get, set, static)
+  if static then
+    info.sgetters[k] = get
+    if set ~= nil then info.ssetters[k] = set end
+  else
+    info.getters[k] = get
+    if set ~= nil then info.setters[k] = set end
+  end
+end
+
+local arith = { "__add", "__sub", "__mul", "__div", "__mod", "__idiv", "__pow", "__concat", "__len", "__call", "__pairs", "__lt", "__le" }
+local enginekey = {}
+
+function bridge.endclass(info, eqkind, base)
+  local cls, mt, name = info.cls, info.mt, info.name
+  local methods = info.methods
+  if base ~= nil then for k, v in pairs(base.methods) do methods[k] = v end end
+  for k, v in pairs(cls) do methods[k] = v end
+  for i = 1, #arith do
+    local f = rawget(cls, arith[i])
+    if f ~= nil then mt[arith[i]] = f end
+  end
+  -- 5.1 asked for __le only when it was defined; 5.4 without the compat flag has no fallback to "not (b < a)".
+  local lt = rawget(cls, "__lt")
+  if lt ~= nil and rawget(cls, "__le") == nil then
+    mt.__le = function(a, b) return not lt(b, a) end
+  end
+  -- 5.1 and 5.4 both pass the operand twice to __unm; the member itself wants exactly one.
+  local unm = rawget(cls, "__unm")
+  if unm ~= nil then mt.__unm = function(a) return unm(a) end end
+  -- 5.1 ran __eq only when both operands had the same one; 5.4 runs the first operand's for any two userdata.
+  local eq = rawget(cls, "__eq")
+  if eq ~= nil then
+    local key = (eqkind == "engine") and enginekey or mt
+    mt.__eqkey = key
+    mt.__eq = function(a, b)
+      local ma, mb = getmetatable(a), getmetatable(b)
+      if ma == nil or mb == nil or rawget(ma, "__eqkey") ~= rawget(mb, "__eqkey") then return false end
+      return eq(a, b)
+    end
+  end
+  -- tostring() in 5.4 refuses a nil from __tostring; a released handle gives the type's name instead.
+  local ts = rawget(cls, "__tostring")
+  if ts ~= nil then
+    mt.__tostring = function(o)
+      local s = ts(o)
+      if s == nil then return name end
+      return s
+    end
+  else
+    mt.__tostring = function() return name end
+  end
+end
+
+function bridge.publish(module, shortname, cls)
+  local t = _G
+  if module ~= "" then
+    for part in string.gmatch(module, "[^%.]+") do
+      local n = rawget(t, part)
+      if n == nil then n = {} rawset(t, part, n) end
+      t = n
+    end
+  end
+  rawset(t, shortname, cls)
+end
+
+-- "Module.Function" to a function, by raw look-ups only.
+function bridge.resolve(path)
+  local t = _G
+  for part in string.gmatch(path, "[^%.]+") do
+    if type(t) ~= "table" then return nil end
+    t = rawget(t, part)
+    if t == nil then return nil end
+  end
+  if type(t) ~= "function" then return nil end
+  return t
+end
+
+function bridge.traceback(m)
+  if type(m) ~= "string" then
+    if m == nil then m = "nil" else
+      local ok, s = pcall(tostring, m)
+      m = ok and s or ("(error object is a " .. type(m) .. " value)")
+    end
+  end
+  return debug.traceback(m, 2)
+end
+
+-------------------------------------------------------------------------------------------------------------
+-- Lua 5.1 behaviours
+-------------------------------------------------------------------------------------------------------------
+local function define(t, k, v) if rawget(t, k) == nil then rawset(t, k, v) end end
+
+define(_G, "unpack", table.unpack)
+define(_G, "loadstring", load)
+define(table, "getn", function(t) return #t end)
+define(table, "maxn", function(t)
+  local m = 0
+  for k in pairs(t) do if type(k) == "number" and k > m then m = k end end
+  return m
+end)
+define(table, "foreach", function(t, f)
+  for k, v in pairs(t) do local r = f(k, v) if r ~= nil then return r end end
+end)
+define(table, "foreachi", function(t, f)
+  for i = 1, #t do local r = f(i, t[i]) if r ~= nil then return r end end
+end)
+define(math, "pow", function(a, b) return a ^ b end)
+define(math, "mod", math.fmod)
+define(math, "log10", function(x) return math.log(x, 10) end)
+define(math, "ldexp", function(m, e) return m * 2.0 ^ e end)
+define(string, "gfind", string.gmatch)
+
+-- setfenv/getfenv, best effort through the _ENV upvalue.
+local function envindex(f)
+  local i = 1
+  while true do
+    local n = debug.getupvalue(f, i)
+    if n == "_ENV" then return i end
+    if n == nil then return nil end
+    i = i + 1
+  end
+end
+define(_G, "getfenv", function(f)
+  if f == nil or f == 0 then return _G end
+  if type(f) == "number" then f = debug.getinfo(f + 1, "f").func end
+  local i = envindex(f)
+  if i == nil then return _G end
+  local _, v = debug.getupvalue(f, i)
+  return v
+end)
+define(_G, "setfenv", function(f, t)
+  if type(f) == "number" then f = debug.getinfo(f + 1, "f").func end
+  local i = envindex(f)
+  if i ~= nil then
+    debug.upvaluejoin(f, i, function() return t end, 1)
+  end
+  return f
+end)
+
+-- 5.1 floored non-integral arguments where 5.4 raises "number has no integer representation".
+local function int(x)
+  if mathtype(x) == "float" then
+    local i = tointeger(x)
+    if i ~= nil then return i end
+    if x == x and x > -2^63 and x < 2^63 then return floor(x) end
+  end
+  return x
+end
+do
+  local random, sub, rep, char, format = math.random, string.sub, string.rep, string.char, string.format
+  math.random = function(...)
+    local n = select("#", ...)
+    if n == 0 then return random() end
+    local a, b = ...
+    if n == 1 then return random(int(a)) end
+    return random(int(a), int(b))
+  end
+  string.sub = function(s, i, j) if j == nil then return sub(s, int(i)) end return sub(s, int(i), int(j)) end
+  string.rep = function(s, n, sep) if sep == nil then return rep(s, int(n)) end return rep(s, int(n), sep) end
+  string.char = function(...)
+    local t = table.pack(...)
+    for i = 1, t.n do t[i] = int(t[i]) end
+    return char(table.unpack(t, 1, t.n))
+  end
+  -- Integer conversions of string.format take a float and truncate it, as 5.1's (int) cast did.
+  string.format = function(fmt, ...)
+    local n = select("#", ...)
+    if n == 0 or type(fmt) ~= "string" then return format(fmt, ...) end
+    local args = table.pack(...)
+    local i = 0
+    for flags, conv in string.gmatch(fmt, "%%([-+ #0]*%d*%.?%d*)([%a%%])") do
+      if conv ~= "%" then
+        i = i + 1
+        if (conv == "d" or conv == "i" or conv == "x" or conv == "X" or conv == "o" or conv == "c")
+            and mathtype(args[i]) == "float" then
+          local v = args[i]
+          local t = tointeger(v)
+          if t == nil and v == v and v > -2^63 and v < 2^63 then
+            t = v >= 0 and floor(v) or -floor(-v)
+          end
+          if t ~= nil then args[i] = t end
+        end
+      end
+    end
+    return format(fmt, table.unpack(args, 1, args.n))
+  end
+end
+
+-- 5.1 wrote every number with "%.14g": 2.0 is "2".
+do
+  local tostr = tostring
+  tostring = function(v)
+    if mathtype(v) == "float" then return string.format("%.14g", v) end
+    return tostr(v)
+  end
+end
+
+-- LuaBitOp: 32-bit operations with signed results.
+do
+  local function norm(x)
+    if mathtype(x) ~= "integer" then
+      x = x % 4294967296.0
+      local r = floor(x)
+      local f = x - r
+      if f > 0.5 or (f == 0.5 and r % 2 == 1) then r = r + 1 end
+      x = tointeger(r) or 0
+    end
+    x = x & 0xffffffff
+    if x >= 0x80000000 then x = x - 0x100000000 end
+    return x
+  end
+  local function u(x) return norm(x) & 0xffffffff end
+  local bit = {}
+  bit.tobit = norm
+  bit.bnot = function(x) return norm(~u(x)) end
+  bit.band = function(x, ...) local r = u(x) for i = 1, select("#", ...) do r = r & u((select(i, ...))) end return norm(r) end
+  bit.bor = function(x, ...) local r = u(x) for i = 1, select("#", ...) do r = r | u((select(i, ...))) end return norm(r) end
+  bit.bxor = function(x, ...) local r = u(x) for i = 1, select("#", ...) do r = r ~ u((select(i, ...))) end return norm(r) end
+  bit.lshift = function(x, n) return norm(u(x) << (u(n) & 31)) end
+  bit.rshift = function(x, n) return norm(u(x) >> (u(n) & 31)) end
+  bit.arshift = function(x, n) return norm(norm(x) // (1 << (u(n) & 31))) end
+  bit.rol = function(x, n) n = u(n) & 31 local v = u(x) return norm((v << n) | (v >> (32 - n))) end
+  bit.ror = function(x, n) n = u(n) & 31 local v = u(x) return norm((v >> n) | (v << (32 - n))) end
+  bit.bswap = function(x)
+    local v = u(x)
+    return norm(((v & 0xff) << 24) | ((v & 0xff00) << 8) | ((v >> 8) & 0xff00) | (v >> 24))
+  end
+  bit.tohex = function(x, n)
+    n = n == nil and 8 or int(n)
+    local up = n < 0
+    if up then n = -n end
+    if n > 8 then n = 8 end
+    local s = string.format(up and "%08X" or "%08x", u(x))
+    return string.sub(s, 9 - n)
+  end
+  package.loaded.bit = bit
+  rawset(_G, "bit", bit)
+end
+
+return bridge
+""";
+}

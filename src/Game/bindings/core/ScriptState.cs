@@ -1,0 +1,395 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using System.Text;
+using Engine.Logging;
+using static Game.Bindings.LuaNative;
+
+namespace Game.Bindings;
+
+/// <summary>
+/// One Lua state with the binding layer on it: the prelude, the object handles, the registered classes and the
+/// handlers, all per state (a re-login builds a second state, so nothing here is static). Main thread only.
+/// </summary>
+public sealed unsafe class ScriptState : IDisposable
+{
+    private readonly KeraLua.Lua _lua;
+    private readonly List<GCHandle> _handles = [];
+    private readonly ConcurrentQueue<int> _unrefs = new();
+    private GCHandle _self;
+    private readonly int _bridgeRef;
+    private readonly int _wrapRef;
+    private readonly int _tracebackRef;
+    private readonly int _resolveRef;
+    private readonly StringBuilder _warning = new();
+    private bool _disposed;
+
+    internal ObjectTranslator Objects { get; }
+    internal ClassRegistry Classes { get; }
+
+    /// <summary>The bridge's last-failure slot, overwritten by each failing handler.</summary>
+    public Exception? LastError { get; internal set; }
+
+    /// <summary>The module classes are begun in; null while none is open.</summary>
+    public string? OpenModuleName { get; private set; }
+
+    /// <summary>Push an integral float result as an integer, so that it prints as 5.1 printed it.</summary>
+    public bool IntegralFloatsAsIntegers { get; set; } = true;
+
+    public IntPtr Handle { get; }
+
+    public ScriptState()
+    {
+        _lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
+        Handle = _lua.Handle;
+        _self = GCHandle.Alloc(this, GCHandleType.Normal);
+        lua_setwarnf(Handle, &OnWarning, GCHandle.ToIntPtr(_self));
+        Objects = new ObjectTranslator(this);
+        Classes = new ClassRegistry(this);
+
+        IntPtr L = Handle;
+        LoadOrThrow(L, Encoding.UTF8.GetBytes(Prelude.Source), Prelude.ChunkName);
+        if (PCall(L, 0, 1, 0) != LUA_OK) throw new InvalidOperationException("prelude failed: " + PopErrorText(L));
+        _bridgeRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        _wrapRef = BridgeField("wrap");
+        _tracebackRef = BridgeField("traceback");
+        _resolveRef = BridgeField("resolve");
+        lua_settop(L, 0);
+        Objects.Init(L);
+        Classes.Init(L);
+    }
+
+    private int BridgeField(string name)
+    {
+        IntPtr L = Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _bridgeRef);
+        PushString(L, name);
+        lua_rawget(L, -2);
+        int r = luaL_ref(L, LUA_REGISTRYINDEX);
+        Pop(L, 1);
+        return r;
+    }
+
+    // ------------------------------------------------------------------ modules
+
+    public void OpenModule(string name)
+    {
+        if (OpenModuleName != null) throw new InvalidOperationException($"module '{OpenModuleName}' is still open");
+        OpenModuleName = name;
+    }
+
+    public void CloseModule() => OpenModuleName = null;
+
+    /// <summary>Runs the registrations with the module open.</summary>
+    public void InModule(string name, Action<ScriptState> register)
+    {
+        OpenModule(name);
+        try { register(this); }
+        finally { CloseModule(); }
+    }
+
+    // ------------------------------------------------------------------ handlers
+
+    /// <summary>Pushes the C closure of a handler, without the raising wrapper.</summary>
+    internal void PushRawHandler(Handler h)
+    {
+        h.State = this;
+        var gh = GCHandle.Alloc(h, GCHandleType.Normal);
+        _handles.Add(gh);
+        lua_pushlightuserdata(Handle, (void*)GCHandle.ToIntPtr(gh));
+        lua_pushcclosure(Handle, &Handler.Dispatch, 1);
+    }
+
+    /// <summary>Pushes the function scripts see: the handler inside its raising wrapper.</summary>
+    internal void PushHandler(Handler h)
+    {
+        IntPtr L = Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapRef);
+        PushRawHandler(h);
+        lua_pushinteger(L, h.Results);
+        if (PCall(L, 2, 1, 0) != LUA_OK) throw new InvalidOperationException(PopErrorText(L));
+    }
+
+    /// <summary>Calls a prelude function of the bridge table with values already pushed.</summary>
+    internal void CallBridge(string name, int nargs, int nresults)
+    {
+        IntPtr L = Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _bridgeRef);
+        PushString(L, name);
+        lua_rawget(L, -2);
+        Remove(L, -2);
+        Insert(L, -nargs - 1);
+        if (PCall(L, nargs, nresults, 0) != LUA_OK) throw new InvalidOperationException(name + ": " + PopErrorText(L));
+    }
+
+    /// <summary>Makes a global (or module) function out of a raw handler body.</summary>
+    public void RegisterFunction(string module, string name, RawHandler body, int results = -1, Profile? profile = null)
+    {
+        IntPtr L = Handle;
+        int top = lua_gettop(L);
+        var h = new RawFunction(body) { Results = results, Name = name, Profile = profile ?? Profile.P19 };
+        PushString(L, module);
+        PushString(L, name);
+        PushHandler(h);
+        CallBridge("publish", 3, 0);
+        lua_settop(L, top);
+    }
+
+    // ------------------------------------------------------------------ running code
+
+    /// <summary>Runs a chunk and gives its results as natural values; a script error throws <see cref="LuaScriptException"/>.</summary>
+    public object?[] DoString(string code, string chunkName = "=chunk")
+    {
+        IntPtr L = Handle;
+        DrainUnrefs();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        int msgh = top + 1;
+        if (!TryLoad(L, Encoding.UTF8.GetBytes(code), chunkName, out string? err))
+        {
+            lua_settop(L, top);
+            throw new LuaScriptException(err!);
+        }
+        return RunProtected(L, top, msgh, 0);
+    }
+
+    public object?[] DoFile(string path)
+    {
+        byte[] bytes = File.ReadAllBytes(path);
+        IntPtr L = Handle;
+        DrainUnrefs();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        if (!TryLoad(L, bytes, "@" + path.Replace('\\', '/'), out string? err))
+        {
+            lua_settop(L, top);
+            throw new LuaScriptException(err!);
+        }
+        return RunProtected(L, top, top + 1, 0);
+    }
+
+    /// <summary>
+    /// Calls a function by its dotted name ("Game.ShowLoginPanel"). Null when no such function exists;
+    /// a script error throws <see cref="LuaScriptException"/>.
+    /// </summary>
+    public object?[]? Call(string dottedName, params object?[]? args)
+    {
+        IntPtr L = Handle;
+        DrainUnrefs();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _resolveRef);
+        PushString(L, dottedName);
+        if (PCall(L, 1, 1, 0) != LUA_OK || lua_type(L, -1) != TFUNCTION)
+        {
+            lua_settop(L, top);
+            return null;
+        }
+        int n = args?.Length ?? 0;
+        return CallOnStack(L, top, n, args);
+    }
+
+    /// <summary>Calls a function with no arguments and drops its results; allocates nothing on success.</summary>
+    public void Invoke(LuaFunction f)
+    {
+        IntPtr L = Handle;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        f.Push(L);
+        int status = PCall(L, 0, 0, top + 1);
+        if (status != LUA_OK)
+        {
+            string text = ReadErrorValue(L, -1);
+            lua_settop(L, top);
+            throw new LuaScriptException(text);
+        }
+        lua_settop(L, top);
+    }
+
+    internal void PushTraceback(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+
+    internal object?[] CallOnStack(IntPtr L, int top, int n, object?[]? args)
+    {
+        if (lua_checkstack(L, n + 8) == 0) throw new InvalidOperationException("script stack overflow");
+        var c = new Call(L, this, Profile.P19);
+        for (int i = 0; i < n; i++) AnyKind.Instance.Push(c, args![i]);
+        return RunProtected(L, top, top + 1, n);
+    }
+
+    private object?[] RunProtected(IntPtr L, int top, int msgh, int nargs)
+    {
+        int status = PCall(L, nargs, LUA_MULTRET, msgh);
+        if (status != LUA_OK)
+        {
+            string text = ReadErrorValue(L, -1);
+            lua_settop(L, top);
+            throw new LuaScriptException(text);
+        }
+        int first = msgh + 1, last = lua_gettop(L);
+        var results = new object?[last - first + 1];
+        var c = new Call(L, this, Profile.P19);
+        for (int i = first; i <= last; i++) results[i - first] = AnyKind.Instance.ToObject(c, i);
+        lua_settop(L, top);
+        return results;
+    }
+
+    /// <summary>A full garbage collection of the state.</summary>
+    public void Collect()
+    {
+        DrainUnrefs();
+        lua_gc(Handle, GCCOLLECT, 0);
+    }
+
+    public int MemoryKb => lua_gc(Handle, GCCOUNT, 0);
+
+    // ------------------------------------------------------------------ references
+
+    internal int Ref(IntPtr L, int idx)
+    {
+        lua_pushvalue(L, idx);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>Releases a reference; from another thread (a finalizer) it is queued for the main thread.</summary>
+    internal void Unref(int r, bool onMainThread)
+    {
+        if (_disposed || r <= 0) return;
+        if (onMainThread) luaL_unref(Handle, LUA_REGISTRYINDEX, r);
+        else _unrefs.Enqueue(r);
+    }
+
+    private void DrainUnrefs()
+    {
+        while (_unrefs.TryDequeue(out int r)) luaL_unref(Handle, LUA_REGISTRYINDEX, r);
+    }
+
+    internal bool IsDisposed => _disposed;
+
+    // ------------------------------------------------------------------ strings and errors
+
+    /// <summary>Pushes a string as UTF-8; game strings end at their first NUL.</summary>
+    public static void PushString(IntPtr L, string? s, bool cutAtNul = true)
+    {
+        if (s == null)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        ReadOnlySpan<char> span = s;
+        if (cutAtNul)
+        {
+            int nul = span.IndexOf('\0');
+            if (nul >= 0) span = span[..nul];
+        }
+        int max = Encoding.UTF8.GetMaxByteCount(span.Length);
+        if (max <= 512)
+        {
+            byte* buf = stackalloc byte[max];
+            int n = Encoding.UTF8.GetBytes(span, new Span<byte>(buf, max));
+            lua_pushlstring(L, buf, (nuint)n);
+            return;
+        }
+        byte[] bytes = Encoding.UTF8.GetBytes(span.ToArray());
+        fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
+    }
+
+    public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
+    }
+
+    /// <summary>The text of a string value (never call on a number: use the number rule).</summary>
+    public static string ReadString(IntPtr L, int idx)
+    {
+        nuint len;
+        byte* p = lua_tolstring(L, idx, &len);
+        return p == null ? "" : Encoding.UTF8.GetString(p, (int)len);
+    }
+
+    public static byte[] ReadBytes(IntPtr L, int idx)
+    {
+        nuint len;
+        byte* p = lua_tolstring(L, idx, &len);
+        return p == null ? [] : new ReadOnlySpan<byte>(p, (int)len).ToArray();
+    }
+
+    internal static string Traceback(IntPtr L, string message, int level)
+    {
+        byte[] msg = Encoding.UTF8.GetBytes(message + "\0");
+        fixed (byte* p = msg) luaL_traceback(L, L, p, level);
+        string s = ReadString(L, -1);
+        Pop(L, 1);
+        return s;
+    }
+
+    private static string ReadErrorValue(IntPtr L, int idx) =>
+        lua_type(L, idx) == TSTRING ? ReadString(L, idx) : "(error object is a " + TypeName(lua_type(L, idx)) + " value)";
+
+    private static string PopErrorText(IntPtr L)
+    {
+        string s = ReadErrorValue(L, -1);
+        Pop(L, 1);
+        return s;
+    }
+
+    private static bool TryLoad(IntPtr L, byte[] code, string chunkName, out string? error)
+    {
+        byte[] name = Encoding.UTF8.GetBytes(chunkName + "\0");
+        int status;
+        fixed (byte* c = code)
+        fixed (byte* n = name)
+            status = luaL_loadbufferx(L, c, (nuint)code.Length, n, null);
+        if (status == LUA_OK)
+        {
+            error = null;
+            return true;
+        }
+        error = PopErrorText(L);
+        return false;
+    }
+
+    private static void LoadOrThrow(IntPtr L, byte[] code, string chunkName)
+    {
+        if (!TryLoad(L, code, chunkName, out string? err)) throw new InvalidOperationException(err);
+    }
+
+    /// <summary>Compiles a chunk without running it; the error text, or null when it compiles.</summary>
+    public string? CheckSyntax(byte[] code, string chunkName)
+    {
+        IntPtr L = Handle;
+        int top = lua_gettop(L);
+        bool ok = TryLoad(L, code, chunkName, out string? err);
+        lua_settop(L, top);
+        return ok ? null : err;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void OnWarning(IntPtr ud, byte* msg, int tocont)
+    {
+        try
+        {
+            var state = (ScriptState)GCHandle.FromIntPtr(ud).Target!;
+            string part = msg == null ? "" : Marshal.PtrToStringUTF8((IntPtr)msg) ?? "";
+            state._warning.Append(part);
+            if (tocont != 0) return;
+            string text = state._warning.ToString();
+            state._warning.Clear();
+            if (text.StartsWith('@')) return; // control message ("@on", "@off")
+            Log.Warning("Lua: " + text);
+        }
+        catch
+        {
+            // Nothing may leave a native callback.
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _lua.Dispose(); // runs every __gc while the handlers are still rooted
+        Objects.FreeHandle();
+        foreach (var h in _handles) h.Free();
+        _handles.Clear();
+        if (_self.IsAllocated) _self.Free();
+    }
+}
