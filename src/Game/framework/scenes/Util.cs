@@ -4,6 +4,7 @@ using System.Text;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Maths;
+using Engine.Storage;
 using Game.Framework.Core;
 using Game.Match.Sim;
 using Game.Util;
@@ -33,9 +34,9 @@ public static class Util
 
     /// <summary>
     /// The writable content folder: the per-user data folder + "scripts/luaframework/" on every platform we
-    /// build. It holds nothing else, because a repair deletes it whole.
+    /// build, never the package's content. It holds nothing else, because a repair deletes it whole.
     /// </summary>
-    public static string DataPath => Application.PersistentDataFolder + "/" + AppConst.AppName.ToLowerInvariant() + "/";
+    public static string DataPath => AppPaths.PersistentData + "/" + AppConst.AppName.ToLowerInvariant() + "/";
 
     public static string DataPathMain => DataPath + "main/";
 
@@ -375,20 +376,23 @@ public static class Util
     private static bool ConfinedTo(string path, string root, out string fullPath)
     {
         fullPath = "";
-        if (string.IsNullOrEmpty(path) || path.Contains('\0')) return false;
-        bool rooted = Path.IsPathRooted(path);
-        string text = path;
-        // Only a full native path may use the platform's own separator; in a name it would hide a "..".
-        if (rooted && OperatingSystem.IsWindows()) text = text.Replace('\\', '/');
-        if (text.Contains('\\')) return false;
-        if (!rooted && text.Length >= 2 && text[1] == ':') return false;
+        if (string.IsNullOrEmpty(path)) return false;
+        string rootFull = Path.GetFullPath(root);
+        if (!Path.IsPathRooted(path))
+        {
+            // Names from outside: the engine's confinement rules, taken inside the root.
+            if (SafePath.Problem(path) != null || !SafePath.TryResolve(rootFull, path, out var resolved)) return false;
+            fullPath = resolved;
+            return true;
+        }
+        // A full native path may use the platform's own separator; a ".." in it is refused before
+        // normalising could hide it.
+        string text = OperatingSystem.IsWindows() ? path.Replace('\\', '/') : path;
+        if (text.Contains('\0') || text.Contains('\\')) return false;
         foreach (var segment in text.Split('/'))
             if (segment == "..") return false;
-        string rootFull = Path.GetFullPath(root);
-        string candidate = Path.GetFullPath(rooted ? text : Path.Combine(rootFull, text));
-        var cmp = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        string rootWithSep = Path.EndsInDirectorySeparator(rootFull) ? rootFull : rootFull + Path.DirectorySeparatorChar;
-        if (!candidate.StartsWith(rootWithSep, cmp) && !string.Equals(candidate + Path.DirectorySeparatorChar, rootWithSep, cmp)) return false;
+        string candidate = Path.GetFullPath(text);
+        if (!SafePath.IsUnder(rootFull, candidate)) return false;
         fullPath = candidate;
         return true;
     }

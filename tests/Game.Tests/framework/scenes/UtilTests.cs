@@ -185,7 +185,7 @@ public class UtilTests
     public void TheDataFoldersLieInTheUserDataFolder()
     {
         using var fx = new FrameworkFixture();
-        string user = Path.Combine(fx.Root, "User");
+        string user = Path.Combine(fx.Root, "User", "data");
         Assert.Equal(user + "/scripts/luaframework/", Util.DataPath);
         Assert.Equal(Util.DataPath + "main/", Util.DataPathMain);
         Assert.Equal(Util.DataPath + "playermodel/", Util.DataPathPlayerModel);
@@ -242,7 +242,7 @@ public class UtilTests
         Assert.Null(Util.GetFileText(Util.DataPath + "../escape.txt"));
         Assert.Null(Util.GetFileText(Path.Combine(fx.Root, "outside.txt")));
         Util.WriteFile("x", Util.DataPath + "../../sibling.txt");
-        Assert.False(File.Exists(Path.Combine(fx.Root, "User", "sibling.txt")));
+        Assert.False(File.Exists(Path.GetFullPath(Util.DataPath + "../../sibling.txt")));
     }
 
     [Fact]
