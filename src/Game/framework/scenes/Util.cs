@@ -7,6 +7,7 @@ using Engine.Maths;
 using Engine.Storage;
 using Game.Framework.Core;
 using Game.Match.Sim;
+using Game.UI;
 using Game.Util;
 
 namespace Game.Framework.Scenes;
@@ -341,6 +342,33 @@ public static class Util
         for (int i = 0; i < 5 && i + 1 < bounds.Length; i++)
             if (bounds[i] <= value && value < bounds[i + 1]) return i;
         return 0;
+    }
+
+    /// <summary>Advances a smoothed progress display toward the real progress (0–100) by this frame's time.</summary>
+    public static float SetValue(ProgressInfo info, float realProgress) => SetValue(info, realProgress, Time.DeltaTime, DateTime.Now);
+
+    internal static float SetValue(ProgressInfo info, float real, float dt, DateTime now)
+    {
+        if (info.currentValue < 10f)
+        {
+            info.currentValue += info.defaultSpeed * dt;
+            return info.currentValue;
+        }
+        float old = info.lastRealProgress;
+        info.lastRealProgress = real;
+        if (real >= info.currentValue && real - info.currentValue > 5f)
+        {
+            float seconds = (float)Math.Truncate((now - info.startTime).TotalSeconds);
+            float t = Math.Clamp(seconds / info.catchUpSeconds, 0f, 1f);
+            info.currentValue += (real - info.currentValue) * t;
+        }
+        else if (dt > 0f)
+        {
+            // A frame without time (time scale 0) has no rate; dividing by it would poison the display.
+            float rate = real > 99f ? info.defaultSpeed : (real - old) / dt;
+            info.currentValue += rate * 0.5f * dt;
+        }
+        return info.currentValue;
     }
 
     /// <summary>Keeps the training list; nothing shows it.</summary>

@@ -334,3 +334,25 @@ public class SixDimensionTests
         Assert.Contains("PropertyList 9", e.Message);
     }
 }
+
+public class ProgressSmoothingTests
+{
+    private static readonly DateTime Start = new(2026, 1, 1, 12, 0, 0);
+
+    // shown, lastReal, real, dt, seconds since start → shown afterwards
+    [Theory]
+    [InlineData(0f, 0f, 50f, 0.1f, 0.0, 3f)]            // below 10: the start speed
+    [InlineData(20f, 20f, 22f, 0.5f, 0.0, 21f)]         // half the real rate
+    [InlineData(20f, 20f, 60f, 0.1f, 350.9, 40f)]       // far behind: catch up by whole seconds / 700
+    [InlineData(20f, 20f, 60f, 0.1f, 5000.0, 60f)]      // the factor stops at 1
+    [InlineData(99f, 99.5f, 100f, 0.1f, 0.0, 100.5f)]   // past 99: the start speed again
+    [InlineData(50f, 60f, 40f, 0.1f, 0.0, 40f)]         // real falling back moves the shown value back
+    [InlineData(20f, 20f, 22f, 0f, 0.0, 20f)]           // no frame time: no change, no NaN
+    public void TheShownValueFollowsTheRealProgress(float shown, float lastReal, float real, float dt, double seconds, float expected)
+    {
+        var info = new Game.UI.ProgressInfo { currentValue = shown, lastRealProgress = lastReal, startTime = Start };
+        float result = Util.SetValue(info, real, dt, Start.AddSeconds(seconds));
+        Assert.Equal(expected, result, 3);
+        Assert.Equal(shown >= 10f ? real : lastReal, info.lastRealProgress);
+    }
+}
