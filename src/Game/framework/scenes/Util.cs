@@ -5,6 +5,7 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Maths;
 using Engine.Storage;
+using Game.Bindings;
 using Game.Framework.Core;
 using Game.Match.Sim;
 using Game.UI;
@@ -304,6 +305,44 @@ public static class Util
             return Color.Red;
         }
         return new Color(list[0] / 255f, list[1] / 255f, list[2] / 255f, 1f);
+    }
+
+    /// <summary>The value under the key as an int; 0 when absent.</summary>
+    public static int TryGetIntValue(LuaTable table, string key)
+    {
+        var v = table[key];
+        return v == null ? 0 : Convert.ToInt32(v, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The value under the key as a truth value; false when absent.</summary>
+    public static bool TryGetBooleanValue(LuaTable table, string key)
+    {
+        var v = table[key];
+        return v != null && Convert.ToBoolean(v, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The list part of the table under the key as ints. Absent or empty: null when
+    /// <paramref name="defaultLength"/> is below 1, else that many zeros.
+    /// </summary>
+    public static int[]? TryGetIntArrayValue(LuaTable table, string key, int defaultLength)
+    {
+        var v = table[key];
+        if (v != null)
+        {
+            if (v is not LuaTable list) throw new InvalidCastException($"TryGetIntArrayValue: \"{key}\" holds a {v.GetType().Name}, not a table");
+            using (list)
+            {
+                int n = list.Length;
+                if (n > 0)
+                {
+                    var result = new int[n];
+                    for (int i = 0; i < n; i++) result[i] = Convert.ToInt32(list[i + 1], CultureInfo.InvariantCulture);
+                    return result;
+                }
+            }
+        }
+        return defaultLength < 1 ? null : new int[defaultLength];
     }
 
     /// <summary>

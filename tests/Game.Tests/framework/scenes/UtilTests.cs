@@ -356,3 +356,58 @@ public class ProgressSmoothingTests
         Assert.Equal(shown >= 10f ? real : lastReal, info.lastRealProgress);
     }
 }
+
+public class ScriptTableTests
+{
+    private static (Game.Bindings.ScriptState, Game.Bindings.LuaTable) Table()
+    {
+        var state = new Game.Bindings.ScriptState();
+        var t = (Game.Bindings.LuaTable)state.DoString("return { n = 7, f = 2.0, yes = true, no = false, list = {1, 2, 3}, empty = {}, text = 'x' }")[0]!;
+        return (state, t);
+    }
+
+    [Theory]
+    [InlineData("n", 7)]
+    [InlineData("f", 2)]
+    [InlineData("missing", 0)]
+    public void TryGetIntValueIsZeroWhenAbsent(string key, int expected)
+    {
+        var (state, t) = Table();
+        using var _ = state;
+        Assert.Equal(expected, Util.TryGetIntValue(t, key));
+    }
+
+    [Theory]
+    [InlineData("yes", true)]
+    [InlineData("no", false)]
+    [InlineData("missing", false)]
+    public void TryGetBooleanValueIsFalseWhenAbsent(string key, bool expected)
+    {
+        var (state, t) = Table();
+        using var _ = state;
+        Assert.Equal(expected, Util.TryGetBooleanValue(t, key));
+    }
+
+    [Theory]
+    [InlineData("list", 0, new[] { 1, 2, 3 })]
+    [InlineData("list", 5, new[] { 1, 2, 3 })]
+    [InlineData("missing", 3, new[] { 0, 0, 0 })]
+    [InlineData("missing", 0, null)]
+    [InlineData("empty", 2, new[] { 0, 0 })]
+    [InlineData("empty", -1, null)]
+    public void TryGetIntArrayValueFallsBackToZeros(string key, int defaultLength, int[]? expected)
+    {
+        var (state, t) = Table();
+        using var _ = state;
+        Assert.Equal(expected, Util.TryGetIntArrayValue(t, key, defaultLength));
+    }
+
+    [Fact]
+    public void AnArrayKeyHoldingNoTableIsAnError()
+    {
+        var (state, t) = Table();
+        using var _ = state;
+        var e = Assert.Throws<InvalidCastException>(() => Util.TryGetIntArrayValue(t, "text", 1));
+        Assert.Contains("\"text\"", e.Message);
+    }
+}
