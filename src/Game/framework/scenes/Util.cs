@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Rendering;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Maths;
@@ -255,6 +256,30 @@ public static class Util
         if (go == null) return null;
         var node = go.Find(subnode);
         return node == null ? null : node.GetComponent<T>();
+    }
+
+    /// <summary>
+    /// A new texture of the given size with the source drawn into it by point sampling (the source is
+    /// switched to point filtering, as a blit through a render target would leave it).
+    /// </summary>
+    public static Texture2D Resize(Texture2D source, int width, int height)
+    {
+        source.Filter = FilterMode.Point;
+        var src = source.GetPixels();
+        var dst = new Color32[width * height];
+        for (int y = 0; y < height; y++)
+        {
+            int sy = Math.Min(source.Height - 1, (int)((y + 0.5f) * source.Height / height));
+            for (int x = 0; x < width; x++)
+            {
+                int sx = Math.Min(source.Width - 1, (int)((x + 0.5f) * source.Width / width));
+                dst[y * width + x] = src[sy * source.Width + sx];
+            }
+        }
+        var result = new Texture2D(width, height) { Filter = FilterMode.Point };
+        result.SetPixels(dst);
+        result.Upload();
+        return result;
     }
 
     // ---- conversions ----

@@ -411,3 +411,24 @@ public class ScriptTableTests
         Assert.Contains("\"text\"", e.Message);
     }
 }
+
+public class TextureResizeTests
+{
+    [Theory]
+    [InlineData(4, 4, 2, 2, new byte[] { 5, 7, 13, 15 })]
+    [InlineData(2, 2, 4, 4, new byte[] { 0, 0, 1, 1, 0, 0, 1, 1, 2, 2, 3, 3, 2, 2, 3, 3 })]
+    [InlineData(3, 1, 1, 1, new byte[] { 1 })]
+    public void ResizeSamplesTheNearestSourcePixel(int sw, int sh, int w, int h, byte[] expectedIds)
+    {
+        using var fx = new FrameworkFixture();
+        var source = new Engine.Rendering.Texture2D(sw, sh);
+        for (int y = 0; y < sh; y++)
+            for (int x = 0; x < sw; x++) source.SetPixel(x, y, new Color32((byte)(y * sw + x), 0, 0));
+
+        var result = Util.Resize(source, w, h);
+
+        Assert.Equal((w, h), (result.Width, result.Height));
+        Assert.Equal(expectedIds, result.GetPixels().Select(p => p.R));
+        Assert.Equal(Engine.Rendering.FilterMode.Point, source.Filter);
+    }
+}
