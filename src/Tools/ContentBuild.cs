@@ -73,6 +73,7 @@ public static class ContentBuild
     public static IReadOnlyList<IContentStep> Steps { get; } = new List<IContentStep>
     {
         new ConfigTables.ConfigContentStep(),
+        new Settings.SettingsContentStep(),
     };
 
     public const string LockFile = "content.lock";
