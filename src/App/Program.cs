@@ -68,6 +68,11 @@ public static class Program
 
     private static void Bootstrap(EngineContext ctx, AppOptions options)
     {
+        if (options.Viewer)
+        {
+            Viewer.Build(options.Clip, options.ClipFrame);
+            return;
+        }
         PitchScene.Build();
         Log.Info($"scene built, seed {options.Seed.ToString(CultureInfo.InvariantCulture)}");
     }
@@ -112,6 +117,8 @@ public sealed class AppOptions
           --frames N          stop after N frames
           --screenshot PATH   write a PNG of the last frame (with a window)
           --seed N            seed of the presentation randomness
+          --viewer            the animation data viewer (space, arrows, q/e, r)
+          --clip NAME         with --viewer: show this clip, paused; --frames N then picks its frame
           --help              this text
         """;
 
@@ -120,6 +127,9 @@ public sealed class AppOptions
     public string? ScreenshotPath { get; private set; }
     public int Seed { get; private set; }
     public bool Help { get; private set; }
+    public bool Viewer { get; private set; }
+    public string? Clip { get; private set; }
+    public int ClipFrame { get; private set; }
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -135,8 +145,16 @@ public sealed class AppOptions
                 case "--screenshot": o.ScreenshotPath = Next(); break;
                 case "--seed": o.Seed = ParseInt(a, Next(), int.MinValue); break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--viewer": o.Viewer = true; break;
+                case "--clip": o.Clip = Next(); break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
+        }
+        // The viewer on one clip shows clip frame N, paused, and renders a few frames for the picture.
+        if (o.Viewer && o.Clip != null)
+        {
+            o.ClipFrame = o.Frames;
+            o.Frames = o.ScreenshotPath != null ? 5 : 0;
         }
         // A screenshot needs a last frame: without a count take the 60th.
         if (o.ScreenshotPath != null && o.Frames == 0) o.Frames = 60;

@@ -73,6 +73,8 @@ public static class ContentBuild
     public static IReadOnlyList<IContentStep> Steps { get; } = new List<IContentStep>
     {
         new ConfigTables.ConfigContentStep(),
+        new Anim.AnimationStep(),
+        new Anim.ModelStep(),
         new Settings.SettingsContentStep(),
     };
 
