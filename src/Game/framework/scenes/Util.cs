@@ -8,6 +8,7 @@ using Engine.Maths;
 using Engine.Storage;
 using Game.Bindings;
 using Game.Framework.Core;
+using Game.Framework.Startup;
 using Game.Match.Sim;
 using Game.UI;
 using Game.Util;
@@ -26,6 +27,7 @@ public static class Util
         public readonly StringBuilder stringBuilder = new(150);
         public string timeStr = "";
         public int[] StageValue = [0, 30, 60, 80, 99, 100];
+        public string[]? loadStageTxt;
         public string[]? loadResTxt;
         public int MatchTimeSpeed = DefaultMatchTimeSpeed;
     }
@@ -64,7 +66,7 @@ public static class Util
     public static object?[]? CallMethod(string module, string func, params object?[] args)
     {
         if (AppFacade.Instance.GetManager<object>(ManagerName.Lua) is not IScriptHost host) return null;
-        return host.CallFunction(module + "." + func, args);
+        return host.CallFunction(module + "." + func, args ?? []);
     }
 
     public static void ClearMemory()
@@ -433,6 +435,23 @@ public static class Util
             info.currentValue += rate * 0.5f * dt;
         }
         return info.currentValue;
+    }
+
+    /// <summary>
+    /// The text a progress label shows for a stage, or null to leave it as it is. The first variant used
+    /// fixes the list for good: the text-widget variant the pre-match list, the toolkit variant the
+    /// training list. The text-widget variant takes fractions (0.01..100 exclusive) as parts of one.
+    /// </summary>
+    internal static string? StageText(bool textWidgetVariant, LoadStage stage, float value)
+    {
+        var texts = S.loadStageTxt ??= textWidgetVariant ? LoadingTexts.PreMatchTexts : LoadingTexts.TrainingTexts;
+        if (stage != LoadStage.Init)
+            return (uint)stage < (uint)texts.Length ? texts[(int)stage] : null;
+        if (textWidgetVariant && value > 0.01f && value < 100f) value *= 100f;
+        if (value < 33f) return texts[2];
+        if (value >= 33f && value < 66f) return texts[3];
+        if (value >= 66f) return texts[4];
+        return null; // NaN compares with nothing
     }
 
     /// <summary>Keeps the training list; nothing shows it.</summary>

@@ -432,3 +432,36 @@ public class TextureResizeTests
         Assert.Equal(Engine.Rendering.FilterMode.Point, source.Filter);
     }
 }
+
+public class StageTextTests
+{
+    // variant (true: text widget), stage, value → text
+    [Theory]
+    [InlineData(true, Game.Framework.Startup.LoadStage.CheckVersion, 0f, "赛前热身")]
+    [InlineData(true, Game.Framework.Startup.LoadStage.None, 0f, "调整阵型")]
+    [InlineData(true, Game.Framework.Startup.LoadStage.Init, 0.2f, "安排战术")]
+    [InlineData(true, Game.Framework.Startup.LoadStage.Init, 0.5f, "调整阵型")]
+    [InlineData(true, Game.Framework.Startup.LoadStage.Init, 0.9f, "开球......")]
+    [InlineData(true, Game.Framework.Startup.LoadStage.Init, 0.005f, "安排战术")]
+    [InlineData(true, Game.Framework.Startup.LoadStage.Init, 100f, "开球......")]
+    [InlineData(false, Game.Framework.Startup.LoadStage.Init, 0.9f, "带球训练")]
+    [InlineData(false, Game.Framework.Startup.LoadStage.Init, 50f, "射门训练")]
+    [InlineData(false, Game.Framework.Startup.LoadStage.Download, 50f, "首次触球训练")]
+    [InlineData(false, Game.Framework.Startup.LoadStage.Init, float.NaN, null)]
+    [InlineData(false, (Game.Framework.Startup.LoadStage)40, 1f, null)]
+    public void TheFirstVariantPicksTheListAndInitFollowsThePercentage(bool textWidget, Game.Framework.Startup.LoadStage stage, float value, string? expected)
+    {
+        using var fx = new FrameworkFixture();
+        Assert.Equal(expected, Util.StageText(textWidget, stage, value));
+    }
+
+    [Fact]
+    public void TheListStaysWhicheverVariantRunsLater()
+    {
+        using var fx = new FrameworkFixture();
+        Util.StageText(false, Game.Framework.Startup.LoadStage.Init, 1f);
+        Assert.Equal("跑步训练", Util.StageText(true, Game.Framework.Startup.LoadStage.CheckVersion, 0f));
+        Util.SetProgressText(3f);
+        Assert.Same(Game.Util.LoadingTexts.TrainingTexts, Util.loadResTxt);
+    }
+}
