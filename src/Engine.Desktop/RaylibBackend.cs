@@ -37,6 +37,7 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <summary>Scripted presses played over the real devices (smoke runs).</summary>
     public ScriptedInput? InputReplay { get => _input.Replay; set => _input.Replay = value; }
     public IAudioDevice AudioDevice { get; }
+    public Assets.IImageCodec? ExtraImageCodec { get; } = new RaylibImageCodec();
     public IGraphicsDevice GraphicsDevice => _graphics;
     public bool CloseRequested => RL.Raylib.WindowShouldClose();
 
