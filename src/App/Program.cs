@@ -68,6 +68,16 @@ public static class Program
 
     private static void Bootstrap(EngineContext ctx, AppOptions options)
     {
+        if (options.Demo == "ui")
+        {
+            UiShowcase.Build();
+            return;
+        }
+        if (options.Viewer)
+        {
+            Viewer.Build(options.Clip, options.ClipFrame);
+            return;
+        }
         PitchScene.Build();
         if (options.Replay != null || options.InputDemo)
         {
@@ -119,8 +129,11 @@ public sealed class AppOptions
           --frames N          stop after N frames
           --screenshot PATH   write a PNG of the last frame (with a window)
           --seed N            seed of the presentation randomness
+          --viewer            the animation data viewer (space, arrows, q/e, r)
+          --clip NAME         with --viewer: show this clip, paused; --frames N then picks its frame
           --input-demo        a marker steered by the arrow keys or a gamepad
           --replay SPEC       scripted key holds over the devices, e.g. Right@5-25,Up@10-20 (implies --input-demo)
+          --demo ui           the UI toolkit showcase instead of the stadium
           --help              this text
         """;
 
@@ -128,7 +141,14 @@ public sealed class AppOptions
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public int Seed { get; private set; }
+    public string? Demo { get; private set; }
     public bool Help { get; private set; }
+    public bool Viewer { get; private set; }
+    public string? Clip { get; private set; }
+    public int ClipFrame { get; private set; }
+    /// <summary>The demos that --demo knows.</summary>
+    public static readonly string[] Demos = ["ui"];
+
     public bool InputDemo { get; private set; }
     public string? Replay { get; private set; }
 
@@ -147,9 +167,18 @@ public sealed class AppOptions
                 case "--seed": o.Seed = ParseInt(a, Next(), int.MinValue); break;
                 case "--input-demo": o.InputDemo = true; break;
                 case "--replay": o.Replay = Next(); PadCursor.ParseReplay(o.Replay); break;
+                case "--demo": o.Demo = Next() is var d && Demos.Contains(d) ? d : throw new ArgumentException($"--demo: one of {string.Join(", ", Demos)}"); break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--viewer": o.Viewer = true; break;
+                case "--clip": o.Clip = Next(); break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
+        }
+        // The viewer on one clip shows clip frame N, paused, and renders a few frames for the picture.
+        if (o.Viewer && o.Clip != null)
+        {
+            o.ClipFrame = o.Frames;
+            o.Frames = o.ScreenshotPath != null ? 5 : 0;
         }
         // A screenshot needs a last frame: without a count take the 60th.
         if (o.ScreenshotPath != null && o.Frames == 0) o.Frames = 60;

@@ -73,6 +73,11 @@ public static class ContentBuild
     public static IReadOnlyList<IContentStep> Steps { get; } = new List<IContentStep>
     {
         new ConfigTables.ConfigContentStep(),
+        new Anim.AnimationStep(),
+        new Anim.ModelStep(),
+        new UiPackageStep(),
+        new FontStep(),
+        new Settings.SettingsContentStep(),
     };
 
     public const string LockFile = "content.lock";

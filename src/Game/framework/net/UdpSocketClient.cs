@@ -22,6 +22,8 @@ public sealed class UdpSocketClient
     public const int PingSlots = 6;
     public const float StatInterval = 5.0f;
     private const int MaxDatagram = 65536;
+    /// <summary>Milliseconds before asking a server that advertised a full receive window again.</summary>
+    public const int ZeroWindowProbe = 100;
 
     private readonly NetEventQueue _events;
     private readonly object _lock = new();   // the channel lock: guards the KCP instance
@@ -48,6 +50,8 @@ public sealed class UdpSocketClient
         get => _authState;
         set => _authState = value;
     }
+
+    internal KcpSession? Session => _kcp;
 
     public bool HasKcp
     {
@@ -101,6 +105,8 @@ public sealed class UdpSocketClient
         kcp.SetMtu(Mtu);
         kcp.StreamMode = false;
         kcp.DeadLink = 20;
+        // A lost window update from the server would otherwise stall sending for seven seconds mid-match.
+        kcp.ProbeInitialWait = ZeroWindowProbe;
         lock (_lock) _kcp = kcp;
     }
 

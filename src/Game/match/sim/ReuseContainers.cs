@@ -5,8 +5,9 @@ namespace Game.Match.Sim;
 /// <summary>
 /// A growable ring of reusable records (histories and snapshot queues). It grows by one element exactly
 /// at the gap between tail and head, so order is kept and a ring at its largest size no longer allocates.
+/// T is a class: <see cref="Push"/> hands out the slot itself for the caller to fill.
 /// </summary>
-public sealed class ReuseRing<T> where T : new()
+public sealed class ReuseRing<T> where T : class, new()
 {
     private readonly List<T> items = [new T()];
     private int head;

@@ -149,3 +149,23 @@ public class RegistryTests
         }
     }
 }
+
+public class UICoroutineTests
+{
+    [Fact]
+    public void TheHostIsMadeOnceKeptAcrossScenesAndMadeAgainWhenDestroyed()
+    {
+        using var fx = new FrameworkFixture();
+        var first = UICoroutine.uiCoroutine!;
+        Assert.Same(first, UICoroutine.uiCoroutine);
+        Assert.Equal("_UICoroutine", first.Node.Name);
+        Assert.Same(Engine.Core.Scenes.PersistentScene, first.Node.Scene);
+
+        EngineObject.Destroy(first.Node);
+        fx.Ctx.RunFrames(1);
+
+        var second = UICoroutine.uiCoroutine!;
+        Assert.NotSame(first, second);
+        Assert.True(second.Alive());
+    }
+}

@@ -1,0 +1,282 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Engine.Core;
+using Engine.Controls;
+using Engine.Maths;
+using Engine.Rendering;
+using Game.Match.Players.Anim;
+using Game.Match.Presentation;
+
+namespace App;
+
+/// <summary>
+/// The animation data viewer: the player model on the pitch playing any clip of the library.
+/// Space plays and pauses, Left/Right step a frame, Up/Down (Q/E: ten at a time) pick the clip, R restarts.
+/// </summary>
+public sealed class Viewer : Component
+{
+    private sealed record Loaded(string Name, ClipText Clip);
+
+    private readonly List<Loaded> _clips = [];
+    private readonly Dictionary<string, Node> _models = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Dictionary<string, Node>> _bones = new(StringComparer.Ordinal);
+    private Node _model = null!;
+    private Node _ball = null!;
+    private Node _camera = null!;
+    private ScreenText _info = null!;
+    private ScreenText _list = null!;
+    private int _index;
+    private float _frame;
+    private bool _playing = true;
+
+    public static string DataFolder => Path.Combine(AppContext.BaseDirectory, "Data");
+
+    /// <summary>Builds the viewer scene; with a clip name it starts paused on that clip at the given frame.</summary>
+    public static Viewer Build(string? clipName, int frame)
+    {
+        var scene = PitchScene.Build();
+        var host = new Node("Viewer");
+        var v = host.AddComponent<Viewer>();
+        v._ball = scene.Ball;
+        v._ball.LocalScale = new Vector3(0.32f);
+        v._camera = scene.Camera;
+        v._camera.GetComponent<Camera>()!.FieldOfView = 40f;
+        v._camera.GetComponent<Camera>()!.NearClip = 0.1f;
+        v.LoadClips();
+        foreach (var name in new[] { "strong_Low_New", "strong_Low_Glove_HQ", "PlayerBlueOfficial" })
+        {
+            var model = ModelLoader.Load(Path.Combine(DataFolder, "Resources", "PlayerModel", name + ".prefab.json"), out var bones);
+            model.SetActive(false);
+            v._models[name] = model;
+            v._bones[name] = bones;
+        }
+        var info = new Node("ViewerInfo");
+        v._info = info.AddComponent<ScreenText>();
+        v._info.Position = new Vector2(16, 12);
+        v._info.Size = 22;
+        var list = new Node("ViewerList");
+        v._list = list.AddComponent<ScreenText>();
+        v._list.Position = new Vector2(16, 80);
+        v._list.Size = 16;
+        v._list.Color = new Color(0.95f, 0.95f, 0.85f);
+        if (clipName != null)
+        {
+            int i = v._clips.FindIndex(c => c.Name == clipName);
+            if (i < 0) throw new ArgumentException($"no clip named '{clipName}' in {ClipFolder}");
+            v._index = i;
+            v._playing = false;
+            v._frame = Math.Clamp(frame, 0, v._clips[i].Clip.FrameCount - 1);
+        }
+        v.Show();
+        return v;
+    }
+
+    private static string ClipFolder => Path.Combine(DataFolder, "Resources", "Andriod", "Animations");
+
+    private void LoadClips()
+    {
+        if (!Directory.Exists(ClipFolder)) throw new DirectoryNotFoundException($"no clip folder {ClipFolder}: build the content first");
+        var files = Directory.GetFiles(ClipFolder, "*.txt").OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal);
+        foreach (var f in files)
+        {
+            var name = Path.GetFileNameWithoutExtension(f);
+            _clips.Add(new Loaded(name, ClipText.Parse(name, File.ReadAllText(f))));
+        }
+        if (_clips.Count == 0) throw new InvalidOperationException($"no clips in {ClipFolder}");
+    }
+
+    private static string ModelFor(string clip) =>
+        clip.StartsWith("deflect", StringComparison.Ordinal) || clip.StartsWith("catch", StringComparison.Ordinal) || clip.StartsWith("gk_", StringComparison.Ordinal)
+            ? "strong_Low_Glove_HQ"
+            : clip.StartsWith("ref_", StringComparison.Ordinal) ? "PlayerBlueOfficial" : "strong_Low_New";
+
+    protected override void Update()
+    {
+        if (Input.WasKeyPressed(Key.Space)) _playing = !_playing;
+        if (Input.WasKeyPressed(Key.Right)) { _playing = false; _frame = MathF.Floor(_frame) + 1; }
+        if (Input.WasKeyPressed(Key.Left)) { _playing = false; _frame = MathF.Max(0, MathF.Floor(_frame) - 1); }
+        int pick = (Input.WasKeyPressed(Key.Down) ? 1 : 0) - (Input.WasKeyPressed(Key.Up) ? 1 : 0)
+            + (Input.WasKeyPressed(Key.E) ? 10 : 0) - (Input.WasKeyPressed(Key.Q) ? 10 : 0);
+        if (pick != 0)
+        {
+            _index = ((_index + pick) % _clips.Count + _clips.Count) % _clips.Count;
+            _frame = 0;
+        }
+        if (Input.WasKeyPressed(Key.R)) _frame = 0;
+        int count = _clips[_index].Clip.FrameCount;
+        if (_playing)
+        {
+            _frame += Time.DeltaTime * 100f;
+            if (_frame >= count - 1) _frame = 0;
+        }
+        _frame = Math.Clamp(_frame, 0, count - 1);
+        Show();
+    }
+
+    private void Show()
+    {
+        var loaded = _clips[_index];
+        var clip = loaded.Clip;
+        string modelName = ModelFor(loaded.Name);
+        foreach (var (n, m) in _models) m.SetActive(n == modelName);
+        _model = _models[modelName];
+        var bones = _bones[modelName];
+        foreach (var (bone, keys) in clip.Tracks)
+        {
+            if (!bones.TryGetValue(bone, out var node) || keys.Count == 0) continue;
+            Sample(keys, _frame, out var a, out var b, out float t);
+            if (bone == ClipText.RootTrack)
+            {
+                var p = Vector3.Lerp(Pos(a), Pos(b), t);
+                node.LocalPosition = p;
+            }
+            else node.LocalRotation = Quaternion.Normalize(Quaternion.Lerp(Rot(a), Rot(b), t));
+        }
+        PlaceBall(clip);
+        var root = bones[ClipText.RootTrack].LocalPosition;
+        var focus = new Vector3(root.X, 0.9f, root.Z);
+        // Keepers are seen from the front (the shooter's view), everyone else from the front left.
+        bool keeper = modelName.Contains("Glove", StringComparison.Ordinal);
+        _camera.Position = focus + (keeper ? new Vector3(0.8f, 0.6f, -5.5f) : new Vector3(3.6f, 0.9f, -3.4f));
+        _camera.LookAt(focus);
+        _info.Text = string.Create(CultureInfo.InvariantCulture,
+            $"{loaded.Name}   frame {(int)_frame}/{clip.FrameCount - 1}   {clip.Prop("type") ?? "-"}   {(_playing ? "playing" : "paused")}") +
+            "\nspace play/pause   left/right step   up/down (q/e) clip   r restart";
+        var lines = new List<string>();
+        for (int i = Math.Max(0, _index - 10); i < Math.Min(_clips.Count, _index + 16); i++)
+            lines.Add((i == _index ? "> " : "  ") + _clips[i].Name);
+        _list.Text = string.Join("\n", lines);
+    }
+
+    private void PlaceBall(ClipText clip)
+    {
+        if (clip.BallKeys.Count == 0)
+        {
+            _ball.SetActive(false);
+            return;
+        }
+        _ball.SetActive(true);
+        var key = clip.BallKeys[0];
+        var at = Pos(key);
+        float after = (_frame - key.Frame) / 100f;
+        if (after > 0 && clip.Prop("outgoing_retain_state") == null && clip.Prop("type") is not ("trap" or "deflect" or "catch"))
+        {
+            float speed = clip.Prop("type") switch { "shot" => 24f, "highpass" => 16f, "longpass" => 18f, _ => 11f };
+            var dir = ParseDir(clip.Prop("balldirection"));
+            at += dir * speed * after;
+            if (clip.Prop("type") == "highpass") at.Y += 9f * after - 4.9f * after * after;
+        }
+        _ball.LocalPosition = at;
+    }
+
+    private static Vector3 ParseDir(string? text)
+    {
+        var p = (text ?? "0,-1,0").Split(',');
+        float F(int i) => i < p.Length && float.TryParse(p[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0f;
+        var d = new Vector3(F(0), F(2), F(1));
+        return d.LengthSquared() > 0 ? Vector3.Normalize(d) : new Vector3(0, 0, -1);
+    }
+
+    private static void Sample(List<ClipTextKey> keys, float frame, out ClipTextKey a, out ClipTextKey b, out float t)
+    {
+        int i = keys.FindLastIndex(k => k.Frame <= frame);
+        if (i < 0) i = 0;
+        a = keys[i];
+        b = i + 1 < keys.Count ? keys[i + 1] : a;
+        t = b.Frame > a.Frame ? Math.Clamp((frame - a.Frame) / (b.Frame - a.Frame), 0f, 1f) : 0f;
+    }
+
+    /// <summary>Simulation (x, y, z) in 1/10000 m to engine (x, z, y) metres.</summary>
+    private static Vector3 Pos(ClipTextKey k) => new(k.X / 10000f, k.Z / 10000f, k.Y / 10000f);
+
+    /// <summary>Simulation rotation to the engine's (-x, -z, -y, w).</summary>
+    private static Quaternion Rot(ClipTextKey k) => Quaternion.Normalize(new Quaternion(-k.X / 10000f, -k.Z / 10000f, -k.Y / 10000f, k.W / 10000f));
+}
+
+/// <summary>Instantiates a node description: nodes, transforms, primitive renderers and per-bone rigid parts.</summary>
+public static class ModelLoader
+{
+    public static Node Load(string path, out Dictionary<string, Node> bones)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        var root = Build(doc.RootElement, null);
+        bones = new Dictionary<string, Node>(StringComparer.Ordinal);
+        Collect(root, bones);
+        AttachParts(doc.RootElement, root, root, true);
+        return root;
+    }
+
+    private static readonly string[] BoneNames =
+    [
+        "player", "body", "middle", "spine", "neck", "left_shoulder", "left_elbow", "left_thigh", "left_knee", "left_ankle",
+        "right_shoulder", "right_elbow", "right_thigh", "right_knee", "right_ankle",
+    ];
+
+    private static void Collect(Node n, Dictionary<string, Node> bones)
+    {
+        if (Array.IndexOf(BoneNames, n.Name) >= 0 && !bones.ContainsKey(n.Name)) bones[n.Name] = n;
+        foreach (var c in n.Children) Collect(c, bones);
+    }
+
+    private static Vector3 V(JsonElement e) => new(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle());
+
+    private static Node Build(JsonElement e, Node? parent)
+    {
+        var n = new Node(e.GetProperty("name").GetString()!);
+        if (parent != null) n.SetParent(parent, false);
+        n.LocalPosition = V(e.GetProperty("pos"));
+        n.LocalRotation = EMath.Euler(V(e.GetProperty("rotEuler")));
+        n.LocalScale = V(e.GetProperty("scale"));
+        foreach (var c in e.GetProperty("components").EnumerateArray())
+            if (c.GetProperty("type").GetString() == "MeshRenderer" && e.GetProperty("active").GetBoolean() && n.Name is not ("CrossLine"))
+            {
+                var r = n.AddComponent<MeshRenderer>();
+                r.Mesh = Mesh.Primitive(Enum.Parse<PrimitiveKind>(c.GetProperty("mesh").GetString()!));
+                r.Material = Material(c.GetProperty("material"));
+            }
+        foreach (var child in e.GetProperty("children").EnumerateArray()) Build(child, n);
+        if (!e.GetProperty("active").GetBoolean()) n.SetActive(false);
+        return n;
+    }
+
+    private static Material Material(JsonElement m)
+    {
+        var c = m.GetProperty("color");
+        return new Material(m.GetProperty("name").GetString()!) { Color = new Color(c[0].GetSingle(), c[1].GetSingle(), c[2].GetSingle(), c[3].GetSingle()) };
+    }
+
+    /// <summary>Rigid parts of the active renderers under "Position" go onto their bones.</summary>
+    private static void AttachParts(JsonElement e, Node root, Node self, bool isRoot)
+    {
+        string name = e.GetProperty("name").GetString()!;
+        if (!e.GetProperty("active").GetBoolean()) return;
+        foreach (var c in e.GetProperty("components").EnumerateArray())
+        {
+            if (c.GetProperty("type").GetString() != "SkinnedMeshRenderer" || self.Parent == null || self.Parent.Name != "Position") continue;
+            foreach (var part in c.GetProperty("parts").EnumerateArray())
+            {
+                var bone = root.Find(part.GetProperty("bone").GetString()!);
+                if (bone == null) continue;
+                var n = new Node(name + "_part");
+                n.SetParent(bone, false);
+                n.LocalPosition = V(part.GetProperty("pos"));
+                var size = V(part.GetProperty("size"));
+                var shape = part.GetProperty("shape").GetString();
+                n.LocalScale = shape == "capsule" ? new Vector3(size.X, size.Y / 2f, size.Z) : size;
+                var r = n.AddComponent<MeshRenderer>();
+                r.Mesh = Mesh.Primitive(shape switch { "capsule" => PrimitiveKind.Capsule, "sphere" => PrimitiveKind.Sphere, _ => PrimitiveKind.Cube });
+                r.Material = Material(part.GetProperty("material"));
+            }
+        }
+        int i = 0;
+        var children = new List<Node>();
+        foreach (var ch in self.Children) children.Add(ch);
+        foreach (var child in e.GetProperty("children").EnumerateArray())
+        {
+            if (i < children.Count) AttachParts(child, root, children[i], false);
+            i++;
+        }
+        _ = isRoot;
+    }
+}

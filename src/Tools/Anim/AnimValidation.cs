@@ -1,0 +1,298 @@
+using System.Globalization;
+using Game.Match.Players.Anim;
+
+namespace Tools.Anim;
+
+/// <summary>
+/// Checks a generated library the way the match will use it: every text parses, names carry the
+/// behaviour words only where meant, ball keys touch the intended bone with a margin, moving-start
+/// touches begin in the running pose, and the selection finds a clip for every command, class and
+/// direction of a playable match.
+/// </summary>
+public static class AnimValidation
+{
+    public sealed record Clip(string Name, ClipText Text, string? IntendedNode)
+    {
+        public string Type => Text.Prop("type") ?? "";
+        public long StartClass { get; init; }
+        public long EndClass { get; init; }
+    }
+
+    private static readonly string[] IntKeys = ["steps", "failedsave", "idlelevel", "priority", "specialvar1", "specialvar2", "skill", "triptype"];
+    private static readonly string[] BoolKeys = ["lastditch", "baseanim"];
+    private static readonly string[] FixKeys = ["touch_maxpowerfactor", "touch_difficultyfactor", "outgoingballdirection_maxdeviation", "incomingballdirection_maxdeviation"];
+    private static readonly string[] OtherKeys = ["type", "leftfoot", "outgoing_special_state", "incoming_special_state", "outgoing_retain_state",
+        "incoming_retain_state", "touchfoot", "forcedfoot", "balldirection", "incomingballdirection", "bumpdirection"];
+    private static readonly string[] Types = ["movement", "trap", "deflect", "interfere", "trip", "shortpass", "longpass", "shot", "sliding",
+        "special", "ballcontrol", "highpass", "catch", "dash", "charge", "fakeshot"];
+
+    public static long QuantizeSpeed(long v) => v < 18000 ? 0 : v < 42000 ? 35000 : v < 60000 ? 50000 : 80000;
+
+    /// <summary>Reads every text; returns the clips and the errors (each naming the clip).</summary>
+    public static List<string> Validate(IReadOnlyList<(string Name, string Text, string? IntendedNode)> texts, out List<Clip> clips)
+    {
+        var errors = new List<string>();
+        clips = [];
+        foreach (var (name, text, node) in texts)
+        {
+            ClipText t;
+            try { t = ClipText.Parse(name, text); }
+            catch (FormatException e) { errors.Add(e.Message); continue; }
+            var root = t.Tracks[0].Keys;
+            long Speed(ClipTextKey a, ClipTextKey b)
+            {
+                long vx = (b.X - a.X) * 100 / (b.Frame - a.Frame), vy = (b.Y - a.Y) * 100 / (b.Frame - a.Frame);
+                return QuantizeSpeed(IntTrig.Sqrt(vx * vx + vy * vy));
+            }
+            clips.Add(new Clip(name, t, node)
+            {
+                StartClass = root.Count < 2 ? 0 : Speed(root[0], root[1]),
+                EndClass = root.Count < 2 ? 0 : Speed(root[^2], root[^1]),
+            });
+        }
+        foreach (var c in clips)
+        {
+            CheckTracks(c, errors);
+            CheckName(c, errors);
+            CheckProps(c, errors);
+            CheckTouch(c, errors);
+        }
+        CheckTemplates(clips, errors);
+        CheckRegistration(clips, errors);
+        CheckPoseMatch(clips, errors);
+        CheckCoverage(clips, errors);
+        return errors;
+    }
+
+    private static void CheckTracks(Clip c, List<string> errors)
+    {
+        var names = c.Text.Tracks.Select(t => t.Bone).ToArray();
+        if (!names.SequenceEqual(Skeleton.Names))
+            errors.Add($"clip '{c.Name}': tracks [{string.Join(",", names)}] are not the 15 skeleton nodes in node order");
+        foreach (var (bone, keys) in c.Text.Tracks)
+            if (keys.Count == 0) errors.Add($"clip '{c.Name}': track '{bone}' has no keys");
+    }
+
+    private static void CheckName(Clip c, List<string> errors)
+    {
+        string n = c.Name;
+        void Bad(string why) => errors.Add($"clip '{n}': name {why}");
+        bool template = n.StartsWith("templates_", StringComparison.Ordinal);
+        if (n.Contains("templates") && !template) Bad("contains 'templates' but is not a template");
+        if (n.Contains("000") && !n.StartsWith("000_idlelevel1", StringComparison.Ordinal)) Bad("contains '000'");
+        for (int i = n.IndexOf("head", StringComparison.Ordinal); i >= 0; i = n.IndexOf("head", i + 1, StringComparison.Ordinal))
+            if (string.CompareOrdinal(n, i, "header", 0, 6) != 0) Bad("contains 'head' outside 'header'");
+        if (n.Contains("header") && c.IntendedNode is not null and not "neck") Bad("says header but does not touch with the head");
+        if (n.Contains("trip") && !n.StartsWith("trip_", StringComparison.Ordinal)) Bad("contains 'trip' outside the trip kind");
+        if (n.StartsWith("trip_", StringComparison.Ordinal) != (c.Type == "trip")) Bad("and type disagree about 'trip'");
+        if (n.Contains("close") && !(n.StartsWith("ballcontrol", StringComparison.Ordinal) && n.Contains("walk"))) Bad("contains 'close' outside walking ball controls");
+        if (n.Contains("chest") && c.Type != "trap") Bad("contains 'chest' outside traps");
+        if (n.Contains("holdball_front") || (n.Contains("idle") && n.Contains("090"))) Bad("would turn on the deflect start-facing rule");
+        if (n.Contains("sprint") && c.StartClass != 80000) Bad("contains 'sprint' but does not start at sprint speed");
+    }
+
+    private static void CheckProps(Clip c, List<string> errors)
+    {
+        foreach (var (k, v) in c.Text.Props)
+        {
+            if (Array.IndexOf(IntKeys, k) >= 0 && !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+                errors.Add($"clip '{c.Name}': <{k}> '{v}' is not an integer");
+            else if (Array.IndexOf(BoolKeys, k) >= 0 && !bool.TryParse(v, out _))
+                errors.Add($"clip '{c.Name}': <{k}> '{v}' is not true or false");
+            else if (Array.IndexOf(FixKeys, k) >= 0 && !ClipDecimal.TryParseFixRaw(v, out _))
+                errors.Add($"clip '{c.Name}': <{k}> '{v}' is not a decimal");
+            else if (k == "type" && Array.IndexOf(Types, v) < 0)
+                errors.Add($"clip '{c.Name}': unknown type '{v}'");
+            else if (Array.IndexOf(IntKeys, k) < 0 && Array.IndexOf(BoolKeys, k) < 0 && Array.IndexOf(FixKeys, k) < 0 && Array.IndexOf(OtherKeys, k) < 0)
+                errors.Add($"clip '{c.Name}': unknown property <{k}>");
+        }
+    }
+
+    /// <summary>Pose of a clip text at a key frame: world rotations and positions by the same FK the generator uses.</summary>
+    public static bool PoseAt(ClipText t, int frame, bool inPlace, Span<Q> rot, Span<V3> pos)
+    {
+        Span<Q> local = stackalloc Q[Skeleton.Count];
+        V3 root = V3.Zero;
+        for (int b = 0; b < Skeleton.Count; b++)
+        {
+            var keys = t.Track(Skeleton.Names[b]);
+            if (keys == null) { local[b] = Q.Identity; continue; }
+            int i = keys.FindIndex(k => k.Frame == frame);
+            if (i < 0) return false;
+            var k = keys[i];
+            if (b == Skeleton.Player)
+            {
+                local[b] = Q.Identity;
+                root = inPlace ? new V3(0, 0, k.Z) : new V3(k.X, k.Y, k.Z);
+            }
+            else local[b] = b == Skeleton.Body && inPlace ? Q.Identity : new Q((int)k.X, (int)k.Y, (int)k.Z, (int)k.W).Normalized();
+        }
+        Skeleton.Forward(local, root, rot, pos);
+        return true;
+    }
+
+    private static void CheckTouch(Clip c, List<string> errors)
+    {
+        if (c.Text.BallKeys.Count == 0)
+        {
+            if (c.IntendedNode != null) errors.Add($"clip '{c.Name}': has no ball key but should touch with '{c.IntendedNode}'");
+            return;
+        }
+        var ball = c.Text.BallKeys[0];
+        Span<Q> rot = stackalloc Q[Skeleton.Count];
+        Span<V3> pos = stackalloc V3[Skeleton.Count];
+        if (!PoseAt(c.Text, ball.Frame, false, rot, pos))
+        {
+            errors.Add($"clip '{c.Name}': no pose key at the touch frame {ball.Frame}");
+            return;
+        }
+        var (node, margin) = ClipBuild.NearestBone(new V3(ball.X, ball.Y, ball.Z), pos);
+        string got = Skeleton.Names[node];
+        if (c.IntendedNode != null && got != c.IntendedNode)
+            errors.Add($"clip '{c.Name}': ball key at frame {ball.Frame} is nearest to '{got}', meant for '{c.IntendedNode}'");
+        else if (margin < ClipBuild.TouchMargin)
+            errors.Add($"clip '{c.Name}': touch node '{got}' wins by only {margin} (needs {ClipBuild.TouchMargin})");
+        bool kicked = got.Contains("ankle") || got.Contains("knee");
+        if (c.Type is "ballcontrol" or "shortpass" or "longpass" or "highpass" or "shot" && !c.Name.Contains("header") && !c.Name.StartsWith("gk_", StringComparison.Ordinal) && !kicked)
+            errors.Add($"clip '{c.Name}': a {c.Type} must touch with a foot, touches with '{got}'");
+        if (c.Name.Contains("header") && ball.Z < 15000)
+            errors.Add($"clip '{c.Name}': header ball key at {ball.Z} is below head height");
+    }
+
+    private static void CheckTemplates(List<Clip> clips, List<string> errors)
+    {
+        var templates = clips.Where(c => c.Name.Contains("templates")).OrderBy(c => c.Name, StringComparer.Ordinal).ToList();
+        if (templates.Count < 2)
+        {
+            errors.Add($"library: {templates.Count} template clips, the transitions need at least 2");
+            return;
+        }
+        var first = templates[0].Text.Tracks.Select(t => t.Bone).ToList();
+        foreach (var t in templates.Skip(1))
+            if (!t.Text.Tracks.Select(x => x.Bone).SequenceEqual(first))
+                errors.Add($"template '{t.Name}': its track list differs from '{templates[0].Name}'");
+        if (templates[1].Type != "movement") errors.Add($"template '{templates[1].Name}' (second in name order) must have type movement");
+        foreach (long cls in new long[] { 0, 35000, 50000, 80000 })
+            if (!templates.Any(t => t.StartClass == cls && t.EndClass == cls)) errors.Add($"templates: none runs at class {cls}");
+    }
+
+    private static void CheckRegistration(List<Clip> clips, List<string> errors)
+    {
+        var registered = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in clips.OrderBy(c => c.Name, StringComparer.Ordinal))
+        {
+            if (c.Name.Contains("templates")) continue;
+            if (!registered.Add(c.Name)) errors.Add($"clip '{c.Name}': registered twice");
+            if (!c.Name.Contains("000_idlelevel1") && !registered.Add(c.Name + "_mirror")) errors.Add($"clip '{c.Name}': its mirror's name is taken");
+        }
+    }
+
+    private static readonly string[] TouchTypes = ["ballcontrol", "trap", "shortpass", "longpass", "highpass", "shot"];
+
+    private static void CheckPoseMatch(List<Clip> clips, List<string> errors)
+    {
+        Span<Q> rot = stackalloc Q[Skeleton.Count];
+        Span<V3> pos = stackalloc V3[Skeleton.Count];
+        var groups = clips.Where(c => c.StartClass > 0 && Array.IndexOf(TouchTypes, c.Type) >= 0)
+            .GroupBy(c => StripPhase(c.Name)).OrderBy(g => g.Key, StringComparer.Ordinal);
+        foreach (var g in groups)
+        {
+            var gait = g.First().StartClass switch { 35000 => Gait.Dribble, 50000 => Gait.Walk, _ => Gait.Sprint };
+            long limit = g.First().StartClass > 50000 ? 5000 : 4000;
+            foreach (int phase in new[] { 0, 5000 })
+            {
+                var cycle = new ClipBuild("cycle", 1, _ => gait.CyclePose(phase));
+                cycle.Finish();
+                cycle.Pose(0, rot, pos);
+                // In place: the root held over the origin, the body's own turn left out.
+                var refL = pos[Skeleton.LAnkle] - new V3(pos[0].X, pos[0].Y, 0);
+                var refR = pos[Skeleton.RAnkle] - new V3(pos[0].X, pos[0].Y, 0);
+                bool found = false;
+                foreach (var c in g)
+                {
+                    int touch = c.Text.BallKeys.Count > 0 ? c.Text.BallKeys[0].Frame : c.Text.FrameCount;
+                    foreach (var key in c.Text.Tracks[0].Keys.Where(k => k.Frame < touch))
+                    {
+                        if (!PoseAt(c.Text, key.Frame, true, rot, pos)) continue;
+                        long d = (pos[Skeleton.LAnkle] - refL).LengthSq + (pos[Skeleton.RAnkle] - refR).LengthSq;
+                        if (d <= limit * limit) { found = true; break; }
+                    }
+                    if (found) break;
+                }
+                if (!found) errors.Add($"clips '{g.Key}*': no start frame matches the {gait.Class} cycle at phase {phase / 100}%");
+            }
+        }
+    }
+
+    private static string StripPhase(string name)
+    {
+        int i = name.LastIndexOf("_p", StringComparison.Ordinal);
+        return i > 0 && name[(i + 2)..].All(char.IsDigit) ? name[..i] : name;
+    }
+
+    private static void CheckCoverage(List<Clip> clips, List<string> errors)
+    {
+        var live = clips.Where(c => !c.Name.Contains("templates")).ToList();
+        var classNames = new Dictionary<long, string> { [0] = "idle", [35000] = "dribble", [50000] = "walk", [80000] = "sprint" };
+        (string Type, long[] Classes, int[] Dirs)[] table =
+        [
+            ("movement", [0, 35000, 50000, 80000], []),
+            ("ballcontrol", [0, 35000, 50000, 80000], [0, 45, 90]),
+            ("trap", [0, 35000, 50000], []),
+            ("shortpass", [0, 35000, 50000, 80000], [0, 45, 90]),
+            ("longpass", [35000, 50000, 80000], [0, 45]),
+            ("highpass", [0, 50000, 80000], [0, 45]),
+            ("shot", [0, 50000, 80000], [0, 45]),
+            ("deflect", [0], []),
+            ("catch", [0], []),
+            ("interfere", [0, 50000], []),
+            ("sliding", [50000, 80000], []),
+            ("trip", [50000], []),
+            ("special", [0], []),
+        ];
+        foreach (var (type, classes, dirs) in table)
+            foreach (long cls in classes)
+            {
+                var found = live.Where(c => c.Type == type && c.StartClass == cls).ToList();
+                if (found.Count == 0) { errors.Add($"coverage: no '{type}' clip starts at {classNames[cls]}"); continue; }
+                foreach (int dir in dirs)
+                    if (!found.Any(c => DirDegrees(c.Text.Prop("balldirection")) == dir))
+                        errors.Add($"coverage: no '{type}' clip at {classNames[cls]} sends the ball at {dir}°");
+            }
+        if (!live.Any(c => c.Type == "movement" && c.StartClass == 0 && c.EndClass == 0 && c.Text.Prop("incoming_retain_state") == null && c.Text.Prop("incoming_special_state") == null))
+            errors.Add("coverage: no movement clip from idle to idle (the default idle)");
+        foreach (var level in new[] { "0", "1", "2" })
+            if (!live.Any(c => c.Type == "movement" && c.StartClass == 0 && (c.Text.Prop("idlelevel") ?? "0") == level))
+                errors.Add($"coverage: no idle clip with idlelevel {level}");
+        foreach (long cls in new long[] { 0, 50000 })
+            if (!live.Any(c => c.Type == "movement" && c.StartClass == cls && c.Text.Prop("incoming_retain_state") == "right_elbow" && c.Text.Prop("outgoing_retain_state") == "right_elbow"))
+                errors.Add($"coverage: no keeper-holding movement at {classNames[cls]}");
+        foreach (var tt in new[] { "1", "2", "3" })
+            if (!live.Any(c => c.Type == "trip" && c.Text.Prop("triptype") == tt)) errors.Add($"coverage: no trip with triptype {tt}");
+        foreach (var state in live.Select(c => c.Text.Prop("outgoing_special_state")).Where(s => !string.IsNullOrEmpty(s)).Distinct())
+            if (!live.Any(c => c.Text.Prop("incoming_special_state") == state)) errors.Add($"coverage: nothing follows special state '{state}'");
+        if (!live.Any(c => c.Type == "special" && c.Text.Prop("specialvar1") == "3")) errors.Add("coverage: no referee gesture (special, specialvar1 3)");
+        if (!live.Any(c => c.Type == "deflect" && c.Text.Prop("outgoing_retain_state") == "right_elbow")) errors.Add("coverage: no catching save");
+        foreach (var kind in new[] { "shortpass", "highpass", "shot", "trap" })
+            if (!live.Any(c => c.Type == kind && c.Name.Contains("header"))) errors.Add($"coverage: no {kind} header");
+    }
+
+    /// <summary>The angle of a "x,y,z" direction from forward, in whole degrees towards +x (left), folded to 0..180 (mirrors give the other side).</summary>
+    public static int? DirDegrees(string? text)
+    {
+        if (text == null) return null;
+        var p = text.Split(',');
+        if (p.Length < 2 || !ClipDecimal.TryDecode(p[0], out long x) || !ClipDecimal.TryDecode(p[1], out long y)) return null;
+        x = Math.Abs(x);
+        // Compare against the table of whole degrees by the integer sine and cosine.
+        int best = 0;
+        long bestErr = long.MaxValue;
+        for (int deg = 0; deg <= 180; deg++)
+        {
+            int a = IntTrig.Deg(deg);
+            long err = Math.Abs(IntTrig.Sin(a) - x) + Math.Abs(-IntTrig.Cos(a) - y);
+            if (err < bestErr) { bestErr = err; best = deg; }
+        }
+        return best;
+    }
+}
