@@ -31,6 +31,22 @@ public class InputTests
         Assert.Equal(["1:---", "2:HP-", "3:H--", "4:H--", "5:--R", "6:---"], probe.Seen);
     }
 
+    private sealed class PhaseSource(EngineContext?[] ctx, List<(int, FramePhase)> calls) : IInputSource
+    {
+        public void Poll(InputState state) => calls.Add((state.Frame, ctx[0]!.Loop.CurrentPhase));
+    }
+
+    [Fact]
+    public void DevicesAreSampledOncePerFrameInTheInputPhase()
+    {
+        var calls = new List<(int, FramePhase)>();
+        var holder = new EngineContext?[1];
+        using var ctx = EngineContext.CreateHeadless(backend: new HeadlessBackend(new EngineOptions()) { InputSource = new PhaseSource(holder, calls) });
+        holder[0] = ctx;
+        ctx.RunFrames(3);
+        Assert.Equal([(1, FramePhase.Input), (2, FramePhase.Input), (3, FramePhase.Input)], calls);
+    }
+
     [Fact]
     public void EscapeIsAlsoTheBackKey()
     {
