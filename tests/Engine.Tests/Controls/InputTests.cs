@@ -147,7 +147,11 @@ public class InputTests
         using var _ = ctx;
         var pad = VirtualPad.ForSide(0);
         pad.BindKey(5, Key.J);
+        pad.BindKey(6, Key.LeftShift);           // a button on Shift itself is no swipe
         script.PressKey(Key.LeftShift);
+        ctx.RunFrames(1);
+        Assert.Equal(SwipeDirection.None, pad.Swipe);
+        Assert.True(pad.Down(6));
         script.PressKey(Key.J);
         ctx.RunFrames(1);
         Assert.Equal(SwipeDirection.Up, pad.Swipe);
