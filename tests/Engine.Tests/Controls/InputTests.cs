@@ -186,6 +186,22 @@ public class InputTests
         Assert.Equal(expected, seen);
     }
 
+    [Theory]
+    [InlineData(0.2f, SwipeDirection.UpRight)]
+    [InlineData(0.8f, SwipeDirection.None)]
+    public void TimedDragsAreSwipesWhenQuickEnough(float seconds, SwipeDirection expected)
+    {
+        var (ctx, script) = Headless();
+        using var _ = ctx;
+        var detector = new Node("swipes").AddComponent<SwipeDetector>();
+        SwipeGesture? seen = null;
+        detector.Swiped += g => seen = g;
+        script.TouchDrag(new Vector2(100, 100), new Vector2(300, 300), seconds);
+        ctx.RunFrames(40);
+        Assert.Equal(expected, seen?.Direction ?? SwipeDirection.None);
+        if (seen is { } g) Assert.Equal(new Vector2(300, 300), g.End);
+    }
+
     [Fact]
     public void TouchZeroFollowsTheLeftMouseButton()
     {
