@@ -169,3 +169,18 @@ public class UICoroutineTests
         Assert.True(second.Alive());
     }
 }
+
+public class StringListTests
+{
+    [Fact]
+    public void ResetFreesTheRecordAndEmptiesTheListKeepingItsStorage()
+    {
+        var s = new StringList { IsDirty = false };
+        s.list.AddRange(["a", "b"]);
+        var storage = s.list;
+        s.Reset();
+        Assert.True(s.IsDirty);
+        Assert.Empty(s.list);
+        Assert.Same(storage, s.list);
+    }
+}
