@@ -143,7 +143,8 @@ public sealed partial class AnimClip
 
     /// <summary>
     /// Reads a clip text for a library: registers the ball track (not on templates), loads, and refuses the
-    /// clip when the text has any fault, tolerated or not. False with the first fault; nothing is thrown.
+    /// clip when the text has any fault, tolerated or not, or does not start with the root and body lines.
+    /// False with the first fault; nothing is thrown, so a library goes on with its other clips.
     /// </summary>
     public static bool TryRead(string name, string text, out AnimClip clip, out ClipFormatException? error)
     {
@@ -156,6 +157,9 @@ public sealed partial class AnimClip
             return false;
         }
         error = clip.problems is { Count: > 0 } p ? p[0] : null;
+        // The derived values and the whole-clip transforms take the root and the body by position.
+        if (error == null && (clip.tracks.Count < 2 || clip.tracks[0].name != RootTrack || clip.tracks[1].name != BodyTrack))
+            error = new ClipFormatException(name, 0, "bone lines", $"the first two bone lines must be '{RootTrack}' and '{BodyTrack}'");
         return error == null;
     }
 
