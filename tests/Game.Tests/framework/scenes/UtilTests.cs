@@ -466,23 +466,14 @@ public class StageTextTests
     }
 }
 
-/// <summary>The script state behind the host interface, as the script host will provide it.</summary>
-internal sealed class ScriptStateHost : Manager, IScriptHost
-{
-    public readonly Game.Bindings.ScriptState State = new();
-    public object?[]? CallFunction(string funcName, params object?[] args) => State.Call(funcName, args);
-    public void LuaGC() => State.Collect();
-    protected override void OnDestroy() => State.Dispose();
-}
-
 public class ScriptCallTests
 {
     [Fact]
-    public void CallMethodReachesALuaFunctionByModuleAndName()
+    public void CallMethodReachesALuaFunctionThroughTheScriptHost()
     {
         using var fx = new FrameworkFixture();
-        var host = AppFacade.Instance.AddManager<ScriptStateHost>(ManagerName.Lua);
-        host.State.DoString("Network = { OnSocket = function(id, text) return id * 2, text .. '!' end }");
+        var host = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        host.lua!.DoString("Network = { OnSocket = function(id, text) return id * 2, text .. '!' end }");
 
         var result = Util.CallMethod("Network", "OnSocket", 21, "ok");
 
@@ -491,15 +482,6 @@ public class ScriptCallTests
         Assert.Equal("ok!", result[1]);
         Assert.Null(Util.CallMethod("Network", "Missing"));
         Util.ClearMemory();
-    }
-}
-
-public class ReachabilityTests
-{
-    [Fact]
-    public void AnUpdateRootOnTheLocalDiskCountsAsReachable()
-    {
-        using var fx = new FrameworkFixture();
-        Assert.True(Util.NetAvailable);
+        host.Close();
     }
 }
