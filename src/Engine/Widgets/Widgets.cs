@@ -21,6 +21,9 @@ public sealed class Canvas : Component
     public int SortingOrder { get; set; }
     public Vector2 DesignSize { get; set; } = new(1136, 640);
 
+    // Widgets take the pointer through the stage, which starts with the first canvas.
+    protected override void OnEnable() => UI.UiSystem.For(EngineContext.Current);
+
     /// <summary>Canvas pixels to screen pixels: the design size fitted inside the screen.</summary>
     public float Scale
     {
