@@ -166,10 +166,12 @@ public class ImageWidget : Widget
     }
 }
 
-/// <summary>A texture through a material; render textures are not drawn by the backend yet, so it shows its colour.</summary>
+/// <summary>A texture (tinted by the colour); the material is kept for the backend, which draws the texture plainly.</summary>
 public sealed class RawImageWidget : Widget
 {
-    public object? Texture { get; set; }
+    public Texture? Texture { get; set; }
+
+    internal override void Draw(UiDrawList list, Rect local, Matrix3x2 m, float alpha) => list.AddPicture(Texture, null, local, Color, m, alpha, this);
 }
 
 public sealed class SliderWidget : Widget

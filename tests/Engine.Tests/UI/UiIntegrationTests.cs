@@ -142,6 +142,24 @@ public class UiIntegrationTests
     }
 
     [Fact]
+    public void PicturesDrawTheirTextureUntilItIsDestroyedThenTheirSprite()
+    {
+        using var f = new UiFixture();
+        var tex = new Engine.Rendering.Texture2D(8, 4);
+        var pic = new UiPicture { Width = 40, Height = 20, Texture = tex };
+        UiRoot.Instance.AddChild(pic);
+        var list = new UiDrawList();
+        list.Build(f.Ctx);
+        var cmd = Assert.Single(list.Commands);
+        Assert.Same(tex, cmd.Texture);
+        Assert.Equal(new Rect(0, 0, 8, 4), cmd.Source);
+        EngineObject.Destroy(tex);
+        f.Frame();
+        list.Build(f.Ctx);
+        Assert.Empty(list.Commands);
+    }
+
+    [Fact]
     public void DragAndDropHandsTheDataToTheObjectUnderTheRelease()
     {
         using var f = new UiFixture();
