@@ -37,6 +37,7 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <summary>Scripted presses played over the real devices (smoke runs).</summary>
     public ScriptedInput? InputReplay { get => _input.Replay; set => _input.Replay = value; }
     public IAudioDevice AudioDevice { get; }
+    public Assets.IImageCodec? ExtraImageCodec { get; } = new RaylibImageCodec();
     public IGraphicsDevice GraphicsDevice => _graphics;
     public bool CloseRequested => RL.Raylib.WindowShouldClose();
 
@@ -203,6 +204,8 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
+        // 2D drawing waits in raylib's batch until the frame ends: flush it so the capture has it.
+        RL.Rlgl.DrawRenderBatchActive();
         var image = RL.Raylib.LoadImageFromScreen();
         try
         {

@@ -77,6 +77,7 @@ public static class ContentBuild
         new Anim.ModelStep(),
         new UiPackageStep(),
         new FontStep(),
+        new Settings.SettingsContentStep(),
     };
 
     public const string LockFile = "content.lock";
