@@ -103,5 +103,11 @@ public static class UiShowcase
         text.Color = Color.White;
     }
 
-    private static void Centre(UiComponent ui) => ui.SetPosition((UiStage.Width - ui.Width) / 2, (UiStage.Height - ui.Height) / 2);
+    /// <summary>Centred and scaled to the window (about its pivot, the centre), so resizing keeps it whole.</summary>
+    private static void Centre(UiComponent ui)
+    {
+        float k = Math.Min(UiStage.Width / (ui.Width + 80f), UiStage.Height / (ui.Height + 60f));
+        ui.Scale = new Vector2(k, k);
+        ui.SetPosition((UiStage.Width - ui.Width) / 2, (UiStage.Height - ui.Height) / 2);
+    }
 }

@@ -38,7 +38,8 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     private FontLibrary Library => _library ??= new FontLibrary(Path.Combine(Application.DataFolder, "Resources", "Fonts"));
 
-    private List<(string Text, Atlas? Atlas, bool FauxBold)> Runs(string face, float size, string text, bool bold)
+    /// <param name="pixelScale">how much the current transform enlarges the text: glyphs are rasterised at that size so they stay sharp</param>
+    private List<(string Text, Atlas? Atlas, bool FauxBold)> Runs(string face, float size, string text, bool bold, float pixelScale = 1f)
     {
         if (_cacheGeneration != UiConfig.FontCacheGeneration)
         {
@@ -54,7 +55,9 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
             result.Add((text, null, bold));
             return result;
         }
-        int px = Math.Clamp((int)MathF.Round(size), 6, 256);
+        // Quarter steps of scale keep the number of atlases small.
+        float k = Math.Clamp(MathF.Round(pixelScale * 4f) / 4f, 0.25f, 4f);
+        int px = Math.Clamp((int)MathF.Round(size * k), 6, 256);
         foreach (var (run, file) in FontLibrary.Split(text, chain))
             result.Add((run, AtlasFor(file, px, run), bold && !file.IsBold));
         return result;
@@ -126,9 +129,9 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
     }
 
     /// <summary>Draws the text at the position (top of the line) in the current matrix.</summary>
-    public void Draw(string face, float size, string text, bool bold, Vector2 pos, RL.Color color)
+    public void Draw(string face, float size, string text, bool bold, Vector2 pos, RL.Color color, float pixelScale = 1f)
     {
-        foreach (var (run, atlas, faux) in Runs(face, size, text, bold))
+        foreach (var (run, atlas, faux) in Runs(face, size, text, bold, pixelScale))
         {
             if (atlas is { Dirty: true }) Rebuild(atlas);
             var f = FontOf(atlas);
