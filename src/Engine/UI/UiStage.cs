@@ -355,7 +355,12 @@ public static class UiStage
                     case EventKind.TouchEnd: o.HandleTouchEnd(ctx); break;
                     case EventKind.Click:
                         o.HandleClick(ctx);
-                        if (playSound && o is UiButton b && b.ClickSound is { } snd) UiRoot.PlayOneShotSound(snd, b.SoundVolumeScale * UiConfig.ButtonSoundVolumeScale);
+                        // One click, one sound: the innermost button's.
+                        if (playSound && o is UiButton b && b.ClickSound is { } snd)
+                        {
+                            playSound = false;
+                            UiRoot.PlayOneShotSound(snd, b.SoundVolumeScale * UiConfig.ButtonSoundVolumeScale);
+                        }
                         break;
                 }
             }
