@@ -100,6 +100,12 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         fixed (int* cp = cps)
         {
             var glyphs = RL.Raylib.LoadFontData(data, bytes.Length, atlas.Size, cp, cps.Length, RL.FontType.Default);
+            if (glyphs == null)
+            {
+                Log.Warning($"font {atlas.File.Path}: glyphs could not be made at {atlas.Size}px; the built-in font stands in");
+                atlas.Loaded = false;
+                return;
+            }
             RL.Rectangle* recs = null;
             // Skyline packing: the default row packer can run out of room with few large glyphs.
             var image = RL.Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, atlas.Size, Padding, 1);
