@@ -75,7 +75,8 @@ internal sealed class RaylibUiRenderer : IDisposable
                 case UiDrawKind.Text:
                 {
                     float scale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
-                    _fonts.Draw(cmd.Font, cmd.FontSize, cmd.Text!, cmd.Bold, new Vector2(cmd.Rect.X, cmd.Rect.Y + cmd.FontSize * 0.1f), ToRl(cmd.Color), scale);
+                    _fonts.Draw(cmd.Font, cmd.FontSize, cmd.Text!, cmd.Bold, new Vector2(cmd.Rect.X, cmd.Rect.Y + cmd.FontSize * 0.1f), ToRl(cmd.Color), scale,
+                        cmd.GradientEnd is { } g ? ToRl(g) : null, cmd.Italic);
                     break;
                 }
             }

@@ -28,6 +28,9 @@ public sealed class UiDrawCommand
     public string Font { get; init; } = "";
     public float FontSize { get; init; }
     public bool Bold { get; init; }
+    public bool Italic { get; init; }
+    /// <summary>Text: the colour at the bottom of the line when the text has a gradient.</summary>
+    public Color? GradientEnd { get; init; }
     /// <summary>What made it (tests, debugging).</summary>
     public object? Source0 { get; init; }
 }
@@ -214,7 +217,8 @@ public sealed class UiDrawList
         var c = seg.Style.Color;
         _commands.Add(new UiDrawCommand
         {
-            Kind = UiDrawKind.Text, Text = seg.Text, Font = font, FontSize = seg.Style.Size, Bold = seg.Style.Bold,
+            Kind = UiDrawKind.Text, Text = seg.Text, Font = font, FontSize = seg.Style.Size, Bold = seg.Style.Bold, Italic = seg.Style.Italic,
+            GradientEnd = seg.Style.GradientEnd is { } g ? g with { A = g.A * alpha } : null,
             Rect = new Rect(seg.Position.X + offset.X, seg.Position.Y + offset.Y, seg.Width, seg.Style.Size),
             Color = c with { A = c.A * alpha }, Transform = m, Source0 = source,
         });
