@@ -112,6 +112,10 @@ public sealed class ConventionTests : IDisposable
         { "Probe16", "return P.Title", "probe" },
         { "Probe16", "return p.Title", "probe" },
         { "Probe16", "P.Title = 'x'", "error:test:1: variable 'Title' of Test.Probe16 is read-only" },
+        // a static library: functions only
+        { "Probe16", "return Test.Tools.Twice(4)", 8 },
+        { "Probe16", "return Test.Tools.New", null },
+        { "Probe16", "return Test.Tools.Either()", "error:invalid arguments to method: Test.Tools.Either" },
     };
 
     [Theory, MemberData(nameof(SharedRules))]

@@ -68,6 +68,10 @@ public static class ProbeBindings
             st.Class<Unrelated>(Profile.P16).Ctor(Form.S(() => new Unrelated())).End();
             st.Class<BadText>(Profile.P16).Ctor(Form.S(() => new BadText())).End();
             st.Enum<ProbeKind>(Profile.P16);
+            st.Library("Tools", Profile.P19)
+                .Method("Twice", Form.S((int x) => Probe.Twice(x)))
+                .Method("Either", Form.S((int a, int b) => a), Form.S((int a) => a))
+                .End();
         });
         s.InModule("", st =>
         {

@@ -341,6 +341,15 @@ do
   rawset(_G, "bit", bit)
 end
 
+-- Scripts arrive with content updates: no process commands, no native libraries, no exit of the process.
+os.execute = nil
+os.exit = nil
+io.popen = nil
+package.loadlib = nil
+package.cpath = ""
+package.path = "" -- script files come from the bridge's loader only
+for i = #package.searchers, 3, -1 do table.remove(package.searchers, i) end -- the C and all-in-one searchers
+
 -- The scripts' own engine 3-vector: a table with x, y, z, converted field by field at the boundary.
 do
   local V = {}
