@@ -157,6 +157,31 @@ public sealed class ConventionTests : IDisposable
     [Theory, MemberData(nameof(Enumerations))]
     public void EnumerationValues(string cls, string snippet, object? expected) => Check(cls, snippet, expected);
 
+    public static TheoryData<string, string, object?> CollectionCases() => new()
+    {
+        { "Probe16", "p.Items:Add(5) p.Items:Add(7) return p.Items.Count", 2 },
+        { "Probe16", "p.Items:Add(5) p.Items:Add(7) return p.Items[1]", 7 },
+        { "Probe16", "p.Items:Add(5) p.Items[0] = 9 return p.Items[0]", 9 },
+        { "Probe16", "p.Items:Add(5) return #p.Items", 1 },
+        { "Probe16", "p.Items:Add(5) return p.Items:Contains(5)", true },
+        { "Probe16", "return p.Items[0]", "error:Index was out of range." },
+        { "Probe16", "p.Items:Add('x')", "error:bad argument #2 to 'Add' (number expected, got string)" },
+        { "Probe16", "local other = P.New() other.Items:Add(3) p.Items = other.Items return rawequal(p.Items, other.Items)", true },
+        { "Probe16", "p.Items = 5", "error:bad argument #2 to 'Items' (List<Int32> expected, got number)" },
+        { "Probe16", "p.Shots[1] = 4 return p.Shots[1] + p.Shots.Length", 6 },
+        { "Probe16", "return #p.Shots", 2 },
+        { "Probe16", "return p.Scores:get_Item('home')", 1 },
+        { "Probe16", "p.Scores:set_Item('away', 3) return p.Scores.Count", 2 },
+        { "Probe16", "local ok, v = p.Scores:TryGetValue('home', nil) return ok and v", 1 },
+        { "Probe16", "local ok, v = p.Scores:TryGetValue('none', nil) return ok", false },
+        { "Probe16", "p.Children:Add(P.New()) p.Children[0].ID = 4 return p.Children[0].ID", 4 },
+        { "Probe16", "p.Children:Add(Test.Unrelated.New())", "error:bad argument #2 to 'Add' (Game.Tests.Bindings.Probe expected, got Test.Unrelated)" },
+        { "Probe16", "return tostring(p.Items)", "List<Int32>" },
+    };
+
+    [Theory, MemberData(nameof(CollectionCases))]
+    public void CollectionsAreTheGamesOwn(string cls, string snippet, object? expected) => Check(cls, snippet, expected);
+
     [Fact]
     public void ListReadTwiceIsOneValueAndTheGamesOwnList()
     {
@@ -164,8 +189,9 @@ public sealed class ConventionTests : IDisposable
         _f.State.DoString("function keep(p) first = p.Items end function same(p) return rawequal(first, p.Items) end");
         _f.State.Call("keep", p);
         Assert.Equal(true, _f.State.Call("same", p)![0]);
-        _f.State.DoString("function items(p) return p.Items end");
+        _f.State.DoString("function items(p) p.Items:Add(42) return p.Items end");
         Assert.Same(p.Items, _f.State.Call("items", p)![0]);
+        Assert.Equal([42], p.Items);
     }
 
     [Theory]

@@ -18,6 +18,9 @@ public abstract class Probe
     public float Single;
     public ProbeKind Kind = ProbeKind.B;
     public List<int> Items = [];
+    public int[] Shots = new int[2];
+    public Dictionary<string, int> Scores = new() { ["home"] = 1 };
+    public List<Probe> Children = [];
     public Node? Node;
     public int Calls;
 
@@ -103,7 +106,10 @@ public static class ProbeBindings
             .Var("Byte", o => o.Byte, (o, v) => o.Byte = v)
             .Var("Single", o => o.Single, (o, v) => o.Single = v)
             .Var("Kind", o => o.Kind, (o, v) => o.Kind = v)
-            .Var("Items", o => o.Items)
+            .Var("Items", o => o.Items, (o, v) => o.Items = v!)
+            .Var("Shots", o => o.Shots)
+            .Var("Scores", o => o.Scores)
+            .Var("Children", o => o.Children)
             .Var("Node", o => o.Node, (o, v) => o.Node = v)
             .Var("Calls", o => o.Calls)
             .Const("Limit", 12)

@@ -17,6 +17,11 @@ public sealed class ClassBuilder<T>
     private bool _ended;
     private readonly bool _library;
 
+    private readonly bool _publish = true;
+
+    /// <summary>A class made on demand (collections): complete, but published under no module.</summary>
+    internal ClassBuilder(ScriptState s, ClassInfo info) : this(s, info, "", info.FullName) => _publish = false;
+
     internal ClassBuilder(ScriptState s, ClassInfo info, string module, string shortName, bool library = false)
     {
         _s = s;
@@ -176,7 +181,7 @@ public sealed class ClassBuilder<T>
         _ended = true;
         if (!_hasText && !_library) Text();
         _s.Classes.End(_s.Handle, Info, _engineEq);
-        _s.Classes.Publish(_s.Handle, Info, _module, _shortName);
+        if (_publish) _s.Classes.Publish(_s.Handle, Info, _module, _shortName);
     }
 }
 

@@ -88,6 +88,7 @@ internal sealed class ClassRegistry(ScriptState state)
     public ClassInfo ForRuntimeType(Type t)
     {
         if (_resolved.TryGetValue(t, out var info)) return info;
+        if (!_registered.ContainsKey(t) && Collections.Describe(state, t)) return _registered[t];
         for (Type? b = t; b != null; b = b.BaseType)
         {
             if (_registered.TryGetValue(b, out info))
@@ -101,7 +102,7 @@ internal sealed class ClassRegistry(ScriptState state)
     }
 
     /// <summary>The name of a type in messages: its script path when registered.</summary>
-    public string ScriptName(Type t) => _registered.TryGetValue(t, out var info) ? info.FullName : t.FullName ?? t.Name;
+    public string ScriptName(Type t) => _registered.TryGetValue(t, out var info) ? info.FullName : Collections.FriendlyName(t);
 
     /// <summary>The class of a tag, by array index: value pushes look it up on every call.</summary>
     public ClassInfo? ByTagFast(int tag) => (uint)tag < (uint)_tagTable.Length ? _tagTable[tag] : null;

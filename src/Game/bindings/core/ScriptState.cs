@@ -118,6 +118,7 @@ public sealed unsafe class ScriptState : IDisposable
     internal void CallBridge(string name, int nargs, int nresults)
     {
         IntPtr L = Handle;
+        if (lua_checkstack(L, 20) == 0) throw new InvalidOperationException("script stack overflow");
         lua_rawgeti(L, LUA_REGISTRYINDEX, _bridgeRef);
         PushString(L, name);
         lua_rawget(L, -2);
