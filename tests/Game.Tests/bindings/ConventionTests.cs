@@ -183,6 +183,24 @@ public sealed class ConventionTests : IDisposable
     public void CollectionsAreTheGamesOwn(string cls, string snippet, object? expected) => Check(cls, snippet, expected);
 
     [Fact]
+    public void ScriptFunctionsBecomeDelegatesOfTheDeclaredType()
+    {
+        var p = new Probe18();
+        _f.Run("function setup(p) p.OnDone = function(x) seen = x end p.Transform = function(x) return x * 2 end end");
+        _f.State.Call("setup", p);
+        p.OnDone!(5);
+        Assert.Equal(5.0, _f.Value("return seen"));
+        Assert.Equal(8, p.Transform!(4));
+        _f.Run("function again(p) local d = p.OnDone p.OnDone = nil local was = p.OnDone p.OnDone = d return was == nil and rawequal(d, p.OnDone) end");
+        Assert.Equal(true, _f.State.Call("again", p)![0]);
+        LuaFixture.StartsWith("bad argument #2 to 'OnDone' (Action<Int32> expected, got number)", _f.PcallError("Test.Probe18.New().OnDone = 5"));
+        // an error inside the script function reaches the code that invoked the delegate
+        _f.Run("function failing(p) p.OnDone = function() error('in callback') end end");
+        _f.State.Call("failing", p);
+        Assert.Contains("in callback", Assert.Throws<LuaScriptException>(() => p.OnDone!(1)).Message);
+    }
+
+    [Fact]
     public void ListReadTwiceIsOneValueAndTheGamesOwnList()
     {
         var p = new Probe16();

@@ -21,6 +21,8 @@ public abstract class Probe
     public int[] Shots = new int[2];
     public Dictionary<string, int> Scores = new() { ["home"] = 1 };
     public List<Probe> Children = [];
+    public Action<int>? OnDone;
+    public Func<int, int>? Transform;
     public Node? Node;
     public int Calls;
 
@@ -110,6 +112,8 @@ public static class ProbeBindings
             .Var("Shots", o => o.Shots)
             .Var("Scores", o => o.Scores)
             .Var("Children", o => o.Children)
+            .Var("OnDone", o => o.OnDone, (o, v) => o.OnDone = v)
+            .Var("Transform", o => o.Transform, (o, v) => o.Transform = v)
             .Var("Node", o => o.Node, (o, v) => o.Node = v)
             .Var("Calls", o => o.Calls)
             .Const("Limit", 12)

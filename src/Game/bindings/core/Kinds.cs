@@ -52,6 +52,8 @@ public static class Kinds
         if (t == typeof(byte[])) return BytesKind.Instance;
         if (t == typeof(System.Numerics.Vector3)) return EngineVector3Kind.Instance;
         if (t.IsEnum) return Activator.CreateInstance(typeof(EnumKind<>).MakeGenericType(t))!;
+        if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate))
+            return Activator.CreateInstance(typeof(DelegateKind<>).MakeGenericType(t))!;
         if (t.IsValueType) return Activator.CreateInstance(typeof(BoxKind<>).MakeGenericType(t))!;
         return Activator.CreateInstance(typeof(ObjectKind<>).MakeGenericType(t))!;
     }
