@@ -21,6 +21,9 @@ public sealed class Canvas : Component
     public int SortingOrder { get; set; }
     public Vector2 DesignSize { get; set; } = new(1136, 640);
 
+    // Widgets take the pointer through the stage, which starts with the first canvas.
+    protected override void OnEnable() => UI.UiSystem.For(EngineContext.Current);
+
     /// <summary>Canvas pixels to screen pixels: the design size fitted inside the screen.</summary>
     public float Scale
     {
@@ -163,10 +166,12 @@ public class ImageWidget : Widget
     }
 }
 
-/// <summary>A texture through a material; render textures are not drawn by the backend yet, so it shows its colour.</summary>
+/// <summary>A texture (tinted by the colour); the material is kept for the backend, which draws the texture plainly.</summary>
 public sealed class RawImageWidget : Widget
 {
-    public object? Texture { get; set; }
+    public Texture? Texture { get; set; }
+
+    internal override void Draw(UiDrawList list, Rect local, Matrix3x2 m, float alpha) => list.AddPicture(Texture, null, local, Color, m, alpha, this);
 }
 
 public sealed class SliderWidget : Widget
