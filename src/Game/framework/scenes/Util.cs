@@ -6,6 +6,8 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Maths;
 using Engine.Storage;
+using Engine.UI;
+using Engine.Widgets;
 using Game.Bindings;
 using Game.Framework.Core;
 using Game.Framework.Startup;
@@ -435,6 +437,28 @@ public static class Util
             info.currentValue += rate * 0.5f * dt;
         }
         return info.currentValue;
+    }
+
+    /// <summary>Moves a slider (0..1) to the smoothed progress.</summary>
+    public static void SetProgressValue(SliderWidget slider, ProgressInfo info, float realProgress) =>
+        slider.Value = SetValue(info, realProgress) / 100f;
+
+    /// <summary>Moves a toolkit progress bar (0..100) to the smoothed progress.</summary>
+    public static void SetProgressValue(UiProgressBar bar, ProgressInfo info, float realProgress) =>
+        bar.Value = SetValue(info, realProgress);
+
+    /// <summary>Shows the stage text on a text widget; the value may be a fraction of one.</summary>
+    public static void SetProgressText(TextWidget text, LoadStage stage, float value)
+    {
+        var t = StageText(textWidgetVariant: true, stage, value);
+        if (t != null) text.Text = t;
+    }
+
+    /// <summary>Shows the stage text on a toolkit text field; the value is a percentage.</summary>
+    public static void SetProgressText(UiText text, LoadStage stage, float value)
+    {
+        var t = StageText(textWidgetVariant: false, stage, value);
+        if (t != null) text.Text = t;
     }
 
     /// <summary>

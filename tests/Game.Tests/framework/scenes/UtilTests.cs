@@ -485,3 +485,48 @@ public class ScriptCallTests
         host.Close();
     }
 }
+
+public class ProgressWidgetTests
+{
+    [Fact]
+    public void SlidersTakeAFractionAndToolkitBarsAPercentage()
+    {
+        using var fx = new FrameworkFixture();
+        fx.Ctx.RunFrames(1); // a frame time to advance by
+        var slider = new Node("slider").AddComponent<Engine.Widgets.SliderWidget>();
+        var bar = new Engine.UI.UiProgressBar();
+        var a = new Game.UI.ProgressInfo { startTime = DateTime.Now };
+        var b = new Game.UI.ProgressInfo { startTime = DateTime.Now };
+
+        Util.SetProgressValue(slider, a, 50f);
+        Util.SetProgressValue(bar, b, 50f);
+
+        Assert.Equal(a.currentValue / 100f, slider.Value, 5);
+        Assert.Equal(b.currentValue, bar.Value, 5);
+        Assert.True(a.currentValue > 0f);
+    }
+
+    [Fact]
+    public void StageTextsReachTheirWidgetsAndAnUnknownValueLeavesTheText()
+    {
+        using var fx = new FrameworkFixture();
+        var label = new Node("label").AddComponent<Engine.Widgets.TextWidget>();
+        var field = new Engine.UI.UiText { Text = "before" };
+
+        Util.SetProgressText(label, Game.Framework.Startup.LoadStage.Init, 0.5f);
+        Util.SetProgressText(field, Game.Framework.Startup.LoadStage.Init, float.NaN);
+
+        Assert.Equal("调整阵型", label.Text);
+        Assert.Equal("before", field.Text);
+    }
+
+    [Fact]
+    public void InitConfigSetsTheToolkitsDepthSupportAndFont()
+    {
+        using var fx = new FrameworkFixture();
+        Engine.UI.UiConfig.DefaultFont = "other";
+        AppConst.InitConfig();
+        Assert.True(Engine.UI.UiConfig.DepthSupportForPaintingMode);
+        Assert.Equal("Source Han Sans CN Normal", Engine.UI.UiConfig.DefaultFont);
+    }
+}
