@@ -38,8 +38,7 @@ public class UtilTests
     public void FormatMatchTimeShowsMinutesAndSecondsOfTheShownClock(ulong ms, int speed, string expected)
     {
         using var fx = new FrameworkFixture();
-        Util.MatchTimeSpeed = speed;
-        Assert.Equal(expected, Util.FormatMatchTime(ms));
+        Assert.Equal(expected, Util.FormatMatchTime(ms, speed));
         Assert.Equal(expected, Util.timeStr);
     }
 
@@ -50,9 +49,8 @@ public class UtilTests
     public void ShownSecondsAndMinutesUseIntegerDivision(ulong ms, int speed, int sec, int min)
     {
         using var fx = new FrameworkFixture();
-        Util.MatchTimeSpeed = speed;
-        Assert.Equal(sec, Util.GetShowTimesec(ms));
-        Assert.Equal(min, Util.GetShowTimemin(ms));
+        Assert.Equal(sec, Util.GetShowTimesec(ms, speed));
+        Assert.Equal(min, Util.GetShowTimemin(ms, speed));
     }
 
     [Theory]
@@ -64,8 +62,7 @@ public class UtilTests
     public void MatchTimeOfAShownMinute(int minutes, int speed, ulong expected)
     {
         using var fx = new FrameworkFixture();
-        Util.MatchTimeSpeed = speed;
-        Assert.Equal(expected, Util.GetMatchTimeByShowTime(minutes));
+        Assert.Equal(expected, Util.GetMatchTimeByShowTime(minutes, speed));
     }
 
     [Theory]
