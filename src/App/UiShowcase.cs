@@ -60,6 +60,8 @@ public static class UiShowcase
             fill = TweenApi.Progress(progress, 100, 3f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(progress);
         }
         Restart();
+        if (ui.GetChild("ball") is { } ball)
+            TweenApi.To(() => ball.Rotation, r => ball.Rotation = r, 360f, 2f, ball).SetEase(Ease.Linear).SetLoops(-1);
 
         int clicks = 0;
         ui.GetChild<UiButton>("btn_start")!.OnClick.Add(_ =>
@@ -68,6 +70,8 @@ public static class UiShowcase
             tab.SelectedIndex = 0;
             status.Text = $"比赛开始！已点击 {clicks.ToString(CultureInfo.InvariantCulture)} 次";
             Restart();
+        if (ui.GetChild("ball") is { } ball)
+            TweenApi.To(() => ball.Rotation, r => ball.Rotation = r, 360f, 2f, ball).SetEase(Ease.Linear).SetLoops(-1);
             list.ScrollPane.ScrollToView(clicks % list.ItemCount);
         });
         ui.GetChild<UiButton>("btn_about")!.OnClick.Add(_ => tab.SelectedIndex = tab.SelectedIndex == 0 ? 1 : 0);

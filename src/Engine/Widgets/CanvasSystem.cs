@@ -35,7 +35,9 @@ internal static class CanvasSystem
     private static void Draw(Canvas canvas, UiDrawList list)
     {
         var m = canvas.CanvasToStage;
-        foreach (var child in canvas.Node.Children) Walk(child, m, 1f, list);
+        float alpha = canvas.Node.GetComponent<CanvasGroup>() is { Enabled: true } g ? g.Alpha : 1f;
+        if (alpha <= 0.001f) return;
+        foreach (var child in canvas.Node.Children) Walk(child, m, alpha, list);
     }
 
     /// <summary>A node's own frame (y up, origin at its pivot) into its parent's.</summary>
@@ -72,6 +74,7 @@ internal static class CanvasSystem
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             CanvasHit? best = null;
+            if (canvases[i].Node.GetComponent<CanvasGroup>() is { Enabled: true, BlocksRaycasts: false }) continue;
             foreach (var child in canvases[i].Node.Children) Hit(child, canvases[i].CanvasToStage, stage, ref best);
             if (best != null) return best;
         }
