@@ -68,6 +68,11 @@ public static class Program
 
     private static void Bootstrap(EngineContext ctx, AppOptions options)
     {
+        switch (options.Demo)
+        {
+            case "ball": BallDemo.Build(options.Headless); return;
+            case not null: throw new ArgumentException($"--demo: no demo named '{options.Demo}'");
+        }
         if (options.Viewer)
         {
             Viewer.Build(options.Clip, options.ClipFrame);
@@ -84,9 +89,10 @@ public static class Program
     {
         using var ctx = EngineContext.CreateHeadless(engineOptions);
         Bootstrap(ctx, options);
-        if (options.Frames > 0)
+        if (options.Frames > 0 || options.Demo != null)
         {
-            ctx.RunFrames(options.Frames);
+            // A demo without a frame count runs as fast as it can until it quits.
+            ctx.RunFrames(options.Frames > 0 ? options.Frames : int.MaxValue);
         }
         else
         {
@@ -117,6 +123,7 @@ public sealed class AppOptions
           --frames N          stop after N frames
           --screenshot PATH   write a PNG of the last frame (with a window)
           --seed N            seed of the presentation randomness
+          --demo NAME         a demonstration instead of the stadium: ball
           --viewer            the animation data viewer (space, arrows, q/e, r)
           --clip NAME         with --viewer: show this clip, paused; --frames N then picks its frame
           --help              this text
@@ -127,6 +134,7 @@ public sealed class AppOptions
     public string? ScreenshotPath { get; private set; }
     public int Seed { get; private set; }
     public bool Help { get; private set; }
+    public string? Demo { get; private set; }
     public bool Viewer { get; private set; }
     public string? Clip { get; private set; }
     public int ClipFrame { get; private set; }
@@ -145,6 +153,7 @@ public sealed class AppOptions
                 case "--screenshot": o.ScreenshotPath = Next(); break;
                 case "--seed": o.Seed = ParseInt(a, Next(), int.MinValue); break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--demo": o.Demo = Next(); break;
                 case "--viewer": o.Viewer = true; break;
                 case "--clip": o.Clip = Next(); break;
                 default: throw new ArgumentException($"unknown option '{a}'");
