@@ -34,6 +34,15 @@ public abstract class Probe
     public void Fail() => throw new InvalidOperationException("boom");
     public int Optional(int a, int b = 10) => a + b;
     public static int Twice(int x) => 2 * x;
+
+    /// <summary>Calls back into the script from inside a handler.</summary>
+    public object? CallBack(LuaFunction? f) => f == null ? null : f.Call(this)[0];
+}
+
+/// <summary>An object whose own text form fails.</summary>
+public sealed class BadText
+{
+    public override string ToString() => throw new FormatException("no text");
 }
 
 public sealed class Probe16 : Probe;
@@ -57,6 +66,7 @@ public static class ProbeBindings
             Declare<Probe18>(st, Profile.P18);
             Declare<Probe19>(st, Profile.P19);
             st.Class<Unrelated>(Profile.P16).Ctor(Form.S(() => new Unrelated())).End();
+            st.Class<BadText>(Profile.P16).Ctor(Form.S(() => new BadText())).End();
             st.Enum<ProbeKind>(Profile.P16);
         });
         s.InModule("", st =>
@@ -79,6 +89,7 @@ public static class ProbeBindings
             .Method("Fail", Form.I((T o) => o.Fail()))
             .Method("Optional", Form.I((T o, int a, int b) => o.Optional(a, b)), Form.I((T o, int a) => o.Optional(a)))
             .Method("Twice", Form.S((int x) => Probe.Twice(x)))
+            .Method("CallBack", Form.I((T o, LuaFunction? f) => o.CallBack(f)))
             .Var("ID", o => o.ID, (o, v) => o.ID = v)
             .Var("Text", o => o.Text, (o, v) => o.Text = v)
             .Var("Flag", o => o.Flag, (o, v) => o.Flag = v)

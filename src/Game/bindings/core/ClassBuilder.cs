@@ -73,6 +73,21 @@ public sealed class ClassBuilder<T>
         return this;
     }
 
+    /// <summary>
+    /// Number keys of the object read and write through these (0-based, as in code); they are also the
+    /// functions get_Item and set_Item.
+    /// </summary>
+    public ClassBuilder<T> Indexer(Form get, Form? set = null)
+    {
+        Method("get_Item", get);
+        if (set != null) Method("set_Item", set);
+        int top = LuaNative.lua_gettop(_s.Handle);
+        LuaNative.lua_rawgeti(_s.Handle, LuaNative.LUA_REGISTRYINDEX, Info.InfoRef);
+        _s.CallBridge("setindexer", 1, 0);
+        LuaNative.lua_settop(_s.Handle, top);
+        return this;
+    }
+
     /// <summary>An instance variable of a class.</summary>
     public ClassBuilder<T> Var<V>(string name, Func<T, V> get, Action<T, V>? set = null)
     {

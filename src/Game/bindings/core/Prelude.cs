@@ -53,6 +53,8 @@ function bridge.newclass(name, base, gc)
     setmetatable(setters, { __index = base.setters })
   end
   local info = { cls = cls, getters = getters, setters = setters, sgetters = sgetters, ssetters = ssetters, name = name }
+  -- Array objects: number keys go to the class's indexer (0-based, as the collections are in code).
+  if base ~= nil then info.iget, info.iset = base.iget, base.iset end
   -- The metatable is complete, __gc first, before any object gets it: 5.4 finalises only objects whose
   -- metatable had __gc when setmetatable ran.
   local mt = { __gc = gc, __name = name }
@@ -64,11 +66,19 @@ function bridge.newclass(name, base, gc)
     if m ~= nil then return m end
     local g = getters[k]
     if g ~= nil then return g(self) end
+    if type(k) == "number" then
+      local ig = info.iget
+      if ig ~= nil then return ig(self, k) end
+    end
     return cls[k]
   end
   mt.__newindex = function(self, k, v)
     local s = setters[k]
     if s ~= nil then s(self, v) return end
+    if type(k) == "number" then
+      local is = info.iset
+      if is ~= nil then is(self, k, v) return end
+    end
     if getters[k] ~= nil then error("variable '" .. tostring(k) .. "' of " .. name .. " is read-only", 2) end
     error("no member '" .. tostring(k) .. "' in " .. name, 2)
   end
@@ -88,6 +98,7 @@ end
 
 function bridge.addfunc(info, k, f) rawset(info.cls, k, f) end
 function bridge.addconst(info, k, v) rawset(info.cls, k, v) end
+function bridge.setindexer(info) info.iget, info.iset = rawget(info.cls, "get_Item"), rawget(info.cls, "set_Item") end
 function bridge.addvar(info, k, get, set, static)
   if static then
     info.sgetters[k] = get
@@ -165,6 +176,8 @@ function bridge.resolve(path)
   if type(t) ~= "function" then return nil end
   return t
 end
+
+function bridge.setloaded(name, t) package.loaded[name] = t end
 
 function bridge.traceback(m)
   if type(m) ~= "string" then
@@ -280,7 +293,7 @@ end
 -- 5.1 wrote every number with "%.14g": 2.0 is "2".
 do
   local tostr = tostring
-  tostring = function(v)
+  _G.tostring = function(v)
     if mathtype(v) == "float" then return string.format("%.14g", v) end
     return tostr(v)
   end
@@ -326,6 +339,30 @@ do
   end
   package.loaded.bit = bit
   rawset(_G, "bit", bit)
+end
+
+-- The scripts' own engine 3-vector: a table with x, y, z, converted field by field at the boundary.
+do
+  local V = {}
+  V.__index = V
+  local function new(x, y, z) return setmetatable({ x = x or 0, y = y or 0, z = z or 0 }, V) end
+  V.New = new
+  function V.Set(v, x, y, z) v.x, v.y, v.z = x or 0, y or 0, z or 0 end
+  function V.Get(v) return v.x, v.y, v.z end
+  function V.Clone(v) return new(v.x, v.y, v.z) end
+  function V.Magnitude(v) return math.sqrt(v.x * v.x + v.y * v.y + v.z * v.z) end
+  V.__add = function(a, b) return new(a.x + b.x, a.y + b.y, a.z + b.z) end
+  V.__sub = function(a, b) return new(a.x - b.x, a.y - b.y, a.z - b.z) end
+  V.__mul = function(a, b)
+    if type(a) == "number" then return new(a * b.x, a * b.y, a * b.z) end
+    return new(a.x * b, a.y * b, a.z * b)
+  end
+  V.__div = function(a, b) return new(a.x / b, a.y / b, a.z / b) end
+  V.__unm = function(a) return new(-a.x, -a.y, -a.z) end
+  V.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.z == b.z end
+  V.__tostring = function(v) return "(" .. _G.tostring(v.x) .. ", " .. _G.tostring(v.y) .. ", " .. _G.tostring(v.z) .. ")" end
+  bridge.Vector3 = V
+  define(_G, "Vector3", V)
 end
 
 return bridge
