@@ -32,17 +32,19 @@ public static class ClipFixtures
         return q;
     }
 
-    /// <summary>A body rotation whose yaw reads back as exactly <paramref name="heading"/> (1/10000 rad).</summary>
+    /// <summary>A body rotation about z whose yaw reads back as exactly <paramref name="heading"/> (1/10000 rad).</summary>
     public static FixQuaternion YawExactly(long heading)
     {
-        long centre = heading * 65536 / 10000;
-        for (long d = 0; d < 400; d++)
-            foreach (long raw in new[] { centre + d, centre - d })
-            {
-                var q = Yaw(new SFix(raw));
-                q.ToEuler(out long _, out long _, out long z);
-                if (SMathUtil.Wrap(-31416, 31416, z) == heading) return q;
-            }
+        long z0 = (long)Math.Round(Math.Sin(heading / 20000.0) * 10000);
+        for (long d = 0; d < 60; d++)
+            foreach (long z in new[] { z0 + d, z0 - d })
+                for (long dw = -3; dw <= 3; dw++)
+                {
+                    long w = (long)Math.Sqrt(100000000 - z * z) + dw;
+                    var q = new FixQuaternion(0, 0, (int)z, (int)w);
+                    q.ToEuler(out long _, out long _, out long yaw);
+                    if (SMathUtil.Wrap(-31416, 31416, yaw) == heading) return q;
+                }
         throw new InvalidOperationException($"no rotation with yaw {heading}");
     }
 
