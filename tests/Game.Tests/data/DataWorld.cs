@@ -121,3 +121,15 @@ internal static class LuaTeams
         function MatchModule.IsSkipShowFinish() end
         """;
 }
+
+/// <summary>Captures the engine log while alive.</summary>
+internal sealed class LogCapture : IDisposable
+{
+    public readonly Engine.Logging.CapturingLogSink Sink = new();
+
+    public LogCapture() => Engine.Logging.Log.AddSink(Sink);
+
+    public bool Has(string fragment) => Sink.Contains(fragment);
+
+    public void Dispose() => Engine.Logging.Log.RemoveSink(Sink);
+}
