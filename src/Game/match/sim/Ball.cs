@@ -125,6 +125,18 @@ public sealed partial class Ball
 
     private static long L(SFix x) => (long)x;
 
+    /// <summary>One step from the real state into the working state, nothing kept (benchmarks).</summary>
+    internal SRawVector3 StepOnce()
+    {
+        workPosition = position;
+        workOrientation = orientation;
+        workMovement = movement;
+        workSpin = spin;
+        bool recompute = false;
+        Step(false, ref recompute, 20);
+        return workPosition;
+    }
+
     /// <summary>One 10 ms step of the working state. Collisions are tested only when collide is set.</summary>
     private void Step(bool collide, ref bool recompute, int offsetMs)
     {
