@@ -125,7 +125,27 @@ public sealed class Viewer : Component
             _sequence.Add(new Segment(clip, offset, heading));
             previous = clip;
         }
+        // Footprints of the root every 6 frames, coloured per clip, so the turn shows on the grass.
+        var colours = new[] { new Color(0.3f, 0.95f, 1f), new Color(1f, 0.9f, 0.1f), new Color(1f, 0.3f, 0.3f), new Color(1f, 0.3f, 0.3f) };
+        _trail = new Node("TransitionTrail");
+        for (int i = 0; i < _sequence.Count; i++)
+        {
+            var seg = _sequence[i];
+            var material = new Material("trail" + i) { Color = colours[i] };
+            for (int f = 0; f <= seg.Clip.EffectiveFrameCount(); f += 6)
+            {
+                var mark = new Node("mark");
+                mark.SetParent(_trail, false);
+                mark.LocalPosition = seg.Offset + Rooted(seg.Clip, f, seg.Heading) + new Vector3(0, 0.01f, 0);
+                mark.LocalScale = new Vector3(0.3f, 0.02f, 0.3f);
+                var r = mark.AddComponent<MeshRenderer>();
+                r.Mesh = Mesh.Primitive(PrimitiveKind.Sphere);
+                r.Material = material;
+            }
+        }
     }
+
+    private Node? _trail;
 
     /// <summary>The clip's root at a frame on the ground, turned by a heading as the pose writer turns it.</summary>
     private static Vector3 Rooted(AnimClip clip, int frame, Game.Maths.SFix heading)
@@ -154,7 +174,7 @@ public sealed class Viewer : Component
         _ball.SetActive(false);
         var root = bones[AnimClip.RootTrack].LocalPosition;
         var focus = new Vector3(root.X, 0.9f, root.Z);
-        _camera.Position = focus + new Vector3(4.5f, 1.6f, -4.2f);
+        _camera.Position = focus + new Vector3(2f, 16f, -2f);
         _camera.LookAt(focus);
         _info.Text = string.Create(CultureInfo.InvariantCulture,
             $"transition sequence   {seg.Clip.name}   frame {frame}/{seg.Clip.EffectiveFrameCount()}   {(_playing ? "playing" : "paused")}") +
@@ -190,10 +210,15 @@ public sealed class Viewer : Component
         if (Input.WasKeyPressed(Key.Space)) _playing = !_playing;
         if (Input.WasKeyPressed(Key.T))
         {
-            if (_sequence.Count > 0 && _inSequence) _inSequence = false;
+            if (_sequence.Count > 0 && _inSequence)
+            {
+                _inSequence = false;
+                _trail?.SetActive(false);
+            }
             else
             {
                 StartSequence();
+                _trail?.SetActive(true);
                 _inSequence = true;
             }
         }
