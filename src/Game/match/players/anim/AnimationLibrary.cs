@@ -1,3 +1,4 @@
+using Engine.Logging;
 using Game.Maths;
 using Game.Match.Players.Body;
 using Game.Match.Sim;
@@ -191,6 +192,45 @@ public sealed partial class AnimationLibrary
     {
         var list = Clips;
         for (int i = 0; i < list.Count; i++) if (list[i].name == clipName) return i;
+        return -1;
+    }
+
+    /// <summary>The clip the animation preview loops in a full library.</summary>
+    public const int PreviewClipIndex = 914;
+
+    /// <summary>
+    /// The preview's clip: 914, or in a smaller library its last clip (said once in the log); −1, with an error, when
+    /// the library is empty.
+    /// </summary>
+    public int PreviewClip()
+    {
+        int n = Clips.Count;
+        if (n == 0)
+        {
+            Log.Error("animation library: no clips, the preview has nothing to play");
+            return -1;
+        }
+        if (n > PreviewClipIndex) return PreviewClipIndex;
+        Log.Warning($"animation library: {n} clips, fewer than the preview's clip {PreviewClipIndex}; it plays clip {n - 1} instead");
+        return n - 1;
+    }
+
+    /// <summary>The first clip that starts and ends standing still (a humanoid's first idle), or −1, said in the log.</summary>
+    public int FirstIdleClip()
+    {
+        var q = new AnimQuery
+        {
+            hasCommand = true,
+            command = ActionType.Movement,
+            useMoveMode = true,
+            currentMoveMode = Gait.Idle,
+            useEndMoveMode = true,
+            endMoveMode = Gait.Idle,
+        };
+        var result = new List<int>();
+        Query(result, q);
+        if (result.Count > 0) return result[0];
+        Log.Error("animation library: no movement clip from standing to standing, so no humanoid has a first idle clip");
         return -1;
     }
 

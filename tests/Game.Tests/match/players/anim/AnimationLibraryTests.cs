@@ -137,6 +137,26 @@ public class AnimationLibraryTests
         Assert.Throws<ObjectDisposedException>(() => lib.GetClips());
     }
 
+    [Fact]
+    public void A_small_library_gives_the_preview_its_last_clip_and_says_so()
+    {
+        var sink = new Engine.Logging.CapturingLogSink();
+        Engine.Logging.Log.AddSink(sink);
+        try
+        {
+            var lib = Load(SmallSet());
+            Assert.Equal(lib.ClipCount - 1, lib.PreviewClip());
+            Assert.True(sink.Contains("fewer than the preview's clip 914"));
+            Assert.StartsWith("autogen", lib.GetClipAt(lib.FirstIdleClip()).name);
+            var empty = new AnimationLibrary();
+            empty.Init([], Skeleton());
+            Assert.Equal(-1, empty.PreviewClip());
+            Assert.Equal(-1, empty.FirstIdleClip());
+            Assert.True(sink.Contains("no humanoid has a first idle clip"));
+        }
+        finally { Engine.Logging.Log.RemoveSink(sink); }
+    }
+
     [Theory]
     [InlineData(0, 0, 0, 0)]
     [InlineData(1, 1, 0, -35000)]
