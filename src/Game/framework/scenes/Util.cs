@@ -252,7 +252,8 @@ public static class Util
     /// <summary>Component <typeparamref name="T"/> of the descendant at the path; a missing path is an error.</summary>
     public static T? Get<T>(Component client, string subnode) where T : class
     {
-        var node = client.Node.Find(subnode) ?? throw new ArgumentException($"Util.Get: no node at \"{subnode}\" under {client.Node.Name}");
+        var node = client.Node.Find(subnode);
+        if (node == null) throw new ArgumentException($"Util.Get: no node at \"{subnode}\" under {client.Node.Name}");
         return node.GetComponent<T>();
     }
 
