@@ -1,3 +1,4 @@
+using Game.Data;
 using Game.Maths;
 
 namespace Game.Match.Sim;
@@ -52,7 +53,8 @@ public sealed class RawTriangle
 /// <summary>
 /// Small shared tables of the simulation. The goal geometry: the goal lines, their halves, and the goal
 /// mouths as two triangles per end in a plane 0.12 m behind the goal line. Ends are named by side: -1 is
-/// the end at negative x, any other value the end at positive x.
+/// the end at negative x, any other value the end at positive x. The lines are built from the pitch size
+/// of the game constants at the first request, so the pitch must be set before.
 /// </summary>
 public static partial class SimTables
 {
@@ -63,11 +65,6 @@ public static partial class SimTables
     private static RawTriangle[][]? goalMouths;
     private static long mouthWidth, mouthHeight;
 
-    /// <summary>Pitch half-length and half-width (1/10000 m) and the half line width; the match sets them from the game constants before the first look-up.</summary>
-    public static long PitchHalfWL { get; set; } = 530000;
-    public static long PitchHalfHL { get; set; } = 330000;
-    public static SFix LineHalfW { get; set; } = new(3932);
-
     private static int End(int side) => side == -1 ? 0 : 1;
 
     /// <summary>The goal line of that end, across the whole pitch; built on first request and kept.</summary>
@@ -75,7 +72,7 @@ public static partial class SimTables
     {
         if (goalLineSegments == null)
         {
-            long l = PitchHalfWL, h = PitchHalfHL;
+            long l = GameDefines.pitchHalfWL, h = GameDefines.pitchHalfHL;
             goalLineSegments = [new RawSegment(new(-l, -h, 0), new(-l, h, 0)), new RawSegment(new(l, -h, 0), new(l, h, 0))];
         }
         return goalLineSegments[End(side)];
@@ -86,7 +83,7 @@ public static partial class SimTables
     {
         if (goalLineHalfSegments == null)
         {
-            long e(long k) => unchecked((PitchHalfWL * 65536 + LineHalfW.rawValue) * k) / 65536;
+            long e(long k) => unchecked((GameDefines.pitchHalfWL * 65536 + GameDefines.kLineHalfW.rawValue) * k) / 65536;
             goalLineHalfSegments = [new RawSegment(new(e(-1), 0, 0), new(e(-1), 200000, 0)), new RawSegment(new(e(1), 0, 0), new(e(1), 200000, 0))];
         }
         return goalLineHalfSegments[End(side)];
@@ -107,7 +104,7 @@ public static partial class SimTables
     private static RawTriangle[] BuildMouth(int side, long width, long height)
     {
         long w = width / 2;
-        long x = side == -1 ? -(PitchHalfWL + MouthBehindLine) : PitchHalfWL + MouthBehindLine;
+        long x = side == -1 ? -(GameDefines.pitchHalfWL + MouthBehindLine) : GameDefines.pitchHalfWL + MouthBehindLine;
         var n = side == -1 ? new SRawVector3(10000L, 0L, 0L) : new SRawVector3(-10000L, 0L, 0L);
         var t0 = new RawTriangle();
         t0.SetVertex(0, new(x, w, 0));
@@ -122,8 +119,8 @@ public static partial class SimTables
         return [t0, t1];
     }
 
-    /// <summary>Forgets the built shapes, so the next requests use the current pitch size.</summary>
-    public static void ResetGoalGeometry()
+    /// <summary>Forgets the built shapes, so the next requests use the current pitch size (tests).</summary>
+    internal static void ResetGoalGeometry()
     {
         goalLineSegments = null;
         goalLineHalfSegments = null;

@@ -1,12 +1,21 @@
+using Game.Data;
 using Game.Match.Sim;
+using Game.Tests.Data;
 
 namespace Game.Tests.Match.Sim;
 
-[Collection(Name)]
+// The shapes are built from the game constants, which other tests of this collection change.
+[Collection(GameStaticsCollection.Name)]
 public class GoalGeometryTests
 {
-    public const string Name = "Goal geometry tables";
     private const long L = 530000;
+
+    public GoalGeometryTests()
+    {
+        GameDefines.pitchHalfWL = L;
+        GameDefines.pitchHalfHL = 330000;
+        SimTables.ResetGoalGeometry();
+    }
 
     private static bool Crosses(long x0, long y0, long z0, long x1, long y1, long z1, out SRawVector3 hit)
     {
