@@ -38,6 +38,15 @@ public class ConfigBenchmarks
     [Benchmark]
     public Table? LoadFromDisk() => ConfigLoader.ReadFile(_path).Table;
 
+    /// <summary>The start-up's wait: a read on the worker, handed back through the completion.</summary>
+    [Benchmark]
+    public Table? LoadOnWorker()
+    {
+        Table? table = null;
+        ConfigLoader.BeginRead(_path, r => table = r.Table, a => a()).GetAwaiter().GetResult();
+        return table;
+    }
+
     [Benchmark(Baseline = true)]
     public Table? Load() => ConfigLoader.Read(_file).Table;
 

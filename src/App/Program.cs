@@ -68,12 +68,29 @@ public static class Program
 
     private static void Bootstrap(EngineContext ctx, AppOptions options)
     {
+        if (options.Demo == "ball")
+        {
+            BallDemo.Build(options.Headless);
+            return;
+        }
+        if (options.Demo == "ui")
+        {
+            UiShowcase.Build();
+            return;
+        }
         if (options.Viewer)
         {
             Viewer.Build(options.Clip, options.ClipFrame);
             return;
         }
         PitchScene.Build();
+        if (options.Replay != null || options.InputDemo)
+        {
+            PadCursor.Create();
+            var replay = options.Replay != null ? PadCursor.ParseReplay(options.Replay) : null;
+            if (ctx.Backend is RaylibBackend window) window.InputReplay = replay;
+            else if (ctx.Backend is HeadlessBackend headless && replay != null) headless.InputSource = replay;
+        }
         Log.Info($"scene built, seed {options.Seed.ToString(CultureInfo.InvariantCulture)}");
     }
 
@@ -84,9 +101,10 @@ public static class Program
     {
         using var ctx = EngineContext.CreateHeadless(engineOptions);
         Bootstrap(ctx, options);
-        if (options.Frames > 0)
+        if (options.Frames > 0 || options.Demo == "ball")
         {
-            ctx.RunFrames(options.Frames);
+            // The ball demo without a frame count runs as fast as it can until its last kick.
+            ctx.RunFrames(options.Frames > 0 ? options.Frames : int.MaxValue);
         }
         else
         {
@@ -119,6 +137,10 @@ public sealed class AppOptions
           --seed N            seed of the presentation randomness
           --viewer            the animation data viewer (space, arrows, q/e, r)
           --clip NAME         with --viewer: show this clip, paused; --frames N then picks its frame
+          --input-demo        a marker steered by the arrow keys or a gamepad
+          --replay SPEC       scripted key holds over the devices, e.g. Right@5-25,Up@10-20 (implies --input-demo)
+          --demo ui           the UI toolkit showcase instead of the stadium
+          --demo ball         kicks of the ball from the centre spot (headless: its state every 100 ms and a hash)
           --help              this text
         """;
 
@@ -126,10 +148,16 @@ public sealed class AppOptions
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public int Seed { get; private set; }
+    public string? Demo { get; private set; }
     public bool Help { get; private set; }
     public bool Viewer { get; private set; }
     public string? Clip { get; private set; }
     public int ClipFrame { get; private set; }
+    /// <summary>The demos that --demo knows.</summary>
+    public static readonly string[] Demos = ["ui", "ball"];
+
+    public bool InputDemo { get; private set; }
+    public string? Replay { get; private set; }
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -144,6 +172,9 @@ public sealed class AppOptions
                 case "--frames": o.Frames = ParseInt(a, Next(), 1); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
                 case "--seed": o.Seed = ParseInt(a, Next(), int.MinValue); break;
+                case "--input-demo": o.InputDemo = true; break;
+                case "--replay": o.Replay = Next(); PadCursor.ParseReplay(o.Replay); break;
+                case "--demo": o.Demo = Next() is var d && Demos.Contains(d) ? d : throw new ArgumentException($"--demo: one of {string.Join(", ", Demos)}"); break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--viewer": o.Viewer = true; break;
                 case "--clip": o.Clip = Next(); break;

@@ -26,7 +26,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             RL.Raylib.InitAudioDevice();
             if (RL.Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
-            RL.Raylib.CloseAudioDevice();
             return new SilentAudioDevice("the audio device could not be opened");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or SEHException)

@@ -37,6 +37,7 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <summary>Scripted presses played over the real devices (smoke runs).</summary>
     public ScriptedInput? InputReplay { get => _input.Replay; set => _input.Replay = value; }
     public IAudioDevice AudioDevice { get; }
+    public Assets.IImageCodec? ExtraImageCodec { get; } = new RaylibImageCodec();
     public IGraphicsDevice GraphicsDevice => _graphics;
     public bool CloseRequested => RL.Raylib.WindowShouldClose();
 
@@ -69,6 +70,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
 {
     private readonly Dictionary<int, (int Version, RL.Mesh Mesh)> _meshes = [];
     private readonly RenderList _list = new();
+    private readonly RaylibUiRenderer _ui = new();
     private RL.Shader _lit;
     private RL.Material _material;
     private int _locLightDir, _locLightColor, _locAmbient, _locUnlit;
@@ -96,6 +98,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(RL.Color.Black);
         foreach (var cam in _list.Cameras) DrawCamera(cam);
+        _ui.Render(context);
         foreach (var t in _list.Texts)
         {
             if (t.Text.Length == 0) continue;
@@ -201,6 +204,8 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
+        // 2D drawing waits in raylib's batch until the frame ends: flush it so the capture has it.
+        RL.Rlgl.DrawRenderBatchActive();
         var image = RL.Raylib.LoadImageFromScreen();
         try
         {
@@ -221,6 +226,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         foreach (var (_, (_, mesh)) in _meshes)
             if (mesh.VaoId != 0) RL.Raylib.UnloadMesh(mesh);
         _meshes.Clear();
+        _ui.Dispose();
         if (_ready) RL.Raylib.UnloadShader(_lit);
     }
 }

@@ -75,6 +75,9 @@ public static class ContentBuild
         new ConfigTables.ConfigContentStep(),
         new Anim.AnimationStep(),
         new Anim.ModelStep(),
+        new UiPackageStep(),
+        new FontStep(),
+        new Settings.SettingsContentStep(),
     };
 
     public const string LockFile = "content.lock";

@@ -27,7 +27,22 @@ public static class AssetKinds
         Register(new AssetKind("uipackage", typeof(TextAsset), [], ReadText));
         Register(new AssetKind("texture", typeof(Texture2D), [".png", ".tga", ".jpg", ".bmp"], ReadTexture));
         Register(new AssetKind("audio", typeof(AudioClip), [".wav", ".ogg", ".mp3"], ReadAudio));
+        // Kinds whose readers live in other layers; until those register, their files are no text.
+        Reserve("node", ".prefab.json");
+        Reserve("material", ".mat.json");
+        Reserve("clip", ".anim.json");
+        Reserve("controller", ".controller.json");
+        Reserve("timeline", ".playable.json");
+        Reserve("rendertexture", ".rendertexture.json");
+        Reserve("font", ".ttf", ".otf");
     }
+
+    private static void Reserve(string name, params string[] extensions) =>
+        Register(new AssetKind(name, typeof(Asset), extensions, (AssetSource s, out string error) =>
+        {
+            error = $"no reader for '{name}' assets is registered";
+            return null;
+        }));
 
     public static IReadOnlyList<AssetKind> All => Volatile.Read(ref _kinds);
 
@@ -71,7 +86,7 @@ public static class AssetKinds
     {
         int slash = name.LastIndexOf('/');
         int dot = name.LastIndexOf('.');
-        return dot > slash + 0 && dot >= 0 ? name[dot..].ToLowerInvariant() : "";
+        return dot > slash ? name[dot..].ToLowerInvariant() : "";
     }
 
     private static Asset? ReadText(AssetSource s, out string error)

@@ -117,7 +117,7 @@ public sealed class BundleManifest : Asset
     public static byte[] Write(IReadOnlyList<(string Bundle, IReadOnlyList<string> Dependencies)> bundles)
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, NewLine = "\n" }))
         {
             w.WriteStartObject();
             w.WriteStartObject("bundles");

@@ -16,9 +16,10 @@ public interface IImageCodec
 public static class ImageCodecs
 {
     private const int MaxSide = 16384;
+    private const long MaxPixels = 64L * 1024 * 1024;
 
-    /// <summary>An extra codec for other formats (set by the window backend).</summary>
-    public static IImageCodec? Extra { get; set; }
+    /// <summary>The current backend's codec for other formats, if any.</summary>
+    private static IImageCodec? Extra => EngineContext.CurrentOrNull?.Backend.ExtraImageCodec;
 
     public static bool IsPng(ReadOnlySpan<byte> d) => d.Length >= 8 && d[..8].SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
 
@@ -42,7 +43,7 @@ public static class ImageCodecs
 
     internal static bool SizeOk(long w, long h, out string error)
     {
-        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide)
+        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide || w * h > MaxPixels)
         {
             error = $"bad image size {w} x {h}";
             return false;
@@ -137,27 +138,48 @@ internal static class Png
             return null;
         }
 
+        int bitsPerPixel = channels * depth;
+        var passes = interlace == 1
+            ? new (int X0, int Y0, int Dx, int Dy)[] { (0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2) }
+            : [(0, 0, 1, 1)];
+        long expected = 0;
+        foreach (var (x0, y0, dx, dy) in passes)
+        {
+            long pw = (width - x0 + dx - 1) / dx, ph = (height - y0 + dy - 1) / dy;
+            if (pw > 0 && ph > 0) expected += ph * (1 + (pw * bitsPerPixel + 7) / 8);
+        }
+        // Inflate no more than the image needs: a small file cannot make us allocate without bound.
         byte[] raw;
+        long rawLength;
         try
         {
             idat.Position = 0;
             using var z = new ZLibStream(idat, CompressionMode.Decompress);
-            using var outMs = new MemoryStream();
-            z.CopyTo(outMs);
-            raw = outMs.ToArray();
+            // Start near the likely size; grow only as real data arrives.
+            using var inflated = new MemoryStream((int)Math.Min(expected, idat.Length * 32 + 65536));
+            var chunk = new byte[64 * 1024];
+            while (inflated.Length < expected)
+            {
+                int n = z.Read(chunk, 0, (int)Math.Min(chunk.Length, expected - inflated.Length));
+                if (n == 0) break;
+                inflated.Write(chunk, 0, n);
+            }
+            raw = inflated.GetBuffer();
+            rawLength = inflated.Length;
         }
         catch (InvalidDataException e)
         {
             error = "PNG image data does not inflate: " + e.Message;
             return null;
         }
+        if (rawLength < expected)
+        {
+            error = $"PNG image data too short ({rawLength} of {expected} bytes)";
+            return null;
+        }
 
         var pixels = new Color32[width * height];
-        int bitsPerPixel = channels * depth;
         int rawPos = 0;
-        var passes = interlace == 1
-            ? new (int X0, int Y0, int Dx, int Dy)[] { (0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2) }
-            : [(0, 0, 1, 1)];
         foreach (var (x0, y0, dx, dy) in passes)
         {
             int pw = (width - x0 + dx - 1) / dx, ph = (height - y0 + dy - 1) / dy;
@@ -183,8 +205,13 @@ internal static class Png
                 }
                 int y = y0 + row * dy;
                 int dest = (height - 1 - y) * width; // bottom row first
-                for (int i = 0; i < pw; i++)
-                    pixels[dest + x0 + i * dx] = Pixel(line, i, colorType, depth, palette, trns);
+                if (depth == 8 && colorType == 6)
+                    for (int i = 0, b = 0; i < pw; i++, b += 4) pixels[dest + x0 + i * dx] = new Color32(line[b], line[b + 1], line[b + 2], line[b + 3]);
+                else if (depth == 8 && colorType == 2 && trns == null)
+                    for (int i = 0, b = 0; i < pw; i++, b += 3) pixels[dest + x0 + i * dx] = new Color32(line[b], line[b + 1], line[b + 2], 255);
+                else
+                    for (int i = 0; i < pw; i++)
+                        pixels[dest + x0 + i * dx] = Pixel(line, i, colorType, depth, palette, trns);
                 (prev, line) = (line, prev);
             }
         }

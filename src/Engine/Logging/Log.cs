@@ -142,6 +142,7 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
     private readonly long _maxBytes;
     private readonly int _keep;
     private StreamWriter? _writer;
+    private bool _disposed;
 
     public RollingFileLogSink(string path, long maxBytes = 5 * 1024 * 1024, int keep = 5)
     {
@@ -154,6 +155,8 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
     {
         lock (_gate)
         {
+            // A write racing the removal of the sink must not reopen the file.
+            if (_disposed) return;
             try
             {
                 _writer ??= Open();
@@ -166,9 +169,11 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
                 _writer.Flush();
                 if (_writer.BaseStream.Length > _maxBytes) Roll();
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // A full disk or a locked file must not stop the game; the console sink still has the line.
+                // A full disk, a locked file or a read-only folder must not stop the game; the console sink still has the line.
+                _writer?.Dispose();
+                _writer = null;
             }
         }
     }
@@ -196,6 +201,7 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
     {
         lock (_gate)
         {
+            _disposed = true;
             _writer?.Dispose();
             _writer = null;
         }

@@ -104,7 +104,7 @@ public sealed class SecretStore
         Directory.CreateDirectory(_folder);
         var path = Path.Combine(_folder, StoreFile);
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, NewLine = "\n" }))
         {
             w.WriteStartObject();
             w.WriteNumber("format", 1);

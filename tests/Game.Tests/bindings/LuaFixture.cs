@@ -9,6 +9,18 @@ public sealed class LuaFixture : IDisposable
     {
         State = new ScriptState();
         register?.Invoke(State);
+        // Reach a variable's handlers directly, as the conventions describe them (object at 1, value at 2).
+        State.DoString("""
+            local function up(f, name)
+              for i = 1, 255 do
+                local n, v = debug.getupvalue(f, i)
+                if n == name then return v end
+                if n == nil then return nil end
+              end
+            end
+            function getter(sample, k) return up(getmetatable(sample).__index, "getters")[k] end
+            function setter(sample, k) return up(getmetatable(sample).__newindex, "setters")[k] end
+            """, "=fixture");
     }
 
     public ScriptState State { get; }

@@ -18,6 +18,11 @@ public abstract class Probe
     public float Single;
     public ProbeKind Kind = ProbeKind.B;
     public List<int> Items = [];
+    public int[] Shots = new int[2];
+    public Dictionary<string, int> Scores = new() { ["home"] = 1 };
+    public List<Probe> Children = [];
+    public Action<int>? OnDone;
+    public Func<int, int>? Transform;
     public Node? Node;
     public int Calls;
 
@@ -34,6 +39,15 @@ public abstract class Probe
     public void Fail() => throw new InvalidOperationException("boom");
     public int Optional(int a, int b = 10) => a + b;
     public static int Twice(int x) => 2 * x;
+
+    /// <summary>Calls back into the script from inside a handler.</summary>
+    public object? CallBack(LuaFunction? f) => f == null ? null : f.Call(this)[0];
+}
+
+/// <summary>An object whose own text form fails.</summary>
+public sealed class BadText
+{
+    public override string ToString() => throw new FormatException("no text");
 }
 
 public sealed class Probe16 : Probe;
@@ -57,7 +71,12 @@ public static class ProbeBindings
             Declare<Probe18>(st, Profile.P18);
             Declare<Probe19>(st, Profile.P19);
             st.Class<Unrelated>(Profile.P16).Ctor(Form.S(() => new Unrelated())).End();
+            st.Class<BadText>(Profile.P16).Ctor(Form.S(() => new BadText())).End();
             st.Enum<ProbeKind>(Profile.P16);
+            st.Library("Tools", Profile.P19)
+                .Method("Twice", Form.S((int x) => Probe.Twice(x)))
+                .Method("Either", Form.S((int a, int b) => a), Form.S((int a) => a))
+                .End();
         });
         s.InModule("", st =>
         {
@@ -79,6 +98,7 @@ public static class ProbeBindings
             .Method("Fail", Form.I((T o) => o.Fail()))
             .Method("Optional", Form.I((T o, int a, int b) => o.Optional(a, b)), Form.I((T o, int a) => o.Optional(a)))
             .Method("Twice", Form.S((int x) => Probe.Twice(x)))
+            .Method("CallBack", Form.I((T o, LuaFunction? f) => o.CallBack(f)))
             .Var("ID", o => o.ID, (o, v) => o.ID = v)
             .Var("Text", o => o.Text, (o, v) => o.Text = v)
             .Var("Flag", o => o.Flag, (o, v) => o.Flag = v)
@@ -88,7 +108,12 @@ public static class ProbeBindings
             .Var("Byte", o => o.Byte, (o, v) => o.Byte = v)
             .Var("Single", o => o.Single, (o, v) => o.Single = v)
             .Var("Kind", o => o.Kind, (o, v) => o.Kind = v)
-            .Var("Items", o => o.Items)
+            .Var("Items", o => o.Items, (o, v) => o.Items = v!)
+            .Var("Shots", o => o.Shots)
+            .Var("Scores", o => o.Scores)
+            .Var("Children", o => o.Children)
+            .Var("OnDone", o => o.OnDone, (o, v) => o.OnDone = v)
+            .Var("Transform", o => o.Transform, (o, v) => o.Transform = v)
             .Var("Node", o => o.Node, (o, v) => o.Node = v)
             .Var("Calls", o => o.Calls)
             .Const("Limit", 12)

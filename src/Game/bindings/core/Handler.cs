@@ -33,6 +33,9 @@ public abstract unsafe class Handler
     /// <summary>The name used in argument errors.</summary>
     internal string Name = "?";
 
+    /// <summary>Failures give their message only (library functions), without the C# stack trace.</summary>
+    internal bool Bare;
+
     internal abstract int Body(in Call c);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -111,7 +114,7 @@ public abstract unsafe class Handler
         }
         if (e is ScriptBindingException { WithScriptTraceback: true })
             text = ScriptState.Traceback(L, text, 1);
-        if (stackTrace)
+        if (stackTrace && !Bare)
             text = text + Profile.Separator + (e.StackTrace ?? "");
         State.LastError = e;
         return text;

@@ -50,7 +50,10 @@ public static class Kinds
         if (t == typeof(LuaTable)) return TableKind.Instance;
         if (t == typeof(LuaFunction)) return FunctionKind.Instance;
         if (t == typeof(byte[])) return BytesKind.Instance;
+        if (t == typeof(System.Numerics.Vector3)) return EngineVector3Kind.Instance;
         if (t.IsEnum) return Activator.CreateInstance(typeof(EnumKind<>).MakeGenericType(t))!;
+        if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate))
+            return Activator.CreateInstance(typeof(DelegateKind<>).MakeGenericType(t))!;
         if (t.IsValueType) return Activator.CreateInstance(typeof(BoxKind<>).MakeGenericType(t))!;
         return Activator.CreateInstance(typeof(ObjectKind<>).MakeGenericType(t))!;
     }
@@ -132,7 +135,7 @@ public static class Kinds
 
     internal static void PushNumber(in Call c, double d)
     {
-        if (c.S.IntegralFloatsAsIntegers && Math.Abs(d) < 9007199254740992.0 && d == Math.Floor(d))
+        if (c.S.IntegralFloatsAsIntegers && Math.Abs(d) < 9007199254740992.0 && d == Math.Floor(d) && !(d == 0 && double.IsNegative(d)))
             lua_pushinteger(c.L, (long)d);
         else
             lua_pushnumber(c.L, d);
@@ -173,6 +176,9 @@ public abstract class NumberKind<T> : Kind<T>
 public sealed class Int32Kind : NumberKind<int>
 {
     public static readonly Int32Kind Instance = new();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public override int Take(in Call c, int pos) => (int)Kinds.NumberOrFail(this, c, pos); // saturating, NaN 0
 
     // Under the P19 rule an integer outside the 32-bit range goes to a 64-bit form (SFix operators).
     public override bool Test(in Call c, int pos)
@@ -278,6 +284,10 @@ public sealed class FloatKind : NumberKind<float>
 public sealed class DoubleKind : NumberKind<double>
 {
     public static readonly DoubleKind Instance = new();
+
+    // The hot path of every number argument: one native call, no further dispatch.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public override double Take(in Call c, int pos) => Kinds.NumberOrFail(this, c, pos);
     protected override double Convert(in Call c, double d, long i, bool isInt) => d;
     protected override bool ViaDouble => true;
     public override void Push(in Call c, double value) => Kinds.PushNumber(c, value);
@@ -579,7 +589,15 @@ public sealed class AnyKind : Kind<object?>
         switch (lua_type(L, pos))
         {
             case TBOOLEAN: return lua_toboolean(L, pos) != 0;
-            case TNUMBER: return lua_tonumberx(L, pos, null);
+            case TNUMBER:
+                // A double, as every script number was; an integer beyond 2^53 stays exact as a long.
+                if (lua_isinteger(L, pos) != 0)
+                {
+                    long i = lua_tointegerx(L, pos, null);
+                    if (i > (1L << 53) || i < -(1L << 53)) return i;
+                    return (double)i;
+                }
+                return lua_tonumberx(L, pos, null);
             case TSTRING: return ScriptState.ReadString(L, pos);
             case TTABLE: return new LuaTable(c.S, c.S.Ref(L, pos));
             case TFUNCTION: return new LuaFunction(c.S, c.S.Ref(L, pos));
@@ -686,5 +704,67 @@ public sealed class FunctionKind : Kind<LuaFunction?>
     {
         if (value == null) lua_pushnil(c.L);
         else value.Push(c.L);
+    }
+}
+
+/// <summary>
+/// The engine's 3-vector as the scripts' own Vector3 table (x, y, z), read field by field with raw reads and
+/// no type test of its own; pushed as a new table with the prelude's Vector3 metatable.
+/// </summary>
+public sealed unsafe class EngineVector3Kind : Kind<System.Numerics.Vector3>
+{
+    public static readonly EngineVector3Kind Instance = new();
+    public override string Expected(in Call c) => "Vector3";
+
+    public override bool Test(in Call c, int pos)
+    {
+        IntPtr L = c.L;
+        if (lua_type(L, pos) != TTABLE) return false;
+        int abs = lua_absindex(L, pos);
+        bool ok = FieldType(L, abs, "x") == TNUMBER && FieldType(L, abs, "y") == TNUMBER && FieldType(L, abs, "z") == TNUMBER;
+        return ok;
+    }
+
+    private static int FieldType(IntPtr L, int table, string key)
+    {
+        ScriptState.PushString(L, key);
+        int t = lua_rawget(L, table);
+        Pop(L, 1);
+        return t;
+    }
+
+    private static float Field(IntPtr L, int table, string key)
+    {
+        ScriptState.PushString(L, key);
+        lua_rawget(L, table);
+        double d = lua_tonumberx(L, -1, null);
+        Pop(L, 1);
+        return (float)d;
+    }
+
+    public override System.Numerics.Vector3 Take(in Call c, int pos)
+    {
+        IntPtr L = c.L;
+        if (lua_type(L, pos) != TTABLE) throw Kinds.ArgError(this, c, pos);
+        int abs = lua_absindex(L, pos);
+        return new System.Numerics.Vector3(Field(L, abs, "x"), Field(L, abs, "y"), Field(L, abs, "z"));
+    }
+
+    public override void Push(in Call c, System.Numerics.Vector3 v)
+    {
+        IntPtr L = c.L;
+        lua_createtable(L, 0, 3);
+        SetField(c, "x", v.X);
+        SetField(c, "y", v.Y);
+        SetField(c, "z", v.Z);
+        c.S.PushVector3Metatable(L);
+        lua_setmetatable(L, -2);
+    }
+
+    private static void SetField(in Call c, string key, float value)
+    {
+        ScriptState.PushString(c.L, key);
+        Kinds.PushNumber(c, value);
+        lua_rawset(c.L, -3);
     }
 }

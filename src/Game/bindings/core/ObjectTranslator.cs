@@ -49,6 +49,12 @@ internal sealed unsafe class ObjectTranslator(ScriptState state)
     /// <summary>Live handles to objects (for tests and diagnostics).</summary>
     public int LiveObjects => _ids.Count;
 
+    /// <summary>The slot of the object's current handle, or -1 (for tests and diagnostics).</summary>
+    internal int SlotOf(object o) => _ids.TryGetValue(o, out int s) ? s : -1;
+
+    /// <summary>Registry reference of the weak slot -> userdata table.</summary>
+    internal int CacheRef => _cacheRef;
+
     internal void Init(IntPtr L)
     {
         // id -> userdata, weak values: identity while the script holds the object, no leak after.

@@ -53,6 +53,8 @@ function bridge.newclass(name, base, gc)
     setmetatable(setters, { __index = base.setters })
   end
   local info = { cls = cls, getters = getters, setters = setters, sgetters = sgetters, ssetters = ssetters, name = name }
+  -- Array objects: number keys go to the class's indexer (0-based, as the collections are in code).
+  if base ~= nil then info.iget, info.iset = base.iget, base.iset end
   -- The metatable is complete, __gc first, before any object gets it: 5.4 finalises only objects whose
   -- metatable had __gc when setmetatable ran.
   local mt = { __gc = gc, __name = name }
@@ -64,11 +66,19 @@ function bridge.newclass(name, base, gc)
     if m ~= nil then return m end
     local g = getters[k]
     if g ~= nil then return g(self) end
+    if type(k) == "number" then
+      local ig = info.iget
+      if ig ~= nil then return ig(self, k) end
+    end
     return cls[k]
   end
   mt.__newindex = function(self, k, v)
     local s = setters[k]
     if s ~= nil then s(self, v) return end
+    if type(k) == "number" then
+      local is = info.iset
+      if is ~= nil then is(self, k, v) return end
+    end
     if getters[k] ~= nil then error("variable '" .. tostring(k) .. "' of " .. name .. " is read-only", 2) end
     error("no member '" .. tostring(k) .. "' in " .. name, 2)
   end
@@ -88,6 +98,7 @@ end
 
 function bridge.addfunc(info, k, f) rawset(info.cls, k, f) end
 function bridge.addconst(info, k, v) rawset(info.cls, k, v) end
+function bridge.setindexer(info) info.iget, info.iset = rawget(info.cls, "get_Item"), rawget(info.cls, "set_Item") end
 function bridge.addvar(info, k, get, set, static)
   if static then
     info.sgetters[k] = get
@@ -165,6 +176,8 @@ function bridge.resolve(path)
   if type(t) ~= "function" then return nil end
   return t
 end
+
+function bridge.setloaded(name, t) package.loaded[name] = t end
 
 function bridge.traceback(m)
   if type(m) ~= "string" then
@@ -280,7 +293,7 @@ end
 -- 5.1 wrote every number with "%.14g": 2.0 is "2".
 do
   local tostr = tostring
-  tostring = function(v)
+  _G.tostring = function(v)
     if mathtype(v) == "float" then return string.format("%.14g", v) end
     return tostr(v)
   end
@@ -326,6 +339,98 @@ do
   end
   package.loaded.bit = bit
   rawset(_G, "bit", bit)
+end
+
+-- Scripts arrive with content updates: no process commands, no native libraries, no exit of the process.
+os.execute = nil
+os.exit = nil
+io.popen = nil
+package.loadlib = nil
+package.cpath = ""
+package.path = "" -- script files come from the bridge's loader only
+for i = #package.searchers, 3, -1 do table.remove(package.searchers, i) end -- the C and all-in-one searchers
+
+-- Waiting helpers: script coroutines started with coroutine.start wait for time, frames or the end of the
+-- frame; the host's per-frame driver resumes them (bridge.tick). A failing coroutine is reported, not fatal.
+do
+  local create, resume, yield, running, status = coroutine.create, coroutine.resume, coroutine.yield, coroutine.running, coroutine.status
+  local waiting = {}
+  local now = 0
+  local frame = 0
+
+  local function park(entry)
+    local co, main = running()
+    if co == nil or main then error("waiting outside a coroutine started with coroutine.start", 2) end -- wait tail-calls park
+    entry.co = co
+    waiting[#waiting + 1] = entry
+    return yield()
+  end
+
+  local function step(co, errors, ...)
+    local ok, err = resume(co, ...)
+    if not ok then errors[#errors + 1] = debug.traceback(co, tostring(err)) end
+  end
+
+  function coroutine.start(f, ...)
+    local co = create(f)
+    local errors = {}
+    step(co, errors, ...)
+    if errors[1] ~= nil then error(errors[1], 2) end
+    return co
+  end
+  function coroutine.wait(seconds) return park({ kind = "update", at = now + (seconds or 0) }) end
+  function coroutine.step(frames) return park({ kind = "update", frame = frame + (frames or 1) }) end
+  function coroutine.waitforfixedupdate() return park({ kind = "update", frame = frame + 1 }) end
+  function coroutine.waitforendofframe() return park({ kind = "late" }) end
+  function coroutine.stop(co)
+    for i = #waiting, 1, -1 do
+      if waiting[i].co == co then table.remove(waiting, i) end
+    end
+  end
+
+  -- phase "update" (with the frame's delta) or "late"; gives the error texts of coroutines that failed.
+  function bridge.tick(phase, dt)
+    if phase == "update" then
+      now = now + (dt or 0)
+      frame = frame + 1
+    end
+    local due, keep, errors = {}, {}, {}
+    for i = 1, #waiting do
+      local w = waiting[i]
+      local ready = w.kind == phase and (w.at == nil or now >= w.at) and (w.frame == nil or frame >= w.frame)
+      if ready then due[#due + 1] = w.co else keep[#keep + 1] = w end
+    end
+    waiting = keep
+    for i = 1, #due do
+      if status(due[i]) == "suspended" then step(due[i], errors) end
+    end
+    return errors
+  end
+  function bridge.waitingcount() return #waiting end
+end
+
+-- The scripts' own engine 3-vector: a table with x, y, z, converted field by field at the boundary.
+do
+  local V = {}
+  V.__index = V
+  local function new(x, y, z) return setmetatable({ x = x or 0, y = y or 0, z = z or 0 }, V) end
+  V.New = new
+  function V.Set(v, x, y, z) v.x, v.y, v.z = x or 0, y or 0, z or 0 end
+  function V.Get(v) return v.x, v.y, v.z end
+  function V.Clone(v) return new(v.x, v.y, v.z) end
+  function V.Magnitude(v) return math.sqrt(v.x * v.x + v.y * v.y + v.z * v.z) end
+  V.__add = function(a, b) return new(a.x + b.x, a.y + b.y, a.z + b.z) end
+  V.__sub = function(a, b) return new(a.x - b.x, a.y - b.y, a.z - b.z) end
+  V.__mul = function(a, b)
+    if type(a) == "number" then return new(a * b.x, a * b.y, a * b.z) end
+    return new(a.x * b, a.y * b, a.z * b)
+  end
+  V.__div = function(a, b) return new(a.x / b, a.y / b, a.z / b) end
+  V.__unm = function(a) return new(-a.x, -a.y, -a.z) end
+  V.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.z == b.z end
+  V.__tostring = function(v) return "(" .. _G.tostring(v.x) .. ", " .. _G.tostring(v.y) .. ", " .. _G.tostring(v.z) .. ")" end
+  bridge.Vector3 = V
+  define(_G, "Vector3", V)
 end
 
 return bridge

@@ -20,6 +20,8 @@ public sealed unsafe class ScriptState : IDisposable
     private readonly int _wrapRef;
     private readonly int _tracebackRef;
     private readonly int _resolveRef;
+    private readonly int _vector3Ref;
+    private readonly int _tickRef;
     private readonly StringBuilder _warning = new();
     private bool _disposed;
 
@@ -31,6 +33,9 @@ public sealed unsafe class ScriptState : IDisposable
 
     /// <summary>The module classes are begun in; null while none is open.</summary>
     public string? OpenModuleName { get; private set; }
+
+    /// <summary>Where require and <see cref="RunFile"/> find script files.</summary>
+    public ScriptLoader? Loader { get; internal set; }
 
     /// <summary>Push an integral float result as an integer, so that it prints as 5.1 printed it.</summary>
     public bool IntegralFloatsAsIntegers { get; set; } = true;
@@ -53,6 +58,8 @@ public sealed unsafe class ScriptState : IDisposable
         _wrapRef = BridgeField("wrap");
         _tracebackRef = BridgeField("traceback");
         _resolveRef = BridgeField("resolve");
+        _vector3Ref = BridgeField("Vector3");
+        _tickRef = BridgeField("tick");
         lua_settop(L, 0);
         Objects.Init(L);
         Classes.Init(L);
@@ -113,6 +120,7 @@ public sealed unsafe class ScriptState : IDisposable
     internal void CallBridge(string name, int nargs, int nresults)
     {
         IntPtr L = Handle;
+        if (lua_checkstack(L, 20) == 0) throw new InvalidOperationException("script stack overflow");
         lua_rawgeti(L, LUA_REGISTRYINDEX, _bridgeRef);
         PushString(L, name);
         lua_rawget(L, -2);
@@ -122,16 +130,51 @@ public sealed unsafe class ScriptState : IDisposable
     }
 
     /// <summary>Makes a global (or module) function out of a raw handler body.</summary>
-    public void RegisterFunction(string module, string name, RawHandler body, int results = -1, Profile? profile = null)
+    public void RegisterFunction(string module, string name, RawHandler body, int results = -1, Profile? profile = null, bool bare = false)
     {
         IntPtr L = Handle;
         int top = lua_gettop(L);
-        var h = new RawFunction(body) { Results = results, Name = name, Profile = profile ?? Profile.P19 };
+        var h = new RawFunction(body) { Results = results, Name = name, Profile = profile ?? Profile.P19, Bare = bare };
         PushString(L, module);
         PushString(L, name);
         PushHandler(h);
         CallBridge("publish", 3, 0);
         lua_settop(L, top);
+    }
+
+    /// <summary>
+    /// A module table of functions made from raw handler bodies, stored in package.loaded under the name, so
+    /// that require finds it; the stand-ins of native modules are opened this way.
+    /// </summary>
+    public void OpenLibrary(string name, params (string Name, RawHandler Body, int Results)[] functions)
+    {
+        IntPtr L = Handle;
+        int top = lua_gettop(L);
+        PushString(L, name);
+        lua_createtable(L, 0, functions.Length);
+        foreach (var (fname, body, results) in functions)
+        {
+            PushString(L, fname);
+            PushHandler(new RawFunction(body) { Name = fname, Results = results, Profile = Profile.P19, Bare = true });
+            lua_rawset(L, -3);
+        }
+        CallBridge("setloaded", 2, 0);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Pushes package.loaded[name] (nil when absent).</summary>
+    internal void PushLoaded(string name)
+    {
+        IntPtr L = Handle;
+        PushGlobals(L);
+        PushString(L, "package");
+        lua_rawget(L, -2);
+        PushString(L, "loaded");
+        lua_rawget(L, -2);
+        PushString(L, name);
+        lua_rawget(L, -2);
+        lua_rotate(L, -4, 1);
+        Pop(L, 3);
     }
 
     // ------------------------------------------------------------------ running code
@@ -150,6 +193,30 @@ public sealed unsafe class ScriptState : IDisposable
             throw new LuaScriptException(err!);
         }
         return RunProtected(L, top, msgh, 0);
+    }
+
+    /// <summary>Loads a chunk onto the stack; a syntax error throws <see cref="LuaScriptException"/>.</summary>
+    internal void LoadChunk(byte[] code, string chunkName)
+    {
+        if (!TryLoad(Handle, code, chunkName, out string? err)) throw new LuaScriptException(err!);
+    }
+
+    /// <summary>Runs a script file found by the loader ("Main.lua"); a missing file throws <see cref="FileNotFoundException"/>.</summary>
+    public object?[] RunFile(string fileName)
+    {
+        var loader = Loader ?? throw new InvalidOperationException("no script loader is installed");
+        byte[] bytes = loader.ReadFile(fileName, out string origin)
+            ?? throw new FileNotFoundException($"script '{fileName}' not found:{loader.NotFoundText(fileName)}", fileName);
+        IntPtr L = Handle;
+        DrainUnrefs();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        if (!TryLoad(L, bytes, "@" + origin, out string? err))
+        {
+            lua_settop(L, top);
+            throw new LuaScriptException(err!);
+        }
+        return RunProtected(L, top, top + 1, 0);
     }
 
     public object?[] DoFile(string path)
@@ -205,6 +272,8 @@ public sealed unsafe class ScriptState : IDisposable
         lua_settop(L, top);
     }
 
+    internal void PushVector3Metatable(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _vector3Ref);
+
     internal void PushTraceback(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
 
     internal object?[] CallOnStack(IntPtr L, int top, int n, object?[]? args)
@@ -230,6 +299,37 @@ public sealed unsafe class ScriptState : IDisposable
         for (int i = first; i <= last; i++) results[i - first] = AnyKind.Instance.ToObject(c, i);
         lua_settop(L, top);
         return results;
+    }
+
+    /// <summary>
+    /// Resumes the script coroutines waiting for this phase ("update" with the frame's delta, or "late");
+    /// gives the tracebacks of those that failed.
+    /// </summary>
+    public string[] Tick(string phase, double deltaTime = 0)
+    {
+        IntPtr L = Handle;
+        DrainUnrefs();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tickRef);
+        PushString(L, phase);
+        lua_pushnumber(L, deltaTime);
+        if (PCall(L, 2, 1, top + 1) != LUA_OK)
+        {
+            string text = ReadErrorValue(L, -1);
+            lua_settop(L, top);
+            return [text];
+        }
+        int n = (int)lua_rawlen(L, -1);
+        var errors = new string[n];
+        for (int i = 0; i < n; i++)
+        {
+            lua_rawgeti(L, -1, i + 1);
+            errors[i] = ReadErrorValue(L, -1);
+            Pop(L, 1);
+        }
+        lua_settop(L, top);
+        return errors;
     }
 
     /// <summary>A full garbage collection of the state.</summary>
@@ -262,7 +362,7 @@ public sealed unsafe class ScriptState : IDisposable
         while (_unrefs.TryDequeue(out int r)) luaL_unref(Handle, LUA_REGISTRYINDEX, r);
     }
 
-    internal bool IsDisposed => _disposed;
+    public bool IsDisposed => _disposed;
 
     // ------------------------------------------------------------------ strings and errors
 

@@ -1,3 +1,4 @@
+using Game.Framework.Core;
 using Game.Match.Sim;
 
 namespace Config;
@@ -11,12 +12,14 @@ public sealed class ConfigMgr
     public const string ReadFailedText = "加载config bin 文件失败！";
     public const string EmptyTextWarning = "字符串为空===>>>";
 
-    private static readonly Lazy<ConfigMgr> Lazy = new(() => new ConfigMgr(), LazyThreadSafetyMode.ExecutionAndPublication);
+    // One per running game (engine context), so that tests with their own tables run side by side;
+    // code outside any context shares one.
+    private static readonly ContextLocal<ConfigMgr> Single = new(() => new ConfigMgr());
 
     private bool initDone;
     private Table? configTable;
 
-    public static ConfigMgr Instance => Lazy.Value;
+    public static ConfigMgr Instance => Single.Value;
 
     internal ConfigMgr() { }
 

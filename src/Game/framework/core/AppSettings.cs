@@ -43,7 +43,7 @@ public sealed class AppSettings
         get
         {
             var holder = Loaded.Value;
-            lock (holder) return holder.Settings ??= LoadFile(System.IO.Path.Combine(Application.DataFolder, RelativePath));
+            lock (holder) return holder.Settings ??= LoadFile(System.IO.Path.Combine(Engine.Storage.AppPaths.DataRoot, RelativePath));
         }
     }
 

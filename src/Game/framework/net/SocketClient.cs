@@ -314,7 +314,9 @@ public sealed class SocketClient : INetEventSource
                 if (_sending) return;
                 _sending = true;
             }
-            _ = PumpAsync();
+            // Written from the thread pool: the caller (the main thread) never waits in a socket call, and frames
+            // sent in the same frame of the game leave together.
+            ThreadPool.UnsafeQueueUserWorkItem(static c => _ = c.PumpAsync(), this, preferLocal: false);
         }
 
         // One pump at a time writes, so frames leave whole and in order; frames queued meanwhile go out together.

@@ -22,6 +22,8 @@ public sealed class UdpSocketClient
     public const int PingSlots = 6;
     public const float StatInterval = 5.0f;
     private const int MaxDatagram = 65536;
+    /// <summary>Milliseconds before asking a server that advertised a full receive window again.</summary>
+    public const int ZeroWindowProbe = 100;
 
     private readonly NetEventQueue _events;
     private readonly object _lock = new();   // the channel lock: guards the KCP instance
@@ -48,6 +50,8 @@ public sealed class UdpSocketClient
         get => _authState;
         set => _authState = value;
     }
+
+    internal KcpSession? Session => _kcp;
 
     public bool HasKcp
     {
@@ -101,6 +105,8 @@ public sealed class UdpSocketClient
         kcp.SetMtu(Mtu);
         kcp.StreamMode = false;
         kcp.DeadLink = 20;
+        // A lost window update from the server would otherwise stall sending for seven seconds mid-match.
+        kcp.ProbeInitialWait = ZeroWindowProbe;
         lock (_lock) _kcp = kcp;
     }
 
@@ -115,7 +121,7 @@ public sealed class UdpSocketClient
             {
                 if (_kcp.Send(bytes.AsSpan(0, length)) < 0)
                     Log.Error($"UDP message of {length} bytes refused: too long for one KCP message");
-                _kcp.Flush();
+                _kcp.Flush(KcpClock.Now);
                 return;
             }
         }
@@ -269,6 +275,8 @@ public sealed class UdpSocketClient
             {
                 int result = _kcp.Input(buffer.AsSpan(0, n), regular: true, ackNoDelay: true);
                 if (result < 0) Log.Warning($"UDP packet of {n} bytes rejected by KCP ({result})");
+                // Acknowledgements may have opened the window: queued messages leave now, not at the next update.
+                else if (_kcp.Queued > 0) _kcp.Flush(KcpClock.Now);
                 return;
             }
         }

@@ -1,11 +1,18 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Rendering;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Maths;
+using Engine.Storage;
+using Engine.UI;
+using Engine.Widgets;
+using Game.Bindings;
 using Game.Framework.Core;
+using Game.Framework.Startup;
 using Game.Match.Sim;
+using Game.UI;
 using Game.Util;
 
 namespace Game.Framework.Scenes;
@@ -22,6 +29,7 @@ public static class Util
         public readonly StringBuilder stringBuilder = new(150);
         public string timeStr = "";
         public int[] StageValue = [0, 30, 60, 80, 99, 100];
+        public string[]? loadStageTxt;
         public string[]? loadResTxt;
         public int MatchTimeSpeed = DefaultMatchTimeSpeed;
     }
@@ -33,9 +41,9 @@ public static class Util
 
     /// <summary>
     /// The writable content folder: the per-user data folder + "scripts/luaframework/" on every platform we
-    /// build. It holds nothing else, because a repair deletes it whole.
+    /// build, never the package's content. It holds nothing else, because a repair deletes it whole.
     /// </summary>
-    public static string DataPath => Application.PersistentDataFolder + "/" + AppConst.AppName.ToLowerInvariant() + "/";
+    public static string DataPath => AppPaths.PersistentData + "/" + AppConst.AppName.ToLowerInvariant() + "/";
 
     public static string DataPathMain => DataPath + "main/";
 
@@ -60,7 +68,7 @@ public static class Util
     public static object?[]? CallMethod(string module, string func, params object?[] args)
     {
         if (AppFacade.Instance.GetManager<object>(ManagerName.Lua) is not IScriptHost host) return null;
-        return host.CallFunction(module + "." + func, args);
+        return host.CallFunction(module + "." + func, args ?? []);
     }
 
     public static void ClearMemory()
@@ -80,17 +88,17 @@ public static class Util
     public const int DefaultMatchTimeSpeed = 1;
 
     /// <summary>How much faster the shown clock runs than match time (the data model's match time speed).</summary>
-    public static int MatchTimeSpeed
+    internal static int MatchTimeSpeed
     {
         get => S.MatchTimeSpeed;
         set => S.MatchTimeSpeed = value;
     }
 
-    private static ulong Speed => unchecked((ulong)S.MatchTimeSpeed);
+    public static string FormatMatchTime(ulong ms) => FormatMatchTime(ms, MatchTimeSpeed);
 
-    public static string FormatMatchTime(ulong ms)
+    internal static string FormatMatchTime(ulong ms, int speed)
     {
-        ulong t = unchecked(ms * Speed);
+        ulong t = unchecked(ms * (ulong)speed);
         ulong m = t / 60000;
         int s = unchecked((int)(t / 1000)) % 60;
         string text = m < 10
@@ -100,22 +108,28 @@ public static class Util
         return text;
     }
 
-    /// <summary>The last text of <see cref="FormatMatchTime"/>.</summary>
+    /// <summary>The last text of <see cref="FormatMatchTime(ulong)"/>.</summary>
     public static string timeStr => S.timeStr;
 
     private static string Num(ulong v) => v.ToString(CultureInfo.InvariantCulture);
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    public static int GetShowTimesec(ulong ms) => unchecked((int)(ms * Speed / 1000));
+    public static int GetShowTimesec(ulong ms) => GetShowTimesec(ms, MatchTimeSpeed);
 
-    public static int GetShowTimemin(ulong ms) => unchecked((int)(ms * Speed / 60000));
+    internal static int GetShowTimesec(ulong ms, int speed) => unchecked((int)(ms * (ulong)speed / 1000));
+
+    public static int GetShowTimemin(ulong ms) => GetShowTimemin(ms, MatchTimeSpeed);
+
+    internal static int GetShowTimemin(ulong ms, int speed) => unchecked((int)(ms * (ulong)speed / 60000));
 
     /// <summary>Match milliseconds of a shown minute; 0 when the speed is 0 and for negative minutes.</summary>
-    public static ulong GetMatchTimeByShowTime(int minutes)
+    public static ulong GetMatchTimeByShowTime(int minutes) => GetMatchTimeByShowTime(minutes, MatchTimeSpeed);
+
+    internal static ulong GetMatchTimeByShowTime(int minutes, int speed)
     {
         // A negative minute would wrap to an absurd unsigned time.
-        if (Speed == 0 || minutes <= 0) return 0;
-        return (ulong)minutes * 60000UL / Speed;
+        if (speed <= 0 || minutes <= 0) return 0;
+        return (ulong)minutes * 60000UL / (ulong)speed;
     }
 
     /// <summary>Milliseconds since 1970-01-01 UTC.</summary>
@@ -254,6 +268,30 @@ public static class Util
         return node == null ? null : node.GetComponent<T>();
     }
 
+    /// <summary>
+    /// A new texture of the given size with the source drawn into it by point sampling (the source is
+    /// switched to point filtering, as a blit through a render target would leave it).
+    /// </summary>
+    public static Texture2D Resize(Texture2D source, int width, int height)
+    {
+        source.Filter = FilterMode.Point;
+        var src = source.GetPixels();
+        var dst = new Color32[width * height];
+        for (int y = 0; y < height; y++)
+        {
+            int sy = Math.Min(source.Height - 1, (int)((y + 0.5f) * source.Height / height));
+            for (int x = 0; x < width; x++)
+            {
+                int sx = Math.Min(source.Width - 1, (int)((x + 0.5f) * source.Width / width));
+                dst[y * width + x] = src[sy * source.Width + sx];
+            }
+        }
+        var result = new Texture2D(width, height) { Filter = FilterMode.Point };
+        result.SetPixels(dst);
+        result.Upload();
+        return result;
+    }
+
     // ---- conversions ----
 
     public static int Int(object o) => Convert.ToInt32(o, CultureInfo.InvariantCulture);
@@ -304,6 +342,64 @@ public static class Util
         return new Color(list[0] / 255f, list[1] / 255f, list[2] / 255f, 1f);
     }
 
+    /// <summary>The value under the key as an int; 0 when absent.</summary>
+    public static int TryGetIntValue(LuaTable table, string key)
+    {
+        var v = table[key];
+        return v == null ? 0 : Convert.ToInt32(v, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The value under the key as a truth value; false when absent.</summary>
+    public static bool TryGetBooleanValue(LuaTable table, string key)
+    {
+        var v = table[key];
+        return v != null && Convert.ToBoolean(v, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The list part of the table under the key as ints. Absent or empty: null when
+    /// <paramref name="defaultLength"/> is below 1, else that many zeros.
+    /// </summary>
+    public static int[]? TryGetIntArrayValue(LuaTable table, string key, int defaultLength)
+    {
+        var v = table[key];
+        if (v != null)
+        {
+            if (v is not LuaTable list) throw new InvalidCastException($"TryGetIntArrayValue: \"{key}\" holds a {v.GetType().Name}, not a table");
+            using (list)
+            {
+                int n = list.Length;
+                if (n > 0)
+                {
+                    var result = new int[n];
+                    for (int i = 0; i < n; i++) result[i] = Convert.ToInt32(list[i + 1], CultureInfo.InvariantCulture);
+                    return result;
+                }
+            }
+        }
+        return defaultLength < 1 ? null : new int[defaultLength];
+    }
+
+    /// <summary>
+    /// The six-dimension map of the property list: for every record of type 1 with a stat type, outer key
+    /// stat type − 1, inner entry stat of the property name → property value. A stat named twice under one
+    /// stat type is a content error.
+    /// </summary>
+    internal static Dictionary<int, Dictionary<int, int>> BuildSixDimensionDic(IEnumerable<Config.PropertyListDefine> records, Func<string, int> statOf)
+    {
+        var map = new Dictionary<int, Dictionary<int, int>>();
+        foreach (var r in records)
+        {
+            if (r.PropertyType != 1 || r.StatType == 0) continue;
+            int outer = r.StatType - 1;
+            if (!map.TryGetValue(outer, out var inner)) map[outer] = inner = [];
+            int stat = statOf(r.PropertyName);
+            if (!inner.TryAdd(stat, r.PropertyValue))
+                throw new InvalidOperationException($"PropertyList {r.ID}: stat {r.PropertyName} appears twice under stat type {r.StatType}");
+        }
+        return map;
+    }
+
     // ---- loading progress ----
 
     /// <summary>Stage bounds of <see cref="GetStage"/>; the scripts may replace them.</summary>
@@ -320,6 +416,72 @@ public static class Util
         for (int i = 0; i < 5 && i + 1 < bounds.Length; i++)
             if (bounds[i] <= value && value < bounds[i + 1]) return i;
         return 0;
+    }
+
+    /// <summary>Advances a smoothed progress display toward the real progress (0–100) by this frame's time.</summary>
+    public static float SetValue(ProgressInfo info, float realProgress) => SetValue(info, realProgress, Time.DeltaTime, DateTime.Now);
+
+    internal static float SetValue(ProgressInfo info, float real, float dt, DateTime now)
+    {
+        if (info.currentValue < 10f)
+        {
+            info.currentValue += info.defaultSpeed * dt;
+            return info.currentValue;
+        }
+        float old = info.lastRealProgress;
+        info.lastRealProgress = real;
+        if (real >= info.currentValue && real - info.currentValue > 5f)
+        {
+            float seconds = (float)Math.Truncate((now - info.startTime).TotalSeconds);
+            float t = Math.Clamp(seconds / info.catchUpSeconds, 0f, 1f);
+            info.currentValue += (real - info.currentValue) * t;
+        }
+        else if (dt > 0f)
+        {
+            // A frame without time (time scale 0) has no rate; dividing by it would poison the display.
+            float rate = real > 99f ? info.defaultSpeed : (real - old) / dt;
+            info.currentValue += rate * 0.5f * dt;
+        }
+        return info.currentValue;
+    }
+
+    /// <summary>Moves a slider (0..1) to the smoothed progress.</summary>
+    public static void SetProgressValue(SliderWidget slider, ProgressInfo info, float realProgress) =>
+        slider.Value = SetValue(info, realProgress) / 100f;
+
+    /// <summary>Moves a toolkit progress bar (0..100) to the smoothed progress.</summary>
+    public static void SetProgressValue(UiProgressBar bar, ProgressInfo info, float realProgress) =>
+        bar.Value = SetValue(info, realProgress);
+
+    /// <summary>Shows the stage text on a text widget; the value may be a fraction of one.</summary>
+    public static void SetProgressText(TextWidget text, LoadStage stage, float value)
+    {
+        var t = StageText(textWidgetVariant: true, stage, value);
+        if (t != null) text.Text = t;
+    }
+
+    /// <summary>Shows the stage text on a toolkit text field; the value is a percentage.</summary>
+    public static void SetProgressText(UiText text, LoadStage stage, float value)
+    {
+        var t = StageText(textWidgetVariant: false, stage, value);
+        if (t != null) text.Text = t;
+    }
+
+    /// <summary>
+    /// The text a progress label shows for a stage, or null to leave it as it is. The first variant used
+    /// fixes the list for good: the text-widget variant the pre-match list, the toolkit variant the
+    /// training list. The text-widget variant takes fractions (0.01..100 exclusive) as parts of one.
+    /// </summary>
+    internal static string? StageText(bool textWidgetVariant, LoadStage stage, float value)
+    {
+        var texts = S.loadStageTxt ??= textWidgetVariant ? LoadingTexts.PreMatchTexts : LoadingTexts.TrainingTexts;
+        if (stage != LoadStage.Init)
+            return (uint)stage < (uint)texts.Length ? texts[(int)stage] : null;
+        if (textWidgetVariant && value > 0.01f && value < 100f) value *= 100f;
+        if (value < 33f) return texts[2];
+        if (value >= 33f && value < 66f) return texts[3];
+        if (value >= 66f) return texts[4];
+        return null; // NaN compares with nothing
     }
 
     /// <summary>Keeps the training list; nothing shows it.</summary>
@@ -355,20 +517,23 @@ public static class Util
     private static bool ConfinedTo(string path, string root, out string fullPath)
     {
         fullPath = "";
-        if (string.IsNullOrEmpty(path) || path.Contains('\0')) return false;
-        bool rooted = Path.IsPathRooted(path);
-        string text = path;
-        // Only a full native path may use the platform's own separator; in a name it would hide a "..".
-        if (rooted && OperatingSystem.IsWindows()) text = text.Replace('\\', '/');
-        if (text.Contains('\\')) return false;
-        if (!rooted && text.Length >= 2 && text[1] == ':') return false;
+        if (string.IsNullOrEmpty(path)) return false;
+        string rootFull = Path.GetFullPath(root);
+        if (!Path.IsPathRooted(path))
+        {
+            // Names from outside: the engine's confinement rules, taken inside the root.
+            if (SafePath.Problem(path) != null || !SafePath.TryResolve(rootFull, path, out var resolved)) return false;
+            fullPath = resolved;
+            return true;
+        }
+        // A full native path may use the platform's own separator; a ".." in it is refused before
+        // normalising could hide it.
+        string text = OperatingSystem.IsWindows() ? path.Replace('\\', '/') : path;
+        if (text.Contains('\0') || text.Contains('\\')) return false;
         foreach (var segment in text.Split('/'))
             if (segment == "..") return false;
-        string rootFull = Path.GetFullPath(root);
-        string candidate = Path.GetFullPath(rooted ? text : Path.Combine(rootFull, text));
-        var cmp = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        string rootWithSep = Path.EndsInDirectorySeparator(rootFull) ? rootFull : rootFull + Path.DirectorySeparatorChar;
-        if (!candidate.StartsWith(rootWithSep, cmp) && !string.Equals(candidate + Path.DirectorySeparatorChar, rootWithSep, cmp)) return false;
+        string candidate = Path.GetFullPath(text);
+        if (!SafePath.IsUnder(rootFull, candidate)) return false;
         fullPath = candidate;
         return true;
     }

@@ -1,6 +1,6 @@
 namespace Game.Match.Sim;
 
-/// <summary>What a command asks the body to do; the animation selection picks its clip group by it.</summary>
+/// <summary>The player actions, in the order and with the values every peer uses.</summary>
 public enum ActionType
 {
     None = 0,

@@ -82,6 +82,26 @@ public class TableFormatTests
     }
 
     [Fact]
+    public void AReaderOverAStreamReadsTheSameAsOneOverTheBytes()
+    {
+        var src = new Table();
+        src.UserPic.Add(new UserPicDefine { ID = 3, Name = "n", Pic = "crest_03" });
+        var file = TableWriter.Write(src);
+        using var stream = new NonSeekable(file);
+        var reader = new TableReader(stream);
+        Assert.Equal(file.Length, reader.Bound);
+        Assert.Equal(HeaderResult.OK, reader.CheckHeader(Table.BuildID));
+        var table = new Table();
+        Table.Deserialize(table, reader);
+        Assert.Equal("crest_03", table.GetUserPicByID(3)!.Pic);
+    }
+
+    private sealed class NonSeekable(byte[] data) : MemoryStream(data)
+    {
+        public override bool CanSeek => false;
+    }
+
+    [Fact]
     public void MalformedUtf8BecomesReplacementCharacters()
     {
         var w = new TableWriter();

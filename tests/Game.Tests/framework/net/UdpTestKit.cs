@@ -105,6 +105,7 @@ internal sealed class MatchServerStub : IDisposable
     private readonly uint _token;
     private KcpSession? _kcp;
     public EndPoint? Peer;
+    public KcpSession? Session => _kcp;
 
     public MatchServerStub(uint token) => _token = token;
 

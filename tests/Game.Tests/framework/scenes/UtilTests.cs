@@ -38,8 +38,7 @@ public class UtilTests
     public void FormatMatchTimeShowsMinutesAndSecondsOfTheShownClock(ulong ms, int speed, string expected)
     {
         using var fx = new FrameworkFixture();
-        Util.MatchTimeSpeed = speed;
-        Assert.Equal(expected, Util.FormatMatchTime(ms));
+        Assert.Equal(expected, Util.FormatMatchTime(ms, speed));
         Assert.Equal(expected, Util.timeStr);
     }
 
@@ -50,9 +49,8 @@ public class UtilTests
     public void ShownSecondsAndMinutesUseIntegerDivision(ulong ms, int speed, int sec, int min)
     {
         using var fx = new FrameworkFixture();
-        Util.MatchTimeSpeed = speed;
-        Assert.Equal(sec, Util.GetShowTimesec(ms));
-        Assert.Equal(min, Util.GetShowTimemin(ms));
+        Assert.Equal(sec, Util.GetShowTimesec(ms, speed));
+        Assert.Equal(min, Util.GetShowTimemin(ms, speed));
     }
 
     [Theory]
@@ -64,8 +62,7 @@ public class UtilTests
     public void MatchTimeOfAShownMinute(int minutes, int speed, ulong expected)
     {
         using var fx = new FrameworkFixture();
-        Util.MatchTimeSpeed = speed;
-        Assert.Equal(expected, Util.GetMatchTimeByShowTime(minutes));
+        Assert.Equal(expected, Util.GetMatchTimeByShowTime(minutes, speed));
     }
 
     [Theory]
@@ -185,7 +182,7 @@ public class UtilTests
     public void TheDataFoldersLieInTheUserDataFolder()
     {
         using var fx = new FrameworkFixture();
-        string user = Path.Combine(fx.Root, "User");
+        string user = Path.Combine(fx.Root, "User", "data");
         Assert.Equal(user + "/scripts/luaframework/", Util.DataPath);
         Assert.Equal(Util.DataPath + "main/", Util.DataPathMain);
         Assert.Equal(Util.DataPath + "playermodel/", Util.DataPathPlayerModel);
@@ -242,7 +239,7 @@ public class UtilTests
         Assert.Null(Util.GetFileText(Util.DataPath + "../escape.txt"));
         Assert.Null(Util.GetFileText(Path.Combine(fx.Root, "outside.txt")));
         Util.WriteFile("x", Util.DataPath + "../../sibling.txt");
-        Assert.False(File.Exists(Path.Combine(fx.Root, "User", "sibling.txt")));
+        Assert.False(File.Exists(Path.GetFullPath(Util.DataPath + "../../sibling.txt")));
     }
 
     [Fact]
@@ -304,5 +301,229 @@ public class UtilTests
         Assert.Equal(0, root.ChildCount);
         Assert.False(first.Alive());
         Assert.True(root.Alive());
+    }
+}
+
+public class SixDimensionTests
+{
+    private static Config.PropertyListDefine Row(int id, int type, int stat, string name, int value) =>
+        new() { ID = id, PropertyType = type, StatType = stat, PropertyName = name, PropertyValue = value };
+
+    [Fact]
+    public void RecordsOfTypeOneWithAStatTypeFillTheMap()
+    {
+        var rows = new[]
+        {
+            Row(1, 1, 1, "a", 10), Row(2, 1, 1, "b", 20), Row(3, 1, 3, "a", 30),
+            Row(4, 2, 1, "c", 40), Row(5, 1, 0, "d", 50),
+        };
+        var map = Util.BuildSixDimensionDic(rows, name => name[0] - 'a');
+        Assert.Equal([0, 2], map.Keys.Order());
+        Assert.Equal(new Dictionary<int, int> { [0] = 10, [1] = 20 }, map[0]);
+        Assert.Equal(new Dictionary<int, int> { [0] = 30 }, map[2]);
+    }
+
+    [Fact]
+    public void AStatNamedTwiceUnderOneStatTypeIsAnError()
+    {
+        var rows = new[] { Row(1, 1, 2, "a", 1), Row(9, 1, 2, "a", 2) };
+        var e = Assert.Throws<InvalidOperationException>(() => Util.BuildSixDimensionDic(rows, _ => 0));
+        Assert.Contains("PropertyList 9", e.Message);
+    }
+}
+
+public class ProgressSmoothingTests
+{
+    private static readonly DateTime Start = new(2026, 1, 1, 12, 0, 0);
+
+    // shown, lastReal, real, dt, seconds since start → shown afterwards
+    [Theory]
+    [InlineData(0f, 0f, 50f, 0.1f, 0.0, 3f)]            // below 10: the start speed
+    [InlineData(20f, 20f, 22f, 0.5f, 0.0, 21f)]         // half the real rate
+    [InlineData(20f, 20f, 60f, 0.1f, 350.9, 40f)]       // far behind: catch up by whole seconds / 700
+    [InlineData(20f, 20f, 60f, 0.1f, 5000.0, 60f)]      // the factor stops at 1
+    [InlineData(99f, 99.5f, 100f, 0.1f, 0.0, 100.5f)]   // past 99: the start speed again
+    [InlineData(50f, 60f, 40f, 0.1f, 0.0, 40f)]         // real falling back moves the shown value back
+    [InlineData(20f, 20f, 22f, 0f, 0.0, 20f)]           // no frame time: no change, no NaN
+    public void TheShownValueFollowsTheRealProgress(float shown, float lastReal, float real, float dt, double seconds, float expected)
+    {
+        var info = new Game.UI.ProgressInfo { currentValue = shown, lastRealProgress = lastReal, startTime = Start };
+        float result = Util.SetValue(info, real, dt, Start.AddSeconds(seconds));
+        Assert.Equal(expected, result, 3);
+        Assert.Equal(shown >= 10f ? real : lastReal, info.lastRealProgress);
+    }
+}
+
+public class ScriptTableTests
+{
+    private static (Game.Bindings.ScriptState, Game.Bindings.LuaTable) Table()
+    {
+        var state = new Game.Bindings.ScriptState();
+        var t = (Game.Bindings.LuaTable)state.DoString("return { n = 7, f = 2.0, yes = true, no = false, list = {1, 2, 3}, empty = {}, text = 'x' }")[0]!;
+        return (state, t);
+    }
+
+    [Theory]
+    [InlineData("n", 7)]
+    [InlineData("f", 2)]
+    [InlineData("missing", 0)]
+    public void TryGetIntValueIsZeroWhenAbsent(string key, int expected)
+    {
+        var (state, t) = Table();
+        using var _ = state;
+        Assert.Equal(expected, Util.TryGetIntValue(t, key));
+    }
+
+    [Theory]
+    [InlineData("yes", true)]
+    [InlineData("no", false)]
+    [InlineData("missing", false)]
+    public void TryGetBooleanValueIsFalseWhenAbsent(string key, bool expected)
+    {
+        var (state, t) = Table();
+        using var _ = state;
+        Assert.Equal(expected, Util.TryGetBooleanValue(t, key));
+    }
+
+    [Theory]
+    [InlineData("list", 0, new[] { 1, 2, 3 })]
+    [InlineData("list", 5, new[] { 1, 2, 3 })]
+    [InlineData("missing", 3, new[] { 0, 0, 0 })]
+    [InlineData("missing", 0, null)]
+    [InlineData("empty", 2, new[] { 0, 0 })]
+    [InlineData("empty", -1, null)]
+    public void TryGetIntArrayValueFallsBackToZeros(string key, int defaultLength, int[]? expected)
+    {
+        var (state, t) = Table();
+        using var _ = state;
+        Assert.Equal(expected, Util.TryGetIntArrayValue(t, key, defaultLength));
+    }
+
+    [Fact]
+    public void AnArrayKeyHoldingNoTableIsAnError()
+    {
+        var (state, t) = Table();
+        using var _ = state;
+        var e = Assert.Throws<InvalidCastException>(() => Util.TryGetIntArrayValue(t, "text", 1));
+        Assert.Contains("\"text\"", e.Message);
+    }
+}
+
+public class TextureResizeTests
+{
+    [Theory]
+    [InlineData(4, 4, 2, 2, new byte[] { 5, 7, 13, 15 })]
+    [InlineData(2, 2, 4, 4, new byte[] { 0, 0, 1, 1, 0, 0, 1, 1, 2, 2, 3, 3, 2, 2, 3, 3 })]
+    [InlineData(3, 1, 1, 1, new byte[] { 1 })]
+    public void ResizeSamplesTheNearestSourcePixel(int sw, int sh, int w, int h, byte[] expectedIds)
+    {
+        using var fx = new FrameworkFixture();
+        var source = new Engine.Rendering.Texture2D(sw, sh);
+        for (int y = 0; y < sh; y++)
+            for (int x = 0; x < sw; x++) source.SetPixel(x, y, new Color32((byte)(y * sw + x), 0, 0));
+
+        var result = Util.Resize(source, w, h);
+
+        Assert.Equal((w, h), (result.Width, result.Height));
+        Assert.Equal(expectedIds, result.GetPixels().Select(p => p.R));
+        Assert.Equal(Engine.Rendering.FilterMode.Point, source.Filter);
+    }
+}
+
+public class StageTextTests
+{
+    // variant (true: text widget), stage, value → text
+    [Theory]
+    [InlineData(true, Game.Framework.Startup.LoadStage.CheckVersion, 0f, "赛前热身")]
+    [InlineData(true, Game.Framework.Startup.LoadStage.None, 0f, "调整阵型")]
+    [InlineData(true, Game.Framework.Startup.LoadStage.Init, 0.2f, "安排战术")]
+    [InlineData(true, Game.Framework.Startup.LoadStage.Init, 0.5f, "调整阵型")]
+    [InlineData(true, Game.Framework.Startup.LoadStage.Init, 0.9f, "开球......")]
+    [InlineData(true, Game.Framework.Startup.LoadStage.Init, 0.005f, "安排战术")]
+    [InlineData(true, Game.Framework.Startup.LoadStage.Init, 100f, "开球......")]
+    [InlineData(false, Game.Framework.Startup.LoadStage.Init, 0.9f, "带球训练")]
+    [InlineData(false, Game.Framework.Startup.LoadStage.Init, 50f, "射门训练")]
+    [InlineData(false, Game.Framework.Startup.LoadStage.Download, 50f, "首次触球训练")]
+    [InlineData(false, Game.Framework.Startup.LoadStage.Init, float.NaN, null)]
+    [InlineData(false, (Game.Framework.Startup.LoadStage)40, 1f, null)]
+    public void TheFirstVariantPicksTheListAndInitFollowsThePercentage(bool textWidget, Game.Framework.Startup.LoadStage stage, float value, string? expected)
+    {
+        using var fx = new FrameworkFixture();
+        Assert.Equal(expected, Util.StageText(textWidget, stage, value));
+    }
+
+    [Fact]
+    public void TheListStaysWhicheverVariantRunsLater()
+    {
+        using var fx = new FrameworkFixture();
+        Util.StageText(false, Game.Framework.Startup.LoadStage.Init, 1f);
+        Assert.Equal("跑步训练", Util.StageText(true, Game.Framework.Startup.LoadStage.CheckVersion, 0f));
+        Util.SetProgressText(3f);
+        Assert.Same(Game.Util.LoadingTexts.TrainingTexts, Util.loadResTxt);
+    }
+}
+
+public class ScriptCallTests
+{
+    [Fact]
+    public void CallMethodReachesALuaFunctionThroughTheScriptHost()
+    {
+        using var fx = new FrameworkFixture();
+        var host = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        host.lua!.DoString("Network = { OnSocket = function(id, text) return id * 2, text .. '!' end }");
+
+        var result = Util.CallMethod("Network", "OnSocket", 21, "ok");
+
+        Assert.NotNull(result);
+        Assert.Equal(42L, Convert.ToInt64(result[0]));
+        Assert.Equal("ok!", result[1]);
+        Assert.Null(Util.CallMethod("Network", "Missing"));
+        Util.ClearMemory();
+        host.Close();
+    }
+}
+
+public class ProgressWidgetTests
+{
+    [Fact]
+    public void SlidersTakeAFractionAndToolkitBarsAPercentage()
+    {
+        using var fx = new FrameworkFixture();
+        fx.Ctx.RunFrames(1); // a frame time to advance by
+        var slider = new Node("slider").AddComponent<Engine.Widgets.SliderWidget>();
+        var bar = new Engine.UI.UiProgressBar();
+        var a = new Game.UI.ProgressInfo { startTime = DateTime.Now };
+        var b = new Game.UI.ProgressInfo { startTime = DateTime.Now };
+
+        Util.SetProgressValue(slider, a, 50f);
+        Util.SetProgressValue(bar, b, 50f);
+
+        Assert.Equal(a.currentValue / 100f, slider.Value, 5);
+        Assert.Equal(b.currentValue, bar.Value, 5);
+        Assert.True(a.currentValue > 0f);
+    }
+
+    [Fact]
+    public void StageTextsReachTheirWidgetsAndAnUnknownValueLeavesTheText()
+    {
+        using var fx = new FrameworkFixture();
+        var label = new Node("label").AddComponent<Engine.Widgets.TextWidget>();
+        var field = new Engine.UI.UiText { Text = "before" };
+
+        Util.SetProgressText(label, Game.Framework.Startup.LoadStage.Init, 0.5f);
+        Util.SetProgressText(field, Game.Framework.Startup.LoadStage.Init, float.NaN);
+
+        Assert.Equal("调整阵型", label.Text);
+        Assert.Equal("before", field.Text);
+    }
+
+    [Fact]
+    public void InitConfigSetsTheToolkitsDepthSupportAndFont()
+    {
+        using var fx = new FrameworkFixture();
+        Engine.UI.UiConfig.DefaultFont = "other";
+        AppConst.InitConfig();
+        Assert.True(Engine.UI.UiConfig.DepthSupportForPaintingMode);
+        Assert.Equal("Source Han Sans CN Normal", Engine.UI.UiConfig.DefaultFont);
     }
 }

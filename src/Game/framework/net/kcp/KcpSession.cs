@@ -80,6 +80,11 @@ public sealed class KcpSession
     public int Mss => _mss;
     /// <summary>Transmissions of one segment after which the link counts as dead (reported, not acted on).</summary>
     public int DeadLink { get; set; } = 20;
+    /// <summary>
+    /// First wait, in ms, before asking a peer that advertised a zero window for its window again. The peer tells
+    /// once when its window reopens; if that datagram is lost the sender waits this long. 7 s by default.
+    /// </summary>
+    public int ProbeInitialWait { get; set; } = ProbeInit;
     /// <summary>0 normally; -1 once a segment has been sent <see cref="DeadLink"/> times.</summary>
     public int State { get; private set; }
     /// <summary>Stream mode merges sends into one byte stream; message mode (the default) keeps one send one message.</summary>
@@ -90,6 +95,17 @@ public sealed class KcpSession
     public int RetransmissionTimeout => _rxRto;
     /// <summary>Segments queued or in flight, not yet acknowledged.</summary>
     public int WaitSend => _sndBuf.Count + _sndQueue.Count;
+    /// <summary>Segments waiting for room in the send window.</summary>
+    public int Queued => _sndQueue.Count;
+
+    /// <summary>Counters and the oldest unacknowledged segment, for diagnostics.</summary>
+    public override string ToString()
+    {
+        var first = _sndBuf.Count > 0 ? _sndBuf[0] : null;
+        return $"conv {_conv} now {_current} una {_sndUna} nxt {_sndNxt} rcvNxt {_rcvNxt} sndQueue {_sndQueue.Count} sndBuf {_sndBuf.Count} " +
+               $"rcvBuf {_rcvBuf.Count} rcvQueue {_rcvQueue.Count} rmtWnd {_rmtWnd} cwnd {_cwnd} rto {_rxRto} " +
+               (first == null ? "" : $"first sn {first.Sn} xmit {first.Xmit} resend at {first.ResendTs} rto {first.Rto}");
+    }
 
     // ---- configuration ----
 
@@ -346,6 +362,13 @@ public sealed class KcpSession
     /// <summary>Sends what is due: acknowledgements, window probes, new segments and retransmissions.</summary>
     public void Flush() => Flush(ackOnly: false);
 
+    /// <summary>As <see cref="Flush()"/>, first moving the clock to <paramref name="current"/> so new segments carry the true time.</summary>
+    public void Flush(uint current)
+    {
+        if (_updated) _current = current;
+        Flush(ackOnly: false);
+    }
+
     private void Flush(bool ackOnly)
     {
         if (!_updated) return;
@@ -380,14 +403,15 @@ public sealed class KcpSession
         // Probe the window while the peer advertises none.
         if (_rmtWnd == 0)
         {
+            uint initial = (uint)Math.Clamp(ProbeInitialWait, 1, ProbeLimit);
             if (_probeWait == 0)
             {
-                _probeWait = ProbeInit;
+                _probeWait = initial;
                 _tsProbe = current + _probeWait;
             }
             else if (Diff(current, _tsProbe) >= 0)
             {
-                if (_probeWait < ProbeInit) _probeWait = ProbeInit;
+                if (_probeWait < initial) _probeWait = initial;
                 _probeWait += _probeWait / 2;
                 if (_probeWait > ProbeLimit) _probeWait = ProbeLimit;
                 _tsProbe = current + _probeWait;

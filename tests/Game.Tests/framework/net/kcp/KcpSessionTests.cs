@@ -271,6 +271,34 @@ public class KcpSessionTests
         Assert.True(link.Now - start < link.A.RetransmissionTimeout, $"resent after {link.Now - start} ms, time-out {link.A.RetransmissionTimeout} ms");
     }
 
+    // The receiver stops reading until its window is full, then the one window update it sends is lost: the
+    // sender learns of the reopened window only by asking, after its probe wait.
+    [Theory]
+    [InlineData(100, 200, 1200)]
+    [InlineData(7000, 7000, 8500)]
+    public void Lost_window_update_is_recovered_by_probing(int probeWait, int atLeast, int atMost)
+    {
+        var link = new SimulatedLink(10, 0, 1, 1);
+        link.A.ProbeInitialWait = probeWait;
+        int tells = 0;
+        link.Filter = (toB, p) => toB || p[4] != KcpSession.CmdWindowTell || ++tells > 1;
+        link.Step();
+        for (int i = 0; i < 300; i++) link.A.Send(Message(i, 10));
+        uint start = link.Now;
+        for (int t = 0; t < 200; t++) link.Step();   // B reads nothing: its 128 slots fill up
+
+        var got = SimulatedLink.Drain(link.B);
+        Assert.Equal(128, got.Count);
+        while (got.Count < 300)
+        {
+            Assert.True(link.Now - start < 20_000, $"{got.Count} of 300 after {link.Now - start} ms");
+            link.Step();
+            got.AddRange(SimulatedLink.Drain(link.B));
+        }
+        Assert.InRange((int)(link.Now - start), atLeast, atMost);
+        for (int i = 0; i < 300; i++) Assert.Equal(Message(i, 10), got[i]);
+    }
+
     [Fact]
     public void Unanswered_segment_marks_the_link_dead_after_the_set_transmissions()
     {

@@ -1,0 +1,63 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Controls;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
+
+namespace App;
+
+/// <summary>
+/// A marker on the pitch steered by side 0's pad (arrow keys, a gamepad, or a replay), with its stick
+/// printed on screen: shows the input path from the device to the picture.
+/// </summary>
+public sealed class PadCursor : Component
+{
+    private const float Speed = 30f; // metres per second at full deflection
+    private ScreenText? _label;
+    private int _heldFrames;
+
+    public static PadCursor Create()
+    {
+        var node = new Node("PadCursor") { LocalPosition = new Vector3(0f, 1f, 0f), LocalScale = new Vector3(3f, 2f, 3f) };
+        var r = node.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Primitive(PrimitiveKind.Cylinder);
+        r.Material = new Material("PadCursor") { Color = new Color(1f, 0.85f, 0.1f) };
+        var cursor = node.AddComponent<PadCursor>();
+        var label = new Node("PadLabel").AddComponent<ScreenText>();
+        label.Position = new Vector2(20f, 20f);
+        label.Size = 24f;
+        cursor._label = label;
+        return cursor;
+    }
+
+    protected override void Update()
+    {
+        var stick = VirtualPad.ForSide(0).Stick;
+        if (stick != Vector2.Zero) _heldFrames++;
+        // Stick up runs away from the camera (+z), right along the pitch (+x).
+        Node.Position += new Vector3(stick.X, 0f, stick.Y) * (Speed * Time.DeltaTime);
+        if (_label.Alive())
+            _label.Text = string.Create(CultureInfo.InvariantCulture,
+                $"pad 0 stick ({stick.X:0.00}, {stick.Y:0.00})  steered {_heldFrames} frames  marker x {Node.Position.X:0.0} z {Node.Position.Z:0.0}");
+    }
+
+    /// <summary>"KEY@FROM-UNTIL,..." (frames as Time.FrameCount; the key is held from FROM up to UNTIL).</summary>
+    public static ScriptedInput ParseReplay(string spec)
+    {
+        var script = new ScriptedInput();
+        foreach (var part in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int at = part.IndexOf('@');
+            int dash = part.IndexOf('-', at + 1);
+            if (at <= 0 || dash < 0
+                || !Enum.TryParse<Key>(part[..at], ignoreCase: true, out var key) || key == Key.None
+                || !int.TryParse(part[(at + 1)..dash], NumberStyles.None, CultureInfo.InvariantCulture, out int from)
+                || !int.TryParse(part[(dash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int until)
+                || until <= from)
+                throw new ArgumentException($"--replay: '{part}' is not KEY@FROM-UNTIL (for example Right@5-25)");
+            script.HoldKey(key, from, until);
+        }
+        return script;
+    }
+}

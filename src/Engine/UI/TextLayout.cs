@@ -1,0 +1,233 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Engine.Maths;
+
+namespace Engine.UI;
+
+/// <summary>Measures text for layout; the desktop measures with the real font, headless runs with fixed advances.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Width in pixels of the text in that face and size.</summary>
+    float MeasureWidth(string text, string font, float size);
+
+    /// <summary>Changes when earlier measures may have been estimates (new glyphs arrived): layouts are redone.</summary>
+    int Generation => 0;
+}
+
+/// <summary>Headless measure: half the size per Latin code point, the full size per CJK one.</summary>
+public sealed class FixedAdvanceMeasurer : ITextMeasurer
+{
+    public static readonly FixedAdvanceMeasurer Instance = new();
+
+    public float MeasureWidth(string text, string font, float size)
+    {
+        float w = 0;
+        foreach (var r in text.EnumerateRunes()) w += IsWide(r.Value) ? size : size * 0.5f;
+        return w;
+    }
+
+    public static bool IsWide(int cp) =>
+        cp is >= 0x1100 and <= 0x115F or >= 0x2E80 and <= 0xA4CF or >= 0xAC00 and <= 0xD7A3 or >= 0xF900 and <= 0xFAFF
+            or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFF60 or >= 0xFFE0 and <= 0xFFE6 or >= 0x20000 and <= 0x3FFFD;
+}
+
+public readonly record struct TextStyle(Color Color, float Size, bool Bold, bool Italic, Color? GradientEnd = null, string? Url = null);
+
+public readonly record struct TextRun(string Text, TextStyle Style);
+
+/// <summary>A piece of one line in one style, placed in local pixels (top of the line box).</summary>
+public readonly record struct TextSegment(string Text, TextStyle Style, Vector2 Position, float Width);
+
+public sealed class TextLayoutResult
+{
+    public required IReadOnlyList<TextSegment> Segments { get; init; }
+    public required IReadOnlyList<(float Width, float Height)> Lines { get; init; }
+    public required string Font { get; init; }
+    public Vector2 Size { get; init; }
+}
+
+/// <summary>The markup of texts: "[color=#rrggbb]" (a second colour is a gradient end), "[b]", "[i]", "[size=n]", "[url=…]"; angle-bracket forms for rich text.</summary>
+public static class TextMarkup
+{
+    public static List<TextRun> Parse(string text, TextStyle baseStyle, bool angleTags = false)
+    {
+        var runs = new List<TextRun>();
+        var stack = new Stack<TextStyle>();
+        var style = baseStyle;
+        var sb = new StringBuilder();
+        int i = 0;
+        while (i < text.Length)
+        {
+            char c = text[i];
+            if ((c == '[' || (angleTags && c == '<')) && TryTag(text, i, c == '[' ? ']' : '>', out var tag, out int end))
+            {
+                var next = Apply(tag, style, out bool closing, out bool known);
+                if (known)
+                {
+                    Flush();
+                    if (closing) style = stack.Count > 0 ? stack.Pop() : baseStyle;
+                    else
+                    {
+                        stack.Push(style);
+                        style = next;
+                    }
+                    i = end + 1;
+                    continue;
+                }
+            }
+            sb.Append(c);
+            i++;
+        }
+        Flush();
+        return runs;
+
+        void Flush()
+        {
+            if (sb.Length == 0) return;
+            runs.Add(new TextRun(sb.ToString(), style));
+            sb.Clear();
+        }
+    }
+
+    private static bool TryTag(string text, int start, char close, out string tag, out int end)
+    {
+        end = text.IndexOf(close, start + 1);
+        tag = end > start ? text.Substring(start + 1, end - start - 1) : "";
+        return end > start + 1 && tag.IndexOf('\n') < 0;
+    }
+
+    private static TextStyle Apply(string tag, TextStyle s, out bool closing, out bool known)
+    {
+        closing = tag.StartsWith('/');
+        string body = closing ? tag[1..] : tag;
+        int eq = body.IndexOf('=');
+        string name = (eq >= 0 ? body[..eq] : body).Trim().ToLowerInvariant();
+        string arg = eq >= 0 ? body[(eq + 1)..].Trim().Trim('"') : "";
+        known = name is "color" or "b" or "i" or "size" or "url";
+        if (!known || closing) return s;
+        switch (name)
+        {
+            case "b": return s with { Bold = true };
+            case "i": return s with { Italic = true };
+            case "url": return s with { Url = arg };
+            case "size":
+                return float.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out float size) && size > 0 ? s with { Size = size } : s;
+            default:
+            {
+                var parts = arg.Split(',');
+                var c1 = ParseColor(parts[0]);
+                if (c1 == null)
+                {
+                    known = false;
+                    return s;
+                }
+                return s with { Color = c1.Value, GradientEnd = parts.Length > 1 ? ParseColor(parts[1]) : null };
+            }
+        }
+    }
+
+    /// <summary>"#rrggbb" or "#aarrggbb"; null when it is neither.</summary>
+    public static Color? ParseColor(string text)
+    {
+        text = text.Trim();
+        if (!text.StartsWith('#')) return null;
+        var hex = text[1..];
+        if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return null;
+        byte a = 255;
+        if (hex.Length == 8)
+        {
+            a = (byte)(v >> 24);
+            v &= 0xFFFFFF;
+        }
+        return new Color32((byte)(v >> 16), (byte)(v >> 8), (byte)v, a);
+    }
+}
+
+public static class TextLayout
+{
+    /// <summary>Lays the runs into lines; breaks at '\n' and, with a finite width, where a line would overflow.</summary>
+    public static TextLayoutResult Build(IReadOnlyList<TextRun> runs, string font, float maxWidth, float lineSpacing, float letterSpacing, ITextMeasurer measurer)
+    {
+        var segments = new List<TextSegment>();
+        var lines = new List<(float, float)>();
+        var line = new List<(string Text, TextStyle Style, float Width)>();
+        float lineWidth = 0, lineSize = 0, y = 0;
+        float lastSize = runs.Count > 0 ? runs[0].Style.Size : 0;
+
+        void EndLine()
+        {
+            float h = (lineSize > 0 ? lineSize : lastSize) * lineSpacing;
+            float x = 0;
+            foreach (var (t, st, w) in line)
+            {
+                segments.Add(new TextSegment(t, st, new Vector2(x, y), w));
+                x += w;
+            }
+            lines.Add((lineWidth, h));
+            y += h;
+            line.Clear();
+            lineWidth = 0;
+            lineSize = 0;
+        }
+
+        float Measure(string s, TextStyle st) => measurer.MeasureWidth(s, font, st.Size) + letterSpacing * s.Length;
+
+        foreach (var run in runs)
+        {
+            lastSize = run.Style.Size;
+            var pieces = run.Text.Split('\n');
+            for (int p = 0; p < pieces.Length; p++)
+            {
+                if (p > 0) EndLine();
+                string rest = pieces[p];
+                while (rest.Length > 0)
+                {
+                    float w = Measure(rest, run.Style);
+                    if (float.IsInfinity(maxWidth) || lineWidth + w <= maxWidth)
+                    {
+                        line.Add((rest, run.Style, w));
+                        lineWidth += w;
+                        lineSize = Math.Max(lineSize, run.Style.Size);
+                        break;
+                    }
+                    int fit = FitCount(rest, run.Style, maxWidth - lineWidth, Measure);
+                    if (fit == 0 && line.Count == 0) fit = char.IsHighSurrogate(rest[0]) && rest.Length > 1 ? 2 : 1;
+                    if (fit > 0)
+                    {
+                        string head = rest[..fit];
+                        line.Add((head, run.Style, Measure(head, run.Style)));
+                        lineWidth += line[^1].Width;
+                        lineSize = Math.Max(lineSize, run.Style.Size);
+                        rest = rest[fit..].TrimStart(' ');
+                    }
+                    EndLine();
+                }
+            }
+        }
+        if (line.Count > 0 || lines.Count == 0 || (runs.Count > 0 && runs[^1].Text.EndsWith('\n'))) EndLine();
+        float width = 0;
+        foreach (var (lw, _) in lines) width = Math.Max(width, lw);
+        return new TextLayoutResult { Segments = segments, Lines = lines, Font = font, Size = new Vector2(width, y) };
+    }
+
+    /// <summary>How many chars fit; Latin words break at their last space when one is in the fitting part.</summary>
+    private static int FitCount(string s, TextStyle st, float room, Func<string, TextStyle, float> measure)
+    {
+        int fit = 0;
+        for (int i = 1; i <= s.Length; i++)
+        {
+            if (i < s.Length && char.IsHighSurrogate(s[i - 1])) continue;
+            if (measure(s[..i], st) > room) break;
+            fit = i;
+        }
+        if (fit == 0 || fit >= s.Length) return fit;
+        // Do not cut a Latin word in two when an earlier space allows a clean break.
+        if (!FixedAdvanceMeasurer.IsWide(s[fit]) && s[fit] != ' ' && !FixedAdvanceMeasurer.IsWide(s[fit - 1]))
+        {
+            int space = s.LastIndexOf(' ', fit - 1, fit);
+            if (space > 0) return space;
+        }
+        return fit;
+    }
+}
