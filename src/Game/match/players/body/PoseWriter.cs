@@ -50,7 +50,7 @@ public static class PoseWriter
     /// Samples the clip between <paramref name="frame"/> and the next frame (<paramref name="subFrame"/> ms in, −1 for
     /// the middle), turns the root motion and the body by the heading, applies the overrides and, with
     /// <paramref name="crossFade"/>, limits how fast bones turn from <paramref name="lastRotations"/>. A track whose
-    /// bone the model lacks is skipped. Allocates only a bone's first <see cref="BonePose"/>.
+    /// bone the model lacks is skipped. Allocates only a bone's first <see cref="BonePose"/> and <see cref="BoneSplineState"/>.
     /// </summary>
     public static void ApplyPose(this AnimClip clip, IReadOnlyDictionary<string, Node> bones, int frame, float subFrame, bool crossFade,
         float blendTime, Vector3 rootOffset, SFix heading, Dictionary<string, RotationOverride>? boneOverrides, List<BonePose>? poses,
@@ -62,6 +62,7 @@ public static class PoseWriter
         if (clip.tracks.Count == 0) return;
 
         float j = subFrame == -1f ? 0.5f : Math.Clamp(subFrame / 10f, 0f, 1f);
+        float smoothFrame = frame + (subFrame > 0f ? subFrame / 10f : 0f);
         float rootLerp = deltaTime / (deltaTime + timeToStep);
         float dt = deltaTime / 1000f;
         int age = frame - startFrame;
@@ -78,12 +79,20 @@ public static class PoseWriter
             Quaternion r;
             if (splineStates != null)
             {
-                // The squad spline of the display is not built yet: the spline path samples like the plain one.
-                clip.SampleTrack(track, frame, out rA, out _, true, false);
-                clip.SampleTrack(track, frame + 1, out rB, out _, true, false);
+                if (!splineStates.TryGetValue(n, out var state))
+                {
+                    state = new BoneSplineState();
+                    splineStates[n] = state;
+                }
+                int touch = clip.props.touchFrame;
+                int blend = touch < 1 ? 12 : Math.Min(12, touch - startFrame);
+                r = clip.SampleSmooth(track, smoothFrame, startFrame, state, blend);
             }
-            AnimClip.AlignDot(ref rA, rB);
-            r = EMath.Slerp(rA, rB, j);
+            else
+            {
+                AnimClip.AlignDot(ref rA, rB);
+                r = EMath.Slerp(rA, rB, j);
+            }
             var p = pA * (1f - j) + pB * j;
 
             bool isRoot = n == AnimClip.RootTrack;
