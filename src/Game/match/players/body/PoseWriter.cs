@@ -39,12 +39,21 @@ public static class PoseWriter
     private static readonly SFix s_degreesPerRadian = SFix.Parse("57.29578");
     private static readonly SFix s_eight = (SFix)8;
 
-    private static float BaseTurnSpeed(string bone) => bone switch
+    // How fast a bone may turn at full speed (rad/s): 9π for elbows and knees, 12π for ankles, 7.5π for the rest.
+    private static readonly SFix s_limbTurn = SFix.Parse("28.274336");
+    private static readonly SFix s_ankleTurn = SFix.Parse("37.699112");
+    private static readonly SFix s_bodyTurn = SFix.Parse("23.561945");
+
+    private static SFix BaseTurnSpeed(string bone) => bone switch
     {
-        "left_elbow" or "right_elbow" or "left_knee" or "right_knee" => 28.274336f,
-        "left_ankle" or "right_ankle" => 37.699112f,
-        _ => 23.561945f,
+        "left_elbow" or "right_elbow" or "left_knee" or "right_knee" => s_limbTurn,
+        "left_ankle" or "right_ankle" => s_ankleTurn,
+        _ => s_bodyTurn,
     };
+
+    /// <summary>The turn limit at start weight l: base × (0.1 + 0.9 × (1 − l)), in SFix.</summary>
+    public static float TurnLimit(string bone, float l)
+        => (float)(BaseTurnSpeed(bone) * (SFix.kDotOne + SFix.kDotNine * (SFix.kOne - (SFix)l)));
 
     /// <summary>
     /// Samples the clip between <paramref name="frame"/> and the next frame (<paramref name="subFrame"/> ms in, −1 for
@@ -138,7 +147,7 @@ public static class PoseWriter
                             r = EMath.Slerp(r, q, m);
                             float theta = MathF.Acos(Math.Clamp(AnimClip.AlignDot(ref r, q), -1f, 1f));
                             float speed = 2f * theta / dt;
-                            float limit = BaseTurnSpeed(n) * (float)(SFix.kDotOne + SFix.kDotNine * (SFix.kOne - (SFix)l));
+                            float limit = TurnLimit(n, l);
                             if (speed > limit) r = EMath.Slerp(q, r, limit / speed);
                         }
                         pose.rotation = q;

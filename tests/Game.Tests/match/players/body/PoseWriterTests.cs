@@ -132,6 +132,13 @@ public sealed class PoseWriterTests : IDisposable
         Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(r), Quaternion.Normalize(Bent.ToEngine()))) > 0.9999f);
     }
 
+    [Theory]
+    [InlineData("left_knee", 0f, 28.273880f)]
+    [InlineData("right_elbow", 0f, 28.273880f)]
+    [InlineData("body", 1f, 2.355972f)]
+    public void Turn_limits_are_computed_in_fixed_point(string bone, float startWeight, float limit)
+        => Assert.Equal(limit, PoseWriter.TurnLimit(bone, startWeight), 5);
+
     [Fact]
     public void Without_tracks_only_the_spine_is_reset()
     {
