@@ -171,8 +171,11 @@ internal sealed class UiSystem
             Guard(() => w.PointerDown(hit.Value.Local, hit.Value.Size));
             PointerEventsOf(w)?.Raise(Widgets.PointerEventKind.Down, s.Position);
         }
-        else if (s.Down && _wasDown && hit != null && ReferenceEquals(w, _canvasPress) && s.Position != _lastPos)
-            Guard(() => w!.PointerDrag(hit.Value.Local, hit.Value.Size));
+        else if (s.Down && _wasDown && _canvasPress.Alive() && s.Position != _lastPos && Widgets.CanvasSystem.LocalPoint(_canvasPress, s.Position) is { } at)
+        {
+            var pressed = _canvasPress;
+            Guard(() => pressed.PointerDrag(at.Local, at.Size));
+        }
         else if (!s.Down && _wasDown && _canvasPress != null)
         {
             var pressed = _canvasPress;

@@ -144,7 +144,13 @@ public class TextWidget : Widget
         t.SetSize(local.Width, local.Height);
         t.Align = ((int)Alignment % 3) switch { 0 => TextAlign.Left, 1 => TextAlign.Center, _ => TextAlign.Right };
         t.VerticalAlign = ((int)Alignment / 3) switch { 0 => VerticalAlign.Top, 1 => VerticalAlign.Middle, _ => VerticalAlign.Bottom };
+        if (!BestFit) return;
+        // Shrinks the size until the text fits its box (never below 6 px).
+        while (t.FontSize > 6 && (t.TextLayout.Size.Y > local.Height + 0.5f || t.TextLayout.Size.X > local.Width + 0.5f)) t.FontSize--;
     }
+
+    /// <summary>The size the text is drawn at (smaller than FontSize when best fit shrinks it).</summary>
+    public float DrawnFontSize => _view?.FontSize ?? FontSize;
 }
 
 public enum ImageKind { Simple, Sliced, Filled }
