@@ -353,6 +353,6 @@ public static class GameDefines
         _ => ActionType.None,
     };
 
-    /// <summary>Stat of a dense index that skips PropSize and HidePropSize.</summary>
+    /// <summary>The stat of an index as the skill data counts them: one up from 33, two up from 48.</summary>
     public static PlayerStat GetPlayerStat(int index) => (PlayerStat)(index < 33 ? index : index < 48 ? index + 1 : index + 2);
 }
