@@ -60,6 +60,8 @@ public static class UiShowcase
             fill = TweenApi.Progress(progress, 100, 3f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(progress);
         }
         Restart();
+        if (ui.GetChild("ball") is { } ball)
+            TweenApi.To(() => ball.Rotation, r => ball.Rotation = r, 360f, 2f, ball).SetEase(Ease.Linear).SetLoops(-1);
 
         int clicks = 0;
         ui.GetChild<UiButton>("btn_start")!.OnClick.Add(_ =>
@@ -68,12 +70,22 @@ public static class UiShowcase
             tab.SelectedIndex = 0;
             status.Text = $"比赛开始！已点击 {clicks.ToString(CultureInfo.InvariantCulture)} 次";
             Restart();
+        if (ui.GetChild("ball") is { } ball)
+            TweenApi.To(() => ball.Rotation, r => ball.Rotation = r, 360f, 2f, ball).SetEase(Ease.Linear).SetLoops(-1);
             list.ScrollPane.ScrollToView(clicks % list.ItemCount);
         });
         ui.GetChild<UiButton>("btn_about")!.OnClick.Add(_ => tab.SelectedIndex = tab.SelectedIndex == 0 ? 1 : 0);
         var volume = ui.GetChild<UiSlider>("volume")!;
         var volumeLabel = ui.GetChild<UiText>("volumeLabel")!;
         volume.Changed.Add(v => volumeLabel.Text = "音量 " + v.ToString("0", CultureInfo.InvariantCulture));
+
+        // A texture made at run time (a crest): red over blue, rows bottom first as engine textures store them.
+        var crest = new Texture2D(32, 32);
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+                crest.SetPixel(x, y, y >= 16 ? new Color32(200, 40, 40) : new Color32(30, 70, 160));
+        crest.Upload();
+        ui.AddChild(new UiPicture { Name = "crest", X = 780, Y = 15, Width = 40, Height = 40, Texture = crest });
 
         // A canvas widget beside the toolkit: a label in the top-left corner.
         var canvasNode = new Node("HudCanvas");
@@ -91,5 +103,11 @@ public static class UiShowcase
         text.Color = Color.White;
     }
 
-    private static void Centre(UiComponent ui) => ui.SetPosition((UiStage.Width - ui.Width) / 2, (UiStage.Height - ui.Height) / 2);
+    /// <summary>Centred and scaled to the window (about its pivot, the centre), so resizing keeps it whole.</summary>
+    private static void Centre(UiComponent ui)
+    {
+        float k = Math.Min(UiStage.Width / (ui.Width + 80f), UiStage.Height / (ui.Height + 60f));
+        ui.Scale = new Vector2(k, k);
+        ui.SetPosition((UiStage.Width - ui.Width) / 2, (UiStage.Height - ui.Height) / 2);
+    }
 }

@@ -5,8 +5,11 @@ using Engine.Core;
 using Engine.Controls;
 using Engine.Maths;
 using Engine.Rendering;
+using Engine.Logging;
 using Game.Match.Players.Anim;
+using Game.Match.Players.Body;
 using Game.Match.Presentation;
+using Game.Match.Sim;
 
 namespace App;
 
@@ -16,7 +19,7 @@ namespace App;
 /// </summary>
 public sealed class Viewer : Component
 {
-    private sealed record Loaded(string Name, ClipText Clip);
+    private sealed record Loaded(string Name, AnimClip Clip);
 
     private readonly List<Loaded> _clips = [];
     private readonly Dictionary<string, Node> _models = new(StringComparer.Ordinal);
@@ -66,7 +69,7 @@ public sealed class Viewer : Component
             if (i < 0) throw new ArgumentException($"no clip named '{clipName}' in {ClipFolder}");
             v._index = i;
             v._playing = false;
-            v._frame = Math.Clamp(frame, 0, v._clips[i].Clip.FrameCount - 1);
+            v._frame = Math.Clamp(frame, 0, v._clips[i].Clip.GetFrameCount() - 1);
         }
         v.Show();
         return v;
@@ -81,7 +84,9 @@ public sealed class Viewer : Component
         foreach (var f in files)
         {
             var name = Path.GetFileNameWithoutExtension(f);
-            _clips.Add(new Loaded(name, ClipText.Parse(name, File.ReadAllText(f))));
+            // A broken clip is reported and left out; the others still play.
+            if (AnimClip.TryRead(name, File.ReadAllText(f), out var clip, out var error)) _clips.Add(new Loaded(name, clip));
+            else Log.Error(error!.Message);
         }
         if (_clips.Count == 0) throw new InvalidOperationException($"no clips in {ClipFolder}");
     }
@@ -104,7 +109,7 @@ public sealed class Viewer : Component
             _frame = 0;
         }
         if (Input.WasKeyPressed(Key.R)) _frame = 0;
-        int count = _clips[_index].Clip.FrameCount;
+        int count = _clips[_index].Clip.GetFrameCount();
         if (_playing)
         {
             _frame += Time.DeltaTime * 100f;
@@ -122,26 +127,19 @@ public sealed class Viewer : Component
         foreach (var (n, m) in _models) m.SetActive(n == modelName);
         _model = _models[modelName];
         var bones = _bones[modelName];
-        foreach (var (bone, keys) in clip.Tracks)
-        {
-            if (!bones.TryGetValue(bone, out var node) || keys.Count == 0) continue;
-            Sample(keys, _frame, out var a, out var b, out float t);
-            if (bone == ClipText.RootTrack)
-            {
-                var p = Vector3.Lerp(Pos(a), Pos(b), t);
-                node.LocalPosition = p;
-            }
-            else node.LocalRotation = Quaternion.Normalize(Quaternion.Lerp(Rot(a), Rot(b), t));
-        }
+        // The match's own display path: the clip sampled and written by the pose writer.
+        int frame = (int)_frame;
+        clip.ApplyPose(bones, frame, (_frame - frame) * 10f, false, 1f, Vector3.Zero, Game.Maths.SFix.kZero, null, null, null,
+            10f, false, null, 0, 0f, null);
         PlaceBall(clip);
-        var root = bones[ClipText.RootTrack].LocalPosition;
+        var root = bones[AnimClip.RootTrack].LocalPosition;
         var focus = new Vector3(root.X, 0.9f, root.Z);
         // Keepers are seen from the front (the shooter's view), everyone else from the front left.
         bool keeper = modelName.Contains("Glove", StringComparison.Ordinal);
         _camera.Position = focus + (keeper ? new Vector3(0.8f, 0.6f, -5.5f) : new Vector3(3.6f, 0.9f, -3.4f));
         _camera.LookAt(focus);
         _info.Text = string.Create(CultureInfo.InvariantCulture,
-            $"{loaded.Name}   frame {(int)_frame}/{clip.FrameCount - 1}   {clip.Prop("type") ?? "-"}   {(_playing ? "playing" : "paused")}") +
+            $"{loaded.Name}   frame {(int)_frame}/{clip.EffectiveFrameCount()}   {clip.GetAnimType()}   {(_playing ? "playing" : "paused")}") +
             "\nspace play/pause   left/right step   up/down (q/e) clip   r restart";
         var lines = new List<string>();
         for (int i = Math.Max(0, _index - 10); i < Math.Min(_clips.Count, _index + 16); i++)
@@ -149,49 +147,30 @@ public sealed class Viewer : Component
         _list.Text = string.Join("\n", lines);
     }
 
-    private void PlaceBall(ClipText clip)
+    private void PlaceBall(AnimClip clip)
     {
-        if (clip.BallKeys.Count == 0)
+        var ballTrack = clip.GetBallTrack();
+        var key = SRawVector3.zero;
+        int keyFrame = 0;
+        if (ballTrack == null || !ballTrack.GetFirstTouch(ref key, ref keyFrame))
         {
             _ball.SetActive(false);
             return;
         }
         _ball.SetActive(true);
-        var key = clip.BallKeys[0];
-        var at = Pos(key);
-        float after = (_frame - key.Frame) / 100f;
-        if (after > 0 && clip.Prop("outgoing_retain_state") == null && clip.Prop("type") is not ("trap" or "deflect" or "catch"))
+        var at = AnimClip.ToEngineVector(key);
+        float after = (_frame - keyFrame) / 100f;
+        var kind = clip.GetAnimType();
+        if (after > 0 && clip.props.outgoingRetainState.Length == 0 && kind is not (AnimType.trap or AnimType.deflect or AnimType.catchs))
         {
-            float speed = clip.Prop("type") switch { "shot" => 24f, "highpass" => 16f, "longpass" => 18f, _ => 11f };
-            var dir = ParseDir(clip.Prop("balldirection"));
+            float speed = kind switch { AnimType.shot => 24f, AnimType.highpass => 16f, AnimType.longpass => 18f, _ => 11f };
+            var d = AnimClip.ToEngineVector(clip.props.ballDirection);
+            var dir = d.LengthSquared() > 0 ? Vector3.Normalize(d) : new Vector3(0, 0, -1);
             at += dir * speed * after;
-            if (clip.Prop("type") == "highpass") at.Y += 9f * after - 4.9f * after * after;
+            if (kind == AnimType.highpass) at.Y += 9f * after - 4.9f * after * after;
         }
         _ball.LocalPosition = at;
     }
-
-    private static Vector3 ParseDir(string? text)
-    {
-        var p = (text ?? "0,-1,0").Split(',');
-        float F(int i) => i < p.Length && float.TryParse(p[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0f;
-        var d = new Vector3(F(0), F(2), F(1));
-        return d.LengthSquared() > 0 ? Vector3.Normalize(d) : new Vector3(0, 0, -1);
-    }
-
-    private static void Sample(List<ClipTextKey> keys, float frame, out ClipTextKey a, out ClipTextKey b, out float t)
-    {
-        int i = keys.FindLastIndex(k => k.Frame <= frame);
-        if (i < 0) i = 0;
-        a = keys[i];
-        b = i + 1 < keys.Count ? keys[i + 1] : a;
-        t = b.Frame > a.Frame ? Math.Clamp((frame - a.Frame) / (b.Frame - a.Frame), 0f, 1f) : 0f;
-    }
-
-    /// <summary>Simulation (x, y, z) in 1/10000 m to engine (x, z, y) metres.</summary>
-    private static Vector3 Pos(ClipTextKey k) => new(k.X / 10000f, k.Z / 10000f, k.Y / 10000f);
-
-    /// <summary>Simulation rotation to the engine's (-x, -z, -y, w).</summary>
-    private static Quaternion Rot(ClipTextKey k) => Quaternion.Normalize(new Quaternion(-k.X / 10000f, -k.Z / 10000f, -k.Y / 10000f, k.W / 10000f));
 }
 
 /// <summary>Instantiates a node description: nodes, transforms, primitive renderers and per-bone rigid parts.</summary>

@@ -204,6 +204,8 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
+        // 2D drawing waits in raylib's batch until the frame ends: flush it so the capture has it.
+        RL.Rlgl.DrawRenderBatchActive();
         var image = RL.Raylib.LoadImageFromScreen();
         try
         {

@@ -1,27 +1,62 @@
+using System.Text.Json;
 using Engine.Assets;
 
 namespace Tools;
 
-/// <summary>pack-bundle: one folder into our bundle container, byte-identical for the same folder.</summary>
+/// <summary>
+/// pack-bundle: one folder into our bundle container, byte-identical for the same folder; or, with
+/// --manifest, the manifest bundle from each bundle's direct dependencies.
+/// </summary>
 public static class PackBundle
 {
-    public const string Usage = "pack-bundle --in FOLDER --out FILE [--name NAME]   pack a folder into a bundle (stored zip with __bundle.json)";
+    public const string Usage =
+        "pack-bundle --in FOLDER --out FILE [--name NAME] | --manifest DEPS.json --out FILE   pack a bundle, or the manifest bundle";
 
     public static int Run(Options o, TextWriter stdout)
     {
-        var input = o.Get("--in") ?? (o.Positional.Count > 0 ? o.Positional[0] : null)
-            ?? throw new ContentBuildException("pack-bundle needs --in FOLDER");
         var output = o.Get("--out") ?? (o.Positional.Count > 1 ? o.Positional[1] : null)
             ?? throw new ContentBuildException("pack-bundle needs --out FILE");
         var name = o.Get("--name") ?? Path.GetFileName(output);
-        if (!Directory.Exists(input)) throw new ContentBuildException($"pack-bundle: no folder '{input}'");
         byte[] bytes;
-        try { bytes = BundleWriter.PackFolder(input, name); }
-        catch (InvalidDataException e) { throw new ContentBuildException($"pack-bundle: {e.Message}"); }
+        if (o.Get("--manifest") is { } deps) bytes = PackManifest(deps, name);
+        else
+        {
+            var input = o.Get("--in") ?? (o.Positional.Count > 0 ? o.Positional[0] : null)
+                ?? throw new ContentBuildException("pack-bundle needs --in FOLDER");
+            if (!Directory.Exists(input)) throw new ContentBuildException($"pack-bundle: no folder '{input}'");
+            try { bytes = BundleWriter.PackFolder(input, name); }
+            catch (InvalidDataException e) { throw new ContentBuildException($"pack-bundle: {e.Message}"); }
+        }
         var dir = Path.GetDirectoryName(Path.GetFullPath(output));
         if (dir != null) Directory.CreateDirectory(dir);
         File.WriteAllBytes(output, bytes);
         stdout.WriteLine($"bundle '{name}': {bytes.Length} bytes written to {output}");
         return 0;
+    }
+
+    /// <summary>DEPS.json: <c>{ "bundles": { "a.unity3d": ["b.unity3d"], ... } }</c> with direct dependencies, in the order to list them.</summary>
+    public static byte[] PackManifest(string depsFile, string bundleName)
+    {
+        if (!File.Exists(depsFile)) throw new ContentBuildException($"pack-bundle: no file '{depsFile}'");
+        var direct = new List<(string, IReadOnlyList<string>)>();
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(depsFile));
+            if (!doc.RootElement.TryGetProperty("bundles", out var bundles) || bundles.ValueKind != JsonValueKind.Object)
+                throw new ContentBuildException($"{depsFile}: no \"bundles\" object");
+            foreach (var b in bundles.EnumerateObject())
+            {
+                if (b.Value.ValueKind != JsonValueKind.Array) throw new ContentBuildException($"{depsFile}: bundle '{b.Name}': dependencies are not a list");
+                direct.Add((b.Name, b.Value.EnumerateArray().Select(d => d.ValueKind == JsonValueKind.String ? d.GetString()!
+                    : throw new ContentBuildException($"{depsFile}: bundle '{b.Name}': a dependency is not a name")).ToList()));
+            }
+            var manifest = BundleManifest.Write(BundleManifest.Resolve(direct));
+            var entries = new List<(string, byte[])> { (BundleManifest.AssetName, manifest) };
+            // No extension: indexed as binary, which reads as the manifest when asked for one.
+            var index = BundleWriter.BuildIndex(bundleName, entries);
+            return BundleWriter.Write(index, entries);
+        }
+        catch (JsonException e) { throw new ContentBuildException($"{depsFile}: {e.Message}"); }
+        catch (InvalidDataException e) { throw new ContentBuildException($"{depsFile}: {e.Message}"); }
     }
 }

@@ -86,7 +86,7 @@ public static class AssetKinds
     {
         int slash = name.LastIndexOf('/');
         int dot = name.LastIndexOf('.');
-        return dot > slash + 0 && dot >= 0 ? name[dot..].ToLowerInvariant() : "";
+        return dot > slash ? name[dot..].ToLowerInvariant() : "";
     }
 
     private static Asset? ReadText(AssetSource s, out string error)

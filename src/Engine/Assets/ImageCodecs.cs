@@ -150,11 +150,13 @@ internal static class Png
         }
         // Inflate no more than the image needs: a small file cannot make us allocate without bound.
         byte[] raw;
+        long rawLength;
         try
         {
             idat.Position = 0;
             using var z = new ZLibStream(idat, CompressionMode.Decompress);
-            using var inflated = new MemoryStream();
+            // Start near the likely size; grow only as real data arrives.
+            using var inflated = new MemoryStream((int)Math.Min(expected, idat.Length * 32 + 65536));
             var chunk = new byte[64 * 1024];
             while (inflated.Length < expected)
             {
@@ -162,16 +164,17 @@ internal static class Png
                 if (n == 0) break;
                 inflated.Write(chunk, 0, n);
             }
-            raw = inflated.ToArray();
+            raw = inflated.GetBuffer();
+            rawLength = inflated.Length;
         }
         catch (InvalidDataException e)
         {
             error = "PNG image data does not inflate: " + e.Message;
             return null;
         }
-        if (raw.Length < expected)
+        if (rawLength < expected)
         {
-            error = $"PNG image data too short ({raw.Length} of {expected} bytes)";
+            error = $"PNG image data too short ({rawLength} of {expected} bytes)";
             return null;
         }
 
@@ -202,8 +205,13 @@ internal static class Png
                 }
                 int y = y0 + row * dy;
                 int dest = (height - 1 - y) * width; // bottom row first
-                for (int i = 0; i < pw; i++)
-                    pixels[dest + x0 + i * dx] = Pixel(line, i, colorType, depth, palette, trns);
+                if (depth == 8 && colorType == 6)
+                    for (int i = 0, b = 0; i < pw; i++, b += 4) pixels[dest + x0 + i * dx] = new Color32(line[b], line[b + 1], line[b + 2], line[b + 3]);
+                else if (depth == 8 && colorType == 2 && trns == null)
+                    for (int i = 0, b = 0; i < pw; i++, b += 3) pixels[dest + x0 + i * dx] = new Color32(line[b], line[b + 1], line[b + 2], 255);
+                else
+                    for (int i = 0; i < pw; i++)
+                        pixels[dest + x0 + i * dx] = Pixel(line, i, colorType, depth, palette, trns);
                 (prev, line) = (line, prev);
             }
         }

@@ -41,6 +41,7 @@ public sealed class AudioSource : Component
     private IVoice? _main;
     private readonly List<(IVoice Voice, float Scale)> _oneShots = [];
     private float _volume = 1f, _pitch = 1f;
+    private float _startAt;
 
     public AudioClip? Clip { get; set; }
     public AudioChannel Channel { get; set; } = AudioChannel.Effects;
@@ -77,24 +78,32 @@ public sealed class AudioSource : Component
 
     public bool IsPaused { get; private set; }
 
+    /// <summary>Seconds into the main clip; setting it seeks a playing clip, or sets where the next Play starts.</summary>
     public float PlaybackTime
     {
-        get => _main?.Time ?? 0f;
+        get => _main != null ? _main.Time : _startAt;
         set
         {
-            if (Clip.Alive()) StartMain(Math.Clamp(value, 0f, Clip.Length));
+            float at = Clip.Alive() ? Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, Clip.Length) : 0f;
+            if (_main != null && _main.IsPlaying) StartMain(at);
+            else _startAt = at;
         }
     }
 
     public void Play()
     {
-        if (!IsActiveAndEnabled) return;
+        if (!IsActiveAndEnabled)
+        {
+            Log.Warning($"AudioSource on '{Node.Name}': cannot play while disabled or inactive");
+            return;
+        }
         if (!Clip.Alive())
         {
             Log.Warning($"AudioSource on '{Node.Name}': Play without a clip");
             return;
         }
-        StartMain(0f);
+        StartMain(_startAt);
+        _startAt = 0f;
     }
 
     private void StartMain(float at)

@@ -7,6 +7,7 @@ namespace Engine.Controls;
 internal sealed class InputSystem
 {
     private readonly List<SwipeDetector> _detectors = [];
+    private readonly List<SwipeDetector> _detectorsThisFrame = [];
     private readonly List<VirtualPad> _pads = [];
     private readonly VirtualPad?[] _sides = new VirtualPad?[2];
 
@@ -46,7 +47,11 @@ internal sealed class InputSystem
         catch (Exception e) { Log.Exception(e); }
         State.EndFrame();
         foreach (var pad in _pads) pad.Update(State);
-        foreach (var d in _detectors.ToArray())
+        if (_detectors.Count == 0) return;
+        // A handler may enable or disable detectors: walk a copy.
+        _detectorsThisFrame.Clear();
+        _detectorsThisFrame.AddRange(_detectors);
+        foreach (var d in _detectorsThisFrame)
         {
             try { d.Process(State); }
             catch (Exception e) { Log.Exception(e, d); }

@@ -19,6 +19,7 @@ public sealed class ScriptedInput : IInputSource
     private Vector2 _mousePos;
     private float _wheel;
     private bool _dragReleaseAfter;
+    private (Vector2 From, Vector2 To, float Seconds, float Elapsed)? _timedDrag;
 
     public void PressKey(Key key) => _keys.Add(key);
     public void ReleaseKey(Key key) => _keys.Remove(key);
@@ -41,6 +42,14 @@ public sealed class ScriptedInput : IInputSource
         frames = Math.Max(1, frames);
         _dragPath.Clear();
         for (int i = 0; i <= frames; i++) _dragPath.Enqueue(Vector2.Lerp(from, to, i / (float)frames));
+        _dragReleaseAfter = true;
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="seconds"/> of frame time, then releases.</summary>
+    public void TouchDrag(Vector2 from, Vector2 to, float seconds)
+    {
+        _dragPath.Clear();
+        _timedDrag = (from, to, Math.Max(0f, seconds), -1f);
         _dragReleaseAfter = true;
     }
 
@@ -72,7 +81,16 @@ public sealed class ScriptedInput : IInputSource
             _schedule.Remove(first.Key);
             foreach (var a in first.Value) a(this);
         }
-        if (_dragPath.Count > 0)
+        if (_timedDrag is { } drag)
+        {
+            // The first frame presses at the start; later frames advance by their delta.
+            float elapsed = drag.Elapsed < 0f ? 0f : drag.Elapsed + state.DeltaTime;
+            float t = drag.Seconds > 0f ? Math.Min(1f, elapsed / drag.Seconds) : 1f;
+            _mousePos = Vector2.Lerp(drag.From, drag.To, t);
+            _mouse[0] = true;
+            _timedDrag = t >= 1f ? null : drag with { Elapsed = elapsed };
+        }
+        else if (_dragPath.Count > 0)
         {
             _mousePos = _dragPath.Dequeue();
             _mouse[0] = true;

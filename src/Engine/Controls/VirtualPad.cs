@@ -142,7 +142,7 @@ public sealed class VirtualPad
             foreach (var k in _keys[b])
             {
                 if (input.IsKeyHeld(k)) held = true;
-                if (input.WasKeyPressed(k)) keyDown = true;
+                if (input.WasKeyPressed(k) && !IsModifier(k)) keyDown = true;
             }
             if (pad != null)
                 foreach (var pb in _padButtons[b])
@@ -164,6 +164,8 @@ public sealed class VirtualPad
         }
         else _lastRightStick = Vector2.Zero;
     }
+
+    private static bool IsModifier(Key k) => k is Key.LeftShift or Key.RightShift or Key.LeftControl or Key.RightControl;
 
     private Vector2 ComputeStick(InputState input, Gamepad? pad)
     {

@@ -18,6 +18,7 @@ public sealed class Preferences
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
 
     private readonly object _gate = new();
+    private readonly object _saveGate = new();
     private readonly SortedDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private bool _dirty;
     private bool _blocked;
@@ -108,6 +109,11 @@ public sealed class Preferences
     public void Save()
     {
         if (FilePath.Length == 0) return;
+        lock (_saveGate) SaveLocked();
+    }
+
+    private void SaveLocked()
+    {
         if (_blocked)
         {
             Log.Error($"Preferences file {FilePath} not saved: the unreadable file could not be kept aside");

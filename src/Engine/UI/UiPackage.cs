@@ -87,6 +87,34 @@ public sealed class UiPackage
         return AddPackageFromFile(file);
     }
 
+    /// <summary>Loads a package from a bundle ("{pkg}_fui.bytes"); its images and sounds are assets of the same bundle.</summary>
+    public static UiPackage? AddPackage(Assets.AssetBundle bundle, string descriptionAssetName)
+    {
+        if (!bundle.Alive())
+        {
+            Log.Error($"UI package '{descriptionAssetName}': the bundle is not loaded");
+            return null;
+        }
+        var desc = bundle.LoadAsset<Assets.TextAsset>(descriptionAssetName);
+        if (desc == null)
+        {
+            Log.Error($"UI package '{descriptionAssetName}' is not in bundle '{bundle.FileName}'");
+            return null;
+        }
+        return AddPackage(desc.Bytes.ToArray(), $"{bundle.FileName}/{descriptionAssetName}", name =>
+        {
+            if (!bundle.Alive()) return null;
+            // Assets arrive decoded; the toolkit keeps file bytes so the backend reads them like loose files.
+            return bundle.LoadAsset(name) switch
+            {
+                Rendering.Texture2D t => t.EncodePng(),
+                Audio.AudioClip c => c.Data.ToArray(),
+                Assets.TextAsset x => x.Bytes.ToArray(),
+                _ => null,
+            };
+        });
+    }
+
     /// <summary>Loads a package from a description file; its images and sounds sit in the same folder.</summary>
     public static UiPackage? AddPackageFromFile(string descriptionFile)
     {

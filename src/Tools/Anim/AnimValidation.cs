@@ -1,5 +1,5 @@
-using System.Globalization;
 using Game.Match.Players.Anim;
+using Game.Match.Sim;
 
 namespace Tools.Anim;
 
@@ -11,44 +11,53 @@ namespace Tools.Anim;
 /// </summary>
 public static class AnimValidation
 {
-    public sealed record Clip(string Name, ClipText Text, string? IntendedNode)
+    /// <summary>A clip as the match reads it, with the bone its ball key is meant for.</summary>
+    public sealed record Clip(string Name, AnimClip Text, string? IntendedNode)
     {
-        public string Type => Text.Prop("type") ?? "";
-        public long StartClass { get; init; }
-        public long EndClass { get; init; }
+        /// <summary>The "type" text of the clip ("" when it names none).</summary>
+        public string Type => TypeText(Text.GetAnimType());
+        public long StartClass => Text.GetStartSpeed();
+        public long EndClass => Text.GetEndSpeed();
+        public AnimClipProps Props => Text.props;
+
+        /// <summary>The first ball key (frame, position), or null.</summary>
+        public (int Frame, SRawVector3 Position)? Ball
+        {
+            get
+            {
+                var ball = Text.GetBallTrack();
+                var p = SRawVector3.zero;
+                int f = 0;
+                return ball != null && ball.GetFirstTouch(ref p, ref f) ? (f, p) : null;
+            }
+        }
     }
 
-    private static readonly string[] IntKeys = ["steps", "failedsave", "idlelevel", "priority", "specialvar1", "specialvar2", "skill", "triptype"];
-    private static readonly string[] BoolKeys = ["lastditch", "baseanim"];
-    private static readonly string[] FixKeys = ["touch_maxpowerfactor", "touch_difficultyfactor", "outgoingballdirection_maxdeviation", "incomingballdirection_maxdeviation"];
-    private static readonly string[] OtherKeys = ["type", "leftfoot", "outgoing_special_state", "incoming_special_state", "outgoing_retain_state",
-        "incoming_retain_state", "touchfoot", "forcedfoot", "balldirection", "incomingballdirection", "bumpdirection"];
     private static readonly string[] Types = ["movement", "trap", "deflect", "interfere", "trip", "shortpass", "longpass", "shot", "sliding",
         "special", "ballcontrol", "highpass", "catch", "dash", "charge", "fakeshot"];
 
-    public static long QuantizeSpeed(long v) => v < 18000 ? 0 : v < 42000 ? 35000 : v < 60000 ? 50000 : 80000;
+    public static string TypeText(AnimType t) => t switch
+    {
+        AnimType.empty => "",
+        AnimType.catchs => "catch",
+        _ => t.ToString(),
+    };
 
-    /// <summary>Reads every text; returns the clips and the errors (each naming the clip).</summary>
+    public static long QuantizeSpeed(long v) => AnimationLibrary.QuantizeSpeed(v);
+
+    /// <summary>Reads every text as the match does; returns the clips and the errors (each naming the clip, line and field).</summary>
     public static List<string> Validate(IReadOnlyList<(string Name, string Text, string? IntendedNode)> texts, out List<Clip> clips)
     {
         var errors = new List<string>();
         clips = [];
         foreach (var (name, text, node) in texts)
         {
-            ClipText t;
-            try { t = ClipText.Parse(name, text); }
-            catch (FormatException e) { errors.Add(e.Message); continue; }
-            var root = t.Tracks[0].Keys;
-            long Speed(ClipTextKey a, ClipTextKey b)
+            if (!AnimClip.TryRead(name, text, out var clip, out var error))
             {
-                long vx = (b.X - a.X) * 100 / (b.Frame - a.Frame), vy = (b.Y - a.Y) * 100 / (b.Frame - a.Frame);
-                return QuantizeSpeed(IntTrig.Sqrt(vx * vx + vy * vy));
+                errors.Add(error!.Message);
+                continue;
             }
-            clips.Add(new Clip(name, t, node)
-            {
-                StartClass = root.Count < 2 ? 0 : Speed(root[0], root[1]),
-                EndClass = root.Count < 2 ? 0 : Speed(root[^2], root[^1]),
-            });
+            clips.Add(new Clip(name, clip, node));
         }
         foreach (var c in clips)
         {
@@ -66,11 +75,11 @@ public static class AnimValidation
 
     private static void CheckTracks(Clip c, List<string> errors)
     {
-        var names = c.Text.Tracks.Select(t => t.Bone).ToArray();
+        var names = c.Text.tracks.Select(t => t.name).ToArray();
         if (!names.SequenceEqual(Skeleton.Names))
             errors.Add($"clip '{c.Name}': tracks [{string.Join(",", names)}] are not the 15 skeleton nodes in node order");
-        foreach (var (bone, keys) in c.Text.Tracks)
-            if (keys.Count == 0) errors.Add($"clip '{c.Name}': track '{bone}' has no keys");
+        foreach (var t in c.Text.tracks)
+            if (t.frames.Count == 0) errors.Add($"clip '{c.Name}': track '{t.name}' has no keys");
     }
 
     private static void CheckName(Clip c, List<string> errors)
@@ -93,39 +102,27 @@ public static class AnimValidation
 
     private static void CheckProps(Clip c, List<string> errors)
     {
-        foreach (var (k, v) in c.Text.Props)
-        {
-            if (Array.IndexOf(IntKeys, k) >= 0 && !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
-                errors.Add($"clip '{c.Name}': <{k}> '{v}' is not an integer");
-            else if (Array.IndexOf(BoolKeys, k) >= 0 && !bool.TryParse(v, out _))
-                errors.Add($"clip '{c.Name}': <{k}> '{v}' is not true or false");
-            else if (Array.IndexOf(FixKeys, k) >= 0 && !ClipDecimal.TryParseFixRaw(v, out _))
-                errors.Add($"clip '{c.Name}': <{k}> '{v}' is not a decimal");
-            else if (k == "type" && Array.IndexOf(Types, v) < 0)
-                errors.Add($"clip '{c.Name}': unknown type '{v}'");
-            else if (Array.IndexOf(IntKeys, k) < 0 && Array.IndexOf(BoolKeys, k) < 0 && Array.IndexOf(FixKeys, k) < 0 && Array.IndexOf(OtherKeys, k) < 0)
-                errors.Add($"clip '{c.Name}': unknown property <{k}>");
-        }
+        // The reader refuses bad numbers and unknown properties; what it tolerates is a type outside the kinds we use.
+        if (Array.IndexOf(Types, c.Type) < 0)
+            errors.Add($"clip '{c.Name}': unknown type '{c.Type}'");
     }
 
-    /// <summary>Pose of a clip text at a key frame: world rotations and positions by the same FK the generator uses.</summary>
-    public static bool PoseAt(ClipText t, int frame, bool inPlace, Span<Q> rot, Span<V3> pos)
+    /// <summary>Pose of a clip at a key frame: world rotations and positions by the same FK the generator uses.</summary>
+    public static bool PoseAt(AnimClip t, int frame, bool inPlace, Span<Q> rot, Span<V3> pos)
     {
         Span<Q> local = stackalloc Q[Skeleton.Count];
         V3 root = V3.Zero;
         for (int b = 0; b < Skeleton.Count; b++)
         {
-            var keys = t.Track(Skeleton.Names[b]);
-            if (keys == null) { local[b] = Q.Identity; continue; }
-            int i = keys.FindIndex(k => k.Frame == frame);
-            if (i < 0) return false;
-            var k = keys[i];
+            var track = t.FindTrack(Skeleton.Names[b]);
+            if (track == null) { local[b] = Q.Identity; continue; }
+            if (!track.animation.TryGetValue(frame, out var k)) return false;
             if (b == Skeleton.Player)
             {
                 local[b] = Q.Identity;
-                root = inPlace ? new V3(0, 0, k.Z) : new V3(k.X, k.Y, k.Z);
+                root = inPlace ? new V3(0, 0, k.position.z) : new V3(k.position.x, k.position.y, k.position.z);
             }
-            else local[b] = b == Skeleton.Body && inPlace ? Q.Identity : new Q((int)k.X, (int)k.Y, (int)k.Z, (int)k.W).Normalized();
+            else local[b] = b == Skeleton.Body && inPlace ? Q.Identity : new Q(k.rotation.x, k.rotation.y, k.rotation.z, k.rotation.w);
         }
         Skeleton.Forward(local, root, rot, pos);
         return true;
@@ -133,12 +130,12 @@ public static class AnimValidation
 
     private static void CheckTouch(Clip c, List<string> errors)
     {
-        if (c.Text.BallKeys.Count == 0)
+        if (c.Ball is not { } ballKey)
         {
             if (c.IntendedNode != null) errors.Add($"clip '{c.Name}': has no ball key but should touch with '{c.IntendedNode}'");
             return;
         }
-        var ball = c.Text.BallKeys[0];
+        var ball = (ballKey.Frame, ballKey.Position);
         Span<Q> rot = stackalloc Q[Skeleton.Count];
         Span<V3> pos = stackalloc V3[Skeleton.Count];
         if (!PoseAt(c.Text, ball.Frame, false, rot, pos))
@@ -146,7 +143,7 @@ public static class AnimValidation
             errors.Add($"clip '{c.Name}': no pose key at the touch frame {ball.Frame}");
             return;
         }
-        var (node, margin) = ClipBuild.NearestBone(new V3(ball.X, ball.Y, ball.Z), pos);
+        var (node, margin) = ClipBuild.NearestBone(new V3(ball.Position.x, ball.Position.y, ball.Position.z), pos);
         string got = Skeleton.Names[node];
         if (c.IntendedNode != null && got != c.IntendedNode)
             errors.Add($"clip '{c.Name}': ball key at frame {ball.Frame} is nearest to '{got}', meant for '{c.IntendedNode}'");
@@ -155,8 +152,8 @@ public static class AnimValidation
         bool kicked = got.Contains("ankle") || got.Contains("knee");
         if (c.Type is "ballcontrol" or "shortpass" or "longpass" or "highpass" or "shot" && !c.Name.Contains("header") && !c.Name.StartsWith("gk_", StringComparison.Ordinal) && !kicked)
             errors.Add($"clip '{c.Name}': a {c.Type} must touch with a foot, touches with '{got}'");
-        if (c.Name.Contains("header") && ball.Z < 15000)
-            errors.Add($"clip '{c.Name}': header ball key at {ball.Z} is below head height");
+        if (c.Name.Contains("header") && ball.Position.z < 15000)
+            errors.Add($"clip '{c.Name}': header ball key at {ball.Position.z} is below head height");
     }
 
     private static void CheckTemplates(List<Clip> clips, List<string> errors)
@@ -167,9 +164,9 @@ public static class AnimValidation
             errors.Add($"library: {templates.Count} template clips, the transitions need at least 2");
             return;
         }
-        var first = templates[0].Text.Tracks.Select(t => t.Bone).ToList();
+        var first = templates[0].Text.tracks.Select(t => t.name).ToList();
         foreach (var t in templates.Skip(1))
-            if (!t.Text.Tracks.Select(x => x.Bone).SequenceEqual(first))
+            if (!t.Text.tracks.Select(x => x.name).SequenceEqual(first))
                 errors.Add($"template '{t.Name}': its track list differs from '{templates[0].Name}'");
         if (templates[1].Type != "movement") errors.Add($"template '{templates[1].Name}' (second in name order) must have type movement");
         foreach (long cls in new long[] { 0, 35000, 50000, 80000 })
@@ -210,10 +207,10 @@ public static class AnimValidation
                 bool found = false;
                 foreach (var c in g)
                 {
-                    int touch = c.Text.BallKeys.Count > 0 ? c.Text.BallKeys[0].Frame : c.Text.FrameCount;
-                    foreach (var key in c.Text.Tracks[0].Keys.Where(k => k.Frame < touch))
+                    int touch = c.Ball is { } b ? b.Frame : c.Text.GetFrameCount();
+                    foreach (int keyFrame in c.Text.tracks[0].frames.Where(f => f < touch))
                     {
-                        if (!PoseAt(c.Text, key.Frame, true, rot, pos)) continue;
+                        if (!PoseAt(c.Text, keyFrame, true, rot, pos)) continue;
                         long d = (pos[Skeleton.LAnkle] - refL).LengthSq + (pos[Skeleton.RAnkle] - refR).LengthSq;
                         if (d <= limit * limit) { found = true; break; }
                     }
@@ -256,34 +253,32 @@ public static class AnimValidation
                 var found = live.Where(c => c.Type == type && c.StartClass == cls).ToList();
                 if (found.Count == 0) { errors.Add($"coverage: no '{type}' clip starts at {classNames[cls]}"); continue; }
                 foreach (int dir in dirs)
-                    if (!found.Any(c => DirDegrees(c.Text.Prop("balldirection")) == dir))
+                    if (!found.Any(c => DirDegrees(c.Props.ballDirection) == dir))
                         errors.Add($"coverage: no '{type}' clip at {classNames[cls]} sends the ball at {dir}°");
             }
-        if (!live.Any(c => c.Type == "movement" && c.StartClass == 0 && c.EndClass == 0 && c.Text.Prop("incoming_retain_state") == null && c.Text.Prop("incoming_special_state") == null))
+        if (!live.Any(c => c.Type == "movement" && c.StartClass == 0 && c.EndClass == 0 && c.Props.incomingRetainState.Length == 0 && c.Props.incomingSpecialState.Length == 0))
             errors.Add("coverage: no movement clip from idle to idle (the default idle)");
-        foreach (var level in new[] { "0", "1", "2" })
-            if (!live.Any(c => c.Type == "movement" && c.StartClass == 0 && (c.Text.Prop("idlelevel") ?? "0") == level))
+        foreach (var level in new[] { 0, 1, 2 })
+            if (!live.Any(c => c.Type == "movement" && c.StartClass == 0 && c.Props.idleLevel == level))
                 errors.Add($"coverage: no idle clip with idlelevel {level}");
         foreach (long cls in new long[] { 0, 50000 })
-            if (!live.Any(c => c.Type == "movement" && c.StartClass == cls && c.Text.Prop("incoming_retain_state") == "right_elbow" && c.Text.Prop("outgoing_retain_state") == "right_elbow"))
+            if (!live.Any(c => c.Type == "movement" && c.StartClass == cls && c.Props.incomingRetainState == "right_elbow" && c.Props.outgoingRetainState == "right_elbow"))
                 errors.Add($"coverage: no keeper-holding movement at {classNames[cls]}");
-        foreach (var tt in new[] { "1", "2", "3" })
-            if (!live.Any(c => c.Type == "trip" && c.Text.Prop("triptype") == tt)) errors.Add($"coverage: no trip with triptype {tt}");
-        foreach (var state in live.Select(c => c.Text.Prop("outgoing_special_state")).Where(s => !string.IsNullOrEmpty(s)).Distinct())
-            if (!live.Any(c => c.Text.Prop("incoming_special_state") == state)) errors.Add($"coverage: nothing follows special state '{state}'");
-        if (!live.Any(c => c.Type == "special" && c.Text.Prop("specialvar1") == "3")) errors.Add("coverage: no referee gesture (special, specialvar1 3)");
-        if (!live.Any(c => c.Type == "deflect" && c.Text.Prop("outgoing_retain_state") == "right_elbow")) errors.Add("coverage: no catching save");
+        foreach (var tt in new[] { 1, 2, 3 })
+            if (!live.Any(c => c.Type == "trip" && c.Props.tripType == tt)) errors.Add($"coverage: no trip with triptype {tt}");
+        foreach (var state in live.Select(c => c.Props.outgoingSpecialState).Where(s => s.Length > 0).Distinct())
+            if (!live.Any(c => c.Props.incomingSpecialState == state)) errors.Add($"coverage: nothing follows special state '{state}'");
+        if (!live.Any(c => c.Type == "special" && c.Props.specialVar1 == 3)) errors.Add("coverage: no referee gesture (special, specialvar1 3)");
+        if (!live.Any(c => c.Type == "deflect" && c.Props.outgoingRetainState == "right_elbow")) errors.Add("coverage: no catching save");
         foreach (var kind in new[] { "shortpass", "highpass", "shot", "trap" })
             if (!live.Any(c => c.Type == kind && c.Name.Contains("header"))) errors.Add($"coverage: no {kind} header");
     }
 
-    /// <summary>The angle of a "x,y,z" direction from forward, in whole degrees towards +x (left), folded to 0..180 (mirrors give the other side).</summary>
-    public static int? DirDegrees(string? text)
+    /// <summary>The angle of a unit direction from forward, in whole degrees towards +x (left), folded to 0..180 (mirrors give the other side); null for none.</summary>
+    public static int? DirDegrees(SRawVector3 direction)
     {
-        if (text == null) return null;
-        var p = text.Split(',');
-        if (p.Length < 2 || !ClipDecimal.TryDecode(p[0], out long x) || !ClipDecimal.TryDecode(p[1], out long y)) return null;
-        x = Math.Abs(x);
+        if (direction == SRawVector3.zero) return null;
+        long x = Math.Abs(direction.x), y = direction.y;
         // Compare against the table of whole degrees by the integer sine and cosine.
         int best = 0;
         long bestErr = long.MaxValue;

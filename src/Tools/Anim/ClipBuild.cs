@@ -180,7 +180,7 @@ public sealed class ClipBuild
         var frames = KeyFrames();
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
-        sb.Append(ClipText.RootTrack);
+        sb.Append(AnimClip.RootTrack);
         foreach (int f in frames)
             sb.Append(inv, $",{f},{ClipDecimal.Encode(Root[f].X)},{ClipDecimal.Encode(Root[f].Y)},{ClipDecimal.Encode(Root[f].Z)}");
         sb.Append('\n');
@@ -201,7 +201,7 @@ public sealed class ClipBuild
             sb.Append('\n');
         }
         if (Contact is { } c && BallKey is { } ball)
-            sb.Append(inv, $"extension,{ClipText.BallExtension},{c.Frame},{ClipDecimal.Encode(ball.X)},{ClipDecimal.Encode(ball.Y)},{ClipDecimal.Encode(ball.Z)}\n");
+            sb.Append(inv, $"extension,{Game.Match.Sim.BallTrack.ExtensionName},{c.Frame},{ClipDecimal.Encode(ball.X)},{ClipDecimal.Encode(ball.Y)},{ClipDecimal.Encode(ball.Z)}\n");
         if (WriteIk)
         {
             var spans = IkSpans();
@@ -250,3 +250,6 @@ public sealed class ClipBuild
         return result;
     }
 }
+
+/// <summary>A planted-foot span written as an "ikclip" group.</summary>
+public readonly record struct ClipIkSpan(bool Left, int Start, int End);

@@ -103,8 +103,10 @@ public class AudioTests
         source.Clip = AudioClip.CreateSilent("crowd", 1f);
         source.SpatialBlend = 1f;
         source.MaxDistance = 50f;
+        source.PlaybackTime = 0.25f;              // before Play: where it starts
         source.Play();
         var v = device.Voices[0];
+        Assert.Equal(0.25f, v.Started.StartTime);
         Assert.Equal(0.5f, v.Started.Pan, 4);     // to the right, half way out
         Assert.Equal(0.5f, v.Started.Volume, 4);  // faded by distance
         source.Mute = true;

@@ -31,6 +31,22 @@ public class InputTests
         Assert.Equal(["1:---", "2:HP-", "3:H--", "4:H--", "5:--R", "6:---"], probe.Seen);
     }
 
+    private sealed class PhaseSource(EngineContext?[] ctx, List<(int, FramePhase)> calls) : IInputSource
+    {
+        public void Poll(InputState state) => calls.Add((state.Frame, ctx[0]!.Loop.CurrentPhase));
+    }
+
+    [Fact]
+    public void DevicesAreSampledOncePerFrameInTheInputPhase()
+    {
+        var calls = new List<(int, FramePhase)>();
+        var holder = new EngineContext?[1];
+        using var ctx = EngineContext.CreateHeadless(backend: new HeadlessBackend(new EngineOptions()) { InputSource = new PhaseSource(holder, calls) });
+        holder[0] = ctx;
+        ctx.RunFrames(3);
+        Assert.Equal([(1, FramePhase.Input), (2, FramePhase.Input), (3, FramePhase.Input)], calls);
+    }
+
     [Fact]
     public void EscapeIsAlsoTheBackKey()
     {
@@ -131,7 +147,11 @@ public class InputTests
         using var _ = ctx;
         var pad = VirtualPad.ForSide(0);
         pad.BindKey(5, Key.J);
+        pad.BindKey(6, Key.LeftShift);           // a button on Shift itself is no swipe
         script.PressKey(Key.LeftShift);
+        ctx.RunFrames(1);
+        Assert.Equal(SwipeDirection.None, pad.Swipe);
+        Assert.True(pad.Down(6));
         script.PressKey(Key.J);
         ctx.RunFrames(1);
         Assert.Equal(SwipeDirection.Up, pad.Swipe);
@@ -164,6 +184,22 @@ public class InputTests
         script.TouchDrag(from, from + new Vector2(dx, dy), frames);
         ctx.RunFrames(frames + 3);
         Assert.Equal(expected, seen);
+    }
+
+    [Theory]
+    [InlineData(0.2f, SwipeDirection.UpRight)]
+    [InlineData(0.8f, SwipeDirection.None)]
+    public void TimedDragsAreSwipesWhenQuickEnough(float seconds, SwipeDirection expected)
+    {
+        var (ctx, script) = Headless();
+        using var _ = ctx;
+        var detector = new Node("swipes").AddComponent<SwipeDetector>();
+        SwipeGesture? seen = null;
+        detector.Swiped += g => seen = g;
+        script.TouchDrag(new Vector2(100, 100), new Vector2(300, 300), seconds);
+        ctx.RunFrames(40);
+        Assert.Equal(expected, seen?.Direction ?? SwipeDirection.None);
+        if (seen is { } g) Assert.Equal(new Vector2(300, 300), g.End);
     }
 
     [Fact]

@@ -207,3 +207,47 @@ public class UiPackageTests
         Assert.Equal(0, UiRoot.Instance.ChildCount);
     }
 }
+
+public class UiPackageSourceTests
+{
+    [Fact]
+    public void APackageLoadsFromABundleWithItsImagesAndSounds()
+    {
+        using var f = new UiFixture();
+        var tex = new Engine.Rendering.Texture2D(4, 2);
+        tex.SetPixel(0, 0, new Engine.Maths.Color32(255, 0, 0));
+        var wav = Engine.Audio.AudioClip.CreateSilent("click", 0.1f);
+        var desc = """{ "name": "CmWait", "atlases": ["cmwait_atlas0.png"], "sprites": { "bg": { "atlas": 0, "rect": [0, 0, 4, 2] } }, "sounds": { "click": "click.wav" }, "components": { "Main": { "size": [10, 10] } } }""";
+        var entries = new List<(string, byte[])>
+        {
+            ("cmwait_fui.bytes", System.Text.Encoding.UTF8.GetBytes(desc)),
+            ("cmwait_atlas0.png", tex.EncodePng()),
+            ("click.wav", wav.Data.ToArray()),
+        };
+        var bytes = Engine.Assets.BundleWriter.Write(Engine.Assets.BundleWriter.BuildIndex("sceneallab.unity3d", entries), entries);
+        var bundle = Engine.Assets.AssetBundle.LoadFromMemory(bytes)!;
+        var pkg = UiPackage.AddPackage(bundle, "cmwait_fui.bytes");
+        Assert.NotNull(pkg);
+        Assert.Equal("CmWait", pkg.Name);
+        var atlasBytes = pkg.GetSprite("bg")!.Atlas.Load!()!;
+        var back = new Engine.Rendering.Texture2D(1, 1);
+        Assert.True(back.Decode(atlasBytes, ".png"));
+        Assert.Equal(new Engine.Maths.Color32(255, 0, 0), back.GetPixel(0, 0));
+        Assert.Equal(0.1f, pkg.GetSound("click")!.Clip!.Length, 3);
+        Assert.Null(UiPackage.AddPackage(bundle, "missing_fui.bytes"));
+    }
+
+    [Fact]
+    public void TheStringTableTranslatesTextsOfObjectsMadeAfterIt()
+    {
+        using var f = new UiFixture();
+        UiFixture.Package("""{ "name": "Msg", "components": { "Main": { "children": [ { "type": "text", "name": "tips", "rect": [0, 0, 10, 10], "text": "Loading" } ] } } }""");
+        var doc = new System.Xml.XmlDocument();
+        doc.LoadXml("""<strings><string name="Msg:Main.tips">加载中</string></strings>""");
+        var before = (UiComponent)UiPackage.CreateObject("Msg", "Main")!;
+        UiPackage.SetStringTable(doc);
+        var after = (UiComponent)UiPackage.CreateObject("Msg", "Main")!;
+        Assert.Equal("Loading", before.GetChild<UiText>("tips")!.Text);
+        Assert.Equal("加载中", after.GetChild<UiText>("tips")!.Text);
+    }
+}

@@ -112,6 +112,10 @@ public sealed class ConventionTests : IDisposable
         { "Probe16", "return P.Title", "probe" },
         { "Probe16", "return p.Title", "probe" },
         { "Probe16", "P.Title = 'x'", "error:test:1: variable 'Title' of Test.Probe16 is read-only" },
+        // a static library: functions only
+        { "Probe16", "return Test.Tools.Twice(4)", 8 },
+        { "Probe16", "return Test.Tools.New", null },
+        { "Probe16", "return Test.Tools.Either()", "error:invalid arguments to method: Test.Tools.Either" },
     };
 
     [Theory, MemberData(nameof(SharedRules))]
@@ -153,6 +157,49 @@ public sealed class ConventionTests : IDisposable
     [Theory, MemberData(nameof(Enumerations))]
     public void EnumerationValues(string cls, string snippet, object? expected) => Check(cls, snippet, expected);
 
+    public static TheoryData<string, string, object?> CollectionCases() => new()
+    {
+        { "Probe16", "p.Items:Add(5) p.Items:Add(7) return p.Items.Count", 2 },
+        { "Probe16", "p.Items:Add(5) p.Items:Add(7) return p.Items[1]", 7 },
+        { "Probe16", "p.Items:Add(5) p.Items[0] = 9 return p.Items[0]", 9 },
+        { "Probe16", "p.Items:Add(5) return #p.Items", 1 },
+        { "Probe16", "p.Items:Add(5) return p.Items:Contains(5)", true },
+        { "Probe16", "return p.Items[0]", "error:Index was out of range." },
+        { "Probe16", "p.Items:Add('x')", "error:bad argument #2 to 'Add' (number expected, got string)" },
+        { "Probe16", "local other = P.New() other.Items:Add(3) p.Items = other.Items return rawequal(p.Items, other.Items)", true },
+        { "Probe16", "p.Items = 5", "error:bad argument #2 to 'Items' (List<Int32> expected, got number)" },
+        { "Probe16", "p.Shots[1] = 4 return p.Shots[1] + p.Shots.Length", 6 },
+        { "Probe16", "return #p.Shots", 2 },
+        { "Probe16", "return p.Scores:get_Item('home')", 1 },
+        { "Probe16", "p.Scores:set_Item('away', 3) return p.Scores.Count", 2 },
+        { "Probe16", "local ok, v = p.Scores:TryGetValue('home', nil) return ok and v", 1 },
+        { "Probe16", "local ok, v = p.Scores:TryGetValue('none', nil) return ok", false },
+        { "Probe16", "p.Children:Add(P.New()) p.Children[0].ID = 4 return p.Children[0].ID", 4 },
+        { "Probe16", "p.Children:Add(Test.Unrelated.New())", "error:bad argument #2 to 'Add' (Game.Tests.Bindings.Probe expected, got Test.Unrelated)" },
+        { "Probe16", "return tostring(p.Items)", "List<Int32>" },
+    };
+
+    [Theory, MemberData(nameof(CollectionCases))]
+    public void CollectionsAreTheGamesOwn(string cls, string snippet, object? expected) => Check(cls, snippet, expected);
+
+    [Fact]
+    public void ScriptFunctionsBecomeDelegatesOfTheDeclaredType()
+    {
+        var p = new Probe18();
+        _f.Run("function setup(p) p.OnDone = function(x) seen = x end p.Transform = function(x) return x * 2 end end");
+        _f.State.Call("setup", p);
+        p.OnDone!(5);
+        Assert.Equal(5.0, _f.Value("return seen"));
+        Assert.Equal(8, p.Transform!(4));
+        _f.Run("function again(p) local d = p.OnDone p.OnDone = nil local was = p.OnDone p.OnDone = d return was == nil and rawequal(d, p.OnDone) end");
+        Assert.Equal(true, _f.State.Call("again", p)![0]);
+        LuaFixture.StartsWith("bad argument #2 to 'OnDone' (Action<Int32> expected, got number)", _f.PcallError("Test.Probe18.New().OnDone = 5"));
+        // an error inside the script function reaches the code that invoked the delegate
+        _f.Run("function failing(p) p.OnDone = function() error('in callback') end end");
+        _f.State.Call("failing", p);
+        Assert.Contains("in callback", Assert.Throws<LuaScriptException>(() => p.OnDone!(1)).Message);
+    }
+
     [Fact]
     public void ListReadTwiceIsOneValueAndTheGamesOwnList()
     {
@@ -160,8 +207,9 @@ public sealed class ConventionTests : IDisposable
         _f.State.DoString("function keep(p) first = p.Items end function same(p) return rawequal(first, p.Items) end");
         _f.State.Call("keep", p);
         Assert.Equal(true, _f.State.Call("same", p)![0]);
-        _f.State.DoString("function items(p) return p.Items end");
+        _f.State.DoString("function items(p) p.Items:Add(42) return p.Items end");
         Assert.Same(p.Items, _f.State.Call("items", p)![0]);
+        Assert.Equal([42], p.Items);
     }
 
     [Theory]

@@ -115,6 +115,16 @@ public sealed class HandleTests : IDisposable
     }
 
     [Fact]
+    public void BeginningAClassWithNoModuleOpenIsAStartUpFailure()
+    {
+        using var fresh = new ScriptState();
+        Assert.Throws<InvalidOperationException>(() => fresh.Class<Unrelated>(Profile.P16));
+        Assert.Throws<InvalidOperationException>(() => fresh.Value<Game.Maths.SFix>(Profile.P19));
+        fresh.InModule("", g => g.Class<Unrelated>(Profile.P16).End());
+        Assert.Throws<InvalidOperationException>(() => fresh.InModule("", g => g.Class<Unrelated>(Profile.P16)));
+    }
+
+    [Fact]
     public void ErrorTextsCarryTheSeparatorAndTracesOfTheirProfile()
     {
         string p16 = _f.PcallError("Test.Probe16.New():Fail()");

@@ -55,6 +55,10 @@ public sealed class PreludeTests : IDisposable
         { "return bit.tohex(255)", "000000ff" },
         { "return bit.tohex(-1, -4)", "FFFF" },
         { "return require('bit') == bit", true },
+        // scripts from content updates run no commands and load no native code
+        { "return os.execute == nil and io.popen == nil and os.exit == nil and package.loadlib == nil", true },
+        { "return #package.searchers", 2 },
+        { "return pcall(require, 'socket.core')", false },
         // the scripts' engine vector
         { "local v = Vector3.New(1, 2, 3) + Vector3.New(1, 1, 1) return v.x + v.y + v.z", 9 },
         { "return tostring(Vector3.New(1, 2.5, 3))", "(1, 2.5, 3)" },

@@ -18,6 +18,11 @@ public abstract class Probe
     public float Single;
     public ProbeKind Kind = ProbeKind.B;
     public List<int> Items = [];
+    public int[] Shots = new int[2];
+    public Dictionary<string, int> Scores = new() { ["home"] = 1 };
+    public List<Probe> Children = [];
+    public Action<int>? OnDone;
+    public Func<int, int>? Transform;
     public Node? Node;
     public int Calls;
 
@@ -68,6 +73,10 @@ public static class ProbeBindings
             st.Class<Unrelated>(Profile.P16).Ctor(Form.S(() => new Unrelated())).End();
             st.Class<BadText>(Profile.P16).Ctor(Form.S(() => new BadText())).End();
             st.Enum<ProbeKind>(Profile.P16);
+            st.Library("Tools", Profile.P19)
+                .Method("Twice", Form.S((int x) => Probe.Twice(x)))
+                .Method("Either", Form.S((int a, int b) => a), Form.S((int a) => a))
+                .End();
         });
         s.InModule("", st =>
         {
@@ -99,7 +108,12 @@ public static class ProbeBindings
             .Var("Byte", o => o.Byte, (o, v) => o.Byte = v)
             .Var("Single", o => o.Single, (o, v) => o.Single = v)
             .Var("Kind", o => o.Kind, (o, v) => o.Kind = v)
-            .Var("Items", o => o.Items)
+            .Var("Items", o => o.Items, (o, v) => o.Items = v!)
+            .Var("Shots", o => o.Shots)
+            .Var("Scores", o => o.Scores)
+            .Var("Children", o => o.Children)
+            .Var("OnDone", o => o.OnDone, (o, v) => o.OnDone = v)
+            .Var("Transform", o => o.Transform, (o, v) => o.Transform = v)
             .Var("Node", o => o.Node, (o, v) => o.Node = v)
             .Var("Calls", o => o.Calls)
             .Const("Limit", 12)

@@ -29,4 +29,29 @@ public class PackBundleTests
         }
         finally { Directory.Delete(root, recursive: true); }
     }
+
+    [Fact]
+    public void ManifestBundleHoldsTheResolvedDependencyListsAndRejectsCycles()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "packmanifest-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(root);
+            var deps = Path.Combine(root, "deps.json");
+            File.WriteAllText(deps, "{\"bundles\": {\"ugui_mainmenu.unity3d\": [\"ugui_login.unity3d\"], \"ugui_login.unity3d\": [\"ugui_common.unity3d\"], \"ugui_common.unity3d\": []}}");
+            var output = Path.Combine(root, "StreamingAssets");
+            Assert.Equal(0, ToolMain.Run(["pack-bundle", "--manifest", deps, "--out", output], new StringWriter(), new StringWriter()));
+            using var ctx = Engine.EngineContext.CreateHeadless();
+            var bundle = Engine.Assets.AssetBundle.LoadFromFile(output)!;
+            var manifest = bundle.LoadAsset<Engine.Assets.BundleManifest>("AssetBundleManifest")!;
+            Assert.Equal(["ugui_common.unity3d", "ugui_login.unity3d"], manifest.GetAllDependencies("ugui_mainmenu.unity3d"));
+            bundle.Unload(true);
+
+            File.WriteAllText(deps, "{\"bundles\": {\"a.unity3d\": [\"b.unity3d\"], \"b.unity3d\": [\"a.unity3d\"]}}");
+            var stderr = new StringWriter();
+            Assert.Equal(1, ToolMain.Run(["pack-bundle", "--manifest", deps, "--out", output], new StringWriter(), stderr));
+            Assert.Contains("cycle", stderr.ToString(), StringComparison.Ordinal);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
 }

@@ -15,13 +15,20 @@ public sealed class ClassBuilder<T>
     private bool _engineEq;
     private bool _hasText;
     private bool _ended;
+    private readonly bool _library;
 
-    internal ClassBuilder(ScriptState s, ClassInfo info, string module, string shortName)
+    private readonly bool _publish = true;
+
+    /// <summary>A class made on demand (collections): complete, but published under no module.</summary>
+    internal ClassBuilder(ScriptState s, ClassInfo info) : this(s, info, "", info.FullName) => _publish = false;
+
+    internal ClassBuilder(ScriptState s, ClassInfo info, string module, string shortName, bool library = false)
     {
         _s = s;
         Info = info;
         _module = module;
         _shortName = shortName;
+        _library = library;
     }
 
     public ClassInfo Info { get; }
@@ -172,10 +179,16 @@ public sealed class ClassBuilder<T>
     {
         if (_ended) throw new InvalidOperationException($"{Info.FullName} is already ended");
         _ended = true;
-        if (!_hasText) Text();
+        if (!_hasText && !_library) Text();
         _s.Classes.End(_s.Handle, Info, _engineEq);
-        _s.Classes.Publish(_s.Handle, Info, _module, _shortName);
+        if (_publish) _s.Classes.Publish(_s.Handle, Info, _module, _shortName);
     }
+}
+
+/// <summary>The type argument of a static library's builder.</summary>
+public sealed class StaticLibrary
+{
+    private StaticLibrary() { }
 }
 
 public static class ScriptStateClasses
@@ -211,6 +224,15 @@ public static class ScriptStateClasses
         var info = s.Classes.Create(s.Handle, typeof(T), full, null, isValue: true, profile, gc: false);
         BoxKind<T>.Complete(info);
         return new ClassBuilder<T>(s, info, module, shortName);
+    }
+
+    /// <summary>Begins a static library: a table of static functions, with no instances, no New and no metamethods.</summary>
+    public static ClassBuilder<StaticLibrary> Library(this ScriptState s, string name, Profile profile)
+    {
+        string module = s.OpenModuleName ?? throw new InvalidOperationException($"cannot begin library {name}: no module is open");
+        string full = module.Length == 0 ? name : module + "." + name;
+        var info = s.Classes.CreateLibrary(s.Handle, full, profile);
+        return new ClassBuilder<StaticLibrary>(s, info, module, name, library: true);
     }
 
     /// <summary>Registers an enumeration type in the open module: its values by name, compared by value.</summary>

@@ -88,6 +88,7 @@ internal sealed class ClassRegistry(ScriptState state)
     public ClassInfo ForRuntimeType(Type t)
     {
         if (_resolved.TryGetValue(t, out var info)) return info;
+        if (!_registered.ContainsKey(t) && Collections.Describe(state, t)) return _registered[t];
         for (Type? b = t; b != null; b = b.BaseType)
         {
             if (_registered.TryGetValue(b, out info))
@@ -101,20 +102,29 @@ internal sealed class ClassRegistry(ScriptState state)
     }
 
     /// <summary>The name of a type in messages: its script path when registered.</summary>
-    public string ScriptName(Type t) => _registered.TryGetValue(t, out var info) ? info.FullName : t.FullName ?? t.Name;
+    public string ScriptName(Type t) => _registered.TryGetValue(t, out var info) ? info.FullName : Collections.FriendlyName(t);
 
     /// <summary>The class of a tag, by array index: value pushes look it up on every call.</summary>
     public ClassInfo? ByTagFast(int tag) => (uint)tag < (uint)_tagTable.Length ? _tagTable[tag] : null;
 
     private ClassInfo?[] _tagTable = new ClassInfo?[64];
 
-    internal ClassInfo Create(IntPtr L, Type type, string fullName, ClassInfo? baseClass, bool isValue, Profile profile, bool gc)
+    private readonly HashSet<string> _libraries = [];
+
+    /// <summary>A static library: a class table without instances, not tied to a code type.</summary>
+    internal ClassInfo CreateLibrary(IntPtr L, string fullName, Profile profile)
     {
-        if (_registered.ContainsKey(type)) throw new InvalidOperationException($"{fullName} is registered twice");
-        var info = new ClassInfo(type, fullName, baseClass, isValue, profile);
+        if (!_libraries.Add(fullName)) throw new InvalidOperationException($"{fullName} is registered twice");
+        var info = new ClassInfo(typeof(StaticLibrary), fullName, null, isValue: false, profile);
+        MakeTables(L, info, gc: false);
+        return info;
+    }
+
+    private void MakeTables(IntPtr L, ClassInfo info, bool gc)
+    {
         int top = lua_gettop(L);
-        ScriptState.PushString(L, fullName);
-        if (baseClass != null) lua_rawgeti(L, LUA_REGISTRYINDEX, baseClass.InfoRef);
+        ScriptState.PushString(L, info.FullName);
+        if (info.Base != null) lua_rawgeti(L, LUA_REGISTRYINDEX, info.Base.InfoRef);
         else lua_pushnil(L);
         if (gc) state.Objects.PushCollector(L);
         else lua_pushnil(L);
@@ -122,6 +132,13 @@ internal sealed class ClassRegistry(ScriptState state)
         info.MetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
         info.InfoRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
+    }
+
+    internal ClassInfo Create(IntPtr L, Type type, string fullName, ClassInfo? baseClass, bool isValue, Profile profile, bool gc)
+    {
+        if (_registered.ContainsKey(type)) throw new InvalidOperationException($"{fullName} is registered twice");
+        var info = new ClassInfo(type, fullName, baseClass, isValue, profile);
+        MakeTables(L, info, gc);
         _registered[type] = info;
         _byTag[info.Tag] = info;
         if (info.Tag >= _tagTable.Length) Array.Resize(ref _tagTable, Math.Max(info.Tag + 1, _tagTable.Length * 2));

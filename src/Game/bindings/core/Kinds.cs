@@ -52,6 +52,8 @@ public static class Kinds
         if (t == typeof(byte[])) return BytesKind.Instance;
         if (t == typeof(System.Numerics.Vector3)) return EngineVector3Kind.Instance;
         if (t.IsEnum) return Activator.CreateInstance(typeof(EnumKind<>).MakeGenericType(t))!;
+        if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate))
+            return Activator.CreateInstance(typeof(DelegateKind<>).MakeGenericType(t))!;
         if (t.IsValueType) return Activator.CreateInstance(typeof(BoxKind<>).MakeGenericType(t))!;
         return Activator.CreateInstance(typeof(ObjectKind<>).MakeGenericType(t))!;
     }
@@ -175,6 +177,9 @@ public sealed class Int32Kind : NumberKind<int>
 {
     public static readonly Int32Kind Instance = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public override int Take(in Call c, int pos) => (int)Kinds.NumberOrFail(this, c, pos); // saturating, NaN 0
+
     // Under the P19 rule an integer outside the 32-bit range goes to a 64-bit form (SFix operators).
     public override bool Test(in Call c, int pos)
     {
@@ -279,6 +284,10 @@ public sealed class FloatKind : NumberKind<float>
 public sealed class DoubleKind : NumberKind<double>
 {
     public static readonly DoubleKind Instance = new();
+
+    // The hot path of every number argument: one native call, no further dispatch.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public override double Take(in Call c, int pos) => Kinds.NumberOrFail(this, c, pos);
     protected override double Convert(in Call c, double d, long i, bool isInt) => d;
     protected override bool ViaDouble => true;
     public override void Push(in Call c, double value) => Kinds.PushNumber(c, value);
@@ -580,7 +589,15 @@ public sealed class AnyKind : Kind<object?>
         switch (lua_type(L, pos))
         {
             case TBOOLEAN: return lua_toboolean(L, pos) != 0;
-            case TNUMBER: return lua_tonumberx(L, pos, null);
+            case TNUMBER:
+                // A double, as every script number was; an integer beyond 2^53 stays exact as a long.
+                if (lua_isinteger(L, pos) != 0)
+                {
+                    long i = lua_tointegerx(L, pos, null);
+                    if (i > (1L << 53) || i < -(1L << 53)) return i;
+                    return (double)i;
+                }
+                return lua_tonumberx(L, pos, null);
             case TSTRING: return ScriptState.ReadString(L, pos);
             case TTABLE: return new LuaTable(c.S, c.S.Ref(L, pos));
             case TFUNCTION: return new LuaFunction(c.S, c.S.Ref(L, pos));

@@ -341,6 +341,74 @@ do
   rawset(_G, "bit", bit)
 end
 
+-- Scripts arrive with content updates: no process commands, no native libraries, no exit of the process.
+os.execute = nil
+os.exit = nil
+io.popen = nil
+package.loadlib = nil
+package.cpath = ""
+package.path = "" -- script files come from the bridge's loader only
+for i = #package.searchers, 3, -1 do table.remove(package.searchers, i) end -- the C and all-in-one searchers
+
+-- Waiting helpers: script coroutines started with coroutine.start wait for time, frames or the end of the
+-- frame; the host's per-frame driver resumes them (bridge.tick). A failing coroutine is reported, not fatal.
+do
+  local create, resume, yield, running, status = coroutine.create, coroutine.resume, coroutine.yield, coroutine.running, coroutine.status
+  local waiting = {}
+  local now = 0
+  local frame = 0
+
+  local function park(entry)
+    local co, main = running()
+    if co == nil or main then error("waiting outside a coroutine started with coroutine.start", 2) end -- wait tail-calls park
+    entry.co = co
+    waiting[#waiting + 1] = entry
+    return yield()
+  end
+
+  local function step(co, errors, ...)
+    local ok, err = resume(co, ...)
+    if not ok then errors[#errors + 1] = debug.traceback(co, tostring(err)) end
+  end
+
+  function coroutine.start(f, ...)
+    local co = create(f)
+    local errors = {}
+    step(co, errors, ...)
+    if errors[1] ~= nil then error(errors[1], 2) end
+    return co
+  end
+  function coroutine.wait(seconds) return park({ kind = "update", at = now + (seconds or 0) }) end
+  function coroutine.step(frames) return park({ kind = "update", frame = frame + (frames or 1) }) end
+  function coroutine.waitforfixedupdate() return park({ kind = "update", frame = frame + 1 }) end
+  function coroutine.waitforendofframe() return park({ kind = "late" }) end
+  function coroutine.stop(co)
+    for i = #waiting, 1, -1 do
+      if waiting[i].co == co then table.remove(waiting, i) end
+    end
+  end
+
+  -- phase "update" (with the frame's delta) or "late"; gives the error texts of coroutines that failed.
+  function bridge.tick(phase, dt)
+    if phase == "update" then
+      now = now + (dt or 0)
+      frame = frame + 1
+    end
+    local due, keep, errors = {}, {}, {}
+    for i = 1, #waiting do
+      local w = waiting[i]
+      local ready = w.kind == phase and (w.at == nil or now >= w.at) and (w.frame == nil or frame >= w.frame)
+      if ready then due[#due + 1] = w.co else keep[#keep + 1] = w end
+    end
+    waiting = keep
+    for i = 1, #due do
+      if status(due[i]) == "suspended" then step(due[i], errors) end
+    end
+    return errors
+  end
+  function bridge.waitingcount() return #waiting end
+end
+
 -- The scripts' own engine 3-vector: a table with x, y, z, converted field by field at the boundary.
 do
   local V = {}

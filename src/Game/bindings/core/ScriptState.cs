@@ -21,6 +21,7 @@ public sealed unsafe class ScriptState : IDisposable
     private readonly int _tracebackRef;
     private readonly int _resolveRef;
     private readonly int _vector3Ref;
+    private readonly int _tickRef;
     private readonly StringBuilder _warning = new();
     private bool _disposed;
 
@@ -58,6 +59,7 @@ public sealed unsafe class ScriptState : IDisposable
         _tracebackRef = BridgeField("traceback");
         _resolveRef = BridgeField("resolve");
         _vector3Ref = BridgeField("Vector3");
+        _tickRef = BridgeField("tick");
         lua_settop(L, 0);
         Objects.Init(L);
         Classes.Init(L);
@@ -118,6 +120,7 @@ public sealed unsafe class ScriptState : IDisposable
     internal void CallBridge(string name, int nargs, int nresults)
     {
         IntPtr L = Handle;
+        if (lua_checkstack(L, 20) == 0) throw new InvalidOperationException("script stack overflow");
         lua_rawgeti(L, LUA_REGISTRYINDEX, _bridgeRef);
         PushString(L, name);
         lua_rawget(L, -2);
@@ -296,6 +299,37 @@ public sealed unsafe class ScriptState : IDisposable
         for (int i = first; i <= last; i++) results[i - first] = AnyKind.Instance.ToObject(c, i);
         lua_settop(L, top);
         return results;
+    }
+
+    /// <summary>
+    /// Resumes the script coroutines waiting for this phase ("update" with the frame's delta, or "late");
+    /// gives the tracebacks of those that failed.
+    /// </summary>
+    public string[] Tick(string phase, double deltaTime = 0)
+    {
+        IntPtr L = Handle;
+        DrainUnrefs();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tickRef);
+        PushString(L, phase);
+        lua_pushnumber(L, deltaTime);
+        if (PCall(L, 2, 1, top + 1) != LUA_OK)
+        {
+            string text = ReadErrorValue(L, -1);
+            lua_settop(L, top);
+            return [text];
+        }
+        int n = (int)lua_rawlen(L, -1);
+        var errors = new string[n];
+        for (int i = 0; i < n; i++)
+        {
+            lua_rawgeti(L, -1, i + 1);
+            errors[i] = ReadErrorValue(L, -1);
+            Pop(L, 1);
+        }
+        lua_settop(L, top);
+        return errors;
     }
 
     /// <summary>A full garbage collection of the state.</summary>

@@ -10,7 +10,9 @@ namespace Game.Framework.Core;
 public class Base : Component
 {
     private AppFacade? m_Facade;
-    private Manager? m_LuaMgr, m_ResMgr, m_NetMgr, m_SoundMgr, m_ThreadMgr, m_ConfigMgr, m_GameMgr, m_MatchDataMgr,
+    private LuaManager? m_LuaMgr;
+    private Game.Framework.Resources.ConfigManager? m_ConfigMgr;
+    private Manager? m_ResMgr, m_NetMgr, m_SoundMgr, m_ThreadMgr, m_GameMgr, m_MatchDataMgr,
         m_PanelMgr, m_UIMgr, m_LevelMgr, m_VersionMgr, m_GuideMgr, m_SDKMgr, m_PlayerModelMgr, m_AtlasMgr, m_SceneBattleResMgr;
     private TimerManager? m_TimerMgr;
     private ObjectPoolManager? m_ObjectPoolMgr;
@@ -25,14 +27,14 @@ public class Base : Component
     }
 
     // Managers whose classes arrive with later work are typed as Manager until then.
-    protected Manager? LuaManager => Cached(ref m_LuaMgr, ManagerName.Lua);
+    protected LuaManager? LuaManager => Cached(ref m_LuaMgr, ManagerName.Lua);
     protected Manager? ResManager => Cached(ref m_ResMgr, ManagerName.Resource);
     protected Manager? NetManager => Cached(ref m_NetMgr, ManagerName.Network);
     protected Manager? SoundManager => Cached(ref m_SoundMgr, ManagerName.Sound);
     protected TimerManager? TimerManager => Cached(ref m_TimerMgr, ManagerName.Timer);
     protected Manager? ThreadManager => Cached(ref m_ThreadMgr, ManagerName.Thread);
     protected ObjectPoolManager? ObjPoolManager => Cached(ref m_ObjectPoolMgr, ManagerName.ObjectPool);
-    protected Manager? ConfigManager => Cached(ref m_ConfigMgr, ManagerName.Config);
+    protected Game.Framework.Resources.ConfigManager? ConfigManager => Cached(ref m_ConfigMgr, ManagerName.Config);
     protected Manager? GameManager => Cached(ref m_GameMgr, ManagerName.Game);
     protected Manager? MatchDataManager => Cached(ref m_MatchDataMgr, ManagerName.MatchData);
     protected Manager? PanelManager => Cached(ref m_PanelMgr, ManagerName.Panel);

@@ -152,9 +152,24 @@ public sealed class LuaLooper : Component
 {
     public ScriptState? State { get; set; }
 
-    protected override void Update() => Beat("Update", Time.DeltaTime, Time.UnscaledDeltaTime);
+    protected override void Update()
+    {
+        Resume("update", Time.DeltaTime);
+        Beat("Update", Time.DeltaTime, Time.UnscaledDeltaTime);
+    }
 
-    protected override void LateUpdate() => Beat("LateUpdate");
+    protected override void LateUpdate()
+    {
+        Beat("LateUpdate");
+        Resume("late", 0);
+    }
+
+    /// <summary>Script coroutines waiting on this phase go on; one that fails is logged with its traceback.</summary>
+    private void Resume(string phase, double dt)
+    {
+        if (State == null || State.IsDisposed) return;
+        foreach (string error in State.Tick(phase, dt)) Log.Error("[LuaLooper] coroutine: " + error);
+    }
 
     private void Beat(string name, params object?[] args)
     {

@@ -121,7 +121,7 @@ public sealed class UdpSocketClient
             {
                 if (_kcp.Send(bytes.AsSpan(0, length)) < 0)
                     Log.Error($"UDP message of {length} bytes refused: too long for one KCP message");
-                _kcp.Flush();
+                _kcp.Flush(KcpClock.Now);
                 return;
             }
         }
@@ -275,6 +275,8 @@ public sealed class UdpSocketClient
             {
                 int result = _kcp.Input(buffer.AsSpan(0, n), regular: true, ackNoDelay: true);
                 if (result < 0) Log.Warning($"UDP packet of {n} bytes rejected by KCP ({result})");
+                // Acknowledgements may have opened the window: queued messages leave now, not at the next update.
+                else if (_kcp.Queued > 0) _kcp.Flush(KcpClock.Now);
                 return;
             }
         }

@@ -1,6 +1,6 @@
 namespace Game.Match.Sim;
 
-/// <summary>The player actions a command can ask for, with the values the skill data and the scripts use.</summary>
+/// <summary>The player actions, in the order and with the values every peer uses.</summary>
 public enum ActionType
 {
     None = 0,

@@ -150,6 +150,32 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void ScriptCoroutinesWaitForFramesTimeAndTheEndOfTheFrame()
+    {
+        var m = NewManager();
+        m.lua!.DoString("""
+            log = {}
+            coroutine.start(function()
+              log[#log + 1] = "a"
+              coroutine.step()
+              log[#log + 1] = "b"
+              coroutine.waitforendofframe()
+              log[#log + 1] = "c"
+              coroutine.wait(1000)
+              log[#log + 1] = "never"
+            end)
+            local failing = coroutine.start(function() coroutine.step() error("in a coroutine") end)
+            stopped = coroutine.start(function() coroutine.step() log[#log + 1] = "stopped" end)
+            coroutine.stop(stopped)
+            """);
+        m.InitStart();
+        _fx.Ctx.RunFrames(3);
+        Assert.Equal("abc", m.lua.DoString("return table.concat(log)")[0]);
+        Assert.Contains(HostLines(LogType.Error), e => e.Message.Contains("in a coroutine") && e.Message.Contains("stack traceback"));
+        Assert.StartsWith("test:1: waiting outside a coroutine", Assert.Throws<Game.Bindings.LuaScriptException>(() => m.lua.DoString("coroutine.wait(1)", "=test")).Message);
+    }
+
+    [Fact]
     public void ScriptsSeeTheNativeModuleStandIns()
     {
         var m = NewManager();

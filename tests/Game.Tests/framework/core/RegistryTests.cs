@@ -10,7 +10,7 @@ internal sealed class FakeLuaManager : Manager;
 /// <summary>Reads the protected accessors of the component base.</summary>
 internal sealed class AccessorProbe : Base
 {
-    public Manager? Lua => LuaManager;
+    public Manager? Sound => SoundManager;
     public Manager? Atlas => AtlasManager;
     public TimerManager? Timer => TimerManager;
 }
@@ -96,20 +96,20 @@ public class RegistryTests
     {
         using var fx = new FrameworkFixture();
         var facade = AppFacade.Instance;
-        var old = facade.AddManager<FakeLuaManager>(ManagerName.Lua);
+        var old = facade.AddManager<FakeLuaManager>(ManagerName.Sound);
         var probe = new Node("probe").AddComponent<AccessorProbe>();
-        Assert.Same(old, probe.Lua);
+        Assert.Same(old, probe.Sound);
 
-        facade.RemoveManager(ManagerName.Lua);
-        FakeLuaManager? again = addAgain ? facade.AddManager<FakeLuaManager>(ManagerName.Lua) : null;
-        Assert.Same(old, probe.Lua);
+        facade.RemoveManager(ManagerName.Sound);
+        FakeLuaManager? again = addAgain ? facade.AddManager<FakeLuaManager>(ManagerName.Sound) : null;
+        Assert.Same(old, probe.Sound);
         Assert.True(old.Alive());
 
         fx.Ctx.RunFrames(1);
 
         Assert.False(old.Alive());
-        if (addAgain) Assert.Same(again, probe.Lua);
-        else Assert.Null(probe.Lua);
+        if (addAgain) Assert.Same(again, probe.Sound);
+        else Assert.Null(probe.Sound);
     }
 
     [Fact]
@@ -167,5 +167,20 @@ public class UICoroutineTests
         var second = UICoroutine.uiCoroutine!;
         Assert.NotSame(first, second);
         Assert.True(second.Alive());
+    }
+}
+
+public class StringListTests
+{
+    [Fact]
+    public void ResetFreesTheRecordAndEmptiesTheListKeepingItsStorage()
+    {
+        var s = new StringList { IsDirty = false };
+        s.list.AddRange(["a", "b"]);
+        var storage = s.list;
+        s.Reset();
+        Assert.True(s.IsDirty);
+        Assert.Empty(s.list);
+        Assert.Same(storage, s.list);
     }
 }

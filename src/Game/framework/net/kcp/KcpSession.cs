@@ -95,6 +95,8 @@ public sealed class KcpSession
     public int RetransmissionTimeout => _rxRto;
     /// <summary>Segments queued or in flight, not yet acknowledged.</summary>
     public int WaitSend => _sndBuf.Count + _sndQueue.Count;
+    /// <summary>Segments waiting for room in the send window.</summary>
+    public int Queued => _sndQueue.Count;
 
     /// <summary>Counters and the oldest unacknowledged segment, for diagnostics.</summary>
     public override string ToString()
@@ -359,6 +361,13 @@ public sealed class KcpSession
 
     /// <summary>Sends what is due: acknowledgements, window probes, new segments and retransmissions.</summary>
     public void Flush() => Flush(ackOnly: false);
+
+    /// <summary>As <see cref="Flush()"/>, first moving the clock to <paramref name="current"/> so new segments carry the true time.</summary>
+    public void Flush(uint current)
+    {
+        if (_updated) _current = current;
+        Flush(ackOnly: false);
+    }
 
     private void Flush(bool ackOnly)
     {

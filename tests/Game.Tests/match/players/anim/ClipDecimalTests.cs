@@ -1,3 +1,4 @@
+using Game.Match.Sim;
 using Game.Match.Players.Anim;
 using Xunit;
 
@@ -58,15 +59,16 @@ public class ClipDecimalTests
     {
         const string text = "player,0,0,0,0,10,0,-0.35,0\nbody,0,0,0,0,1\nleft_knee,4,0.1,0,0,0.99\nleft_knee,2,0,0,0,1\n" +
                             "extension,football,10,0.25,-0.5,0.2\nikclip,left,0,5,right,6,9\n<prop><type>shortpass</type>\n<steps>2</steps></prop>";
-        var c = ClipText.Parse("x", text);
-        Assert.Equal(["player", "body", "left_knee"], c.Tracks.Select(t => t.Bone));
-        Assert.Equal(new ClipTextKey(10, 0, -3499, 0, 0), c.Tracks[0].Keys[1]);
-        Assert.Equal([2, 4], c.Track("left_knee")!.Select(k => k.Frame));
-        Assert.Equal(new ClipTextKey(10, 2500, -5000, 1999, 0), Assert.Single(c.BallKeys));
-        Assert.Equal([new ClipIkSpan(true, 0, 5), new ClipIkSpan(false, 6, 9)], c.IkSpans);
-        Assert.Equal("shortpass", c.Prop("type"));
-        Assert.Equal("2", c.Prop("steps"));
-        Assert.Equal(11, c.FrameCount);
+        Assert.True(AnimClip.TryRead("x", text, out var c, out var error), error?.Message);
+        Assert.Equal(["player", "body", "left_knee"], c.tracks.Select(t => t.name));
+        Assert.Equal(new SRawVector3(0L, -3499L, 0L), c.tracks[0].animation[10].position);
+        Assert.Equal([2, 4], c.FindTrack("left_knee")!.frames);
+        var ball = Assert.Single(c.GetBallTrack()!.entries);
+        Assert.Equal((10, new SRawVector3(2500L, -5000L, 1999L)), (ball.Key, ball.Value.position));
+        Assert.Equal([(LimbSide.Left, 0, 5), (LimbSide.Right, 6, 9)], c.ikEvents.Select(e => (e.side, e.startFrame, e.endFrame)));
+        Assert.Equal(AnimType.shortpass, c.type);
+        Assert.Equal(2, c.props.steps);
+        Assert.Equal(11, c.frameCount);
     }
 
     [Theory]
@@ -78,8 +80,8 @@ public class ClipDecimalTests
     [InlineData("player,0,0,0,0\nbody,0,0,0,0,1\n<props></props>", "<prop>")]
     public void Broken_clip_texts_name_the_clip_and_the_place(string text, string where)
     {
-        var e = Assert.Throws<FormatException>(() => ClipText.Parse("broken", text));
-        Assert.Contains("'broken'", e.Message);
+        Assert.False(AnimClip.TryRead("broken", text, out _, out var e));
+        Assert.Contains("'broken'", e!.Message);
         Assert.Contains(where, e.Message);
     }
 }

@@ -1,0 +1,247 @@
+using System.Numerics;
+using Game.Maths;
+using Game.Match.Sim;
+
+namespace Game.Match.Players.Anim;
+
+/// <summary>Per-bone spline memory of the display sampler, one per bone and humanoid.</summary>
+public sealed class BoneSplineState
+{
+    public bool useHistory;
+    public readonly Quaternion[] controlQuats = [Quaternion.Identity, Quaternion.Identity];
+    public readonly Quaternion[] recentQuats = [Quaternion.Identity, Quaternion.Identity];
+    public int segment;
+    public bool segmentFromHistory;
+    public Quaternion tangentA = Quaternion.Identity;
+    public Quaternion tangentB = Quaternion.Identity;
+
+    /// <summary>Freezes the last two outputs as the history the next clip blends in from.</summary>
+    public void Restart()
+    {
+        useHistory = true;
+        controlQuats[0] = recentQuats[0];
+        controlQuats[1] = recentQuats[1];
+        segment = 0;
+        segmentFromHistory = false;
+        tangentA = Quaternion.Identity;
+        tangentB = Quaternion.Identity;
+    }
+}
+
+/// <summary>
+/// Finding a bone's rotation and position at a frame or a time. The fixed-point samplers are what the simulation
+/// reads; the float sampler feeds only the display. Past the clip's end the last two keys are extrapolated.
+/// </summary>
+public sealed partial class AnimClip
+{
+    /// <summary>False (outputs untouched) when no track has the name; else samples and says whether a key sits exactly at frame.</summary>
+    public bool SampleAtFrame(string boneName, int frame, ref FixQuaternion rotation, ref SRawVector3 position, bool wantRotation, bool wantPosition)
+    {
+        var track = FindTrack(boneName);
+        if (track == null) return false;
+        SampleTrack(track, frame, out rotation, out position, wantRotation, wantPosition);
+        return track.animation.ContainsKey(frame);
+    }
+
+    /// <summary>False (outputs untouched) when no track has the name; time in ms, ten per frame.</summary>
+    public bool SampleAtTime(string boneName, SFix time, ref FixQuaternion rotation, ref SRawVector3 position, bool wantRotation, bool wantPosition)
+    {
+        var track = FindTrack(boneName);
+        if (track == null) return false;
+        SampleTrack(track, time, out rotation, out position, wantRotation, wantPosition);
+        return true;
+    }
+
+    /// <summary>
+    /// The key search: one key (the first, when already reached), two keys around the first reached one,
+    /// or one key (the last) when none is reached. Returns the index of prev; next = prev + 1 when two.
+    /// </summary>
+    private static int Search(List<int> frames, long target, int scale, out bool two)
+    {
+        two = false;
+        if ((long)frames[0] * scale >= target) return 0;
+        for (int i = 1; i < frames.Count; i++)
+            if ((long)frames[i] * scale >= target)
+            {
+                two = true;
+                return i - 1;
+            }
+        return frames.Count - 1;
+    }
+
+    public void SampleTrack(BoneTrack track, int frame, out FixQuaternion rotation, out SRawVector3 position, bool wantRotation, bool wantPosition)
+    {
+        rotation = FixQuaternion.one;
+        position = SRawVector3.zero;
+        var fs = track.frames;
+        int n = fs.Count;
+        if (n == 0) return;
+        FixQuaternion r;
+        SRawVector3 p;
+        if (frame >= frameCount)
+        {
+            if (n == 1)
+            {
+                var only = track.animation[fs[0]];
+                (r, p) = (only.rotation, only.position);
+            }
+            else
+            {
+                int b = fs[n - 1], c = fs[n - 2];
+                var last = track.animation[b];
+                var before = track.animation[c];
+                var u = SFix.kOne + (SFix)(frame - b) / (SFix)(b - c);
+                r = wantRotation ? before.rotation.Slerp(u, last.rotation) : FixQuaternion.one;
+                p = before.position * (SFix.kOne - u) + last.position * u;
+            }
+        }
+        else if (frame <= 0)
+        {
+            var first = track.animation[fs[0]];
+            (r, p) = (first.rotation, first.position);
+        }
+        else
+        {
+            int i = Search(fs, frame, 1, out bool two);
+            var prev = track.animation[fs[i]];
+            if (!two) (r, p) = (prev.rotation, prev.position * 10000 / 10000);
+            else
+            {
+                int c = fs[i], d = fs[i + 1], span = d - c;
+                var next = track.animation[d];
+                var t = (SFix)(frame - c) / span;
+                long wPrev = 10000 - (long)(frame - c) * 10000 / span;
+                long wNext = 10000 - (long)(d - frame) * 10000 / span;
+                r = wantRotation ? prev.rotation.Slerp(t, next.rotation) : FixQuaternion.one;
+                p = (prev.position * wPrev + next.position * wNext) / 10000;
+            }
+        }
+        if (wantRotation) rotation = r;
+        if (wantPosition) position = p;
+    }
+
+    public void SampleTrack(BoneTrack track, SFix time, out FixQuaternion rotation, out SRawVector3 position, bool wantRotation, bool wantPosition)
+    {
+        rotation = FixQuaternion.one;
+        position = SRawVector3.zero;
+        var fs = track.frames;
+        int n = fs.Count;
+        if (n == 0) return;
+        FixQuaternion r;
+        SRawVector3 p;
+        if (time >= (SFix)(10 * (frameCount - 1)))
+        {
+            if (n == 1)
+            {
+                var only = track.animation[fs[0]];
+                (r, p) = (only.rotation, only.position);
+            }
+            else
+            {
+                int b = fs[n - 1], c = fs[n - 2];
+                var last = track.animation[b];
+                var before = track.animation[c];
+                var u = SFix.kOne + (time - (SFix)(10 * b)) / (SFix)(10 * (b - c));
+                r = wantRotation ? before.rotation.Slerp(u, last.rotation) : FixQuaternion.one;
+                p = before.position * (SFix.kOne - u) + last.position * u;
+            }
+        }
+        else if (time <= SFix.kZero)
+        {
+            var first = track.animation[fs[0]];
+            (r, p) = (first.rotation, first.position);
+        }
+        else
+        {
+            int i = SearchTime(fs, time, out bool two);
+            var prev = track.animation[fs[i]];
+            if (!two) (r, p) = (prev.rotation, prev.position);
+            else
+            {
+                int c = fs[i], d = fs[i + 1], span = 10 * (d - c);
+                var next = track.animation[d];
+                var fromC = time - (SFix)(10 * c);
+                var t = fromC / span;
+                long l = (long)(fromC * 10000 / span);
+                long m = (long)(((SFix)(10 * d) - time) * 10000 / span);
+                r = wantRotation ? prev.rotation.Slerp(t, next.rotation) : FixQuaternion.one;
+                p = (prev.position * (10000 - l) + next.position * (10000 - m)) / 10000;
+            }
+        }
+        if (wantRotation) rotation = r;
+        if (wantPosition) position = p;
+    }
+
+    private static int SearchTime(List<int> frames, SFix time, out bool two)
+    {
+        two = false;
+        if ((SFix)(10 * frames[0]) >= time) return 0;
+        for (int i = 1; i < frames.Count; i++)
+            if ((SFix)(10 * frames[i]) >= time)
+            {
+                two = true;
+                return i - 1;
+            }
+        return frames.Count - 1;
+    }
+
+    /// <summary>Simulation (x, y, z) / 10000 to the engine's (x, z, y).</summary>
+    public static Vector3 ToEngineVector(SRawVector3 v) => v.RevertToVec3();
+
+    /// <summary>The display sampler: engine floats, keys converted before blending.</summary>
+    public void SampleTrack(BoneTrack track, int frame, out Quaternion rotation, out Vector3 position, bool wantRotation, bool wantPosition)
+    {
+        rotation = Quaternion.Identity;
+        position = Vector3.Zero;
+        var fs = track.frames;
+        int n = fs.Count;
+        if (n == 0) return;
+        Quaternion r;
+        Vector3 p;
+        if (frame >= frameCount && n >= 2)
+        {
+            int b = fs[n - 1], c = fs[n - 2];
+            var last = track.animation[b];
+            var before = track.animation[c];
+            float f = (frame - b) / (float)(b - c) + 1f;
+            r = Quaternion.Slerp(before.rotation.ToEngine(), last.rotation.ToEngine(), f);
+            p = ToEngineVector(before.position) * (1f - f) + ToEngineVector(last.position) * f;
+        }
+        else if (frame >= frameCount || frame <= 0)
+        {
+            // One key past the end, or at or before the start: the first key.
+            var k = track.animation[fs[0]];
+            (r, p) = (k.rotation.ToEngine(), ToEngineVector(k.position));
+        }
+        else
+        {
+            int i = Search(fs, frame, 1, out bool two);
+            var prev = track.animation[fs[i]];
+            if (!two) (r, p) = (prev.rotation.ToEngine(), ToEngineVector(prev.position));
+            else
+            {
+                int c = fs[i], d = fs[i + 1], span = d - c;
+                var next = track.animation[d];
+                float t = (frame - c) / (float)span;
+                long wPrev = 10000 - (long)(frame - c) * 10000 / span;
+                long wNext = 10000 - (long)(d - frame) * 10000 / span;
+                r = Quaternion.Slerp(prev.rotation.ToEngine(), next.rotation.ToEngine(), Math.Clamp(t, 0f, 1f));
+                p = (ToEngineVector(prev.position) * wPrev + ToEngineVector(next.position) * wNext) / 10000f;
+            }
+        }
+        if (wantRotation) rotation = r;
+        if (wantPosition) position = p;
+    }
+
+    /// <summary>Flips a into b's hemisphere when their dot is negative; returns the (non-negative) dot.</summary>
+    public static float AlignDot(ref Quaternion a, Quaternion b)
+    {
+        float d = Quaternion.Dot(a, b);
+        if (d < 0f)
+        {
+            a = new Quaternion(-a.X, -a.Y, -a.Z, -a.W);
+            return -d;
+        }
+        return d;
+    }
+}

@@ -1,0 +1,83 @@
+using Game.Maths;
+using Game.Match.Sim;
+
+namespace Game.Match.Players.Anim;
+
+/// <summary>
+/// The speed classes and heading conversions of the animation system: integer speeds in 1/10000 m/s,
+/// SFix speeds in m/s, headings measured from forward (0, −1, 0). They need no library instance.
+/// </summary>
+public sealed partial class AnimationLibrary
+{
+    // The game's nominal speeds and their switches (m/s), each an SFix of a fraction.
+    public static readonly SFix kIdleVelocity = new(0, 1);
+    public static readonly SFix kDribbleVelocity = new(35, 10);
+    public static readonly SFix kWalkVelocity = new(5, 1);
+    public static readonly SFix kSprintVelocity = new(8, 1);
+    public static readonly SFix kIdleDribbleSwitch = new(18, 10);
+    public static readonly SFix kDribbleWalkSwitch = new(42, 10);
+    public static readonly SFix kWalkSprintSwitch = new(6, 1);
+
+    public static Gait MoveModeOfSpeed(long speed)
+        => speed < 18000 ? Gait.Idle : speed < 42000 ? Gait.Dribble : speed < 60000 ? Gait.Walk : Gait.Sprint;
+
+    public static long QuantizeSpeed(long speed)
+        => speed < 18000 ? 0 : speed < 42000 ? 35000 : speed < 60000 ? 50000 : 80000;
+
+    public static long SpeedOfMoveMode(Gait mode) => mode switch
+    {
+        Gait.Dribble => 35000,
+        Gait.Walk => 50000,
+        Gait.Sprint => 80000,
+        _ => 0,
+    };
+
+    public static long ClampSpeed(long speed) => speed < 0 ? 0 : speed > 80000 ? 80000 : speed;
+
+    public static SFix QuantizeSpeedFix(SFix speed)
+    {
+        if (speed >= kIdleDribbleSwitch && speed < kDribbleWalkSwitch) return kDribbleVelocity;
+        if (speed >= kDribbleWalkSwitch && speed < kWalkSprintSwitch) return kWalkVelocity;
+        if (speed >= kWalkSprintSwitch) return kSprintVelocity;
+        return kIdleVelocity;
+    }
+
+    public static Gait MoveModeOfSpeedFix(SFix speed)
+    {
+        var q = QuantizeSpeedFix(speed);
+        if (q == kIdleVelocity) return Gait.Idle;
+        if (q == kDribbleVelocity) return Gait.Dribble;
+        if (q == kWalkVelocity) return Gait.Walk;
+        return Gait.Sprint;
+    }
+
+    public static SFix VelocityOfMoveMode(Gait mode) => mode switch
+    {
+        Gait.Idle => kIdleVelocity,
+        Gait.Dribble => kDribbleVelocity,
+        Gait.Walk => kWalkVelocity,
+        Gait.Sprint => kSprintVelocity,
+        _ => SFix.kZero,
+    };
+
+    public static SFix ClampSpeedFix(SFix speed) => speed < SFix.kZero ? SFix.kZero : speed > kSprintVelocity ? kSprintVelocity : speed;
+
+    /// <summary>The absolute ground angle of a direction (as <c>GetAngle2DRaw</c> gives it) as the heading from forward.</summary>
+    public static long HeadingFromForward(long angle) => SMathUtil.Wrap(-31416, 31416, angle + 15708);
+
+    public static SFix HeadingFromForwardFix(SFix angle) => SMathUtil.WrapFix(SFix.kPi * -1, SFix.kPi, angle + SFix.kPiOver2);
+
+    /// <summary>The turn of a transition bucket: ±π/4, ±π/2, ±3π/4, ±0.99π for 1 to 8; 0 otherwise.</summary>
+    public static SFix TransitionAngle(int bucket) => bucket switch
+    {
+        1 => SFix.Lerp(SFix.kPi, 25, 100),
+        2 => -SFix.Lerp(SFix.kPi, 25, 100),
+        3 => SFix.kPiOver2,
+        4 => -SFix.kPiOver2,
+        5 => SFix.Lerp(SFix.kPi, 75, 100),
+        6 => -SFix.Lerp(SFix.kPi, 75, 100),
+        7 => SFix.Lerp(SFix.kPi, 99, 100),
+        8 => -SFix.Lerp(SFix.kPi, 99, 100),
+        _ => SFix.kZero,
+    };
+}
