@@ -287,4 +287,28 @@ public sealed class PlayerDataTests : IDisposable
         Assert.Throws<KeyNotFoundException>(() => p.GetLeagueID());
         Assert.Equal(-1, new PlayerData(1) { ClubID = -1 }.GetLeagueID());
     }
+
+    [Fact]
+    public void StatLookUpsAndSnapshotsDoNotAllocateOnceTheRingHasGrown()
+    {
+        var p = Build();
+        long Work(int rounds)
+        {
+            long sink = 0;
+            for (int i = 0; i < rounds; i++)
+            {
+                p.TakeSnap();
+                p.SetStat(PlayerStat.TechShot, new SFix(i), false);
+                sink += p.GetStat(PlayerStat.TechShot, false).rawValue + p.GetGreenStat(PlayerGreenStat.ShotMulti, false).rawValue;
+                p.RestoreSnap(false);
+                p.DiscardSnap(true);
+            }
+            return sink;
+        }
+        Work(50);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long sink = Work(500);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual(0, sink);
+    }
 }
