@@ -348,4 +348,18 @@ public sealed class MatchOptionsTests : IDisposable
         S.SetReplaySkip(true);
         Assert.False(S.SkipReplay());
     }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void PostProcessingFollowsTheQuality(int quality, bool on)
+    {
+        var node = new Node("camera");
+        var camera = node.AddComponent<Camera>();
+        var layer = node.AddComponent<PostProcessLayer>();
+        S.SetQualitySettings(quality);
+        S.CheckCameraPostProcess(camera);
+        S.CheckCameraPostProcess(null);
+        Assert.Equal(on, layer.Enabled);
+    }
 }
