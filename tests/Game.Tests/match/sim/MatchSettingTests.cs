@@ -296,7 +296,7 @@ public sealed class MatchOptionsTests : IDisposable
         Assert.Null(S.GetTutorialCounts());
         S.SetTutorialCounts([3, 0, 12]);
         Assert.Equal("3|0|12", _w.Prefs.GetString(MatchSetting.PrefKey_TutorialCount));
-        Assert.Equal([3, 0, 12], S.GetTutorialCounts());
+        Assert.Equal([3, 0, 12], S.GetTutorialCounts()!);
         _w.Prefs.SetString(MatchSetting.PrefKey_TutorialCount, "3|x");
         Assert.Contains("\"x\"", Assert.Throws<FormatException>(() => S.GetTutorialCounts()).Message);
         Assert.Throws<ArgumentNullException>(() => S.SetTutorialCounts(null!));
