@@ -59,6 +59,16 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Fact]
+    public void TechniqueSlotsMayComeAsTables()
+    {
+        var p = Build("p.TechSlotInfos = { { SlotType = 2, Lock = true, TechInfo = { ID = 997, Equip = 1 } }, { UnlockLevel = 5 } }");
+        Assert.Equal((2, true, 997, 1), (p.TechSlotInfos[0]!.SlotType, p.TechSlotInfos[0]!.Lock, p.TechSlotInfos[0]!.TechInfo!.ID, p.TechSlotInfos[0]!.TechInfo!.Equip));
+        Assert.Equal((5, null), (p.TechSlotInfos[1]!.UnlockLevel, p.TechSlotInfos[1]!.TechInfo));
+        Assert.Null(p.TechSlotInfos[2]);
+        Assert.Contains("TechInfo", Assert.Throws<ScriptTableException>(() => Build("p.TechSlotInfos = { { TechInfo = 3 } }")).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void ConstructorsSetTheirDefaults()
     {
         var byId = new PlayerData(5);
