@@ -353,6 +353,21 @@ public static class GameDefines
         _ => ActionType.None,
     };
 
-    /// <summary>Stat of a dense index that skips PropSize and HidePropSize.</summary>
+    /// <summary>The pitch, goal and constants the ball reads, as the match being prepared set them.</summary>
+    public static BallDimensions CurrentBallDimensions() => new()
+    {
+        pitchHalfWL = pitchHalfWL,
+        pitchHalfHL = pitchHalfHL,
+        boxWidthL = boxWidthL,
+        goalHalfWidthL = goalHalfWidthL,
+        goalHeightL = goalHeightL,
+        goalDepthL = goalDepthL,
+        goalHeight = goalHeight,
+        kSprintVelocity = kSprintVelocity,
+        kIdleDribbleSwitch = kIdleDribbleSwitch,
+        FatigueWeakValue = FatigueWeakValue,
+    };
+
+    /// <summary>The stat of an index as the skill data counts them: one up from 33, two up from 48.</summary>
     public static PlayerStat GetPlayerStat(int index) => (PlayerStat)(index < 33 ? index : index < 48 ? index + 1 : index + 2);
 }

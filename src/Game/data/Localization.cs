@@ -35,6 +35,8 @@ public sealed class LTLocalization
 
     public int Count => textData.Count;
 
+    public IEnumerable<string> Keys => textData.Keys;
+
     /// <summary>A new table from the bundle; in debug mode it stays empty. False when no bundle can be read.</summary>
     public static bool Init()
     {

@@ -192,9 +192,34 @@ public class PlayerData : IsDirtyClass
         r.ForEach("TechSlotInfos", (i, e) =>
         {
             if (i >= slots.Length) throw new IndexOutOfRangeException("PlayerData: \"TechSlotInfos\" holds more than 6 values");
-            slots[i] = reader.Object<TechSlotInfo>(e, $"TechSlotInfos[{i + 1}]");
+            slots[i] = e is LuaTable t ? TechSlotFromTable(t, i) : reader.Object<TechSlotInfo>(e, $"TechSlotInfos[{i + 1}]");
         });
         CalculateFatigue();
+    }
+
+    /// <summary>A technique slot written by the scripts as a plain table, with its technique as a table or none.</summary>
+    private static TechSlotInfo TechSlotFromTable(LuaTable t, int slot)
+    {
+        var r = new ScriptTableReader(t, $"PlayerData: TechSlotInfos[{slot + 1}]");
+        var info = new TechSlotInfo { SlotType = r.Int("SlotType"), UnlockLevel = r.Int("UnlockLevel"), Lock = r.Bool("Lock") };
+        switch (r.Raw("TechInfo"))
+        {
+            case null:
+                break;
+            case TechInfo ti:
+                info.TechInfo = ti;
+                break;
+            case LuaTable tt:
+                using (tt)
+                {
+                    var q = new ScriptTableReader(tt, $"PlayerData: TechSlotInfos[{slot + 1}].TechInfo");
+                    info.TechInfo = new TechInfo { ID = q.Int("ID"), TechType = q.Int("TechType"), TrainingType = q.Int("TrainingType"), UnlockLevel = q.Int("UnlockLevel"), Equip = q.Int("Equip") };
+                }
+                break;
+            default:
+                throw new ScriptTableException($"PlayerData: entry \"TechSlotInfos[{slot + 1}].TechInfo\" is not a technique");
+        }
+        return info;
     }
 
     /// <summary>The seven stat arrays and the role, value and technique-slot containers.</summary>

@@ -121,4 +121,30 @@ public sealed class MatchSetupTests : IDisposable
         Assert.Equal(30, GameDefines.kMatchTimeSpeed);
         Assert.Equal((SFix)13, GameDefines.pitchHalfH);
     }
+
+    [Fact]
+    public void TheStandardPitchGivesTheBallItsDefaultDimensions()
+    {
+        _w.Settings.SetMatchDefine(MatchSetting.MatchDefine_ChampionShip);
+        GameDefines.SetPitchSize();
+        var d = GameDefines.CurrentBallDimensions();
+        Assert.Equal((BallDimensions.Default.pitchHalfWL, BallDimensions.Default.pitchHalfHL), (d.pitchHalfWL, d.pitchHalfHL));
+        // the definitions give whole metres for the box and 7.32 m goals through fixed point
+        Assert.Equal((160000L, 36599L, 24399L), (d.boxWidthL, d.goalHalfWidthL, d.goalHeightL));
+    }
+
+    [Fact]
+    public void PreparationFailsClearlyWithoutDefinitionOrConstants()
+    {
+        var fresh = new MatchSetting();
+        Assert.Empty(fresh.DelayingTriggerSec);
+        _w.Settings.SetMatchDefine(0);
+        using (var ctx = Engine.EngineContext.CreateHeadless())
+        {
+            var e = Assert.Throws<IndexOutOfRangeException>(GameDefines.CalculateMatchTime);
+            Assert.Contains("DelayingTrigger", e.Message, StringComparison.Ordinal);
+            Config.ConfigMgr.Instance.ReadBinDone(new Config.Table());
+            Assert.Contains("\"FatigueRecovery\"", Assert.Throws<KeyNotFoundException>(GameDefines.InitFatigueFactor).Message, StringComparison.Ordinal);
+        }
+    }
 }

@@ -59,6 +59,16 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Fact]
+    public void TechniqueSlotsMayComeAsTables()
+    {
+        var p = Build("p.TechSlotInfos = { { SlotType = 2, Lock = true, TechInfo = { ID = 997, Equip = 1 } }, { UnlockLevel = 5 } }");
+        Assert.Equal((2, true, 997, 1), (p.TechSlotInfos[0]!.SlotType, p.TechSlotInfos[0]!.Lock, p.TechSlotInfos[0]!.TechInfo!.ID, p.TechSlotInfos[0]!.TechInfo!.Equip));
+        Assert.Equal((5, null), (p.TechSlotInfos[1]!.UnlockLevel, p.TechSlotInfos[1]!.TechInfo));
+        Assert.Null(p.TechSlotInfos[2]);
+        Assert.Contains("TechInfo", Assert.Throws<ScriptTableException>(() => Build("p.TechSlotInfos = { { TechInfo = 3 } }")).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void ConstructorsSetTheirDefaults()
     {
         var byId = new PlayerData(5);
@@ -286,5 +296,29 @@ public sealed class PlayerDataTests : IDisposable
         Assert.Equal(SFix.kZero, p.GetFormationAddGreenStat(PlayerGreenStat.Pass));
         Assert.Throws<KeyNotFoundException>(() => p.GetLeagueID());
         Assert.Equal(-1, new PlayerData(1) { ClubID = -1 }.GetLeagueID());
+    }
+
+    [Fact]
+    public void StatLookUpsAndSnapshotsDoNotAllocateOnceTheRingHasGrown()
+    {
+        var p = Build();
+        long Work(int rounds)
+        {
+            long sink = 0;
+            for (int i = 0; i < rounds; i++)
+            {
+                p.TakeSnap();
+                p.SetStat(PlayerStat.TechShot, new SFix(i), false);
+                sink += p.GetStat(PlayerStat.TechShot, false).rawValue + p.GetGreenStat(PlayerGreenStat.ShotMulti, false).rawValue;
+                p.RestoreSnap(false);
+                p.DiscardSnap(true);
+            }
+            return sink;
+        }
+        Work(50);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long sink = Work(500);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual(0, sink);
     }
 }

@@ -255,7 +255,7 @@ public sealed class BallDemo : Component
     {
         if (cameraNode == null) return;
         var target = Node.Position;
-        var eye = new Vector3(target.X * 0.85f - 6f, 9f, target.Z - 24f);
+        var eye = new Vector3(target.X * 0.9f - 5f, 6f, target.Z - 16f);
         cameraNode.Position = Vector3.Lerp(cameraNode.Position, eye, 0.1f);
         cameraNode.LookAt(new Vector3(target.X, 0.5f, target.Z));
     }

@@ -222,8 +222,7 @@ public sealed partial class Ball
         }
 
         // 8. curl of a spinning ball, strongest at 35 m/s
-        workSpin.ToEuler(out long ex, out long ey, out long ez);
-        var euler = new SRawVector3(ex, ey, ez);
+        SpinEuler(out var euler, out var q);
         var f = SMathUtil.InverseLerpToFix(v.GetLength(), 0, 700000);
         var sn = SFix.Sin(f * SFix.kPi);
         var curl = v.GetNormalized(SRawVector3.zero) * (sn * sn) * 30;
@@ -234,8 +233,30 @@ public sealed partial class Ball
         p += v * 10 / 1000;
 
         // 10. orientation
-        var q = FixQuaternion.one;
-        q.SetEuler(M(euler.x), M(euler.y), M(euler.z));
         workOrientation = (q * workOrientation).Normalized();
+    }
+
+    // The spin of a ball in flight stays the same from step to step: its Euler angles and the rotation
+    // built from them are kept for the next step with the same spin (pure functions, so nothing changes).
+    private FixQuaternion eulerSpin;
+    private SRawVector3 eulerAngles;
+    private FixQuaternion eulerRotation = FixQuaternion.one;
+    private bool eulerValid;
+
+    /// <summary>The Euler angles of the working spin and the step rotation built from them.</summary>
+    private void SpinEuler(out SRawVector3 euler, out FixQuaternion rotation)
+    {
+        if (!eulerValid || eulerSpin != workSpin)
+        {
+            workSpin.ToEuler(out long ex, out long ey, out long ez);
+            eulerAngles = new SRawVector3(ex, ey, ez);
+            var q = FixQuaternion.one;
+            q.SetEuler(M(ex), M(ey), M(ez));
+            eulerRotation = q;
+            eulerSpin = workSpin;
+            eulerValid = true;
+        }
+        euler = eulerAngles;
+        rotation = eulerRotation;
     }
 }

@@ -527,3 +527,22 @@ public class ProgressWidgetTests
         Assert.Equal("Source Han Sans CN Normal", Engine.UI.UiConfig.DefaultFont);
     }
 }
+
+public class TeamTextTests
+{
+    [Theory]
+    [InlineData(false, "shirt_red_01_330371_7.png")]
+    [InlineData(true, "keeper_green_330371_7.png")]
+    public void ShirtNamesJoinShirtIconAndNumber(bool isKeeper, string expected)
+    {
+        var team = new Game.Data.TeamData { Shirt = "shirt_red_01", KeeperShirt = "keeper_green", Icon = 330371 };
+        Assert.Equal(expected, Util.GetCombineShirtName(team, "7", isKeeper));
+    }
+
+    [Fact]
+    public void WithoutConfigurationTheSixDimensionMapIsEmpty()
+    {
+        using var fx = new FrameworkFixture();
+        Assert.Empty(Util.GetSixDimensionDic());
+    }
+}

@@ -1,3 +1,4 @@
+using Game.Data;
 using Game.Maths;
 using Game.Match.Players.Body;
 using Game.Match.Sim;
@@ -30,8 +31,8 @@ public sealed partial class AnimationLibrary
         var h = Clamp01(SFix.Abs(SRawVector3.SV0m10.GetAngle2D(c.GetEndMoveDirection()) / SFix.kPi));
         var vs = c.GetStartSpeedFix();
         var ve = c.GetEndSpeedFix();
-        var d = Clamp01(SFix.Abs(vs - ve) / kSprintVelocity) / 2 + Clamp01((ve - vs) / kSprintVelocity) / 2;
-        var m = Clamp01((vs + ve) / (kSprintVelocity * 2));
+        var d = Clamp01(SFix.Abs(vs - ve) / GameDefines.kSprintVelocity) / 2 + Clamp01((ve - vs) / GameDefines.kSprintVelocity) / 2;
+        var m = Clamp01((vs + ve) / (GameDefines.kSprintVelocity * 2));
         var f = Clamp01((SFix)(c.GetStartVelocity() - c.GetEndVelocity()).GetLength() / 80000) * m * m;
         return Clamp01((b * s_half + h + d + f * s_four) / s_complexityWeights);
     }

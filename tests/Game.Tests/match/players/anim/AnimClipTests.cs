@@ -120,6 +120,14 @@ public class AnimClipTests
     }
 
     [Fact]
+    public void A_clip_without_a_name_loads_but_is_refused()
+    {
+        Assert.False(AnimClip.TryRead("", "player,0,0,0,0\nbody,0,0,0,0,1\n" + Prop, out var c, out var e));
+        Assert.Contains("Empty Animation Name", e!.Message);
+        Assert.Equal(AnimType.shortpass, c.type);
+    }
+
+    [Fact]
     public void Load_keeps_what_it_read_before_a_tolerated_fault_and_records_it()
     {
         var c = new AnimClip();

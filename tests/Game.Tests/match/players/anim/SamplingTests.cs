@@ -80,6 +80,15 @@ public class SamplingTests
         => Assert.Equal(-y, At(Fixture(), "player", frame).P.y);
 
     [Fact]
+    public void The_two_weights_truncate_apart()
+    {
+        // Keys 3 frames apart: at frame 1 the weights are 6667 and 3334, at frame 2 3334 and 6667; each pair sums to 10001.
+        var c = Read(Root((0, 0, 0), (3, 0, 30000)) + "\nbody,0,0,0,0,1\n<prop><type>movement</type></prop>");
+        Assert.Equal(10002L, At(c, "player", 1).P.y);
+        Assert.Equal(20001L, At(c, "player", 2).P.y);
+    }
+
+    [Fact]
     public void The_time_sampler_matches_the_frame_sampler_on_frame_times()
     {
         var c = Fixture();

@@ -41,7 +41,7 @@ public class SpeedClassTests
         Assert.Equal([0L, 35000L, 50000L, 80000L, 0L], new[] { Gait.Idle, Gait.Dribble, Gait.Walk, Gait.Sprint, (Gait)9 }.Select(AnimationLibrary.SpeedOfMoveMode));
         Assert.Equal(SFix.kZero, AnimationLibrary.VelocityOfMoveMode((Gait)9));
         Assert.Equal((SFix)8, AnimationLibrary.VelocityOfMoveMode(Gait.Sprint));
-        Assert.Equal(new SFix(229376), AnimationLibrary.kDribbleVelocity);
+        Assert.Equal(new SFix(229376), AnimationLibrary.VelocityOfMoveMode(Gait.Dribble));
         Assert.Equal((SFix.kZero, (SFix)8), (AnimationLibrary.ClampSpeedFix(-SFix.kOne), AnimationLibrary.ClampSpeedFix((SFix)9)));
     }
 

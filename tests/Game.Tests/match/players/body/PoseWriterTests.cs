@@ -121,6 +121,25 @@ public sealed class PoseWriterTests : IDisposable
     }
 
     [Fact]
+    public void With_spline_states_each_bone_keeps_its_own_and_keys_are_passed_through()
+    {
+        var c = Clip();
+        var bones = Bones();
+        var states = new Dictionary<string, BoneSplineState>();
+        c.ApplyPose(bones, 1, 0f, false, 1f, Vector3.Zero, SFix.kZero, [], null, null, 10f, false, null, 0, 0f, states);
+        Assert.Equal(["player", "body", "left_knee"], states.Keys);
+        var r = bones["left_knee"].LocalRotation;
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(r), Quaternion.Normalize(Bent.ToEngine()))) > 0.9999f);
+    }
+
+    [Theory]
+    [InlineData("left_knee", 0f, 28.273880f)]
+    [InlineData("right_elbow", 0f, 28.273880f)]
+    [InlineData("body", 1f, 2.355972f)]
+    public void Turn_limits_are_computed_in_fixed_point(string bone, float startWeight, float limit)
+        => Assert.Equal(limit, PoseWriter.TurnLimit(bone, startWeight), 5);
+
+    [Fact]
     public void Without_tracks_only_the_spine_is_reset()
     {
         var bones = Bones();
