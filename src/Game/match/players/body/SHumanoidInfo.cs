@@ -203,9 +203,12 @@ public sealed class SHumanoidInfo : Component
 
     // ---- requests ----
 
+    /// <summary>True while the match's pause and settings menu is open; the head then keeps still.</summary>
+    public static Func<bool>? settingsMenuOpen;
+
     public void SetLookTarget(Vector3 target, float weight)
     {
-        if (headLook == null) return;
+        if (headLook == null || (settingsMenuOpen != null && settingsMenuOpen())) return;
         headLook.target = target;
         headLook.effect = weight;
     }

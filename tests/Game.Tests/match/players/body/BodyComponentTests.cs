@@ -241,6 +241,61 @@ public sealed class BodyComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_three_bone_chain_shares_the_turn_and_held_joints_keep_their_world_rotation()
+    {
+        var root = new Node("root");
+        var middle = new Node("middle");
+        middle.SetParent(root, false);
+        var spine = new Node("spine");
+        spine.SetParent(middle, false);
+        spine.LocalPosition = new Vector3(0, 0.3f, 0);
+        var neck = new Node("neck");
+        neck.SetParent(spine, false);
+        neck.LocalPosition = new Vector3(0, 0.3f, 0);
+        var head = new Node("head");
+        head.SetParent(neck, false);
+        head.LocalPosition = new Vector3(0, 0.2f, 0);
+        var arm = new Node("arm");
+        arm.SetParent(spine, false);
+        var look = root.AddComponent<HeadLookController>();
+        look.segments = [new BendingSegment { firstTransform = spine, lastTransform = head, responsiveness = 10 }];
+        look.nonAffectedJoints = [new NonAffectedJoints { joint = arm }];
+        look.SetUp();
+        Assert.Equal(3, look.segments[0].chainLength);
+        var armBefore = arm.Rotation;
+        look.target = head.Position + new Vector3(-1, 0, -1) * 3;
+        look.effect = 1;
+        look.Apply(0.1f);
+        float Angle(Node n) => MathF.Acos(Math.Clamp(MathF.Abs(n.Rotation.W), 0, 1)) * 2 * 57.29578f;
+        float whole = Angle(head);
+        Assert.True(whole > 1f);
+        Assert.Equal(whole / 3, Angle(spine), 1);
+        Assert.Equal(whole * 2 / 3, Angle(neck), 1);
+        Assert.True(Quaternion.Dot(armBefore, arm.Rotation) > 0.99999f);
+    }
+
+    [Fact]
+    public void The_settings_menu_holds_the_head_still()
+    {
+        var (model, info) = Model();
+        var look = model.AddComponent<HeadLookController>();
+        info.headLook = look;
+        look.effect = 0;
+        SHumanoidInfo.settingsMenuOpen = () => true;
+        try
+        {
+            info.SetLookTarget(Vector3.One, 1f);
+            Assert.Equal(0f, look.effect);
+        }
+        finally { SHumanoidInfo.settingsMenuOpen = null; }
+        info.SetLookTarget(Vector3.One, 0.7f);
+        Assert.Equal(0.7f, look.effect);
+        Assert.Equal(Vector3.One, look.target);
+        info.ResetIK();
+        Assert.Equal(0f, look.effect);
+    }
+
+    [Fact]
     public void Look_rotation_takes_forward_and_up()
     {
         var q = HeadLookController.LookRotation(new Vector3(1, 0, 0), Vector3.UnitY);
