@@ -15,7 +15,7 @@ using Game.Framework.Core;
 using Game.Framework.Startup;
 using Game.Match.Sim;
 using Game.UI;
-using Game.Util;
+using Game.Utilities;
 
 namespace Game.Framework.Scenes;
 

@@ -459,7 +459,7 @@ public class StageTextTests
         Util.StageText(false, Game.Framework.Startup.LoadStage.Init, 1f);
         Assert.Equal("跑步训练", Util.StageText(true, Game.Framework.Startup.LoadStage.CheckVersion, 0f));
         Util.SetProgressText(3f);
-        Assert.Same(Game.Util.LoadingTexts.TrainingTexts, Util.loadResTxt);
+        Assert.Same(Game.Utilities.LoadingTexts.TrainingTexts, Util.loadResTxt);
     }
 }
 
