@@ -56,6 +56,19 @@ public sealed class Viewer : Component
             v._models[name] = model;
             v._bones[name] = bones;
         }
+        // The match's bone component and head look on the outfield model: the sequence turns the head toward the ball.
+        var outfield = v._models["strong_Low_New"];
+        var nodeInfo = Path.Combine(DataFolder, "Resources", AnimationLibrary.NodeInfoAsset + ".txt");
+        v._body = outfield.AddComponent<SHumanoidInfo>();
+        v._body.nodeInfoSource = () => File.ReadAllText(nodeInfo);
+        var look = outfield.AddComponent<HeadLookController>();
+        var bonesOf = v._bones["strong_Low_New"];
+        look.segments =
+        [
+            new BendingSegment { firstTransform = bonesOf["spine"], lastTransform = bonesOf["spine"], maxBendingAngle = 30f, bendingMultiplier = 0.3f },
+            new BendingSegment { firstTransform = bonesOf["neck"], lastTransform = bonesOf["neck"], maxBendingAngle = 70f, bendingMultiplier = 0.8f },
+        ];
+        v._body.Create();
         var info = new Node("ViewerInfo");
         v._info = info.AddComponent<ScreenText>();
         v._info.Position = new Vector2(16, 12);
@@ -146,6 +159,7 @@ public sealed class Viewer : Component
     }
 
     private Node? _trail;
+    private SHumanoidInfo _body = null!;
 
     /// <summary>The clip's root at a frame on the ground, turned by a heading as the pose writer turns it.</summary>
     private static Vector3 Rooted(AnimClip clip, int frame, Game.Maths.SFix heading)
@@ -171,8 +185,11 @@ public sealed class Viewer : Component
         var bones = _bones["strong_Low_New"];
         int frame = (int)f;
         seg.Clip.ApplyPose(bones, frame, (f - frame) * 10f, false, 1f, seg.Offset, seg.Heading, null, null, null, 10f, false, null, 0, 0f, null);
-        _ball.SetActive(false);
         var root = bones[AnimClip.RootTrack].LocalPosition;
+        // The ball waits to the side of the path; the head follows it in the late step.
+        _ball.SetActive(true);
+        _ball.LocalPosition = _sequence[0].Offset + new Vector3(-3f, 0.16f, -4f);
+        _body.SetLookTarget(_ball.LocalPosition, 1f);
         var focus = new Vector3(root.X, 0.9f, root.Z);
         _camera.Position = focus + new Vector3(2f, 16f, -2f);
         _camera.LookAt(focus);
