@@ -68,6 +68,7 @@ public sealed class Viewer : Component
             new BendingSegment { firstTransform = bonesOf["spine"], lastTransform = bonesOf["spine"], maxBendingAngle = 30f, bendingMultiplier = 0.3f },
             new BendingSegment { firstTransform = bonesOf["neck"], lastTransform = bonesOf["neck"], maxBendingAngle = 70f, bendingMultiplier = 0.8f },
         ];
+        look.effect = 0;
         v._body.Create();
         var info = new Node("ViewerInfo");
         v._info = info.AddComponent<ScreenText>();
