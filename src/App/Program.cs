@@ -68,6 +68,11 @@ public static class Program
 
     private static void Bootstrap(EngineContext ctx, AppOptions options)
     {
+        if (options.Demo == "ball")
+        {
+            BallDemo.Build(options.Headless);
+            return;
+        }
         if (options.Demo == "ui")
         {
             UiShowcase.Build();
@@ -96,9 +101,10 @@ public static class Program
     {
         using var ctx = EngineContext.CreateHeadless(engineOptions);
         Bootstrap(ctx, options);
-        if (options.Frames > 0)
+        if (options.Frames > 0 || options.Demo == "ball")
         {
-            ctx.RunFrames(options.Frames);
+            // The ball demo without a frame count runs as fast as it can until its last kick.
+            ctx.RunFrames(options.Frames > 0 ? options.Frames : int.MaxValue);
         }
         else
         {
@@ -134,6 +140,7 @@ public sealed class AppOptions
           --input-demo        a marker steered by the arrow keys or a gamepad
           --replay SPEC       scripted key holds over the devices, e.g. Right@5-25,Up@10-20 (implies --input-demo)
           --demo ui           the UI toolkit showcase instead of the stadium
+          --demo ball         kicks of the ball from the centre spot (headless: its state every 100 ms and a hash)
           --help              this text
         """;
 
@@ -147,7 +154,7 @@ public sealed class AppOptions
     public string? Clip { get; private set; }
     public int ClipFrame { get; private set; }
     /// <summary>The demos that --demo knows.</summary>
-    public static readonly string[] Demos = ["ui"];
+    public static readonly string[] Demos = ["ui", "ball"];
 
     public bool InputDemo { get; private set; }
     public string? Replay { get; private set; }

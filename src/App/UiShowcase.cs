@@ -79,6 +79,14 @@ public static class UiShowcase
         var volumeLabel = ui.GetChild<UiText>("volumeLabel")!;
         volume.Changed.Add(v => volumeLabel.Text = "音量 " + v.ToString("0", CultureInfo.InvariantCulture));
 
+        // A texture made at run time (a crest): red over blue, rows bottom first as engine textures store them.
+        var crest = new Texture2D(32, 32);
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+                crest.SetPixel(x, y, y >= 16 ? new Color32(200, 40, 40) : new Color32(30, 70, 160));
+        crest.Upload();
+        ui.AddChild(new UiPicture { Name = "crest", X = 780, Y = 15, Width = 40, Height = 40, Texture = crest });
+
         // A canvas widget beside the toolkit: a label in the top-left corner.
         var canvasNode = new Node("HudCanvas");
         var canvas = canvasNode.AddComponent<Canvas>();
@@ -95,5 +103,11 @@ public static class UiShowcase
         text.Color = Color.White;
     }
 
-    private static void Centre(UiComponent ui) => ui.SetPosition((UiStage.Width - ui.Width) / 2, (UiStage.Height - ui.Height) / 2);
+    /// <summary>Centred and scaled to the window (about its pivot, the centre), so resizing keeps it whole.</summary>
+    private static void Centre(UiComponent ui)
+    {
+        float k = Math.Min(UiStage.Width / (ui.Width + 80f), UiStage.Height / (ui.Height + 60f));
+        ui.Scale = new Vector2(k, k);
+        ui.SetPosition((UiStage.Width - ui.Width) / 2, (UiStage.Height - ui.Height) / 2);
+    }
 }

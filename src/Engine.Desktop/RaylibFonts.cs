@@ -38,7 +38,8 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     private FontLibrary Library => _library ??= new FontLibrary(Path.Combine(Application.DataFolder, "Resources", "Fonts"));
 
-    private List<(string Text, Atlas? Atlas, bool FauxBold)> Runs(string face, float size, string text, bool bold)
+    /// <param name="pixelScale">how much the current transform enlarges the text: glyphs are rasterised at that size so they stay sharp</param>
+    private List<(string Text, Atlas? Atlas, bool FauxBold)> Runs(string face, float size, string text, bool bold, float pixelScale = 1f)
     {
         if (_cacheGeneration != UiConfig.FontCacheGeneration)
         {
@@ -54,7 +55,9 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
             result.Add((text, null, bold));
             return result;
         }
-        int px = Math.Clamp((int)MathF.Round(size), 6, 256);
+        // Quarter steps of scale keep the number of atlases small.
+        float k = Math.Clamp(MathF.Round(pixelScale * 4f) / 4f, 0.25f, 4f);
+        int px = Math.Clamp((int)MathF.Round(size * k), 6, 256);
         foreach (var (run, file) in FontLibrary.Split(text, chain))
             result.Add((run, AtlasFor(file, px, run), bold && !file.IsBold));
         return result;
@@ -97,6 +100,12 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         fixed (int* cp = cps)
         {
             var glyphs = RL.Raylib.LoadFontData(data, bytes.Length, atlas.Size, cp, cps.Length, RL.FontType.Default);
+            if (glyphs == null)
+            {
+                Log.Warning($"font {atlas.File.Path}: glyphs could not be made at {atlas.Size}px; the built-in font stands in");
+                atlas.Loaded = false;
+                return;
+            }
             RL.Rectangle* recs = null;
             // Skyline packing: the default row packer can run out of room with few large glyphs.
             var image = RL.Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, atlas.Size, Padding, 1);
@@ -126,16 +135,68 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
     }
 
     /// <summary>Draws the text at the position (top of the line) in the current matrix.</summary>
-    public void Draw(string face, float size, string text, bool bold, Vector2 pos, RL.Color color)
+    /// <param name="bottom">with a value, a vertical gradient from the colour at the top to this at the bottom</param>
+    public void Draw(string face, float size, string text, bool bold, Vector2 pos, RL.Color color, float pixelScale = 1f, RL.Color? bottom = null, bool italic = false)
     {
-        foreach (var (run, atlas, faux) in Runs(face, size, text, bold))
+        foreach (var (run, atlas, faux) in Runs(face, size, text, bold, pixelScale))
         {
             if (atlas is { Dirty: true }) Rebuild(atlas);
             var f = FontOf(atlas);
-            RL.Raylib.DrawTextEx(f, run, pos, size, 0, color);
-            if (faux) RL.Raylib.DrawTextEx(f, run, pos + new Vector2(0.7f, 0), size, 0, color);
+            if (bottom == null && !italic)
+            {
+                RL.Raylib.DrawTextEx(f, run, pos, size, 0, color);
+                if (faux) RL.Raylib.DrawTextEx(f, run, pos + new Vector2(0.7f, 0), size, 0, color);
+            }
+            else
+            {
+                DrawGlyphs(f, run, pos, size, color, bottom ?? color, italic);
+                if (faux) DrawGlyphs(f, run, pos + new Vector2(0.7f, 0), size, color, bottom ?? color, italic);
+            }
             pos.X += RL.Raylib.MeasureTextEx(f, run, size, 0).X;
         }
+    }
+
+    /// <summary>Glyph quads with a colour per corner: gradients top to bottom over the line, italics as a slant.</summary>
+    private static unsafe void DrawGlyphs(RL.Font font, string text, Vector2 pos, float size, RL.Color top, RL.Color bottom, bool italic)
+    {
+        if (font.Glyphs == null || font.Recs == null || font.BaseSize <= 0) return;
+        float k = size / font.BaseSize, pad = font.GlyphPadding;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        float x = pos.X;
+        RL.Rlgl.SetTexture(font.Texture.Id);
+        RL.Rlgl.Begin(RL.DrawMode.Quads);
+        foreach (var r in text.EnumerateRunes())
+        {
+            int i = RL.Raylib.GetGlyphIndex(font, r.Value);
+            var g = font.Glyphs[i];
+            var rec = font.Recs[i];
+            if (r.Value != ' ' && r.Value != '\t')
+            {
+                float x0 = x + (g.OffsetX - pad) * k, y0 = pos.Y + (g.OffsetY - pad) * k;
+                float x1 = x0 + (rec.Width + 2 * pad) * k, y1 = y0 + (rec.Height + 2 * pad) * k;
+                float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+                float slant = italic ? 0.2f : 0f;
+                float sTop = slant * (pos.Y + size - y0), sBottom = slant * (pos.Y + size - y1);
+                var cTop = Mix(top, bottom, (y0 - pos.Y) / size);
+                var cBottom = Mix(top, bottom, (y1 - pos.Y) / size);
+                RL.Rlgl.Color4ub(cTop.R, cTop.G, cTop.B, cTop.A);
+                RL.Rlgl.TexCoord2f(u0, v0); RL.Rlgl.Vertex2f(x0 + sTop, y0);
+                RL.Rlgl.Color4ub(cBottom.R, cBottom.G, cBottom.B, cBottom.A);
+                RL.Rlgl.TexCoord2f(u0, v1); RL.Rlgl.Vertex2f(x0 + sBottom, y1);
+                RL.Rlgl.TexCoord2f(u1, v1); RL.Rlgl.Vertex2f(x1 + sBottom, y1);
+                RL.Rlgl.Color4ub(cTop.R, cTop.G, cTop.B, cTop.A);
+                RL.Rlgl.TexCoord2f(u1, v0); RL.Rlgl.Vertex2f(x1 + sTop, y0);
+            }
+            x += (g.AdvanceX != 0 ? g.AdvanceX : rec.Width) * k;
+        }
+        RL.Rlgl.End();
+        RL.Rlgl.SetTexture(0);
+    }
+
+    private static RL.Color Mix(RL.Color a, RL.Color b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new RL.Color((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
     }
 
     public void Dispose()

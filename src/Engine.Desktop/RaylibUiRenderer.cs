@@ -68,13 +68,15 @@ internal sealed class RaylibUiRenderer : IDisposable
                     DrawTriangles(cmd);
                     break;
                 case UiDrawKind.Sprite:
-                    if (Texture(cmd.Atlas!) is { } tex)
+                    if ((cmd.Texture != null ? EngineTexture(cmd.Texture) : Texture(cmd.Atlas!)) is { } tex)
                         RL.Raylib.DrawTexturePro(tex, new RL.Rectangle(cmd.Source.X, cmd.Source.Y, cmd.Source.Width, cmd.Source.Height),
                             new RL.Rectangle(cmd.Rect.X, cmd.Rect.Y, cmd.Rect.Width, cmd.Rect.Height), Vector2.Zero, 0f, ToRl(cmd.Color));
                     break;
                 case UiDrawKind.Text:
                 {
-                    _fonts.Draw(cmd.Font, cmd.FontSize, cmd.Text!, cmd.Bold, new Vector2(cmd.Rect.X, cmd.Rect.Y + cmd.FontSize * 0.1f), ToRl(cmd.Color));
+                    float scale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
+                    _fonts.Draw(cmd.Font, cmd.FontSize, cmd.Text!, cmd.Bold, new Vector2(cmd.Rect.X, cmd.Rect.Y + cmd.FontSize * 0.1f), ToRl(cmd.Color), scale,
+                        cmd.GradientEnd is { } g ? ToRl(g) : null, cmd.Italic);
                     break;
                 }
             }
@@ -98,6 +100,22 @@ internal sealed class RaylibUiRenderer : IDisposable
                 RL.Rlgl.Vertex2f(v[i + k].X, v[i + k].Y);
             }
         RL.Rlgl.End();
+    }
+
+    private readonly Dictionary<int, (int Version, RL.Texture2D Gpu)> _engineTextures = [];
+
+    /// <summary>An engine texture on the GPU, uploaded again when its pixels changed.</summary>
+    private RL.Texture2D? EngineTexture(Rendering.Texture2D t)
+    {
+        if (_engineTextures.TryGetValue(t.InstanceId, out var c) && c.Version == t.Version) return c.Gpu;
+        if (_engineTextures.TryGetValue(t.InstanceId, out c)) RL.Raylib.UnloadTexture(c.Gpu);
+        // Through PNG: the engine's encoder already turns its bottom-first rows into top-first ones.
+        var image = RL.Raylib.LoadImageFromMemory(".png", t.EncodePng());
+        var gpu = RL.Raylib.LoadTextureFromImage(image);
+        RL.Raylib.UnloadImage(image);
+        RL.Raylib.SetTextureFilter(gpu, t.Filter == Rendering.FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+        _engineTextures[t.InstanceId] = (t.Version, gpu);
+        return gpu;
     }
 
     private RL.Texture2D? Texture(UiAtlas atlas)
@@ -135,6 +153,8 @@ internal sealed class RaylibUiRenderer : IDisposable
         foreach (var t in _textures.Values)
             if (t != null) RL.Raylib.UnloadTexture(t.Value);
         _textures.Clear();
+        foreach (var (_, gpu) in _engineTextures.Values) RL.Raylib.UnloadTexture(gpu);
+        _engineTextures.Clear();
         _fonts.Dispose();
     }
 }

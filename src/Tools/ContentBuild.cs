@@ -78,6 +78,7 @@ public static class ContentBuild
         new UiPackageStep(),
         new FontStep(),
         new Settings.SettingsContentStep(),
+        new LocalizationStep(),
     };
 
     public const string LockFile = "content.lock";

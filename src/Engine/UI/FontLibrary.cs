@@ -64,6 +64,16 @@ public sealed class FontLibrary
     /// <summary>The loaded files of a face, in order; bold prefers the bold chain where it has one.</summary>
     public IReadOnlyList<FontFile> Chain(string face, bool bold = false)
     {
+        if (_chains.TryGetValue((face, bold), out var cached)) return cached;
+        var chain = MakeChain(face, bold);
+        _chains[(face, bold)] = chain;
+        return chain;
+    }
+
+    private readonly Dictionary<(string, bool), IReadOnlyList<FontFile>> _chains = [];
+
+    private IReadOnlyList<FontFile> MakeChain(string face, bool bold)
+    {
         var names = bold && _bold.Count > 0 ? _bold : _faces.TryGetValue(face, out var f) ? f : _default;
         var list = new List<FontFile>();
         foreach (var n in names)

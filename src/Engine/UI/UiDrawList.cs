@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.Maths;
 
 namespace Engine.UI;
@@ -17,6 +18,8 @@ public sealed class UiDrawCommand
     /// <summary>Destination in local pixels (rects, sprites); for clips the stage rectangle.</summary>
     public Rect Rect { get; init; }
     public UiAtlas? Atlas { get; init; }
+    /// <summary>An engine texture drawn instead of an atlas (its pixels are bottom row first; Source is top-left based).</summary>
+    public Rendering.Texture2D? Texture { get; init; }
     /// <summary>Source rectangle in the atlas, pixels, top-left origin.</summary>
     public Rect Source { get; init; }
     public IReadOnlyList<Vector2>? Vertices { get; init; }
@@ -25,6 +28,9 @@ public sealed class UiDrawCommand
     public string Font { get; init; } = "";
     public float FontSize { get; init; }
     public bool Bold { get; init; }
+    public bool Italic { get; init; }
+    /// <summary>Text: the colour at the bottom of the line when the text has a gradient.</summary>
+    public Color? GradientEnd { get; init; }
     /// <summary>What made it (tests, debugging).</summary>
     public object? Source0 { get; init; }
 }
@@ -77,6 +83,7 @@ public sealed class UiDrawList
             case UiShape s: AddMesh(s.Mesh, m, alpha, s); break;
             case UiImage img: AddImage(img, m, alpha); break;
             case UiText t: AddText(t, m, alpha); break;
+            case UiPicture pic: AddPicture(pic.Texture, pic.Sprite, new Rect(0, 0, pic.Width, pic.Height), pic.Tint, m, alpha, pic); break;
         }
         if (o is not UiComponent c) return;
         switch (c)
@@ -124,6 +131,21 @@ public sealed class UiDrawList
         if (mesh.Vertices.Count == 0) return;
         var colors = alpha >= 0.999f ? mesh.Colors.ToArray() : mesh.Colors.Select(c => c with { A = c.A * alpha }).ToArray();
         _commands.Add(new UiDrawCommand { Kind = UiDrawKind.Triangles, Vertices = mesh.Vertices.ToArray(), Colors = colors, Transform = m, Source0 = source });
+    }
+
+    /// <summary>A whole engine texture over the rectangle, or the sprite when there is no live texture.</summary>
+    public void AddPicture(Rendering.Texture? texture, UiSprite? sprite, Rect dest, Color tint, Matrix3x2 m, float alpha, object? source = null)
+    {
+        if (texture is Rendering.Texture2D t && t.Alive() && t.Width > 0 && t.Height > 0)
+        {
+            _commands.Add(new UiDrawCommand
+            {
+                Kind = UiDrawKind.Sprite, Texture = t, Source = new Rect(0, 0, t.Width, t.Height), Rect = dest,
+                Color = tint with { A = tint.A * alpha }, Transform = m, Source0 = source,
+            });
+            return;
+        }
+        if (sprite != null) AddSprite(sprite, dest, tint, 1f, m, alpha, source);
     }
 
     private void AddImage(UiImage img, Matrix3x2 m, float alpha)
@@ -195,7 +217,8 @@ public sealed class UiDrawList
         var c = seg.Style.Color;
         _commands.Add(new UiDrawCommand
         {
-            Kind = UiDrawKind.Text, Text = seg.Text, Font = font, FontSize = seg.Style.Size, Bold = seg.Style.Bold,
+            Kind = UiDrawKind.Text, Text = seg.Text, Font = font, FontSize = seg.Style.Size, Bold = seg.Style.Bold, Italic = seg.Style.Italic,
+            GradientEnd = seg.Style.GradientEnd is { } g ? g with { A = g.A * alpha } : null,
             Rect = new Rect(seg.Position.X + offset.X, seg.Position.Y + offset.Y, seg.Width, seg.Style.Size),
             Color = c with { A = c.A * alpha }, Transform = m, Source0 = source,
         });

@@ -148,6 +148,29 @@ public sealed class UiImage : UiObject
     public float FillAmount { get; set; } = 1f;
 }
 
+/// <summary>A texture made at run time (crests, heads, render results), or a package sprite; the material is kept for the backend.</summary>
+public sealed class UiPicture : UiObject
+{
+    private string? _url;
+
+    public UiPicture() => Touchable = false;
+
+    public string? Url
+    {
+        get => _url;
+        set
+        {
+            _url = value;
+            Sprite = string.IsNullOrEmpty(value) ? null : UiPackage.FindItem(value) as UiSprite;
+        }
+    }
+
+    public UiSprite? Sprite { get; set; }
+    public Rendering.Texture? Texture { get; set; }
+    public Rendering.Material? Material { get; set; }
+    public Color Tint { get; set; } = Color.White;
+}
+
 public enum UiLoaderFill { None, Scale, Fit }
 
 /// <summary>Shows a sprite or a component given by URL inside its rectangle.</summary>

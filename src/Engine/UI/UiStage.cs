@@ -158,6 +158,7 @@ internal sealed class UiSystem
     private void CanvasEvents(Widgets.CanvasHit? hit, UiPointerState s)
     {
         var w = hit?.Widget;
+        if (w != null) _ctx.InputSystem.State.PointerOverUi = true;
         if (!ReferenceEquals(w, _canvasHover))
         {
             if (_canvasHover.Alive()) PointerEventsOf(_canvasHover)?.Raise(Widgets.PointerEventKind.Exit, s.Position);
@@ -170,8 +171,11 @@ internal sealed class UiSystem
             Guard(() => w.PointerDown(hit.Value.Local, hit.Value.Size));
             PointerEventsOf(w)?.Raise(Widgets.PointerEventKind.Down, s.Position);
         }
-        else if (s.Down && _wasDown && hit != null && ReferenceEquals(w, _canvasPress) && s.Position != _lastPos)
-            Guard(() => w!.PointerDrag(hit.Value.Local, hit.Value.Size));
+        else if (s.Down && _wasDown && _canvasPress.Alive() && s.Position != _lastPos && Widgets.CanvasSystem.LocalPoint(_canvasPress, s.Position) is { } at)
+        {
+            var pressed = _canvasPress;
+            Guard(() => pressed.PointerDrag(at.Local, at.Size));
+        }
         else if (!s.Down && _wasDown && _canvasPress != null)
         {
             var pressed = _canvasPress;
@@ -249,6 +253,7 @@ internal sealed class UiSystem
 
     private void Move(Vector2 pos)
     {
+        Drag.Follow(pos);
         if (_pressTarget == null) return;
         var delta = pos - _lastPos;
         if (!_dragging && Vector2.Distance(pos, _pressPos) > UiStage.DragThreshold && (_dragObject != null || (_dragList != null && _dragList.ScrollPane.MaxPos > 0)))
@@ -353,7 +358,12 @@ public static class UiStage
                     case EventKind.TouchEnd: o.HandleTouchEnd(ctx); break;
                     case EventKind.Click:
                         o.HandleClick(ctx);
-                        if (playSound && o is UiButton b && b.ClickSound is { } snd) UiRoot.PlayOneShotSound(snd, b.SoundVolumeScale * UiConfig.ButtonSoundVolumeScale);
+                        // One click, one sound: the innermost button's.
+                        if (playSound && o is UiButton b && b.ClickSound is { } snd)
+                        {
+                            playSound = false;
+                            UiRoot.PlayOneShotSound(snd, b.SoundVolumeScale * UiConfig.ButtonSoundVolumeScale);
+                        }
                         break;
                 }
             }
@@ -420,6 +430,25 @@ public static class UiConfig
 /// <summary>Drag and drop between toolkit objects: the proxy follows the pointer, the release drops on what is under it.</summary>
 public sealed class UiDragAgent
 {
+    private UiLoader? _proxy;
+
+    /// <summary>Follows the pointer while a drag is on, showing the drag's icon; never hit by the pointer.</summary>
+    public UiLoader DragProxy
+    {
+        get
+        {
+            if (_proxy == null || _proxy.IsDisposed)
+                _proxy = new UiLoader { Name = "DragProxy", Touchable = false, Visible = false, Width = 64, Height = 64, Pivot = new Vector2(0.5f, 0.5f), SortingOrder = int.MaxValue, Fill = UiLoaderFill.Fit };
+            return _proxy;
+        }
+    }
+
+    internal void Follow(Vector2 stage)
+    {
+        if (_proxy == null || !Active) return;
+        _proxy.SetPosition(stage.X - _proxy.Width / 2, stage.Y - _proxy.Height / 2);
+    }
+
     public bool Active { get; private set; }
     public UiObject? Source { get; private set; }
     public object? Data { get; private set; }
@@ -431,15 +460,18 @@ public sealed class UiDragAgent
         Source = source;
         Icon = icon;
         Data = data;
+        var proxy = DragProxy;
+        proxy.Url = icon;
+        proxy.Visible = !string.IsNullOrEmpty(icon);
+        if (proxy.Parent == null) UiSystem.Current.Root.AddChild(proxy);
+        Follow(UiSystem.Current.LastPointer.Position);
     }
 
     internal void Drop(UiObject? target)
     {
         var source = Source;
         var data = Data;
-        Active = false;
-        Source = null;
-        Data = null;
+        Cancel();
         if (source == null) return;
         for (var o = target; o != null; o = o.Parent)
             if (o.OnDrop.Count > 0)
@@ -454,12 +486,14 @@ public sealed class UiDragAgent
         Active = false;
         Source = null;
         Data = null;
+        if (_proxy != null) _proxy.Visible = false;
     }
 }
 
 public static class UiDragDrop
 {
     public static UiDragAgent Agent => UiSystem.Current.Drag;
+    public static UiObject DragProxy => UiSystem.Current.Drag.DragProxy;
 
     public static void StartDrag(UiObject source, string? icon, object? data) => UiSystem.Current.Drag.Start(source, icon, data);
 }

@@ -8,7 +8,12 @@ namespace Engine.Widgets;
 /// <summary>A widget under the pointer: where in its local pixels (y down, origin top-left) and its size.</summary>
 internal readonly record struct CanvasHit(Widget Widget, Vector2 Local, Vector2 Size);
 
-/// <summary>Draws canvases into the 2D draw list and finds the widget under a point.</summary>
+/// <summary>
+/// Draws canvases into the 2D draw list and finds the widget under a point. A widget node's pivot sits at
+/// its anchor point plus its LocalPosition (canvas pixels, y up); with the default anchors (the centre)
+/// and a centred parent that is the parent's pivot. Anchors that differ stretch the rectangle with the
+/// parent, its Size then adding to the stretched size.
+/// </summary>
 internal static class CanvasSystem
 {
     public static List<Canvas> ActiveCanvases(EngineContext ctx)
@@ -32,39 +37,92 @@ internal static class CanvasSystem
         }
     }
 
-    private static void Draw(Canvas canvas, UiDrawList list)
+    /// <summary>The canvas's own rectangle in its frame (y up, origin at the centre).</summary>
+    private static Rect CanvasRectOf(Canvas c)
     {
-        var m = canvas.CanvasToStage;
-        float alpha = canvas.Node.GetComponent<CanvasGroup>() is { Enabled: true } g ? g.Alpha : 1f;
-        if (alpha <= 0.001f) return;
-        foreach (var child in canvas.Node.Children) Walk(child, m, alpha, list);
+        var s = c.Size;
+        return new Rect(-s.X / 2, -s.Y / 2, s.X, s.Y);
     }
 
-    /// <summary>A node's own frame (y up, origin at its pivot) into its parent's.</summary>
-    private static Matrix3x2 LocalMatrix(Node n)
+    /// <summary>A node's frame (y up, origin at its pivot) into its parent's frame, and its rectangle in its own frame.</summary>
+    private static (Matrix3x2 ToParent, Rect Rect) Frame(Node n, Rect parentRect)
     {
+        var cr = n.GetComponent<CanvasRect>();
+        Vector2 origin = Vector2.Zero;
+        Rect rect = default;
+        if (cr != null)
+        {
+            var pMin = new Vector2(parentRect.X, parentRect.Y);
+            var pSize = new Vector2(parentRect.Width, parentRect.Height);
+            var aMin = pMin + pSize * cr.AnchorMin;
+            var aMax = pMin + pSize * cr.AnchorMax;
+            bool centred = cr.AnchorMin == cr.AnchorMax && cr.AnchorMin == new Vector2(0.5f, 0.5f);
+            // Default anchors keep the plain rule: relative to the parent's pivot.
+            origin = centred ? Vector2.Zero : aMin + (aMax - aMin) * cr.Pivot;
+            var size = (aMax - aMin) + cr.Size;
+            rect = new Rect(-cr.Pivot.X * size.X, -cr.Pivot.Y * size.Y, size.X, size.Y);
+        }
         var s = n.LocalScale;
         var m = Matrix3x2.CreateScale(s.X, s.Y);
         float z = n.LocalEulerAngles.Z;
         if (z != 0f) m *= Matrix3x2.CreateRotation(z * MathF.PI / 180f);
-        return m * Matrix3x2.CreateTranslation(n.LocalPosition.X, n.LocalPosition.Y);
+        return (m * Matrix3x2.CreateTranslation(origin.X + n.LocalPosition.X, origin.Y + n.LocalPosition.Y), rect);
     }
 
     /// <summary>From the widget's drawing frame (y down, origin at the top-left of its rect) into the node frame.</summary>
     private static Matrix3x2 DrawFrame(Rect r) => new(1, 0, 0, -1, r.X, r.YMax);
 
-    private static Rect RectOf(Node n) => n.GetComponent<CanvasRect>() is { } cr ? cr.LocalRect : default;
+    private static void Draw(Canvas canvas, UiDrawList list)
+    {
+        float alpha = canvas.Node.GetComponent<CanvasGroup>() is { Enabled: true } g ? g.Alpha : 1f;
+        if (alpha <= 0.001f) return;
+        var rect = CanvasRectOf(canvas);
+        foreach (var child in canvas.Node.Children) Walk(child, canvas.CanvasToStage, rect, alpha, list);
+    }
 
-    private static void Walk(Node n, Matrix3x2 parent, float alpha, UiDrawList list)
+    private static void Walk(Node n, Matrix3x2 parent, Rect parentRect, float alpha, UiDrawList list)
     {
         if (!n.ActiveInHierarchy) return;
         if (n.GetComponent<CanvasGroup>() is { Enabled: true } g) alpha *= g.Alpha;
         if (alpha <= 0.001f) return;
-        var m = LocalMatrix(n) * parent;
-        var r = RectOf(n);
+        var (toParent, r) = Frame(n, parentRect);
+        var m = toParent * parent;
         foreach (var comp in n.ComponentList)
             if (comp is Widget w && w.Enabled && !w.IsDestroyed) w.Draw(list, new Rect(0, 0, r.Width, r.Height), DrawFrame(r) * m, alpha);
-        foreach (var child in n.Children) Walk(child, m, alpha, list);
+        foreach (var child in n.Children) Walk(child, m, r, alpha, list);
+    }
+
+    /// <summary>The stage matrix of a widget's drawing frame and its size, walking down from its canvas; null when not on one.</summary>
+    public static (Matrix3x2 Frame, Vector2 Size)? FrameOf(Widget w)
+    {
+        var path = new List<Node>();
+        Canvas? canvas = null;
+        for (var n = w.Node; n != null; n = n.Parent)
+        {
+            if (n.GetComponent<Canvas>() is { } c && (n.Parent == null || n.Parent.GetComponentInParent<Canvas>() == null))
+            {
+                canvas = c;
+                break;
+            }
+            path.Add(n);
+        }
+        if (canvas == null) return null;
+        var m = canvas.CanvasToStage;
+        var rect = CanvasRectOf(canvas);
+        for (int i = path.Count - 1; i >= 0; i--)
+        {
+            var (toParent, r) = Frame(path[i], rect);
+            m = toParent * m;
+            rect = r;
+        }
+        return (DrawFrame(rect) * m, new Vector2(rect.Width, rect.Height));
+    }
+
+    /// <summary>A stage point in a widget's local pixels (y down from its top-left); drags keep following outside the widget.</summary>
+    public static CanvasHit? LocalPoint(Widget w, Vector2 stage)
+    {
+        if (FrameOf(w) is not { } f || !Matrix3x2.Invert(f.Frame, out var inv)) return null;
+        return new CanvasHit(w, Vector2.Transform(stage, inv), f.Size);
     }
 
     /// <summary>The topmost widget that takes the pointer at the stage point.</summary>
@@ -75,19 +133,20 @@ internal static class CanvasSystem
         {
             CanvasHit? best = null;
             if (canvases[i].Node.GetComponent<CanvasGroup>() is { Enabled: true, BlocksRaycasts: false }) continue;
-            foreach (var child in canvases[i].Node.Children) Hit(child, canvases[i].CanvasToStage, stage, ref best);
+            var rect = CanvasRectOf(canvases[i]);
+            foreach (var child in canvases[i].Node.Children) Hit(child, canvases[i].CanvasToStage, rect, stage, ref best);
             if (best != null) return best;
         }
         return null;
     }
 
     // Later siblings draw on top, so the last hit found in drawing order wins.
-    private static void Hit(Node n, Matrix3x2 parent, Vector2 stage, ref CanvasHit? best)
+    private static void Hit(Node n, Matrix3x2 parent, Rect parentRect, Vector2 stage, ref CanvasHit? best)
     {
         if (!n.ActiveInHierarchy) return;
         if (n.GetComponent<CanvasGroup>() is { Enabled: true, BlocksRaycasts: false }) return;
-        var m = LocalMatrix(n) * parent;
-        var r = RectOf(n);
+        var (toParent, r) = Frame(n, parentRect);
+        var m = toParent * parent;
         var frame = DrawFrame(r) * m;
         if (r.Width > 0 && r.Height > 0 && Matrix3x2.Invert(frame, out var inv))
         {
@@ -98,13 +157,11 @@ internal static class CanvasSystem
                 foreach (var comp in n.ComponentList)
                     if (comp is Widget w && w.Enabled && w.RaycastTarget && w.AcceptsPoint(screen, null))
                     {
-                        best = new CanvasHit(w, local, r.Size());
+                        best = new CanvasHit(w, local, new Vector2(r.Width, r.Height));
                         break;
                     }
             }
         }
-        foreach (var child in n.Children) Hit(child, m, stage, ref best);
+        foreach (var child in n.Children) Hit(child, m, r, stage, ref best);
     }
-
-    private static Vector2 Size(this Rect r) => new(r.Width, r.Height);
 }

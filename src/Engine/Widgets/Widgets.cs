@@ -21,6 +21,9 @@ public sealed class Canvas : Component
     public int SortingOrder { get; set; }
     public Vector2 DesignSize { get; set; } = new(1136, 640);
 
+    // Widgets take the pointer through the stage, which starts with the first canvas.
+    protected override void OnEnable() => UI.UiSystem.For(EngineContext.Current);
+
     /// <summary>Canvas pixels to screen pixels: the design size fitted inside the screen.</summary>
     public float Scale
     {
@@ -141,7 +144,13 @@ public class TextWidget : Widget
         t.SetSize(local.Width, local.Height);
         t.Align = ((int)Alignment % 3) switch { 0 => TextAlign.Left, 1 => TextAlign.Center, _ => TextAlign.Right };
         t.VerticalAlign = ((int)Alignment / 3) switch { 0 => VerticalAlign.Top, 1 => VerticalAlign.Middle, _ => VerticalAlign.Bottom };
+        if (!BestFit) return;
+        // Shrinks the size until the text fits its box (never below 6 px).
+        while (t.FontSize > 6 && (t.TextLayout.Size.Y > local.Height + 0.5f || t.TextLayout.Size.X > local.Width + 0.5f)) t.FontSize--;
     }
+
+    /// <summary>The size the text is drawn at (smaller than FontSize when best fit shrinks it).</summary>
+    public float DrawnFontSize => _view?.FontSize ?? FontSize;
 }
 
 public enum ImageKind { Simple, Sliced, Filled }
@@ -163,10 +172,12 @@ public class ImageWidget : Widget
     }
 }
 
-/// <summary>A texture through a material; render textures are not drawn by the backend yet, so it shows its colour.</summary>
+/// <summary>A texture (tinted by the colour); the material is kept for the backend, which draws the texture plainly.</summary>
 public sealed class RawImageWidget : Widget
 {
-    public object? Texture { get; set; }
+    public Texture? Texture { get; set; }
+
+    internal override void Draw(UiDrawList list, Rect local, Matrix3x2 m, float alpha) => list.AddPicture(Texture, null, local, Color, m, alpha, this);
 }
 
 public sealed class SliderWidget : Widget

@@ -45,7 +45,7 @@ public static class Actions
 
     // ---- bases -------------------------------------------------------------------------------
 
-    /// <summary>The locomotion of the spec's class from its phase, or standing, with the root travelling at class speed.</summary>
+    /// <summary>The locomotion of the recipe's class from its phase, or standing, with the root travelling at class speed.</summary>
     private static ClipBuild Moving(ClipSpec s, int frames, int idleVariant = 0)
     {
         var g = Gait.Of(s.Class);
@@ -115,7 +115,7 @@ public static class Actions
 
     // ---- touches ---------------------------------------------------------------------------------
 
-    /// <summary>Turns body and travel towards the spec's direction from frame a to the end.</summary>
+    /// <summary>Turns body and travel towards the recipe's direction from frame a to the end.</summary>
     private static void TurnTo(ClipBuild c, ClipSpec s, int a, int share)
     {
         if (s.Dir == 0) return;

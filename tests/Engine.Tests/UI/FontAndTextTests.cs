@@ -98,6 +98,13 @@ public class FontAndTextTests
         var cmd = Assert.Single(list.Commands, c => c.Kind == UiDrawKind.Text);
         Assert.Equal(new Vector2(60, 13), new Vector2(cmd.Rect.X, cmd.Rect.Y));
 
+        t.Markup = true;
+        t.Text = "[color=#ff0000,#00ff00][i]足[/i][/color]球";
+        list.Build(f.Ctx);
+        var styled = list.Commands.Where(c => c.Kind == UiDrawKind.Text).ToList();
+        Assert.Equal((true, (Color?)new Color(0, 1, 0)), (styled[0].Italic, styled[0].GradientEnd));
+        Assert.Equal((false, (Color?)null), (styled[1].Italic, styled[1].GradientEnd));
+
         var auto = new UiText { Text = "ab足", FontSize = 20, AutoSize = true };
         UiRoot.Instance.AddChild(auto);
         f.Frame();

@@ -142,6 +142,24 @@ public class UiIntegrationTests
     }
 
     [Fact]
+    public void PicturesDrawTheirTextureUntilItIsDestroyedThenTheirSprite()
+    {
+        using var f = new UiFixture();
+        var tex = new Engine.Rendering.Texture2D(8, 4);
+        var pic = new UiPicture { Width = 40, Height = 20, Texture = tex };
+        UiRoot.Instance.AddChild(pic);
+        var list = new UiDrawList();
+        list.Build(f.Ctx);
+        var cmd = Assert.Single(list.Commands);
+        Assert.Same(tex, cmd.Texture);
+        Assert.Equal(new Rect(0, 0, 8, 4), cmd.Source);
+        EngineObject.Destroy(tex);
+        f.Frame();
+        list.Build(f.Ctx);
+        Assert.Empty(list.Commands);
+    }
+
+    [Fact]
     public void DragAndDropHandsTheDataToTheObjectUnderTheRelease()
     {
         using var f = new UiFixture();
@@ -161,6 +179,45 @@ public class UiIntegrationTests
         Assert.NotNull(dropped);
         Assert.Same(source, dropped.Source);
         Assert.Equal("card", dropped.Data);
+        Assert.False(UiDragDrop.Agent.Active);
+
+        UiDragDrop.StartDrag(source, "ui://None/icon", null);
+        f.Pointer.Press(100, 100);
+        f.Frame();
+        f.Pointer.MoveTo(200, 150);
+        f.Frame();
+        Assert.Equal(new Vector2(168, 118), UiDragDrop.DragProxy.Position);   // centred on the pointer
+        Assert.NotEqual("DragProxy", UiRoot.Instance.HitTest(new Vector2(200, 150))?.Name);
+    }
+
+    [Fact]
+    public void CanvasesAndPanelsDrawBySortingOrderCanvasesFirstOnTies()
+    {
+        using var f = new UiFixture();
+        void Canvas(string name, int order)
+        {
+            var n = new Node(name);
+            var c = n.AddComponent<Engine.Widgets.Canvas>();
+            c.SortingOrder = order;
+            var child = new Node(name + "/img");
+            child.SetParent(n, false);
+            child.AddComponent<Engine.Widgets.CanvasRect>();
+            child.AddComponent<Engine.Widgets.ImageWidget>();
+        }
+        void Panel(string name, int order)
+        {
+            var s = new UiShape { Name = name, Width = 10, Height = 10, SortingOrder = order };
+            s.DrawRect(0, Color.Black, Color.White);
+            UiRoot.Instance.AddChild(s);
+        }
+        Panel("panel10", 10);
+        Canvas("canvas10", 10);
+        Canvas("canvas0", 0);
+        Panel("panel5", 5);
+        var list = new UiDrawList();
+        list.Build(f.Ctx);
+        var order = list.Commands.Select(c => c.Source0 switch { UiShape s => s.Name, Engine.Widgets.Widget w => w.Node.Parent!.Name, _ => "?" }).ToList();
+        Assert.Equal(["canvas0", "panel5", "canvas10", "panel10"], order);
     }
 
     [Fact]

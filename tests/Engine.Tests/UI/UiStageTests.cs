@@ -188,11 +188,17 @@ public class UiStageTests
         Assert.Equal("click", sound.Name);
         Assert.Equal(0.5f * UiConfig.ButtonSoundVolumeScale, volume, 4);
 
+        var outer = new UiButton { Name = "row", Y = 100, Width = 200, Height = 60, Sound = new UiSound { Name = "row" } };
+        outer.AddChild(new UiButton { Name = "inner", Width = 50, Height = 50, Sound = new UiSound { Name = "inner" } });
+        UiRoot.Instance.AddChild(outer);
+        f.Click(10, 110);
+        Assert.Equal(["click", "inner"], UiStage.PlayedSounds.Select(s => s.Sound.Name));
+
         UiRoot.SoundVolume = 0f;
         f.Click(10, 10);
-        Assert.Single(UiStage.PlayedSounds);
+        Assert.Equal(2, UiStage.PlayedSounds.Count);
         btn.SimulateClick(false);     // simulated clicks are silent
-        Assert.Single(UiStage.PlayedSounds);
+        Assert.Equal(2, UiStage.PlayedSounds.Count);
     }
 
     [Fact]

@@ -146,3 +146,79 @@ public class CanvasWidgetTests
         Assert.Equal(540 + 60f, Vector2.Transform(new Vector2(runs[0].Rect.X, runs[0].Rect.Y), runs[0].Transform).X, 3);
     }
 }
+
+public class CanvasLayoutTests
+{
+    private static Node Child(Node parent, Vector2 size, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector3 pos)
+    {
+        var n = new Node("w");
+        n.SetParent(parent, false);
+        n.LocalPosition = pos;
+        var r = n.AddComponent<CanvasRect>();
+        (r.Size, r.AnchorMin, r.AnchorMax, r.Pivot) = (size, anchorMin, anchorMax, pivot);
+        n.AddComponent<ImageWidget>();
+        return n;
+    }
+
+    private static Rect StageRect(UiDrawCommand c) => UiDrawList.StageBounds(c.Rect, c.Transform);
+
+    [Theory]
+    // A full stretch with a 20 px inset on each side: Size is added to the stretched size.
+    [InlineData(0f, 0f, 1f, 1f, 0.5f, 0.5f, -40f, -40f, 0f, 0f, 20f, 20f, 1240f, 680f)]
+    // The top-right corner: pivot there too, 100×50, 10 px in from the edges.
+    [InlineData(1f, 1f, 1f, 1f, 1f, 1f, 100f, 50f, -10f, -10f, 1170f, 10f, 100f, 50f)]
+    // A bar stretched along the bottom edge, 30 px tall, 5 px up.
+    [InlineData(0f, 0f, 1f, 0f, 0.5f, 0f, 0f, 30f, 0f, 5f, 0f, 685f, 1280f, 30f)]
+    public void AnchorsPlaceAndStretchWidgetsWithTheCanvas(float minX, float minY, float maxX, float maxY, float px, float py,
+        float w, float h, float x, float y, float sx, float sy, float sw, float sh)
+    {
+        using var f = new UiFixture();
+        var canvas = new Node("Canvas").AddComponent<Canvas>();
+        canvas.DesignSize = new Vector2(1280, 720);
+        Child(canvas.Node, new(w, h), new(minX, minY), new(maxX, maxY), new(px, py), new(x, y, 0));
+        var list = new UiDrawList();
+        list.Build(f.Ctx);
+        var r = StageRect(Assert.Single(list.Commands));
+        Assert.Equal(new Rect(sx, sy, sw, sh), new Rect(MathF.Round(r.X), MathF.Round(r.Y), MathF.Round(r.Width), MathF.Round(r.Height)));
+    }
+
+    [Fact]
+    public void ASliderKeepsFollowingADragThatLeavesIt()
+    {
+        using var f = new UiFixture();
+        var canvas = new Node("Canvas").AddComponent<Canvas>();
+        canvas.DesignSize = new Vector2(1280, 720);
+        var n = new Node("s");
+        n.SetParent(canvas.Node, false);
+        n.AddComponent<CanvasRect>().Size = new Vector2(200, 20);
+        var slider = n.AddComponent<SliderWidget>();
+        f.Pointer.Press(640, 360);
+        f.Frame();
+        Assert.Equal(0.5f, slider.Value, 3);
+        f.Pointer.MoveTo(700, 500);            // below the slider, still held
+        f.Frame();
+        Assert.Equal(0.8f, slider.Value, 3);
+        f.Pointer.MoveTo(900, 500);
+        f.Frame();
+        Assert.Equal(1f, slider.Value);
+        f.Pointer.Release();
+        f.Frame();
+    }
+
+    [Fact]
+    public void BestFitShrinksTheTextIntoItsBox()
+    {
+        using var f = new UiFixture();
+        var canvas = new Node("Canvas").AddComponent<Canvas>();
+        var n = new Node("t");
+        n.SetParent(canvas.Node, false);
+        n.AddComponent<CanvasRect>().Size = new Vector2(100, 30);
+        var text = n.AddComponent<TextWidget>();
+        text.Text = "欢迎来到足球经理";        // 8 CJK chars: 8 × size wide headless
+        text.FontSize = 30;
+        text.Horizontal = Overflow.Overflow;
+        text.BestFit = true;
+        new UiDrawList().Build(f.Ctx);
+        Assert.Equal(12f, text.DrawnFontSize);
+    }
+}

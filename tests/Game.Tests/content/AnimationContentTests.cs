@@ -56,6 +56,43 @@ public class AnimationContentTests(AnimationContentFixture fx) : IClassFixture<A
     }
 
     [Fact]
+    public void The_generated_library_loads_whole_with_mirrors_into_the_type_tree()
+    {
+        var folder = Path.Combine(fx.Output, "Resources", "Andriod", "Animations");
+        var clips = new List<AnimClip>();
+        foreach (var file in Directory.GetFiles(folder, "*.txt").OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            Assert.True(AnimClip.TryRead(name, File.ReadAllText(file), out var clip, out var error), error?.Message);
+            if (name.Contains("templates")) continue;
+            clips.Add(clip);
+            if (name.Contains("000_idlelevel1")) continue;
+            var mirror = new AnimClip(clip);
+            mirror.Mirror();
+            mirror.SortAllFrames();
+            clips.Add(mirror);
+        }
+        var tree = new AnimTypeTree();
+        for (int i = 0; i < clips.Count; i++) tree.Insert(i, clips[i]);
+        var all = new List<int>();
+        tree.Collect(all, new AnimQuery());
+        Assert.Equal(Enumerable.Range(0, clips.Count), all.Order());
+        // Standing starts face forward once loaded; the mirror of a clip ends on the other side.
+        Assert.All(clips.Where(c => c.GetStartSpeed() == 0), c => Assert.InRange(c.GetStartHeading(), -100, 100));
+        Assert.True(clips.Count >= 250, $"{clips.Count} clips");
+    }
+
+    [Fact]
+    public void A_broken_clip_is_reported_and_the_rest_still_load()
+    {
+        var texts = Library((name, text) => name == "shot_idle_d0" ? text.Replace("right_knee,0,", "right_knee,zero,", StringComparison.Ordinal) : text);
+        var errors = AnimValidation.Validate(texts, out var clips);
+        var error = Assert.Single(errors);
+        Assert.StartsWith("clip 'shot_idle_d0' line 14, field 1: 'zero' is not a frame number", error);
+        Assert.Equal(texts.Count - 1, clips.Count);
+    }
+
+    [Fact]
     public void The_written_files_are_the_validated_texts()
     {
         foreach (var (name, text, _) in Library().Take(20)) Assert.Equal(text, fx.Clip(name));

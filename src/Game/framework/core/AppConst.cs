@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.UI;
 
 namespace Game.Framework.Core;
 
@@ -98,12 +99,14 @@ public static class AppConst
     public static bool IsPhone { get => S.IsPhone; set => S.IsPhone = value; }
 
     /// <summary>
-    /// Applied by the application root on start. The engine switches it also sets (shadows off at
-    /// <see cref="ShadowDistance"/>, the UI toolkit's depth support and <see cref="DefaultFontName"/>)
-    /// follow when the engine has them.
+    /// Applied by the application root on start: the UI toolkit's depth support for painting mode and its
+    /// default font, then the phone flags. (Shadows off at <see cref="ShadowDistance"/> follow when the
+    /// engine has a shadow switch; our renderer draws none.)
     /// </summary>
     public static void InitConfig()
     {
+        UiConfig.DepthSupportForPaintingMode = true;
+        UiConfig.DefaultFont = DefaultFontName;
         var s = S;
         s.IsPhone = true;
         s.DebugMode = false;

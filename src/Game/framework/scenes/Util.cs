@@ -6,6 +6,8 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Maths;
 using Engine.Storage;
+using Engine.UI;
+using Engine.Widgets;
 using Game.Bindings;
 using Game.Framework.Core;
 using Game.Framework.Startup;
@@ -86,17 +88,17 @@ public static class Util
     public const int DefaultMatchTimeSpeed = 1;
 
     /// <summary>How much faster the shown clock runs than match time (the data model's match time speed).</summary>
-    public static int MatchTimeSpeed
+    internal static int MatchTimeSpeed
     {
         get => S.MatchTimeSpeed;
         set => S.MatchTimeSpeed = value;
     }
 
-    private static ulong Speed => unchecked((ulong)S.MatchTimeSpeed);
+    public static string FormatMatchTime(ulong ms) => FormatMatchTime(ms, MatchTimeSpeed);
 
-    public static string FormatMatchTime(ulong ms)
+    internal static string FormatMatchTime(ulong ms, int speed)
     {
-        ulong t = unchecked(ms * Speed);
+        ulong t = unchecked(ms * (ulong)speed);
         ulong m = t / 60000;
         int s = unchecked((int)(t / 1000)) % 60;
         string text = m < 10
@@ -106,22 +108,28 @@ public static class Util
         return text;
     }
 
-    /// <summary>The last text of <see cref="FormatMatchTime"/>.</summary>
+    /// <summary>The last text of <see cref="FormatMatchTime(ulong)"/>.</summary>
     public static string timeStr => S.timeStr;
 
     private static string Num(ulong v) => v.ToString(CultureInfo.InvariantCulture);
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    public static int GetShowTimesec(ulong ms) => unchecked((int)(ms * Speed / 1000));
+    public static int GetShowTimesec(ulong ms) => GetShowTimesec(ms, MatchTimeSpeed);
 
-    public static int GetShowTimemin(ulong ms) => unchecked((int)(ms * Speed / 60000));
+    internal static int GetShowTimesec(ulong ms, int speed) => unchecked((int)(ms * (ulong)speed / 1000));
+
+    public static int GetShowTimemin(ulong ms) => GetShowTimemin(ms, MatchTimeSpeed);
+
+    internal static int GetShowTimemin(ulong ms, int speed) => unchecked((int)(ms * (ulong)speed / 60000));
 
     /// <summary>Match milliseconds of a shown minute; 0 when the speed is 0 and for negative minutes.</summary>
-    public static ulong GetMatchTimeByShowTime(int minutes)
+    public static ulong GetMatchTimeByShowTime(int minutes) => GetMatchTimeByShowTime(minutes, MatchTimeSpeed);
+
+    internal static ulong GetMatchTimeByShowTime(int minutes, int speed)
     {
         // A negative minute would wrap to an absurd unsigned time.
-        if (Speed == 0 || minutes <= 0) return 0;
-        return (ulong)minutes * 60000UL / Speed;
+        if (speed <= 0 || minutes <= 0) return 0;
+        return (ulong)minutes * 60000UL / (ulong)speed;
     }
 
     /// <summary>Milliseconds since 1970-01-01 UTC.</summary>
@@ -435,6 +443,28 @@ public static class Util
             info.currentValue += rate * 0.5f * dt;
         }
         return info.currentValue;
+    }
+
+    /// <summary>Moves a slider (0..1) to the smoothed progress.</summary>
+    public static void SetProgressValue(SliderWidget slider, ProgressInfo info, float realProgress) =>
+        slider.Value = SetValue(info, realProgress) / 100f;
+
+    /// <summary>Moves a toolkit progress bar (0..100) to the smoothed progress.</summary>
+    public static void SetProgressValue(UiProgressBar bar, ProgressInfo info, float realProgress) =>
+        bar.Value = SetValue(info, realProgress);
+
+    /// <summary>Shows the stage text on a text widget; the value may be a fraction of one.</summary>
+    public static void SetProgressText(TextWidget text, LoadStage stage, float value)
+    {
+        var t = StageText(textWidgetVariant: true, stage, value);
+        if (t != null) text.Text = t;
+    }
+
+    /// <summary>Shows the stage text on a toolkit text field; the value is a percentage.</summary>
+    public static void SetProgressText(UiText text, LoadStage stage, float value)
+    {
+        var t = StageText(textWidgetVariant: false, stage, value);
+        if (t != null) text.Text = t;
     }
 
     /// <summary>

@@ -13,6 +13,20 @@ public sealed partial class Ball
 
     private static long Abs(long v) => v < 0 ? -v : v;
 
+    /// <summary>The collision tests of a first step on the given state, without the rest of the step (tests).</summary>
+    internal bool Collide(ref SRawVector3 p, ref SRawVector3 v)
+    {
+        workPosition = p;
+        workMovement = v;
+        bool recompute = false;
+        Woodwork(ref recompute);
+        Boards(ref recompute);
+        Nets(10, 10);
+        p = workPosition;
+        v = workMovement;
+        return recompute;
+    }
+
     /// <summary>Posts, then the crossbar, with the state the post test leaves.</summary>
     private void Woodwork(ref bool recompute)
     {

@@ -125,6 +125,18 @@ public sealed partial class Ball
 
     private static long L(SFix x) => (long)x;
 
+    /// <summary>One step from the real state into the working state, nothing kept (benchmarks).</summary>
+    internal SRawVector3 StepOnce()
+    {
+        workPosition = position;
+        workOrientation = orientation;
+        workMovement = movement;
+        workSpin = spin;
+        bool recompute = false;
+        Step(false, ref recompute, 20);
+        return workPosition;
+    }
+
     /// <summary>One 10 ms step of the working state. Collisions are tested only when collide is set.</summary>
     private void Step(bool collide, ref bool recompute, int offsetMs)
     {
@@ -210,8 +222,7 @@ public sealed partial class Ball
         }
 
         // 8. curl of a spinning ball, strongest at 35 m/s
-        workSpin.ToEuler(out long ex, out long ey, out long ez);
-        var euler = new SRawVector3(ex, ey, ez);
+        SpinEuler(out var euler, out var q);
         var f = SMathUtil.InverseLerpToFix(v.GetLength(), 0, 700000);
         var sn = SFix.Sin(f * SFix.kPi);
         var curl = v.GetNormalized(SRawVector3.zero) * (sn * sn) * 30;
@@ -222,8 +233,30 @@ public sealed partial class Ball
         p += v * 10 / 1000;
 
         // 10. orientation
-        var q = FixQuaternion.one;
-        q.SetEuler(M(euler.x), M(euler.y), M(euler.z));
         workOrientation = (q * workOrientation).Normalized();
+    }
+
+    // The spin of a ball in flight stays the same from step to step: its Euler angles and the rotation
+    // built from them are kept for the next step with the same spin (pure functions, so nothing changes).
+    private FixQuaternion eulerSpin;
+    private SRawVector3 eulerAngles;
+    private FixQuaternion eulerRotation = FixQuaternion.one;
+    private bool eulerValid;
+
+    /// <summary>The Euler angles of the working spin and the step rotation built from them.</summary>
+    private void SpinEuler(out SRawVector3 euler, out FixQuaternion rotation)
+    {
+        if (!eulerValid || eulerSpin != workSpin)
+        {
+            workSpin.ToEuler(out long ex, out long ey, out long ez);
+            eulerAngles = new SRawVector3(ex, ey, ez);
+            var q = FixQuaternion.one;
+            q.SetEuler(M(ex), M(ey), M(ez));
+            eulerRotation = q;
+            eulerSpin = workSpin;
+            eulerValid = true;
+        }
+        euler = eulerAngles;
+        rotation = eulerRotation;
     }
 }

@@ -1,3 +1,4 @@
+using Game.Data;
 using Game.Maths;
 using Game.Match.Players.Anim;
 
@@ -5,8 +6,8 @@ namespace Game.Match.Sim;
 
 /// <summary>
 /// Pitch and goal sizes and the few game constants the ball reads, in the units of the game constants
-/// (lengths ending in L in 1/10000 m). The match fills them from the game constants of the match being
-/// played; <see cref="Default"/> holds the standard pitch.
+/// (lengths ending in L in 1/10000 m), fixed for the ball when the match initialises it.
+/// <see cref="FromGameDefines"/> takes the current match's; <see cref="Default"/> is the standard pitch.
 /// </summary>
 public readonly record struct BallDimensions
 {
@@ -25,6 +26,21 @@ public readonly record struct BallDimensions
 
     /// <summary>The fatigue share below which an opponent fails to control a ball carrying a skill.</summary>
     public SFix FatigueWeakValue { get; init; }
+
+    /// <summary>The values the game constants hold now (after the match preparation set the pitch size).</summary>
+    public static BallDimensions FromGameDefines() => new()
+    {
+        pitchHalfWL = GameDefines.pitchHalfWL,
+        pitchHalfHL = GameDefines.pitchHalfHL,
+        boxWidthL = GameDefines.boxWidthL,
+        goalHalfWidthL = GameDefines.goalHalfWidthL,
+        goalHeightL = GameDefines.goalHeightL,
+        goalDepthL = GameDefines.goalDepthL,
+        goalHeight = GameDefines.goalHeight,
+        kSprintVelocity = GameDefines.kSprintVelocity,
+        kIdleDribbleSwitch = GameDefines.kIdleDribbleSwitch,
+        FatigueWeakValue = GameDefines.FatigueWeakValue,
+    };
 
     public static BallDimensions Default { get; } = new()
     {

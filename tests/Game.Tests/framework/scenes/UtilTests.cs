@@ -38,8 +38,7 @@ public class UtilTests
     public void FormatMatchTimeShowsMinutesAndSecondsOfTheShownClock(ulong ms, int speed, string expected)
     {
         using var fx = new FrameworkFixture();
-        Util.MatchTimeSpeed = speed;
-        Assert.Equal(expected, Util.FormatMatchTime(ms));
+        Assert.Equal(expected, Util.FormatMatchTime(ms, speed));
         Assert.Equal(expected, Util.timeStr);
     }
 
@@ -50,9 +49,8 @@ public class UtilTests
     public void ShownSecondsAndMinutesUseIntegerDivision(ulong ms, int speed, int sec, int min)
     {
         using var fx = new FrameworkFixture();
-        Util.MatchTimeSpeed = speed;
-        Assert.Equal(sec, Util.GetShowTimesec(ms));
-        Assert.Equal(min, Util.GetShowTimemin(ms));
+        Assert.Equal(sec, Util.GetShowTimesec(ms, speed));
+        Assert.Equal(min, Util.GetShowTimemin(ms, speed));
     }
 
     [Theory]
@@ -64,8 +62,7 @@ public class UtilTests
     public void MatchTimeOfAShownMinute(int minutes, int speed, ulong expected)
     {
         using var fx = new FrameworkFixture();
-        Util.MatchTimeSpeed = speed;
-        Assert.Equal(expected, Util.GetMatchTimeByShowTime(minutes));
+        Assert.Equal(expected, Util.GetMatchTimeByShowTime(minutes, speed));
     }
 
     [Theory]
@@ -483,5 +480,50 @@ public class ScriptCallTests
         Assert.Null(Util.CallMethod("Network", "Missing"));
         Util.ClearMemory();
         host.Close();
+    }
+}
+
+public class ProgressWidgetTests
+{
+    [Fact]
+    public void SlidersTakeAFractionAndToolkitBarsAPercentage()
+    {
+        using var fx = new FrameworkFixture();
+        fx.Ctx.RunFrames(1); // a frame time to advance by
+        var slider = new Node("slider").AddComponent<Engine.Widgets.SliderWidget>();
+        var bar = new Engine.UI.UiProgressBar();
+        var a = new Game.UI.ProgressInfo { startTime = DateTime.Now };
+        var b = new Game.UI.ProgressInfo { startTime = DateTime.Now };
+
+        Util.SetProgressValue(slider, a, 50f);
+        Util.SetProgressValue(bar, b, 50f);
+
+        Assert.Equal(a.currentValue / 100f, slider.Value, 5);
+        Assert.Equal(b.currentValue, bar.Value, 5);
+        Assert.True(a.currentValue > 0f);
+    }
+
+    [Fact]
+    public void StageTextsReachTheirWidgetsAndAnUnknownValueLeavesTheText()
+    {
+        using var fx = new FrameworkFixture();
+        var label = new Node("label").AddComponent<Engine.Widgets.TextWidget>();
+        var field = new Engine.UI.UiText { Text = "before" };
+
+        Util.SetProgressText(label, Game.Framework.Startup.LoadStage.Init, 0.5f);
+        Util.SetProgressText(field, Game.Framework.Startup.LoadStage.Init, float.NaN);
+
+        Assert.Equal("调整阵型", label.Text);
+        Assert.Equal("before", field.Text);
+    }
+
+    [Fact]
+    public void InitConfigSetsTheToolkitsDepthSupportAndFont()
+    {
+        using var fx = new FrameworkFixture();
+        Engine.UI.UiConfig.DefaultFont = "other";
+        AppConst.InitConfig();
+        Assert.True(Engine.UI.UiConfig.DepthSupportForPaintingMode);
+        Assert.Equal("Source Han Sans CN Normal", Engine.UI.UiConfig.DefaultFont);
     }
 }

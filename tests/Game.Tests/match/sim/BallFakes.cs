@@ -19,6 +19,7 @@ internal sealed class FakeBallMatch : IBallMatch
     public readonly int[] ShotSeen = new int[2];
     public readonly int[] ShotsOnTarget = new int[2];
     public readonly List<string> Calls = [];
+    public bool Record = true;
     public int Credits;
     public (IBallPlayer Shooter, ulong Time, int Goals, int Team)? PendingShot;
     public bool PowerWins;
@@ -35,17 +36,18 @@ internal sealed class FakeBallMatch : IBallMatch
         return true;
     }
 
+
     public int GetGoalCount(int team) => team + 2;
     public void CreditShotOnTarget(IBallPlayer shooter) => Credits++;
     public void RecordPendingShot(IBallPlayer shooter, ulong time, int goalCount, int team) => PendingShot = (shooter, time, goalCount, team);
-    public void ShotStruck() => Calls.Add("shot struck");
-    public void TellTeamOfTouch(int team, ActionType type, IBallPlayer? player) => Calls.Add($"tell {team} {type}");
-    public void ResetTeamTouch(int team) => Calls.Add($"reset {team}");
-    public void ResetTeamTouchState(int team) => Calls.Add($"reset state {team}");
+    public void ShotStruck() { if (Record) Calls.Add($"shot struck"); }
+    public void TellTeamOfTouch(int team, ActionType type, IBallPlayer? player) { if (Record) Calls.Add($"tell {team} {type}"); }
+    public void ResetTeamTouch(int team) { if (Record) Calls.Add($"reset {team}"); }
+    public void ResetTeamTouchState(int team) { if (Record) Calls.Add($"reset state {team}"); }
     public SFix SkillDamage(int skillId, IBallSkillAction action, IBallPlayer source, IBallPlayer target) => Damage;
     public bool PowerContest(IBallPlayer source, SFix power, IBallPlayer target)
     {
-        Calls.Add("contest");
+        if (Record) Calls.Add("contest");
         return PowerWins;
     }
     public IBallEffect? CreateBallEffect(Ball ball) => null;

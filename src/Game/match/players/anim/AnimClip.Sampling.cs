@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Maths;
 using Game.Maths;
 using Game.Match.Sim;
 
@@ -231,6 +232,77 @@ public sealed partial class AnimClip
         }
         if (wantRotation) rotation = r;
         if (wantPosition) position = p;
+    }
+
+    /// <summary>
+    /// The display's smoothed rotation at float frame <paramref name="frame"/>: a squad spline through four
+    /// consecutive keys, started from the bone's previous motion (its history) during the first blend frames of a
+    /// playback. Caches its tangents per key segment in the state; uses the clip's scratch rotations.
+    /// </summary>
+    public Quaternion SampleSmooth(BoneTrack track, float frame, int startFrame, BoneSplineState state, int blendFrames)
+    {
+        var fs = track.frames;
+        int n = fs.Count;
+        if (n == 0) return Quaternion.Identity;
+        bool history = frame < startFrame + blendFrames && state.useHistory && track.name != BodyTrack;
+        float b = MathF.Min(frame, frameCount - 1);
+        Quaternion Key(int i) => track.animation[fs[i]].rotation.ToEngine();
+        int c = -1;
+        float t = 0f;
+        int blendEnd = startFrame + blendFrames;
+        for (int i = 1; i < n; i++)
+        {
+            if (history ? fs[i] < blendEnd : b > fs[i]) continue;
+            c = i;
+            if (history)
+            {
+                controlQuats[2] = Quaternion.Slerp(Key(i - 1), Key(i), Math.Clamp((blendEnd - fs[i - 1]) / (float)(fs[i] - fs[i - 1]), 0f, 1f));
+                t = (b - startFrame + 1) / (blendFrames + 1);
+            }
+            else
+            {
+                controlQuats[2] = Key(i);
+                t = (b - fs[i - 1]) / (fs[i] - fs[i - 1]);
+            }
+            break;
+        }
+        if (c < 0)
+        {
+            // Past the last key the spline rests on the key before it. P2 is the last key, not whatever another
+            // bone left in the scratch: a stale or empty P2 would make the tangents NaN.
+            c = n - 1;
+            t = 0f;
+            controlQuats[2] = Key(c);
+        }
+        controlQuats[3] = Key(c + 1 < n ? c + 1 : c);
+        controlQuats[1] = Key(c < 1 ? 0 : c - 1);
+        controlQuats[0] = Key(c <= 1 ? 0 : c - 2);
+        if (history)
+        {
+            controlQuats[0] = state.controlQuats[0];
+            controlQuats[1] = state.controlQuats[1];
+        }
+        AlignDot(ref controlQuats[2], controlQuats[3]);
+        AlignDot(ref controlQuats[1], controlQuats[2]);
+        AlignDot(ref controlQuats[0], controlQuats[1]);
+        Quaternion result;
+        if (state.segment != 0 && c == state.segment && history == state.segmentFromHistory)
+            result = QuaternionSpline.Squad(controlQuats[1], state.tangentA, state.tangentB, controlQuats[2], t);
+        else
+        {
+            result = QuaternionSpline.SquadSegment(out state.tangentA, out state.tangentB, controlQuats[0], controlQuats[1], controlQuats[2], controlQuats[3], t);
+            state.segment = c;
+        }
+        if (track.name.Contains("knee", StringComparison.Ordinal))
+        {
+            // A knee never bends backwards.
+            var e = EMath.ToEuler(result);
+            if (e.X < 180f) result = EMath.Euler(358f, e.Y, e.Z);
+        }
+        state.recentQuats[0] = controlQuats[1];
+        state.recentQuats[1] = result;
+        state.segmentFromHistory = history;
+        return result;
     }
 
     /// <summary>Flips a into b's hemisphere when their dot is negative; returns the (non-negative) dot.</summary>

@@ -1,3 +1,4 @@
+using Game.Data;
 using Game.Maths;
 using Game.Match.Sim;
 
@@ -6,7 +7,6 @@ namespace Game.Match.Players.Anim;
 /// <summary>Whole-clip transforms: turning a standing start to face forward, and the left-right mirror.</summary>
 public sealed partial class AnimClip
 {
-    private static readonly SFix s_idleDribbleSwitch = new(18, 10);
     private static readonly SVector3 s_up = new(SFix.kZero, SFix.kZero, SFix.kOne);
 
     /// <summary>
@@ -16,7 +16,7 @@ public sealed partial class AnimClip
     public void NormalizeStartHeading()
     {
         var h = GetStartHeadingFix();
-        if (GetStartSpeedFix() >= s_idleDribbleSwitch) return;
+        if (GetStartSpeedFix() >= GameDefines.kIdleDribbleSwitch) return;
         var turn = -h;
         if (tracks.Count > 0)
             foreach (var k in tracks[0].animation.Values) k.position.Rotate2D(turn);

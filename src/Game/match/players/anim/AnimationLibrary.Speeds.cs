@@ -1,3 +1,4 @@
+using Game.Data;
 using Game.Maths;
 using Game.Match.Sim;
 
@@ -9,15 +10,6 @@ namespace Game.Match.Players.Anim;
 /// </summary>
 public sealed partial class AnimationLibrary
 {
-    // The game's nominal speeds and their switches (m/s), each an SFix of a fraction.
-    public static readonly SFix kIdleVelocity = new(0, 1);
-    public static readonly SFix kDribbleVelocity = new(35, 10);
-    public static readonly SFix kWalkVelocity = new(5, 1);
-    public static readonly SFix kSprintVelocity = new(8, 1);
-    public static readonly SFix kIdleDribbleSwitch = new(18, 10);
-    public static readonly SFix kDribbleWalkSwitch = new(42, 10);
-    public static readonly SFix kWalkSprintSwitch = new(6, 1);
-
     public static Gait MoveModeOfSpeed(long speed)
         => speed < 18000 ? Gait.Idle : speed < 42000 ? Gait.Dribble : speed < 60000 ? Gait.Walk : Gait.Sprint;
 
@@ -36,31 +28,31 @@ public sealed partial class AnimationLibrary
 
     public static SFix QuantizeSpeedFix(SFix speed)
     {
-        if (speed >= kIdleDribbleSwitch && speed < kDribbleWalkSwitch) return kDribbleVelocity;
-        if (speed >= kDribbleWalkSwitch && speed < kWalkSprintSwitch) return kWalkVelocity;
-        if (speed >= kWalkSprintSwitch) return kSprintVelocity;
-        return kIdleVelocity;
+        if (speed >= GameDefines.kIdleDribbleSwitch && speed < GameDefines.kDribbleWalkSwitch) return GameDefines.kDribbleVelocity;
+        if (speed >= GameDefines.kDribbleWalkSwitch && speed < GameDefines.kWalkSprintSwitch) return GameDefines.kWalkVelocity;
+        if (speed >= GameDefines.kWalkSprintSwitch) return GameDefines.kSprintVelocity;
+        return GameDefines.kIdleVelocity;
     }
 
     public static Gait MoveModeOfSpeedFix(SFix speed)
     {
         var q = QuantizeSpeedFix(speed);
-        if (q == kIdleVelocity) return Gait.Idle;
-        if (q == kDribbleVelocity) return Gait.Dribble;
-        if (q == kWalkVelocity) return Gait.Walk;
+        if (q == GameDefines.kIdleVelocity) return Gait.Idle;
+        if (q == GameDefines.kDribbleVelocity) return Gait.Dribble;
+        if (q == GameDefines.kWalkVelocity) return Gait.Walk;
         return Gait.Sprint;
     }
 
     public static SFix VelocityOfMoveMode(Gait mode) => mode switch
     {
-        Gait.Idle => kIdleVelocity,
-        Gait.Dribble => kDribbleVelocity,
-        Gait.Walk => kWalkVelocity,
-        Gait.Sprint => kSprintVelocity,
+        Gait.Idle => GameDefines.kIdleVelocity,
+        Gait.Dribble => GameDefines.kDribbleVelocity,
+        Gait.Walk => GameDefines.kWalkVelocity,
+        Gait.Sprint => GameDefines.kSprintVelocity,
         _ => SFix.kZero,
     };
 
-    public static SFix ClampSpeedFix(SFix speed) => speed < SFix.kZero ? SFix.kZero : speed > kSprintVelocity ? kSprintVelocity : speed;
+    public static SFix ClampSpeedFix(SFix speed) => speed < SFix.kZero ? SFix.kZero : speed > GameDefines.kSprintVelocity ? GameDefines.kSprintVelocity : speed;
 
     /// <summary>The absolute ground angle of a direction (as <c>GetAngle2DRaw</c> gives it) as the heading from forward.</summary>
     public static long HeadingFromForward(long angle) => SMathUtil.Wrap(-31416, 31416, angle + 15708);

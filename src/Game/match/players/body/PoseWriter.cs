@@ -39,18 +39,27 @@ public static class PoseWriter
     private static readonly SFix s_degreesPerRadian = SFix.Parse("57.29578");
     private static readonly SFix s_eight = (SFix)8;
 
-    private static float BaseTurnSpeed(string bone) => bone switch
+    // How fast a bone may turn at full speed (rad/s): 9π for elbows and knees, 12π for ankles, 7.5π for the rest.
+    private static readonly SFix s_limbTurn = SFix.Parse("28.274336");
+    private static readonly SFix s_ankleTurn = SFix.Parse("37.699112");
+    private static readonly SFix s_bodyTurn = SFix.Parse("23.561945");
+
+    private static SFix BaseTurnSpeed(string bone) => bone switch
     {
-        "left_elbow" or "right_elbow" or "left_knee" or "right_knee" => 28.274336f,
-        "left_ankle" or "right_ankle" => 37.699112f,
-        _ => 23.561945f,
+        "left_elbow" or "right_elbow" or "left_knee" or "right_knee" => s_limbTurn,
+        "left_ankle" or "right_ankle" => s_ankleTurn,
+        _ => s_bodyTurn,
     };
+
+    /// <summary>The turn limit at start weight l: base × (0.1 + 0.9 × (1 − l)), in SFix.</summary>
+    public static float TurnLimit(string bone, float l)
+        => (float)(BaseTurnSpeed(bone) * (SFix.kDotOne + SFix.kDotNine * (SFix.kOne - (SFix)l)));
 
     /// <summary>
     /// Samples the clip between <paramref name="frame"/> and the next frame (<paramref name="subFrame"/> ms in, −1 for
     /// the middle), turns the root motion and the body by the heading, applies the overrides and, with
     /// <paramref name="crossFade"/>, limits how fast bones turn from <paramref name="lastRotations"/>. A track whose
-    /// bone the model lacks is skipped. Allocates only a bone's first <see cref="BonePose"/>.
+    /// bone the model lacks is skipped. Allocates only a bone's first <see cref="BonePose"/> and <see cref="BoneSplineState"/>.
     /// </summary>
     public static void ApplyPose(this AnimClip clip, IReadOnlyDictionary<string, Node> bones, int frame, float subFrame, bool crossFade,
         float blendTime, Vector3 rootOffset, SFix heading, Dictionary<string, RotationOverride>? boneOverrides, List<BonePose>? poses,
@@ -62,6 +71,7 @@ public static class PoseWriter
         if (clip.tracks.Count == 0) return;
 
         float j = subFrame == -1f ? 0.5f : Math.Clamp(subFrame / 10f, 0f, 1f);
+        float smoothFrame = frame + (subFrame > 0f ? subFrame / 10f : 0f);
         float rootLerp = deltaTime / (deltaTime + timeToStep);
         float dt = deltaTime / 1000f;
         int age = frame - startFrame;
@@ -78,12 +88,20 @@ public static class PoseWriter
             Quaternion r;
             if (splineStates != null)
             {
-                // The squad spline of the display is not built yet: the spline path samples like the plain one.
-                clip.SampleTrack(track, frame, out rA, out _, true, false);
-                clip.SampleTrack(track, frame + 1, out rB, out _, true, false);
+                if (!splineStates.TryGetValue(n, out var state))
+                {
+                    state = new BoneSplineState();
+                    splineStates[n] = state;
+                }
+                int touch = clip.props.touchFrame;
+                int blend = touch < 1 ? 12 : Math.Min(12, touch - startFrame);
+                r = clip.SampleSmooth(track, smoothFrame, startFrame, state, blend);
             }
-            AnimClip.AlignDot(ref rA, rB);
-            r = EMath.Slerp(rA, rB, j);
+            else
+            {
+                AnimClip.AlignDot(ref rA, rB);
+                r = EMath.Slerp(rA, rB, j);
+            }
             var p = pA * (1f - j) + pB * j;
 
             bool isRoot = n == AnimClip.RootTrack;
@@ -129,7 +147,7 @@ public static class PoseWriter
                             r = EMath.Slerp(r, q, m);
                             float theta = MathF.Acos(Math.Clamp(AnimClip.AlignDot(ref r, q), -1f, 1f));
                             float speed = 2f * theta / dt;
-                            float limit = BaseTurnSpeed(n) * (float)(SFix.kDotOne + SFix.kDotNine * (SFix.kOne - (SFix)l));
+                            float limit = TurnLimit(n, l);
                             if (speed > limit) r = EMath.Slerp(q, r, limit / speed);
                         }
                         pose.rotation = q;

@@ -1,0 +1,107 @@
+using Game.Maths;
+using Game.Match.Players.Anim;
+using Game.Match.Players.Body;
+using Game.Match.Sim;
+using Xunit;
+using static Game.Tests.Match.Players.Anim.ClipFixtures;
+
+namespace Game.Tests.Match.Players.Body;
+
+/// <summary>Fixed-point node matrices, ankle tables and planar velocities.</summary>
+public class NodeGeometryTests
+{
+    private const string Nodes = "node,player,,0,0,0\nnode,body,player,0,0,9500\nnode,left_thigh,body,950,0,-600\nnode,left_knee,left_thigh,0,0,-4300\nnode,left_ankle,left_knee,0,0,-4000\n" +
+                                 "node,right_thigh,body,-950,0,-600\nnode,right_knee,right_thigh,0,0,-4300\nnode,right_ankle,right_knee,0,0,-4000\n";
+
+    private static readonly HumanoidNodeTable Table = HumanoidNodeTable.FromText(Nodes);
+
+    /// <summary>The root walks 0.1 m per frame along x and rises 0.05 m; the body turns; the left knee bends at frame 5.</summary>
+    private static AnimClip Walk()
+    {
+        var text = "player" + string.Concat(Enumerable.Range(0, 11).Select(f => $",{f},{D(1000 * f)},{D(0)},{D(500)}")) + "\n" +
+                   Bone("body", (0, Yaw(new SFix(20000)))) + "\n" +
+                   Bone("left_knee", (0, FixQuaternion.one), (5, new FixQuaternion(3827, 0, 0, 9239)), (10, FixQuaternion.one)) + "\n<prop><type>movement</type></prop>";
+        return Read(text);
+    }
+
+    private static SRawVector3 Translation(SMatrix4 m) => new(m.m03 * 10000, m.m13 * 10000, m.m23 * 10000);
+
+    [Fact]
+    public void The_root_takes_the_clip_root_and_in_place_only_its_height()
+    {
+        var c = Walk();
+        var scale = new SRawVector3(10000L, 10000L, 10000L);
+        var free = NodeGeometry.NodeMatrix(Table, "player", c, 4, SFix.kZero, SRawVector3.zero, scale, false, false);
+        var held = NodeGeometry.NodeMatrix(Table, "player", c, 4, SFix.kZero, SRawVector3.zero, scale, false, true);
+        // (4000, 0, 500) through SFix and back truncates twice.
+        Assert.Equal(new SRawVector3(3999L, 0L, 499L), Translation(free));
+        Assert.Equal(new SRawVector3(0L, 0L, 499L), Translation(held));
+    }
+
+    [Fact]
+    public void The_body_turns_by_the_angle_and_in_place_drops_its_own_rotation()
+    {
+        var c = Walk();
+        var scale = new SRawVector3(10000L, 10000L, 10000L);
+        var turned = NodeGeometry.NodeMatrix(Table, "body", c, 0, SFix.kPiOver2, SRawVector3.zero, scale, false, true);
+        // A quarter turn about z in place: the body's x axis becomes y.
+        Assert.InRange(turned.m00.rawValue, -300, 300);
+        Assert.InRange(turned.m10.rawValue, 65236, 65836);
+        var own = NodeGeometry.NodeMatrix(Table, "body", c, 0, SFix.kZero, SRawVector3.zero, scale, false, false);
+        Assert.NotEqual(own.m10, SFix.kZero);
+    }
+
+    [Fact]
+    public void Cached_matrices_win_until_the_cache_is_cleared()
+    {
+        var c = Walk();
+        var scale = new SRawVector3(10000L, 10000L, 10000L);
+        NodeGeometry.CacheNodeMatrices(Table, c, 5, SFix.kZero, SRawVector3.zero, scale, false);
+        Assert.Equal(8, Table.nodeMatrix.Count);
+        var atFive = Table.nodeMatrix["left_ankle"];
+        Assert.Equal(atFive, NodeGeometry.NodeMatrix(Table, "left_ankle", c, 9, SFix.kZero, SRawVector3.zero, scale, false, false));
+        Table.nodeMatrix.Clear();
+        Assert.NotEqual(atFive, NodeGeometry.NodeMatrix(Table, "left_ankle", c, 9, SFix.kZero, SRawVector3.zero, scale, false, false));
+    }
+
+    [Fact]
+    public void Ankles_sit_under_the_hips_in_place()
+    {
+        var table = HumanoidNodeTable.FromText(Nodes);
+        var c = Walk();
+        var right = NodeGeometry.AnklePosition(table, false, c, 0);
+        Assert.Equal((-949L, 0L), (right.x, right.y));
+        Assert.InRange(right.z, 500 + 9500 - 600 - 8300 - 2, 500 + 9500 - 600 - 8300 + 2);
+        Assert.Equal(NodeGeometry.AnkleVelocity(table, true, c, 0), NodeGeometry.AnkleVelocity(table, true, c, 1));
+        Assert.NotEqual(SRawVector3.zero, NodeGeometry.AnkleVelocity(table, true, c, 4));
+    }
+
+    [Fact]
+    public void Ankle_tables_cover_the_frames_before_the_touch()
+    {
+        var table = HumanoidNodeTable.FromText(Nodes);
+        var c = Walk();
+        c.props.touchFrame = -1;
+        c.BuildAnkleTracks(table);
+        Assert.Empty(c.leftAnklePositions);
+        c.props.touchFrame = 4;
+        c.BuildAnkleTracks(table);
+        Assert.Equal([4, 4, 4, 4], new[] { c.leftAnklePositions.Count, c.rightAnklePositions.Count, c.leftAnkleVelocities.Count, c.rightAnkleVelocities.Count });
+        Assert.Equal(NodeGeometry.AnklePosition(table, true, c, 3), c.GetAnklePosition(true, 3));
+    }
+
+    [Fact]
+    public void Planar_velocities_average_the_steps_inside_the_window()
+    {
+        SRawVector3[] path = [new(0L, 0L, 0L), new(10L, 0L, 5L), new(30L, 0L, 0L), new(60L, 0L, 0L), new(100L, 0L, 0L)];
+        Assert.Equal(new SRawVector3(2000L, 0L, 0L), NodeGeometry.PlanarVelocityAt(path, 2, 0));
+        Assert.Equal(new SRawVector3(2000L, 0L, 0L), NodeGeometry.PlanarVelocityAt(path, 1, 2)); // (1000 + 2000 + 3000) / 3
+        Assert.Equal(new SRawVector3(1000L, 0L, 0L), NodeGeometry.PlanarVelocityAt(path, 0, 2));
+        Assert.Equal(new SRawVector3(4000L, 0L, 0L), NodeGeometry.PlanarVelocityAt(path, 4, 2));
+        Assert.Equal(SRawVector3.zero, NodeGeometry.PlanarVelocityAt([SRawVector3.zero], 0, 1));
+    }
+
+    [Fact]
+    public void A_node_the_table_lacks_is_an_error()
+        => Assert.Throws<KeyNotFoundException>(() => NodeGeometry.NodeMatrix(Table, "tail", Walk(), 0, SFix.kZero, SRawVector3.zero, SRawVector3.zero, false, false));
+}
