@@ -163,8 +163,7 @@ internal sealed class BundleData(string fileName, string indexName, List<BundleE
             // A folder (or archive) without an index: its files, kinds by extension.
             foreach (var name in source.EntryNames)
             {
-                var kind = AssetKinds.ForFileName(name, out _);
-                entries.Add(new BundleEntry(name, kind?.Name ?? "binary", name, new Dictionary<string, string>()));
+                entries.Add(new BundleEntry(name, AssetKinds.BundleKindOf(name), name, new Dictionary<string, string>()));
             }
         }
         error = "";
@@ -371,6 +370,13 @@ public sealed class AssetBundle : EngineObject
 
     internal override void OnFlushDestroy() => Unload(false);
 
+    /// <summary>What an asset of this bundle names by path: an asset of the bundle, else a built-in resource.</summary>
+    private Asset? ResolveForAsset(string path, Type kind)
+    {
+        if (!IsDestroyed && Find(path, warn: true) != null && LoadAsset(path, kind) is { } own) return own;
+        return ContentStore.Default.Load(path, kind);
+    }
+
     private Asset? Decode(BundleEntry entry, AssetReader reader, byte[]? bytes)
     {
         if (bytes == null)
@@ -380,7 +386,7 @@ public sealed class AssetBundle : EngineObject
         }
         Asset? asset;
         string error;
-        try { asset = reader(new AssetSource(entry.Name, AssetKinds.ExtensionOf(entry.Name), bytes, entry.Meta), out error); }
+        try { asset = reader(new AssetSource(entry.Name, AssetKinds.ExtensionOf(entry.Name), bytes, entry.Meta) { Resolve = ResolveForAsset }, out error); }
         catch (Exception e)
         {
             asset = null;

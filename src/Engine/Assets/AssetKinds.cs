@@ -4,7 +4,11 @@ using Engine.Rendering;
 namespace Engine.Assets;
 
 /// <summary>What a loader reads an asset from: its name, extension, bytes and the bundle index's meta values.</summary>
-public sealed record AssetSource(string Name, string Extension, byte[] Bytes, IReadOnlyDictionary<string, string> Meta);
+public sealed record AssetSource(string Name, string Extension, byte[] Bytes, IReadOnlyDictionary<string, string> Meta)
+{
+    /// <summary>Loads another asset by path and kind from where this one comes from (prefab fields naming a texture, a material...).</summary>
+    public Func<string, Type, Asset?>? Resolve { get; init; }
+}
 
 public delegate Asset? AssetReader(AssetSource source, out string error);
 
@@ -28,8 +32,8 @@ public static class AssetKinds
         Register(new AssetKind("texture", typeof(Texture2D), [".png", ".tga", ".jpg", ".bmp"], ReadTexture));
         Register(new AssetKind("audio", typeof(AudioClip), [".wav", ".ogg", ".mp3"], ReadAudio));
         // Kinds whose readers live in other layers; until those register, their files are no text.
-        Reserve("node", ".prefab.json");
-        Reserve("material", ".mat.json");
+        Register(new AssetKind("node", typeof(Prefab), [".prefab.json"], ReadPrefab));
+        Register(new AssetKind("material", typeof(MaterialAsset), [".mat.json"], MaterialAsset.Read));
         Reserve("clip", ".anim.json");
         Reserve("controller", ".controller.json");
         Reserve("timeline", ".playable.json");
@@ -81,6 +85,18 @@ public static class AssetKinds
         return best;
     }
 
+    /// <summary>
+    /// The kind of a bundle entry without an index entry of its own: by extension, with the names bundles keep for
+    /// prefabs and materials ("{name}.prefab", "{name}.mat"); "binary" when unknown.
+    /// </summary>
+    public static string BundleKindOf(string fileName)
+    {
+        if (ForFileName(fileName, out _) is { } kind) return kind.Name;
+        if (fileName.EndsWith(".prefab", StringComparison.OrdinalIgnoreCase)) return "node";
+        if (fileName.EndsWith(".mat", StringComparison.OrdinalIgnoreCase)) return "material";
+        return "binary";
+    }
+
     /// <summary>The extension of a name as a loader wants it: the last dot on.</summary>
     public static string ExtensionOf(string name)
     {
@@ -94,6 +110,8 @@ public static class AssetKinds
         error = "";
         return new TextAsset(s.Bytes) { Name = s.Name };
     }
+
+    private static Asset? ReadPrefab(AssetSource s, out string error) => Prefab.Parse(s.Bytes, s.Resolve, out error);
 
     private static Asset? ReadTexture(AssetSource s, out string error) => Texture2D.FromBytes(s.Bytes, s.Name, s.Extension, out error);
 

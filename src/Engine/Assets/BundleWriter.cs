@@ -54,7 +54,7 @@ public static class BundleWriter
                 var kind = AssetKinds.ForFileName(path, out var ext);
                 w.WriteStartObject();
                 w.WriteString("name", path);
-                w.WriteString("kind", kind?.Name ?? "binary");
+                w.WriteString("kind", AssetKinds.BundleKindOf(path));
                 w.WriteString("path", path);
                 w.WriteStartObject("meta");
                 if (kind?.Name == "audio" && ext == ".wav" && WavInfo.TryRead(data, out var wav, out _))

@@ -51,7 +51,7 @@ public sealed class ContentStore
     {
         Asset? asset;
         string error;
-        try { asset = kind.Read(new AssetSource(LastSegment(path), ext, bytes, Empty), out error); }
+        try { asset = kind.Read(new AssetSource(LastSegment(path), ext, bytes, Empty) { Resolve = Load }, out error); }
         catch (Exception e)
         {
             asset = null;

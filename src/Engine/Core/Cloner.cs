@@ -12,12 +12,12 @@ internal static class Cloner
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
     private static readonly MethodInfo MemberwiseCloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
-    public static Node CloneTree(Node original, Node? parent, bool worldPositionStays)
+    public static Node CloneTree(Node original, Node? parent, bool worldPositionStays, bool keepName = false)
     {
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var scene = parent?.Scene ?? EngineContext.Current.SceneManager.ActiveScene;
         var copy = CopyNode(original, map, scene, isRoot: true);
-        copy.Name = original.Name + "(Clone)";
+        copy.Name = keepName ? original.Name : original.Name + "(Clone)";
         foreach (var (from, to) in map)
             if (from is Component fc && to is Component tc) Redirect(tc, map, fc);
         // Place the copy while it is inactive, then bring it to life in one pass.

@@ -32,6 +32,7 @@ public abstract class Component : EngineObject
         get => _enabled;
         set
         {
+            Node.CheckThread();
             if (_enabled == value) return;
             ThrowIfDestroyed();
             _enabled = value;

@@ -91,6 +91,16 @@ public abstract class EngineObject
     public static Node Instantiate(Node original, Node? parent, bool worldPositionStays = false) =>
         Cloner.CloneTree(original, parent, worldPositionStays);
 
+    /// <summary>
+    /// A copy of the prefab's tree in the scene (under <paramref name="parent"/> with its local pose, or at the scene root),
+    /// named as the prefab's root; its creation and enable steps have run, in pre-order, when this returns.
+    /// </summary>
+    public static Node Instantiate(Assets.Prefab prefab, Node? parent = null)
+    {
+        if (!prefab.Alive()) throw new ArgumentException("the prefab was unloaded", nameof(prefab));
+        return Cloner.CloneTree(prefab.Root, parent, worldPositionStays: false, keepName: true);
+    }
+
     /// <summary>Assets override this to copy themselves.</summary>
     protected internal virtual EngineObject? CloneAsset() => null;
 

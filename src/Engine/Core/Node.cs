@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine.Logging;
 using Engine.Maths;
+using Engine.Threading;
 
 namespace Engine.Core;
 
@@ -27,8 +29,13 @@ public sealed class Node : EngineObject
     private bool _activeSelf = true;
     private string _tag = "Untagged";
     private int _layer;
+    private bool _template;
 
-    public Node(string name = "Node") : this(name, EngineContext.Current.SceneManager.ActiveScene) { }
+    public Node(string name = "Node") : this(name, EngineContext.Current.SceneManager.ActiveScene) => CheckThread();
+
+    /// <summary>Debug builds refuse scene changes from other threads; release builds skip the check.</summary>
+    [Conditional("DEBUG")]
+    internal static void CheckThread() => MainThread.AssertCurrent();
 
     internal Node(string name, Scene? scene)
     {
@@ -50,7 +57,22 @@ public sealed class Node : EngineObject
     }
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeSelf && (_parent == null || _parent.ActiveInHierarchy) && !IsDestroyed;
+    public bool ActiveInHierarchy => _activeSelf && !_template && (_parent == null || _parent.ActiveInHierarchy) && !IsDestroyed;
+
+    /// <summary>A prefab's node: outside every scene and never active, so its components run no lifecycle.</summary>
+    internal bool IsTemplate => _template;
+
+    internal static Node CreateTemplate(string name, bool active, int layer, string tag, Vector3 pos, Quaternion rot, Vector3 scale) =>
+        new(name, null)
+        {
+            _template = true,
+            _activeSelf = active,
+            _layer = layer,
+            _tag = tag,
+            _localPosition = pos,
+            _localRotation = rot,
+            _localScale = scale,
+        };
 
     /// <summary>The scene this node belongs to; null for a template outside every scene (a prefab's tree).</summary>
     public Scene? Scene => _scene;
@@ -68,6 +90,7 @@ public sealed class Node : EngineObject
 
     public void SetActive(bool active)
     {
+        CheckThread();
         ThrowIfDestroyed();
         if (_activeSelf == active) return;
         bool was = ActiveInHierarchy;
@@ -80,6 +103,7 @@ public sealed class Node : EngineObject
 
     public void SetParent(Node? parent, bool worldPositionStays = true)
     {
+        CheckThread();
         ThrowIfDestroyed();
         if (ReferenceEquals(parent, _parent)) return;
         if (parent != null && (ReferenceEquals(parent, this) || parent.IsChildOf(this)))
@@ -166,6 +190,7 @@ public sealed class Node : EngineObject
         get => _parent != null ? _parent._children.IndexOf(this) : _scene?.RootIndexOf(this) ?? 0;
         set
         {
+            CheckThread();
             var list = _parent?._children;
             if (list == null) { _scene?.MoveRoot(this, value); return; }
             list.Remove(this);
@@ -188,13 +213,13 @@ public sealed class Node : EngineObject
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkWorldDirty(); }
+        set { CheckThread(); _localPosition = value; MarkWorldDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = value; MarkWorldDirty(); }
+        set { CheckThread(); _localRotation = value; MarkWorldDirty(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -206,11 +231,12 @@ public sealed class Node : EngineObject
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkWorldDirty(); }
+        set { CheckThread(); _localScale = value; MarkWorldDirty(); }
     }
 
     public void SetLocalPositionAndRotation(Vector3 p, Quaternion r)
     {
+        CheckThread();
         _localPosition = p;
         _localRotation = r;
         MarkWorldDirty();
@@ -225,6 +251,7 @@ public sealed class Node : EngineObject
         }
         set
         {
+            CheckThread();
             _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
             MarkWorldDirty();
         }
@@ -235,6 +262,7 @@ public sealed class Node : EngineObject
         get => _parent == null ? _localRotation : _parent.Rotation * _localRotation;
         set
         {
+            CheckThread();
             _localRotation = _parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
             MarkWorldDirty();
         }
@@ -250,6 +278,7 @@ public sealed class Node : EngineObject
 
     public void SetPositionAndRotation(Vector3 p, Quaternion r)
     {
+        CheckThread();
         if (_parent == null)
         {
             _localPosition = p;
@@ -337,6 +366,7 @@ public sealed class Node : EngineObject
 
     private Component Attach(Component c)
     {
+        CheckThread();
         ThrowIfDestroyed();
         c.AttachTo(this);
         _components.Add(c);
@@ -355,7 +385,7 @@ public sealed class Node : EngineObject
     internal void AddChildForClone(Node child)
     {
         child._parent = this;
-        child._scene = _scene;
+        child.SetSceneRecursive(_scene);
         _children.Add(child);
     }
 
