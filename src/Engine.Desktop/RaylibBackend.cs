@@ -102,7 +102,8 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         foreach (var t in _list.Texts)
         {
             if (t.Text.Length == 0) continue;
-            RL.Raylib.DrawTextEx(RL.Raylib.GetFontDefault(), t.Text, t.Position, t.Size, t.Size / 10f, ToRl(t.Color));
+            // The game's own fonts, so screen texts in Chinese draw too; new glyphs arrive with the next atlas rebuild.
+            _ui.Fonts.Draw("Arial", t.Size, t.Text, false, t.Position, ToRl(t.Color));
         }
     }
 

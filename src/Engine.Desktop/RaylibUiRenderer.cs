@@ -10,6 +10,9 @@ internal sealed class RaylibUiRenderer : IDisposable
 {
     private readonly UiDrawList _list = new();
     private readonly RaylibFonts _fonts = new();
+
+    /// <summary>The glyph atlases, shared with the plain screen texts.</summary>
+    internal RaylibFonts Fonts => _fonts;
     private readonly Dictionary<string, RL.Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Stack<Maths.Rect> _clips = new();
     private EngineContext? _hooked;
