@@ -80,7 +80,7 @@ public static class Program
         }
         if (options.Viewer)
         {
-            Viewer.Build(options.Clip, options.ClipFrame);
+            Viewer.Build(options.Clip, options.ClipFrame, options.Transition);
             return;
         }
         PitchScene.Build();
@@ -137,6 +137,7 @@ public sealed class AppOptions
           --seed N            seed of the presentation randomness
           --viewer            the animation data viewer (space, arrows, q/e, r)
           --clip NAME         with --viewer: show this clip, paused; --frames N then picks its frame
+          --transition        with --viewer: play a locomotion clip, a generated transition with a turn, and the next locomotion clip (key T)
           --input-demo        a marker steered by the arrow keys or a gamepad
           --replay SPEC       scripted key holds over the devices, e.g. Right@5-25,Up@10-20 (implies --input-demo)
           --demo ui           the UI toolkit showcase instead of the stadium
@@ -153,6 +154,7 @@ public sealed class AppOptions
     public bool Viewer { get; private set; }
     public string? Clip { get; private set; }
     public int ClipFrame { get; private set; }
+    public bool Transition { get; private set; }
     /// <summary>The demos that --demo knows.</summary>
     public static readonly string[] Demos = ["ui", "ball"];
 
@@ -178,6 +180,7 @@ public sealed class AppOptions
                 case "--help" or "-h": o.Help = true; break;
                 case "--viewer": o.Viewer = true; break;
                 case "--clip": o.Clip = Next(); break;
+                case "--transition": o.Transition = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }

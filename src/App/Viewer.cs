@@ -16,6 +16,8 @@ namespace App;
 /// <summary>
 /// The animation data viewer: the player model on the pitch playing any clip of the library.
 /// Space plays and pauses, Left/Right step a frame, Up/Down (Q/E: ten at a time) pick the clip, R restarts.
+/// T switches to the transition sequence: a locomotion clip, a transition the library generated, the next locomotion
+/// clip, each placed where and facing how the one before it ended.
 /// </summary>
 public sealed class Viewer : Component
 {
@@ -36,7 +38,7 @@ public sealed class Viewer : Component
     public static string DataFolder => Path.Combine(AppContext.BaseDirectory, "Data");
 
     /// <summary>Builds the viewer scene; with a clip name it starts paused on that clip at the given frame.</summary>
-    public static Viewer Build(string? clipName, int frame)
+    public static Viewer Build(string? clipName, int frame, bool transition = false)
     {
         var scene = PitchScene.Build();
         var host = new Node("Viewer");
@@ -54,6 +56,20 @@ public sealed class Viewer : Component
             v._models[name] = model;
             v._bones[name] = bones;
         }
+        // The match's bone component and head look on the outfield model: the sequence turns the head toward the ball.
+        var outfield = v._models["strong_Low_New"];
+        var nodeInfo = Path.Combine(DataFolder, "Resources", AnimationLibrary.NodeInfoAsset + ".txt");
+        v._body = outfield.AddComponent<SHumanoidInfo>();
+        v._body.nodeInfoSource = () => File.ReadAllText(nodeInfo);
+        var look = outfield.AddComponent<HeadLookController>();
+        var bonesOf = v._bones["strong_Low_New"];
+        look.segments =
+        [
+            new BendingSegment { firstTransform = bonesOf["spine"], lastTransform = bonesOf["spine"], maxBendingAngle = 30f, bendingMultiplier = 0.3f },
+            new BendingSegment { firstTransform = bonesOf["neck"], lastTransform = bonesOf["neck"], maxBendingAngle = 70f, bendingMultiplier = 0.8f },
+        ];
+        look.effect = 0;
+        v._body.Create();
         var info = new Node("ViewerInfo");
         v._info = info.AddComponent<ScreenText>();
         v._info.Position = new Vector2(16, 12);
@@ -71,8 +87,119 @@ public sealed class Viewer : Component
             v._playing = false;
             v._frame = Math.Clamp(frame, 0, v._clips[i].Clip.GetFrameCount() - 1);
         }
+        if (transition)
+        {
+            v.StartSequence();
+            v._inSequence = true;
+            v.ShowSequence();
+            return v;
+        }
         v.Show();
         return v;
+    }
+
+    // ---- the transition sequence ----
+
+    private sealed record Segment(AnimClip Clip, Vector3 Offset, Game.Maths.SFix Heading);
+
+    private readonly List<Segment> _sequence = [];
+    private float _sequenceFrame;
+    private bool _inSequence;
+
+    private void StartSequence()
+    {
+        if (_sequence.Count == 0) BuildSequence();
+        _sequenceFrame = 0;
+        _playing = true;
+    }
+
+    private void BuildSequence()
+    {
+        var lib = new AnimationLibrary();
+        lib.Init(Path.Combine(DataFolder, "Resources"));
+        var from = lib.GetClipAt(lib.IndexOf("run_dribble_cycle"));
+        var to = lib.GetClipAt(lib.IndexOf("run_walk_cycle"));
+        // Dribble into walk with a 45° turn, made from the templates at load time.
+        string turn = $" a{AnimationLibrary.TransitionAngle(1) / Game.Maths.SFix.kPi * 180}]";
+        var transition = lib.GetClips().FirstOrDefault(c => c.name.StartsWith("autogen [v1 ", StringComparison.Ordinal)
+            && c.name.Contains("=> [v2 ", StringComparison.Ordinal) && c.name.EndsWith(turn, StringComparison.Ordinal))
+            ?? throw new InvalidOperationException("the library made no dribble-to-walk transition with a 45° turn");
+        var offset = Vector3.Zero;
+        var heading = Game.Maths.SFix.kZero;
+        AnimClip? previous = null;
+        foreach (var clip in new[] { from, transition, to, to })
+        {
+            if (previous != null)
+            {
+                offset += Rooted(previous, previous.EffectiveFrameCount(), heading);
+                heading = Game.Match.Sim.SMathUtil.WrapFix(-Game.Maths.SFix.kPi, Game.Maths.SFix.kPi,
+                    heading + previous.GetEndHeadingFix() + previous.GetEndTurnFix());
+                offset -= Rooted(clip, 0, heading);
+            }
+            _sequence.Add(new Segment(clip, offset, heading));
+            previous = clip;
+        }
+        // Footprints of the root every 6 frames, coloured per clip, so the turn shows on the grass.
+        var colours = new[] { new Color(0.3f, 0.95f, 1f), new Color(1f, 0.9f, 0.1f), new Color(1f, 0.3f, 0.3f), new Color(1f, 0.3f, 0.3f) };
+        _trail = new Node("TransitionTrail");
+        for (int i = 0; i < _sequence.Count; i++)
+        {
+            var seg = _sequence[i];
+            var material = new Material("trail" + i) { Color = colours[i] };
+            for (int f = 0; f <= seg.Clip.EffectiveFrameCount(); f += 6)
+            {
+                var mark = new Node("mark");
+                mark.SetParent(_trail, false);
+                mark.LocalPosition = seg.Offset + Rooted(seg.Clip, f, seg.Heading) + new Vector3(0, 0.01f, 0);
+                mark.LocalScale = new Vector3(0.3f, 0.02f, 0.3f);
+                var r = mark.AddComponent<MeshRenderer>();
+                r.Mesh = Mesh.Primitive(PrimitiveKind.Sphere);
+                r.Material = material;
+            }
+        }
+    }
+
+    private Node? _trail;
+    private SHumanoidInfo _body = null!;
+
+    /// <summary>The clip's root at a frame on the ground, turned by a heading as the pose writer turns it.</summary>
+    private static Vector3 Rooted(AnimClip clip, int frame, Game.Maths.SFix heading)
+    {
+        clip.SampleTrack(clip.tracks[0], frame, out Quaternion _, out Vector3 p, false, true);
+        var yaw = EMath.Euler(0f, (float)(-heading * Game.Maths.SFix.Parse("57.29578")), 0f);
+        var r = Vector3.Transform(p, yaw);
+        return new Vector3(r.X, 0, r.Z);
+    }
+
+    private void ShowSequence()
+    {
+        float f = _sequenceFrame;
+        int at = 0;
+        while (at < _sequence.Count - 1 && f >= _sequence[at].Clip.EffectiveFrameCount())
+        {
+            f -= _sequence[at].Clip.EffectiveFrameCount();
+            at++;
+        }
+        var seg = _sequence[at];
+        f = Math.Min(f, seg.Clip.EffectiveFrameCount());
+        foreach (var (n, m) in _models) m.SetActive(n == "strong_Low_New");
+        var bones = _bones["strong_Low_New"];
+        int frame = (int)f;
+        seg.Clip.ApplyPose(bones, frame, (f - frame) * 10f, false, 1f, seg.Offset, seg.Heading, null, null, null, 10f, false, null, 0, 0f, null);
+        var root = bones[AnimClip.RootTrack].LocalPosition;
+        // The ball waits to the side of the path; the head follows it in the late step.
+        _ball.SetActive(true);
+        _ball.LocalPosition = _sequence[0].Offset + new Vector3(-3f, 0.16f, -4f);
+        _body.SetLookTarget(_ball.LocalPosition, 1f);
+        var focus = new Vector3(root.X, 0.9f, root.Z);
+        _camera.Position = focus + new Vector3(2f, 16f, -2f);
+        _camera.LookAt(focus);
+        _info.Text = string.Create(CultureInfo.InvariantCulture,
+            $"transition sequence   {seg.Clip.name}   frame {frame}/{seg.Clip.EffectiveFrameCount()}   {(_playing ? "playing" : "paused")}") +
+            "\nspace play/pause   t back to the clip list";
+        var lines = new List<string>();
+        for (int i = 0; i < _sequence.Count; i++) lines.Add((i == at ? "> " : "  ") + _sequence[i].Clip.name);
+        _list.Text = string.Join("\n", lines);
     }
 
     private static string ClipFolder => Path.Combine(DataFolder, "Resources", "Andriod", "Animations");
@@ -99,6 +226,28 @@ public sealed class Viewer : Component
     protected override void Update()
     {
         if (Input.WasKeyPressed(Key.Space)) _playing = !_playing;
+        if (Input.WasKeyPressed(Key.T))
+        {
+            if (_sequence.Count > 0 && _inSequence)
+            {
+                _inSequence = false;
+                _trail?.SetActive(false);
+            }
+            else
+            {
+                StartSequence();
+                _trail?.SetActive(true);
+                _inSequence = true;
+            }
+        }
+        if (_inSequence)
+        {
+            int total = _sequence.Sum(s => s.Clip.EffectiveFrameCount());
+            if (_playing) _sequenceFrame += Time.DeltaTime * 100f;
+            if (_sequenceFrame >= total) _sequenceFrame = 0;
+            ShowSequence();
+            return;
+        }
         if (Input.WasKeyPressed(Key.Right)) { _playing = false; _frame = MathF.Floor(_frame) + 1; }
         if (Input.WasKeyPressed(Key.Left)) { _playing = false; _frame = MathF.Max(0, MathF.Floor(_frame) - 1); }
         int pick = (Input.WasKeyPressed(Key.Down) ? 1 : 0) - (Input.WasKeyPressed(Key.Up) ? 1 : 0)

@@ -1,4 +1,4 @@
-namespace Game.Util;
+namespace Game.Utilities;
 
 /// <summary>Fixed texts of the loading screens and tips.</summary>
 public static class LoadingTexts

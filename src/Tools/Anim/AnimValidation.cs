@@ -9,7 +9,7 @@ namespace Tools.Anim;
 /// touches begin in the running pose, and the selection finds a clip for every command, class and
 /// direction of a playable match.
 /// </summary>
-public static class AnimValidation
+public static partial class AnimValidation
 {
     /// <summary>A clip as the match reads it, with the bone its ball key is meant for.</summary>
     public sealed record Clip(string Name, AnimClip Text, string? IntendedNode)
@@ -47,7 +47,20 @@ public static class AnimValidation
 
     /// <summary>Reads every text as the match does; returns the clips and the errors (each naming the clip, line and field).</summary>
     public static List<string> Validate(IReadOnlyList<(string Name, string Text, string? IntendedNode)> texts, out List<Clip> clips)
+        => Validate(texts, out clips, out _);
+
+    /// <summary>What loading the library through the match's own code gave: clip count and load time.</summary>
+    public sealed record LibraryReport(int ClipCount, int Generated, long LoadMilliseconds);
+
+    /// <summary>
+    /// As <see cref="Validate(IReadOnlyList{ValueTuple{string, string, string}}, out List{Clip})"/>; when the texts pass,
+    /// the library is then loaded through the real <see cref="AnimationLibrary"/> (transitions, mirrors, analysis) and
+    /// its registration order, touch bones and query coverage are checked on what the match will see.
+    /// </summary>
+    public static List<string> Validate(IReadOnlyList<(string Name, string Text, string? IntendedNode)> texts, out List<Clip> clips,
+        out LibraryReport? report)
     {
+        report = null;
         var errors = new List<string>();
         clips = [];
         foreach (var (name, text, node) in texts)
@@ -67,9 +80,9 @@ public static class AnimValidation
             CheckTouch(c, errors);
         }
         CheckTemplates(clips, errors);
-        CheckRegistration(clips, errors);
         CheckPoseMatch(clips, errors);
         CheckCoverage(clips, errors);
+        if (errors.Count == 0) report = CheckLibrary(texts, errors);
         return errors;
     }
 
@@ -171,17 +184,6 @@ public static class AnimValidation
         if (templates[1].Type != "movement") errors.Add($"template '{templates[1].Name}' (second in name order) must have type movement");
         foreach (long cls in new long[] { 0, 35000, 50000, 80000 })
             if (!templates.Any(t => t.StartClass == cls && t.EndClass == cls)) errors.Add($"templates: none runs at class {cls}");
-    }
-
-    private static void CheckRegistration(List<Clip> clips, List<string> errors)
-    {
-        var registered = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var c in clips.OrderBy(c => c.Name, StringComparer.Ordinal))
-        {
-            if (c.Name.Contains("templates")) continue;
-            if (!registered.Add(c.Name)) errors.Add($"clip '{c.Name}': registered twice");
-            if (!c.Name.Contains("000_idlelevel1") && !registered.Add(c.Name + "_mirror")) errors.Add($"clip '{c.Name}': its mirror's name is taken");
-        }
     }
 
     private static readonly string[] TouchTypes = ["ballcontrol", "trap", "shortpass", "longpass", "highpass", "shot"];

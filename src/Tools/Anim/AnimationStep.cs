@@ -52,11 +52,13 @@ public sealed class AnimationStep : IContentStep
         context.WriteText(IndexPath, index.ToString());
         context.WriteText(NodeInfoPath, Skeleton.NodeInfo());
 
-        var errors = AnimValidation.Validate(texts, out var clips);
+        var errors = AnimValidation.Validate(texts, out var clips, out var report);
         if (errors.Count > 0)
             throw new ContentBuildException($"animation library: {errors.Count} problem(s):\n  " + string.Join("\n  ", errors));
         int registered = clips.Count(c => !c.Name.Contains("templates"));
         int withMirrors = registered * 2 - clips.Count(c => c.Name.Contains("000_idlelevel1"));
         context.Info($"animations: {clips.Count} clip texts, {registered} registered, {withMirrors} with mirrors, validation passed");
+        if (report != null)
+            context.Info($"animations: the library loads {report.ClipCount} clips ({report.Generated} generated transitions with mirrors) in {report.LoadMilliseconds} ms");
     }
 }

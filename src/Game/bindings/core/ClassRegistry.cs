@@ -162,8 +162,8 @@ internal sealed class ClassRegistry(ScriptState state)
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, cls.InfoRef);
         ScriptState.PushString(L, name);
-        state.PushHandler(getter);
-        if (setter != null) state.PushHandler(setter);
+        state.PushHandler(getter, arity: 1);
+        if (setter != null) state.PushHandler(setter, arity: 2);
         else lua_pushnil(L);
         lua_pushboolean(L, isStatic ? 1 : 0);
         state.CallBridge("addvar", 5, 0);

@@ -23,7 +23,13 @@ local function chk(ok, ...)
   error((...), 0)
 end
 
-function bridge.wrap(h, n)
+function bridge.wrap(h, n, arity)
+  -- Variable readers and writers need no argument count: fixed parameters spare the vararg frame.
+  if arity == 1 and n == 1 then
+    return function(o) local r, e = h(o) if e ~= nil then error(e, 0) end return r end
+  elseif arity == 2 and n == 0 then
+    return function(o, v) local e = h(o, v) if e ~= nil then error(e, 0) end end
+  end
   if n == 0 then
     return function(...) local e = h(...) if e ~= nil then error(e, 0) end end
   elseif n == 1 then

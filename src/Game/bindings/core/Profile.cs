@@ -46,7 +46,7 @@ public sealed class Profile
     /// <summary>Argument errors carry the failure's stack trace after the message (false: a bare Lua argument error).</summary>
     public bool ArgumentErrorsCarryTrace { get; init; } = true;
 
-    /// <summary>Configuration records, the framework managers of piece 10, formation entries, guides.</summary>
+    /// <summary>Configuration records and the registry, the SDK and atlas managers, formation entries, guides.</summary>
     public static readonly Profile P16 = new()
     {
         Name = "P16",
@@ -56,7 +56,7 @@ public sealed class Profile
         DestroyedReadFails = false,
     };
 
-    /// <summary>Match setting, match data, framework managers of piece 11, the data records.</summary>
+    /// <summary>Match setting and match data, most framework managers and helpers, the small data records.</summary>
     public static readonly Profile P18 = new()
     {
         Name = "P18",
@@ -67,7 +67,7 @@ public sealed class Profile
         BooleanConstantsAsNumbers = true,
     };
 
-    /// <summary>Fixed-point types, player and team records, utilities of piece 12.</summary>
+    /// <summary>Fixed-point types, player, team and technique records, tweens, chat, the main manager and utilities.</summary>
     public static readonly Profile P19 = new()
     {
         Name = "P19",

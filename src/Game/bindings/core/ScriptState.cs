@@ -107,13 +107,14 @@ public sealed unsafe class ScriptState : IDisposable
     }
 
     /// <summary>Pushes the function scripts see: the handler inside its raising wrapper.</summary>
-    internal void PushHandler(Handler h)
+    internal void PushHandler(Handler h, int arity = -1)
     {
         IntPtr L = Handle;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapRef);
         PushRawHandler(h);
         lua_pushinteger(L, h.Results);
-        if (PCall(L, 2, 1, 0) != LUA_OK) throw new InvalidOperationException(PopErrorText(L));
+        lua_pushinteger(L, arity);
+        if (PCall(L, 3, 1, 0) != LUA_OK) throw new InvalidOperationException(PopErrorText(L));
     }
 
     /// <summary>Calls a prelude function of the bridge table with values already pushed.</summary>

@@ -1,6 +1,6 @@
 namespace Game.Framework.Core;
 
-// The namespace Game.Util would shadow the class inside Game.*.
+// The script-facing utility class lives with the scene helpers.
 using Util = Game.Framework.Scenes.Util;
 
 /// <summary>Runs once, for "StartUp".</summary>

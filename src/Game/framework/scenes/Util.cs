@@ -8,12 +8,14 @@ using Engine.Maths;
 using Engine.Storage;
 using Engine.UI;
 using Engine.Widgets;
+using Config;
 using Game.Bindings;
+using Game.Data;
 using Game.Framework.Core;
 using Game.Framework.Startup;
 using Game.Match.Sim;
 using Game.UI;
-using Game.Util;
+using Game.Utilities;
 
 namespace Game.Framework.Scenes;
 
@@ -31,7 +33,7 @@ public static class Util
         public int[] StageValue = [0, 30, 60, 80, 99, 100];
         public string[]? loadStageTxt;
         public string[]? loadResTxt;
-        public int MatchTimeSpeed = DefaultMatchTimeSpeed;
+        public Dictionary<int, Dictionary<int, int>>? sixDimensionDic;
     }
 
     private static readonly ContextLocal<State> Shared = new(() => new State());
@@ -84,15 +86,8 @@ public static class Util
 
     // ---- match clock ----
 
-    /// <summary>Until the data model lands: the factor between shown football time and match time.</summary>
-    public const int DefaultMatchTimeSpeed = 1;
-
-    /// <summary>How much faster the shown clock runs than match time (the data model's match time speed).</summary>
-    internal static int MatchTimeSpeed
-    {
-        get => S.MatchTimeSpeed;
-        set => S.MatchTimeSpeed = value;
-    }
+    /// <summary>How much faster the shown clock runs than match time.</summary>
+    private static int MatchTimeSpeed => GameDefines.kMatchTimeSpeed;
 
     public static string FormatMatchTime(ulong ms) => FormatMatchTime(ms, MatchTimeSpeed);
 
@@ -257,7 +252,8 @@ public static class Util
     /// <summary>Component <typeparamref name="T"/> of the descendant at the path; a missing path is an error.</summary>
     public static T? Get<T>(Component client, string subnode) where T : class
     {
-        var node = client.Node.Find(subnode) ?? throw new ArgumentException($"Util.Get: no node at \"{subnode}\" under {client.Node.Name}");
+        var node = client.Node.Find(subnode);
+        if (node == null) throw new ArgumentException($"Util.Get: no node at \"{subnode}\" under {client.Node.Name}");
         return node.GetComponent<T>();
     }
 
@@ -378,6 +374,28 @@ public static class Util
             }
         }
         return defaultLength < 1 ? null : new int[defaultLength];
+    }
+
+    /// <summary>
+    /// The six-dimension map of the configuration's property list, built on first use; while no
+    /// configuration is loaded the map is empty and built again on the next call.
+    /// </summary>
+    public static Dictionary<int, Dictionary<int, int>> GetSixDimensionDic()
+    {
+        var state = S;
+        if (state.sixDimensionDic != null) return state.sixDimensionDic;
+        var table = ConfigMgr.Instance.Table;
+        if (table == null) return [];
+        return state.sixDimensionDic = BuildSixDimensionDic(table.PropertyList, name => (int)GameDefines.GetStatFromString(name));
+    }
+
+    /// <summary>"{shirt}_{icon}_{num}.png", with the keeper's shirt for a keeper.</summary>
+    public static string GetCombineShirtName(TeamData team, string num, bool isKeeper)
+    {
+        var sb = S.stringBuilder;
+        sb.Clear();
+        sb.Append(isKeeper ? team.KeeperShirt : team.Shirt).Append('_').Append(team.Icon.ToString(CultureInfo.InvariantCulture)).Append('_').Append(num).Append(".png");
+        return sb.ToString();
     }
 
     /// <summary>

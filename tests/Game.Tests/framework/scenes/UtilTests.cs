@@ -459,7 +459,7 @@ public class StageTextTests
         Util.StageText(false, Game.Framework.Startup.LoadStage.Init, 1f);
         Assert.Equal("跑步训练", Util.StageText(true, Game.Framework.Startup.LoadStage.CheckVersion, 0f));
         Util.SetProgressText(3f);
-        Assert.Same(Game.Util.LoadingTexts.TrainingTexts, Util.loadResTxt);
+        Assert.Same(Game.Utilities.LoadingTexts.TrainingTexts, Util.loadResTxt);
     }
 }
 
@@ -525,5 +525,24 @@ public class ProgressWidgetTests
         AppConst.InitConfig();
         Assert.True(Engine.UI.UiConfig.DepthSupportForPaintingMode);
         Assert.Equal("Source Han Sans CN Normal", Engine.UI.UiConfig.DefaultFont);
+    }
+}
+
+public class TeamTextTests
+{
+    [Theory]
+    [InlineData(false, "shirt_red_01_330371_7.png")]
+    [InlineData(true, "keeper_green_330371_7.png")]
+    public void ShirtNamesJoinShirtIconAndNumber(bool isKeeper, string expected)
+    {
+        var team = new Game.Data.TeamData { Shirt = "shirt_red_01", KeeperShirt = "keeper_green", Icon = 330371 };
+        Assert.Equal(expected, Util.GetCombineShirtName(team, "7", isKeeper));
+    }
+
+    [Fact]
+    public void WithoutConfigurationTheSixDimensionMapIsEmpty()
+    {
+        using var fx = new FrameworkFixture();
+        Assert.Empty(Util.GetSixDimensionDic());
     }
 }

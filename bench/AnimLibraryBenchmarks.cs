@@ -1,0 +1,110 @@
+using BenchmarkDotNet.Attributes;
+using Game.Maths;
+using Game.Match.Players;
+using Game.Match.Players.Anim;
+using Game.Match.Sim;
+using Tools;
+using Tools.Anim;
+using Gait = Game.Match.Sim.Gait;
+
+namespace Bench;
+
+/// <summary>
+/// The animation library over the full generated content: a locomotion change with a turn (the commonest request of a
+/// match step), the same followed by the humanoid's sort chain, and a contact query (a pass aimed 45° off with the
+/// ball coming from the front).
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class AnimLibraryBenchmarks
+{
+    private AnimationLibrary lib = null!;
+    private ClipSortOwner owner = null!;
+    private readonly AnimQuery turn = new();
+    private readonly AnimQuery contact = new();
+    private readonly List<int> result = new(256);
+    private string output = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        output = Path.Combine(Path.GetTempPath(), "animlib-bench-" + Guid.NewGuid().ToString("N"));
+        ContentBuild.Run(FindContent(), output, steps: [new AnimationStep(), new ModelStep()]);
+        lib = new AnimationLibrary();
+        lib.Init(Path.Combine(output, "Resources"));
+        owner = new ClipSortOwner(lib);
+
+        turn.Release();
+        turn.hasCommand = true;
+        turn.command = ActionType.Movement;
+        turn.useMoveMode = true;
+        turn.currentMoveMode = Gait.Walk;
+        turn.useDirection = true;
+        turn.direction = SRawVector3.SV0m10.GetRotated2DRaw(7854);
+        turn.checkTurn = true;
+        turn.noSprintEnd = false;
+
+        contact.Release();
+        contact.hasCommand = true;
+        contact.command = ActionType.ShortPass;
+        contact.useMoveMode = true;
+        contact.currentMoveMode = Gait.Dribble;
+        contact.useBallDirection = true;
+        contact.wantedBallDirection = SRawVector3.SV0m10.GetRotated2DRaw(7854);
+        contact.useIncomingBallDirection = true;
+        contact.incomingBallDirection = SRawVector3.SV010;
+        contact.useLookDirection = true;
+        contact.lookDirection = SRawVector3.SV0m10;
+        contact.direction = SRawVector3.SV0m10;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { Directory.Delete(output, true); } catch (IOException) { }
+    }
+
+    private static string FindContent()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "FootballGame.sln"))) return Path.Combine(dir.FullName, "content");
+        throw new InvalidOperationException("no checkout above the benchmark folder");
+    }
+
+    [Benchmark]
+    public int LocomotionTurnQuery()
+    {
+        result.Clear();
+        lib.Query(result, turn);
+        return result.Count;
+    }
+
+    [Benchmark]
+    public int LocomotionTurnQueryAndSort()
+    {
+        result.Clear();
+        lib.Query(result, turn);
+        owner.SetWantedDirection(turn.direction, Gait.Walk);
+        owner.SetWantedMoveMode(Gait.Walk);
+        owner.SetWantedFacing(turn.direction);
+        owner.SetWantedFoot(FootSide.Left);
+        owner.SetClipValueTarget("priority", SFix.kZero);
+        owner.SortCandidates(result, result.Count, owner.clipValueKey);
+        owner.SetClipValueTarget("idlelevel", SFix.kZero);
+        owner.SortCandidates(result, result.Count, owner.clipValueKey);
+        owner.SortCandidates(result, result.Count, owner.footKey);
+        owner.SortCandidates(result, result.Count, owner.facingKey);
+        owner.SortCandidates(result, result.Count, owner.moveModeKey);
+        owner.SortCandidates(result, result.Count, owner.turnFitKey);
+        return result.Count == 0 ? -1 : result[0];
+    }
+
+    [Benchmark]
+    public int ContactQuery()
+    {
+        result.Clear();
+        lib.Query(result, contact);
+        return result.Count;
+    }
+}

@@ -1,0 +1,144 @@
+using Game.Maths;
+using Game.Match.Sim;
+
+namespace Game.Match.Players.Anim;
+
+/// <summary>
+/// One criterion for ordering candidate clips: a value per clip, computed once per sort into a cache indexed by clip
+/// index, and a comparison of two clips by their cached values. Sorting is stable, so the key applied last decides
+/// first and the earlier ones break its ties.
+/// </summary>
+public abstract class ClipSortKey<T> : IComparer<int>
+{
+    public readonly ClipSortOwner owner;
+    public readonly T[] cache;
+
+    protected ClipSortKey(ClipSortOwner owner)
+    {
+        this.owner = owner;
+        cache = new T[owner.anims.ClipCount];
+    }
+
+    int IComparer<int>.Compare(int a, int b) => Compare(a, b);
+
+    public abstract T ComputeKey(int index);
+
+    public abstract int Compare(int a, int b);
+
+    public void Prepare(List<int> indexes)
+    {
+        for (int i = 0; i < indexes.Count; i++) cache[indexes[i]] = ComputeKey(indexes[i]);
+    }
+
+    public T CachedKey(int index) => cache[index];
+
+    protected AnimClip Clip(int index) => owner.anims.GetClipAt(index);
+}
+
+/// <summary>Keys whose smaller value sorts first.</summary>
+public abstract class AscendingSortKey<T>(ClipSortOwner owner) : ClipSortKey<T>(owner) where T : IComparable<T>
+{
+    public sealed override int Compare(int a, int b)
+    {
+        int c = cache[a].CompareTo(cache[b]);
+        return c < 0 ? -1 : c > 0 ? 1 : 0;
+    }
+}
+
+/// <summary>Keys whose true value sorts first.</summary>
+public abstract class FlagSortKey(ClipSortOwner owner) : ClipSortKey<bool>(owner)
+{
+    public sealed override int Compare(int a, int b) => cache[a] == cache[b] ? 0 : cache[a] ? -1 : 1;
+}
+
+/// <summary>How far a named clip value ("idlelevel", "priority") lies from the wanted one.</summary>
+public sealed class ClipValueKey(ClipSortOwner owner) : AscendingSortKey<SFix>(owner)
+{
+    public override SFix ComputeKey(int index) => SFix.Abs(Clip(index).GetVariable(owner.keyName) - owner.keyValue);
+}
+
+/// <summary>The turn between the clip's snapped start facing and the wanted facing, as a share of a half turn; 0 from standing.</summary>
+public sealed class FacingKey(ClipSortOwner owner) : AscendingSortKey<SFix>(owner)
+{
+    public override SFix ComputeKey(int index)
+    {
+        var c = Clip(index);
+        if (AnimationLibrary.MoveModeOfSpeed(c.GetStartSpeed()) == Gait.Idle) return SFix.kZero;
+        var a = owner.SnapDirection(c.GetStartFacing());
+        var b = owner.SnapDirection(owner.wantedFacing);
+        return SFix.Abs(a.GetAngle2D(b)) / SFix.kPi;
+    }
+}
+
+/// <summary>The distance of the clip's start class from the wanted mode, with half a class more for a start outside both ends.</summary>
+public sealed class MoveModeKey(ClipSortOwner owner) : AscendingSortKey<SFix>(owner)
+{
+    private static readonly SFix s_half = new(1, 2);
+
+    public override SFix ComputeKey(int index)
+    {
+        var c = Clip(index);
+        int w = AnimationLibrary.Level(owner.wantedMoveMode);
+        int s = AnimationLibrary.Level(AnimationLibrary.MoveModeOfSpeed(c.GetStartSpeed()));
+        int e = AnimationLibrary.Level(AnimationLibrary.MoveModeOfSpeed(c.GetEndSpeed()));
+        var key = (SFix)Math.Abs(Math.Clamp(s - w, -3, 3));
+        if (s > w && s > e) key += s_half;
+        if (s < w && s < e) key += s_half;
+        return key;
+    }
+}
+
+/// <summary>Minus the agreement of the clip's bump direction with the wanted one: −10000 is a perfect match.</summary>
+public sealed class BumpDirectionKey(ClipSortOwner owner) : AscendingSortKey<SFix>(owner)
+{
+    public override SFix ComputeKey(int index) => (SFix)(-Clip(index).props.bumpDirection.Dot(owner.wantedBumpDirection));
+}
+
+/// <summary>The miss of the clip's turn against the wanted direction, plus the miss of its final facing toward the target.</summary>
+public sealed class TurnFitKey(ClipSortOwner owner) : AscendingSortKey<long>(owner)
+{
+    public override long ComputeKey(int index)
+    {
+        var c = Clip(index);
+        long a = (long)(c.GetEndHeadingFix() * 10000);
+        long b = SMathUtil.Wrap(-31416, 31416, owner.wantedDirectionAngle - a);
+        long t = SMathUtil.Clamp(b, -owner.turnTolerance, owner.turnTolerance);
+        long d = (long)(c.GetEndTurnFix() * 10000);
+        var v = (owner.wantedTargetLocal - c.GetRootDisplacement()).GetNormalized(SRawVector3.SV0m10);
+        long h = v.GetAngle2DRaw(SRawVector3.SV0m10);
+        long l = SMathUtil.Wrap(-31416, 31416, a + t + d - h);
+        return Math.Abs(b) / 30 + Math.Abs(l) / 20;
+    }
+}
+
+/// <summary>Standard clips of their action first.</summary>
+public sealed class BaseAnimKey(ClipSortOwner owner) : FlagSortKey(owner)
+{
+    public override bool ComputeKey(int index) => Clip(index).props.baseAnim;
+}
+
+/// <summary>Clips that keep hold of the ball first.</summary>
+public sealed class RetainStateKey(ClipSortOwner owner) : FlagSortKey(owner)
+{
+    public override bool ComputeKey(int index) => Clip(index).props.outgoingRetainState.Length != 0;
+}
+
+/// <summary>How far the clip's end velocity lies from the wanted displacement, less four times its agreement in direction.</summary>
+public sealed class DisplacementKey(ClipSortOwner owner) : AscendingSortKey<long>(owner)
+{
+    public override long ComputeKey(int index)
+    {
+        var c = Clip(index);
+        return (owner.wantedDisplacement - c.GetEndVelocity()).GetLength() - 4 * Math.Abs(owner.wantedDirection.Dot(c.GetNearestDirection()));
+    }
+}
+
+/// <summary>1 for a moving start on the other foot than the wanted one.</summary>
+public sealed class FootKey(ClipSortOwner owner) : AscendingSortKey<int>(owner)
+{
+    public override int ComputeKey(int index)
+    {
+        var c = Clip(index);
+        return c.footSide != owner.wantedFoot && AnimationLibrary.MoveModeOfSpeed(c.GetStartSpeed()) != Gait.Idle ? 1 : 0;
+    }
+}
