@@ -53,6 +53,16 @@ public sealed class BindProbe : Component
     public Mesh? mesh;
     public int Level { get; set; }
     public int ReadOnlyLevel => Level;
+    public int Positive
+    {
+        get;
+        set => field = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "must not be negative");
+    }
+}
+
+public sealed class ThrowingProbe : Component
+{
+    public ThrowingProbe() => throw new InvalidOperationException("boom");
 }
 
 /// <summary>Records creation and enabling, in the order they run.</summary>
@@ -73,6 +83,7 @@ public class PrefabTests
     {
         ComponentRegistry.Register<BindProbe>("BindProbe");
         ComponentRegistry.Register<TraceProbe>("TraceProbe");
+        ComponentRegistry.Register<ThrowingProbe>("ThrowingProbe");
     }
 
     private static EngineContext Context(TempFolder temp) =>
@@ -288,6 +299,8 @@ public class PrefabTests
     {
         { "unknown component", """{ "name": "r", "components": [ { "type": "Nope" } ] }""", "$.components[0].type: unknown component type 'Nope'" },
         { "component without a type", """{ "name": "r", "components": [ { "count": 1 } ] }""", "$.components[0]: a component needs a \"type\" string" },
+        { "constructor throws", """{ "name": "r", "components": [ { "type": "ThrowingProbe" } ] }""", "$.components[0]: ThrowingProbe could not be created: boom" },
+        { "setter refuses", """{ "name": "r", "components": [ { "type": "BindProbe", "Positive": -1 } ] }""", "$.components[0].Positive: BindProbe.Positive refused the value: must not be negative" },
         { "unknown field", """{ "name": "r", "components": [ { "type": "BindProbe", "cuont": 1 } ] }""", "$.components[0].cuont: BindProbe has no settable field 'cuont'" },
         { "read-only property", """{ "name": "r", "components": [ { "type": "BindProbe", "ReadOnlyLevel": 1 } ] }""", "$.components[0].ReadOnlyLevel: BindProbe has no settable field" },
         { "string for a number", """{ "name": "r", "components": [ { "type": "BindProbe", "count": "three" } ] }""", "$.components[0].count: expected a number (Int32), not \"three\"" },
