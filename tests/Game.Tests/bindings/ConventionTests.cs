@@ -152,6 +152,12 @@ public sealed class ConventionTests : IDisposable
         { "Probe16", "p.Kind = 'A'", "error:bad argument #2 to 'Kind' (Test.ProbeKind expected, got string)" },
         { "Probe16", "p.Kind = nil", "error:Object reference not set to an instance of an object." },
         { "Probe16", "return p.Kind == Test.ProbeKind.A", false },
+        // in the type test an enumeration is a class type under P16 (nil fits), exactly its values under P18
+        { "Probe16", "return p:PickKind(Test.ProbeKind.C)", "kind C" },
+        { "Probe16", "return p:PickKind('x')", "string x" },
+        { "Probe16", "p:PickKind(nil)", "error:Object reference not set to an instance of an object." },
+        { "Probe18", "return p:PickKind(nil)", "string nil" },
+        { "Probe18", "return p:PickKind(1)", "error:invalid arguments to method: Test.Probe18.PickKind" },
     };
 
     [Theory, MemberData(nameof(Enumerations))]

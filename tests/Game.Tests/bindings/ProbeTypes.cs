@@ -35,6 +35,8 @@ public abstract class Probe
     public string Pick(int x) => "number " + x;
     public string Pick(string? s) => "string " + (s ?? "nil");
     public string PickObj(Probe? p) => "probe";
+    public string PickKind(ProbeKind k) => "kind " + k;
+    public string PickKind(string? s) => "string " + (s ?? "nil");
     public string PickObj(LuaTable? t) => "table";
     public void Fail() => throw new InvalidOperationException("boom");
     public int Optional(int a, int b = 10) => a + b;
@@ -95,6 +97,7 @@ public static class ProbeBindings
             .Method("Add", Form.I((T o, int a, int b) => o.Add(a, b)))
             .Method("Pick", Form.I((T o, int x) => o.Pick(x)), Form.I((T o, string? x) => o.Pick(x)))
             .Method("PickObj", Form.I((T o, Probe? x) => o.PickObj(x)), Form.I((T o, LuaTable? t) => o.PickObj(t)))
+            .Method("PickKind", Form.I((T o, ProbeKind k) => o.PickKind(k)), Form.I((T o, string? s) => o.PickKind(s)))
             .Method("Fail", Form.I((T o) => o.Fail()))
             .Method("Optional", Form.I((T o, int a, int b) => o.Optional(a, b)), Form.I((T o, int a) => o.Optional(a)))
             .Method("Twice", Form.S((int x) => Probe.Twice(x)))

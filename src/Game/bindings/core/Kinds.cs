@@ -480,7 +480,8 @@ public sealed unsafe class EnumKind<E> : Kind<E> where E : unmanaged, Enum
 
     public override string Expected(in Call c) => c.S.Classes.ScriptName(typeof(E));
 
-    public override bool Test(in Call c, int pos) => ObjectTranslator.Payload(c.L, pos, Tag) != null;
+    public override bool Test(in Call c, int pos) =>
+        ObjectTranslator.Payload(c.L, pos, Tag) != null || c.P.NilFitsEnumeration && lua_type(c.L, pos) == TNIL;
 
     public override E Take(in Call c, int pos)
     {

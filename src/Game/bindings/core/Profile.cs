@@ -26,6 +26,9 @@ public sealed class Profile
     /// object gives the value's argument error rather than the index text.</summary>
     public bool SetterValueErrorFirst { get; init; }
 
+    /// <summary>In the type test, nil fits an enumeration parameter (enumerations test as class types).</summary>
+    public bool NilFitsEnumeration { get; init; }
+
     public UInt32Mode UInt32 { get; init; }
 
     /// <summary>A 64-bit parameter accepts any number, truncated (otherwise only integral values).</summary>
@@ -50,6 +53,7 @@ public sealed class Profile
     public static readonly Profile P16 = new()
     {
         Name = "P16",
+        NilFitsEnumeration = true,
         UInt32 = UInt32Mode.Wrap,
         AnyNumberForInt64 = true,
         CacheEnums = true,

@@ -52,6 +52,7 @@ public class GeneratedLibraryTests(AnimationContentFixture fx, ITestOutputHelper
         var result = new List<int>();
         lib.Query(result, q);
         Assert.NotEmpty(result);
+        output.WriteLine($"{result.Count} of {lib.ClipCount} clips fit a walking turn of 45°");
         var tree = new AnimTypeTree();
         for (int i = 0; i < lib.ClipCount; i++) tree.Insert(i, lib.GetClipAt(i));
         var collected = new List<int>();
