@@ -180,7 +180,7 @@ internal sealed class PrefabReader
                     throw new PrefabException(at, "a component needs a \"type\" string");
                 var typeName = t.GetString()!;
                 var type = ComponentRegistry.Find(typeName) ?? throw new PrefabException(at + ".type", $"unknown component type '{typeName}'");
-                var component = (Component)Activator.CreateInstance(type)!;
+                var component = (Component)Create(type, at);
                 node.InsertComponentForClone(component);
                 bindings.Add((component, c, at));
             }
@@ -320,11 +320,21 @@ internal sealed class PrefabReader
         if (IsPlainRecord(t))
         {
             if (v.ValueKind != JsonValueKind.Object) throw Wrong(t, v, path);
-            var instance = Activator.CreateInstance(t)!;     // boxed for a struct: its fields are set in the box
+            var instance = Create(t, path);     // boxed for a struct: its fields are set in the box
             Bind(instance, v, path, skipType: false);
             return instance;
         }
         throw new PrefabException(path, $"a {t.Name} field cannot be set from a prefab");
+    }
+
+    private static object Create(Type t, string path)
+    {
+        try { return Activator.CreateInstance(t)!; }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            throw new PrefabException(path, $"{t.Name} could not be created: {e.InnerException.Message}");
+        }
+        catch (MissingMethodException) { throw new PrefabException(path, $"{t.Name} has no public parameterless constructor"); }
     }
 
     private static bool IsPlainRecord(Type t) =>

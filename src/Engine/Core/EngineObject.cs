@@ -101,6 +101,9 @@ public abstract class EngineObject
         return Cloner.CloneTree(prefab.Root, parent, worldPositionStays: false, keepName: true);
     }
 
+    /// <summary>The prefab's copy at the root of the active scene (this overload keeps the call from binding to the generic copy).</summary>
+    public static Node Instantiate(Assets.Prefab prefab) => Instantiate(prefab, null);
+
     /// <summary>Assets override this to copy themselves.</summary>
     protected internal virtual EngineObject? CloneAsset() => null;
 
