@@ -23,21 +23,27 @@ local function chk(ok, ...)
   error((...), 0)
 end
 
+-- The message is always a string, so a truth test finds it: "e ~= nil" would cost a call per check in 5.4.
+local rawof = setmetatable({}, { __mode = "k" }) -- wrapper -> its handler, for look-ups that raise themselves
+
 function bridge.wrap(h, n, arity)
+  local w
   -- Variable readers and writers need no argument count: fixed parameters spare the vararg frame.
   if arity == 1 and n == 1 then
-    return function(o) local r, e = h(o) if e ~= nil then error(e, 0) end return r end
+    w = function(o) local r, e = h(o) if e then error(e, 0) end return r end
   elseif arity == 2 and n == 0 then
-    return function(o, v) local e = h(o, v) if e ~= nil then error(e, 0) end end
-  end
-  if n == 0 then
-    return function(...) local e = h(...) if e ~= nil then error(e, 0) end end
+    w = function(o, v) local e = h(o, v) if e then error(e, 0) end end
+  elseif n == 0 then
+    w = function(...) local e = h(...) if e then error(e, 0) end end
   elseif n == 1 then
-    return function(...) local r, e = h(...) if e ~= nil then error(e, 0) end return r end
+    w = function(...) local r, e = h(...) if e then error(e, 0) end return r end
   elseif n == 2 then
-    return function(...) local a, b, e = h(...) if e ~= nil then error(e, 0) end return a, b end
+    w = function(...) local a, b, e = h(...) if e then error(e, 0) end return a, b end
+  else
+    w = function(...) return chk(h(...)) end
   end
-  return function(...) return chk(h(...)) end
+  rawof[w] = h
+  return w
 end
 
 -- Classes. info = { cls, mt, getters, setters, sgetters, ssetters, name }
@@ -53,12 +59,17 @@ end
 
 function bridge.newclass(name, base, gc)
   local cls, getters, setters, sgetters, ssetters = {}, {}, {}, {}, {}
+  -- rgetters: the readers' handlers themselves (false for a reader that is none); the look-up raises their
+  -- failures, sparing a call per read.
+  local rgetters = {}
   local basecls = base and base.cls or nil
   if base ~= nil then
     setmetatable(getters, { __index = base.getters })
+    setmetatable(rgetters, { __index = base.rgetters })
     setmetatable(setters, { __index = base.setters })
   end
-  local info = { cls = cls, getters = getters, setters = setters, sgetters = sgetters, ssetters = ssetters, name = name }
+  local info = { cls = cls, getters = getters, rgetters = rgetters, setters = setters, sgetters = sgetters,
+                 ssetters = ssetters, name = name }
   -- Array objects: number keys go to the class's indexer (0-based, as the collections are in code).
   if base ~= nil then info.iget, info.iset = base.iget, base.iset end
   -- The metatable is complete, __gc first, before any object gets it: 5.4 finalises only objects whose
@@ -69,9 +80,15 @@ function bridge.newclass(name, base, gc)
   info.methods = methods
   mt.__index = function(self, k)
     local m = methods[k]
-    if m ~= nil then return m end
-    local g = getters[k]
-    if g ~= nil then return g(self) end
+    if m then return m end
+    if m ~= nil then return m end -- a false constant
+    local g = rgetters[k]
+    if g then
+      local r, e = g(self)
+      if e then error(e, 0) end
+      return r
+    end
+    if g ~= nil then return getters[k](self) end -- a reader that is no handler of ours
     if type(k) == "number" then
       local ig = info.iget
       if ig ~= nil then return ig(self, k) end
@@ -80,7 +97,7 @@ function bridge.newclass(name, base, gc)
   end
   mt.__newindex = function(self, k, v)
     local s = setters[k]
-    if s ~= nil then s(self, v) return end
+    if s then s(self, v) return end
     if type(k) == "number" then
       local is = info.iset
       if is ~= nil then is(self, k, v) return end
@@ -111,6 +128,7 @@ function bridge.addvar(info, k, get, set, static)
     if set ~= nil then info.ssetters[k] = set end
   else
     info.getters[k] = get
+    info.rgetters[k] = rawof[get] or false
     if set ~= nil then info.setters[k] = set end
   end
 end
