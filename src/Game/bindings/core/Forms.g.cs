@@ -28,7 +28,7 @@ internal sealed class S0F<R> : Form
     internal override int Invoke(in Call c)
     {
         R r = _f();
-        _kr.Push(c, r);
+        Fast.Push(_kr, c, r);
         return 1;
     }
 }
@@ -67,9 +67,9 @@ internal sealed class S1F<A1, R> : Form
 
     internal override int Invoke(in Call c)
     {
-        A1 a1 = _k1.TakeFor(c, 1, IsTested(1));
+        A1 a1 = Fast.Take(_k1, c, 1, IsTested(1));
         R r = _f(a1);
-        _kr.Push(c, r);
+        Fast.Push(_kr, c, r);
         return 1;
     }
 }
@@ -89,7 +89,7 @@ internal sealed class S1A<A1> : Form
 
     internal override int Invoke(in Call c)
     {
-        A1 a1 = _k1.TakeFor(c, 1, IsTested(1));
+        A1 a1 = Fast.Take(_k1, c, 1, IsTested(1));
         _f(a1);
         return 0;
     }
@@ -113,10 +113,10 @@ internal sealed class S2F<A1, A2, R> : Form
 
     internal override int Invoke(in Call c)
     {
-        A1 a1 = _k1.TakeFor(c, 1, IsTested(1));
-        A2 a2 = _k2.TakeFor(c, 2, IsTested(2));
+        A1 a1 = Fast.Take(_k1, c, 1, IsTested(1));
+        A2 a2 = Fast.Take(_k2, c, 2, IsTested(2));
         R r = _f(a1, a2);
-        _kr.Push(c, r);
+        Fast.Push(_kr, c, r);
         return 1;
     }
 }
@@ -138,8 +138,8 @@ internal sealed class S2A<A1, A2> : Form
 
     internal override int Invoke(in Call c)
     {
-        A1 a1 = _k1.TakeFor(c, 1, IsTested(1));
-        A2 a2 = _k2.TakeFor(c, 2, IsTested(2));
+        A1 a1 = Fast.Take(_k1, c, 1, IsTested(1));
+        A2 a2 = Fast.Take(_k2, c, 2, IsTested(2));
         _f(a1, a2);
         return 0;
     }
@@ -165,11 +165,11 @@ internal sealed class S3F<A1, A2, A3, R> : Form
 
     internal override int Invoke(in Call c)
     {
-        A1 a1 = _k1.TakeFor(c, 1, IsTested(1));
-        A2 a2 = _k2.TakeFor(c, 2, IsTested(2));
-        A3 a3 = _k3.TakeFor(c, 3, IsTested(3));
+        A1 a1 = Fast.Take(_k1, c, 1, IsTested(1));
+        A2 a2 = Fast.Take(_k2, c, 2, IsTested(2));
+        A3 a3 = Fast.Take(_k3, c, 3, IsTested(3));
         R r = _f(a1, a2, a3);
-        _kr.Push(c, r);
+        Fast.Push(_kr, c, r);
         return 1;
     }
 }
@@ -193,9 +193,9 @@ internal sealed class S3A<A1, A2, A3> : Form
 
     internal override int Invoke(in Call c)
     {
-        A1 a1 = _k1.TakeFor(c, 1, IsTested(1));
-        A2 a2 = _k2.TakeFor(c, 2, IsTested(2));
-        A3 a3 = _k3.TakeFor(c, 3, IsTested(3));
+        A1 a1 = Fast.Take(_k1, c, 1, IsTested(1));
+        A2 a2 = Fast.Take(_k2, c, 2, IsTested(2));
+        A3 a3 = Fast.Take(_k3, c, 3, IsTested(3));
         _f(a1, a2, a3);
         return 0;
     }
@@ -223,12 +223,12 @@ internal sealed class S4F<A1, A2, A3, A4, R> : Form
 
     internal override int Invoke(in Call c)
     {
-        A1 a1 = _k1.TakeFor(c, 1, IsTested(1));
-        A2 a2 = _k2.TakeFor(c, 2, IsTested(2));
-        A3 a3 = _k3.TakeFor(c, 3, IsTested(3));
-        A4 a4 = _k4.TakeFor(c, 4, IsTested(4));
+        A1 a1 = Fast.Take(_k1, c, 1, IsTested(1));
+        A2 a2 = Fast.Take(_k2, c, 2, IsTested(2));
+        A3 a3 = Fast.Take(_k3, c, 3, IsTested(3));
+        A4 a4 = Fast.Take(_k4, c, 4, IsTested(4));
         R r = _f(a1, a2, a3, a4);
-        _kr.Push(c, r);
+        Fast.Push(_kr, c, r);
         return 1;
     }
 }
@@ -254,10 +254,10 @@ internal sealed class S4A<A1, A2, A3, A4> : Form
 
     internal override int Invoke(in Call c)
     {
-        A1 a1 = _k1.TakeFor(c, 1, IsTested(1));
-        A2 a2 = _k2.TakeFor(c, 2, IsTested(2));
-        A3 a3 = _k3.TakeFor(c, 3, IsTested(3));
-        A4 a4 = _k4.TakeFor(c, 4, IsTested(4));
+        A1 a1 = Fast.Take(_k1, c, 1, IsTested(1));
+        A2 a2 = Fast.Take(_k2, c, 2, IsTested(2));
+        A3 a3 = Fast.Take(_k3, c, 3, IsTested(3));
+        A4 a4 = Fast.Take(_k4, c, 4, IsTested(4));
         _f(a1, a2, a3, a4);
         return 0;
     }
@@ -282,7 +282,7 @@ internal sealed class I0F<TSelf, R> : Form where TSelf : class
         TSelf? self = _ks.TakeFor(c, 1, IsTested(1));
         if (self == null) throw new NullReferenceException();
         R r = _f(self);
-        _kr.Push(c, r);
+        Fast.Push(_kr, c, r);
         return 1;
     }
 }
@@ -328,10 +328,10 @@ internal sealed class I1F<TSelf, A1, R> : Form where TSelf : class
     internal override int Invoke(in Call c)
     {
         TSelf? self = _ks.TakeFor(c, 1, IsTested(1));
-        A1 a1 = _k1.TakeFor(c, 2, IsTested(2));
+        A1 a1 = Fast.Take(_k1, c, 2, IsTested(2));
         if (self == null) throw new NullReferenceException();
         R r = _f(self, a1);
-        _kr.Push(c, r);
+        Fast.Push(_kr, c, r);
         return 1;
     }
 }
@@ -354,7 +354,7 @@ internal sealed class I1A<TSelf, A1> : Form where TSelf : class
     internal override int Invoke(in Call c)
     {
         TSelf? self = _ks.TakeFor(c, 1, IsTested(1));
-        A1 a1 = _k1.TakeFor(c, 2, IsTested(2));
+        A1 a1 = Fast.Take(_k1, c, 2, IsTested(2));
         if (self == null) throw new NullReferenceException();
         _f(self, a1);
         return 0;
@@ -382,11 +382,11 @@ internal sealed class I2F<TSelf, A1, A2, R> : Form where TSelf : class
     internal override int Invoke(in Call c)
     {
         TSelf? self = _ks.TakeFor(c, 1, IsTested(1));
-        A1 a1 = _k1.TakeFor(c, 2, IsTested(2));
-        A2 a2 = _k2.TakeFor(c, 3, IsTested(3));
+        A1 a1 = Fast.Take(_k1, c, 2, IsTested(2));
+        A2 a2 = Fast.Take(_k2, c, 3, IsTested(3));
         if (self == null) throw new NullReferenceException();
         R r = _f(self, a1, a2);
-        _kr.Push(c, r);
+        Fast.Push(_kr, c, r);
         return 1;
     }
 }
@@ -411,8 +411,8 @@ internal sealed class I2A<TSelf, A1, A2> : Form where TSelf : class
     internal override int Invoke(in Call c)
     {
         TSelf? self = _ks.TakeFor(c, 1, IsTested(1));
-        A1 a1 = _k1.TakeFor(c, 2, IsTested(2));
-        A2 a2 = _k2.TakeFor(c, 3, IsTested(3));
+        A1 a1 = Fast.Take(_k1, c, 2, IsTested(2));
+        A2 a2 = Fast.Take(_k2, c, 3, IsTested(3));
         if (self == null) throw new NullReferenceException();
         _f(self, a1, a2);
         return 0;
@@ -442,12 +442,12 @@ internal sealed class I3F<TSelf, A1, A2, A3, R> : Form where TSelf : class
     internal override int Invoke(in Call c)
     {
         TSelf? self = _ks.TakeFor(c, 1, IsTested(1));
-        A1 a1 = _k1.TakeFor(c, 2, IsTested(2));
-        A2 a2 = _k2.TakeFor(c, 3, IsTested(3));
-        A3 a3 = _k3.TakeFor(c, 4, IsTested(4));
+        A1 a1 = Fast.Take(_k1, c, 2, IsTested(2));
+        A2 a2 = Fast.Take(_k2, c, 3, IsTested(3));
+        A3 a3 = Fast.Take(_k3, c, 4, IsTested(4));
         if (self == null) throw new NullReferenceException();
         R r = _f(self, a1, a2, a3);
-        _kr.Push(c, r);
+        Fast.Push(_kr, c, r);
         return 1;
     }
 }
@@ -474,9 +474,9 @@ internal sealed class I3A<TSelf, A1, A2, A3> : Form where TSelf : class
     internal override int Invoke(in Call c)
     {
         TSelf? self = _ks.TakeFor(c, 1, IsTested(1));
-        A1 a1 = _k1.TakeFor(c, 2, IsTested(2));
-        A2 a2 = _k2.TakeFor(c, 3, IsTested(3));
-        A3 a3 = _k3.TakeFor(c, 4, IsTested(4));
+        A1 a1 = Fast.Take(_k1, c, 2, IsTested(2));
+        A2 a2 = Fast.Take(_k2, c, 3, IsTested(3));
+        A3 a3 = Fast.Take(_k3, c, 4, IsTested(4));
         if (self == null) throw new NullReferenceException();
         _f(self, a1, a2, a3);
         return 0;
@@ -501,7 +501,7 @@ internal sealed class V0F<TSelf, R> : Form where TSelf : unmanaged
     {
         TSelf self = _ks.TakeFor(c, 1, IsTested(1));
         R r = _f(ref self);
-        _kr.Push(c, r);
+        Fast.Push(_kr, c, r);
         if (WriteBack) BoxKind<TSelf>.WriteBack(c, 1, self);
         return 1;
     }
@@ -548,9 +548,9 @@ internal sealed class V1F<TSelf, A1, R> : Form where TSelf : unmanaged
     internal override int Invoke(in Call c)
     {
         TSelf self = _ks.TakeFor(c, 1, IsTested(1));
-        A1 a1 = _k1.TakeFor(c, 2, IsTested(2));
+        A1 a1 = Fast.Take(_k1, c, 2, IsTested(2));
         R r = _f(ref self, a1);
-        _kr.Push(c, r);
+        Fast.Push(_kr, c, r);
         if (WriteBack) BoxKind<TSelf>.WriteBack(c, 1, self);
         return 1;
     }
@@ -574,7 +574,7 @@ internal sealed class V1A<TSelf, A1> : Form where TSelf : unmanaged
     internal override int Invoke(in Call c)
     {
         TSelf self = _ks.TakeFor(c, 1, IsTested(1));
-        A1 a1 = _k1.TakeFor(c, 2, IsTested(2));
+        A1 a1 = Fast.Take(_k1, c, 2, IsTested(2));
         _f(ref self, a1);
         if (WriteBack) BoxKind<TSelf>.WriteBack(c, 1, self);
         return 0;
@@ -602,10 +602,10 @@ internal sealed class V2F<TSelf, A1, A2, R> : Form where TSelf : unmanaged
     internal override int Invoke(in Call c)
     {
         TSelf self = _ks.TakeFor(c, 1, IsTested(1));
-        A1 a1 = _k1.TakeFor(c, 2, IsTested(2));
-        A2 a2 = _k2.TakeFor(c, 3, IsTested(3));
+        A1 a1 = Fast.Take(_k1, c, 2, IsTested(2));
+        A2 a2 = Fast.Take(_k2, c, 3, IsTested(3));
         R r = _f(ref self, a1, a2);
-        _kr.Push(c, r);
+        Fast.Push(_kr, c, r);
         if (WriteBack) BoxKind<TSelf>.WriteBack(c, 1, self);
         return 1;
     }
@@ -631,8 +631,8 @@ internal sealed class V2A<TSelf, A1, A2> : Form where TSelf : unmanaged
     internal override int Invoke(in Call c)
     {
         TSelf self = _ks.TakeFor(c, 1, IsTested(1));
-        A1 a1 = _k1.TakeFor(c, 2, IsTested(2));
-        A2 a2 = _k2.TakeFor(c, 3, IsTested(3));
+        A1 a1 = Fast.Take(_k1, c, 2, IsTested(2));
+        A2 a2 = Fast.Take(_k2, c, 3, IsTested(3));
         _f(ref self, a1, a2);
         if (WriteBack) BoxKind<TSelf>.WriteBack(c, 1, self);
         return 0;
@@ -662,11 +662,11 @@ internal sealed class V3F<TSelf, A1, A2, A3, R> : Form where TSelf : unmanaged
     internal override int Invoke(in Call c)
     {
         TSelf self = _ks.TakeFor(c, 1, IsTested(1));
-        A1 a1 = _k1.TakeFor(c, 2, IsTested(2));
-        A2 a2 = _k2.TakeFor(c, 3, IsTested(3));
-        A3 a3 = _k3.TakeFor(c, 4, IsTested(4));
+        A1 a1 = Fast.Take(_k1, c, 2, IsTested(2));
+        A2 a2 = Fast.Take(_k2, c, 3, IsTested(3));
+        A3 a3 = Fast.Take(_k3, c, 4, IsTested(4));
         R r = _f(ref self, a1, a2, a3);
-        _kr.Push(c, r);
+        Fast.Push(_kr, c, r);
         if (WriteBack) BoxKind<TSelf>.WriteBack(c, 1, self);
         return 1;
     }
@@ -694,9 +694,9 @@ internal sealed class V3A<TSelf, A1, A2, A3> : Form where TSelf : unmanaged
     internal override int Invoke(in Call c)
     {
         TSelf self = _ks.TakeFor(c, 1, IsTested(1));
-        A1 a1 = _k1.TakeFor(c, 2, IsTested(2));
-        A2 a2 = _k2.TakeFor(c, 3, IsTested(3));
-        A3 a3 = _k3.TakeFor(c, 4, IsTested(4));
+        A1 a1 = Fast.Take(_k1, c, 2, IsTested(2));
+        A2 a2 = Fast.Take(_k2, c, 3, IsTested(3));
+        A3 a3 = Fast.Take(_k3, c, 4, IsTested(4));
         _f(ref self, a1, a2, a3);
         if (WriteBack) BoxKind<TSelf>.WriteBack(c, 1, self);
         return 0;

@@ -42,9 +42,12 @@ public abstract unsafe class Handler
     internal static int Dispatch(IntPtr L)
     {
         Handler? h = null;
+        // Read outside the try block, where the native call is inlined; it cannot fail.
+        IntPtr up = (IntPtr)lua_touserdata(L, UpvalueIndex(1));
         try
         {
-            h = (Handler)GCHandle.FromIntPtr((IntPtr)lua_touserdata(L, UpvalueIndex(1))).Target!;
+            // Only PushRawHandler makes these closures, with a handle to a Handler: no cast check needed.
+            h = Unsafe.As<Handler>(GCHandle.FromIntPtr(up).Target!);
             int n = h.Body(new Call(L, h.State, h.Profile));
             return h.Succeed(L, n);
         }

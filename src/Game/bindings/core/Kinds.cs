@@ -769,3 +769,35 @@ public sealed unsafe class EngineVector3Kind : Kind<System.Numerics.Vector3>
         lua_rawset(c.L, -3);
     }
 }
+
+/// <summary>
+/// The forms' takes and pushes. Numbers and booleans skip the kind's virtual call: for a value type the type
+/// tests are constants to the compiler, so each form keeps only its own branch.
+/// </summary>
+internal static class Fast
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T Take<T>(Kind<T> kind, in Call c, int pos, bool tested)
+    {
+        if (!(tested && c.ByTest))
+        {
+            if (typeof(T) == typeof(double)) return (T)(object)Kinds.NumberOrFail(kind, c, pos);
+            if (typeof(T) == typeof(int)) return (T)(object)(int)Kinds.NumberOrFail(kind, c, pos); // saturating, NaN 0
+            if (typeof(T) == typeof(bool))
+            {
+                if (lua_type(c.L, pos) != TBOOLEAN) throw Kinds.ArgError(kind, c, pos);
+                return (T)(object)(lua_toboolean(c.L, pos) != 0);
+            }
+        }
+        return kind.TakeFor(c, pos, tested);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Push<T>(Kind<T> kind, in Call c, T value)
+    {
+        if (typeof(T) == typeof(double)) Kinds.PushNumber(c, (double)(object)value!);
+        else if (typeof(T) == typeof(int)) lua_pushinteger(c.L, (int)(object)value!);
+        else if (typeof(T) == typeof(bool)) lua_pushboolean(c.L, (bool)(object)value! ? 1 : 0);
+        else kind.Push(c, value);
+    }
+}

@@ -77,9 +77,9 @@ internal sealed class S1Out<A1, O, R> : Form
 
     internal override int Invoke(in Call c)
     {
-        A1 a1 = _k1.TakeFor(c, 1, IsTested(1));
+        A1 a1 = Fast.Take(_k1, c, 1, IsTested(1));
         R r = _f(a1, out O o);
-        _kr.Push(c, r);
+        Fast.Push(_kr, c, r);
         _ko.Push(c, o);
         return 2;
     }
@@ -165,7 +165,7 @@ internal sealed class InstanceGetter<TObj, V>(string name, Profile profile, Func
         try
         {
             if (o is not TObj t) throw new InvalidCastException(ObjectKind<object>.CastText(c, o!.GetType(), typeof(TObj)));
-            _kind.Push(c, get(t));
+            Fast.Push(_kind, c, get(t));
             return 1;
         }
         catch (Exception) when (destroyed)
@@ -254,7 +254,7 @@ internal sealed unsafe class ValueGetter<TSelf, V>(string name, Profile profile,
     internal override int Body(in Call c)
     {
         TSelf self = ValueHandles.Receiver<TSelf>(c, Name, out _);
-        _kind.Push(c, get(self));
+        Fast.Push(_kind, c, get(self));
         return 1;
     }
 
@@ -312,7 +312,7 @@ internal sealed class StaticGetter<V>(string name, Profile profile, Func<V> get)
 
     internal override int Body(in Call c)
     {
-        _kind.Push(c, get());
+        Fast.Push(_kind, c, get());
         return 1;
     }
 
