@@ -63,7 +63,7 @@ public sealed class SHumanoidInfo : Component
     public Dictionary<string, Game.Maths.SMatrix4> nodeMatrix => nodeTable.nodeMatrix;
 
     /// <summary>
-    /// The creation step: binds the bones (fields left empty are found by name under the model), reads the node table
+    /// The creation step: binds the bones (fields left empty come from the bones table, else by name under the model), reads the node table
     /// and finds the head look. Runs by itself before the first frame, or earlier when called.
     /// </summary>
     public void Create()
