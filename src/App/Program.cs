@@ -3,6 +3,7 @@ using Engine;
 using Engine.Core;
 using Engine.Desktop;
 using Engine.Logging;
+using Game.Framework.Startup;
 using Game.Match.Presentation;
 
 namespace App;
@@ -13,6 +14,7 @@ public static class Program
     {
         Console.OutputEncoding = System.Text.Encoding.UTF8;
         Log.AddSink(new ConsoleLogSink { MinimumShown = LogType.Warning });
+        GameComponents.Register();
         AppOptions options;
         try { options = AppOptions.Parse(args); }
         catch (ArgumentException e)

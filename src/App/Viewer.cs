@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
+using Engine.Assets;
 using Engine.Core;
 using Engine.Controls;
 using Engine.Maths;
@@ -49,27 +49,35 @@ public sealed class Viewer : Component
         v._camera.GetComponent<Camera>()!.FieldOfView = 40f;
         v._camera.GetComponent<Camera>()!.NearClip = 0.1f;
         v.LoadClips();
+        var store = new ContentStore(Path.Combine(DataFolder, "Resources"));
         foreach (var name in new[] { "strong_Low_New", "strong_Low_Glove_HQ", "PlayerBlueOfficial" })
         {
-            var model = ModelLoader.Load(Path.Combine(DataFolder, "Resources", "PlayerModel", name + ".prefab.json"), out var bones);
+            var prefab = store.Load<Prefab>("PlayerModel/" + name);
+            if (prefab == null) throw new InvalidOperationException($"no model PlayerModel/{name} in {store.Root}: build the content first (the log says why)");
+            var model = EngineObject.Instantiate(prefab);
+            // The template's own head is switched off at assembly; its other head renderer stays.
+            var ownHead = model.Find("body/middle/spine/neck/Neck_Head");
+            if (ownHead != null) ownHead.SetActive(false);
+            var body = model.GetComponent<SHumanoidInfo>()!;
+            // The head turns only when the sequence asks.
+            model.GetComponent<HeadLookController>()!.effect = 0;
+            if (name == "strong_Low_New")
+            {
+                // The match's node table and a lighter bend on the outfield model: the sequence turns the head toward the ball.
+                var nodeInfo = Path.Combine(DataFolder, "Resources", AnimationLibrary.NodeInfoAsset + ".txt");
+                body.nodeInfoSource = () => File.ReadAllText(nodeInfo);
+                model.GetComponent<HeadLookController>()!.segments =
+                [
+                    new BendingSegment { firstTransform = body.bones["spine"], lastTransform = body.bones["spine"], maxBendingAngle = 30f, bendingMultiplier = 0.3f },
+                    new BendingSegment { firstTransform = body.bones["neck"], lastTransform = body.bones["neck"], maxBendingAngle = 70f, bendingMultiplier = 0.8f },
+                ];
+                v._body = body;
+            }
+            body.Create();
             model.SetActive(false);
             v._models[name] = model;
-            v._bones[name] = bones;
+            v._bones[name] = body.nodeMap;
         }
-        // The match's bone component and head look on the outfield model: the sequence turns the head toward the ball.
-        var outfield = v._models["strong_Low_New"];
-        var nodeInfo = Path.Combine(DataFolder, "Resources", AnimationLibrary.NodeInfoAsset + ".txt");
-        v._body = outfield.AddComponent<SHumanoidInfo>();
-        v._body.nodeInfoSource = () => File.ReadAllText(nodeInfo);
-        var look = outfield.AddComponent<HeadLookController>();
-        var bonesOf = v._bones["strong_Low_New"];
-        look.segments =
-        [
-            new BendingSegment { firstTransform = bonesOf["spine"], lastTransform = bonesOf["spine"], maxBendingAngle = 30f, bendingMultiplier = 0.3f },
-            new BendingSegment { firstTransform = bonesOf["neck"], lastTransform = bonesOf["neck"], maxBendingAngle = 70f, bendingMultiplier = 0.8f },
-        ];
-        look.effect = 0;
-        v._body.Create();
         var info = new Node("ViewerInfo");
         v._info = info.AddComponent<ScreenText>();
         v._info.Position = new Vector2(16, 12);
@@ -319,92 +327,5 @@ public sealed class Viewer : Component
             if (kind == AnimType.highpass) at.Y += 9f * after - 4.9f * after * after;
         }
         _ball.LocalPosition = at;
-    }
-}
-
-/// <summary>Instantiates a node description: nodes, transforms, primitive renderers and per-bone rigid parts.</summary>
-public static class ModelLoader
-{
-    public static Node Load(string path, out Dictionary<string, Node> bones)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(path));
-        var root = Build(doc.RootElement, null);
-        bones = new Dictionary<string, Node>(StringComparer.Ordinal);
-        Collect(root, bones);
-        AttachParts(doc.RootElement, root, root, true);
-        return root;
-    }
-
-    private static readonly string[] BoneNames =
-    [
-        "player", "body", "middle", "spine", "neck", "left_shoulder", "left_elbow", "left_thigh", "left_knee", "left_ankle",
-        "right_shoulder", "right_elbow", "right_thigh", "right_knee", "right_ankle",
-    ];
-
-    private static void Collect(Node n, Dictionary<string, Node> bones)
-    {
-        if (Array.IndexOf(BoneNames, n.Name) >= 0 && !bones.ContainsKey(n.Name)) bones[n.Name] = n;
-        foreach (var c in n.Children) Collect(c, bones);
-    }
-
-    private static Vector3 V(JsonElement e) => new(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle());
-
-    private static Node Build(JsonElement e, Node? parent)
-    {
-        var n = new Node(e.GetProperty("name").GetString()!);
-        if (parent != null) n.SetParent(parent, false);
-        n.LocalPosition = V(e.GetProperty("pos"));
-        n.LocalRotation = EMath.Euler(V(e.GetProperty("rotEuler")));
-        n.LocalScale = V(e.GetProperty("scale"));
-        foreach (var c in e.GetProperty("components").EnumerateArray())
-            if (c.GetProperty("type").GetString() == "MeshRenderer" && e.GetProperty("active").GetBoolean() && n.Name is not ("CrossLine"))
-            {
-                var r = n.AddComponent<MeshRenderer>();
-                r.Mesh = Mesh.Primitive(Enum.Parse<PrimitiveKind>(c.GetProperty("mesh").GetString()!));
-                r.Material = Material(c.GetProperty("material"));
-            }
-        foreach (var child in e.GetProperty("children").EnumerateArray()) Build(child, n);
-        if (!e.GetProperty("active").GetBoolean()) n.SetActive(false);
-        return n;
-    }
-
-    private static Material Material(JsonElement m)
-    {
-        var c = m.GetProperty("color");
-        return new Material(m.GetProperty("name").GetString()!) { Color = new Color(c[0].GetSingle(), c[1].GetSingle(), c[2].GetSingle(), c[3].GetSingle()) };
-    }
-
-    /// <summary>Rigid parts of the active renderers under "Position" go onto their bones.</summary>
-    private static void AttachParts(JsonElement e, Node root, Node self, bool isRoot)
-    {
-        string name = e.GetProperty("name").GetString()!;
-        if (!e.GetProperty("active").GetBoolean()) return;
-        foreach (var c in e.GetProperty("components").EnumerateArray())
-        {
-            if (c.GetProperty("type").GetString() != "SkinnedMeshRenderer" || self.Parent == null || self.Parent.Name != "Position") continue;
-            foreach (var part in c.GetProperty("parts").EnumerateArray())
-            {
-                var bone = root.Find(part.GetProperty("bone").GetString()!);
-                if (bone == null) continue;
-                var n = new Node(name + "_part");
-                n.SetParent(bone, false);
-                n.LocalPosition = V(part.GetProperty("pos"));
-                var size = V(part.GetProperty("size"));
-                var shape = part.GetProperty("shape").GetString();
-                n.LocalScale = shape == "capsule" ? new Vector3(size.X, size.Y / 2f, size.Z) : size;
-                var r = n.AddComponent<MeshRenderer>();
-                r.Mesh = Mesh.Primitive(shape switch { "capsule" => PrimitiveKind.Capsule, "sphere" => PrimitiveKind.Sphere, _ => PrimitiveKind.Cube });
-                r.Material = Material(part.GetProperty("material"));
-            }
-        }
-        int i = 0;
-        var children = new List<Node>();
-        foreach (var ch in self.Children) children.Add(ch);
-        foreach (var child in e.GetProperty("children").EnumerateArray())
-        {
-            if (i < children.Count) AttachParts(child, root, children[i], false);
-            i++;
-        }
-        _ = isRoot;
     }
 }

@@ -18,6 +18,8 @@ public static class ComponentRegistry
     static ComponentRegistry()
     {
         Register<MeshRenderer>("MeshRenderer");
+        Register<SkinnedMeshRenderer>("SkinnedMeshRenderer");
+        Register<BoxCollider>("BoxCollider");
         Register<Camera>("Camera");
         Register<Light>("Light");
         Register<ScreenText>("ScreenText");

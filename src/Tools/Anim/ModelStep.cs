@@ -211,7 +211,7 @@ public sealed class ModelStep : IContentStep
         var canvas = root.Add(new PNode("DbgCanvas") { Active = false, Pos = E(new V3(0, 0, 21000)) });
         for (int i = 1; i <= 5; i++) canvas.Add(new PNode($"dbgInfo{i}")).Components.Add("{\"type\":\"Text\",\"text\":\"\"}");
 
-        var bind = string.Join(",", Enumerable.Range(0, Skeleton.Count).Select(i => $"\"{Skeleton.Names[i]}\":\"{(i == 0 ? "" : Paths[i])}\""));
+        var bind = string.Join(",", Enumerable.Range(0, Skeleton.Count).Select(i => $"\"{Skeleton.Names[i]}\":\"{(i == 0 ? "." : Paths[i])}\""));
         root.Components.Add($"{{\"type\":\"SHumanoidInfo\",\"enableAirIK\":true,\"bones\":{{{bind}}},\"CrossLine\":\"CrossLine\",\"DbgCanvas\":\"DbgCanvas\"," +
             "\"dbgInfo\":[\"DbgCanvas/dbgInfo1\",\"DbgCanvas/dbgInfo2\",\"DbgCanvas/dbgInfo3\",\"DbgCanvas/dbgInfo4\",\"DbgCanvas/dbgInfo5\"]," +
             "\"nodeInfo\":\"PlayerModel/NodeInfo/strong_Low_New_Info\"}");

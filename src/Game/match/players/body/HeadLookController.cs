@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Assets;
 using Engine.Core;
 
 namespace Game.Match.Players.Body;
@@ -6,8 +7,8 @@ namespace Game.Match.Players.Body;
 /// <summary>One chain of bones bent toward the look target, each by its share of a smoothed, limited turn.</summary>
 public sealed class BendingSegment
 {
-    public Node? firstTransform;
-    public Node? lastTransform;
+    [PrefabField("first")] public Node? firstTransform;
+    [PrefabField("last")] public Node? lastTransform;
     public float thresholdAngleDifference;
     public float bendingMultiplier = 0.6f;
     public float maxAngleDifference = 30f;

@@ -26,6 +26,12 @@ public sealed class SHumanoidInfo : Component
     public Node? player, body, middle, spine, neck, leftShoulder, leftElbow, leftThigh, leftKnee, leftAnkle;
     public Node? rightShoulder, rightElbow, rightThigh, rightKnee, rightAnkle;
     public Node? CrossLine;
+    /// <summary>Bones by node key as the template names them; a bone field left empty is taken from here before its name is searched.</summary>
+    public Dictionary<string, Node> bones = new(StringComparer.Ordinal);
+    public Node? DbgCanvas;
+    public Node[] dbgInfo = [];
+    /// <summary>The resource path of the model's node table (read through <see cref="nodeInfoSource"/>).</summary>
+    public string nodeInfo = "";
     public int DataBaseID;
     public int TeamID;
     public Node? replayEffectRoot;
@@ -57,7 +63,7 @@ public sealed class SHumanoidInfo : Component
     public Dictionary<string, Game.Maths.SMatrix4> nodeMatrix => nodeTable.nodeMatrix;
 
     /// <summary>
-    /// The creation step: binds the bones (fields left empty are found by name under the model), reads the node table
+    /// The creation step: binds the bones (fields left empty come from the bones table, else by name under the model), reads the node table
     /// and finds the head look. Runs by itself before the first frame, or earlier when called.
     /// </summary>
     public void Create()
@@ -103,7 +109,8 @@ public sealed class SHumanoidInfo : Component
 
     private void BindBones()
     {
-        Node? Find(Node? current, string name) => current != null ? current : FindBelow(Node, name);
+        Node? Find(Node? current, string name) =>
+            current != null ? current : bones.TryGetValue(name, out var bound) && bound.Alive() ? bound : FindBelow(Node, name);
         player = Find(player, "player");
         body = Find(body, "body");
         middle = Find(middle, "middle");

@@ -1,0 +1,17 @@
+using Engine.Core;
+using Game.Framework.Resources;
+using Game.Match.Players.Body;
+
+namespace Game.Framework.Startup;
+
+/// <summary>The game's components by the names node descriptions give them; call once before the first prefab load.</summary>
+public static class GameComponents
+{
+    public static void Register()
+    {
+        ComponentRegistry.Register<SHumanoidInfo>("SHumanoidInfo");
+        ComponentRegistry.Register<HeadLookController>("HeadLookController");
+        ComponentRegistry.Register<PlayerHumanoidInfo>("PlayerHumanoidInfo");
+        ComponentRegistry.Register<SkinnedMeshCombiner>("SkinnedMeshCombiner");
+    }
+}
