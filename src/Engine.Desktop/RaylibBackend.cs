@@ -125,24 +125,38 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         RL.Raylib.SetShaderValue(_lit, _locLightColor, new Vector3(lc.R, lc.G, lc.B), RL.ShaderUniformDataType.Vec3);
         RL.Raylib.SetShaderValue(_lit, _locAmbient, ambient, RL.ShaderUniformDataType.Float);
 
-        // Opaque first, then transparent back to front.
-        foreach (var mr in _list.Meshes)
-            if ((cam.CullingMask & (1 << mr.Node.Layer)) != 0 && !(mr.Material?.IsTransparent ?? false)) DrawMesh(mr);
-        var transparent = _list.Meshes.FindAll(m => (cam.CullingMask & (1 << m.Node.Layer)) != 0 && (m.Material?.IsTransparent ?? false));
+        // Opaque first, then transparent back to front (the list and its distances are reused frame to frame).
+        var transparent = _transparent;
+        transparent.Clear();
         var eye = node.Position;
-        transparent.Sort((a, b) => Vector3.DistanceSquared(b.Node.Position, eye).CompareTo(Vector3.DistanceSquared(a.Node.Position, eye)));
+        foreach (var mr in _list.Meshes)
+        {
+            if ((cam.CullingMask & (1 << mr.Node.Layer)) == 0) continue;
+            if (IsTransparent(mr)) transparent.Add((Vector3.DistanceSquared(mr.Node.Position, eye), mr));
+            else DrawMesh(mr);
+        }
+        transparent.Sort(FarthestFirst);
         if (transparent.Count > 0)
         {
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.DisableBackfaceCulling();
             RL.Rlgl.DisableDepthMask();
-            foreach (var mr in transparent) DrawMesh(mr);
+            foreach (var (_, mr) in transparent) DrawMesh(mr);
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.EnableBackfaceCulling();
         }
         RL.Raylib.EndMode3D();
     }
+
+    private static bool IsTransparent(MeshRenderer mr)
+    {
+        var mat = mr.Material;
+        return mat != null && mat.IsTransparent;
+    }
+
+    private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = [];
 
     private unsafe void DrawMesh(MeshRenderer mr)
     {

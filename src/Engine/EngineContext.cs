@@ -229,7 +229,8 @@ public sealed class EngineLoop
         RunHooks(FramePhase.Clock);
 
         Enter(FramePhase.Input);
-        Guard(() => ctx.InputSystem.Sample(ctx.Backend.InputSource, ctx.TimeState.FrameCount, ctx.TimeState.UnscaledDeltaTime));
+        try { ctx.InputSystem.Sample(ctx.Backend.InputSource, ctx.TimeState.FrameCount, ctx.TimeState.UnscaledDeltaTime); }
+        catch (Exception e) { Log.Exception(e); }
         RunHooks(FramePhase.Input);
 
         Enter(FramePhase.MainThreadQueue);
@@ -272,7 +273,8 @@ public sealed class EngineLoop
         RunHooks(FramePhase.UiLayout);
 
         Enter(FramePhase.Render);
-        Guard(() => ctx.Backend.GraphicsDevice.Render(ctx));
+        try { ctx.Backend.GraphicsDevice.Render(ctx); }
+        catch (Exception e) { Log.Exception(e); }
         RunHooks(FramePhase.Render);
 
         Enter(FramePhase.EndOfFrame);

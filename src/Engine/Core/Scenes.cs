@@ -103,13 +103,18 @@ internal sealed class SceneManager(EngineContext ctx)
 
     public Node? FindFirst(Func<Node, bool> match)
     {
-        foreach (var scene in new[] { PersistentScene, ActiveScene })
+        var kept = FindIn(PersistentScene, match);
+        return kept != null ? kept : FindIn(ActiveScene, match);
+
+        static Node? FindIn(Scene scene, Func<Node, bool> match)
+        {
             foreach (var root in scene.Roots)
             {
                 var found = Find(root, match);
                 if (found != null) return found;
             }
-        return null;
+            return null;
+        }
 
         static Node? Find(Node n, Func<Node, bool> match)
         {
@@ -124,16 +129,28 @@ internal sealed class SceneManager(EngineContext ctx)
         }
     }
 
+    /// <summary>
+    /// Every active node, persistent scene first, in pre-order. Runs each frame (rendering, canvases), so it
+    /// copies nothing: the action must not change the hierarchy.
+    /// </summary>
     public void ForEachActive(Action<Node> action)
     {
-        foreach (var scene in new[] { PersistentScene, ActiveScene })
-            foreach (var root in scene.Roots.ToArray()) Walk(root);
+        WalkScene(PersistentScene, action);
+        WalkScene(ActiveScene, action);
 
-        void Walk(Node n)
+        static void WalkScene(Scene scene, Action<Node> action)
         {
-            if (!n.ActiveInHierarchy) return;
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++) Walk(roots[i], action);
+        }
+
+        // Only children of active nodes are reached, so a node's own flag tells whether it is active in the hierarchy.
+        static void Walk(Node n, Action<Node> action)
+        {
+            if (!n.ActiveSelf || n.IsDestroyed) return;
             action(n);
-            foreach (var c in n.ChildNodes.ToArray()) Walk(c);
+            var children = n.ChildNodes;
+            for (int i = 0; i < children.Count; i++) Walk(children[i], action);
         }
     }
 

@@ -227,27 +227,36 @@ public sealed class RenderList
     public readonly List<ScreenText> Texts = [];
     public Light? MainLight;
 
+    private readonly Action<Node> _visit;
+
+    public RenderList() => _visit = Visit;
+
+    /// <summary>Runs every frame: no per-node allocation.</summary>
     public void Collect(EngineContext ctx)
     {
         Cameras.Clear();
         Meshes.Clear();
         Texts.Clear();
         MainLight = null;
-        ctx.SceneManager.ForEachActive(n =>
-        {
-            foreach (var c in n.ComponentList)
-            {
-                if (c.IsDestroyed || !c.Enabled) continue;
-                switch (c)
-                {
-                    case Camera cam: Cameras.Add(cam); break;
-                    case MeshRenderer mr when mr.Mesh != null: Meshes.Add(mr); break;
-                    case ScreenText t: Texts.Add(t); break;
-                    case Light l when MainLight == null && l.Kind == LightKind.Directional: MainLight = l; break;
-                }
-            }
-        });
+        ctx.SceneManager.ForEachActive(_visit);
         Cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         Texts.Sort((a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+    }
+
+    private void Visit(Node n)
+    {
+        var components = n.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            switch (c)
+            {
+                case Camera cam: Cameras.Add(cam); break;
+                case MeshRenderer mr when mr.Mesh != null: Meshes.Add(mr); break;
+                case ScreenText t: Texts.Add(t); break;
+                case Light l when MainLight == null && l.Kind == LightKind.Directional: MainLight = l; break;
+            }
+        }
     }
 }

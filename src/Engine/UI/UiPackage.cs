@@ -68,7 +68,7 @@ public sealed class UiPackage
     public static UiPackage? AddPackage(string resourcePath)
     {
         var norm = resourcePath.Replace('\\', '/');
-        if (norm.Length == 0 || Path.IsPathRooted(norm) || norm.StartsWith('/') || norm.Split('/').Any(p => p is ".." or "." || p.Contains('\0')))
+        if (Storage.SafePath.Problem(norm) != null || norm.Split('/').Any(p => p is "."))
         {
             Log.Error($"UI package path refused: '{resourcePath}'");
             return null;
@@ -417,7 +417,8 @@ public static class UiPackageReader
     private static void CheckFileName(JsonElement e, string source, string where)
     {
         var f = e.ValueKind == JsonValueKind.String ? e.GetString()! : "";
-        if (f.Length == 0 || Path.IsPathRooted(f) || f.Replace('\\', '/').Split('/').Any(p => p is ".." or ""))
+        var norm = f.Replace('\\', '/');
+        if (Storage.SafePath.Problem(norm) != null || norm.Split('/').Any(p => p.Length == 0))
             throw Fail(source, where, $"'{f}' is not a file name inside the package folder");
     }
 
