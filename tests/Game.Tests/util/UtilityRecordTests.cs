@@ -99,3 +99,31 @@ public sealed class DebugToolsTests : IDisposable
         Assert.Null(DebugTools.Instance);
     }
 }
+
+/// <summary>The pools are class-wide: this test runs alone.</summary>
+[Collection(Game.Tests.Data.GameStaticsCollection.Name)]
+public sealed class StrategyMessagePoolTests
+{
+    [Fact]
+    public void A_message_given_back_is_drawn_again_with_what_its_sender_left_and_a_pool_reset_drops_it()
+    {
+        var m = Game.Match.Sim.MatchPools.StrategyMessages.Get();
+        m.kind = Game.Match.Sim.StrategyMessageKind.ResumeFatigue;
+        m.teamIndex = 1;
+        m.staminaAfter = (SFix)3;
+        m.displayValue = 2;
+        Assert.False(m.IsDirty);
+        m.Reset();
+        Assert.True(m.IsDirty);
+
+        var again = Game.Match.Sim.MatchPools.StrategyMessages.Get();
+        Assert.Same(m, again);
+        Assert.False(again.IsDirty);
+        Assert.Equal((Game.Match.Sim.StrategyMessageKind.ResumeFatigue, 1, (SFix)3, 2), (again.kind, again.teamIndex, again.staminaAfter, again.displayValue));
+        Assert.NotSame(again, Game.Match.Sim.MatchPools.StrategyMessages.Get());
+
+        Game.Match.Sim.MatchPools.Reset();
+        Assert.NotSame(m, Game.Match.Sim.MatchPools.StrategyMessages.Get());
+        Game.Match.Sim.MatchPools.Reset();
+    }
+}

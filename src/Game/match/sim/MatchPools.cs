@@ -1,4 +1,5 @@
 using Game.Match.Players.Anim;
+using Game.Utilities;
 
 namespace Game.Match.Sim;
 
@@ -15,9 +16,12 @@ public static class MatchPools
     // Slot 2: line effects between two players.
     public static readonly RecordPool<LinkEffectRecord> LinkEffects = new();
 
-    // Slot 3 (skill tips of the head bars), slot 4 (buff states), slot 5 (strategy messages of the HUD),
-    // slot 7 (key steps of a tactic routine), slot 8 (effect events kept for replays) and slot 9 (routine buff
-    // states) are added by the code that defines their records.
+    // Slot 3 (skill tips of the head bars), slot 4 (buff states), slot 7 (key steps of a tactic routine),
+    // slot 8 (effect events kept for replays) and slot 9 (routine buff states) are added by the code that
+    // defines their records.
+
+    // Slot 5: strategy messages of the HUD.
+    public static readonly RecordPool<StrategyMessage> StrategyMessages = new();
 
     // Slot 6: special actions of the match players and the skill triggers.
     public static readonly RecordPool<ActionRecord> Actions = new();
@@ -27,6 +31,7 @@ public static class MatchPools
     {
         VisualEffects.Clear();
         LinkEffects.Clear();
+        StrategyMessages.Clear();
         Actions.Clear();
     }
 }
