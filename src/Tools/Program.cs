@@ -1,9 +1,11 @@
-using Tools;
-
-return ToolMain.Run(args, Console.Out, Console.Error);
-
 namespace Tools
 {
+    // An explicit entry point: with the web framework referenced, top-level statements would make a public Program.
+    internal static class Program
+    {
+        private static int Main(string[] args) => ToolMain.Run(args, Console.Out, Console.Error);
+    }
+
     /// <summary>The content tool's command line: one verb, then its options.</summary>
     public static class ToolMain
     {
@@ -15,6 +17,7 @@ namespace Tools
             new("dump-config", "dump-config FILE [--table NAME]   print a configuration file's rows as TSV", DumpConfig),
             new("gen-config", "gen-config [--repo .]   regenerate the configuration table code from its schema", GenConfig),
             new("pack-bundle", PackBundle.Usage, PackBundle.Run),
+            new("serve-update", ServeUpdate.Usage, ServeUpdate.Run),
         ];
 
         public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
