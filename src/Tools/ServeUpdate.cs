@@ -11,15 +11,21 @@ public static class ServeUpdate
 
     public static int Run(Options o, TextWriter stdout)
     {
-        var options = ParseOptions(o);
-        using var stop = new ManualResetEventSlim();
+        using var stop = new CancellationTokenSource();
         void OnSignal(PosixSignalContext c)
         {
             c.Cancel = true;
-            stop.Set();
+            stop.Cancel();
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        return Run(o, stdout, stop.Token);
+    }
+
+    /// <summary>Serves until <paramref name="stop"/> is cancelled or the host shuts down.</summary>
+    public static int Run(Options o, TextWriter stdout, CancellationToken stop)
+    {
+        var options = ParseOptions(o);
         UpdateServer server;
         try { server = UpdateServer.StartAsync(options).GetAwaiter().GetResult(); }
         catch (IOException e) { throw new ContentBuildException($"serve-update: cannot listen on port {options.Port}: {e.Message}"); }

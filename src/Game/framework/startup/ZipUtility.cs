@@ -93,11 +93,18 @@ public static class ZipUtility
                 var dir = Path.GetDirectoryName(target);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 writing = target;
+                long written = 0;
                 using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
                     int n;
-                    while ((n = zip.Read(buffer, 0, CopyBytes)) > 0) output.Write(buffer, 0, n);
+                    while ((n = zip.Read(buffer, 0, CopyBytes)) > 0)
+                    {
+                        output.Write(buffer, 0, n);
+                        written += n;
+                    }
                 }
+                if (entry.Size >= 0 && written != entry.Size)
+                    throw new InvalidDataException($"the archive ends after {written} of {entry.Size} bytes");
                 writing = null;
                 observer?.EntryWritten(entry);
             }
