@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Runtime.InteropServices;
 
@@ -6,10 +7,53 @@ namespace Tools;
 /// <summary>serve-update: the update server on 127.0.0.1 until Ctrl+C.</summary>
 public static class ServeUpdate
 {
-    public const string Usage =
-        "serve-update --root DIR [--port N] [--ignore-range] [--stall-after BYTES] [--status PATH=CODE[,PATH=CODE...]]   serve DIR over HTTP on 127.0.0.1";
+    public static Command Command()
+    {
+        var root = new Option<string>("--root") { Description = "the folder to serve", HelpName = "DIR", Required = true };
+        var port = new Option<int>("--port") { Description = "the port on 127.0.0.1 (0: a free one)", HelpName = "N" };
+        port.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() is < 0 or > 65535) r.AddError($"--port '{r.GetValueOrDefault<int>()}' is not a port number (0 to 65535)");
+        });
+        var ignoreRange = new Option<bool>("--ignore-range") { Description = "answer every request with the whole file (200), ranges or not" };
+        var stallAfter = new Option<long?>("--stall-after") { Description = "send this many body bytes of each answer, then nothing more", HelpName = "BYTES" };
+        stallAfter.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<long?>() < 0) r.AddError($"--stall-after '{r.GetValueOrDefault<long?>()}' is not a byte count");
+        });
+        var status = new Option<string[]>("--status") { Description = "answer PATH with CODE instead of its file (repeatable)", HelpName = "PATH=CODE" };
+        status.Validators.Add(r =>
+        {
+            foreach (var item in r.GetValueOrDefault<string[]>() ?? [])
+                if (StatusEntry(item) == null) r.AddError($"--status '{item}' is not PATH=CODE with a code from 100 to 599");
+        });
+        return ToolMain.Verb("serve-update", "serve a folder over HTTP on 127.0.0.1 with byte ranges, as the update server", (r, stdout) =>
+        {
+            var folder = r.GetValue(root)!;
+            if (!Directory.Exists(folder)) throw new ContentBuildException($"serve-update: no folder '{folder}'");
+            var codes = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var item in r.GetValue(status) ?? [])
+            {
+                var (path, code) = StatusEntry(item)!.Value;
+                codes[path] = code;
+            }
+            var options = new UpdateServerOptions
+            {
+                Root = folder, Port = r.GetValue(port), IgnoreRange = r.GetValue(ignoreRange), StallAfter = r.GetValue(stallAfter) ?? -1, Status = codes,
+            };
+            return Run(options, stdout);
+        }, root, port, ignoreRange, stallAfter, status);
+    }
 
-    public static int Run(Options o, TextWriter stdout)
+    private static (string Path, int Code)? StatusEntry(string item)
+    {
+        int eq = item.LastIndexOf('=');
+        if (eq <= 0 || !int.TryParse(item.AsSpan(eq + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var code) || code is < 100 or > 599) return null;
+        return (item[..eq].TrimStart('/'), code);
+    }
+
+    /// <summary>Serves until Ctrl+C or SIGTERM.</summary>
+    public static int Run(UpdateServerOptions options, TextWriter stdout)
     {
         using var stop = new CancellationTokenSource();
         void OnSignal(PosixSignalContext c)
@@ -19,13 +63,12 @@ public static class ServeUpdate
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        return Run(o, stdout, stop.Token);
+        return Run(options, stdout, stop.Token);
     }
 
-    /// <summary>Serves until <paramref name="stop"/> is cancelled or the host shuts down.</summary>
-    public static int Run(Options o, TextWriter stdout, CancellationToken stop)
+    /// <summary>Prints where it serves as its first line, then serves until <paramref name="stop"/> or the host's own shutdown.</summary>
+    public static int Run(UpdateServerOptions options, TextWriter stdout, CancellationToken stop)
     {
-        var options = ParseOptions(o);
         UpdateServer server;
         try { server = UpdateServer.StartAsync(options).GetAwaiter().GetResult(); }
         catch (IOException e) { throw new ContentBuildException($"serve-update: cannot listen on port {options.Port}: {e.Message}"); }
@@ -37,35 +80,5 @@ public static class ServeUpdate
             stdout.WriteLine("stopped");
         }
         return 0;
-    }
-
-    /// <summary>The server options of the command line; a bad value names the option and the value.</summary>
-    public static UpdateServerOptions ParseOptions(Options o)
-    {
-        var root = o.Get("--root") ?? (o.Positional.Count > 0 ? o.Positional[0] : null)
-            ?? throw new ContentBuildException("serve-update needs --root DIR");
-        if (!Directory.Exists(root)) throw new ContentBuildException($"serve-update: no folder '{root}'");
-        int port = 0;
-        if (o.Get("--port") is { } p && (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535))
-            throw new ContentBuildException($"serve-update: --port '{p}' is not a port number (0 to 65535)");
-        long stall = -1;
-        if (o.Has("--stall-after") && !long.TryParse(o.Get("--stall-after"), NumberStyles.None, CultureInfo.InvariantCulture, out stall))
-            throw new ContentBuildException($"serve-update: --stall-after '{o.Get("--stall-after")}' is not a byte count");
-        var status = new Dictionary<string, int>(StringComparer.Ordinal);
-        if (o.Has("--status"))
-        {
-            foreach (var item in (o.Get("--status") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            {
-                int eq = item.LastIndexOf('=');
-                if (eq <= 0 || !int.TryParse(item.AsSpan(eq + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var code) || code is < 100 or > 599)
-                    throw new ContentBuildException($"serve-update: --status '{item}' is not PATH=CODE with a code from 100 to 599");
-                status[item[..eq].TrimStart('/')] = code;
-            }
-            if (status.Count == 0) throw new ContentBuildException("serve-update: --status needs PATH=CODE");
-        }
-        return new UpdateServerOptions
-        {
-            Root = root, Port = port, IgnoreRange = o.Has("--ignore-range"), StallAfter = stall, Status = status,
-        };
     }
 }

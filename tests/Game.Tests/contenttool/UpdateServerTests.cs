@@ -92,7 +92,7 @@ public class UpdateServerTests
         served.Server.Dispose(); // the folder only; the verb brings its own server
         var output = new LineWriter();
         using var stop = new CancellationTokenSource();
-        var run = Task.Run(() => ServeUpdate.Run(Options.Parse(["--root", served.Root, "--port", "0"]), output, stop.Token));
+        var run = Task.Run(() => ServeUpdate.Run(new UpdateServerOptions { Root = served.Root }, output, stop.Token));
 
         var first = ServedFolder.Await(output.FirstLine.Task, "the first line");
         var m = Regex.Match(first, @"^serving (.+) at (http://127\.0\.0\.1:(\d+)/)$");
@@ -104,23 +104,23 @@ public class UpdateServerTests
         Assert.Equal(0, ServedFolder.Await(run, "the verb to stop"));
     }
 
-    // Arguments of serve-update, then a piece of the error it must print.
+    // Arguments of serve-update, the exit code (2: a bad command line, 1: the verb failed) and a piece of the error.
     [Theory]
-    [InlineData("", "needs --root")]
-    [InlineData("--root /nonexistent-9f1c", "no folder '/nonexistent-9f1c'")]
-    [InlineData("--root . --port x", "--port 'x'")]
-    [InlineData("--root . --port 70000", "--port '70000'")]
-    [InlineData("--root . --stall-after many", "--stall-after 'many'")]
-    [InlineData("--root . --stall-after -1", "--stall-after '-1'")]
-    [InlineData("--root . --status files.txt", "--status 'files.txt'")]
-    [InlineData("--root . --status files.txt=99", "--status 'files.txt=99'")]
-    public void BadArgumentsNameTheOptionAndTheValue(string args, string error)
+    [InlineData("", 2, "--root")]
+    [InlineData("--root /nonexistent-9f1c", 1, "no folder '/nonexistent-9f1c'")]
+    [InlineData("--root . --port x", 2, "'x'")]
+    [InlineData("--root . --port 70000", 2, "--port '70000'")]
+    [InlineData("--root . --stall-after many", 2, "'many'")]
+    [InlineData("--root . --stall-after -1", 2, "--stall-after '-1'")]
+    [InlineData("--root . --status files.txt", 2, "--status 'files.txt'")]
+    [InlineData("--root . --status a.txt=404 --status files.txt=99", 2, "--status 'files.txt=99'")]
+    public void BadArgumentsNameTheOptionAndTheValue(string args, int exitCode, string error)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         int rc = ToolMain.Run(["serve-update", .. args.Split(' ', StringSplitOptions.RemoveEmptyEntries)], stdout, stderr);
 
-        Assert.Equal(1, rc);
+        Assert.Equal(exitCode, rc);
         Assert.Contains(error, stderr.ToString());
         Assert.Equal("", stdout.ToString());
     }
