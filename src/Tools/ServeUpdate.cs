@@ -10,16 +10,17 @@ public static class ServeUpdate
     public static Command Command()
     {
         var root = new Option<string>("--root") { Description = "the folder to serve", HelpName = "DIR", Required = true };
-        var port = new Option<int>("--port") { Description = "the port on 127.0.0.1 (0: a free one)", HelpName = "N" };
+        // Numbers are read here, not by the parser, so that a bad one is named with its option.
+        var port = new Option<string>("--port") { Description = "the port on 127.0.0.1 (0: a free one)", HelpName = "N" };
         port.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int>() is < 0 or > 65535) r.AddError($"--port '{r.GetValueOrDefault<int>()}' is not a port number (0 to 65535)");
+            if (r.GetValueOrDefault<string>() is { } v && Port(v) == null) r.AddError($"--port '{v}' is not a port number (0 to 65535)");
         });
         var ignoreRange = new Option<bool>("--ignore-range") { Description = "answer every request with the whole file (200), ranges or not" };
-        var stallAfter = new Option<long?>("--stall-after") { Description = "send this many body bytes of each answer, then nothing more", HelpName = "BYTES" };
+        var stallAfter = new Option<string>("--stall-after") { Description = "send this many body bytes of each answer, then nothing more", HelpName = "BYTES" };
         stallAfter.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<long?>() < 0) r.AddError($"--stall-after '{r.GetValueOrDefault<long?>()}' is not a byte count");
+            if (r.GetValueOrDefault<string>() is { } v && ByteCount(v) == null) r.AddError($"--stall-after '{v}' is not a byte count");
         });
         var status = new Option<string[]>("--status") { Description = "answer PATH with CODE instead of its file (repeatable)", HelpName = "PATH=CODE" };
         status.Validators.Add(r =>
@@ -39,11 +40,18 @@ public static class ServeUpdate
             }
             var options = new UpdateServerOptions
             {
-                Root = folder, Port = r.GetValue(port), IgnoreRange = r.GetValue(ignoreRange), StallAfter = r.GetValue(stallAfter) ?? -1, Status = codes,
+                Root = folder, Port = Port(r.GetValue(port) ?? "0")!.Value, IgnoreRange = r.GetValue(ignoreRange),
+                StallAfter = r.GetValue(stallAfter) is { } stall ? ByteCount(stall)!.Value : -1, Status = codes,
             };
             return Run(options, stdout);
         }, root, port, ignoreRange, stallAfter, status);
     }
+
+    private static int? Port(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535 ? p : null;
+
+    private static long? ByteCount(string text) =>
+        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
 
     private static (string Path, int Code)? StatusEntry(string item)
     {

@@ -33,7 +33,7 @@ public class UpdateServerTests
 
         Assert.Equal(status, (int)response.StatusCode);
         Assert.Equal(contentRange, response.Content.Headers.ContentRange?.ToString());
-        var body = response.Content.ReadAsByteArrayAsync().Result;
+        var body = ServedFolder.Await(response.Content.ReadAsByteArrayAsync(), "the body");
         Assert.Equal(body.Length, response.Content.Headers.ContentLength);
         Assert.Equal(file[first..(last + 1)], body);
     }
@@ -98,7 +98,7 @@ public class UpdateServerTests
         var m = Regex.Match(first, @"^serving (.+) at (http://127\.0\.0\.1:(\d+)/)$");
         Assert.True(m.Success, first);
         Assert.Equal(served.Root, m.Groups[1].Value);
-        Assert.Equal("1.0", Client.GetStringAsync(m.Groups[2].Value + "Version.txt").Result);
+        Assert.Equal("1.0", ServedFolder.Await(Client.GetStringAsync(m.Groups[2].Value + "Version.txt"), "a file from the verb's server"));
 
         stop.Cancel();
         Assert.Equal(0, ServedFolder.Await(run, "the verb to stop"));
@@ -108,9 +108,9 @@ public class UpdateServerTests
     [Theory]
     [InlineData("", 2, "--root")]
     [InlineData("--root /nonexistent-9f1c", 1, "no folder '/nonexistent-9f1c'")]
-    [InlineData("--root . --port x", 2, "'x'")]
+    [InlineData("--root . --port x", 2, "--port 'x'")]
     [InlineData("--root . --port 70000", 2, "--port '70000'")]
-    [InlineData("--root . --stall-after many", 2, "'many'")]
+    [InlineData("--root . --stall-after many", 2, "--stall-after 'many'")]
     [InlineData("--root . --stall-after -1", 2, "--stall-after '-1'")]
     [InlineData("--root . --status files.txt", 2, "--status 'files.txt'")]
     [InlineData("--root . --status a.txt=404 --status files.txt=99", 2, "--status 'files.txt=99'")]

@@ -130,7 +130,7 @@ public class TransferTests
             var run = Task.Run(() => item.StartDownload(null));
             ServedFolder.WaitUntil(() => item.GetCurrentLength() == 1000, row + ": the first 1000 bytes");
             item.Cancel();
-            Assert.True(run.Wait(ServedFolder.Patience), row);
+            ServedFolder.Await(run, row + ": the cancelled transfer");
             Assert.Equal(0.2f, item.GetProcess());
             item.FinishDownLoad();
             Assert.False(File.Exists(item.SaveFilePath), row + ": a partial file was moved into place");

@@ -69,6 +69,11 @@ internal sealed class ServedFolder : IDisposable
         }
     }
 
+    public static void Await(Task task, string what)
+    {
+        if (!task.Wait(Patience)) Assert.Fail($"waited {Patience} ms for {what}");
+    }
+
     public static T Await<T>(Task<T> task, string what)
     {
         if (!task.Wait(Patience)) Assert.Fail($"waited {Patience} ms for {what}");
