@@ -1,11 +1,14 @@
 using System.CommandLine;
 using CommandLines;
-using Tools;
-
-return ToolMain.Run(args, Console.Out, Console.Error);
 
 namespace Tools
 {
+    // An explicit entry point: with the web framework referenced, top-level statements would make a public Program.
+    internal static class Program
+    {
+        private static int Main(string[] args) => ToolMain.Run(args, Console.Out, Console.Error);
+    }
+
     /// <summary>The content tool's command line: one verb, then its options.</summary>
     public static class ToolMain
     {
@@ -17,6 +20,7 @@ namespace Tools
             DumpConfigCommand(),
             GenConfigCommand(),
             PackBundle.Command(),
+            ServeUpdate.Command(),
         ];
 
         /// <summary>Runs one command line: 0 done, 1 the verb failed, 2 a bad command line (error and usage on stderr).</summary>
