@@ -67,6 +67,7 @@ public sealed class MatchDataTests : IDisposable
         for (int side = 0; side < 2; side++)
             Assert.Equal(0, d.GetShots(side) + d.GetOffSide(side) + d.GetFoul(side) + d.GetGoalCount(side) + d.GetSteals(side));
         Assert.Equal(50UL, d.GetPossessionTime_ms(0));
+        Assert.Equal(-1, d.WinTeamID);
     }
 
     [Fact]
