@@ -13,6 +13,7 @@ namespace Tools
         [
             new("build-content", "build-content [--src content] [--out build/content/Data]   build every content output", BuildContent),
             new("dump-config", "dump-config FILE [--table NAME]   print a configuration file's rows as TSV", DumpConfig),
+            new("dump-skill-xml", SkillXmlDump.Usage, DumpSkillXml),
             new("gen-config", "gen-config [--repo .]   regenerate the configuration table code from its schema", GenConfig),
             new("pack-bundle", PackBundle.Usage, PackBundle.Run),
         ];
@@ -66,6 +67,12 @@ namespace Tools
         {
             if (o.Positional.Count != 1) throw new ContentBuildException("dump-config needs one file");
             return ConfigTables.ConfigDump.Run(o.Positional[0], o.Get("--table"), stdout);
+        }
+
+        private static int DumpSkillXml(Options o, TextWriter stdout)
+        {
+            if (o.Positional.Count != 1) throw new ContentBuildException("dump-skill-xml needs one file");
+            return SkillXmlDump.Run(o.Positional[0], stdout);
         }
 
         private static int GenConfig(Options o, TextWriter stdout)
