@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text;
 using Engine.Assets;
@@ -72,7 +73,12 @@ public sealed class SkillXmlStep : IContentStep
 /// <summary>Prints the events of one definition file as the game reads them.</summary>
 public static class SkillXmlDump
 {
-    public const string Usage = "dump-skill-xml FILE   print the events of one skill definition file as the game reads them";
+    public static Command Command()
+    {
+        var file = new Argument<string>("FILE") { Description = "a skill, technique or strategy definition file" };
+        return ToolMain.Verb("dump-skill-xml", "print the events of one skill definition file as the game reads them",
+            (r, stdout) => Run(r.GetValue(file)!, stdout), file);
+    }
 
     public static int Run(string path, TextWriter stdout)
     {
