@@ -18,9 +18,12 @@ internal static class EngineValues
     public static readonly string[] Names = ["Vector2", "Color", "Quaternion"];
 
     public const string Source = """
-local setmetatable, type, tostring, sqrt = setmetatable, type, tostring, math.sqrt
+local setmetatable, getmetatable, type, sqrt = setmetatable, getmetatable, type, math.sqrt
+-- At call time, so the texts follow the scripts' own number text (the prelude's 5.1 form).
+local function tostring(v) return _G.tostring(v) end
 local function define(k, v) if rawget(_G, k) == nil then rawset(_G, k, v) end end
 local classes = {}
+local names = { "Vector2", "Color", "Quaternion" }
 
 do
   local V = {}
@@ -107,6 +110,10 @@ do
   define("Quaternion", Q)
 end
 
+-- Each class names itself, so the type test between forms tells a Vector2 from a Quaternion.
+if rawget(_G, "Vector3") ~= nil then rawset(Vector3, "__valueclass", "Vector3") end
+for i = 1, #classes do rawset(classes[i], "__valueclass", names[i]) end
+
 return classes
 """;
 
@@ -168,12 +175,13 @@ public abstract unsafe class EngineValueKind<V> : Kind<V> where V : unmanaged
         fixed (byte* p = _fields[i]) lua_pushlstring(L, p, (nuint)_fields[i].Length);
     }
 
-    /// <summary>The type test: a table whose fields are all numbers.</summary>
+    /// <summary>The type test: a table whose fields are all numbers, unless its class is another value class.</summary>
     public override bool Test(in Call c, int pos)
     {
         IntPtr L = c.L;
         if (lua_type(L, pos) != TTABLE) return false;
         int abs = lua_absindex(L, pos);
+        if (OfOtherClass(L, abs)) return false;
         for (int i = 0; i < _fields.Length; i++)
         {
             PushField(L, i);
@@ -182,6 +190,17 @@ public abstract unsafe class EngineValueKind<V> : Kind<V> where V : unmanaged
             if (t != TNUMBER) return false;
         }
         return true;
+    }
+
+    private static readonly byte[] ClassKey = "__valueclass"u8.ToArray();
+
+    private bool OfOtherClass(IntPtr L, int table)
+    {
+        if (lua_getmetatable(L, table) == 0) return false;
+        fixed (byte* p = ClassKey) lua_pushlstring(L, p, (nuint)ClassKey.Length);
+        bool other = lua_rawget(L, -2) == TSTRING && ScriptState.ReadString(L, -1) != _name;
+        Pop(L, 2);
+        return other;
     }
 
     public override V Take(in Call c, int pos)

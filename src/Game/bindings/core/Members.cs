@@ -120,7 +120,9 @@ internal sealed class FunctionMember : Handler
         _overloaded = ctor || forms.Length > 1;
         Name = name;
         Profile = owner.Profile;
-        Results = forms.Max(f => f.Results);
+        // The raising wrapper takes up to two fixed results as they are; more come with the status first.
+        int most = forms.Max(f => f.Results);
+        Results = most > 2 ? -1 : most;
     }
 
     internal override int Body(in Call c)
