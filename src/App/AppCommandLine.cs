@@ -38,6 +38,8 @@ public sealed record AppOptions
     public bool Transition { get; init; }
     public bool InputDemo { get; init; }
     public string? Replay { get; init; }
+    /// <summary>A Lua script to run on the shipped configuration instead of the frame loop.</summary>
+    public string? LuaFile { get; init; }
 }
 
 /// <summary>
@@ -69,9 +71,15 @@ public static class AppCommandLine
             catch (ArgumentException e) { r.AddError(e.Message); }
         });
 
+        var lua = new Option<string>("--lua")
+        {
+            Description = "run a Lua script with every binding on the shipped configuration and print what it returns, one value a line (its chunk gets the configuration table: local T = ...); implies --headless",
+            HelpName = "FILE",
+        };
+
         var root = new RootCommand("The football game.")
         {
-            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay,
+            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, lua,
         };
         root.SetAction(r => start(Read(new AppOptions
         {
@@ -85,6 +93,7 @@ public static class AppCommandLine
             Transition = r.GetValue(transition),
             InputDemo = r.GetValue(inputDemo),
             Replay = r.GetValue(replay),
+            LuaFile = r.GetValue(lua),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
     }
@@ -104,6 +113,8 @@ public static class AppCommandLine
     {
         // The viewer on one clip shows clip frame N, paused, and renders a few frames for the picture.
         if (o.Viewer && o.Clip != null) o = o with { ClipFrame = o.Frames, Frames = o.ScreenshotPath != null ? 5 : 0 };
+        // A script runs without a window.
+        if (o.LuaFile != null) o = o with { Headless = true };
         // A screenshot needs a last frame: without a count take the 60th.
         if (o.ScreenshotPath != null && o.Frames == 0) o = o with { Frames = 60 };
         return o;

@@ -25,6 +25,7 @@ public static class Program
         try
         {
             file = OpenLogFile(engineOptions);
+            if (options.LuaFile != null) return LuaRun.Run(options.LuaFile, engineOptions, Console.Out, Console.Error);
             return options.Headless ? RunHeadless(options, engineOptions) : RunWindow(options, engineOptions);
         }
         catch (Exception e)
