@@ -150,7 +150,7 @@ public static partial class DecisionUtil
     /// </summary>
     public static int UpdateCrossZone(ISimTeam team)
     {
-        if (crossZoneLists[0].Count == 0) LoadCrossZones();
+        if (crossZoneLists[0].Count == 0) LoadCrossZones(ConfigMgr.Instance.Table);
         int zone = 0;
         var focus = team.GetFocusPlayer();
         if (focus != null && crossZoneLists[0].Count == 2)
@@ -172,9 +172,10 @@ public static partial class DecisionUtil
         return xs[0] < x && x < xs[1] && ys[0] < y && y < ys[1];
     }
 
-    private static void LoadCrossZones()
+    /// <summary>Caches the two wing zones of AIConfig row 1 as sorted bound pairs in 1/10000 m.</summary>
+    internal static void LoadCrossZones(Table? table)
     {
-        var row = ConfigMgr.Instance.Table?.GetAIConfigByID(1);
+        var row = table?.GetAIConfigByID(1);
         if (row == null || row.CrossZoneA1.Count < 4 || row.CrossZoneA2.Count < 4)
         {
             GameLog.LogError("UpdateCrossZone: AIConfig row 1 needs CrossZoneA1 and CrossZoneA2 of four values each; no cross zone is used");

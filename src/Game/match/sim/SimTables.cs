@@ -119,9 +119,9 @@ public static partial class SimTables
     /// <summary>Forgets the rating weights (start-up state); the next rating reads them again.</summary>
     public static void ResetRatingWeights() => Array.Clear(ratingWeights);
 
-    private static void LoadRatingWeights()
+    /// <summary>Reads the weights of match statistics rows 1..13; a missing row counts 0 and is reported.</summary>
+    internal static void LoadRatingWeights(Config.Table? table)
     {
-        var table = ConfigMgr.Instance.Table;
         if (table == null)
         {
             GameLog.LogError("RatePlayer: the configuration tables are not loaded; every weight counts 0");
@@ -156,7 +156,7 @@ public static partial class SimTables
     /// </summary>
     public static float RatePlayer(PlayerData p, int result, PlayerRoleDefine role)
     {
-        if (Max(1) == 0f) LoadRatingWeights();
+        if (Max(1) == 0f) LoadRatingWeights(ConfigMgr.Instance.Table);
         float c = GameDefines.kMatchTotalTimeSec / 300.0f;
         float b = result == 0 ? Win(2) : result == 1 ? ratingWeights[2, LoseCol] : ratingWeights[2, DrawCol];
         float baseValue = role != PlayerRoleDefine.None ? b : 0f;
