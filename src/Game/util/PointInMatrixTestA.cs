@@ -118,7 +118,8 @@ public sealed class PointInMatrixTestA : Component
 
     /// <summary>
     /// Inside when the point is on the same side of opposite edges, by SFix products of the side values
-    /// (which wrap once the quadrilateral spans more than a couple of metres; the component shows it).
+    /// (the products wrap for side values of a few metres squared; the component puts it beside the
+    /// cross-product test to show where the two differ).
     /// </summary>
     public static bool IsPointInMatrix(SRawVector3 p, SRawVector3[] quad)
         => Side(quad[0], quad[1], p) * Side(quad[2], quad[3], p) >= SFix.kZero

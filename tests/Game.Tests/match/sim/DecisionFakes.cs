@@ -12,8 +12,10 @@ internal sealed class FakeMatch : IMatchContext
     public FakeMatch(SVector3? ballAt = null)
     {
         Teams = [new FakeTeam(this, 0, -1), new FakeTeam(this, 1, 1)];
-        (Ball, _) = BallRig.Create(ballAt);
+        (Ball, BallMatch) = BallRig.Create(ballAt);
     }
+
+    public FakeBallMatch BallMatch { get; }
 
     public ulong Time { get; set; }
     public bool IsBallInPlay { get; set; }
