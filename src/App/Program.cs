@@ -3,6 +3,7 @@ using Engine;
 using Engine.Core;
 using Engine.Desktop;
 using Engine.Logging;
+using Game.Framework.Match;
 using Game.Framework.Startup;
 using Game.Match.Presentation;
 
@@ -80,6 +81,11 @@ public static class Program
             UiShowcase.Build();
             return;
         }
+        if (options.Demo == "driver")
+        {
+            DriverDemo.Build(unchecked((uint)options.Seed), options.Frames, !options.NoTeamThread, Console.WriteLine);
+            return;
+        }
         if (options.Viewer)
         {
             Viewer.Build(options.Clip, options.ClipFrame, options.Transition);
@@ -103,9 +109,9 @@ public static class Program
     {
         using var ctx = EngineContext.CreateHeadless(engineOptions);
         Bootstrap(ctx, options);
-        if (options.Frames > 0 || options.Demo == "ball")
+        if (options.Frames > 0 || options.Demo is "ball" or "driver")
         {
-            // The ball demo without a frame count runs as fast as it can until its last kick.
+            // The ball and driver demos without a frame count run as fast as they can until they are done.
             ctx.RunFrames(options.Frames > 0 ? options.Frames : int.MaxValue);
         }
         else
@@ -144,6 +150,8 @@ public sealed class AppOptions
           --replay SPEC       scripted key holds over the devices, e.g. Right@5-25,Up@10-20 (implies --input-demo)
           --demo ui           the UI toolkit showcase instead of the stadium
           --demo ball         kicks of the ball from the centre spot (headless: its state every 100 ms and a hash)
+          --demo driver       the match driver stepping a stand-in match from scripted keys: frames, steps, match time, hash
+          --no-team-thread    with --demo driver: run the steps on the main thread
           --help              this text
         """;
 
@@ -158,8 +166,9 @@ public sealed class AppOptions
     public int ClipFrame { get; private set; }
     public bool Transition { get; private set; }
     /// <summary>The demos that --demo knows.</summary>
-    public static readonly string[] Demos = ["ui", "ball"];
+    public static readonly string[] Demos = ["ui", "ball", "driver"];
 
+    public bool NoTeamThread { get; private set; }
     public bool InputDemo { get; private set; }
     public string? Replay { get; private set; }
 
@@ -177,6 +186,7 @@ public sealed class AppOptions
                 case "--screenshot": o.ScreenshotPath = Next(); break;
                 case "--seed": o.Seed = ParseInt(a, Next(), int.MinValue); break;
                 case "--input-demo": o.InputDemo = true; break;
+                case "--no-team-thread": o.NoTeamThread = true; break;
                 case "--replay": o.Replay = Next(); PadCursor.ParseReplay(o.Replay); break;
                 case "--demo": o.Demo = Next() is var d && Demos.Contains(d) ? d : throw new ArgumentException($"--demo: one of {string.Join(", ", Demos)}"); break;
                 case "--help" or "-h": o.Help = true; break;
