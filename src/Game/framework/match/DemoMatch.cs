@@ -148,9 +148,9 @@ public class DemoMatch : IMatchFlow
                 Fold((ulong)c.Swipe);
                 Fold(c.ManualControl ? 1UL : 0UL);
             }
+            OnStep(now);
             if (MainThread.IsCurrent) stepsOnMainThread++;
             else stepsElsewhere++;
-            OnStep(now);
             Volatile.Write(ref time, (long)(now + 10));
             if ((now + 10) % TickMs == 0)
             {
@@ -165,7 +165,7 @@ public class DemoMatch : IMatchFlow
         }
     }
 
-    /// <summary>Runs inside each step before the clock moves on (tests hook in here).</summary>
+    /// <summary>Runs inside each step before it counts and the clock moves on (tests hook in here); a throw leaves the step undone.</summary>
     protected virtual void OnStep(ulong now) { }
 
     /// <summary>The queued main-thread work of a tick (tests check where it runs).</summary>
