@@ -325,3 +325,34 @@ public class FrameLoopTests
         }
     }
 }
+
+[Collection(GameStaticsCollection.Name)]
+public class DriverAllocationTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SteadyFramesAllocateNothingOnEitherThread(bool teamThread)
+    {
+        using var w = new DriverWorld(teamThread);
+        var m = w.StartMatch();
+        var stepBytes = new long[500];
+        int steps = 0;
+        m.Step = _ =>
+        {
+            if (steps < stepBytes.Length) stepBytes[steps] = GC.GetAllocatedBytesForCurrentThread();
+            steps++;
+        };
+        // Warm-up: pools and lists reach their size, the first ticks and script calls run.
+        for (int i = 0; i < 40; i++) w.Launch.RunFrame();
+        w.Launch.WaitForTeamThread();
+        int from = steps;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) w.Launch.RunFrame();
+        long mainBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        w.Launch.WaitForTeamThread();
+        Assert.Equal(0L, mainBytes);
+        Assert.Equal(0L, stepBytes[steps - 1] - stepBytes[from]);
+        Assert.Equal(140 * 3, m.Steps);
+    }
+}
