@@ -174,6 +174,7 @@ public sealed partial class Launch : Component
         lock (actionsGate) mainThreadActions = null;
         isSetting = false;
         Match = null;
+        MatchPools.Reset();
         ConfigMgr.Instance.UnLoadConfigXML();
     }
 
