@@ -66,6 +66,20 @@ internal sealed class DriverWorld : IDisposable
         return Match;
     }
 
+    /// <summary>Runs one frame whose batch stops inside the step at match time <paramref name="time"/> until the gate opens; returns once the team thread is there.</summary>
+    public void FrameHeldAt(ulong time, ManualResetEventSlim gate)
+    {
+        var inStep = new ManualResetEventSlim(false);
+        Match!.Step = now =>
+        {
+            if (now != time) return;
+            inStep.Set();
+            gate.Wait();
+        };
+        Ctx.RunFrames(1);
+        Assert.True(inStep.Wait(TimeSpan.FromSeconds(10)), $"no batch reached the step at {time} ms");
+    }
+
     /// <summary>Runs frames, then lets the last batch finish so the match can be read.</summary>
     public void Frames(int n)
     {

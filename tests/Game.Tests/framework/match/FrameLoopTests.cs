@@ -118,18 +118,10 @@ public class FrameLoopTests
     {
         using var w = new DriverWorld(teamThread: true);
         var m = w.StartMatch();
-        using var inStep = new ManualResetEventSlim(false);
         var host = new RecordingHost();
         AppFacade.Instance.AddManager(ManagerName.Lua, host);
         w.Frames(2);
-        m.Step = now =>
-        {
-            if (now != 60) return;
-            inStep.Set();
-            gate.Wait();
-        };
-        w.Ctx.RunFrames(1);
-        Assert.True(inStep.Wait(TimeSpan.FromSeconds(10)));
+        w.FrameHeldAt(60, gate);
         w.Launch.isSetting = true;
         m.notifications.Post("Hud", "Shown", null);
         // The batch is stuck in its first pass; frames under the overlay must not wait for it.
@@ -299,16 +291,8 @@ public class FrameLoopTests
             case "destroy during batch":
                 {
                     using var gate = new ManualResetEventSlim(false);
-                    using var inStep = new ManualResetEventSlim(false);
                     w.Frames(1);
-                    m.Step = now =>
-                    {
-                        if (now != 30) return;
-                        inStep.Set();
-                        gate.Wait();
-                    };
-                    w.Ctx.RunFrames(1);
-                    Assert.True(inStep.Wait(TimeSpan.FromSeconds(10)));
+                    w.FrameHeldAt(30, gate);
                     _ = Task.Delay(100).ContinueWith(_ => gate.Set());
                     // Destroying the match first waits for the batch in flight; the driver's own end then stops its thread.
                     w.Launch.DestroyMatch();
