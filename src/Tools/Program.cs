@@ -18,6 +18,7 @@ namespace Tools
         [
             BuildContentCommand(),
             DumpConfigCommand(),
+            SkillXmlDump.Command(),
             GenConfigCommand(),
             PackBundle.Command(),
             ServeUpdate.Command(),

@@ -12,6 +12,7 @@ public class ToolCommandLineTests
     [InlineData("pack-bundle --in", "--in")]
     [InlineData("dump-config", "FILE")]
     [InlineData("dump-config a b", "'b'")]
+    [InlineData("dump-skill-xml", "FILE")]
     [InlineData("gen-config --repo", "--repo")]
     [InlineData("build-content --source x", "--source")]
     public void BadLinesRunNothingAndExit2WithTheErrorAndUsage(string line, string expected)
@@ -29,7 +30,7 @@ public class ToolCommandLineTests
     {
         var stdout = new StringWriter();
         Assert.Equal(0, ToolMain.Run(["--help"], stdout, TextWriter.Null));
-        foreach (var verb in new[] { "build-content", "dump-config", "gen-config", "pack-bundle" })
+        foreach (var verb in new[] { "build-content", "dump-config", "dump-skill-xml", "gen-config", "pack-bundle" })
             Assert.Contains(verb, stdout.ToString(), StringComparison.Ordinal);
         stdout = new StringWriter();
         Assert.Equal(0, ToolMain.Run(["pack-bundle", "--help"], stdout, TextWriter.Null));

@@ -13,14 +13,14 @@ internal sealed class ContextLocal<T> where T : class
     private readonly ConditionalWeakTable<EngineContext, T> _perContext = new();
     private readonly object _fallbackLock = new();
     private readonly Func<T> create;
-    // Made once: a lambda handed to every look-up would be a new delegate each time (the frame loop reads these).
-    private readonly ConditionalWeakTable<EngineContext, T>.CreateValueCallback _createForContext;
+    // Made once: a look-up of an existing value then allocates nothing.
+    private readonly ConditionalWeakTable<EngineContext, T>.CreateValueCallback _make;
     private T? _fallback;
 
     public ContextLocal(Func<T> create)
     {
         this.create = create;
-        _createForContext = _ => create();
+        _make = _ => create();
     }
 
     public T Value
@@ -32,7 +32,7 @@ internal sealed class ContextLocal<T> where T : class
             {
                 lock (_fallbackLock) return _fallback ??= create();
             }
-            return _perContext.GetValue(ctx, _createForContext);
+            return _perContext.GetValue(ctx, _make);
         }
     }
 }

@@ -1,4 +1,4 @@
-using Game.Match.Players.Anim;
+using Game.Utilities;
 
 namespace Game.Match.Sim;
 
@@ -15,19 +15,37 @@ public static class MatchPools
     // Slot 2: line effects between two players.
     public static readonly RecordPool<LinkEffectRecord> LinkEffects = new();
 
-    // Slot 3 (skill tips of the head bars), slot 4 (buff states), slot 5 (strategy messages of the HUD),
-    // slot 7 (key steps of a tactic routine), slot 8 (effect events kept for replays) and slot 9 (routine buff
-    // states) are added by the code that defines their records.
+    // Slot 3: skill tips over the user's player.
+    public static readonly RecordPool<SkillTipRecord> SkillTips = new();
+
+    // Slot 4: active buffs of the players, in their steps and snapshots.
+    public static readonly RecordPool<BuffStateRecord> BuffStates = new();
+
+    // Slot 5: strategy messages of the HUD.
+    public static readonly RecordPool<StrategyMessage> StrategyMessages = new();
 
     // Slot 6: special actions of the match players and the skill triggers.
     public static readonly RecordPool<ActionRecord> Actions = new();
+
+    // Slot 7: key steps of a tactic routine.
+    public static readonly RecordPool<KeyStepInfo> KeySteps = new();
+
+    // Slot 8: effect changes kept for replays.
+    public static readonly RecordPool<EffectReplayEvent> EffectReplayEvents = new();
+
+    // Slot 9 (routine buff states) is added by the code that defines its record.
 
     /// <summary>Empties every pool, in slot order; the next draw from any pool makes a new record.</summary>
     public static void Reset()
     {
         VisualEffects.Clear();
         LinkEffects.Clear();
+        SkillTips.Clear();
+        BuffStates.Clear();
+        StrategyMessages.Clear();
         Actions.Clear();
+        KeySteps.Clear();
+        EffectReplayEvents.Clear();
     }
 }
 

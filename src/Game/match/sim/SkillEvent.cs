@@ -126,7 +126,83 @@ public sealed class SkillCondition
     public object?[]? subItems;
 }
 
-/// <summary>One action of a skill event, as read from its "Action" element.</summary>
-public sealed partial class SkillActionDef
+/// <summary>What a skill action does; the values are those of the skill XML's "ID" attribute of an "Action".</summary>
+public enum SkillActionType
 {
+    None = 0,
+    EnableSkillButton = 1,
+    ShowTechName = 2,
+    ShowSkillName = 3,
+    ShowSpecialUI = 4,
+    ShowUseTips = 5,
+    ShowPerfectUI = 6,
+    ChangeColddown = 7,
+    ChanegeRage = 8,
+    ChoosedAnimation = 9,
+    CancelChoosedAnimation = 10,
+    EventFrameCount = 11,
+    ChangeBodyCollider = 12,
+    ChangeBallCollider = 13,
+    SpecialProperty = 14,
+    ImmuneDebuff = 15,
+    TriggerProbabilityChange = 16,
+    BallEffect = 17,
+    CancelChangeBodyCollider = 18,
+    CancelChangeBallCollider = 19,
+    SpecialPropertyFake = 20,
+    CancelShowSpecialUI = 21,
+    LockSkill = 22,
+    UnlockSkill = 23,
+    DispelBuff = 24,
+    TacticChangeRage = 25,
+    FindTeammate = 26,
+    GiveTargetRole = 27,
+    LinkTarget = 28,
+    ForcePressBtn = 29,
+    PressureTime = 30,
+    CancelForcePressBtn = 31,
+    Buff = 32,
+    PlayerEffect = 33,
+    DeletePlayerEffect = 34,
+    LockInput = 35,
+    UnlockInput = 36,
+    ChanegeRageAtk = 37,
+    ChanegeRageDef = 38,
+    EndStrategy = 39,
+    UseStrategyLevel = 40,
+    ShowStrategyUI = 41,
+    CalculateRage = 42,
+    ShowStrategyName = 43,
+    AddRageParamByBall = 44,
+    VoluationRoutine = 45,
+    RoutineBuff = 46,
+    PlayerChangeBodyCollider = 47,
+    ModifyRoutinePower = 48,
+    TripOpp = 49,
+    SuperArmor = 50,
+    WingEffect = 51,
+    TacticBuff = 52,
+    ScreenEffect = 53,
+    ActiveTechnich = 54,
+}
+
+/// <summary>One action of a skill event, as read from its "Action" element. Row and colour are stored, never read by the match.</summary>
+public sealed class SkillActionDef
+{
+    public SkillActionType kind;
+    public string? name;
+    public string comment = "";
+    public int row;
+    public Color color;
+    /// <summary>The "Color" attribute as read.</summary>
+    public string? colorText;
+    public string actionValueText = "";
+    /// <summary>"ActionValue" as a '|'-separated integer list; none unless the attribute is non-empty.</summary>
+    public int[]? actionValues;
+    /// <summary>"Value1" to "Value4" as read.</summary>
+    public readonly string[] valueTexts = ["", "", "", ""];
+    /// <summary>"Value1" to "Value4" as integer lists; each none until its attribute is non-empty.</summary>
+    public readonly int[]?[] values = new int[]?[4];
+    public string onEventDoCountText = "";
+    public int onEventDoCount;
 }

@@ -242,23 +242,30 @@ public class MatchRecordTests
 [Collection(GameStaticsCollection.Name)]
 public class MatchPoolsTests
 {
-    [Fact]
-    public void After_a_reset_every_pool_draws_a_new_record()
+    private static void Check<T>(RecordPool<T> pool) where T : IsDirtyClass, new()
     {
-        var effect = MatchPools.VisualEffects.Get();
-        var link = MatchPools.LinkEffects.Get();
-        var action = MatchPools.Actions.Get();
-        effect.Reset();
-        link.Reset();
-        action.Reset();
-        Assert.Same(link, MatchPools.LinkEffects.Get());
-        link.Reset();
+        var first = pool.Get();
+        first.Reset();
+        Assert.Same(first, pool.Get());
+        first.Reset();
 
         MatchPools.Reset();
 
-        Assert.NotSame(effect, MatchPools.VisualEffects.Get());
-        Assert.NotSame(link, MatchPools.LinkEffects.Get());
-        Assert.NotSame(action, MatchPools.Actions.Get());
+        Assert.NotSame(first, pool.Get());
+        Assert.Equal(1, pool.Count);
+    }
+
+    [Fact]
+    public void After_a_reset_every_pool_draws_a_new_record()
+    {
+        MatchPools.Reset();
+        Check(MatchPools.VisualEffects);
+        Check(MatchPools.LinkEffects);
+        Check(MatchPools.SkillTips);
+        Check(MatchPools.BuffStates);
+        Check(MatchPools.Actions);
+        Check(MatchPools.KeySteps);
+        Check(MatchPools.EffectReplayEvents);
         MatchPools.Reset();
     }
 }
