@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using CommandLines;
+using Game.Framework.Match;
 using Game.Match.Presentation;
 
 namespace App;
@@ -20,6 +21,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("ui", "the UI toolkit showcase", _ => UiShowcase.Build()),
         new("ball", "kicks of the ball from the centre spot (headless: its state every 100 ms and a hash)",
             o => BallDemo.Build(o.Headless), RunsToItsEnd: true),
+        new("driver", "the match driver stepping a stand-in match from keys scripted by --seed (headless: frames, steps, match time and a hash)",
+            o => DriverDemo.Build(unchecked((uint)o.Seed), o.Frames, !o.NoTeamThread, Console.WriteLine), RunsToItsEnd: true),
     ];
 }
 
@@ -40,6 +43,7 @@ public sealed record AppOptions
     public string? Replay { get; init; }
     /// <summary>A Lua script to run on the shipped configuration instead of the frame loop.</summary>
     public string? LuaFile { get; init; }
+    public bool NoTeamThread { get; init; }
 }
 
 /// <summary>
@@ -63,7 +67,7 @@ public static class AppCommandLine
         var viewer = new Option<bool>("--viewer") { Description = "the animation data viewer (space, arrows, q/e, r)" };
         var clip = new Option<string>("--clip") { Description = "with --viewer: show this clip, paused; --frames N then picks its frame", HelpName = "NAME" };
         var transition = new Option<bool>("--transition") { Description = "with --viewer: a locomotion clip, a generated transition with a turn, and the next locomotion clip (key T)" };
-        var inputDemo = new Option<bool>("--input-demo") { Description = "a marker steered by the arrow keys or a gamepad" };
+        var inputDemo = new Option<bool>("--input-demo") { Description = "a marker steered by the arrow keys or a gamepad through the match's local controllers" };
         var replay = new Option<string>("--replay") { Description = "scripted key holds over the devices, e.g. Right@5-25,Up@10-20 (implies --input-demo)", HelpName = "SPEC" };
         replay.Validators.Add(r =>
         {
@@ -77,9 +81,11 @@ public static class AppCommandLine
             HelpName = "FILE",
         };
 
+        var noTeamThread = new Option<bool>("--no-team-thread") { Description = "with --demo driver: run the match steps on the main thread, as the tutorial debug switch does" };
+
         var root = new RootCommand("The football game.")
         {
-            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, lua,
+            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua,
         };
         root.SetAction(r => start(Read(new AppOptions
         {
@@ -94,6 +100,7 @@ public static class AppCommandLine
             InputDemo = r.GetValue(inputDemo),
             Replay = r.GetValue(replay),
             LuaFile = r.GetValue(lua),
+            NoTeamThread = r.GetValue(noTeamThread),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
     }
