@@ -185,28 +185,6 @@ public static class FormsCodeGen
         return tp.Count == 0 ? "Action" : $"Action<{Join(tp)}>";
     }
 
-    private static void Plain(StringBuilder w, Shape s, int n, bool result)
-    {
-        string name = ClassName(s, n, "", result);
-        string d = PlainDelegate(s, n, result);
-        int count = n + (s == Shape.S ? 0 : 1);
-        Open(w, name, TypeParams(s, n, 0, result), s);
-        Fields(w, s, n, 0, result, d);
-        w.Append($"\n    public {name}({d} f) : base({count}, {(s == Shape.S ? "false" : "true")}, {(result ? 1 : 0)}) => _f = f;\n\n");
-        TestAt(w, s, n);
-        w.Append("\n    internal override int Invoke(in Call c)\n    {\n");
-        Takes(w, s, n);
-        string call = $"_f({Args(s, n, [])})";
-        if (result)
-        {
-            w.Append($"        R r = {call};\n");
-            w.Append("        Fast.Push(_kr, c, r);\n");
-        }
-        else w.Append($"        {call};\n");
-        if (s == Shape.V) w.Append("        if (WriteBack) BoxKind<TSelf>.WriteBack(c, 1, self);\n");
-        w.Append($"        return {(result ? 1 : 0)};\n    }}\n}}\n\n");
-    }
-
     private static string OutDelegate(Shape s, int n, int m, bool result)
     {
         var tp = new List<string>();
@@ -216,29 +194,6 @@ public static class FormsCodeGen
         if (result) tp.Add("R");
         string name = m == 1 ? "Out" : "Out" + m;
         return $"{name}{(result ? "Func" : "Action")}<{Join(tp)}>";
-    }
-
-    private static void Out(StringBuilder w, Shape s, int n, int m, bool result)
-    {
-        string name = ClassName(s, n, "O" + m, result);
-        string d = OutDelegate(s, n, m, result);
-        int count = n + m + (s == Shape.S ? 0 : 1);
-        int results = m + (result ? 1 : 0);
-        Open(w, name, TypeParams(s, n, m, result), s);
-        Fields(w, s, n, m, result, d);
-        w.Append($"\n    public {name}({d} f) : base({count}, {(s == Shape.S ? "false" : "true")}, {results}) => _f = f;\n\n");
-        TestAt(w, s, n);
-        w.Append("\n    internal override int Invoke(in Call c)\n    {\n");
-        Takes(w, s, n);
-        string call = $"_f({Args(s, n, Enumerable.Range(1, m).Select(i => $"out O{i} o{i}"))})";
-        if (result)
-        {
-            w.Append($"        R r = {call};\n");
-            w.Append("        Fast.Push(_kr, c, r);\n");
-        }
-        else w.Append($"        {call};\n");
-        for (int i = 1; i <= m; i++) w.Append($"        _ko{i}.Push(c, o{i});\n");
-        w.Append($"        return {results};\n    }}\n}}\n\n");
     }
 
     private static string RestDelegate(Shape s, int n, bool result)
@@ -251,26 +206,43 @@ public static class FormsCodeGen
         return $"{(result ? "Func" : "Action")}<{Join(tp)}>";
     }
 
-    private static void Rest(StringBuilder w, Shape s, int n, bool result)
+    private static void Plain(StringBuilder w, Shape s, int n, bool result) =>
+        FormClass(w, s, n, 0, rest: false, result, ClassName(s, n, "", result), PlainDelegate(s, n, result));
+
+    private static void Out(StringBuilder w, Shape s, int n, int m, bool result) =>
+        FormClass(w, s, n, m, rest: false, result, ClassName(s, n, "O" + m, result), OutDelegate(s, n, m, result));
+
+    private static void Rest(StringBuilder w, Shape s, int n, bool result) =>
+        FormClass(w, s, n, 0, rest: true, result, ClassName(s, n, "R", result), RestDelegate(s, n, result));
+
+    /// <summary>One form class: n plain arguments, then m out placeholders or the rest of the arguments.</summary>
+    private static void FormClass(StringBuilder w, Shape s, int n, int m, bool rest, bool result, string name, string d)
     {
-        string name = ClassName(s, n, "R", result);
-        string d = RestDelegate(s, n, result);
-        int count = n + (s == Shape.S ? 0 : 1);
-        Open(w, name, TypeParams(s, n, 0, result), s);
-        Fields(w, s, n, 0, result, d);
-        w.Append($"\n    public {name}({d} f) : base({count}, {(s == Shape.S ? "false" : "true")}, {(result ? 1 : 0)}, varArgs: true) => _f = f;\n\n");
+        int count = n + m + (s == Shape.S ? 0 : 1);
+        int results = m + (result ? 1 : 0);
+        Open(w, name, TypeParams(s, n, m, result), s);
+        Fields(w, s, n, m, result, d);
+        string instance = s == Shape.S ? "false" : "true";
+        w.Append($"\n    public {name}({d} f) : base({count}, {instance}, {results}{(rest ? ", varArgs: true" : "")}) => _f = f;\n\n");
         TestAt(w, s, n);
         w.Append("\n    internal override int Invoke(in Call c)\n    {\n");
         Takes(w, s, n);
-        w.Append($"        object?[]? rest = VarArgs.Take(c, {count + 1});\n");
-        string call = $"_f({Args(s, n, ["rest"])})";
+        IEnumerable<string> more = Enumerable.Range(1, m).Select(i => $"out O{i} o{i}");
+        if (rest)
+        {
+            w.Append($"        object?[]? rest = VarArgs.Take(c, {count + 1});\n");
+            more = ["rest"];
+        }
+        string call = $"_f({Args(s, n, more)})";
         if (result)
         {
             w.Append($"        R r = {call};\n");
             w.Append("        Fast.Push(_kr, c, r);\n");
         }
         else w.Append($"        {call};\n");
-        w.Append($"        return {(result ? 1 : 0)};\n    }}\n}}\n\n");
+        for (int i = 1; i <= m; i++) w.Append($"        _ko{i}.Push(c, o{i});\n");
+        if (s == Shape.V) w.Append("        if (WriteBack) BoxKind<TSelf>.WriteBack(c, 1, self);\n");
+        w.Append($"        return {results};\n    }}\n}}\n\n");
     }
 
     // ------------------------------------------------------------------ factories

@@ -154,10 +154,15 @@ public abstract unsafe class EngineValueKind<V> : Kind<V> where V : unmanaged
 {
     private readonly string _name;
     private readonly byte[][] _fields;
+    private readonly int _class;
 
-    private protected EngineValueKind(string name, params string[] fields)
+    /// <param name="name">the script class's name</param>
+    /// <param name="classIndex">its place in <see cref="EngineValues.Names"/> (-1: the prelude's Vector3)</param>
+    /// <param name="fields">its fields, in the order of the value's components</param>
+    private protected EngineValueKind(string name, int classIndex, params string[] fields)
     {
         _name = name;
+        _class = classIndex;
         _fields = [.. fields.Select(f => Encoding.UTF8.GetBytes(f))];
     }
 
@@ -168,7 +173,11 @@ public abstract unsafe class EngineValueKind<V> : Kind<V> where V : unmanaged
 
     private protected abstract void Split(V value, Span<float> parts);
 
-    private protected abstract void PushClass(in Call c);
+    private void PushClass(in Call c)
+    {
+        if (_class < 0) c.S.PushVector3Metatable(c.L);
+        else lua_rawgeti(c.L, LUA_REGISTRYINDEX, c.S.Classes.ValueClassRefs[_class]);
+    }
 
     private void PushField(IntPtr L, int i)
     {
@@ -239,35 +248,31 @@ public abstract unsafe class EngineValueKind<V> : Kind<V> where V : unmanaged
 public sealed class EngineVector3Kind : EngineValueKind<Vector3>
 {
     public static readonly EngineVector3Kind Instance = new();
-    private EngineVector3Kind() : base("Vector3", "x", "y", "z") { }
+    private EngineVector3Kind() : base("Vector3", -1, "x", "y", "z") { }
     private protected override Vector3 Make(ReadOnlySpan<float> p) => new(p[0], p[1], p[2]);
     private protected override void Split(Vector3 v, Span<float> p) => (p[0], p[1], p[2]) = (v.X, v.Y, v.Z);
-    private protected override void PushClass(in Call c) => c.S.PushVector3Metatable(c.L);
 }
 
 public sealed class EngineVector2Kind : EngineValueKind<Vector2>
 {
     public static readonly EngineVector2Kind Instance = new();
-    private EngineVector2Kind() : base("Vector2", "x", "y") { }
+    private EngineVector2Kind() : base("Vector2", 0, "x", "y") { }
     private protected override Vector2 Make(ReadOnlySpan<float> p) => new(p[0], p[1]);
     private protected override void Split(Vector2 v, Span<float> p) => (p[0], p[1]) = (v.X, v.Y);
-    private protected override void PushClass(in Call c) => lua_rawgeti(c.L, LUA_REGISTRYINDEX, c.S.Classes.ValueClassRefs[0]);
 }
 
 public sealed class EngineColorKind : EngineValueKind<EngineColor>
 {
     public static readonly EngineColorKind Instance = new();
-    private EngineColorKind() : base("Color", "r", "g", "b", "a") { }
+    private EngineColorKind() : base("Color", 1, "r", "g", "b", "a") { }
     private protected override EngineColor Make(ReadOnlySpan<float> p) => new(p[0], p[1], p[2], p[3]);
     private protected override void Split(EngineColor v, Span<float> p) => (p[0], p[1], p[2], p[3]) = (v.R, v.G, v.B, v.A);
-    private protected override void PushClass(in Call c) => lua_rawgeti(c.L, LUA_REGISTRYINDEX, c.S.Classes.ValueClassRefs[1]);
 }
 
 public sealed class EngineQuaternionKind : EngineValueKind<Quaternion>
 {
     public static readonly EngineQuaternionKind Instance = new();
-    private EngineQuaternionKind() : base("Quaternion", "x", "y", "z", "w") { }
+    private EngineQuaternionKind() : base("Quaternion", 2, "x", "y", "z", "w") { }
     private protected override Quaternion Make(ReadOnlySpan<float> p) => new(p[0], p[1], p[2], p[3]);
     private protected override void Split(Quaternion v, Span<float> p) => (p[0], p[1], p[2], p[3]) = (v.X, v.Y, v.Z, v.W);
-    private protected override void PushClass(in Call c) => lua_rawgeti(c.L, LUA_REGISTRYINDEX, c.S.Classes.ValueClassRefs[2]);
 }
