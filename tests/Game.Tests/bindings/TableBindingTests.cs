@@ -118,6 +118,33 @@ public sealed class TableBindingTests : IDisposable
         _f.Check(snippet, expected);
     }
 
+    /// <summary>The registry's tables in the order its binding lists them.</summary>
+    private static readonly string[] TableNames =
+    [
+        "AIConfig", "C", "Certificate", "Club", "ClubHonour", "CoachTacticRoutine", "FirstMatchGuide", "FirstMatchPlayer",
+        "FirstMatchProcess", "FirstMatchStatistics", "MatchDefine", "MatchStatistics", "PlayerBehaviour", "PlayerBuff", "PlayerRole",
+        "PlayerSkillList", "PlayerTalentList", "PlayerTechList", "PlayerTrainingPhase", "PlayerTrainingTeamPhase", "PlayfieldArea",
+        "PlayfieldAreaDefine", "PropertyList", "QualifyMatchStage", "RPMatchTask", "TeamBuff", "TeamShirt", "TeamStrategy",
+        "TeamStrategyBuff", "TeamStrategySkill", "TeamTactic", "TeamTacticRoleValue", "TeamTacticRoutine", "TeamTacticRoutineBuff",
+        "TeamTacticRoutineGroup", "TeamTacticRoutineList", "TeamTacticValue", "TutorialGuide", "UserPic",
+    ];
+
+    [Fact]
+    public void TheRegistryRegistersItsNamesInItsOrder()
+    {
+        var expected = new List<string>();
+        foreach (var name in TableNames)
+        {
+            expected.Add($"Get{name}ByID");
+            if (name == "C") expected.Add("GetCByVariable");
+            if (name == "TeamTacticValue") expected.Add("GetTeamTacticValueByValueName");
+        }
+        expected.AddRange(["GetBuildID", "Deserialize", "New", "__tostring", "TableLogger", .. TableNames]);
+        Assert.True(_f.State.Classes.TryGet(typeof(Table), out var info));
+        Assert.Equal("Config.Table", info.FullName);
+        Assert.Equal(expected, info.Members);
+    }
+
     [Fact]
     public void ADefaultOrAHitReportsNothingAndAMissReportsOnce()
     {
