@@ -15,7 +15,7 @@ namespace Game.Tests.Framework.Resources;
 /// </summary>
 internal sealed class BundleKit : IDisposable
 {
-    public readonly FrameworkFixture Fx = new();
+    public readonly FrameworkFixture Fx = new(synchronousIo: true);
     private readonly CapturingLogSink _log = new();
     private readonly int _thread = Environment.CurrentManagedThreadId;
 

@@ -170,6 +170,22 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void ASynchronousLoadDuringAnAsynchronousOneGivesBothTheSameBundle()
+    {
+        BundleKit.Write("both.unity3d", "x.txt");
+        Init();
+        AssetBundle? late = null;
+        bool called = false;
+        Res.StartRoutine(Res.LoadAssetBundleAsync("both", b => { late = b; called = true; }));
+        var now = Res.LoadAssetBundle("both");
+        Assert.NotNull(now);
+        _kit.FramesUntil(() => called);
+        Assert.Same(now, late);
+        Assert.Same(now, Res.Bundles!["both.unity3d"]);
+        Assert.True(now.Alive());
+    }
+
+    [Fact]
     public void ACoordinatedLoadOfALoadedBundleReportsInsideTheCall()
     {
         BundleKit.Write("ui.unity3d", "x.txt");
@@ -195,8 +211,9 @@ public sealed class ResourceManagerTests : IDisposable
         Res.LoadAssetBundleASync("mine", v => done = v == 1f);
         double start = Time.GameTimeAsDouble;
         _kit.FramesUntil(() => done, max: 400);
+        // Its own load ends on the next frame; then 50 waits of 0.1 s, each ending on the first frame at or past it.
         double waited = Time.GameTimeAsDouble - start;
-        Assert.InRange(waited, 4.9, 5.4);
+        Assert.InRange(waited, 5.0, 50 * (0.1 + 1 / 30.0) + 0.1);
         Assert.Contains("加载资源失败stuck.unity3d", _kit.Errors());
         Assert.Empty(Res.LoadingUGUIBundles);
         Assert.NotNull(Res.Bundles!["mine.unity3d"]);
