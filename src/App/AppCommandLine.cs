@@ -12,7 +12,8 @@ namespace App;
 /// <param name="Help">one line for --help</param>
 /// <param name="Build">builds the scene</param>
 /// <param name="RunsToItsEnd">headless without --frames: run as fast as it can until the demo quits, instead of in real time</param>
-public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bool RunsToItsEnd = false)
+/// <param name="Engine">changes to the engine's options the demo needs (its own data folder)</param>
+public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bool RunsToItsEnd = false, Func<Engine.EngineOptions, Engine.EngineOptions>? Engine = null)
 {
     // The demos --demo knows, in help order. A new demo is one entry here; --help, the check of the name and the
     // list of valid names in its error all come from this table.
@@ -23,6 +24,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             o => BallDemo.Build(o.Headless), RunsToItsEnd: true),
         new("driver", "the match driver stepping a stand-in match from keys scripted by --seed (headless: frames, steps, match time and a hash)",
             o => DriverDemo.Build(unchecked((uint)o.Seed), o.Frames, !o.NoTeamThread, Console.WriteLine), RunsToItsEnd: true),
+        new("bundles", "loads the manifest and every packed bundle from a fresh copy of the content (prints each and a digest)",
+            _ => BundlesDemo.Build(), RunsToItsEnd: true, Engine: BundlesDemo.Options),
     ];
 }
 
