@@ -80,6 +80,7 @@ public static class ContentBuild
         new FontStep(),
         new Settings.SettingsContentStep(),
         new LocalizationStep(),
+        new TimelineStep(),
     };
 
     public const string LockFile = "content.lock";
