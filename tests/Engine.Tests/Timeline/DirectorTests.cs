@@ -220,4 +220,42 @@ public class DirectorTests
         }
         finally { Log.RemoveSink(sink); }
     }
+
+    private sealed class Pose : Component, ITimelineAnimatable
+    {
+        public readonly List<string> Samples = [];
+        public void SampleTimeline(string state, double time, float weight) =>
+            Samples.Add(FormattableString.Invariant($"{state}@{time}x{weight}"));
+    }
+
+    [Fact]
+    public void SoundAndAnimatorTracksDriveTheirBoundObjects()
+    {
+        using var ctx = Context();
+        var wav = Engine.Audio.WavInfo.Write(new short[22050], 22050, 1);
+        Assert.True(Engine.Audio.AudioClip.TryCreate(wav, ".wav", "whistle", out var whistle, out var error), error);
+        var node = new Node("Cutscene");
+        var d = node.AddComponent<Director>();
+        d.Asset = Engine.Timelines.Timeline.Parse("""
+            { "tracks": [
+                { "type": "SoundTrack", "name": "Sound", "clips": [ { "start": 0.25, "duration": 0.5, "asset": { "type": "SoundClip", "fields": { "clip": "Audio/whistle", "volume": 0.5 } } } ] },
+                { "type": "AnimatorTrack", "name": "Animation Track", "clips": [ { "start": 0, "duration": 0.5, "blendOut": 0.5, "asset": { "type": "AnimatorClip", "fields": { "state": "Wave" } } } ] } ] }
+            """, out error, (path, kind) => path == "Audio/whistle" && kind == typeof(Engine.Audio.AudioClip) ? whistle : null);
+        Assert.True(d.Asset != null, error);
+        var source = new Node("Speaker").AddComponent<Engine.Audio.AudioSource>();
+        var pose = new Node("Actor").AddComponent<Pose>();
+        d.SetBinding(d.Asset.FindTrack("Sound")!, source);
+        d.SetBinding(d.Asset.FindTrack("Animation Track")!, pose);
+        d.Play();
+
+        ctx.RunFrames(1);
+        Assert.False(source.IsPlaying);
+        ctx.RunFrames(1);                                     // t 0.25: entered
+        Assert.True(source.IsPlaying);
+        Assert.Same(whistle, source.Clip);
+        Assert.Equal(0.5f, source.Volume);
+        ctx.RunFrames(2);                                     // t 0.75: left
+        Assert.False(source.IsPlaying);
+        Assert.Equal(["Wave@0x1", "Wave@0.25x0.5"], pose.Samples);
+    }
 }
