@@ -110,6 +110,21 @@ public class DirectorTests
     }
 
     [Fact]
+    public void EvaluateWithoutPlayBuildsThePausedGraphAndEvaluatesAtTheTimeSet()
+    {
+        using var ctx = Context();
+        var (d, log) = Rig(ThreeClips);
+        d.CurrentTime = 0.5;
+        d.Evaluate();
+        Assert.Equal(DirectorState.Paused, d.State);
+        Assert.Equal(["b:Started@0", "c:Started@0.25", "b:Frame@0", "c:Frame@0.25"], log.Lines.Where(l => !l.Contains("Graph") && !l.EndsWith(":Paused")));
+        log.Take();
+        ctx.RunFrames(2);
+        Assert.Empty(log.Lines);                              // paused: nothing more
+        Assert.Equal(0.5, d.CurrentTime);
+    }
+
+    [Fact]
     public void TimeScaleZeroFreezesAScaledDirectorButNotAnUnscaledOne()
     {
         using var ctx = Context();

@@ -132,6 +132,15 @@ public class TimelineReaderTests
     }
 
     [Fact]
+    public void TextThatIsNotUtf8IsRefused()
+    {
+        var bytes = "{ \"tracks\": [ { \"type\": \"X\" } ] }"u8.ToArray();
+        bytes[Array.IndexOf(bytes, (byte)'X')] = 0xFF;
+        Assert.Null(TimelineReader.Read(bytes, null, out var error));
+        Assert.StartsWith("malformed JSON", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void DeepNestingIsRefusedNotOverflowed()
     {
         const int groups = 20;
