@@ -21,6 +21,7 @@ public static class Program
     {
         GameComponents.Register();
         var engineOptions = new EngineOptions { RandomSeed = options.Seed };
+        if (options.Demo?.Engine is { } adjust) engineOptions = adjust(engineOptions);
         RollingFileLogSink? file = null;
         try
         {

@@ -35,7 +35,7 @@ public static class TutorialDemo
         var stadium = PitchScene.Build();
         var ui = DemoOverlay.Build();
 
-        var match = new Node("TutorialMatch").AddComponent<DemoMatch>();
+        var match = new Node("TutorialMatch").AddComponent<TutorialDemoMatch>();
         match.Init(stadium.Ball, trace);
         TutorialMatch.Current = match;
 
@@ -188,7 +188,7 @@ public sealed class DemoOverlay
 /// The match the clips see in this demo: the player's action from the keys (S shot, P short pass, H high pass,
 /// T through pass, arrows running, otherwise holding the ball) and the ball, put on the tutorial marks when asked.
 /// </summary>
-public sealed class DemoMatch : Component, ITutorialMatch
+public sealed class TutorialDemoMatch : Component, ITutorialMatch
 {
     private Node _ball = null!;
     private DemoTrace _trace = null!;
@@ -341,10 +341,10 @@ public sealed class DemoWatch : Component
     private Director _director = null!;
     private DemoTrace _trace = null!;
     private DemoOverlay _ui = null!;
-    private DemoMatch _match = null!;
+    private TutorialDemoMatch _match = null!;
     private double _speed = 1;
 
-    public void Init(Director director, DemoTrace trace, DemoOverlay ui, DemoMatch match)
+    public void Init(Director director, DemoTrace trace, DemoOverlay ui, TutorialDemoMatch match)
     {
         _director = director;
         _trace = trace;

@@ -37,7 +37,6 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <summary>Scripted presses played over the real devices (smoke runs).</summary>
     public ScriptedInput? InputReplay { get => _input.Replay; set => _input.Replay = value; }
     public IAudioDevice AudioDevice { get; }
-    public Assets.IImageCodec? ExtraImageCodec { get; } = new RaylibImageCodec();
     public IGraphicsDevice GraphicsDevice => _graphics;
     public bool CloseRequested => RL.Raylib.WindowShouldClose();
 
@@ -75,6 +74,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
     private RL.Material _material;
     private int _locLightDir, _locLightColor, _locAmbient, _locUnlit;
     private bool _ready;
+    private const float DebugLabelSize = 20f;
 
     public (int Width, int Height) ScreenSize => (RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
 
@@ -104,6 +104,13 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             if (t.Text.Length == 0) continue;
             // The game's own fonts, so screen texts in Chinese draw too; new glyphs arrive with the next atlas rebuild.
             _ui.Fonts.Draw("Arial", t.Size, t.Text, false, t.Position, ToRl(t.Color));
+        }
+        // The immediate-mode labels go over everything else.
+        var labels = context.DebugGui.Labels;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var l = labels[i];
+            if (l.Text.Length > 0) _ui.Fonts.Draw("Arial", DebugLabelSize, l.Text, false, new Vector2(l.Pixels.X, l.Pixels.Y), RL.Color.White);
         }
     }
 
@@ -145,6 +152,13 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.EnableBackfaceCulling();
+        }
+        foreach (var line in _list.Lines)
+        {
+            if ((cam.CullingMask & (1 << line.Node.Layer)) == 0) continue;
+            var color = ToRl(line.Material?.Color ?? line.StartColor);
+            for (int i = 0; i + 1 < line.PositionCount; i++)
+                RL.Raylib.DrawLine3D(RenderSpace.Point(line.GetWorldPosition(i)), RenderSpace.Point(line.GetWorldPosition(i + 1)), color);
         }
         RL.Raylib.EndMode3D();
     }
@@ -215,18 +229,21 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         return true;
     }
 
-    public void CaptureScreenshot(string path)
+    public unsafe void CaptureScreenshot(string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
         // 2D drawing waits in raylib's batch until the frame ends: flush it so the capture has it.
         RL.Rlgl.DrawRenderBatchActive();
         var image = RL.Raylib.LoadImageFromScreen();
         try
         {
-            if (!RL.Raylib.ExportImage(image, path)) Log.Error("screenshot could not be written: " + path);
-            else Log.Info("screenshot written: " + path);
+            if (image.Format != RL.PixelFormat.UncompressedR8G8B8A8) RL.Raylib.ImageFormat(ref image, RL.PixelFormat.UncompressedR8G8B8A8);
+            var png = Assets.ImageCodecs.EncodePngTopFirst(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(path, png);
+            Log.Info("screenshot written: " + path);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"screenshot could not be written: {path}: {e.Message}"); }
         finally { RL.Raylib.UnloadImage(image); }
     }
 

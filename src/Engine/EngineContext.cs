@@ -57,8 +57,6 @@ public interface IPlatformBackend : IDisposable
     IInputSource InputSource { get; }
     IAudioDevice AudioDevice { get; }
     IGraphicsDevice GraphicsDevice { get; }
-    /// <summary>Image formats the engine does not decode itself (JPEG, BMP); null when there is none.</summary>
-    Assets.IImageCodec? ExtraImageCodec => null;
     bool CloseRequested { get; }
     void BeginFrame();
     void PresentFrame();
@@ -146,6 +144,9 @@ public sealed class EngineContext : IDisposable
 
     public EngineOptions Options { get; }
     public EngineLoop Loop { get; }
+
+    /// <summary>The labels the components asked for in this frame's immediate-mode pass.</summary>
+    public Rendering.DebugGui DebugGui { get; } = new();
     public IPlatformBackend Backend { get; }
     public int MainThreadId { get; }
     public bool IsDisposed => _disposed;
@@ -277,6 +278,7 @@ public sealed class EngineLoop
         RunHooks(FramePhase.UiLayout);
 
         Enter(FramePhase.Render);
+        ctx.Lifecycle.RunDebugGui(ctx.DebugGui);
         try { ctx.Backend.GraphicsDevice.Render(ctx); }
         catch (Exception e) { Log.Exception(e); }
         RunHooks(FramePhase.Render);

@@ -6,6 +6,7 @@ public class AppCommandLineTests
 {
     private static readonly Demo Ball = Array.Find(Demo.All, d => d.Name == "ball")!;
     private static readonly Demo Ui = Array.Find(Demo.All, d => d.Name == "ui")!;
+    private static readonly Demo Driver = Array.Find(Demo.All, d => d.Name == "driver")!;
 
     public static TheoryData<string, AppOptions> GoodLines() => new()
     {
@@ -16,6 +17,7 @@ public class AppCommandLineTests
         { "--screenshot out.png --frames 30", new AppOptions { ScreenshotPath = "out.png", Frames = 30 } },
         { "--headless --demo ball", new AppOptions { Headless = true, Demo = Ball } },
         { "--demo ui --frames 30", new AppOptions { Demo = Ui, Frames = 30 } },
+        { "--headless --demo driver --frames 300 --no-team-thread", new AppOptions { Headless = true, Demo = Driver, Frames = 300, NoTeamThread = true } },
         { "--viewer", new AppOptions { Viewer = true } },
         { "--viewer --transition --frames 120", new AppOptions { Viewer = true, Transition = true, Frames = 120 } },
         // one clip: --frames picks the clip frame; a screenshot renders five frames of it
@@ -68,7 +70,7 @@ public class AppCommandLineTests
         var (code, options, stdout, _) = Run("--help");
         Assert.Equal(0, code);
         Assert.Null(options);
-        foreach (var name in new[] { "--headless", "--frames", "--screenshot", "--seed", "--demo", "--viewer", "--clip", "--transition", "--input-demo", "--replay" })
+        foreach (var name in new[] { "--headless", "--frames", "--screenshot", "--seed", "--demo", "--viewer", "--clip", "--transition", "--input-demo", "--replay", "--no-team-thread" })
             Assert.Contains(name, stdout, StringComparison.Ordinal);
         foreach (var demo in Demo.All) Assert.Contains($"{demo.Name}, {demo.Help}", stdout, StringComparison.Ordinal);
     }

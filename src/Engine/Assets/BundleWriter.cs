@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using System.IO.Hashing;
 using System.Text;
 using System.Text.Json;
 using Engine.Audio;
@@ -39,8 +40,11 @@ public static class BundleWriter
         return Write(index, contents);
     }
 
-    /// <summary>An index of the given entries: asset name = entry path, kind by extension ("binary" when unknown).</summary>
-    public static byte[] BuildIndex(string bundleName, IReadOnlyList<(string Path, byte[] Data)> entries)
+    /// <summary>
+    /// An index of the given entries: asset name = entry path, kind by extension ("binary" when unknown) unless
+    /// <paramref name="kindOf"/> names one.
+    /// </summary>
+    public static byte[] BuildIndex(string bundleName, IReadOnlyList<(string Path, byte[] Data)> entries, Func<string, string?>? kindOf = null)
     {
         var sorted = entries.OrderBy(e => e.Path, StringComparer.Ordinal).ToList();
         using var ms = new MemoryStream();
@@ -54,7 +58,7 @@ public static class BundleWriter
                 var kind = AssetKinds.ForFileName(path, out var ext);
                 w.WriteStartObject();
                 w.WriteString("name", path);
-                w.WriteString("kind", AssetKinds.BundleKindOf(path));
+                w.WriteString("kind", kindOf?.Invoke(path) ?? AssetKinds.BundleKindOf(path));
                 w.WriteString("path", path);
                 w.WriteStartObject("meta");
                 if (kind?.Name == "audio" && ext == ".wav" && WavInfo.TryRead(data, out var wav, out _))
@@ -91,7 +95,7 @@ public static class BundleWriter
             if (ms.Position > uint.MaxValue - 1 || (long)data.Length > uint.MaxValue - 1)
                 throw new InvalidDataException("bundle larger than 4 GB");
             uint offset = (uint)ms.Position;
-            uint crc = Crc32.Compute(data);
+            uint crc = Crc32.HashToUInt32(data);
             WriteHeader(ms, 0x04034b50, central: false, crc, (uint)data.Length, name, 0);
             ms.Write(data);
             WriteHeader(central, 0x02014b50, central: true, crc, (uint)data.Length, name, offset);

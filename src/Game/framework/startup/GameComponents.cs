@@ -2,6 +2,7 @@ using Engine.Core;
 using Game.Cinematics.Clips;
 using Game.Framework.Resources;
 using Game.Match.Players.Body;
+using Game.Utilities;
 
 namespace Game.Framework.Startup;
 
@@ -14,6 +15,7 @@ public static class GameComponents
         ComponentRegistry.Register<HeadLookController>("HeadLookController");
         ComponentRegistry.Register<PlayerHumanoidInfo>("PlayerHumanoidInfo");
         ComponentRegistry.Register<SkinnedMeshCombiner>("SkinnedMeshCombiner");
+        ComponentRegistry.Register<PointInMatrixTestA>("PointInMatrixTestA");
         CutsceneKinds.Register();
     }
 }
