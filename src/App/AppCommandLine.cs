@@ -26,6 +26,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             o => DriverDemo.Build(unchecked((uint)o.Seed), o.Frames, !o.NoTeamThread, Console.WriteLine), RunsToItsEnd: true),
         new("bundles", "loads the manifest and every packed bundle from a fresh copy of the content (prints each and a digest)",
             _ => BundlesDemo.Build(), RunsToItsEnd: true, Engine: BundlesDemo.Options),
+        new("tutorial", "the tutorial timeline over the stadium: a caption, a focus highlight, the coach's talk, a pause until S shoots "
+            + "(P, H or T replays the step), the fade and the exit (headless: every clip call and a hash)", TutorialDemo.Build),
     ];
 }
 
@@ -71,7 +73,7 @@ public static class AppCommandLine
         var clip = new Option<string>("--clip") { Description = "with --viewer: show this clip, paused; --frames N then picks its frame", HelpName = "NAME" };
         var transition = new Option<bool>("--transition") { Description = "with --viewer: a locomotion clip, a generated transition with a turn, and the next locomotion clip (key T)" };
         var inputDemo = new Option<bool>("--input-demo") { Description = "a marker steered by the arrow keys or a gamepad through the match's local controllers" };
-        var replay = new Option<string>("--replay") { Description = "scripted key holds over the devices, e.g. Right@5-25,Up@10-20 (implies --input-demo)", HelpName = "SPEC" };
+        var replay = new Option<string>("--replay") { Description = "scripted key holds over the devices, e.g. Right@5-25,Up@10-20 (implies --input-demo unless --demo is given)", HelpName = "SPEC" };
         replay.Validators.Add(r =>
         {
             try { PadCursor.ParseReplay(r.GetValueOrDefault<string>() ?? ""); }

@@ -87,6 +87,7 @@ public static class ContentBuild
         new Settings.SettingsContentStep(),
         new LocalizationStep(),
         new UiBundleStep(),
+        new TimelineStep(),
         new LuaScriptStep(),
         // Last: it lists every file the steps before it wrote.
         new PackedContentStep(),

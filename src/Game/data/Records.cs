@@ -147,7 +147,7 @@ public sealed class CoachTacticRoutineInfo
     public int GetTotalSkillAddGreenPropValue() => SkillAddGreenPropPower?.Sum() ?? 0;
 }
 
-/// <summary>One step of the tutorial guide, built by cut-scene and dialogue clips or by the scripts; texts start as none.</summary>
+/// <summary>One step of the tutorial guide, built by cut-scene and dialogue clips or by the scripts; a new one is all 0, false and none.</summary>
 public sealed class GuideDataInfo
 {
     public int GuideType { get; set; }
