@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text.Json;
 using Engine.Core;
 using Engine.Logging;
@@ -69,6 +70,7 @@ internal sealed class ZipBundleSource : BundleSource
                     if (n == declared)
                     {
                         if (s.ReadByte() >= 0) throw new InvalidDataException($"entry '{entryPath}' holds more than the {declared} bytes it declares");
+                        if (Crc32.HashToUInt32(buffer) != e.Crc32) throw new InvalidDataException($"entry '{entryPath}' is corrupt (CRC-32 mismatch)");
                         return buffer;
                     }
                     Array.Resize(ref buffer, (int)Math.Min(declared, 2L * buffer.Length));
