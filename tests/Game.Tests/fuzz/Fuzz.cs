@@ -43,12 +43,37 @@ public sealed class FuzzTarget(string name, IReadOnlyList<byte[]> corpus, Func<b
     /// <summary>Runs once on each worker thread before its first copy (an engine context, a scratch folder).</summary>
     public Func<int, IDisposable?>? PerThread { get; init; }
 
+    /// <summary>At most this many edits per copy (text formats keep more copies past their parser with fewer).</summary>
+    public int MaxEdits { get; init; } = 4;
+
+    /// <summary>
+    /// The byte ranges of a real input that hold its structure (headers, sizes, offsets); half the edits land there,
+    /// where one flipped bit changes what the reader does rather than what it reads.
+    /// </summary>
+    public Func<byte[], IReadOnlyList<(int Start, int Length)>>? Hotspots { get; init; }
+
+    /// <summary>
+    /// Applied to half the copies after the damage: sets checksums right again (a zip entry's or a PNG chunk's CRC),
+    /// so the damage gets past the check and into the parts of the reader behind it.
+    /// </summary>
+    public Func<byte[], byte[]>? Repair { get; init; }
+
+    /// <summary>Damage that keeps the format's syntax (see <see cref="Rewrites"/>), used instead of byte edits for half the copies.</summary>
+    public Func<byte[], Random, byte[]>? Rewrite { get; init; }
+
+    private IReadOnlyList<(int, int)>[]? _hot;
+
     /// <summary>The damaged copy number <paramref name="index"/> and its generator, as the run makes it.</summary>
     public (byte[] Input, Random Random) Copy(int index)
     {
+        var hot = LazyInitializer.EnsureInitialized(ref _hot, () => [.. Corpus.Select(c => Hotspots?.Invoke(c) ?? [])]);
         var random = new Random(Seed + index);
-        var source = Corpus[random.Next(Corpus.Count)];
-        return (Mutator.Mutate(source, random, Corpus, Tokens), random);
+        int pick = random.Next(Corpus.Count);
+        var input = Rewrite != null && random.Next(2) == 0
+            ? Rewrite(Corpus[pick], random)
+            : Mutator.Mutate(Corpus[pick], random, Corpus, Tokens, hot[pick], MaxEdits);
+        if (Repair != null && random.Next(2) == 0) input = Repair(input);
+        return (input, random);
     }
 }
 
@@ -149,13 +174,20 @@ public static class Mutator
 
     public static byte[][] Utf8(params string[] texts) => [.. texts.Select(Encoding.UTF8.GetBytes)];
 
-    public static byte[] Mutate(byte[] source, Random r, IReadOnlyList<byte[]> corpus, IReadOnlyList<byte[]> tokens)
+    public static byte[] Mutate(byte[] source, Random r, IReadOnlyList<byte[]> corpus, IReadOnlyList<byte[]> tokens,
+        IReadOnlyList<(int Start, int Length)>? hotspots = null, int maxEdits = 4)
     {
+        hotspots ??= [];
         var b = new List<byte>(source);
-        int edits = r.Next(1, 5);
+        int edits = r.Next(1, maxEdits + 1);
         for (int e = 0; e < edits; e++)
         {
             int at = b.Count == 0 ? 0 : r.Next(b.Count);
+            if (hotspots.Count > 0 && r.Next(2) == 0)
+            {
+                var (start, length) = hotspots[r.Next(hotspots.Count)];
+                at = b.Count == 0 ? 0 : Math.Min(b.Count - 1, start + r.Next(Math.Max(length, 1)));
+            }
             switch (r.Next(11))
             {
                 case 0 when b.Count > 0: b[at] ^= (byte)(1 << r.Next(8)); break;

@@ -254,3 +254,71 @@ public static class ProtocolMessages
         }
     }
 }
+
+/// <summary>Where the structure of a zip, PNG or TGA file lies, and its checksums set right after damage.</summary>
+public static class Structure
+{
+    private const uint LocalHeader = 0x04034B50, CentralRecord = 0x02014B50, EndRecord = 0x06054B50;
+
+    /// <summary>Every local header, central directory record and the end record.</summary>
+    public static IReadOnlyList<(int, int)> ZipHotspots(byte[] zip)
+    {
+        var hot = new List<(int, int)>();
+        for (int i = 0; i + 4 <= zip.Length; i++)
+        {
+            uint sig = BinaryPrimitives.ReadUInt32LittleEndian(zip.AsSpan(i));
+            if (sig == LocalHeader) hot.Add((i, 30));
+            else if (sig == CentralRecord) hot.Add((i, 46));
+            else if (sig == EndRecord) hot.Add((i, 22));
+        }
+        return hot;
+    }
+
+    /// <summary>The CRC of each stored entry computed again over the bytes its headers now point at.</summary>
+    public static byte[] ZipRepair(byte[] zip)
+    {
+        var z = (byte[])zip.Clone();
+        for (int i = 0; i + 46 <= z.Length; i++)
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(z.AsSpan(i)) != CentralRecord) continue;
+            long size = BinaryPrimitives.ReadUInt32LittleEndian(z.AsSpan(i + 20));
+            long local = BinaryPrimitives.ReadUInt32LittleEndian(z.AsSpan(i + 42));
+            if (local + 30 > z.Length || BinaryPrimitives.ReadUInt32LittleEndian(z.AsSpan((int)local)) != LocalHeader) continue;
+            long data = local + 30 + BinaryPrimitives.ReadUInt16LittleEndian(z.AsSpan((int)local + 26)) + BinaryPrimitives.ReadUInt16LittleEndian(z.AsSpan((int)local + 28));
+            if (data + size > z.Length) continue;
+            uint crc = System.IO.Hashing.Crc32.HashToUInt32(z.AsSpan((int)data, (int)size));
+            BinaryPrimitives.WriteUInt32LittleEndian(z.AsSpan(i + 16), crc);
+            BinaryPrimitives.WriteUInt32LittleEndian(z.AsSpan((int)local + 14), crc);
+        }
+        return z;
+    }
+
+    /// <summary>A PNG's signature and the length and type of every chunk (the header chunk whole); a TGA's header.</summary>
+    public static IReadOnlyList<(int, int)> ImageHotspots(byte[] image)
+    {
+        if (!ImageCodecs.IsPng(image)) return [(0, 18)];
+        var hot = new List<(int, int)> { (0, 33) };
+        for (int at = 8; at + 12 <= image.Length;)
+        {
+            hot.Add((at, 8));
+            at += 12 + (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(image.AsSpan(at)), int.MaxValue - 12L);
+        }
+        return hot;
+    }
+
+    /// <summary>Each PNG chunk's CRC computed again over its type and data, as far as the chunk lengths hold.</summary>
+    public static byte[] ImageRepair(byte[] image)
+    {
+        if (!ImageCodecs.IsPng(image)) return image;
+        var p = (byte[])image.Clone();
+        for (long at = 8; at + 12 <= p.Length;)
+        {
+            long length = BinaryPrimitives.ReadUInt32BigEndian(p.AsSpan((int)at));
+            if (at + 12 + length > p.Length) break;
+            uint crc = System.IO.Hashing.Crc32.HashToUInt32(p.AsSpan((int)at + 4, (int)length + 4));
+            BinaryPrimitives.WriteUInt32BigEndian(p.AsSpan((int)(at + 8 + length)), crc);
+            at += 12 + length;
+        }
+        return p;
+    }
+}

@@ -115,11 +115,17 @@ public static class LuaCorpus
         """
         local function depth(n) if n == 0 then return 0 end return 1 + depth(n - 1) end
         local d = depth(180)
+        -- Without end, in Lua (wide frames reach the stack's limit in a few thousand calls) and through native calls.
         local ok = pcall(function()
-          local function forever(n) return forever(n + 1) + 1 end
+          local function forever(n)
+            local {{Locals}} = n
+            return forever(n + 1) + v1
+          end
           return forever(1)
         end)
         assert(not ok)
+        local function throughNative(n) return (string.gsub("x", "x", function() return throughNative(n + 1) end)) end
+        assert(not pcall(throughNative, 1))
         local big = string.rep("ab", 500000)
         local t = {}
         for i = 1, 200 do t[i] = big:sub(i, i + 100) end
@@ -143,7 +149,8 @@ public static class LuaCorpus
         """,
     ];
 
-    public static readonly IReadOnlyList<byte[]> Scripts = [.. Sources.Select(Encoding.UTF8.GetBytes)];
+    public static readonly IReadOnlyList<byte[]> Scripts =
+        [.. Sources.Select(s => Encoding.UTF8.GetBytes(s.Replace("{{Locals}}", string.Join(", ", Enumerable.Range(1, 190).Select(i => "v" + i)))))];
 
     public static readonly byte[][] Tokens = Mutator.Utf8(
         " end ", " function ", "(", ")", "{", "}", "[[", "]]", "--[[", "'", "\"", "..", "...", " local ", " return ", " nil ",

@@ -35,6 +35,8 @@ public sealed class ReaderFuzzTests(FuzzContentFixture content, ITestOutputHelpe
         {
             PerThread = _ => content.Engine(),
             Tokens = [.. JsonTokens, .. Mutator.Utf8("PK\x03\x04", "PK\x01\x02", "PK\x05\x06", "__bundle.json", "../x")],
+            Hotspots = Structure.ZipHotspots,
+            Repair = Structure.ZipRepair,
             Copies = 2500,
         }, output);
     }
@@ -56,6 +58,7 @@ public sealed class ReaderFuzzTests(FuzzContentFixture content, ITestOutputHelpe
         {
             PerThread = _ => content.Engine(),
             Tokens = JsonTokens,
+            Rewrite = Rewrites.Json,
             Copies = 1500,
         }, output);
     }
@@ -67,6 +70,7 @@ public sealed class ReaderFuzzTests(FuzzContentFixture content, ITestOutputHelpe
             (bytes, random) => BundleManifest.Parse(bytes, out _) == null ? Outcome.Refused : Outcome.Read)
         {
             Tokens = [.. JsonTokens, .. Mutator.Utf8("\"bundles\"", "\"variants\"", "\"ugui_common.unity3d\"")],
+            Rewrite = Rewrites.Json,
         }, output);
     }
 
@@ -89,6 +93,7 @@ public sealed class ReaderFuzzTests(FuzzContentFixture content, ITestOutputHelpe
         {
             PerThread = _ => content.Engine(),
             Tokens = JsonTokens,
+            Rewrite = Rewrites.Json,
         }, output);
     }
 
@@ -106,6 +111,8 @@ public sealed class ReaderFuzzTests(FuzzContentFixture content, ITestOutputHelpe
             // Deflate and run lengths legitimately expand: what counts is far beyond what the format can expand to.
             AllocationPerByte = 4096,
             Tokens = Mutator.Utf8("IHDR", "IDAT", "IEND", "PLTE", "tRNS"),
+            Hotspots = Structure.ImageHotspots,
+            Repair = Structure.ImageRepair,
         }, output);
     }
 
@@ -124,6 +131,7 @@ public sealed class ReaderFuzzTests(FuzzContentFixture content, ITestOutputHelpe
         {
             Tokens = Mutator.Utf8(" ", "\t", ",", ";", "-", "player", "body", "extension", "ikclip", "<type>", "</type>", "<touchFrame>",
                 "99999999999999999999", "-2147483648", "NaN", "1e308", "<!DOCTYPE x [<!ENTITY e \"e\">]>", "&e;"),
+            Rewrite = Rewrites.Numbers,
             Copies = 2000,
         }, output);
     }
@@ -161,6 +169,7 @@ public sealed class ReaderFuzzTests(FuzzContentFixture content, ITestOutputHelpe
         })
         {
             Tokens = [.. JsonTokens, .. Mutator.Utf8("\"int\"", "\"float\"", "\"string\"", "\"entries\"", "\"format\"", "\"NaN\"", "\"Infinity\"")],
+            Rewrite = Rewrites.Json,
             Copies = 2000,
         }, output);
     }
@@ -284,7 +293,9 @@ public sealed class ReaderFuzzTests(FuzzContentFixture content, ITestOutputHelpe
         })
         {
             Tokens = LuaCorpus.Tokens,
-            Copies = 2000,
+            Rewrite = Rewrites.Lua,
+            MaxEdits = 2,
+            Copies = 1500,
             AllocationSlack = 64 << 20,
         }, output);
     }

@@ -11,7 +11,7 @@ internal static class Sandbox
     public const string ChunkName = "=sandbox";
 
     public const string Source = """
-local load, loadfile, select, type, error, format = load, loadfile, select, type, error, string.format
+local load, loadfile, select, type, error, format, tonumber = load, loadfile, select, type, error, string.format, tonumber
 local debug, package = debug, package
 local getinfo = debug.getinfo
 
@@ -37,6 +37,15 @@ _G.dofile = function(name)
   return f()
 end
 string.dump = nil
+
+-- Repeating nothing a huge number of times loops in native code, where no hook or error can stop it.
+local rep = string.rep
+string.rep = function(s, n, sep)
+  local k = tonumber(n)
+  if s == "" and (sep == nil or sep == "") and k and k > -2^63 and k < 2^63 then return "" end
+  local r = rep(s, n, sep)
+  return r
+end
 
 -- The stock searcher of Lua files (second in 5.4), the same but for text only.
 package.searchers[2] = function(name)
