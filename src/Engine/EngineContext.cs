@@ -142,6 +142,9 @@ public sealed class EngineContext : IDisposable
 
     public EngineOptions Options { get; }
     public EngineLoop Loop { get; }
+
+    /// <summary>The labels the components asked for in this frame's immediate-mode pass.</summary>
+    public Rendering.DebugGui DebugGui { get; } = new();
     public IPlatformBackend Backend { get; }
     public int MainThreadId { get; }
     public bool IsDisposed => _disposed;
@@ -271,6 +274,7 @@ public sealed class EngineLoop
         RunHooks(FramePhase.UiLayout);
 
         Enter(FramePhase.Render);
+        ctx.Lifecycle.RunDebugGui(ctx.DebugGui);
         try { ctx.Backend.GraphicsDevice.Render(ctx); }
         catch (Exception e) { Log.Exception(e); }
         RunHooks(FramePhase.Render);

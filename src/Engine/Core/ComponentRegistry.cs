@@ -23,6 +23,8 @@ public static class ComponentRegistry
         Register<Camera>("Camera");
         Register<Light>("Light");
         Register<ScreenText>("ScreenText");
+        Register<PolylineRenderer>("PolylineRenderer");
+        Register<PolylineRenderer>("LineRenderer");
         Register<AudioSource>("AudioSource");
         Register<AudioListener>("AudioListener");
         Register<SwipeDetector>("SwipeDetector");

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Game.Framework.Resources;
 using Game.Match.Players.Body;
+using Game.Utilities;
 
 namespace Game.Framework.Startup;
 
@@ -13,5 +14,6 @@ public static class GameComponents
         ComponentRegistry.Register<HeadLookController>("HeadLookController");
         ComponentRegistry.Register<PlayerHumanoidInfo>("PlayerHumanoidInfo");
         ComponentRegistry.Register<SkinnedMeshCombiner>("SkinnedMeshCombiner");
+        ComponentRegistry.Register<PointInMatrixTestA>("PointInMatrixTestA");
     }
 }
