@@ -57,8 +57,8 @@ internal sealed class ZipBundleSource : BundleSource
             long declared = e.Length, packed = e.CompressedLength;
             if (declared > MaxEntryBytes)
                 throw new InvalidDataException($"entry '{entryPath}' declares {declared} bytes, more than the {MaxEntryBytes} an entry may hold");
-            if (packed > _archiveLength || (packed == declared && declared > _archiveLength))
-                throw new InvalidDataException($"entry '{entryPath}' declares {Math.Max(declared, packed)} bytes, more than the {_archiveLength}-byte archive holds");
+            if (packed > _archiveLength)
+                throw new InvalidDataException($"entry '{entryPath}' declares {packed} bytes of packed data, more than the {_archiveLength}-byte archive holds");
             using var s = e.Open();
             // A stored entry (both sizes equal) lies in the archive, so its size is bounded; any other grows as it reads.
             var buffer = new byte[packed == declared ? declared : Math.Min(declared, FirstChunk)];

@@ -19,6 +19,7 @@ public sealed class HostileInputTests : IDisposable
     [InlineData("bundle index size, central directory", "entry '__bundle.json' declares 1073742209 bytes, more than the 268435456")]
     [InlineData("bundle index size, both headers", "entry '__bundle.json' declares 1073742209 bytes, more than the 268435456")]
     [InlineData("bundle entry size within the limit", "entry '__bundle.json' holds 385 bytes, not the 1048961 it declares")]
+    [InlineData("bundle packed size beyond the archive", "entry '__bundle.json' declares 1048961 bytes of packed data, more than the")]
     [InlineData("manifest name not UTF-8", "$.bundles: a key is not valid text")]
     [InlineData("prefab vector given a string", "$.scale: expected an array of 3 numbers, not \"x\"")]
     [InlineData("prefab name a lone surrogate", "$.name: the string is not valid text")]
@@ -37,6 +38,7 @@ public sealed class HostileInputTests : IDisposable
         "bundle index size, central directory" => LoadBundle(FlipIndexSize(LocalizationBundle(), 30, local: false)),
         "bundle index size, both headers" => LoadBundle(FlipIndexSize(FlipIndexSize(LocalizationBundle(), 30, local: false), 30, local: true)),
         "bundle entry size within the limit" => LoadBundle(FlipIndexSize(LocalizationBundle(), 20, local: false)),
+        "bundle packed size beyond the archive" => LoadBundle(FlipIndexSize(LocalizationBundle(), 20, local: false, packed: true)),
         "manifest name not UTF-8" => ManifestError([.. "{\"bundles\":{\""u8, 0xB5, .. "\":[]}}"u8]),
         "prefab vector given a string" => PrefabError("""{"name":"a","scale":"x"}"""),
         "prefab name a lone surrogate" => PrefabError("""{"name":"\ud800"}"""),
@@ -67,22 +69,22 @@ public sealed class HostileInputTests : IDisposable
     private const string BundleIndexName = "__bundle.json";
 
     /// <summary>The uncompressed size of an entry in its central directory record or its local header.</summary>
-    private static uint EntrySize(byte[] zip, string name, bool local) => BinaryPrimitives.ReadUInt32LittleEndian(zip.AsSpan(SizeOffset(zip, name, local)));
+    private static uint EntrySize(byte[] zip, string name, bool local) => BinaryPrimitives.ReadUInt32LittleEndian(zip.AsSpan(SizeOffset(zip, name, local, packed: false)));
 
-    /// <summary>One bit flipped in the index's declared size: 385 becomes 1,073,742,209 with bit 30.</summary>
-    private static byte[] FlipIndexSize(byte[] zip, int bit, bool local)
+    /// <summary>One bit flipped in the index's declared size (or its packed size): 385 becomes 1,073,742,209 with bit 30.</summary>
+    private static byte[] FlipIndexSize(byte[] zip, int bit, bool local, bool packed = false)
     {
         var copy = (byte[])zip.Clone();
-        var at = copy.AsSpan(SizeOffset(copy, BundleIndexName, local));
+        var at = copy.AsSpan(SizeOffset(copy, BundleIndexName, local, packed));
         BinaryPrimitives.WriteUInt32LittleEndian(at, BinaryPrimitives.ReadUInt32LittleEndian(at) ^ (1u << bit));
         return copy;
     }
 
-    private static int SizeOffset(byte[] zip, string name, bool local)
+    private static int SizeOffset(byte[] zip, string name, bool local, bool packed)
     {
         var nameBytes = Encoding.UTF8.GetBytes(name);
         uint signature = local ? 0x04034B50u : 0x02014B50u;
-        int nameAt = local ? 30 : 46, sizeAt = local ? 22 : 24;
+        int nameAt = local ? 30 : 46, sizeAt = (local ? 22 : 24) - (packed ? 4 : 0);
         for (int i = 0; i + nameAt + nameBytes.Length <= zip.Length; i++)
             if (BinaryPrimitives.ReadUInt32LittleEndian(zip.AsSpan(i)) == signature && zip.AsSpan(i + nameAt, nameBytes.Length).SequenceEqual(nameBytes))
                 return i + sizeAt;
