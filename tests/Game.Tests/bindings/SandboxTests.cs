@@ -85,6 +85,8 @@ public sealed class SandboxTests : IDisposable
         Assert.Contains(BinaryRefused, required, StringComparison.Ordinal);
         Assert.Equal($"{file}: {BinaryRefused}", state.CheckSyntax(File.ReadAllBytes(path), "@" + file));
         Assert.Equal(42.0, state.RunFile("text.lua")[0]);
+        // The loader puts a found chunk on the calling thread's stack, a coroutine's too.
+        Assert.Equal(42.0, state.DoString("package.loaded.text = nil return select(2, coroutine.resume(coroutine.create(function() return require 'text' end)))")[0]);
     }
 
     [Fact]

@@ -210,10 +210,10 @@ public sealed unsafe class ScriptState : IDisposable
         return RunProtected(L, top, msgh, 0);
     }
 
-    /// <summary>Loads a chunk onto the stack; a syntax error throws <see cref="LuaScriptException"/>.</summary>
-    internal void LoadChunk(byte[] code, string chunkName)
+    /// <summary>Loads a chunk onto the stack of <paramref name="L"/> (the calling thread, a coroutine's own); a syntax error throws <see cref="LuaScriptException"/>.</summary>
+    internal static void LoadChunk(IntPtr L, byte[] code, string chunkName)
     {
-        if (!TryLoad(Handle, code, chunkName, out string? err)) throw new LuaScriptException(err!);
+        if (!TryLoad(L, code, chunkName, out string? err)) throw new LuaScriptException(err!);
     }
 
     /// <summary>Runs a script file found by the loader ("Main.lua"); a missing file throws <see cref="FileNotFoundException"/>.</summary>
