@@ -21,10 +21,12 @@ public static class Program
     {
         GameComponents.Register();
         var engineOptions = new EngineOptions { RandomSeed = options.Seed };
+        if (options.Demo?.Engine is { } adjust) engineOptions = adjust(engineOptions);
         RollingFileLogSink? file = null;
         try
         {
             file = OpenLogFile(engineOptions);
+            if (options.LuaFile != null) return LuaRun.Run(options.LuaFile, engineOptions, Console.Out, Console.Error);
             return options.Headless ? RunHeadless(options, engineOptions) : RunWindow(options, engineOptions);
         }
         catch (Exception e)

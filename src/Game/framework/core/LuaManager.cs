@@ -46,10 +46,14 @@ public sealed class LuaManager : Manager, IScriptHost
     }
 
     /// <summary>
-    /// The native modules the scripts require, as stand-ins: the JSON module as "cjson" and "cjson.safe";
-    /// the 32-bit "bit" module comes with the state's prelude.
+    /// The native modules the scripts require: stand-ins for the six we do not build (their functions raise a clear
+    /// error), the JSON module as "cjson" and "cjson.safe"; the 32-bit "bit" module comes with the state's prelude.
     /// </summary>
-    public static void OpenNativeModules(ScriptState state) => JsonModule.Open(state);
+    public static void OpenNativeModules(ScriptState state)
+    {
+        NativeStandIns.Open(state);
+        JsonModule.Open(state);
+    }
 
     /// <summary>Once, after the configuration is loaded: paths, bundles, "Main", then the per-frame driver.</summary>
     public void InitStart()
