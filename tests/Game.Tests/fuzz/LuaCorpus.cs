@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Storage;
 using Game.Bindings;
 
 namespace Game.Tests.Fuzz;
@@ -149,8 +150,15 @@ public static class LuaCorpus
         """,
     ];
 
+    /// <summary>The game's own scripts in the checkout.</summary>
+    private static readonly string ContentScripts = Path.Combine(Content.AnimationContentFixture.FindContent(), "lua");
+
+    /// <summary>The shipped scripts first, then the shapes above.</summary>
     public static readonly IReadOnlyList<byte[]> Scripts =
-        [.. Sources.Select(s => Encoding.UTF8.GetBytes(s.Replace("{{Locals}}", string.Join(", ", Enumerable.Range(1, 190).Select(i => "v" + i)))))];
+    [
+        .. Directory.GetFiles(ContentScripts, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal).Select(File.ReadAllBytes),
+        .. Sources.Select(s => Encoding.UTF8.GetBytes(s.Replace("{{Locals}}", string.Join(", ", Enumerable.Range(1, 190).Select(i => "v" + i))))),
+    ];
 
     public static readonly byte[][] Tokens = Mutator.Utf8(
         " end ", " function ", "(", ")", "{", "}", "[[", "]]", "--[[", "'", "\"", "..", "...", " local ", " return ", " nil ",
@@ -181,7 +189,7 @@ public static class LuaCorpus
         sethook(budget, "", 5000000)
         """;
 
-    /// <summary>Gives the damaged copy as the main file and the module unharmed.</summary>
+    /// <summary>Gives the damaged copy as the main file, and the other modules (ours, the game's) unharmed.</summary>
     public sealed class Loader(byte[] main) : ScriptLoader
     {
         private static readonly byte[] UtilBytes = Encoding.UTF8.GetBytes(Util);
@@ -189,12 +197,10 @@ public static class LuaCorpus
         public override byte[]? ReadFile(string fileName, out string origin)
         {
             origin = "fuzz:" + fileName;
-            return fileName switch
-            {
-                MainFile => main,
-                "util.lua" => UtilBytes,
-                _ => null,
-            };
+            if (fileName == MainFile) return main;
+            if (fileName == "util.lua") return UtilBytes;
+            var shipped = Path.Combine(ContentScripts, fileName);
+            return SafePath.Problem(fileName) == null && File.Exists(shipped) ? File.ReadAllBytes(shipped) : null;
         }
     }
 }

@@ -282,7 +282,9 @@ public sealed class ReaderFuzzTests(FuzzContentFixture content, ITestOutputHelpe
             state.DoString(LuaCorpus.Harness, "=harness");
             try
             {
+                // As the host starts the scripts: the main file, its "Main" function, then frames.
                 state.RunFile(LuaCorpus.MainFile);
+                state.Call("Main");
                 for (int i = 0; i < 3; i++) state.Tick("update", 0.5);
                 return Outcome.Read;
             }
