@@ -5,6 +5,7 @@ public static class ScriptBindings
 {
     public static void Register(ScriptState s)
     {
+        RegisterFramework(s);
         s.InModule("", g =>
         {
             IsDirtyClassBinding.Register(g);
@@ -28,5 +29,19 @@ public static class ScriptBindings
             SFixBinding.Register(r);
             SVector3Binding.Register(r);
         });
+    }
+
+    /// <summary>The framework's constants, build flags, utilities, message buffer and message names.</summary>
+    private static void RegisterFramework(ScriptState s)
+    {
+        s.InModule("LuaFramework", f =>
+        {
+            UtilBinding.Register(f); // the first class of its module
+            UtilBinding.RegisterEnumerations(f);
+            AppConstBinding.Register(f);
+            ByteBufferBinding.Register(f);
+            LuaDefineBinding.Register(f);
+        });
+        s.InModule("", g => NotiConstBinding.Register(g));
     }
 }
