@@ -40,6 +40,19 @@ public sealed unsafe class ScriptState : IDisposable
     /// <summary>Push an integral float result as an integer, so that it prints as 5.1 printed it.</summary>
     public bool IntegralFloatsAsIntegers { get; set; } = true;
 
+    private Action<string>? _printSink;
+
+    /// <summary>Where script print writes its lines (without the line end); null, the default, is the standard output.</summary>
+    public Action<string>? PrintSink
+    {
+        get => _printSink;
+        set
+        {
+            _printSink = value;
+            Lua51Library.SetPrint(this, value != null);
+        }
+    }
+
     public IntPtr Handle { get; }
 
     public ScriptState()
@@ -60,6 +73,8 @@ public sealed unsafe class ScriptState : IDisposable
         _resolveRef = BridgeField("resolve");
         _vector3Ref = BridgeField("Vector3");
         _tickRef = BridgeField("tick");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _bridgeRef);
+        Lua51Library.Open(this);
         lua_settop(L, 0);
         Objects.Init(L);
         Classes.Init(L);
