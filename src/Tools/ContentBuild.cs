@@ -79,6 +79,7 @@ public static class ContentBuild
         new FontStep(),
         new Settings.SettingsContentStep(),
         new LocalizationStep(),
+        new LuaSyntaxStep(),
     };
 
     public const string LockFile = "content.lock";
