@@ -24,7 +24,9 @@ public sealed class Lua51Tests : IDisposable
         { "print(1, 2, 3, 4, 0.5)", "1\t2\t3\t4\t0.5" },
         { "print()", "" },
         { "local old = tostring tostring = function(v) return '<' .. old(v) .. '>' end print(1, 'a') tostring = old", "<1>\t<a>" },
+        { "local T = { __tostring = function() return 'T' end } print(setmetatable({}, T), 0.5) print(1, 2, 3, setmetatable({}, T), 2.5, false)", "T\t0.5\n1\t2\t3\tT\t2.5\tfalse" },
         { "print(setmetatable({}, { __tostring = function() return nil end }))", "error:test:1: 'tostring' must return a string to 'print'" },
+        { "tostring = function() return {} end print(1)", "error:test:1: 'tostring' must return a string to 'print'" },
         // "%.14g" in format, concat and gsub
         { "print(string.format('%s', 10/2))", "5" },
         { "print(string.format('%5s|%-4s|%.2s|%s', 1.5, 2.0, 10/4, 3))", "  1.5|2   |2.|3" },

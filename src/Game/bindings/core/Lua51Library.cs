@@ -155,7 +155,7 @@ local function text14(x) return format("%.14g", x) end
 -------------------------------------------------------------------------------------------------------------
 -- Numbers as text: 5.1 wrote every number with "%.14g", so 10/2 is "5".
 -------------------------------------------------------------------------------------------------------------
-globals.tostring = function(...)
+local function tostring51(...)
   local v = ...
   local t = type(v)
   if t == "string" then return v end
@@ -173,28 +173,49 @@ globals.tostring = function(...)
   end
   return ntostring(v)
 end
+globals.tostring = tostring51
 
 -- print called the global tostring, looked up on each call, for every value.
 local hostprint, sink = natives.print, nil
 function bridge.setprint(on) sink = on and hostprint or nil end
 
-local function printed(ts, v)
+-- up: levels from printed's caller to print.
+local function printed(ts, v, up)
   local s = ts(v)
   if type(s) == "string" then return s end
   local t = mathtype(s)
   if t == "float" then return format("%.14g", s) end
   if t == "integer" then return ntostring(s) end
-  error("'tostring' must return a string to 'print'", 3)
+  error("'tostring' must return a string to 'print'", up + 2)
+end
+
+-- With our tostring, only floats and objects need their text made here: 5.4's print (and the host's writer)
+-- write texts, integers, booleans and nil as tostring would.
+local function forprint(v)
+  local t = type(v)
+  if t == "string" then return v end
+  if t == "number" then
+    if mathtype(v) == "float" then return format("%.14g", v) end
+    return v
+  end
+  if t == "table" or t == "userdata" then return (printed(tostring51, v, 2)) end
+  if t == "boolean" or t == "nil" then return v end
+  return ntostring(v)
 end
 
 globals.print = function(...)
-  local ts, out = tostring, sink or nprint
-  local n = select("#", ...)
-  if n == 1 then return out(printed(ts, (...))) end
-  if n == 2 then local a, b = ... return out(printed(ts, a), printed(ts, b)) end
-  if n == 3 then local a, b, c = ... return out(printed(ts, a), printed(ts, b), printed(ts, c)) end
-  local t = pack(...)
-  for i = 1, n do t[i] = printed(ts, t[i]) end
+  local ts, n, out = tostring, select("#", ...), sink or nprint
+  local t
+  if ts == tostring51 then
+    if n == 1 then return out(forprint((...))) end
+    if n == 2 then local a, b = ... return out(forprint(a), forprint(b)) end
+    if n == 3 then local a, b, c = ... return out(forprint(a), forprint(b), forprint(c)) end
+    t = pack(...)
+    for i = 1, n do t[i] = forprint(t[i]) end
+  else
+    t = pack(...)
+    for i = 1, n do t[i] = printed(ts, t[i], 1) end
+  end
   return out(unpack(t, 1, n))
 end
 
@@ -699,15 +720,23 @@ end
         return 1;
     }
 
-    // The values are texts already: print made them with tostring.
+    // print made texts of everything but integers, booleans and nil.
     private static int Print(in Call c)
     {
-        int n = lua_gettop(c.L);
+        IntPtr L = c.L;
+        int n = lua_gettop(L);
         var line = new StringBuilder();
         for (int i = 1; i <= n; i++)
         {
             if (i > 1) line.Append('\t');
-            line.Append(ScriptState.ReadString(c.L, i));
+            line.Append(lua_type(L, i) switch
+            {
+                TSTRING => ScriptState.ReadString(L, i),
+                TNUMBER when lua_isinteger(L, i) != 0 => NumberText.Format(lua_tointegerx(L, i, null)),
+                TNUMBER => NumberText.Format(lua_tonumberx(L, i, null)),
+                TBOOLEAN => lua_toboolean(L, i) != 0 ? "true" : "false",
+                _ => "nil",
+            });
         }
         c.S.PrintSink?.Invoke(line.ToString());
         return 0;
