@@ -4,16 +4,20 @@ using Engine.Controls;
 using Engine.Core;
 using Engine.Maths;
 using Engine.Rendering;
+using Game.Match.Presentation;
 
 namespace App;
 
 /// <summary>
-/// A marker on the pitch steered by side 0's pad (arrow keys, a gamepad, or a replay), with its stick
+/// A marker on the pitch steered by the match's local controller (the arrow keys through the gamepad
+/// controller, or a game controller once one is connected; a replay scripts the keys), with its stick
 /// printed on screen: shows the input path from the device to the picture.
 /// </summary>
 public sealed class PadCursor : Component
 {
     private const float Speed = 30f; // metres per second at full deflection
+    private readonly GamepadController _gamepad = new();
+    private readonly JoystickController _joystick = new();
     private ScreenText? _label;
     private int _heldFrames;
 
@@ -33,13 +37,16 @@ public sealed class PadCursor : Component
 
     protected override void Update()
     {
-        var stick = VirtualPad.ForSide(0).Stick;
+        InputController controller = _joystick.Pad.GamepadSlot >= 0 ? _joystick : _gamepad;
+        _gamepad.Process();
+        _joystick.Process();
+        var stick = new Vector2((float)controller.Direction.x, (float)controller.Direction.y);
         if (stick != Vector2.Zero) _heldFrames++;
         // Stick up runs away from the camera (+z), right along the pitch (+x).
         Node.Position += new Vector3(stick.X, 0f, stick.Y) * (Speed * Time.DeltaTime);
         if (_label.Alive())
             _label.Text = string.Create(CultureInfo.InvariantCulture,
-                $"pad 0 stick ({stick.X:0.00}, {stick.Y:0.00})  steered {_heldFrames} frames  marker x {Node.Position.X:0.0} z {Node.Position.Z:0.0}");
+                $"{controller.Name} stick ({stick.X:0.00}, {stick.Y:0.00})  steered {_heldFrames} frames  marker x {Node.Position.X:0.0} z {Node.Position.Z:0.0}");
     }
 
     /// <summary>"KEY@FROM-UNTIL,..." (frames as Time.FrameCount; the key is held from FROM up to UNTIL).</summary>

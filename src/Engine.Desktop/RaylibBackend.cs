@@ -37,7 +37,6 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <summary>Scripted presses played over the real devices (smoke runs).</summary>
     public ScriptedInput? InputReplay { get => _input.Replay; set => _input.Replay = value; }
     public IAudioDevice AudioDevice { get; }
-    public Assets.IImageCodec? ExtraImageCodec { get; } = new RaylibImageCodec();
     public IGraphicsDevice GraphicsDevice => _graphics;
     public bool CloseRequested => RL.Raylib.WindowShouldClose();
 
@@ -215,18 +214,21 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         return true;
     }
 
-    public void CaptureScreenshot(string path)
+    public unsafe void CaptureScreenshot(string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
         // 2D drawing waits in raylib's batch until the frame ends: flush it so the capture has it.
         RL.Rlgl.DrawRenderBatchActive();
         var image = RL.Raylib.LoadImageFromScreen();
         try
         {
-            if (!RL.Raylib.ExportImage(image, path)) Log.Error("screenshot could not be written: " + path);
-            else Log.Info("screenshot written: " + path);
+            if (image.Format != RL.PixelFormat.UncompressedR8G8B8A8) RL.Raylib.ImageFormat(ref image, RL.PixelFormat.UncompressedR8G8B8A8);
+            var png = Assets.ImageCodecs.EncodePngTopFirst(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(path, png);
+            Log.Info("screenshot written: " + path);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"screenshot could not be written: {path}: {e.Message}"); }
         finally { RL.Raylib.UnloadImage(image); }
     }
 

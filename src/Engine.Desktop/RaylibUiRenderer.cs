@@ -112,13 +112,21 @@ internal sealed class RaylibUiRenderer : IDisposable
     {
         if (_engineTextures.TryGetValue(t.InstanceId, out var c) && c.Version == t.Version) return c.Gpu;
         if (_engineTextures.TryGetValue(t.InstanceId, out c)) RL.Raylib.UnloadTexture(c.Gpu);
-        // Through PNG: the engine's encoder already turns its bottom-first rows into top-first ones.
-        var image = RL.Raylib.LoadImageFromMemory(".png", t.EncodePng());
-        var gpu = RL.Raylib.LoadTextureFromImage(image);
-        RL.Raylib.UnloadImage(image);
+        var gpu = Upload(t.Width, t.Height, t.Pixels);
         RL.Raylib.SetTextureFilter(gpu, t.Filter == Rendering.FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
         _engineTextures[t.InstanceId] = (t.Version, gpu);
         return gpu;
+    }
+
+    /// <summary>Pixels in the engine's layout (bottom row first) as a GPU texture; raylib's rows run from the top.</summary>
+    private static unsafe RL.Texture2D Upload(int width, int height, ReadOnlySpan<Maths.Color32> bottomFirst)
+    {
+        var rgba = Assets.ImageCodecs.TopFirstRgba(width, height, bottomFirst);
+        fixed (byte* p = rgba)
+        {
+            var image = new RL.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            return RL.Raylib.LoadTextureFromImage(image);
+        }
     }
 
     private RL.Texture2D? Texture(UiAtlas atlas)
@@ -130,13 +138,13 @@ internal sealed class RaylibUiRenderer : IDisposable
             byte[]? bytes = atlas.FilePath != null && File.Exists(atlas.FilePath) ? File.ReadAllBytes(atlas.FilePath) : atlas.Load?.Invoke();
             if (bytes != null)
             {
-                var image = RL.Raylib.LoadImageFromMemory(Path.GetExtension(atlas.Name).ToLowerInvariant(), bytes);
-                if (RL.Raylib.IsImageValid(image))
+                var image = Assets.ImageCodecs.Decode(bytes, out var error, Path.GetExtension(atlas.Name));
+                if (image == null) Log.Warning($"atlas {atlas.Name}: {error}");
+                else
                 {
-                    tex = RL.Raylib.LoadTextureFromImage(image);
+                    tex = Upload(image.Width, image.Height, image.Pixels);
                     RL.Raylib.SetTextureFilter(tex.Value, RL.TextureFilter.Bilinear);
                 }
-                RL.Raylib.UnloadImage(image);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"atlas {atlas.Name}: {e.Message}"); }

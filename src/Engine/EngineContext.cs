@@ -57,8 +57,6 @@ public interface IPlatformBackend : IDisposable
     IInputSource InputSource { get; }
     IAudioDevice AudioDevice { get; }
     IGraphicsDevice GraphicsDevice { get; }
-    /// <summary>Image formats the engine does not decode itself (JPEG, BMP); null when there is none.</summary>
-    Assets.IImageCodec? ExtraImageCodec => null;
     bool CloseRequested { get; }
     void BeginFrame();
     void PresentFrame();

@@ -73,6 +73,7 @@ public static class ContentBuild
     public static IReadOnlyList<IContentStep> Steps { get; } = new List<IContentStep>
     {
         new ConfigTables.ConfigContentStep(),
+        new SkillXmlStep(),
         new Anim.AnimationStep(),
         new Anim.ModelStep(),
         new UiPackageStep(),

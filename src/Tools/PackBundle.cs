@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text.Json;
 using Engine.Assets;
 
@@ -9,20 +10,25 @@ namespace Tools;
 /// </summary>
 public static class PackBundle
 {
-    public const string Usage =
-        "pack-bundle --in FOLDER --out FILE [--name NAME] | --manifest DEPS.json --out FILE   pack a bundle, or the manifest bundle";
-
-    public static int Run(Options o, TextWriter stdout)
+    public static Command Command()
     {
-        var output = o.Get("--out") ?? (o.Positional.Count > 1 ? o.Positional[1] : null)
-            ?? throw new ContentBuildException("pack-bundle needs --out FILE");
-        var name = o.Get("--name") ?? Path.GetFileName(output);
+        var input = new Option<string>("--in") { Description = "the folder to pack", HelpName = "FOLDER" };
+        var output = new Option<string>("--out") { Description = "the bundle file to write", HelpName = "FILE", Required = true };
+        var name = new Option<string>("--name") { Description = "the bundle's name in its index (default: the file name of --out)", HelpName = "NAME" };
+        var manifest = new Option<string>("--manifest") { Description = "write the manifest bundle from these direct dependencies instead", HelpName = "DEPS.json" };
+        return ToolMain.Verb("pack-bundle", "pack a folder into a bundle, or the manifest bundle from a dependency list",
+            (r, stdout) => Run(r.GetValue(input), r.GetValue(output)!, r.GetValue(name), r.GetValue(manifest), stdout),
+            input, output, name, manifest);
+    }
+
+    public static int Run(string? input, string output, string? name, string? manifest, TextWriter stdout)
+    {
+        name ??= Path.GetFileName(output);
         byte[] bytes;
-        if (o.Get("--manifest") is { } deps) bytes = PackManifest(deps, name);
+        if (manifest != null) bytes = PackManifest(manifest, name);
         else
         {
-            var input = o.Get("--in") ?? (o.Positional.Count > 0 ? o.Positional[0] : null)
-                ?? throw new ContentBuildException("pack-bundle needs --in FOLDER");
+            if (input == null) throw new ContentBuildException("pack-bundle needs --in FOLDER (or --manifest DEPS.json)");
             if (!Directory.Exists(input)) throw new ContentBuildException($"pack-bundle: no folder '{input}'");
             try { bytes = BundleWriter.PackFolder(input, name); }
             catch (InvalidDataException e) { throw new ContentBuildException($"pack-bundle: {e.Message}"); }

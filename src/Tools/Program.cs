@@ -1,79 +1,94 @@
-using Tools;
-
-return ToolMain.Run(args, Console.Out, Console.Error);
+using System.CommandLine;
+using CommandLines;
 
 namespace Tools
 {
+    // An explicit entry point: with the web framework referenced, top-level statements would make a public Program.
+    internal static class Program
+    {
+        private static int Main(string[] args) => ToolMain.Run(args, Console.Out, Console.Error);
+    }
+
     /// <summary>The content tool's command line: one verb, then its options.</summary>
     public static class ToolMain
     {
-        private sealed record Verb(string Name, string Usage, Func<Options, TextWriter, int> Run);
-
-        private static readonly Verb[] Verbs =
+        // The verbs, in help order. A new verb is one entry here: a method that builds its Command (options,
+        // arguments, one line of description) with Verb(...) below, usually beside the code it runs.
+        private static Command[] Verbs() =>
         [
-            new("build-content", "build-content [--src content] [--out build/content/Data]   build every content output", BuildContent),
-            new("dump-config", "dump-config FILE [--table NAME]   print a configuration file's rows as TSV", DumpConfig),
-            new("gen-config", "gen-config [--repo .]   regenerate the configuration table code from its schema", GenConfig),
-            new("pack-bundle", PackBundle.Usage, PackBundle.Run),
+            BuildContentCommand(),
+            DumpConfigCommand(),
+            SkillXmlDump.Command(),
+            GenConfigCommand(),
+            PackBundle.Command(),
+            ServeUpdate.Command(),
         ];
 
-        public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+        /// <summary>Runs one command line: 0 done, 1 the verb failed, 2 a bad command line (error and usage on stderr).</summary>
+        public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
         {
-            if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
-            {
-                PrintUsage(stdout);
-                return args.Length == 0 ? 2 : 0;
-            }
-            var verb = Array.Find(Verbs, v => v.Name == args[0]);
-            if (verb == null)
-            {
-                stderr.WriteLine($"unknown command '{args[0]}'");
-                PrintUsage(stderr);
-                return 2;
-            }
-            Options options;
-            try { options = Options.Parse(args.AsSpan(1)); }
-            catch (ArgumentException e)
-            {
-                stderr.WriteLine(e.Message);
-                stderr.WriteLine("usage: " + verb.Usage);
-                return 2;
-            }
-            try { return verb.Run(options, stdout); }
-            catch (ContentBuildException e)
-            {
-                stderr.WriteLine("error: " + e.Message);
-                return 1;
-            }
+            var root = new RootCommand("The football game's content tool.");
+            foreach (var verb in Verbs()) root.Add(verb);
+            return CommandLineRunner.Run(root, args, stdout, stderr);
         }
 
-        private static void PrintUsage(TextWriter w)
+        /// <summary>
+        /// A verb whose action gets the parse result and standard output; a <see cref="ContentBuildException"/>
+        /// or a file that can't be read or written is printed as "error: ..." and exits 1.
+        /// </summary>
+        public static Command Verb(string name, string description, Func<ParseResult, TextWriter, int> run, params Symbol[] symbols)
         {
-            w.WriteLine("usage: Tools <command> [options]");
-            foreach (var v in Verbs) w.WriteLine("  " + v.Usage);
+            var command = new Command(name, description);
+            foreach (var symbol in symbols)
+            {
+                switch (symbol)
+                {
+                    case Option o: command.Add(o); break;
+                    case Argument a: command.Add(a); break;
+                    default: throw new ArgumentException($"verb {name}: {symbol.Name} is neither an option nor an argument");
+                }
+            }
+            command.SetAction(result =>
+            {
+                try { return run(result, result.InvocationConfiguration.Output); }
+                catch (Exception e) when (e is ContentBuildException or IOException or UnauthorizedAccessException)
+                {
+                    result.InvocationConfiguration.Error.WriteLine("error: " + e.Message);
+                    return 1;
+                }
+            });
+            return command;
         }
 
-        private static int BuildContent(Options o, TextWriter stdout)
+        private static Command BuildContentCommand()
         {
-            var src = o.Get("--src") ?? FindContentFolder();
-            var output = o.Get("--out") ?? Path.Combine("build", "content", "Data");
-            var ctx = ContentBuild.Run(src, output, stdout);
-            stdout.WriteLine($"content: {ctx.Outputs.Count} files written to {ctx.OutputRoot}");
-            return 0;
+            var src = new Option<string>("--src") { Description = "the content folder (default: content/ of the checkout)", HelpName = "FOLDER" };
+            var output = new Option<string>("--out") { Description = "where the outputs go", HelpName = "FOLDER", DefaultValueFactory = _ => Path.Combine("build", "content", "Data") };
+            return Verb("build-content", "build every content output", (r, stdout) =>
+            {
+                var ctx = ContentBuild.Run(r.GetValue(src) ?? FindContentFolder(), r.GetValue(output)!, stdout);
+                stdout.WriteLine($"content: {ctx.Outputs.Count} files written to {ctx.OutputRoot}");
+                return 0;
+            }, src, output);
         }
 
-        private static int DumpConfig(Options o, TextWriter stdout)
+        private static Command DumpConfigCommand()
         {
-            if (o.Positional.Count != 1) throw new ContentBuildException("dump-config needs one file");
-            return ConfigTables.ConfigDump.Run(o.Positional[0], o.Get("--table"), stdout);
+            var file = new Argument<string>("FILE") { Description = "a built configuration file" };
+            var table = new Option<string>("--table") { Description = "only this table", HelpName = "NAME" };
+            return Verb("dump-config", "print a configuration file's rows as TSV",
+                (r, stdout) => ConfigTables.ConfigDump.Run(r.GetValue(file)!, r.GetValue(table), stdout), file, table);
         }
 
-        private static int GenConfig(Options o, TextWriter stdout)
+        private static Command GenConfigCommand()
         {
-            var repo = o.Get("--repo") ?? FindRepoRoot();
-            var changed = ConfigTables.ConfigCodeGen.WriteGenerated(repo);
-            stdout.WriteLine(changed ? "gen-config: " + ConfigTables.ConfigSchemaText.GeneratedRelativePath + " written" : "gen-config: up to date");
-            return 0;
+            var repo = new Option<string>("--repo") { Description = "the checkout (default: the one around the current folder)", HelpName = "FOLDER" };
+            return Verb("gen-config", "regenerate the configuration table code from its schema", (r, stdout) =>
+            {
+                var changed = ConfigTables.ConfigCodeGen.WriteGenerated(r.GetValue(repo) ?? FindRepoRoot());
+                stdout.WriteLine(changed ? "gen-config: " + ConfigTables.ConfigSchemaText.GeneratedRelativePath + " written" : "gen-config: up to date");
+                return 0;
+            }, repo);
         }
 
         /// <summary>The folder of FootballGame.sln: from the current folder upwards.</summary>
@@ -94,31 +109,5 @@ namespace Tools
             }
             throw new ContentBuildException("no content/ folder found; pass --src");
         }
-    }
-
-    /// <summary>"--name value" pairs and bare flags.</summary>
-    public sealed class Options
-    {
-        private readonly Dictionary<string, string?> _values = new(StringComparer.Ordinal);
-        public List<string> Positional { get; } = [];
-
-        public static Options Parse(ReadOnlySpan<string> args)
-        {
-            var o = new Options();
-            for (int i = 0; i < args.Length; i++)
-            {
-                var a = args[i];
-                if (a.StartsWith("--", StringComparison.Ordinal))
-                {
-                    if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o._values[a] = args[++i];
-                    else o._values[a] = null;
-                }
-                else o.Positional.Add(a);
-            }
-            return o;
-        }
-
-        public string? Get(string name) => _values.TryGetValue(name, out var v) ? v : null;
-        public bool Has(string name) => _values.ContainsKey(name);
     }
 }

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text.Json;
 using Engine.Core;
 using Engine.Logging;
@@ -49,6 +50,7 @@ internal sealed class ZipBundleSource : BundleSource
             using var s = e.Open();
             var buffer = new byte[e.Length];
             s.ReadExactly(buffer);
+            if (Crc32.HashToUInt32(buffer) != e.Crc32) throw new InvalidDataException($"entry '{entryPath}' is corrupt (CRC-32 mismatch)");
             return buffer;
         }
     }

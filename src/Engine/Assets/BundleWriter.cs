@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using System.IO.Hashing;
 using System.Text;
 using System.Text.Json;
 using Engine.Audio;
@@ -91,7 +92,7 @@ public static class BundleWriter
             if (ms.Position > uint.MaxValue - 1 || (long)data.Length > uint.MaxValue - 1)
                 throw new InvalidDataException("bundle larger than 4 GB");
             uint offset = (uint)ms.Position;
-            uint crc = Crc32.Compute(data);
+            uint crc = Crc32.HashToUInt32(data);
             WriteHeader(ms, 0x04034b50, central: false, crc, (uint)data.Length, name, 0);
             ms.Write(data);
             WriteHeader(central, 0x02014b50, central: true, crc, (uint)data.Length, name, offset);

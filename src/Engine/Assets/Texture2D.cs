@@ -36,6 +36,9 @@ public sealed class Texture2D : Texture
 
     public Color32[] GetPixels() => (Color32[])_pixels.Clone();
 
+    /// <summary>The pixels without a copy, for the backend's upload.</summary>
+    internal ReadOnlySpan<Color32> Pixels => _pixels;
+
     public Color32 GetPixel(int x, int y) => _pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
 
     public void SetPixel(int x, int y, Color32 c)
@@ -53,7 +56,7 @@ public sealed class Texture2D : Texture
 
     public byte[] EncodePng() => ImageCodecs.EncodePng(Width, Height, _pixels);
 
-    /// <summary>Replaces the pixels with a decoded image (PNG, TGA, or a format of the backend codec) and takes its size.</summary>
+    /// <summary>Replaces the pixels with a decoded image (PNG, TGA, JPEG, BMP or GIF) and takes its size.</summary>
     public bool Decode(byte[] data, string? extensionHint = null) => Decode(data, extensionHint, out _);
 
     public bool Decode(byte[] data, string? extensionHint, out string error)

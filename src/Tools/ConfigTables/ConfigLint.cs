@@ -25,6 +25,7 @@ public static class ConfigLint
         ("FormulaParm_502", ValueRule.Int), ("FormulaParm_503", ValueRule.Int), ("TeamTacticRoutineStep", ValueRule.Int),
         ("UseTeamTacticRoutineStepMin", ValueRule.Int), ("TeamTacticRoutineStepMax", ValueRule.Int), ("DribbleRoutineTriggerRange", ValueRule.Int),
         ("FrameIndexStrategy", ValueRule.IntList), ("loading_tips_num", ValueRule.Int), ("GameIcon_1", ValueRule.Text),
+        ("FunctionSkipMatch", ValueRule.Int), ("SkipMatch", ValueRule.Int),
     ];
 
     /// <summary>The tactic parameter names, one TeamTacticValue row each.</summary>

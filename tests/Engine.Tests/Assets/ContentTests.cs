@@ -117,11 +117,38 @@ public class ContentTests
             using var s = e.Open();
             var bytes = new byte[e.Length];
             s.ReadExactly(bytes);
-            Assert.Equal(e.Crc32, Crc32.Compute(bytes));
+            Assert.Equal(e.Crc32, System.IO.Hashing.Crc32.HashToUInt32(bytes));
         }
         // Pinned: a change here changes every shipped bundle.
         var hash = Convert.ToHexStringLower(SHA256.HashData(a));
         Assert.Equal("1eaed2eda32d2cc242e4d49eab647d306ced66ddc4b6f84bddc5ba6056acd55f", hash);
+    }
+
+    [Fact]
+    public void ACorruptEntryOrImageInABundleIsOneNamedErrorAndTheRestStillLoads()
+    {
+        using var temp = new TempFolder();
+        WriteBundleFolder(temp, "b");
+        temp.File("b/kits/cut.png", Png5x3[..^20]);
+        var bytes = BundleWriter.PackFolder(Path.Combine(temp.Path, "b"), "b.unity3d");
+        int text = bytes.AsSpan().IndexOf("key,text"u8);
+        bytes[text] ^= 0x20;   // the stored CRC no longer matches
+        using var ctx = Context(temp);
+        var capture = new CapturingLogSink();
+        Log.AddSink(capture);
+        try
+        {
+            var bundle = AssetBundle.LoadFromMemory(bytes)!;
+            Assert.Null(bundle.LoadAsset<TextAsset>("chinese.csv"));
+            Assert.Null(bundle.LoadAsset<Texture2D>("kits/cut.png"));
+            Assert.Equal(5, bundle.LoadAsset<Texture2D>("kits/shirt_red_01.png")!.Width);
+            // Other tests log beside this one: take the errors about these two assets.
+            string ErrorAbout(string asset) => Assert.Single(capture.Entries, e => e.Type == LogType.Error && e.Message.Contains(asset, StringComparison.Ordinal)).Message;
+            Assert.Contains("CRC-32", ErrorAbout("'chinese.csv'"), StringComparison.Ordinal);
+            Assert.Contains("truncated PNG", ErrorAbout("'kits/cut.png'"), StringComparison.Ordinal);
+            bundle.Unload(true);
+        }
+        finally { Log.RemoveSink(capture); }
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 namespace Engine.Tests.Assets;
 
-/// <summary>Images written by other encoders (a script with its own filters, and stb through raylib).</summary>
+/// <summary>Images written by other encoders (a script with its own filters, stb through raylib, stb's JPEG writer, by hand).</summary>
 internal static class ImageFixtures
 {
     public const string Adam7Rgb = "iVBORw0KGgoAAAANSUhEUgAAAAcAAAAFCAIAAAFx/1EZAAAAD3RFWHRDb21tZW50AGZpeHR1cmWXD8ZYAAAAbElEQVR42mNgAIIpIgwMOh8YDrBMYPDiYrgnx8BY9stjisgEBrEKhoQmlVU9Hl+m5TCosjLk8zPslGRgtK4V8uJSASImsQohsQozsYooBm4bBgNHzlA3oSpv6fkBKkdCdV9GmTEqbgFqk0ZDAHvHGnn/Y9A2AAAAAElFTkSuQmCC";
@@ -8,4 +8,10 @@ internal static class ImageFixtures
     public const string Palette2 = "iVBORw0KGgoAAAANSUhEUgAAAAcAAAAFAgMAAAD09B5LAAAADFBMVEUKFB7IZDIA/wAJCQn9f51hAAAAAnRSTlMAgJsrThgAAAAPdEVYdENvbW1lbnQAZml4dHVyZZcPxlgAAAAXSURBVHjaY5H+y5jDwOL6n/HYP5bQvwAmIgXtBYaiowAAAABJRU5ErkJggg==";
     public const string Gray16 = "iVBORw0KGgoAAAANSUhEUgAAAAcAAAAFEAAAAAD8YXVHAAAAAnRSTlMSNC/TSV4AAAAPdEVYdENvbW1lbnQAZml4dHVyZZcPxlgAAABDSURBVHjaYxIyUdZwC8is6Fmw/sSlDwzML9QFvCxyEyZ0bN5w7QYTywvmFyxwyMC9Q+9BEEepwYyI3Q33VjCBxBDyAJvmIHUt1yDyAAAAAElFTkSuQmCC";
     public const string StbRgba = "iVBORw0KGgoAAAANSUhEUgAAAAUAAAADCAYAAABbNsX4AAAAHElEQVR4XmNkYGD4b8Qg8g0ZszAEiADFUTFWQQBTWgdhusnorAAAAABJRU5ErkJggg==";
+
+    /// <summary>16 x 8 at quality 95: the left half (200, 30, 30), the right half (30, 60, 200).</summary>
+    public const string Jpeg16x8 = "/9j/4AAQSkZJRgABAQAAAQABAAD/2wCEAAIBAQEBAQIBAQECAgICAgQDAgICAgUEBAMEBgUGBgYFBgYGBwkIBgcJBwYGCAsICQoKCgoKBggLDAsKDAkKCgoBAgICAgICBQMDBQoHBgcKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCv/AABEIAAgAEAMBEQACEQEDEQH/xAGiAAABBQEBAQEBAQAAAAAAAAAAAQIDBAUGBwgJCgsQAAIBAwMCBAMFBQQEAAABfQECAwAEEQUSITFBBhNRYQcicRQygZGhCCNCscEVUtHwJDNicoIJChYXGBkaJSYnKCkqNDU2Nzg5OkNERUZHSElKU1RVVldYWVpjZGVmZ2hpanN0dXZ3eHl6g4SFhoeIiYqSk5SVlpeYmZqio6Slpqeoqaqys7S1tre4ubrCw8TFxsfIycrS09TV1tfY2drh4uPk5ebn6Onq8fLz9PX29/j5+gEAAwEBAQEBAQEBAQAAAAAAAAECAwQFBgcICQoLEQACAQIEBAMEBwUEBAABAncAAQIDEQQFITEGEkFRB2FxEyIygQgUQpGhscEJIzNS8BVictEKFiQ04SXxFxgZGiYnKCkqNTY3ODk6Q0RFRkdISUpTVFVWV1hZWmNkZWZnaGlqc3R1dnd4eXqCg4SFhoeIiYqSk5SVlpeYmZqio6Slpqeoqaqys7S1tre4ubrCw8TFxsfIycrS09TV1tfY2dri4+Tl5ufo6ery8/T19vf4+fr/2gAMAwEAAhEDEQA/APkKvww/1UOIr/Z8/wAQT//Z";
+
+    /// <summary>3 x 2, palette red, green, blue, white; rows from the top 0 1 2 and 3 2 1; literal LZW codes only.</summary>
+    public const string Gif3x2 = "R0lGODlhAwACAIEAAP8AAAD/AAAA/////ywAAAAAAwACAAACBESoUSkAOw==";
 }

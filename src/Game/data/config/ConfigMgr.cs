@@ -1,7 +1,18 @@
 using Game.Framework.Core;
+using Game.Framework.Resources;
 using Game.Match.Sim;
 
 namespace Config;
+
+/// <summary>The opened configuration XML bundle: text assets by exact name.</summary>
+public interface IConfigXmlSource
+{
+    /// <summary>The bytes of the text asset of exactly this name; none when the bundle has no such asset.</summary>
+    byte[]? Read(string assetName);
+
+    /// <summary>Closes the bundle and frees what was loaded from it.</summary>
+    void Unload();
+}
 
 /// <summary>
 /// The one holder of the loaded <see cref="Table"/>. The worker (or the completion it posts) hands a table
@@ -18,6 +29,7 @@ public sealed class ConfigMgr
 
     private bool initDone;
     private Table? configTable;
+    private IConfigXmlSource? configXML;
 
     public static ConfigMgr Instance => Single.Value;
 
@@ -71,8 +83,27 @@ public sealed class ConfigMgr
         Cleared?.Invoke();
     }
 
-    /// <summary>The configuration XML bundle is the resource manager's; nothing is kept here until it is wired.</summary>
-    public void UnLoadConfigXML() { }
+    /// <summary>Opens the configuration XML bundle; the data folder's "configxml" bundle unless set. None when it cannot be opened.</summary>
+    public Func<IConfigXmlSource?> ConfigXmlOpener { get; set; } = ConfigXmlBundle.OpenFromDataFolder;
+
+    /// <summary>
+    /// The bytes of the configuration XML text asset of exactly this name (a skill's definition file), or none when
+    /// the bundle lacks it or cannot be opened. The bundle is opened on the first call and kept until
+    /// <see cref="UnLoadConfigXML"/> or <see cref="Clear"/>.
+    /// </summary>
+    public byte[]? LoadConfigXML(string name)
+    {
+        configXML ??= ConfigXmlOpener();
+        return configXML?.Read(name);
+    }
+
+    /// <summary>Closes the configuration XML bundle if it is open; the next <see cref="LoadConfigXML"/> opens it again.</summary>
+    public void UnLoadConfigXML()
+    {
+        var bundle = configXML;
+        configXML = null;
+        bundle?.Unload();
+    }
 
     /// <summary>Localisation texts mark a line break with "^" and a comma with "*".</summary>
     public static string NewLineHandle(string? text)

@@ -12,7 +12,9 @@ public class Base : Component
     private AppFacade? m_Facade;
     private LuaManager? m_LuaMgr;
     private Game.Framework.Resources.ConfigManager? m_ConfigMgr;
-    private Manager? m_ResMgr, m_NetMgr, m_SoundMgr, m_ThreadMgr, m_GameMgr, m_MatchDataMgr,
+    private Game.Match.Flow.MatchDataManager? m_MatchDataMgr;
+    private Game.Framework.Startup.ThreadManager? m_ThreadMgr;
+    private Manager? m_ResMgr, m_NetMgr, m_SoundMgr, m_GameMgr,
         m_PanelMgr, m_UIMgr, m_LevelMgr, m_VersionMgr, m_GuideMgr, m_SDKMgr, m_PlayerModelMgr, m_AtlasMgr, m_SceneBattleResMgr;
     private TimerManager? m_TimerMgr;
     private ObjectPoolManager? m_ObjectPoolMgr;
@@ -32,11 +34,11 @@ public class Base : Component
     protected Manager? NetManager => Cached(ref m_NetMgr, ManagerName.Network);
     protected Manager? SoundManager => Cached(ref m_SoundMgr, ManagerName.Sound);
     protected TimerManager? TimerManager => Cached(ref m_TimerMgr, ManagerName.Timer);
-    protected Manager? ThreadManager => Cached(ref m_ThreadMgr, ManagerName.Thread);
+    protected Game.Framework.Startup.ThreadManager? ThreadManager => Cached(ref m_ThreadMgr, ManagerName.Thread);
     protected ObjectPoolManager? ObjPoolManager => Cached(ref m_ObjectPoolMgr, ManagerName.ObjectPool);
     protected Game.Framework.Resources.ConfigManager? ConfigManager => Cached(ref m_ConfigMgr, ManagerName.Config);
     protected Manager? GameManager => Cached(ref m_GameMgr, ManagerName.Game);
-    protected Manager? MatchDataManager => Cached(ref m_MatchDataMgr, ManagerName.MatchData);
+    protected Game.Match.Flow.MatchDataManager? MatchDataManager => Cached(ref m_MatchDataMgr, ManagerName.MatchData);
     protected Manager? PanelManager => Cached(ref m_PanelMgr, ManagerName.Panel);
     protected Manager? UIManager => Cached(ref m_UIMgr, ManagerName.UI);
     protected Manager? LevelManager => Cached(ref m_LevelMgr, ManagerName.Level);

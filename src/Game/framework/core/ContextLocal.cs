@@ -8,11 +8,20 @@ namespace Game.Framework.Core;
 /// exactly one while tests, each with its own context, run side by side without seeing one another.
 /// Code running outside any context shares one fallback value.
 /// </summary>
-internal sealed class ContextLocal<T>(Func<T> create) where T : class
+internal sealed class ContextLocal<T> where T : class
 {
     private readonly ConditionalWeakTable<EngineContext, T> _perContext = new();
     private readonly object _fallbackLock = new();
+    private readonly Func<T> create;
+    // Made once: a look-up of an existing value then allocates nothing.
+    private readonly ConditionalWeakTable<EngineContext, T>.CreateValueCallback _make;
     private T? _fallback;
+
+    public ContextLocal(Func<T> create)
+    {
+        this.create = create;
+        _make = _ => create();
+    }
 
     public T Value
     {
@@ -23,7 +32,7 @@ internal sealed class ContextLocal<T>(Func<T> create) where T : class
             {
                 lock (_fallbackLock) return _fallback ??= create();
             }
-            return _perContext.GetValue(ctx, _ => create());
+            return _perContext.GetValue(ctx, _make);
         }
     }
 }

@@ -1,4 +1,6 @@
 using Engine.Core;
+using Engine.Threading;
+using Game.Framework.Match;
 
 namespace Game.Framework.Core;
 
@@ -60,8 +62,24 @@ public class Facade
         foreach (var name in commandNames) RemoveCommand(name);
     }
 
-    /// <summary>Runs the message on the caller's thread.</summary>
-    public void SendMessageCommand(string message, object? body = null) => Bus.ExecuteCommand(new Message(message, body));
+    /// <summary>
+    /// Runs the message at once on the main thread. Sent from another thread (a simulation step on the
+    /// team thread), it is delivered on the main thread with the match driver's queued work, in sending
+    /// order; with no match driver, in the next frame's main-thread phase.
+    /// </summary>
+    public void SendMessageCommand(string message, object? body = null)
+    {
+        var msg = new Message(message, body);
+        if (MainThread.IsCurrent)
+        {
+            Bus.ExecuteCommand(msg);
+            return;
+        }
+        var bus = Bus;
+        Action deliver = () => bus.ExecuteCommand(msg);
+        if (Launch.Instance is { } driver) driver.QueueFuntionsInMainThread(deliver);
+        else MainThread.Post(deliver);
+    }
 
     /// <summary>The manager under the key, or a new component of <typeparamref name="T"/> on "GameManager", stored under the key.</summary>
     public T AddManager<T>(string typeName) where T : Component, new()

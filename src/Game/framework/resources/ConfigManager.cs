@@ -1,12 +1,14 @@
 using System.Globalization;
 using Config;
 using Engine.Core;
+using Engine.Logging;
 using Game.Framework.Core;
+using Game.Framework.Startup;
 
 namespace Game.Framework.Resources;
 
 /// <summary>
-/// Finds the configuration file, has it read off the main thread and hands the table to
+/// Finds the configuration file, has the worker thread read it and hands the table to
 /// <see cref="ConfigMgr"/>; the start-up then polls <see cref="ConfigMgr.Initdone"/> once per frame.
 /// </summary>
 public class ConfigManager : Manager
@@ -22,7 +24,7 @@ public class ConfigManager : Manager
     /// <summary>Raised on the main thread after every read, with its table or its error.</summary>
     public event Action<ConfigLoadResult>? ReadCompleted;
 
-    /// <summary>The read in flight (or the last one).</summary>
+    /// <summary>The read in flight (or the last one): done once the worker has read the file and posted the result.</summary>
     public Task PendingRead { get; private set; } = Task.CompletedTask;
 
     public void LoadAsset()
@@ -33,15 +35,25 @@ public class ConfigManager : Manager
         BeginReadBin();
     }
 
-    /// <summary>Queues the read of <see cref="FilePath"/>; this request's completion is its own.</summary>
-    public void BeginReadBin() => PendingRead = ConfigLoader.BeginRead(path, OnThreadCompleted);
-
-    public void OnThreadCompleted(ConfigLoadResult data)
+    /// <summary>Queues the read of <see cref="FilePath"/> on the worker; this request's result comes back here.</summary>
+    public void BeginReadBin()
     {
-        if (data.Name != ConfigLoadResult.NoticeName) return;
-        LastResult = data;
-        ConfigMgr.Instance.ReadBinDone(data.Table);
-        ReadCompleted?.Invoke(data);
+        if (ThreadManager is not { } worker)
+        {
+            Log.Error($"{ManagerName.Config}: no {ManagerName.Thread} to read {path}");
+            return;
+        }
+        PendingRead = worker.AddEvent(new WorkerRequest(WorkerRequest.ReadConfigBin, path), OnThreadCompleted);
+    }
+
+    /// <summary>On the main thread: hands the tables (or none) to <see cref="ConfigMgr"/>.</summary>
+    public void OnThreadCompleted(NotiData data)
+    {
+        if (data.name != WorkerRequest.ReadConfigBin) return;
+        ConfigMgr.Instance.ReadBinDone(data.table);
+        if (data.configResult is not { } result) return;
+        LastResult = result;
+        ReadCompleted?.Invoke(result);
     }
 
     public Table? GetTable() => ConfigMgr.Instance.Table;

@@ -1,5 +1,8 @@
+using System.Globalization;
+using Config;
 using Game.Bindings;
 using Game.Data;
+using Game.Framework.Scenes;
 
 namespace Game.Match.Flow;
 
@@ -22,6 +25,18 @@ public sealed class MatchBackground
     /// <summary>Start minute, side, situation and taker position; the grid position when the scripts give one.</summary>
     public int StartMinute, StartSide = -1, StartSituation = 1, StartTaker;
     public (int X, int Y)? StartPosition;
+
+    /// <summary>The role-play tasks of the match, in the order "Task_1" to "Task_3" name them.</summary>
+    public readonly List<RPMatchTaskDefine> Tasks = [];
+
+    /// <summary>Whether the club title named by the constant "FunctionSkipMatch" is active, as the scripts answer.</summary>
+    public bool FunctionSkipMatch;
+
+    /// <summary>The constant "SkipMatch".</summary>
+    public int SkipMatch;
+
+    public const string FunctionSkipMatchVariable = "FunctionSkipMatch";
+    public const string SkipMatchVariable = "SkipMatch";
 
     public MatchBackground() { }
 
@@ -46,6 +61,27 @@ public sealed class MatchBackground
                 if (st.Count == 6) StartPosition = (st[4], st[5]);
             }
         }
+        var config = Tables.Require();
+        for (int i = 1; i <= 3; i++)
+        {
+            int id = r.Int("Task_" + i.ToString(CultureInfo.InvariantCulture));
+            if (id == 0) continue;
+            var task = config.GetRPMatchTaskByID(id);
+            if (task != null) Tasks.Add(task);
+        }
+        int title = Constant(config, FunctionSkipMatchVariable);
+        var answer = Util.CallMethod("Game", "CheckClubTitleActive", title);
+        FunctionSkipMatch = answer is { Length: > 0 } && answer[0] is bool b && b;
+        if (answer != null) foreach (var o in answer) (o as IDisposable)?.Dispose();
+        SkipMatch = Constant(config, SkipMatchVariable);
+    }
+
+    private static int Constant(Table table, string variable)
+    {
+        var c = table.GetCByVariable(variable) ?? throw new KeyNotFoundException($"MatchBackground: the constant table has no \"{variable}\"");
+        if (!int.TryParse(c.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
+            throw new FormatException($"MatchBackground: constant \"{variable}\" = \"{c.Value}\" is not an integer");
+        return v;
     }
 
     private static int[] Pair(ScriptTableReader r, string key)

@@ -12,12 +12,9 @@ public abstract class PutBuffer<T> where T : struct
 {
     public const int Capacity = 3;
 
-    private readonly T[] values = new T[Capacity];
-    private readonly ulong[] stamps = new ulong[Capacity];
-    private int head;
-    private int count;
+    private readonly CircularBuffer<StampedValue<T>> entries = new(Capacity);
 
-    public int Count => count;
+    public int Count => entries.Count;
 
     /// <summary>Value of an empty buffer.</summary>
     protected abstract T Empty { get; }
@@ -28,39 +25,32 @@ public abstract class PutBuffer<T> where T : struct
     /// <summary>Appends the value with its stamp, unless the newest entry has the same stamp; a full buffer drops its oldest.</summary>
     public void Push(T value, ulong stamp)
     {
-        if (count > 0 && stamps[(head + count - 1) % Capacity] == stamp) return;
-        if (count == Capacity)
-        {
-            head = (head + 1) % Capacity;
-            count--;
-        }
-        int i = (head + count) % Capacity;
-        values[i] = value;
-        stamps[i] = stamp;
-        count++;
+        if (entries.Count > 0 && entries.Newest.stamp == stamp) return;
+        entries.Push(new StampedValue<T>(value, stamp));
     }
 
     /// <summary>The value at time t − delay (0 when the delay exceeds t).</summary>
     public T GetValue(ulong t, ulong delay)
     {
+        int count = entries.Count;
         if (count == 0) return Empty;
-        if (count == 1) return values[head];
+        if (count == 1) return entries.GetValue(0).value;
         ulong at = t < delay ? 0 : t - delay;
         // Stamp 0 stands for "no entry": the match clock is past 0 once play has started.
         ulong earlierStamp = 0, laterStamp = 0;
         T earlier = default, later = default;
         for (int k = 0; k < count; k++)
         {
-            int i = (head + k) % Capacity;
-            if (stamps[i] <= at)
+            var e = entries.GetValue(k);
+            if (e.stamp <= at)
             {
-                earlierStamp = stamps[i];
-                earlier = values[i];
+                earlierStamp = e.stamp;
+                earlier = e.value;
             }
             else if (laterStamp == 0)
             {
-                laterStamp = stamps[i];
-                later = values[i];
+                laterStamp = e.stamp;
+                later = e.value;
             }
         }
         if (earlierStamp == 0) return later;
@@ -69,11 +59,7 @@ public abstract class PutBuffer<T> where T : struct
         return Blend(earlier, later, w);
     }
 
-    public void Release()
-    {
-        head = 0;
-        count = 0;
-    }
+    public void Release() => entries.Release();
 }
 
 public static class PutBuffer

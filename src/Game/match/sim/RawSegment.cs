@@ -5,12 +5,12 @@ namespace Game.Match.Sim;
 /// <summary>
 /// A directed segment P0 → P1 of two <see cref="SRawVector3"/> points, for line crossings, side tests and
 /// distances in the x-y plane (z is carried along). Segments are recycled through <see cref="pool"/>,
-/// which resets a segment before handing it out.
+/// which resets a segment before handing it out; a holder gives one back by freeing it (Reset).
 /// </summary>
-public sealed class RawSegment
+public sealed class RawSegment : IsDirtyClass
 {
     /// <summary>The one pool of all segments; a taken segment starts from cleared points.</summary>
-    public static readonly ObjectPool<RawSegment> pool = new(onGet: s => s.Reset());
+    public static readonly RecordPool<RawSegment> pool = new();
 
     public readonly SRawVector3[] points = new SRawVector3[2];
 
@@ -88,9 +88,10 @@ public sealed class RawSegment
         return Intersect(other, ref t);
     }
 
-    /// <summary>Clears both points for reuse.</summary>
-    public void Reset()
+    /// <summary>Frees the segment and clears both points.</summary>
+    public override void Reset()
     {
+        base.Reset();
         points[0] = SRawVector3.zero;
         points[1] = SRawVector3.zero;
     }

@@ -81,7 +81,7 @@ public sealed class ConfigContentTests : IDisposable
         var output = new StringWriter();
         Assert.Equal(0, ToolMain.Run(["dump-config", file, "--table", "C"], output, TextWriter.Null));
         var lines = output.ToString().Split('\n');
-        Assert.Contains("## C (30 rows)", lines);
+        Assert.Contains("## C (32 rows)", lines);
         Assert.Contains("ID\tVariable\tValue", lines);
         Assert.Contains("28\tFrameIndexStrategy\t3\\|3\\|4\\|6", lines);
     }

@@ -2,6 +2,7 @@ using Config;
 using Engine.Core;
 using Game.Framework.Core;
 using Game.Framework.Resources;
+using Game.Framework.Startup;
 using Game.Tests.Framework.Core;
 using Tools.ConfigTables;
 
@@ -22,10 +23,19 @@ public class ConfigManagerTests
         File.WriteAllBytes(path, bytes);
     }
 
+    // The worker starts with the first frame and posts its result to the main thread; frames run until it came back.
     private static void Finish(FrameworkFixture fx, ConfigManager mgr)
     {
-        SpinWait.SpinUntil(() => mgr.PendingRead.IsCompleted);
+        var deadline = Environment.TickCount64 + 10_000;
+        while (!mgr.PendingRead.IsCompleted && Environment.TickCount64 < deadline) fx.Ctx.RunFrames(1);
+        Assert.True(mgr.PendingRead.IsCompleted, "the worker did not read the configuration file");
         fx.Ctx.RunFrames(1);
+    }
+
+    private static ConfigManager Managers()
+    {
+        AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
+        return AppFacade.Instance.AddManager<ConfigManager>(ManagerName.Config);
     }
 
     [Theory]
@@ -34,7 +44,7 @@ public class ConfigManagerTests
     public void TheFileIsFoundByModeAndHandedOverOnTheMainThread(bool debugMode, string relative)
     {
         using var fx = new FrameworkFixture();
-        var mgr = AppFacade.Instance.AddManager<ConfigManager>(ManagerName.Config);
+        var mgr = Managers();
         AppConst.DebugMode = debugMode;
         var expected = debugMode ? Application.DataFolder + relative : Game.Framework.Scenes.Util.DataPath + relative;
         Put(expected, OneClub(4));
@@ -53,7 +63,7 @@ public class ConfigManagerTests
     public void AFailedReadIsReportedAndKeepsThePreviousTable()
     {
         using var fx = new FrameworkFixture();
-        var mgr = AppFacade.Instance.AddManager<ConfigManager>(ManagerName.Config);
+        var mgr = Managers();
         AppConst.DebugMode = false;
         var file = Game.Framework.Scenes.Util.DataPath + ConfigLoader.DataFile;
         Put(file, OneClub(1));

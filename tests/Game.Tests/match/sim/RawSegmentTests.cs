@@ -84,10 +84,11 @@ public class RawSegmentTests
         s.SetPoint(1, P(30000, 40000));
         Assert.Equal(50000, s.GetLength());
         Assert.Equal(P(30000, 40000), s.GetPoint(1));
-        RawSegment.pool.Release(s);
+        // Given back by its free flag alone: the pool's take clears the points.
+        s.IsDirty = true;
         var again = RawSegment.pool.Get();
         Assert.Same(s, again);
         Assert.Equal(SRawVector3.zero, again.GetPoint(1)); // reset before reuse
-        RawSegment.pool.Release(again);
+        again.Reset();
     }
 }

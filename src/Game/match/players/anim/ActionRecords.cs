@@ -44,15 +44,18 @@ public sealed class AnimAction
     public SRawVector3 startVelocity;
     public SRawVector3 endVelocity;
     public SRawVector3 pushOffset;
+    /// <summary>Owned copy of the command that started the action (its direction and speed steer the action).</summary>
+    public PlayerCommand? startCommand = new();
     public List<SRawVector3>? positions = [];
 
     public AnimAction() { }
 
-    /// <summary>An independent copy: its own clip copy, correction range and position list.</summary>
+    /// <summary>An independent copy: its own clip copy, correction range, starting command and position list.</summary>
     public AnimAction(AnimAction other)
     {
         CopyScalars(other);
         anim = other.anim == null ? null : new AnimClip(other.anim);
+        startCommand = other.startCommand == null ? null : new PlayerCommand(other.startCommand);
         turnCorrection.start = other.turnCorrection.start;
         turnCorrection.end = other.turnCorrection.end;
         positions = other.positions == null ? null : new List<SRawVector3>(other.positions);
@@ -65,6 +68,7 @@ public sealed class AnimAction
         CopyScalars(other);
         turnCorrection.start = other.turnCorrection.start;
         turnCorrection.end = other.turnCorrection.end;
+        if (startCommand != null && other.startCommand != null) startCommand.Clone(other.startCommand);
         if (positions != null)
         {
             positions.Clear();
@@ -101,11 +105,12 @@ public sealed class AnimAction
         pushOffset = o.pushOffset;
     }
 
-    /// <summary>Releases the clip's shared overrides and drops the clip and the position list.</summary>
+    /// <summary>Releases the clip's shared overrides and drops the clip, the starting command and the position list.</summary>
     public void Release()
     {
         anim?.Release();
         anim = null;
+        startCommand = null;
         positions = null;
     }
 

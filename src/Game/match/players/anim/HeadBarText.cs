@@ -78,30 +78,3 @@ public sealed class HeadBarText : IsDirtyClass
         _ => HeadWidgetType.HeadBarTips,
     };
 }
-
-/// <summary>
-/// A list of reusable records of one type: a take returns the first free record (reset), or a new one when none is
-/// free. The list only grows; a holder gives a record back by calling its Reset.
-/// </summary>
-public sealed class RecordPool<T> where T : IsDirtyClass, new()
-{
-    private readonly List<T> _records = [];
-
-    public int Count => _records.Count;
-
-    public T Get()
-    {
-        foreach (var r in _records)
-            if (r.IsDirty)
-            {
-                r.Reset();
-                r.IsDirty = false;
-                return r;
-            }
-        var fresh = new T { IsDirty = false };
-        _records.Add(fresh);
-        return fresh;
-    }
-
-    public void Clear() => _records.Clear();
-}

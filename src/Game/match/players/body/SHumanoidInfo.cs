@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Logging;
+using Game.Match.Flow;
 using Game.Match.Players.Anim;
 using Game.Match.Sim;
 
@@ -92,6 +93,8 @@ public sealed class SHumanoidInfo : Component
         replay.SetParent(Node, false);
         replay.LocalPosition = Vector3.Zero;
         replay.LocalScale = Vector3.One;
+        // Replayed effects follow the player at a fixed height just above the grass.
+        replay.AddComponent<ReplayEffectPosRotHold>().Init(new Vector3(0f, 0.05f, 0f));
         replayEffectRoot = replay;
     }
 

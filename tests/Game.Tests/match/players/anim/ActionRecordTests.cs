@@ -46,6 +46,31 @@ public class ActionRecordTests
     }
 
     [Fact]
+    public void The_starting_command_is_owned_and_copied_into_place()
+    {
+        var src = new AnimAction();
+        src.startCommand!.actionType = ActionType.Dash;
+        src.startCommand.desiredVel = SFix.kOne;
+        src.startCommand.kick.power = SFix.kHalf;
+        var dst = new AnimAction();
+        var own = dst.startCommand;
+
+        dst.CopyFrom(src);
+        Assert.Same(own, dst.startCommand);
+        Assert.Equal((ActionType.Dash, SFix.kOne, SFix.kHalf), (own!.actionType, own.desiredVel, own.kick.power));
+
+        var deep = new AnimAction(src);
+        Assert.NotSame(src.startCommand, deep.startCommand);
+        Assert.NotSame(src.startCommand.kick, deep.startCommand!.kick);
+        Assert.Equal((ActionType.Dash, false), (deep.startCommand.actionType, deep.startCommand.isFree));
+        src.startCommand.actionType = ActionType.Shot;
+        Assert.Equal(ActionType.Dash, deep.startCommand.actionType);
+
+        deep.Release();
+        Assert.Null(deep.startCommand);
+    }
+
+    [Fact]
     public void An_action_is_a_special_chain_when_either_special_state_is_set()
     {
         var a = new AnimAction();

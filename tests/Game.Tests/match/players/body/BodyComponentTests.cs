@@ -49,6 +49,7 @@ public sealed class BodyComponentTests : IDisposable
         Assert.Equal(15, list.Count);
         Assert.Equal("neck", list[2].Name);
         Assert.NotNull(model.Find("ReplayRoot"));
+        Assert.Equal(new Vector3(0f, 0.05f, 0f), model.Find("ReplayRoot")!.GetComponent<Game.Match.Flow.ReplayEffectPosRotHold>()!.Offset);
         Assert.Null(info.GetEffectRoot(EffectAnchor.root));
         Assert.Null(info.GetEffectRoot(EffectAnchor.screen));
         Assert.Equal("left_knee", info.GetEffectRoot(EffectAnchor.left_knee)!.Name);

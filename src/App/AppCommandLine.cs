@@ -1,0 +1,118 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using CommandLines;
+using Game.Framework.Match;
+using Game.Match.Presentation;
+
+namespace App;
+
+/// <summary>A scene that <c>--demo NAME</c> builds in place of the stadium.</summary>
+/// <param name="Name">the value of --demo</param>
+/// <param name="Help">one line for --help</param>
+/// <param name="Build">builds the scene</param>
+/// <param name="RunsToItsEnd">headless without --frames: run as fast as it can until the demo quits, instead of in real time</param>
+public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bool RunsToItsEnd = false)
+{
+    // The demos --demo knows, in help order. A new demo is one entry here; --help, the check of the name and the
+    // list of valid names in its error all come from this table.
+    public static readonly Demo[] All =
+    [
+        new("ui", "the UI toolkit showcase", _ => UiShowcase.Build()),
+        new("ball", "kicks of the ball from the centre spot (headless: its state every 100 ms and a hash)",
+            o => BallDemo.Build(o.Headless), RunsToItsEnd: true),
+        new("driver", "the match driver stepping a stand-in match from keys scripted by --seed (headless: frames, steps, match time and a hash)",
+            o => DriverDemo.Build(unchecked((uint)o.Seed), o.Frames, !o.NoTeamThread, Console.WriteLine), RunsToItsEnd: true),
+    ];
+}
+
+/// <summary>What the game's command line asked for.</summary>
+public sealed record AppOptions
+{
+    public bool Headless { get; init; }
+    /// <summary>Frames to run (0: no limit); with --viewer --clip the frames to render, the clip frame being <see cref="ClipFrame"/>.</summary>
+    public int Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int Seed { get; init; }
+    public Demo? Demo { get; init; }
+    public bool Viewer { get; init; }
+    public string? Clip { get; init; }
+    public int ClipFrame { get; init; }
+    public bool Transition { get; init; }
+    public bool InputDemo { get; init; }
+    public string? Replay { get; init; }
+    public bool NoTeamThread { get; init; }
+}
+
+/// <summary>
+/// The game's command line. A new switch is one option below (name, value name, one line of help, a validator
+/// if its value can be wrong), added to the root command and read into <see cref="AppOptions"/> in <see cref="Read"/>.
+/// </summary>
+public static class AppCommandLine
+{
+    /// <summary>
+    /// Parses <paramref name="args"/> and calls <paramref name="start"/> with the options; --help prints the help
+    /// and a bad command line prints the error and the usage to <paramref name="stderr"/> and returns 2, starting nothing.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Func<AppOptions, int> start)
+    {
+        var headless = new Option<bool>("--headless") { Description = "run the frame loop without a window" };
+        var frames = new Option<int>("--frames") { Description = "stop after N frames", HelpName = "N", CustomParser = r => Integer(r, min: 1) };
+        var screenshot = new Option<string>("--screenshot") { Description = "write a PNG of the last frame (with a window; the 60th unless --frames says otherwise)", HelpName = "PATH" };
+        var seed = new Option<int>("--seed") { Description = "seed of the presentation randomness", HelpName = "N", CustomParser = r => Integer(r, int.MinValue) };
+        var demo = new Option<string>("--demo") { Description = "a scene in place of the stadium: " + string.Join("; ", Demo.All.Select(d => $"{d.Name}, {d.Help}")), };
+        demo.AcceptOnlyFromAmong([.. Demo.All.Select(d => d.Name)]);
+        var viewer = new Option<bool>("--viewer") { Description = "the animation data viewer (space, arrows, q/e, r)" };
+        var clip = new Option<string>("--clip") { Description = "with --viewer: show this clip, paused; --frames N then picks its frame", HelpName = "NAME" };
+        var transition = new Option<bool>("--transition") { Description = "with --viewer: a locomotion clip, a generated transition with a turn, and the next locomotion clip (key T)" };
+        var inputDemo = new Option<bool>("--input-demo") { Description = "a marker steered by the arrow keys or a gamepad through the match's local controllers" };
+        var replay = new Option<string>("--replay") { Description = "scripted key holds over the devices, e.g. Right@5-25,Up@10-20 (implies --input-demo)", HelpName = "SPEC" };
+        replay.Validators.Add(r =>
+        {
+            try { PadCursor.ParseReplay(r.GetValueOrDefault<string>() ?? ""); }
+            catch (ArgumentException e) { r.AddError(e.Message); }
+        });
+
+        var noTeamThread = new Option<bool>("--no-team-thread") { Description = "with --demo driver: run the match steps on the main thread, as the tutorial debug switch does" };
+
+        var root = new RootCommand("The football game.")
+        {
+            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread,
+        };
+        root.SetAction(r => start(Read(new AppOptions
+        {
+            Headless = r.GetValue(headless),
+            Frames = r.GetValue(frames),
+            ScreenshotPath = r.GetValue(screenshot),
+            Seed = r.GetValue(seed),
+            Demo = r.GetValue(demo) is { } name ? Array.Find(Demo.All, d => d.Name == name) : null,
+            Viewer = r.GetValue(viewer),
+            Clip = r.GetValue(clip),
+            Transition = r.GetValue(transition),
+            InputDemo = r.GetValue(inputDemo),
+            Replay = r.GetValue(replay),
+            NoTeamThread = r.GetValue(noTeamThread),
+        })));
+        return CommandLineRunner.Run(root, args, stdout, stderr);
+    }
+
+    /// <summary>A whole number in the invariant form, at least <paramref name="min"/>; else an error naming the option.</summary>
+    private static int Integer(ArgumentResult r, int min)
+    {
+        var text = r.Tokens[0].Value;
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && v >= min) return v;
+        var option = (r.Parent as OptionResult)?.Option.Name ?? r.Argument.Name;
+        r.AddError(min == int.MinValue ? $"{option}: '{text}' is not a whole number" : $"{option}: '{text}' is not a whole number of at least {min}");
+        return 0;
+    }
+
+    /// <summary>The meanings that depend on more than one switch.</summary>
+    private static AppOptions Read(AppOptions o)
+    {
+        // The viewer on one clip shows clip frame N, paused, and renders a few frames for the picture.
+        if (o.Viewer && o.Clip != null) o = o with { ClipFrame = o.Frames, Frames = o.ScreenshotPath != null ? 5 : 0 };
+        // A screenshot needs a last frame: without a count take the 60th.
+        if (o.ScreenshotPath != null && o.Frames == 0) o = o with { Frames = 60 };
+        return o;
+    }
+}

@@ -1,0 +1,246 @@
+using Engine.Threading;
+using Game.Maths;
+using Game.Match.Presentation;
+using Game.Match.Sim;
+
+namespace Game.Framework.Match;
+
+/// <summary>
+/// A stand-in for the running match that plays no football: each step folds the input of the controllers
+/// attached to the two sides into a running FNV-1a hash, so two runs fed the same input agree exactly. It
+/// keeps the real pacing (accumulator, step scale, timed speed changes), real snapshots, the script-call
+/// queue and a main-thread action, which is what the match driver is proved against.
+/// </summary>
+public class DemoMatch : IMatchFlow
+{
+    public const ulong FnvOffset = 14695981039346656037UL;
+    public const ulong FnvPrime = 1099511628211UL;
+    public const string ScriptModule = "DemoMatch";
+    public const string TickFunction = "OnTick";
+    /// <summary>A script call and a main-thread action every this many ms of match time.</summary>
+    public const ulong TickMs = 300;
+
+    private sealed class Snap
+    {
+        public ulong time, hash;
+        public SFix displayTime;
+    }
+
+    private readonly IReadOnlyList<InputController> controllers;
+    private readonly InputController?[] sides = new InputController?[2];
+    private readonly ReuseRing<Snap> snaps = new();
+    private readonly Action tickAction;
+    private long time;
+    private SFix displayTime;
+    private SFix stepScale;
+    private ulong hash;
+    private ulong shownHash, shownTime;
+    private int stepsOnMainThread, stepsElsewhere, ticksRun;
+    private volatile bool stepping;
+
+    public DemoMatch(IReadOnlyList<InputController> controllers, int localSide, uint seed)
+    {
+        if ((uint)localSide > 1u) throw new ArgumentOutOfRangeException(nameof(localSide), localSide, "the side is 0 or 1");
+        this.controllers = controllers;
+        LocalSide = localSide;
+        hash = FnvOffset;
+        Fold(seed);
+        ResetStepScale();
+        tickAction = RunTick;
+    }
+
+    public int LocalSide { get; }
+    public ulong Time => (ulong)Volatile.Read(ref time);
+    public SFix DisplayTime => displayTime;
+    public SFix StepScale => stepScale;
+    public ulong HoldUntil { get; private set; }
+    public bool AutoResume { get; private set; }
+    public bool Predicting { get; set; }
+    public bool InPlay => true;
+    public bool Replaying { get; set; }
+    public bool Finished { get; private set; }
+    public bool KickedOff => true;
+    public bool IsSetPieceInProgress => false;
+    public bool IsOnlineSync => false;
+    public bool InputEnabled { get; set; } = true;
+    public ButtonFunction AutoPressButton { get; set; } = ButtonFunction.e_ButtonFunction_Size;
+    public InputController? SetPieceTakerController => null;
+    public ScriptCallQueue notifications { get; } = new();
+
+    /// <summary>The match ends at this match time (0: never).</summary>
+    public ulong LengthMs { get; set; }
+
+    /// <summary>The running hash of every step's input.</summary>
+    public ulong Hash => hash;
+
+    /// <summary>The hash and time the last presentation pass copied, which <see cref="Put"/> shows.</summary>
+    public ulong ShownHash => shownHash;
+    public ulong ShownTime => shownTime;
+
+    public int Steps => stepsOnMainThread + stepsElsewhere;
+    public int StepsOnMainThread => stepsOnMainThread;
+    public int StepsElsewhere => stepsElsewhere;
+    public int PreSteps { get; private set; }
+    public int Puts { get; private set; }
+    public int TicksRun => ticksRun;
+    public int SnapCount => snaps.Count();
+    public bool Destroyed { get; private set; }
+    public bool DestroyedDuringStep { get; private set; }
+
+    /// <summary>The controller attached to a side, null when the computer plays it.</summary>
+    public InputController? SideController(int side) => sides[side];
+
+    public void ResetStepScale() => stepScale = new SFix(30, Launch.TargetFrameRate);
+
+    /// <summary>A timed speed change: until the match time, steps scaled by the factor.</summary>
+    public void SetSlowMotion(ulong untilTime, SFix factor, bool autoResume)
+    {
+        if (HoldUntil != 0 && HoldUntil >= Time) return;
+        HoldUntil = untilTime;
+        stepScale = new SFix(30, Launch.TargetFrameRate) * factor;
+        AutoResume = autoResume;
+    }
+
+    public void ClearHold()
+    {
+        HoldUntil = 0;
+        AutoResume = false;
+        ResetStepScale();
+    }
+
+    public bool StepDue()
+    {
+        if (Replaying) return true;
+        if (HoldUntil != 0 && HoldUntil < Time) return false;
+        var now = (SFix)(long)Time;
+        if (displayTime > now) return true;
+        displayTime += stepScale * 10;
+        return displayTime > now;
+    }
+
+    // No step runs past the end, whichever thread sees the end first.
+    private bool Due => !Replaying && displayTime > (SFix)(long)Time && (LengthMs == 0 || Time < LengthMs);
+
+    public void PreStep()
+    {
+        if (Due) PreSteps++;
+    }
+
+    public void Process()
+    {
+        if (!Due) return;
+        stepping = true;
+        try
+        {
+            ulong now = Time;
+            Fold(now);
+            for (int side = 0; side < 2; side++)
+            {
+                var c = sides[side];
+                if (c == null) continue;
+                int buttons = 0;
+                for (int i = 0; i < InputController.ButtonCount; i++)
+                    if (c.GetButton(i)) buttons |= 1 << i;
+                Fold((ulong)side);
+                Fold((ulong)(uint)buttons);
+                Fold((ulong)c.Direction.x.rawValue);
+                Fold((ulong)c.Direction.y.rawValue);
+                Fold((ulong)c.Swipe);
+                Fold(c.ManualControl ? 1UL : 0UL);
+            }
+            OnStep(now);
+            if (MainThread.IsCurrent) stepsOnMainThread++;
+            else stepsElsewhere++;
+            Volatile.Write(ref time, (long)(now + 10));
+            if ((now + 10) % TickMs == 0)
+            {
+                // Engine and script work of a step is only ever queued for the main thread.
+                notifications.Post(ScriptModule, TickFunction, null);
+                Launch.Instance?.QueueFuntionsInMainThread(tickAction);
+            }
+        }
+        finally
+        {
+            stepping = false;
+        }
+    }
+
+    /// <summary>Runs inside each step before it counts and the clock moves on (tests hook in here); a throw leaves the step undone.</summary>
+    protected virtual void OnStep(ulong now) { }
+
+    /// <summary>The queued main-thread work of a tick (tests check where it runs).</summary>
+    protected virtual void RunTick()
+    {
+        MainThread.AssertCurrent();
+        ticksRun++;
+    }
+
+    public void TakeSnap()
+    {
+        var s = snaps.Push();
+        s.time = Time;
+        s.hash = hash;
+        s.displayTime = displayTime;
+    }
+
+    public void RestoreSnap(bool oldest)
+    {
+        if (snaps.Count() == 0) throw new InvalidOperationException("no match snapshot to restore");
+        var s = snaps.Peek(oldest);
+        Volatile.Write(ref time, (long)s.time);
+        hash = s.hash;
+    }
+
+    public void DiscardSnap(bool oldest) => snaps.Drop(oldest);
+
+    public void ResetSnap() => snaps.Clear();
+
+    public void AttachController(int teamIndex, int controllerIndex) => sides[CheckSide(teamIndex)] = controllers[controllerIndex];
+
+    public void ReleaseControl(int teamIndex) => sides[CheckSide(teamIndex)] = null;
+
+    public void ReplaceLocalController(InputController controller)
+    {
+        if (sides[LocalSide] != null) sides[LocalSide] = controller;
+    }
+
+    public ButtonFunction GetAutoPressButton() => AutoPressButton;
+
+    public bool IsForcedButton(InputController controller, ButtonFunction button) => false;
+
+    public void PreparePutBuffers() => shownTime = Time;
+
+    public void FetchPutBuffers() => shownHash = hash;
+
+    public void MainThreadUpdate() => notifications.Flush();
+
+    public void Put() => Puts++;
+
+    public void CheckMatchEnd()
+    {
+        if (Finished || LengthMs == 0 || Time < LengthMs) return;
+        Finished = true;
+        var driver = Launch.Instance;
+        if (driver != null) driver.gameStart = false;
+    }
+
+    public void Destroy()
+    {
+        DestroyedDuringStep |= stepping;
+        Destroyed = true;
+        snaps.Clear();
+        sides[0] = sides[1] = null;
+    }
+
+    private void Fold(ulong value)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            hash ^= (byte)(value >> (8 * i));
+            hash *= FnvPrime;
+        }
+    }
+
+    private static int CheckSide(int side) =>
+        (uint)side <= 1u ? side : throw new ArgumentOutOfRangeException(nameof(side), side, "the side is 0 or 1");
+}

@@ -1,0 +1,153 @@
+using Engine.Controls;
+using Engine.Core;
+using Engine.Logging;
+using Game.Framework.Core;
+using Game.Match.Flow;
+
+namespace Game.Framework.Match;
+
+public sealed partial class Launch
+{
+    protected override void Update() => RunFrame();
+
+    /// <summary>One engine frame of the match, on the main thread.</summary>
+    internal void RunFrame()
+    {
+        if (!setUp) return;
+        // A test hook: T swaps the on-screen controls and the game controller.
+        if (Input.WasKeyPressed(Key.T))
+        {
+            SetJoystickState(keyToggle);
+            keyToggle = !keyToggle;
+        }
+        var match = Match;
+        if (!gameStart || match == null || match.Finished) return;
+        if (isSetting)
+        {
+            // The overlay suspends the steps; the team thread ends its batch early and parks by itself.
+            match.notifications.Flush();
+            return;
+        }
+        var w = worker;
+        w?.WaitDone();
+        // Taken over here, between batches, so a batch never sees it change; without the team thread at the
+        // same point, so both ways run the same passes in every frame.
+        processNum = processNumNew;
+        try
+        {
+            RunParkedSteps(match);
+            if (w != null)
+            {
+                RunMainThreadWork(match);
+                w.Release();
+            }
+            else
+            {
+                StepLoop(onTeamThread: false);
+                RunMainThreadWork(match);
+            }
+        }
+        catch (Exception e)
+        {
+            // No batch was released: the next frame does not wait for one and carries on.
+            Log.Exception(e, this);
+        }
+        match.Put();
+        match.CheckMatchEnd();
+    }
+
+    /// <summary>Frame steps 7 to 11: the work that needs the simulation still, with the team thread parked.</summary>
+    private void RunParkedSteps(IMatchFlow match)
+    {
+        if (match.KickedOff && !match.Replaying)
+        {
+            var local = Controllers[0];
+            if (matchRecorder == null || matchRecorder.RecorderState != RecorderState.Playing) local.Process();
+            matchRecorder?.Process();
+            if (local.ManualControl != local.LastKnownManual && AllowChangeControl && !match.IsOnlineSync)
+            {
+                if (local.ManualControl) match.AttachController(match.LocalSide, 0);
+                else
+                {
+                    coachModeLastEanbleTime = Time.RealTime;
+                    match.ReleaseControl(match.LocalSide);
+                }
+                local.LastKnownManual = local.ManualControl;
+            }
+        }
+        if (!match.Finished) SendLocalInput();
+        if (match.HoldUntil != 0 && match.HoldUntil < match.Time && match.AutoResume) match.ClearHold();
+        if (LuaHelper.GetNetManager() is INetworkDrain network) network.Process();
+        ReconcileRemoteInputs();
+    }
+
+    /// <summary>The presentation pass, then the engine work queued since the last one, in order.</summary>
+    private void RunMainThreadWork(IMatchFlow match)
+    {
+        match.PreparePutBuffers();
+        match.FetchPutBuffers();
+        match.MainThreadUpdate();
+        RunQueuedActions();
+    }
+
+    private void RunQueuedActions()
+    {
+        // The count is read again before each action, so actions queued by actions run in this pass too.
+        for (int i = 0; ; i++)
+        {
+            Action action;
+            lock (actionsGate)
+            {
+                var list = mainThreadActions;
+                if (list == null) return;
+                if (i >= list.Count)
+                {
+                    list.Clear();
+                    return;
+                }
+                action = list[i];
+            }
+            try { action(); }
+            catch (Exception e) { Log.Exception(e, this); }
+        }
+    }
+
+    /// <summary>
+    /// Up to <see cref="ProcessNum"/> passes; each asks the match whether a step is due and runs it. Ends
+    /// early when the overlay opens or, on the team thread, when the match stops.
+    /// </summary>
+    private void StepLoop(bool onTeamThread)
+    {
+        var match = Match;
+        if (match == null) return;
+        for (int pass = 0; pass < processNum; pass++)
+        {
+            if (isSetting || (onTeamThread && (!gameStart || destroyed))) return;
+            matchRecorder?.UpdateController();
+            bool due = match.StepDue();
+            if (due && subStep == 0 && !match.Replaying && strategy != FrameIndexStrategy.Miss)
+            {
+                strategy = ChooseFrameIndexStrategy();
+                if (strategy == FrameIndexStrategy.Limit) return;
+                processNum = Math.Max(processNum, processNumNew);
+            }
+            match.Predicting = strategy == FrameIndexStrategy.Predict;
+            if (strategy != FrameIndexStrategy.Predict) mismatchSeen = false;
+            if (strategy != FrameIndexStrategy.Miss) match.PreStep();
+            if (!onTeamThread && processNum == 0) return;
+            if (due)
+            {
+                if (match.Predicting && !match.InPlay)
+                {
+                    if (subStep == 0) AbandonPredictedFrame();
+                    return;
+                }
+                if (match.Predicting) match.TakeSnap();
+                if (subStep == 0 && strategy != FrameIndexStrategy.Miss) ApplyRemoteControlChanges();
+                subStep = (subStep + 1) % 3;
+            }
+            match.Process();
+            if (strategy == FrameIndexStrategy.Miss) strategy = FrameIndexStrategy.Normal;
+        }
+    }
+}

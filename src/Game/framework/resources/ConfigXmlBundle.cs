@@ -1,0 +1,31 @@
+using Config;
+using Engine.Assets;
+using Game.Framework.Core;
+
+namespace Game.Framework.Resources;
+
+/// <summary>The configuration XML bundle ("configxml.unity3d") as the configuration holder reads it: text assets by exact name.</summary>
+public sealed class ConfigXmlBundle(AssetBundle bundle) : IConfigXmlSource
+{
+    public const string BundleName = "configxml";
+
+    /// <summary>The bundle of the data folder, or none when the file is absent or cannot be loaded (the loader logs why).</summary>
+    public static IConfigXmlSource? OpenFromDataFolder()
+    {
+        var path = Scenes.Util.DataPath + BundleName + AppConst.ExtName;
+        if (!File.Exists(path)) return null;
+        var loaded = AssetBundle.LoadFromFile(path);
+        return loaded == null ? null : new ConfigXmlBundle(loaded);
+    }
+
+    public byte[]? Read(string assetName)
+    {
+        // Exact names only: the engine's look-up would also take a name that differs in case.
+        foreach (var entry in bundle.Entries)
+            if (string.Equals(entry.Name, assetName, StringComparison.Ordinal))
+                return bundle.LoadAsset<TextAsset>(entry.Name)?.Bytes.ToArray();
+        return null;
+    }
+
+    public void Unload() => bundle.Unload(true);
+}
