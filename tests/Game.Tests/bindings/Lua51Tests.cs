@@ -33,6 +33,7 @@ public sealed class Lua51Tests : IDisposable
         { "print(string.format('%s %s %s %s %s', 1.0, 2, 'x', 0.25, -0.0))", "1 2 x 0.25 -0" },
         { "print(table.concat({10/2, 1.5, 3, 'x'}, ','))", "5,1.5,3,x" },
         { "print(table.concat({1, 2}, 0.5 * 2))", "112" },
+        { "print(table.concat({'v1.0', 2.0, 3, 1e15}, ' '), table.concat({'a', 'b'}, '.0'))", "v1.0 2 3 1e+15\ta.0b" },
         { "print((string.gsub('a-b', '%a', 10/2)))", "5-5" },
         { "print((string.gsub('a-b', '%a', function() return 2.0 end)))", "2-2" },
         { "print((string.gsub('a-b', '%a', { a = 0.5, b = 4.0 })))", "0.5-4" },

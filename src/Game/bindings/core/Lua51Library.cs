@@ -428,10 +428,14 @@ table.remove = function(t, pos)
   return remove(t, pos)
 end
 
--- concat: a float element or separator is 5.1's text.
+-- concat: a float element or separator is 5.1's text. 5.4 writes a float as "%.14g" too, with ".0" added when
+-- that looks like an integer, so only a result holding ".0" can differ: that list is written again.
 called[concat] = true
-table.concat = function(t, sep, i, j)
-  if type(t) ~= "table" then argerr(1, 1, "table expected, got " .. type(t)) end
+table.concat = function(...)
+  local ok, r = xpcall(concat, onerr, ...)
+  if ok and not find(r, ".0", 1, true) then return r end
+  if not ok and not (r == OWN and type(lastmsg) == "string" and match(lastmsg, INTREP)) then fail(1, r) end
+  local t, sep, i, j = ...
   local a = i == nil and 1 or int51(i, 3, 1)
   local b = j == nil and #t or int51(j, 4, 1)
   if mathtype(sep) == "float" then sep = format("%.14g", sep) end
@@ -448,7 +452,7 @@ table.concat = function(t, sep, i, j)
     end
     if copy ~= nil then copy[k] = v end
   end
-  local ok, r = xpcall(concat, onerr, copy or t, sep, a, b)
+  ok, r = xpcall(concat, onerr, copy or t, sep, a, b)
   if ok then return r end
   fail(1, r)
 end
