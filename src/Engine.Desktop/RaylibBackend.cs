@@ -74,6 +74,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
     private RL.Material _material;
     private int _locLightDir, _locLightColor, _locAmbient, _locUnlit;
     private bool _ready;
+    private const float DebugLabelSize = 20f;
 
     public (int Width, int Height) ScreenSize => (RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
 
@@ -103,6 +104,13 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             if (t.Text.Length == 0) continue;
             // The game's own fonts, so screen texts in Chinese draw too; new glyphs arrive with the next atlas rebuild.
             _ui.Fonts.Draw("Arial", t.Size, t.Text, false, t.Position, ToRl(t.Color));
+        }
+        // The immediate-mode labels go over everything else.
+        var labels = context.DebugGui.Labels;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var l = labels[i];
+            if (l.Text.Length > 0) _ui.Fonts.Draw("Arial", DebugLabelSize, l.Text, false, new Vector2(l.Pixels.X, l.Pixels.Y), RL.Color.White);
         }
     }
 
@@ -144,6 +152,13 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.EnableBackfaceCulling();
+        }
+        foreach (var line in _list.Lines)
+        {
+            if ((cam.CullingMask & (1 << line.Node.Layer)) == 0) continue;
+            var color = ToRl(line.Material?.Color ?? line.StartColor);
+            for (int i = 0; i + 1 < line.PositionCount; i++)
+                RL.Raylib.DrawLine3D(RenderSpace.Point(line.GetWorldPosition(i)), RenderSpace.Point(line.GetWorldPosition(i + 1)), color);
         }
         RL.Raylib.EndMode3D();
     }

@@ -81,6 +81,8 @@ public sealed class EngineContext : IDisposable
     internal readonly ApplicationState ApplicationState;
     internal readonly EngineRandomState RandomState;
     internal readonly InputSystem InputSystem = new();
+    /// <summary>Made when the first director plays.</summary>
+    internal Timelines.DirectorSystem? Directors;
     private readonly Dictionary<Type, object> _services = [];
     private readonly List<string> _screenshotRequests = [];
     private bool _disposed;
@@ -142,6 +144,9 @@ public sealed class EngineContext : IDisposable
 
     public EngineOptions Options { get; }
     public EngineLoop Loop { get; }
+
+    /// <summary>The labels the components asked for in this frame's immediate-mode pass.</summary>
+    public Rendering.DebugGui DebugGui { get; } = new();
     public IPlatformBackend Backend { get; }
     public int MainThreadId { get; }
     public bool IsDisposed => _disposed;
@@ -262,6 +267,8 @@ public sealed class EngineLoop
 
         Enter(FramePhase.TweensAndAnimation);
         RunHooks(FramePhase.TweensAndAnimation);
+        // Directors after tweens and clips, so a timeline sees this frame's animated values.
+        ctx.Directors?.Evaluate();
 
         Enter(FramePhase.LateUpdate);
         ctx.Lifecycle.RunLateUpdates();
@@ -271,6 +278,7 @@ public sealed class EngineLoop
         RunHooks(FramePhase.UiLayout);
 
         Enter(FramePhase.Render);
+        ctx.Lifecycle.RunDebugGui(ctx.DebugGui);
         try { ctx.Backend.GraphicsDevice.Render(ctx); }
         catch (Exception e) { Log.Exception(e); }
         RunHooks(FramePhase.Render);

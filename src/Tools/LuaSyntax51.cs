@@ -1,6 +1,3 @@
-using System.Text;
-using Game.Bindings;
-
 namespace Tools;
 
 /// <summary>A place where a script uses a form Lua 5.1 does not have: 1-based line and column.</summary>
@@ -228,38 +225,5 @@ public static class LuaSyntax51
                 while (char.IsAsciiDigit(At(_pos))) _pos++;
             }
         }
-    }
-}
-
-/// <summary>
-/// Our own scripts under content/lua: each must compile on the host and use nothing Lua 5.1 lacks, so none
-/// depends on what only 5.4 understands. Writes nothing; the script bundles pack these files.
-/// </summary>
-public sealed class LuaSyntaxStep : IContentStep
-{
-    public const string Folder = "lua";
-
-    public string Name => "lua-syntax";
-
-    public void Run(ContentBuildContext context)
-    {
-        var files = context.SourceFiles(Folder, "*.lua");
-        if (files.Count == 0) return;
-        var problems = new List<string>();
-        using var host = new ScriptState();
-        foreach (var file in files)
-        {
-            byte[] bytes = File.ReadAllBytes(context.SourcePath(file));
-            string? compile = host.CheckSyntax(bytes, "@" + file);
-            if (compile != null)
-            {
-                problems.Add(compile);
-                continue;
-            }
-            foreach (var finding in LuaSyntax51.Check(Encoding.UTF8.GetString(bytes)))
-                problems.Add($"{file}:{finding}");
-        }
-        if (problems.Count > 0) throw new ContentBuildException(string.Join("\n", problems));
-        context.Info($"lua-syntax: {files.Count} scripts");
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using Engine.Logging;
+using Engine.Rendering;
 
 namespace Engine.Core;
 
@@ -69,6 +70,9 @@ public abstract class Component : EngineObject
     protected virtual void OnApplicationFocus(bool focused) { }
     protected virtual void OnApplicationQuit() { }
 
+    /// <summary>The immediate-mode pass of the render phase (debug labels).</summary>
+    protected virtual void OnDebugGui(DebugGui gui) { }
+
     /// <summary>Deep state a copy must not share; fields that point into the copied tree are already redirected.</summary>
     protected virtual void OnCloned(Component original) { }
 
@@ -81,6 +85,7 @@ public abstract class Component : EngineObject
     internal void InvokeDisable() => OnDisable();
     internal void InvokeDestroy() => OnDestroy();
     internal void InvokeQuit() => OnApplicationQuit();
+    internal void InvokeDebugGui(DebugGui gui) => OnDebugGui(gui);
     internal void InvokePause(bool paused) => OnApplicationPause(paused);
     internal void InvokeFocus(bool focused) => OnApplicationFocus(focused);
     internal void InvokeCloned(Component original) => OnCloned(original);
@@ -163,22 +168,24 @@ public abstract class Component : EngineObject
 /// <summary>Which lifecycle methods a component type overrides, found once per type.</summary>
 internal static class LifecycleInfo
 {
-    private static readonly Dictionary<Type, (bool Update, bool Late, int Order)> Cache = [];
+    private static readonly Dictionary<Type, (bool Update, bool Late, bool DebugGui, int Order)> Cache = [];
+    private static readonly Type[] DebugGuiArgs = [typeof(DebugGui)];
 
-    public static (bool Update, bool Late, int Order) For(Type t)
+    public static (bool Update, bool Late, bool DebugGui, int Order) For(Type t)
     {
         lock (Cache)
         {
             if (Cache.TryGetValue(t, out var info)) return info;
-            info = (Overrides(t, "Update"), Overrides(t, "LateUpdate"), t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0);
+            info = (Overrides(t, "Update", Type.EmptyTypes), Overrides(t, "LateUpdate", Type.EmptyTypes), Overrides(t, "OnDebugGui", DebugGuiArgs),
+                t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0);
             Cache[t] = info;
             return info;
         }
     }
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides(Type t, string name, Type[] args)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, args);
         return m != null && m.DeclaringType != typeof(Component);
     }
 }
@@ -189,6 +196,7 @@ internal sealed class LifecycleRegistry
     private readonly List<Component> _pendingStart = [];
     private readonly List<Component> _updates = [];
     private readonly List<Component> _lateUpdates = [];
+    private readonly List<Component> _debugGuis = [];
     private readonly List<Component> _all = [];
     private long _startSequence;
 
@@ -271,6 +279,7 @@ internal sealed class LifecycleRegistry
             c.UpdateOrder = info.Order;
             if (info.Update) Insert(_updates, c);
             if (info.Late) Insert(_lateUpdates, c);
+            if (info.DebugGui) Insert(_debugGuis, c);
             Call(c, static x => x.InvokeStart());
         }
         // Those still disabled wait for their next enable.
@@ -287,6 +296,20 @@ internal sealed class LifecycleRegistry
 
     public void RunLateUpdates() => RunList(_lateUpdates, static c => c.InvokeLateUpdate());
 
+    /// <summary>The immediate-mode pass: the frame's labels start empty, then each started component adds its own.</summary>
+    public void RunDebugGui(DebugGui gui)
+    {
+        gui.BeginFrame();
+        int count = _debugGuis.Count;
+        for (int i = 0; i < count && i < _debugGuis.Count; i++)
+        {
+            var c = _debugGuis[i];
+            if (c.IsPendingDestroy || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            try { c.InvokeDebugGui(gui); }
+            catch (Exception e) { Log.Exception(e, c); }
+        }
+    }
+
     private static void RunList(List<Component> list, Action<Component> call)
     {
         int count = list.Count;
@@ -302,6 +325,7 @@ internal sealed class LifecycleRegistry
     {
         _updates.Remove(c);
         _lateUpdates.Remove(c);
+        _debugGuis.Remove(c);
         _pendingStart.Remove(c);
         _all.Remove(c);
     }

@@ -1,6 +1,7 @@
 using Engine.Audio;
 using Engine.Controls;
 using Engine.Rendering;
+using Engine.Timelines;
 using Engine.UI;
 using Engine.Widgets;
 
@@ -23,6 +24,8 @@ public static class ComponentRegistry
         Register<Camera>("Camera");
         Register<Light>("Light");
         Register<ScreenText>("ScreenText");
+        Register<PolylineRenderer>("PolylineRenderer");
+        Register<PolylineRenderer>("LineRenderer");
         Register<AudioSource>("AudioSource");
         Register<AudioListener>("AudioListener");
         Register<SwipeDetector>("SwipeDetector");
@@ -43,6 +46,7 @@ public static class ComponentRegistry
         Register<ScrollViewWidget>("ScrollViewWidget");
         Register<OutlineEffect>("OutlineEffect");
         Register<PointerEvents>("PointerEvents");
+        Register<Director>("Director");
     }
 
     /// <summary>Maps <paramref name="typeName"/> to <typeparamref name="T"/>; a second registration of the name replaces the first.</summary>

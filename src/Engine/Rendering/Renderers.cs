@@ -98,6 +98,50 @@ public sealed class MeshRenderer : Renderer
     }
 }
 
+/// <summary>A line through a list of points (world space unless told otherwise), drawn as a thin line.</summary>
+public sealed class PolylineRenderer : Renderer
+{
+    private Vector3[] _positions = new Vector3[2];
+    private int _count = 2;
+
+    /// <summary>The number of points; growing keeps the points already set, new ones start at zero.</summary>
+    public int PositionCount
+    {
+        get => _count;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value, nameof(PositionCount));
+            if (value > _positions.Length) Array.Resize(ref _positions, value);
+            for (int i = _count; i < value; i++) _positions[i] = Vector3.Zero;
+            _count = value;
+        }
+    }
+
+    public void SetPosition(int index, Vector3 p) => _positions[CheckIndex(index)] = p;
+
+    public Vector3 GetPosition(int index) => _positions[CheckIndex(index)];
+
+    /// <summary>Point i where it is drawn: as set, or through the node's transform when not in world space.</summary>
+    public Vector3 GetWorldPosition(int index)
+    {
+        var p = GetPosition(index);
+        return UseWorldSpace ? p : Vector3.Transform(p, Node.LocalToWorld);
+    }
+
+    private int CheckIndex(int index)
+    {
+        if ((uint)index >= (uint)_count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"the line has {_count} points");
+        return index;
+    }
+
+    public float StartWidth { get; set; } = 0.1f;
+    public float EndWidth { get; set; } = 0.1f;
+    public Color StartColor { get; set; } = Color.White;
+    public Color EndColor { get; set; } = Color.White;
+    public bool UseWorldSpace { get; set; } = true;
+}
+
 public enum CameraClear { Skybox, SolidColor, Depth, Nothing }
 
 public sealed class Camera : Component
@@ -225,6 +269,7 @@ public sealed class RenderList
     public readonly List<Camera> Cameras = [];
     public readonly List<MeshRenderer> Meshes = [];
     public readonly List<ScreenText> Texts = [];
+    public readonly List<PolylineRenderer> Lines = [];
     public Light? MainLight;
 
     private readonly Action<Node> _visit;
@@ -237,6 +282,7 @@ public sealed class RenderList
         Cameras.Clear();
         Meshes.Clear();
         Texts.Clear();
+        Lines.Clear();
         MainLight = null;
         ctx.SceneManager.ForEachActive(_visit);
         Cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
@@ -255,6 +301,7 @@ public sealed class RenderList
                 case Camera cam: Cameras.Add(cam); break;
                 case MeshRenderer mr when mr.Mesh != null: Meshes.Add(mr); break;
                 case ScreenText t: Texts.Add(t); break;
+                case PolylineRenderer line when line.PositionCount >= 2: Lines.Add(line); break;
                 case Light l when MainLight == null && l.Kind == LightKind.Directional: MainLight = l; break;
             }
         }

@@ -205,6 +205,8 @@ public static class GameDefines
         goalHeightL = s.GoalHeight;
         goalHalfWidthL = s.GoalWidth / 2;
         CriticalWidthL = s.CriticalWidth;
+        // The goal lines are built from the pitch size: the next request builds them for this pitch.
+        SimTables.ResetGoalGeometry();
         PlayfieldResized?.Invoke();
     }
 

@@ -32,7 +32,8 @@ public sealed class FormationEntry
 
     /// <summary>
     /// Copies the source into this entry. The property and technique lists are copied when the source has
-    /// them (else this entry keeps its own); the effect names are shared with the source.
+    /// them (else this entry keeps its own), into this entry's own lists when it has them, so a copy made
+    /// every step allocates nothing; the effect names are shared with the source.
     /// </summary>
     public void Clone(FormationEntry other)
     {
@@ -42,10 +43,19 @@ public sealed class FormationEntry
         databasePosition = other.databasePosition;
         position = other.position;
         skillID = other.skillID;
-        if (other.addPropID != null) addPropID = [.. other.addPropID];
-        if (other.addPropValue != null) addPropValue = [.. other.addPropValue];
-        if (other.addTechIDs != null) addTechIDs = [.. other.addTechIDs];
+        if (other.addPropID != null) addPropID = CopyInto(addPropID, other.addPropID);
+        if (other.addPropValue != null) addPropValue = CopyInto(addPropValue, other.addPropValue);
+        if (other.addTechIDs != null) addTechIDs = CopyInto(addTechIDs, other.addTechIDs);
         addFxName = other.addFxName;
+    }
+
+    private static List<int> CopyInto(List<int>? own, List<int> source)
+    {
+        if (own == null) return [.. source];
+        if (ReferenceEquals(own, source)) return own;
+        own.Clear();
+        own.AddRange(source);
+        return own;
     }
 
     public void InitFxName() => addFxName ??= [];
@@ -137,25 +147,25 @@ public sealed class CoachTacticRoutineInfo
     public int GetTotalSkillAddGreenPropValue() => SkillAddGreenPropPower?.Sum() ?? 0;
 }
 
-/// <summary>One step of the tutorial guide, built by cut-scene and dialogue clips or by the scripts.</summary>
+/// <summary>One step of the tutorial guide, built by cut-scene and dialogue clips or by the scripts; a new one is all 0, false and none.</summary>
 public sealed class GuideDataInfo
 {
     public int GuideType { get; set; }
     public int BtnIndex { get; set; }
     public bool TransparentMask { get; set; }
     public bool Block { get; set; }
-    public string Desc { get; set; } = "";
+    public string? Desc { get; set; }
     public int NeedFinger { get; set; }
     public int StoryId { get; set; }
-    public string DragId { get; set; } = "";
-    public string EndId { get; set; } = "";
+    public string? DragId { get; set; }
+    public string? EndId { get; set; }
     public bool NoClick { get; set; }
-    public string Role { get; set; } = "";
-    public string RoleName { get; set; } = "";
-    public string TalkText { get; set; } = "";
+    public string? Role { get; set; }
+    public string? RoleName { get; set; }
+    public string? TalkText { get; set; }
     public int Direction { get; set; }
     public bool HideOnEnd { get; set; }
     public bool VoiceIcon { get; set; }
-    public string Image { get; set; } = "";
+    public string? Image { get; set; }
     public System.Numerics.Vector2 Skew { get; set; }
 }

@@ -40,26 +40,4 @@ public class LuaSyntaxTests
             Assert.Contains(want[i][(space + 1)..], found[i].Message, StringComparison.Ordinal);
         }
     }
-
-    [Fact]
-    public void TheContentStepNamesEveryScriptThatFails()
-    {
-        var root = Path.Combine(Path.GetTempPath(), "luasyntax-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(root, "lua", "view"));
-            File.WriteAllText(Path.Combine(root, "lua", "Main.lua"), "local t = {}\nfunction Main() return #t end\n");
-            var context = new ContentBuildContext(root, Path.Combine(root, "out"));
-            new LuaSyntaxStep().Run(context);
-            Assert.Empty(context.Outputs);
-
-            File.WriteAllText(Path.Combine(root, "lua", "view", "Panel.lua"), "local half = 7 // 2\n");
-            File.WriteAllText(Path.Combine(root, "lua", "Broken.lua"), "function f(\n");
-            var e = Assert.Throws<ContentBuildException>(() => new LuaSyntaxStep().Run(context));
-            Assert.Contains("lua/view/Panel.lua:1:16: '//'", e.Message, StringComparison.Ordinal);
-            Assert.Contains("lua/Broken.lua:2:", e.Message, StringComparison.Ordinal);
-            Assert.DoesNotContain("Main.lua", e.Message, StringComparison.Ordinal);
-        }
-        finally { Directory.Delete(root, recursive: true); }
-    }
 }

@@ -105,6 +105,22 @@ public sealed class GameDefinesTests
         Assert.Equal((0, 0, 0), (fresh.addPropID!.Count, fresh.addPropValue!.Count, fresh.addTechIDs!.Count));
     }
 
+    [Fact]
+    public void ACopyIntoAnEntryWithListsRefillsItsOwnLists()
+    {
+        var source = new FormationEntry { addPropID = [201, 202], addTechIDs = [7] };
+        var copy = new FormationEntry();
+        copy.Clone(source);
+        var own = copy.addPropID;
+        source.addPropID.Add(203);
+        copy.Clone(source);
+        Assert.Same(own, copy.addPropID);
+        Assert.Equal([201, 202, 203], copy.addPropID);
+        Assert.NotSame(source.addTechIDs, copy.addTechIDs);
+        source.Clone(source);
+        Assert.Equal([201, 202, 203], source.addPropID);
+    }
+
     [Theory]
     [InlineData(new[] { 0.9, 0.9, 0.9, 0.9 }, 0)]
     [InlineData(new[] { 1.5, 1.5, 0, 0 }, 2)]

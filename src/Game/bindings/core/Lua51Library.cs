@@ -330,7 +330,20 @@ end
 -------------------------------------------------------------------------------------------------------------
 -- The other string functions: truncated integer arguments, errors from the script's line.
 -------------------------------------------------------------------------------------------------------------
-string.sub, string.rep, string.char = one(sub), one(rep), one(char)
+string.sub, string.char = one(sub), one(char)
+
+-- Repeating nothing a huge number of times loops in native code, where no hook or error can stop it.
+called[rep] = true
+string.rep = function(...)
+  local s, n, sep = ...
+  if s == "" and (sep == nil or sep == "") then
+    local k = tonumber(n)
+    if k and k > -2^63 and k < 2^63 then return "" end
+  end
+  local ok, r = xpcall(rep, onerr, ...)
+  if ok then return r end
+  return (again(1, rep, r, ...))[2]
+end
 string.byte, string.find, string.match = many(byte), many(find), many(match)
 
 -- gsub: a float replacement, or one a function or table gives, is 5.1's text; a '%' that starts no capture
@@ -685,7 +698,7 @@ end
     {
         IntPtr L = s.Handle;
         int bridge = lua_gettop(L);
-        s.LoadChunk(Encoding.UTF8.GetBytes(Source), Prelude.ChunkName);
+        ScriptState.LoadChunk(L, Encoding.UTF8.GetBytes(Source), Prelude.ChunkName);
         lua_pushvalue(L, bridge);
         lua_createtable(L, 0, 4);
         Native(s, "print", Print, 0);

@@ -120,21 +120,11 @@ public sealed partial class Ball
         }
     }
 
-    /// <summary>
-    /// The straight line from a through b, extended to the goal line at x = dir × pitchHalfWL, meets it
-    /// inside the goal mouth (and a is below the bar).
-    /// </summary>
+    /// <summary>The decision queries' goal-mouth test on this ball's pitch, toward the goal at x = dir × pitchHalfWL.</summary>
     internal bool GoalMouthTest(SRawVector3 a, SRawVector3 b, int dir)
     {
         var dims = Dimensions;
-        if (a.z >= dims.goalHeightL) return false;
-        long dx = b.x - a.x;
-        if (dx == 0) return false;
-        long run = dir * dims.pitchHalfWL - a.x;
-        // Exact in 128 bits: a nearly sideways step makes run / dx large.
-        Int128 y = a.y + (Int128)(b.y - a.y) * run / dx;
-        Int128 z = a.z + (Int128)(b.z - a.z) * run / dx;
-        return Int128.Abs(y) < dims.goalHalfWidthL && z < dims.goalHeightL;
+        return DecisionUtil.CrossesGoalMouth(a, b, dir, dims.pitchHalfWL, dims.pitchHalfHL, dims.goalHalfWidthL, dims.goalHeightL);
     }
 
     /// <summary>One 10 ms step of the ball; the match calls it once per simulation step.</summary>

@@ -54,7 +54,7 @@ public sealed class RawTriangle
 /// Small shared tables of the simulation. The goal geometry: the goal lines, their halves, and the goal
 /// mouths as two triangles per end in a plane 0.12 m behind the goal line. Ends are named by side: -1 is
 /// the end at negative x, any other value the end at positive x. The lines are built from the pitch size
-/// of the game constants at the first request, so the pitch must be set before.
+/// of the game constants at the first request after each new pitch size.
 /// </summary>
 public static partial class SimTables
 {
@@ -119,7 +119,7 @@ public static partial class SimTables
         return [t0, t1];
     }
 
-    /// <summary>Forgets the built shapes, so the next requests use the current pitch size (tests).</summary>
+    /// <summary>Forgets the built shapes, so the next requests use the current pitch size (a new pitch, tests).</summary>
     internal static void ResetGoalGeometry()
     {
         goalLineSegments = null;

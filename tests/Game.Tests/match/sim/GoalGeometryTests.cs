@@ -74,4 +74,20 @@ public class GoalGeometryTests
         Assert.Equal(new SRawVector3(L, 200000, 0), half.GetPoint(1));
         Assert.Equal(new SRawVector3(-L, 200000, 0), SimTables.GetGoalLineHalf(-1).GetPoint(1));
     }
+
+    [Fact]
+    public void TheGoalLinesFollowANewPitchSize()
+    {
+        using var w = new DataWorld();
+        Assert.Equal(L, SimTables.GetGoalLine(1).GetPoint(0).x);
+        w.Settings.SetMatchDefine(MatchSetting.MatchDefine_RP5V5);
+        GameDefines.SetPitchSize();
+        Assert.Equal(new SRawVector3(210000, -130000, 0), SimTables.GetGoalLine(1).GetPoint(0));
+        Assert.Equal(-210000, SimTables.GetGoalLineHalf(-1).GetPoint(0).x);
+        Assert.True(DecisionUtil.CrossesGoalMouth(new SRawVector3(190000, 0, 5000), new SRawVector3(200000, 0, 5000), 1));
+        Assert.False(DecisionUtil.CrossesGoalMouth(new SRawVector3(190000, 16000, 5000), new SRawVector3(200000, 16000, 5000), 1));
+        w.Settings.SetMatchDefine(MatchSetting.MatchDefine_ChampionShip);
+        GameDefines.SetPitchSize();
+        Assert.Equal(L, SimTables.GetGoalLine(1).GetPoint(0).x);
+    }
 }

@@ -1,0 +1,152 @@
+using BenchmarkDotNet.Attributes;
+using Game.Data;
+using Game.Maths;
+using Game.Match.Presentation;
+using Game.Match.Sim;
+
+namespace Bench;
+
+/// <summary>
+/// Perception's per-step costs on a full match of 22 players: refilling a situation snapshot (every
+/// image and the 300-entry ball path), the five nearest opponents of a player, and an influence field
+/// of 22 points.
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class DecisionBenchmarks
+{
+    private BenchMatch match = null!;
+    private SituationSnapshot snapshot = null!;
+    private readonly List<ISimPlayer> nearest = new(22);
+    private readonly List<InfluencePoint> field = new(22);
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        match = new BenchMatch();
+        snapshot = new SituationSnapshot(match);
+        snapshot.Build();
+        for (int i = 0; i < 22; i++)
+        {
+            field.Add(new InfluencePoint(i % 3 == 0 ? SFix.kOne : SFix.kDotSeven)
+            {
+                position = new SRawVector3(-500000L + i * 45000, (i % 7 - 3) * 80000L, 0L),
+                sign = i % 2 == 0 ? InfluenceSign.Repel : InfluenceSign.Attract,
+                falloff = i % 3 == 0 ? InfluenceFalloff.Constant : InfluenceFalloff.Variable,
+                weight = SFix.kOne + new SFix(i * 3000),
+                radius = (SFix)10,
+            });
+        }
+    }
+
+    [Benchmark]
+    public int SnapshotRefresh()
+    {
+        snapshot.Refresh(match);
+        return snapshot.images.Count;
+    }
+
+    [Benchmark]
+    public int CollectNearestFive()
+    {
+        nearest.Clear();
+        DecisionUtil.CollectNearestPlayers(match.Teams[1], match.Teams[0].Players[9].GetPosition(), false, nearest, 5, 0, PlayerRole.Count);
+        return nearest.Count;
+    }
+
+    [Benchmark]
+    public SRawVector3 SumInfluences22() => DecisionUtil.SumInfluences(field, new SRawVector3(30000L, -20000L, 0L), 100000);
+
+    private sealed class BenchMatch : IMatchContext
+    {
+        public readonly BenchTeam[] Teams = new BenchTeam[2];
+
+        public BenchMatch()
+        {
+            Ball = new Ball();
+            Ball.BallInit(new BallOnlyMatch { MatchTime = 10 });
+            Ball.ResetSituation(SVector3.zero);
+            Ball.Process();
+            Teams[0] = new BenchTeam(this, 0, -1);
+            Teams[1] = new BenchTeam(this, 1, 1);
+        }
+
+        public ulong Time => 1000;
+        public bool IsBallInPlay => true;
+        public ulong StateChangeTime => 0;
+        public Ball Ball { get; }
+        public ISimPlayer? BallOwner => Teams[0].Players[9];
+        public SFix Difficulty => SFix.kHalf;
+        public ISimTeam? GetTeam(int i) => i is 0 or 1 ? Teams[i] : null;
+
+        public ISimPlayer? PlayerById(int id)
+        {
+            foreach (var t in Teams)
+                foreach (var p in t.Players)
+                    if (p.GetActorId() == id) return p;
+            return null;
+        }
+    }
+
+    private sealed class BenchTeam : ISimTeam
+    {
+        private readonly BenchMatch match;
+        private readonly int index;
+        private readonly int side;
+        public readonly List<ISimPlayer> Players = [];
+
+        public BenchTeam(BenchMatch match, int index, int side)
+        {
+            this.match = match;
+            this.index = index;
+            this.side = side;
+            for (int i = 0; i < 11; i++)
+            {
+                var role = i == 0 ? PlayerRole.GK : i < 5 ? PlayerRole.CB : i < 9 ? PlayerRole.CM : PlayerRole.ST;
+                var position = new SRawVector3(side * (480000L - i * 40000), (i % 5 - 2) * 70000L, 0L);
+                Players.Add(new BenchPlayer(this, index * 11 + i + 1, role, position, new SRawVector3(-side * 30000L, 0L, 0L)));
+            }
+        }
+
+        public int GetTeamIndex() => index;
+        public int GetSide() => side;
+        public ISimTeam GetOpponentTeam() => match.Teams[1 - index];
+        public IReadOnlyList<ISimPlayer> GetPlayers() => Players;
+
+        public void AppendActivePlayers(List<ISimPlayer> list)
+        {
+            for (int i = 0; i < Players.Count; i++) list.Add(Players[i]);
+        }
+
+        public bool IsUserControlled(int playerId) => false;
+        public bool IsUserSide() => index == 0;
+        public ISimPlayer? GetFocusPlayer() => Players[9];
+        public SFix GetAttackMomentum() => SFix.kOne;
+        public SFix GetTacticFactor() => SFix.kOne;
+        public bool AlwaysReacts() => false;
+        public bool IsLastManSuppressed() => false;
+        public void SetCrossZone(int zone) { }
+    }
+
+    private sealed class BenchPlayer(BenchTeam team, int id, PlayerRole role, SRawVector3 position, SRawVector3 velocity) : ISimPlayer
+    {
+        private readonly FormationEntry entry = new() { role = role, addPropID = [1, 2], addPropValue = [3, 4] };
+
+        public int GetActorId() => id;
+        public int GetTeamIndex() => team.GetTeamIndex();
+        public ISimTeam GetTeamOf() => team;
+        public bool IsActive() => true;
+        public FormationEntry GetFormationEntry() => entry;
+        public FormationEntry GetBaseFormationEntry() => entry;
+        public SRawVector3 GetPosition() => position;
+        public SRawVector3 GetVelocity() => velocity;
+        public SRawVector3 GetFacing() => SRawVector3.SV100;
+        public SRawVector3 GetBodyDirection() => SRawVector3.SV100;
+        public SFix GetStateSpeed() => GameDefines.kWalkVelocity;
+        public SRawVector3 GetBallMisjudgement() => SRawVector3.zero;
+        public bool HasBall() => false;
+        public SFix GetStat(PlayerStat stat) => SFix.kHalf;
+        public SFix GetSpeedFactor() => SFix.kOne;
+        public int GetAreaId() => 0;
+    }
+}

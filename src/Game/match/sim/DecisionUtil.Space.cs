@@ -1,0 +1,73 @@
+using Game.Data;
+using Game.Maths;
+
+namespace Game.Match.Sim;
+
+// How free a point is, and whether a predicted ball path enters a goal.
+public static partial class DecisionUtil
+{
+    private static readonly SFix kThousand = (SFix)1000;
+
+    // The goal-mouth test's two lines, reused (simulation thread only).
+    private static readonly RawSegment goalPathSegment = new();
+    private static readonly RawSegment goalLineSegment = new();
+
+    /// <summary>
+    /// 1 when no opponent (as the snapshot sketches them) can come within radius of the point within time,
+    /// falling to 0 as they crowd in: each opponent is moved 0.2 s along his velocity, then runs at 8 m/s
+    /// toward the point for the rest of the time, stopping on it, and adds his closeness (1 on the point,
+    /// 0 at the radius or beyond); a summed closeness of 2.5 gives 0. The sketches are moved in place.
+    /// </summary>
+    public static SFix MeasureOpenSpace(IMatchContext match, SituationSnapshot snapshot, int side, SRawVector3 point, SFix radius, SFix time, bool ignoreGoalkeepers)
+    {
+        var sum = SFix.kZero;
+        var sketches = Take(sketchListPool, sketchListLock);
+        snapshot.CollectSketches(Math.Abs(side - 1), -1, sketches);
+        var runTime = SFix.Clamp(time - SFix.kDotTwo, SFix.kZero, kThousand);
+        long reach = (long)(radius * 10000);
+        for (int i = 0; i < sketches.Count; i++)
+        {
+            var s = sketches[i];
+            if (ignoreGoalkeepers && s.role == PlayerRole.GK) continue;
+            s.position += s.velocity * SFix.kDotTwo;
+            var toPoint = point - s.position;
+            var run = toPoint.GetNormalized(SRawVector3.zero) * 80000L / 10000L * runTime;
+            if (toPoint.GetLength() < run.GetLength()) run = toPoint;
+            s.position += run;
+            long left = (s.position - point).GetLength();
+            sum += SFix.kOne - (SFix)SMathUtil.Clamp(left, 0, reach) / 10000 / radius;
+        }
+        GiveBack(sketchListPool, sketchListLock, sketches);
+        return SFix.kOne - SMathUtil.InverseLerpFix(sum, SFix.kZero, kTwoAndHalf);
+    }
+
+    /// <summary>
+    /// Whether the straight path through a and b passes the goal line of that end (−1 the end at negative x,
+    /// any other value the other) between the posts and under the bar; false at once for a at or above the bar.
+    /// </summary>
+    public static bool CrossesGoalMouth(SRawVector3 a, SRawVector3 b, int end)
+        => CrossesGoalMouth(a, b, end, GameDefines.pitchHalfWL, GameDefines.pitchHalfHL, GameDefines.goalHalfWidthL, GameDefines.goalHeightL);
+
+    /// <summary>The goal-mouth test on a given pitch (the ball passes the sizes its match fixed).</summary>
+    public static bool CrossesGoalMouth(SRawVector3 a, SRawVector3 b, int end, long pitchHalfWL, long pitchHalfHL, long goalHalfWidthL, long goalHeightL)
+    {
+        if (a.z >= goalHeightL) return false;
+        long k = end == -1 ? -1 : 1;
+        // The goal line across the pitch, and the vertical line at the goal line plus half the line width.
+        long lineX = k * pitchHalfWL;
+        long halfX = unchecked((pitchHalfWL * 65536 + GameDefines.kLineHalfW.rawValue) * k) / 65536;
+        var path = goalPathSegment;
+        var line = goalLineSegment;
+        path.SetPoint(0, a.Get2D());
+        path.SetPoint(1, b.Get2D());
+        line.SetPoint(0, new SRawVector3(lineX, -pitchHalfHL, 0L));
+        line.SetPoint(1, new SRawVector3(lineX, pitchHalfHL, 0L));
+        long lateral = path.Intersect(line).y;
+        path.SetPoint(0, new SRawVector3(a.x, a.z, 0L));
+        path.SetPoint(1, new SRawVector3(b.x, b.z, 0L));
+        line.SetPoint(0, new SRawVector3(halfX, 0L, 0L));
+        line.SetPoint(1, new SRawVector3(halfX, 200000L, 0L));
+        long height = path.Intersect(line).y;
+        return Math.Abs(height) < goalHeightL && Math.Abs(lateral) < goalHalfWidthL;
+    }
+}

@@ -1,0 +1,251 @@
+using Config;
+using Game.Data;
+
+namespace Game.Match.Sim;
+
+/// <summary>
+/// One numbered rectangle of the pitch. The configuration measures it in whole metres from the corner
+/// (L, H): <see cref="StartX"/> and <see cref="Width"/> across the pitch, <see cref="StartY"/> and
+/// <see cref="Height"/> along it. <see cref="rect"/> holds (minX, minY, maxX, maxY) in 1/10000 m.
+/// </summary>
+public sealed class PitchArea
+{
+    public int id;
+    public int StartX;
+    public int StartY;
+    public int Width;
+    public int Height;
+    public long[]? rect;
+
+    public PitchArea() { }
+
+    /// <summary>The area of a configuration row on a pitch of half length l and half width h.</summary>
+    public PitchArea(int id, PlayfieldAreaDefine row, long l, long h)
+    {
+        this.id = id;
+        StartX = row.StartX;
+        StartY = row.StartY;
+        Width = row.Width;
+        Height = row.Height;
+        rect = new long[4];
+        ComputeRect(l, h);
+    }
+
+    /// <summary>The bounds on a pitch of half length l and half width h, each pair put in order.</summary>
+    public void ComputeRect(long l, long h)
+    {
+        var r = rect ??= new long[4];
+        r[0] = unchecked(l - (StartY + (long)Height) * 10000);
+        r[2] = unchecked(l - StartY * 10000L);
+        r[1] = unchecked(h - (StartX + (long)Width) * 10000);
+        r[3] = unchecked(h - StartX * 10000L);
+        PitchAreaMgr.OrderBounds(r);
+    }
+
+    /// <summary>Copies the sizes and the bounds (into this area's own array when it has one of that length), not the id.</summary>
+    public void CopyFrom(PitchArea other)
+    {
+        CopyRect(other);
+        if (other.rect == null)
+        {
+            rect = null;
+            return;
+        }
+        if (rect == null || rect.Length != other.rect.Length) rect = new long[other.rect.Length];
+        Array.Copy(other.rect, rect, other.rect.Length);
+    }
+
+    /// <summary>Copies the four sizes only.</summary>
+    public void CopyRect(PitchArea other)
+    {
+        StartX = other.StartX;
+        StartY = other.StartY;
+        Width = other.Width;
+        Height = other.Height;
+    }
+
+    public void Clear()
+    {
+        id = StartX = StartY = Width = Height = 0;
+        rect = null;
+    }
+}
+
+/// <summary>
+/// The numbered pitch areas: which area a position lies in, and whether an area belongs to a group (own
+/// half, other half, or a configured set). Numbers mirror for side 1 (n becomes count − n + 1), so groups
+/// are configured once from one side's view. The areas are built on the pitch of match definition 1;
+/// when the match preparation sets another pitch size they are scaled to it.
+/// </summary>
+public static class PitchAreaMgr
+{
+    public const int OwnHalf = 1;
+    public const int OtherHalf = 2;
+
+    private static int areaCount = 52;
+    private static int fieldWidth = 110;
+    private static int fieldHeight = 70;
+    private static readonly Dictionary<int, PitchArea> areas = [];
+    private static readonly Dictionary<int, PitchArea> scaledAreas = [];
+    private static bool useScaled;
+    private static long scaledL, scaledH;
+    private static readonly Dictionary<int, long> groupMasks = [];
+    private static readonly Dictionary<int, HashSet<int>> groupRoles = [];
+
+    public static int AreaCount => areaCount;
+    public static int FieldWidth => fieldWidth;
+    public static int FieldHeight => fieldHeight;
+
+    /// <summary>The area with that id in the layout in use, or none.</summary>
+    public static PitchArea? GetArea(int id) => Active.TryGetValue(id, out var a) ? a : null;
+
+    /// <summary>The role ids of a configured group above 99, or none.</summary>
+    public static IReadOnlySet<int>? GetGroupRoles(int group) => groupRoles.TryGetValue(group, out var r) ? r : null;
+
+    private static Dictionary<int, PitchArea> Active => useScaled ? scaledAreas : areas;
+
+    /// <summary>
+    /// Reads the pitch of match definition 1 (it sets the pitch half sizes), one area per
+    /// <c>PlayfieldArea</c> row (ids from 1 in row order) and the group masks of <c>PlayfieldAreaDefine</c>.
+    /// A row without a positive width and height is left out with an error naming it.
+    /// </summary>
+    public static void Load() => Load(ConfigMgr.Instance.Table ?? throw new InvalidOperationException("PitchAreaMgr.Load: the configuration tables are not loaded"));
+
+    /// <inheritdoc cref="Load()"/>
+    public static void Load(Table table)
+    {
+        Clear();
+        var match = table.GetMatchDefineByID(1) ?? throw new InvalidDataException("PitchAreaMgr.Load: the configuration has no MatchDefine row 1 (the reference pitch)");
+        fieldWidth = match.FieldWidth;
+        fieldHeight = match.FieldHeight;
+        GameDefines.pitchHalfWL = fieldWidth * 5000L;
+        GameDefines.pitchHalfHL = fieldHeight * 5000L;
+        areaCount = table.PlayfieldArea.Count;
+        for (int i = 0; i < areaCount; i++)
+        {
+            var row = table.PlayfieldArea[i];
+            if (row.Width <= 0 || row.Height <= 0)
+            {
+                GameLog.LogError("PlayfieldArea row {0} (ID {1}): width {2} and height {3} must be above 0; area {4} is left out",
+                    i + 1, row.ID, row.Width, row.Height, i + 1);
+                continue;
+            }
+            areas[i + 1] = new PitchArea(i + 1, row, GameDefines.pitchHalfWL, GameDefines.pitchHalfHL);
+        }
+        foreach (var g in table.PlayfieldAreaDefine)
+        {
+            long mask = 0;
+            foreach (int a in g.Area) mask |= 1L << (a - 1);
+            groupMasks[g.ID] = mask;
+            if (g.ID > 99) groupRoles[g.ID] = [.. g.RoleID];
+        }
+        GameDefines.PlayfieldResized -= Rescale;
+        GameDefines.PlayfieldResized += Rescale;
+    }
+
+    public static void Clear()
+    {
+        areas.Clear();
+        scaledAreas.Clear();
+        groupMasks.Clear();
+        groupRoles.Clear();
+        useScaled = false;
+        scaledL = scaledH = 0;
+        GameDefines.PlayfieldResized -= Rescale;
+    }
+
+    /// <summary>
+    /// Follows the pitch half sizes of the game constants: on the reference pitch the areas as loaded; on
+    /// another pitch every corner scaled by the ratio of the half sizes along its axis.
+    /// </summary>
+    public static void Rescale()
+    {
+        long l = GameDefines.pitchHalfWL, h = GameDefines.pitchHalfHL;
+        long baseL = fieldWidth * 5000L, baseH = fieldHeight * 5000L;
+        if (l == baseL && h == baseH)
+        {
+            useScaled = false;
+            return;
+        }
+        useScaled = true;
+        if (l == scaledL && h == scaledH) return;
+        scaledL = l;
+        scaledH = h;
+        foreach (var (id, a) in areas)
+        {
+            if (!scaledAreas.TryGetValue(id, out var s)) scaledAreas[id] = s = new PitchArea { id = id };
+            s.CopyFrom(a);
+            var r = s.rect!;
+            r[0] = Scale(r[0], l, baseL);
+            r[2] = Scale(r[2], l, baseL);
+            r[1] = Scale(r[1], h, baseH);
+            r[3] = Scale(r[3], h, baseH);
+        }
+    }
+
+    private static long Scale(long v, long to, long from) => from == 0 ? v : (long)((Int128)v * to / from);
+
+    /// <summary>
+    /// The id of the area containing p, 0 when none: positions at negative x try the second half of the
+    /// ids, the others the first half.
+    /// </summary>
+    public static int FindArea(SRawVector3 p)
+    {
+        int half = areaCount / 2;
+        int from = p.x < 0 ? half + 1 : 1;
+        int to = p.x < 0 ? areaCount : half;
+        var active = Active;
+        for (int id = from; id <= to; id++)
+        {
+            if (active.TryGetValue(id, out var a) && a.rect != null && IsPointInRect(a.rect, p)) return id;
+        }
+        GameLog.LogVector(p.ToVec3());
+        GameLog.LogWarning("找不到区域ID");
+        return 0;
+    }
+
+    /// <summary>False for no player; otherwise whether the player's current area is in the group, seen from his side.</summary>
+    public static bool IsInGroup(ISimPlayer? player, int group)
+        => player != null && IsAreaInGroup(player.GetAreaId(), player.GetTeamIndex(), group);
+
+    /// <summary>
+    /// Whether an area (seen from side 0; side 1 mirrors it) is in a group: 1 the first half of the ids, 2 the
+    /// second, any other the configured mask. An area outside 1..count or a group not configured is in none.
+    /// </summary>
+    public static bool IsAreaInGroup(int area, int side, int group)
+    {
+        if (area < 1 || area > areaCount)
+        {
+            GameLog.LogWarning("PitchAreaMgr: area {0} is outside 1..{1}", area, areaCount);
+            return false;
+        }
+        if (side == 1) area = areaCount - area + 1;
+        if (group == OwnHalf) return area <= areaCount / 2;
+        if (group == OtherHalf) return area > areaCount / 2;
+        if (!groupMasks.TryGetValue(group, out long mask))
+        {
+            GameLog.LogWarning("AreaDefine 不包含区域ID {0}", group);
+            return false;
+        }
+        return (mask & (1L << (area - 1))) > 0;
+    }
+
+    /// <summary>
+    /// Orders each pair of bounds, then tests p clamped 10 units inside the pitch: lower bounds inclusive,
+    /// upper bounds exclusive, so a point on a shared edge belongs to one area.
+    /// </summary>
+    public static bool IsPointInRect(long[] rect, SRawVector3 p)
+    {
+        OrderBounds(rect);
+        long l = GameDefines.pitchHalfWL, h = GameDefines.pitchHalfHL;
+        long x = p.x <= -l ? -l + 10 : p.x >= l ? l - 10 : p.x;
+        long y = p.y <= -h ? -h + 10 : p.y >= h ? h - 10 : p.y;
+        return rect[0] <= x && x < rect[2] && rect[1] <= y && y < rect[3];
+    }
+
+    internal static void OrderBounds(long[] r)
+    {
+        if (r[0] > r[2]) (r[0], r[2]) = (r[2], r[0]);
+        if (r[1] > r[3]) (r[1], r[3]) = (r[3], r[1]);
+    }
+}

@@ -1,0 +1,140 @@
+using Game.Data;
+using Game.Maths;
+using Game.Match.Sim;
+
+namespace Game.Tests.Match.Sim;
+
+/// <summary>A running match as perception sees it: two teams, a real ball at rest, settable clocks.</summary>
+internal sealed class FakeMatch : IMatchContext
+{
+    public readonly FakeTeam[] Teams;
+
+    public FakeMatch(SVector3? ballAt = null)
+    {
+        Teams = [new FakeTeam(this, 0, -1), new FakeTeam(this, 1, 1)];
+        (Ball, BallMatch) = BallRig.Create(ballAt);
+    }
+
+    public FakeBallMatch BallMatch { get; }
+
+    public ulong Time { get; set; }
+    public bool IsBallInPlay { get; set; }
+    public ulong StateChangeTime { get; set; }
+    public Ball Ball { get; }
+    public ISimPlayer? BallOwner { get; set; }
+    public SFix Difficulty { get; set; } = SFix.kHalf;
+
+    public FakeTeam Home => Teams[0];
+    public FakeTeam Away => Teams[1];
+
+    public ISimTeam? GetTeam(int i) => i is 0 or 1 ? Teams[i] : null;
+
+    public ISimPlayer? PlayerById(int id)
+    {
+        foreach (var t in Teams)
+            foreach (var p in t.Players)
+                if (p.Id == id) return p;
+        return null;
+    }
+
+    /// <summary>Puts the ball at rest on a ground point (metres).</summary>
+    public void PlaceBall(int x, int y) => Ball.ResetSituation(new SVector3((SFix)x, (SFix)y, SFix.kZero));
+}
+
+internal sealed class FakeTeam(FakeMatch match, int index, int side) : ISimTeam
+{
+    public readonly List<FakePlayer> Players = [];
+    private readonly List<ISimPlayer> view = [];
+    public readonly HashSet<int> UserControlled = [];
+    public int Side = side;
+    public bool UserSide;
+    public FakePlayer? Focus;
+    public SFix AttackMomentum = SFix.kOne;
+    public SFix TacticFactor = SFix.kOne;
+    public bool Always;
+    public bool LastManOff;
+    public int CrossZone = -1;
+
+    public FakePlayer Add(int id, PlayerRole role, long x, long y, long vx = 0, long vy = 0)
+    {
+        var p = new FakePlayer(this, id, role) { Position = new SRawVector3(x, y, 0L), Velocity = new SRawVector3(vx, vy, 0L) };
+        Players.Add(p);
+        view.Add(p);
+        return p;
+    }
+
+    public int GetTeamIndex() => index;
+    public int GetSide() => Side;
+    public ISimTeam GetOpponentTeam() => match.Teams[1 - index];
+    public IReadOnlyList<ISimPlayer> GetPlayers() => view;
+
+    public void AppendActivePlayers(List<ISimPlayer> list)
+    {
+        for (int i = 0; i < Players.Count; i++)
+            if (Players[i].Active) list.Add(Players[i]);
+    }
+
+    public bool IsUserControlled(int playerId) => UserControlled.Contains(playerId);
+    public bool IsUserSide() => UserSide;
+    public ISimPlayer? GetFocusPlayer() => Focus;
+    public SFix GetAttackMomentum() => AttackMomentum;
+    public SFix GetTacticFactor() => TacticFactor;
+    public bool AlwaysReacts() => Always;
+    public bool IsLastManSuppressed() => LastManOff;
+    public void SetCrossZone(int zone) => CrossZone = zone;
+}
+
+internal sealed class FakePlayer(FakeTeam team, int id, PlayerRole role) : ISimPlayer
+{
+    public readonly int Id = id;
+    public bool Active = true;
+    public readonly FormationEntry Entry = new() { role = role };
+    public readonly FormationEntry BaseEntry = new() { role = role };
+    public SRawVector3 Position;
+    public SRawVector3 Velocity;
+    public SRawVector3 Facing = SRawVector3.SV0m10;
+    public SRawVector3 BodyDirection = SRawVector3.SV0m10;
+    public SFix StateSpeed;
+    public SRawVector3 Misjudgement;
+    public bool Ball;
+    public SFix DribbleBias;
+    public SFix SpeedFactor = SFix.kOne;
+    public int Area;
+
+    public int GetActorId() => Id;
+    public int GetTeamIndex() => team.GetTeamIndex();
+    public ISimTeam GetTeamOf() => team;
+    public bool IsActive() => Active;
+    public FormationEntry GetFormationEntry() => Entry;
+    public FormationEntry GetBaseFormationEntry() => BaseEntry;
+    public SRawVector3 GetPosition() => Position;
+    public SRawVector3 GetVelocity() => Velocity;
+    public SRawVector3 GetFacing() => Facing;
+    public SRawVector3 GetBodyDirection() => BodyDirection;
+    public SFix GetStateSpeed() => StateSpeed;
+    public SRawVector3 GetBallMisjudgement() => Misjudgement;
+    public bool HasBall() => Ball;
+    public SFix GetStat(PlayerStat stat) => stat == PlayerStat.SpecialDribbleBias ? DribbleBias : SFix.kHalf;
+    public SFix GetSpeedFactor() => SpeedFactor;
+    public int GetAreaId() => Area;
+
+    /// <summary>Moves the live player (metres are raw × 10000 in the callers).</summary>
+    public void Move(long x, long y, long vx = 0, long vy = 0)
+    {
+        Position = new SRawVector3(x, y, 0L);
+        Velocity = new SRawVector3(vx, vy, 0L);
+    }
+}
+
+/// <summary>Small configuration tables built in code, read back through the real reader so their indexes exist.</summary>
+internal static class ConfigTableFixture
+{
+    public static Config.Table RoundTrip(Config.Table source)
+    {
+        var reader = new Config.TableReader(Tools.ConfigTables.TableWriter.Write(source));
+        Assert.Equal(Config.HeaderResult.OK, reader.CheckHeader(Config.Table.BuildID));
+        var table = new Config.Table();
+        Config.Table.Deserialize(table, reader);
+        return table;
+    }
+}
