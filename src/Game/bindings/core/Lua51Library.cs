@@ -245,19 +245,19 @@ local function makeplan(fmt)
     if byte(fmt, p + 1) == 37 then
       i = p + 2
     else
-      local _, e, spec = find(fmt, "^[-+ #0]*%d*%.?%d*(.?)", p + 1)
+      local _, e, conv = find(fmt, "^[-+ #0]*%d*%.?%d*(.?)", p + 1)
       k = k + 1
-      if spec == "s" or spec == "q" then
+      if conv == "s" or conv == "q" then
         plan = plan or {}
-        plan[k] = spec
-        if spec == "q" then
+        plan[k] = conv
+        if conv == "q" then
           pieces = pieces or {}
           pieces[#pieces + 1] = sub(fmt, last, p - 1)
           pieces[#pieces + 1] = "%s"
           last = e + 1
         end
       end
-      if spec == "" then break end
+      if conv == "" then break end
       i = e + 1
     end
   end
