@@ -162,7 +162,7 @@ public sealed class MatchRecordBindingTests : IDisposable
         { "t:GetAllLineUpPlayerData(nil, true)", "error:Object reference not set to an instance of an object." },
         { "return t.CoachTacticRoutine.Count .. ' ' .. t.ActivateClubTitle.Count .. ' ' .. tostring(t:CheckClubTitleActive(1)) .. t:GetClubTitleEffect()", "1 0 false" },
         // the rest of the functions
-        { "return t:GetSwitchTimes(1, 2, 3, 4) .. tostring(t:GetSwtichPlayerMessage(nil))", "0nil" },
+        { "return t:GetSwitchTimes(1, 2, 3, 4) .. select('#', t:GetSwtichPlayerMessage(nil))", "00" },
         { "t:GetSwtichPlayerMessage()", "error:no overload for method takes '1' arguments" },
         { "t:GetPlayerData(11)", "error:Index was out of range." },
         { "return t:GetFormationEntry(0).roleId .. ' ' .. tostring(t:GetFormationEntry(0).roleDefine)", "1 GK" },
