@@ -15,6 +15,15 @@ public static class ScriptBindings
             TechInfoBinding.Register(g);
             TechSlotInfoBinding.Register(g);
         });
+        // The match settings and the two match records, with the enumerations their members take.
+        s.InModule("", g =>
+        {
+            MatchSettingBinding.RegisterEnumerations(g);
+            MatchSettingBinding.Register(g);
+            PlayerDataBinding.RegisterEnumerations(g);
+            PlayerDataBinding.Register(g);
+            TeamDataBinding.Register(g);
+        });
         s.InModule("Config", c =>
         {
             TableBinding.Register(c);

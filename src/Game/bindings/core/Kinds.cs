@@ -56,6 +56,7 @@ public static class Kinds
         if (t == typeof(System.Numerics.Quaternion)) return EngineQuaternionKind.Instance;
         if (t == typeof(Engine.Maths.Color)) return EngineColorKind.Instance;
         if (t.IsEnum) return Activator.CreateInstance(typeof(EnumKind<>).MakeGenericType(t))!;
+        if (t.IsArray && t.GetArrayRank() == 1) return Activator.CreateInstance(typeof(ArrayKind<>).MakeGenericType(t.GetElementType()!))!;
         if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate))
             return Activator.CreateInstance(typeof(DelegateKind<>).MakeGenericType(t))!;
         if (t.IsValueType) return Activator.CreateInstance(typeof(BoxKind<>).MakeGenericType(t))!;
