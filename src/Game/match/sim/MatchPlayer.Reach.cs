@@ -29,6 +29,16 @@ public partial class MatchPlayer
 
     public void SetReactionDelay(int ms) => reactionDelay = ms;
 
+    /// <summary>Sets the estimate's results directly (tests of the rules that read them).</summary>
+    internal void SetReachState(uint time, uint reach, bool inReach, bool sole, uint earliest = 1000)
+    {
+        earliestTime = earliest;
+        timeToBall = time;
+        reachTime = reach;
+        ballInReach = inReach;
+        soleInReach = sole;
+    }
+
     /// <summary>The larger of the reaction delay and the time to the ball (at most 1000000).</summary>
     public long GetEffectiveTimeToBall() => Math.Clamp(reactionDelay, (long)timeToBall, 1000000L);
 

@@ -381,6 +381,9 @@ public sealed partial class MatchTeam
 
     public TeamPositioning? GetPositioning() => positioning;
 
+    /// <summary>Puts another positioning in place of the team's own (tests that watch the team's calls).</summary>
+    internal void UsePositioning(TeamPositioning replacement) => positioning = replacement;
+
     public TeamTacticRoutineMgr? GetRunner() => runner;
 
     public MatchTeam GetOpponent() => opponent ??= (MatchTeam)Match.GetTeam(1 - teamIndex)!;

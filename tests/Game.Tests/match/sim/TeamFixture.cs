@@ -14,9 +14,9 @@ internal static class TestTeams
     public static TeamData New(int id, int firstPlayer) => DemoSquads.Build(id, "T" + id, firstPlayer, 60, spread: 0);
 
     /// <summary>Two teams (ids 1 and 2, players 101.. and 201..) in a driver, all players on the pitch, play started.</summary>
-    public static TeamStepDriver Driver(Func<PitchActor, IActorBody>? bodies = null, bool onPitch = true)
+    public static TeamStepDriver Driver(Func<PitchActor, IActorBody>? bodies = null, bool onPitch = true, Func<PitchActor, AgentController?>? brains = null)
     {
-        var d = new TeamStepDriver(New(1, 101), New(2, 201), Lineup, Lineup, bodies: bodies);
+        var d = new TeamStepDriver(New(1, 101), New(2, 201), Lineup, Lineup, bodies: bodies, brains: brains);
         if (onPitch) d.PutPlayersOnPitch();
         d.IsBallInPlay = true;
         return d;
@@ -107,4 +107,17 @@ internal sealed class TestBody : IActorBody
 internal sealed class TestBodySnap
 {
     public SRawVector3 Position, Drift;
+}
+
+/// <summary>A brain that counts what its actor asks of it.</summary>
+internal sealed class CountingBrain(IMatchContext match) : AgentController(match)
+{
+    public int Processed, Cleared, Resets;
+    public override void Process() => Processed++;
+    public override void ClearActionState() => Cleared++;
+    public override void Reset()
+    {
+        Resets++;
+        base.Reset();
+    }
 }
