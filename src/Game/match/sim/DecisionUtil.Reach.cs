@@ -35,11 +35,15 @@ public static partial class DecisionUtil
         unchecked
         {
             long range = longRange ? 480000 : 160000;
-            long d = (c - a).GetLength();
-            long e = SFix.DivRaw((c - (a + b / 5)).GetLength() * 1333, s0);
-            if (d > range) return new ReachTimes((uint)e, (uint)(e - 200));
+            // Lengths are floors of square roots: the comparisons below are made on the squares, and the rough
+            // time, which only the far case and the limit read, is computed where they need it.
+            if ((c - a).GetLengthSquare() > range * range + 2 * range)
+            {
+                long far = RoughTime(a, b, c, s0);
+                return new ReachTimes((uint)far, (uint)(far - 200));
+            }
 
-            SRawVector3 start = b.GetLength() <= 18000
+            SRawVector3 start = b.GetLengthSquare() < 18001L * 18001L
                 ? a + (c - a).GetNormalized(SRawVector3.zero) / 10
                 : a + b.GetNormalized() / 10 + b / 100;
             long o = (start - c).GetLength();
@@ -47,7 +51,7 @@ public static partial class DecisionUtil
             long u = Math.Abs(o + t / 100);
             if (u < ContactRadius)
             {
-                uint near = (uint)SMathUtil.Clamp(d * 10 / ContactRadius, 0, 10);
+                uint near = (uint)SMathUtil.Clamp((c - a).GetLength() * 10 / ContactRadius, 0, 10);
                 return new ReachTimes(near, near);
             }
 
@@ -120,12 +124,16 @@ public static partial class DecisionUtil
 
             if (limit != -1 && ms > limit)
             {
-                contact = Math.Max(e, 2L * limit + 220);
+                contact = Math.Max(RoughTime(a, b, c, s0), 2L * limit + 220);
                 if (!farFound) reach = contact;
             }
             return new ReachTimes((uint)contact, (uint)reach);
         }
     }
+
+    /// <summary>The straight distance from where the player is in 0.2 s, at three quarters of top speed, in ms.</summary>
+    private static long RoughTime(SRawVector3 a, SRawVector3 b, SRawVector3 c, long s0)
+        => SFix.DivRaw(unchecked((c - (a + b / 5)).GetLength() * 1333), s0);
 
     /// <summary>
     /// The ball lies at the player's foot and can be played at once: within 5 m and no higher than 0.5 m, within

@@ -219,8 +219,6 @@ public class MatchTeamTests : IDisposable
         var ball = new SRawVector3(200000L, 0L, ballCm * 100L);
         if (opponentAlone) bodies[d.Team1.GetPlayerAt(3)].Position = new SRawVector3(200000L, 0L, 0L);
         d.ResetSituation(ball);
-        d.Ball.SetPosition(ball);
-        d.Ball.SetMomentum(SRawVector3.zero);
         d.Team0.UpdateBallRace();
         d.Team1.UpdateBallRace();
         Assert.Equal(opponentAlone && ballCm == 0, d.Team1.IsBallInReach());
