@@ -13,14 +13,19 @@ public sealed class PlayerStatsTests : IDisposable
     private readonly Dictionary<PitchActor, TestBody> bodies = [];
     private readonly TeamStepDriver d;
 
+    private readonly SFix timeBias = GameDefines.FatigueTimeBias;
+
     public PlayerStatsTests()
     {
         GameDefines.InitFatigueFactor();
+        // The match length's share of the drain: neutral here, whatever an earlier test left.
+        GameDefines.FatigueTimeBias = SFix.kOne;
         d = TestTeams.Driver(a => bodies[a] = new TestBody());
     }
 
     public void Dispose()
     {
+        GameDefines.FatigueTimeBias = timeBias;
         MatchPools.StrategyMessages.Clear();
         world.Dispose();
     }
