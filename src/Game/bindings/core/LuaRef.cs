@@ -89,6 +89,21 @@ public sealed class LuaTable : LuaRef
         }
     }
 
+    /// <summary>The function under a string key (through the metatable's __index too), or null when there is none.</summary>
+    public LuaFunction? GetFunction(string key) => State.IndexFunction(this, key);
+
+    /// <summary>Raw write of a string key (no __newindex runs): a natural value, an object or a script reference.</summary>
+    public void Set(string key, object? value)
+    {
+        IntPtr L = State.Handle;
+        int top = lua_gettop(L);
+        Push(L);
+        ScriptState.PushString(L, key, cutAtNul: false);
+        AnyKind.Instance.Push(new Call(L, State, Profile.P19), value);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+    }
+
     /// <summary>Raw read of an integer key (1-based list part), as a natural value.</summary>
     public object? this[long index]
     {
