@@ -116,8 +116,8 @@ public sealed class AudioStep : IContentStep
         int semis = (name[pos] - '0') * 12 + letter - (4 * 12 + 9); // from A4
         int octave = Math.DivRem(semis, 12, out int k);
         if (k < 0) { k += 12; octave--; }
-        long hz = 440000L * Semitone[k] / 1000000;
-        return octave >= 0 ? hz << octave : hz >> -octave;
+        long scaled = 440000L * Semitone[k];
+        return (octave >= 0 ? scaled << octave : scaled >> -octave) / 1000000;
     }
 
     private const int TableBits = 12;

@@ -28,8 +28,9 @@ public class LuaBehaviour : Base
         this.args = args;
         table.Set("gameObject", Node);
         ReleaseFunctions();
-        if (!ReferenceEquals(L_table, table)) L_table?.Dispose();
-        L_table = table;
+        L_table?.Dispose();
+        // Its own reference: the caller's stays the caller's to release.
+        L_table = table.Share();
         L_Start = table.GetFunction("Start");
         L_Update = table.GetFunction("Update");
         L_LateUpdate = table.GetFunction("LateUpdate");
