@@ -1,5 +1,5 @@
-using System.Buffers.Binary;
 using System.Text.Json;
+using Engine.Audio;
 using Engine.Storage;
 using Tools.Anim;
 
@@ -26,7 +26,7 @@ public sealed class AudioStep : IContentStep
             if (!rel.EndsWith(".json", StringComparison.Ordinal)) throw new ContentBuildException($"{rel}: only sound descriptions (.json) belong in {SourceFolder}/");
             var sound = Read(rel, File.ReadAllBytes(context.SourcePath(rel)));
             var samples = Synthesize(rel, sound);
-            context.WriteFile("Resources/" + sound.Path + ".wav", WriteWav(samples, sound.SampleRate));
+            context.WriteFile("Resources/" + sound.Path + ".wav", AudioClip.EncodeWav(samples, sound.SampleRate));
             context.Info($"  {sound.Path}: {sound.LengthMs} ms, {sound.Notes.Count} notes");
         }
     }
@@ -211,26 +211,5 @@ public sealed class AudioStep : IContentStep
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         return z ^ (z >> 31);
-    }
-
-    /// <summary>A 16-bit PCM mono RIFF/WAVE file.</summary>
-    public static byte[] WriteWav(ReadOnlySpan<short> samples, int sampleRate)
-    {
-        int dataLength = samples.Length * 2;
-        var b = new byte[44 + dataLength];
-        "RIFF"u8.CopyTo(b);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 36 + dataLength);
-        "WAVEfmt "u8.CopyTo(b.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), sampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), sampleRate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(32), 2);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 16);
-        "data"u8.CopyTo(b.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), dataLength);
-        for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(44 + i * 2), samples[i]);
-        return b;
     }
 }

@@ -8,7 +8,6 @@ using Game.Framework.Core;
 using Game.Framework.Scenes;
 using Game.Match.Sim;
 using Game.Tests.Framework.Core;
-using Tools;
 
 namespace Game.Tests.Framework.Scenes;
 
@@ -36,7 +35,7 @@ public sealed class SoundManagerTests : IDisposable
         _fx.Dispose();
     }
 
-    private static byte[] Silence(int seconds) => AudioStep.WriteWav(new short[seconds * 8000], 8000);
+    private static byte[] Silence(int seconds) => AudioClip.EncodeWav(new short[seconds * 8000], 8000);
 
     private List<string> Errors() => _log.Entries.Where(e => e.Type == LogType.Error && e.ThreadId == _thread).Select(e => e.Message).ToList();
 
@@ -168,7 +167,7 @@ public sealed class SoundManagerTests : IDisposable
     private static void AddSoundPackage()
     {
         var desc = System.Text.Encoding.UTF8.GetBytes("""{ "name": "Sound", "sounds": { "click": "click.wav" }, "components": { "Box": { "size": [10, 10] } } }""");
-        Assert.NotNull(UiPackage.AddPackage(desc, "Sound", _ => AudioStep.WriteWav(new short[800], 8000)));
+        Assert.NotNull(UiPackage.AddPackage(desc, "Sound", _ => AudioClip.EncodeWav(new short[800], 8000)));
     }
 
     [Fact]
