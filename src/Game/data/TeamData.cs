@@ -476,6 +476,9 @@ public sealed class TeamData
 
     public PlayerData GetPlayerData(int index) => playerData[index];
 
+    /// <summary>Appends a player to the team's list (teams built in code: demos and tests).</summary>
+    public void AddPlayerData(PlayerData player) => playerData.Add(player);
+
     public int GetPlayerNum() => playerData.Count;
 
     public CoachData? GetCoachData(int coachID) => coachData.Find(c => c.DatabaseID == coachID);
