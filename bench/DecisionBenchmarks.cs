@@ -78,6 +78,9 @@ public class DecisionBenchmarks
         public ISimPlayer? BallOwner => Teams[0].Players[9];
         public SFix Difficulty => SFix.kHalf;
         public ISimTeam? GetTeam(int i) => i is 0 or 1 ? Teams[i] : null;
+        public SetPieceType CurrentSetPiece => SetPieceType.None;
+        public SituationSnapshot? Snapshot;
+        public SituationSnapshot? GetSnapshot(int delayMs) => Snapshot;
 
         public ISimPlayer? PlayerById(int id)
         {
@@ -126,11 +129,14 @@ public class DecisionBenchmarks
         public bool AlwaysReacts() => false;
         public bool IsLastManSuppressed() => false;
         public void SetCrossZone(int zone) { }
+        public IMatchContext GetMatch() => match;
+        public void NotifyForwardPassTarget(ISimPlayer receiver) { }
     }
 
     private sealed class BenchPlayer(BenchTeam team, int id, PlayerRole role, SRawVector3 position, SRawVector3 velocity) : ISimPlayer
     {
         private readonly FormationEntry entry = new() { role = role, addPropID = [1, 2], addPropValue = [3, 4] };
+        private readonly PlayerData data = new() { Height = (SFix)180 };
 
         public int GetActorId() => id;
         public int GetTeamIndex() => team.GetTeamIndex();
@@ -148,5 +154,16 @@ public class DecisionBenchmarks
         public SFix GetStat(PlayerStat stat) => SFix.kHalf;
         public SFix GetSpeedFactor() => SFix.kOne;
         public int GetAreaId() => 0;
+        public PlayerData GetPlayerData() => data;
+        public long GetMaxSpeedUnits() => 80000;
+        public long GetStateSpeedUnits() => 50000;
+        public bool IsUserControlled() => false;
+        public uint GetTimeToBall() => 600;
+        public long GetEffectiveTimeToBall() => 600;
+        public int GetActionFrame() => 10;
+        public int GetActionFrameCount() => 40;
+        public SRawVector3 GetActionEndVelocity() => velocity;
+        public bool HasCommandContact() => false;
+        public SRawVector3 GetCommandContactPoint() => SRawVector3.zero;
     }
 }
