@@ -78,12 +78,11 @@ public static partial class DecisionUtil
                 }
                 else
                 {
-                    var toBall = b - origin;
-                    var toward = toBall.GetNormalized(SRawVector3.zero);
+                    var toward = (b - origin).GetNormalized(SRawVector3.zero, out long distance);
                     if (toward.Dot(ballDirection) > 0 || SFix.Clamp((SFix)player.GetTimeToBall() / (int)t, SFix.kZero, SFix.kOne) < SFix.kDotSix)
                         stop = stop || snapshot.GetBallPosition(t, player).z < 10000;
 
-                    long v = SMathUtil.Clamp((long)((SFix)toBall.GetLength() * GameDefines.kDistanceToVelocityMultiplier), 0, top);
+                    long v = SMathUtil.Clamp((long)((SFix)distance * GameDefines.kDistanceToVelocityMultiplier), 0, top);
                     var run = toward * v / 10000;
                     long misfit = SMathUtil.InverseLerp((desiredVelocity - run).GetLength(), 0, top);
                     var fitDirection = SFix.kOne - SMathUtil.InverseLerpFix(

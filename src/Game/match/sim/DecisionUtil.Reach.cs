@@ -36,16 +36,20 @@ public static partial class DecisionUtil
         unchecked
         {
             long range = longRange ? 480000 : 160000;
-            long d = (c - a).GetLength();
-            long rough = SFix.DivRaw((c - (a + b / 5)).GetLength() * 1333, s0);
-            if (d > range) return new ReachTimes((uint)rough, (uint)(rough - 200));
+            var toTargetUnit = (c - a).GetNormalized(SRawVector3.zero, out long d);
+            if (d > range)
+            {
+                long e = RoughReachTime(a, b, c, s0);
+                return new ReachTimes((uint)e, (uint)(e - 200));
+            }
 
-            var start = b.GetLength() <= 18000
-                ? a + (c - a).GetNormalized(SRawVector3.zero) / 10
+            long speed = b.GetLength();
+            var start = speed <= 18000
+                ? a + toTargetUnit / 10
                 : a + b.GetNormalized() / 10 + b / 100;
             var away = start - c;
             long o = away.GetLength();
-            long t = o != 0 ? SFix.DivRaw(away.Dot(b) * 10000, o) : b.GetLength();
+            long t = o != 0 ? SFix.DivRaw(away.Dot(b) * 10000, o) : speed;
             long u = Math.Abs(o + t / 100);
             if (u < ContactRadius)
             {
@@ -116,12 +120,15 @@ public static partial class DecisionUtil
 
             if (limit != -1 && ms > limit)
             {
-                contact = Math.Max(rough, 2 * limit + 220);
+                contact = Math.Max(RoughReachTime(a, b, c, s0), 2 * limit + 220);
                 if (!farFound) reach = contact;
             }
             return new ReachTimes((uint)contact, (uint)reach);
         }
     }
+
+    // From where the player will be in 0.2 s, straight at 75 % of top speed (measured only where it is used).
+    private static long RoughReachTime(SRawVector3 a, SRawVector3 b, SRawVector3 c, long s0) => SFix.DivRaw(unchecked((c - (a + b / 5)).GetLength() * 1333), s0);
 
     // The time at speed s for what is left of a distance (none when nothing is left, at most 10 km).
     private static long RunOn(long left, long s) => SFix.DivRaw(unchecked(Math.Min(Math.Max(0, left), ReachDistanceCap) * 1000), s);
