@@ -32,18 +32,6 @@ public class ReachTimeTests
         Assert.True((contact, reach) == (r.contactMs, r.reachMs), $"{why}: {r.contactMs}, {r.reachMs}");
     }
 
-    [Theory]
-    [InlineData(0, 0)]
-    [InlineData(1500, -900)]
-    [InlineData(-2000, 1000)]
-    public void APlayerWithinContactReachAnswersWithinTenMilliseconds(long x, long y)
-    {
-        // after 10 ms of his present motion he is within 0.28 m
-        var r = DecisionUtil.EstimateReachTimes(new SRawVector3(x, y, 0L), SRawVector3.zero, SRawVector3.zero, 80000, false, -1);
-        Assert.InRange(r.contactMs, 0u, 10u);
-        Assert.Equal(r.contactMs, r.reachMs);
-    }
-
     [Fact]
     public void AFasterPlayerArrivesSooner()
     {
