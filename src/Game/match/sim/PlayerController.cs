@@ -178,16 +178,21 @@ public partial class PlayerController : AgentController
         teamAdvantage = own.GetBallRaceRatio();
         possessionAdvantage = own.GetSmoothedBallRace();
         if (teamAdvantage < s_smoothingLimit)
-        {
-            // Within 3 m of the ball the instant value counts, beyond 20 m the smoothed one.
-            long dist = (m.Ball.PredictL(300).Get2D() - p.GetPosition()).GetLength();
-            var y = SFix.Clamp((SFix)(dist - 30000) / (200000L - 30000L), SFix.kZero, SFix.kOne);
-            y *= y;
-            possessionAdvantage = possessionAdvantage * y + teamAdvantage * (SFix.kOne - y);
-        }
+            possessionAdvantage = BlendPossessionAdvantage(possessionAdvantage, teamAdvantage, (m.Ball.PredictL(300).Get2D() - p.GetPosition()).GetLength());
         opponentTimeToBallMs = other.GetLeastTimeToBall();
         ownTimeToBallMs = (int)ownTimeToBall;
         ballWon = ballInReach && timeToBallRatio >= SFix.kOne;
+    }
+
+    /// <summary>
+    /// A team well behind in the race judges by its instant advantage near the ball: within 3 m of it the
+    /// instant value, beyond 20 m the smoothed one, between them a blend by the squared share of the way.
+    /// </summary>
+    public static SFix BlendPossessionAdvantage(SFix smoothed, SFix instant, long distanceToBall)
+    {
+        var y = SFix.Clamp((SFix)(distanceToBall - 30000) / (200000L - 30000L), SFix.kZero, SFix.kOne);
+        y *= y;
+        return smoothed * y + instant * (SFix.kOne - y);
     }
 
     /// <summary>The movement the derived controller decided: a direction and a speed in 1/10000 m/s.</summary>
