@@ -26,6 +26,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             o => DriverDemo.Build(unchecked((uint)o.Seed), o.Frames, !o.NoTeamThread, Console.WriteLine), RunsToItsEnd: true),
         new("bundles", "loads the manifest and every packed bundle from a fresh copy of the content (prints each and a digest)",
             _ => BundlesDemo.Build(), RunsToItsEnd: true, Engine: BundlesDemo.Options),
+        new("first-screen", "the first screen on a fresh data folder: the consent dialog, then with --agree the logo, the start-up video and the four progress stages (headless: each stage reached)",
+            FirstScreenDemo.Build, RunsToItsEnd: true, Engine: FirstScreenDemo.Options),
     ];
 }
 
@@ -45,6 +47,7 @@ public sealed record AppOptions
     public bool InputDemo { get; init; }
     public string? Replay { get; init; }
     public bool NoTeamThread { get; init; }
+    public bool Agree { get; init; }
 }
 
 /// <summary>
@@ -78,9 +81,11 @@ public static class AppCommandLine
 
         var noTeamThread = new Option<bool>("--no-team-thread") { Description = "with --demo driver: run the match steps on the main thread, as the tutorial debug switch does" };
 
+        var agree = new Option<bool>("--agree") { Description = "with --demo first-screen: press agree on the consent dialog and confirm on the permission note" };
+
         var root = new RootCommand("The football game.")
         {
-            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread,
+            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, agree,
         };
         root.SetAction(r => start(Read(new AppOptions
         {
@@ -95,6 +100,7 @@ public static class AppCommandLine
             InputDemo = r.GetValue(inputDemo),
             Replay = r.GetValue(replay),
             NoTeamThread = r.GetValue(noTeamThread),
+            Agree = r.GetValue(agree),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
     }

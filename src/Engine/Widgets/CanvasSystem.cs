@@ -88,7 +88,11 @@ internal static class CanvasSystem
         var (toParent, r) = Frame(n, parentRect);
         var m = toParent * parent;
         foreach (var comp in n.ComponentList)
-            if (comp is Widget w && w.Enabled && !w.IsDestroyed) w.Draw(list, new Rect(0, 0, r.Width, r.Height), DrawFrame(r) * m, alpha);
+            if (comp is Widget w && w.Enabled && !w.IsDestroyed)
+            {
+                w.RectSize = new Vector2(r.Width, r.Height);
+                w.Draw(list, new Rect(0, 0, r.Width, r.Height), DrawFrame(r) * m, alpha);
+            }
         foreach (var child in n.Children) Walk(child, m, r, alpha, list);
     }
 
