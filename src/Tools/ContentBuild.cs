@@ -88,6 +88,7 @@ public static class ContentBuild
         new LocalizationStep(),
         new UiBundleStep(),
         new LuaScriptStep(),
+        new FirstScreenStep(),
         // Last: it lists every file the steps before it wrote.
         new PackedContentStep(),
     };

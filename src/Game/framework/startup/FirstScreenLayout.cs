@@ -82,7 +82,7 @@ public static class FirstScreenLayout
         Picture(Box(video, "Man", new Vector2(360, 360), new Vector2(330, 40)), BallPicture, Color.White);
         Stretch(video, "Video").AddComponent<RawImageWidget>();
         Box(video, "MediaPlayer", Vector2.Zero, Vector2.Zero).AddComponent<VideoPlayer>();
-        var title = Box(video, "Title", new Vector2(700, 200), new Vector2(-250, 60));
+        var title = Box(video, "Title", new Vector2(700, 200), new Vector2(-250, 185));
         Label(title, "Name", Title, 96, new Vector2(700, 120), new Vector2(0, 30), TextAnchor.MiddleLeft, Color.White, bold: true);
         Label(title, "Sub", Subtitle, 34, new Vector2(700, 50), new Vector2(0, -60), TextAnchor.MiddleLeft, Gold);
     }
@@ -144,21 +144,25 @@ public static class FirstScreenLayout
         Button(panel2, "Button1", "退出游戏", new Vector2(-130, -105), GreyTop, GreyBottom);
         Button(panel2, "Button2", "返回", new Vector2(130, -105), GreenTop, GreenBottom);
 
-        Window(agreement, "Win_3", new Vector2(900, 600), out var panel3);
-        var header = Box(panel3, "Image", new Vector2(900, 70), new Vector2(0, 265));
+        Window(agreement, "Win_3", new Vector2(960, 640), out var panel3);
+        var header = Box(panel3, "Image", new Vector2(960, 74), new Vector2(0, 283));
         header.AddComponent<RoundedBox>().Fill(new Color(0.2f, 0.3f, 0.48f), new Color(0.13f, 0.2f, 0.34f)).Radius = 16f;
-        Label(header, "title", "", 30, new Vector2(800, 60), Vector2.Zero, TextAnchor.MiddleCenter, Gold, bold: true);
-        var scroll = Box(panel3, "Scroll View", new Vector2(820, 400), new Vector2(0, 5));
+        Label(header, "title", "", 30, new Vector2(860, 60), Vector2.Zero, TextAnchor.MiddleCenter, Gold, bold: true);
+        var scroll = Box(panel3, "Scroll View", new Vector2(900, 450), new Vector2(0, 10));
         scroll.AddComponent<ScrollViewWidget>().Color = new Color(0.03f, 0.06f, 0.12f, 0.6f);
-        var viewport = Box(scroll, "Viewport", new Vector2(790, 380), Vector2.Zero);
-        var content = Box(viewport, "Content", new Vector2(790, 380), Vector2.Zero);
+        var viewport = Box(scroll, "Viewport", new Vector2(860, 430), Vector2.Zero);
+        // The content hangs from the viewport's top edge: at y 0 it shows from its beginning.
+        var content = Box(viewport, "Content", new Vector2(860, 430), Vector2.Zero);
         var cr = content.GetComponent<CanvasRect>()!;
         cr.AnchorMin = cr.AnchorMax = new Vector2(0.5f, 1f);
         cr.Pivot = new Vector2(0.5f, 1f);
-        var text = Label(content, "GameObject", "", 22, new Vector2(790, 380), Vector2.Zero, TextAnchor.UpperLeft, Ink);
+        var text = Stretch(content, "GameObject").AddComponent<TextWidget>();
+        text.FontSize = 21;
+        text.Color = Ink;
+        text.Alignment = TextAnchor.UpperLeft;
+        // Long texts shrink to fit the viewport rather than run past it.
         text.BestFit = true;
-        text.LineSpacing = 1.2f;
-        Button(panel3, "Button1", "我知道了", new Vector2(0, -250), GreenTop, GreenBottom);
+        Button(panel3, "Button1", "我知道了", new Vector2(0, -268), GreenTop, GreenBottom);
 
         var wait = Stretch(agreement, "Wait");
         Image(wait, new Color(0, 0, 0, 0.35f), takesPointer: true);
