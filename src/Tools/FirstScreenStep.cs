@@ -48,32 +48,42 @@ public sealed class FirstScreenStep : IContentStep
         context.Info("first screen: agreements, video stand-in, pictures");
     }
 
-    /// <summary>UTF-8 text, not empty, every "[" closed by "]" on its line (they become the text widget's tags).</summary>
+    /// <summary>
+    /// UTF-8 text, not empty, its "[tag]…[/tag]" markup (the text widget's tags once the brackets are turned)
+    /// well formed: every "[" closed on its line, every tag closed by its own name.
+    /// </summary>
     internal static void CheckAgreement(string rel, byte[] bytes)
     {
         string text;
         try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
         catch (DecoderFallbackException) { throw new ContentBuildException($"{rel}: not UTF-8"); }
         if (text.Trim().Length == 0) throw new ContentBuildException($"{rel}: empty");
+        var open = new Stack<(string Name, int Line)>();
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
-            bool open = false;
-            foreach (char c in lines[i])
+            string line = lines[i];
+            for (int at = 0; at < line.Length; at++)
             {
-                if (c == '[')
+                if (line[at] == ']') throw new ContentBuildException($"{rel}:{i + 1}: ']' without '['");
+                if (line[at] != '[') continue;
+                int close = line.IndexOf(']', at + 1);
+                int nested = line.IndexOf('[', at + 1);
+                if (close < 0) throw new ContentBuildException($"{rel}:{i + 1}: '[' not closed");
+                if (nested >= 0 && nested < close) throw new ContentBuildException($"{rel}:{i + 1}: '[' inside a tag");
+                string tag = line[(at + 1)..close];
+                if (tag.StartsWith('/'))
                 {
-                    if (open) throw new ContentBuildException($"{rel}:{i + 1}: '[' inside a tag");
-                    open = true;
+                    string name = tag[1..];
+                    if (open.Count == 0 || open.Peek().Name != name)
+                        throw new ContentBuildException($"{rel}:{i + 1}: [{tag}] closes {(open.Count == 0 ? "nothing" : $"[{open.Peek().Name}] of line {open.Peek().Line}")}");
+                    open.Pop();
                 }
-                else if (c == ']')
-                {
-                    if (!open) throw new ContentBuildException($"{rel}:{i + 1}: ']' without '['");
-                    open = false;
-                }
+                else open.Push((tag.Split('=')[0], i + 1));
+                at = close;
             }
-            if (open) throw new ContentBuildException($"{rel}:{i + 1}: '[' not closed");
         }
+        if (open.Count > 0) throw new ContentBuildException($"{rel}:{open.Peek().Line}: [{open.Peek().Name}] is never closed");
     }
 
     /// <summary>An object with "durationSeconds", a number of at least 0.</summary>

@@ -213,7 +213,7 @@ public sealed class VideoPlayer : Component
     }
 
     /// <summary>The sidecar's length; a missing sidecar gives the default, a broken one the default and a warning.</summary>
-    internal static double ReadDuration(string videoPath)
+    public static double ReadDuration(string videoPath)
     {
         string sidecar = Path.ChangeExtension(videoPath, ".json");
         if (!File.Exists(sidecar)) return DefaultDurationSeconds;
