@@ -384,6 +384,21 @@ public class FirstScreenTests
     }
 
     [Fact]
+    public void AFrameOfTheDownloadStageAllocatesNothingButTheStatusTextEverySixtiethFrame()
+    {
+        using var s = new FirstScreen();
+        Play(s, "cv 100; dl 25600 51200 2048; run 70");
+        Assert.Equal(LoadStage.Download, s.Screen.stage);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++)
+        {
+            s.Screen.downloadTextCounter = 1;
+            s.Frames(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void TheFirstScreensProgressReportsFeedTheInitialisationStage()
     {
         using var s = new FirstScreen();
