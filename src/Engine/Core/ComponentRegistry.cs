@@ -45,6 +45,9 @@ public static class ComponentRegistry
         Register<ScrollViewWidget>("ScrollViewWidget");
         Register<OutlineEffect>("OutlineEffect");
         Register<PointerEvents>("PointerEvents");
+        Register<Animation.ClipPlayer>("ClipPlayer");
+        Register<Video.VideoPlayer>("VideoPlayer");
+        Register<Video.PlaylistPlayer>("PlaylistPlayer");
     }
 
     /// <summary>Maps <paramref name="typeName"/> to <typeparamref name="T"/>; a second registration of the name replaces the first.</summary>
