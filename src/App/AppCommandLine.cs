@@ -24,8 +24,14 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             o => BallDemo.Build(o.Headless), RunsToItsEnd: true),
         new("driver", "the match driver stepping a stand-in match from keys scripted by --seed (headless: frames, steps, match time and a hash)",
             o => DriverDemo.Build(unchecked((uint)o.Seed), o.Frames, !o.NoTeamThread, Console.WriteLine), RunsToItsEnd: true),
+        new("teams", "both squads of the friendly stepped 6000 times from --seed (headless: active players, ball race and attack every 1000 steps, and a hash)",
+            o => TeamsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
         new("bundles", "loads the manifest and every packed bundle from a fresh copy of the content (prints each and a digest)",
             _ => BundlesDemo.Build(), RunsToItsEnd: true, Engine: BundlesDemo.Options),
+        new("panels", "a script panel from the packed bundles over the stadium: its buttons play the click sound and switch the menu music "
+            + "between two tracks (headless: a fixed sequence of presses, each step printed)", o => PanelsDemo.Build(o.Headless), Engine: BundlesDemo.Options),
+        new("tutorial", "the tutorial timeline over the stadium: a caption, a focus highlight, the coach's talk, a pause until S shoots "
+            + "(P, H or T replays the step), the fade and the exit (headless: every clip call and a hash)", TutorialDemo.Build),
         new("first-screen", "the first screen on a fresh data folder: the consent dialog, then with --agree the logo, the start-up video and the four progress stages (headless: each stage reached)",
             FirstScreenDemo.Build, RunsToItsEnd: true, Engine: FirstScreenDemo.Options),
     ];
@@ -46,6 +52,8 @@ public sealed record AppOptions
     public bool Transition { get; init; }
     public bool InputDemo { get; init; }
     public string? Replay { get; init; }
+    /// <summary>A Lua script to run on the shipped configuration instead of the frame loop.</summary>
+    public string? LuaFile { get; init; }
     public bool NoTeamThread { get; init; }
     public bool Agree { get; init; }
 }
@@ -72,12 +80,18 @@ public static class AppCommandLine
         var clip = new Option<string>("--clip") { Description = "with --viewer: show this clip, paused; --frames N then picks its frame", HelpName = "NAME" };
         var transition = new Option<bool>("--transition") { Description = "with --viewer: a locomotion clip, a generated transition with a turn, and the next locomotion clip (key T)" };
         var inputDemo = new Option<bool>("--input-demo") { Description = "a marker steered by the arrow keys or a gamepad through the match's local controllers" };
-        var replay = new Option<string>("--replay") { Description = "scripted key holds over the devices, e.g. Right@5-25,Up@10-20 (implies --input-demo)", HelpName = "SPEC" };
+        var replay = new Option<string>("--replay") { Description = "scripted key holds over the devices, e.g. Right@5-25,Up@10-20 (implies --input-demo unless --demo is given)", HelpName = "SPEC" };
         replay.Validators.Add(r =>
         {
             try { PadCursor.ParseReplay(r.GetValueOrDefault<string>() ?? ""); }
             catch (ArgumentException e) { r.AddError(e.Message); }
         });
+
+        var lua = new Option<string>("--lua")
+        {
+            Description = "run a Lua script with every binding on the shipped configuration and print what it returns, one value a line (its chunk gets the configuration table: local T = ...); implies --headless",
+            HelpName = "FILE",
+        };
 
         var noTeamThread = new Option<bool>("--no-team-thread") { Description = "with --demo driver: run the match steps on the main thread, as the tutorial debug switch does" };
 
@@ -85,7 +99,7 @@ public static class AppCommandLine
 
         var root = new RootCommand("The football game.")
         {
-            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, agree,
+            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree,
         };
         root.SetAction(r => start(Read(new AppOptions
         {
@@ -99,6 +113,7 @@ public static class AppCommandLine
             Transition = r.GetValue(transition),
             InputDemo = r.GetValue(inputDemo),
             Replay = r.GetValue(replay),
+            LuaFile = r.GetValue(lua),
             NoTeamThread = r.GetValue(noTeamThread),
             Agree = r.GetValue(agree),
         })));
@@ -120,6 +135,8 @@ public static class AppCommandLine
     {
         // The viewer on one clip shows clip frame N, paused, and renders a few frames for the picture.
         if (o.Viewer && o.Clip != null) o = o with { ClipFrame = o.Frames, Frames = o.ScreenshotPath != null ? 5 : 0 };
+        // A script runs without a window.
+        if (o.LuaFile != null) o = o with { Headless = true };
         // A screenshot needs a last frame: without a count take the 60th.
         if (o.ScreenshotPath != null && o.Frames == 0) o = o with { Frames = 60 };
         return o;

@@ -27,6 +27,9 @@ public class AppCommandLineTests
         { "--input-demo --replay Right@3-20,Up@5-9", new AppOptions { InputDemo = true, Replay = "Right@3-20,Up@5-9" } },
         { "--frames=7", new AppOptions { Frames = 7 } },
         { "--demo first-screen --agree --frames 400", new AppOptions { Demo = FirstScreen, Agree = true, Frames = 400 } },
+        // a script never opens a window
+        { "--headless --lua check.lua", new AppOptions { Headless = true, LuaFile = "check.lua" } },
+        { "--lua check.lua", new AppOptions { Headless = true, LuaFile = "check.lua" } },
     };
 
     [Theory]
@@ -72,7 +75,7 @@ public class AppCommandLineTests
         var (code, options, stdout, _) = Run("--help");
         Assert.Equal(0, code);
         Assert.Null(options);
-        foreach (var name in new[] { "--headless", "--frames", "--screenshot", "--seed", "--demo", "--viewer", "--clip", "--transition", "--input-demo", "--replay", "--no-team-thread", "--agree" })
+        foreach (var name in new[] { "--headless", "--frames", "--screenshot", "--seed", "--demo", "--viewer", "--clip", "--transition", "--input-demo", "--replay", "--no-team-thread", "--lua", "--agree" })
             Assert.Contains(name, stdout, StringComparison.Ordinal);
         foreach (var demo in Demo.All) Assert.Contains($"{demo.Name}, {demo.Help}", stdout, StringComparison.Ordinal);
     }

@@ -1,6 +1,7 @@
 using Engine.Audio;
 using Engine.Controls;
 using Engine.Rendering;
+using Engine.Timelines;
 using Engine.UI;
 using Engine.Widgets;
 
@@ -48,6 +49,7 @@ public static class ComponentRegistry
         Register<Animation.ClipPlayer>("ClipPlayer");
         Register<Video.VideoPlayer>("VideoPlayer");
         Register<Video.PlaylistPlayer>("PlaylistPlayer");
+        Register<Director>("Director");
     }
 
     /// <summary>Maps <paramref name="typeName"/> to <typeparamref name="T"/>; a second registration of the name replaces the first.</summary>

@@ -5,18 +5,53 @@ public static class ScriptBindings
 {
     public static void Register(ScriptState s)
     {
+        RegisterFramework(s);
         s.InModule("", g =>
         {
             IsDirtyClassBinding.Register(g);
+            FormationEntryBinding.RegisterEnumerations(g);
+            FormationEntryBinding.Register(g);
+            GuideDataInfoBinding.Register(g);
+            TechInfoBinding.Register(g);
+            TechSlotInfoBinding.Register(g);
+        });
+        // The match settings and the two match records, with the enumerations their members take.
+        s.InModule("", g =>
+        {
+            MatchSettingBinding.RegisterEnumerations(g);
+            MatchSettingBinding.Register(g);
+            PlayerDataBinding.RegisterEnumerations(g);
+            PlayerDataBinding.Register(g);
+            TeamDataBinding.Register(g);
         });
         s.InModule("Config", c =>
         {
-            ClubDefineBinding.Register(c);
+            TableBinding.Register(c);
+            ConfigRecordBindings.Register(c);
         });
+        s.InModule("LuaFramework", f =>
+        {
+            ConfigManagerBinding.Register(f);
+        });
+        s.InModule("UI", UiToolkitBindings.Register);
         s.InModule("Revar", r =>
         {
             SFixBinding.Register(r);
             SVector3Binding.Register(r);
         });
+    }
+
+    /// <summary>The framework's constants, build flags, utilities, message buffer and message names.</summary>
+    private static void RegisterFramework(ScriptState s)
+    {
+        s.InModule("LuaFramework", f =>
+        {
+            UtilBinding.Register(f); // the first class of its module
+            UtilBinding.RegisterEnumerations(f);
+            AppConstBinding.Register(f);
+            ByteBufferBinding.Register(f);
+            LuaDefineBinding.Register(f);
+        });
+        s.InModule("", g => NotiConstBinding.Register(g));
     }
 }

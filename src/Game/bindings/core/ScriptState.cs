@@ -22,7 +22,9 @@ public sealed unsafe class ScriptState : IDisposable
     private readonly int _resolveRef;
     private readonly int _vector3Ref;
     private readonly int _tickRef;
+    private int _indexRef;
     private readonly StringBuilder _warning = new();
+    private readonly ScriptMemory _memory = new();
     private bool _disposed;
 
     internal ObjectTranslator Objects { get; }
@@ -40,7 +42,30 @@ public sealed unsafe class ScriptState : IDisposable
     /// <summary>Push an integral float result as an integer, so that it prints as 5.1 printed it.</summary>
     public bool IntegralFloatsAsIntegers { get; set; } = true;
 
+    private Action<string>? _printSink;
+
+    /// <summary>Where script print writes its lines (without the line end); null, the default, is the standard output.</summary>
+    public Action<string>? PrintSink
+    {
+        get => _printSink;
+        set
+        {
+            _printSink = value;
+            Lua51Library.SetPrint(this, value != null);
+        }
+    }
+
     public IntPtr Handle { get; }
+
+    /// <summary>
+    /// The most memory the state may hold, in bytes (0: no limit). A script that asks for more fails with a
+    /// memory error the host reports like any other script error.
+    /// </summary>
+    public long MemoryLimit
+    {
+        get => _memory.Limit;
+        set => _memory.SetLimit(Handle, value);
+    }
 
     public ScriptState()
     {
@@ -60,6 +85,12 @@ public sealed unsafe class ScriptState : IDisposable
         _resolveRef = BridgeField("resolve");
         _vector3Ref = BridgeField("Vector3");
         _tickRef = BridgeField("tick");
+        // The 5.1 library goes in before the sandbox, which then guards its functions as it guards native ones.
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _bridgeRef);
+        Lua51Library.Open(this);
+        lua_settop(L, 0);
+        LoadOrThrow(L, Encoding.UTF8.GetBytes(Sandbox.Source), Sandbox.ChunkName);
+        if (PCall(L, 0, 0, 0) != LUA_OK) throw new InvalidOperationException("sandbox failed: " + PopErrorText(L));
         lua_settop(L, 0);
         Objects.Init(L);
         Classes.Init(L);
@@ -100,6 +131,7 @@ public sealed unsafe class ScriptState : IDisposable
     internal void PushRawHandler(Handler h)
     {
         h.State = this;
+        h.Armed = _memory.Armed;
         var gh = GCHandle.Alloc(h, GCHandleType.Normal);
         _handles.Add(gh);
         lua_pushlightuserdata(Handle, (void*)GCHandle.ToIntPtr(gh));
@@ -196,10 +228,10 @@ public sealed unsafe class ScriptState : IDisposable
         return RunProtected(L, top, msgh, 0);
     }
 
-    /// <summary>Loads a chunk onto the stack; a syntax error throws <see cref="LuaScriptException"/>.</summary>
-    internal void LoadChunk(byte[] code, string chunkName)
+    /// <summary>Loads a chunk onto the stack of <paramref name="L"/> (the calling thread, a coroutine's own); a syntax error throws <see cref="LuaScriptException"/>.</summary>
+    internal static void LoadChunk(IntPtr L, byte[] code, string chunkName)
     {
-        if (!TryLoad(Handle, code, chunkName, out string? err)) throw new LuaScriptException(err!);
+        if (!TryLoad(L, code, chunkName, out string? err)) throw new LuaScriptException(err!);
     }
 
     /// <summary>Runs a script file found by the loader ("Main.lua"); a missing file throws <see cref="FileNotFoundException"/>.</summary>
@@ -263,7 +295,7 @@ public sealed unsafe class ScriptState : IDisposable
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
         f.Push(L);
-        int status = PCall(L, 0, 0, top + 1);
+        int status = _memory.ArmedCall(L, 0, 0, top + 1);
         if (status != LUA_OK)
         {
             string text = ReadErrorValue(L, -1);
@@ -271,6 +303,71 @@ public sealed unsafe class ScriptState : IDisposable
             throw new LuaScriptException(text);
         }
         lua_settop(L, top);
+    }
+
+    /// <summary>Calls a function with one script value (a panel's table) and drops its results; allocates nothing on success.</summary>
+    public void Invoke(LuaFunction f, LuaRef arg)
+    {
+        IntPtr L = Handle;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        f.Push(L);
+        arg.Push(L);
+        FinishInvoke(L, top, 1);
+    }
+
+    /// <summary>The same with a second argument as a natural value or object.</summary>
+    public void Invoke(LuaFunction f, LuaRef arg, object? second)
+    {
+        IntPtr L = Handle;
+        DrainUnrefs();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        f.Push(L);
+        arg.Push(L);
+        AnyKind.Instance.Push(new Call(L, this, Profile.P19), second);
+        FinishInvoke(L, top, 2);
+    }
+
+    private void FinishInvoke(IntPtr L, int top, int nargs)
+    {
+        int status = PCall(L, nargs, 0, top + 1);
+        if (status != LUA_OK)
+        {
+            string text = ReadErrorValue(L, -1);
+            lua_settop(L, top);
+            throw new LuaScriptException(text);
+        }
+        lua_settop(L, top);
+    }
+
+    /// <summary>
+    /// The function <c>t[key]</c> gives (its metatable's __index included, as a script's class table has it), or null
+    /// when that is not a function; an error raised by __index throws <see cref="LuaScriptException"/>.
+    /// </summary>
+    public LuaFunction? IndexFunction(LuaRef table, string key)
+    {
+        IntPtr L = Handle;
+        DrainUnrefs();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        if (_indexRef == 0)
+        {
+            if (!TryLoad(L, "local t, k = ... return t[k]"u8.ToArray(), "=index", out string? err)) throw new InvalidOperationException(err);
+            _indexRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _indexRef);
+        table.Push(L);
+        PushString(L, key, cutAtNul: false);
+        if (PCall(L, 2, 1, top + 1) != LUA_OK)
+        {
+            string text = ReadErrorValue(L, -1);
+            lua_settop(L, top);
+            throw new LuaScriptException(text);
+        }
+        LuaFunction? f = lua_type(L, -1) == TFUNCTION ? new LuaFunction(this, Ref(L, -1)) : null;
+        lua_settop(L, top);
+        return f;
     }
 
     internal void PushVector3Metatable(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _vector3Ref);
@@ -287,15 +384,24 @@ public sealed unsafe class ScriptState : IDisposable
 
     private object?[] RunProtected(IntPtr L, int top, int msgh, int nargs)
     {
-        int status = PCall(L, nargs, LUA_MULTRET, msgh);
+        int status = _memory.ArmedCall(L, nargs, LUA_MULTRET, msgh);
         if (status != LUA_OK)
         {
             string text = ReadErrorValue(L, -1);
+            // A library function of the prelude that caught a memory error raises it again as a script error.
+            if (MemoryLimit > 0 && (status == LUA_ERRMEM || text == MemoryError || text.StartsWith(MemoryError + "\n", StringComparison.Ordinal)))
+                text = $"{MemoryError} (scripts may hold {MemoryLimit} bytes)";
             lua_settop(L, top);
             throw new LuaScriptException(text);
         }
-        int first = msgh + 1, last = lua_gettop(L);
-        var results = new object?[last - first + 1];
+        // The results are what lies above the message handler, never less than none; converting one pushes it once more.
+        int first = msgh + 1, last = Math.Max(lua_gettop(L), msgh);
+        if (lua_checkstack(L, 4) == 0)
+        {
+            lua_settop(L, top);
+            throw new LuaScriptException($"too many results to read ({last - msgh})");
+        }
+        var results = new object?[last - msgh];
         var c = new Call(L, this, Profile.P19);
         for (int i = first; i <= last; i++) results[i - first] = AnyKind.Instance.ToObject(c, i);
         lua_settop(L, top);
@@ -315,7 +421,7 @@ public sealed unsafe class ScriptState : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, _tickRef);
         PushString(L, phase);
         lua_pushnumber(L, deltaTime);
-        if (PCall(L, 2, 1, top + 1) != LUA_OK)
+        if (_memory.ArmedCall(L, 2, 1, top + 1) != LUA_OK)
         {
             string text = ReadErrorValue(L, -1);
             lua_settop(L, top);
@@ -422,6 +528,8 @@ public sealed unsafe class ScriptState : IDisposable
         return s;
     }
 
+    private const string MemoryError = "not enough memory";
+
     private static string ReadErrorValue(IntPtr L, int idx) =>
         lua_type(L, idx) == TSTRING ? ReadString(L, idx) : "(error object is a " + TypeName(lua_type(L, idx)) + " value)";
 
@@ -432,19 +540,26 @@ public sealed unsafe class ScriptState : IDisposable
         return s;
     }
 
+    /// <summary>
+    /// Loads text chunks only: Lua does not verify compiled chunks, and a damaged one (on disk, in a bundle)
+    /// crashes the process instead of failing.
+    /// </summary>
     private static bool TryLoad(IntPtr L, byte[] code, string chunkName, out string? error)
     {
         byte[] name = Encoding.UTF8.GetBytes(chunkName + "\0");
         int status;
         fixed (byte* c = code)
         fixed (byte* n = name)
-            status = luaL_loadbufferx(L, c, (nuint)code.Length, n, null);
+        fixed (byte* mode = "t\0"u8)
+            status = luaL_loadbufferx(L, c, (nuint)code.Length, n, mode);
         if (status == LUA_OK)
         {
             error = null;
             return true;
         }
         error = PopErrorText(L);
+        // Syntax errors name the chunk already; the refusal of a compiled chunk does not.
+        if (code.Length > 0 && code[0] == LUA_SIGNATURE0) error = $"{chunkName.TrimStart('@', '=')}: {error}";
         return false;
     }
 
@@ -488,6 +603,7 @@ public sealed unsafe class ScriptState : IDisposable
         if (_disposed) return;
         _disposed = true;
         _lua.Dispose(); // runs every __gc while the handlers are still rooted
+        _memory.Dispose();
         Objects.FreeHandle();
         foreach (var h in _handles) h.Free();
         _handles.Clear();

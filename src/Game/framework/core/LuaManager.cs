@@ -24,6 +24,12 @@ public sealed class LuaManager : Manager, IScriptHost
     public LuaLoader? loader { get; private set; }
     public LuaLooper? loop { get; private set; }
 
+    /// <summary>
+    /// The most the scripts' state may hold. Scripts arrive as downloaded content: a runaway one gets a memory error
+    /// (logged like any script error) instead of taking the machine's memory; the game's own scripts use far less.
+    /// </summary>
+    public const long ScriptMemoryLimit = 1L << 30;
+
     /// <summary>The platform folder of the script bundles.</summary>
     public static string PlatformFolder => Environment.Is64BitProcess ? "lua64" : "lua32";
 
@@ -33,7 +39,7 @@ public sealed class LuaManager : Manager, IScriptHost
     public void CreateState()
     {
         loader = new LuaLoader();
-        lua = new ScriptState();
+        lua = new ScriptState { MemoryLimit = ScriptMemoryLimit };
         OpenNativeModules(lua);
         ScriptBindings.Register(lua);
         loader.Install(lua);

@@ -272,8 +272,9 @@ public sealed class LoadResource : Component
     {
         _fetching[which] = true;
         _wait?.SetActive(true);
+        // Scripts may have cleared the addresses: then the fetch fails like any other.
         var urls = AppConst.UserAgreementUrl;
-        string url = which < urls.Length ? urls[which] : "";
+        string url = urls != null && which < urls.Length ? urls[which] ?? "" : "";
         var request = WebRequest.Get(url);
         try
         {
