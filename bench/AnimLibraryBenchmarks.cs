@@ -19,7 +19,7 @@ namespace Bench;
 public class AnimLibraryBenchmarks
 {
     private AnimationLibrary lib = null!;
-    private ClipSortOwner owner = null!;
+    private HumanoidBase owner = null!;
     private readonly AnimQuery turn = new();
     private readonly AnimQuery contact = new();
     private readonly List<int> result = new(256);
@@ -32,7 +32,7 @@ public class AnimLibraryBenchmarks
         ContentBuild.Run(FindContent(), output, steps: [new AnimationStep(), new ModelStep()]);
         lib = new AnimationLibrary();
         lib.Init(Path.Combine(output, "Resources"));
-        owner = new ClipSortOwner(lib);
+        owner = new HumanoidBase(new BenchActor(), new BenchBodyMatch(new ClipRootTracks(lib)), lib, 0, 1);
 
         turn.Release();
         turn.hasCommand = true;
@@ -85,18 +85,18 @@ public class AnimLibraryBenchmarks
     {
         result.Clear();
         lib.Query(result, turn);
-        owner.SetWantedDirection(turn.direction, Gait.Walk);
-        owner.SetWantedMoveMode(Gait.Walk);
-        owner.SetWantedFacing(turn.direction);
-        owner.SetWantedFoot(FootSide.Left);
-        owner.SetClipValueTarget("priority", SFix.kZero);
-        owner.SortCandidates(result, result.Count, owner.clipValueKey);
-        owner.SetClipValueTarget("idlelevel", SFix.kZero);
-        owner.SortCandidates(result, result.Count, owner.clipValueKey);
-        owner.SortCandidates(result, result.Count, owner.footKey);
-        owner.SortCandidates(result, result.Count, owner.facingKey);
-        owner.SortCandidates(result, result.Count, owner.moveModeKey);
-        owner.SortCandidates(result, result.Count, owner.turnFitKey);
+        owner.SetDirectionKey(turn.direction, Gait.Walk);
+        owner.SetGaitKey(Gait.Walk);
+        owner.SetBodyKey(turn.direction);
+        owner.SetFootKey(FootSide.Left);
+        owner.SetPropertyKey("priority", SFix.kZero);
+        owner.StableSortCandidates(result, result.Count, owner.propertyScorer);
+        owner.SetPropertyKey("idlelevel", SFix.kZero);
+        owner.StableSortCandidates(result, result.Count, owner.propertyScorer);
+        owner.StableSortCandidates(result, result.Count, owner.footScorer);
+        owner.StableSortCandidates(result, result.Count, owner.bodyScorer);
+        owner.StableSortCandidates(result, result.Count, owner.gaitScorer);
+        owner.StableSortCandidates(result, result.Count, owner.targetScorer);
         return result.Count == 0 ? -1 : result[0];
     }
 

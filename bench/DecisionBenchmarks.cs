@@ -78,6 +78,13 @@ public class DecisionBenchmarks
         public ISimPlayer? BallOwner => Teams[0].Players[9];
         public SFix Difficulty => SFix.kHalf;
         public ISimTeam? GetTeam(int i) => i is 0 or 1 ? Teams[i] : null;
+        public MatchPlayer? HoldingPlayer => null;
+        public bool Replaying => false;
+        public SituationSnapshot? GetSnapshot(int delayMs) => null;
+        public IReadOnlyList<SRawVector3> GetRootPath(Game.Match.Players.Anim.AnimClip clip) => [];
+        public SFix RenderTime => SFix.kZero;
+        public ulong LastLogicTime => 0;
+        public SRawVector3 DisplayBallAhead10 => SRawVector3.zero;
 
         public ISimPlayer? PlayerById(int id)
         {
@@ -148,5 +155,12 @@ public class DecisionBenchmarks
         public SFix GetStat(PlayerStat stat) => SFix.kHalf;
         public SFix GetSpeedFactor() => SFix.kOne;
         public int GetAreaId() => 0;
+        public long GetTopSpeed() => 80000;
+        public SFix GetAnimRate() => SFix.kOne;
+        public long GetTouchRecency(int windowMs) => 0;
+        public PlayerData GetPlayerData() => data;
+        private readonly PlayerData data = new();
+        public bool HasOverrideController() => false;
+        public void FillCommands(CommandList commands) { }
     }
 }

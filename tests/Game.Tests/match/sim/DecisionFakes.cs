@@ -23,6 +23,17 @@ internal sealed class FakeMatch : IMatchContext
     public Ball Ball { get; }
     public ISimPlayer? BallOwner { get; set; }
     public SFix Difficulty { get; set; } = SFix.kHalf;
+    public MatchPlayer? HoldingPlayer { get; set; }
+    public bool Replaying { get; set; }
+    public SituationSnapshot? Snapshot { get; set; }
+    public SituationSnapshot? GetSnapshot(int delayMs) => Snapshot;
+    /// <summary>The root tracks of the library the bodies of a test play (none for perception tests).</summary>
+    public Game.Match.Players.Anim.ClipRootTracks? RootTracks { get; set; }
+    public IReadOnlyList<SRawVector3> GetRootPath(Game.Match.Players.Anim.AnimClip clip)
+        => (RootTracks ?? throw new InvalidOperationException("this fake match has no root tracks")).ClipRootTrack(clip);
+    public SFix RenderTime { get; set; }
+    public ulong LastLogicTime { get; set; }
+    public SRawVector3 DisplayBallAhead10 { get; set; }
 
     public FakeTeam Home => Teams[0];
     public FakeTeam Away => Teams[1];
@@ -117,6 +128,13 @@ internal sealed class FakePlayer(FakeTeam team, int id, PlayerRole role) : ISimP
     public SFix GetStat(PlayerStat stat) => stat == PlayerStat.SpecialDribbleBias ? DribbleBias : SFix.kHalf;
     public SFix GetSpeedFactor() => SpeedFactor;
     public int GetAreaId() => Area;
+    public long GetTopSpeed() => (long)(SpeedFactor * 80000);
+    public SFix GetAnimRate() => SFix.kOne;
+    public long GetTouchRecency(int windowMs) => 0;
+    public PlayerData GetPlayerData() => Data;
+    public readonly PlayerData Data = new();
+    public bool HasOverrideController() => false;
+    public void FillCommands(CommandList commands) { }
 
     /// <summary>Moves the live player (metres are raw × 10000 in the callers).</summary>
     public void Move(long x, long y, long vx = 0, long vy = 0)

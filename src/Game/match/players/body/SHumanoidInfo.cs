@@ -41,6 +41,7 @@ public sealed class SHumanoidInfo : Component
     public Func<string>? nodeInfoSource;
 
     public readonly Dictionary<string, Node> nodeMap = new(StringComparer.Ordinal);
+    private readonly List<Node> boundNodes = [];
     /// <summary>The node table with its matrix cache (the clip geometry fills it, the humanoid clears it).</summary>
     public readonly HumanoidNodeTable nodeTable = new();
     public readonly List<HumanoidColliderInfo> colliders = [];
@@ -73,10 +74,13 @@ public sealed class SHumanoidInfo : Component
         _created = true;
         BindBones();
         nodeMap.Clear();
+        boundNodes.Clear();
         foreach (var n in NodeNames)
         {
             var bone = BoneField(n);
-            if (bone != null) nodeMap.Add(n, bone);
+            if (bone == null) continue;
+            nodeMap.Add(n, bone);
+            boundNodes.Add(bone);
         }
         if (nodeInfoSource != null)
         {
@@ -184,6 +188,9 @@ public sealed class SHumanoidInfo : Component
     {
         foreach (var n in s_replayOrder) list.Add(nodeMap[n]);
     }
+
+    /// <summary>The bound bones in the order the node map was filled (each with its own object name).</summary>
+    public IReadOnlyList<Node> Nodes => boundNodes;
 
     public HumanoidNodeInfo GetNodeInfo(string name)
         => nodeTable.Find(name) ?? throw new KeyNotFoundException($"no node '{name}' in the humanoid's node table");
