@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using Config;
 using Game.Bindings;
+using Tools.ConfigTables;
 
 namespace Bench;
 
@@ -41,7 +43,43 @@ public class LuaBenchmarks
         _state.RegisterFunction("", "nop", (in Call c) => 0, results: 0);
         _nop = Loop(up + "local h = up(nop, 'h')", "h(i, 2)");
         _wrapped = Loop("local o = Target.New() local w = o.Mul", "s = w(o, i, 2)");
+
+        // The configuration registry and a record, against plain Lua of the same shapes.
+        ScriptBindings.Register(_state);
+        var clubs = new Table();
+        for (int id = 1; id <= 8; id++) clubs.Club.Add(new ClubDefine { ID = id, LeagueID = id, ClubName = "Club" });
+        _state.DoString("function settable(t) T = t end");
+        _state.Call("settable", ConfigLoader.Read(TableWriter.Write(clubs)).Table);
+        _boundLookup = Loop("local T = T", "s = T:GetClubByID(7)");
+        _plainLookup = Loop("local c = {} local T = { clubs = { [7] = c }, GetClubByID = function(self, id) return self.clubs[id] end }",
+            "s = T:GetClubByID(7)");
+        _plainIndex = Loop("local clubs = { [7] = {} }", "s = clubs[7]");
+        _boundField = Loop("local c = T:GetClubByID(7)", "s = c.LeagueID");
+        _plainIndexField = Loop("local c = setmetatable({}, { __index = function(t, k) return 7 end })", "s = c.LeagueID");
+        _plainField = Loop("local c = { LeagueID = 7 }", "s = c.LeagueID");
     }
+
+    private LuaFunction _boundLookup = null!, _plainLookup = null!, _plainIndex = null!, _boundField = null!, _plainIndexField = null!, _plainField = null!;
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void BoundRegistryLookup() => _state.Invoke(_boundLookup);
+
+    /// <summary>The same call on a plain Lua object whose method indexes a table.</summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public void PlainLuaLookupMethod() => _state.Invoke(_plainLookup);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void PlainLuaTableIndex() => _state.Invoke(_plainIndex);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void BoundRecordIntegerField() => _state.Invoke(_boundField);
+
+    /// <summary>A field read through an __index function, the shape of a bound read.</summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public void PlainLuaIndexFunctionField() => _state.Invoke(_plainIndexField);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void PlainLuaTableField() => _state.Invoke(_plainField);
 
     private LuaFunction Loop(string setup, string body)
     {

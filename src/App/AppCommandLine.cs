@@ -12,7 +12,8 @@ namespace App;
 /// <param name="Help">one line for --help</param>
 /// <param name="Build">builds the scene</param>
 /// <param name="RunsToItsEnd">headless without --frames: run as fast as it can until the demo quits, instead of in real time</param>
-public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bool RunsToItsEnd = false)
+/// <param name="Engine">changes to the engine's options the demo needs (its own data folder)</param>
+public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bool RunsToItsEnd = false, Func<Engine.EngineOptions, Engine.EngineOptions>? Engine = null)
 {
     // The demos --demo knows, in help order. A new demo is one entry here; --help, the check of the name and the
     // list of valid names in its error all come from this table.
@@ -25,6 +26,10 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             o => LocomotionDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources")), RunsToItsEnd: true),
         new("driver", "the match driver stepping a stand-in match from keys scripted by --seed (headless: frames, steps, match time and a hash)",
             o => DriverDemo.Build(unchecked((uint)o.Seed), o.Frames, !o.NoTeamThread, Console.WriteLine), RunsToItsEnd: true),
+        new("bundles", "loads the manifest and every packed bundle from a fresh copy of the content (prints each and a digest)",
+            _ => BundlesDemo.Build(), RunsToItsEnd: true, Engine: BundlesDemo.Options),
+        new("tutorial", "the tutorial timeline over the stadium: a caption, a focus highlight, the coach's talk, a pause until S shoots "
+            + "(P, H or T replays the step), the fade and the exit (headless: every clip call and a hash)", TutorialDemo.Build),
     ];
 }
 
@@ -43,6 +48,8 @@ public sealed record AppOptions
     public bool Transition { get; init; }
     public bool InputDemo { get; init; }
     public string? Replay { get; init; }
+    /// <summary>A Lua script to run on the shipped configuration instead of the frame loop.</summary>
+    public string? LuaFile { get; init; }
     public bool NoTeamThread { get; init; }
 }
 
@@ -68,18 +75,24 @@ public static class AppCommandLine
         var clip = new Option<string>("--clip") { Description = "with --viewer: show this clip, paused; --frames N then picks its frame", HelpName = "NAME" };
         var transition = new Option<bool>("--transition") { Description = "with --viewer: a locomotion clip, a generated transition with a turn, and the next locomotion clip (key T)" };
         var inputDemo = new Option<bool>("--input-demo") { Description = "a marker steered by the arrow keys or a gamepad through the match's local controllers" };
-        var replay = new Option<string>("--replay") { Description = "scripted key holds over the devices, e.g. Right@5-25,Up@10-20 (implies --input-demo)", HelpName = "SPEC" };
+        var replay = new Option<string>("--replay") { Description = "scripted key holds over the devices, e.g. Right@5-25,Up@10-20 (implies --input-demo unless --demo is given)", HelpName = "SPEC" };
         replay.Validators.Add(r =>
         {
             try { PadCursor.ParseReplay(r.GetValueOrDefault<string>() ?? ""); }
             catch (ArgumentException e) { r.AddError(e.Message); }
         });
 
+        var lua = new Option<string>("--lua")
+        {
+            Description = "run a Lua script with every binding on the shipped configuration and print what it returns, one value a line (its chunk gets the configuration table: local T = ...); implies --headless",
+            HelpName = "FILE",
+        };
+
         var noTeamThread = new Option<bool>("--no-team-thread") { Description = "with --demo driver: run the match steps on the main thread, as the tutorial debug switch does" };
 
         var root = new RootCommand("The football game.")
         {
-            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread,
+            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua,
         };
         root.SetAction(r => start(Read(new AppOptions
         {
@@ -93,6 +106,7 @@ public static class AppCommandLine
             Transition = r.GetValue(transition),
             InputDemo = r.GetValue(inputDemo),
             Replay = r.GetValue(replay),
+            LuaFile = r.GetValue(lua),
             NoTeamThread = r.GetValue(noTeamThread),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
@@ -113,6 +127,8 @@ public static class AppCommandLine
     {
         // The viewer on one clip shows clip frame N, paused, and renders a few frames for the picture.
         if (o.Viewer && o.Clip != null) o = o with { ClipFrame = o.Frames, Frames = o.ScreenshotPath != null ? 5 : 0 };
+        // A script runs without a window.
+        if (o.LuaFile != null) o = o with { Headless = true };
         // A screenshot needs a last frame: without a count take the 60th.
         if (o.ScreenshotPath != null && o.Frames == 0) o = o with { Frames = 60 };
         return o;

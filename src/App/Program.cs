@@ -21,10 +21,12 @@ public static class Program
     {
         GameComponents.Register();
         var engineOptions = new EngineOptions { RandomSeed = options.Seed };
+        if (options.Demo?.Engine is { } adjust) engineOptions = adjust(engineOptions);
         RollingFileLogSink? file = null;
         try
         {
             file = OpenLogFile(engineOptions);
+            if (options.LuaFile != null) return LuaRun.Run(options.LuaFile, engineOptions, Console.Out, Console.Error);
             return options.Headless ? RunHeadless(options, engineOptions) : RunWindow(options, engineOptions);
         }
         catch (Exception e)
@@ -61,6 +63,13 @@ public static class Program
 
     private static void Bootstrap(EngineContext ctx, AppOptions options)
     {
+        // Scripted keys reach whatever scene runs: the input demo's marker or a demo's player.
+        if (options.Replay != null)
+        {
+            var replay = PadCursor.ParseReplay(options.Replay);
+            if (ctx.Backend is RaylibBackend window) window.InputReplay = replay;
+            else if (ctx.Backend is HeadlessBackend headless) headless.InputSource = replay;
+        }
         if (options.Demo != null)
         {
             options.Demo.Build(options);
@@ -72,13 +81,7 @@ public static class Program
             return;
         }
         PitchScene.Build();
-        if (options.Replay != null || options.InputDemo)
-        {
-            PadCursor.Create();
-            var replay = options.Replay != null ? PadCursor.ParseReplay(options.Replay) : null;
-            if (ctx.Backend is RaylibBackend window) window.InputReplay = replay;
-            else if (ctx.Backend is HeadlessBackend headless && replay != null) headless.InputSource = replay;
-        }
+        if (options.Replay != null || options.InputDemo) PadCursor.Create();
         Log.Info($"scene built, seed {options.Seed.ToString(CultureInfo.InvariantCulture)}");
     }
 

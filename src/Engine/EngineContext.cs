@@ -81,6 +81,8 @@ public sealed class EngineContext : IDisposable
     internal readonly ApplicationState ApplicationState;
     internal readonly EngineRandomState RandomState;
     internal readonly InputSystem InputSystem = new();
+    /// <summary>Made when the first director plays.</summary>
+    internal Timelines.DirectorSystem? Directors;
     private readonly Dictionary<Type, object> _services = [];
     private readonly List<string> _screenshotRequests = [];
     private bool _disposed;
@@ -265,6 +267,8 @@ public sealed class EngineLoop
 
         Enter(FramePhase.TweensAndAnimation);
         RunHooks(FramePhase.TweensAndAnimation);
+        // Directors after tweens and clips, so a timeline sees this frame's animated values.
+        ctx.Directors?.Evaluate();
 
         Enter(FramePhase.LateUpdate);
         ctx.Lifecycle.RunLateUpdates();

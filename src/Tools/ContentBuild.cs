@@ -35,6 +35,12 @@ public sealed class ContentBuildContext
     public TextWriter LogWriter { get; }
     public IReadOnlyDictionary<string, string> Outputs => _outputs;
 
+    /// <summary>
+    /// Direct dependencies of the bundles written so far, by bundle file name ("ugui_login.unity3d"); the manifest
+    /// step resolves them. A bundle without an entry depends on nothing.
+    /// </summary>
+    public Dictionary<string, List<string>> BundleDependencies { get; } = new(StringComparer.Ordinal);
+
     public string SourcePath(string relative) => Path.Combine(SourceRoot, relative.Replace('/', Path.DirectorySeparatorChar));
 
     /// <summary>Source files under a folder of content/, relative paths with '/', in ordinal order.</summary>
@@ -80,6 +86,11 @@ public static class ContentBuild
         new FontStep(),
         new Settings.SettingsContentStep(),
         new LocalizationStep(),
+        new UiBundleStep(),
+        new TimelineStep(),
+        new LuaScriptStep(),
+        // Last: it lists every file the steps before it wrote.
+        new PackedContentStep(),
     };
 
     public const string LockFile = "content.lock";

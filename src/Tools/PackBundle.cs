@@ -40,6 +40,19 @@ public static class PackBundle
         return 0;
     }
 
+    /// <summary>
+    /// The manifest bundle for direct dependencies: each bundle's full list in load order. Cycles, unknown and
+    /// upper-case names throw <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static byte[] ManifestBundle(IReadOnlyList<(string Bundle, IReadOnlyList<string> Direct)> direct, string bundleName)
+    {
+        var manifest = BundleManifest.Write(BundleManifest.Resolve(direct));
+        var entries = new List<(string, byte[])> { (BundleManifest.AssetName, manifest) };
+        // No extension: indexed as binary, which reads as the manifest when asked for one.
+        var index = BundleWriter.BuildIndex(bundleName, entries);
+        return BundleWriter.Write(index, entries);
+    }
+
     /// <summary>DEPS.json: <c>{ "bundles": { "a.unity3d": ["b.unity3d"], ... } }</c> with direct dependencies, in the order to list them.</summary>
     public static byte[] PackManifest(string depsFile, string bundleName)
     {
@@ -56,11 +69,7 @@ public static class PackBundle
                 direct.Add((b.Name, b.Value.EnumerateArray().Select(d => d.ValueKind == JsonValueKind.String ? d.GetString()!
                     : throw new ContentBuildException($"{depsFile}: bundle '{b.Name}': a dependency is not a name")).ToList()));
             }
-            var manifest = BundleManifest.Write(BundleManifest.Resolve(direct));
-            var entries = new List<(string, byte[])> { (BundleManifest.AssetName, manifest) };
-            // No extension: indexed as binary, which reads as the manifest when asked for one.
-            var index = BundleWriter.BuildIndex(bundleName, entries);
-            return BundleWriter.Write(index, entries);
+            return ManifestBundle(direct, bundleName);
         }
         catch (JsonException e) { throw new ContentBuildException($"{depsFile}: {e.Message}"); }
         catch (InvalidDataException e) { throw new ContentBuildException($"{depsFile}: {e.Message}"); }

@@ -20,6 +20,7 @@ namespace Tools
             DumpConfigCommand(),
             SkillXmlDump.Command(),
             GenConfigCommand(),
+            GenFormsCommand(),
             PackBundle.Command(),
             ServeUpdate.Command(),
         ];
@@ -87,6 +88,17 @@ namespace Tools
             {
                 var changed = ConfigTables.ConfigCodeGen.WriteGenerated(r.GetValue(repo) ?? FindRepoRoot());
                 stdout.WriteLine(changed ? "gen-config: " + ConfigTables.ConfigSchemaText.GeneratedRelativePath + " written" : "gen-config: up to date");
+                return 0;
+            }, repo);
+        }
+
+        private static Command GenFormsCommand()
+        {
+            var repo = new Option<string>("--repo") { Description = "the checkout (default: the one around the current folder)", HelpName = "FOLDER" };
+            return Verb("gen-forms", "regenerate the script binding layer's argument-list forms", (r, stdout) =>
+            {
+                var changed = Bindings.FormsCodeGen.WriteGenerated(r.GetValue(repo) ?? FindRepoRoot());
+                stdout.WriteLine(changed ? "gen-forms: " + Bindings.FormsCodeGen.RelativePath + " written" : "gen-forms: up to date");
                 return 0;
             }, repo);
         }

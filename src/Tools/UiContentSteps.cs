@@ -12,39 +12,80 @@ public sealed class UiPackageStep : IContentStep
 {
     public string Name => "ui packages";
 
+    public const string SourceFolder = "ui/packages";
+
     public void Run(ContentBuildContext context)
     {
-        var root = context.SourcePath("ui/packages");
-        if (!Directory.Exists(root)) return;
+        foreach (var name in PackageNames(context))
+        {
+            var package = Read(context, name);
+            foreach (var f in package.Files)
+                context.WriteFile($"Resources/UI/{name}/{f}", File.ReadAllBytes(context.SourcePath($"{SourceFolder}/{name}/{f}")));
+            context.WriteFile($"Resources/UI/{name}/{name}{UiPackage.DescriptionSuffix}", package.Description);
+            context.Info($"  {name}: {package.ComponentCount} components");
+        }
+    }
+
+    /// <summary>The package folders, in ordinal order.</summary>
+    public static List<string> PackageNames(ContentBuildContext context)
+    {
+        var root = context.SourcePath(SourceFolder);
+        if (!Directory.Exists(root)) return [];
         var folders = Directory.GetDirectories(root).Select(Path.GetFileName).OfType<string>().ToList();
         folders.Sort(StringComparer.Ordinal);
-        foreach (var name in folders)
+        return folders;
+    }
+
+    /// <summary>A checked package: its compact description, the files it names (sorted) and the packages its URLs reach.</summary>
+    public sealed record Package(string Name, byte[] Description, IReadOnlyList<string> Files, int ComponentCount, IReadOnlyList<string> ReferencedPackages);
+
+    /// <summary>Reads and checks one package folder with the toolkit's own reader.</summary>
+    public static Package Read(ContentBuildContext context, string name)
+    {
+        var rel = $"{SourceFolder}/{name}/{name}.json";
+        var src = context.SourcePath(rel);
+        if (!File.Exists(src)) throw new ContentBuildException($"{rel}: missing (a package folder holds a description named after it)");
+        var bytes = File.ReadAllBytes(src);
+        JsonElement desc;
+        try { desc = UiPackageReader.Validate(bytes, rel); }
+        catch (UiPackageException e) { throw new ContentBuildException(e.Message); }
+        var pkgName = desc.GetProperty("name").GetString();
+        if (pkgName != name) throw new ContentBuildException($"{rel}: name '{pkgName}' differs from its folder '{name}'");
+
+        var files = new List<string>();
+        if (desc.TryGetProperty("atlases", out var atlases)) files.AddRange(atlases.EnumerateArray().Select(a => a.GetString()!));
+        if (desc.TryGetProperty("sounds", out var sounds)) files.AddRange(sounds.EnumerateObject().Select(s => s.Value.GetString()!));
+        files = files.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+        foreach (var f in files)
+            if (!File.Exists(context.SourcePath($"{SourceFolder}/{name}/{f}"))) throw new ContentBuildException($"{rel}: names '{f}', which is not in the package folder");
+
+        var referenced = new List<string>();
+        CollectPackageUrls(desc, name, referenced);
+
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            desc.WriteTo(w);
+        return new Package(name, ms.ToArray(), files, desc.GetProperty("components").EnumerateObject().Count(), referenced);
+    }
+
+    /// <summary>The other packages named by "ui://{package}/{item}" texts, in first-seen order.</summary>
+    private static void CollectPackageUrls(JsonElement e, string own, List<string> found)
+    {
+        switch (e.ValueKind)
         {
-            var rel = $"ui/packages/{name}/{name}.json";
-            var src = context.SourcePath(rel);
-            if (!File.Exists(src)) throw new ContentBuildException($"{rel}: missing (a package folder holds a description named after it)");
-            var bytes = File.ReadAllBytes(src);
-            JsonElement desc;
-            try { desc = UiPackageReader.Validate(bytes, rel); }
-            catch (UiPackageException e) { throw new ContentBuildException(e.Message); }
-            var pkgName = desc.GetProperty("name").GetString();
-            if (pkgName != name) throw new ContentBuildException($"{rel}: name '{pkgName}' differs from its folder '{name}'");
-
-            var files = new List<string>();
-            if (desc.TryGetProperty("atlases", out var atlases)) files.AddRange(atlases.EnumerateArray().Select(a => a.GetString()!));
-            if (desc.TryGetProperty("sounds", out var sounds)) files.AddRange(sounds.EnumerateObject().Select(s => s.Value.GetString()!));
-            foreach (var f in files.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal))
-            {
-                var fileRel = $"ui/packages/{name}/{f}";
-                if (!File.Exists(context.SourcePath(fileRel))) throw new ContentBuildException($"{rel}: names '{f}', which is not in the package folder");
-                context.WriteFile($"Resources/UI/{name}/{f}", File.ReadAllBytes(context.SourcePath(fileRel)));
-            }
-
-            using var ms = new MemoryStream();
-            using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-                desc.WriteTo(w);
-            context.WriteFile($"Resources/UI/{name}/{name}{UiPackage.DescriptionSuffix}", ms.ToArray());
-            context.Info($"  {name}: {desc.GetProperty("components").EnumerateObject().Count()} components");
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject()) CollectPackageUrls(p.Value, own, found);
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray()) CollectPackageUrls(item, own, found);
+                break;
+            case JsonValueKind.String:
+                var s = e.GetString()!;
+                if (!s.StartsWith("ui://", StringComparison.Ordinal)) break;
+                int slash = s.IndexOf('/', 5);
+                var package = slash < 0 ? s[5..] : s[5..slash];
+                if (package.Length > 0 && package != own && !found.Contains(package)) found.Add(package);
+                break;
         }
     }
 }

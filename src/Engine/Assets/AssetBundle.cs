@@ -20,13 +20,21 @@ internal abstract class BundleSource : IDisposable
 
 internal sealed class ZipBundleSource : BundleSource
 {
+    /// <summary>The largest entry a bundle may hold; a larger declared size is refused before anything is read.</summary>
+    public const long MaxEntryBytes = 256L << 20;
+
+    // What a deflated entry reads into first; it grows as the data arrives, so a false size costs nothing.
+    private const int FirstChunk = 64 << 10;
+
     private readonly object _gate = new();
     private readonly ZipArchive _zip;
+    private readonly long _archiveLength;
     private readonly Dictionary<string, ZipArchiveEntry> _entries = new(StringComparer.Ordinal);
     private readonly List<string> _names = [];
 
     public ZipBundleSource(Stream stream)
     {
+        _archiveLength = stream.Length;
         _zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
         foreach (var e in _zip.Entries)
         {
@@ -46,12 +54,31 @@ internal sealed class ZipBundleSource : BundleSource
         lock (_gate)
         {
             if (!_entries.TryGetValue(entryPath, out var e)) return null;
-            if (e.Length > int.MaxValue) throw new InvalidDataException($"entry '{entryPath}' too large");
+            long declared = e.Length, packed = e.CompressedLength;
+            if (declared > MaxEntryBytes)
+                throw new InvalidDataException($"entry '{entryPath}' declares {declared} bytes, more than the {MaxEntryBytes} an entry may hold");
+            if (packed > _archiveLength)
+                throw new InvalidDataException($"entry '{entryPath}' declares {packed} bytes of packed data, more than the {_archiveLength}-byte archive holds");
             using var s = e.Open();
-            var buffer = new byte[e.Length];
-            s.ReadExactly(buffer);
-            if (Crc32.HashToUInt32(buffer) != e.Crc32) throw new InvalidDataException($"entry '{entryPath}' is corrupt (CRC-32 mismatch)");
-            return buffer;
+            // A stored entry (both sizes equal) lies in the archive, so its size is bounded; any other grows as it reads.
+            var buffer = new byte[packed == declared ? declared : Math.Min(declared, FirstChunk)];
+            int n = 0;
+            while (true)
+            {
+                if (n == buffer.Length)
+                {
+                    if (n == declared)
+                    {
+                        if (s.ReadByte() >= 0) throw new InvalidDataException($"entry '{entryPath}' holds more than the {declared} bytes it declares");
+                        if (Crc32.HashToUInt32(buffer) != e.Crc32) throw new InvalidDataException($"entry '{entryPath}' is corrupt (CRC-32 mismatch)");
+                        return buffer;
+                    }
+                    Array.Resize(ref buffer, (int)Math.Min(declared, 2L * buffer.Length));
+                }
+                int read = s.Read(buffer, n, buffer.Length - n);
+                if (read == 0) throw new InvalidDataException($"entry '{entryPath}' holds {n} bytes, not the {declared} it declares");
+                n += read;
+            }
         }
     }
 
@@ -176,6 +203,7 @@ internal sealed class BundleData(string fileName, string indexName, List<BundleE
     {
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
+        if (JsonText.Problem(bytes, root) is { } bad) throw new InvalidDataException(bad);
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
         string name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : fallbackName;
         if (!root.TryGetProperty("assets", out var assets) || assets.ValueKind != JsonValueKind.Array)

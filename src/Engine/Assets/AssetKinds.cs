@@ -36,7 +36,7 @@ public static class AssetKinds
         Register(new AssetKind("material", typeof(MaterialAsset), [".mat.json"], MaterialAsset.Read));
         Reserve("clip", ".anim.json");
         Reserve("controller", ".controller.json");
-        Reserve("timeline", ".playable.json");
+        Register(new AssetKind("timeline", typeof(Timelines.Timeline), [".playable.json"], Timelines.TimelineReader.Read));
         Reserve("rendertexture", ".rendertexture.json");
         Reserve("font", ".ttf", ".otf");
     }
@@ -87,13 +87,14 @@ public static class AssetKinds
 
     /// <summary>
     /// The kind of a bundle entry without an index entry of its own: by extension, with the names bundles keep for
-    /// prefabs and materials ("{name}.prefab", "{name}.mat"); "binary" when unknown.
+    /// prefabs, materials and timelines ("{name}.prefab", "{name}.mat", "{name}.playable"); "binary" when unknown.
     /// </summary>
     public static string BundleKindOf(string fileName)
     {
         if (ForFileName(fileName, out _) is { } kind) return kind.Name;
         if (fileName.EndsWith(".prefab", StringComparison.OrdinalIgnoreCase)) return "node";
         if (fileName.EndsWith(".mat", StringComparison.OrdinalIgnoreCase)) return "material";
+        if (fileName.EndsWith(".playable", StringComparison.OrdinalIgnoreCase)) return "timeline";
         return "binary";
     }
 

@@ -29,6 +29,11 @@ public sealed class BundleManifest : Asset
         {
             using var doc = JsonDocument.Parse(json.ToArray());
             var root = doc.RootElement;
+            if (JsonText.Problem(json, root) is { } bad)
+            {
+                error = bad;
+                return null;
+            }
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("bundles", out var bundles) || bundles.ValueKind != JsonValueKind.Object)
             {
                 error = "no \"bundles\" object";

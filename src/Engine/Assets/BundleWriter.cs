@@ -40,8 +40,11 @@ public static class BundleWriter
         return Write(index, contents);
     }
 
-    /// <summary>An index of the given entries: asset name = entry path, kind by extension ("binary" when unknown).</summary>
-    public static byte[] BuildIndex(string bundleName, IReadOnlyList<(string Path, byte[] Data)> entries)
+    /// <summary>
+    /// An index of the given entries: asset name = entry path, kind by extension ("binary" when unknown) unless
+    /// <paramref name="kindOf"/> names one.
+    /// </summary>
+    public static byte[] BuildIndex(string bundleName, IReadOnlyList<(string Path, byte[] Data)> entries, Func<string, string?>? kindOf = null)
     {
         var sorted = entries.OrderBy(e => e.Path, StringComparer.Ordinal).ToList();
         using var ms = new MemoryStream();
@@ -55,7 +58,7 @@ public static class BundleWriter
                 var kind = AssetKinds.ForFileName(path, out var ext);
                 w.WriteStartObject();
                 w.WriteString("name", path);
-                w.WriteString("kind", AssetKinds.BundleKindOf(path));
+                w.WriteString("kind", kindOf?.Invoke(path) ?? AssetKinds.BundleKindOf(path));
                 w.WriteString("path", path);
                 w.WriteStartObject("meta");
                 if (kind?.Name == "audio" && ext == ".wav" && WavInfo.TryRead(data, out var wav, out _))

@@ -49,6 +49,11 @@ public sealed class MaterialAsset : Asset
         try
         {
             using var doc = JsonDocument.Parse(bytes);
+            if (JsonText.Problem(bytes.Span, doc.RootElement) is { } bad)
+            {
+                error = bad;
+                return null;
+            }
             var m = PrefabReader.InlineMaterial(doc.RootElement, "$");
             error = "";
             return new MaterialAsset(m) { Name = s.Name };
@@ -93,7 +98,13 @@ internal sealed class PrefabReader
         t_depth++;
         try
         {
-            using var doc = JsonDocument.Parse(StripBom(bytes));
+            var json = StripBom(bytes);
+            using var doc = JsonDocument.Parse(json);
+            if (JsonText.Problem(json.Span, doc.RootElement) is { } bad)
+            {
+                error = bad;
+                return null;
+            }
             var reader = new PrefabReader(resolve);
             reader._root = reader.BuildNode(doc.RootElement, "$");
             reader.AddComponents();
@@ -436,7 +447,7 @@ internal sealed class PrefabReader
     private static float[] Floats(JsonElement v, string path, int count, int orCount = -1)
     {
         int n = v.ValueKind == JsonValueKind.Array ? v.GetArrayLength() : -1;
-        if (n != count && n != orCount)
+        if (n < 0 || (n != count && n != orCount))
             throw new PrefabException(path, $"expected an array of {count}{(orCount > 0 ? $" or {orCount}" : "")} numbers, not {Show(v)}");
         var result = new float[n];
         int i = 0;

@@ -1,6 +1,7 @@
 using Engine.Audio;
 using Engine.Controls;
 using Engine.Rendering;
+using Engine.Timelines;
 using Engine.UI;
 using Engine.Widgets;
 
@@ -45,6 +46,7 @@ public static class ComponentRegistry
         Register<ScrollViewWidget>("ScrollViewWidget");
         Register<OutlineEffect>("OutlineEffect");
         Register<PointerEvents>("PointerEvents");
+        Register<Director>("Director");
     }
 
     /// <summary>Maps <paramref name="typeName"/> to <typeparamref name="T"/>; a second registration of the name replaces the first.</summary>

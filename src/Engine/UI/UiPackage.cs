@@ -65,7 +65,15 @@ public sealed class UiPackage
     /// Loads a built-in package by resource path without suffix ("UI/Demo/Demo" reads
     /// Resources/UI/Demo/Demo_fui.bytes). Paths that leave the resource folder are refused.
     /// </summary>
-    public static UiPackage? AddPackage(string resourcePath)
+    public static UiPackage? AddPackage(string resourcePath) => AddPackageUnder(Path.Combine(Application.DataFolder, "Resources"), resourcePath);
+
+    /// <summary>
+    /// Loads a package from the project's own asset folders (the data folder, where the debug-mode scripts live too):
+    /// "Assets/Art/UI/ugui_login/Login" reads Data/Assets/Art/UI/ugui_login/Login_fui.bytes. Paths that leave it are refused.
+    /// </summary>
+    public static UiPackage? AddPackageFromProjectPath(string projectPath) => AddPackageUnder(Application.DataFolder, projectPath);
+
+    private static UiPackage? AddPackageUnder(string root, string resourcePath)
     {
         var norm = resourcePath.Replace('\\', '/');
         if (Storage.SafePath.Problem(norm) != null || norm.Split('/').Any(p => p is "."))
@@ -73,7 +81,7 @@ public sealed class UiPackage
             Log.Error($"UI package path refused: '{resourcePath}'");
             return null;
         }
-        var file = Path.Combine(Application.DataFolder, "Resources", norm.Replace('/', Path.DirectorySeparatorChar)) + DescriptionSuffix;
+        var file = Path.Combine(root, norm.Replace('/', Path.DirectorySeparatorChar)) + DescriptionSuffix;
         if (!File.Exists(file))
         {
             var lower = Path.Combine(Path.GetDirectoryName(file)!, Path.GetFileName(norm).ToLowerInvariant() + DescriptionSuffix);

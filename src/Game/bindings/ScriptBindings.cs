@@ -8,10 +8,20 @@ public static class ScriptBindings
         s.InModule("", g =>
         {
             IsDirtyClassBinding.Register(g);
+            FormationEntryBinding.RegisterEnumerations(g);
+            FormationEntryBinding.Register(g);
+            GuideDataInfoBinding.Register(g);
+            TechInfoBinding.Register(g);
+            TechSlotInfoBinding.Register(g);
         });
         s.InModule("Config", c =>
         {
-            ClubDefineBinding.Register(c);
+            TableBinding.Register(c);
+            ConfigRecordBindings.Register(c);
+        });
+        s.InModule("LuaFramework", f =>
+        {
+            ConfigManagerBinding.Register(f);
         });
         s.InModule("Revar", r =>
         {

@@ -147,25 +147,25 @@ public sealed class CoachTacticRoutineInfo
     public int GetTotalSkillAddGreenPropValue() => SkillAddGreenPropPower?.Sum() ?? 0;
 }
 
-/// <summary>One step of the tutorial guide, built by cut-scene and dialogue clips or by the scripts.</summary>
+/// <summary>One step of the tutorial guide, built by cut-scene and dialogue clips or by the scripts; a new one is all 0, false and none.</summary>
 public sealed class GuideDataInfo
 {
     public int GuideType { get; set; }
     public int BtnIndex { get; set; }
     public bool TransparentMask { get; set; }
     public bool Block { get; set; }
-    public string Desc { get; set; } = "";
+    public string? Desc { get; set; }
     public int NeedFinger { get; set; }
     public int StoryId { get; set; }
-    public string DragId { get; set; } = "";
-    public string EndId { get; set; } = "";
+    public string? DragId { get; set; }
+    public string? EndId { get; set; }
     public bool NoClick { get; set; }
-    public string Role { get; set; } = "";
-    public string RoleName { get; set; } = "";
-    public string TalkText { get; set; } = "";
+    public string? Role { get; set; }
+    public string? RoleName { get; set; }
+    public string? TalkText { get; set; }
     public int Direction { get; set; }
     public bool HideOnEnd { get; set; }
     public bool VoiceIcon { get; set; }
-    public string Image { get; set; } = "";
+    public string? Image { get; set; }
     public System.Numerics.Vector2 Skew { get; set; }
 }

@@ -196,18 +196,36 @@ public static class ConfigCodeGen
         foreach (var t in schema.Tables)
         {
             var r = $"global::Config.{t.RecordType}";
-            w.Line($"new ConfigTableInfo({t.Number.ToString(CultureInfo.InvariantCulture)}, \"{t.ListName}\", typeof({r}), () => new {r}(), tb => tb.{t.ListName},");
+            var number = t.Number.ToString(CultureInfo.InvariantCulture);
+            w.Line($"new ConfigTableInfo<{r}>({number}, \"{t.ListName}\", tb => tb.{t.ListName}, (tb, v) => tb.{t.ListName} = v,");
             w.Indent++;
+            w.Line($"(tb, id, def) => tb.Get{t.ListName}ByID(id, def), {r}.Deserialize,");
             w.Line("[");
             w.Indent++;
             foreach (var f in t.Fields)
             {
                 var kind = f.ElementType switch { "int32" => "Int32", "float" => "Float", "string" => "String", _ => "Bool" };
-                var set = f.IsList ? $"(({r})o).{f.Name}.Add(({Cs(f)})v)" : $"(({r})o).{f.Name} = ({Cs(f)})v";
-                w.Line($"new ConfigFieldInfo({f.Number.ToString(CultureInfo.InvariantCulture)}, \"{f.Name}\", FieldKind.{kind}, {(f.IsList ? "true" : "false")}, o => (({r})o).{f.Name}, (o, v) => {set}),");
+                var type = f.IsList ? $"List<{Cs(f)}>" : Cs(f);
+                w.Line($"new ConfigFieldInfo<{r}, {type}>({f.Number.ToString(CultureInfo.InvariantCulture)}, \"{f.Name}\", FieldKind.{kind}, {(f.IsList ? "true" : "false")}, o => o.{f.Name}, (o, v) => o.{f.Name} = v),");
             }
             w.Indent--;
-            w.Line("]),");
+            var text = TextIndexes.Where(x => x.List == t.ListName).ToList();
+            if (text.Count == 0) w.Line("]),");
+            else
+            {
+                w.Line("])");
+                w.Line("{");
+                w.Indent++;
+                w.Line("TextLookups =");
+                w.Line("[");
+                w.Indent++;
+                foreach (var (list, field) in text)
+                    w.Line($"new(\"Get{list}By{field}\", (tb, key, def) => tb.Get{list}By{field}(key, def)),");
+                w.Indent--;
+                w.Line("],");
+                w.Indent--;
+                w.Line("},");
+            }
             w.Indent--;
         }
         w.Indent--;

@@ -60,6 +60,13 @@ public sealed class ClassInfo
     /// <summary>Per enumeration class: registry reference of the value -> object cache.</summary>
     internal int EnumCacheRef { get; set; }
 
+    private readonly List<string> _members = [];
+
+    /// <summary>The script names of its own functions, variables and constants, in registration order.</summary>
+    public IReadOnlyList<string> Members => _members;
+
+    internal void AddMember(string name) => _members.Add(name);
+
     public override string ToString() => FullName;
 }
 
@@ -73,8 +80,12 @@ internal sealed class ClassRegistry(ScriptState state)
     /// <summary>The root object type: the base of plain classes and the class of unregistered types.</summary>
     public ClassInfo Root { get; private set; } = null!;
 
+    /// <summary>Registry references of the metatables of the scripts' Vector2, Color and Quaternion tables.</summary>
+    internal int[] ValueClassRefs { get; private set; } = [];
+
     internal void Init(IntPtr L)
     {
+        ValueClassRefs = EngineValues.Install(L);
         Root = Create(L, typeof(object), "System.Object", null, isValue: false, Profile.P16, gc: true);
         var text = new TextMember(Root) { Name = "__tostring" };
         AddFunction(L, Root, "__tostring", text);
@@ -149,6 +160,7 @@ internal sealed class ClassRegistry(ScriptState state)
 
     internal void AddFunction(IntPtr L, ClassInfo cls, string name, Handler h)
     {
+        cls.AddMember(name);
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, cls.InfoRef);
         ScriptState.PushString(L, name);
@@ -159,6 +171,7 @@ internal sealed class ClassRegistry(ScriptState state)
 
     internal void AddVariable(IntPtr L, ClassInfo cls, string name, Handler getter, Handler? setter, bool isStatic)
     {
+        cls.AddMember(name);
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, cls.InfoRef);
         ScriptState.PushString(L, name);
@@ -173,6 +186,7 @@ internal sealed class ClassRegistry(ScriptState state)
     /// <summary>Adds a constant; the value is pushed by the caller's action.</summary>
     internal void AddConstant(IntPtr L, ClassInfo cls, string name, Action<IntPtr> pushValue)
     {
+        cls.AddMember(name);
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, cls.InfoRef);
         ScriptState.PushString(L, name);

@@ -63,14 +63,7 @@ internal static class Collections
         .Method("set_Item", Form.I((Dictionary<K, V> d, K k, V v) => d[k] = v))
         .Var("Count", d => d.Count)
         .Method("ContainsKey", Form.I((Dictionary<K, V> d, K k) => d.ContainsKey(k)))
-        .Method("TryGetValue", Form.Raw(3, true, 2, static (in Call c) =>
-        {
-            var d = Kinds.For<Dictionary<K, V>?>().Take(c, 1) ?? throw new NullReferenceException();
-            bool found = d.TryGetValue(Kinds.For<K>().Take(c, 2), out V? v);
-            Kinds.For<bool>().Push(c, found);
-            Kinds.For<V>().Push(c, v!);
-            return 2;
-        }))
+        .Method("TryGetValue", Form.IOut((Dictionary<K, V> d, K k, out V v) => d.TryGetValue(k, out v!)))
         .Method("Add", Form.I((Dictionary<K, V> d, K k, V v) => d.Add(k, v)))
         .Method("Remove", Form.I((Dictionary<K, V> d, K k) => d.Remove(k)))
         .Method("Clear", Form.I((Dictionary<K, V> d) => d.Clear()))

@@ -25,6 +25,9 @@ public readonly struct Call(IntPtr l, ScriptState state, Profile profile, bool b
 public abstract unsafe class Handler
 {
     internal ScriptState State = null!;
+
+    /// <summary>The state's memory-refusal flag, cleared while the body runs.</summary>
+    internal int* Armed;
     internal Profile Profile = Profile.P16;
 
     /// <summary>Fixed number of results the wrapper expects; -1 for a variable count (status first).</summary>
@@ -44,16 +47,26 @@ public abstract unsafe class Handler
         Handler? h = null;
         // Read outside the try block, where the native call is inlined; it cannot fail.
         IntPtr up = (IntPtr)lua_touserdata(L, UpvalueIndex(1));
+        int* armed = null;
+        int wasArmed = 0;
         try
         {
             // Only PushRawHandler makes these closures, with a handle to a Handler: no cast check needed.
             h = Unsafe.As<Handler>(GCHandle.FromIntPtr(up).Target!);
+            // A refused allocation raises, and that must never happen inside this frame.
+            armed = h.Armed;
+            wasArmed = *armed;
+            *armed = 0;
             int n = h.Body(new Call(L, h.State, h.Profile));
-            return h.Succeed(L, n);
+            n = h.Succeed(L, n);
+            *armed = wasArmed;
+            return n;
         }
         catch (Exception e)
         {
-            return Fail(L, h, e);
+            int n = Fail(L, h, e);
+            if (armed != null) *armed = wasArmed;
+            return n;
         }
     }
 

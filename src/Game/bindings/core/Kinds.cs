@@ -51,6 +51,9 @@ public static class Kinds
         if (t == typeof(LuaFunction)) return FunctionKind.Instance;
         if (t == typeof(byte[])) return BytesKind.Instance;
         if (t == typeof(System.Numerics.Vector3)) return EngineVector3Kind.Instance;
+        if (t == typeof(System.Numerics.Vector2)) return EngineVector2Kind.Instance;
+        if (t == typeof(System.Numerics.Quaternion)) return EngineQuaternionKind.Instance;
+        if (t == typeof(Engine.Maths.Color)) return EngineColorKind.Instance;
         if (t.IsEnum) return Activator.CreateInstance(typeof(EnumKind<>).MakeGenericType(t))!;
         if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate))
             return Activator.CreateInstance(typeof(DelegateKind<>).MakeGenericType(t))!;
@@ -705,68 +708,6 @@ public sealed class FunctionKind : Kind<LuaFunction?>
     {
         if (value == null) lua_pushnil(c.L);
         else value.Push(c.L);
-    }
-}
-
-/// <summary>
-/// The engine's 3-vector as the scripts' own Vector3 table (x, y, z), read field by field with raw reads and
-/// no type test of its own; pushed as a new table with the prelude's Vector3 metatable.
-/// </summary>
-public sealed unsafe class EngineVector3Kind : Kind<System.Numerics.Vector3>
-{
-    public static readonly EngineVector3Kind Instance = new();
-    public override string Expected(in Call c) => "Vector3";
-
-    public override bool Test(in Call c, int pos)
-    {
-        IntPtr L = c.L;
-        if (lua_type(L, pos) != TTABLE) return false;
-        int abs = lua_absindex(L, pos);
-        bool ok = FieldType(L, abs, "x") == TNUMBER && FieldType(L, abs, "y") == TNUMBER && FieldType(L, abs, "z") == TNUMBER;
-        return ok;
-    }
-
-    private static int FieldType(IntPtr L, int table, string key)
-    {
-        ScriptState.PushString(L, key);
-        int t = lua_rawget(L, table);
-        Pop(L, 1);
-        return t;
-    }
-
-    private static float Field(IntPtr L, int table, string key)
-    {
-        ScriptState.PushString(L, key);
-        lua_rawget(L, table);
-        double d = lua_tonumberx(L, -1, null);
-        Pop(L, 1);
-        return (float)d;
-    }
-
-    public override System.Numerics.Vector3 Take(in Call c, int pos)
-    {
-        IntPtr L = c.L;
-        if (lua_type(L, pos) != TTABLE) throw Kinds.ArgError(this, c, pos);
-        int abs = lua_absindex(L, pos);
-        return new System.Numerics.Vector3(Field(L, abs, "x"), Field(L, abs, "y"), Field(L, abs, "z"));
-    }
-
-    public override void Push(in Call c, System.Numerics.Vector3 v)
-    {
-        IntPtr L = c.L;
-        lua_createtable(L, 0, 3);
-        SetField(c, "x", v.X);
-        SetField(c, "y", v.Y);
-        SetField(c, "z", v.Z);
-        c.S.PushVector3Metatable(L);
-        lua_setmetatable(L, -2);
-    }
-
-    private static void SetField(in Call c, string key, float value)
-    {
-        ScriptState.PushString(c.L, key);
-        Kinds.PushNumber(c, value);
-        lua_rawset(c.L, -3);
     }
 }
 

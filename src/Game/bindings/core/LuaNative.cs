@@ -18,6 +18,10 @@ internal static unsafe partial class LuaNative
     public const int LUA_REGISTRYINDEX = -LUAI_MAXSTACK - 1000;
     public const int LUA_RIDX_GLOBALS = 2;
     public const int LUA_OK = 0;
+    public const int LUA_ERRMEM = 4;
+
+    /// <summary>The first byte of a compiled chunk ("\x1bLua").</summary>
+    public const byte LUA_SIGNATURE0 = 0x1B;
 
     public const int TNONE = -1, TNIL = 0, TBOOLEAN = 1, TLIGHTUSERDATA = 2, TNUMBER = 3, TSTRING = 4,
         TTABLE = 5, TFUNCTION = 6, TUSERDATA = 7, TTHREAD = 8;
@@ -158,6 +162,12 @@ internal static unsafe partial class LuaNative
 
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial IntPtr lua_atpanic(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> panicf);
+
+    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr> lua_getallocf(IntPtr L, IntPtr* ud);
+
+    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_setallocf(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr> f, IntPtr ud);
 
     // ---- helpers ----
     public static void Pop(IntPtr L, int n) => lua_settop(L, -n - 1);

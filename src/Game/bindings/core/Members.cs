@@ -8,17 +8,24 @@ namespace Game.Bindings;
 /// <summary>One argument list of a function: its count (the object included), its type tests and its call.</summary>
 public abstract partial class Form
 {
-    private protected Form(int count, bool instance, int results)
+    private protected Form(int count, bool instance, int results, bool varArgs = false)
     {
         Count = count;
         IsInstance = instance;
         Results = results;
+        IsVarArgs = varArgs;
         TestFrom = instance ? 2 : 1;
         TestTo = count;
     }
 
+    /// <summary>The arguments it takes, the object included; with a variable argument list, the ones before it.</summary>
     internal int Count { get; private protected set; }
     internal bool IsInstance { get; }
+
+    /// <summary>Takes any number of arguments after <see cref="Count"/>; it has no count check of its own.</summary>
+    internal bool IsVarArgs { get; }
+
+    internal bool Fits(int given) => IsVarArgs ? given >= Count : given == Count;
     internal int Results { get; private protected set; }
     internal int TestFrom { get; private set; }
     internal int TestTo { get; private set; }
@@ -57,31 +64,17 @@ public abstract partial class Form
     internal abstract int Invoke(in Call c);
 }
 
-public delegate R OutFunc<A1, O, R>(A1 a1, out O o);
-
-/// <summary>A static function with one argument and an out parameter: the script passes a placeholder for it.</summary>
-internal sealed class S1Out<A1, O, R> : Form
+/// <summary>The trailing arguments of a variable-argument form, each as its natural value (numbers as doubles).</summary>
+internal static class VarArgs
 {
-    private readonly OutFunc<A1, O, R> _f;
-    private readonly Kind<A1> _k1 = Kinds.For<A1>();
-    private readonly Kind<O> _ko = Kinds.For<O>();
-    private readonly Kind<R> _kr = Kinds.For<R>();
-
-    public S1Out(OutFunc<A1, O, R> f) : base(2, false, 2)
+    /// <summary>The values from <paramref name="from"/> to the last argument; none at all (not an empty array) when there are none.</summary>
+    public static object?[]? Take(in Call c, int from)
     {
-        _f = f;
-        Tested(1);
-    }
-
-    internal override bool TestAt(in Call c, int pos) => pos != 1 || _k1.Test(c, 1);
-
-    internal override int Invoke(in Call c)
-    {
-        A1 a1 = Fast.Take(_k1, c, 1, IsTested(1));
-        R r = _f(a1, out O o);
-        Fast.Push(_kr, c, r);
-        _ko.Push(c, o);
-        return 2;
+        int n = lua_gettop(c.L);
+        if (n < from) return null;
+        var rest = new object?[n - from + 1];
+        for (int pos = from; pos <= n; pos++) rest[pos - from] = AnyKind.Instance.ToObject(c, pos);
+        return rest;
     }
 }
 
@@ -103,8 +96,6 @@ internal sealed class RawForm : Form
 
 public abstract partial class Form
 {
-    public static Form SOut<A1, O, R>(OutFunc<A1, O, R> f) => new S1Out<A1, O, R>(f);
-
     /// <summary>A form with its own body; the count includes the object of an instance form.</summary>
     public static Form Raw(int count, bool instance, int results, RawHandler body, Func<Call, int, bool>? test = null) =>
         new RawForm(count, instance, results, body, test);
@@ -129,7 +120,9 @@ internal sealed class FunctionMember : Handler
         _overloaded = ctor || forms.Length > 1;
         Name = name;
         Profile = owner.Profile;
-        Results = forms.Max(f => f.Results);
+        // The raising wrapper takes up to two fixed results as they are; more come with the status first.
+        int most = forms.Max(f => f.Results);
+        Results = most > 2 ? -1 : most;
     }
 
     internal override int Body(in Call c)
@@ -138,15 +131,15 @@ internal sealed class FunctionMember : Handler
         if (!_overloaded)
         {
             Form f = _forms[0];
-            if (n != f.Count) throw ScriptBindingException.Count(n);
+            if (!f.IsVarArgs && n != f.Count) throw ScriptBindingException.Count(n);
             return f.Invoke(c);
         }
         int matches = 0;
         foreach (var f in _forms)
-            if (f.Count == n) matches++;
+            if (f.Fits(n)) matches++;
         foreach (var f in _forms)
         {
-            if (f.Count != n) continue;
+            if (!f.Fits(n)) continue;
             if (matches == 1 && !f.ExplicitTest) return f.Invoke(c);
             if (f.Test(c)) return f.Invoke(c.Tested());
         }

@@ -90,7 +90,7 @@ public class ScriptLoader
             ScriptState.PushString(c.L, loader.NotFoundText(file), cutAtNul: false);
             return 1;
         }
-        c.S.LoadChunk(bytes, "@" + origin);
+        ScriptState.LoadChunk(c.L, bytes, "@" + origin);
         ScriptState.PushString(c.L, origin);
         return 2;
     }

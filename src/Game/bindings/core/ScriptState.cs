@@ -23,6 +23,7 @@ public sealed unsafe class ScriptState : IDisposable
     private readonly int _vector3Ref;
     private readonly int _tickRef;
     private readonly StringBuilder _warning = new();
+    private readonly ScriptMemory _memory = new();
     private bool _disposed;
 
     internal ObjectTranslator Objects { get; }
@@ -42,6 +43,16 @@ public sealed unsafe class ScriptState : IDisposable
 
     public IntPtr Handle { get; }
 
+    /// <summary>
+    /// The most memory the state may hold, in bytes (0: no limit). A script that asks for more fails with a
+    /// memory error the host reports like any other script error.
+    /// </summary>
+    public long MemoryLimit
+    {
+        get => _memory.Limit;
+        set => _memory.SetLimit(Handle, value);
+    }
+
     public ScriptState()
     {
         _lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
@@ -55,6 +66,8 @@ public sealed unsafe class ScriptState : IDisposable
         LoadOrThrow(L, Encoding.UTF8.GetBytes(Prelude.Source), Prelude.ChunkName);
         if (PCall(L, 0, 1, 0) != LUA_OK) throw new InvalidOperationException("prelude failed: " + PopErrorText(L));
         _bridgeRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        LoadOrThrow(L, Encoding.UTF8.GetBytes(Sandbox.Source), Sandbox.ChunkName);
+        if (PCall(L, 0, 0, 0) != LUA_OK) throw new InvalidOperationException("sandbox failed: " + PopErrorText(L));
         _wrapRef = BridgeField("wrap");
         _tracebackRef = BridgeField("traceback");
         _resolveRef = BridgeField("resolve");
@@ -100,6 +113,7 @@ public sealed unsafe class ScriptState : IDisposable
     internal void PushRawHandler(Handler h)
     {
         h.State = this;
+        h.Armed = _memory.Armed;
         var gh = GCHandle.Alloc(h, GCHandleType.Normal);
         _handles.Add(gh);
         lua_pushlightuserdata(Handle, (void*)GCHandle.ToIntPtr(gh));
@@ -196,10 +210,10 @@ public sealed unsafe class ScriptState : IDisposable
         return RunProtected(L, top, msgh, 0);
     }
 
-    /// <summary>Loads a chunk onto the stack; a syntax error throws <see cref="LuaScriptException"/>.</summary>
-    internal void LoadChunk(byte[] code, string chunkName)
+    /// <summary>Loads a chunk onto the stack of <paramref name="L"/> (the calling thread, a coroutine's own); a syntax error throws <see cref="LuaScriptException"/>.</summary>
+    internal static void LoadChunk(IntPtr L, byte[] code, string chunkName)
     {
-        if (!TryLoad(Handle, code, chunkName, out string? err)) throw new LuaScriptException(err!);
+        if (!TryLoad(L, code, chunkName, out string? err)) throw new LuaScriptException(err!);
     }
 
     /// <summary>Runs a script file found by the loader ("Main.lua"); a missing file throws <see cref="FileNotFoundException"/>.</summary>
@@ -263,7 +277,7 @@ public sealed unsafe class ScriptState : IDisposable
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
         f.Push(L);
-        int status = PCall(L, 0, 0, top + 1);
+        int status = _memory.ArmedCall(L, 0, 0, top + 1);
         if (status != LUA_OK)
         {
             string text = ReadErrorValue(L, -1);
@@ -287,15 +301,21 @@ public sealed unsafe class ScriptState : IDisposable
 
     private object?[] RunProtected(IntPtr L, int top, int msgh, int nargs)
     {
-        int status = PCall(L, nargs, LUA_MULTRET, msgh);
+        int status = _memory.ArmedCall(L, nargs, LUA_MULTRET, msgh);
         if (status != LUA_OK)
         {
-            string text = ReadErrorValue(L, -1);
+            string text = status == LUA_ERRMEM && MemoryLimit > 0 ? $"not enough memory (scripts may hold {MemoryLimit} bytes)" : ReadErrorValue(L, -1);
             lua_settop(L, top);
             throw new LuaScriptException(text);
         }
-        int first = msgh + 1, last = lua_gettop(L);
-        var results = new object?[last - first + 1];
+        // The results are what lies above the message handler, never less than none; converting one pushes it once more.
+        int first = msgh + 1, last = Math.Max(lua_gettop(L), msgh);
+        if (lua_checkstack(L, 4) == 0)
+        {
+            lua_settop(L, top);
+            throw new LuaScriptException($"too many results to read ({last - msgh})");
+        }
+        var results = new object?[last - msgh];
         var c = new Call(L, this, Profile.P19);
         for (int i = first; i <= last; i++) results[i - first] = AnyKind.Instance.ToObject(c, i);
         lua_settop(L, top);
@@ -315,7 +335,7 @@ public sealed unsafe class ScriptState : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, _tickRef);
         PushString(L, phase);
         lua_pushnumber(L, deltaTime);
-        if (PCall(L, 2, 1, top + 1) != LUA_OK)
+        if (_memory.ArmedCall(L, 2, 1, top + 1) != LUA_OK)
         {
             string text = ReadErrorValue(L, -1);
             lua_settop(L, top);
@@ -432,19 +452,26 @@ public sealed unsafe class ScriptState : IDisposable
         return s;
     }
 
+    /// <summary>
+    /// Loads text chunks only: Lua does not verify compiled chunks, and a damaged one (on disk, in a bundle)
+    /// crashes the process instead of failing.
+    /// </summary>
     private static bool TryLoad(IntPtr L, byte[] code, string chunkName, out string? error)
     {
         byte[] name = Encoding.UTF8.GetBytes(chunkName + "\0");
         int status;
         fixed (byte* c = code)
         fixed (byte* n = name)
-            status = luaL_loadbufferx(L, c, (nuint)code.Length, n, null);
+        fixed (byte* mode = "t\0"u8)
+            status = luaL_loadbufferx(L, c, (nuint)code.Length, n, mode);
         if (status == LUA_OK)
         {
             error = null;
             return true;
         }
         error = PopErrorText(L);
+        // Syntax errors name the chunk already; the refusal of a compiled chunk does not.
+        if (code.Length > 0 && code[0] == LUA_SIGNATURE0) error = $"{chunkName.TrimStart('@', '=')}: {error}";
         return false;
     }
 
@@ -488,6 +515,7 @@ public sealed unsafe class ScriptState : IDisposable
         if (_disposed) return;
         _disposed = true;
         _lua.Dispose(); // runs every __gc while the handlers are still rooted
+        _memory.Dispose();
         Objects.FreeHandle();
         foreach (var h in _handles) h.Free();
         _handles.Clear();

@@ -14,8 +14,10 @@ public class Base : Component
     private Game.Framework.Resources.ConfigManager? m_ConfigMgr;
     private Game.Match.Flow.MatchDataManager? m_MatchDataMgr;
     private Game.Framework.Startup.ThreadManager? m_ThreadMgr;
-    private Manager? m_ResMgr, m_NetMgr, m_SoundMgr, m_GameMgr,
-        m_PanelMgr, m_UIMgr, m_LevelMgr, m_VersionMgr, m_GuideMgr, m_SDKMgr, m_PlayerModelMgr, m_AtlasMgr, m_SceneBattleResMgr;
+    private Game.Framework.Resources.ResourceManager? m_ResMgr;
+    private Game.Framework.Resources.AtlasManager? m_AtlasMgr;
+    private Manager? m_NetMgr, m_SoundMgr, m_GameMgr,
+        m_PanelMgr, m_UIMgr, m_LevelMgr, m_VersionMgr, m_GuideMgr, m_SDKMgr, m_PlayerModelMgr, m_SceneBattleResMgr;
     private TimerManager? m_TimerMgr;
     private ObjectPoolManager? m_ObjectPoolMgr;
 
@@ -30,7 +32,7 @@ public class Base : Component
 
     // Managers whose classes arrive with later work are typed as Manager until then.
     protected LuaManager? LuaManager => Cached(ref m_LuaMgr, ManagerName.Lua);
-    protected Manager? ResManager => Cached(ref m_ResMgr, ManagerName.Resource);
+    protected Game.Framework.Resources.ResourceManager? ResManager => Cached(ref m_ResMgr, ManagerName.Resource);
     protected Manager? NetManager => Cached(ref m_NetMgr, ManagerName.Network);
     protected Manager? SoundManager => Cached(ref m_SoundMgr, ManagerName.Sound);
     protected TimerManager? TimerManager => Cached(ref m_TimerMgr, ManagerName.Timer);
@@ -46,7 +48,7 @@ public class Base : Component
     protected Manager? GuideManager => Cached(ref m_GuideMgr, ManagerName.Guide);
     protected Manager? GameSDKManager => Cached(ref m_SDKMgr, ManagerName.SDK);
     protected Manager? PlayerModelManager => Cached(ref m_PlayerModelMgr, ManagerName.PlayerModel);
-    protected Manager? AtlasManager => Cached(ref m_AtlasMgr, ManagerName.Atals);
+    protected Game.Framework.Resources.AtlasManager? AtlasManager => Cached(ref m_AtlasMgr, ManagerName.Atals);
     protected Manager? SceneBattleResManager => Cached(ref m_SceneBattleResMgr, ManagerName.SceneBattleRes);
 
     /// <summary>Views call this with their own names when they open.</summary>

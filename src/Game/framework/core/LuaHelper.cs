@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Logging;
+using Engine.Maths;
+using Engine.UI;
 using Game.Bindings;
 using Game.Framework.Net;
 
@@ -16,8 +18,8 @@ public static class LuaHelper
     private static Manager? Find(string name) => AppFacade.Instance.GetManager<Manager>(name);
 
     public static Manager? GetPanelManager() => Find(ManagerName.Panel);
-    public static Manager? GetAtalsManager() => Find(ManagerName.Atals);
-    public static Manager? GetResManager() => Find(ManagerName.Resource);
+    public static Game.Framework.Resources.AtlasManager? GetAtalsManager() => AppFacade.Instance.GetManager<Game.Framework.Resources.AtlasManager>(ManagerName.Atals);
+    public static Game.Framework.Resources.ResourceManager? GetResManager() => AppFacade.Instance.GetManager<Game.Framework.Resources.ResourceManager>(ManagerName.Resource);
     public static Manager? GetNetManager() => Find(ManagerName.Network);
     public static Manager? GetSoundManager() => Find(ManagerName.Sound);
     public static Manager? GetObjectPoolManager() => Find(ManagerName.ObjectPool);
@@ -55,6 +57,63 @@ public static class LuaHelper
     {
         Log.Warning("OnJsonCallback data:>>" + data + " lenght:>>" + data.Length);
         func?.Call(data);
+    }
+
+    /// <summary>The UI toolkit's root of all views.</summary>
+    public static UiComponent GetGRootInst() => UiRoot.Instance;
+
+    /// <summary>The UI toolkit's drag-and-drop manager.</summary>
+    public static UiDragAgent GetDragDropManagerInst() => UiDragDrop.Agent;
+
+    /// <summary>Fills the graph child "n{index}" of the parent with a polygon through the points, one colour per point.</summary>
+    public static void DrawTriangle(UiComponent parent, Vector2[] points, Color[] colors, int index)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(points);
+        ArgumentNullException.ThrowIfNull(colors);
+        string name = "n" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var shape = parent.GetChild<UiShape>(name)
+            ?? throw new ArgumentException($"DrawTriangle: '{parent.Name}' has no graph child named '{name}'", nameof(parent));
+        Span<Color32> colors32 = stackalloc Color32[colors.Length];
+        for (int i = 0; i < colors.Length; i++) colors32[i] = colors[i];
+        shape.FillPolygon(points, colors32);
+    }
+
+    /// <summary>A six-axis radar chart of the table's first six values as six triangles into the graphs "n1".."n6" of the parent.</summary>
+    public static void DrawRadarChart(UiComponent parent, float size, LuaTable table, Color colorStart, Color colorEnd)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        DrawRadarChart(parent, size, table.ToNumberArray(), colorStart, colorEnd);
+    }
+
+    public static void DrawRadarChart(UiComponent parent, float size, IReadOnlyList<double> values, Color colorStart, Color colorEnd)
+    {
+        var corners = RadarChartCorners(size, values);
+        Color[] colors = [colorStart, colorEnd, colorEnd];
+        for (int i = 1; i <= 6; i++) DrawTriangle(parent, [Vector2.Zero, corners[i - 1], corners[i % 6]], colors, i);
+    }
+
+    /// <summary>A regular polygon in the shape; the corner distances are the table's first six numbers whatever the side count.</summary>
+    public static void DrawRegularPolygon(UiShape shape, int sides, float lineSize, Color centerColor, Color lineColor, Color fillColor, float rotation, LuaTable table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        DrawRegularPolygon(shape, sides, lineSize, centerColor, lineColor, fillColor, rotation, table.ToNumberArray());
+    }
+
+    public static void DrawRegularPolygon(UiShape shape, int sides, float lineSize, Color centerColor, Color lineColor, Color fillColor, float rotation, IReadOnlyList<double> values)
+    {
+        ArgumentNullException.ThrowIfNull(shape);
+        if (values.Count < 6) throw new ArgumentException($"DrawRegularPolygon needs six distances, got {values.Count}", nameof(values));
+        Span<float> distances = stackalloc float[6];
+        for (int i = 0; i < 6; i++) distances[i] = (float)values[i];
+        shape.DrawRegularPolygon(sides, lineSize, centerColor, lineColor, fillColor, rotation, distances);
+    }
+
+    /// <summary>A straight line of the given width with round ends from point1 to point2 (z is not drawn).</summary>
+    public static void DrawLine(UiShape graph, Vector3 point1, Vector3 point2, float width)
+    {
+        ArgumentNullException.ThrowIfNull(graph);
+        graph.StrokePolyline([new Vector2(point1.X, point1.Y), new Vector2(point2.X, point2.Y)], width, roundEnds: true);
     }
 
     private const float Cos30 = 0.8660254f;

@@ -13,18 +13,18 @@ namespace Game.Framework.Core;
 public sealed class LuaLoader : ScriptLoader
 {
     private readonly List<AssetBundle> _loaded = [];
-    private Manager? m_resMgr;
+    private Game.Framework.Resources.ResourceManager? m_resMgr;
 
     public LuaLoader() => BundleMode = AppConst.LuaBundleMode;
 
     public bool BundleMode { get; set; }
 
     /// <summary>The resource manager, looked up on first use.</summary>
-    public Manager? ResourceManager
+    public Game.Framework.Resources.ResourceManager? ResourceManager
     {
         get
         {
-            if (!m_resMgr.Alive()) m_resMgr = AppFacade.Instance.GetManager<Manager>(ManagerName.Resource);
+            if (!m_resMgr.Alive()) m_resMgr = AppFacade.Instance.GetManager<Game.Framework.Resources.ResourceManager>(ManagerName.Resource);
             return m_resMgr;
         }
     }

@@ -24,6 +24,12 @@ public sealed class LuaManager : Manager, IScriptHost
     public LuaLoader? loader { get; private set; }
     public LuaLooper? loop { get; private set; }
 
+    /// <summary>
+    /// The most the scripts' state may hold. Scripts arrive as downloaded content: a runaway one gets a memory error
+    /// (logged like any script error) instead of taking the machine's memory; the game's own scripts use far less.
+    /// </summary>
+    public const long ScriptMemoryLimit = 1L << 30;
+
     /// <summary>The platform folder of the script bundles.</summary>
     public static string PlatformFolder => Environment.Is64BitProcess ? "lua64" : "lua32";
 
@@ -33,17 +39,21 @@ public sealed class LuaManager : Manager, IScriptHost
     public void CreateState()
     {
         loader = new LuaLoader();
-        lua = new ScriptState();
+        lua = new ScriptState { MemoryLimit = ScriptMemoryLimit };
         OpenNativeModules(lua);
         ScriptBindings.Register(lua);
         loader.Install(lua);
     }
 
     /// <summary>
-    /// The native modules the scripts require, as stand-ins: the JSON module as "cjson" and "cjson.safe";
-    /// the 32-bit "bit" module comes with the state's prelude.
+    /// The native modules the scripts require: stand-ins for the six we do not build (their functions raise a clear
+    /// error), the JSON module as "cjson" and "cjson.safe"; the 32-bit "bit" module comes with the state's prelude.
     /// </summary>
-    public static void OpenNativeModules(ScriptState state) => JsonModule.Open(state);
+    public static void OpenNativeModules(ScriptState state)
+    {
+        NativeStandIns.Open(state);
+        JsonModule.Open(state);
+    }
 
     /// <summary>Once, after the configuration is loaded: paths, bundles, "Main", then the per-frame driver.</summary>
     public void InitStart()

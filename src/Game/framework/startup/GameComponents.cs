@@ -1,11 +1,12 @@
 using Engine.Core;
+using Game.Cinematics.Clips;
 using Game.Framework.Resources;
 using Game.Match.Players.Body;
 using Game.Utilities;
 
 namespace Game.Framework.Startup;
 
-/// <summary>The game's components by the names node descriptions give them; call once before the first prefab load.</summary>
+/// <summary>The game's components and cut-scene clip kinds by their stored names; call once before the first prefab or timeline load.</summary>
 public static class GameComponents
 {
     public static void Register()
@@ -15,5 +16,6 @@ public static class GameComponents
         ComponentRegistry.Register<PlayerHumanoidInfo>("PlayerHumanoidInfo");
         ComponentRegistry.Register<SkinnedMeshCombiner>("SkinnedMeshCombiner");
         ComponentRegistry.Register<PointInMatrixTestA>("PointInMatrixTestA");
+        CutsceneKinds.Register();
     }
 }

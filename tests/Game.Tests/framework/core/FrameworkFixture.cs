@@ -10,7 +10,8 @@ internal sealed class FrameworkFixture : IDisposable
     public readonly Node GameManagerNode;
     public readonly string Root;
 
-    public FrameworkFixture()
+    /// <param name="synchronousIo">asynchronous loads read at once (still finishing on a later frame), so frame counts do not hang on worker timing</param>
+    public FrameworkFixture(bool synchronousIo = false)
     {
         Root = Path.Combine(Path.GetTempPath(), "fwtest-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
@@ -19,6 +20,7 @@ internal sealed class FrameworkFixture : IDisposable
             DataRoot = Path.Combine(Root, "Data"),
             UserDataRoot = Path.Combine(Root, "User"),
             RandomSeed = 7,
+            SynchronousIo = synchronousIo,
         });
         GameManagerNode = new Node("GameManager");
     }

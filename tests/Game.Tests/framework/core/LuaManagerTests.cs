@@ -182,4 +182,21 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal("[1,2,3]", m.lua!.DoString("return require('cjson').encode({1, 2, 3})")[0]);
         Assert.Equal(-1.0, m.lua.DoString("return bit.tobit(0xffffffff)")[0]);
     }
+
+    [Theory]
+    [InlineData("pb", "decode")]
+    [InlineData("sproto.core", "newproto")]
+    [InlineData("protobuf.c", "_env_new")]
+    [InlineData("lpeg", "match")]
+    [InlineData("socket.core", "tcp")]
+    [InlineData("crypt", "hmac64")]
+    public void ANativeModuleWeDoNotBuildRequiresButEachFunctionSaysSo(string module, string function)
+    {
+        var lua = NewManager().lua!;
+        Assert.Equal("table", lua.DoString($"return type(require '{module}')")[0]);
+        var e = Assert.Throws<Game.Bindings.LuaScriptException>(() => lua.DoString($"local m = require '{module}'\nreturn m.{function}('x')"));
+        Assert.Contains($"module '{module}' is not available in this build ({module}.{function})", e.Message, StringComparison.Ordinal);
+        Assert.Equal(2.0, lua.DoString("return 1 + 1")[0]);
+        Assert.Equal("{\"a\":1}", lua.DoString("return require('cjson').encode({ a = 1 })")[0]);
+    }
 }

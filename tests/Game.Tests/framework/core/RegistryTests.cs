@@ -1,17 +1,17 @@
 using Engine.Core;
 using Game.Framework.Core;
+using Game.Framework.Resources;
 using Game.Framework.Scenes;
 
 namespace Game.Tests.Framework.Core;
 
-internal sealed class FakeAtlasManager : Manager;
 internal sealed class FakeLuaManager : Manager;
 
 /// <summary>Reads the protected accessors of the component base.</summary>
 internal sealed class AccessorProbe : Base
 {
     public Manager? Sound => SoundManager;
-    public Manager? Atlas => AtlasManager;
+    public AtlasManager? Atlas => AtlasManager;
     public TimerManager? Timer => TimerManager;
 }
 
@@ -26,7 +26,7 @@ public class RegistryTests
     {
         using var fx = new FrameworkFixture();
         var facade = AppFacade.Instance;
-        var atlas = facade.AddManager<FakeAtlasManager>(ManagerName.Atals);
+        var atlas = facade.AddManager<AtlasManager>(ManagerName.Atals);
         facade.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
 
         var got = facade.GetManager<Manager>(key);
@@ -62,7 +62,7 @@ public class RegistryTests
     public void AnObjectOfAnotherClassUnderTheKeyIsAFailedConversion()
     {
         using var fx = new FrameworkFixture();
-        AppFacade.Instance.AddManager<FakeAtlasManager>(ManagerName.Atals);
+        AppFacade.Instance.AddManager<AtlasManager>(ManagerName.Atals);
         Assert.Throws<InvalidCastException>(() => AppFacade.Instance.GetManager<TimerManager>(ManagerName.Atals));
         Assert.Throws<InvalidCastException>(() => AppFacade.Instance.AddManager<TimerManager>(ManagerName.Atals));
     }
@@ -119,7 +119,7 @@ public class RegistryTests
         var probe = new Node("probe").AddComponent<AccessorProbe>();
         Assert.Null(probe.Atlas);
         Assert.Null(probe.Timer);
-        var atlas = AppFacade.Instance.AddManager<FakeAtlasManager>(ManagerName.Atals);
+        var atlas = AppFacade.Instance.AddManager<AtlasManager>(ManagerName.Atals);
         var timer = AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer);
         Assert.Same(atlas, probe.Atlas);
         Assert.Same(timer, probe.Timer);

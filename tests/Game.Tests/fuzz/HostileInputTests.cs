@@ -1,0 +1,164 @@
+using System.Buffers.Binary;
+using System.Text;
+using Engine;
+using Engine.Assets;
+using Engine.Logging;
+using Game.Bindings;
+using Tools;
+
+namespace Game.Tests.Fuzz;
+
+/// <summary>Inputs that once broke a reader, each refused now with the reader's own error.</summary>
+public sealed class HostileInputTests : IDisposable
+{
+    private readonly string _temp = Directory.CreateTempSubdirectory("hostile-").FullName;
+
+    public void Dispose() => Directory.Delete(_temp, true);
+
+    [Theory]
+    [InlineData("bundle index size, central directory", "entry '__bundle.json' declares 1073742209 bytes, more than the 268435456")]
+    [InlineData("bundle index size, both headers", "entry '__bundle.json' declares 1073742209 bytes, more than the 268435456")]
+    [InlineData("bundle entry size within the limit", "entry '__bundle.json' holds 385 bytes, not the 1048961 it declares")]
+    [InlineData("bundle packed size beyond the archive", "entry '__bundle.json' declares 1048961 bytes of packed data, more than the")]
+    [InlineData("manifest name not UTF-8", "$.bundles: a key is not valid text")]
+    [InlineData("prefab vector given a string", "$.scale: expected an array of 3 numbers, not \"x\"")]
+    [InlineData("prefab name a lone surrogate", "$.name: the string is not valid text")]
+    [InlineData("prefab key a lone surrogate", "$: a key is not valid text")]
+    [InlineData("prefab component type a lone surrogate", "$.components[0].type: the string is not valid text")]
+    [InlineData("prefab material name a lone surrogate", "$.components[0].Material.name: the string is not valid text")]
+    [InlineData("script loading damaged compiled code", "attempt to load a binary chunk")]
+    [InlineData("script taking string.dump", "attempt to call a nil value (field 'dump')")]
+    public void TheReaderRefusesWithItsOwnError(string input, string expected)
+    {
+        Assert.Contains(expected, Refusal(input), StringComparison.Ordinal);
+    }
+
+    private string Refusal(string input) => input switch
+    {
+        "bundle index size, central directory" => LoadBundle(FlipIndexSize(LocalizationBundle(), 30, local: false)),
+        "bundle index size, both headers" => LoadBundle(FlipIndexSize(FlipIndexSize(LocalizationBundle(), 30, local: false), 30, local: true)),
+        "bundle entry size within the limit" => LoadBundle(FlipIndexSize(LocalizationBundle(), 20, local: false)),
+        "bundle packed size beyond the archive" => LoadBundle(FlipIndexSize(LocalizationBundle(), 20, local: false, packed: true)),
+        "manifest name not UTF-8" => ManifestError([.. "{\"bundles\":{\""u8, 0xB5, .. "\":[]}}"u8]),
+        "prefab vector given a string" => PrefabError("""{"name":"a","scale":"x"}"""),
+        "prefab name a lone surrogate" => PrefabError("""{"name":"\ud800"}"""),
+        "prefab key a lone surrogate" => PrefabError("""{"name":"a","\ud800":1}"""),
+        "prefab component type a lone surrogate" => PrefabError("""{"name":"a","components":[{"type":"\udfff"}]}"""),
+        "prefab material name a lone surrogate" => PrefabError("""{"name":"a","components":[{"type":"MeshRenderer","Material":{"name":"\udfff"}}]}"""),
+        "script loading damaged compiled code" => ScriptError(DamagedChunkScript()),
+        "script taking string.dump" => ScriptError("""
+            local s = string.dump(function(a) return a + 1 end)
+            s = s:sub(1, 20) .. string.char((s:byte(21) + 1) % 256) .. s:sub(22)
+            return load(s, 'bc', 'b')()
+            """),
+        _ => throw new ArgumentException(input),
+    };
+
+    // ---- bundles ----
+
+    /// <summary>The shipped localisation bundle (a 385-byte index) as the content build writes it.</summary>
+    private byte[] LocalizationBundle()
+    {
+        var ctx = new ContentBuildContext(Path.Combine(Data.ConfigTables.ConfigTestFiles.RepoRoot(), "content"), Path.Combine(_temp, "out"));
+        new LocalizationStep().Run(ctx);
+        var bytes = File.ReadAllBytes(Path.Combine(_temp, "out", LocalizationStep.OutputPath));
+        Assert.Equal(385u, EntrySize(bytes, BundleIndexName, local: false));
+        return bytes;
+    }
+
+    private const string BundleIndexName = "__bundle.json";
+
+    /// <summary>The uncompressed size of an entry in its central directory record or its local header.</summary>
+    private static uint EntrySize(byte[] zip, string name, bool local) => BinaryPrimitives.ReadUInt32LittleEndian(zip.AsSpan(SizeOffset(zip, name, local, packed: false)));
+
+    /// <summary>One bit flipped in the index's declared size (or its packed size): 385 becomes 1,073,742,209 with bit 30.</summary>
+    private static byte[] FlipIndexSize(byte[] zip, int bit, bool local, bool packed = false)
+    {
+        var copy = (byte[])zip.Clone();
+        var at = copy.AsSpan(SizeOffset(copy, BundleIndexName, local, packed));
+        BinaryPrimitives.WriteUInt32LittleEndian(at, BinaryPrimitives.ReadUInt32LittleEndian(at) ^ (1u << bit));
+        return copy;
+    }
+
+    private static int SizeOffset(byte[] zip, string name, bool local, bool packed)
+    {
+        var nameBytes = Encoding.UTF8.GetBytes(name);
+        uint signature = local ? 0x04034B50u : 0x02014B50u;
+        int nameAt = local ? 30 : 46, sizeAt = (local ? 22 : 24) - (packed ? 4 : 0);
+        for (int i = 0; i + nameAt + nameBytes.Length <= zip.Length; i++)
+            if (BinaryPrimitives.ReadUInt32LittleEndian(zip.AsSpan(i)) == signature && zip.AsSpan(i + nameAt, nameBytes.Length).SequenceEqual(nameBytes))
+                return i + sizeAt;
+        throw new InvalidOperationException($"no {(local ? "local header" : "central record")} for '{name}'");
+    }
+
+    /// <summary>Loads from memory; the refusal logged. Also checks that refusing cost no allocation near the declared size.</summary>
+    private static string LoadBundle(byte[] bytes)
+    {
+        using var engine = EngineContext.CreateHeadless();
+        var sink = new CapturingLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var bundle = AssetBundle.LoadFromMemory(bytes);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Null(bundle);
+            Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated to refuse a {bytes.Length}-byte bundle");
+            return string.Join("\n", sink.Entries.Where(e => e.Type == LogType.Error).Select(e => e.Message));
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+
+    // ---- manifest and prefabs ----
+
+    private static string ManifestError(byte[] json)
+    {
+        Assert.Null(BundleManifest.Parse(json, out var error));
+        return error;
+    }
+
+    private static string PrefabError(string json)
+    {
+        Assert.Null(Prefab.Parse(json, out var error));
+        return error;
+    }
+
+    // ---- scripts ----
+
+    private static string ScriptError(string script)
+    {
+        using var state = new ScriptState();
+        return Assert.Throws<LuaScriptException>(() => state.DoString(script, "=hostile")).Message;
+    }
+
+    /// <summary>
+    /// A compiled function with one byte changed, made by a plain Lua state: loaded as code it crashed the process
+    /// (Lua does not verify compiled chunks).
+    /// </summary>
+    private string DamagedChunkScript()
+    {
+        var path = Path.Combine(_temp, "damaged.luac");
+        File.WriteAllBytes(path, LuaBinaryChunks.Damaged());
+        return $"local f = assert(io.open('{path}', 'rb')) local s = f:read('a') f:close() local fn, e = load(s, 'bc', 'b') assert(fn == nil) error(e)";
+    }
+}
+
+/// <summary>Compiled chunks as a plain Lua state writes them (the game's states cannot make one).</summary>
+internal static class LuaBinaryChunks
+{
+    public static byte[] Compiled(string function = "function(a) return a + 1 end")
+    {
+        using var lua = new KeraLua.Lua();
+        Assert.Equal(KeraLua.LuaStatus.OK, lua.LoadString($"return string.dump({function})"));
+        Assert.Equal(KeraLua.LuaStatus.OK, lua.PCall(0, 1, 0));
+        return lua.ToBuffer(-1);
+    }
+
+    /// <summary>Four bytes of the compiled code changed (past the header, which Lua does check).</summary>
+    public static byte[] Damaged()
+    {
+        var bytes = Compiled();
+        for (int i = 0; i < 4; i++) bytes[bytes.Length / 2 + i] ^= 0x5A;
+        return bytes;
+    }
+}
