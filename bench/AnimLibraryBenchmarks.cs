@@ -3,8 +3,6 @@ using Game.Maths;
 using Game.Match.Players;
 using Game.Match.Players.Anim;
 using Game.Match.Sim;
-using Tools;
-using Tools.Anim;
 using Gait = Game.Match.Sim.Gait;
 
 namespace Bench;
@@ -23,16 +21,15 @@ public class AnimLibraryBenchmarks
     private readonly AnimQuery turn = new();
     private readonly AnimQuery contact = new();
     private readonly List<int> result = new(256);
-    private string output = "";
+
+    private BodyBenchRig rig = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        output = Path.Combine(Path.GetTempPath(), "animlib-bench-" + Guid.NewGuid().ToString("N"));
-        ContentBuild.Run(FindContent(), output, steps: [new AnimationStep(), new ModelStep()]);
-        lib = new AnimationLibrary();
-        lib.Init(Path.Combine(output, "Resources"));
-        owner = new HumanoidBase(new BenchActor(), new BenchBodyMatch(new ClipRootTracks(lib)), lib, 0, 1);
+        rig = new BodyBenchRig();
+        lib = rig.Library;
+        owner = rig.NewBody(new BenchActor());
 
         turn.Release();
         turn.hasCommand = true;
@@ -59,18 +56,7 @@ public class AnimLibraryBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        try { Directory.Delete(output, true); } catch (IOException) { }
-    }
-
-    private static string FindContent()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "FootballGame.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new InvalidOperationException("no checkout above the benchmark folder");
-    }
+    public void Cleanup() => rig.Dispose();
 
     [Benchmark]
     public int LocomotionTurnQuery()

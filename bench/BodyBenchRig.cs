@@ -11,14 +11,14 @@ using Tools.Anim;
 namespace Bench;
 
 /// <summary>
-/// Bodies on the generated library for the benchmarks: a match that only keeps time, the ball and the root tracks,
-/// and a participant whose controller asks for one movement command set by the benchmark.
+/// The generated library for the benchmarks, with a match for bodies alone and a participant whose controller asks
+/// for one movement command set by the benchmark.
 /// </summary>
 internal sealed class BodyBenchRig : IDisposable
 {
     private readonly string output;
     public readonly AnimationLibrary Library;
-    public readonly BenchBodyMatch Match;
+    public readonly BodiesOnlyMatch Match;
 
     public BodyBenchRig()
     {
@@ -26,7 +26,7 @@ internal sealed class BodyBenchRig : IDisposable
         ContentBuild.Run(FindContent(), output, steps: [new AnimationStep(), new ModelStep()]);
         Library = new AnimationLibrary();
         Library.Init(Path.Combine(output, "Resources"));
-        Match = new BenchBodyMatch(new ClipRootTracks(Library));
+        Match = new BodiesOnlyMatch(new ClipRootTracks(Library)) { Time = 10 };
         NodeInfo = File.ReadAllText(Path.Combine(output, "Resources", AnimationLibrary.NodeInfoAsset + ".txt"));
     }
 
@@ -40,43 +40,13 @@ internal sealed class BodyBenchRig : IDisposable
         try { Directory.Delete(output, true); } catch (IOException) { }
     }
 
-    private static string FindContent()
+    public static string FindContent()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
                 if (File.Exists(Path.Combine(dir.FullName, "FootballGame.sln"))) return Path.Combine(dir.FullName, "content");
         throw new InvalidOperationException("no checkout above the benchmark folder");
     }
-}
-
-internal sealed class BenchBodyMatch(ClipRootTracks tracks) : IMatchContext
-{
-    private readonly Ball ball = NewBall();
-
-    private static Ball NewBall()
-    {
-        var b = new Ball();
-        b.BallInit(new BallOnlyMatch { MatchTime = 10 });
-        b.ResetSituation(SVector3.zero);
-        b.Process();
-        return b;
-    }
-
-    public ulong Time { get; set; } = 10;
-    public bool IsBallInPlay => true;
-    public ulong StateChangeTime => 0;
-    public Ball Ball => ball;
-    public ISimPlayer? BallOwner => null;
-    public SFix Difficulty => SFix.kHalf;
-    public ISimTeam? GetTeam(int i) => null;
-    public ISimPlayer? PlayerById(int id) => null;
-    public MatchPlayer? HoldingPlayer => null;
-    public bool Replaying => false;
-    public SituationSnapshot? GetSnapshot(int delayMs) => null;
-    public IReadOnlyList<SRawVector3> GetRootPath(AnimClip clip) => tracks.ClipRootTrack(clip);
-    public SFix RenderTime => (SFix)(long)Time;
-    public ulong LastLogicTime => Time;
-    public SRawVector3 DisplayBallAhead10 => SRawVector3.zero;
 }
 
 internal sealed class BenchActor : ISimActor

@@ -17,42 +17,8 @@ public sealed class HumanoidBaseSnap
     public SFix exertion;
     public int tripType;
     public SRawVector3 tripVector;
-    // The step's pose record: the display would otherwise latch the pose of the abandoned steps.
-    public AnimClip? outputAnim;
-    public int outputStartFrame;
-    public float outputTime;
-    public float outputPlayRate;
-    public bool outputCrossFade;
-    public SFix outputBlendTime;
-    public bool outputHasRootPosition;
-    public SRawVector3 outputPosition;
-    public SFix outputRotation;
-
-    public void SaveOutput(AnimPlayback o)
-    {
-        outputAnim = o.anim;
-        outputStartFrame = o.startFrame;
-        outputTime = o.time;
-        outputPlayRate = o.playRate;
-        outputCrossFade = o.crossFade;
-        outputBlendTime = o.blendTime;
-        outputHasRootPosition = o.hasRootPosition;
-        outputPosition = o.position;
-        outputRotation = o.rotation;
-    }
-
-    public void RestoreOutput(AnimPlayback o)
-    {
-        o.anim = outputAnim;
-        o.startFrame = outputStartFrame;
-        o.time = outputTime;
-        o.playRate = outputPlayRate;
-        o.crossFade = outputCrossFade;
-        o.blendTime = outputBlendTime;
-        o.hasRootPosition = outputHasRootPosition;
-        o.position = outputPosition;
-        o.rotation = outputRotation;
-    }
+    /// <summary>The step's pose record (not its overrides): the display would otherwise latch the pose of the abandoned steps.</summary>
+    public readonly AnimPlayback output = new();
 }
 
 /// <summary>
@@ -394,7 +360,7 @@ public partial class HumanoidBase
         r.exertion = exertion;
         r.tripType = tripType;
         r.tripVector = tripVector;
-        r.SaveOutput(output);
+        r.output.CopyScalars(output);
     }
 
     /// <summary>Goes back to the oldest (front) or newest kept state; with none kept nothing changes.</summary>
@@ -419,7 +385,7 @@ public partial class HumanoidBase
         exertion = r.exertion;
         tripType = r.tripType;
         tripVector = r.tripVector;
-        r.RestoreOutput(output);
+        output.CopyScalars(r.output);
     }
 
     public virtual void DiscardSnap(bool front) => snapRing.Drop(front);

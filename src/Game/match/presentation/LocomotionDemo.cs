@@ -196,7 +196,7 @@ public sealed class LocomotionProgramme
     private const ulong TimeLimitMs = 120000;
 
     private readonly Action<string>? print;
-    private ulong hash = 14695981039346656037UL;
+    private DemoHash hash = new();
 
     public LocomotionProgramme(AnimationLibrary library, string nodeInfo, Func<int, SHumanoidInfo?>? model = null, Action<string>? print = null)
     {
@@ -223,7 +223,7 @@ public sealed class LocomotionProgramme
     public List<HumanoidBase> Bodies { get; } = [];
     public List<CourseWalker> Followers { get; } = [];
     public bool Finished { get; private set; }
-    public ulong Hash => hash;
+    public ulong Hash => hash.Value;
 
     public string Caption
     {
@@ -255,7 +255,7 @@ public sealed class LocomotionProgramme
         {
             Finished = true;
             print?.Invoke(done ? "course complete" : "course given up at the time limit");
-            print?.Invoke("hash " + hash.ToString("x16", CultureInfo.InvariantCulture));
+            print?.Invoke("hash " + hash);
         }
     }
 
@@ -268,28 +268,12 @@ public sealed class LocomotionProgramme
 
     private void Mix(HumanoidBase b)
     {
-        Mix(b.Position);
-        Mix(b.Velocity);
-        Mix(b.Heading.rawValue);
-        Mix(b.currentAnim.id);
-        Mix(b.currentAnim.frame);
-        Mix(b.output.position);
-    }
-
-    private void Mix(SRawVector3 v)
-    {
-        Mix(v.x);
-        Mix(v.y);
-        Mix(v.z);
-    }
-
-    private void Mix(long value)
-    {
-        for (int i = 0; i < 8; i++)
-        {
-            hash ^= (byte)(value >> (8 * i));
-            hash *= 1099511628211UL;
-        }
+        hash.Mix(b.Position);
+        hash.Mix(b.Velocity);
+        hash.Mix(b.Heading.rawValue);
+        hash.Mix(b.currentAnim.id);
+        hash.Mix(b.currentAnim.frame);
+        hash.Mix(b.output.position);
     }
 }
 
