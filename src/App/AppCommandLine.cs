@@ -26,6 +26,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             o => LocomotionDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources")), RunsToItsEnd: true),
         new("driver", "the match driver stepping a stand-in match from keys scripted by --seed (headless: frames, steps, match time and a hash)",
             o => DriverDemo.Build(unchecked((uint)o.Seed), o.Frames, !o.NoTeamThread, Console.WriteLine), RunsToItsEnd: true),
+        new("teams", "both squads of the friendly stepped 6000 times from --seed (headless: active players, ball race and attack every 1000 steps, and a hash)",
+            o => TeamsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
         new("bundles", "loads the manifest and every packed bundle from a fresh copy of the content (prints each and a digest)",
             _ => BundlesDemo.Build(), RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("tutorial", "the tutorial timeline over the stadium: a caption, a focus highlight, the coach's talk, a pause until S shoots "

@@ -75,11 +75,12 @@ public sealed partial class LuaScriptStep : IContentStep
     /// <summary>
     /// The one place for the check that our scripts stay inside the Lua 5.1 the bridge promises (no goto, integer
     /// division, bitwise operators, attributes, hex floats, "\z"); the embedded 5.4 compiler accepts them all.
+    /// Every finding of the file is listed.
     /// </summary>
     private static void CheckLua51(string rel, string text)
     {
-        _ = rel;
-        _ = text;
+        var findings = LuaSyntax51.Check(text);
+        if (findings.Count > 0) throw new ContentBuildException(string.Join("\n", findings.Select(f => $"{rel}:{f}")));
     }
 
     /// <summary>Bundle names the scripts pass to the loaders, and any "*.unity3d" text, must be lower case.</summary>

@@ -39,7 +39,7 @@ public sealed class SandboxTests : IDisposable
         { "return string.dump", null },
         // repeating nothing returns at once, however many times
         { "return string.rep('', 1 << 40) .. string.rep('', 2^50, '') .. string.rep('ab', 2, '')", "abab" },
-        { "local ok, e = pcall(string.rep, '', 'x') return (e:gsub('^[^:]*:%d+: ', ''))", "bad argument #2 to 'rep' (number expected, got string)" },
+        { "local ok, e = pcall(function() local r = string.rep('', 'x') return r end) return (e:gsub('^[^:]*:%d+: ', ''))", "bad argument #2 to 'rep' (number expected, got string)" },
         // text chunks load as before, an explicit nil environment included
         { "return load('return x', 'c', 't', { x = 5 })()", 5 },
         { "return load('return 6', 'c', 'b')()", 6 },

@@ -89,6 +89,7 @@ public sealed class PackedContentTests : IDisposable
     {
         { "lua/logic/Broken.lua", "local a = 1\nlocal b = 2\nlocal c = = 3\nreturn c", "lua/logic/Broken.lua:3: unexpected symbol near '='" },
         { "lua/logic/Chunk.lua", "\u001bLua", "lua/logic/Chunk.lua: a compiled chunk" },
+        { "lua/logic/Half.lua", "local a = 7\nreturn a // 2 & 1", "lua/logic/Half.lua:2:10: '//' (integer division) is not Lua 5.1\nlua/logic/Half.lua:2:15: '&'" },
         { "lua/misc/Names.lua", "local r = mgr:LoadAssetBundle(\"ok\")\nmgr:UnloadAssetBundle('UI_Main')", "lua/misc/Names.lua:2: bundle name 'UI_Main' has upper-case letters" },
         { "lua/misc/File.lua", "return { file = \"ugui_Login.unity3d\" }", "lua/misc/File.lua:1: bundle name 'ugui_Login'" },
         { "lua/tools/Extra.lua", "return 1", "lua/tools/Extra.lua: its folder maps to bundle 'lua_tools'" },

@@ -12,7 +12,6 @@ internal static class Prelude
     public const string Source = """
 local rawget, rawset, setmetatable, getmetatable, error, type, select, tostring =
       rawget, rawset, setmetatable, getmetatable, error, type, select, tostring
-local mathtype, floor, tointeger = math.type, math.floor, math.tointeger
 
 local bridge = {}
 
@@ -233,137 +232,8 @@ define(table, "foreachi", function(t, f)
   for i = 1, #t do local r = f(i, t[i]) if r ~= nil then return r end end
 end)
 define(math, "pow", function(a, b) return a ^ b end)
-define(math, "mod", math.fmod)
 define(math, "log10", function(x) return math.log(x, 10) end)
-define(math, "ldexp", function(m, e) return m * 2.0 ^ e end)
 define(string, "gfind", string.gmatch)
-
--- setfenv/getfenv, best effort through the _ENV upvalue.
-local function envindex(f)
-  local i = 1
-  while true do
-    local n = debug.getupvalue(f, i)
-    if n == "_ENV" then return i end
-    if n == nil then return nil end
-    i = i + 1
-  end
-end
-define(_G, "getfenv", function(f)
-  if f == nil or f == 0 then return _G end
-  if type(f) == "number" then f = debug.getinfo(f + 1, "f").func end
-  local i = envindex(f)
-  if i == nil then return _G end
-  local _, v = debug.getupvalue(f, i)
-  return v
-end)
-define(_G, "setfenv", function(f, t)
-  if type(f) == "number" then f = debug.getinfo(f + 1, "f").func end
-  local i = envindex(f)
-  if i ~= nil then
-    debug.upvaluejoin(f, i, function() return t end, 1)
-  end
-  return f
-end)
-
--- 5.1 floored non-integral arguments where 5.4 raises "number has no integer representation".
-local function int(x)
-  if mathtype(x) == "float" then
-    local i = tointeger(x)
-    if i ~= nil then return i end
-    if x == x and x > -2^63 and x < 2^63 then return floor(x) end
-  end
-  return x
-end
-do
-  local random, sub, rep, char, format = math.random, string.sub, string.rep, string.char, string.format
-  math.random = function(...)
-    local n = select("#", ...)
-    if n == 0 then return random() end
-    local a, b = ...
-    if n == 1 then return random(int(a)) end
-    return random(int(a), int(b))
-  end
-  string.sub = function(s, i, j) if j == nil then return sub(s, int(i)) end return sub(s, int(i), int(j)) end
-  string.rep = function(s, n, sep) if sep == nil then return rep(s, int(n)) end return rep(s, int(n), sep) end
-  string.char = function(...)
-    local t = table.pack(...)
-    for i = 1, t.n do t[i] = int(t[i]) end
-    return char(table.unpack(t, 1, t.n))
-  end
-  -- Integer conversions of string.format take a float and truncate it, as 5.1's (int) cast did.
-  string.format = function(fmt, ...)
-    local n = select("#", ...)
-    if n == 0 or type(fmt) ~= "string" then return format(fmt, ...) end
-    local args = table.pack(...)
-    local i = 0
-    for flags, conv in string.gmatch(fmt, "%%([-+ #0]*%d*%.?%d*)([%a%%])") do
-      if conv ~= "%" then
-        i = i + 1
-        if (conv == "d" or conv == "i" or conv == "x" or conv == "X" or conv == "o" or conv == "c")
-            and mathtype(args[i]) == "float" then
-          local v = args[i]
-          local t = tointeger(v)
-          if t == nil and v == v and v > -2^63 and v < 2^63 then
-            t = v >= 0 and floor(v) or -floor(-v)
-          end
-          if t ~= nil then args[i] = t end
-        end
-      end
-    end
-    return format(fmt, table.unpack(args, 1, args.n))
-  end
-end
-
--- 5.1 wrote every number with "%.14g": 2.0 is "2".
-do
-  local tostr = tostring
-  _G.tostring = function(v)
-    if mathtype(v) == "float" then return string.format("%.14g", v) end
-    return tostr(v)
-  end
-end
-
--- LuaBitOp: 32-bit operations with signed results.
-do
-  local function norm(x)
-    if mathtype(x) ~= "integer" then
-      x = x % 4294967296.0
-      local r = floor(x)
-      local f = x - r
-      if f > 0.5 or (f == 0.5 and r % 2 == 1) then r = r + 1 end
-      x = tointeger(r) or 0
-    end
-    x = x & 0xffffffff
-    if x >= 0x80000000 then x = x - 0x100000000 end
-    return x
-  end
-  local function u(x) return norm(x) & 0xffffffff end
-  local bit = {}
-  bit.tobit = norm
-  bit.bnot = function(x) return norm(~u(x)) end
-  bit.band = function(x, ...) local r = u(x) for i = 1, select("#", ...) do r = r & u((select(i, ...))) end return norm(r) end
-  bit.bor = function(x, ...) local r = u(x) for i = 1, select("#", ...) do r = r | u((select(i, ...))) end return norm(r) end
-  bit.bxor = function(x, ...) local r = u(x) for i = 1, select("#", ...) do r = r ~ u((select(i, ...))) end return norm(r) end
-  bit.lshift = function(x, n) return norm(u(x) << (u(n) & 31)) end
-  bit.rshift = function(x, n) return norm(u(x) >> (u(n) & 31)) end
-  bit.arshift = function(x, n) return norm(norm(x) // (1 << (u(n) & 31))) end
-  bit.rol = function(x, n) n = u(n) & 31 local v = u(x) return norm((v << n) | (v >> (32 - n))) end
-  bit.ror = function(x, n) n = u(n) & 31 local v = u(x) return norm((v >> n) | (v << (32 - n))) end
-  bit.bswap = function(x)
-    local v = u(x)
-    return norm(((v & 0xff) << 24) | ((v & 0xff00) << 8) | ((v >> 8) & 0xff00) | (v >> 24))
-  end
-  bit.tohex = function(x, n)
-    n = n == nil and 8 or int(n)
-    local up = n < 0
-    if up then n = -n end
-    if n > 8 then n = 8 end
-    local s = string.format(up and "%08X" or "%08x", u(x))
-    return string.sub(s, 9 - n)
-  end
-  package.loaded.bit = bit
-  rawset(_G, "bit", bit)
-end
 
 -- Scripts arrive with content updates: no process commands, no native libraries, no exit of the process.
 os.execute = nil

@@ -38,15 +38,6 @@ _G.dofile = function(name)
 end
 string.dump = nil
 
--- Repeating nothing a huge number of times loops in native code, where no hook or error can stop it.
-local rep = string.rep
-string.rep = function(s, n, sep)
-  local k = tonumber(n)
-  if s == "" and (sep == nil or sep == "") and k and k > -2^63 and k < 2^63 then return "" end
-  local r = rep(s, n, sep)
-  return r
-end
-
 -- The stock searcher of Lua files (second in 5.4), the same but for text only.
 package.searchers[2] = function(name)
   local path = package.path
@@ -58,7 +49,12 @@ package.searchers[2] = function(name)
   return f, file
 end
 
-local function native(f) return type(f) == "function" and getinfo(f, "S").what == "C" end
+-- The prelude's functions stand for native ones (the library's, the raising wrappers of the host's handlers).
+local function native(f)
+  if type(f) ~= "function" then return false end
+  local ar = getinfo(f, "S")
+  return ar.what == "C" or ar.source == "=prelude" or ar.source == "=sandbox"
+end
 local function refuse(what, why) error(format("bad argument #1 to '%s' (%s)", what, why), 3) end
 
 local setupvalue, upvaluejoin, setmetatable, setlocal = debug.setupvalue, debug.upvaluejoin, debug.setmetatable, debug.setlocal

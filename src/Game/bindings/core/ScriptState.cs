@@ -41,6 +41,19 @@ public sealed unsafe class ScriptState : IDisposable
     /// <summary>Push an integral float result as an integer, so that it prints as 5.1 printed it.</summary>
     public bool IntegralFloatsAsIntegers { get; set; } = true;
 
+    private Action<string>? _printSink;
+
+    /// <summary>Where script print writes its lines (without the line end); null, the default, is the standard output.</summary>
+    public Action<string>? PrintSink
+    {
+        get => _printSink;
+        set
+        {
+            _printSink = value;
+            Lua51Library.SetPrint(this, value != null);
+        }
+    }
+
     public IntPtr Handle { get; }
 
     /// <summary>
@@ -66,13 +79,17 @@ public sealed unsafe class ScriptState : IDisposable
         LoadOrThrow(L, Encoding.UTF8.GetBytes(Prelude.Source), Prelude.ChunkName);
         if (PCall(L, 0, 1, 0) != LUA_OK) throw new InvalidOperationException("prelude failed: " + PopErrorText(L));
         _bridgeRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        LoadOrThrow(L, Encoding.UTF8.GetBytes(Sandbox.Source), Sandbox.ChunkName);
-        if (PCall(L, 0, 0, 0) != LUA_OK) throw new InvalidOperationException("sandbox failed: " + PopErrorText(L));
         _wrapRef = BridgeField("wrap");
         _tracebackRef = BridgeField("traceback");
         _resolveRef = BridgeField("resolve");
         _vector3Ref = BridgeField("Vector3");
         _tickRef = BridgeField("tick");
+        // The 5.1 library goes in before the sandbox, which then guards its functions as it guards native ones.
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _bridgeRef);
+        Lua51Library.Open(this);
+        lua_settop(L, 0);
+        LoadOrThrow(L, Encoding.UTF8.GetBytes(Sandbox.Source), Sandbox.ChunkName);
+        if (PCall(L, 0, 0, 0) != LUA_OK) throw new InvalidOperationException("sandbox failed: " + PopErrorText(L));
         lua_settop(L, 0);
         Objects.Init(L);
         Classes.Init(L);
@@ -304,7 +321,10 @@ public sealed unsafe class ScriptState : IDisposable
         int status = _memory.ArmedCall(L, nargs, LUA_MULTRET, msgh);
         if (status != LUA_OK)
         {
-            string text = status == LUA_ERRMEM && MemoryLimit > 0 ? $"not enough memory (scripts may hold {MemoryLimit} bytes)" : ReadErrorValue(L, -1);
+            string text = ReadErrorValue(L, -1);
+            // A library function of the prelude that caught a memory error raises it again as a script error.
+            if (MemoryLimit > 0 && (status == LUA_ERRMEM || text == MemoryError || text.StartsWith(MemoryError + "\n", StringComparison.Ordinal)))
+                text = $"{MemoryError} (scripts may hold {MemoryLimit} bytes)";
             lua_settop(L, top);
             throw new LuaScriptException(text);
         }
@@ -441,6 +461,8 @@ public sealed unsafe class ScriptState : IDisposable
         Pop(L, 1);
         return s;
     }
+
+    private const string MemoryError = "not enough memory";
 
     private static string ReadErrorValue(IntPtr L, int idx) =>
         lua_type(L, idx) == TSTRING ? ReadString(L, idx) : "(error object is a " + TypeName(lua_type(L, idx)) + " value)";

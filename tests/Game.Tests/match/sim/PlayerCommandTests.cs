@@ -3,12 +3,6 @@ using Game.Match.Sim;
 
 namespace Game.Tests.Match.Sim;
 
-/// <summary>Match players for records that only hold references to them.</summary>
-internal static class TestPlayers
-{
-    public static MatchPlayer New() => new();
-}
-
 public class PlayerCommandTests
 {
     private static readonly MatchPlayer Receiver = TestPlayers.New();
