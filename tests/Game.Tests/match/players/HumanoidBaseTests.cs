@@ -3,6 +3,7 @@ using Game.Maths;
 using Game.Match.Players;
 using Game.Match.Players.Anim;
 using Game.Match.Sim;
+using Game.Tests.Match.Sim;
 using Xunit;
 using static Game.Tests.Match.Players.Anim.LibraryFixtures;
 
@@ -68,6 +69,20 @@ public class HumanoidBaseTests
         b.RequestTrip(new SRawVector3(10000L, 0L, 0L), type);
         Assert.Equal(accepted ? AnimSwitchReason.Trip : pending == "bump" ? AnimSwitchReason.Bump : AnimSwitchReason.None, b.SwitchReason);
         Assert.Equal(accepted ? type : 0, b.PendingTripType);
+    }
+
+    [Fact]
+    public void The_player_holding_the_ball_in_his_hands_is_never_tripped()
+    {
+        var player = TestPlayers.New();
+        var match = new Game.Tests.Match.Sim.FakeMatch { RootTracks = new ClipRootTracks(Lib) };
+        var b = new HumanoidBase(player, match, Lib, 0, 0, null, Game.Match.Players.Body.BodyShape.FromNodeInfo(NodeTable));
+        match.HoldingPlayer = player;
+        b.RequestTrip(SRawVector3.SV100, 1);
+        Assert.Equal(AnimSwitchReason.None, b.SwitchReason);
+        match.HoldingPlayer = null;
+        b.RequestTrip(SRawVector3.SV100, 1);
+        Assert.Equal(AnimSwitchReason.Trip, b.SwitchReason);
     }
 
     [Theory]
