@@ -30,6 +30,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             o => TeamsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
         new("bundles", "loads the manifest and every packed bundle from a fresh copy of the content (prints each and a digest)",
             _ => BundlesDemo.Build(), RunsToItsEnd: true, Engine: BundlesDemo.Options),
+        new("panels", "a script panel from the packed bundles over the stadium: its buttons play the click sound and switch the menu music "
+            + "between two tracks (headless: a fixed sequence of presses, each step printed)", o => PanelsDemo.Build(o.Headless), Engine: BundlesDemo.Options),
         new("tutorial", "the tutorial timeline over the stadium: a caption, a focus highlight, the coach's talk, a pause until S shoots "
             + "(P, H or T replays the step), the fade and the exit (headless: every clip call and a hash)", TutorialDemo.Build),
     ];

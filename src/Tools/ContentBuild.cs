@@ -87,6 +87,8 @@ public static class ContentBuild
         new Settings.SettingsContentStep(),
         new LocalizationStep(),
         new UiBundleStep(),
+        new PrefabStep(),
+        new AudioStep(),
         new TimelineStep(),
         new LuaScriptStep(),
         // Last: it lists every file the steps before it wrote.

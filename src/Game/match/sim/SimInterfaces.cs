@@ -123,13 +123,18 @@ public interface IMatchContext
     /// <summary>A named notification with one body for the views and scripts.</summary>
     void SendMessageCommand(string name, object? body) { }
 
+    // ---- what the pass and interception queries read ----
+
+    /// <summary>The set piece being prepared or taken (its kind while play is dead before it), else none.</summary>
+    SetPieceType CurrentSetPiece => SetPieceType.None;
+
+    /// <summary>The capture of a reaction delay in ms (0: the newest), its elapsed time set; none before the first capture.</summary>
+    SituationSnapshot? GetSnapshot(int delayMs) => null;
+
     // ---- what the bodies read ----
 
     /// <summary>A replay is showing.</summary>
     bool Replaying => false;
-
-    /// <summary>The capture of a reaction delay in ms (0: the newest); none before the first capture.</summary>
-    SituationSnapshot? GetSnapshot(int delayMs) => null;
 
     /// <summary>The root position of every frame of a clip of the match's library, on the ground (one shared cache).</summary>
     IReadOnlyList<SRawVector3> GetRootPath(Game.Match.Players.Anim.AnimClip clip)
@@ -213,6 +218,13 @@ public interface ISimTeam
 
     /// <summary>Stores the cross zone (0, 1 or 2) the team's tactics read.</summary>
     void SetCrossZone(int zone);
+
+    // ---- what the pass queries read and tell ----
+
+    IMatchContext GetMatch();
+
+    /// <summary>Tells the team's positioning that the player (one of its own) is the target of a forward pass.</summary>
+    void NotifyForwardPassTarget(ISimPlayer receiver);
 }
 
 /// <summary>What the decision queries read of one player on the pitch.</summary>
@@ -259,4 +271,35 @@ public interface ISimPlayer : ISimActor
 
     /// <summary>The number of the pitch area the player stands in (updated every step), 0 for none.</summary>
     int GetAreaId();
+
+    // ---- what the reach, interception, pass and strike queries read ----
+
+    /// <summary>Top speed in 1/10000 m/s: the speed factor × 80000, truncated.</summary>
+    long GetMaxSpeedUnits();
+
+    /// <summary>The nominal speed of the current gait in 1/10000 m/s: 35000, 50000, 80000, or 0 when idle.</summary>
+    long GetStateSpeedUnits();
+
+    /// <summary>A user control slot drives the player.</summary>
+    bool IsUserControlled();
+
+    /// <summary>The earliest time (ms from now) at which the player can play the predicted ball; 1 for the holder.</summary>
+    uint GetTimeToBall();
+
+    /// <summary>The interception time his controller committed to (counting down), never below <see cref="GetTimeToBall"/>.</summary>
+    long GetEffectiveTimeToBall();
+
+    /// <summary>The current frame of the animation the body plays, and that animation's frame count.</summary>
+    int GetActionFrame();
+
+    int GetActionFrameCount();
+
+    /// <summary>The velocity the body's current animation ends with, 1/10000 m/s.</summary>
+    SRawVector3 GetActionEndVelocity();
+
+    /// <summary>The body's current command has a contact frame (it meets the ball).</summary>
+    bool HasCommandContact();
+
+    /// <summary>Where the current command meets the ball.</summary>
+    SRawVector3 GetCommandContactPoint();
 }
