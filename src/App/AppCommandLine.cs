@@ -22,6 +22,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("ui", "the UI toolkit showcase", _ => UiShowcase.Build()),
         new("ball", "kicks of the ball from the centre spot (headless: its state every 100 ms and a hash)",
             o => BallDemo.Build(o.Headless), RunsToItsEnd: true),
+        new("locomotion", "a referee and three players walk, jog, sprint, stop and turn along a course (headless: their state every 100 ms, the waypoints and a hash)",
+            o => LocomotionDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources")), RunsToItsEnd: true),
         new("driver", "the match driver stepping a stand-in match from keys scripted by --seed (headless: frames, steps, match time and a hash)",
             o => DriverDemo.Build(unchecked((uint)o.Seed), o.Frames, !o.NoTeamThread, Console.WriteLine), RunsToItsEnd: true),
         new("teams", "both squads of the friendly stepped 6000 times from --seed (headless: active players, ball race and attack every 1000 steps, and a hash)",
