@@ -131,6 +131,24 @@ public interface IMatchContext
     /// <summary>The capture of a reaction delay in ms (0: the newest), its elapsed time set; none before the first capture.</summary>
     SituationSnapshot? GetSnapshot(int delayMs) => null;
 
+    // ---- what the bodies read ----
+
+    /// <summary>A replay is showing.</summary>
+    bool Replaying => false;
+
+    /// <summary>The root position of every frame of a clip of the match's library, on the ground (one shared cache).</summary>
+    IReadOnlyList<SRawVector3> GetRootPath(Game.Match.Players.Anim.AnimClip clip)
+        => throw new InvalidOperationException($"this match keeps no root tracks, so no body can play clip '{clip.name}'");
+
+    /// <summary>The time being drawn, ms, latched for the frame (display only).</summary>
+    SFix RenderTime => SFix.kZero;
+
+    /// <summary>The <see cref="Time"/> of the last simulation step, latched for the frame (display only).</summary>
+    ulong LastLogicTime => 0;
+
+    /// <summary>The ball's position 10 ms ahead, latched for the frame (display only).</summary>
+    SRawVector3 DisplayBallAhead10 => SRawVector3.zero;
+
     // ---- what the player and official controllers read ----
 
     /// <summary>The player whose current animation is taking the ball (its contact still to come), or none.</summary>
@@ -157,6 +175,34 @@ public interface IMatchContext
     /// <summary>The player who committed the current foul, or none.</summary>
     MatchPlayer? Offender => null;
 }
+
+/// <summary>
+/// A person on the pitch, player or official, as its body reads it: stats and speeds for the path prediction, its
+/// height, and the controller that fills the body's commands when a new clip is due.
+/// </summary>
+public interface ISimActor
+{
+    /// <summary>The current stat value, 0..1.</summary>
+    SFix GetStat(PlayerStat stat);
+
+    /// <summary>Top speed in 1/10000 m/s (the speed factor × 80000).</summary>
+    long GetTopSpeed();
+
+    /// <summary>The clip play rate of a player (1 for a goalkeeper); officials are never asked.</summary>
+    SFix GetAnimRate();
+
+    /// <summary>10000 at the last ball touch, falling linearly to 0 once windowMs have passed.</summary>
+    long GetTouchRecency(int windowMs);
+
+    PlayerData GetPlayerData();
+
+    /// <summary>A controller other than the actor's own is in charge (the user's, for one).</summary>
+    bool HasOverrideController();
+
+    /// <summary>The controller in charge fills the body's commands for its next clip, in preference order.</summary>
+    void FillCommands(CommandList commands);
+}
+
 
 /// <summary>What the decision queries read of one team.</summary>
 public interface ISimTeam
@@ -208,7 +254,7 @@ public interface ISimTeam
 }
 
 /// <summary>What the decision queries read of one player on the pitch.</summary>
-public interface ISimPlayer
+public interface ISimPlayer : ISimActor
 {
     int GetActorId();
 
@@ -246,9 +292,6 @@ public interface ISimPlayer
 
     bool HasBall();
 
-    /// <summary>The current stat value, 0..1.</summary>
-    SFix GetStat(PlayerStat stat);
-
     /// <summary>The player's speed factor, which is also his decision value.</summary>
     SFix GetSpeedFactor();
 
@@ -256,8 +299,6 @@ public interface ISimPlayer
     int GetAreaId();
 
     // ---- what the reach, interception, pass and strike queries read ----
-
-    PlayerData GetPlayerData();
 
     /// <summary>Top speed in 1/10000 m/s: the speed factor × 80000, truncated.</summary>
     long GetMaxSpeedUnits();
