@@ -115,6 +115,37 @@ internal sealed class RoutineWorld : IDisposable
         p.GetTeam().OnBallTouched(p, new AnimAction { command = action }, TouchKind.IntentionalKicked);
     }
 
+    /// <summary>Team 0's players 6, 9, 10 (and on) put on the spots given (metres), in that order.</summary>
+    public MatchPlayer[] Spots(params (double X, double Y)[] spots)
+    {
+        int[] order = [6, 9, 10, 7, 8];
+        var players = new MatchPlayer[spots.Length];
+        for (int i = 0; i < spots.Length; i++)
+        {
+            players[i] = P(0, order[i]);
+            Place(players[i], spots[i].X, spots[i].Y);
+        }
+        return players;
+    }
+
+    /// <summary>Each player takes the ball and plays a short pass to the next; the last one takes it.</summary>
+    public void PassChain(params MatchPlayer[] players)
+    {
+        for (int i = 0; i < players.Length; i++)
+        {
+            Take(players[i]);
+            if (i + 1 < players.Length) Act(players[i], ActionType.ShortPass, players[i + 1]);
+        }
+    }
+
+    /// <summary>The number of routine activations (events) from now on.</summary>
+    public Func<int> CountActivations()
+    {
+        int fired = 0;
+        MatchEventCenter.RoutineActivated += _ => fired++;
+        return () => fired;
+    }
+
     /// <summary>The ball player's body commits to an action with a target.</summary>
     public void Act(MatchPlayer p, ActionType action, MatchPlayer? target = null) => p.GetTeam().GetRunner()!.OnBallAction(p, action, target);
 

@@ -18,16 +18,10 @@ public sealed class TacticRoutineSnapshotTests : IDisposable
     /// <summary>Two queued passes and a pending one by the players at 6, 9 and 10, in the opponents' half.</summary>
     private TeamTacticRoutineMgr TwoQueuedAndOnePending()
     {
-        var w = world;
-        MatchPlayer a = w.P(0, 6), b = w.P(0, 9), c = w.P(0, 10);
-        foreach (var (p, x) in new[] { (a, 25.0), (b, 33.0), (c, 40.0) }) w.Place(p, x);
-        w.Take(a);
-        w.Act(a, ActionType.ShortPass, b);
-        w.Take(b);
-        w.Act(b, ActionType.ShortPass, c);
-        w.Take(c);
-        w.Act(c, ActionType.ShortPass, a);
-        return w.Routines();
+        var s = world.Spots((25, 0), (33, 0), (40, 0));
+        world.PassChain(s);
+        world.Act(s[2], ActionType.ShortPass, s[0]);
+        return world.Routines();
     }
 
     private static (int, ActionType, SFix)[] State(TeamTacticRoutineMgr r)

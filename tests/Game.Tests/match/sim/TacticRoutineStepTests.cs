@@ -132,12 +132,10 @@ public sealed class TacticRoutineStepTests : IDisposable
         w.Build([11]);
         TeamTacticRoutineMgr.StrategyEnergyOf = OnePointPerPass;
         var r = w.Routines();
-        MatchPlayer a = w.P(0, 6), b = w.P(0, 9), c = w.P(0, 10);
-        foreach (var (p, x) in new[] { (a, 30.0), (b, 35.0), (c, 40.0) }) w.Place(p, x);
+        var spots = w.Spots((30, 0), (35, 0), (40, 0));
+        MatchPlayer a = spots[0], b = spots[1], c = spots[2];
         w.Driver.Team0.SetActivePlayer(b);
-        w.Take(a);
-        w.Act(a, ActionType.ShortPass, b);
-        w.Take(b);
+        w.PassChain(a, b);
         w.Act(b, ActionType.ShortPass, c);
         Assert.True(r.EvaluatePending);
         w.Tick();
@@ -216,8 +214,8 @@ public sealed class TacticRoutineStepTests : IDisposable
         d.TotalPlayedTime = 4000;
         d.Time = 5000;
         var r = w.Routines();
-        MatchPlayer a = w.P(0, 6), b = w.P(0, 9), c = w.P(0, 10);
-        foreach (var (p, x) in new[] { (a, 30.0), (b, 35.0), (c, 40.0) }) w.Place(p, x);
+        var spots = w.Spots((30, 0), (35, 0), (40, 0));
+        MatchPlayer a = spots[0], b = spots[1], c = spots[2];
         object?[]? seen = null;
         ArgsEventHandler listener = args =>
         {
@@ -261,23 +259,17 @@ public sealed class TacticRoutineStepTests : IDisposable
         d.TotalPlayedTime = 60000;
         TeamTacticRoutineMgr.StrategyEnergyOf = OnePointPerPass;
         var r = w.Routines();
-        MatchPlayer a = w.P(0, 6), b = w.P(0, 9), c = w.P(0, 10);
-        foreach (var (p, x, y) in new[] { (a, 25.0, 5.0), (b, 33.0, -6.0), (c, 40.0, 26.0) }) w.Place(p, x, y);
+        var spots = w.Spots((25, 5), (33, -6), (40, 26));
+        MatchPlayer a = spots[0], b = spots[1], c = spots[2];
         Assert.Equal(1, r.AreaTypes[(short)c.GetZoneId()]);
-        int fired = 0;
-        ArgsEventHandler count = _ => fired++;
-        MatchEventCenter.RoutineActivated += count;
+        var fired = w.CountActivations();
 
-        w.Take(a);
-        w.Act(a, ActionType.ShortPass, b);
-        w.Take(b);
-        w.Act(b, ActionType.ShortPass, c);
-        w.Take(c);
+        w.PassChain(a, b, c);
         d.Team0.SetActivePlayer(c);
         w.Act(c, ActionType.CrossPass, b);
         w.Tick();
 
-        Assert.Equal(1, fired);
+        Assert.Equal(1, fired());
         var info = r.ActivationInfo;
         Assert.Equal((SFix)2, info.power);
         Assert.Equal(3, info.playerNames.Count);
@@ -288,7 +280,7 @@ public sealed class TacticRoutineStepTests : IDisposable
 
         // the queue is used up: the next tick finds nothing to activate
         w.Tick();
-        Assert.Equal(1, fired);
+        Assert.Equal(1, fired());
     }
 
     [Fact]
@@ -317,17 +309,11 @@ public sealed class TacticRoutineStepTests : IDisposable
         var w = World();
         var d = w.Build([12]);
         var r = w.Routines();
-        MatchPlayer a = w.P(0, 6), b = w.P(0, 9), c = w.P(0, 10);
-        foreach (var (p, x) in new[] { (a, 30.0), (b, 35.0), (c, 45.0) }) w.Place(p, x);
+        var spots = w.Spots((30, 0), (35, 0), (45, 0));
+        MatchPlayer a = spots[0], b = spots[1], c = spots[2];
         w.Place(w.P(1, 3), 48, 1);
-        int fired = 0;
-        ArgsEventHandler count = _ => fired++;
-        MatchEventCenter.RoutineActivated += count;
-        w.Take(a);
-        w.Act(a, ActionType.ShortPass, b);
-        w.Take(b);
-        w.Act(b, ActionType.ShortPass, c);
-        w.Take(c);
+        var fired = w.CountActivations();
+        w.PassChain(a, b, c);
         w.Place(c, 47);
         RoutineWorld.Body(c).MovementState = Gait.Sprint;
         w.Act(c, ActionType.BallControl);
@@ -338,11 +324,11 @@ public sealed class TacticRoutineStepTests : IDisposable
         w.Tick();
         d.Team0.SetActivePlayer(c);
         w.Tick();
-        Assert.Equal((2, 0), (r.CanActiveType, fired));
+        Assert.Equal((2, 0), (r.CanActiveType, fired()));
         // a sprint clip of the ball player asks again
         RoutineWorld.Body(c).CurrentClipName = "dribble_sprint_fast";
         w.Tick();
-        Assert.Equal(1, fired);
+        Assert.Equal(1, fired());
         Assert.Equal((short)2, r.ActivationInfo.routineType);
     }
 }
