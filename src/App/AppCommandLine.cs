@@ -37,6 +37,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             + "between two tracks (headless: a fixed sequence of presses, each step printed)", o => PanelsDemo.Build(o.Headless), Engine: BundlesDemo.Options),
         new("tutorial", "the tutorial timeline over the stadium: a caption, a focus highlight, the coach's talk, a pause until S shoots "
             + "(P, H or T replays the step), the fade and the exit (headless: every clip call and a hash)", TutorialDemo.Build),
+        new("first-screen", "the first screen on a fresh data folder: the consent dialog, then with --agree the logo, the start-up video and the four progress stages (headless: each stage reached)",
+            FirstScreenDemo.Build, RunsToItsEnd: true, Engine: FirstScreenDemo.Options),
     ];
 }
 
@@ -58,6 +60,7 @@ public sealed record AppOptions
     /// <summary>A Lua script to run on the shipped configuration instead of the frame loop.</summary>
     public string? LuaFile { get; init; }
     public bool NoTeamThread { get; init; }
+    public bool Agree { get; init; }
 }
 
 /// <summary>
@@ -97,9 +100,11 @@ public static class AppCommandLine
 
         var noTeamThread = new Option<bool>("--no-team-thread") { Description = "with --demo driver: run the match steps on the main thread, as the tutorial debug switch does" };
 
+        var agree = new Option<bool>("--agree") { Description = "with --demo first-screen: press agree on the consent dialog and confirm on the permission note" };
+
         var root = new RootCommand("The football game.")
         {
-            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua,
+            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree,
         };
         root.SetAction(r => start(Read(new AppOptions
         {
@@ -115,6 +120,7 @@ public static class AppCommandLine
             Replay = r.GetValue(replay),
             LuaFile = r.GetValue(lua),
             NoTeamThread = r.GetValue(noTeamThread),
+            Agree = r.GetValue(agree),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
     }

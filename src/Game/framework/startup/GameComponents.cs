@@ -18,6 +18,11 @@ public static class GameComponents
         ComponentRegistry.Register<SkinnedMeshCombiner>("SkinnedMeshCombiner");
         ComponentRegistry.Register<PointInMatrixTestA>("PointInMatrixTestA");
         ComponentRegistry.Register<BallRoute>("BallRoute");
+        ComponentRegistry.Register<LoadResource>("LoadResource");
+        ComponentRegistry.Register<Scenes.ScreenAdaptation>("ScreenAdaptation");
+        ComponentRegistry.Register<Scenes.Loading>("Loading");
+        ComponentRegistry.Register<Scenes.GameObjectEvent>("GameObjectEvent");
+        ComponentRegistry.Register<Scenes.TextureDeGamma>("TextureDeGamma");
         CutsceneKinds.Register();
     }
 }
