@@ -150,6 +150,19 @@ public sealed class TacticRoutineSetupTests : IDisposable
         Assert.Equal(ids, w.Routines().RoutineIds);
     }
 
+    [Theory]
+    [InlineData(99, "TeamTacticRoutineGroup 99 is not in the configuration", new[] { 1101 }, 18)]
+    [InlineData(12, "TeamTacticRoutine 1203: Step area 77 is not a PlayfieldAreaDefine row", new[] { 1203, 1101 }, 18)]
+    public void AMissingGroupOrStepAreaIsReportedAndTheRestIsBuilt(short perk, string message, int[] ids, int typedAreas)
+    {
+        var w = World(t => t.TeamTacticRoutine.Find(r => r.ID == 1203)!.Step[4] = 77);
+        using var log = new LogCapture();
+        w.Build([perk, 11]);
+        Assert.True(log.Has(message), message);
+        Assert.Equal(ids, w.Routines().RoutineIds);
+        Assert.Equal(typedAreas, w.Routines().AreaTypes.Count);
+    }
+
     [Fact]
     public void TheFirstRoutineMissingFromItsTableEndsTheList()
     {
