@@ -95,9 +95,10 @@ public static class Protocol
 
     /// <summary>
     /// The values of a reader positioned after the id (numbers as long, floats as float). Too few bytes for a field
-    /// that is not optional, or bytes left over, throw <see cref="InvalidDataException"/> naming the message and field.
+    /// that is not optional throw <see cref="InvalidDataException"/> naming the message and field; so do bytes left
+    /// over, unless <paramref name="exact"/> is false (a client reads past the sequence index the server appends).
     /// </summary>
-    public static object?[] Read(MessageLayout layout, ByteBuffer reader)
+    public static object?[] Read(MessageLayout layout, ByteBuffer reader, bool exact = true)
     {
         var values = new object?[layout.Fields.Length];
         for (int i = 0; i < layout.Fields.Length; i++)
@@ -123,7 +124,7 @@ public static class Protocol
                 throw new InvalidDataException($"{layout}: field {f.Name} cut short ({e.Message})", e);
             }
         }
-        if (reader.Remaining != 0) throw new InvalidDataException($"{layout}: {reader.Remaining} byte(s) after the last field");
+        if (exact && reader.Remaining != 0) throw new InvalidDataException($"{layout}: {reader.Remaining} byte(s) after the last field");
         return values;
     }
 

@@ -16,8 +16,7 @@ public class Base : Component
     private Game.Framework.Startup.ThreadManager? m_ThreadMgr;
     private Game.Framework.Resources.ResourceManager? m_ResMgr;
     private Game.Framework.Resources.AtlasManager? m_AtlasMgr;
-    private Game.Framework.Net.NetworkManager? m_NetMgr;
-    private Manager? m_SoundMgr, m_GameMgr,
+    private Manager? m_NetMgr, m_SoundMgr, m_GameMgr,
         m_PanelMgr, m_UIMgr, m_LevelMgr, m_VersionMgr, m_GuideMgr, m_SDKMgr, m_PlayerModelMgr, m_SceneBattleResMgr;
     private TimerManager? m_TimerMgr;
     private ObjectPoolManager? m_ObjectPoolMgr;
@@ -34,7 +33,7 @@ public class Base : Component
     // Managers whose classes arrive with later work are typed as Manager until then.
     protected LuaManager? LuaManager => Cached(ref m_LuaMgr, ManagerName.Lua);
     protected Game.Framework.Resources.ResourceManager? ResManager => Cached(ref m_ResMgr, ManagerName.Resource);
-    protected Game.Framework.Net.NetworkManager? NetManager => Cached(ref m_NetMgr, ManagerName.Network);
+    protected Manager? NetManager => Cached(ref m_NetMgr, ManagerName.Network);
     protected Manager? SoundManager => Cached(ref m_SoundMgr, ManagerName.Sound);
     protected TimerManager? TimerManager => Cached(ref m_TimerMgr, ManagerName.Timer);
     protected Game.Framework.Startup.ThreadManager? ThreadManager => Cached(ref m_ThreadMgr, ManagerName.Thread);

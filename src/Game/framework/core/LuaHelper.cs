@@ -20,7 +20,7 @@ public static class LuaHelper
     public static Manager? GetPanelManager() => Find(ManagerName.Panel);
     public static Game.Framework.Resources.AtlasManager? GetAtalsManager() => AppFacade.Instance.GetManager<Game.Framework.Resources.AtlasManager>(ManagerName.Atals);
     public static Game.Framework.Resources.ResourceManager? GetResManager() => AppFacade.Instance.GetManager<Game.Framework.Resources.ResourceManager>(ManagerName.Resource);
-    public static NetworkManager? GetNetManager() => AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network);
+    public static Manager? GetNetManager() => Find(ManagerName.Network);
     public static Manager? GetSoundManager() => Find(ManagerName.Sound);
     public static Manager? GetObjectPoolManager() => Find(ManagerName.ObjectPool);
     public static Manager? GetConfigManager() => Find(ManagerName.Config);
