@@ -10,8 +10,9 @@ namespace Server;
 /// <summary>
 /// The match server: one UDP socket served by its own thread. Datagrams from clients carry the 8-byte header
 /// (conversation id, then the token, or 0 for statistics); before authorisation they hold raw messages, after it KCP
-/// packets. Authorised clients are paired in arrival order; each input (105) waits for the other side's next one and
-/// the two go back to both clients as 106. State is guarded by one lock; every datagram passes the seeded faults.
+/// packets. Clients are paired in the order they asked for a match; each input (105) waits for the other side's next
+/// one and the two go back to both clients as 106, over KCP once a client is authorised, before that over its game
+/// connection. State is guarded by one lock; every datagram passes the seeded faults.
 /// </summary>
 internal sealed class MatchServer : IDisposable
 {
@@ -60,6 +61,7 @@ internal sealed class MatchServer : IDisposable
             uint token = GameServer.NonZero(_server.Draw("token", session.UserName));
             var client = new MatchClient(conv, token, session, _server.NewTranscript("match:" + session.UserName));
             _clients[conv] = client;
+            Join(client);
             return (conv, token);
         }
     }
@@ -238,16 +240,14 @@ internal sealed class MatchServer : IDisposable
     {
         client.AuthRequests++;
         client.Transcript?.AddIn(Protocol.MatchAuth.Name);
-        // A late retry after the answer is not answered again.
-        if (client.Answered) return;
         if (client.AuthRequests == 1) client.FirstAuthAt = NowMs;
         var options = _server.Options;
         if (!options.RefuseAuth && NowMs - client.FirstAuthAt < options.AuthDelayMs) return;
-        client.Answered = true;
+        // Every request from then on is answered: an answer may be lost, and the client asks until one arrives.
         long accepted = options.RefuseAuth ? 0 : 1;
         client.Transcript?.AddOut(Protocol.Describe(Protocol.MatchAuthReply, [accepted], maskPorts: true));
         SendRaw(client, Protocol.Write(Protocol.MatchAuthReply, accepted).ToBytes());
-        if (accepted == 0) return;
+        if (accepted == 0 || client.Kcp != null) return;
         var kcp = new KcpSession(client.Conv, (packet, size) => SendRaw(client, packet.AsSpan(0, size).ToArray()));
         kcp.NoDelay(1, 10, 2, noCongestionWindow: true);
         kcp.WindowSize(128, 128);
@@ -255,6 +255,11 @@ internal sealed class MatchServer : IDisposable
         kcp.StreamMode = false;
         kcp.ProbeInitialWait = UdpSocketClient.ZeroWindowProbe;
         client.Kcp = kcp;
+    }
+
+    // Clients are paired in the order they asked for a match: the first is side 0.
+    private void Join(MatchClient client)
+    {
         _waiting.Add(client);
         if (_waiting.Count < 2) return;
         var pair = new[] { _waiting[0], _waiting[1] };
@@ -289,7 +294,7 @@ internal sealed class MatchServer : IDisposable
         var pair = client.Pair;
         if (pair == null)
         {
-            _server.Log($"match:{client.Name}: input before a second client joined; ignored");
+            _server.Log($"match:{client.Name}: input before a second client asked for a match; ignored");
             return;
         }
         client.Inputs.Enqueue(values);
@@ -371,7 +376,7 @@ internal sealed class MatchServer : IDisposable
         public KcpSession? Kcp;
         public int AuthRequests, Statistics, Side;
         public long FirstAuthAt;
-        public bool Answered, Ended;
+        public bool Ended;
         public MatchClient[]? Pair;
 
         public string Name => Session.UserName;

@@ -100,7 +100,12 @@ public sealed class NetworkManager : Manager, INetworkDrain
     public Func<int, ByteBuffer, bool>? MatchMessageHook { get; set; }
 
     public ServerType ServerType => serverType;
-    public ushort ServerIndex => serverIndex;
+    public ushort ServerIndex
+    {
+        get => serverIndex;
+        internal set => serverIndex = value;
+    }
+
     public int ReconnectCount => reconnectCount;
     public bool IsEncrypting => cipher != null;
 
