@@ -28,6 +28,9 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             _ => BundlesDemo.Build(), RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("tutorial", "the tutorial timeline over the stadium: a caption, a focus highlight, the coach's talk, a pause until S shoots "
             + "(P, H or T replays the step), the fade and the exit (headless: every clip call and a hash)", TutorialDemo.Build),
+        new("net", "the local login, game and match server in this process and two clients through login, the encrypted session, "
+            + "the match channel and 20 relayed input frames (prints a hash of each connection's messages and one of all)",
+            o => NetDemo.Build(o.Seed == 0 ? 1 : o.Seed), RunsToItsEnd: true),
     ];
 }
 

@@ -179,20 +179,14 @@ public sealed class NetworkManager : Manager, INetworkDrain
     }
 
     /// <summary>
-    /// Connects a new client to the game server. The old client is abandoned: its queued and later events are dropped
-    /// (they would be read with the new key), and its connection is closed without telling the root.
+    /// Connects a new client to the game server. The old client is abandoned, not closed: its queued and later events
+    /// are dropped (they would be read with the new key), and its close is not reported.
     /// </summary>
     public void SendConnectTo(string ip, int port, bool bg = false)
     {
         serverType = ServerType.kGameServer;
         cipher = null;
-        var old = socket;
-        if (old != null)
-        {
-            old.State = SocketState.Abandoned;
-            old.Disconnected = null;
-            old.Close();
-        }
+        if (socket != null) socket.State = SocketState.Abandoned;
         socket = NewSocketClient();
         socket.Connect(ip, port, bg);
     }
