@@ -66,7 +66,7 @@ public sealed class GameServer : IDisposable
         _match.Start();
         _tasks.Add(AcceptLoop(_loginListener, ServeLogin));
         _tasks.Add(AcceptLoop(_gameListener, ServeGame));
-        Log($"login server 127.0.0.1:{LoginPort}, game server {_options.Host}:{GamePort}, match server {_options.Host}:{MatchPort}");
+        Log($"login server {_options.Host}:{LoginPort}, game server {_options.Host}:{GamePort}, match server {_options.Host}:{MatchPort}");
     }
 
     // ---- calls for tests, the demo and the console ----

@@ -205,7 +205,11 @@ public sealed class EventLogTests : IDisposable
             failing._mm.SendGuideLog("9", "9");
             failing._mm.HandleLog("first", "", LogType.Error);
             var urls = failing.Records(2);
-            Assert.Equal(2, urls.Length);
+            Assert.Single(urls, u => u.Contains("guide_id=9&", StringComparison.Ordinal));
+            Assert.Single(urls, u => u.Contains("Message=first&", StringComparison.Ordinal));
+            // (Other tests' error lines may reach this game's frames too; none may speak of this endpoint.)
+            string port = failing._listener.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Assert.DoesNotContain(urls, u => u.Contains("Level=", StringComparison.Ordinal) && u[u.IndexOf("Level=", StringComparison.Ordinal)..].Contains(port, StringComparison.Ordinal));
         }
         finally
         {

@@ -370,6 +370,23 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Null(udp.LocalEndPoint);
     }
 
+    [Theory]
+    [InlineData(UdpAuthState.None)]
+    [InlineData(UdpAuthState.Success)]
+    [InlineData(UdpAuthState.Failed)]
+    public void AuthUdp_sends_nothing_and_ends_its_chain_unless_the_channel_waits_for_authorisation(UdpAuthState state)
+    {
+        using var peer = MatchPeer(out int port);
+        peer.Client.ReceiveTimeout = 200;
+        Net.AuthUdp();
+        Net.SendUdpConnectTo("127.0.0.1", port);
+        Net.UdpSocketClient.AuthState = state;
+        Net.AuthUdp();
+        Assert.False(Net.IsCallPending(nameof(NetworkManager.AuthUdp)));
+        IPEndPoint? from = null;
+        Assert.Throws<SocketException>(() => peer.Receive(ref from));
+    }
+
     [Fact]
     public void A_refused_authorisation_fails_the_channel_without_kcp()
     {
