@@ -18,7 +18,7 @@ public class MatchDataBenchmarks
     /// <summary>Two players a side; the owner changes every 150 steps, the side every 600.</summary>
     private sealed class PassingMatch : IStatisticsMatch
     {
-        public readonly MatchPlayer[] Players = [new(), new(), new(), new()];
+        public readonly MatchPlayer[] Players = BenchPlayers.Take(4);
         public readonly PlayerData[] Data = [new(1), new(2), new(3), new(4)];
         private int owner, previous = -1;
 

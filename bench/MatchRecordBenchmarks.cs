@@ -13,7 +13,7 @@ public class MatchRecordBenchmarks
 {
     private sealed class PossessionMatch : IEventCenterMatch
     {
-        public MatchPlayer? PossessionPlayer { get; } = new();
+        public MatchPlayer? PossessionPlayer { get; } = BenchPlayers.Take(1)[0];
     }
 
     private readonly PlayerCommand source = new();

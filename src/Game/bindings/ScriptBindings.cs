@@ -5,6 +5,7 @@ public static class ScriptBindings
 {
     public static void Register(ScriptState s)
     {
+        RegisterFramework(s);
         s.InModule("", g =>
         {
             IsDirtyClassBinding.Register(g);
@@ -13,6 +14,15 @@ public static class ScriptBindings
             GuideDataInfoBinding.Register(g);
             TechInfoBinding.Register(g);
             TechSlotInfoBinding.Register(g);
+        });
+        // The match settings and the two match records, with the enumerations their members take.
+        s.InModule("", g =>
+        {
+            MatchSettingBinding.RegisterEnumerations(g);
+            MatchSettingBinding.Register(g);
+            PlayerDataBinding.RegisterEnumerations(g);
+            PlayerDataBinding.Register(g);
+            TeamDataBinding.Register(g);
         });
         s.InModule("Config", c =>
         {
@@ -23,10 +33,25 @@ public static class ScriptBindings
         {
             ConfigManagerBinding.Register(f);
         });
+        s.InModule("UI", UiToolkitBindings.Register);
         s.InModule("Revar", r =>
         {
             SFixBinding.Register(r);
             SVector3Binding.Register(r);
         });
+    }
+
+    /// <summary>The framework's constants, build flags, utilities, message buffer and message names.</summary>
+    private static void RegisterFramework(ScriptState s)
+    {
+        s.InModule("LuaFramework", f =>
+        {
+            UtilBinding.Register(f); // the first class of its module
+            UtilBinding.RegisterEnumerations(f);
+            AppConstBinding.Register(f);
+            ByteBufferBinding.Register(f);
+            LuaDefineBinding.Register(f);
+        });
+        s.InModule("", g => NotiConstBinding.Register(g));
     }
 }

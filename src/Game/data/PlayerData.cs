@@ -66,7 +66,8 @@ public class PlayerData : IsDirtyClass
     public int FormationOrder { get; set; }
     public string HeadIcon { get; set; } = "";
     public string HeadIconAtlas { get; set; } = "";
-    public List<int> RoleList = [];
+    /// <summary>The role codes; none on a record made by the plain constructor, and none after a script writes nil.</summary>
+    public List<int>? RoleList;
     public int SkillID { get; set; }
     public int[] SubSkillID { get; set; } = [];
     public int InitTechID { get; set; }
@@ -167,7 +168,7 @@ public class PlayerData : IsDirtyClass
         FormationOrder = r.Int("FormationOrder");
         HeadIcon = r.Text("HeadIcon");
         HeadIconAtlas = r.Text("HeadIconAtlas");
-        RoleList.AddRange(r.IntList("RoleList"));
+        RoleList!.AddRange(r.IntList("RoleList"));
         SkillID = r.Int("SkillID");
         SubSkillID = [.. r.IntList("SubSkillID")];
         InitTechID = r.Int("InitTechID");

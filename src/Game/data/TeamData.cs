@@ -163,8 +163,9 @@ public sealed class TeamData
     public Color ShirtNoColor { get; set; }
     public string KeeperShirt { get; set; } = "";
     public Color KeeperShirtNoColor { get; set; }
-    public short[] perks = new short[6];
-    public int[] onlineCoach = new int[5];
+    /// <summary>Six perk values; the scripts may replace the array (another length, or none).</summary>
+    public short[]? perks = new short[6];
+    public int[]? onlineCoach = new int[5];
     public int LeaderDatabaseID { get; set; }
     public int PenaltyPlayerDatabaseID { get; set; }
     public int FreeKickPlayerDatabaseID { get; set; }
@@ -193,7 +194,8 @@ public sealed class TeamData
     public readonly SFix minDistanceFraction = SFix.kHalf;
     public readonly uint maxIterations = 10;
 
-    public IReadOnlyList<PlayerData> PlayerData => playerData;
+    /// <summary>The team's own player list (the scripts change it in place).</summary>
+    public List<PlayerData> PlayerData => playerData;
     public IReadOnlyList<CoachData> Coaches => coachData;
     public int TacticsType => tacticsType;
 
@@ -243,6 +245,8 @@ public sealed class TeamData
             };
         });
         var reader = r;
+        var perks = this.perks!;
+        var onlineCoach = this.onlineCoach!;
         r.ForEach("perks", (i, e) =>
         {
             if (i >= perks.Length) throw new IndexOutOfRangeException("TeamData: \"perks\" holds more than 6 values");
@@ -472,6 +476,9 @@ public sealed class TeamData
 
     public PlayerData GetPlayerData(int index) => playerData[index];
 
+    /// <summary>Appends a player to the team's list (teams built in code: demos and tests).</summary>
+    public void AddPlayerData(PlayerData player) => playerData.Add(player);
+
     public int GetPlayerNum() => playerData.Count;
 
     public CoachData? GetCoachData(int coachID) => coachData.Find(c => c.DatabaseID == coachID);
@@ -505,7 +512,8 @@ public sealed class TeamData
         GoalPlayName.Clear();
         GoalPlayerID.Clear();
         GoalTime.Clear();
-        Array.Clear(perks);
+        // The six entries by index: a shorter array the scripts wrote fails here, none at all too.
+        for (int i = 0; i < 6; i++) perks![i] = 0;
         CoachTacticRoutine.Clear();
         ActivateClubTitle.Clear();
         showEffectID = -1;

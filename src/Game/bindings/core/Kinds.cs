@@ -50,11 +50,13 @@ public static class Kinds
         if (t == typeof(LuaTable)) return TableKind.Instance;
         if (t == typeof(LuaFunction)) return FunctionKind.Instance;
         if (t == typeof(byte[])) return BytesKind.Instance;
+        if (t == typeof(Game.Framework.Net.ScriptByteString)) return ByteStringKind.Instance;
         if (t == typeof(System.Numerics.Vector3)) return EngineVector3Kind.Instance;
         if (t == typeof(System.Numerics.Vector2)) return EngineVector2Kind.Instance;
         if (t == typeof(System.Numerics.Quaternion)) return EngineQuaternionKind.Instance;
         if (t == typeof(Engine.Maths.Color)) return EngineColorKind.Instance;
         if (t.IsEnum) return Activator.CreateInstance(typeof(EnumKind<>).MakeGenericType(t))!;
+        if (t.IsArray && t.GetArrayRank() == 1) return Activator.CreateInstance(typeof(ArrayKind<>).MakeGenericType(t.GetElementType()!))!;
         if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate))
             return Activator.CreateInstance(typeof(DelegateKind<>).MakeGenericType(t))!;
         if (t.IsValueType) return Activator.CreateInstance(typeof(BoxKind<>).MakeGenericType(t))!;
@@ -356,26 +358,36 @@ public sealed class StringKind : Kind<string?>
     public override void Push(in Call c, string? value) => ScriptState.PushString(c.L, value);
 }
 
-/// <summary>Bytes kept whole: a string with every byte, zero bytes included.</summary>
+/// <summary>
+/// A byte array: taken from a string (every byte, zero bytes included) or from an array object (copied, so the
+/// callee never shares the script's array); pushed as the game's own array object. Bytes handed back as a byte
+/// string cross as <see cref="ByteStringKind"/>.
+/// </summary>
 public sealed class BytesKind : Kind<byte[]?>
 {
     public static readonly BytesKind Instance = new();
     public override string Expected(in Call c) => "string";
-    public override bool Test(in Call c, int pos) => lua_type(c.L, pos) is TSTRING or TNIL;
+
+    public override bool Test(in Call c, int pos) => lua_type(c.L, pos) switch
+    {
+        TSTRING or TNIL => true,
+        TUSERDATA => c.S.Objects.ObjectOrNil(c.L, pos) is byte[],
+        _ => false,
+    };
 
     public override byte[]? Take(in Call c, int pos)
     {
         int t = lua_type(c.L, pos);
         if (t == TSTRING) return ScriptState.ReadBytes(c.L, pos);
         if (t == TNIL) return null;
-        if (c.S.Objects.ObjectOrNil(c.L, pos) is byte[] b) return b;
+        if (c.S.Objects.ObjectOrNil(c.L, pos) is byte[] b) return (byte[])b.Clone();
         throw Kinds.ArgError(this, c, pos);
     }
 
     public override void Push(in Call c, byte[]? value)
     {
         if (value == null) lua_pushnil(c.L);
-        else ScriptState.PushBytes(c.L, value);
+        else c.S.Objects.PushObject(c.L, value);
     }
 }
 

@@ -6,8 +6,9 @@ namespace Game.Framework.Core;
 /// <summary>
 /// The application's fixed values and the values the scripts may change. Writable values belong to the
 /// running engine context; hosts, addresses and the archive password come from <see cref="AppSettings"/>.
+/// All members are static; an instance (the scripts' <c>New</c>) holds nothing.
 /// </summary>
-public static class AppConst
+public sealed class AppConst
 {
     public const bool ExampleMode = false;
     public const int TimerInterval = 1;
@@ -55,6 +56,7 @@ public static class AppConst
         public int ShirtSize_Match = 256;
         public int NumberSize_Match = 64;
         public string[]? UserAgreementUrl;
+        public bool UserAgreementUrlSet;
         public string UserId = "";
         public bool IsScreenTouchBottom;
         public string? TestIP, ShangHaiIP, BeiJingIP;
@@ -75,11 +77,28 @@ public static class AppConst
     public static int ShirtSize_Match { get => S.ShirtSize_Match; set => S.ShirtSize_Match = value; }
     public static int NumberSize_Match { get => S.NumberSize_Match; set => S.NumberSize_Match = value; }
 
-    /// <summary>Entry 0 the user agreement, entry 1 the privacy policy.</summary>
-    public static string[] UserAgreementUrl
+    /// <summary>
+    /// Entry 0 the user agreement, entry 1 the privacy policy; the settings' addresses until a script replaces
+    /// the array (or clears it: then null).
+    /// </summary>
+    public static string[]? UserAgreementUrl
     {
-        get => S.UserAgreementUrl ??= [.. AppSettings.Current.UserAgreementUrl.Select(AppSettings.Expand)];
-        set => S.UserAgreementUrl = value;
+        get
+        {
+            var s = S;
+            if (!s.UserAgreementUrlSet)
+            {
+                s.UserAgreementUrl = [.. AppSettings.Current.UserAgreementUrl.Select(AppSettings.Expand)];
+                s.UserAgreementUrlSet = true;
+            }
+            return s.UserAgreementUrl;
+        }
+        set
+        {
+            var s = S;
+            s.UserAgreementUrl = value;
+            s.UserAgreementUrlSet = true;
+        }
     }
 
     public static string UserId { get => S.UserId; set => S.UserId = value; }
@@ -141,11 +160,11 @@ public static class AppConst
 
     /// <summary>The version text of the manager under "VersionManager", or "" while none is registered.</summary>
     public static string GetVersion() =>
-        AppFacade.Instance.GetManager<object>(ManagerName.Version) is IVersionText v ? v.GetVersion() : "";
+        AppFacade.Instance.GetManager<object>(ManagerName.Version) is IVersionText v ? v.GetVersion() ?? "" : "";
 }
 
-/// <summary>Gives the application's version text; the version manager implements it.</summary>
+/// <summary>Gives the application's version text (null while it has none); the version manager implements it.</summary>
 public interface IVersionText
 {
-    string GetVersion();
+    string? GetVersion();
 }

@@ -1,7 +1,10 @@
 namespace Game.Framework.Core;
 
-/// <summary>How the application was built, for the scripts: an Android build through the SDK aggregator.</summary>
-public static class LuaDefine
+/// <summary>
+/// How the application was built, for the scripts: an Android build through the SDK aggregator. An instance
+/// (the scripts' <c>New</c>) holds nothing.
+/// </summary>
+public sealed class LuaDefine
 {
     public static bool KESTO_ANDROID() => true;
     public static bool KESTO_IOS() => false;

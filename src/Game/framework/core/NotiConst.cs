@@ -1,7 +1,10 @@
 namespace Game.Framework.Core;
 
-/// <summary>Message names of the bus. Scripts see them under the constant names; the last one differs from its name.</summary>
-public static class NotiConst
+/// <summary>
+/// Message names of the bus. Scripts see them under the constant names; the last one differs from its name.
+/// An instance (the scripts' <c>New</c>) holds nothing.
+/// </summary>
+public sealed class NotiConst
 {
     public const string START_UP = "StartUp";
     public const string DISPATCH_MESSAGE = "DispatchMessage";

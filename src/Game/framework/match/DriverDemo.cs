@@ -71,7 +71,7 @@ public sealed class DriverDemo : Component
 
     private const int InputControllerCount = Game.Match.Presentation.InputController.ButtonCount;
 
-    private static void LoadConfiguration()
+    internal static void LoadConfiguration()
     {
         if (ConfigMgr.Instance.Table != null) return;
         var path = Path.Combine(Application.StreamingAssetsFolder, ConfigLoader.DataFile);

@@ -173,8 +173,17 @@ public sealed class ByteBuffer
     /// <summary>Writes go straight to the content, so there is nothing pending; kept for the script interface.</summary>
     public void Flush() => RequireWriter();
 
+    /// <summary>Empties a writer for reuse; its array is kept.</summary>
+    public void Clear()
+    {
+        RequireWriter();
+        _length = 0;
+    }
+
+    /// <summary>Drops the content; any later use, a second Close included, is an error.</summary>
     public void Close()
     {
+        RequireOpen();
         _data = null;
         _length = 0;
         _position = 0;

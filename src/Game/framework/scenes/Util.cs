@@ -22,9 +22,10 @@ namespace Game.Framework.Scenes;
 /// <summary>
 /// Small operations shared by the framework, the match code, the views and the scripts. The scripts see
 /// every public member except <c>SetValue</c>, <c>Add</c> and <c>Get</c> under the same name, so the
-/// names stay as they are. File operations act only inside the content folders.
+/// names stay as they are. File operations act only inside the content folders. All members are static;
+/// an instance (the scripts' <c>New</c>) holds nothing.
 /// </summary>
-public static class Util
+public sealed class Util
 {
     private sealed class State
     {

@@ -232,7 +232,7 @@ public sealed partial class MatchSetting
 
     public void SetShadows(int v) => GraphicsSettings.ShadowQuality = Math.Clamp(v, 0, 2);
 
-    public void SetShadowProjection(int v) => GraphicsSettings.ShadowProjection = (ShadowProjection)v;
+    public static void SetShadowProjection(int v) => GraphicsSettings.ShadowProjection = (ShadowProjection)v;
 
     public void SetBgMusic(bool on)
     {

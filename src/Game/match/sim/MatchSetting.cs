@@ -84,7 +84,7 @@ public sealed partial class MatchSetting
     private readonly int[] teamShirtIDs = new int[2];
     private bool isOnlineSync;
     public Dictionary<string, bool> matchTypeValue { get; set; } = new(StringComparer.Ordinal);
-    public string MatchTypeName { get; private set; } = "";
+    public string? MatchTypeName { get; private set; }
     private MatchTag matchTag;
     private MatchEndType matchEndType;
     public MatchBackground? MatchBG { get; private set; }
@@ -324,6 +324,7 @@ public sealed partial class MatchSetting
 
     public void InitMatchBG(LuaTable table)
     {
+        ArgumentNullException.ThrowIfNull(table);
         var v = table["TeamStrategy"];
         IsStrategyEnabled = v is bool b ? b : v != null && Truth(v);
         (v as IDisposable)?.Dispose();
@@ -333,6 +334,8 @@ public sealed partial class MatchSetting
     /// <summary>Replaces both sides' team buff lists.</summary>
     public void InitTeamBuffID(LuaTable side0, LuaTable side1)
     {
+        ArgumentNullException.ThrowIfNull(side0);
+        ArgumentNullException.ThrowIfNull(side1);
         TeamBuffID ??= [[], []];
         TeamBuffID[0] = IntValues(side0, "InitTeamBuffID");
         TeamBuffID[1] = IntValues(side1, "InitTeamBuffID");
@@ -356,6 +359,7 @@ public sealed partial class MatchSetting
     /// <summary>Adds the parameters of one tactic routine group (id, a percentage and two whole numbers); the first entry per group stays.</summary>
     public void InitTacticRoutineGroupAddParam(LuaTable table)
     {
+        ArgumentNullException.ThrowIfNull(table);
         var values = table.ToNumberArray();
         if (values.Length != 4) return;
         TacticRoutineGroupAddParam ??= [];

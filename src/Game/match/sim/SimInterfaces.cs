@@ -31,7 +31,152 @@ public interface IMatchContext
 
     /// <summary>The player with that id, team 0 searched first; none when absent.</summary>
     ISimPlayer? PlayerById(int id);
+
+    // ---- what the teams, players and officials read and tell ----
+    // The defaults describe a match with nothing of the kind going on (no set piece, no holder, nobody
+    // touched the ball, no recorder, no controllers); fakes rely on them, the match flow answers every one.
+
+    /// <summary>The current period; the teams' sides swap in the second half and the second extra period.</summary>
+    MatchPhase Period => MatchPhase.FirstHalf;
+
+    /// <summary>The period's shown time in ms: +10 while the clock runs, set to each period's start.</summary>
+    ulong PlayedTime => 0;
+
+    /// <summary>Advances with <see cref="PlayedTime"/> and is never reset.</summary>
+    ulong TotalPlayedTime => 0;
+
+    /// <summary>A set piece has been started and not yet taken.</summary>
+    bool IsSetPieceInProgress => false;
+
+    bool IsPaused => false;
+
+    /// <summary>Two human sides play the match (the online lock-step).</summary>
+    bool IsTwoHumanSides => false;
+
+    /// <summary>The local user's team index.</summary>
+    int LocalSide => 0;
+
+    /// <summary>Set from the snapshot of a step to the end of that step.</summary>
+    bool SnapshotRecording => false;
+
+    /// <summary>Set while the match re-runs the control slots' players to check their input.</summary>
+    bool RerunningControlled => false;
+
+    /// <summary>The match recorder plays a recording (its team reads controller 1).</summary>
+    bool IsRecorderPlaying => false;
+
+    /// <summary>The match's input controllers: [0] the local one, [1] and [2] the remote ones.</summary>
+    IReadOnlyList<Game.Match.Presentation.InputController> Controllers => [];
+
+    /// <summary>The match runs in the five-a-side scene.</summary>
+    bool IsScene5v5 => false;
+
+    /// <summary>The match runs in the three-a-side scene.</summary>
+    bool IsScene3v3 => false;
+
+    /// <summary>The designated ball holder (a goalkeeper with the ball in his hands), or none.</summary>
+    MatchPlayer? HoldingPlayer => null;
+
+    /// <summary>The ball owner before the last change, or none; its number is −1 before any change.</summary>
+    MatchPlayer? PreviousBallOwner => null;
+
+    int PreviousBallOwnerNumber => -1;
+
+    /// <summary>The team in control of the ball after this step's ball race; −1 on a tie and before the first step.</summary>
+    int ControlSide => -1;
+
+    /// <summary>The team of the last recorded touch; −1 before any touch.</summary>
+    int PossessionSide => -1;
+
+    /// <summary>The last toucher across both teams.</summary>
+    MatchPlayer? LastToucher => null;
+
+    void SetPreviousToucher(MatchPlayer? player) { }
+
+    /// <summary>Records the team of a touch, per kind, and makes it the possessing side.</summary>
+    void SetLastTouchTeam(int team, TouchKind kind) { }
+
+    /// <summary>The possession statistics of a touch.</summary>
+    void NoteTouch(MatchPlayer player) { }
+
+    /// <summary>The open-play incident record.</summary>
+    void RecordIncident(MatchPlayer player, SetPieceType kind) { }
+
+    /// <summary>Ages both teams' stamina penalties, team 0 first.</summary>
+    void AgeStaminaPenalties() { }
+
+    /// <summary>The match's statistics; none in a match that keeps none.</summary>
+    Game.Match.Flow.MatchData? GetMatchData() => null;
+
+    /// <summary>The animation library handed to new players; none headless.</summary>
+    Game.Match.Players.Anim.AnimationLibrary? AnimationLibrary => null;
+
+    /// <summary>A new body for a player (variant = team index) or an official (model index 1..3).</summary>
+    IActorBody CreateBody(PitchActor actor, Game.Match.Players.Anim.AnimationLibrary? library, int variant, int modelIndex) => new StandingBody();
+
+    /// <summary>The actor's own brain, attached and initialised: the computer's for a player, the officials' for an official.</summary>
+    AgentController? CreateBrain(PitchActor actor) => null;
+
+    /// <summary>Runs the action later on the engine's main thread.</summary>
+    void QueueOnMainThread(Action action) => action();
+
+    /// <summary>A named notification with one body for the views and scripts.</summary>
+    void SendMessageCommand(string name, object? body) { }
+
+    // ---- what the pass and interception queries read ----
+
+    /// <summary>The set piece being prepared or taken (its kind while play is dead before it), else none.</summary>
+    SetPieceType CurrentSetPiece => SetPieceType.None;
+
+    /// <summary>The capture of a reaction delay in ms (0: the newest), its elapsed time set; none before the first capture.</summary>
+    SituationSnapshot? GetSnapshot(int delayMs) => null;
+
+    // ---- what the bodies read ----
+
+    /// <summary>A replay is showing.</summary>
+    bool Replaying => false;
+
+    /// <summary>The root position of every frame of a clip of the match's library, on the ground (one shared cache).</summary>
+    IReadOnlyList<SRawVector3> GetRootPath(Game.Match.Players.Anim.AnimClip clip)
+        => throw new InvalidOperationException($"this match keeps no root tracks, so no body can play clip '{clip.name}'");
+
+    /// <summary>The time being drawn, ms, latched for the frame (display only).</summary>
+    SFix RenderTime => SFix.kZero;
+
+    /// <summary>The <see cref="Time"/> of the last simulation step, latched for the frame (display only).</summary>
+    ulong LastLogicTime => 0;
+
+    /// <summary>The ball's position 10 ms ahead, latched for the frame (display only).</summary>
+    SRawVector3 DisplayBallAhead10 => SRawVector3.zero;
 }
+
+/// <summary>
+/// A person on the pitch, player or official, as its body reads it: stats and speeds for the path prediction, its
+/// height, and the controller that fills the body's commands when a new clip is due.
+/// </summary>
+public interface ISimActor
+{
+    /// <summary>The current stat value, 0..1.</summary>
+    SFix GetStat(PlayerStat stat);
+
+    /// <summary>Top speed in 1/10000 m/s (the speed factor × 80000).</summary>
+    long GetTopSpeed();
+
+    /// <summary>The clip play rate of a player (1 for a goalkeeper); officials are never asked.</summary>
+    SFix GetAnimRate();
+
+    /// <summary>10000 at the last ball touch, falling linearly to 0 once windowMs have passed.</summary>
+    long GetTouchRecency(int windowMs);
+
+    PlayerData GetPlayerData();
+
+    /// <summary>A controller other than the actor's own is in charge (the user's, for one).</summary>
+    bool HasOverrideController();
+
+    /// <summary>The controller in charge fills the body's commands for its next clip, in preference order.</summary>
+    void FillCommands(CommandList commands);
+}
+
 
 /// <summary>What the decision queries read of one team.</summary>
 public interface ISimTeam
@@ -73,10 +218,17 @@ public interface ISimTeam
 
     /// <summary>Stores the cross zone (0, 1 or 2) the team's tactics read.</summary>
     void SetCrossZone(int zone);
+
+    // ---- what the pass queries read and tell ----
+
+    IMatchContext GetMatch();
+
+    /// <summary>Tells the team's positioning that the player (one of its own) is the target of a forward pass.</summary>
+    void NotifyForwardPassTarget(ISimPlayer receiver);
 }
 
 /// <summary>What the decision queries read of one player on the pitch.</summary>
-public interface ISimPlayer
+public interface ISimPlayer : ISimActor
 {
     int GetActorId();
 
@@ -114,12 +266,40 @@ public interface ISimPlayer
 
     bool HasBall();
 
-    /// <summary>The current stat value, 0..1.</summary>
-    SFix GetStat(PlayerStat stat);
-
     /// <summary>The player's speed factor, which is also his decision value.</summary>
     SFix GetSpeedFactor();
 
     /// <summary>The number of the pitch area the player stands in (updated every step), 0 for none.</summary>
     int GetAreaId();
+
+    // ---- what the reach, interception, pass and strike queries read ----
+
+    /// <summary>Top speed in 1/10000 m/s: the speed factor × 80000, truncated.</summary>
+    long GetMaxSpeedUnits();
+
+    /// <summary>The nominal speed of the current gait in 1/10000 m/s: 35000, 50000, 80000, or 0 when idle.</summary>
+    long GetStateSpeedUnits();
+
+    /// <summary>A user control slot drives the player.</summary>
+    bool IsUserControlled();
+
+    /// <summary>The earliest time (ms from now) at which the player can play the predicted ball; 1 for the holder.</summary>
+    uint GetTimeToBall();
+
+    /// <summary>The interception time his controller committed to (counting down), never below <see cref="GetTimeToBall"/>.</summary>
+    long GetEffectiveTimeToBall();
+
+    /// <summary>The current frame of the animation the body plays, and that animation's frame count.</summary>
+    int GetActionFrame();
+
+    int GetActionFrameCount();
+
+    /// <summary>The velocity the body's current animation ends with, 1/10000 m/s.</summary>
+    SRawVector3 GetActionEndVelocity();
+
+    /// <summary>The body's current command has a contact frame (it meets the ball).</summary>
+    bool HasCommandContact();
+
+    /// <summary>Where the current command meets the ball.</summary>
+    SRawVector3 GetCommandContactPoint();
 }

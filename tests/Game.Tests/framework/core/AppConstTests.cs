@@ -45,7 +45,7 @@ public class AppConstTests
         Assert.Equal("", AppConst.WebUrl);
         string content = Game.Framework.Scenes.Util.AppContentPath;
         Assert.Equal([content + "UserAgreement/UserAgreementVDNR.txt", content + "UserAgreement/PrivacyKPLW.txt"],
-            AppConst.UserAgreementUrl.Select(u => u["file://".Length..]));
+            AppConst.UserAgreementUrl!.Select(u => u["file://".Length..]));
         Assert.Equal("hpjjLEZ29", AppSettings.Current.DefaultLoginUid);
     }
 
@@ -62,7 +62,7 @@ public class AppConstTests
         Assert.Equal("pw-from-settings", AppConst.zipFilePW);
         Assert.Equal("login.example", AppConst.LoginServerIP);
         Assert.Equal("10.0.0.1", AppConst.TestIP);
-        Assert.Equal(["https://a/u.txt", "https://a/p.txt"], AppConst.UserAgreementUrl);
+        Assert.Equal(["https://a/u.txt", "https://a/p.txt"], AppConst.UserAgreementUrl!);
         Assert.Equal("file://{AppContentPath}update", AppSettings.Current.UpdateRoot);
         Assert.DoesNotContain("pw-from-settings", AppSettings.Current.ToString());
         AppConst.TestIP = "changed by a script";

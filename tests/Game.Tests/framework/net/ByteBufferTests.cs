@@ -223,5 +223,6 @@ public class ByteBufferTests
         Assert.Throws<ObjectDisposedException>(() => b.WriteInt(1));
         Assert.Throws<ObjectDisposedException>(() => b.ReadInt());
         Assert.Throws<ObjectDisposedException>(() => b.Flush());
+        Assert.Throws<ObjectDisposedException>(() => b.Close());
     }
 }

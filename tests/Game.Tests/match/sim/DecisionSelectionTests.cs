@@ -6,6 +6,8 @@ using Game.Tests.Data;
 
 namespace Game.Tests.Match.Sim;
 
+// The presser's candidate list is shared by every caller; the teams' tests choose pressers too.
+[Collection(GameStaticsCollection.Name)]
 public class DecisionSelectionTests
 {
     private static readonly SRawVector3 Origin = SRawVector3.zero;

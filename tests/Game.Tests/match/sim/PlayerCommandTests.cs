@@ -3,16 +3,11 @@ using Game.Match.Sim;
 
 namespace Game.Tests.Match.Sim;
 
-/// <summary>Match players for records that only hold references to them.</summary>
-internal static class TestPlayers
-{
-    public static MatchPlayer New() => new();
-}
-
 public class PlayerCommandTests
 {
-    private static readonly MatchPlayer Receiver = TestPlayers.New();
-    private static readonly MatchPlayer Intended = TestPlayers.New();
+    private static readonly FakeMatch Players = new();
+    private static readonly ISimPlayer Receiver = Players.Home.Add(1, Game.Data.PlayerRole.CM, 0, 0);
+    private static readonly ISimPlayer Intended = Players.Home.Add(2, Game.Data.PlayerRole.ST, 0, 0);
 
     /// <summary>A command with every field away from its default.</summary>
     private static PlayerCommand Filled(ActionRecord? action = null)

@@ -1,0 +1,45 @@
+namespace Game.Match.Sim;
+
+/// <summary>
+/// The ordered commands a controller hands a body for one decision. Records are reused from decision to
+/// decision and never removed, so the list stops allocating once it has reached the most commands any
+/// decision needed. List order is preference order: the body plays the first in-use record it can animate.
+/// </summary>
+public sealed class CommandList
+{
+    private readonly List<PlayerCommand> commands = [];
+
+    /// <summary>Every record, free or in use, in preference order.</summary>
+    public IReadOnlyList<PlayerCommand> Commands => commands;
+
+    public int Count => commands.Count;
+
+    public PlayerCommand this[int i] => commands[i];
+
+    /// <summary>Frees every record in list order; the body calls it before it asks for a new decision.</summary>
+    public void Init()
+    {
+        for (int i = 0; i < commands.Count; i++) commands[i].Init();
+    }
+
+    /// <summary>
+    /// A record for a producer to fill: the first free one, else a new one appended at the end. A reused
+    /// record stays marked free until the producer sets <see cref="PlayerCommand.isFree"/> to false; a new
+    /// one starts in use. A producer that gives up on a record calls its <see cref="PlayerCommand.Init"/>.
+    /// </summary>
+    public PlayerCommand Acquire()
+    {
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (!c.isFree) continue;
+            // The action record belongs to its player, who gives it back to its pool; a command only
+            // lets go of it, or a live record would be freed under its owner.
+            c.actionEvent = null;
+            return c;
+        }
+        var fresh = new PlayerCommand();
+        commands.Add(fresh);
+        return fresh;
+    }
+}

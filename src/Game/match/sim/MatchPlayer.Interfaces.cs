@@ -1,0 +1,51 @@
+using Game.Data;
+using Game.Maths;
+
+namespace Game.Match.Sim;
+
+// The player as the decision queries and the ball see him.
+public partial class MatchPlayer : ISimPlayer, IBallPlayer
+{
+    ISimTeam ISimPlayer.GetTeamOf() => Team;
+
+    bool ISimPlayer.IsActive() => onPitch;
+
+    /// <summary>The queries mean the team's entry at the player's place; the player's own copy is the base entry.</summary>
+    FormationEntry ISimPlayer.GetFormationEntry() => Team.GetFormationEntry(Number) ?? formationEntry;
+
+    FormationEntry ISimPlayer.GetBaseFormationEntry() => formationEntry;
+
+    SRawVector3 ISimPlayer.GetBodyDirection() => model?.BodyDirection ?? GetFacing();
+
+    /// <summary>No skill puts a feint on a player's view of the ball yet.</summary>
+    SRawVector3 ISimPlayer.GetBallMisjudgement() => SRawVector3.zero;
+
+    bool ISimPlayer.HasBall() => ReferenceEquals(match?.BallOwner, this);
+
+    int ISimPlayer.GetAreaId() => zoneId;
+
+    SRawVector3 ISimPlayer.GetActionEndVelocity() => model?.EndVelocity ?? SRawVector3.zero;
+
+    int IBallPlayer.TeamIndex => GetTeamIndex();
+
+    bool IBallPlayer.IsGoalkeeper => Team.GetFormationEntry(Number)?.role == PlayerRole.GK;
+
+    /// <summary>The player's own touch level; how it meets a ball's level comes with the contact rules.</summary>
+    short IBallPlayer.GetTouchLevel(short level, IBallPlayer? setter) => touchLevel;
+
+    SFix IBallPlayer.FatigueFactorInv => playerData!.FatigueFactorInv;
+
+    SFix IBallPlayer.FatigueFactorInvMax => playerData!.FatigueFactorInvMax;
+
+    /// <summary>The through-ball reservation keeps the player from being pierced until then.</summary>
+    void IBallPlayer.SetThroughKeepTime(ulong until) => pierceImmuneUntil = until;
+
+    /// <summary>The power a player stores for the ball's power test is his pierce power.</summary>
+    void IBallPlayer.ClearStoredPower() => ClearPiercePower();
+
+    /// <summary>The head bar shows drains; a player without one shows nothing.</summary>
+    void IBallPlayer.ShowDrain(SFix damage, IBallPlayer source) { }
+
+    /// <summary>Effects play through the player's effect holder; a player without one plays none.</summary>
+    void IBallPlayer.PlayEffect(string name, ulong durationMs, int teamIndex, bool onScreen) { }
+}

@@ -1,0 +1,210 @@
+using Game.Data;
+using Game.Maths;
+
+namespace Game.Match.Sim;
+
+// How soon a player can meet the ball: a walk along the ball's predicted flight that asks the arrival model
+// at each point, then the three reach flags. The team turns the players' values into its ball race.
+public partial class MatchPlayer
+{
+    private static readonly SFix s_delayFactor = new(17, 10);
+
+    public uint GetTimeToBall() => timeToBall;
+
+    public uint GetEarliestTime() => earliestTime;
+
+    public uint GetPreviousTimeToBall() => previousTimeToBall;
+
+    public uint GetReachTime() => reachTime;
+
+    public bool IsBallInReach() => ballInReach;
+
+    public bool IsFirstToBall() => firstToBall;
+
+    public bool IsSoleInReach() => soleInReach;
+
+    public int GetReachHoldTime() => reachHoldTime;
+
+    public int GetReactionDelay() => reactionDelay;
+
+    public void SetReactionDelay(int ms) => reactionDelay = ms;
+
+    /// <summary>Sets the estimate's results directly (tests of the rules that read them).</summary>
+    internal void SetReachState(uint time, uint reach, bool inReach, bool sole, uint earliest = 1000)
+    {
+        earliestTime = earliest;
+        timeToBall = time;
+        reachTime = reach;
+        ballInReach = inReach;
+        soleInReach = sole;
+    }
+
+    /// <summary>The larger of the reaction delay and the time to the ball (at most 1000000).</summary>
+    public long GetEffectiveTimeToBall() => Math.Clamp(reactionDelay, (long)timeToBall, 1000000L);
+
+    /// <summary>Behind in the race (when asked), or the earliest possible time well before the one found.</summary>
+    public bool IsReachDelayed(bool checkRace)
+    {
+        if (checkRace && Team.GetBallRaceRatio() < SFix.kOne) return true;
+        return (SFix)earliestTime * s_delayFactor + (SFix)800 < (SFix)timeToBall;
+    }
+
+    /// <summary>The ball will be above the head less 20 cm when the active player meets it.</summary>
+    public bool IsBallHighAtReach()
+    {
+        long z = match!.Ball.PredictL(timeToBall).z;
+        var limit = (playerData!.Height - (SFix)20) * 10000 / 100;
+        return (SFix)z > limit && ReferenceEquals(this, Team.GetActivePlayer());
+    }
+
+    /// <summary>The estimate of the first ball time the player can make, then the reach flags.</summary>
+    public void UpdateTimeToBall(bool run)
+    {
+        if (!run) return;
+        var m = match!;
+        var ball = m.Ball;
+        previousTimeToBall = timeToBall;
+        long speed = GetMaxSpeedUnits();
+        var pos = GetPosition();
+        var vel = GetVelocity();
+
+        var far = ball.PredictL(2990);
+        far.z = 0;
+        long d = (far - (pos + vel / 5)).GetLength();
+        long v = speed * 3 / 4;
+        long t0 = Math.Max(3000, v == 0 ? 0 : d * 1000 / v);
+        timeToBall = earliestTime = reachTime = (uint)t0;
+
+        long t;
+        if (IsKickAction(GetCurrentActionType(), false) && !IsCommandContactPending())
+        {
+            t = 300;
+        }
+        else
+        {
+            t = 0;
+            var toucher = m.GetTeam(m.PossessionSide < 0 ? 0 : m.PossessionSide) is MatchTeam possession ? possession.GetLastToucher() : null;
+            if (toucher != null && toucher.GetTeamIndex() != GetTeamIndex() && !Team.IsUserTeam())
+                t = (int)(SFix.Clamp(SFix.kOne - m.Difficulty, SFix.kZero, SFix.kOne) * 500) + 200;
+        }
+
+        long h = (long)(playerData!.Height / 100 * 10000);
+        bool isActive = ReferenceEquals(this, Team.GetActivePlayer());
+        bool found = false;
+        long previous = 0;
+        while (t < 3000)
+        {
+            var b = ball.PredictL((uint)t);
+            if (b.z < h)
+            {
+                b.z = 0;
+                var r = DecisionUtil.EstimateReachTimes(pos, vel, b, speed, isActive, (int)t);
+                long bound = r.reachMs, arrival = r.contactMs;
+                if (t >= bound && t < earliestTime) earliestTime = (uint)t;
+                bool late = t < arrival;
+                if (!late && found)
+                {
+                    reachTime = (uint)arrival;
+                    timeToBall = (uint)t;
+                    ApplyReachPenalty();
+                    break;
+                }
+                if (!late)
+                {
+                    found = true;
+                    t = previous;
+                }
+            }
+            long step;
+            if (found)
+            {
+                step = 10;
+            }
+            else
+            {
+                var g = ball.PredictL((uint)t);
+                g.z = 0;
+                long n = (pos - g).GetLength();
+                step = (long)SFix.Round((SFix)(n + 1999) / 500000L * 1000);
+                step = Math.Clamp(step, 10, 500);
+                step -= step % 10;
+            }
+            previous = t;
+            t += step;
+        }
+
+        if (HasCommandContact() && IsCommandContactPending())
+        {
+            ulong left = model!.CommandEndTime - m.Time;
+            uint r = (uint)Math.Min(timeToBall, left);
+            timeToBall = earliestTime = reachTime = r;
+        }
+
+        if (timeToBall <= 79)
+        {
+            var q = pos + vel * 80 / 1000;
+            var c = ball.PredictL(80);
+            c.z = 0;
+            long e = (q - c).GetLength();
+            uint r = (uint)(long)(SMathUtil.InverseLerpToFix(e, 0, 5999) * 80);
+            timeToBall = earliestTime = reachTime = r;
+        }
+
+        UpdateReachFlags();
+    }
+
+    /// <summary>A team far behind in the race (and with nobody in reach) sends its attackers 600 ms later.</summary>
+    private void ApplyReachPenalty()
+    {
+        if (Team.IsBallInReach() || Team.GetSmoothedBallRace() >= SFix.kDotSix) return;
+        var role = Team.GetFormationEntry(Number)?.role ?? default(PlayerRole);
+        if (role is PlayerRole.GK or PlayerRole.CB or PlayerRole.LB or PlayerRole.RB or PlayerRole.DM) return;
+        timeToBall += 600;
+    }
+
+    private void UpdateReachFlags()
+    {
+        var m = match!;
+        if (IsKickAction(GetCurrentActionType(), true) && !IsCommandContactPending())
+        {
+            ballInReach = firstToBall = soleInReach = false;
+        }
+        else
+        {
+            ballInReach = DecisionUtil.CanReachBallNow(m.Ball, this);
+            if (ballInReach)
+            {
+                var opponent = Team.GetOpponent();
+                firstToBall = timeToBall < opponent.GetLeastTimeToBall();
+                soleInReach = !opponent.IsBallInReach();
+            }
+            else
+            {
+                firstToBall = soleInReach = false;
+            }
+        }
+
+        var holder = m.HoldingPlayer;
+        if (ReferenceEquals(holder, this))
+        {
+            timeToBall = earliestTime = 1;
+            reactionDelay = 1;
+            ballInReach = firstToBall = soleInReach = true;
+        }
+        else if (holder != null)
+        {
+            ballInReach = firstToBall = soleInReach = false;
+        }
+    }
+
+    /// <summary>
+    /// The passes and shots during which the kicker, before the contact, neither races nor reaches: the
+    /// four passes and the shot for the start of the walk, and with chips the seven for the reach flags.
+    /// </summary>
+    private static bool IsKickAction(ActionType a, bool withChips) => a switch
+    {
+        ActionType.ShortPass or ActionType.ThroughPass or ActionType.HighPass or ActionType.CrossPass or ActionType.Shot => true,
+        ActionType.ChipPass or ActionType.ChipShot => withChips,
+        _ => false,
+    };
+}

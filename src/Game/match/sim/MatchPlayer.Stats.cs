@@ -1,0 +1,185 @@
+using System.Globalization;
+using Config;
+using Engine.Logging;
+using Game.Data;
+using Game.Maths;
+using Game.Match.Players.Anim;
+using Game.Utilities;
+
+namespace Game.Match.Sim;
+
+// Effective stats (difficulty, the goalkeeper's fresh-legs bonus, three fatigue bands), the speed and
+// agility factors, the stamina drain of each step and the batched stamina gains of skills and team effects.
+public partial class MatchPlayer
+{
+    private static readonly SFix s_userKeeperFactor = new(14, 10);
+    private static readonly SFix s_oneAndTenth = SFix.kOne + SFix.kDotOne;
+    private static readonly SFix s_dribbleShare = new(12, 100);
+    private static readonly SFix s_dribbleCap = new(95, 100);
+    private static readonly SFix s_lowBandThreshold = new(5, 100);
+    private static readonly SFix s_recoveryBoost = new(16, 10);
+
+    private static Table? s_propertyTable;
+    private static readonly Dictionary<int, PropertyListDefine> s_properties = [];
+
+    /// <summary>The stat with difficulty, keeper and fatigue factors; the record's value when raw or for stats above 32.</summary>
+    public override SFix GetStat(PlayerStat stat, SFix bonus, bool raw)
+    {
+        var d = playerData!;
+        if (raw || (int)stat > 32) return d.GetStat(stat, false);
+        var m = match!;
+        bool userTeam = Team.IsUserTeam();
+        var a = SFix.kOne;
+        if (!userTeam)
+        {
+            a = SFix.kDotSix + SFix.kDotFour * m.Difficulty;
+            if (stat is PlayerStat.TechBallControl or PlayerStat.PhyVelocity) a = SFix.Clamp(a, SFix.kDotEight, s_oneAndTenth);
+        }
+        var ratio = (d.FatigueFactorInv + bonus) / d.FatigueFactorInvMax;
+        var bands = GameDefines.FatigueBias;
+        if (ratio > bands.Band1.Threshold && Team.GetFormationEntry(Number)?.role == PlayerRole.GK)
+            a *= userTeam ? s_userKeeperFactor : SFix.Clamp(SFix.kOne + SFix.kDotFour * m.Difficulty, SFix.kOne, s_userKeeperFactor);
+        bool physical = IsPhysicalStat(stat);
+        if (ratio <= bands.Band1.Threshold && ratio > bands.Band2.Threshold) a *= physical ? bands.Band1.PhyFactor : bands.Band1.TechFactor;
+        else if (ratio <= bands.Band2.Threshold && ratio > bands.Band3.Threshold) a *= physical ? bands.Band2.PhyFactor : bands.Band2.TechFactor;
+        else if (ratio <= bands.Band3.Threshold) a *= physical ? bands.Band3.PhyFactor : bands.Band3.TechFactor;
+        return d.GetStat(stat, false) * a;
+    }
+
+    public static bool IsPhysicalStat(PlayerStat stat) => stat is PlayerStat.PhyShotPower or PlayerStat.Phystrength
+        or PlayerStat.PhyAggres or PlayerStat.PhyJump or PlayerStat.PhyReaction or PlayerStat.PhyAcceleration
+        or PlayerStat.PhyVelocity or PlayerStat.PhyAgility or PlayerStat.PhyBalance or PlayerStat.PhyInvaliding;
+
+    /// <summary>The actor's factor, lowered to 80–95 % (by dribbling) while sprinting with the ball in reach.</summary>
+    public override SFix GetSpeedFactor()
+    {
+        var f = base.GetSpeedFactor();
+        if (ballInReach && model != null && AnimationLibrary.MoveModeOfSpeed(model.CommandMotion.GetLength()) == Gait.Sprint)
+            return f * SFix.Clamp(SFix.kDotEight + GetStat(PlayerStat.TechDribble) * s_dribbleShare, SFix.kZero, s_dribbleCap);
+        return f;
+    }
+
+    /// <summary>1 for a goalkeeper; otherwise 0.8 to 1 as agility goes from 0.8 to 0.9.</summary>
+    public SFix GetAgilityFactor()
+    {
+        if (Team.GetFormationEntry(Number)?.role == PlayerRole.GK) return SFix.kOne;
+        var g = SFix.Clamp(GetStat(PlayerStat.PhyAgility), SFix.kDotEight, SFix.kDotNine);
+        return SFix.kDotEight + (g - SFix.kDotEight) / (SFix.kDotNine - SFix.kDotEight) * SFix.kDotTwo;
+    }
+
+    public SFix GetInverseAgilityFactor() => SFix.kOne / GetAgilityFactor();
+
+    /// <summary>clamp(1.2 − the record's stamina stat, 0, 1) + 0.5.</summary>
+    public SFix GetStaminaDrainFactor()
+        => SFix.Clamp(staminaDrainPivot - playerData!.GetStat(PlayerStat.PhyStamina, false), SFix.kZero, SFix.kOne) + SFix.kHalf;
+
+    /// <summary>A human side's coached active player 0.6 + 0.4 × stamina share; everyone else difficulty × (0.4 + 0.6 × share).</summary>
+    public SFix GetStaminaPerformance()
+    {
+        var r = GetStamina() / GetStaminaMax();
+        if (Team.IsUserTeam() && !Team.IsManualControl() && ReferenceEquals(this, Team.GetActivePlayer()))
+            return SFix.kDotSix + SFix.kDotFour * r;
+        return match!.Difficulty * (SFix.kDotFour + SFix.kDotSix * r);
+    }
+
+    /// <summary>A property of the property list: a stat below id 201, a green stat from it; 0 for an unknown id.</summary>
+    public SFix GetPropertyValue(int propertyId, bool raw)
+    {
+        var row = FindProperty(propertyId);
+        if (row == null)
+        {
+            Log.Error("PropertyList 不包含 ID " + propertyId.ToString(CultureInfo.InvariantCulture));
+            return SFix.kZero;
+        }
+        return propertyId < GameDefines.KGreenPropStartID
+            ? playerData!.GetStat((PlayerStat)row.PropertyNum, raw)
+            : playerData!.GetGreenStat((PlayerGreenStat)row.PropertyNum, raw);
+    }
+
+    // The rows of the current table, kept after their first look-up; a new table starts again.
+    private static PropertyListDefine? FindProperty(int id)
+    {
+        var table = ConfigMgr.Instance.Table;
+        if (table == null) return null;
+        lock (s_properties)
+        {
+            if (!ReferenceEquals(table, s_propertyTable))
+            {
+                s_properties.Clear();
+                s_propertyTable = table;
+            }
+            if (s_properties.TryGetValue(id, out var row)) return row;
+            row = table.GetPropertyListByID(id);
+            if (row != null) s_properties[id] = row;
+            return row;
+        }
+    }
+
+    /// <summary>Entries 1..6 take stats 49..54 of the record.</summary>
+    public void LoadSpecialProperties()
+    {
+        for (int k = 1; k < specialProperties.Length; k++)
+            specialProperties[k] = playerData!.GetStat((PlayerStat)(48 + k), false);
+    }
+
+    public SFix GetSpecialProperty(SpecialPropertyKind kind) => specialProperties[(int)kind];
+
+    public void SetSpecialProperty(SpecialPropertyKind kind, SFix value) => specialProperties[(int)kind] = value;
+
+    /// <summary>Collects a stamina gain (in hundredths); gains within 30 ms of a batch's first one join it.</summary>
+    public void AddPendingStamina(SFix amount)
+    {
+        ulong now = Now;
+        if (staminaApplyTime < now)
+        {
+            pendingStamina = SFix.kZero;
+            staminaApplyTime = now + 30;
+        }
+        pendingStamina += amount;
+    }
+
+    public SFix GetPendingStamina() => pendingStamina;
+
+    public ulong GetStaminaApplyTime() => staminaApplyTime;
+
+    /// <summary>Applies the batch in one change and tells the HUD with a "StrategyEvent".</summary>
+    private void ApplyPendingStamina()
+    {
+        var d = playerData!;
+        var msg = MatchPools.StrategyMessages.Get();
+        msg.staminaBefore = d.FatigueFactorInv;
+        msg.staminaBeforePercent = (int)(d.FatigueFactorInv * 100 / d.FatigueFactorInvMax);
+        ChangeStamina(new SFix((int)pendingStamina, 100));
+        msg.staminaAfter = d.FatigueFactorInv;
+        msg.staminaAfterPercent = (int)(d.FatigueFactorInv * 100 / d.FatigueFactorInvMax);
+        msg.lastName = d.LastName;
+        msg.number = d.Number;
+        msg.headIcon = d.HeadIcon;
+        msg.teamIndex = GetTeamIndex();
+        msg.kind = StrategyMessageKind.ResumeFatigue;
+        msg.displayValue = 2;
+        match!.SendMessageCommand("StrategyEvent", msg);
+        // A gain arriving later in this step must open a new batch rather than join the applied one.
+        staminaApplyTime = 0;
+    }
+
+    /// <summary>The drain of the distance run in the step less the recovery; outfield players in open play only.</summary>
+    private void DrainStamina(SRawVector3 before, SRawVector3 after)
+    {
+        var d = playerData!;
+        var m = match!;
+        var distance = (SFix)(after - before).GetLength();
+        var bias = GameDefines.FatigueTimeBias;
+        if (GetMovementState() == Gait.Sprint) bias *= GameDefines.FatigueSprintBias;
+        if (ballInReach) bias *= GameDefines.FatigueHasPossessionBias;
+        var max = d.FatigueFactorInvMax;
+        var drain = (distance * GameDefines.FatigueFV.Move + distance * GameDefines.FatigueFP.Move * max) / bias;
+        drain = drain * GetStaminaDrainFactor() / 10000;
+        var recovery = max * GameDefines.FatigueRecovery / 10000;
+        var share = d.FatigueFactorInv / max;
+        if (share < SFix.kDotThree && share > s_lowBandThreshold) recovery *= s_recoveryBoost;
+        if (Team.GetFormationEntry(Number)?.role == PlayerRole.GK || !m.IsBallInPlay || m.IsSetPieceInProgress) return;
+        drain *= d.GetStat(PlayerStat.SpecialRageExpend, false);
+        ChangeStamina(-(drain + d.GetStat(PlayerStat.SpecialRageChange, false)) + recovery);
+    }
+}

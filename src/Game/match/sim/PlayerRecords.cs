@@ -1,0 +1,212 @@
+using Game.Data;
+using Game.Maths;
+
+namespace Game.Match.Sim;
+
+/// <summary>Three situational values of a player, recomputed every 100 ms of play.</summary>
+public sealed class FieldEvaluation
+{
+    /// <summary>Field value of the spot 4 m ahead along the team's attack direction.</summary>
+    public SFix nearAheadValue;
+    /// <summary>Field value where the player will be in 0.1 s.</summary>
+    public SFix motionValue;
+    /// <summary>Closeness to the attacked goal, 0..1.</summary>
+    public SFix goalValue;
+
+    public void Reset()
+    {
+        nearAheadValue = SFix.kZero;
+        motionValue = SFix.kZero;
+        goalValue = SFix.kZero;
+    }
+
+    public void CopyFrom(FieldEvaluation other)
+    {
+        nearAheadValue = other.nearAheadValue;
+        motionValue = other.motionValue;
+        goalValue = other.goalValue;
+    }
+}
+
+/// <summary>A player's last counted body collision: when and with whom.</summary>
+public sealed class CollisionRecord
+{
+    /// <summary>Logic time of the collision; 0 when none.</summary>
+    public ulong time;
+    public MatchPlayer? opponent;
+
+    public void Reset()
+    {
+        time = 0;
+        opponent = null;
+    }
+
+    public void CopyFrom(CollisionRecord other)
+    {
+        time = other.time;
+        opponent = other.opponent;
+    }
+}
+
+/// <summary>
+/// One saved state of a player, a slot of the player's snapshot ring rewritten in place. Brains, players and
+/// listeners are kept as references; the lists, records, formation entry and special properties are the
+/// slot's own copies.
+/// </summary>
+public sealed class PlayerSnapshot
+{
+    public AgentController? overrideBrain;
+    public bool onPitch;
+    public ulong lastActionTime;
+    public ulong lastControlTime;
+    public TouchKind lastTouchKind;
+    public readonly List<SRawVector3> positionHistory = [];
+    public readonly FieldEvaluation fieldEvaluation = new();
+    public readonly CollisionRecord collision = new();
+    /// <summary>The generator's state at the start of the step after this snapshot.</summary>
+    public uint rngState;
+    public bool userControlled;
+    public int markTargetId;
+    public bool ballInReach;
+    public bool firstToBall;
+    public bool soleInReach;
+    public int reachHoldTime;
+    public uint timeToBall;
+    public uint earliestTime;
+    public uint previousTimeToBall;
+    public uint reachTime;
+    public bool bodyHitPending;
+    public int reactionDelay;
+    public SRawVector3 displayAnchor;
+    public readonly FormationEntry formationEntry = new();
+    public ulong forwardRunUntil;
+    public ulong crossRunUntil;
+    public ulong targetRoleUntil;
+    public SRawVector3 crossRunTarget;
+    public SFix headerDuelValue;
+    public SRawVector3 pendingOffset;
+    public int pendingOffsetTime;
+    public int effectTickCounter;
+    public AgentController? pendingBrain;
+    public ulong brainLockUntil;
+    public ActionType lastActionType;
+    public int zoneId;
+    public readonly List<int> effectValues = [];
+    public AnimModifyKind chosenAnim;
+    public readonly SFix[] specialProperties = new SFix[(int)SpecialPropertyKind.Num];
+    public int chosenPassTarget;
+    public ShotAimMode chosenShotAim;
+    public int chosenShotParam;
+    public ulong skillLockUntil;
+    public short touchLevel;
+    public ulong touchLevelUntil;
+    public ulong pierceImmuneUntil;
+    public ulong chosenAnimUntil;
+    public ulong forceSprintOffenseUntil;
+    public ulong forceSprintDefenseUntil;
+    public ulong forcePressureUntil;
+    public bool exactContact;
+    public MatchPlayer.AnimationEventHandler? onAnimationBegin;
+    public MatchPlayer.AnimationEventHandler? onAnimationEnd;
+    public MatchPlayer.LineCollisionHandler? onLineCollision;
+    public SFix pendingStamina;
+    public ulong staminaApplyTime;
+    public SFix piercePower;
+    public ulong piercePowerUntil;
+    private bool passTarget;
+    private SFix contestBonus;
+
+    public bool PassTarget
+    {
+        get => passTarget;
+        set => passTarget = value;
+    }
+
+    public SFix ContestBonus
+    {
+        get => contestBonus;
+        set => contestBonus = value;
+    }
+
+    public void ClearListeners()
+    {
+        onAnimationBegin = null;
+        onAnimationEnd = null;
+        onLineCollision = null;
+    }
+
+    public void AddAnimationBeginListener(MatchPlayer.AnimationEventHandler? handler) => Listeners.Add(ref onAnimationBegin, handler);
+
+    public void AddAnimationEndListener(MatchPlayer.AnimationEventHandler? handler) => Listeners.Add(ref onAnimationEnd, handler);
+
+    public void AddLineCollisionListener(MatchPlayer.LineCollisionHandler? handler) => Listeners.Add(ref onLineCollision, handler);
+
+    /// <summary>Afterwards the player's three listener slots hold exactly the saved handlers.</summary>
+    public void GiveListenersTo(MatchPlayer player)
+    {
+        player.ClearListeners();
+        player.AddAnimationBeginListener(onAnimationBegin);
+        player.AddAnimationEndListener(onAnimationEnd);
+        player.AddLineCollisionListener(onLineCollision);
+    }
+}
+
+/// <summary>The model values a body keeps in its snapshots.</summary>
+public sealed class ModelSnapshot
+{
+    /// <summary>The display correction offset (changed by a shift, shrunk by each update).</summary>
+    public SRawVector3 correctionOffset;
+    /// <summary>The decaying animation weight.</summary>
+    public SFix animWeight;
+    /// <summary>Strength and direction of a requested trip reaction.</summary>
+    public int tripStrength;
+    public SRawVector3 tripDirection = SRawVector3.zero;
+}
+
+/// <summary>One saved state of a team's positioning.</summary>
+public sealed class PositioningSnapshot
+{
+    public MatchPlayer? setPieceTaker;
+    public SetPieceType setPieceKind;
+    public readonly TacticParams tacticValues = new();
+    public SFix attackBias;
+    public long defenseLineX;
+    public int inducedRunsLeft;
+    public int inducedRunRefillMs;
+    public int inducedRunCooldownMs;
+    public ulong pressUntil;
+    public MatchPlayer? presser;
+    public ulong supportTime;
+    public MatchPlayer? supportPlayer;
+    public SFix smoothedBallRace;
+}
+
+/// <summary>Combining and removing multicast listeners with a compare-and-exchange loop.</summary>
+internal static class Listeners
+{
+    public static void Add<T>(ref T? field, T? handler) where T : Delegate
+    {
+        if (handler == null) return;
+        T? seen = field;
+        while (true)
+        {
+            var combined = (T)Delegate.Combine(seen, handler);
+            var found = Interlocked.CompareExchange(ref field, combined, seen);
+            if (ReferenceEquals(found, seen)) return;
+            seen = found;
+        }
+    }
+
+    public static void Remove<T>(ref T? field, T? handler) where T : Delegate
+    {
+        if (handler == null) return;
+        T? seen = field;
+        while (true)
+        {
+            var reduced = (T?)Delegate.Remove(seen, handler);
+            var found = Interlocked.CompareExchange(ref field, reduced, seen);
+            if (ReferenceEquals(found, seen)) return;
+            seen = found;
+        }
+    }
+}

@@ -1,0 +1,372 @@
+using Game.Data;
+using Game.Maths;
+using Game.Match.Flow;
+using Game.Match.Players.Anim;
+using Game.Match.Presentation;
+
+namespace Game.Match.Sim;
+
+/// <summary>
+/// Runs two teams and a ball through the order of a simulation step until the match flow does: the ball,
+/// the decision phase (slot rotation, team 0 then team 1, the attacking switch), the movement phase
+/// (players, ball race, control, possession), then +10 ms. It is the running match the teams read, with
+/// the states a test or a demo sets (play started, set piece, holder, period, difficulty, sides), and it
+/// saves and restores its own clock and possession with the teams' snapshots. No phases, goals or officials.
+/// </summary>
+public sealed class TeamStepDriver : IMatchContext, IBallMatch
+{
+    private sealed class Snap
+    {
+        public ulong time, playedTime, totalPlayedTime;
+        public bool ballInPlay, setPiece;
+        public MatchPlayer? ballOwner, previousOwner, holder, previousToucher;
+        public int previousOwnerNumber, controlSide, possessionSide, attackingTeam;
+        public readonly int[] lastTouchTeamByKind = new int[4];
+    }
+
+    private readonly MatchTeam[] teams = new MatchTeam[2];
+    private readonly MatchData matchData;
+    private readonly ReuseRing<Snap> snapshots = new();
+    private readonly List<InputController> controllers = [];
+    private readonly int[] lastTouchTeamByKind = [-1, -1, -1, -1];
+    private readonly Func<PitchActor, IActorBody> bodyFactory;
+    private readonly Func<PitchActor, AgentController?>? brainFactory;
+    private MatchPlayer? ballOwner;
+    private int attackingTeam = -1;
+
+    /// <summary>
+    /// Builds both teams from their data and lineups (1-based positions), with a body per actor from
+    /// bodies (a standing one when none is given) and brains from brains (none when not given).
+    /// </summary>
+    public TeamStepDriver(TeamData home, TeamData away, int[] homeLineup, int[] awayLineup, Ball? ball = null,
+        Func<PitchActor, IActorBody>? bodies = null, Func<PitchActor, AgentController?>? brains = null)
+    {
+        Ball = ball ?? new Ball();
+        bodyFactory = bodies ?? (_ => new StandingBody());
+        brainFactory = brains;
+        matchData = new MatchData(home.DatabaseID, away.DatabaseID);
+        MatchTeam.ResetPlayerCounter();
+        teams[0] = new MatchTeam(0, this, home);
+        teams[1] = new MatchTeam(1, this, away);
+        teams[0].CreatePlayers(homeLineup);
+        teams[1].CreatePlayers(awayLineup);
+        Ball.BallInit(this);
+    }
+
+    public MatchTeam Team0 => teams[0];
+    public MatchTeam Team1 => teams[1];
+    public MatchTeam Team(int i) => teams[i];
+
+    /// <summary>Puts every player of both lineups on the pitch.</summary>
+    public void PutPlayersOnPitch()
+    {
+        for (int t = 0; t < 2; t++)
+        {
+            var ps = teams[t].GetPlayers();
+            for (int i = 0; i < ps.Count; i++) ps[i].CreateModel(AnimationLibrary);
+        }
+    }
+
+    /// <summary>A restart with the ball at rest on p: the ball, both teams, no holder.</summary>
+    public void ResetSituation(SRawVector3 p)
+    {
+        Ball.ResetSituation(p.ToSVector3());
+        teams[0].ResetSituation(p);
+        teams[1].ResetSituation(p);
+        HoldingPlayer = null;
+    }
+
+    /// <summary>One 10 ms step.</summary>
+    public void Step()
+    {
+        Ball.Process();
+        teams[0].RotateControlSlots();
+        teams[1].RotateControlSlots();
+        teams[0].Process();
+        teams[1].Process();
+        CheckAttackingTeam();
+
+        teams[0].ClearSkillFlags();
+        teams[1].ClearSkillFlags();
+        MatchEventCenter.Instance.Process();
+        teams[0].ProcessPlayers();
+        teams[1].ProcessPlayers();
+        teams[0].UpdateBallRace();
+        teams[1].UpdateBallRace();
+        teams[0].UpdateControl();
+        teams[1].UpdateControl();
+        DecidePossession();
+
+        if (IsBallInPlay && !IsSetPieceInProgress)
+        {
+            PlayedTime += 10;
+            TotalPlayedTime += 10;
+        }
+        Time += 10;
+        SnapshotRecording = false;
+    }
+
+    // Recorded team first: team 0 when it attacks, else team 1, without an event.
+    private void CheckAttackingTeam()
+    {
+        if (attackingTeam < 0)
+        {
+            attackingTeam = teams[0].IsAttacking() ? 0 : 1;
+            return;
+        }
+        int other = 1 - attackingTeam;
+        if (!teams[other].IsAttacking()) return;
+        attackingTeam = other;
+        MatchEventCenter.Instance.DispatchPlayer(MatchEventType.BallOwnerTeamSwitch, teams[other].GetActivePlayer());
+    }
+
+    // The holder's team, else the team ahead in the race; the owner is that team's active player.
+    private void DecidePossession()
+    {
+        if (HoldingPlayer != null) ControlSide = HoldingPlayer.GetTeamIndex();
+        else
+        {
+            int a = teams[0].GetLeastTimeToBall(), b = teams[1].GetLeastTimeToBall();
+            ControlSide = a < b ? 0 : a > b ? 1 : -1;
+        }
+        if (ControlSide < 0) return;
+        var owner = teams[ControlSide].GetActivePlayer();
+        if (ReferenceEquals(owner, ballOwner)) return;
+        PreviousBallOwner = ballOwner;
+        PreviousBallOwnerNumber = ballOwner?.GetActorId() ?? -1;
+        ballOwner = owner;
+    }
+
+    /// <summary>The team index whose attacking flag the driver last recorded; −1 before the first step.</summary>
+    public int AttackingTeam => attackingTeam;
+
+    /// <summary>Sets the ball owner directly (tests of the control rules).</summary>
+    public void SetBallOwner(MatchPlayer? owner, MatchPlayer? previous)
+    {
+        PreviousBallOwner = previous;
+        PreviousBallOwnerNumber = previous?.GetActorId() ?? -1;
+        ballOwner = owner;
+    }
+
+    // ---- snapshots: the driver's record, the ball, team 0, team 1 ----
+
+    public void TakeSnap()
+    {
+        SnapshotRecording = true;
+        var s = snapshots.Push();
+        s.time = Time;
+        s.playedTime = PlayedTime;
+        s.totalPlayedTime = TotalPlayedTime;
+        s.ballInPlay = IsBallInPlay;
+        s.setPiece = IsSetPieceInProgress;
+        s.ballOwner = ballOwner;
+        s.previousOwner = PreviousBallOwner;
+        s.previousOwnerNumber = PreviousBallOwnerNumber;
+        s.holder = HoldingPlayer;
+        s.controlSide = ControlSide;
+        s.possessionSide = PossessionSide;
+        s.previousToucher = PreviousToucher;
+        s.attackingTeam = attackingTeam;
+        lastTouchTeamByKind.AsSpan().CopyTo(s.lastTouchTeamByKind);
+        Ball.TakeSnap();
+        teams[0].TakeSnap();
+        teams[1].TakeSnap();
+    }
+
+    public void RestoreSnap(bool oldest)
+    {
+        var s = snapshots.Peek(oldest);
+        Time = s.time;
+        PlayedTime = s.playedTime;
+        TotalPlayedTime = s.totalPlayedTime;
+        IsBallInPlay = s.ballInPlay;
+        IsSetPieceInProgress = s.setPiece;
+        ballOwner = s.ballOwner;
+        PreviousBallOwner = s.previousOwner;
+        PreviousBallOwnerNumber = s.previousOwnerNumber;
+        HoldingPlayer = s.holder;
+        ControlSide = s.controlSide;
+        PossessionSide = s.possessionSide;
+        PreviousToucher = s.previousToucher;
+        attackingTeam = s.attackingTeam;
+        s.lastTouchTeamByKind.AsSpan().CopyTo(lastTouchTeamByKind);
+        Ball.RestoreSnap(oldest);
+        teams[0].RestoreSnap(oldest);
+        teams[1].RestoreSnap(oldest);
+    }
+
+    public void DiscardSnap(bool oldest)
+    {
+        snapshots.Drop(oldest);
+        Ball.DiscardSnap(oldest);
+        teams[0].DiscardSnap(oldest);
+        teams[1].DiscardSnap(oldest);
+    }
+
+    public void ResetSnap()
+    {
+        snapshots.Clear();
+        Ball.ResetSnap();
+        teams[0].ResetSnap();
+        teams[1].ResetSnap();
+    }
+
+    // ---- the running match as the teams read it ----
+
+    public ulong Time { get; set; }
+    public bool IsBallInPlay { get; set; }
+    public ulong StateChangeTime { get; set; }
+    public Ball Ball { get; }
+    public ISimPlayer? BallOwner => ballOwner;
+    public SFix Difficulty { get; set; } = SFix.kHalf;
+    public ISimTeam? GetTeam(int i) => i is 0 or 1 ? teams[i] : null;
+
+    public ISimPlayer? PlayerById(int id) => teams[0].GetPlayerByNumber(id) ?? teams[1].GetPlayerByNumber(id);
+
+    public MatchPhase Period { get; set; } = MatchPhase.FirstHalf;
+    public ulong PlayedTime { get; set; }
+    public ulong TotalPlayedTime { get; set; }
+    public bool IsSetPieceInProgress { get; set; }
+    public bool IsPaused { get; set; }
+    public bool IsTwoHumanSides { get; set; }
+    public int LocalSide { get; set; }
+    public bool SnapshotRecording { get; private set; }
+    public bool RerunningControlled { get; set; }
+    public bool IsRecorderPlaying { get; set; }
+    public IReadOnlyList<InputController> Controllers => controllers;
+
+    /// <summary>The controllers the teams' brains read: [0] the local one, [1] and [2] the remote ones.</summary>
+    public List<InputController> ControllerList => controllers;
+
+    public bool IsScene5v5 { get; set; }
+    public bool IsScene3v3 { get; set; }
+    public MatchPlayer? HoldingPlayer { get; set; }
+    public MatchPlayer? PreviousBallOwner { get; private set; }
+    public int PreviousBallOwnerNumber { get; private set; } = -1;
+    public int ControlSide { get; set; } = -1;
+    public int PossessionSide { get; set; } = -1;
+    public MatchPlayer? LastToucher => PossessionSide < 0 ? null : teams[PossessionSide].GetLastToucher();
+    public MatchPlayer? PreviousToucher { get; private set; }
+    public void SetPreviousToucher(MatchPlayer? player) => PreviousToucher = player;
+
+    public void SetLastTouchTeam(int team, TouchKind kind)
+    {
+        lastTouchTeamByKind[(int)kind] = team;
+        PossessionSide = team;
+    }
+
+    public int GetLastTouchTeam(TouchKind kind) => lastTouchTeamByKind[(int)kind];
+
+    public void NoteTouch(MatchPlayer player) { }
+
+    public void RecordIncident(MatchPlayer player, SetPieceType kind) { }
+
+    public void AgeStaminaPenalties()
+    {
+        teams[0].AgeStaminaPenalty();
+        teams[1].AgeStaminaPenalty();
+    }
+
+    public MatchData? GetMatchData() => matchData;
+
+    public AnimationLibrary? AnimationLibrary => null;
+
+    public IActorBody CreateBody(PitchActor actor, AnimationLibrary? library, int variant, int modelIndex) => bodyFactory(actor);
+
+    public AgentController? CreateBrain(PitchActor actor)
+    {
+        var brain = brainFactory?.Invoke(actor);
+        brain?.SetAgent(actor);
+        return brain;
+    }
+
+    /// <summary>Headless: the main-thread work runs at once.</summary>
+    public void QueueOnMainThread(Action action) => action();
+
+    /// <summary>The last notification sent, for inspection.</summary>
+    public (string Name, object? Body) LastMessage { get; private set; }
+
+    public void SendMessageCommand(string name, object? body) => LastMessage = (name, body);
+
+    // ---- the running match as the ball reads it ----
+
+    public ulong MatchTime => Time;
+    public BallDimensions Dimensions { get; set; } = BallDimensions.Default;
+    public bool IsGoalScored => false;
+    public int PossessionAttackDirection => -teams[PossessionSide < 0 ? 0 : PossessionSide].GetSide();
+    public IBallPlayer? PossessionBallPlayer => teams[PossessionSide < 0 ? 0 : PossessionSide].GetLastToucher();
+    public bool MusicMode => false;
+    public bool ShotLatch(int team, bool count) => false;
+    public int GetGoalCount(int team) => teams[team].GetGoals();
+    public void CreditShotOnTarget(IBallPlayer shooter) { }
+    public void RecordPendingShot(IBallPlayer shooter, ulong time, int goalCount, int team) { }
+    public void ShotStruck() { }
+    public void TellTeamOfTouch(int team, ActionType type, IBallPlayer? player) => teams[team].OnAnyBallTouch(type, player as MatchPlayer);
+
+    /// <summary>Every touch clears both teams' short-pass target and pass receiver.</summary>
+    public void ResetTeamTouch(int team)
+    {
+        teams[team].SetShortPassTarget(null);
+        teams[team].SetPassReceiver(null);
+    }
+
+    public void ResetTeamTouchState(int team) => ResetTeamTouch(team);
+    public SFix SkillDamage(int skillId, IBallSkillAction action, IBallPlayer source, IBallPlayer target) => SFix.kZero;
+    public bool PowerContest(IBallPlayer source, SFix power, IBallPlayer target) => false;
+    public IBallEffect? CreateBallEffect(Ball ball) => null;
+
+    /// <summary>An FNV-1a hash of the teams' and players' simulation state (the generator state excluded).</summary>
+    public ulong StateHash()
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(long v)
+        {
+            unchecked
+            {
+                for (int i = 0; i < 8; i++)
+                {
+                    h ^= (byte)(v >> (8 * i));
+                    h *= 1099511628211UL;
+                }
+            }
+        }
+        Mix((long)Time);
+        Mix(ControlSide);
+        Mix(ballOwner?.GetActorId() ?? -1);
+        var bp = Ball.CurrentPos;
+        Mix(bp.x); Mix(bp.y); Mix(bp.z);
+        for (int t = 0; t < 2; t++)
+        {
+            var team = teams[t];
+            Mix(team.GetActivePlayer()?.GetActorId() ?? -1);
+            Mix(team.GetSwitchCandidate()?.GetActorId() ?? -1);
+            Mix(team.GetLeastTimeToBall());
+            Mix(team.GetLeastReachTime());
+            Mix(team.GetBallRaceRatio().rawValue);
+            Mix(team.GetSmoothedBallRace().rawValue);
+            Mix(team.IsAttacking() ? 1 : 0);
+            Mix(team.IsBallInReach() ? 1 : 0);
+            Mix(team.GetLastDefender()?.GetActorId() ?? -1);
+            Mix(team.GetSwitchCooldown());
+            Mix(team.GetKeeperHoldTime());
+            Mix(team.GetOwnHalfTime());
+            var ps = team.GetPlayers();
+            for (int i = 0; i < ps.Count; i++)
+            {
+                var p = ps[i];
+                Mix(p.GetActorId());
+                Mix(p.GetTimeToBall());
+                Mix(p.GetEarliestTime());
+                Mix(p.GetReachTime());
+                Mix(p.GetPreviousTimeToBall());
+                Mix((p.IsBallInReach() ? 1 : 0) | (p.IsFirstToBall() ? 2 : 0) | (p.IsSoleInReach() ? 4 : 0));
+                Mix(p.GetReachHoldTime());
+                Mix(p.GetStamina().rawValue);
+                Mix(p.GetZoneId());
+                var pos = p.GetPosition();
+                Mix(pos.x); Mix(pos.y);
+            }
+        }
+        return h;
+    }
+}
