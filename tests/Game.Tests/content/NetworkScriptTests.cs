@@ -50,11 +50,12 @@ public sealed class NetworkScriptTests : IDisposable
 
     public void Dispose() => _lua.Dispose();
 
-    private void Load(string module)
-    {
-        var path = Path.Combine(ConfigTestFiles.RepoRoot(), "content", "lua", "logic", module + ".lua");
-        _lua.DoString($"package.loaded['logic.{module}'] = (function() {File.ReadAllText(path)}\nend)()\n{module} = package.loaded['logic.{module}']", "=" + module);
-    }
+    /// <summary>An expression giving what the shipped module returns.</summary>
+    private static string Module(string module) =>
+        $"(function() {File.ReadAllText(Path.Combine(ConfigTestFiles.RepoRoot(), "content", "lua", "logic", module + ".lua"))}\nend)()";
+
+    private void Load(string module) =>
+        _lua.DoString($"package.loaded['logic.{module}'] = {Module(module)}\n{module} = package.loaded['logic.{module}']", "=" + module);
 
     private string Run(string code) => Convert.ToString(_lua.DoString(code, "=test").FirstOrDefault(), CultureInfo.InvariantCulture) ?? "";
 
@@ -73,6 +74,61 @@ public sealed class NetworkScriptTests : IDisposable
         string server = string.Join("\n", Protocol.All.Select(m =>
             $"{m.Name} {m.Id} " + string.Join(",", m.Fields.Select(f => $"{f.Name}:{f.Kind.ToString().ToLowerInvariant()}{(f.Optional ? "?" : "")}"))));
         Assert.Equal(server, lua);
+    }
+
+    // One sample of each kind, as the script writes it and as the server's writer takes it.
+    private const string LuaSamples = "{ byte = 7, short = -2, int = -5, uint = 4000000000, float = 0.5, string = 'h\\195\\169llo', buffer = '\\1\\0\\255' }";
+
+    private static object Sample(FieldKind kind) => kind switch
+    {
+        FieldKind.Byte => 7L,
+        FieldKind.Short => -2L,
+        FieldKind.Int => -5L,
+        FieldKind.UInt => 4000000000L,
+        FieldKind.Float => 0.5f,
+        FieldKind.String => "héllo",
+        _ => new byte[] { 1, 0, 255 },
+    };
+
+    public static TheoryData<string> Messages() => [.. Protocol.All.Select(m => m.Name)];
+
+    [Theory]
+    [MemberData(nameof(Messages))]
+    public void With_the_real_byte_buffer_the_script_writes_and_reads_the_servers_bytes(string name)
+    {
+        var layout = Protocol.All.Single(m => m.Name == name);
+        using var bound = new ScriptState();
+        ScriptBindings.Register(bound);
+        bound.DoString("Protocol = " + Module("Protocol"), "=Protocol");
+        var written = Assert.IsType<Game.Framework.Net.ByteBuffer>(bound.DoString($$"""
+            local m, samples, values = Protocol.{{name}}, {{LuaSamples}}, {}
+            for _, f in ipairs(m.fields) do values[f[1]] = samples[f[2]] end
+            return Protocol.Write(LuaFramework.ByteBuffer.New(), m, values)
+            """, "=write")[0]);
+        var server = Protocol.Write(layout, [.. layout.Fields.Select(f => Sample(f.Kind))]).ToBytes();
+        Assert.Equal(Convert.ToHexString(server), Convert.ToHexString(written.ToBytes()));
+
+        bound.DoString($$"""
+            function readBack(b)
+            local m = Protocol.{{name}}
+            b:ReadShort()
+            local v, parts = Protocol.Read(m, b), {}
+            for _, f in ipairs(m.fields) do
+              local x = v[f[1]]
+              if f[2] == "buffer" then x = (x:gsub(".", function(c) return string.format("%02X", c:byte()) end)) end
+              parts[#parts + 1] = f[1] .. "=" .. tostring(x)
+            end
+            return table.concat(parts, " ")
+            end
+            """, "=read");
+        var read = bound.Call("readBack", new Game.Framework.Net.ByteBuffer(server))!;
+        string expected = string.Join(" ", layout.Fields.Select(f => f.Name + "=" + (Sample(f.Kind) switch
+        {
+            byte[] bytes => Convert.ToHexString(bytes),
+            float x => x.ToString(CultureInfo.InvariantCulture),
+            var x => Convert.ToString(x, CultureInfo.InvariantCulture),
+        })));
+        Assert.Equal(expected, read.Single());
     }
 
     [Theory]

@@ -124,7 +124,7 @@ public sealed partial class MainManager
         AppendPair("Level", type.ToString());
         AppendPair("Message", logString);
         AppendPair("Stack_Trace", stackTrace);
-        string version = AppFacade.Instance.GetManager<object>(ManagerName.Version) is IVersionText v ? v.GetVersion() : Application.Version;
+        string version = AppFacade.Instance.GetManager<object>(ManagerName.Version) is IVersionText v ? v.GetVersion() ?? "" : Application.Version;
         logSB.Append("version=").Append(Esc(version));
         SendRecord();
     }
