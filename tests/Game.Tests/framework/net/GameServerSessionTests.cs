@@ -47,6 +47,28 @@ public sealed class GameServerSessionTests : IDisposable
         Until(() => c.Net.CurrentUdpChannel?.AuthState == UdpAuthState.Success, $"{c.Script.UserName}'s authorisation", server, all);
     }
 
+    /// <summary>Both clients in the game, then on the match channel, paired in this order.</summary>
+    private static void InMatch(GameServer server, ClientGame a, ClientGame b)
+    {
+        EnterGame(server, a, b);
+        Authorise(server, a, a, b);
+        Authorise(server, b, a, b);
+    }
+
+    /// <summary>Twenty input frames from both, one a frame; then until both have them back.</summary>
+    private static void RelayTwenty(GameServer server, ClientGame a, ClientGame b, Action<int> sendA, Action<int> sendB)
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            int frame = i;
+            a.Do(() => sendA(frame));
+            b.Do(() => sendB(frame));
+            a.Frame();
+            b.Frame();
+        }
+        Until(() => a.Script.Inputs.Count == 20 && b.Script.Inputs.Count == 20, "20 relayed inputs", server, a, b);
+    }
+
     private static string[] Lines(GameServer server, string label, string prefix, bool sent = false)
     {
         var t = server.Transcripts.Single(x => x.Label == label);
@@ -67,21 +89,15 @@ public sealed class GameServerSessionTests : IDisposable
             // The server's index reached the client through every decrypted message.
             Assert.True(c.Net.ServerIndex >= 2);
             // Time: the root took the server's answer.
-            Assert.Equal(0, server.Options.TimeZone - c.Main.ServerTimeZone);
+            Assert.Equal(server.Options.TimeZone, c.Main.ServerTimeZone);
         }
         Authorise(server, a, a, b);
         Authorise(server, b, a, b);
         var channels = new[] { a.Net.CurrentUdpChannel!, b.Net.CurrentUdpChannel! };
         Assert.All(channels, ch => Assert.True(ch.HasKcp));
-        for (int i = 0; i < 20; i++)
-        {
-            int frame = i;
-            a.Do(() => a.Script.SendInput(frame, 100 + frame, check: 7));
-            b.Do(() => b.Script.SendInput(frame, 200 + frame, mode: (short)(frame == 5 ? 1 : -1), check: 7));
-            a.Frame();
-            b.Frame();
-        }
-        Until(() => a.Script.Inputs.Count == 20 && b.Script.Inputs.Count == 20, "20 relayed inputs", server, a, b);
+        RelayTwenty(server, a, b,
+            frame => a.Script.SendInput(frame, 100 + frame, check: 7),
+            frame => b.Script.SendInput(frame, 200 + frame, mode: (short)(frame == 5 ? 1 : -1), check: 7));
         var expected = Enumerable.Range(0, 20).Select(i => (100 + i, -1, 200 + i, i == 5 ? 1 : -1)).ToArray();
         Assert.Equal(expected, a.Script.Inputs);
         Assert.Equal(expected, b.Script.Inputs);
@@ -102,9 +118,7 @@ public sealed class GameServerSessionTests : IDisposable
         var server = Server();
         var a = Client("carol");
         var b = Client("dave");
-        EnterGame(server, a, b);
-        Authorise(server, a, a, b);
-        Authorise(server, b, a, b);
+        InMatch(server, a, b);
         a.Do(() => a.Script.SendInput(10, 1, check: 3));
         b.Do(() => b.Script.SendInput(10, 2, check: 4));
         Until(() => a.Script.Inputs.Count == 1 && b.Script.Inputs.Count == 1, "the relayed pair", server, a, b);
@@ -138,9 +152,7 @@ public sealed class GameServerSessionTests : IDisposable
         var server = Server();
         var a = Client("gina");
         var b = Client("hal");
-        EnterGame(server, a, b);
-        Authorise(server, a, a, b);
-        Authorise(server, b, a, b);
+        InMatch(server, a, b);
         server.SendContinue();
         server.SendStateVerify();
         Until(() => new[] { a, b }.All(c => c.Script.Continues == 1 && c.Script.StateVerifies == 1), "107 and 108", server, a, b);
@@ -230,18 +242,8 @@ public sealed class GameServerSessionTests : IDisposable
         var server = Server(new GameServerOptions { Loss = 0.15, Reorder = 0.2, DelayMs = 3, NetSeed = 5 });
         var a = Client("lea");
         var b = Client("max");
-        EnterGame(server, a, b);
-        Authorise(server, a, a, b);
-        Authorise(server, b, a, b);
-        for (int i = 0; i < 20; i++)
-        {
-            int frame = i;
-            a.Do(() => a.Script.SendInput(frame, frame));
-            b.Do(() => b.Script.SendInput(frame, -frame));
-            a.Frame();
-            b.Frame();
-        }
-        Until(() => a.Script.Inputs.Count == 20 && b.Script.Inputs.Count == 20, "20 relayed inputs", server, a, b);
+        InMatch(server, a, b);
+        RelayTwenty(server, a, b, frame => a.Script.SendInput(frame, frame), frame => b.Script.SendInput(frame, -frame));
         Assert.Equal(Enumerable.Range(0, 20).Select(i => (i, -1, -i, -1)), a.Script.Inputs);
         Assert.Equal(a.Script.Inputs, b.Script.Inputs);
     }
