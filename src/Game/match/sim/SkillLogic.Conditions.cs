@@ -704,7 +704,7 @@ public partial class SkillLogic
         var chance = new SFix(p[0], 100);
         if (p[1] != 0 && owner != null)
         {
-            var v = owner.GetPropertyValue(p[1], false);
+            var v = SkillUtil.PropertyValue(owner, p[1]);
             int k = (int)(v * 100 - (SFix)90);
             chance += SFix.Atan(new SFix(k, 50)) * p[2] / 100;
         }

@@ -33,7 +33,7 @@ public static partial class SkillUtil
     /// <summary>The match player's value of the property, as the skills read it.</summary>
     public static SFix PlayerPropertyValue(MatchPlayer player, int propertyId) => player.GetPropertyValue(propertyId, false);
 
-    private static SFix PropertyValue(MatchPlayer player, int propertyId)
+    internal static SFix PropertyValue(MatchPlayer player, int propertyId)
         => (PropertyValueOf ?? PlayerPropertyValue)(player, propertyId);
 
     /// <summary>

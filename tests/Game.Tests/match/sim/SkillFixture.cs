@@ -34,13 +34,13 @@ internal sealed class SkillWorld : IDisposable
         return p;
     }
 
-    /// <summary>Puts every player of both teams far away on his own side line, out of every search.</summary>
+    /// <summary>Puts every player on a touch line in the half at −x (home on one line, away on the other), out of every search.</summary>
     public void ClearPitch()
     {
         for (int i = 0; i < 11; i++)
         {
-            Place(Home(i), -50 + i, 34);
-            Place(Away(i), 50 - i, -34);
+            Place(Home(i), -45 + i, 34);
+            Place(Away(i), -45 + i, -34);
         }
     }
 
