@@ -382,6 +382,38 @@ public sealed class SkillLogicTests : IDisposable
     }
 
     [Fact]
+    public void Running_events_stepping_and_saving_a_logic_allocate_nothing_once_warm()
+    {
+        var logic = Logic(
+            Event(MatchEventType.PreActive, 1, 0, Condition(SkillConditionType.IsReady), Condition(SkillConditionType.AtkDefState, "1|5000"), Condition(SkillConditionType.PitchArea, "2")),
+            Event(MatchEventType.ConstantBuff, 1, 0, Condition(SkillConditionType.IsBallOwner, "2")),
+            Active);
+        logic.TraceSink = null;
+        logic.ActiveTime = 30;
+        SkillWorld.Place(Owner, -10, 0);
+        logic.SetButtonLock(ActionButton.Pass, 5000);
+
+        void Round()
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                logic.DoEvent(MatchEventType.PreActive, null, AnimModifyKind.None, ActionType.None, false, null);
+                logic.Process();
+                logic.TakeSnap();
+                logic.RestoreSnap(false);
+                logic.DiscardSnap(true);
+                world.Advance(10);
+            }
+        }
+
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(400, logic.Events![0].count);
+    }
+
+    [Fact]
     public void Snapshots_walk_forward_from_the_oldest_and_the_newest_is_the_last_saved()
     {
         // Outside its active time a restored logic keeps the counts it restored (only its listeners change).
