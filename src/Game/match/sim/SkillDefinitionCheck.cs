@@ -5,17 +5,25 @@ namespace Game.Match.Sim;
 /// <summary>
 /// The checks a skill definition passes when a logic loads it, for the lists the run-time indexes: an event
 /// whose condition lacks a parameter it needs, and a buff action whose buff has no target kind or selector,
-/// are left out with one log naming the skill, the element and the field; a search with more than seven area
+/// are left out with one log naming the skill, the element and the field, as is an event with a rage condition
+/// when the skill's rage window (RageRequire) has fewer than three numbers; a search with more than seven area
 /// parameters keeps the first seven, with one log. Everything else is kept as read.
 /// </summary>
 public static class SkillDefinitionCheck
 {
     /// <summary>The events a logic can run, in file order; the list read is changed in place and returned.</summary>
-    public static List<SkillEvent> KeepUsable(List<SkillEvent> events, int skillId, string fileName)
+    public static List<SkillEvent> KeepUsable(List<SkillEvent> events, int skillId, string fileName, IReadOnlyList<int>? rageWindow = null)
     {
         for (int i = events.Count - 1; i >= 0; i--)
         {
             var e = events[i];
+            if ((rageWindow?.Count ?? 0) < 3 && SkillLogic.HasCondition(e, SkillConditionType.IsRageEnough))
+            {
+                GameLog.LogError("{0}: skill {1}, event {2} ({3}): the rage condition needs three numbers in the skill's RageRequire, it has {4}; the event is left out",
+                    fileName, skillId, e.Name, e.ID, rageWindow?.Count ?? 0);
+                events.RemoveAt(i);
+                continue;
+            }
             if (MissingParameter(e, out var condition, out int needed))
             {
                 GameLog.LogError("{0}: skill {1}, event {2} ({3}): condition {4} needs {5} parameter(s) in \"StrValue\"; the event is left out",

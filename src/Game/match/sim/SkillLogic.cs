@@ -215,7 +215,7 @@ public partial class SkillLogic
         if (xml != null)
         {
             var read = SkillEventReader.Read(fileName, xml, owner, id) ?? [];
-            events = SkillDefinitionCheck.KeepUsable(read, id, fileName);
+            events = SkillDefinitionCheck.KeepUsable(read, id, fileName, rageWindow);
             eventCount = events.Count;
         }
         if (eventCount > 0 && !subscribed)

@@ -28,8 +28,8 @@ public sealed class SkillConditionTests : IDisposable
     private MatchPlayer Owner => world.Home(9);
 
     // A logic whose one event holds the condition; the event has no source, so nothing listens.
-    private TestLogic Holding(SkillConditionType type, string? strValue, MatchPlayer? owner = null)
-        => TestLogic.With(owner ?? Owner, Event(MatchEventType.PreActive, 1, 0, Condition(type, strValue)), Active);
+    private TestLogic Holding(SkillConditionType type, string? strValue, MatchPlayer? owner = null, List<int>? rage = null)
+        => new TestLogic(5, owner ?? Owner) { Rage = rage ?? [0, 0, 100] }.Load(Doc(Event(MatchEventType.PreActive, 1, 0, Condition(type, strValue)), Active));
 
     private static bool Check(TestLogic logic, MatchPlayer? player = null, ActionType touch = ActionType.None, object?[]? args = null, AnimModifyKind anim = AnimModifyKind.None)
         => logic.CheckConditions(logic.Events![0], player, anim, touch, args);
@@ -83,6 +83,28 @@ public sealed class SkillConditionTests : IDisposable
     [InlineData(SkillConditionType.IsReady, null, true)]
     public void Conditions_that_read_only_the_logic_and_the_match_clock(SkillConditionType type, string? strValue, bool passes)
         => Assert.Equal(passes, Check(type, strValue, Owner));
+
+    [Theory]
+    [InlineData(50, 40, 30, 60, true)]
+    [InlineData(50, 60, 30, 60, false)]
+    [InlineData(50, 40, 55, 60, false)]
+    [InlineData(50, 40, 30, 45, false)]
+    [InlineData(4, 0, 0, 100, false)]
+    public void The_rage_condition_needs_stamina_above_the_weak_level_inside_the_rage_window(int percent, int least, int low, int high, bool passes)
+    {
+        var d = Owner.GetPlayerData();
+        d.FatigueFactorInv = d.FatigueFactorInvMax * percent / 100;
+        Assert.Equal(passes, Check(Holding(SkillConditionType.IsRageEnough, "0|0", rage: [least, low, high]), Owner));
+    }
+
+    [Fact]
+    public void A_rage_condition_without_three_rage_numbers_leaves_its_event_out_when_the_file_loads()
+    {
+        using var log = new ErrorLog();
+        var logic = Holding(SkillConditionType.IsRageEnough, "0|0", rage: [10, 20]);
+        Assert.Equal([(int)MatchEventType.Active], logic.Events!.Select(e => e.ID));
+        Assert.Equal(1, log.Count("the rage condition needs three numbers in the skill's RageRequire, it has 2"));
+    }
 
     [Theory]
     [InlineData(45, -10, false)]

@@ -123,6 +123,48 @@ public sealed class SkillLogicTests : IDisposable
     }
 
     [Fact]
+    public void A_buff_action_whose_buff_cannot_be_targeted_is_left_out_and_a_long_area_list_is_used_in_part()
+    {
+        using var data = new DataWorld();
+        using var log = new ErrorLog();
+        var logic = Logic(Event(MatchEventType.Active, 1, 0,
+            Action(SkillActionType.Buff, "5001"),
+            Action(SkillActionType.Buff, "5001|9999"),
+            Action(SkillActionType.TacticChangeRage, "2|3|2|1|2|3|4|5|6|7|8|9")));
+        Assert.Equal([SkillActionType.Buff, SkillActionType.TacticChangeRage], logic.Events![0].actions!.Select(a => a.kind));
+        Assert.Equal(1, log.Count("buff 9999 is not in the PlayerBuff table; the action is left out"));
+        Assert.Equal(1, log.Count("9 area parameters, only the first 7 are used"));
+
+        // Buff 5001 is the caster's own.
+        var targets = new List<MatchPlayer>();
+        SkillUtil.GetEffectedPlayers(Owner, targets, 5001, 5);
+        Assert.Equal([Owner], targets);
+        SkillUtil.GetEffectedPlayers(Owner, targets, 9999, 5);
+        Assert.Single(targets);
+    }
+
+    [Fact]
+    public void A_restart_of_play_clears_the_owners_chosen_animation_and_the_teardown_silences_the_logic()
+    {
+        var logic = Logic(Event(MatchEventType.GoalEvent, 1, 0), Active);
+        var choose = new SkillActionDef { kind = SkillActionType.ChoosedAnimation, actionValues = [4] };
+        choose.values[0] = [1, 2];
+        choose.values[1] = [2, 1, 7];
+        Owner.ChooseSkillAnimation(choose, 500);
+        Assert.Equal((AnimModifyKind)(int)SpecialMoveFlags.PowerShot, Owner.GetChosenAnim());
+        Assert.Equal((2, ShotAimMode.GoalCenter, 7), (Owner.GetChosenPassTarget(), Owner.GetChosenShotAim(), Owner.GetChosenShotParam()));
+
+        logic.ResetSituation();
+        Assert.Equal(AnimModifyKind.None, Owner.GetChosenAnim());
+        Goal();
+        Assert.Equal(1, trace.Fired(MatchEventType.GoalEvent));
+        logic.Release();
+        Goal();
+        Assert.Equal(1, trace.Fired(MatchEventType.GoalEvent));
+        Assert.False(logic.IsSubscribed);
+    }
+
+    [Fact]
     public void The_active_group_listens_only_while_active_and_the_always_listening_types_stay()
     {
         var logic = Logic(

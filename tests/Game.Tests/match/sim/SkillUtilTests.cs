@@ -476,6 +476,16 @@ public sealed class SkillFormulaTests : IDisposable
     }
 
     [Fact]
+    public void Without_its_match_definition_the_match_keeps_the_power_bonus_it_had()
+    {
+        using var log = new ErrorLog();
+        var before = SkillUtil.SidePowerBonus.ToArray();
+        SkillUtil.InitConstParam(world.Driver);
+        Assert.Equal(1, log.Count("InitConstParam  match_define Error"));
+        Assert.Equal(before, SkillUtil.SidePowerBonus.ToArray());
+    }
+
+    [Fact]
     public void A_match_definition_without_a_band_gives_no_bonus()
     {
         using var log = new ErrorLog();
