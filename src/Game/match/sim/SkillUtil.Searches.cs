@@ -231,16 +231,7 @@ public static partial class SkillUtil
 
     // Every active player of the team within radius of point (below 1000: metres; 0: everyone), in team order.
     private static void CollectInRadius(List<MatchPlayer> list, MatchTeam team, SRawVector3 point, long radius)
-    {
-        if (radius < 1000) radius = unchecked(radius * 10000);
-        long r2 = unchecked(radius * radius);
-        var players = team.GetPlayers();
-        for (int i = 0; i < players.Count; i++)
-        {
-            var p = players[i];
-            if (p.IsOnPitch() && (radius == 0 || (p.GetPosition() - point).GetLengthSquare() <= r2)) list.Add(p);
-        }
-    }
+        => DecisionUtil.CollectPlayersInRadius(list, team, point, radius);
 
     private static void CollectByRoles(List<MatchPlayer> list, MatchTeam team, int[] roles)
     {
