@@ -25,6 +25,8 @@ public partial class MatchPlayer : ISimPlayer, IBallPlayer
 
     int ISimPlayer.GetAreaId() => zoneId;
 
+    SRawVector3 ISimPlayer.GetActionEndVelocity() => model?.EndVelocity ?? SRawVector3.zero;
+
     int IBallPlayer.TeamIndex => GetTeamIndex();
 
     bool IBallPlayer.IsGoalkeeper => Team.GetFormationEntry(Number)?.role == PlayerRole.GK;

@@ -36,9 +36,6 @@ public partial class MatchPlayer
         chosenAnim = (AnimModifyKind)(int)flag;
     }
 
-    /// <summary>The chosen animation flag while it lasts, else none.</summary>
-    public AnimModifyKind GetChosenAnim() => match!.TotalPlayedTime < chosenAnimUntil ? chosenAnim : AnimModifyKind.None;
-
     /// <summary>Locks the player's skills for duration ms of played time; a running lock is neither extended nor shortened.</summary>
     public void LockSkills(ulong duration)
     {

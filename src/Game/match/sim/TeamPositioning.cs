@@ -19,6 +19,9 @@ public partial class TeamPositioning
     /// <summary>Periodic marking assignment (every 400 ms per team, open play).</summary>
     public virtual void AssignMarking() { }
 
+    /// <summary>The pass resolution names one of the team's players as the target of a forward pass.</summary>
+    public virtual void NoteForwardPassTarget(MatchPlayer receiver) { }
+
     public virtual void ResetSituation() { }
 
     public virtual void TakeSnap() { }
