@@ -263,6 +263,12 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public int ControlSide { get; set; } = -1;
     public int PossessionSide { get; set; } = -1;
     public MatchPlayer? LastToucher => PossessionSide < 0 ? null : teams[PossessionSide].GetLastToucher();
+    public int LastScoringSide { get; set; } = -1;
+
+    /// <summary>The last slow motion asked for (the driver steps at one pace): its end and factor.</summary>
+    public (ulong Until, SFix Factor)? LastSlowMotion { get; private set; }
+
+    public void SetSlowMotion(ulong untilTime, SFix factor, bool autoResume) => LastSlowMotion = (untilTime, factor);
     public MatchPlayer? PreviousToucher { get; private set; }
     public void SetPreviousToucher(MatchPlayer? player) => PreviousToucher = player;
 
@@ -328,8 +334,8 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     }
 
     public void ResetTeamTouchState(int team) => ResetTeamTouch(team);
-    public SFix SkillDamage(int skillId, IBallSkillAction action, IBallPlayer source, IBallPlayer target) => SFix.kZero;
-    public bool PowerContest(IBallPlayer source, SFix power, IBallPlayer target) => false;
+    public SFix SkillDamage(int skillId, IBallSkillAction action, IBallPlayer source, IBallPlayer target) => SkillUtil.SkillDamage(skillId, action, source, target);
+    public bool PowerContest(IBallPlayer source, SFix power, IBallPlayer target) => SkillUtil.PowerContest(this, source, power, target);
     public IBallEffect? CreateBallEffect(Ball ball) => null;
 
     /// <summary>An FNV-1a hash of the teams' and players' simulation state (the generator state excluded).</summary>
