@@ -36,6 +36,9 @@ public static class MatchPools
     // Slot 9: routine buffs of the teams, in their steps and snapshots.
     public static readonly RecordPool<RoutineBuffState> RoutineBuffs = new();
 
+    // The floating texts of the players' head bars.
+    public static readonly RecordPool<Game.Match.Players.Anim.HeadBarText> HeadTexts = new();
+
     /// <summary>Empties every pool, in slot order; the next draw from any pool makes a new record.</summary>
     public static void Reset()
     {
@@ -48,6 +51,7 @@ public static class MatchPools
         KeySteps.Clear();
         EffectReplayEvents.Clear();
         RoutineBuffs.Clear();
+        HeadTexts.Clear();
     }
 }
 

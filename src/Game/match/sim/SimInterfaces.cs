@@ -91,6 +91,15 @@ public interface IMatchContext
     /// <summary>The last toucher across both teams.</summary>
     MatchPlayer? LastToucher => null;
 
+    /// <summary>The index of the team that scored last; −1 before any goal.</summary>
+    int LastScoringSide => -1;
+
+    /// <summary>
+    /// Asks for slower steps until the logic clock reaches untilTime, at the speed factor; ignored while
+    /// recording or while an earlier slow motion lasts.
+    /// </summary>
+    void SetSlowMotion(ulong untilTime, SFix factor, bool autoResume) { }
+
     void SetPreviousToucher(MatchPlayer? player) { }
 
     /// <summary>Records the team of a touch, per kind, and makes it the possessing side.</summary>
@@ -164,12 +173,6 @@ public interface IMatchContext
 
     /// <summary><see cref="TotalPlayedTime"/> of the oldest kept snapshot; <see cref="TotalPlayedTime"/> + 1 when none is kept.</summary>
     ulong ConfirmedClockMs => TotalPlayedTime + 1;
-
-    /// <summary>
-    /// Slows the match until the logic clock reaches untilTime, at the factor; the match ignores the request
-    /// while it records or while an earlier one lasts.
-    /// </summary>
-    void SetSlowMotion(ulong untilTime, SFix factor, bool autoResume) { }
 
     /// <summary>The HUD's routine bar; none when no HUD is shown.</summary>
     IRoutineHud? RoutineHud => null;

@@ -268,6 +268,12 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public int ControlSide { get; set; } = -1;
     public int PossessionSide { get; set; } = -1;
     public MatchPlayer? LastToucher => PossessionSide < 0 ? null : teams[PossessionSide].GetLastToucher();
+    public int LastScoringSide { get; set; } = -1;
+
+    /// <summary>The last slow motion asked for (the driver steps at one pace): its end and factor.</summary>
+    public (ulong Until, SFix Factor)? LastSlowMotion { get; private set; }
+
+    public void SetSlowMotion(ulong untilTime, SFix factor, bool autoResume) => LastSlowMotion = (untilTime, factor);
     public MatchPlayer? PreviousToucher { get; private set; }
     public void SetPreviousToucher(MatchPlayer? player) => PreviousToucher = player;
 
@@ -333,8 +339,8 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     }
 
     public void ResetTeamTouchState(int team) => ResetTeamTouch(team);
-    public SFix SkillDamage(int skillId, IBallSkillAction action, IBallPlayer source, IBallPlayer target) => SFix.kZero;
-    public bool PowerContest(IBallPlayer source, SFix power, IBallPlayer target) => false;
+    public SFix SkillDamage(int skillId, IBallSkillAction action, IBallPlayer source, IBallPlayer target) => SkillUtil.SkillDamage(skillId, action, source, target);
+    public bool PowerContest(IBallPlayer source, SFix power, IBallPlayer target) => SkillUtil.PowerContest(this, source, power, target);
     public IBallEffect? CreateBallEffect(Ball ball) => null;
 
     // ---- the running match as the tactic routines read it ----
@@ -345,11 +351,6 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public ulong OldestSnapTime => snapshots.Count() == 0 ? 0 : snapshots.Peek(true).time;
 
     public ulong ConfirmedClockMs => snapshots.Count() == 0 ? TotalPlayedTime + 1 : snapshots.Peek(true).totalPlayedTime;
-
-    /// <summary>The last slow motion asked for (logic time it lasts until, factor, auto resume), for inspection.</summary>
-    public (ulong Until, SFix Factor, bool AutoResume)? SlowMotion { get; private set; }
-
-    public void SetSlowMotion(ulong untilTime, SFix factor, bool autoResume) => SlowMotion = (untilTime, factor, autoResume);
 
     public IRoutineHud? RoutineHud { get; set; }
     public IBallRoute? BallRoute { get; set; }

@@ -17,18 +17,6 @@ public partial class TeamTacticRoutineMgr
     /// <summary>Milliseconds the routine's effect plays on each participant.</summary>
     public const int ActivationEffectMs = 1500;
 
-    /// <summary>
-    /// The skill utilities' strategy energy of a player for a list of energy parameters; until they are installed
-    /// a ball action gives no energy.
-    /// </summary>
-    public static Func<MatchPlayer, IReadOnlyList<int>, SFix>? StrategyEnergyOf;
-
-    /// <summary>
-    /// The skill utilities' search for opponents ahead of a player (player, result list, mode, {radius, cone});
-    /// until it is installed nobody stands ahead of a dribbler.
-    /// </summary>
-    public static Action<MatchPlayer, List<MatchPlayer>, int, int[]>? CollectOpponentsAhead;
-
     // Activation scratch, reused: the contributions and the links.
     private readonly List<SFix> contributions = [];
     private readonly List<(int PlayerId, int TargetId)> links = [];
@@ -43,8 +31,8 @@ public partial class TeamTacticRoutineMgr
     {
         if (team == null) return;
         var energy = SFix.kZero;
-        if (player != null && IsPass(action) && table?.GetPlayerBehaviourByID((int)action) is { } behaviour && StrategyEnergyOf is { } energyOf)
-            energy = energyOf(player, behaviour.TacticEnergyFactor);
+        if (player != null && IsPass(action) && table?.GetPlayerBehaviourByID((int)action) is { } behaviour)
+            energy = SkillUtil.GetStrategyEnergy(player, behaviour.TacticEnergyFactor);
         if (TrackBallAction(player, action, energy, target)) evaluatePending = true;
     }
 
@@ -110,7 +98,7 @@ public partial class TeamTacticRoutineMgr
         else
         {
             opponentsAhead.Clear();
-            CollectOpponentsAhead?.Invoke(player, opponentsAhead, 3, aheadQuery);
+            SkillUtil.CollectOpponentsAhead(player, opponentsAhead, 3, aheadQuery);
             if (opponentsAhead.Count == 0) return false;
             dribbleRegistered = true;
         }

@@ -157,6 +157,17 @@ public partial class TeamTacticRoutineMgr
 
     public IReadOnlyDictionary<short, RoutineBuffState> Buffs => buffs;
 
+    /// <summary>The number of routines the team owns (the skills' equipped-routine condition walks them).</summary>
+    public int EquippedRoutineCount => routines.Count;
+
+    /// <summary>The group code and the step parameters of routine index, in the list's order.</summary>
+    public void GetEquippedRoutine(int index, out int code, out IReadOnlyList<int>? steps)
+    {
+        var r = routines[index];
+        code = r.groupCode;
+        steps = r.define.Step;
+    }
+
     public IReadOnlyList<ITeamStrategySkill> GetStrategies(int routineId)
         => strategies != null && strategies.TryGetValue(routineId, out var list) ? list : [];
 

@@ -160,8 +160,6 @@ internal sealed class RoutineWorld : IDisposable
 
     public void Dispose()
     {
-        TeamTacticRoutineMgr.StrategyEnergyOf = null;
-        TeamTacticRoutineMgr.CollectOpponentsAhead = null;
         MatchSetting.Instance.ClearTeamBuff();
         MatchEventCenter.ClearAllEvents();
         MatchPools.Reset();

@@ -66,7 +66,7 @@ public sealed class TacticRoutineSetupTests : IDisposable
         w.Tick();
         Assert.Equal(0, w.Routines().CanActiveType);
         Assert.Equal(0ul, w.Routines().ActivationInfo.time);
-        Assert.Null(d.SlowMotion);
+        Assert.Null(d.LastSlowMotion);
     }
 
     [Theory]

@@ -17,9 +17,6 @@ public sealed class TacticRoutineStepTests : IDisposable
 
     private static int Id(MatchPlayer p) => p.GetPlayerData().DatabaseID;
 
-    /// <summary>One energy point per pass, as the authored behaviour rows ask (mode 0: a + b × (level − 1) / 100).</summary>
-    private static SFix OnePointPerPass(MatchPlayer p, IReadOnlyList<int> factors) => factors.Count >= 3 && factors[0] == 0 ? (SFix)factors[1] : SFix.kZero;
-
     [Fact]
     public void TheTickRunsOnTheThirdCallAndOnEveryThirdAfter()
     {
@@ -79,25 +76,24 @@ public sealed class TacticRoutineStepTests : IDisposable
         Assert.Same(c, w.Routines().Dribbler);
     }
 
+    // The dribbler faces +x: an opponent 2.5 m ahead and 0.8 m aside stands inside the 68° cone within 3 m; one at 45°, behind or 3.5 m ahead does not.
     [Theory]
-    [InlineData(0.99, true, false, false)]
-    [InlineData(1.0, true, false, true)]
-    [InlineData(1.5, false, false, false)]
-    [InlineData(1.5, false, true, true)]
-    public void ADribbleCountsFromOneMetreTowardTheGoalWhenSprintingOrPressed(double advance, bool sprint, bool opponentAhead, bool counts)
+    [InlineData(0.99, true, 0, 0, false)]
+    [InlineData(1.0, true, 0, 0, true)]
+    [InlineData(1.5, false, 0, 0, false)]
+    [InlineData(1.5, false, 2.5, 0.8, true)]
+    [InlineData(1.5, false, 1.5, 1.5, false)]
+    [InlineData(1.5, false, -2.5, 0, false)]
+    [InlineData(1.5, false, 3.5, 0, false)]
+    public void ADribbleCountsFromOneMetreTowardTheGoalWhenSprintingOrWithAnOpponentAhead(double advance, bool sprint, double ahead, double aside, bool counts)
     {
         var w = World();
         w.Build([12]);
         var a = w.P(0, 9);
-        var opponent = w.P(1, 4);
-        TeamTacticRoutineMgr.CollectOpponentsAhead = (p, list, mode, query) =>
-        {
-            Assert.Equal((3, 3, 68), (mode, query[0], query[1]));
-            if (opponentAhead) list.Add(opponent);
-        };
         w.Place(a, 20);
         w.Take(a);
         w.Place(a, 20 + advance, 2);
+        if (ahead != 0) w.Place(w.P(1, 4), 20 + advance + ahead, 2 + aside);
         RoutineWorld.Body(a).MovementState = sprint ? Gait.Sprint : Gait.Dribble;
         w.Act(a, ActionType.BallControl);
         var pending = w.Routines().PendingStep;
@@ -130,7 +126,6 @@ public sealed class TacticRoutineStepTests : IDisposable
     {
         var w = World();
         w.Build([11]);
-        TeamTacticRoutineMgr.StrategyEnergyOf = OnePointPerPass;
         var r = w.Routines();
         var spots = w.Spots((30, 0), (35, 0), (40, 0));
         MatchPlayer a = spots[0], b = spots[1], c = spots[2];
@@ -243,7 +238,7 @@ public sealed class TacticRoutineStepTests : IDisposable
         Assert.Equal([(SFix)power, SFix.kZero], info.energies);
         Assert.Equal([1001, 0], info.skillIds);
         Assert.Equal([(Id(a), 0), (Id(b), Id(c))], w.Links[0].Shown.Single());
-        Assert.Equal((5600ul, SFix.kHalf, true), d.SlowMotion);
+        Assert.Equal((5600ul, SFix.kHalf), d.LastSlowMotion);
         // both strategies of the routine fire for the activating player with the power
         Assert.Equal([31, 32], w.Strategies.Select(s => s.Id));
         Assert.All(w.Strategies, s => Assert.Equal([$"trigger {Id(b)} {((SFix)power).rawValue}"], s.Calls));
@@ -257,7 +252,6 @@ public sealed class TacticRoutineStepTests : IDisposable
         var w = World();
         var d = w.Build([11, 12]);
         d.TotalPlayedTime = 60000;
-        TeamTacticRoutineMgr.StrategyEnergyOf = OnePointPerPass;
         var r = w.Routines();
         var spots = w.Spots((25, 5), (33, -6), (40, 26));
         MatchPlayer a = spots[0], b = spots[1], c = spots[2];
@@ -276,7 +270,7 @@ public sealed class TacticRoutineStepTests : IDisposable
         Assert.Equal((60000ul, (short)1), (info.time, info.routineType));
         Assert.Empty(r.StepInfos);
         Assert.Null(r.PendingStep);
-        Assert.Equal((d.Time + 600, SFix.kHalf, true), d.SlowMotion);
+        Assert.Equal((d.Time + 600, SFix.kHalf), d.LastSlowMotion);
 
         // the queue is used up: the next tick finds nothing to activate
         w.Tick();
