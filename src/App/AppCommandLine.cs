@@ -28,6 +28,9 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             o => DriverDemo.Build(unchecked((uint)o.Seed), o.Frames, !o.NoTeamThread, Console.WriteLine), RunsToItsEnd: true),
         new("teams", "both squads of the friendly stepped 6000 times from --seed (headless: active players, ball race and attack every 1000 steps, and a hash)",
             o => TeamsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("ai", "both squads of the friendly under the computer's brains for 60 s from --seed (headless: every second the ball, the side in possession and "
+            + "the commands by action, then a hash of the command stream)",
+            o => AiDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
         new("route", "the pass-route line on the pitch: a short pass, a high pass and the pressure line, each hidden on its timer "
             + "(headless: every show and hide with its time and points, and a hash)",
             o => RouteDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Headless ? Console.WriteLine : null), RunsToItsEnd: true),

@@ -135,6 +135,26 @@ public partial class AIBrain : PlayerController
 
     // ---- helpers ----
 
+    /// <summary>Pitch zones the brain asks about, seen from the player's side.</summary>
+    protected const int ForbiddenZone = 3;
+    protected const int CrossPassZone = 9;
+
+    /// <summary>A set piece is being prepared or taken.</summary>
+    protected bool SetPiecePending()
+    {
+        var m = match!;
+        return m.IsSetPieceInProgress || m.CurrentSetPiece != SetPieceType.None;
+    }
+
+    /// <summary>The ball is in play and no set piece is pending.</summary>
+    protected bool IsOpenPlay() => match!.IsBallInPlay && !SetPiecePending();
+
+    /// <summary>The restart taker the team's positioning names.</summary>
+    protected virtual MatchPlayer? CurrentTaker() => team!.GetPositioning()?.GetTaker();
+
+    /// <summary>The restart kind of the team's positioning.</summary>
+    protected virtual SetPieceType CurrentSetPieceKind() => team!.GetPositioning()?.GetSetPieceKind() ?? SetPieceType.None;
+
     /// <summary>How offensive the player's own formation role is, 0 (keeper, centre back) to 1 (forwards).</summary>
     protected SFix RoleFactor() => DecisionUtil.GetRoleAttackWeight(player!.GetFormationEntry().role);
 

@@ -1,5 +1,9 @@
+using Game.Maths;
+
 namespace Game.Match.Sim;
 
+// The player's recent running and his header advantage, as the brains read them. The contact code of the
+// match players gives the advantage its value; until then no duel favours anyone.
 public partial class MatchPlayer
 {
     /// <summary>
@@ -15,4 +19,7 @@ public partial class MatchPlayer
         for (int i = h.Count - 1, pairs = 0; i >= 1 && pairs < n; i--, pairs++) sum += (h[i] - h[i - 1]).GetLength();
         return sum / n;
     }
+
+    /// <summary>This player's advantage in a header against the nearest opponent; 1 when nobody contests it.</summary>
+    public SFix ComputeHeaderAdvantage(bool requireOpponentHeading, bool flag) => SFix.kOne;
 }
