@@ -393,8 +393,12 @@ public sealed class UiShape : UiObject
                 if (LineSize > 0) Outline([new(0, 0), new(w, 0), new(w, h), new(0, h)]);
                 break;
             case UiShapeKind.RoundRect:
-                Fan(RoundRectPoints(w, h, Math.Min(CornerRadius, Math.Min(w, h) / 2)), _fill, _fill);
+            {
+                var pts = RoundRectPoints(w, h, Math.Min(CornerRadius, Math.Min(w, h) / 2));
+                Fan(pts, _fill, _fill);
+                if (LineSize > 0) Outline(pts);
                 break;
+            }
             case UiShapeKind.Ellipse:
             {
                 var pts = new Vector2[40];
