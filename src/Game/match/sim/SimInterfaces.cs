@@ -91,6 +91,15 @@ public interface IMatchContext
     /// <summary>The last toucher across both teams.</summary>
     MatchPlayer? LastToucher => null;
 
+    /// <summary>The index of the team that scored last; −1 before any goal.</summary>
+    int LastScoringSide => -1;
+
+    /// <summary>
+    /// Asks for slower steps until the logic clock reaches untilTime, at the speed factor; ignored while
+    /// recording or while an earlier slow motion lasts.
+    /// </summary>
+    void SetSlowMotion(ulong untilTime, SFix factor, bool autoResume) { }
+
     void SetPreviousToucher(MatchPlayer? player) { }
 
     /// <summary>Records the team of a touch, per kind, and makes it the possessing side.</summary>
@@ -148,6 +157,32 @@ public interface IMatchContext
 
     /// <summary>The ball's position 10 ms ahead, latched for the frame (display only).</summary>
     SRawVector3 DisplayBallAhead10 => SRawVector3.zero;
+
+    // ---- what the player and official controllers read ----
+
+    /// <summary>The player whose current animation is taking the ball (its contact still to come), or none.</summary>
+    MatchPlayer? TouchingPlayer => null;
+
+    /// <summary>The team of the last touch of that kind; −1 before any.</summary>
+    int GetLastTouchTeam(TouchKind kind) => -1;
+
+    /// <summary><see cref="Time"/> at which the last set piece was taken.</summary>
+    ulong RestartTime => 0;
+
+    /// <summary>The kind of the last set piece started; unlike <see cref="CurrentSetPiece"/> it stays after the kick.</summary>
+    SetPieceType CurrentSetPieceKind => SetPieceType.None;
+
+    /// <summary>The phases prepare a restart (their pending set piece is active).</summary>
+    bool IsRestartPending => false;
+
+    /// <summary>The logic time at which the pending restart is due.</summary>
+    ulong ScheduledRestartTime => 0;
+
+    /// <summary>The level of the current foul: 0 none, 1 foul, 2 caution, 3 sending-off.</summary>
+    int FoulLevel => 0;
+
+    /// <summary>The player who committed the current foul, or none.</summary>
+    MatchPlayer? Offender => null;
 }
 
 /// <summary>
