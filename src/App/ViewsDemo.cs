@@ -6,10 +6,8 @@ using Engine.Logging;
 using Engine.Widgets;
 using Game.Data;
 using Game.Framework.Core;
-using Game.Framework.Resources;
 using Game.Framework.Scenes;
 using Game.Framework.Startup;
-using Game.Match.Presentation;
 using Game.Match.Sim;
 using Game.UI;
 
@@ -26,14 +24,8 @@ public static class ViewsDemo
 {
     public static void Build()
     {
-        PitchScene.Build();
-        if (!BundlesDemo.CopyPackedContent()) return;
-        AppConst.DebugMode = false;
-        var gm = new Node(ManagerName.Game);
-        _ = new Node("UIRoot") { Tag = PanelManager.UiRootTag };
+        if (BundlesDemo.StadiumOverPackedContent() is not { } gm) return;
         var facade = AppFacade.Instance;
-        facade.AddManager<ResourceManager>(ManagerName.Resource).Initialize();
-        facade.AddManager<AtlasManager>(ManagerName.Atals);
         facade.AddManager<PanelManager>(ManagerName.Panel);
         var ui = facade.AddManager<UIManager>(ManagerName.UI);
         if (!LTLocalization.Init()) Log.Error("the localised texts did not load: the views show their keys");
