@@ -25,6 +25,7 @@ public sealed class UIManager : Manager, IViewManager
     private readonly OrderedDictionary<PanelId, View> views = new();
     private List<PanelId>? closeList;
     private CmWaitView? waitView;
+    private bool noPanelManagerWarned;
 
     public UIManager()
     {
@@ -56,7 +57,14 @@ public sealed class UIManager : Manager, IViewManager
         }
         var row = PanelConfigTable.Find(id) ?? PanelConfigTable.Default;
         string name = id.ToString();
-        var go = PanelManager?.CreateView(name, row.assetBundleName, name, row.fitProfiledScreen);
+        var panels = PanelManager;
+        if (panels == null)
+        {
+            if (!noPanelManagerWarned) Log.Warning($"UIManager.Creat {id}: no panel manager is registered as \"{ManagerName.Panel}\"; compiled views cannot be made");
+            noPanelManagerWarned = true;
+            return null;
+        }
+        var go = panels.CreateView(name, row.assetBundleName, name, row.fitProfiledScreen);
         if (go == null) return null;
         var view = go.AddComponent<T>();
         view.panel = go.GetComponent<UiPanel>();
