@@ -35,6 +35,9 @@ public interface IActorBody
     /// <summary>The action of the clip being played.</summary>
     ActionType CurrentAction { get; }
 
+    /// <summary>The name of the clip being played ("" for a body without clips); headers have "header" in it.</summary>
+    string CurrentClipName => "";
+
     /// <summary>The action played before the current one started.</summary>
     ActionType PreviousAction { get; }
 
