@@ -26,6 +26,9 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             o => DriverDemo.Build(unchecked((uint)o.Seed), o.Frames, !o.NoTeamThread, Console.WriteLine), RunsToItsEnd: true),
         new("teams", "both squads of the friendly stepped 6000 times from --seed (headless: active players, ball race and attack every 1000 steps, and a hash)",
             o => TeamsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("laws", "the laws of the game on both squads: kick-off, touch line, goal line, a sliding tackle from behind, offside, a goal, "
+            + "half and full time, with the seed's draws (headless: each decision with its logic time, and a hash)",
+            o => LawsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
         new("bundles", "loads the manifest and every packed bundle from a fresh copy of the content (prints each and a digest)",
             _ => BundlesDemo.Build(), RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("panels", "a script panel from the packed bundles over the stadium: its buttons play the click sound and switch the menu music "

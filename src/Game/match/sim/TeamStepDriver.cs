@@ -300,6 +300,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     {
         lastTouchTeamByKind[(int)kind] = team;
         PossessionSide = team;
+        if (Phases != null && (Rules & MatchRule.Offside) != 0) Phases.CheckOffside();
     }
 
     public int GetLastTouchTeam(TouchKind kind) => lastTouchTeamByKind[(int)kind];
@@ -344,7 +345,8 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     /// <summary>Receives a line for every message, online event, script call, camera call and swap the match makes, prefixed by the logic time.</summary>
     public Action<string>? Trace { get; set; }
 
-    private void Note(string what) => Trace?.Invoke(Time.ToString(CultureInfo.InvariantCulture) + " " + what);
+    /// <summary>Hands a line to <see cref="Trace"/>, prefixed by the logic time.</summary>
+    public void Note(string what) => Trace?.Invoke(Time.ToString(CultureInfo.InvariantCulture) + " " + what);
 
     public MatchRule Rules { get; set; } = MatchSetting.Instance.MatchRule;
     public bool IsTraining { get; set; }
@@ -514,6 +516,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     {
         null => "null",
         PlayerEventMessage e => e.Kind + " " + e.PlayerName + " " + e.Clock.ToString(CultureInfo.InvariantCulture),
+        Game.Utilities.StrategyMessage s => string.Format(CultureInfo.InvariantCulture, "{0} {1} {2}% to {3}%", s.kind, s.lastName, s.staminaBeforePercent, s.staminaAfterPercent),
         bool b => b ? "true" : "false",
         IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
         _ => item.ToString() ?? "",
