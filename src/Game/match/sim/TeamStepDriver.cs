@@ -27,6 +27,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         public MatchPhase period;
         public SetPieceType setPieceKind;
         public long captures;
+        public uint randomState;
         public readonly int[] lastTouchTeamByKind = new int[4];
     }
 
@@ -190,6 +191,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         s.period = Period;
         s.setPieceKind = CurrentSetPieceKind;
         s.captures = situations?.Captures ?? 0;
+        s.randomState = SMathUtil.Random().GetState();
         s.ballOwner = ballOwner;
         s.previousOwner = PreviousBallOwner;
         s.previousOwnerNumber = PreviousBallOwnerNumber;
@@ -222,6 +224,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         Period = s.period;
         CurrentSetPieceKind = s.setPieceKind;
         situations?.RewindTo(s.captures);
+        SMathUtil.SetRandomSeed(s.randomState);
         ballOwner = s.ballOwner;
         PreviousBallOwner = s.previousOwner;
         PreviousBallOwnerNumber = s.previousOwnerNumber;
@@ -570,7 +573,15 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
             Mix((long)PlayedTime);
             Mix((long)Period);
             Mix((IsBallInPlay ? 1 : 0) | (IsSetPieceInProgress ? 2 : 0) | (IsGoalScored ? 4 : 0));
-            for (int t = 0; t < 2; t++) Mix(matchData.GetGoalCount(t));
+            for (int t = 0; t < 2; t++)
+            {
+                Mix(matchData.GetGoalCount(t));
+                Mix(matchData.fouls[t]);
+                Mix(matchData.offsides[t]);
+                Mix(matchData.freekicks[t]);
+                Mix(matchData.corners[t]);
+            }
+            Mix(SMathUtil.Random().GetState());
         }
         Mix(ControlSide);
         Mix(ballOwner?.GetActorId() ?? -1);
