@@ -548,7 +548,10 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
 
     public void ResetTeamTouchState(int team) => ResetTeamTouch(team);
     public SFix SkillDamage(int skillId, IBallSkillAction action, IBallPlayer source, IBallPlayer target) => SFix.kZero;
-    public bool PowerContest(IBallPlayer source, SFix power, IBallPlayer target) => false;
+    /// <summary>Decides the skills' power contests (source's power against target); none is won by default.</summary>
+    public Func<IBallPlayer, SFix, IBallPlayer, bool> PowerContests { get; set; } = (_, _, _) => false;
+
+    public bool PowerContest(IBallPlayer source, SFix power, IBallPlayer target) => PowerContests(source, power, target);
     public IBallEffect? CreateBallEffect(Ball ball) => null;
 
     /// <summary>An FNV-1a hash of the teams' and players' simulation state (the generator state excluded).</summary>
