@@ -111,4 +111,25 @@ public sealed class OffsideTests
         f.Kick(receiver, M(3, 0), ActionType.BallControl);
         Assert.True(f.D.IsBallInPlay);
     }
+
+    [Fact]
+    public void OpenPlayStepsWithCandidatesAndAFoulPlayedOnAllocateNothing()
+    {
+        using var f = WithBackLine();
+        for (int i = 1; i <= 10; i++) Place(f.P(0, i), M(25, -25 + 5 * i), M(50, 0));
+        f.D.Step();
+        f.Kick(f.P(0, 6), M(3, 0));
+        Assert.Equal(9, f.Phases.GetOffsideCandidateCount());
+        var foul = f.Phases.GetFoul();
+        (foul.fouler, foul.fouled, foul.kind, foul.advantage, foul.advantageShown, foul.time, foul.handled) = (f.P(1, 5), f.P(0, 5), 1, true, true, f.D.Time + 1000, false);
+        f.D.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            f.D.Step();
+            f.Phases.RecordOffsideCandidates(0);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(f.D.IsBallInPlay);
+    }
 }
