@@ -144,6 +144,12 @@ public class DecisionBenchmarks
         public SetPieceType CurrentSetPiece => SetPieceType.None;
         public SituationSnapshot? Snapshot;
         public SituationSnapshot? GetSnapshot(int delayMs) => Snapshot;
+        public MatchPlayer? HoldingPlayer => null;
+        public bool Replaying => false;
+        public IReadOnlyList<SRawVector3> GetRootPath(Game.Match.Players.Anim.AnimClip clip) => [];
+        public SFix RenderTime => SFix.kZero;
+        public ulong LastLogicTime => 0;
+        public SRawVector3 DisplayBallAhead10 => SRawVector3.zero;
 
         public ISimPlayer? PlayerById(int id)
         {
@@ -229,5 +235,10 @@ public class DecisionBenchmarks
         public SRawVector3 GetActionEndVelocity() => velocity;
         public bool HasCommandContact() => false;
         public SRawVector3 GetCommandContactPoint() => SRawVector3.zero;
+        public long GetTopSpeed() => 80000;
+        public SFix GetAnimRate() => SFix.kOne;
+        public long GetTouchRecency(int windowMs) => 0;
+        public bool HasOverrideController() => false;
+        public void FillCommands(CommandList commands) { }
     }
 }

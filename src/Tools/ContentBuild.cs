@@ -91,6 +91,7 @@ public static class ContentBuild
         new AudioStep(),
         new TimelineStep(),
         new LuaScriptStep(),
+        new FirstScreenStep(),
         // Last: it lists every file the steps before it wrote.
         new PackedContentStep(),
     };

@@ -35,9 +35,6 @@ public interface IActorBody
     /// <summary>The action of the clip being played.</summary>
     ActionType CurrentAction { get; }
 
-    /// <summary>The name of the clip being played ("" for a body without clips); headers have "header" in it.</summary>
-    string CurrentClipName => "";
-
     /// <summary>The action played before the current one started.</summary>
     ActionType PreviousAction { get; }
 
@@ -65,6 +62,12 @@ public interface IActorBody
 
     /// <summary>The velocity the current clip ends with, 1/10000 m/s.</summary>
     SRawVector3 EndVelocity { get; }
+
+    /// <summary>The name of the clip of the current action; empty without one. Skill conditions look for "head" and "sprint", header duels for "header".</summary>
+    string CurrentClipName => "";
+
+    /// <summary>The receiver that the kick data of the current action recorded, or none.</summary>
+    MatchPlayer? CommandReceiver => null;
 
     /// <summary>Advances animation and motion by one step (a team index and a number for players, 0 and 0 for officials).</summary>
     void Step(int a, int b);

@@ -91,6 +91,15 @@ public interface IMatchContext
     /// <summary>The last toucher across both teams.</summary>
     MatchPlayer? LastToucher => null;
 
+    /// <summary>The index of the team that scored last; −1 before any goal.</summary>
+    int LastScoringSide => -1;
+
+    /// <summary>
+    /// Asks for slower steps until the logic clock reaches untilTime, at the speed factor; ignored while
+    /// recording or while an earlier slow motion lasts.
+    /// </summary>
+    void SetSlowMotion(ulong untilTime, SFix factor, bool autoResume) { }
+
     void SetPreviousToucher(MatchPlayer? player) { }
 
     /// <summary>Records the team of a touch, per kind, and makes it the possessing side.</summary>
@@ -156,9 +165,6 @@ public interface IMatchContext
     /// <summary>A goal was detected in this stoppage.</summary>
     bool IsGoalScored => false;
 
-    /// <summary>Team index of the last scorer, −1 before any goal.</summary>
-    int LastScoringSide => -1;
-
     int GetScore(int team) => 0;
 
     /// <summary>Marks the set piece in progress, posts online event 11 and raises the set-piece event.</summary>
@@ -166,9 +172,6 @@ public interface IMatchContext
 
     /// <summary>Ends the set piece in progress and posts online event 12.</summary>
     void OnSetPieceTaken() { }
-
-    /// <summary>The kind of the set piece being taken (its last kind afterwards).</summary>
-    SetPieceType CurrentSetPieceKind => SetPieceType.None;
 
     /// <summary>Whether the local user's input is processed.</summary>
     void EnableInput() { }
@@ -250,7 +253,78 @@ public interface IMatchContext
 
     /// <summary>Queues an event for the match recorder (10: prepare training).</summary>
     void AddRecorderEvent(int recorderEvent) { }
+    // ---- what the bodies read ----
+
+    /// <summary>A replay is showing.</summary>
+    bool Replaying => false;
+
+    /// <summary>The root position of every frame of a clip of the match's library, on the ground (one shared cache).</summary>
+    IReadOnlyList<SRawVector3> GetRootPath(Game.Match.Players.Anim.AnimClip clip)
+        => throw new InvalidOperationException($"this match keeps no root tracks, so no body can play clip '{clip.name}'");
+
+    /// <summary>The time being drawn, ms, latched for the frame (display only).</summary>
+    SFix RenderTime => SFix.kZero;
+
+    /// <summary>The <see cref="Time"/> of the last simulation step, latched for the frame (display only).</summary>
+    ulong LastLogicTime => 0;
+
+    /// <summary>The ball's position 10 ms ahead, latched for the frame (display only).</summary>
+    SRawVector3 DisplayBallAhead10 => SRawVector3.zero;
+
+    // ---- what the player and official controllers read ----
+
+    /// <summary>The player whose current animation is taking the ball (its contact still to come), or none.</summary>
+    MatchPlayer? TouchingPlayer => null;
+
+    /// <summary>The team of the last touch of that kind; −1 before any.</summary>
+    int GetLastTouchTeam(TouchKind kind) => -1;
+
+    /// <summary><see cref="Time"/> at which the last set piece was taken.</summary>
+    ulong RestartTime => 0;
+
+    /// <summary>The kind of the last set piece started; unlike <see cref="CurrentSetPiece"/> it stays after the kick.</summary>
+    SetPieceType CurrentSetPieceKind => SetPieceType.None;
+
+    /// <summary>The phases prepare a restart (their pending set piece is active).</summary>
+    bool IsRestartPending => false;
+
+    /// <summary>The logic time at which the pending restart is due.</summary>
+    ulong ScheduledRestartTime => 0;
+
+    /// <summary>The level of the current foul: 0 none, 1 foul, 2 caution, 3 sending-off.</summary>
+    int FoulLevel => 0;
+
+    /// <summary>The player who committed the current foul, or none.</summary>
+    MatchPlayer? Offender => null;
 }
+
+/// <summary>
+/// A person on the pitch, player or official, as its body reads it: stats and speeds for the path prediction, its
+/// height, and the controller that fills the body's commands when a new clip is due.
+/// </summary>
+public interface ISimActor
+{
+    /// <summary>The current stat value, 0..1.</summary>
+    SFix GetStat(PlayerStat stat);
+
+    /// <summary>Top speed in 1/10000 m/s (the speed factor × 80000).</summary>
+    long GetTopSpeed();
+
+    /// <summary>The clip play rate of a player (1 for a goalkeeper); officials are never asked.</summary>
+    SFix GetAnimRate();
+
+    /// <summary>10000 at the last ball touch, falling linearly to 0 once windowMs have passed.</summary>
+    long GetTouchRecency(int windowMs);
+
+    PlayerData GetPlayerData();
+
+    /// <summary>A controller other than the actor's own is in charge (the user's, for one).</summary>
+    bool HasOverrideController();
+
+    /// <summary>The controller in charge fills the body's commands for its next clip, in preference order.</summary>
+    void FillCommands(CommandList commands);
+}
+
 
 /// <summary>What the decision queries read of one team.</summary>
 public interface ISimTeam
@@ -302,7 +376,7 @@ public interface ISimTeam
 }
 
 /// <summary>What the decision queries read of one player on the pitch.</summary>
-public interface ISimPlayer
+public interface ISimPlayer : ISimActor
 {
     int GetActorId();
 
@@ -340,9 +414,6 @@ public interface ISimPlayer
 
     bool HasBall();
 
-    /// <summary>The current stat value, 0..1.</summary>
-    SFix GetStat(PlayerStat stat);
-
     /// <summary>The player's speed factor, which is also his decision value.</summary>
     SFix GetSpeedFactor();
 
@@ -350,8 +421,6 @@ public interface ISimPlayer
     int GetAreaId();
 
     // ---- what the reach, interception, pass and strike queries read ----
-
-    PlayerData GetPlayerData();
 
     /// <summary>Top speed in 1/10000 m/s: the speed factor × 80000, truncated.</summary>
     long GetMaxSpeedUnits();

@@ -8,13 +8,14 @@ using Game.Match.Presentation;
 namespace Game.Match.Sim;
 
 /// <summary>
-/// Runs two teams and a ball through the order of a simulation step until the match flow does: the ball,
-/// the decision phase (slot rotation, team 0 then team 1, the attacking switch), the movement phase
+/// Runs two teams and a ball through the order of a simulation step until the match flow does: the ball
+/// (then the perception capture), the decision phase (slot rotation, team 0 then team 1, the attacking switch), the movement phase
 /// (players, ball race, control, possession), then +10 ms. It is the running match the teams read, with
 /// the states a test or a demo sets (play started, set piece, holder, period, difficulty, sides), and it
 /// saves and restores its own clock and possession with the teams' snapshots. With <see cref="UsePhases"/>
-/// the phase controller runs first in each step and the driver keeps the situations it reads; goals are
-/// flagged by the caller (<see cref="ScoreGoal"/>) and contacts judged by it. No officials.
+/// the phase controller runs first in each step and answers the phase state the controllers read; goals are
+/// flagged by the caller (<see cref="ScoreGoal"/>) and contacts judged by it. Without it that state (restart,
+/// foul, offender) is whatever a test sets. No officials.
 /// </summary>
 public sealed class TeamStepDriver : IMatchContext, IBallMatch
 {
@@ -34,13 +35,13 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     private readonly MatchTeam[] teams = new MatchTeam[2];
     private readonly MatchData matchData;
     private readonly ReuseRing<Snap> snapshots = new();
+    private readonly SituationHistory history = new();
     private readonly List<InputController> controllers = [];
     private readonly int[] lastTouchTeamByKind = [-1, -1, -1, -1];
     private readonly Func<PitchActor, IActorBody> bodyFactory;
     private readonly Func<PitchActor, AgentController?>? brainFactory;
     private MatchPlayer? ballOwner;
     private int attackingTeam = -1;
-    private SituationHistory? situations;
 
     /// <summary>
     /// Builds both teams from their data and lineups (1-based positions), with a body per actor from
@@ -87,10 +88,9 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     /// <summary>The phase controller, once <see cref="UsePhases"/> has made it.</summary>
     public MatchPhaseController? Phases { get; private set; }
 
-    /// <summary>From now on every step starts with the phase controller, and the driver keeps the situations it reads.</summary>
+    /// <summary>From now on every step starts with the phase controller.</summary>
     public MatchPhaseController UsePhases()
     {
-        situations ??= new SituationHistory();
         return Phases ??= new MatchPhaseController(this);
     }
 
@@ -103,7 +103,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
             if (IsPredicting && !PredictionAllowed) return;
         }
         Ball.Process();
-        situations?.Capture(this);
+        history.Capture(this);
         teams[0].RotateControlSlots();
         teams[1].RotateControlSlots();
         teams[0].Process();
@@ -161,6 +161,9 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         ballOwner = owner;
     }
 
+    /// <summary>Captures the situation as it stands, as a step does after the ball has moved (tests that place players by hand).</summary>
+    public void CaptureSituation() => history.Capture(this);
+
     /// <summary>The team index whose attacking flag the driver last recorded; −1 before the first step.</summary>
     public int AttackingTeam => attackingTeam;
 
@@ -190,7 +193,6 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         s.inputEnabled = InputEnabled;
         s.period = Period;
         s.setPieceKind = CurrentSetPieceKind;
-        s.captures = situations?.Captures ?? 0;
         s.randomState = SMathUtil.Random().GetState();
         s.ballOwner = ballOwner;
         s.previousOwner = PreviousBallOwner;
@@ -201,6 +203,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         s.previousToucher = PreviousToucher;
         s.attackingTeam = attackingTeam;
         lastTouchTeamByKind.AsSpan().CopyTo(s.lastTouchTeamByKind);
+        s.captures = history.Captures;
         Ball.TakeSnap();
         Phases?.TakeSnap();
         matchData.TakeSnap();
@@ -223,7 +226,6 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         InputEnabled = s.inputEnabled;
         Period = s.period;
         CurrentSetPieceKind = s.setPieceKind;
-        situations?.RewindTo(s.captures);
         SMathUtil.SetRandomSeed(s.randomState);
         ballOwner = s.ballOwner;
         PreviousBallOwner = s.previousOwner;
@@ -234,6 +236,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         PreviousToucher = s.previousToucher;
         attackingTeam = s.attackingTeam;
         s.lastTouchTeamByKind.AsSpan().CopyTo(lastTouchTeamByKind);
+        history.RewindTo(s.captures);
         Ball.RestoreSnap(oldest);
         Phases?.RestoreSnap(oldest);
         matchData.RestoreSnap(oldest);
@@ -269,6 +272,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public Ball Ball { get; }
     public ISimPlayer? BallOwner => ballOwner;
     public SFix Difficulty { get; set; } = SFix.kHalf;
+    public SituationSnapshot? GetSnapshot(int delayMs) => history.GetSnapshot(this, delayMs);
     public ISimTeam? GetTeam(int i) => i is 0 or 1 ? teams[i] : null;
 
     public ISimPlayer? PlayerById(int id) => teams[0].GetPlayerByNumber(id) ?? teams[1].GetPlayerByNumber(id);
@@ -291,11 +295,49 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public bool IsScene5v5 { get; set; }
     public bool IsScene3v3 { get; set; }
     public MatchPlayer? HoldingPlayer { get; set; }
+    public MatchPlayer? TouchingPlayer { get; set; }
+    public ulong RestartTime { get; set; }
+    public SetPieceType CurrentSetPieceKind { get; set; }
+    // With the phases these are theirs; without, what a test sets.
+    private bool restartPending;
+    private ulong scheduledRestartTime;
+    private int foulLevel;
+    private MatchPlayer? offender;
+
+    public bool IsRestartPending
+    {
+        get => Phases?.GetSetPieceInfo().active ?? restartPending;
+        set => restartPending = value;
+    }
+
+    public ulong ScheduledRestartTime
+    {
+        get => Phases?.GetSetPieceInfo().restartTime ?? scheduledRestartTime;
+        set => scheduledRestartTime = value;
+    }
+
+    public int FoulLevel
+    {
+        get => Phases?.GetFoulSeverity() ?? foulLevel;
+        set => foulLevel = value;
+    }
+
+    public MatchPlayer? Offender
+    {
+        get => Phases != null ? Phases.GetFouler() : offender;
+        set => offender = value;
+    }
     public MatchPlayer? PreviousBallOwner { get; private set; }
     public int PreviousBallOwnerNumber { get; private set; } = -1;
     public int ControlSide { get; set; } = -1;
     public int PossessionSide { get; set; } = -1;
     public MatchPlayer? LastToucher => PossessionSide < 0 ? null : teams[PossessionSide].GetLastToucher();
+    public int LastScoringSide { get; set; } = -1;
+
+    /// <summary>The last slow motion asked for (the driver steps at one pace): its end and factor.</summary>
+    public (ulong Until, SFix Factor)? LastSlowMotion { get; private set; }
+
+    public void SetSlowMotion(ulong untilTime, SFix factor, bool autoResume) => LastSlowMotion = (untilTime, factor);
     public MatchPlayer? PreviousToucher { get; private set; }
     public void SetPreviousToucher(MatchPlayer? player) => PreviousToucher = player;
 
@@ -389,7 +431,6 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     }
 
     public bool IsGoalScored { get; private set; }
-    public int LastScoringSide { get; private set; } = -1;
 
     /// <summary>The ball is in side's goal-scoring net: flagged for the phases, counted in the match data and the team.</summary>
     public void ScoreGoal(int side)
@@ -403,8 +444,6 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
 
     public int GetScore(int team) => matchData.GetGoalCount(team);
 
-    public SetPieceType CurrentSetPieceKind { get; private set; }
-
     public void StartSetPiece(SetPieceType kind)
     {
         CurrentSetPieceKind = kind;
@@ -416,6 +455,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public void OnSetPieceTaken()
     {
         IsSetPieceInProgress = false;
+        RestartTime = Time;
         PostOnlineEvent(12, 0, 0, unchecked((uint)Time), 1);
     }
 
@@ -504,7 +544,6 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public void SetHudControlType(int type) => Note("hud control " + type.ToString(CultureInfo.InvariantCulture));
     public void AddRecorderEvent(int recorderEvent) => Note("recorder event " + recorderEvent.ToString(CultureInfo.InvariantCulture));
 
-    public SituationSnapshot? GetSnapshot(int delayMs) => situations?.GetSnapshot(this, delayMs);
 
     /// <summary>A message body as text: the values of arrays and lists, the kind and player of a player event.</summary>
     public static string Describe(object? body) => body switch
@@ -547,11 +586,13 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     }
 
     public void ResetTeamTouchState(int team) => ResetTeamTouch(team);
-    public SFix SkillDamage(int skillId, IBallSkillAction action, IBallPlayer source, IBallPlayer target) => SFix.kZero;
-    /// <summary>Decides the skills' power contests (source's power against target); none is won by default.</summary>
-    public Func<IBallPlayer, SFix, IBallPlayer, bool> PowerContests { get; set; } = (_, _, _) => false;
+    public SFix SkillDamage(int skillId, IBallSkillAction action, IBallPlayer source, IBallPlayer target) => SkillUtil.SkillDamage(skillId, action, source, target);
 
-    public bool PowerContest(IBallPlayer source, SFix power, IBallPlayer target) => PowerContests(source, power, target);
+    /// <summary>Decides the skills' power contests (source's power against target); the skill utilities' by default.</summary>
+    public Func<IBallPlayer, SFix, IBallPlayer, bool>? PowerContests { get; set; }
+
+    public bool PowerContest(IBallPlayer source, SFix power, IBallPlayer target)
+        => PowerContests?.Invoke(source, power, target) ?? SkillUtil.PowerContest(this, source, power, target);
     public IBallEffect? CreateBallEffect(Ball ball) => null;
 
     /// <summary>An FNV-1a hash of the teams' and players' simulation state (the generator state excluded).</summary>

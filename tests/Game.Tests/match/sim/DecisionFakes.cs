@@ -28,6 +28,15 @@ internal sealed class FakeMatch : IMatchContext
     /// <summary>What <see cref="GetSnapshot"/> hands out, whatever the delay.</summary>
     public SituationSnapshot? Snapshot;
     public int LastSnapshotDelay = -1;
+    public MatchPlayer? HoldingPlayer { get; set; }
+    public bool Replaying { get; set; }
+    /// <summary>The root tracks of the library the bodies of a test play (none for perception tests).</summary>
+    public Game.Match.Players.Anim.ClipRootTracks? RootTracks { get; set; }
+    public IReadOnlyList<SRawVector3> GetRootPath(Game.Match.Players.Anim.AnimClip clip)
+        => (RootTracks ?? throw new InvalidOperationException("this fake match has no root tracks")).ClipRootTrack(clip);
+    public SFix RenderTime { get; set; }
+    public ulong LastLogicTime { get; set; }
+    public SRawVector3 DisplayBallAhead10 { get; set; }
 
     public FakeTeam Home => Teams[0];
     public FakeTeam Away => Teams[1];
@@ -166,6 +175,11 @@ internal sealed class FakePlayer(FakeTeam team, int id, PlayerRole role) : ISimP
     public SRawVector3 GetActionEndVelocity() => EndVelocity;
     public bool HasCommandContact() => Contact;
     public SRawVector3 GetCommandContactPoint() => ContactPoint;
+    public long GetTopSpeed() => (long)(SpeedFactor * 80000);
+    public SFix GetAnimRate() => SFix.kOne;
+    public long GetTouchRecency(int windowMs) => 0;
+    public bool HasOverrideController() => false;
+    public void FillCommands(CommandList commands) { }
 
     /// <summary>Moves the live player (metres are raw × 10000 in the callers).</summary>
     public void Move(long x, long y, long vx = 0, long vy = 0)

@@ -224,6 +224,31 @@ public sealed class PlayerContactTests
     }
 
     [Theory]
+    // The pierce power of the player at the ball (stamina points), as skill damage in the holder's power contest: whether it is refused.
+    [InlineData(97, true)]
+    [InlineData(10, false)]
+    public void ThePowerContestTakesThePowerAsDamageSoAPierceCanSucceed(int power, bool refused)
+    {
+        using var f = new PhaseFixture(withConfig: true);
+        SkillUtil.InitConfigParam();
+        try
+        {
+            f.Run(100);
+            var holder = f.P(1, 9);
+            var me = f.P(0, 5);
+            me.SetPiercePower((SFix)power, 5000);
+            var before = me.GetStamina();
+            Assert.Equal(refused ? -1 : 0, me.ResolveTouchLevel(1, holder));
+            Assert.True(me.GetStamina() < before);
+            Assert.Equal(refused, holder.GetPierceImmuneUntil() != 0);
+        }
+        finally
+        {
+            SkillUtil.ResetConstParam();
+        }
+    }
+
+    [Theory]
     // My level, the required level, the holder's team: the level returned, a pierce event.
     [InlineData(2, 1, 1, 2, false)]
     [InlineData(0, 1, 1, 0, true)]
