@@ -143,6 +143,28 @@ public sealed class FoulTests
     }
 
     [Fact]
+    public void AnAdvantageEarlyOnTheClockIsWeighedLikeAnyOther()
+    {
+        // A recorded restart can set the clock to its first seconds: the waits count from the foul, so the lost race
+        // 600 ms after it is whistled instead of the foul being dropped as if 3 s had passed.
+        using var f = OpenPlay();
+        f.D.Time = 700;
+        Slide(f, -5, Facing.Away, -1, 4, 0, victimOnBall: false);
+        Assert.Equal(2, f.Phases.GetFoulSeverity());
+        while (f.D.Time < 1310)
+        {
+            f.D.Team0.SetSmoothedBallRace(SFix.kDotEight);
+            f.D.Step();
+        }
+        Assert.True(f.D.IsBallInPlay);
+        f.D.Team0.SetSmoothedBallRace(SFix.kDotEight);
+        f.D.Step();
+        Assert.False(f.D.IsBallInPlay);
+        Assert.Single(f.Lines("1310 message MatchEventNotify [Game6, 2, 1, 0]"));
+        Assert.Empty(f.Phases.GetPendingCards());
+    }
+
+    [Fact]
     public void APenaltyAreaFoulIsGivenWithin800msWithoutAnAdvantageNoticeAndTheUserWaits()
     {
         using var f = OpenPlay();
