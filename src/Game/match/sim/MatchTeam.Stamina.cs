@@ -132,6 +132,9 @@ public sealed partial class MatchTeam
         ClearRoutineEffect();
     }
 
+    /// <summary>A tactic routine's power, armed against the opposing keeper for the activating player.</summary>
+    void ISimTeam.SetRoutinePower(SFix power, ISimPlayer? activator) => ArmRoutineEffect(power, activator as MatchPlayer);
+
     public SFix GetRoutineEnergy() => routineEnergy;
 
     public SFix GetRoutineEffect() => routineEffect;
