@@ -4,10 +4,6 @@ namespace Game.Match.Sim;
 // deadline, the supporting attacker and the tactic values. Neutral until the positioning keeps them.
 public partial class TeamPositioning
 {
-    public MatchPlayer? GetTaker() => null;
-
-    public SetPieceType GetSetPieceKind() => SetPieceType.None;
-
     public MatchPlayer? GetPresser() => null;
 
     public ulong GetPressTime() => 0;
