@@ -21,6 +21,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         public bool ballInPlay, setPiece;
         public MatchPlayer? ballOwner, previousOwner, holder, previousToucher;
         public int previousOwnerNumber, controlSide, possessionSide, attackingTeam;
+        public long situationCaptures;
         public readonly int[] lastTouchTeamByKind = new int[4];
     }
 
@@ -31,16 +32,20 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     private readonly int[] lastTouchTeamByKind = [-1, -1, -1, -1];
     private readonly Func<PitchActor, IActorBody> bodyFactory;
     private readonly Func<PitchActor, AgentController?>? brainFactory;
+    private readonly Config.Table? tables;
+    private readonly SituationHistory situations = new();
     private MatchPlayer? ballOwner;
     private int attackingTeam = -1;
 
     /// <summary>
     /// Builds both teams from their data and lineups (1-based positions), with a body per actor from
-    /// bodies (a standing one when none is given) and brains from brains (none when not given).
+    /// bodies (a standing one when none is given) and brains from brains (none when not given), on the
+    /// configuration tables given (the loaded ones when none are given).
     /// </summary>
     public TeamStepDriver(TeamData home, TeamData away, int[] homeLineup, int[] awayLineup, Ball? ball = null,
-        Func<PitchActor, IActorBody>? bodies = null, Func<PitchActor, AgentController?>? brains = null)
+        Func<PitchActor, IActorBody>? bodies = null, Func<PitchActor, AgentController?>? brains = null, Config.Table? tables = null)
     {
+        this.tables = tables;
         Ball = ball ?? new Ball();
         bodyFactory = bodies ?? (_ => new StandingBody());
         brainFactory = brains;
@@ -80,6 +85,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public void Step()
     {
         Ball.Process();
+        if (RecordSituations) situations.Capture(this);
         teams[0].RotateControlSlots();
         teams[1].RotateControlSlots();
         teams[0].Process();
@@ -167,6 +173,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         s.possessionSide = PossessionSide;
         s.previousToucher = PreviousToucher;
         s.attackingTeam = attackingTeam;
+        s.situationCaptures = situations.Captures;
         lastTouchTeamByKind.AsSpan().CopyTo(s.lastTouchTeamByKind);
         Ball.TakeSnap();
         teams[0].TakeSnap();
@@ -189,6 +196,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         PossessionSide = s.possessionSide;
         PreviousToucher = s.previousToucher;
         attackingTeam = s.attackingTeam;
+        situations.RewindTo(s.situationCaptures);
         s.lastTouchTeamByKind.AsSpan().CopyTo(lastTouchTeamByKind);
         Ball.RestoreSnap(oldest);
         teams[0].RestoreSnap(oldest);
@@ -280,6 +288,28 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         return brain;
     }
 
+    public Config.Table? ConfigTable => tables ?? Config.ConfigMgr.Instance.Table;
+    public int MatchType { get; set; } = MatchSetting.MatchDefine_Friend;
+    public SFix TerritoryAverage { get; set; }
+    public RecorderState RecorderState { get; set; }
+
+    /// <summary>
+    /// Capture the situation every step (after the ball has moved), for the queries that read the match's
+    /// situation records. Off by default: the history keeps 42 captures, so a rewind further back than
+    /// that would find it empty and replay differently.
+    /// </summary>
+    public bool RecordSituations { get; set; }
+
+    /// <summary>The situation captured framesBack steps ago; none while situations are not recorded.</summary>
+    public SituationSnapshot? GetSituation(int framesBack) => RecordSituations ? situations.GetSnapshot(this, framesBack * 10) : null;
+
+    /// <summary>Both teams laid out for a restart awarded to that team, team 0 first, as the match phases do.</summary>
+    public void ArrangeSetPiece(SetPieceType kind, int awardedTeam, SetPieceKickType plannedKick = SetPieceKickType.None)
+    {
+        teams[0].GetPositioning()?.ArrangeSetPiece(kind, awardedTeam, plannedKick);
+        teams[1].GetPositioning()?.ArrangeSetPiece(kind, awardedTeam, plannedKick);
+    }
+
     /// <summary>Headless: the main-thread work runs at once.</summary>
     public void QueueOnMainThread(Action action) => action();
 
@@ -350,6 +380,16 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
             Mix(team.GetSwitchCooldown());
             Mix(team.GetKeeperHoldTime());
             Mix(team.GetOwnHalfTime());
+            if (team.GetPositioning() is { } positioning)
+            {
+                Mix(positioning.GetDefenseLine());
+                Mix(positioning.GetAttackBias().rawValue);
+                Mix(positioning.GetPresser()?.GetActorId() ?? -1);
+                Mix(positioning.GetSupportPlayer()?.GetActorId() ?? -1);
+                Mix(positioning.GetInducedRunsLeft());
+                var threats = positioning.GetThreats();
+                for (int i = 0; i < threats.Count; i++) Mix(threats[i].player.GetActorId());
+            }
             var ps = team.GetPlayers();
             for (int i = 0; i < ps.Count; i++)
             {
@@ -363,6 +403,10 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
                 Mix(p.GetReachHoldTime());
                 Mix(p.GetStamina().rawValue);
                 Mix(p.GetZoneId());
+                Mix(p.GetMarkTargetId());
+                Mix(p.GetFormationEntry().roleId);
+                Mix((long)p.GetForwardRunUntil());
+                Mix((long)p.GetCrossRunUntil());
                 var pos = p.GetPosition();
                 Mix(pos.x); Mix(pos.y);
             }
