@@ -30,46 +30,49 @@ public partial class TeamPositioning
     /// </summary>
     private void FreeKickLayout(bool awarded, SRawVector3 b)
     {
-        long hw = GameDefines.pitchHalfWL, hh = GameDefines.pitchHalfHL;
-        int side = team.GetSide();
-        long h = side * hw;
-        var f = SFix.Clamp((SFix)(-side * b.x) / hw, -SFix.kOne, SFix.kOne) / 2 + SFix.kHalf;
-        long xFrom, xTo, attractX, attractY;
-        SFix weightX, weightY;
-        if (awarded)
-        {
-            xFrom = Mul(h, s_sevenTenths - s_sevenTenths * f);
-            xTo = Mul(h, -s_oneTenth - s_sevenTenths * f);
-            attractX = b.x - side * 100000L;
-            weightX = SFix.kHalf + f * 2 / 10;
-            attractY = b.y * 4 / 10;
-            weightY = s_sixTenths + f * 2 / 10;
-        }
-        else
-        {
-            xFrom = Mul(h, SFix.kOne - s_sevenTenths * f);
-            xTo = Mul(h, SFix.kHalf - s_eightTenths * f);
-            attractX = b.x + side * 200000L;
-            weightX = s_sixTenths - s_fourTenths * f;
-            attractY = b.y / 5;
-            weightY = s_eightTenths - s_fourTenths * f;
-        }
-        xFrom = SMathUtil.Clamp(xFrom, -hw, hw);
-        xTo = SMathUtil.Clamp(xTo, -hw, hw);
-        attractX = SMathUtil.Clamp(attractX, -hw, hw);
-        long yFrom = -hh * 7 / 10, yTo = hh * 7 / 10;
+        var area = FreeKickArea(awarded, b);
         // The awarded team is moved from within 8.8 m to 8.5 m.
         long reach = awarded ? 87999 : 91499;
         var radius = awarded ? s_attackersRadius : s_defendersRadius;
         for (int i = 0; i < scratchPlayers.Count; i++)
         {
             var p = scratchPlayers[i];
-            var at = DecisionUtil.GetFormationTarget(p, xFrom, xTo, yFrom, yTo, attractX, weightX, attractY, weightY,
-                b, SFix.kDotFour, SFix.kZero, SFix.kZero, false);
+            var at = Solve(p, area);
             if ((at - b).GetLength() <= reach) at = b + (at - b).GetNormalized() * radius;
             p.PlaceAt(at, b);
         }
         if (!awarded) BuildWall(b);
+    }
+
+    internal SlotArea FreeKickArea(bool awarded, SRawVector3 b)
+    {
+        long hw = GameDefines.pitchHalfWL, hh = GameDefines.pitchHalfHL;
+        int side = team.GetSide();
+        long h = side * hw;
+        var f = SFix.Clamp((SFix)(-side * b.x) / hw, -SFix.kOne, SFix.kOne) / 2 + SFix.kHalf;
+        var a = new SlotArea { yFrom = -hh * 7 / 10, yTo = hh * 7 / 10, focus = b, focusWeight = SFix.kDotFour };
+        if (awarded)
+        {
+            a.xFrom = Mul(h, s_sevenTenths - s_sevenTenths * f);
+            a.xTo = Mul(h, -s_oneTenth - s_sevenTenths * f);
+            a.attractX = b.x - side * 100000L;
+            a.weightX = SFix.kHalf + f * 2 / 10;
+            a.attractY = b.y * 4 / 10;
+            a.weightY = s_sixTenths + f * 2 / 10;
+        }
+        else
+        {
+            a.xFrom = Mul(h, SFix.kOne - s_sevenTenths * f);
+            a.xTo = Mul(h, SFix.kHalf - s_eightTenths * f);
+            a.attractX = b.x + side * 200000L;
+            a.weightX = s_sixTenths - s_fourTenths * f;
+            a.attractY = b.y / 5;
+            a.weightY = s_eightTenths - s_fourTenths * f;
+        }
+        a.xFrom = SMathUtil.Clamp(a.xFrom, -hw, hw);
+        a.xTo = SMathUtil.Clamp(a.xTo, -hw, hw);
+        a.attractX = SMathUtil.Clamp(a.attractX, -hw, hw);
+        return a;
     }
 
     /// <summary>
@@ -105,54 +108,69 @@ public partial class TeamPositioning
     /// <summary>Rectangles by role: the attackers toward the goal line and away from the ball's side, the defenders deep.</summary>
     private void CornerLayout(bool awarded, SRawVector3 b)
     {
-        long h = team.GetSide() * GameDefines.pitchHalfWL, hh = GameDefines.pitchHalfHL;
-        var focus = new SRawVector3((int)Mul(b.x, SFix.kDotNine), (int)Mul(b.y, SFix.kDotFive), 0);
         for (int i = 0; i < scratchPlayers.Count; i++)
         {
             var p = scratchPlayers[i];
-            var role = Slot(p).role;
-            long xFrom, xTo, attractX, attractY, yFrom, yTo;
-            SFix weightY, depthWeight;
-            if (awarded)
-            {
-                xFrom = -Mul(h, role is PlayerRole.LB or PlayerRole.RB ? SFix.kDotSix : SFix.kDotOne);
-                xTo = -Mul(h, s_cornerDeep);
-                attractX = Mul(xTo, s_cornerPull);
-                attractY = Mul(-b.y, SFix.kDotOne);
-                weightY = s_sevenTenths;
-                long across = Mul(hh, role is PlayerRole.CB or PlayerRole.LB or PlayerRole.RB ? SFix.kDotSeven : SFix.kDotTwo);
-                yFrom = -across;
-                yTo = across;
-                depthWeight = s_fiveTenths;
-            }
-            else
-            {
-                xFrom = Mul(h, s_cornerBack);
-                xTo = Mul(h, role == PlayerRole.CF ? SFix.kDotThree : SFix.kDotFive);
-                attractX = Mul(xFrom, s_cornerBackPull);
-                attractY = Mul(b.y, SFix.kDotTwo);
-                weightY = s_nineTenths;
-                if (role is PlayerRole.LWF or PlayerRole.RWF or PlayerRole.LM or PlayerRole.RM)
-                {
-                    // The wide players' band follows the ball's side.
-                    yFrom = (long)(-((SFix)hh * SFix.kDotFour) + (SFix)b.y * SFix.kDotOne);
-                    yTo = (long)((SFix)hh * SFix.kDotFour + (SFix)b.y * SFix.kDotOne);
-                }
-                else
-                {
-                    long across = Mul(hh, SFix.kDotFour);
-                    yFrom = -across;
-                    yTo = across;
-                }
-                depthWeight = s_sevenTenths;
-            }
-            p.PlaceAt(DecisionUtil.GetFormationTarget(p, xFrom, xTo, yFrom, yTo, attractX, s_eightTenths, attractY, weightY,
-                focus, s_sixTenths, s_eightTenths, depthWeight, false), b);
+            p.PlaceAt(Solve(p, CornerArea(awarded, b, Slot(p).role)), b);
         }
+    }
+
+    internal SlotArea CornerArea(bool awarded, SRawVector3 b, PlayerRole role)
+    {
+        long h = team.GetSide() * GameDefines.pitchHalfWL, hh = GameDefines.pitchHalfHL;
+        var a = new SlotArea
+        {
+            weightX = s_eightTenths,
+            focus = new SRawVector3((int)Mul(b.x, SFix.kDotNine), (int)Mul(b.y, SFix.kDotFive), 0),
+            focusWeight = s_sixTenths,
+            depthTarget = s_eightTenths,
+        };
+        if (awarded)
+        {
+            a.xFrom = -Mul(h, role is PlayerRole.LB or PlayerRole.RB ? SFix.kDotSix : SFix.kDotOne);
+            a.xTo = -Mul(h, s_cornerDeep);
+            a.attractX = Mul(a.xTo, s_cornerPull);
+            a.attractY = Mul(-b.y, SFix.kDotOne);
+            a.weightY = s_sevenTenths;
+            long across = Mul(hh, role is PlayerRole.CB or PlayerRole.LB or PlayerRole.RB ? SFix.kDotSeven : SFix.kDotTwo);
+            a.yFrom = -across;
+            a.yTo = across;
+            a.depthWeight = s_fiveTenths;
+            return a;
+        }
+        a.xFrom = Mul(h, s_cornerBack);
+        a.xTo = Mul(h, role == PlayerRole.CF ? SFix.kDotThree : SFix.kDotFive);
+        a.attractX = Mul(a.xFrom, s_cornerBackPull);
+        a.attractY = Mul(b.y, SFix.kDotTwo);
+        a.weightY = s_nineTenths;
+        if (role is PlayerRole.LWF or PlayerRole.RWF or PlayerRole.LM or PlayerRole.RM)
+        {
+            // The wide players' band follows the ball's side.
+            a.yFrom = (long)(-((SFix)hh * SFix.kDotFour) + (SFix)b.y * SFix.kDotOne);
+            a.yTo = (long)((SFix)hh * SFix.kDotFour + (SFix)b.y * SFix.kDotOne);
+        }
+        else
+        {
+            long across = Mul(hh, SFix.kDotFour);
+            a.yFrom = -across;
+            a.yTo = across;
+        }
+        a.depthWeight = s_sevenTenths;
+        return a;
     }
 
     /// <summary>Bands along the touch line around the ball (kept off the last tenth of the pitch), shifted back where they would overrun a goal line.</summary>
     private void ThrowInLayout(bool awarded, SRawVector3 b)
+    {
+        var area = ThrowInArea(awarded, b);
+        for (int i = 0; i < scratchPlayers.Count; i++)
+        {
+            var p = scratchPlayers[i];
+            p.PlaceAt(Solve(p, area), b);
+        }
+    }
+
+    internal SlotArea ThrowInArea(bool awarded, SRawVector3 b)
     {
         long hw = GameDefines.pitchHalfWL, hh = GameDefines.pitchHalfHL;
         int side = team.GetSide();
@@ -165,72 +183,100 @@ public partial class TeamPositioning
         long rear = (int)(long)(fx0 - (SFix)h * SFix.kDotFour);
         long front = (int)(long)(fx0 + (SFix)h * SFix.kDotSix);
         long rearOver = Math.Abs(rear) - j, frontOver = Math.Abs(front) - j;
-
-        long xFrom, xTo, attractX, attractY;
-        SFix weightX, weightY;
+        var a = new SlotArea
+        {
+            yFrom = b.y * 25 / 100 - hh * 60 / 100,
+            yTo = b.y * 25 / 100 + hh * 60 / 100,
+            focus = new SRawVector3(x0, b.y, 0L),
+            focusWeight = SFix.kDotSix,
+        };
         if (awarded)
         {
-            xFrom = SMathUtil.Clamp((long)(fx0 + (SFix)h * SFix.kDotSix), -j, j);
-            xTo = SMathUtil.Clamp((long)(fx0 - (SFix)h * SFix.kDotFour), -j, j);
-            attractX = SMathUtil.Clamp(x0 - side * 40000L, -j, j);
-            weightX = SFix.kDotSix;
-            attractY = b.y * 92 / 100;
-            weightY = SFix.kDotSeven;
-            if (rearOver > 0) xFrom += rearOver * side * 5 / 10;
-            if (frontOver > 0) xTo += frontOver * -side * 6 / 10;
+            a.xFrom = SMathUtil.Clamp((long)(fx0 + (SFix)h * SFix.kDotSix), -j, j);
+            a.xTo = SMathUtil.Clamp((long)(fx0 - (SFix)h * SFix.kDotFour), -j, j);
+            a.attractX = SMathUtil.Clamp(x0 - side * 40000L, -j, j);
+            a.weightX = SFix.kDotSix;
+            a.attractY = b.y * 92 / 100;
+            a.weightY = SFix.kDotSeven;
+            if (rearOver > 0) a.xFrom += rearOver * side * 5 / 10;
+            if (frontOver > 0) a.xTo += frontOver * -side * 6 / 10;
+            return a;
         }
-        else
+        a.xFrom = SMathUtil.Clamp((long)(fx0 + (SFix)h * SFix.kDotFive), -j, j);
+        a.xTo = SMathUtil.Clamp((long)(fx0 - (SFix)h * SFix.kDotThree), -j, j);
+        a.attractX = SMathUtil.Clamp((long)(fx0 + (SFix)h * SFix.kDotThree), -j, j);
+        a.weightX = SFix.kDotFive;
+        a.attractY = Mul(b.y, SFix.kDotNine);
+        a.weightY = SFix.kDotSix;
+        if (rearOver > 0)
         {
-            xFrom = SMathUtil.Clamp((long)(fx0 + (SFix)h * SFix.kDotFive), -j, j);
-            xTo = SMathUtil.Clamp((long)(fx0 - (SFix)h * SFix.kDotThree), -j, j);
-            attractX = SMathUtil.Clamp((long)(fx0 + (SFix)h * SFix.kDotThree), -j, j);
-            weightX = SFix.kDotFive;
-            attractY = Mul(b.y, SFix.kDotNine);
-            weightY = SFix.kDotSix;
-            if (rearOver > 0)
-            {
-                var lift = (SFix)h * SFix.kDotTwo;
-                xFrom = (long)((SFix)xFrom + (SFix)(rearOver * side) + lift);
-                xTo = (long)((SFix)xTo + lift);
-                attractX = (long)((SFix)attractX + lift);
-            }
-            if (frontOver > 0)
-            {
-                xTo += frontOver * -side * 5 / 10;
-                attractY = Mul(b.y, SFix.kDotTwo);
-            }
+            var lift = (SFix)h * SFix.kDotTwo;
+            a.xFrom = (long)((SFix)a.xFrom + (SFix)(rearOver * side) + lift);
+            a.xTo = (long)((SFix)a.xTo + lift);
+            a.attractX = (long)((SFix)a.attractX + lift);
         }
-        long yFrom = b.y * 25 / 100 - hh * 60 / 100;
-        long yTo = b.y * 25 / 100 + hh * 60 / 100;
-        var focus = new SRawVector3(x0, b.y, 0L);
-        for (int i = 0; i < scratchPlayers.Count; i++)
+        if (frontOver > 0)
         {
-            var p = scratchPlayers[i];
-            p.PlaceAt(DecisionUtil.GetFormationTarget(p, xFrom, xTo, yFrom, yTo, attractX, weightX, attractY, weightY,
-                focus, SFix.kDotSix, SFix.kZero, SFix.kZero, false), b);
+            a.xTo += frontOver * -side * 5 / 10;
+            a.attractY = Mul(b.y, SFix.kDotTwo);
         }
+        return a;
     }
 
     /// <summary>Everybody outside the penalty area, 9.65 m or more from the mark, and 5 m further out sideways when far from the goal.</summary>
     private void PenaltyLayout(bool awarded, SRawVector3 b)
     {
-        long hw = GameDefines.pitchHalfWL, hh = GameDefines.pitchHalfHL;
-        int side = team.GetSide();
-        long xFrom = SMathUtil.Clamp(b.x + side * (awarded ? 550000L : 110000L), -hw, hw);
-        long xTo = SMathUtil.Clamp(b.x - side * (awarded ? 100000L : 450000L), -hw, hw);
-        var weightX = awarded ? s_sixTenths : SFix.kOne;
-        long yFrom = -hh * 7 / 10, yTo = hh * 7 / 10;
-        int end = b.x < 0 ? -1 : 1;
-        long areaEdge = hw - (long)(s_penaltyAreaDepth * 10000);
+        var area = PenaltyArea(awarded, b);
         for (int i = 0; i < scratchPlayers.Count; i++)
         {
             var p = scratchPlayers[i];
-            var at = DecisionUtil.GetFormationTarget(p, xFrom, xTo, yFrom, yTo, b.x, weightX, 0, SFix.kOne,
-                SRawVector3.zero, SFix.kZero, SFix.kZero, SFix.kZero, false);
-            if (end * at.x > hw - 160000) at.x = areaEdge * end;
-            if ((at - b).GetLength() <= 96499) at = b + (at - b).GetNormalized() * s_penaltyRadius;
-            if (end * at.x < hw - 200000) at.y = at.y < 1 ? at.y - 50000 : at.y + 50000;
-            p.PlaceAt(at, b);
+            p.PlaceAt(KeepOffPenalty(Solve(p, area), b), b);
         }
     }
+
+    internal SlotArea PenaltyArea(bool awarded, SRawVector3 b)
+    {
+        long hw = GameDefines.pitchHalfWL, hh = GameDefines.pitchHalfHL;
+        int side = team.GetSide();
+        return new SlotArea
+        {
+            xFrom = SMathUtil.Clamp(b.x + side * (awarded ? 550000L : 110000L), -hw, hw),
+            xTo = SMathUtil.Clamp(b.x - side * (awarded ? 100000L : 450000L), -hw, hw),
+            attractX = b.x,
+            weightX = awarded ? s_sixTenths : SFix.kOne,
+            weightY = SFix.kOne,
+            yFrom = -hh * 7 / 10,
+            yTo = hh * 7 / 10,
+        };
+    }
+
+    /// <summary>
+    /// A solved penalty spot moved out of the penalty area's depth (to 16.5 m from the goal line), out of
+    /// the 9.65 m ring around the mark, and 5 m further out sideways when more than 20 m from the goal line.
+    /// </summary>
+    internal static SRawVector3 KeepOffPenalty(SRawVector3 at, SRawVector3 b)
+    {
+        long hw = GameDefines.pitchHalfWL;
+        int end = b.x < 0 ? -1 : 1;
+        if (end * at.x > hw - 160000) at.x = (hw - (long)(s_penaltyAreaDepth * 10000)) * end;
+        if ((at - b).GetLength() <= 96499) at = b + (at - b).GetNormalized() * s_penaltyRadius;
+        if (end * at.x < hw - 200000) at.y = at.y < 1 ? at.y - 50000 : at.y + 50000;
+        return at;
+    }
+
+    private static SRawVector3 Solve(MatchPlayer p, in SlotArea a) => DecisionUtil.GetFormationTarget(p, a.xFrom, a.xTo, a.yFrom, a.yTo,
+        a.attractX, a.weightX, a.attractY, a.weightY, a.focus, a.focusWeight, a.depthTarget, a.depthWeight, false);
+}
+
+/// <summary>
+/// The arguments of a restart layout's slot solve: the rectangle, the pulls along each axis, the near
+/// attractor and the shift along the block. A weight of 0 switches its pull off.
+/// </summary>
+internal struct SlotArea
+{
+    public long xFrom, xTo, yFrom, yTo;
+    public long attractX, attractY;
+    public SFix weightX, weightY;
+    public SRawVector3 focus;
+    public SFix focusWeight, depthTarget, depthWeight;
 }

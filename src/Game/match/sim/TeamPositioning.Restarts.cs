@@ -113,16 +113,24 @@ public partial class TeamPositioning
     // The slots mapped without pull: the awarded team from 60 % of its own half to 10 % of the other, the other team ±30 %.
     private void GoalKickLayout(bool awarded, SRawVector3 b)
     {
-        long h = team.GetSide() * GameDefines.pitchHalfWL, hh = GameDefines.pitchHalfHL;
-        long xFrom = Mul(h, awarded ? SFix.kDotSix : SFix.kDotThree);
-        long xTo = Mul(-h, awarded ? SFix.kDotOne : SFix.kDotThree);
-        long yFrom = Mul(-hh, SFix.kDotSeven), yTo = Mul(hh, SFix.kDotSeven);
+        var area = GoalKickArea(awarded);
         for (int i = 0; i < scratchPlayers.Count; i++)
         {
             var p = scratchPlayers[i];
-            p.PlaceAt(DecisionUtil.GetFormationTarget(p, xFrom, xTo, yFrom, yTo, 0, SFix.kZero, 0, SFix.kZero,
-                SRawVector3.zero, SFix.kZero, SFix.kZero, SFix.kZero, false), b);
+            p.PlaceAt(Solve(p, area), b);
         }
+    }
+
+    internal SlotArea GoalKickArea(bool awarded)
+    {
+        long h = team.GetSide() * GameDefines.pitchHalfWL, hh = GameDefines.pitchHalfHL;
+        return new SlotArea
+        {
+            xFrom = Mul(h, awarded ? SFix.kDotSix : SFix.kDotThree),
+            xTo = Mul(-h, awarded ? SFix.kDotOne : SFix.kDotThree),
+            yFrom = Mul(-hh, SFix.kDotSeven),
+            yTo = Mul(hh, SFix.kDotSeven),
+        };
     }
 
     // The awarded team's taker (chosen for the kind, or the designated one of a recording), placed by the kind and credited.

@@ -47,8 +47,7 @@ public partial class TeamPositioning
         }
         else
         {
-            uint windowX = (uint)((SFix)3500 * (SFix.kOne - c * 7 / 10));
-            uint windowY = (uint)((SFix)4000 * (SFix.kOne - c * 5 / 10));
+            var (windowX, windowY) = AveragingWindows(c);
             bx = ball.GetAveragePosition(windowX).x;
             by = ball.GetAveragePosition(windowY).y;
         }
@@ -122,6 +121,13 @@ public partial class TeamPositioning
             focus, micro, midFocus, midStrength, useAssignedEntry);
         return new SRawVector3(SMathUtil.Clamp(pos.x, -hw, hw), SMathUtil.Clamp(pos.y, -hh, hh), pos.z);
     }
+
+    /// <summary>
+    /// The ms over which the ball's position is averaged along and across the pitch, by the closeness c
+    /// to the player on the ball: 1050 and 2000 at c = 1, 3500 and 4000 at c = 0.
+    /// </summary>
+    internal static (uint Along, uint Across) AveragingWindows(SFix closeness)
+        => ((uint)((SFix)3500 * (SFix.kOne - closeness * 7 / 10)), (uint)((SFix)4000 * (SFix.kOne - closeness * 5 / 10)));
 
     /// <summary>The focus point and the attack phase w of the player (1 when his team attacks, 0 when it defends).</summary>
     public void GetFocus(ref SRawVector3 focus, out SFix weight, long ballX, MatchPlayer player)

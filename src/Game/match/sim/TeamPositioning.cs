@@ -345,6 +345,9 @@ public partial class TeamPositioning
 
     public int GetSnapshotCount() => snapshots.Count();
 
+    /// <summary>The oldest (true) or newest kept record, for inspection.</summary>
+    internal PositioningSnapshot PeekSnap(bool oldest) => snapshots.Peek(oldest);
+
     /// <summary>Lets go of the players it refers to. The parameter names are shared and stay.</summary>
     public virtual void Destroy()
     {
@@ -361,6 +364,8 @@ public partial class TeamPositioning
     public MatchPlayer? GetTaker() => setPieceTaker;
     public SetPieceType GetSetPieceKind() => setPieceKind;
     public long GetDefenseLine() => defenseLineX;
+    /// <summary>Puts the defensive line at x until the next shape step (tests and tools).</summary>
+    internal void SetDefenseLine(long x) => defenseLineX = x;
     public IReadOnlyList<PlayerScore> GetThreats() => threats;
     public MatchPlayer? GetPresser() => presser;
     public ulong GetPressTime() => pressUntil;

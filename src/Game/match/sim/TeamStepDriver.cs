@@ -316,7 +316,14 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     /// <summary>The last notification sent, for inspection.</summary>
     public (string Name, object? Body) LastMessage { get; private set; }
 
-    public void SendMessageCommand(string name, object? body) => LastMessage = (name, body);
+    /// <summary>Notifications sent so far.</summary>
+    public int MessagesSent { get; private set; }
+
+    public void SendMessageCommand(string name, object? body)
+    {
+        LastMessage = (name, body);
+        MessagesSent++;
+    }
 
     // ---- the running match as the ball reads it ----
 
