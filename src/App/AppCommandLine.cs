@@ -26,6 +26,9 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             o => DriverDemo.Build(unchecked((uint)o.Seed), o.Frames, !o.NoTeamThread, Console.WriteLine), RunsToItsEnd: true),
         new("teams", "both squads of the friendly stepped 6000 times from --seed (headless: active players, ball race and attack every 1000 steps, and a hash)",
             o => TeamsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("restarts", "both squads laid out by their team positioning for a kick-off, goal kick, free kick with the wall, corner, "
+            + "throw-in and penalty, two seconds each (headless: every player's position per layout and a hash)",
+            o => RestartsDemo.Build(o.Headless, unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
         new("bundles", "loads the manifest and every packed bundle from a fresh copy of the content (prints each and a digest)",
             _ => BundlesDemo.Build(), RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("tutorial", "the tutorial timeline over the stadium: a caption, a focus highlight, the coach's talk, a pause until S shoots "

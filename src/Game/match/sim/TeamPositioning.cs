@@ -389,6 +389,9 @@ public partial class TeamPositioning
         debugMarks.markerScale = new SFix(15, 10);
     }
 
+    /// <summary>Takes the marker and the lines away.</summary>
+    public void DebugClear() => debugMarks = default;
+
     /// <summary>Two lines across the pitch at x1 and x2 (1/10000 m), blue when asked, else cyan.</summary>
     public void DebugDrawLines(long x1, long x2, bool blue)
     {
