@@ -235,6 +235,14 @@ public class PositioningRestartTests : IDisposable
     }
 
     [Fact]
+    public void ASpotSolvedOntoTheBallHasNoDirectionOutAndStaysThere()
+    {
+        _ = new PositioningRig();
+        var b = Ball(350000, 0);
+        Assert.Equal(b, TeamPositioning.KeepOffPenalty(b, b));
+    }
+
+    [Fact]
     public void APenaltySpotInsideTheRingGoesOutToNineSixtyFive()
     {
         _ = new PositioningRig();
@@ -253,6 +261,24 @@ public class PositioningRestartTests : IDisposable
         Assert.Equal(new SRawVector3(-380000L, 20000L, 0L), taker.GetPosition());
         for (int t = 0; t < 2; t++)
             Assert.All(rig.Outfield(t).Where(p => p != taker), p => Assert.True(p.GetPosition().GetDistance(mark) >= 96499 - PushRounding));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheTeamsPenaltyTakerTakesItWhenOnThePitchElseTheNearest(bool onPitch)
+    {
+        var rig = new PositioningRig(onPitch: false);
+        foreach (var p in rig.D.Team0.GetPlayers().Concat(rig.D.Team1.GetPlayers()))
+            if (onPitch || p != rig.P(1, 10)) p.CreateModel(null);
+        var configured = rig.P(1, 10);
+        rig.D.Team1.GetTeamData().PenaltyPlayerDatabaseID = configured.GetPlayerData().DatabaseID;
+        rig.BallAt(-420000, 0);
+        rig.D.ArrangeSetPiece(SetPieceType.Penalty, 1);
+        var taker = rig.Of(1).GetTaker()!;
+        Assert.True(taker.IsOnPitch());
+        Assert.Equal(onPitch, taker == configured);
+        Assert.Equal(new SRawVector3(-380000L, 20000L, 0L), taker.GetPosition());
     }
 
     [Theory]

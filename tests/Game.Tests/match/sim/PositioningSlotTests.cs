@@ -143,3 +143,64 @@ public class PositioningRunTests : IDisposable
         Assert.All(rig.OnPitch(1), p => Assert.Equal(0UL, p.GetForwardRunUntil()));
     }
 }
+
+[Collection(GameStaticsCollection.Name)]
+public class PositioningCrossRunTests : IDisposable
+{
+    public void Dispose() => MatchEventCenter.ClearAllEvents();
+
+    // Team 1 on the ball, attacking −x, its active player in the first crossing zone (30 to 53 m toward the goal, 18 to 33 m out).
+    private static PositioningRig InTheCrossingZone()
+    {
+        var rig = new PositioningRig();
+        rig.BallAt(-400000, 250000);
+        rig.D.ControlSide = 1;
+        var active = rig.P(1, 8);
+        rig.D.Team1.SetActivePlayer(active);
+        rig.Put(active, -400000, 250000);
+        rig.Put(rig.P(1, 9), -300000, 60000);
+        rig.Put(rig.P(1, 10), -450000, -40000);
+        rig.Put(rig.P(1, 7), -420000, -150000);
+        return rig;
+    }
+
+    [Fact]
+    public void CrossRunnersTakeTheCrossPointsInTheirOrderAcrossThePitch()
+    {
+        var rig = InTheCrossingZone();
+        var pos = rig.Of(1);
+        rig.D.Time = 500;
+        pos.Process();
+        var runners = pos.GetCrossRunners();
+        Assert.Equal(3, runners.Count);
+        Assert.All(runners, r => Assert.Equal(4500UL, r.GetCrossRunUntil()));
+        // The cross points of AI row 1, in metres along the attack: (45, 0), (47, 6), (43, −6).
+        var byY = runners.OrderBy(r => r.GetPosition().y).Select(r => r.GetCrossRunTarget()).ToArray();
+        Assert.Equal([new SRawVector3(-430000L, -60000L, 0L), new SRawVector3(-450000L, 0L, 0L), new SRawVector3(-470000L, 60000L, 0L)], byY);
+    }
+
+    [Fact]
+    public void ARewindPastAPickOfNewRunnersBringsBackTheEarlierOnes()
+    {
+        var rig = InTheCrossingZone();
+        var pos = rig.Of(1);
+        rig.D.Time = 500;
+        pos.Process();
+        var first = pos.GetCrossRunners().ToArray();
+        rig.D.Time = 1000;
+        rig.D.Team1.TakeSnap();
+
+        // Once their runs are over, others are picked: the first ones are on forward runs by then.
+        foreach (var r in first) r.SetForwardRunUntil(9000);
+        rig.D.Time = 5000;
+        pos.Process();
+        Assert.NotEqual(first, pos.GetCrossRunners());
+
+        rig.D.Team1.RestoreSnap(false);
+        Assert.Equal(first, pos.GetCrossRunners());
+        // Replayed, the step after the saved one keeps them as it did the first time.
+        rig.D.Time = 1500;
+        pos.Process();
+        Assert.Equal(first, pos.GetCrossRunners());
+    }
+}
