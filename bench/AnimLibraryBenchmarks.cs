@@ -3,8 +3,6 @@ using Game.Maths;
 using Game.Match.Players;
 using Game.Match.Players.Anim;
 using Game.Match.Sim;
-using Tools;
-using Tools.Anim;
 using Gait = Game.Match.Sim.Gait;
 
 namespace Bench;
@@ -19,20 +17,19 @@ namespace Bench;
 public class AnimLibraryBenchmarks
 {
     private AnimationLibrary lib = null!;
-    private ClipSortOwner owner = null!;
+    private HumanoidBase owner = null!;
     private readonly AnimQuery turn = new();
     private readonly AnimQuery contact = new();
     private readonly List<int> result = new(256);
-    private string output = "";
+
+    private BodyBenchRig rig = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        output = Path.Combine(Path.GetTempPath(), "animlib-bench-" + Guid.NewGuid().ToString("N"));
-        ContentBuild.Run(FindContent(), output, steps: [new AnimationStep(), new ModelStep()]);
-        lib = new AnimationLibrary();
-        lib.Init(Path.Combine(output, "Resources"));
-        owner = new ClipSortOwner(lib);
+        rig = new BodyBenchRig();
+        lib = rig.Library;
+        owner = rig.NewBody(new BenchActor());
 
         turn.Release();
         turn.hasCommand = true;
@@ -59,18 +56,7 @@ public class AnimLibraryBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        try { Directory.Delete(output, true); } catch (IOException) { }
-    }
-
-    private static string FindContent()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "FootballGame.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new InvalidOperationException("no checkout above the benchmark folder");
-    }
+    public void Cleanup() => rig.Dispose();
 
     [Benchmark]
     public int LocomotionTurnQuery()
@@ -85,18 +71,18 @@ public class AnimLibraryBenchmarks
     {
         result.Clear();
         lib.Query(result, turn);
-        owner.SetWantedDirection(turn.direction, Gait.Walk);
-        owner.SetWantedMoveMode(Gait.Walk);
-        owner.SetWantedFacing(turn.direction);
-        owner.SetWantedFoot(FootSide.Left);
-        owner.SetClipValueTarget("priority", SFix.kZero);
-        owner.SortCandidates(result, result.Count, owner.clipValueKey);
-        owner.SetClipValueTarget("idlelevel", SFix.kZero);
-        owner.SortCandidates(result, result.Count, owner.clipValueKey);
-        owner.SortCandidates(result, result.Count, owner.footKey);
-        owner.SortCandidates(result, result.Count, owner.facingKey);
-        owner.SortCandidates(result, result.Count, owner.moveModeKey);
-        owner.SortCandidates(result, result.Count, owner.turnFitKey);
+        owner.SetDirectionKey(turn.direction, Gait.Walk);
+        owner.SetGaitKey(Gait.Walk);
+        owner.SetBodyKey(turn.direction);
+        owner.SetFootKey(FootSide.Left);
+        owner.SetPropertyKey("priority", SFix.kZero);
+        owner.StableSortCandidates(result, result.Count, owner.propertyScorer);
+        owner.SetPropertyKey("idlelevel", SFix.kZero);
+        owner.StableSortCandidates(result, result.Count, owner.propertyScorer);
+        owner.StableSortCandidates(result, result.Count, owner.footScorer);
+        owner.StableSortCandidates(result, result.Count, owner.bodyScorer);
+        owner.StableSortCandidates(result, result.Count, owner.gaitScorer);
+        owner.StableSortCandidates(result, result.Count, owner.targetScorer);
         return result.Count == 0 ? -1 : result[0];
     }
 

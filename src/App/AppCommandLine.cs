@@ -22,6 +22,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("ui", "the UI toolkit showcase", _ => UiShowcase.Build()),
         new("ball", "kicks of the ball from the centre spot (headless: its state every 100 ms and a hash)",
             o => BallDemo.Build(o.Headless), RunsToItsEnd: true),
+        new("locomotion", "a referee and three players walk, jog, sprint, stop and turn along a course (headless: their state every 100 ms, the waypoints and a hash)",
+            o => LocomotionDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources")), RunsToItsEnd: true),
         new("driver", "the match driver stepping a stand-in match from keys scripted by --seed (headless: frames, steps, match time and a hash)",
             o => DriverDemo.Build(unchecked((uint)o.Seed), o.Frames, !o.NoTeamThread, Console.WriteLine), RunsToItsEnd: true),
         new("teams", "both squads of the friendly stepped 6000 times from --seed (headless: active players, ball race and attack every 1000 steps, and a hash)",
@@ -29,10 +31,20 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("restarts", "both squads laid out by their team positioning for a kick-off, goal kick, free kick with the wall, corner, "
             + "throw-in and penalty, two seconds each (headless: every player's position per layout and a hash)",
             o => RestartsDemo.Build(o.Headless, unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("skills", "the teams demo with skill 1001 on each centre forward, its button held every 0.5 s and the ball laid before one of them every 7.2 s "
+            + "(headless: every event fired and condition checked with the skill clock, then a hash)",
+            o => SkillsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
         new("bundles", "loads the manifest and every packed bundle from a fresh copy of the content (prints each and a digest)",
             _ => BundlesDemo.Build(), RunsToItsEnd: true, Engine: BundlesDemo.Options),
+        new("panels", "a script panel from the packed bundles over the stadium: its buttons play the click sound and switch the menu music "
+            + "between two tracks (headless: a fixed sequence of presses, each step printed)", o => PanelsDemo.Build(o.Headless), Engine: BundlesDemo.Options),
         new("tutorial", "the tutorial timeline over the stadium: a caption, a focus highlight, the coach's talk, a pause until S shoots "
             + "(P, H or T replays the step), the fade and the exit (headless: every clip call and a hash)", TutorialDemo.Build),
+        new("first-screen", "the first screen on a fresh data folder: the consent dialog, then with --agree the logo, the start-up video and the four progress stages (headless: each stage reached)",
+            FirstScreenDemo.Build, RunsToItsEnd: true, Engine: FirstScreenDemo.Options),
+        new("net", "the local login, game and match server in this process and two clients through login, the encrypted session, "
+            + "the match channel and 20 relayed input frames (prints a hash of each connection's messages and one of all)",
+            o => NetDemo.Build(o.Seed == 0 ? 1 : o.Seed), RunsToItsEnd: true),
     ];
 }
 
@@ -54,6 +66,7 @@ public sealed record AppOptions
     /// <summary>A Lua script to run on the shipped configuration instead of the frame loop.</summary>
     public string? LuaFile { get; init; }
     public bool NoTeamThread { get; init; }
+    public bool Agree { get; init; }
 }
 
 /// <summary>
@@ -93,9 +106,11 @@ public static class AppCommandLine
 
         var noTeamThread = new Option<bool>("--no-team-thread") { Description = "with --demo driver: run the match steps on the main thread, as the tutorial debug switch does" };
 
+        var agree = new Option<bool>("--agree") { Description = "with --demo first-screen: press agree on the consent dialog and confirm on the permission note" };
+
         var root = new RootCommand("The football game.")
         {
-            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua,
+            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree,
         };
         root.SetAction(r => start(Read(new AppOptions
         {
@@ -111,6 +126,7 @@ public static class AppCommandLine
             Replay = r.GetValue(replay),
             LuaFile = r.GetValue(lua),
             NoTeamThread = r.GetValue(noTeamThread),
+            Agree = r.GetValue(agree),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
     }

@@ -38,15 +38,11 @@ public static class BundlesDemo
             Console.WriteLine(line);
         }
 
-        string packed = Application.StreamingAssetsFolder;
-        if (!File.Exists(Path.Combine(packed, AppConst.AssetDir)))
+        if (!CopyPackedContent())
         {
-            Log.Error($"no packed content in {packed}: build the content (dotnet build) first");
             Application.Quit();
             return;
         }
-        int copied = Copy(packed, FrameworkUtil.DataPath);
-        Console.WriteLine($"{copied} files copied from the packed content into a fresh data folder");
 
         AppConst.DebugMode = false;
         _ = new Node(ManagerName.Game);
@@ -94,6 +90,20 @@ public static class BundlesDemo
     }
 
     private static string Text(object? v) => v switch { null => "nil", bool b => b ? "true" : "false", _ => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "" };
+
+    /// <summary>The packed content copied into the run's data folder, as extraction would leave it; false (logged) when there is none.</summary>
+    public static bool CopyPackedContent()
+    {
+        string packed = Application.StreamingAssetsFolder;
+        if (!File.Exists(Path.Combine(packed, AppConst.AssetDir)))
+        {
+            Log.Error($"no packed content in {packed}: build the content (dotnet build) first");
+            return false;
+        }
+        int copied = Copy(packed, FrameworkUtil.DataPath);
+        Console.WriteLine($"{copied} files copied from the packed content into a fresh data folder");
+        return true;
+    }
 
     private static int Copy(string from, string to)
     {

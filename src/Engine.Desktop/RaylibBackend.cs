@@ -117,12 +117,22 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
     private void DrawCamera(Camera cam)
     {
         var node = cam.Node;
-        if (cam.Clear == CameraClear.SolidColor || cam.Clear == CameraClear.Skybox) RL.Raylib.ClearBackground(ToRl(cam.Background));
+        var view = ViewportPixels(cam.ViewportRect, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        if (view.Width <= 0 || view.Height <= 0) return;
+        bool full = view.X == 0 && view.Y == 0 && view.Width == RL.Raylib.GetScreenWidth() && view.Height == RL.Raylib.GetScreenHeight();
+        if (cam.Clear == CameraClear.SolidColor || cam.Clear == CameraClear.Skybox)
+        {
+            // A clear covers the whole target; the scissor keeps it inside the camera's rectangle.
+            if (!full) RL.Raylib.BeginScissorMode(view.X, RL.Raylib.GetScreenHeight() - (view.Y + view.Height), view.Width, view.Height);
+            RL.Raylib.ClearBackground(ToRl(cam.Background));
+            if (!full) RL.Raylib.EndScissorMode();
+        }
         var pos = RenderSpace.Point(node.Position);
         var camera = new RL.Camera3D(pos, pos + RenderSpace.Point(node.Forward), RenderSpace.Point(node.Up), cam.FieldOfView,
             cam.Orthographic ? RL.CameraProjection.Orthographic : RL.CameraProjection.Perspective);
         RL.Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         RL.Raylib.BeginMode3D(camera);
+        if (!full) Viewport(cam, view);
 
         var light = _list.MainLight;
         var dir = light != null ? RenderSpace.Point(light.Node.Forward) : Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f));
@@ -161,6 +171,41 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
                 RL.Raylib.DrawLine3D(RenderSpace.Point(line.GetWorldPosition(i)), RenderSpace.Point(line.GetWorldPosition(i + 1)), color);
         }
         RL.Raylib.EndMode3D();
+        // The 2D layers and the next camera start from the whole window again.
+        if (!full) RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+    }
+
+    /// <summary>A normalised viewport rectangle (origin bottom-left) in whole window pixels, clipped to the window.</summary>
+    internal static (int X, int Y, int Width, int Height) ViewportPixels(Maths.Rect r, int width, int height)
+    {
+        int x0 = Math.Clamp((int)MathF.Round(r.X * width), 0, width);
+        int y0 = Math.Clamp((int)MathF.Round(r.Y * height), 0, height);
+        int x1 = Math.Clamp((int)MathF.Round((r.X + r.Width) * width), 0, width);
+        int y1 = Math.Clamp((int)MathF.Round((r.Y + r.Height) * height), 0, height);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>Draws into the camera's rectangle only, with the projection's aspect taken from that rectangle.</summary>
+    private static void Viewport(Camera cam, (int X, int Y, int Width, int Height) view)
+    {
+        // Window pixels to framebuffer pixels (they differ on high-density screens).
+        float sx = (float)RL.Raylib.GetRenderWidth() / Math.Max(1, RL.Raylib.GetScreenWidth());
+        float sy = (float)RL.Raylib.GetRenderHeight() / Math.Max(1, RL.Raylib.GetScreenHeight());
+        RL.Rlgl.Viewport((int)(view.X * sx), (int)(view.Y * sy), (int)(view.Width * sx), (int)(view.Height * sy));
+        double aspect = (double)view.Width / view.Height;
+        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        RL.Rlgl.LoadIdentity();
+        if (cam.Orthographic)
+        {
+            double top = cam.FieldOfView / 2.0, right = top * aspect;
+            RL.Rlgl.Ortho(-right, right, -top, top, cam.NearClip, cam.FarClip);
+        }
+        else
+        {
+            double top = cam.NearClip * Math.Tan(cam.FieldOfView * 0.5 * Math.PI / 180.0), right = top * aspect;
+            RL.Rlgl.Frustum(-right, right, -top, top, cam.NearClip, cam.FarClip);
+        }
+        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
     }
 
     private static bool IsTransparent(MeshRenderer mr)

@@ -94,7 +94,7 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
     {
         atlas.Dirty = false;
         if (atlas.Loaded) RL.Raylib.UnloadFont(atlas.Font);
-        var cps = atlas.Codepoints.ToArray();
+        var cps = PackingList(atlas.Codepoints.ToArray());
         var bytes = atlas.File.Bytes;
         fixed (byte* data = bytes)
         fixed (int* cp = cps)
@@ -119,6 +119,22 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         atlas.Loaded = true;
         RL.Raylib.SetTextureFilter(atlas.Font.Texture, RL.TextureFilter.Bilinear);
         Rebuilds++;
+    }
+
+    /// <summary>Fewest entries an atlas is packed with.</summary>
+    internal const int MinPacked = 64;
+
+    /// <summary>
+    /// The code points an atlas is made of: a short list is repeated up to <see cref="MinPacked"/> entries. The
+    /// packer gets one skyline node per glyph and rounds widths up to the atlas width over that count, so two or
+    /// three large glyphs could not all be placed (a button caption lost a character). Look-ups find the first copy.
+    /// </summary>
+    internal static int[] PackingList(int[] codepoints)
+    {
+        if (codepoints.Length == 0 || codepoints.Length >= MinPacked) return codepoints;
+        var list = new int[MinPacked];
+        for (int i = 0; i < list.Length; i++) list[i] = codepoints[i % codepoints.Length];
+        return list;
     }
 
     private static RL.Font FontOf(Atlas? a) => a != null && a.Loaded ? a.Font : RL.Raylib.GetFontDefault();

@@ -87,8 +87,11 @@ public static class ContentBuild
         new Settings.SettingsContentStep(),
         new LocalizationStep(),
         new UiBundleStep(),
+        new PrefabStep(),
+        new AudioStep(),
         new TimelineStep(),
         new LuaScriptStep(),
+        new FirstScreenStep(),
         // Last: it lists every file the steps before it wrote.
         new PackedContentStep(),
     };

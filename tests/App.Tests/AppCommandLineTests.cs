@@ -7,6 +7,7 @@ public class AppCommandLineTests
     private static readonly Demo Ball = Array.Find(Demo.All, d => d.Name == "ball")!;
     private static readonly Demo Ui = Array.Find(Demo.All, d => d.Name == "ui")!;
     private static readonly Demo Driver = Array.Find(Demo.All, d => d.Name == "driver")!;
+    private static readonly Demo FirstScreen = Array.Find(Demo.All, d => d.Name == "first-screen")!;
 
     public static TheoryData<string, AppOptions> GoodLines() => new()
     {
@@ -25,6 +26,7 @@ public class AppCommandLineTests
         { "--viewer --clip run_sprint_cycle --frames 20 --screenshot a.png", new AppOptions { Viewer = true, Clip = "run_sprint_cycle", ClipFrame = 20, Frames = 5, ScreenshotPath = "a.png" } },
         { "--input-demo --replay Right@3-20,Up@5-9", new AppOptions { InputDemo = true, Replay = "Right@3-20,Up@5-9" } },
         { "--frames=7", new AppOptions { Frames = 7 } },
+        { "--demo first-screen --agree --frames 400", new AppOptions { Demo = FirstScreen, Agree = true, Frames = 400 } },
         // a script never opens a window
         { "--headless --lua check.lua", new AppOptions { Headless = true, LuaFile = "check.lua" } },
         { "--lua check.lua", new AppOptions { Headless = true, LuaFile = "check.lua" } },
@@ -73,7 +75,7 @@ public class AppCommandLineTests
         var (code, options, stdout, _) = Run("--help");
         Assert.Equal(0, code);
         Assert.Null(options);
-        foreach (var name in new[] { "--headless", "--frames", "--screenshot", "--seed", "--demo", "--viewer", "--clip", "--transition", "--input-demo", "--replay", "--no-team-thread", "--lua" })
+        foreach (var name in new[] { "--headless", "--frames", "--screenshot", "--seed", "--demo", "--viewer", "--clip", "--transition", "--input-demo", "--replay", "--no-team-thread", "--lua", "--agree" })
             Assert.Contains(name, stdout, StringComparison.Ordinal);
         foreach (var demo in Demo.All) Assert.Contains($"{demo.Name}, {demo.Help}", stdout, StringComparison.Ordinal);
     }

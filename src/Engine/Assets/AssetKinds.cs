@@ -34,7 +34,7 @@ public static class AssetKinds
         // Kinds whose readers live in other layers; until those register, their files are no text.
         Register(new AssetKind("node", typeof(Prefab), [".prefab.json"], ReadPrefab));
         Register(new AssetKind("material", typeof(MaterialAsset), [".mat.json"], MaterialAsset.Read));
-        Reserve("clip", ".anim.json");
+        Register(new AssetKind("clip", typeof(Animation.AnimationClip), [".anim.json"], Animation.AnimationClip.Read));
         Reserve("controller", ".controller.json");
         Register(new AssetKind("timeline", typeof(Timelines.Timeline), [".playable.json"], Timelines.TimelineReader.Read));
         Reserve("rendertexture", ".rendertexture.json");

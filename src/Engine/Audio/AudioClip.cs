@@ -67,6 +67,9 @@ public sealed class AudioClip : Asset
         return false;
     }
 
+    /// <summary>16-bit PCM samples (interleaved when there are several channels) as RIFF/WAVE file bytes.</summary>
+    public static byte[] EncodeWav(ReadOnlySpan<short> samples, int sampleRate, int channels = 1) => WavInfo.Write(samples, sampleRate, channels);
+
     /// <summary>A clip of silence, for tests and placeholders.</summary>
     public static AudioClip CreateSilent(string name, float seconds, int sampleRate = 22050)
     {

@@ -46,6 +46,9 @@ public static class ComponentRegistry
         Register<ScrollViewWidget>("ScrollViewWidget");
         Register<OutlineEffect>("OutlineEffect");
         Register<PointerEvents>("PointerEvents");
+        Register<Animation.ClipPlayer>("ClipPlayer");
+        Register<Video.VideoPlayer>("VideoPlayer");
+        Register<Video.PlaylistPlayer>("PlaylistPlayer");
         Register<Director>("Director");
     }
 

@@ -175,6 +175,8 @@ public sealed class Camera : Component
     public int CullingMask { get; set; } = ~0;
     public Rect ViewportRect { get; set; } = new(0, 0, 1, 1);
 
+    /// <summary>The viewport in screen pixels, origin bottom-left.</summary>
+    public Rect PixelRect => new(Screen.Width * ViewportRect.X, Screen.Height * ViewportRect.Y, PixelWidth, PixelHeight);
     public int PixelWidth => (int)(Screen.Width * ViewportRect.Width);
     public int PixelHeight => (int)(Screen.Height * ViewportRect.Height);
     public float Aspect => PixelHeight > 0 ? (float)PixelWidth / PixelHeight : 1f;
@@ -199,7 +201,8 @@ public sealed class Camera : Component
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var v = WorldToViewportPoint(world);
-        return new Vector3(v.X * PixelWidth, v.Y * PixelHeight, v.Z);
+        var r = PixelRect;
+        return new Vector3(r.X + v.X * r.Width, r.Y + v.Y * r.Height, v.Z);
     }
 
     public Vector3 WorldToViewportPoint(Vector3 world)
@@ -220,8 +223,9 @@ public sealed class Camera : Component
     /// <summary>z: distance in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
-        float nx = screen.X / Math.Max(1, PixelWidth) * 2f - 1f;
-        float ny = screen.Y / Math.Max(1, PixelHeight) * 2f - 1f;
+        var r = PixelRect;
+        float nx = (screen.X - r.X) / Math.Max(1f, r.Width) * 2f - 1f;
+        float ny = (screen.Y - r.Y) / Math.Max(1f, r.Height) * 2f - 1f;
         if (!Matrix4x4.Invert(ViewMatrix * ProjectionMatrix, out var inv)) return Node.Position;
         var p = Vector4.Transform(new Vector4(nx, ny, 0.5f, 1f), inv);
         var renderPoint = new Vector3(p.X, p.Y, p.Z) / p.W;

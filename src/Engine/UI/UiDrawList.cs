@@ -43,6 +43,9 @@ public sealed class UiDrawList
 
     public IReadOnlyList<UiDrawCommand> Commands => _commands;
 
+    /// <summary>How much of its alpha a greyed-out object keeps.</summary>
+    public const float GrayedAlpha = 0.45f;
+
     public void Clear()
     {
         _commands.Clear();
@@ -75,7 +78,7 @@ public sealed class UiDrawList
     public void AddObject(UiObject o, Matrix3x2 parentToStage, float parentAlpha)
     {
         if (!o.Visible || o.IsDisposed) return;
-        float alpha = parentAlpha * o.Alpha;
+        float alpha = parentAlpha * o.Alpha * (o.Grayed ? GrayedAlpha : 1f);
         if (alpha <= 0.001f) return;
         var m = o.LocalMatrix * parentToStage;
         switch (o)

@@ -155,6 +155,20 @@ public class UiObject
     public bool Touchable { get; set; } = true;
     public bool Draggable { get; set; }
 
+    /// <summary>Drawn dimmed (the disabled look).</summary>
+    public bool Grayed { get; set; }
+
+    /// <summary>Takes the pointer and looks normal; false greys the object out and lets the pointer through.</summary>
+    public bool Enabled
+    {
+        get => !Grayed && Touchable;
+        set
+        {
+            Grayed = !value;
+            Touchable = value;
+        }
+    }
+
     /// <summary>Higher draws later and is hit first among siblings; ties keep the order added.</summary>
     public int SortingOrder
     {

@@ -168,13 +168,15 @@ internal sealed class UiSystem
         if (s.Down && !_wasDown && w != null && hit != null)
         {
             _canvasPress = w;
-            Guard(() => w.PointerDown(hit.Value.Local, hit.Value.Size));
+            // No lambdas here: one capturing these locals would be allocated on every frame's call.
+            try { w.PointerDown(hit.Value.Local, hit.Value.Size); }
+            catch (Exception e) { Log.Exception(e); }
             PointerEventsOf(w)?.Raise(Widgets.PointerEventKind.Down, s.Position);
         }
         else if (s.Down && _wasDown && _canvasPress.Alive() && s.Position != _lastPos && Widgets.CanvasSystem.LocalPoint(_canvasPress, s.Position) is { } at)
         {
-            var pressed = _canvasPress;
-            Guard(() => pressed.PointerDrag(at.Local, at.Size));
+            try { _canvasPress.PointerDrag(at.Local, at.Size); }
+            catch (Exception e) { Log.Exception(e); }
         }
         else if (!s.Down && _wasDown && _canvasPress != null)
         {
@@ -200,9 +202,14 @@ internal sealed class UiSystem
         return list;
     }
 
+    private readonly List<UiObject> _hoverScratch = [];
+
     private void UpdateHover(UiObject? hit)
     {
-        var chain = Chain(hit);
+        // The pointer is read every frame: the chain is built in a reused list.
+        var chain = _hoverScratch;
+        chain.Clear();
+        for (var o = hit; o != null; o = o.Parent) chain.Add(o);
         if (chain.Count > 0 && chain[^1] is UiComponent c && c.IsStageRoot) chain.RemoveAt(chain.Count - 1);
         // Leaving: deepest first; entering: outermost first.
         foreach (var o in _hoverChain)

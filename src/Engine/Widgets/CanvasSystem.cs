@@ -16,16 +16,39 @@ internal readonly record struct CanvasHit(Widget Widget, Vector2 Local, Vector2 
 /// </summary>
 internal static class CanvasSystem
 {
-    public static List<Canvas> ActiveCanvases(EngineContext ctx)
+    /// <summary>The context's list of root canvases, refilled on each call (the pointer asks every frame: nothing is allocated).</summary>
+    private sealed class ActiveList
     {
-        var list = new List<Canvas>();
-        ctx.SceneManager.ForEachActive(n =>
+        public readonly List<Canvas> Canvases = [];
+        public readonly Action<Node> Visit;
+
+        public ActiveList() => Visit = n =>
         {
             var c = n.GetComponent<Canvas>();
-            if (c != null && c.Enabled && c.Mode != CanvasMode.WorldSpace && (n.Parent == null || n.Parent.GetComponentInParent<Canvas>() == null)) list.Add(c);
-        });
-        // Stable by sorting order: scene order breaks ties.
-        return list.Select((c, i) => (c, i)).OrderBy(x => x.c.SortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+            if (c != null && c.Enabled && c.Mode != CanvasMode.WorldSpace && (n.Parent == null || n.Parent.GetComponentInParent<Canvas>() == null)) Canvases.Add(c);
+        };
+    }
+
+    /// <summary>Root canvases by sorting order, scene order breaking ties. The list is reused: read it before the next call.</summary>
+    public static List<Canvas> ActiveCanvases(EngineContext ctx)
+    {
+        var active = ctx.Service(_ => new ActiveList());
+        var list = active.Canvases;
+        list.Clear();
+        ctx.SceneManager.ForEachActive(active.Visit);
+        // Insertion sort: stable, and the list is short.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].SortingOrder > c.SortingOrder)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = c;
+        }
+        return list;
     }
 
     public static void Collect(EngineContext ctx, List<(int Order, Action<UiDrawList> Draw)> layers)
@@ -88,7 +111,11 @@ internal static class CanvasSystem
         var (toParent, r) = Frame(n, parentRect);
         var m = toParent * parent;
         foreach (var comp in n.ComponentList)
-            if (comp is Widget w && w.Enabled && !w.IsDestroyed) w.Draw(list, new Rect(0, 0, r.Width, r.Height), DrawFrame(r) * m, alpha);
+            if (comp is Widget w && w.Enabled && !w.IsDestroyed)
+            {
+                w.RectSize = new Vector2(r.Width, r.Height);
+                w.Draw(list, new Rect(0, 0, r.Width, r.Height), DrawFrame(r) * m, alpha);
+            }
         foreach (var child in n.Children) Walk(child, m, r, alpha, list);
     }
 
@@ -154,8 +181,9 @@ internal static class CanvasSystem
             if (local.X >= 0 && local.Y >= 0 && local.X < r.Width && local.Y < r.Height)
             {
                 var screen = new Vector2(stage.X, Screen.Height - stage.Y);
-                foreach (var comp in n.ComponentList)
-                    if (comp is Widget w && w.Enabled && w.RaycastTarget && w.AcceptsPoint(screen, null))
+                var components = n.ComponentList;
+                for (int i = 0; i < components.Count; i++)
+                    if (components[i] is Widget w && w.Enabled && w.RaycastTarget && w.AcceptsPoint(screen, null))
                     {
                         best = new CanvasHit(w, local, new Vector2(r.Width, r.Height));
                         break;

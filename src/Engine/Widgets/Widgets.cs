@@ -72,6 +72,9 @@ public abstract class Widget : Component
     public bool RaycastTarget { get; set; } = true;
     public Material? Material { get; set; }
 
+    /// <summary>The size of the rectangle the widget was last drawn into (canvas pixels); <see cref="BuildMesh"/> shapes fit it.</summary>
+    public Vector2 RectSize { get; internal set; }
+
     /// <summary>Extra triangles in the widget's local pixels (y down, origin top-left); derived widgets add shapes.</summary>
     protected internal virtual void BuildMesh(UiMeshData mesh) { }
 
@@ -225,7 +228,10 @@ public sealed class ButtonWidget : Widget
     public event Action? Clicked;
     public bool Interactable { get; set; } = true;
 
-    internal override void PointerClick()
+    internal override void PointerClick() => Click();
+
+    /// <summary>Runs the click handlers as a press and release on the button would (nothing when not interactable).</summary>
+    public void Click()
     {
         if (!Interactable) return;
         try { Clicked?.Invoke(); }

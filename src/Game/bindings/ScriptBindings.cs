@@ -33,6 +33,7 @@ public static class ScriptBindings
         {
             ConfigManagerBinding.Register(f);
         });
+        s.InModule("UI", UiToolkitBindings.Register);
         s.InModule("Revar", r =>
         {
             SFixBinding.Register(r);

@@ -125,7 +125,7 @@ public static class GameDefines
     public static long penaltyMark = 110000;
     public static SRawVector3 penaltyMarkPos, goalLineCenterPos;
     public static SFix goalDepth = new(146800), goalHeight = new(163840), goalHalfWidth = new(242941);
-    public static long goalDepthL = 22400, goalHeightL = 25000, goalHalfWidthL = 37070;
+    public static long goalDepthL = 22400, goalHeightL = 25000, goalHalfWidthL = 37070, goalWidthL = 74140;
     public static SFix kFormationWebScale = new(49152);
     public static bool playerSkillActive;
     public static int DefaultControls = 2;
@@ -204,6 +204,7 @@ public static class GameDefines
         goalDepthL = s.GoalDepth;
         goalHeightL = s.GoalHeight;
         goalHalfWidthL = s.GoalWidth / 2;
+        goalWidthL = s.GoalWidth;
         CriticalWidthL = s.CriticalWidth;
         // The goal lines are built from the pitch size: the next request builds them for this pitch.
         SimTables.ResetGoalGeometry();
@@ -362,6 +363,7 @@ public static class GameDefines
         pitchHalfHL = pitchHalfHL,
         boxWidthL = boxWidthL,
         goalHalfWidthL = goalHalfWidthL,
+        goalWidthL = goalWidthL,
         goalHeightL = goalHeightL,
         goalDepthL = goalDepthL,
         goalHeight = goalHeight,

@@ -115,6 +115,23 @@ public sealed class HandleTests : IDisposable
     }
 
     [Fact]
+    public void ATableHeldTwiceLivesUntilBothAreReleasedAndAReleasedOneIsAnErrorNotACrash()
+    {
+        var table = (LuaTable)_f.Run("return setmetatable({ x = 1 }, { __index = { f = function() end } })")[0]!;
+        var shared = table.Share();
+        table.Set("y", 2.0);
+        table.Dispose();
+        Assert.Equal(2.0, shared["y"]);
+        using (var f = shared.GetFunction("f")) Assert.NotNull(f); // through __index
+        Assert.Throws<ObjectDisposedException>(() => table["x"]);
+        Assert.Throws<ObjectDisposedException>(() => table.Set("x", 3.0));
+        Assert.Throws<ObjectDisposedException>(() => table.GetFunction("f"));
+        Assert.Throws<ObjectDisposedException>(() => table.Length);
+        shared.Dispose();
+        Assert.Equal(1.0, _f.Value("return 1"));
+    }
+
+    [Fact]
     public void BeginningAClassWithNoModuleOpenIsAStartUpFailure()
     {
         using var fresh = new ScriptState();

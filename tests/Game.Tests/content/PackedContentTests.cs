@@ -175,7 +175,7 @@ public sealed class PackedContentTests : IDisposable
 
         var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         lua.InitStart();
-        Assert.Equal(["lua", "lua_logic"], lua.loader!.BundleNames);
+        Assert.Equal(["lua", "lua_logic", "lua_view"], lua.loader!.BundleNames);
         Assert.Equal(true, lua.lua!.DoString("return Game.started")[0]);
         Assert.Equal(true, lua.lua.DoString("return require('logic.Game') == Game")[0]);
 

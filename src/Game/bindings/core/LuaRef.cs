@@ -60,12 +60,26 @@ public sealed class LuaTable : LuaRef
 {
     internal LuaTable(ScriptState state, int reference) : base(state, reference) { }
 
+    /// <summary>The state's handle; a released table (or a closed state) is an error here, never a read of nil.</summary>
+    private IntPtr Open() =>
+        IsAlive ? State.Handle : throw new ObjectDisposedException(nameof(LuaTable), "the script table was released or its script state was closed");
+
+    /// <summary>A second reference to the same table, released on its own.</summary>
+    public LuaTable Share()
+    {
+        IntPtr L = Open();
+        Push(L);
+        int r = State.Ref(L, -1);
+        Pop(L, 1);
+        return new LuaTable(State, r);
+    }
+
     /// <summary>Length of the list part (raw: no __len).</summary>
     public int Length
     {
         get
         {
-            IntPtr L = State.Handle;
+            IntPtr L = Open();
             Push(L);
             int n = (int)lua_rawlen(L, -1);
             Pop(L, 1);
@@ -78,7 +92,7 @@ public sealed class LuaTable : LuaRef
     {
         get
         {
-            IntPtr L = State.Handle;
+            IntPtr L = Open();
             int top = lua_gettop(L);
             Push(L);
             ScriptState.PushString(L, key, cutAtNul: false);
@@ -89,12 +103,31 @@ public sealed class LuaTable : LuaRef
         }
     }
 
+    /// <summary>The function under a string key (through the metatable's __index too), or null when there is none.</summary>
+    public LuaFunction? GetFunction(string key)
+    {
+        Open();
+        return State.IndexFunction(this, key);
+    }
+
+    /// <summary>Raw write of a string key (no __newindex runs): a natural value, an object or a script reference.</summary>
+    public void Set(string key, object? value)
+    {
+        IntPtr L = Open();
+        int top = lua_gettop(L);
+        Push(L);
+        ScriptState.PushString(L, key, cutAtNul: false);
+        AnyKind.Instance.Push(new Call(L, State, Profile.P19), value);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+    }
+
     /// <summary>Raw read of an integer key (1-based list part), as a natural value.</summary>
     public object? this[long index]
     {
         get
         {
-            IntPtr L = State.Handle;
+            IntPtr L = Open();
             int top = lua_gettop(L);
             Push(L);
             lua_rawgeti(L, -1, index);
@@ -107,7 +140,7 @@ public sealed class LuaTable : LuaRef
     /// <summary>The numbers of the list part 1..n, read raw.</summary>
     public unsafe double[] ToNumberArray()
     {
-        IntPtr L = State.Handle;
+        IntPtr L = Open();
         int top = lua_gettop(L);
         Push(L);
         int n = (int)lua_rawlen(L, -1);

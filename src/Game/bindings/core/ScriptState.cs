@@ -22,6 +22,7 @@ public sealed unsafe class ScriptState : IDisposable
     private readonly int _resolveRef;
     private readonly int _vector3Ref;
     private readonly int _tickRef;
+    private int _indexRef;
     private readonly StringBuilder _warning = new();
     private readonly ScriptMemory _memory = new();
     private bool _disposed;
@@ -302,6 +303,71 @@ public sealed unsafe class ScriptState : IDisposable
             throw new LuaScriptException(text);
         }
         lua_settop(L, top);
+    }
+
+    /// <summary>Calls a function with one script value (a panel's table) and drops its results; allocates nothing on success.</summary>
+    public void Invoke(LuaFunction f, LuaRef arg)
+    {
+        IntPtr L = Handle;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        f.Push(L);
+        arg.Push(L);
+        FinishInvoke(L, top, 1);
+    }
+
+    /// <summary>The same with a second argument as a natural value or object.</summary>
+    public void Invoke(LuaFunction f, LuaRef arg, object? second)
+    {
+        IntPtr L = Handle;
+        DrainUnrefs();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        f.Push(L);
+        arg.Push(L);
+        AnyKind.Instance.Push(new Call(L, this, Profile.P19), second);
+        FinishInvoke(L, top, 2);
+    }
+
+    private void FinishInvoke(IntPtr L, int top, int nargs)
+    {
+        int status = PCall(L, nargs, 0, top + 1);
+        if (status != LUA_OK)
+        {
+            string text = ReadErrorValue(L, -1);
+            lua_settop(L, top);
+            throw new LuaScriptException(text);
+        }
+        lua_settop(L, top);
+    }
+
+    /// <summary>
+    /// The function <c>t[key]</c> gives (its metatable's __index included, as a script's class table has it), or null
+    /// when that is not a function; an error raised by __index throws <see cref="LuaScriptException"/>.
+    /// </summary>
+    public LuaFunction? IndexFunction(LuaRef table, string key)
+    {
+        IntPtr L = Handle;
+        DrainUnrefs();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        if (_indexRef == 0)
+        {
+            if (!TryLoad(L, "local t, k = ... return t[k]"u8.ToArray(), "=index", out string? err)) throw new InvalidOperationException(err);
+            _indexRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _indexRef);
+        table.Push(L);
+        PushString(L, key, cutAtNul: false);
+        if (PCall(L, 2, 1, top + 1) != LUA_OK)
+        {
+            string text = ReadErrorValue(L, -1);
+            lua_settop(L, top);
+            throw new LuaScriptException(text);
+        }
+        LuaFunction? f = lua_type(L, -1) == TFUNCTION ? new LuaFunction(this, Ref(L, -1)) : null;
+        lua_settop(L, top);
+        return f;
     }
 
     internal void PushVector3Metatable(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _vector3Ref);

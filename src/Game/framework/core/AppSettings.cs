@@ -34,6 +34,8 @@ public sealed class AppSettings
     public string[] UserAgreementUrl { get; private set; } =
         ["file://{AppContentPath}UserAgreement/UserAgreementVDNR.txt", "file://{AppContentPath}UserAgreement/PrivacyKPLW.txt"];
     public string ArchivePassword { get; private set; } = DefaultArchivePassword;
+    /// <summary>Depth in pixels of the notch the desktop reports to the screen adaptation (0: none).</summary>
+    public int SimulatedNotch { get; private set; }
     /// <summary>Means "no login yet"; never used as an identity.</summary>
     public string DefaultLoginUid { get; private set; } = DefaultLoginUidValue;
 
@@ -92,6 +94,11 @@ public sealed class AppSettings
                 case "logEndpoint": s.LogEndpoint = Text(p); break;
                 case "archivePassword": s.ArchivePassword = Text(p); break;
                 case "defaultLoginUid": s.DefaultLoginUid = Text(p); break;
+                case "simulatedNotch":
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int notch) || notch < 0)
+                        throw new FormatException("settings: simulatedNotch must be a whole number of at least 0");
+                    s.SimulatedNotch = notch;
+                    break;
                 case "userAgreementUrl":
                     if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 2)
                         throw new FormatException("settings: userAgreementUrl must be an array of two texts");
@@ -111,5 +118,5 @@ public sealed class AppSettings
     public static string Expand(string value) => value.Replace("{AppContentPath}", Game.Framework.Scenes.Util.AppContentPath, StringComparison.Ordinal);
 
     public override string ToString() =>
-        $"updateRoot={UpdateRoot} webUrl={WebUrl} loginServerIP={LoginServerIP} testIP={TestIP} shangHaiIP={ShangHaiIP} beiJingIP={BeiJingIP} logEndpoint={LogEndpoint}";
+        $"updateRoot={UpdateRoot} webUrl={WebUrl} loginServerIP={LoginServerIP} testIP={TestIP} shangHaiIP={ShangHaiIP} beiJingIP={BeiJingIP} logEndpoint={LogEndpoint} simulatedNotch={SimulatedNotch}";
 }

@@ -16,8 +16,9 @@ public class Base : Component
     private Game.Framework.Startup.ThreadManager? m_ThreadMgr;
     private Game.Framework.Resources.ResourceManager? m_ResMgr;
     private Game.Framework.Resources.AtlasManager? m_AtlasMgr;
-    private Manager? m_NetMgr, m_SoundMgr, m_GameMgr,
-        m_PanelMgr, m_UIMgr, m_LevelMgr, m_VersionMgr, m_GuideMgr, m_SDKMgr, m_PlayerModelMgr, m_SceneBattleResMgr;
+    private SoundManager? m_SoundMgr;
+    private PanelManager? m_PanelMgr;
+    private Manager? m_NetMgr, m_GameMgr, m_UIMgr, m_LevelMgr, m_VersionMgr, m_GuideMgr, m_SDKMgr, m_PlayerModelMgr, m_SceneBattleResMgr;
     private TimerManager? m_TimerMgr;
     private ObjectPoolManager? m_ObjectPoolMgr;
 
@@ -34,14 +35,14 @@ public class Base : Component
     protected LuaManager? LuaManager => Cached(ref m_LuaMgr, ManagerName.Lua);
     protected Game.Framework.Resources.ResourceManager? ResManager => Cached(ref m_ResMgr, ManagerName.Resource);
     protected Manager? NetManager => Cached(ref m_NetMgr, ManagerName.Network);
-    protected Manager? SoundManager => Cached(ref m_SoundMgr, ManagerName.Sound);
+    protected SoundManager? SoundManager => Cached(ref m_SoundMgr, ManagerName.Sound);
     protected TimerManager? TimerManager => Cached(ref m_TimerMgr, ManagerName.Timer);
     protected Game.Framework.Startup.ThreadManager? ThreadManager => Cached(ref m_ThreadMgr, ManagerName.Thread);
     protected ObjectPoolManager? ObjPoolManager => Cached(ref m_ObjectPoolMgr, ManagerName.ObjectPool);
     protected Game.Framework.Resources.ConfigManager? ConfigManager => Cached(ref m_ConfigMgr, ManagerName.Config);
     protected Manager? GameManager => Cached(ref m_GameMgr, ManagerName.Game);
     protected Game.Match.Flow.MatchDataManager? MatchDataManager => Cached(ref m_MatchDataMgr, ManagerName.MatchData);
-    protected Manager? PanelManager => Cached(ref m_PanelMgr, ManagerName.Panel);
+    protected PanelManager? PanelManager => Cached(ref m_PanelMgr, ManagerName.Panel);
     protected Manager? UIManager => Cached(ref m_UIMgr, ManagerName.UI);
     protected Manager? LevelManager => Cached(ref m_LevelMgr, ManagerName.Level);
     protected Manager? VersionManager => Cached(ref m_VersionMgr, ManagerName.Version);

@@ -17,11 +17,11 @@ public static class LuaHelper
 {
     private static Manager? Find(string name) => AppFacade.Instance.GetManager<Manager>(name);
 
-    public static Manager? GetPanelManager() => Find(ManagerName.Panel);
+    public static Game.Framework.Scenes.PanelManager? GetPanelManager() => AppFacade.Instance.GetManager<Game.Framework.Scenes.PanelManager>(ManagerName.Panel);
     public static Game.Framework.Resources.AtlasManager? GetAtalsManager() => AppFacade.Instance.GetManager<Game.Framework.Resources.AtlasManager>(ManagerName.Atals);
     public static Game.Framework.Resources.ResourceManager? GetResManager() => AppFacade.Instance.GetManager<Game.Framework.Resources.ResourceManager>(ManagerName.Resource);
     public static Manager? GetNetManager() => Find(ManagerName.Network);
-    public static Manager? GetSoundManager() => Find(ManagerName.Sound);
+    public static Game.Framework.Scenes.SoundManager? GetSoundManager() => AppFacade.Instance.GetManager<Game.Framework.Scenes.SoundManager>(ManagerName.Sound);
     public static Manager? GetObjectPoolManager() => Find(ManagerName.ObjectPool);
     public static Manager? GetConfigManager() => Find(ManagerName.Config);
     public static Manager? GetGuideManager() => Find(ManagerName.Guide);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Assets;
 using Engine.Core;
 using Engine.Logging;
 using Game.Framework.Core;
@@ -23,6 +24,8 @@ public class GameObjectPool
     public string poolName;
     public Node poolRoot;
     public Node poolObjectPrefab;
+    /// <summary>The template asset when the pool was made from one (then <see cref="poolObjectPrefab"/> is its root).</summary>
+    public Prefab? poolObjectTemplate;
     // Idle objects; the set makes a second return of the same object detectable without a search.
     private readonly Stack<Node> availableObjStack;
     private readonly HashSet<Node> _parked;
@@ -38,6 +41,21 @@ public class GameObjectPool
         availableObjStack = new Stack<Node>(capacity);
         _parked = new HashSet<Node>(capacity, ReferenceEqualityComparer.Instance);
         for (int i = 0; i < initCount; i++) AddObjectToPool(NewObjectInstance());
+    }
+
+    /// <summary>A pool whose instances are copies of a prefab template.</summary>
+    public GameObjectPool(string poolName, Prefab template, int initCount, int maxSize, Node pool)
+        : this(poolName, TemplateRoot(template), 0, maxSize, pool)
+    {
+        poolObjectTemplate = template;
+        poolSize = initCount;
+        for (int i = 0; i < initCount; i++) AddObjectToPool(NewObjectInstance());
+    }
+
+    private static Node TemplateRoot(Prefab template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return template.Root;
     }
 
     public int AvailableCount => availableObjStack.Count;
@@ -74,7 +92,12 @@ public class GameObjectPool
     /// <summary>Whether the object came back to this pool and sits idle.</summary>
     public bool IsParked(Node go) => _parked.Contains(go);
 
-    private Node NewObjectInstance() => EngineObject.Instantiate(poolObjectPrefab, null);
+    private Node NewObjectInstance()
+    {
+        if (poolObjectTemplate == null) return EngineObject.Instantiate(poolObjectPrefab, null);
+        if (!poolObjectTemplate.Alive()) throw new InvalidOperationException($"pool {poolName}: its template {poolObjectTemplate.Name} was unloaded");
+        return EngineObject.Instantiate(poolObjectTemplate, null);
+    }
 
     private static void PlayStop(Node go, bool play)
     {
@@ -129,6 +152,14 @@ public class ObjectPoolManager : Manager
     public GameObjectPool CreatePool(string poolName, int initSize, int maxSize, Node prefab)
     {
         var pool = new GameObjectPool(poolName, prefab, initSize, maxSize, PoolRootObject);
+        m_GameObjectPools[poolName] = pool;
+        return pool;
+    }
+
+    /// <summary>The same with a prefab template: the pool instantiates copies of the template.</summary>
+    public GameObjectPool CreatePool(string poolName, int initSize, int maxSize, Prefab template)
+    {
+        var pool = new GameObjectPool(poolName, template, initSize, maxSize, PoolRootObject);
         m_GameObjectPools[poolName] = pool;
         return pool;
     }

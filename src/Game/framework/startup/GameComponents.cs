@@ -16,6 +16,11 @@ public static class GameComponents
         ComponentRegistry.Register<PlayerHumanoidInfo>("PlayerHumanoidInfo");
         ComponentRegistry.Register<SkinnedMeshCombiner>("SkinnedMeshCombiner");
         ComponentRegistry.Register<PointInMatrixTestA>("PointInMatrixTestA");
+        ComponentRegistry.Register<LoadResource>("LoadResource");
+        ComponentRegistry.Register<Scenes.ScreenAdaptation>("ScreenAdaptation");
+        ComponentRegistry.Register<Scenes.Loading>("Loading");
+        ComponentRegistry.Register<Scenes.GameObjectEvent>("GameObjectEvent");
+        ComponentRegistry.Register<Scenes.TextureDeGamma>("TextureDeGamma");
         CutsceneKinds.Register();
     }
 }

@@ -72,7 +72,7 @@ public sealed class BallDemoProgramme
     private int stepInKick;
     private int restingFor;
     private int pause;
-    private ulong hash = 14695981039346656037UL;
+    private DemoHash hash = new();
     private SRawVector3 lastSeen;
 
     public BallDemoProgramme(Action<string>? print = null)
@@ -95,7 +95,7 @@ public sealed class BallDemoProgramme
     public string Caption => kick < 0 || kick >= Kicks.Length ? "" : $"kick {kick + 1} of {Kicks.Length}: {Kicks[kick].Name}";
 
     /// <summary>A hash of every state the ball went through so far (FNV-1a over the raw integers).</summary>
-    public ulong Hash => hash;
+    public ulong Hash => hash.Value;
 
     /// <summary>One 10 ms simulation step.</summary>
     public void Step()
@@ -108,10 +108,10 @@ public sealed class BallDemoProgramme
         Match.CheckGoal(Ball);
         Match.MatchTime += 10;
         stepInKick++;
-        Mix(Ball.CurrentPos);
-        Mix(Ball.GetMovementL());
+        hash.Mix(Ball.CurrentPos);
+        hash.Mix(Ball.GetMovementL());
         var o = Ball.Orientation;
-        Mix(new SRawVector3(o.x, o.y, o.z));
+        hash.Mix(new SRawVector3(o.x, o.y, o.z));
         if (Match.MatchTime % 100 == 0) print?.Invoke(StateLine());
 
         if (pause > 0) return;
@@ -129,7 +129,7 @@ public sealed class BallDemoProgramme
         if (kick >= Kicks.Length)
         {
             Finished = true;
-            print?.Invoke("hash " + hash.ToString("x16", CultureInfo.InvariantCulture));
+            print?.Invoke("hash " + hash);
             return;
         }
         Match.IsGoalScored = false;
@@ -151,22 +151,6 @@ public sealed class BallDemoProgramme
         var v = Ball.GetMovementL();
         var c = CultureInfo.InvariantCulture;
         return string.Create(c, $"t {Match.MatchTime} pos {p.x} {p.y} {p.z} vel {v.x} {v.y} {v.z}{(Ball.BallTouchesNet ? " net" : "")}{(Match.IsGoalScored ? " goal" : "")}");
-    }
-
-    private void Mix(SRawVector3 v)
-    {
-        Mix(v.x);
-        Mix(v.y);
-        Mix(v.z);
-    }
-
-    private void Mix(long value)
-    {
-        for (int i = 0; i < 8; i++)
-        {
-            hash ^= (byte)(value >> (8 * i));
-            hash *= 1099511628211UL;
-        }
     }
 }
 

@@ -15,6 +15,9 @@ public readonly record struct BallDimensions
     public long pitchHalfHL { get; init; }
     public long boxWidthL { get; init; }
     public long goalHalfWidthL { get; init; }
+
+    /// <summary>The whole goal width (odd widths make it one more than twice the half).</summary>
+    public long goalWidthL { get; init; }
     public long goalHeightL { get; init; }
     public long goalDepthL { get; init; }
 
@@ -34,6 +37,7 @@ public readonly record struct BallDimensions
         pitchHalfHL = GameDefines.pitchHalfHL,
         boxWidthL = GameDefines.boxWidthL,
         goalHalfWidthL = GameDefines.goalHalfWidthL,
+        goalWidthL = GameDefines.goalWidthL,
         goalHeightL = GameDefines.goalHeightL,
         goalDepthL = GameDefines.goalDepthL,
         goalHeight = GameDefines.goalHeight,
@@ -48,6 +52,7 @@ public readonly record struct BallDimensions
         pitchHalfHL = 330000,
         boxWidthL = 164000,
         goalHalfWidthL = 37070,
+        goalWidthL = 74140,
         goalHeightL = 25000,
         goalDepthL = 22400,
         goalHeight = new SFix(163840),

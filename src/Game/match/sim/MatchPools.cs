@@ -35,6 +35,9 @@ public static class MatchPools
 
     // Slot 9 (routine buff states) is added by the code that defines its record.
 
+    // The floating texts of the players' head bars.
+    public static readonly RecordPool<Game.Match.Players.Anim.HeadBarText> HeadTexts = new();
+
     /// <summary>Empties every pool, in slot order; the next draw from any pool makes a new record.</summary>
     public static void Reset()
     {
@@ -46,6 +49,7 @@ public static class MatchPools
         Actions.Clear();
         KeySteps.Clear();
         EffectReplayEvents.Clear();
+        HeadTexts.Clear();
     }
 }
 

@@ -38,4 +38,9 @@ public sealed partial class MatchTeam : ISimTeam
     bool ISimTeam.IsLastManSuppressed() => attacking;
 
     void ISimTeam.SetCrossZone(int zone) => crossZone = zone;
+
+    void ISimTeam.NotifyForwardPassTarget(ISimPlayer receiver)
+    {
+        if (receiver is MatchPlayer p) positioning?.NoteForwardPassTarget(p);
+    }
 }

@@ -38,7 +38,7 @@ public enum ActionButton
 /// roles and skills read: action times, role deadlines, the last touch, a position history, and its brains
 /// (the default one, an override such as the user's, and one waiting for its lock to pass).
 /// </summary>
-public partial class PitchActor : IModelRootHolder
+public partial class PitchActor
 {
     private const int PositionHistoryCapacity = 300;
     private static readonly SFix s_minStamina = new(1, 100);
@@ -347,11 +347,4 @@ public partial class PitchActor : IModelRootHolder
     public float GetAimLineLength() => aimLineLength;
     public void SetAimLineLength(float length) => aimLineLength = length;
     public IReadOnlyList<SRawVector3> GetPositionHistory() => positionHistory;
-
-    /// <summary>The model root the pose writer keeps for the replay: the display anchor.</summary>
-    SRawVector3 IModelRootHolder.modelRootPosition
-    {
-        get => displayAnchor;
-        set => displayAnchor = value;
-    }
 }

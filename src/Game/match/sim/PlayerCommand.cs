@@ -51,9 +51,9 @@ public sealed class KickParams
     public SRawVector3 desiredDir;
     /// <summary>Nonzero once the resolver has handled the kick.</summary>
     public SFix ballSpeed;
-    public MatchPlayer? receiver;
+    public ISimPlayer? receiver;
     /// <summary>The brain's choice before resolution; null lets the resolver choose.</summary>
-    public MatchPlayer? intendedReceiver;
+    public ISimPlayer? intendedReceiver;
 
     public KickParams() { }
 

@@ -29,22 +29,17 @@ public static class SMathUtil
             Engine.Logging.Log.Error("Sqrt ArgumentOutOfRange");
             return 0;
         }
-        // Unsigned so that res + 2·bit cannot wrap for n ≥ 2^62: the result stays the exact floor.
-        ulong num = (ulong)n;
-        ulong bit = n < (1L << 30) ? 1UL << 30 : 1UL << 62;
-        while (bit > num) bit >>= 2;
-        ulong res = 0;
-        while (bit != 0)
+        // Integer Newton from a power of two at or above the root: the steps fall strictly until they
+        // reach the floor of the root, so the result is exact for every n up to long.MaxValue.
+        if (n < 2) return n;
+        ulong u = (ulong)n;
+        ulong x = 1UL << ((65 - System.Numerics.BitOperations.LeadingZeroCount(u)) / 2);
+        while (true)
         {
-            if (num >= res + bit)
-            {
-                num -= res + bit;
-                res += 2 * bit;
-            }
-            res >>= 1;
-            bit >>= 2;
+            ulong y = (x + u / x) >> 1;
+            if (y >= x) return (long)x;
+            x = y;
         }
-        return (long)res;
     }
 
     /// <summary>Table sine of a raw angle (0.1° steps, no interpolation).</summary>

@@ -246,6 +246,16 @@ public struct SRawVector3 : IEquatable<SRawVector3>
         return copy;
     }
 
+    /// <summary>As <see cref="GetNormalized(SRawVector3)"/>, handing out the length it measured (0 for the zero vector).</summary>
+    public readonly SRawVector3 GetNormalized(SRawVector3 fallback, out long length)
+    {
+        length = GetLength();
+        if (length == 0 && IsZero) return fallback;
+        var copy = this;
+        copy.ScaleToUnit(length);
+        return copy;
+    }
+
     /// <summary>In place to length len: s = trunc(len × 10000 / L), then each c = trunc(c × s / 10000).</summary>
     public void NormalizeTo(long len)
     {

@@ -91,6 +91,15 @@ public interface IMatchContext
     /// <summary>The last toucher across both teams.</summary>
     MatchPlayer? LastToucher => null;
 
+    /// <summary>The index of the team that scored last; −1 before any goal.</summary>
+    int LastScoringSide => -1;
+
+    /// <summary>
+    /// Asks for slower steps until the logic clock reaches untilTime, at the speed factor; ignored while
+    /// recording or while an earlier slow motion lasts.
+    /// </summary>
+    void SetSlowMotion(ulong untilTime, SFix factor, bool autoResume) { }
+
     void SetPreviousToucher(MatchPlayer? player) { }
 
     /// <summary>Records the team of a touch, per kind, and makes it the possessing side.</summary>
@@ -137,9 +146,86 @@ public interface IMatchContext
     /// <summary>What the match recorder is doing.</summary>
     Game.Match.Flow.RecorderState RecorderState => Game.Match.Flow.RecorderState.None;
 
-    /// <summary>The situation record framesBack steps old (0 = the latest); none in a match that keeps none.</summary>
-    SituationSnapshot? GetSituation(int framesBack) => null;
+    // ---- what the pass and interception queries read ----
+
+    /// <summary>The set piece being prepared or taken (its kind while play is dead before it), else none.</summary>
+    SetPieceType CurrentSetPiece => SetPieceType.None;
+
+    /// <summary>The capture of a reaction delay in ms (0: the newest), its elapsed time set; none before the first capture.</summary>
+    SituationSnapshot? GetSnapshot(int delayMs) => null;
+
+    // ---- what the bodies read ----
+
+    /// <summary>A replay is showing.</summary>
+    bool Replaying => false;
+
+    /// <summary>The root position of every frame of a clip of the match's library, on the ground (one shared cache).</summary>
+    IReadOnlyList<SRawVector3> GetRootPath(Game.Match.Players.Anim.AnimClip clip)
+        => throw new InvalidOperationException($"this match keeps no root tracks, so no body can play clip '{clip.name}'");
+
+    /// <summary>The time being drawn, ms, latched for the frame (display only).</summary>
+    SFix RenderTime => SFix.kZero;
+
+    /// <summary>The <see cref="Time"/> of the last simulation step, latched for the frame (display only).</summary>
+    ulong LastLogicTime => 0;
+
+    /// <summary>The ball's position 10 ms ahead, latched for the frame (display only).</summary>
+    SRawVector3 DisplayBallAhead10 => SRawVector3.zero;
+
+    // ---- what the player and official controllers read ----
+
+    /// <summary>The player whose current animation is taking the ball (its contact still to come), or none.</summary>
+    MatchPlayer? TouchingPlayer => null;
+
+    /// <summary>The team of the last touch of that kind; −1 before any.</summary>
+    int GetLastTouchTeam(TouchKind kind) => -1;
+
+    /// <summary><see cref="Time"/> at which the last set piece was taken.</summary>
+    ulong RestartTime => 0;
+
+    /// <summary>The kind of the last set piece started; unlike <see cref="CurrentSetPiece"/> it stays after the kick.</summary>
+    SetPieceType CurrentSetPieceKind => SetPieceType.None;
+
+    /// <summary>The phases prepare a restart (their pending set piece is active).</summary>
+    bool IsRestartPending => false;
+
+    /// <summary>The logic time at which the pending restart is due.</summary>
+    ulong ScheduledRestartTime => 0;
+
+    /// <summary>The level of the current foul: 0 none, 1 foul, 2 caution, 3 sending-off.</summary>
+    int FoulLevel => 0;
+
+    /// <summary>The player who committed the current foul, or none.</summary>
+    MatchPlayer? Offender => null;
 }
+
+/// <summary>
+/// A person on the pitch, player or official, as its body reads it: stats and speeds for the path prediction, its
+/// height, and the controller that fills the body's commands when a new clip is due.
+/// </summary>
+public interface ISimActor
+{
+    /// <summary>The current stat value, 0..1.</summary>
+    SFix GetStat(PlayerStat stat);
+
+    /// <summary>Top speed in 1/10000 m/s (the speed factor × 80000).</summary>
+    long GetTopSpeed();
+
+    /// <summary>The clip play rate of a player (1 for a goalkeeper); officials are never asked.</summary>
+    SFix GetAnimRate();
+
+    /// <summary>10000 at the last ball touch, falling linearly to 0 once windowMs have passed.</summary>
+    long GetTouchRecency(int windowMs);
+
+    PlayerData GetPlayerData();
+
+    /// <summary>A controller other than the actor's own is in charge (the user's, for one).</summary>
+    bool HasOverrideController();
+
+    /// <summary>The controller in charge fills the body's commands for its next clip, in preference order.</summary>
+    void FillCommands(CommandList commands);
+}
+
 
 /// <summary>What the decision queries read of one team.</summary>
 public interface ISimTeam
@@ -181,10 +267,17 @@ public interface ISimTeam
 
     /// <summary>Stores the cross zone (0, 1 or 2) the team's tactics read.</summary>
     void SetCrossZone(int zone);
+
+    // ---- what the pass queries read and tell ----
+
+    IMatchContext GetMatch();
+
+    /// <summary>Tells the team's positioning that the player (one of its own) is the target of a forward pass.</summary>
+    void NotifyForwardPassTarget(ISimPlayer receiver);
 }
 
 /// <summary>What the decision queries read of one player on the pitch.</summary>
-public interface ISimPlayer
+public interface ISimPlayer : ISimActor
 {
     int GetActorId();
 
@@ -222,12 +315,40 @@ public interface ISimPlayer
 
     bool HasBall();
 
-    /// <summary>The current stat value, 0..1.</summary>
-    SFix GetStat(PlayerStat stat);
-
     /// <summary>The player's speed factor, which is also his decision value.</summary>
     SFix GetSpeedFactor();
 
     /// <summary>The number of the pitch area the player stands in (updated every step), 0 for none.</summary>
     int GetAreaId();
+
+    // ---- what the reach, interception, pass and strike queries read ----
+
+    /// <summary>Top speed in 1/10000 m/s: the speed factor × 80000, truncated.</summary>
+    long GetMaxSpeedUnits();
+
+    /// <summary>The nominal speed of the current gait in 1/10000 m/s: 35000, 50000, 80000, or 0 when idle.</summary>
+    long GetStateSpeedUnits();
+
+    /// <summary>A user control slot drives the player.</summary>
+    bool IsUserControlled();
+
+    /// <summary>The earliest time (ms from now) at which the player can play the predicted ball; 1 for the holder.</summary>
+    uint GetTimeToBall();
+
+    /// <summary>The interception time his controller committed to (counting down), never below <see cref="GetTimeToBall"/>.</summary>
+    long GetEffectiveTimeToBall();
+
+    /// <summary>The current frame of the animation the body plays, and that animation's frame count.</summary>
+    int GetActionFrame();
+
+    int GetActionFrameCount();
+
+    /// <summary>The velocity the body's current animation ends with, 1/10000 m/s.</summary>
+    SRawVector3 GetActionEndVelocity();
+
+    /// <summary>The body's current command has a contact frame (it meets the ball).</summary>
+    bool HasCommandContact();
+
+    /// <summary>Where the current command meets the ball.</summary>
+    SRawVector3 GetCommandContactPoint();
 }

@@ -62,8 +62,12 @@ public static partial class SimTables
 
     private static RawSegment[]? goalLineSegments;
     private static RawSegment[]? goalLineHalfSegments;
-    private static RawTriangle[][]? goalMouths;
-    private static long mouthWidth, mouthHeight;
+    // Goal mouths of the last few sizes asked, newest first. Entries never change once built and the array is
+    // replaced whole, so a reader never sees triangles of one size under the key of another; several sizes are
+    // kept because matches built side by side (tests) ask different goals.
+    private sealed record MouthEntry(long PitchHalfWL, long Width, long Height, RawTriangle[][] Mouths);
+    private const int MouthCacheSize = 4;
+    private static MouthEntry[] goalMouths = [];
 
     private static int End(int side) => side == -1 ? 0 : 1;
 
@@ -89,16 +93,21 @@ public static partial class SimTables
         return goalLineHalfSegments[End(side)];
     }
 
-    /// <summary>The two triangles of that end's goal mouth, rebuilt (both ends) when the size asked differs from the last.</summary>
+    /// <summary>The two triangles of that end's goal mouth, built (both ends) the first time a size is asked on the current pitch.</summary>
     public static RawTriangle[] GetGoalMouth(int side, long width, long height)
     {
-        if (goalMouths == null || width != mouthWidth || height != mouthHeight)
+        long l = GameDefines.pitchHalfWL;
+        var cache = goalMouths;
+        foreach (var e in cache)
         {
-            mouthWidth = width;
-            mouthHeight = height;
-            goalMouths = [BuildMouth(-1, width, height), BuildMouth(1, width, height)];
+            if (e.PitchHalfWL == l && e.Width == width && e.Height == height) return e.Mouths[End(side)];
         }
-        return goalMouths[End(side)];
+        var entry = new MouthEntry(l, width, height, [BuildMouth(-1, width, height), BuildMouth(1, width, height)]);
+        var next = new MouthEntry[Math.Min(cache.Length + 1, MouthCacheSize)];
+        next[0] = entry;
+        Array.Copy(cache, 0, next, 1, next.Length - 1);
+        goalMouths = next;
+        return entry.Mouths[End(side)];
     }
 
     private static RawTriangle[] BuildMouth(int side, long width, long height)
@@ -124,6 +133,6 @@ public static partial class SimTables
     {
         goalLineSegments = null;
         goalLineHalfSegments = null;
-        goalMouths = null;
+        goalMouths = [];
     }
 }

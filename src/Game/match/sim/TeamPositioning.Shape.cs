@@ -72,7 +72,7 @@ public partial class TeamPositioning
             if ((o.x + side * 40000L + 15 * v.x / 100) * side > line) line = (o.x + side * 40000L + v.x / 10) * side;
         }
 
-        var situation = match.GetSituation(0);
+        var situation = match.GetSnapshot(0);
         if (situation != null)
         {
             long offside = DecisionUtil.GetOffsideLine(match, situation, team.GetTeamIndex(), 0);

@@ -110,6 +110,9 @@ public partial class TeamPositioning
         lock (segmentPoolLock) segmentPool.Release(segmentPool.Get());
     }
 
+    /// <summary>The pass resolution names one of the team's players as the target of a forward pass.</summary>
+    public virtual void NoteForwardPassTarget(MatchPlayer receiver) { }
+
     // ---- tactic values ----
 
     /// <summary>

@@ -7,11 +7,12 @@ using Game.Match.Presentation;
 namespace Game.Match.Sim;
 
 /// <summary>
-/// Runs two teams and a ball through the order of a simulation step until the match flow does: the ball,
-/// the decision phase (slot rotation, team 0 then team 1, the attacking switch), the movement phase
+/// Runs two teams and a ball through the order of a simulation step until the match flow does: the ball
+/// (then the perception capture), the decision phase (slot rotation, team 0 then team 1, the attacking switch), the movement phase
 /// (players, ball race, control, possession), then +10 ms. It is the running match the teams read, with
 /// the states a test or a demo sets (play started, set piece, holder, period, difficulty, sides), and it
-/// saves and restores its own clock and possession with the teams' snapshots. No phases, goals or officials.
+/// saves and restores its own clock and possession with the teams' snapshots. No phases, goals or officials:
+/// the phase state the controllers read (restart, foul, offender) is whatever a test sets.
 /// </summary>
 public sealed class TeamStepDriver : IMatchContext, IBallMatch
 {
@@ -21,19 +22,19 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         public bool ballInPlay, setPiece;
         public MatchPlayer? ballOwner, previousOwner, holder, previousToucher;
         public int previousOwnerNumber, controlSide, possessionSide, attackingTeam;
-        public long situationCaptures;
+        public long captures;
         public readonly int[] lastTouchTeamByKind = new int[4];
     }
 
     private readonly MatchTeam[] teams = new MatchTeam[2];
     private readonly MatchData matchData;
     private readonly ReuseRing<Snap> snapshots = new();
+    private readonly SituationHistory history = new();
     private readonly List<InputController> controllers = [];
     private readonly int[] lastTouchTeamByKind = [-1, -1, -1, -1];
     private readonly Func<PitchActor, IActorBody> bodyFactory;
     private readonly Func<PitchActor, AgentController?>? brainFactory;
     private readonly Config.Table? tables;
-    private readonly SituationHistory situations = new();
     private MatchPlayer? ballOwner;
     private int attackingTeam = -1;
 
@@ -85,7 +86,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public void Step()
     {
         Ball.Process();
-        if (RecordSituations) situations.Capture(this);
+        history.Capture(this);
         teams[0].RotateControlSlots();
         teams[1].RotateControlSlots();
         teams[0].Process();
@@ -143,6 +144,9 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         ballOwner = owner;
     }
 
+    /// <summary>Captures the situation as it stands, as a step does after the ball has moved (tests that place players by hand).</summary>
+    public void CaptureSituation() => history.Capture(this);
+
     /// <summary>The team index whose attacking flag the driver last recorded; −1 before the first step.</summary>
     public int AttackingTeam => attackingTeam;
 
@@ -173,8 +177,8 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         s.possessionSide = PossessionSide;
         s.previousToucher = PreviousToucher;
         s.attackingTeam = attackingTeam;
-        s.situationCaptures = situations.Captures;
         lastTouchTeamByKind.AsSpan().CopyTo(s.lastTouchTeamByKind);
+        s.captures = history.Captures;
         Ball.TakeSnap();
         teams[0].TakeSnap();
         teams[1].TakeSnap();
@@ -196,8 +200,8 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         PossessionSide = s.possessionSide;
         PreviousToucher = s.previousToucher;
         attackingTeam = s.attackingTeam;
-        situations.RewindTo(s.situationCaptures);
         s.lastTouchTeamByKind.AsSpan().CopyTo(lastTouchTeamByKind);
+        history.RewindTo(s.captures);
         Ball.RestoreSnap(oldest);
         teams[0].RestoreSnap(oldest);
         teams[1].RestoreSnap(oldest);
@@ -227,6 +231,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public Ball Ball { get; }
     public ISimPlayer? BallOwner => ballOwner;
     public SFix Difficulty { get; set; } = SFix.kHalf;
+    public SituationSnapshot? GetSnapshot(int delayMs) => history.GetSnapshot(this, delayMs);
     public ISimTeam? GetTeam(int i) => i is 0 or 1 ? teams[i] : null;
 
     public ISimPlayer? PlayerById(int id) => teams[0].GetPlayerByNumber(id) ?? teams[1].GetPlayerByNumber(id);
@@ -249,11 +254,24 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public bool IsScene5v5 { get; set; }
     public bool IsScene3v3 { get; set; }
     public MatchPlayer? HoldingPlayer { get; set; }
+    public MatchPlayer? TouchingPlayer { get; set; }
+    public ulong RestartTime { get; set; }
+    public SetPieceType CurrentSetPieceKind { get; set; }
+    public bool IsRestartPending { get; set; }
+    public ulong ScheduledRestartTime { get; set; }
+    public int FoulLevel { get; set; }
+    public MatchPlayer? Offender { get; set; }
     public MatchPlayer? PreviousBallOwner { get; private set; }
     public int PreviousBallOwnerNumber { get; private set; } = -1;
     public int ControlSide { get; set; } = -1;
     public int PossessionSide { get; set; } = -1;
     public MatchPlayer? LastToucher => PossessionSide < 0 ? null : teams[PossessionSide].GetLastToucher();
+    public int LastScoringSide { get; set; } = -1;
+
+    /// <summary>The last slow motion asked for (the driver steps at one pace): its end and factor.</summary>
+    public (ulong Until, SFix Factor)? LastSlowMotion { get; private set; }
+
+    public void SetSlowMotion(ulong untilTime, SFix factor, bool autoResume) => LastSlowMotion = (untilTime, factor);
     public MatchPlayer? PreviousToucher { get; private set; }
     public void SetPreviousToucher(MatchPlayer? player) => PreviousToucher = player;
 
@@ -293,15 +311,6 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public SFix TerritoryAverage { get; set; }
     public RecorderState RecorderState { get; set; }
 
-    /// <summary>
-    /// Capture the situation every step (after the ball has moved), for the queries that read the match's
-    /// situation records. Off by default: the history keeps 42 captures, so a rewind further back than
-    /// that would find it empty and replay differently.
-    /// </summary>
-    public bool RecordSituations { get; set; }
-
-    /// <summary>The situation captured framesBack steps ago; none while situations are not recorded.</summary>
-    public SituationSnapshot? GetSituation(int framesBack) => RecordSituations ? situations.GetSnapshot(this, framesBack * 10) : null;
 
     /// <summary>Both teams laid out for a restart awarded to that team, team 0 first, as the match phases do.</summary>
     public void ArrangeSetPiece(SetPieceType kind, int awardedTeam, SetPieceKickType plannedKick = SetPieceKickType.None)
@@ -348,8 +357,8 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     }
 
     public void ResetTeamTouchState(int team) => ResetTeamTouch(team);
-    public SFix SkillDamage(int skillId, IBallSkillAction action, IBallPlayer source, IBallPlayer target) => SFix.kZero;
-    public bool PowerContest(IBallPlayer source, SFix power, IBallPlayer target) => false;
+    public SFix SkillDamage(int skillId, IBallSkillAction action, IBallPlayer source, IBallPlayer target) => SkillUtil.SkillDamage(skillId, action, source, target);
+    public bool PowerContest(IBallPlayer source, SFix power, IBallPlayer target) => SkillUtil.PowerContest(this, source, power, target);
     public IBallEffect? CreateBallEffect(Ball ball) => null;
 
     /// <summary>An FNV-1a hash of the teams' and players' simulation state (the generator state excluded).</summary>

@@ -35,4 +35,14 @@ public partial class TeamTacticRoutineMgr
     public virtual void ResetSnap() { }
 
     public virtual void Release() { }
+
+    /// <summary>The number of tactic routines the team has equipped.</summary>
+    public virtual int EquippedRoutineCount => 0;
+
+    /// <summary>The code and the step list of equipped routine index, in the runner's order.</summary>
+    public virtual void GetEquippedRoutine(int index, out int code, out IReadOnlyList<int>? steps)
+    {
+        code = 0;
+        steps = null;
+    }
 }

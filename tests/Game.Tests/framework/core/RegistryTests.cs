@@ -96,12 +96,12 @@ public class RegistryTests
     {
         using var fx = new FrameworkFixture();
         var facade = AppFacade.Instance;
-        var old = facade.AddManager<FakeLuaManager>(ManagerName.Sound);
+        var old = facade.AddManager<SoundManager>(ManagerName.Sound);
         var probe = new Node("probe").AddComponent<AccessorProbe>();
         Assert.Same(old, probe.Sound);
 
         facade.RemoveManager(ManagerName.Sound);
-        FakeLuaManager? again = addAgain ? facade.AddManager<FakeLuaManager>(ManagerName.Sound) : null;
+        SoundManager? again = addAgain ? facade.AddManager<SoundManager>(ManagerName.Sound) : null;
         Assert.Same(old, probe.Sound);
         Assert.True(old.Alive());
 

@@ -124,6 +124,36 @@ public class ObjectPoolTests
     }
 
     [Fact]
+    public void APoolFromAPrefabTemplateHandsOutCopiesOfItAndReusesReleasedOnes()
+    {
+        var (fx, pools, _) = Setup();
+        using var __ = fx;
+        var prefab = Engine.Assets.Prefab.Parse("""
+            { "name": "Spark", "components": [ { "type": "AudioSource" } ], "children": [ { "name": "Glow" } ] }
+            """, out string error)!;
+        Assert.Equal("", error);
+        var pool = pools.CreatePool("spark", 2, 10, prefab);
+        Assert.Equal(2, pool.AvailableCount);
+        Assert.Same(prefab, pool.poolObjectTemplate);
+
+        var a = pools.Get("spark")!;
+        var b = pools.Get("spark")!;
+        var c = pools.Get("spark")!; // the pool is empty now: a fresh copy
+        foreach (var go in new[] { a, b, c })
+        {
+            Assert.NotSame(prefab.Root, go);
+            Assert.NotNull(go.Scene);
+            Assert.NotNull(go.GetComponent<Engine.Audio.AudioSource>());
+            Assert.NotNull(go.Find("Glow"));
+        }
+        Assert.Equal(3, new HashSet<Node>([a, b, c]).Count);
+        Assert.Equal(1, prefab.Root.ChildCount); // the template itself is untouched
+
+        pools.Release("spark", c);
+        Assert.Same(c, pools.Get("spark"));
+    }
+
+    [Fact]
     public void AnObjectReturnedAfterItsPoolWasReplacedJoinsTheNewPool()
     {
         var (fx, pools, template) = Setup();

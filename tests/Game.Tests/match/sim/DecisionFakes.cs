@@ -23,6 +23,20 @@ internal sealed class FakeMatch : IMatchContext
     public Ball Ball { get; }
     public ISimPlayer? BallOwner { get; set; }
     public SFix Difficulty { get; set; } = SFix.kHalf;
+    public SetPieceType CurrentSetPiece { get; set; }
+
+    /// <summary>What <see cref="GetSnapshot"/> hands out, whatever the delay.</summary>
+    public SituationSnapshot? Snapshot;
+    public int LastSnapshotDelay = -1;
+    public MatchPlayer? HoldingPlayer { get; set; }
+    public bool Replaying { get; set; }
+    /// <summary>The root tracks of the library the bodies of a test play (none for perception tests).</summary>
+    public Game.Match.Players.Anim.ClipRootTracks? RootTracks { get; set; }
+    public IReadOnlyList<SRawVector3> GetRootPath(Game.Match.Players.Anim.AnimClip clip)
+        => (RootTracks ?? throw new InvalidOperationException("this fake match has no root tracks")).ClipRootTrack(clip);
+    public SFix RenderTime { get; set; }
+    public ulong LastLogicTime { get; set; }
+    public SRawVector3 DisplayBallAhead10 { get; set; }
 
     public FakeTeam Home => Teams[0];
     public FakeTeam Away => Teams[1];
@@ -35,6 +49,20 @@ internal sealed class FakeMatch : IMatchContext
             foreach (var p in t.Players)
                 if (p.Id == id) return p;
         return null;
+    }
+
+    public SituationSnapshot? GetSnapshot(int delayMs)
+    {
+        LastSnapshotDelay = delayMs;
+        return Snapshot;
+    }
+
+    /// <summary>A snapshot of the match as it stands now, handed out from then on.</summary>
+    public SituationSnapshot Capture()
+    {
+        Snapshot ??= new SituationSnapshot(this);
+        Snapshot.Refresh(this);
+        return Snapshot;
     }
 
     /// <summary>Puts the ball at rest on a ground point (metres).</summary>
@@ -54,6 +82,8 @@ internal sealed class FakeTeam(FakeMatch match, int index, int side) : ISimTeam
     public bool Always;
     public bool LastManOff;
     public int CrossZone = -1;
+    public ISimPlayer? ForwardPassTarget;
+    public int ForwardPassNotices;
 
     public FakePlayer Add(int id, PlayerRole role, long x, long y, long vx = 0, long vy = 0)
     {
@@ -82,6 +112,12 @@ internal sealed class FakeTeam(FakeMatch match, int index, int side) : ISimTeam
     public bool AlwaysReacts() => Always;
     public bool IsLastManSuppressed() => LastManOff;
     public void SetCrossZone(int zone) => CrossZone = zone;
+    public IMatchContext GetMatch() => match;
+    public void NotifyForwardPassTarget(ISimPlayer receiver)
+    {
+        ForwardPassTarget = receiver;
+        ForwardPassNotices++;
+    }
 }
 
 internal sealed class FakePlayer(FakeTeam team, int id, PlayerRole role) : ISimPlayer
@@ -100,6 +136,17 @@ internal sealed class FakePlayer(FakeTeam team, int id, PlayerRole role) : ISimP
     public SFix DribbleBias;
     public SFix SpeedFactor = SFix.kOne;
     public int Area;
+    public readonly SFix[] Stats = Enumerable.Repeat(SFix.kHalf, (int)PlayerStat.Num + 1).ToArray();
+    public readonly PlayerData Data = new() { Height = (SFix)180 };
+    public long TopSpeed = 80000;
+    public long GaitSpeed;
+    public bool UserDriven;
+    public uint TimeToBall = 1000;
+    public int ActionFrame;
+    public int ActionFrameCount;
+    public SRawVector3 EndVelocity;
+    public bool Contact;
+    public SRawVector3 ContactPoint;
 
     public int GetActorId() => Id;
     public int GetTeamIndex() => team.GetTeamIndex();
@@ -114,9 +161,25 @@ internal sealed class FakePlayer(FakeTeam team, int id, PlayerRole role) : ISimP
     public SFix GetStateSpeed() => StateSpeed;
     public SRawVector3 GetBallMisjudgement() => Misjudgement;
     public bool HasBall() => Ball;
-    public SFix GetStat(PlayerStat stat) => stat == PlayerStat.SpecialDribbleBias ? DribbleBias : SFix.kHalf;
+    public SFix GetStat(PlayerStat stat) => stat == PlayerStat.SpecialDribbleBias ? DribbleBias : Stats[(int)stat];
     public SFix GetSpeedFactor() => SpeedFactor;
     public int GetAreaId() => Area;
+    public PlayerData GetPlayerData() => Data;
+    public long GetMaxSpeedUnits() => TopSpeed;
+    public long GetStateSpeedUnits() => GaitSpeed;
+    public bool IsUserControlled() => UserDriven;
+    public uint GetTimeToBall() => TimeToBall;
+    public long GetEffectiveTimeToBall() => TimeToBall;
+    public int GetActionFrame() => ActionFrame;
+    public int GetActionFrameCount() => ActionFrameCount;
+    public SRawVector3 GetActionEndVelocity() => EndVelocity;
+    public bool HasCommandContact() => Contact;
+    public SRawVector3 GetCommandContactPoint() => ContactPoint;
+    public long GetTopSpeed() => (long)(SpeedFactor * 80000);
+    public SFix GetAnimRate() => SFix.kOne;
+    public long GetTouchRecency(int windowMs) => 0;
+    public bool HasOverrideController() => false;
+    public void FillCommands(CommandList commands) { }
 
     /// <summary>Moves the live player (metres are raw × 10000 in the callers).</summary>
     public void Move(long x, long y, long vx = 0, long vy = 0)

@@ -5,8 +5,9 @@ namespace Game.Tests.Match.Sim;
 
 public class PlayerCommandTests
 {
-    private static readonly MatchPlayer Receiver = TestPlayers.New();
-    private static readonly MatchPlayer Intended = TestPlayers.New();
+    private static readonly FakeMatch Players = new();
+    private static readonly ISimPlayer Receiver = Players.Home.Add(1, Game.Data.PlayerRole.CM, 0, 0);
+    private static readonly ISimPlayer Intended = Players.Home.Add(2, Game.Data.PlayerRole.ST, 0, 0);
 
     /// <summary>A command with every field away from its default.</summary>
     private static PlayerCommand Filled(ActionRecord? action = null)

@@ -110,7 +110,6 @@ public class PositioningShapeTests
     public void TheDefensiveLineDropsForTheDeepestCandidate(LineCase kind, long expected)
     {
         var rig = new PositioningRig();
-        rig.D.RecordSituations = true;
         rig.BallAt(kind == LineCase.Ball ? 350000 : 0, 0);
         rig.Row(0, -250000);
         rig.Row(1, 100000);

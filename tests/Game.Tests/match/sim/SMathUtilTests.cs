@@ -23,6 +23,28 @@ public class SMathUtilTests
     }
 
     [Fact]
+    public void Sqrt_is_the_exact_floor_across_the_range()
+    {
+        // squares and their neighbours at every bit length, and seeded values of every size
+        var rnd = new Random(20240611);
+        for (int bits = 1; bits < 63; bits++)
+        {
+            long n = rnd.NextInt64(1L << (bits - 1), bits == 62 ? long.MaxValue : 1L << bits);
+            Assert.True(IsFloorRoot(n, SMathUtil.Sqrt(n)), $"{n}");
+            long k = Math.Min(3037000499L, 1L << (bits / 2));
+            foreach (long m in new[] { k * k - 1, k * k, k * k + 1 })
+                Assert.True(IsFloorRoot(m, SMathUtil.Sqrt(m)), $"{m}");
+        }
+        for (int i = 0; i < 20000; i++)
+        {
+            long n = rnd.NextInt64() >> rnd.Next(0, 63);
+            Assert.True(IsFloorRoot(n, SMathUtil.Sqrt(n)), $"{n}");
+        }
+    }
+
+    private static bool IsFloorRoot(long n, long r) => (UInt128)r * (UInt128)r <= (UInt128)n && (UInt128)(r + 1) * (UInt128)(r + 1) > (UInt128)n;
+
+    [Fact]
     public void Sqrt_of_a_negative_number_logs_and_gives_zero()
     {
         var sink = new CapturingLogSink();

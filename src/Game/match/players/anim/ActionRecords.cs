@@ -151,7 +151,8 @@ public sealed class AnimPlayback
         foreach (var (k, v) in other.boneOverrides) boneOverrides[k] = v;
     }
 
-    private void CopyScalars(AnimPlayback o)
+    /// <summary>Copies every field but the overrides.</summary>
+    public void CopyScalars(AnimPlayback o)
     {
         anim = o.anim;
         startFrame = o.startFrame;

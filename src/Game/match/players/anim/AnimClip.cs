@@ -360,6 +360,7 @@ public sealed partial class AnimClip
             case "touch_difficultyfactor": props.touchDifficultyFactor = FixProp(key, value, line); break;
             case "outgoingballdirection_maxdeviation": props.outgoingBallDirectionMaxDeviation = FixProp(key, value, line); break;
             case "incomingballdirection_maxdeviation": props.incomingBallDirectionMaxDeviation = FixProp(key, value, line); break;
+            case "exertion": props.exertion = FixProp(key, value, line); break;
             case "outgoing_special_state": props.outgoingSpecialState = value; break;
             case "incoming_special_state": props.incomingSpecialState = value; break;
             case "outgoing_retain_state": props.outgoingRetainState = value; break;

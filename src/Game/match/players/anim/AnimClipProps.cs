@@ -33,6 +33,8 @@ public sealed class AnimClipProps
     public SFix outgoingBallDirectionMaxDeviation;
     public SFix incomingBallDirectionMaxDeviation;
     public SFix complexity;
+    /// <summary>How demanding the clip is for the body, 0..1 ("exertion"); starting it raises the body's exertion to at least this.</summary>
+    public SFix exertion;
 
     public void CopyFields(AnimClipProps source)
     {
@@ -63,5 +65,6 @@ public sealed class AnimClipProps
         outgoingBallDirectionMaxDeviation = source.outgoingBallDirectionMaxDeviation;
         incomingBallDirectionMaxDeviation = source.incomingBallDirectionMaxDeviation;
         complexity = source.complexity;
+        exertion = source.exertion;
     }
 }

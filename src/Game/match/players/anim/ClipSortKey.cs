@@ -1,4 +1,5 @@
 using Game.Maths;
+using Game.Match.Players;
 using Game.Match.Sim;
 
 namespace Game.Match.Players.Anim;
@@ -10,13 +11,13 @@ namespace Game.Match.Players.Anim;
 /// </summary>
 public abstract class ClipSortKey<T> : IComparer<int>
 {
-    public readonly ClipSortOwner owner;
+    public readonly HumanoidBase owner;
     public readonly T[] cache;
 
-    protected ClipSortKey(ClipSortOwner owner)
+    protected ClipSortKey(HumanoidBase owner)
     {
         this.owner = owner;
-        cache = new T[owner.anims.ClipCount];
+        cache = new T[owner.AnimSet.ClipCount];
     }
 
     int IComparer<int>.Compare(int a, int b) => Compare(a, b);
@@ -32,11 +33,11 @@ public abstract class ClipSortKey<T> : IComparer<int>
 
     public T CachedKey(int index) => cache[index];
 
-    protected AnimClip Clip(int index) => owner.anims.GetClipAt(index);
+    protected AnimClip Clip(int index) => owner.AnimSet.GetClipAt(index);
 }
 
 /// <summary>Keys whose smaller value sorts first.</summary>
-public abstract class AscendingSortKey<T>(ClipSortOwner owner) : ClipSortKey<T>(owner) where T : IComparable<T>
+public abstract class AscendingSortKey<T>(HumanoidBase owner) : ClipSortKey<T>(owner) where T : IComparable<T>
 {
     public sealed override int Compare(int a, int b)
     {
@@ -46,39 +47,39 @@ public abstract class AscendingSortKey<T>(ClipSortOwner owner) : ClipSortKey<T>(
 }
 
 /// <summary>Keys whose true value sorts first.</summary>
-public abstract class FlagSortKey(ClipSortOwner owner) : ClipSortKey<bool>(owner)
+public abstract class FlagSortKey(HumanoidBase owner) : ClipSortKey<bool>(owner)
 {
     public sealed override int Compare(int a, int b) => cache[a] == cache[b] ? 0 : cache[a] ? -1 : 1;
 }
 
 /// <summary>How far a named clip value ("idlelevel", "priority") lies from the wanted one.</summary>
-public sealed class ClipValueKey(ClipSortOwner owner) : AscendingSortKey<SFix>(owner)
+public sealed class ClipValueKey(HumanoidBase owner) : AscendingSortKey<SFix>(owner)
 {
-    public override SFix ComputeKey(int index) => SFix.Abs(Clip(index).GetVariable(owner.keyName) - owner.keyValue);
+    public override SFix ComputeKey(int index) => SFix.Abs(Clip(index).GetVariable(owner.keyProperty) - owner.keyPropertyValue);
 }
 
 /// <summary>The turn between the clip's snapped start facing and the wanted facing, as a share of a half turn; 0 from standing.</summary>
-public sealed class FacingKey(ClipSortOwner owner) : AscendingSortKey<SFix>(owner)
+public sealed class FacingKey(HumanoidBase owner) : AscendingSortKey<SFix>(owner)
 {
     public override SFix ComputeKey(int index)
     {
         var c = Clip(index);
         if (AnimationLibrary.MoveModeOfSpeed(c.GetStartSpeed()) == Gait.Idle) return SFix.kZero;
         var a = owner.SnapDirection(c.GetStartFacing());
-        var b = owner.SnapDirection(owner.wantedFacing);
+        var b = owner.SnapDirection(owner.keyBodyLocal);
         return SFix.Abs(a.GetAngle2D(b)) / SFix.kPi;
     }
 }
 
 /// <summary>The distance of the clip's start class from the wanted mode, with half a class more for a start outside both ends.</summary>
-public sealed class MoveModeKey(ClipSortOwner owner) : AscendingSortKey<SFix>(owner)
+public sealed class MoveModeKey(HumanoidBase owner) : AscendingSortKey<SFix>(owner)
 {
     private static readonly SFix s_half = new(1, 2);
 
     public override SFix ComputeKey(int index)
     {
         var c = Clip(index);
-        int w = AnimationLibrary.Level(owner.wantedMoveMode);
+        int w = AnimationLibrary.Level(owner.keyGait);
         int s = AnimationLibrary.Level(AnimationLibrary.MoveModeOfSpeed(c.GetStartSpeed()));
         int e = AnimationLibrary.Level(AnimationLibrary.MoveModeOfSpeed(c.GetEndSpeed()));
         var key = (SFix)Math.Abs(Math.Clamp(s - w, -3, 3));
@@ -89,22 +90,22 @@ public sealed class MoveModeKey(ClipSortOwner owner) : AscendingSortKey<SFix>(ow
 }
 
 /// <summary>Minus the agreement of the clip's bump direction with the wanted one: −10000 is a perfect match.</summary>
-public sealed class BumpDirectionKey(ClipSortOwner owner) : AscendingSortKey<SFix>(owner)
+public sealed class BumpDirectionKey(HumanoidBase owner) : AscendingSortKey<SFix>(owner)
 {
-    public override SFix ComputeKey(int index) => (SFix)(-Clip(index).props.bumpDirection.Dot(owner.wantedBumpDirection));
+    public override SFix ComputeKey(int index) => (SFix)(-Clip(index).props.bumpDirection.Dot(owner.offsetKey));
 }
 
 /// <summary>The miss of the clip's turn against the wanted direction, plus the miss of its final facing toward the target.</summary>
-public sealed class TurnFitKey(ClipSortOwner owner) : AscendingSortKey<long>(owner)
+public sealed class TurnFitKey(HumanoidBase owner) : AscendingSortKey<long>(owner)
 {
     public override long ComputeKey(int index)
     {
         var c = Clip(index);
         long a = (long)(c.GetEndHeadingFix() * 10000);
-        long b = SMathUtil.Wrap(-31416, 31416, owner.wantedDirectionAngle - a);
-        long t = SMathUtil.Clamp(b, -owner.turnTolerance, owner.turnTolerance);
+        long b = SMathUtil.Wrap(-31416, 31416, owner.desiredMoveAngle - a);
+        long t = SMathUtil.Clamp(b, -owner.turnStepRaw, owner.turnStepRaw);
         long d = (long)(c.GetEndTurnFix() * 10000);
-        var v = (owner.wantedTargetLocal - c.GetRootDisplacement()).GetNormalized(SRawVector3.SV0m10);
+        var v = (owner.desiredTargetLocal - c.GetRootDisplacement()).GetNormalized(SRawVector3.SV0m10);
         long h = v.GetAngle2DRaw(SRawVector3.SV0m10);
         long l = SMathUtil.Wrap(-31416, 31416, a + t + d - h);
         return Math.Abs(b) / 30 + Math.Abs(l) / 20;
@@ -112,33 +113,57 @@ public sealed class TurnFitKey(ClipSortOwner owner) : AscendingSortKey<long>(own
 }
 
 /// <summary>Standard clips of their action first.</summary>
-public sealed class BaseAnimKey(ClipSortOwner owner) : FlagSortKey(owner)
+public sealed class BaseAnimKey(HumanoidBase owner) : FlagSortKey(owner)
 {
     public override bool ComputeKey(int index) => Clip(index).props.baseAnim;
 }
 
 /// <summary>Clips that keep hold of the ball first.</summary>
-public sealed class RetainStateKey(ClipSortOwner owner) : FlagSortKey(owner)
+public sealed class RetainStateKey(HumanoidBase owner) : FlagSortKey(owner)
 {
     public override bool ComputeKey(int index) => Clip(index).props.outgoingRetainState.Length != 0;
 }
 
 /// <summary>How far the clip's end velocity lies from the wanted displacement, less four times its agreement in direction.</summary>
-public sealed class DisplacementKey(ClipSortOwner owner) : AscendingSortKey<long>(owner)
+public sealed class DisplacementKey(HumanoidBase owner) : AscendingSortKey<long>(owner)
 {
     public override long ComputeKey(int index)
     {
         var c = Clip(index);
-        return (owner.wantedDisplacement - c.GetEndVelocity()).GetLength() - 4 * Math.Abs(owner.wantedDirection.Dot(c.GetNearestDirection()));
+        return (owner.desiredVelocityLocal - c.GetEndVelocity()).GetLength() - 4 * Math.Abs(owner.desiredMoveLocal.Dot(c.GetNearestDirection()));
     }
 }
 
 /// <summary>1 for a moving start on the other foot than the wanted one.</summary>
-public sealed class FootKey(ClipSortOwner owner) : AscendingSortKey<int>(owner)
+public sealed class FootKey(HumanoidBase owner) : AscendingSortKey<int>(owner)
 {
     public override int ComputeKey(int index)
     {
         var c = Clip(index);
-        return c.footSide != owner.wantedFoot && AnimationLibrary.MoveModeOfSpeed(c.GetStartSpeed()) != Gait.Idle ? 1 : 0;
+        return c.footSide != owner.keyFootSide && AnimationLibrary.MoveModeOfSpeed(c.GetStartSpeed()) != Gait.Idle ? 1 : 0;
+    }
+}
+
+/// <summary>
+/// How well the clip's final facing points along the way left to the wanted target: whole radians of the miss (so
+/// every facing within one radian ties), then the least twisted end first.
+/// </summary>
+public sealed class TargetFitKey(HumanoidBase owner) : AscendingSortKey<SFix>(owner)
+{
+    private static readonly SFix s_turnLimit = SFix.kDotOne * SFix.kPi;
+
+    public override SFix ComputeKey(int index)
+    {
+        var c = Clip(index);
+        var rel = (owner.desiredTarget - owner.motion.position).GetRotated2D(-owner.motion.angle);
+        var rem = rel - c.GetRootDisplacement();
+        var remDir = SRawVector3.FromSVector3(rem.GetNormalized(SRawVector3.SV0m10).ToSVector3());
+        var e = c.GetEndMoveDirection();
+        var a = owner.desiredMoveLocal.GetAngle2D(e);
+        var e2 = e.GetRotated2D(SFix.Clamp(a, -s_turnLimit, s_turnLimit));
+        var h = e2.GetAngle2D(SRawVector3.SV0m10);
+        var g = c.GetEndTurnDirection().GetRotated2D(h);
+        long m = (long)g.GetAngle2D(remDir);
+        return (SFix)Math.Abs(m) + SFix.Abs(c.GetEndTurnFix()) / 20;
     }
 }

@@ -24,15 +24,18 @@ public sealed class RotationOverride
     public bool additive;
 }
 
-/// <summary>The player whose model is posed: it keeps the model's root position for its replay snapshots.</summary>
-public interface IModelRootHolder
+/// <summary>
+/// The model root position the pose writer keeps between frames: read as the previous root, written with the new
+/// one. The body owns it; the match player's replay snapshot saves it.
+/// </summary>
+public sealed class ModelRoot
 {
-    SRawVector3 modelRootPosition { get; set; }
+    public SRawVector3 position;
 }
 
 /// <summary>
 /// Writes a clip's pose onto the engine bones of a player model. Display side only: engine floats throughout, and
-/// nothing flows back into the simulation but the model root kept on the player.
+/// nothing flows back into the simulation but the model root kept for the body.
 /// </summary>
 public static class PoseWriter
 {
@@ -63,7 +66,7 @@ public static class PoseWriter
     /// </summary>
     public static void ApplyPose(this AnimClip clip, IReadOnlyDictionary<string, Node> bones, int frame, float subFrame, bool crossFade,
         float blendTime, Vector3 rootOffset, SFix heading, Dictionary<string, RotationOverride>? boneOverrides, List<BonePose>? poses,
-        Dictionary<string, Quaternion>? lastRotations, float deltaTime, bool hasRootPosition, IModelRootHolder? simPlayer, int startFrame,
+        Dictionary<string, Quaternion>? lastRotations, float deltaTime, bool hasRootPosition, ModelRoot? modelRoot, int startFrame,
         float timeToStep, Dictionary<string, BoneSplineState>? splineStates)
     {
         boneOverrides ??= AnimClip.sharedBoneOverrides;
@@ -157,7 +160,7 @@ public static class PoseWriter
                 }
                 else
                 {
-                    var v = simPlayer != null ? AnimClip.ToEngineVector(simPlayer.modelRootPosition) : Vector3.Zero;
+                    var v = modelRoot != null ? AnimClip.ToEngineVector(modelRoot.position) : Vector3.Zero;
                     if (deltaTime > 0f && l > 0.01f)
                     {
                         float h = p.Y * (1f - m) + m * v.Y + rootOffset.Y;
@@ -180,7 +183,7 @@ public static class PoseWriter
             else
             {
                 var target = p + rootOffset;
-                if (simPlayer != null) simPlayer.modelRootPosition = new SRawVector3(target);
+                if (modelRoot != null) modelRoot.position = new SRawVector3(target);
                 bone.LocalPosition = timeToStep > 0f ? Vector3.Lerp(bone.LocalPosition, target, rootLerp) : target;
             }
         }

@@ -40,10 +40,12 @@ public sealed class SHumanoidInfo : Component
     /// <summary>Where the node table comes from; read once in the creation step.</summary>
     public Func<string>? nodeInfoSource;
 
-    public readonly Dictionary<string, Node> nodeMap = new(StringComparer.Ordinal);
+    // Not readonly: a copy of the model gets its own (see OnCloned).
+    public Dictionary<string, Node> nodeMap = new(StringComparer.Ordinal);
+    private List<Node> boundNodes = [];
     /// <summary>The node table with its matrix cache (the clip geometry fills it, the humanoid clears it).</summary>
-    public readonly HumanoidNodeTable nodeTable = new();
-    public readonly List<HumanoidColliderInfo> colliders = [];
+    public HumanoidNodeTable nodeTable = new();
+    public List<HumanoidColliderInfo> colliders = [];
     public Node? effectRoot, talentRoot, wingsRoot;
     public HeadLookController? headLook;
 
@@ -73,10 +75,13 @@ public sealed class SHumanoidInfo : Component
         _created = true;
         BindBones();
         nodeMap.Clear();
+        boundNodes.Clear();
         foreach (var n in NodeNames)
         {
             var bone = BoneField(n);
-            if (bone != null) nodeMap.Add(n, bone);
+            if (bone == null) continue;
+            nodeMap.Add(n, bone);
+            boundNodes.Add(bone);
         }
         if (nodeInfoSource != null)
         {
@@ -96,6 +101,21 @@ public sealed class SHumanoidInfo : Component
         // Replayed effects follow the player at a fixed height just above the grass.
         replay.AddComponent<ReplayEffectPosRotHold>().Init(new Vector3(0f, 0.05f, 0f));
         replayEffectRoot = replay;
+    }
+
+    /// <summary>
+    /// A copy of a model (every player is one) must not share the original's bone map, node table, matrix cache or
+    /// boxes: the copy starts from the original's contents in collections of its own.
+    /// </summary>
+    protected override void OnCloned(Component original)
+    {
+        var o = (SHumanoidInfo)original;
+        if (ReferenceEquals(nodeMap, o.nodeMap)) nodeMap = new Dictionary<string, Node>(o.nodeMap, StringComparer.Ordinal);
+        if (ReferenceEquals(boundNodes, o.boundNodes)) boundNodes = [.. o.boundNodes];
+        var table = new HumanoidNodeTable();
+        foreach (var n in o.nodeTable.nodeInfos) table.Add(n);
+        nodeTable = table;
+        colliders = [.. o.colliders];
     }
 
     protected override void Start()
@@ -184,6 +204,9 @@ public sealed class SHumanoidInfo : Component
     {
         foreach (var n in s_replayOrder) list.Add(nodeMap[n]);
     }
+
+    /// <summary>The bound bones in the order the node map was filled (each with its own object name).</summary>
+    public IReadOnlyList<Node> Nodes => boundNodes;
 
     public HumanoidNodeInfo GetNodeInfo(string name)
         => nodeTable.Find(name) ?? throw new KeyNotFoundException($"no node '{name}' in the humanoid's node table");

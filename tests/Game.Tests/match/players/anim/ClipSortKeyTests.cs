@@ -19,6 +19,7 @@ public class ClipSortKeyTests
 
     private static AnimationLibrary Lib => s_lib.Value;
     private static int I(string name) => Lib.IndexOf(name);
+    private static HumanoidBase Body() => BodyFixtures.NewBody(Lib).Body;
 
     [Theory]
     [InlineData("a_walk_to_dribble", Gait.Sprint, 65536)]
@@ -27,68 +28,68 @@ public class ClipSortKeyTests
     [InlineData("run_walk_cycle", Gait.Walk, 0)]
     public void Move_mode_key(string clip, Gait wanted, long raw)
     {
-        var owner = new ClipSortOwner(Lib);
-        owner.SetWantedMoveMode(wanted);
-        Assert.Equal(raw, owner.moveModeKey.ComputeKey(I(clip)).rawValue);
+        var owner = Body();
+        owner.SetGaitKey(wanted);
+        Assert.Equal(raw, owner.gaitScorer.ComputeKey(I(clip)).rawValue);
     }
 
     [Fact]
     public void Turn_fit_of_a_straight_clip_with_the_target_ahead()
     {
-        var owner = new ClipSortOwner(Lib);
+        var owner = Body();
         int idle = I("000_idlelevel1");
-        owner.wantedDirectionAngle = 6000;
-        owner.wantedTargetLocal = SRawVector3.SV0m10 * 5;
-        Assert.Equal(200 + 157, owner.turnFitKey.ComputeKey(idle));
+        owner.desiredMoveAngle = 6000;
+        owner.desiredTargetLocal = SRawVector3.SV0m10 * 5;
+        Assert.Equal(200 + 157, owner.targetScorer.ComputeKey(idle));
     }
 
     [Fact]
     public void Sorting_is_stable_so_an_earlier_key_breaks_the_ties_of_a_later_one()
     {
-        var owner = new ClipSortOwner(Lib);
+        var owner = Body();
         var list = new List<int> { I("f_prio2"), I("d_prio2"), I("e_prio0"), I("c_sprint_to_dribble") };
-        owner.SetClipValueTarget("priority", SFix.kZero);
-        owner.SortCandidates(list, list.Count, owner.clipValueKey);
+        owner.SetPropertyKey("priority", SFix.kZero);
+        owner.StableSortCandidates(list, list.Count, owner.propertyScorer);
         Assert.Equal([I("e_prio0"), I("c_sprint_to_dribble"), I("f_prio2"), I("d_prio2")], list);
-        owner.SortCandidates(list, list.Count, owner.retainStateKey);
+        owner.StableSortCandidates(list, list.Count, owner.retainScorer);
         Assert.Equal([I("f_prio2"), I("e_prio0"), I("c_sprint_to_dribble"), I("d_prio2")], list);
-        owner.SortCandidates(list, list.Count, owner.baseAnimKey);
+        owner.StableSortCandidates(list, list.Count, owner.preferredScorer);
         Assert.Equal([I("e_prio0"), I("c_sprint_to_dribble"), I("f_prio2"), I("d_prio2")], list);
     }
 
     [Fact]
     public void Empty_and_single_lists_stay_and_long_lists_grow_the_scratch()
     {
-        var owner = new ClipSortOwner(Lib);
+        var owner = Body();
         var empty = new List<int>();
-        owner.SortCandidates(empty, 0, owner.footKey);
+        owner.StableSortCandidates(empty, 0, owner.footScorer);
         Assert.Empty(empty);
         var one = new List<int> { 3 };
-        owner.SortCandidates(one, 1, owner.displacementKey);
+        owner.StableSortCandidates(one, 1, owner.moveScorer);
         Assert.Equal([3], one);
         var rng = new Random(5);
         var many = Enumerable.Range(0, 2500).Select(_ => rng.Next(Lib.ClipCount)).ToList();
-        owner.SetWantedDirection(SRawVector3.SV0m10, Gait.Walk);
-        owner.SortCandidates(many, many.Count, owner.displacementKey);
+        owner.SetDirectionKey(SRawVector3.SV0m10, Gait.Walk);
+        owner.StableSortCandidates(many, many.Count, owner.moveScorer);
         Assert.Equal(2500, many.Count);
-        var keys = many.Select(i => owner.displacementKey.CachedKey(i)).ToList();
+        var keys = many.Select(i => owner.moveScorer.CachedKey(i)).ToList();
         Assert.Equal(keys.Order(), keys);
-        Assert.True(owner.sortScratch.Length >= 5000);
+        Assert.True(owner.sortBufferA.Length >= 5000);
     }
 
     [Fact]
     public void Facing_and_foot_keys_are_zero_from_standing()
     {
-        var owner = new ClipSortOwner(Lib);
-        owner.SetWantedFacing(SRawVector3.SV100);
-        owner.SetWantedFoot(FootSide.Left);
+        var owner = Body();
+        owner.SetBodyKey(SRawVector3.SV100);
+        owner.SetFootKey(FootSide.Left);
         int idle = I("000_idlelevel1");
         int walk = I("run_walk_cycle");
-        Assert.Equal(SFix.kZero, owner.facingKey.ComputeKey(idle));
-        Assert.Equal(0, owner.footKey.ComputeKey(idle));
+        Assert.Equal(SFix.kZero, owner.bodyScorer.ComputeKey(idle));
+        Assert.Equal(0, owner.footScorer.ComputeKey(idle));
         // Moving: forward against a wanted facing 90° to the side is half a turn's share.
-        Assert.InRange(owner.facingKey.ComputeKey(walk).rawValue, SFix.kHalf.rawValue - 20, SFix.kHalf.rawValue + 20);
-        Assert.Equal(1, owner.footKey.ComputeKey(walk));
+        Assert.InRange(owner.bodyScorer.ComputeKey(walk).rawValue, SFix.kHalf.rawValue - 20, SFix.kHalf.rawValue + 20);
+        Assert.Equal(1, owner.footScorer.ComputeKey(walk));
     }
 
     [Theory]
@@ -100,16 +101,16 @@ public class ClipSortKeyTests
     [InlineData(-7071, 7071, 1)]
     public void Snap_takes_the_first_best_standard_direction(long x, long y, int index)
     {
-        var owner = new ClipSortOwner(Lib);
-        var expected = owner.standardDirections[index];
+        var owner = Body();
+        var expected = owner.directionSet[index];
         Assert.Equal(expected, owner.SnapDirection(new SRawVector3(x, -y, 0L)));
     }
 
     [Fact]
     public void Unknown_clip_values_count_as_zero()
     {
-        var owner = new ClipSortOwner(Lib);
-        owner.SetClipValueTarget("speed", (SFix)2);
-        Assert.Equal((SFix)2, owner.clipValueKey.ComputeKey(I("d_prio2")));
+        var owner = Body();
+        owner.SetPropertyKey("speed", (SFix)2);
+        Assert.Equal((SFix)2, owner.propertyScorer.ComputeKey(I("d_prio2")));
     }
 }

@@ -68,6 +68,39 @@ public sealed class BodyComponentTests : IDisposable
         Assert.Null(twice.replayEffectRoot);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_copy_of_a_model_binds_its_own_bones_and_keeps_its_own_node_table_and_boxes(bool createdFirst)
+    {
+        var text = LibraryFixtures.NodeTable + "collider,head,neck,0,0,0,0,0,0,10000,0,0,1200,2000,2200,2600\n";
+        var template = new Node("template");
+        var nodes = new Dictionary<string, Node>();
+        foreach (var n in NodeInfoText.Parse(LibraryFixtures.NodeTable).Nodes)
+        {
+            var node = new Node(n.Name);
+            node.SetParent(n.Parent.Length == 0 ? template : nodes[n.Parent], false);
+            nodes[n.Name] = node;
+        }
+        var original = template.AddComponent<SHumanoidInfo>();
+        original.nodeInfoSource = () => text;
+        if (createdFirst) original.Create();
+        var copies = new[] { EngineObject.Instantiate(template, null), EngineObject.Instantiate(template, null) };
+        var infos = copies.Select(c => c.GetComponent<SHumanoidInfo>()!).ToArray();
+        foreach (var i in infos) i.Create();
+        for (int k = 0; k < 2; k++)
+        {
+            var info = infos[k];
+            Assert.Same(copies[k].Find("player"), info.nodeMap["player"]);
+            Assert.All(info.Nodes, n => Assert.True(n.IsChildOf(copies[k])));
+            Assert.Equal(15, info.nodeTable.nodeInfos.Count);
+            Assert.Single(info.colliders);
+            Assert.NotSame(original.nodeTable, info.nodeTable);
+        }
+        Assert.NotSame(infos[0].nodeTable.nodeMatrix, infos[1].nodeTable.nodeMatrix);
+        Assert.NotSame(infos[0].nodeMap, infos[1].nodeMap);
+    }
+
     [Fact]
     public void Authoring_conversions()
     {

@@ -17,11 +17,6 @@ public sealed class PoseWriterTests : IDisposable
 
     public void Dispose() => _ctx.Dispose();
 
-    private sealed class Player : IModelRootHolder
-    {
-        public SRawVector3 modelRootPosition { get; set; }
-    }
-
     private static readonly FixQuaternion Bent = new(3827, 0, 0, 9239);
 
     /// <summary>The root moves 0.1 m along x per frame at 0.9 m; the knee bends from frame 0 to 1.</summary>
@@ -38,7 +33,7 @@ public sealed class PoseWriterTests : IDisposable
     }
 
     private static void Pose(AnimClip c, Dictionary<string, Node> bones, int frame, float sub, SFix heading = default, bool hasRoot = false,
-        Dictionary<string, RotationOverride>? overrides = null, float timeToStep = 0f, Player? player = null)
+        Dictionary<string, RotationOverride>? overrides = null, float timeToStep = 0f, ModelRoot? player = null)
         => c.ApplyPose(bones, frame, sub, false, 1f, Vector3.Zero, heading, overrides ?? [], null, null, 10f, hasRoot, player, 0, timeToStep, null);
 
     private static void Near(Quaternion a, Quaternion b)
@@ -96,10 +91,10 @@ public sealed class PoseWriterTests : IDisposable
     {
         var c = Clip();
         var bones = Bones();
-        var player = new Player();
+        var player = new ModelRoot();
         Pose(c, bones, 1, 0f, player: player);
         Assert.Equal(0.1f, bones["player"].LocalPosition.X, 5);
-        Assert.Equal(new SRawVector3(1000L, 0L, 9000L), player.modelRootPosition);
+        Assert.Equal(new SRawVector3(1000L, 0L, 9000L), player.position);
         Pose(c, bones, 3, 0f, timeToStep: 10f, player: player);
         Assert.Equal(0.2f, bones["player"].LocalPosition.X, 5); // half way: 10 / (10 + 10)
     }
