@@ -31,6 +31,9 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("restarts", "both squads laid out by their team positioning for a kick-off, goal kick, free kick with the wall, corner, "
             + "throw-in and penalty, two seconds each (headless: every player's position per layout and a hash)",
             o => RestartsDemo.Build(o.Headless, unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("route", "the pass-route line on the pitch: a short pass, a high pass and the pressure line, each hidden on its timer "
+            + "(headless: every show and hide with its time and points, and a hash)",
+            o => RouteDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Headless ? Console.WriteLine : null), RunsToItsEnd: true),
         new("skills", "the teams demo with skill 1001 on each centre forward, its button held every 0.5 s and the ball laid before one of them every 7.2 s "
             + "(headless: every event fired and condition checked with the skill clock, then a hash)",
             o => SkillsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),

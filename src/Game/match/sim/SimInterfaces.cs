@@ -172,6 +172,34 @@ public interface IMatchContext
     /// <summary>The ball's position 10 ms ahead, latched for the frame (display only).</summary>
     SRawVector3 DisplayBallAhead10 => SRawVector3.zero;
 
+    // ---- what the tactic routines read and tell ----
+
+    /// <summary>The match clock runs: play is open and the match lets time pass.</summary>
+    bool IsClockRunning => IsBallInPlay && !IsSetPieceInProgress;
+
+    bool IsOnline => false;
+
+    /// <summary>The recording being played switches the teams' perks and routines off.</summary>
+    bool NoPerk => false;
+
+    /// <summary><see cref="Time"/> of the oldest snapshot the match keeps; 0 when it keeps none.</summary>
+    ulong OldestSnapTime => 0;
+
+    /// <summary><see cref="TotalPlayedTime"/> of the oldest kept snapshot; <see cref="TotalPlayedTime"/> + 1 when none is kept.</summary>
+    ulong ConfirmedClockMs => TotalPlayedTime + 1;
+
+    /// <summary>The HUD's routine bar; none when no HUD is shown.</summary>
+    IRoutineHud? RoutineHud => null;
+
+    /// <summary>A new display of the links of a team's activated routines; none when nothing shows them.</summary>
+    IRoutineLinkView? CreateRoutineLinkView(MatchTeam team) => null;
+
+    /// <summary>The team strategy with that strategy skill id for a routine of team; none when strategies are not built.</summary>
+    ITeamStrategySkill? CreateTeamStrategy(int strategyId, MatchTeam team) => null;
+
+    /// <summary>The pass-route display the user's controller asks to show and hide; none when nothing shows it.</summary>
+    IBallRoute? BallRoute => null;
+
     // ---- what the player and official controllers read ----
 
     /// <summary>The player whose current animation is taking the ball (its contact still to come), or none.</summary>
@@ -274,6 +302,14 @@ public interface ISimTeam
 
     /// <summary>Tells the team's positioning that the player (one of its own) is the target of a forward pass.</summary>
     void NotifyForwardPassTarget(ISimPlayer receiver);
+
+    // ---- what the tactic routines tell ----
+
+    /// <summary>
+    /// A routine's power for the activating player against the opposing keeper: 0 or less clears the team's
+    /// routine power; with no activator nothing changes.
+    /// </summary>
+    void SetRoutinePower(SFix power, ISimPlayer? activator) { }
 }
 
 /// <summary>What the decision queries read of one player on the pitch.</summary>

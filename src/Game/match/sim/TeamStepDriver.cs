@@ -34,6 +34,8 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     private readonly int[] lastTouchTeamByKind = [-1, -1, -1, -1];
     private readonly Func<PitchActor, IActorBody> bodyFactory;
     private readonly Func<PitchActor, AgentController?>? brainFactory;
+    private readonly Func<int, MatchTeam, ITeamStrategySkill?>? strategyFactory;
+    private readonly Func<MatchTeam, IRoutineLinkView?>? linkViewFactory;
     private readonly Config.Table? tables;
     private MatchPlayer? ballOwner;
     private int attackingTeam = -1;
@@ -44,12 +46,16 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     /// configuration tables given (the loaded ones when none are given).
     /// </summary>
     public TeamStepDriver(TeamData home, TeamData away, int[] homeLineup, int[] awayLineup, Ball? ball = null,
-        Func<PitchActor, IActorBody>? bodies = null, Func<PitchActor, AgentController?>? brains = null, Config.Table? tables = null)
+        Func<PitchActor, IActorBody>? bodies = null, Func<PitchActor, AgentController?>? brains = null,
+        Func<int, MatchTeam, ITeamStrategySkill?>? strategies = null, Func<MatchTeam, IRoutineLinkView?>? linkViews = null,
+        Config.Table? tables = null)
     {
         this.tables = tables;
         Ball = ball ?? new Ball();
         bodyFactory = bodies ?? (_ => new StandingBody());
         brainFactory = brains;
+        strategyFactory = strategies;
+        linkViewFactory = linkViews;
         matchData = new MatchData(home.DatabaseID, away.DatabaseID);
         MatchTeam.ResetPlayerCounter();
         teams[0] = new MatchTeam(0, this, home);
@@ -360,6 +366,22 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public SFix SkillDamage(int skillId, IBallSkillAction action, IBallPlayer source, IBallPlayer target) => SkillUtil.SkillDamage(skillId, action, source, target);
     public bool PowerContest(IBallPlayer source, SFix power, IBallPlayer target) => SkillUtil.PowerContest(this, source, power, target);
     public IBallEffect? CreateBallEffect(Ball ball) => null;
+
+    // ---- the running match as the tactic routines read it ----
+
+    public bool IsOnline { get; set; }
+    public bool NoPerk { get; set; }
+
+    public ulong OldestSnapTime => snapshots.Count() == 0 ? 0 : snapshots.Peek(true).time;
+
+    public ulong ConfirmedClockMs => snapshots.Count() == 0 ? TotalPlayedTime + 1 : snapshots.Peek(true).totalPlayedTime;
+
+    public IRoutineHud? RoutineHud { get; set; }
+    public IBallRoute? BallRoute { get; set; }
+
+    public IRoutineLinkView? CreateRoutineLinkView(MatchTeam team) => linkViewFactory?.Invoke(team);
+
+    public ITeamStrategySkill? CreateTeamStrategy(int strategyId, MatchTeam team) => strategyFactory?.Invoke(strategyId, team);
 
     /// <summary>An FNV-1a hash of the teams' and players' simulation state (the generator state excluded).</summary>
     public ulong StateHash()
