@@ -41,6 +41,9 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             _ => BundlesDemo.Build(), RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("panels", "a script panel from the packed bundles over the stadium: its buttons play the click sound and switch the menu music "
             + "between two tracks (headless: a fixed sequence of presses, each step printed)", o => PanelsDemo.Build(o.Headless), Engine: BundlesDemo.Options),
+        new("views", "the compiled views over the stadium in turn: the waiting indicator, a dialog with a countdown, a light tip, the match-end page, "
+            + "the message box, the start-up tips dialog and the loading panel (each waits for a click, then goes on by itself; each step printed)",
+            _ => ViewsDemo.Build(), Engine: BundlesDemo.Options),
         new("tutorial", "the tutorial timeline over the stadium: a caption, a focus highlight, the coach's talk, a pause until S shoots "
             + "(P, H or T replays the step), the fade and the exit (headless: every clip call and a hash)", TutorialDemo.Build),
         new("first-screen", "the first screen on a fresh data folder: the consent dialog, then with --agree the logo, the start-up video and the four progress stages (headless: each stage reached)",
