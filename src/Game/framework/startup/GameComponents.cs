@@ -23,6 +23,8 @@ public static class GameComponents
         ComponentRegistry.Register<Scenes.Loading>("Loading");
         ComponentRegistry.Register<Scenes.GameObjectEvent>("GameObjectEvent");
         ComponentRegistry.Register<Scenes.TextureDeGamma>("TextureDeGamma");
+        ComponentRegistry.Register<UI.LoadTipsView>("LoadTipsView");
+        ComponentRegistry.Register<UI.EventTriggerListener>("EventTriggerListener");
         CutsceneKinds.Register();
     }
 }
