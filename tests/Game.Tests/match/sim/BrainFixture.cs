@@ -1,4 +1,5 @@
 using Game.Maths;
+using Game.Match.Presentation;
 using Game.Match.Sim;
 
 namespace Game.Tests.Match.Sim;
@@ -8,6 +9,14 @@ internal class TestBrain(IMatchContext match) : AIBrain(match)
 {
     public SFix Ratio { get => timeToBallRatio; set => timeToBallRatio = value; }
     public SFix Advantage { get => possessionAdvantage; set => possessionAdvantage = value; }
+
+    /// <summary>The restart the team's positioning names, as a test sets it.</summary>
+    public MatchPlayer? Taker { get; set; }
+    public SetPieceType Kind { get; set; }
+
+    protected override MatchPlayer? CurrentTaker() => Taker;
+
+    protected override SetPieceType CurrentSetPieceKind() => Kind;
 }
 
 internal static class BrainWorld
@@ -21,6 +30,27 @@ internal static class BrainWorld
         w.D.CaptureSituation();
         b.Process();
         return b;
+    }
+
+    /// <summary>A brain of player reading input, the local controller of the match.</summary>
+    public static (TestBrain Brain, TestInput Input) BrainWithInput(this ControllerWorld w, MatchPlayer player)
+    {
+        var input = new TestInput();
+        w.D.ControllerList.Add(input);
+        var b = w.Brain(player);
+        b.SetInputController(input);
+        return (b, input);
+    }
+
+    /// <summary>One step of input: the current states become the previous ones, then the buttons given are held.</summary>
+    public static void Hold(this TestInput input, params ButtonFunction[] held)
+    {
+        for (int i = 0; i < InputController.ButtonCount; i++)
+        {
+            input.SetPrevButton(i, input.GetButton(i));
+            input.SetButton(i, false);
+        }
+        foreach (var b in held) input.SetButton((int)b, true);
     }
 
     /// <summary>The newest capture, taken now.</summary>
