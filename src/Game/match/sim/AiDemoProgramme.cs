@@ -76,6 +76,13 @@ public sealed class AiDemoProgramme
     /// <summary>Step number step (from 1): kick-off and strikes, the driver's step, every player's decision, the report.</summary>
     public void RunStep(int step)
     {
+        Advance(step);
+        if (step % ReportEvery == 0) Report(step);
+    }
+
+    /// <summary>Step number step without the report: kick-off and strikes, the driver's step, every player's decision.</summary>
+    public void Advance(int step)
+    {
         if (step == TeamsDemoProgramme.KickOffStep) Driver.IsBallInPlay = true;
         if (step >= TeamsDemoProgramme.KickOffStep && (step - TeamsDemoProgramme.KickOffStep) % TeamsDemoProgramme.StrikeEvery == 0) Strike();
         Driver.Step();
@@ -95,8 +102,12 @@ public sealed class AiDemoProgramme
                 MixCommand(c);
             }
         }
-        if (step % ReportEvery == 0) Report(step);
     }
+
+    /// <summary>Every player of both teams, team 0 first, and the command list his decision filled last.</summary>
+    public IReadOnlyList<MatchPlayer> Players => players;
+
+    public IReadOnlyList<CommandList> Lists => lists;
 
     // The same strike as the teams demo: from where the ball is toward a drawn point, 8 to 25 m/s.
     private void Strike()

@@ -17,6 +17,27 @@ internal class TestBrain(IMatchContext match) : AIBrain(match)
     protected override MatchPlayer? CurrentTaker() => Taker;
 
     protected override SetPieceType CurrentSetPieceKind() => Kind;
+
+    /// <summary>The brain's fourteen saved fields, in the snapshot's order.</summary>
+    public string DescribeBrain()
+        => $"{decidedDirection} {decidedSpeed} {lastAction} {lastActionTarget} {actionMode} {releasedMs} {actionButton} {actionSwipe} "
+            + $"{shortPassHighlight}{longPassHighlight}{shotHighlight}{sprintHighlight}{pressureHeld}{slidingRequested}";
+
+    /// <summary>Gives each of the fourteen a value of its own, different for each n.</summary>
+    public void ScrambleBrain(int n)
+    {
+        decidedDirection = new SRawVector3(n, 2L * n, 3L * n);
+        decidedSpeed = 5L * n;
+        lastAction = (ActionType)(n % 21);
+        lastActionTarget = new SRawVector3(7L * n, 11L * n, 0L);
+        actionMode = n % 3;
+        releasedMs = 13 * n;
+        actionButton = (ButtonFunction)(n % 23);
+        actionSwipe = (Engine.Controls.SwipeDirection)(n % 10);
+        bool odd = (n & 1) == 1;
+        shortPassHighlight = shotHighlight = pressureHeld = odd;
+        longPassHighlight = sprintHighlight = slidingRequested = !odd;
+    }
 }
 
 internal static class BrainWorld
