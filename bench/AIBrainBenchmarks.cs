@@ -7,8 +7,8 @@ namespace Bench;
 
 /// <summary>
 /// The computer's brains on both squads of the ai demo (the authored tables, standing bodies, the ball struck
-/// about the pitch), 600 steps into open play: every brain's step and decision of one simulation step, and the
-/// receive decision of one player with the ball arriving.
+/// about the pitch), 600 steps into open play: every brain's step and decision of one simulation step, the
+/// movement records of that step alone, and the receive decision of one player.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -49,6 +49,22 @@ public class AIBrainBenchmarks
             var l = run.Lists[i];
             l.Init();
             brain.FillCommands(l);
+            n += l.Count;
+        }
+        return n;
+    }
+
+    /// <summary>The movement records alone (the player controller's steering of each wanted run), for the share of the step.</summary>
+    [Benchmark]
+    public int AllMovementRecords()
+    {
+        int n = 0;
+        var players = run.Players;
+        for (int i = 0; i < players.Count; i++)
+        {
+            var l = run.Lists[i];
+            l.Init();
+            ((AIBrain)players[i].GetDefaultBrain()!).TryMove(l, false, false, false);
             n += l.Count;
         }
         return n;

@@ -176,10 +176,7 @@ public partial class AIBrain
 
     private static void AddClearance(CommandList commands, ActionType action, SFix power, SRawVector3 c)
     {
-        var k = commands.Acquire();
-        k.actionType = action;
-        k.hasDesiredDir = false;
-        k.hasDesiredLookat = false;
+        var k = TakeKick(commands, action);
         k.kick.inputDir = c;
         k.kick.desiredDir = c;
         k.kick.autoDirection = SFix.kZero;
@@ -221,10 +218,7 @@ public partial class AIBrain
     private void IssuePass(CommandList commands, ISimPlayer receiver, ActionType action)
     {
         if (match!.IsPassForbidden) return;
-        var c = commands.Acquire();
-        c.actionType = action;
-        c.hasDesiredDir = false;
-        c.hasDesiredLookat = false;
+        var c = TakeKick(commands, action);
         c.kick.receiver = null;
         c.kick.intendedReceiver = receiver;
         c.kick.inputDir = SRawVector3.zero;
@@ -233,6 +227,16 @@ public partial class AIBrain
         c.kick.autoPower = SFix.kOne;
         DecisionUtil.GetPass(player!, c.specialMoves, action, c.kick, false);
         c.isFree = false;
+    }
+
+    /// <summary>A kick command to fill: the kick resolver and the body aim it, so it wants no direction or look-at of its own.</summary>
+    private static PlayerCommand TakeKick(CommandList commands, ActionType action)
+    {
+        var c = commands.Acquire();
+        c.actionType = action;
+        c.hasDesiredDir = false;
+        c.hasDesiredLookat = false;
+        return c;
     }
 
     /// <summary>The presser the team's positioning chose, while his time lasts, when he is free to run.</summary>

@@ -345,10 +345,7 @@ public partial class AIBrain
         var threshold = goalNear > SFix.kDotSix ? s_nearShotThreshold : s_shotThreshold;
         if (q + v <= threshold) return;
 
-        var c = commands.Acquire();
-        c.actionType = ActionType.Shot;
-        c.hasDesiredDir = false;
-        c.hasDesiredLookat = false;
+        var c = TakeKick(commands, ActionType.Shot);
         c.desiredVel = (SFix)speed / 10000L;
         var techShot = p.GetStat(PlayerStat.TechShot);
         var e = techShot < SFix.kOne ? SFix.Random(techShot - SFix.kOne, SFix.kOne - techShot) : SFix.kZero;

@@ -37,13 +37,10 @@ public partial class AIBrain
         int attack = -side;
         var pos = p.GetPosition();
         var kind = CurrentSetPieceKind();
-        var kick = commands.Acquire();
+        var kick = TakeKick(commands, kind == SetPieceType.Penalty ? ActionType.Shot : ActionType.ShortPass);
 
         if (kind == SetPieceType.Penalty)
         {
-            kick.actionType = ActionType.Shot;
-            kick.hasDesiredDir = false;
-            kick.hasDesiredLookat = false;
             var aim = new SRawVector3(attack * hw, SMathUtil.RandomLong(-5 * 10000L, 5 * 10000L), 0L);
             kick.kick.desiredDir = (aim - pos).GetNormalized(new SRawVector3(attack * 10000L, 0L, 0L));
             kick.kick.inputDir = kick.kick.desiredDir;
@@ -52,9 +49,6 @@ public partial class AIBrain
         }
         else
         {
-            kick.actionType = ActionType.ShortPass;
-            kick.hasDesiredDir = false;
-            kick.hasDesiredLookat = false;
             kick.kick.inputDir = p.GetFacing();
             kick.kick.power = SFix.kHalf;
             kick.kick.autoDirection = SFix.kOne;

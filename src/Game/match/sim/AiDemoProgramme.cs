@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Config;
 using Game.Maths;
 
 namespace Game.Match.Sim;
@@ -30,17 +29,7 @@ public sealed class AiDemoProgramme
     public AiDemoProgramme(uint seed, Action<string> print)
     {
         this.print = print;
-        var table = ConfigMgr.Instance.Table;
-        var friendly = table?.GetMatchDefineByID(TeamsDemoProgramme.FriendlyDefine);
-        int[] home = friendly is { Player_1P.Count: > 0 } ? [.. friendly.Player_1P] : DemoSquads.Lineup;
-        int[] away = friendly is { Player_2P.Count: > 0 } ? [.. friendly.Player_2P] : DemoSquads.Lineup;
-        for (int t = 0; t < 2; t++) names[t] = table?.GetClubByID(t + 1)?.ClubName ?? "Club_" + (t + 1).ToString(CultureInfo.InvariantCulture);
-        TeamStepDriver? driver = null;
-        driver = new TeamStepDriver(DemoSquads.Build(1, names[0], 101, 62), DemoSquads.Build(2, names[1], 201, 58), home, away,
-            brains: a => NewBrain(driver!, a));
-        Driver = driver;
-        Driver.PutPlayersOnPitch();
-        Driver.ResetSituation(SRawVector3.zero);
+        Driver = TeamsDemoProgramme.BuildFriendly(names, NewBrain);
         for (int t = 0; t < 2; t++)
         {
             var ps = Driver.Team(t).GetPlayers();
@@ -84,7 +73,7 @@ public sealed class AiDemoProgramme
     public void Advance(int step)
     {
         if (step == TeamsDemoProgramme.KickOffStep) Driver.IsBallInPlay = true;
-        if (step >= TeamsDemoProgramme.KickOffStep && (step - TeamsDemoProgramme.KickOffStep) % TeamsDemoProgramme.StrikeEvery == 0) Strike();
+        if (step >= TeamsDemoProgramme.KickOffStep && (step - TeamsDemoProgramme.KickOffStep) % TeamsDemoProgramme.StrikeEvery == 0) TeamsDemoProgramme.Strike(Driver.Ball);
         Driver.Step();
         for (int i = 0; i < players.Count; i++)
         {
@@ -108,18 +97,6 @@ public sealed class AiDemoProgramme
     public IReadOnlyList<MatchPlayer> Players => players;
 
     public IReadOnlyList<CommandList> Lists => lists;
-
-    // The same strike as the teams demo: from where the ball is toward a drawn point, 8 to 25 m/s.
-    private void Strike()
-    {
-        var ball = Driver.Ball;
-        var target = new SRawVector3(SMathUtil.RandomRange(-45, 45) * 10000L, SMathUtil.RandomRange(-30, 30) * 10000L, 0L);
-        long speed = SMathUtil.RandomRange(8, 25) * 10000L;
-        var from = ball.CurrentPos;
-        from.z = 0;
-        var dir = (target - from).GetNormalized(SRawVector3.SV100);
-        ball.SetMomentum(dir * speed / 10000);
-    }
 
     private void MixCommand(PlayerCommand c)
     {
