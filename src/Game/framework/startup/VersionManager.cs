@@ -164,11 +164,21 @@ public sealed class VersionManager : Manager, IVersionText
     // ---- addresses ----
 
     /// <summary>The update root + "/Android/Update" + the big version + "/".</summary>
-    public string BigVersionFolder => UpdateRoot.Current + "/Android/Update" + bigVersion.ToString(CultureInfo.InvariantCulture) + "/";
+    public string BigVersionFolder => BigVersionFolderOf(UpdateRoot.Current, bigVersion);
 
-    public string RemoteVersionUrl(string stamp) => string.Format(CultureInfo.InvariantCulture, "{0}{1}?v={2}", BigVersionFolder, fileDirectory, stamp);
+    public static string BigVersionFolderOf(string root, int bigVersion) =>
+        UpdateRoot.Normalise(root) + "/Android/Update" + bigVersion.ToString(CultureInfo.InvariantCulture) + "/";
 
-    public string GetHotUpdateUrl() => BigVersionFolder + RemoteVersion + "/";
+    /// <summary>The remote "Version.txt" with the cache-buster.</summary>
+    public static string RemoteVersionUrlOf(string bigVersionFolder, string stamp) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}{1}?v={2}", bigVersionFolder, fileDirectory, stamp);
+
+    public string RemoteVersionUrl(string stamp) => RemoteVersionUrlOf(BigVersionFolder, stamp);
+
+    /// <summary>The hot-update and package folder of a remote version.</summary>
+    public static string HotUpdateUrlOf(string bigVersionFolder, string? remoteVersion) => bigVersionFolder + remoteVersion + "/";
+
+    public string GetHotUpdateUrl() => HotUpdateUrlOf(BigVersionFolder, RemoteVersion);
 
     public string GetHotUpdateAPKUrl() => GetHotUpdateUrl();
 

@@ -116,4 +116,193 @@ public class StartUpUpdateTests
         Assert.True(GameManager.Initialize, rig.Game.UpdateFailure);
         Assert.Equal(kept, File.ReadAllBytes(rig.DataPath + "localization.unity3d"));
     }
+
+    private static readonly byte[] NewBytes = ServedFolder.Pattern(3000, seed: 5);
+
+    // A change of the server's list (and mirror) against freshly extracted content; the files the check downloads.
+    public static TheoryData<string, string[]> RemoteLists => new()
+    {
+        { "changed digest", ["ugui_showcase.unity3d"] },
+        { "missing file", ["extra/new.bin"] },
+        { "Version.txt", [] },
+        { "lua/lua32", [] },
+        { "\\r after the digest", [] },
+        { "../x", [] },
+        { "a/../../b", [] },
+        { "/etc/x", [] },
+        { "C:\\x", [] },
+        { "a\\b", [] },
+        { "ok/name.png", ["ok/name.png"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RemoteLists))]
+    public void TheCheckDownloadsExactlyTheFilesThatDifferAndRefusesPathsOutsideTheDataFolder(string row, string[] downloads)
+    {
+        using var rig = new UpdateRig(remoteVersion: "1.1");
+        using var log = new LogCapture();
+        string outside = Path.GetFullPath(rig.DataPath + "../");
+        string? refusedLine = null;
+        switch (row)
+        {
+            case "changed digest": rig.PutMirrored("ugui_showcase.unity3d", NewBytes); break;
+            case "missing file": rig.PutMirrored("extra/new.bin", NewBytes); break;
+            case "ok/name.png": rig.PutMirrored("ok/name.png", NewBytes); break;
+            case "Version.txt": rig.PutMirrored("Version.txt", UpdateRig.Utf8("9.9\n")); break;
+            case "lua/lua32": rig.PutMirrored("lua/lua32/lua.unity3d", NewBytes); break;
+            case "\\r after the digest":
+                File.WriteAllText(rig.MirrorList, string.Join("", File.ReadAllText(rig.MirrorList).Split('\n').Select(l => l + "\r\n")));
+                break;
+            default:
+                // A path that must not be used: whatever it would reach outside holds a sentinel.
+                Directory.CreateDirectory(outside);
+                File.WriteAllText(Path.Combine(outside, "x"), "keep");
+                File.WriteAllText(Path.Combine(outside, "b"), "keep");
+                refusedLine = row + "|" + NewBytes.Length + "|" + PackedContent.Md5(NewBytes);
+                rig.SetListLine(row, refusedLine);
+                break;
+        }
+
+        rig.StartUp();
+
+        Assert.True(GameManager.Initialize, rig.Game.UpdateFailure);
+        Assert.Equal(downloads, rig.Downloads);
+        foreach (var rel in downloads)
+        {
+            Assert.Equal(NewBytes, File.ReadAllBytes(rig.DataPath + rel));
+            Assert.Single(rig.Served(rel), r => r.Status == 200);
+        }
+        var left = PackedFiles().Concat(["ExtractFinish.txt", GameManager.ExtractedFromFile, "files.txt"]).Concat(downloads).Distinct().Order(StringComparer.Ordinal);
+        Assert.Equal(left, rig.DataFiles());
+        Assert.Equal("1.1\n", rig.DataText("Version.txt"));
+        Assert.Equal(downloads.Length > 0 ? ["201/1", "202/1", "203/1", "204/1", "212/1"] : ["201/1", "202/1", "203/2", "212/1"], rig.Steps.Steps);
+        if (refusedLine != null)
+        {
+            Assert.True(log.Contains("refused") && log.Contains(refusedLine), "the refused line is logged with its text");
+            Assert.Equal("keep", File.ReadAllText(Path.Combine(outside, "x")));
+            Assert.Equal("keep", File.ReadAllText(Path.Combine(outside, "b")));
+            Assert.Equal(["x", "b"], Directory.GetFiles(outside).Select(Path.GetFileName).Order().Reverse());
+        }
+    }
+
+    [Fact]
+    public void AStalledDownloadStartsOverFromTheBeginningAndCompletes()
+    {
+        // The first answer stops after 1000 bytes and never ends; the next one is whole. Three engine seconds pass in one real second.
+        using var rig = new UpdateRig(remoteVersion: "1.1", switches: "stall=1000 stall-answers=1", speed: 3f);
+        using var log = new LogCapture();
+        var big = rig.PutMirrored("extra/big.bin", ServedFolder.Pattern(50_000, seed: 9));
+
+        rig.StartUp();
+
+        Assert.True(GameManager.Initialize, rig.Game.UpdateFailure);
+        Assert.Equal(big, File.ReadAllBytes(rig.DataPath + "extra/big.bin"));
+        var served = rig.Served("extra/big.bin");
+        Assert.True(served.Length >= 2, "the stalled file was asked for again");
+        Assert.Equal(1000, served[0].BodyBytes);
+        Assert.Equal(big.Length, served[^1].BodyBytes);
+        Assert.True(log.Contains(GameManager.StallRetryText + rig.DataPath + "extra/big.bin"));
+    }
+
+    [Fact]
+    public void AFileThatDoesNotMatchItsDigestIsFetchedThreeTimesMoreThenTheUpdateStopsWithoutIt()
+    {
+        using var rig = new UpdateRig(remoteVersion: "1.1");
+        var served = rig.PutMirrored("extra/bad.bin", NewBytes);
+        // The list promises other bytes than the server sends.
+        rig.SetListLine("extra/bad.bin", PackedContent.Line("extra/bad.bin", ServedFolder.Pattern(3000, seed: 6)));
+
+        rig.StartUp();
+
+        string file = rig.DataPath + "extra/bad.bin";
+        string text = string.Format(GameManager.UpdateFailedFormat, file);
+        Assert.Equal(text, rig.Game.UpdateFailure);
+        Assert.Equal(LoadResource.UpdateFailedPrefix + text, rig.Screen!.StatusText);
+        Assert.Equal(1 + GameManager.MaxDigestRetries, rig.Served("extra/bad.bin").Count(r => r.Status == 200 && r.BodyBytes == served.Length));
+        // Nothing runs on it: the file is gone, the bundles are not initialised, the content keeps its old version.
+        rig.RunFor(200);
+        Assert.False(GameManager.Initialize);
+        Assert.False(File.Exists(file));
+        Assert.False(rig.Resources.Initialized);
+        Assert.Equal("1.0\n", rig.DataText("Version.txt"));
+        Assert.DoesNotContain("212/1", rig.Steps.Steps);
+    }
+
+    [Fact]
+    public void OverMobileDataTheDownloadWaitsForTheTipsConfirm()
+    {
+        using var rig = new UpdateRig(remoteVersion: "1.1");
+        rig.PutMirrored("extra/new.bin", new byte[12_800 * 1024]);
+        rig.Start();
+        Application.SimulatedNetworkReach = NetworkReachKind.Carrier;
+
+        rig.Game.Init();
+        rig.RunUntil(() => StartupTips.Showing != null, "the tip");
+        Assert.Equal("资源大小：12.50MB\n当前非Wifi环境, 是否更新？", StartupTips.Showing);
+        Assert.Equal(StartupTips.Showing, rig.Screen!.StatusText);
+        rig.RunFor(100);
+        Assert.Empty(rig.Served("extra/new.bin"));
+
+        StartupTips.Confirm();
+        rig.RunUntil(() => GameManager.Initialize || rig.Game.UpdateFailure != null, "the downloads");
+        Assert.True(GameManager.Initialize, rig.Game.UpdateFailure);
+        Assert.Equal(12_800 * 1024, new FileInfo(rig.DataPath + "extra/new.bin").Length);
+        Assert.Null(StartupTips.Showing);
+    }
+
+    [Fact]
+    public void WithoutANetworkStartUpShowsTheTipAndItsButtonTriesAgain()
+    {
+        using var rig = new UpdateRig(remoteVersion: "1.1");
+        rig.Start();
+        AppSettings.Use(new AppSettings().WithUpdateRoot("https://updates.example.invalid/football"));
+        Application.SimulatedNetworkReach = NetworkReachKind.None;
+
+        rig.Game.Init();
+        Assert.Equal(GameManager.NoNetworkTip, StartupTips.Showing);
+        StartupTips.Confirm();
+        Assert.Equal(GameManager.NoNetworkTip, StartupTips.Showing);
+
+        // The network is back: the button starts the version check (this address answers nothing, so it fails there).
+        Application.SimulatedNetworkReach = NetworkReachKind.LocalNetwork;
+        StartupTips.Confirm();
+        Assert.True(rig.Versions.Comparing);
+        Assert.Equal(["201/1"], rig.Steps.Steps);
+    }
+
+    [Fact]
+    public void AfterAHotUpdateTheScriptHostRunsTheDownloadedScriptBundle()
+    {
+        using var rig = new UpdateRig(remoteVersion: "1.1");
+        string logic = Path.Combine(Data.ConfigTables.ConfigTestFiles.RepoRoot(), "content", "lua", "logic");
+        var entries = Directory.GetFiles(logic, "*.lua").Order(StringComparer.Ordinal).Select(f =>
+        {
+            var bytes = File.ReadAllBytes(f);
+            if (Path.GetFileName(f) == "Game.lua")
+                bytes = UpdateRig.Utf8(File.ReadAllText(f).Replace("return Game", "Game.hotUpdated = \"1.1\"\nreturn Game", StringComparison.Ordinal));
+            return ("logic/" + Path.GetFileName(f), bytes);
+        }).ToList();
+        var bundle = Engine.Assets.BundleWriter.Write(Engine.Assets.BundleWriter.BuildIndex("lua_logic.unity3d", entries), entries);
+        rig.PutMirrored("lua/lua64/lua_logic.unity3d", bundle);
+
+        rig.StartUp();
+        Assert.True(GameManager.Initialize, rig.Game.UpdateFailure);
+        Assert.Equal(["lua/lua64/lua_logic.unity3d"], rig.Downloads);
+
+        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        lua.InitStart();
+        Assert.Equal(["1.1", true], lua.lua!.DoString("return Game.hotUpdated, Game.started"));
+    }
+}
+
+/// <summary>The log lines written while it lives (other tests' lines too: match on text of one's own).</summary>
+internal sealed class LogCapture : IDisposable
+{
+    private readonly CapturingLogSink _sink = new();
+
+    public LogCapture() => Log.AddSink(_sink);
+
+    public bool Contains(string fragment) => _sink.Contains(fragment);
+
+    public void Dispose() => Log.RemoveSink(_sink);
 }
