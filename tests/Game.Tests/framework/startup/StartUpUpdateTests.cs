@@ -186,6 +186,29 @@ public class StartUpUpdateTests
     }
 
     [Fact]
+    public void TheOfflineMirrorInThePackageServesAHotUpdateToo()
+    {
+        using var rig = new UpdateRig(remoteVersion: "1.1");
+        var changed = rig.PutMirrored("ugui_showcase.unity3d", NewBytes);
+        // The served tree becomes the packed mirror "update/", and the settings keep their offline default.
+        foreach (var file in Directory.GetFiles(rig.Server.Root, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(rig.Packed, "update", Path.GetRelativePath(rig.Server.Root, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to, overwrite: true);
+        }
+
+        rig.StartUp(() => AppSettings.Use(new AppSettings()));
+
+        Assert.True(GameManager.Initialize, rig.Game.UpdateFailure);
+        Assert.StartsWith("file://", UpdateRoot.Current);
+        Assert.Equal(["ugui_showcase.unity3d"], rig.Downloads);
+        Assert.Equal(changed, File.ReadAllBytes(rig.DataPath + "ugui_showcase.unity3d"));
+        Assert.Equal("1.1\n", rig.DataText("Version.txt"));
+        Assert.Empty(rig.Server.Server.Requests);
+    }
+
+    [Fact]
     public void AStalledDownloadStartsOverFromTheBeginningAndCompletes()
     {
         // The first answer stops after 1000 bytes and never ends; the next one is whole. Three engine seconds pass in one real second.
