@@ -18,7 +18,8 @@ public class Base : Component
     private Game.Framework.Resources.AtlasManager? m_AtlasMgr;
     private SoundManager? m_SoundMgr;
     private PanelManager? m_PanelMgr;
-    private Manager? m_NetMgr, m_UIMgr, m_LevelMgr, m_GuideMgr, m_SDKMgr, m_PlayerModelMgr, m_SceneBattleResMgr;
+    private Game.UI.UIManager? m_UIMgr;
+    private Manager? m_NetMgr, m_LevelMgr, m_GuideMgr, m_SDKMgr, m_PlayerModelMgr, m_SceneBattleResMgr;
     private Game.Framework.Startup.GameManager? m_GameMgr;
     private Game.Framework.Startup.VersionManager? m_VersionMgr;
     private TimerManager? m_TimerMgr;
@@ -45,7 +46,7 @@ public class Base : Component
     protected Game.Framework.Startup.GameManager? GameManager => Cached(ref m_GameMgr, ManagerName.Game);
     protected Game.Match.Flow.MatchDataManager? MatchDataManager => Cached(ref m_MatchDataMgr, ManagerName.MatchData);
     protected PanelManager? PanelManager => Cached(ref m_PanelMgr, ManagerName.Panel);
-    protected Manager? UIManager => Cached(ref m_UIMgr, ManagerName.UI);
+    protected Game.UI.UIManager? UIManager => Cached(ref m_UIMgr, ManagerName.UI);
     protected Manager? LevelManager => Cached(ref m_LevelMgr, ManagerName.Level);
     protected Game.Framework.Startup.VersionManager? VersionManager => Cached(ref m_VersionMgr, ManagerName.Version);
     protected Manager? GuideManager => Cached(ref m_GuideMgr, ManagerName.Guide);

@@ -21,7 +21,7 @@ namespace Game.Framework.Startup;
 /// starts it with <see cref="Init"/> and waits for <see cref="Initialize"/>. It also loads the story bundles and
 /// fetches the major-version package.
 /// </summary>
-public sealed partial class GameManager : Manager
+public sealed partial class GameManager : Manager, IStoryAssets
 {
     public const string extractFinish = "ExtractFinish.txt";
     /// <summary>The digest of the packed "files.txt" the data folder was extracted from (a changed package extracts again).</summary>

@@ -9,13 +9,16 @@ public interface IStartupTipsView
 {
     void ShowTips(string text, Action? onConfirm);
     void HideTips();
+    bool IsShowing { get; }
+    /// <summary>What the confirm button does.</summary>
+    void OnClickConfirm();
 }
 
 /// <summary>
 /// Where the start-up managers tell the player about a problem (no network, a download over mobile data, a hot
-/// fix in progress, the install permission). The tips dialog registers itself in <see cref="View"/>; until one
-/// does, a tip is logged and shown as the first screen's status text, and <see cref="Confirm"/> stands for its
-/// button.
+/// fix in progress, the install permission): the first screen's tips dialog (<see cref="Game.UI.LoadTipsView"/>), or
+/// another registered in <see cref="View"/>. Without one a tip is logged and shown as the first screen's status
+/// line, and <see cref="Confirm"/> stands for its button.
 /// </summary>
 public static class StartupTips
 {
@@ -28,50 +31,56 @@ public static class StartupTips
 
     private static readonly ContextLocal<State> S = new(() => new State());
 
-    /// <summary>The tips dialog while it exists (a destroyed one counts as none).</summary>
+    /// <summary>A dialog set in place of the first screen's (a destroyed one counts as none).</summary>
     public static IStartupTipsView? View
     {
         get => S.Value.View is EngineObject { IsDestroyed: true } ? null : S.Value.View;
         set => S.Value.View = value;
     }
 
-    /// <summary>The tip shown by the stand-in, or null (also while a dialog is registered).</summary>
-    public static string? Showing => S.Value.Text;
+    private static IStartupTipsView? Dialog => View ?? Game.UI.LoadTipsView.Instance;
+
+    /// <summary>The tip on show, or null.</summary>
+    public static string? Showing
+    {
+        get
+        {
+            var s = S.Value;
+            if (s.Text == null) return null;
+            return Dialog is { } dialog && !dialog.IsShowing ? null : s.Text;
+        }
+    }
 
     public static void Show(string text, Action? onConfirm)
     {
-        if (View is { } view)
-        {
-            view.ShowTips(text, onConfirm);
-            return;
-        }
         var s = S.Value;
         s.Text = text;
         s.OnConfirm = onConfirm;
         Log.Warning("start-up tip: " + text.Replace("\n", " / ", StringComparison.Ordinal));
-        LoadResource.Instance?.SetStatusNote(text);
+        if (Dialog is { } dialog) dialog.ShowTips(text, onConfirm);
+        else LoadResource.Instance?.SetStatusNote(text);
     }
 
     public static void Hide()
     {
-        if (View is { } view)
-        {
-            view.HideTips();
-            return;
-        }
         var s = S.Value;
-        if (s.Text == null) return;
+        bool shown = s.Text != null;
         s.Text = null;
         s.OnConfirm = null;
-        LoadResource.Instance?.SetStatusNote(null);
+        if (Dialog is { } dialog) dialog.HideTips();
+        else if (shown) LoadResource.Instance?.SetStatusNote(null);
     }
 
-    /// <summary>The stand-in's confirm button: hides the tip and runs its action. Nothing happens without a tip.</summary>
+    /// <summary>Presses the tip's confirm button: the dialog's (its action follows after its delay), or the stand-in's (at once).</summary>
     public static void Confirm()
     {
-        var s = S.Value;
-        if (s.Text == null) return;
-        var action = s.OnConfirm;
+        if (Showing == null) return;
+        if (Dialog is { } dialog)
+        {
+            dialog.OnClickConfirm();
+            return;
+        }
+        var action = S.Value.OnConfirm;
         Hide();
         action?.Invoke();
     }

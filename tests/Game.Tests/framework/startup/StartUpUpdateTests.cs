@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Logging;
 using Game.Framework.Core;
 using Game.Framework.Startup;
+using Game.UI;
 
 namespace Game.Tests.Framework.Startup;
 
@@ -262,7 +263,7 @@ public class StartUpUpdateTests
         rig.Game.Init();
         rig.RunUntil(() => StartupTips.Showing != null, "the tip");
         Assert.Equal("资源大小：12.50MB\n当前非Wifi环境, 是否更新？", StartupTips.Showing);
-        Assert.Equal(StartupTips.Showing, rig.Screen!.StatusText);
+        Assert.Equal(StartupTips.Showing, LoadTipsView.Instance!.tipsText!.Text);
         rig.RunFor(100);
         Assert.Empty(rig.Served("extra/new.bin"));
 
@@ -284,13 +285,35 @@ public class StartUpUpdateTests
         rig.Game.Init();
         Assert.Equal(GameManager.NoNetworkTip, StartupTips.Showing);
         StartupTips.Confirm();
+        Assert.Null(StartupTips.Showing);
+        rig.RunUntil(() => StartupTips.Showing != null, "the tip again");
         Assert.Equal(GameManager.NoNetworkTip, StartupTips.Showing);
+        Assert.Empty(rig.Steps.Steps);
 
         // The network is back: the button starts the version check (this address answers nothing, so it fails there).
         Application.SimulatedNetworkReach = NetworkReachKind.LocalNetwork;
         StartupTips.Confirm();
-        Assert.True(rig.Versions.Comparing);
-        Assert.Equal(["201/1"], rig.Steps.Steps);
+        rig.RunUntil(() => rig.Steps.Steps.Count > 0, "the version check");
+        Assert.Equal("201/1", rig.Steps.Steps[0]);
+    }
+
+    [Fact]
+    public void WithoutTheTipsDialogATipIsTheStatusLineUntilItsConfirm()
+    {
+        using var s = new FirstScreen();
+        EngineObject.Destroy(LoadTipsView.Instance!);
+        s.Frames(1);
+        int confirmed = 0;
+
+        StartupTips.Show(GameManager.NoNetworkTip, () => confirmed++);
+        Assert.Equal(GameManager.NoNetworkTip, s.Screen.StatusText);
+        Assert.Equal(GameManager.NoNetworkTip, StartupTips.Showing);
+        StartupTips.Confirm();
+        StartupTips.Confirm();
+
+        Assert.Equal(1, confirmed);
+        Assert.Null(StartupTips.Showing);
+        Assert.Equal(LoadResource.InitialStatus, s.Screen.StatusText);
     }
 
     [Fact]

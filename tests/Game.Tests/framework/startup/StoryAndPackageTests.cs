@@ -95,6 +95,7 @@ public class StoryAndPackageTests
         rig.RunUntil(() => StartupTips.Showing != null, "the permission tip");
         Assert.Equal(GameManager.InstallPermissionTip, StartupTips.Showing);
         StartupTips.Confirm();
+        rig.RunUntil(() => activity.Calls.Any(c => c.Method == "startInstallPermissionSettingActivity"), "the settings");
 
         Assert.Equal(["hasInstallPermission", "hasInstallPermission", "startInstallPermissionSettingActivity"],
             activity.Calls.Select(c => c.Method).Where(m => m != "OnOpenGame"));
