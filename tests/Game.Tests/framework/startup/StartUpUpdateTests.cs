@@ -210,6 +210,34 @@ public class StartUpUpdateTests
     }
 
     [Fact]
+    public void AnUnreachableListIsAskedForEveryFrameButLoggedAtMostOnceASecondAndNamedOnTheScreen()
+    {
+        using var rig = new UpdateRig(remoteVersion: "1.1", switches: "status=Android/Update1/1.1/files.txt:503");
+        var log = new CapturingLogSink();
+        Log.AddSink(log);
+        try
+        {
+            rig.Start();
+            rig.Game.Init();
+            rig.RunUntil(() => rig.Served("files.txt").Length >= 20, "twenty attempts");
+            var started = DateTime.UtcNow;
+            rig.RunFor(1500);
+            double seconds = (DateTime.UtcNow - started).TotalSeconds;
+
+            string listUrl = rig.Server.Url + "Android/Update1/1.1/files.txt?v=";
+            int lines = log.Entries.Count(e => e.Message.Contains(GameManager.ListRetryText + listUrl, StringComparison.Ordinal));
+            Assert.InRange(lines, 1, (int)Math.Ceiling(seconds + 3));
+            Assert.StartsWith(GameManager.ListRetryText + listUrl, rig.Screen!.StatusText);
+            Assert.False(GameManager.Initialize);
+            Assert.Equal(["201/1", "202/1"], rig.Steps.Steps);
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
+    [Fact]
     public void AStalledDownloadStartsOverFromTheBeginningAndCompletes()
     {
         // The first answer stops after 1000 bytes and never ends; the next one is whole. Three engine seconds pass in one real second.
@@ -295,6 +323,21 @@ public class StartUpUpdateTests
         StartupTips.Confirm();
         rig.RunUntil(() => rig.Steps.Steps.Count > 0, "the version check");
         Assert.Equal("201/1", rig.Steps.Steps[0]);
+    }
+
+    [Fact]
+    public void DestroyingTheStartUpManagerTellsTheScriptsThenClosesTheScriptHost()
+    {
+        using var rig = new UpdateRig(remoteVersion: "1.0");
+        rig.StartUp();
+        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        lua.lua!.DoString("Game = { OnDestroy = function() LuaFramework.Util.WriteFile('gone', 'destroyed.txt') end }");
+
+        EngineObject.Destroy(rig.Game);
+        rig.Frame();
+
+        Assert.Equal("gone\n", rig.DataText("destroyed.txt"));
+        Assert.Null(lua.lua);
     }
 
     [Fact]
