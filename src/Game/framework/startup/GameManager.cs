@@ -297,10 +297,10 @@ public sealed partial class GameManager : Manager, IStoryAssets
     {
         fullPath = "";
         var problem = SafePath.Problem(relative);
-        if (problem == null && SafePath.TryResolve(FrameworkUtil.DataPath, relative, out var resolved))
+        if (problem == null && SafePath.TryResolve(FrameworkUtil.DataPath, relative, out _))
         {
             fullPath = FrameworkUtil.DataPath + relative;
-            return resolved.Length > 0;
+            return true;
         }
         Log.Error($"{list} files.txt line {(index + 1).ToString(CultureInfo.InvariantCulture)} skipped: path '{relative}' refused ({problem ?? "leaves the data folder"}): {line}");
         return false;
