@@ -24,9 +24,10 @@ public abstract class EffectHost
     /// <summary>
     /// Starts the record now and sets its window from the buff's row: a whole phase (match time 45), a share of the
     /// match length, or the keep time of the row's three values scaled by the target's stat; then the attack-round
-    /// condition with both sides' round counts as they stand.
+    /// condition with both sides' round counts as they stand. False, with the row's error logged, when the row is
+    /// missing or its attack-round list is malformed.
     /// </summary>
-    public void SetUpDuration(EffectRecord record, int buffId, MatchPlayer target)
+    public bool SetUpDuration(EffectRecord record, int buffId, MatchPlayer target)
     {
         ulong now = CurrentTime();
         record.startTime = now;
@@ -34,7 +35,7 @@ public abstract class EffectHost
         if (row == null)
         {
             GameLog.LogError(MissingBuff, buffId);
-            return;
+            return false;
         }
         if (row.MatchTime != 0)
         {
@@ -58,6 +59,7 @@ public abstract class EffectHost
 
         record.condition[0] = 0;
         record.condition[1] = 0;
+        bool valid = true;
         var turns = row.BuffPropTurn;
         if (turns.Count > 0 && turns[0] != 0)
         {
@@ -69,11 +71,13 @@ public abstract class EffectHost
             else
             {
                 GameLog.LogError(BadTurnParams, buffId);
+                valid = false;
             }
         }
         var data = target.GetMatch().GetMatchData();
         int side = target.GetTeamIndex();
         record.conditionParams[0] = data?.GetAttackRounds(side) ?? 0;
         record.conditionParams[1] = data?.GetAttackRounds(Math.Abs(side - 1)) ?? 0;
+        return valid;
     }
 }

@@ -81,6 +81,7 @@ public static class MatchEffects
         public bool preloaded;
         public Node? screenEffectRoot;
         public readonly Dictionary<int, bool> ids = [];
+        public Func<string, string, Prefab?> source = (_, _) => null;
     }
 
     // One per running game (engine context), as the pool manager is.
@@ -94,7 +95,11 @@ public static class MatchEffects
     /// Where the effect assets come from: (resource path "{folder}/{name}", name) → the template, or none. The match
     /// scene's battle resources answer it; until they are installed nothing is found and no effect is shown.
     /// </summary>
-    public static Func<string, string, Prefab?> GetEffectObj { get; set; } = (_, _) => null;
+    public static Func<string, string, Prefab?> GetEffectObj
+    {
+        get => s_state.Value.source;
+        set => s_state.Value.source = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>The match pools have been made for this match.</summary>
     public static bool Preloaded => s_state.Value.preloaded;

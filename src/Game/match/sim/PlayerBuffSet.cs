@@ -167,16 +167,22 @@ public sealed class PlayerBuffSet : EffectHost
         }
     }
 
+    // A row with a data error adds nothing: the record goes back to the pool and the set stays as it was.
     private void AddNew(int buffId, MatchPlayer source, int skillId, string name, SFix value)
     {
         var record = Create(buffId, source, skillId, name, value);
         if (record == null) return;
-        SetUpDuration(record, buffId, player);
+        if (!SetUpDuration(record, buffId, player))
+        {
+            record.Reset();
+            return;
+        }
         buffs[buffId] = record;
         GroupList(record.buffGroupId).Add(buffId);
     }
 
-    // A pool record filled from the buff's row and its properties; none (the record back in the pool) when a row is missing.
+    // A pool record filled from the buff's row and its properties; none (the record back in the pool) on a data
+    // error: a missing buff or property row, a malformed transform, property list or stat slot.
     private BuffStateRecord? Create(int buffId, MatchPlayer source, int skillId, string name, SFix value)
     {
         var r = MatchPools.BuffStates.Get();
@@ -207,38 +213,39 @@ public sealed class PlayerBuffSet : EffectHost
         var transform = row.PropTransform;
         if (transform.Count > 0 && transform[0] != 0)
         {
-            if (transform.Count == 4)
-            {
-                if (!AddTransformed(r, table, source, value, transform))
-                {
-                    r.Reset();
-                    return null;
-                }
-            }
-            else
+            if (transform.Count != 4)
             {
                 GameLog.LogError(BadTransform, buffId);
+                r.Reset();
+                return null;
+            }
+            if (!AddTransformed(r, table, source, value, transform))
+            {
+                r.Reset();
+                return null;
             }
         }
 
         var ids = row.BuffPropID;
         var amounts = row.BuffPropVal;
         int p0 = ids.Count > 0 ? ids[0] : 0;
+        bool valid = true;
         if (p0 < 0)
         {
             if (amounts.Count == 0)
             {
                 GameLog.LogError(PropertyCountMismatch, buffId);
+                valid = false;
             }
             else
             {
                 // Every grouped white stat of that kind gets the one amount.
                 int kind = -p0;
                 var all = table.PropertyList;
-                for (int i = 0; i < all.Count; i++)
+                for (int i = 0; i < all.Count && valid; i++)
                 {
                     var d = all[i];
-                    if (d.StatType != 0 && d.PropertyType == kind && d.ID <= 200) Append(r, d, amounts[0]);
+                    if (d.StatType != 0 && d.PropertyType == kind && d.ID <= 200) valid = Append(r, d, amounts[0]);
                 }
             }
         }
@@ -247,27 +254,29 @@ public sealed class PlayerBuffSet : EffectHost
             if (ids.Count != amounts.Count)
             {
                 GameLog.LogError(PropertyCountMismatch, buffId);
+                valid = false;
             }
-            else
+            for (int i = 0; i < ids.Count && valid; i++)
             {
-                for (int i = 0; i < ids.Count; i++)
+                var d = table.GetPropertyListByID(ids[i], null);
+                if (d == null)
                 {
-                    var d = table.GetPropertyListByID(ids[i], null);
-                    if (d == null)
-                    {
-                        GameLog.LogError(MissingProperty, ids[i]);
-                        r.Reset();
-                        return null;
-                    }
-                    Append(r, d, amounts[i]);
+                    GameLog.LogError(MissingProperty, ids[i]);
+                    valid = false;
+                }
+                else
+                {
+                    valid = Append(r, d, amounts[i]);
                 }
             }
         }
-        return r;
+        if (valid) return r;
+        r.Reset();
+        return null;
     }
 
     // (mode, stat, factor, property): a value scaled by factor, from the handed value / 100 (mode 3), the source's
-    // stat (mode 1) or the target's (others). False when the property is missing.
+    // stat (mode 1) or the target's (others). False on a missing property or a stat outside the player's stats.
     private bool AddTransformed(BuffStateRecord r, Table table, MatchPlayer source, SFix value, List<int> t)
     {
         int mode = t[0], stat = t[1], factor = t[2], propertyId = t[3];
@@ -279,37 +288,36 @@ public sealed class PlayerBuffSet : EffectHost
         else if (stat < 0 || stat >= PlayerData.PlayerStatNum)
         {
             GameLog.LogError(StatOutOfRange, r.buffId, propertyId, stat, "white");
-            return true;
+            return false;
         }
         else
         {
             x = (mode == 1 ? source : player).GetStat((PlayerStat)stat);
         }
-        var v = x * factor;
         var d = table.GetPropertyListByID(propertyId, null);
         if (d == null)
         {
             GameLog.LogError(MissingProperty, propertyId);
             return false;
         }
-        Append(r, d, (int)v);
-        return true;
+        return Append(r, d, (int)(x * factor));
     }
 
-    // A property whose stat index lies outside the player's stats is left out (a bad row must not stop the steps).
-    private void Append(BuffStateRecord r, PropertyListDefine d, int amount)
+    // False for a property whose stat slot lies outside the player's stats (the step would fail on it).
+    private static bool Append(BuffStateRecord r, PropertyListDefine d, int amount)
     {
         bool green = d.ID >= GameDefines.KGreenPropStartID;
         int limit = green ? PlayerData.PlayerGreenStatNum : PlayerData.PlayerStatNum;
         if (d.PropertyNum < 0 || d.PropertyNum >= limit)
         {
             GameLog.LogError(StatOutOfRange, r.buffId, d.ID, d.PropertyNum, green ? "green" : "white");
-            return;
+            return false;
         }
         r.propertyIds.Add(d.ID);
         r.propertyNums.Add(d.PropertyNum);
         r.propertyValues.Add(amount);
         r.propertyTypes.Add(d.PropertyType);
+        return true;
     }
 
     private List<int> GroupList(int groupId)
