@@ -82,7 +82,7 @@ internal static class BuffRows
         ]);
         foreach (var (buffId, propertyId, value) in SingleProperties) t.PlayerBuff.Add(Row(buffId, props: [propertyId], values: [value]));
         t.PropertyList.Add(new PropertyListDefine { ID = BrokenProperty, PropertyName = "Broken", PropertyNum = 99, PropertyType = 1 });
-        t.PlayerSkillList.Add(new PlayerSkillListDefine { ID = EffectSkill, Name = "Skill_Test", Type = [0, 1], RageRequire = [0, 0, 0], ShowUI = "Tip_test", Effect = ["Fx_test_skill", "", "Fx_test_skill2"], BuffID = [0, 9502] });
+        t.PlayerSkillList.Add(new PlayerSkillListDefine { ID = EffectSkill, Name = "Skill_Test", Type = [0, 1], RageRequire = [0, 0, 0], ShowUI = "Tip_test", Effect = ["Fx_test_skill", "", "0", "Fx_test_skill2"], BuffID = [0, 9502] });
         t.PlayerTechList.Add(new PlayerTechListDefine { ID = EffectTech, Name = "Tech_Test", Type = [0, 0], Effect = ["Fx_test_tech"], BuffID = [9602, 5001] });
         return ConfigTestFiles.Read(TableWriter.Write(t));
     }
