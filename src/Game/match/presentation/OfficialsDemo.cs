@@ -53,9 +53,9 @@ public sealed class OfficialsDemo : Component
         demo.caption = text.AddComponent<ScreenText>();
         demo.caption.Position = new Vector2(16, 12);
         demo.caption.Size = 22f;
-        // High on the near touch line, over the referee and linesman 2's half.
-        scene.Camera.Position = new Vector3(5f, 30f, -62f);
-        scene.Camera.LookAt(new Vector3(8f, 0f, -14f));
+        // Behind linesman 2 on the near touch line, the referee beyond him and linesman 3 across the pitch.
+        scene.Camera.Position = new Vector3(36f, 9f, -52f);
+        scene.Camera.LookAt(new Vector3(14f, 0f, -16f));
         demo.Place();
         return demo;
     }
@@ -78,8 +78,9 @@ public sealed class OfficialsDemo : Component
             if (node == null || body == null) continue;
             node.SetActive(body.Visible);
             node.Position = body.Position.RevertToVec3();
+            // The models face +x at rest; turned as the bodies turn them, by minus the heading.
             var f = body.Facing.RevertToVec3();
-            node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(f.X, f.Z));
+            node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-f.Z, f.X));
         }
         if (caption != null)
         {
