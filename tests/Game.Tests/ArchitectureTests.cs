@@ -15,8 +15,9 @@ public class ArchitectureTests
     // presentation pass; the simulation calls only their rule predicates.
     private static readonly string[] Allowed = ["Config.ConfigLoader", "Game.Maths.UserEventManager", "Game.Data.LTLocalization", "Game.Match.Sim.MatchSetting", "Game.Match.Sim.MatchEffects"];
 
-    // Plain values the data records carry for presentation and input (skin and shirt colours, default keys).
-    private static readonly string[] AllowedEngineTypes = ["Engine.Maths.Color", "Engine.Controls.Key"];
+    // Plain values the data records carry for presentation and input (skin and shirt colours, default keys),
+    // and the swipe a brain keeps from the user's controller while a hint is held.
+    private static readonly string[] AllowedEngineTypes = ["Engine.Maths.Color", "Engine.Controls.Key", "Engine.Controls.SwipeDirection"];
 
     private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
         .GetFields(BindingFlags.Public | BindingFlags.Static)

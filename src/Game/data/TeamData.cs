@@ -62,6 +62,8 @@ public enum TeamTacticParam
     DefenseSideFocusStrength, OffenseDepthFactor, DefenseDepthFactor, OffenseWidthFactor, DefenseWidthFactor,
     OffenseMidfieldFocus, DefenseMidfieldFocus, OffenseMidfieldFocusStrength, DefenseMidfieldFocusStrength,
     OffenseMicroFocusStrength, DefenseMicroFocusStrength,
+    /// <summary>The number of parameters; no parameter has this name.</summary>
+    Count,
 }
 
 /// <summary>What a team's snapshot keeps: the goal lists, the last goal time and the team skills used.</summary>
@@ -478,6 +480,9 @@ public sealed class TeamData
 
     /// <summary>Appends a player to the team's list (teams built in code: demos and tests).</summary>
     public void AddPlayerData(PlayerData player) => playerData.Add(player);
+
+    /// <summary>Adds a coach to a team built in code (the scripts' teams bring theirs in the table).</summary>
+    public void AddCoachData(CoachData coach) => coachData.Add(coach);
 
     public int GetPlayerNum() => playerData.Count;
 

@@ -63,7 +63,7 @@ public interface IActorBody
     /// <summary>The velocity the current clip ends with, 1/10000 m/s.</summary>
     SRawVector3 EndVelocity { get; }
 
-    /// <summary>The name of the clip of the current action; empty without one. Skill conditions look for "head" and "sprint".</summary>
+    /// <summary>The name of the clip of the current action; empty without one. Skill conditions look for "head" and "sprint", header duels for "header".</summary>
     string CurrentClipName => "";
 
     /// <summary>The receiver that the kick data of the current action recorded, or none.</summary>

@@ -33,7 +33,8 @@ public static class MatchPools
     // Slot 8: effect changes kept for replays.
     public static readonly RecordPool<EffectReplayEvent> EffectReplayEvents = new();
 
-    // Slot 9 (routine buff states) is added by the code that defines its record.
+    // Slot 9: routine buffs of the teams, in their steps and snapshots.
+    public static readonly RecordPool<RoutineBuffState> RoutineBuffs = new();
 
     // The floating texts of the players' head bars.
     public static readonly RecordPool<Game.Match.Players.Anim.HeadBarText> HeadTexts = new();
@@ -49,6 +50,7 @@ public static class MatchPools
         Actions.Clear();
         KeySteps.Clear();
         EffectReplayEvents.Clear();
+        RoutineBuffs.Clear();
         HeadTexts.Clear();
     }
 }
