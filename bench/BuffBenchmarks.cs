@@ -33,18 +33,12 @@ public class BuffBenchmarks
     private TeamStepDriver driver = null!;
     private PlayerBuffSet buffs = null!;
 
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "FootballGame.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("the repository root (FootballGame.sln) is not above " + AppContext.BaseDirectory);
-    }
 
     [GlobalSetup]
     public void Setup()
     {
         output = Path.Combine(Path.GetTempPath(), "buff-bench-" + Guid.NewGuid().ToString("N"));
-        var built = ContentBuild.Run(Path.Combine(RepoRoot(), "content"), output, steps: [new ConfigContentStep(), new EffectStep()]);
+        var built = ContentBuild.Run(Path.Combine(BenchPaths.RepoRoot(), "content"), output, steps: [new ConfigContentStep(), new EffectStep()]);
         var table = ConfigLoader.ReadFile(Path.Combine(output, ConfigContentStep.OutputPath)).Table!;
         for (int i = 0; i < FiveBuffs.Length; i++)
         {
