@@ -40,6 +40,12 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("skills", "the teams demo with skill 1001 on each centre forward, its button held every 0.5 s and the ball laid before one of them every 7.2 s "
             + "(headless: every event fired and condition checked with the skill clock, then a hash)",
             o => SkillsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("buffs", "the teams demo with buffs 5001, 5002 and 5101 put on the home centre forward at fixed times of play and one save "
+            + "and restore of the match between them (headless: the changed stats every 100 ms of play, then a hash)",
+            o => BuffsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("officials", "the referee and linesmen through a scripted corner, goal with replay and kick-off, shown and hidden as the state says, "
+            + "with a caption naming it (headless: each event and change of state with the clock and the models shown)",
+            o => OfficialsDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources")), RunsToItsEnd: true),
         new("bundles", "loads the manifest and every packed bundle from a fresh copy of the content (prints each and a digest)",
             _ => BundlesDemo.Build(), RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("panels", "a script panel from the packed bundles over the stadium: its buttons play the click sound and switch the menu music "
