@@ -353,6 +353,14 @@ public interface IMatchContext
 
     /// <summary>The match recorder forbids the brains to pass.</summary>
     bool IsPassForbidden => false;
+
+    // ---- what the officials' display reads ----
+
+    /// <summary>Play is dead and a restart is being prepared.</summary>
+    bool IsStopped => !IsBallInPlay && IsRestartPending;
+
+    /// <summary>The set-piece kind of the restart being prepared while play is stopped, else 0.</summary>
+    int StoppageKind => 0;
 }
 
 /// <summary>
