@@ -12,7 +12,7 @@ public partial class AIBrain
 {
     private const int BallHint = 2;
     private const int DefensiveHint = 1;
-    private const int EffectMs = 1000;
+    private const ulong EffectMs = 1000;
     private const string BlueEffect = "Fx_body_buff5_blue";
     private const string YellowEffect = "Fx_body_buff5_yellow";
     private const string RedEffect = "Fx_body_buff5_red";
@@ -197,7 +197,7 @@ public partial class AIBrain
         pressureHeld = slidingRequested = false;
     }
 
-    private void ShowEffect(string name) => player!.GetBuffHost()?.PlayEffect(name, EffectMs, player.GetTeamIndex(), EffectAnchor.root);
+    private void ShowEffect(string name) => player!.GetBuffHost()?.PlayEffect(name, EffectMs, player.GetTeamIndex(), false);
 
     private static bool Held(InputController input, ButtonFunction b) => input.GetButton(b);
 

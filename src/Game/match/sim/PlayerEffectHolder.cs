@@ -39,9 +39,6 @@ public partial class PlayerEffectHolder
 
     public virtual void ResetSnap() => Buffs?.ResetSnap();
 
-    /// <summary>Shows a named body effect for durationMs with the team's colours at the anchor (display only).</summary>
-    public virtual void PlayEffect(string name, int durationMs, int teamIndex, EffectAnchor anchor) { }
-
     /// <summary>The offset the player's buffs put on his formation slot (formation units).</summary>
     public virtual SVector3 GetFormationOffset() => SVector3.zero;
 
