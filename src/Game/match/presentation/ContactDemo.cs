@@ -188,8 +188,11 @@ public sealed class ContactDemoProgramme
     /// <summary>The programme stands at a step whose search finds a contact (only with <see cref="HoldAtContacts"/>).</summary>
     public bool Held { get; private set; }
 
-    /// <summary>The search of the step the programme holds at, asked once more; it changes nothing the next one reads.</summary>
-    public int SearchAgain(out ContactChoice found) => Body.FindContact(candidates, command, SRawVector3.SV0m10, false, false, out found);
+    /// <summary>
+    /// The search of the step the programme holds at, asked once more (with a miss, a save that must not hit: the whole
+    /// list is searched); it changes nothing the next one reads.
+    /// </summary>
+    public int SearchAgain(out ContactChoice found, bool miss = false) => Body.FindContact(candidates, command, SRawVector3.SV0m10, false, miss, out found);
 
     /// <summary>Plays the held contact and steps on.</summary>
     public void Release()
@@ -332,9 +335,7 @@ public sealed class ContactDemo : Component
     public static ContactDemo Build(bool headless, string resources)
     {
         var scene = PitchScene.Build();
-        var library = new AnimationLibrary();
-        library.Init(resources);
-        string nodeInfo = File.ReadAllText(Path.Combine(resources, AnimationLibrary.NodeInfoAsset + ".txt"));
+        var (library, nodeInfo) = LocomotionDemo.LoadLibrary(resources);
         var model = headless ? null : LocomotionDemo.Model(new ContentStore(resources), "strong_Low_New", nodeInfo);
         scene.Ball.LocalScale = new Vector3(2 * 10485 / 65536f);
         var demo = scene.Ball.AddComponent<ContactDemo>();

@@ -145,16 +145,5 @@ public sealed class ContactDemoPlayer : ISimPlayer
     public PlayerData GetPlayerData() => data;
     public bool HasOverrideController() => false;
 
-    public void FillCommands(CommandList commands)
-    {
-        var body = Body!;
-        var c = commands.Acquire();
-        c.isFree = false;
-        c.actionType = ActionType.Movement;
-        c.hasDesiredDir = true;
-        c.hasDesiredLookat = true;
-        c.desiredDir = body.Facing;
-        c.desiredVel = RunSpeed;
-        c.desiredLookat = body.Position + body.Facing * 10;
-    }
+    public void FillCommands(CommandList commands) => Body!.FillMovementCommand(commands.Acquire(), RunSpeed);
 }

@@ -297,9 +297,7 @@ public sealed class LocomotionDemo : Component
     public static LocomotionDemo Build(bool headless, string resources)
     {
         var scene = PitchScene.Build();
-        var library = new AnimationLibrary();
-        library.Init(resources);
-        string nodeInfo = File.ReadAllText(Path.Combine(resources, AnimationLibrary.NodeInfoAsset + ".txt"));
+        var (library, nodeInfo) = LoadLibrary(resources);
         Func<int, SHumanoidInfo?>? model = null;
         if (!headless)
         {
@@ -325,6 +323,14 @@ public sealed class LocomotionDemo : Component
         demo.caption.Size = 20f;
         demo.SnapCamera();
         return demo;
+    }
+
+    /// <summary>The animation library under a "Resources" folder and the text of its node table.</summary>
+    internal static (AnimationLibrary Library, string NodeInfo) LoadLibrary(string resources)
+    {
+        var library = new AnimationLibrary();
+        library.Init(resources);
+        return (library, File.ReadAllText(Path.Combine(resources, AnimationLibrary.NodeInfoAsset + ".txt")));
     }
 
     /// <summary>A player template from the content, its bone component made with the node table (its head left off).</summary>
