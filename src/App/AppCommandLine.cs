@@ -30,14 +30,26 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             o => DriverDemo.Build(unchecked((uint)o.Seed), o.Frames, !o.NoTeamThread, Console.WriteLine), RunsToItsEnd: true),
         new("teams", "both squads of the friendly stepped 6000 times from --seed (headless: active players, ball race and attack every 1000 steps, and a hash)",
             o => TeamsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("route", "the pass-route line on the pitch: a short pass, a high pass and the pressure line, each hidden on its timer "
+            + "(headless: every show and hide with its time and points, and a hash)",
+            o => RouteDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Headless ? Console.WriteLine : null), RunsToItsEnd: true),
+        new("skills", "the teams demo with skill 1001 on each centre forward, its button held every 0.5 s and the ball laid before one of them every 7.2 s "
+            + "(headless: every event fired and condition checked with the skill clock, then a hash)",
+            o => SkillsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
         new("bundles", "loads the manifest and every packed bundle from a fresh copy of the content (prints each and a digest)",
             _ => BundlesDemo.Build(), RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("panels", "a script panel from the packed bundles over the stadium: its buttons play the click sound and switch the menu music "
             + "between two tracks (headless: a fixed sequence of presses, each step printed)", o => PanelsDemo.Build(o.Headless), Engine: BundlesDemo.Options),
+        new("views", "the compiled views over the stadium in turn: the waiting indicator, a dialog with a countdown, a light tip, the match-end page, "
+            + "the message box, the start-up tips dialog and the loading panel (each waits for a click, then goes on by itself; each step printed)",
+            _ => ViewsDemo.Build(), Engine: BundlesDemo.Options),
         new("tutorial", "the tutorial timeline over the stadium: a caption, a focus highlight, the coach's talk, a pause until S shoots "
             + "(P, H or T replays the step), the fade and the exit (headless: every clip call and a hash)", TutorialDemo.Build),
         new("first-screen", "the first screen on a fresh data folder: the consent dialog, then with --agree the logo, the start-up video and the four progress stages (headless: each stage reached)",
             FirstScreenDemo.Build, RunsToItsEnd: true, Engine: FirstScreenDemo.Options),
+        new("net", "the local login, game and match server in this process and two clients through login, the encrypted session, "
+            + "the match channel and 20 relayed input frames (prints a hash of each connection's messages and one of all)",
+            o => NetDemo.Build(o.Seed == 0 ? 1 : o.Seed), RunsToItsEnd: true),
     ];
 }
 

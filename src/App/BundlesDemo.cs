@@ -92,6 +92,22 @@ public static class BundlesDemo
     private static string Text(object? v) => v switch { null => "nil", bool b => b ? "true" : "false", _ => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "" };
 
     /// <summary>The packed content copied into the run's data folder, as extraction would leave it; false (logged) when there is none.</summary>
+    /// <summary>
+    /// The stadium over a fresh copy of the packed content: the "GameManager" object with the resource manager (read
+    /// from the copy) and the atlas manager, and the UI root. Null (logged) when there is no packed content.
+    /// </summary>
+    public static Node? StadiumOverPackedContent()
+    {
+        Game.Match.Presentation.PitchScene.Build();
+        if (!CopyPackedContent()) return null;
+        AppConst.DebugMode = false;
+        var gm = new Node(ManagerName.Game);
+        _ = new Node("UIRoot") { Tag = Game.Framework.Scenes.PanelManager.UiRootTag };
+        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource).Initialize();
+        AppFacade.Instance.AddManager<AtlasManager>(ManagerName.Atals);
+        return gm;
+    }
+
     public static bool CopyPackedContent()
     {
         string packed = Application.StreamingAssetsFolder;

@@ -6,7 +6,6 @@ using Game.Bindings;
 using Game.Framework.Core;
 using Game.Framework.Resources;
 using Game.Framework.Scenes;
-using Game.Match.Presentation;
 
 namespace App;
 
@@ -25,15 +24,9 @@ public static class PanelsDemo
 
     public static void Build(bool headless)
     {
-        PitchScene.Build();
-        if (!BundlesDemo.CopyPackedContent()) return;
-        AppConst.DebugMode = false;
-        var gm = new Node(ManagerName.Game);
-        _ = new Node("UIRoot") { Tag = PanelManager.UiRootTag };
+        if (BundlesDemo.StadiumOverPackedContent() is not { } gm) return;
         var facade = AppFacade.Instance;
-        var res = facade.AddManager<ResourceManager>(ManagerName.Resource);
-        res.Initialize();
-        var atlas = facade.AddManager<AtlasManager>(ManagerName.Atals);
+        var atlas = facade.GetManager<AtlasManager>(ManagerName.Atals)!;
         var lua = facade.AddManager<LuaManager>(ManagerName.Lua);
         lua.InitStart();
         var sound = facade.AddManager<SoundManager>(ManagerName.Sound);

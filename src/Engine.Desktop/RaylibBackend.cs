@@ -163,12 +163,17 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.EnableBackfaceCulling();
         }
-        foreach (var line in _list.Lines)
+        if (_list.Lines.Count > 0)
         {
-            if ((cam.CullingMask & (1 << line.Node.Layer)) == 0) continue;
-            var color = ToRl(line.Material?.Color ?? line.StartColor);
-            for (int i = 0; i + 1 < line.PositionCount; i++)
-                RL.Raylib.DrawLine3D(RenderSpace.Point(line.GetWorldPosition(i)), RenderSpace.Point(line.GetWorldPosition(i + 1)), color);
+            // Ribbons are seen from either side and blend over the grass without hiding what lies under them.
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.DisableBackfaceCulling();
+            RL.Rlgl.DisableDepthMask();
+            foreach (var line in _list.Lines)
+                if ((cam.CullingMask & (1 << line.Node.Layer)) != 0) DrawRibbon(line);
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.EnableDepthMask();
+            RL.Rlgl.EnableBackfaceCulling();
         }
         RL.Raylib.EndMode3D();
         // The 2D layers and the next camera start from the whole window again.
@@ -206,6 +211,36 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             RL.Rlgl.Frustum(-right, right, -top, top, cam.NearClip, cam.FarClip);
         }
         RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+    }
+
+    /// <summary>Two triangles per segment of the line's ribbon, each vertex in the line's colour at its point.</summary>
+    private static void DrawRibbon(PolylineRenderer line)
+    {
+        var ribbon = line.BuildRibbon();
+        int points = ribbon.Length / 2;
+        if (points < 2) return;
+        RL.Rlgl.CheckRenderBatchLimit(6 * (points - 1));
+        RL.Rlgl.Begin(RL.DrawMode.Triangles);
+        for (int i = 0; i + 1 < points; i++)
+        {
+            var c0 = line.ColorAt(i);
+            var c1 = line.ColorAt(i + 1);
+            Vertex(ribbon[2 * i], c0);
+            Vertex(ribbon[2 * i + 1], c0);
+            Vertex(ribbon[2 * i + 3], c1);
+            Vertex(ribbon[2 * i], c0);
+            Vertex(ribbon[2 * i + 3], c1);
+            Vertex(ribbon[2 * i + 2], c1);
+        }
+        RL.Rlgl.End();
+    }
+
+    private static void Vertex(Vector3 p, Maths.Color c)
+    {
+        Maths.Color32 b = c;
+        RL.Rlgl.Color4ub(b.R, b.G, b.B, b.A);
+        var r = RenderSpace.Point(p);
+        RL.Rlgl.Vertex3f(r.X, r.Y, r.Z);
     }
 
     private static bool IsTransparent(MeshRenderer mr)

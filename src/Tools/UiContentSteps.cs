@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine.UI;
+using Game.UI;
 
 namespace Tools;
 
@@ -61,6 +62,7 @@ public sealed class UiPackageStep : IContentStep
 
         var referenced = new List<string>();
         CollectPackageUrls(desc, name, referenced);
+        ViewPackageCheck.Check(rel, name, bytes);
 
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -87,6 +89,29 @@ public sealed class UiPackageStep : IContentStep
                 if (package.Length > 0 && package != own && !found.Contains(package)) found.Add(package);
                 break;
         }
+    }
+}
+
+/// <summary>
+/// The packages of the compiled views must hold every element their view looks up: the package's "Main" is built with
+/// the toolkit (in a context of its own) and checked against the view's list, so a missing name fails the build.
+/// </summary>
+public static class ViewPackageCheck
+{
+    public static void Check(string rel, string package, byte[] description)
+    {
+        var needs = ViewPackages.All.FirstOrDefault(p => p.Package == package).Needs;
+        if (needs == null) return;
+        // A context of the build's own, on its own flow, so the caller's current context stays what it was.
+        string? problem = Task.Run(() =>
+        {
+            using var context = Engine.EngineContext.CreateHeadless();
+            var pkg = UiPackage.AddPackage(description, rel, _ => null);
+            if (pkg?.Create("Main") is not UiComponent root) return $"UI package '{package}' gives no component \"Main\" to check";
+            var missing = ViewPackages.Missing(root, needs);
+            return missing.Count == 0 ? null : ViewPackages.Describe(package, missing) + " (its view looks them up)";
+        }).GetAwaiter().GetResult();
+        if (problem != null) throw new ContentBuildException($"{rel}: {problem}");
     }
 }
 

@@ -43,6 +43,10 @@ public sealed class MaterialAsset : Asset
 
     public Material Material { get; }
 
+    /// <summary>Reads a material description; null with <paramref name="error"/> (the JSON path and what is wrong) on bad input.</summary>
+    public static MaterialAsset? Parse(string json, out string error) =>
+        Read(new AssetSource("", ".mat.json", System.Text.Encoding.UTF8.GetBytes(json), new Dictionary<string, string>()), out error) as MaterialAsset;
+
     internal static Asset? Read(AssetSource s, out string error)
     {
         var bytes = PrefabReader.StripBom(s.Bytes);

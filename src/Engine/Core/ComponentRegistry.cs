@@ -32,6 +32,7 @@ public static class ComponentRegistry
         Register<OnScreenButton>("OnScreenButton");
         Register<OnScreenStick>("OnScreenStick");
         Register<UiPanel>("UiPanel");
+        Register<UiRipple>("UiRipple");
         Register<Canvas>("Canvas");
         Register<CanvasRect>("CanvasRect");
         Register<CanvasGroup>("CanvasGroup");

@@ -98,11 +98,15 @@ public sealed class MeshRenderer : Renderer
     }
 }
 
-/// <summary>A line through a list of points (world space unless told otherwise), drawn as a thin line.</summary>
+/// <summary>
+/// A line through a list of points (world space unless told otherwise), drawn in the 3D pass as a flat ribbon of
+/// the given widths, coloured by its material's "_Color" times the start-to-end colour.
+/// </summary>
 public sealed class PolylineRenderer : Renderer
 {
     private Vector3[] _positions = new Vector3[2];
     private int _count = 2;
+    private Vector3[] _ribbon = new Vector3[4];
 
     /// <summary>The number of points; growing keeps the points already set, new ones start at zero.</summary>
     public int PositionCount
@@ -140,6 +144,45 @@ public sealed class PolylineRenderer : Renderer
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White;
     public bool UseWorldSpace { get; set; } = true;
+
+    /// <summary>Share of the way along the line at point i, by point index: 0 at the first point, 1 at the last.</summary>
+    private float Along(int index) => _count < 2 ? 0f : (float)index / (_count - 1);
+
+    /// <summary>The width at point i: from <see cref="StartWidth"/> at the first point to <see cref="EndWidth"/> at the last.</summary>
+    public float WidthAt(int index) => StartWidth + (EndWidth - StartWidth) * Along(CheckIndex(index));
+
+    /// <summary>The colour drawn at point i: the material's "_Color" (white without a material) times the start-to-end colour.</summary>
+    public Color ColorAt(int index)
+    {
+        var c = Color.Lerp(StartColor, EndColor, Along(CheckIndex(index)));
+        var m = Material?.Color ?? Color.White;
+        return new Color(c.R * m.R, c.G * m.G, c.B * m.B, c.A * m.A);
+    }
+
+    /// <summary>
+    /// The flat ribbon the line is drawn as, in world space: for point i, vertex 2i on one side and 2i + 1 on the other,
+    /// half the width at that point away from it, across the line's way in the horizontal plane (a point where the line
+    /// runs straight up keeps the direction of the point before). Empty below two points. The span is the renderer's own
+    /// buffer, valid until the next call.
+    /// </summary>
+    public ReadOnlySpan<Vector3> BuildRibbon()
+    {
+        int n = _count;
+        if (n < 2) return ReadOnlySpan<Vector3>.Empty;
+        if (_ribbon.Length < 2 * n) _ribbon = new Vector3[2 * n];
+        var side = Vector3.UnitZ;
+        for (int i = 0; i < n; i++)
+        {
+            var way = GetWorldPosition(Math.Min(i + 1, n - 1)) - GetWorldPosition(Math.Max(i - 1, 0));
+            var across = new Vector3(-way.Z, 0f, way.X);
+            if (across.LengthSquared() > 1e-12f) side = Vector3.Normalize(across);
+            var p = GetWorldPosition(i);
+            var half = side * (WidthAt(i) * 0.5f);
+            _ribbon[2 * i] = p + half;
+            _ribbon[2 * i + 1] = p - half;
+        }
+        return _ribbon.AsSpan(0, 2 * n);
+    }
 }
 
 public enum CameraClear { Skybox, SolidColor, Depth, Nothing }

@@ -186,6 +186,8 @@ public sealed class UiTransition
     public bool Playing => _tween != null && _tween.IsActive;
     /// <summary>Plays once when the component is made.</summary>
     public bool AutoPlay { get; init; }
+    /// <summary>Starts again at its end until stopped (a spinner); its completion callback never runs.</summary>
+    public bool Loop { get; init; }
     /// <summary>How many times Play was called (tests and the debug view).</summary>
     public int PlayCount { get; private set; }
 
@@ -208,6 +210,7 @@ public sealed class UiTransition
             return;
         }
         _tween = Tweens.Tweens.Value(0f, TotalDuration, TotalDuration, Evaluate).SetEase(Ease.Linear).SetUnscaled().SetTarget(this);
+        if (Loop) _tween.SetLoops(-1);
         if (Owner != null) _tween.OnUpdate(() => { if (Owner.IsDisposed) Stop(); });
         _tween.OnComplete(Done);
     }

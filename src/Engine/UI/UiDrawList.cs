@@ -83,7 +83,10 @@ public sealed class UiDrawList
         var m = o.LocalMatrix * parentToStage;
         switch (o)
         {
-            case UiShape s: AddMesh(s.Mesh, m, alpha, s); break;
+            case UiShape s:
+                AddMesh(s.Mesh, m, alpha, s);
+                if (s.HostedNode is { ActiveInHierarchy: true } hosted) AddHosted(hosted, s, m, alpha);
+                break;
             case UiImage img: AddImage(img, m, alpha); break;
             case UiText t: AddText(t, m, alpha); break;
             case UiPicture pic: AddPicture(pic.Texture, pic.Sprite, new Rect(0, 0, pic.Width, pic.Height), pic.Tint, m, alpha, pic); break;
@@ -121,6 +124,13 @@ public sealed class UiDrawList
         var childParent = c.ScrollOffset != Vector2.Zero ? Matrix3x2.CreateTranslation(-c.ScrollOffset) * m : m;
         for (int i = 0; i < c.ChildCount; i++) AddObject(c.GetChild(i), childParent, alpha);
         if (clip) EndClip();
+    }
+
+    private void AddHosted(Node hosted, UiShape shape, Matrix3x2 m, float alpha)
+    {
+        var components = hosted.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IUiHostedDrawing d && components[i].Enabled && !components[i].IsDestroyed) d.Draw(this, shape, m, alpha);
     }
 
     public void AddRect(Rect r, Color color, Matrix3x2 m, float alpha, object? source = null)

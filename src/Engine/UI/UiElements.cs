@@ -342,7 +342,10 @@ public sealed class UiShape : UiObject
         _dirty = true;
     }
 
-    /// <summary>A scene node shown with this shape: hiding the shape deactivates it, showing it again activates it.</summary>
+    /// <summary>
+    /// A scene node shown with this shape: hiding the shape deactivates it, showing it again activates it. Components of
+    /// the node that draw in 2D (<see cref="IUiHostedDrawing"/>) are drawn with the shape, in its local pixels.
+    /// </summary>
     public void HostNode(Node? node)
     {
         _hosted = node;
@@ -362,6 +365,9 @@ public sealed class UiShape : UiObject
     }
 
     internal override void Layout() => SyncHosted();
+
+    // Hiding and showing again in one frame must still restart the hosted node.
+    internal override void VisibleChanged() => SyncHosted();
 
     /// <summary>The triangles in local pixels.</summary>
     public UiMeshData Mesh
@@ -387,8 +393,12 @@ public sealed class UiShape : UiObject
                 if (LineSize > 0) Outline([new(0, 0), new(w, 0), new(w, h), new(0, h)]);
                 break;
             case UiShapeKind.RoundRect:
-                Fan(RoundRectPoints(w, h, Math.Min(CornerRadius, Math.Min(w, h) / 2)), _fill, _fill);
+            {
+                var pts = RoundRectPoints(w, h, Math.Min(CornerRadius, Math.Min(w, h) / 2));
+                Fan(pts, _fill, _fill);
+                if (LineSize > 0) Outline(pts);
                 break;
+            }
             case UiShapeKind.Ellipse:
             {
                 var pts = new Vector2[40];

@@ -119,8 +119,16 @@ public class UiObject
     public bool Visible
     {
         get => _visible;
-        set => _visible = value;
+        set
+        {
+            if (_visible == value) return;
+            _visible = value;
+            VisibleChanged();
+        }
     }
+
+    /// <summary>Runs when <see cref="Visible"/> changes (a shape shows or hides its hosted node at once).</summary>
+    internal virtual void VisibleChanged() { }
 
     public float X { get; set; }
     public float Y { get; set; }

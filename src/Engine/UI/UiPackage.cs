@@ -639,6 +639,7 @@ internal static class UiBuilder
         var transition = new UiTransition(tr.GetProperty("name").GetString()!, items)
         {
             AutoPlay = tr.TryGetProperty("autoPlay", out var ap) && ap.GetBoolean(),
+            Loop = tr.TryGetProperty("loop", out var lp) && lp.GetBoolean(),
         };
         if (tr.TryGetProperty("on", out var on))
         {

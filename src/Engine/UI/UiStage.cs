@@ -154,9 +154,28 @@ internal sealed class UiSystem
     }
 
     private Widgets.Widget? _canvasHover, _canvasPress;
+    private Node? _canvasSelected;
+
+    public Node? CanvasSelected
+    {
+        get
+        {
+            if (_canvasSelected != null && (!_canvasSelected.Alive() || !_canvasSelected.ActiveInHierarchy)) _canvasSelected = null;
+            return _canvasSelected;
+        }
+    }
+
+    public void SelectCanvasNode(Node? node, Vector2 stage)
+    {
+        if (!node.Alive()) node = null;
+        if (ReferenceEquals(node, CanvasSelected)) return;
+        _canvasSelected = node;
+        if (node != null) node.GetComponent<Widgets.PointerEvents>()?.Raise(Widgets.PointerEventKind.Select, stage);
+    }
 
     private void CanvasEvents(Widgets.CanvasHit? hit, UiPointerState s)
     {
+        if (CanvasSelected is { } selected) selected.GetComponent<Widgets.PointerEvents>()?.Raise(Widgets.PointerEventKind.UpdateSelected, s.Position);
         var w = hit?.Widget;
         if (w != null) _ctx.InputSystem.State.PointerOverUi = true;
         if (!ReferenceEquals(w, _canvasHover))
@@ -165,6 +184,8 @@ internal sealed class UiSystem
             if (w != null) PointerEventsOf(w)?.Raise(Widgets.PointerEventKind.Enter, s.Position);
             _canvasHover = w;
         }
+        // A press away from every widget clears the selection, as one on a widget that cannot be selected does.
+        if (s.Down && !_wasDown && w == null) SelectCanvasNode(null, s.Position);
         if (s.Down && !_wasDown && w != null && hit != null)
         {
             _canvasPress = w;
@@ -172,6 +193,7 @@ internal sealed class UiSystem
             try { w.PointerDown(hit.Value.Local, hit.Value.Size); }
             catch (Exception e) { Log.Exception(e); }
             PointerEventsOf(w)?.Raise(Widgets.PointerEventKind.Down, s.Position);
+            SelectCanvasNode(Widgets.CanvasSelection.Selectable(w) ? w.Node : null, s.Position);
         }
         else if (s.Down && _wasDown && _canvasPress.Alive() && s.Position != _lastPos && Widgets.CanvasSystem.LocalPoint(_canvasPress, s.Position) is { } at)
         {

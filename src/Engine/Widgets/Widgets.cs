@@ -271,14 +271,42 @@ public sealed class OutlineEffect : Component
 
 public enum PointerEventKind { Click, Down, Enter, Exit, Up, Select, UpdateSelected }
 
-/// <summary>Reports pointer events over its node's widget.</summary>
-public sealed class PointerEvents : Component
+/// <summary>
+/// Reports pointer events over its node's widget, and the selection: <see cref="PointerEventKind.Select"/> when the
+/// node becomes the selected one, <see cref="PointerEventKind.UpdateSelected"/> once a frame while it stays selected.
+/// </summary>
+public class PointerEvents : Component
 {
     public event Action<PointerEventKind, Vector2>? Raised;
 
     internal void Raise(PointerEventKind kind, Vector2 stage)
     {
-        try { Raised?.Invoke(kind, stage); }
+        try { OnPointerEvent(kind, stage); }
         catch (Exception e) { Log.Exception(e); }
     }
+
+    /// <summary>Runs the <see cref="Raised"/> handlers; a derived receiver may handle the events itself instead.</summary>
+    protected virtual void OnPointerEvent(PointerEventKind kind, Vector2 stage) => Raised?.Invoke(kind, stage);
+}
+
+/// <summary>
+/// The selected widget node of the canvases. A press on an interactable button, slider or toggle selects its node;
+/// a press on anything else clears the selection. The selected node hears <see cref="PointerEventKind.UpdateSelected"/>
+/// every frame (before the frame's pointer events) while it is active.
+/// </summary>
+public static class CanvasSelection
+{
+    /// <summary>The selected node, or null (a node that went inactive or was destroyed is no longer selected).</summary>
+    public static Node? Selected => UI.UiSystem.Current.CanvasSelected;
+
+    /// <summary>Selects a node (null clears); selecting the selected node again changes nothing.</summary>
+    public static void Select(Node? node) => UI.UiSystem.Current.SelectCanvasNode(node, UI.UiSystem.Current.LastPointer.Position);
+
+    /// <summary>Whether a press on this widget selects its node.</summary>
+    internal static bool Selectable(Widget w) => w switch
+    {
+        ButtonWidget b => b.Interactable,
+        SliderWidget or ToggleWidget => true,
+        _ => false,
+    };
 }

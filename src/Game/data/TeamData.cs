@@ -479,6 +479,9 @@ public sealed class TeamData
     /// <summary>Appends a player to the team's list (teams built in code: demos and tests).</summary>
     public void AddPlayerData(PlayerData player) => playerData.Add(player);
 
+    /// <summary>Adds a coach to a team built in code (the scripts' teams bring theirs in the table).</summary>
+    public void AddCoachData(CoachData coach) => coachData.Add(coach);
+
     public int GetPlayerNum() => playerData.Count;
 
     public CoachData? GetCoachData(int coachID) => coachData.Find(c => c.DatabaseID == coachID);

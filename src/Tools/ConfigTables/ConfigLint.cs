@@ -161,6 +161,8 @@ public static class ConfigLint
             foreach (var a in L(r, "Area"))
                 if (!areas.Contains(a)) errors.Add(r.Error("Area", $"no PlayfieldArea row {a}"));
 
+        CheckRoutines(Of, Ids, errors);
+
         // colours
         foreach (var (table, field) in ColourFields)
             foreach (var r in Of(table))
@@ -184,6 +186,52 @@ public static class ConfigLint
                 if (!shirts.Contains(r.Id * 10 + k)) errors.Add(r.Error(null, $"no TeamShirt row {r.Id * 10 + k} (home, away and third kit are club × 10 + 1..3)"));
             var pic = F<string>(r, "Pic");
             if (!pics.Contains(pic)) errors.Add(r.Error("Pic", $"'{pic}' is the Pic of no UserPic row"));
+        }
+    }
+
+    /// <summary>
+    /// Tactic routines: the rows a team's routine list, its step areas and its team buffs name must exist, and the
+    /// step parameters the game reports as errors on every test must stay 0.
+    /// </summary>
+    private static void CheckRoutines(Func<string, List<SourceRow>> of, Func<string, HashSet<int>> ids, List<string> errors)
+    {
+        static List<int> L(SourceRow r, string field) => (List<int>)r.Table.Field(field)!.Get(r.Row);
+        var routines = ids("TeamTacticRoutine");
+        var groups = ids("TeamTacticRoutineGroup");
+        var areaGroups = ids("PlayfieldAreaDefine");
+        var strategies = ids("TeamStrategySkill");
+        var teamBuffs = ids("TeamBuff");
+        foreach (var r in of("TeamTacticRoutineGroup"))
+            foreach (var id in L(r, "RoutineID"))
+                if (!routines.Contains(id)) errors.Add(r.Error("RoutineID", $"no TeamTacticRoutine row {id}: a team's routine list ends before it"));
+        foreach (var r in of("TeamTacticRoutine"))
+        {
+            var step = L(r, "Step");
+            if (step.Count is < 5 or > 13) errors.Add(r.Error("Step", $"{step.Count} values; a routine has 5 to 13 step parameters (the fifth is its area group)"));
+            else if (!areaGroups.Contains(step[4])) errors.Add(r.Error("Step", $"step area {step[4]} is no PlayfieldAreaDefine row"));
+            foreach (int i in new[] { 2, 3, 9 })
+                if (i < step.Count && step[i] != 0) errors.Add(r.Error("Step", $"parameter {i + 1} is {step[i]}; it sets no condition and the game reports it on every test, so it must be 0"));
+            if (step.Count > 0 && step[0] is < 0 or > 3) errors.Add(r.Error("Step", $"key step kind {step[0]}: 0 any, 1 pass, 2 dribble, 3 shot"));
+            if (step.Count > 10 && step[10] is not (0 or 1 or 2) && !areaGroups.Contains(step[10]))
+                errors.Add(r.Error("Step", $"target area {step[10]} is no PlayfieldAreaDefine row"));
+            if (L(r, "SlowMotion").Count is not (0 or 2)) errors.Add(r.Error("SlowMotion", "empty, or a duration in ms and a speed in percent"));
+            foreach (var id in L(r, "StrategyID"))
+                if (!strategies.Contains(id)) errors.Add(r.Error("StrategyID", $"no TeamStrategySkill row {id}"));
+        }
+        foreach (var r in of("TeamBuff"))
+        {
+            var from = L(r, "TeamTacticRoutineGroupID");
+            var to = L(r, "ChangeTeamTacticRoutineGroupID");
+            if (to.Count > 0 && to.Count != from.Count)
+                errors.Add(r.Error("ChangeTeamTacticRoutineGroupID", $"{to.Count} replacements for {from.Count} groups; empty or one per group"));
+            foreach (var (field, list) in new[] { ("TeamTacticRoutineGroupID", from), ("ChangeTeamTacticRoutineGroupID", to) })
+                foreach (var id in list)
+                    if (!groups.Contains(id)) errors.Add(r.Error(field, $"no TeamTacticRoutineGroup row {id}"));
+        }
+        foreach (var r in of("CoachTacticRoutine"))
+        {
+            int buff = (int)r.Table.Field("PerfectBuff")!.Get(r.Row)!;
+            if (buff > 0 && !teamBuffs.Contains(buff)) errors.Add(r.Error("PerfectBuff", $"no TeamBuff row {buff}"));
         }
     }
 

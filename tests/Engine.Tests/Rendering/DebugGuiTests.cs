@@ -91,4 +91,33 @@ public class DebugGuiTests
         line.PositionCount = 1;
         Assert.Throws<ArgumentOutOfRangeException>(() => line.SetPosition(1, Vector3.One));
     }
+    [Fact]
+    public void APolylineIsDrawnAsAFlatRibbonOfItsWidthsAndColours()
+    {
+        using var ctx = EngineContext.CreateHeadless();
+        var line = new Node("route").AddComponent<PolylineRenderer>();
+        line.PositionCount = 3;
+        // along x, then straight up: the last point keeps the way across of the one before
+        line.SetPosition(0, new Vector3(0, 0.03f, 0));
+        line.SetPosition(1, new Vector3(4, 0.03f, 0));
+        line.SetPosition(2, new Vector3(4, 2.03f, 0));
+        line.StartWidth = 0.4f;
+        line.EndWidth = 0.2f;
+        var r = line.BuildRibbon().ToArray();
+        Assert.Equal(6, r.Length);
+        static void Near(Vector3 want, Vector3 got) => Assert.True(Vector3.Distance(want, got) < 1e-5f, $"{want} != {got}");
+        Near(new Vector3(0, 0.03f, 0.2f), r[0]);
+        Near(new Vector3(0, 0.03f, -0.2f), r[1]);
+        Near(new Vector3(4, 0.03f, 0.15f), r[2]);
+        Near(new Vector3(4, 0.03f, -0.15f), r[3]);
+        Near(new Vector3(4, 2.03f, 0.1f), r[4]);
+        Near(new Vector3(4, 2.03f, -0.1f), r[5]);
+
+        line.StartColor = new Color(1, 0, 0);
+        line.EndColor = new Color(0, 0, 1);
+        line.Material = new Material { Color = new Color(1, 1, 1, 0.5f) };
+        Assert.Equal(new Color(0.5f, 0, 0.5f, 0.5f), line.ColorAt(1));
+        line.PositionCount = 1;
+        Assert.True(line.BuildRibbon().IsEmpty);
+    }
 }

@@ -111,6 +111,52 @@ public class UiIntegrationTests
     }
 
     [Fact]
+    public void HidingAndShowingAHostInOneFrameReplaysItsRippleWhichDrawsAtThePivotAndFades()
+    {
+        using var f = new UiFixture();
+        var effect = new Node("Effect_UI_Click");
+        var ripple = effect.AddComponent<UiRipple>();
+        var shape = new UiShape { X = 100, Y = 50, Pivot = new Vector2(0.5f, 0.5f), Width = 20, Height = 20 };
+        UiRoot.Instance.AddChild(shape);
+        shape.HostNode(effect);
+        f.Frame(30);
+        var list = new UiDrawList();
+        list.Build(f.Ctx);
+        Assert.DoesNotContain(list.Commands, c => ReferenceEquals(c.Source0, ripple));      // long over
+
+        shape.Visible = false;
+        shape.Visible = true;
+        Assert.Equal(0f, ripple.Progress);
+        f.Frame();
+        list.Build(f.Ctx);
+        var drawn = Assert.Single(list.Commands, c => ReferenceEquals(c.Source0, ripple));
+        // Every vertex lies about the pivot point (110, 60 on the stage), within the end radius.
+        Assert.All(drawn.Vertices!, v => Assert.InRange(Vector2.Distance(Vector2.Transform(v, drawn.Transform), new Vector2(110, 60)), 0f, ripple.EndRadius + 0.01f));
+        float firstAlpha = drawn.Colors!.Max(c => c.A);
+        f.Frame(5);
+        list.Build(f.Ctx);
+        Assert.True(Assert.Single(list.Commands, c => ReferenceEquals(c.Source0, ripple)).Colors!.Max(c => c.A) < firstAlpha);
+    }
+
+    [Fact]
+    public void ALoopingTransitionStartsAgainAtItsEnd()
+    {
+        using var f = new UiFixture();
+        var pkg = UiFixture.Package("""
+            { "name": "Spin", "components": { "Main": { "size": [100, 100],
+                "children": [ { "type": "graph", "name": "dot", "rect": [0, 0, 10, 10] } ],
+                "transitions": [ { "name": "spin", "autoPlay": true, "loop": true,
+                  "items": [ { "type": "rotation", "target": "dot", "time": 0, "duration": 1, "from": 0, "to": 360, "ease": "linear" } ] } ] } } }
+            """);
+        var main = (UiComponent)pkg.Create("Main")!;
+        UiRoot.Instance.AddChild(main);
+        var dot = main.GetChild("dot")!;
+        f.Frame(45);                                    // 1.5 s at 30 frames a second
+        Assert.InRange(dot.Rotation, 170f, 190f);
+        Assert.True(main.GetTransition("spin")!.Playing);
+    }
+
+    [Fact]
     public void DrawListCarriesAlphaClipsScrollAndNineGridPieces()
     {
         using var f = new UiFixture();

@@ -105,7 +105,9 @@ public class CanvasWidgetTests
         f.Frame();
         f.Pointer.MoveTo(10, 10);
         f.Frame();
-        Assert.Equal([PointerEventKind.Enter, PointerEventKind.Down, PointerEventKind.Up, PointerEventKind.Click, PointerEventKind.Exit], seen);
+        // The press selects the slider; it hears UpdateSelected each frame from then on, before the frame's pointer events.
+        Assert.Equal([PointerEventKind.Enter, PointerEventKind.Down, PointerEventKind.Select, PointerEventKind.UpdateSelected,
+            PointerEventKind.UpdateSelected, PointerEventKind.Up, PointerEventKind.Click, PointerEventKind.UpdateSelected, PointerEventKind.Exit], seen);
         Assert.False(slider.Selected);
 
         var (_, _, toggle) = Widget<ToggleWidget>(new Vector3(0, 200, 0), new Vector2(50, 50), new Vector2(0.5f, 0.5f), node.Root);
@@ -144,6 +146,54 @@ public class CanvasWidgetTests
         Assert.Equal(new Color(1, 0, 0), runs[1].Color);
         // 80 px of text (20 per CJK char, 10 per Latin one headless) centred in 200: 60 from the left edge (stage 540).
         Assert.Equal(540 + 60f, Vector2.Transform(new Vector2(runs[0].Rect.X, runs[0].Rect.Y), runs[0].Transform).X, 3);
+    }
+
+    /// <summary>Presses in turn (a: a button at x 440, b: a button at x 840, i: an image at x 640, n: nowhere); the selection after each.</summary>
+    [Theory]
+    [InlineData("a", "a", 1)]
+    [InlineData("a b", "a b", 2)]
+    [InlineData("a i", "a -", 1)]          // a widget that cannot be selected takes the selection away
+    [InlineData("b n", "b -", 1)]          // so does a press on nothing
+    [InlineData("a a", "a a", 1)]          // pressing the selected button again keeps it selected (one Select only)
+    [InlineData("x x", "- -", 0)]          // a button that is not interactable is not selected
+    public void APressSelectsTheButtonItHits(string presses, string selectedAfter, int selectEvents)
+    {
+        using var f = new UiFixture();
+        var (_, a, _) = Widget<ButtonWidget>(new Vector3(-200, 0, 0), new Vector2(100, 100), new Vector2(0.5f, 0.5f));
+        var (_, b, _) = Widget<ButtonWidget>(new Vector3(200, 0, 0), new Vector2(100, 100), new Vector2(0.5f, 0.5f), a.Root);
+        _ = Widget<ImageWidget>(Vector3.Zero, new Vector2(100, 100), new Vector2(0.5f, 0.5f), a.Root);
+        var selects = new List<string>();
+        foreach (var n in new[] { a, b })
+            n.AddComponent<PointerEvents>().Raised += (k, _) => { if (k == PointerEventKind.Select) selects.Add(n.Name); };
+        a.Name = "a";
+        b.Name = "b";
+        if (presses.StartsWith('x')) a.GetComponent<ButtonWidget>()!.Interactable = false;
+        var after = new List<string>();
+        foreach (var p in presses.Split(' '))
+        {
+            f.Click(p switch { "a" or "x" => 440, "b" => 840, "i" => 640, _ => 1200 }, 360);
+            after.Add(CanvasSelection.Selected?.Name ?? "-");
+        }
+        Assert.Equal(selectedAfter, string.Join(' ', after));
+        Assert.Equal(selectEvents, selects.Count);
+    }
+
+    [Fact]
+    public void TheSelectedNodeHearsUpdateSelectedEachFrameUntilItIsDeactivated()
+    {
+        using var f = new UiFixture();
+        var (_, node, _) = Widget<ButtonWidget>(Vector3.Zero, new Vector2(100, 100), new Vector2(0.5f, 0.5f));
+        int updates = 0;
+        node.AddComponent<PointerEvents>().Raised += (k, _) => { if (k == PointerEventKind.UpdateSelected) updates++; };
+        CanvasSelection.Select(node);
+        f.Frame(3);
+        Assert.Equal(3, updates);
+        node.SetActive(false);
+        f.Frame(2);
+        Assert.Null(CanvasSelection.Selected);
+        node.SetActive(true);
+        f.Frame(2);
+        Assert.Equal(3, updates);
     }
 }
 

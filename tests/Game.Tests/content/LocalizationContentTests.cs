@@ -50,6 +50,8 @@ public sealed class LocalizationContentTests : IDisposable
         // every match definition, club and league name the HUD shows has a text
         foreach (var m in DataWorld.Table.MatchDefine) Assert.DoesNotContain("[NoDefine]", LTLocalization.GetText(m.Name));
         foreach (var c in DataWorld.Table.Club) Assert.DoesNotContain("[NoDefine]", LTLocalization.GetText(c.ClubName) + LTLocalization.GetText(c.LeagueName));
+        // and every routine the routine report names
+        foreach (var r in DataWorld.Table.TeamTacticRoutine) Assert.DoesNotContain("[NoDefine]", LTLocalization.GetText(r.name));
     }
 
     [Theory]

@@ -159,6 +159,22 @@ public sealed class PackedContentTests : IDisposable
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("CmWait", "\"name\": \"n12\"", "\"name\": \"n13\"", "has no text 'n7.n12'")]
+    [InlineData("CmWait", "\"CmTips\"", "\"Pages\"", "has no controller 'CmTips' with 7 pages")]
+    [InlineData("Loading", "\"InOut\"", "\"Fade\"", "has no controller 'InOut' with 2 pages")]
+    [InlineData("MessageBox", "\"type\": \"text\", \"name\": \"n6\"", "\"type\": \"graph\", \"name\": \"n6\"", "has no text 'n2.n6'")]
+    public void AViewsPackageWithoutAnElementItLooksUpFailsTheBuildNamingPackageAndElement(string package, string from, string to, string expected)
+    {
+        var root = CopyOfContent();
+        var file = Path.Combine(root, "ui", "packages", package, package + ".json");
+        var text = File.ReadAllText(file);
+        Assert.Contains(from, text);
+        File.WriteAllText(file, text.Replace(from, to));
+        var e = Assert.Throws<ContentBuildException>(() => Build(root, "out"));
+        Assert.Equal($"ui/packages/{package}/{package}.json: UI package '{package}' {expected} (its view looks them up)", e.Message);
+    }
+
     [Fact]
     public void TheGameLoadsThePackedScriptsAndBundlesFromItsDataFolder()
     {

@@ -18,7 +18,8 @@ public class Base : Component
     private Game.Framework.Resources.AtlasManager? m_AtlasMgr;
     private SoundManager? m_SoundMgr;
     private PanelManager? m_PanelMgr;
-    private Manager? m_NetMgr, m_GameMgr, m_UIMgr, m_LevelMgr, m_VersionMgr, m_GuideMgr, m_SDKMgr, m_PlayerModelMgr, m_SceneBattleResMgr;
+    private Game.UI.UIManager? m_UIMgr;
+    private Manager? m_NetMgr, m_GameMgr, m_LevelMgr, m_VersionMgr, m_GuideMgr, m_SDKMgr, m_PlayerModelMgr, m_SceneBattleResMgr;
     private TimerManager? m_TimerMgr;
     private ObjectPoolManager? m_ObjectPoolMgr;
 
@@ -43,7 +44,7 @@ public class Base : Component
     protected Manager? GameManager => Cached(ref m_GameMgr, ManagerName.Game);
     protected Game.Match.Flow.MatchDataManager? MatchDataManager => Cached(ref m_MatchDataMgr, ManagerName.MatchData);
     protected PanelManager? PanelManager => Cached(ref m_PanelMgr, ManagerName.Panel);
-    protected Manager? UIManager => Cached(ref m_UIMgr, ManagerName.UI);
+    protected Game.UI.UIManager? UIManager => Cached(ref m_UIMgr, ManagerName.UI);
     protected Manager? LevelManager => Cached(ref m_LevelMgr, ManagerName.Level);
     protected Manager? VersionManager => Cached(ref m_VersionMgr, ManagerName.Version);
     protected Manager? GuideManager => Cached(ref m_GuideMgr, ManagerName.Guide);

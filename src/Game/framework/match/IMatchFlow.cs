@@ -120,4 +120,11 @@ public interface IMatchRecorder
 public interface INetworkDrain
 {
     void Process();
+
+    /// <summary>
+    /// The match loop's hook for the server's continue (107) and state-check (108) messages, which change the match
+    /// and must be handled with the team thread parked. The drain offers each of them here first; true means the
+    /// hook took it (to handle it in the driver's network step), false or no hook dispatches it as usual.
+    /// </summary>
+    Func<int, Game.Framework.Net.ByteBuffer, bool>? MatchMessageHook { get; set; }
 }

@@ -115,31 +115,40 @@ public sealed class UdpSocketClient
     {
         ArgumentNullException.ThrowIfNull(bytes);
         if ((uint)length > (uint)bytes.Length) throw new ArgumentOutOfRangeException(nameof(length));
+        Send(bytes.AsSpan(0, length));
+    }
+
+    /// <summary>The same for bytes of a span (the pooled match input).</summary>
+    public void Send(ReadOnlySpan<byte> message)
+    {
         lock (_lock)
         {
             if (_kcp != null)
             {
-                if (_kcp.Send(bytes.AsSpan(0, length)) < 0)
-                    Log.Error($"UDP message of {length} bytes refused: too long for one KCP message");
+                if (_kcp.Send(message) < 0)
+                    Log.Error($"UDP message of {message.Length} bytes refused: too long for one KCP message");
                 _kcp.Flush(KcpClock.Now);
                 return;
             }
         }
-        SendRaw(bytes, length, true);
+        SendRaw(message, true);
     }
 
-    private void Output(byte[] packet, int size) => SendRaw(packet, size, true);
+    private void Output(byte[] packet, int size) => SendRaw(packet.AsSpan(0, size), true);
 
-    public void SendRaw(byte[] bytes, int length, bool withToken)
+    public void SendRaw(byte[] bytes, int length, bool withToken) => SendRaw(bytes.AsSpan(0, length), withToken);
+
+    private void SendRaw(ReadOnlySpan<byte> content, bool withToken)
     {
         var socket = _socket;
         if (socket == null) return;
+        int length = content.Length;
         var datagram = ArrayPool<byte>.Shared.Rent(HeaderSize + length);
         try
         {
             BinaryPrimitives.WriteUInt32LittleEndian(datagram, Conv);
             BinaryPrimitives.WriteUInt32LittleEndian(datagram.AsSpan(4), withToken ? Token : 0u);
-            bytes.AsSpan(0, length).CopyTo(datagram.AsSpan(HeaderSize));
+            content.CopyTo(datagram.AsSpan(HeaderSize));
             SendDatagram(socket, datagram, HeaderSize + length);
         }
         finally

@@ -31,7 +31,7 @@ public enum SceneAtlas
 /// unloads the bundle. Also the scene atlas lists the scripts hand over: what to load on entering a scene, what to
 /// release on leaving one, and what stays.
 /// </summary>
-public sealed class AtlasManager : Manager
+public class AtlasManager : Manager
 {
     /// <summary>The holder name of the manager's own hold.</summary>
     public const string SelfHolder = "AtlasManager";
@@ -339,7 +339,7 @@ public sealed class AtlasManager : Manager
     }
 
     /// <summary>The holder lets go of the package; the last holder's release removes it and maybe unloads its bundle.</summary>
-    public void RemoveAltalsPackage(string packageName, string assetBundleName, string panelName, bool isPanelRemove = true)
+    public virtual void RemoveAltalsPackage(string packageName, string assetBundleName, string panelName, bool isPanelRemove = true)
     {
         ArgumentNullException.ThrowIfNull(packageName);
         ArgumentNullException.ThrowIfNull(panelName);

@@ -10,9 +10,14 @@ public sealed class ConfigXmlBundle(AssetBundle bundle) : IConfigXmlSource
     public const string BundleName = "configxml";
 
     /// <summary>The bundle of the data folder, or none when the file is absent or cannot be loaded (the loader logs why).</summary>
-    public static IConfigXmlSource? OpenFromDataFolder()
+    public static IConfigXmlSource? OpenFromDataFolder() => OpenFrom(Scenes.Util.DataPath);
+
+    /// <summary>The bundle as the install ships it, beside the configuration file; none when absent.</summary>
+    public static IConfigXmlSource? OpenFromStreamingAssets() => OpenFrom(Engine.Core.Application.StreamingAssetsFolder + "/");
+
+    private static IConfigXmlSource? OpenFrom(string folder)
     {
-        var path = Scenes.Util.DataPath + BundleName + AppConst.ExtName;
+        var path = folder + BundleName + AppConst.ExtName;
         if (!File.Exists(path)) return null;
         var loaded = AssetBundle.LoadFromFile(path);
         return loaded == null ? null : new ConfigXmlBundle(loaded);

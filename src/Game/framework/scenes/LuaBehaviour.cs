@@ -12,7 +12,7 @@ namespace Game.Framework.Scenes;
 /// the table as their first argument. A function that raises is logged with its traceback; the panel and the other
 /// panels go on.
 /// </summary>
-public class LuaBehaviour : Base
+public class LuaBehaviour : Game.UI.View
 {
     /// <summary>Panels whose destruction also releases the engine's unreferenced assets.</summary>
     public static readonly string[] HeavyPanels = ["StoryPanel", "HallClubPlanPanel"];

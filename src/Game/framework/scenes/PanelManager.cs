@@ -18,7 +18,7 @@ namespace Game.Framework.Scenes;
 /// component into it, fits it to the screen and binds script panels to their table through <see cref="LuaBehaviour"/>.
 /// The wait, block and window requests of the scripts go on to the view manager ("UIManager").
 /// </summary>
-public sealed class PanelManager : Manager
+public class PanelManager : Manager
 {
     public const string UiRootTag = "GuiCamera";
     public const string TemplateName = "UIPanel";
@@ -214,7 +214,7 @@ public sealed class PanelManager : Manager
     }
 
     /// <summary>A compiled view's panel: the package is added through the atlas manager when needed; null when it cannot be.</summary>
-    public Node? CreateView(string packagename, string assetBundleName, string panelName, bool FitProfiledScreen)
+    public virtual Node? CreateView(string packagename, string assetBundleName, string panelName, bool FitProfiledScreen)
     {
         ArgumentNullException.ThrowIfNull(packagename);
         if (UiPackage.GetByName(packagename) == null) AtlasManager?.AddPackage(packagename, assetBundleName, panelName);

@@ -66,13 +66,33 @@ public static class FirstScreenLayout
         BuildLogo(root);
         BuildAgreement(root);
         BuildPermission(root);
+        BuildTipsDialog(root);
 
         // Hidden until the start-up asks for them.
         root.Find("Video")!.SetActive(false);
         flag.SetActive(false);
         root.Find("LoadResource")!.SetActive(false);
         root.Find("TipsAuthority")!.SetActive(false);
+        root.AddComponent<LoadTipsView>();
         return root.AddComponent<LoadResource>();
+    }
+
+    /// <summary>
+    /// The start-up tips dialog that <see cref="LoadTipsView"/> shows: "Tips" over a dimmed screen, its message
+    /// "Tips/Win/Text" and the one button "Tips/Win/BtnGroup/Btn_1". Built hidden.
+    /// </summary>
+    public static Node BuildTipsDialog(Node parent)
+    {
+        var tips = Stretch(parent, "Tips");
+        Image(tips, Dim, takesPointer: true);
+        var win = Box(tips, "Win", new Vector2(640, 340), Vector2.Zero);
+        win.AddComponent<RoundedBox>().Fill(PanelTop, PanelBottom).Border(GoldDeep, 2f).Radius = 18f;
+        Label(win, "Title", "提示", 30, new Vector2(560, 50), new Vector2(0, 125), TextAnchor.MiddleCenter, Gold, bold: true);
+        Label(win, "Text", "", 24, new Vector2(560, 140), new Vector2(0, 20), TextAnchor.MiddleCenter, Ink).LineSpacing = 1.25f;
+        var group = Box(win, "BtnGroup", new Vector2(560, 80), new Vector2(0, -115));
+        Button(group, "Btn_1", "", Vector2.Zero, GreenTop, GreenBottom);
+        tips.SetActive(false);
+        return tips;
     }
 
     private static void BuildVideo(Node root)

@@ -2,6 +2,7 @@ using Engine.Core;
 using Game.Cinematics.Clips;
 using Game.Framework.Resources;
 using Game.Match.Players.Body;
+using Game.Match.Presentation;
 using Game.Utilities;
 
 namespace Game.Framework.Startup;
@@ -16,11 +17,14 @@ public static class GameComponents
         ComponentRegistry.Register<PlayerHumanoidInfo>("PlayerHumanoidInfo");
         ComponentRegistry.Register<SkinnedMeshCombiner>("SkinnedMeshCombiner");
         ComponentRegistry.Register<PointInMatrixTestA>("PointInMatrixTestA");
+        ComponentRegistry.Register<BallRoute>("BallRoute");
         ComponentRegistry.Register<LoadResource>("LoadResource");
         ComponentRegistry.Register<Scenes.ScreenAdaptation>("ScreenAdaptation");
         ComponentRegistry.Register<Scenes.Loading>("Loading");
         ComponentRegistry.Register<Scenes.GameObjectEvent>("GameObjectEvent");
         ComponentRegistry.Register<Scenes.TextureDeGamma>("TextureDeGamma");
+        ComponentRegistry.Register<UI.LoadTipsView>("LoadTipsView");
+        ComponentRegistry.Register<UI.EventTriggerListener>("EventTriggerListener");
         CutsceneKinds.Register();
     }
 }

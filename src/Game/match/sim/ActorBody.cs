@@ -63,6 +63,12 @@ public interface IActorBody
     /// <summary>The velocity the current clip ends with, 1/10000 m/s.</summary>
     SRawVector3 EndVelocity { get; }
 
+    /// <summary>The name of the clip of the current action; empty without one. Skill conditions look for "head" and "sprint".</summary>
+    string CurrentClipName => "";
+
+    /// <summary>The receiver that the kick data of the current action recorded, or none.</summary>
+    MatchPlayer? CommandReceiver => null;
+
     /// <summary>Advances animation and motion by one step (a team index and a number for players, 0 and 0 for officials).</summary>
     void Step(int a, int b);
 

@@ -68,9 +68,9 @@ public static partial class DecisionUtil
 
     /// <summary>
     /// Appends, in team order, every active player within the radius of point (a radius below 1000 is in
-    /// metres, 0 takes every active player).
+    /// metres, 0 takes every active player); a list of a narrower player type gets the players of that type.
     /// </summary>
-    public static void CollectPlayersInRadius(List<ISimPlayer> list, ISimTeam team, SRawVector3 point, long radius)
+    public static void CollectPlayersInRadius<T>(List<T> list, ISimTeam team, SRawVector3 point, long radius) where T : class, ISimPlayer
     {
         if (radius < 1000) radius = unchecked(radius * 10000);
         long r2 = unchecked(radius * radius);
@@ -78,8 +78,8 @@ public static partial class DecisionUtil
         for (int i = 0; i < players.Count; i++)
         {
             var p = players[i];
-            if (!p.IsActive()) continue;
-            if (radius == 0 || (p.GetPosition() - point).GetLengthSquare() <= r2) list.Add(p);
+            if (!p.IsActive() || p is not T player) continue;
+            if (radius == 0 || (p.GetPosition() - point).GetLengthSquare() <= r2) list.Add(player);
         }
     }
 

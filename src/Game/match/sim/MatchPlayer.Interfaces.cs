@@ -1,5 +1,6 @@
 using Game.Data;
 using Game.Maths;
+using Game.Match.Players.Anim;
 
 namespace Game.Match.Sim;
 
@@ -48,9 +49,10 @@ public partial class MatchPlayer : ISimPlayer, IBallPlayer
     /// <summary>The power a player stores for the ball's power test is his pierce power.</summary>
     void IBallPlayer.ClearStoredPower() => ClearPiercePower();
 
-    /// <summary>The head bar shows drains; a player without one shows nothing.</summary>
-    void IBallPlayer.ShowDrain(SFix damage, IBallPlayer source) { }
+    /// <summary>The drain pops up as a yellow number on the head bar.</summary>
+    void IBallPlayer.ShowDrain(SFix damage, IBallPlayer source)
+        => headBar?.ShowStaminaChange(damage, HeadBarTextType.Yellow, source as MatchPlayer, "", Engine.Maths.Color.White);
 
     /// <summary>Effects play through the player's effect holder; a player without one plays none.</summary>
-    void IBallPlayer.PlayEffect(string name, ulong durationMs, int teamIndex, bool onScreen) { }
+    void IBallPlayer.PlayEffect(string name, ulong durationMs, int teamIndex, bool onScreen) => buffHost?.PlayEffect(name, durationMs, teamIndex, onScreen);
 }

@@ -33,7 +33,11 @@ public static class MatchPools
     // Slot 8: effect changes kept for replays.
     public static readonly RecordPool<EffectReplayEvent> EffectReplayEvents = new();
 
-    // Slot 9 (routine buff states) is added by the code that defines its record.
+    // Slot 9: routine buffs of the teams, in their steps and snapshots.
+    public static readonly RecordPool<RoutineBuffState> RoutineBuffs = new();
+
+    // The floating texts of the players' head bars.
+    public static readonly RecordPool<Game.Match.Players.Anim.HeadBarText> HeadTexts = new();
 
     /// <summary>Empties every pool, in slot order; the next draw from any pool makes a new record.</summary>
     public static void Reset()
@@ -46,6 +50,8 @@ public static class MatchPools
         Actions.Clear();
         KeySteps.Clear();
         EffectReplayEvents.Clear();
+        RoutineBuffs.Clear();
+        HeadTexts.Clear();
     }
 }
 

@@ -54,6 +54,12 @@ public sealed partial class MatchTeam
         ClearRoutineEffect();
     }
 
+    /// <summary>A tactic routine's power, armed against the opposing keeper for the activating player.</summary>
+    void ISimTeam.SetRoutinePower(SFix power, ISimPlayer? activator) => ArmRoutineEffect(power, activator as MatchPlayer);
+
+    /// <summary>Arms (or, for a power of 0 or less, clears) the routine effect; the stamina rules of the match phases fill it.</summary>
+    partial void ArmRoutineEffect(SFix energy, MatchPlayer? player);
+
     public SFix GetRoutineEnergy() => routineEnergy;
 
     public SFix GetRoutineEffect() => routineEffect;

@@ -192,7 +192,7 @@ public sealed partial class MatchTeam
         controlSlots = null;
         lastToucherByKind = null;
         lastDefender = null;
-        runner?.Release();
+        runner?.Dispose();
         runner = null;
     }
 
@@ -234,7 +234,7 @@ public sealed partial class MatchTeam
         var ps = Players;
         for (int i = 0; i < ps.Count; i++)
             if (ps[i].IsOnPitch()) ps[i].ResetState();
-        runner?.Reset();
+        runner?.ResetForRecording();
         if (activePlayer != null) SetActivePlayer(activePlayer);
         staminaPenalty = SFix.kZero;
         ClearRoutineEffect();
@@ -269,9 +269,9 @@ public sealed partial class MatchTeam
             if (ps[i].IsOnPitch()) ps[i].Put();
     }
 
-    public void Put2D() => runner?.Put2D();
+    public void Put2D() => runner?.RefreshDisplay();
 
-    public void Hide2D() => runner?.Hide2D();
+    public void Hide2D() => runner?.HideDisplay();
 
     // ---- per-step operations ----
 

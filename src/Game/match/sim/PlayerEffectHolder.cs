@@ -29,4 +29,10 @@ public partial class PlayerEffectHolder
 
     /// <summary>The offset the player's buffs put on his formation slot (formation units).</summary>
     public virtual SVector3 GetFormationOffset() => SVector3.zero;
+
+    /// <summary>The player's buff list holds the buff with that id.</summary>
+    public virtual bool HasBuff(int buffId) => false;
+
+    /// <summary>Plays a named effect on the player for a duration (ms) with a team index, at his root or on the screen.</summary>
+    public virtual void PlayEffect(string name, ulong durationMs, int teamIndex, bool onScreen) { }
 }

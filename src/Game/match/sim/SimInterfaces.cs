@@ -91,6 +91,15 @@ public interface IMatchContext
     /// <summary>The last toucher across both teams.</summary>
     MatchPlayer? LastToucher => null;
 
+    /// <summary>The index of the team that scored last; −1 before any goal.</summary>
+    int LastScoringSide => -1;
+
+    /// <summary>
+    /// Asks for slower steps until the logic clock reaches untilTime, at the speed factor; ignored while
+    /// recording or while an earlier slow motion lasts.
+    /// </summary>
+    void SetSlowMotion(ulong untilTime, SFix factor, bool autoResume) { }
+
     void SetPreviousToucher(MatchPlayer? player) { }
 
     /// <summary>Records the team of a touch, per kind, and makes it the possessing side.</summary>
@@ -149,6 +158,60 @@ public interface IMatchContext
     /// <summary>The ball's position 10 ms ahead, latched for the frame (display only).</summary>
     SRawVector3 DisplayBallAhead10 => SRawVector3.zero;
 
+    // ---- what the tactic routines read and tell ----
+
+    /// <summary>The match clock runs: play is open and the match lets time pass.</summary>
+    bool IsClockRunning => IsBallInPlay && !IsSetPieceInProgress;
+
+    bool IsOnline => false;
+
+    /// <summary>The recording being played switches the teams' perks and routines off.</summary>
+    bool NoPerk => false;
+
+    /// <summary><see cref="Time"/> of the oldest snapshot the match keeps; 0 when it keeps none.</summary>
+    ulong OldestSnapTime => 0;
+
+    /// <summary><see cref="TotalPlayedTime"/> of the oldest kept snapshot; <see cref="TotalPlayedTime"/> + 1 when none is kept.</summary>
+    ulong ConfirmedClockMs => TotalPlayedTime + 1;
+
+    /// <summary>The HUD's routine bar; none when no HUD is shown.</summary>
+    IRoutineHud? RoutineHud => null;
+
+    /// <summary>A new display of the links of a team's activated routines; none when nothing shows them.</summary>
+    IRoutineLinkView? CreateRoutineLinkView(MatchTeam team) => null;
+
+    /// <summary>The team strategy with that strategy skill id for a routine of team; none when strategies are not built.</summary>
+    ITeamStrategySkill? CreateTeamStrategy(int strategyId, MatchTeam team) => null;
+
+    /// <summary>The pass-route display the user's controller asks to show and hide; none when nothing shows it.</summary>
+    IBallRoute? BallRoute => null;
+
+    // ---- what the player and official controllers read ----
+
+    /// <summary>The player whose current animation is taking the ball (its contact still to come), or none.</summary>
+    MatchPlayer? TouchingPlayer => null;
+
+    /// <summary>The team of the last touch of that kind; −1 before any.</summary>
+    int GetLastTouchTeam(TouchKind kind) => -1;
+
+    /// <summary><see cref="Time"/> at which the last set piece was taken.</summary>
+    ulong RestartTime => 0;
+
+    /// <summary>The kind of the last set piece started; unlike <see cref="CurrentSetPiece"/> it stays after the kick.</summary>
+    SetPieceType CurrentSetPieceKind => SetPieceType.None;
+
+    /// <summary>The phases prepare a restart (their pending set piece is active).</summary>
+    bool IsRestartPending => false;
+
+    /// <summary>The logic time at which the pending restart is due.</summary>
+    ulong ScheduledRestartTime => 0;
+
+    /// <summary>The level of the current foul: 0 none, 1 foul, 2 caution, 3 sending-off.</summary>
+    int FoulLevel => 0;
+
+    /// <summary>The player who committed the current foul, or none.</summary>
+    MatchPlayer? Offender => null;
+
     // ---- what the match players' bodies read ----
 
     /// <summary>The player holding the ball in his hands, as the bodies compare it: only he may search a contact.</summary>
@@ -157,11 +220,8 @@ public interface IMatchContext
     /// <summary>The player who last took the ball for the side in possession (side 0 when none is), or none.</summary>
     ISimPlayer? BallController => LastToucher;
 
-    /// <summary>The ball is in play and the match clock runs.</summary>
-    bool IsClockRunning => IsBallInPlay && !IsSetPieceInProgress;
-
     /// <summary>Play is stopped and a restart is being prepared.</summary>
-    bool IsStopped => false;
+    bool IsStopped => !IsBallInPlay && IsRestartPending;
 
     /// <summary>The user's contact assistance: how long (ms) it takes to reach its full size; 0 turns it off.</summary>
     int BonusMs => 0;
@@ -248,6 +308,14 @@ public interface ISimTeam
 
     /// <summary>Tells the team's positioning that the player (one of its own) is the target of a forward pass.</summary>
     void NotifyForwardPassTarget(ISimPlayer receiver);
+
+    // ---- what the tactic routines tell ----
+
+    /// <summary>
+    /// A routine's power for the activating player against the opposing keeper: 0 or less clears the team's
+    /// routine power; with no activator nothing changes.
+    /// </summary>
+    void SetRoutinePower(SFix power, ISimPlayer? activator) { }
 }
 
 /// <summary>What the decision queries read of one player on the pitch.</summary>

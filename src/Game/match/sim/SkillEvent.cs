@@ -124,6 +124,8 @@ public sealed class SkillCondition
     public ZoneMask[]? zoneMasks;
     /// <summary>Further entries the skill logic attaches.</summary>
     public object?[]? subItems;
+    /// <summary>A broken parameter list of this condition has been reported; the skill logic reports it once.</summary>
+    public bool paramErrorReported;
 }
 
 /// <summary>What a skill action does; the values are those of the skill XML's "ID" attribute of an "Action".</summary>
@@ -187,7 +189,7 @@ public enum SkillActionType
 }
 
 /// <summary>One action of a skill event, as read from its "Action" element. Row and colour are stored, never read by the match.</summary>
-public sealed class SkillActionDef
+public sealed class SkillActionDef : IBallSkillAction
 {
     public SkillActionType kind;
     public string? name;
@@ -205,4 +207,7 @@ public sealed class SkillActionDef
     public readonly int[]?[] values = new int[]?[4];
     public string onEventDoCountText = "";
     public int onEventDoCount;
+
+    /// <summary>The ActionValue number at index, 0 past its end: what the ball reads of the action it carries.</summary>
+    public int GetParameter(int index) => actionValues != null && (uint)index < (uint)actionValues.Length ? actionValues[index] : 0;
 }

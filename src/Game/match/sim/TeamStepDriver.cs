@@ -7,11 +7,12 @@ using Game.Match.Presentation;
 namespace Game.Match.Sim;
 
 /// <summary>
-/// Runs two teams and a ball through the order of a simulation step until the match flow does: the ball,
-/// the decision phase (slot rotation, team 0 then team 1, the attacking switch), the movement phase
+/// Runs two teams and a ball through the order of a simulation step until the match flow does: the ball
+/// (then the perception capture), the decision phase (slot rotation, team 0 then team 1, the attacking switch), the movement phase
 /// (players, ball race, control, possession), then +10 ms. It is the running match the teams read, with
 /// the states a test or a demo sets (play started, set piece, holder, period, difficulty, sides), and it
-/// saves and restores its own clock and possession with the teams' snapshots. No phases, goals or officials.
+/// saves and restores its own clock and possession with the teams' snapshots. No phases, goals or officials:
+/// the phase state the controllers read (restart, foul, offender) is whatever a test sets.
 /// </summary>
 public sealed class TeamStepDriver : IMatchContext, IBallMatch
 {
@@ -21,16 +22,20 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         public bool ballInPlay, setPiece;
         public MatchPlayer? ballOwner, previousOwner, holder, previousToucher;
         public int previousOwnerNumber, controlSide, possessionSide, attackingTeam;
+        public long captures;
         public readonly int[] lastTouchTeamByKind = new int[4];
     }
 
     private readonly MatchTeam[] teams = new MatchTeam[2];
     private readonly MatchData matchData;
     private readonly ReuseRing<Snap> snapshots = new();
+    private readonly SituationHistory history = new();
     private readonly List<InputController> controllers = [];
     private readonly int[] lastTouchTeamByKind = [-1, -1, -1, -1];
     private readonly Func<PitchActor, IActorBody> bodyFactory;
     private readonly Func<PitchActor, AgentController?>? brainFactory;
+    private readonly Func<int, MatchTeam, ITeamStrategySkill?>? strategyFactory;
+    private readonly Func<MatchTeam, IRoutineLinkView?>? linkViewFactory;
     private MatchPlayer? ballOwner;
     private int attackingTeam = -1;
 
@@ -39,11 +44,14 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     /// bodies (a standing one when none is given) and brains from brains (none when not given).
     /// </summary>
     public TeamStepDriver(TeamData home, TeamData away, int[] homeLineup, int[] awayLineup, Ball? ball = null,
-        Func<PitchActor, IActorBody>? bodies = null, Func<PitchActor, AgentController?>? brains = null)
+        Func<PitchActor, IActorBody>? bodies = null, Func<PitchActor, AgentController?>? brains = null,
+        Func<int, MatchTeam, ITeamStrategySkill?>? strategies = null, Func<MatchTeam, IRoutineLinkView?>? linkViews = null)
     {
         Ball = ball ?? new Ball();
         bodyFactory = bodies ?? (_ => new StandingBody());
         brainFactory = brains;
+        strategyFactory = strategies;
+        linkViewFactory = linkViews;
         matchData = new MatchData(home.DatabaseID, away.DatabaseID);
         MatchTeam.ResetPlayerCounter();
         teams[0] = new MatchTeam(0, this, home);
@@ -80,6 +88,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public void Step()
     {
         Ball.Process();
+        history.Capture(this);
         teams[0].RotateControlSlots();
         teams[1].RotateControlSlots();
         teams[0].Process();
@@ -137,6 +146,9 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         ballOwner = owner;
     }
 
+    /// <summary>Captures the situation as it stands, as a step does after the ball has moved (tests that place players by hand).</summary>
+    public void CaptureSituation() => history.Capture(this);
+
     /// <summary>The team index whose attacking flag the driver last recorded; −1 before the first step.</summary>
     public int AttackingTeam => attackingTeam;
 
@@ -168,6 +180,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         s.previousToucher = PreviousToucher;
         s.attackingTeam = attackingTeam;
         lastTouchTeamByKind.AsSpan().CopyTo(s.lastTouchTeamByKind);
+        s.captures = history.Captures;
         Ball.TakeSnap();
         teams[0].TakeSnap();
         teams[1].TakeSnap();
@@ -190,6 +203,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         PreviousToucher = s.previousToucher;
         attackingTeam = s.attackingTeam;
         s.lastTouchTeamByKind.AsSpan().CopyTo(lastTouchTeamByKind);
+        history.RewindTo(s.captures);
         Ball.RestoreSnap(oldest);
         teams[0].RestoreSnap(oldest);
         teams[1].RestoreSnap(oldest);
@@ -219,6 +233,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public Ball Ball { get; }
     public ISimPlayer? BallOwner => ballOwner;
     public SFix Difficulty { get; set; } = SFix.kHalf;
+    public SituationSnapshot? GetSnapshot(int delayMs) => history.GetSnapshot(this, delayMs);
     public ISimTeam? GetTeam(int i) => i is 0 or 1 ? teams[i] : null;
 
     public ISimPlayer? PlayerById(int id) => teams[0].GetPlayerByNumber(id) ?? teams[1].GetPlayerByNumber(id);
@@ -241,11 +256,24 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public bool IsScene5v5 { get; set; }
     public bool IsScene3v3 { get; set; }
     public MatchPlayer? HoldingPlayer { get; set; }
+    public MatchPlayer? TouchingPlayer { get; set; }
+    public ulong RestartTime { get; set; }
+    public SetPieceType CurrentSetPieceKind { get; set; }
+    public bool IsRestartPending { get; set; }
+    public ulong ScheduledRestartTime { get; set; }
+    public int FoulLevel { get; set; }
+    public MatchPlayer? Offender { get; set; }
     public MatchPlayer? PreviousBallOwner { get; private set; }
     public int PreviousBallOwnerNumber { get; private set; } = -1;
     public int ControlSide { get; set; } = -1;
     public int PossessionSide { get; set; } = -1;
     public MatchPlayer? LastToucher => PossessionSide < 0 ? null : teams[PossessionSide].GetLastToucher();
+    public int LastScoringSide { get; set; } = -1;
+
+    /// <summary>The last slow motion asked for (the driver steps at one pace): its end and factor.</summary>
+    public (ulong Until, SFix Factor)? LastSlowMotion { get; private set; }
+
+    public void SetSlowMotion(ulong untilTime, SFix factor, bool autoResume) => LastSlowMotion = (untilTime, factor);
     public MatchPlayer? PreviousToucher { get; private set; }
     public void SetPreviousToucher(MatchPlayer? player) => PreviousToucher = player;
 
@@ -311,9 +339,25 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     }
 
     public void ResetTeamTouchState(int team) => ResetTeamTouch(team);
-    public SFix SkillDamage(int skillId, IBallSkillAction action, IBallPlayer source, IBallPlayer target) => SFix.kZero;
-    public bool PowerContest(IBallPlayer source, SFix power, IBallPlayer target) => false;
+    public SFix SkillDamage(int skillId, IBallSkillAction action, IBallPlayer source, IBallPlayer target) => SkillUtil.SkillDamage(skillId, action, source, target);
+    public bool PowerContest(IBallPlayer source, SFix power, IBallPlayer target) => SkillUtil.PowerContest(this, source, power, target);
     public IBallEffect? CreateBallEffect(Ball ball) => null;
+
+    // ---- the running match as the tactic routines read it ----
+
+    public bool IsOnline { get; set; }
+    public bool NoPerk { get; set; }
+
+    public ulong OldestSnapTime => snapshots.Count() == 0 ? 0 : snapshots.Peek(true).time;
+
+    public ulong ConfirmedClockMs => snapshots.Count() == 0 ? TotalPlayedTime + 1 : snapshots.Peek(true).totalPlayedTime;
+
+    public IRoutineHud? RoutineHud { get; set; }
+    public IBallRoute? BallRoute { get; set; }
+
+    public IRoutineLinkView? CreateRoutineLinkView(MatchTeam team) => linkViewFactory?.Invoke(team);
+
+    public ITeamStrategySkill? CreateTeamStrategy(int strategyId, MatchTeam team) => strategyFactory?.Invoke(strategyId, team);
 
     /// <summary>An FNV-1a hash of the teams' and players' simulation state (the generator state excluded).</summary>
     public ulong StateHash()

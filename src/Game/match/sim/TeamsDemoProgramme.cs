@@ -41,16 +41,19 @@ public sealed class TeamsDemoProgramme
     /// <summary>Runs every step and prints the reports and the hash.</summary>
     public ulong Run()
     {
-        for (int step = 1; step <= Steps; step++)
-        {
-            if (step == KickOffStep) Driver.IsBallInPlay = true;
-            if (step >= KickOffStep && (step - KickOffStep) % StrikeEvery == 0) Strike();
-            Driver.Step();
-            if (step % ReportEvery == 0) Report(step);
-        }
+        for (int step = 1; step <= Steps; step++) RunStep(step);
         ulong hash = Driver.StateHash();
         print("hash " + hash.ToString("x16", CultureInfo.InvariantCulture));
         return hash;
+    }
+
+    /// <summary>Step number step (from 1): the kick-off, the strikes, the driver's step and the reports.</summary>
+    public void RunStep(int step)
+    {
+        if (step == KickOffStep) Driver.IsBallInPlay = true;
+        if (step >= KickOffStep && (step - KickOffStep) % StrikeEvery == 0) Strike();
+        Driver.Step();
+        if (step % ReportEvery == 0) Report(step);
     }
 
     // A strike from where the ball is toward a point of the pitch, 8 to 25 m/s, all drawn from the match's generator.

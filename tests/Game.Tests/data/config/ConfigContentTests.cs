@@ -107,6 +107,14 @@ public sealed class ConfigContentTests : IDisposable
         { "unknown column", c => c.Edit("TeamTactic", s => s.Replace("\tBuffID", "\tBuffId")), "table TeamTactic: unknown column 'BuffId'" },
         { "unknown table", c => c.Write("config/tables/Teams.tsv", "ID\n1\n"), "config/tables/Teams.tsv: 'Teams' is not a configuration table" },
         { "authored and generated", c => c.Write("config/tables/PropertyList.tsv", "ID\n1\n"), "table PropertyList is already given by config/tables/PropertyList.tsv" },
+        { "group names a missing routine", c => c.SetCell("TeamTacticRoutineGroup", 12, "RoutineID", "1203|1299"), "table TeamTacticRoutineGroup, row ID 12, field RoutineID: no TeamTacticRoutine row 1299" },
+        { "routine without a step area", c => c.SetCell("TeamTacticRoutine", 1101, "Step", "1|0|0|0"), "table TeamTacticRoutine, row ID 1101, field Step: 4 values" },
+        { "step area not a group", c => c.SetCell("TeamTacticRoutine", 1101, "Step", "1|0|0|0|77"), "table TeamTacticRoutine, row ID 1101, field Step: step area 77 is no PlayfieldAreaDefine row" },
+        { "reported step parameter", c => c.SetCell("TeamTacticRoutine", 1203, "Step", "2|0|0|0|3|0|0|0|0|5"), "table TeamTacticRoutine, row ID 1203, field Step: parameter 10 is 5" },
+        { "one slow motion value", c => c.SetCell("TeamTacticRoutine", 1101, "SlowMotion", "600"), "table TeamTacticRoutine, row ID 1101, field SlowMotion: empty, or a duration" },
+        { "routine strategy missing", c => c.SetCell("TeamTacticRoutine", 1101, "StrategyID", "31"), "table TeamTacticRoutine, row ID 1101, field StrategyID: no TeamStrategySkill row 31" },
+        { "team buff replacing a missing group", c => c.SetCell("TeamBuff", 9001, "ChangeTeamTacticRoutineGroupID", "13"), "table TeamBuff, row ID 9001, field ChangeTeamTacticRoutineGroupID: no TeamTacticRoutineGroup row 13" },
+        { "team buff replacement count", c => c.SetCell("TeamBuff", 9001, "ChangeTeamTacticRoutineGroupID", "12|11"), "table TeamBuff, row ID 9001, field ChangeTeamTacticRoutineGroupID: 2 replacements for 1 groups" },
     };
 
     [Theory]

@@ -14,6 +14,8 @@ internal sealed class FailingNetwork : Manager, INetworkDrain
     public int Calls;
     public string? FailWith;
 
+    public Func<int, Game.Framework.Net.ByteBuffer, bool>? MatchMessageHook { get; set; }
+
     public void Process()
     {
         Calls++;

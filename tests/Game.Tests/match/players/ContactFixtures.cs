@@ -26,6 +26,7 @@ internal sealed class ContactRig
         Lib = lib;
         Match.RootTracks = new ClipRootTracks(lib);
         Match.Time = 10000;
+        Match.IsBallInPlay = true;
         At = new SRawVector3(x, y, 0L);
         Player = Match.Home.Add(1, role, x, y);
         Body = new Humanoid(Player, lib, 0, 0, null, BodyShape.FromNodeInfo(NodeTable));

@@ -131,7 +131,7 @@ public class HumanoidTests
         {
             case "not the ball owner": rig.Match.BallOwner = null; break;
             case "holder": rig.Match.BallHolder = rig.Match.Away.Add(9, PlayerRole.GK, 0, 0); break;
-            case "clock": rig.Match.IsClockRunning = false; break;
+            case "clock": rig.Match.IsBallInPlay = false; break;
             // The ball is looked at 3 s ahead, 2.6 s more than the idle lasts.
             case "late": rig.Player.TimeToBall = 3000; break;
             case "short ball path": rig.Player.Ball = false; break;

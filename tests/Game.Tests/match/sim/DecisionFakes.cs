@@ -31,8 +31,6 @@ internal sealed class FakeMatch : IMatchContext
     public MatchPlayer? HoldingPlayer { get; set; }
     public ISimPlayer? BallHolder { get; set; }
     public ISimPlayer? BallController { get; set; }
-    public bool IsClockRunning { get; set; } = true;
-    public bool IsStopped { get; set; }
     public int BonusMs { get; set; }
     public int BonusPercent { get; set; }
     public SFix BonusRadius { get; set; }

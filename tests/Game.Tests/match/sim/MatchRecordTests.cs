@@ -266,6 +266,7 @@ public class MatchPoolsTests
         Check(MatchPools.Actions);
         Check(MatchPools.KeySteps);
         Check(MatchPools.EffectReplayEvents);
+        Check(MatchPools.RoutineBuffs);
         MatchPools.Reset();
     }
 }

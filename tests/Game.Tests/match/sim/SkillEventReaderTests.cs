@@ -276,7 +276,7 @@ public sealed class SkillStartDelayTests : IDisposable
     private const string Timing = "<Event ID=\"7\" Name=\"n\" Comment=\"c\"><Condition ID=\"20\" Name=\"ActiveStartTiming\" Comment=\"\" Color=\"1,1,1\" StrValue=\"{0}\"/></Event>";
     private static readonly MatchPlayer Player = TestPlayers.New();
 
-    public void Dispose() => SkillUtil.PropertyValueOf = null;
+    public void Dispose() => SkillUtil.PropertyValueOf = SkillUtil.PlayerPropertyValue;
 
     private static List<SkillEvent>? Read(string strValue, MatchPlayer? player, out string? error)
     {
@@ -335,6 +335,7 @@ public sealed class SkillStartDelayTests : IDisposable
     [Fact]
     public void Without_the_property_hook_a_timed_file_read_for_a_player_is_refused()
     {
+        SkillUtil.PropertyValueOf = null;
         Assert.Null(Read("0|3000|6|50", Player, out var error));
         Assert.Contains("property values", error, StringComparison.Ordinal);
     }

@@ -48,6 +48,7 @@ internal sealed class TestBody : IActorBody
     public SRawVector3 BodyDirection => Facing;
     public SRawVector3 MoveDirection => Facing;
     public Gait MovementState { get; set; }
+    public string CurrentClipName { get; set; } = "";
     public SFix MotionAngle => SFix.kZero;
     public long CorrectionLength => 0;
     public ActionType CurrentAction { get; set; } = ActionType.Movement;

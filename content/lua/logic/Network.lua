@@ -1,0 +1,111 @@
+-- The Network module: the functions the compiled code calls by name ("Network.OnSocket" and the others),
+-- and the online exchange with the login and game servers (the local one in src/Server speaks it).
+-- Offline, no session exists and every entry point answers nothing.
+local Protocol = require "logic.Protocol"
+
+local Network = {}
+
+-- The network manager, the application root and the byte-buffer class; taken from the script bindings by
+-- Start, or given with Use.
+Network.net = nil
+Network.main = nil
+Network.ByteBuffer = nil
+-- The online exchange once Login has started it: its stage ("login", "entering", "game", "refused") and what
+-- the login server gave.
+Network.session = nil
+
+function Network.Use(net, main, byteBuffer)
+    Network.net = net
+    Network.main = main
+    Network.ByteBuffer = byteBuffer
+end
+
+function Network.Start()
+    local fw = LuaFramework
+    if fw ~= nil and fw.LuaHelper ~= nil and fw.ByteBuffer ~= nil and fw.MainManager ~= nil then
+        Network.Use(fw.LuaHelper.GetNetManager(), fw.MainManager.Instance, fw.ByteBuffer)
+    end
+end
+
+function Network.Unload()
+    Network.session = nil
+end
+
+local function online(what)
+    if Network.net == nil or Network.ByteBuffer == nil then
+        error("Network." .. what .. ": no network manager (Network.Start found no bindings)", 3)
+    end
+end
+
+function Network.Send(m, values)
+    online("Send")
+    Network.net:SendMessage(Protocol.Write(Network.ByteBuffer.New(), m, values))
+end
+
+-- Logs in at the login server; the game server's address and key come back, the entry follows.
+function Network.Login(host, port, userName)
+    online("Login")
+    Network.session = { stage = "login", userName = userName }
+    Network.net:SendConnectLoginServer(host, port)
+end
+
+-- The heartbeat's time request: the client stamp as text, echoed in the reply.
+function Network.OnCSSyncTime()
+    local s = Network.session
+    if s == nil or (s.stage ~= "entering" and s.stage ~= "game") then return end
+    Network.Send(Protocol.TimeRequest, { clientStamp = string.format("%.3f", Network.main:GetClientTimeStampms()) })
+end
+
+function Network.RequestMatch()
+    Network.Send(Protocol.MatchRequest, {})
+end
+
+function Network.ReportMatchEnd()
+    Network.Send(Protocol.MatchEnd, {})
+end
+
+local function onConnected(s)
+    if s.stage == "login" then
+        Network.Send(Protocol.LoginRequest, { userName = s.userName })
+    elseif s.stage == "entering" then
+        -- The entry goes out plain; everything after it is encrypted with the login's key.
+        Network.Send(Protocol.EnterGame, { ticket = s.ticket })
+        Network.net:BeginEncrypt(s.key)
+        Network.net:SendPing()
+        Network.OnCSSyncTime()
+        Network.main:StarHeartBeat()
+    end
+end
+
+-- Every server message the framework does not handle itself, and the connection events.
+function Network.OnSocket(id, buffer)
+    local s = Network.session
+    if s == nil then return end
+    if id == 101 then
+        onConnected(s)
+        return
+    end
+    local m = Protocol.ById(id, false)
+    if m == nil then return end
+    local v = Protocol.Read(m, buffer)
+    if m == Protocol.LoginReply then
+        s.stage = "entering"
+        s.ticket = v.ticket
+        s.key = v.key
+        Network.net:SendConnectTo(v.host, v.port, false)
+    elseif m == Protocol.Refused then
+        s.stage = "refused"
+        s.reason = v.reason
+    elseif m == Protocol.EnterGameReply then
+        s.stage = "game"
+    elseif m == Protocol.TimeReply then
+        Network.main:SyncTimeFunc(v.serverStamp, v.clientStamp, v.timeZone)
+    end
+end
+
+-- Called during match loads and in online matches; nothing to report offline.
+function Network.CSMatchLoading(side, stage, elapsed, flag, send) end
+
+function Network.MatchEventNotify(...) end
+
+return Network

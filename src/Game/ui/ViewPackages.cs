@@ -1,0 +1,80 @@
+using Engine.UI;
+
+namespace Game.UI;
+
+public enum UiElementKind { Controller, Component, Button, Text, Label, ProgressBar, Graph }
+
+/// <summary>
+/// One element a view looks up in its package, by a dotted path of child names from the panel's root ("n7.btn_2.title").
+/// For a controller the last part is the controller's name and the rest the path of its owner ("n1.color", or "CmTips" on
+/// the root); <see cref="Pages"/> is then the least number of pages it must have.
+/// </summary>
+public readonly record struct UiElementNeed(string Path, UiElementKind Kind, int Pages = 0)
+{
+    public override string ToString() => Kind switch
+    {
+        UiElementKind.Controller => $"controller '{Path}'" + (Pages > 0 ? $" with {Pages} pages" : ""),
+        UiElementKind.ProgressBar => $"progress bar '{Path}'",
+        _ => $"{Kind.ToString().ToLowerInvariant()} '{Path}'",
+    };
+}
+
+/// <summary>
+/// The element names the compiled views look up in their UI packages. The views check them before they take the
+/// package, and the content build checks the shipped packages against the same lists, so a missing name fails the
+/// build rather than a player's screen.
+/// </summary>
+public static class ViewPackages
+{
+    /// <summary>The packages of the compiled views with what each must hold.</summary>
+    public static readonly IReadOnlyList<(string Package, IReadOnlyList<UiElementNeed> Needs)> All =
+    [
+        (nameof(PanelId.CmWait), CmWaitView.Elements),
+        (nameof(PanelId.Loading), LoadingPanelView.Elements),
+        (nameof(PanelId.MessageBox), MessageBox.Elements),
+    ];
+
+    /// <summary>The needs the object tree made from the package's "Main" does not meet, in list order.</summary>
+    public static List<UiElementNeed> Missing(UiComponent root, IReadOnlyList<UiElementNeed> needs)
+    {
+        var missing = new List<UiElementNeed>();
+        foreach (var need in needs)
+            if (!Meets(root, need)) missing.Add(need);
+        return missing;
+    }
+
+    public static bool Meets(UiComponent root, UiElementNeed need)
+    {
+        if (need.Kind == UiElementKind.Controller)
+            return FindController(root, need.Path) is { } c && c.PageCount >= need.Pages;
+        var o = Find(root, need.Path);
+        return need.Kind switch
+        {
+            UiElementKind.Component => o is UiComponent,
+            UiElementKind.Button => o is UiButton,
+            UiElementKind.Text => o is UiText,
+            UiElementKind.Label => o is UiLabel,
+            UiElementKind.ProgressBar => o is UiProgressBar,
+            UiElementKind.Graph => o is UiShape,
+            _ => false,
+        };
+    }
+
+    /// <summary>The element at the dotted path under the root, or null.</summary>
+    public static UiObject? Find(UiComponent root, string path) => root.GetChildByPath(path);
+
+    /// <summary>The element at the path when it is of that type, or null.</summary>
+    public static T? Find<T>(UiComponent root, string path) where T : UiObject => root.GetChildByPath(path) as T;
+
+    /// <summary>The controller "owner.path.name" (just "name" for the root's own), or null.</summary>
+    public static UiController? FindController(UiComponent root, string path)
+    {
+        int dot = path.LastIndexOf('.');
+        var owner = dot < 0 ? root : root.GetChildByPath(path[..dot]) as UiComponent;
+        return owner?.GetController(dot < 0 ? path : path[(dot + 1)..]);
+    }
+
+    /// <summary>"package 'P' has no text 'a.b', no button 'c'" for the error lines.</summary>
+    public static string Describe(string package, IReadOnlyList<UiElementNeed> missing) =>
+        $"UI package '{package}' has no " + string.Join(", no ", missing);
+}

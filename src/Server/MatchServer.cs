@@ -1,0 +1,384 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Game.Framework.Net;
+using Game.Framework.Net.Kcp;
+
+namespace Server;
+
+/// <summary>
+/// The match server: one UDP socket served by its own thread. Datagrams from clients carry the 8-byte header
+/// (conversation id, then the token, or 0 for statistics); before authorisation they hold raw messages, after it KCP
+/// packets. Clients are paired in the order they asked for a match; each input (105) waits for the other side's next
+/// one and the two go back to both clients as 106, over KCP once a client is authorised, before that over its game
+/// connection. State is guarded by one lock; every datagram passes the seeded faults.
+/// </summary>
+internal sealed class MatchServer : IDisposable
+{
+    private const int KcpThreshold = 15;
+
+    private readonly GameServer _server;
+    private readonly Socket _socket;
+    private readonly object _gate = new();
+    private readonly Dictionary<uint, MatchClient> _clients = [];
+    private readonly List<MatchClient> _waiting = [];
+    private readonly DatagramLink _link;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly List<DatagramLink.Datagram> _due = [];
+    private readonly byte[] _receive = new byte[65536];
+    private readonly Thread _thread;
+    private volatile bool _stop;
+
+    public MatchServer(GameServer server, IPEndPoint bind)
+    {
+        _server = server;
+        _link = new DatagramLink(server.Options);
+        _socket = new Socket(bind.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        _socket.Bind(bind);
+        _socket.ReceiveBufferSize = 1 << 20;
+        _thread = new Thread(Run) { IsBackground = true, Name = "Match server" };
+    }
+
+    public int Port => ((IPEndPoint)_socket.LocalEndPoint!).Port;
+    public int Relayed { get; private set; }
+
+    public void Start() => _thread.Start();
+
+    private long NowMs => _clock.ElapsedMilliseconds;
+
+    // ---- from the game server's connections ----
+
+    /// <summary>A new match client for the session (a later request replaces the session's earlier one).</summary>
+    public (uint Conv, uint Token) Register(GameSession session)
+    {
+        lock (_gate)
+        {
+            Forget(session);
+            var r = _server.Draw("conv", session.UserName);
+            uint conv;
+            do conv = GameServer.NonZero(r); while (_clients.ContainsKey(conv));
+            uint token = GameServer.NonZero(_server.Draw("token", session.UserName));
+            var client = new MatchClient(conv, token, session, _server.NewTranscript("match:" + session.UserName));
+            _clients[conv] = client;
+            Join(client);
+            return (conv, token);
+        }
+    }
+
+    public void Forget(GameSession session)
+    {
+        lock (_gate)
+        {
+            foreach (var c in _clients.Values.Where(c => c.Session == session).ToArray()) Remove(c);
+        }
+    }
+
+    public void OnInput(GameSession session, object?[] values)
+    {
+        lock (_gate)
+        {
+            var client = _clients.Values.FirstOrDefault(c => c.Session == session);
+            if (client == null)
+            {
+                _server.Log($"{session.Peer.Name}: input without a match; ignored");
+                return;
+            }
+            client.Transcript?.AddIn(Protocol.Describe(Protocol.Input, values, maskPorts: true));
+            AddInput(client, values);
+        }
+    }
+
+    /// <summary>A client reports its match over; once both sides have, both get 205 and are forgotten.</summary>
+    public void OnMatchEnd(GameSession session)
+    {
+        lock (_gate)
+        {
+            var client = _clients.Values.FirstOrDefault(c => c.Session == session);
+            if (client == null) return;
+            client.Ended = true;
+            var pair = client.Pair;
+            if (pair != null && !pair.All(c => c.Ended)) return;
+            foreach (var c in pair ?? [client]) Finish(c);
+        }
+    }
+
+    public void EndAll()
+    {
+        lock (_gate)
+            foreach (var c in _clients.Values.ToArray()) Finish(c);
+    }
+
+    public void SendToAll(MessageLayout layout)
+    {
+        lock (_gate)
+            foreach (var c in _clients.Values.Where(c => c.Pair != null)) SendMessage(c, layout);
+    }
+
+    public int AuthRequests(string userName)
+    {
+        lock (_gate)
+            return _clients.Values.FirstOrDefault(c => c.Session.UserName == userName)?.AuthRequests ?? 0;
+    }
+
+    // ---- the thread ----
+
+    private void Run()
+    {
+        while (!_stop)
+        {
+            try
+            {
+                if (_socket.Poll(1000, SelectMode.SelectRead))
+                {
+                    while (_socket.Available > 0)
+                    {
+                        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+                        int n = _socket.ReceiveFrom(_receive, ref from);
+                        var d = new DatagramLink.Datagram(Inbound: true, from, _receive.AsSpan(0, n).ToArray());
+                        lock (_gate)
+                            if (!_link.Take(d, NowMs)) HandleDatagram(d);
+                    }
+                }
+                lock (_gate)
+                {
+                    _due.Clear();
+                    _link.TakeDue(NowMs, _due);
+                    foreach (var d in _due)
+                    {
+                        if (d.Inbound) HandleDatagram(d);
+                        else SendNow(d);
+                    }
+                    Tick();
+                }
+            }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionRefused)
+            {
+                // An earlier datagram found no listener.
+            }
+            catch (Exception e) when (e is ObjectDisposedException || _stop)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                _server.Log("match server: " + e.Message);
+            }
+        }
+    }
+
+    private void Tick()
+    {
+        uint now = KcpClock.Now;
+        foreach (var c in _clients.Values.ToArray())
+        {
+            var kcp = c.Kcp;
+            if (kcp == null) continue;
+            kcp.Update(now);
+            while (_clients.ContainsKey(c.Conv))
+            {
+                int size = kcp.PeekSize();
+                if (size < 0) break;
+                var message = new byte[size];
+                if (kcp.Recv(message) < 0) break;
+                HandleMessage(c, message);
+            }
+        }
+    }
+
+    private void HandleDatagram(in DatagramLink.Datagram d)
+    {
+        var data = d.Data;
+        if (data.Length < UdpSocketClient.HeaderSize)
+        {
+            _server.Log($"match server: a datagram of {data.Length} byte(s) from {d.Peer} is shorter than its header; ignored");
+            return;
+        }
+        uint conv = BinaryPrimitives.ReadUInt32LittleEndian(data);
+        uint word = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(4));
+        if (!_clients.TryGetValue(conv, out var client))
+        {
+            _server.Log($"match server: a datagram from {d.Peer} for unknown conversation {conv}; ignored");
+            return;
+        }
+        var content = data.AsSpan(UdpSocketClient.HeaderSize);
+        if (word == 0)
+        {
+            if (content.Length is 4 or 12) client.Statistics++;
+            else _server.Log($"match:{client.Name}: a statistics datagram of {content.Length} bytes; ignored");
+            return;
+        }
+        if (word != client.Token)
+        {
+            // Not necessarily the client's own datagram, so it is not dropped for it.
+            _server.Log($"match:{client.Name}: a datagram from {d.Peer} with a wrong token; ignored");
+            return;
+        }
+        client.Peer = d.Peer;
+        if (client.Kcp != null && content.Length > KcpThreshold)
+        {
+            int r = client.Kcp.Input(content, regular: true, ackNoDelay: true);
+            if (r < 0) Drop(client, $"a KCP packet of {content.Length} bytes was rejected ({r})");
+            else if (client.Kcp.Queued > 0) client.Kcp.Flush(KcpClock.Now);
+            return;
+        }
+        if (content.Length < 2)
+        {
+            Drop(client, $"a raw message of {content.Length} byte(s)");
+            return;
+        }
+        int id = BinaryPrimitives.ReadUInt16LittleEndian(content);
+        if (id != Protocol.MatchAuth.Id || content.Length != 2)
+        {
+            Drop(client, $"a raw message {id} of {content.Length} bytes");
+            return;
+        }
+        Authorise(client);
+    }
+
+    private void Authorise(MatchClient client)
+    {
+        client.AuthRequests++;
+        client.Transcript?.AddIn(Protocol.MatchAuth.Name);
+        if (client.AuthRequests == 1) client.FirstAuthAt = NowMs;
+        var options = _server.Options;
+        if (!options.RefuseAuth && NowMs - client.FirstAuthAt < options.AuthDelayMs) return;
+        // Every request from then on is answered: an answer may be lost, and the client asks until one arrives.
+        long accepted = options.RefuseAuth ? 0 : 1;
+        client.Transcript?.AddOut(Protocol.Describe(Protocol.MatchAuthReply, [accepted], maskPorts: true));
+        SendRaw(client, Protocol.Write(Protocol.MatchAuthReply, accepted).ToBytes());
+        if (accepted == 0 || client.Kcp != null) return;
+        var kcp = new KcpSession(client.Conv, (packet, size) => SendRaw(client, packet.AsSpan(0, size).ToArray()));
+        kcp.NoDelay(1, 10, 2, noCongestionWindow: true);
+        kcp.WindowSize(128, 128);
+        kcp.SetMtu(UdpSocketClient.Mtu);
+        kcp.StreamMode = false;
+        kcp.ProbeInitialWait = UdpSocketClient.ZeroWindowProbe;
+        client.Kcp = kcp;
+    }
+
+    // Clients are paired in the order they asked for a match: the first is side 0.
+    private void Join(MatchClient client)
+    {
+        _waiting.Add(client);
+        if (_waiting.Count < 2) return;
+        var pair = new[] { _waiting[0], _waiting[1] };
+        _waiting.RemoveRange(0, 2);
+        for (int side = 0; side < 2; side++)
+        {
+            pair[side].Pair = pair;
+            pair[side].Side = side;
+        }
+        _server.Log($"match: {pair[0].Name} (side 0) against {pair[1].Name} (side 1)");
+    }
+
+    private void HandleMessage(MatchClient client, byte[] message)
+    {
+        try
+        {
+            var reader = new ByteBuffer(message);
+            int id = message.Length >= 2 ? reader.ReadShort() : -1;
+            if (id != Protocol.Input.Id) throw new InvalidDataException($"message {id} is no match input");
+            var values = Protocol.Read(Protocol.Input, reader);
+            client.Transcript?.AddIn(Protocol.Describe(Protocol.Input, values, maskPorts: true));
+            AddInput(client, values);
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+        {
+            Drop(client, e.Message);
+        }
+    }
+
+    private void AddInput(MatchClient client, object?[] values)
+    {
+        var pair = client.Pair;
+        if (pair == null)
+        {
+            _server.Log($"match:{client.Name}: input before a second client asked for a match; ignored");
+            return;
+        }
+        client.Inputs.Enqueue(values);
+        var a = pair[0];
+        var b = pair[1];
+        while (a.Inputs.Count > 0 && b.Inputs.Count > 0)
+        {
+            var x = a.Inputs.Dequeue();
+            var y = b.Inputs.Dequeue();
+            if (x[3] is long cx && y[3] is long cy && cx != cy)
+                _server.Log($"check value mismatch at step {x[0]}: {a.Name} {cx}, {b.Name} {cy}");
+            object?[] relay = [x[1], x[2], y[1], y[2]];
+            Relayed++;
+            SendMessage(a, Protocol.Inputs, relay);
+            SendMessage(b, Protocol.Inputs, relay);
+        }
+    }
+
+    /// <summary>Over KCP once authorised, otherwise over the client's game connection.</summary>
+    private void SendMessage(MatchClient client, MessageLayout layout, params object?[] values)
+    {
+        if (client.Kcp == null)
+        {
+            client.Session.Send(layout, values);
+            return;
+        }
+        client.Transcript?.AddOut(Protocol.Describe(layout, values, maskPorts: true));
+        var bytes = Protocol.Write(layout, values).ToBytes();
+        client.Kcp.Send(bytes);
+        client.Kcp.Flush(KcpClock.Now);
+    }
+
+    private void SendRaw(MatchClient client, byte[] content)
+    {
+        if (client.Peer == null) return;
+        var d = new DatagramLink.Datagram(Inbound: false, client.Peer, content);
+        if (!_link.Take(d, NowMs)) SendNow(d);
+    }
+
+    private void SendNow(in DatagramLink.Datagram d)
+    {
+        try { _socket.SendTo(d.Data, d.Peer); }
+        catch (SocketException) { /* dropped, as a lost datagram would be */ }
+    }
+
+    private void Finish(MatchClient client)
+    {
+        client.Session.Send(Protocol.MatchFinished);
+        Remove(client);
+    }
+
+    private void Drop(MatchClient client, string reason)
+    {
+        _server.Log($"match:{client.Name}: {reason}; dropped");
+        Remove(client);
+    }
+
+    private void Remove(MatchClient client)
+    {
+        _clients.Remove(client.Conv);
+        _waiting.Remove(client);
+    }
+
+    public void Dispose()
+    {
+        _stop = true;
+        _socket.Dispose();
+        if (_thread.IsAlive) _thread.Join(TimeSpan.FromSeconds(5));
+    }
+
+    private sealed class MatchClient(uint conv, uint token, GameSession session, Transcript? transcript)
+    {
+        public readonly uint Conv = conv;
+        public readonly uint Token = token;
+        public readonly GameSession Session = session;
+        public readonly Transcript? Transcript = transcript;
+        public readonly Queue<object?[]> Inputs = new();
+        public EndPoint? Peer;
+        public KcpSession? Kcp;
+        public int AuthRequests, Statistics, Side;
+        public long FirstAuthAt;
+        public bool Ended;
+        public MatchClient[]? Pair;
+
+        public string Name => Session.UserName;
+    }
+}
