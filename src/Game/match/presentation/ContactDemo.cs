@@ -337,23 +337,14 @@ public sealed class ContactDemo : Component
         var scene = PitchScene.Build();
         var (library, nodeInfo) = LocomotionDemo.LoadLibrary(resources);
         var model = headless ? null : LocomotionDemo.Model(new ContentStore(resources), "strong_Low_New", nodeInfo);
-        scene.Ball.LocalScale = new Vector3(2 * 10485 / 65536f);
+        LocomotionDemo.CloseUp(scene, 35f);
         var demo = scene.Ball.AddComponent<ContactDemo>();
         demo.QuitWhenDone = headless;
         demo.programme = new ContactDemoProgramme(library, nodeInfo, model, headless ? Console.WriteLine : null);
         demo.programme.Match.Ball.STransform = demo.view;
         demo.displayMs = demo.programme.Match.Time;
         demo.cameraNode = scene.Camera;
-        var camera = scene.Camera.GetComponent<Camera>();
-        if (camera != null)
-        {
-            camera.FieldOfView = 35f;
-            camera.NearClip = 0.1f;
-        }
-        var text = new Node("ContactCaption");
-        demo.caption = text.AddComponent<ScreenText>();
-        demo.caption.Position = new Vector2(16, 12);
-        demo.caption.Size = 20f;
+        demo.caption = LocomotionDemo.Caption("ContactCaption");
         return demo;
     }
 

@@ -310,19 +310,31 @@ public sealed class LocomotionDemo : Component
         demo.programme = new LocomotionProgramme(library, nodeInfo, model, headless ? Console.WriteLine : null);
         demo.displayMs = demo.programme.Match.Time;
         demo.cameraNode = scene.Camera;
+        CloseUp(scene, 40f);
+        demo.caption = Caption("LocomotionCaption");
+        demo.SnapCamera();
+        return demo;
+    }
+
+    /// <summary>The camera's lens for bodies seen up close, and the ball at its true size.</summary>
+    internal static void CloseUp(PitchScene.Built scene, float fieldOfView)
+    {
         var camera = scene.Camera.GetComponent<Camera>();
         if (camera != null)
         {
-            camera.FieldOfView = 40f;
+            camera.FieldOfView = fieldOfView;
             camera.NearClip = 0.1f;
         }
         scene.Ball.LocalScale = new Vector3(2 * 10485 / 65536f);
-        var text = new Node("LocomotionCaption");
-        demo.caption = text.AddComponent<ScreenText>();
-        demo.caption.Position = new Vector2(16, 12);
-        demo.caption.Size = 20f;
-        demo.SnapCamera();
-        return demo;
+    }
+
+    /// <summary>The caption at the top left of the screen.</summary>
+    internal static ScreenText Caption(string name)
+    {
+        var text = new Node(name).AddComponent<ScreenText>();
+        text.Position = new Vector2(16, 12);
+        text.Size = 20f;
+        return text;
     }
 
     /// <summary>The animation library under a "Resources" folder and the text of its node table.</summary>
