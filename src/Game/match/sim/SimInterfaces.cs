@@ -311,6 +311,12 @@ public interface IMatchContext
     /// <summary>The pass-route display the user's controller asks to show and hide; none when nothing shows it.</summary>
     IBallRoute? BallRoute => null;
 
+    /// <summary>The local user's head-bar display (his player and the pass charge); none without a match HUD.</summary>
+    IPlayerHub? PlayerHub => null;
+
+    /// <summary>The current strategy player; no one names him yet.</summary>
+    MatchPlayer? StrategyPlayer => null;
+
     // ---- what the player and official controllers read ----
 
     /// <summary>The player whose current animation is taking the ball (its contact still to come), or none.</summary>

@@ -639,6 +639,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
 
     public IRoutineHud? RoutineHud { get; set; }
     public IBallRoute? BallRoute { get; set; }
+    public IPlayerHub? PlayerHub { get; set; }
 
     public IRoutineLinkView? CreateRoutineLinkView(MatchTeam team) => linkViewFactory?.Invoke(team);
 

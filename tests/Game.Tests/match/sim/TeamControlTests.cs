@@ -5,8 +5,13 @@ using Game.Match.Sim;
 namespace Game.Tests.Match.Sim;
 
 [Collection(Game.Tests.Data.GameStaticsCollection.Name)]
-public class TeamControlTests
+public class TeamControlTests : IDisposable
 {
+    // A control slot makes the user's brain, which reads the configuration.
+    private readonly InstalledConfig config = new();
+
+    public void Dispose() => config.Dispose();
+
     private const ButtonFunction Switch = ButtonFunction.e_ButtonFunction_Switch;
 
     /// <summary>Team 0's players all 5000 ms from the ball but two: the active player (5) and the candidate (6).</summary>
@@ -183,8 +188,12 @@ public class TeamControlTests
 }
 
 [Collection(SharedRandomCollection.Name)]
-public class SlotPlayerCheckTests
+public class SlotPlayerCheckTests : IDisposable
 {
+    private readonly InstalledConfig config = new();
+
+    public void Dispose() => config.Dispose();
+
     [Fact]
     public void ACommittedOrMarkedStepStopsTheCheckAndAPlainStepRunsFromTheSavedGenerator()
     {

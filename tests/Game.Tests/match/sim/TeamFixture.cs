@@ -26,6 +26,23 @@ internal static class TestTeams
     }
 }
 
+/// <summary>
+/// The authored configuration installed for the life of a test and the previous one put back after: the
+/// controllers read it when they are made. Only in a collection that runs apart (shared statics, shared random).
+/// </summary>
+internal sealed class InstalledConfig : IDisposable
+{
+    private readonly Config.Table? before = Config.ConfigMgr.Instance.Table;
+
+    public InstalledConfig() => Config.ConfigMgr.Instance.ReadBinDone(TestTeams.Tables);
+
+    public void Dispose()
+    {
+        if (before != null) Config.ConfigMgr.Instance.ReadBinDone(before);
+        else Config.ConfigMgr.Instance.Clear();
+    }
+}
+
 /// <summary>Match players for records that only hold references to them.</summary>
 internal static class TestPlayers
 {
