@@ -8,6 +8,9 @@ public partial class MatchPlayer
     /// <summary>The time at which long passes open again after a brain was attached (see <see cref="SetOverrideBrain"/>).</summary>
     public ulong GetLongPassUnlockTime() => brainLockUntil;
 
+    /// <summary>The first side's control mark as the user controller set it (the debug switch aside).</summary>
+    public bool HasFirstSideControlMark() => manualControl;
+
     /// <summary>A press time (ms) that replaces the user's charge in his kicks; 0 for none.</summary>
     public int GetForcedPressMs() => forcedPressMs;
 

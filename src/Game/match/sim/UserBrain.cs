@@ -418,10 +418,10 @@ public partial class UserBrain : PlayerController
     }
 
     /// <summary>This player is the set-piece taker of his team's positioning.</summary>
-    protected bool IsTaker() => player != null && ReferenceEquals(team!.GetPositioning()?.GetTaker(), player);
+    protected virtual bool IsTaker() => player != null && ReferenceEquals(team!.GetPositioning()?.GetTaker(), player);
 
     /// <summary>The set-piece kind of the team's positioning.</summary>
-    protected SetPieceType TakerKind() => team!.GetPositioning()?.GetSetPieceKind() ?? SetPieceType.None;
+    protected virtual SetPieceType TakerKind() => team!.GetPositioning()?.GetSetPieceKind() ?? SetPieceType.None;
 
     /// <summary>The team's attack level, 0.5 … 1.5.</summary>
     protected SFix AttackLevel() => team!.GetSmoothedBallRace();

@@ -57,6 +57,9 @@ internal sealed class TestInput() : InputController(Game.Framework.Match.Control
         SetButton((int)b, held);
         SetPrevButton((int)b, heldBefore);
     }
+
+    /// <summary>The stick, in SFix units (1 full deflection).</summary>
+    public void Stick(SFix x, SFix y) => SetStick(new SVector3(x, y, SFix.kZero));
 }
 
 /// <summary>A body the test moves by hand; it keeps what it was asked, for the tests to read.</summary>
