@@ -128,3 +128,24 @@ internal sealed class UserWorld : IDisposable
         Player.ChooseSkillAnimation(new SkillActionDef { actionValues = [id] }, 100000);
     }
 }
+
+/// <summary>The head-bar display as the brain feeds it, one line a call.</summary>
+internal sealed class RecordingHub : IPlayerHub
+{
+    public readonly List<string> Calls = [];
+    public void ChangePlayer(MatchPlayer player) => Calls.Add($"player {player.GetActorId()}");
+    public void SetChargeValAndDict(int value, SRawVector3 direction, ActionType kind) => Calls.Add($"set {value} {kind}");
+    public void AddChargeValAndDict(int value, SRawVector3 direction, ActionType kind) => Calls.Add($"add {value} {kind}");
+}
+
+/// <summary>The pass-route line as the brain asks for it, one line a call; never drawn.</summary>
+internal sealed class RecordingRoute : IBallRoute
+{
+    public readonly List<string> Calls = [];
+    public void Show(MatchPlayer from, MatchPlayer? to, ActionType action) => Calls.Add($"show {action}");
+    public void Show(SRawVector3 from, SRawVector3 to) => Calls.Add("show points");
+    public void Hide() => Calls.Add("hide");
+    public void Reset() => Calls.Add("reset");
+    public bool IsPassRoute => false;
+    public bool IsDrawn => false;
+}

@@ -537,3 +537,30 @@ public sealed class UserBrainSnapshotTests : IDisposable
         });
     }
 }
+
+[Collection(SharedRandomCollection.Name)]
+public sealed class UserBrainDisplayTests
+{
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void OnlyTheLocalSideFeedsTheChargeBarAndThePassRoute(int team, bool local)
+    {
+        using var u = new UserWorld(team: team);
+        var hub = new RecordingHub();
+        var route = new RecordingRoute();
+        u.D.PlayerHub = hub;
+        u.D.BallRoute = route;
+        u.Player.SetOverrideBrain(u.Brain);
+        u.Brain.BlendMs = 0;
+        u.D.Time += 300;
+        u.Step(ShortPass);
+        u.Step(ShortPass);
+        u.Step();
+        string expectedHub = local
+            ? $"set 0 ShortPass, player {u.Player.GetActorId()}, set 60 ShortPass, add 10 ShortPass, add 10 ShortPass, set 0 ShortPass"
+            : "";
+        Assert.Equal(expectedHub, string.Join(", ", hub.Calls));
+        Assert.Equal(local ? "show ShortPass" : "", string.Join(", ", route.Calls));
+    }
+}
