@@ -57,16 +57,7 @@ public sealed class UserDemoProgramme
     {
         this.print = print;
         this.input = input;
-        Driver = TeamsDemoProgramme.BuildFriendly(names, NewBrain);
-        for (int t = 0; t < 2; t++)
-        {
-            var ps = Driver.Team(t).GetPlayers();
-            for (int i = 0; i < ps.Count; i++)
-            {
-                players.Add(ps[i]);
-                lists.Add(new CommandList());
-            }
-        }
+        Driver = AiDemoProgramme.BuildFriendly(names, players, lists);
         SMathUtil.SetRandomSeed(seed);
         Driver.ControllerList.Add(input);
         Driver.LocalSide = 0;
@@ -74,14 +65,6 @@ public sealed class UserDemoProgramme
         Driver.Team0.AddControlSlot(input, UserControllerColor.Blue);
         slot = Driver.Team0.GetControlSlots()[0];
         print(string.Format(CultureInfo.InvariantCulture, "user: {0} (scripted) v {1} (computer), seed {2}", names[0], names[1], seed));
-    }
-
-    private static AgentController NewBrain(TeamStepDriver driver, PitchActor actor)
-    {
-        var brain = new AIBrain(driver);
-        brain.SetAgent(actor);
-        brain.CreateRoleBehaviours();
-        return brain;
     }
 
     public UserController Slot => slot;

@@ -109,18 +109,15 @@ public partial class UserBrain
         var c = StartKick(commands, ActionType.ThroughPass);
         c.specialMoves |= moves;
         ApplyForcedPressTime(ref f);
-        c.kick.power = ThroughPower(f);
-        Resolve(c, Setting(ThroughPassAutoDirectionKey, GameDefines.kDefaultThroughPassAutoDirection),
-            Setting(ThroughPassAutoPowerKey, GameDefines.kDefaultThroughPassAutoPower), passTarget);
-        KeepReceiver(c);
-        c.isFree = false;
-        return c;
+        return FinishGroundBall(c, f);
     }
 
-    public PlayerCommand BuildChipPass(CommandList commands, ref SFix f)
+    /// <summary>The chip takes the through ball's curve and settings; no forced press time.</summary>
+    public PlayerCommand BuildChipPass(CommandList commands, ref SFix f) => FinishGroundBall(StartKick(commands, ActionType.ChipPass), f);
+
+    private PlayerCommand FinishGroundBall(PlayerCommand c, SFix f)
     {
-        var c = StartKick(commands, ActionType.ChipPass);
-        c.kick.power = ThroughPower(f);
+        c.kick.power = SFix.Clamp(SFix.Pow(f, s_exp65), s_tenth, SFix.kDotSix);
         Resolve(c, Setting(ThroughPassAutoDirectionKey, GameDefines.kDefaultThroughPassAutoDirection),
             Setting(ThroughPassAutoPowerKey, GameDefines.kDefaultThroughPassAutoPower), passTarget);
         KeepReceiver(c);
@@ -246,8 +243,6 @@ public partial class UserBrain
         int forced = player!.GetForcedPressMs();
         if (forced != 0) f = (SFix)forced / GameDefines.passPressInputMS;
     }
-
-    private static SFix ThroughPower(SFix f) => SFix.Clamp(SFix.Pow(f, s_exp65), s_tenth, SFix.kDotSix);
 
     /// <summary>The user's assist setting of key, or its default when the tuning does not have it.</summary>
     private static SFix Setting(string key, SFix fallback) => GameplaySettings.Instance().GetProperties().GetFix(key, fallback);
