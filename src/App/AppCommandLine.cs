@@ -40,6 +40,10 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("skills", "the teams demo with skill 1001 on each centre forward, its button held every 0.5 s and the ball laid before one of them every 7.2 s "
             + "(headless: every event fired and condition checked with the skill clock, then a hash)",
             o => SkillsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("headbars", "six players standing in the stadium with the match HUD's head bars: stamina drops and rises, numbers pop, skill, technique, "
+            + "mini, perfect and strategy texts stack, a pass charges, and a rewind drops the texts of the abandoned future "
+            + "(headless: every cue and the bars every 500 ms, and a hash)",
+            o => HeadBarsDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Headless ? Console.WriteLine : null), RunsToItsEnd: true),
         new("bundles", "loads the manifest and every packed bundle from a fresh copy of the content (prints each and a digest)",
             _ => BundlesDemo.Build(), RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("panels", "a script panel from the packed bundles over the stadium: its buttons play the click sound and switch the menu music "

@@ -24,6 +24,17 @@ public sealed class ClipPlayer : Component
     /// <summary>Advances by the unscaled frame time (start-up logos play at any time scale).</summary>
     public bool Unscaled { get; set; }
 
+    /// <summary>The named clips, each under its own name (a template lists them by path); setting adds or replaces by name.</summary>
+    public AnimationClip[] Clips
+    {
+        get => [.. _clips.Select(c => c.Clip)];
+        set
+        {
+            foreach (var clip in value)
+                if (clip != null) AddClip(clip, clip.Name);
+        }
+    }
+
     public bool IsPlaying => _playing != null;
     /// <summary>Seconds into the clip playing (or the last one played).</summary>
     public float Time => _time;

@@ -311,6 +311,9 @@ public interface IMatchContext
     /// <summary>The pass-route display the user's controller asks to show and hide; none when nothing shows it.</summary>
     IBallRoute? BallRoute => null;
 
+    /// <summary>The HUD the players' head bars and 2D markers draw on; none when nothing shows the match.</summary>
+    IMatchHud? Hud => null;
+
     // ---- what the player and official controllers read ----
 
     /// <summary>The player whose current animation is taking the ball (its contact still to come), or none.</summary>
