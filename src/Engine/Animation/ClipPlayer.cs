@@ -62,8 +62,16 @@ public sealed class ClipPlayer : Component
             Log.Warning($"clip player on '{Node.Name}': no default clip to play");
             return false;
         }
-        Begin(DefaultClip, _clips.Find(c => ReferenceEquals(c.Clip, DefaultClip)).Name ?? DefaultClip.Name);
+        Begin(DefaultClip, NameOf(DefaultClip) ?? DefaultClip.Name);
         return true;
+    }
+
+    // A plain loop: pooled HUD widgets play their default clip every time they pop, and a predicate would allocate.
+    private string? NameOf(AnimationClip clip)
+    {
+        foreach (var (n, c) in _clips)
+            if (ReferenceEquals(c, clip)) return n;
+        return null;
     }
 
     /// <summary>A named clip from its start; an unknown name gives false and a warning, and changes nothing.</summary>
