@@ -140,8 +140,12 @@ public sealed class HeadBarCanvasTests : IDisposable
             Assert.InRange(r.Y + r.Height / 2, anchor.Y - 120, anchor.Y + 40);
         }
         float fullWidth = Stage(fill).Width;
-        // The idle widgets wait where no canvas draws: one bar's fill in the whole frame.
-        Assert.Single(list.Commands, c => c.Source0 is ImageWidget img && img.Node.Name == w.mainBarFill.Node.Name);
+        // The idle widgets wait where no canvas draws: only the fills of bars held (this one and the goalkeepers') are drawn.
+        var held = new[] { driver.Team0, driver.Team1 }.SelectMany(t => t.GetPlayers()).Select(q => q.GetHeadBar()?.Widget).OfType<HeadBarWidget>().Select(h => h.mainBarFill).ToList();
+        var drawnFills = list.Commands.Where(c => c.Source0 is ImageWidget img && img.Node.Name == w.mainBarFill.Node.Name).Select(c => (ImageWidget)c.Source0!).ToList();
+        Assert.Equal(3, held.Count);
+        Assert.Equal(held.ToHashSet(), drawnFills.ToHashSet());
+        Assert.Equal(held.Count, drawnFills.Count);
 
         bar.ApplyStaminaChange((SFix)(-25), HeadBarTextType.Yellow, null);
         bar.ShowStaminaChange((SFix)(-25), HeadBarTextType.Yellow, null, "", Color.White);
