@@ -230,11 +230,14 @@ public partial class PlayerHeadBar
     // initial binding, the offence sprint of no side.
     private static (ControlButton Button, int Side) SkillBinding(PlayerSkillLogic skill) => (ControlButton.Sprint_Offense, 0);
 
-    // The counts of the player's buffs of type 1 and 2; false while the player has no buff list.
+    // The counts of the player's buffs of type 1 and 2 as the buff set last counted them; false while the player has no buff set.
     private bool TryBuffCounts(out int buffs, out int debuffs)
     {
         buffs = debuffs = 0;
-        return false;
+        if (player.GetBuffSet() is not { } set) return false;
+        buffs = set.Type1Count;
+        debuffs = set.Type2Count;
+        return true;
     }
 
     // ---- texts ----
