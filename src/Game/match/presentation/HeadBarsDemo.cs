@@ -136,21 +136,20 @@ public sealed class HeadBarsDemo : Component
     {
         var marker = new Node(name);
         marker.SetParent(root, false);
-        var body = new Node("Body");
-        body.SetParent(marker, false);
-        body.LocalPosition = new Vector3(0f, 0.78f, 0f);
-        body.LocalScale = new Vector3(0.7f, 0.78f, 0.5f);
-        var r = body.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Primitive(PrimitiveKind.Capsule);
-        r.Material = shirt;
-        var head = new Node("Head");
-        head.SetParent(marker, false);
-        head.LocalPosition = new Vector3(0f, 1.7f, 0f);
-        head.LocalScale = new Vector3(0.3f, 0.3f, 0.3f);
-        var h = head.AddComponent<MeshRenderer>();
-        h.Mesh = Mesh.Primitive(PrimitiveKind.Sphere);
-        h.Material = skin;
+        Part(marker, "Body", new Vector3(0f, 0.78f, 0f), new Vector3(0.7f, 0.78f, 0.5f), PrimitiveKind.Capsule, shirt);
+        Part(marker, "Head", new Vector3(0f, 1.7f, 0f), new Vector3(0.3f, 0.3f, 0.3f), PrimitiveKind.Sphere, skin);
         return marker;
+    }
+
+    private static void Part(Node parent, string name, Vector3 at, Vector3 scale, PrimitiveKind shape, Material material)
+    {
+        var n = new Node(name);
+        n.SetParent(parent, false);
+        n.LocalPosition = at;
+        n.LocalScale = scale;
+        var r = n.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Primitive(shape);
+        r.Material = material;
     }
 
     private static SRawVector3 Metres(double x, double y) => new((long)Math.Round(x * 10000), (long)Math.Round(y * 10000), 0L);
