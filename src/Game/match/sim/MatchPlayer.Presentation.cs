@@ -18,8 +18,6 @@ public partial class MatchPlayer
         new(200, 200, 200), // no slot
     ];
 
-    private static readonly SFix Pi = (SFix)3.1415927f;
-
     private SRawVector3 markerColor;
     private bool shownName;
     private bool shownRoleName;
@@ -115,7 +113,7 @@ public partial class MatchPlayer
     {
         var target = -(GameDefines.penaltyMarkPos * Team.GetSide());
         var n = (target - GetPosition()).GetNormalized(crossLineAxis);
-        return (float)(crossLineAxis.GetAngle2D(n) * 180 / Pi);
+        return (float)(crossLineAxis.GetAngle2D(n) * 180 / SFix.kPi);
     }
 
     /// <summary>The fetched name switch; the head bar reads it.</summary>
