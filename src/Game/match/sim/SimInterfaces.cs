@@ -336,6 +336,24 @@ public interface IMatchContext
 
     /// <summary>The player who committed the current foul, or none.</summary>
     MatchPlayer? Offender => null;
+
+    // ---- what the skills read and tell ----
+
+    /// <summary>The index of the team the local user does not play (the computer's side offline).</summary>
+    int OpponentSide => 1 - LocalSide;
+
+    /// <summary>The HUD's skill tips of the user's player; none when no HUD shows them.</summary>
+    ISkillTips? SkillTips => null;
+}
+
+/// <summary>The skill tips under the user's player's head bar. The HUD's player hub implements it.</summary>
+public interface ISkillTips
+{
+    /// <summary>Queues a tip (a "SkillUI/" effect name) for durationMs of played time at the scale in tenths (10 leaves it).</summary>
+    void AddSkillUITips(string name, int scaleTenths, ulong durationMs);
+
+    /// <summary>Main thread: drops the player's shown or queued tip of that name.</summary>
+    void RemoveSkillUITips(MatchPlayer player, string name);
 }
 
 /// <summary>

@@ -67,4 +67,10 @@ public interface ISkillTraceSink
     void Activated(SkillLogic logic);
 
     void ActiveEnded(SkillLogic logic);
+
+    /// <summary>An action of a firing event is about to run.</summary>
+    void ActionRun(SkillLogic logic, SkillEvent e, SkillActionDef action) { }
+
+    /// <summary>A rage action changed a player's stamina by value percent points (what was asked, before the head bar's biases).</summary>
+    void RageChanged(SkillLogic logic, MatchPlayer target, SFix value) { }
 }
