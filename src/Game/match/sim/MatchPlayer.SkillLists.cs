@@ -51,7 +51,7 @@ public partial class MatchPlayer
         if (noSprint) skillLogics.Add(new PlayerSkillLogic(DefaultSprintSkill, this));
         if (noShot) skillLogics.Add(new PlayerSkillLogic(DefaultShotSkill, this));
 
-        buffHost ??= new PlayerEffectHolder();
+        buffHost ??= new PlayerEffectHolder(this, match!);
         actionEffects = [];
         techLogics = [];
         for (int i = 0; i < DefaultTechniques.Length; i++) techLogics.Add(new PlayerTechLogic(DefaultTechniques[i], this));
@@ -108,6 +108,9 @@ public partial class MatchPlayer
 
     /// <summary>The input of the user's brain the player is lent (its override brain); none while the computer plays him.</summary>
     public InputController? GetHumanInput() => overrideBrain?.GetInputController();
+
+    /// <summary>Replaces the player's effect holder (a holder of another make, or none).</summary>
+    public void SetBuffHost(PlayerEffectHolder? holder) => buffHost = holder;
 
     /// <summary>
     /// False while the main skill or one of the first techCount techniques locks the button (a lock lasts through its

@@ -1,17 +1,9 @@
-using Game.Maths;
-
 namespace Game.Match.Sim;
 
-// What skill actions ask of a player's holder: buffs, the debuff immunity, the two lines and the shown effects.
-// The holder's buff set, presenter and lines answer them; without those parts a request changes nothing.
+// What skill actions ask of a player's holder besides buffs: the debuff immunity, the two lines and the shown
+// effects. The holder's presenter and lines answer them; until the holder has those parts a request changes nothing.
 public partial class PlayerEffectHolder
 {
-    /// <summary>Adds a buff from a skill (its id and shown name) of the source player; value feeds a property transform.</summary>
-    public virtual void AddBuff(int buffId, SkillKind source, MatchPlayer sourcePlayer, int skillId, string skillName, SFix value) { }
-
-    /// <summary>Removes the buff and its effect.</summary>
-    public virtual void RemoveBuff(int buffId) { }
-
     /// <summary>Clears the debuffs and refuses new ones for durationMs of played time.</summary>
     public virtual void StartImmunity(int durationMs) { }
 

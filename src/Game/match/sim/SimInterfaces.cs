@@ -337,6 +337,14 @@ public interface IMatchContext
     /// <summary>The player who committed the current foul, or none.</summary>
     MatchPlayer? Offender => null;
 
+    // ---- what the officials' display reads ----
+
+    /// <summary>Play is dead and a restart is being prepared.</summary>
+    bool IsStopped => !IsBallInPlay && IsRestartPending;
+
+    /// <summary>The set-piece kind of the restart being prepared while play is stopped, else 0.</summary>
+    int StoppageKind => 0;
+
     // ---- what the skills read and tell ----
 
     /// <summary>The index of the team the local user does not play (the computer's side offline).</summary>
