@@ -1,5 +1,6 @@
 using System.Globalization;
 using Config;
+using Game.Data;
 using Game.Maths;
 
 namespace Game.Match.Sim;
@@ -23,7 +24,8 @@ public sealed class TeamsDemoProgramme
 
     public TeamStepDriver Driver { get; }
 
-    public TeamsDemoProgramme(uint seed, Action<string> print)
+    /// <summary>The demo's match; prepare may change the two squads (home, away) before they are put on the pitch.</summary>
+    public TeamsDemoProgramme(uint seed, Action<string> print, Action<TeamData, TeamData>? prepare = null)
     {
         this.print = print;
         var table = ConfigMgr.Instance.Table;
@@ -31,7 +33,10 @@ public sealed class TeamsDemoProgramme
         int[] home = friendly is { Player_1P.Count: > 0 } ? [.. friendly.Player_1P] : DemoSquads.Lineup;
         int[] away = friendly is { Player_2P.Count: > 0 } ? [.. friendly.Player_2P] : DemoSquads.Lineup;
         for (int t = 0; t < 2; t++) names[t] = table?.GetClubByID(t + 1)?.ClubName ?? "Club_" + (t + 1).ToString(CultureInfo.InvariantCulture);
-        Driver = new TeamStepDriver(DemoSquads.Build(1, names[0], 101, 62), DemoSquads.Build(2, names[1], 201, 58), home, away);
+        var homeSquad = DemoSquads.Build(1, names[0], 101, 62);
+        var awaySquad = DemoSquads.Build(2, names[1], 201, 58);
+        prepare?.Invoke(homeSquad, awaySquad);
+        Driver = new TeamStepDriver(homeSquad, awaySquad, home, away);
         Driver.PutPlayersOnPitch();
         Driver.ResetSituation(SRawVector3.zero);
         SMathUtil.SetRandomSeed(seed);
