@@ -300,6 +300,9 @@ public sealed class TeamStrategyLogic : SkillLogic, ITeamStrategySkill
 
     public void SetReadyTime(ulong time) => cooldownEnd = time;
 
+    /// <summary>The player the strategy was last fired for (its actions' owner).</summary>
+    public MatchPlayer? ActivatedFor => owner;
+
     /// <summary>Ready and its Active event's conditions hold: the owner's action is interrupted and the Active event runs.</summary>
     public override bool OnActive()
     {

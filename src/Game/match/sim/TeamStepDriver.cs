@@ -402,6 +402,9 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     /// <summary>Headless: the main-thread work runs at once.</summary>
     public void QueueOnMainThread(Action action) => action();
 
+    /// <summary>The skill tips the skills show; none unless given.</summary>
+    public ISkillTips? SkillTips { get; set; }
+
     /// <summary>The last notification sent, for inspection.</summary>
     public (string Name, object? Body) LastMessage { get; private set; }
 
