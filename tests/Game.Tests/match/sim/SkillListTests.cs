@@ -52,12 +52,13 @@ public sealed class SkillListTests
             d.TechSlotInfos = [Slot(7101), null, Slot(7102, locked: true), new TechSlotInfo(), Slot(7103), null];
             d.InitTechID = 7104;
             d.RestrainTechID = 7105;
+            h.GetFormationEntry(4)!.addTechIDs = [7106];
         });
         var p = world.Home(4);
         var techniques = p.GetTechLogics()!;
-        Assert.Equal([999, 998, 997, 7101, 7103, 7104, 7105], Ids(techniques));
-        Assert.Equal(7, p.GetTechCount());
-        Assert.Equal(Enumerable.Range(2, 7), techniques.Select(t => t.GetSlotIndex()));
+        Assert.Equal([999, 998, 997, 7101, 7103, 7104, 7105, 7106], Ids(techniques));
+        Assert.Equal(8, p.GetTechCount());
+        Assert.Equal(Enumerable.Range(2, 8), techniques.Select(t => t.GetSlotIndex()));
         // The record's ids, locked slots included, without the defaults.
         Assert.Equal([7101, 7102, 7103], p.GetTechIds());
     }
