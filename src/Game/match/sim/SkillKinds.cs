@@ -174,6 +174,19 @@ public partial class PlayerSkillLogic : SkillLogic
 
     public override void SetButtonType(int buttonType) => ApplyButtonType(buttonType, ref button, ref controlButton, ref buttonLabel);
 
+    // The use count goes back with the team's count of skill uses, so that a re-run counts a use once.
+    public override void TakeSnap()
+    {
+        base.TakeSnap();
+        snapshots!.Peek(false).useCount = useCount;
+    }
+
+    public override void RestoreSnap(bool oldest)
+    {
+        base.RestoreSnap(oldest);
+        useCount = snapshots!.Peek(oldest).useCount;
+    }
+
     /// <summary>
     /// The button gate: the skill button for a skill on either sprint button, else its own button pressed on its
     /// trigger (with an upward swipe for trigger type 2); never while a restart is taken or for a computer's player.

@@ -33,6 +33,8 @@ public sealed class SkillLogicSnapshot
     /// <summary>One entry per event of the logic, created by the first save.</summary>
     public SkillEventSnapshot[]? eventStates;
     public SFix routinePower;
+    /// <summary>A player skill's count of uses (the other kinds leave it 0).</summary>
+    public int useCount;
 
     public void AddOnActiveEnd(SkillCallback? callback) => Listeners.Add(ref onActiveEnd, callback);
 

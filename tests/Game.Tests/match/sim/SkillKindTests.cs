@@ -160,6 +160,26 @@ public sealed class SkillKindTests
     }
 
     [Fact]
+    public void A_restored_snapshot_takes_back_the_use_with_the_teams_count_and_the_modifiers_skills_set()
+    {
+        using var world = new SkillKindWorld(rows: t => t.PlayerSkillList.Add(SkillKindWorld.SkillRow(7003, 3, 1, cd: 30)),
+            xml: new() { ["SkillEvent_7003.xml"] = ActiveOnly });
+        var p = world.Home(9);
+        var skill = new PlayerSkillLogic(7003, p);
+        p.SetSkillLogics([skill]);
+        world.Driver.TakeSnap();
+        Assert.True(skill.OnActive());
+        p.SetPressureTime(700);
+        p.SetTripValue(SFix.kOne);
+
+        world.Driver.RestoreSnap(true);
+        Assert.Equal((0, 0, 0, SFix.kZero), (skill.GetUseCount(), p.GetTeamData().UseSkillTimes, p.GetPressureTime(), p.GetTripValue()));
+        Assert.Equal((0UL, 1000UL), (skill.ActiveEnd, skill.CooldownEnd));
+        Assert.True(skill.OnActive());
+        Assert.Equal((1, 1), (skill.GetUseCount(), p.GetTeamData().UseSkillTimes));
+    }
+
+    [Fact]
     public void Power_shot_pressed_on_the_ball_with_an_upward_swipe_acts_and_pressed_again_refuses()
     {
         using var world = new SkillKindWorld(squads: (h, _) => h.PlayerData[9].SkillID = 1001);
