@@ -22,6 +22,9 @@ internal sealed class SkillKindWorld : IDisposable
     public readonly TeamStepDriver Driver;
     public readonly Table Table;
 
+    // The table in place before, put back at the end: tests after this one in the collection read their own.
+    private readonly Table? previousTable;
+
     private sealed class Files(Dictionary<string, byte[]> files) : IConfigXmlSource
     {
         public byte[]? Read(string assetName) => files.TryGetValue(assetName, out var b) ? b : null;
@@ -37,6 +40,7 @@ internal sealed class SkillKindWorld : IDisposable
         if (xml != null)
             foreach (var (name, text) in xml) files[name] = System.Text.Encoding.UTF8.GetBytes(text);
         var mgr = ConfigMgr.Instance;
+        previousTable = mgr.Table;
         mgr.UnLoadConfigXML();
         mgr.ConfigXmlOpener = () => new Files(files);
         Table = WithRows(rows);
@@ -98,8 +102,11 @@ internal sealed class SkillKindWorld : IDisposable
     public void Dispose()
     {
         MatchEventCenter.ClearAllEvents();
-        ConfigMgr.Instance.UnLoadConfigXML();
-        ConfigMgr.Instance.ConfigXmlOpener = ConfigXmlBundle.OpenFromDataFolder;
+        var mgr = ConfigMgr.Instance;
+        mgr.UnLoadConfigXML();
+        mgr.ConfigXmlOpener = ConfigXmlBundle.OpenFromDataFolder;
+        if (previousTable == null) mgr.Clear();
+        else mgr.ReadBinDone(previousTable);
     }
 }
 
