@@ -209,6 +209,45 @@ public sealed class SkillKindTests
     }
 
     [Fact]
+    public void Steps_with_every_player_holding_skills_and_the_power_shot_firing_allocate_nothing()
+    {
+        using var world = new SkillKindWorld(squads: (h, a) =>
+        {
+            foreach (var d in h.PlayerData.Concat(a.PlayerData)) d.SkillID = 1001;
+        });
+        SkillUtil.InitConfigParam();
+        var p = world.Home(9);
+        var skill = p.GetSkillLogics()![0];
+        var input = world.UserOf(p);
+        SkillKindWorld.Place(p, 10, 0);
+        world.Advance(10000);
+        int refused = 0;
+
+        // Ready again with full stamina, on the ball, pressed with an upward swipe, then a few steps of its active time.
+        void Fire()
+        {
+            skill.ResetState();
+            p.GetHeadBar()!.Restart();
+            p.GetPlayerData().FatigueFactorInv = p.GetStaminaMax();
+            world.Driver.Ball.ResetSituation(new SRawVector3(105000, 0, 0).ToSVector3());
+            world.Driver.SetBallOwner(p, null);
+            int uses = skill.GetUseCount();
+            input.Press(ButtonFunction.e_ButtonFunction_Shot);
+            input.SetSwipe(Swipe.Up);
+            world.Driver.Step();
+            input.Press(ButtonFunction.e_ButtonFunction_Shot, held: false);
+            input.SetSwipe(Swipe.None);
+            for (int i = 0; i < 20; i++) world.Driver.Step();
+            if (skill.GetUseCount() != uses + 1) refused++;
+        }
+
+        Fire();
+        Fire();
+        Allocations.None(Fire);
+        Assert.Equal(0, refused);
+    }
+
+    [Fact]
     public void A_strategy_acts_for_the_player_the_routine_names_and_not_while_strategies_are_off()
     {
         const string doc = "<Skill><Event ID=\"2\" Name=\"Active\" Comment=\"\"><PreEvent PreEvent=\"1\"/>"
