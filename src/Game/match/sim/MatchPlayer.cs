@@ -427,6 +427,13 @@ public partial class MatchPlayer : PitchActor
 
     public List<PlayerTechLogic>? GetTechLogics() => techLogics;
 
+    /// <summary>Replaces the technique list; all of it counts.</summary>
+    public void SetTechLogics(List<PlayerTechLogic>? list)
+    {
+        techLogics = list;
+        techCount = list?.Count ?? 0;
+    }
+
     public int GetTechCount() => techCount;
 
     public PlayerEffectHolder? GetBuffHost() => buffHost;
