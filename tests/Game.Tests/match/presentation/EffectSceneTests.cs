@@ -121,6 +121,20 @@ public sealed class EffectSceneTests
     }
 
     [Fact]
+    public void A_name_without_an_asset_is_reported_once_per_match_and_shows_nothing()
+    {
+        using var w = new EffectSceneWorld();
+        using var log = new LogCapture();
+        var parent = new Node("root");
+        Assert.Null(EffectScene.SpawnEffect("Gone", parent));
+        Assert.Null(EffectScene.SpawnEffect("Gone", parent));
+        Assert.Single(log.Sink.Entries, e => e.Message.Contains("找不到特效资源Gone"));
+        MatchEffects.ClearPool();
+        EffectScene.SpawnEffect("Gone", parent);
+        Assert.Equal(2, log.Sink.Entries.Count(e => e.Message.Contains("找不到特效资源Gone")));
+    }
+
+    [Fact]
     public void A_finish_shows_the_finish_part_and_stops_the_loop_and_the_give_back_hides_it_for_the_next_use()
     {
         using var w = new EffectSceneWorld();
