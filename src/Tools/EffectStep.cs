@@ -130,9 +130,14 @@ public sealed class EffectStep : IContentStep
     public static string Effect(string name)
         => name == Game.Match.Sim.BuffEffectPresenter.CrossHairEffect ? CrossHair(name) : IsScreenEffect(name) ? Screen(name) : Generic(name);
 
+    // A name that says its colour ("…_red", "…_Yellow") gets it; any other its hash's hue.
+    private static readonly (string Word, int Hue)[] NamedHues = [("red", 0), ("yellow", 50), ("green", 120), ("blue", 215)];
+
     private static (int R, int G, int B) Colour(string name, out uint hash)
     {
         hash = Fnv1a32(name);
+        foreach (var (word, hue) in NamedHues)
+            if (name.Contains("_" + word, StringComparison.OrdinalIgnoreCase)) return Hue(hue);
         return Hue((int)(hash % 360));
     }
 
