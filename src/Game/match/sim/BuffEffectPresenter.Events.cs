@@ -3,7 +3,8 @@ namespace Game.Match.Sim;
 // The effect events: every change of a shown object, for the views and scripts and for the replay recording.
 public sealed partial class BuffEffectPresenter
 {
-    public const string EffectEventMessage = "PlayerEffectEvent";
+    // The scripts know it as NotiConst.Effect_Event.
+    public const string EffectEventMessage = Game.Framework.Core.NotiConst.Effect_Event;
 
     /// <summary>
     /// Reports a change of the record's object (unless the record keeps out of the events): a pooled event posted as
