@@ -299,6 +299,23 @@ public interface IMatchContext
     /// <summary><see cref="TotalPlayedTime"/> of the oldest kept snapshot; <see cref="TotalPlayedTime"/> + 1 when none is kept.</summary>
     ulong ConfirmedClockMs => TotalPlayedTime + 1;
 
+    // ---- what the effect presenters read and tell ----
+
+    /// <summary>The scene the effect presenters show their objects in; none: no effect object is made.</summary>
+    IEffectScene? EffectScene => null;
+
+    /// <summary>
+    /// Keeps an effect event for the replay recording, every event of a frame in the order sent. The recording owns
+    /// it from here and gives it back to its pool; without one it goes back at once.
+    /// </summary>
+    void RecordEffectEvent(EffectReplayEvent e) => e.Reset();
+
+    /// <summary>The shared step counter (+10 every simulation step), the clock of the ball effect's hide deadline.</summary>
+    ulong StepClock => SharedCounter.Instance().GetValue();
+
+    /// <summary>The engine's target frame rate.</summary>
+    int TargetFrameRate => 30;
+
     /// <summary>The HUD's routine bar; none when no HUD is shown.</summary>
     IRoutineHud? RoutineHud => null;
 
@@ -316,6 +333,9 @@ public interface IMatchContext
 
     /// <summary>The current strategy player; no one names him yet.</summary>
     MatchPlayer? StrategyPlayer => null;
+
+    /// <summary>The HUD the players' head bars and 2D markers draw on; none when nothing shows the match.</summary>
+    IMatchHud? Hud => null;
 
     // ---- what the player and official controllers read ----
 
@@ -368,6 +388,14 @@ public interface IMatchContext
     /// <summary>The set-piece kind of the restart being prepared while play is stopped, else 0.</summary>
     int StoppageKind => 0;
 
+    // ---- what the skills read and tell ----
+
+    /// <summary>The index of the team the local user does not play (the computer's side offline).</summary>
+    int OpponentSide => 1 - LocalSide;
+
+    /// <summary>The HUD's skill tips of the user's player; none when no HUD shows them.</summary>
+    ISkillTips? SkillTips => null;
+
     // ---- what the match players' bodies read ----
 
     /// <summary>The player holding the ball in his hands, as the bodies compare it: only he may search a contact.</summary>
@@ -384,6 +412,16 @@ public interface IMatchContext
 
     /// <summary>The radius (m) the assistance adds at its full size.</summary>
     SFix BonusRadius => SFix.kZero;
+}
+
+/// <summary>The skill tips under the user's player's head bar. The HUD's player hub implements it.</summary>
+public interface ISkillTips
+{
+    /// <summary>Queues a tip (a "SkillUI/" effect name) for durationMs of played time at the scale in tenths (10 leaves it).</summary>
+    void AddSkillUITips(string name, int scaleTenths, ulong durationMs);
+
+    /// <summary>Main thread: drops the player's shown or queued tip of that name.</summary>
+    void RemoveSkillUITips(MatchPlayer player, string name);
 }
 
 /// <summary>
