@@ -5,13 +5,8 @@ using Game.Match.Sim;
 namespace Game.Tests.Match.Sim;
 
 [Collection(Game.Tests.Data.GameStaticsCollection.Name)]
-public class TeamControlTests : IDisposable
+public class TeamControlTests
 {
-    // A control slot makes the user's brain, which reads the configuration.
-    private readonly InstalledConfig config = new();
-
-    public void Dispose() => config.Dispose();
-
     private const ButtonFunction Switch = ButtonFunction.e_ButtonFunction_Switch;
 
     /// <summary>Team 0's players all 5000 ms from the ball but two: the active player (5) and the candidate (6).</summary>
@@ -188,12 +183,8 @@ public class TeamControlTests : IDisposable
 }
 
 [Collection(SharedRandomCollection.Name)]
-public class SlotPlayerCheckTests : IDisposable
+public class SlotPlayerCheckTests
 {
-    private readonly InstalledConfig config = new();
-
-    public void Dispose() => config.Dispose();
-
     [Fact]
     public void ACommittedOrMarkedStepStopsTheCheckAndAPlainStepRunsFromTheSavedGenerator()
     {
