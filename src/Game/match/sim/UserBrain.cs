@@ -242,7 +242,9 @@ public partial class UserBrain : PlayerController
         actionSwipe = SwipeDirection.None;
     }
 
-    private static bool UseJoystick() => Launch.Instance?.UseJoystick ?? false;
+    // The side's own controller says whether it is the game controller (what the launcher's joystick switch
+    // swaps in locally); a remote side reads the same on every peer, where the launcher's flag is one device's.
+    private bool UseJoystick() => inputController?.Kind == ControllerKind.Joystick;
 
     /// <summary>Drops the mode, the charge, the cross request, the swipe and the receiver; the next kick is a first one.</summary>
     public override void ClearActionState()

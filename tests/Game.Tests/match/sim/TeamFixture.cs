@@ -49,8 +49,8 @@ internal static class TestPlayers
     public static MatchPlayer New() => TestTeams.Driver(onPitch: false).Team0.GetPlayerAt(0);
 }
 
-/// <summary>An input device whose buttons a test holds and lets go.</summary>
-internal sealed class TestInput() : InputController(Game.Framework.Match.ControllerKind.Keyboard, "test")
+/// <summary>An input device (a keyboard unless said) whose buttons a test holds and lets go.</summary>
+internal sealed class TestInput(Game.Framework.Match.ControllerKind kind = Game.Framework.Match.ControllerKind.Keyboard) : InputController(kind, "test")
 {
     public void Press(ButtonFunction b, bool held = true, bool heldBefore = false)
     {

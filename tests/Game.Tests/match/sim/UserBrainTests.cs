@@ -564,3 +564,84 @@ public sealed class UserBrainDisplayTests
         Assert.Equal(local ? "show ShortPass" : "", string.Join(", ", route.Calls));
     }
 }
+
+[Collection(SharedRandomCollection.Name)]
+public sealed class UserBrainSkillButtonTests
+{
+    [Theory]
+    // the skill row's button type: the mode and button a skill press opens
+    [InlineData(2, 2, ShortPass)]
+    [InlineData(3, 2, Shot)]
+    [InlineData(4, 2, LongPass)]
+    [InlineData(7, 1, Pressure)]
+    [InlineData(9, 1, Sliding)]
+    [InlineData(1, 0, Sprint)]
+    [InlineData(8, 0, Switch)]
+    public void TheSkillButtonOpensTheModeOfTheButtonItsActiveSkillIsBoundTo(int buttonType, int mode, ButtonFunction button)
+    {
+        using var world = new SkillKindWorld(squads: (h, _) => h.PlayerData[9].SkillID = 1001);
+        var p = world.Home(9);
+        var skill = p.GetSkillLogics()![0];
+        skill.SetButtonType(buttonType);
+        world.Advance(10000);
+        skill.StartActive();
+        var input = new TestInput();
+        var brain = new UserBrain(world.Driver, input);
+        p.SetOverrideBrain(brain);
+        world.Driver.CaptureSituation();
+        input.Hold(Skill);
+        brain.Process();
+        Assert.Equal((mode, button), (brain.GetActionMode(), brain.GetActionButton()));
+    }
+}
+
+[Collection(SharedRandomCollection.Name)]
+public sealed class UserBrainCrossRequestTests
+{
+    [Theory]
+    // the controller's kind, the button charged, a swipe up during the charge, the player on the far wing: the cross request
+    [InlineData(Game.Framework.Match.ControllerKind.Joystick, HighPass, false, true, 1)]
+    [InlineData(Game.Framework.Match.ControllerKind.Joystick, HighPass, false, false, 0)]
+    [InlineData(Game.Framework.Match.ControllerKind.Keyboard, HighPass, false, true, -1)]
+    [InlineData(Game.Framework.Match.ControllerKind.Remote, HighPass, false, true, -1)]
+    [InlineData(Game.Framework.Match.ControllerKind.Keyboard, ShortPass, true, true, 1)]
+    [InlineData(Game.Framework.Match.ControllerKind.Keyboard, ShortPass, true, false, 0)]
+    [InlineData(Game.Framework.Match.ControllerKind.Joystick, ShortPass, false, true, -1)]
+    public void AChargeAsksForACrossByTheGameControllersHighPassOrASwipeUpAndGetsOneOnTheWing(
+        Game.Framework.Match.ControllerKind kind, ButtonFunction button, bool swipe, bool wing, int request)
+    {
+        using var w = new ControllerWorld();
+        PitchAreaMgr.Load(Game.Tests.Data.DataWorld.Table);
+        var input = new TestInput(kind);
+        w.D.ControllerList.Add(input);
+        var at = wing ? CrossZonePoint() : new SRawVector3(-100000L, 0L, 0L);
+        var p = w.Place(0, 9, at.x, at.y);
+        // The step files the player under the pitch area he stands in.
+        p.Step(0, p.GetActorId());
+        Assert.Equal(wing, PitchAreaMgr.IsInGroup(p, 9));
+        var brain = new TestUserBrain(w.D, input);
+        p.SetOverrideBrain(brain);
+        w.D.Time += 1000;
+        w.D.CaptureSituation();
+        // Aware enough that the high pass reads as a ball press.
+        brain.Ratio = SFix.kOne;
+        input.Hold(button);
+        brain.Process();
+        if (swipe) input.SetSwipe(Engine.Controls.SwipeDirection.Up);
+        input.Hold(button);
+        brain.Process();
+        Assert.Equal(request, brain.GetHighPassVariant());
+    }
+
+    // A point of team 0's cross-pass zone, searched on a 5 m grid of the attacking half.
+    private static SRawVector3 CrossZonePoint()
+    {
+        for (long x = 0; x <= 500000; x += 50000)
+            for (long y = -300000; y <= 300000; y += 50000)
+            {
+                var q = new SRawVector3(x, y, 0L);
+                if (PitchAreaMgr.IsAreaInGroup(PitchAreaMgr.FindArea(q), 0, 9)) return q;
+            }
+        throw new InvalidOperationException("no cross-pass zone in the attacking half");
+    }
+}
