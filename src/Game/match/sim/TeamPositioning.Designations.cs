@@ -1,13 +1,9 @@
 namespace Game.Match.Sim;
 
-// What the players' brains read of the positioning: the restart taker and kind, the presser with his
+// What the players' brains read of the positioning: the presser with his
 // deadline, the supporting attacker and the tactic values. Neutral until the positioning keeps them.
 public partial class TeamPositioning
 {
-    public MatchPlayer? GetTaker() => null;
-
-    public SetPieceType GetSetPieceKind() => SetPieceType.None;
-
     public MatchPlayer? GetPresser() => null;
 
     public ulong GetPressTime() => 0;
