@@ -37,7 +37,8 @@ public class SkillBenchmarks
     public void Setup()
     {
         MatchEventCenter.ClearAllEvents();
-        driver = new TeamStepDriver(DemoSquads.Build(1, "Home", 101, 62), DemoSquads.Build(2, "Away", 201, 58), DemoSquads.Lineup, DemoSquads.Lineup);
+        driver = new TeamStepDriver(DemoSquads.Build(1, "Home", 101, 62), DemoSquads.Build(2, "Away", 201, 58), DemoSquads.Lineup, DemoSquads.Lineup,
+            tables: BenchPlayers.Tables);
         driver.PutPlayersOnPitch();
         driver.IsBallInPlay = true;
         driver.TotalPlayedTime = 1000;

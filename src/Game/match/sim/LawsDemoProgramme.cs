@@ -41,7 +41,7 @@ public sealed class LawsDemoProgramme
         GameDefines.DelayingTriggerms[0] = 15000;
         GameDefines.DelayingTriggerms[1] = 30000;
         Driver = new TeamStepDriver(DemoSquads.Build(1, names[0], 101, 62), DemoSquads.Build(2, names[1], 201, 58),
-            DemoSquads.Lineup, DemoSquads.Lineup, bodies: _ => new ScriptedBody())
+            DemoSquads.Lineup, DemoSquads.Lineup, bodies: _ => new ScriptedBody(), tables: table)
         {
             Rules = Rules,
             IsOnline = true,
@@ -99,12 +99,12 @@ public sealed class LawsDemoProgramme
         Step();
 
         Section("an offside pass");
-        // Team 1's back line at 20 m, its keeper deeper, team 0's striker 15 m beyond them.
+        // Once the free kick is laid out: team 1's back line at 20 m, its keeper deeper, team 0's striker 15 m beyond them.
+        WaitForWhistle();
         Place(P(1, 0), M(50, 0), M(0, 0));
         for (int i = 1; i <= 4; i++) Place(P(1, i), M(20, -9 + 6 * (i - 1)), M(0, 0));
         var striker = P(0, 10);
         Place(striker, M(35, 3), M(0, 0));
-        WaitForWhistle();
         TakeRestart(M(30, 5), ActionType.ThroughPass);
         Run(400);
         Kick(striker, M(6, 0), ActionType.BallControl);

@@ -132,6 +132,20 @@ public interface IMatchContext
     /// <summary>A named notification with one body for the views and scripts.</summary>
     void SendMessageCommand(string name, object? body) { }
 
+    // ---- what the team positioning reads ----
+
+    /// <summary>The configuration the match was set up with; the loaded one by default.</summary>
+    Config.Table? ConfigTable => Config.ConfigMgr.Instance.Table;
+
+    /// <summary>The match definition's id (4 and 5 are the small-sided matches).</summary>
+    int MatchType => MatchSetting.Instance.MatchDefineID;
+
+    /// <summary>The moving average over both teams of (smoothed ball race − 0.5) × side; 0 while empty.</summary>
+    SFix TerritoryAverage => SFix.kZero;
+
+    /// <summary>What the match recorder is doing.</summary>
+    Game.Match.Flow.RecorderState RecorderState => Game.Match.Flow.RecorderState.None;
+
     // ---- what the pass and interception queries read ----
 
     /// <summary>The set piece being prepared or taken (its kind while play is dead before it), else none.</summary>

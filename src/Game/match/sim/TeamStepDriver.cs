@@ -42,17 +42,21 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     private readonly Func<PitchActor, AgentController?>? brainFactory;
     private readonly Func<int, MatchTeam, ITeamStrategySkill?>? strategyFactory;
     private readonly Func<MatchTeam, IRoutineLinkView?>? linkViewFactory;
+    private readonly Config.Table? tables;
     private MatchPlayer? ballOwner;
     private int attackingTeam = -1;
 
     /// <summary>
     /// Builds both teams from their data and lineups (1-based positions), with a body per actor from
-    /// bodies (a standing one when none is given) and brains from brains (none when not given).
+    /// bodies (a standing one when none is given) and brains from brains (none when not given), on the
+    /// configuration tables given (the loaded ones when none are given).
     /// </summary>
     public TeamStepDriver(TeamData home, TeamData away, int[] homeLineup, int[] awayLineup, Ball? ball = null,
         Func<PitchActor, IActorBody>? bodies = null, Func<PitchActor, AgentController?>? brains = null,
-        Func<int, MatchTeam, ITeamStrategySkill?>? strategies = null, Func<MatchTeam, IRoutineLinkView?>? linkViews = null)
+        Func<int, MatchTeam, ITeamStrategySkill?>? strategies = null, Func<MatchTeam, IRoutineLinkView?>? linkViews = null,
+        Config.Table? tables = null)
     {
+        this.tables = tables;
         Ball = ball ?? new Ball();
         bodyFactory = bodies ?? (_ => new StandingBody());
         brainFactory = brains;
@@ -378,6 +382,19 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         return brain;
     }
 
+    public Config.Table? ConfigTable => tables ?? Config.ConfigMgr.Instance.Table;
+    public int MatchType { get; set; } = MatchSetting.MatchDefine_Friend;
+    public SFix TerritoryAverage { get; set; }
+    public RecorderState RecorderState { get; set; }
+
+
+    /// <summary>Both teams laid out for a restart awarded to that team, team 0 first, as the match phases do.</summary>
+    public void ArrangeSetPiece(SetPieceType kind, int awardedTeam, SetPieceKickType plannedKick = SetPieceKickType.None)
+    {
+        teams[0].GetPositioning()?.ArrangeSetPiece(kind, awardedTeam, plannedKick);
+        teams[1].GetPositioning()?.ArrangeSetPiece(kind, awardedTeam, plannedKick);
+    }
+
     /// <summary>Headless: the main-thread work runs at once.</summary>
     public void QueueOnMainThread(Action action) => action();
 
@@ -387,6 +404,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public void SendMessageCommand(string name, object? body)
     {
         LastMessage = (name, body);
+        MessagesSent++;
         if (Trace != null) Note("message " + name + Describe(body));
     }
 
@@ -566,6 +584,9 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
         _ => item.ToString() ?? "",
     };
+    /// <summary>Notifications sent so far.</summary>
+    public int MessagesSent { get; private set; }
+
 
     // ---- the running match as the ball reads it ----
 
@@ -665,6 +686,16 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
             Mix(team.GetSwitchCooldown());
             Mix(team.GetKeeperHoldTime());
             Mix(team.GetOwnHalfTime());
+            if (team.GetPositioning() is { } positioning)
+            {
+                Mix(positioning.GetDefenseLine());
+                Mix(positioning.GetAttackBias().rawValue);
+                Mix(positioning.GetPresser()?.GetActorId() ?? -1);
+                Mix(positioning.GetSupportPlayer()?.GetActorId() ?? -1);
+                Mix(positioning.GetInducedRunsLeft());
+                var threats = positioning.GetThreats();
+                for (int i = 0; i < threats.Count; i++) Mix(threats[i].player.GetActorId());
+            }
             var ps = team.GetPlayers();
             for (int i = 0; i < ps.Count; i++)
             {
@@ -678,6 +709,10 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
                 Mix(p.GetReachHoldTime());
                 Mix(p.GetStamina().rawValue);
                 Mix(p.GetZoneId());
+                Mix(p.GetMarkTargetId());
+                Mix(p.GetFormationEntry().roleId);
+                Mix((long)p.GetForwardRunUntil());
+                Mix((long)p.GetCrossRunUntil());
                 var pos = p.GetPosition();
                 Mix(pos.x); Mix(pos.y);
                 if (Phases == null) continue;

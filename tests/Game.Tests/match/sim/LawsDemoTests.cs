@@ -12,6 +12,7 @@ public sealed class LawsDemoTests
         var periods = (GameDefines.kFirstHalfTime, GameDefines.kSecondHalfTime, GameDefines.kFirstExtraTime, GameDefines.kSecondExtraTime, GameDefines.kForceEndTime);
         int[] triggers = [.. GameDefines.DelayingTriggerms];
         using var context = Engine.EngineContext.CreateHeadless();
+        Config.ConfigMgr.Instance.ReadBinDone(Game.Tests.Data.DataWorld.Table);
         var lines = new List<string>();
         try
         {

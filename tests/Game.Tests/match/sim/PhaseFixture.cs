@@ -22,6 +22,7 @@ internal sealed class PhaseFixture : IDisposable
     private readonly Engine.EngineContext context = Engine.EngineContext.CreateHeadless();
 
     public readonly List<string> Log = [];
+    public int CameraResets;
     public readonly TeamStepDriver D;
     public readonly MatchPhaseController Phases;
 
@@ -37,11 +38,13 @@ internal sealed class PhaseFixture : IDisposable
         GameDefines.DelayingTriggerms[1] = 0;
         SMathUtil.SetRandomSeed(11);
         MatchEventCenter.ClearAllEvents();
-        D = new TeamStepDriver(TestTeams.New(1, 101), TestTeams.New(2, 201), TestTeams.Lineup, TestTeams.Lineup, bodies: _ => new ScriptedBody())
+        D = new TeamStepDriver(TestTeams.New(1, 101), TestTeams.New(2, 201), TestTeams.Lineup, TestTeams.Lineup, bodies: _ => new ScriptedBody(), tables: TestTeams.Tables)
         {
             Rules = rules,
             IsOnline = onlineEvents,
-            Trace = Log.Add,
+            // The restart layouts reset the camera once per player they place; those are the positioning's
+            // to show, so the phases' log counts them apart.
+            Trace = line => { if (line.EndsWith(" message ResetCameraPos", StringComparison.Ordinal)) CameraResets++; else Log.Add(line); },
         };
         D.Audio = new MatchAudioTrace(D.Note);
         D.PutPlayersOnPitch();

@@ -14,7 +14,8 @@ public sealed class PhaseTimelineTests
         using var f = new PhaseFixture();
         f.D.Step();
         Assert.Equal(MatchPhase.FirstHalf, f.D.Period);
-        Assert.Same(f.P(0, 3), f.SetPiece.setPieceTaker);
+        // The kick-off layout puts a forward at the centre spot: he takes it.
+        Assert.Same(f.P(0, 9), f.SetPiece.setPieceTaker);
         f.KickOff();
         Assert.Equal(
         [

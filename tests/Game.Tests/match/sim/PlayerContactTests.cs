@@ -273,6 +273,7 @@ public sealed class PlayerContactTests
         Assert.Equal(0L, p.GetAverageSampleDistance(3));
         // One sample a second while play runs: 3 m, then 4 m, then 5 m apart.
         f.KickOff();
+        var atWhistle = p.GetPosition();
         int[] xs = [0, 3, 7, 12];
         ulong start = (f.D.Time / 1000 + 1) * 1000;
         for (int i = 0; i < xs.Length; i++)
@@ -284,7 +285,7 @@ public sealed class PlayerContactTests
         Assert.Equal(120000L / 3, p.GetAverageSampleDistance(3));
         Assert.Equal(90000L / 2, p.GetAverageSampleDistance(2));
         // The first sample was taken where he stood at the whistle.
-        long first = (M(0, 0) - M(-41, -15)).GetLength();
+        long first = (M(0, 0) - atWhistle).GetLength();
         Assert.Equal((120000L + first) / 10, p.GetAverageSampleDistance(10));
         Assert.Equal(0L, p.GetAverageSampleDistance(0));
     }
