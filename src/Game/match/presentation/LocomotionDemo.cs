@@ -327,7 +327,8 @@ public sealed class LocomotionDemo : Component
         return demo;
     }
 
-    private static SHumanoidInfo Model(ContentStore store, string name, string nodeInfo)
+    /// <summary>A player template of the built content, with its skeleton made from the node info.</summary>
+    internal static SHumanoidInfo Model(ContentStore store, string name, string nodeInfo)
     {
         var prefab = store.Load<Prefab>("PlayerModel/" + name)
             ?? throw new InvalidOperationException($"no model PlayerModel/{name} in {store.Root}: build the content first (the log says why)");

@@ -327,4 +327,47 @@ public sealed class OffBallRoleTests : IDisposable
         var e = Assert.Throws<ArgumentException>(() => new AIBrain(w.D).CreateRoleBehaviours());
         Assert.Contains("bound to its player", e.Message);
     }
+
+    [Fact]
+    public void DecisionsOfAllTwentyTwoAllocateNothing()
+    {
+        var brains = new List<TestBrain>();
+        for (int t = 0; t < 2; t++)
+            for (int i = 0; i < 11; i++)
+            {
+                // The keepers near their goals, so that the shot watch runs to its end.
+                long x = i == 0 ? 500000L : 60000L + i * 30000;
+                var p = w.Place(t, i, (t == 0 ? -1 : 1) * x, -200000 + i * 40000, t == 0 ? 20000 : -20000, 3000 * (i - 5));
+                w.Body(p).Drift = new SRawVector3(t == 0 ? 200L : -200L, 30L * (i - 5), 0L);
+                var b = w.Brain(p);
+                brains.Add(b);
+            }
+        w.D.SetBallOwner(w.Player(1, 9), null);
+        // A shot at team 0's goal, ending in the net.
+        w.PinBall(-470000, 10000, new SRawVector3(-250000L, 0L, 0L));
+
+        void Decide()
+        {
+            w.D.Step();
+            foreach (var b in brains)
+            {
+                b.Process();
+                b.RefreshOpponentCarrier();
+                b.RefreshTeamState();
+                var d = b.GetAgent()!.GetFacing();
+                long s = 0;
+                if (b.GetGoalieRole() is { } keeper && RoleBehaviour.SlotRole(b.GetMatchPlayer()!) == PlayerRole.GK)
+                {
+                    keeper.UpdateShotWatch(w.D.GetSnapshot(0)!);
+                    b.AskGoalieRole(b.GetContext()!, ref d, ref s);
+                }
+                else b.AskOutfieldRole(b.GetContext()!, ref d, ref s);
+            }
+        }
+
+        for (int n = 0; n < 200; n++) Decide();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 0; n < 300; n++) Decide();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
