@@ -319,6 +319,9 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         set => restartPending = value;
     }
 
+    /// <summary>The kind of the restart the phases prepare while play is stopped, else 0.</summary>
+    public int StoppageKind => !IsBallInPlay && Phases?.GetSetPieceInfo() is { active: true } info ? (int)info.kind : 0;
+
     public ulong ScheduledRestartTime
     {
         get => Phases?.GetSetPieceInfo().restartTime ?? scheduledRestartTime;
