@@ -27,31 +27,20 @@ public sealed class DefaultDefenseRole : RoleBehaviour
         var p = Player()!;
         var pos = p.GetPosition();
         target = pos;
-        var holder = match!.BallOwner;
-        if (holder == null) return;
-        var tp = team!.GetPositioning()!;
-
-        var a = tp.GetTargetPosition(p, false);
-        var b = SlotRole(p) == p.GetFormationEntry().role ? a : tp.GetTargetPosition(p, true);
-        var w = SlotWeight(pos.GetDistance(holder.GetPosition()), 10);
-        var t = Blend(a, b, w);
+        if (!FormationPoint(p, 10, false, out var tp, out var t)) return;
 
         var k = o.GetPossessionAdvantage();
         var s = AttackShare(k, p.GetStat(PlayerStat.SpecialAtkBias));
-        if (s > SFix.kZero)
-        {
-            var q = o.ComposeOffBallTarget(context, t, ChooseRun(s, SFix.kDotNine));
-            t = Blend(q, t, s);
-        }
+        // No share, no run question at all.
+        if (s > SFix.kZero) t = PullTowardRun(context, t, s, SFix.kDotNine);
 
-        if (DecisionUtil.FindNearestPlayer(team, t, false, p) is MatchPlayer mate && (mate.GetPosition() - t).GetLength() <= SpacingRadius)
+        if (DecisionUtil.FindNearestPlayer(team!, t, false, p) is MatchPlayer mate && (mate.GetPosition() - t).GetLength() <= SpacingRadius)
         {
             var mateTarget = tp.GetTargetPosition(mate, false);
             t.y += t.y > mateTarget.y ? SpacingStep : -SpacingStep;
         }
 
-        var m = MarkingWeight(s_markingBase, DecisionUtil.GetRoleAttackWeight(p.GetFormationEntry().role), k, SFix.kDotSeven);
-        o.ApplyMarking(ref t, m, -1);
+        Mark(p, ref t, s_markingBase, k, SFix.kDotSeven);
         tp.EaseToLine(ref t);
         MoveToward(t, pos, ref direction, ref speed);
         target = t;

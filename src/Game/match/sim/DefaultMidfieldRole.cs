@@ -21,24 +21,12 @@ public sealed class DefaultMidfieldRole : RoleBehaviour
     {
         var o = Bound();
         var p = Player()!;
-        var pos = p.GetPosition();
-        target = pos;
-        var holder = match!.BallOwner;
-        if (holder == null) return;
-        var tp = team!.GetPositioning()!;
-
-        var a = tp.GetTargetPosition(p, false);
-        var b = SlotRole(p) == p.GetFormationEntry().role ? a : tp.GetTargetPosition(p, true);
-        var w = SlotWeight(pos.GetDistance(holder.GetPosition()), 9);
-        var t = Blend(a, b, w);
+        target = p.GetPosition();
+        if (!FormationPoint(p, 9, false, out var tp, out var t)) return;
 
         var k = o.GetPossessionAdvantage();
-        var x = SMathUtil.InverseLerpFix(k - SFix.kHalf, SFix.kDotOne, SFix.kDotSeven);
-        var q = o.ComposeOffBallTarget(context, t, ChooseRun(x, SFix.kDotNine));
-        t = Blend(q, t, x);
-
-        var m = MarkingWeight(s_markingBase, DecisionUtil.GetRoleAttackWeight(p.GetFormationEntry().role), k, s_markingExponent);
-        o.ApplyMarking(ref t, m, -1);
+        t = PullTowardRun(context, t, SMathUtil.InverseLerpFix(k - SFix.kHalf, SFix.kDotOne, SFix.kDotSeven), SFix.kDotNine);
+        Mark(p, ref t, s_markingBase, k, s_markingExponent);
         tp.EaseToLine(ref t);
         MoveToward(t, p.GetPosition(), ref direction, ref speed);
         target = t;

@@ -12,7 +12,6 @@ public sealed class DefaultOffenseRole : RoleBehaviour
 {
     public const string RoleName = "default offense";
 
-    private static readonly SFix s_runHigh = SFix.kDotSix;
     private static readonly SFix s_forwardRunShare = SFix.kDotSeven;
     private static readonly SFix s_markingBase = new(13, 10);
 
@@ -24,25 +23,12 @@ public sealed class DefaultOffenseRole : RoleBehaviour
         var p = Player()!;
         var pos = p.GetPosition();
         target = pos;
-        var holder = match!.BallOwner;
         // Without a ball owner there is nobody to shape the blend by.
-        if (holder == null) return;
-        var tp = team!.GetPositioning()!;
-
-        var a = tp.GetTargetPosition(p, false);
-        var w = SlotWeight(pos.GetDistance(holder.GetPosition()), 8);
-        var b = a;
-        if (SlotRole(p) == p.GetFormationEntry().role) w = SFix.kOne;
-        else b = tp.GetTargetPosition(p, true);
-        var t = Blend(a, b, w);
+        if (!FormationPoint(p, 8, true, out _, out var t)) return;
 
         var k = o.GetPossessionAdvantage();
-        var x = SMathUtil.InverseLerpFix(k - SFix.kHalf, SFix.kDotOne, s_runHigh);
-        var q = o.ComposeOffBallTarget(context, t, ChooseRun(x, s_forwardRunShare));
-        t = Blend(q, t, x);
-
-        var m = MarkingWeight(s_markingBase, DecisionUtil.GetRoleAttackWeight(p.GetFormationEntry().role), k, SFix.kDotSeven);
-        o.ApplyMarking(ref t, m, -1);
+        t = PullTowardRun(context, t, SMathUtil.InverseLerpFix(k - SFix.kHalf, SFix.kDotOne, SFix.kDotSix), s_forwardRunShare);
+        Mark(p, ref t, s_markingBase, k, SFix.kDotSeven);
         MoveToward(t, pos, ref direction, ref speed);
         target = t;
     }

@@ -92,6 +92,27 @@ public abstract class RoleBehaviour
     // ---- the steps the outfield roles share ----
 
     /// <summary>
+    /// The formation point: the slot's target blended toward the held place's by the distance to the ball owner
+    /// (<see cref="SlotWeight"/> with scaleTenths); with equal slot and held roles the slot's target is asked once
+    /// and blended with itself, or taken as it is when slotWhenRolesMatch. False, with nothing asked, when nobody
+    /// is on the ball.
+    /// </summary>
+    protected bool FormationPoint(MatchPlayer p, int scaleTenths, bool slotWhenRolesMatch, out TeamPositioning positioning, out SRawVector3 point)
+    {
+        positioning = team!.GetPositioning()!;
+        point = p.GetPosition();
+        var holder = match!.BallOwner;
+        if (holder == null) return false;
+        var a = positioning.GetTargetPosition(p, false);
+        var w = SlotWeight(point.GetDistance(holder.GetPosition()), scaleTenths);
+        var b = a;
+        if (SlotRole(p) != p.GetFormationEntry().role) b = positioning.GetTargetPosition(p, true);
+        else if (slotWhenRolesMatch) w = SFix.kOne;
+        point = Blend(a, b, w);
+        return true;
+    }
+
+    /// <summary>
     /// The weight of the slot's formation target against the held one by the distance to the ball owner: the share
     /// of the way from 15 m to 20 m, scaled by scaleTenths / 10, then eased.
     /// </summary>
@@ -103,6 +124,10 @@ public abstract class RoleBehaviour
 
     /// <summary>a × w + b × (1 − w), each vector scaled by its weight.</summary>
     protected static SRawVector3 Blend(SRawVector3 a, SRawVector3 b, SFix w) => a * w + b * (SFix.kOne - w);
+
+    /// <summary>The point drawn by share toward the owner's support run from it (the run as <see cref="ChooseRun"/> picks it).</summary>
+    protected SRawVector3 PullTowardRun(SituationSnapshot context, SRawVector3 point, SFix share, SFix forwardThreshold)
+        => Blend(owner!.ComposeOffBallTarget(context, point, ChooseRun(share, forwardThreshold)), point, share);
 
     /// <summary>
     /// The run to ask for: a forward run when the share is above the threshold and the forward-run window is
@@ -119,6 +144,10 @@ public abstract class RoleBehaviour
     /// <summary>(basis − attack factor − possession advantage) clamped to 0..1, to the power exponent.</summary>
     public static SFix MarkingWeight(SFix basis, SFix attackFactor, SFix advantage, SFix exponent)
         => SFix.Pow(SFix.Clamp(basis - attackFactor - advantage, SFix.kZero, SFix.kOne), exponent);
+
+    /// <summary>The point pulled toward the player's man by the marking weight of his held role.</summary>
+    protected void Mark(MatchPlayer p, ref SRawVector3 point, SFix basis, SFix advantage, SFix exponent)
+        => owner!.ApplyMarking(ref point, MarkingWeight(basis, DecisionUtil.GetRoleAttackWeight(p.GetFormationEntry().role), advantage, exponent), -1);
 
     /// <summary>
     /// The outfield roles' last step: the direction toward target (the heading when already there) and the speed

@@ -57,6 +57,18 @@ public sealed class OffBallRoleTests : IDisposable
         Assert.Equal(distance == 0 ? SRawVector3.SV010 : SRawVector3.SV100, r.Direction);
     }
 
+    [Fact]
+    public void AnOutfieldRunIsPacedByTheBrainsEffortLimit()
+    {
+        var (p, b) = Scene(RoleGroup.Offense, PlayerRole.CF, PlayerRole.CF);
+        // The opposing chaser 50 m away: the effort limit takes a share off.
+        w.D.Team1.SetActivePlayer(w.Place(1, 7, -400000, 0));
+        tp.Set(p, p.GetPosition() + new SRawVector3(20000L, 0L, 0L));
+        var r = b.RoleFor(RoleGroup.Offense)!.Decide(b);
+        Assert.True(r.Speed < 51999, $"{r.Speed}");
+        Assert.Equal(b.LimitRunSpeed(51999), r.Speed);
+    }
+
     [Theory]
     // slot role, the role of the entry he holds: the group that answers (None: nobody is asked)
     [InlineData(PlayerRole.CB, PlayerRole.ST, RoleGroup.Defense)]
