@@ -30,6 +30,9 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             o => DriverDemo.Build(unchecked((uint)o.Seed), o.Frames, !o.NoTeamThread, Console.WriteLine), RunsToItsEnd: true),
         new("teams", "both squads of the friendly stepped 6000 times from --seed (headless: active players, ball race and attack every 1000 steps, and a hash)",
             o => TeamsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("ai", "both squads of the friendly under the computer's brains for 60 s from --seed (headless: every second the ball, the side in possession and "
+            + "the commands by action, then a hash of the command stream)",
+            o => AiDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
         new("laws", "the laws of the game on both squads: kick-off, touch line, goal line, a sliding tackle from behind, offside, a goal, "
             + "half and full time, with the seed's draws (headless: each decision with its logic time, and a hash)",
             o => LawsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),

@@ -337,6 +337,23 @@ public interface IMatchContext
     /// <summary>The player who committed the current foul, or none.</summary>
     MatchPlayer? Offender => null;
 
+    // ---- what the computer's brains read ----
+
+    /// <summary>The holder when there is one, else the ball owner.</summary>
+    ISimPlayer? ActiveBallPlayer => (ISimPlayer?)HoldingPlayer ?? BallOwner;
+
+    /// <summary>A goal was scored in this stoppage and the kick-off after it is not yet due.</summary>
+    bool IsGoalCelebration => false;
+
+    /// <summary>The index of the team that scored last; −1 before any goal.</summary>
+    int CelebratingSide => -1;
+
+    /// <summary>The ball is dead before the kick-off that starts a period (or the match).</summary>
+    bool InRestartWindow => false;
+
+    /// <summary>The match recorder forbids the brains to pass.</summary>
+    bool IsPassForbidden => false;
+
     // ---- what the officials' display reads ----
 
     /// <summary>Play is dead and a restart is being prepared.</summary>
