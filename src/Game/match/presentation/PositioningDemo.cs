@@ -15,46 +15,6 @@ using Game.Match.Sim;
 namespace Game.Match.Presentation;
 
 /// <summary>
-/// The off-ball share of a brain's decision and nothing else, for the positioning demonstration: the perceived
-/// state refreshed, then the keeper's shot watch and goalie role, the chaser's run at the ball, or the outfield
-/// role of the slot, handed to the move goal and the movement producer. Nobody plays the ball; the demo kicks it.
-/// </summary>
-public sealed class OffBallDemoBrain(IMatchContext m) : AIBrain(m)
-{
-    public override void FillCommands(CommandList list)
-    {
-        RefreshOpponentCarrier();
-        RefreshTeamState();
-        var p = player!;
-        var m = match!;
-        var direction = p.GetFacing();
-        long speed = 0;
-        var frame = context;
-        if (frame != null && m.IsBallInPlay)
-        {
-            if (RoleBehaviour.SlotRole(p) == PlayerRole.GK)
-            {
-                var newest = m.GetSnapshot(0);
-                if (newest != null) GetGoalieRole()?.UpdateShotWatch(newest);
-                SetShotOnGoalIncoming(GetGoalieRole()?.IsShotExpected() ?? false);
-                AskGoalieRole(frame, ref direction, ref speed);
-            }
-            else if (ReferenceEquals(m.BallOwner, p))
-            {
-                DecisionUtil.ChaseBall(frame, p, GameDefines.kSprintVelocity, out direction, out var chase, out _);
-                speed = Math.Min((long)(chase * 10000), RoleBehaviour.SprintSpeed);
-            }
-            else
-            {
-                AskOutfieldRole(frame, ref direction, ref speed);
-            }
-        }
-        SetMoveGoal(direction, speed);
-        TryMove(list, false, false, false);
-    }
-}
-
-/// <summary>
 /// The base humanoid as the simulation's body of a player: motion, the clip being played and the snapshots come
 /// from it; it has no ball contact and no commands of its own beyond movement.
 /// </summary>
@@ -111,8 +71,9 @@ public sealed class HumanoidActorBody(HumanoidBase body, IMatchContext match) : 
 }
 
 /// <summary>
-/// Both squads of the friendly on the step driver, every player a base humanoid under an off-ball brain: the
-/// ball is laid on one of eight fixed points every 3 s and kicked toward the next, and the roles move the rest.
+/// Both squads of the friendly on the step driver, every player a base humanoid under the computer's brain: the
+/// ball is laid on one of eight fixed points every 3 s and kicked toward the next. The bodies play movement only,
+/// so the brains' kicks come to nothing and what shows is where the chaser and the off-ball roles run.
 /// Each second it reports a hash of where the 22 players stand; at the end a hash of every step. One seed gives
 /// the same text every run.
 /// </summary>
@@ -163,7 +124,7 @@ public sealed class PositioningProgramme
                 Players.Add((p, body));
                 return new HumanoidActorBody(body, driver!);
             },
-            brains: a => a is MatchPlayer ? new OffBallDemoBrain(driver!) : null, tables: tables)
+            brains: a => a is MatchPlayer ? new AIBrain(driver!) : null, tables: tables)
         { RootTracks = new ClipRootTracks(library) };
         SMathUtil.SetRandomSeed(seed);
         Driver.PutPlayersOnPitch();
@@ -174,7 +135,7 @@ public sealed class PositioningProgramme
     }
 
     /// <summary>The brain of a player of the demo.</summary>
-    public static OffBallDemoBrain BrainOf(MatchPlayer p) => (OffBallDemoBrain)p.GetDefaultBrain()!;
+    public static AIBrain BrainOf(MatchPlayer p) => (AIBrain)p.GetDefaultBrain()!;
 
     /// <summary>Runs every step and prints the reports and the hash.</summary>
     public ulong Run()

@@ -26,7 +26,7 @@ public partial class AIBrain
 
     public GoalieDefaultRole? GetGoalieRole() => goalieRole;
 
-    /// <summary>The group of the role that decided last (None when the last decision asked none).</summary>
+    /// <summary>The group of the role the last decision asked (None when it asked none).</summary>
     public RoleGroup GetLastRoleGroup() => lastRoleGroup;
 
     /// <summary>The point the last role decision ran the player to.</summary>
