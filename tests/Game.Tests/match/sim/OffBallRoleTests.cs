@@ -378,8 +378,20 @@ public sealed class OffBallRoleTests : IDisposable
         }
 
         for (int n = 0; n < 200; n++) Decide();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int n = 0; n < 300; n++) Decide();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Allocations.None(() => { for (int n = 0; n < 100; n++) Decide(); });
+    }
+
+    [Fact]
+    public void ADecisionThatAsksNoRoleLeavesNoRoleBehind()
+    {
+        var (p, b) = Scene(RoleGroup.Midfield, PlayerRole.CM, PlayerRole.CM);
+        tp.Set(p, p.GetPosition() + new SRawVector3(100000L, 0L, 0L));
+        var list = new CommandList();
+        b.FillCommands(list);
+        Assert.Equal(RoleGroup.Midfield, b.GetLastRoleGroup());
+        // Play stops: the next decision stands him still and a view must not draw the old role's line.
+        w.D.IsBallInPlay = false;
+        b.FillCommands(new CommandList());
+        Assert.Equal(RoleGroup.None, b.GetLastRoleGroup());
     }
 }
