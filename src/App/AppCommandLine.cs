@@ -59,6 +59,10 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("officials", "the referee and linesmen through a scripted corner, goal with replay and kick-off, shown and hidden as the state says, "
             + "with a caption naming it (headless: each event and change of state with the clock and the models shown)",
             o => OfficialsDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources")), RunsToItsEnd: true),
+        new("buff-effects", "a player model at the centre spot through a scripted sequence of bone, screen and cross-hair effects with their finish, "
+            + "a ball effect that goes when a player of the other side touches the ball, then the recorded effect events replayed on a fresh model "
+            + "(headless: each effect event with its clock, type, name and player key, what the models hold, and a hash)",
+            o => BuffEffectsDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Headless ? Console.WriteLine : null), RunsToItsEnd: true),
         new("bundles", "loads the manifest and every packed bundle from a fresh copy of the content (prints each and a digest)",
             _ => BundlesDemo.Build(), RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("panels", "a script panel from the packed bundles over the stadium: its buttons play the click sound and switch the menu music "
