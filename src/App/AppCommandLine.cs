@@ -39,6 +39,9 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("restarts", "both squads laid out by their team positioning for a kick-off, goal kick, free kick with the wall, corner, "
             + "throw-in and penalty, two seconds each (headless: every player's position per layout and a hash)",
             o => RestartsDemo.Build(o.Headless, unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("positioning", "both squads of the friendly on humanoid bodies under the off-ball roles, the ball laid on one of eight points every 3 s and kicked "
+            + "toward the next; a line from each player to his role's target, a ring round a keeper expecting a shot (headless: a position hash every second and a final hash)",
+            o => PositioningDemo.Build(o.Headless, unchecked((uint)o.Seed), Path.Combine(Viewer.DataFolder, "Resources"), Console.WriteLine), RunsToItsEnd: true),
         new("route", "the pass-route line on the pitch: a short pass, a high pass and the pressure line, each hidden on its timer "
             + "(headless: every show and hide with its time and points, and a hash)",
             o => RouteDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Headless ? Console.WriteLine : null), RunsToItsEnd: true),
