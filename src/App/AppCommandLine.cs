@@ -40,6 +40,9 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("skills", "the teams demo with skill 1001 on each centre forward, its button held every 0.5 s and the ball laid before one of them every 7.2 s "
             + "(headless: every event fired and condition checked with the skill clock, then a hash)",
             o => SkillsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("kits", "both squads of a friendly lined up on the pitch in their composed kits with crests, numbers, heads and the captain's band, "
+            + "the keepers and the referee; the camera passes along the front and the back (headless: each composed kit file with a hash of its pixels, and a total hash)",
+            o => KitsDemo.Build(o.Headless, Console.WriteLine), RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("bundles", "loads the manifest and every packed bundle from a fresh copy of the content (prints each and a digest)",
             _ => BundlesDemo.Build(), RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("panels", "a script panel from the packed bundles over the stadium: its buttons play the click sound and switch the menu music "
