@@ -55,6 +55,7 @@ public sealed class KitsProgramme
 
     public KitsProgramme()
     {
+        DriverDemo.LoadConfiguration();
         Home = Squad(HomeClub, 1);
         Away = Squad(AwayClub, 101);
         Data = new MatchData(Home.DatabaseID, Away.DatabaseID);
