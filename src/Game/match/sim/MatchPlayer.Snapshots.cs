@@ -31,6 +31,7 @@ public partial class MatchPlayer
         r.fieldEvaluation.CopyFrom(fieldEvaluation);
         r.collision.CopyFrom(collision!);
         r.userControlled = userControlled;
+        r.userControlSince = userControlSince;
         r.markTargetId = markTargetId;
         r.ballInReach = ballInReach;
         r.firstToBall = firstToBall;
@@ -113,6 +114,7 @@ public partial class MatchPlayer
         fieldEvaluation.CopyFrom(r.fieldEvaluation);
         collision!.CopyFrom(r.collision);
         userControlled = r.userControlled;
+        userControlSince = r.userControlSince;
         markTargetId = r.markTargetId;
         ballInReach = r.ballInReach;
         firstToBall = r.firstToBall;

@@ -66,6 +66,7 @@ public sealed class PlayerSnapshot
     /// <summary>The generator's state at the start of the step after this snapshot.</summary>
     public uint rngState;
     public bool userControlled;
+    public ulong userControlSince;
     public int markTargetId;
     public bool ballInReach;
     public bool firstToBall;

@@ -319,6 +319,9 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         set => restartPending = value;
     }
 
+    /// <summary>The kind of the restart the phases prepare while play is stopped, else 0.</summary>
+    public int StoppageKind => !IsBallInPlay && Phases?.GetSetPieceInfo() is { active: true } info ? (int)info.kind : 0;
+
     public ulong ScheduledRestartTime
     {
         get => Phases?.GetSetPieceInfo().restartTime ?? scheduledRestartTime;
@@ -418,6 +421,12 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
 
     public MatchRule Rules { get; set; } = MatchSetting.Instance.MatchRule;
     public bool IsTraining { get; set; }
+
+    /// <summary>What the computer's brains read of the match's state: a test or demo sets it.</summary>
+    public bool IsGoalCelebration { get; set; }
+    public int CelebratingSide { get; set; } = -1;
+    public bool InRestartWindow { get; set; }
+    public bool IsPassForbidden { get; set; }
     public bool IsPredicting { get; set; }
     public bool PredictionAllowed { get; private set; } = true;
     public void SetPredictionAllowed(bool allowed) => PredictionAllowed = allowed;
