@@ -72,7 +72,8 @@ public partial class HumanoidBase
         ? e.role == PlayerRole.GK
         : player is ISimPlayer p && p.GetFormationEntry().role == PlayerRole.GK;
 
-    private TeamData? KitTeam() => (player as IKitWearer)?.GetTeamData();
+    // Officials wear no team's kit (and a participant standing in for one may have no team to give).
+    private TeamData? KitTeam() => isOfficial != 0 ? null : (player as IKitWearer)?.GetTeamData();
 
     private static Prefab? LoadTemplate(ref Prefab? slot, string path)
     {
