@@ -251,7 +251,8 @@ public sealed class CombineShirtAndLogo : Component
         p = BlendInto(numberOrigin, numberOrigin.x + number.Width, numberOrigin.y + number.Width, p, number.GetPixels(), shirt.Width, number.Width, Tint(numberColour));
         resultTexture.SetPixels(p);
         resultTexture.Upload();
-        return resultTexture.EncodePng();
+        // Written once and read back once by the load: the quick encoder.
+        return ImageCodecs.EncodePngFast(resultTexture.Width, resultTexture.Height, p);
     }
 
     /// <summary>The colour in 8-bit channels, each trunc(clamp(c, 0, 1) × 255).</summary>
