@@ -30,18 +30,7 @@ public sealed class LineupPlayer(PlayerData data, TeamData? team, FormationEntry
     public FormationEntry GetFormationEntry() => entry ?? new FormationEntry();
 
     /// <summary>Stands still, facing the way the body faces.</summary>
-    public void FillCommands(CommandList commands)
-    {
-        var body = Body!;
-        var c = commands.Acquire();
-        c.isFree = false;
-        c.actionType = ActionType.Movement;
-        c.hasDesiredDir = true;
-        c.hasDesiredLookat = true;
-        c.desiredDir = body.Facing;
-        c.desiredVel = SFix.kZero;
-        c.desiredLookat = body.Position + body.Facing * 10;
-    }
+    public void FillCommands(CommandList commands) => CourseWalker.Move(commands, Body!, Body!.Facing, SFix.kZero);
 }
 
 /// <summary>

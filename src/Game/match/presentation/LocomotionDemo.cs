@@ -146,24 +146,27 @@ public sealed class CourseWalker : ISimActor, IKitWearer
     public void FillCommands(CommandList commands)
     {
         var body = Body!;
+        if (Done || pausing)
+        {
+            Move(commands, body, body.Facing, SFix.kZero);
+            return;
+        }
+        var to = Point(Next) - body.Position;
+        to.z = 0;
+        Move(commands, body, to.GetNormalized(body.Facing), course[Next].Speed);
+    }
+
+    /// <summary>One movement command: that way at that speed, looking where it goes.</summary>
+    internal static void Move(CommandList commands, HumanoidBase body, SRawVector3 dir, SFix speed)
+    {
         var c = commands.Acquire();
         c.isFree = false;
         c.actionType = ActionType.Movement;
         c.hasDesiredDir = true;
         c.hasDesiredLookat = true;
-        if (Done || pausing)
-        {
-            c.desiredDir = body.Facing;
-            c.desiredVel = SFix.kZero;
-        }
-        else
-        {
-            var to = Point(Next) - body.Position;
-            to.z = 0;
-            c.desiredDir = to.GetNormalized(body.Facing);
-            c.desiredVel = course[Next].Speed;
-        }
-        c.desiredLookat = body.Position + c.desiredDir * 10;
+        c.desiredDir = dir;
+        c.desiredVel = speed;
+        c.desiredLookat = body.Position + dir * 10;
     }
 }
 
