@@ -56,6 +56,10 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("officials", "the referee and linesmen through a scripted corner, goal with replay and kick-off, shown and hidden as the state says, "
             + "with a caption naming it (headless: each event and change of state with the clock and the models shown)",
             o => OfficialsDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources")), RunsToItsEnd: true),
+        new("buff-effects", "a player model at the centre spot through a scripted sequence of bone, screen and cross-hair effects with their finish, "
+            + "a ball effect that goes when a player of the other side touches the ball, then the recorded effect events replayed on a fresh model "
+            + "(headless: each effect event with its clock, type, name and player key, what the models hold, and a hash)",
+            o => BuffEffectsDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Headless ? Console.WriteLine : null), RunsToItsEnd: true),
         new("kits", "both squads of a friendly lined up on the pitch in their composed kits with crests, numbers, heads and the captain's band, "
             + "the keepers and the referee; the camera passes along the front and the back (headless: each composed kit file with a hash of its pixels, and a total hash)",
             o => KitsDemo.Build(o.Headless, Console.WriteLine), RunsToItsEnd: true, Engine: BundlesDemo.Options),
