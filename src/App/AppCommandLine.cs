@@ -63,6 +63,9 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             + "a ball effect that goes when a player of the other side touches the ball, then the recorded effect events replayed on a fresh model "
             + "(headless: each effect event with its clock, type, name and player key, what the models hold, and a hash)",
             o => BuffEffectsDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Headless ? Console.WriteLine : null), RunsToItsEnd: true),
+        new("kits", "both squads of a friendly lined up on the pitch in their composed kits with crests, numbers, heads and the captain's band, "
+            + "the keepers and the referee; the camera passes along the front and the back (headless: each composed kit file with a hash of its pixels, and a total hash)",
+            o => KitsDemo.Build(o.Headless, Console.WriteLine), RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("bundles", "loads the manifest and every packed bundle from a fresh copy of the content (prints each and a digest)",
             _ => BundlesDemo.Build(), RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("panels", "a script panel from the packed bundles over the stadium: its buttons play the click sound and switch the menu music "
