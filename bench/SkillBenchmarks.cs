@@ -18,7 +18,7 @@ public class SkillBenchmarks
         + string.Format(Condition, 2, "0") + string.Format(Condition, 6, "1|5000") + string.Format(Condition, 11, "2")
         + "</Event></Skill>");
 
-    private static readonly byte[] PowerShot = File.ReadAllBytes(Path.Combine(RepoRoot(), "content", "configxml", "SkillEvent_1001.xml"));
+    private static readonly byte[] PowerShot = File.ReadAllBytes(Path.Combine(BenchPaths.RepoRoot(), "content", "configxml", "SkillEvent_1001.xml"));
 
     private TeamStepDriver driver = null!;
     private MatchPlayer caster = null!;
@@ -26,18 +26,13 @@ public class SkillBenchmarks
     private readonly List<MatchPlayer> found = new(22);
     private readonly int[] sector = [0, 90, 0, 0, 0, 0, 0];
 
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "FootballGame.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("the repository root (FootballGame.sln) is not above " + AppContext.BaseDirectory);
-    }
 
     [GlobalSetup]
     public void Setup()
     {
         MatchEventCenter.ClearAllEvents();
-        driver = new TeamStepDriver(DemoSquads.Build(1, "Home", 101, 62), DemoSquads.Build(2, "Away", 201, 58), DemoSquads.Lineup, DemoSquads.Lineup);
+        driver = new TeamStepDriver(DemoSquads.Build(1, "Home", 101, 62), DemoSquads.Build(2, "Away", 201, 58), DemoSquads.Lineup, DemoSquads.Lineup,
+            tables: BenchPlayers.Tables);
         driver.PutPlayersOnPitch();
         driver.IsBallInPlay = true;
         driver.TotalPlayedTime = 1000;

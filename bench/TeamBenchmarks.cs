@@ -20,8 +20,7 @@ public class TeamBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        driver = new TeamStepDriver(DemoSquads.Build(1, "Home", 101, 62), DemoSquads.Build(2, "Away", 201, 58),
-            DemoSquads.Lineup, DemoSquads.Lineup, brains: a => new AgentController(null!));
+        driver = BenchPlayers.Driver(62, 58, a => new AgentController(null!));
         driver.PutPlayersOnPitch();
         driver.ResetSituation(new SRawVector3(-200000L, 50000L, 0L));
         driver.IsBallInPlay = true;

@@ -32,12 +32,27 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             o => DriverDemo.Build(unchecked((uint)o.Seed), o.Frames, !o.NoTeamThread, Console.WriteLine), RunsToItsEnd: true),
         new("teams", "both squads of the friendly stepped 6000 times from --seed (headless: active players, ball race and attack every 1000 steps, and a hash)",
             o => TeamsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("ai", "both squads of the friendly under the computer's brains for 60 s from --seed (headless: every second the ball, the side in possession and "
+            + "the commands by action, then a hash of the command stream)",
+            o => AiDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("laws", "the laws of the game on both squads: kick-off, touch line, goal line, a sliding tackle from behind, offside, a goal, "
+            + "half and full time, with the seed's draws (headless: each decision with its logic time, and a hash)",
+            o => LawsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("restarts", "both squads laid out by their team positioning for a kick-off, goal kick, free kick with the wall, corner, "
+            + "throw-in and penalty, two seconds each (headless: every player's position per layout and a hash)",
+            o => RestartsDemo.Build(o.Headless, unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
         new("route", "the pass-route line on the pitch: a short pass, a high pass and the pressure line, each hidden on its timer "
             + "(headless: every show and hide with its time and points, and a hash)",
             o => RouteDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Headless ? Console.WriteLine : null), RunsToItsEnd: true),
         new("skills", "the teams demo with skill 1001 on each centre forward, its button held every 0.5 s and the ball laid before one of them every 7.2 s "
             + "(headless: every event fired and condition checked with the skill clock, then a hash)",
             o => SkillsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("buffs", "the teams demo with buffs 5001, 5002 and 5101 put on the home centre forward at fixed times of play and one save "
+            + "and restore of the match between them (headless: the changed stats every 100 ms of play, then a hash)",
+            o => BuffsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("officials", "the referee and linesmen through a scripted corner, goal with replay and kick-off, shown and hidden as the state says, "
+            + "with a caption naming it (headless: each event and change of state with the clock and the models shown)",
+            o => OfficialsDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources")), RunsToItsEnd: true),
         new("bundles", "loads the manifest and every packed bundle from a fresh copy of the content (prints each and a digest)",
             _ => BundlesDemo.Build(), RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("panels", "a script panel from the packed bundles over the stadium: its buttons play the click sound and switch the menu music "
@@ -49,6 +64,9 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             + "(P, H or T replays the step), the fade and the exit (headless: every clip call and a hash)", TutorialDemo.Build),
         new("first-screen", "the first screen on a fresh data folder: the consent dialog, then with --agree the logo, the start-up video and the four progress stages (headless: each stage reached)",
             FirstScreenDemo.Build, RunsToItsEnd: true, Engine: FirstScreenDemo.Options),
+        new("update", "the version and start-up managers on the player's data folder: extraction, the version check and the hot update "
+            + "against the update root (the offline mirror, or --update-root); prints extract yes|no, the downloads, the version and a digest of files.txt",
+            UpdateDemo.Build),
         new("net", "the local login, game and match server in this process and two clients through login, the encrypted session, "
             + "the match channel and 20 relayed input frames (prints a hash of each connection's messages and one of all)",
             o => NetDemo.Build(o.Seed == 0 ? 1 : o.Seed), RunsToItsEnd: true),
@@ -74,6 +92,8 @@ public sealed record AppOptions
     public string? LuaFile { get; init; }
     public bool NoTeamThread { get; init; }
     public bool Agree { get; init; }
+    /// <summary>With --demo update: the update server's root in place of the settings'.</summary>
+    public string? UpdateRoot { get; init; }
 }
 
 /// <summary>
@@ -115,9 +135,20 @@ public static class AppCommandLine
 
         var agree = new Option<bool>("--agree") { Description = "with --demo first-screen: press agree on the consent dialog and confirm on the permission note" };
 
+        var updateRoot = new Option<string>("--update-root")
+        {
+            Description = "with --demo update: the update server's root in place of the settings' (file://, https://, or http:// to this machine, e.g. http://127.0.0.1:8080)",
+            HelpName = "URL",
+        };
+        updateRoot.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>() ?? "";
+            if (!Uri.TryCreate(v, UriKind.Absolute, out _)) r.AddError($"--update-root '{v}' is not an absolute address");
+        });
+
         var root = new RootCommand("The football game.")
         {
-            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree,
+            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, updateRoot,
         };
         root.SetAction(r => start(Read(new AppOptions
         {
@@ -134,6 +165,7 @@ public static class AppCommandLine
             LuaFile = r.GetValue(lua),
             NoTeamThread = r.GetValue(noTeamThread),
             Agree = r.GetValue(agree),
+            UpdateRoot = r.GetValue(updateRoot),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
     }

@@ -22,6 +22,11 @@ public static class ServeUpdate
         {
             if (r.GetValueOrDefault<string>() is { } v && ByteCount(v) == null) r.AddError($"--stall-after '{v}' is not a byte count");
         });
+        var stallAnswers = new Option<string>("--stall-answers") { Description = "with --stall-after: stall only the first N answers of each path (0: every answer)", HelpName = "N" };
+        stallAnswers.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string>() is { } v && Count(v) == null) r.AddError($"--stall-answers '{v}' is not a whole number of 0 or more");
+        });
         var status = new Option<string[]>("--status") { Description = "answer PATH with CODE instead of its file (repeatable)", HelpName = "PATH=CODE" };
         status.Validators.Add(r =>
         {
@@ -41,14 +46,18 @@ public static class ServeUpdate
             var options = new UpdateServerOptions
             {
                 Root = folder, Port = Port(r.GetValue(port) ?? "0")!.Value, IgnoreRange = r.GetValue(ignoreRange),
-                StallAfter = r.GetValue(stallAfter) is { } stall ? ByteCount(stall)!.Value : -1, Status = codes,
+                StallAfter = r.GetValue(stallAfter) is { } stall ? ByteCount(stall)!.Value : -1,
+                StallAnswers = r.GetValue(stallAnswers) is { } answers ? Count(answers)!.Value : 0, Status = codes,
             };
             return Run(options, stdout);
-        }, root, port, ignoreRange, stallAfter, status);
+        }, root, port, ignoreRange, stallAfter, stallAnswers, status);
     }
 
     private static int? Port(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535 ? p : null;
+
+    private static int? Count(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
 
     private static long? ByteCount(string text) =>
         long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;

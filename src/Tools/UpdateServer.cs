@@ -25,6 +25,9 @@ public sealed record UpdateServerOptions
     /// <summary>Send this many body bytes, then nothing more until the client gives up; -1: off.</summary>
     public long StallAfter { get; init; } = -1;
 
+    /// <summary>With <see cref="StallAfter"/>: stall only the first this many answers of each path, then serve it whole; 0: every answer.</summary>
+    public int StallAnswers { get; init; }
+
     /// <summary>Paths below the root (no leading "/") answered with a fixed status instead of their file.</summary>
     public IReadOnlyDictionary<string, int> Status { get; init; } = new Dictionary<string, int>();
 }
@@ -45,6 +48,7 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
     private readonly string _root;
     private readonly CancellationTokenSource _stopping = new();
     private readonly ConcurrentQueue<ServedRequest> _requests = new();
+    private readonly ConcurrentDictionary<string, int> _stalled = new(StringComparer.Ordinal);
     private int _stopped;
 
     private UpdateServer(WebApplication app, UpdateServerOptions options, string root)
@@ -139,7 +143,7 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
             if (HttpMethods.IsHead(request.Method)) return;
 
             stream.Position = from;
-            long limit = _options.StallAfter >= 0 ? Math.Min(count, _options.StallAfter) : count;
+            long limit = Stalls(path) ? Math.Min(count, _options.StallAfter) : count;
             var buffer = new byte[PieceBytes];
             var aborted = context.RequestAborted;
             while (sent < limit)
@@ -167,6 +171,14 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
         {
             _requests.Enqueue(new ServedRequest(request.Method, path, range, response.StatusCode, sent));
         }
+    }
+
+    /// <summary>Whether this answer of the path stalls; counts the stalled answers per path.</summary>
+    private bool Stalls(string path)
+    {
+        if (_options.StallAfter < 0) return false;
+        if (_options.StallAnswers <= 0) return true;
+        return _stalled.AddOrUpdate(path, 1, (_, n) => n + 1) <= _options.StallAnswers;
     }
 
     private static Task Plain(HttpResponse response, int status, string text)

@@ -20,6 +20,7 @@ internal sealed class ApplicationState
     public string PersistentDataFolder { get; }
     public bool IsQuitting;
     public bool RunInBackground = true;
+    public NetworkReachKind? SimulatedReach;
     public event Action? Quitting;
 
     public void RaiseQuit() => Quitting?.Invoke();
@@ -50,7 +51,14 @@ public static class Application
     public static string Identifier => "football.desktop";
 
     public static NetworkReachKind NetworkReach =>
-        NetworkInterface.GetIsNetworkAvailable() ? NetworkReachKind.LocalNetwork : NetworkReachKind.None;
+        S.SimulatedReach ?? (NetworkInterface.GetIsNetworkAvailable() ? NetworkReachKind.LocalNetwork : NetworkReachKind.None);
+
+    /// <summary>A reach to report instead of the machine's (tests, and trying the mobile-data paths on a desktop); null: the machine's.</summary>
+    public static NetworkReachKind? SimulatedNetworkReach
+    {
+        get => S.SimulatedReach;
+        set => S.SimulatedReach = value;
+    }
 
     public static bool RunInBackground
     {

@@ -24,7 +24,7 @@ public sealed record RangeResponse(int Status, long StartByte, long TotalLength,
 }
 
 /// <summary>
-/// File transfers over HTTP, usable from any thread. Progress is raised on a pool thread; completion is
+/// File transfers over HTTP (and from file:// addresses: the local update mirror), usable from any thread. Progress is raised on a pool thread; completion is
 /// reported only after the file is flushed and closed, and a cancelled transfer reports nothing more.
 /// </summary>
 public sealed class HttpDownload : IDisposable
@@ -50,14 +50,15 @@ public sealed class HttpDownload : IDisposable
     /// <summary>
     /// GETs <paramref name="url"/> into <paramref name="filePath"/>. With <paramref name="fromByte"/> above 0 a range
     /// is asked for: a 206 from that byte appends, a 200 rewrites the file from 0, anything else fails.
-    /// A non-2xx answer fails without touching the file.
+    /// A non-2xx answer fails without touching the file. A file:// address is copied whole.
     /// </summary>
     public async Task<DownloadResult> ToFileAsync(string url, string filePath, long fromByte = 0, CancellationToken ct = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         ArgumentOutOfRangeException.ThrowIfNegative(fromByte);
-        if (!HttpClients.IsHttp(url)) return new DownloadResult(DownloadOutcome.Failed, 0, $"{url}: not an http(s) address");
+        if (IsFileUrl(url)) return await FromFileAsync(url, filePath, ct).ConfigureAwait(false);
+        if (!HttpClients.IsHttp(url)) return new DownloadResult(DownloadOutcome.Failed, 0, $"{url}: not an http(s) or file address");
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token, ct);
         var token = linked.Token;
         long received = 0, total = -1;
@@ -113,6 +114,51 @@ public sealed class HttpDownload : IDisposable
             return new DownloadResult(DownloadOutcome.Cancelled, received, null, total);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or OperationCanceledException or ObjectDisposedException)
+        {
+            return new DownloadResult(DownloadOutcome.Failed, received, $"{url}: {e.Message}", total);
+        }
+    }
+
+    private static bool IsFileUrl(string url) => url.StartsWith("file://", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// A file:// address (the local update mirror) copied whole, in the same pieces and with the same reports as a
+    /// transfer; the query ("?v=…") is not part of the name, and a missing file fails without touching the target.
+    /// </summary>
+    private async Task<DownloadResult> FromFileAsync(string url, string filePath, CancellationToken ct)
+    {
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token, ct);
+        var token = linked.Token;
+        long received = 0, total = -1;
+        try
+        {
+            string source = Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : url["file://".Length..];
+            if (!File.Exists(source)) return new DownloadResult(DownloadOutcome.Failed, 0, $"{url}: file not found");
+            await using var from = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.Asynchronous);
+            total = from.Length;
+            var dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            await using (var file = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 1, FileOptions.Asynchronous))
+            {
+                var buffer = new byte[PieceBytes];
+                int n;
+                while ((n = await from.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+                {
+                    await file.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+                    received += n;
+                    Report(received, total);
+                }
+                await file.FlushAsync(token).ConfigureAwait(false);
+            }
+            return _cancelled
+                ? new DownloadResult(DownloadOutcome.Cancelled, received, null, total)
+                : new DownloadResult(DownloadOutcome.Completed, received, null, total);
+        }
+        catch (Exception) when (token.IsCancellationRequested || _cancelled)
+        {
+            return new DownloadResult(DownloadOutcome.Cancelled, received, null, total);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or UriFormatException)
         {
             return new DownloadResult(DownloadOutcome.Failed, received, $"{url}: {e.Message}", total);
         }

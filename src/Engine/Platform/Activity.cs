@@ -66,8 +66,13 @@ public sealed class DesktopActivity : IPlatformActivity
             case "hasInstallPermission":
                 return true;
             case "installApk":
-                Log.Info("platform: the package to install is in " + (call.Args.Count > 0 ? Path.GetDirectoryName(Convert.ToString(call.Args[0], CultureInfo.InvariantCulture)) : "?"));
+            {
+                // A desktop installs nothing: it names the package's folder and opens it.
+                string? folder = call.Args.Count > 0 ? Path.GetDirectoryName(Convert.ToString(call.Args[0], CultureInfo.InvariantCulture)) : null;
+                Log.Info("platform: the package to install is in " + (folder ?? "?"));
+                if (!string.IsNullOrEmpty(folder)) Application.OpenUrl(new Uri(Path.GetFullPath(folder)).AbsoluteUri);
                 return null;
+            }
             default:
                 // Opening, SDK set-up, icons, aliases and analytics are recorded and need no answer here.
                 return null;

@@ -78,7 +78,7 @@ public static class GameDefines
     public static int kMatchTimeSec = 225;
     public static int kExtraTimeSec = 75;
     public static int[] DelayingTriggerSec = [15, 30];
-    public static int[] DelayingTriggerms = [15, 30];
+    public static int[] DelayingTriggerms = [15000, 30000];
     public static int kMatchTimeSpeed = 24;
     public static ulong kFirstHalfTime = 300000, kSecondHalfTime = 600000, kFirstExtraTime = 700000, kSecondExtraTime = 800000;
     public static ulong kForceEndTime;

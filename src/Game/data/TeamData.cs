@@ -62,6 +62,8 @@ public enum TeamTacticParam
     DefenseSideFocusStrength, OffenseDepthFactor, DefenseDepthFactor, OffenseWidthFactor, DefenseWidthFactor,
     OffenseMidfieldFocus, DefenseMidfieldFocus, OffenseMidfieldFocusStrength, DefenseMidfieldFocusStrength,
     OffenseMicroFocusStrength, DefenseMicroFocusStrength,
+    /// <summary>The number of parameters; no parameter has this name.</summary>
+    Count,
 }
 
 /// <summary>What a team's snapshot keeps: the goal lists, the last goal time and the team skills used.</summary>

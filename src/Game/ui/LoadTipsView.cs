@@ -11,7 +11,7 @@ namespace Game.UI;
 /// button that hides the dialog and runs the callback half a second later, unless a newer <see cref="ShowTips"/> replaced
 /// it or <see cref="HideTips"/> cleared it meanwhile.
 /// </summary>
-public sealed class LoadTipsView : Component
+public sealed class LoadTipsView : Component, Game.Framework.Startup.IStartupTipsView
 {
     public const string RootPath = "Tips", TextPath = "Tips/Win/Text", ButtonPath = "Tips/Win/BtnGroup/Btn_1", ButtonTextPath = "Tips/Win/BtnGroup/Btn_1/Text";
     public const float ConfirmDelay = 0.5f;
@@ -30,6 +30,8 @@ public sealed class LoadTipsView : Component
     private bool bound;
 
     public static LoadTipsView? Instance => H.Value.Value.OrNone();
+
+    public bool IsShowing => tipsRoot.Alive() && tipsRoot.ActiveSelf;
 
     protected override void OnCreate() => H.Value.Value = this;
 

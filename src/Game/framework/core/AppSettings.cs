@@ -24,6 +24,8 @@ public sealed class AppSettings
 
     /// <summary>Base of the update files: "{AppContentPath}" stands for the packed content folder.</summary>
     public string UpdateRoot { get; private set; } = "file://{AppContentPath}update";
+    /// <summary>Developers only: allow a plain http:// update root on a host other than this machine.</summary>
+    public bool AllowPlainHttpUpdates { get; private set; }
     public string WebUrl { get; private set; } = "";
     public string LoginServerIP { get; private set; } = "";
     public string TestIP { get; private set; } = "";
@@ -49,11 +51,22 @@ public sealed class AppSettings
         }
     }
 
-    /// <summary>Tests and tools: replace the settings of the running context.</summary>
-    internal static void Use(AppSettings settings)
+    /// <summary>Tests, tools and demos: replace the settings of the running context.</summary>
+    public static void Use(AppSettings settings)
     {
+        ArgumentNullException.ThrowIfNull(settings);
         var holder = Loaded.Value;
         lock (holder) holder.Settings = settings;
+    }
+
+    /// <summary>A copy with another update root (a command-line override; "{AppContentPath}" allowed).</summary>
+    public AppSettings WithUpdateRoot(string updateRoot, bool? allowPlainHttp = null)
+    {
+        ArgumentNullException.ThrowIfNull(updateRoot);
+        var copy = (AppSettings)MemberwiseClone();
+        copy.UpdateRoot = updateRoot;
+        if (allowPlainHttp is bool allow) copy.AllowPlainHttpUpdates = allow;
+        return copy;
     }
 
     public static AppSettings LoadFile(string path)
@@ -94,6 +107,11 @@ public sealed class AppSettings
                 case "logEndpoint": s.LogEndpoint = Text(p); break;
                 case "archivePassword": s.ArchivePassword = Text(p); break;
                 case "defaultLoginUid": s.DefaultLoginUid = Text(p); break;
+                case "allowPlainHttpUpdates":
+                    if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                        throw new FormatException("settings: allowPlainHttpUpdates must be true or false");
+                    s.AllowPlainHttpUpdates = p.Value.GetBoolean();
+                    break;
                 case "simulatedNotch":
                     if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int notch) || notch < 0)
                         throw new FormatException("settings: simulatedNotch must be a whole number of at least 0");
@@ -118,5 +136,5 @@ public sealed class AppSettings
     public static string Expand(string value) => value.Replace("{AppContentPath}", Game.Framework.Scenes.Util.AppContentPath, StringComparison.Ordinal);
 
     public override string ToString() =>
-        $"updateRoot={UpdateRoot} webUrl={WebUrl} loginServerIP={LoginServerIP} testIP={TestIP} shangHaiIP={ShangHaiIP} beiJingIP={BeiJingIP} logEndpoint={LogEndpoint} simulatedNotch={SimulatedNotch}";
+        $"updateRoot={UpdateRoot} allowPlainHttpUpdates={AllowPlainHttpUpdates} webUrl={WebUrl} loginServerIP={LoginServerIP} testIP={TestIP} shangHaiIP={ShangHaiIP} beiJingIP={BeiJingIP} logEndpoint={LogEndpoint} simulatedNotch={SimulatedNotch}";
 }

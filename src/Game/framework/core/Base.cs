@@ -19,7 +19,9 @@ public class Base : Component
     private SoundManager? m_SoundMgr;
     private PanelManager? m_PanelMgr;
     private Game.UI.UIManager? m_UIMgr;
-    private Manager? m_NetMgr, m_GameMgr, m_LevelMgr, m_VersionMgr, m_GuideMgr, m_SDKMgr, m_PlayerModelMgr, m_SceneBattleResMgr;
+    private Manager? m_NetMgr, m_LevelMgr, m_GuideMgr, m_SDKMgr, m_PlayerModelMgr, m_SceneBattleResMgr;
+    private Game.Framework.Startup.GameManager? m_GameMgr;
+    private Game.Framework.Startup.VersionManager? m_VersionMgr;
     private TimerManager? m_TimerMgr;
     private ObjectPoolManager? m_ObjectPoolMgr;
 
@@ -41,12 +43,12 @@ public class Base : Component
     protected Game.Framework.Startup.ThreadManager? ThreadManager => Cached(ref m_ThreadMgr, ManagerName.Thread);
     protected ObjectPoolManager? ObjPoolManager => Cached(ref m_ObjectPoolMgr, ManagerName.ObjectPool);
     protected Game.Framework.Resources.ConfigManager? ConfigManager => Cached(ref m_ConfigMgr, ManagerName.Config);
-    protected Manager? GameManager => Cached(ref m_GameMgr, ManagerName.Game);
+    protected Game.Framework.Startup.GameManager? GameManager => Cached(ref m_GameMgr, ManagerName.Game);
     protected Game.Match.Flow.MatchDataManager? MatchDataManager => Cached(ref m_MatchDataMgr, ManagerName.MatchData);
     protected PanelManager? PanelManager => Cached(ref m_PanelMgr, ManagerName.Panel);
     protected Game.UI.UIManager? UIManager => Cached(ref m_UIMgr, ManagerName.UI);
     protected Manager? LevelManager => Cached(ref m_LevelMgr, ManagerName.Level);
-    protected Manager? VersionManager => Cached(ref m_VersionMgr, ManagerName.Version);
+    protected Game.Framework.Startup.VersionManager? VersionManager => Cached(ref m_VersionMgr, ManagerName.Version);
     protected Manager? GuideManager => Cached(ref m_GuideMgr, ManagerName.Guide);
     protected Manager? GameSDKManager => Cached(ref m_SDKMgr, ManagerName.SDK);
     protected Manager? PlayerModelManager => Cached(ref m_PlayerModelMgr, ManagerName.PlayerModel);

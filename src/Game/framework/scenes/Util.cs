@@ -204,9 +204,9 @@ public sealed class Util
         return string.Format(CultureInfo.InvariantCulture, "{0}{1}", value.ToString("0.00", CultureInfo.InvariantCulture), unit);
     }
 
-    /// <summary>Some reachability; an update root on the local disk counts as reachable.</summary>
+    /// <summary>Some reachability; an update root on the local disk or on this machine counts as reachable.</summary>
     public static bool NetAvailable =>
-        AppSettings.Current.UpdateRoot.StartsWith("file://", StringComparison.OrdinalIgnoreCase) || Application.NetworkReach != NetworkReachKind.None;
+        Startup.UpdateRoot.IsLocal(Startup.UpdateRoot.Current) || Application.NetworkReach != NetworkReachKind.None;
 
     public static bool IsWifi => Application.NetworkReach == NetworkReachKind.LocalNetwork;
 

@@ -102,6 +102,8 @@ public sealed class LoadResource : Component
 
     private StringBuilder _status = new(100);
     private string _apkSpeed = "";
+    private string _regularStatus = "";
+    private string? _statusNote;
     private bool _found, _agreementWired, _permissionWired;
     private readonly bool[] _fetching = new bool[2];
 
@@ -474,7 +476,11 @@ public sealed class LoadResource : Component
 
     public void Hide() => Show(false);
 
-    public void OnUpdateFailed(string text) => SetStatus(UpdateFailedPrefix + text);
+    public void OnUpdateFailed(string text)
+    {
+        _statusNote = null;
+        SetStatus(UpdateFailedPrefix + text);
+    }
 
     // ---- every frame ----
 
@@ -599,6 +605,20 @@ public sealed class LoadResource : Component
 
     private void SetStatus(string text)
     {
-        if (_downLoadText != null) _downLoadText.Text = text;
+        _regularStatus = text;
+        if (_downLoadText != null) _downLoadText.Text = _statusNote ?? text;
     }
+
+    /// <summary>
+    /// A note that holds the status line until it is cleared with null (a tip, or what start-up is retrying);
+    /// the stage texts come back then.
+    /// </summary>
+    public void SetStatusNote(string? text)
+    {
+        FindObjects();
+        _statusNote = text;
+        if (_downLoadText != null) _downLoadText.Text = text ?? _regularStatus;
+    }
+
+    public string? StatusNote => _statusNote;
 }

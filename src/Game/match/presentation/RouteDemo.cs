@@ -75,6 +75,8 @@ public sealed class RouteDemo : Component
     /// <summary>The pitch, the players and the route display from the template under resources; null when the template is missing.</summary>
     public static RouteDemo? Build(bool headless, string resourcesFolder, Action<string>? print = null)
     {
+        // The players' teams read their tactic values from the configuration.
+        Game.Framework.Match.DriverDemo.LoadConfiguration();
         var scene = PitchScene.Build();
         var store = new ContentStore(resourcesFolder);
         var prefab = store.Load<Prefab>(PrefabPath);

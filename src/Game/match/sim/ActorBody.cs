@@ -63,11 +63,14 @@ public interface IActorBody
     /// <summary>The velocity the current clip ends with, 1/10000 m/s.</summary>
     SRawVector3 EndVelocity { get; }
 
-    /// <summary>The name of the clip of the current action; empty without one. Skill conditions look for "head" and "sprint".</summary>
+    /// <summary>The name of the clip of the current action; empty without one. Skill conditions look for "head" and "sprint", header duels for "header".</summary>
     string CurrentClipName => "";
 
     /// <summary>The receiver that the kick data of the current action recorded, or none.</summary>
     MatchPlayer? CommandReceiver => null;
+
+    /// <summary>The logic time until which the current clip may not be left; 0 when it has no lock.</summary>
+    ulong ActionLockUntil => 0;
 
     /// <summary>Advances animation and motion by one step (a team index and a number for players, 0 and 0 for officials).</summary>
     void Step(int a, int b);

@@ -148,9 +148,12 @@ public static partial class DecisionUtil
     /// The cross zone of the team's focus player (1 or 2 inside the configured wing zones, measured toward
     /// the attacked goal; 0 elsewhere, also on a bound); stored in the team and returned.
     /// </summary>
-    public static int UpdateCrossZone(ISimTeam team)
+    public static int UpdateCrossZone(ISimTeam team) => UpdateCrossZone(team, ConfigMgr.Instance.Table);
+
+    /// <summary>The same, with the zones read from the given tables when they are not loaded yet.</summary>
+    public static int UpdateCrossZone(ISimTeam team, Table? table)
     {
-        if (crossZoneLists[0].Count == 0) LoadCrossZones(ConfigMgr.Instance.Table);
+        if (crossZoneLists[0].Count == 0) LoadCrossZones(table);
         int zone = 0;
         var focus = team.GetFocusPlayer();
         if (focus != null && crossZoneLists[0].Count == 2)

@@ -104,8 +104,8 @@ public partial class MatchPlayer : ISimPlayer, IBallPlayer
 
     bool IBallPlayer.IsGoalkeeper => Team.GetFormationEntry(Number)?.role == PlayerRole.GK;
 
-    /// <summary>The player's own touch level; how it meets a ball's level comes with the contact rules.</summary>
-    short IBallPlayer.GetTouchLevel(short level, IBallPlayer? setter) => touchLevel;
+    /// <summary>The player's level against the ball's: resolved against the player who raised it, else his own.</summary>
+    short IBallPlayer.GetTouchLevel(short level, IBallPlayer? setter) => setter is MatchPlayer holder ? ResolveTouchLevel(level, holder) : touchLevel;
 
     SFix IBallPlayer.FatigueFactorInv => playerData!.FatigueFactorInv;
 

@@ -25,7 +25,7 @@ public partial class MatchPlayer
         if (t is ActionType.CrossPass or ActionType.ThroughPass or ActionType.HighPass or ActionType.ShortPass)
         {
             if (!counts) return;
-            playerData!.AddPass(1);
+            AddPass();
             m.GetMatchData()?.AddPass(GetTeamIndex());
         }
         else if (t is ActionType.BallControl or ActionType.Trap && counts)

@@ -121,7 +121,7 @@ public partial class MatchPlayer : PitchActor
 
     // ---- lifecycle ----
 
-    /// <summary>Puts the player on the pitch: body, brain, place, formation bonus, skills. True when a new model was made.</summary>
+    /// <summary>Puts the player on the pitch: body, brain, place, formation bonus, effect holder, skills. True when a new model was made.</summary>
     public override bool CreateModel(AnimationLibrary? library)
     {
         onPitch = true;
@@ -156,6 +156,7 @@ public partial class MatchPlayer : PitchActor
             Log.Exception(new InvalidOperationException(MissingFormationEntry + Number.ToString(CultureInfo.InvariantCulture)));
         }
 
+        buffHost ??= new PlayerEffectHolder(this, match);
         BuildSkills();
         playerData!.SetActiveMatchTimeStamp(match.PlayedTime);
         if (headBar == null) CreateHeadBar();
@@ -429,6 +430,9 @@ public partial class MatchPlayer : PitchActor
     public int GetTechCount() => techCount;
 
     public PlayerEffectHolder? GetBuffHost() => buffHost;
+
+    /// <summary>The player's buff set; none before the player first comes on and after he leaves the pitch.</summary>
+    public PlayerBuffSet? GetBuffSet() => buffHost?.Buffs;
 
     public List<ActionRecord>? GetActionEffects() => actionEffects;
 

@@ -184,6 +184,12 @@ public sealed class PositioningSnapshot
     public ulong supportTime;
     public MatchPlayer? supportPlayer;
     public SFix smoothedBallRace;
+    // Beyond the fields above, what a rewind must not carry back from later steps: the players on cross
+    // runs (a rewind past a pick of new runners would keep them) and the threat ranking (read until the
+    // next shape step ranks again, for instance while a restart is pending).
+    public readonly List<MatchPlayer> crossRunners = new(3);
+    public readonly List<PlayerScore> threats = new(22);
+    public SRawVector3 threatFocus;
 }
 
 /// <summary>Combining and removing multicast listeners with a compare-and-exchange loop.</summary>

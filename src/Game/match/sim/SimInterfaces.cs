@@ -132,6 +132,20 @@ public interface IMatchContext
     /// <summary>A named notification with one body for the views and scripts.</summary>
     void SendMessageCommand(string name, object? body) { }
 
+    // ---- what the team positioning reads ----
+
+    /// <summary>The configuration the match was set up with; the loaded one by default.</summary>
+    Config.Table? ConfigTable => Config.ConfigMgr.Instance.Table;
+
+    /// <summary>The match definition's id (4 and 5 are the small-sided matches).</summary>
+    int MatchType => MatchSetting.Instance.MatchDefineID;
+
+    /// <summary>The moving average over both teams of (smoothed ball race − 0.5) × side; 0 while empty.</summary>
+    SFix TerritoryAverage => SFix.kZero;
+
+    /// <summary>What the match recorder is doing.</summary>
+    Game.Match.Flow.RecorderState RecorderState => Game.Match.Flow.RecorderState.None;
+
     // ---- what the pass and interception queries read ----
 
     /// <summary>The set piece being prepared or taken (its kind while play is dead before it), else none.</summary>
@@ -140,6 +154,116 @@ public interface IMatchContext
     /// <summary>The capture of a reaction delay in ms (0: the newest), its elapsed time set; none before the first capture.</summary>
     SituationSnapshot? GetSnapshot(int delayMs) => null;
 
+    // ---- what the match phases, the players' contacts and discipline read and tell ----
+
+    /// <summary>The rules of the match (throw-ins, offside, cards, extra time …).</summary>
+    MatchRule Rules => MatchSetting.Instance.MatchRule;
+
+    /// <summary>A training match: every restart is placed and taken at once.</summary>
+    bool IsTraining => false;
+
+    /// <summary>The current step runs ahead of confirmed online input.</summary>
+    bool IsPredicting => false;
+
+    /// <summary>Whether a predicted step may go on past the phase controller.</summary>
+    void SetPredictionAllowed(bool allowed) { }
+
+    void StopPlay() { }
+
+    /// <summary>The ball is in play again (the goal flag of the stoppage is cleared).</summary>
+    void ResumePlay() { }
+
+    /// <summary>Sets the period and the shown time to its start (the second half also relieves both teams' stamina).</summary>
+    void SetPeriod(MatchPhase phase) { }
+
+    /// <summary>A goal was detected in this stoppage.</summary>
+    bool IsGoalScored => false;
+
+    int GetScore(int team) => 0;
+
+    /// <summary>Marks the set piece in progress, posts online event 11 and raises the set-piece event.</summary>
+    void StartSetPiece(SetPieceType kind) { }
+
+    /// <summary>Ends the set piece in progress and posts online event 12.</summary>
+    void OnSetPieceTaken() { }
+
+    /// <summary>Whether the local user's input is processed.</summary>
+    void EnableInput() { }
+
+    void DisableInput() { }
+
+    /// <summary>Whether the user may switch the controlled player.</summary>
+    void SetAllowChangeControl(bool allowed) { }
+
+    /// <summary>The localised text of a key.</summary>
+    string GetText(string key) => LTLocalization.GetText(key);
+
+    /// <summary>Sends "MatchEventNotify" with {text, number1, number2, tag} as texts.</summary>
+    void NotifyEvent(string text, int number1, int number2, string tag)
+        => SendMessageCommand("MatchEventNotify", new[]
+        {
+            text, number1.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            number2.ToString(System.Globalization.CultureInfo.InvariantCulture), tag,
+        });
+
+    /// <summary>Applies a pause a team asked for, before the second half ends; true when one was applied.</summary>
+    bool TryApplyPause() => false;
+
+    /// <summary>Puts the ball on the position and resets both teams for a restart.</summary>
+    void ResetSituation(SRawVector3 position) { }
+
+    /// <summary>Sets period, shown time and clock to time, the ball on its spot and the player with takerId on it; his team index.</summary>
+    int ResetForRecording(SRawVector3 ballPosition, ulong time, int takerId) => 0;
+
+    /// <summary>Sets shown time, clock and period to the start of a shown minute; that time.</summary>
+    ulong StartAtShowMinute(int minute) => 0;
+
+    /// <summary>Binds the local (recorded: the recorder's) input controller to the team.</summary>
+    void AddController(int teamIndex, bool recorded) { }
+
+    void SetLocalSide(int teamIndex) { }
+
+    /// <summary>With a kind other than none and kick-off, the followed holder lets go; then the tracker follows player.</summary>
+    void UpdateHoldTracker(MatchPlayer? player, SetPieceType kind) { }
+
+    /// <summary>Queues the online match event (code, two numbers, the logic time, a flag); nothing offline.</summary>
+    void PostOnlineEvent(int code, int a, int b, uint time, int flag) { }
+
+    /// <summary>Queues a call of a script function for the main thread.</summary>
+    void PostScriptCall(string module, string function, object?[]? arguments) { }
+
+    /// <summary>The match data manager swaps two players of a side (a sent-off keeper for the reserve one).</summary>
+    void SwitchPlayers(int teamSide, int databaseId1, int databaseId2) { }
+
+    /// <summary>The power contest of a skill: true when source's power beats target.</summary>
+    bool PowerContest(IBallPlayer source, SFix power, IBallPlayer target) => false;
+
+    /// <summary>The match audio's cues.</summary>
+    Game.Match.Presentation.IMatchAudio Audio => Game.Match.Presentation.SilentMatchAudio.Instance;
+
+    /// <summary>The match has a following camera.</summary>
+    bool HasFollowCamera => false;
+
+    /// <summary>Main thread: switches the following camera's view (userMode: the view becomes the user's own).</summary>
+    void ChangeCameraView(Game.Match.Presentation.CameraMoveType view, bool userMode) { }
+
+    /// <summary>Main thread: the camera re-reads the local team's attack direction.</summary>
+    void ResetCameraTeam() { }
+
+    /// <summary>The HUD's control type (4 for a training kick-off).</summary>
+    void SetHudControlType(int type) { }
+
+    /// <summary>The match recorder stops an unfinished playback and says whether it drives the match.</summary>
+    bool CheckRecorderEnable() => false;
+
+    /// <summary>The match recorder drives the match.</summary>
+    bool IsRecorderEnabled => false;
+
+    /// <summary>The match recorder places a restart (its start-of-play event when idle).</summary>
+    void PrepareRecordedSetPiece() { }
+
+    /// <summary>Queues an event for the match recorder (10: prepare training).</summary>
+    void AddRecorderEvent(int recorderEvent) { }
     // ---- what the bodies read ----
 
     /// <summary>A replay is showing.</summary>
@@ -163,6 +287,7 @@ public interface IMatchContext
     /// <summary>The match clock runs: play is open and the match lets time pass.</summary>
     bool IsClockRunning => IsBallInPlay && !IsSetPieceInProgress;
 
+    /// <summary>An online match (match events, pause and swap requests go to the server).</summary>
     bool IsOnline => false;
 
     /// <summary>The recording being played switches the teams' perks and routines off.</summary>
@@ -212,6 +337,31 @@ public interface IMatchContext
     /// <summary>The player who committed the current foul, or none.</summary>
     MatchPlayer? Offender => null;
 
+    // ---- what the computer's brains read ----
+
+    /// <summary>The holder when there is one, else the ball owner.</summary>
+    ISimPlayer? ActiveBallPlayer => (ISimPlayer?)HoldingPlayer ?? BallOwner;
+
+    /// <summary>A goal was scored in this stoppage and the kick-off after it is not yet due.</summary>
+    bool IsGoalCelebration => false;
+
+    /// <summary>The index of the team that scored last; −1 before any goal.</summary>
+    int CelebratingSide => -1;
+
+    /// <summary>The ball is dead before the kick-off that starts a period (or the match).</summary>
+    bool InRestartWindow => false;
+
+    /// <summary>The match recorder forbids the brains to pass.</summary>
+    bool IsPassForbidden => false;
+
+    // ---- what the officials' display reads ----
+
+    /// <summary>Play is dead and a restart is being prepared.</summary>
+    bool IsStopped => !IsBallInPlay && IsRestartPending;
+
+    /// <summary>The set-piece kind of the restart being prepared while play is stopped, else 0.</summary>
+    int StoppageKind => 0;
+
     // ---- what the match players' bodies read ----
 
     /// <summary>The player holding the ball in his hands, as the bodies compare it: only he may search a contact.</summary>
@@ -219,9 +369,6 @@ public interface IMatchContext
 
     /// <summary>The player who last took the ball for the side in possession (side 0 when none is), or none.</summary>
     ISimPlayer? BallController => LastToucher;
-
-    /// <summary>Play is stopped and a restart is being prepared.</summary>
-    bool IsStopped => !IsBallInPlay && IsRestartPending;
 
     /// <summary>The user's contact assistance: how long (ms) it takes to reach its full size; 0 turns it off.</summary>
     int BonusMs => 0;

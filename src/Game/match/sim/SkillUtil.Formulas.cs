@@ -312,7 +312,10 @@ public static partial class SkillUtil
     public static SFix SkillDamage(int skillId, IBallSkillAction action, IBallPlayer source, IBallPlayer target)
         => action is SkillActionDef a && source is MatchPlayer s && target is MatchPlayer t ? GetValueByFunctype(skillId, a, s, t) : SFix.kZero;
 
-    /// <summary>The ball's power contest: the power as skill damage on the target; true when it leaves him weak.</summary>
+    /// <summary>
+    /// The power contest of the ball's power test and of a pierce: the source's power taken off the target's stamina
+    /// as skill damage; true when it leaves him weak. (A positive value would be a heal, which never leaves anyone weak.)
+    /// </summary>
     public static bool PowerContest(IMatchContext match, IBallPlayer source, SFix power, IBallPlayer target)
-        => source is MatchPlayer s && target is MatchPlayer t && ApplySkillDamage(match, s, power, t);
+        => source is MatchPlayer s && target is MatchPlayer t && ApplySkillDamage(match, s, -power, t);
 }

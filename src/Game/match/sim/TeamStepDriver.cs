@@ -1,3 +1,4 @@
+using System.Globalization;
 using Game.Data;
 using Game.Maths;
 using Game.Match.Flow;
@@ -11,18 +12,23 @@ namespace Game.Match.Sim;
 /// (then the perception capture), the decision phase (slot rotation, team 0 then team 1, the attacking switch), the movement phase
 /// (players, ball race, control, possession), then +10 ms. It is the running match the teams read, with
 /// the states a test or a demo sets (play started, set piece, holder, period, difficulty, sides), and it
-/// saves and restores its own clock and possession with the teams' snapshots. No phases, goals or officials:
-/// the phase state the controllers read (restart, foul, offender) is whatever a test sets.
+/// saves and restores its own clock and possession with the teams' snapshots. With <see cref="UsePhases"/>
+/// the phase controller runs first in each step and answers the phase state the controllers read; goals are
+/// flagged by the caller (<see cref="ScoreGoal"/>) and contacts judged by it. Without it that state (restart,
+/// foul, offender) is whatever a test sets. No officials.
 /// </summary>
 public sealed class TeamStepDriver : IMatchContext, IBallMatch
 {
     private sealed class Snap
     {
-        public ulong time, playedTime, totalPlayedTime;
-        public bool ballInPlay, setPiece;
+        public ulong time, playedTime, totalPlayedTime, stateChangeTime;
+        public bool ballInPlay, setPiece, goalScored, predictionAllowed, inputEnabled;
         public MatchPlayer? ballOwner, previousOwner, holder, previousToucher;
-        public int previousOwnerNumber, controlSide, possessionSide, attackingTeam;
+        public int previousOwnerNumber, controlSide, possessionSide, attackingTeam, lastScoringSide;
+        public MatchPhase period;
+        public SetPieceType setPieceKind;
         public long captures;
+        public uint randomState;
         public readonly int[] lastTouchTeamByKind = new int[4];
     }
 
@@ -36,17 +42,21 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     private readonly Func<PitchActor, AgentController?>? brainFactory;
     private readonly Func<int, MatchTeam, ITeamStrategySkill?>? strategyFactory;
     private readonly Func<MatchTeam, IRoutineLinkView?>? linkViewFactory;
+    private readonly Config.Table? tables;
     private MatchPlayer? ballOwner;
     private int attackingTeam = -1;
 
     /// <summary>
     /// Builds both teams from their data and lineups (1-based positions), with a body per actor from
-    /// bodies (a standing one when none is given) and brains from brains (none when not given).
+    /// bodies (a standing one when none is given) and brains from brains (none when not given), on the
+    /// configuration tables given (the loaded ones when none are given).
     /// </summary>
     public TeamStepDriver(TeamData home, TeamData away, int[] homeLineup, int[] awayLineup, Ball? ball = null,
         Func<PitchActor, IActorBody>? bodies = null, Func<PitchActor, AgentController?>? brains = null,
-        Func<int, MatchTeam, ITeamStrategySkill?>? strategies = null, Func<MatchTeam, IRoutineLinkView?>? linkViews = null)
+        Func<int, MatchTeam, ITeamStrategySkill?>? strategies = null, Func<MatchTeam, IRoutineLinkView?>? linkViews = null,
+        Config.Table? tables = null)
     {
+        this.tables = tables;
         Ball = ball ?? new Ball();
         bodyFactory = bodies ?? (_ => new StandingBody());
         brainFactory = brains;
@@ -84,9 +94,23 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         HoldingPlayer = null;
     }
 
-    /// <summary>One 10 ms step.</summary>
+    /// <summary>The phase controller, once <see cref="UsePhases"/> has made it.</summary>
+    public MatchPhaseController? Phases { get; private set; }
+
+    /// <summary>From now on every step starts with the phase controller.</summary>
+    public MatchPhaseController UsePhases()
+    {
+        return Phases ??= new MatchPhaseController(this);
+    }
+
+    /// <summary>One 10 ms step. A predicted step the phases stop is abandoned before the ball moves (the clock stays).</summary>
     public void Step()
     {
+        if (Phases != null)
+        {
+            Phases.Process();
+            if (IsPredicting && !PredictionAllowed) return;
+        }
         Ball.Process();
         history.Capture(this);
         teams[0].RotateControlSlots();
@@ -169,8 +193,16 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         s.time = Time;
         s.playedTime = PlayedTime;
         s.totalPlayedTime = TotalPlayedTime;
+        s.stateChangeTime = StateChangeTime;
         s.ballInPlay = IsBallInPlay;
         s.setPiece = IsSetPieceInProgress;
+        s.goalScored = IsGoalScored;
+        s.lastScoringSide = LastScoringSide;
+        s.predictionAllowed = PredictionAllowed;
+        s.inputEnabled = InputEnabled;
+        s.period = Period;
+        s.setPieceKind = CurrentSetPieceKind;
+        s.randomState = SMathUtil.Random().GetState();
         s.ballOwner = ballOwner;
         s.previousOwner = PreviousBallOwner;
         s.previousOwnerNumber = PreviousBallOwnerNumber;
@@ -182,6 +214,8 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         lastTouchTeamByKind.AsSpan().CopyTo(s.lastTouchTeamByKind);
         s.captures = history.Captures;
         Ball.TakeSnap();
+        Phases?.TakeSnap();
+        matchData.TakeSnap();
         teams[0].TakeSnap();
         teams[1].TakeSnap();
     }
@@ -192,8 +226,16 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         Time = s.time;
         PlayedTime = s.playedTime;
         TotalPlayedTime = s.totalPlayedTime;
+        StateChangeTime = s.stateChangeTime;
         IsBallInPlay = s.ballInPlay;
         IsSetPieceInProgress = s.setPiece;
+        IsGoalScored = s.goalScored;
+        LastScoringSide = s.lastScoringSide;
+        PredictionAllowed = s.predictionAllowed;
+        InputEnabled = s.inputEnabled;
+        Period = s.period;
+        CurrentSetPieceKind = s.setPieceKind;
+        SMathUtil.SetRandomSeed(s.randomState);
         ballOwner = s.ballOwner;
         PreviousBallOwner = s.previousOwner;
         PreviousBallOwnerNumber = s.previousOwnerNumber;
@@ -205,6 +247,8 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         s.lastTouchTeamByKind.AsSpan().CopyTo(lastTouchTeamByKind);
         history.RewindTo(s.captures);
         Ball.RestoreSnap(oldest);
+        Phases?.RestoreSnap(oldest);
+        matchData.RestoreSnap(oldest);
         teams[0].RestoreSnap(oldest);
         teams[1].RestoreSnap(oldest);
     }
@@ -213,6 +257,8 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     {
         snapshots.Drop(oldest);
         Ball.DiscardSnap(oldest);
+        Phases?.DiscardSnap(oldest);
+        matchData.DiscardSnap(oldest);
         teams[0].DiscardSnap(oldest);
         teams[1].DiscardSnap(oldest);
     }
@@ -221,6 +267,8 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     {
         snapshots.Clear();
         Ball.ResetSnap();
+        Phases?.ResetSnap();
+        matchData.ResetSnap();
         teams[0].ResetSnap();
         teams[1].ResetSnap();
     }
@@ -260,10 +308,38 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public MatchPlayer? TouchingPlayer { get; set; }
     public ulong RestartTime { get; set; }
     public SetPieceType CurrentSetPieceKind { get; set; }
-    public bool IsRestartPending { get; set; }
-    public ulong ScheduledRestartTime { get; set; }
-    public int FoulLevel { get; set; }
-    public MatchPlayer? Offender { get; set; }
+    // With the phases these are theirs; without, what a test sets.
+    private bool restartPending;
+    private ulong scheduledRestartTime;
+    private int foulLevel;
+    private MatchPlayer? offender;
+
+    public bool IsRestartPending
+    {
+        get => Phases?.GetSetPieceInfo().active ?? restartPending;
+        set => restartPending = value;
+    }
+
+    /// <summary>The kind of the restart the phases prepare while play is stopped, else 0.</summary>
+    public int StoppageKind => !IsBallInPlay && Phases?.GetSetPieceInfo() is { active: true } info ? (int)info.kind : 0;
+
+    public ulong ScheduledRestartTime
+    {
+        get => Phases?.GetSetPieceInfo().restartTime ?? scheduledRestartTime;
+        set => scheduledRestartTime = value;
+    }
+
+    public int FoulLevel
+    {
+        get => Phases?.GetFoulSeverity() ?? foulLevel;
+        set => foulLevel = value;
+    }
+
+    public MatchPlayer? Offender
+    {
+        get => Phases != null ? Phases.GetFouler() : offender;
+        set => offender = value;
+    }
     public MatchPlayer? PreviousBallOwner { get; private set; }
     public int PreviousBallOwnerNumber { get; private set; } = -1;
     public int ControlSide { get; set; } = -1;
@@ -282,6 +358,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     {
         lastTouchTeamByKind[(int)kind] = team;
         PossessionSide = team;
+        if (Phases != null && (Rules & MatchRule.Offside) != 0) Phases.CheckOffside();
     }
 
     public int GetLastTouchTeam(TouchKind kind) => lastTouchTeamByKind[(int)kind];
@@ -309,19 +386,222 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         return brain;
     }
 
+    public Config.Table? ConfigTable => tables ?? Config.ConfigMgr.Instance.Table;
+    public int MatchType { get; set; } = MatchSetting.MatchDefine_Friend;
+    public SFix TerritoryAverage { get; set; }
+    public RecorderState RecorderState { get; set; }
+
+
+    /// <summary>Both teams laid out for a restart awarded to that team, team 0 first, as the match phases do.</summary>
+    public void ArrangeSetPiece(SetPieceType kind, int awardedTeam, SetPieceKickType plannedKick = SetPieceKickType.None)
+    {
+        teams[0].GetPositioning()?.ArrangeSetPiece(kind, awardedTeam, plannedKick);
+        teams[1].GetPositioning()?.ArrangeSetPiece(kind, awardedTeam, plannedKick);
+    }
+
     /// <summary>Headless: the main-thread work runs at once.</summary>
     public void QueueOnMainThread(Action action) => action();
 
     /// <summary>The last notification sent, for inspection.</summary>
     public (string Name, object? Body) LastMessage { get; private set; }
 
-    public void SendMessageCommand(string name, object? body) => LastMessage = (name, body);
+    public void SendMessageCommand(string name, object? body)
+    {
+        LastMessage = (name, body);
+        MessagesSent++;
+        if (Trace != null) Note("message " + name + Describe(body));
+    }
+
+    // ---- the running match as the phases and the players' discipline read it ----
+
+    /// <summary>Receives a line for every message, online event, script call, camera call and swap the match makes, prefixed by the logic time.</summary>
+    public Action<string>? Trace { get; set; }
+
+    /// <summary>Hands a line to <see cref="Trace"/>, prefixed by the logic time.</summary>
+    public void Note(string what) => Trace?.Invoke(Time.ToString(CultureInfo.InvariantCulture) + " " + what);
+
+    public MatchRule Rules { get; set; } = MatchSetting.Instance.MatchRule;
+    public bool IsTraining { get; set; }
+
+    /// <summary>What the computer's brains read of the match's state: a test or demo sets it.</summary>
+    public bool IsGoalCelebration { get; set; }
+    public int CelebratingSide { get; set; } = -1;
+    public bool InRestartWindow { get; set; }
+    public bool IsPassForbidden { get; set; }
+    public bool IsPredicting { get; set; }
+    public bool PredictionAllowed { get; private set; } = true;
+    public void SetPredictionAllowed(bool allowed) => PredictionAllowed = allowed;
+
+    public void StopPlay()
+    {
+        IsBallInPlay = false;
+        StateChangeTime = Time;
+    }
+
+    public void ResumePlay()
+    {
+        IsBallInPlay = true;
+        StateChangeTime = Time;
+        IsGoalScored = false;
+    }
+
+    /// <summary>The period and its start on the shown clock; the second half relieves both teams' stamina.</summary>
+    public void SetPeriod(MatchPhase phase)
+    {
+        Period = phase;
+        switch (phase)
+        {
+            case MatchPhase.FirstHalf: PlayedTime = 0; break;
+            case MatchPhase.SecondHalf:
+                PlayedTime = GameDefines.kFirstHalfTime;
+                teams[0].RecoverStamina(GameDefines.FatigueHalfRelexP);
+                teams[1].RecoverStamina(GameDefines.FatigueHalfRelexP);
+                break;
+            case MatchPhase.FirstExtraTime: PlayedTime = GameDefines.kSecondHalfTime; break;
+            case MatchPhase.SecondExtraTime: PlayedTime = GameDefines.kFirstExtraTime; break;
+            case MatchPhase.Penalties: PlayedTime = GameDefines.kSecondExtraTime; break;
+        }
+    }
+
+    public bool IsGoalScored { get; private set; }
+
+    /// <summary>The ball is in side's goal-scoring net: flagged for the phases, counted in the match data and the team.</summary>
+    public void ScoreGoal(int side)
+    {
+        IsGoalScored = true;
+        LastScoringSide = side;
+        matchData.AddGoalCount(side);
+        teams[side].AddGoal(true);
+        teams[1 - side].AddGoal(false);
+    }
+
+    public int GetScore(int team) => matchData.GetGoalCount(team);
+
+    public void StartSetPiece(SetPieceType kind)
+    {
+        CurrentSetPieceKind = kind;
+        IsSetPieceInProgress = true;
+        PostOnlineEvent(11, 0, 0, unchecked((uint)Time), 1);
+        MatchEventCenter.Instance.DispatchPlain(MatchEventType.SetPiece);
+    }
+
+    public void OnSetPieceTaken()
+    {
+        IsSetPieceInProgress = false;
+        RestartTime = Time;
+        PostOnlineEvent(12, 0, 0, unchecked((uint)Time), 1);
+    }
+
+    public bool InputEnabled { get; private set; } = true;
+    public void EnableInput() => InputEnabled = true;
+    public void DisableInput() => InputEnabled = false;
+    public bool AllowChangeControl { get; private set; }
+    public void SetAllowChangeControl(bool allowed) => AllowChangeControl = allowed;
+
+    /// <summary>The driver shows the keys of the texts; the match flow shows the localised texts.</summary>
+    public Func<string, string> Texts { get; set; } = key => key;
+    public string GetText(string key) => Texts(key);
+
+    /// <summary>A pause a team asked for is applied before the second half ends, team 0 asked first.</summary>
+    public bool TryApplyPause()
+    {
+        if (PlayedTime >= GameDefines.kSecondHalfTime) return false;
+        if (teams[0].GetTeamData().GetPauseApplyCount() != 1 && teams[1].GetTeamData().GetPauseApplyCount() != 1) return false;
+        SendMessageCommand("MatchPause", 3);
+        PostOnlineEvent(1, 0, 0, unchecked((uint)Time), 1);
+        return true;
+    }
+
+    public int ResetForRecording(SRawVector3 ballPosition, ulong time, int takerId)
+    {
+        SetPeriod(time > GameDefines.kFirstHalfTime ? MatchPhase.SecondHalf : MatchPhase.FirstHalf);
+        PlayedTime = TotalPlayedTime = Time = time;
+        teams[0].ResetState();
+        teams[1].ResetState();
+        ResetSituation(ballPosition);
+        for (int t = 0; t < 2; t++)
+        {
+            var p = teams[t].GetPlayerByDatabaseId(takerId);
+            if (p == null) continue;
+            SetBallOwner(p, ballOwner);
+            return t;
+        }
+        return -1;
+    }
+
+    public ulong StartAtShowMinute(int minute)
+    {
+        ulong t = Framework.Scenes.Util.GetMatchTimeByShowTime(minute);
+        PlayedTime = TotalPlayedTime = Time = t;
+        Period = minute switch
+        {
+            < 45 => MatchPhase.FirstHalf,
+            < 90 => MatchPhase.SecondHalf,
+            < 105 => MatchPhase.FirstExtraTime,
+            _ => MatchPhase.SecondExtraTime,
+        };
+        teams[0].ResetState();
+        teams[1].ResetState();
+        return t;
+    }
+
+    public void AddController(int teamIndex, bool recorded) => Note("controller " + teamIndex.ToString(CultureInfo.InvariantCulture) + (recorded ? " recorded" : " local"));
+    public void SetLocalSide(int teamIndex) => LocalSide = teamIndex;
+
+    private MatchPlayer? holdTracked;
+
+    public void UpdateHoldTracker(MatchPlayer? player, SetPieceType kind)
+    {
+        if (kind is not (SetPieceType.None or SetPieceType.KickOff) && holdTracked != null && ReferenceEquals(holdTracked, HoldingPlayer)) HoldingPlayer = null;
+        holdTracked = player;
+    }
+
+    public void PostOnlineEvent(int code, int a, int b, uint time, int flag)
+    {
+        if (!IsOnline) return;
+        Note(string.Format(CultureInfo.InvariantCulture, "online {0} {1} {2} {3} {4}", code, a, b, time, flag));
+    }
+
+    public void PostScriptCall(string module, string function, object?[]? arguments)
+        => Note("script " + module + "." + function + Describe(arguments));
+
+    public void SwitchPlayers(int teamSide, int databaseId1, int databaseId2)
+        => Note(string.Format(CultureInfo.InvariantCulture, "switch {0} {1} {2}", teamSide, databaseId1, databaseId2));
+
+    public Game.Match.Presentation.IMatchAudio Audio { get; set; } = Game.Match.Presentation.SilentMatchAudio.Instance;
+    public bool HasFollowCamera { get; set; }
+    public void ChangeCameraView(Game.Match.Presentation.CameraMoveType view, bool userMode) => Note("camera " + view + (userMode ? " user" : ""));
+    public void ResetCameraTeam() => Note("camera team");
+    public void SetHudControlType(int type) => Note("hud control " + type.ToString(CultureInfo.InvariantCulture));
+    public void AddRecorderEvent(int recorderEvent) => Note("recorder event " + recorderEvent.ToString(CultureInfo.InvariantCulture));
+
+
+    /// <summary>A message body as text: the values of arrays and lists, the kind and player of a player event.</summary>
+    public static string Describe(object? body) => body switch
+    {
+        null => "",
+        string text => " " + text,
+        System.Collections.IEnumerable list => " [" + string.Join(", ", list.Cast<object?>().Select(DescribeItem)) + "]",
+        _ => " " + DescribeItem(body),
+    };
+
+    private static string DescribeItem(object? item) => item switch
+    {
+        null => "null",
+        PlayerEventMessage e => e.Kind + " " + e.PlayerName + " " + e.Clock.ToString(CultureInfo.InvariantCulture),
+        Game.Utilities.StrategyMessage s => string.Format(CultureInfo.InvariantCulture, "{0} {1} {2}% to {3}%", s.kind, s.lastName, s.staminaBeforePercent, s.staminaAfterPercent),
+        bool b => b ? "true" : "false",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => item.ToString() ?? "",
+    };
+    /// <summary>Notifications sent so far.</summary>
+    public int MessagesSent { get; private set; }
+
 
     // ---- the running match as the ball reads it ----
 
     public ulong MatchTime => Time;
     public BallDimensions Dimensions { get; set; } = BallDimensions.Default;
-    public bool IsGoalScored => false;
     public int PossessionAttackDirection => -teams[PossessionSide < 0 ? 0 : PossessionSide].GetSide();
     public IBallPlayer? PossessionBallPlayer => teams[PossessionSide < 0 ? 0 : PossessionSide].GetLastToucher();
     public bool MusicMode => false;
@@ -341,7 +621,12 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
 
     public void ResetTeamTouchState(int team) => ResetTeamTouch(team);
     public SFix SkillDamage(int skillId, IBallSkillAction action, IBallPlayer source, IBallPlayer target) => SkillUtil.SkillDamage(skillId, action, source, target);
-    public bool PowerContest(IBallPlayer source, SFix power, IBallPlayer target) => SkillUtil.PowerContest(this, source, power, target);
+
+    /// <summary>Decides the skills' power contests (source's power against target); the skill utilities' by default.</summary>
+    public Func<IBallPlayer, SFix, IBallPlayer, bool>? PowerContests { get; set; }
+
+    public bool PowerContest(IBallPlayer source, SFix power, IBallPlayer target)
+        => PowerContests?.Invoke(source, power, target) ?? SkillUtil.PowerContest(this, source, power, target);
     public IBallEffect? CreateBallEffect(Ball ball) => null;
 
     // ---- the running match as the tactic routines read it ----
@@ -376,6 +661,22 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
             }
         }
         Mix((long)Time);
+        if (Phases != null)
+        {
+            h = Phases.StateHash(h);
+            Mix((long)PlayedTime);
+            Mix((long)Period);
+            Mix((IsBallInPlay ? 1 : 0) | (IsSetPieceInProgress ? 2 : 0) | (IsGoalScored ? 4 : 0));
+            for (int t = 0; t < 2; t++)
+            {
+                Mix(matchData.GetGoalCount(t));
+                Mix(matchData.fouls[t]);
+                Mix(matchData.offsides[t]);
+                Mix(matchData.freekicks[t]);
+                Mix(matchData.corners[t]);
+            }
+            Mix(SMathUtil.Random().GetState());
+        }
         Mix(ControlSide);
         Mix(ballOwner?.GetActorId() ?? -1);
         var bp = Ball.CurrentPos;
@@ -395,6 +696,16 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
             Mix(team.GetSwitchCooldown());
             Mix(team.GetKeeperHoldTime());
             Mix(team.GetOwnHalfTime());
+            if (team.GetPositioning() is { } positioning)
+            {
+                Mix(positioning.GetDefenseLine());
+                Mix(positioning.GetAttackBias().rawValue);
+                Mix(positioning.GetPresser()?.GetActorId() ?? -1);
+                Mix(positioning.GetSupportPlayer()?.GetActorId() ?? -1);
+                Mix(positioning.GetInducedRunsLeft());
+                var threats = positioning.GetThreats();
+                for (int i = 0; i < threats.Count; i++) Mix(threats[i].player.GetActorId());
+            }
             var ps = team.GetPlayers();
             for (int i = 0; i < ps.Count; i++)
             {
@@ -408,8 +719,18 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
                 Mix(p.GetReachHoldTime());
                 Mix(p.GetStamina().rawValue);
                 Mix(p.GetZoneId());
+                Mix(p.GetMarkTargetId());
+                Mix(p.GetFormationEntry().roleId);
+                Mix((long)p.GetForwardRunUntil());
+                Mix((long)p.GetCrossRunUntil());
                 var pos = p.GetPosition();
                 Mix(pos.x); Mix(pos.y);
+                if (Phases == null) continue;
+                var d = p.GetPlayerData();
+                Mix((p.IsOnPitch() ? 1 : 0) | (d.YellowCards << 1) | (d.RedCards << 4) | (d.InjuryState << 7));
+                Mix(d.Fouls);
+                Mix(d.Offsides);
+                Mix((long)p.GetSendOffTime());
             }
         }
         return h;

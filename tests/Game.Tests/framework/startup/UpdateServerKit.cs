@@ -20,7 +20,7 @@ internal sealed class ServedFolder : IDisposable
     public UpdateServer Server { get; }
     public string Url => Server.Url;
 
-    /// <param name="switches">"ignore-range", "stall=N", "status=PATH:CODE"; separated by blanks</param>
+    /// <param name="switches">"ignore-range", "stall=N", "stall-answers=N", "status=PATH:CODE"; separated by blanks</param>
     public static ServedFolder Start(string switches = "", string? root = null)
     {
         root ??= Path.Combine(Path.GetTempPath(), "served-" + Guid.NewGuid().ToString("N"));
@@ -31,6 +31,7 @@ internal sealed class ServedFolder : IDisposable
         {
             if (s == "ignore-range") options = options with { IgnoreRange = true };
             else if (s.StartsWith("stall=", StringComparison.Ordinal)) options = options with { StallAfter = long.Parse(s[6..]) };
+            else if (s.StartsWith("stall-answers=", StringComparison.Ordinal)) options = options with { StallAnswers = int.Parse(s[14..]) };
             else if (s.StartsWith("status=", StringComparison.Ordinal))
             {
                 var parts = s[7..].Split(':');

@@ -214,6 +214,7 @@ public sealed class RouteDemoTests
         {
             using var ctx = EngineContext.CreateHeadless();
             GameComponents.Register();
+            Config.ConfigMgr.Instance.ReadBinDone(TestTeams.Tables);
             var demo = RouteDemo.Build(true, Path.Combine(ConfigTestFiles.RepoRoot(), "content", "prefabs"))!;
             ctx.RunFrames(400);
             Assert.True(demo.Finished);

@@ -42,7 +42,7 @@ public sealed class ActorTests : IDisposable
             data.AddPlayerData(full.GetPlayerData(i));
             if (i != 6) data.SetFormationEntry(i, full.GetFormationEntry(i)!);
         }
-        var driver = new TeamStepDriver(data, TestTeams.New(6, 601), TestTeams.Lineup, TestTeams.Lineup);
+        var driver = new TeamStepDriver(data, TestTeams.New(6, 601), TestTeams.Lineup, TestTeams.Lineup, tables: TestTeams.Tables);
         using var log = new LogCapture();
         var p = driver.Team0.GetPlayerAt(6);
         p.CreateModel(null);
@@ -99,7 +99,7 @@ public sealed class ActorTests : IDisposable
 
         var body = new TestBody();
         var shown = new TeamStepDriver(TestTeams.New(1, 101), TestTeams.New(2, 201), TestTeams.Lineup, TestTeams.Lineup,
-            bodies: _ => body, brains: a => new CountingBrain(null!));
+            bodies: _ => body, brains: a => new CountingBrain(null!), tables: TestTeams.Tables);
         var referee = new MatchOfficial(1, OfficialType.e_OfficialType_Referee, shown, new PlayerData(1));
         referee.CreateModelIndexed(null, 1);
         Assert.True(referee.IsOnPitch());

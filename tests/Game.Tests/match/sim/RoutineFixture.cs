@@ -81,7 +81,7 @@ internal sealed class RoutineWorld : IDisposable
         away?.Invoke(a);
         Driver = new TeamStepDriver(h, a, TestTeams.Lineup, TestTeams.Lineup, bodies: _ => new TestBody(),
             strategies: (id, _) => Add(Strategies, new RecordingStrategy(id)),
-            linkViews: _ => Add(Links, new RecordingLinks()));
+            linkViews: _ => Add(Links, new RecordingLinks()), tables: TestTeams.Tables);
         Driver.PutPlayersOnPitch();
         Driver.IsBallInPlay = true;
         Driver.RoutineHud = Hud;

@@ -10,13 +10,16 @@ internal static class TestTeams
 {
     public static readonly int[] Lineup = DemoSquads.Lineup;
 
+    /// <summary>The authored configuration, which the teams' tactic values come from.</summary>
+    public static Config.Table Tables => Game.Tests.Data.DataWorld.Table;
+
     /// <summary>A team with database id id and players firstPlayer.., every stat 0.6.</summary>
     public static TeamData New(int id, int firstPlayer) => DemoSquads.Build(id, "T" + id, firstPlayer, 60, spread: 0);
 
     /// <summary>Two teams (ids 1 and 2, players 101.. and 201..) in a driver, all players on the pitch, play started.</summary>
     public static TeamStepDriver Driver(Func<PitchActor, IActorBody>? bodies = null, bool onPitch = true, Func<PitchActor, AgentController?>? brains = null)
     {
-        var d = new TeamStepDriver(New(1, 101), New(2, 201), Lineup, Lineup, bodies: bodies, brains: brains);
+        var d = new TeamStepDriver(New(1, 101), New(2, 201), Lineup, Lineup, bodies: bodies, brains: brains, tables: Tables);
         if (onPitch) d.PutPlayersOnPitch();
         d.IsBallInPlay = true;
         return d;
@@ -62,6 +65,8 @@ internal sealed class TestBody : IActorBody
     public SRawVector3 CommandContactPoint => SRawVector3.zero;
     public SRawVector3 CommandMotion { get; set; }
     public SRawVector3 EndVelocity { get; set; }
+    public ulong LockUntil { get; set; }
+    ulong IActorBody.ActionLockUntil => LockUntil;
     /// <summary>Moved by this much (1/10000 m) every step.</summary>
     public SRawVector3 Drift { get; set; }
     public int Steps;
