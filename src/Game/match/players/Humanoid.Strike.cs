@@ -270,7 +270,7 @@ public partial class Humanoid
             var ball = body.sim.Ball;
             ball.SetRotation(spinX, spinY, spinZ, w, false);
             ball.Touch(kick, action, p.GetBallPlayer());
-            if (!ReferenceEquals(body.sim.BallHolder, p)) body.sim.Audio?.PlayPass(Volume(kick, 0.7));
+            if (!ReferenceEquals(body.sim.BallHolder, p)) body.sim.Audio.PlayPass(Volume(kick, 0.7));
             p.ResetKickInput();
             body.HeaderRule(header);
             if (rcv != null && cmd.actionType is not (ActionType.HighPass or ActionType.CrossPass)) team.SetLastPassTarget(rcv);
@@ -315,8 +315,8 @@ public partial class Humanoid
             if (!parry && holder == null && props.outgoingRetainState.Length != 0 && ok)
             {
                 sim.SetBallHolder(p);
-                if (sim.LocalSide == p.GetTeamIndex()) sim.Audio?.PlayAwayAtkFail();
-                else sim.Audio?.PlayHomeAtkFail();
+                if (sim.LocalSide == p.GetTeamIndex()) sim.Audio.PlayAwayAtkFail();
+                else sim.Audio.PlayHomeAtkFail();
                 body.team.RegisterTouch(p, body.currentAnim, TouchKind.Accidental);
                 return;
             }
@@ -384,7 +384,7 @@ public partial class Humanoid
             ball.SetRotation(sx, sy, sz, s_shotSpin * (SFix.kOne - miss), false);
             ball.Touch(v, ActionType.Shot, p.GetBallPlayer());
             if (cmd.specialMoves != SpecialMoveFlags.None) p.NotifySpecialTouch(cmd.specialMoves);
-            sim.Audio?.PlayShoot(Volume(v, 0.9));
+            sim.Audio.PlayShoot(Volume(v, 0.9));
             if (ReferenceEquals(sim.BallController, p)) p.CompleteDribble();
             body.team.RegisterTouch(p, body.currentAnim, HumanoidMotion.TouchIntentOfNode(body.currentAnim.anim!.props.touchNodeName));
             sim.GetMatchData()?.AddShot(p.GetTeamIndex());

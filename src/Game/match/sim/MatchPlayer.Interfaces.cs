@@ -7,8 +7,6 @@ namespace Game.Match.Sim;
 // The player as the decision queries and the ball see him.
 public partial class MatchPlayer : ISimPlayer, IBallPlayer
 {
-    private bool dribbling;
-    private ulong lastShotTime;
     private SRawVector3 ballMisjudgement;
     private ulong misjudgementUntil;
     ISimTeam ISimPlayer.GetTeamOf() => Team;
@@ -57,24 +55,9 @@ public partial class MatchPlayer : ISimPlayer, IBallPlayer
 
     void ISimPlayer.NotifySpecialTouch(SpecialMoveFlags moves) => MatchEventCenter.Instance.DispatchTouchBall(this, moves);
 
-    void ISimPlayer.SetDribbling(bool on)
-    {
-        if (dribbling && !on) playerData!.AddDribble(1);
-        dribbling = on;
-    }
+    void ISimPlayer.CompleteDribble() => OnDribbleSucceeded();
 
-    void ISimPlayer.CompleteDribble()
-    {
-        if (!dribbling) return;
-        dribbling = false;
-        playerData!.AddDribbleSuccess(1);
-    }
-
-    void ISimPlayer.RecordShot()
-    {
-        lastShotTime = Now;
-        playerData!.AddShot(1);
-    }
+    void ISimPlayer.RecordShot() => OnShot();
 
     /// <summary>The per-touch flag and the kick input belong to the player controllers, which keep them.</summary>
     void ISimPlayer.ClearTouchFlag() { }
@@ -95,10 +78,6 @@ public partial class MatchPlayer : ISimPlayer, IBallPlayer
     void ISimPlayer.SetCollisionPending() => bodyHitPending = true;
 
     void ISimPlayer.ClearCollisionPending() => bodyHitPending = false;
-
-    public bool IsDribbling() => dribbling;
-
-    public ulong GetLastShotTime() => lastShotTime;
 
     int IBallPlayer.TeamIndex => GetTeamIndex();
 

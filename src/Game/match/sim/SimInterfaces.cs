@@ -385,9 +385,6 @@ public interface IMatchContext
     /// <summary>An online match kept in step between peers: the kicks' errors are not scaled by the difficulty.</summary>
     bool IsOnlineSync => false;
 
-    /// <summary>The match's sounds of kicks and saves; none in a match without sound.</summary>
-    IMatchAudio? Audio => null;
-
     /// <summary>The player now holds the ball in his hands (a keeper's catch), or none does.</summary>
     void SetBallHolder(ISimPlayer? player) { }
 }
@@ -501,19 +498,6 @@ public interface ISimTeam
 
     /// <summary>The taker of the set piece being taken, or none.</summary>
     ISimPlayer? GetSetPieceTaker();
-}
-
-/// <summary>The sounds of the match's kicks and saves (volumes 0..1). Presentation only: nothing here reaches a result.</summary>
-public interface IMatchAudio
-{
-    void PlayPass(float volume);
-
-    void PlayShoot(float volume);
-
-    /// <summary>The home side's attack failed (the user's keeper saved).</summary>
-    void PlayAwayAtkFail();
-
-    void PlayHomeAtkFail();
 }
 
 /// <summary>What the decision queries read of one player on the pitch.</summary>

@@ -31,7 +31,7 @@ internal sealed class FakeMatch : IMatchContext
     public MatchPlayer? HoldingPlayer { get; set; }
     public ISimPlayer? BallHolder { get; set; }
     public void SetBallHolder(ISimPlayer? player) => BallHolder = player;
-    public IMatchAudio? Audio { get; set; }
+    public Game.Match.Presentation.IMatchAudio Audio { get; set; } = Game.Match.Presentation.SilentMatchAudio.Instance;
     public int MatchDefineId { get; set; }
     public bool IsOnlineSync { get; set; }
     public ISimPlayer? BallController { get; set; }
@@ -292,9 +292,14 @@ internal static class ConfigTableFixture
 }
 
 /// <summary>The match's sounds as a test hears them: every call, in order.</summary>
-internal sealed class FakeAudio : IMatchAudio
+internal sealed class FakeAudio : Game.Match.Presentation.IMatchAudio
 {
     public readonly List<string> Calls = [];
+    public void ChangeAudioPhase(Game.Match.Presentation.AudioPhase phase) { }
+    public void PlayWhistleShort() { }
+    public void PlayWhistle3Short() { }
+    public void SetPossessionID(int id) { }
+    public void SetIsShoot(bool on) { }
     public void PlayPass(float volume) => Calls.Add("pass");
     public void PlayShoot(float volume) => Calls.Add("shoot");
     public void PlayAwayAtkFail() => Calls.Add("away");
