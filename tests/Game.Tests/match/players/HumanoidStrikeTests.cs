@@ -71,6 +71,60 @@ public class HumanoidStrikeTests
         Assert.Equal(struck, Moved(rig) || rig.Match.Home.Touches.Count > 0 || rig.Player.Dribbling);
     }
 
+    [Theory]
+    // the roll's direction, relative to the line from the body to the ball: the share of the ball's own velocity kept (%)
+    [InlineData("at the body", 0)]
+    [InlineData("across", 100)]
+    [InlineData("away", 200)]
+    public void A_received_ball_keeps_its_own_velocity_by_how_it_runs_against_the_body_on_a_poor_contact(string roll, int share)
+    {
+        var rig = Playing("trap_front_t", ActionType.Trap, -950, -2000);
+        var v = roll switch
+        {
+            "at the body" => new SRawVector3(0L, 30000L, 0L),
+            "across" => new SRawVector3(30000L, 0L, 0L),
+            _ => new SRawVector3(0L, -30000L, 0L),
+        };
+        rig.SendBall(0, -3000, 0, v.x, v.y, v.z);
+        var m = rig.Match.Ball.GetMovementL();
+        // Just inside the tolerance: the planned touch is all but lost and the ball's own motion decides.
+        rig.Body.currentAnim.touchPosition = rig.Match.Ball.CurrentPos - new SRawVector3(3999L, 0L, 0L);
+        rig.Body.StrikeBall();
+        var after = rig.Match.Ball.GetMovementL().Get2D();
+        long expected = m.GetLength() * share / 100;
+        Assert.InRange(after.GetLength(), expected * 9 / 10 - 1500, expected * 11 / 10 + 1500);
+        Assert.True(rig.Player.Dribbling);
+    }
+
+    [Theory]
+    // clip, action, the player has the ball
+    [InlineData("trap_front_t", ActionType.Trap, false)]
+    [InlineData("trap_front_t", ActionType.BallControl, true)]
+    [InlineData("shortpass_t", ActionType.ShortPass, false)]
+    [InlineData("shot_t", ActionType.Shot, false)]
+    public void A_touch_the_ball_refuses_leaves_the_ball_and_every_book_alone(string clip, ActionType action, bool hasBall)
+    {
+        var rig = Playing(clip, action, -950, -2000, 0, PlayerRole.CM, c =>
+        {
+            c.kick.power = SFix.kHalf;
+            c.kick.inputDir = SRawVector3.SV0m10;
+        });
+        rig.Player.Ball = hasBall;
+        rig.Match.Audio = new FakeAudio();
+        // The ball is kept for an opponent's through ball.
+        var rival = rig.Match.Away.Add(7, PlayerRole.ST, 0, -100000);
+        rig.Match.Ball.SetSpecialTouchLevel(rival, 5000);
+        rig.Body.currentAnim.touchPosition = rig.Match.Ball.CurrentPos;
+        rig.Body.StrikeBall();
+        Assert.False(Moved(rig));
+        Assert.Empty(rig.Match.Home.Touches);
+        Assert.Empty(((FakeAudio)rig.Match.Audio).Calls);
+        Assert.False(rig.Player.Dribbling);
+        Assert.Equal(0, rig.Player.Shots);
+        Assert.Null(rig.Match.Home.LastPassTarget);
+        Assert.Null(rig.Match.BallHolder);
+    }
+
     [Fact]
     public void A_ball_far_above_the_animated_touch_is_left_alone_but_the_repeat_touch_is_still_booked()
     {

@@ -30,17 +30,17 @@ public class HumanoidMotionShotTests
         public readonly AnimAction Action = new();
         public readonly long GoalX;
 
-        /// <summary>The home shooter (attacking +x) 20 m before the goal's centre, aim angle in radians off it.</summary>
-        public Rig(SFix aim, string clip = "shot_t", bool user = true)
+        /// <summary>The home shooter (attacking +x) 20 m (or distance) before the goal's centre, aim angle in radians off it; the ball at his feet at height.</summary>
+        public Rig(SFix aim, string clip = "shot_t", bool user = true, long distance = 200000, long height = 0)
         {
             Match.RootTracks = new ClipRootTracks(Lib);
             Match.IsBallInPlay = true;
             Match.Time = 10000;
             GoalX = Match.Ball.Dimensions.pitchHalfWL;
-            long x = GoalX - 200000;
+            long x = GoalX - distance;
             Shooter = Match.Home.Add(1, PlayerRole.ST, x, 0);
             Shooter.UserDriven = user;
-            Match.Ball.ResetSituation(new SVector3(new SFix(x * 65536 / 10000), SFix.kZero, SFix.kZero));
+            Match.Ball.ResetSituation(new SVector3(new SFix(x * 65536 / 10000), SFix.kZero, new SFix(height * 65536 / 10000)));
             Goal.position = new SRawVector3(x, 0L, 0L);
             Goal.moveDirection = SRawVector3.SV100;
             Goal.facing = SRawVector3.SV100;
@@ -139,6 +139,36 @@ public class HumanoidMotionShotTests
         Assert.Equal(0, GeneratorSteps(() => d = rig.Aim(SFix.kHalf, ref speed)));
         Assert.Equal(0L, d.y);
         Assert.Equal((SFix)20, speed);
+    }
+
+    [Theory]
+    // aim (radians off the centre): generator steps. Aims between 0.8 and 1.2 of the spread take one draw for the post.
+    [InlineData(0.5, 0)]
+    [InlineData(0.9, 2)]
+    [InlineData(1.1, 0)]
+    public void Only_an_aim_near_the_edge_of_the_spread_draws_for_the_post(double aim, int steps)
+    {
+        // Full inaccuracy from 20 m: the spread is 3.5 half-angles of the goal mouth, 1.3 times that beyond 15 m (about 0.83 rad).
+        var rig = new Rig(new SFix((long)(aim * 65536)));
+        var speed = (SFix)20;
+        Assert.Equal(steps, GeneratorSteps(() => rig.Aim(SFix.kOne, ref speed)));
+    }
+
+    [Fact]
+    public void A_shot_from_under_a_metre_goes_up_and_one_from_a_ball_above_1_5_m_goes_down_a_fifth_slower()
+    {
+        SVector3 Shot(long distance, long height)
+        {
+            SMathUtil.SetRandomSeed(8);
+            return new Rig(SFix.kZero, distance: distance, height: height).Plan(out _, out _, out _);
+        }
+        var close = Shot(5000, 0);
+        Assert.True(close.z > SFix.kOne && close.Get2D().GetLength() * 20 < close.z, $"{close}");
+        var ground = Shot(200000, 0);
+        var high = Shot(200000, 20000);
+        Assert.True(ground.z > SFix.kZero && high.z < SFix.kZero, $"{ground} {high}");
+        // The aim from 2 m up is a little shorter on the ground, so a shade under four fifths.
+        Assert.InRange((long)(high.GetLength() * 1000 / ground.GetLength()), 785, 800);
     }
 
     [Fact]
