@@ -218,6 +218,22 @@ public class HumanoidStrikeTests
     }
 
     [Fact]
+    public void A_pass_with_no_team_mate_to_receive_it_still_plays_with_the_passer_as_its_receiver()
+    {
+        var rig = Playing("shortpass_t", ActionType.ShortPass, -950, -2000, 0, PlayerRole.CM, c =>
+        {
+            c.kick.power = SFix.kHalf;
+            c.kick.inputDir = SRawVector3.SV0m10;
+        });
+        rig.Body.StrikeBall();
+        Assert.True(Moved(rig));
+        // A team of one: the pass's receiver stays the passer, as the pass choice leaves it.
+        Assert.Same(rig.Player, rig.Match.Home.LastPassTarget);
+        Assert.NotNull(rig.Match.Home.PassQuality);
+        Assert.Single(rig.Match.Home.Touches);
+    }
+
+    [Fact]
     public void A_short_pass_is_quicker_for_a_team_with_more_power()
     {
         long Speed(int teamPower)
