@@ -172,12 +172,18 @@ public partial class Humanoid
             var k = SFix.kOne + SFix.Cos(m.GetAngle2D(ToBall));
             v = Blend(v, m * k);
             if (!body.MayTouch(Action)) return;
-            var ball = body.sim.Ball;
-            ball.SetRotation(sx, sy, SFix.kZero, s_receiveSpin * (SFix.kOne - miss), false);
-            ball.Touch(v, Action, body.matchPlayer.GetBallPlayer());
+            body.sim.Ball.SetRotation(sx, sy, SFix.kZero, s_receiveSpin * (SFix.kOne - miss), false);
+            ControlTouch(v);
+        }
+
+        /// <summary>A receiving or dribbling touch: the ball, the moves' touch events, the carry; no book of the team's.</summary>
+        private void ControlTouch(SRawVector3 v)
+        {
+            var p = body.matchPlayer;
+            body.sim.Ball.Touch(v, Action, p.GetBallPlayer());
             NotifyRunningMove();
             var special = Command.specialMoves;
-            if (special != SpecialMoveFlags.None) body.matchPlayer.NotifySpecialTouch(special);
+            if (special != SpecialMoveFlags.None) p.NotifySpecialTouch(special);
             body.TakeOverDribble();
         }
 
@@ -204,13 +210,8 @@ public partial class Humanoid
                     if (o != null && o.GetPosition().GetDistance(body.motion.position) <= 99999) o.ApplyFeint(body.currentAnim.startVelocity / 2);
                 }
                 v = body.Boost(v);
-                var ball = body.sim.Ball;
-                ball.SetRotation(sx, sy, SFix.kZero, s_dribbleSpin * (SFix.kOne - miss), false);
-                ball.Touch(v, Action, p.GetBallPlayer());
-                NotifyRunningMove();
-                var special = Command.specialMoves;
-                if (special != SpecialMoveFlags.None) p.NotifySpecialTouch(special);
-                body.TakeOverDribble();
+                body.sim.Ball.SetRotation(sx, sy, SFix.kZero, s_dribbleSpin * (SFix.kOne - miss), false);
+                ControlTouch(v);
             }
             if (p.HasOverrideController()) p.ClearTouchFlag();
         }
