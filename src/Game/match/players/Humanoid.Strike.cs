@@ -31,6 +31,7 @@ public partial class Humanoid
     private static readonly SFix s_penaltyLift = new(7, 10);
     private static readonly SFix s_airborneShare = new(8, 10), s_airborneLift = new(3, 10);
     private static readonly SFix s_soundLow = (SFix)4, s_soundHigh = (SFix)40;
+    private static readonly SFix s_shotSoundExponent = new(9, 10);
 
     /// <summary>
     /// A pass taken from 1.5 m up aims 0.15 m above a target within 20 m, 0.4 m above a farther one; the speed scale
@@ -147,11 +148,9 @@ public partial class Humanoid
         if (header) sim.Ball.CollisionNeg = sim.Time + 200;
     }
 
-    private static float Volume(SRawVector3 v, double exponent)
-    {
-        var t = (float)SMathUtil.InverseLerpFix((SFix)v.GetLength() / 10000, s_soundLow, s_soundHigh);
-        return t <= 0f ? 0f : (float)Math.Pow(t, exponent);
-    }
+    /// <summary>A kick's sound volume from its speed, 4 to 40 m/s onto 0..1, shaped by the fast power (presentation only).</summary>
+    public static float Volume(SRawVector3 v, float exponent)
+        => FastMath.FastPow((float)SMathUtil.InverseLerpFix((SFix)v.GetLength() / 10000, s_soundLow, s_soundHigh), exponent);
 
     /// <summary>The values every branch of one strike shares: the ball now, the miss factor, the ball's velocity.</summary>
     private readonly struct Strike(Humanoid body, SRawVector3 ballAt, SFix miss, bool header)
@@ -271,7 +270,7 @@ public partial class Humanoid
             var ball = body.sim.Ball;
             ball.SetRotation(spinX, spinY, spinZ, w, false);
             ball.Touch(kick, action, p.GetBallPlayer());
-            if (!ReferenceEquals(body.sim.BallHolder, p)) body.sim.Audio.PlayPass(Volume(kick, 0.7));
+            if (!ReferenceEquals(body.sim.BallHolder, p)) body.sim.Audio.PlayPass(Volume(kick, 0.7f));
             p.ResetKickInput();
             body.HeaderRule(header);
             if (rcv != null && cmd.actionType is not (ActionType.HighPass or ActionType.CrossPass)) team.SetLastPassTarget(rcv);
@@ -385,7 +384,7 @@ public partial class Humanoid
             ball.SetRotation(sx, sy, sz, s_shotSpin * (SFix.kOne - miss), false);
             ball.Touch(v, ActionType.Shot, p.GetBallPlayer());
             if (cmd.specialMoves != SpecialMoveFlags.None) p.NotifySpecialTouch(cmd.specialMoves);
-            sim.Audio.PlayShoot(Volume(v, 0.9));
+            sim.Audio.PlayShoot(Volume(v, (float)s_shotSoundExponent));
             if (ReferenceEquals(sim.BallController, p)) p.CompleteDribble();
             body.team.RegisterTouch(p, body.currentAnim, HumanoidMotion.TouchIntentOfNode(body.currentAnim.anim!.props.touchNodeName));
             sim.GetMatchData()?.AddShot(p.GetTeamIndex());

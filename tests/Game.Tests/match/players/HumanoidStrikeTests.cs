@@ -233,6 +233,19 @@ public class HumanoidStrikeTests
         Assert.Single(rig.Match.Home.Touches);
     }
 
+    [Theory]
+    // the kick's speed (m/s), the exponent: the volume (the fast power is good to about 1 %)
+    [InlineData(3, 0.7f, 0f)]
+    [InlineData(4, 0.7f, 0f)]
+    [InlineData(22, 0.7f, 0.6156f)]
+    [InlineData(22, 0.9f, 0.5359f)]
+    [InlineData(50, 0.9f, 1f)]
+    public void A_kicks_sound_grows_from_silence_at_4_m_s_to_full_at_40(int speed, float exponent, float volume)
+    {
+        float v = Humanoid.Volume(new SRawVector3(speed * 10000L, 0L, 0L), exponent);
+        Assert.InRange(v, volume - 0.01f, volume + 0.01f);
+    }
+
     [Fact]
     public void A_short_pass_is_quicker_for_a_team_with_more_power()
     {

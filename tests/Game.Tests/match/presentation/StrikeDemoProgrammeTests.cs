@@ -48,9 +48,10 @@ public class StrikeDemoProgrammeTests(AnimationContentFixture fx) : IClassFixtur
             var p = New();
             Assert.True(p.HoldAtStrike(i), ContactDemoProgramme.Strikes[i].Name);
             for (int k = 0; k < 3; k++) p.Body.StrikeBall();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int k = 0; k < 20; k++) p.Body.StrikeBall();
-            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before == 0, ContactDemoProgramme.Strikes[i].Name);
+            Allocations.None(() =>
+            {
+                for (int k = 0; k < 20; k++) p.Body.StrikeBall();
+            });
         }
     }
 }
