@@ -82,6 +82,8 @@ public partial class MatchPlayer
         r.pendingStamina = pendingStamina;
         r.piercePower = piercePower;
         r.piercePowerUntil = piercePowerUntil;
+        r.pressureTimeMs = pressureTimeMs;
+        r.tripValue = tripValue;
 
         if (actionEffects != null)
         {
@@ -167,6 +169,8 @@ public partial class MatchPlayer
         pendingStamina = r.pendingStamina;
         piercePower = r.piercePower;
         piercePowerUntil = r.piercePowerUntil;
+        pressureTimeMs = r.pressureTimeMs;
+        tripValue = r.tripValue;
 
         if (actionEffects != null)
         {
