@@ -47,11 +47,11 @@ public partial class MatchPlayer : ISimPlayer, IBallPlayer
         misjudgementUntil = Now + (ulong)Math.Max(0, GetActiveBrain()?.GetReactionDelayMs() ?? 0);
     }
 
-    /// <summary>The special moves run with the skills; none until they do.</summary>
-    SpecialMoveFlags ISimPlayer.GetActiveSpecialMove() => SpecialMoveFlags.None;
+    /// <summary>The move a skill chose for him, while its window lasts (kept in flag form).</summary>
+    SpecialMoveFlags ISimPlayer.GetActiveSpecialMove() => (SpecialMoveFlags)(int)GetChosenAnim();
 
-    /// <summary>The save skill runs with the skills; none until they do.</summary>
-    bool ISimPlayer.IsSuperSaveActive() => false;
+    /// <summary>His deflect action effect in force now is the super save.</summary>
+    bool ISimPlayer.IsSuperSaveActive() => FindActionEffect(ActionKind.Deflect)?.technique == Technique.supersave;
 
     void ISimPlayer.NotifySpecialTouch(SpecialMoveFlags moves) => MatchEventCenter.Instance.DispatchTouchBall(this, moves);
 
