@@ -41,6 +41,9 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("restarts", "both squads laid out by their team positioning for a kick-off, goal kick, free kick with the wall, corner, "
             + "throw-in and penalty, two seconds each (headless: every player's position per layout and a hash)",
             o => RestartsDemo.Build(o.Headless, unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("positioning", "both squads of the friendly on humanoid bodies under the off-ball roles, the ball laid on one of eight points every 3 s and kicked "
+            + "toward the next; a line from each player to his role's target, a ring round a keeper expecting a shot (headless: a position hash every second and a final hash)",
+            o => PositioningDemo.Build(o.Headless, unchecked((uint)o.Seed), Path.Combine(Viewer.DataFolder, "Resources"), Console.WriteLine), RunsToItsEnd: true),
         new("route", "the pass-route line on the pitch: a short pass, a high pass and the pressure line, each hidden on its timer "
             + "(headless: every show and hide with its time and points, and a hash)",
             o => RouteDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Headless ? Console.WriteLine : null), RunsToItsEnd: true),
@@ -58,6 +61,10 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("officials", "the referee and linesmen through a scripted corner, goal with replay and kick-off, shown and hidden as the state says, "
             + "with a caption naming it (headless: each event and change of state with the clock and the models shown)",
             o => OfficialsDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources")), RunsToItsEnd: true),
+        new("buff-effects", "a player model at the centre spot through a scripted sequence of bone, screen and cross-hair effects with their finish, "
+            + "a ball effect that goes when a player of the other side touches the ball, then the recorded effect events replayed on a fresh model "
+            + "(headless: each effect event with its clock, type, name and player key, what the models hold, and a hash)",
+            o => BuffEffectsDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Headless ? Console.WriteLine : null), RunsToItsEnd: true),
         new("bundles", "loads the manifest and every packed bundle from a fresh copy of the content (prints each and a digest)",
             _ => BundlesDemo.Build(), RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("panels", "a script panel from the packed bundles over the stadium: its buttons play the click sound and switch the menu music "

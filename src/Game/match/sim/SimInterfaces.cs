@@ -299,6 +299,23 @@ public interface IMatchContext
     /// <summary><see cref="TotalPlayedTime"/> of the oldest kept snapshot; <see cref="TotalPlayedTime"/> + 1 when none is kept.</summary>
     ulong ConfirmedClockMs => TotalPlayedTime + 1;
 
+    // ---- what the effect presenters read and tell ----
+
+    /// <summary>The scene the effect presenters show their objects in; none: no effect object is made.</summary>
+    IEffectScene? EffectScene => null;
+
+    /// <summary>
+    /// Keeps an effect event for the replay recording, every event of a frame in the order sent. The recording owns
+    /// it from here and gives it back to its pool; without one it goes back at once.
+    /// </summary>
+    void RecordEffectEvent(EffectReplayEvent e) => e.Reset();
+
+    /// <summary>The shared step counter (+10 every simulation step), the clock of the ball effect's hide deadline.</summary>
+    ulong StepClock => SharedCounter.Instance().GetValue();
+
+    /// <summary>The engine's target frame rate.</summary>
+    int TargetFrameRate => 30;
+
     /// <summary>The HUD's routine bar; none when no HUD is shown.</summary>
     IRoutineHud? RoutineHud => null;
 
