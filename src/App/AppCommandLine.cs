@@ -26,6 +26,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             o => LocomotionDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources")), RunsToItsEnd: true),
         new("contact", "twelve balls rolled, bounced and in the air at a standing or running player and a keeper: each body finds the clip, start frame and touch that meet the ball (headless: each contact and a hash)",
             o => ContactDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources")), RunsToItsEnd: true),
+        new("strike", "thirteen strikes on prepared balls (trap, control, dribble touch, short, through, high and cross pass, shot, chip, header, catch, parry, sliding tackle): each body finds its contact and strikes; the ball flies on (headless: each ball's velocity and spin after the touch, the draws it took, and a hash)",
+            o => ContactDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), true), RunsToItsEnd: true),
         new("driver", "the match driver stepping a stand-in match from keys scripted by --seed (headless: frames, steps, match time and a hash)",
             o => DriverDemo.Build(unchecked((uint)o.Seed), o.Frames, !o.NoTeamThread, Console.WriteLine), RunsToItsEnd: true),
         new("teams", "both squads of the friendly stepped 6000 times from --seed (headless: active players, ball race and attack every 1000 steps, and a hash)",

@@ -307,6 +307,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public bool IsScene5v5 { get; set; }
     public bool IsScene3v3 { get; set; }
     public MatchPlayer? HoldingPlayer { get; set; }
+    public void SetBallHolder(ISimPlayer? player) => HoldingPlayer = player as MatchPlayer;
     public MatchPlayer? TouchingPlayer { get; set; }
     public ulong RestartTime { get; set; }
     public SetPieceType CurrentSetPieceKind { get; set; }
