@@ -307,6 +307,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public bool IsScene5v5 { get; set; }
     public bool IsScene3v3 { get; set; }
     public MatchPlayer? HoldingPlayer { get; set; }
+    public void SetBallHolder(ISimPlayer? player) => HoldingPlayer = player as MatchPlayer;
     public MatchPlayer? TouchingPlayer { get; set; }
     public ulong RestartTime { get; set; }
     public SetPieceType CurrentSetPieceKind { get; set; }
@@ -378,6 +379,17 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public MatchData? GetMatchData() => matchData;
 
     public AnimationLibrary? AnimationLibrary => null;
+
+    /// <summary>The clips' root tracks, for bodies that play clips; none for standing bodies.</summary>
+    public ClipRootTracks? RootTracks { get; set; }
+
+    /// <summary>The drawn frame's times, latched by the view that poses the bodies.</summary>
+    public SFix RenderTime { get; set; }
+
+    public ulong LastLogicTime { get; set; }
+
+    public IReadOnlyList<SRawVector3> GetRootPath(AnimClip clip)
+        => RootTracks?.ClipRootTrack(clip) ?? throw new InvalidOperationException($"the step driver was given no root tracks, so no body can play clip '{clip.name}'");
 
     public IActorBody CreateBody(PitchActor actor, AnimationLibrary? library, int variant, int modelIndex) => bodyFactory(actor);
 
