@@ -35,9 +35,9 @@ public static class AssetKinds
         Register(new AssetKind("node", typeof(Prefab), [".prefab.json"], ReadPrefab));
         Register(new AssetKind("material", typeof(MaterialAsset), [".mat.json"], MaterialAsset.Read));
         Register(new AssetKind("clip", typeof(Animation.AnimationClip), [".anim.json"], Animation.AnimationClip.Read));
-        Reserve("controller", ".controller.json");
+        Register(new AssetKind("controller", typeof(Animation.AnimatorController), [".controller.json"], Animation.AnimatorController.Read));
         Register(new AssetKind("timeline", typeof(Timelines.Timeline), [".playable.json"], Timelines.TimelineReader.Read));
-        Reserve("rendertexture", ".rendertexture.json");
+        Register(new AssetKind("rendertexture", typeof(RenderTexture), [".rendertexture.json"], RenderTexture.Read));
         Reserve("font", ".ttf", ".otf");
     }
 
