@@ -9,7 +9,7 @@ namespace Engine.Animation;
 /// trigger stays set until a transition consumes it or <see cref="ResetTrigger"/> clears it. A transition switches
 /// at once; its duration only marks the time <see cref="IsInTransition"/> is true (no pose blending).
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, Timelines.ITimelineAnimatable
 {
     private AnimatorController? _controller;
     private Node?[] _targets = [];
@@ -111,6 +111,21 @@ public sealed class Animator : Component
             _time = state.Loop ? _time % length : length;
         if (_transitionLeft > 0f) _transitionLeft = Math.Max(0f, _transitionLeft - deltaSeconds);
         FollowTransitions(c);
+        Sample();
+    }
+
+    /// <summary>A timeline holds the state at its clip's time: the pose of that state is written, transitions wait.</summary>
+    public void SampleTimeline(string state, double time, float weight)
+    {
+        var c = Controller;
+        if (c == null || weight <= 0f) return;
+        int at = c.StateIndex(state);
+        if (at < 0) return;
+        if (at != _state) Enter(at, 0f);
+        float length = c.States[at].Clip?.Length ?? 0f;
+        float t = (float)time * c.States[at].Speed;
+        _time = length > 0f ? c.States[at].Loop ? t % length : Math.Min(t, length) : 0f;
+        _transitionLeft = 0f;
         Sample();
     }
 
