@@ -92,6 +92,7 @@ public static class ContentBuild
         new EffectStep(),
         new AudioStep(),
         new TimelineStep(),
+        new MenuContentStep(),
         new LuaScriptStep(),
         new FirstScreenStep(),
         // Last: it lists every file the steps before it wrote.

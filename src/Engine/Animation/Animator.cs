@@ -21,6 +21,7 @@ public sealed class Animator : Component, Timelines.ITimelineAnimatable
     private float _time;
     private float _transitionLeft;
     private bool _registered;
+    private AnimationClip? _warned;
 
     /// <summary>The installed controller; null clears it (the nodes keep their pose). Installing starts its default state.</summary>
     public AnimatorController? Controller
@@ -161,7 +162,12 @@ public sealed class Animator : Component, Timelines.ITimelineAnimatable
         for (int i = 0; i < n; i++)
         {
             _targets[i] = AnimationClip.Target(Node, curves![i].Path);
-            if (_targets[i] == null) Log.Warning($"animator on '{NodeName}': clip '{clip!.Name}' names no node '{curves[i].Path}'");
+            // Said once per clip: a placeholder model waits for its parts while its states come and go.
+            if (_targets[i] == null && !ReferenceEquals(_warned, clip))
+            {
+                _warned = clip;
+                Log.Warning($"animator on '{NodeName}': clip '{clip!.Name}' names no node '{curves[i].Path}'");
+            }
         }
     }
 
