@@ -22,6 +22,8 @@ public sealed class Animator : Component, Timelines.ITimelineAnimatable
     private float _transitionLeft;
     private bool _registered;
     private AnimationClip? _warned;
+    // A state jumped to by Play shows at the next evaluation before any transition may leave it.
+    private bool _played;
 
     /// <summary>The installed controller; null clears it (the nodes keep their pose). Installing starts its default state.</summary>
     public AnimatorController? Controller
@@ -63,7 +65,10 @@ public sealed class Animator : Component, Timelines.ITimelineAnimatable
 
     public bool IsInTransition => _transitionLeft > 0f;
 
-    /// <summary>Jumps to the state at once; the pose shows at the next evaluation. An unknown state: a warning and nothing else.</summary>
+    /// <summary>
+    /// Jumps to the state at once; the pose shows at the next evaluation, which follows no transition (a pending trigger
+    /// waits for the one after). An unknown state: a warning and nothing else.
+    /// </summary>
     public void Play(string stateName, float normalizedTime = 0f)
     {
         var c = Controller;
@@ -80,6 +85,7 @@ public sealed class Animator : Component, Timelines.ITimelineAnimatable
         }
         Enter(at, normalizedTime * (c.States[at].Clip?.Length ?? 0f));
         _transitionLeft = 0f;
+        _played = true;
     }
 
     /// <summary>As <see cref="Play"/>, marking the duration as a transition.</summary>
@@ -111,7 +117,8 @@ public sealed class Animator : Component, Timelines.ITimelineAnimatable
         if (length > 0f && _time > length)
             _time = state.Loop ? _time % length : length;
         if (_transitionLeft > 0f) _transitionLeft = Math.Max(0f, _transitionLeft - deltaSeconds);
-        FollowTransitions(c);
+        if (_played) _played = false;
+        else FollowTransitions(c);
         Sample();
     }
 

@@ -112,6 +112,13 @@ public class AnimatorTests
             Assert.Equal(5.5f, bone.LocalPosition.X, 4);
             a.Play("Nowhere");
             Assert.Equal("Still", a.CurrentStateName);
+            // A trigger pending when a state is played waits: the played state shows first, the next evaluation leaves it.
+            a.SetTrigger("Show");
+            a.Play("Idle");
+            a.Evaluate(0f);
+            Assert.Equal("Idle", a.CurrentStateName);
+            a.Evaluate(0f);
+            Assert.Equal("Show", a.CurrentStateName);
         }
     }
 

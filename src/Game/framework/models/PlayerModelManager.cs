@@ -40,10 +40,10 @@ public sealed partial class PlayerModelManager : Manager
     public readonly Vector3 matchReadyPos = new(0f, -1.6f, 5f);
     public readonly Vector3 leftPos = new(-6f, 0f, 0f);
     public readonly Vector3 rightPos = new(6f, 0f, 0f);
-    public readonly string commonHeadCtrlName = "HighHeadIdle_Common";
-    public readonly string CommonBodyCtrlName = "HighBodyIdle_Common";
-    public readonly string ExHeadCtrlName = "HighHeadIdle_PlayerInfo";
-    public readonly string ExBodyCtrlName = "HighBodyIdle_PlayerInfo";
+    public string commonHeadCtrlName = "HighHeadIdle_Common";
+    public string CommonBodyCtrlName = "HighBodyIdle_Common";
+    public string ExHeadCtrlName = "HighHeadIdle_PlayerInfo";
+    public string ExBodyCtrlName = "HighBodyIdle_PlayerInfo";
     /// <summary>The controller cache by name; an entry may be empty (its load failed).</summary>
     public readonly Dictionary<string, AnimatorController?> animCtrlGo = new(StringComparer.Ordinal);
 

@@ -26,16 +26,20 @@ public sealed class AnimatorStart : Component
 
     protected override void Start()
     {
-        var library = new AnimationLibrary();
-        try { library.Init(ResourcesRoot ?? AppPaths.ResourcesRoot); }
-        catch (AnimLibraryException e)
+        // A library handed in before the start (tests, a scene that has one) is used as it is.
+        if (animLibrary == null)
         {
-            Log.Error("AnimatorStart: " + e.Message);
-            return;
+            var library = new AnimationLibrary();
+            try { library.Init(ResourcesRoot ?? AppPaths.ResourcesRoot); }
+            catch (AnimLibraryException e)
+            {
+                Log.Error("AnimatorStart: " + e.Message);
+                return;
+            }
+            animLibrary = library;
         }
-        animLibrary = library;
-        rootTracks = new ClipRootTracks(library);
-        ClipIndex = library.PreviewClip();
+        rootTracks = new ClipRootTracks(animLibrary);
+        ClipIndex = animLibrary.PreviewClip();
     }
 
     protected override void Update() => Step();
