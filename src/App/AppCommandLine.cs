@@ -87,6 +87,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("net", "the local login, game and match server in this process and two clients through login, the encrypted session, "
             + "the match channel and 20 relayed input frames (prints a hash of each connection's messages and one of all)",
             o => NetDemo.Build(o.Seed == 0 ? 1 : o.Seed), RunsToItsEnd: true),
+        new("menu-model", "a menu screen with the captain turning on his stage (\"start\", then idle, then a celebration) and the keeper beside him, C plays the card show (headless: the states played and the texture look-ups made, and a hash)",
+            o => MenuModelDemo.Build(o.Headless), RunsToItsEnd: true, Engine: BundlesDemo.Options),
     ];
 }
 

@@ -37,7 +37,7 @@ public sealed partial class ModelStep
 
         var card = new PNode("Card");
         card.Components.Add("{\"type\":\"Director\"}");
-        card.Add(new PNode("Camera") { Pos = "[0,1.2000,-4.2000]", Rot = "[4,0,0]" })
+        card.Add(new PNode("Camera") { Pos = "[0,1.1500,-5.2000]", Rot = "[2,0,0]" })
             .Components.Add("{\"type\":\"Camera\",\"FieldOfView\":30,\"Clear\":\"SolidColor\",\"Background\":[0.0600,0.0500,0.1200,1.0000],\"Depth\":-5}");
         card.Add(new PNode("Light") { Rot = "[30,-25,0]" }).Components.Add("{\"type\":\"Light\",\"Intensity\":1.2}");
         var group = card.Add(new PNode("GameObject"));
@@ -47,7 +47,11 @@ public sealed partial class ModelStep
         shown.Components.Add("{\"type\":\"Animator\",\"Controller\":\"UIAnimation/Player/HighBodyIdle_PlayerInfo\"}");
         move.Add(new PNode("90070")).Components.Add("{\"type\":\"Animator\",\"Controller\":\"UIAnimation/Player/HighHeadIdle_PlayerInfo\"}");
         var second = group.Add(new PNode("Player2") { Pos = "[1.1000,0,0.9000]", Rot = "[0,-15,0]" });
-        second.Add(new PNode("Move2")).Add(MenuBody(kit, glove, "High_body_skin", "GameObject/Player2/Move2/High_body_skin/player/", menu: false));
+        var move2 = second.Add(new PNode("Move2"));
+        move2.Add(MenuBody(kit, glove, "High_body_skin", "GameObject/Player2/Move2/High_body_skin/player/", menu: false));
+        // The second player keeps one face; nobody dresses him but his shirt.
+        var face = move2.Add(BuildHead(330376, "0.5500,0.3800,0.2600", "0.0600,0.0500,0.0500", menu: true, bonePrefix: "GameObject/Player2/Move2/head/"));
+        face.Name = "head";
         Write(context, CardPath, card);
     }
 
@@ -106,8 +110,8 @@ public sealed partial class ModelStep
         root.Add(new PNode("body")).Components.Add(Renderer(body, skin));
         root.Add(new PNode("shirt")).Components.Add(Renderer(kitParts, kitMaterial));
         root.Add(new PNode("hand")).Components.Add(Renderer(hands, skin));
-        root.Add(new PNode("glove")).Components.Add(Renderer(hands.Select(h => h with { Size = new V3(1150, 1150, 1150) }), Material("glove", glove)));
-        root.Add(new PNode("wrister")).Components.Add(Renderer(wrists, Material("wrister", "1.0000,1.0000,1.0000")));
+        root.Add(new PNode("glove") { Active = false }).Components.Add(Renderer(hands.Select(h => h with { Size = new V3(1150, 1150, 1150) }), Material("glove", glove)));
+        root.Add(new PNode("wrister") { Active = false }).Components.Add(Renderer(wrists, Material("wrister", "1.0000,1.0000,1.0000")));
         var numberAt = OnChest(KitLayout.ChestBack, 2 * KitLayout.Number.X + KitLayout.Number.W, 2 * KitLayout.Number.Y + KitLayout.Number.H, front: false);
         root.Add(new PNode("number")).Components.Add(Renderer(
             [new RPart(Skeleton.Spine, Shape.Quad, numberAt, SquareOnChest(KitLayout.ChestBack, KitLayout.Number), TurnDegrees: 180)],

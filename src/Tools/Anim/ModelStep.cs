@@ -294,7 +294,7 @@ public sealed partial class ModelStep : IContentStep
     /// parts ride on "Neck". The graft puts "Neck" under the neck bone at a fixed transform; the face sits at that
     /// transform's inverse applied to "0.12 m above the neck bone".
     /// </summary>
-    private static PNode BuildHead(int number, string skinRgb, string hairRgb, bool menu = false)
+    private static PNode BuildHead(int number, string skinRgb, string hairRgb, bool menu = false, string bonePrefix = "")
     {
         // Engine-space rotation of the graft, Euler(0, 90, -101.144): roll about z first, then yaw about y.
         var q = (Q.AxisY(IntTrig.Deg(90)) * new Q(0, 0, IntTrig.Sin(-17653 / 2), IntTrig.Cos(-17653 / 2))).Normalized();
@@ -313,7 +313,7 @@ public sealed partial class ModelStep : IContentStep
             neck.Rot = "[0,90,-101.144]";
         }
         string Raw(V3 v) => Vec(v.X, v.Y, v.Z);
-        string Part(V3 at, long size) => $"{{\"bone\":\"Spine1/Neck\",\"shape\":\"sphere\",\"pos\":{Raw(at)},\"size\":{Vec(size, size + 100, size)}}}";
+        string Part(V3 at, long size) => $"{{\"bone\":\"{bonePrefix}Spine1/Neck\",\"shape\":\"sphere\",\"pos\":{Raw(at)},\"size\":{Vec(size, size + 100, size)}}}";
         string Renderer(string material, params string[] parts) =>
             $"{{\"type\":\"SkinnedMeshRenderer\",\"material\":{material},\"parts\":[{string.Join(",", parts)}]}}";
         string skin = Material("skin", skinRgb), hair = Material("hair", hairRgb);

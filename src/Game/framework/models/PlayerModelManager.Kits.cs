@@ -41,6 +41,12 @@ public sealed partial class PlayerModelManager
     /// <summary>Bundle file names as the loader asks for them.</summary>
     public static string BundleFile(string baseName) => baseName.ToLowerInvariant() + AppConst.ExtName;
 
+    // The match's kit look-up reads the match bundle from here once it is loaded.
+    protected override void OnCreate()
+    {
+        if (MatchKitTextures.Current is MatchKitTextures builtIn) builtIn.MatchBundle = () => teamLogoAndShirtMatchAB.Alive() ? teamLogoAndShirtMatchAB : null;
+    }
+
     // ---- bundles ----
 
     public void LoadTeamLogoAndShirtAB()
@@ -90,13 +96,22 @@ public sealed partial class PlayerModelManager
 
     public T? GetTeamShirtorLogoMatch<T>(string path, string fullName) where T : Texture => LookUp<T>(teamLogoAndShirtMatchAB, path, fullName);
 
+    /// <summary>Every look-up with what it gave and where from ("bundle", "bundle png", "built-in", "none"), for demos and diagnostics.</summary>
+    public event Action<string, string, Texture?, string>? TextureLookedUp;
+
     /// <summary>The bundle's "name.tga", else its "name.png", else the built-in resource; nothing at all without the bundle.</summary>
-    private static T? LookUp<T>(AssetBundle? bundle, string path, string fullName) where T : Texture
+    private T? LookUp<T>(AssetBundle? bundle, string path, string fullName) where T : Texture
     {
-        if (!bundle.Alive()) return null;
-        if (bundle.LoadAsset<T>(fullName) is { } asset) return asset;
-        if (bundle.LoadAsset<T>(fullName.Replace(".tga", ".png", StringComparison.Ordinal)) is { } png) return png;
-        return Load<T>(path);
+        T? found = null;
+        string from = "none";
+        if (bundle.Alive())
+        {
+            if ((found = bundle.LoadAsset<T>(fullName)) != null) from = "bundle";
+            else if ((found = bundle.LoadAsset<T>(fullName.Replace(".tga", ".png", StringComparison.Ordinal))) != null) from = "bundle png";
+            else if ((found = Load<T>(path)) != null) from = "built-in";
+        }
+        TextureLookedUp?.Invoke(path, fullName, found, from);
+        return found;
     }
 
     public Asset? LoadGoFromHotFixAB(string fullName) => teamLogoAndShirtAB.Alive() ? teamLogoAndShirtAB.LoadAsset(fullName) : null;
