@@ -261,10 +261,10 @@ public sealed partial class PlayerModelManager : Manager
         info.leader?.SetActive(isLeader);
         if (!string.IsNullOrEmpty(number) && info.numberMesh.Alive())
         {
+            // The previous picture is only let go, not unloaded: number pictures are shared through the resource cache,
+            // and another model may wear the same one. Unused ones go with the next release of unused assets.
             var material = info.numberMesh.OwnMaterial;
-            var previous = material.MainTexture;
             material.MainTexture = null;
-            if (previous.Alive()) ContentStore.Default.Unload(previous);
             material.MainTexture = Load<Texture2D>(string.Format(CultureInfo.InvariantCulture, "PlayerModel/Number/High/number_{0}", number));
         }
         if (info.bodyMesh.Alive()) info.bodyMesh.OwnMaterial.Color = model.skinColor;

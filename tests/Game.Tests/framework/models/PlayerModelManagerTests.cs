@@ -268,6 +268,23 @@ public class PlayerModelManagerTests(MenuContentFixture fx) : IClassFixture<Menu
     }
 
     [Fact]
+    public void RedressingOneModelLeavesTheSharedNumberPictureOfAnother()
+    {
+        using var w = World();
+        var team = MenuModelWorld.Team();
+        var a = w.Mgr.GetPlayerModel();
+        var b = w.Mgr.GetPlayerModel();
+        w.Mgr.ShowPlayerModel(a, team.PlayerData[6], team, true, false);
+        w.Mgr.ShowPlayerModel(b, team.PlayerData[6], team, true, false);
+        var seven = b.humanoidInfo!.numberMesh!.OwnMaterial.MainTexture!;
+        w.Mgr.ShowPlayerModel(a, team.PlayerData[7], team, true, false);
+        w.Ctx.RunFrames(1);
+        Assert.Equal("number_8", a.humanoidInfo!.numberMesh!.OwnMaterial.MainTexture!.Name);
+        Assert.True(seven.Alive());
+        Assert.Same(seven, b.humanoidInfo.numberMesh.OwnMaterial.MainTexture);
+    }
+
+    [Fact]
     public void ClearPoolDestroysPooledModelsOnlyAndForgetsTheCache()
     {
         using var w = World();
