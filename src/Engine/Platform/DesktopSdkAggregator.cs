@@ -38,7 +38,11 @@ public static class SdkAccounts
             if (!seen.Add(uid)) throw new FormatException($"{where}: the user ID is already listed above");
             accounts.Add(new SdkAccount(uid, name));
         }
-        if (accounts.Count == 0) throw new FormatException($"{fileName}:{lines.Length.ToString(CultureInfo.InvariantCulture)}: the file lists no account");
+        if (accounts.Count == 0)
+        {
+            int last = Array.FindLastIndex(lines, l => l.Trim().Length > 0) + 1;
+            throw new FormatException($"{fileName}:{Math.Max(last, 1).ToString(CultureInfo.InvariantCulture)}: the file lists no account");
+        }
         return accounts;
     }
 
