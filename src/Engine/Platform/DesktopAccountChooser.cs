@@ -45,7 +45,7 @@ public sealed class DesktopAccountChooser : ISdkAccountChooser
         var dim = Stretch(root, "Dim");
         dim.AddComponent<ImageWidget>().Color = new Color(0f, 0f, 0f, 0.55f);
         int shown = Math.Min(accounts.Count, MaxShown);
-        float height = 150 + shown * 70;
+        float height = 130 + shown * 70;
         var panel = Box(root, "Panel", new Vector2(520, height), Vector2.Zero);
         panel.AddComponent<ImageWidget>().Color = new Color(0.1f, 0.14f, 0.22f, 0.97f);
         Label(panel, "Title", "选择账号  Choose an account", 28, new Vector2(480, 50), new Vector2(0, height / 2 - 45));

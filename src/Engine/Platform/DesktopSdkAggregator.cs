@@ -105,6 +105,9 @@ public sealed class DesktopSdkAggregator(DesktopSdkOptions options) : ISdkAggreg
     public DesktopSdkOptions Options { get; } = options ?? throw new ArgumentNullException(nameof(options));
     public IReadOnlyList<PlatformCall> Calls => _calls;
 
+    /// <summary>After each request is recorded.</summary>
+    public event Action<PlatformCall>? Requested;
+
     /// <summary>Makes the aggregator the context's and lets the context's desktop activity start its initialisation.</summary>
     public static DesktopSdkAggregator Attach(DesktopSdkAggregator aggregator)
     {
@@ -125,6 +128,7 @@ public sealed class DesktopSdkAggregator(DesktopSdkOptions options) : ISdkAggreg
         var call = new PlatformCall(method, args);
         _calls.Add(call);
         Log.Info("sdk: " + call);
+        Requested?.Invoke(call);
     }
 
     private void Report(Action<SdkListener> callback)

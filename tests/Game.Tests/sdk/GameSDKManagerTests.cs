@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Logging;
 using Engine.Platform;
 using Game.Framework.Core;
@@ -246,5 +247,28 @@ public class GameSDKManagerTests
             .ToList();
         Assert.DoesNotContain(texts, t => t.Contains(token, StringComparison.Ordinal));
         Assert.Contains(GameSDKManager.LogPrefix + " token ======", kit.AllLines());
+    }
+}
+
+public class DesktopAccountChooserTests
+{
+    [Theory]
+    [InlineData("click", 1, "u-2")]
+    [InlineData("wait", 8, "u-2")]
+    public void TheChooserLogsInWithTheAccountPicked(string how, int frames, string uid)
+    {
+        var chooser = new DesktopAccountChooser { AutoPickSeconds = how == "wait" ? 1.5f : 0f, DefaultUid = "u-2" };
+        using var kit = new SdkKit(o => o.Chooser = chooser);
+        kit.Sdk.Init();
+        kit.Sdk.SDKDoInit();
+        kit.Frames(1);
+        kit.Sdk.Login();
+        kit.Frames(1);
+        Assert.NotNull(chooser.Window);
+        Assert.Null(kit.Sdk.uid);
+        if (how == "click") chooser.Window!.Find("Panel")!.Find("Account1")!.GetComponent<Engine.Widgets.ButtonWidget>()!.Click();
+        kit.Frames(frames);
+        Assert.Equal(uid, kit.Sdk.uid);
+        Assert.False(chooser.Window.Alive());
     }
 }
