@@ -267,4 +267,22 @@ public class CmWaitViewMessageTests
         kit.Frames(3);
         Assert.Equal((1, 0), (w.PendingWaits, w.QueuedMessages));
     }
+
+    [Fact]
+    public void TheWaitForTheSDKsInitShowsAndClosesItsOneFlagThenTellsThePlayer()
+    {
+        using var kit = new ViewKit();
+        var w = Wait(kit);
+        var sdk = AppFacade.Instance.AddManager<GameSDKManager>(ManagerName.SDK);
+        SdkHooks.Current.SDKInited = () => false;
+        sdk.waitTime = 2;
+        sdk.WaitForSDKInitTick();
+        kit.Frames(2);
+        Assert.Equal(("page 2", 1), (Shown(w), w.PendingWaits));
+        Assert.Equal("SDKReInit()", PlatformActivity.Current.Calls[^1].ToString());
+        sdk.WaitForSDKInitTick();
+        kit.Frames(1);
+        Assert.Equal(("dialog0 loc:Tips|loc:ConnectTips|loc:Confirm", 0), (Shown(w), w.PendingWaits));
+        Assert.False(sdk.waittingForSDKInit);
+    }
 }
