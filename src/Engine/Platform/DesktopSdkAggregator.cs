@@ -77,7 +77,8 @@ public sealed class DesktopSdkOptions
     public string ChannelName { get; set; } = "desktop";
     /// <summary>The numbered functions the channel supports (105: real-name registration).</summary>
     public IReadOnlyCollection<int> SupportedFunctions { get; set; } = [];
-    public bool InitSucceeds { get; set; } = true;
+    /// <summary>How many initialisations fail before one succeeds (a channel coming up late); 0: the first succeeds.</summary>
+    public int InitFailures { get; set; }
     /// <summary>The accounts file; none gives one login failure per request.</summary>
     public string? AccountsFile { get; set; }
     /// <summary>The user ID a login picks without a chooser (headless); empty picks the file's first account.</summary>
@@ -101,6 +102,7 @@ public sealed class DesktopSdkAggregator(DesktopSdkOptions options) : ISdkAggreg
     private SdkUser? _user;
     private bool _initDone;
     private bool _initReportPending;
+    private int _failuresLeft = -1;
 
     public DesktopSdkOptions Options { get; } = options ?? throw new ArgumentNullException(nameof(options));
     public IReadOnlyList<PlatformCall> Calls => _calls;
@@ -156,18 +158,21 @@ public sealed class DesktopSdkAggregator(DesktopSdkOptions options) : ISdkAggreg
 
     private void Initialise()
     {
+        if (_failuresLeft < 0) _failuresLeft = Math.Max(0, Options.InitFailures);
         if (_listener == null)
         {
             // The result waits for the listener, as a channel's does.
             _initReportPending = true;
             return;
         }
-        if (Options.InitSucceeds)
+        if (_failuresLeft > 0)
         {
-            _initDone = true;
-            Report(static l => l.OnInitSuccess());
+            _failuresLeft--;
+            Report(static l => l.OnInitFailed(new SdkError("desktop: initialisation refused by the settings")));
+            return;
         }
-        else Report(static l => l.OnInitFailed(new SdkError("desktop: initialisation refused by the settings")));
+        _initDone = true;
+        Report(static l => l.OnInitSuccess());
     }
 
     public void Init(SdkListener listener)

@@ -19,7 +19,7 @@ public static class DesktopSdkSetup
             ChannelType = settings.SdkChannelType,
             ChannelName = settings.SdkChannelName,
             SupportedFunctions = settings.SdkFunctions,
-            InitSucceeds = settings.SdkInitSucceeds,
+            InitFailures = settings.SdkInitFailures,
             Account = settings.SdkAccount,
             AccountsFile = AccountsFile,
             Chooser = chooser,

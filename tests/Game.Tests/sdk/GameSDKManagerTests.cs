@@ -138,8 +138,12 @@ public class GameSDKManagerTests
             k.Sdk.SDKDoInit();
             k.Frames(1);
             k.Sdk.Login();
-        }, "inited 0 login 0 onGame 0 switch 0 first 1 uid -", ["activity OnOpenGame()", "activity DoInit()", "activity SDKReInit()"],
-            o => o.InitSucceeds = false),
+            k.Frames(2);
+            k.Sdk.Login();
+        }, "inited 1 login 0 onGame 0 switch 0 first 1 uid -",
+            ["activity OnOpenGame()", "activity DoInit()", "activity SDKReInit()", "activity SDKReInit()", "hook SetSDKInited",
+                "activity onEventRegisterBytedance(True)", "sdk Login", "message CloseQuitGame"],
+            o => o.InitFailures = 2),
     };
 
     public static TheoryData<string> LoginCaseNames() => [.. LoginCases.Keys];

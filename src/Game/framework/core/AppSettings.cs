@@ -41,12 +41,12 @@ public sealed class AppSettings
     /// <summary>Means "no login yet"; never used as an identity.</summary>
     public string DefaultLoginUid { get; private set; } = DefaultLoginUidValue;
     /// <summary>The desktop login channel: its type, name, supported numbered functions, the account a headless login
-    /// takes (empty: the first of the accounts file) and whether its initialisation succeeds.</summary>
+    /// takes (empty: the first of the accounts file) and how many of its initialisations fail before one succeeds.</summary>
     public int SdkChannelType { get; private set; }
     public string SdkChannelName { get; private set; } = "desktop";
     public int[] SdkFunctions { get; private set; } = [];
     public string SdkAccount { get; private set; } = "";
-    public bool SdkInitSucceeds { get; private set; } = true;
+    public int SdkInitFailures { get; private set; }
 
     /// <summary>The settings of the running engine context, read on first use.</summary>
     public static AppSettings Current
@@ -121,10 +121,10 @@ public sealed class AppSettings
                         throw new FormatException("settings: sdkChannelType must be a whole number");
                     s.SdkChannelType = channel;
                     break;
-                case "sdkInitSucceeds":
-                    if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-                        throw new FormatException("settings: sdkInitSucceeds must be true or false");
-                    s.SdkInitSucceeds = p.Value.GetBoolean();
+                case "sdkInitFailures":
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int failures) || failures < 0)
+                        throw new FormatException("settings: sdkInitFailures must be a whole number of at least 0");
+                    s.SdkInitFailures = failures;
                     break;
                 case "sdkFunctions":
                     if (p.Value.ValueKind != JsonValueKind.Array || p.Value.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out _)))
