@@ -276,3 +276,31 @@ public class DesktopAccountChooserTests
         Assert.False(chooser.Window.Alive());
     }
 }
+
+public class ListenerTestActionTests
+{
+    [Theory]
+    [InlineData("onPay", "sdk Pay(cporderidzzw)")]
+    [InlineData("onCreatRole", "sdk CreateRole(0|000001|1|钱多多|同济会|1|火星服务器|1|roleCreateTime|男|38|1100|11|法师|1|帮主|无)")]
+    [InlineData("onEnterUserCenter", "sdk CallFunction(102)")]
+    [InlineData("onEnterCustomer", "sdk CallFunction(108)")]
+    [InlineData("onEnterBBS", "sdk CallFunction(101)")]
+    [InlineData("onGetGoodsInfos", "sdk CallFunction(109)")]
+    [InlineData("onPauseGame", "sdk CallFunction(107)\ntime 0")]
+    [InlineData("onExit", "")]
+    [InlineData("onExitConfirm", "sdk ShowExit\nsdk Exit")]
+    [InlineData("onFuctionSupport", "sdk IsFunctionSupported(105)")]
+    [InlineData("onLogout", "sdk Logout")]
+    public void TestActionsAskTheAggregatorWithTheSampleData(string action, string trace)
+    {
+        using var kit = new SdkKit();
+        switch (action)
+        {
+            case "onFuctionSupport": kit.Listener.onFuctionSupport(105); break;
+            default: typeof(QuickSDKListenManager).GetMethod(action)!.Invoke(kit.Listener, null); break;
+        }
+        kit.Frames(1);
+        if (Time.TimeScale == 0) kit.Trace.Add("time 0");
+        Assert.Equal(trace.Length == 0 ? [] : trace.Split('\n'), kit.Trace);
+    }
+}
