@@ -88,6 +88,7 @@ public static class ContentBuild
         new LocalizationStep(),
         new UiBundleStep(),
         new PrefabStep(),
+        new NodeBundleStep(),
         new AudioStep(),
         new TimelineStep(),
         new LuaScriptStep(),

@@ -1,0 +1,148 @@
+using Engine.Core;
+using Engine.UI;
+using Engine.Widgets;
+using Game.Framework.Core;
+using Game.Framework.Scenes;
+using Game.Framework.Startup;
+
+namespace App;
+
+/// <summary>
+/// The game's own start: the start scene, the agreement, the first screen's progress, the login panel, and with
+/// "Play" the main menu. With --agree the consent dialog's agree and the permission note's confirm are pressed;
+/// with --startup each start-up step is printed and the run ends once the login panel is shown (with --play-offline:
+/// once Play has led to the main menu), writing --screenshot from that screen.
+/// </summary>
+public static class StartupRun
+{
+    public const string LoginShown = "login panel shown";
+    public const string MainMenuShown = "main menu shown";
+
+    /// <summary>Frames the finished screen is left to settle (its fade-in) before the run ends.</summary>
+    public const int SettleFrames = 45;
+
+    /// <summary>Frames of the whole road after which a --startup run gives up (a minute at 30 frames a second, headless).</summary>
+    public const int GiveUpFrames = 30 * 60;
+
+    /// <summary>Set when a --startup run stopped before its end.</summary>
+    public static bool Failed { get; private set; }
+
+    public static void Build(AppOptions options)
+    {
+        GameScenes.Start();
+        if (!options.Startup && !options.Agree) return;
+        var host = new Node("StartupRun");
+        Scenes.KeepAcrossScenes(host);
+        var driver = host.AddComponent<Driver>();
+        driver.Options = options;
+    }
+
+    private sealed class Driver : Component
+    {
+        public AppOptions Options = null!;
+        private MainManager? _root;
+        private int _frames, _settle = -1;
+        private bool _agreePressed, _confirmPressed, _consentSaid, _loginSaid, _playPressed, _menuSaid;
+
+        private void Say(string line)
+        {
+            if (Options.Startup) Console.WriteLine(line);
+        }
+
+        protected override void Update()
+        {
+            _frames++;
+            if (_root == null && MainManager.Instance is { } root)
+            {
+                _root = root;
+                _root.StartupStepReached += (step, what) => Say($"step {step}: {what}");
+            }
+            if (Options.Agree) PressConsent();
+            else if (Options.Startup && Options.Headless && !_consentSaid && ConsentShown)
+            {
+                // Nobody can press a button headless.
+                _consentSaid = true;
+                Say("consent dialog shown; no --agree: stopping");
+                Application.Quit();
+                return;
+            }
+            if (!Options.Startup) return;
+
+            if (!_loginSaid && PanelShown(ScriptRoad.LoginPanel))
+            {
+                _loginSaid = true;
+                Say(LoginShown);
+                if (!Options.PlayOffline) Finish();
+                else
+                {
+                    var play = PanelContent(ScriptRoad.LoginPanel)?.GetChild(ScriptRoad.PlayButton) as UiButton;
+                    if (play == null) Stop("the login panel has no Play button");
+                    else
+                    {
+                        _playPressed = true;
+                        play.SimulateClick(pressEffect: false);
+                    }
+                }
+            }
+            if (_playPressed && !_menuSaid && PanelShown(ScriptRoad.MainMenuPanel) && LevelManager.inst is { InSceneMain: true })
+            {
+                _menuSaid = true;
+                Say(MainMenuShown);
+                Finish();
+            }
+
+            if (_settle >= 0 && --_settle == 0) End();
+            else if (_settle < 0 && _frames >= GiveUpFrames && Options.Headless)
+                Stop($"start-up stopped at step {_root?.StartupStep ?? 0} without reaching the end of its road");
+        }
+
+        private void Finish() => _settle = Options.Headless ? 1 : SettleFrames;
+
+        /// <summary>The screen as it stands now goes to --screenshot; the run ends with the next frame.</summary>
+        private void End()
+        {
+            if (Options.ScreenshotPath != null && !Options.Headless) Engine.EngineContext.Current.RequestScreenshot(Options.ScreenshotPath);
+            CallLater(Application.Quit, 0f);
+        }
+
+        private void Stop(string why)
+        {
+            Console.WriteLine(why);
+            Failed = true;
+            Application.Quit();
+        }
+
+        private static LoadResource? Screen => LoadResource.Instance;
+
+        private static bool ConsentShown => Screen?.Node.Find("Agreement/Win_1") is { ActiveInHierarchy: true };
+
+        private void PressConsent()
+        {
+            var screen = Screen;
+            if (screen == null) return;
+            if (!_agreePressed && ConsentShown)
+            {
+                _agreePressed = true;
+                Press(screen, "Agreement/Win_1/Image/Button1");
+            }
+            if (!_confirmPressed && screen.Node.Find("TipsAuthority") is { ActiveInHierarchy: true })
+            {
+                _confirmPressed = true;
+                Press(screen, "TipsAuthority/Button");
+            }
+        }
+
+        private void Press(LoadResource screen, string path)
+        {
+            if (screen.Node.Find(path)?.GetComponent<ButtonWidget>() is { } button) button.Click();
+            else Stop("the first screen has no button " + path);
+        }
+
+        private static UiComponent? PanelContent(string name) => PanelRoot(name)?.GetChild("UI") as UiComponent;
+
+        private static UiComponent? PanelRoot(string name) =>
+            AppFacade.Instance.GetManager<PanelManager>(ManagerName.Panel)?.Parent?.Find(name + "Panel")?.GetComponent<UiPanel>()?.Ui;
+
+        private static bool PanelShown(string name) => PanelRoot(name) is { Visible: true } && ScriptRoad.OpenPanels.Contains(name);
+    }
+}
