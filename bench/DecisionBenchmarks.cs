@@ -240,5 +240,11 @@ public class DecisionBenchmarks
         public long GetTouchRecency(int windowMs) => 0;
         public bool HasOverrideController() => false;
         public void FillCommands(CommandList commands) { }
+        public bool IsSaving() => false;
+        public bool GetExactContact() => false;
+        public void SetExactContact(bool on) { }
+        public long GetNearestOpponentDistance() => 100000;
+        public SFix TouchRecency(int windowMs, bool useControlTime, ulong time) => SFix.kZero;
+        public int GetUserHoldTime() => 0;
     }
 }

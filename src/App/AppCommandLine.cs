@@ -25,10 +25,15 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             o => BallDemo.Build(o.Headless), RunsToItsEnd: true),
         new("locomotion", "a referee and three players walk, jog, sprint, stop and turn along a course (headless: their state every 100 ms, the waypoints and a hash)",
             o => LocomotionDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources")), RunsToItsEnd: true),
+        new("contact", "twelve balls rolled, bounced and in the air at a standing or running player and a keeper: each body finds the clip, start frame and touch that meet the ball (headless: each contact and a hash)",
+            o => ContactDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources")), RunsToItsEnd: true),
         new("driver", "the match driver stepping a stand-in match from keys scripted by --seed (headless: frames, steps, match time and a hash)",
             o => DriverDemo.Build(unchecked((uint)o.Seed), o.Frames, !o.NoTeamThread, Console.WriteLine), RunsToItsEnd: true),
         new("teams", "both squads of the friendly stepped 6000 times from --seed (headless: active players, ball race and attack every 1000 steps, and a hash)",
             o => TeamsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("ai", "both squads of the friendly under the computer's brains for 60 s from --seed (headless: every second the ball, the side in possession and "
+            + "the commands by action, then a hash of the command stream)",
+            o => AiDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
         new("laws", "the laws of the game on both squads: kick-off, touch line, goal line, a sliding tackle from behind, offside, a goal, "
             + "half and full time, with the seed's draws (headless: each decision with its logic time, and a hash)",
             o => LawsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
@@ -38,9 +43,20 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("route", "the pass-route line on the pitch: a short pass, a high pass and the pressure line, each hidden on its timer "
             + "(headless: every show and hide with its time and points, and a hash)",
             o => RouteDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Headless ? Console.WriteLine : null), RunsToItsEnd: true),
-        new("skills", "the teams demo with skill 1001 on each centre forward, its button held every 0.5 s and the ball laid before one of them every 7.2 s "
-            + "(headless: every event fired and condition checked with the skill clock, then a hash)",
+        new("skills", "the teams demo with skill 1001 in each centre forward's record, its shot button pressed with an upward swipe every 0.5 s "
+            + "and the ball laid before one of them every 7.2 s (headless: every condition, event, activation, action, stamina change "
+            + "and buff with the skill clock, then a hash)",
             o => SkillsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("headbars", "six players standing in the stadium with the match HUD's head bars: stamina drops and rises, numbers pop, skill, technique, "
+            + "mini, perfect and strategy texts stack, a pass charges, and a rewind drops the texts of the abandoned future "
+            + "(headless: every cue and the bars every 500 ms, and a hash)",
+            o => HeadBarsDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Headless ? Console.WriteLine : null), RunsToItsEnd: true),
+        new("buffs", "the teams demo with buffs 5001, 5002 and 5101 put on the home centre forward at fixed times of play and one save "
+            + "and restore of the match between them (headless: the changed stats every 100 ms of play, then a hash)",
+            o => BuffsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("officials", "the referee and linesmen through a scripted corner, goal with replay and kick-off, shown and hidden as the state says, "
+            + "with a caption naming it (headless: each event and change of state with the clock and the models shown)",
+            o => OfficialsDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources")), RunsToItsEnd: true),
         new("bundles", "loads the manifest and every packed bundle from a fresh copy of the content (prints each and a digest)",
             _ => BundlesDemo.Build(), RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("panels", "a script panel from the packed bundles over the stadium: its buttons play the click sound and switch the menu music "

@@ -11,8 +11,9 @@ public class ArchitectureTests
     // The configuration loader hands the decoded table to the main thread, and the keyboard hook is an input
     // component that the layout keeps beside the maths: neither computes a match result.
     // The localised texts come from a bundle, and the match options live in the engine's preferences and
-    // graphics settings: the simulation reads neither.
-    private static readonly string[] Allowed = ["Config.ConfigLoader", "Game.Maths.UserEventManager", "Game.Data.LTLocalization", "Game.Match.Sim.MatchSetting"];
+    // graphics settings: the simulation reads neither. The match effects pool and place the shown effects in the
+    // presentation pass; the simulation calls only their rule predicates.
+    private static readonly string[] Allowed = ["Config.ConfigLoader", "Game.Maths.UserEventManager", "Game.Data.LTLocalization", "Game.Match.Sim.MatchSetting", "Game.Match.Sim.MatchEffects"];
 
     // Plain values the data records carry for presentation and input (skin and shirt colours, default keys),
     // and the swipe a brain keeps from the user's controller while a hint is held.

@@ -297,9 +297,7 @@ public sealed class LocomotionDemo : Component
     public static LocomotionDemo Build(bool headless, string resources)
     {
         var scene = PitchScene.Build();
-        var library = new AnimationLibrary();
-        library.Init(resources);
-        string nodeInfo = File.ReadAllText(Path.Combine(resources, AnimationLibrary.NodeInfoAsset + ".txt"));
+        var (library, nodeInfo) = LoadLibrary(resources);
         Func<int, SHumanoidInfo?>? model = null;
         if (!headless)
         {
@@ -312,22 +310,43 @@ public sealed class LocomotionDemo : Component
         demo.programme = new LocomotionProgramme(library, nodeInfo, model, headless ? Console.WriteLine : null);
         demo.displayMs = demo.programme.Match.Time;
         demo.cameraNode = scene.Camera;
-        var camera = scene.Camera.GetComponent<Camera>();
-        if (camera != null)
-        {
-            camera.FieldOfView = 40f;
-            camera.NearClip = 0.1f;
-        }
-        scene.Ball.LocalScale = new Vector3(2 * 10485 / 65536f);
-        var text = new Node("LocomotionCaption");
-        demo.caption = text.AddComponent<ScreenText>();
-        demo.caption.Position = new Vector2(16, 12);
-        demo.caption.Size = 20f;
+        CloseUp(scene, 40f);
+        demo.caption = Caption("LocomotionCaption");
         demo.SnapCamera();
         return demo;
     }
 
-    private static SHumanoidInfo Model(ContentStore store, string name, string nodeInfo)
+    /// <summary>The camera's lens for bodies seen up close, and the ball at its true size.</summary>
+    internal static void CloseUp(PitchScene.Built scene, float fieldOfView)
+    {
+        var camera = scene.Camera.GetComponent<Camera>();
+        if (camera != null)
+        {
+            camera.FieldOfView = fieldOfView;
+            camera.NearClip = 0.1f;
+        }
+        scene.Ball.LocalScale = new Vector3(2 * 10485 / 65536f);
+    }
+
+    /// <summary>The caption at the top left of the screen.</summary>
+    internal static ScreenText Caption(string name)
+    {
+        var text = new Node(name).AddComponent<ScreenText>();
+        text.Position = new Vector2(16, 12);
+        text.Size = 20f;
+        return text;
+    }
+
+    /// <summary>The animation library under a "Resources" folder and the text of its node table.</summary>
+    internal static (AnimationLibrary Library, string NodeInfo) LoadLibrary(string resources)
+    {
+        var library = new AnimationLibrary();
+        library.Init(resources);
+        return (library, File.ReadAllText(Path.Combine(resources, AnimationLibrary.NodeInfoAsset + ".txt")));
+    }
+
+    /// <summary>A player template from the content, its bone component made with the node table (its head left off).</summary>
+    internal static SHumanoidInfo Model(ContentStore store, string name, string nodeInfo)
     {
         var prefab = store.Load<Prefab>("PlayerModel/" + name)
             ?? throw new InvalidOperationException($"no model PlayerModel/{name} in {store.Root}: build the content first (the log says why)");

@@ -25,22 +25,22 @@ public partial class AIBrain : PlayerController
     private const int ImageCapacity = 22;
 
     // The direction (never zero after a decision) and speed (1/10000 m/s) the last decision chose.
-    private SRawVector3 decidedDirection;
-    private long decidedSpeed;
+    protected SRawVector3 decidedDirection;
+    protected long decidedSpeed;
     // 0 no hint, 1 defensive hint, 2 ball hint.
-    private int actionMode;
-    private int releasedMs;
-    private ButtonFunction actionButton;
-    private SwipeDirection actionSwipe;
+    protected int actionMode;
+    protected int releasedMs;
+    protected ButtonFunction actionButton;
+    protected SwipeDirection actionSwipe;
     private ReuseRing<AIBrainSnapshot>? brainSnapshots = new();
-    private ActionType lastAction;
-    private SRawVector3 lastActionTarget;
-    private bool shortPassHighlight;
-    private bool longPassHighlight;
-    private bool shotHighlight;
-    private bool sprintHighlight;
-    private bool pressureHeld;
-    private bool slidingRequested;
+    protected ActionType lastAction;
+    protected SRawVector3 lastActionTarget;
+    protected bool shortPassHighlight;
+    protected bool longPassHighlight;
+    protected bool shotHighlight;
+    protected bool sprintHighlight;
+    protected bool pressureHeld;
+    protected bool slidingRequested;
     private readonly List<ISimPlayer> nearbyOpponents = new(11);
     private readonly List<PositionCandidate> targetCandidates = new(30);
     private readonly List<ISimPlayer> nearbyTeammates = new(11);
@@ -134,6 +134,26 @@ public partial class AIBrain : PlayerController
     public IReadOnlyList<PositionCandidate> GetTargetCandidates() => targetCandidates;
 
     // ---- helpers ----
+
+    /// <summary>Pitch zones the brain asks about, seen from the player's side.</summary>
+    protected const int ForbiddenZone = 3;
+    protected const int CrossPassZone = 9;
+
+    /// <summary>A set piece is being prepared or taken.</summary>
+    protected bool SetPiecePending()
+    {
+        var m = match!;
+        return m.IsSetPieceInProgress || m.CurrentSetPiece != SetPieceType.None;
+    }
+
+    /// <summary>The ball is in play and no set piece is pending.</summary>
+    protected bool IsOpenPlay() => match!.IsBallInPlay && !SetPiecePending();
+
+    /// <summary>The restart taker the team's positioning names.</summary>
+    protected virtual MatchPlayer? CurrentTaker() => team!.GetPositioning()?.GetTaker();
+
+    /// <summary>The restart kind of the team's positioning.</summary>
+    protected virtual SetPieceType CurrentSetPieceKind() => team!.GetPositioning()?.GetSetPieceKind() ?? SetPieceType.None;
 
     /// <summary>How offensive the player's own formation role is, 0 (keeper, centre back) to 1 (forwards).</summary>
     protected SFix RoleFactor() => DecisionUtil.GetRoleAttackWeight(player!.GetFormationEntry().role);

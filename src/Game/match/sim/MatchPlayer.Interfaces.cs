@@ -27,6 +27,11 @@ public partial class MatchPlayer : ISimPlayer, IBallPlayer
 
     SRawVector3 ISimPlayer.GetActionEndVelocity() => model?.EndVelocity ?? SRawVector3.zero;
 
+    /// <summary>The save mode is the active brain's expectation of a shot on goal.</summary>
+    bool ISimPlayer.IsSaving() => GetActiveBrain()?.IsShotOnGoalIncoming() ?? false;
+
+    SFix ISimPlayer.TouchRecency(int windowMs, bool useControlTime, ulong time) => GetCooldownLeft(windowMs, useControlTime, time);
+
     int IBallPlayer.TeamIndex => GetTeamIndex();
 
     bool IBallPlayer.IsGoalkeeper => Team.GetFormationEntry(Number)?.role == PlayerRole.GK;

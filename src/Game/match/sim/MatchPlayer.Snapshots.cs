@@ -31,6 +31,7 @@ public partial class MatchPlayer
         r.fieldEvaluation.CopyFrom(fieldEvaluation);
         r.collision.CopyFrom(collision!);
         r.userControlled = userControlled;
+        r.userControlSince = userControlSince;
         r.markTargetId = markTargetId;
         r.ballInReach = ballInReach;
         r.firstToBall = firstToBall;
@@ -77,6 +78,8 @@ public partial class MatchPlayer
         r.pendingStamina = pendingStamina;
         r.piercePower = piercePower;
         r.piercePowerUntil = piercePowerUntil;
+        r.pressureTimeMs = pressureTimeMs;
+        r.tripValue = tripValue;
 
         if (actionEffects != null)
         {
@@ -113,6 +116,7 @@ public partial class MatchPlayer
         fieldEvaluation.CopyFrom(r.fieldEvaluation);
         collision!.CopyFrom(r.collision);
         userControlled = r.userControlled;
+        userControlSince = r.userControlSince;
         markTargetId = r.markTargetId;
         ballInReach = r.ballInReach;
         firstToBall = r.firstToBall;
@@ -157,6 +161,8 @@ public partial class MatchPlayer
         pendingStamina = r.pendingStamina;
         piercePower = r.piercePower;
         piercePowerUntil = r.piercePowerUntil;
+        pressureTimeMs = r.pressureTimeMs;
+        tripValue = r.tripValue;
 
         if (actionEffects != null)
         {

@@ -121,7 +121,7 @@ public partial class MatchPlayer : PitchActor
 
     // ---- lifecycle ----
 
-    /// <summary>Puts the player on the pitch: body, brain, place, formation bonus, skills. True when a new model was made.</summary>
+    /// <summary>Puts the player on the pitch: body, brain, place, formation bonus, effect holder, skills. True when a new model was made.</summary>
     public override bool CreateModel(AnimationLibrary? library)
     {
         onPitch = true;
@@ -156,6 +156,7 @@ public partial class MatchPlayer : PitchActor
             Log.Exception(new InvalidOperationException(MissingFormationEntry + Number.ToString(CultureInfo.InvariantCulture)));
         }
 
+        buffHost ??= new PlayerEffectHolder(this, match);
         BuildSkills();
         playerData!.SetActiveMatchTimeStamp(match.PlayedTime);
         if (headBar == null) CreateHeadBar();
@@ -426,9 +427,19 @@ public partial class MatchPlayer : PitchActor
 
     public List<PlayerTechLogic>? GetTechLogics() => techLogics;
 
+    /// <summary>Replaces the technique list; all of it counts.</summary>
+    public void SetTechLogics(List<PlayerTechLogic>? list)
+    {
+        techLogics = list;
+        techCount = list?.Count ?? 0;
+    }
+
     public int GetTechCount() => techCount;
 
     public PlayerEffectHolder? GetBuffHost() => buffHost;
+
+    /// <summary>The player's buff set; none before the player first comes on and after he leaves the pitch.</summary>
+    public PlayerBuffSet? GetBuffSet() => buffHost?.Buffs;
 
     public List<ActionRecord>? GetActionEffects() => actionEffects;
 
@@ -488,10 +499,6 @@ public partial class MatchPlayer : PitchActor
     public SFix GetHeaderDuelValue() => headerDuelValue;
     public SRawVector3 GetCrossLineAxis() => crossLineAxis;
     public IReadOnlyList<string>? GetFormationEffects() => formationEffects;
-    public bool IsNameShown() => showName;
-    public bool IsRoleNameShown() => showRoleName;
-    public string GetDisplayName() => displayName;
-    public string GetRoleLabel() => roleLabel;
     public List<MatchPlayer> GetNearPlayers() => nearPlayers;
 
     /// <summary>Distance to the nearest opponent on the pitch, 1/10000 m (0 when the opponents have nobody on the pitch).</summary>

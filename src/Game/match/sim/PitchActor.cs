@@ -71,6 +71,8 @@ public partial class PitchActor
     protected TouchKind lastTouchKind;
     protected ActionType lastActionType;
     protected bool userControlled;
+    /// <summary>When the user control slot took the player (logic clock), while <see cref="userControlled"/>.</summary>
+    protected ulong userControlSince;
 
     public PitchActor(int actorId, IMatchContext match, PlayerData playerData)
     {
@@ -342,7 +344,14 @@ public partial class PitchActor
     public void SetManualControl(bool on) => manualControl = on;
     public bool IsOnPitch() => onPitch;
     public bool IsUserControlled() => userControlled;
-    public void SetUserControlled(bool on) => userControlled = on;
+    public void SetUserControlled(bool on)
+    {
+        if (on && !userControlled) userControlSince = match?.Time ?? 0;
+        userControlled = on;
+    }
+
+    /// <summary>How long (ms) the user control slot has driven the player; 0 while none does.</summary>
+    public int GetUserHoldTime() => userControlled ? (int)Math.Min(unchecked(Now - userControlSince), int.MaxValue) : 0;
     public StringBuilder GetDebugText() => debugText;
     public float GetAimLineLength() => aimLineLength;
     public void SetAimLineLength(float length) => aimLineLength = length;

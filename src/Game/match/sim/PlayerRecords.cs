@@ -66,6 +66,7 @@ public sealed class PlayerSnapshot
     /// <summary>The generator's state at the start of the step after this snapshot.</summary>
     public uint rngState;
     public bool userControlled;
+    public ulong userControlSince;
     public int markTargetId;
     public bool ballInReach;
     public bool firstToBall;
@@ -113,6 +114,8 @@ public sealed class PlayerSnapshot
     public ulong staminaApplyTime;
     public SFix piercePower;
     public ulong piercePowerUntil;
+    public int pressureTimeMs;
+    public SFix tripValue;
     private bool passTarget;
     private SFix contestBonus;
 

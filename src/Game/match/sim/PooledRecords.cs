@@ -85,11 +85,8 @@ public enum EffectEventType
 /// </summary>
 public sealed class EffectReplayEvent : IsDirtyClass
 {
-    /// <summary>
-    /// Gives an effect object back to the scene-object pool of its name; the match effects install it. Until then a
-    /// held object is only dropped.
-    /// </summary>
-    public static Action<string, object>? ReturnToPool;
+    /// <summary>Gives an effect object back to the scene-object pool of its name; without one a held object is only dropped.</summary>
+    public static Action<string, object>? ReturnToPool = MatchEffects.ReturnToPool;
 
     public int playerId;
     public int teamIndex;

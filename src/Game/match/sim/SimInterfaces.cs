@@ -311,6 +311,9 @@ public interface IMatchContext
     /// <summary>The pass-route display the user's controller asks to show and hide; none when nothing shows it.</summary>
     IBallRoute? BallRoute => null;
 
+    /// <summary>The HUD the players' head bars and 2D markers draw on; none when nothing shows the match.</summary>
+    IMatchHud? Hud => null;
+
     // ---- what the player and official controllers read ----
 
     /// <summary>The player whose current animation is taking the ball (its contact still to come), or none.</summary>
@@ -336,6 +339,66 @@ public interface IMatchContext
 
     /// <summary>The player who committed the current foul, or none.</summary>
     MatchPlayer? Offender => null;
+
+    // ---- what the computer's brains read ----
+
+    /// <summary>The holder when there is one, else the ball owner.</summary>
+    ISimPlayer? ActiveBallPlayer => (ISimPlayer?)HoldingPlayer ?? BallOwner;
+
+    /// <summary>A goal was scored in this stoppage and the kick-off after it is not yet due.</summary>
+    bool IsGoalCelebration => false;
+
+    /// <summary>The index of the team that scored last; −1 before any goal.</summary>
+    int CelebratingSide => -1;
+
+    /// <summary>The ball is dead before the kick-off that starts a period (or the match).</summary>
+    bool InRestartWindow => false;
+
+    /// <summary>The match recorder forbids the brains to pass.</summary>
+    bool IsPassForbidden => false;
+
+    // ---- what the officials' display reads ----
+
+    /// <summary>Play is dead and a restart is being prepared.</summary>
+    bool IsStopped => !IsBallInPlay && IsRestartPending;
+
+    /// <summary>The set-piece kind of the restart being prepared while play is stopped, else 0.</summary>
+    int StoppageKind => 0;
+
+    // ---- what the skills read and tell ----
+
+    /// <summary>The index of the team the local user does not play (the computer's side offline).</summary>
+    int OpponentSide => 1 - LocalSide;
+
+    /// <summary>The HUD's skill tips of the user's player; none when no HUD shows them.</summary>
+    ISkillTips? SkillTips => null;
+
+    // ---- what the match players' bodies read ----
+
+    /// <summary>The player holding the ball in his hands, as the bodies compare it: only he may search a contact.</summary>
+    ISimPlayer? BallHolder => HoldingPlayer;
+
+    /// <summary>The player who last took the ball for the side in possession (side 0 when none is), or none.</summary>
+    ISimPlayer? BallController => LastToucher;
+
+    /// <summary>The user's contact assistance: how long (ms) it takes to reach its full size; 0 turns it off.</summary>
+    int BonusMs => 0;
+
+    /// <summary>The share (percent) of a contact's reach radius the assistance adds at its full size.</summary>
+    int BonusPercent => 0;
+
+    /// <summary>The radius (m) the assistance adds at its full size.</summary>
+    SFix BonusRadius => SFix.kZero;
+}
+
+/// <summary>The skill tips under the user's player's head bar. The HUD's player hub implements it.</summary>
+public interface ISkillTips
+{
+    /// <summary>Queues a tip (a "SkillUI/" effect name) for durationMs of played time at the scale in tenths (10 leaves it).</summary>
+    void AddSkillUITips(string name, int scaleTenths, ulong durationMs);
+
+    /// <summary>Main thread: drops the player's shown or queued tip of that name.</summary>
+    void RemoveSkillUITips(MatchPlayer player, string name);
 }
 
 /// <summary>
@@ -498,4 +561,26 @@ public interface ISimPlayer : ISimActor
 
     /// <summary>Where the current command meets the ball.</summary>
     SRawVector3 GetCommandContactPoint();
+
+    // ---- what the player's own body reads and tells ----
+
+    /// <summary>His controller expects a shot on goal and keeps the goalkeeper's save mode.</summary>
+    bool IsSaving();
+
+    /// <summary>
+    /// The body's running contact came from a fallback (a save that only comes near the ball): while set, the ball-body
+    /// test adds no ball radius and ignores the arms. Kept in the player's snapshot.
+    /// </summary>
+    bool GetExactContact();
+
+    void SetExactContact(bool on);
+
+    /// <summary>Distance to the nearest opponent on the pitch, 1/10000 m.</summary>
+    long GetNearestOpponentDistance();
+
+    /// <summary>1 − clamp((time − his last touch or ball control) / windowMs, 0, 1); 0 for a window below 1; time 0 is now.</summary>
+    SFix TouchRecency(int windowMs, bool useControlTime, ulong time);
+
+    /// <summary>How long (ms) a user control slot has been driving him; 0 while none does.</summary>
+    int GetUserHoldTime();
 }

@@ -18,6 +18,11 @@ public sealed class PlayerImage
     public readonly FormationEntry formationEntry = new();
     public readonly FormationEntry baseFormationEntry = new();
 
+    public PlayerImage() { }
+
+    /// <summary>A copy of other with two formation entries of its own.</summary>
+    public PlayerImage(PlayerImage other) => Clone(other);
+
     /// <summary>Copies every field of other; the formation entries into this image's own objects.</summary>
     public void Clone(PlayerImage other)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Config;
+using Game.Data;
 using Game.Maths;
 
 namespace Game.Match.Sim;
@@ -23,17 +24,11 @@ public sealed class TeamsDemoProgramme
 
     public TeamStepDriver Driver { get; }
 
-    public TeamsDemoProgramme(uint seed, Action<string> print)
+    /// <summary>The demo's match; prepare may change the two squads (home, away) before they are put on the pitch.</summary>
+    public TeamsDemoProgramme(uint seed, Action<string> print, Action<TeamData, TeamData>? prepare = null)
     {
         this.print = print;
-        var table = ConfigMgr.Instance.Table;
-        var friendly = table?.GetMatchDefineByID(FriendlyDefine);
-        int[] home = friendly is { Player_1P.Count: > 0 } ? [.. friendly.Player_1P] : DemoSquads.Lineup;
-        int[] away = friendly is { Player_2P.Count: > 0 } ? [.. friendly.Player_2P] : DemoSquads.Lineup;
-        for (int t = 0; t < 2; t++) names[t] = table?.GetClubByID(t + 1)?.ClubName ?? "Club_" + (t + 1).ToString(CultureInfo.InvariantCulture);
-        Driver = new TeamStepDriver(DemoSquads.Build(1, names[0], 101, 62), DemoSquads.Build(2, names[1], 201, 58), home, away);
-        Driver.PutPlayersOnPitch();
-        Driver.ResetSituation(SRawVector3.zero);
+        Driver = BuildFriendly(names, prepare: prepare);
         SMathUtil.SetRandomSeed(seed);
         print(string.Format(CultureInfo.InvariantCulture, "teams: {0} v {1} (friendly {2}), seed {3}", names[0], names[1], FriendlyDefine, seed));
     }
@@ -56,10 +51,35 @@ public sealed class TeamsDemoProgramme
         if (step % ReportEvery == 0) Report(step);
     }
 
-    // A strike from where the ball is toward a point of the pitch, 8 to 25 m/s, all drawn from the match's generator.
-    private void Strike()
+    /// <summary>
+    /// The friendly's two squads on a driver (its lineups and clubs 1 and 2 of the club table; the demo lineup and
+    /// "Club_1", "Club_2" without them), their names into names, every player on the pitch at his restart place.
+    /// prepare may change the two squads (home, away) before they take the pitch.
+    /// </summary>
+    public static TeamStepDriver BuildFriendly(string[] names, Func<TeamStepDriver, PitchActor, AgentController?>? brains = null,
+        Action<TeamData, TeamData>? prepare = null)
     {
-        var ball = Driver.Ball;
+        var table = ConfigMgr.Instance.Table;
+        var friendly = table?.GetMatchDefineByID(FriendlyDefine);
+        int[] home = friendly is { Player_1P.Count: > 0 } ? [.. friendly.Player_1P] : DemoSquads.Lineup;
+        int[] away = friendly is { Player_2P.Count: > 0 } ? [.. friendly.Player_2P] : DemoSquads.Lineup;
+        for (int t = 0; t < 2; t++) names[t] = table?.GetClubByID(t + 1)?.ClubName ?? "Club_" + (t + 1).ToString(CultureInfo.InvariantCulture);
+        TeamStepDriver? driver = null;
+        Func<PitchActor, AgentController?>? factory = brains == null ? null : a => brains(driver!, a);
+        var homeSquad = DemoSquads.Build(1, names[0], 101, 62);
+        var awaySquad = DemoSquads.Build(2, names[1], 201, 58);
+        prepare?.Invoke(homeSquad, awaySquad);
+        driver = new TeamStepDriver(homeSquad, awaySquad, home, away, brains: factory);
+        driver.PutPlayersOnPitch();
+        driver.ResetSituation(SRawVector3.zero);
+        return driver;
+    }
+
+    private void Strike() => Strike(Driver.Ball);
+
+    /// <summary>A strike from where the ball is toward a point of the pitch, 8 to 25 m/s, all drawn from the match's generator.</summary>
+    public static void Strike(Ball ball)
+    {
         var target = new SRawVector3(SMathUtil.RandomRange(-45, 45) * 10000L, SMathUtil.RandomRange(-30, 30) * 10000L, 0L);
         long speed = SMathUtil.RandomRange(8, 25) * 10000L;
         var from = ball.CurrentPos;

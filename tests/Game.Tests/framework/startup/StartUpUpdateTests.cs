@@ -251,8 +251,9 @@ public class StartUpUpdateTests
         Assert.Equal(big, File.ReadAllBytes(rig.DataPath + "extra/big.bin"));
         var served = rig.Served("extra/big.bin");
         Assert.True(served.Length >= 2, "the stalled file was asked for again");
-        Assert.Equal(1000, served[0].BodyBytes);
-        Assert.Equal(big.Length, served[^1].BodyBytes);
+        // Answers are listed as they end: the stalled one ends only when the client gives it up, which can be after the retry.
+        Assert.Contains(served, r => r.BodyBytes == 1000);
+        Assert.Contains(served, r => r.BodyBytes == big.Length);
         Assert.True(log.Contains(GameManager.StallRetryText + rig.DataPath + "extra/big.bin"));
     }
 

@@ -183,16 +183,17 @@ public class BallPredictionTests
         match.Record = false;
         ball.Touch(new(200000, 10000, 60000), ActionType.Shot, Kicker);
         for (int i = 0; i < 50; i++) match.Step(ball);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 500; i++)
+        Allocations.None(() =>
         {
-            match.Step(ball);
-            if (i % 100 == 0)
+            for (int i = 0; i < 500; i++)
             {
-                ball.CanTouchBall(1, player, ActionType.Trap, true);
-                ball.Touch(new(-150000, 20000, 30000), ActionType.ShortPass, player);
+                match.Step(ball);
+                if (i % 100 == 0)
+                {
+                    ball.CanTouchBall(1, player, ActionType.Trap, true);
+                    ball.Touch(new(-150000, 20000, 30000), ActionType.ShortPass, player);
+                }
             }
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        });
     }
 }

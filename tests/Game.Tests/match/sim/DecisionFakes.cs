@@ -29,6 +29,11 @@ internal sealed class FakeMatch : IMatchContext
     public SituationSnapshot? Snapshot;
     public int LastSnapshotDelay = -1;
     public MatchPlayer? HoldingPlayer { get; set; }
+    public ISimPlayer? BallHolder { get; set; }
+    public ISimPlayer? BallController { get; set; }
+    public int BonusMs { get; set; }
+    public int BonusPercent { get; set; }
+    public SFix BonusRadius { get; set; }
     public bool Replaying { get; set; }
     /// <summary>The root tracks of the library the bodies of a test play (none for perception tests).</summary>
     public Game.Match.Players.Anim.ClipRootTracks? RootTracks { get; set; }
@@ -147,6 +152,12 @@ internal sealed class FakePlayer(FakeTeam team, int id, PlayerRole role) : ISimP
     public SRawVector3 EndVelocity;
     public bool Contact;
     public SRawVector3 ContactPoint;
+    public bool Saving;
+    public bool ExactContact;
+    public long NearestOpponent = 1000000;
+    public SFix Recency;
+    public int UserHoldTime;
+    public SFix AnimRate = SFix.kOne;
 
     public int GetActorId() => Id;
     public int GetTeamIndex() => team.GetTeamIndex();
@@ -176,10 +187,16 @@ internal sealed class FakePlayer(FakeTeam team, int id, PlayerRole role) : ISimP
     public bool HasCommandContact() => Contact;
     public SRawVector3 GetCommandContactPoint() => ContactPoint;
     public long GetTopSpeed() => (long)(SpeedFactor * 80000);
-    public SFix GetAnimRate() => SFix.kOne;
+    public SFix GetAnimRate() => AnimRate;
     public long GetTouchRecency(int windowMs) => 0;
     public bool HasOverrideController() => false;
     public void FillCommands(CommandList commands) { }
+    public bool IsSaving() => Saving;
+    public bool GetExactContact() => ExactContact;
+    public void SetExactContact(bool on) => ExactContact = on;
+    public long GetNearestOpponentDistance() => NearestOpponent;
+    public SFix TouchRecency(int windowMs, bool useControlTime, ulong time) => Recency;
+    public int GetUserHoldTime() => UserHoldTime;
 
     /// <summary>Moves the live player (metres are raw × 10000 in the callers).</summary>
     public void Move(long x, long y, long vx = 0, long vy = 0)

@@ -123,13 +123,14 @@ public sealed class OffsideTests
         var foul = f.Phases.GetFoul();
         (foul.fouler, foul.fouled, foul.kind, foul.advantage, foul.advantageShown, foul.time, foul.handled) = (f.P(1, 5), f.P(0, 5), 1, true, true, f.D.Time + 1000, false);
         f.D.Step();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        Allocations.None(() =>
         {
-            f.D.Step();
-            f.Phases.RecordOffsideCandidates(0);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 50; i++)
+            {
+                f.D.Step();
+                f.Phases.RecordOffsideCandidates(0);
+            }
+        });
         Assert.True(f.D.IsBallInPlay);
     }
 }

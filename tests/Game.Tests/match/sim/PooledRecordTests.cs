@@ -190,13 +190,14 @@ public class PooledRecordTests
         var pooled = new object();
         var e = new EffectReplayEvent { transform = pooled, IsDirty = false };
         e.Fill(7, 1, Visual(1), EffectEventType.Stop);
+        var installed = EffectReplayEvent.ReturnToPool;
         EffectReplayEvent.ReturnToPool = (name, obj) => returned.Add((name, obj));
         try
         {
             e.Reset();
             e.Reset();
         }
-        finally { EffectReplayEvent.ReturnToPool = null; }
+        finally { EffectReplayEvent.ReturnToPool = installed; }
         Assert.Equal([("Fx_1", pooled)], returned);
         Assert.Null(e.transform);
         Assert.Equal((0, 0, "", false, "", false, 0, true), (e.playerId, e.teamIndex, e.playerKey, e.flag, e.name, e.followHeading, e.scaleMode, e.IsDirty));

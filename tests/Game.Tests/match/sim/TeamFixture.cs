@@ -65,6 +65,9 @@ internal sealed class TestBody : IActorBody
     public SRawVector3 CommandContactPoint => SRawVector3.zero;
     public SRawVector3 CommandMotion { get; set; }
     public SRawVector3 EndVelocity { get; set; }
+    public IHumanoidView? View { get; set; }
+    public ulong LockUntil { get; set; }
+    ulong IActorBody.ActionLockUntil => LockUntil;
     /// <summary>Moved by this much (1/10000 m) every step.</summary>
     public SRawVector3 Drift { get; set; }
     public int Steps;

@@ -146,12 +146,14 @@ public sealed partial class AnimationLibrary
                 Register(d);
                 if (h != null) Register(h);
             }
+            AnalyseContacts(skeleton);
         }
         catch
         {
             // No partial library: a failed load leaves nothing to query.
             list.Clear();
             typeTree = new AnimTypeTree();
+            meetsBall = [];
             throw;
         }
         finally

@@ -1,0 +1,127 @@
+using Game.Data;
+using Game.Maths;
+using Game.Match.Players.Anim;
+using Game.Match.Sim;
+
+namespace Game.Match.Players;
+
+/// <summary>The contacts one clip started at one frame offers: each touch key against the ball as the player sees it then.</summary>
+public partial class Humanoid
+{
+    private const long OutOfPitchMargin = 600;
+    private const long FarBallSquare = 1_600_000_000;
+    private const long HeaderDropLimit = 2000;
+    private const long LowBall = 4999;
+    private static readonly SFix s_groundBall = new(11, 100);
+    private static readonly SFix s_highTouchRelief = new(2, 10);
+    private static readonly SFix s_highBallRelief = new(3, 10);
+    private static readonly SFix s_lowBallRelief = new(15, 100);
+    private static readonly SFix s_heightTolerance = new(22, 100);
+
+    /// <summary>
+    /// Fills the candidates of anim started at startFrame from its first n touch keys in <see cref="touchOrder"/>.
+    /// touch, touchTravel, rootRotation and root hold the values of the last key processed. Keys before the start
+    /// frame are passed over (they cannot come). A far ball ends a slow-starting save's collection at once.
+    /// </summary>
+    public void CollectContactCandidates(AnimClip anim, int n, BallTrack track, ref SRawVector3 touch, out SRawVector3 touchTravel,
+        ref FixQuaternion rootRotation, out SRawVector3 root, ActionType action, bool lowBallRelief, int startFrame)
+    {
+        contactCount = 0;
+        touchTravel = SRawVector3.zero;
+        root = SRawVector3.zero;
+        var h = player.GetPlayerData().Height;
+        var k = DurationScale();
+        bool holder = HoldsTheBall();
+        var snap = snapshot!;
+        var local = -selectionHeading;
+        for (int index = 0; index < n && index < touchOrder.Count; index++)
+        {
+            if (!track.GetTouch(touchOrder[index], out touch, out int a) || a < startFrame) continue;
+
+            var startRotation = FixQuaternion.one;
+            var startRoot = SRawVector3.zero;
+            anim.SampleAtFrame(AnimClip.RootTrack, startFrame, ref startRotation, ref startRoot, true, true);
+            uint b = (uint)(long)((SFix)((a - startFrame) * 10) * k);
+            if (!holder && action != ActionType.Deflect && IsBallOutAt(a - startFrame)) continue;
+
+            var ballAt = snap.GetBallPosition(b, matchPlayer);
+            var ballPoint = (ballAt - motion.position).GetRotated2D(local);
+            var ballVelocity = ((snap.GetBallPosition(b + 10, matchPlayer) - ballAt) * 100).GetRotated2D(local);
+            uint o = 10 * (uint)(long)SFix.Round((SFix)b * GameDefines.kAnimPlaySpeedFactor / 10);
+            var timedAt = snap.GetBallPosition(o, matchPlayer);
+            var timedBallPoint = (timedAt - motion.position).GetRotated2D(local);
+            var timedBallVelocity = ((snap.GetBallPosition(o + 10, matchPlayer) - timedAt) * 100).GetRotated2D(local);
+
+            anim.SampleAtFrame(AnimClip.RootTrack, a, ref rootRotation, ref root, true, true);
+            var rootTravel3 = (root - startRoot.Get2D()) * k;
+            var touchRel = touch - root;
+            touch = root * k + touchRel;
+            touchTravel = rootTravel3 + touchRel;
+            rootRotation.ToEuler(out SFix _, out SFix _, out SFix rootYaw);
+            touch.z = (long)((SFix)touch.z / 10000 * (h / GameDefines.kDefaultPlayerHeight) * 10000);
+
+            if (action == ActionType.Deflect && anim.GetStartSpeed() <= 17999
+                && (ballPoint - touch).GetLengthSquare() > FarBallSquare && (timedBallPoint - touch).GetLengthSquare() > FarBallSquare)
+                return;
+
+            bool okA = IsContactHeightOk(ballPoint, touch, action, lowBallRelief, anim);
+            bool okB = IsContactHeightOk(timedBallPoint, touch, action, lowBallRelief, anim);
+            if (!okA && !okB && anim.props.failedSave < 2) continue;
+            if (contactCount == contactCandidates.Length) return;
+            ref var c = ref contactCandidates[contactCount++];
+            c.ballPoint = ballPoint;
+            c.ballPointValid = okA;
+            c.timedBallPoint = timedBallPoint;
+            c.timedBallPointValid = okB;
+            c.ballVelocity = ballVelocity;
+            c.timedBallVelocity = timedBallVelocity;
+            c.touchPoint = touch;
+            c.touchTravel = touchTravel;
+            c.rootPoint = root.Get2D() * k;
+            c.rootTravel = rootTravel3.Get2D();
+            c.touchFrame = a;
+            c.rootYaw = rootYaw;
+        }
+    }
+
+    /// <summary>The collection of one clip and start frame as a search makes it: its keys middle out, for the action.</summary>
+    public void CollectContactCandidates(AnimClip anim, int startFrame, ActionType action)
+    {
+        contactCount = 0;
+        snapshot ??= sim.GetSnapshot(0);
+        var track = anim.GetBallTrack();
+        if (track == null || snapshot == null) return;
+        BuildTouchOrder(touchOrder, track.GetCount());
+        var touch = SRawVector3.zero;
+        var rotation = FixQuaternion.one;
+        CollectContactCandidates(anim, track.GetCount(), track, ref touch, out _, ref rotation, out _, action, anim.props.baseAnim, startFrame);
+    }
+
+    /// <summary>
+    /// Whether the touch height fits the ball's: within 0.22 m once high touches and high balls are allowed more,
+    /// saves 20 % more, the holder anything, and a low ball 0.15 m off with the relief. A header never reaches more
+    /// than 0.2 m down.
+    /// </summary>
+    public bool IsContactHeightOk(SRawVector3 ball, SRawVector3 touch, ActionType action, bool lowBallRelief, AnimClip anim)
+    {
+        if (anim.name.Contains("header", StringComparison.Ordinal) && touch.z - ball.z > HeaderDropLimit) return false;
+        var e = (SFix)Math.Abs(ball.z - touch.z) / 10000;
+        var tz = (SFix)touch.z / 10000;
+        var bz = (SFix)ball.z / 10000;
+        e *= SFix.kOne - SFix.Clamp((tz - s_groundBall) * SFix.kDotThree, SFix.kZero, s_highTouchRelief);
+        e *= SFix.kOne - SFix.Clamp((bz - s_groundBall) * SFix.kDotFour, SFix.kZero, s_highBallRelief);
+        if (action == ActionType.Deflect) e *= SFix.kDotEight;
+        if (HoldsTheBall()) e = SFix.kZero;
+        if (ball.z <= LowBall && lowBallRelief) e = SFix.Max(e - s_lowBallRelief, SFix.kZero);
+        return e < s_heightTolerance;
+    }
+
+    /// <summary>The ball's own prediction that many frames ahead lies more than 6 cm beyond a touch or goal line.</summary>
+    public bool IsBallOutAt(int frames)
+    {
+        var ball = sim.Ball;
+        var p = ball.PredictL((uint)Math.Max(0, frames) * 10);
+        var d = ball.Dimensions;
+        return Math.Abs(p.x) > d.pitchHalfWL + OutOfPitchMargin || Math.Abs(p.y) > d.pitchHalfHL + OutOfPitchMargin;
+    }
+}

@@ -1,0 +1,150 @@
+using Game.Data;
+using Game.Maths;
+using Game.Match.Players.Anim;
+using Game.Match.Sim;
+
+namespace Game.Match.Players;
+
+/// <summary>
+/// Whether one candidate contact meets the ball: the ball against the expected contact point pushed along the
+/// body's motion, within a reach radius; near misses of a save are graded so that a failed save can still be taken.
+/// Vectors in the body's selection frame, 1/10000 m or m/s.
+/// </summary>
+public partial class Humanoid
+{
+    private const long FarContactSquare = 400_000_000;
+    private const long FarDeflectReach = 20000;
+    private const long NearDeflectReach = 3000;
+    private static readonly SFix s_walkControlReach = new(23, 10);
+    private static readonly SFix s_controlReach = new(15, 10);
+    private static readonly SFix s_ten = (SFix)10;
+
+    /// <summary>
+    /// The reach scaled by how well the contact fits the motion: larger when the reach tip lies near the expected
+    /// contact point and the ball, and when the body moves slowly.
+    /// </summary>
+    public static SFix ReachScale(AnimClip anim, SFix reach, SRawVector3 bodyVel, SRawVector3 exitVel, SRawVector3 contactDir,
+        SRawVector3 reachVec, SRawVector3 E, SRawVector3 B)
+    {
+        var s = (SFix)((bodyVel + exitVel).GetLength() / 2) / 10000;
+        var tip = contactDir + reachVec.GetNormalized(SRawVector3.zero) / 10;
+        var y1 = SFix.kOne - SMathUtil.EaseBlend(SMathUtil.InverseLerpFix((SFix)(tip - E).GetLength() / 10000, SFix.kZero, SFix.kDotSeven), SFix.kDotSeven);
+        var y2 = SFix.kOne - SMathUtil.EaseBlend(SMathUtil.InverseLerpFix((SFix)(tip - B).GetLength() / 10000, SFix.kZero, SFix.kDotSeven), SFix.kDotFour);
+        var x3 = SFix.kOne - SMathUtil.InverseLerpFix(s, GameDefines.kIdleVelocity, GameDefines.kSprintVelocity);
+        return reach * (SFix.kOne + y1 + SFix.kDotSix * y2 + SFix.kDotEight * y1 * y2 + x3);
+    }
+
+    /// <summary>
+    /// The fit of one candidate: 1 when the ball point B lies within the reach radius of the expected contact point E
+    /// pushed along the motion, else 0; a save that misses is graded 0.1 to 0.5 for the fallbacks.
+    /// </summary>
+    public SFix FitContact(AnimClip anim, ActionType a, SRawVector3 rootVel, SRawVector3 bodyVel, SRawVector3 exitVel, SFix turn,
+        SRawVector3 contactDir, SRawVector3 reachVec, SRawVector3 E, SRawVector3 B, SRawVector3 W, SFix reach, SFix slack, SRawVector3 O)
+    {
+        var f = ReachScale(anim, reach, bodyVel, exitVel, contactDir, reachVec, E, B);
+        GameLog.Assert(rootVel.z == 0 && contactDir.z == 0);
+
+        var e = AnimationLibrary.MoveModeOfSpeedFix((SFix)exitVel.GetLength() / 10000) != Gait.Idle
+            ? exitVel.GetNormalized(SRawVector3.zero)
+            : SRawVector3.SV0m10.GetRotated2D(turn);
+
+        var m = -(bodyVel / 10 + rootVel / 5 + exitVel * 7000 / 10000);
+        var push = m.GetNormalized(SRawVector3.zero) * SFix.Sqrt(SMathUtil.InverseLerpToFix(m.GetLength(), 0, 80000));
+        var q = SFix.Clamp(SVector3.SV0m10.Dot(e.ToSVector3()) * SFix.kHalf + SFix.kHalf, SFix.kZero, SFix.kOne);
+        push *= SFix.kHalf + q * SFix.kHalf;
+        push *= f + slack * SFix.kDotFour;
+        push *= kReachBlend;
+        var P = E + push;
+
+        var H = (f + slack) * kReachBlend + kReachBase;
+        var name = anim.name;
+        if (name.Contains("ballcontrol", StringComparison.Ordinal) && !name.Contains("000", StringComparison.Ordinal))
+            H *= name.Contains("walk", StringComparison.Ordinal) ? s_walkControlReach : s_controlReach;
+        if (a == ActionType.BallControl && name.Contains("000_far", StringComparison.Ordinal)) H *= SFix.kHalf;
+
+        int bonusMs = sim.BonusMs;
+        if (a != ActionType.BallControl && bonusMs > 0 && team.IsUserControlled(matchPlayer.GetActorId()) && matchPlayer.HasBall()
+            && ReferenceEquals(sim.BallController, matchPlayer))
+            H += (H * sim.BonusPercent / 100 + sim.BonusRadius) * Math.Min(matchPlayer.GetUserHoldTime(), bonusMs) / bonusMs;
+
+        var score = B.GetDistance(P) > (long)(H * 10000) ? SFix.kZero : SFix.kOne;
+
+        if (anim.type == AnimType.ballcontrol && AnimationLibrary.MoveModeOfSpeedFix(anim.GetStartSpeedFix()) == Gait.Walk
+            && name.Contains("close", StringComparison.Ordinal) && E.GetLength() >= B.GetLength())
+            score = SFix.kOne;
+
+        if (a == ActionType.Deflect && score == SFix.kZero && currentAnim.startCommand?.touchOutcome != TouchOutcome.HoldBall)
+            score = GradeDeflect(anim, B - E, rootVel, e, E, B, H, f, slack, W, O);
+        return score;
+    }
+
+    /// <summary>
+    /// A missed save's grade: 0.5 for a near miss (or a far one the dive still covers), else by whether the ball
+    /// crosses the body and lies far: 0.4 far and crossing, 0.3 crossing, 0.2 far, 0.1 neither; 0 when the ball and
+    /// the contact lie on different sides of the body, and for "000" clips.
+    /// </summary>
+    public SFix GradeDeflect(AnimClip anim, SRawVector3 D, SRawVector3 rootVel, SRawVector3 e, SRawVector3 E, SRawVector3 B, SFix H,
+        SFix f, SFix slack, SRawVector3 W, SRawVector3 O)
+    {
+        if (anim.name.Contains("000", StringComparison.Ordinal)) return SFix.kZero;
+        var n = rootVel.GetNormalized(e);
+        var A = SRawVector3.SV0m10.GetAngle2D(n);
+        bool side = SMathUtil.Sign(E.GetRotated2D(selectionHeading).GetAngle2DRaw(motion.facing))
+            == SMathUtil.Sign(B.GetRotated2D(selectionHeading).GetAngle2DRaw(motion.facing));
+        bool cross = side && CrossesBody(anim, D, O, E);
+
+        bool far;
+        if (E.Dot(D) < 1) far = false;
+        else if (E.GetLengthSquare() > FarContactSquare) far = true;
+        else
+        {
+            segment.SetPoint(0, B);
+            segment.SetPoint(1, B + W);
+            far = segment.GetDistanceToLine(SRawVector3.zero, out _) - E.GetLength() > (long)(H * 10000);
+        }
+        D.Rotate2D(A);
+
+        var score = SFix.kZero;
+        if (far && !cross) score = FarDeflectGrade(ref D, rootVel, E, A);
+        else if (cross) score = NearDeflectGrade(D, far);
+        if (side && score == SFix.kZero)
+            score = far ? (cross ? SFix.kDotFour : SFix.kDotTwo) : (cross ? SFix.kDotThree : SFix.kDotOne);
+        return score;
+    }
+
+    /// <summary>
+    /// The ball now and the ball at the contact lie on different sides of the line from the body through E; for a
+    /// standing start, the ball passes behind the contact while coming from in front.
+    /// </summary>
+    public static bool CrossesBody(AnimClip anim, SRawVector3 D, SRawVector3 O, SRawVector3 E)
+    {
+        if (AnimationLibrary.MoveModeOfSpeedFix(anim.GetStartSpeedFix()) == Gait.Idle) return D.y >= 1 && O.y < 0;
+        var B = E + D;
+        long b = unchecked(B.x * E.y - B.y * E.x);
+        long o = unchecked(O.x * E.y - O.y * E.x);
+        return SMathUtil.Sign(b) != SMathUtil.Sign(o);
+    }
+
+    /// <summary>
+    /// A far contact's miss in the motion's frame (D already turned by A): across the motion it counts ten times,
+    /// along it less the faster the root moves; 0.5 when the result stays within 2 m.
+    /// </summary>
+    public static SFix FarDeflectGrade(ref SRawVector3 D, SRawVector3 rootVel, SRawVector3 E, SFix A)
+    {
+        if (E.GetLengthSquare() < FarContactSquare + 1) return SFix.kZero;
+        var x = SFix.kDotSix - SFix.kDotFour * SMathUtil.InverseLerpToFix(rootVel.GetLength(), 0, 80000);
+        var a = SFix.kOne - SMathUtil.InverseLerpFix(x, SFix.kDotTwo, SFix.kDotSix);
+        a = SMathUtil.EaseBlend(a, SFix.kOne);
+        a = a * SFix.kDotFive + s_ten;
+        D.x *= 10;
+        D.y = D.y <= FarDeflectReach
+            ? (long)((SFix)D.y / a)
+            : (long)((SFix)FarDeflectReach / a + (SFix)(D.y - FarDeflectReach) / (a * 5));
+        D.Rotate2D(-A);
+        return D.GetLength() <= FarDeflectReach ? SFix.kDotFive : SFix.kZero;
+    }
+
+    /// <summary>0.5 when the ball passes within 2 m of a far contact point, or 0.3 m of a near one.</summary>
+    public static SFix NearDeflectGrade(SRawVector3 D, bool far)
+        => D.GetLength() <= (far ? FarDeflectReach : NearDeflectReach) ? SFix.kDotFive : SFix.kZero;
+}

@@ -1,0 +1,462 @@
+using Game.Data;
+using Game.Maths;
+using Game.Match.Players.Anim;
+using Game.Match.Players.Body;
+using Game.Match.Sim;
+
+namespace Game.Match.Players;
+
+/// <summary>
+/// The ball-contact search: over the candidate clips in their order, the start frames (steps of 2, pose-matched for
+/// touches in a run) and the touch keys, the first candidate that fits the predicted ball wins; a keeper whose ball
+/// goes over his line may take a save that only comes near. Nothing here allocates.
+/// </summary>
+public partial class Humanoid
+{
+    private const long FastPoseLimit = 25_000_000;
+    private const long PoseLimit = 16_000_000;
+    private const long FallbackLineLimit = 9999;
+    private static readonly SFix s_accepted = (SFix)1000;
+    private static readonly SFix s_fifteen = (SFix)15;
+    private static readonly SFix s_maxTouchTurn = new SFix(125, 1000) * SFix.kPi;
+    private static readonly SFix s_needsTouchSlow = new(-14, 10);
+    private static readonly SFix s_endVelocityShare = new(3, 10);
+    private static readonly SFix s_passReach = new(13, 10);
+    private static readonly SFix s_passSlack = new(15, 100);
+    private static readonly SFix s_tackleReach = new(14, 10);
+    private static readonly SFix s_saveReach = new(12, 10);
+    private static readonly SFix s_specialReach = new(15, 10);
+    private static readonly SFix s_recentTouchShare = new(97, 100);
+    private const long HighBall = 15000;
+
+    /// <summary>The number of fits the last search tried (a figure for the benchmarks).</summary>
+    public int FitsTried { get; private set; }
+
+    /// <summary>
+    /// Finds the clip among candidates (library indexes, in their order), its start frame and the touch that meets
+    /// the ball for cmd, and fills path with the root path of the result; −1 when none fits (then the outputs mean
+    /// nothing). look is the look direction in the selection frame; kickSeen tells that a kick command goes with this
+    /// one; miss asks for a save that does not hit the ball. While another player holds the ball nothing is searched
+    /// and nothing changes.
+    /// </summary>
+    public int FindContactAnim(List<int> candidates, PlayerCommand cmd, SRawVector3 look, List<SRawVector3> path, out ContactChoice result,
+        bool kickSeen, bool miss)
+    {
+        result = default;
+        FitsTried = 0;
+        var holder = sim.BallHolder;
+        if (holder != null && !ReferenceEquals(holder, matchPlayer)) return -1;
+        snapshot ??= sim.GetSnapshot(0);
+        if (snapshot == null) return -1;
+        bool holds = holder != null;
+        var h = cmd.actionType;
+        bool touchAction = IsTouchAction(h);
+        ulong now = sim.Time;
+        var local = -selectionHeading;
+
+        var bodyVel = motion.velocity.GetRotated2D(local);
+        var desiredVel = cmd.desiredDir * cmd.desiredVel;
+        var ball = sim.Ball;
+        bool allowFallback = matchPlayer.IsSaving()
+            && ball.PredictL(matchPlayer.GetTimeToBall()).x * team.GetSide() > ball.Dimensions.pitchHalfWL;
+        bool committed = false, exact = false;
+        noHitMark = false;
+        long bestDist = 0;
+        int index = -1;
+        var kept = SRawVector3.zero;
+        var lastEw = SRawVector3.zero;
+        var C = SRawVector3.zero;
+        var yaw = SFix.kZero;
+        bestPath.Clear();
+        path.Clear();
+        var ballOffset = (snapshot.GetBallPosition(0, matchPlayer) - motion.position).GetRotated2D(local);
+
+        if (!ankleSampled)
+        {
+            ankleSampled = true;
+            Skeleton().nodeMatrix.Clear();
+            leftAnklePos = AnkleSample(true);
+            rightAnklePos = AnkleSample(false);
+            leftAnkleVel = AnkleVelocitySample(true);
+            rightAnkleVel = AnkleVelocitySample(false);
+        }
+        long limit = cmd.desiredVel > GameDefines.kWalkVelocity ? FastPoseLimit : PoseLimit;
+        bool airBall = ball.GroundPoints.Count == 0 || matchPlayer.GetFormationEntry().role == PlayerRole.GK;
+
+        for (int ci = 0; ci < candidates.Count && !exact; ci++)
+        {
+            int i = candidates[ci];
+            if (!animSet.MeetsBall(i)) continue;
+            var anim = ClipAt(i);
+            var name = anim.name;
+            if (IsRepeatSameSide(anim) && (long)(now - lastTouchTime) <= kSameFootTouchGapMs) continue;
+            if (airBall && (name.Contains("header", StringComparison.Ordinal) || name.Contains("chest", StringComparison.Ordinal))) continue;
+            var track = anim.GetBallTrack()!;
+            int n = track.GetCount();
+            BuildTouchOrder(touchOrder, n);
+
+            int cf = anim.props.touchFrame;
+            bool head = name.Contains("head", StringComparison.Ordinal);
+            int end = !touchAction || head ? 1 : Math.Max(cf - 9, 1);
+            int start = h is ActionType.ShortPass or ActionType.ThroughPass && !head ? Math.Max(0, cf - 20) : 0;
+            int budget = cf * 10 + 30;
+            // A start frame past the clip's end has nothing left to play.
+            end = Math.Min(end, anim.GetFrameCount());
+
+            for (int s = start; s < end && !exact; s += 2)
+            {
+                if (touchAction)
+                {
+                    s = FindPoseMatchFrame(anim, s, limit, out _);
+                    if (s >= end) break;
+                }
+                var touch = SRawVector3.zero;
+                var rootRotation = FixQuaternion.one;
+                CollectContactCandidates(anim, n, track, ref touch, out _, ref rootRotation, out _, h, anim.props.baseAnim, s);
+                if (contactCount == 0) continue;
+
+                contactRootPath = sim.GetRootPath(anim);
+                SRawVector3 e0 = SRawVector3.zero, exitVel;
+                if (touchAction)
+                {
+                    e0 = ContactPointOffset(anim, s, contactRootPath, out C);
+                    exitVel = anim.GetEndVelocity();
+                    yaw = SFix.kZero;
+                }
+                else
+                {
+                    PredictAnimPath(anim, cmd, desiredVel, look, path, ref yaw, s, true, budget);
+                    exitVel = PathEndVelocity(path).GetRotated2D(local);
+                }
+                var turn = SMathUtil.WrapFix(-SFix.kPi, SFix.kPi, anim.GetEndHeadingFix() + yaw);
+
+                for (int k = 0; k < contactCount && !exact; k++)
+                {
+                    ref readonly var c = ref contactCandidates[k];
+                    int at = c.touchFrame - s;
+                    SRawVector3 E, rootVel, contactDir;
+                    if (touchAction)
+                    {
+                        if ((uint)c.touchFrame >= (uint)contactRootPath.Count) continue;
+                        E = e0;
+                        rootVel = RootVelocityAtFrame(anim, contactRootPath, c.touchFrame, 1).GetRotated2DRaw((long)(baseHeading * 10000));
+                        contactDir = C;
+                    }
+                    else
+                    {
+                        // A path shorter than the touch (the budget ends first) cannot place it.
+                        if ((uint)at >= (uint)path.Count) continue;
+                        var onPath = path[at].GetRotated2D(local);
+                        E = c.touchPoint - c.rootPoint + onPath;
+                        lastEw = E.GetRotated2D(selectionHeading);
+                        rootVel = HumanoidMotion.PathVelocityAtFrame(path, at, 0).GetRotated2D(local);
+                        contactDir = onPath;
+                    }
+
+                    var B1 = PointOnBallPath(c.ballPoint, c.ballVelocity, E);
+                    var B2 = PointOnBallPath(c.timedBallPoint, c.timedBallVelocity, E);
+                    var D1 = B1 - E;
+                    var D2 = B2 - E;
+
+                    var p = SFix.Pow((SFix)c.touchFrame / s_fifteen, SFix.kDotSeven);
+                    if (p > SFix.kOne) p = SFix.kOne + (p - SFix.kOne) / 2;
+                    var reach = SFix.kDotThree;
+                    var slack = SFix.kZero;
+                    SetContactTolerance(cmd, h, ref reach, ref slack, B1.z, kickSeen, c.touchFrame);
+                    var R = reach * p;
+
+                    var speed = (SFix)rootVel.GetLength() / 10000;
+                    var reachVec = ReachAt(speed, c.rootYaw, B1.z, rootVel);
+                    var score = SFix.kZero;
+                    FitsTried++;
+                    if (c.ballPointValid)
+                        score = FitContact(anim, h, rootVel, bodyVel, exitVel, turn, contactDir, reachVec, E.Get2D(), B1.Get2D(), c.ballVelocity.Get2D(),
+                            R, slack, ballOffset);
+
+                    bool timed = false;
+                    if (score < SFix.kOne && !miss && anim.type is AnimType.trap or AnimType.deflect or AnimType.shortpass or AnimType.shot or AnimType.highpass)
+                    {
+                        SetContactTolerance(cmd, h, ref reach, ref slack, B2.z, kickSeen, c.touchFrame);
+                        reachVec = ReachAt(speed, c.rootYaw, B2.z, rootVel);
+                        var score2 = SFix.kZero;
+                        if (c.timedBallPointValid)
+                        {
+                            FitsTried++;
+                            score2 = FitContact(anim, h, rootVel, bodyVel, exitVel, turn, contactDir, reachVec, E.Get2D(), B2.Get2D(),
+                                c.timedBallVelocity.Get2D(), R, slack, ballOffset);
+                        }
+                        if (score2 == SFix.kOne)
+                        {
+                            timed = true;
+                            score = SFix.kOne;
+                        }
+                        else if (h != ActionType.Deflect) score = SFix.kZero;
+                    }
+
+                    if (score >= SFix.kOne || holds)
+                    {
+                        if (!miss)
+                        {
+                            exact = true;
+                            index = i;
+                            result.contactFrame = c.touchFrame;
+                            result.startFrame = s;
+                            result.fit = s_accepted;
+                            result.timed = timed;
+                            kept = timed ? D2 : D1;
+                        }
+                        else if (anim.props.failedSave == 0) noHitMark = true;
+                        continue;
+                    }
+                    if (!allowFallback || anim.props.failedSave < 1 || h != ActionType.Deflect) continue;
+                    if (score == SFix.kDotFive)
+                    {
+                        RecordFallback(path, i, c.touchFrame, s, D1, ref index, ref result, ref kept);
+                        committed = true;
+                    }
+                    else if (committed) continue;
+                    else if (score == SFix.kDotOne) allowFallback = false;
+                    else if (score >= SFix.kDotTwo)
+                    {
+                        segment.SetPoint(0, B1);
+                        segment.SetPoint(1, B1 + c.ballVelocity);
+                        long dist = segment.GetDistanceToLine(E.Get2D(), out _);
+                        if (dist > FallbackLineLimit || (bestDist != 0 && dist >= bestDist)) continue;
+                        bestDist = dist;
+                        if (score >= SFix.kDotThree) RecordFallback(path, i, c.touchFrame, s, D1, ref index, ref result, ref kept);
+                    }
+                }
+            }
+        }
+
+        bool fallback = committed || (!exact && allowFallback && index != -1);
+        if (!exact && !fallback)
+        {
+            result.endYaw = yaw;
+            return -1;
+        }
+
+        var chosen = ClipAt(index);
+        contactRootPath = sim.GetRootPath(chosen);
+        if (!exact)
+        {
+            path.Clear();
+            path.AddRange(bestPath);
+            result.contactPoint = lastEw;
+            inexactContact = true;
+            result.contactTick = now + (ulong)(result.contactFrame * 10);
+        }
+        else
+        {
+            var t = (SFix)(result.contactFrame - result.startFrame + 1) * DurationScale();
+            if (result.timed) t *= GameDefines.kAnimPlaySpeedFactor;
+            long d = 10 * (long)t;
+            result.contactTick = now + (ulong)Math.Max(10, d);
+            result.contactPoint = snapshot.GetBallPosition((uint)Math.Max(0, d), matchPlayer);
+            inexactContact = false;
+        }
+
+        if (!touchAction)
+            PredictAnimPath(chosen, cmd, desiredVel, look, path, ref yaw, 0, path.Count == 0, -1);
+        else
+        {
+            var v = RootVelocityAtFrame(chosen, contactRootPath, result.startFrame, 1).GetRotated2DRaw((long)(baseHeading * 10000));
+            long N = (long)(motion.speed * 10000);
+            path.Clear();
+            BlendRootPath(chosen, path, contactRootPath, N, N - v.GetLength(), result.startFrame, chosen.props.touchFrame, chosen.GetFrameCount());
+            int at = result.contactFrame - result.startFrame;
+            if ((uint)at < (uint)path.Count) kept -= path[at].GetRotated2D(local).Get2D() - new SRawVector3(C.x, C.y, 0L);
+        }
+
+        var shift = kept.GetRotated2D(selectionHeading);
+        if (fallback) shift.z = 0;
+        result.shift = shift;
+        var target = shift.Get2D();
+        GameLog.Assert(target.z == 0);
+        matchPlayer.SetExactContact(fallback);
+
+        if (inexactContact) target = SRawVector3.zero;
+        else if (kReachAdjust && h != ActionType.Deflect && result.contactPoint.z <= 14999) target = AdjustReach(target, h, result.contactPoint.z, holds);
+        result.target = target;
+        result.endYaw = yaw;
+        return index;
+    }
+
+    private void RecordFallback(List<SRawVector3> path, int clip, int contactFrame, int startFrame, SRawVector3 miss, ref int index,
+        ref ContactChoice result, ref SRawVector3 kept)
+    {
+        bestPath.Clear();
+        bestPath.AddRange(path);
+        index = clip;
+        result.contactFrame = contactFrame;
+        result.startFrame = startFrame;
+        result.fit = s_accepted;
+        result.timed = false;
+        kept = miss;
+    }
+
+    /// <summary>The point of the ball's path from 6 ms before to 3 ms after the contact nearest the expected contact point.</summary>
+    private SRawVector3 PointOnBallPath(SRawVector3 ballPoint, SRawVector3 ballVelocity, SRawVector3 E)
+    {
+        var p0 = ballPoint - ballVelocity * 6 / 1000;
+        var p1 = ballPoint + ballVelocity * 3 / 1000;
+        segment.SetPoint(0, p0);
+        segment.SetPoint(1, p1);
+        var t = SFix.Clamp(segment.GetProjectionParam(E), SFix.kZero, SFix.kOne);
+        return p0 + (p1 - p0) * t;
+    }
+
+    /// <summary>The reach vector of a contact in the selection frame, turned with the root once it moves.</summary>
+    private static SRawVector3 ReachAt(SFix speed, SFix rootYaw, long ballHeight, SRawVector3 rootVel)
+    {
+        var r = SRawVector3.FromSVector3(HumanoidMotion.ReachVector(speed, rootYaw, (SFix)ballHeight / 10000));
+        if (AnimationLibrary.MoveModeOfSpeedFix(speed) != Gait.Idle)
+            r.Rotate2D(AnimationLibrary.HeadingFromForwardFix(rootVel.GetNormalized(SRawVector3.SV0m10).GetAngle2D()));
+        return r;
+    }
+
+    /// <summary>
+    /// The root correction kept by the reach: what the touch reaches anyway (more for controls, less for high balls)
+    /// is left out, never more than the margin; an opponent within 0.6 m leaves 70 % of it.
+    /// </summary>
+    private SRawVector3 AdjustReach(SRawVector3 target, ActionType h, long contactHeight, bool holds)
+    {
+        var length = (SFix)target.GetLength() / 10000;
+        var f = kReachFactor;
+        if (h != ActionType.BallControl) f *= SFix.kDotEight;
+        if (contactHeight > 5000) f *= SFix.kDotSeven;
+        if (contactHeight > 10000) f *= SFix.kDotSeven;
+        var e = h == ActionType.Interfere ? SFix.kDotOne : SFix.kZero;
+        var L = SFix.Clamp(length - (kContactClearance + e), SFix.kZero, (SFix)100) * (SFix.kOne - f);
+        L = holds ? SFix.kZero : SFix.Max(L, length - kReachMargin);
+        target = target.GetNormalized(SRawVector3.zero) * L;
+        return target * (SFix.kDotSeven + SFix.kDotThree * SMathUtil.InverseLerpToFix(matchPlayer.GetNearestOpponentDistance(), 6000, 12000));
+    }
+
+    // ---- the helpers ----
+
+    /// <summary>Whether a ball control with this clip needs a touch: the body or the ball moves, the clip turns, or their speeds part.</summary>
+    public bool NeedsTouch(int animIndex, PlayerCommand cmd)
+    {
+        var anim = ClipAt(animIndex);
+        if (AnimationLibrary.MoveModeOfSpeedFix(anim.GetEndSpeedFix()) != Gait.Idle || cmd.desiredVel > GameDefines.kIdleDribbleSwitch) return true;
+        if (sim.Ball.GetMovementL().GetLength() > 20000) return true;
+        var m = anim.GetEndVelocity().GetRotated2D(selectionHeading) * s_endVelocityShare + motion.velocity * SFix.kDotSeven;
+        var s = (SFix)m.GetLength() / 10000;
+        var bodyLength = (SFix)motion.velocity.GetLength() / 10000 * SFix.kDotEight + s * SFix.kDotTwo;
+        var vBody = m.GetNormalized(motion.moveDirection) * bodyLength;
+        var snap = snapshot ??= sim.GetSnapshot(0);
+        var vBall = snap == null
+            ? SRawVector3.zero
+            : (snap.GetBallPosition(250, matchPlayer).Get2D() - snap.GetBallPosition(240, matchPlayer).Get2D()) * 100;
+        if (SFix.Abs(anim.GetEndHeadingFix()) > s_maxTouchTurn) return true;
+        if ((SFix)(vBody - vBall).GetLength() / 10000 >= SFix.kTwo) return true;
+        var d = (SFix)(vBody.GetLength() - vBall.GetLength()) / 10000;
+        return d < s_needsTouchSlow || d >= SFix.kDotSeven;
+    }
+
+    /// <summary>The touch keys middle out: n = 5 gives 2, 1, 0, 3, 4 and n = 4 gives 2, 1, 0, 3. Nothing for n below 1.</summary>
+    public static void BuildTouchOrder(List<int> order, int n)
+    {
+        order.Clear();
+        if (n < 1) return;
+        for (int i = 0; i < n; i++) order.Add(0);
+        int half = n / 2;
+        for (int i = 0; i <= half; i++) order[i] = half - i;
+        for (int k = half + 1; k < n; k++) order[k] = k;
+    }
+
+    /// <summary>
+    /// The first start frame from <paramref name="from"/> on (steps of 2, before the contact frame) whose ankle pose lies
+    /// within limit of the body's own ankles (half the summed squared distances of positions and velocities); the
+    /// first frame at or past the contact frame when none does, best then staying at limit.
+    /// </summary>
+    public int FindPoseMatchFrame(AnimClip anim, int from, long limit, out long best)
+    {
+        best = limit;
+        int cf = anim.props.touchFrame;
+        int f = from;
+        for (; f < cf; f += 2)
+        {
+            var dL = leftAnklePos - anim.GetAnklePosition(true, f);
+            var dR = rightAnklePos - anim.GetAnklePosition(false, f);
+            var vL = leftAnkleVel - anim.GetAnkleVelocity(true, f);
+            var vR = rightAnkleVel - anim.GetAnkleVelocity(false, f);
+            long e = (long)((SFix)(dL.GetLengthSquare() + dR.GetLengthSquare()) * SFix.kHalf
+                + (SFix)(vL.GetLengthSquare() + vR.GetLengthSquare()) * SFix.kHalf);
+            if (e < limit)
+            {
+                best = e;
+                return f;
+            }
+        }
+        return f;
+    }
+
+    /// <summary>An ankle of the clip being played at its current frame, from the skeleton's node chain.</summary>
+    public SRawVector3 AnkleSample(bool left) => NodeGeometry.AnklePosition(Skeleton(), left, ClipOrEmpty(), currentAnim.frame);
+
+    public SRawVector3 AnkleVelocitySample(bool left) => NodeGeometry.AnkleVelocity(Skeleton(), left, ClipOrEmpty(), currentAnim.frame);
+
+    /// <summary>
+    /// Widens the reach (from 0.3) and the slack (from 0) of one contact by the action, a high ball, a special move and a
+    /// kick in the queue, and narrows both just after the player's last touch unless he controls the ball well.
+    /// </summary>
+    public void SetContactTolerance(PlayerCommand cmd, ActionType a, ref SFix reach, ref SFix slack, long ballHeight, bool kickSeen, int touchFrame)
+    {
+        if (a is ActionType.ShortPass or ActionType.ThroughPass or ActionType.ChipPass or ActionType.HighPass or ActionType.CrossPass
+            or ActionType.Shot or ActionType.ChipShot)
+        {
+            reach *= s_passReach;
+            slack += s_passSlack;
+        }
+        else if (a is ActionType.Interfere or ActionType.Sliding or ActionType.FakeShot)
+        {
+            reach *= s_tackleReach;
+            slack += SFix.kDotTwo;
+        }
+        else if (a == ActionType.Deflect)
+        {
+            var g = player.GetStat(PlayerStat.KeeperAssault) * 100;
+            var y = SFix.kOne + (g - (SFix)70) / 100;
+            reach *= s_saveReach * y;
+            slack = (slack + SFix.kDotTwo) * y;
+        }
+        if (a != ActionType.Deflect && ballHeight > HighBall)
+        {
+            reach *= s_passReach;
+            slack += SFix.kOneFourth;
+        }
+        if (cmd.specialMoves != SpecialMoveFlags.None)
+        {
+            reach *= s_specialReach;
+            slack += SFix.kOneAndHalf;
+        }
+        if (a is ActionType.BallControl or ActionType.Trap && kickSeen) reach *= SFix.kDotThree;
+        var r = SMathUtil.EaseBlend(matchPlayer.TouchRecency(600, false, sim.Time + (ulong)Math.Max(0, touchFrame) * 10), SFix.kOne);
+        if (r > SFix.kZero)
+        {
+            r *= s_recentTouchShare;
+            var y = SFix.kOne - r * (SFix.kOne - player.GetStat(PlayerStat.TechBallControl) * SFix.kDotOne);
+            reach *= y;
+            slack *= y;
+        }
+    }
+
+    /// <summary>
+    /// Where a touch clip started at startFrame is expected to meet the ball, from the body now in the selection frame:
+    /// the root's travel to the touch (lengthened by the body's speed over the clip's, over the first frames) plus the
+    /// touch's offset from the root. Reads the first candidate; contactDir is that travel.
+    /// </summary>
+    public SRawVector3 ContactPointOffset(AnimClip anim, int startFrame, IReadOnlyList<SRawVector3> rootPath, out SRawVector3 contactDir)
+    {
+        var v = RootVelocityAtFrame(anim, rootPath, startFrame, 1).GetRotated2DRaw((long)(baseHeading * 10000));
+        long a = v.GetLength();
+        long b = (long)(motion.speed * 10000);
+        long k = (long)((SFix)Math.Min(9, anim.props.touchFrame - startFrame) * DurationScale());
+        ref readonly var first = ref contactCandidates[0];
+        contactDir = first.rootTravel;
+        if (contactDir != SRawVector3.zero) contactDir = contactDir.GetLengthened((b - a) * k * 2 / 300);
+        return contactDir + (first.touchPoint - first.rootPoint);
+    }
+}

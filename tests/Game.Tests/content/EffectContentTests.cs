@@ -1,0 +1,75 @@
+using Config;
+using Engine.Assets;
+using Game.Framework.Core;
+using Game.Framework.Scenes;
+using Game.Match.Sim;
+using Game.Tests.Data;
+using Game.Tests.Framework.Core;
+using Game.Tests.Match.Sim;
+using Tools;
+using Tools.ConfigTables;
+
+namespace Game.Tests.Content;
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class EffectContentTests
+{
+    private static ContentBuildContext Build(string output)
+        => ContentBuild.Run(AnimationContentFixture.FindContent(), output, steps: [new ConfigContentStep(), new EffectStep()]);
+
+    [Fact]
+    public void A_match_with_the_shipped_tables_finds_an_effect_object_for_every_pool_it_makes()
+    {
+        string output = Path.Combine(Path.GetTempPath(), "effect-content-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var built = Build(output);
+            var store = new ContentStore(Path.Combine(output, "Resources"));
+            using var fx = new FrameworkFixture();
+            var pools = AppFacade.Instance.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
+            ConfigMgr.Instance.ReadBinDone(DataWorld.Table);
+            MatchEffects.GetEffectObj = (path, _) => store.Load<Prefab>(path);
+            var driver = TestTeams.Driver(bodies: _ => new TestBody());
+            foreach (int id in new[] { 1001, 1002 })
+            {
+                var p = driver.Team0.GetPlayerAt(id - 992);
+                p.testSkillMode = true;
+                p.testSkillId = id;
+                p.testTechIds = [997, 998, 999];
+            }
+            using var log = new LogCapture();
+            MatchEffects.PreloadMatchEffects(driver);
+            try
+            {
+                Assert.False(log.Has("找不到特效资源"));
+                foreach (var p in MatchEffects.FixedPools) Assert.NotNull(pools.GetPool(p.Name));
+                var shot = MatchEffects.SpawnEffect(MatchEffects.BuffRedEffect, new Engine.Core.Node("Player"), 0)!;
+                Assert.Equal(["Ring", "Burst"], Enumerable.Range(0, shot.ChildCount).Select(i => shot.GetChild(i).Name));
+
+                // Two builds write the same bytes.
+                string again = output + "-again";
+                try { Assert.Equal(built.Outputs.Where(o => o.Key.Contains("/Effect/")), Build(again).Outputs.Where(o => o.Key.Contains("/Effect/"))); }
+                finally { Directory.Delete(again, true); }
+            }
+            finally { MatchEffects.ClearPool(); }
+        }
+        finally
+        {
+            try { Directory.Delete(output, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void The_generated_names_cover_the_code_and_every_effect_the_tables_name_but_the_no_effect_marker()
+    {
+        var paths = EffectStep.EffectPaths(BuffRows.Table).Select(p => p.Folder + "/" + p.Name).ToList();
+        Assert.Contains("Effect/SkillUI/TacticLineAct", paths);
+        Assert.Contains("Effect/Fx_body_buff1_Yellow", paths);
+        Assert.Contains("Effect/Ex_Bar", paths);
+        Assert.Contains("Effect/SkillUI/Tip_test", paths);
+        Assert.Contains("Effect/Fx_test_tech_buff", paths);
+        Assert.DoesNotContain("Effect/0", paths);
+        Assert.DoesNotContain("Effect/", paths);
+        Assert.Equal(paths.Distinct().Order(StringComparer.Ordinal), paths);
+    }
+}
