@@ -21,8 +21,12 @@ public static class StartupRun
     /// <summary>Frames the finished screen is left to settle (its fade-in) before the run ends.</summary>
     public const int SettleFrames = 45;
 
-    /// <summary>Frames of the whole road after which a --startup run gives up (a minute at 30 frames a second, headless).</summary>
-    public const int GiveUpFrames = 30 * 60;
+    /// <summary>
+    /// Real seconds after which a headless --startup run gives up. Real time, not frames: the extraction and the
+    /// configuration load run on their own threads while headless frames spin, so the frame count of a healthy
+    /// start varies with the machine.
+    /// </summary>
+    public const double GiveUpSeconds = 60;
 
     /// <summary>Set when a --startup run stopped before its end.</summary>
     public static bool Failed { get; private set; }
@@ -41,7 +45,8 @@ public static class StartupRun
     {
         public AppOptions Options = null!;
         private MainManager? _root;
-        private int _frames, _settle = -1;
+        private int _settle = -1;
+        private readonly System.Diagnostics.Stopwatch _since = System.Diagnostics.Stopwatch.StartNew();
         private bool _agreePressed, _confirmPressed, _consentSaid, _loginSaid, _playPressed, _menuSaid;
 
         private void Say(string line)
@@ -51,7 +56,6 @@ public static class StartupRun
 
         protected override void Update()
         {
-            _frames++;
             if (_root == null && MainManager.Instance is { } root)
             {
                 _root = root;
@@ -92,7 +96,7 @@ public static class StartupRun
             }
 
             if (_settle >= 0 && --_settle == 0) End();
-            else if (_settle < 0 && _frames >= GiveUpFrames && Options.Headless)
+            else if (_settle < 0 && Options.Headless && _since.Elapsed.TotalSeconds >= GiveUpSeconds)
                 Stop($"start-up stopped at step {_root?.StartupStep ?? 0} without reaching the end of its road");
         }
 

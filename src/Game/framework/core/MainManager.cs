@@ -107,8 +107,16 @@ public sealed partial class MainManager : Manager
         Loading.LoadEnd = loadEndFlag;
     }
 
+    /// <summary>
+    /// True (the game): on its first frame the root keeps the shared objects, applies the configuration and runs the
+    /// start-up. False, set before that frame: the root only holds the session, for callers that drive its operations
+    /// without a start scene.
+    /// </summary>
+    public bool StartsTheGame { get; set; } = true;
+
     protected override void Start()
     {
+        if (!StartsTheGame) return;
         DontDestoryRoot = Node.FindByName(DontDestoryRootName);
         KeepAcrossScenes(Node.Root);
         if (DontDestoryRoot != null) KeepAcrossScenes(DontDestoryRoot);
