@@ -100,15 +100,16 @@ public sealed class SceneBattleResManager : Manager
             yield return LoadObj(Canvas_GuideName, SceneFirstMatchPath);
             Step();
         }
-        LevelManager.inst?.ExLoadResourceValue(endLoadValue);
+        LoadProgress.Report(LoadProgress.SceneFlow, endLoadValue);
         yield return null;
         ResLoaded = true;
     }
 
+    /// <summary>One step more, reported to the scene flow's resource progress (which keeps the highest value).</summary>
     private void Step()
     {
         curValue += stepValue;
-        LevelManager.inst?.ExLoadResourceValue(curValue);
+        LoadProgress.Report(LoadProgress.SceneFlow, curValue);
     }
 
     /// <summary>One template from its bundle (the bundle loaded first when this manager holds it not yet).</summary>
