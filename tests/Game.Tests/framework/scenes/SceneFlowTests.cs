@@ -409,3 +409,190 @@ public sealed class LevelManagerTests : IDisposable
         Assert.True(_rig.Logged("LevelManager::ReLogin"));
     }
 }
+
+public sealed class MainManagerFlowTests : IDisposable
+{
+    private readonly FlowRig _rig = new();
+    private readonly MainManager _mm;
+
+    public MainManagerFlowTests()
+    {
+        _mm = new Node("Root").AddComponent<MainManager>();
+        _mm.StartsTheGame = false;
+        Engine.Core.Scenes.KeepAcrossScenes(_mm.Node);
+    }
+
+    public void Dispose() => _rig.Dispose();
+
+    private LevelManager Level => _rig.Level;
+
+    private LuaTable Team() => (LuaTable)_rig.Lua.lua!.DoString("return { name = 'Club' }")[0]!;
+
+    [Fact]
+    public void The_managers_are_added_in_their_order_and_those_of_later_work_are_skipped_with_one_line()
+    {
+        string[] order =
+        [
+            "GameSDKManager", "PanelManager", "VersionManager", "LuaManager", "NetworkManager", "MatchDataManager", "LevelManager",
+            "SoundManager", "ResourceManager", "ThreadManager", "ObjectPoolManager", "GameManager", "UIManager", "GuideManager",
+            "PlayerModelManager", "AtalsManager", "SceneBattleResManager",
+        ];
+        Assert.Equal(order, MainManager.ManagerOrder.Select(r => r.Key));
+
+        using var fx = new FrameworkFixture();
+        var log = new CapturingLogSink();
+        Log.AddSink(log);
+        try
+        {
+            var mm = fx.GameManagerNode.AddComponent<MainManager>();
+            mm.StartsTheGame = false;
+            mm.SetUpMgrs();
+            foreach (var (key, add) in MainManager.ManagerOrder)
+            {
+                bool present = AppFacade.Instance.GetManager<Component>(key) != null;
+                Assert.True(present == (add != null), key);
+                int lines = log.Entries.Count(e => e.Message == $"MainManager.SetUpMgrs: \"{key}\" is not part of this build; skipped");
+                Assert.Equal(add == null ? 1 : 0, lines);
+            }
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, EScene.SceneBattle_new)]
+    [InlineData(1, EScene.SceneBattle_new)]
+    [InlineData(2, EScene.SceneBattle_2v2)]
+    [InlineData(3, EScene.SceneBattle_3v3)]
+    [InlineData(4, EScene.SceneBattle_5v5)]
+    [InlineData(5, EScene.SceneBattle_new)]
+    public void The_ground_type_chooses_the_match_scene(int groundType, EScene scene) => Assert.Equal(scene, MainManager.BattleSceneOf(groundType));
+
+    [Theory]
+    [InlineData(7u)]
+    [InlineData(0u)]
+    [InlineData(uint.MaxValue)]
+    public void A_match_is_built_with_the_given_seed_or_with_one_drawn_for_seed_0(uint seed)
+    {
+        _mm.LoadSceneBattle(1, 3, false, seed);
+        Assert.Equal(EScene.SceneBattle_new, Level.CurrentScene);
+        _rig.FramesUntil(() => _rig.Match.Calls.Count > 0);
+        Assert.Equal(["InitGame 1 3 False"], _rig.Match.Calls);
+        if (seed != 0) Assert.Equal(seed, _rig.Match.Seed);
+        else Assert.InRange(_rig.Match.Seed, 1u, (uint)int.MaxValue - 1);
+    }
+
+    // The match tag, the re-init switch; what the scripts are told, and whether the menus load.
+    public static TheoryData<MatchTag, bool, string[], bool> DispatchCases => new()
+    {
+        { MatchTag.Normal, false, ["ChangeTeamData Club"], false },
+        { MatchTag.Result, true, ["ChangeTeamData Club"], false },
+        { MatchTag.QuiteBattle, true, ["ChangeTeamData Club"], false },
+        { MatchTag.Result, false, ["CalcTeamExpChange Club", "Brocast MatchResultDataReady"], false },
+        { MatchTag.QuiteBattle, false, ["ChangeTeamData Club", "LeaveSceneBattle", "ShowLoadingPanel"], true },
+        { MatchTag.Gameing, false, [], false },
+        { MatchTag.None, false, [], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DispatchCases))]
+    public void Team_data_goes_where_the_match_tag_says(MatchTag tag, bool reInit, string[] calls, bool toMenus)
+    {
+        AppFacade.Instance.AddManager<MatchDataManager>(ManagerName.MatchData);
+        Level.CurrentScene = EScene.SceneBattle_new;
+        MatchSetting.Instance.SetMatchTag(tag);
+        using var team = Team();
+        _mm.DispatchTeamData(team, reInit);
+        _rig.Frames(4);
+        Assert.Equal(calls, _rig.Calls());
+        Assert.Equal(toMenus ? ["DestroyMatch"] : [], _rig.Match.Calls);
+        Assert.Equal(toMenus ? EScene.SceneMain : EScene.SceneBattle_new, Level.CurrentScene);
+    }
+
+    // Where the report finds the game, which report, the answer; the scripts' calls, the scene after, whether the menu load waits.
+    public static TheoryData<EScene, bool, bool, string[], EScene, bool> ConnectCases => new()
+    {
+        { EScene.SceneMain, false, true, ["InitMatch 0", "SceneMainReconnect", "EnterSceneMain", "EventBrocast Login_Close"], EScene.SceneMain, false },
+        { EScene.Loading, false, true, ["InitMatch 0", "ShowLoadingPanel"], EScene.SceneMain, true },
+        { EScene.Empty, false, true, ["InitMatch 0", "ShowLoadingPanel"], EScene.SceneMain, true },
+        { EScene.SceneMain, true, true, ["InitMatch 0"], EScene.SceneMain, false },
+        { EScene.Empty, true, true, ["InitMatch 0", "ShowLoadingPanel"], EScene.SceneMain, true },
+        { EScene.Loading, false, false, [], EScene.Loading, false },
+        { EScene.SceneMain, true, false, [], EScene.SceneMain, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConnectCases))]
+    public void A_connection_report_refreshes_the_menus_in_place_or_loads_them(EScene scene, bool reconnect, bool suc, string[] calls, EScene after, bool waits)
+    {
+        Level.CurrentScene = scene;
+        MatchSetting.Instance.SetMatchTag(MatchTag.Result);
+        if (reconnect) _mm.ReconnectGameServerSuccess(suc);
+        else _mm.ConnectGameServerSuccess(suc);
+        Assert.Equal(suc, _mm.ConnectGameServerSuc);
+        Assert.Equal(calls, _rig.Calls());
+        Assert.Equal(after, Level.CurrentScene);
+        Assert.Equal(waits, Level.waitLoginMsg);
+        Assert.Equal(suc ? MatchTag.Normal : MatchTag.Result, MatchSetting.Instance.MatchTag);
+    }
+
+    [Theory]
+    [InlineData("ann", "s3cret-pw")]
+    [InlineData("", "s3cret-pw")]
+    [InlineData(null, null)]
+    public void A_login_keeps_the_name_in_the_preferences_and_the_password_only_in_the_protected_store(string? name, string? password)
+    {
+        var log = new CapturingLogSink();
+        Log.AddSink(log);
+        try
+        {
+            _mm.LoginSuccess(true, name, password);
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+        var prefs = Preferences.Default;
+        Assert.True(_mm.LoginSuc);
+        Assert.Equal(1, prefs.GetInt(AppConst.PlayerPrefs_Logined));
+        Assert.Equal(1, prefs.GetInt(MatchSetting.KeyAgreementCount));
+        bool named = !string.IsNullOrEmpty(name);
+        Assert.Equal(named, prefs.HasKey(AppConst.PlayerPrefs_UserName));
+        Assert.Equal(named, SecretStore.TryGet(AppConst.PlayerPrefs_UserPassWord, out var stored));
+        if (named)
+        {
+            Assert.Equal(password, stored);
+            Assert.Equal(password, prefs.GetString(AppConst.PlayerPrefs_UserPassWord));
+        }
+        string file = File.ReadAllText(Path.Combine(AppPaths.ConfigDir, Preferences.FileName));
+        Assert.DoesNotContain("s3cret", file);
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("s3cret", StringComparison.Ordinal));
+
+        _mm.OnDisconnected();
+        Assert.False(_mm.LoginSuc || _mm.ConnectGameServerSuc);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(null, true)]
+    public void A_stored_background_sound_off_silences_the_music_source_from_creation(int? stored, bool enabled)
+    {
+        if (stored is { } v) Preferences.Default.SetInt(MainManager.BackSoundKey, v);
+        var node = new Node("Music");
+        var source = node.AddComponent<Engine.Audio.AudioSource>();
+        var mm = node.AddComponent<MainManager>();
+        mm.StartsTheGame = false;
+        Assert.Equal(enabled, source.Enabled);
+    }
+
+    [Fact]
+    public void Leaving_a_match_stops_the_music_tags_the_return_and_asks_the_scripts_for_the_team()
+    {
+        _mm.BackToSceneMain();
+        Assert.Equal(MatchTag.QuiteBattle, MatchSetting.Instance.MatchTag);
+        Assert.Equal(["OnCSGetTeamData"], _rig.Calls());
+    }
+}
