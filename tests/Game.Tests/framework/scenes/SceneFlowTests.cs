@@ -91,6 +91,7 @@ internal sealed class FlowRig : IDisposable
     public readonly RecordingMatchScene Match = new();
     public readonly UiProgressBar Bar = new();
     private readonly CapturingLogSink _log = new();
+    private readonly int _thread = Environment.CurrentManagedThreadId;
 
     public FlowRig(params EScene[] without)
     {
@@ -131,10 +132,11 @@ internal sealed class FlowRig : IDisposable
 
     public int StoryAsked => Convert.ToInt32(Lua.lua!.DoString("return asked")[0], System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>This rig's log lines (its package names are its own).</summary>
-    public bool Logged(string fragment) => _log.Entries.Any(e => e.Message.Contains(fragment, StringComparison.Ordinal));
+        public bool Logged(string fragment) => Lines(fragment).Count > 0;
 
-    public List<string> Lines(string fragment) => [.. _log.Entries.Select(e => e.Message).Where(m => m.Contains(fragment, StringComparison.Ordinal))];
+    /// <summary>Lines of this rig's thread (other tests log alongside) with the fragment.</summary>
+    public List<string> Lines(string fragment) =>
+        [.. _log.Entries.Where(e => e.ThreadId == _thread).Select(e => e.Message).Where(m => m.Contains(fragment, StringComparison.Ordinal))];
 
     public void Frames(int n) => Fx.Ctx.RunFrames(n);
 
@@ -440,6 +442,7 @@ public sealed class MainManagerFlowTests : IDisposable
         Assert.Equal(order, MainManager.ManagerOrder.Select(r => r.Key));
 
         using var fx = new FrameworkFixture();
+        int thread = Environment.CurrentManagedThreadId;
         var log = new CapturingLogSink();
         Log.AddSink(log);
         try
@@ -451,7 +454,8 @@ public sealed class MainManagerFlowTests : IDisposable
             {
                 bool present = AppFacade.Instance.GetManager<Component>(key) != null;
                 Assert.True(present == (add != null), key);
-                int lines = log.Entries.Count(e => e.Message == $"MainManager.SetUpMgrs: \"{key}\" is not part of this build; skipped");
+                // Only this thread's lines: the road's own tests run their set-up alongside.
+                int lines = log.Entries.Count(e => e.ThreadId == thread && e.Message == $"MainManager.SetUpMgrs: \"{key}\" is not part of this build; skipped");
                 Assert.Equal(add == null ? 1 : 0, lines);
             }
         }
