@@ -325,6 +325,17 @@ public sealed class LevelManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_script_error_on_the_way_is_logged_with_its_traceback_and_the_load_goes_on()
+    {
+        _rig.Lua.lua!.DoString("Game.EnterSceneMainPre = function() local t = nil; return t.field end\nGame.OpenStoryPanel = nil");
+        _rig.Story(3);
+        LoadMain();
+        Assert.Contains(_rig.Lines("Game.EnterSceneMainPre"), l => l.Contains("stack traceback", StringComparison.Ordinal));
+        Assert.Equal(["ShowLoadingPanel", "EventBrocast Login_Close", "InitMatch 0"], _rig.Calls());
+        Assert.Equal(EScene.SceneMain, Level.CurrentScene);
+    }
+
+    [Fact]
     public void A_scene_without_a_factory_is_refused_by_name_and_the_current_scene_stays()
     {
         Level.LoadScene(EScene.SceneBattle_3v3, 0, 1, true, 3u);
