@@ -62,26 +62,14 @@ public class StartUpRoadBenchmarks
         while (!done())
         {
             if (Environment.TickCount64 > deadline) throw new TimeoutException($"the road stopped at start-up step {MainManager.Instance?.StartupStep}, scene {LevelManager.inst?.CurrentScene}");
-            Agree();
+            if (LoadResource.Instance is { } screen) FirstScreenLayout.AgreeWhereShown(screen);
             _ctx!.RunFrames(1);
             frames++;
         }
         return frames;
     }
 
-    private static void Agree()
-    {
-        if (LoadResource.Instance is not { } screen) return;
-        foreach (var path in (string[])["Agreement/Win_1/Image/Button1", "TipsAuthority/Button"])
-            if (screen.Node.Find(path) is { ActiveInHierarchy: true } node) node.GetComponent<ButtonWidget>()?.Click();
-    }
-
-    private static UiComponent? Shown(string panel)
-    {
-        if (!ScriptRoad.OpenPanels.Contains(panel)) return null;
-        var ui = AppFacade.Instance.GetManager<PanelManager>(ManagerName.Panel)?.Parent?.Find(panel + "Panel")?.GetComponent<UiPanel>()?.Ui;
-        return ui is { Visible: true } ? ui.GetChild("UI") as UiComponent : null;
-    }
+    private static UiComponent? Shown(string panel) => ScriptRoad.Shown(panel);
 
     private static bool LoginShown() => Shown(ScriptRoad.LoginPanel) != null && LevelManager.inst is { inLoading: false };
 

@@ -47,7 +47,7 @@ public static class StartupRun
         private MainManager? _root;
         private int _settle = -1;
         private readonly System.Diagnostics.Stopwatch _since = System.Diagnostics.Stopwatch.StartNew();
-        private bool _agreePressed, _confirmPressed, _consentSaid, _loginSaid, _playPressed, _menuSaid;
+        private bool _consentSaid, _loginSaid, _playPressed, _menuSaid;
 
         private void Say(string line)
         {
@@ -79,7 +79,7 @@ public static class StartupRun
                 if (!Options.PlayOffline) Finish();
                 else
                 {
-                    var play = PanelContent(ScriptRoad.LoginPanel)?.GetChild(ScriptRoad.PlayButton) as UiButton;
+                    var play = ScriptRoad.Shown(ScriptRoad.LoginPanel)?.GetChild(ScriptRoad.PlayButton) as UiButton;
                     if (play == null) Stop("the login panel has no Play button");
                     else
                     {
@@ -118,35 +118,13 @@ public static class StartupRun
 
         private static LoadResource? Screen => LoadResource.Instance;
 
-        private static bool ConsentShown => Screen?.Node.Find("Agreement/Win_1") is { ActiveInHierarchy: true };
+        private static bool ConsentShown => Screen?.Node.Find(FirstScreenLayout.AgreeButton) is { ActiveInHierarchy: true };
 
-        private void PressConsent()
+        private static void PressConsent()
         {
-            var screen = Screen;
-            if (screen == null) return;
-            if (!_agreePressed && ConsentShown)
-            {
-                _agreePressed = true;
-                Press(screen, "Agreement/Win_1/Image/Button1");
-            }
-            if (!_confirmPressed && screen.Node.Find("TipsAuthority") is { ActiveInHierarchy: true })
-            {
-                _confirmPressed = true;
-                Press(screen, "TipsAuthority/Button");
-            }
+            if (Screen is { } screen) FirstScreenLayout.AgreeWhereShown(screen);
         }
 
-        private void Press(LoadResource screen, string path)
-        {
-            if (screen.Node.Find(path)?.GetComponent<ButtonWidget>() is { } button) button.Click();
-            else Stop("the first screen has no button " + path);
-        }
-
-        private static UiComponent? PanelContent(string name) => PanelRoot(name)?.GetChild("UI") as UiComponent;
-
-        private static UiComponent? PanelRoot(string name) =>
-            AppFacade.Instance.GetManager<PanelManager>(ManagerName.Panel)?.Parent?.Find(name + "Panel")?.GetComponent<UiPanel>()?.Ui;
-
-        private static bool PanelShown(string name) => PanelRoot(name) is { Visible: true } && ScriptRoad.OpenPanels.Contains(name);
+        private static bool PanelShown(string name) => ScriptRoad.Shown(name) != null;
     }
 }

@@ -41,6 +41,14 @@ public static class ScriptRoad
     /// <summary>The script panels this road opened and has not closed, in opening order.</summary>
     public static IReadOnlyList<string> OpenPanels => [.. S.Value.Panels.Select(p => p.Name)];
 
+    /// <summary>The content ("UI") of a panel this road opened, while it shows; none otherwise.</summary>
+    public static UiComponent? Shown(string panel)
+    {
+        if (!S.Value.Panels.Exists(p => p.Name == panel)) return null;
+        var ui = Facade.GetManager<PanelManager>(ManagerName.Panel)?.Parent?.Find(panel + "Panel")?.GetComponent<UiPanel>()?.Ui;
+        return ui is { Visible: true } ? ui.GetChild("UI") as UiComponent : null;
+    }
+
     // ---- start-up ----
 
     /// <summary>After "Main": the atlas lists that "InitAtals" builds go to the root's <c>InitAtals</c>.</summary>

@@ -77,6 +77,18 @@ public static class FirstScreenLayout
         return root.AddComponent<LoadResource>();
     }
 
+    /// <summary>Agree on the consent dialog, and confirm on the permission note (paths below the first screen).</summary>
+    public const string AgreeButton = "Agreement/Win_1/Image/Button1";
+    public const string PermissionConfirmButton = "TipsAuthority/Button";
+
+    /// <summary>Presses agree and confirm where the consent dialog or the permission note shows (the --agree switch).</summary>
+    public static void AgreeWhereShown(LoadResource screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        foreach (var path in (string[])[AgreeButton, PermissionConfirmButton])
+            if (screen.Node.Find(path) is { ActiveInHierarchy: true } node) node.GetComponent<ButtonWidget>()?.Click();
+    }
+
     public const string LogoCanvasName = "LogoCanvas";
     public const string CompanyMark = "GREENFIELD STUDIO";
     public const string EngineMark = "MADE WITH OUR OWN ENGINE";

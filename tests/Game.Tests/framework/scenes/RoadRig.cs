@@ -118,26 +118,13 @@ internal sealed class RoadRig : IDisposable
         {
             if (Environment.TickCount64 > deadline)
                 Assert.Fail($"waited {ServedFolder.Patience} ms for {what}; start-up step {MainManager.Instance?.StartupStep}, scene {LevelManager.inst?.CurrentScene}, loading {LevelManager.inst?.inLoading}");
-            Agree();
+            if (LoadResource.Instance is { } screen) FirstScreenLayout.AgreeWhereShown(screen);
             Thread.Sleep(1);
             Frame();
         }
     }
 
-    private static void Agree()
-    {
-        if (LoadResource.Instance is not { } screen) return;
-        foreach (var path in (string[])["Agreement/Win_1/Image/Button1", "TipsAuthority/Button"])
-            if (screen.Node.Find(path) is { ActiveInHierarchy: true } node) node.GetComponent<ButtonWidget>()?.Click();
-    }
-
-    /// <summary>The content of a script panel the road opened and shows, or none.</summary>
-    public static UiComponent? Shown(string panel)
-    {
-        if (!ScriptRoad.OpenPanels.Contains(panel)) return null;
-        var ui = AppFacade.Instance.GetManager<PanelManager>(ManagerName.Panel)?.Parent?.Find(panel + "Panel")?.GetComponent<UiPanel>()?.Ui;
-        return ui is { Visible: true } ? ui.GetChild("UI") as UiComponent : null;
-    }
+    public static UiComponent? Shown(string panel) => ScriptRoad.Shown(panel);
 
     public void Press(string panel, string button)
     {
