@@ -28,6 +28,8 @@ public sealed class AppSettings
     public bool AllowPlainHttpUpdates { get; private set; }
     public string WebUrl { get; private set; } = "";
     public string LoginServerIP { get; private set; } = "";
+    /// <summary>The game server's address the application root offers the scripts (the local game server's by default).</summary>
+    public string GameServerIP { get; private set; } = "127.0.0.1";
     public string TestIP { get; private set; } = "";
     public string ShangHaiIP { get; private set; } = "";
     public string BeiJingIP { get; private set; } = "";
@@ -108,6 +110,7 @@ public sealed class AppSettings
                 case "updateRoot": s.UpdateRoot = Text(p); break;
                 case "webUrl": s.WebUrl = Text(p); break;
                 case "loginServerIP": s.LoginServerIP = Text(p); break;
+                case "gameServerIP": s.GameServerIP = Text(p); break;
                 case "testIP": s.TestIP = Text(p); break;
                 case "shangHaiIP": s.ShangHaiIP = Text(p); break;
                 case "beiJingIP": s.BeiJingIP = Text(p); break;
@@ -160,5 +163,5 @@ public sealed class AppSettings
     public static string Expand(string value) => value.Replace("{AppContentPath}", Game.Framework.Scenes.Util.AppContentPath, StringComparison.Ordinal);
 
     public override string ToString() =>
-        $"updateRoot={UpdateRoot} allowPlainHttpUpdates={AllowPlainHttpUpdates} webUrl={WebUrl} loginServerIP={LoginServerIP} testIP={TestIP} shangHaiIP={ShangHaiIP} beiJingIP={BeiJingIP} logEndpoint={LogEndpoint} simulatedNotch={SimulatedNotch}";
+        $"updateRoot={UpdateRoot} allowPlainHttpUpdates={AllowPlainHttpUpdates} webUrl={WebUrl} loginServerIP={LoginServerIP} gameServerIP={GameServerIP} testIP={TestIP} shangHaiIP={ShangHaiIP} beiJingIP={BeiJingIP} logEndpoint={LogEndpoint} simulatedNotch={SimulatedNotch}";
 }
