@@ -92,6 +92,8 @@ public sealed record AppOptions
     public bool Agree { get; init; }
     /// <summary>With --demo update: the update server's root in place of the settings'.</summary>
     public string? UpdateRoot { get; init; }
+    /// <summary>A whole headless friendly from --seed, the result and a state hash printed.</summary>
+    public bool Match { get; init; }
 }
 
 /// <summary>
@@ -144,9 +146,11 @@ public static class AppCommandLine
             if (!Uri.TryCreate(v, UriKind.Absolute, out _)) r.AddError($"--update-root '{v}' is not an absolute address");
         });
 
+        var match = new Option<bool>("--match") { Description = "a whole friendly of two authored clubs, AI against AI, from --seed (prints the result and a state hash); implies --headless" };
+
         var root = new RootCommand("The football game.")
         {
-            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, updateRoot,
+            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, updateRoot, match,
         };
         root.SetAction(r => start(Read(new AppOptions
         {
@@ -164,6 +168,7 @@ public static class AppCommandLine
             NoTeamThread = r.GetValue(noTeamThread),
             Agree = r.GetValue(agree),
             UpdateRoot = r.GetValue(updateRoot),
+            Match = r.GetValue(match),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
     }
@@ -184,7 +189,7 @@ public static class AppCommandLine
         // The viewer on one clip shows clip frame N, paused, and renders a few frames for the picture.
         if (o.Viewer && o.Clip != null) o = o with { ClipFrame = o.Frames, Frames = o.ScreenshotPath != null ? 5 : 0 };
         // A script runs without a window.
-        if (o.LuaFile != null) o = o with { Headless = true };
+        if (o.LuaFile != null || o.Match) o = o with { Headless = true };
         // A screenshot needs a last frame: without a count take the 60th.
         if (o.ScreenshotPath != null && o.Frames == 0) o = o with { Frames = 60 };
         return o;

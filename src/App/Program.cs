@@ -27,6 +27,7 @@ public static class Program
         {
             file = OpenLogFile(engineOptions);
             if (options.LuaFile != null) return LuaRun.Run(options.LuaFile, engineOptions, Console.Out, Console.Error);
+            if (options.Match) return RunMatch(options, engineOptions);
             return options.Headless ? RunHeadless(options, engineOptions) : RunWindow(options, engineOptions);
         }
         catch (Exception e)
@@ -87,6 +88,12 @@ public static class Program
 
     private static int RunWindow(AppOptions options, EngineOptions engineOptions) =>
         DesktopHost.Run(engineOptions, new DesktopOptions(), ctx => Bootstrap(ctx, options), options.Frames, options.ScreenshotPath);
+
+    private static int RunMatch(AppOptions options, EngineOptions engineOptions)
+    {
+        using var ctx = EngineContext.CreateHeadless(engineOptions);
+        return Game.Framework.Match.MatchRun.Run(unchecked((uint)options.Seed), Console.WriteLine, Console.Error.WriteLine);
+    }
 
     private static int RunHeadless(AppOptions options, EngineOptions engineOptions)
     {
