@@ -91,6 +91,7 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
         MatchEventCenter.Instance.Init(this);
         SMathUtil.SetRandomSeed(DefaultSeed);
         Counter = new SharedCounter();
+        Counter.Register();
         AnimationLibrary = parts.Library;
         if (parts.Library != null) rootTracks = new ClipRootTracks(parts.Library);
 
@@ -178,6 +179,7 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
             SkillUtil.ClearTempLists();
             DecisionUtil.Clear();
             history.Clear();
+            Counter.Unregister();
             PendingShot?.Reset();
         }
         catch (Exception e)

@@ -71,11 +71,14 @@ internal sealed class TestBody : IActorBody
     public SRawVector3 Drift { get; set; }
     public int Steps;
     public int Snaps;
+    /// <summary>Told of every step with its team index and number (tests of the step order).</summary>
+    public Action<int, int>? Stepped;
 
     public void Step(int a, int b)
     {
         Steps++;
         Position += Drift;
+        Stepped?.Invoke(a, b);
     }
 
     public void PreparePutBuffers(ulong time) { }
