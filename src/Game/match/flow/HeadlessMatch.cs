@@ -26,7 +26,7 @@ public sealed class HeadlessMatch
     public string AwayName => names[1];
 
     /// <summary>Steps the match may take before it counts as stuck: twice the scheduled ones.</summary>
-    public long StepLimit { get; }
+    public long StepLimit { get; set; }
 
     public long Steps { get; private set; }
 
@@ -48,20 +48,12 @@ public sealed class HeadlessMatch
         data.SetTeamData(1, DemoSquads.Build(2, names[1], 201, 58));
         host.Error = e => Engine.Logging.Log.Error(e);
         Match = new MatchFlow(data, controllers ?? [], SFix.kZero, isOnline: false, onlineSync: false, localSide: 0,
-            new MatchFlowParts { HomeLineUp = home, AwayLineUp = away, Host = host, Brains = NewBrain });
+            new MatchFlowParts { HomeLineUp = home, AwayLineUp = away, Host = host });
         Match.BuildPlayers();
         if (userSide) Match.AttachControllers();
         // The match's own seeding: the one that decides it.
         SMathUtil.SetRandomSeed(seed);
         StepLimit = 2 * (long)(GameDefines.kSecondHalfTime / 10);
-    }
-
-    private static AgentController NewBrain(IMatchContext match, PitchActor actor)
-    {
-        var brain = new AIBrain(match);
-        brain.SetAgent(actor);
-        brain.CreateRoleBehaviours();
-        return brain;
     }
 
     /// <summary>One frame: the step passes, then the main thread's work and the presentation pass.</summary>

@@ -39,9 +39,19 @@ public sealed partial class MatchFlow
     public IActorBody CreateBody(PitchActor actor, AnimationLibrary? library, int variant, int modelIndex) =>
         bodies?.Invoke(actor, library, variant, modelIndex) ?? new StandingBody();
 
+    /// <summary>The actor's brain: the given maker's, else the computer's brain for a player and the official's own for an official.</summary>
     public AgentController? CreateBrain(PitchActor actor)
     {
-        var brain = brains?.Invoke(this, actor);
+        AgentController? brain;
+        if (brains != null) brain = brains(this, actor);
+        else if (actor is MatchOfficial) brain = new OfficialController(this);
+        else
+        {
+            var ai = new AIBrain(this);
+            ai.SetAgent(actor);
+            ai.CreateRoleBehaviours();
+            brain = ai;
+        }
         brain?.SetAgent(actor);
         return brain;
     }

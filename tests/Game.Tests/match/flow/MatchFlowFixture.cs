@@ -29,6 +29,7 @@ internal sealed class FlowRig
             HomeLineUp = TestTeams.Lineup,
             AwayLineUp = TestTeams.Lineup,
             Host = Host,
+            Brains = (_, _) => null,
             Bodies = (a, _, _, _) => Bodies[a] = new TestBody { Stepped = (t, n) => StepLog.Add((t, n)) },
         });
         M.TargetFrameRate = frameRate;
