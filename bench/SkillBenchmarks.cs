@@ -6,7 +6,9 @@ namespace Bench;
 
 /// <summary>
 /// The skill run-time's hot paths: one event with three conditions that hold run through DoEvent, the sector
-/// search of a caster over both teams (22 players), and reading one definition file into a new logic.
+/// search of a caster over both teams (22 players), reading one definition file into a new logic; a match step
+/// with every player holding two skills (1001 and a default) and the three default techniques, none firing,
+/// beside the same step with no skills at all; one activation of 1001 with its actions.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -27,7 +29,7 @@ public class SkillBenchmarks
     private readonly int[] sector = [0, 90, 0, 0, 0, 0, 0];
 
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = [nameof(DoEventOfThreeConditions), nameof(SectorSearchOverBothTeams), nameof(LoadOneDefinition)])]
     public void Setup()
     {
         MatchEventCenter.ClearAllEvents();
@@ -42,6 +44,93 @@ public class SkillBenchmarks
         logic = new SkillLogic(5, caster, SkillKind.Skill);
         logic.LoadEvents(5, "SkillEvent_5.xml", ThreeConditions);
         MatchEventCenter.ClearAllEvents();
+    }
+
+    private const int Steps = 300;
+
+    /// <summary>The shipped definitions, read from the checkout.</summary>
+    private sealed class ShippedXml : Config.IConfigXmlSource
+    {
+        private static readonly string Folder = Path.Combine(BenchPaths.RepoRoot(), "content", "configxml");
+
+        public byte[]? Read(string assetName)
+        {
+            var path = Path.Combine(Folder, assetName);
+            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }
+
+        public void Unload() { }
+    }
+
+    private TeamStepDriver withSkills = null!;
+    private TeamStepDriver withoutSkills = null!;
+    private PlayerSkillLogic powerShot = null!;
+
+    // Both squads with 1001 in every record, a ball struck across the pitch, 20 steps in, saved.
+    private static TeamStepDriver StepDriver(bool skills)
+    {
+        var home = DemoSquads.Build(1, "Home", 101, 62);
+        var away = DemoSquads.Build(2, "Away", 201, 58);
+        foreach (var p in home.PlayerData.Concat(away.PlayerData)) p.SkillID = SkillsDemoProgramme.SkillId;
+        var d = new TeamStepDriver(home, away, DemoSquads.Lineup, DemoSquads.Lineup, brains: a => new AgentController(null!), tables: BenchPlayers.Tables);
+        d.PutPlayersOnPitch();
+        if (!skills)
+        {
+            for (int t = 0; t < 2; t++)
+                foreach (var p in d.Team(t).GetPlayers())
+                {
+                    foreach (var s in p.GetSkillLogics()!) s.Release();
+                    foreach (var s in p.GetTechLogics()!) s.Release();
+                    p.SetSkillLogics(null);
+                    p.SetTechLogics(null);
+                }
+        }
+        d.ResetSituation(new SRawVector3(-200000L, 50000L, 0L));
+        d.IsBallInPlay = true;
+        d.Ball.SetMomentum(new SRawVector3(180000L, -20000L, 0L));
+        for (int i = 0; i < 20; i++) d.Step();
+        d.TakeSnap();
+        return d;
+    }
+
+    [GlobalSetup(Targets = [nameof(StepWithSkills), nameof(StepWithoutSkills), nameof(ActivatePowerShot)])]
+    public void SetupMatch()
+    {
+        MatchEventCenter.ClearAllEvents();
+        Config.ConfigMgr.Instance.ReadBinDone(BenchPlayers.Tables);
+        Config.ConfigMgr.Instance.ConfigXmlOpener = () => new ShippedXml();
+        SkillUtil.InitConfigParam();
+        withoutSkills = StepDriver(false);
+        withSkills = StepDriver(true);
+        powerShot = withSkills.Team0.GetPlayerAt(9).GetSkillLogics()![0];
+    }
+
+    [Benchmark(OperationsPerInvoke = Steps)]
+    public ulong StepWithSkills()
+    {
+        withSkills.RestoreSnap(true);
+        for (int i = 0; i < Steps; i++) withSkills.Step();
+        return withSkills.Time;
+    }
+
+    [Benchmark(OperationsPerInvoke = Steps)]
+    public ulong StepWithoutSkills()
+    {
+        withoutSkills.RestoreSnap(true);
+        for (int i = 0; i < Steps; i++) withoutSkills.Step();
+        return withoutSkills.Time;
+    }
+
+    [Benchmark]
+    public ulong ActivatePowerShot()
+    {
+        // Ready again, the bar's queued text dropped and the stamina full, as before the first press.
+        powerShot.ResetState();
+        var owner = powerShot.GetOwner()!;
+        owner.GetHeadBar()!.Restart();
+        owner.GetPlayerData().FatigueFactorInv = owner.GetStaminaMax();
+        powerShot.OnActive();
+        return powerShot.CooldownEnd;
     }
 
     [Benchmark]

@@ -42,9 +42,14 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("route", "the pass-route line on the pitch: a short pass, a high pass and the pressure line, each hidden on its timer "
             + "(headless: every show and hide with its time and points, and a hash)",
             o => RouteDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Headless ? Console.WriteLine : null), RunsToItsEnd: true),
-        new("skills", "the teams demo with skill 1001 on each centre forward, its button held every 0.5 s and the ball laid before one of them every 7.2 s "
-            + "(headless: every event fired and condition checked with the skill clock, then a hash)",
+        new("skills", "the teams demo with skill 1001 in each centre forward's record, its shot button pressed with an upward swipe every 0.5 s "
+            + "and the ball laid before one of them every 7.2 s (headless: every condition, event, activation, action, stamina change "
+            + "and buff with the skill clock, then a hash)",
             o => SkillsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("headbars", "six players standing in the stadium with the match HUD's head bars: stamina drops and rises, numbers pop, skill, technique, "
+            + "mini, perfect and strategy texts stack, a pass charges, and a rewind drops the texts of the abandoned future "
+            + "(headless: every cue and the bars every 500 ms, and a hash)",
+            o => HeadBarsDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Headless ? Console.WriteLine : null), RunsToItsEnd: true),
         new("buffs", "the teams demo with buffs 5001, 5002 and 5101 put on the home centre forward at fixed times of play and one save "
             + "and restore of the match between them (headless: the changed stats every 100 ms of play, then a hash)",
             o => BuffsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),

@@ -24,6 +24,17 @@ public sealed class ClipPlayer : Component
     /// <summary>Advances by the unscaled frame time (start-up logos play at any time scale).</summary>
     public bool Unscaled { get; set; }
 
+    /// <summary>The named clips, each under its own name (a template lists them by path); setting adds or replaces by name.</summary>
+    public AnimationClip[] Clips
+    {
+        get => [.. _clips.Select(c => c.Clip)];
+        set
+        {
+            foreach (var clip in value)
+                if (clip != null) AddClip(clip, clip.Name);
+        }
+    }
+
     public bool IsPlaying => _playing != null;
     /// <summary>Seconds into the clip playing (or the last one played).</summary>
     public float Time => _time;
@@ -51,8 +62,16 @@ public sealed class ClipPlayer : Component
             Log.Warning($"clip player on '{Node.Name}': no default clip to play");
             return false;
         }
-        Begin(DefaultClip, _clips.Find(c => ReferenceEquals(c.Clip, DefaultClip)).Name ?? DefaultClip.Name);
+        Begin(DefaultClip, NameOf(DefaultClip) ?? DefaultClip.Name);
         return true;
+    }
+
+    // A plain loop: pooled HUD widgets play their default clip every time they pop, and a predicate would allocate.
+    private string? NameOf(AnimationClip clip)
+    {
+        foreach (var (n, c) in _clips)
+            if (ReferenceEquals(c, clip)) return n;
+        return null;
     }
 
     /// <summary>A named clip from its start; an unknown name gives false and a warning, and changes nothing.</summary>

@@ -244,16 +244,20 @@ internal sealed class LifecycleRegistry
     }
 
     /// <summary>A node's active-in-hierarchy flipped: walk the subtree in pre-order.</summary>
-    public void OnHierarchyActiveChanged(Node root, bool active)
-    {
-        Walk(root, active, true);
+    public void OnHierarchyActiveChanged(Node root, bool active) => Walk(root, active, true);
 
-        void Walk(Node n, bool active, bool isRoot)
+    // The callbacks may add or remove components and children, so each list is copied before it is walked; the
+    // copies are rented, so that showing and hiding a node every frame allocates nothing.
+    private void Walk(Node n, bool active, bool isRoot)
+    {
+        // Below the root, a node switched off by itself was already inactive and stays so.
+        if (!isRoot && !n.ActiveSelf) return;
+        var components = Copy(n.ComponentList, out int count);
+        try
         {
-            // Below the root, a node switched off by itself was already inactive and stays so.
-            if (!isRoot && !n.ActiveSelf) return;
-            foreach (var c in n.ComponentList.ToArray())
+            for (int i = 0; i < count; i++)
             {
+                var c = components[i];
                 if (c.IsDestroyed) continue;
                 if (active) Activate(c);
                 else
@@ -262,8 +266,30 @@ internal sealed class LifecycleRegistry
                     EngineContext.Current.Routines.StopAll(c);
                 }
             }
-            foreach (var child in n.ChildNodes.ToArray()) Walk(child, active, false);
         }
+        finally { Return(components, count); }
+        var children = Copy(n.ChildNodes, out count);
+        try
+        {
+            for (int i = 0; i < count; i++) Walk(children[i], active, false);
+        }
+        finally { Return(children, count); }
+    }
+
+    private static T[] Copy<T>(IReadOnlyList<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return [];
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) copy[i] = list[i];
+        return copy;
+    }
+
+    private static void Return<T>(T[] copy, int count)
+    {
+        if (copy.Length == 0) return;
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     public void RunStarts()

@@ -23,22 +23,49 @@ public sealed class Preferences
     private bool _dirty;
     private bool _blocked;
 
-    private Preferences(string? filePath) => FilePath = filePath ?? "";
+    // Keys whose values are secrets (the stored password): they live sealed in the secret store beside the
+    // file, for every reader of the key, and never reach the plain file.
+    private static readonly HashSet<string> ProtectedKeys = new(StringComparer.Ordinal);
+
+    private readonly SecretStore? _secrets;
+    private readonly Dictionary<string, string>? _memorySecrets;
+
+    private Preferences(string? filePath, SecretStore? secrets)
+    {
+        FilePath = filePath ?? "";
+        _secrets = secrets;
+        if (secrets == null) _memorySecrets = new Dictionary<string, string>(StringComparer.Ordinal);
+    }
 
     /// <summary>The context's file-backed store (config folder), loaded on first use and saved at quit.</summary>
     public static Preferences Default => EngineContext.Current.Service(ctx =>
     {
-        var prefs = Open(Path.Combine(AppPaths.ConfigDir, FileName));
+        var prefs = Open(Path.Combine(AppPaths.ConfigDir, FileName), SecretStore.DefaultStore);
         ctx.ApplicationState.Quitting += prefs.SaveIfChanged;
         return prefs;
     });
 
-    public static Preferences InMemory() => new(null);
+    public static Preferences InMemory() => new(null, null);
+
+    /// <summary>Marks a key as a secret for every store: its value is kept in the secret store, never in the file.</summary>
+    public static void ProtectKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (ProtectedKeys) ProtectedKeys.Add(key);
+    }
+
+    public static bool IsProtected(string key)
+    {
+        lock (ProtectedKeys) return ProtectedKeys.Contains(key);
+    }
 
     /// <summary>Loads the file; a missing file is an empty store, an unreadable one is kept aside and replaced by an empty store.</summary>
-    public static Preferences Open(string filePath)
+    public static Preferences Open(string filePath) =>
+        Open(filePath, new SecretStore(Path.GetDirectoryName(Path.GetFullPath(filePath))!));
+
+    private static Preferences Open(string filePath, SecretStore secrets)
     {
-        var prefs = new Preferences(filePath);
+        var prefs = new Preferences(filePath, secrets);
         if (!File.Exists(filePath)) return prefs;
         try
         {
@@ -58,21 +85,27 @@ public sealed class Preferences
 
     public bool HasKey(string key)
     {
+        if (IsProtected(key)) return TryGetSecret(key, out _);
         lock (_gate) return _entries.ContainsKey(key);
     }
 
     public int GetInt(string key, int defaultValue = 0)
     {
+        if (IsProtected(key))
+            return TryGetSecret(key, out var text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : defaultValue;
         lock (_gate) return _entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
+        if (IsProtected(key))
+            return TryGetSecret(key, out var text) && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : defaultValue;
         lock (_gate) return _entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
+        if (IsProtected(key)) return TryGetSecret(key, out var text) ? text : defaultValue;
         lock (_gate) return _entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.String! : defaultValue;
     }
 
@@ -83,6 +116,13 @@ public sealed class Preferences
     private void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (IsProtected(key))
+        {
+            SetSecret(key, EntryText(entry));
+            lock (_gate)
+                if (_entries.Remove(key)) _dirty = true;
+            return;
+        }
         lock (_gate)
         {
             _entries[key] = entry;
@@ -92,17 +132,67 @@ public sealed class Preferences
 
     public void DeleteKey(string key)
     {
+        if (IsProtected(key)) DeleteSecret(key);
         lock (_gate)
             if (_entries.Remove(key)) _dirty = true;
     }
 
     public void DeleteAll()
     {
+        string[] keys;
+        lock (ProtectedKeys) keys = [.. ProtectedKeys];
+        foreach (var key in keys) DeleteSecret(key);
         lock (_gate)
         {
             _entries.Clear();
             _dirty = true;
         }
+    }
+
+    private static string EntryText(Entry e) => e.Kind switch
+    {
+        Kind.Int => e.Int.ToString(CultureInfo.InvariantCulture),
+        Kind.Float => e.Float.ToString(CultureInfo.InvariantCulture),
+        _ => e.String ?? "",
+    };
+
+    // A protected value still in the plain file (written before the key was protected) moves to the
+    // secret store on first read, and the file loses it at the next save.
+    private bool TryGetSecret(string key, out string value)
+    {
+        if (_secrets != null ? _secrets.TryGetValue(key, out value) : TryGetMemorySecret(key, out value)) return true;
+        Entry legacy;
+        lock (_gate)
+        {
+            if (!_entries.TryGetValue(key, out legacy)) { value = ""; return false; }
+            _entries.Remove(key);
+            _dirty = true;
+        }
+        value = EntryText(legacy);
+        SetSecret(key, value);
+        return true;
+    }
+
+    private bool TryGetMemorySecret(string key, out string value)
+    {
+        lock (_memorySecrets!)
+        {
+            if (_memorySecrets.TryGetValue(key, out var v)) { value = v; return true; }
+            value = "";
+            return false;
+        }
+    }
+
+    private void SetSecret(string key, string value)
+    {
+        if (_secrets != null) _secrets.SetValue(key, value);
+        else lock (_memorySecrets!) _memorySecrets[key] = value;
+    }
+
+    private void DeleteSecret(string key)
+    {
+        if (_secrets != null) _secrets.DeleteValue(key);
+        else lock (_memorySecrets!) _memorySecrets.Remove(key);
     }
 
     /// <summary>Writes "prefs.json.tmp", flushes it to disk, then renames it over the file.</summary>
@@ -119,6 +209,9 @@ public sealed class Preferences
             Log.Error($"Preferences file {FilePath} not saved: the unreadable file could not be kept aside");
             return;
         }
+        string[] legacy;
+        lock (_gate) legacy = [.. _entries.Keys.Where(IsProtected)];
+        foreach (var key in legacy) TryGetSecret(key, out _);
         byte[] bytes;
         lock (_gate)
         {
@@ -160,6 +253,7 @@ public sealed class Preferences
             w.WriteStartObject("entries");
             foreach (var (key, e) in _entries)
             {
+                if (IsProtected(key)) continue; // moved to the secret store on its first read
                 w.WriteStartObject(key);
                 switch (e.Kind)
                 {

@@ -20,7 +20,7 @@ public sealed class SecretStore
 
     public SecretStore(string folder) => _folder = folder;
 
-    private static SecretStore DefaultStore => EngineContext.Current.Service(_ => new SecretStore(AppPaths.ConfigDir));
+    internal static SecretStore DefaultStore => EngineContext.Current.Service(_ => new SecretStore(AppPaths.ConfigDir));
 
     public static void Set(string name, string value) => DefaultStore.SetValue(name, value);
     public static bool TryGet(string name, out string value) => DefaultStore.TryGetValue(name, out value);

@@ -154,4 +154,53 @@ public class StorageTests
         File.WriteAllText(file, File.ReadAllText(file).Replace("\"a\"", "\"b\""));
         Assert.False(new SecretStore(temp.Path).TryGetValue("b", out _));
     }
+
+    private const string SecretKey = "Tests/Storage/UserPassWord ";
+
+    [Fact]
+    public void AProtectedKeyIsReadAndWrittenThroughTheSecretStoreNeverThePlainFile()
+    {
+        using var temp = new TempFolder();
+        Preferences.ProtectKey(SecretKey);
+        var path = Path.Combine(temp.Path, Preferences.FileName);
+        var prefs = Preferences.Open(path);
+        prefs.SetString(SecretKey, "hunter2");
+        prefs.SetString("plain", "visible");
+        prefs.Save();
+        foreach (var f in Directory.GetFiles(temp.Path))
+            Assert.DoesNotContain("hunter2", File.ReadAllText(f), StringComparison.Ordinal);
+        Assert.Contains("visible", File.ReadAllText(path), StringComparison.Ordinal);
+
+        var reopened = Preferences.Open(path);
+        Assert.True(reopened.HasKey(SecretKey));
+        Assert.Equal("hunter2", reopened.GetString(SecretKey));
+        reopened.DeleteKey(SecretKey);
+        Assert.False(Preferences.Open(path).HasKey(SecretKey));
+        Assert.Equal("visible", Preferences.Open(path).GetString("plain"));
+
+        var memory = Preferences.InMemory();
+        memory.SetInt(SecretKey, 42);
+        Assert.Equal(42, memory.GetInt(SecretKey));
+        memory.DeleteAll();
+        Assert.False(memory.HasKey(SecretKey));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APasswordLeftInThePlainFileMovesToTheSecretStoreAndIsNotLost(bool readBeforeSave)
+    {
+        using var temp = new TempFolder();
+        Preferences.ProtectKey(SecretKey);
+        var path = temp.File(Preferences.FileName,
+            "{\"format\": 1, \"entries\": {\"" + SecretKey + "\": {\"string\": \"old secret\"}, \"x\": {\"int\": 3}}}");
+        var prefs = Preferences.Open(path);
+        if (readBeforeSave) Assert.Equal("old secret", prefs.GetString(SecretKey));
+        prefs.SetInt("x", 4);
+        prefs.Save();
+        Assert.DoesNotContain("old secret", File.ReadAllText(path), StringComparison.Ordinal);
+        var reopened = Preferences.Open(path);
+        Assert.Equal("old secret", reopened.GetString(SecretKey));
+        Assert.Equal(4, reopened.GetInt("x"));
+    }
 }

@@ -9,8 +9,12 @@ public sealed class ConfigXmlBundle(AssetBundle bundle) : IConfigXmlSource
 {
     public const string BundleName = "configxml";
 
-    /// <summary>The bundle of the data folder, or none when the file is absent or cannot be loaded (the loader logs why).</summary>
-    public static IConfigXmlSource? OpenFromDataFolder() => OpenFrom(Scenes.Util.DataPath);
+    /// <summary>
+    /// The bundle of the data folder, or none when the file is absent or cannot be loaded (the loader logs why). Code
+    /// running outside any engine context (a headless simulation) has no data folder, hence no bundle.
+    /// </summary>
+    public static IConfigXmlSource? OpenFromDataFolder()
+        => Engine.EngineContext.CurrentOrNull == null ? null : OpenFrom(Scenes.Util.DataPath);
 
     /// <summary>The bundle as the install ships it, beside the configuration file; none when absent.</summary>
     public static IConfigXmlSource? OpenFromStreamingAssets() => OpenFrom(Engine.Core.Application.StreamingAssetsFolder + "/");

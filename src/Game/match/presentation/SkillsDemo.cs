@@ -6,7 +6,7 @@ using Game.Match.Sim;
 
 namespace Game.Match.Presentation;
 
-/// <summary>"--demo skills": the teams demo with skill 1001 on each centre forward, its trace and a hash, headless; then the application quits.</summary>
+/// <summary>"--demo skills": the teams demo with skill 1001 in each centre forward's record, pressed by script; its trace and a hash, headless; then the application quits.</summary>
 public static class SkillsDemo
 {
     public static ulong Build(uint seed, Action<string> print)
@@ -15,8 +15,14 @@ public static class SkillsDemo
         Data.GameDefines.InitFatigueFactor();
         // The definitions as the install ships them (a fresh install has nothing in the data folder yet).
         ConfigMgr.Instance.ConfigXmlOpener = ConfigXmlBundle.OpenFromStreamingAssets;
-        ulong hash = new SkillsDemoProgramme(seed, print).Run();
+        // As a match game starts: the friendly's definition and the formula constants, then the sides' power bonus.
+        MatchSetting.Instance.SetMatchDefine(TeamsDemoProgramme.FriendlyDefine);
+        SkillUtil.InitConfigParam();
+        var programme = new SkillsDemoProgramme(seed, print);
+        SkillUtil.InitConstParam(programme.Driver);
+        ulong hash = programme.Run();
         ConfigMgr.Instance.UnLoadConfigXML();
+        MatchSetting.Instance.SetMatchDefine(0);
         Application.Quit();
         return hash;
     }

@@ -60,6 +60,8 @@ public partial class ActionRecord : IsDirtyClass
     public int enabled;
     public ulong startTime;
     public ulong endTime;
+    /// <summary>Marks an effect the flagged search looks for.</summary>
+    public bool flag;
 
     public override void Reset()
     {
@@ -71,6 +73,7 @@ public partial class ActionRecord : IsDirtyClass
         enabled = 0;
         startTime = 0;
         endTime = 0;
+        flag = false;
         base.Reset();
     }
 
@@ -81,11 +84,28 @@ public partial class ActionRecord : IsDirtyClass
     public static ActionRecord? Find(List<ActionRecord> records, ActionKind kind, ulong now)
     {
         ActionRecord? best = null;
-        foreach (var r in records)
+        for (int i = 0; i < records.Count; i++)
         {
-            if (r.touchKind != kind || r.enabled == 0 || r.startTime > now || now > r.endTime || r.priority >= PriorityLimit) continue;
+            var r = records[i];
+            if (r.touchKind != kind || !Applies(r, now)) continue;
             if (best == null || r.priority < best.priority) best = r;
         }
         return best;
     }
+
+    /// <summary>The same choice over every kind of touch, or over the flagged records only.</summary>
+    public static ActionRecord? FindTop(List<ActionRecord> records, ulong now, bool flaggedOnly)
+    {
+        ActionRecord? best = null;
+        for (int i = 0; i < records.Count; i++)
+        {
+            var r = records[i];
+            if ((flaggedOnly && !r.flag) || !Applies(r, now)) continue;
+            if (best == null || r.priority < best.priority) best = r;
+        }
+        return best;
+    }
+
+    private static bool Applies(ActionRecord r, ulong now)
+        => r.enabled != 0 && r.startTime <= now && now <= r.endTime && r.priority < PriorityLimit;
 }

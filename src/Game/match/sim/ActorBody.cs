@@ -69,6 +69,9 @@ public interface IActorBody
     /// <summary>The receiver that the kick data of the current action recorded, or none.</summary>
     MatchPlayer? CommandReceiver => null;
 
+    /// <summary>The shown model's 2D parts (head-bar anchor, aim line, effect roots); none without a shown model.</summary>
+    IHumanoidView? View => null;
+
     /// <summary>The logic time until which the current clip may not be left; 0 when it has no lock.</summary>
     ulong ActionLockUntil => 0;
 

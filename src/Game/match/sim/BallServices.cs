@@ -174,6 +174,9 @@ public interface IBallView
 /// <summary>The presentation effects of the ball; the ball forwards its snapshot calls unchanged.</summary>
 public interface IBallEffect
 {
+    /// <summary>A skill's effect on the ball, keyed by its caster's database id, for durationMs of played time; "0" or "" is none.</summary>
+    void AddPending(string name, int playerId, ulong durationMs) { }
+
     void TakeSnap();
     void RestoreSnap(bool oldest);
     void DiscardSnap(bool oldest);

@@ -78,6 +78,8 @@ public partial class MatchPlayer
         r.pendingStamina = pendingStamina;
         r.piercePower = piercePower;
         r.piercePowerUntil = piercePowerUntil;
+        r.pressureTimeMs = pressureTimeMs;
+        r.tripValue = tripValue;
 
         if (actionEffects != null)
         {
@@ -159,6 +161,8 @@ public partial class MatchPlayer
         pendingStamina = r.pendingStamina;
         piercePower = r.piercePower;
         piercePowerUntil = r.piercePowerUntil;
+        pressureTimeMs = r.pressureTimeMs;
+        tripValue = r.tripValue;
 
         if (actionEffects != null)
         {

@@ -427,6 +427,13 @@ public partial class MatchPlayer : PitchActor
 
     public List<PlayerTechLogic>? GetTechLogics() => techLogics;
 
+    /// <summary>Replaces the technique list; all of it counts.</summary>
+    public void SetTechLogics(List<PlayerTechLogic>? list)
+    {
+        techLogics = list;
+        techCount = list?.Count ?? 0;
+    }
+
     public int GetTechCount() => techCount;
 
     public PlayerEffectHolder? GetBuffHost() => buffHost;
@@ -492,10 +499,6 @@ public partial class MatchPlayer : PitchActor
     public SFix GetHeaderDuelValue() => headerDuelValue;
     public SRawVector3 GetCrossLineAxis() => crossLineAxis;
     public IReadOnlyList<string>? GetFormationEffects() => formationEffects;
-    public bool IsNameShown() => showName;
-    public bool IsRoleNameShown() => showRoleName;
-    public string GetDisplayName() => displayName;
-    public string GetRoleLabel() => roleLabel;
     public List<MatchPlayer> GetNearPlayers() => nearPlayers;
 
     /// <summary>Distance to the nearest opponent on the pitch, 1/10000 m (0 when the opponents have nobody on the pitch).</summary>

@@ -269,9 +269,22 @@ public sealed partial class MatchTeam
             if (ps[i].IsOnPitch()) ps[i].Put();
     }
 
-    public void Put2D() => runner?.RefreshDisplay();
+    /// <summary>The 2D overlay of the routines, then of each player on the pitch.</summary>
+    public void Put2D()
+    {
+        runner?.RefreshDisplay();
+        var ps = Players;
+        for (int i = 0; i < ps.Count; i++)
+            if (ps[i].IsOnPitch()) ps[i].Put2D();
+    }
 
-    public void Hide2D() => runner?.HideDisplay();
+    public void Hide2D()
+    {
+        runner?.HideDisplay();
+        var ps = Players;
+        for (int i = 0; i < ps.Count; i++)
+            if (ps[i].IsOnPitch()) ps[i].Hide2D();
+    }
 
     // ---- per-step operations ----
 

@@ -36,10 +36,11 @@ public sealed class HeadBarSnapshot
 }
 
 /// <summary>
-/// The bar over a player's head. This half is what the simulation touches: stamina changes from skills and
-/// the ball go through it (so that the bar animates the change it made), texts are queued with their logic
-/// time, and the animation state takes part in the match's snapshots. Showing the bar and its texts on the
-/// HUD is the display's half, which reads these values; texts whose time the match may still rewind stay queued.
+/// The bar over a player's head. The simulation's half: stamina changes from skills and the ball go through it
+/// (so that the bar animates the change it made), texts are queued with their logic time, and the animation state
+/// takes part in the match's snapshots. The display's half (<see cref="Put2D"/>, <see cref="Hide2D"/>) runs in the
+/// presentation pass on the main thread and draws through the match's HUD; texts whose time the match may still
+/// rewind stay queued.
 /// </summary>
 public partial class PlayerHeadBar
 {
@@ -73,16 +74,11 @@ public partial class PlayerHeadBar
     private readonly List<HeadBarText> skillShown = [];
     private readonly List<HeadBarText> strategyShown = [];
 
-    /// <summary>
-    /// Tells the technique and mini texts whether the match view plays itself (its auto mode); the display sets
-    /// it. Without a view it answers false.
-    /// </summary>
-    public static Func<bool>? ViewIsAuto { get; set; }
-
     public PlayerHeadBar(MatchPlayer player)
     {
         this.player = player;
         match = player.GetMatch();
+        FrameRate = Game.Framework.Match.Launch.TargetFrameRate;
         ownSide = player.GetTeamIndex() == match.LocalSide;
         maximum = player.GetStaminaMaxEx();
         ResetBars();
@@ -92,7 +88,7 @@ public partial class PlayerHeadBar
 
     public MatchPlayer Player => player;
     public bool OwnSide => ownSide;
-    /// <summary>Frames per second that time the bar animation: 60 until the display sets the target frame rate.</summary>
+    /// <summary>Frames per second that time the bar animation: the match driver's target frame rate.</summary>
     public int FrameRate
     {
         get => frameRate;
@@ -259,11 +255,11 @@ public partial class PlayerHeadBar
 
     public void AddMiniText(string text, int sideIndex) => AddSmallText(text, sideIndex, HeadBarTextType.MiniText);
 
-    // The technique-text setting: 2 shows none, 1 only while the view plays itself.
+    // The technique-text setting: 2 shows none, 1 only while the match view plays itself.
     private void AddSmallText(string text, int sideIndex, HeadBarTextType kind)
     {
         int show = MatchSetting.Instance.TechUIShowType;
-        if (show == 2 || (show == 1 && ViewIsAuto?.Invoke() != true)) return;
+        if (show == 2 || (show == 1 && match.Hud?.IsAuto != true)) return;
         var entry = Take();
         entry.name = text;
         entry.textType = kind;

@@ -114,6 +114,8 @@ public sealed class PlayerSnapshot
     public ulong staminaApplyTime;
     public SFix piercePower;
     public ulong piercePowerUntil;
+    public int pressureTimeMs;
+    public SFix tripValue;
     private bool passTarget;
     private SFix contestBonus;
 

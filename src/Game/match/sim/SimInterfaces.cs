@@ -311,6 +311,9 @@ public interface IMatchContext
     /// <summary>The pass-route display the user's controller asks to show and hide; none when nothing shows it.</summary>
     IBallRoute? BallRoute => null;
 
+    /// <summary>The HUD the players' head bars and 2D markers draw on; none when nothing shows the match.</summary>
+    IMatchHud? Hud => null;
+
     // ---- what the player and official controllers read ----
 
     /// <summary>The player whose current animation is taking the ball (its contact still to come), or none.</summary>
@@ -362,6 +365,14 @@ public interface IMatchContext
     /// <summary>The set-piece kind of the restart being prepared while play is stopped, else 0.</summary>
     int StoppageKind => 0;
 
+    // ---- what the skills read and tell ----
+
+    /// <summary>The index of the team the local user does not play (the computer's side offline).</summary>
+    int OpponentSide => 1 - LocalSide;
+
+    /// <summary>The HUD's skill tips of the user's player; none when no HUD shows them.</summary>
+    ISkillTips? SkillTips => null;
+
     // ---- what the match players' bodies read ----
 
     /// <summary>The player holding the ball in his hands, as the bodies compare it: only he may search a contact.</summary>
@@ -378,6 +389,16 @@ public interface IMatchContext
 
     /// <summary>The radius (m) the assistance adds at its full size.</summary>
     SFix BonusRadius => SFix.kZero;
+}
+
+/// <summary>The skill tips under the user's player's head bar. The HUD's player hub implements it.</summary>
+public interface ISkillTips
+{
+    /// <summary>Queues a tip (a "SkillUI/" effect name) for durationMs of played time at the scale in tenths (10 leaves it).</summary>
+    void AddSkillUITips(string name, int scaleTenths, ulong durationMs);
+
+    /// <summary>Main thread: drops the player's shown or queued tip of that name.</summary>
+    void RemoveSkillUITips(MatchPlayer player, string name);
 }
 
 /// <summary>

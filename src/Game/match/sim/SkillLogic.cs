@@ -24,7 +24,7 @@ public partial class SkillLogic
     /// <summary>How near the ball the owner must be for the ball-owner condition, in metres.</summary>
     public static readonly SFix ballReachDistance = new(20, 10);
 
-    private static readonly object?[] NoArgs = [];
+    protected static readonly object?[] NoArgs = [];
 
     protected bool traceOn;
     protected StringBuilder? traceText;

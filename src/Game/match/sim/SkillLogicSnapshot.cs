@@ -33,6 +33,8 @@ public sealed class SkillLogicSnapshot
     /// <summary>One entry per event of the logic, created by the first save.</summary>
     public SkillEventSnapshot[]? eventStates;
     public SFix routinePower;
+    /// <summary>A player skill's count of uses (the other kinds leave it 0).</summary>
+    public int useCount;
 
     public void AddOnActiveEnd(SkillCallback? callback) => Listeners.Add(ref onActiveEnd, callback);
 
@@ -67,4 +69,10 @@ public interface ISkillTraceSink
     void Activated(SkillLogic logic);
 
     void ActiveEnded(SkillLogic logic);
+
+    /// <summary>An action of a firing event is about to run.</summary>
+    void ActionRun(SkillLogic logic, SkillEvent e, SkillActionDef action) { }
+
+    /// <summary>A rage action changed a player's stamina by value percent points (what was asked, before the head bar's biases).</summary>
+    void RageChanged(SkillLogic logic, MatchPlayer target, SFix value) { }
 }

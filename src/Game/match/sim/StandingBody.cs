@@ -41,6 +41,9 @@ public sealed class StandingBody : IActorBody
     public bool Visible { get; private set; }
     public string Name { get; private set; } = "";
 
+    /// <summary>The shown stand-in of a demo, if it has one.</summary>
+    public IHumanoidView? View { get; set; }
+
     public void Step(int a, int b) { }
     public void PreparePutBuffers(ulong time) { }
     public void FetchPutBuffers(ulong time) { }

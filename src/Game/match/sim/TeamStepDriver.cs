@@ -49,7 +49,8 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     /// <summary>
     /// Builds both teams from their data and lineups (1-based positions), with a body per actor from
     /// bodies (a standing one when none is given) and brains from brains (none when not given), on the
-    /// configuration tables given (the loaded ones when none are given).
+    /// configuration tables given (the loaded ones when none are given); the routines' team strategies are
+    /// the skill run-time's unless strategies makes them.
     /// </summary>
     public TeamStepDriver(TeamData home, TeamData away, int[] homeLineup, int[] awayLineup, Ball? ball = null,
         Func<PitchActor, IActorBody>? bodies = null, Func<PitchActor, AgentController?>? brains = null,
@@ -60,7 +61,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
         Ball = ball ?? new Ball();
         bodyFactory = bodies ?? (_ => new StandingBody());
         brainFactory = brains;
-        strategyFactory = strategies;
+        strategyFactory = strategies ?? ((id, team) => new TeamStrategyLogic(id, team));
         linkViewFactory = linkViews;
         matchData = new MatchData(home.DatabaseID, away.DatabaseID);
         MatchTeam.ResetPlayerCounter();
@@ -401,6 +402,9 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     /// <summary>Headless: the main-thread work runs at once.</summary>
     public void QueueOnMainThread(Action action) => action();
 
+    /// <summary>The skill tips the skills show; none unless given.</summary>
+    public ISkillTips? SkillTips { get; set; }
+
     /// <summary>The last notification sent, for inspection.</summary>
     public (string Name, object? Body) LastMessage { get; private set; }
 
@@ -639,6 +643,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
 
     public IRoutineHud? RoutineHud { get; set; }
     public IBallRoute? BallRoute { get; set; }
+    public IMatchHud? Hud { get; set; }
 
     public IRoutineLinkView? CreateRoutineLinkView(MatchTeam team) => linkViewFactory?.Invoke(team);
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Config;
+using Game.Data;
 using Game.Maths;
 
 namespace Game.Match.Sim;
@@ -23,10 +24,11 @@ public sealed class TeamsDemoProgramme
 
     public TeamStepDriver Driver { get; }
 
-    public TeamsDemoProgramme(uint seed, Action<string> print)
+    /// <summary>The demo's match; prepare may change the two squads (home, away) before they are put on the pitch.</summary>
+    public TeamsDemoProgramme(uint seed, Action<string> print, Action<TeamData, TeamData>? prepare = null)
     {
         this.print = print;
-        Driver = BuildFriendly(names);
+        Driver = BuildFriendly(names, prepare: prepare);
         SMathUtil.SetRandomSeed(seed);
         print(string.Format(CultureInfo.InvariantCulture, "teams: {0} v {1} (friendly {2}), seed {3}", names[0], names[1], FriendlyDefine, seed));
     }
@@ -52,8 +54,10 @@ public sealed class TeamsDemoProgramme
     /// <summary>
     /// The friendly's two squads on a driver (its lineups and clubs 1 and 2 of the club table; the demo lineup and
     /// "Club_1", "Club_2" without them), their names into names, every player on the pitch at his restart place.
+    /// prepare may change the two squads (home, away) before they take the pitch.
     /// </summary>
-    public static TeamStepDriver BuildFriendly(string[] names, Func<TeamStepDriver, PitchActor, AgentController?>? brains = null)
+    public static TeamStepDriver BuildFriendly(string[] names, Func<TeamStepDriver, PitchActor, AgentController?>? brains = null,
+        Action<TeamData, TeamData>? prepare = null)
     {
         var table = ConfigMgr.Instance.Table;
         var friendly = table?.GetMatchDefineByID(FriendlyDefine);
@@ -62,7 +66,10 @@ public sealed class TeamsDemoProgramme
         for (int t = 0; t < 2; t++) names[t] = table?.GetClubByID(t + 1)?.ClubName ?? "Club_" + (t + 1).ToString(CultureInfo.InvariantCulture);
         TeamStepDriver? driver = null;
         Func<PitchActor, AgentController?>? factory = brains == null ? null : a => brains(driver!, a);
-        driver = new TeamStepDriver(DemoSquads.Build(1, names[0], 101, 62), DemoSquads.Build(2, names[1], 201, 58), home, away, brains: factory);
+        var homeSquad = DemoSquads.Build(1, names[0], 101, 62);
+        var awaySquad = DemoSquads.Build(2, names[1], 201, 58);
+        prepare?.Invoke(homeSquad, awaySquad);
+        driver = new TeamStepDriver(homeSquad, awaySquad, home, away, brains: factory);
         driver.PutPlayersOnPitch();
         driver.ResetSituation(SRawVector3.zero);
         return driver;

@@ -27,6 +27,26 @@ public class AppConstTests
     }
 
     [Fact]
+    public void TheStoredPasswordNeverReachesThePlainPreferencesFile()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var file = Path.Combine(folder, Engine.Storage.Preferences.FileName);
+            var prefs = Engine.Storage.Preferences.Open(file);
+            prefs.SetString(AppConst.PlayerPrefs_UserName, "player one");
+            prefs.SetString(AppConst.PlayerPrefs_UserPassWord, "s3cret-pass");
+            prefs.Save();
+            Assert.DoesNotContain("s3cret-pass", File.ReadAllText(file), StringComparison.Ordinal);
+            Assert.Equal("s3cret-pass", Engine.Storage.Preferences.Open(file).GetString(AppConst.PlayerPrefs_UserPassWord));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void ScreenParametersAreStoredAsGiven()
     {
         using var fx = new FrameworkFixture();

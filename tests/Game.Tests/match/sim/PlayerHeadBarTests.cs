@@ -167,6 +167,7 @@ public sealed class PlayerHeadBarTests : IDisposable
     public void The_bar_state_round_trips_through_the_snapshots()
     {
         var bar = Bar(world.Home(9));
+        bar.FrameRate = 60;
         bar.ApplyStaminaChange((SFix)(-5), HeadBarTextType.Yellow, null);
         bar.TakeSnap();
         bar.StepBarAnimation();

@@ -1,3 +1,4 @@
+using Config;
 using System.Text;
 using Game.Data;
 using Game.Maths;
@@ -296,12 +297,22 @@ public sealed class SkillConditionTests : IDisposable
         var d = Owner.GetPlayerData();
         d.AdaptValue = 0;
         d.Currole = 12;
-        // Without a configuration the unadapted value is 0.
-        Assert.False(Check(SkillConditionType.PlayerPosition, null, Owner));
-        d.AdaptValue = 100;
-        Assert.True(Check(SkillConditionType.PlayerPosition, null, Owner));
-        Assert.True(Check(SkillConditionType.PlayerPosition, "9|12", Owner));
-        Assert.False(Check(SkillConditionType.PlayerPosition, "9|13", Owner));
+        // Without a configuration the unadapted value is 0; an earlier test may have left one in place.
+        var mgr = ConfigMgr.Instance;
+        var earlier = mgr.Table;
+        mgr.Clear();
+        try
+        {
+            Assert.False(Check(SkillConditionType.PlayerPosition, null, Owner));
+            d.AdaptValue = 100;
+            Assert.True(Check(SkillConditionType.PlayerPosition, null, Owner));
+            Assert.True(Check(SkillConditionType.PlayerPosition, "9|12", Owner));
+            Assert.False(Check(SkillConditionType.PlayerPosition, "9|13", Owner));
+        }
+        finally
+        {
+            if (earlier != null) mgr.ReadBinDone(earlier);
+        }
     }
 
     [Theory]

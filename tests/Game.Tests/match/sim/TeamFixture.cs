@@ -65,6 +65,7 @@ internal sealed class TestBody : IActorBody
     public SRawVector3 CommandContactPoint => SRawVector3.zero;
     public SRawVector3 CommandMotion { get; set; }
     public SRawVector3 EndVelocity { get; set; }
+    public IHumanoidView? View { get; set; }
     public ulong LockUntil { get; set; }
     ulong IActorBody.ActionLockUntil => LockUntil;
     /// <summary>Moved by this much (1/10000 m) every step.</summary>

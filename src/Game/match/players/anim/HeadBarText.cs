@@ -49,8 +49,8 @@ public sealed class HeadBarText : IsDirtyClass
     public int sourceAtLowerX;
     public string? skillIcon;
     public Engine.Maths.Color color;
-    /// <summary>The widget showing the record (the display's own type); null while not shown.</summary>
-    public object? headWidget;
+    /// <summary>The widget showing the record, set by the HUD's widget pool; null while not shown.</summary>
+    public IHudWidget? headWidget;
     public bool isOwnTeam;
 
     public override void Reset()
