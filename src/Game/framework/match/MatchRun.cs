@@ -9,6 +9,10 @@ public static class MatchRun
     public static int Run(uint seed, Action<string> print, Action<string> error)
     {
         DriverDemo.LoadConfiguration();
+        // What a match scene prepares before it builds the match: the friendly's rules, clock, pitch and fatigue.
+        Game.Match.Sim.MatchSetting.Instance.SetMatchDefine(HeadlessMatch.FriendlyDefine);
+        Data.GameDefines.CalculateMatchTime();
+        Data.GameDefines.SetPitchSize();
         Data.GameDefines.InitFatigueFactor();
         var run = new HeadlessMatch(seed);
         try

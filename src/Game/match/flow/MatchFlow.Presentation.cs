@@ -1,3 +1,5 @@
+using Game.Match.Sim;
+
 namespace Game.Match.Flow;
 
 // The presentation pass, once a frame on the main thread with the team thread parked (Put and CheckMatchEnd excepted).
@@ -5,6 +7,11 @@ public sealed partial class MatchFlow
 {
     /// <summary>The logic time the last presentation pass copied.</summary>
     public ulong LastLogicTime { get; private set; }
+
+    /// <summary>The match HUD the head bars and overlays draw on; none headless.</summary>
+    public Sim.IMatchHud? Hud { get; set; }
+
+    private bool noHudNoted;
 
     /// <summary>The step accumulator as the frame being drawn saw it.</summary>
     public Maths.SFix RenderTime { get; private set; }
@@ -38,7 +45,13 @@ public sealed partial class MatchFlow
     /// <summary>2D overlays shown in open display or hidden, the officials' visibility, then the match's script calls.</summary>
     public void MainThreadUpdate()
     {
-        if (!Replaying && !IsPaused && IsBallInPlay)
+        if (Hud == null)
+        {
+            // Headless: no HUD to draw the overlays on.
+            if (!noHudNoted) Engine.Logging.Log.Info("match: no HUD, the 2D overlays are skipped");
+            noHudNoted = true;
+        }
+        else if (!Replaying && !IsPaused && IsBallInPlay)
         {
             Ball.Put2D();
             teams[0].Put2D();

@@ -184,9 +184,9 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
         }
         catch (Exception e)
         {
-            GameLog.LogError(DestroyErrorPrefix + e.Message);
-            GameLog.LogError(DestroyErrorPrefix + e.Source);
-            GameLog.LogError(DestroyErrorPrefix + e.StackTrace);
+            Engine.Logging.Log.Error(DestroyErrorPrefix + e.Message);
+            Engine.Logging.Log.Error(DestroyErrorPrefix + e.Source);
+            Engine.Logging.Log.Error(DestroyErrorPrefix + e.StackTrace);
         }
     }
 

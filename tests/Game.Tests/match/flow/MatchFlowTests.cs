@@ -279,6 +279,40 @@ public sealed class MatchFlowTests : FlowTestBase
     }
 
     [Fact]
+    public void WithoutExtraTimeThePhasesEndTheMatchAfterTheSecondHalf()
+    {
+        MatchSetting.Instance.SetMatchDefine(HeadlessMatch.FriendlyDefine);
+        var (first, second) = (GameDefines.kFirstHalfTime, GameDefines.kSecondHalfTime);
+        // Halves of 3 s each keep the run short.
+        (GameDefines.kFirstHalfTime, GameDefines.kSecondHalfTime) = (3000, 6000);
+        try
+        {
+            var r = new FlowRig();
+            Assert.Equal((MatchRule)0, r.M.Rules & MatchRule.Overtime);
+            r.KickOff();
+            r.M.SetPeriod(MatchPhase.SecondHalf);
+            for (int i = 0; i < 3000 && !r.M.Finished; i++)
+            {
+                r.Steps(1);
+                r.MainThread();
+            }
+            Assert.True(r.M.Finished);
+            Assert.Equal(MatchPhase.FirstExtraTime, r.M.Period);
+            Assert.Equal(1, Assert.Single(r.Sent(MatchFlow.MatchEndMessage)).Body);
+            ulong t = r.M.Time;
+            r.Steps(500);
+            r.MainThread();
+            Assert.False(r.M.IsBallInPlay);
+            Assert.Equal(t + 5000, r.M.Time);
+            Assert.Single(r.Sent(MatchFlow.MatchEndMessage));
+        }
+        finally
+        {
+            (GameDefines.kFirstHalfTime, GameDefines.kSecondHalfTime) = (first, second);
+        }
+    }
+
+    [Fact]
     public void AfterMatchEndNoWhistleOrResumptionFollows()
     {
         var r = new FlowRig();
