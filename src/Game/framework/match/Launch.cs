@@ -173,6 +173,7 @@ public sealed partial class Launch : Component
         matchRecorder = null;
         lock (actionsGate) mainThreadActions = null;
         isSetting = false;
+        if (Match is Game.Match.Flow.MatchFlow) Game.Data.PlayerData.RunningMatchClock = null;
         Match = null;
         MatchPools.Reset();
         ConfigMgr.Instance.UnLoadConfigXML();

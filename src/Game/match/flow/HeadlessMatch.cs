@@ -18,6 +18,7 @@ public sealed class HeadlessMatch
     public const int PassesPerFrame = 3;
 
     private readonly QueuedMatchHost host = new() { KeepDelivered = false };
+    private readonly IMatchHost matchHost;
     private readonly string[] names = new string[2];
 
     public MatchFlow Match { get; }
@@ -34,8 +35,9 @@ public sealed class HeadlessMatch
     /// The friendly's squads (its line-ups, clubs 1 and 2 of the club table; the plain line-up and "Club_1",
     /// "Club_2" without them), the computer's brains on both sides, controllers for a user side when given.
     /// </summary>
-    public HeadlessMatch(uint seed, IReadOnlyList<InputController>? controllers = null, bool userSide = false)
+    public HeadlessMatch(uint seed, IReadOnlyList<InputController>? controllers = null, bool userSide = false, IMatchHost? matchHost = null)
     {
+        this.matchHost = matchHost ?? host;
         Seed = seed;
         MatchSetting.Instance.SetMatchDefine(FriendlyDefine);
         var table = Config.ConfigMgr.Instance.Table;
@@ -48,12 +50,18 @@ public sealed class HeadlessMatch
         data.SetTeamData(1, DemoSquads.Build(2, names[1], 201, 58));
         host.Error = e => Engine.Logging.Log.Error(e);
         Match = new MatchFlow(data, controllers ?? [], SFix.kZero, isOnline: false, onlineSync: false, localSide: 0,
-            new MatchFlowParts { HomeLineUp = home, AwayLineUp = away, Host = host });
+            new MatchFlowParts { HomeLineUp = home, AwayLineUp = away, Host = this.matchHost });
         Match.BuildPlayers();
         if (userSide) Match.AttachControllers();
         // The match's own seeding: the one that decides it.
         SMathUtil.SetRandomSeed(seed);
         StepLimit = 2 * (long)(GameDefines.kSecondHalfTime / 10);
+    }
+
+    /// <summary>The main-thread work of a headless frame, when the match runs on its own queued host.</summary>
+    private void RunHostWork()
+    {
+        if (ReferenceEquals(matchHost, host)) host.RunMainThreadWork();
     }
 
     /// <summary>One frame: the step passes, then the main thread's work and the presentation pass.</summary>
@@ -68,7 +76,7 @@ public sealed class HeadlessMatch
             m.Process();
             Steps++;
         }
-        host.RunMainThreadWork();
+        RunHostWork();
         m.PreparePutBuffers();
         m.FetchPutBuffers();
         m.MainThreadUpdate();
@@ -87,7 +95,7 @@ public sealed class HeadlessMatch
                     "the match did not end within {0} steps: period {1}, set piece {2}, Time {3}", StepLimit, Match.Period, Match.CurrentSetPiece, Match.Time));
             Frame();
         }
-        host.RunMainThreadWork();
+        RunHostWork();
     }
 
     /// <summary>The result lines and, last, the state hash.</summary>

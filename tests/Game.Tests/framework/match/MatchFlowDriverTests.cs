@@ -1,0 +1,78 @@
+using Config;
+using Engine;
+using Engine.Core;
+using Engine.Storage;
+using Game.Framework.Match;
+using Game.Match.Flow;
+using Game.Match.Sim;
+
+namespace Game.Tests.Framework.Match;
+
+/// <summary>The running match under the real match driver, on its team thread or on the main thread.</summary>
+[Collection(Game.Tests.Data.GameStaticsCollection.Name)]
+public sealed class MatchFlowDriverTests
+{
+    private const int Frames = 400;
+
+    private sealed class World : IDisposable
+    {
+        public readonly EngineContext Ctx = EngineContext.CreateHeadless();
+        public readonly Launch Launch;
+
+        public World(bool teamThread)
+        {
+            var settings = MatchSetting.Instance;
+            settings.Prefs = Preferences.InMemory();
+            settings.TutorialDebug = !teamThread;
+            ConfigMgr.Instance.ReadBinDone(Game.Tests.Data.DataWorld.Table);
+            Launch = new Node("Launch").AddComponent<Launch>();
+            Launch.TargetFrameRate = 30;
+            Ctx.RunFrames(1);
+        }
+
+        public void Dispose() => Ctx.Dispose();
+    }
+
+    private static ulong Driven(bool teamThread, uint seed, Action<World, MatchFlow>? then = null)
+    {
+        using var w = new World(teamThread);
+        var run = new HeadlessMatch(seed, matchHost: new EngineMatchHost());
+        w.Launch.SetMatch(run.Match, seed);
+        w.Launch.GameStart();
+        w.Ctx.RunFrames(Frames);
+        w.Launch.WaitForTeamThread();
+        then?.Invoke(w, run.Match);
+        ulong h = run.Match.StateHash();
+        w.Launch.DestroyMatch();
+        return h;
+    }
+
+    [Fact]
+    public void TheDriverGivesTheHashOfTheHeadlessRunWithAndWithoutTheTeamThread()
+    {
+        ulong alone;
+        using (new World(teamThread: false))
+        {
+            var run = new HeadlessMatch(5);
+            for (int i = 0; i < Frames; i++) run.Frame();
+            alone = run.Match.StateHash();
+            run.Match.Destroy();
+        }
+        Assert.Equal(alone, Driven(teamThread: true, 5));
+        Assert.Equal(alone, Driven(teamThread: false, 5));
+    }
+
+    [Fact]
+    public void MatchEndThroughTheFacadeEndsTheGameOnTheMainThread()
+    {
+        Driven(teamThread: true, 2, (w, m) =>
+        {
+            Game.Framework.Core.AppFacade.Instance.SendMessageCommand(MatchFlow.MatchEndMessage, 1);
+            Assert.True(m.Finished);
+            Assert.False(w.Launch.gameStart);
+            ulong t = m.Time;
+            w.Ctx.RunFrames(30);
+            Assert.Equal(t, m.Time);
+        });
+    }
+}
