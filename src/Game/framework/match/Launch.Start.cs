@@ -31,6 +31,7 @@ public sealed partial class Launch
     /// <summary>Starts play: the first step of an input frame comes next, the shared generator seeded with the match's seed.</summary>
     public void GameStart()
     {
+        MarkFirstTimeEnterGame();
         subStep = 0;
         SMathUtil.SetRandomSeed(matchSeed);
         gameStart = true;

@@ -131,13 +131,20 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
         }
     }
 
-    /// <summary>Puts every player of both line-ups on the pitch (bodies and brains), then lays out the first kick-off.</summary>
+    /// <summary>Puts player k of the team on the pitch (body, brain, place), unless he is there already.</summary>
+    public void SetUpPlayer(int team, int k)
+    {
+        var p = Team(team).GetPlayers()[k];
+        if (!p.IsOnPitch()) p.CreateModel(AnimationLibrary);
+    }
+
+    /// <summary>Puts every player of both line-ups not yet set up on the pitch, then lays out the first kick-off.</summary>
     public void BuildPlayers()
     {
         for (int t = 0; t < 2; t++)
         {
             var ps = teams[t].GetPlayers();
-            for (int i = 0; i < ps.Count; i++) ps[i].CreateModel(AnimationLibrary);
+            for (int i = 0; i < ps.Count; i++) SetUpPlayer(t, i);
         }
         ResetSituation(SRawVector3.zero);
     }
