@@ -99,6 +99,8 @@ public sealed record AppOptions
     public string? UpdateRoot { get; init; }
     /// <summary>A whole headless friendly from --seed, the result and a state hash printed.</summary>
     public bool Match { get; init; }
+    /// <summary>With --match: the keys the user holds on side 0 (KEY@FROM-UNTIL,... in input frames).</summary>
+    public string? User { get; init; }
 }
 
 /// <summary>
@@ -153,9 +155,20 @@ public static class AppCommandLine
 
         var match = new Option<bool>("--match") { Description = "a whole friendly of two authored clubs, AI against AI, from --seed (prints the result and a state hash); implies --headless" };
 
+        var user = new Option<string>("--user")
+        {
+            Description = "with --match: side 0 played by the user through the match's local controller, holding keys as scripted, e.g. Right@100-400,D@380-390 (input frames; D shoots)",
+            HelpName = "SPEC",
+        };
+        user.Validators.Add(r =>
+        {
+            try { PadCursor.ParseReplay(r.GetValueOrDefault<string>() ?? ""); }
+            catch (ArgumentException e) { r.AddError(e.Message.Replace("--replay:", "--user:", StringComparison.Ordinal)); }
+        });
+
         var root = new RootCommand("The football game.")
         {
-            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, updateRoot, match,
+            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, updateRoot, match, user,
         };
         root.SetAction(r => start(Read(new AppOptions
         {
@@ -174,6 +187,7 @@ public static class AppCommandLine
             Agree = r.GetValue(agree),
             UpdateRoot = r.GetValue(updateRoot),
             Match = r.GetValue(match),
+            User = r.GetValue(user),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
     }

@@ -92,7 +92,8 @@ public static class Program
     private static int RunMatch(AppOptions options, EngineOptions engineOptions)
     {
         using var ctx = EngineContext.CreateHeadless(engineOptions);
-        return Game.Framework.Match.MatchRun.Run(unchecked((uint)options.Seed), Console.WriteLine, Console.Error.WriteLine);
+        if (options.User != null) ((HeadlessBackend)ctx.Backend).InputSource = PadCursor.ParseReplay(options.User);
+        return Game.Framework.Match.MatchRun.Run(unchecked((uint)options.Seed), Console.WriteLine, Console.Error.WriteLine, user: options.User != null);
     }
 
     private static int RunHeadless(AppOptions options, EngineOptions engineOptions)

@@ -1,3 +1,5 @@
+using Engine;
+using Engine.Core;
 using Game.Match.Flow;
 
 namespace Game.Framework.Match;
@@ -5,8 +7,12 @@ namespace Game.Framework.Match;
 /// <summary>"--headless --match": the friendly from the seed to the final whistle, the result and the state hash printed.</summary>
 public static class MatchRun
 {
-    /// <summary>0 when the match ended and its result was printed; 1, with the error and no result, when it did not end.</summary>
-    public static int Run(uint seed, Action<string> print, Action<string> error)
+    /// <summary>
+    /// 0 when the match ended and its result was printed; 1, with the error and no result, when it did not end.
+    /// With user, side 0 is played through the match driver by its local controller, from the keys the headless
+    /// input source scripts; without, both sides are the computer's, stepped frame by frame.
+    /// </summary>
+    public static int Run(uint seed, Action<string> print, Action<string> error, bool user = false)
     {
         DriverDemo.LoadConfiguration();
         // What a match scene prepares before it builds the match: the friendly's rules, clock, pitch and fatigue.
@@ -14,10 +20,29 @@ public static class MatchRun
         Data.GameDefines.CalculateMatchTime();
         Data.GameDefines.SetPitchSize();
         Data.GameDefines.InitFatigueFactor();
-        var run = new HeadlessMatch(seed);
+        Launch? driver = null;
+        HeadlessMatch run;
+        if (user)
+        {
+            Game.Match.Sim.MatchSetting.Instance.TutorialDebug = true;
+            driver = new Node("Launch").AddComponent<Launch>();
+            EngineContext.Current.RunFrames(1);
+            run = new HeadlessMatch(seed, driver.Controllers, userSide: true, matchHost: new EngineMatchHost());
+            driver.SetMatch(run.Match, seed);
+            driver.GameStart();
+        }
+        else run = new HeadlessMatch(seed);
         try
         {
-            run.Run();
+            if (driver == null) run.Run();
+            else
+            {
+                while (!run.Match.Finished)
+                {
+                    run.CheckLimit((long)(run.Match.Time / 10));
+                    EngineContext.Current.RunFrames(1);
+                }
+            }
         }
         catch (InvalidOperationException e)
         {
@@ -26,7 +51,8 @@ public static class MatchRun
         }
         finally
         {
-            run.Match.Destroy();
+            if (driver != null) driver.DestroyMatch();
+            else run.Match.Destroy();
         }
         foreach (var line in run.Report()) print(line);
         return 0;

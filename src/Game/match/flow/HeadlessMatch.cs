@@ -90,12 +90,18 @@ public sealed class HeadlessMatch
     {
         while (!Match.Finished)
         {
-            if (Steps >= StepLimit)
-                throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
-                    "the match did not end within {0} steps: period {1}, set piece {2}, Time {3}", StepLimit, Match.Period, Match.CurrentSetPiece, Match.Time));
+            CheckLimit(Steps);
             Frame();
         }
         RunHostWork();
+    }
+
+    /// <summary>A match that has taken its step limit without ending is an error naming period, set piece and logic time.</summary>
+    public void CheckLimit(long steps)
+    {
+        if (steps < StepLimit) return;
+        throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
+            "the match did not end within {0} steps: period {1}, set piece {2}, Time {3}", StepLimit, Match.Period, Match.CurrentSetPiece, Match.Time));
     }
 
     /// <summary>The result lines and, last, the state hash.</summary>
