@@ -200,6 +200,14 @@ public class DecisionBenchmarks
         public void SetCrossZone(int zone) { }
         public IMatchContext GetMatch() => match;
         public void NotifyForwardPassTarget(ISimPlayer receiver) { }
+        public ISimPlayer? GetLastToucher() => null;
+        public SFix TouchRecency(int windowMs) => SFix.kZero;
+        public void RegisterTouch(ISimPlayer player, Game.Match.Players.Anim.AnimAction? touch, TouchKind kind) { }
+        public void SetLastPassTarget(ISimPlayer player) { }
+        public void SetPassQuality(SFix quality) { }
+        public void MarkHighBall() { }
+        public int GetTeamPower() => 0;
+        public ISimPlayer? GetSetPieceTaker() => null;
     }
 
     private sealed class BenchPlayer(BenchTeam team, int id, PlayerRole role, SRawVector3 position, SRawVector3 velocity) : ISimPlayer
@@ -246,5 +254,22 @@ public class DecisionBenchmarks
         public long GetNearestOpponentDistance() => 100000;
         public SFix TouchRecency(int windowMs, bool useControlTime, ulong time) => SFix.kZero;
         public int GetUserHoldTime() => 0;
+        public IBallPlayer GetBallPlayer() => throw new NotSupportedException("the decision benchmarks touch no ball");
+        public int GetPossessionTime() => 0;
+        public void ApplyFeint(SRawVector3 offset) { }
+        public SpecialMoveFlags GetActiveSpecialMove() => SpecialMoveFlags.None;
+        public bool IsSuperSaveActive() => false;
+        public void NotifySpecialTouch(SpecialMoveFlags moves) { }
+        public void SetDribbling(bool on) { }
+        public void CompleteDribble() { }
+        public void RecordShot() { }
+        public void ClearTouchFlag() { }
+        public void ResetKickInput() { }
+        public SFix ResolveHeaderDuel() => -SFix.kOne;
+        public SFix GetBehaviourSpeed() => SFix.kZero;
+        public int GetActiveTaskKind() => 0;
+        public bool IsCollisionPending() => false;
+        public void SetCollisionPending() { }
+        public void ClearCollisionPending() { }
     }
 }

@@ -26,6 +26,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             o => LocomotionDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources")), RunsToItsEnd: true),
         new("contact", "twelve balls rolled, bounced and in the air at a standing or running player and a keeper: each body finds the clip, start frame and touch that meet the ball (headless: each contact and a hash)",
             o => ContactDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources")), RunsToItsEnd: true),
+        new("strike", "thirteen strikes on prepared balls (trap, control, dribble touch, short, through, high and cross pass, shot, chip, header, catch, parry, sliding tackle): each body finds its contact and strikes; the ball flies on (headless: each ball's velocity and spin after the touch, the draws it took, and a hash)",
+            o => ContactDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), true), RunsToItsEnd: true),
         new("driver", "the match driver stepping a stand-in match from keys scripted by --seed (headless: frames, steps, match time and a hash)",
             o => DriverDemo.Build(unchecked((uint)o.Seed), o.Frames, !o.NoTeamThread, Console.WriteLine), RunsToItsEnd: true),
         new("teams", "both squads of the friendly stepped 6000 times from --seed (headless: active players, ball race and attack every 1000 steps, and a hash)",
@@ -33,12 +35,17 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("ai", "both squads of the friendly under the computer's brains for 60 s from --seed (headless: every second the ball, the side in possession and "
             + "the commands by action, then a hash of the command stream)",
             o => AiDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("user", "the friendly's first side steered by scripted input (--replay KEY@FROM-UNTIL in 10 ms steps, else a built-in 30 s script) through a user controller (headless: every 100 ms the controlled player, mode, charge and commands, then a hash)",
+            o => UserDemo.Build(unchecked((uint)o.Seed), o.Replay, Console.WriteLine), RunsToItsEnd: true),
         new("laws", "the laws of the game on both squads: kick-off, touch line, goal line, a sliding tackle from behind, offside, a goal, "
             + "half and full time, with the seed's draws (headless: each decision with its logic time, and a hash)",
             o => LawsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
         new("restarts", "both squads laid out by their team positioning for a kick-off, goal kick, free kick with the wall, corner, "
             + "throw-in and penalty, two seconds each (headless: every player's position per layout and a hash)",
             o => RestartsDemo.Build(o.Headless, unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("positioning", "both squads of the friendly on humanoid bodies under the off-ball roles, the ball laid on one of eight points every 3 s and kicked "
+            + "toward the next; a line from each player to his role's target, a ring round a keeper expecting a shot (headless: a position hash every second and a final hash)",
+            o => PositioningDemo.Build(o.Headless, unchecked((uint)o.Seed), Path.Combine(Viewer.DataFolder, "Resources"), Console.WriteLine), RunsToItsEnd: true),
         new("route", "the pass-route line on the pitch: a short pass, a high pass and the pressure line, each hidden on its timer "
             + "(headless: every show and hide with its time and points, and a hash)",
             o => RouteDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Headless ? Console.WriteLine : null), RunsToItsEnd: true),
@@ -56,6 +63,13 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("officials", "the referee and linesmen through a scripted corner, goal with replay and kick-off, shown and hidden as the state says, "
             + "with a caption naming it (headless: each event and change of state with the clock and the models shown)",
             o => OfficialsDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources")), RunsToItsEnd: true),
+        new("buff-effects", "a player model at the centre spot through a scripted sequence of bone, screen and cross-hair effects with their finish, "
+            + "a ball effect that goes when a player of the other side touches the ball, then the recorded effect events replayed on a fresh model "
+            + "(headless: each effect event with its clock, type, name and player key, what the models hold, and a hash)",
+            o => BuffEffectsDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Headless ? Console.WriteLine : null), RunsToItsEnd: true),
+        new("kits", "both squads of a friendly lined up on the pitch in their composed kits with crests, numbers, heads and the captain's band, "
+            + "the keepers and the referee; the camera passes along the front and the back (headless: each composed kit file with a hash of its pixels, and a total hash)",
+            o => KitsDemo.Build(o.Headless, Console.WriteLine), RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("bundles", "loads the manifest and every packed bundle from a fresh copy of the content (prints each and a digest)",
             _ => BundlesDemo.Build(), RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("panels", "a script panel from the packed bundles over the stadium: its buttons play the click sound and switch the menu music "

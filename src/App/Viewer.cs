@@ -6,6 +6,7 @@ using Engine.Controls;
 using Engine.Maths;
 using Engine.Rendering;
 using Engine.Logging;
+using Game.Match.Players;
 using Game.Match.Players.Anim;
 using Game.Match.Players.Body;
 using Game.Match.Presentation;
@@ -14,7 +15,8 @@ using Game.Match.Sim;
 namespace App;
 
 /// <summary>
-/// The animation data viewer: the player model on the pitch playing any clip of the library.
+/// The animation data viewer: an assembled player (head, kit, crest and number, shadow) on the pitch playing any clip
+/// of the library; keeper clips show the keeper and referee clips the referee.
 /// Space plays and pauses, Left/Right step a frame, Up/Down (Q/E: ten at a time) pick the clip, R restarts.
 /// T switches to the transition sequence: a locomotion clip, a transition the library generated, the next locomotion
 /// clip, each placed where and facing how the one before it ended.
@@ -22,6 +24,9 @@ namespace App;
 public sealed class Viewer : Component
 {
     private sealed record Loaded(string Name, AnimClip Clip);
+
+    private const string Outfield = "outfield", Keeper = "keeper", Official = "official";
+    private AnimationLibrary? _library;
 
     private readonly List<Loaded> _clips = [];
     private readonly Dictionary<string, Node> _models = new(StringComparer.Ordinal);
@@ -49,23 +54,26 @@ public sealed class Viewer : Component
         v._camera.GetComponent<Camera>()!.FieldOfView = 40f;
         v._camera.GetComponent<Camera>()!.NearClip = 0.1f;
         v.LoadClips();
-        var store = new ContentStore(Path.Combine(DataFolder, "Resources"));
-        foreach (var name in new[] { "strong_Low_New", "strong_Low_Glove_HQ", "PlayerBlueOfficial" })
+        // Assembled players, as the match builds them: the home side's number 7 and keeper, and the referee.
+        var squads = new KitsProgramme();
+        v._library = new AnimationLibrary();
+        v._library.Init(Path.Combine(DataFolder, "Resources"));
+        var match = new BodiesOnlyMatch(new ClipRootTracks(v._library));
+        foreach (var (name, index) in new[] { (Outfield, 6), (Keeper, 0), (Official, -1) })
         {
-            var prefab = store.Load<Prefab>("PlayerModel/" + name);
-            if (prefab == null) throw new InvalidOperationException($"no model PlayerModel/{name} in {store.Root}: build the content first (the log says why)");
-            var model = EngineObject.Instantiate(prefab);
-            // The template's own head is switched off at assembly; its other head renderer stays.
-            var ownHead = model.Find("body/middle/spine/neck/Neck_Head");
-            if (ownHead != null) ownHead.SetActive(false);
-            var body = model.GetComponent<SHumanoidInfo>()!;
+            var actor = index < 0
+                ? new LineupPlayer(new Game.Data.PlayerData(9000) { Height = (Game.Maths.SFix)183 }, null, null)
+                : new LineupPlayer(squads.Home.PlayerData[index], squads.Home, squads.Home.GetFormationEntry(index));
+            var humanoid = new HumanoidBase(actor, match, v._library, 0, index < 0 ? 1 : 0, assembleModel: true);
+            actor.Body = humanoid;
+            if (index >= 0) humanoid.CombineMeshes(humanoid.IsLeader());
+            var body = humanoid.HumanoidInfo ?? throw new InvalidOperationException($"no {name} model: build the content first (the log says why)");
+            var model = body.Node;
             // The head turns only when the sequence asks.
             model.GetComponent<HeadLookController>()!.effect = 0;
-            if (name == "strong_Low_New")
+            if (name == Outfield)
             {
-                // The match's node table and a lighter bend on the outfield model: the sequence turns the head toward the ball.
-                var nodeInfo = Path.Combine(DataFolder, "Resources", AnimationLibrary.NodeInfoAsset + ".txt");
-                body.nodeInfoSource = () => File.ReadAllText(nodeInfo);
+                // A lighter bend on the outfield model: the sequence turns the head toward the ball.
                 model.GetComponent<HeadLookController>()!.segments =
                 [
                     new BendingSegment { firstTransform = body.bones["spine"], lastTransform = body.bones["spine"], maxBendingAngle = 30f, bendingMultiplier = 0.3f },
@@ -73,7 +81,6 @@ public sealed class Viewer : Component
                 ];
                 v._body = body;
             }
-            body.Create();
             model.SetActive(false);
             v._models[name] = model;
             v._bones[name] = body.nodeMap;
@@ -123,8 +130,7 @@ public sealed class Viewer : Component
 
     private void BuildSequence()
     {
-        var lib = new AnimationLibrary();
-        lib.Init(Path.Combine(DataFolder, "Resources"));
+        var lib = _library!;
         var from = lib.GetClipAt(lib.IndexOf("run_dribble_cycle"));
         var to = lib.GetClipAt(lib.IndexOf("run_walk_cycle"));
         // Dribble into walk with a 45° turn, made from the templates at load time.
@@ -190,8 +196,8 @@ public sealed class Viewer : Component
         }
         var seg = _sequence[at];
         f = Math.Min(f, seg.Clip.EffectiveFrameCount());
-        foreach (var (n, m) in _models) m.SetActive(n == "strong_Low_New");
-        var bones = _bones["strong_Low_New"];
+        foreach (var (n, m) in _models) m.SetActive(n == Outfield);
+        var bones = _bones[Outfield];
         int frame = (int)f;
         seg.Clip.ApplyPose(bones, frame, (f - frame) * 10f, false, 1f, seg.Offset, seg.Heading, null, null, null, 10f, false, null, 0, 0f, null);
         var root = bones[AnimClip.RootTrack].LocalPosition;
@@ -228,8 +234,8 @@ public sealed class Viewer : Component
 
     private static string ModelFor(string clip) =>
         clip.StartsWith("deflect", StringComparison.Ordinal) || clip.StartsWith("catch", StringComparison.Ordinal) || clip.StartsWith("gk_", StringComparison.Ordinal)
-            ? "strong_Low_Glove_HQ"
-            : clip.StartsWith("ref_", StringComparison.Ordinal) ? "PlayerBlueOfficial" : "strong_Low_New";
+            ? Keeper
+            : clip.StartsWith("ref_", StringComparison.Ordinal) ? Official : Outfield;
 
     protected override void Update()
     {
@@ -292,7 +298,7 @@ public sealed class Viewer : Component
         var root = bones[AnimClip.RootTrack].LocalPosition;
         var focus = new Vector3(root.X, 0.9f, root.Z);
         // Keepers are seen from the front (the shooter's view), everyone else from the front left.
-        bool keeper = modelName.Contains("Glove", StringComparison.Ordinal);
+        bool keeper = modelName == Keeper;
         _camera.Position = focus + (keeper ? new Vector3(0.8f, 0.6f, -5.5f) : new Vector3(3.6f, 0.9f, -3.4f));
         _camera.LookAt(focus);
         _info.Text = string.Create(CultureInfo.InvariantCulture,

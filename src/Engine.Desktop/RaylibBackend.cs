@@ -70,10 +70,22 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
     private readonly Dictionary<int, (int Version, RL.Mesh Mesh)> _meshes = [];
     private readonly RenderList _list = new();
     private readonly RaylibUiRenderer _ui = new();
-    private RL.Shader _lit;
-    private RL.Material _material;
-    private int _locLightDir, _locLightColor, _locAmbient, _locUnlit;
+    private RL.Shader _lit, _shadow;
+    private RL.Material _material, _shadowMaterial;
+    private RL.Texture2D _white;
+    private int _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locShadowDir, _locShadowPlane, _locShadowColor;
     private bool _ready;
+    // Skinned renderers are posed on the CPU each frame into a mesh of their own, kept by renderer.
+    private readonly Dictionary<int, Mesh> _baked = [];
+    private readonly List<(SkinnedMeshRenderer Renderer, Mesh Baked)> _shadows = [];
+    private readonly HashSet<int> _bakedSeen = [];
+    private readonly List<int> _bakedGone = [];
+
+    /// <summary>Height of the ground the planar shadows fall on, just above the grass so they cover it.</summary>
+    private const float ShadowPlaneHeight = 0.012f;
+
+    // OpenGL blend factors and the add equation, for the shadow passes.
+    private const int GlZero = 0, GlOne = 1, GlDstAlpha = 0x0304, GlOneMinusDstAlpha = 0x0305, GlFuncAdd = 0x8006;
     private const float DebugLabelSize = 20f;
 
     public (int Width, int Height) ScreenSize => (RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
@@ -89,12 +101,24 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         _locUnlit = RL.Raylib.GetShaderLocation(_lit, "unlit");
         _material = RL.Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
+        _white = GetAlbedo(_material);
+        _shadow = RL.Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
+        _locShadowDir = RL.Raylib.GetShaderLocation(_shadow, "lightDir");
+        _locShadowPlane = RL.Raylib.GetShaderLocation(_shadow, "planeHeight");
+        _locShadowColor = RL.Raylib.GetShaderLocation(_shadow, "shadowColor");
+        _shadowMaterial = RL.Raylib.LoadMaterialDefault();
+        _shadowMaterial.Shader = _shadow;
     }
+
+    private static unsafe RL.Texture2D GetAlbedo(RL.Material m) => m.Maps[(int)RL.MaterialMapIndex.Albedo].Texture;
+
+    private static unsafe void SetAlbedo(RL.Material m, RL.Texture2D t) => m.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = t;
 
     public void Render(EngineContext context)
     {
         EnsureReady();
         _list.Collect(context);
+        BakeSkinned();
         RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(RL.Color.Black);
         foreach (var cam in _list.Cameras) DrawCamera(cam);
@@ -152,6 +176,9 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             if (IsTransparent(mr)) transparent.Add((Vector3.DistanceSquared(mr.Node.Position, eye), mr));
             else DrawMesh(mr);
         }
+        foreach (var (sr, baked) in _skinnedDraws)
+            if ((cam.CullingMask & (1 << sr.Node.Layer)) != 0) DrawSurface(baked, sr.Material, Matrix4x4.Identity);
+        if (_shadows.Count > 0) DrawShadows(cam, dir);
         transparent.Sort(FarthestFirst);
         if (transparent.Count > 0)
         {
@@ -252,16 +279,76 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
     private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = [];
 
-    private unsafe void DrawMesh(MeshRenderer mr)
+    private void DrawMesh(MeshRenderer mr) => DrawSurface(mr.Mesh!, mr.Material, mr.Node.LocalToWorld);
+
+    private unsafe void DrawSurface(Mesh mesh, Material? mat, Matrix4x4 localToWorld)
     {
-        var mesh = mr.Mesh!;
         if (!Upload(mesh, out var gpu)) return;
-        var mat = mr.Material;
         var color = mat?.Color ?? Maths.Color.White;
         _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(color);
+        SetAlbedo(_material, mat?.MainTexture is Rendering.Texture2D t && _ui.EngineTexture(t) is { } gpuTexture ? gpuTexture : _white);
         RL.Raylib.SetShaderValue(_lit, _locUnlit, mat != null && mat.Unlit ? 1f : 0f, RL.ShaderUniformDataType.Float);
-        var model = RenderSpace.Model(mr.Node.LocalToWorld);
+        var model = RenderSpace.Model(localToWorld);
         RL.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(model));
+    }
+
+    private readonly List<(SkinnedMeshRenderer Renderer, Mesh Baked)> _skinnedDraws = [];
+
+    /// <summary>Poses every skinned renderer of the frame once, for all cameras; meshes of renderers gone are released.</summary>
+    private void BakeSkinned()
+    {
+        _skinnedDraws.Clear();
+        _shadows.Clear();
+        _bakedSeen.Clear();
+        foreach (var sr in _list.Skinned)
+        {
+            if (!_baked.TryGetValue(sr.InstanceId, out var baked)) _baked[sr.InstanceId] = baked = new Mesh { Name = sr.Node.Name + " (posed)" };
+            sr.BakePose(baked);
+            _bakedSeen.Add(sr.InstanceId);
+            if (sr.Material?.Shader is { PlanarShadow: true }) _shadows.Add((sr, baked));
+            else _skinnedDraws.Add((sr, baked));
+        }
+        if (_baked.Count == _bakedSeen.Count) return;
+        _bakedGone.Clear();
+        foreach (var id in _baked.Keys)
+            if (!_bakedSeen.Contains(id)) _bakedGone.Add(id);
+        foreach (var id in _bakedGone)
+        {
+            var mesh = _baked[id];
+            if (_meshes.Remove(mesh.InstanceId, out var gpu) && gpu.Mesh.VaoId != 0) RL.Raylib.UnloadMesh(gpu.Mesh);
+            _baked.Remove(id);
+        }
+    }
+
+    /// <summary>
+    /// The planar shadows: each mesh flattened onto the ground along the light. The first pass only marks the covered
+    /// pixels in the destination alpha; the second darkens each marked pixel once and clears its mark, so overlapping
+    /// parts of one body do not darken twice. (Without destination alpha the second pass changes nothing.)
+    /// </summary>
+    private void DrawShadows(Camera cam, Vector3 lightDir)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        var dir = lightDir.Y < -0.05f ? lightDir : Vector3.Normalize(new Vector3(lightDir.X, -0.05f, lightDir.Z));
+        RL.Raylib.SetShaderValue(_shadow, _locShadowDir, dir, RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(_shadow, _locShadowPlane, ShadowPlaneHeight, RL.ShaderUniformDataType.Float);
+        RL.Rlgl.DisableDepthMask();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            if (pass == 0) RL.Rlgl.SetBlendFactorsSeparate(GlZero, GlOne, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
+            else RL.Rlgl.SetBlendFactorsSeparate(GlOneMinusDstAlpha, GlDstAlpha, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
+            RL.Raylib.BeginBlendMode(RL.BlendMode.CustomSeparate);
+            foreach (var (sr, baked) in _shadows)
+            {
+                if ((cam.CullingMask & (1 << sr.Node.Layer)) == 0 || !Upload(baked, out var gpu)) continue;
+                var c = sr.Material!.Color;
+                // Pass one writes 1 − opacity as the mark; pass two writes the colour and alpha 1.
+                var colour = pass == 0 ? new Vector4(0f, 0f, 0f, 1f - c.A) : new Vector4(c.R, c.G, c.B, 1f);
+                RL.Raylib.SetShaderValue(_shadow, _locShadowColor, colour, RL.ShaderUniformDataType.Vec4);
+                RL.Raylib.DrawMesh(gpu, _shadowMaterial, Matrix4x4.Identity);
+            }
+            RL.Raylib.EndBlendMode();
+        }
+        RL.Rlgl.EnableDepthMask();
     }
 
     private unsafe bool Upload(Mesh mesh, out RL.Mesh gpu)
@@ -271,9 +358,25 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             gpu = cached.Mesh;
             return true;
         }
-        if (_meshes.TryGetValue(mesh.InstanceId, out cached)) RL.Raylib.UnloadMesh(cached.Mesh);
         var v = mesh.Vertices;
         var idx = mesh.Indices;
+        if (cached.Mesh.VaoId != 0 && cached.Mesh.VertexCount == v.Length && cached.Mesh.TriangleCount * 3 == idx.Length)
+        {
+            // A posed mesh changes its positions and normals every frame: the buffers are rewritten in place.
+            var pv = cached.Mesh.VerticesAs<Vector3>();
+            var pn = cached.Mesh.NormalsAs<Vector3>();
+            for (int i = 0; i < v.Length; i++)
+            {
+                pv[i] = RenderSpace.Point(v[i]);
+                pn[i] = i < mesh.Normals.Length ? RenderSpace.Point(mesh.Normals[i]) : Vector3.UnitY;
+            }
+            RL.Raylib.UpdateMeshBuffer(cached.Mesh, 0, cached.Mesh.Vertices, v.Length * 12, 0);
+            RL.Raylib.UpdateMeshBuffer(cached.Mesh, 2, cached.Mesh.Normals, v.Length * 12, 0);
+            _meshes[mesh.InstanceId] = (mesh.Version, cached.Mesh);
+            gpu = cached.Mesh;
+            return true;
+        }
+        if (cached.Mesh.VaoId != 0) RL.Raylib.UnloadMesh(cached.Mesh);
         if (v.Length == 0 || v.Length > 65535 || idx.Length % 3 != 0)
         {
             Log.Warning($"mesh '{mesh.Name}' not drawn: {v.Length} vertices, {idx.Length} indices");
@@ -294,7 +397,8 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         {
             verts[i] = RenderSpace.Point(v[i]);
             norms[i] = i < mesh.Normals.Length ? RenderSpace.Point(mesh.Normals[i]) : Vector3.UnitY;
-            uvs[i] = i < mesh.Uv.Length ? mesh.Uv[i] : Vector2.Zero;
+            // Textures go up top row first, so the engine's v (0 at the bottom row) is turned over.
+            uvs[i] = i < mesh.Uv.Length ? new Vector2(mesh.Uv[i].X, 1f - mesh.Uv[i].Y) : Vector2.Zero;
         }
         // The mirror flips handedness, so each triangle's winding is reversed.
         for (int t = 0; t < idx.Length; t += 3)
@@ -339,7 +443,11 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             if (mesh.VaoId != 0) RL.Raylib.UnloadMesh(mesh);
         _meshes.Clear();
         _ui.Dispose();
-        if (_ready) RL.Raylib.UnloadShader(_lit);
+        if (_ready)
+        {
+            RL.Raylib.UnloadShader(_lit);
+            RL.Raylib.UnloadShader(_shadow);
+        }
     }
 }
 
@@ -354,9 +462,11 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragNormal;
+        out vec2 fragTexCoord;
         void main()
         {
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -364,6 +474,8 @@ internal static class Shaders
     public const string LitFragment = """
         #version 330
         in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -372,10 +484,40 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
+            vec4 texel = texture(texture0, fragTexCoord);
+            // Texels under half alpha are holes (numbers, crests and hair on transparent ground).
+            if (texel.a < 0.5) discard;
+            vec3 base = colDiffuse.rgb * texel.rgb;
             float d = max(dot(normalize(fragNormal), -normalize(lightDir)), 0.0);
-            vec3 lit = colDiffuse.rgb * (ambient + (1.0 - ambient) * d * lightColor);
-            finalColor = vec4(mix(lit, colDiffuse.rgb, unlit), colDiffuse.a);
+            vec3 lit = base * (ambient + (1.0 - ambient) * d * lightColor);
+            finalColor = vec4(mix(lit, base, unlit), colDiffuse.a);
         }
+        """;
+
+    /// <summary>The mesh flattened onto the plane y = planeHeight along the light (render space).</summary>
+    public const string ShadowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 matModel;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform vec3 lightDir;
+        uniform float planeHeight;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            float above = max(world.y - planeHeight, 0.0);
+            vec3 ground = world.xyz - lightDir * (above / lightDir.y);
+            ground.y = planeHeight;
+            gl_Position = matProjection * matView * vec4(ground, 1.0);
+        }
+        """;
+
+    public const string ShadowFragment = """
+        #version 330
+        uniform vec4 shadowColor;
+        out vec4 finalColor;
+        void main() { finalColor = shadowColor; }
         """;
 }
 

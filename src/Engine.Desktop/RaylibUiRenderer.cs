@@ -108,7 +108,7 @@ internal sealed class RaylibUiRenderer : IDisposable
     private readonly Dictionary<int, (int Version, RL.Texture2D Gpu)> _engineTextures = [];
 
     /// <summary>An engine texture on the GPU, uploaded again when its pixels changed.</summary>
-    private RL.Texture2D? EngineTexture(Rendering.Texture2D t)
+    internal RL.Texture2D? EngineTexture(Rendering.Texture2D t)
     {
         if (_engineTextures.TryGetValue(t.InstanceId, out var c) && c.Version == t.Version) return c.Gpu;
         if (_engineTextures.TryGetValue(t.InstanceId, out c)) RL.Raylib.UnloadTexture(c.Gpu);

@@ -82,6 +82,7 @@ public static class ContentBuild
         new SkillXmlStep(),
         new Anim.AnimationStep(),
         new Anim.ModelStep(),
+        new Pictures.KitTextureStep(),
         new UiPackageStep(),
         new FontStep(),
         new Settings.SettingsContentStep(),

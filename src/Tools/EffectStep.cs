@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Config;
+using Engine.Animation;
 using Engine.Assets;
 using Game.Match.Sim;
 using Tools.Anim;
@@ -12,13 +13,20 @@ namespace Tools;
 /// <summary>
 /// The match's effect objects among the built-in resources ("Resources/Effect/{name}.prefab.json", the skill tips
 /// under "Effect/SkillUI"): one for every name a match can pool, the code's own and every effect the configuration
-/// tables name (tactic routines, techniques, skills and their tips, buffs). Each is the generic effect: a flat ring
-/// and a circle of small spheres, coloured by a hash of the name, the sphere count from the same hash. Every object is
-/// read back with the engine's own prefab reader.
+/// tables name (tactic routines, techniques, skills and their tips, buffs). A body effect has a looping part "Loop"
+/// (a ring and a circle of sparks, coloured by a hash of the name, pulsing) and a hidden part "Finish" (a flash that
+/// plays when shown); "CrossHair_skill" is a turning reticle; a screen effect (a name ending "scr") is a full-screen
+/// tint whose alpha pulses. The clips they play are written beside them under "Effect/Clips". Every object is read
+/// back with the engine's own prefab reader, its clips resolved.
 /// </summary>
 public sealed class EffectStep : IContentStep
 {
     public const string OutputFolder = "Resources/";
+    public const string ClipFolder = "Effect/Clips/";
+    public const string LoopClip = ClipFolder + "effect_loop";
+    public const string FinishClip = ClipFolder + "effect_finish";
+    public const string CrossHairClip = ClipFolder + "effect_crosshair";
+    public const string ScreenClip = ClipFolder + "effect_screen";
 
     public string Name => "effects";
 
@@ -27,14 +35,22 @@ public sealed class EffectStep : IContentStep
         var path = Path.Combine(context.OutputRoot, ConfigContentStep.OutputPath);
         var read = ConfigLoader.ReadFile(path);
         if (!read.Succeeded) throw new ContentBuildException($"effects: the configuration must be built first: {read.Error}");
+        var clips = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
+        foreach (var (clipPath, json) in Clips())
+        {
+            try { clips[clipPath] = AnimationClip.Parse(json, clipPath); }
+            catch (FormatException e) { throw new ContentBuildException($"effects: {clipPath}: {e.Message}"); }
+            context.WriteText(OutputFolder + clipPath + ".anim.json", json);
+        }
         var names = EffectPaths(read.Table!);
         foreach (var (folder, name) in names)
         {
-            string json = Generic(name);
-            if (Prefab.Parse(json, out var error) == null) throw new ContentBuildException($"effects: {folder}/{name}: {error}");
+            string json = Effect(name);
+            if (Prefab.Parse(json, out var error, (asset, _) => clips.GetValueOrDefault(asset)) == null)
+                throw new ContentBuildException($"effects: {folder}/{name}: {error}");
             context.WriteText(OutputFolder + folder + "/" + name + PrefabStep.Extension, json);
         }
-        context.Info($"effects: {names.Count} generic effects");
+        context.Info($"effects: {names.Count} effects, {clips.Count} clips");
     }
 
     /// <summary>(folder, name) of every effect a match may pool, each once, in ordinal order of the path.</summary>
@@ -49,6 +65,10 @@ public sealed class EffectStep : IContentStep
         foreach (var n in MatchEffects.Names)
             Add(n is MatchEffects.TacticLineEffect or MatchEffects.TacticLineActEffect ? MatchEffects.SkillUiFolder : MatchEffects.EffectFolder, n);
         foreach (var p in MatchEffects.FixedPools) Add(p.Folder, p.Name);
+        // The presenters' own: the skills' target marker, and the trail (without a trail component until one exists,
+        // so the trail path refuses it and says so).
+        Add(MatchEffects.EffectFolder, BuffEffectPresenter.CrossHairEffect);
+        Add(MatchEffects.EffectFolder, EffectPresenter.TrailEffect);
         foreach (var r in table.TeamTacticRoutine) Add(MatchEffects.EffectFolder, r.EffectPrefab);
         foreach (var t in table.PlayerTechList)
         {
@@ -95,29 +115,113 @@ public sealed class EffectStep : IContentStep
 
     private static string Num(long v) => (v < 0 ? "-" : "") + (Math.Abs(v) / 10000).ToString(CultureInfo.InvariantCulture) + "." + (Math.Abs(v) % 10000).ToString("D4", CultureInfo.InvariantCulture);
 
-    private static string Node(string name, string pos, string scale, string components, string children = "")
-        => $"{{\"name\":{JsonSerializer.Serialize(name)},\"active\":true,\"layer\":0,\"tag\":\"Untagged\",\"pos\":{pos},\"rotEuler\":[0,0,0],\"scale\":{scale},\"components\":[{components}],\"children\":[{children}]}}";
+    private static string Node(string name, string pos, string scale, string components, string children = "", bool active = true, string rot = "[0,0,0]")
+        => $"{{\"name\":{JsonSerializer.Serialize(name)},\"active\":{(active ? "true" : "false")},\"layer\":0,\"tag\":\"Untagged\",\"pos\":{pos},\"rotEuler\":{rot},\"scale\":{scale},\"components\":[{components}],\"children\":[{children}]}}";
 
     private static string Renderer(string mesh, string material, (int R, int G, int B) c, string alpha)
         => $"{{\"type\":\"MeshRenderer\",\"mesh\":\"{mesh}\",\"material\":{{\"name\":\"{material}\",\"shader\":\"Unlit\",\"color\":[{Channel(c.R)},{Channel(c.G)},{Channel(c.B)},{alpha}]}}}}";
 
-    /// <summary>The generic effect of the name: a ring on the ground and 3 to 6 spheres around the chest.</summary>
+    private static string Player(string clip) => $"{{\"type\":\"ClipPlayer\",\"DefaultClip\":\"{clip}\",\"PlayOnEnable\":true}}";
+
+    /// <summary>Screen effects are named "…scr" ("Fx_body_skill21_2scr").</summary>
+    public static bool IsScreenEffect(string name) => name.EndsWith("scr", StringComparison.Ordinal);
+
+    /// <summary>The object of the name: the cross-hair, a screen tint, or the body effect.</summary>
+    public static string Effect(string name)
+        => name == Game.Match.Sim.BuffEffectPresenter.CrossHairEffect ? CrossHair(name) : IsScreenEffect(name) ? Screen(name) : Generic(name);
+
+    // A name that says its colour ("…_red", "…_Yellow") gets it; any other its hash's hue.
+    private static readonly (string Word, int Hue)[] NamedHues = [("red", 0), ("yellow", 50), ("green", 120), ("blue", 215)];
+
+    private static (int R, int G, int B) Colour(string name, out uint hash)
+    {
+        hash = Fnv1a32(name);
+        foreach (var (word, hue) in NamedHues)
+            if (name.Contains("_" + word, StringComparison.OrdinalIgnoreCase)) return Hue(hue);
+        return Hue((int)(hash % 360));
+    }
+
+    /// <summary>
+    /// The body effect of the name: "Loop" holds a ring on the ground and 3 to 6 sparks around the chest, pulsing;
+    /// "Finish", hidden, a flash of larger sparks that bursts outwards once when it is shown.
+    /// </summary>
     public static string Generic(string name)
     {
-        uint h = Fnv1a32(name);
-        var colour = Hue((int)(h % 360));
+        var colour = Colour(name, out uint h);
         int count = 3 + (int)(h / 360 % 4);
-        var spheres = new StringBuilder();
+        var sparks = new StringBuilder();
+        var flash = new StringBuilder();
+        var light = ((colour.R + 255) / 2, (colour.G + 255) / 2, (colour.B + 255) / 2);
         for (int i = 0; i < count; i++)
         {
             int angle = IntTrig.Deg(i * 360 / count);
             long x = IntTrig.Cos(angle) / 2, z = IntTrig.Sin(angle) / 2;
-            if (i > 0) spheres.Append(',');
-            spheres.Append(Node("Spark" + i.ToString(CultureInfo.InvariantCulture), $"[{Num(x)},1.1000,{Num(z)}]", "[0.1600,0.1600,0.1600]",
-                Renderer("Sphere", "spark", colour, "0.8500")));
+            string n = i.ToString(CultureInfo.InvariantCulture);
+            if (i > 0)
+            {
+                sparks.Append(',');
+                flash.Append(',');
+            }
+            sparks.Append(Node("Spark" + n, $"[{Num(x)},1.1000,{Num(z)}]", "[0.1600,0.1600,0.1600]", Renderer("Sphere", "spark", colour, "0.8500")));
+            flash.Append(Node("Flash" + n, $"[{Num(x * 3 / 2)},1.0000,{Num(z * 3 / 2)}]", "[0.2800,0.2800,0.2800]", Renderer("Sphere", "flash", light, "0.9000")));
         }
         string ring = Node("Ring", "[0,0.0200,0]", "[1.2000,0.0100,1.2000]", Renderer("Cylinder", "ring", colour, "0.5000"));
-        string burst = Node("Burst", "[0,0,0]", "[1,1,1]", "", spheres.ToString());
-        return Node(name, "[0,0,0]", "[1,1,1]", "", ring + "," + burst) + "\n";
+        string burst = Node("Burst", "[0,0,0]", "[1,1,1]", "", sparks.ToString());
+        string loop = Node(Game.Match.Presentation.EffectScene.LoopPart, "[0,0,0]", "[1,1,1]", Player(LoopClip), ring + "," + burst);
+        string finish = Node(Game.Match.Presentation.EffectScene.FinishPart, "[0,0,0]", "[1,1,1]", Player(FinishClip), flash.ToString(), active: false);
+        return Node(name, "[0,0,0]", "[1,1,1]", "", loop + "," + finish) + "\n";
+    }
+
+    /// <summary>The skill's target marker: a ring of four bars round a small disc, flat on the ground, turning.</summary>
+    public static string CrossHair(string name)
+    {
+        var red = (255, 40, 40);
+        var bars = new StringBuilder();
+        for (int i = 0; i < 4; i++)
+        {
+            int angle = IntTrig.Deg(i * 90);
+            long x = IntTrig.Cos(angle) * 6 / 10, z = IntTrig.Sin(angle) * 6 / 10;
+            string size = i % 2 == 0 ? "[0.4000,0.0200,0.0800]" : "[0.0800,0.0200,0.4000]";
+            if (i > 0) bars.Append(',');
+            bars.Append(Node("Bar" + i.ToString(CultureInfo.InvariantCulture), $"[{Num(x)},0.0300,{Num(z)}]", size, Renderer("Cube", "crosshair", red, "0.9000")));
+        }
+        string disc = Node("Disc", "[0,0.0300,0]", "[0.2000,0.0100,0.2000]", Renderer("Cylinder", "crosshair", red, "0.7000"));
+        string ring = Node("Ring", "[0,0,0]", "[1,1,1]", "", bars + "," + disc);
+        string loop = Node(Game.Match.Presentation.EffectScene.LoopPart, "[0,0,0]", "[1,1,1]", Player(CrossHairClip), ring);
+        return Node(name, "[0,0,0]", "[1,1,1]", "", loop) + "\n";
+    }
+
+    /// <summary>A full-screen tint in the name's colour above the match, its alpha pulsing; it takes no pointer.</summary>
+    public static string Screen(string name)
+    {
+        var colour = Colour(name, out _);
+        string canvas = """{"type":"Canvas","Mode":"Overlay","SortingOrder":50}""";
+        string image = $"{{\"type\":\"CanvasRect\",\"Size\":[4000,4000]}},{{\"type\":\"ImageWidget\",\"RaycastTarget\":false,\"Color\":[{Channel(colour.R)},{Channel(colour.G)},{Channel(colour.B)},0.3500]}}";
+        string tint = Node("Tint", "[0,0,0]", "[1,1,1]", image);
+        string loop = Node(Game.Match.Presentation.EffectScene.LoopPart, "[0,0,0]", "[1,1,1]",
+            """{"type":"CanvasRect","Size":[4000,4000]},{"type":"CanvasGroup","Alpha":1,"BlocksRaycasts":false},""" + Player(ScreenClip), tint);
+        return Node(name, "[0,0,0]", "[1,1,1]", canvas, loop) + "\n";
+    }
+
+    /// <summary>The clips of the effects: (resource path, JSON).</summary>
+    public static IEnumerable<(string Path, string Json)> Clips()
+    {
+        yield return (LoopClip, """
+            {"length":1.2,"loop":true,"curves":[
+              {"path":"Ring","property":"localScale","keys":[[0,[1.2,0.01,1.2]],[0.6,[1.45,0.01,1.45]],[1.2,[1.2,0.01,1.2]]]},
+              {"path":"Burst","property":"localScale","keys":[[0,[1,1,1]],[0.6,[1.2,1.1,1.2]],[1.2,[1,1,1]]]}]}
+            """ + "\n");
+        yield return (FinishClip, """
+            {"length":0.6,"curves":[
+              {"path":"","property":"localScale","keys":[[0,[0.4,0.4,0.4]],[0.25,[1.6,1.3,1.6]],[0.6,[0.05,0.05,0.05]]]}]}
+            """ + "\n");
+        yield return (CrossHairClip, """
+            {"length":2,"loop":true,"curves":[
+              {"path":"Ring","property":"localRotation","keys":[[0,[0,0,0,1]],[0.5,[0,0.7071,0,0.7071]],[1,[0,1,0,0]],[1.5,[0,0.7071,0,-0.7071]],[2,[0,0,0,-1]]]}]}
+            """ + "\n");
+        yield return (ScreenClip, """
+            {"length":0.8,"loop":true,"curves":[
+              {"path":"","property":"alpha","keys":[[0,0.35],[0.4,1],[0.8,0.35]]}]}
+            """ + "\n");
     }
 }

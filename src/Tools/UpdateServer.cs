@@ -101,20 +101,32 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
         var path = (request.Path.Value ?? "").TrimStart('/');
         string? range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
         long sent = 0;
+        bool logged = false;
+        // The client may see the whole answer before this handler returns: an answer is logged before its last
+        // bytes go out, so whoever reads the log after a completed transfer finds it there.
+        void Log(int status, long bytes)
+        {
+            if (logged) return;
+            logged = true;
+            _requests.Enqueue(new ServedRequest(request.Method, path, range, status, bytes));
+        }
         try
         {
             if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
             {
+                Log(405, 0);
                 await Plain(response, 405, "method not allowed\n").ConfigureAwait(false);
                 return;
             }
             if (_options.Status.TryGetValue(path, out var forced))
             {
+                Log(forced, 0);
                 await Plain(response, forced, $"status {forced} for {path}\n").ConfigureAwait(false);
                 return;
             }
             if (!SafePath.TryResolve(_root, path, out var file) || !File.Exists(file))
             {
+                Log(404, 0);
                 await Plain(response, 404, $"not found: {path}\n").ConfigureAwait(false);
                 return;
             }
@@ -150,6 +162,7 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
             {
                 int n = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, limit - sent)), aborted).ConfigureAwait(false);
                 if (n == 0) break;
+                if (sent + n == count) Log(response.StatusCode, count);
                 await response.Body.WriteAsync(buffer.AsMemory(0, n), aborted).ConfigureAwait(false);
                 sent += n;
             }
@@ -169,7 +182,7 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
         }
         finally
         {
-            _requests.Enqueue(new ServedRequest(request.Method, path, range, response.StatusCode, sent));
+            Log(response.StatusCode, sent);
         }
     }
 

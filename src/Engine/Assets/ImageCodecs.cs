@@ -93,6 +93,56 @@ public static class ImageCodecs
         return EncodePngTopFirst(width, height, TopFirstRgba(width, height, bottomFirst));
     }
 
+    /// <summary>
+    /// A PNG of pixels in the engine's layout, written with the fastest deflate and no row filters: several times
+    /// quicker than <see cref="EncodePng"/> for pictures made at load time and read back once (a few per cent bigger
+    /// on flat art). The same pixels always give the same picture; the bytes may differ between runtimes.
+    /// </summary>
+    public static byte[] EncodePngFast(int width, int height, ReadOnlySpan<Color32> bottomFirst)
+    {
+        if (width <= 0 || height <= 0 || bottomFirst.Length != width * height) throw new ArgumentException($"{bottomFirst.Length} pixels for a {width} x {height} image");
+        var src = MemoryMarshal.AsBytes(bottomFirst);
+        int stride = width * 4;
+        using var png = new MemoryStream(64 + src.Length / 4);
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        Span<byte> header = stackalloc byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
+        header[8] = 8; // bits per channel
+        header[9] = 6; // RGBA
+        header[10] = header[11] = header[12] = 0;
+        WriteChunk(png, "IHDR"u8, header);
+        using (var data = new MemoryStream(src.Length / 4 + 64))
+        {
+            using (var z = new System.IO.Compression.ZLibStream(data, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            {
+                Span<byte> none = [0];
+                for (int y = height - 1; y >= 0; y--)
+                {
+                    z.Write(none);
+                    z.Write(src.Slice(y * stride, stride));
+                }
+            }
+            WriteChunk(png, "IDAT"u8, data.GetBuffer().AsSpan(0, (int)data.Length));
+        }
+        WriteChunk(png, "IEND"u8, []);
+        return png.ToArray();
+    }
+
+    private static void WriteChunk(Stream png, ReadOnlySpan<byte> type, ReadOnlySpan<byte> body)
+    {
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, body.Length);
+        png.Write(word);
+        png.Write(type);
+        png.Write(body);
+        var crc = new Crc32();
+        crc.Append(type);
+        crc.Append(body);
+        BinaryPrimitives.WriteUInt32BigEndian(word, crc.GetCurrentHashAsUInt32());
+        png.Write(word);
+    }
+
     /// <summary>The RGBA bytes of pixels in the engine's layout with the rows turned to run from the top.</summary>
     public static byte[] TopFirstRgba(int width, int height, ReadOnlySpan<Color32> bottomFirst)
     {

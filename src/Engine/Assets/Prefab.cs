@@ -394,7 +394,7 @@ internal sealed class PrefabReader
         throw new PrefabException(path, $"unknown mesh '{name}' (primitives: {string.Join(", ", Enum.GetNames<PrimitiveKind>())})");
     }
 
-    /// <summary>{ "name", "shader", "color", "renderQueue" }: a shader name starting with "Unlit" draws without the light.</summary>
+    /// <summary>{ "name", "shader", "color", "renderQueue" }: a shader the engine knows by that name, else one starting with "Unlit" draws without the light.</summary>
     internal static Material InlineMaterial(JsonElement v, string path)
     {
         if (v.ValueKind != JsonValueKind.Object) throw new PrefabException(path, $"a material must be an object, not {Kind(v)}");
@@ -406,9 +406,14 @@ internal sealed class PrefabReader
             {
                 case "name": m.Name = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw Wrong(typeof(string), p.Value, at); break;
                 case "shader":
+                {
                     if (p.Value.ValueKind != JsonValueKind.String) throw Wrong(typeof(string), p.Value, at);
-                    m.Unlit = p.Value.GetString()!.StartsWith("Unlit", StringComparison.Ordinal);
+                    var name = p.Value.GetString()!;
+                    m.Unlit = name.StartsWith("Unlit", StringComparison.Ordinal);
+                    // A name the engine does not know keeps the plain surface (lit unless it says "Unlit").
+                    if (Shader.Find(name) is { } shader) m.Shader = shader;
                     break;
+                }
                 case "color": { var f = Floats(p.Value, at, 3, 4); m.Color = new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f); break; }
                 case "renderQueue": m.RenderQueue = (int)Number(typeof(int), p.Value, at); break;
                 default: throw new PrefabException(at, $"unknown material key '{p.Name}'");

@@ -14,14 +14,78 @@ public sealed class Mesh : EngineObject
     private Vector2[] _uv = [];
     private Color32[] _colors = [];
     private int[] _indices = [];
+    private BoneWeight4[] _boneWeights = [];
+    private Matrix4x4[] _bindPoses = [];
 
     public Vector3[] Vertices { get => _vertices; set { _vertices = value; Version++; RecalculateBounds(); } }
     public Vector3[] Normals { get => _normals; set { _normals = value; Version++; } }
     public Vector2[] Uv { get => _uv; set { _uv = value; Version++; } }
     public Color32[] Colors { get => _colors; set { _colors = value; Version++; } }
     public int[] Indices { get => _indices; set { _indices = value; Version++; } }
+    /// <summary>Per vertex: up to four bones of the skinning renderer's bone array and their weights (empty: not skinned).</summary>
+    public BoneWeight4[] BoneWeights { get => _boneWeights; set { _boneWeights = value; Version++; } }
+
+    /// <summary>
+    /// Per bone of the skinning renderer: the matrix from the mesh's own space into the bone's space at bind time
+    /// (row vectors: a vertex times its bind pose times the bone's local-to-world is where it is drawn).
+    /// </summary>
+    public Matrix4x4[] BindPoses { get => _bindPoses; set { _bindPoses = value; Version++; } }
+
     public Bounds Bounds { get; private set; }
     public int Version { get; private set; }
+
+    /// <summary>
+    /// Replaces the mesh with the parts one after the other, in part order: every vertex transformed by its part's
+    /// matrix (normals by its rotation and scale), with its texture coordinate, colour and bone weight; all triangles
+    /// in the one index list. A part lacking an attribute others have gets zeros (white for colours) for its vertices.
+    /// Bind poses are left empty: they belong to whoever skins the result.
+    /// </summary>
+    public void Combine(IReadOnlyList<MeshPart> parts)
+    {
+        int vertices = 0, indices = 0;
+        bool uv = false, colours = false, weights = false;
+        foreach (var p in parts)
+        {
+            ArgumentNullException.ThrowIfNull(p.Mesh, nameof(parts));
+            vertices += p.Mesh._vertices.Length;
+            indices += p.Mesh._indices.Length;
+            uv |= p.Mesh._uv.Length > 0;
+            colours |= p.Mesh._colors.Length > 0;
+            weights |= p.Mesh._boneWeights.Length > 0;
+        }
+        var v = new Vector3[vertices];
+        var n = new Vector3[vertices];
+        var t = uv ? new Vector2[vertices] : [];
+        var c = colours ? new Color32[vertices] : [];
+        var w = weights ? new BoneWeight4[vertices] : [];
+        var idx = new int[indices];
+        int at = 0, iat = 0;
+        foreach (var p in parts)
+        {
+            var m = p.Mesh;
+            for (int i = 0; i < m._vertices.Length; i++)
+            {
+                v[at + i] = Vector3.Transform(m._vertices[i], p.Transform);
+                var normal = i < m._normals.Length ? Vector3.TransformNormal(m._normals[i], p.Transform) : Vector3.Zero;
+                n[at + i] = normal.LengthSquared() > 0 ? Vector3.Normalize(normal) : normal;
+                if (uv && i < m._uv.Length) t[at + i] = m._uv[i];
+                if (colours) c[at + i] = i < m._colors.Length ? m._colors[i] : new Color32(255, 255, 255, 255);
+                if (weights && i < m._boneWeights.Length) w[at + i] = m._boneWeights[i];
+            }
+            for (int i = 0; i < m._indices.Length; i++) idx[iat + i] = m._indices[i] + at;
+            at += m._vertices.Length;
+            iat += m._indices.Length;
+        }
+        _vertices = v;
+        _normals = n;
+        _uv = t;
+        _colors = c;
+        _indices = idx;
+        _boneWeights = w;
+        _bindPoses = [];
+        Version++;
+        RecalculateBounds();
+    }
 
     public void RecalculateBounds()
     {
@@ -61,6 +125,19 @@ public sealed class Mesh : EngineObject
         }
     }
 }
+
+/// <summary>Four bone indices and their weights for one vertex.</summary>
+public readonly record struct BoneWeight4(int Bone0, int Bone1, int Bone2, int Bone3, float Weight0, float Weight1, float Weight2, float Weight3)
+{
+    /// <summary>The whole vertex on one bone.</summary>
+    public static BoneWeight4 One(int bone) => new(bone, 0, 0, 0, 1f, 0f, 0f, 0f);
+
+    /// <summary>The same weights with every index moved by <paramref name="offset"/>.</summary>
+    public BoneWeight4 Shifted(int offset) => this with { Bone0 = Bone0 + offset, Bone1 = Bone1 + offset, Bone2 = Bone2 + offset, Bone3 = Bone3 + offset };
+}
+
+/// <summary>A mesh and the matrix that places it, for <see cref="Mesh.Combine"/>.</summary>
+public readonly record struct MeshPart(Mesh Mesh, Matrix4x4 Transform);
 
 /// <summary>Builds primitive meshes; triangles wind clockwise seen from outside (left-handed, y up).</summary>
 public static class MeshBuilder

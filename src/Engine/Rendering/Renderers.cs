@@ -9,6 +9,8 @@ public sealed class Material : EngineObject
 {
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
+    private Shader? _shader;
 
     public Material(string name = "Default") => Name = name;
 
@@ -18,8 +20,36 @@ public sealed class Material : EngineObject
         Color = source.Color;
         Unlit = source.Unlit;
         RenderQueue = source.RenderQueue;
+        _shader = source._shader;
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
+        foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
+    }
+
+    /// <summary>How the surface draws; null is the plain lit one. Setting it also sets <see cref="Unlit"/> from the shader.</summary>
+    public Shader? Shader
+    {
+        get => _shader;
+        set
+        {
+            _shader = value;
+            if (value != null) Unlit = !value.Lit;
+        }
+    }
+
+    /// <summary>"_MainTex": the picture the surface shows, tinted by <see cref="Color"/>.</summary>
+    public Texture? MainTexture
+    {
+        get => GetTexture("_MainTex");
+        set => SetTexture("_MainTex", value);
+    }
+
+    public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
+
+    public void SetTexture(string name, Texture? texture)
+    {
+        if (texture == null) _textures.Remove(name);
+        else _textures[name] = texture;
     }
 
     /// <summary>"_Color".</summary>
@@ -41,7 +71,7 @@ public sealed class Material : EngineObject
     public void SetFloat(string name, float value) => _floats[name] = value;
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
     public void SetColor(string name, Color c) => _colors[name] = c;
-    public bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name) || name == "_Color";
+    public bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name) || name == "_Color";
 
     protected internal override EngineObject? CloneAsset() => new Material(this);
 }
@@ -49,9 +79,25 @@ public sealed class Material : EngineObject
 public abstract class Renderer : Component
 {
     private Material? _own;
+    private Material? _material;
 
     /// <summary>The shared material.</summary>
-    public Material? Material { get; set; }
+    public Material? Material
+    {
+        get => _material;
+        set
+        {
+            if (ReferenceEquals(_material, value)) return;
+            _material = value;
+            OnMaterialChanged();
+        }
+    }
+
+    /// <summary>After <see cref="Material"/> was replaced (a renderer drawing through others passes it on).</summary>
+    protected virtual void OnMaterialChanged() { }
+
+    // A copy makes its own material copy when asked, instead of sharing the original's.
+    protected override void OnCloned(Component original) => _own = null;
 
     /// <summary>A per-renderer copy of the shared material, made on first read.</summary>
     public Material OwnMaterial
@@ -315,6 +361,8 @@ public sealed class RenderList
 {
     public readonly List<Camera> Cameras = [];
     public readonly List<MeshRenderer> Meshes = [];
+    /// <summary>Skinned renderers drawn from their own mesh and bones (rigid ones draw through their part nodes).</summary>
+    public readonly List<SkinnedMeshRenderer> Skinned = [];
     public readonly List<ScreenText> Texts = [];
     public readonly List<PolylineRenderer> Lines = [];
     public Light? MainLight;
@@ -328,6 +376,7 @@ public sealed class RenderList
     {
         Cameras.Clear();
         Meshes.Clear();
+        Skinned.Clear();
         Texts.Clear();
         Lines.Clear();
         MainLight = null;
@@ -347,6 +396,7 @@ public sealed class RenderList
             {
                 case Camera cam: Cameras.Add(cam); break;
                 case MeshRenderer mr when mr.Mesh != null: Meshes.Add(mr); break;
+                case SkinnedMeshRenderer sr when !sr.IsRigid && sr.Mesh != null && sr.Bones.Length > 0: Skinned.Add(sr); break;
                 case ScreenText t: Texts.Add(t); break;
                 case PolylineRenderer line when line.PositionCount >= 2: Lines.Add(line); break;
                 case Light l when MainLight == null && l.Kind == LightKind.Directional: MainLight = l; break;

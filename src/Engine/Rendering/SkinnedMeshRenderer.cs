@@ -4,7 +4,7 @@ using Engine.Core;
 
 namespace Engine.Rendering;
 
-public enum PartShape { Capsule, Box, Sphere }
+public enum PartShape { Capsule, Box, Sphere, Quad }
 
 /// <summary>One rigid primitive of a skinned renderer, carried by a single bone: centre and extents in the bone's frame.</summary>
 public sealed class RigidPart
@@ -12,22 +12,66 @@ public sealed class RigidPart
     public Node? Bone { get; set; }
     public PartShape Shape { get; set; }
     [PrefabField("pos")] public Vector3 Position { get; set; }
+    [PrefabField("rot")] public Quaternion Rotation { get; set; } = Quaternion.Identity;
     public Vector3 Size { get; set; } = Vector3.One;
+    /// <summary>Its own material; without one the part draws with the renderer's (and follows it when that changes).</summary>
     public Material? Material { get; set; }
+
+    /// <summary>
+    /// Where the part's picture lies in the material's texture, as (x, y, width, height) in 0..1 from the bottom-left:
+    /// none for the primitive's own coordinates, one rectangle for the whole part, or for a box one per face in the
+    /// order +x, −x, +y, −y, +z, −z (each face seen from outside, upright).
+    /// </summary>
+    public Vector4[] Uv { get; set; } = [];
 }
 
 /// <summary>
-/// A skinned body made of rigid primitives, each following one bone. When first live it puts one mesh node per part
-/// under the part's bone; the nodes show and hide with the renderer and go with it.
+/// A skinned body. In the form our models are written in it is a list of rigid primitives, each following one bone:
+/// when first live it puts one mesh node per part under the part's bone; the nodes show and hide with the renderer and
+/// go with it, and its <see cref="Mesh"/> (built on first read) holds the same parts as one mesh weighted one bone a
+/// vertex. A renderer given a mesh and bones instead (a combined one) is drawn skinned from them.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
     private List<Node> _built = [];
+    private Mesh? _mesh;
+    private Node[] _bones = [];
+    private Matrix4x4[] _skin = [];
 
     public RigidPart[] Parts { get; set; } = [];
 
     /// <summary>The mesh nodes made for the parts, in part order (parts without a bone make none).</summary>
     public IReadOnlyList<Node> PartNodes => _built;
+
+    /// <summary>Drawn through its part nodes (rather than skinned from its own mesh).</summary>
+    public bool IsRigid => Parts.Length > 0;
+
+    /// <summary>
+    /// The skinned mesh, in the renderer's own space. For a rigid renderer it is built on first read from the parts as
+    /// they stand then (bones in first-use order, each vertex on its part's bone) and kept.
+    /// </summary>
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (_mesh == null && IsRigid) BuildRigidMesh();
+            return _mesh;
+        }
+        set => _mesh = value;
+    }
+
+    /// <summary>The bones the mesh's weights index; for a rigid renderer those of its parts, in first-use order.</summary>
+    public Node[] Bones
+    {
+        get
+        {
+            if (_mesh == null && IsRigid) BuildRigidMesh();
+            return _bones;
+        }
+        set => _bones = value ?? [];
+    }
+
+    public Node? RootBone { get; set; }
 
     protected override void OnCreate()
     {
@@ -39,22 +83,28 @@ public sealed class SkinnedMeshRenderer : Renderer
             if (part.Bone == null) continue;
             var n = new Node(Node.Name + "_part");
             n.SetParent(part.Bone, false);
-            n.LocalPosition = part.Position;
-            // The capsule primitive is two units tall: half the height scale gives the part's full length.
-            n.LocalScale = part.Shape == PartShape.Capsule ? new Vector3(part.Size.X, part.Size.Y / 2f, part.Size.Z) : part.Size;
+            n.SetLocalPositionAndRotation(part.Position, part.Rotation);
+            n.LocalScale = PartScale(part);
             var r = n.AddComponent<MeshRenderer>();
-            r.Mesh = Mesh.Primitive(part.Shape switch
-            {
-                PartShape.Capsule => PrimitiveKind.Capsule,
-                PartShape.Sphere => PrimitiveKind.Sphere,
-                _ => PrimitiveKind.Cube,
-            });
+            r.Mesh = PartMesh(part);
             r.Material = part.Material != null ? part.Material : Material;
             r.CastShadows = CastShadows;
             r.ReceiveShadows = ReceiveShadows;
             built.Add(n);
         }
         _built = built;
+    }
+
+    protected override void OnMaterialChanged()
+    {
+        int at = 0;
+        foreach (var part in Parts)
+        {
+            if (part.Bone == null) continue;
+            if (at >= _built.Count) return;
+            var n = _built[at++];
+            if (part.Material == null && n.Alive() && n.GetComponent<MeshRenderer>() is { } r) r.Material = Material;
+        }
     }
 
     protected override void OnEnable() => Show(true);
@@ -73,4 +123,179 @@ public sealed class SkinnedMeshRenderer : Renderer
         foreach (var n in _built)
             if (n.Alive() && n.ActiveSelf != visible) n.SetActive(visible);
     }
+
+    // The capsule primitive is two units tall: half the height scale gives the part's full length.
+    private static Vector3 PartScale(RigidPart part) =>
+        part.Shape == PartShape.Capsule ? new Vector3(part.Size.X, part.Size.Y / 2f, part.Size.Z) : part.Size;
+
+    private static PrimitiveKind KindOf(PartShape shape) => shape switch
+    {
+        PartShape.Capsule => PrimitiveKind.Capsule,
+        PartShape.Sphere => PrimitiveKind.Sphere,
+        PartShape.Quad => PrimitiveKind.Quad,
+        _ => PrimitiveKind.Cube,
+    };
+
+    /// <summary>The unit mesh a part is drawn with: the shared primitive, or one with the part's texture rectangles.</summary>
+    public static Mesh PartMesh(RigidPart part) =>
+        part.Uv.Length == 0 ? Mesh.Primitive(KindOf(part.Shape)) : MappedPrimitives.Get(KindOf(part.Shape), part.Uv);
+
+    private void BuildRigidMesh()
+    {
+        var bones = new List<Node>();
+        var parts = new List<MeshPart>();
+        var weights = new List<BoneWeight4>();
+        var toRenderer = Node.WorldToLocal;
+        foreach (var part in Parts)
+        {
+            if (part.Bone == null) continue;
+            int bone = bones.IndexOf(part.Bone);
+            if (bone < 0)
+            {
+                bone = bones.Count;
+                bones.Add(part.Bone);
+            }
+            var mesh = PartMesh(part);
+            var local = Matrix4x4.CreateScale(PartScale(part)) * Matrix4x4.CreateFromQuaternion(part.Rotation) * Matrix4x4.CreateTranslation(part.Position);
+            parts.Add(new MeshPart(mesh, local * part.Bone.LocalToWorld * toRenderer));
+            for (int i = 0; i < mesh.Vertices.Length; i++) weights.Add(BoneWeight4.One(bone));
+        }
+        var combined = new Mesh { Name = Node.Name };
+        combined.Combine(parts);
+        combined.BoneWeights = [.. weights];
+        var toWorld = Node.LocalToWorld;
+        var bind = new Matrix4x4[bones.Count];
+        for (int i = 0; i < bind.Length; i++) bind[i] = toWorld * bones[i].WorldToLocal;
+        combined.BindPoses = bind;
+        _bones = [.. bones];
+        _mesh = combined;
+    }
+
+    /// <summary>
+    /// Skins the mesh by its bones as they stand now into <paramref name="target"/>, in world space: positions and
+    /// normals (the target's triangles, texture coordinates and colours are the mesh's). Vertices weighted to a bone
+    /// the renderer lacks stay where the mesh has them. The target is reused: nothing is allocated when its size fits.
+    /// </summary>
+    public void BakePose(Mesh target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var mesh = Mesh;
+        if (mesh == null) return;
+        var bones = Bones;
+        var bind = mesh.BindPoses;
+        if (_skin.Length < bones.Length) _skin = new Matrix4x4[bones.Length];
+        for (int b = 0; b < bones.Length; b++)
+            _skin[b] = b < bind.Length && bones[b].Alive() ? bind[b] * bones[b].LocalToWorld : Matrix4x4.Identity;
+        var src = mesh.Vertices;
+        var srcN = mesh.Normals;
+        var w = mesh.BoneWeights;
+        var v = target.Vertices.Length == src.Length ? target.Vertices : new Vector3[src.Length];
+        var n = target.Normals.Length == src.Length ? target.Normals : new Vector3[src.Length];
+        int count = bones.Length;
+        for (int i = 0; i < src.Length; i++)
+        {
+            var normal = i < srcN.Length ? srcN[i] : Vector3.UnitY;
+            if (i >= w.Length)
+            {
+                v[i] = src[i];
+                n[i] = normal;
+                continue;
+            }
+            var bw = w[i];
+            Vector3 p = Vector3.Zero, q = Vector3.Zero;
+            float total = 0f;
+            Accumulate(bw.Bone0, bw.Weight0, src[i], normal, count, ref p, ref q, ref total);
+            Accumulate(bw.Bone1, bw.Weight1, src[i], normal, count, ref p, ref q, ref total);
+            Accumulate(bw.Bone2, bw.Weight2, src[i], normal, count, ref p, ref q, ref total);
+            Accumulate(bw.Bone3, bw.Weight3, src[i], normal, count, ref p, ref q, ref total);
+            v[i] = total > 0f ? p / total : src[i];
+            n[i] = q.LengthSquared() > 0f ? Vector3.Normalize(q) : normal;
+        }
+        bool fresh = !ReferenceEquals(target.Indices, mesh.Indices);
+        target.Vertices = v;
+        target.Normals = n;
+        if (fresh)
+        {
+            target.Uv = mesh.Uv;
+            target.Colors = mesh.Colors;
+            target.Indices = mesh.Indices;
+        }
+    }
+
+    private void Accumulate(int bone, float weight, Vector3 v, Vector3 normal, int count, ref Vector3 p, ref Vector3 q, ref float total)
+    {
+        if (weight <= 0f || (uint)bone >= (uint)count) return;
+        p += Vector3.Transform(v, _skin[bone]) * weight;
+        q += Vector3.TransformNormal(normal, _skin[bone]) * weight;
+        total += weight;
+    }
+}
+
+/// <summary>Unit primitives whose texture coordinates point into rectangles of a texture, made once per kind and layout.</summary>
+internal static class MappedPrimitives
+{
+    private static readonly Dictionary<string, Mesh> Made = new(StringComparer.Ordinal);
+
+    public static Mesh Get(PrimitiveKind kind, Vector4[] rects)
+    {
+        var key = kind + ":" + string.Join(";", rects.Select(r => $"{r.X:R},{r.Y:R},{r.Z:R},{r.W:R}"));
+        lock (Made)
+        {
+            if (Made.TryGetValue(key, out var m) && !m.IsDestroyed) return m;
+            Made[key] = m = Build(kind, rects);
+            return m;
+        }
+    }
+
+    private static Mesh Build(PrimitiveKind kind, Vector4[] rects)
+    {
+        var mesh = Mesh.CreatePrimitive(kind);
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var uv = mesh.Uv.Length == v.Length ? (Vector2[])mesh.Uv.Clone() : new Vector2[v.Length];
+        bool perFace = kind == PrimitiveKind.Cube && rects.Length == 6;
+        for (int i = 0; i < v.Length; i++)
+        {
+            Vector4 r;
+            Vector2 t;
+            if (perFace)
+            {
+                int face = Face(n[i]);
+                r = rects[face];
+                t = Upright(face, v[i] * 2f);
+            }
+            else
+            {
+                r = rects[0];
+                t = uv[i];
+            }
+            uv[i] = new Vector2(r.X + Math.Clamp(t.X, 0f, 1f) * r.Z, r.Y + Math.Clamp(t.Y, 0f, 1f) * r.W);
+        }
+        mesh.Uv = uv;
+        mesh.Name += " (mapped)";
+        return mesh;
+    }
+
+    /// <summary>The face of a box normal, in the order +x, −x, +y, −y, +z, −z.</summary>
+    private static int Face(Vector3 n)
+    {
+        var a = Vector3.Abs(n);
+        if (a.X >= a.Y && a.X >= a.Z) return n.X >= 0 ? 0 : 1;
+        if (a.Y >= a.Z) return n.Y >= 0 ? 2 : 3;
+        return n.Z >= 0 ? 4 : 5;
+    }
+
+    /// <summary>
+    /// A face's coordinates seen from outside with y up (left-handed: from −z, +x is to the right): p runs −1..1.
+    /// The top and bottom faces are seen with +z (the back) at their top edge.
+    /// </summary>
+    private static Vector2 Upright(int face, Vector3 p) => face switch
+    {
+        0 => new((p.Z + 1) / 2, (p.Y + 1) / 2),
+        1 => new((1 - p.Z) / 2, (p.Y + 1) / 2),
+        2 => new((p.X + 1) / 2, (p.Z + 1) / 2),
+        3 => new((p.X + 1) / 2, (1 - p.Z) / 2),
+        4 => new((1 - p.X) / 2, (p.Y + 1) / 2),
+        _ => new((p.X + 1) / 2, (p.Y + 1) / 2),
+    };
 }

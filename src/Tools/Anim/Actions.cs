@@ -475,7 +475,7 @@ public static class Actions
         c.Key(Joint.BodyRoll, 12, 26, (ct - 4, D(25)), (ct + 26, D(20)));
         c.Key(Joint.MidLean, 12, 26, (ct - 4, D(15)));
         c.Key(Joint.SpineLean, 12, 26, (ct - 4, D(15)));
-        c.Key(Joint.RHipFlex, 12, 26, (ct - 4, D(38)), (ct + 26, D(30)));
+        c.Key(Joint.RHipFlex, 12, 26, (ct - 4, -D(5)), (ct + 26, -D(5)));
         c.Key(Joint.RKnee, 12, 26, (ct - 4, D(5)));
         c.Key(Joint.RAnkle, 12, 26, (ct - 4, D(10)));
         c.Key(Joint.LHipFlex, 12, 26, (ct - 4, D(5)));
@@ -484,7 +484,7 @@ public static class Actions
         c.Key(Joint.LShAbd, 12, 26, (ct - 4, D(30)));
         c.Key(Joint.RShAbd, 12, 26, (ct - 4, D(50)));
         c.Key(Joint.NeckPitch, 12, 26, (ct - 4, D(35)));
-        c.Contact = (ct, Skeleton.RAnkle, Fixed(0, -1500, 1000));
+        c.Contact = (ct, Skeleton.RAnkle, Fixed(0, -1500, 300));
         Type(c, "sliding");
         c.Prop("balldirection", "0,-1,0");
         c.Prop("touch_maxpowerfactor", "0.7");

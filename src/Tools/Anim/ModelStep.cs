@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Tools.Pictures;
 
 namespace Tools.Anim;
 
@@ -95,7 +96,7 @@ public sealed class ModelStep : IContentStep
         }
         foreach (var (h, skin, hair) in Heads())
         {
-            var head = BuildHead(skin, hair);
+            var head = BuildHead(h, skin, hair);
             var sb = new StringBuilder();
             head.Write(sb, 0);
             sb.Append('\n');
@@ -103,7 +104,7 @@ public sealed class ModelStep : IContentStep
             context.WriteText($"Resources/PlayerModel/Head/High/{h}/{h}.prefab.json", sb.ToString());
         }
         context.WriteText("Resources/PlayerModel/Materials/Shadow/FakeShadow.mat.json",
-            "{\"name\":\"FakeShadow\",\"shader\":\"Unlit/Transparent\",\"color\":[0.0500,0.0500,0.0500,0.4000]}\n");
+            "{\"name\":\"FakeShadow\",\"shader\":\"Game/Planar Shadow\",\"color\":[0.0500,0.0500,0.0500,0.4000]}\n");
     }
 
     private static IEnumerable<(int, string, string)> Heads()
@@ -113,13 +114,29 @@ public sealed class ModelStep : IContentStep
         for (int h = 330370; h <= 330378; h++) yield return (h, skins[(h - 330370) % skins.Length], hairs[(h - 330370) % hairs.Length]);
     }
 
-    private static string Material(string name, string rgb) => $"{{\"name\":\"{name}\",\"shader\":\"Lit\",\"color\":[{rgb},1.0000]}}";
+    private static string Material(string name, string rgb, string shader = "Lit") => $"{{\"name\":\"{name}\",\"shader\":\"{shader}\",\"color\":[{rgb},1.0000]}}";
 
-    private enum Shape { Capsule, Box, Sphere }
+    private enum Shape { Capsule, Box, Sphere, Quad }
 
-    /// <summary>A rigid part on a bone: centre (sim axes, bone frame) and size (sim x, y, z extents).</summary>
-    private static string Part(string bonePath, Shape shape, V3 centre, V3 size, string material) =>
-        $"{{\"bone\":\"{bonePath}\",\"shape\":\"{shape.ToString().ToLowerInvariant()}\",\"pos\":{E(centre)},\"size\":{E(size)},\"material\":{material}}}";
+    /// <summary>
+    /// A rigid part on a bone: centre and size in simulation axes (bone frame, 1/10000 m), optionally turned about the
+    /// engine's up axis, pointing into rectangles of the kit picture, with its own material or the renderer's.
+    /// </summary>
+    private sealed record RPart(int Bone, Shape Shape, V3 Centre, V3 Size, string? Material = null, string[]? Uv = null, int TurnDegrees = 0)
+    {
+        public string Json()
+        {
+            var sb = new StringBuilder();
+            sb.Append($"{{\"bone\":\"{Paths[Bone]}\",\"shape\":\"{Shape.ToString().ToLowerInvariant()}\",\"pos\":{E(Centre)},\"size\":{E(Size)}");
+            if (TurnDegrees != 0) sb.Append($",\"rot\":[0,{TurnDegrees},0]");
+            if (Uv != null) sb.Append(",\"uv\":[").Append(string.Join(",", Uv)).Append(']');
+            if (Material != null) sb.Append(",\"material\":").Append(Material);
+            return sb.Append('}').ToString();
+        }
+
+        /// <summary>The low-detail stand-in: a box of the same extents (a sphere stays one, for a round shadow).</summary>
+        public RPart Low() => Shape is Shape.Sphere or Shape.Quad ? this : this with { Shape = Shape.Box };
+    }
 
     private static readonly Dictionary<int, string> Paths = BuildPaths();
 
@@ -135,6 +152,27 @@ public sealed class ModelStep : IContentStep
         return d;
     }
 
+    private static string Skinned(IEnumerable<RPart> parts, string? material = null) =>
+        $"{{\"type\":\"SkinnedMeshRenderer\"{(material != null ? ",\"material\":" + material : "")},\"parts\":[{string.Join(",", parts.Select(p => p.Json()))}]}}";
+
+    // The chest box of the shirt on the spine bone and the waist box on the middle bone (sim axes: y is the back).
+    private static readonly V3 ChestCentre = new(0, 0, 900), ChestSize = new(3900, 2300, 2500);
+    private static readonly V3 WaistCentre = new(0, 0, 700), WaistSize = new(3200, 2000, 1900);
+
+    /// <summary>A point of a kit rectangle on the chest box's front (back: false) face, in the spine bone's frame, just outside it.</summary>
+    private static V3 OnChest(KitLayout.Rect panel, long px2, long py2, bool front)
+    {
+        // px2, py2: twice the pixel position, so that a square's centre stays whole.
+        long u = (px2 - 2 * panel.X) * 10000 / (2 * panel.W), v = (py2 - 2 * panel.Y) * 10000 / (2 * panel.H);
+        long x = (u - 5000) * ChestSize.X / 10000;
+        long z = ChestCentre.Z + (v - 5000) * ChestSize.Z / 10000;
+        long y = ChestSize.Y / 2 + 25;
+        return front ? new V3(x, -y, z) : new V3(-x, y, z);
+    }
+
+    private static V3 SquareOnChest(KitLayout.Rect panel, KitLayout.Rect square) =>
+        new(square.W * ChestSize.X / panel.W, 100, square.H * ChestSize.Z / panel.H);
+
     private static PNode BuildModel(Kit kit, string kind)
     {
         var root = new PNode("player");
@@ -149,63 +187,88 @@ public sealed class ModelStep : IContentStep
             var n = bones[b.Node].Add(new PNode(b.Name));
             n.Components.Add($"{{\"type\":\"BoxCollider\",\"center\":{E(b.Centre)},\"size\":{E(b.Size)}}}");
         }
-        // Fixed extra objects the assembly looks for.
-        var spine1 = bones[Skeleton.Middle].Add(new PNode("Spine1"));
+        // Fixed extra objects the assembly looks for: the template's own head joints and the wings' anchor.
+        bones[Skeleton.Middle].Add(new PNode("Spine1"));
         bones[Skeleton.Spine].Add(new PNode("Spine2"));
-        var neckHead = bones[Skeleton.Neck].Add(new PNode("Neck_Head"));
-        _ = spine1;
+        bones[Skeleton.Neck].Add(new PNode("Neck_Head"));
         var position = root.Add(new PNode("Position"));
 
-        string shirt = Material("kit_shirt", kit.Shirt), shorts = Material("kit_shorts", kit.Shorts), socks = Material("kit_socks", kit.Socks);
-        string boots = Material("kit_boots", kit.Boots), skin = Material("skin", kit.Skin), hair = Material("hair", kit.Hair);
-        string hands = kit.Glove != null ? Material("glove", kit.Glove) : skin;
+        bool official = kind == "official";
+        string skin = Material("skin", kit.Skin), boots = Material("kit_boots", kit.Boots);
+        // Players wear their kit picture (white until the kit is put on); the official's black kit is plain colour.
+        string kitMaterial = official ? Material("kit_official", kit.Shirt) : Material("kit", "1.0000,1.0000,1.0000", "Revar/Textured Colored");
+        string shorts = official ? Material("kit_shorts", kit.Shorts) : "", socks = official ? Material("kit_socks", kit.Socks) : "";
+        string[]? Uv(KitLayout.Rect r) => official ? null : [r.Uv()];
+        string? Own(string m) => official ? m : null;
 
-        var body = new List<string>();
-        var shirtParts = new List<string>();
-        foreach (var (side, sh, el, th, kn, an) in new[]
+        var body = new List<RPart>();
+        var kitParts = new List<RPart>();
+        foreach (var (sh, el, th, kn, an) in new[]
         {
-            (1, Skeleton.LShoulder, Skeleton.LElbow, Skeleton.LThigh, Skeleton.LKnee, Skeleton.LAnkle),
-            (-1, Skeleton.RShoulder, Skeleton.RElbow, Skeleton.RThigh, Skeleton.RKnee, Skeleton.RAnkle),
+            (Skeleton.LShoulder, Skeleton.LElbow, Skeleton.LThigh, Skeleton.LKnee, Skeleton.LAnkle),
+            (Skeleton.RShoulder, Skeleton.RElbow, Skeleton.RThigh, Skeleton.RKnee, Skeleton.RAnkle),
         })
         {
-            shirtParts.Add(Part(Paths[sh], Shape.Capsule, new V3(0, 0, -900), new V3(1150, 1150, 1900), shirt));
-            body.Add(Part(Paths[sh], Shape.Capsule, new V3(0, 0, -1900), new V3(900, 900, 1500), skin));
-            body.Add(Part(Paths[el], Shape.Capsule, new V3(0, 0, -1300), new V3(800, 800, 2700), skin));
-            body.Add(Part(Paths[el], Shape.Sphere, new V3(0, 0, -2900), new V3(950, 950, 950), hands));
-            body.Add(Part(Paths[th], Shape.Box, new V3(0, 0, -1000), new V3(1700, 1700, 2400), shorts));
-            body.Add(Part(Paths[th], Shape.Capsule, new V3(0, 0, -2500), new V3(1400, 1400, 3600), skin));
-            body.Add(Part(Paths[kn], Shape.Capsule, new V3(0, 0, -1900), new V3(1150, 1150, 4000), socks));
-            body.Add(Part(Paths[an], Shape.Box, new V3(0, -600, -250), new V3(1000, 2600, 800), boots));
+            kitParts.Add(new RPart(sh, Shape.Capsule, new V3(0, 0, -900), new V3(1150, 1150, 1900), Uv: Uv(KitLayout.Sides)));
+            body.Add(new RPart(sh, Shape.Capsule, new V3(0, 0, -1900), new V3(900, 900, 1500)));
+            body.Add(new RPart(el, Shape.Capsule, new V3(0, 0, -1300), new V3(800, 800, 2700)));
+            body.Add(new RPart(el, Shape.Sphere, new V3(0, 0, -2900), new V3(950, 950, 950)));
+            kitParts.Add(new RPart(th, Shape.Box, new V3(0, 0, -1000), new V3(1700, 1700, 2400), Own(shorts), Uv(KitLayout.Shorts)));
+            body.Add(new RPart(th, Shape.Capsule, new V3(0, 0, -2500), new V3(1400, 1400, 3600)));
+            kitParts.Add(new RPart(kn, Shape.Capsule, new V3(0, 0, -1900), new V3(1150, 1150, 4000), Own(socks), Uv(KitLayout.Socks)));
+            body.Add(new RPart(an, Shape.Box, new V3(0, -600, -250), new V3(1000, 2600, 800), boots));
         }
-        body.Add(Part(Paths[Skeleton.Body], Shape.Box, new V3(0, 0, -200), new V3(3300, 2200, 2200), shorts));
-        shirtParts.Add(Part(Paths[Skeleton.Middle], Shape.Box, new V3(0, 0, 700), new V3(3200, 2000, 1900), shirt));
-        shirtParts.Add(Part(Paths[Skeleton.Spine], Shape.Box, new V3(0, 0, 900), new V3(3900, 2300, 2500), shirt));
-        body.Add(Part(Paths[Skeleton.Neck], Shape.Capsule, new V3(0, 0, 200), new V3(1000, 1000, 1200), skin));
+        kitParts.Add(new RPart(Skeleton.Body, Shape.Box, new V3(0, 0, -200), new V3(3300, 2200, 2200), Own(shorts), Uv(KitLayout.Shorts)));
+        // Box faces in the order +x, -x, +y (top), -y, +z (engine: the back), -z (the front).
+        string S = KitLayout.Sides.Uv();
+        kitParts.Add(new RPart(Skeleton.Middle, Shape.Box, WaistCentre, WaistSize,
+            Uv: official ? null : [S, S, S, S, KitLayout.WaistBack.Uv(), KitLayout.WaistFront.Uv()]));
+        kitParts.Add(new RPart(Skeleton.Spine, Shape.Box, ChestCentre, ChestSize,
+            Uv: official ? null : [S, S, KitLayout.Collar.Uv(), S, KitLayout.ChestBack.Uv(), KitLayout.ChestFront.Uv()]));
+        body.Add(new RPart(Skeleton.Neck, Shape.Capsule, new V3(0, 0, 200), new V3(1000, 1000, 1200)));
 
-        string Skinned(List<string> parts) => $"{{\"type\":\"SkinnedMeshRenderer\",\"parts\":[{string.Join(",", parts)}]}}";
         for (int lod = 0; lod < 3; lod++)
         {
-            position.Add(new PNode($"body_LOD{lod}") { Active = lod == 0 }).Components.Add(Skinned(body));
-            position.Add(new PNode($"shirt_LOD{lod}") { Active = lod == 0 }).Components.Add(Skinned(shirtParts));
+            var b = lod == 2 ? body.Select(p => p.Low()) : body;
+            var k = lod == 2 ? kitParts.Select(p => p.Low()) : kitParts;
+            position.Add(new PNode($"body_LOD{lod}") { Active = lod == 0 }).Components.Add(Skinned(b, skin));
+            position.Add(new PNode($"shirt_LOD{lod}") { Active = lod == 0 }).Components.Add(Skinned(k, kitMaterial));
         }
-        // The template's own head; replaced by a grafted head at assembly (officials keep it).
-        var headParts = new List<string>
+        // The template's own head, switched off when a player's head is grafted on (officials keep it).
+        var headParts = new[]
         {
-            Part(Paths[Skeleton.Neck], Shape.Sphere, new V3(0, 0, 1200), new V3(2100, 2300, 2500), skin),
-            Part(Paths[Skeleton.Neck], Shape.Sphere, new V3(0, 150, 1450), new V3(2200, 2300, 2200), hair),
+            new RPart(Skeleton.Neck, Shape.Sphere, new V3(0, 0, 1200), new V3(2100, 2300, 2500)),
+            new RPart(Skeleton.Neck, Shape.Sphere, new V3(0, 150, 1450), new V3(2200, 2300, 2200), Material("hair", kit.Hair)),
         };
-        position.Add(new PNode("Brel_L_head_skin")).Components.Add(Skinned(headParts));
-        neckHead.Components.Add(Skinned(headParts));
-        var label = position.Add(new PNode("label") { Pos = E(new V3(800, -1250, 13000)), Scale = Vec(800, 800, 100) });
-        label.Components.Add($"{{\"type\":\"MeshRenderer\",\"mesh\":\"Quad\",\"material\":{Material("label", "1.0000,1.0000,1.0000")}}}");
-        var number = position.Add(new PNode("number") { Pos = E(new V3(0, 1250, 13000)), Rot = "[0,180,0]", Scale = Vec(2000, 2000, 100) });
-        number.Components.Add($"{{\"type\":\"MeshRenderer\",\"mesh\":\"Quad\",\"material\":{Material("number", "1.0000,1.0000,1.0000")}}}");
-        var leader = position.Add(new PNode("leader") { Active = false });
-        leader.Components.Add(Skinned([Part(Paths[Skeleton.LShoulder], Shape.Capsule, new V3(0, 0, -1500), new V3(1200, 1200, 500), Material("leader", "1.0000,0.8500,0.1000"))]));
+        var ownHead = position.Add(new PNode("Brel_L_head_skin"));
+        ownHead.Add(new PNode("head_LOD0")).Components.Add(Skinned(headParts, skin));
+        ownHead.Add(new PNode("head_LOD2") { Active = false }).Components.Add(Skinned(headParts.Take(1), skin));
+        if (!official)
+        {
+            // Crest and number as their own pictures on the chest, where the composed kit has them; hidden when it does.
+            var crestAt = OnChest(KitLayout.ChestFront, 2 * KitLayout.Crest.X + KitLayout.Crest.W, 2 * KitLayout.Crest.Y + KitLayout.Crest.H, front: true);
+            position.Add(new PNode("label")).Components.Add(Skinned(
+                [new RPart(Skeleton.Spine, Shape.Quad, crestAt, SquareOnChest(KitLayout.ChestFront, KitLayout.Crest))],
+                Material("label", "1.0000,1.0000,1.0000", "Revar/Transparent Cutout Colored")));
+            var numberAt = OnChest(KitLayout.ChestBack, 2 * KitLayout.Number.X + KitLayout.Number.W, 2 * KitLayout.Number.Y + KitLayout.Number.H, front: false);
+            position.Add(new PNode("number")).Components.Add(Skinned(
+                [new RPart(Skeleton.Spine, Shape.Quad, numberAt, SquareOnChest(KitLayout.ChestBack, KitLayout.Number), TurnDegrees: 180)],
+                Material("number", "1.0000,1.0000,1.0000", "Revar/Transparent Cutout Colored")));
+            // The captain's band, shown on the captain only.
+            position.Add(new PNode("leader")).Components.Add(Skinned(
+                [new RPart(Skeleton.LShoulder, Shape.Capsule, new V3(0, 0, -1500), new V3(1250, 1250, 450))], Material("leader", "1.0000,0.8500,0.1000")));
+        }
         if (kit.Glove != null)
-            position.Add(new PNode("glove")).Components.Add(Skinned([
-                Part(Paths[Skeleton.LElbow], Shape.Sphere, new V3(0, 0, -2900), new V3(1100, 1100, 1100), hands),
-                Part(Paths[Skeleton.RElbow], Shape.Sphere, new V3(0, 0, -2900), new V3(1100, 1100, 1100), hands)]));
+        {
+            var gloves = new[]
+            {
+                new RPart(Skeleton.LElbow, Shape.Sphere, new V3(0, 0, -2900), new V3(1150, 1150, 1150)),
+                new RPart(Skeleton.RElbow, Shape.Sphere, new V3(0, 0, -2900), new V3(1150, 1150, 1150)),
+            };
+            string glove = Material("glove", kit.Glove);
+            position.Add(new PNode("glove")).Components.Add(Skinned(gloves, glove));
+            position.Add(new PNode("glove_LOD2") { Active = false }).Components.Add(Skinned(gloves, glove));
+        }
         var cross = root.Add(new PNode("CrossLine") { Active = false, Scale = Vec(2000, 100, 20000) });
         cross.Components.Add($"{{\"type\":\"MeshRenderer\",\"mesh\":\"Cube\",\"material\":{Material("crossline", "1.0000,1.0000,0.2000")}}}");
         var canvas = root.Add(new PNode("DbgCanvas") { Active = false, Pos = E(new V3(0, 0, 21000)) });
@@ -217,15 +280,15 @@ public sealed class ModelStep : IContentStep
             "\"nodeInfo\":\"PlayerModel/NodeInfo/strong_Low_New_Info\"}");
         root.Components.Add($"{{\"type\":\"HeadLookController\",\"segments\":[{{\"first\":\"{Paths[Skeleton.Spine]}\",\"last\":\"{Paths[Skeleton.Neck]}\",\"thresholdAngleDifference\":0,\"bendingMultiplier\":0.6,\"maxAngleDifference\":30,\"maxBendingAngle\":40,\"responsiveness\":4}}]}}");
         root.Components.Add("{\"type\":\"SkinnedMeshCombiner\"}");
-        root.Components.Add($"{{\"type\":\"PlayerHumanoidInfo\",\"label\":\"Position/label\",\"label03\":\"Position/number\",\"wrister\":\"Position/leader\",\"hand\":\"Position/body_LOD0\",\"glove\":\"{(kit.Glove != null ? "Position/glove" : "")}\",\"kind\":\"{kind}\"}}");
         return root;
     }
 
     /// <summary>
-    /// A head: "Spine1" → "Neck" → skin sphere and hair. The graft puts "Neck" under the neck bone at a
-    /// fixed transform; the sphere sits at that transform's inverse applied to "0.12 m above the neck bone".
+    /// A head, named by its number: "Spine1" → "Neck", and the face, hair and low-detail renderers beside them, whose
+    /// parts ride on "Neck". The graft puts "Neck" under the neck bone at a fixed transform; the face sits at that
+    /// transform's inverse applied to "0.12 m above the neck bone".
     /// </summary>
-    private static PNode BuildHead(string skinRgb, string hairRgb)
+    private static PNode BuildHead(int number, string skinRgb, string hairRgb)
     {
         // Engine-space rotation of the graft, Euler(0, 90, -101.144): roll about z first, then yaw about y.
         var q = (Q.AxisY(IntTrig.Deg(90)) * new Q(0, 0, IntTrig.Sin(-17653 / 2), IntTrig.Cos(-17653 / 2))).Normalized();
@@ -233,14 +296,18 @@ public sealed class ModelStep : IContentStep
         var graft = new V3(0, -172, 100);          // engine (x, y, z)
         V3 Local(V3 target) => inv * (target - graft);
         var centre = Local(new V3(0, 1200, 0));
-        var hairCentre = Local(new V3(0, 1450, -150));
-        var spine1 = new PNode("Spine1");
-        var neck = spine1.Add(new PNode("Neck"));
+        // The hair sits a little behind the crown, as on the template's own head (engine +z is the back).
+        var hairCentre = Local(new V3(0, 1450, 150));
+        var head = new PNode(number.ToString(CultureInfo.InvariantCulture));
+        head.Add(new PNode("Spine1")).Add(new PNode("Neck"));
         string Raw(V3 v) => Vec(v.X, v.Y, v.Z);
-        var skin = neck.Add(new PNode("head_LOD0") { Pos = Raw(centre), Scale = Vec(2200, 2300, 2200) });
-        skin.Components.Add($"{{\"type\":\"MeshRenderer\",\"mesh\":\"Sphere\",\"material\":{Material("skin", skinRgb)}}}");
-        var hair = neck.Add(new PNode("hair_LOD0") { Pos = Raw(hairCentre), Scale = Vec(2250, 2250, 2250) });
-        hair.Components.Add($"{{\"type\":\"MeshRenderer\",\"mesh\":\"Sphere\",\"material\":{Material("hair", hairRgb)}}}");
-        return spine1;
+        string Part(V3 at, long size) => $"{{\"bone\":\"Spine1/Neck\",\"shape\":\"sphere\",\"pos\":{Raw(at)},\"size\":{Vec(size, size + 100, size)}}}";
+        string Renderer(string material, params string[] parts) =>
+            $"{{\"type\":\"SkinnedMeshRenderer\",\"material\":{material},\"parts\":[{string.Join(",", parts)}]}}";
+        string skin = Material("skin", skinRgb), hair = Material("hair", hairRgb);
+        head.Add(new PNode("head_LOD0")).Components.Add(Renderer(skin, Part(centre, 2200)));
+        head.Add(new PNode("hair_LOD0")).Components.Add(Renderer(hair, Part(hairCentre, 2250)));
+        head.Add(new PNode("head_LOD2") { Active = false }).Components.Add(Renderer(skin, Part(centre, 2300)));
+        return head;
     }
 }

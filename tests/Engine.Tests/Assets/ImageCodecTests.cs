@@ -217,4 +217,20 @@ public class ImageCodecTests
         Assert.Equal((W, H), (back.Width, back.Height));
         Assert.Equal(pixels, back.GetPixels());
     }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(W, H)]
+    [InlineData(256, 256)]
+    public void FastPngDecodesToTheSamePixels(int width, int height)
+    {
+        var pixels = new Color32[width * height];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = Pattern(i % width, i / width);
+        var png = ImageCodecs.EncodePngFast(width, height, pixels);
+        var back = ImageCodecs.Decode(png, out var error);
+        Assert.True(back != null, error);
+        Assert.Equal((width, height), (back!.Width, back.Height));
+        Assert.Equal(pixels, back.Pixels);
+        Assert.Throws<ArgumentException>(() => ImageCodecs.EncodePngFast(width + 1, height, pixels));
+    }
 }

@@ -1,4 +1,5 @@
 using Config;
+using Engine.Animation;
 using Engine.Assets;
 using Game.Framework.Core;
 using Game.Framework.Scenes;
@@ -44,7 +45,18 @@ public sealed class EffectContentTests
                 Assert.False(log.Has("找不到特效资源"));
                 foreach (var p in MatchEffects.FixedPools) Assert.NotNull(pools.GetPool(p.Name));
                 var shot = MatchEffects.SpawnEffect(MatchEffects.BuffRedEffect, new Engine.Core.Node("Player"), 0)!;
-                Assert.Equal(["Ring", "Burst"], Enumerable.Range(0, shot.ChildCount).Select(i => shot.GetChild(i).Name));
+                Assert.Equal(["Loop", "Finish"], Children(shot));
+                Assert.Equal(["Ring", "Burst"], Children(shot.Find("Loop")!));
+                // The loop plays its clip as soon as the object is shown; the finish waits, hidden, with its own.
+                Assert.True(shot.Find("Loop")!.GetComponent<ClipPlayer>()!.IsPlaying);
+                var finish = shot.Find("Finish")!;
+                Assert.Equal((false, "effect_finish"), (finish.ActiveSelf, finish.GetComponent<ClipPlayer>()!.DefaultClip!.Name));
+
+                var cross = store.Load<Prefab>("Effect/" + BuffEffectPresenter.CrossHairEffect)!.Root;
+                Assert.Equal(["Bar0", "Bar1", "Bar2", "Bar3", "Disc"], Children(cross.Find("Loop/Ring")!));
+                var screen = store.Load<Prefab>("Effect/" + MatchEffects.Skill21ScreenEffect)!.Root;
+                Assert.NotNull(screen.GetComponent<Engine.Widgets.Canvas>());
+                Assert.False(screen.Find("Loop/Tint")!.GetComponent<Engine.Widgets.ImageWidget>()!.RaycastTarget);
 
                 // Two builds write the same bytes.
                 string again = output + "-again";
@@ -59,6 +71,8 @@ public sealed class EffectContentTests
         }
     }
 
+    private static IEnumerable<string> Children(Engine.Core.Node n) => Enumerable.Range(0, n.ChildCount).Select(i => n.GetChild(i).Name);
+
     [Fact]
     public void The_generated_names_cover_the_code_and_every_effect_the_tables_name_but_the_no_effect_marker()
     {
@@ -66,6 +80,7 @@ public sealed class EffectContentTests
         Assert.Contains("Effect/SkillUI/TacticLineAct", paths);
         Assert.Contains("Effect/Fx_body_buff1_Yellow", paths);
         Assert.Contains("Effect/Ex_Bar", paths);
+        Assert.Contains("Effect/CrossHair_skill", paths);
         Assert.Contains("Effect/SkillUI/Tip_test", paths);
         Assert.Contains("Effect/Fx_test_tech_buff", paths);
         Assert.DoesNotContain("Effect/0", paths);

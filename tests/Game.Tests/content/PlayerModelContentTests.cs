@@ -44,6 +44,14 @@ public class PlayerModelContentTests(PlayerModelContentFixture fx) : IClassFixtu
         "right_shoulder", "right_elbow", "right_thigh", "right_knee", "right_ankle",
     ];
 
+    private static readonly string[] AssemblyNodes =
+    [
+        "Position", "Position/Brel_L_head_skin/head_LOD2", "body/middle/Spine1", "body/middle/spine/Spine2", "body/middle/spine/neck/Neck_Head",
+        "Position/body_LOD0", "Position/body_LOD1", "Position/body_LOD2", "Position/shirt_LOD0", "Position/shirt_LOD1", "Position/shirt_LOD2",
+    ];
+
+    private static readonly string[] KitNodes = ["Position/label", "Position/number", "Position/leader"];
+
     private static List<T> All<T>(Node root) where T : class
     {
         var list = new List<T>();
@@ -77,7 +85,9 @@ public class PlayerModelContentTests(PlayerModelContentFixture fx) : IClassFixtu
                 ctx.RunFrames(1);
                 if (path.Contains("/Head/", StringComparison.Ordinal))
                 {
-                    Assert.NotNull(model.Find("Neck/head_LOD0")!.GetComponent<MeshRenderer>()!.Mesh);
+                    Assert.NotNull(model.Find("Spine1/Neck"));
+                    Assert.NotEmpty(model.Find("head_LOD0")!.GetComponent<SkinnedMeshRenderer>()!.PartNodes);
+                    Assert.NotNull(model.Find("head_LOD2")!.GetComponent<SkinnedMeshRenderer>());
                     continue;
                 }
                 var info = model.GetComponent<SHumanoidInfo>();
@@ -99,9 +109,11 @@ public class PlayerModelContentTests(PlayerModelContentFixture fx) : IClassFixtu
                 Assert.Same(info.spine, look.segments.Single().firstTransform);
                 Assert.Same(info.neck, look.segments.Single().lastTransform);
 
-                var parts = model.GetComponent<PlayerHumanoidInfo>()!;
-                Assert.Same(model.Find("Position/label"), parts.label);
-                Assert.Equal(parts.kind == "keeper", parts.glove != null);
+                // The parts the assembly and the shadow merge look for: players wear crest, number and band, keepers gloves.
+                bool official = path.Contains("Official", StringComparison.Ordinal), keeper = path.Contains("Glove", StringComparison.Ordinal);
+                foreach (var node in AssemblyNodes) Assert.True(model.Find(node) != null, $"{path}: {node}");
+                foreach (var node in KitNodes) Assert.True((model.Find(node) != null) == !official, $"{path}: {node}");
+                Assert.Equal(keeper, model.Find("Position/glove_LOD2") != null);
                 Assert.Equal(13, All<BoxCollider>(model).Count);
 
                 // The live renderers have put their parts on the copy's bones; the inactive LODs have not.

@@ -16,6 +16,7 @@ public static class GameComponents
         ComponentRegistry.Register<HeadLookController>("HeadLookController");
         ComponentRegistry.Register<PlayerHumanoidInfo>("PlayerHumanoidInfo");
         ComponentRegistry.Register<SkinnedMeshCombiner>("SkinnedMeshCombiner");
+        ComponentRegistry.Register<Game.Match.Players.CombineShirtAndLogo>("CombineShirtAndLogo");
         ComponentRegistry.Register<PointInMatrixTestA>("PointInMatrixTestA");
         ComponentRegistry.Register<BallRoute>("BallRoute");
         ComponentRegistry.Register<LoadResource>("LoadResource");

@@ -146,13 +146,14 @@ public partial class HumanoidBase
     public readonly ModelRoot modelRoot = new();
 
     /// <summary>
-    /// A body for its participant in a match, playing clips of the match's library. The model is an assembled
-    /// player template (its bone component) or none: then <paramref name="headlessShape"/> gives the skeleton and boxes
-    /// that node matrices and collider bounds need (without either, those ask for one). <paramref name="updateGroup"/>
+    /// A body for its participant in a match, playing clips of the match's library. With <paramref name="assembleModel"/>
+    /// the body builds and dresses its own model (template, head, kit; see the model part of the class). Otherwise the
+    /// model is one given (its bone component) or none: then <paramref name="headlessShape"/> gives the skeleton and
+    /// boxes that node matrices and collider bounds need (without either, those ask for one). <paramref name="updateGroup"/>
     /// is accepted and not used.
     /// </summary>
     public HumanoidBase(ISimActor player, IMatchContext sim, AnimationLibrary animSet, int updateGroup, int isOfficial,
-        SHumanoidInfo? model = null, BodyShape? headlessShape = null)
+        SHumanoidInfo? model = null, BodyShape? headlessShape = null, bool assembleModel = false)
     {
         this.sim = sim ?? throw new ArgumentNullException(nameof(sim), "a humanoid needs its match");
         this.player = player ?? throw new ArgumentNullException(nameof(player), "a humanoid needs its participant");
@@ -161,9 +162,13 @@ public partial class HumanoidBase
         clearPoseCaches = restartPoseBlends = true;
         output.boneOverrides = nodeOverrides;
 
-        // The model comes assembled (or not at all, headless); dressing it is the model assembly's.
         humanoidInfo = model;
-        shape = model != null ? BodyShape.Of(model) : headlessShape;
+        if (assembleModel && model == null)
+        {
+            BuildModel();
+            ApplyKit();
+        }
+        shape = humanoidInfo != null ? BodyShape.Of(humanoidInfo) : headlessShape;
 
         var settings = GameplaySettings.Instance().GetProperties();
         agilityFactor = settings.GetFix("gameplay_agilityfactor", GameDefines.kDefaultAgilityFactor);
@@ -221,13 +226,15 @@ public partial class HumanoidBase
         foreach (var node in humanoidInfo.Nodes) poseNodeRotations.Add(node.Name, Quaternion.Identity);
     }
 
-    /// <summary>Ends the body: the model is destroyed and every link dropped; nothing may be asked of it afterwards.</summary>
+    /// <summary>Ends the body: the model is destroyed, every link dropped and the model templates forgotten; nothing may be asked of it afterwards.</summary>
     public virtual void Clear()
     {
         if (cleared) return;
         cleared = true;
         if (humanoidInfo != null && humanoidInfo.Node.Alive()) EngineObject.Destroy(humanoidInfo.Node);
         humanoidInfo = null;
+        Head = null;
+        ForgetTemplates();
         nodeOverrides.Clear();
         currentAnim.Release();
         snapshot = null;

@@ -17,7 +17,20 @@ namespace Game.Match.Presentation;
 /// centre above the grass) and its velocity (1/10000 m/s), what the player is asked to do with it and how fast he
 /// runs meanwhile (m/s × 10).
 /// </summary>
-public readonly record struct ContactBall(string Name, ActionType Action, int RunTenths, bool Keeper, long X, long Y, long Z, long Vx, long Vy, long Vz);
+public readonly record struct ContactBall(string Name, ActionType Action, int RunTenths, bool Keeper, long X, long Y, long Z, long Vx, long Vy, long Vz)
+{
+    /// <summary>The player has the ball as it comes (a dribbler's touch).</summary>
+    public bool HasBall { get; init; }
+
+    /// <summary>The kick's power, percent.</summary>
+    public int PowerPercent { get; init; } = 70;
+
+    /// <summary>A pass goes to the team-mate; a shot at the far post instead of the near one.</summary>
+    public bool ToMate { get; init; }
+
+    /// <summary>The quality asked of a save.</summary>
+    public TouchOutcome Quality { get; init; }
+}
 
 /// <summary>
 /// The contact search on the generated library: twelve balls rolled, bounced and sent through the air at a standing
@@ -27,6 +40,7 @@ public readonly record struct ContactBall(string Name, ActionType Action, int Ru
 /// </summary>
 public sealed class ContactDemoProgramme
 {
+    /// <summary>The contact demonstration's table: balls from every side, at every height, to a standing or running player and a keeper.</summary>
     public static readonly ContactBall[] Balls =
     [
         new("rolled from the front, slow", ActionType.Trap, 0, false, 0, -70000, 0, 0, 50000, 0),
@@ -43,11 +57,38 @@ public sealed class ContactDemoProgramme
         new("a shot past the keeper along the grass", ActionType.Deflect, 0, true, 16000, -100000, 0, 0, 170000, 0),
     ];
 
+    /// <summary>
+    /// The strike demonstration's table, in the player's frame as he faces the goal he attacks (the keeper his own
+    /// goal's pitch): every kind of strike on a ball prepared for it.
+    /// </summary>
+    public static readonly ContactBall[] Strikes =
+    [
+        new("trap", ActionType.Trap, 0, false, 0, -100000, 0, 0, 60000, 0),
+        new("control", ActionType.BallControl, 0, false, -1000, -70000, 0, 0, 40000, 0),
+        new("dribble touch", ActionType.BallControl, 50, false, 0, -20000, 0, 0, -30000, 0) { HasBall = true },
+        new("short pass", ActionType.ShortPass, 0, false, 0, -80000, 0, 0, 40000, 0) { ToMate = true, PowerPercent = 50 },
+        new("through pass", ActionType.ThroughPass, 50, false, -50000, -55000, 0, 60000, 0, 0) { ToMate = true },
+        new("high pass", ActionType.HighPass, 0, false, 0, -80000, 0, 0, 40000, 0) { ToMate = true, PowerPercent = 80 },
+        new("cross", ActionType.CrossPass, 0, false, 0, -80000, 0, 0, 40000, 0) { ToMate = true, PowerPercent = 90 },
+        new("shot", ActionType.Shot, 0, false, 0, -80000, 0, 0, 40000, 0) { PowerPercent = 85 },
+        new("chip", ActionType.ChipShot, 0, false, 0, -80000, 0, 0, 40000, 0) { PowerPercent = 60 },
+        new("header", ActionType.Shot, 0, false, 0, -145000, 2000, 0, 100000, 90000) { PowerPercent = 80, ToMate = true },
+        new("catch", ActionType.Deflect, 0, true, -1000, -100000, 5000, 0, 150000, 36000),
+        new("parry", ActionType.Deflect, 0, true, 16000, -160000, 10000, 0, 180000, 50000),
+        new("sliding tackle", ActionType.Sliding, 50, false, 0, -120000, 0, 0, 60000, 0),
+    ];
+
     private const int RunUpSteps = 120;
     private const int SearchSteps = 300;
     private const int FollowSteps = 40;
+    private const int FlightSteps = 150;
     private const int PauseSteps = 40;
     private static readonly SRawVector3 s_fieldSpot = SRawVector3.zero;
+    // Strikes are played 23 m out of the goal the home side attacks (+x), the team-mate ahead on the left.
+    private static readonly SRawVector3 s_strikeSpot = new(300000L, 0L, 0L);
+    private static readonly SRawVector3 s_mateSpot = new(420000L, 120000L, 0L);
+    private readonly ContactBall[] table;
+    private readonly bool strikes;
 
     private readonly Action<string>? print;
     private readonly List<int> candidates = new(256);
@@ -55,6 +96,7 @@ public sealed class ContactDemoProgramme
     private readonly PlayerCommand command = new();
     private DemoHash hash = new();
     private int ball = -1;
+    private int holdStrikeOf = -1;
     private int stepInPhase;
     private Phase phase = Phase.Pause;
     private ContactChoice choice;
@@ -64,13 +106,18 @@ public sealed class ContactDemoProgramme
 
     private enum Phase { RunUp, Search, Play, Pause }
 
-    public ContactDemoProgramme(AnimationLibrary library, string nodeInfo, SHumanoidInfo? model = null, Action<string>? print = null)
+    /// <summary>The balls of table played by one body; with strikes the body strikes each ball it meets and the ball flies on.</summary>
+    public ContactDemoProgramme(AnimationLibrary library, string nodeInfo, SHumanoidInfo? model = null, Action<string>? print = null,
+        ContactBall[]? table = null, bool strikes = false)
     {
         this.print = print;
+        this.table = table ?? Balls;
+        this.strikes = strikes;
         Library = library;
         Match = new ContactDemoMatch(library) { Time = 1000 };
         SMathUtil.SetRandomSeed(1697321);
         Player = new ContactDemoPlayer(Match.Home);
+        if (strikes) Mate = new ContactDemoPlayer(Match.Home) { Spot = s_mateSpot };
         Body = new Humanoid(Player, library, 0, 0, model, model == null ? BodyShape.FromNodeInfo(nodeInfo) : null);
         Body.SetModelName("player");
         Player.Body = Body;
@@ -81,14 +128,18 @@ public sealed class ContactDemoProgramme
     public ContactDemoMatch Match { get; }
     public ContactDemoPlayer Player { get; }
     public Humanoid Body { get; }
+    /// <summary>The team-mate passes go to (strikes only): he stands still and has no body.</summary>
+    public ContactDemoPlayer? Mate { get; }
+    /// <summary>The balls struck so far (strikes only).</summary>
+    public int Struck { get; private set; }
     public bool Finished { get; private set; }
     public ulong Hash => hash.Value;
     public int BallIndex => ball;
     /// <summary>The balls that got a contact so far.</summary>
     public int Contacts { get; private set; }
 
-    public string Caption => ball < 0 || ball >= Balls.Length ? ""
-        : $"ball {ball + 1} of {Balls.Length}: {Balls[ball].Name} · {Balls[ball].Action}"
+    public string Caption => ball < 0 || ball >= table.Length ? ""
+        : $"ball {ball + 1} of {table.Length}: {table[ball].Name} · {table[ball].Action}"
           + (chosen >= 0 ? $" · {Library.GetClipAt(chosen).name}" : "");
 
     /// <summary>One 10 ms step: the ball moves, the player sees it, then his body steps, searches or plays.</summary>
@@ -101,7 +152,7 @@ public sealed class ContactDemoProgramme
             if (Finished) return;
         }
         // From the contact on the ball stays where the touch met it, until the next ball.
-        bool ballFrozen = (phase == Phase.Play && Match.Time > choice.contactTick) || (phase == Phase.Pause && chosen >= 0);
+        bool ballFrozen = !strikes && ((phase == Phase.Play && Match.Time > choice.contactTick) || (phase == Phase.Pause && chosen >= 0));
         if (!ballFrozen) Match.Ball.Process();
         Match.Perceive();
         Body.BeginContactStep();
@@ -121,7 +172,8 @@ public sealed class ContactDemoProgramme
                 Body.UpdateRootOffsets();
                 Body.WritePoseOutput();
                 if (Match.Time == choice.contactTick) ReportContact();
-                if (Match.Time > choice.contactTick && ++stepInPhase >= FollowSteps) EndBall();
+                if (strikes && ReferenceEquals(Match.BallHolder, Player)) Body.HoldBallAtNode();
+                if (Match.Time > choice.contactTick && ++stepInPhase >= (strikes ? FlightSteps : FollowSteps)) EndBall();
                 break;
         }
         if (!Held) EndStep();
@@ -138,22 +190,24 @@ public sealed class ContactDemoProgramme
     {
         ball++;
         chosen = -1;
-        if (ball >= Balls.Length)
+        if (ball >= table.Length)
         {
             Finished = true;
-            print?.Invoke($"{Contacts} of {Balls.Length} balls met");
+            print?.Invoke(strikes ? $"{Struck} of {table.Length} balls struck" : $"{Contacts} of {table.Length} balls met");
             print?.Invoke("hash " + hash);
             return;
         }
-        var b = Balls[ball];
+        var b = table[ball];
         Player.IsKeeper = b.Keeper;
         Player.Saving = b.Keeper;
         Player.RunSpeed = (SFix)b.RunTenths / 10;
+        Player.HasBallFlag = b.HasBall;
+        Match.SetBallHolder(null);
         Match.Ball.ResetSituation(SVector3.zero);
         // The keeper on his own goal line facing the pitch; the others mid-pitch, running along −y.
         var dims = Match.Ball.Dimensions;
-        var at = b.Keeper ? new SRawVector3(-dims.pitchHalfWL + 15000, 0L, 0L) : s_fieldSpot;
-        var facing = b.Keeper ? SRawVector3.SV100 : SRawVector3.SV0m10;
+        var at = b.Keeper ? new SRawVector3(-dims.pitchHalfWL + 15000, 0L, 0L) : strikes ? s_strikeSpot : s_fieldSpot;
+        var facing = b.Keeper || strikes ? SRawVector3.SV100 : SRawVector3.SV0m10;
         Body.PlaceAt(at, at + facing);
         phase = b.RunTenths > 0 ? Phase.RunUp : Phase.Search;
         stepInPhase = 0;
@@ -165,7 +219,7 @@ public sealed class ContactDemoProgramme
     /// <summary>The ball leaves from its start in the player's frame as it stands now.</summary>
     private void Launch()
     {
-        var b = Balls[ball];
+        var b = table[ball];
         origin = Body.Position;
         heading = Body.Heading;
         var p = origin + new SRawVector3(b.X, b.Y, 0L).GetRotated2D(heading);
@@ -185,7 +239,10 @@ public sealed class ContactDemoProgramme
     /// </summary>
     public bool HoldAtContacts { get; set; }
 
-    /// <summary>The programme stands at a step whose search finds a contact (only with <see cref="HoldAtContacts"/>).</summary>
+    /// <summary>
+    /// The programme stands at a step whose search finds a contact (with <see cref="HoldAtContacts"/>), or at the
+    /// contact tick of <see cref="HoldAtStrike"/>.
+    /// </summary>
     public bool Held { get; private set; }
 
     /// <summary>
@@ -205,7 +262,7 @@ public sealed class ContactDemoProgramme
 
     private void TrySearch()
     {
-        var b = Balls[ball];
+        var b = table[ball];
         FillCommand(b);
         FillCandidates(b.Action);
         if (HoldAtContacts && Body.FindContact(candidates, command, SRawVector3.SV0m10, false, false, out _) >= 0)
@@ -265,7 +322,25 @@ public sealed class ContactDemoProgramme
         c.hasDesiredDir = true;
         c.desiredDir = Body.Facing;
         c.desiredVel = Player.RunSpeed;
-        if (b.Action == ActionType.Deflect) c.touchOutcome = TouchOutcome.Normal;
+        c.touchOutcome = b.Quality;
+        var k = c.kick;
+        k.power = new SFix(b.PowerPercent, 100);
+        var from = Body.Position;
+        if (b.ToMate && Mate != null && b.Action != ActionType.Shot)
+        {
+            k.receiver = k.intendedReceiver = Mate;
+            k.autoDirection = k.autoPower = SFix.kOne;
+            k.inputDir = (Mate.Spot - from).GetNormalized(Body.Facing);
+        }
+        else
+        {
+            // At the goal the player attacks, inside the near or the far post.
+            var dims = Match.Ball.Dimensions;
+            int attack = -Player.GetTeamOf().GetSide();
+            var post = new SRawVector3(dims.pitchHalfWL * attack, (b.ToMate ? 1 : -1) * dims.goalHalfWidthL / 2, 0L);
+            k.inputDir = (post - from).GetNormalized(Body.Facing);
+            k.autoDirection = SFix.kHalf;
+        }
     }
 
     /// <summary>The clips of the command's kind that start in the body's gait, narrowed by the ball's way in for traps and saves.</summary>
@@ -274,7 +349,12 @@ public sealed class ContactDemoProgramme
         var q = query;
         q.Release();
         q.hasCommand = true;
-        q.command = action == ActionType.ThroughPass ? ActionType.ShortPass : action;
+        q.command = action switch
+        {
+            ActionType.ThroughPass => ActionType.ShortPass,
+            ActionType.ChipPass or ActionType.ChipShot => ActionType.HighPass,
+            _ => action,
+        };
         q.useMoveMode = true;
         var gait = Body.CurrentGait;
         if (gait == Gait.Dribble) gait = action == ActionType.Deflect ? Gait.Idle : Gait.Walk;
@@ -305,6 +385,61 @@ public sealed class ContactDemoProgramme
         long miss = (touch - Match.Ball.CurrentPos).GetLength();
         hash.Mix(miss);
         print?.Invoke(string.Create(CultureInfo.InvariantCulture, $"  t {Match.Time}: contact, touch point {miss / 100} cm from the ball"));
+        if (!strikes) return;
+        if (ball == holdStrikeOf)
+        {
+            Held = true;
+            return;
+        }
+        Strike();
+    }
+
+    /// <summary>
+    /// Steps (strikes only) to the contact tick of the given ball (0-based) and stays there, the strike not yet made,
+    /// so that it can be made again and again; false when the programme ends first.
+    /// </summary>
+    public bool HoldAtStrike(int ballIndex)
+    {
+        if (!strikes) throw new InvalidOperationException("only the strike programme holds at a strike");
+        holdStrikeOf = ballIndex;
+        while (!Finished && !Held) Step();
+        return Held;
+    }
+
+    /// <summary>The body strikes the ball; the line says what the ball left with and how many steps of the shared generator the strike took.</summary>
+    private void Strike()
+    {
+        var ballNow = Match.Ball;
+        var before = ballNow.GetMovementL();
+        uint state = SMathUtil.Random().GetState();
+        Body.StrikeBall();
+        var v = ballNow.GetMovementL();
+        var spin = ballNow.Spin;
+        int steps = GeneratorSteps(state, SMathUtil.Random().GetState());
+        bool caught = ReferenceEquals(Match.BallHolder, Player);
+        if (v == before && !caught)
+        {
+            print?.Invoke("  no strike");
+            return;
+        }
+        Struck++;
+        hash.Mix(v);
+        hash.Mix(new SRawVector3(spin.x, spin.y, spin.z));
+        hash.Mix(steps);
+        if (caught) print?.Invoke(string.Create(CultureInfo.InvariantCulture, $"  caught, {steps} generator steps"));
+        else print?.Invoke(string.Create(CultureInfo.InvariantCulture, $"  velocity {v.x} {v.y} {v.z}, spin {spin.x} {spin.y} {spin.z} {spin.w}, {steps} generator steps"));
+    }
+
+    /// <summary>How many steps took the shared generator from one state to the other (up to 64; an SFix draw is two).</summary>
+    private static int GeneratorSteps(uint from, uint to)
+    {
+        var r = new SRandom(from);
+        for (int n = 0; n <= 64; n++)
+        {
+            if (r.GetState() == to) return n;
+            r.NextUInt(2);
+        }
+        return -1;
     }
 
     private void EndBall()
@@ -331,8 +466,11 @@ public sealed class ContactDemo : Component
 
     public ContactDemoProgramme Programme => programme;
 
-    /// <summary>The pitch scene with the player; a model only in a window. resources is the game's "Resources" folder.</summary>
-    public static ContactDemo Build(bool headless, string resources)
+    /// <summary>
+    /// The pitch scene with the player; a model only in a window. resources is the game's "Resources" folder; with
+    /// strikes the body plays the strike table and strikes every ball it meets.
+    /// </summary>
+    public static ContactDemo Build(bool headless, string resources, bool strikes = false)
     {
         var scene = PitchScene.Build();
         var (library, nodeInfo) = LocomotionDemo.LoadLibrary(resources);
@@ -340,7 +478,8 @@ public sealed class ContactDemo : Component
         LocomotionDemo.CloseUp(scene, 35f);
         var demo = scene.Ball.AddComponent<ContactDemo>();
         demo.QuitWhenDone = headless;
-        demo.programme = new ContactDemoProgramme(library, nodeInfo, model, headless ? Console.WriteLine : null);
+        demo.programme = new ContactDemoProgramme(library, nodeInfo, model, headless ? Console.WriteLine : null,
+            strikes ? ContactDemoProgramme.Strikes : null, strikes);
         demo.programme.Match.Ball.STransform = demo.view;
         demo.displayMs = demo.programme.Match.Time;
         demo.cameraNode = scene.Camera;

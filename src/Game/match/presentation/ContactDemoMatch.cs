@@ -33,9 +33,11 @@ public sealed class ContactDemoMatch : IMatchContext
     public ISimPlayer? BallOwner => null;
     public SFix Difficulty => SFix.kHalf;
     public ISimTeam? GetTeam(int i) => i is 0 or 1 ? teams[i] : null;
-    public ISimPlayer? PlayerById(int id) => Home.Player?.GetActorId() == id ? Home.Player : null;
+    public ISimPlayer? PlayerById(int id) => Home.ById(id);
     public IReadOnlyList<SRawVector3> GetRootPath(AnimClip clip) => tracks.ClipRootTrack(clip);
     public SituationSnapshot? GetSnapshot(int delayMs) => snapshot;
+    public ISimPlayer? BallHolder { get; private set; }
+    public void SetBallHolder(ISimPlayer? player) => BallHolder = player;
     public SFix RenderTime { get; set; }
     public ulong LastLogicTime { get; set; }
     public SRawVector3 DisplayBallAhead10 => Ball.PredictL(10);
@@ -55,10 +57,18 @@ public sealed class ContactDemoTeam(ContactDemoMatch match, int index, int side)
 
     public ContactDemoPlayer? Player { get; private set; }
 
+    /// <summary>The first player added is the one with the body.</summary>
     public void Add(ContactDemoPlayer player)
     {
-        Player = player;
+        Player ??= player;
         players.Add(player);
+    }
+
+    public ISimPlayer? ById(int id)
+    {
+        foreach (var p in players)
+            if (p.GetActorId() == id) return p;
+        return null;
     }
 
     public int GetTeamIndex() => index;
@@ -76,13 +86,38 @@ public sealed class ContactDemoTeam(ContactDemoMatch match, int index, int side)
     public void SetCrossZone(int zone) { }
     public IMatchContext GetMatch() => match;
     public void NotifyForwardPassTarget(ISimPlayer receiver) { }
+
+    /// <summary>The player of the team who touched the ball last, and how.</summary>
+    public TouchKind LastTouchKind { get; private set; } = TouchKind.None;
+    private ISimPlayer? lastToucher;
+    private ulong lastTouchTime;
+    public ISimPlayer? GetLastToucher() => lastToucher;
+    public SFix TouchRecency(int windowMs)
+        => lastToucher == null || windowMs < 1 ? SFix.kZero
+            : SFix.kOne - SFix.Clamp((SFix)(long)(match.Time - lastTouchTime) / windowMs, SFix.kZero, SFix.kOne);
+
+    public void RegisterTouch(ISimPlayer player, AnimAction? touch, TouchKind kind)
+    {
+        lastToucher = player;
+        lastTouchTime = match.Time;
+        LastTouchKind = kind;
+    }
+
+    public ISimPlayer? LastPassTarget { get; private set; }
+    public SFix PassQuality { get; private set; }
+    public bool HighBall { get; private set; }
+    public void SetLastPassTarget(ISimPlayer player) => LastPassTarget = player;
+    public void SetPassQuality(SFix quality) => PassQuality = quality;
+    public void MarkHighBall() => HighBall = true;
+    public int GetTeamPower() => 0;
+    public ISimPlayer? GetSetPieceTaker() => null;
 }
 
 /// <summary>
 /// The one player: middling stats, 180 cm, animation rate 1, a field player or the goalkeeper. Its controller runs
 /// straight along its facing at the run-up speed; the body it steers is set after construction.
 /// </summary>
-public sealed class ContactDemoPlayer : ISimPlayer
+public sealed class ContactDemoPlayer : ISimPlayer, IBallPlayer
 {
     private readonly ContactDemoTeam team;
     private readonly FormationEntry entry = new();
@@ -96,6 +131,10 @@ public sealed class ContactDemoPlayer : ISimPlayer
     }
 
     public Humanoid? Body { get; set; }
+    /// <summary>Where a player without a body stands.</summary>
+    public SRawVector3 Spot { get; init; }
+    /// <summary>The demonstration gives him the ball.</summary>
+    public bool HasBallFlag { get; set; }
     /// <summary>The speed its controller asks for (m/s).</summary>
     public SFix RunSpeed { get; set; }
     /// <summary>The keeper expects a shot: the save search may take a near miss when the ball goes over his line.</summary>
@@ -107,19 +146,19 @@ public sealed class ContactDemoPlayer : ISimPlayer
         set => entry.role = value ? PlayerRole.GK : PlayerRole.CM;
     }
 
-    public int GetActorId() => 1;
+    public int GetActorId() => Spot == SRawVector3.zero ? 1 : 2;
     public int GetTeamIndex() => team.GetTeamIndex();
     public ISimTeam GetTeamOf() => team;
     public bool IsActive() => true;
     public FormationEntry GetFormationEntry() => entry;
     public FormationEntry GetBaseFormationEntry() => entry;
-    public SRawVector3 GetPosition() => Body?.Position ?? SRawVector3.zero;
+    public SRawVector3 GetPosition() => Body?.Position ?? Spot;
     public SRawVector3 GetVelocity() => Body?.Velocity ?? SRawVector3.zero;
     public SRawVector3 GetFacing() => Body?.Facing ?? SRawVector3.SV0m10;
     public SRawVector3 GetBodyDirection() => Body?.BodyDirection ?? SRawVector3.SV0m10;
     public SFix GetStateSpeed() => AnimationLibrary.VelocityOfMoveMode(Body?.CurrentGait ?? Gait.Idle);
     public SRawVector3 GetBallMisjudgement() => SRawVector3.zero;
-    public bool HasBall() => false;
+    public bool HasBall() => HasBallFlag;
     public SFix GetSpeedFactor() => SFix.kOne;
     public int GetAreaId() => 0;
     public long GetMaxSpeedUnits() => 80000;
@@ -146,4 +185,40 @@ public sealed class ContactDemoPlayer : ISimPlayer
     public bool HasOverrideController() => false;
 
     public void FillCommands(CommandList commands) => Body!.FillMovementCommand(commands.Acquire(), RunSpeed);
+
+    // ---- the strike's books: kept plain, for the demonstrations to show ----
+
+    public bool Dribbling { get; private set; }
+    public int Shots { get; private set; }
+    public SpecialMoveFlags SpecialTouches { get; private set; }
+    private bool collisionPending;
+    public IBallPlayer GetBallPlayer() => this;
+    public int GetPossessionTime() => 0;
+    public void ApplyFeint(SRawVector3 offset) { }
+    public SpecialMoveFlags GetActiveSpecialMove() => SpecialMoveFlags.None;
+    public bool IsSuperSaveActive() => false;
+    public void NotifySpecialTouch(SpecialMoveFlags moves) => SpecialTouches |= moves;
+    public void SetDribbling(bool on) => Dribbling = on;
+    public void CompleteDribble() => Dribbling = false;
+    public void RecordShot() => Shots++;
+    public void ClearTouchFlag() { }
+    public void ResetKickInput() { }
+    public SFix ResolveHeaderDuel() => -SFix.kOne;
+    public SFix GetBehaviourSpeed() => RunSpeed;
+    public int GetActiveTaskKind() => 0;
+    public bool IsCollisionPending() => collisionPending;
+    public void SetCollisionPending() => collisionPending = true;
+    public void ClearCollisionPending() => collisionPending = false;
+
+    // ---- the player as the ball knows him ----
+
+    public int TeamIndex => team.GetTeamIndex();
+    public bool IsGoalkeeper => IsKeeper;
+    public short GetTouchLevel(short level, IBallPlayer? setter) => 0;
+    public SFix FatigueFactorInv => data.FatigueFactorInv;
+    public SFix FatigueFactorInvMax => data.FatigueFactorInvMax;
+    public void SetThroughKeepTime(ulong until) { }
+    public void ClearStoredPower() { }
+    public void ShowDrain(SFix damage, IBallPlayer source) { }
+    public void PlayEffect(string name, ulong durationMs, int teamIndex, bool onScreen) { }
 }

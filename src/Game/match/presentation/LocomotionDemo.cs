@@ -55,7 +55,7 @@ public readonly record struct CoursePoint(long X, long Y, SFix Speed, int PauseM
 /// A participant that follows the course: it heads for its next point at the leg's speed and, on reaching it (or
 /// passing it), turns to the next at once. Its stats are middling; the decisions read only the body and the clock.
 /// </summary>
-public sealed class CourseWalker : ISimActor
+public sealed class CourseWalker : ISimActor, IKitWearer
 {
     private const long ArrivalRadius = 12000;
 
@@ -137,27 +137,36 @@ public sealed class CourseWalker : ISimActor
     public PlayerData GetPlayerData() => data;
     public bool HasOverrideController() => false;
 
+    /// <summary>The team whose kit the walker's model wears (none: the bare template); never read by the simulation.</summary>
+    public TeamData? Team { get; set; }
+    public FormationEntry Entry { get; set; } = new();
+    public TeamData GetTeamData() => Team ?? throw new InvalidOperationException($"walker '{Name}' wears no team's kit");
+    public FormationEntry GetFormationEntry() => Entry;
+
     public void FillCommands(CommandList commands)
     {
         var body = Body!;
+        if (Done || pausing)
+        {
+            Move(commands, body, body.Facing, SFix.kZero);
+            return;
+        }
+        var to = Point(Next) - body.Position;
+        to.z = 0;
+        Move(commands, body, to.GetNormalized(body.Facing), course[Next].Speed);
+    }
+
+    /// <summary>One movement command: that way at that speed, looking where it goes.</summary>
+    internal static void Move(CommandList commands, HumanoidBase body, SRawVector3 dir, SFix speed)
+    {
         var c = commands.Acquire();
         c.isFree = false;
         c.actionType = ActionType.Movement;
         c.hasDesiredDir = true;
         c.hasDesiredLookat = true;
-        if (Done || pausing)
-        {
-            c.desiredDir = body.Facing;
-            c.desiredVel = SFix.kZero;
-        }
-        else
-        {
-            var to = Point(Next) - body.Position;
-            to.z = 0;
-            c.desiredDir = to.GetNormalized(body.Facing);
-            c.desiredVel = course[Next].Speed;
-        }
-        c.desiredLookat = body.Position + c.desiredDir * 10;
+        c.desiredDir = dir;
+        c.desiredVel = speed;
+        c.desiredLookat = body.Position + dir * 10;
     }
 }
 
@@ -183,13 +192,13 @@ public sealed class LocomotionProgramme
         new(-150000, 100000, s_jog, 800, "jog, 135° right, then stop"),
     ];
 
-    /// <summary>Who walks, where beside the course, and which model shows them.</summary>
-    public static readonly (string Name, long OffsetY, ulong StartMs, string Model, int Official)[] Walkers =
+    /// <summary>Who walks, where beside the course, and whether he is the official (his model follows from that).</summary>
+    public static readonly (string Name, long OffsetY, ulong StartMs, int Official)[] Walkers =
     [
-        ("referee", 60000, 600, "PlayerBlueOfficial", 1),
-        ("player 1", 0, 10, "strong_Low_New", 0),
-        ("player 2", -40000, 250, "strong_Low_New", 0),
-        ("player 3", -80000, 400, "strong_Low_New", 0),
+        ("referee", 60000, 600, 1),
+        ("player 1", 0, 10, 0),
+        ("player 2", -40000, 250, 0),
+        ("player 3", -80000, 400, 0),
     ];
 
     /// <summary>The course takes about half a minute; past two minutes of its clock it is given up.</summary>
@@ -198,7 +207,11 @@ public sealed class LocomotionProgramme
     private readonly Action<string>? print;
     private DemoHash hash = new();
 
-    public LocomotionProgramme(AnimationLibrary library, string nodeInfo, Func<int, SHumanoidInfo?>? model = null, Action<string>? print = null)
+    /// <summary>
+    /// The walkers and their bodies. <paramref name="dress"/> (window runs) gives a walker his team and number before his
+    /// body assembles its model in that kit; without it the bodies have no model.
+    /// </summary>
+    public LocomotionProgramme(AnimationLibrary library, string nodeInfo, Action<int, CourseWalker>? dress = null, Action<string>? print = null)
     {
         this.print = print;
         Library = library;
@@ -208,8 +221,9 @@ public sealed class LocomotionProgramme
         {
             var w = Walkers[i];
             var walker = new CourseWalker(w.Name, Course, new SRawVector3(0L, w.OffsetY, 0L), w.StartMs, print);
-            var info = model?.Invoke(i);
-            var body = new HumanoidBase(walker, Match, library, 0, w.Official, info, info == null ? BodyShape.FromNodeInfo(nodeInfo) : null);
+            dress?.Invoke(i, walker);
+            var body = new HumanoidBase(walker, Match, library, 0, w.Official, null, BodyShape.FromNodeInfo(nodeInfo), assembleModel: dress != null);
+            if (dress != null && w.Official == 0) body.CombineMeshes(body.IsLeader());
             body.SetModelName(w.Name);
             walker.Body = body;
             body.PlaceAt(walker.Start, walker.Start + SRawVector3.SV100);
@@ -298,16 +312,27 @@ public sealed class LocomotionDemo : Component
     {
         var scene = PitchScene.Build();
         var (library, nodeInfo) = LoadLibrary(resources);
-        Func<int, SHumanoidInfo?>? model = null;
+        Action<int, CourseWalker>? dress = null;
         if (!headless)
         {
-            var store = new ContentStore(resources);
-            model = i => Model(store, LocomotionProgramme.Walkers[i].Model, nodeInfo);
+            // The players wear the home kit of the friendly's first club with numbers 7, 8 and 9; heights stay the walkers'.
+            var squad = new KitsProgramme().Home;
+            dress = (i, walker) =>
+            {
+                if (LocomotionProgramme.Walkers[i].Official != 0) return;
+                var from = squad.PlayerData[5 + i];
+                var data = walker.GetPlayerData();
+                data.Number = from.Number;
+                data.Headnum = from.Headnum;
+                data.Skincolor = from.Skincolor;
+                walker.Team = squad;
+                walker.Entry = squad.GetFormationEntry(5 + i)!;
+            };
         }
         var host = new Node("LocomotionDemo");
         var demo = host.AddComponent<LocomotionDemo>();
         demo.QuitWhenDone = headless;
-        demo.programme = new LocomotionProgramme(library, nodeInfo, model, headless ? Console.WriteLine : null);
+        demo.programme = new LocomotionProgramme(library, nodeInfo, dress, headless ? Console.WriteLine : null);
         demo.displayMs = demo.programme.Match.Time;
         demo.cameraNode = scene.Camera;
         CloseUp(scene, 40f);

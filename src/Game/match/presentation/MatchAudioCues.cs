@@ -33,6 +33,12 @@ public interface IMatchAudio
     void PlayHomeAtkFail();
 
     void PlayAwayAtkFail();
+
+    /// <summary>A pass is kicked; volume 0..1 grows with the kick's speed.</summary>
+    void PlayPass(float volume);
+
+    /// <summary>A shot is kicked; volume 0..1 grows with the kick's speed.</summary>
+    void PlayShoot(float volume);
 }
 
 /// <summary>A match without sound: every cue is dropped.</summary>
@@ -49,6 +55,8 @@ public sealed class SilentMatchAudio : IMatchAudio
     public void SetIsShoot(bool on) { }
     public void PlayHomeAtkFail() { }
     public void PlayAwayAtkFail() { }
+    public void PlayPass(float volume) { }
+    public void PlayShoot(float volume) { }
 }
 
 /// <summary>The views of the following camera (the stored option uses the same numbers).</summary>

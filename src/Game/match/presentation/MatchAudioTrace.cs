@@ -10,4 +10,6 @@ public sealed class MatchAudioTrace(Action<string> write) : IMatchAudio
     public void SetIsShoot(bool on) => write(on ? "audio shoot" : "audio shoot off");
     public void PlayHomeAtkFail() => write("audio home attack failed");
     public void PlayAwayAtkFail() => write("audio away attack failed");
+    public void PlayPass(float volume) => write("audio pass " + volume.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+    public void PlayShoot(float volume) => write("audio shot " + volume.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
 }

@@ -26,6 +26,8 @@ public partial class AIBrain
         p.SetBrainFlag(false);
         RefreshOpponentCarrier();
         RefreshTeamState();
+        // Views read which role decided; a decision that asks none leaves none.
+        lastRoleGroup = RoleGroup.None;
         if (inputController != null) CheckHintCompletion();
 
         // Before the match's first capture there is nothing to decide on.

@@ -21,6 +21,8 @@ public sealed class AIBrainSnapshot
     public bool sprintHighlight;
     public bool pressureHeld;
     public bool slidingRequested;
+    /// <summary>The off-ball target's candidate record: a field a step leaves unset carries into the next target.</summary>
+    public PositionCandidate scratchCandidate;
 }
 
 // The brain in the match's rollback cycle: the controller's share first, then the brain's own.
@@ -47,6 +49,7 @@ public partial class AIBrain
         s.sprintHighlight = sprintHighlight;
         s.pressureHeld = pressureHeld;
         s.slidingRequested = slidingRequested;
+        s.scratchCandidate = scratchCandidate;
     }
 
     /// <summary>Copies the oldest (true) or newest kept record back without removing it; with none kept nothing changes.</summary>
@@ -69,6 +72,7 @@ public partial class AIBrain
         sprintHighlight = s.sprintHighlight;
         pressureHeld = s.pressureHeld;
         slidingRequested = s.slidingRequested;
+        scratchCandidate = s.scratchCandidate;
     }
 
     public override void DiscardSnap(bool oldest)

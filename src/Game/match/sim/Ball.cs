@@ -86,6 +86,15 @@ public sealed partial class Ball
 
     public BallDimensions Dimensions { get; private set; } = BallDimensions.Default;
 
+    /// <summary>How far a control touch sends the ball ahead of a clip that keeps its pace (sprinting on, walking faster).</summary>
+    public SFix FdpFactor { get; set; } = new(81920);
+
+    /// <summary>The same for a clip that slows down (a walk, a decelerating sprint).</summary>
+    public SFix DpFactor { get; set; } = new(85196);
+
+    /// <summary>The same for a standing clip.</summary>
+    public SFix IdleFactor { get; set; } = new(78643);
+
     public Ball() { }
 
     /// <summary>The owning match, or none before <see cref="BallInit"/>.</summary>

@@ -81,6 +81,8 @@ public static class MatchEffects
         public bool preloaded;
         public Node? screenEffectRoot;
         public readonly Dictionary<int, bool> ids = [];
+        /// <summary>Names reported missing in this match: one report each, not one a frame.</summary>
+        public readonly HashSet<string> missing = new(StringComparer.Ordinal);
         public Func<string, string, Prefab?> source = (_, _) => null;
     }
 
@@ -108,7 +110,10 @@ public static class MatchEffects
 
     private static bool IsNoEffect(string? name) => string.IsNullOrEmpty(name) || name == NoEffect;
 
-    /// <summary>The pool of that name when it exists already; otherwise makes it from the asset (when found) and gives none.</summary>
+    /// <summary>
+    /// The pool of that name when it exists already; otherwise makes it from the asset (when found) and gives none. A
+    /// missing asset is reported once per name until the pools are cleared.
+    /// </summary>
     public static GameObjectPool? EnsureEffectPool(ObjectPoolManager pools, string folder, string? name, int initialSize, int maxSize)
     {
         if (IsNoEffect(name)) return null;
@@ -117,7 +122,7 @@ public static class MatchEffects
         var asset = GetEffectObj(folder + "/" + name, name!);
         if (asset == null)
         {
-            GameLog.LogError(MissingAsset, name);
+            if (s_state.Value.missing.Add(name!)) GameLog.LogError(MissingAsset, name);
             return null;
         }
         pools.CreatePool(name!, initialSize, maxSize, asset);
@@ -222,6 +227,7 @@ public static class MatchEffects
     public static void ClearPool()
     {
         s_state.Value.preloaded = false;
+        s_state.Value.missing.Clear();
         Pools?.Clear();
     }
 

@@ -7,6 +7,8 @@ namespace Game.Match.Sim;
 // The player as the decision queries and the ball see him.
 public partial class MatchPlayer : ISimPlayer, IBallPlayer
 {
+    private SRawVector3 ballMisjudgement;
+    private ulong misjudgementUntil;
     ISimTeam ISimPlayer.GetTeamOf() => Team;
 
     bool ISimPlayer.IsActive() => onPitch;
@@ -18,8 +20,9 @@ public partial class MatchPlayer : ISimPlayer, IBallPlayer
 
     SRawVector3 ISimPlayer.GetBodyDirection() => model?.BodyDirection ?? GetFacing();
 
-    /// <summary>No skill puts a feint on a player's view of the ball yet.</summary>
-    SRawVector3 ISimPlayer.GetBallMisjudgement() => SRawVector3.zero;
+    /// <summary>An opponent's feint, until its time runs out or the player has the ball.</summary>
+    SRawVector3 ISimPlayer.GetBallMisjudgement()
+        => Now < misjudgementUntil && !ReferenceEquals(match?.BallOwner, this) ? ballMisjudgement : SRawVector3.zero;
 
     bool ISimPlayer.HasBall() => ReferenceEquals(match?.BallOwner, this);
 
@@ -31,6 +34,50 @@ public partial class MatchPlayer : ISimPlayer, IBallPlayer
     bool ISimPlayer.IsSaving() => GetActiveBrain()?.IsShotOnGoalIncoming() ?? false;
 
     SFix ISimPlayer.TouchRecency(int windowMs, bool useControlTime, ulong time) => GetCooldownLeft(windowMs, useControlTime, time);
+
+    IBallPlayer ISimPlayer.GetBallPlayer() => this;
+
+    /// <summary>How long the player has stayed with the ball in reach (his ball-hold time).</summary>
+    int ISimPlayer.GetPossessionTime() => GetReachHoldTime();
+
+    /// <summary>The feint lasts as long as the player takes to react.</summary>
+    void ISimPlayer.ApplyFeint(SRawVector3 offset)
+    {
+        ballMisjudgement = offset;
+        misjudgementUntil = Now + (ulong)Math.Max(0, GetActiveBrain()?.GetReactionDelayMs() ?? 0);
+    }
+
+    /// <summary>The move a skill chose for him, while its window lasts (kept in flag form).</summary>
+    SpecialMoveFlags ISimPlayer.GetActiveSpecialMove() => (SpecialMoveFlags)(int)GetChosenAnim();
+
+    /// <summary>His deflect action effect in force now is the super save.</summary>
+    bool ISimPlayer.IsSuperSaveActive() => FindActionEffect(ActionKind.Deflect)?.technique == Technique.supersave;
+
+    void ISimPlayer.NotifySpecialTouch(SpecialMoveFlags moves) => MatchEventCenter.Instance.DispatchTouchBall(this, moves);
+
+    void ISimPlayer.CompleteDribble() => OnDribbleSucceeded();
+
+    void ISimPlayer.RecordShot() => OnShot();
+
+    /// <summary>The per-touch flag and the kick input belong to the player controllers, which keep them.</summary>
+    void ISimPlayer.ClearTouchFlag() { }
+
+    void ISimPlayer.ResetKickInput() { }
+
+    /// <summary>The duel is decided with the match's contact rules; until then the share stays as it is.</summary>
+    SFix ISimPlayer.ResolveHeaderDuel() => headerDuelValue;
+
+    SFix ISimPlayer.GetBehaviourSpeed() => GetActiveBrain()?.GetDesiredSpeed() ?? SFix.kZero;
+
+    /// <summary>Tasks come with the computer's brain; none until then.</summary>
+    int ISimPlayer.GetActiveTaskKind() => 0;
+
+    /// <summary>The body's pending collision is the ball-body test's hit flag.</summary>
+    bool ISimPlayer.IsCollisionPending() => bodyHitPending;
+
+    void ISimPlayer.SetCollisionPending() => bodyHitPending = true;
+
+    void ISimPlayer.ClearCollisionPending() => bodyHitPending = false;
 
     int IBallPlayer.TeamIndex => GetTeamIndex();
 

@@ -74,6 +74,10 @@ public partial class MatchPlayer
         r.forceSprintDefenseUntil = forceSprintDefenseUntil;
         r.forcePressureUntil = forcePressureUntil;
         r.exactContact = exactContact;
+        r.dribbling = dribbling;
+        r.lastShotTime = lastShotTime;
+        r.ballMisjudgement = ballMisjudgement;
+        r.misjudgementUntil = misjudgementUntil;
         r.staminaApplyTime = staminaApplyTime;
         r.pendingStamina = pendingStamina;
         r.piercePower = piercePower;
@@ -156,6 +160,10 @@ public partial class MatchPlayer
         forceSprintDefenseUntil = r.forceSprintDefenseUntil;
         forcePressureUntil = r.forcePressureUntil;
         exactContact = r.exactContact;
+        dribbling = r.dribbling;
+        lastShotTime = r.lastShotTime;
+        ballMisjudgement = r.ballMisjudgement;
+        misjudgementUntil = r.misjudgementUntil;
         rngState = r.rngState;
         staminaApplyTime = r.staminaApplyTime;
         pendingStamina = r.pendingStamina;

@@ -43,4 +43,35 @@ public sealed partial class MatchTeam : ISimTeam
     {
         if (receiver is MatchPlayer p) positioning?.NoteForwardPassTarget(p);
     }
+
+    ISimPlayer? ISimTeam.GetLastToucher() => lastToucher;
+
+    SFix ISimTeam.TouchRecency(int windowMs) => GetTouchRecency(windowMs, false, 0);
+
+    void ISimTeam.RegisterTouch(ISimPlayer player, Game.Match.Players.Anim.AnimAction? touch, TouchKind kind)
+    {
+        if (player is MatchPlayer p) OnBallTouched(p, touch, kind);
+    }
+
+    /// <summary>The receiver of the last ground pass is the team's short-pass target, marked as such.</summary>
+    void ISimTeam.SetLastPassTarget(ISimPlayer player)
+    {
+        if (player is not MatchPlayer p) return;
+        SetShortPassTarget(p);
+        p.SetPassTarget(true);
+    }
+
+    /// <summary>The pass's rating is the team's pass modifier.</summary>
+    void ISimTeam.SetPassQuality(SFix quality) => SetPassModifier(quality);
+
+    void ISimTeam.MarkHighBall() => highBallTime = Match.Time;
+
+    int ISimTeam.GetTeamPower() => GetTeamData().TeamPower;
+
+    ISimPlayer? ISimTeam.GetSetPieceTaker() => Match.CurrentSetPiece == SetPieceType.None ? null : GetSetPieceTaker(Match.CurrentSetPiece);
+
+    private ulong highBallTime;
+
+    /// <summary>When a high ball was last played (logic clock), 0 before any.</summary>
+    public ulong GetHighBallTime() => highBallTime;
 }

@@ -30,6 +30,7 @@ public sealed partial class MatchTeam
         r.longPassSwitchPending = longPassSwitchPending;
         CopyQueue(slotQueue, r.slotQueue);
         r.passModifier = passModifier;
+        r.highBallTime = highBallTime;
         var ps = Players;
         for (int i = 0; i < ps.Count; i++) ps[i].TakeSnap();
         var slots = controlSlots!;
@@ -71,6 +72,7 @@ public sealed partial class MatchTeam
         longPassSwitchPending = r.longPassSwitchPending;
         CopyQueue(r.slotQueue, slotQueue);
         passModifier = r.passModifier;
+        highBallTime = r.highBallTime;
         var ps = Players;
         for (int i = 0; i < ps.Count; i++) ps[i].RestoreSnap(oldest);
         var slots = controlSlots!;

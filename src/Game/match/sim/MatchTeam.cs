@@ -24,6 +24,7 @@ public sealed class TeamSnapshot
     public bool longPassSwitchPending;
     public readonly List<int> slotQueue = [];
     public SFix passModifier;
+    public ulong highBallTime;
     public MatchPlayer? lastDefender;
     public bool attacking;
     public bool manualControl;

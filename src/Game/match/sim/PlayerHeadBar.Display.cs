@@ -226,9 +226,8 @@ public partial class PlayerHeadBar
         !(offence && button == ControlButton.Sprint_Defense) && !(!offence && button == ControlButton.Sprint_Offense)
         && !(offence && side == 2) && !(!offence && side == 1);
 
-    // The HUD button and the side of a skill come with the skill kinds; until then every skill has the kinds'
-    // initial binding, the offence sprint of no side.
-    private static (ControlButton Button, int Side) SkillBinding(PlayerSkillLogic skill) => (ControlButton.Sprint_Offense, 0);
+    // The HUD button the skill's row binds it to, and its side (the row's skill type: 1 offence, 2 defence).
+    private static (ControlButton Button, int Side) SkillBinding(PlayerSkillLogic skill) => (skill.GetControlButton(), skill.GetSkillType());
 
     // The counts of the player's buffs of type 1 and 2 as the buff set last counted them; false while the player has no buff set.
     private bool TryBuffCounts(out int buffs, out int debuffs)

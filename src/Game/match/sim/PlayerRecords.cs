@@ -107,6 +107,10 @@ public sealed class PlayerSnapshot
     public ulong forceSprintDefenseUntil;
     public ulong forcePressureUntil;
     public bool exactContact;
+    public bool dribbling;
+    public ulong lastShotTime;
+    public SRawVector3 ballMisjudgement;
+    public ulong misjudgementUntil;
     public MatchPlayer.AnimationEventHandler? onAnimationBegin;
     public MatchPlayer.AnimationEventHandler? onAnimationEnd;
     public MatchPlayer.LineCollisionHandler? onLineCollision;

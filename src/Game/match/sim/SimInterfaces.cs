@@ -299,6 +299,23 @@ public interface IMatchContext
     /// <summary><see cref="TotalPlayedTime"/> of the oldest kept snapshot; <see cref="TotalPlayedTime"/> + 1 when none is kept.</summary>
     ulong ConfirmedClockMs => TotalPlayedTime + 1;
 
+    // ---- what the effect presenters read and tell ----
+
+    /// <summary>The scene the effect presenters show their objects in; none: no effect object is made.</summary>
+    IEffectScene? EffectScene => null;
+
+    /// <summary>
+    /// Keeps an effect event for the replay recording, every event of a frame in the order sent. The recording owns
+    /// it from here and gives it back to its pool; without one it goes back at once.
+    /// </summary>
+    void RecordEffectEvent(EffectReplayEvent e) => e.Reset();
+
+    /// <summary>The shared step counter (+10 every simulation step), the clock of the ball effect's hide deadline.</summary>
+    ulong StepClock => SharedCounter.Instance().GetValue();
+
+    /// <summary>The engine's target frame rate.</summary>
+    int TargetFrameRate => 30;
+
     /// <summary>The HUD's routine bar; none when no HUD is shown.</summary>
     IRoutineHud? RoutineHud => null;
 
@@ -310,6 +327,12 @@ public interface IMatchContext
 
     /// <summary>The pass-route display the user's controller asks to show and hide; none when nothing shows it.</summary>
     IBallRoute? BallRoute => null;
+
+    /// <summary>The local user's head-bar display (his player and the pass charge); none without a match HUD.</summary>
+    IPlayerHub? PlayerHub => null;
+
+    /// <summary>The current strategy player; no one names him yet.</summary>
+    MatchPlayer? StrategyPlayer => null;
 
     /// <summary>The HUD the players' head bars and 2D markers draw on; none when nothing shows the match.</summary>
     IMatchHud? Hud => null;
@@ -389,6 +412,15 @@ public interface IMatchContext
 
     /// <summary>The radius (m) the assistance adds at its full size.</summary>
     SFix BonusRadius => SFix.kZero;
+
+    /// <summary>The match definition's id (4 and 5 are the small-sided scenes that flatten shots).</summary>
+    int MatchDefineId => 0;
+
+    /// <summary>An online match kept in step between peers: the kicks' errors are not scaled by the difficulty.</summary>
+    bool IsOnlineSync => false;
+
+    /// <summary>The player now holds the ball in his hands (a keeper's catch), or none does.</summary>
+    void SetBallHolder(ISimPlayer? player) { }
 }
 
 /// <summary>The skill tips under the user's player's head bar. The HUD's player hub implements it.</summary>
@@ -484,6 +516,32 @@ public interface ISimTeam
     /// routine power; with no activator nothing changes.
     /// </summary>
     void SetRoutinePower(SFix power, ISimPlayer? activator) { }
+
+    // ---- what the strike reads and tells ----
+
+    /// <summary>The team's player who touched the ball last, or none.</summary>
+    ISimPlayer? GetLastToucher();
+
+    /// <summary>1 right after the team's last touch, falling to 0 over windowMs; 0 without a last toucher.</summary>
+    SFix TouchRecency(int windowMs);
+
+    /// <summary>Books a touch of the ball by one of the team's players; touch is his playback (none without one).</summary>
+    void RegisterTouch(ISimPlayer player, Game.Match.Players.Anim.AnimAction? touch, TouchKind kind);
+
+    /// <summary>The receiver of the team's last ground pass.</summary>
+    void SetLastPassTarget(ISimPlayer player);
+
+    /// <summary>The rating of the team's last pass, which its players add and the opponents subtract.</summary>
+    void SetPassQuality(SFix quality);
+
+    /// <summary>A high ball of either team is in the air.</summary>
+    void MarkHighBall();
+
+    /// <summary>The team's strength as its data gives it.</summary>
+    int GetTeamPower();
+
+    /// <summary>The taker of the set piece being taken, or none.</summary>
+    ISimPlayer? GetSetPieceTaker();
 }
 
 /// <summary>What the decision queries read of one player on the pitch.</summary>
@@ -583,4 +641,53 @@ public interface ISimPlayer : ISimActor
 
     /// <summary>How long (ms) a user control slot has been driving him; 0 while none does.</summary>
     int GetUserHoldTime();
+
+    /// <summary>The player as the ball knows its touchers.</summary>
+    IBallPlayer GetBallPlayer();
+
+    /// <summary>How long (ms) he has kept the ball.</summary>
+    int GetPossessionTime();
+
+    /// <summary>An opponent's feint: his view of the ball is off by offset for a while.</summary>
+    void ApplyFeint(SRawVector3 offset);
+
+    /// <summary>The special moves of his skills running now; none when no skill runs.</summary>
+    SpecialMoveFlags GetActiveSpecialMove();
+
+    /// <summary>A save skill of his makes his saves cleaner by one grade.</summary>
+    bool IsSuperSaveActive();
+
+    /// <summary>His touch carried special moves: the event center's touch event.</summary>
+    void NotifySpecialTouch(SpecialMoveFlags moves);
+
+    /// <summary>He starts or stops carrying the ball; a carry that stops counts as a dribble.</summary>
+    void SetDribbling(bool on);
+
+    /// <summary>A carry that ends in a pass or shot counts as a successful dribble.</summary>
+    void CompleteDribble();
+
+    /// <summary>Books his shot: the time and his count.</summary>
+    void RecordShot();
+
+    /// <summary>The controller in charge forgets the touch it asked for.</summary>
+    void ClearTouchFlag();
+
+    /// <summary>The controller in charge forgets the kick input of the pass just played.</summary>
+    void ResetKickInput();
+
+    /// <summary>Settles a header duel with a heading opponent near him; his share of it, −1 when none is decided.</summary>
+    SFix ResolveHeaderDuel();
+
+    /// <summary>The speed (m/s) his current behaviour wants.</summary>
+    SFix GetBehaviourSpeed();
+
+    /// <summary>The kind of the task he carries out (1: pressing on the ball), 0 for none.</summary>
+    int GetActiveTaskKind();
+
+    /// <summary>The ball ran into his body (the match's test or his body's own): the body takes it as a control touch.</summary>
+    bool IsCollisionPending();
+
+    void SetCollisionPending();
+
+    void ClearCollisionPending();
 }

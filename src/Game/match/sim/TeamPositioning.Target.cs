@@ -19,7 +19,7 @@ public partial class TeamPositioning
     /// The target position of the player: from his assigned formation entry (the copy slot reassignment
     /// writes) when useAssignedEntry is set, else from his slot's entry. Always inside the pitch.
     /// </summary>
-    public SRawVector3 GetTargetPosition(MatchPlayer player, bool useAssignedEntry)
+    public virtual SRawVector3 GetTargetPosition(MatchPlayer player, bool useAssignedEntry)
     {
         var slotEntry = player.GetTeamFormationEntry();
         var slotRole = slotEntry?.role ?? player.GetFormationEntry().role;

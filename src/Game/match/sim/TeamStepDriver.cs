@@ -43,6 +43,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     private readonly Func<int, MatchTeam, ITeamStrategySkill?>? strategyFactory;
     private readonly Func<MatchTeam, IRoutineLinkView?>? linkViewFactory;
     private readonly Config.Table? tables;
+    private readonly bool ballEffects;
     private MatchPlayer? ballOwner;
     private int attackingTeam = -1;
 
@@ -55,9 +56,10 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public TeamStepDriver(TeamData home, TeamData away, int[] homeLineup, int[] awayLineup, Ball? ball = null,
         Func<PitchActor, IActorBody>? bodies = null, Func<PitchActor, AgentController?>? brains = null,
         Func<int, MatchTeam, ITeamStrategySkill?>? strategies = null, Func<MatchTeam, IRoutineLinkView?>? linkViews = null,
-        Config.Table? tables = null)
+        Config.Table? tables = null, bool ballEffects = false)
     {
         this.tables = tables;
+        this.ballEffects = ballEffects;
         Ball = ball ?? new Ball();
         bodyFactory = bodies ?? (_ => new StandingBody());
         brainFactory = brains;
@@ -305,6 +307,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public bool IsScene5v5 { get; set; }
     public bool IsScene3v3 { get; set; }
     public MatchPlayer? HoldingPlayer { get; set; }
+    public void SetBallHolder(ISimPlayer? player) => HoldingPlayer = player as MatchPlayer;
     public MatchPlayer? TouchingPlayer { get; set; }
     public ulong RestartTime { get; set; }
     public SetPieceType CurrentSetPieceKind { get; set; }
@@ -376,6 +379,17 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public MatchData? GetMatchData() => matchData;
 
     public AnimationLibrary? AnimationLibrary => null;
+
+    /// <summary>The clips' root tracks, for bodies that play clips; none for standing bodies.</summary>
+    public ClipRootTracks? RootTracks { get; set; }
+
+    /// <summary>The drawn frame's times, latched by the view that poses the bodies.</summary>
+    public SFix RenderTime { get; set; }
+
+    public ulong LastLogicTime { get; set; }
+
+    public IReadOnlyList<SRawVector3> GetRootPath(AnimClip clip)
+        => RootTracks?.ClipRootTrack(clip) ?? throw new InvalidOperationException($"the step driver was given no root tracks, so no body can play clip '{clip.name}'");
 
     public IActorBody CreateBody(PitchActor actor, AnimationLibrary? library, int variant, int modelIndex) => bodyFactory(actor);
 
@@ -630,7 +644,27 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
 
     public bool PowerContest(IBallPlayer source, SFix power, IBallPlayer target)
         => PowerContests?.Invoke(source, power, target) ?? SkillUtil.PowerContest(this, source, power, target);
-    public IBallEffect? CreateBallEffect(Ball ball) => null;
+    /// <summary>The ball's effects when the driver was made with them (they listen to the class-wide touch event).</summary>
+    public IBallEffect? CreateBallEffect(Ball ball) => ballEffects ? new BallEffect(ball, this) : null;
+
+    // ---- the running match as the effect presenters read it ----
+
+    /// <summary>Where effect objects are made; none: nothing is shown.</summary>
+    public IEffectScene? EffectScene { get; set; }
+
+    /// <summary>Takes the effect events the presenters send; without it each goes straight back to its pool.</summary>
+    public Action<EffectReplayEvent>? EffectEventRecorder { get; set; }
+
+    public void RecordEffectEvent(EffectReplayEvent e)
+    {
+        if (EffectEventRecorder != null) EffectEventRecorder(e);
+        else e.Reset();
+    }
+
+    /// <summary>The driver's own step counter is its logic clock.</summary>
+    public ulong StepClock => Time;
+
+    public int TargetFrameRate { get; set; } = 30;
 
     // ---- the running match as the tactic routines read it ----
 
@@ -643,6 +677,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
 
     public IRoutineHud? RoutineHud { get; set; }
     public IBallRoute? BallRoute { get; set; }
+    public IPlayerHub? PlayerHub { get; set; }
     public IMatchHud? Hud { get; set; }
 
     public IRoutineLinkView? CreateRoutineLinkView(MatchTeam team) => linkViewFactory?.Invoke(team);

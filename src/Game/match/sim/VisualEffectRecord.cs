@@ -31,9 +31,40 @@ public partial class VisualEffectRecord : EffectRecord
     /// <summary>The buff presenter reports changes of this record as replay events.</summary>
     public bool sendEvents = true;
     public EffectAnchor anchor = EffectAnchor.root;
+    /// <summary>The object is shown; the ball effect hides it while a predicted touch took the ball away.</summary>
+    public bool visible;
+
+    // The display's names for the timed record's fields.
+
+    /// <summary>When the request ends and its finish plays (the record's second time).</summary>
+    public ulong finishTime
+    {
+        get => altTime;
+        set => altTime = value;
+    }
+
+    /// <summary>0 leaves the object's scale, 1 multiplies it by <see cref="scaleValue"/>, 2 sets x and z to a tenth of it.</summary>
+    public int scaleMode
+    {
+        get => counter1;
+        set => counter1 = value;
+    }
+
+    public int scaleValue
+    {
+        get => counter2;
+        set => counter2 = value;
+    }
+
+    /// <summary>[round kind, round count]: the request ends once the attack rounds counted by the kind are used up.</summary>
+    public int[] turns => condition;
+
+    /// <summary>The attack rounds of the owner's side and of the other side when the request began.</summary>
+    public int[] roundBase => conditionParams;
 
     public override void Reset()
     {
+        visible = false;
         caption = "";
         transform = null;
         shownTime = 0;
@@ -61,5 +92,17 @@ public partial class VisualEffectRecord : EffectRecord
         followHeading = other.followHeading;
         sendEvents = other.sendEvents;
         anchor = other.anchor;
+    }
+
+    /// <summary>
+    /// <see cref="Copy(VisualEffectRecord)"/>, then the scale and the shown flag as well: a presenter's snapshot of
+    /// its requests must bring back how the object is to be scaled.
+    /// </summary>
+    public void CopyDisplay(VisualEffectRecord other)
+    {
+        Copy(other);
+        counter1 = other.counter1;
+        counter2 = other.counter2;
+        visible = other.visible;
     }
 }

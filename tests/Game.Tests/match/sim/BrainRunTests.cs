@@ -32,13 +32,14 @@ public sealed class BrainRunTests : IDisposable
         return h;
     }
 
-    // Taken once the decision tables passed: a change of any draw, its order or a formula shows here.
+    // Taken once the decision tables passed, and again once the off-ball roles moved the players off the ball:
+    // a change of any draw, its order or a formula shows here.
     [Fact]
     public void ThirtySecondsOfASeededRunGiveTheSameCommandStream()
     {
         var run = new AiDemoProgramme(7, _ => { });
         for (int step = 1; step <= 3000; step++) run.Advance(step);
-        Assert.Equal(0xcba2f043bd2fbb7aUL, run.Hash);
+        Assert.Equal(0x026930815021b67fUL, run.Hash);
     }
 
     [Fact]

@@ -30,6 +30,10 @@ internal sealed class FakeMatch : IMatchContext
     public int LastSnapshotDelay = -1;
     public MatchPlayer? HoldingPlayer { get; set; }
     public ISimPlayer? BallHolder { get; set; }
+    public void SetBallHolder(ISimPlayer? player) => BallHolder = player;
+    public Game.Match.Presentation.IMatchAudio Audio { get; set; } = Game.Match.Presentation.SilentMatchAudio.Instance;
+    public int MatchDefineId { get; set; }
+    public bool IsOnlineSync { get; set; }
     public ISimPlayer? BallController { get; set; }
     public int BonusMs { get; set; }
     public int BonusPercent { get; set; }
@@ -123,9 +127,30 @@ internal sealed class FakeTeam(FakeMatch match, int index, int side) : ISimTeam
         ForwardPassTarget = receiver;
         ForwardPassNotices++;
     }
+
+    // ---- the strike's books, recorded for the tests ----
+    public ISimPlayer? LastToucher;
+    public readonly List<(ISimPlayer Player, TouchKind Kind)> Touches = [];
+    public ISimPlayer? LastPassTarget;
+    public SFix? PassQuality;
+    public int HighBalls;
+    public int TeamPower;
+    public ISimPlayer? SetPieceTaker;
+    public ISimPlayer? GetLastToucher() => LastToucher;
+    public SFix TouchRecency(int windowMs) => SFix.kZero;
+    public void RegisterTouch(ISimPlayer player, Game.Match.Players.Anim.AnimAction? touch, TouchKind kind)
+    {
+        Touches.Add((player, kind));
+        LastToucher = player;
+    }
+    public void SetLastPassTarget(ISimPlayer player) => LastPassTarget = player;
+    public void SetPassQuality(SFix quality) => PassQuality = quality;
+    public void MarkHighBall() => HighBalls++;
+    public int GetTeamPower() => TeamPower;
+    public ISimPlayer? GetSetPieceTaker() => SetPieceTaker;
 }
 
-internal sealed class FakePlayer(FakeTeam team, int id, PlayerRole role) : ISimPlayer
+internal sealed class FakePlayer(FakeTeam team, int id, PlayerRole role) : ISimPlayer, IBallPlayer
 {
     public readonly int Id = id;
     public bool Active = true;
@@ -198,6 +223,53 @@ internal sealed class FakePlayer(FakeTeam team, int id, PlayerRole role) : ISimP
     public SFix TouchRecency(int windowMs, bool useControlTime, ulong time) => Recency;
     public int GetUserHoldTime() => UserHoldTime;
 
+    // ---- the strike's books, recorded for the tests ----
+    public SRawVector3? Feint;
+    public SpecialMoveFlags ActiveMove;
+    public bool SuperSave;
+    public readonly List<SpecialMoveFlags> SpecialTouches = [];
+    public bool Dribbling;
+    public int Dribbles, DribbleSuccesses, Shots, TouchFlagClears, KickInputResets;
+    public SFix HeaderSkew = -SFix.kOne;
+    public bool CollisionPending;
+    public IBallPlayer GetBallPlayer() => this;
+    public int GetPossessionTime() => 0;
+    public void ApplyFeint(SRawVector3 offset) => Feint = offset;
+    public SpecialMoveFlags GetActiveSpecialMove() => ActiveMove;
+    public bool IsSuperSaveActive() => SuperSave;
+    public void NotifySpecialTouch(SpecialMoveFlags moves) => SpecialTouches.Add(moves);
+    public void SetDribbling(bool on)
+    {
+        if (Dribbling && !on) Dribbles++;
+        Dribbling = on;
+    }
+    public void CompleteDribble()
+    {
+        if (!Dribbling) return;
+        Dribbling = false;
+        DribbleSuccesses++;
+    }
+    public void RecordShot() => Shots++;
+    public void ClearTouchFlag() => TouchFlagClears++;
+    public void ResetKickInput() => KickInputResets++;
+    public SFix ResolveHeaderDuel() => HeaderSkew;
+    public SFix GetBehaviourSpeed() => SFix.kZero;
+    public int GetActiveTaskKind() => 0;
+    public bool IsCollisionPending() => CollisionPending;
+    public void SetCollisionPending() => CollisionPending = true;
+    public void ClearCollisionPending() => CollisionPending = false;
+
+    // ---- the player as the ball knows him ----
+    public int TeamIndex => team.GetTeamIndex();
+    public bool IsGoalkeeper => Entry.role == PlayerRole.GK;
+    public short GetTouchLevel(short level, IBallPlayer? setter) => 0;
+    public SFix FatigueFactorInv => Data.FatigueFactorInv;
+    public SFix FatigueFactorInvMax => Data.FatigueFactorInvMax;
+    public void SetThroughKeepTime(ulong until) { }
+    public void ClearStoredPower() { }
+    public void ShowDrain(SFix damage, IBallPlayer source) { }
+    public void PlayEffect(string name, ulong durationMs, int teamIndex, bool onScreen) { }
+
     /// <summary>Moves the live player (metres are raw × 10000 in the callers).</summary>
     public void Move(long x, long y, long vx = 0, long vy = 0)
     {
@@ -217,4 +289,19 @@ internal static class ConfigTableFixture
         Config.Table.Deserialize(table, reader);
         return table;
     }
+}
+
+/// <summary>The match's sounds as a test hears them: every call, in order.</summary>
+internal sealed class FakeAudio : Game.Match.Presentation.IMatchAudio
+{
+    public readonly List<string> Calls = [];
+    public void ChangeAudioPhase(Game.Match.Presentation.AudioPhase phase) { }
+    public void PlayWhistleShort() { }
+    public void PlayWhistle3Short() { }
+    public void SetPossessionID(int id) { }
+    public void SetIsShoot(bool on) { }
+    public void PlayPass(float volume) => Calls.Add("pass");
+    public void PlayShoot(float volume) => Calls.Add("shoot");
+    public void PlayAwayAtkFail() => Calls.Add("away");
+    public void PlayHomeAtkFail() => Calls.Add("home");
 }

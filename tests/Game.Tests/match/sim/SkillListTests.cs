@@ -162,6 +162,37 @@ public sealed class SkillListTests
         Assert.Null(p.FindActionEffect(ActionKind.Header));
     }
 
+    [Theory]
+    // the deflect effect's technique, its window from now (ms): the super save is on?
+    [InlineData(Technique.supersave, 0, 100, true)]
+    [InlineData(Technique.supersave, 10, 100, false)]
+    [InlineData(Technique.dash, 0, 100, false)]
+    public void The_strike_sees_a_super_save_only_while_a_deflect_effect_of_that_technique_is_in_force(Technique technique, int from, int to,
+        bool on)
+    {
+        using var world = new SkillKindWorld();
+        var p = world.Home(1);
+        ulong now = world.Driver.TotalPlayedTime;
+        p.AddActionEffect(new ActionRecord
+        {
+            touchKind = ActionKind.Deflect, priority = 1, enabled = 1, technique = technique, startTime = now + (ulong)from, endTime = now + (ulong)to,
+        });
+        Assert.Equal(on, ((ISimPlayer)p).IsSuperSaveActive());
+    }
+
+    [Fact]
+    public void The_strike_sees_the_move_a_skill_chose_until_its_window_ends()
+    {
+        using var world = new SkillKindWorld();
+        var p = world.Home(4);
+        var sim = (ISimPlayer)p;
+        Assert.Equal(SpecialMoveFlags.None, sim.GetActiveSpecialMove());
+        p.ChooseSkillAnimation(new SkillActionDef { actionValues = [(int)AnimModifyKind.KnockOn] }, 20);
+        Assert.Equal(SpecialMoveFlags.KnockOn, sim.GetActiveSpecialMove());
+        world.Advance(30);
+        Assert.Equal(SpecialMoveFlags.None, sim.GetActiveSpecialMove());
+    }
+
     [Fact]
     public void The_skill_button_and_colour_are_the_main_skills_while_it_is_active()
     {
