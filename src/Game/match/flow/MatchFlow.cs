@@ -184,6 +184,7 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
             teams[1].Destroy();
             Officials.Release();
             SkillUtil.ClearTempLists();
+            SkillUtil.ClearMatchConstants();
             DecisionUtil.Clear();
             history.Clear();
             Counter.Unregister();

@@ -96,6 +96,8 @@ public abstract class FlowTestBase : IDisposable
 
     public void Dispose()
     {
+        // Rigs are not destroyed one by one: what a match sets class-wide goes here.
+        SkillUtil.ClearMatchConstants();
         GameDefines.pitchHalfWL = halfLength;
         if (configBefore != null) ConfigMgr.Instance.ReadBinDone(configBefore);
         else ConfigMgr.Instance.Clear();

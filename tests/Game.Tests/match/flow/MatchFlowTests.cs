@@ -85,13 +85,21 @@ public sealed class MatchFlowTests : FlowTestBase
     // ---- periods and shown minutes ----
 
     [Theory]
-    [InlineData(MatchPhase.FirstHalf, 0UL)]
-    [InlineData(MatchPhase.SecondHalf, 300000UL)]
-    [InlineData(MatchPhase.FirstExtraTime, 600000UL)]
-    [InlineData(MatchPhase.SecondExtraTime, 700000UL)]
-    [InlineData(MatchPhase.Penalties, 800000UL)]
-    public void APeriodStartsItsShownClock(MatchPhase phase, ulong played)
+    [InlineData(MatchPhase.FirstHalf)]
+    [InlineData(MatchPhase.SecondHalf)]
+    [InlineData(MatchPhase.FirstExtraTime)]
+    [InlineData(MatchPhase.SecondExtraTime)]
+    [InlineData(MatchPhase.Penalties)]
+    public void APeriodStartsItsShownClock(MatchPhase phase)
     {
+        ulong played = phase switch
+        {
+            MatchPhase.FirstHalf => 0,
+            MatchPhase.SecondHalf => GameDefines.kFirstHalfTime,
+            MatchPhase.FirstExtraTime => GameDefines.kSecondHalfTime,
+            MatchPhase.SecondExtraTime => GameDefines.kFirstExtraTime,
+            _ => GameDefines.kSecondExtraTime,
+        };
         var r = new FlowRig();
         r.M.SetPeriod(phase);
         Assert.Equal(phase, r.M.Period);
@@ -238,10 +246,13 @@ public sealed class MatchFlowTests : FlowTestBase
     }
 
     [Fact]
-    public void ASecondDestroyDoesNothing()
+    public void ASecondDestroyDoesNothingAndTheMatchsSkillConstantsGoWithIt()
     {
+        MatchSetting.Instance.SetMatchDefine(HeadlessMatch.FriendlyDefine);
         var r = new FlowRig();
         r.M.Destroy();
+        Assert.Equal(SFix.kZero, SkillUtil.Formula2Factor);
+        Assert.Equal([SFix.kZero, SFix.kZero], SkillUtil.SidePowerBonus.ToArray());
         Assert.True(r.M.IsDestroyed);
         r.M.Destroy();
         // A destroyed match steps no more.
