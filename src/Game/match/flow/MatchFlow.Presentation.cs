@@ -33,12 +33,12 @@ public sealed partial class MatchFlow
     public void FetchPutBuffers()
     {
         if (Replaying || IsPaused) return;
-        ulong t = (ulong)(long)displayTime;
+        ulong t = (ulong)(long)DisplayTime;
         Ball.FetchPutBuffers(t);
         teams[0].FetchPutBuffers(t);
         teams[1].FetchPutBuffers(t);
         Officials.FetchPutBuffers(t);
-        RenderTime = displayTime;
+        RenderTime = DisplayTime;
         DisplayBallAhead10 = Ball.PredictL(10);
     }
 

@@ -10,7 +10,7 @@ public sealed partial class MatchFlow
     /// <summary>Ground distance (1/10000 m) below which two opponents are in body contact.</summary>
     public const long ContactDistance = 8000;
 
-    private SFix displayTime;
+    private readonly StepPacer pacer = new();
     // Bit b of touching[a]: team 0's player a and team 1's player b were in contact in the last step.
     private readonly ulong[] touching = new ulong[64];
     private readonly ulong[] touchingNow = new ulong[64];
@@ -19,44 +19,28 @@ public sealed partial class MatchFlow
     public int TargetFrameRate { get; set; } = 30;
 
     /// <summary>The step accumulator: grows by <see cref="StepScale"/> × 10 per pass; a step is due while it is above <see cref="Time"/>.</summary>
-    public SFix DisplayTime => displayTime;
-    public SFix StepScale { get; private set; }
-    public ulong HoldUntil { get; private set; }
-    public bool AutoResume { get; private set; }
+    public SFix DisplayTime => pacer.DisplayTime;
+    public SFix StepScale => pacer.StepScale;
+    public ulong HoldUntil => pacer.HoldUntil;
+    public bool AutoResume => pacer.AutoResume;
 
     /// <summary>Set while a recording is made: no slow motion then.</summary>
     public RecorderState RecorderState { get; set; }
 
-    public void ResetStepScale() => StepScale = new SFix(30, TargetFrameRate);
+    public void ResetStepScale() => pacer.ResetStepScale(TargetFrameRate);
 
     public void SetSlowMotion(ulong untilTime, SFix factor, bool autoResume)
     {
         if (RecorderState == RecorderState.Recording) return;
-        if (HoldUntil != 0 && HoldUntil >= Time) return;
-        HoldUntil = untilTime;
-        StepScale = new SFix(30, TargetFrameRate) * factor;
-        AutoResume = autoResume;
+        pacer.SetSlowMotion(untilTime, factor, autoResume, Time, TargetFrameRate);
     }
 
-    public void ClearHold()
-    {
-        HoldUntil = 0;
-        AutoResume = false;
-        ResetStepScale();
-    }
+    public void ClearHold() => pacer.ClearHold(TargetFrameRate);
 
-    public bool StepDue()
-    {
-        if (Replaying) return true;
-        if (HoldUntil != 0 && HoldUntil < Time) return false;
-        var now = (SFix)(long)Time;
-        if (displayTime > now) return true;
-        displayTime += StepScale * 10;
-        return displayTime > now;
-    }
+    public bool StepDue() => pacer.StepDue(Time, Replaying);
 
     // A pass runs a step only when one is due and no replay shows.
-    private bool Due => !Replaying && !destroyed && displayTime > (SFix)(long)Time;
+    private bool Due => !Replaying && !destroyed && pacer.IsAhead(Time);
 
     /// <summary>The first half of a step: contest, goals, phases, ball, perception, decisions, attacking switch.</summary>
     public void PreStep()
