@@ -401,6 +401,46 @@ public sealed class MatchFlowTests : FlowTestBase
         Assert.Equal(goal, r.M.IsGoalScored);
     }
 
+    public enum AfterShot { KeeperHolds, NobodyWithinTheWindow, GoalAfterTheTouch, OwnTeamKeepsIt }
+
+    [Theory]
+    [InlineData(AfterShot.KeeperHolds, 1)]
+    [InlineData(AfterShot.NobodyWithinTheWindow, 0)]
+    [InlineData(AfterShot.GoalAfterTheTouch, 0)]
+    [InlineData(AfterShot.OwnTeamKeepsIt, 1)]
+    public void ASaveIsCreditedToTheKeeperWhoTouchedAShotOnTargetOnce(AfterShot what, int saves)
+    {
+        var r = new FlowRig();
+        r.KickOff();
+        int raised = 0;
+        MatchEventCenter.SaveSccess += Count;
+        try
+        {
+            var shooter = r.P(0, 9);
+            var keeper = r.P(1, 0);
+            shooter.GetTeam().OnBallTouched(shooter, null, TouchKind.IntentionalKicked);
+            r.M.RecordPendingShot(shooter, r.M.Time, r.M.GetScore(0), 0);
+            r.Steps(1);
+            if (what != AfterShot.NobodyWithinTheWindow)
+            {
+                keeper.GetTeam().OnBallTouched(keeper, null, TouchKind.IntentionalNonkicked);
+                if (what == AfterShot.KeeperHolds) r.M.SetBallHolder(keeper);
+                if (what == AfterShot.GoalAfterTheTouch) r.M.ScoreGoal(0);
+            }
+            // Long enough for the window to close whatever happened.
+            r.Steps((int)(PendingShot.DefaultWindow / 10) + 2);
+            Assert.Equal(saves, keeper.GetPlayerData().Saves);
+            Assert.Equal(saves, raised);
+            Assert.True(r.M.PendingShot!.IsDirty);
+        }
+        finally
+        {
+            MatchEventCenter.SaveSccess -= Count;
+        }
+
+        void Count(MatchPlayer? p) => raised++;
+    }
+
     // ---- possession ----
 
     [Fact]
