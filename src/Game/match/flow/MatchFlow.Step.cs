@@ -69,6 +69,7 @@ public sealed partial class MatchFlow
         teams[0].ProcessPlayers();
         teams[1].ProcessPlayers();
         Officials.Process();
+        TestBallOnBodies();
         TestPlayerContacts();
         teams[0].UpdateBallRace();
         teams[1].UpdateBallRace();
@@ -252,6 +253,40 @@ public sealed partial class MatchFlow
     }
 
     // ---- contacts ----
+
+    /// <summary>The ball's radius (1/10000 m): the growth of a collider box in the ball–body test.</summary>
+    public const long BallRadius = 1600;
+
+    /// <summary>A player's own touch this recent (ms) does not count as the ball hitting his body.</summary>
+    public const ulong OwnTouchGraceMs = 100;
+
+    /// <summary>Each team's active player: the ball inside one of his boxes (grown by the ball's radius unless he plays an exact contact) sets his body-hit flag.</summary>
+    private void TestBallOnBodies()
+    {
+        if (Time < Ball.CollisionNeg || HoldingPlayer != null) return;
+        var ball = Ball.CurrentPos;
+        var last = LastToucher;
+        for (int t = 0; t < 2; t++)
+        {
+            var p = teams[t].GetActivePlayer();
+            if (p == null || !p.IsOnPitch() || p.GetModel() is not IColliderBody body) continue;
+            if (ReferenceEquals(p, last) && Time - p.GetLastActionTime() < OwnTouchGraceMs) continue;
+            body.UpdateColliderBounds();
+            bool exact = p.GetExactContact();
+            long margin = exact ? 0 : BallRadius;
+            for (int i = 0; i < body.ColliderCount; i++)
+            {
+                if (exact && IsArm(body.ColliderName(i))) continue;
+                if (!body.ColliderBox(i).Contains(ball, margin)) continue;
+                p.SetBodyHitPending();
+                break;
+            }
+        }
+    }
+
+    private static bool IsArm(string name) =>
+        name.Contains("arm", StringComparison.OrdinalIgnoreCase) || name.Contains("elbow", StringComparison.OrdinalIgnoreCase)
+        || name.Contains("shoulder", StringComparison.OrdinalIgnoreCase);
 
     private void ClearContacts()
     {

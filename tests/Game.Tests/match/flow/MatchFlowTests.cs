@@ -522,6 +522,37 @@ public sealed class MatchFlowTests : FlowTestBase
 
     // ---- contacts ----
 
+    public enum BodyTest { Open, BeforeCollisionNeg, Held }
+
+    [Theory]
+    [InlineData("spine", 1500, false, BodyTest.Open, true)]
+    [InlineData("spine", 1700, false, BodyTest.Open, false)]
+    [InlineData("spine", 1500, true, BodyTest.Open, false)]
+    [InlineData("spine", -1, true, BodyTest.Open, true)]
+    [InlineData("LeftUpperArm", -1, true, BodyTest.Open, false)]
+    [InlineData("LeftUpperArm", -1, false, BodyTest.Open, true)]
+    [InlineData("spine", -1, false, BodyTest.BeforeCollisionNeg, false)]
+    [InlineData("spine", -1, false, BodyTest.Held, false)]
+    public void TheBallInAnActivePlayersGrownBoxHitsHisBody(string box, long outside, bool exact, BodyTest when, bool hit)
+    {
+        var r = new FlowRig();
+        r.KickOff();
+        var p = r.M.GetTeam(0)!.GetActivePlayer()!;
+        var body = r.Bodies[p];
+        var c = new Game.Match.Players.ColliderPoints();
+        c.SetBounds(new SRawVector3(98000, -2000, 0), new SRawVector3(102000, 2000, 18000));
+        body.Colliders.Add((box, c));
+        ((ISimPlayer)p).SetExactContact(exact);
+        r.BallAt(102000 + outside, 0, 5000);
+        if (when == BodyTest.BeforeCollisionNeg) r.M.Ball.CollisionNeg = r.M.Time + 1000;
+        if (when == BodyTest.Held) r.M.SetBallHolder(r.P(1, 0));
+        p.ClearBodyHitPending();
+        int updates = body.ColliderUpdates;
+        r.Steps(1);
+        Assert.Equal(hit, p.GetBodyHitPending());
+        Assert.Equal(when == BodyTest.Open ? 1 : 0, body.ColliderUpdates - updates);
+    }
+
     [Fact]
     public void OpponentsInContactAreJudgedAtTheFirstStepOfTheContactOnly()
     {
