@@ -63,6 +63,25 @@ public sealed class MatchFlowDriverTests
     }
 
     [Fact]
+    public void MessagesOfAStepOnTheTeamThreadArriveOnTheMainThreadInSendingOrder()
+    {
+        using var w = new World(teamThread: true);
+        var seen = new List<(string Name, object? Body, bool OnMain)>();
+        var listener = new EngineMatchHost();
+        listener.Listen(MatchPhaseController.MatchPhaseEventMessage, b => seen.Add(("phase", b, Engine.Threading.MainThread.IsCurrent)));
+        listener.Listen(MatchPhaseController.ShowTeamLogoMessage, b => seen.Add(("logo", b, Engine.Threading.MainThread.IsCurrent)));
+        var run = new HeadlessMatch(3, matchHost: new EngineMatchHost());
+        w.Launch.SetMatch(run.Match, 3);
+        w.Launch.GameStart();
+        w.Ctx.RunFrames(4);
+        w.Launch.WaitForTeamThread();
+        Assert.Equal([("phase", (object?)false, true), ("logo", (object?)true, true)], seen);
+        listener.Unlisten(MatchPhaseController.MatchPhaseEventMessage);
+        listener.Unlisten(MatchPhaseController.ShowTeamLogoMessage);
+        w.Launch.DestroyMatch();
+    }
+
+    [Fact]
     public void MatchEndThroughTheFacadeEndsTheGameOnTheMainThread()
     {
         Driven(teamThread: true, 2, (w, m) =>
