@@ -1,7 +1,5 @@
-using Config;
 using Engine;
 using Engine.Core;
-using Engine.Storage;
 using Game.Framework.Match;
 using Game.Match.Flow;
 using Game.Match.Sim;
@@ -14,28 +12,9 @@ public sealed class MatchFlowDriverTests
 {
     private const int Frames = 400;
 
-    private sealed class World : IDisposable
+    private static ulong Driven(bool teamThread, uint seed, Action<MatchWorld, MatchFlow>? then = null)
     {
-        public readonly EngineContext Ctx = EngineContext.CreateHeadless();
-        public readonly Launch Launch;
-
-        public World(bool teamThread)
-        {
-            var settings = MatchSetting.Instance;
-            settings.Prefs = Preferences.InMemory();
-            settings.TutorialDebug = !teamThread;
-            ConfigMgr.Instance.ReadBinDone(Game.Tests.Data.DataWorld.Table);
-            Launch = new Node("Launch").AddComponent<Launch>();
-            Launch.TargetFrameRate = 30;
-            Ctx.RunFrames(1);
-        }
-
-        public void Dispose() => Ctx.Dispose();
-    }
-
-    private static ulong Driven(bool teamThread, uint seed, Action<World, MatchFlow>? then = null)
-    {
-        using var w = new World(teamThread);
+        using var w = new MatchWorld(teamThread);
         var run = new HeadlessMatch(seed, matchHost: new EngineMatchHost());
         w.Launch.SetMatch(run.Match, seed);
         w.Launch.GameStart();
@@ -51,7 +30,7 @@ public sealed class MatchFlowDriverTests
     public void TheDriverGivesTheHashOfTheHeadlessRunWithAndWithoutTheTeamThread()
     {
         ulong alone;
-        using (new World(teamThread: false))
+        using (new MatchWorld(teamThread: false))
         {
             var run = new HeadlessMatch(5);
             for (int i = 0; i < Frames; i++) run.Frame();
@@ -65,7 +44,7 @@ public sealed class MatchFlowDriverTests
     [Fact]
     public void MessagesOfAStepOnTheTeamThreadArriveOnTheMainThreadInSendingOrder()
     {
-        using var w = new World(teamThread: true);
+        using var w = new MatchWorld(teamThread: true);
         var seen = new List<(string Name, object? Body, bool OnMain)>();
         var listener = new EngineMatchHost();
         listener.Listen(MatchPhaseController.MatchPhaseEventMessage, b => seen.Add(("phase", b, Engine.Threading.MainThread.IsCurrent)));

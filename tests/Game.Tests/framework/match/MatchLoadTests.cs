@@ -1,7 +1,5 @@
-using Config;
 using Engine;
 using Engine.Core;
-using Engine.Storage;
 using Game.Framework.Match;
 using Game.Match.Flow;
 using Game.Match.Sim;
@@ -12,31 +10,6 @@ namespace Game.Tests.Framework.Match;
 [Collection(Game.Tests.Data.GameStaticsCollection.Name)]
 public sealed class MatchLoadTests
 {
-    private sealed class World : IDisposable
-    {
-        public readonly EngineContext Ctx = EngineContext.CreateHeadless();
-        public readonly Launch Launch;
-        public readonly Game.Tests.Data.LogCapture Log = new();
-
-        public World(int? storedFrameRate = 30)
-        {
-            var settings = MatchSetting.Instance;
-            settings.Prefs = Preferences.InMemory();
-            if (storedFrameRate is { } fr) settings.Prefs.SetInt(MatchSetting.KeyFrameRate, fr);
-            settings.TutorialDebug = true;
-            ConfigMgr.Instance.ReadBinDone(Game.Tests.Data.DataWorld.Table);
-            settings.SetMatchDefine(HeadlessMatch.FriendlyDefine);
-            Launch = new Node("Launch").AddComponent<Launch>();
-            Ctx.RunFrames(1);
-        }
-
-        public void Dispose()
-        {
-            Log.Dispose();
-            Ctx.Dispose();
-        }
-    }
-
     [Theory]
     [InlineData(30, 30, false)]
     [InlineData(60, 60, false)]
@@ -44,7 +17,7 @@ public sealed class MatchLoadTests
     [InlineData(null, 0, true)]
     public void AMatchStartsAtThirtyFramesAndABadStoredRateIsLogged(int? stored, int after, bool logged)
     {
-        using var w = new World(stored);
+        using var w = new MatchWorld(storedFrameRate: stored);
         Assert.Equal(30, Launch.TargetFrameRate);
         Assert.Equal(30, Time.TargetFrameRate);
         // Storing 30 back only happens in the menus: a match scene never stores the frame rate.
@@ -65,14 +38,14 @@ public sealed class MatchLoadTests
     {
         const int frames = 300;
         ulong alone;
-        using (var w = new World())
+        using (var w = new MatchWorld())
         {
             var run = new HeadlessMatch(9);
             for (int i = 0; i < frames; i++) run.Frame();
             alone = run.Match.StateHash();
             run.Match.Destroy();
         }
-        using (var w = new World())
+        using (var w = new MatchWorld())
         {
             var progress = new List<int>();
             w.Launch.LoadProgressChanged += progress.Add;
@@ -100,7 +73,7 @@ public sealed class MatchLoadTests
     [Fact]
     public void ALoadWithoutMatchDataStopsBeforeTheMatchIsBuilt()
     {
-        using var w = new World();
+        using var w = new MatchWorld();
         w.Launch.MatchDataSource = () => null;
         w.Launch.InitGame(0, 50, false, 1);
         w.Ctx.RunFrames(3);
@@ -112,7 +85,7 @@ public sealed class MatchLoadTests
     [Fact]
     public void ASlowFirstMatchDropsToThirtyThenLowersTheGraphicsAskingForTheTipOnce()
     {
-        using var w = new World(60);
+        using var w = new MatchWorld(storedFrameRate: 60);
         Launch.TargetFrameRate = 60;
         var run = new HeadlessMatch(1);
         w.Launch.SetMatch(run.Match, 1);
