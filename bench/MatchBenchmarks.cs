@@ -74,6 +74,27 @@ public class MatchBenchmarks
         m.GetTeam(1)!.ProcessPlayers();
     }
 
+    /// <summary>The perception capture of one step while the kick-off waits.</summary>
+    [Benchmark]
+    public void KickOffCapture() => waiting.Match.CaptureSituation();
+
+    /// <summary>The phases' step while the kick-off waits.</summary>
+    [Benchmark]
+    public void KickOffPhases() => waiting.Match.Phases.Process();
+
+    /// <summary>The ball's step and prediction while the kick-off waits.</summary>
+    [Benchmark]
+    public void KickOffBall() => waiting.Match.Ball.Process();
+
+    /// <summary>Both teams' control step while the kick-off waits.</summary>
+    [Benchmark]
+    public void KickOffControl()
+    {
+        var m = waiting.Match;
+        m.GetTeam(0)!.UpdateControl();
+        m.GetTeam(1)!.UpdateControl();
+    }
+
     /// <summary>One frame's presentation pass and main-thread work (no step).</summary>
     [Benchmark]
     public void PresentationPass()

@@ -51,7 +51,7 @@ public sealed partial class MatchFlow
         Phases.Process();
         if (Predicting && !PredictionAllowed) return;
         Ball.Process();
-        history.Capture(this);
+        CaptureSituation();
         teams[0].RotateControlSlots();
         teams[1].RotateControlSlots();
         teams[0].Process();
@@ -90,6 +90,9 @@ public sealed partial class MatchFlow
         CheckEndSchedule();
         SnapshotRecording = false;
     }
+
+    /// <summary>The situation as it stands after the ball has moved, newest first in the history.</summary>
+    internal void CaptureSituation() => history.Capture(this);
 
     private void SumContestBonus()
     {
