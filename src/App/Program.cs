@@ -93,7 +93,8 @@ public static class Program
     {
         using var ctx = EngineContext.CreateHeadless(engineOptions);
         if (options.User != null) ((HeadlessBackend)ctx.Backend).InputSource = PadCursor.ParseReplay(options.User);
-        return Game.Framework.Match.MatchRun.Run(unchecked((uint)options.Seed), Console.WriteLine, Console.Error.WriteLine, user: options.User != null);
+        return Game.Framework.Match.MatchRun.Run(unchecked((uint)options.Seed), Console.WriteLine, Console.Error.WriteLine, user: options.User != null,
+            resources: Path.Combine(Viewer.DataFolder, "Resources"));
     }
 
     private static int RunHeadless(AppOptions options, EngineOptions engineOptions)

@@ -12,7 +12,7 @@ public static class MatchRun
     /// With user, side 0 is played through the match driver by its local controller, from the keys the headless
     /// input source scripts; without, both sides are the computer's, stepped frame by frame.
     /// </summary>
-    public static int Run(uint seed, Action<string> print, Action<string> error, bool user = false)
+    public static int Run(uint seed, Action<string> print, Action<string> error, bool user = false, string? resources = null)
     {
         DriverDemo.LoadConfiguration();
         // What a match scene prepares before it builds the match: the friendly's rules, clock, pitch and fatigue.
@@ -20,6 +20,15 @@ public static class MatchRun
         Data.GameDefines.CalculateMatchTime();
         Data.GameDefines.SetPitchSize();
         Data.GameDefines.InitFatigueFactor();
+        // The players' bodies play the animation library's clips when the content is there.
+        Game.Match.Players.Anim.AnimationLibrary? library = null;
+        Game.Match.Players.Body.BodyShape? shape = null;
+        if (resources != null)
+        {
+            var (lib, nodeInfo) = Game.Match.Presentation.LocomotionDemo.LoadLibrary(resources);
+            library = lib;
+            shape = Game.Match.Players.Body.BodyShape.FromNodeInfo(nodeInfo);
+        }
         Launch? driver = null;
         HeadlessMatch run;
         if (user)
@@ -27,11 +36,11 @@ public static class MatchRun
             Game.Match.Sim.MatchSetting.Instance.TutorialDebug = true;
             driver = new Node("Launch").AddComponent<Launch>();
             EngineContext.Current.RunFrames(1);
-            run = new HeadlessMatch(seed, driver.Controllers, userSide: true, matchHost: new EngineMatchHost());
+            run = new HeadlessMatch(seed, driver.Controllers, userSide: true, matchHost: new EngineMatchHost(), library: library, shape: shape);
             driver.SetMatch(run.Match, seed);
             driver.GameStart();
         }
-        else run = new HeadlessMatch(seed);
+        else run = new HeadlessMatch(seed, library: library, shape: shape);
         try
         {
             if (driver == null) run.Run();

@@ -1,6 +1,9 @@
 using System.Globalization;
 using Game.Data;
 using Game.Maths;
+using Game.Match.Players;
+using Game.Match.Players.Anim;
+using Game.Match.Players.Body;
 using Game.Match.Presentation;
 using Game.Match.Sim;
 
@@ -35,7 +38,8 @@ public sealed class HeadlessMatch
     /// The friendly's squads (its line-ups, clubs 1 and 2 of the club table; the plain line-up and "Club_1",
     /// "Club_2" without them), the computer's brains on both sides, controllers for a user side when given.
     /// </summary>
-    public HeadlessMatch(uint seed, IReadOnlyList<InputController>? controllers = null, bool userSide = false, IMatchHost? matchHost = null)
+    public HeadlessMatch(uint seed, IReadOnlyList<InputController>? controllers = null, bool userSide = false, IMatchHost? matchHost = null,
+        AnimationLibrary? library = null, BodyShape? shape = null)
     {
         this.matchHost = matchHost ?? host;
         Seed = seed;
@@ -50,7 +54,16 @@ public sealed class HeadlessMatch
         data.SetTeamData(1, DemoSquads.Build(2, names[1], 201, 58));
         host.Error = e => Engine.Logging.Log.Error(e);
         Match = new MatchFlow(data, controllers ?? [], SFix.kZero, isOnline: false, onlineSync: false, localSide: 0,
-            new MatchFlowParts { HomeLineUp = home, AwayLineUp = away, Host = this.matchHost });
+            new MatchFlowParts
+            {
+                HomeLineUp = home,
+                AwayLineUp = away,
+                Host = this.matchHost,
+                Library = library,
+                Bodies = library == null ? null : (m, a, lib, _, _) => a is MatchPlayer p
+                    ? new Humanoid(p, library, 0, 0, null, shape)
+                    : new HumanoidBase(a, m, library, 0, 1, null, shape),
+            });
         Match.BuildPlayers();
         if (userSide) Match.AttachControllers();
         // The match's own seeding: the one that decides it.

@@ -37,7 +37,7 @@ public sealed partial class MatchFlow
     // ---- what the players are made of ----
 
     public IActorBody CreateBody(PitchActor actor, AnimationLibrary? library, int variant, int modelIndex) =>
-        bodies?.Invoke(actor, library, variant, modelIndex) ?? new StandingBody();
+        bodies?.Invoke(this, actor, library, variant, modelIndex) ?? new StandingBody();
 
     /// <summary>The actor's brain: the given maker's, else the computer's brain for a player and the official's own for an official.</summary>
     public AgentController? CreateBrain(PitchActor actor)

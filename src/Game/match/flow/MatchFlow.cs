@@ -19,7 +19,7 @@ public sealed class MatchFlowParts
     public required int[] AwayLineUp { get; init; }
     public IMatchHost Host { get; init; } = new QueuedMatchHost();
     public AnimationLibrary? Library { get; init; }
-    public Func<PitchActor, AnimationLibrary?, int, int, IActorBody>? Bodies { get; init; }
+    public Func<IMatchContext, PitchActor, AnimationLibrary?, int, int, IActorBody>? Bodies { get; init; }
     public Func<IMatchContext, PitchActor, AgentController?>? Brains { get; init; }
 }
 
@@ -41,7 +41,7 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
 
     private readonly MatchTeam[] teams = new MatchTeam[2];
     private readonly IMatchHost host;
-    private readonly Func<PitchActor, AnimationLibrary?, int, int, IActorBody>? bodies;
+    private readonly Func<IMatchContext, PitchActor, AnimationLibrary?, int, int, IActorBody>? bodies;
     private readonly Func<IMatchContext, PitchActor, AgentController?>? brains;
     private readonly ClipRootTracks? rootTracks;
     private readonly SituationHistory history = new();
@@ -102,9 +102,10 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
         teams[1].CreatePlayers(parts.AwayLineUp);
         Phases = new MatchPhaseController(this);
         Officials = new MatchOfficials(this);
+        // The ball copies the pitch's dimensions when it is set up.
+        Dimensions = BallDimensions.FromGameDefines();
         Ball = new Ball();
         Ball.BallInit(this);
-        Dimensions = BallDimensions.FromGameDefines();
         SkillUtil.InitConstParam(this);
         Difficulty = SFix.kHalf;
         ResetStepScale();

@@ -30,7 +30,7 @@ internal sealed class FlowRig
             AwayLineUp = TestTeams.Lineup,
             Host = Host,
             Brains = (_, _) => null,
-            Bodies = (a, _, _, _) => Bodies[a] = new TestBody { Stepped = (t, n) => StepLog.Add((t, n)) },
+            Bodies = (_, a, _, _, _) => Bodies[a] = new TestBody { Stepped = (t, n) => StepLog.Add((t, n)) },
         });
         M.TargetFrameRate = frameRate;
         M.ResetStepScale();

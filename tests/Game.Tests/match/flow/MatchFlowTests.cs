@@ -246,6 +246,14 @@ public sealed class MatchFlowTests : FlowTestBase
     }
 
     [Fact]
+    public void TheBallPlaysOnTheMatchsPitch()
+    {
+        var r = new FlowRig();
+        Assert.Equal(GameDefines.pitchHalfWL, r.M.Dimensions.pitchHalfWL);
+        Assert.Equal(r.M.Dimensions, r.M.Ball.Dimensions);
+    }
+
+    [Fact]
     public void ASecondDestroyDoesNothingAndTheMatchsSkillConstantsGoWithIt()
     {
         MatchSetting.Instance.SetMatchDefine(HeadlessMatch.FriendlyDefine);
