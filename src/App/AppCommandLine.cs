@@ -87,6 +87,7 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("net", "the local login, game and match server in this process and two clients through login, the encrypted session, "
             + "the match channel and 20 relayed input frames (prints a hash of each connection's messages and one of all)",
             o => NetDemo.Build(o.Seed == 0 ? 1 : o.Seed), RunsToItsEnd: true),
+        new("login", "the desktop login road: init, the account chooser, login, the server-info wait expiring into the retry dialog, retry; Escape closes it (headless: each call and page, then a hash)", LoginDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
     ];
 }
 

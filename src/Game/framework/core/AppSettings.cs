@@ -40,6 +40,13 @@ public sealed class AppSettings
     public int SimulatedNotch { get; private set; }
     /// <summary>Means "no login yet"; never used as an identity.</summary>
     public string DefaultLoginUid { get; private set; } = DefaultLoginUidValue;
+    /// <summary>The desktop login channel: its type, name, supported numbered functions, the account a headless login
+    /// takes (empty: the first of the accounts file) and how many of its initialisations fail before one succeeds.</summary>
+    public int SdkChannelType { get; private set; }
+    public string SdkChannelName { get; private set; } = "desktop";
+    public int[] SdkFunctions { get; private set; } = [];
+    public string SdkAccount { get; private set; } = "";
+    public int SdkInitFailures { get; private set; }
 
     /// <summary>The settings of the running engine context, read on first use.</summary>
     public static AppSettings Current
@@ -107,6 +114,23 @@ public sealed class AppSettings
                 case "logEndpoint": s.LogEndpoint = Text(p); break;
                 case "archivePassword": s.ArchivePassword = Text(p); break;
                 case "defaultLoginUid": s.DefaultLoginUid = Text(p); break;
+                case "sdkChannelName": s.SdkChannelName = Text(p); break;
+                case "sdkAccount": s.SdkAccount = Text(p); break;
+                case "sdkChannelType":
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int channel))
+                        throw new FormatException("settings: sdkChannelType must be a whole number");
+                    s.SdkChannelType = channel;
+                    break;
+                case "sdkInitFailures":
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int failures) || failures < 0)
+                        throw new FormatException("settings: sdkInitFailures must be a whole number of at least 0");
+                    s.SdkInitFailures = failures;
+                    break;
+                case "sdkFunctions":
+                    if (p.Value.ValueKind != JsonValueKind.Array || p.Value.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out _)))
+                        throw new FormatException("settings: sdkFunctions must be an array of whole numbers");
+                    s.SdkFunctions = [.. p.Value.EnumerateArray().Select(e => e.GetInt32())];
+                    break;
                 case "allowPlainHttpUpdates":
                     if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
                         throw new FormatException("settings: allowPlainHttpUpdates must be true or false");

@@ -232,25 +232,9 @@ public static class FirstScreenLayout
         return win;
     }
 
-    private static Node Stretch(Node parent, string name)
-    {
-        var n = new Node(name);
-        n.SetParent(parent, worldPositionStays: false);
-        var r = n.AddComponent<CanvasRect>();
-        r.AnchorMin = Vector2.Zero;
-        r.AnchorMax = Vector2.One;
-        r.Size = Vector2.Zero;
-        return n;
-    }
+    private static Node Stretch(Node parent, string name) => CanvasNodes.Stretch(parent, name);
 
-    private static Node Box(Node parent, string name, Vector2 size, Vector2 position)
-    {
-        var n = new Node(name);
-        n.SetParent(parent, worldPositionStays: false);
-        n.AddComponent<CanvasRect>().Size = size;
-        n.LocalPosition = new Vector3(position, 0f);
-        return n;
-    }
+    private static Node Box(Node parent, string name, Vector2 size, Vector2 position) => CanvasNodes.Box(parent, name, size, position);
 
     private static void Image(Node n, Color color, bool takesPointer)
     {
