@@ -239,14 +239,20 @@ public sealed class ResourceManager : Manager
     public Asset? LoadUGUIAsset(string path, Type type) => LoadByPath(path, "ugui_", type);
     public T? LoadUGUIAsset<T>(string path) where T : Asset => LoadByPath(path, "ugui_", typeof(T)) as T;
 
-    /// <summary>"Folder/asset": the asset of the bundle named by the folder in lower case (with the prefix).</summary>
-    private Asset? LoadByPath(string path, string prefix, Type type)
+    /// <summary>
+    /// "Folder/asset": the asset of the bundle named by the folder in lower case (with the prefix). With
+    /// <paramref name="bundleRequired"/>, a bundle that cannot be loaded is an error naming it rather than null.
+    /// </summary>
+    internal Asset? LoadByPath(string path, string prefix, Type type, bool bundleRequired = false)
     {
         ArgumentNullException.ThrowIfNull(path);
         int slash = path.LastIndexOf('/');
         if (slash < 0) throw new ArgumentException($"asset path '{path}' has no '/': it must be folder/asset", nameof(path));
-        var bundle = LoadAssetBundle(prefix + path[..slash].ToLowerInvariant());
-        return bundle.Alive() ? bundle.LoadAsset(path[(slash + 1)..], type) : null;
+        string name = prefix + path[..slash].ToLowerInvariant();
+        var bundle = LoadAssetBundle(name);
+        if (bundle.Alive()) return bundle.LoadAsset(path[(slash + 1)..], type);
+        if (bundleRequired) throw new InvalidOperationException($"asset '{path}': its bundle '{WithExt(name)}' cannot be loaded");
+        return null;
     }
 
     /// <summary>
