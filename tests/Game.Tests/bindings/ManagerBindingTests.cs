@@ -177,6 +177,23 @@ public sealed class ManagerBindingTests : IDisposable
     public void ResourceManagerFromScripts(string snippet, object? expected) => Lua.Check(snippet, expected);
 
     [Fact]
+    public void ABundleWhoseDigestIsNotTheListedOneIsNotLoaded()
+    {
+        string Md5(string file) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(Path.Combine(BundleKit.DataPath, file))));
+        File.WriteAllLines(Path.Combine(BundleKit.DataPath, ResourceManager.DigestListName),
+            ["Abc.unity3d|10|" + new string('0', 32), "ugui_story.unity3d|10|" + new string('f', 32), "ugui_texts.unity3d|10|" + Md5("ugui_texts.unity3d").ToUpperInvariant(), "bad line"]);
+        _k.Res.Clear();
+        _k.Res.Initialize();
+
+        Assert.Equal("nil nil true", Lua.Value("return tostring(res:LoadAssetBundle('Abc')) .. ' ' .. tostring(res:LoadAssetBundle('Abc')) .. ' ' .. tostring(res:LoadUGUIAsset('Texts/hello.txt') ~= nil)"));
+        Assert.Single(_k.Kit.Lines(LogType.Error), l => l.StartsWith("asset bundle 'Abc.unity3d' refused: its digest ", StringComparison.Ordinal));
+        Lua.Run("done = nil res:LoadUGUIAssetBundleSync({ 'UGUI_Story' }, function(list) done = list end)");
+        _k.Kit.FramesUntil(() => Lua.Value("return done") != null);
+        Assert.False(_k.Res.Bundles!.ContainsKey("ugui_story.unity3d"));
+        Assert.Single(_k.Kit.Lines(LogType.Error), l => l.StartsWith("asset bundle 'ugui_story.unity3d' refused: its digest ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void StoryBundlesKeepTheDialogueBundleUnlessAllGo()
     {
         Lua.Run("done = nil res:LoadUGUIAssetBundleSync({ 'UGUI_Dialogue', 'ugui_story' }, function(list) done = list end, false, true)");
