@@ -193,6 +193,20 @@ public sealed class ManagerBindingTests : IDisposable
         Assert.Single(_k.Kit.Lines(LogType.Error), l => l.StartsWith("asset bundle 'ugui_story.unity3d' refused: its digest ", StringComparison.Ordinal));
     }
 
+    /// <summary>Names from scripts that would leave the data or resource folder: nothing outside is opened, and the refusal is logged.</summary>
+    [Theory]
+    [InlineData("return res:LoadAssetBundle('../outside')", "asset bundle '../outside.unity3d' refused")]
+    [InlineData("return pcall(res.LoadUGUIAsset, res, '../../x/y')", "asset bundle 'ugui_../../x.unity3d' refused")]
+    [InlineData("return pcall(res.LoadOtherAsset, res, '/etc/passwd/x')", "asset bundle '/etc/passwd.unity3d' refused")]
+    [InlineData("atlas:AddPackage('P', '../../up', 'x') return atlas.Packages.Count", "asset bundle '../../up.unity3d' refused")]
+    [InlineData("return sound:LoadAudioClip('../../Audio/T/fx')", "path refused: '../../Audio/T/fx'")]
+    public void NamesLeavingTheirFolderAreRefused(string snippet, string logged)
+    {
+        Lua.Run(snippet);
+        var lines = _k.Kit.Lines(LogType.Error).Concat(_k.Kit.Lines(LogType.Warning));
+        Assert.Contains(lines, l => l.StartsWith(logged, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void StoryBundlesKeepTheDialogueBundleUnlessAllGo()
     {
