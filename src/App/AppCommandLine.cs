@@ -35,6 +35,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("ai", "both squads of the friendly under the computer's brains for 60 s from --seed (headless: every second the ball, the side in possession and "
             + "the commands by action, then a hash of the command stream)",
             o => AiDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("user", "the friendly's first side steered by scripted input (--replay KEY@FROM-UNTIL in 10 ms steps, else a built-in 30 s script) through a user controller (headless: every 100 ms the controlled player, mode, charge and commands, then a hash)",
+            o => UserDemo.Build(unchecked((uint)o.Seed), o.Replay, Console.WriteLine), RunsToItsEnd: true),
         new("laws", "the laws of the game on both squads: kick-off, touch line, goal line, a sliding tackle from behind, offside, a goal, "
             + "half and full time, with the seed's draws (headless: each decision with its logic time, and a hash)",
             o => LawsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),

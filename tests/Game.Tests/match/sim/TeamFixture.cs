@@ -26,20 +26,40 @@ internal static class TestTeams
     }
 }
 
+/// <summary>
+/// The authored configuration installed for the life of a test and the previous one put back after: the
+/// controllers read it when they are made. Only in a collection that runs apart (shared statics, shared random).
+/// </summary>
+internal sealed class InstalledConfig : IDisposable
+{
+    private readonly Config.Table? before = Config.ConfigMgr.Instance.Table;
+
+    public InstalledConfig() => Config.ConfigMgr.Instance.ReadBinDone(TestTeams.Tables);
+
+    public void Dispose()
+    {
+        if (before != null) Config.ConfigMgr.Instance.ReadBinDone(before);
+        else Config.ConfigMgr.Instance.Clear();
+    }
+}
+
 /// <summary>Match players for records that only hold references to them.</summary>
 internal static class TestPlayers
 {
     public static MatchPlayer New() => TestTeams.Driver(onPitch: false).Team0.GetPlayerAt(0);
 }
 
-/// <summary>An input device whose buttons a test holds and lets go.</summary>
-internal sealed class TestInput() : InputController(Game.Framework.Match.ControllerKind.Keyboard, "test")
+/// <summary>An input device (a keyboard unless said) whose buttons a test holds and lets go.</summary>
+internal sealed class TestInput(Game.Framework.Match.ControllerKind kind = Game.Framework.Match.ControllerKind.Keyboard) : InputController(kind, "test")
 {
     public void Press(ButtonFunction b, bool held = true, bool heldBefore = false)
     {
         SetButton((int)b, held);
         SetPrevButton((int)b, heldBefore);
     }
+
+    /// <summary>The stick, in SFix units (1 full deflection).</summary>
+    public void Stick(SFix x, SFix y) => SetStick(new SVector3(x, y, SFix.kZero));
 }
 
 /// <summary>A body the test moves by hand; it keeps what it was asked, for the tests to read.</summary>
