@@ -121,6 +121,20 @@ public sealed class ManagerBindingTests : IDisposable
         Assert.Equal(["Panels"], _k.Atlas.AssetBundles["ugui_panels"].Keys);
     }
 
+    [Theory]
+    [InlineData("atlas:LoadSceneAtlas(LuaFramework.SceneAtlas.None, 2.9, -2.9)", "first -2")]
+    [InlineData("atlas:LoadSceneAtlas(LuaFramework.SceneAtlas.Stay, 0, 7.9, 2)", "scene 7")]
+    [InlineData("atlas:LoadSceneAtlas(LuaFramework.SceneAtlas.EnterBattleLoad, 0, 100, 1)", "first 100")]
+    public void LoadSceneAtlasReportsItsEndOnTheNoticeTypeWithIntegerProgress(string snippet, string reported)
+    {
+        var seen = new List<string>();
+        LoadProgress.FirstScreenSink = v => seen.Add("first " + v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        LoadProgress.SceneFlowSink = v => seen.Add("scene " + v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Lua.Run(snippet);
+        Assert.Equal([reported], seen);
+        Assert.Equal(true, Lua.Value("return atlas.AtalsLoaded"));
+    }
+
     [Fact]
     public void AScriptCanStepAnIteratorByHand()
     {
@@ -309,6 +323,22 @@ public sealed class ManagerBindingTests : IDisposable
         Lua.Run("open()");
         Assert.Equal(2.0, Lua.Value("return made"));
         Assert.Equal(["XPanel(hidden)"], _k.Kit.PanelList());
+    }
+
+    [Fact]
+    public void CreatePanelAsyncEntryCallsBackAtOnceForALoadedPackageAndLaterForOneItLoads()
+    {
+        Lua.Run("got = nil panels:CreatePanelAsyncEntry('Panels', 'UGUI_Panels', NewPanel('later'), true, function(p) got = p end)");
+        Assert.Null(Lua.Value("return got"));
+        Kit.FramesUntil(() => Lua.Value("return got") != null);
+        Assert.Equal(["PanelsPanel(hidden)"], Kit.PanelList());
+        Assert.Same(Kit.Panel("PanelsPanel")!.GetComponent<Engine.UI.UiPanel>(), Lua.Value("return got"));
+
+        Lua.Run("panels:ClosePanel('', 'Panels')");
+        Kit.Frames(1);
+        Lua.Run("got = nil panels:CreatePanelAsyncEntry('Panels', 'ugui_panels', NewPanel('now'), false, function(p) got = p end, 3)");
+        Assert.NotNull(Lua.Value("return got"));
+        Assert.Equal(["PanelsPanel"], Kit.PanelList());
     }
 
     [Fact]
