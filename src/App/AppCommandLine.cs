@@ -87,6 +87,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("net", "the local login, game and match server in this process and two clients through login, the encrypted session, "
             + "the match channel and 20 relayed input frames (prints a hash of each connection's messages and one of all)",
             o => NetDemo.Build(o.Seed == 0 ? 1 : o.Seed), RunsToItsEnd: true),
+        new("widgets", "the intro video's poster, then a sliding banner, a colour selector, a star that takes clicks only inside it, both YaHei faces and the match's message panel; the Debug-Tree button or space shows the loaded content (each step printed)",
+            WidgetsDemo.Build, Engine: BundlesDemo.Options),
     ];
 }
 

@@ -13,6 +13,7 @@ public sealed class FirstScreenStep : IContentStep
     public const string Source = "firstscreen";
     public static readonly string[] AgreementFiles = ["UserAgreementVDNR.txt", "PrivacyKPLW.txt"];
     public const string VideoSidecar = "Video/LoadVideo.json";
+    public const string IntroSidecar = "Video/Intro.json";
 
     // An MP4 container with only its file-type box: no tracks. The desktop decodes no video, so the stand-in
     // shows the poster for the sidecar's length; the file has to exist as a real video file would.
@@ -41,6 +42,15 @@ public sealed class FirstScreenStep : IContentStep
         context.WriteFile("StreamingAssets/" + VideoSidecar, json);
         context.WriteFile("StreamingAssets/Video/LoadVideo.mp4", EmptyMp4);
         context.WriteFile("StreamingAssets/Video/LoadVideo.png", FirstScreenPictures.Poster().EncodePng());
+
+        // The intro playlist's stand-in: a shorter video with the same poster.
+        string intro = $"{Source}/{IntroSidecar}";
+        if (!File.Exists(context.SourcePath(intro))) throw new ContentBuildException($"{intro}: missing");
+        var introJson = File.ReadAllBytes(context.SourcePath(intro));
+        CheckSidecar(intro, introJson);
+        context.WriteFile("StreamingAssets/" + IntroSidecar, introJson);
+        context.WriteFile("StreamingAssets/Video/Intro.mp4", EmptyMp4);
+        context.WriteFile("StreamingAssets/Video/Intro.png", FirstScreenPictures.Poster().EncodePng());
 
         context.WriteFile("Resources/FirstScreen/Backdrop.png", FirstScreenPictures.Stadium(poster: false).EncodePng());
         context.WriteFile("Resources/FirstScreen/Crest.png", FirstScreenPictures.Crest().EncodePng());
