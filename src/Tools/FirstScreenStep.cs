@@ -35,27 +35,27 @@ public sealed class FirstScreenStep : IContentStep
             context.WriteFile("StreamingAssets/UserAgreement/" + file, bytes);
         }
 
-        string sidecar = $"{Source}/{VideoSidecar}";
-        if (!File.Exists(context.SourcePath(sidecar))) throw new ContentBuildException($"{sidecar}: missing");
-        var json = File.ReadAllBytes(context.SourcePath(sidecar));
-        CheckSidecar(sidecar, json);
-        context.WriteFile("StreamingAssets/" + VideoSidecar, json);
-        context.WriteFile("StreamingAssets/Video/LoadVideo.mp4", EmptyMp4);
-        context.WriteFile("StreamingAssets/Video/LoadVideo.png", FirstScreenPictures.Poster().EncodePng());
-
-        // The intro playlist's stand-in: a shorter video with the same poster.
-        string intro = $"{Source}/{IntroSidecar}";
-        if (!File.Exists(context.SourcePath(intro))) throw new ContentBuildException($"{intro}: missing");
-        var introJson = File.ReadAllBytes(context.SourcePath(intro));
-        CheckSidecar(intro, introJson);
-        context.WriteFile("StreamingAssets/" + IntroSidecar, introJson);
-        context.WriteFile("StreamingAssets/Video/Intro.mp4", EmptyMp4);
-        context.WriteFile("StreamingAssets/Video/Intro.png", FirstScreenPictures.Poster().EncodePng());
+        // The start-up video, and the intro playlist's shorter one with the same poster.
+        WriteVideo(context, VideoSidecar);
+        WriteVideo(context, IntroSidecar);
 
         context.WriteFile("Resources/FirstScreen/Backdrop.png", FirstScreenPictures.Stadium(poster: false).EncodePng());
         context.WriteFile("Resources/FirstScreen/Crest.png", FirstScreenPictures.Crest().EncodePng());
         context.WriteFile("Resources/FirstScreen/Ball.png", FirstScreenPictures.Ball().EncodePng());
         context.Info("first screen: agreements, video stand-in, pictures");
+    }
+
+    /// <summary>A video stand-in from its sidecar: the checked sidecar, an empty video container and the drawn poster beside it.</summary>
+    private static void WriteVideo(ContentBuildContext context, string sidecarRel)
+    {
+        string sidecar = $"{Source}/{sidecarRel}";
+        if (!File.Exists(context.SourcePath(sidecar))) throw new ContentBuildException($"{sidecar}: missing");
+        var json = File.ReadAllBytes(context.SourcePath(sidecar));
+        CheckSidecar(sidecar, json);
+        string stem = "StreamingAssets/" + sidecarRel[..^".json".Length];
+        context.WriteFile("StreamingAssets/" + sidecarRel, json);
+        context.WriteFile(stem + ".mp4", EmptyMp4);
+        context.WriteFile(stem + ".png", FirstScreenPictures.Poster().EncodePng());
     }
 
     /// <summary>
