@@ -196,3 +196,22 @@ public class VideoScreenTests
         Assert.Equal(expected, k.Trace);
     }
 }
+
+public class VideoScreenTemplateTests
+{
+    [Fact]
+    public void AScreenTemplateBindsItsPlayerAndBackgroundByPath()
+    {
+        Game.Framework.Startup.GameComponents.Register();
+        using var ctx = EngineContext.CreateHeadless();
+        var prefab = Engine.Assets.Prefab.Parse("""
+            { "name": "GuideScreen", "components": [ { "type": "VideoPlayer" }, { "type": "GuideVideo", "mediaPlayer": ".", "videoBG": "BG" } ],
+              "children": [ { "name": "BG", "active": false, "components": [], "children": [] } ] }
+            """, out var error);
+        Assert.True(prefab != null, error);
+        var screen = EngineObject.Instantiate(prefab);
+        var guide = screen.GetComponent<GuideVideo>()!;
+        Assert.Same(screen.GetComponent<VideoPlayer>(), guide.mediaPlayer);
+        Assert.Same(screen.Find("BG"), guide.videoBG);
+    }
+}
