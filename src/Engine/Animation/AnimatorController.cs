@@ -173,16 +173,7 @@ public sealed class AnimatorController : Asset
     private static FormatException Fault(string name, string at, string what) => new($"controller '{name}': {at}: {what}");
 
     /// <summary>The asset kind's reader: a broken controller gives its error and no controller.</summary>
-    internal static Asset? Read(AssetSource s, out string error)
-    {
-        error = "";
-        try { return Parse(new TextAsset(s.Bytes).Text, s.Name, s.Resolve); }
-        catch (FormatException e)
-        {
-            error = e.Message;
-            return null;
-        }
-    }
+    internal static Asset? Read(AssetSource s, out string error) => AssetKinds.FromText(s, out error, (text, name) => Parse(text, name, s.Resolve));
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Name} ({_states.Length} states)");
 }

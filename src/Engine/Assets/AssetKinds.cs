@@ -106,6 +106,18 @@ public static class AssetKinds
         return dot > slash ? name[dot..].ToLowerInvariant() : "";
     }
 
+    /// <summary>A reader over a text parser that throws <see cref="FormatException"/>: the fault becomes the error, no asset.</summary>
+    internal static Asset? FromText(AssetSource s, out string error, Func<string, string, Asset> parse)
+    {
+        error = "";
+        try { return parse(new TextAsset(s.Bytes).Text, s.Name); }
+        catch (FormatException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
     private static Asset? ReadText(AssetSource s, out string error)
     {
         error = "";

@@ -114,14 +114,5 @@ public sealed class RenderTexture : Texture
         catch (JsonException e) { throw new FormatException($"render texture '{name}': not JSON: {e.Message}"); }
     }
 
-    internal static Asset? Read(AssetSource s, out string error)
-    {
-        error = "";
-        try { return Parse(new TextAsset(s.Bytes).Text, s.Name); }
-        catch (FormatException e)
-        {
-            error = e.Message;
-            return null;
-        }
-    }
+    internal static Asset? Read(AssetSource s, out string error) => AssetKinds.FromText(s, out error, Parse);
 }
