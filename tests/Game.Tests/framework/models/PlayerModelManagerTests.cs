@@ -299,4 +299,17 @@ public class PlayerModelManagerTests(MenuContentFixture fx) : IClassFixture<Menu
         Assert.Empty(w.Mgr.modelQueue);
         Assert.NotSame(pooled, w.Mgr.GetPlayerModel());
     }
+
+    [Fact]
+    public void LeavingTheMainSceneEmptiesThePool()
+    {
+        using var w = World();
+        var level = Game.Framework.Core.AppFacade.Instance.AddManager<Game.Framework.Scenes.LevelManager>(Game.Framework.Core.ManagerName.Level);
+        var pooled = w.Mgr.GetPlayerModel();
+        w.Mgr.RecylePlayerModel(pooled);
+        level.UnLoadScene(Game.Framework.Scenes.EScene.SceneMain, Game.Framework.Scenes.EScene.SceneBattle_3v3);
+        w.Ctx.RunFrames(1);
+        Assert.False(pooled.renderCamera.Alive());
+        Assert.Empty(w.Mgr.modelQueue);
+    }
 }
