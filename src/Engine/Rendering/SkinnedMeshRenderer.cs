@@ -172,7 +172,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     /// <summary>
-    /// Skins the mesh by its bones as they stand now into <paramref name="target"/>, in world space: positions and
+    /// Skins the mesh by its bones as they stand now into <paramref name="target"/>, in the renderer's own space (draw it
+    /// with the renderer node's local-to-world matrix to see it where the body stands): positions and
     /// normals (the target's triangles, texture coordinates and colours are the mesh's). Vertices weighted to a bone
     /// the renderer lacks stay where the mesh has them. The target is reused: nothing is allocated when its size fits.
     /// </summary>
@@ -184,8 +185,9 @@ public sealed class SkinnedMeshRenderer : Renderer
         var bones = Bones;
         var bind = mesh.BindPoses;
         if (_skin.Length < bones.Length) _skin = new Matrix4x4[bones.Length];
+        var toLocal = Node.WorldToLocal;
         for (int b = 0; b < bones.Length; b++)
-            _skin[b] = b < bind.Length && bones[b].Alive() ? bind[b] * bones[b].LocalToWorld : Matrix4x4.Identity;
+            _skin[b] = b < bind.Length && bones[b].Alive() ? bind[b] * bones[b].LocalToWorld * toLocal : Matrix4x4.Identity;
         var src = mesh.Vertices;
         var srcN = mesh.Normals;
         var w = mesh.BoneWeights;
