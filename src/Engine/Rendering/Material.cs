@@ -45,6 +45,8 @@ public sealed class Material : EngineObject
         _st.Clear();
         _keywords.Clear();
         Name = source.Name;
+        // A copy keeps being followed by whoever followed the original.
+        OnWrite = source.OnWrite;
         Unlit = source.Unlit;
         RenderQueue = source.RenderQueue;
         _shader = source._shader;
