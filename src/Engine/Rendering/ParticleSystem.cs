@@ -37,6 +37,8 @@ public sealed class ParticleSettings
     public int MaxParticles { get; set; } = 1000;
     public Texture? Texture { get; set; }
     public ParticleBlend Blend { get; set; } = ParticleBlend.Additive;
+
+    public ParticleSettings Clone() => (ParticleSettings)MemberwiseClone();
 }
 
 /// <summary>One live particle, in world space.</summary>
@@ -62,7 +64,7 @@ public sealed class ParticleSystem : Component
     private bool _emitting;
     private bool _burstDone;
     private bool _registered;
-    private readonly List<ParticleSystem> _below = [];
+    private List<ParticleSystem> _below = [];
 
     public ParticleSettings Settings { get; set; } = new();
 
@@ -92,6 +94,17 @@ public sealed class ParticleSystem : Component
     }
 
     protected override void OnDisable() => _emitting = false;
+
+    // A copy starts empty and is stepped on its own.
+    protected override void OnCloned(Component original)
+    {
+        _particles = [];
+        _count = 0;
+        _below = [];
+        _registered = false;
+        _emitting = false;
+        Settings = ((ParticleSystem)original).Settings.Clone();
+    }
 
     public void Play(bool withChildren = true)
     {
