@@ -59,8 +59,8 @@ public static class EffectShaders
         }
         var ghost = ball.AddComponent<GhostEffect>();
         ghost._IntervalTime = 0.08f;
-        ghost._SurvivalTime = 0.2f;
-        ghost._InitialAlpha = 0.55f;
+        ghost._SurvivalTime = 0.3f;
+        ghost._InitialAlpha = 0.8f;
         ghost._AfterImageColor = new Color(0.85f, 0.95f, 1f, 1f);
         return ghost;
     }
