@@ -57,7 +57,7 @@ public sealed class EffectsDemo : Component
         demo.trail.SetTarget(demo.sprinter);
 
         demo.ball = scene.Ball;
-        demo.ball.LocalPosition = new Vector3(-2f, PitchScene.BallRadius, 2f);
+        demo.ball.LocalPosition = new Vector3(-3f, PitchScene.BallRadius, -3.5f);
         demo.ghost = EffectShaders.BallGhost(demo.ball);
         demo.Follow(demo.ball.GetComponent<SkinnedMeshRenderer>()!.OwnMaterial);
         AddShadow(demo.ball, demo.ball.GetComponent<SkinnedMeshRenderer>()!);
@@ -73,6 +73,8 @@ public sealed class EffectsDemo : Component
         var mover = Cube(scene.Root, "MoveMe", new Vector3(8f, 0.4f, -1f), new Vector3(0.6f), new Color(0.3f, 0.45f, 0.95f));
         mover.AddComponent<MoveMe>().speed = 0.03f;
 
+        // A low sun from the side, so the shadows fall across the view rather than behind the bodies.
+        if (Node.FindByTag(UpdateShadow.LightTag) is { } sun) sun.Rotation = EMath.Euler(38f, 65f, 0f);
         scene.Camera.Position = new Vector3(0f, 4.2f, -11f);
         scene.Camera.LookAt(new Vector3(0f, 1.2f, 1.5f));
         var cam = scene.Camera.GetComponent<Camera>()!;
@@ -146,7 +148,7 @@ public sealed class EffectsDemo : Component
         if (frame % 75 == 20)
         {
             float side = ball.Position.X > 0 ? -1f : 1f;
-            ballVelocity = new Vector3(side * 9f, 6.5f, 0.8f);
+            ballVelocity = new Vector3(side * 8f, 5.5f, 0f);
             ghost._OpenAfterImage = true;
         }
         if (ballVelocity == Vector3.Zero) return;
