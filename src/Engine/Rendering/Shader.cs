@@ -85,9 +85,23 @@ public sealed class Shader
 
     public bool HasTag(string tag, string value) => _tags.TryGetValue(tag, out var v) && v == value;
 
-    /// <summary>The shader of that exact name, or null.</summary>
+    private static readonly HashSet<string> FoldersRead = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The shader of that exact name, or null. A name not known yet is looked for once among the descriptions of the
+    /// current content ("Shaders" under the built-in resources); a bad description there is logged, naming its file.
+    /// </summary>
     public static Shader? Find(string name)
     {
+        lock (Known)
+            if (Known.TryGetValue(name, out var s)) return s;
+        if (Engine.EngineContext.CurrentOrNull == null) return null;
+        var folder = Path.Combine(Assets.ContentStore.Default.Root, "Shaders");
+        bool first;
+        lock (FoldersRead) first = FoldersRead.Add(folder);
+        if (!first) return null;
+        try { LoadFolder(folder); }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException) { Logging.Log.Error("shaders not loaded: " + e.Message); }
         lock (Known) return Known.TryGetValue(name, out var s) ? s : null;
     }
 
