@@ -19,6 +19,7 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
     // list of valid names in its error all come from this table.
     public static readonly Demo[] All =
     [
+        new("stadium", "the stadium: the pitch with all its markings, the two goals and the ball under the broadcast camera", _ => StadiumDemo.Build()),
         new("ui", "the UI toolkit showcase", _ => UiShowcase.Build()),
         new("ball", "kicks of the ball from the centre spot (headless: its state every 100 ms and a hash)",
             o => BallDemo.Build(o.Headless), RunsToItsEnd: true),
@@ -35,6 +36,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("ai", "both squads of the friendly under the computer's brains for 60 s from --seed (headless: every second the ball, the side in possession and "
             + "the commands by action, then a hash of the command stream)",
             o => AiDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("user", "the friendly's first side steered by scripted input (--replay KEY@FROM-UNTIL in 10 ms steps, else a built-in 30 s script) through a user controller (headless: every 100 ms the controlled player, mode, charge and commands, then a hash)",
+            o => UserDemo.Build(unchecked((uint)o.Seed), o.Replay, Console.WriteLine), RunsToItsEnd: true),
         new("laws", "the laws of the game on both squads: kick-off, touch line, goal line, a sliding tackle from behind, offside, a goal, "
             + "half and full time, with the seed's draws (headless: each decision with its logic time, and a hash)",
             o => LawsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
@@ -85,6 +88,7 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("net", "the local login, game and match server in this process and two clients through login, the encrypted session, "
             + "the match channel and 20 relayed input frames (prints a hash of each connection's messages and one of all)",
             o => NetDemo.Build(o.Seed == 0 ? 1 : o.Seed), RunsToItsEnd: true),
+        new("login", "the desktop login road: init, the account chooser, login, the server-info wait expiring into the retry dialog, retry; Escape closes it (headless: each call and page, then a hash)", LoginDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("effects", "a placeholder player sprinting with trail snapshots and a shell (S), the ball kicked with its ghosts, planar shadows, a sprite sheet, pooled sparks and moving objects (headless: the effects' material writes every 60 frames and a hash)",
             o => Game.Cinematics.Effects.EffectsDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Frames, o.Headless ? Console.WriteLine : null), RunsToItsEnd: true, Engine: e => e with { RandomSeed = 1 }),
     ];
@@ -109,8 +113,16 @@ public sealed record AppOptions
     public string? LuaFile { get; init; }
     public bool NoTeamThread { get; init; }
     public bool Agree { get; init; }
+    /// <summary>Print each start-up step and end once the login panel (or with <see cref="PlayOffline"/> the main menu) is shown.</summary>
+    public bool Startup { get; init; }
+    /// <summary>With <see cref="Startup"/>: press Play on the login panel and go on to the main menu.</summary>
+    public bool PlayOffline { get; init; }
     /// <summary>With --demo update: the update server's root in place of the settings'.</summary>
     public string? UpdateRoot { get; init; }
+    /// <summary>A whole headless friendly from --seed, the result and a state hash printed.</summary>
+    public bool Match { get; init; }
+    /// <summary>With --match: the keys the user holds on side 0 (KEY@FROM-UNTIL,... in input frames).</summary>
+    public string? User { get; init; }
 }
 
 /// <summary>
@@ -150,7 +162,9 @@ public static class AppCommandLine
 
         var noTeamThread = new Option<bool>("--no-team-thread") { Description = "with --demo driver: run the match steps on the main thread, as the tutorial debug switch does" };
 
-        var agree = new Option<bool>("--agree") { Description = "with --demo first-screen: press agree on the consent dialog and confirm on the permission note" };
+        var agree = new Option<bool>("--agree") { Description = "press agree on the consent dialog and confirm on the permission note (the game's start, or --demo first-screen)" };
+        var startup = new Option<bool>("--startup") { Description = "print each start-up step and stop once the login panel is shown (--screenshot is taken from it)" };
+        var playOffline = new Option<bool>("--play-offline") { Description = "with --startup: press Play on the login panel and stop once the main menu is shown" };
 
         var updateRoot = new Option<string>("--update-root")
         {
@@ -163,9 +177,22 @@ public static class AppCommandLine
             if (!Uri.TryCreate(v, UriKind.Absolute, out _)) r.AddError($"--update-root '{v}' is not an absolute address");
         });
 
+        var match = new Option<bool>("--match") { Description = "a whole friendly of two authored clubs, AI against AI, from --seed (prints the result and a state hash); implies --headless" };
+
+        var user = new Option<string>("--user")
+        {
+            Description = "with --match: side 0 played by the user through the match's local controller, holding keys as scripted, e.g. Right@100-400,D@380-390 (input frames; D shoots)",
+            HelpName = "SPEC",
+        };
+        user.Validators.Add(r =>
+        {
+            try { PadCursor.ParseReplay(r.GetValueOrDefault<string>() ?? ""); }
+            catch (ArgumentException e) { r.AddError(e.Message.Replace("--replay:", "--user:", StringComparison.Ordinal)); }
+        });
+
         var root = new RootCommand("The football game.")
         {
-            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, updateRoot,
+            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, startup, playOffline, updateRoot, match, user,
         };
         root.SetAction(r => start(Read(new AppOptions
         {
@@ -182,7 +209,11 @@ public static class AppCommandLine
             LuaFile = r.GetValue(lua),
             NoTeamThread = r.GetValue(noTeamThread),
             Agree = r.GetValue(agree),
+            Startup = r.GetValue(startup) || r.GetValue(playOffline),
+            PlayOffline = r.GetValue(playOffline),
             UpdateRoot = r.GetValue(updateRoot),
+            Match = r.GetValue(match),
+            User = r.GetValue(user),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
     }
@@ -203,9 +234,7 @@ public static class AppCommandLine
         // The viewer on one clip shows clip frame N, paused, and renders a few frames for the picture.
         if (o.Viewer && o.Clip != null) o = o with { ClipFrame = o.Frames, Frames = o.ScreenshotPath != null ? 5 : 0 };
         // A script runs without a window.
-        if (o.LuaFile != null) o = o with { Headless = true };
-        // A screenshot needs a last frame: without a count take the 60th.
-        if (o.ScreenshotPath != null && o.Frames == 0) o = o with { Frames = 60 };
+            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, startup, playOffline, updateRoot, match, user,
         return o;
     }
 }
