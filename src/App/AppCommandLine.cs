@@ -89,6 +89,7 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             + "the match channel and 20 relayed input frames (prints a hash of each connection's messages and one of all)",
             o => NetDemo.Build(o.Seed == 0 ? 1 : o.Seed), RunsToItsEnd: true),
         new("login", "the desktop login road: init, the account chooser, login, the server-info wait expiring into the retry dialog, retry; Escape closes it (headless: each call and page, then a hash)", LoginDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
+        new("luapanel", "a panel made and run by a Lua script alone through the manager bindings: its button plays the click sound and counts (pressed by the script at frame 30), then it closes at frame 240", _ => LuaPanelDemo.Build(), Engine: BundlesDemo.Options),
         new("effects", "a placeholder player sprinting with trail snapshots and a shell (S), the ball kicked with its ghosts, planar shadows, a sprite sheet, pooled sparks and moving objects (headless: the effects' material writes every 60 frames and a hash)",
             o => Game.Cinematics.Effects.EffectsDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Frames, o.Headless ? Console.WriteLine : null), RunsToItsEnd: true, Engine: e => e with { RandomSeed = 1 }),
     ];
