@@ -170,4 +170,17 @@ public sealed class GhostEffectTests
         Assert.Empty(Draw.Queued);
         Assert.False(view.AfterImage);
     }
+
+    [Fact]
+    public void An_unknown_effect_shader_is_reported_once_and_the_default_surface_is_used()
+    {
+        using var ctx = Headless();
+        using var log = new Data.LogCapture();
+        string name = "Effects/Missing " + Guid.NewGuid().ToString("N");
+        var a = EffectShaders.Material(name);
+        var b = EffectShaders.Material(name);
+        Assert.Null(a.Shader);
+        Assert.True(b.HasProperty("_Color"));
+        Assert.Equal(1, log.Sink.Entries.Count(e => e.Message.Contains(name)));
+    }
 }
