@@ -96,6 +96,7 @@ public static class ContentBuild
         new MenuContentStep(),
         new LuaScriptStep(),
         new FirstScreenStep(),
+        new ShaderStep(),
         // Last: it lists every file the steps before it wrote.
         new PackedContentStep(),
     };

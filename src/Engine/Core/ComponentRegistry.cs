@@ -52,6 +52,7 @@ public static class ComponentRegistry
         Register<Video.VideoPlayer>("VideoPlayer");
         Register<Video.PlaylistPlayer>("PlaylistPlayer");
         Register<Director>("Director");
+        Register<ParticleSystem>("ParticleSystem");
         Register<Animation.Animator>("Animator");
     }
 
