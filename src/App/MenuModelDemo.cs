@@ -20,7 +20,7 @@ namespace App;
 /// <summary>
 /// "--demo menu-model": a menu screen over a fresh copy of the packed content. The model manager loads the two kit
 /// bundles through the resource manager, then hands out two models: the captain of club 2 on the left, turning on
-/// his stage and playing "start" then idle, and the keeper on the right. At 4 s the captain celebrates; C (or, by
+/// his stage and playing "start" then idle, and the keeper on the right. At 4 s the captain celebrates with the level-up sparks and the keeper glows with a card effect; C (or, by
 /// itself, 6 s in) plays the card show full screen, C again closes it. Headless it prints every state the animators
 /// enter and every texture look-up with what it found, then a hash of them.
 /// </summary>
@@ -93,7 +93,12 @@ public sealed class MenuModelDemoDriver : Component
         // The captain's turntable turns a quarter turn a second; frames, not the clock, so runs repeat.
         _player.rollGO!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _frame * (MathF.PI / 2f) / 60f);
         Watch();
-        if (_frame == CelebrateFrame) _models.PlayAnimatorSetTrigger(_player, "Celebrate");
+        if (_frame == CelebrateFrame)
+        {
+            _models.PlayAnimatorSetTrigger(_player, "Celebrate");
+            _models.ShowLevelUpEffect(_player);
+            _models.ShowPlayerCardEffect(_keeper, 3);
+        }
         bool key = !_headless && Input.WasKeyPressed(Key.C);
         if ((key && _card == null) || (_frame == CardFrame && _card == null)) OpenCard();
         else if ((key && _card != null) || (_frame == CloseFrame && _card != null)) CloseCard();

@@ -305,11 +305,12 @@ public sealed partial class ModelStep : IContentStep
         // The hair sits a little behind the crown, as on the template's own head (engine +z is the back).
         var hairCentre = Local(new V3(0, 1450, 150));
         var head = new PNode(number.ToString(CultureInfo.InvariantCulture));
-        var neck = head.Add(new PNode("Spine1")).Add(new PNode("Neck"));
+        var spine1 = head.Add(new PNode("Spine1"));
+        var neck = spine1.Add(new PNode("Neck"));
         if (menu)
         {
-            var at = NeckRest() + new V3(0, 100, -172);   // the graft, in simulation axes
-            neck.Pos = E(at);
+            // "Spine1" stands where the graft would put the neck (so the head's clips turn it about the neck), "Neck" turns as grafted.
+            spine1.Pos = E(NeckRest() + new V3(0, 100, -172));
             neck.Rot = "[0,90,-101.144]";
         }
         string Raw(V3 v) => Vec(v.X, v.Y, v.Z);

@@ -414,15 +414,13 @@ public sealed partial class PlayerModelManager : Manager
     }
 }
 
-/// <summary>
-/// Starts an effect object over: every clip player and particle-like component that plays on enable restarts when the
-/// object is switched off and on again.
-/// </summary>
+/// <summary>Plays an effect object from its start: its particle systems (with their children) and its clip.</summary>
 internal static class EffectPlayback
 {
     public static void Play(Node effect)
     {
-        effect.SetActive(false);
-        effect.SetActive(true);
+        if (!effect.ActiveSelf) effect.SetActive(true);
+        effect.GetComponentInChildren<ParticleSystem>(includeInactive: true)?.Play(withChildren: true);
+        effect.GetComponentInChildren<Engine.Animation.ClipPlayer>(includeInactive: true)?.Play();
     }
 }

@@ -312,4 +312,23 @@ public class PlayerModelManagerTests(MenuContentFixture fx) : IClassFixture<Menu
         Assert.False(pooled.renderCamera.Alive());
         Assert.Empty(w.Mgr.modelQueue);
     }
+
+    [Fact]
+    public void TheLevelUpEffectIsMadeOnceAndPlaysItsParticlesEachTime()
+    {
+        using var w = World();
+        var m = w.Mgr.GetPlayerModel();
+        w.Mgr.ShowLevelUpEffect(m);
+        var effect = m.lvUpEffect!;
+        Assert.Same(m.humanoidInfo!.Node, effect.Parent);
+        var sparks = effect.GetComponentInChildren<ParticleSystem>()!;
+        w.Ctx.RunFrames(1);
+        Assert.True(sparks.ParticleCount > 0);
+        w.Ctx.RunFrames(200);
+        Assert.False(sparks.IsAlive());
+        w.Mgr.ShowLevelUpEffect(m);
+        Assert.Same(effect, m.lvUpEffect);
+        w.Ctx.RunFrames(1);
+        Assert.True(sparks.IsAlive());
+    }
 }
