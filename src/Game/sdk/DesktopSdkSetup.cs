@@ -23,6 +23,7 @@ public static class DesktopSdkSetup
             Account = settings.SdkAccount,
             AccountsFile = AccountsFile,
             Chooser = chooser,
+            PayFrames = settings.SdkPayFrames,
         };
     }
 

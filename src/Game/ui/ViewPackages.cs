@@ -2,7 +2,7 @@ using Engine.UI;
 
 namespace Game.UI;
 
-public enum UiElementKind { Controller, Component, Button, Text, Label, ProgressBar, Graph }
+public enum UiElementKind { Controller, Component, Button, Text, Label, ProgressBar, Graph, List }
 
 /// <summary>
 /// One element a view looks up in its package, by a dotted path of child names from the panel's root ("n7.btn_2.title").
@@ -32,6 +32,7 @@ public static class ViewPackages
         (nameof(PanelId.CmWait), CmWaitView.Elements),
         (nameof(PanelId.Loading), LoadingPanelView.Elements),
         (nameof(PanelId.MessageBox), MessageBox.Elements),
+        (nameof(PanelId.Notice), NoticePanelView.Elements),
     ];
 
     /// <summary>The needs the object tree made from the package's "Main" does not meet, in list order.</summary>
@@ -56,6 +57,7 @@ public static class ViewPackages
             UiElementKind.Label => o is UiLabel,
             UiElementKind.ProgressBar => o is UiProgressBar,
             UiElementKind.Graph => o is UiShape,
+            UiElementKind.List => o is UiList,
             _ => false,
         };
     }
