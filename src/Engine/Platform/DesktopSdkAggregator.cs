@@ -92,6 +92,8 @@ public sealed class DesktopSdkOptions
     /// <summary>The in-window chooser; none picks <see cref="Account"/>.</summary>
     public ISdkAccountChooser? Chooser { get; set; }
     public IReadOnlyDictionary<string, string> ConfigValues { get; set; } = new Dictionary<string, string>(StringComparer.Ordinal);
+    /// <summary>The channel shows its own exit dialog (as some channels do); the desktop's has none by default.</summary>
+    public bool ChannelHasExitDialog { get; set; }
     /// <summary>How a payment ends without a dialog (headless).</summary>
     public SdkPayOutcome PayOutcome { get; set; }
     /// <summary>Frames from a payment request (or the dialog's answer) to its result; at least 1.</summary>
@@ -295,7 +297,7 @@ public sealed class DesktopSdkAggregator(DesktopSdkOptions options) : ISdkAggreg
         Application.Quit();
     }
 
-    public bool ChannelHasExitDialog => false;
+    public bool ChannelHasExitDialog => Options.ChannelHasExitDialog;
 
     public void ShowExit()
     {

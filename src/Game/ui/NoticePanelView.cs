@@ -23,6 +23,7 @@ public sealed class NoticePanelView : View
     /// <summary>A larger body is refused: announcements are short, and the whole text is scanned on the main thread.</summary>
     public const int MaxBodyBytes = 1 << 20;
     public const string LoadFailed = "读取公告文本失败";
+    public const string NoAddress = "NoticePanelView: no notice address is set (setting \"noticeUrl\")";
 
     public static readonly UiElementNeed[] Elements =
     [
@@ -99,6 +100,12 @@ public sealed class NoticePanelView : View
 
     public IEnumerator LoadNoticeText()
     {
+        if (string.IsNullOrEmpty(noticeUrl))
+        {
+            Log.Error(LoadFailed);
+            Log.Warning(NoAddress);
+            yield break;
+        }
         Loading = true;
         var request = WebRequest.Get(noticeUrl);
         try
