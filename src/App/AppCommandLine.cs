@@ -89,6 +89,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             + "the match channel and 20 relayed input frames (prints a hash of each connection's messages and one of all)",
             o => NetDemo.Build(o.Seed == 0 ? 1 : o.Seed), RunsToItsEnd: true),
         new("login", "the desktop login road: init, the account chooser, login, the server-info wait expiring into the retry dialog, retry; Escape closes it (headless: each call and page, then a hash)", LoginDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
+        new("pay", "three purchases through the desktop channel's pay dialog (headless: success, cancel, failure by setting; every bus message, activity call and SDK request, then a hash); no money moves", PayDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
+        new("notice", "the notice panel over the stadium, its file served by a loopback server of our own; a click shows an entry, Escape goes through the back-key chain", NoticeDemo.Build, Engine: BundlesDemo.Options),
     ];
 }
 
