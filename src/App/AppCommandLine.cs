@@ -89,6 +89,7 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             + "the match channel and 20 relayed input frames (prints a hash of each connection's messages and one of all)",
             o => NetDemo.Build(o.Seed == 0 ? 1 : o.Seed), RunsToItsEnd: true),
         new("login", "the desktop login road: init, the account chooser, login, the server-info wait expiring into the retry dialog, retry; Escape closes it (headless: each call and page, then a hash)", LoginDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
+        new("luapanel", "a panel made and run by a Lua script alone through the manager bindings: its button plays the click sound and counts (pressed by the script at frame 30), then it closes at frame 240", _ => LuaPanelDemo.Build(), Engine: BundlesDemo.Options),
         new("pay", "three purchases through the desktop channel's pay dialog (headless: success, cancel, failure by setting; every bus message, activity call and SDK request, then a hash); no money moves", PayDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("notice", "the notice panel over the stadium, its file served by a loopback server of our own; a click shows an entry, Escape goes through the back-key chain", NoticeDemo.Build, Engine: BundlesDemo.Options),
     ];
@@ -119,6 +120,10 @@ public sealed record AppOptions
     public bool PlayOffline { get; init; }
     /// <summary>With --demo update: the update server's root in place of the settings'.</summary>
     public string? UpdateRoot { get; init; }
+    /// <summary>A whole headless friendly from --seed, the result and a state hash printed.</summary>
+    public bool Match { get; init; }
+    /// <summary>With --match: the keys the user holds on side 0 (KEY@FROM-UNTIL,... in input frames).</summary>
+    public string? User { get; init; }
 }
 
 /// <summary>
@@ -173,9 +178,22 @@ public static class AppCommandLine
             if (!Uri.TryCreate(v, UriKind.Absolute, out _)) r.AddError($"--update-root '{v}' is not an absolute address");
         });
 
+        var match = new Option<bool>("--match") { Description = "a whole friendly of two authored clubs, AI against AI, from --seed (prints the result and a state hash); implies --headless" };
+
+        var user = new Option<string>("--user")
+        {
+            Description = "with --match: side 0 played by the user through the match's local controller, holding keys as scripted, e.g. Right@100-400,D@380-390 (input frames; D shoots)",
+            HelpName = "SPEC",
+        };
+        user.Validators.Add(r =>
+        {
+            try { PadCursor.ParseReplay(r.GetValueOrDefault<string>() ?? ""); }
+            catch (ArgumentException e) { r.AddError(e.Message.Replace("--replay:", "--user:", StringComparison.Ordinal)); }
+        });
+
         var root = new RootCommand("The football game.")
         {
-            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, startup, playOffline, updateRoot,
+            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, startup, playOffline, updateRoot, match, user,
         };
         root.SetAction(r => start(Read(new AppOptions
         {
@@ -195,6 +213,8 @@ public static class AppCommandLine
             Startup = r.GetValue(startup) || r.GetValue(playOffline),
             PlayOffline = r.GetValue(playOffline),
             UpdateRoot = r.GetValue(updateRoot),
+            Match = r.GetValue(match),
+            User = r.GetValue(user),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
     }
@@ -215,9 +235,7 @@ public static class AppCommandLine
         // The viewer on one clip shows clip frame N, paused, and renders a few frames for the picture.
         if (o.Viewer && o.Clip != null) o = o with { ClipFrame = o.Frames, Frames = o.ScreenshotPath != null ? 5 : 0 };
         // A script runs without a window.
-        if (o.LuaFile != null) o = o with { Headless = true };
-        // A screenshot needs a last frame: without a count take the 60th; the start-up's run takes it from its last screen.
-        if (o.ScreenshotPath != null && o.Frames == 0 && !o.Startup) o = o with { Frames = 60 };
+            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, startup, playOffline, updateRoot, match, user,
         return o;
     }
 }

@@ -27,6 +27,7 @@ public static class Program
         {
             file = OpenLogFile(engineOptions);
             if (options.LuaFile != null) return LuaRun.Run(options.LuaFile, engineOptions, Console.Out, Console.Error);
+            if (options.Match) return RunMatch(options, engineOptions);
             return options.Headless ? RunHeadless(options, engineOptions) : RunWindow(options, engineOptions);
         }
         catch (Exception e)
@@ -94,6 +95,14 @@ public static class Program
         // The start-up's run writes its screenshot itself, from the screen it ends on.
         int rc = DesktopHost.Run(engineOptions, new DesktopOptions(), ctx => Bootstrap(ctx, options), options.Frames, options.Startup ? null : options.ScreenshotPath);
         return StartupRun.Failed ? 1 : rc;
+    }
+
+    private static int RunMatch(AppOptions options, EngineOptions engineOptions)
+    {
+        using var ctx = EngineContext.CreateHeadless(engineOptions);
+        if (options.User != null) ((HeadlessBackend)ctx.Backend).InputSource = PadCursor.ParseReplay(options.User);
+        return Game.Framework.Match.MatchRun.Run(unchecked((uint)options.Seed), Console.WriteLine, Console.Error.WriteLine, user: options.User != null,
+            resources: Path.Combine(Viewer.DataFolder, "Resources"));
     }
 
     private static int RunHeadless(AppOptions options, EngineOptions engineOptions)

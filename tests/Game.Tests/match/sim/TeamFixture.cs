@@ -63,8 +63,16 @@ internal sealed class TestInput(Game.Framework.Match.ControllerKind kind = Game.
 }
 
 /// <summary>A body the test moves by hand; it keeps what it was asked, for the tests to read.</summary>
-internal sealed class TestBody : IActorBody
+internal sealed class TestBody : IActorBody, IColliderBody
 {
+    /// <summary>World boxes for the ball–body test, none unless a test adds them.</summary>
+    public readonly List<(string Name, Game.Match.Players.ColliderPoints Box)> Colliders = [];
+    public int ColliderUpdates;
+    public void UpdateColliderBounds() => ColliderUpdates++;
+    public int ColliderCount => Colliders.Count;
+    public string ColliderName(int index) => Colliders[index].Name;
+    public Game.Match.Players.ColliderPoints ColliderBox(int index) => Colliders[index].Box;
+
     public SRawVector3 Position { get; set; }
     public SRawVector3 Facing { get; set; } = SRawVector3.SV100;
     public SRawVector3 Velocity { get; set; }
@@ -92,11 +100,14 @@ internal sealed class TestBody : IActorBody
     public SRawVector3 Drift { get; set; }
     public int Steps;
     public int Snaps;
+    /// <summary>Told of every step with its team index and number (tests of the step order).</summary>
+    public Action<int, int>? Stepped;
 
     public void Step(int a, int b)
     {
         Steps++;
         Position += Drift;
+        Stepped?.Invoke(a, b);
     }
 
     public void PreparePutBuffers(ulong time) { }
