@@ -90,6 +90,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             o => NetDemo.Build(o.Seed == 0 ? 1 : o.Seed), RunsToItsEnd: true),
         new("login", "the desktop login road: init, the account chooser, login, the server-info wait expiring into the retry dialog, retry; Escape closes it (headless: each call and page, then a hash)", LoginDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("luapanel", "a panel made and run by a Lua script alone through the manager bindings: its button plays the click sound and counts (pressed by the script at frame 30), then it closes at frame 240", _ => LuaPanelDemo.Build(), Engine: BundlesDemo.Options),
+        new("widgets", "the intro video's poster, then a sliding banner, a colour selector, a star that takes clicks only inside it, both YaHei faces and the match's message panel; the Debug-Tree button or space shows the loaded content (each step printed)",
+            WidgetsDemo.Build, Engine: BundlesDemo.Options),
         new("pay", "three purchases through the desktop channel's pay dialog (headless: success, cancel, failure by setting; every bus message, activity call and SDK request, then a hash); no money moves", PayDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("notice", "the notice panel over the stadium, its file served by a loopback server of our own; a click shows an entry, Escape goes through the back-key chain", NoticeDemo.Build, Engine: BundlesDemo.Options),
     ];
@@ -235,7 +237,9 @@ public static class AppCommandLine
         // The viewer on one clip shows clip frame N, paused, and renders a few frames for the picture.
         if (o.Viewer && o.Clip != null) o = o with { ClipFrame = o.Frames, Frames = o.ScreenshotPath != null ? 5 : 0 };
         // A script runs without a window.
-            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, startup, playOffline, updateRoot, match, user,
+        if (o.LuaFile != null || o.Match) o = o with { Headless = true };
+        // A screenshot needs a last frame: without a count take the 60th; the start-up's run takes it from its last screen.
+        if (o.ScreenshotPath != null && o.Frames == 0 && !o.Startup) o = o with { Frames = 60 };
         return o;
     }
 }
