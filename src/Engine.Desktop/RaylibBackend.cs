@@ -73,7 +73,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
     private RL.Shader _lit, _shadow;
     private RL.Material _material, _shadowMaterial;
     private RL.Texture2D _white;
-    private int _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locShadowDir, _locShadowPlane, _locShadowColor;
+    private int _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locTexPlacement, _locShadowDir, _locShadowPlane, _locShadowColor;
     private bool _ready;
     // Skinned renderers are posed on the CPU each frame into a mesh of their own, kept by renderer.
     private readonly Dictionary<int, Mesh> _baked = [];
@@ -99,6 +99,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         _locLightColor = RL.Raylib.GetShaderLocation(_lit, "lightColor");
         _locAmbient = RL.Raylib.GetShaderLocation(_lit, "ambient");
         _locUnlit = RL.Raylib.GetShaderLocation(_lit, "unlit");
+        _locTexPlacement = RL.Raylib.GetShaderLocation(_lit, "texPlacement");
         _material = RL.Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
         _white = GetAlbedo(_material);
@@ -135,6 +136,17 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         {
             var l = labels[i];
             if (l.Text.Length > 0) _ui.Fonts.Draw("Arial", DebugLabelSize, l.Text, false, new Vector2(l.Pixels.X, l.Pixels.Y), RL.Color.White);
+        }
+        var buttons = context.DebugGui.Buttons;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            var r = new RL.Rectangle(b.Pixels.X, b.Pixels.Y, b.Pixels.Width, b.Pixels.Height);
+            RL.Raylib.DrawRectangleRec(r, b.Held ? new RL.Color(40, 40, 40, 220) : new RL.Color(70, 70, 70, 200));
+            RL.Raylib.DrawRectangleLinesEx(r, 1, new RL.Color(200, 200, 200, 255));
+            float width = _ui.Fonts.MeasureWidth(b.Caption, "Arial", DebugLabelSize);
+            _ui.Fonts.Draw("Arial", DebugLabelSize, b.Caption, false,
+                new Vector2(r.X + (r.Width - width) / 2, r.Y + (r.Height - DebugLabelSize) / 2), RL.Color.White);
         }
     }
 
@@ -288,6 +300,9 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(color);
         SetAlbedo(_material, mat?.MainTexture is Rendering.Texture2D t && _ui.EngineTexture(t) is { } gpuTexture ? gpuTexture : _white);
         RL.Raylib.SetShaderValue(_lit, _locUnlit, mat != null && mat.Unlit ? 1f : 0f, RL.ShaderUniformDataType.Float);
+        var tiling = mat?.MainTextureScale ?? Vector2.One;
+        var offset = mat?.MainTextureOffset ?? Vector2.Zero;
+        RL.Raylib.SetShaderValue(_lit, _locTexPlacement, new Vector4(tiling, offset.X, offset.Y), RL.ShaderUniformDataType.Vec4);
         var model = RenderSpace.Model(localToWorld);
         RL.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(model));
     }
@@ -461,12 +476,13 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 texPlacement;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
         void main()
         {
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord * texPlacement.xy + texPlacement.zw;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;

@@ -21,6 +21,7 @@ public static class ComponentRegistry
         Register<MeshRenderer>("MeshRenderer");
         Register<SkinnedMeshRenderer>("SkinnedMeshRenderer");
         Register<BoxCollider>("BoxCollider");
+        Register<PolygonCollider2D>("PolygonCollider2D");
         Register<Camera>("Camera");
         Register<Light>("Light");
         Register<ScreenText>("ScreenText");

@@ -10,6 +10,7 @@ public sealed class Material : EngineObject
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Vector2 Scale, Vector2 Offset)> _placements = new(StringComparer.Ordinal);
     private Shader? _shader;
 
     public Material(string name = "Default") => Name = name;
@@ -24,6 +25,7 @@ public sealed class Material : EngineObject
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
+        foreach (var kv in source._placements) _placements[kv.Key] = kv.Value;
     }
 
     /// <summary>How the surface draws; null is the plain lit one. Setting it also sets <see cref="Unlit"/> from the shader.</summary>
@@ -43,6 +45,25 @@ public sealed class Material : EngineObject
         get => GetTexture("_MainTex");
         set => SetTexture("_MainTex", value);
     }
+
+    /// <summary>"_MainTex" tiling: how often the picture repeats across the surface.</summary>
+    public Vector2 MainTextureScale
+    {
+        get => GetTextureScale("_MainTex");
+        set => SetTextureScale("_MainTex", value);
+    }
+
+    /// <summary>"_MainTex" offset: where on the picture the surface starts (a scrolling banner moves it).</summary>
+    public Vector2 MainTextureOffset
+    {
+        get => GetTextureOffset("_MainTex");
+        set => SetTextureOffset("_MainTex", value);
+    }
+
+    public Vector2 GetTextureScale(string name) => _placements.TryGetValue(name, out var p) ? p.Scale : Vector2.One;
+    public Vector2 GetTextureOffset(string name) => _placements.TryGetValue(name, out var p) ? p.Offset : Vector2.Zero;
+    public void SetTextureScale(string name, Vector2 scale) => _placements[name] = (scale, GetTextureOffset(name));
+    public void SetTextureOffset(string name, Vector2 offset) => _placements[name] = (GetTextureScale(name), offset);
 
     public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
 

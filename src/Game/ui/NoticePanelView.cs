@@ -34,7 +34,7 @@ public sealed class NoticePanelView : View
         new("n1.n6.c1", UiElementKind.Controller, 2),
         new("n1.n13", UiElementKind.Button),
         new("n1.n8", UiElementKind.Button),
-        new("n1.n15", UiElementKind.List),
+        new("n1.n15", UiElementKind.List, ItemChild: "title"),
     ];
 
     private sealed class Holder

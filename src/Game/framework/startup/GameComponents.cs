@@ -26,6 +26,15 @@ public static class GameComponents
         ComponentRegistry.Register<Scenes.TextureDeGamma>("TextureDeGamma");
         ComponentRegistry.Register<UI.LoadTipsView>("LoadTipsView");
         ComponentRegistry.Register<UI.EventTriggerListener>("EventTriggerListener");
+        ComponentRegistry.Register<UI.GuideVideo>("GuideVideo");
+        ComponentRegistry.Register<UI.DrawCardVideo>("DrawCardVideo");
+        ComponentRegistry.Register<UI.IntroVideo>("IntroVideo");
+        ComponentRegistry.Register<UI.LoginVideo>("LoginVideo");
+        ComponentRegistry.Register<UI.MoviePlay>("MoviePlay");
+        ComponentRegistry.Register<UI.FGUIEmoji>("FGUIEmoji");
+        ComponentRegistry.Register<UI.Widgets.BannerControl>("BannerControl");
+        ComponentRegistry.Register<UI.Widgets.YaHeiText>("YaHeiText");
+        ComponentRegistry.Register<UI.Widgets.UIPolygon>("UIPolygon");
         CutsceneKinds.Register();
     }
 }
