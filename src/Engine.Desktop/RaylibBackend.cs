@@ -189,7 +189,10 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             else DrawMesh(mr);
         }
         foreach (var (sr, baked) in _skinnedDraws)
-            if ((cam.CullingMask & (1 << sr.Node.Layer)) != 0) DrawSurface(baked, sr.Material, Matrix4x4.Identity);
+            if ((cam.CullingMask & (1 << sr.Node.Layer)) != 0) DrawSurface(baked, sr.Material, sr.Node.LocalToWorld);
+        Draw.ForCamera(cam, _queued);
+        foreach (var d in _queued)
+            if (!d.Material.IsTransparent) DrawSurface(d.Mesh, d.Material, d.Matrix);
         if (_shadows.Count > 0) DrawShadows(cam, dir);
         transparent.Sort(FarthestFirst);
         if (transparent.Count > 0)
@@ -202,6 +205,10 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.EnableBackfaceCulling();
         }
+        // One-frame draws in the transparent queues, in queue order after the scene's own.
+        foreach (var d in _queued)
+            if (d.Material.IsTransparent) DrawSurface(d.Mesh, d.Material, d.Matrix);
+        if (_list.Particles.Count > 0) DrawParticles(cam, camera);
         if (_list.Lines.Count > 0)
         {
             // Ribbons are seen from either side and blend over the grass without hiding what lies under them.
@@ -293,9 +300,16 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
 
     private void DrawMesh(MeshRenderer mr) => DrawSurface(mr.Mesh!, mr.Material, mr.Node.LocalToWorld);
 
+    private readonly List<QueuedDraw> _queued = [];
+
     private unsafe void DrawSurface(Mesh mesh, Material? mat, Matrix4x4 localToWorld)
     {
         if (!Upload(mesh, out var gpu)) return;
+        if (mat?.Shader is { VertexSource: not null } described)
+        {
+            _programs.Draw(gpu, mat, described, RenderSpace.Model(localToWorld), _list.MainLight, _ui);
+            return;
+        }
         var color = mat?.Color ?? Maths.Color.White;
         _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(color);
         SetAlbedo(_material, mat?.MainTexture is Rendering.Texture2D t && _ui.EngineTexture(t) is { } gpuTexture ? gpuTexture : _white);
@@ -359,7 +373,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
                 // Pass one writes 1 − opacity as the mark; pass two writes the colour and alpha 1.
                 var colour = pass == 0 ? new Vector4(0f, 0f, 0f, 1f - c.A) : new Vector4(c.R, c.G, c.B, 1f);
                 RL.Raylib.SetShaderValue(_shadow, _locShadowColor, colour, RL.ShaderUniformDataType.Vec4);
-                RL.Raylib.DrawMesh(gpu, _shadowMaterial, Matrix4x4.Identity);
+                RL.Raylib.DrawMesh(gpu, _shadowMaterial, Matrix4x4.Transpose(RenderSpace.Model(sr.Node.LocalToWorld)));
             }
             RL.Raylib.EndBlendMode();
         }
@@ -452,8 +466,35 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         return new RL.Color(b.R, b.G, b.B, b.A);
     }
 
+    private readonly ShaderPrograms _programs = new();
+
+    /// <summary>Live particles as camera-facing quads, tinted by their colour over life.</summary>
+    private void DrawParticles(Camera cam, RL.Camera3D camera)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableDepthMask();
+        foreach (var ps in _list.Particles)
+        {
+            if ((cam.CullingMask & (1 << ps.Node.Layer)) == 0) continue;
+            var tex = ps.Settings.Texture is Rendering.Texture2D t && _ui.EngineTexture(t) is { } gpuTexture ? gpuTexture : _white;
+            RL.Raylib.BeginBlendMode(ps.Settings.Blend == ParticleBlend.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
+            var particles = ps.Particles;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                float size = ps.SizeAt(p);
+                var src = new RL.Rectangle(0, 0, tex.Width, tex.Height);
+                RL.Raylib.DrawBillboardRec(camera, tex, src, RenderSpace.Point(p.Position), new Vector2(size, size), ToRl(ps.ColorAt(p)));
+            }
+            RL.Raylib.EndBlendMode();
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableDepthMask();
+    }
+
     public void Dispose()
     {
+        _programs.Dispose();
         foreach (var (_, (_, mesh)) in _meshes)
             if (mesh.VaoId != 0) RL.Raylib.UnloadMesh(mesh);
         _meshes.Clear();

@@ -52,6 +52,7 @@ public static class ComponentRegistry
         Register<Video.VideoPlayer>("VideoPlayer");
         Register<Video.PlaylistPlayer>("PlaylistPlayer");
         Register<Director>("Director");
+        Register<ParticleSystem>("ParticleSystem");
     }
 
     /// <summary>Maps <paramref name="typeName"/> to <typeparamref name="T"/>; a second registration of the name replaces the first.</summary>

@@ -35,6 +35,16 @@ public static class GameComponents
         ComponentRegistry.Register<UI.Widgets.BannerControl>("BannerControl");
         ComponentRegistry.Register<UI.Widgets.YaHeiText>("YaHeiText");
         ComponentRegistry.Register<UI.Widgets.UIPolygon>("UIPolygon");
+        ComponentRegistry.Register<Cinematics.Effects.MotionTrailRenderer>("MotionTrailRenderer");
+        ComponentRegistry.Register<Cinematics.Effects.MotionTrialEx>("MotionTrialEx");
+        ComponentRegistry.Register<Cinematics.Effects.MotionTrail>("MotionTrail");
+        ComponentRegistry.Register<Cinematics.Effects.GhostEffect>("GhostEffect");
+        ComponentRegistry.Register<Cinematics.Effects.AnimatedTextureUV>("AnimatedTextureUV");
+        ComponentRegistry.Register<Cinematics.Effects.UpdateShadow>("UpdateShadow");
+        ComponentRegistry.Register<Cinematics.Effects.ParticalMgr>("ParticalMgr");
+        ComponentRegistry.Register<Cinematics.Effects.RotateMe>("RotateMe");
+        ComponentRegistry.Register<Cinematics.Effects.MoveMe>("MoveMe");
+        ComponentRegistry.Register<Cinematics.Effects.RecordingSkillsVideoTool>("RecordingSkillsVideoTool");
         CutsceneKinds.Register();
     }
 }
