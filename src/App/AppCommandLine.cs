@@ -96,6 +96,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             o => Game.Cinematics.Effects.EffectsDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Frames, o.Headless ? Console.WriteLine : null), RunsToItsEnd: true, Engine: e => e with { RandomSeed = 1 }),
         new("menu-model", "a menu screen with the captain turning on his stage (\"start\", then idle, then a celebration) and the keeper beside him, C plays the card show (headless: the states played and the texture look-ups made, and a hash)",
             o => MenuModelDemo.Build(o.Headless), RunsToItsEnd: true, Engine: BundlesDemo.Options),
+        new("pay", "three purchases through the desktop channel's pay dialog (headless: success, cancel, failure by setting; every bus message, activity call and SDK request, then a hash); no money moves", PayDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
+        new("notice", "the notice panel over the stadium, its file served by a loopback server of our own; a click shows an entry, Escape goes through the back-key chain", NoticeDemo.Build, Engine: BundlesDemo.Options),
     ];
 }
 
