@@ -15,6 +15,9 @@ public partial class Humanoid
     private static readonly SFix s_sameQuadrant = new SFix(6, 100) * SFix.kPi;
     private const long KeeperFarFromBall = 200001;
 
+    /// <summary>The query of the last selection, as <see cref="SetupQuery"/> filled it.</summary>
+    public AnimQuery SelectionQuery => query;
+
     /// <summary>True when a clip was started for cmd; false leaves the running clip (the gate, no candidate, no fit, the re-queue rule).</summary>
     public override bool SelectAnim(PlayerCommand cmd, AnimSwitchReason reason, bool kickSeen)
     {
@@ -101,7 +104,7 @@ public partial class Humanoid
         else index = ChooseAnim(cmd, kickSeen, look, candidatePath, out choice);
         if (index == -1) return false;
 
-        if (IsRefusedRequeue(reason, cmd, ClipAt(index))) return false;
+        if (IsRefusedRequeue(reason, cmd.actionType, ClipAt(index), candidatePath.Count)) return false;
 
         var before = currentAnim.startCommand;
         if (before != null && before.specialMoves != SpecialMoveFlags.None
@@ -178,21 +181,22 @@ public partial class Humanoid
     private void SwapRandomCandidate()
     {
         int count = candidates.Count;
-        int r = SMathUtil.RandomRange(0, count);
-        if (count == 0) return;
-        r = Math.Min(r, count - 1);
-        if (r != 0) (candidates[0], candidates[r]) = (candidates[r], candidates[0]);
+        int r = RandomSwapIndex(SMathUtil.RandomRange(0, count), count);
+        if (r > 0) (candidates[0], candidates[r]) = (candidates[r], candidates[0]);
     }
+
+    /// <summary>The partner of the random swap for a draw over count candidates: never past the last; 0 (no swap) for none.</summary>
+    public static int RandomSwapIndex(int draw, int count) => count == 0 ? 0 : Math.Min(draw, count - 1);
 
     /// <summary>
     /// An interruption into the same action is refused when it would lead where the running clip leads: the same
     /// exit while moving, or, both ending at rest, end turns in the same quadrant.
     /// </summary>
-    private bool IsRefusedRequeue(AnimSwitchReason reason, PlayerCommand cmd, AnimClip next)
+    public bool IsRefusedRequeue(AnimSwitchReason reason, ActionType action, AnimClip next, int nextPathCount)
     {
         var cur = currentAnim.anim;
-        if (reason != AnimSwitchReason.Interruption || cur == null || currentAnim.positions!.Count < 2 || candidatePath.Count < 2
-            || currentAnim.command != cmd.actionType)
+        if (reason != AnimSwitchReason.Interruption || cur == null || currentAnim.positions!.Count < 2 || nextPathCount < 2
+            || currentAnim.command != action)
             return false;
         bool curMoving = AnimationLibrary.MoveModeOfSpeedFix(cur.GetEndSpeedFix()) != Gait.Idle;
         if (curMoving) return cur.props.endMotionId == next.props.endMotionId;
