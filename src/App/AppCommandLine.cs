@@ -85,6 +85,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("net", "the local login, game and match server in this process and two clients through login, the encrypted session, "
             + "the match channel and 20 relayed input frames (prints a hash of each connection's messages and one of all)",
             o => NetDemo.Build(o.Seed == 0 ? 1 : o.Seed), RunsToItsEnd: true),
+        new("humanoid", "the positioning demo's squads on the match players' bodies: every step plays, interrupts and chooses clips, meets and strikes the ball (headless: a position hash every second and a final hash)",
+            o => PositioningDemo.Build(o.Headless, unchecked((uint)o.Seed), Path.Combine(Viewer.DataFolder, "Resources"), Console.WriteLine, matchBodies: true), RunsToItsEnd: true),
     ];
 }
 

@@ -106,7 +106,7 @@ public sealed class PositioningProgramme
     /// configuration is the given tables, else the loaded ones.
     /// </summary>
     public PositioningProgramme(uint seed, AnimationLibrary library, string nodeInfo, Func<MatchPlayer, SHumanoidInfo?>? model = null,
-        Action<string>? print = null, Table? tables = null)
+        Action<string>? print = null, Table? tables = null, bool matchBodies = false)
     {
         this.print = print;
         Library = library;
@@ -120,7 +120,14 @@ public sealed class PositioningProgramme
             {
                 var p = (MatchPlayer)a;
                 var info = model?.Invoke(p);
-                var body = new HumanoidBase(p, driver!, library, 0, 0, info, info == null ? BodyShape.FromNodeInfo(nodeInfo) : null);
+                var shape = info == null ? BodyShape.FromNodeInfo(nodeInfo) : null;
+                if (matchBodies)
+                {
+                    var player = new Humanoid(p, library, 0, 0, info, shape);
+                    Players.Add((p, player));
+                    return player;
+                }
+                var body = new HumanoidBase(p, driver!, library, 0, 0, info, shape);
                 Players.Add((p, body));
                 return new HumanoidActorBody(body, driver!);
             },
@@ -150,6 +157,7 @@ public sealed class PositioningProgramme
         if (Step % KickEvery == 0) Kick(Step / KickEvery);
         Driver.Step();
         Step++;
+        if (print != null) ReportTouches();
         foreach (var (p, _) in Players) hash.Mix(p.GetPosition());
         foreach (var (p, _) in Players) WatchKeeper(p);
         if (Step % ReportEvery == 0 && print != null) Report();
@@ -180,6 +188,22 @@ public sealed class PositioningProgramme
             print?.Invoke(string.Create(CultureInfo.InvariantCulture, $"t {Driver.Time} keeper {t} expects a shot crossing at y {keeper.GetShotCrossY()}"));
         shotWatched[t] = on;
     }
+
+    // A match body that struck the ball in this step (its contact tick was the step's time) says so.
+    private void ReportTouches()
+    {
+        ulong stepTime = Driver.Time - 10;
+        foreach (var (p, body) in Players)
+        {
+            if (body is not Humanoid h || h.currentAnim.touchMatchTime == 0 || h.currentAnim.touchMatchTime != stepTime) continue;
+            Touches++;
+            print!(string.Create(CultureInfo.InvariantCulture,
+                $"touch t={stepTime} player={p.GetActorId()} action={h.CurrentAction} clip={h.CurrentClipName}"));
+        }
+    }
+
+    /// <summary>The strikes the match bodies made so far (counted while printing).</summary>
+    public int Touches { get; private set; }
 
     private void Report()
     {
@@ -216,7 +240,7 @@ public sealed class PositioningDemo : Component
     public PositioningProgramme Programme => programme;
 
     /// <summary>Headless: the reports and the hash, then quit. In a window: the scene, the models and the lines.</summary>
-    public static PositioningDemo? Build(bool headless, uint seed, string resources, Action<string> print)
+    public static PositioningDemo? Build(bool headless, uint seed, string resources, Action<string> print, bool matchBodies = false)
     {
         Game.Framework.Match.DriverDemo.LoadConfiguration();
         var library = new AnimationLibrary();
@@ -224,14 +248,14 @@ public sealed class PositioningDemo : Component
         string nodeInfo = File.ReadAllText(Path.Combine(resources, AnimationLibrary.NodeInfoAsset + ".txt"));
         if (headless)
         {
-            new PositioningProgramme(seed, library, nodeInfo, print: print).Run();
+            new PositioningProgramme(seed, library, nodeInfo, print: print, matchBodies: matchBodies).Run();
             Application.Quit();
             return null;
         }
         var scene = PitchScene.Build();
         var store = new ContentStore(resources);
         var demo = scene.Root.AddComponent<PositioningDemo>();
-        demo.programme = new PositioningProgramme(seed, library, nodeInfo, _ => LocomotionDemo.Model(store, "strong_Low_New", nodeInfo));
+        demo.programme = new PositioningProgramme(seed, library, nodeInfo, _ => LocomotionDemo.Model(store, "strong_Low_New", nodeInfo), matchBodies: matchBodies);
         demo.displayMs = demo.programme.Driver.Time;
         demo.ball = scene.Ball;
         demo.ball.LocalScale = new Vector3(2 * 10485 / 65536f);
