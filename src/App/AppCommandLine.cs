@@ -86,7 +86,7 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             + "the match channel and 20 relayed input frames (prints a hash of each connection's messages and one of all)",
             o => NetDemo.Build(o.Seed == 0 ? 1 : o.Seed), RunsToItsEnd: true),
         new("humanoid", "the positioning demo's squads on the match players' bodies: every step plays, interrupts and chooses clips, meets and strikes the ball (headless: a position hash every second and a final hash)",
-            o => PositioningDemo.Build(o.Headless, unchecked((uint)o.Seed), Path.Combine(Viewer.DataFolder, "Resources"), Console.WriteLine, matchBodies: true), RunsToItsEnd: true),
+            o => PositioningDemo.Build(o.Headless, unchecked((uint)o.Seed), Path.Combine(Viewer.DataFolder, "Resources"), Console.WriteLine, matchBodies: true, rollback: o.Rollback), RunsToItsEnd: true),
     ];
 }
 
@@ -111,6 +111,8 @@ public sealed record AppOptions
     public bool Agree { get; init; }
     /// <summary>With --demo update: the update server's root in place of the settings'.</summary>
     public string? UpdateRoot { get; init; }
+    /// <summary>With --demo humanoid: the step at which the match is kept, run 30 steps ahead and put back; −1 for none.</summary>
+    public int Rollback { get; init; } = -1;
 }
 
 /// <summary>
@@ -163,9 +165,15 @@ public static class AppCommandLine
             if (!Uri.TryCreate(v, UriKind.Absolute, out _)) r.AddError($"--update-root '{v}' is not an absolute address");
         });
 
+        var rollback = new Option<int>("--rollback")
+        {
+            Description = "with --demo humanoid: keep the match at step N, run 30 steps, go back to it and run on (the hash stays the plain run's)",
+            HelpName = "N", CustomParser = r => Integer(r, min: 0), DefaultValueFactory = _ => -1,
+        };
+
         var root = new RootCommand("The football game.")
         {
-            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, updateRoot,
+            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, updateRoot, rollback,
         };
         root.SetAction(r => start(Read(new AppOptions
         {
@@ -183,6 +191,7 @@ public static class AppCommandLine
             NoTeamThread = r.GetValue(noTeamThread),
             Agree = r.GetValue(agree),
             UpdateRoot = r.GetValue(updateRoot),
+            Rollback = r.GetValue(rollback),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
     }

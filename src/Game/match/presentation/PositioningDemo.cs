@@ -151,6 +151,28 @@ public sealed class PositioningProgramme
         return hash.Value;
     }
 
+    /// <summary>The steps run ahead before a rollback goes back to the state kept.</summary>
+    public const int RollbackSteps = 30;
+
+    /// <summary>
+    /// Runs every step, but at step <paramref name="at"/> keeps the whole match (ball, teams, bodies, the shared
+    /// generator), runs 30 steps, goes back to the state kept and runs on from there: the hash is the plain run's.
+    /// </summary>
+    public ulong RunWithRollback(int at)
+    {
+        if (at < 0 || at >= Steps) throw new ArgumentOutOfRangeException(nameof(at), at, $"the rollback step must lie in 0..{Steps - 1}");
+        while (Step < at) RunStep();
+        Driver.TakeSnap();
+        var kept = hash;
+        for (int k = 0; k < RollbackSteps && !Finished; k++) RunStep();
+        Driver.RestoreSnap(true);
+        Driver.DiscardSnap(true);
+        hash = kept;
+        Step = at;
+        print?.Invoke(string.Create(CultureInfo.InvariantCulture, $"rollback to step {at} after {RollbackSteps} steps"));
+        return Run();
+    }
+
     /// <summary>One 10 ms step: the kick when due, the driver, the hash; the report each second, the hash at the end.</summary>
     public void RunStep()
     {
@@ -240,7 +262,7 @@ public sealed class PositioningDemo : Component
     public PositioningProgramme Programme => programme;
 
     /// <summary>Headless: the reports and the hash, then quit. In a window: the scene, the models and the lines.</summary>
-    public static PositioningDemo? Build(bool headless, uint seed, string resources, Action<string> print, bool matchBodies = false)
+    public static PositioningDemo? Build(bool headless, uint seed, string resources, Action<string> print, bool matchBodies = false, int rollback = -1)
     {
         Game.Framework.Match.DriverDemo.LoadConfiguration();
         var library = new AnimationLibrary();
@@ -248,7 +270,9 @@ public sealed class PositioningDemo : Component
         string nodeInfo = File.ReadAllText(Path.Combine(resources, AnimationLibrary.NodeInfoAsset + ".txt"));
         if (headless)
         {
-            new PositioningProgramme(seed, library, nodeInfo, print: print, matchBodies: matchBodies).Run();
+            var run = new PositioningProgramme(seed, library, nodeInfo, print: print, matchBodies: matchBodies);
+            if (rollback >= 0) run.RunWithRollback(rollback);
+            else run.Run();
             Application.Quit();
             return null;
         }

@@ -384,4 +384,88 @@ public class HumanoidProcessTests
         Assert.InRange(forward.x, 9990, 10000);
         Assert.False(rig.Body.output.crossFade);
     }
+
+    // ---- a run of steps: rollback and memory ----
+
+    /// <summary>A ball rolled at the body from 4 m; the controller asks a trap, else a stand.</summary>
+    private static ContactRig RollingBallRig()
+    {
+        var rig = Rig();
+        rig.Match.Time = 1000;
+        rig.Match.IsBallInPlay = true;
+        rig.SendBall(0, -40000, 0, 0, 40000, 0);
+        rig.Match.Home.Focus = rig.Player;
+        var body = rig.Body;
+        rig.Player.Commands = list =>
+        {
+            var trap = list.Acquire();
+            trap.Init();
+            trap.isFree = false;
+            trap.actionType = ActionType.Trap;
+            trap.hasDesiredDir = true;
+            trap.desiredDir = SRawVector3.SV0m10;
+            body.FillMovementCommand(list.Acquire(), SFix.kZero);
+        };
+        body.RequestSwitch(AnimSwitchReason.Switch);
+        return rig;
+    }
+
+    private static void StepOnce(ContactRig rig)
+    {
+        rig.Match.Ball.Process();
+        rig.Match.Capture();
+        rig.Body.Step(0, 0);
+        rig.Match.Time += 10;
+    }
+
+    private static (SRawVector3, int, int, SRawVector3) StateOf(ContactRig rig)
+        => (rig.Body.Position, rig.Body.CurrentFrame, rig.Body.currentAnim.id, rig.Match.Ball.CurrentPos);
+
+    [Fact]
+    public void Eighty_steps_run_again_from_the_state_kept_give_the_same_bodies_and_ball()
+    {
+        var rig = RollingBallRig();
+        SMathUtil.SetRandomSeed(4711);
+        for (int k = 0; k < 5; k++) StepOnce(rig);
+        rig.Body.TakeSnap();
+        rig.Match.Ball.TakeSnap();
+        uint random = SMathUtil.Random().GetState();
+        ulong time = rig.Match.Time;
+        var first = new List<(SRawVector3, int, int, SRawVector3)>();
+        for (int k = 0; k < 80; k++)
+        {
+            StepOnce(rig);
+            first.Add(StateOf(rig));
+        }
+        rig.Body.RestoreSnap(true);
+        rig.Match.Ball.RestoreSnap(true);
+        SMathUtil.Random().SetState(random);
+        rig.Match.Time = time;
+        var again = new List<(SRawVector3, int, int, SRawVector3)>();
+        for (int k = 0; k < 80; k++)
+        {
+            StepOnce(rig);
+            again.Add(StateOf(rig));
+        }
+        Assert.Equal(first, again);
+        // The run did something: the trap was chosen and met the ball.
+        Assert.Contains(first, s => rig.Lib.GetClipAt(s.Item3).name.StartsWith("trap", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_running_bodys_step_allocates_nothing_once_warm()
+    {
+        var rig = Rig();
+        rig.Match.Time = 1000;
+        rig.Match.IsBallInPlay = true;
+        rig.PutBall(0, 400000);
+        var body = rig.Body;
+        rig.Player.Commands = list => body.FillMovementCommand(list.Acquire(), (SFix)5);
+        body.RequestSwitch(AnimSwitchReason.Switch);
+        for (int k = 0; k < 100; k++) StepOnce(rig);
+        Allocations.None(() =>
+        {
+            for (int k = 0; k < 100; k++) StepOnce(rig);
+        });
+    }
 }
