@@ -468,4 +468,28 @@ public class HumanoidProcessTests
             for (int k = 0; k < 100; k++) StepOnce(rig);
         });
     }
+
+    [Fact]
+    public void Meeting_and_striking_a_ball_allocates_nothing_once_the_match_is_warm()
+    {
+        var warm = RollingBallRig();
+        for (int k = 0; k < 120; k++) StepOnce(warm);
+        var rig = RollingBallRig();
+        rig.Match.Home.Touches.Capacity = 16;
+        rig.Match.BallMatch.Record = false;
+        // Three tries, each on a fresh ball: the trap is chosen, played and struck in every one.
+        int tries = 0;
+        bool struck = false;
+        Allocations.None(() =>
+        {
+            if (tries++ > 0) rig.SendBall(0, -40000, 0, 0, 40000, 0);
+            for (int k = 0; k < 120; k++)
+            {
+                var a = rig.Body.currentAnim;
+                if (a.command == ActionType.Trap && a.touchMatchTime == rig.Match.Time) struck = true;
+                StepOnce(rig);
+            }
+        });
+        Assert.True(struck);
+    }
 }
