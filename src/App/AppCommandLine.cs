@@ -19,6 +19,7 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
     // list of valid names in its error all come from this table.
     public static readonly Demo[] All =
     [
+        new("stadium", "the stadium: the pitch with all its markings, the two goals and the ball under the broadcast camera", _ => StadiumDemo.Build()),
         new("ui", "the UI toolkit showcase", _ => UiShowcase.Build()),
         new("ball", "kicks of the ball from the centre spot (headless: its state every 100 ms and a hash)",
             o => BallDemo.Build(o.Headless), RunsToItsEnd: true),
@@ -35,6 +36,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("ai", "both squads of the friendly under the computer's brains for 60 s from --seed (headless: every second the ball, the side in possession and "
             + "the commands by action, then a hash of the command stream)",
             o => AiDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
+        new("user", "the friendly's first side steered by scripted input (--replay KEY@FROM-UNTIL in 10 ms steps, else a built-in 30 s script) through a user controller (headless: every 100 ms the controlled player, mode, charge and commands, then a hash)",
+            o => UserDemo.Build(unchecked((uint)o.Seed), o.Replay, Console.WriteLine), RunsToItsEnd: true),
         new("laws", "the laws of the game on both squads: kick-off, touch line, goal line, a sliding tackle from behind, offside, a goal, "
             + "half and full time, with the seed's draws (headless: each decision with its logic time, and a hash)",
             o => LawsDemo.Build(unchecked((uint)o.Seed), Console.WriteLine), RunsToItsEnd: true),
@@ -85,6 +88,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("net", "the local login, game and match server in this process and two clients through login, the encrypted session, "
             + "the match channel and 20 relayed input frames (prints a hash of each connection's messages and one of all)",
             o => NetDemo.Build(o.Seed == 0 ? 1 : o.Seed), RunsToItsEnd: true),
+        new("login", "the desktop login road: init, the account chooser, login, the server-info wait expiring into the retry dialog, retry; Escape closes it (headless: each call and page, then a hash)", LoginDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
+        new("luapanel", "a panel made and run by a Lua script alone through the manager bindings: its button plays the click sound and counts (pressed by the script at frame 30), then it closes at frame 240", _ => LuaPanelDemo.Build(), Engine: BundlesDemo.Options),
         new("humanoid", "the positioning demo's squads on the match players' bodies: every step plays, interrupts and chooses clips, meets and strikes the ball (headless: a position hash every second and a final hash)",
             o => PositioningDemo.Build(o.Headless, unchecked((uint)o.Seed), Path.Combine(Viewer.DataFolder, "Resources"), Console.WriteLine, matchBodies: true, rollback: o.Rollback), RunsToItsEnd: true),
     ];
@@ -109,8 +114,16 @@ public sealed record AppOptions
     public string? LuaFile { get; init; }
     public bool NoTeamThread { get; init; }
     public bool Agree { get; init; }
+    /// <summary>Print each start-up step and end once the login panel (or with <see cref="PlayOffline"/> the main menu) is shown.</summary>
+    public bool Startup { get; init; }
+    /// <summary>With <see cref="Startup"/>: press Play on the login panel and go on to the main menu.</summary>
+    public bool PlayOffline { get; init; }
     /// <summary>With --demo update: the update server's root in place of the settings'.</summary>
     public string? UpdateRoot { get; init; }
+    /// <summary>A whole headless friendly from --seed, the result and a state hash printed.</summary>
+    public bool Match { get; init; }
+    /// <summary>With --match: the keys the user holds on side 0 (KEY@FROM-UNTIL,... in input frames).</summary>
+    public string? User { get; init; }
     /// <summary>With --demo humanoid: the step at which the match is kept, run 30 steps ahead and put back; −1 for none.</summary>
     public int Rollback { get; init; } = -1;
 }
@@ -152,7 +165,9 @@ public static class AppCommandLine
 
         var noTeamThread = new Option<bool>("--no-team-thread") { Description = "with --demo driver: run the match steps on the main thread, as the tutorial debug switch does" };
 
-        var agree = new Option<bool>("--agree") { Description = "with --demo first-screen: press agree on the consent dialog and confirm on the permission note" };
+        var agree = new Option<bool>("--agree") { Description = "press agree on the consent dialog and confirm on the permission note (the game's start, or --demo first-screen)" };
+        var startup = new Option<bool>("--startup") { Description = "print each start-up step and stop once the login panel is shown (--screenshot is taken from it)" };
+        var playOffline = new Option<bool>("--play-offline") { Description = "with --startup: press Play on the login panel and stop once the main menu is shown" };
 
         var updateRoot = new Option<string>("--update-root")
         {
@@ -165,15 +180,29 @@ public static class AppCommandLine
             if (!Uri.TryCreate(v, UriKind.Absolute, out _)) r.AddError($"--update-root '{v}' is not an absolute address");
         });
 
+        var match = new Option<bool>("--match") { Description = "a whole friendly of two authored clubs, AI against AI, from --seed (prints the result and a state hash); implies --headless" };
+
+        var user = new Option<string>("--user")
+        {
+            Description = "with --match: side 0 played by the user through the match's local controller, holding keys as scripted, e.g. Right@100-400,D@380-390 (input frames; D shoots)",
+            HelpName = "SPEC",
+        };
+        user.Validators.Add(r =>
+        {
+            try { PadCursor.ParseReplay(r.GetValueOrDefault<string>() ?? ""); }
+            catch (ArgumentException e) { r.AddError(e.Message.Replace("--replay:", "--user:", StringComparison.Ordinal)); }
+        });
+
         var rollback = new Option<int>("--rollback")
         {
-            Description = "with --demo humanoid: keep the match at step N, run 30 steps, go back to it and run on (the hash stays the plain run's)",
+            Description = "with --demo humanoid: keep the match at step N, run 30 steps, go back to it and run on",
             HelpName = "N", CustomParser = r => Integer(r, min: 0), DefaultValueFactory = _ => -1,
         };
 
         var root = new RootCommand("The football game.")
         {
-            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, updateRoot, rollback,
+            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, startup, playOffline, updateRoot, match, user,
+            rollback,
         };
         root.SetAction(r => start(Read(new AppOptions
         {
@@ -190,7 +219,11 @@ public static class AppCommandLine
             LuaFile = r.GetValue(lua),
             NoTeamThread = r.GetValue(noTeamThread),
             Agree = r.GetValue(agree),
+            Startup = r.GetValue(startup) || r.GetValue(playOffline),
+            PlayOffline = r.GetValue(playOffline),
             UpdateRoot = r.GetValue(updateRoot),
+            Match = r.GetValue(match),
+            User = r.GetValue(user),
             Rollback = r.GetValue(rollback),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
@@ -211,10 +244,10 @@ public static class AppCommandLine
     {
         // The viewer on one clip shows clip frame N, paused, and renders a few frames for the picture.
         if (o.Viewer && o.Clip != null) o = o with { ClipFrame = o.Frames, Frames = o.ScreenshotPath != null ? 5 : 0 };
-        // A script runs without a window.
-        if (o.LuaFile != null) o = o with { Headless = true };
-        // A screenshot needs a last frame: without a count take the 60th.
-        if (o.ScreenshotPath != null && o.Frames == 0) o = o with { Frames = 60 };
+        // A script and the headless match run without a window.
+        if (o.LuaFile != null || o.Match) o = o with { Headless = true };
+        // A screenshot needs a last frame: without a count take the 60th; the start-up's run takes it from its last screen.
+        if (o.ScreenshotPath != null && o.Frames == 0 && !o.Startup) o = o with { Frames = 60 };
         return o;
     }
 }

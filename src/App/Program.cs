@@ -27,6 +27,7 @@ public static class Program
         {
             file = OpenLogFile(engineOptions);
             if (options.LuaFile != null) return LuaRun.Run(options.LuaFile, engineOptions, Console.Out, Console.Error);
+            if (options.Match) return RunMatch(options, engineOptions);
             return options.Headless ? RunHeadless(options, engineOptions) : RunWindow(options, engineOptions);
         }
         catch (Exception e)
@@ -80,19 +81,35 @@ public static class Program
             Viewer.Build(options.Clip, options.ClipFrame, options.Transition);
             return;
         }
-        PitchScene.Build();
-        if (options.Replay != null || options.InputDemo) PadCursor.Create();
-        Log.Info($"scene built, seed {options.Seed.ToString(CultureInfo.InvariantCulture)}");
+        if (options.Replay != null || options.InputDemo)
+        {
+            StadiumDemo.Build();
+            PadCursor.Create();
+            return;
+        }
+        StartupRun.Build(options);
     }
 
-    private static int RunWindow(AppOptions options, EngineOptions engineOptions) =>
-        DesktopHost.Run(engineOptions, new DesktopOptions(), ctx => Bootstrap(ctx, options), options.Frames, options.ScreenshotPath);
+    private static int RunWindow(AppOptions options, EngineOptions engineOptions)
+    {
+        // The start-up's run writes its screenshot itself, from the screen it ends on.
+        int rc = DesktopHost.Run(engineOptions, new DesktopOptions(), ctx => Bootstrap(ctx, options), options.Frames, options.Startup ? null : options.ScreenshotPath);
+        return StartupRun.Failed ? 1 : rc;
+    }
+
+    private static int RunMatch(AppOptions options, EngineOptions engineOptions)
+    {
+        using var ctx = EngineContext.CreateHeadless(engineOptions);
+        if (options.User != null) ((HeadlessBackend)ctx.Backend).InputSource = PadCursor.ParseReplay(options.User);
+        return Game.Framework.Match.MatchRun.Run(unchecked((uint)options.Seed), Console.WriteLine, Console.Error.WriteLine, user: options.User != null,
+            resources: Path.Combine(Viewer.DataFolder, "Resources"));
+    }
 
     private static int RunHeadless(AppOptions options, EngineOptions engineOptions)
     {
         using var ctx = EngineContext.CreateHeadless(engineOptions);
         Bootstrap(ctx, options);
-        if (options.Frames > 0 || options.Demo is { RunsToItsEnd: true })
+        if (options.Frames > 0 || options.Demo is { RunsToItsEnd: true } || options.Startup)
         {
             // A demo that runs to its end, without a frame count, runs as fast as it can until its last kick.
             ctx.RunFrames(options.Frames > 0 ? options.Frames : int.MaxValue);
@@ -113,7 +130,8 @@ public static class Program
             }
         }
         if (options.ScreenshotPath != null) Console.Error.WriteLine("--screenshot needs a window; nothing written in a headless run");
-        Console.WriteLine($"frames {Time.FrameCount}");
-        return 0;
+        // The start-up's run ends on its own last line.
+        if (!options.Startup) Console.WriteLine($"frames {Time.FrameCount}");
+        return StartupRun.Failed ? 1 : 0;
     }
 }

@@ -89,6 +89,7 @@ public static class ContentBuild
         new LocalizationStep(),
         new UiBundleStep(),
         new PrefabStep(),
+        new NodeBundleStep(),
         new EffectStep(),
         new AudioStep(),
         new TimelineStep(),

@@ -10,7 +10,8 @@ namespace Tools;
 /// The script bundles: every file of content/lua is compiled with the game's own Lua (not run) and packed into
 /// "lua/lua64/{bundle}.unity3d". A file's folder names its bundle: files at the top go to "lua", "logic/Game.lua"
 /// to "lua_logic", "3rd/cjson/x.lua" to "lua_3rd_cjson"; the entry keeps the path under content/lua, so that
-/// <c>require "logic.Game"</c> finds "logic/Game.lua". A folder must map to a bundle the script host registers.
+/// <c>require "logic.Game"</c> finds "logic/Game.lua"; the panels of "ui/" pack into "lua_view" beside "view/". A folder must
+/// map to a bundle the script host registers.
 /// </summary>
 public sealed partial class LuaScriptStep : IContentStep
 {
@@ -46,12 +47,17 @@ public sealed partial class LuaScriptStep : IContentStep
         }
     }
 
-    /// <summary>The bundle a script's path under content/lua belongs to.</summary>
+    /// <summary>The bundle a script's path under content/lua belongs to; the panels of "ui/" go with the views.</summary>
     public static string BundleOf(string entry)
     {
         int slash = entry.LastIndexOf('/');
-        return slash < 0 ? "lua" : "lua_" + entry[..slash].Replace('/', '_').ToLowerInvariant();
+        if (slash < 0) return "lua";
+        string folder = entry[..slash];
+        return folder == PanelFolder ? "lua_view" : "lua_" + folder.Replace('/', '_').ToLowerInvariant();
     }
+
+    /// <summary>The folder of the script panels ("ui/Login.lua" is required as "ui.Login").</summary>
+    public const string PanelFolder = "ui";
 
     /// <summary>UTF-8 source (no compiled chunk) that the embedded Lua compiles; the error names file and line.</summary>
     private static string Check(ScriptState lua, string rel, byte[] bytes)

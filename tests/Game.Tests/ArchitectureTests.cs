@@ -8,6 +8,9 @@ public class ArchitectureTests
 {
     private static readonly string[] SimulationNamespaces = ["Game.Maths", "Game.Data", "Config", "Game.Match.Sim"];
 
+    // The running match and its headless run live beside the flow's records but step the simulation.
+    private static readonly string[] SimulationTypes = ["Game.Match.Flow.MatchFlow", "Game.Match.Flow.HeadlessMatch", "Game.Match.Flow.QueuedMatchHost", "Game.Match.Flow.StepPacer"];
+
     // The configuration loader hands the decoded table to the main thread, and the keyboard hook is an input
     // component that the layout keeps beside the maths: neither computes a match result.
     // The localised texts come from a bundle, and the match options live in the engine's preferences and
@@ -31,7 +34,7 @@ public class ArchitectureTests
         var offenders = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var type in asm.GetTypes())
         {
-            if (type.Namespace == null || Allowed.Any(a => type.FullName!.StartsWith(a, StringComparison.Ordinal)) || !SimulationNamespaces.Any(n => type.Namespace == n || type.Namespace.StartsWith(n + ".", StringComparison.Ordinal))) continue;
+            if (type.Namespace == null || Allowed.Any(a => type.FullName!.StartsWith(a, StringComparison.Ordinal)) || !(SimulationNamespaces.Any(n => type.Namespace == n || type.Namespace.StartsWith(n + ".", StringComparison.Ordinal)) || SimulationTypes.Any(t => type.FullName!.StartsWith(t, StringComparison.Ordinal)))) continue;
             foreach (var used in Referenced(type))
             {
                 if (used?.Namespace is { } ns && ns.StartsWith("Engine", StringComparison.Ordinal) && ns != "Engine.Logging" && !AllowedEngineTypes.Contains(used.IsArray ? used.GetElementType()!.FullName : used.FullName))

@@ -1,12 +1,53 @@
--- The Game module: the functions the compiled code calls by name ("Game.PanelAddPackageAsyncCallBack").
--- The start-up road adds the rest.
+-- The Game module: the functions compiled code calls by name, and the road from the login panel to the menus.
+-- A function whose work needs a manager the scripts cannot reach yet answers what it would hand that manager
+-- (a panel's table, a window's texts); compiled code makes the call with the answer.
+local Event = require "logic.Event"
+local Login = require "ui.Login"
+local MainMenu = require "ui.MainMenu"
+local Loading = require "ui.Loading"
+
 local Game = {}
 
 Game.started = false
 Game.panelsWithPackages = {}
+-- Bundles of the story scenes; the story road fills the list before the scene flow asks.
+Game.storyAssets = {}
+-- Events from compiled code that no panel handles; listeners register by name.
+Game.listeners = {}
+-- The user's team as the server (offline: this module) last gave it.
+Game.userTeam = nil
+Game.scene = "Loading"
 
 function Game.Start()
     Game.started = true
+end
+
+-- ---- panels ----
+
+-- The login panel's table, or nothing while it is open.
+function Game.ShowLoginPanel()
+    return Login.Open()
+end
+
+-- The loading view is compiled; its bar arrives through Loading.Bind.
+function Game.ShowLoadingPanel() end
+
+-- Asked every frame of a scene load until it answers: the bar the load waits on.
+function Game.GetLoadProgressBar()
+    return Loading.GetProgressBar()
+end
+
+function Game.CloseLoading()
+    Loading.Close()
+end
+
+function Game.ClosePanel(name)
+    if name == "Login" then Login.Close() elseif name == "MainMenu" then MainMenu.Close() end
+end
+
+function Game.ClearAllPage()
+    Login.Close()
+    MainMenu.Close()
 end
 
 -- A panel's packages are all added; its creation goes on from here.
@@ -14,15 +55,7 @@ function Game.PanelAddPackageAsyncCallBack(panelName)
     Game.panelsWithPackages[#Game.panelsWithPackages + 1] = panelName
 end
 
--- Bundles of the story scenes; the story road fills the list before the scene flow asks.
-Game.storyAssets = {}
-
-function Game.GetStoryAssetList()
-    return Game.storyAssets
-end
-
--- Events from compiled code ("Login_Show_Version"); listeners register by name.
-Game.listeners = {}
+-- ---- events ----
 
 function Game.AddListener(eventName, fn)
     local list = Game.listeners[eventName] or {}
@@ -31,10 +64,111 @@ function Game.AddListener(eventName, fn)
 end
 
 function Game.EventBrocast(eventName, ...)
+    if eventName == "ChangeLoadingValue" then
+        Loading.OnValue(...)
+    elseif eventName == "Login_Close" then
+        Login.Close()
+    elseif eventName == "Login_Show_Version" then
+        Login.ShowVersion()
+    end
     for _, fn in ipairs(Game.listeners[eventName] or {}) do
         fn(...)
     end
+    Event.Brocast(eventName, ...)
 end
+
+-- ---- the menu scene ----
+
+-- No story in our modes: the menus load without story bundles.
+function Game.CanLoadStoryAsset()
+    return 0
+end
+
+function Game.GetStoryAssetList()
+    return Game.storyAssets
+end
+
+function Game.EnterSceneMainPre() end
+
+-- The menus: the loading view goes and the main menu's table comes back.
+function Game.EnterSceneMain()
+    Game.scene = "SceneMain"
+    Loading.Close()
+    return MainMenu.Open()
+end
+
+function Game.OpenStoryPanel()
+    return Game.EnterSceneMain()
+end
+
+function Game.SceneMainReconnect() end
+
+function Game.LeaveSceneMain()
+    Game.scene = "leaving"
+    MainMenu.Close()
+end
+
+-- ---- the team data and the match ----
+
+-- The user's team as the server sends it around matches.
+function Game.ChangeTeamData(team)
+    Game.userTeam = team
+end
+
+function Game.CalcTeamExpChange(team) end
+
+-- The two teams of the next match come with team selection; until then no match is prepared.
+function Game.InitMatchTeamData() end
+
+function Game.CreateNPCTeamData(id, side) end
+
+function Game.EnterSceneBattle()
+    Game.scene = "SceneBattle"
+    Loading.Close()
+end
+
+function Game.LeaveSceneBattle() end
+
+function Game.ResumeMatchLoading() end
+function Game.PauseMatchLoading() end
+function Game.DestroyConversation() end
+
+-- The stored graphics quality stands; the match setting has its own default.
+function Game.SetDefaultGraphics(deviceModel) end
+
+-- ---- the rest of the road ----
+
+-- Our modules load again on the next require (the re-login).
+function Game.ReloadModule()
+    for name in pairs(package.loaded) do
+        if string.sub(name, 1, 6) == "logic." or string.sub(name, 1, 3) == "ui." then
+            package.loaded[name] = nil
+        end
+    end
+end
+
+-- A hot update is waiting: the window's texts (its confirm logs in again to fetch it).
+function Game.ShowVersionUpdateWindow()
+    return "发现新版本", "有新的游戏内容可以更新。\n确认后将返回登录界面并下载更新。"
+end
+
+-- The back key outside any panel: the exit dialog.
+function Game.OneKeyReturn()
+    return -1
+end
+
+function Game.IsTipsShowDeepBlock()
+    return false
+end
+
+function Game.OnRestartAndroidAPP() end
+function Game.PlayVideoFinish() end
+function Game.guideCallBack(info) end
+function Game.CloseGameGuide() end
+function Game.finishCallBack(now) end
+function Game.nodeCallBack(node, step) end
+function Game.OnReceiveChatMessage(...) end
+function Game.OnReceivePrivateChatMessage(...) end
 
 -- The start-up manager is going away (the application ends).
 function Game.OnDestroy()

@@ -1,6 +1,7 @@
 -- The Network module: the functions the compiled code calls by name ("Network.OnSocket" and the others),
 -- and the online exchange with the login and game servers (the local one in src/Server speaks it).
--- Offline, no session exists and every entry point answers nothing.
+-- Offline, no session exists: the entry points of the online exchange do nothing, and those the offline road
+-- needs answer for the server (the team data, the login messages).
 local Protocol = require "logic.Protocol"
 
 local Network = {}
@@ -107,5 +108,31 @@ end
 function Network.CSMatchLoading(side, stage, elapsed, flag, send) end
 
 function Network.MatchEventNotify(...) end
+
+-- ---- offline answers ----
+
+local function note(text)
+    local fw = LuaFramework
+    if fw ~= nil and fw.Util ~= nil then fw.Util.LogD("Network: " .. text) end
+end
+
+-- The login messages are all in: nothing more to wait for.
+function Network.OnReRequestLoginMsg()
+    return false
+end
+
+-- The server's team data for the return to the menus: the user's team as last given.
+function Network.OnCSGetTeamData()
+    return Game ~= nil and Game.userTeam or nil
+end
+
+function Network.OnCSServerInfo(channel) note("server list asked offline") end
+function Network.OnCSLogout() note("logout offline") end
+function Network.CSOrderCancel(...) note("order cancelled offline") end
+function Network.OnSendConnectLogin() note("login connection offline") end
+function Network.OnReconnectBlock() note("reconnect offline") end
+function Network.OnReconnectBG() note("reconnect in the background offline") end
+function Network.MatchPauseRequest() note("pause asked; the match grants it itself offline") end
+function Network.SwitchTeamPlayerRequest(id1, id2) note("player switch " .. tostring(id1) .. " and " .. tostring(id2)) end
 
 return Network

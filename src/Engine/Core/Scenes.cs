@@ -52,6 +52,8 @@ internal sealed class SceneManager(EngineContext ctx)
 
     public void Register(string name, Action<Scene> build) => _factories[name] = build;
 
+    public bool IsRegistered(string name) => _factories.ContainsKey(name);
+
     public SceneLoad Load(string name, bool immediateNextFrame)
     {
         if (!_factories.ContainsKey(name)) throw new ArgumentException($"scene '{name}' is not registered", nameof(name));
@@ -168,6 +170,9 @@ public static class Scenes
     public static Scene ActiveScene => S.ActiveScene;
     public static Scene PersistentScene => S.PersistentScene;
     public static void Register(string name, Action<Scene> build) => S.Register(name, build);
+
+    /// <summary>Whether a factory builds the scene of that name.</summary>
+    public static bool IsRegistered(string name) => S.IsRegistered(name);
 
     /// <summary>Replaces the active scene in the async phase of the next frame.</summary>
     public static void LoadScene(string name) => S.Load(name, immediateNextFrame: true);

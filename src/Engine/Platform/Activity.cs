@@ -39,6 +39,9 @@ public sealed class DesktopActivity : IPlatformActivity
 
     public IReadOnlyList<PlatformCall> Calls => _calls;
 
+    /// <summary>After each call is recorded: the desktop's SDK stand-in starts its initialisation on "DoInit".</summary>
+    public event Action<PlatformCall>? Called;
+
     public object? Call(string method, params object?[] args) => Record(new PlatformCall(method, args));
 
     public T? Call<T>(string method, params object?[] args) => Call(method, args) is T t ? t : default;
@@ -49,6 +52,7 @@ public sealed class DesktopActivity : IPlatformActivity
     {
         _calls.Add(call);
         Log.Info("platform: " + call);
+        Called?.Invoke(call);
         if (Answer?.Invoke(call) is { } answer) return answer;
         return call.ClassName == null ? Instance(call) : Static(call);
     }

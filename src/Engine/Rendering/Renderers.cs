@@ -263,6 +263,8 @@ public sealed class Camera : Component
     public float Depth { get; set; }
     public int CullingMask { get; set; } = ~0;
     public Rect ViewportRect { get; set; } = new(0, 0, 1, 1);
+    /// <summary>Multi-sample anti-aliasing for this camera's picture (the window's samples, <see cref="GraphicsSettings.AntiAliasing"/>).</summary>
+    public bool AllowMsaa { get; set; }
 
     /// <summary>The viewport in screen pixels, origin bottom-left.</summary>
     public Rect PixelRect => new(Screen.Width * ViewportRect.X, Screen.Height * ViewportRect.Y, PixelWidth, PixelHeight);

@@ -5,7 +5,9 @@ public static class ScriptBindings
 {
     public static void Register(ScriptState s)
     {
+        ScriptObjects.Register(s);
         RegisterFramework(s);
+        RegisterManagers(s);
         s.InModule("", g =>
         {
             IsDirtyClassBinding.Register(g);
@@ -38,6 +40,21 @@ public static class ScriptBindings
         {
             SFixBinding.Register(r);
             SVector3Binding.Register(r);
+        });
+    }
+
+    /// <summary>The component bases, then the managers that load bundles and atlases, make panels and play sounds.</summary>
+    private static void RegisterManagers(ScriptState s)
+    {
+        s.InModule("LuaFramework", f =>
+        {
+            FrameworkBaseBindings.Register(f);
+            FrameworkBaseBindings.RegisterEnumerations(f);
+            AtlasManagerBinding.Register(f);
+            ResourceManagerBinding.Register(f);
+            PanelManagerBinding.Register(f);
+            LuaBehaviourBinding.Register(f);
+            SoundManagerBinding.Register(f);
         });
     }
 

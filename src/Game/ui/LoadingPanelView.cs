@@ -33,7 +33,8 @@ public sealed class LoadingPanelView : View
     private sealed class Holder
     {
         public LoadingPanelView? Value;
-        public Func<DateTime> WallClock = static () => DateTime.Now;
+        // The engine's real clock: the catch-up then follows the frames a headless run makes, and repeats.
+        public Func<DateTime> WallClock = static () => DateTime.UnixEpoch.AddSeconds(Time.RealTimeAsDouble);
     }
 
     private static readonly ContextLocal<Holder> H = new(() => new Holder());

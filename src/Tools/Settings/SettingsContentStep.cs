@@ -8,6 +8,8 @@ public sealed class SettingsContentStep : IContentStep
 {
     public const string SourcePath = "settings/app.json";
     public const string OutputPath = "Resources/Settings/app.json";
+    public const string AccountsSource = "settings/accounts.txt";
+    public const string AccountsOutput = "Resources/Settings/accounts.txt";
 
     public string Name => "settings";
 
@@ -26,5 +28,20 @@ public sealed class SettingsContentStep : IContentStep
         }
         context.WriteText(OutputPath, text);
         context.Info($"settings: {OutputPath}");
+
+        // The desktop login channel's accounts.
+        var accounts = context.SourcePath(AccountsSource);
+        if (!File.Exists(accounts)) throw new ContentBuildException($"{AccountsSource}: missing");
+        string list = File.ReadAllText(accounts, Encoding.UTF8).Replace("\r\n", "\n", StringComparison.Ordinal);
+        try
+        {
+            Engine.Platform.SdkAccounts.Parse(list, AccountsSource);
+        }
+        catch (FormatException e)
+        {
+            throw new ContentBuildException(e.Message);
+        }
+        context.WriteText(AccountsOutput, list);
+        context.Info($"settings: {AccountsOutput}");
     }
 }

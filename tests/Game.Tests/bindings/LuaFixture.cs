@@ -5,9 +5,16 @@ namespace Game.Tests.Bindings;
 /// <summary>Runs Lua snippets in a fresh state and checks a value or an error prefix.</summary>
 public sealed class LuaFixture : IDisposable
 {
-    public LuaFixture(Action<ScriptState>? register = null)
+    private readonly bool _owned = true;
+
+    public LuaFixture(Action<ScriptState>? register = null) : this(new ScriptState(), register) { }
+
+    /// <summary>Over a state that someone else made and disposes (a framework kit's).</summary>
+    public LuaFixture(ScriptState shared) : this(shared, null) => _owned = false;
+
+    private LuaFixture(ScriptState state, Action<ScriptState>? register)
     {
-        State = new ScriptState();
+        State = state;
         register?.Invoke(State);
         // Reach a variable's handlers directly, as the conventions describe them (object at 1, value at 2).
         State.DoString("""
@@ -68,5 +75,8 @@ public sealed class LuaFixture : IDisposable
         Assert.Equal(expected, actual);
     }
 
-    public void Dispose() => State.Dispose();
+    public void Dispose()
+    {
+        if (_owned) State.Dispose();
+    }
 }

@@ -68,6 +68,8 @@ internal sealed class ViewKit : IDisposable
     public static readonly string[] Keys =
     [
         "Tips", "ConnectTips", "ConnectTips1", "Rerequest", "GameOver", "UGiveUp", "RGiveUp", "UFLose", "RFLose", "ClickCT", "Cancle", "Confirm",
+        "NetworkE", "NetworkE_2", "NetworkE_3", "ConnectTips2", "ConnectTips3", "ConnectTips4", "ConnectTips5", "ConnectTips6", "ReConnect",
+        "ReStartTips", "ReStartM", "UpdateTips", "UpdateCt", "Relogin",
         .. Enumerable.Range(1, 9).Select(i => $"LoadTips{i}"),
     ];
 

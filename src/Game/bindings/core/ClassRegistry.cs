@@ -100,13 +100,18 @@ internal sealed class ClassRegistry(ScriptState state)
     {
         if (_resolved.TryGetValue(t, out var info)) return info;
         if (!_registered.ContainsKey(t) && Collections.Describe(state, t)) return _registered[t];
-        for (Type? b = t; b != null; b = b.BaseType)
+        for (Type? b = t; b != null && b != typeof(object); b = b.BaseType)
         {
             if (_registered.TryGetValue(b, out info))
             {
                 _resolved[t] = info;
                 return info;
             }
+        }
+        if (ScriptObjects.Describe(state, t, out info))
+        {
+            _resolved[t] = info;
+            return info;
         }
         _resolved[t] = Root;
         return Root;

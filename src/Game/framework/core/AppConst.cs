@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Game.Framework.Core;
@@ -118,12 +119,14 @@ public sealed class AppConst
     public static bool IsPhone { get => S.IsPhone; set => S.IsPhone = value; }
 
     /// <summary>
-    /// Applied by the application root on start: the UI toolkit's depth support for painting mode and its
-    /// default font, then the phone flags. (Shadows off at <see cref="ShadowDistance"/> follow when the
-    /// engine has a shadow switch; our renderer draws none.)
+    /// Applied by the application root on start: shadows off at <see cref="ShadowDistance"/>, the UI toolkit's depth
+    /// support for painting mode and its default font, then the phone flags.
     /// </summary>
     public static void InitConfig()
     {
+        GraphicsSettings.ShadowsEnabled = false;
+        GraphicsSettings.ShadowQuality = 0;
+        GraphicsSettings.ShadowDistance = ShadowDistance;
         UiConfig.DepthSupportForPaintingMode = true;
         UiConfig.DefaultFont = DefaultFontName;
         var s = S;

@@ -28,6 +28,8 @@ public sealed class AppSettings
     public bool AllowPlainHttpUpdates { get; private set; }
     public string WebUrl { get; private set; } = "";
     public string LoginServerIP { get; private set; } = "";
+    /// <summary>The game server's address the application root offers the scripts (the local game server's by default).</summary>
+    public string GameServerIP { get; private set; } = "127.0.0.1";
     public string TestIP { get; private set; } = "";
     public string ShangHaiIP { get; private set; } = "";
     public string BeiJingIP { get; private set; } = "";
@@ -40,6 +42,13 @@ public sealed class AppSettings
     public int SimulatedNotch { get; private set; }
     /// <summary>Means "no login yet"; never used as an identity.</summary>
     public string DefaultLoginUid { get; private set; } = DefaultLoginUidValue;
+    /// <summary>The desktop login channel: its type, name, supported numbered functions, the account a headless login
+    /// takes (empty: the first of the accounts file) and how many of its initialisations fail before one succeeds.</summary>
+    public int SdkChannelType { get; private set; }
+    public string SdkChannelName { get; private set; } = "desktop";
+    public int[] SdkFunctions { get; private set; } = [];
+    public string SdkAccount { get; private set; } = "";
+    public int SdkInitFailures { get; private set; }
 
     /// <summary>The settings of the running engine context, read on first use.</summary>
     public static AppSettings Current
@@ -101,12 +110,30 @@ public sealed class AppSettings
                 case "updateRoot": s.UpdateRoot = Text(p); break;
                 case "webUrl": s.WebUrl = Text(p); break;
                 case "loginServerIP": s.LoginServerIP = Text(p); break;
+                case "gameServerIP": s.GameServerIP = Text(p); break;
                 case "testIP": s.TestIP = Text(p); break;
                 case "shangHaiIP": s.ShangHaiIP = Text(p); break;
                 case "beiJingIP": s.BeiJingIP = Text(p); break;
                 case "logEndpoint": s.LogEndpoint = Text(p); break;
                 case "archivePassword": s.ArchivePassword = Text(p); break;
                 case "defaultLoginUid": s.DefaultLoginUid = Text(p); break;
+                case "sdkChannelName": s.SdkChannelName = Text(p); break;
+                case "sdkAccount": s.SdkAccount = Text(p); break;
+                case "sdkChannelType":
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int channel))
+                        throw new FormatException("settings: sdkChannelType must be a whole number");
+                    s.SdkChannelType = channel;
+                    break;
+                case "sdkInitFailures":
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int failures) || failures < 0)
+                        throw new FormatException("settings: sdkInitFailures must be a whole number of at least 0");
+                    s.SdkInitFailures = failures;
+                    break;
+                case "sdkFunctions":
+                    if (p.Value.ValueKind != JsonValueKind.Array || p.Value.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out _)))
+                        throw new FormatException("settings: sdkFunctions must be an array of whole numbers");
+                    s.SdkFunctions = [.. p.Value.EnumerateArray().Select(e => e.GetInt32())];
+                    break;
                 case "allowPlainHttpUpdates":
                     if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
                         throw new FormatException("settings: allowPlainHttpUpdates must be true or false");
@@ -136,5 +163,5 @@ public sealed class AppSettings
     public static string Expand(string value) => value.Replace("{AppContentPath}", Game.Framework.Scenes.Util.AppContentPath, StringComparison.Ordinal);
 
     public override string ToString() =>
-        $"updateRoot={UpdateRoot} allowPlainHttpUpdates={AllowPlainHttpUpdates} webUrl={WebUrl} loginServerIP={LoginServerIP} testIP={TestIP} shangHaiIP={ShangHaiIP} beiJingIP={BeiJingIP} logEndpoint={LogEndpoint} simulatedNotch={SimulatedNotch}";
+        $"updateRoot={UpdateRoot} allowPlainHttpUpdates={AllowPlainHttpUpdates} webUrl={WebUrl} loginServerIP={LoginServerIP} gameServerIP={GameServerIP} testIP={TestIP} shangHaiIP={ShangHaiIP} beiJingIP={BeiJingIP} logEndpoint={LogEndpoint} simulatedNotch={SimulatedNotch}";
 }

@@ -19,7 +19,9 @@ public class Base : Component
     private SoundManager? m_SoundMgr;
     private PanelManager? m_PanelMgr;
     private Game.UI.UIManager? m_UIMgr;
-    private Manager? m_NetMgr, m_LevelMgr, m_GuideMgr, m_SDKMgr, m_PlayerModelMgr, m_SceneBattleResMgr;
+    private Manager? m_NetMgr, m_GuideMgr, m_SDKMgr, m_PlayerModelMgr;
+    private LevelManager? m_LevelMgr;
+    private Game.Framework.Resources.SceneBattleResManager? m_SceneBattleResMgr;
     private Game.Framework.Startup.GameManager? m_GameMgr;
     private Game.Framework.Startup.VersionManager? m_VersionMgr;
     private TimerManager? m_TimerMgr;
@@ -47,13 +49,13 @@ public class Base : Component
     protected Game.Match.Flow.MatchDataManager? MatchDataManager => Cached(ref m_MatchDataMgr, ManagerName.MatchData);
     protected PanelManager? PanelManager => Cached(ref m_PanelMgr, ManagerName.Panel);
     protected Game.UI.UIManager? UIManager => Cached(ref m_UIMgr, ManagerName.UI);
-    protected Manager? LevelManager => Cached(ref m_LevelMgr, ManagerName.Level);
+    protected LevelManager? LevelManager => Cached(ref m_LevelMgr, ManagerName.Level);
     protected Game.Framework.Startup.VersionManager? VersionManager => Cached(ref m_VersionMgr, ManagerName.Version);
     protected Manager? GuideManager => Cached(ref m_GuideMgr, ManagerName.Guide);
     protected Manager? GameSDKManager => Cached(ref m_SDKMgr, ManagerName.SDK);
     protected Manager? PlayerModelManager => Cached(ref m_PlayerModelMgr, ManagerName.PlayerModel);
     protected Game.Framework.Resources.AtlasManager? AtlasManager => Cached(ref m_AtlasMgr, ManagerName.Atals);
-    protected Manager? SceneBattleResManager => Cached(ref m_SceneBattleResMgr, ManagerName.SceneBattleRes);
+    protected Game.Framework.Resources.SceneBattleResManager? SceneBattleResManager => Cached(ref m_SceneBattleResMgr, ManagerName.SceneBattleRes);
 
     /// <summary>Views call this with their own names when they open.</summary>
     protected void RegisterMessage(IView view, List<string>? messages)

@@ -6,6 +6,7 @@ using Engine.Maths;
 using Engine.UI;
 using Game.Bindings;
 using Game.Framework.Net;
+using Game.Framework.Scenes;
 
 namespace Game.Framework.Core;
 
@@ -28,7 +29,10 @@ public static class LuaHelper
     public static Manager? GetGameSDKManager() => Find(ManagerName.SDK);
     public static Manager? GetPlayerModelManager() => Find(ManagerName.PlayerModel);
     public static Manager? GetMatchDataManager() => Find(ManagerName.MatchData);
-    public static Manager? GetLevelManager() => Find(ManagerName.Level);
+    public static LevelManager? GetLevelManager() => AppFacade.Instance.GetManager<LevelManager>(ManagerName.Level);
+
+    /// <summary>The application root (it is not in the registry).</summary>
+    public static MainManager? GetMainManager() => MainManager.Instance;
 
     /// <summary>The game type with that full name, or null.</summary>
     public static Type? GetType(string? className)

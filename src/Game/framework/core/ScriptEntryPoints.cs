@@ -12,18 +12,36 @@ public static class ScriptEntryPoints
     public const string MainFile = "Main.lua";
     public const string MainFunction = "Main";
 
+    /// <summary>
+    /// The module "Game". Where a function's answer is meant for a manager the scripts cannot reach yet, the call
+    /// hands it on through <see cref="ScriptRoad"/>.
+    /// </summary>
     public static class Game
     {
         public const string Module = "Game";
 
-        public static void ShowLoginPanel() => Invoke(Module, "ShowLoginPanel");
-        public static void ShowLoadingPanel() => Invoke(Module, "ShowLoadingPanel");
+        public static void ShowLoginPanel() => ScriptRoad.ShowLoginPanel(Invoke(Module, "ShowLoginPanel"));
+
+        public static void ShowLoadingPanel()
+        {
+            Invoke(Module, "ShowLoadingPanel");
+            ScriptRoad.ShowLoadingPanel();
+        }
 
         /// <summary>The loading panel's progress bar; asked each frame until one is returned.</summary>
         public static object? GetLoadProgressBar() => First(Invoke(Module, "GetLoadProgressBar"));
 
-        public static void EventBrocast(string eventName) => Invoke(Module, "EventBrocast", eventName);
-        public static void EventBrocast(string eventName, object? value) => Invoke(Module, "EventBrocast", eventName, value);
+        public static void EventBrocast(string eventName)
+        {
+            Invoke(Module, "EventBrocast", eventName);
+            ScriptRoad.EventBrocast(eventName, null);
+        }
+
+        public static void EventBrocast(string eventName, object? value)
+        {
+            Invoke(Module, "EventBrocast", eventName, value);
+            ScriptRoad.EventBrocast(eventName, value);
+        }
 
         /// <summary>Negative: undecided (ask again); 0: no story; positive: load the story bundles. Null: no answer.</summary>
         public static int? CanLoadStoryAsset() => AsInt(First(Invoke(Module, "CanLoadStoryAsset")));
@@ -40,6 +58,44 @@ public static class ScriptEntryPoints
             }
         }
 
+        public static void EnterSceneMainPre() => Invoke(Module, "EnterSceneMainPre");
+        public static void EnterSceneMain() => ScriptRoad.EnterSceneMain(Invoke(Module, "EnterSceneMain"));
+        public static void OpenStoryPanel() => Invoke(Module, "OpenStoryPanel");
+        public static void SceneMainReconnect() => Invoke(Module, "SceneMainReconnect");
+
+        public static void LeaveSceneMain()
+        {
+            Invoke(Module, "LeaveSceneMain");
+            ScriptRoad.LeaveSceneMain();
+        }
+
+        public static void InitMatchTeamData() => Invoke(Module, "InitMatchTeamData");
+        public static void EnterSceneBattle() => Invoke(Module, "EnterSceneBattle");
+        public static void LeaveSceneBattle() => Invoke(Module, "LeaveSceneBattle");
+
+        public static void CloseLoading()
+        {
+            Invoke(Module, "CloseLoading");
+            ScriptRoad.CloseLoading();
+        }
+
+        public static void ClosePanel(string name)
+        {
+            Invoke(Module, "ClosePanel", name);
+            ScriptRoad.ClosePanel(name);
+        }
+
+        public static void ReloadModule() => Invoke(Module, "ReloadModule");
+
+        public static void ClearAllPage()
+        {
+            Invoke(Module, "ClearAllPage");
+            ScriptRoad.ClearAllPage();
+        }
+
+        public static void ShowVersionUpdateWindow() => ScriptRoad.ShowVersionUpdateWindow(Invoke(Module, "ShowVersionUpdateWindow"));
+        public static void CalcTeamExpChange(LuaTable team) => Invoke(Module, "CalcTeamExpChange", team);
+
         public static void Call(string function, params object?[] args) => Invoke(Module, function, args);
     }
 
@@ -51,10 +107,10 @@ public static class ScriptEntryPoints
         public static void Unload() => Invoke(Module, "Unload");
         public static void OnSocket(int messageId, object? buffer) => Invoke(Module, "OnSocket", messageId, buffer);
         public static void OnCSSyncTime() => Invoke(Module, "OnCSSyncTime");
-        public static void OnCSGetTeamData() => Invoke(Module, "OnCSGetTeamData");
-        public static void OnReRequestLoginMsg() => Invoke(Module, "OnReRequestLoginMsg");
+        public static void OnCSGetTeamData() => ScriptRoad.OnCSGetTeamData(Invoke(Module, "OnCSGetTeamData"));
+        public static void OnReRequestLoginMsg() => ScriptRoad.OnReRequestLoginMsg(Invoke(Module, "OnReRequestLoginMsg"));
 
-        public static void CSMatchLoading(int side, int stage, long elapsedMs, bool sendFlag) =>
+        public static void CSMatchLoading(int side, int stage, int elapsedMs, bool sendFlag) =>
             Invoke(Module, "CSMatchLoading", side, stage, elapsedMs, false, sendFlag);
 
         public static void MatchEventNotify(params object?[] args) => Invoke(Module, "MatchEventNotify", args);

@@ -31,8 +31,7 @@ public class DemoMatch : IMatchFlow
     private readonly ReuseRing<Snap> snaps = new();
     private readonly Action tickAction;
     private long time;
-    private SFix displayTime;
-    private SFix stepScale;
+    private readonly Game.Match.Flow.StepPacer pacer = new();
     private ulong hash;
     private ulong shownHash, shownTime;
     private int stepsOnMainThread, stepsElsewhere, ticksRun;
@@ -51,10 +50,10 @@ public class DemoMatch : IMatchFlow
 
     public int LocalSide { get; }
     public ulong Time => (ulong)Volatile.Read(ref time);
-    public SFix DisplayTime => displayTime;
-    public SFix StepScale => stepScale;
-    public ulong HoldUntil { get; private set; }
-    public bool AutoResume { get; private set; }
+    public SFix DisplayTime => pacer.DisplayTime;
+    public SFix StepScale => pacer.StepScale;
+    public ulong HoldUntil => pacer.HoldUntil;
+    public bool AutoResume => pacer.AutoResume;
     public bool Predicting { get; set; }
     public bool InPlay => true;
     public bool Replaying { get; set; }
@@ -90,36 +89,17 @@ public class DemoMatch : IMatchFlow
     /// <summary>The controller attached to a side, null when the computer plays it.</summary>
     public InputController? SideController(int side) => sides[side];
 
-    public void ResetStepScale() => stepScale = new SFix(30, Launch.TargetFrameRate);
+    public void ResetStepScale() => pacer.ResetStepScale(Launch.TargetFrameRate);
 
     /// <summary>A timed speed change: until the match time, steps scaled by the factor.</summary>
-    public void SetSlowMotion(ulong untilTime, SFix factor, bool autoResume)
-    {
-        if (HoldUntil != 0 && HoldUntil >= Time) return;
-        HoldUntil = untilTime;
-        stepScale = new SFix(30, Launch.TargetFrameRate) * factor;
-        AutoResume = autoResume;
-    }
+    public void SetSlowMotion(ulong untilTime, SFix factor, bool autoResume) => pacer.SetSlowMotion(untilTime, factor, autoResume, Time, Launch.TargetFrameRate);
 
-    public void ClearHold()
-    {
-        HoldUntil = 0;
-        AutoResume = false;
-        ResetStepScale();
-    }
+    public void ClearHold() => pacer.ClearHold(Launch.TargetFrameRate);
 
-    public bool StepDue()
-    {
-        if (Replaying) return true;
-        if (HoldUntil != 0 && HoldUntil < Time) return false;
-        var now = (SFix)(long)Time;
-        if (displayTime > now) return true;
-        displayTime += stepScale * 10;
-        return displayTime > now;
-    }
+    public bool StepDue() => pacer.StepDue(Time, Replaying);
 
     // No step runs past the end, whichever thread sees the end first.
-    private bool Due => !Replaying && displayTime > (SFix)(long)Time && (LengthMs == 0 || Time < LengthMs);
+    private bool Due => !Replaying && pacer.IsAhead(Time) && (LengthMs == 0 || Time < LengthMs);
 
     public void PreStep()
     {
@@ -180,7 +160,7 @@ public class DemoMatch : IMatchFlow
         var s = snaps.Push();
         s.time = Time;
         s.hash = hash;
-        s.displayTime = displayTime;
+        s.displayTime = pacer.DisplayTime;
     }
 
     public void RestoreSnap(bool oldest)

@@ -22,6 +22,7 @@ public sealed partial class Launch
         }
         var match = Match;
         if (!gameStart || match == null || match.Finished) return;
+        MonitorFrameRate(Time.UnscaledDeltaTime);
         if (isSetting)
         {
             // The overlay suspends the steps; the team thread ends its batch early and parks by itself.

@@ -138,6 +138,7 @@ public sealed partial class Launch : Component
     {
         PerGame.Value.Instance = this;
         UseJoystick = false;
+        CheckStoredFrameRate();
         // A match always starts at 30 frames per second; only the settings raise it later.
         Time.TargetFrameRate = 30;
         TargetFrameRate = 30;
@@ -173,6 +174,7 @@ public sealed partial class Launch : Component
         matchRecorder = null;
         lock (actionsGate) mainThreadActions = null;
         isSetting = false;
+        if (Match is Game.Match.Flow.MatchFlow) Game.Data.PlayerData.RunningMatchClock = null;
         Match = null;
         MatchPools.Reset();
         ConfigMgr.Instance.UnLoadConfigXML();

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Engine.Core;
 using Engine.Logging;
+using Engine.Threading;
 using Game.Framework.Core;
 using Game.Framework.Match;
 using Util = Game.Framework.Scenes.Util;
@@ -151,6 +152,12 @@ public sealed class NetworkManager : Manager, INetworkDrain
             NetAvailable = static () => Util.NetAvailable,
             ShowTips = static text => TipsView?.ShowTips(text, null),
             SendCommand = static name => AppFacade.Instance.SendMessageCommand(name),
+            // The read loop reports from its own thread; the root's flags change on the main thread.
+            Disconnected = static () =>
+            {
+                if (MainThread.IsCurrent) MainManager.Instance?.OnDisconnected();
+                else MainThread.Post(static () => MainManager.Instance?.OnDisconnected());
+            },
         };
         client.ResetReceiveBuffer();
         return client;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Security.Cryptography;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Logging;
@@ -33,6 +34,12 @@ public sealed class ResourceManager : Manager
     private readonly TimedWait waitDotOneSec = Wait.Seconds(0.1f);
     private bool initialize;
 
+    /// <summary>The list of the data folder's files with their digests ("path|size|md5" a line).</summary>
+    public const string DigestListName = "files.txt";
+
+    // File name → digest, from the data folder's list; null while there is none. A listed bundle is loaded only when it matches.
+    private Dictionary<string, string>? _digests;
+
     // Names whose synchronous load is resolving its dependencies: a manifest with a cycle must not recurse for ever.
     private readonly HashSet<string> _resolving = new(StringComparer.Ordinal);
 
@@ -65,7 +72,9 @@ public sealed class ResourceManager : Manager
         loadingUGUIBundles = new Dictionary<string, bool>(StringComparer.Ordinal);
         storyBundles = [];
 
+        ReadDigests();
         string path = FrameworkUtil.DataPath + AppConst.AssetDir;
+        if (!DigestMatches(AppConst.AssetDir, path)) return;
         if (!File.Exists(path))
         {
             Log.Error(path + " not exist.");
@@ -111,16 +120,62 @@ public sealed class ResourceManager : Manager
         return bundlesBySpan.TryGetValue(key, out bundle);
     }
 
-    /// <summary>The bundle file of the data folder; a name that would leave it is refused with a logged reason.</summary>
-    private static bool TryPath(string fileName, out string path)
+    /// <summary>
+    /// The bundle file of the data folder; a name that would leave it, or a file whose digest is not the one the data
+    /// folder's list gives, is refused with a logged reason.
+    /// </summary>
+    private bool TryPath(string fileName, out string path)
     {
         if (SafePath.TryResolve(FrameworkUtil.DataPath, fileName, out var full))
         {
             path = full;
-            return true;
+            return DigestMatches(fileName, full);
         }
         Log.Error($"asset bundle '{fileName}' refused: not a file of the data folder");
         path = "";
+        return false;
+    }
+
+    private void ReadDigests()
+    {
+        _digests = null;
+        string list = FrameworkUtil.DataPath + DigestListName;
+        if (!File.Exists(list)) return;
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(list);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{list}: the file list could not be read ({e.Message}); no bundle is checked against it");
+            return;
+        }
+        _digests = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var line in lines)
+        {
+            var fields = line.Split('|');
+            if (fields.Length >= 3 && fields[0].Length > 0) _digests[fields[0]] = fields[2].Trim();
+        }
+    }
+
+    /// <summary>True unless the list names the file with another digest than its bytes have (a bad download or a changed file).</summary>
+    private bool DigestMatches(string fileName, string path)
+    {
+        if (_digests == null || !_digests.TryGetValue(fileName, out var listed) || !File.Exists(path)) return true;
+        string actual;
+        try
+        {
+            using var file = File.OpenRead(path);
+            actual = Convert.ToHexStringLower(MD5.HashData(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"asset bundle '{fileName}' refused: it could not be read to check its digest ({e.Message})");
+            return false;
+        }
+        if (string.Equals(actual, listed, StringComparison.OrdinalIgnoreCase)) return true;
+        Log.Error($"asset bundle '{fileName}' refused: its digest {actual} is not the {listed} that {DigestListName} lists");
         return false;
     }
 
@@ -239,14 +294,20 @@ public sealed class ResourceManager : Manager
     public Asset? LoadUGUIAsset(string path, Type type) => LoadByPath(path, "ugui_", type);
     public T? LoadUGUIAsset<T>(string path) where T : Asset => LoadByPath(path, "ugui_", typeof(T)) as T;
 
-    /// <summary>"Folder/asset": the asset of the bundle named by the folder in lower case (with the prefix).</summary>
-    private Asset? LoadByPath(string path, string prefix, Type type)
+    /// <summary>
+    /// "Folder/asset": the asset of the bundle named by the folder in lower case (with the prefix). With
+    /// <paramref name="bundleRequired"/>, a bundle that cannot be loaded is an error naming it rather than null.
+    /// </summary>
+    internal Asset? LoadByPath(string path, string prefix, Type type, bool bundleRequired = false)
     {
         ArgumentNullException.ThrowIfNull(path);
         int slash = path.LastIndexOf('/');
         if (slash < 0) throw new ArgumentException($"asset path '{path}' has no '/': it must be folder/asset", nameof(path));
-        var bundle = LoadAssetBundle(prefix + path[..slash].ToLowerInvariant());
-        return bundle.Alive() ? bundle.LoadAsset(path[(slash + 1)..], type) : null;
+        string name = prefix + path[..slash].ToLowerInvariant();
+        var bundle = LoadAssetBundle(name);
+        if (bundle.Alive()) return bundle.LoadAsset(path[(slash + 1)..], type);
+        if (bundleRequired) throw new InvalidOperationException($"asset '{path}': its bundle '{WithExt(name)}' cannot be loaded");
+        return null;
     }
 
     /// <summary>

@@ -286,5 +286,5 @@ public class PanelManager : Manager
     public void OpenWindow(string title, string content, LuaFunction? func) => Views(nameof(OpenWindow))?.OpenWindow(title, content, func);
     public void OpenSpecWindow(int matchEndType, LuaFunction? func) => Views(nameof(OpenSpecWindow))?.ShowSpecialTips((MatchEndType)matchEndType, func);
     public void SetClickEffect(bool isShow) => Views(nameof(SetClickEffect))?.SetClickEffect(isShow);
-    public void CloseVexilPanel(int panel) => Views(nameof(CloseVexilPanel))?.CloseView(panel);
+    public void CloseCSharpPanel(int panel) => Views(nameof(CloseCSharpPanel))?.CloseView(panel);
 }

@@ -77,6 +77,38 @@ public static class FirstScreenLayout
         return root.AddComponent<LoadResource>();
     }
 
+    /// <summary>Agree on the consent dialog, and confirm on the permission note (paths below the first screen).</summary>
+    public const string AgreeButton = "Agreement/Win_1/Image/Button1";
+    public const string PermissionConfirmButton = "TipsAuthority/Button";
+
+    /// <summary>Presses agree and confirm where the consent dialog or the permission note shows (the --agree switch).</summary>
+    public static void AgreeWhereShown(LoadResource screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        foreach (var path in (string[])[AgreeButton, PermissionConfirmButton])
+            if (screen.Node.Find(path) is { ActiveInHierarchy: true } node) node.GetComponent<ButtonWidget>()?.Click();
+    }
+
+    public const string LogoCanvasName = "LogoCanvas";
+    public const string CompanyMark = "GREENFIELD STUDIO";
+    public const string EngineMark = "MADE WITH OUR OWN ENGINE";
+
+    /// <summary>
+    /// The start-up logos on their own canvas above the first screen, clear of its dialogs: the studio's mark, then the
+    /// engine's, fade in the top-right corner; then a turning ball beside them shows that start-up is busy.
+    /// </summary>
+    public static Scenes.Loading BuildLogoCanvas()
+    {
+        var root = new Node(LogoCanvasName);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.DesignSize = new Vector2(1280, 720);
+        canvas.SortingOrder = 110;
+        Label(root, "CompanyLogo", CompanyMark, 20, new Vector2(420, 36), new Vector2(360, 322), TextAnchor.MiddleRight, Gold, bold: true);
+        Label(root, "EngineLogo", EngineMark, 18, new Vector2(420, 36), new Vector2(360, 322), TextAnchor.MiddleRight, Muted, bold: true);
+        Picture(Box(root, "roller", new Vector2(34, 34), new Vector2(615, 322)), BallPicture, Color.White);
+        return root.AddComponent<Scenes.Loading>();
+    }
+
     /// <summary>
     /// The start-up tips dialog that <see cref="LoadTipsView"/> shows: "Tips" over a dimmed screen, its message
     /// "Tips/Win/Text" and the one button "Tips/Win/BtnGroup/Btn_1". Built hidden.
@@ -232,25 +264,9 @@ public static class FirstScreenLayout
         return win;
     }
 
-    private static Node Stretch(Node parent, string name)
-    {
-        var n = new Node(name);
-        n.SetParent(parent, worldPositionStays: false);
-        var r = n.AddComponent<CanvasRect>();
-        r.AnchorMin = Vector2.Zero;
-        r.AnchorMax = Vector2.One;
-        r.Size = Vector2.Zero;
-        return n;
-    }
+    private static Node Stretch(Node parent, string name) => CanvasNodes.Stretch(parent, name);
 
-    private static Node Box(Node parent, string name, Vector2 size, Vector2 position)
-    {
-        var n = new Node(name);
-        n.SetParent(parent, worldPositionStays: false);
-        n.AddComponent<CanvasRect>().Size = size;
-        n.LocalPosition = new Vector3(position, 0f);
-        return n;
-    }
+    private static Node Box(Node parent, string name, Vector2 size, Vector2 position) => CanvasNodes.Box(parent, name, size, position);
 
     private static void Image(Node n, Color color, bool takesPointer)
     {

@@ -29,18 +29,25 @@ public sealed class AiDemoProgramme
     public AiDemoProgramme(uint seed, Action<string> print)
     {
         this.print = print;
-        Driver = TeamsDemoProgramme.BuildFriendly(names, NewBrain);
+        Driver = BuildFriendly(names, players, lists);
+        SMathUtil.SetRandomSeed(seed);
+        print(string.Format(CultureInfo.InvariantCulture, "ai: {0} v {1} (friendly {2}), seed {3}", names[0], names[1], TeamsDemoProgramme.FriendlyDefine, seed));
+    }
+
+    /// <summary>The friendly with every player under the computer's brain; players (team 0 first) and a command list for each appended.</summary>
+    public static TeamStepDriver BuildFriendly(string[] names, List<MatchPlayer> players, List<CommandList> lists)
+    {
+        var driver = TeamsDemoProgramme.BuildFriendly(names, NewBrain);
         for (int t = 0; t < 2; t++)
         {
-            var ps = Driver.Team(t).GetPlayers();
+            var ps = driver.Team(t).GetPlayers();
             for (int i = 0; i < ps.Count; i++)
             {
                 players.Add(ps[i]);
                 lists.Add(new CommandList());
             }
         }
-        SMathUtil.SetRandomSeed(seed);
-        print(string.Format(CultureInfo.InvariantCulture, "ai: {0} v {1} (friendly {2}), seed {3}", names[0], names[1], TeamsDemoProgramme.FriendlyDefine, seed));
+        return driver;
     }
 
     private static AgentController NewBrain(TeamStepDriver driver, PitchActor actor)

@@ -73,13 +73,14 @@ public partial class PlayerController : AgentController
     /// </summary>
     public PlayerController(IMatchContext match) : base(match)
     {
-        fatigueDamageMinSpeed = (SFix)ReadWholeNumber(FatigueDamageMinSpeedName);
+        fatigueDamageMinSpeed = (SFix)ReadWholeNumber(match, FatigueDamageMinSpeedName);
         Reset();
     }
 
-    private static int ReadWholeNumber(string name)
+    // The loaded configuration, else the one the match was set up with (a match built from its own tables).
+    private static int ReadWholeNumber(IMatchContext? match, string name)
     {
-        var table = ConfigMgr.Instance.Table
+        var table = ConfigMgr.Instance.Table ?? match?.ConfigTable
             ?? throw new InvalidOperationException($"PlayerController: the configuration tables are not loaded (\"{name}\" is needed)");
         var row = table.GetCByVariable(name)
             ?? throw new KeyNotFoundException($"PlayerController: GetCByVariable failed, Variable: {name}");

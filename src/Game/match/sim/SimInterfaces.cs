@@ -328,6 +328,12 @@ public interface IMatchContext
     /// <summary>The pass-route display the user's controller asks to show and hide; none when nothing shows it.</summary>
     IBallRoute? BallRoute => null;
 
+    /// <summary>The local user's head-bar display (his player and the pass charge); none without a match HUD.</summary>
+    IPlayerHub? PlayerHub => null;
+
+    /// <summary>The current strategy player; no one names him yet.</summary>
+    MatchPlayer? StrategyPlayer => null;
+
     /// <summary>The HUD the players' head bars and 2D markers draw on; none when nothing shows the match.</summary>
     IMatchHud? Hud => null;
 

@@ -77,6 +77,13 @@ public static partial class SkillUtil
         Array.Clear(damagePercentRegion);
     }
 
+    /// <summary>The match is over: its power-gap bonuses and team-power factor go with it.</summary>
+    public static void ClearMatchConstants()
+    {
+        formula2Factor = SFix.kZero;
+        Array.Clear(sidePowerBonus);
+    }
+
     /// <summary>The match's power-gap bonus of each side and its team-power factor, from its match definition.</summary>
     public static void InitConstParam(IMatchContext match)
     {

@@ -677,6 +677,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
 
     public IRoutineHud? RoutineHud { get; set; }
     public IBallRoute? BallRoute { get; set; }
+    public IPlayerHub? PlayerHub { get; set; }
     public IMatchHud? Hud { get; set; }
 
     public IRoutineLinkView? CreateRoutineLinkView(MatchTeam team) => linkViewFactory?.Invoke(team);

@@ -11,8 +11,12 @@ public class AppConstTests
     {
         using var fx = new FrameworkFixture();
         Assert.Equal((true, true, false), (AppConst.DebugMode, AppConst.IsEditModel, AppConst.IsPhone));
+        Engine.Rendering.GraphicsSettings.ShadowsEnabled = true;
+        Engine.Rendering.GraphicsSettings.ShadowQuality = 2;
+        Engine.Rendering.GraphicsSettings.ShadowDistance = 80f;
         AppConst.InitConfig();
         Assert.Equal((false, false, true), (AppConst.DebugMode, AppConst.IsEditModel, AppConst.IsPhone));
+        Assert.Equal((false, 0, 20f), (Engine.Rendering.GraphicsSettings.ShadowsEnabled, Engine.Rendering.GraphicsSettings.ShadowQuality, Engine.Rendering.GraphicsSettings.ShadowDistance));
     }
 
     [Fact]

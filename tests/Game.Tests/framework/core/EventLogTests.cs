@@ -68,6 +68,7 @@ public sealed class EventLogTests : IDisposable
         _listener = new RecordListener(status);
         AppSettings.Use(AppSettings.Parse($"{{ \"logEndpoint\": \"{_listener.Endpoint}\" }}"));
         _mm = new Node("MainManager").AddComponent<MainManager>();
+        _mm.StartsTheGame = false;
     }
 
     public void Dispose()

@@ -15,6 +15,7 @@ public sealed class MainManagerSessionTests : IDisposable
     public MainManagerSessionTests()
     {
         _mm = new Node("MainManager").AddComponent<MainManager>();
+        _mm.StartsTheGame = false;
         _mm.LocalNow = () => _mm.GMT.AddMilliseconds(_nowMs);
     }
 

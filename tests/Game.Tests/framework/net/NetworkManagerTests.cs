@@ -281,6 +281,7 @@ public sealed class NetworkManagerTests : IDisposable
     public void A_lost_game_server_connection_stops_the_heartbeat_and_asks_to_log_in_again_unless_logging_out(int key, bool logout, string command)
     {
         var main = new Engine.Core.Node("MainManager").AddComponent<MainManager>();
+        main.StartsTheGame = false;
         main.StarHeartBeat();
         Net.Logout = logout;
         if (key == Protocal.Exception)

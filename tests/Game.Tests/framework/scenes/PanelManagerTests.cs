@@ -83,7 +83,7 @@ public class PanelManagerTests
             k.Panels.OpenSpecWindow(4, null);
             k.Panels.SetClickEffect(false);
             k.Panels.OpenNoticeView();
-            k.Panels.CloseVexilPanel(6);
+            k.Panels.CloseCSharpPanel(6);
             Assert.Empty(k.Panels.GetScaleCoefficient());
             Assert.NotSame(k.Panels.GetScaleCoefficient(), k.Panels.GetScaleCoefficient());
         }, [], ViewCalls: ["ShowWait(7,3)", "ShowWait(\"7\")", "ShowWait(\"7\")", "ShowWait(5,0)", "CloseWait(\"5\")", "ShowBlock(\"5\",2)",

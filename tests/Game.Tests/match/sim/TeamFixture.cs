@@ -26,25 +26,53 @@ internal static class TestTeams
     }
 }
 
+/// <summary>
+/// The authored configuration installed for the life of a test and the previous one put back after: the
+/// controllers read it when they are made. Only in a collection that runs apart (shared statics, shared random).
+/// </summary>
+internal sealed class InstalledConfig : IDisposable
+{
+    private readonly Config.Table? before = Config.ConfigMgr.Instance.Table;
+
+    public InstalledConfig() => Config.ConfigMgr.Instance.ReadBinDone(TestTeams.Tables);
+
+    public void Dispose()
+    {
+        if (before != null) Config.ConfigMgr.Instance.ReadBinDone(before);
+        else Config.ConfigMgr.Instance.Clear();
+    }
+}
+
 /// <summary>Match players for records that only hold references to them.</summary>
 internal static class TestPlayers
 {
     public static MatchPlayer New() => TestTeams.Driver(onPitch: false).Team0.GetPlayerAt(0);
 }
 
-/// <summary>An input device whose buttons a test holds and lets go.</summary>
-internal sealed class TestInput() : InputController(Game.Framework.Match.ControllerKind.Keyboard, "test")
+/// <summary>An input device (a keyboard unless said) whose buttons a test holds and lets go.</summary>
+internal sealed class TestInput(Game.Framework.Match.ControllerKind kind = Game.Framework.Match.ControllerKind.Keyboard) : InputController(kind, "test")
 {
     public void Press(ButtonFunction b, bool held = true, bool heldBefore = false)
     {
         SetButton((int)b, held);
         SetPrevButton((int)b, heldBefore);
     }
+
+    /// <summary>The stick, in SFix units (1 full deflection).</summary>
+    public void Stick(SFix x, SFix y) => SetStick(new SVector3(x, y, SFix.kZero));
 }
 
 /// <summary>A body the test moves by hand; it keeps what it was asked, for the tests to read.</summary>
-internal sealed class TestBody : IActorBody
+internal sealed class TestBody : IActorBody, IColliderBody
 {
+    /// <summary>World boxes for the ball–body test, none unless a test adds them.</summary>
+    public readonly List<(string Name, Game.Match.Players.ColliderPoints Box)> Colliders = [];
+    public int ColliderUpdates;
+    public void UpdateColliderBounds() => ColliderUpdates++;
+    public int ColliderCount => Colliders.Count;
+    public string ColliderName(int index) => Colliders[index].Name;
+    public Game.Match.Players.ColliderPoints ColliderBox(int index) => Colliders[index].Box;
+
     public SRawVector3 Position { get; set; }
     public SRawVector3 Facing { get; set; } = SRawVector3.SV100;
     public SRawVector3 Velocity { get; set; }
@@ -72,11 +100,14 @@ internal sealed class TestBody : IActorBody
     public SRawVector3 Drift { get; set; }
     public int Steps;
     public int Snaps;
+    /// <summary>Told of every step with its team index and number (tests of the step order).</summary>
+    public Action<int, int>? Stepped;
 
     public void Step(int a, int b)
     {
         Steps++;
         Position += Drift;
+        Stepped?.Invoke(a, b);
     }
 
     public void PreparePutBuffers(ulong time) { }

@@ -1,0 +1,130 @@
+using Engine.Core;
+using Engine.UI;
+using Engine.Widgets;
+using Game.Framework.Core;
+using Game.Framework.Scenes;
+using Game.Framework.Startup;
+
+namespace App;
+
+/// <summary>
+/// The game's own start: the start scene, the agreement, the first screen's progress, the login panel, and with
+/// "Play" the main menu. With --agree the consent dialog's agree and the permission note's confirm are pressed;
+/// with --startup each start-up step is printed and the run ends once the login panel is shown (with --play-offline:
+/// once Play has led to the main menu), writing --screenshot from that screen.
+/// </summary>
+public static class StartupRun
+{
+    public const string LoginShown = "login panel shown";
+    public const string MainMenuShown = "main menu shown";
+
+    /// <summary>Frames the finished screen is left to settle (its fade-in) before the run ends.</summary>
+    public const int SettleFrames = 45;
+
+    /// <summary>
+    /// Real seconds after which a headless --startup run gives up. Real time, not frames: the extraction and the
+    /// configuration load run on their own threads while headless frames spin, so the frame count of a healthy
+    /// start varies with the machine.
+    /// </summary>
+    public const double GiveUpSeconds = 60;
+
+    /// <summary>Set when a --startup run stopped before its end.</summary>
+    public static bool Failed { get; private set; }
+
+    public static void Build(AppOptions options)
+    {
+        GameScenes.Start();
+        if (!options.Startup && !options.Agree) return;
+        var host = new Node("StartupRun");
+        Scenes.KeepAcrossScenes(host);
+        var driver = host.AddComponent<Driver>();
+        driver.Options = options;
+    }
+
+    private sealed class Driver : Component
+    {
+        public AppOptions Options = null!;
+        private MainManager? _root;
+        private int _settle = -1;
+        private readonly System.Diagnostics.Stopwatch _since = System.Diagnostics.Stopwatch.StartNew();
+        private bool _consentSaid, _loginSaid, _playPressed, _menuSaid;
+
+        private void Say(string line)
+        {
+            if (Options.Startup) Console.WriteLine(line);
+        }
+
+        protected override void Update()
+        {
+            if (_root == null && MainManager.Instance is { } root)
+            {
+                _root = root;
+                _root.StartupStepReached += (step, what) => Say($"step {step}: {what}");
+            }
+            if (Options.Agree) PressConsent();
+            else if (Options.Startup && Options.Headless && !_consentSaid && ConsentShown)
+            {
+                // Nobody can press a button headless.
+                _consentSaid = true;
+                Say("consent dialog shown; no --agree: stopping");
+                Application.Quit();
+                return;
+            }
+            if (!Options.Startup) return;
+
+            if (!_loginSaid && PanelShown(ScriptRoad.LoginPanel))
+            {
+                _loginSaid = true;
+                Say(LoginShown);
+                if (!Options.PlayOffline) Finish();
+                else
+                {
+                    var play = ScriptRoad.Shown(ScriptRoad.LoginPanel)?.GetChild(ScriptRoad.PlayButton) as UiButton;
+                    if (play == null) Stop("the login panel has no Play button");
+                    else
+                    {
+                        _playPressed = true;
+                        play.SimulateClick(pressEffect: false);
+                    }
+                }
+            }
+            if (_playPressed && !_menuSaid && PanelShown(ScriptRoad.MainMenuPanel) && LevelManager.inst is { InSceneMain: true })
+            {
+                _menuSaid = true;
+                Say(MainMenuShown);
+                Finish();
+            }
+
+            if (_settle >= 0 && --_settle == 0) End();
+            else if (_settle < 0 && Options.Headless && _since.Elapsed.TotalSeconds >= GiveUpSeconds)
+                Stop($"start-up stopped at step {_root?.StartupStep ?? 0} without reaching the end of its road");
+        }
+
+        private void Finish() => _settle = Options.Headless ? 1 : SettleFrames;
+
+        /// <summary>The screen as it stands now goes to --screenshot; the run ends with the next frame.</summary>
+        private void End()
+        {
+            if (Options.ScreenshotPath != null && !Options.Headless) Engine.EngineContext.Current.RequestScreenshot(Options.ScreenshotPath);
+            CallLater(Application.Quit, 0f);
+        }
+
+        private void Stop(string why)
+        {
+            Console.WriteLine(why);
+            Failed = true;
+            Application.Quit();
+        }
+
+        private static LoadResource? Screen => LoadResource.Instance;
+
+        private static bool ConsentShown => Screen?.Node.Find(FirstScreenLayout.AgreeButton) is { ActiveInHierarchy: true };
+
+        private static void PressConsent()
+        {
+            if (Screen is { } screen) FirstScreenLayout.AgreeWhereShown(screen);
+        }
+
+        private static bool PanelShown(string name) => ScriptRoad.Shown(name) != null;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Globalization;
+using Game.Data;
+using Game.Maths;
+using Game.Match.Players;
+using Game.Match.Players.Anim;
+using Game.Match.Players.Body;
+using Game.Match.Presentation;
+using Game.Match.Sim;
+
+namespace Game.Match.Flow;
+
+/// <summary>
+/// A friendly of two authored clubs run without a window, frame by frame as the match driver runs it on the
+/// main thread at 30 frames per second: each frame's step passes, then the main thread's part (messages,
+/// queued work, the presentation pass, the end check). It ends at the final whistle, or with an error naming
+/// period, set piece and logic time when the match has run twice its scheduled steps without ending.
+/// </summary>
+public sealed class HeadlessMatch
+{
+    public const int FriendlyDefine = 15;
+    public const int PassesPerFrame = 3;
+
+    private readonly QueuedMatchHost host = new() { KeepDelivered = false };
+    private readonly IMatchHost matchHost;
+    private readonly string[] names = new string[2];
+
+    public MatchFlow Match { get; }
+    public uint Seed { get; }
+    public string HomeName => names[0];
+    public string AwayName => names[1];
+
+    /// <summary>Steps the match may take before it counts as stuck: twice the scheduled ones.</summary>
+    public long StepLimit { get; set; }
+
+    public long Steps { get; private set; }
+
+    /// <summary>
+    /// The friendly's squads (its line-ups, clubs 1 and 2 of the club table; the plain line-up and "Club_1",
+    /// "Club_2" without them), the computer's brains on both sides, controllers for a user side when given.
+    /// </summary>
+    public HeadlessMatch(uint seed, IReadOnlyList<InputController>? controllers = null, bool userSide = false, IMatchHost? matchHost = null,
+        AnimationLibrary? library = null, BodyShape? shape = null)
+    {
+        this.matchHost = matchHost ?? host;
+        Seed = seed;
+        MatchSetting.Instance.SetMatchDefine(FriendlyDefine);
+        var table = Config.ConfigMgr.Instance.Table;
+        var friendly = table?.GetMatchDefineByID(FriendlyDefine);
+        int[] home = friendly is { Player_1P.Count: > 0 } ? [.. friendly.Player_1P] : DemoSquads.Lineup;
+        int[] away = friendly is { Player_2P.Count: > 0 } ? [.. friendly.Player_2P] : DemoSquads.Lineup;
+        for (int t = 0; t < 2; t++) names[t] = table?.GetClubByID(t + 1)?.ClubName ?? "Club_" + (t + 1).ToString(CultureInfo.InvariantCulture);
+        var data = new MatchData(1, 2);
+        data.SetTeamData(0, DemoSquads.Build(1, names[0], 101, 62));
+        data.SetTeamData(1, DemoSquads.Build(2, names[1], 201, 58));
+        host.Error = e => Engine.Logging.Log.Error(e);
+        Match = new MatchFlow(data, controllers ?? [], SFix.kZero, isOnline: false, onlineSync: false, localSide: 0,
+            new MatchFlowParts
+            {
+                HomeLineUp = home,
+                AwayLineUp = away,
+                Host = this.matchHost,
+                Library = library,
+                Bodies = library == null ? null : (m, a, lib, _, _) => a is MatchPlayer p
+                    ? new Humanoid(p, library, 0, 0, null, shape)
+                    : new HumanoidBase(a, m, library, 0, 1, null, shape),
+            });
+        Match.BuildPlayers();
+        if (userSide) Match.AttachControllers();
+        // The match's own seeding: the one that decides it.
+        SMathUtil.SetRandomSeed(seed);
+        StepLimit = 2 * (long)(GameDefines.kSecondHalfTime / 10);
+    }
+
+    /// <summary>The main-thread work of a headless frame, when the match runs on its own queued host.</summary>
+    private void RunHostWork()
+    {
+        if (ReferenceEquals(matchHost, host)) host.RunMainThreadWork();
+    }
+
+    /// <summary>One frame: the step passes, then the main thread's work and the presentation pass.</summary>
+    public void Frame()
+    {
+        var m = Match;
+        for (int i = 0; i < PassesPerFrame; i++)
+        {
+            bool due = m.StepDue();
+            m.PreStep();
+            if (!due) continue;
+            m.Process();
+            Steps++;
+        }
+        RunHostWork();
+        m.PreparePutBuffers();
+        m.FetchPutBuffers();
+        m.MainThreadUpdate();
+        m.Put();
+        m.CheckMatchEnd();
+        if (m.HoldUntil != 0 && m.HoldUntil < m.Time && m.AutoResume) m.ClearHold();
+    }
+
+    /// <summary>Runs to the final whistle; a match that runs past its step limit is an error naming where it stands.</summary>
+    public void Run()
+    {
+        while (!Match.Finished)
+        {
+            CheckLimit(Steps);
+            Frame();
+        }
+        RunHostWork();
+    }
+
+    /// <summary>A match that has taken its step limit without ending is an error naming period, set piece and logic time.</summary>
+    public void CheckLimit(long steps)
+    {
+        if (steps < StepLimit) return;
+        throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
+            "the match did not end within {0} steps: period {1}, set piece {2}, Time {3}", StepLimit, Match.Period, Match.CurrentSetPiece, Match.Time));
+    }
+
+    /// <summary>The result lines and, last, the state hash.</summary>
+    public IEnumerable<string> Report()
+    {
+        var d = Match.MatchData;
+        ulong p0 = d.GetPossessionTime_ms(0), p1 = d.GetPossessionTime_ms(1);
+        ulong all = p0 + p1;
+        int pct = all == 0 ? 50 : (int)((p0 * 100 + all / 2) / all);
+        string Pair(Func<int, int> f) => f(0).ToString(CultureInfo.InvariantCulture) + "-" + f(1).ToString(CultureInfo.InvariantCulture);
+        yield return string.Format(CultureInfo.InvariantCulture, "match: {0} v {1} (friendly {2}), seed {3}", names[0], names[1], FriendlyDefine, Seed);
+        yield return "score " + Pair(d.GetGoalCount);
+        yield return string.Format(CultureInfo.InvariantCulture, "possession {0}-{1} %", pct, all == 0 ? 50 : 100 - pct);
+        yield return "shots " + Pair(d.GetShots);
+        yield return "shots on target " + Pair(d.GetShotForGoal);
+        yield return "completed passes " + Pair(d.GetPassSuccess);
+        yield return "fouls " + Pair(d.GetFoul);
+        yield return "corners " + Pair(d.GetCorners);
+        yield return string.Format(CultureInfo.InvariantCulture, "restarts: kick-off {0}, throw-in {1}, goal kick {2}, corner {3}, free kick {4}, penalty {5}",
+            Match.RestartCount(SetPieceType.KickOff), Match.RestartCount(SetPieceType.ThrowIn), Match.RestartCount(SetPieceType.GoalKick),
+            Match.RestartCount(SetPieceType.Corner), Match.RestartCount(SetPieceType.FreeKick), Match.RestartCount(SetPieceType.Penalty));
+        yield return "hash " + Match.StateHash().ToString("x16", CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,81 @@
+using Game.Match.Sim;
+
+namespace Game.Match.Flow;
+
+// The presentation pass, once a frame on the main thread with the team thread parked (Put and CheckMatchEnd excepted).
+public sealed partial class MatchFlow
+{
+    /// <summary>The logic time the last presentation pass copied.</summary>
+    public ulong LastLogicTime { get; private set; }
+
+    /// <summary>The match HUD the head bars and overlays draw on; none headless.</summary>
+    public Sim.IMatchHud? Hud { get; set; }
+
+    private bool noHudNoted;
+
+    /// <summary>The step accumulator as the frame being drawn saw it.</summary>
+    public Maths.SFix RenderTime { get; private set; }
+
+    /// <summary>The ball 10 ms ahead, as latched for the pose code.</summary>
+    public Sim.SRawVector3 DisplayBallAhead10 { get; private set; }
+
+    public void PreparePutBuffers()
+    {
+        if (Replaying || IsPaused) return;
+        ulong now = Time;
+        Ball.PreparePutBuffers(now);
+        teams[0].PreparePutBuffers(now);
+        teams[1].PreparePutBuffers(now);
+        Officials.PreparePutBuffers(now);
+        LastLogicTime = now;
+    }
+
+    public void FetchPutBuffers()
+    {
+        if (Replaying || IsPaused) return;
+        ulong t = (ulong)(long)DisplayTime;
+        Ball.FetchPutBuffers(t);
+        teams[0].FetchPutBuffers(t);
+        teams[1].FetchPutBuffers(t);
+        Officials.FetchPutBuffers(t);
+        RenderTime = DisplayTime;
+        DisplayBallAhead10 = Ball.PredictL(10);
+    }
+
+    /// <summary>2D overlays shown in open display or hidden, the officials' visibility, then the match's script calls.</summary>
+    public void MainThreadUpdate()
+    {
+        if (Hud == null)
+        {
+            // Headless: no HUD to draw the overlays on.
+            if (!noHudNoted) Engine.Logging.Log.Info("match: no HUD, the 2D overlays are skipped");
+            noHudNoted = true;
+        }
+        else if (!Replaying && !IsPaused && IsBallInPlay)
+        {
+            Ball.Put2D();
+            teams[0].Put2D();
+            teams[1].Put2D();
+        }
+        else
+        {
+            Ball.Hide2D();
+            teams[0].Hide2D();
+            teams[1].Hide2D();
+        }
+        Officials.UpdateVisibility();
+        notifications.Flush();
+    }
+
+    public void Put()
+    {
+        if (Replaying) return;
+        Ball.Put();
+        teams[0].Put();
+        teams[1].Put();
+        Officials.Put();
+    }
+
+    /// <summary>Snapshots of the whole match come with online prediction; an offline match never takes one.</summary>
+    public void TakeSnap() => throw new NotSupportedException("the running match keeps no snapshots yet (online prediction)");
+}

@@ -1,0 +1,31 @@
+using Engine.Platform;
+using Engine.Storage;
+using Game.Framework.Core;
+
+namespace Game.Sdk;
+
+/// <summary>The desktop login channel as the settings describe it, installed as the context's aggregator.</summary>
+public static class DesktopSdkSetup
+{
+    public const string AccountsRelativePath = "Resources/Settings/accounts.txt";
+
+    public static string AccountsFile => Path.Combine(AppPaths.DataRoot, AccountsRelativePath);
+
+    public static DesktopSdkOptions Options(AppSettings settings, ISdkAccountChooser? chooser = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return new DesktopSdkOptions
+        {
+            ChannelType = settings.SdkChannelType,
+            ChannelName = settings.SdkChannelName,
+            SupportedFunctions = settings.SdkFunctions,
+            InitFailures = settings.SdkInitFailures,
+            Account = settings.SdkAccount,
+            AccountsFile = AccountsFile,
+            Chooser = chooser,
+        };
+    }
+
+    public static DesktopSdkAggregator Install(AppSettings settings, ISdkAccountChooser? chooser = null) =>
+        DesktopSdkAggregator.Install(Options(settings, chooser));
+}

@@ -1,0 +1,49 @@
+using System.Text;
+using Engine.Assets;
+using Game.Framework.Core;
+using Game.Framework.Startup;
+
+namespace Tools;
+
+/// <summary>
+/// Bundles of object templates: each folder of content/bundles is one bundle "{folder}.unity3d" of the packed content,
+/// each "{Name}.prefab.json" in it the template "{Name}.prefab". Every template is read with the engine's own reader
+/// first, so a description the game would refuse fails the build with its file and JSON path.
+/// </summary>
+public sealed class NodeBundleStep : IContentStep
+{
+    public const string SourceFolder = "bundles";
+
+    public string Name => "node bundles";
+
+    public void Run(ContentBuildContext context)
+    {
+        var files = context.SourceFiles(SourceFolder);
+        if (files.Count == 0) return;
+        GameComponents.Register();
+        var byBundle = new SortedDictionary<string, List<(string Path, byte[] Data)>>(StringComparer.Ordinal);
+        foreach (var rel in files)
+        {
+            var parts = rel.Split('/');
+            if (parts.Length == 2 && parts[1] == "README.md") continue;
+            if (parts.Length != 3 || !rel.EndsWith(PrefabStep.Extension, StringComparison.Ordinal))
+                throw new ContentBuildException($"{rel}: {SourceFolder}/ holds one folder per bundle with templates ({PrefabStep.Extension}) in it");
+            string bundle = parts[1];
+            BundleNameLint.Check(rel, bundle);
+            var bytes = File.ReadAllBytes(context.SourcePath(rel));
+            var prefab = Prefab.Parse(Encoding.UTF8.GetString(bytes), out var error)
+                ?? throw new ContentBuildException($"{rel}: {error}");
+            string name = parts[2][..^PrefabStep.Extension.Length];
+            if (prefab.Root.Name != name)
+                throw new ContentBuildException($"{rel}: the template's root is named '{prefab.Root.Name}', not '{name}' as its file");
+            if (!byBundle.TryGetValue(bundle, out var entries)) byBundle[bundle] = entries = [];
+            entries.Add((name + ".prefab", bytes));
+        }
+        foreach (var (bundle, entries) in byBundle)
+        {
+            string file = bundle + AppConst.ExtName;
+            context.WriteFile("StreamingAssets/" + file, BundleWriter.Write(BundleWriter.BuildIndex(file, entries), entries));
+            context.Info($"  {file}: {string.Join(", ", entries.Select(e => e.Path))}");
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using Engine;
+using Engine.Core;
+using Game.Framework.Match;
+using Game.Match.Flow;
+using Game.Match.Sim;
+
+namespace Game.Tests.Framework.Match;
+
+/// <summary>The match start-up on the driver: the stored frame rate, the load over many frames, the first-match check.</summary>
+[Collection(Game.Tests.Data.GameStaticsCollection.Name)]
+public sealed class MatchLoadTests
+{
+    [Theory]
+    [InlineData(30, 30, false)]
+    [InlineData(60, 60, false)]
+    [InlineData(45, 45, true)]
+    [InlineData(null, 0, true)]
+    public void AMatchStartsAtThirtyFramesAndABadStoredRateIsLogged(int? stored, int after, bool logged)
+    {
+        using var w = new MatchWorld(storedFrameRate: stored);
+        Assert.Equal(30, Launch.TargetFrameRate);
+        Assert.Equal(30, Time.TargetFrameRate);
+        // Storing 30 back only happens in the menus: a match scene never stores the frame rate.
+        Assert.Equal(after, MatchSetting.Instance.Prefs.GetInt(MatchSetting.KeyFrameRate));
+        Assert.Equal(logged, w.Log.Has(Launch.FrameRateErrorPrefix + (stored ?? 0)));
+    }
+
+    private static MatchData Friendly()
+    {
+        var data = new MatchData(1, 2);
+        data.SetTeamData(0, DemoSquads.Build(1, "Club_1", 101, 62));
+        data.SetTeamData(1, DemoSquads.Build(2, "Club_2", 201, 58));
+        return data;
+    }
+
+    [Fact]
+    public void TheLoadReportsItsProgressOverManyFramesAndBuildsTheHeadlessRunsMatch()
+    {
+        const int frames = 300;
+        ulong alone;
+        using (var w = new MatchWorld())
+        {
+            var run = new HeadlessMatch(9);
+            for (int i = 0; i < frames; i++) run.Frame();
+            alone = run.Match.StateHash();
+            run.Match.Destroy();
+        }
+        using (var w = new MatchWorld())
+        {
+            var progress = new List<int>();
+            w.Launch.LoadProgressChanged += progress.Add;
+            w.Launch.MatchDataSource = Friendly;
+            w.Launch.InitGame(0, 50, false, 9);
+            int loadFrames = 0;
+            while (!w.Launch.Loaded && loadFrames < 200)
+            {
+                w.Ctx.RunFrames(1);
+                loadFrames++;
+            }
+            Assert.Equal([65, 70, 75, 80, 85, 90, 92, 95, 98, 100], progress);
+            // A frame for each of the five blocks that end with one, per player and per script flag (the kit and HUD waits are skipped here).
+            Assert.Equal(5 + 22 + MatchSetting.Instance.CallLuaMethodName.Length, loadFrames);
+            var match = Assert.IsType<MatchFlow>(w.Launch.Match);
+            Assert.Equal(Game.Maths.SFix.kHalf, match.Difficulty);
+            Assert.True(w.Log.Has("match load: match HUD skipped"));
+            w.Launch.GameStart();
+            w.Ctx.RunFrames(frames);
+            Assert.Equal(alone, match.StateHash());
+            w.Launch.DestroyMatch();
+        }
+    }
+
+    [Fact]
+    public void ALoadWithoutMatchDataStopsBeforeTheMatchIsBuilt()
+    {
+        using var w = new MatchWorld();
+        w.Launch.MatchDataSource = () => null;
+        w.Launch.InitGame(0, 50, false, 1);
+        w.Ctx.RunFrames(3);
+        Assert.False(w.Launch.Loaded);
+        Assert.Null(w.Launch.Match);
+        Assert.True(w.Log.Has("InitGame: there is no match data to load"));
+    }
+
+    [Fact]
+    public void ASlowFirstMatchDropsToThirtyThenLowersTheGraphicsAskingForTheTipOnce()
+    {
+        using var w = new MatchWorld(storedFrameRate: 60);
+        Launch.TargetFrameRate = 60;
+        var run = new HeadlessMatch(1);
+        w.Launch.SetMatch(run.Match, 1);
+        var tips = new List<object?>();
+        var host = new EngineMatchHost();
+        host.Listen(Launch.ShowSettingTipsMessage, tips.Add);
+        int quality = MatchSetting.Instance.QualitySettings;
+        w.Launch.StartGraphicsCheck(mayDrop: true, mayLower: true);
+        // 20 frames per second: one window to measure, then five seconds below the threshold.
+        for (int i = 0; i < 20 * 7; i++) w.Launch.MonitorFrameRate(0.05f);
+        Assert.Equal(30, Launch.TargetFrameRate);
+        Assert.Equal(65536, run.Match.StepScale.rawValue);
+        Assert.Equal([1], tips);
+        Assert.True(w.Launch.GraphicsCheck);
+        for (int i = 0; i < 20 * 6; i++) w.Launch.MonitorFrameRate(0.05f);
+        Assert.False(w.Launch.GraphicsCheck);
+        Assert.Equal(Math.Clamp(quality + 1, 0, 2), w.Launch.qualitySettings);
+        Assert.Single(tips);
+        host.Unlisten(Launch.ShowSettingTipsMessage);
+        run.Match.Destroy();
+    }
+}

@@ -1,0 +1,142 @@
+using Engine;
+using Engine.Core;
+using Engine.UI;
+using Engine.Widgets;
+using Game.Framework.Core;
+using Game.Framework.Scenes;
+using Game.Framework.Startup;
+using Game.Tests.Data.ConfigTables;
+using Game.Tests.Framework.Startup;
+using Tools;
+
+namespace Game.Tests.Framework.Scenes;
+
+/// <summary>The whole content the game ships, built once for the test run by the content tool; never changed by a test.</summary>
+internal static class BuiltGame
+{
+    private static readonly Lazy<string> Built = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The data folder the game runs from (built-in resources and StreamingAssets).</summary>
+    public static string DataRoot => Built.Value;
+
+    public static string StreamingAssets => Path.Combine(DataRoot, "StreamingAssets");
+
+    private static string Build()
+    {
+        var output = Directory.CreateTempSubdirectory("game-content-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(output, true); } catch (IOException) { }
+        };
+        ContentBuild.Run(Path.Combine(ConfigTestFiles.RepoRoot(), "content"), output);
+        return output;
+    }
+}
+
+/// <summary>
+/// The game as it starts from its start scene, headless, on a fresh user folder, with the update server on 127.0.0.1
+/// serving a mirror of the packed content. Frames follow real time (times a speed), so the worker threads and the
+/// server's answers keep their pace against the frame loop. A test plays the user: it agrees, presses Play, and so on.
+/// </summary>
+internal sealed class RoadRig : IDisposable
+{
+    private const float Speed = 6f;
+
+    public readonly string Root = Directory.CreateTempSubdirectory("road-rig-").FullName;
+    public readonly ServedFolder Server;
+    public EngineContext Ctx { get; private set; } = null!;
+    public string RemoteVersion { get; private set; } = "";
+    private long _lastTicks;
+
+    public RoadRig()
+    {
+        Server = ServedFolder.Start("", Path.Combine(Root, "served"));
+        SetRemoteVersion(PackedVersion);
+    }
+
+    public static string PackedVersion => File.ReadAllLines(Path.Combine(BuiltGame.StreamingAssets, "Version.txt"))[0].Trim();
+
+    private string BigFolder => Path.Combine(Server.Root, "Android", "Update" + VersionManager.MajorOf(PackedVersion));
+
+    public string Mirror => Path.Combine(BigFolder, RemoteVersion);
+
+    /// <summary>The server's version, with a mirror of the packed content in its folder.</summary>
+    public void SetRemoteVersion(string version)
+    {
+        RemoteVersion = version;
+        Directory.CreateDirectory(BigFolder);
+        File.WriteAllText(Path.Combine(BigFolder, "Version.txt"), version + "\n");
+        foreach (var file in Directory.GetFiles(BuiltGame.StreamingAssets, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(BuiltGame.StreamingAssets, file).Replace('\\', '/');
+            if (rel.StartsWith(Tools.PackedContentStep.MirrorFolder, StringComparison.Ordinal)) continue;
+            var to = Path.Combine(Mirror, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to, overwrite: true);
+        }
+    }
+
+    /// <summary>A file in the mirror, with its line of the mirror's list replaced.</summary>
+    public void PutMirrored(string relative, byte[] bytes)
+    {
+        File.WriteAllBytes(Path.Combine(Mirror, relative), bytes);
+        var list = Path.Combine(Mirror, "files.txt");
+        var lines = File.ReadAllText(list).Split('\n').ToList();
+        int at = lines.FindIndex(l => l.Split('|')[0] == relative);
+        Assert.True(at >= 0, relative + " is not in the mirror's list");
+        lines[at] = PackedContent.Line(relative, bytes);
+        File.WriteAllText(list, string.Join('\n', lines));
+    }
+
+    /// <summary>The start scene is asked for; its first frame creates the root, which runs the start-up.</summary>
+    public RoadRig Start()
+    {
+        var options = new EngineOptions { DataRoot = BuiltGame.DataRoot, UserDataRoot = Path.Combine(Root, "User"), RandomSeed = 7 };
+        Ctx = EngineContext.Create(options, new HeadlessBackend(options), new StopwatchClock());
+        Application.SimulatedNetworkReach = NetworkReachKind.LocalNetwork;
+        AppSettings.Use(new AppSettings().WithUpdateRoot(Server.Url.TrimEnd('/')));
+        AppConst.DebugMode = false;
+        GameScenes.Start();
+        return this;
+    }
+
+    public static MainManager Main => MainManager.Instance ?? throw new InvalidOperationException("no application root");
+
+    public void Frame()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        float dt = _lastTicks == 0 ? 1f / 30f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(_lastTicks, now).TotalSeconds;
+        _lastTicks = now;
+        Ctx.Loop.RunFrame(Math.Min(dt * Speed, 1f / 3f));
+    }
+
+    /// <summary>Frames until the condition holds, agreeing to the consent dialog and the permission note as a user would.</summary>
+    public void RunUntil(Func<bool> done, string what)
+    {
+        var deadline = Environment.TickCount64 + ServedFolder.Patience;
+        while (!done())
+        {
+            if (Environment.TickCount64 > deadline)
+                Assert.Fail($"waited {ServedFolder.Patience} ms for {what}; start-up step {MainManager.Instance?.StartupStep}, scene {LevelManager.inst?.CurrentScene}, loading {LevelManager.inst?.inLoading}");
+            if (LoadResource.Instance is { } screen) FirstScreenLayout.AgreeWhereShown(screen);
+            Thread.Sleep(1);
+            Frame();
+        }
+    }
+
+    public static UiComponent? Shown(string panel) => ScriptRoad.Shown(panel);
+
+    public void Press(string panel, string button)
+    {
+        var b = Shown(panel)?.GetChild(button) as UiButton;
+        Assert.NotNull(b);
+        b.SimulateClick(pressEffect: false);
+    }
+
+    public void Dispose()
+    {
+        Ctx?.Dispose();
+        Server.Dispose();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}

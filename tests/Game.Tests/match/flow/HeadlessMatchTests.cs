@@ -1,0 +1,47 @@
+using Game.Match.Flow;
+
+namespace Game.Tests.Match.Flow;
+
+[Collection(Game.Tests.Data.GameStaticsCollection.Name)]
+public sealed class HeadlessMatchTests : FlowTestBase
+{
+    private static ulong Run(uint seed, int frames)
+    {
+        var run = new HeadlessMatch(seed);
+        for (int i = 0; i < frames; i++) run.Frame();
+        ulong h = run.Match.StateHash();
+        run.Match.Destroy();
+        return h;
+    }
+
+    [Fact]
+    public void OneSeedGivesOneHashAndASecondMatchInTheProcessRepeatsTheFirst()
+    {
+        ulong a = Run(3, 1500);
+        ulong b = Run(3, 1500);
+        Assert.Equal(a, b);
+        Assert.NotEqual(a, Run(4, 1500));
+    }
+
+    [Fact]
+    public void StepsAfterTheWarmUpAllocateNothing()
+    {
+        var run = new HeadlessMatch(1);
+        for (int i = 0; i < 400; i++) run.Frame();
+        Allocations.None(() =>
+        {
+            for (int i = 0; i < 3334; i++) run.Frame();
+        });
+        run.Match.Destroy();
+    }
+
+    [Fact]
+    public void AMatchThatDoesNotEndStopsWithAnErrorNamingWhereItStands()
+    {
+        var run = new HeadlessMatch(1) { StepLimit = 1000 };
+        // Without a body that plays the kicks, nobody takes the kick-off and the clock never runs; the limit is checked between frames of three steps.
+        var e = Assert.Throws<InvalidOperationException>(run.Run);
+        Assert.Equal("the match did not end within 1000 steps: period FirstHalf, set piece KickOff, Time 10020", e.Message);
+        run.Match.Destroy();
+    }
+}
