@@ -157,14 +157,7 @@ public partial class Humanoid
     /// <summary>Fills the queue (a pending trip's, else the controller's) and tries the commands in order until one starts.</summary>
     public void SelectFromCommands()
     {
-        matchCommands.Init();
-        if (switchReason == AnimSwitchReason.Trip && tripType != 0)
-        {
-            QueueTripCommands(matchCommands, tripType);
-            tripType = 0;
-            FillMovementCommand(matchCommands.Acquire(), motion.speed);
-        }
-        else player.FillCommands(matchCommands);
+        FillCommandQueue(matchCommands);
 
         bool kickSeen = false;
         PlayerCommand? started = null;
