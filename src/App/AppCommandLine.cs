@@ -90,6 +90,10 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             o => NetDemo.Build(o.Seed == 0 ? 1 : o.Seed), RunsToItsEnd: true),
         new("login", "the desktop login road: init, the account chooser, login, the server-info wait expiring into the retry dialog, retry; Escape closes it (headless: each call and page, then a hash)", LoginDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("luapanel", "a panel made and run by a Lua script alone through the manager bindings: its button plays the click sound and counts (pressed by the script at frame 30), then it closes at frame 240", _ => LuaPanelDemo.Build(), Engine: BundlesDemo.Options),
+        new("widgets", "the intro video's poster, then a sliding banner, a colour selector, a star that takes clicks only inside it, both YaHei faces and the match's message panel; the Debug-Tree button or space shows the loaded content (each step printed)",
+            WidgetsDemo.Build, Engine: BundlesDemo.Options),
+        new("effects", "a placeholder player sprinting with trail snapshots and a shell (S), the ball kicked with its ghosts, planar shadows, a sprite sheet, pooled sparks and moving objects (headless: the effects' material writes every 60 frames and a hash)",
+            o => Game.Cinematics.Effects.EffectsDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Frames, o.Headless ? Console.WriteLine : null), RunsToItsEnd: true, Engine: e => e with { RandomSeed = 1 }),
         new("humanoid", "the positioning demo's squads on the match players' bodies: every step plays, interrupts and chooses clips, meets and strikes the ball (headless: a position hash every second and a final hash)",
             o => PositioningDemo.Build(o.Headless, unchecked((uint)o.Seed), Path.Combine(Viewer.DataFolder, "Resources"), Console.WriteLine, matchBodies: true, rollback: o.Rollback), RunsToItsEnd: true),
     ];
@@ -244,7 +248,7 @@ public static class AppCommandLine
     {
         // The viewer on one clip shows clip frame N, paused, and renders a few frames for the picture.
         if (o.Viewer && o.Clip != null) o = o with { ClipFrame = o.Frames, Frames = o.ScreenshotPath != null ? 5 : 0 };
-        // A script and the headless match run without a window.
+        // A script runs without a window.
         if (o.LuaFile != null || o.Match) o = o with { Headless = true };
         // A screenshot needs a last frame: without a count take the 60th; the start-up's run takes it from its last screen.
         if (o.ScreenshotPath != null && o.Frames == 0 && !o.Startup) o = o with { Frames = 60 };

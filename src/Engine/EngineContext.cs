@@ -278,6 +278,7 @@ public sealed class EngineLoop
         RunHooks(FramePhase.UiLayout);
 
         Enter(FramePhase.Render);
+        ctx.DebugGui.BeginFrame(ctx.InputSystem.State, ctx.Backend.GraphicsDevice.ScreenSize.Height);
         ctx.Lifecycle.RunDebugGui(ctx.DebugGui);
         try { ctx.Backend.GraphicsDevice.Render(ctx); }
         catch (Exception e) { Log.Exception(e); }

@@ -95,6 +95,7 @@ public static class ContentBuild
         new TimelineStep(),
         new LuaScriptStep(),
         new FirstScreenStep(),
+        new ShaderStep(),
         // Last: it lists every file the steps before it wrote.
         new PackedContentStep(),
     };
