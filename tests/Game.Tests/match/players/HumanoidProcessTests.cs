@@ -15,11 +15,20 @@ public class HumanoidProcessTests
 {
     private static readonly Lazy<AnimationLibrary> s_lib = new(() => Load(SmallSet(
         Standing("trap_front_t", "trap", 14, -950, -2000, 1600),
+        Standing("shortpass_front_t", "shortpass", 14, -950, -2000, 1600),
         Standing("ballcontrol_t", "ballcontrol", 10, -950, -2000, 1000, frames: 90),
         ("idle_holdball_t", Clip(0, 0,
             "<type>movement</type><incoming_retain_state>right_elbow</incoming_retain_state><outgoing_retain_state>right_elbow</outgoing_retain_state>")))));
 
     private static AnimationLibrary Lib => s_lib.Value;
+
+    // The fatigue entries of the authored stamina tuning (class-wide; the collection runs alone).
+    private static Game.Tests.Data.DataWorld FatigueTuning()
+    {
+        var world = new Game.Tests.Data.DataWorld();
+        GameDefines.InitFatigueFactor();
+        return world;
+    }
 
     private static ContactRig Rig(int team = 0, PlayerRole role = PlayerRole.CM)
     {
@@ -276,6 +285,7 @@ public class HumanoidProcessTests
     [InlineData(PlayerRole.GK, ActionType.Deflect, "deflect", 1)]
     public void Starting_an_action_costs_its_fatigue_entry_scaled_by_the_rage_stats(PlayerRole role, ActionType a, string entry, int times)
     {
+        using var world = FatigueTuning();
         var rig = Rig(role: role);
         rig.Body.ChargeFatigue(a);
         var (v, p) = entry switch
@@ -289,6 +299,7 @@ public class HumanoidProcessTests
         var cost = (v + p * rig.Player.Data.FatigueFactorInvMax) / GameDefines.FatigueTimeBias * times;
         var half = SFix.kHalf;
         Assert.Equal(-(cost * half + half), rig.Player.Fatigue);
+        Assert.Equal(times > 0, cost > SFix.kZero);
     }
 
     [Theory]
@@ -297,6 +308,7 @@ public class HumanoidProcessTests
     [InlineData(ActionType.Movement)]
     public void A_keeper_pays_nothing_for_what_is_not_a_save(ActionType a)
     {
+        using var world = FatigueTuning();
         var rig = Rig(role: PlayerRole.GK);
         rig.Body.ChargeFatigue(a);
         Assert.Equal(SFix.kZero, rig.Player.Fatigue);
@@ -491,5 +503,32 @@ public class HumanoidProcessTests
             }
         });
         Assert.True(struck);
+    }
+
+    [Fact]
+    public void A_started_short_pass_names_its_receiver_to_him_and_his_team_and_costs_a_pass()
+    {
+        using var world = FatigueTuning();
+        var rig = Rig();
+        rig.PutBall(-950, -2000);
+        var mate = rig.Match.Home.Add(2, PlayerRole.CM, 0, -200000);
+        rig.Player.Commands = list =>
+        {
+            var pass = list.Acquire();
+            pass.Init();
+            pass.isFree = false;
+            pass.actionType = ActionType.ShortPass;
+            pass.hasDesiredDir = true;
+            pass.desiredDir = SRawVector3.SV0m10;
+            pass.kick.receiver = mate;
+        };
+        rig.Body.SelectFromCommands();
+        Assert.Equal(ActionType.ShortPass, rig.Body.CurrentAction);
+        Assert.StartsWith("shortpass_front_t", rig.Body.CurrentClipName, StringComparison.Ordinal);
+        Assert.Equal(1, mate.PassReceiveState);
+        Assert.Same(mate, rig.Match.Home.PassReceiver);
+        Assert.Equal(-SFix.kOne, rig.Player.HeaderHeight);
+        Assert.True(rig.Player.Fatigue < -SFix.kHalf);
+        Assert.Equal(SFix.kDotEight, rig.Body.output.blendTime);
     }
 }
