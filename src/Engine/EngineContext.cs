@@ -117,6 +117,9 @@ public sealed class EngineContext : IDisposable
         }
     }
 
+    /// <summary>The context this flow made or entered, not the process's fallback (which may be another test's).</summary>
+    internal static EngineContext? FlowCurrentOrNull => CurrentLocal.Value is { _disposed: false } c ? c : null;
+
     public static EngineContext CreateHeadless(EngineOptions? options = null, IPlatformBackend? backend = null)
     {
         options ??= new EngineOptions();

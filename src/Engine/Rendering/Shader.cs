@@ -95,7 +95,8 @@ public sealed class Shader
     {
         lock (Known)
             if (Known.TryGetValue(name, out var s)) return s;
-        if (Engine.EngineContext.CurrentOrNull == null) return null;
+        // Only this flow's own context: a content build or a test thread without one must not reach into another's.
+        if (Engine.EngineContext.FlowCurrentOrNull == null) return null;
         var folder = Path.Combine(Assets.ContentStore.Default.Root, "Shaders");
         bool first;
         lock (FoldersRead) first = FoldersRead.Add(folder);
