@@ -90,6 +90,7 @@ public sealed class PositioningProgramme
     public static readonly (int X, int Y)[] KickPoints = [(-44, 5), (-53, 0), (-25, -20), (0, 15), (30, -15), (44, -4), (53, 0), (20, 25)];
 
     private readonly Action<string>? print;
+    private readonly bool matchBodies;
     private DemoHash hash = new();
     private readonly bool[] shotWatched = new bool[2];
 
@@ -109,6 +110,7 @@ public sealed class PositioningProgramme
         Action<string>? print = null, Table? tables = null, bool matchBodies = false)
     {
         this.print = print;
+        this.matchBodies = matchBodies;
         Library = library;
         var table = tables ?? ConfigMgr.Instance.Table;
         var friendly = table?.GetMatchDefineByID(TeamsDemoProgramme.FriendlyDefine);
@@ -179,7 +181,11 @@ public sealed class PositioningProgramme
         if (Step % KickEvery == 0) Kick(Step / KickEvery);
         Driver.Step();
         Step++;
-        if (print != null) ReportTouches();
+        if (print != null && matchBodies)
+        {
+            ReportTouches();
+            if (Step % 10 == 0) ReportBodies();
+        }
         foreach (var (p, _) in Players) hash.Mix(p.GetPosition());
         foreach (var (p, _) in Players) WatchKeeper(p);
         if (Step % ReportEvery == 0 && print != null) Report();
@@ -222,6 +228,20 @@ public sealed class PositioningProgramme
             print!(string.Create(CultureInfo.InvariantCulture,
                 $"touch t={stepTime} player={p.GetActorId()} action={h.CurrentAction} clip={h.CurrentClipName}"));
         }
+    }
+
+    // Every 100 ms: the ball, then each body's position (cm), clip and frame.
+    private void ReportBodies()
+    {
+        var sb = new System.Text.StringBuilder();
+        var b = Driver.Ball.CurrentPos;
+        sb.Append(CultureInfo.InvariantCulture, $"t {Driver.Time} ball {b.x / 100},{b.y / 100},{b.z / 100}");
+        foreach (var (p, body) in Players)
+        {
+            var at = body.Position;
+            sb.Append(CultureInfo.InvariantCulture, $" | {p.GetActorId()} {at.x / 100},{at.y / 100} {body.CurrentClipName} {body.CurrentFrame}");
+        }
+        print!(sb.ToString());
     }
 
     /// <summary>The strikes the match bodies made so far (counted while printing).</summary>
