@@ -1,5 +1,6 @@
 using System.Text;
 using Engine.Assets;
+using Engine.Timelines;
 using Game.Framework.Core;
 using Game.Framework.Startup;
 
@@ -7,7 +8,8 @@ namespace Tools;
 
 /// <summary>
 /// Bundles of object templates: each folder of content/bundles is one bundle "{folder}.unity3d" of the packed content,
-/// each "{Name}.prefab.json" in it the template "{Name}.prefab". Every template is read with the engine's own reader
+/// each "{Name}.prefab.json" in it the template "{Name}.prefab",
+/// each "{Name}.playable.json" the timeline "{Name}.playable" (which the bundle's templates may name). Every template is read with the engine's own reader
 /// first, so a description the game would refuse fails the build with its file and JSON path.
 /// </summary>
 public sealed class NodeBundleStep : IContentStep
@@ -21,17 +23,35 @@ public sealed class NodeBundleStep : IContentStep
         var files = context.SourceFiles(SourceFolder);
         if (files.Count == 0) return;
         GameComponents.Register();
+        Game.Cinematics.Clips.CutsceneKinds.Register();
         var byBundle = new SortedDictionary<string, List<(string Path, byte[] Data)>>(StringComparer.Ordinal);
+        // Timelines first, so a template's director can name a timeline of its own bundle.
+        var timelines = new Dictionary<string, Timeline>(StringComparer.Ordinal);
+        foreach (var rel in files)
+        {
+            var parts = rel.Split('/');
+            if (parts.Length != 3 || !rel.EndsWith(TimelineStep.Extension, StringComparison.Ordinal)) continue;
+            BundleNameLint.Check(rel, parts[1]);
+            var bytes = File.ReadAllBytes(context.SourcePath(rel));
+            var timeline = Timeline.Parse(Encoding.UTF8.GetString(bytes), out var error)
+                ?? throw new ContentBuildException($"{rel}: {error}");
+            string entry = parts[2][..^".json".Length];
+            timelines[parts[1] + "/" + entry] = timeline;
+            if (!byBundle.TryGetValue(parts[1], out var list)) byBundle[parts[1]] = list = [];
+            list.Add((entry, bytes));
+        }
         foreach (var rel in files)
         {
             var parts = rel.Split('/');
             if (parts.Length == 2 && parts[1] == "README.md") continue;
+            if (parts.Length == 3 && rel.EndsWith(TimelineStep.Extension, StringComparison.Ordinal)) continue;
             if (parts.Length != 3 || !rel.EndsWith(PrefabStep.Extension, StringComparison.Ordinal))
-                throw new ContentBuildException($"{rel}: {SourceFolder}/ holds one folder per bundle with templates ({PrefabStep.Extension}) in it");
+                throw new ContentBuildException($"{rel}: {SourceFolder}/ holds one folder per bundle with templates ({PrefabStep.Extension}) and timelines ({TimelineStep.Extension}) in it");
             string bundle = parts[1];
             BundleNameLint.Check(rel, bundle);
             var bytes = File.ReadAllBytes(context.SourcePath(rel));
-            var prefab = Prefab.Parse(Encoding.UTF8.GetString(bytes), out var error)
+            var prefab = Prefab.Parse(Encoding.UTF8.GetString(bytes), out var error,
+                    (name, type) => timelines.TryGetValue(bundle + "/" + name, out var t) && type.IsInstanceOfType(t) ? t : null)
                 ?? throw new ContentBuildException($"{rel}: {error}");
             string name = parts[2][..^PrefabStep.Extension.Length];
             if (prefab.Root.Name != name)

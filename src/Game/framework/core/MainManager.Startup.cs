@@ -38,7 +38,7 @@ public sealed partial class MainManager
         Row<ObjectPoolManager>(ManagerName.ObjectPool),
         Row<Startup.GameManager>(ManagerName.Game),
         Row<UIManager>(ManagerName.UI),
-        (ManagerName.Guide, null),
+        Row<GuideManager>(ManagerName.Guide),
         Row<Models.PlayerModelManager>(ManagerName.PlayerModel),
         Row<AtlasManager>(ManagerName.Atals),
         Row<SceneBattleResManager>(ManagerName.SceneBattleRes),
