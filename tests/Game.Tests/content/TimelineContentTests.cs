@@ -50,3 +50,48 @@ public class TimelineContentTests
         finally { Directory.Delete(root, recursive: true); }
     }
 }
+
+public class GuideBundleContentTests
+{
+    [Fact]
+    public void TheGuideBundleHoldsTheDemoGuideWithItsDirectorOnItsOwnTimeline()
+    {
+        var output = Path.Combine(Path.GetTempPath(), "guides-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            ContentBuild.Run(AnimationContentFixture.FindContent(), output, steps: [new NodeBundleStep()]);
+            using var ctx = EngineContext.CreateHeadless(new EngineOptions { DataRoot = output, UserDataRoot = Path.Combine(output, "user") });
+            CutsceneKinds.Register();
+            var bundle = AssetBundle.LoadFromFile(Path.Combine(output, "StreamingAssets", "guideprefab.unity3d"));
+            Assert.NotNull(bundle);
+            var template = Assert.IsType<Prefab>(bundle.LoadAsset("guide_demo.prefab"));
+            var director = template.Root.GetComponent<Director>();
+            Assert.NotNull(director?.Asset);
+            Assert.Equal(0, Enumerable.Range(0, director.Asset.RootTrackCount).First(i => director.Asset.GetRootTrack(i).Name == "Speak Track"));
+            var clips = new List<Track>();
+            director.Asset.GetOutputTracks(clips);
+            Assert.Superset(new HashSet<Type> { typeof(ClickTrackControlAsset), typeof(PauseTrackControlAsset) },
+                clips.SelectMany(t => t.Clips).Select(c => c.Asset.GetType()).ToHashSet());
+        }
+        finally
+        {
+            try { Directory.Delete(output, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void ATemplateNamingATimelineItsBundleLacksFailsTheBuildNamingTheFile()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "guides-bad-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "content", "bundles", "guideprefab"));
+            File.WriteAllText(Path.Combine(root, "content", "bundles", "guideprefab", "g.prefab.json"),
+                """{ "name": "g", "components": [ { "type": "Director", "Asset": "other.playable" } ] }""");
+            var e = Assert.Throws<ContentBuildException>(() => ContentBuild.Run(Path.Combine(root, "content"), Path.Combine(root, "out"), steps: [new NodeBundleStep()]));
+            Assert.StartsWith("bundles/guideprefab/g.prefab.json: ", e.Message, StringComparison.Ordinal);
+            Assert.Contains("other.playable", e.Message, StringComparison.Ordinal);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+}
