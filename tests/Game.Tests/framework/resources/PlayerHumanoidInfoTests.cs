@@ -59,4 +59,14 @@ public class PlayerHumanoidInfoTests
         }
         finally { Log.RemoveSink(logs); }
     }
+
+    [Fact]
+    public void A_keeper_turned_field_player_shows_hands_again_and_neither_gloves_nor_wrist_band()
+    {
+        using var ctx = EngineContext.CreateHeadless();
+        var info = Body();
+        info.Show(true);
+        info.Show(false);
+        Assert.Equal((true, false, false), (info.hand!.ActiveSelf, info.glove!.ActiveSelf, info.wrister!.ActiveSelf));
+    }
 }
