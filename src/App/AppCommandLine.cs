@@ -98,6 +98,7 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             o => MenuModelDemo.Build(o.Headless), RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("pay", "three purchases through the desktop channel's pay dialog (headless: success, cancel, failure by setting; every bus message, activity call and SDK request, then a hash); no money moves", PayDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("notice", "the notice panel over the stadium, its file served by a loopback server of our own; a click shows an entry, Escape goes through the back-key chain", NoticeDemo.Build, Engine: BundlesDemo.Options),
+        new("guide", "the guide manager plays \"guide_demo\" from the guide bundle: a click step, a pause until Space or Enter, the coach's line, then the close (headless: every script call with its arguments, the pause continued by itself, and a hash)", GuideDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("humanoid", "the positioning demo's squads on the match players' bodies: every step plays, interrupts and chooses clips, meets and strikes the ball (headless: a position hash every second and a final hash)",
             o => PositioningDemo.Build(o.Headless, unchecked((uint)o.Seed), Path.Combine(Viewer.DataFolder, "Resources"), Console.WriteLine, matchBodies: true, rollback: o.Rollback), RunsToItsEnd: true),
     ];

@@ -156,7 +156,7 @@ public sealed class DemoOverlay
 
     public float BlackAlpha => References["black"].GetComponent<ImageWidget>()!.Color.A;
 
-    private static Node Rect(Node parent, string name, Vector3 at, Vector2 size)
+    internal static Node Rect(Node parent, string name, Vector3 at, Vector2 size)
     {
         var n = new Node(name);
         n.SetParent(parent, false);
@@ -165,7 +165,7 @@ public sealed class DemoOverlay
         return n;
     }
 
-    private static TextWidget Label(Node n, string text, int size, Color color)
+    internal static TextWidget Label(Node n, string text, int size, Color color)
     {
         var t = n.AddComponent<TextWidget>();
         t.Text = text;
