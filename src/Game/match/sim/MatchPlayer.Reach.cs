@@ -10,8 +10,8 @@ public partial class MatchPlayer
     private static readonly SFix s_delayFactor = new(17, 10);
 
     // The walk's answers of the last step, point by point. The arrival model and the distance are pure
-    // functions of the player's position, velocity, top speed, range and height and of the ball point and time
-    // asked, so a walk over the same inputs (a standing player before a resting ball, as in restart waits)
+    // functions of the player's position, velocity, top speed, range and height and of the ball's ground point
+    // and the time asked, so a walk over the same inputs (a standing player before a resting ball, as in restart waits)
     // reuses them and gives exactly what computing them again would.
     private const int ReachMemoLength = 64;
 
@@ -126,11 +126,13 @@ public partial class MatchPlayer
         while (t < 3000)
         {
             var b = ball.PredictL((uint)t);
+            // Both answers are taken on the ground below the ball (the height only decides whether the model is asked).
+            var ground = new SRawVector3(b.x, b.y, 0);
             bool keep = point < ReachMemoLength;
-            if (keep && !(point < reachMemoCount && reachMemo[point].t == t && reachMemo[point].ball == b))
+            if (keep && !(point < reachMemoCount && reachMemo[point].t == t && reachMemo[point].ball == ground))
             {
                 // A new point: what the memo held from here on belonged to another walk.
-                reachMemo[point] = new ReachMemoEntry { t = t, ball = b, distance = -1 };
+                reachMemo[point] = new ReachMemoEntry { t = t, ball = ground, distance = -1 };
                 reachMemoCount = point + 1;
             }
             if (b.z < h)
