@@ -144,7 +144,7 @@ public class PlayerReachTests
         p.SetReachState(time, time, false, false, earliest);
         Assert.Equal(delayed, p.IsReachDelayed(checkRace));
     }
-    public static TheoryData<string> WalkChanges => ["ball", "rolling", "position", "velocity", "active", "none"];
+    public static TheoryData<string> WalkChanges => ["ball", "rolling", "lifted", "position", "velocity", "active", "none"];
 
     /// <summary>
     /// A walk after the player or the ball changed gives what a player walking that state for the first time
@@ -167,6 +167,7 @@ public class PlayerReachTests
             switch (change)
             {
                 case "ball": rig.Ball(new SRawVector3(150000L, -20000L, 0L)); break;
+                case "lifted": rig.Ball(new SRawVector3(90000L, 40000L, 25000L)); break;
                 case "rolling": rig.Ball(new SRawVector3(90000L, 40000L, 0L), new SRawVector3(-80000L, 30000L, 0L)); break;
                 case "position": rig.bodies[p].Position = new SRawVector3(-50000L, 10000L, 0L); break;
                 case "velocity": rig.bodies[p].Velocity = new SRawVector3(-60000L, 20000L, 0L); break;
