@@ -95,11 +95,11 @@ public sealed class PassQueryAllocationTests
         long sink = 0;
         for (int i = 0; i < 20; i++) sink += Round(m, command, mates, opponents);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) sink += Round(m, command, mates, opponents);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Allocations.None(() =>
+        {
+            for (int i = 0; i < 1000; i++) sink += Round(m, command, mates, opponents);
+        });
 
         Assert.NotEqual(0, sink);
-        Assert.Equal(0, allocated);
     }
 }

@@ -96,11 +96,11 @@ public sealed class PerceptionAllocationTests : IDisposable
         long sink = 0;
         for (int i = 0; i < 2 * SituationHistory.Capacity; i++) sink += Step(m, history, players, images, sketches, field, ai);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 500; i++) sink += Step(m, history, players, images, sketches, field, ai);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Allocations.None(() =>
+        {
+            for (int i = 0; i < 500; i++) sink += Step(m, history, players, images, sketches, field, ai);
+        });
 
         Assert.NotEqual(0, sink);
-        Assert.Equal(0, allocated);
     }
 }
