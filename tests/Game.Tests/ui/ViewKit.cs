@@ -95,12 +95,12 @@ internal sealed class ViewKit : IDisposable
         UiStage.SetPointerSource(Pointer);
         _ = new Node(ManagerName.Game);
         _ = new Node("UIRoot") { Tag = PanelManager.UiRootTag };
-        foreach (var name in new[] { "CmWait", "Loading", "MessageBox" })
+        foreach (var name in new[] { "CmWait", "Loading", "MessageBox", "Match" })
         {
             var json = packages != null && packages.TryGetValue(name, out var own) ? own : File.ReadAllText(Path.Combine(Content, "ui", "packages", name, name + ".json"));
             UiPackage.AddPackage(System.Text.Encoding.UTF8.GetBytes(json), name, _ => null);
         }
-        foreach (var name in new[] { "Match", "Notice" })
+        foreach (var name in new[] { "Notice" })
             UiPackage.AddPackage(System.Text.Encoding.UTF8.GetBytes($$"""{ "name": "{{name}}", "components": { "Main": { "size": [1280, 720] } } }"""), name, _ => null);
         Panels = AppFacade.Instance.AddManager<RecordingPanels>(ManagerName.Panel);
         Atlas = AppFacade.Instance.AddManager<RecordingAtlas>(ManagerName.Atals);

@@ -89,6 +89,7 @@ public sealed partial class Launch
         match.PreparePutBuffers();
         match.FetchPutBuffers();
         match.MainThreadUpdate();
+        Game.UI.MatchPanelView.Instance?.MainThreadProcess();
         RunQueuedActions();
     }
 
