@@ -39,7 +39,7 @@ public sealed class HeadlessMatch
     /// "Club_2" without them), the computer's brains on both sides, controllers for a user side when given.
     /// </summary>
     public HeadlessMatch(uint seed, IReadOnlyList<InputController>? controllers = null, bool userSide = false, IMatchHost? matchHost = null,
-        AnimationLibrary? library = null, BodyShape? shape = null)
+        AnimationLibrary? library = null, BodyShape? shape = null, bool models = false)
     {
         this.matchHost = matchHost ?? host;
         Seed = seed;
@@ -61,8 +61,8 @@ public sealed class HeadlessMatch
                 Host = this.matchHost,
                 Library = library,
                 Bodies = library == null ? null : (m, a, lib, _, _) => a is MatchPlayer p
-                    ? new Humanoid(p, library, 0, 0, null, shape)
-                    : new HumanoidBase(a, m, library, 0, 1, null, shape),
+                    ? new Humanoid(p, library, 0, 0, null, shape, models)
+                    : new HumanoidBase(a, m, library, 0, 1, null, shape, models),
             });
         Match.BuildPlayers();
         if (userSide) Match.AttachControllers();
