@@ -116,7 +116,7 @@ public sealed partial class MatchPanelView
                 BallAverage.Ins?.ResetPosition();
                 break;
             case FirstTimeEnterGame:
-                Show(noticeText, ref noticeLeft, "Arrows move, S passes, D shoots, A switches", 6f);
+                Show(noticeText, ref noticeLeft, "Arrows move, S passes, W plays long, A lobs, D shoots, Q switches, E sprints", 6f);
                 break;
             case ShowMatchEndBtn:
                 if (endButton != null) endButton.Visible = true;
