@@ -60,6 +60,8 @@ public sealed partial class MatchPanelView : View
     private bool pauseClicked, modeClicked;
     private (int Team, ulong Clock, int Type)? pauseApply;
     private Node? touchCanvas;
+    // Up to 150 shown minutes (extra time and stoppages included).
+    private static readonly string?[] ClockTexts = new string?[150 * 60];
 
     public MatchPanelView() => MessageList = [.. Messages];
 
@@ -205,7 +207,14 @@ public sealed partial class MatchPanelView : View
         ulong second = unchecked(playedTime * (ulong)Data.GameDefines.kMatchTimeSpeed) / 1000;
         if (second == shownSecond) return;
         shownSecond = second;
-        if (clockText != null) clockText.Text = Util.FormatMatchTime(playedTime);
+        if (clockText == null) return;
+        // Each shown second's text is made once: the clock changes almost every frame.
+        if (second >= (ulong)ClockTexts.Length)
+        {
+            clockText.Text = Util.FormatMatchTime(playedTime);
+            return;
+        }
+        clockText.Text = ClockTexts[second] ??= Util.FormatMatchTime(playedTime);
     }
 
     private void RefreshStatus()
