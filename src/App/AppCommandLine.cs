@@ -90,6 +90,14 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             o => NetDemo.Build(o.Seed == 0 ? 1 : o.Seed), RunsToItsEnd: true),
         new("login", "the desktop login road: init, the account chooser, login, the server-info wait expiring into the retry dialog, retry; Escape closes it (headless: each call and page, then a hash)", LoginDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("luapanel", "a panel made and run by a Lua script alone through the manager bindings: its button plays the click sound and counts (pressed by the script at frame 30), then it closes at frame 240", _ => LuaPanelDemo.Build(), Engine: BundlesDemo.Options),
+        new("widgets", "the intro video's poster, then a sliding banner, a colour selector, a star that takes clicks only inside it, both YaHei faces and the match's message panel; the Debug-Tree button or space shows the loaded content (each step printed)",
+            WidgetsDemo.Build, Engine: BundlesDemo.Options),
+        new("effects", "a placeholder player sprinting with trail snapshots and a shell (S), the ball kicked with its ghosts, planar shadows, a sprite sheet, pooled sparks and moving objects (headless: the effects' material writes every 60 frames and a hash)",
+            o => Game.Cinematics.Effects.EffectsDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Frames, o.Headless ? Console.WriteLine : null), RunsToItsEnd: true, Engine: e => e with { RandomSeed = 1 }),
+        new("menu-model", "a menu screen with the captain turning on his stage (\"start\", then idle, then a celebration) and the keeper beside him, C plays the card show (headless: the states played and the texture look-ups made, and a hash)",
+            o => MenuModelDemo.Build(o.Headless), RunsToItsEnd: true, Engine: BundlesDemo.Options),
+        new("pay", "three purchases through the desktop channel's pay dialog (headless: success, cancel, failure by setting; every bus message, activity call and SDK request, then a hash); no money moves", PayDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
+        new("notice", "the notice panel over the stadium, its file served by a loopback server of our own; a click shows an entry, Escape goes through the back-key chain", NoticeDemo.Build, Engine: BundlesDemo.Options),
     ];
 }
 

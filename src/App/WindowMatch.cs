@@ -36,6 +36,8 @@ public sealed class WindowMatch : Component
     private int frames, lastFrame, logged, centred;
     private float ballMinX = float.MaxValue, ballMaxX = float.MinValue;
     private bool finished;
+    // Frame intervals in ms, for the percentiles printed at the end (a report of the run, nothing in the match reads it).
+    private readonly List<float> intervals = new(4096);
 
     public static void Build(AppOptions options)
     {
@@ -99,6 +101,7 @@ public sealed class WindowMatch : Component
     {
         if (run == null || finished) return;
         frames++;
+        if (frames > 1) intervals.Add(Time.UnscaledDeltaTime * 1000f);
         var match = run.Match;
         var cam = Camera.Main;
         var ball = stadium.Ball.Position;
@@ -133,6 +136,12 @@ public sealed class WindowMatch : Component
         var m = run!.Match;
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(c, $"frames {frames}; the ball travelled x {ballMinX:0.0} .. {ballMaxX:0.0} m; in the middle 60 % of the frame in {centred} of {logged} logged frames"));
+        if (intervals.Count > 0)
+        {
+            intervals.Sort();
+            float P(float q) => intervals[Math.Min(intervals.Count - 1, (int)(q * intervals.Count))];
+            Console.WriteLine(string.Create(c, $"frame interval ms: p50 {P(0.5f):0.0}, p95 {P(0.95f):0.0}, p99 {P(0.99f):0.0}, max {intervals[^1]:0.0}"));
+        }
         Console.WriteLine(string.Create(c, $"Time {m.Time}"));
         Console.WriteLine("hash " + m.StateHash().ToString("x16", c));
         if (m.Finished) foreach (var line in run.Report()) Console.WriteLine(line);

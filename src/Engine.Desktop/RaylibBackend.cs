@@ -73,7 +73,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
     private RL.Shader _lit, _shadow;
     private RL.Material _material, _shadowMaterial;
     private RL.Texture2D _white;
-    private int _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locShadowDir, _locShadowPlane, _locShadowColor;
+    private int _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locTexPlacement, _locShadowDir, _locShadowPlane, _locShadowColor;
     private bool _ready;
     // Skinned renderers are posed on the CPU each frame into a mesh of their own, kept by renderer.
     private readonly Dictionary<int, Mesh> _baked = [];
@@ -99,6 +99,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         _locLightColor = RL.Raylib.GetShaderLocation(_lit, "lightColor");
         _locAmbient = RL.Raylib.GetShaderLocation(_lit, "ambient");
         _locUnlit = RL.Raylib.GetShaderLocation(_lit, "unlit");
+        _locTexPlacement = RL.Raylib.GetShaderLocation(_lit, "texPlacement");
         _material = RL.Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
         _white = GetAlbedo(_material);
@@ -121,7 +122,16 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         BakeSkinned();
         RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(RL.Color.Black);
-        foreach (var cam in _list.Cameras) DrawCamera(cam);
+        // Cameras with a texture target draw first, so the window's cameras and the UI can show what they drew.
+        foreach (var cam in _list.Cameras)
+        {
+            if (cam.TargetTexture is not { } target) continue;
+            RL.Raylib.BeginTextureMode(_ui.RenderTarget(target));
+            DrawCamera(cam, target.Width, target.Height);
+            RL.Raylib.EndTextureMode();
+        }
+        foreach (var cam in _list.Cameras)
+            if (cam.TargetTexture == null) DrawCamera(cam, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         _ui.Render(context);
         foreach (var t in _list.Texts)
         {
@@ -136,18 +146,30 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             var l = labels[i];
             if (l.Text.Length > 0) _ui.Fonts.Draw("Arial", DebugLabelSize, l.Text, false, new Vector2(l.Pixels.X, l.Pixels.Y), RL.Color.White);
         }
+        var buttons = context.DebugGui.Buttons;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            var r = new RL.Rectangle(b.Pixels.X, b.Pixels.Y, b.Pixels.Width, b.Pixels.Height);
+            RL.Raylib.DrawRectangleRec(r, b.Held ? new RL.Color(40, 40, 40, 220) : new RL.Color(70, 70, 70, 200));
+            RL.Raylib.DrawRectangleLinesEx(r, 1, new RL.Color(200, 200, 200, 255));
+            float width = _ui.Fonts.MeasureWidth(b.Caption, "Arial", DebugLabelSize);
+            _ui.Fonts.Draw("Arial", DebugLabelSize, b.Caption, false,
+                new Vector2(r.X + (r.Width - width) / 2, r.Y + (r.Height - DebugLabelSize) / 2), RL.Color.White);
+        }
     }
 
-    private void DrawCamera(Camera cam)
+    private void DrawCamera(Camera cam, int targetWidth, int targetHeight)
     {
         var node = cam.Node;
-        var view = ViewportPixels(cam.ViewportRect, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        var view = ViewportPixels(cam.ViewportRect, targetWidth, targetHeight);
         if (view.Width <= 0 || view.Height <= 0) return;
-        bool full = view.X == 0 && view.Y == 0 && view.Width == RL.Raylib.GetScreenWidth() && view.Height == RL.Raylib.GetScreenHeight();
+        // A texture target is drawn whole: raylib sets its viewport and projection in BeginTextureMode.
+        bool full = cam.TargetTexture != null || (view.X == 0 && view.Y == 0 && view.Width == targetWidth && view.Height == targetHeight);
         if (cam.Clear == CameraClear.SolidColor || cam.Clear == CameraClear.Skybox)
         {
             // A clear covers the whole target; the scissor keeps it inside the camera's rectangle.
-            if (!full) RL.Raylib.BeginScissorMode(view.X, RL.Raylib.GetScreenHeight() - (view.Y + view.Height), view.Width, view.Height);
+            if (!full) RL.Raylib.BeginScissorMode(view.X, targetHeight - (view.Y + view.Height), view.Width, view.Height);
             RL.Raylib.ClearBackground(ToRl(cam.Background));
             if (!full) RL.Raylib.EndScissorMode();
         }
@@ -177,7 +199,10 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             else DrawMesh(mr);
         }
         foreach (var (sr, baked) in _skinnedDraws)
-            if ((cam.CullingMask & (1 << sr.Node.Layer)) != 0) DrawSurface(baked, sr.Material, Matrix4x4.Identity);
+            if ((cam.CullingMask & (1 << sr.Node.Layer)) != 0) DrawSurface(baked, sr.Material, sr.Node.LocalToWorld);
+        Draw.ForCamera(cam, _queued);
+        foreach (var d in _queued)
+            if (!d.Material.IsTransparent) DrawSurface(d.Mesh, d.Material, d.Matrix);
         if (_shadows.Count > 0) DrawShadows(cam, dir);
         transparent.Sort(FarthestFirst);
         if (transparent.Count > 0)
@@ -190,6 +215,10 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.EnableBackfaceCulling();
         }
+        // One-frame draws in the transparent queues, in queue order after the scene's own.
+        foreach (var d in _queued)
+            if (d.Material.IsTransparent) DrawSurface(d.Mesh, d.Material, d.Matrix);
+        if (_list.Particles.Count > 0) DrawParticles(cam, camera);
         if (_list.Lines.Count > 0)
         {
             // Ribbons are seen from either side and blend over the grass without hiding what lies under them.
@@ -281,13 +310,23 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
 
     private void DrawMesh(MeshRenderer mr) => DrawSurface(mr.Mesh!, mr.Material, mr.Node.LocalToWorld);
 
+    private readonly List<QueuedDraw> _queued = [];
+
     private unsafe void DrawSurface(Mesh mesh, Material? mat, Matrix4x4 localToWorld)
     {
         if (!Upload(mesh, out var gpu)) return;
+        if (mat?.Shader is { VertexSource: not null } described)
+        {
+            _programs.Draw(gpu, mat, described, RenderSpace.Model(localToWorld), _list.MainLight, _ui);
+            return;
+        }
         var color = mat?.Color ?? Maths.Color.White;
         _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(color);
         SetAlbedo(_material, mat?.MainTexture is Rendering.Texture2D t && _ui.EngineTexture(t) is { } gpuTexture ? gpuTexture : _white);
         RL.Raylib.SetShaderValue(_lit, _locUnlit, mat != null && mat.Unlit ? 1f : 0f, RL.ShaderUniformDataType.Float);
+        var tiling = mat?.MainTextureScale ?? Vector2.One;
+        var offset = mat?.MainTextureOffset ?? Vector2.Zero;
+        RL.Raylib.SetShaderValue(_lit, _locTexPlacement, new Vector4(tiling, offset.X, offset.Y), RL.ShaderUniformDataType.Vec4);
         var model = RenderSpace.Model(localToWorld);
         RL.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(model));
     }
@@ -344,7 +383,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
                 // Pass one writes 1 − opacity as the mark; pass two writes the colour and alpha 1.
                 var colour = pass == 0 ? new Vector4(0f, 0f, 0f, 1f - c.A) : new Vector4(c.R, c.G, c.B, 1f);
                 RL.Raylib.SetShaderValue(_shadow, _locShadowColor, colour, RL.ShaderUniformDataType.Vec4);
-                RL.Raylib.DrawMesh(gpu, _shadowMaterial, Matrix4x4.Identity);
+                RL.Raylib.DrawMesh(gpu, _shadowMaterial, Matrix4x4.Transpose(RenderSpace.Model(sr.Node.LocalToWorld)));
             }
             RL.Raylib.EndBlendMode();
         }
@@ -437,8 +476,35 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         return new RL.Color(b.R, b.G, b.B, b.A);
     }
 
+    private readonly ShaderPrograms _programs = new();
+
+    /// <summary>Live particles as camera-facing quads, tinted by their colour over life.</summary>
+    private void DrawParticles(Camera cam, RL.Camera3D camera)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableDepthMask();
+        foreach (var ps in _list.Particles)
+        {
+            if ((cam.CullingMask & (1 << ps.Node.Layer)) == 0) continue;
+            var tex = ps.Settings.Texture is Rendering.Texture2D t && _ui.EngineTexture(t) is { } gpuTexture ? gpuTexture : _white;
+            RL.Raylib.BeginBlendMode(ps.Settings.Blend == ParticleBlend.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
+            var particles = ps.Particles;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                float size = ps.SizeAt(p);
+                var src = new RL.Rectangle(0, 0, tex.Width, tex.Height);
+                RL.Raylib.DrawBillboardRec(camera, tex, src, RenderSpace.Point(p.Position), new Vector2(size, size), ToRl(ps.ColorAt(p)));
+            }
+            RL.Raylib.EndBlendMode();
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableDepthMask();
+    }
+
     public void Dispose()
     {
+        _programs.Dispose();
         foreach (var (_, (_, mesh)) in _meshes)
             if (mesh.VaoId != 0) RL.Raylib.UnloadMesh(mesh);
         _meshes.Clear();
@@ -461,12 +527,13 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 texPlacement;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
         void main()
         {
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord * texPlacement.xy + texPlacement.zw;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;

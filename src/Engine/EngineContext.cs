@@ -117,6 +117,9 @@ public sealed class EngineContext : IDisposable
         }
     }
 
+    /// <summary>The context this flow made or entered, not the process's fallback (which may be another test's).</summary>
+    internal static EngineContext? FlowCurrentOrNull => CurrentLocal.Value is { _disposed: false } c ? c : null;
+
     public static EngineContext CreateHeadless(EngineOptions? options = null, IPlatformBackend? backend = null)
     {
         options ??= new EngineOptions();
@@ -278,6 +281,7 @@ public sealed class EngineLoop
         RunHooks(FramePhase.UiLayout);
 
         Enter(FramePhase.Render);
+        ctx.DebugGui.BeginFrame(ctx.InputSystem.State, ctx.Backend.GraphicsDevice.ScreenSize.Height);
         ctx.Lifecycle.RunDebugGui(ctx.DebugGui);
         try { ctx.Backend.GraphicsDevice.Render(ctx); }
         catch (Exception e) { Log.Exception(e); }

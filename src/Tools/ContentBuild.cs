@@ -93,8 +93,10 @@ public static class ContentBuild
         new EffectStep(),
         new AudioStep(),
         new TimelineStep(),
+        new MenuContentStep(),
         new LuaScriptStep(),
         new FirstScreenStep(),
+        new ShaderStep(),
         // Last: it lists every file the steps before it wrote.
         new PackedContentStep(),
     };

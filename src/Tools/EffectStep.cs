@@ -32,6 +32,8 @@ public sealed class EffectStep : IContentStep
 
     public void Run(ContentBuildContext context)
     {
+        // The trail's components are read by name.
+        Game.Framework.Startup.GameComponents.Register();
         var path = Path.Combine(context.OutputRoot, ConfigContentStep.OutputPath);
         var read = ConfigLoader.ReadFile(path);
         if (!read.Succeeded) throw new ContentBuildException($"effects: the configuration must be built first: {read.Error}");
@@ -65,8 +67,7 @@ public sealed class EffectStep : IContentStep
         foreach (var n in MatchEffects.Names)
             Add(n is MatchEffects.TacticLineEffect or MatchEffects.TacticLineActEffect ? MatchEffects.SkillUiFolder : MatchEffects.EffectFolder, n);
         foreach (var p in MatchEffects.FixedPools) Add(p.Folder, p.Name);
-        // The presenters' own: the skills' target marker, and the trail (without a trail component until one exists,
-        // so the trail path refuses it and says so).
+        // The presenters' own: the skills' target marker, and the motion trail.
         Add(MatchEffects.EffectFolder, BuffEffectPresenter.CrossHairEffect);
         Add(MatchEffects.EffectFolder, EffectPresenter.TrailEffect);
         foreach (var r in table.TeamTacticRoutine) Add(MatchEffects.EffectFolder, r.EffectPrefab);
@@ -128,7 +129,23 @@ public sealed class EffectStep : IContentStep
 
     /// <summary>The object of the name: the cross-hair, a screen tint, or the body effect.</summary>
     public static string Effect(string name)
-        => name == Game.Match.Sim.BuffEffectPresenter.CrossHairEffect ? CrossHair(name) : IsScreenEffect(name) ? Screen(name) : Generic(name);
+        => name == Game.Match.Sim.BuffEffectPresenter.CrossHairEffect ? CrossHair(name)
+            : name == EffectPresenter.TrailEffect ? Trail(name)
+            : IsScreenEffect(name) ? Screen(name) : Generic(name);
+
+    /// <summary>Snapshots a trail keeps at most: a snapshot lives ten frames and one starts every 0.1 s.</summary>
+    public const int TrailSnapshots = 8;
+
+    /// <summary>
+    /// The motion trail: the match's emitter on the root, its pool of inactive snapshot children, each a mesh renderer
+    /// in the snapshot material (fade "_Fade", swell "_Swell") that the emitter fills with the runner's pose.
+    /// </summary>
+    private static string Trail(string name)
+    {
+        var snapshot = "{\"type\":\"MeshRenderer\",\"material\":{\"name\":\"TrailSnapshot\",\"shader\":\"Effects/Trail Snapshot\",\"color\":[0.45,0.8,1,0.55]}},{\"type\":\"MotionTrailRenderer\"}";
+        var children = string.Join(",", Enumerable.Range(0, TrailSnapshots).Select(i => Node("Snapshot" + i.ToString(CultureInfo.InvariantCulture), "[0,0,0]", "[1,1,1]", snapshot, active: false)));
+        return Node(name, "[0,0,0]", "[1,1,1]", "{\"type\":\"MotionTrialEx\",\"valueName\":\"_Fade\",\"size\":\"_Swell\"}", children);
+    }
 
     // A name that says its colour ("…_red", "…_Yellow") gets it; any other its hash's hue.
     private static readonly (string Word, int Hue)[] NamedHues = [("red", 0), ("yellow", 50), ("green", 120), ("blue", 215)];

@@ -13,6 +13,7 @@ public sealed class FirstScreenStep : IContentStep
     public const string Source = "firstscreen";
     public static readonly string[] AgreementFiles = ["UserAgreementVDNR.txt", "PrivacyKPLW.txt"];
     public const string VideoSidecar = "Video/LoadVideo.json";
+    public const string IntroSidecar = "Video/Intro.json";
 
     // An MP4 container with only its file-type box: no tracks. The desktop decodes no video, so the stand-in
     // shows the poster for the sidecar's length; the file has to exist as a real video file would.
@@ -34,18 +35,27 @@ public sealed class FirstScreenStep : IContentStep
             context.WriteFile("StreamingAssets/UserAgreement/" + file, bytes);
         }
 
-        string sidecar = $"{Source}/{VideoSidecar}";
-        if (!File.Exists(context.SourcePath(sidecar))) throw new ContentBuildException($"{sidecar}: missing");
-        var json = File.ReadAllBytes(context.SourcePath(sidecar));
-        CheckSidecar(sidecar, json);
-        context.WriteFile("StreamingAssets/" + VideoSidecar, json);
-        context.WriteFile("StreamingAssets/Video/LoadVideo.mp4", EmptyMp4);
-        context.WriteFile("StreamingAssets/Video/LoadVideo.png", FirstScreenPictures.Poster().EncodePng());
+        // The start-up video, and the intro playlist's shorter one with the same poster.
+        WriteVideo(context, VideoSidecar);
+        WriteVideo(context, IntroSidecar);
 
         context.WriteFile("Resources/FirstScreen/Backdrop.png", FirstScreenPictures.Stadium(poster: false).EncodePng());
         context.WriteFile("Resources/FirstScreen/Crest.png", FirstScreenPictures.Crest().EncodePng());
         context.WriteFile("Resources/FirstScreen/Ball.png", FirstScreenPictures.Ball().EncodePng());
         context.Info("first screen: agreements, video stand-in, pictures");
+    }
+
+    /// <summary>A video stand-in from its sidecar: the checked sidecar, an empty video container and the drawn poster beside it.</summary>
+    private static void WriteVideo(ContentBuildContext context, string sidecarRel)
+    {
+        string sidecar = $"{Source}/{sidecarRel}";
+        if (!File.Exists(context.SourcePath(sidecar))) throw new ContentBuildException($"{sidecar}: missing");
+        var json = File.ReadAllBytes(context.SourcePath(sidecar));
+        CheckSidecar(sidecar, json);
+        string stem = "StreamingAssets/" + sidecarRel[..^".json".Length];
+        context.WriteFile("StreamingAssets/" + sidecarRel, json);
+        context.WriteFile(stem + ".mp4", EmptyMp4);
+        context.WriteFile(stem + ".png", FirstScreenPictures.Poster().EncodePng());
     }
 
     /// <summary>

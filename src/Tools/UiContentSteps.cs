@@ -17,14 +17,48 @@ public sealed class UiPackageStep : IContentStep
 
     public void Run(ContentBuildContext context)
     {
-        foreach (var name in PackageNames(context))
+        var folders = ResourceFolders(context);
+        var names = PackageNames(context);
+        foreach (var (package, _) in folders)
+            if (!names.Contains(package)) throw new ContentBuildException($"{UiBundleStep.MappingFile}: resourceFolders names package '{package}', which is not a folder of {SourceFolder}");
+        foreach (var name in names)
         {
             var package = Read(context, name);
+            string folder = folders.TryGetValue(name, out var own) ? own : $"UI/{name}";
             foreach (var f in package.Files)
-                context.WriteFile($"Resources/UI/{name}/{f}", File.ReadAllBytes(context.SourcePath($"{SourceFolder}/{name}/{f}")));
-            context.WriteFile($"Resources/UI/{name}/{name}{UiPackage.DescriptionSuffix}", package.Description);
+                context.WriteFile($"Resources/{folder}/{f}", File.ReadAllBytes(context.SourcePath($"{SourceFolder}/{name}/{f}")));
+            context.WriteFile($"Resources/{folder}/{name}{UiPackage.DescriptionSuffix}", package.Description);
             context.Info($"  {name}: {package.ComponentCount} components");
         }
+    }
+
+    /// <summary>
+    /// The "resourceFolders" of ui/bundles.json: packages kept under a resource folder of their own (the debug panels'
+    /// "DebugUI/Emoji") instead of "UI/{name}". A folder must be a plain relative path.
+    /// </summary>
+    public static Dictionary<string, string> ResourceFolders(ContentBuildContext context)
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        var path = context.SourcePath(UiBundleStep.MappingFile);
+        if (!File.Exists(path)) return result;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("resourceFolders", out var folders)) return result;
+            if (folders.ValueKind != JsonValueKind.Object) throw new ContentBuildException($"{UiBundleStep.MappingFile}: \"resourceFolders\" is not an object");
+            foreach (var p in folders.EnumerateObject())
+            {
+                string? folder = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
+                if (string.IsNullOrEmpty(folder) || Engine.Storage.SafePath.Problem(folder) != null || folder.Split('/').Any(s => s is "" or "."))
+                    throw new ContentBuildException($"{UiBundleStep.MappingFile}: resourceFolders: '{p.Name}' needs a plain relative folder, not '{p.Value}'");
+                result[p.Name] = folder;
+            }
+        }
+        catch (JsonException e)
+        {
+            throw new ContentBuildException($"{UiBundleStep.MappingFile}: {e.Message}");
+        }
+        return result;
     }
 
     /// <summary>The package folders, in ordinal order.</summary>

@@ -292,6 +292,9 @@ internal sealed class PrefabReader
         }
         if (t == typeof(Color)) { var f = Floats(v, path, 3, 4); return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f); }
         if (t == typeof(Node)) return NodeAt(v, path);
+        // A font is its face name; the font table maps faces to files.
+        if (t == typeof(Widgets.Font))
+            return v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } face ? new Widgets.Font(face) : throw Wrong(t, v, path);
         if (typeof(Component).IsAssignableFrom(t))
         {
             var node = NodeAt(v, path);

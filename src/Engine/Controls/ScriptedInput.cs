@@ -60,6 +60,17 @@ public sealed class ScriptedInput : IInputSource
         list.Add(action);
     }
 
+    /// <summary>Presses the left button at a point (screen pixels, y up) in the given frame and releases it in the next.</summary>
+    public void ClickAt(Vector2 position, int frame)
+    {
+        At(frame, s =>
+        {
+            s.MoveMouse(position);
+            s.MouseButton(0, true);
+        });
+        At(frame + 1, s => s.MouseButton(0, false));
+    }
+
     /// <summary>Holds a key from one frame up to, not including, another.</summary>
     public void HoldKey(Key key, int fromFrame, int untilFrame)
     {

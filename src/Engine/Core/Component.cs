@@ -322,10 +322,9 @@ internal sealed class LifecycleRegistry
 
     public void RunLateUpdates() => RunList(_lateUpdates, static c => c.InvokeLateUpdate());
 
-    /// <summary>The immediate-mode pass: the frame's labels start empty, then each started component adds its own.</summary>
+    /// <summary>The immediate-mode pass: each started component adds its labels and buttons to the frame's (begun empty).</summary>
     public void RunDebugGui(DebugGui gui)
     {
-        gui.BeginFrame();
         int count = _debugGuis.Count;
         for (int i = 0; i < count && i < _debugGuis.Count; i++)
         {

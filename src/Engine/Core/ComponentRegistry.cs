@@ -21,6 +21,7 @@ public static class ComponentRegistry
         Register<MeshRenderer>("MeshRenderer");
         Register<SkinnedMeshRenderer>("SkinnedMeshRenderer");
         Register<BoxCollider>("BoxCollider");
+        Register<PolygonCollider2D>("PolygonCollider2D");
         Register<Camera>("Camera");
         Register<Light>("Light");
         Register<ScreenText>("ScreenText");
@@ -51,6 +52,8 @@ public static class ComponentRegistry
         Register<Video.VideoPlayer>("VideoPlayer");
         Register<Video.PlaylistPlayer>("PlaylistPlayer");
         Register<Director>("Director");
+        Register<ParticleSystem>("ParticleSystem");
+        Register<Animation.Animator>("Animator");
     }
 
     /// <summary>Maps <paramref name="typeName"/> to <typeparamref name="T"/>; a second registration of the name replaces the first.</summary>

@@ -4,84 +4,15 @@ using Engine.Maths;
 
 namespace Engine.Rendering;
 
-/// <summary>A surface description: colour, optional texture, and how it blends.</summary>
-public sealed class Material : EngineObject
-{
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
-    private Shader? _shader;
-
-    public Material(string name = "Default") => Name = name;
-
-    public Material(Material source)
-    {
-        Name = source.Name;
-        Color = source.Color;
-        Unlit = source.Unlit;
-        RenderQueue = source.RenderQueue;
-        _shader = source._shader;
-        foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
-        foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
-        foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
-    }
-
-    /// <summary>How the surface draws; null is the plain lit one. Setting it also sets <see cref="Unlit"/> from the shader.</summary>
-    public Shader? Shader
-    {
-        get => _shader;
-        set
-        {
-            _shader = value;
-            if (value != null) Unlit = !value.Lit;
-        }
-    }
-
-    /// <summary>"_MainTex": the picture the surface shows, tinted by <see cref="Color"/>.</summary>
-    public Texture? MainTexture
-    {
-        get => GetTexture("_MainTex");
-        set => SetTexture("_MainTex", value);
-    }
-
-    public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
-
-    public void SetTexture(string name, Texture? texture)
-    {
-        if (texture == null) _textures.Remove(name);
-        else _textures[name] = texture;
-    }
-
-    /// <summary>"_Color".</summary>
-    public Color Color
-    {
-        get => GetColor("_Color");
-        set => SetColor("_Color", value);
-    }
-
-    /// <summary>Drawn without the light (lines, markings, effects).</summary>
-    public bool Unlit { get; set; }
-
-    /// <summary>-1: by alpha (transparent when alpha &lt; 1); below 2500 opaque, from 2500 transparent.</summary>
-    public int RenderQueue { get; set; } = -1;
-
-    public bool IsTransparent => RenderQueue >= 0 ? RenderQueue >= 2500 : Color.A < 0.999f;
-
-    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
-    public void SetFloat(string name, float value) => _floats[name] = value;
-    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
-    public void SetColor(string name, Color c) => _colors[name] = c;
-    public bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name) || name == "_Color";
-
-    protected internal override EngineObject? CloneAsset() => new Material(this);
-}
-
 public abstract class Renderer : Component
 {
     private Material? _own;
     private Material? _material;
+    // Slot 0 is always the shared material; further slots draw the same mesh again (a second pass).
+    private Material[] _slots = [];
+    private bool _ownSlots;
 
-    /// <summary>The shared material.</summary>
+    /// <summary>The shared material (the first slot).</summary>
     public Material? Material
     {
         get => _material;
@@ -89,15 +20,43 @@ public abstract class Renderer : Component
         {
             if (ReferenceEquals(_material, value)) return;
             _material = value;
+            if (value == null) _slots = _slots.Length > 1 ? _slots[1..] : [];
+            else if (_slots.Length == 0) _slots = [value];
+            else _slots[0] = value;
             OnMaterialChanged();
+        }
+    }
+
+    /// <summary>All materials in slot order; setting replaces them (the first becomes <see cref="Material"/>).</summary>
+    public Material[] MaterialSlots
+    {
+        get => _slots;
+        set
+        {
+            var slots = value ?? [];
+            foreach (var m in slots) ArgumentNullException.ThrowIfNull(m, nameof(MaterialSlots));
+            _slots = [.. slots];
+            _own = null;
+            _ownSlots = false;
+            var first = _slots.Length > 0 ? _slots[0] : null;
+            if (!ReferenceEquals(_material, first))
+            {
+                _material = first;
+                OnMaterialChanged();
+            }
         }
     }
 
     /// <summary>After <see cref="Material"/> was replaced (a renderer drawing through others passes it on).</summary>
     protected virtual void OnMaterialChanged() { }
 
-    // A copy makes its own material copy when asked, instead of sharing the original's.
-    protected override void OnCloned(Component original) => _own = null;
+    // A copy makes its own material copies when asked, instead of sharing the original's.
+    protected override void OnCloned(Component original)
+    {
+        _own = null;
+        _ownSlots = false;
+        _slots = [.. _slots];
+    }
 
     /// <summary>A per-renderer copy of the shared material, made on first read.</summary>
     public Material OwnMaterial
@@ -115,6 +74,28 @@ public abstract class Renderer : Component
         {
             _own = value;
             Material = value;
+        }
+    }
+
+    /// <summary>Per-renderer copies of every slot, made on first read (the first is <see cref="OwnMaterial"/>).</summary>
+    public Material[] OwnMaterials
+    {
+        get
+        {
+            if (!_ownSlots)
+            {
+                var first = OwnMaterial;
+                for (int i = 1; i < _slots.Length; i++) _slots[i] = new Material(_slots[i]);
+                _slots[0] = first;
+                _ownSlots = true;
+            }
+            return _slots;
+        }
+        set
+        {
+            MaterialSlots = value;
+            _own = _slots.Length > 0 ? _slots[0] : null;
+            _ownSlots = true;
         }
     }
 
@@ -266,10 +247,22 @@ public sealed class Camera : Component
     /// <summary>Multi-sample anti-aliasing for this camera's picture (the window's samples, <see cref="GraphicsSettings.AntiAliasing"/>).</summary>
     public bool AllowMsaa { get; set; }
 
-    /// <summary>The viewport in screen pixels, origin bottom-left.</summary>
-    public Rect PixelRect => new(Screen.Width * ViewportRect.X, Screen.Height * ViewportRect.Y, PixelWidth, PixelHeight);
-    public int PixelWidth => (int)(Screen.Width * ViewportRect.Width);
-    public int PixelHeight => (int)(Screen.Height * ViewportRect.Height);
+    /// <summary>Draws into this texture instead of the window; a destroyed texture counts as none.</summary>
+    public RenderTexture? TargetTexture
+    {
+        get => _target.Alive() ? _target : null;
+        set => _target = value;
+    }
+
+    private RenderTexture? _target;
+
+    private int TargetWidth => TargetTexture?.Width ?? Screen.Width;
+    private int TargetHeight => TargetTexture?.Height ?? Screen.Height;
+
+    /// <summary>The viewport in pixels of the target (the window or the texture), origin bottom-left.</summary>
+    public Rect PixelRect => new(TargetWidth * ViewportRect.X, TargetHeight * ViewportRect.Y, PixelWidth, PixelHeight);
+    public int PixelWidth => (int)(TargetWidth * ViewportRect.Width);
+    public int PixelHeight => (int)(TargetHeight * ViewportRect.Height);
     public float Aspect => PixelHeight > 0 ? (float)PixelWidth / PixelHeight : 1f;
 
     /// <summary>View matrix in render space (z mirrored), the one the backend draws with.</summary>
@@ -367,6 +360,7 @@ public sealed class RenderList
     public readonly List<SkinnedMeshRenderer> Skinned = [];
     public readonly List<ScreenText> Texts = [];
     public readonly List<PolylineRenderer> Lines = [];
+    public readonly List<ParticleSystem> Particles = [];
     public Light? MainLight;
 
     private readonly Action<Node> _visit;
@@ -381,6 +375,7 @@ public sealed class RenderList
         Skinned.Clear();
         Texts.Clear();
         Lines.Clear();
+        Particles.Clear();
         MainLight = null;
         ctx.SceneManager.ForEachActive(_visit);
         Cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
@@ -401,6 +396,7 @@ public sealed class RenderList
                 case SkinnedMeshRenderer sr when !sr.IsRigid && sr.Mesh != null && sr.Bones.Length > 0: Skinned.Add(sr); break;
                 case ScreenText t: Texts.Add(t); break;
                 case PolylineRenderer line when line.PositionCount >= 2: Lines.Add(line); break;
+                case ParticleSystem ps when ps.ParticleCount > 0: Particles.Add(ps); break;
                 case Light l when MainLight == null && l.Kind == LightKind.Directional: MainLight = l; break;
             }
         }

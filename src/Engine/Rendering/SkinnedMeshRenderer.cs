@@ -37,6 +37,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Mesh? _mesh;
     private Node[] _bones = [];
     private Matrix4x4[] _skin = [];
+    private bool[] _unitScale = [];
 
     public RigidPart[] Parts { get; set; } = [];
 
@@ -172,7 +173,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     /// <summary>
-    /// Skins the mesh by its bones as they stand now into <paramref name="target"/>, in world space: positions and
+    /// Skins the mesh by its bones as they stand now into <paramref name="target"/>, in the renderer's own space (draw it
+    /// with the renderer node's local-to-world matrix to see it where the body stands): positions and
     /// normals (the target's triangles, texture coordinates and colours are the mesh's). Vertices weighted to a bone
     /// the renderer lacks stay where the mesh has them. The target is reused: nothing is allocated when its size fits.
     /// </summary>
@@ -184,15 +186,44 @@ public sealed class SkinnedMeshRenderer : Renderer
         var bones = Bones;
         var bind = mesh.BindPoses;
         if (_skin.Length < bones.Length) _skin = new Matrix4x4[bones.Length];
+        var toLocal = Node.WorldToLocal;
         for (int b = 0; b < bones.Length; b++)
-            _skin[b] = b < bind.Length && bones[b].Alive() ? bind[b] * bones[b].LocalToWorld : Matrix4x4.Identity;
+            _skin[b] = b < bind.Length && bones[b].Alive() ? bind[b] * bones[b].LocalToWorld * toLocal : Matrix4x4.Identity;
         var src = mesh.Vertices;
         var srcN = mesh.Normals;
         var w = mesh.BoneWeights;
         var v = target.Vertices.Length == src.Length ? target.Vertices : new Vector3[src.Length];
         var n = target.Normals.Length == src.Length ? target.Normals : new Vector3[src.Length];
         int count = bones.Length;
-        for (int i = 0; i < src.Length; i++)
+        var skin = _skin;
+        if (_unitScale.Length < bones.Length) _unitScale = new bool[bones.Length];
+        for (int b = 0; b < bones.Length; b++) _unitScale[b] = KeepsLengths(skin[b]);
+        int start = 0;
+        if (srcN.Length >= src.Length && w.Length >= src.Length)
+        {
+            // Every vertex with a normal and a weight: the rigid ones take one transform, no blend.
+            var sv = src.AsSpan();
+            var sn = srcN.AsSpan(0, sv.Length);
+            var sw = w.AsSpan(0, sv.Length);
+            var dv = v.AsSpan(0, sv.Length);
+            var dn = n.AsSpan(0, sv.Length);
+            for (; start < sv.Length; start++)
+            {
+                ref readonly var bw = ref sw[start];
+                int b = bw.Bone0;
+                if (bw.Weight0 < 1f || (uint)b >= (uint)count) break;
+                ref readonly var m = ref skin[b];
+                dv[start] = Vector3.Transform(sv[start], m);
+                var q1 = Vector3.TransformNormal(sn[start], m);
+                if (!_unitScale[b])
+                {
+                    float len = q1.LengthSquared();
+                    q1 = len > 0f ? q1 / MathF.Sqrt(len) : sn[start];
+                }
+                dn[start] = q1;
+            }
+        }
+        for (int i = start; i < src.Length; i++)
         {
             var normal = i < srcN.Length ? srcN[i] : Vector3.UnitY;
             if (i >= w.Length)
@@ -201,7 +232,17 @@ public sealed class SkinnedMeshRenderer : Renderer
                 n[i] = normal;
                 continue;
             }
-            var bw = w[i];
+            ref readonly var bw = ref w[i];
+            // Rigid models weight every vertex to one bone: one transform, no blend.
+            if (bw.Weight0 >= 1f && (uint)bw.Bone0 < (uint)count)
+            {
+                ref readonly var m = ref skin[bw.Bone0];
+                v[i] = Vector3.Transform(src[i], m);
+                var q1 = Vector3.TransformNormal(normal, m);
+                float len = q1.LengthSquared();
+                n[i] = len > 0f ? q1 / MathF.Sqrt(len) : normal;
+                continue;
+            }
             Vector3 p = Vector3.Zero, q = Vector3.Zero;
             float total = 0f;
             Accumulate(bw.Bone0, bw.Weight0, src[i], normal, count, ref p, ref q, ref total);
@@ -220,6 +261,13 @@ public sealed class SkinnedMeshRenderer : Renderer
             target.Colors = mesh.Colors;
             target.Indices = mesh.Indices;
         }
+    }
+
+    // A bone matrix without scale keeps a unit normal unit: no need to normalise it again.
+    private static bool KeepsLengths(in Matrix4x4 m)
+    {
+        static bool Unit(float x, float y, float z) => MathF.Abs(x * x + y * y + z * z - 1f) < 1e-5f;
+        return Unit(m.M11, m.M12, m.M13) && Unit(m.M21, m.M22, m.M23) && Unit(m.M31, m.M32, m.M33);
     }
 
     private void Accumulate(int bone, float weight, Vector3 v, Vector3 normal, int count, ref Vector3 p, ref Vector3 q, ref float total)

@@ -384,6 +384,8 @@ public sealed class UiTree
 
     public UiTreeNode RootNode { get; }
     public float Indent { get; set; } = 20f;
+    /// <summary>A click on a folder opens or closes it before <see cref="OnClickNode"/>; off, the handlers decide.</summary>
+    public bool ToggleOnClick { get; set; } = true;
     public Action<UiTreeNode, UiButton>? NodeRenderer { get; set; }
     public UiEvent<UiTreeNode> OnClickNode { get; } = new();
     public IReadOnlyList<UiTreeNode> VisibleNodes => _rows;
@@ -420,7 +422,7 @@ public sealed class UiTree
     private void ClickRow(UiObject item)
     {
         if (item.Data is not UiTreeNode node) return;
-        if (node.IsFolder) node.Expanded = !node.Expanded;
+        if (node.IsFolder && ToggleOnClick) node.Expanded = !node.Expanded;
         OnClickNode.Call(node);
     }
 }

@@ -7,7 +7,8 @@ using Engine.Storage;
 
 namespace Engine.Video;
 
-public enum VideoEventType { MetaDataReady = 0, ReadyToPlay = 1, Started = 2, FirstFrameReady = 3, FinishedPlaying = 4, Error = 5 }
+/// <summary>What a player reports; <see cref="PlaylistFinished"/> comes from a playlist after its last item.</summary>
+public enum VideoEventType { MetaDataReady = 0, ReadyToPlay = 1, Started = 2, FirstFrameReady = 3, FinishedPlaying = 4, Error = 5, PlaylistFinished = 6 }
 
 public enum VideoErrorCode { None = 0, LoadFailed = 1, DecodeFailed = 2 }
 

@@ -119,7 +119,7 @@ internal static class CanvasSystem
     }
 
     /// <summary>The stage matrix of a widget's drawing frame and its size, walking down from its canvas; null when not on one.</summary>
-    public static (Matrix3x2 Frame, Vector2 Size)? FrameOf(Widget w)
+    public static (Matrix3x2 Frame, Vector2 Size, Matrix3x2 NodeFrame)? FrameOf(Widget w)
     {
         var path = new List<Node>();
         Canvas? canvas = null;
@@ -141,7 +141,7 @@ internal static class CanvasSystem
             m = toParent * m;
             rect = r;
         }
-        return (DrawFrame(rect) * m, new Vector2(rect.Width, rect.Height));
+        return (DrawFrame(rect) * m, new Vector2(rect.Width, rect.Height), m);
     }
 
     /// <summary>A stage point in a widget's local pixels (y down from its top-left); drags keep following outside the widget.</summary>

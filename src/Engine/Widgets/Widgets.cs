@@ -81,6 +81,21 @@ public abstract class Widget : Component
     /// <summary>Extra triangles in the widget's local pixels (y down, origin top-left); derived widgets add shapes.</summary>
     protected internal virtual void BuildMesh(UiMeshData mesh) { }
 
+    /// <summary>Set by a derived widget whose look is only what <see cref="BuildMesh"/> gives (an empty mesh draws nothing).</summary>
+    protected bool OwnMeshOnly { get; set; }
+
+    /// <summary>
+    /// A screen point (pixels, y up from the bottom) in the widget node's own frame: canvas pixels about its pivot, y up.
+    /// False when the widget is on no canvas.
+    /// </summary>
+    public bool ScreenToLocal(Vector2 screenPoint, out Vector2 local)
+    {
+        local = default;
+        if (CanvasSystem.FrameOf(this) is not { } f || !Matrix3x2.Invert(f.NodeFrame, out var inv)) return false;
+        local = Vector2.Transform(new Vector2(screenPoint.X, Screen.Height - screenPoint.Y), inv);
+        return true;
+    }
+
     /// <summary>Called for every hit candidate under the pointer; a shaped widget can refuse points.</summary>
     public virtual bool AcceptsPoint(Vector2 screenPoint, Camera? eventCamera) => true;
 
@@ -96,7 +111,7 @@ public abstract class Widget : Component
     /// <summary>Draws the widget's own look into its local rectangle.</summary>
     internal virtual void Draw(UiDrawList list, Rect local, Matrix3x2 m, float alpha)
     {
-        list.AddRect(local, Color, m, alpha, this);
+        if (!OwnMeshOnly) list.AddRect(local, Color, m, alpha, this);
         // One scratch mesh for every widget: drawing runs on the main thread, and the draw list copies what it takes.
         var mesh = ScratchMesh();
         BuildMesh(mesh);
@@ -180,7 +195,8 @@ public class ImageWidget : Widget
     internal override void Draw(UiDrawList list, Rect local, Matrix3x2 m, float alpha)
     {
         float fill = Kind == ImageKind.Filled ? Math.Clamp(FillAmount, 0, 1) : 1f;
-        if (Sprite != null) list.AddSprite(Sprite, local, Color, fill, m, alpha, this);
+        if (OwnMeshOnly) { }
+        else if (Sprite != null) list.AddSprite(Sprite, local, Color, fill, m, alpha, this);
         else list.AddRect(new Rect(local.X, local.Y, local.Width * fill, local.Height), Color, m, alpha, this);
         var mesh = ScratchMesh();
         BuildMesh(mesh);

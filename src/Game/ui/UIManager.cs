@@ -56,11 +56,20 @@ public sealed class UIManager : Manager, IViewManager
             return null;
         }
         var row = PanelConfigTable.Find(id) ?? PanelConfigTable.Default;
-        string name = id.ToString();
+        var view = Make<T>(id.ToString(), row, $"Creat {id}");
+        if (view == null) return null;
+        views.Add(id, view);
+        if (id == PanelId.CmWait) waitView = view as CmWaitView;
+        return view;
+    }
+
+    /// <summary>A view on a new panel of the package, initialised in the row's group; null (logged) when it cannot be made.</summary>
+    private T? Make<T>(string name, PanelConfig row, string operation) where T : View, new()
+    {
         var panels = PanelManager;
         if (panels == null)
         {
-            if (!noPanelManagerWarned) Log.Warning($"UIManager.Creat {id}: no panel manager is registered as \"{ManagerName.Panel}\"; compiled views cannot be made");
+            if (!noPanelManagerWarned) Log.Warning($"UIManager.{operation}: no panel manager is registered as \"{ManagerName.Panel}\"; compiled views cannot be made");
             noPanelManagerWarned = true;
             return null;
         }
@@ -72,16 +81,40 @@ public sealed class UIManager : Manager, IViewManager
         var missing = root == null ? [] : ViewPackages.Missing(root, view.PackageElements);
         if (root == null || missing.Count > 0)
         {
-            Log.Error($"UIManager.Creat {id}: " + (root == null ? $"the panel of UI package '{name}' shows nothing" : ViewPackages.Describe(name, missing)));
+            Log.Error($"UIManager.{operation}: " + (root == null ? $"the panel of UI package '{name}' shows nothing" : ViewPackages.Describe(name, missing)));
             // Gone at the end of the frame; not drawn meanwhile.
             if (view.panel != null) view.panel.Visible = false;
             Destroy(go);
             return null;
         }
         view.Init(row.panelType);
-        views.Add(id, view);
-        if (id == PanelId.CmWait) waitView = view as CmWaitView;
         return view;
+    }
+
+    // ---- the debug tree ----
+
+    private TreePanelView? treePanel;
+
+    /// <summary>The debug tree when one was made.</summary>
+    public TreePanelView? TreePanel => treePanel.OrNone();
+
+    // Debug builds get the tree of loaded bundles and packages; it has no panel id, so the manager makes it itself.
+    protected override void Start()
+    {
+        if (AppConst.DebugMode) CreateTreePanel();
+    }
+
+    /// <summary>
+    /// The debug tree in the group <see cref="PanelType.TreeView"/>, its package taken from the built-in resources; the open
+    /// one when it exists. Null outside debug mode and when the panel cannot be made (logged).
+    /// </summary>
+    public TreePanelView? CreateTreePanel()
+    {
+        if (TreePanel is { } open) return open;
+        if (!AppConst.DebugMode) return null;
+        if (UiPackage.GetByName(TreePanelView.PackageName) == null && UiPackage.AddPackage(TreePanelView.PackageResource) == null) return null;
+        treePanel = Make<TreePanelView>(TreePanelView.PackageName, new PanelConfig(PanelType.TreeView, false), nameof(CreateTreePanel));
+        return treePanel;
     }
 
     public void Show(PanelId id)
@@ -111,6 +144,11 @@ public sealed class UIManager : Manager, IViewManager
     /// <summary>Closes every view of the group; the map is edited only after the walk.</summary>
     public void ClosePanels(PanelType group)
     {
+        if (group == PanelType.TreeView && TreePanel is { } tree)
+        {
+            tree.Close();
+            treePanel = null;
+        }
         if (views.Count == 0) return;
         closeList ??= [];
         foreach (var (id, view) in views)
@@ -161,12 +199,8 @@ public sealed class UIManager : Manager, IViewManager
 
     // ---- what the panel manager forwards ----
 
-    /// <summary>The notice view arrives with its own work; until then the request is logged and dropped.</summary>
-    public void OpenNoticeView()
-    {
-        if (views.ContainsKey(PanelId.Notice)) return;
-        Log.Warning("UIManager.OpenNoticeView: the notice view is not part of this build yet");
-    }
+    /// <summary>The notice panel: the open one, or a new one that starts its download.</summary>
+    public void OpenNoticeView() => Creat<NoticePanelView>(PanelId.Notice);
 
     public void CloseView(int viewType) => Close((PanelId)viewType);
 }

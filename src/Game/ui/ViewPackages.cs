@@ -2,18 +2,20 @@ using Engine.UI;
 
 namespace Game.UI;
 
-public enum UiElementKind { Controller, Component, Button, Text, Label, ProgressBar, Graph }
+public enum UiElementKind { Controller, Component, Button, Text, Label, ProgressBar, Graph, List }
 
 /// <summary>
 /// One element a view looks up in its package, by a dotted path of child names from the panel's root ("n7.btn_2.title").
 /// For a controller the last part is the controller's name and the rest the path of its owner ("n1.color", or "CmTips" on
-/// the root); <see cref="Pages"/> is then the least number of pages it must have.
+/// the root); <see cref="Pages"/> is then the least number of pages it must have. For a list, <see cref="ItemChild"/> names
+/// a child its items must have.
 /// </summary>
-public readonly record struct UiElementNeed(string Path, UiElementKind Kind, int Pages = 0)
+public readonly record struct UiElementNeed(string Path, UiElementKind Kind, int Pages = 0, string? ItemChild = null)
 {
     public override string ToString() => Kind switch
     {
         UiElementKind.Controller => $"controller '{Path}'" + (Pages > 0 ? $" with {Pages} pages" : ""),
+        UiElementKind.List => $"list '{Path}'" + (ItemChild != null ? $" with items holding '{ItemChild}'" : ""),
         UiElementKind.ProgressBar => $"progress bar '{Path}'",
         _ => $"{Kind.ToString().ToLowerInvariant()} '{Path}'",
     };
@@ -32,6 +34,9 @@ public static class ViewPackages
         (nameof(PanelId.CmWait), CmWaitView.Elements),
         (nameof(PanelId.Loading), LoadingPanelView.Elements),
         (nameof(PanelId.MessageBox), MessageBox.Elements),
+        (TreePanelView.PackageName, TreePanelView.Elements),
+        (FGUIEmoji.PackageName, FGUIEmoji.Elements),
+        (nameof(PanelId.Notice), NoticePanelView.Elements),
     ];
 
     /// <summary>The needs the object tree made from the package's "Main" does not meet, in list order.</summary>
@@ -56,8 +61,18 @@ public static class ViewPackages
             UiElementKind.Label => o is UiLabel,
             UiElementKind.ProgressBar => o is UiProgressBar,
             UiElementKind.Graph => o is UiShape,
+            UiElementKind.List => o is UiList list && (need.ItemChild == null || ItemHas(list, need.ItemChild)),
             _ => false,
         };
+    }
+
+    // A made item is disposed again: the list builds its own as it needs them.
+    private static bool ItemHas(UiList list, string child)
+    {
+        if (string.IsNullOrEmpty(list.DefaultItem) || UiPackage.CreateObjectFromUrl(list.DefaultItem) is not UiComponent item) return false;
+        bool has = item.GetChildByPath(child) != null;
+        item.Dispose();
+        return has;
     }
 
     /// <summary>The element at the dotted path under the root, or null.</summary>

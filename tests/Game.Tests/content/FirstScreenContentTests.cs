@@ -69,6 +69,8 @@ public sealed class FirstScreenContentTests : IDisposable
     [InlineData("Video/LoadVideo.json", "{ \"durationSeconds\": -1 }", "firstscreen/Video/LoadVideo.json: needs \"durationSeconds\", a number of at least 0")]
     [InlineData("Video/LoadVideo.json", "{ \"length\": 3 }", "firstscreen/Video/LoadVideo.json: needs \"durationSeconds\"")]
     [InlineData("Video/LoadVideo.json", "{ durationSeconds", "firstscreen/Video/LoadVideo.json: not JSON (line 1)")]
+    [InlineData("Video/Intro.json", "{ \"durationSeconds\": \"2\" }", "firstscreen/Video/Intro.json: needs \"durationSeconds\"")]
+    [InlineData("Video/Intro.json", null, "firstscreen/Video/Intro.json: missing")]
     public void BrokenSourcesStopTheBuildNamingTheFileAndLine(string file, string? text, string error)
     {
         var root = CopyOfSources();

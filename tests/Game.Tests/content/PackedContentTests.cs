@@ -21,7 +21,7 @@ public sealed class PackedContentTests : IDisposable
     private static string ContentRoot => Path.Combine(ConfigTestFiles.RepoRoot(), "content");
 
     private static IReadOnlyList<IContentStep> Steps() =>
-        [new SkillXmlStep(), new LocalizationStep(), new UiBundleStep(), new LuaScriptStep(), new PackedContentStep()];
+        [new SkillXmlStep(), new LocalizationStep(), new UiPackageStep(), new UiBundleStep(), new LuaScriptStep(), new PackedContentStep()];
 
     private string Build(string source, string name)
     {
@@ -141,6 +141,8 @@ public sealed class PackedContentTests : IDisposable
         { """{ "bundles": { "ugui_a": ["Common"], "ugui_b": ["Common"] } }""", "", "package 'Common' is in bundles 'ugui_a' and 'ugui_b'" },
         { """{ "bundles": { "ugui_login": ["Login"] } }""", "Common", "its URLs reach package 'Common', which no bundle" },
         { """{ "bundles": { "ugui_login": ["Login"], "ugui_common": ["Common"] } }""", "cycle", "bundle manifest: dependency cycle" },
+        { """{ "bundles": { "ugui_common": ["Common"] }, "resourceFolders": { "Emoji": "../UI" } }""", "", "resourceFolders: 'Emoji' needs a plain relative folder" },
+        { """{ "bundles": { "ugui_common": ["Common"] }, "resourceFolders": { "Nothing": "DebugUI/Nothing" } }""", "", "resourceFolders names package 'Nothing'" },
     };
 
     [Theory]
@@ -164,6 +166,8 @@ public sealed class PackedContentTests : IDisposable
     [InlineData("CmWait", "\"CmTips\"", "\"Pages\"", "has no controller 'CmTips' with 7 pages")]
     [InlineData("Loading", "\"InOut\"", "\"Fade\"", "has no controller 'InOut' with 2 pages")]
     [InlineData("MessageBox", "\"type\": \"text\", \"name\": \"n6\"", "\"type\": \"graph\", \"name\": \"n6\"", "has no text 'n2.n6'")]
+    [InlineData("Emoji", "\"name\": \"msg\"", "\"name\": \"line\"", "has no list 'list' with items holding 'msg'")]
+    [InlineData("TreeView", "\"name\": \"tree1\"", "\"name\": \"tree2\"", "has no list 'tree1'")]
     public void AViewsPackageWithoutAnElementItLooksUpFailsTheBuildNamingPackageAndElement(string package, string from, string to, string expected)
     {
         var root = CopyOfContent();

@@ -422,6 +422,7 @@ public sealed partial class LevelManager : Manager
             if (!AppConst.DebugMode) GameManager?.UnloadStoryAsset();
             ScriptEntryPoints.Game.LeaveSceneMain();
             AtlasManager?.UnLoadAtlas(nextScene is EScene.Empty or EScene.Loading or EScene.SceneMain ? SceneAtlas.Stay : SceneAtlas.EnterBattleDel);
+            facade.GetManager<Models.PlayerModelManager>(ManagerName.PlayerModel)?.ClearPool();
             ResManager?.UnloadStoryBundle(true);
         }
         else if (IsMatchScene(scene))

@@ -16,6 +16,8 @@ public static class GameComponents
         ComponentRegistry.Register<HeadLookController>("HeadLookController");
         ComponentRegistry.Register<PlayerHumanoidInfo>("PlayerHumanoidInfo");
         ComponentRegistry.Register<SkinnedMeshCombiner>("SkinnedMeshCombiner");
+        ComponentRegistry.Register<Game.Match.Players.ActorAnimatorController>("ActorAnimatorController");
+        ComponentRegistry.Register<Game.Match.Players.AnimatorStart>("AnimatorStart");
         ComponentRegistry.Register<Game.Match.Players.CombineShirtAndLogo>("CombineShirtAndLogo");
         ComponentRegistry.Register<PointInMatrixTestA>("PointInMatrixTestA");
         ComponentRegistry.Register<BallRoute>("BallRoute");
@@ -26,6 +28,25 @@ public static class GameComponents
         ComponentRegistry.Register<Scenes.TextureDeGamma>("TextureDeGamma");
         ComponentRegistry.Register<UI.LoadTipsView>("LoadTipsView");
         ComponentRegistry.Register<UI.EventTriggerListener>("EventTriggerListener");
+        ComponentRegistry.Register<UI.GuideVideo>("GuideVideo");
+        ComponentRegistry.Register<UI.DrawCardVideo>("DrawCardVideo");
+        ComponentRegistry.Register<UI.IntroVideo>("IntroVideo");
+        ComponentRegistry.Register<UI.LoginVideo>("LoginVideo");
+        ComponentRegistry.Register<UI.MoviePlay>("MoviePlay");
+        ComponentRegistry.Register<UI.FGUIEmoji>("FGUIEmoji");
+        ComponentRegistry.Register<UI.Widgets.BannerControl>("BannerControl");
+        ComponentRegistry.Register<UI.Widgets.YaHeiText>("YaHeiText");
+        ComponentRegistry.Register<UI.Widgets.UIPolygon>("UIPolygon");
+        ComponentRegistry.Register<Cinematics.Effects.MotionTrailRenderer>("MotionTrailRenderer");
+        ComponentRegistry.Register<Cinematics.Effects.MotionTrialEx>("MotionTrialEx");
+        ComponentRegistry.Register<Cinematics.Effects.MotionTrail>("MotionTrail");
+        ComponentRegistry.Register<Cinematics.Effects.GhostEffect>("GhostEffect");
+        ComponentRegistry.Register<Cinematics.Effects.AnimatedTextureUV>("AnimatedTextureUV");
+        ComponentRegistry.Register<Cinematics.Effects.UpdateShadow>("UpdateShadow");
+        ComponentRegistry.Register<Cinematics.Effects.ParticalMgr>("ParticalMgr");
+        ComponentRegistry.Register<Cinematics.Effects.RotateMe>("RotateMe");
+        ComponentRegistry.Register<Cinematics.Effects.MoveMe>("MoveMe");
+        ComponentRegistry.Register<Cinematics.Effects.RecordingSkillsVideoTool>("RecordingSkillsVideoTool");
         CutsceneKinds.Register();
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Maths;
+using Game.Cinematics.Effects;
 using Game.Maths;
 using Game.Match.Players.Anim;
 using Game.Match.Sim;
@@ -12,11 +13,20 @@ namespace Game.Match.Presentation;
 /// engine's y; the rotation goes through Euler angles, each axis mirrored, so the ball turns the way
 /// the simulation rolls it.
 /// </summary>
-public sealed class BallNodeView(Node node) : IBallView
+public sealed class BallNodeView : IBallView
 {
     private const float RadToDeg = 180f / MathF.PI;
 
-    public Node Node { get; } = node;
+    public BallNodeView(Node node)
+    {
+        Node = node;
+        Ghost = EffectShaders.BallGhost(node);
+    }
+
+    public Node Node { get; }
+
+    /// <summary>The afterimage the touches switch.</summary>
+    public GhostEffect Ghost { get; }
 
     public bool AfterImage { get; private set; }
 
@@ -34,8 +44,12 @@ public sealed class BallNodeView(Node node) : IBallView
 
     public Vector3 Position => Node.Position;
 
-    // No ghost trail yet: the flag is kept for a later effect.
-    public void SetAfterImage(bool on, float intervalSeconds) => AfterImage = on;
+    public void SetAfterImage(bool on, float intervalSeconds)
+    {
+        AfterImage = on;
+        Ghost._IntervalTime = intervalSeconds;
+        Ghost._OpenAfterImage = on;
+    }
 
     public void PlayKickSound(float volume) => KickSounds++;
 }
