@@ -55,7 +55,8 @@ public sealed partial class MatchPanelView
                 Show(periodText, ref periodLeft, PeriodName(Match?.Period ?? MatchPhase.PreMatch), TickerSeconds);
                 break;
             case ShowTeamLogo:
-                if (body is bool showLogos && logos != null) logos.Visible = showLogos;
+                // The logos come with the period notice and go with it.
+                if (body is bool showLogos && logos != null) (logos.Visible, logosLeft) = (showLogos, showLogos ? TickerSeconds : 0f);
                 else if (body is not bool) Malformed(name, body);
                 break;
             case ShowMatchMask:

@@ -56,7 +56,7 @@ public sealed partial class MatchPanelView : View
     private UiObject? pauseButton, modeButton, endButton, logos, pausePanel, endPage, mask;
     private int shownHome = -1, shownAway = -1;
     private ulong shownSecond = ulong.MaxValue;
-    private float tickerLeft, bannerLeft, noticeLeft, periodLeft, statusLeft;
+    private float tickerLeft, bannerLeft, noticeLeft, periodLeft, logosLeft, statusLeft;
     private bool pauseClicked, modeClicked;
     private (int Team, ulong Clock, int Type)? pauseApply;
     private Node? touchCanvas;
@@ -178,6 +178,7 @@ public sealed partial class MatchPanelView : View
         Count(ref bannerLeft, bannerText, deltaTime);
         Count(ref noticeLeft, noticeText, deltaTime);
         Count(ref periodLeft, periodText, deltaTime);
+        Count(ref logosLeft, logos, deltaTime);
         statusLeft -= deltaTime;
         if (statusLeft <= 0f)
         {
@@ -186,7 +187,7 @@ public sealed partial class MatchPanelView : View
         }
     }
 
-    private static void Count(ref float left, UiText? text, float deltaTime)
+    private static void Count(ref float left, UiObject? text, float deltaTime)
     {
         if (left <= 0f) return;
         left -= deltaTime;

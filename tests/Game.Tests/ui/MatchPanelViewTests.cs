@@ -211,6 +211,19 @@ public sealed class MatchPanelViewTests : IDisposable
     }
 
     [Fact]
+    public void TheTeamLogosComeAndGoWithThePeriodNotice()
+    {
+        var logos = ViewPackages.Find(hud.panel!.Ui!, "UI.logos")!;
+        AppFacade.Instance.SendMessageCommand(MatchPanelView.ShowTeamLogo, true);
+        Assert.True(logos.Visible);
+        hud.MainThreadProcess(MatchPanelView.TickerSeconds + 0.1f);
+        Assert.False(logos.Visible);
+        AppFacade.Instance.SendMessageCommand(MatchPanelView.ShowTeamLogo, true);
+        AppFacade.Instance.SendMessageCommand(MatchPanelView.ShowTeamLogo, false);
+        Assert.False(logos.Visible);
+    }
+
+    [Fact]
     public void ResetCameraPosPutsTheBallFollowerOnTheSpot()
     {
         var follower = new Node("BallAverage").AddComponent<BallAverage>();
