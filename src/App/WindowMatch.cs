@@ -77,7 +77,7 @@ public sealed class WindowMatch : Component
     {
         var resources = Path.Combine(Viewer.DataFolder, "Resources");
         var (library, shape) = MatchRun.LoadBodies(resources);
-        run = new HeadlessMatch(seed, launch.Controllers, userSide: !ai, matchHost: new EngineMatchHost(), library: library, shape: shape, models: true);
+        run = new HeadlessMatch(seed, launch.Controllers, userSide: !ai, matchHost: new EngineMatchHost(), library: library, shape: shape, models: true, dress: Dress);
         var match = run.Match;
         match.Ball.STransform = new BallNodeView(stadium.Ball);
         if (audio.InitAuido()) match.Audio = audio;
@@ -95,6 +95,13 @@ public sealed class WindowMatch : Component
         launch.SetMatch(match, seed);
         launch.GameStart();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"match: {run.HomeName} against {run.AwayName}, seed {seed}, side 0 {(ai ? "by the computer" : "by the keyboard or a gamepad")}"));
+    }
+
+    // The kits and crests of the kits demo's clubs: home in club 1's, away in club 2's.
+    private static void Dress(int side, Game.Data.TeamData team)
+    {
+        team.Icon = side + 1;
+        team.SetTeamShirtData((side + 1) * 10 + 1);
     }
 
     protected override void LateUpdate()
