@@ -98,6 +98,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             o => MenuModelDemo.Build(o.Headless), RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("pay", "three purchases through the desktop channel's pay dialog (headless: success, cancel, failure by setting; every bus message, activity call and SDK request, then a hash); no money moves", PayDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("notice", "the notice panel over the stadium, its file served by a loopback server of our own; a click shows an entry, Escape goes through the back-key chain", NoticeDemo.Build, Engine: BundlesDemo.Options),
+        new("humanoid", "the positioning demo's squads on the match players' bodies: every step plays, interrupts and chooses clips, meets and strikes the ball (headless: a position hash every second and a final hash)",
+            o => PositioningDemo.Build(o.Headless, unchecked((uint)o.Seed), Path.Combine(Viewer.DataFolder, "Resources"), Console.WriteLine, matchBodies: true, rollback: o.Rollback), RunsToItsEnd: true),
     ];
 }
 
@@ -134,6 +136,8 @@ public sealed record AppOptions
     public bool Ai { get; init; }
     /// <summary>With --headless --match: stop at this logic time (ms) and print the hash there; -1 plays to the end.</summary>
     public long UntilTime { get; init; } = -1;
+    /// <summary>With --demo humanoid: the step at which the match is kept, run 30 steps ahead and put back; −1 for none.</summary>
+    public int Rollback { get; init; } = -1;
 }
 
 /// <summary>
@@ -209,10 +213,16 @@ public static class AppCommandLine
             catch (ArgumentException e) { r.AddError(e.Message.Replace("--replay:", "--user:", StringComparison.Ordinal)); }
         });
 
+        var rollback = new Option<int>("--rollback")
+        {
+            Description = "with --demo humanoid: keep the match at step N, run 30 steps, go back to it and run on",
+            HelpName = "N", CustomParser = r => Integer(r, min: 0), DefaultValueFactory = _ => -1,
+        };
+
         var root = new RootCommand("The football game.")
         {
             headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, startup, playOffline, updateRoot, match, user,
-            ai, untilTime,
+            ai, untilTime, rollback,
         };
         root.SetAction(r => start(Read(new AppOptions
         {
@@ -236,6 +246,7 @@ public static class AppCommandLine
             User = r.GetValue(user),
             Ai = r.GetValue(ai),
             UntilTime = r.GetValue(untilTime),
+            Rollback = r.GetValue(rollback),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
     }
