@@ -49,6 +49,9 @@ public sealed class AppSettings
     public int[] SdkFunctions { get; private set; } = [];
     public string SdkAccount { get; private set; } = "";
     public int SdkInitFailures { get; private set; }
+    /// <summary>The chat service's application key and secret: build settings, empty by default, never logged.</summary>
+    public string ChatAppKey { get; private set; } = "";
+    public string ChatSecretKey { get; private set; } = "";
 
     /// <summary>The settings of the running engine context, read on first use.</summary>
     public static AppSettings Current
@@ -119,6 +122,8 @@ public sealed class AppSettings
                 case "defaultLoginUid": s.DefaultLoginUid = Text(p); break;
                 case "sdkChannelName": s.SdkChannelName = Text(p); break;
                 case "sdkAccount": s.SdkAccount = Text(p); break;
+                case "chatAppKey": s.ChatAppKey = Text(p); break;
+                case "chatSecretKey": s.ChatSecretKey = Text(p); break;
                 case "sdkChannelType":
                     if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int channel))
                         throw new FormatException("settings: sdkChannelType must be a whole number");
