@@ -1,0 +1,62 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Engine;
+using Engine.Platform.Chat;
+using Tools;
+
+namespace Game.Tests.ContentTool;
+
+public class ChatRelayVerbTests
+{
+    private sealed class FirstLineWriter : TextWriter
+    {
+        private readonly StringBuilder _line = new();
+        public readonly TaskCompletionSource<string> FirstLine = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public override Encoding Encoding => Encoding.UTF8;
+
+        public override void Write(char value)
+        {
+            lock (_line)
+            {
+                if (value == '\n') FirstLine.TrySetResult(_line.ToString().TrimEnd('\r'));
+                else _line.Append(value);
+            }
+        }
+    }
+
+    [Fact]
+    public void TheVerbRelaysUntilAskedToStop()
+    {
+        var output = new FirstLineWriter();
+        using var stop = new CancellationTokenSource();
+        var run = Task.Run(() => ChatRelayVerb.Run(0, output, stop.Token));
+        Assert.True(output.FirstLine.Task.Wait(20_000), "no first line");
+        var m = Regex.Match(output.FirstLine.Task.Result, @"^chat relay at 127\.0\.0\.1:(\d+)$");
+        Assert.True(m.Success, output.FirstLine.Task.Result);
+
+        using (var ctx = EngineContext.CreateHeadless())
+        using (var sdk = LoopbackChatSdk.OverTcp(int.Parse(m.Groups[1].Value)))
+        {
+            Assert.Equal(ChatCode.Success, sdk.Init("", "", new ChatOptions()));
+            ChatCode? login = null;
+            sdk.Login("me", "", (c, _) => login = c);
+            var end = DateTime.UtcNow.AddSeconds(20);
+            while (login == null && DateTime.UtcNow < end) { ctx.RunFrames(1); Thread.Sleep(1); }
+            Assert.Equal(ChatCode.Success, login);
+        }
+        stop.Cancel();
+        Assert.True(run.Wait(20_000), "the relay did not stop");
+        Assert.Equal(0, run.Result);
+    }
+
+    [Theory]
+    [InlineData("--port x", 2, "--port 'x' is not a port number")]
+    [InlineData("--port 70000", 2, "--port '70000' is not a port number")]
+    public void ABadPortIsNamed(string args, int code, string error)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(code, ToolMain.Run(["chat-relay", .. args.Split(' ')], stdout, stderr));
+        Assert.Contains(error, stderr.ToString(), StringComparison.Ordinal);
+    }
+}
