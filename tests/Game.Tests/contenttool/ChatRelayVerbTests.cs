@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Engine;
 using Engine.Platform.Chat;
+using Game.Tests.Framework.Startup;
 using Tools;
 
 namespace Game.Tests.ContentTool;
@@ -30,9 +31,9 @@ public class ChatRelayVerbTests
         var output = new FirstLineWriter();
         using var stop = new CancellationTokenSource();
         var run = Task.Run(() => ChatRelayVerb.Run(0, output, stop.Token));
-        Assert.True(output.FirstLine.Task.Wait(20_000), "no first line");
-        var m = Regex.Match(output.FirstLine.Task.Result, @"^chat relay at 127\.0\.0\.1:(\d+)$");
-        Assert.True(m.Success, output.FirstLine.Task.Result);
+        string first = ServedFolder.Await(output.FirstLine.Task, "the first line");
+        var m = Regex.Match(first, @"^chat relay at 127\.0\.0\.1:(\d+)$");
+        Assert.True(m.Success, first);
 
         using (var ctx = EngineContext.CreateHeadless())
         using (var sdk = LoopbackChatSdk.OverTcp(int.Parse(m.Groups[1].Value)))
@@ -45,8 +46,7 @@ public class ChatRelayVerbTests
             Assert.Equal(ChatCode.Success, login);
         }
         stop.Cancel();
-        Assert.True(run.Wait(20_000), "the relay did not stop");
-        Assert.Equal(0, run.Result);
+        Assert.Equal(0, ServedFolder.Await(run, "the relay to stop"));
     }
 
     [Theory]
