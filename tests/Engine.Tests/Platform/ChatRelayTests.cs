@@ -160,4 +160,37 @@ public class ChatRelayTests
         ctx.RunFrames(3);
         Assert.Equal(Enumerable.Range(0, 200).Select(i => "m" + i), got);
     }
+
+    [Fact]
+    public void TheRelayKeepsTheNewestVoiceFilesAndAnUnknownIdIsNoFile()
+    {
+        using var ctx = EngineContext.CreateHeadless();
+        var hub = new LoopbackHub();
+        using var sdk = LoopbackChatSdk.OverHub(hub);
+        double t = 0;
+        sdk.Clock = () => t;
+        sdk.Init("", "", new ChatOptions());
+        bool joined = false;
+        sdk.Login("me", "", (_, _) => sdk.JoinRoom("r", (_, _, _) => joined = true));
+        Until(() => joined, ctx, "no join");
+        ulong first = 0, last = 0;
+        for (int i = 0; i <= ChatRelayCore.VoiceLimit; i++)
+        {
+            Assert.Equal(ChatCode.Success, sdk.StartVoice("r", ChatType.RoomChat, "", false, false));
+            t += 0.2;
+            sdk.StopAndSendVoice((_, m) => { if (first == 0) first = m!.MessageId; last = m!.MessageId; });
+        }
+        Until(() => last != 0 && last - first == (ulong)ChatRelayCore.VoiceLimit, ctx, "the voices were not all sent");
+        var folder = Directory.CreateTempSubdirectory("voice-").FullName;
+        try
+        {
+            var got = new Dictionary<ulong, ChatCode>();
+            foreach (var id in new[] { first, first + 1, last, last + 1 })
+                sdk.DownloadVoice(id, Path.Combine(folder, id + ".wav"), (code, _) => got[id] = code);
+            Until(() => got.Count == 4, ctx, "the downloads did not complete");
+            Assert.Equal([ChatCode.FileNotExist, ChatCode.Success, ChatCode.Success, ChatCode.FileNotExist], new[] { first, first + 1, last, last + 1 }.Select(i => got[i]));
+            Assert.Equal(LoopbackChatSdk.Tone(0.2), File.ReadAllBytes(Path.Combine(folder, last + ".wav")));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
 }

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.RegularExpressions;
 using Engine;
 using Engine.Platform.Chat;
@@ -9,26 +8,10 @@ namespace Game.Tests.ContentTool;
 
 public class ChatRelayVerbTests
 {
-    private sealed class FirstLineWriter : TextWriter
-    {
-        private readonly StringBuilder _line = new();
-        public readonly TaskCompletionSource<string> FirstLine = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        public override Encoding Encoding => Encoding.UTF8;
-
-        public override void Write(char value)
-        {
-            lock (_line)
-            {
-                if (value == '\n') FirstLine.TrySetResult(_line.ToString().TrimEnd('\r'));
-                else _line.Append(value);
-            }
-        }
-    }
-
     [Fact]
     public void TheVerbRelaysUntilAskedToStop()
     {
-        var output = new FirstLineWriter();
+        var output = new UpdateServerTests.LineWriter();
         using var stop = new CancellationTokenSource();
         var run = Task.Run(() => ChatRelayVerb.Run(0, output, stop.Token));
         string first = ServedFolder.Await(output.FirstLine.Task, "the first line");

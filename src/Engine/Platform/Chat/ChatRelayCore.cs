@@ -18,6 +18,8 @@ public sealed class ChatRelayCore
 {
     public const int RoomHistoryLimit = 500;
     public const int ContactLimit = 50;
+    /// <summary>Voice files kept; the oldest goes first (a download of it answers FileNotExist).</summary>
+    public const int VoiceLimit = 1000;
 
     private readonly object _gate = new();
     private readonly Func<uint> _clock;
@@ -26,6 +28,7 @@ public sealed class ChatRelayCore
     private readonly Dictionary<string, HashSet<string>> _rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<ChatMessage>> _roomHistory = new(StringComparer.Ordinal);
     private readonly Dictionary<ulong, byte[]> _voice = [];
+    private readonly Queue<ulong> _voiceOrder = new();
     private readonly Dictionary<string, HashSet<string>> _blocked = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<string>> _contacts = new(StringComparer.Ordinal);
     private ulong _lastId;
@@ -191,7 +194,12 @@ public sealed class ChatRelayCore
         msg.Sender = user;
         msg.MessageId = ++_lastId;
         msg.CreateTime = _clock();
-        if (voice != null) _voice[msg.MessageId] = voice;
+        if (voice != null)
+        {
+            _voice[msg.MessageId] = voice;
+            _voiceOrder.Enqueue(msg.MessageId);
+            if (_voiceOrder.Count > VoiceLimit) _voice.Remove(_voiceOrder.Dequeue());
+        }
         var push = new ChatFrame.Writer(ChatFrame.Push, 0).Message(msg).ToArray();
         if (msg.ChatType == ChatType.RoomChat)
         {
