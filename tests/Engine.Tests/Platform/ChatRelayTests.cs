@@ -193,4 +193,30 @@ public class ChatRelayTests
         }
         finally { Directory.Delete(folder, true); }
     }
+
+    [Fact]
+    public void WhenTheRelayStopsPendingRequestsAndLaterOnesGetTheNetworkError()
+    {
+        using var ctx = EngineContext.CreateHeadless();
+        var log = new CapturingLogSink();
+        Log.AddSink(log);
+        try
+        {
+            var relay = new ChatRelay();
+            using var sdk = LoopbackChatSdk.OverTcp(relay.Port);
+            sdk.Init("", "", new ChatOptions());
+            ChatCode? login = null;
+            sdk.Login("me", "", (c, _) => login = c);
+            Until(() => login != null, ctx, "no login");
+            relay.Dispose();
+            Until(() => log.Contains("chat: the relay closed the link", LogType.Warning), ctx, "the closed link was not noticed");
+            var codes = new List<ChatCode>();
+            sdk.JoinRoom("r", (c, e, _) => codes.Add(c));
+            sdk.SendText("me", ChatType.PrivateChat, "x", "", (c, _) => codes.Add(c));
+            sdk.Login("me", "", (c, _) => codes.Add(c));
+            Assert.Equal([ChatCode.NetError, ChatCode.NetError, ChatCode.NetError], codes);
+            Assert.False(sdk.IsLoggedIn);
+        }
+        finally { Log.RemoveSink(log); }
+    }
 }

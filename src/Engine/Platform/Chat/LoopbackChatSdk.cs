@@ -91,7 +91,9 @@ public sealed class LoopbackChatSdk : IChatSdk, IDisposable
         Log.Warning("chat: the relay closed the link" + (reason != null ? ": " + reason : ""));
         _link.Dispose();
         _link = null;
-        _inited = _loggedIn = false;
+        // Still initialised, no longer reachable: every later request is refused with the network error, and
+        // nothing reconnects on its own.
+        _loggedIn = false;
         foreach (var h in _pending.Values)
         {
             var r = ChatFrame.Reader.Open(new byte[5]);
