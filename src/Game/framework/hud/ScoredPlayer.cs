@@ -12,23 +12,10 @@ public readonly struct ScoredPlayer(MatchPlayer? player, SFix score) : IComparab
     public int CompareTo(ScoredPlayer other) => score > other.score ? -1 : score == other.score ? 0 : 1;
 
     /// <summary>
-    /// Sorts by descending score with the one algorithm every caller uses: an insertion sort, so equal scores keep
-    /// their list order on every machine and runtime (the lists hold a side's players), with no allocation.
+    /// Sorts by descending score with the simulation's one sort of scores (<see cref="ScoreOrder"/>): equal scores keep
+    /// their list order on every machine and runtime, with no allocation.
     /// </summary>
-    public static void Sort(Span<ScoredPlayer> entries)
-    {
-        for (int i = 1; i < entries.Length; i++)
-        {
-            var e = entries[i];
-            int j = i - 1;
-            while (j >= 0 && entries[j].CompareTo(e) > 0)
-            {
-                entries[j + 1] = entries[j];
-                j--;
-            }
-            entries[j + 1] = e;
-        }
-    }
+    public static void Sort(Span<ScoredPlayer> entries) => ScoreOrder.Sort(entries);
 
     public static void Sort(List<ScoredPlayer> entries) => Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries));
 }

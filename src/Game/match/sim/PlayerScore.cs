@@ -15,18 +15,24 @@ public readonly struct PlayerScore(MatchPlayer player, SFix score) : IComparable
     /// Orders the list highest score first, equal scores keeping their list order. The simulation's one sort
     /// for scores: an insertion sort, so a replay on any machine orders ties the same way.
     /// </summary>
-    public static void SortHighestFirst(List<PlayerScore> list)
+    public static void SortHighestFirst(List<PlayerScore> list) => ScoreOrder.Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
+}
+
+/// <summary>The one sort of scored entries: an insertion sort by the entries' own order, ties keeping their list order.</summary>
+public static class ScoreOrder
+{
+    public static void Sort<T>(Span<T> entries) where T : struct, IComparable<T>
     {
-        for (int i = 1; i < list.Count; i++)
+        for (int i = 1; i < entries.Length; i++)
         {
-            var s = list[i];
+            var e = entries[i];
             int j = i - 1;
-            while (j >= 0 && list[j].CompareTo(s) > 0)
+            while (j >= 0 && entries[j].CompareTo(e) > 0)
             {
-                list[j + 1] = list[j];
+                entries[j + 1] = entries[j];
                 j--;
             }
-            list[j + 1] = s;
+            entries[j + 1] = e;
         }
     }
 }
