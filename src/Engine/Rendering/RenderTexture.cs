@@ -12,7 +12,7 @@ namespace Engine.Rendering;
 public sealed class RenderTexture : Texture
 {
     private const int MaxSide = 8192;
-    private static readonly Stack<RenderTexture> Pool = new();
+    private static readonly List<RenderTexture> Pool = [];
     private readonly Color32[] _pixels;
 
     public RenderTexture(int width, int height, int depthBits = 24, int msaaSamples = 1)
@@ -40,7 +40,7 @@ public sealed class RenderTexture : Texture
     public int DepthBits { get; }
     public int MsaaSamples { get; }
 
-    /// <summary>Bumped by every clear; the backend clears its device copy when it changes.</summary>
+    /// <summary>Bumped by every clear and every blit into it; the backend clears its device copy when a clear changes it.</summary>
     public int Version { get; private set; }
 
     /// <summary>The colour last cleared to (the backend's clear of its copy).</summary>
@@ -64,25 +64,43 @@ public sealed class RenderTexture : Texture
     {
         lock (Pool)
         {
-            var keep = new List<RenderTexture>();
-            RenderTexture? found = null;
-            while (Pool.Count > 0)
+            for (int i = Pool.Count - 1; i >= 0; i--)
             {
-                var rt = Pool.Pop();
-                if (found == null && rt.Alive() && rt.Width == width && rt.Height == height && rt.DepthBits == depthBits) found = rt;
-                else if (rt.Alive()) keep.Add(rt);
+                var rt = Pool[i];
+                if (!rt.Alive()) { Pool.RemoveAt(i); continue; }
+                if (rt.Width == width && rt.Height == height && rt.DepthBits == depthBits)
+                {
+                    Pool.RemoveAt(i);
+                    return rt;
+                }
             }
-            for (int i = keep.Count - 1; i >= 0; i--) Pool.Push(keep[i]);
-            return found ?? new RenderTexture(width, height, depthBits) { Name = "temporary" };
         }
+        return new RenderTexture(width, height, depthBits) { Name = "temporary" };
     }
 
     public static void Return(RenderTexture rt)
     {
         ArgumentNullException.ThrowIfNull(rt);
         lock (Pool)
-            if (!Pool.Contains(rt)) Pool.Push(rt);
+            if (!Pool.Contains(rt)) Pool.Add(rt);
     }
+
+    /// <summary>Counts a draw into the texture (a blit), as a clear does.</summary>
+    internal void MarkWritten() => Version++;
+
+    /// <summary>The other texture's colours, nearest texel, at this texture's size (the headless blit).</summary>
+    internal void CopyScaled(RenderTexture source)
+    {
+        for (int y = 0; y < Height; y++)
+        {
+            int sy = (int)((long)y * source.Height / Height);
+            for (int x = 0; x < Width; x++)
+                _pixels[y * Width + x] = source._pixels[sy * source.Width + (int)((long)x * source.Width / Width)];
+        }
+    }
+
+    /// <summary>The colour buffer, bottom row first (headless read-back).</summary>
+    internal ReadOnlySpan<Color32> Pixels => _pixels;
 
     protected internal override Core.EngineObject? CloneAsset() => new RenderTexture(this, Width, Height);
 
