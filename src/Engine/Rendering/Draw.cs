@@ -30,8 +30,8 @@ public static class Draw
     /// </summary>
     public static void Blit(RenderTexture? source, RenderTexture? destination, Material? material = null, int pass = -1)
     {
-        if (source != null && !source.Alive()) throw new ArgumentException("blit from a released render texture", nameof(source));
-        if (destination != null && !destination.Alive()) throw new ArgumentException("blit into a released render texture", nameof(destination));
+        if (source is not null && !source.Alive()) throw new ArgumentException("blit from a released render texture", nameof(source));
+        if (destination is not null && !destination.Alive()) throw new ArgumentException("blit into a released render texture", nameof(destination));
         if (material != null)
         {
             int passes = Math.Max(1, material.Shader?.Passes.Count ?? 1);
