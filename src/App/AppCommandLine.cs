@@ -98,6 +98,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             o => MenuModelDemo.Build(o.Headless), RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("pay", "three purchases through the desktop channel's pay dialog (headless: success, cancel, failure by setting; every bus message, activity call and SDK request, then a hash); no money moves", PayDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("notice", "the notice panel over the stadium, its file served by a loopback server of our own; a click shows an entry, Escape goes through the back-key chain", NoticeDemo.Build, Engine: BundlesDemo.Options),
+        new("glow", "the stadium with glowing goal posts and a ball whose glow fades in under the pointer (a scripted pointer moves onto it at frame 30; --no-glow draws without the halo)", o => Game.Cinematics.Effects.GlowDemo.Build(Path.Combine(Viewer.DataFolder, "Resources"), !o.NoGlow)),
+        new("hair", "the hair shading showcase: three heads, a camera glide between them (arrow keys or the buttons), the shader descriptions, a light slider and a point-light toggle", _ => Game.Cinematics.Effects.HairDemo.Build(Path.Combine(Viewer.DataFolder, "Resources"))),
     ];
 }
 
@@ -130,6 +132,8 @@ public sealed record AppOptions
     public bool Match { get; init; }
     /// <summary>With --match: the keys the user holds on side 0 (KEY@FROM-UNTIL,... in input frames).</summary>
     public string? User { get; init; }
+    /// <summary>With --demo glow: the main camera shows its picture without the glow composite.</summary>
+    public bool NoGlow { get; init; }
 }
 
 /// <summary>
@@ -197,9 +201,12 @@ public static class AppCommandLine
             catch (ArgumentException e) { r.AddError(e.Message.Replace("--replay:", "--user:", StringComparison.Ordinal)); }
         });
 
+        var noGlow = new Option<bool>("--no-glow") { Description = "with --demo glow: draw without the glow halo" };
+
         var root = new RootCommand("The football game.")
         {
             headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, startup, playOffline, updateRoot, match, user,
+            noGlow,
         };
         root.SetAction(r => start(Read(new AppOptions
         {
@@ -221,6 +228,7 @@ public static class AppCommandLine
             UpdateRoot = r.GetValue(updateRoot),
             Match = r.GetValue(match),
             User = r.GetValue(user),
+            NoGlow = r.GetValue(noGlow),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
     }

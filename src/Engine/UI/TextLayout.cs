@@ -127,10 +127,21 @@ public static class TextMarkup
         }
     }
 
-    /// <summary>"#rrggbb" or "#aarrggbb"; null when it is neither.</summary>
+    // The colour names rich text knows besides "#rrggbb".
+    private static readonly Dictionary<string, uint> Named = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["aqua"] = 0x00ffff, ["black"] = 0x000000, ["blue"] = 0x0000ff, ["brown"] = 0xa52a2a, ["cyan"] = 0x00ffff,
+        ["darkblue"] = 0x0000a0, ["fuchsia"] = 0xff00ff, ["green"] = 0x008000, ["grey"] = 0x808080, ["lightblue"] = 0xadd8e6,
+        ["lime"] = 0x00ff00, ["magenta"] = 0xff00ff, ["maroon"] = 0x800000, ["navy"] = 0x000080, ["olive"] = 0x808000,
+        ["orange"] = 0xffa500, ["purple"] = 0x800080, ["red"] = 0xff0000, ["silver"] = 0xc0c0c0, ["teal"] = 0x008080,
+        ["white"] = 0xffffff, ["yellow"] = 0xffff00,
+    };
+
+    /// <summary>"#rrggbb", "#aarrggbb" or a colour name ("magenta"); null when it is none of these.</summary>
     public static Color? ParseColor(string text)
     {
         text = text.Trim();
+        if (Named.TryGetValue(text, out uint named)) return new Color32((byte)(named >> 16), (byte)(named >> 8), (byte)named, 255);
         if (!text.StartsWith('#')) return null;
         var hex = text[1..];
         if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return null;
