@@ -526,9 +526,24 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
     private Camera? _replacement;
     private GpuBlits? _blits;
 
-    private sealed class GpuBlits(RaylibGraphics owner) : IBlitDevice
+    private sealed class GpuBlits(RaylibGraphics owner) : IBlitDevice, IReadBackDevice
     {
         public void Blit(RenderTexture? source, RenderTexture? destination, Material? material, int pass) => owner.BlitGpu(source, destination, material, pass);
+
+        public unsafe Maths.Color32[] ReadPixels(RenderTexture source)
+        {
+            var image = RL.Raylib.LoadImageFromTexture(owner._ui.RenderTarget(source).Texture);
+            try
+            {
+                RL.Raylib.ImageFormat(ref image, RL.PixelFormat.UncompressedR8G8B8A8);
+                var result = new Maths.Color32[source.Width * source.Height];
+                var bytes = new ReadOnlySpan<byte>(image.Data, Math.Min(result.Length, image.Width * image.Height) * 4);
+                // The GL texture's rows run from the bottom, as the engine's do.
+                for (int i = 0; i < bytes.Length / 4; i++) result[i] = new Maths.Color32(bytes[4 * i], bytes[4 * i + 1], bytes[4 * i + 2], bytes[4 * i + 3]);
+                return result;
+            }
+            finally { RL.Raylib.UnloadImage(image); }
+        }
     }
 
     /// <summary>

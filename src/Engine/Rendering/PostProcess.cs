@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Logging;
+using Engine.Maths;
 
 namespace Engine.Rendering;
 
@@ -17,6 +18,12 @@ public interface IBlitDevice
 {
     /// <summary>A null texture is the window. <paramref name="pass"/> is a valid pass of the material's shader, or −1 with no material.</summary>
     void Blit(RenderTexture? source, RenderTexture? destination, Material? material, int pass);
+}
+
+/// <summary>A blit device that can read a render texture's pixels back (bottom row first).</summary>
+public interface IReadBackDevice
+{
+    Color32[] ReadPixels(RenderTexture source);
 }
 
 /// <summary>Headless blits: the source's colours copied (nearest texel) into the destination; shader passes are not run.</summary>
