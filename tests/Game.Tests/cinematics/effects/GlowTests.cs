@@ -244,4 +244,28 @@ public sealed class GlowTests
         ctx.RunFrames(1);
         Assert.All(r.OwnMaterials, m => Assert.Equal(Color.White, m.GetColor("_GlowColor")));
     }
+
+    [Fact]
+    public void A_frame_of_the_pipeline_and_a_fading_object_allocate_nothing()
+    {
+        using var ctx = Screen(320, 180, 0.01f);
+        var (cam, pre) = PrePass();
+        var main = new Node("main allocation camera");
+        var mainCam = main.AddComponent<Camera>();
+        main.AddComponent<GlowComposite>();
+        var (g, _) = Glowing(new Color(1f, 1f, 0f, 1f), lerp: 0.5f);
+        ctx.RunFrames(1);
+        g.OnPointerEnter();
+        var drawn = new RenderTexture(320, 180);
+        var shown = new RenderTexture(320, 180);
+        void Frame()
+        {
+            CameraPostProcess.Run(cam, drawn, GlowPrePass.PrePassTexture!);
+            CameraPostProcess.Run(mainCam, drawn, shown);
+            ctx.RunFrames(1);
+        }
+        Frame();
+        Allocations.None(Frame);
+        Assert.True(g.Enabled);
+    }
 }
