@@ -71,8 +71,8 @@ public partial class Humanoid : HumanoidBase
     /// used, and 0 for a player). A missing model asks for the skeleton of <paramref name="headlessShape"/>.
     /// </summary>
     public Humanoid(ISimPlayer player, AnimationLibrary animSet, int updateGroup, int isOfficial, SHumanoidInfo? model = null,
-        BodyShape? headlessShape = null)
-        : base(player, MatchOf(player), animSet, updateGroup, isOfficial, model, headlessShape)
+        BodyShape? headlessShape = null, bool assembleModel = false)
+        : base(player, MatchOf(player), animSet, updateGroup, isOfficial, model, headlessShape, assembleModel)
     {
         matchPlayer = player;
         team = player.GetTeamOf();
@@ -80,6 +80,8 @@ public partial class Humanoid : HumanoidBase
         contactCandidates = new ContactCandidate[keys];
         touchOrder = new List<int>(keys);
         bestPath = new List<SRawVector3>(Math.Max(100, animSet.MaxFrameCount + 1));
+        // The playback copies whole root paths at every start: room for the longest clip, so a start allocates nothing.
+        if (currentAnim.positions!.Capacity < bestPath.Capacity) currentAnim.positions.Capacity = bestPath.Capacity;
     }
 
     private static IMatchContext MatchOf(ISimPlayer player)
