@@ -38,13 +38,7 @@ internal sealed class ShaderPrograms : IDisposable
             if (loc < 0 && p.Type != ShaderPropertyType.Texture) continue;
             switch (p.Type)
             {
-                case ShaderPropertyType.Float: RL.Raylib.SetShaderValue(program.Shader, loc, mat.GetFloat(p.Name), RL.ShaderUniformDataType.Float); break;
-                case ShaderPropertyType.Int: RL.Raylib.SetShaderValue(program.Shader, loc, mat.GetInt(p.Name), RL.ShaderUniformDataType.Int); break;
-                case ShaderPropertyType.Color:
-                    var c = mat.GetColor(p.Name);
-                    RL.Raylib.SetShaderValue(program.Shader, loc, new Vector4(c.R, c.G, c.B, c.A), RL.ShaderUniformDataType.Vec4);
-                    break;
-                case ShaderPropertyType.Vector: RL.Raylib.SetShaderValue(program.Shader, loc, mat.GetVector(p.Name), RL.ShaderUniformDataType.Vec4); break;
+                case not ShaderPropertyType.Texture: SetValue(program, loc, p, mat); break;
                 case ShaderPropertyType.Texture when p.Name == "_MainTex":
                     var tex = mat.MainTexture is Rendering.Texture2D t && ui.EngineTexture(t) is { } g ? g : default;
                     program.Material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = tex.Id != 0 ? tex : White;
@@ -89,13 +83,7 @@ internal sealed class ShaderPrograms : IDisposable
             if (loc < 0) continue;
             switch (p.Type)
             {
-                case ShaderPropertyType.Float: RL.Raylib.SetShaderValue(program.Shader, loc, mat.GetFloat(p.Name), RL.ShaderUniformDataType.Float); break;
-                case ShaderPropertyType.Int: RL.Raylib.SetShaderValue(program.Shader, loc, mat.GetInt(p.Name), RL.ShaderUniformDataType.Int); break;
-                case ShaderPropertyType.Color:
-                    var c = mat.GetColor(p.Name);
-                    RL.Raylib.SetShaderValue(program.Shader, loc, new Vector4(c.R, c.G, c.B, c.A), RL.ShaderUniformDataType.Vec4);
-                    break;
-                case ShaderPropertyType.Vector: RL.Raylib.SetShaderValue(program.Shader, loc, mat.GetVector(p.Name), RL.ShaderUniformDataType.Vec4); break;
+                case not ShaderPropertyType.Texture: SetValue(program, loc, p, mat); break;
                 case ShaderPropertyType.Texture:
                     var t = mat.GetTexture(p.Name) ?? Shader.GetGlobalTexture(p.Name);
                     RL.Texture2D gpu = t switch
@@ -109,6 +97,21 @@ internal sealed class ShaderPrograms : IDisposable
             }
         }
         return true;
+    }
+
+    /// <summary>A float, int, colour or vector property of the material into its uniform.</summary>
+    private static void SetValue(Program program, int loc, ShaderProperty p, Material mat)
+    {
+        switch (p.Type)
+        {
+            case ShaderPropertyType.Float: RL.Raylib.SetShaderValue(program.Shader, loc, mat.GetFloat(p.Name), RL.ShaderUniformDataType.Float); break;
+            case ShaderPropertyType.Int: RL.Raylib.SetShaderValue(program.Shader, loc, mat.GetInt(p.Name), RL.ShaderUniformDataType.Int); break;
+            case ShaderPropertyType.Color:
+                var c = mat.GetColor(p.Name);
+                RL.Raylib.SetShaderValue(program.Shader, loc, new Vector4(c.R, c.G, c.B, c.A), RL.ShaderUniformDataType.Vec4);
+                break;
+            case ShaderPropertyType.Vector: RL.Raylib.SetShaderValue(program.Shader, loc, mat.GetVector(p.Name), RL.ShaderUniformDataType.Vec4); break;
+        }
     }
 
     private static RL.Texture2D White => new() { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };

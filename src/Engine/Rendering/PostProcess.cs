@@ -26,14 +26,17 @@ public interface IReadBackDevice
     Color32[] ReadPixels(RenderTexture source);
 }
 
-/// <summary>Headless blits: the source's colours copied (nearest texel) into the destination; shader passes are not run.</summary>
+/// <summary>
+/// Headless blits: a plain copy takes the source's colours (nearest texel); a shader pass is not run, so it only
+/// counts as a write of the destination.
+/// </summary>
 public sealed class CpuBlitDevice : IBlitDevice
 {
     public static readonly CpuBlitDevice Instance = new();
 
     public void Blit(RenderTexture? source, RenderTexture? destination, Material? material, int pass)
     {
-        if (source == null || destination == null || ReferenceEquals(source, destination)) return;
+        if (material != null || source == null || destination == null || ReferenceEquals(source, destination)) return;
         destination.CopyScaled(source);
     }
 }

@@ -51,6 +51,12 @@ public sealed class RenderTexture : Texture
 
     public Color32 GetPixel(int x, int y) => _pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
 
+    /// <summary>One texel of the CPU buffer (headless read-back tests); outside the texture nothing changes.</summary>
+    internal void SetPixel(int x, int y, Color32 c)
+    {
+        if ((uint)x < (uint)Width && (uint)y < (uint)Height) _pixels[y * Width + x] = c;
+    }
+
     public void ClearColor(Color c)
     {
         var c32 = (Color32)c;
@@ -91,11 +97,18 @@ public sealed class RenderTexture : Texture
     /// <summary>The other texture's colours, nearest texel, at this texture's size (the headless blit).</summary>
     internal void CopyScaled(RenderTexture source)
     {
+        if (source.Width == Width && source.Height == Height)
+        {
+            source._pixels.AsSpan().CopyTo(_pixels);
+            return;
+        }
         for (int y = 0; y < Height; y++)
         {
-            int sy = (int)((long)y * source.Height / Height);
-            for (int x = 0; x < Width; x++)
-                _pixels[y * Width + x] = source._pixels[sy * source.Width + (int)((long)x * source.Width / Width)];
+            var from = source._pixels.AsSpan((int)((long)y * source.Height / Height) * source.Width, source.Width);
+            var to = _pixels.AsSpan(y * Width, Width);
+            // Fixed-point steps across the source row: no division per texel.
+            long step = ((long)source.Width << 16) / Width, at = 0;
+            for (int x = 0; x < to.Length; x++, at += step) to[x] = from[(int)(at >> 16)];
         }
     }
 

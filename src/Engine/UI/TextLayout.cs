@@ -116,13 +116,13 @@ public static class TextMarkup
             default:
             {
                 var parts = arg.Split(',');
-                var c1 = ParseColor(parts[0]);
+                var c1 = TagColor(parts[0]);
                 if (c1 == null)
                 {
                     known = false;
                     return s;
                 }
-                return s with { Color = c1.Value, GradientEnd = parts.Length > 1 ? ParseColor(parts[1]) : null };
+                return s with { Color = c1.Value, GradientEnd = parts.Length > 1 ? TagColor(parts[1]) : null };
             }
         }
     }
@@ -137,11 +137,14 @@ public static class TextMarkup
         ["white"] = 0xffffff, ["yellow"] = 0xffff00,
     };
 
-    /// <summary>"#rrggbb", "#aarrggbb" or a colour name ("magenta"); null when it is none of these.</summary>
+    /// <summary>A colour tag's value: "#rrggbb", "#aarrggbb" or a colour name ("magenta").</summary>
+    private static Color? TagColor(string text) =>
+        Named.TryGetValue(text.Trim(), out uint named) ? new Color32((byte)(named >> 16), (byte)(named >> 8), (byte)named, 255) : ParseColor(text);
+
+    /// <summary>"#rrggbb" or "#aarrggbb"; null when it is neither.</summary>
     public static Color? ParseColor(string text)
     {
         text = text.Trim();
-        if (Named.TryGetValue(text, out uint named)) return new Color32((byte)(named >> 16), (byte)(named >> 8), (byte)named, 255);
         if (!text.StartsWith('#')) return null;
         var hex = text[1..];
         if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return null;

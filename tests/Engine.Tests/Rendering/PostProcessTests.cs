@@ -47,7 +47,7 @@ public class PostProcessTests
     }
 
     [Fact]
-    public void A_headless_blit_copies_the_nearest_texels_and_counts_as_a_write()
+    public void A_headless_copy_takes_the_nearest_texels_and_a_shader_pass_only_counts_as_a_write()
     {
         using var ctx = EngineContext.CreateHeadless();
         var src = new RenderTexture(4, 2);
@@ -55,8 +55,13 @@ public class PostProcessTests
         var dst = new RenderTexture(2, 1);
         int before = dst.Version;
         Draw.Blit(src, dst, TwoPassMaterial(), 1);
+        Assert.Equal((default(Color32), before + 1), (dst.GetPixel(1, 0), dst.Version));
+        var wide = new RenderTexture(3, 2);
+        for (int x = 0; x < 4; x++) src.SetPixel(x, 1, new Color32((byte)(10 * x), 0, 0, 255));
+        Draw.Blit(src, wide);
+        Assert.Equal([0, 10, 20], new[] { wide.GetPixel(0, 1).R, wide.GetPixel(1, 1).R, wide.GetPixel(2, 1).R }.Select(b => (int)b));
+        Draw.Blit(src, dst);
         Assert.Equal(new Color32(255, 0, 0, 255), dst.GetPixel(1, 0));
-        Assert.NotEqual(before, dst.Version);
         var gone = new RenderTexture(2, 2);
         EngineObject.Destroy(gone);
         ctx.RunFrames(1);
