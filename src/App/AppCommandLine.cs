@@ -102,6 +102,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("humanoid", "the positioning demo's squads on the match players' bodies: every step plays, interrupts and chooses clips, meets and strikes the ball (headless: a position hash every second and a final hash)",
             o => PositioningDemo.Build(o.Headless, unchecked((uint)o.Seed), Path.Combine(Viewer.DataFolder, "Resources"), Console.WriteLine, matchBodies: true, rollback: o.Rollback), RunsToItsEnd: true),
         new("chat", "two players chatting through a chat relay on 127.0.0.1: room text, a private reply, a voice message downloaded and played, in two panels (headless: every script call and a hash)", ChatDemo.Build),
+        new("glow", "the stadium with glowing goal posts and a ball whose glow fades in under the pointer (a scripted pointer moves onto it at frame 30; --no-glow draws without the halo)", o => Game.Cinematics.Effects.GlowDemo.Build(Path.Combine(Viewer.DataFolder, "Resources"), !o.NoGlow)),
+        new("hair", "the hair shading showcase: three heads, a camera glide between them (arrow keys or the buttons), the shader descriptions, a light slider and a point-light toggle", _ => Game.Cinematics.Effects.HairDemo.Build(Path.Combine(Viewer.DataFolder, "Resources"))),
     ];
 }
 
@@ -140,6 +142,8 @@ public sealed record AppOptions
     public long UntilTime { get; init; } = -1;
     /// <summary>With --demo humanoid: the step at which the match is kept, run 30 steps ahead and put back; −1 for none.</summary>
     public int Rollback { get; init; } = -1;
+    /// <summary>With --demo glow: the main camera shows its picture without the glow composite.</summary>
+    public bool NoGlow { get; init; }
 }
 
 /// <summary>
@@ -220,11 +224,13 @@ public static class AppCommandLine
             Description = "with --demo humanoid: keep the match at step N, run 30 steps, go back to it and run on",
             HelpName = "N", CustomParser = r => Integer(r, min: 0), DefaultValueFactory = _ => -1,
         };
+        var noGlow = new Option<bool>("--no-glow") { Description = "with --demo glow: draw without the glow halo" };
 
         var root = new RootCommand("The football game.")
         {
             headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, startup, playOffline, updateRoot, match, user,
             ai, untilTime, rollback,
+            noGlow,
         };
         root.SetAction(r => start(Read(new AppOptions
         {
@@ -249,6 +255,7 @@ public static class AppCommandLine
             Ai = r.GetValue(ai),
             UntilTime = r.GetValue(untilTime),
             Rollback = r.GetValue(rollback),
+            NoGlow = r.GetValue(noGlow),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
     }
