@@ -55,6 +55,15 @@ public static class ScriptBindings
             PanelManagerBinding.Register(f);
             LuaBehaviourBinding.Register(f);
             SoundManagerBinding.Register(f);
+            NetworkManagerBinding.Register(f);
+            ServerInfoBinding.Register(f);
+            MainManagerBinding.Register(f); // right after ServerInfo
+            LuaHelperBinding.Register(f);
+        });
+        s.InModule("", g =>
+        {
+            LuaHelperBinding.RegisterEngineEnumerations(g);
+            LuaHelperBinding.RegisterCardDrag(g);
         });
     }
 
