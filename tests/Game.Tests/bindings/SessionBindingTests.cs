@@ -8,6 +8,7 @@ using Game.Framework.Core;
 using Game.Framework.Net;
 using Game.Tests.Framework.Core;
 using Game.Tests.Framework.Net;
+using Game.UI;
 using static Game.Tests.Framework.Net.NetTestKit;
 
 namespace Game.Tests.Bindings;
@@ -370,5 +371,142 @@ public sealed class SessionBindingTests : IDisposable
         _lua.Run("net:Process()");
         Assert.Equal(["Network.OnSocket(60)", "Network.OnSocket(61)", "Network.OnSocket(62)", "Network.OnSocket(63)", "Network.OnSocket(64)", "Network.OnSocket(65)"],
             _w.Script.Calls.Where(c => c.StartsWith("Network.OnSocket", StringComparison.Ordinal)));
+    }
+}
+
+public sealed class SessionBindingNameTests : IDisposable
+{
+    private readonly FrameworkFixture _fx = new();
+    private readonly LuaFixture _lua = new(ScriptBindings.Register);
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        _fx.Dispose();
+    }
+
+    private string[] Members<T>(string fullName)
+    {
+        Assert.True(_lua.State.Classes.TryGet(typeof(T), out var info));
+        Assert.Equal(fullName, info.FullName);
+        return [.. info.Members];
+    }
+
+    [Fact]
+    public void TheManagersAndTheServerEntryRegisterTheirNamesInOrder()
+    {
+        Assert.Equal(
+        [
+            "OnInit", "Unload", "CallMethod", "AddEvent", "IsConnected", "Process", "SendConnectLoginServer", "SendConnectTo",
+            "SendUdpConnectTo", "BeginEncrypt", "SendMessage", "SendUdpMessage", "SendPing", "ResetConnCount", "__eq", "__tostring",
+            "Ping", "Logout",
+        ], Members<NetworkManager>("LuaFramework.NetworkManager"));
+        Assert.Equal(["AddInfo", "New", "__tostring", "ID", "SN", "FullName", "state", "id", "name"], Members<ServerInfo>("LuaFramework.ServerInfo"));
+        Assert.Equal(
+        [
+            "OnGameStart", "SendGuideLog", "SendMatchLog", "HandleLog", "SendData", "OnApplicationPause", "InitAtals", "LoginSuccess",
+            "ConnectGameServerSuccess", "ReconnectGameServerSuccess", "OnDisconnected", "ReLogin", "DispatchTeamData", "LoadSceneBattle",
+            "EnterSceneBattle", "BackToSceneMain", "GetClientTimeStampms", "GetServerTimeStampms", "SyncTimeFunc", "StarHeartBeat",
+            "StopHeartBeat", "SetAutoMode", "SetDelayMode", "EnterGloryUnLoadAtals", "SetSendLog", "GetBannerConfig", "SetAudio",
+            "SetWaitLoginMsg", "SetLogUserInfo", "UpdateLogUserInfo", "SetSDKInited", "CheckHotFix", "AddServerInfo", "GetServerInfo",
+            "IsMatchStart", "GetStatFromString", "GetGreenStatFromString", "HideResLoadView", "FixRes", "ReplaceAppIcon", "__eq", "__tostring",
+            "IP", "port", "ServerID", "ServerName", "dialogSkip", "tutorialDebug", "skipGuide", "recorderDefine", "practiceDifficulty",
+            "debugSideID", "firstTimeOpen",
+            "projectName", "logstore", "serviceAddr", "Instance", "LoadEnd", "LoginSuc", "ConnectGameServerSuc", "SyncClientTime",
+            "SyncServerTime", "ServerTimeZone", "PingTime", "DontDestoryRoot", "IsSKIP_BATTLE", "IsApplicationQuit", "SDKInited",
+        ], Members<MainManager>("LuaFramework.MainManager"));
+    }
+
+    [Fact]
+    public void TheHelperIsALibraryOfFunctionsOnly()
+    {
+        string[] names =
+        [
+            "GetType", "GetMainManager", "GetPanelManager", "GetAtalsManager", "GetResManager", "GetNetManager", "GetSoundManager",
+            "GetObjectPoolManager", "GetConfigManager", "GetGuideManager", "GetGameSDKManager", "GetPlayerModelManager",
+            "GetMatchDataManager", "GetLevelManager", "GetMatchSetting", "GetGRootInst", "GetDragDropManagerInst",
+            "GetCardDragDropManagerInst", "ResourcesLoad", "Instantiate", "SendMessageCommand", "OnCallLuaFunc", "OnJsonCallFunc",
+            "DrawRadarChart", "DrawRegularPolygon", "DrawLine", "ChangePlayerShowHead",
+        ];
+        foreach (var n in names) _lua.Check($"return type(LuaFramework.LuaHelper.{n})", "function");
+        _lua.Check("return LuaFramework.LuaHelper.New", null);
+    }
+}
+
+public sealed class CardDragDropManagerTests : IDisposable
+{
+    private readonly FrameworkFixture _fx = new();
+    private readonly LuaFixture _lua = new(ScriptBindings.Register);
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        _fx.Dispose();
+    }
+
+    [Fact]
+    public void ACardDraggedFromAScriptIsDrawnOnTopCarriesItsDataAndIsForgottenWhenTheDragEnds()
+    {
+        var card = new UiComponent { Name = "card", Width = 20, Height = 30 };
+        _lua.State.DoString("return function(c) CardDragDropManager.inst:StartDrag(c, 'card 7', 0) return CardDragDropManager.inst.dragging end", "=t")[0]
+            .As<LuaFunction>().Call(card);
+        var m = CardDragDropManager.inst;
+        Assert.Same(card, m.dragAgent);
+        Assert.Equal((false, int.MaxValue), (card.Touchable, card.SortingOrder));
+        m.StartDrag(new UiComponent(), "other", 0); // a drag is running: ignored
+        Assert.Same(card, m.dragAgent);
+        Assert.Equal((true, "card 7"), (UiDragDrop.Agent.Active, UiDragDrop.Agent.Data));
+        UiDragDrop.Agent.Cancel(); // the toolkit's drag ends (a drop does the same)
+        _fx.Ctx.RunFrames(2);
+        Assert.False(m.dragging);
+        Assert.Null(m.SourceData);
+    }
+
+    [Fact]
+    public void NoSourceIsLoggedAndStartsNothing()
+    {
+        var log = new CapturingLogSink();
+        Log.AddSink(log);
+        try { CardDragDropManager.inst.StartDrag(null, 1, 0); }
+        finally { Log.RemoveSink(log); }
+        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message == "脱拽复制的对象为空");
+        Assert.False(CardDragDropManager.inst.dragging);
+    }
+}
+
+public sealed class FixResTests : IDisposable
+{
+    private readonly FrameworkFixture _fx = new();
+
+    public void Dispose() => _fx.Dispose();
+
+    [Theory]
+    [InlineData("luaframework/", true)]
+    [InlineData("a/b", true)]
+    [InlineData("", false)]
+    [InlineData(".", false)]
+    [InlineData("../x", false)]
+    [InlineData("a/../..", false)]
+    [InlineData("../User2/x", false)]
+    public void OnlyAFolderStrictlyInsideTheUserDataFolderMayBeDeleted(string relative, bool inside)
+    {
+        string path = relative.Length == 0 ? AppPaths.PersistentData : AppPaths.PersistentData + "/" + relative;
+        Assert.Equal(inside, MainManager.InsideUserData(path));
+        Assert.False(MainManager.InsideUserData("/etc"));
+    }
+
+    [Fact]
+    public void FixResDeletesTheDataFolderAndKeepsTheRestOfTheUserData()
+    {
+        var mm = new Node("MainManager").AddComponent<MainManager>();
+        mm.StartsTheGame = false;
+        string data = Game.Framework.Scenes.Util.DataPath;
+        Directory.CreateDirectory(Path.Combine(data, "main"));
+        string other = Path.Combine(AppPaths.PersistentData, "keep.txt");
+        File.WriteAllText(other, "x");
+        using var lua = new LuaFixture(ScriptBindings.Register);
+        lua.Run("LuaFramework.MainManager.Instance:FixRes()");
+        Assert.False(Directory.Exists(data));
+        Assert.True(File.Exists(other));
     }
 }
