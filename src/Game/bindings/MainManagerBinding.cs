@@ -11,6 +11,19 @@ namespace Game.Bindings;
 /// </summary>
 public static class MainManagerBinding
 {
+    /// <summary>The date-and-time values the manager's clock variables give: copies, read by part.</summary>
+    public static void RegisterDateTime(ScriptState s) => s.Value<DateTime>(Profile.P19)
+        .Field("Year", d => d.Year)
+        .Field("Month", d => d.Month)
+        .Field("Day", d => d.Day)
+        .Field("Hour", d => d.Hour)
+        .Field("Minute", d => d.Minute)
+        .Field("Second", d => d.Second)
+        .Field("Millisecond", d => d.Millisecond)
+        .Field("Ticks", d => d.Ticks)
+        .Text()
+        .End();
+
     public static void Register(ScriptState s) => s.Class<MainManager>(Profile.P19)
         .Method("OnGameStart", Form.I((MainManager m) => m.OnGameStart()))
         .Method("SendGuideLog", Form.I((MainManager m, string? guideID, string? step) => m.SendGuideLog(guideID!, step!)))

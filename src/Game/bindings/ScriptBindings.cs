@@ -65,6 +65,7 @@ public static class ScriptBindings
             LuaHelperBinding.RegisterEngineEnumerations(g);
             LuaHelperBinding.RegisterCardDrag(g);
         });
+        s.InModule("System", MainManagerBinding.RegisterDateTime);
     }
 
     /// <summary>The framework's constants, build flags, utilities, message buffer and message names.</summary>

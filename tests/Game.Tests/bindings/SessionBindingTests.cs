@@ -221,6 +221,11 @@ public sealed class SessionBindingTests : IDisposable
         { "mm:HandleLog('a', 'b', LogType.Error) return true", true },
         { "return type(mm:GetClientTimeStampms())", "number" },
         { "mm.Instance = 1", "error:" },
+        { "return mm.DontDestoryRoot", null },
+        { "mm:SyncTimeFunc('5000', '1000', 8) return mm.ServerTimeZone", 8 },
+        { "mm:SyncTimeFunc('5000', '1000', 8) local t = mm.SyncServerTime return type(t) .. ' ' .. math.type(t.Year)", "userdata integer" },
+        { "mm:SetDelayMode(1, 2, 3, 4, 5)", "error:no overload for method takes '6' arguments" },
+        { "return type(mm.projectName) .. type(mm.logstore) .. type(mm.serviceAddr)", "stringstringstring" },
     };
 
     [Theory]
