@@ -25,7 +25,7 @@ public sealed partial class MainManager
     /// </summary>
     public static readonly (string Key, Func<Facade, Component>? Add)[] ManagerOrder =
     [
-        (ManagerName.SDK, null),
+        Row<Game.Sdk.GameSDKManager>(ManagerName.SDK),
         Row<PanelManager>(ManagerName.Panel),
         Row<VersionManager>(ManagerName.Version),
         Row<LuaManager>(ManagerName.Lua),
@@ -128,7 +128,7 @@ public sealed partial class MainManager
         Reached(3, "agreement accepted");
 
         while (Screen is { acceptPermission: false }) yield return endOfFrame;
-        // The platform SDK manager's Init and SDKDoInit come with that manager.
+        StartSdk();
         Screen?.ShowLogo();
         Reached(4, "permissions granted; the logo plays");
 
