@@ -344,6 +344,25 @@ public sealed class SessionBindingTests : IDisposable
     }
 
     [Fact]
+    public void TheClosingOfAnAbandonedConnectionNeverReachesTheScripts()
+    {
+        using var second = new LoopbackTcpServer();
+        _lua.Run($"net:SendConnectTo('127.0.0.1', {_tcp.Port})");
+        var first = _tcp.Accept();
+        WaitUntil(() => _w.Net.IsConnected && NetworkManager.Events.Count > 0, "the first connection");
+        _lua.Run("net:Process()");
+        _lua.Run($"net:SendConnectTo('127.0.0.1', {second.Port})");
+        using var peer = second.Accept();
+        first.Dispose(); // the abandoned connection's peer goes away
+        WaitUntil(() => _w.Net.IsConnected && NetworkManager.Events.Count > 0, "the second connection");
+        Thread.Sleep(100);
+        _lua.Run("net:Process()");
+        Assert.Equal(2, _w.Script.Calls.Count(c => c == $"Network.OnSocket({Protocal.Connect})"));
+        Assert.DoesNotContain("ShowNothing", _w.Wait.Calls);
+        Assert.DoesNotContain(_w.Commands.Names, n => n == NotiConst.ReConnectMessage || n == NotiConst.ReLoginMessage);
+    }
+
+    [Fact]
     public void AScriptMessageReachesTheServerAndTheReplyReachesTheScripts()
     {
         _lua.Run($"net:SendConnectLoginServer('127.0.0.1', {_tcp.Port})");
