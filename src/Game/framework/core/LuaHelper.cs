@@ -168,15 +168,4 @@ public static class LuaHelper
             new(-Cos30 * d(5), -0.5f * d(5)),
         ];
     }
-
-    /// <summary>Binds the object (a show head) to the second root track of the timeline the director plays.</summary>
-    public static void ChangePlayerShowHead(Engine.Timelines.Director director, EngineObject? obj)
-    {
-        ArgumentNullException.ThrowIfNull(director);
-        var timeline = director.Asset
-            ?? throw new ArgumentException($"ChangePlayerShowHead: the director on '{director.Node.Name}' has no timeline", nameof(director));
-        if (timeline.RootTrackCount < 2)
-            throw new ArgumentException($"ChangePlayerShowHead: timeline '{timeline.Name}' of the director on '{director.Node.Name}' has {timeline.RootTrackCount} root track(s), the head binds to the second", nameof(director));
-        director.SetBinding(timeline.GetRootTrack(1), obj);
-    }
 }

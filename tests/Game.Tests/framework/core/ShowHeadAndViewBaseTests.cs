@@ -28,13 +28,13 @@ public class ChangePlayerShowHeadTests
 
     [Theory]
     [InlineData(null, "ChangePlayerShowHead: the director on 'Card' has no timeline")]
-    [InlineData("""{ "duration": 1, "tracks": [ { "type": "AnimatorTrack", "name": "Body" } ] }""", "root track(s), the head binds to the second")]
+    [InlineData("""{ "duration": 1, "tracks": [ { "type": "AnimatorTrack", "name": "Body" } ] }""", "has 1 root tracks, the head track is the second")]
     public void A_director_without_a_second_track_is_refused_naming_it(string? json, string message)
     {
         using var ctx = EngineContext.CreateHeadless();
         var director = new Node("Card").AddComponent<Director>();
         if (json != null) director.Asset = Timeline.Parse(json, out _);
-        var e = Assert.Throws<ArgumentException>(() => LuaHelper.ChangePlayerShowHead(director, new Node("Head")));
+        var e = Assert.Throws<InvalidOperationException>(() => LuaHelper.ChangePlayerShowHead(director, new Node("Head")));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 }
