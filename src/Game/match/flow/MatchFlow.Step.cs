@@ -46,6 +46,13 @@ public sealed partial class MatchFlow
     public void PreStep()
     {
         if (!Due) return;
+        inStep = true;
+        try { PreStepCore(); }
+        finally { inStep = false; }
+    }
+
+    private void PreStepCore()
+    {
         SumContestBonus();
         DetectGoal();
         Phases.Process();
@@ -63,6 +70,13 @@ public sealed partial class MatchFlow
     public void Process()
     {
         if (!Due) return;
+        inStep = true;
+        try { ProcessCore(); }
+        finally { inStep = false; }
+    }
+
+    private void ProcessCore()
+    {
         teams[0].ClearSkillFlags();
         teams[1].ClearSkillFlags();
         MatchEventCenter.Instance.Process();
@@ -87,6 +101,7 @@ public sealed partial class MatchFlow
         }
         Time += 10;
         Counter.Advance(10);
+        if (IsOnlineSync && Time % 100 == 0) PostCheckValue(unchecked((int)(Ball.CurrentPos.x + Ball.CurrentPos.y)));
         CheckEndSchedule();
         SnapshotRecording = false;
     }
