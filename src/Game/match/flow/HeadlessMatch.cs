@@ -86,6 +86,8 @@ public sealed class HeadlessMatch
             bool due = m.StepDue();
             m.PreStep();
             if (!due) continue;
+            // A predicted step keeps a snapshot from after its first half, as the match driver's loop does.
+            if (m.Predicting) m.TakeSnap();
             m.Process();
             Steps++;
         }

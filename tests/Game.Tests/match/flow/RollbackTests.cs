@@ -1,0 +1,81 @@
+using Game.Match.Flow;
+using Game.Match.Presentation;
+
+namespace Game.Tests.Match.Flow;
+
+/// <summary>A match played straight, re-played from its recorded input and rolled back on predicted windows ends in one state.</summary>
+[Collection(Game.Tests.Data.GameStaticsCollection.Name)]
+public sealed class RollbackTests : FlowTestBase
+{
+    private const string Script = "Right@102-140,Up@120-170,D@145-147,S@160-162,Left@180-220,Down@200-240";
+    private const int Frames = 250;
+
+    // The kick-off taken by hand once it is whistled (the bodies do not strike the ball yet): open play from frame 101.
+    internal static void TakeKickOff(MatchFlow m, int frame)
+    {
+        if (frame == 101) m.Phases.SetPieceTaken();
+    }
+
+    private static (ulong Hash, List<string> Dump, List<InputLine> Input, int Rollbacks) Play(uint seed, int frames, int rewind = 0,
+        IReadOnlyList<InputLine>? record = null)
+    {
+        var source = record != null ? InputMatchRun.FromRecord("test record", record) : InputMatchRun.FromScript(ScriptedController.Parse(Script));
+        var run = new InputMatchRun(seed, source) { RewindEvery = rewind, Recorded = [], Scripted = TakeKickOff };
+        run.Run(frames);
+        var result = (run.Match.StateHash(), MatchSnapshotTests.Dump(run.Match), run.Recorded!, run.Rollbacks);
+        run.Match.Destroy();
+        return result;
+    }
+
+    [Theory]
+    [InlineData(5u, 1)]
+    [InlineData(5u, 4)]
+    [InlineData(9u, 7)]
+    public void PredictedWindowsRolledBackOnTheRealInputEndAsTheStraightRun(uint seed, int rewind)
+    {
+        var straight = Play(seed, Frames);
+        var rewound = Play(seed, Frames, rewind);
+        Assert.True(rewound.Rollbacks > 0);
+        Assert.True(straight.Dump.SequenceEqual(rewound.Dump), "the rewound run differs:\n" + StateDump.Differences(straight.Dump, rewound.Dump));
+        Assert.Equal(straight.Hash, rewound.Hash);
+        Assert.Equal(straight.Input, rewound.Input);
+    }
+
+    [Fact]
+    public void TheRecordedInputPlayedBackEndsAsTheRunThatRecordedIt()
+    {
+        var recorded = Play(3, Frames);
+        var text = InputRecord.Format(recorded.Input);
+        var lines = InputRecord.Parse("recorded", text.Split('\n'));
+        Assert.Equal(recorded.Input, lines);
+        var played = Play(3, Frames, record: lines);
+        Assert.Equal(recorded.Hash, played.Hash);
+        // The user's input reaches the match: without it the run ends elsewhere.
+        Assert.NotEqual(recorded.Hash, Play(3, 150, record: [.. Enumerable.Repeat(InputLine.Neutral, Frames)]).Hash);
+    }
+
+    [Theory]
+    [InlineData(new[] { "0 0 0 0", "12 65536 -65536 3", "end" }, null)]
+    [InlineData(new[] { "0 0 0 0", "1 2 x 0", "end" }, "rec: line 2: '1 2 x 0' is not an input line '<buttons> <x> <y> <swipe>'")]
+    [InlineData(new[] { "0 0 0 0", "1 2 3", "end" }, "rec: line 2: '1 2 3' is not an input line '<buttons> <x> <y> <swipe>'")]
+    [InlineData(new[] { "0 0 0 99" }, "rec: line 1: '0 0 0 99' is not an input line '<buttons> <x> <y> <swipe>'")]
+    [InlineData(new[] { "0 0 0 0", "0 0 0 0" }, "rec: line 3: the record stops without its 'end' line (cut short)")]
+    public void ARecordIsReadWholeOrRefusedNamingItsLine(string[] lines, string? error)
+    {
+        if (error == null)
+        {
+            Assert.Equal([InputLine.Neutral, new InputLine(12, 65536, -65536, Engine.Controls.SwipeDirection.Up)], InputRecord.Parse("rec", lines));
+            return;
+        }
+        Assert.Equal(error, Assert.Throws<FormatException>(() => InputRecord.Parse("rec", lines)).Message);
+    }
+
+    [Fact]
+    public void AMatchThatOutlastsItsRecordStopsNamingTheRecordsEnd()
+    {
+        var run = new InputMatchRun(1, InputMatchRun.FromRecord("short.txt", [InputLine.Neutral, InputLine.Neutral]));
+        var e = Assert.Throws<InvalidOperationException>(() => run.Run(3));
+        Assert.Equal("short.txt: line 3: the input record ends before the match (input frame 3 has no line)", e.Message);
+        run.Match.Destroy();
+    }
+}
