@@ -18,6 +18,8 @@ public sealed class MatchSnapshotTests : FlowTestBase
         "context", "workMovement", "workPosition", "workSpin", "scratchPlayers", "workSketches", "scratchImage", "elapsedMs",
         // Written at each step's start for a re-run; the kept snapshot itself; lists a restore opens empty.
         "rngState", "OldestSnapTime", "AddSkillPlayers", "AddSkillIDs", "AddSkillEventActions",
+        // Presentation; a brain's button hints, set afresh right before each read.
+        "positionPutBuffer", "orientationPutBuffer", "highPassAllowed", "shortPassAllowed", "longPassAllowed", "shotAllowed",
     ];
 
     // Rings and histories by what they hold, oldest first, not by where it lies in their storage.

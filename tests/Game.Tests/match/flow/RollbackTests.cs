@@ -16,11 +16,42 @@ public sealed class RollbackTests : FlowTestBase
         if (frame == 101) m.Phases.SetPieceTaken();
     }
 
+    public enum Incident { None, Foul, Advantage, Offside }
+
+    // Frame 109 lies inside a predicted window for every rewind period the tests use (windows start at 108).
+    private const int IncidentFrame = 109;
+
+    private static Action<MatchFlow, int> Scripted(Incident incident) => (m, frame) =>
+    {
+        TakeKickOff(m, frame);
+        if (frame != IncidentFrame || incident == Incident.None) return;
+        var home = m.GetTeam(0)!;
+        var away = m.GetTeam(1)!;
+        if (incident == Incident.Offside)
+        {
+            // A forward far beyond the defenders, noted, then touching the ball.
+            var forward = home.GetPlayerAt(9);
+            forward.Teleport(new Game.Match.Sim.SRawVector3(home.GetAttackDirection() * (Game.Data.GameDefines.pitchHalfWL - 40000), 0, 0));
+            m.Phases.RecordOffsideCandidates(0);
+            home.OnBallTouched(forward, null, Game.Match.Sim.TouchKind.IntentionalKicked);
+            return;
+        }
+        var f = m.Phases.GetFoul();
+        f.kind = 1;
+        f.fouler = away.GetPlayerAt(4);
+        f.fouled = home.GetPlayerAt(7);
+        f.time = m.Time;
+        f.position = f.fouled.GetPosition();
+        f.handled = false;
+        f.advantage = incident == Incident.Advantage;
+        f.advantageShown = false;
+    };
+
     private static (ulong Hash, List<string> Dump, List<InputLine> Input, int Rollbacks) Play(uint seed, int frames, int rewind = 0,
-        IReadOnlyList<InputLine>? record = null)
+        IReadOnlyList<InputLine>? record = null, Incident incident = Incident.None)
     {
         var source = record != null ? InputMatchRun.FromRecord("test record", record) : InputMatchRun.FromScript(ScriptedController.Parse(Script));
-        var run = new InputMatchRun(seed, source) { RewindEvery = rewind, Recorded = [], Scripted = TakeKickOff };
+        var run = new InputMatchRun(seed, source) { RewindEvery = rewind, Recorded = [], Scripted = Scripted(incident) };
         run.Run(frames);
         var result = (run.Match.StateHash(), MatchSnapshotTests.Dump(run.Match), run.Recorded!, run.Rollbacks);
         run.Match.Destroy();
@@ -39,6 +70,21 @@ public sealed class RollbackTests : FlowTestBase
         Assert.True(straight.Dump.SequenceEqual(rewound.Dump), "the rewound run differs:\n" + StateDump.Differences(straight.Dump, rewound.Dump));
         Assert.Equal(straight.Hash, rewound.Hash);
         Assert.Equal(straight.Input, rewound.Input);
+    }
+
+    [Theory]
+    [InlineData(Incident.Foul, 4)]
+    [InlineData(Incident.Foul, 6)]
+    [InlineData(Incident.Advantage, 4)]
+    [InlineData(Incident.Offside, 4)]
+    [InlineData(Incident.Offside, 6)]
+    public void AnIncidentStartingInAPredictedWindowIsRolledBackAndHappensAgainOnTheRealInput(Incident incident, int rewind)
+    {
+        var straight = Play(13, Frames, incident: incident);
+        Assert.NotEqual(Play(13, Frames).Hash, straight.Hash);
+        var rewound = Play(13, Frames, rewind, incident: incident);
+        Assert.True(straight.Dump.SequenceEqual(rewound.Dump), "the rewound run differs:\n" + StateDump.Differences(straight.Dump, rewound.Dump));
+        Assert.Equal(straight.Hash, rewound.Hash);
     }
 
     [Fact]
