@@ -19,12 +19,12 @@ internal sealed class FlowRig
     /// <summary>(team, number) of every body step, in order.</summary>
     public readonly List<(int Team, int Number)> StepLog = [];
 
-    public FlowRig(int frameRate = 30, Action<MatchFlowParts>? check = null)
+    public FlowRig(int frameRate = 30, Action<MatchFlowParts>? check = null, bool online = false, bool onlineSync = false)
     {
         var data = new MatchData(1, 2);
         data.SetTeamData(0, TestTeams.New(1, 101));
         data.SetTeamData(1, TestTeams.New(2, 201));
-        M = new MatchFlow(data, [], SFix.kZero, isOnline: false, onlineSync: false, localSide: 0, new MatchFlowParts
+        M = new MatchFlow(data, [], SFix.kZero, isOnline: online, onlineSync: onlineSync, localSide: 0, new MatchFlowParts
         {
             HomeLineUp = TestTeams.Lineup,
             AwayLineUp = TestTeams.Lineup,
