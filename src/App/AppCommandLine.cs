@@ -126,6 +126,9 @@ public sealed record AppOptions
     public bool Match { get; init; }
     /// <summary>With --match: the keys the user holds on side 0 (KEY@FROM-UNTIL,... in input frames).</summary>
     public string? User { get; init; }
+    public string? RecordInput { get; init; }
+    public string? PlayInput { get; init; }
+    public int Rewind { get; init; }
 }
 
 /// <summary>
@@ -193,10 +196,27 @@ public static class AppCommandLine
             catch (ArgumentException e) { r.AddError(e.Message.Replace("--replay:", "--user:", StringComparison.Ordinal)); }
         });
 
+        var recordInput = new Option<string>("--record-input") { Description = "with --match: side 0 played from --user's keys without the match driver, its input written to FILE, one line per input frame", HelpName = "FILE" };
+        var playInput = new Option<string>("--play-input") { Description = "with --match: side 0 played from an input record written by --record-input", HelpName = "FILE" };
+        var rewind = new Option<int>("--rewind")
+        {
+            Description = "with --match: every K input frames predict three on neutral input, roll back and play them again on the real input",
+            HelpName = "K",
+            CustomParser = r => Integer(r, min: 1),
+        };
+
         var root = new RootCommand("The football game.")
         {
             headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, startup, playOffline, updateRoot, match, user,
+            recordInput, playInput, rewind,
         };
+        root.Validators.Add(r =>
+        {
+            bool input = r.GetValue(recordInput) != null || r.GetValue(playInput) != null || r.GetValue(rewind) > 0;
+            if (input && !r.GetValue(match)) r.AddError("--record-input, --play-input and --rewind go with --match");
+            if (r.GetValue(playInput) != null && (r.GetValue(user) != null || r.GetValue(recordInput) != null))
+                r.AddError("--play-input plays a record in place of --user and --record-input");
+        });
         root.SetAction(r => start(Read(new AppOptions
         {
             Headless = r.GetValue(headless),
@@ -217,6 +237,9 @@ public static class AppCommandLine
             UpdateRoot = r.GetValue(updateRoot),
             Match = r.GetValue(match),
             User = r.GetValue(user),
+            RecordInput = r.GetValue(recordInput),
+            PlayInput = r.GetValue(playInput),
+            Rewind = r.GetValue(rewind),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
     }

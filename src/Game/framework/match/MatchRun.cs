@@ -14,21 +14,7 @@ public static class MatchRun
     /// </summary>
     public static int Run(uint seed, Action<string> print, Action<string> error, bool user = false, string? resources = null)
     {
-        DriverDemo.LoadConfiguration();
-        // What a match scene prepares before it builds the match: the friendly's rules, clock, pitch and fatigue.
-        Game.Match.Sim.MatchSetting.Instance.SetMatchDefine(HeadlessMatch.FriendlyDefine);
-        Data.GameDefines.CalculateMatchTime();
-        Data.GameDefines.SetPitchSize();
-        Data.GameDefines.InitFatigueFactor();
-        // The players' bodies play the animation library's clips when the content is there.
-        Game.Match.Players.Anim.AnimationLibrary? library = null;
-        Game.Match.Players.Body.BodyShape? shape = null;
-        if (resources != null)
-        {
-            var (lib, nodeInfo) = Game.Match.Presentation.LocomotionDemo.LoadLibrary(resources);
-            library = lib;
-            shape = Game.Match.Players.Body.BodyShape.FromNodeInfo(nodeInfo);
-        }
+        var (library, shape) = Prepare(resources);
         Launch? driver = null;
         HeadlessMatch run;
         if (user)
@@ -64,6 +50,55 @@ public static class MatchRun
             else run.Match.Destroy();
         }
         foreach (var line in run.Report()) print(line);
+        return 0;
+    }
+
+    // What a match scene prepares before it builds the match: the friendly's rules, clock, pitch and fatigue;
+    // the players' bodies play the animation library's clips when the content is there.
+    private static (Game.Match.Players.Anim.AnimationLibrary?, Game.Match.Players.Body.BodyShape?) Prepare(string? resources)
+    {
+        DriverDemo.LoadConfiguration();
+        Game.Match.Sim.MatchSetting.Instance.SetMatchDefine(HeadlessMatch.FriendlyDefine);
+        Data.GameDefines.CalculateMatchTime();
+        Data.GameDefines.SetPitchSize();
+        Data.GameDefines.InitFatigueFactor();
+        if (resources == null) return (null, null);
+        var (lib, nodeInfo) = Game.Match.Presentation.LocomotionDemo.LoadLibrary(resources);
+        return (lib, Game.Match.Players.Body.BodyShape.FromNodeInfo(nodeInfo));
+    }
+
+    /// <summary>
+    /// Side 0 played from input lines without the match driver: --user's keys (recorded to recordPath when
+    /// given) or a record played back, with a rollback every rewind input frames. 0 with the result printed;
+    /// 2 when the record cannot be read (before the first step); 1 when the match did not end or outlasted the record.
+    /// </summary>
+    public static int RunInput(uint seed, string? userSpec, string? recordPath, string? playPath, int rewind, Action<string> print, Action<string> error,
+        string? resources = null)
+    {
+        List<InputLine>? played = null;
+        if (playPath != null)
+        {
+            try { played = InputRecord.Load(playPath); }
+            catch (FormatException e)
+            {
+                error("match: " + e.Message);
+                return 2;
+            }
+        }
+        var (library, shape) = Prepare(resources);
+        var source = played != null
+            ? InputMatchRun.FromRecord(playPath!, played)
+            : InputMatchRun.FromScript(Game.Match.Presentation.ScriptedController.Parse(userSpec ?? ""));
+        var run = new InputMatchRun(seed, source, library, shape) { RewindEvery = rewind, Recorded = recordPath != null ? [] : null };
+        try { run.Run(); }
+        catch (InvalidOperationException e)
+        {
+            error("match: " + e.Message);
+            return 1;
+        }
+        finally { run.Match.Destroy(); }
+        if (recordPath != null) File.WriteAllText(recordPath, InputRecord.Format(run.Recorded!));
+        foreach (var line in run.Headless.Report()) print(line);
         return 0;
     }
 }

@@ -37,10 +37,10 @@ public sealed class InputMatchRun
     public int Rollbacks { get; private set; }
 
     /// <param name="source">The real input of input frame n (0 first); it throws when there is none.</param>
-    public InputMatchRun(uint seed, Func<int, InputLine> source)
+    public InputMatchRun(uint seed, Func<int, InputLine> source, Players.Anim.AnimationLibrary? library = null, Players.Body.BodyShape? shape = null)
     {
         this.source = source;
-        Headless = new HeadlessMatch(seed, [Local], userSide: true);
+        Headless = new HeadlessMatch(seed, [Local], userSide: true, library: library, shape: shape);
     }
 
     /// <summary>A key script in the KEY@FROM-UNTIL form, counted in input frames.</summary>

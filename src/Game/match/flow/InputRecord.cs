@@ -54,16 +54,18 @@ public static class InputRecord
     public static List<InputLine> Parse(string asset, IEnumerable<string> lines)
     {
         var result = new List<InputLine>();
-        int n = 0;
+        int n = 0, last = 0;
         foreach (var raw in lines)
         {
             n++;
             var text = raw.Trim();
+            if (text.Length == 0) continue;
+            last = n;
             if (text == End) return result;
             result.Add(ParseLine(asset, n, text));
         }
         throw new FormatException(string.Format(CultureInfo.InvariantCulture,
-            "{0}: line {1}: the record stops without its '{2}' line (cut short)", asset, n + 1, End));
+            "{0}: line {1}: the record stops without its '{2}' line (cut short)", asset, last + 1, End));
     }
 
     public static List<InputLine> Load(string path)

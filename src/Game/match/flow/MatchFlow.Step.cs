@@ -27,6 +27,11 @@ public sealed partial class MatchFlow
     /// <summary>Set while a recording is made: no slow motion then.</summary>
     public RecorderState RecorderState { get; set; }
 
+    /// <summary>The recorder of the scripted first match, when there is one.</summary>
+    public MatchRecorder? Recorder { get; set; }
+
+    public void AddRecorderEvent(int recorderEvent) => Recorder?.AddRecorderEvent((RecorderEvent)recorderEvent);
+
     public void ResetStepScale() => pacer.ResetStepScale(TargetFrameRate);
 
     public void SetSlowMotion(ulong untilTime, SFix factor, bool autoResume)

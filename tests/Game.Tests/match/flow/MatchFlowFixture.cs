@@ -91,6 +91,8 @@ public abstract class FlowTestBase : IDisposable
 {
     private readonly Table? configBefore = ConfigMgr.Instance.Table;
     private readonly long halfLength = GameDefines.pitchHalfWL;
+    // A headless friendly sets its match define class-wide (officials, rules); the next fixture gets the one before.
+    private readonly int defineBefore = MatchSetting.Instance.MatchDefineID;
 
     protected FlowTestBase() => ConfigMgr.Instance.ReadBinDone(Game.Tests.Data.DataWorld.Table);
 
@@ -99,6 +101,7 @@ public abstract class FlowTestBase : IDisposable
         // Rigs are not destroyed one by one: what a match sets class-wide goes here.
         SkillUtil.ClearMatchConstants();
         GameDefines.pitchHalfWL = halfLength;
+        if (MatchSetting.Instance.MatchDefineID != defineBefore) MatchSetting.Instance.SetMatchDefine(defineBefore);
         if (configBefore != null) ConfigMgr.Instance.ReadBinDone(configBefore);
         else ConfigMgr.Instance.Clear();
     }

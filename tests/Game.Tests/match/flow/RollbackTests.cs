@@ -125,3 +125,17 @@ public sealed class RollbackTests : FlowTestBase
         run.Match.Destroy();
     }
 }
+
+[Collection(Game.Tests.Data.GameStaticsCollection.Name)]
+public sealed class RollbackAllocationTests : FlowTestBase
+{
+    [Fact]
+    public void PredictingRollingBackAndResimulatingAllocateNothingOnceTheRingsHaveGrown()
+    {
+        var lines = new InputLine[2000];
+        var run = new InputMatchRun(4, InputMatchRun.FromRecord("lines", lines)) { RewindEvery = 4, Scripted = RollbackTests.TakeKickOff };
+        run.Run(400);
+        Allocations.None(() => run.Run(200));
+        run.Match.Destroy();
+    }
+}
