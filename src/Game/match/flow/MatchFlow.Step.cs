@@ -31,6 +31,11 @@ public sealed partial class MatchFlow
     public MatchRecorder? Recorder { get; set; }
 
     public void AddRecorderEvent(int recorderEvent) => Recorder?.AddRecorderEvent((RecorderEvent)recorderEvent);
+    public bool CheckRecorderEnable() => Recorder?.CheckEnable() ?? false;
+    public bool IsRecorderEnabled => Recorder?.Enable ?? false;
+    public void PrepareRecordedSetPiece() => Recorder?.PrepareSetPiece();
+    public bool NoPerk => Recorder?.noPerk ?? false;
+    public bool IsPassForbidden => Recorder?.noPass ?? false;
 
     public void ResetStepScale() => pacer.ResetStepScale(TargetFrameRate);
 
