@@ -45,6 +45,8 @@ public class StartUpRoadBenchmarks
         _user = Directory.CreateTempSubdirectory("road-bench-user-").FullName;
         _ctx = EngineContext.CreateHeadless(new EngineOptions { DataRoot = _content, UserDataRoot = _user, RandomSeed = 7 });
         Application.SimulatedNetworkReach = NetworkReachKind.LocalNetwork;
+        // The desktop login channel as the headless game has it.
+        Game.Sdk.DesktopSdkSetup.Install(Game.Framework.Core.AppSettings.Current);
         GameScenes.Start();
     }
 

@@ -94,6 +94,12 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             WidgetsDemo.Build, Engine: BundlesDemo.Options),
         new("effects", "a placeholder player sprinting with trail snapshots and a shell (S), the ball kicked with its ghosts, planar shadows, a sprite sheet, pooled sparks and moving objects (headless: the effects' material writes every 60 frames and a hash)",
             o => Game.Cinematics.Effects.EffectsDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Frames, o.Headless ? Console.WriteLine : null), RunsToItsEnd: true, Engine: e => e with { RandomSeed = 1 }),
+        new("menu-model", "a menu screen with the captain turning on his stage (\"start\", then idle, then a celebration) and the keeper beside him, C plays the card show (headless: the states played and the texture look-ups made, and a hash)",
+            o => MenuModelDemo.Build(o.Headless), RunsToItsEnd: true, Engine: BundlesDemo.Options),
+        new("pay", "three purchases through the desktop channel's pay dialog (headless: success, cancel, failure by setting; every bus message, activity call and SDK request, then a hash); no money moves", PayDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
+        new("notice", "the notice panel over the stadium, its file served by a loopback server of our own; a click shows an entry, Escape goes through the back-key chain", NoticeDemo.Build, Engine: BundlesDemo.Options),
+        new("humanoid", "the positioning demo's squads on the match players' bodies: every step plays, interrupts and chooses clips, meets and strikes the ball (headless: a position hash every second and a final hash)",
+            o => PositioningDemo.Build(o.Headless, unchecked((uint)o.Seed), Path.Combine(Viewer.DataFolder, "Resources"), Console.WriteLine, matchBodies: true, rollback: o.Rollback), RunsToItsEnd: true),
     ];
 }
 
@@ -126,6 +132,8 @@ public sealed record AppOptions
     public bool Match { get; init; }
     /// <summary>With --match: the keys the user holds on side 0 (KEY@FROM-UNTIL,... in input frames).</summary>
     public string? User { get; init; }
+    /// <summary>With --demo humanoid: the step at which the match is kept, run 30 steps ahead and put back; −1 for none.</summary>
+    public int Rollback { get; init; } = -1;
     public string? RecordInput { get; init; }
     public string? PlayInput { get; init; }
     public int Rewind { get; init; }
@@ -196,6 +204,12 @@ public static class AppCommandLine
             catch (ArgumentException e) { r.AddError(e.Message.Replace("--replay:", "--user:", StringComparison.Ordinal)); }
         });
 
+        var rollback = new Option<int>("--rollback")
+        {
+            Description = "with --demo humanoid: keep the match at step N, run 30 steps, go back to it and run on",
+            HelpName = "N", CustomParser = r => Integer(r, min: 0), DefaultValueFactory = _ => -1,
+        };
+
         var recordInput = new Option<string>("--record-input") { Description = "with --match: side 0 played from --user's keys without the match driver, its input written to FILE, one line per input frame", HelpName = "FILE" };
         var playInput = new Option<string>("--play-input") { Description = "with --match: side 0 played from an input record written by --record-input", HelpName = "FILE" };
         var rewind = new Option<int>("--rewind")
@@ -208,6 +222,7 @@ public static class AppCommandLine
         var root = new RootCommand("The football game.")
         {
             headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, startup, playOffline, updateRoot, match, user,
+            rollback,
             recordInput, playInput, rewind,
         };
         root.Validators.Add(r =>
@@ -237,6 +252,7 @@ public static class AppCommandLine
             UpdateRoot = r.GetValue(updateRoot),
             Match = r.GetValue(match),
             User = r.GetValue(user),
+            Rollback = r.GetValue(rollback),
             RecordInput = r.GetValue(recordInput),
             PlayInput = r.GetValue(playInput),
             Rewind = r.GetValue(rewind),

@@ -26,19 +26,10 @@ public static class LoginDemo
 {
     public static void Build(AppOptions options)
     {
-        if (BundlesDemo.StadiumOverPackedContent() is not { } gm) return;
-        var facade = AppFacade.Instance;
         // The SDK manager comes first of the managers.
-        var sdk = facade.AddManager<GameSDKManager>(ManagerName.SDK);
-        facade.AddManager<PanelManager>(ManagerName.Panel);
-        var ui = facade.AddManager<UIManager>(ManagerName.UI);
-        if (!LTLocalization.Init()) Log.Error("the localised texts did not load: the overlay shows its keys");
-        var wait = ui.Creat<CmWaitView>(PanelId.CmWait);
-        if (wait == null)
-        {
-            Log.Error("the overlay's package did not load: build the content (dotnet build) first");
-            return;
-        }
+        if (SdkDemoSetup.Build() is not { } set) return;
+        var (gm, sdk, _, wait) = set;
+        var facade = AppFacade.Instance;
 
         var settings = AppSettings.Current;
         var driver = gm.AddComponent<LoginDemoDriver>();

@@ -1,9 +1,11 @@
 using Engine.Core;
+using Engine.Platform;
 using Engine.UI;
 using Engine.Widgets;
 using Game.Framework.Core;
 using Game.Framework.Scenes;
 using Game.Framework.Startup;
+using Game.Sdk;
 
 namespace App;
 
@@ -31,8 +33,12 @@ public static class StartupRun
     /// <summary>Set when a --startup run stopped before its end.</summary>
     public static bool Failed { get; private set; }
 
+    /// <summary>Seconds a scripted run (--startup, --agree) leaves the account chooser before it takes the configured account.</summary>
+    public const float ChooserAutoPickSeconds = 1.5f;
+
     public static void Build(AppOptions options)
     {
+        InstallLoginChannel(options);
         GameScenes.Start();
         if (!options.Startup && !options.Agree) return;
         var host = new Node("StartupRun");
@@ -41,13 +47,29 @@ public static class StartupRun
         driver.Options = options;
     }
 
+    /// <summary>
+    /// The desktop login channel before the root's listener registers: in the window the player picks an account
+    /// (a scripted run picks the configured one by itself); headless the configured account logs in.
+    /// </summary>
+    private static void InstallLoginChannel(AppOptions options)
+    {
+        var settings = AppSettings.Current;
+        DesktopAccountChooser? chooser = null;
+        if (!options.Headless)
+        {
+            chooser = new DesktopAccountChooser { DefaultUid = settings.SdkAccount };
+            if (options.Startup || options.Agree) chooser.AutoPickSeconds = ChooserAutoPickSeconds;
+        }
+        DesktopSdkSetup.Install(settings, chooser);
+    }
+
     private sealed class Driver : Component
     {
         public AppOptions Options = null!;
         private MainManager? _root;
         private int _settle = -1;
         private readonly System.Diagnostics.Stopwatch _since = System.Diagnostics.Stopwatch.StartNew();
-        private bool _consentSaid, _loginSaid, _playPressed, _menuSaid;
+        private bool _consentSaid, _loginSaid, _playPressed, _menuSaid, _sdkInitSaid, _sdkLoginSaid, _enteredSaid;
 
         private void Say(string line)
         {
@@ -71,8 +93,10 @@ public static class StartupRun
                 return;
             }
             if (!Options.Startup) return;
+            SaySdk();
 
-            if (!_loginSaid && PanelShown(ScriptRoad.LoginPanel))
+            // The login panel counts as shown once the channel's login it asks for has come back.
+            if (!_loginSaid && PanelShown(ScriptRoad.LoginPanel) && (_sdkLoginSaid || _root?.Sdk == null))
             {
                 _loginSaid = true;
                 Say(LoginShown);
@@ -97,7 +121,30 @@ public static class StartupRun
 
             if (_settle >= 0 && --_settle == 0) End();
             else if (_settle < 0 && Options.Headless && _since.Elapsed.TotalSeconds >= GiveUpSeconds)
-                Stop($"start-up stopped at step {_root?.StartupStep ?? 0} without reaching the end of its road");
+                Stop(!_loginSaid && PanelShown(ScriptRoad.LoginPanel)
+                    ? "the login panel is shown but the channel's login never came back (see the log)"
+                    : $"start-up stopped at step {_root?.StartupStep ?? 0} without reaching the end of its road");
+        }
+
+        /// <summary>The SDK manager's road: the channel up, the account logged in, the role entering the game.</summary>
+        private void SaySdk()
+        {
+            if (_root?.Sdk is not { } sdk) return;
+            if (!_sdkInitSaid && _root.SDKInited)
+            {
+                _sdkInitSaid = true;
+                Say("sdk initialised");
+            }
+            if (!_sdkLoginSaid && sdk.isSDKLogin)
+            {
+                _sdkLoginSaid = true;
+                Say($"sdk logged in: {sdk.uid}");
+            }
+            if (!_enteredSaid && sdk.userID != null)
+            {
+                _enteredSaid = true;
+                Say($"sdk entered the game: {sdk.userID}");
+            }
         }
 
         private void Finish() => _settle = Options.Headless ? 1 : SettleFrames;

@@ -122,7 +122,16 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         BakeSkinned();
         RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(RL.Color.Black);
-        foreach (var cam in _list.Cameras) DrawCamera(cam);
+        // Cameras with a texture target draw first, so the window's cameras and the UI can show what they drew.
+        foreach (var cam in _list.Cameras)
+        {
+            if (cam.TargetTexture is not { } target) continue;
+            RL.Raylib.BeginTextureMode(_ui.RenderTarget(target));
+            DrawCamera(cam, target.Width, target.Height);
+            RL.Raylib.EndTextureMode();
+        }
+        foreach (var cam in _list.Cameras)
+            if (cam.TargetTexture == null) DrawCamera(cam, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         _ui.Render(context);
         foreach (var t in _list.Texts)
         {
@@ -150,16 +159,17 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         }
     }
 
-    private void DrawCamera(Camera cam)
+    private void DrawCamera(Camera cam, int targetWidth, int targetHeight)
     {
         var node = cam.Node;
-        var view = ViewportPixels(cam.ViewportRect, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        var view = ViewportPixels(cam.ViewportRect, targetWidth, targetHeight);
         if (view.Width <= 0 || view.Height <= 0) return;
-        bool full = view.X == 0 && view.Y == 0 && view.Width == RL.Raylib.GetScreenWidth() && view.Height == RL.Raylib.GetScreenHeight();
+        // A texture target is drawn whole: raylib sets its viewport and projection in BeginTextureMode.
+        bool full = cam.TargetTexture != null || (view.X == 0 && view.Y == 0 && view.Width == targetWidth && view.Height == targetHeight);
         if (cam.Clear == CameraClear.SolidColor || cam.Clear == CameraClear.Skybox)
         {
             // A clear covers the whole target; the scissor keeps it inside the camera's rectangle.
-            if (!full) RL.Raylib.BeginScissorMode(view.X, RL.Raylib.GetScreenHeight() - (view.Y + view.Height), view.Width, view.Height);
+            if (!full) RL.Raylib.BeginScissorMode(view.X, targetHeight - (view.Y + view.Height), view.Width, view.Height);
             RL.Raylib.ClearBackground(ToRl(cam.Background));
             if (!full) RL.Raylib.EndScissorMode();
         }

@@ -71,7 +71,13 @@ internal sealed class RaylibUiRenderer : IDisposable
                     DrawTriangles(cmd);
                     break;
                 case UiDrawKind.Sprite:
-                    if ((cmd.Texture != null ? EngineTexture(cmd.Texture) : Texture(cmd.Atlas!)) is { } tex)
+                    if (cmd.Texture is Rendering.RenderTexture target)
+                    {
+                        // Render targets are stored bottom row first by OpenGL: a negative source height turns them up.
+                        RL.Raylib.DrawTexturePro(RenderTarget(target).Texture, new RL.Rectangle(cmd.Source.X, cmd.Source.Y, cmd.Source.Width, -cmd.Source.Height),
+                            new RL.Rectangle(cmd.Rect.X, cmd.Rect.Y, cmd.Rect.Width, cmd.Rect.Height), Vector2.Zero, 0f, ToRl(cmd.Color));
+                    }
+                    else if ((cmd.Texture is Rendering.Texture2D t2 ? EngineTexture(t2) : Texture(cmd.Atlas!)) is { } tex)
                         RL.Raylib.DrawTexturePro(tex, new RL.Rectangle(cmd.Source.X, cmd.Source.Y, cmd.Source.Width, cmd.Source.Height),
                             new RL.Rectangle(cmd.Rect.X, cmd.Rect.Y, cmd.Rect.Width, cmd.Rect.Height), Vector2.Zero, 0f, ToRl(cmd.Color));
                     break;
@@ -108,6 +114,27 @@ internal sealed class RaylibUiRenderer : IDisposable
     private readonly Dictionary<int, (int Version, RL.Texture2D Gpu)> _engineTextures = [];
 
     /// <summary>An engine texture on the GPU, uploaded again when its pixels changed.</summary>
+    private readonly Dictionary<int, (Rendering.RenderTexture Owner, RL.RenderTexture2D Gpu)> _targets = [];
+
+    /// <summary>The device copy of a render texture, made on first use; copies of released textures go at the same time.</summary>
+    internal RL.RenderTexture2D RenderTarget(Rendering.RenderTexture rt)
+    {
+        if (_targets.TryGetValue(rt.InstanceId, out var c)) return c.Gpu;
+        List<int>? gone = null;
+        foreach (var (id, entry) in _targets)
+            if (entry.Owner.IsDestroyed) (gone ??= []).Add(id);
+        if (gone != null)
+            foreach (var id in gone)
+            {
+                RL.Raylib.UnloadRenderTexture(_targets[id].Gpu);
+                _targets.Remove(id);
+            }
+        var gpu = RL.Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        RL.Raylib.SetTextureFilter(gpu.Texture, rt.Filter == Rendering.FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+        _targets[rt.InstanceId] = (rt, gpu);
+        return gpu;
+    }
+
     internal RL.Texture2D? EngineTexture(Rendering.Texture2D t)
     {
         if (_engineTextures.TryGetValue(t.InstanceId, out var c) && c.Version == t.Version) return c.Gpu;
@@ -166,6 +193,8 @@ internal sealed class RaylibUiRenderer : IDisposable
         _textures.Clear();
         foreach (var (_, gpu) in _engineTextures.Values) RL.Raylib.UnloadTexture(gpu);
         _engineTextures.Clear();
+        foreach (var (_, gpu) in _targets.Values) RL.Raylib.UnloadRenderTexture(gpu);
+        _targets.Clear();
         _fonts.Dispose();
     }
 }

@@ -93,6 +93,7 @@ public static class ContentBuild
         new EffectStep(),
         new AudioStep(),
         new TimelineStep(),
+        new MenuContentStep(),
         new LuaScriptStep(),
         new FirstScreenStep(),
         new ShaderStep(),

@@ -108,6 +108,16 @@ function Game.LeaveSceneMain()
     MainMenu.Close()
 end
 
+-- ---- the player's role ----
+
+-- The role the SDK manager reports once the player enters the game. Offline the channel's account is the club's
+-- user, at level 1 with nothing bought; no server has recorded when it was created.
+function Game.RoleInfo(userID, nickname)
+    return {
+        userID = userID, nickname = nickname, level = "1", balanceOne = "0", accountCreatedTime = "0", physicalPower = "0",
+    }
+end
+
 -- ---- the team data and the match ----
 
 -- The user's team as the server sends it around matches.

@@ -271,14 +271,5 @@ public sealed class AnimationClip : Asset
     private static FormatException Fault(string name, string at, string what) => new($"clip '{name}': {at}: {what}");
 
     /// <summary>The asset kind's reader: a broken clip gives its error and no clip.</summary>
-    internal static Asset? Read(AssetSource s, out string error)
-    {
-        error = "";
-        try { return Parse(new TextAsset(s.Bytes).Text, s.Name); }
-        catch (FormatException e)
-        {
-            error = e.Message;
-            return null;
-        }
-    }
+    internal static Asset? Read(AssetSource s, out string error) => AssetKinds.FromText(s, out error, Parse);
 }

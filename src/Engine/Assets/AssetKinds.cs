@@ -35,9 +35,9 @@ public static class AssetKinds
         Register(new AssetKind("node", typeof(Prefab), [".prefab.json"], ReadPrefab));
         Register(new AssetKind("material", typeof(MaterialAsset), [".mat.json"], MaterialAsset.Read));
         Register(new AssetKind("clip", typeof(Animation.AnimationClip), [".anim.json"], Animation.AnimationClip.Read));
-        Reserve("controller", ".controller.json");
+        Register(new AssetKind("controller", typeof(Animation.AnimatorController), [".controller.json"], Animation.AnimatorController.Read));
         Register(new AssetKind("timeline", typeof(Timelines.Timeline), [".playable.json"], Timelines.TimelineReader.Read));
-        Reserve("rendertexture", ".rendertexture.json");
+        Register(new AssetKind("rendertexture", typeof(RenderTexture), [".rendertexture.json"], RenderTexture.Read));
         Reserve("font", ".ttf", ".otf");
     }
 
@@ -104,6 +104,18 @@ public static class AssetKinds
         int slash = name.LastIndexOf('/');
         int dot = name.LastIndexOf('.');
         return dot > slash ? name[dot..].ToLowerInvariant() : "";
+    }
+
+    /// <summary>A reader over a text parser that throws <see cref="FormatException"/>: the fault becomes the error, no asset.</summary>
+    internal static Asset? FromText(AssetSource s, out string error, Func<string, string, Asset> parse)
+    {
+        error = "";
+        try { return parse(new TextAsset(s.Bytes).Text, s.Name); }
+        catch (FormatException e)
+        {
+            error = e.Message;
+            return null;
+        }
     }
 
     private static Asset? ReadText(AssetSource s, out string error)

@@ -53,6 +53,7 @@ public static class ComponentRegistry
         Register<Video.PlaylistPlayer>("PlaylistPlayer");
         Register<Director>("Director");
         Register<ParticleSystem>("ParticleSystem");
+        Register<Animation.Animator>("Animator");
     }
 
     /// <summary>Maps <paramref name="typeName"/> to <typeparamref name="T"/>; a second registration of the name replaces the first.</summary>

@@ -66,14 +66,8 @@ public sealed class DesktopAccountChooser : ISdkAccountChooser
 
     private static Node Box(Node parent, string name, Vector2 size, Vector2 position) => CanvasNodes.Box(parent, name, size, position);
 
-    private static void Label(Node parent, string name, string text, int size, Vector2 box, Vector2 position)
-    {
-        var t = Box(parent, name, box, position).AddComponent<TextWidget>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Alignment = TextAnchor.MiddleCenter;
-        t.Color = Color.White;
-    }
+    private static void Label(Node parent, string name, string text, int size, Vector2 box, Vector2 position) =>
+        CanvasNodes.Label(parent, name, text, size, box, position);
 
     /// <summary>Enter takes the first account; the automatic pick runs out on the game clock.</summary>
     private sealed class ChooserKeys : Component

@@ -70,6 +70,12 @@ public interface ISdkAccountChooser
 
 public enum SdkPayOutcome { Success, Failure, Cancel }
 
+/// <summary>Asks the player how a payment ends (the desktop window's pay dialog or a test's); no money moves.</summary>
+public interface ISdkPayDialog
+{
+    void Ask(SdkOrder order, Action<SdkPayOutcome> answered);
+}
+
 /// <summary>How the desktop aggregator answers; the application fills it from its settings.</summary>
 public sealed class DesktopSdkOptions
 {
@@ -86,7 +92,14 @@ public sealed class DesktopSdkOptions
     /// <summary>The in-window chooser; none picks <see cref="Account"/>.</summary>
     public ISdkAccountChooser? Chooser { get; set; }
     public IReadOnlyDictionary<string, string> ConfigValues { get; set; } = new Dictionary<string, string>(StringComparer.Ordinal);
+    /// <summary>The channel shows its own exit dialog (as some channels do); the desktop's has none by default.</summary>
+    public bool ChannelHasExitDialog { get; set; }
+    /// <summary>How a payment ends without a dialog (headless).</summary>
     public SdkPayOutcome PayOutcome { get; set; }
+    /// <summary>Frames from a payment request (or the dialog's answer) to its result; at least 1.</summary>
+    public int PayFrames { get; set; } = 1;
+    /// <summary>The in-window pay dialog; none ends every payment as <see cref="PayOutcome"/> says.</summary>
+    public ISdkPayDialog? PayDialog { get; set; }
 }
 
 /// <summary>
@@ -133,10 +146,15 @@ public sealed class DesktopSdkAggregator(DesktopSdkOptions options) : ISdkAggreg
         Requested?.Invoke(call);
     }
 
-    private void Report(Action<SdkListener> callback)
+    private void Report(Action<SdkListener> callback, int frames = 1)
     {
         MainThread.Post(() =>
         {
+            if (frames > 1)
+            {
+                Report(callback, frames - 1);
+                return;
+            }
             if (_listener.Alive()) callback(_listener);
             else Log.Warning("sdk: a result arrived with no listener registered; it is dropped");
         });
@@ -252,11 +270,19 @@ public sealed class DesktopSdkAggregator(DesktopSdkOptions options) : ISdkAggreg
         ArgumentNullException.ThrowIfNull(order);
         Record(nameof(Pay), order.GameOrderId, order.Amount, role?.RoleId);
         var result = new SdkPayResult("desktop-" + order.GameOrderId, order.GameOrderId, order.ExtraParams);
-        switch (Options.PayOutcome)
+        if (Options.PayDialog is { } dialog) dialog.Ask(order, outcome => PayEnded(result, outcome));
+        else PayEnded(result, Options.PayOutcome);
+    }
+
+    private void PayEnded(SdkPayResult result, SdkPayOutcome outcome)
+    {
+        Log.Info($"sdk: payment {result.GameOrderId} ends: {outcome} (desktop: no money moves)");
+        int frames = Math.Max(1, Options.PayFrames);
+        switch (outcome)
         {
-            case SdkPayOutcome.Success: Report(l => l.OnPaySuccess(result)); break;
-            case SdkPayOutcome.Failure: Report(l => l.OnPayFailed(result)); break;
-            default: Report(l => l.OnPayCancel(result)); break;
+            case SdkPayOutcome.Success: Report(l => l.OnPaySuccess(result), frames); break;
+            case SdkPayOutcome.Failure: Report(l => l.OnPayFailed(result), frames); break;
+            default: Report(l => l.OnPayCancel(result), frames); break;
         }
     }
 
@@ -271,7 +297,7 @@ public sealed class DesktopSdkAggregator(DesktopSdkOptions options) : ISdkAggreg
         Application.Quit();
     }
 
-    public bool ChannelHasExitDialog => false;
+    public bool ChannelHasExitDialog => Options.ChannelHasExitDialog;
 
     public void ShowExit()
     {

@@ -247,10 +247,22 @@ public sealed class Camera : Component
     /// <summary>Multi-sample anti-aliasing for this camera's picture (the window's samples, <see cref="GraphicsSettings.AntiAliasing"/>).</summary>
     public bool AllowMsaa { get; set; }
 
-    /// <summary>The viewport in screen pixels, origin bottom-left.</summary>
-    public Rect PixelRect => new(Screen.Width * ViewportRect.X, Screen.Height * ViewportRect.Y, PixelWidth, PixelHeight);
-    public int PixelWidth => (int)(Screen.Width * ViewportRect.Width);
-    public int PixelHeight => (int)(Screen.Height * ViewportRect.Height);
+    /// <summary>Draws into this texture instead of the window; a destroyed texture counts as none.</summary>
+    public RenderTexture? TargetTexture
+    {
+        get => _target.Alive() ? _target : null;
+        set => _target = value;
+    }
+
+    private RenderTexture? _target;
+
+    private int TargetWidth => TargetTexture?.Width ?? Screen.Width;
+    private int TargetHeight => TargetTexture?.Height ?? Screen.Height;
+
+    /// <summary>The viewport in pixels of the target (the window or the texture), origin bottom-left.</summary>
+    public Rect PixelRect => new(TargetWidth * ViewportRect.X, TargetHeight * ViewportRect.Y, PixelWidth, PixelHeight);
+    public int PixelWidth => (int)(TargetWidth * ViewportRect.Width);
+    public int PixelHeight => (int)(TargetHeight * ViewportRect.Height);
     public float Aspect => PixelHeight > 0 ? (float)PixelWidth / PixelHeight : 1f;
 
     /// <summary>View matrix in render space (z mirrored), the one the backend draws with.</summary>

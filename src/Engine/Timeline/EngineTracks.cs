@@ -74,6 +74,8 @@ internal sealed class AnimatorClipBehaviour(string state) : ClipBehaviour
 {
     public override void OnFrame(GraphNode node, FrameInfo info, EngineObject? boundObject)
     {
-        if (boundObject is ITimelineAnimatable target) target.SampleTimeline(state, info.LocalTime, info.Weight);
+        // A track bound to an object drives the animator on it.
+        var target = boundObject as ITimelineAnimatable ?? (boundObject is Node n && n.Alive() ? n.GetComponent<Animation.Animator>() : null);
+        target?.SampleTimeline(state, info.LocalTime, info.Weight);
     }
 }

@@ -18,8 +18,8 @@ public sealed class UiDrawCommand
     /// <summary>Destination in local pixels (rects, sprites); for clips the stage rectangle.</summary>
     public Rect Rect { get; init; }
     public UiAtlas? Atlas { get; init; }
-    /// <summary>An engine texture drawn instead of an atlas (its pixels are bottom row first; Source is top-left based).</summary>
-    public Rendering.Texture2D? Texture { get; init; }
+    /// <summary>An engine texture (a picture or a render target) drawn instead of an atlas (bottom row first; Source is top-left based).</summary>
+    public Rendering.Texture? Texture { get; init; }
     /// <summary>Source rectangle in the atlas, pixels, top-left origin.</summary>
     public Rect Source { get; init; }
     public IReadOnlyList<Vector2>? Vertices { get; init; }
@@ -149,11 +149,11 @@ public sealed class UiDrawList
     /// <summary>A whole engine texture over the rectangle, or the sprite when there is no live texture.</summary>
     public void AddPicture(Rendering.Texture? texture, UiSprite? sprite, Rect dest, Color tint, Matrix3x2 m, float alpha, object? source = null)
     {
-        if (texture is Rendering.Texture2D t && t.Alive() && t.Width > 0 && t.Height > 0)
+        if (texture is Rendering.Texture2D or Rendering.RenderTexture && texture.Alive() && texture.Width > 0 && texture.Height > 0)
         {
             _commands.Add(new UiDrawCommand
             {
-                Kind = UiDrawKind.Sprite, Texture = t, Source = new Rect(0, 0, t.Width, t.Height), Rect = dest,
+                Kind = UiDrawKind.Sprite, Texture = texture, Source = new Rect(0, 0, texture.Width, texture.Height), Rect = dest,
                 Color = tint with { A = tint.A * alpha }, Transform = m, Source0 = source,
             });
             return;

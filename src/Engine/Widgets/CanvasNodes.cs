@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Maths;
 
 namespace Engine.Widgets;
 
@@ -26,5 +27,16 @@ public static class CanvasNodes
         n.AddComponent<CanvasRect>().Size = size;
         n.LocalPosition = new Vector3(position, 0f);
         return n;
+    }
+
+    /// <summary>A white centred text in a box of its own.</summary>
+    public static TextWidget Label(Node parent, string name, string text, int size, Vector2 box, Vector2 position)
+    {
+        var t = Box(parent, name, box, position).AddComponent<TextWidget>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Alignment = TextAnchor.MiddleCenter;
+        t.Color = Color.White;
+        return t;
     }
 }

@@ -23,9 +23,15 @@ public static class DesktopSdkSetup
             Account = settings.SdkAccount,
             AccountsFile = AccountsFile,
             Chooser = chooser,
+            PayFrames = settings.SdkPayFrames,
         };
     }
 
-    public static DesktopSdkAggregator Install(AppSettings settings, ISdkAccountChooser? chooser = null) =>
-        DesktopSdkAggregator.Install(Options(settings, chooser));
+    /// <summary>Installs the channel as the context's aggregator, and lets the desktop activity's restart relaunch when the settings say so.</summary>
+    public static DesktopSdkAggregator Install(AppSettings settings, ISdkAccountChooser? chooser = null)
+    {
+        var aggregator = DesktopSdkAggregator.Install(Options(settings, chooser));
+        if (PlatformActivity.Current is DesktopActivity activity) activity.RestartRelaunch = settings.RestartRelaunch;
+        return aggregator;
+    }
 }

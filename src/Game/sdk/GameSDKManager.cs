@@ -13,7 +13,7 @@ namespace Game.Sdk;
 /// aggregator reported, and hands a new user ID to the scripts. Registered first of the managers, as "GameSDKManager".
 /// It does nothing per frame; the framework, the scripts and the listener drive it. No log line carries the token.
 /// </summary>
-public sealed partial class GameSDKManager : Manager, ISdkChannel, ISdkDeviceInfo
+public sealed partial class GameSDKManager : Manager, ISdkChannel, ISdkDeviceInfo, IExitGame, Game.Framework.Startup.IUpdateStepReport
 {
     public const string LogPrefix = "GameSDKManager =>>>>>>>";
     /// <summary>The channel's real-name registration.</summary>
@@ -280,12 +280,4 @@ public sealed partial class GameSDKManager : Manager, ISdkChannel, ISdkDeviceInf
         if (string.IsNullOrEmpty(channelName)) channelName = Aggregator.ChannelName;
         return channelName;
     }
-
-    // ---- payment and exit: their routes come with the payment work ----
-
-    public void onSDKPaySuccess(SdkPayResult result) => NotBuilt(nameof(onSDKPaySuccess));
-    public void onSDKPayFailed(SdkPayResult result) => NotBuilt(nameof(onSDKPayFailed));
-    public void onSDKPayCancel(SdkPayResult result) => NotBuilt(nameof(onSDKPayCancel));
-
-    private static void NotBuilt(string member) => Log.Error($"{LogPrefix} {member}: not built");
 }

@@ -199,12 +199,8 @@ public sealed class UIManager : Manager, IViewManager
 
     // ---- what the panel manager forwards ----
 
-    /// <summary>The notice view arrives with its own work; until then the request is logged and dropped.</summary>
-    public void OpenNoticeView()
-    {
-        if (views.ContainsKey(PanelId.Notice)) return;
-        Log.Warning("UIManager.OpenNoticeView: the notice view is not part of this build yet");
-    }
+    /// <summary>The notice panel: the open one, or a new one that starts its download.</summary>
+    public void OpenNoticeView() => Creat<NoticePanelView>(PanelId.Notice);
 
     public void CloseView(int viewType) => Close((PanelId)viewType);
 }

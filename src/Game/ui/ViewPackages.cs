@@ -36,6 +36,7 @@ public static class ViewPackages
         (nameof(PanelId.MessageBox), MessageBox.Elements),
         (TreePanelView.PackageName, TreePanelView.Elements),
         (FGUIEmoji.PackageName, FGUIEmoji.Elements),
+        (nameof(PanelId.Notice), NoticePanelView.Elements),
     ];
 
     /// <summary>The needs the object tree made from the package's "Main" does not meet, in list order.</summary>

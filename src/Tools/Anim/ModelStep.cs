@@ -11,13 +11,13 @@ namespace Tools.Anim;
 /// the bone tree with object names equal to the node keys, one box collider object per body box,
 /// and rigid parts (capsules, boxes, spheres) per bone grouped into the LOD renderers under "Position".
 /// </summary>
-public sealed class ModelStep : IContentStep
+public sealed partial class ModelStep : IContentStep
 {
     public string Name => "models";
 
     public sealed record Kit(string Shirt, string Shorts, string Socks, string Boots, string Skin, string Hair, string? Glove);
 
-    private sealed class PNode(string name)
+    internal sealed class PNode(string name)
     {
         public string Name = name;
         public string Pos = "[0,0,0]", Rot = "[0,0,0]", Scale = "[1,1,1]";
@@ -94,6 +94,7 @@ public sealed class ModelStep : IContentStep
             sb.Append('\n');
             context.WriteText($"Resources/PlayerModel/{model}.prefab.json", sb.ToString());
         }
+        WriteMenuStages(context, kits);
         foreach (var (h, skin, hair) in Heads())
         {
             var head = BuildHead(h, skin, hair);
@@ -101,6 +102,11 @@ public sealed class ModelStep : IContentStep
             head.Write(sb, 0);
             sb.Append('\n');
             context.WriteText($"Resources/PlayerModel/Head/Low/{h}/Prefab/{h}.prefab.json", sb.ToString());
+            // The menu heads stand beside the body on the turntable, not grafted: their neck sits where the body's is.
+            var high = BuildHead(h, skin, hair, menu: true);
+            sb.Clear();
+            high.Write(sb, 0);
+            sb.Append('\n');
             context.WriteText($"Resources/PlayerModel/Head/High/{h}/{h}.prefab.json", sb.ToString());
         }
         context.WriteText("Resources/PlayerModel/Materials/Shadow/FakeShadow.mat.json",
@@ -124,10 +130,10 @@ public sealed class ModelStep : IContentStep
     /// </summary>
     private sealed record RPart(int Bone, Shape Shape, V3 Centre, V3 Size, string? Material = null, string[]? Uv = null, int TurnDegrees = 0)
     {
-        public string Json()
+        public string Json(string bonePrefix = "")
         {
             var sb = new StringBuilder();
-            sb.Append($"{{\"bone\":\"{Paths[Bone]}\",\"shape\":\"{Shape.ToString().ToLowerInvariant()}\",\"pos\":{E(Centre)},\"size\":{E(Size)}");
+            sb.Append($"{{\"bone\":\"{bonePrefix}{Paths[Bone]}\",\"shape\":\"{Shape.ToString().ToLowerInvariant()}\",\"pos\":{E(Centre)},\"size\":{E(Size)}");
             if (TurnDegrees != 0) sb.Append($",\"rot\":[0,{TurnDegrees},0]");
             if (Uv != null) sb.Append(",\"uv\":[").Append(string.Join(",", Uv)).Append(']');
             if (Material != null) sb.Append(",\"material\":").Append(Material);
@@ -288,7 +294,7 @@ public sealed class ModelStep : IContentStep
     /// parts ride on "Neck". The graft puts "Neck" under the neck bone at a fixed transform; the face sits at that
     /// transform's inverse applied to "0.12 m above the neck bone".
     /// </summary>
-    private static PNode BuildHead(int number, string skinRgb, string hairRgb)
+    private static PNode BuildHead(int number, string skinRgb, string hairRgb, bool menu = false, string bonePrefix = "")
     {
         // Engine-space rotation of the graft, Euler(0, 90, -101.144): roll about z first, then yaw about y.
         var q = (Q.AxisY(IntTrig.Deg(90)) * new Q(0, 0, IntTrig.Sin(-17653 / 2), IntTrig.Cos(-17653 / 2))).Normalized();
@@ -299,9 +305,16 @@ public sealed class ModelStep : IContentStep
         // The hair sits a little behind the crown, as on the template's own head (engine +z is the back).
         var hairCentre = Local(new V3(0, 1450, 150));
         var head = new PNode(number.ToString(CultureInfo.InvariantCulture));
-        head.Add(new PNode("Spine1")).Add(new PNode("Neck"));
+        var spine1 = head.Add(new PNode("Spine1"));
+        var neck = spine1.Add(new PNode("Neck"));
+        if (menu)
+        {
+            // "Spine1" stands where the graft would put the neck (so the head's clips turn it about the neck), "Neck" turns as grafted.
+            spine1.Pos = E(NeckRest() + new V3(0, 100, -172));
+            neck.Rot = "[0,90,-101.144]";
+        }
         string Raw(V3 v) => Vec(v.X, v.Y, v.Z);
-        string Part(V3 at, long size) => $"{{\"bone\":\"Spine1/Neck\",\"shape\":\"sphere\",\"pos\":{Raw(at)},\"size\":{Vec(size, size + 100, size)}}}";
+        string Part(V3 at, long size) => $"{{\"bone\":\"{bonePrefix}Spine1/Neck\",\"shape\":\"sphere\",\"pos\":{Raw(at)},\"size\":{Vec(size, size + 100, size)}}}";
         string Renderer(string material, params string[] parts) =>
             $"{{\"type\":\"SkinnedMeshRenderer\",\"material\":{material},\"parts\":[{string.Join(",", parts)}]}}";
         string skin = Material("skin", skinRgb), hair = Material("hair", hairRgb);

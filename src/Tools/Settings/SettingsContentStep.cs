@@ -10,6 +10,8 @@ public sealed class SettingsContentStep : IContentStep
     public const string OutputPath = "Resources/Settings/app.json";
     public const string AccountsSource = "settings/accounts.txt";
     public const string AccountsOutput = "Resources/Settings/accounts.txt";
+    public const string NoticeSource = "notice/notice.txt";
+    public const string NoticeOutput = "Resources/Notice/notice.txt";
 
     public string Name => "settings";
 
@@ -43,5 +45,15 @@ public sealed class SettingsContentStep : IContentStep
         }
         context.WriteText(AccountsOutput, list);
         context.Info($"settings: {AccountsOutput}");
+
+        // The sample announcements the demo's loopback server hands the notice panel.
+        var notice = context.SourcePath(NoticeSource);
+        if (!File.Exists(notice)) throw new ContentBuildException($"{NoticeSource}: missing");
+        string notices = File.ReadAllText(notice, Encoding.UTF8).Replace("\r\n", "\n", StringComparison.Ordinal);
+        var entries = new List<Game.UI.NoticeEntry>();
+        Game.UI.NoticePanelView.Parse(notices, entries);
+        if (entries.Count == 0) throw new ContentBuildException($"{NoticeSource}: no entry with a name and a content");
+        context.WriteText(NoticeOutput, notices);
+        context.Info($"settings: {NoticeOutput} ({entries.Count} entries)");
     }
 }

@@ -34,7 +34,7 @@ public sealed class RoadScriptTests : IDisposable
             "CalcTeamExpChange", "CreateNPCTeamData", "SetDefaultGraphics", "CloseLoading", "ClosePanel", "ReloadModule", "ClearAllPage",
             "ShowVersionUpdateWindow", "OnDestroy", "PanelAddPackageAsyncCallBack", "OneKeyReturn", "IsTipsShowDeepBlock",
             "OnRestartAndroidAPP", "PlayVideoFinish", "guideCallBack", "CloseGameGuide", "finishCallBack", "nodeCallBack",
-            "OnReceiveChatMessage", "OnReceivePrivateChatMessage"])
+            "OnReceiveChatMessage", "OnReceivePrivateChatMessage", "RoleInfo"])
             rows.Add("Game", f);
         foreach (var f in (string[])[
             "Start", "Unload", "OnSocket", "OnCSSyncTime", "OnCSGetTeamData", "OnReRequestLoginMsg", "CSMatchLoading", "MatchEventNotify",

@@ -280,7 +280,8 @@ public class DesktopAccountChooserTests
 public class ListenerTestActionTests
 {
     [Theory]
-    [InlineData("onPay", "sdk Pay(cporderidzzw)")]
+    // The sample order was never handed over by OnPay: its success only starts the goods wait.
+    [InlineData("onPay", "sdk Pay(cporderidzzw)\nmessage ShowWait(waitGameOrder)")]
     [InlineData("onCreatRole", "sdk CreateRole(0|000001|1|钱多多|同济会|1|火星服务器|1|roleCreateTime|男|38|1100|11|法师|1|帮主|无)")]
     [InlineData("onEnterUserCenter", "sdk CallFunction(102)")]
     [InlineData("onEnterCustomer", "sdk CallFunction(108)")]

@@ -93,7 +93,7 @@ internal sealed class SdkKit : IDisposable
         _ = new Node(ManagerName.Game);
         Sdk = AppFacade.Instance.AddManager<GameSDKManager>(ManagerName.SDK);
         if (withHost) AppFacade.Instance.AddManager(ManagerName.Lua, new TracingHost(Trace));
-        Controller.Instance.RegisterViewCommand(new TracingView(Trace), ["CloseQuitGame", "ShowWait", "ReConnectMessage"]);
+        Controller.Instance.RegisterViewCommand(new TracingView(Trace), ["CloseQuitGame", "ShowWait", "CloseWait", "ReConnectMessage"]);
         Hooks = SdkHooks.Current;
         Hooks.SDKInited = () => FrameworkInited;
         Hooks.SetSDKInited = () => { Trace.Add("hook SetSDKInited"); FrameworkInited = true; };

@@ -81,13 +81,16 @@ public class UIManagerTests
             k.Frames(1);
             Assert.Null(k.Ui.Creat<View>(PanelId.Match));
         }, ["Match/Match/Match/True"], [], ["Match:(destroyed)"], ["创建界面Match失败！！！"]),
-        ["the panel manager's numbered close reaches Close; the notice view is not built yet"] = new(k =>
+        ["the panel manager's numbered close reaches Close; its notice request opens the notice panel once"] = new(k =>
         {
             k.Ui.Creat<View>(PanelId.Notice);
             ((Game.Framework.Scenes.IViewManager)k.Ui).CloseView((int)PanelId.Notice);
             ((Game.Framework.Scenes.IViewManager)k.Ui).CloseView(99);
             ((Game.Framework.Scenes.IViewManager)k.Ui).OpenNoticeView();
-        }, ["Notice/Notice/Notice/False"], ["Notice/Notice/Notice/True"], [], ["UIManager.OpenNoticeView: the notice view is not part of this build yet"]),
+            ((Game.Framework.Scenes.IViewManager)k.Ui).OpenNoticeView();
+            Assert.NotNull(NoticePanelView.Instance);
+        }, ["Notice/Notice/Notice/False", "Notice/Notice/Notice/False"], ["Notice/Notice/Notice/True"], ["Notice:SceneBattle"],
+            [NoticePanelView.NoAddress, NoticePanelView.LoadFailed]),
     };
 
     public static TheoryData<string> CaseNames() => [.. Cases.Keys];

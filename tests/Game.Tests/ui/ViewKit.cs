@@ -69,7 +69,7 @@ internal sealed class ViewKit : IDisposable
     [
         "Tips", "ConnectTips", "ConnectTips1", "Rerequest", "GameOver", "UGiveUp", "RGiveUp", "UFLose", "RFLose", "ClickCT", "Cancle", "Confirm",
         "NetworkE", "NetworkE_2", "NetworkE_3", "ConnectTips2", "ConnectTips3", "ConnectTips4", "ConnectTips5", "ConnectTips6", "ReConnect",
-        "ReStartTips", "ReStartM", "UpdateTips", "UpdateCt", "Relogin",
+        "ReStartTips", "ReStartM", "UpdateTips", "UpdateCt", "Relogin", "Confirm1", "LoginTips",
         .. Enumerable.Range(1, 9).Select(i => $"LoadTips{i}"),
     ];
 
@@ -95,13 +95,14 @@ internal sealed class ViewKit : IDisposable
         UiStage.SetPointerSource(Pointer);
         _ = new Node(ManagerName.Game);
         _ = new Node("UIRoot") { Tag = PanelManager.UiRootTag };
-        foreach (var name in new[] { "CmWait", "Loading", "MessageBox" })
+        // The match package is a bare stand-in; the others are the shipped ones.
+        foreach (var name in new[] { "CmWait", "Loading", "MessageBox", "Match", "Notice" })
         {
-            var json = packages != null && packages.TryGetValue(name, out var own) ? own : File.ReadAllText(Path.Combine(Content, "ui", "packages", name, name + ".json"));
+            var json = packages != null && packages.TryGetValue(name, out var own) ? own
+                : name == "Match" ? $$"""{ "name": "{{name}}", "components": { "Main": { "size": [1280, 720] } } }"""
+                : File.ReadAllText(Path.Combine(Content, "ui", "packages", name, name + ".json"));
             UiPackage.AddPackage(System.Text.Encoding.UTF8.GetBytes(json), name, _ => null);
         }
-        foreach (var name in new[] { "Match", "Notice" })
-            UiPackage.AddPackage(System.Text.Encoding.UTF8.GetBytes($$"""{ "name": "{{name}}", "components": { "Main": { "size": [1280, 720] } } }"""), name, _ => null);
         Panels = AppFacade.Instance.AddManager<RecordingPanels>(ManagerName.Panel);
         Atlas = AppFacade.Instance.AddManager<RecordingAtlas>(ManagerName.Atals);
         Ui = AppFacade.Instance.AddManager<UIManager>(ManagerName.UI);

@@ -49,6 +49,12 @@ public sealed class AppSettings
     public int[] SdkFunctions { get; private set; } = [];
     public string SdkAccount { get; private set; } = "";
     public int SdkInitFailures { get; private set; }
+    /// <summary>The desktop channel's payment: frames from the answer to the result (at least 1).</summary>
+    public int SdkPayFrames { get; private set; } = 1;
+    /// <summary>The address of the notice file (http or https); empty: the notice panel reports a failed download.</summary>
+    public string NoticeUrl { get; private set; } = "";
+    /// <summary>The desktop's restart starts our own executable again and quits (otherwise it is only recorded).</summary>
+    public bool RestartRelaunch { get; private set; }
 
     /// <summary>The settings of the running engine context, read on first use.</summary>
     public static AppSettings Current
@@ -119,6 +125,17 @@ public sealed class AppSettings
                 case "defaultLoginUid": s.DefaultLoginUid = Text(p); break;
                 case "sdkChannelName": s.SdkChannelName = Text(p); break;
                 case "sdkAccount": s.SdkAccount = Text(p); break;
+                case "noticeUrl": s.NoticeUrl = Text(p); break;
+                case "sdkPayFrames":
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int payFrames) || payFrames < 1)
+                        throw new FormatException("settings: sdkPayFrames must be a whole number of at least 1");
+                    s.SdkPayFrames = payFrames;
+                    break;
+                case "restartRelaunch":
+                    if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                        throw new FormatException("settings: restartRelaunch must be true or false");
+                    s.RestartRelaunch = p.Value.GetBoolean();
+                    break;
                 case "sdkChannelType":
                     if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int channel))
                         throw new FormatException("settings: sdkChannelType must be a whole number");

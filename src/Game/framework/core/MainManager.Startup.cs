@@ -25,7 +25,7 @@ public sealed partial class MainManager
     /// </summary>
     public static readonly (string Key, Func<Facade, Component>? Add)[] ManagerOrder =
     [
-        (ManagerName.SDK, null),
+        Row<Game.Sdk.GameSDKManager>(ManagerName.SDK),
         Row<PanelManager>(ManagerName.Panel),
         Row<VersionManager>(ManagerName.Version),
         Row<LuaManager>(ManagerName.Lua),
@@ -39,7 +39,7 @@ public sealed partial class MainManager
         Row<Startup.GameManager>(ManagerName.Game),
         Row<UIManager>(ManagerName.UI),
         (ManagerName.Guide, null),
-        (ManagerName.PlayerModel, null),
+        Row<Models.PlayerModelManager>(ManagerName.PlayerModel),
         Row<AtlasManager>(ManagerName.Atals),
         Row<SceneBattleResManager>(ManagerName.SceneBattleRes),
     ];
@@ -76,7 +76,10 @@ public sealed partial class MainManager
     }
 
     /// <summary>The team logos and shirts are loaded; with no player-model manager there is nothing to wait for.</summary>
-    internal static bool TeamLogosLoaded => true;
+    internal static bool TeamLogosLoaded => AppFacade.Instance.GetManager<Models.PlayerModelManager>(ManagerName.PlayerModel)?.teamLogoAndShirtABLoaded ?? true;
+
+    /// <summary>Starts loading the team logo and shirt bundles, when the player-model manager is there.</summary>
+    internal static void LoadTeamLogos() => AppFacade.Instance.GetManager<Models.PlayerModelManager>(ManagerName.PlayerModel)?.LoadTeamLogoAndShirtAB();
 
     /// <summary>The tables' readers after the configuration: texts, pitch areas, then the team logos and shirts (80, 90, 95).</summary>
     internal static void InitTables(LoadResource? screen)
@@ -125,7 +128,7 @@ public sealed partial class MainManager
         Reached(3, "agreement accepted");
 
         while (Screen is { acceptPermission: false }) yield return endOfFrame;
-        // The platform SDK manager's Init and SDKDoInit come with that manager.
+        StartSdk();
         Screen?.ShowLogo();
         Reached(4, "permissions granted; the logo plays");
 
@@ -146,6 +149,7 @@ public sealed partial class MainManager
 
         while (!ConfigMgr.Instance.Initdone) yield return endOfFrame;
         InitTables(Screen);
+        LoadTeamLogos();
         if (LuaManager is { } lua)
         {
             lua.InitStart();

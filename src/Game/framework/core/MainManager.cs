@@ -99,7 +99,7 @@ public sealed partial class MainManager : Manager
         dialogSkip = false;
         tutorialDebug = false;
         skipGuide = false;
-        // The SDK listener arrives with the platform SDK manager.
+        AttachSdk();
         var prefs = Preferences.Default;
         if (prefs.HasKey(AgreePermissionKey)) requestPermissionsResult = prefs.GetInt(AgreePermissionKey);
         if (prefs.HasKey(BackSoundKey) && prefs.GetInt(BackSoundKey) == 0) SetAudio(false);
@@ -143,6 +143,7 @@ public sealed partial class MainManager : Manager
     protected override void OnDestroy()
     {
         LTLocalization.Clear();
+        DetachSdk();
         if (ReferenceEquals(LoadResource.FirstTimeOpen, firstTimeOpenFlag)) LoadResource.FirstTimeOpen = static () => true;
         if (ReferenceEquals(Loading.LoadEnd, loadEndFlag)) Loading.LoadEnd = null;
         if (ReferenceEquals(Current.Value.Instance, this)) Current.Value.Instance = null;

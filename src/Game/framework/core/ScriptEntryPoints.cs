@@ -93,6 +93,9 @@ public static class ScriptEntryPoints
             ScriptRoad.ClearAllPage();
         }
 
+        /// <summary>The role table of the channel's user, for the SDK manager's reports.</summary>
+        public static object?[]? RoleInfo(string userId, string nickname) => Invoke(Module, "RoleInfo", userId, nickname);
+
         public static void ShowVersionUpdateWindow() => ScriptRoad.ShowVersionUpdateWindow(Invoke(Module, "ShowVersionUpdateWindow"));
         public static void CalcTeamExpChange(LuaTable team) => Invoke(Module, "CalcTeamExpChange", team);
 

@@ -32,6 +32,8 @@ public static class ScriptRoad
     private sealed class State
     {
         public readonly List<Open> Panels = [];
+        /// <summary>The SDK manager has reported entering the game since the login panel last opened.</summary>
+        public bool EnteredGame;
     }
 
     private static readonly ContextLocal<State> S = new(() => new State());
@@ -77,14 +79,17 @@ public static class ScriptRoad
     // ---- panels ----
 
     /// <summary>
-    /// "Game.ShowLoginPanel" answered the login panel's table: the panel opens over the hidden first screen, and its
-    /// "Play" logs in offline: the login, the game server connection, and the login messages counted as arrived.
+    /// "Game.ShowLoginPanel" answered the login panel's table: the panel opens over the hidden first screen, the
+    /// channel's login is asked (the first time), and its "Play" logs in offline: the login, the game server
+    /// connection, and the login messages counted as arrived.
     /// </summary>
     public static void ShowLoginPanel(object?[]? answer)
     {
         var ui = OpenPanel(answer, LoginPanel);
         if (ui == null) return;
+        S.Value.EnteredGame = false;
         MainManager.Instance?.HideResLoadView();
+        MainManager.Instance?.AskSdkLogin();
         if (ui.GetChildByPath("UI." + PlayButton) is not { } play)
         {
             Log.Error($"ScriptRoad: the login panel has no button UI.{PlayButton}");
@@ -110,7 +115,34 @@ public static class ScriptRoad
     public static void EnterSceneMain(object?[]? answer)
     {
         CloseLoading();
-        OpenPanel(answer, MainMenuPanel);
+        if (OpenPanel(answer, MainMenuPanel) != null) ReportEnteringTheGame();
+    }
+
+    /// <summary>
+    /// The first menus after a login: "Game.RoleInfo" answers the role table of the channel's user, which the SDK
+    /// manager reports as entering the game. Without a channel login there is no role to report.
+    /// </summary>
+    private static void ReportEnteringTheGame()
+    {
+        var state = S.Value;
+        if (state.EnteredGame || MainManager.Instance?.Sdk is not { isSDKLogin: true } sdk) return;
+        state.EnteredGame = true;
+        if (ScriptEntryPoints.Game.RoleInfo(sdk.uid ?? "", sdk.username ?? "") is not [LuaTable info, ..])
+        {
+            Log.Error("ScriptRoad: Game.RoleInfo gave no role table; entering the game is not reported to the SDK");
+            return;
+        }
+        using (info)
+        {
+            try
+            {
+                sdk.OnEnterGame(info);
+            }
+            catch (ArgumentException e)
+            {
+                Log.Error("ScriptRoad: the scripts' role table was refused: " + e.Message);
+            }
+        }
     }
 
     public static void LeaveSceneMain() => ClosePanel(MainMenuPanel);

@@ -27,6 +27,7 @@ public static class MatchRun
             driver.GameStart();
         }
         else run = new HeadlessMatch(seed, library: library, shape: shape);
+        List<string> report;
         try
         {
             if (driver == null) run.Run();
@@ -38,6 +39,8 @@ public static class MatchRun
                     EngineContext.Current.RunFrames(1);
                 }
             }
+            // The report reads the teams, which the match's end destroys.
+            report = [.. run.Report()];
         }
         catch (InvalidOperationException e)
         {
@@ -49,7 +52,7 @@ public static class MatchRun
             if (driver != null) driver.DestroyMatch();
             else run.Match.Destroy();
         }
-        foreach (var line in run.Report()) print(line);
+        foreach (var line in report) print(line);
         return 0;
     }
 

@@ -1,3 +1,4 @@
+using Engine.Animation;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Rendering;
@@ -13,11 +14,14 @@ public sealed class PlayerHumanoidInfo : Component
 {
     public Node? body, number, shirt, leader, label01, label03, wrister, hand, glove;
     public SkinnedMeshRenderer? bodyMesh, handMesh, numberMesh, shirtMesh;
+    /// <summary>The body's animator, on the object itself.</summary>
+    public Animator? animator;
 
     /// <summary>Finds the parts among the object's children, hides both labels where they exist, and the gloves.</summary>
     public void Init()
     {
         var n = Node;
+        animator = n.GetComponent<Animator>();
         body = n.Find("body");
         number = n.Find("number");
         shirt = n.Find("shirt");

@@ -41,6 +41,7 @@ public sealed partial class LevelManager
         LTLocalization.Clear();
         PitchAreaMgr.Clear();
         ConfigMgr.Instance.Clear();
+        facade.GetManager<Models.PlayerModelManager>(ManagerName.PlayerModel)?.Clear();
         ResManager?.Clear();
         ContentStore.Default.UnloadUnusedAssets();
         yield return wait1s;
@@ -68,6 +69,7 @@ public sealed partial class LevelManager
         }
         stall.Clear();
         MainManager.InitTables(screen);
+        MainManager.LoadTeamLogos();
         facade.AddManager<LuaManager>(ManagerName.Lua);
         facade.AddManager<NetworkManager>(ManagerName.Network);
         yield return wait100ms;

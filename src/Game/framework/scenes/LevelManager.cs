@@ -79,6 +79,9 @@ public sealed partial class LevelManager : Manager
     private readonly Action checkVersionCallBack;
     private readonly Action<float> exLoadResourceValue;
     private readonly StallLog stall = new();
+    // The SDK manager's view of the scene flow.
+    private readonly Func<int> currentSceneNumber;
+    private readonly Action reLogin;
 
     public LevelManager()
     {
@@ -86,12 +89,17 @@ public sealed partial class LevelManager : Manager
         checkVersion = CheckVersion;
         checkVersionCallBack = CheckVersionCallBack;
         exLoadResourceValue = ExLoadResourceValue;
+        currentSceneNumber = () => (int)CurrentScene;
+        reLogin = ReLogin;
     }
 
     protected override void OnCreate()
     {
         LoadProgress.SceneFlowSink = exLoadResourceValue;
         VersionManager.SceneFlowCheckVersionCallBack = checkVersionCallBack;
+        var hooks = Game.Sdk.SdkHooks.Current;
+        hooks.CurrentScene = currentSceneNumber;
+        hooks.LevelReLogin = reLogin;
     }
 
     protected override void OnDestroy()
@@ -101,6 +109,9 @@ public sealed partial class LevelManager : Manager
         if (ReferenceEquals(LoadProgress.SceneFlowSink, exLoadResourceValue)) LoadProgress.SceneFlowSink = null;
         if (ReferenceEquals(VersionManager.SceneFlowCheckVersionCallBack, checkVersionCallBack)) VersionManager.SceneFlowCheckVersionCallBack = null;
         UiTimers.Remove(checkVersion);
+        var hooks = Game.Sdk.SdkHooks.Current;
+        if (ReferenceEquals(hooks.CurrentScene, currentSceneNumber)) hooks.CurrentScene = null;
+        if (ReferenceEquals(hooks.LevelReLogin, reLogin)) hooks.LevelReLogin = null;
     }
 
     /// <summary>The current scene is the menu scene and no load runs.</summary>
@@ -422,6 +433,7 @@ public sealed partial class LevelManager : Manager
             if (!AppConst.DebugMode) GameManager?.UnloadStoryAsset();
             ScriptEntryPoints.Game.LeaveSceneMain();
             AtlasManager?.UnLoadAtlas(nextScene is EScene.Empty or EScene.Loading or EScene.SceneMain ? SceneAtlas.Stay : SceneAtlas.EnterBattleDel);
+            facade.GetManager<Models.PlayerModelManager>(ManagerName.PlayerModel)?.ClearPool();
             ResManager?.UnloadStoryBundle(true);
         }
         else if (IsMatchScene(scene))

@@ -16,6 +16,8 @@ public static class GameComponents
         ComponentRegistry.Register<HeadLookController>("HeadLookController");
         ComponentRegistry.Register<PlayerHumanoidInfo>("PlayerHumanoidInfo");
         ComponentRegistry.Register<SkinnedMeshCombiner>("SkinnedMeshCombiner");
+        ComponentRegistry.Register<Game.Match.Players.ActorAnimatorController>("ActorAnimatorController");
+        ComponentRegistry.Register<Game.Match.Players.AnimatorStart>("AnimatorStart");
         ComponentRegistry.Register<Game.Match.Players.CombineShirtAndLogo>("CombineShirtAndLogo");
         ComponentRegistry.Register<PointInMatrixTestA>("PointInMatrixTestA");
         ComponentRegistry.Register<BallRoute>("BallRoute");

@@ -111,6 +111,8 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
         ResetStepScale();
         host.Listen(MatchEndMessage, onMatchEnd);
         if (MatchSetting.Instance.MatchBG is { } bg) Phases.StartFromMatchBG(bg);
+        // The statistics that take no match argument (steals, assists, the end report) credit this one.
+        RunningMatch.Current = this;
     }
 
     /// <summary>The generator's seed until the match's own seeding at game start.</summary>
@@ -177,6 +179,7 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
     {
         if (destroyed) return;
         destroyed = true;
+        if (ReferenceEquals(RunningMatch.Current, this)) RunningMatch.Current = null;
         try
         {
             host.Unlisten(MatchEndMessage);

@@ -80,6 +80,8 @@ public partial class Humanoid : HumanoidBase
         contactCandidates = new ContactCandidate[keys];
         touchOrder = new List<int>(keys);
         bestPath = new List<SRawVector3>(Math.Max(100, animSet.MaxFrameCount + 1));
+        // The playback copies whole root paths at every start: room for the longest clip, so a start allocates nothing.
+        if (currentAnim.positions!.Capacity < bestPath.Capacity) currentAnim.positions.Capacity = bestPath.Capacity;
     }
 
     private static IMatchContext MatchOf(ISimPlayer player)

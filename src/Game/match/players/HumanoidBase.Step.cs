@@ -36,14 +36,7 @@ public partial class HumanoidBase
         if (currentAnim.frame == clip.GetFrameCount() - 1 || switchReason != AnimSwitchReason.None)
         {
             if (switchReason == AnimSwitchReason.None) switchReason = AnimSwitchReason.Switch;
-            commands.Init();
-            if (switchReason == AnimSwitchReason.Trip && tripType != 0)
-            {
-                QueueTripCommands(commands, tripType);
-                tripType = 0;
-                FillMovementCommand(commands.Acquire(), motion.speed);
-            }
-            else player.FillCommands(commands);
+            FillCommandQueue(commands);
 
             bool started = false;
             for (int i = 0; i < commands.Count; i++)
@@ -125,6 +118,19 @@ public partial class HumanoidBase
         var owner = sim.BallOwner;
         if (owner != null) p = p / 2 + owner.GetPosition() / 2;
         farFromBall = (motion.position - p).GetLength() > FarFromBallRaw;
+    }
+
+    /// <summary>The queue emptied and filled: a pending trip's commands then a movement at the present speed, else the controller's.</summary>
+    protected void FillCommandQueue(CommandList queue)
+    {
+        queue.Init();
+        if (switchReason == AnimSwitchReason.Trip && tripType != 0)
+        {
+            QueueTripCommands(queue, tripType);
+            tripType = 0;
+            FillMovementCommand(queue.Acquire(), motion.speed);
+        }
+        else player.FillCommands(queue);
     }
 
     /// <summary>A movement request along the body's facing at the speed, looking 10 m ahead.</summary>

@@ -90,6 +90,7 @@ public sealed class PositioningProgramme
     public static readonly (int X, int Y)[] KickPoints = [(-44, 5), (-53, 0), (-25, -20), (0, 15), (30, -15), (44, -4), (53, 0), (20, 25)];
 
     private readonly Action<string>? print;
+    private readonly bool matchBodies;
     private DemoHash hash = new();
     private readonly bool[] shotWatched = new bool[2];
 
@@ -106,9 +107,10 @@ public sealed class PositioningProgramme
     /// configuration is the given tables, else the loaded ones.
     /// </summary>
     public PositioningProgramme(uint seed, AnimationLibrary library, string nodeInfo, Func<MatchPlayer, SHumanoidInfo?>? model = null,
-        Action<string>? print = null, Table? tables = null)
+        Action<string>? print = null, Table? tables = null, bool matchBodies = false)
     {
         this.print = print;
+        this.matchBodies = matchBodies;
         Library = library;
         var table = tables ?? ConfigMgr.Instance.Table;
         var friendly = table?.GetMatchDefineByID(TeamsDemoProgramme.FriendlyDefine);
@@ -120,7 +122,14 @@ public sealed class PositioningProgramme
             {
                 var p = (MatchPlayer)a;
                 var info = model?.Invoke(p);
-                var body = new HumanoidBase(p, driver!, library, 0, 0, info, info == null ? BodyShape.FromNodeInfo(nodeInfo) : null);
+                var shape = info == null ? BodyShape.FromNodeInfo(nodeInfo) : null;
+                if (matchBodies)
+                {
+                    var player = new Humanoid(p, library, 0, 0, info, shape);
+                    Players.Add((p, player));
+                    return player;
+                }
+                var body = new HumanoidBase(p, driver!, library, 0, 0, info, shape);
                 Players.Add((p, body));
                 return new HumanoidActorBody(body, driver!);
             },
@@ -144,12 +153,39 @@ public sealed class PositioningProgramme
         return hash.Value;
     }
 
+    /// <summary>The steps run ahead before a rollback goes back to the state kept.</summary>
+    public const int RollbackSteps = 30;
+
+    /// <summary>
+    /// Runs every step, but at step <paramref name="at"/> keeps the whole match (ball, teams, bodies, the shared
+    /// generator), runs 30 steps, goes back to the state kept and runs on from there: the hash is the plain run's.
+    /// </summary>
+    public ulong RunWithRollback(int at)
+    {
+        if (at < 0 || at >= Steps) throw new ArgumentOutOfRangeException(nameof(at), at, $"the rollback step must lie in 0..{Steps - 1}");
+        while (Step < at) RunStep();
+        Driver.TakeSnap();
+        var kept = hash;
+        for (int k = 0; k < RollbackSteps && !Finished; k++) RunStep();
+        Driver.RestoreSnap(true);
+        Driver.DiscardSnap(true);
+        hash = kept;
+        Step = at;
+        print?.Invoke(string.Create(CultureInfo.InvariantCulture, $"rollback to step {at} after {RollbackSteps} steps"));
+        return Run();
+    }
+
     /// <summary>One 10 ms step: the kick when due, the driver, the hash; the report each second, the hash at the end.</summary>
     public void RunStep()
     {
         if (Step % KickEvery == 0) Kick(Step / KickEvery);
         Driver.Step();
         Step++;
+        if (print != null && matchBodies)
+        {
+            ReportTouches();
+            if (Step % 10 == 0) ReportBodies();
+        }
         foreach (var (p, _) in Players) hash.Mix(p.GetPosition());
         foreach (var (p, _) in Players) WatchKeeper(p);
         if (Step % ReportEvery == 0 && print != null) Report();
@@ -180,6 +216,36 @@ public sealed class PositioningProgramme
             print?.Invoke(string.Create(CultureInfo.InvariantCulture, $"t {Driver.Time} keeper {t} expects a shot crossing at y {keeper.GetShotCrossY()}"));
         shotWatched[t] = on;
     }
+
+    // A match body that struck the ball in this step (its contact tick was the step's time) says so.
+    private void ReportTouches()
+    {
+        ulong stepTime = Driver.Time - 10;
+        foreach (var (p, body) in Players)
+        {
+            if (body is not Humanoid h || h.currentAnim.touchMatchTime == 0 || h.currentAnim.touchMatchTime != stepTime) continue;
+            Touches++;
+            print!(string.Create(CultureInfo.InvariantCulture,
+                $"touch t={stepTime} player={p.GetActorId()} action={h.CurrentAction} clip={h.CurrentClipName}"));
+        }
+    }
+
+    // Every 100 ms: the ball, then each body's position (cm), clip and frame.
+    private void ReportBodies()
+    {
+        var sb = new System.Text.StringBuilder();
+        var b = Driver.Ball.CurrentPos;
+        sb.Append(CultureInfo.InvariantCulture, $"t {Driver.Time} ball {b.x / 100},{b.y / 100},{b.z / 100}");
+        foreach (var (p, body) in Players)
+        {
+            var at = body.Position;
+            sb.Append(CultureInfo.InvariantCulture, $" | {p.GetActorId()} {at.x / 100},{at.y / 100} {body.CurrentClipName} {body.CurrentFrame}");
+        }
+        print!(sb.ToString());
+    }
+
+    /// <summary>The strikes the match bodies made so far (counted while printing).</summary>
+    public int Touches { get; private set; }
 
     private void Report()
     {
@@ -216,7 +282,7 @@ public sealed class PositioningDemo : Component
     public PositioningProgramme Programme => programme;
 
     /// <summary>Headless: the reports and the hash, then quit. In a window: the scene, the models and the lines.</summary>
-    public static PositioningDemo? Build(bool headless, uint seed, string resources, Action<string> print)
+    public static PositioningDemo? Build(bool headless, uint seed, string resources, Action<string> print, bool matchBodies = false, int rollback = -1)
     {
         Game.Framework.Match.DriverDemo.LoadConfiguration();
         var library = new AnimationLibrary();
@@ -224,14 +290,16 @@ public sealed class PositioningDemo : Component
         string nodeInfo = File.ReadAllText(Path.Combine(resources, AnimationLibrary.NodeInfoAsset + ".txt"));
         if (headless)
         {
-            new PositioningProgramme(seed, library, nodeInfo, print: print).Run();
+            var run = new PositioningProgramme(seed, library, nodeInfo, print: print, matchBodies: matchBodies);
+            if (rollback >= 0) run.RunWithRollback(rollback);
+            else run.Run();
             Application.Quit();
             return null;
         }
         var scene = PitchScene.Build();
         var store = new ContentStore(resources);
         var demo = scene.Root.AddComponent<PositioningDemo>();
-        demo.programme = new PositioningProgramme(seed, library, nodeInfo, _ => LocomotionDemo.Model(store, "strong_Low_New", nodeInfo));
+        demo.programme = new PositioningProgramme(seed, library, nodeInfo, _ => LocomotionDemo.Model(store, "strong_Low_New", nodeInfo), matchBodies: matchBodies);
         demo.displayMs = demo.programme.Driver.Time;
         demo.ball = scene.Ball;
         demo.ball.LocalScale = new Vector3(2 * 10485 / 65536f);

@@ -102,4 +102,43 @@ public partial class MatchPlayer : ISimPlayer, IBallPlayer
 
     /// <summary>Effects play through the player's effect holder; a player without one plays none.</summary>
     void IBallPlayer.PlayEffect(string name, ulong durationMs, int teamIndex, bool onScreen) => buffHost?.PlayEffect(name, durationMs, teamIndex, onScreen);
+
+    // ---- what the body reads and tells while it chooses its clips ----
+
+    private int passReceiveState;
+    private SFix headerHeight = -SFix.kOne;
+    private bool tripping;
+    private static readonly SFix s_reachShare = new(17, 10);
+
+    int ISimPlayer.GetReactionDelayMs() => Math.Max(0, GetActiveBrain()?.GetReactionDelayMs() ?? 0);
+    ulong ISimPlayer.GetLastTouchTime() => GetLastActionTime();
+    TouchKind ISimPlayer.GetLastTouchKind() => GetLastTouchKind();
+    bool ISimPlayer.IsInOwnBox() => IsInOwnPenaltyBox();
+    void ISimPlayer.ChangeFatigue(SFix delta) => ChangeStamina(delta);
+    int ISimPlayer.GetPassReceiveState() => passReceiveState;
+    void ISimPlayer.SetPassReceiveState(int state) => passReceiveState = state;
+    void ISimPlayer.SetHeaderHeight(SFix height) => headerHeight = height;
+    void ISimPlayer.SetTripping(bool on) => tripping = on;
+
+    /// <summary>The header height the body set at its last start (−1 after one that is no header).</summary>
+    public SFix GetHeaderHeight() => headerHeight;
+
+    /// <summary>The clip being played is a trip.</summary>
+    public bool IsTripping() => tripping;
+
+    /// <summary>
+    /// Time on the ball: with flag, when his side's tactic factor is below 1; or when the quickest opponent needs
+    /// more than 1.7 times his own reach time plus 800 ms.
+    /// </summary>
+    bool ISimPlayer.HasTimeOnBall(bool flag)
+    {
+        ISimTeam own = Team;
+        if (flag && own.GetTacticFactor() < SFix.kOne) return true;
+        long best = long.MaxValue;
+        var others = own.GetOpponentTeam().GetPlayers();
+        for (int i = 0; i < others.Count; i++)
+            if (others[i].IsActive()) best = Math.Min(best, others[i].GetTimeToBall());
+        if (best == long.MaxValue) return true;
+        return (SFix)best > s_reachShare * (SFix)(long)timeToBall + (SFix)800;
+    }
 }

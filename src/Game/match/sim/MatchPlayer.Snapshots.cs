@@ -54,6 +54,9 @@ public partial class MatchPlayer
         if (model != null && (model.CommandFrame == model.CommandMarkedFrame || actionInterrupted)) committedSteps.Add(match!.Time);
 
         r.headerDuelValue = headerDuelValue;
+        r.passReceiveState = passReceiveState;
+        r.headerHeight = headerHeight;
+        r.tripping = tripping;
         r.pendingOffset = pendingOffset;
         r.pendingOffsetTime = pendingOffsetTime;
         r.effectTickCounter = effectTickCounter;
@@ -141,6 +144,9 @@ public partial class MatchPlayer
         SetTargetRoleUntil(r.targetRoleUntil);
         SetCrossRunTarget(r.crossRunTarget);
         headerDuelValue = r.headerDuelValue;
+        passReceiveState = r.passReceiveState;
+        headerHeight = r.headerHeight;
+        tripping = r.tripping;
         pendingOffset = r.pendingOffset;
         pendingOffsetTime = r.pendingOffsetTime;
         effectTickCounter = r.effectTickCounter;

@@ -74,4 +74,9 @@ public sealed partial class MatchTeam : ISimTeam
 
     /// <summary>When a high ball was last played (logic clock), 0 before any.</summary>
     public ulong GetHighBallTime() => highBallTime;
+
+    void ISimTeam.SetPassReceiver(ISimPlayer? player) => SetPassReceiver(player as MatchPlayer);
+
+    void ISimTeam.OnBallAction(ISimPlayer player, ActionType action, ISimPlayer? target, ISimPlayer? second)
+        => GetRunner()?.OnBallAction(player as MatchPlayer, action, target as MatchPlayer, second as MatchPlayer);
 }

@@ -86,6 +86,9 @@ public sealed class PlayerSnapshot
     public ulong targetRoleUntil;
     public SRawVector3 crossRunTarget;
     public SFix headerDuelValue;
+    public int passReceiveState;
+    public SFix headerHeight;
+    public bool tripping;
     public SRawVector3 pendingOffset;
     public int pendingOffsetTime;
     public int effectTickCounter;

@@ -542,6 +542,17 @@ public interface ISimTeam
 
     /// <summary>The taker of the set piece being taken, or none.</summary>
     ISimPlayer? GetSetPieceTaker();
+
+    // ---- what the players' bodies tell ----
+
+    /// <summary>The designated receiver of a short pass.</summary>
+    void SetPassReceiver(ISimPlayer? player) { }
+
+    /// <summary>The team's second player, beside its focus player; none when it has none.</summary>
+    ISimPlayer? GetSupportPlayer() => null;
+
+    /// <summary>The team's routines hear of an action of the match's ball player.</summary>
+    void OnBallAction(ISimPlayer player, ActionType action, ISimPlayer? target, ISimPlayer? second) { }
 }
 
 /// <summary>What the decision queries read of one player on the pitch.</summary>
@@ -690,4 +701,46 @@ public interface ISimPlayer : ISimActor
     void SetCollisionPending();
 
     void ClearCollisionPending();
+
+    // ---- what the player's body reads and tells while it chooses its clips ----
+    // The defaults describe a player with nothing going on; the match player answers every one.
+
+    /// <summary>The reaction delay (ms, never negative) of the controller in charge.</summary>
+    int GetReactionDelayMs() => 0;
+
+    /// <summary>When (logic clock) and how he touched the ball last.</summary>
+    ulong GetLastTouchTime() => 0;
+
+    TouchKind GetLastTouchKind() => TouchKind.None;
+
+    /// <summary>His sprint speed, m/s: the speed factor times the sprint velocity.</summary>
+    SFix GetSprintSpeed() => GetSpeedFactor() * GameDefines.kSprintVelocity;
+
+    /// <summary>Time to play the ball: (flag and his side's factor below 1) or the opponents need far longer than he does.</summary>
+    bool HasTimeOnBall(bool flag) => false;
+
+    /// <summary>The body stands inside its own penalty box.</summary>
+    bool IsInOwnBox() => false;
+
+    /// <summary>What starting an action costs him beyond its own price: clamp(k − stamina, 0, 1) + 0.5.</summary>
+    SFix FatigueCostFactor() => SFix.kOne;
+
+    /// <summary>Adds to his fatigue factor, within [0.01, max].</summary>
+    void ChangeFatigue(SFix delta) { }
+
+    /// <summary>Not 0 while he is the receiver of a pass.</summary>
+    int GetPassReceiveState() => 0;
+
+    void SetPassReceiveState(int state) { }
+
+    /// <summary>The header height of the clip started (−1 after a start that is no header).</summary>
+    void SetHeaderHeight(SFix height) { }
+
+    /// <summary>The clip started is a trip.</summary>
+    void SetTripping(bool on) { }
+
+    /// <summary>The clip of a special move started or ended.</summary>
+    void OnSpecialMoveStart(SpecialMoveFlags move) { }
+
+    void OnSpecialMoveEnd(SpecialMoveFlags move) { }
 }

@@ -45,6 +45,7 @@ internal sealed class RoadRig : IDisposable
     public readonly string Root = Directory.CreateTempSubdirectory("road-rig-").FullName;
     public readonly ServedFolder Server;
     public EngineContext Ctx { get; private set; } = null!;
+    public Engine.Platform.DesktopSdkAggregator Channel { get; private set; } = null!;
     public string RemoteVersion { get; private set; } = "";
     private long _lastTicks;
 
@@ -96,6 +97,9 @@ internal sealed class RoadRig : IDisposable
         Application.SimulatedNetworkReach = NetworkReachKind.LocalNetwork;
         AppSettings.Use(new AppSettings().WithUpdateRoot(Server.Url.TrimEnd('/')));
         AppConst.DebugMode = false;
+        // The desktop login channel as a headless run has it: no chooser, the configured account.
+        Channel = Game.Sdk.DesktopSdkSetup.Install(AppSettings.Current);
+        Engine.Logging.Log.AddSink(_log);
         GameScenes.Start();
         return this;
     }
@@ -117,12 +121,19 @@ internal sealed class RoadRig : IDisposable
         while (!done())
         {
             if (Environment.TickCount64 > deadline)
-                Assert.Fail($"waited {ServedFolder.Patience} ms for {what}; start-up step {MainManager.Instance?.StartupStep}, scene {LevelManager.inst?.CurrentScene}, loading {LevelManager.inst?.inLoading}");
+                Assert.Fail($"waited {ServedFolder.Patience} ms for {what}; start-up step {MainManager.Instance?.StartupStep}, scene {LevelManager.inst?.CurrentScene}, loading {LevelManager.inst?.inLoading}; last errors:\n" + LastErrors());
             if (LoadResource.Instance is { } screen) FirstScreenLayout.AgreeWhereShown(screen);
             Thread.Sleep(1);
             Frame();
         }
     }
+
+    private readonly Engine.Logging.CapturingLogSink _log = new();
+
+    /// <summary>The errors and warnings of the log so far, newest last, for a failure's message.</summary>
+    private string LastErrors() => string.Join("\n", _log.Entries
+        .Where(e => e.Type is not Engine.Logging.LogType.Log)
+        .TakeLast(12).Select(e => $"[{e.Type} {e.Context}] {e.Message}" + (e.Type == Engine.Logging.LogType.Exception ? "\n" + e.StackTrace : "")));
 
     public static UiComponent? Shown(string panel) => ScriptRoad.Shown(panel);
 
@@ -135,6 +146,7 @@ internal sealed class RoadRig : IDisposable
 
     public void Dispose()
     {
+        Engine.Logging.Log.RemoveSink(_log);
         Ctx?.Dispose();
         Server.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }

@@ -9,6 +9,8 @@ using Game.Tests.Framework.Startup;
 namespace Game.Tests.Framework.Scenes;
 
 /// <summary>The game's own road with the real packed scripts: from a fresh folder to the login panel, Play, the menus, and back.</summary>
+/// <remarks>The start-up loads the class-wide texts and pitch areas, so the road runs beside no other test.</remarks>
+[Collection(Game.Tests.Data.GameStaticsCollection.Name)]
 public sealed class StartUpRoadTests
 {
     private static bool LoginShown() => RoadRig.Shown(ScriptRoad.LoginPanel) != null;

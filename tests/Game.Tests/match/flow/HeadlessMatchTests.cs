@@ -24,6 +24,24 @@ public sealed class HeadlessMatchTests : FlowTestBase
     }
 
     [Fact]
+    public void TheStatisticsWithoutAMatchArgumentCreditTheMatchThatExistsUntilItIsDestroyed()
+    {
+        var first = new HeadlessMatch(1);
+        Assert.Same(first.Match, RunningMatch.Current);
+        var player = first.Match.GetTeam(0)!.GetPlayerAt(3);
+        int steals = first.Match.MatchData.GetSteals(0);
+        first.Match.MatchData.AddSteals(0, player);
+        Assert.Equal(steals + 1, first.Match.MatchData.GetSteals(0));
+
+        var second = new HeadlessMatch(2);
+        Assert.Same(second.Match, RunningMatch.Current);
+        first.Match.Destroy();
+        Assert.Same(second.Match, RunningMatch.Current);
+        second.Match.Destroy();
+        Assert.Null(RunningMatch.Current);
+    }
+
+    [Fact]
     public void StepsAfterTheWarmUpAllocateNothing()
     {
         var run = new HeadlessMatch(1);

@@ -21,14 +21,14 @@ internal sealed class ContactRig
     public readonly AnimationLibrary Lib;
     public readonly SRawVector3 At;
 
-    public ContactRig(AnimationLibrary lib, PlayerRole role = PlayerRole.CM, long x = 0, long y = 0)
+    public ContactRig(AnimationLibrary lib, PlayerRole role = PlayerRole.CM, long x = 0, long y = 0, int teamIndex = 0)
     {
         Lib = lib;
         Match.RootTracks = new ClipRootTracks(lib);
         Match.Time = 10000;
         Match.IsBallInPlay = true;
         At = new SRawVector3(x, y, 0L);
-        Player = Match.Home.Add(1, role, x, y);
+        Player = Match.Teams[teamIndex].Add(1, role, x, y);
         Body = new Humanoid(Player, lib, 0, 0, null, BodyShape.FromNodeInfo(NodeTable));
         Body.PlaceAt(At, At + SRawVector3.SV0m10);
         PutBall(0, -30000);

@@ -39,6 +39,10 @@ internal sealed class FakeMatch : IMatchContext
     public int BonusPercent { get; set; }
     public SFix BonusRadius { get; set; }
     public bool Replaying { get; set; }
+    public ulong TotalPlayedTime { get; set; }
+    public int PossessionSide { get; set; } = -1;
+    public int ControlSide { get; set; } = -1;
+    public bool IsRestartPending { get; set; }
     /// <summary>The root tracks of the library the bodies of a test play (none for perception tests).</summary>
     public Game.Match.Players.Anim.ClipRootTracks? RootTracks { get; set; }
     public IReadOnlyList<SRawVector3> GetRootPath(Game.Match.Players.Anim.AnimClip clip)
@@ -148,6 +152,10 @@ internal sealed class FakeTeam(FakeMatch match, int index, int side) : ISimTeam
     public void MarkHighBall() => HighBalls++;
     public int GetTeamPower() => TeamPower;
     public ISimPlayer? GetSetPieceTaker() => SetPieceTaker;
+    public ISimPlayer? Support { get; set; }
+    public ISimPlayer? PassReceiver;
+    public ISimPlayer? GetSupportPlayer() => Support;
+    public void SetPassReceiver(ISimPlayer? player) => PassReceiver = player;
 }
 
 internal sealed class FakePlayer(FakeTeam team, int id, PlayerRole role) : ISimPlayer, IBallPlayer
@@ -215,7 +223,14 @@ internal sealed class FakePlayer(FakeTeam team, int id, PlayerRole role) : ISimP
     public SFix GetAnimRate() => AnimRate;
     public long GetTouchRecency(int windowMs) => 0;
     public bool HasOverrideController() => false;
-    public void FillCommands(CommandList commands) { }
+    /// <summary>What the player's controller asks of the body when it is due a clip; nothing by default.</summary>
+    public Action<CommandList>? Commands { get; set; }
+    public readonly List<ulong> CommandsAskedAt = [];
+    public void FillCommands(CommandList commands)
+    {
+        CommandsAskedAt.Add(team.GetMatch().Time);
+        Commands?.Invoke(commands);
+    }
     public bool IsSaving() => Saving;
     public bool GetExactContact() => ExactContact;
     public void SetExactContact(bool on) => ExactContact = on;
@@ -268,7 +283,25 @@ internal sealed class FakePlayer(FakeTeam team, int id, PlayerRole role) : ISimP
     public void SetThroughKeepTime(ulong until) { }
     public void ClearStoredPower() { }
     public void ShowDrain(SFix damage, IBallPlayer source) { }
-    public void PlayEffect(string name, ulong durationMs, int teamIndex, bool onScreen) { }
+    public readonly List<(string Name, ulong Ms, int Side, bool Screen)> Effects = [];
+    public void PlayEffect(string name, ulong durationMs, int teamIndex, bool onScreen) => Effects.Add((name, durationMs, teamIndex, onScreen));
+
+    // ---- what the body tells while it chooses its clips ----
+    public SFix Fatigue;
+    public int PassReceiveState;
+    public SFix HeaderHeight;
+    public bool Tripping;
+    public int ReactionDelay { get; set; }
+    public bool TimeOnBall { get; set; }
+    public bool InOwnBox { get; set; }
+    public void ChangeFatigue(SFix delta) => Fatigue += delta;
+    public int GetPassReceiveState() => PassReceiveState;
+    public void SetPassReceiveState(int state) => PassReceiveState = state;
+    public void SetHeaderHeight(SFix height) => HeaderHeight = height;
+    public void SetTripping(bool on) => Tripping = on;
+    public int GetReactionDelayMs() => ReactionDelay;
+    public bool HasTimeOnBall(bool flag) => TimeOnBall;
+    public bool IsInOwnBox() => InOwnBox;
 
     /// <summary>Moves the live player (metres are raw × 10000 in the callers).</summary>
     public void Move(long x, long y, long vx = 0, long vy = 0)
