@@ -93,7 +93,13 @@ public static class MatchRun
             ? InputMatchRun.FromRecord(playPath!, played)
             : InputMatchRun.FromScript(Game.Match.Presentation.ScriptedController.Parse(userSpec ?? ""));
         var run = new InputMatchRun(seed, source, library, shape) { RewindEvery = rewind, Recorded = recordPath != null ? [] : null };
-        try { run.Run(); }
+        List<string> report;
+        try
+        {
+            run.Run();
+            // The report reads the teams, which the match's end destroys.
+            report = [.. run.Headless.Report()];
+        }
         catch (InvalidOperationException e)
         {
             error("match: " + e.Message);
@@ -101,7 +107,7 @@ public static class MatchRun
         }
         finally { run.Match.Destroy(); }
         if (recordPath != null) File.WriteAllText(recordPath, InputRecord.Format(run.Recorded!));
-        foreach (var line in run.Headless.Report()) print(line);
+        foreach (var line in report) print(line);
         return 0;
     }
 }

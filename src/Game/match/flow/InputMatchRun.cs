@@ -41,6 +41,8 @@ public sealed class InputMatchRun
     {
         this.source = source;
         Headless = new HeadlessMatch(seed, [Local], userSide: true, library: library, shape: shape);
+        // No driver: the controller asks this match for the buttons a restart presses for the user.
+        Local.Match = Headless.Match;
     }
 
     /// <summary>A key script in the KEY@FROM-UNTIL form, counted in input frames.</summary>
