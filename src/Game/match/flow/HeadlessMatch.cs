@@ -96,7 +96,8 @@ public sealed class HeadlessMatch
         m.FetchPutBuffers();
         m.MainThreadUpdate();
         m.Put();
-        m.CheckMatchEnd();
+        // The end of an unconfirmed step is not announced; its re-run announces it.
+        if (!m.Predicting) m.CheckMatchEnd();
         if (m.HoldUntil != 0 && m.HoldUntil < m.Time && m.AutoResume) m.ClearHold();
     }
 

@@ -97,28 +97,38 @@ public sealed class InputMatchRun
 
     // Neutral input for the window's frames, with a snapshot of the present and one after each predicted
     // step's first half; then back to the present and the same steps again on the real input, frame by frame,
-    // as a reconciliation re-simulates: the pacing has already run, the steps up to its time are due.
+    // as a reconciliation re-simulates: the pacing has already run, the steps up to its time are due. As the
+    // driver does, nothing is predicted out of open play, and a window stops where play stops.
     private void Predict()
     {
         var m = Match;
-        m.TakeSnap();
-        Local.TakeSnap();
-        m.Predicting = true;
-        for (int f = 0; f < PredictedFrames; f++)
+        int predicted = 0;
+        if (m.InPlay)
         {
-            Scripted?.Invoke(m, frame + f);
-            Local.Play(InputLine.Neutral);
-            Headless.Frame();
-            frameEnds[f] = m.Time;
+            m.TakeSnap();
+            Local.TakeSnap();
+            m.Predicting = true;
+            while (predicted < PredictedFrames && m.InPlay)
+            {
+                Scripted?.Invoke(m, frame + predicted);
+                Local.Play(InputLine.Neutral);
+                Headless.Frame();
+                frameEnds[predicted++] = m.Time;
+            }
+            m.Predicting = false;
+            m.RestoreSnap(oldest: true, keepBallHistory: true);
+            Local.RestoreSnap(oldest: true);
+            m.ResetSnap();
+            Local.ResetSnap();
+            Rollbacks++;
         }
-        m.Predicting = false;
-        m.RestoreSnap(oldest: true, keepBallHistory: true);
-        Local.RestoreSnap(oldest: true);
-        m.ResetSnap();
-        Local.ResetSnap();
-        Rollbacks++;
         for (int f = 0; f < PredictedFrames; f++)
         {
+            if (f >= predicted)
+            {
+                if (!m.Finished) Play(window[f]);
+                continue;
+            }
             Recorded?.Add(window[f]);
             Scripted?.Invoke(m, frame);
             Local.Play(window[f]);
