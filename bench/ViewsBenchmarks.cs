@@ -25,7 +25,7 @@ internal sealed class ViewsWorld : IDisposable
         Ctx = EngineContext.CreateHeadless(new EngineOptions { UserDataRoot = Path.Combine(_root, "user"), DataRoot = Path.Combine(_root, "data") });
         _ = new Node(ManagerName.Game);
         _ = new Node("UIRoot") { Tag = PanelManager.UiRootTag };
-        foreach (var name in new[] { "CmWait", "Loading" })
+        foreach (var name in new[] { "CmWait", "Loading", "Match" })
             UiPackage.AddPackage(File.ReadAllBytes(Path.Combine(content, "ui", "packages", name, name + ".json")), name, _ => null);
         AppFacade.Instance.AddManager<AtlasManager>(ManagerName.Atals);
         AppFacade.Instance.AddManager<PanelManager>(ManagerName.Panel);

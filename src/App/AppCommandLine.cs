@@ -100,6 +100,7 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("notice", "the notice panel over the stadium, its file served by a loopback server of our own; a click shows an entry, Escape goes through the back-key chain", NoticeDemo.Build, Engine: BundlesDemo.Options),
         new("humanoid", "the positioning demo's squads on the match players' bodies: every step plays, interrupts and chooses clips, meets and strikes the ball (headless: a position hash every second and a final hash)",
             o => PositioningDemo.Build(o.Headless, unchecked((uint)o.Seed), Path.Combine(Viewer.DataFolder, "Resources"), Console.WriteLine, matchBodies: true, rollback: o.Rollback), RunsToItsEnd: true),
+        new("chat", "two players chatting through a chat relay on 127.0.0.1: room text, a private reply, a voice message downloaded and played, in two panels (headless: every script call and a hash)", ChatDemo.Build),
     ];
 }
 
@@ -132,6 +133,10 @@ public sealed record AppOptions
     public bool Match { get; init; }
     /// <summary>With --match: the keys the user holds on side 0 (KEY@FROM-UNTIL,... in input frames).</summary>
     public string? User { get; init; }
+    /// <summary>With --match in the window: the computer plays both sides.</summary>
+    public bool Ai { get; init; }
+    /// <summary>With --headless --match: stop at this logic time (ms) and print the hash there; -1 plays to the end.</summary>
+    public long UntilTime { get; init; } = -1;
     /// <summary>With --demo humanoid: the step at which the match is kept, run 30 steps ahead and put back; −1 for none.</summary>
     public int Rollback { get; init; } = -1;
     public string? RecordInput { get; init; }
@@ -191,7 +196,15 @@ public static class AppCommandLine
             if (!Uri.TryCreate(v, UriKind.Absolute, out _)) r.AddError($"--update-root '{v}' is not an absolute address");
         });
 
-        var match = new Option<bool>("--match") { Description = "a whole friendly of two authored clubs, AI against AI, from --seed (prints the result and a state hash); implies --headless" };
+        var match = new Option<bool>("--match") { Description = "a whole friendly of two authored clubs from --seed: in the window played by the keyboard or a gamepad on side 0; with --headless AI against AI (prints the result and a state hash)" };
+        var ai = new Option<bool>("--ai") { Description = "with --match in the window: the computer plays both sides" };
+        var untilTime = new Option<long>("--until-time")
+        {
+            Description = "with --headless --match: stop at logic time MS and print Time and the state hash there",
+            HelpName = "MS",
+            DefaultValueFactory = _ => -1,
+            CustomParser = r => Integer(r, 0),
+        };
 
         var user = new Option<string>("--user")
         {
@@ -222,7 +235,7 @@ public static class AppCommandLine
         var root = new RootCommand("The football game.")
         {
             headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, startup, playOffline, updateRoot, match, user,
-            rollback,
+            ai, untilTime, rollback,
             recordInput, playInput, rewind,
         };
         root.Validators.Add(r =>
@@ -252,6 +265,8 @@ public static class AppCommandLine
             UpdateRoot = r.GetValue(updateRoot),
             Match = r.GetValue(match),
             User = r.GetValue(user),
+            Ai = r.GetValue(ai),
+            UntilTime = r.GetValue(untilTime),
             Rollback = r.GetValue(rollback),
             RecordInput = r.GetValue(recordInput),
             PlayInput = r.GetValue(playInput),
@@ -276,7 +291,7 @@ public static class AppCommandLine
         // The viewer on one clip shows clip frame N, paused, and renders a few frames for the picture.
         if (o.Viewer && o.Clip != null) o = o with { ClipFrame = o.Frames, Frames = o.ScreenshotPath != null ? 5 : 0 };
         // A script runs without a window.
-        if (o.LuaFile != null || o.Match) o = o with { Headless = true };
+        if (o.LuaFile != null) o = o with { Headless = true };
         // A screenshot needs a last frame: without a count take the 60th; the start-up's run takes it from its last screen.
         if (o.ScreenshotPath != null && o.Frames == 0 && !o.Startup) o = o with { Frames = 60 };
         return o;

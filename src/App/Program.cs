@@ -27,7 +27,7 @@ public static class Program
         {
             file = OpenLogFile(engineOptions);
             if (options.LuaFile != null) return LuaRun.Run(options.LuaFile, engineOptions, Console.Out, Console.Error);
-            if (options.Match) return RunMatch(options, engineOptions);
+            if (options.Match && options.Headless) return RunMatch(options, engineOptions);
             return options.Headless ? RunHeadless(options, engineOptions) : RunWindow(options, engineOptions);
         }
         catch (Exception e)
@@ -76,6 +76,11 @@ public static class Program
             options.Demo.Build(options);
             return;
         }
+        if (options.Match)
+        {
+            WindowMatch.Build(options);
+            return;
+        }
         if (options.Viewer)
         {
             Viewer.Build(options.Clip, options.ClipFrame, options.Transition);
@@ -93,7 +98,9 @@ public static class Program
     private static int RunWindow(AppOptions options, EngineOptions engineOptions)
     {
         // The start-up's run writes its screenshot itself, from the screen it ends on.
-        int rc = DesktopHost.Run(engineOptions, new DesktopOptions(), ctx => Bootstrap(ctx, options), options.Frames, options.Startup ? null : options.ScreenshotPath);
+        // Anti-aliasing is chosen when the window is made: the graphics settings' samples, on unless set to none.
+        var desktop = new DesktopOptions(Msaa: Engine.Rendering.GraphicsSettings.AntiAliasing != 0);
+        int rc = DesktopHost.Run(engineOptions, desktop, ctx => Bootstrap(ctx, options), options.Frames, options.Startup ? null : options.ScreenshotPath);
         return StartupRun.Failed ? 1 : rc;
     }
 
@@ -105,7 +112,7 @@ public static class Program
                 Console.WriteLine, Console.Error.WriteLine, resources: Path.Combine(Viewer.DataFolder, "Resources"));
         if (options.User != null) ((HeadlessBackend)ctx.Backend).InputSource = PadCursor.ParseReplay(options.User);
         return Game.Framework.Match.MatchRun.Run(unchecked((uint)options.Seed), Console.WriteLine, Console.Error.WriteLine, user: options.User != null,
-            resources: Path.Combine(Viewer.DataFolder, "Resources"));
+            resources: Path.Combine(Viewer.DataFolder, "Resources"), untilTime: options.UntilTime);
     }
 
     private static int RunHeadless(AppOptions options, EngineOptions engineOptions)

@@ -53,12 +53,11 @@ internal static class CanvasSystem
 
     public static void Collect(EngineContext ctx, List<(int Order, Action<UiDrawList> Draw)> layers)
     {
-        foreach (var c in ActiveCanvases(ctx))
-        {
-            var canvas = c;
-            layers.Add((canvas.SortingOrder, list => Draw(canvas, list)));
-        }
+        // Each canvas keeps its own layer delegate: a frame adds layers without making closures.
+        foreach (var c in ActiveCanvases(ctx)) layers.Add((c.SortingOrder, c.DrawLayer ??= MakeLayer(c)));
     }
+
+    private static Action<UiDrawList> MakeLayer(Canvas canvas) => list => Draw(canvas, list);
 
     /// <summary>The canvas's own rectangle in its frame (y up, origin at the centre).</summary>
     private static Rect CanvasRectOf(Canvas c)

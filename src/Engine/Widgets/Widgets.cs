@@ -21,6 +21,9 @@ public sealed class Canvas : Component
     public int SortingOrder { get; set; }
     public Vector2 DesignSize { get; set; } = new(1136, 640);
 
+    /// <summary>The canvas's draw layer, made on its first frame.</summary>
+    internal Action<UI.UiDrawList>? DrawLayer;
+
     // Widgets take the pointer through the stage, which starts with the first canvas.
     protected override void OnEnable() => UI.UiSystem.For(EngineContext.Current);
 
@@ -96,11 +99,21 @@ public abstract class Widget : Component
     /// <summary>Called for every hit candidate under the pointer; a shaped widget can refuse points.</summary>
     public virtual bool AcceptsPoint(Vector2 screenPoint, Camera? eventCamera) => true;
 
+    [ThreadStatic] private static UiMeshData? s_meshScratch;
+    private protected static UiMeshData ScratchMesh()
+    {
+        var mesh = s_meshScratch ??= new UiMeshData();
+        mesh.Vertices.Clear();
+        mesh.Colors.Clear();
+        return mesh;
+    }
+
     /// <summary>Draws the widget's own look into its local rectangle.</summary>
     internal virtual void Draw(UiDrawList list, Rect local, Matrix3x2 m, float alpha)
     {
         if (!OwnMeshOnly) list.AddRect(local, Color, m, alpha, this);
-        var mesh = new UiMeshData();
+        // One scratch mesh for every widget: drawing runs on the main thread, and the draw list copies what it takes.
+        var mesh = ScratchMesh();
         BuildMesh(mesh);
         if (mesh.Vertices.Count > 0) list.AddMesh(mesh, m, alpha, this);
     }
@@ -140,7 +153,7 @@ public class TextWidget : Widget
 
     internal override void Draw(UiDrawList list, Rect local, Matrix3x2 m, float alpha)
     {
-        var mesh = new UiMeshData();
+        var mesh = ScratchMesh();
         BuildMesh(mesh);
         if (mesh.Vertices.Count > 0) list.AddMesh(mesh, m, alpha, this);
         if (Text.Length == 0) return;
@@ -185,7 +198,7 @@ public class ImageWidget : Widget
         if (OwnMeshOnly) { }
         else if (Sprite != null) list.AddSprite(Sprite, local, Color, fill, m, alpha, this);
         else list.AddRect(new Rect(local.X, local.Y, local.Width * fill, local.Height), Color, m, alpha, this);
-        var mesh = new UiMeshData();
+        var mesh = ScratchMesh();
         BuildMesh(mesh);
         if (mesh.Vertices.Count > 0) list.AddMesh(mesh, m, alpha, this);
     }

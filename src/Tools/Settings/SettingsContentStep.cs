@@ -10,6 +10,7 @@ public sealed class SettingsContentStep : IContentStep
     public const string OutputPath = "Resources/Settings/app.json";
     public const string AccountsSource = "settings/accounts.txt";
     public const string AccountsOutput = "Resources/Settings/accounts.txt";
+    public const string CameraRigsSource = "settings/CameraRigs.json";
     public const string NoticeSource = "notice/notice.txt";
     public const string NoticeOutput = "Resources/Notice/notice.txt";
 
@@ -46,6 +47,20 @@ public sealed class SettingsContentStep : IContentStep
         context.WriteText(AccountsOutput, list);
         context.Info($"settings: {AccountsOutput}");
 
+        // The match camera's views: a rig the game would refuse fails the build.
+        var rigsPath = context.SourcePath(CameraRigsSource);
+        if (!File.Exists(rigsPath)) throw new ContentBuildException($"{CameraRigsSource}: missing");
+        string rigs = File.ReadAllText(rigsPath, Encoding.UTF8).Replace("\r\n", "\n", StringComparison.Ordinal);
+        try
+        {
+            Game.Match.Presentation.CameraRigs.Parse(rigs, CameraRigsSource);
+        }
+        catch (FormatException e)
+        {
+            throw new ContentBuildException(e.Message);
+        }
+        context.WriteText(Game.Match.Presentation.CameraRigs.RelativePath, rigs);
+        context.Info($"settings: {Game.Match.Presentation.CameraRigs.RelativePath}");
         // The sample announcements the demo's loopback server hands the notice panel.
         var notice = context.SourcePath(NoticeSource);
         if (!File.Exists(notice)) throw new ContentBuildException($"{NoticeSource}: missing");

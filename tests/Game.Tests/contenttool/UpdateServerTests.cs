@@ -125,7 +125,7 @@ public class UpdateServerTests
         Assert.Equal("", stdout.ToString());
     }
 
-    private sealed class LineWriter : TextWriter
+    internal sealed class LineWriter : TextWriter
     {
         private readonly StringBuilder _line = new();
         public readonly TaskCompletionSource<string> FirstLine = new(TaskCreationOptions.RunContinuationsAsynchronously);

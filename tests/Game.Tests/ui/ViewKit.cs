@@ -95,11 +95,9 @@ internal sealed class ViewKit : IDisposable
         UiStage.SetPointerSource(Pointer);
         _ = new Node(ManagerName.Game);
         _ = new Node("UIRoot") { Tag = PanelManager.UiRootTag };
-        // The match package is a bare stand-in; the others are the shipped ones.
         foreach (var name in new[] { "CmWait", "Loading", "MessageBox", "Match", "Notice" })
         {
             var json = packages != null && packages.TryGetValue(name, out var own) ? own
-                : name == "Match" ? $$"""{ "name": "{{name}}", "components": { "Main": { "size": [1280, 720] } } }"""
                 : File.ReadAllText(Path.Combine(Content, "ui", "packages", name, name + ".json"));
             UiPackage.AddPackage(System.Text.Encoding.UTF8.GetBytes(json), name, _ => null);
         }

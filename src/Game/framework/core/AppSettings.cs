@@ -55,6 +55,9 @@ public sealed class AppSettings
     public string NoticeUrl { get; private set; } = "";
     /// <summary>The desktop's restart starts our own executable again and quits (otherwise it is only recorded).</summary>
     public bool RestartRelaunch { get; private set; }
+    /// <summary>The chat service's application key and secret: build settings, empty by default, never logged.</summary>
+    public string ChatAppKey { get; private set; } = "";
+    public string ChatSecretKey { get; private set; } = "";
 
     /// <summary>The settings of the running engine context, read on first use.</summary>
     public static AppSettings Current
@@ -136,6 +139,8 @@ public sealed class AppSettings
                         throw new FormatException("settings: restartRelaunch must be true or false");
                     s.RestartRelaunch = p.Value.GetBoolean();
                     break;
+                case "chatAppKey": s.ChatAppKey = Text(p); break;
+                case "chatSecretKey": s.ChatSecretKey = Text(p); break;
                 case "sdkChannelType":
                     if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int channel))
                         throw new FormatException("settings: sdkChannelType must be a whole number");

@@ -14,6 +14,7 @@ public sealed partial class Launch
     internal void RunFrame()
     {
         if (!setUp) return;
+        Game.Match.Presentation.BallAverage.Ins?.Process();
         // A test hook: T swaps the on-screen controls and the game controller.
         if (Input.WasKeyPressed(Key.T))
         {
@@ -88,6 +89,7 @@ public sealed partial class Launch
         match.PreparePutBuffers();
         match.FetchPutBuffers();
         match.MainThreadUpdate();
+        Game.UI.MatchPanelView.Instance?.MainThreadProcess();
         RunQueuedActions();
     }
 

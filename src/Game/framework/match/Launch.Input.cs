@@ -94,6 +94,8 @@ public sealed partial class Launch
         Controllers[0].Reset();
         Controllers[0] = useJoystick ? joystickController : gamepadController;
         Match?.ReplaceLocalController(Controllers[0]);
+        // The HUD hides the touch controls while a hardware pad plays.
+        Game.UI.MatchPanelView.Instance?.ChangeLocalController(Controllers[0]);
     }
 
     /// <summary>

@@ -111,11 +111,12 @@ public sealed partial class Launch
     public IEnumerator LoadMatch(int mySideId, int matchDifficulty, bool oppAutoMode)
     {
         // 1: the match constants, the remote controllers' auto mode, the match data.
-        Skip("main camera");
+        if (Game.Match.Presentation.CameraFollow.Instance == null) Skip("main camera");
         GameDefines.CalculateMatchTime();
         GameDefines.SetPitchSize();
         GameDefines.InitFatigueFactor();
-        Skip("match audio");
+        if (Game.Match.Presentation.MatchAudioMgr.Instance is { } audio) audio.InitAuido();
+        else Skip("match audio");
         if (Controllers.Count > 2)
         {
             (Controllers[mySideId + 1] as RemoteController)?.SetAutoMode(MatchSetting.Instance.AutoMode);
@@ -148,11 +149,13 @@ public sealed partial class Launch
         var match = new MatchFlow(data, Controllers, (SFix)(long)Time.RealTime, IsOnline, IsOnlineSync, mySideId,
             new MatchFlowParts { HomeLineUp = homeLineUp, AwayLineUp = awayLineUp, Host = new EngineMatchHost() });
         match.SetDifficulty(matchDifficulty);
+        if (Game.Match.Presentation.MatchAudioMgr.Instance is { Loaded: true } sound) match.Audio = sound;
         Progress(75);
-        Skip("match HUD package");
 
         // 5: the HUD.
-        Skip("match HUD");
+        if (Game.UI.UIManager.Instance is { } ui && ui.Creat<Game.UI.MatchPanelView>(Game.UI.PanelId.Match) is { } hud)
+            hud.Init(match, Game.Match.Presentation.MatchControls.Instance?.Node);
+        else Skip("match HUD");
         Progress(80);
 
         // 6, 7: the players, one a frame.

@@ -35,5 +35,7 @@ public sealed partial class Launch
         subStep = 0;
         SMathUtil.SetRandomSeed(matchSeed);
         gameStart = true;
+        Game.Match.Presentation.CameraFollow.Instance?.EnterGame();
+        Game.Match.Presentation.MatchAudioMgr.Instance?.GameStart();
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.Core;
 using Game.Match.Flow;
@@ -7,14 +8,34 @@ namespace Game.Framework.Match;
 /// <summary>"--headless --match": the friendly from the seed to the final whistle, the result and the state hash printed.</summary>
 public static class MatchRun
 {
+    /// <summary>What a match scene prepares before it builds the match: the configuration, the friendly's rules, clock, pitch and fatigue.</summary>
+    public static void PrepareFriendly()
+    {
+        DriverDemo.LoadConfiguration();
+        Game.Match.Sim.MatchSetting.Instance.SetMatchDefine(HeadlessMatch.FriendlyDefine);
+        Data.GameDefines.CalculateMatchTime();
+        Data.GameDefines.SetPitchSize();
+        Data.GameDefines.InitFatigueFactor();
+    }
+
+    /// <summary>The players' bodies play the animation library's clips: the library and the body shape of the content.</summary>
+    public static (Game.Match.Players.Anim.AnimationLibrary Library, Game.Match.Players.Body.BodyShape Shape) LoadBodies(string resources)
+    {
+        var (lib, nodeInfo) = Game.Match.Presentation.LocomotionDemo.LoadLibrary(resources);
+        return (lib, Game.Match.Players.Body.BodyShape.FromNodeInfo(nodeInfo));
+    }
+
     /// <summary>
     /// 0 when the match ended and its result was printed; 1, with the error and no result, when it did not end.
     /// With user, side 0 is played through the match driver by its local controller, from the keys the headless
     /// input source scripts; without, both sides are the computer's, stepped frame by frame.
     /// </summary>
-    public static int Run(uint seed, Action<string> print, Action<string> error, bool user = false, string? resources = null)
+    public static int Run(uint seed, Action<string> print, Action<string> error, bool user = false, string? resources = null, long untilTime = -1)
     {
-        var (library, shape) = Prepare(resources);
+        PrepareFriendly();
+        Game.Match.Players.Anim.AnimationLibrary? library = null;
+        Game.Match.Players.Body.BodyShape? shape = null;
+        if (resources != null) (library, shape) = LoadBodies(resources);
         Launch? driver = null;
         HeadlessMatch run;
         if (user)
@@ -30,6 +51,18 @@ public static class MatchRun
         List<string> report;
         try
         {
+            if (untilTime >= 0 && driver == null)
+            {
+                // The window's run compares its hash at its last frame's logic time with this one.
+                while (run.Match.Time < (ulong)untilTime && !run.Match.Finished)
+                {
+                    run.CheckLimit(run.Steps);
+                    run.Frame();
+                }
+                print(string.Create(CultureInfo.InvariantCulture, $"Time {run.Match.Time}"));
+                print("hash " + run.Match.StateHash().ToString("x16", CultureInfo.InvariantCulture));
+                return 0;
+            }
             if (driver == null) run.Run();
             else
             {
@@ -56,20 +89,6 @@ public static class MatchRun
         return 0;
     }
 
-    // What a match scene prepares before it builds the match: the friendly's rules, clock, pitch and fatigue;
-    // the players' bodies play the animation library's clips when the content is there.
-    private static (Game.Match.Players.Anim.AnimationLibrary?, Game.Match.Players.Body.BodyShape?) Prepare(string? resources)
-    {
-        DriverDemo.LoadConfiguration();
-        Game.Match.Sim.MatchSetting.Instance.SetMatchDefine(HeadlessMatch.FriendlyDefine);
-        Data.GameDefines.CalculateMatchTime();
-        Data.GameDefines.SetPitchSize();
-        Data.GameDefines.InitFatigueFactor();
-        if (resources == null) return (null, null);
-        var (lib, nodeInfo) = Game.Match.Presentation.LocomotionDemo.LoadLibrary(resources);
-        return (lib, Game.Match.Players.Body.BodyShape.FromNodeInfo(nodeInfo));
-    }
-
     /// <summary>
     /// Side 0 played from input lines without the match driver: --user's keys (recorded to recordPath when
     /// given) or a record played back, with a rollback every rewind input frames. 0 with the result printed;
@@ -88,7 +107,10 @@ public static class MatchRun
                 return 2;
             }
         }
-        var (library, shape) = Prepare(resources);
+        PrepareFriendly();
+        Game.Match.Players.Anim.AnimationLibrary? library = null;
+        Game.Match.Players.Body.BodyShape? shape = null;
+        if (resources != null) (library, shape) = LoadBodies(resources);
         var source = played != null
             ? InputMatchRun.FromRecord(playPath!, played)
             : InputMatchRun.FromScript(Game.Match.Presentation.ScriptedController.Parse(userSpec ?? ""));

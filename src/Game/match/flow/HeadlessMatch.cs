@@ -39,7 +39,7 @@ public sealed class HeadlessMatch
     /// "Club_2" without them), the computer's brains on both sides, controllers for a user side when given.
     /// </summary>
     public HeadlessMatch(uint seed, IReadOnlyList<InputController>? controllers = null, bool userSide = false, IMatchHost? matchHost = null,
-        AnimationLibrary? library = null, BodyShape? shape = null)
+        AnimationLibrary? library = null, BodyShape? shape = null, bool models = false, Action<int, TeamData>? dress = null)
     {
         this.matchHost = matchHost ?? host;
         Seed = seed;
@@ -52,6 +52,8 @@ public sealed class HeadlessMatch
         var data = new MatchData(1, 2);
         data.SetTeamData(0, DemoSquads.Build(1, names[0], 101, 62));
         data.SetTeamData(1, DemoSquads.Build(2, names[1], 201, 58));
+        // The looks of the squads (kits, crests) for a shown match; nothing the simulation reads.
+        if (dress != null) for (int t = 0; t < 2; t++) dress(t, data.GetTeamData(t)!);
         host.Error = e => Engine.Logging.Log.Error(e);
         Match = new MatchFlow(data, controllers ?? [], SFix.kZero, isOnline: false, onlineSync: false, localSide: 0,
             new MatchFlowParts
@@ -61,8 +63,8 @@ public sealed class HeadlessMatch
                 Host = this.matchHost,
                 Library = library,
                 Bodies = library == null ? null : (m, a, lib, _, _) => a is MatchPlayer p
-                    ? new Humanoid(p, library, 0, 0, null, shape)
-                    : new HumanoidBase(a, m, library, 0, 1, null, shape),
+                    ? new Humanoid(p, library, 0, 0, null, shape, models)
+                    : new HumanoidBase(a, m, library, 0, 1, null, shape, models),
             });
         Match.BuildPlayers();
         if (userSide) Match.AttachControllers();

@@ -11,6 +11,21 @@ public sealed partial class MatchFlow
     /// <summary>The match HUD the head bars and overlays draw on; none headless.</summary>
     public Sim.IMatchHud? Hud { get; set; }
 
+    /// <summary>The match's sound; the cues are requests, safe from the team thread. Silent unless the window sets one.</summary>
+    public Presentation.IMatchAudio Audio { get; set; } = Presentation.SilentMatchAudio.Instance;
+
+    /// <summary>The following camera's view change (view, the user's own), set by the window; the phases call it on the main thread.</summary>
+    public Action<Presentation.CameraMoveType, bool>? CameraView { get; set; }
+
+    /// <summary>The following camera re-reads the local team's direction (half time); set by the window.</summary>
+    public Action? CameraTeam { get; set; }
+
+    public bool HasFollowCamera => CameraView != null;
+
+    public void ChangeCameraView(Presentation.CameraMoveType view, bool userMode) => CameraView?.Invoke(view, userMode);
+
+    public void ResetCameraTeam() => CameraTeam?.Invoke();
+
     private bool noHudNoted;
 
     /// <summary>The step accumulator as the frame being drawn saw it.</summary>

@@ -71,8 +71,8 @@ public partial class Humanoid : HumanoidBase
     /// used, and 0 for a player). A missing model asks for the skeleton of <paramref name="headlessShape"/>.
     /// </summary>
     public Humanoid(ISimPlayer player, AnimationLibrary animSet, int updateGroup, int isOfficial, SHumanoidInfo? model = null,
-        BodyShape? headlessShape = null)
-        : base(player, MatchOf(player), animSet, updateGroup, isOfficial, model, headlessShape)
+        BodyShape? headlessShape = null, bool assembleModel = false)
+        : base(player, MatchOf(player), animSet, updateGroup, isOfficial, model, headlessShape, assembleModel)
     {
         matchPlayer = player;
         team = player.GetTeamOf();

@@ -157,9 +157,11 @@ public sealed partial class Ball
         v.z = L(Fx(v.z) + gravity * 10 / 1000 * 10000);
 
         // 2. air drag
-        var s = M(v.GetLength());
+        // Each length is measured once and its direction taken from the same measure.
+        var dir = v.GetNormalized(SRawVector3.zero, out long len);
+        var s = M(len);
         s -= airDrag * s * s * 10 / 1000;
-        v = v.GetNormalized(SRawVector3.zero) * s;
+        v = dir * s;
 
         // 3. ground bounce
         SFix bounce = SFix.kZero;
@@ -183,7 +185,8 @@ public sealed partial class Ball
         {
             var k = groundDrag * groundFactor;
             var h = new SRawVector3(v.x, v.y, 0);
-            var hs = M(h.GetLength());
+            var hDir = h.GetNormalized(SRawVector3.zero, out long hLen);
+            var hs = M(hLen);
             var sprint = Dimensions.kSprintVelocity;
             var idle = Dimensions.kIdleDribbleSwitch;
             if (hs < sprint)
@@ -195,7 +198,7 @@ public sealed partial class Ball
             hs -= k * hs * hs * 10 / 1000;
             hs -= rollingResistance * groundFactor * 10 / 1000;
             hs = SFix.Clamp(hs, SFix.kZero, Fx(100000));
-            var hv = h.GetNormalized(SRawVector3.zero) * hs;
+            var hv = hDir * hs;
             v.x = hv.x;
             v.y = hv.y;
         }
@@ -230,19 +233,23 @@ public sealed partial class Ball
             workSpin = (d * workSpin).Normalized();
         }
 
-        // 8. curl of a spinning ball, strongest at 35 m/s
+        // 8. curl of a spinning ball, strongest at 35 m/s (a ball without spin has none: its cross product is zero)
         SpinEuler(out var euler, out var q);
-        var f = SMathUtil.InverseLerpToFix(v.GetLength(), 0, 700000);
-        var sn = SFix.Sin(f * SFix.kPi);
-        var curl = v.GetNormalized(SRawVector3.zero) * (sn * sn) * 30;
-        var accel = curl.Cross(-euler);
-        v += accel * 10 / 1000;
+        if (euler != SRawVector3.zero)
+        {
+            var vDir = v.GetNormalized(SRawVector3.zero, out long vLen);
+            var f = SMathUtil.InverseLerpToFix(vLen, 0, 700000);
+            var sn = SFix.Sin(f * SFix.kPi);
+            var curl = vDir * (sn * sn) * 30;
+            var accel = curl.Cross(-euler);
+            v += accel * 10 / 1000;
+        }
 
         // 9. position
         p += v * 10 / 1000;
 
-        // 10. orientation
-        workOrientation = (q * workOrientation).Normalized();
+        // 10. orientation: kept from the first step of a pass only, the predicted steps need none
+        if (collide) workOrientation = (q * workOrientation).Normalized();
     }
 
     // The spin of a ball in flight stays the same from step to step: its Euler angles and the rotation

@@ -9,6 +9,27 @@ public partial class MatchPlayer
 {
     private static readonly SFix s_delayFactor = new(17, 10);
 
+    // The walk's answers of the last step, point by point. The arrival model and the distance are pure
+    // functions of the player's position, velocity, top speed, range and height and of the ball's ground point
+    // and the time asked, so a walk over the same inputs (a standing player before a resting ball, as in restart waits)
+    // reuses them and gives exactly what computing them again would.
+    private const int ReachMemoLength = 64;
+
+    private struct ReachMemoEntry
+    {
+        public long t;
+        public SRawVector3 ball;
+        public bool hasTimes;
+        public ReachTimes times;
+        public long distance;
+    }
+
+    private readonly ReachMemoEntry[] reachMemo = new ReachMemoEntry[ReachMemoLength];
+    private int reachMemoCount;
+    private SRawVector3 reachMemoPos, reachMemoVel;
+    private long reachMemoSpeed, reachMemoHeight;
+    private bool reachMemoActive;
+
     public uint GetTimeToBall() => timeToBall;
 
     public uint GetEarliestTime() => earliestTime;
@@ -92,13 +113,45 @@ public partial class MatchPlayer
         bool isActive = ReferenceEquals(this, Team.GetActivePlayer());
         bool found = false;
         long previous = 0;
+        if (pos != reachMemoPos || vel != reachMemoVel || speed != reachMemoSpeed || h != reachMemoHeight || isActive != reachMemoActive)
+        {
+            reachMemoCount = 0;
+            reachMemoPos = pos;
+            reachMemoVel = vel;
+            reachMemoSpeed = speed;
+            reachMemoHeight = h;
+            reachMemoActive = isActive;
+        }
+        int point = 0;
         while (t < 3000)
         {
             var b = ball.PredictL((uint)t);
+            // Both answers are taken on the ground below the ball (the height only decides whether the model is asked).
+            var ground = new SRawVector3(b.x, b.y, 0);
+            bool keep = point < ReachMemoLength;
+            if (keep && !(point < reachMemoCount && reachMemo[point].t == t && reachMemo[point].ball == ground))
+            {
+                // A new point: what the memo held from here on belonged to another walk.
+                reachMemo[point] = new ReachMemoEntry { t = t, ball = ground, distance = -1 };
+                reachMemoCount = point + 1;
+            }
             if (b.z < h)
             {
                 b.z = 0;
-                var r = DecisionUtil.EstimateReachTimes(pos, vel, b, speed, isActive, (int)t);
+                ReachTimes r;
+                if (keep && reachMemo[point].hasTimes)
+                {
+                    r = reachMemo[point].times;
+                }
+                else
+                {
+                    r = DecisionUtil.EstimateReachTimes(pos, vel, b, speed, isActive, (int)t);
+                    if (keep)
+                    {
+                        reachMemo[point].times = r;
+                        reachMemo[point].hasTimes = true;
+                    }
+                }
                 long bound = r.reachMs, arrival = r.contactMs;
                 if (t >= bound && t < earliestTime) earliestTime = (uint)t;
                 bool late = t < arrival;
@@ -122,13 +175,19 @@ public partial class MatchPlayer
             }
             else
             {
-                var g = ball.PredictL((uint)t);
-                g.z = 0;
-                long n = (pos - g).GetLength();
+                long n = keep ? reachMemo[point].distance : -1;
+                if (n < 0)
+                {
+                    var g = ball.PredictL((uint)t);
+                    g.z = 0;
+                    n = (pos - g).GetLength();
+                    if (keep) reachMemo[point].distance = n;
+                }
                 step = (long)SFix.Round((SFix)(n + 1999) / 500000L * 1000);
                 step = Math.Clamp(step, 10, 500);
                 step -= step % 10;
             }
+            point++;
             previous = t;
             t += step;
         }

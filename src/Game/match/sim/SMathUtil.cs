@@ -20,6 +20,21 @@ public static class SMathUtil
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long Div(long a, long b) => SFix.DivRaw(a, b);
 
+    // Floor roots of every 16-bit number: the exact answer below 65536 and the seed above.
+    private static readonly byte[] s_rootSeeds = BuildRootSeeds();
+
+    private static byte[] BuildRootSeeds()
+    {
+        var t = new byte[65536];
+        int r = 0;
+        for (int i = 0; i < t.Length; i++)
+        {
+            while ((r + 1) * (r + 1) <= i) r++;
+            t[i] = (byte)r;
+        }
+        return t;
+    }
+
     /// <summary>Floor of the square root; a negative n logs "Sqrt ArgumentOutOfRange" and gives 0.</summary>
     public static long Sqrt(long n)
     {
@@ -29,17 +44,17 @@ public static class SMathUtil
             Engine.Logging.Log.Error("Sqrt ArgumentOutOfRange");
             return 0;
         }
-        // Integer Newton from a power of two at or above the root: the steps fall strictly until they
-        // reach the floor of the root, so the result is exact for every n up to long.MaxValue.
-        if (n < 2) return n;
+        if (n < 65536) return s_rootSeeds[n];
+        // The top 15 or 16 bits (an even shift) give a seed at or above the root, within 1/128 of it. Integer
+        // Newton from above never drops below the floor of the root: two steps leave it at most two units
+        // above, and the last loop walks down to the floor. Exact for every n up to long.MaxValue.
         ulong u = (ulong)n;
-        ulong x = 1UL << ((65 - System.Numerics.BitOperations.LeadingZeroCount(u)) / 2);
-        while (true)
-        {
-            ulong y = (x + u / x) >> 1;
-            if (y >= x) return (long)x;
-            x = y;
-        }
+        int shift = (48 - System.Numerics.BitOperations.LeadingZeroCount(u) + 1) & ~1;
+        ulong x = (ulong)(s_rootSeeds[u >> shift] + 1) << (shift >> 1);
+        x = (x + u / x) >> 1;
+        x = (x + u / x) >> 1;
+        while (x * x > u) x--;
+        return (long)x;
     }
 
     /// <summary>Table sine of a raw angle (0.1° steps, no interpolation).</summary>

@@ -144,4 +144,40 @@ public class PlayerReachTests
         p.SetReachState(time, time, false, false, earliest);
         Assert.Equal(delayed, p.IsReachDelayed(checkRace));
     }
+    public static TheoryData<string> WalkChanges => ["ball", "rolling", "lifted", "position", "velocity", "active", "none"];
+
+    /// <summary>
+    /// A walk after the player or the ball changed gives what a player walking that state for the first time
+    /// gives: the answers kept from the previous walk must not leak into it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WalkChanges))]
+    public void AWalkAfterAChangeEqualsAFirstWalkOfTheNewState(string change)
+    {
+        (uint, uint, uint, bool) Walk(PlayerReachTests rig, bool warm)
+        {
+            var p = rig.At(0, 5, 0, 0);
+            rig.bodies[p].Velocity = new SRawVector3(20000L, 0L, 0L);
+            rig.Ball(new SRawVector3(90000L, 40000L, 0L));
+            if (warm)
+            {
+                p.UpdateTimeToBall(true);
+                p.UpdateTimeToBall(true);
+            }
+            switch (change)
+            {
+                case "ball": rig.Ball(new SRawVector3(150000L, -20000L, 0L)); break;
+                case "lifted": rig.Ball(new SRawVector3(90000L, 40000L, 25000L)); break;
+                case "rolling": rig.Ball(new SRawVector3(90000L, 40000L, 0L), new SRawVector3(-80000L, 30000L, 0L)); break;
+                case "position": rig.bodies[p].Position = new SRawVector3(-50000L, 10000L, 0L); break;
+                case "velocity": rig.bodies[p].Velocity = new SRawVector3(-60000L, 20000L, 0L); break;
+                case "active": rig.d.Team0.SetActivePlayer(p); break;
+            }
+            p.UpdateTimeToBall(true);
+            return (p.GetTimeToBall(), p.GetEarliestTime(), p.GetReachTime(), p.IsBallInReach());
+        }
+
+        var fresh = new PlayerReachTests();
+        Assert.Equal(Walk(fresh, false), Walk(this, true));
+    }
 }

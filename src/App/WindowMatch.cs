@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Numerics;
+using Config;
+using Engine;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Rendering;
+using Game.Framework.Core;
+using Game.Framework.Match;
+using Game.Framework.Resources;
+using Game.Framework.Scenes;
+using Game.Match.Flow;
+using Game.Match.Presentation;
+using Game.UI;
+
+namespace App;
+
+/// <summary>
+/// "--match" in the window: the stadium, the match driver with its camera, sound and HUD, and the friendly of the
+/// headless run from the same seed, played by the keyboard or a gamepad on side 0 (both sides by the computer with
+/// --ai). Every 30 frames it logs the camera's pose, the ball's world and screen positions and the player models
+/// drawn; at its last frame the logic time and the state hash, which equal the headless run's at that time.
+/// </summary>
+public sealed class WindowMatch : Component
+{
+    public const int LogEvery = 30;
+
+    private PitchScene.Built stadium = null!;
+    private Launch launch = null!;
+    private MatchAudioMgr audio = null!;
+    private CameraFollow follow = null!;
+    private UIManager? ui;
+    private HeadlessMatch? run;
+    private uint seed;
+    private bool ai;
+    private int frames, lastFrame, logged, centred;
+    private float ballMinX = float.MaxValue, ballMaxX = float.MinValue;
+    private bool finished;
+    // Frame intervals in ms, for the percentiles printed at the end (a report of the run, nothing in the match reads it).
+    private readonly List<float> intervals = new(4096);
+
+    public static void Build(AppOptions options)
+    {
+        var stadium = PitchScene.Build();
+        UIManager? ui = null;
+        if (BundlesDemo.CopyPackedContent())
+        {
+            AppConst.DebugMode = false;
+            _ = new Node(ManagerName.Game);
+            _ = new Node("UIRoot") { Tag = PanelManager.UiRootTag };
+            var facade = AppFacade.Instance;
+            facade.AddManager<ResourceManager>(ManagerName.Resource).Initialize();
+            facade.AddManager<AtlasManager>(ManagerName.Atals);
+            facade.AddManager<PanelManager>(ManagerName.Panel);
+            ui = facade.AddManager<UIManager>(ManagerName.UI);
+        }
+        else Log.Error("match: no packed content, so no HUD: build the content (dotnet build) first");
+        MatchRun.PrepareFriendly();
+
+        var launch = new Node("Launch").AddComponent<Launch>();
+        var audio = launch.Node.AddComponent<MatchAudioMgr>();
+        var follower = new Node("BallAverage").AddComponent<BallAverage>();
+        follower.target = stadium.Ball;
+        follower.Node.Position = stadium.Ball.Position;
+        var follow = stadium.Camera.AddComponent<CameraFollow>();
+        follow.Rigs = CameraRigs.Load(Path.Combine(Application.DataFolder, CameraRigs.RelativePath));
+        follow.Target = follower.Node;
+        stadium.Camera.AddComponent<Engine.Audio.AudioListener>();
+
+        var w = new Node("WindowMatch").AddComponent<WindowMatch>();
+        (w.stadium, w.launch, w.audio, w.follow, w.ui) = (stadium, launch, audio, follow, ui);
+        (w.seed, w.ai, w.lastFrame) = (unchecked((uint)options.Seed), options.Ai, options.Frames);
+    }
+
+    // After the driver's own start: its controllers exist.
+    protected override void Start()
+    {
+        var resources = Path.Combine(Viewer.DataFolder, "Resources");
+        var (library, shape) = MatchRun.LoadBodies(resources);
+        run = new HeadlessMatch(seed, launch.Controllers, userSide: !ai, matchHost: new EngineMatchHost(), library: library, shape: shape, models: true, dress: Dress);
+        var match = run.Match;
+        match.Ball.STransform = new BallNodeView(stadium.Ball);
+        if (audio.InitAuido()) match.Audio = audio;
+        match.CameraView = (view, user) => follow.ChangeViewType((int)view, user);
+        match.CameraTeam = follow.ResetTeam;
+        follow.AttackDirection = () => match.LocalTeam.GetAttackDirection();
+        var controls = launch.Gamepad is { } pad ? MatchControls.Build(pad.Pad) : null;
+        var hud = ui?.Creat<MatchPanelView>(PanelId.Match);
+        if (hud != null)
+        {
+            hud.Init(match, controls?.Node);
+            if (launch.Controllers.Count > 0) hud.ChangeLocalController(launch.Controllers[0]);
+        }
+        else if (ui != null) Log.Error("match: the HUD package 'Match' did not make its view");
+        launch.SetMatch(match, seed);
+        launch.GameStart();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"match: {run.HomeName} against {run.AwayName}, seed {seed}, side 0 {(ai ? "by the computer" : "by the keyboard or a gamepad")}"));
+    }
+
+    // The kits and crests of the kits demo's clubs: home in club 1's, away in club 2's.
+    private static void Dress(int side, Game.Data.TeamData team)
+    {
+        team.Icon = side + 1;
+        team.SetTeamShirtData((side + 1) * 10 + 1);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (run == null || finished) return;
+        frames++;
+        if (frames > 1) intervals.Add(Time.UnscaledDeltaTime * 1000f);
+        var match = run.Match;
+        var cam = Camera.Main;
+        var ball = stadium.Ball.Position;
+        ballMinX = Math.Min(ballMinX, ball.X);
+        ballMaxX = Math.Max(ballMaxX, ball.X);
+        if (frames % LogEvery == 0 && cam != null)
+        {
+            var screen = cam.WorldToViewportPoint(ball);
+            logged++;
+            if (screen.X is >= 0.2f and <= 0.8f && screen.Y is >= 0.2f and <= 0.8f && screen.Z > 0) centred++;
+            var (eye, look, fov) = follow.Pose;
+            var c = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(c,
+                $"frame {frames}: camera {follow.CameraMoveType} eye ({eye.X:0.0}, {eye.Y:0.0}, {eye.Z:0.0}) look ({look.X:0.0}, {look.Y:0.0}, {look.Z:0.0}) fov {fov:0}; ball ({ball.X:0.00}, {ball.Y:0.00}, {ball.Z:0.00}) screen ({screen.X:0.000}, {screen.Y:0.000}); models {ModelsDrawn()}; Time {match.Time}; {MatchPanelView.Instance?.Shown.Clock} {MatchPanelView.Instance?.Shown.Score}"));
+        }
+        if ((lastFrame > 0 && frames == lastFrame) || match.Finished) Finish();
+    }
+
+    private int ModelsDrawn()
+    {
+        int n = 0;
+        for (int t = 0; t < 2; t++)
+            foreach (var p in run!.Match.GetTeam(t)!.GetPlayers())
+                if (p.GetModel() is Game.Match.Players.HumanoidBase { Model: { ActiveInHierarchy: true } }) n++;
+        return n;
+    }
+
+    private void Finish()
+    {
+        finished = true;
+        launch.WaitForTeamThread();
+        var m = run!.Match;
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c, $"frames {frames}; the ball travelled x {ballMinX:0.0} .. {ballMaxX:0.0} m; in the middle 60 % of the frame in {centred} of {logged} logged frames"));
+        if (intervals.Count > 0)
+        {
+            intervals.Sort();
+            float P(float q) => intervals[Math.Min(intervals.Count - 1, (int)(q * intervals.Count))];
+            Console.WriteLine(string.Create(c, $"frame interval ms: p50 {P(0.5f):0.0}, p95 {P(0.95f):0.0}, p99 {P(0.99f):0.0}, max {intervals[^1]:0.0}"));
+        }
+        Console.WriteLine(string.Create(c, $"Time {m.Time}"));
+        Console.WriteLine("hash " + m.StateHash().ToString("x16", c));
+        if (m.Finished) foreach (var line in run.Report()) Console.WriteLine(line);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (run != null) launch.DestroyMatch();
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Engine.Controls;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.Widgets;
+using Game.Framework.Core;
+
+namespace Game.Match.Presentation;
+
+/// <summary>
+/// The on-screen controls of a match: a joystick (fixed, or floating where the touch starts) and the action buttons,
+/// drawn as canvas widgets and bound to the local controller's pad, so a touch holds the same buttons as a key.
+/// </summary>
+public sealed class MatchControls : Component
+{
+    public const string CanvasName = "VantorelControlsCanvas";
+    public const float KnobRadius = 44f;
+    public static readonly Vector2 DesignSize = new(1280, 720);
+    public static readonly Vector2 StickHome = new(-470, -190);
+
+    /// <summary>The action buttons: function, label, place on the canvas (centre origin, y up).</summary>
+    public static readonly (ButtonFunction Button, string Label, Vector2 At)[] Buttons =
+    [
+        (ButtonFunction.e_ButtonFunction_Shot, "Shoot", new Vector2(520, -200)),
+        (ButtonFunction.e_ButtonFunction_ShortPass, "Pass", new Vector2(400, -250)),
+        (ButtonFunction.e_ButtonFunction_LongPass, "Long", new Vector2(400, -130)),
+        (ButtonFunction.e_ButtonFunction_HighPass, "Lob", new Vector2(520, -80)),
+        (ButtonFunction.e_ButtonFunction_Sprint, "Sprint", new Vector2(285, -270)),
+        (ButtonFunction.e_ButtonFunction_Switch, "Switch", new Vector2(285, -160)),
+    ];
+
+    private sealed class Holder
+    {
+        public MatchControls? Value;
+    }
+
+    private static readonly ContextLocal<Holder> H = new(() => new Holder());
+
+    private Canvas? canvas;
+    private Node? stickNode, knob;
+    private OnScreenStick? stick;
+    private JoystickSettings? settings;
+    private bool dragging;
+    private Vector2 centre = StickHome;
+
+    public static MatchControls? Instance => H.Value.Value.OrNone();
+
+    public Canvas? Canvas => canvas;
+    public OnScreenStick? Stick => stick;
+    public IReadOnlyList<OnScreenButton> ActionButtons => actionButtons;
+    private readonly List<OnScreenButton> actionButtons = [];
+
+    /// <summary>The controls' canvas bound to the pad: the stick and each action button.</summary>
+    public static MatchControls Build(VirtualPad pad)
+    {
+        ArgumentNullException.ThrowIfNull(pad);
+        var node = new Node(CanvasName);
+        var c = node.AddComponent<Canvas>();
+        c.Mode = CanvasMode.Overlay;
+        c.SortingOrder = 5;
+        c.DesignSize = DesignSize;
+        node.AddComponent<SwipeDetector>();
+        var controls = node.AddComponent<MatchControls>();
+        controls.canvas = c;
+        var s = Disc(node, "Joystick", StickHome, KnobRadius * 2f * 1.8f, new Color(1f, 1f, 1f, 0.18f));
+        controls.stickNode = s;
+        controls.stick = s.AddComponent<OnScreenStick>();
+        controls.stick.Radius = KnobRadius;
+        controls.settings = s.AddComponent<JoystickSettings>();
+        controls.knob = Disc(s, "Knob", Vector2.Zero, KnobRadius * 2f, new Color(1f, 1f, 1f, 0.45f));
+        var events = s.AddComponent<PointerEvents>();
+        events.Raised += controls.OnStick;
+        pad.OnScreenStick = controls.stick;
+        foreach (var (button, label, at) in Buttons)
+        {
+            var b = Disc(node, label, at, 92f, new Color(0.08f, 0.13f, 0.25f, 0.55f));
+            var text = new Node("Label");
+            text.SetParent(b, false);
+            text.AddComponent<CanvasRect>().Size = new Vector2(92, 40);
+            var t = text.AddComponent<TextWidget>();
+            t.Text = label;
+            t.FontSize = 20;
+            t.Alignment = TextAnchor.MiddleCenter;
+            var held = b.AddComponent<OnScreenButton>();
+            var be = b.AddComponent<PointerEvents>();
+            be.Raised += (kind, _) =>
+            {
+                if (kind == PointerEventKind.Down) held.Held = true;
+                else if (kind is PointerEventKind.Up or PointerEventKind.Exit) held.Held = false;
+            };
+            pad.BindOnScreen((int)button, held);
+            controls.actionButtons.Add(held);
+        }
+        return controls;
+    }
+
+    private static Node Disc(Node parent, string name, Vector2 at, float size, Color color)
+    {
+        var n = new Node(name);
+        n.SetParent(parent, false);
+        n.LocalPosition = new Vector3(at, 0f);
+        n.AddComponent<CanvasRect>().Size = new Vector2(size, size);
+        n.AddComponent<ImageWidget>().Color = color;
+        return n;
+    }
+
+    protected override void OnCreate() => H.Value.Value = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(H.Value.Value, this)) H.Value.Value = null;
+    }
+
+    private void OnStick(PointerEventKind kind, Vector2 stage)
+    {
+        if (kind == PointerEventKind.Down)
+        {
+            dragging = true;
+            // A floating stick starts where the touch does.
+            if (settings?.JoystickType == JoystickSettings.FloatingType && canvas != null) centre = canvas.StageToCanvas(stage);
+        }
+        else if (kind == PointerEventKind.Up) Release();
+    }
+
+    private void Release()
+    {
+        dragging = false;
+        centre = StickHome;
+        if (stick != null) stick.Value = Vector2.Zero;
+        if (knob != null) knob.LocalPosition = Vector3.Zero;
+        if (stickNode != null) stickNode.LocalPosition = new Vector3(StickHome, 0f);
+    }
+
+    protected override void Update()
+    {
+        if (!dragging || canvas == null || stick == null) return;
+        if (!Input.IsMouseHeld(0) && Input.TouchCount == 0)
+        {
+            Release();
+            return;
+        }
+        Drag(canvas.ScreenToCanvas(Input.MousePosition));
+    }
+
+    /// <summary>The knob pulled to a canvas point: the stick's value is the pull over the drag radius, nothing inside the input radius.</summary>
+    public void Drag(Vector2 canvasPoint)
+    {
+        if (stick == null) return;
+        float drag = (settings?.DragRadius ?? 1.8f) * KnobRadius, dead = (settings?.InputRadius ?? 0.5f) * KnobRadius;
+        if (stickNode != null) stickNode.LocalPosition = new Vector3(centre, 0f);
+        var pull = canvasPoint - centre;
+        float len = pull.Length();
+        if (len > drag) pull *= drag / len;
+        if (knob != null) knob.LocalPosition = new Vector3(pull, 0f);
+        stick.Value = len <= dead ? Vector2.Zero : pull / drag;
+    }
+}

@@ -1,0 +1,197 @@
+using System.Collections;
+using System.Globalization;
+using Engine.Logging;
+using Game.Data;
+using Game.Framework.Core;
+using Game.Framework.Match;
+using Game.Match.Presentation;
+using Game.Match.Sim;
+
+namespace Game.UI;
+
+// The messages the HUD hears, with the bodies their senders give.
+public sealed partial class MatchPanelView
+{
+    public const string MatchEventNotify = "MatchEventNotify", MatchPhaseEvent = "MatchPhaseEvent", MatchPhaseChange = "MatchPhaseChange",
+        ShowTeamLogo = "ShowTeamLogo", PreShowStrategyEvent = "PreShowStrategyEvent", ShowMatchMask = "ShowMatchMask",
+        MatchAdvantageEvent = "MatchAdvantageEvent", PlayerEvent = "PlayerEvent", StrategyEvent = "StrategyEvent", GoalScored = "GoalScored",
+        MatchPause = "MatchPause", MatchContinue = "MatchContinue", ShowSettingTips = "ShowSettingTips", ShowWaitRival = "ShowWaitRival",
+        ResetCameraPos = "ResetCameraPos", FirstTimeEnterGame = "FirstTimeEnterGame", MatchReplayEvent = "MatchReplayEvent", ShowMatchEndBtn = "ShowMatchEndBtn";
+
+    /// <summary>Heard and given no body of their own yet: no sender gives them one.</summary>
+    public static readonly string[] Unbodied =
+        ["SkillReadyEvent", "SkillActiveEvent", "MatchEmoji", "ExcitementEvent", "MatchEndMainThread", "MatchEndWithoutResult", "Role_Play_Fail"];
+
+    public static readonly string[] Messages =
+    [
+        MatchEventNotify, MatchPhaseEvent, MatchPhaseChange, ShowTeamLogo, PreShowStrategyEvent, ShowMatchMask, MatchAdvantageEvent, PlayerEvent,
+        StrategyEvent, GoalScored, NotiConst.Match_Pause_Apply, NotiConst.Match_Pause_Apply_Suc, NotiConst.Match_Pause_Info_Show, MatchPause,
+        MatchContinue, NotiConst.Match_End, ShowSettingTips, ShowWaitRival, ResetCameraPos, FirstTimeEnterGame, MatchReplayEvent, ShowMatchEndBtn,
+        .. Unbodied,
+    ];
+
+    public override void OnMessage(IMessage message) => DispatchMessage(message.Name, message.Body);
+
+    /// <summary>The HUD's handler of one message; a body of the wrong shape is an error naming the message and changes nothing.</summary>
+    public void DispatchMessage(string name, object? body)
+    {
+        switch (name)
+        {
+            case MatchEventNotify:
+                if (body is string[] { Length: >= 1 } notify) Show(tickerText, ref tickerLeft, notify[0], TickerSeconds);
+                else Malformed(name, body);
+                break;
+            case MatchPhaseEvent:
+            case GoalScored:
+                if (Match is { } m)
+                {
+                    shownHome = -1;
+                    RefreshScore(m);
+                    RefreshClock(m.PlayedTime);
+                }
+                if (name == GoalScored) Show(bannerText, ref bannerLeft, "GOAL!", TickerSeconds);
+                break;
+            case MatchPhaseChange:
+                Show(periodText, ref periodLeft, PeriodName(Match?.Period ?? MatchPhase.PreMatch), TickerSeconds);
+                break;
+            case ShowTeamLogo:
+                // The logos come with the period notice and go with it.
+                if (body is bool showLogos && logos != null) (logos.Visible, logosLeft) = (showLogos, showLogos ? TickerSeconds : 0f);
+                else if (body is not bool) Malformed(name, body);
+                break;
+            case ShowMatchMask:
+                if (body is bool[] { Length: >= 1 } fade && mask != null)
+                {
+                    mask.Visible = true;
+                    mask.Alpha = fade[0] ? 0.6f : 1f;
+                    UiTimersHide(mask, fade[0] ? 0.5f : 0.2f);
+                }
+                else if (body is not bool[]) Malformed(name, body);
+                break;
+            case MatchAdvantageEvent:
+                if (body is int ms) Show(bannerText, ref bannerLeft, "Advantage", ms / 1000f);
+                else Malformed(name, body);
+                break;
+            case PlayerEvent:
+                if (body is IEnumerable events) ShowPlayerEvents(events);
+                else Malformed(name, body);
+                break;
+            case NotiConst.Match_Pause_Apply_Suc:
+                if (body is uint[] { Length: >= 3 } suc)
+                {
+                    pauseApply = ((int)suc[0], suc[1], (int)suc[2]);
+                    Show(noticeText, ref noticeLeft, "Pause accepted", TickerSeconds);
+                }
+                else Malformed(name, body);
+                break;
+            case NotiConst.Match_Pause_Info_Show:
+                if (body is int[] { Length: >= 2 } info) Show(noticeText, ref noticeLeft, PauseNote(info[1]), TickerSeconds);
+                else Malformed(name, body);
+                break;
+            case MatchPause:
+                if (pausePanel != null) pausePanel.Visible = true;
+                if (pauseTitle != null) pauseTitle.Text = "Paused";
+                if (Launch.Instance is { } pausing) pausing.isSetting = true;
+                break;
+            case MatchContinue:
+                if (pausePanel != null) pausePanel.Visible = false;
+                if (Launch.Instance is { } resuming) resuming.isSetting = false;
+                break;
+            case NotiConst.Match_End:
+                if (body is int code) EndMatch(code);
+                else Malformed(name, body);
+                break;
+            case ShowSettingTips:
+                if (body is int tip) Show(noticeText, ref noticeLeft, tip == 1 ? "Frame rate lowered to 30" : "Graphics quality lowered", TickerSeconds);
+                else Malformed(name, body);
+                break;
+            case ShowWaitRival:
+                if (body is int sustain)
+                {
+                    if (sustain > 0) Show(noticeText, ref noticeLeft, "Waiting for the opponent", sustain);
+                    else if (noticeText != null) (noticeText.Visible, noticeLeft) = (false, 0f);
+                }
+                else Malformed(name, body);
+                break;
+            case ResetCameraPos:
+                BallAverage.Ins?.ResetPosition();
+                break;
+            case FirstTimeEnterGame:
+                Show(noticeText, ref noticeLeft, "Arrows move, S passes, W plays long, A lobs, D shoots, Q switches, E sprints", 6f);
+                break;
+            case ShowMatchEndBtn:
+                if (endButton != null) endButton.Visible = true;
+                break;
+            // The strategy display, the replay overlay and the listed messages without a body come later.
+            default:
+                break;
+        }
+    }
+
+    private void Malformed(string name, object? body) =>
+        Log.Error($"MatchPanelView: \"{name}\" came with {(body == null ? "no body" : "a " + body.GetType().Name)}, not the body it needs; nothing shown");
+
+    private static void Show(Engine.UI.UiText? text, ref float left, string value, float seconds)
+    {
+        if (text == null) return;
+        text.Text = value;
+        text.Visible = true;
+        left = seconds;
+    }
+
+    private static void UiTimersHide(Engine.UI.UiObject o, float seconds) => Engine.UI.UiTimers.CallLater(_ => o.Visible = false, seconds);
+
+    public static string PeriodName(MatchPhase period) => period switch
+    {
+        MatchPhase.FirstHalf => "First half",
+        MatchPhase.SecondHalf => "Second half",
+        MatchPhase.FirstExtraTime => "Extra time",
+        MatchPhase.SecondExtraTime => "Extra time, second half",
+        MatchPhase.Penalties => "Penalties",
+        _ => "Kick-off",
+    };
+
+    private static string PauseNote(int type) => type switch
+    {
+        1 => "Pause accepted",
+        2 => "A pause is already pending",
+        0 => "No pause left",
+        _ => "Pause refused",
+    };
+
+    private void ShowPlayerEvents(IEnumerable events)
+    {
+        foreach (var e in events)
+        {
+            if (e is not PlayerEventMessage p) continue;
+            string what = p.Kind switch
+            {
+                PlayerEventKind.Goal => "Goal",
+                PlayerEventKind.YellowCard => "Yellow card",
+                PlayerEventKind.RedCard or PlayerEventKind.YellowToRed => "Red card",
+                PlayerEventKind.SwitchPlayer => "Substitution",
+                PlayerEventKind.MinorInjury or PlayerEventKind.SeriousInjury => "Injury",
+                _ => p.Kind.ToString(),
+            };
+            Show(bannerText, ref bannerLeft, what + ": " + p.PlayerName + " (" + p.TeamName + ")", p.ShowCount > 0 ? p.ShowCount : 3);
+        }
+    }
+
+    /// <summary>The final whistle: the match tag, the end type and the end page with the main statistics.</summary>
+    private void EndMatch(int code)
+    {
+        EndCode = code;
+        var s = MatchSetting.Instance;
+        s.SetMatchTag(MatchTag.Stats);
+        s.SetMatchEndType(code == 1 ? MatchEndType.MatchEnd : Enum.IsDefined((MatchEndType)code) ? (MatchEndType)code : MatchEndType.None);
+        if (endPage != null) endPage.Visible = true;
+        if (Match is not { } m) return;
+        var d = m.MatchData;
+        var c = CultureInfo.InvariantCulture;
+        if (endTitle != null) endTitle.Text = string.Create(c, $"Full time  {m.GetScore(0)} - {m.GetScore(1)}");
+        ulong p0 = d.GetPossessionTime_ms(0), p1 = d.GetPossessionTime_ms(1);
+        ulong share = p0 + p1 == 0 ? 50 : p0 * 100 / (p0 + p1);
+        if (endStats != null)
+            endStats.Text = string.Create(c, $"Possession {share}% - {100 - share}%\nShots {d.GetShots(0)} - {d.GetShots(1)}   On target {d.GetShotForGoal(0)} - {d.GetShotForGoal(1)}\nPasses {d.GetPassSuccess(0)} - {d.GetPassSuccess(1)}   Fouls {d.GetFoul(0)} - {d.GetFoul(1)}");
+    }
+}

@@ -1,0 +1,282 @@
+using Config;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Storage;
+using Engine.UI;
+using Game.Data;
+using Game.Framework.Core;
+using Game.Framework.Match;
+using Game.Match.Flow;
+using Game.Match.Presentation;
+using Game.Match.Sim;
+using Game.Tests.Data;
+using Game.UI;
+
+namespace Game.Tests.UI;
+
+/// <summary>The match HUD made by the UI manager from the shipped "Match" package, bound to a headless friendly.</summary>
+[Collection(GameStaticsCollection.Name)]
+public sealed class MatchPanelViewTests : IDisposable
+{
+    private readonly ViewKit kit;
+    private readonly HeadlessMatch run;
+    private readonly MatchPanelView hud;
+
+    public MatchPanelViewTests()
+    {
+        kit = new ViewKit();
+        MatchSetting.Instance.Prefs = Preferences.InMemory();
+        ConfigMgr.Instance.ReadBinDone(DataWorld.Table);
+        run = new HeadlessMatch(5, matchHost: host);
+        hud = kit.Ui.Creat<MatchPanelView>(PanelId.Match)!;
+        Assert.NotNull(hud);
+        hud.Init(run.Match);
+    }
+
+    public void Dispose()
+    {
+        run.Match.Destroy();
+        kit.Dispose();
+    }
+
+    private readonly QueuedMatchHost host = new();
+
+    private QueuedMatchHost Host => host;
+
+    private void Click(string path) => ((UiButton)ViewPackages.Find(hud.panel!.Ui!, path)!).SimulateClick(false);
+
+    private List<string> Errors() => kit.Lines(LogType.Error);
+
+    [Fact]
+    public void TheManagerMakesTheHudAndClosingTheBattleGroupForgetsIt()
+    {
+        Assert.Same(hud, MatchPanelView.Instance);
+        Assert.Same(run.Match, hud.Match);
+        Assert.Equal((run.HomeName, run.AwayName), (Text("UI.board.home"), Text("UI.board.away")));
+        kit.Ui.ClosePanels(PanelType.SceneBattle);
+        kit.Frames(1);
+        Assert.Null(MatchPanelView.Instance);
+    }
+
+    private string Text(string path) => ViewPackages.Find<UiText>(hud.panel!.Ui!, path)!.Text;
+
+    public static TheoryData<ulong, string> Clocks() => new()
+    {
+        { 0, "00:00" },
+        { 2500, "01:00" },
+        { 2541, "01:00" },
+        { 2542, "01:01" },
+        { 112500, "45:00" },
+        { 250000, "100:00" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clocks))]
+    public void TheClockShowsTheShownMinuteOfThePlayedTime(ulong playedTime, string shown)
+    {
+        GameDefines.kMatchTimeSpeed = 24;
+        hud.RefreshClock(playedTime);
+        Assert.Equal(shown, hud.Shown.Clock);
+    }
+
+    [Fact]
+    public void TheScoreFollowsTheMatchData()
+    {
+        hud.MainThreadProcess(0.1f);
+        Assert.Equal("0 - 0", hud.Shown.Score);
+        run.Match.MatchData.SetGoalCount(0, 2);
+        run.Match.MatchData.SetGoalCount(1, 1);
+        hud.MainThreadProcess(0.1f);
+        Assert.Equal("2 - 1", hud.Shown.Score);
+        AppFacade.Instance.SendMessageCommand(MatchPanelView.GoalScored, 1);
+        Assert.Equal("GOAL!", hud.Shown.Banner);
+        hud.MainThreadProcess(MatchPanelView.TickerSeconds + 0.1f);
+        Assert.Null(hud.Shown.Banner);
+    }
+
+    [Fact]
+    public void ThePauseButtonAsksBetweenBatchesAndTheAnswersReachTheTeam()
+    {
+        Click("UI.pauseBtn");
+        Host.RunMainThreadWork();
+        Assert.Empty(Host.Delivered);
+        hud.MainThreadProcess(0.1f);
+        Host.RunMainThreadWork();
+        var (name, body) = Assert.Single(Host.Delivered);
+        Assert.Equal(NotiConst.Match_Pause_Apply_Suc, name);
+        uint[] suc = Assert.IsType<uint[]>(body);
+        Assert.Equal([0u, (uint)(run.Match.Time + 40), 1u], suc);
+
+        AppFacade.Instance.SendMessageCommand(NotiConst.Match_Pause_Apply_Suc, suc);
+        var team = run.Match.GetTeam(0)!.GetTeamData();
+        Assert.Equal(0ul, team.PauseApplyEffectTimems);
+        hud.MainThreadProcess(0.1f);
+        Assert.Equal((run.Match.Time + 40, 1), (team.PauseApplyEffectTimems, team.PauseApplyType));
+        Assert.Equal("Pause accepted", hud.Shown.Notice);
+
+        // Applied: the next press is told a pause is pending.
+        team.SetPauseApplyCount(1);
+        Click("UI.pauseBtn");
+        hud.MainThreadProcess(0.1f);
+        Host.RunMainThreadWork();
+        Assert.Equal(NotiConst.Match_Pause_Info_Show, Host.Delivered[^1].Name);
+        Assert.Equal([0, 2], Assert.IsType<int[]>(Host.Delivered[^1].Body));
+        AppFacade.Instance.SendMessageCommand(NotiConst.Match_Pause_Info_Show, new[] { 0, 2 });
+        Assert.Equal("A pause is already pending", hud.Shown.Notice);
+    }
+
+    [Fact]
+    public void ThePausePanelOpensAndClosesWithTheMatch()
+    {
+        AppFacade.Instance.SendMessageCommand(MatchPanelView.MatchPause, 3);
+        Assert.True(hud.PausePanelOpen);
+        AppFacade.Instance.SendMessageCommand(MatchPanelView.MatchContinue, null);
+        Assert.False(hud.PausePanelOpen);
+    }
+
+    public static TheoryData<object?, MatchTag, MatchEndType, bool> Ends() => new()
+    {
+        { 1, MatchTag.Stats, MatchEndType.MatchEnd, false },
+        { 2, MatchTag.Stats, MatchEndType.MatchForceEnd, false },
+        { 5, MatchTag.Stats, MatchEndType.MatchOppoLoseEnd, false },
+        { 77, MatchTag.Stats, MatchEndType.None, false },
+        { "1", MatchTag.None, MatchEndType.None, true },
+        { null, MatchTag.None, MatchEndType.None, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ends))]
+    public void TheFinalWhistleSetsTheTagAndTheEndTypeAndShowsTheEndPage(object? body, MatchTag tag, MatchEndType end, bool error)
+    {
+        MatchSetting.Instance.SetMatchTag(MatchTag.None);
+        MatchSetting.Instance.SetMatchEndType(MatchEndType.None);
+        run.Match.MatchData.SetGoalCount(1, 3);
+        AppFacade.Instance.SendMessageCommand(NotiConst.Match_End, body);
+        Assert.Equal((tag, end), (MatchSetting.Instance.MatchTag, MatchSetting.Instance.MatchEndType));
+        Assert.Equal(error, Errors().Any(e => e.Contains("\"MatchEnd\"")));
+        if (!error) Assert.Equal("Full time  0 - 3", Text("UI.endPage.title"));
+    }
+
+    [Fact]
+    public void EveryListedMessageIsHeardAndOnesWithoutABodyRaiseNoError()
+    {
+        foreach (var name in MatchPanelView.Unbodied.Concat([MatchPanelView.PreShowStrategyEvent, MatchPanelView.StrategyEvent, MatchPanelView.MatchReplayEvent]))
+            AppFacade.Instance.SendMessageCommand(name, null);
+        Assert.Empty(Errors());
+        foreach (var name in new[] { MatchPanelView.MatchEventNotify, MatchPanelView.ShowTeamLogo, MatchPanelView.ShowMatchMask, MatchPanelView.MatchAdvantageEvent,
+                     MatchPanelView.PlayerEvent, NotiConst.Match_Pause_Apply_Suc, NotiConst.Match_Pause_Info_Show, MatchPanelView.ShowSettingTips, MatchPanelView.ShowWaitRival })
+        {
+            AppFacade.Instance.SendMessageCommand(name, 3.5);
+            Assert.Contains(Errors(), e => e.Contains($"\"{name}\"") && e.Contains("Double"));
+        }
+    }
+
+    public static TheoryData<string, object, Func<MatchPanelView, string?>, string?> Shows() => new()
+    {
+        { MatchPanelView.MatchEventNotify, new[] { "Corner for the home side", "5", "2", "1" }, h => h.Shown.Ticker, "Corner for the home side" },
+        { MatchPanelView.MatchAdvantageEvent, 3000, h => h.Shown.Banner, "Advantage" },
+        { MatchPanelView.ShowWaitRival, 4, h => h.Shown.Notice, "Waiting for the opponent" },
+        { MatchPanelView.ShowWaitRival, 0, h => h.Shown.Notice, null },
+        { MatchPanelView.ShowSettingTips, 1, h => h.Shown.Notice, "Frame rate lowered to 30" },
+        { MatchPanelView.PlayerEvent, new List<PlayerEventMessage> { new() { Kind = PlayerEventKind.YellowCard, PlayerName = "Ivo", TeamName = "North", ShowCount = 3 } },
+            h => h.Shown.Banner, "Yellow card: Ivo (North)" },
+        { MatchPanelView.MatchPhaseChange, 0, h => h.Shown.Period, "Kick-off" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shows))]
+    public void MessagesWithABodyShowTheirText(string name, object body, Func<MatchPanelView, string?> read, string? shown)
+    {
+        AppFacade.Instance.SendMessageCommand(name, body);
+        Assert.Equal(shown, read(hud));
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void TheModeButtonInCoachModeAsksTheDriverForManualPlayBetweenBatches()
+    {
+        MatchSetting.Instance.TutorialDebug = true;
+        var launch = new Node("Launch").AddComponent<Launch>();
+        kit.Frames(1);
+        var local = launch.Controllers[0];
+        local.RequestManualControl(false);
+        local.Process();
+        Assert.False(run.Match.LocalTeam.IsManualControl());
+        Click("UI.modeBtn");
+        local.Process();
+        Assert.False(local.ManualControl);
+        hud.MainThreadProcess(0.1f);
+        local.Process();
+        Assert.True(local.ManualControl);
+    }
+
+    [Fact]
+    public void TheTeamLogosComeAndGoWithThePeriodNotice()
+    {
+        var logos = ViewPackages.Find(hud.panel!.Ui!, "UI.logos")!;
+        AppFacade.Instance.SendMessageCommand(MatchPanelView.ShowTeamLogo, true);
+        Assert.True(logos.Visible);
+        hud.MainThreadProcess(MatchPanelView.TickerSeconds + 0.1f);
+        Assert.False(logos.Visible);
+        AppFacade.Instance.SendMessageCommand(MatchPanelView.ShowTeamLogo, true);
+        AppFacade.Instance.SendMessageCommand(MatchPanelView.ShowTeamLogo, false);
+        Assert.False(logos.Visible);
+    }
+
+    [Fact]
+    public void ResetCameraPosPutsTheBallFollowerOnTheSpot()
+    {
+        var follower = new Node("BallAverage").AddComponent<BallAverage>();
+        follower.Node.Position = new System.Numerics.Vector3(20, 1, 3);
+        AppFacade.Instance.SendMessageCommand(MatchPanelView.ResetCameraPos, null);
+        Assert.Equal(BallAverage.ResetPoint, follower.Node.Position);
+    }
+
+    [Fact]
+    public void HidingTheHudHidesThePanelAndTheTouchControls()
+    {
+        var controls = new Node("Controls");
+        hud.Init(run.Match, controls);
+        hud.HideUI();
+        Assert.False(hud.panel!.Visible);
+        Assert.False(controls.ActiveSelf);
+        Assert.False(hud.TouchCanvasVisible);
+    }
+
+    [Fact]
+    public void AHardwarePadHidesTheTouchControlsAndTheKeyboardShowsThem()
+    {
+        var controls = new Node("Controls");
+        hud.Init(run.Match, controls);
+        hud.ChangeLocalController(new JoystickController());
+        Assert.False(controls.ActiveSelf);
+        hud.ChangeLocalController(new GamepadController());
+        Assert.True(controls.ActiveSelf);
+    }
+
+    public static TheoryData<string[], string, string?, bool> Icons() => new()
+    {
+        { ["skill_0420", "skill_0001"], "skill_0420", "skill_0420", false },
+        { ["skill_0001"], "skill_0420", "skill_0001", false },
+        { ["skill_0001"], "", "skill_0001", false },
+        { [], "skill_0420", null, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Icons))]
+    public void ASkillIconFallsBackToTheDefaultAndThenToNoneWithOneError(string[] images, string name, string? expected, bool error)
+    {
+        hud.IconSource = n => images.Contains(n) ? n : null;
+        Assert.Equal(expected, hud.GetSkillIcon(name));
+        Assert.Equal(error ? 1 : 0, Errors().Count(e => e.Contains("skill_0001")));
+    }
+
+    [Fact]
+    public void AHudPackageWithoutAnElementNamesThePackageAndThePath()
+    {
+        var json = File.ReadAllText(Path.Combine(ViewKit.Content, "ui", "packages", "Match", "Match.json")).Replace("\"name\": \"clock\"", "\"name\": \"watch\"");
+        using var broken = new ViewKit(new Dictionary<string, string> { ["Match"] = json });
+        Assert.Null(broken.Ui.Creat<MatchPanelView>(PanelId.Match));
+        Assert.Contains(broken.Lines(LogType.Error), e => e.Contains("'Match'") && e.Contains("UI.board.clock"));
+    }
+}
