@@ -101,6 +101,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("humanoid", "the positioning demo's squads on the match players' bodies: every step plays, interrupts and chooses clips, meets and strikes the ball (headless: a position hash every second and a final hash)",
             o => PositioningDemo.Build(o.Headless, unchecked((uint)o.Seed), Path.Combine(Viewer.DataFolder, "Resources"), Console.WriteLine, matchBodies: true, rollback: o.Rollback), RunsToItsEnd: true),
         new("chat", "two players chatting through a chat relay on 127.0.0.1: room text, a private reply, a voice message downloaded and played, in two panels (headless: every script call and a hash)", ChatDemo.Build),
+        new("glow", "the stadium with glowing goal posts and a ball whose glow fades in under the pointer (a scripted pointer moves onto it at frame 30; --no-glow draws without the halo)", o => Game.Cinematics.Effects.GlowDemo.Build(Path.Combine(Viewer.DataFolder, "Resources"), !o.NoGlow)),
+        new("hair", "the hair shading showcase: three heads, a camera glide between them (arrow keys or the buttons), the shader descriptions, a light slider and a point-light toggle", _ => Game.Cinematics.Effects.HairDemo.Build(Path.Combine(Viewer.DataFolder, "Resources"))),
     ];
 }
 
@@ -142,6 +144,8 @@ public sealed record AppOptions
     public string? RecordInput { get; init; }
     public string? PlayInput { get; init; }
     public int Rewind { get; init; }
+    /// <summary>With --demo glow: the main camera shows its picture without the glow composite.</summary>
+    public bool NoGlow { get; init; }
 }
 
 /// <summary>
@@ -222,6 +226,7 @@ public static class AppCommandLine
             Description = "with --demo humanoid: keep the match at step N, run 30 steps, go back to it and run on",
             HelpName = "N", CustomParser = r => Integer(r, min: 0), DefaultValueFactory = _ => -1,
         };
+        var noGlow = new Option<bool>("--no-glow") { Description = "with --demo glow: draw without the glow halo" };
 
         var recordInput = new Option<string>("--record-input") { Description = "with --match: side 0 played from --user's keys without the match driver, its input written to FILE, one line per input frame", HelpName = "FILE" };
         var playInput = new Option<string>("--play-input") { Description = "with --match: side 0 played from an input record written by --record-input", HelpName = "FILE" };
@@ -237,6 +242,7 @@ public static class AppCommandLine
             headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, startup, playOffline, updateRoot, match, user,
             ai, untilTime, rollback,
             recordInput, playInput, rewind,
+            noGlow,
         };
         root.Validators.Add(r =>
         {
@@ -271,6 +277,7 @@ public static class AppCommandLine
             RecordInput = r.GetValue(recordInput),
             PlayInput = r.GetValue(playInput),
             Rewind = r.GetValue(rewind),
+            NoGlow = r.GetValue(noGlow),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
     }

@@ -3,6 +3,8 @@ using Config;
 using Engine;
 using Engine.Core;
 using Game.Bindings;
+using Game.Framework.Core;
+using Game.Framework.Net;
 
 namespace App;
 
@@ -10,6 +12,9 @@ namespace App;
 /// <c>--lua FILE</c>: one script state with every binding and the shipped configuration; the file's chunk gets the
 /// loaded registry as its first argument (<c>local T = ...</c>) and each value it returns is printed on its own
 /// line, as the script itself would write it. A script error prints its first line and the run exits with 1.
+/// The framework's network manager is registered (<c>LuaHelper.GetNetManager()</c>), the state is the script host
+/// the manager calls (<c>Network.OnSocket</c>), and two run-tool globals serve network scripts: <c>LocalServer()</c>
+/// starts the local game server on loopback for this run and gives its login port; <c>Sleep(ms)</c> waits.
 /// </summary>
 public static class LuaRun
 {
@@ -63,6 +68,26 @@ public static class LuaRun
             stdout.WriteLine(StringKind.Instance.Take(c, 1));
             return 0;
         }, results: 0, bare: true);
+        _ = new Node("GameManager"); // the managers' carrier, as in the start scene
+        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketMessageCommand));
+        AppFacade.Instance.AddManager(ManagerName.Lua, new StateHost(state));
+        AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
+        Server.GameServer? server = null;
+        state.RegisterFunction("", "LocalServer", (in Call c) =>
+        {
+            if (server == null)
+            {
+                server = new Server.GameServer();
+                server.Start();
+            }
+            Int32Kind.Instance.Push(c, server.LoginPort);
+            return 1;
+        }, results: 1, bare: true);
+        state.RegisterFunction("", "Sleep", (in Call c) =>
+        {
+            Thread.Sleep(Math.Clamp(Int32Kind.Instance.Take(c, 1), 0, 10_000));
+            return 0;
+        }, results: 0, bare: true);
         var run = (LuaFunction)state.DoString(Runner, "=lua")[0]!;
         try
         {
@@ -74,6 +99,18 @@ public static class LuaRun
             stderr.WriteLine(FirstLine(e.Message));
             return 1;
         }
+        finally
+        {
+            AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network)?.SocketClient.Shutdown();
+            server?.Dispose();
+        }
+    }
+
+    /// <summary>The run's one state as the framework's script host.</summary>
+    private sealed class StateHost(ScriptState state) : IScriptHost
+    {
+        public object?[]? CallFunction(string funcName, params object?[] args) => state.Call(funcName, args);
+        public void LuaGC() => state.Collect();
     }
 
     private static string FirstLine(string text)

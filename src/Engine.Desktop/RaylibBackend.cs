@@ -122,16 +122,47 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         BakeSkinned();
         RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(RL.Color.Black);
+        _blits ??= new GpuBlits(this);
+        Draw.BlitDevice = _blits;
         // Cameras with a texture target draw first, so the window's cameras and the UI can show what they drew.
         foreach (var cam in _list.Cameras)
         {
             if (cam.TargetTexture is not { } target) continue;
-            RL.Raylib.BeginTextureMode(_ui.RenderTarget(target));
+            if (!CameraPostProcess.Has(cam))
+            {
+                RL.Raylib.BeginTextureMode(_ui.RenderTarget(target));
+                DrawCamera(cam, target.Width, target.Height);
+                RL.Raylib.EndTextureMode();
+                continue;
+            }
+            var drawn = RenderTexture.Rent(target.Width, target.Height, 24);
+            RL.Raylib.BeginTextureMode(_ui.RenderTarget(drawn));
             DrawCamera(cam, target.Width, target.Height);
             RL.Raylib.EndTextureMode();
+            CameraPostProcess.Run(cam, drawn, target);
+            RenderTexture.Return(drawn);
         }
         foreach (var cam in _list.Cameras)
-            if (cam.TargetTexture == null) DrawCamera(cam, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        {
+            if (cam.TargetTexture != null) continue;
+            int w = RL.Raylib.GetScreenWidth(), h = RL.Raylib.GetScreenHeight();
+            if (!CameraPostProcess.Has(cam) || w <= 0 || h <= 0)
+            {
+                DrawCamera(cam, w, h);
+                continue;
+            }
+            // Post-processed window cameras draw into a texture; the chain's result is then laid over the window.
+            var drawn = RenderTexture.Rent(w, h, 24);
+            var shown = RenderTexture.Rent(w, h, 24);
+            RL.Raylib.BeginTextureMode(_ui.RenderTarget(drawn));
+            RL.Raylib.ClearBackground(RL.Color.Black);
+            DrawCamera(cam, w, h);
+            RL.Raylib.EndTextureMode();
+            CameraPostProcess.Run(cam, drawn, shown);
+            BlitGpu(shown, null, null, -1);
+            RenderTexture.Return(drawn);
+            RenderTexture.Return(shown);
+        }
         _ui.Render(context);
         foreach (var t in _list.Texts)
         {
@@ -173,6 +204,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             RL.Raylib.ClearBackground(ToRl(cam.Background));
             if (!full) RL.Raylib.EndScissorMode();
         }
+        _replacement = cam.Replacement is { } rep ? cam : null;
         var pos = RenderSpace.Point(node.Position);
         var camera = new RL.Camera3D(pos, pos + RenderSpace.Point(node.Forward), RenderSpace.Point(node.Up), cam.FieldOfView,
             cam.Orthographic ? RL.CameraProjection.Orthographic : RL.CameraProjection.Perspective);
@@ -203,6 +235,14 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         Draw.ForCamera(cam, _queued);
         foreach (var d in _queued)
             if (!d.Material.IsTransparent) DrawSurface(d.Mesh, d.Material, d.Matrix);
+        if (_replacement != null)
+        {
+            // A replacement pass draws only the tagged surfaces: no shadows, particles or lines.
+            RL.Raylib.EndMode3D();
+            _replacement = null;
+            if (!full) RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+            return;
+        }
         if (_shadows.Count > 0) DrawShadows(cam, dir);
         transparent.Sort(FarthestFirst);
         if (transparent.Count > 0)
@@ -314,6 +354,12 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
 
     private unsafe void DrawSurface(Mesh mesh, Material? mat, Matrix4x4 localToWorld)
     {
+        if (_replacement is { Replacement: { } rep })
+        {
+            if (!_replacement.DrawsWithReplacement(mat) || !Upload(mesh, out var tagged)) return;
+            _programs.Draw(tagged, mat!, rep.Shader, RenderSpace.Model(localToWorld), _list.MainLight, _ui);
+            return;
+        }
         if (!Upload(mesh, out var gpu)) return;
         if (mat?.Shader is { VertexSource: not null } described)
         {
@@ -477,6 +523,48 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
     }
 
     private readonly ShaderPrograms _programs = new();
+    private Camera? _replacement;
+    private GpuBlits? _blits;
+
+    private sealed class GpuBlits(RaylibGraphics owner) : IBlitDevice, IReadBackDevice
+    {
+        public void Blit(RenderTexture? source, RenderTexture? destination, Material? material, int pass) => owner.BlitGpu(source, destination, material, pass);
+
+        public unsafe Maths.Color32[] ReadPixels(RenderTexture source)
+        {
+            var image = RL.Raylib.LoadImageFromTexture(owner._ui.RenderTarget(source).Texture);
+            try
+            {
+                RL.Raylib.ImageFormat(ref image, RL.PixelFormat.UncompressedR8G8B8A8);
+                var result = new Maths.Color32[source.Width * source.Height];
+                var bytes = new ReadOnlySpan<byte>(image.Data, Math.Min(result.Length, image.Width * image.Height) * 4);
+                // The GL texture's rows run from the bottom, as the engine's do.
+                for (int i = 0; i < bytes.Length / 4; i++) result[i] = new Maths.Color32(bytes[4 * i], bytes[4 * i + 1], bytes[4 * i + 2], bytes[4 * i + 3]);
+                return result;
+            }
+            finally { RL.Raylib.UnloadImage(image); }
+        }
+    }
+
+    /// <summary>
+    /// A full-target quad of the source's texture, without blending, through the material's pass (or copied).
+    /// The window's own picture cannot be read back: a blit from it draws nothing.
+    /// </summary>
+    internal void BlitGpu(RenderTexture? source, RenderTexture? destination, Material? material, int pass)
+    {
+        if (source == null || ReferenceEquals(source, destination)) return;
+        var from = _ui.RenderTarget(source).Texture;
+        int w = destination?.Width ?? RL.Raylib.GetScreenWidth(), h = destination?.Height ?? RL.Raylib.GetScreenHeight();
+        if (destination != null) RL.Raylib.BeginTextureMode(_ui.RenderTarget(destination));
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableColorBlend();
+        bool shaded = material?.Shader is { } shader && _programs.BeginBlit(shader, material, Math.Max(0, pass), _ui);
+        RL.Raylib.DrawTexturePro(from, new RL.Rectangle(0, 0, from.Width, -from.Height), new RL.Rectangle(0, 0, w, h), Vector2.Zero, 0f, RL.Color.White);
+        RL.Rlgl.DrawRenderBatchActive();
+        if (shaded) RL.Raylib.EndShaderMode();
+        RL.Rlgl.EnableColorBlend();
+        if (destination != null) RL.Raylib.EndTextureMode();
+    }
 
     /// <summary>Live particles as camera-facing quads, tinted by their colour over life.</summary>
     private void DrawParticles(Camera cam, RL.Camera3D camera)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.Logging;
 using Engine.Rendering;
 using RL = Raylib_cs;
@@ -29,7 +30,7 @@ internal sealed class ShaderPrograms : IDisposable
 
     public unsafe void Draw(RL.Mesh gpu, Material mat, Shader shader, Matrix4x4 model, Light? light, RaylibUiRenderer ui)
     {
-        var program = Get(shader, mat);
+        var program = Get(shader, mat, 0);
         if (program.Failed) return;
         foreach (var p in shader.Properties)
         {
@@ -37,13 +38,7 @@ internal sealed class ShaderPrograms : IDisposable
             if (loc < 0 && p.Type != ShaderPropertyType.Texture) continue;
             switch (p.Type)
             {
-                case ShaderPropertyType.Float: RL.Raylib.SetShaderValue(program.Shader, loc, mat.GetFloat(p.Name), RL.ShaderUniformDataType.Float); break;
-                case ShaderPropertyType.Int: RL.Raylib.SetShaderValue(program.Shader, loc, mat.GetInt(p.Name), RL.ShaderUniformDataType.Int); break;
-                case ShaderPropertyType.Color:
-                    var c = mat.GetColor(p.Name);
-                    RL.Raylib.SetShaderValue(program.Shader, loc, new Vector4(c.R, c.G, c.B, c.A), RL.ShaderUniformDataType.Vec4);
-                    break;
-                case ShaderPropertyType.Vector: RL.Raylib.SetShaderValue(program.Shader, loc, mat.GetVector(p.Name), RL.ShaderUniformDataType.Vec4); break;
+                case not ShaderPropertyType.Texture: SetValue(program, loc, p, mat); break;
                 case ShaderPropertyType.Texture when p.Name == "_MainTex":
                     var tex = mat.MainTexture is Rendering.Texture2D t && ui.EngineTexture(t) is { } g ? g : default;
                     program.Material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = tex.Id != 0 ? tex : White;
@@ -73,6 +68,52 @@ internal sealed class ShaderPrograms : IDisposable
         RL.Raylib.EndBlendMode();
     }
 
+    /// <summary>
+    /// Starts drawing through one pass of the shader: the material's uniforms, its texture properties (else the
+    /// global texture of that name) bound to their samplers. False when the pass did not compile.
+    /// </summary>
+    public bool BeginBlit(Shader shader, Material mat, int pass, RaylibUiRenderer ui)
+    {
+        var program = Get(shader, mat, pass);
+        if (program.Failed) return false;
+        RL.Raylib.BeginShaderMode(program.Shader);
+        foreach (var p in shader.Properties)
+        {
+            int loc = Location(program, p.Name);
+            if (loc < 0) continue;
+            switch (p.Type)
+            {
+                case not ShaderPropertyType.Texture: SetValue(program, loc, p, mat); break;
+                case ShaderPropertyType.Texture:
+                    var t = mat.GetTexture(p.Name) ?? Shader.GetGlobalTexture(p.Name);
+                    RL.Texture2D gpu = t switch
+                    {
+                        Rendering.RenderTexture rt when rt.Alive() => ui.RenderTarget(rt).Texture,
+                        Rendering.Texture2D t2 when ui.EngineTexture(t2) is { } g => g,
+                        _ => White,
+                    };
+                    RL.Raylib.SetShaderValueTexture(program.Shader, loc, gpu);
+                    break;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>A float, int, colour or vector property of the material into its uniform.</summary>
+    private static void SetValue(Program program, int loc, ShaderProperty p, Material mat)
+    {
+        switch (p.Type)
+        {
+            case ShaderPropertyType.Float: RL.Raylib.SetShaderValue(program.Shader, loc, mat.GetFloat(p.Name), RL.ShaderUniformDataType.Float); break;
+            case ShaderPropertyType.Int: RL.Raylib.SetShaderValue(program.Shader, loc, mat.GetInt(p.Name), RL.ShaderUniformDataType.Int); break;
+            case ShaderPropertyType.Color:
+                var c = mat.GetColor(p.Name);
+                RL.Raylib.SetShaderValue(program.Shader, loc, new Vector4(c.R, c.G, c.B, c.A), RL.ShaderUniformDataType.Vec4);
+                break;
+            case ShaderPropertyType.Vector: RL.Raylib.SetShaderValue(program.Shader, loc, mat.GetVector(p.Name), RL.ShaderUniformDataType.Vec4); break;
+        }
+    }
+
     private static RL.Texture2D White => new() { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
 
     private static int Factor(int engine) => (uint)engine < (uint)GlFactor.Length ? GlFactor[engine] : 1;
@@ -83,9 +124,10 @@ internal sealed class ShaderPrograms : IDisposable
         return loc;
     }
 
-    private Program Get(Shader shader, Material mat)
+    private Program Get(Shader shader, Material mat, int pass)
     {
         _key.Clear().Append(shader.Name);
+        if (pass > 0) _key.Append('#').Append(pass);
         foreach (var k in shader.Keywords)
             if (mat.IsKeywordEnabled(k)) _key.Append('|').Append(k);
         // The key text is only made when the program is new; lookups go through the alternate comparer.
@@ -97,11 +139,12 @@ internal sealed class ShaderPrograms : IDisposable
         var defines = new System.Text.StringBuilder();
         foreach (var k in shader.Keywords)
             if (mat.IsKeywordEnabled(k)) defines.Append("#define ").Append(k).Append('\n');
-        program.Shader = RL.Raylib.LoadShaderFromMemory(WithDefines(shader.VertexSource!, defines.ToString()), WithDefines(shader.FragmentSource!, defines.ToString()));
+        var (vertex, fragment) = pass > 0 && pass < shader.Passes.Count ? (shader.Passes[pass].Vertex, shader.Passes[pass].Fragment) : (shader.VertexSource!, shader.FragmentSource!);
+        program.Shader = RL.Raylib.LoadShaderFromMemory(WithDefines(vertex, defines.ToString()), WithDefines(fragment, defines.ToString()));
         if (program.Shader.Id == 0 || program.Shader.Id == RL.Rlgl.GetShaderIdDefault())
         {
             program.Failed = true;
-            Log.Error($"shader '{shader.Name}' did not compile; its materials are not drawn");
+            Log.Error($"shader '{shader.Name}' pass {pass} did not compile; its materials are not drawn");
         }
         else
         {

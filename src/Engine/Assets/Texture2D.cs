@@ -1,3 +1,4 @@
+using Engine.Core;
 using System.Numerics;
 using Engine.Assets;
 using Engine.Maths;
@@ -53,6 +54,28 @@ public sealed class Texture2D : Texture
     }
 
     public void Upload() => Version++;
+
+    /// <summary>
+    /// Reads a rectangle of a render texture (pixels, origin bottom-left) into this texture at (destX, destY): the
+    /// device's copy when a backend draws into it, else the CPU buffer. Parts outside either texture are cut off.
+    /// </summary>
+    public void CopyFrom(Rendering.RenderTexture source, Maths.Rect region, int destX, int destY)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (!source.Alive()) throw new ArgumentException("read back from a released render texture", nameof(source));
+        var from = Rendering.Draw.BlitDevice is Rendering.IReadBackDevice device ? device.ReadPixels(source) : source.Pixels.ToArray();
+        int x0 = (int)region.X, y0 = (int)region.Y, w = (int)region.Width, h = (int)region.Height;
+        for (int y = 0; y < h; y++)
+        {
+            int sy = y0 + y, dy = destY + y;
+            if ((uint)sy >= (uint)source.Height || (uint)dy >= (uint)Height) continue;
+            for (int x = 0; x < w; x++)
+            {
+                int sx = x0 + x, dx = destX + x;
+                if ((uint)sx < (uint)source.Width && (uint)dx < (uint)Width) _pixels[dy * Width + dx] = from[sy * source.Width + sx];
+            }
+        }
+    }
 
     public byte[] EncodePng() => ImageCodecs.EncodePng(Width, Height, _pixels);
 

@@ -10,6 +10,10 @@ public sealed class BoxCollider : Component
     public Vector3 Center { get; set; }
     public Vector3 Size { get; set; } = Vector3.One;
 
+    protected override void OnEnable() => Colliders.Add(this);
+    protected override void OnDisable() => Colliders.Remove(this);
+    protected override void OnDestroy() => Colliders.Remove(this);
+
     /// <summary>The box in world space, as the bounds of its eight transformed corners.</summary>
     public Bounds WorldBounds
     {

@@ -24,6 +24,39 @@ public static class Draw
         q.Items.Add(new QueuedDraw(mesh, matrix, material, layer, camera, subMesh, q.Items.Count));
     }
 
+    /// <summary>
+    /// Draws <paramref name="source"/> into <paramref name="destination"/> (null: the window) as a full-screen quad,
+    /// through pass <paramref name="pass"/> of the material's shader (−1: pass 0), or copied unchanged with no material.
+    /// </summary>
+    public static void Blit(RenderTexture? source, RenderTexture? destination, Material? material = null, int pass = -1)
+    {
+        if (source is not null && !source.Alive()) throw new ArgumentException("blit from a released render texture", nameof(source));
+        if (destination is not null && !destination.Alive()) throw new ArgumentException("blit into a released render texture", nameof(destination));
+        if (material != null)
+        {
+            int passes = Math.Max(1, material.Shader?.Passes.Count ?? 1);
+            if (pass < -1 || pass >= passes)
+                throw new ArgumentOutOfRangeException(nameof(pass), pass, $"shader '{material.Shader?.Name}' has {passes} pass(es)");
+            if (pass < 0) pass = 0;
+        }
+        else pass = -1;
+        BlitDevices.Of(EngineContext.Current).Device.Blit(source, destination, material, pass);
+        destination?.MarkWritten();
+    }
+
+    /// <summary>Who carries out blits in this context (the desktop backend sets its own; tests may record).</summary>
+    public static IBlitDevice BlitDevice
+    {
+        get => BlitDevices.Of(EngineContext.Current).Device;
+        set => BlitDevices.Of(EngineContext.Current).Device = value ?? CpuBlitDevice.Instance;
+    }
+
+    private sealed class BlitDevices
+    {
+        public IBlitDevice Device = CpuBlitDevice.Instance;
+        public static BlitDevices Of(EngineContext ctx) => ctx.Service(_ => new BlitDevices());
+    }
+
     /// <summary>The draws queued in the current frame (until the next frame begins), in queue order.</summary>
     public static IReadOnlyList<QueuedDraw> Queued => FrameDraws.Of(EngineContext.Current).Items;
 

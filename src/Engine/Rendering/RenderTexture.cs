@@ -12,7 +12,7 @@ namespace Engine.Rendering;
 public sealed class RenderTexture : Texture
 {
     private const int MaxSide = 8192;
-    private static readonly Stack<RenderTexture> Pool = new();
+    private static readonly List<RenderTexture> Pool = [];
     private readonly Color32[] _pixels;
 
     public RenderTexture(int width, int height, int depthBits = 24, int msaaSamples = 1)
@@ -40,7 +40,7 @@ public sealed class RenderTexture : Texture
     public int DepthBits { get; }
     public int MsaaSamples { get; }
 
-    /// <summary>Bumped by every clear; the backend clears its device copy when it changes.</summary>
+    /// <summary>Bumped by every clear and every blit into it; the backend clears its device copy when a clear changes it.</summary>
     public int Version { get; private set; }
 
     /// <summary>The colour last cleared to (the backend's clear of its copy).</summary>
@@ -50,6 +50,12 @@ public sealed class RenderTexture : Texture
     public static RenderTexture? Active { get; set; }
 
     public Color32 GetPixel(int x, int y) => _pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
+
+    /// <summary>One texel of the CPU buffer (headless read-back tests); outside the texture nothing changes.</summary>
+    internal void SetPixel(int x, int y, Color32 c)
+    {
+        if ((uint)x < (uint)Width && (uint)y < (uint)Height) _pixels[y * Width + x] = c;
+    }
 
     public void ClearColor(Color c)
     {
@@ -64,25 +70,50 @@ public sealed class RenderTexture : Texture
     {
         lock (Pool)
         {
-            var keep = new List<RenderTexture>();
-            RenderTexture? found = null;
-            while (Pool.Count > 0)
+            for (int i = Pool.Count - 1; i >= 0; i--)
             {
-                var rt = Pool.Pop();
-                if (found == null && rt.Alive() && rt.Width == width && rt.Height == height && rt.DepthBits == depthBits) found = rt;
-                else if (rt.Alive()) keep.Add(rt);
+                var rt = Pool[i];
+                if (!rt.Alive()) { Pool.RemoveAt(i); continue; }
+                if (rt.Width == width && rt.Height == height && rt.DepthBits == depthBits)
+                {
+                    Pool.RemoveAt(i);
+                    return rt;
+                }
             }
-            for (int i = keep.Count - 1; i >= 0; i--) Pool.Push(keep[i]);
-            return found ?? new RenderTexture(width, height, depthBits) { Name = "temporary" };
         }
+        return new RenderTexture(width, height, depthBits) { Name = "temporary" };
     }
 
     public static void Return(RenderTexture rt)
     {
         ArgumentNullException.ThrowIfNull(rt);
         lock (Pool)
-            if (!Pool.Contains(rt)) Pool.Push(rt);
+            if (!Pool.Contains(rt)) Pool.Add(rt);
     }
+
+    /// <summary>Counts a draw into the texture (a blit), as a clear does.</summary>
+    internal void MarkWritten() => Version++;
+
+    /// <summary>The other texture's colours, nearest texel, at this texture's size (the headless blit).</summary>
+    internal void CopyScaled(RenderTexture source)
+    {
+        if (source.Width == Width && source.Height == Height)
+        {
+            source._pixels.AsSpan().CopyTo(_pixels);
+            return;
+        }
+        for (int y = 0; y < Height; y++)
+        {
+            var from = source._pixels.AsSpan((int)((long)y * source.Height / Height) * source.Width, source.Width);
+            var to = _pixels.AsSpan(y * Width, Width);
+            // Fixed-point steps across the source row: no division per texel.
+            long step = ((long)source.Width << 16) / Width, at = 0;
+            for (int x = 0; x < to.Length; x++, at += step) to[x] = from[(int)(at >> 16)];
+        }
+    }
+
+    /// <summary>The colour buffer, bottom row first (headless read-back).</summary>
+    internal ReadOnlySpan<Color32> Pixels => _pixels;
 
     protected internal override Core.EngineObject? CloneAsset() => new RenderTexture(this, Width, Height);
 

@@ -256,6 +256,22 @@ public sealed class Camera : Component
 
     private RenderTexture? _target;
 
+    /// <summary>
+    /// Draw only renderers whose shader carries the tag (with the replacement shader's value for it, when it has
+    /// one), each through the replacement shader fed the renderer's own material properties.
+    /// </summary>
+    public (Shader Shader, string Tag)? Replacement { get; set; }
+
+    /// <summary>Whether a renderer with this material shows in the camera's replacement pass (always without one).</summary>
+    public bool DrawsWithReplacement(Material? material)
+    {
+        if (Replacement is not { } r) return true;
+        if (material == null) return false;
+        var wanted = r.Shader.TagValue(r.Tag);
+        var has = material.Shader?.TagValue(r.Tag);
+        return has != null && (wanted == null || wanted == has);
+    }
+
     private int TargetWidth => TargetTexture?.Width ?? Screen.Width;
     private int TargetHeight => TargetTexture?.Height ?? Screen.Height;
 

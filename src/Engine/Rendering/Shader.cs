@@ -7,6 +7,8 @@ namespace Engine.Rendering;
 public enum ShaderPropertyType { Float, Int, Color, Vector, Texture }
 
 /// <summary>One uniform a shader declares, with the value a material has until it sets its own.</summary>
+public sealed record ShaderPass(string Vertex, string Fragment);
+
 public sealed record ShaderProperty(string Name, ShaderPropertyType Type, Vector4 Default, string? DefaultTexture = null);
 
 /// <summary>
@@ -69,6 +71,9 @@ public sealed class Shader
     public string? VertexSource { get; private init; }
     public string? FragmentSource { get; private init; }
 
+    /// <summary>The programs a blit can choose by number; pass 0 is the one renderers draw with.</summary>
+    public IReadOnlyList<ShaderPass> Passes { get; private init; } = [];
+
     /// <summary>Default blend factors (engine numbering: 0 zero, 1 one, 5 source alpha, 10 one minus source alpha) and depth write.</summary>
     public int SrcBlend { get; private init; } = 1;
     public int DstBlend { get; private init; }
@@ -82,6 +87,8 @@ public sealed class Shader
     public bool HasProperty(string name) => _properties.ContainsKey(name);
 
     public ShaderProperty? Property(string name) => _properties.GetValueOrDefault(name);
+
+    public string? TagValue(string tag) => _tags.GetValueOrDefault(tag);
 
     public bool HasTag(string tag, string value) => _tags.TryGetValue(tag, out var v) && v == value;
 
@@ -159,7 +166,7 @@ public sealed class Shader
     /// <summary>
     /// A shader description: { "name", "queue"?, "lit"?, "tags"? {k: v}, "blend"? {"src", "dst", "zwrite"},
     /// "keywords"? [..], "properties" {name: {"type": float|int|color|vector|texture, "default": n | [..] | "white"}},
-    /// "vertex", "fragment" }. Throws <see cref="FormatException"/> naming <paramref name="file"/> and the field.
+    /// "vertex", "fragment" } or "passes" [{ "vertex", "fragment" }, ..]. Throws <see cref="FormatException"/> naming <paramref name="file"/> and the field.
     /// </summary>
     public static Shader Parse(string json, string file)
     {
@@ -171,10 +178,20 @@ public sealed class Shader
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"{file}: the description must be an object");
             string name = Text(root, "name", file) ?? throw new FormatException($"{file}: name: missing");
-            string vertex = Text(root, "vertex", file) ?? throw new FormatException($"{file}: vertex: missing source");
-            string fragment = Text(root, "fragment", file) ?? throw new FormatException($"{file}: fragment: missing source");
-            if (vertex.Trim().Length == 0) throw new FormatException($"{file}: vertex: empty source");
-            if (fragment.Trim().Length == 0) throw new FormatException($"{file}: fragment: empty source");
+            var passes = new List<ShaderPass>();
+            if (root.TryGetProperty("passes", out var ps))
+            {
+                if (ps.ValueKind != JsonValueKind.Array || ps.GetArrayLength() == 0) throw new FormatException($"{file}: passes: must be a list of one or more passes");
+                int i = 0;
+                foreach (var pass in ps.EnumerateArray())
+                {
+                    if (pass.ValueKind != JsonValueKind.Object) throw new FormatException($"{file}: passes[{i}]: must be an object with vertex and fragment");
+                    passes.Add(ParsePass(pass, file, $"passes[{i}]."));
+                    i++;
+                }
+            }
+            else passes.Add(ParsePass(root, file, ""));
+            string vertex = passes[0].Vertex, fragment = passes[0].Fragment;
             int src = 1, dst = 0;
             bool zwrite = true;
             if (root.TryGetProperty("blend", out var blend))
@@ -201,6 +218,7 @@ public sealed class Shader
                 DefaultRenderQueue = Int(root, "queue", file, "queue") ?? -1,
                 VertexSource = vertex,
                 FragmentSource = fragment,
+                Passes = passes,
                 SrcBlend = src,
                 DstBlend = dst,
                 ZWrite = zwrite,
@@ -219,6 +237,15 @@ public sealed class Shader
             }
             return shader;
         }
+    }
+
+    private static ShaderPass ParsePass(JsonElement o, string file, string at)
+    {
+        string vertex = Text(o, "vertex", file) ?? throw new FormatException($"{file}: {at}vertex: missing source");
+        string fragment = Text(o, "fragment", file) ?? throw new FormatException($"{file}: {at}fragment: missing source");
+        if (vertex.Trim().Length == 0) throw new FormatException($"{file}: {at}vertex: empty source");
+        if (fragment.Trim().Length == 0) throw new FormatException($"{file}: {at}fragment: empty source");
+        return new ShaderPass(vertex, fragment);
     }
 
     private static ShaderProperty ParseProperty(JsonProperty p, string file)

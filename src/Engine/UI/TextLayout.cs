@@ -116,16 +116,30 @@ public static class TextMarkup
             default:
             {
                 var parts = arg.Split(',');
-                var c1 = ParseColor(parts[0]);
+                var c1 = TagColor(parts[0]);
                 if (c1 == null)
                 {
                     known = false;
                     return s;
                 }
-                return s with { Color = c1.Value, GradientEnd = parts.Length > 1 ? ParseColor(parts[1]) : null };
+                return s with { Color = c1.Value, GradientEnd = parts.Length > 1 ? TagColor(parts[1]) : null };
             }
         }
     }
+
+    // The colour names rich text knows besides "#rrggbb".
+    private static readonly Dictionary<string, uint> Named = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["aqua"] = 0x00ffff, ["black"] = 0x000000, ["blue"] = 0x0000ff, ["brown"] = 0xa52a2a, ["cyan"] = 0x00ffff,
+        ["darkblue"] = 0x0000a0, ["fuchsia"] = 0xff00ff, ["green"] = 0x008000, ["grey"] = 0x808080, ["lightblue"] = 0xadd8e6,
+        ["lime"] = 0x00ff00, ["magenta"] = 0xff00ff, ["maroon"] = 0x800000, ["navy"] = 0x000080, ["olive"] = 0x808000,
+        ["orange"] = 0xffa500, ["purple"] = 0x800080, ["red"] = 0xff0000, ["silver"] = 0xc0c0c0, ["teal"] = 0x008080,
+        ["white"] = 0xffffff, ["yellow"] = 0xffff00,
+    };
+
+    /// <summary>A colour tag's value: "#rrggbb", "#aarrggbb" or a colour name ("magenta").</summary>
+    private static Color? TagColor(string text) =>
+        Named.TryGetValue(text.Trim(), out uint named) ? new Color32((byte)(named >> 16), (byte)(named >> 8), (byte)named, 255) : ParseColor(text);
 
     /// <summary>"#rrggbb" or "#aarrggbb"; null when it is neither.</summary>
     public static Color? ParseColor(string text)

@@ -264,6 +264,9 @@ public sealed class UiShape : UiObject
     private bool _dirty = true;
     private Vector2 _builtSize;
     private Vector2[] _points = [];
+
+    /// <summary>The points of the last polygon or line drawn, in the shape's own space.</summary>
+    public ReadOnlySpan<Vector2> Points => _points;
     private Color32[] _pointColors = [];
     private float[] _distances = [];
     private int _sides;

@@ -149,6 +149,9 @@ internal sealed class UiSystem
         else if (!s.Down && _wasDown) Release(hit, s.Position);
         // Canvas widgets take the pointer where no toolkit object is.
         CanvasEvents(hit == null && s.Present && _pressTarget == null ? Widgets.CanvasSystem.HitTest(_ctx, s.Position) : null, s);
+        // Objects in the scene take the pointer where no UI does.
+        float screenH = _ctx.Backend.GraphicsDevice.ScreenSize.Height;
+        Rendering.Colliders.UpdateHover(_ctx, s.Present && !_ctx.InputSystem.State.PointerOverUi ? new Vector2(s.Position.X, screenH - s.Position.Y) : null);
         _wasDown = s.Down;
         _lastPos = s.Position;
     }

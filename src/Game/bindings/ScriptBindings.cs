@@ -55,7 +55,17 @@ public static class ScriptBindings
             PanelManagerBinding.Register(f);
             LuaBehaviourBinding.Register(f);
             SoundManagerBinding.Register(f);
+            NetworkManagerBinding.Register(f);
+            ServerInfoBinding.Register(f);
+            MainManagerBinding.Register(f); // right after ServerInfo
+            LuaHelperBinding.Register(f);
         });
+        s.InModule("", g =>
+        {
+            LuaHelperBinding.RegisterEngineEnumerations(g);
+            LuaHelperBinding.RegisterCardDrag(g);
+        });
+        s.InModule("System", MainManagerBinding.RegisterDateTime);
     }
 
     /// <summary>The framework's constants, build flags, utilities, message buffer and message names.</summary>

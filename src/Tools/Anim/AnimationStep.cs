@@ -51,6 +51,7 @@ public sealed class AnimationStep : IContentStep
             throw new ContentBuildException($"animation recipes: {buildErrors.Count} clip(s) failed:\n  " + string.Join("\n  ", buildErrors));
         context.WriteText(IndexPath, index.ToString());
         context.WriteText(NodeInfoPath, Skeleton.NodeInfo());
+        RemoveStaleClips(context, texts);
 
         var errors = AnimValidation.Validate(texts, out var clips, out var report);
         if (errors.Count > 0)
@@ -60,5 +61,20 @@ public sealed class AnimationStep : IContentStep
         context.Info($"animations: {clips.Count} clip texts, {registered} registered, {withMirrors} with mirrors, validation passed");
         if (report != null)
             context.Info($"animations: the library loads {report.ClipCount} clips ({report.Generated} generated transitions with mirrors) in {report.LoadMilliseconds} ms");
+    }
+
+    // A clip of a recipe since removed would still be found in the folder by the game: the folder holds this build's clips only.
+    private static void RemoveStaleClips(ContentBuildContext context, List<(string Name, string Text, string? Node)> built)
+    {
+        var folder = Path.Combine(context.OutputRoot, ClipFolder.Replace('/', Path.DirectorySeparatorChar));
+        if (!Directory.Exists(folder)) return;
+        var keep = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (name, _, _) in built) keep.Add(name + ".txt");
+        foreach (var file in Directory.GetFiles(folder, "*.txt"))
+            if (!keep.Contains(Path.GetFileName(file)))
+            {
+                File.Delete(file);
+                context.Info($"removed stale clip {Path.GetFileName(file)}");
+            }
     }
 }

@@ -93,6 +93,26 @@ public class AnimationContentTests(AnimationContentFixture fx) : IClassFixture<A
     }
 
     [Fact]
+    public void A_rebuild_removes_the_clip_of_a_recipe_no_longer_there()
+    {
+        string output = Path.Combine(Path.GetTempPath(), "anim-stale-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var folder = Path.Combine(output, "Resources", "Andriod", "Animations");
+            Directory.CreateDirectory(folder);
+            var stale = Path.Combine(folder, "shot_removed_d135.txt");
+            File.WriteAllText(stale, "a clip of an earlier build");
+            ContentBuild.Run(fx.Source, output, steps: [new AnimationStep()]);
+            Assert.False(File.Exists(stale));
+            Assert.Equal(fx.Clip("run_walk_cycle"), File.ReadAllText(Path.Combine(folder, "run_walk_cycle.txt")));
+        }
+        finally
+        {
+            try { Directory.Delete(output, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void The_written_files_are_the_validated_texts()
     {
         foreach (var (name, text, _) in Library().Take(20)) Assert.Equal(text, fx.Clip(name));

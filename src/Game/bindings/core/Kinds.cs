@@ -645,6 +645,8 @@ public sealed class AnyKind : Kind<object?>
             case float f: Kinds.PushNumber(c, f); return;
             case string str: ScriptState.PushString(L, str); return;
             case LuaRef r: r.Push(L); return;
+            // Received bytes handed to a script function cross as one byte string, as from a member.
+            case Game.Framework.Net.ScriptByteString bytes: ByteStringKind.Instance.Push(c, bytes); return;
         }
         Type t = value.GetType();
         if (t.IsValueType)

@@ -47,6 +47,26 @@ public static class LuaHelper
 
     public static T Instantiate<T>(T original) where T : EngineObject => EngineObject.Instantiate(original);
 
+    /// <summary>A clone that must be a scene object; a clone of anything else is destroyed and refused.</summary>
+    public static Node InstantiateSceneObject(EngineObject? original)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        var clone = EngineObject.Instantiate(original);
+        if (clone is Node node) return node;
+        EngineObject.Destroy(clone);
+        throw new InvalidCastException($"Instantiate: the clone of '{original.Name}' is a {original.GetType().Name}, not a scene object");
+    }
+
+    /// <summary>Binds the scene object to the second root track of the director's timeline.</summary>
+    public static void ChangePlayerShowHead(Engine.Timelines.Director director, Node? go)
+    {
+        ArgumentNullException.ThrowIfNull(director);
+        var timeline = director.Asset ?? throw new InvalidOperationException($"ChangePlayerShowHead: the director on '{director.Node.Name}' has no timeline");
+        if (timeline.RootTrackCount < 2)
+            throw new InvalidOperationException($"ChangePlayerShowHead: the timeline '{timeline.Name}' has {timeline.RootTrackCount} root tracks, the head track is the second");
+        director.SetBinding(timeline.GetRootTrack(1), go);
+    }
+
     public static void SendMessageCommand(string name) => AppFacade.Instance.SendMessageCommand(name);
     public static void SendMessageCommand(string name, int body) => AppFacade.Instance.SendMessageCommand(name, body);
     public static void SendMessageCommand(string name, LuaTable? body) => AppFacade.Instance.SendMessageCommand(name, body);
@@ -55,6 +75,14 @@ public static class LuaHelper
     {
         func?.Call(buffer);
         Log.Warning("OnCallLuaFunc length:>>" + buffer.Length);
+    }
+
+    /// <summary>Hands the received bytes to the function as one byte string, then logs their count.</summary>
+    public static void OnCallLuaFunc(byte[] data, LuaFunction? func)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        func?.Call(new ScriptByteString(data));
+        Log.Warning("OnCallLuaFunc length:>>" + data.Length);
     }
 
     public static void OnJsonCallFunc(string data, LuaFunction? func)

@@ -151,6 +151,9 @@ public sealed partial class MainManager : Manager
 
     protected override void OnApplicationQuit() => IsApplicationQuit = true;
 
+    /// <summary>The pause report, also reachable by the scripts.</summary>
+    public void ApplicationPaused(bool paused) => OnApplicationPause(paused);
+
     protected override void OnApplicationPause(bool paused) => Log.Error(paused ? "Application is paused" : "Application is not paused");
 
     // ---- small operations for the scripts and the SDK glue ----
@@ -186,9 +189,23 @@ public sealed partial class MainManager : Manager
     public void FixRes()
     {
         string dp = Game.Framework.Scenes.Util.DataPath;
+        if (!InsideUserData(dp))
+        {
+            Log.Error($"FixRes: refusing to delete \"{dp}\": it is not a folder inside the user data folder \"{AppPaths.PersistentData}\"");
+            return;
+        }
         if (Directory.Exists(dp)) Directory.Delete(dp, recursive: true);
         if (GameSDKManager is IExitGame sdk) sdk.ExitGame();
         else Application.Quit();
+    }
+
+    /// <summary>True for a folder strictly below the user data folder (never that folder itself or outside it).</summary>
+    internal static bool InsideUserData(string path)
+    {
+        if (string.IsNullOrEmpty(path) || string.IsNullOrEmpty(AppPaths.PersistentData)) return false;
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(AppPaths.PersistentData)) + Path.DirectorySeparatorChar;
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path)) + Path.DirectorySeparatorChar;
+        return full.Length > root.Length && full.StartsWith(root, StringComparison.Ordinal);
     }
 
     public int GetStatFromString(string s) => (int)GameDefines.GetStatFromString(s);
