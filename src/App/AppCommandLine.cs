@@ -142,6 +142,9 @@ public sealed record AppOptions
     public long UntilTime { get; init; } = -1;
     /// <summary>With --demo humanoid: the step at which the match is kept, run 30 steps ahead and put back; −1 for none.</summary>
     public int Rollback { get; init; } = -1;
+    public string? RecordInput { get; init; }
+    public string? PlayInput { get; init; }
+    public int Rewind { get; init; }
     /// <summary>With --demo glow: the main camera shows its picture without the glow composite.</summary>
     public bool NoGlow { get; init; }
 }
@@ -226,12 +229,29 @@ public static class AppCommandLine
         };
         var noGlow = new Option<bool>("--no-glow") { Description = "with --demo glow: draw without the glow halo" };
 
+        var recordInput = new Option<string>("--record-input") { Description = "with --match: side 0 played from --user's keys without the match driver, its input written to FILE, one line per input frame", HelpName = "FILE" };
+        var playInput = new Option<string>("--play-input") { Description = "with --match: side 0 played from an input record written by --record-input", HelpName = "FILE" };
+        var rewind = new Option<int>("--rewind")
+        {
+            Description = "with --match: every K input frames predict three on neutral input, roll back and play them again on the real input",
+            HelpName = "K",
+            CustomParser = r => Integer(r, min: 1),
+        };
+
         var root = new RootCommand("The football game.")
         {
             headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, startup, playOffline, updateRoot, match, user,
             ai, untilTime, rollback,
+            recordInput, playInput, rewind,
             noGlow,
         };
+        root.Validators.Add(r =>
+        {
+            bool input = r.GetValue(recordInput) != null || r.GetValue(playInput) != null || r.GetValue(rewind) > 0;
+            if (input && !r.GetValue(match)) r.AddError("--record-input, --play-input and --rewind go with --match");
+            if (r.GetValue(playInput) != null && (r.GetValue(user) != null || r.GetValue(recordInput) != null))
+                r.AddError("--play-input plays a record in place of --user and --record-input");
+        });
         root.SetAction(r => start(Read(new AppOptions
         {
             Headless = r.GetValue(headless),
@@ -255,6 +275,9 @@ public static class AppCommandLine
             Ai = r.GetValue(ai),
             UntilTime = r.GetValue(untilTime),
             Rollback = r.GetValue(rollback),
+            RecordInput = r.GetValue(recordInput),
+            PlayInput = r.GetValue(playInput),
+            Rewind = r.GetValue(rewind),
             NoGlow = r.GetValue(noGlow),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);

@@ -107,6 +107,9 @@ public static class Program
     private static int RunMatch(AppOptions options, EngineOptions engineOptions)
     {
         using var ctx = EngineContext.CreateHeadless(engineOptions);
+        if (options.RecordInput != null || options.PlayInput != null || options.Rewind > 0)
+            return Game.Framework.Match.MatchRun.RunInput(unchecked((uint)options.Seed), options.User, options.RecordInput, options.PlayInput, options.Rewind,
+                Console.WriteLine, Console.Error.WriteLine, resources: Path.Combine(Viewer.DataFolder, "Resources"));
         if (options.User != null) ((HeadlessBackend)ctx.Backend).InputSource = PadCursor.ParseReplay(options.User);
         return Game.Framework.Match.MatchRun.Run(unchecked((uint)options.Seed), Console.WriteLine, Console.Error.WriteLine, user: options.User != null,
             resources: Path.Combine(Viewer.DataFolder, "Resources"), untilTime: options.UntilTime);

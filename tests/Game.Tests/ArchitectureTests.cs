@@ -9,7 +9,7 @@ public class ArchitectureTests
     private static readonly string[] SimulationNamespaces = ["Game.Maths", "Game.Data", "Config", "Game.Match.Sim"];
 
     // The running match and its headless run live beside the flow's records but step the simulation.
-    private static readonly string[] SimulationTypes = ["Game.Match.Flow.MatchFlow", "Game.Match.Flow.HeadlessMatch", "Game.Match.Flow.QueuedMatchHost", "Game.Match.Flow.StepPacer"];
+    private static readonly string[] SimulationTypes = ["Game.Match.Flow.MatchFlow", "Game.Match.Flow.HeadlessMatch", "Game.Match.Flow.QueuedMatchHost", "Game.Match.Flow.StepPacer", "Game.Match.Flow.MatchFlowSnapshot", "Game.Match.Flow.InputMatchRun", "Game.Match.Flow.InputRecord"];
 
     // The configuration loader hands the decoded table to the main thread, and the keyboard hook is an input
     // component that the layout keeps beside the maths: neither computes a match result.

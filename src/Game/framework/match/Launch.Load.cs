@@ -122,7 +122,6 @@ public sealed partial class Launch
             (Controllers[mySideId + 1] as RemoteController)?.SetAutoMode(MatchSetting.Instance.AutoMode);
             (Controllers[2 - mySideId] as RemoteController)?.SetAutoMode(oppAutoMode);
         }
-        Skip("match recorder");
         var data = MatchDataSource() ?? throw new InvalidOperationException("InitGame: there is no match data to load");
         var home = data.GetTeamData(0) ?? throw new InvalidOperationException("InitGame: the match data has no team 0");
         var away = data.GetTeamData(1) ?? throw new InvalidOperationException("InitGame: the match data has no team 1");
@@ -189,11 +188,27 @@ public sealed partial class Launch
         Progress(98);
         yield return null;
 
-        // 11: the controllers.
+        // 11: the controllers, and the recorder of a scripted match once the match exists.
         match.AttachControllers();
+        if (MatchSetting.Instance.RecorderEnable && Controllers.Count > 1) StartRecorder(match, mySideId);
+        else Skip("match recorder");
         SetMatch(match, matchSeed);
         Loaded = true;
         Progress(100);
+    }
+
+    // Records come from the first match's scene bundle; recordings go to the development content folder.
+    private void StartRecorder(MatchFlow match, int mySideId)
+    {
+        var recorder = new Game.Match.Flow.MatchRecorder(match, Controllers, mySideId, SetInput,
+            name => Framework.Resources.SceneBattleResManager.inst?.GetRecordText(name, Game.Match.Flow.MatchRecorder.RecordPath)?.Text)
+        {
+            SetProcessNum = n => ProcessNum = n,
+            StartRecordOnSetPiece = startRecordOnSetPiece,
+            DebugSide = Core.MainManager.Instance?.debugSideID ?? 0,
+        };
+        recorder.Init();
+        matchRecorder = recorder;
     }
 
     /// <summary>Post-processing and anti-aliasing by quality level: 0 all, 1 no post-processing, 2 (and any other) neither.</summary>

@@ -88,4 +88,48 @@ public static class MatchRun
         foreach (var line in report) print(line);
         return 0;
     }
+
+    /// <summary>
+    /// Side 0 played from input lines without the match driver: --user's keys (recorded to recordPath when
+    /// given) or a record played back, with a rollback every rewind input frames. 0 with the result printed;
+    /// 2 when the record cannot be read (before the first step); 1 when the match did not end or outlasted the record.
+    /// </summary>
+    public static int RunInput(uint seed, string? userSpec, string? recordPath, string? playPath, int rewind, Action<string> print, Action<string> error,
+        string? resources = null)
+    {
+        List<InputLine>? played = null;
+        if (playPath != null)
+        {
+            try { played = InputRecord.Load(playPath); }
+            catch (FormatException e)
+            {
+                error("match: " + e.Message);
+                return 2;
+            }
+        }
+        PrepareFriendly();
+        Game.Match.Players.Anim.AnimationLibrary? library = null;
+        Game.Match.Players.Body.BodyShape? shape = null;
+        if (resources != null) (library, shape) = LoadBodies(resources);
+        var source = played != null
+            ? InputMatchRun.FromRecord(playPath!, played)
+            : InputMatchRun.FromScript(Game.Match.Presentation.ScriptedController.Parse(userSpec ?? ""));
+        var run = new InputMatchRun(seed, source, library, shape) { RewindEvery = rewind, Recorded = recordPath != null ? [] : null };
+        List<string> report;
+        try
+        {
+            run.Run();
+            // The report reads the teams, which the match's end destroys.
+            report = [.. run.Headless.Report()];
+        }
+        catch (InvalidOperationException e)
+        {
+            error("match: " + e.Message);
+            return 1;
+        }
+        finally { run.Match.Destroy(); }
+        if (recordPath != null) File.WriteAllText(recordPath, InputRecord.Format(run.Recorded!));
+        foreach (var line in report) print(line);
+        return 0;
+    }
 }

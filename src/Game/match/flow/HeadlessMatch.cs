@@ -88,6 +88,8 @@ public sealed class HeadlessMatch
             bool due = m.StepDue();
             m.PreStep();
             if (!due) continue;
+            // A predicted step keeps a snapshot from after its first half, as the match driver's loop does.
+            if (m.Predicting) m.TakeSnap();
             m.Process();
             Steps++;
         }
@@ -96,7 +98,8 @@ public sealed class HeadlessMatch
         m.FetchPutBuffers();
         m.MainThreadUpdate();
         m.Put();
-        m.CheckMatchEnd();
+        // The end of an unconfirmed step is not announced; its re-run announces it.
+        if (!m.Predicting) m.CheckMatchEnd();
         if (m.HoldUntil != 0 && m.HoldUntil < m.Time && m.AutoResume) m.ClearHold();
     }
 

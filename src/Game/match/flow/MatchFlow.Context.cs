@@ -17,10 +17,10 @@ public sealed partial class MatchFlow
     public void PostOnlineEvent(int code, int a, int b, uint t, int flag)
     {
         if (!IsOnline) return;
-        notifications.PostMatchEventNotify([code, a, b, t, flag]);
+        PostCall(Framework.Match.ScriptCallQueue.NetworkModule, Framework.Match.ScriptCallQueue.MatchEventNotifyFunction, [code, a, b, t, flag]);
     }
 
-    public void PostScriptCall(string module, string function, object?[]? arguments) => notifications.Post(module, function, arguments);
+    public void PostScriptCall(string module, string function, object?[]? arguments) => PostCall(module, function, arguments);
 
     /// <summary>A pause a team asked for is applied before the second half ends; team 0 is asked first.</summary>
     public bool TryApplyPause()

@@ -90,7 +90,4 @@ public sealed partial class MatchFlow
         teams[1].Put();
         Officials.Put();
     }
-
-    /// <summary>Snapshots of the whole match come with online prediction; an offline match never takes one.</summary>
-    public void TakeSnap() => throw new NotSupportedException("the running match keeps no snapshots yet (online prediction)");
 }

@@ -27,6 +27,16 @@ public sealed partial class MatchFlow
     /// <summary>Set while a recording is made: no slow motion then.</summary>
     public RecorderState RecorderState { get; set; }
 
+    /// <summary>The recorder of the scripted first match, when there is one.</summary>
+    public MatchRecorder? Recorder { get; set; }
+
+    public void AddRecorderEvent(int recorderEvent) => Recorder?.AddRecorderEvent((RecorderEvent)recorderEvent);
+    public bool CheckRecorderEnable() => Recorder?.CheckEnable() ?? false;
+    public bool IsRecorderEnabled => Recorder?.Enable ?? false;
+    public void PrepareRecordedSetPiece() => Recorder?.PrepareSetPiece();
+    public bool NoPerk => Recorder?.noPerk ?? false;
+    public bool IsPassForbidden => Recorder?.noPass ?? false;
+
     public void ResetStepScale() => pacer.ResetStepScale(TargetFrameRate);
 
     public void SetSlowMotion(ulong untilTime, SFix factor, bool autoResume)
@@ -46,6 +56,13 @@ public sealed partial class MatchFlow
     public void PreStep()
     {
         if (!Due) return;
+        inStep = true;
+        try { PreStepCore(); }
+        finally { inStep = false; }
+    }
+
+    private void PreStepCore()
+    {
         SumContestBonus();
         DetectGoal();
         Phases.Process();
@@ -63,6 +80,13 @@ public sealed partial class MatchFlow
     public void Process()
     {
         if (!Due) return;
+        inStep = true;
+        try { ProcessCore(); }
+        finally { inStep = false; }
+    }
+
+    private void ProcessCore()
+    {
         teams[0].ClearSkillFlags();
         teams[1].ClearSkillFlags();
         MatchEventCenter.Instance.Process();
@@ -87,6 +111,7 @@ public sealed partial class MatchFlow
         }
         Time += 10;
         Counter.Advance(10);
+        if (IsOnlineSync && Time % 100 == 0) PostCheckValue(unchecked((int)(Ball.CurrentPos.x + Ball.CurrentPos.y)));
         CheckEndSchedule();
         SnapshotRecording = false;
     }

@@ -263,6 +263,7 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
         ulong t = Framework.Scenes.Util.GetMatchTimeByShowTime(minute);
         PlayedTime = TotalPlayedTime = t;
         Time = t;
+        pacer.CatchUp(t);
         Period = minute switch
         {
             < 45 => MatchPhase.FirstHalf,
@@ -280,6 +281,7 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
         SetPeriod(t > GameDefines.kFirstHalfTime ? MatchPhase.SecondHalf : MatchPhase.FirstHalf);
         PlayedTime = TotalPlayedTime = t;
         Time = t;
+        pacer.CatchUp(t);
         teams[0].ResetState();
         teams[1].ResetState();
         ResetSituation(ballPosition);

@@ -50,6 +50,12 @@ public sealed class StepPacer
         return IsAhead(now);
     }
 
+    /// <summary>The logic clock was set forward: the accumulator starts there instead of catching up 10 ms a pass.</summary>
+    public void CatchUp(ulong now)
+    {
+        if (DisplayTime < (SFix)(long)now) DisplayTime = (SFix)(long)now;
+    }
+
     /// <summary>The accumulator is above the logic clock: a step is due.</summary>
     public bool IsAhead(ulong now) => DisplayTime > (SFix)(long)now;
 }

@@ -33,6 +33,9 @@ public abstract class InputController
     }
 
     public ControllerKind Kind { get; }
+
+    /// <summary>The match whose forced and restart buttons this controller presses; the driver's match when unset (runs without a driver set it).</summary>
+    public IMatchFlow? Match { get; set; }
     public string Name { get; }
 
     /// <summary>True while the human plays the side, false in coach mode.</summary>
@@ -175,7 +178,7 @@ public abstract class InputController
                 switchedThisProcess = true;
             }
         }
-        var match = Launch.Instance?.Match;
+        var match = Match ?? Launch.Instance?.Match;
         if (match == null) return;
         if (match.IsForcedButton(this, ButtonFunction.e_ButtonFunction_Sprint)) s.buttons[(int)ButtonFunction.e_ButtonFunction_Sprint] = true;
         if (match.IsForcedButton(this, ButtonFunction.e_ButtonFunction_TeamPressure)) s.buttons[(int)ButtonFunction.e_ButtonFunction_TeamPressure] = true;

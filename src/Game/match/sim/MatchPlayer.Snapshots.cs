@@ -37,6 +37,7 @@ public partial class MatchPlayer
         r.firstToBall = firstToBall;
         r.soleInReach = soleInReach;
         r.reachHoldTime = reachHoldTime;
+        r.lastInReachTime = lastInReachTime;
         r.timeToBall = timeToBall;
         r.earliestTime = earliestTime;
         r.previousTimeToBall = previousTimeToBall;
@@ -129,6 +130,7 @@ public partial class MatchPlayer
         firstToBall = r.firstToBall;
         soleInReach = r.soleInReach;
         reachHoldTime = r.reachHoldTime;
+        lastInReachTime = r.lastInReachTime;
         timeToBall = r.timeToBall;
         earliestTime = r.earliestTime;
         previousTimeToBall = r.previousTimeToBall;

@@ -174,6 +174,10 @@ public sealed partial class MatchSetting
             IsStrategyEnabled = true;
             TeamBuffID = null;
             TacticRoutineGroupAddParam = null;
+            // The define's own flags go with it: officials and the scripted recorder belong to that match only.
+            IsShowReferee = false;
+            RecorderEnable = false;
+            TutorialEnable = false;
             return;
         }
         int r = RecordDefineOverride;

@@ -72,6 +72,7 @@ public sealed class PlayerSnapshot
     public bool firstToBall;
     public bool soleInReach;
     public int reachHoldTime;
+    public ulong lastInReachTime;
     public uint timeToBall;
     public uint earliestTime;
     public uint previousTimeToBall;

@@ -133,4 +133,7 @@ public sealed class SharedCounter
 
     /// <summary>Adds one step's duration (the match step calls it with 10).</summary>
     public void Advance(ulong ms) => value = unchecked(value + ms);
+
+    /// <summary>Puts the value back to a saved one (a rollback).</summary>
+    public void Set(ulong saved) => value = saved;
 }

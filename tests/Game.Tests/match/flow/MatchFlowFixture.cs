@@ -19,12 +19,12 @@ internal sealed class FlowRig
     /// <summary>(team, number) of every body step, in order.</summary>
     public readonly List<(int Team, int Number)> StepLog = [];
 
-    public FlowRig(int frameRate = 30, Action<MatchFlowParts>? check = null)
+    public FlowRig(int frameRate = 30, Action<MatchFlowParts>? check = null, bool online = false, bool onlineSync = false)
     {
         var data = new MatchData(1, 2);
         data.SetTeamData(0, TestTeams.New(1, 101));
         data.SetTeamData(1, TestTeams.New(2, 201));
-        M = new MatchFlow(data, [], SFix.kZero, isOnline: false, onlineSync: false, localSide: 0, new MatchFlowParts
+        M = new MatchFlow(data, [], SFix.kZero, isOnline: online, onlineSync: onlineSync, localSide: 0, new MatchFlowParts
         {
             HomeLineUp = TestTeams.Lineup,
             AwayLineUp = TestTeams.Lineup,
@@ -91,6 +91,8 @@ public abstract class FlowTestBase : IDisposable
 {
     private readonly Table? configBefore = ConfigMgr.Instance.Table;
     private readonly long halfLength = GameDefines.pitchHalfWL;
+    // A headless friendly sets its match define class-wide (officials, rules); the next fixture gets the one before.
+    private readonly int defineBefore = MatchSetting.Instance.MatchDefineID;
 
     protected FlowTestBase() => ConfigMgr.Instance.ReadBinDone(Game.Tests.Data.DataWorld.Table);
 
@@ -99,6 +101,7 @@ public abstract class FlowTestBase : IDisposable
         // Rigs are not destroyed one by one: what a match sets class-wide goes here.
         SkillUtil.ClearMatchConstants();
         GameDefines.pitchHalfWL = halfLength;
+        if (MatchSetting.Instance.MatchDefineID != defineBefore) MatchSetting.Instance.SetMatchDefine(defineBefore);
         if (configBefore != null) ConfigMgr.Instance.ReadBinDone(configBefore);
         else ConfigMgr.Instance.Clear();
     }
