@@ -59,6 +59,7 @@ public static class ScriptBindings
             ServerInfoBinding.Register(f);
             MainManagerBinding.Register(f); // right after ServerInfo
             LuaHelperBinding.Register(f);
+            GameSDKManagerBinding.Register(f);
         });
         s.InModule("", g =>
         {
