@@ -65,6 +65,9 @@ public static class ScriptBindings
         {
             LuaHelperBinding.RegisterEngineEnumerations(g);
             LuaHelperBinding.RegisterCardDrag(g);
+            VideoScreenBindings.RegisterEnumerations(g);
+            VideoScreenBindings.RegisterGuideVideo(g);
+            VideoScreenBindings.RegisterDrawCardVideo(g);
         });
         s.InModule("System", MainManagerBinding.RegisterDateTime);
     }
