@@ -68,6 +68,8 @@ public static class ScriptBindings
             VideoScreenBindings.RegisterEnumerations(g);
             VideoScreenBindings.RegisterGuideVideo(g);
             VideoScreenBindings.RegisterDrawCardVideo(g);
+            YIMHelperBinding.Register(g);
+            YIMHelperBinding.RegisterEnumerations(g);
         });
         s.InModule("System", MainManagerBinding.RegisterDateTime);
     }
