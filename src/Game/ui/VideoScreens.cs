@@ -51,7 +51,7 @@ public sealed class GuideVideo : Component
 
     public void OnVideoEvent(VideoPlayer player, VideoEventType type, VideoErrorCode code)
     {
-        if (type == VideoEventType.FinishedPlaying) finishCallback?.Invoke(Node);
+        if (type == VideoEventType.FinishedPlaying) VideoScreens.Finished(finishCallback, Node, nameof(GuideVideo));
     }
 
     public void Close() => Destroy(Node);
@@ -86,7 +86,7 @@ public sealed class DrawCardVideo : Component
     {
         if (type != VideoEventType.PlaylistFinished) return;
         mediaPlayer?.CurrentPlayer.Close();
-        finishCallback?.Invoke(Node);
+        VideoScreens.Finished(finishCallback, Node, nameof(DrawCardVideo));
         Close();
     }
 
@@ -173,5 +173,19 @@ internal static class VideoScreens
         if (playlist == null) return;
         playlist.CurrentPlayer.Events += handler;
         playlist.PlaylistFinished += p => handler(p.CurrentPlayer, VideoEventType.PlaylistFinished, VideoErrorCode.None);
+    }
+
+    /// <summary>Calls a screen's finish callback; one that fails (a script error) is logged and the screen still ends.</summary>
+    public static void Finished(Action<Node>? callback, Node node, string screen)
+    {
+        if (callback == null) return;
+        try
+        {
+            callback(node);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{screen} on '{node.Name}': finishCallback failed: {e.Message}");
+        }
     }
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Core;
+using Engine.Logging;
 using Engine.Video;
 using Game.Bindings;
 using Game.UI;
@@ -95,5 +96,23 @@ public sealed class VideoScreenBindingTests : IDisposable
         _lua.Run("d.finishCallback = nil d:OnVideoEvent(nil, VideoEventType.PlaylistFinished, VideoErrorCode.None)");
         _ctx.RunFrames(1);
         Assert.True(_draw.Node.IsDestroyed);
+    }
+
+    [Fact]
+    public void ACallbackThatRaisesStillLetsTheCardDrawGo()
+    {
+        var log = new CapturingLogSink();
+        Log.AddSink(log);
+        try
+        {
+            _lua.Run("d.finishCallback = function(n) error('boom') end d:OnVideoEvent(nil, VideoEventType.PlaylistFinished, VideoErrorCode.None)");
+            _ctx.RunFrames(1);
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+        Assert.True(_draw.Node.IsDestroyed);
+        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.Contains("boom", StringComparison.Ordinal));
     }
 }
