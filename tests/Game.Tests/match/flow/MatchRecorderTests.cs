@@ -153,6 +153,23 @@ public sealed class MatchRecorderTests : FlowTestBase
         Assert.Equal(RecorderState.Playing, rig.Recorder.RecorderState);
     }
 
+    [Theory]
+    [InlineData(false, false, RecorderState.Playing)]
+    [InlineData(true, false, RecorderState.None)]
+    // A goal of another match (a recorder left subscribed) ends nothing here.
+    [InlineData(true, true, RecorderState.Playing)]
+    public void AGoalThroughTheEventCenterEndsThePlayedRecord(bool goal, bool otherMatch, RecorderState after)
+    {
+        var rig = new Rig(new() { ["record0.txt"] = Play });
+        rig.Recorder.AddRecorderEvent(RecorderEvent.StartPlay);
+        rig.Recorder.Process();
+        var scorer = (otherMatch ? new HeadlessMatch(2, [new PlayedController(), new RemoteController()], userSide: true).Match : rig.Run.Match).GetTeam(0)!.GetPlayerAt(9);
+        if (goal) Game.Match.Sim.MatchEventCenter.Instance.DispatchPlayer(Game.Match.Sim.MatchEventType.GoalEvent, scorer);
+        rig.Recorder.Process();
+        Assert.Equal(after, rig.Recorder.RecorderState);
+        rig.Recorder.OnDestory();
+    }
+
     /// <summary>The authored first-match records as the start-up reads them: packed into the scene bundle, through the resource manager.</summary>
     private static Dictionary<string, string> PackedRecords()
     {
