@@ -173,4 +173,37 @@ public sealed class PlayerModelBindingTests(MenuContentFixture fx) : IClassFixtu
         Assert.Equal(new object?[] { null, null }, k.Lua.Run("return m.renderCamera, m.renderTexture"));
         LuaFixture.StartsWith("attempt to index renderCamera on a nil value", k.Lua.PcallError("local x = nil; return getter(m, 'renderCamera')(nil)"));
     }
+
+    // The script names, in their registration order, and the module and base each class sits in.
+    public static TheoryData<Type, string, string, string[]> Classes() => new()
+    {
+        {
+            typeof(PlayerModelManager), "LuaFramework.PlayerModelManager", "LuaFramework.Manager",
+            [
+                "GetPlayerModel", "RecylePlayerModel", "ShowPlayerModel", "UpdateShirt", "PlayAnimator", "PlayAnimatorSetTrigger",
+                "ShowLevelUpEffect", "ShowPlayerCardEffect", "ChangeRollGoPos", "LoadTeamLogoAndShirtAB", "GetTeamShirtorLogo",
+                "GetTeamShirtorLogoMatch", "LoadGoFromHotFixAB", "ClearPool", "Clear", "LoadPlayerShow", "GetOpenCardShowInfo",
+                "ShowOpenCardPlayerModel", "ResetOpenCardPlayerModel", "DestoryOpenCardShowInfo", "__eq", "__tostring",
+                "teamLogoAndShirtABLoaded", "TeamLogoAndShirtPath", "TeamLogoAndShirtMatchPath", "openCardShowInfo", "CanShowOpenCardAnim",
+            ]
+        },
+        {
+            typeof(PlayerModelInfo), "LuaFramework.PlayerModelInfo", "IsDirtyClass",
+            [
+                "Reset", "Destroy", "New", "__tostring", "root", "renderCamera", "rollGO", "oppPlayer", "oppShirtMesh", "light",
+                "humanoidInfo", "headModel", "headAnimator", "animTriggerName", "skinColor", "image", "renderTexture", "renderMaterial",
+                "lvUpEffect", "cardEffects", "playableDirector",
+            ]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Classes))]
+    public void TheNamesComeInTheirRegistrationOrder(Type type, string name, string baseName, string[] members)
+    {
+        using var lua = new LuaFixture(ScriptBindings.Register);
+        Assert.True(lua.State.Classes.TryGet(type, out var info));
+        Assert.Equal((name, baseName), (info.FullName, info.Base?.FullName));
+        Assert.Equal(members, info.Members);
+    }
 }
