@@ -9,14 +9,24 @@ namespace Tools;
 /// <summary>
 /// Bundles of object templates: each folder of content/bundles is one bundle "{folder}.unity3d" of the packed content,
 /// each "{Name}.prefab.json" in it the template "{Name}.prefab",
-/// each "{Name}.playable.json" the timeline "{Name}.playable" (which the bundle's templates may name). Every template is read with the engine's own reader
-/// first, so a description the game would refuse fails the build with its file and JSON path.
+/// each "{Name}.playable.json" the timeline "{Name}.playable" (which the bundle's templates may name), each "record{N}.txt" a recorded
+/// play of the scripted first match, packed as it stands. Every template and record is read with the game's own reader
+/// first, so a file the game would refuse fails the build with its file and JSON path or line.
 /// </summary>
 public sealed class NodeBundleStep : IContentStep
 {
     public const string SourceFolder = "bundles";
 
+    public const string RecordExtension = ".txt";
+
     public string Name => "node bundles";
+
+    /// <summary>A record the recorder would refuse at run time fails the build here, naming the file and line.</summary>
+    private static void CheckRecord(string rel, byte[] bytes)
+    {
+        try { Game.Match.Flow.RecordedPlay.Parse(rel, Encoding.UTF8.GetString(bytes)); }
+        catch (FormatException e) { throw new ContentBuildException(e.Message); }
+    }
 
     public void Run(ContentBuildContext context)
     {
@@ -45,8 +55,17 @@ public sealed class NodeBundleStep : IContentStep
             var parts = rel.Split('/');
             if (parts.Length == 2 && parts[1] == "README.md") continue;
             if (parts.Length == 3 && rel.EndsWith(TimelineStep.Extension, StringComparison.Ordinal)) continue;
+            if (parts.Length == 3 && rel.EndsWith(RecordExtension, StringComparison.Ordinal))
+            {
+                BundleNameLint.Check(rel, parts[1]);
+                var text = File.ReadAllBytes(context.SourcePath(rel));
+                CheckRecord(rel, text);
+                if (!byBundle.TryGetValue(parts[1], out var records)) byBundle[parts[1]] = records = [];
+                records.Add((parts[2], text));
+                continue;
+            }
             if (parts.Length != 3 || !rel.EndsWith(PrefabStep.Extension, StringComparison.Ordinal))
-                throw new ContentBuildException($"{rel}: {SourceFolder}/ holds one folder per bundle with templates ({PrefabStep.Extension}) and timelines ({TimelineStep.Extension}) in it");
+                throw new ContentBuildException($"{rel}: {SourceFolder}/ holds one folder per bundle with templates ({PrefabStep.Extension}), timelines ({TimelineStep.Extension}) and records ({RecordExtension}) in it");
             string bundle = parts[1];
             BundleNameLint.Check(rel, bundle);
             var bytes = File.ReadAllBytes(context.SourcePath(rel));

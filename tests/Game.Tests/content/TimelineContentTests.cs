@@ -94,4 +94,21 @@ public class GuideBundleContentTests
         }
         finally { Directory.Delete(root, recursive: true); }
     }
+
+    [Theory]
+    [InlineData("record Time=0 Taker=7\n0 0 0 0\n1 0 up 0\nend\n", "bundles/scenefirstmatchprefab/record0.txt: line 3: '1 0 up 0' is not an input line")]
+    [InlineData("record Time=0 Taker=7\n0 0 0 0\n", "bundles/scenefirstmatchprefab/record0.txt: line 3: the record stops without its 'end' line")]
+    [InlineData("record Side=3\nend\n", "bundles/scenefirstmatchprefab/record0.txt: line 1: 'Side=3' is not a known attribute")]
+    public void ARecordTheRecorderWouldRefuseFailsTheBuildNamingFileAndLine(string text, string error)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "records-bad-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "content", "bundles", "scenefirstmatchprefab"));
+            File.WriteAllText(Path.Combine(root, "content", "bundles", "scenefirstmatchprefab", "record0.txt"), text);
+            var e = Assert.Throws<ContentBuildException>(() => ContentBuild.Run(Path.Combine(root, "content"), Path.Combine(root, "out"), steps: [new NodeBundleStep()]));
+            Assert.StartsWith(error, e.Message, StringComparison.Ordinal);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
 }

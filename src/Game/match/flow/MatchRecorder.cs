@@ -194,6 +194,29 @@ public sealed class MatchRecorder : IMatchRecorder
             }
         }
         match.Recorder = this;
+        Subscribe(true);
+    }
+
+    private PlayerEventHandler? goalHandler;
+    private PlainEventHandler? setPieceHandler;
+
+    // The event center's lists are class-wide: a recorder leaves them with its match (OnDestory), and once only.
+    private void Subscribe(bool on)
+    {
+        // A recorder left subscribed by a match that ended without it answers no later match's events.
+        goalHandler ??= scorer =>
+        {
+            if (ReferenceEquals(match.Recorder, this) && scorer != null && ReferenceEquals(scorer.GetTeam().GetMatch(), match)) OnGoal(match.LastScoringSide);
+        };
+        setPieceHandler ??= () =>
+        {
+            if (ReferenceEquals(match.Recorder, this)) OnSetPiece();
+        };
+        MatchEventCenter.GoalEvent -= goalHandler;
+        MatchEventCenter.SetPiece -= setPieceHandler;
+        if (!on) return;
+        MatchEventCenter.GoalEvent += goalHandler;
+        MatchEventCenter.SetPiece += setPieceHandler;
     }
 
     /// <summary>Marks the recorder in use and queues the event.</summary>
@@ -304,6 +327,7 @@ public sealed class MatchRecorder : IMatchRecorder
     {
         if (RecorderState == RecorderState.Recording) CloseRecording();
         events.Clear();
+        Subscribe(false);
         if (ReferenceEquals(match.Recorder, this)) match.Recorder = null;
     }
 

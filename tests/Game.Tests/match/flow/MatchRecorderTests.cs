@@ -152,4 +152,72 @@ public sealed class MatchRecorderTests : FlowTestBase
         rig.Recorder.Process();
         Assert.Equal(RecorderState.Playing, rig.Recorder.RecorderState);
     }
+
+    [Theory]
+    [InlineData(false, false, RecorderState.Playing)]
+    [InlineData(true, false, RecorderState.None)]
+    // A goal of another match (a recorder left subscribed) ends nothing here.
+    [InlineData(true, true, RecorderState.Playing)]
+    public void AGoalThroughTheEventCenterEndsThePlayedRecord(bool goal, bool otherMatch, RecorderState after)
+    {
+        var rig = new Rig(new() { ["record0.txt"] = Play });
+        rig.Recorder.AddRecorderEvent(RecorderEvent.StartPlay);
+        rig.Recorder.Process();
+        var scorer = (otherMatch ? new HeadlessMatch(2, [new PlayedController(), new RemoteController()], userSide: true).Match : rig.Run.Match).GetTeam(0)!.GetPlayerAt(9);
+        if (goal) Game.Match.Sim.MatchEventCenter.Instance.DispatchPlayer(Game.Match.Sim.MatchEventType.GoalEvent, scorer);
+        rig.Recorder.Process();
+        Assert.Equal(after, rig.Recorder.RecorderState);
+        rig.Recorder.OnDestory();
+    }
+
+    /// <summary>The authored first-match records as the start-up reads them: packed into the scene bundle, through the resource manager.</summary>
+    private static Dictionary<string, string> PackedRecords()
+    {
+        var output = Path.Combine(Path.GetTempPath(), "records-" + Guid.NewGuid().ToString("N"));
+        var texts = new Dictionary<string, string>();
+        try
+        {
+            Tools.ContentBuild.Run(Game.Tests.Content.AnimationContentFixture.FindContent(), output, steps: [new Tools.NodeBundleStep()]);
+            using var kit = new Game.Tests.Framework.Resources.BundleKit();
+            foreach (var bundle in new[] { "scenebattleprefab.unity3d", "scenefirstmatchprefab.unity3d" })
+                File.Copy(Path.Combine(output, "StreamingAssets", bundle), Path.Combine(Game.Tests.Framework.Resources.BundleKit.DataPath, bundle), overwrite: true);
+            Game.Tests.Framework.Resources.BundleKit.WriteManifest(("scenebattleprefab.unity3d", []), ("scenefirstmatchprefab.unity3d", []));
+            kit.Res.Initialize();
+            var res = Game.Framework.Core.AppFacade.Instance.AddManager<Game.Framework.Resources.SceneBattleResManager>(Game.Framework.Core.ManagerName.SceneBattleRes);
+            var mm = new Engine.Core.Node("Root").AddComponent<Game.Framework.Core.MainManager>();
+            mm.StartsTheGame = false;
+            mm.tutorialDebug = true;
+            res.LoadRes(Game.Framework.Scenes.EScene.SceneBattle_new, 0, 100);
+            kit.FramesUntil(() => res.ResLoaded);
+            for (int i = 0; res.GetRecordText(string.Format(System.Globalization.CultureInfo.InvariantCulture, MatchRecorder.RecordName, i), MatchRecorder.RecordPath) is { } t; i++)
+                texts[string.Format(System.Globalization.CultureInfo.InvariantCulture, MatchRecorder.RecordName, i)] = t.Text;
+            Assert.Empty(kit.Errors());
+        }
+        finally
+        {
+            try { Directory.Delete(output, recursive: true); } catch (IOException) { }
+        }
+        return texts;
+    }
+
+    [Fact]
+    public void ThePackedFirstMatchRecordsLoadAndRecordZeroPlaysIntoControllerOne()
+    {
+        var texts = PackedRecords();
+        Assert.Equal(["record0.txt", "record1.txt"], texts.Keys.Order(StringComparer.Ordinal));
+        using var log = new Game.Tests.Data.LogCapture();
+        var rig = new Rig(texts);
+        Assert.Equal(["record0.txt", "record1.txt"], rig.Recorder.Records.Select(r => r.Name));
+        var record = rig.Recorder.Records[0];
+        rig.Recorder.GuideContinues = _ => true;
+        rig.Recorder.AddRecorderEvent(RecorderEvent.StartPlay);
+        rig.Recorder.Process();
+        rig.Recorder.TouchGuide();
+        Assert.Equal(RecorderState.Playing, rig.Recorder.RecorderState);
+        Assert.Equal(rig.Taker, rig.Run.Match.BallOwner!.GetPlayerData().DatabaseID);
+        rig.Passes(record.Lines.Count * 3 + 10);
+        var expected = record.Lines.Select((l, n) => (record.Time + MatchRecorder.LineMs * (ulong)n, l.Buttons)).ToList();
+        Assert.Equal(expected, rig.Applied);
+        Assert.False(log.Has("ArrangeForRecording"));
+    }
 }
