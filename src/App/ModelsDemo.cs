@@ -1,5 +1,4 @@
 using System.Globalization;
-using Config;
 using Engine.Core;
 using Engine.Logging;
 using Engine.UI;
@@ -7,7 +6,6 @@ using Game.Bindings;
 using Game.Data;
 using Game.Framework.Core;
 using Game.Framework.Models;
-using Game.Framework.Resources;
 using Game.Match.Presentation;
 using Game.Match.Sim;
 
@@ -33,24 +31,8 @@ public static class ModelsDemo
 
     public static void Build()
     {
-        if (!BundlesDemo.CopyPackedContent())
-        {
-            Application.Quit();
-            return;
-        }
-        var config = ConfigLoader.ReadFile(Path.Combine(Application.StreamingAssetsFolder, ConfigLoader.DataFile));
-        if (config.Table == null)
-        {
-            Log.Error("models demo: the configuration did not load: " + config.Error);
-            Application.Quit();
-            return;
-        }
-        ConfigMgr.Instance.ReadBinDone(config.Table);
-        AppConst.DebugMode = false;
-        var gm = new Node(ManagerName.Game);
-        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource).Initialize();
-        var models = AppFacade.Instance.AddManager<PlayerModelManager>(ManagerName.PlayerModel);
-        gm.AddComponent<ModelsDemoDriver>().Setup(models);
+        if (MenuModelDemo.Start("models") is not { } models) return;
+        models.Node.AddComponent<ModelsDemoDriver>().Setup(models);
         models.LoadTeamLogoAndShirtAB();
     }
 
