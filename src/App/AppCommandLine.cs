@@ -104,6 +104,7 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("chat", "two players chatting through a chat relay on 127.0.0.1: room text, a private reply, a voice message downloaded and played, in two panels (headless: every script call and a hash)", ChatDemo.Build),
         new("glow", "the stadium with glowing goal posts and a ball whose glow fades in under the pointer (a scripted pointer moves onto it at frame 30; --no-glow draws without the halo)", o => Game.Cinematics.Effects.GlowDemo.Build(Path.Combine(Viewer.DataFolder, "Resources"), !o.NoGlow)),
         new("hair", "the hair shading showcase: three heads, a camera glide between them (arrow keys or the buttons), the shader descriptions, a light slider and a point-light toggle", _ => Game.Cinematics.Effects.HairDemo.Build(Path.Combine(Viewer.DataFolder, "Resources"))),
+        new("models", "a Lua script alone asks the model manager for two models and dresses them as the captains of the two sample clubs, shown side by side once the kit bundles are in", _ => ModelsDemo.Build(), Engine: BundlesDemo.Options),
     ];
 }
 

@@ -28,25 +28,31 @@ public static class MenuModelDemo
 {
     public static void Build(bool headless)
     {
+        if (Start("menu-model") is not { } models) return;
+        models.Node.AddComponent<MenuModelDemoDriver>().Setup(models, headless);
+        models.LoadTeamLogoAndShirtAB();
+    }
+
+    /// <summary>The packed content copied, the configuration read, the resource and model managers up; null (and quit) when that fails.</summary>
+    public static PlayerModelManager? Start(string demo)
+    {
         if (!BundlesDemo.CopyPackedContent())
         {
             Application.Quit();
-            return;
+            return null;
         }
         var config = ConfigLoader.ReadFile(Path.Combine(Application.StreamingAssetsFolder, ConfigLoader.DataFile));
         if (config.Table == null)
         {
-            Log.Error("menu-model demo: the configuration did not load: " + config.Error);
+            Log.Error(demo + " demo: the configuration did not load: " + config.Error);
             Application.Quit();
-            return;
+            return null;
         }
         ConfigMgr.Instance.ReadBinDone(config.Table);
         AppConst.DebugMode = false;
-        var gm = new Node(ManagerName.Game);
+        _ = new Node(ManagerName.Game);
         AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource).Initialize();
-        var models = AppFacade.Instance.AddManager<PlayerModelManager>(ManagerName.PlayerModel);
-        gm.AddComponent<MenuModelDemoDriver>().Setup(models, headless);
-        models.LoadTeamLogoAndShirtAB();
+        return AppFacade.Instance.AddManager<PlayerModelManager>(ManagerName.PlayerModel);
     }
 }
 

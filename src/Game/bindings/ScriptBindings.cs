@@ -41,6 +41,12 @@ public static class ScriptBindings
             SFixBinding.Register(r);
             SVector3Binding.Register(r);
         });
+        // After the record base they derive from.
+        s.InModule("LuaFramework", f =>
+        {
+            PlayerModelBindings.RegisterInfo(f);
+            PlayerModelBindings.RegisterManager(f);
+        });
     }
 
     /// <summary>The component bases, then the managers that load bundles and atlases, make panels and play sounds.</summary>

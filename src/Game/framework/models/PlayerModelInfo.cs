@@ -34,7 +34,7 @@ public sealed class PlayerModelInfo : IsDirtyClass
     public RenderTexture? renderTexture;
     public Material? renderMaterial;
     public Node? lvUpEffect;
-    public readonly Node?[] cardEffects = new Node?[CardEffectSlots];
+    public Node?[]? cardEffects = new Node?[CardEffectSlots];
     public Director? playableDirector;
 
     /// <summary>The body's animator (on the body object), when the body has one.</summary>

@@ -135,8 +135,9 @@ public sealed partial class PlayerModelManager : Manager
     public void RecylePlayerModel(PlayerModelInfo? playerModel)
     {
         if (playerModel == null) return;
-        foreach (var effect in playerModel.cardEffects)
-            if (effect.Alive()) effect.SetActive(false);
+        if (playerModel.cardEffects != null)
+            foreach (var effect in playerModel.cardEffects)
+                if (effect.Alive()) effect.SetActive(false);
         if (playerModel.rollGO.Alive()) playerModel.rollGO.LocalRotation = Quaternion.Identity;
         playerModel.Reset();
         modelQueue.Enqueue(playerModel);
@@ -381,6 +382,9 @@ public sealed partial class PlayerModelManager : Manager
             Log.Error($"ShowPlayerCardEffect: effect type {effectType} is not 0 to {PlayerModelInfo.CardEffectSlots - 1}");
             return;
         }
+        // A script may have replaced the slots with a shorter array or none.
+        if (playerModel.cardEffects == null || playerModel.cardEffects.Length <= effectType)
+            Array.Resize(ref playerModel.cardEffects, PlayerModelInfo.CardEffectSlots);
         var slot = playerModel.cardEffects[effectType];
         if (slot.Alive())
         {

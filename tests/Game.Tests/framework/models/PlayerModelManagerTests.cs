@@ -161,14 +161,14 @@ public class PlayerModelManagerTests(MenuContentFixture fx) : IClassFixture<Menu
         using var w = World();
         var m = w.Mgr.GetPlayerModel();
         w.Mgr.ShowPlayerCardEffect(m, 3);
-        var effect = m.cardEffects[3];
+        var effect = m.cardEffects![3];
         Assert.NotNull(effect);
         Assert.Same(m.humanoidInfo!.Node, effect.Parent);
         var glow = effect.Find("Glow")!;
         w.Ctx.RunFrames(200);
         Assert.False(glow.ActiveSelf);   // the glow's clip has run out
         w.Mgr.ShowPlayerCardEffect(m, 3);
-        Assert.Same(effect, m.cardEffects[3]);
+        Assert.Same(effect, m.cardEffects![3]);
         Assert.True(glow.ActiveSelf);    // restarted
         int copies = 0;
         foreach (var c in m.humanoidInfo.Node.Children)
