@@ -66,6 +66,7 @@ public static class ScriptBindings
             MainManagerBinding.Register(f); // right after ServerInfo
             LuaHelperBinding.Register(f);
             GameSDKManagerBinding.Register(f);
+            MenuMatchBinding.Register(f);
         });
         s.InModule("", g =>
         {
