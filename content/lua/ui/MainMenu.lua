@@ -9,7 +9,7 @@ MainMenu.current = nil
 -- The mode buttons: element name, the match definition it plays, its name; the match kinds (the team sizes) are
 -- offered in the match choice, training is a drill of its own.
 MainMenu.modes = {
-    { button = "btn_friendly", define = 15, title = "友谊赛" },
+    { button = "btn_friendly", define = 15, title = "友谊赛", kind = "11 人制" },
     { button = "btn_training", define = 13, title = "训练", drill = true },
     { button = "btn_7v7", define = 6, title = "7 人制" },
     { button = "btn_5v5", define = 5, title = "5 人制" },
@@ -126,7 +126,7 @@ function MainMenu:ShowChoice()
     self.texts.home.text = c.clubs[c.home].name
     self.texts.away.text = c.clubs[c.away].name
     self.texts.side.text = MainMenu.sides[c.side].title
-    self.texts.kind.text = c.kinds[c.kind].title
+    self.texts.kind.text = c.kinds[c.kind].kind or c.kinds[c.kind].title
     self.heading.text = c.kinds[c.kind].title
     self.note.text = c.home == c.away and "两队相同：同一俱乐部的两支阵容" or ""
 end

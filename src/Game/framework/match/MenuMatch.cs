@@ -39,6 +39,8 @@ public sealed class MenuMatch : IMatchScene
         public int Matches;
         public uint Seed;
         public bool Paused;
+        public MatchPanelView? Hud;
+        public MatchControls? Controls;
         public (Game.Match.Players.Anim.AnimationLibrary, Game.Match.Players.Body.BodyShape)? Bodies;
     }
 
@@ -196,6 +198,7 @@ public sealed class MenuMatch : IMatchScene
     // The window's and the HUD's share: the ball on the pitch, the camera, the crowd, the score board and the controls.
     private static void Present(MatchFlow match, Launch driver, PitchScene.Built stadium, bool userPlays)
     {
+        var st = S.Value;
         match.Ball.STransform = new BallNodeView(stadium.Ball);
         if (driver.Node.GetComponent<MatchAudioMgr>() is { } audio && audio.InitAuido()) match.Audio = audio;
         if (stadium.Camera.GetComponent<CameraFollow>() is { } follow)
@@ -205,6 +208,8 @@ public sealed class MenuMatch : IMatchScene
             follow.AttackDirection = () => match.LocalTeam.GetAttackDirection();
         }
         var controls = userPlays && driver.Gamepad is { } pad ? MatchControls.Build(pad.Pad) : null;
+        st.Controls = controls;
+        st.Hud = null;
         if (UIManager.Instance is not { } ui) return;
         var hud = ui.Creat<MatchPanelView>(PanelId.Match);
         if (hud == null)
@@ -213,6 +218,7 @@ public sealed class MenuMatch : IMatchScene
             return;
         }
         hud.Init(match, controls?.Node);
+        st.Hud = hud;
         if (userPlays && driver.Controllers.Count > 0) hud.ChangeLocalController(driver.Controllers[0]);
         if (hud.panel?.Ui is { } root && ViewPackages.Find(root, "UI.pauseBtn") is { } pause) pause.OnClick.Add(_ => Pause());
     }
@@ -323,6 +329,9 @@ public sealed class MenuMatch : IMatchScene
             st.Driver?.WaitForTeamThread();
             var r = ResultOf(run);
             st.LastResult = r;
+            // The scripts' end page takes the screen: the HUD's own short one and the on-screen controls go.
+            if (st.Hud?.panel?.Ui is { } hudRoot && ViewPackages.Find(hudRoot, "UI.endPage") is { } hudEnd) hudEnd.Visible = false;
+            st.Controls.OrNone()?.Node.SetActive(false);
             st.Matches++;
             Log.Info("match: final whistle, " + r.Home + " " + r.HomeGoals.ToString(CultureInfo.InvariantCulture) + "-" + r.AwayGoals.ToString(CultureInfo.InvariantCulture) + " " + r.Away);
             ScriptEntryPoints.Game.ShowMatchEnd(r.Home, r.Away, r.HomeGoals, r.AwayGoals, r.Scorers, r.HomePossession, r.HomeShots, r.AwayShots);
