@@ -135,6 +135,36 @@ public sealed class MenuMatchRoadTests
     }
 
     [Fact]
+    public void A_broken_team_choice_starts_no_match_and_leaves_the_menu_usable()
+    {
+        using var rig = AtTheMenu();
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua!;
+        var log = new Engine.Logging.CapturingLogSink();
+        Engine.Logging.Log.AddSink(log);
+        try
+        {
+            lua.DoString("Game.keptInit = Game.InitMatchTeamData; Game.InitMatchTeamData = function() error('the team list is broken') end");
+            var road = new MenuMatchRoad(MenuMatchSpec.Parse("1,2,watch,15"));
+            var deadline = Environment.TickCount64 + 60_000;
+            while (!road.Finished && Environment.TickCount64 < deadline)
+            {
+                road.Step();
+                rig.Frame();
+            }
+            Assert.Equal(MenuMatchRoad.Stage.Failed, road.Current);
+            Assert.Contains(log.Entries, e => e.Message.Contains("the team list is broken", StringComparison.Ordinal) && e.Message.Contains("traceback", StringComparison.Ordinal));
+            Assert.Contains(log.Entries, e => e.Message.Contains("no teams were chosen", StringComparison.Ordinal));
+            Assert.Null(MenuMatch.Running);
+            Assert.Null(Node.FindByName("Launch"));
+            Assert.True(MenuShown());
+        }
+        finally { Engine.Logging.Log.RemoveSink(log); }
+
+        lua.DoString("Game.InitMatchTeamData = Game.keptInit");
+        Assert.Equal(MenuMatchRoad.Stage.Done, Drive(rig, "1,2,watch,15").Current);
+    }
+
+    [Fact]
     public void Every_kind_the_menu_offers_starts_and_ends()
     {
         using var rig = AtTheMenu();
