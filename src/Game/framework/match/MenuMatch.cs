@@ -124,16 +124,23 @@ public sealed class MenuMatch : IMatchScene
 
     // ---- the battle scene ----
 
-    /// <summary>A battle scene: the stadium, the match driver with its sound, the ball follower and the following camera.</summary>
+    /// <summary>A battle scene: the stadium with the match driver.</summary>
     public static void BuildScene()
     {
         var st = S.Value;
         var stadium = PitchScene.Build();
         st.Stadium = stadium;
-        var driver = new Node("Launch").AddComponent<Launch>();
-        driver.Node.AddComponent<MatchAudioMgr>();
+        var (driver, _, _) = Stage(stadium);
         driver.Node.AddComponent<Watch>();
         st.Driver = driver;
+    }
+
+    /// <summary>What a match needs on the stadium: the match driver with its sound, the ball follower and the following camera.</summary>
+    public static (Launch Driver, MatchAudioMgr Audio, CameraFollow Follow) Stage(PitchScene.Built stadium)
+    {
+        ArgumentNullException.ThrowIfNull(stadium);
+        var driver = new Node("Launch").AddComponent<Launch>();
+        var audio = driver.Node.AddComponent<MatchAudioMgr>();
         var follower = new Node("BallAverage").AddComponent<BallAverage>();
         follower.target = stadium.Ball;
         follower.Node.Position = stadium.Ball.Position;
@@ -141,6 +148,7 @@ public sealed class MenuMatch : IMatchScene
         follow.Rigs = CameraRigs.Load(Path.Combine(Application.DataFolder, CameraRigs.RelativePath));
         follow.Target = follower.Node;
         stadium.Camera.AddComponent<Engine.Audio.AudioListener>();
+        return (driver, audio, follow);
     }
 
     private static bool Headless => EngineContext.Current.Backend is HeadlessBackend;
