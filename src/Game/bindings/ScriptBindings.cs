@@ -78,6 +78,8 @@ public static class ScriptBindings
             VideoScreenBindings.RegisterDrawCardVideo(g);
             YIMHelperBinding.Register(g);
             YIMHelperBinding.RegisterEnumerations(g);
+            TweenUtilsBinding.RegisterTypes(g);
+            TweenUtilsBinding.Register(g);
         });
         s.InModule("System", MainManagerBinding.RegisterDateTime);
     }
