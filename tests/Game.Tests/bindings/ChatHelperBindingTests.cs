@@ -15,6 +15,7 @@ public sealed class ChatHelperBindingTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("chat-bind-").FullName;
     private readonly List<string> _trace = [];
+    private readonly List<int> _threads = [];
     private readonly EngineContext _ctx;
     private readonly LoopbackChatSdk _sdk;
     private readonly LuaFixture _lua = new(ScriptBindings.Register);
@@ -23,7 +24,7 @@ public sealed class ChatHelperBindingTests : IDisposable
     {
         _ctx = EngineContext.CreateHeadless(new EngineOptions { DataRoot = Path.Combine(_root, "D"), UserDataRoot = Path.Combine(_root, "U") });
         _ = new Node("GameManager");
-        AppFacade.Instance.AddManager(ManagerName.Lua, new TracingHost(_trace));
+        AppFacade.Instance.AddManager(ManagerName.Lua, new ThreadNotingHost(new TracingHost(_trace), _threads));
         _sdk = LoopbackChatSdk.OverHub(new LoopbackHub(() => 5));
         ChatSdk.Current = _sdk;
     }
@@ -156,5 +157,71 @@ public sealed class ChatHelperBindingTests : IDisposable
         _ctx.RunFrames(2);
         Assert.Contains(Requests, r => r.StartsWith("JoinRoom(\"1001\"", StringComparison.Ordinal));
         Assert.Contains(_trace, t => t.Contains("OnReceiveChatMessage", StringComparison.Ordinal) && t.Contains("hello", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_message_read_on_a_socket_thread_reaches_the_scripts_on_the_main_thread()
+    {
+        using var relay = new ChatRelay();
+        using var mine = LoopbackChatSdk.OverTcp(relay.Port);
+        using var peer = LoopbackChatSdk.OverTcp(relay.Port);
+        ChatSdk.Current = mine;
+        _lua.Run("YIMHelper.InitYIM('', '', '') YIMHelper.LoginYIM('me')");
+        Until(() => mine.IsLoggedIn, "no login");
+        _lua.Run("YIMHelper.JoinChatRoom('r')");
+        // A joined room fetches its history.
+        Until(() => mine.Calls.Any(c => c.ToString().StartsWith("QueryRoomHistory(\"r\"", StringComparison.Ordinal)), "the script did not join");
+        bool peerIn = false;
+        peer.Init("", "", new ChatOptions());
+        peer.Login("peer", "", (_, _) => peer.JoinRoom("r", (_, _, _) => peerIn = true));
+        Until(() => peerIn, "the peer did not join");
+        _ctx.RunFrames(5);
+        peer.SendText("r", ChatType.RoomChat, "over the socket", "", (_, _) => { });
+        Until(() => _trace.Exists(t => t.Contains("over the socket", StringComparison.Ordinal)), "the message did not reach the scripts");
+        Assert.Contains(_trace, t => t.StartsWith("script Game.OnReceiveChatMessage(over the socket,", StringComparison.Ordinal));
+        Assert.All(_threads, id => Assert.Equal(Environment.CurrentManagedThreadId, id));
+    }
+
+    private void Until(Func<bool> done, string what)
+    {
+        for (int i = 0; i < 500 && !done(); i++)
+        {
+            _ctx.RunFrames(1);
+            Thread.Sleep(5);
+        }
+        Assert.True(done(), what);
+    }
+
+    /// <summary>Notes the thread of every call into the scripts.</summary>
+    private sealed class ThreadNotingHost(IScriptHost inner, List<int> threads) : IScriptHost
+    {
+        public object?[]? CallFunction(string funcName, params object?[] args)
+        {
+            lock (threads) threads.Add(Environment.CurrentManagedThreadId);
+            return inner.CallFunction(funcName, args);
+        }
+
+        public void LuaGC() => inner.LuaGC();
+    }
+
+    [Fact]
+    public void The_helper_registers_its_members_in_order()
+    {
+        Assert.True(_lua.State.Classes.TryGet(typeof(YIMHelper), out var helper));
+        Assert.Equal(
+        [
+            "InitYIM", "LoginYIM", "LogoutYIM", "JoinChatRoom", "LeaveChatRoom", "SendChatMassage", "SendPrivateChatMassage", "StarRecordAudio",
+            "StopRecordAndSendAudio", "CancleRecordAudio", "OnReceiveMessage", "DownloadFile", "PlayAudio", "GetAudioPath",
+            "QueryRoomHistoryMessageFromServer", "SetUserInfo", "BlockUser", "GetHistoryContact", "GetForbiddenSpeakInfo", "OnResume", "OnPause",
+            "SetDisconnectListener", "QueryHistoryMessage", "DeleteHistoryMessage", "DeleteHistoryMessageByID", "DeleteSpecifiedHistoryMessage",
+            "DeleteHistoryMessageByTarget", "SetRoomHistoryMessageSwitch", "SetSpeechRecognizeLanguage", "OnLogin", "OnLogout", "OnKickOff",
+            "OnSendMessageStatus", "OnRecvMessage", "OnStartSendAudioMessage", "OnSendAudioMessageStatus", "OnQueryHistoryMessage",
+            "OnQueryRoomHistoryMessageFromServer", "OnStopAudioSpeechStatus", "OnRecvNewMessage", "OnAccusationResultNotify", "OnGetForbiddenSpeakInfo",
+            "OnGetRecognizeSpeechText", "OnBlockUser", "OnUnBlockAllUser", "OnGetBlockUsers", "OnRecordVolumeChange", "OnJoinRoom", "OnLeaveRoom",
+            "OnLeaveAllRooms", "OnUserJoinChatRoom", "OnUserLeaveChatRoom", "OnGetRoomMemberCount", "OnPlayCompletion", "OnGetMicrophoneStatus",
+            "OnGetContact", "OnGetUserInfo", "OnQueryUserStatus", "OnUpdateLocation", "OnGetNearbyObjects", "OnGetDistance", "OnStartReconnect",
+            "OnRecvReconnectResult", "New", "__tostring", "appKey", "secretKey", "serverZone", "cachePath", "logLevel", "requestId", "instance",
+            "isAudioDownloadVoice", "isAudioPlayDownloadVoice",
+        ], helper.Members);
     }
 }
