@@ -15,7 +15,8 @@ namespace App;
 /// The framework's network manager is registered (<c>LuaHelper.GetNetManager()</c>), the state is the script host
 /// the manager calls (<c>Network.OnSocket</c>), and two run-tool globals serve network scripts: <c>LocalServer()</c>
 /// starts the local game server on loopback for this run and gives its login port; <c>Sleep(ms)</c> waits;
-/// <c>Frames(n)</c> runs n headless frames (tweens and routines advance by the engine's fixed frame time).
+/// <c>Frames(n)</c> runs n headless frames (tweens and routines advance by the engine's fixed frame time). The desktop
+/// login channel and the SDK manager are there too (<see cref="LuaRunSdk"/>).
 /// </summary>
 public static class LuaRun
 {
@@ -73,6 +74,7 @@ public static class LuaRun
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketMessageCommand));
         AppFacade.Instance.AddManager(ManagerName.Lua, new StateHost(state));
         AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
+        LuaRunSdk.Install();
         Server.GameServer? server = null;
         state.RegisterFunction("", "LocalServer", (in Call c) =>
         {
