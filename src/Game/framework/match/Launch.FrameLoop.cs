@@ -79,7 +79,7 @@ public sealed partial class Launch
         }
         if (!match.Finished) SendLocalInput();
         if (match.HoldUntil != 0 && match.HoldUntil < match.Time && match.AutoResume) match.ClearHold();
-        if (LuaHelper.GetNetManager() is INetworkDrain network) network.Process();
+        RunNetworkStep();
         ReconcileRemoteInputs();
     }
 
