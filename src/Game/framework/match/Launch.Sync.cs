@@ -67,6 +67,17 @@ public sealed partial class Launch : IMatchMessageSink
     /// <summary>For the match start-up and tests: the match setting's lock-step flag.</summary>
     internal void SetOnlineSync(bool on) => onlineSync = on;
 
+    /// <summary>A pair as the server would send it, for feeding a match from a log.</summary>
+    internal void FeedPair(int word0, short mode0, int word1, short mode1)
+    {
+        var b = new ByteBuffer();
+        b.WriteInt(word0);
+        b.WriteShort(unchecked((ushort)mode0));
+        b.WriteInt(word1);
+        b.WriteShort(unchecked((ushort)mode1));
+        OnPlayerInput(new ByteBuffer(b.ToBytes()));
+    }
+
     /// <summary>A confirmed input differed from its prediction since the last step that was not predicted.</summary>
     public bool MismatchSeen => mismatchSeen;
 
@@ -107,6 +118,15 @@ public sealed partial class Launch : IMatchMessageSink
     /// <summary>The cause of the last full rollback (None before the first).</summary>
     public CorrectionCause LastRollbackCause { get; private set; }
 
+    /// <summary>For tests and the loopback demo: no step starts at or after this match time (0: none).</summary>
+    internal ulong StopAt { get; set; }
+
+    /// <summary>For tests and the loopback demo: every pair received, in order (words and mode switches).</summary>
+    internal List<(int Word0, short Mode0, int Word1, short Mode1)>? ReceivedLog { get; set; }
+
+    /// <summary>For tests and the loopback demo: every check value sent, in order.</summary>
+    internal List<byte>? SentChecks { get; set; }
+
     /// <summary>Ends a goal replay (the HUD's close with "no skip"); the replay's owner sets it.</summary>
     public Action<bool>? CloseReplay { get; set; }
 
@@ -122,6 +142,7 @@ public sealed partial class Launch : IMatchMessageSink
         outgoingInput.step = (int)(match.PlayedTime / 10);
         outgoingInput.sentAt = Engine.Core.Time.RealTime;
         byte? check = match.checksumQueue.TryDequeue(out var c) ? c : null;
+        if (check is byte sent) SentChecks?.Add(sent);
         var buffer = WriteInputMessage(outgoingInput, pendingModeSwitch, check);
         if (pendingModeSwitch >= 0) pendingModeSwitch = -1;
         if (LuaHelper.GetNetManager() is NetworkManager net) net.SendUdpMessage(buffer);
@@ -172,8 +193,13 @@ public sealed partial class Launch : IMatchMessageSink
         }
         var side0 = pool.Take();
         var side1 = pool.Take();
-        DecodeInput(buffer.ReadInt(), unchecked((short)buffer.ReadShort()), side0);
-        DecodeInput(buffer.ReadInt(), unchecked((short)buffer.ReadShort()), side1);
+        int w0 = buffer.ReadInt();
+        short m0 = unchecked((short)buffer.ReadShort());
+        int w1 = buffer.ReadInt();
+        short m1 = unchecked((short)buffer.ReadShort());
+        ReceivedLog?.Add((w0, m0, w1, m1));
+        DecodeInput(w0, m0, side0);
+        DecodeInput(w1, m1, side1);
         inbox.Enqueue(side0);
         inbox.Enqueue(side1);
     }
