@@ -188,7 +188,9 @@ public class DemoMatch : IMatchFlow
         var s = snaps.Peek(oldest);
         Volatile.Write(ref time, (long)s.time);
         hash = s.hash;
-        heldChecks.RemoveAll(c => c.Step >= s.time);
+        int keep = heldChecks.Count;
+        while (keep > 0 && heldChecks[keep - 1].Step >= s.time) keep--;
+        heldChecks.RemoveRange(keep, heldChecks.Count - keep);
         Restores++;
     }
 

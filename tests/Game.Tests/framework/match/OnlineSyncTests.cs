@@ -164,6 +164,28 @@ public class OnlineSyncTests
         for (ulong t = 0; t < 30UL * 30; t += 10) Assert.Equal(straight.HashAt[t], late.HashAt[t]);
     }
 
+    [Fact]
+    public void SteadyFramesOfPredictionAndConfirmationAllocateNothing()
+    {
+        using var o = new Online();
+        // One pair a frame, late by one frame: every frame confirms a prediction and predicts the next.
+        for (int i = 0; i < 300; i++)
+        {
+            if (i % 2 == 0) o.Deliver((Sprint, -1, Dir0, -1));
+            o.L.RunFrame();
+        }
+        var pairs = new Queue<ByteBuffer>(Enumerable.Range(0, 900).Select(_ => Online.Pair(Sprint, -1, Dir0, -1)));
+        Allocations.None(() =>
+        {
+            for (int i = 0; i < 300; i++)
+            {
+                if (i % 2 == 0) o.L.OnPlayerInput(pairs.Dequeue());
+                o.L.RunFrame();
+            }
+        });
+        Assert.True(o.L.FramesPredicted > 100);
+    }
+
     public static TheoryData<int, int, bool, FrameIndexStrategy, int, int> StrategyCases => new()
     {
         // queue length, delay offset, half speed → strategy, steps per frame, records left
