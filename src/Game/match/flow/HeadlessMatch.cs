@@ -43,7 +43,7 @@ public sealed class HeadlessMatch
     /// local side when a user plays it.
     /// </summary>
     public HeadlessMatch(uint seed, IReadOnlyList<InputController>? controllers = null, bool userSide = false, IMatchHost? matchHost = null,
-        AnimationLibrary? library = null, BodyShape? shape = null, bool models = false, Action<int, TeamData>? dress = null,
+        AnimationLibrary? library = null, BodyShape? shape = null, bool models = false, Action<int, TeamData>? dress = null, bool onlineSync = false,
         int define = FriendlyDefine, int homeClub = 1, int awayClub = 2, int localSide = 0, MatchData? squads = null)
     {
         this.matchHost = matchHost ?? host;
@@ -59,7 +59,7 @@ public sealed class HeadlessMatch
         // The looks of the squads (kits, crests) for a shown match; nothing the simulation reads.
         if (dress != null) for (int t = 0; t < 2; t++) dress(t, data.GetTeamData(t)!);
         host.Error = e => Engine.Logging.Log.Error(e);
-        Match = new MatchFlow(data, controllers ?? [], SFix.kZero, isOnline: false, onlineSync: false, localSide: localSide,
+        Match = new MatchFlow(data, controllers ?? [], SFix.kZero, isOnline: onlineSync, onlineSync: onlineSync, localSide: localSide,
             new MatchFlowParts
             {
                 HomeLineUp = home,
