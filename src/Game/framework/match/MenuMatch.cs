@@ -192,7 +192,14 @@ public sealed class MenuMatch : IMatchScene
             Log.Error("MenuMatch.InitGame: " + e.Message + "; back to the menus");
             st.Run?.Match.Destroy();
             st.Run = null;
-            BackToMenus();
+            // The scene load ends first (it would otherwise wait for the set-up for ever, beside the next load); the
+            // scene's watcher then goes back.
+            if (st.Driver.OrNone()?.Node.GetComponent<Watch>() is { } watch && LevelManager.inst is { } level)
+            {
+                watch.ReturnOnceLoaded = true;
+                level.ExLoadResourceValue(100);
+            }
+            else BackToMenus();
         }
         finally
         {
@@ -316,9 +323,17 @@ public sealed class MenuMatch : IMatchScene
         private HeadlessMatch? shown;
         private bool stuck;
 
+        /// <summary>The match could not be set up: back to the menus once the scene load has ended.</summary>
+        public bool ReturnOnceLoaded;
+
         protected override void LateUpdate()
         {
             var st = S.Value;
+            if (ReturnOnceLoaded && LevelManager.inst is not { inLoading: true })
+            {
+                ReturnOnceLoaded = false;
+                BackToMenus();
+            }
             var run = st.Run;
             if (run == null || ReferenceEquals(run, shown)) return;
             if (!run.Match.Finished)
