@@ -33,9 +33,9 @@ public static partial class DecisionUtil
             var toPoint = point - s.position;
             // The length the normalisation measured is the one the comparison needs.
             var run = toPoint.GetNormalized(SRawVector3.zero, out long toPointLength) * 80000L / 10000L * runTime;
-            if (toPointLength < run.GetLength()) run = toPoint;
+            if (SMathUtil.IsBelowSqrt(toPointLength, run.GetLengthSquare())) run = toPoint;
             s.position += run;
-            long left = (s.position - point).GetLength();
+            long left = SMathUtil.SqrtUpTo((s.position - point).GetLengthSquare(), reach);
             sum += SFix.kOne - (SFix)SMathUtil.Clamp(left, 0, reach) / 10000 / radius;
         }
         GiveBack(sketchListPool, sketchListLock, sketches);

@@ -57,6 +57,19 @@ public static class SMathUtil
         return (long)x;
     }
 
+    // The largest root whose square fits a long.
+    private const long LargestRoot = 3037000499L;
+
+    /// <summary>x &lt; Sqrt(sq), told by the squares where they can (a negative sq still goes through Sqrt and its error).</summary>
+    public static bool IsBelowSqrt(long x, long sq)
+    {
+        if (sq < 0) return x < Sqrt(sq);
+        return x < 0 || (x < LargestRoot && (x + 1) * (x + 1) <= sq);
+    }
+
+    /// <summary>Sqrt(sq), or cap itself where the root is at least cap: what a clamp to cap makes of it, without the root.</summary>
+    public static long SqrtUpTo(long sq, long cap) => cap >= 0 && cap <= LargestRoot && sq >= cap * cap ? cap : Sqrt(sq);
+
     /// <summary>Table sine of a raw angle (0.1° steps, no interpolation).</summary>
     public static long Sin(long v)
     {
