@@ -93,6 +93,27 @@ public static class SMathUtil
         {
             long a = t < 0 ? -t : t;
             long b = a <= 10000 ? a : Div(100000000, a);
+            long r = (ulong)b < (ulong)s_atanOfUnitTangent.Length ? s_atanOfUnitTangent[b] : AtanOfUnitTangent(b);
+            if (a > 10000) r = 15708 - r;
+            return t < 0 ? -r : r;
+        }
+    }
+
+    // The series for every tangent of 0 … 1 (raw 0 … 10000), worked out once by the series itself.
+    private static readonly int[] s_atanOfUnitTangent = BuildAtanOfUnitTangent();
+
+    private static int[] BuildAtanOfUnitTangent()
+    {
+        var t = new int[10001];
+        for (int b = 0; b < t.Length; b++) t[b] = (int)AtanOfUnitTangent(b);
+        return t;
+    }
+
+    /// <summary>Euler's series for a raw tangent b of at most 1.</summary>
+    private static long AtanOfUnitTangent(long b)
+    {
+        unchecked
+        {
             long s = b * b / 10000;
             long ns = s * 20000 / 10000 * 10000;
             long den = (s + 10000) * 30000 / 10000;
@@ -109,9 +130,7 @@ public static class SMathUtil
                 den += ds;
                 num += ns;
             }
-            long r = Div(sum * b, s + 10000);
-            if (a > 10000) r = 15708 - r;
-            return t < 0 ? -r : r;
+            return Div(sum * b, s + 10000);
         }
     }
 
