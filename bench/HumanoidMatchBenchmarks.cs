@@ -1,9 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Config;
-using Game.Data;
 using Game.Match.Flow;
 using Game.Match.Players.Body;
-using Game.Match.Sim;
 
 namespace Bench;
 
@@ -28,11 +25,7 @@ public class HumanoidMatchBenchmarks
     {
         rig = new BodyBenchRig();
         shape = BodyShape.FromNodeInfo(rig.NodeInfo);
-        ConfigMgr.Instance.ReadBinDone(BenchPlayers.Tables);
-        MatchSetting.Instance.SetMatchDefine(HeadlessMatch.FriendlyDefine);
-        GameDefines.CalculateMatchTime();
-        GameDefines.SetPitchSize();
-        GameDefines.InitFatigueFactor();
+        MatchBenchmarks.Prepare();
         open = new HeadlessMatch(1, library: rig.Library, shape: shape);
         // Past the kick-off and into open play.
         while (open.Match.Time < 30000) open.Frame();
