@@ -66,7 +66,11 @@ public sealed partial class AnimClip
         _facingTurn = s._facingTurn;
     }
 
-    public void InvalidateCache() => _stale = Stale.All;
+    public void InvalidateCache()
+    {
+        _stale = Stale.All;
+        ankleFrames?.Reset();
+    }
 
     private bool Refresh(Stale own, Stale also = 0)
     {

@@ -23,6 +23,8 @@ public sealed partial class AnimClip
     public readonly List<SRawVector3> rightAnklePositions = [];
     public readonly List<SRawVector3> leftAnkleVelocities = [];
     public readonly List<SRawVector3> rightAnkleVelocities = [];
+    /// <summary>The ankles at every frame for the bodies' contact searches; given by the library that registers the clip.</summary>
+    public AnkleFrameCache? ankleFrames;
     public readonly Dictionary<string, ClipExtension> extensions = new(StringComparer.Ordinal);
     public readonly List<IkEvent> ikEvents = [];
     public string name = "";
