@@ -11,10 +11,12 @@ public sealed class TacticLineDisplayTests
         public readonly LineWorld L = new();
         public readonly TacticLineDisplay Display;
         private readonly bool showMode = MatchSetting.Instance.TacticLineShowMode;
+        private readonly Engine.Storage.Preferences prefs = MatchSetting.Instance.Prefs;
 
         public World(int side = 0, bool holder = true)
         {
             L.W.Driver.EffectScene = L.Scene;
+            MatchSetting.Instance.Prefs = Engine.Storage.Preferences.InMemory();
             MatchSetting.Instance.SetTacticLineShow(true);
             var team = side == 0 ? L.W.Driver.Team0 : L.W.Driver.Team1;
             for (int i = 0; i < 6; i++) LineWorld.Place(team.GetPlayerAt(i), i * 120000, 0);
@@ -28,6 +30,7 @@ public sealed class TacticLineDisplayTests
         public void Dispose()
         {
             MatchSetting.Instance.SetTacticLineShow(showMode);
+            MatchSetting.Instance.Prefs = prefs;
             Display.Release();
             L.Dispose();
         }
