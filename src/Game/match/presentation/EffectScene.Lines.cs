@@ -10,7 +10,7 @@ public sealed partial class EffectScene
 {
     public object? Find(object node, string path) => ((Node)node).Find(path);
 
-    public object? Material(object node) => ((Node)node).GetComponent<MeshRenderer>()?.Material;
+    public object? Material(object node) => ((Node)node).GetComponentInChildren<MeshRenderer>(true)?.Material;
 
     public object? Renderer(object node) => ((Node)node).GetComponent<MeshRenderer>();
 
@@ -26,7 +26,22 @@ public sealed partial class EffectScene
 
     public void Emit(object particles, int count) => ((ParticleSystem)particles).Emit(count);
 
-    public void PlayClip(object node, string clip) => ((Node)node).GetComponent<ClipPlayer>()?.Play(clip);
+    /// <summary>The clip by its name, or by the last part of its resource path (a template lists its clips by path).</summary>
+    public void PlayClip(object node, string clip)
+    {
+        var player = ((Node)node).GetComponent<ClipPlayer>();
+        if (player == null) return;
+        if (player.GetClip(clip) == null)
+        {
+            foreach (var c in player.Clips)
+            {
+                if (!c.Name.EndsWith("/" + clip, StringComparison.Ordinal)) continue;
+                player.AddClip(c, clip);
+                break;
+            }
+        }
+        player.Play(clip);
+    }
 
     public bool IsActiveInHierarchy(object node) => ((Node)node).ActiveInHierarchy;
 }
