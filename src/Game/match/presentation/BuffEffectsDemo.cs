@@ -101,7 +101,7 @@ public sealed class BuffEffectsProgramme
     public MatchPlayer Toucher => toucher;
 
     /// <summary>The pools of the match's effects, made from the built content (the demo runs without the game's start-up).</summary>
-    private static void EnsureEffectPools(ContentStore store)
+    internal static void EnsureEffectPools(ContentStore store)
     {
         if (AppFacade.AppGameManager == null) _ = new Node(ManagerName.Game);
         if (AppFacade.Instance.GetManager<ObjectPoolManager>(ManagerName.ObjectPool) == null)

@@ -67,6 +67,7 @@ public sealed class BallHolderLineEffect : PlayerLineEffect
         var shownNow = base.ShowNextPending();
         if (shownNow is not LinkEffectRecord r || r.transform == null || Scene is not ILineScene scene) return shownNow;
         var root = r.transform;
+        ShowOwnParts(scene, root, "FX", "Fx");
         r.outerStrip = RequirePart(scene, r, root, OuterStripPath);
         r.innerStrip = RequirePart(scene, r, root, InnerStripPath);
         r.outerMaterial = r.outerStrip == null ? null : scene.Material(r.outerStrip);
@@ -171,6 +172,7 @@ public sealed class TeammateLineEffect : PlayerLineEffect
     {
         var shownNow = base.ShowNextPending();
         if (shownNow is not LinkEffectRecord r || r.transform == null || Scene is not ILineScene scene) return shownNow;
+        ShowOwnParts(scene, r.transform, "Fx", "FX");
         r.outerStrip = RequirePart(scene, r, r.transform, OuterStripPath);
         r.innerStrip = RequirePart(scene, r, r.transform, InnerStripPath);
         r.outerMaterial = r.outerStrip == null ? null : scene.Material(r.outerStrip);

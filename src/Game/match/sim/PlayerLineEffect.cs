@@ -179,6 +179,18 @@ public abstract class PlayerLineEffect : EffectPresenter
 
     public const string MissingPart = "特效{0}缺少节点{1}";
 
+    /// <summary>
+    /// Both lines may show one object (the skills name "Fx_chain3" for either), each stretching its own part: the
+    /// other's part, perhaps still stretched from its last use out of the pool, is switched off. Either may be absent.
+    /// </summary>
+    protected void ShowOwnParts(ILineScene parts, object root, string own, string other)
+    {
+        var scene = Scene;
+        if (scene == null) return;
+        if (parts.Find(root, own) is { } mine) scene.SetActive(mine, true);
+        if (parts.Find(root, other) is { } theirs) scene.SetActive(theirs, false);
+    }
+
     /// <summary>The degrees the display turns a line whose heading is h radians (counter-clockwise from +x).</summary>
     public static float YawDegrees(SFix heading) => -(float)heading * 180f / Pi;
 
