@@ -112,9 +112,27 @@ public abstract class PlayerLineEffect : EffectPresenter
                 var named = r.hasTarget ? r.lineTarget : collider;
                 if (named != null) owner?.OnLineCollision(named);
             }
-            finishedIds.Add(r.id);
+            Finish(r.id);
             r.Reset();
             activeLines.RemoveAt(i);
+        }
+    }
+
+    // The display pass takes an ended line's strip down by its id. A match that shows nothing has no display pass:
+    // its queued display goes at once, so neither the queue nor the ids grow over a headless match.
+    private void Finish(int id)
+    {
+        if (Scene != null)
+        {
+            finishedIds.Add(id);
+            return;
+        }
+        for (int i = pending.Count - 1; i >= 0; i--)
+        {
+            if (pending[i].id != id) continue;
+            pending[i].Reset();
+            pending.RemoveAt(i);
+            return;
         }
     }
 

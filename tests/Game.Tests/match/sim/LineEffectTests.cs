@@ -39,17 +39,21 @@ public sealed class LineEffectTests
         Assert.Equal(hits, w.LogText);
     }
 
-    [Fact]
-    public void AnEndedLinePostsItsIdAndGoesBackToThePool()
+    [Theory]
+    // Shown: the ended line's id waits for the display pass, its display record stays queued for it.
+    [InlineData(true, "1", 1)]
+    // A match that shows nothing keeps neither.
+    [InlineData(false, "", 0)]
+    public void AnEndedLinePostsItsIdAndGoesBackToThePool(bool shown, string ids, int displays)
     {
         using var w = new LineWorld();
+        if (shown) w.W.Driver.EffectScene = w.Scene;
         w.Load("0 ball opp; 0 at opp 10000 0; 1000 holder 0");
         int live = MatchPools.LinkEffects.LiveCount;
         w.Run(0, 3000);
         var line = w.Holder.BallHolderLine!;
-        Assert.Equal((0, 0, "1"), (line.StartedLines.Count, line.ActiveLines.Count, string.Join(",", line.FinishedIds)));
-        // The display record stays queued for the display pass; the logic record is back.
-        Assert.Equal(live + 1, MatchPools.LinkEffects.LiveCount);
+        Assert.Equal((0, 0, ids, displays), (line.StartedLines.Count, line.ActiveLines.Count, string.Join(",", line.FinishedIds), line.Pending.Count));
+        Assert.Equal(live + displays, MatchPools.LinkEffects.LiveCount);
     }
 
     [Theory]
@@ -179,6 +183,36 @@ public sealed class LineEffectTests
         var fx = (FakeEffect)w.Scene.Effects.Made.Single();
         Assert.Equal((stillShown, !stillShown, idsLeft), (line.Shown.Count == 1, fx.Returned, string.Join(",", line.FinishedIds)));
         Assert.False(fx.Active && stillShown);
+    }
+
+    [Fact]
+    public void WatchingSnapshottingAndFiringLinesAllocatesNothingOnceThePoolsHaveGrown()
+    {
+        using var w = new LineWorld { Quiet = true };
+        w.W.Driver.SetBallOwner(w.Opp, null);
+        LineWorld.Place(w.Opp, 50000, 0);
+        var h = w.Holder;
+        ulong t = 0;
+        // Both lines start, the ball-holder line fires after its grace, the teammate line ends by time; snapshots
+        // taken, one restored and all dropped on the way.
+        void Round()
+        {
+            w.W.At(t);
+            h.StartBallHolderLine(MatchEffects.Chain3Effect, 3000, w.Opp);
+            h.StartTeammateLine(MatchEffects.Chain3Effect, 1000, w.Mate);
+            for (int s = 0; s < 200; s++)
+            {
+                w.W.At(t += 10);
+                h.Process();
+                if (s % 30 == 0) h.TakeSnap();
+            }
+            h.RestoreSnap(false);
+            h.ResetSnap();
+        }
+        Round();
+        Round();
+        Allocations.None(Round);
+        Assert.Empty(h.BallHolderLine!.Pending);
     }
 
     private static string State(LineWorld w)

@@ -89,11 +89,17 @@ internal sealed class LineWorld : IDisposable
         Place(Opp, 300000, 300000);
         Place(Opp2, -300000, 300000);
         Scene = new FakeLineScene(() => W.Driver.TotalPlayedTime);
-        listener = other => Log.Add(W.Driver.TotalPlayedTime.ToString(CultureInfo.InvariantCulture) + " hit " + Name(other));
+        listener = other =>
+        {
+            if (!Quiet) Log.Add(W.Driver.TotalPlayedTime.ToString(CultureInfo.InvariantCulture) + " hit " + Name(other));
+        };
         Own.AddLineCollisionListener(listener);
     }
 
     public PlayerEffectHolder Holder => Own.GetBuffHost()!;
+
+    /// <summary>Collisions are not logged (the log's strings would count in an allocation test).</summary>
+    public bool Quiet;
 
     public string LogText => string.Join(", ", Log);
 
