@@ -34,15 +34,13 @@ public sealed class LinesProgramme
     private readonly List<(int, int)> chainIds = [];
     private readonly TacticLineDisplay links;
     private readonly Dictionary<MatchPlayer, Node> markers = [];
-    private readonly Action<string>? print;
+    private readonly DemoTrace trace;
     private readonly Preferences previousPrefs;
-    private DemoHash hash = new();
-    private string lastSaid = "";
     private int steps;
 
     public LinesProgramme(ContentStore store, Node sceneRoot, Action<string>? print)
     {
-        this.print = print;
+        trace = new DemoTrace(print);
         BuffEffectsProgramme.EnsureEffectPools(store);
         match = new TeamStepDriver(DemoSquads.Build(1, "Home", 101, 60), DemoSquads.Build(2, "Away", 201, 60), DemoSquads.Lineup, DemoSquads.Lineup);
         match.PutPlayersOnPitch();
@@ -80,9 +78,9 @@ public sealed class LinesProgramme
 
     public bool Finished { get; private set; }
 
-    public ulong Hash => hash.Value;
+    public ulong Hash => trace.Hash;
 
-    public string Caption => "t=" + ClockMs.ToString(CultureInfo.InvariantCulture) + "\n" + lastSaid;
+    public string Caption => "t=" + ClockMs.ToString(CultureInfo.InvariantCulture) + "\n" + trace.LastSaid;
 
     /// <summary>Where the ball is shown: just ahead of the runner.</summary>
     public Vector3 BallPoint => markers[runner].Position + new Vector3(0.6f, 0.11f, 0f);
@@ -120,7 +118,7 @@ public sealed class LinesProgramme
         if (ClockMs >= EndMs)
         {
             Finished = true;
-            Emit("hash " + hash.Value.ToString("x16", CultureInfo.InvariantCulture));
+            trace.Emit("hash " + trace.Hash.ToString("x16", CultureInfo.InvariantCulture));
         }
     }
 
@@ -168,14 +166,14 @@ public sealed class LinesProgramme
         long done = (long)Math.Min(t, RunMs);
         long x = RunFromX + (RunToX - RunFromX) * done / (long)RunMs;
         Place(runner, x, RunY);
-        hash.Mix(runner.GetPosition());
+        trace.Mix(runner.GetPosition());
     }
 
     private void MixLines(PlayerLineEffect? line)
     {
         if (line == null) return;
-        hash.Mix(line.ActiveLines.Count);
-        hash.Mix(line.FinishedIds.Count);
+        trace.Mix(line.ActiveLines.Count);
+        trace.Mix(line.FinishedIds.Count);
     }
 
     private void PlaceMarkers()
@@ -187,18 +185,7 @@ public sealed class LinesProgramme
 
     private static string Id(MatchPlayer p) => p.GetPlayerData().DatabaseID.ToString(CultureInfo.InvariantCulture);
 
-    private void Say(string what)
-    {
-        Emit("t=" + ClockMs.ToString(CultureInfo.InvariantCulture) + " " + what);
-        lastSaid = what;
-    }
-
-    private void Emit(string line)
-    {
-        foreach (char c in line) hash.Mix(c);
-        hash.Mix('\n');
-        print?.Invoke(line);
-    }
+    private void Say(string what) => trace.Say(ClockMs, what);
 
     public void Release()
     {

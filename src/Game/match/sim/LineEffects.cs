@@ -41,16 +41,7 @@ public sealed class BallHolderLineEffect : PlayerLineEffect
     public (Vector3 Strip, Vector3 Particles, Vector2 Texture, int Emitted, float ArcX) LastScale { get; private set; }
 
     /// <summary>A line to the ball holder target for durationMs; an empty or "0" name starts nothing.</summary>
-    public void StartLine(string name, int durationMs, MatchPlayer? target)
-    {
-        if (IsNoEffect(name)) return;
-        if (target == null)
-        {
-            GameLog.LogError(NoBallHolder);
-            return;
-        }
-        AddLine(name, durationMs, target, namesTarget: true);
-    }
+    public void StartLine(string name, int durationMs, MatchPlayer? target) => StartLine(name, durationMs, target, NoBallHolder, namesTarget: true);
 
     protected override bool IsCancelled(LinkEffectRecord record) => !ReferenceEquals(record.lineTarget, match?.BallOwner);
 
@@ -68,10 +59,7 @@ public sealed class BallHolderLineEffect : PlayerLineEffect
         if (shownNow is not LinkEffectRecord r || r.transform == null || Scene is not ILineScene scene) return shownNow;
         var root = r.transform;
         ShowOwnParts(scene, root, "FX", "Fx");
-        r.outerStrip = RequirePart(scene, r, root, OuterStripPath);
-        r.innerStrip = RequirePart(scene, r, root, InnerStripPath);
-        r.outerMaterial = r.outerStrip == null ? null : scene.Material(r.outerStrip);
-        r.innerMaterial = r.innerStrip == null ? null : scene.Material(r.innerStrip);
+        AttachStrips(scene, r, root, OuterStripPath, InnerStripPath);
         var lizi = RequirePart(scene, r, root, ParticlesPath);
         r.particles = lizi == null ? null : scene.Particles(lizi);
         r.arcRoot = RequirePart(scene, r, root, ArcRootPath);
@@ -82,8 +70,6 @@ public sealed class BallHolderLineEffect : PlayerLineEffect
             r.arrow = RequirePart(scene, r, r.arcRoot, "Arrow");
             Scene!.SetActive(r.arcRoot, false);
         }
-        // A line without its strips is not drawn; its logic runs on.
-        if (r.outerStrip == null || r.innerStrip == null) r.visible = false;
         return r;
     }
 
@@ -143,16 +129,7 @@ public sealed class TeammateLineEffect : PlayerLineEffect
     public (Vector3 Strip, Vector3 Inner, Vector2 Main, Vector2 Noise) LastScale { get; private set; }
 
     /// <summary>A line to the teammate target for durationMs; an empty or "0" name starts nothing.</summary>
-    public void StartLine(string name, int durationMs, MatchPlayer? target)
-    {
-        if (IsNoEffect(name)) return;
-        if (target == null)
-        {
-            GameLog.LogError(NoTeammate);
-            return;
-        }
-        AddLine(name, durationMs, target, namesTarget: false);
-    }
+    public void StartLine(string name, int durationMs, MatchPlayer? target) => StartLine(name, durationMs, target, NoTeammate, namesTarget: false);
 
     protected override bool IsCancelled(LinkEffectRecord record) => owner?.GetTeam().IsAttacking() ?? false;
 
@@ -173,11 +150,7 @@ public sealed class TeammateLineEffect : PlayerLineEffect
         var shownNow = base.ShowNextPending();
         if (shownNow is not LinkEffectRecord r || r.transform == null || Scene is not ILineScene scene) return shownNow;
         ShowOwnParts(scene, r.transform, "Fx", "FX");
-        r.outerStrip = RequirePart(scene, r, r.transform, OuterStripPath);
-        r.innerStrip = RequirePart(scene, r, r.transform, InnerStripPath);
-        r.outerMaterial = r.outerStrip == null ? null : scene.Material(r.outerStrip);
-        r.innerMaterial = r.innerStrip == null ? null : scene.Material(r.innerStrip);
-        if (r.outerStrip == null || r.innerStrip == null) r.visible = false;
+        AttachStrips(scene, r, r.transform, OuterStripPath, InnerStripPath);
         return r;
     }
 

@@ -67,6 +67,18 @@ public abstract class PlayerLineEffect : EffectPresenter
     /// <summary>Stretches the shown line to its length in metres.</summary>
     protected virtual void ScaleLine(LinkEffectRecord record, float lengthMetres) { }
 
+    /// <summary>A line of the named object to target; an empty or "0" name starts nothing, a missing target is reported.</summary>
+    protected void StartLine(string name, int durationMs, MatchPlayer? target, string noTarget, bool namesTarget)
+    {
+        if (IsNoEffect(name)) return;
+        if (target == null)
+        {
+            GameLog.LogError(noTarget);
+            return;
+        }
+        AddLine(name, durationMs, target, namesTarget);
+    }
+
     /// <summary>
     /// A line of the named object to target for durationMs (0: no end). Both records share the new id; the display
     /// waits in the presenter's queue, the logic record is watched from the next step. A display left queued by a
@@ -196,6 +208,16 @@ public abstract class PlayerLineEffect : EffectPresenter
     }
 
     public const string MissingPart = "特效{0}缺少节点{1}";
+
+    /// <summary>The line's two strips and their materials; a line without both is not drawn, its logic runs on.</summary>
+    protected static void AttachStrips(ILineScene scene, LinkEffectRecord r, object root, string outerPath, string innerPath)
+    {
+        r.outerStrip = RequirePart(scene, r, root, outerPath);
+        r.innerStrip = RequirePart(scene, r, root, innerPath);
+        r.outerMaterial = r.outerStrip == null ? null : scene.Material(r.outerStrip);
+        r.innerMaterial = r.innerStrip == null ? null : scene.Material(r.innerStrip);
+        if (r.outerStrip == null || r.innerStrip == null) r.visible = false;
+    }
 
     /// <summary>
     /// Both lines may show one object (the skills name "Fx_chain3" for either), each stretching its own part: the
