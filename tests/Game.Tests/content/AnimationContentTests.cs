@@ -145,6 +145,8 @@ public class AnimationContentTests(AnimationContentFixture fx) : IClassFixture<A
         { "idle_level2_a", "prop", "is not an integer" },
         // a lying player with no way up
         { "getup_front", "chain", "nothing follows special state 'lay_front'" },
+        // a direction left out: a running shot back over the shoulder
+        { "shot_walk_d135", "drop", "no 'shot' clip at walk sends the ball at 135°" },
     };
 
     [Theory]
@@ -160,6 +162,7 @@ public class AnimationContentTests(AnimationContentFixture fx) : IClassFixture<A
             "chain" => text.Replace("<incoming_special_state>lay_front</incoming_special_state>", "", StringComparison.Ordinal),
             _ => text,
         });
+        if (fault == "drop") texts = texts.Where(t => !t.Item1.StartsWith(clip, StringComparison.Ordinal)).ToList();
         if (fault is "trip" or "head")
             texts = texts.Select(t => t.Item1 == clip ? ($"shortpass_{fault}_idle_d0", t.Item2, t.Item3) : t).ToList();
         var errors = AnimValidation.Validate(texts, out _);
