@@ -192,6 +192,12 @@ public static class Actions
         var g = Gait.Of(s.Class);
         int ct = g.Moving ? k.ContactMoving : k.ContactStanding;
         var c = Moving(s, k.Frames);
+        if (s.Modifier == "decel" && g.Moving)
+        {
+            // Slows after the contact and ends a class lower, still at a steady speed over the last frames.
+            for (int f = 0; f < k.Frames; f++) { c.RootX[f] = 0; c.RootY[f] = 0; }
+            c.Travel(0, -g.PerFrame, 0, -g.Lower.PerFrame, ct, k.Frames - 6);
+        }
         int w = ct - 8;
         c.Key(Joint.RHipFlex, Math.Min(w, 8), 14, (w, -D(k.Wind)), (ct, D(10)), (ct + 6, D(k.Follow)));
         c.Key(Joint.RKnee, Math.Min(w, 8), 14, (w, D(k.KneeWind)), (ct, D(22)), (ct + 6, D(12)));

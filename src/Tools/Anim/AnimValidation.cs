@@ -261,6 +261,11 @@ public static partial class AnimValidation
                     if (!found.Any(c => DirDegrees(c.Props.ballDirection) == dir))
                         errors.Add($"coverage: no '{type}' clip at {classNames[cls]} sends the ball at {dir}°");
             }
+        // A kick on the run may also slow the body down to the class below.
+        foreach (var type in new[] { "shortpass", "longpass", "highpass", "shot" })
+            foreach (var (cls, lower) in new (long, long)[] { (35000, 0), (50000, 35000), (80000, 50000) })
+                if (!live.Any(c => c.Type == type && c.StartClass == cls && c.EndClass == lower))
+                    errors.Add($"coverage: no '{type}' clip slows from {classNames[cls]} to {classNames[lower]}");
         if (!live.Any(c => c.Type == "movement" && c.StartClass == 0 && c.EndClass == 0 && c.Props.incomingRetainState.Length == 0 && c.Props.incomingSpecialState.Length == 0))
             errors.Add("coverage: no movement clip from idle to idle (the default idle)");
         foreach (var level in new[] { 0, 1, 2 })
