@@ -49,6 +49,8 @@ public sealed class PassageBeat
     /// <summary>Before the beat: the ball is laid at this cast member's feet when it is not within 3 m of him (−1 never).</summary>
     public int LayBallAt { get; init; } = -1;
     public int TimeoutMs { get; init; } = 4000;
+    /// <summary>A pause for the cast to set themselves: its timeout is its end, not a failure.</summary>
+    public bool Pause { get; init; }
     /// <summary>The outcome a save order asks for.</summary>
     public TouchOutcome SaveOutcome { get; init; } = TouchOutcome.Normal;
 }
@@ -66,10 +68,13 @@ public sealed class PassageProgramme
     /// <summary>The cast: home keeper, passer, receiver and dribbler, striker, second striker, winger, home defender; away keeper, defender, carrier.</summary>
     public const int HomeKeeper = 0, Passer = 1, Dribbler = 2, Striker = 3, Second = 4, Winger = 5, Defender = 6, AwayKeeper = 7, Marker = 8, Carrier = 9;
 
+    private static readonly string[] CastNames =
+        ["home keeper", "passer", "dribbler", "striker", "second striker", "winger", "home defender", "away keeper", "away defender", "away carrier"];
+
     private static readonly (int Team, int X, int Y)[] CastSpots =
     [
         (0, -50, 0), (0, 4, 8), (0, 14, -2), (0, 30, 14), (0, 32, -10), (0, 34, 26), (0, 12, 18),
-        (1, 51, 0), (1, 26, 0), (1, 20, 22),
+        (1, 51, 0), (1, 24, -3), (1, 20, 22),
     ];
 
     /// <summary>The passage in order.</summary>
@@ -88,7 +93,7 @@ public sealed class PassageProgramme
         new()
         {
             Name = "dribble past a standing tackle", DoneBy = Marker, DoneWith = [ActionType.Interfere], TimeoutMs = 4000,
-            Orders = [(Dribbler, PassageOrder.Dribble, -1, ActionType.None, 34, -4), (Marker, PassageOrder.StandingTackle, Dribbler, ActionType.None, 0, 0),
+            Orders = [(Dribbler, PassageOrder.Dribble, -1, ActionType.None, 34, -3), (Marker, PassageOrder.StandingTackle, Dribbler, ActionType.None, 0, 0),
                 (Striker, PassageOrder.RunTo, -1, ActionType.None, 34, 10)],
         },
         new()
@@ -113,8 +118,13 @@ public sealed class PassageProgramme
         },
         new()
         {
+            Name = "the keeper sets himself", LayBallAt = Second, TimeoutMs = 1200, Pause = true, SaveOutcome = TouchOutcome.HoldBall,
+            Orders = [(AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 0, 0)],
+        },
+        new()
+        {
             Name = "second shot", DoneBy = Second, DoneWith = [ActionType.Shot], LayBallAt = Second, TimeoutMs = 3000, SaveOutcome = TouchOutcome.HoldBall,
-            Orders = [(Second, PassageOrder.Shoot, -1, ActionType.None, 0, 0), (AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 0, 0)],
+            Orders = [(Second, PassageOrder.Shoot, AwayKeeper, ActionType.None, 0, 0), (AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 0, 0)],
         },
         new()
         {
@@ -133,13 +143,14 @@ public sealed class PassageProgramme
         },
         new()
         {
-            Name = "header at goal", DoneBy = Striker, DoneWith = [ActionType.Header, ActionType.Shot, ActionType.ShortPass, ActionType.HighPass], TimeoutMs = 3000,
-            Orders = [(Striker, PassageOrder.Head, -1, ActionType.None, 0, 0), (AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 0, 0)],
+            Name = "header at goal", DoneBy = Striker, DoneWith = [ActionType.Shot], TimeoutMs = 3000,
+            Orders = [(Striker, PassageOrder.Head, -1, ActionType.None, 0, 0), (AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 0, 0),
+                (Defender, PassageOrder.RunTo, -1, ActionType.None, 26, 18), (Carrier, PassageOrder.RunTo, -1, ActionType.None, 32, 20)],
         },
         new()
         {
-            Name = "sliding tackle", DoneBy = Defender, DoneWith = [ActionType.Sliding], LayBallAt = Carrier, TimeoutMs = 4000,
-            Orders = [(Carrier, PassageOrder.Dribble, -1, ActionType.None, 0, 10), (Defender, PassageOrder.Slide, Carrier, ActionType.None, 0, 0)],
+            Name = "sliding tackle", DoneBy = Defender, DoneWith = [ActionType.Sliding], LayBallAt = Carrier, TimeoutMs = 5000,
+            Orders = [(Carrier, PassageOrder.Dribble, -1, ActionType.None, 10, 16), (Defender, PassageOrder.Slide, Carrier, ActionType.None, 0, 0)],
         },
     ];
 
@@ -232,6 +243,7 @@ public sealed class PassageProgramme
         Driver.IsBallInPlay = true;
         state.beatStart = Driver.Time;
         print?.Invoke("passage: " + string.Join(", ", Beats.Select(b => b.Name)));
+        print?.Invoke("cast: " + string.Join(", ", cast.Select((p, i) => $"{CastNames[i]} {p.GetActorId()}")));
         StartBeat();
     }
 
@@ -326,7 +338,7 @@ public sealed class PassageProgramme
         {
             var b = Beats[state.beat];
             if (b.DoneWhenHeldBy >= 0 && ReferenceEquals(Driver.HoldingPlayer, cast[b.DoneWhenHeldBy])) EndBeat(1);
-            else if (Driver.Time - state.beatStart >= (ulong)b.TimeoutMs) EndBeat(-1);
+            else if (Driver.Time - state.beatStart >= (ulong)b.TimeoutMs) EndBeat(b.Pause ? 1 : -1);
         }
         else if (Driver.Time - state.beatStart >= TailMs) Finished = true;
         if (print != null && Step % 10 == 0) ReportBodies();
@@ -423,6 +435,10 @@ public sealed class PassageProgramme
 public sealed class PassageCue(TeamStepDriver driver, PassageProgramme director, MatchPlayer player) : AgentController(driver)
 {
     private static readonly SFix s_jog = new(4, 1);
+    private static readonly SFix s_placed = new(6, 10);
+
+    /// <summary>A keeper told to save is in his save mode: the body tests him every step and lets a dive reach wide.</summary>
+    public override void Process() => shotOnGoalIncoming = director.OrderOf(player).Order == PassageOrder.Save;
 
     public override void FillCommands(CommandList list)
     {
@@ -456,37 +472,53 @@ public sealed class PassageCue(TeamStepDriver driver, PassageProgramme director,
                 return;
             }
             case PassageOrder.Shoot:
+            {
+                var c = Kick(list, ActionType.Shot);
+                var aim = target?.GetPosition() ?? AttackPoint();
+                c.kick.inputDir = (aim - pos).Get2D().GetNormalized(SRawVector3.SV100);
+                // At a player (the keeper who is to catch it) the shot keeps its input and less power; at goal the shot aim places it.
+                c.kick.autoDirection = target != null ? SFix.kZero : SFix.kOne;
+                c.kick.desiredDir = DecisionUtil.GetShotDirection(player, c);
+                c.kick.power = target != null ? s_placed : SFix.kOne;
+                c.kick.ballSpeed = c.kick.power;
+                c.isFree = false;
+                Chase(list, view, GameDefines.kWalkVelocity);
+                return;
+            }
             case PassageOrder.Head:
             {
-                var c = Kick(list, order == PassageOrder.Head ? ActionType.Header : ActionType.Shot);
-                var goal = AttackPoint();
-                c.kick.inputDir = (goal - pos).Get2D().GetNormalized(SRawVector3.SV100);
-                c.kick.autoDirection = SFix.kOne;
-                c.kick.desiredDir = DecisionUtil.GetShotDirection(player, c);
-                c.kick.ballSpeed = SFix.kOne;
-                if (order == PassageOrder.Head) c.specialMoves |= SpecialMoveFlags.HeadShot;
-                c.isFree = false;
-                if (order == PassageOrder.Head)
+                // A header is a shot at goal with a header clip: asked for only while the ball is above 1.2 m.
+                if (ball.z > 12000)
                 {
-                    var s = Kick(list, ActionType.Shot);
-                    s.kick.Clone(c.kick);
-                    s.specialMoves |= SpecialMoveFlags.HeadShot;
-                    s.isFree = false;
-                    Intercept(list, view, SFix.kOne);
+                    var c = Kick(list, ActionType.Shot);
+                    c.kick.inputDir = (AttackPoint() - pos).Get2D().GetNormalized(SRawVector3.SV100);
+                    c.kick.autoDirection = SFix.kOne;
+                    c.kick.desiredDir = DecisionUtil.GetShotDirection(player, c);
+                    c.kick.power = SFix.kOne;
+                    c.kick.ballSpeed = SFix.kOne;
+                    c.specialMoves |= SpecialMoveFlags.HeadShot;
+                    c.isFree = false;
                 }
-                else Chase(list, view, GameDefines.kWalkVelocity);
+                Intercept(list, view, SFix.kOne);
                 return;
             }
             case PassageOrder.StandingTackle:
             {
+                if ((ball.Get2D() - pos).GetLength() > 25000)
+                {
+                    Stand(list);
+                    return;
+                }
                 var c = list.Acquire();
                 c.actionType = ActionType.Interfere;
                 c.hasDesiredDir = true;
                 c.directionMode = TriState.False;
                 c.desiredDir = (ball - pos).Get2D().GetNormalized(player.GetFacing());
                 c.desiredVel = GameDefines.kWalkVelocity;
+                // The tackle is meant to miss: the dribbler goes past.
+                c.touchOutcome = TouchOutcome.Miss;
                 c.isFree = false;
-                Chase(list, view, GameDefines.kWalkVelocity);
+                Stand(list);
                 return;
             }
             case PassageOrder.Slide:
@@ -494,6 +526,12 @@ public sealed class PassageCue(TeamStepDriver driver, PassageProgramme director,
                 var late = driver.GetSnapshot(20);
                 var b = late != null ? late.GetBallPosition(200, player) : driver.Ball.PredictL(200);
                 var mid = pos + player.GetVelocity() / 5;
+                long g = (mid - b.Get2D()).GetLength();
+                if (g < 7001 || g > 15999)
+                {
+                    Chase(list, view, GameDefines.kWalkVelocity);
+                    return;
+                }
                 var c = list.Acquire();
                 c.actionType = ActionType.Sliding;
                 c.hasDesiredDir = true;
@@ -512,7 +550,9 @@ public sealed class PassageCue(TeamStepDriver driver, PassageProgramme director,
                 c.actionEvent = player.FindActionEffect(ActionKind.Deflect);
                 c.touchOutcome = save;
                 c.isFree = false;
-                Stand(list);
+                var goal = new SRawVector3(player.GetTeam().GetSide() * GameDefines.pitchHalfWL, 0L, 0L);
+                var guard = goal + (ball.Get2D() - goal).GetNormalized(SRawVector3.SV100) * 15 / 10;
+                Move(list, guard, GameDefines.kDribbleVelocity);
                 return;
             }
             default:
