@@ -19,7 +19,7 @@ public enum PassageOrder
     RunTo,
     /// <summary>Meet the ball (the planned interception) and take it with a control or a trap.</summary>
     Receive,
-    /// <summary>Carry the ball toward a point with control touches.</summary>
+    /// <summary>Carry the ball toward a point (or the target player) with control touches.</summary>
     Dribble,
     /// <summary>Pass to a teammate with the given kick; the kick resolver aims it.</summary>
     Pass,
@@ -31,7 +31,7 @@ public enum PassageOrder
     StandingTackle,
     /// <summary>Slide at the ball the carrier plays.</summary>
     Slide,
-    /// <summary>A goalkeeper's save with the given outcome (parry or hold).</summary>
+    /// <summary>A goalkeeper's save with the beat's outcome (parry or hold), waiting between ball and goal centre X m off his line (1.5 when 0).</summary>
     Save,
 }
 
@@ -93,7 +93,7 @@ public sealed class PassageProgramme
         new()
         {
             Name = "dribble past a standing tackle", DoneBy = Marker, DoneWith = [ActionType.Interfere], TimeoutMs = 4000,
-            Orders = [(Dribbler, PassageOrder.Dribble, -1, ActionType.None, 34, -3), (Marker, PassageOrder.StandingTackle, Dribbler, ActionType.None, 0, 0),
+            Orders = [(Dribbler, PassageOrder.Dribble, Marker, ActionType.None, 0, 0), (Marker, PassageOrder.StandingTackle, Dribbler, ActionType.None, 0, 0),
                 (Striker, PassageOrder.RunTo, -1, ActionType.None, 34, 10)],
         },
         new()
@@ -119,22 +119,23 @@ public sealed class PassageProgramme
         new()
         {
             Name = "the keeper sets himself", LayBallAt = Second, TimeoutMs = 1200, Pause = true, SaveOutcome = TouchOutcome.HoldBall,
-            Orders = [(AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 0, 0)],
+            Orders = [(AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 7, 0), (Carrier, PassageOrder.RunTo, -1, ActionType.None, 28, -12)],
         },
         new()
         {
             Name = "second shot", DoneBy = Second, DoneWith = [ActionType.Shot], LayBallAt = Second, TimeoutMs = 3000, SaveOutcome = TouchOutcome.HoldBall,
-            Orders = [(Second, PassageOrder.Shoot, AwayKeeper, ActionType.None, 0, 0), (AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 0, 0)],
+            Orders = [(Second, PassageOrder.Shoot, AwayKeeper, ActionType.None, 0, 0), (AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 7, 0),
+                (Carrier, PassageOrder.RunTo, -1, ActionType.None, 28, -12)],
         },
         new()
         {
             Name = "the keeper catches and holds", DoneWhenHeldBy = AwayKeeper, TimeoutMs = 2000, SaveOutcome = TouchOutcome.HoldBall,
-            Orders = [(AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 0, 0)],
+            Orders = [(AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 7, 0), (Carrier, PassageOrder.RunTo, -1, ActionType.None, 28, -12)],
         },
         new()
         {
             Name = "the keeper throws out", DoneBy = AwayKeeper, DoneWith = [ActionType.ShortPass, ActionType.HighPass], TimeoutMs = 3000,
-            Orders = [(AwayKeeper, PassageOrder.Pass, Carrier, ActionType.ShortPass, 0, 0), (Carrier, PassageOrder.RunTo, -1, ActionType.None, 38, 20)],
+            Orders = [(AwayKeeper, PassageOrder.Pass, Carrier, ActionType.ShortPass, 0, 0), (Carrier, PassageOrder.Receive, -1, ActionType.None, 0, 0)],
         },
         new()
         {
@@ -150,7 +151,7 @@ public sealed class PassageProgramme
         new()
         {
             Name = "sliding tackle", DoneBy = Defender, DoneWith = [ActionType.Sliding], LayBallAt = Carrier, TimeoutMs = 5000,
-            Orders = [(Carrier, PassageOrder.Dribble, -1, ActionType.None, 10, 16), (Defender, PassageOrder.Slide, Carrier, ActionType.None, 0, 0)],
+            Orders = [(Carrier, PassageOrder.Stand, -1, ActionType.None, 0, 0), (Defender, PassageOrder.Slide, Carrier, ActionType.None, 0, 0)],
         },
     ];
 
@@ -440,6 +441,9 @@ public sealed class PassageCue(TeamStepDriver driver, PassageProgramme director,
     /// <summary>A keeper told to save is in his save mode: the body tests him every step and lets a dive reach wide.</summary>
     public override void Process() => shotOnGoalIncoming = director.OrderOf(player).Order == PassageOrder.Save;
 
+    /// <summary>A scripted player sees the match as it is: no reaction delay.</summary>
+    public override int GetReactionDelayMs() => 0;
+
     public override void FillCommands(CommandList list)
     {
         var view = driver.GetSnapshot(0);
@@ -457,7 +461,7 @@ public sealed class PassageCue(TeamStepDriver driver, PassageProgramme director,
                 Intercept(list, view, SFix.kZero);
                 return;
             case PassageOrder.Dribble:
-                Control(list, point, ActionType.BallControl);
+                Control(list, target?.GetPosition() ?? point, ActionType.BallControl);
                 Chase(list, view, GameDefines.kDribbleVelocity);
                 return;
             case PassageOrder.Pass:
@@ -487,7 +491,8 @@ public sealed class PassageCue(TeamStepDriver driver, PassageProgramme director,
             }
             case PassageOrder.Head:
             {
-                // A header is a shot at goal with a header clip: asked for only while the ball is above 1.2 m.
+                // A header is a shot at goal with a header clip: asked for while the ball is above 1.2 m; until
+                // it comes he waits, standing, where it falls to head height.
                 if (ball.z > 12000)
                 {
                     var c = Kick(list, ActionType.Shot);
@@ -499,7 +504,14 @@ public sealed class PassageCue(TeamStepDriver driver, PassageProgramme director,
                     c.specialMoves |= SpecialMoveFlags.HeadShot;
                     c.isFree = false;
                 }
-                Intercept(list, view, SFix.kOne);
+                var drop = HeadHeightPoint();
+                if (drop is { } d)
+                {
+                    // Slower the nearer he is, so he stops on the spot rather than running through it.
+                    long left = (d - pos).Get2D().GetLength();
+                    Move(list, d, SFix.Min(GameDefines.kSprintVelocity, (SFix)left * 2 / 10000), 15000);
+                }
+                else Intercept(list, view, SFix.kOne);
                 return;
             }
             case PassageOrder.StandingTackle:
@@ -527,7 +539,9 @@ public sealed class PassageCue(TeamStepDriver driver, PassageProgramme director,
                 var b = late != null ? late.GetBallPosition(200, player) : driver.Ball.PredictL(200);
                 var mid = pos + player.GetVelocity() / 5;
                 long g = (mid - b.Get2D()).GetLength();
-                if (g < 7001 || g > 15999)
+                // Only from the slide's range, and with the ball straight ahead: the slide runs along his facing.
+                long ahead = (b.Get2D() - pos).GetNormalized(SRawVector3.zero).Dot(player.GetFacing());
+                if (g < 7001 || g > 15999 || ahead < 9600)
                 {
                     Chase(list, view, GameDefines.kWalkVelocity);
                     return;
@@ -551,7 +565,8 @@ public sealed class PassageCue(TeamStepDriver driver, PassageProgramme director,
                 c.touchOutcome = save;
                 c.isFree = false;
                 var goal = new SRawVector3(player.GetTeam().GetSide() * GameDefines.pitchHalfWL, 0L, 0L);
-                var guard = goal + (ball.Get2D() - goal).GetNormalized(SRawVector3.SV100) * 15 / 10;
+                long off = point.x != 0 ? Math.Abs(point.x) : 15000;
+                var guard = goal + (ball.Get2D() - goal).GetNormalized(SRawVector3.SV100) * off / 10000;
                 Move(list, guard, GameDefines.kDribbleVelocity);
                 return;
             }
@@ -597,22 +612,38 @@ public sealed class PassageCue(TeamStepDriver driver, PassageProgramme director,
         Movement(list, dir, v, target);
     }
 
-    private void Intercept(CommandList list, SituationSnapshot? view, SFix aerial)
+    private void Intercept(CommandList list, SituationSnapshot? view, SFix aerial) => Intercept(list, view, aerial, GameDefines.kSprintVelocity);
+
+    private void Intercept(CommandList list, SituationSnapshot? view, SFix aerial, SFix speed)
     {
         if (view == null)
         {
             Stand(list);
             return;
         }
-        DecisionUtil.PlanInterception(view, player, player.GetFacing(), GameDefines.kSprintVelocity, out var dir, out var v, out var target, aerial);
+        DecisionUtil.PlanInterception(view, player, player.GetFacing(), speed, out var dir, out var v, out var target, aerial);
         Movement(list, dir, v, target);
     }
 
-    private void Move(CommandList list, SRawVector3 point, SFix speed)
+    // Where the ball, on its way down in the next 3 s, passes 1.8 m (above the ground, a little in front of it).
+    private SRawVector3? HeadHeightPoint()
+    {
+        var ball = driver.Ball;
+        long before = ball.PredictL(0).z;
+        for (uint t = 10; t <= 3000; t += 10)
+        {
+            var b = ball.PredictL(t);
+            if (b.z < 18000 && before >= 18000) return b.Get2D();
+            before = b.z;
+        }
+        return null;
+    }
+
+    private void Move(CommandList list, SRawVector3 point, SFix speed, long near = 10000)
     {
         var pos = player.GetPosition();
         var d = (point - pos).Get2D();
-        if (d.GetLength() < 10000)
+        if (d.GetLength() < near)
         {
             Stand(list);
             return;
