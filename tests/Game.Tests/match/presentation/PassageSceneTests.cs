@@ -49,19 +49,25 @@ public sealed class PassageSceneTests : IClassFixture<AnimationContentFixture>, 
         var ends = lines.Where(l => l.StartsWith("beat t=", StringComparison.Ordinal) && (l.EndsWith(": done", StringComparison.Ordinal) || l.EndsWith(": timed out", StringComparison.Ordinal))).ToList();
         Assert.Equal(PassageProgramme.Beats.Select(b => b.Name), ends.Select(l => l[(l.IndexOf(' ', 7) + 1)..l.LastIndexOf(':')]));
 
+        // The beats the library has clips for end by their touch or catch, not by their timeout.
+        string[] played =
+        [
+            "short pass", "control", "through pass", "run onto the through pass", "shot", "the keeper parries", "second shot",
+            "the keeper catches and holds", "the keeper throws out", "cross", "sliding tackle",
+        ];
+        foreach (var name in played)
+        {
+            int i = Array.FindIndex(PassageProgramme.Beats, b => b.Name == name);
+            Assert.True(run.Outcomes[i] == 1, $"the beat \"{name}\" timed out");
+        }
+
         string Touch(int cast, ActionType a) => $" player={run.Cast(cast).GetActorId()} action={a} ";
         var touches = lines.Where(l => l.StartsWith("touch t=", StringComparison.Ordinal)).ToList();
-        // The beats the library has clips for: the short pass and its control, the through pass run onto, the shot and its parry, the cross.
-        foreach (var (cast, action) in new[]
-        {
-            (PassageProgramme.Passer, ActionType.ShortPass), (PassageProgramme.Dribbler, ActionType.BallControl), (PassageProgramme.Dribbler, ActionType.ThroughPass),
-            (PassageProgramme.Striker, ActionType.BallControl), (PassageProgramme.Striker, ActionType.Shot), (PassageProgramme.AwayKeeper, ActionType.Deflect),
-            (PassageProgramme.Winger, ActionType.CrossPass),
-        })
-            Assert.Contains(touches, l => l.Contains(Touch(cast, action), StringComparison.Ordinal));
-        // The pass is received: the control comes after the pass, by its receiver.
+        // The pass is received: the control comes after the pass, by its receiver; the keeper's throw follows his catch.
         int pass = lines.FindIndex(l => l.Contains(Touch(PassageProgramme.Passer, ActionType.ShortPass), StringComparison.Ordinal));
         Assert.Contains(lines.Skip(pass), l => l.Contains(Touch(PassageProgramme.Dribbler, ActionType.BallControl), StringComparison.Ordinal));
+        int held = lines.FindIndex(l => l.Contains("the keeper catches and holds: done", StringComparison.Ordinal));
+        Assert.Contains(lines.Skip(held), l => l.Contains(Touch(PassageProgramme.AwayKeeper, ActionType.ShortPass), StringComparison.Ordinal));
         Assert.All(touches, l => Assert.Matches(@" clip=\S+", l));
         Assert.StartsWith("hash ", lines[^1]);
         Assert.Equal(lines, Play().Lines);
