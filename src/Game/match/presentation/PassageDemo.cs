@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
+using Engine.Maths;
 using Engine.Rendering;
 using Game.Maths;
 using Game.Match.Players.Anim;
@@ -20,6 +21,10 @@ public sealed class PassageDemo : Component
     private ScreenText? caption;
     private double displayMs;
     private Vector3 look;
+    private readonly List<(Game.Match.Sim.MatchPlayer Player, Node Disc)> discs = [];
+
+    private static readonly Color HomeColour = new(0.85f, 0.16f, 0.14f);
+    private static readonly Color AwayColour = new(0.14f, 0.28f, 0.86f);
 
     public PassageProgramme Programme => programme;
 
@@ -49,6 +54,18 @@ public sealed class PassageDemo : Component
         LocomotionDemo.CloseUp(scene, 40f);
         demo.caption = LocomotionDemo.Caption("PassageCaption");
         demo.look = demo.programme.Driver.Ball.PredictL(0).RevertToVec3();
+        // Both sides wear the same template: a disc in the team's colour under each player tells them apart.
+        var cylinder = Mesh.Primitive(PrimitiveKind.Cylinder);
+        var home = new Material("HomeDisc") { Color = HomeColour, Unlit = true };
+        var away = new Material("AwayDisc") { Color = AwayColour, Unlit = true };
+        foreach (var (p, _) in demo.programme.Players)
+        {
+            var disc = new Node("Disc" + p.GetActorId().ToString(System.Globalization.CultureInfo.InvariantCulture)) { LocalScale = new Vector3(1.1f, 0.02f, 1.1f) };
+            var r = disc.AddComponent<MeshRenderer>();
+            r.Mesh = cylinder;
+            r.Material = p.GetTeamIndex() == 0 ? home : away;
+            demo.discs.Add((p, disc));
+        }
         return demo;
     }
 
@@ -68,6 +85,11 @@ public sealed class PassageDemo : Component
         programme.RefereeBody.BeginViewFrame((ulong)displayMs);
         programme.RefereeBody.ApplyPoseToModel();
         ball.Position = driver.Ball.PredictL(0).RevertToVec3();
+        foreach (var (p, disc) in discs)
+        {
+            var at = p.GetPosition().RevertToVec3();
+            disc.Position = new Vector3(at.X, 0.02f, at.Z);
+        }
         if (caption != null) caption.Text = programme.Caption();
     }
 
@@ -76,7 +98,7 @@ public sealed class PassageDemo : Component
         if (cameraNode == null) return;
         // The camera eases after the ball from the side, a little behind and above it.
         look = Vector3.Lerp(look, ball.Position, 0.08f);
-        cameraNode.Position = new Vector3(look.X, 11f, look.Z - 24f);
+        cameraNode.Position = new Vector3(look.X, 14f, look.Z - 30f);
         cameraNode.LookAt(new Vector3(look.X, 0.5f, look.Z));
     }
 }
