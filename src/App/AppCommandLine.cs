@@ -227,7 +227,7 @@ public static class AppCommandLine
 
         var rollback = new Option<int>("--rollback")
         {
-            Description = "with --demo humanoid: keep the match at step N, run 30 steps, go back to it and run on",
+            Description = "with --demo humanoid or humanoid-squads: keep the match at step N, run 30 steps, go back to it and run on",
             HelpName = "N", CustomParser = r => Integer(r, min: 0), DefaultValueFactory = _ => -1,
         };
         var noGlow = new Option<bool>("--no-glow") { Description = "with --demo glow: draw without the glow halo" };
