@@ -187,6 +187,7 @@ public sealed class PassageProgramme
     private readonly string[] lastTouchText;
     private DemoHash hash = new();
     private DemoHash keptHash;
+    private int keptStep;
     private readonly int homeAttack;
 
     public TeamStepDriver Driver { get; }
@@ -302,21 +303,37 @@ public sealed class PassageProgramme
     {
         while (Step < at && !Finished) RunStep();
         if (Finished) throw new ArgumentOutOfRangeException(nameof(at), at, $"the passage ends at step {Step}: the rollback step must lie before it");
+        Keep();
+        for (int k = 0; k < RollbackSteps && !Finished; k++) RunStep();
+        PutBack(true);
+        print?.Invoke(string.Create(CultureInfo.InvariantCulture, $"rollback to step {at} after {RollbackSteps} steps"));
+        return Run();
+    }
+
+    /// <summary>Keeps ball, teams, bodies, referee, the shared generator and the director's beat.</summary>
+    public void Keep()
+    {
         Driver.TakeSnap();
         RefereeBody.TakeSnap();
         kept.CopyFrom(state);
         keptHash = hash;
-        for (int k = 0; k < RollbackSteps && !Finished; k++) RunStep();
+        keptStep = Step;
+    }
+
+    /// <summary>Goes back to what <see cref="Keep"/> kept; drop also forgets it.</summary>
+    public void PutBack(bool drop)
+    {
         Driver.RestoreSnap(true);
-        Driver.DiscardSnap(true);
         RefereeBody.RestoreSnap(true);
-        RefereeBody.DiscardSnap(true);
+        if (drop)
+        {
+            Driver.DiscardSnap(true);
+            RefereeBody.DiscardSnap(true);
+        }
         state.CopyFrom(kept);
         hash = keptHash;
-        Step = at;
+        Step = keptStep;
         Finished = false;
-        print?.Invoke(string.Create(CultureInfo.InvariantCulture, $"rollback to step {at} after {RollbackSteps} steps"));
-        return Run();
     }
 
     /// <summary>One 10 ms step: the beat's condition, the driver, the referee, the touches, the reports and the hash.</summary>
