@@ -32,9 +32,7 @@ public sealed class PassageDemo : Component
     public static PassageDemo? Build(bool headless, string resources, Action<string> print, int rollback = -1)
     {
         Game.Framework.Match.DriverDemo.LoadConfiguration();
-        var library = new AnimationLibrary();
-        library.Init(resources);
-        string nodeInfo = File.ReadAllText(Path.Combine(resources, AnimationLibrary.NodeInfoAsset + ".txt"));
+        var (library, nodeInfo) = LocomotionDemo.LoadLibrary(resources);
         if (headless)
         {
             var run = new PassageProgramme(library, nodeInfo, print: print);
