@@ -71,10 +71,11 @@ public sealed class PassageProgramme
     private static readonly string[] CastNames =
         ["home keeper", "passer", "dribbler", "striker", "second striker", "winger", "home defender", "away keeper", "away defender", "away carrier"];
 
+    // Where the cast starts, in decimetres of the home attack frame.
     private static readonly (int Team, int X, int Y)[] CastSpots =
     [
-        (0, -50, 0), (0, 4, 8), (0, 14, -2), (0, 30, 14), (0, 32, -10), (0, 34, 26), (0, 12, 18),
-        (1, 51, 0), (1, 24, -3), (1, 20, 22),
+        (0, -500, 0), (0, 40, 80), (0, 140, -20), (0, 300, 140), (0, 320, -100), (0, 340, 260), (0, 120, 180),
+        (1, 510, 0), (1, 240, -30), (1, 200, 220),
     ];
 
     /// <summary>The passage in order.</summary>
@@ -264,7 +265,7 @@ public sealed class PassageProgramme
             used[pick] = true;
             cast[c] = Players[pick].Player;
             castOf[pick] = c;
-            Players[pick].Player.PlaceAt(At(x, y), At(x + (t == 0 ? 5 : -5), y));
+            Players[pick].Player.PlaceAt(AtDm(x, y), AtDm(x + (t == 0 ? 50 : -50), y));
         }
         int n = 0;
         for (int i = 0; i < Players.Count; i++)
@@ -280,7 +281,9 @@ public sealed class PassageProgramme
     }
 
     /// <summary>A point of the home attack frame (m; home attacks toward +x) on the pitch.</summary>
-    public SRawVector3 At(int x, int y) => new(x * 10000L * homeAttack, y * 10000L * homeAttack, 0L);
+    public SRawVector3 At(int x, int y) => AtDm(x * 10, y * 10);
+
+    private SRawVector3 AtDm(int x, int y) => new(x * 1000L * homeAttack, y * 1000L * homeAttack, 0L);
 
     /// <summary>Runs the passage to its end and prints the hash.</summary>
     public ulong Run()
