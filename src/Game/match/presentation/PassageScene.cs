@@ -44,6 +44,8 @@ public sealed class PassageBeat
     /// <summary>Done when this cast member touches the ball with one of these actions (none: when the time is up).</summary>
     public int DoneBy { get; init; } = -1;
     public ActionType[] DoneWith { get; init; } = [];
+    /// <summary>And, when given, with a clip whose name holds this (a header is a shot played with a header clip).</summary>
+    public string? DoneWithClip { get; init; }
     /// <summary>Done when this cast member holds the ball (a keeper's catch).</summary>
     public int DoneWhenHeldBy { get; init; } = -1;
     /// <summary>Before the beat: the ball is laid at this cast member's feet when it is not within 3 m of him (−1 never).</summary>
@@ -140,12 +142,17 @@ public sealed class PassageProgramme
         },
         new()
         {
+            Name = "the winger and the striker set themselves", LayBallAt = Winger, TimeoutMs = 2500, Pause = true,
+            Orders = [(Winger, PassageOrder.Stand, -1, ActionType.None, 0, 0), (Striker, PassageOrder.RunTo, -1, ActionType.None, 44, 6)],
+        },
+        new()
+        {
             Name = "cross", DoneBy = Winger, DoneWith = [ActionType.CrossPass, ActionType.HighPass], LayBallAt = Winger, TimeoutMs = 3000,
             Orders = [(Winger, PassageOrder.Pass, Striker, ActionType.CrossPass, 0, 0), (Striker, PassageOrder.RunTo, -1, ActionType.None, 44, 2)],
         },
         new()
         {
-            Name = "header at goal", DoneBy = Striker, DoneWith = [ActionType.Shot], TimeoutMs = 3000,
+            Name = "header at goal", DoneBy = Striker, DoneWith = [ActionType.Shot], DoneWithClip = "header", TimeoutMs = 3000,
             Orders = [(Striker, PassageOrder.Head, -1, ActionType.None, 0, 0), (AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 0, 0),
                 (Defender, PassageOrder.RunTo, -1, ActionType.None, 26, 18), (Carrier, PassageOrder.RunTo, -1, ActionType.None, 32, 20)],
         },
@@ -350,7 +357,7 @@ public sealed class PassageProgramme
             if (h.currentAnim.touchMatchTime == 0 || h.currentAnim.touchMatchTime != stepTime) continue;
             print?.Invoke(string.Create(CultureInfo.InvariantCulture,
                 $"touch t={stepTime} player={p.GetActorId()} action={h.CurrentAction} clip={h.CurrentClipName}"));
-            OnTouch(castOf[i], h.CurrentAction);
+            OnTouch(castOf[i], h.CurrentAction, h.CurrentClipName);
         }
         if (state.beat < Beats.Length)
         {
@@ -366,11 +373,12 @@ public sealed class PassageProgramme
         if (Finished) print?.Invoke("hash " + hash);
     }
 
-    private void OnTouch(int who, ActionType action)
+    private void OnTouch(int who, ActionType action, string clip)
     {
         if (state.beat >= Beats.Length || who < 0) return;
         var b = Beats[state.beat];
-        if (b.DoneBy == who && Array.IndexOf(b.DoneWith, action) >= 0) EndBeat(1);
+        if (b.DoneBy == who && Array.IndexOf(b.DoneWith, action) >= 0 && (b.DoneWithClip == null || clip.Contains(b.DoneWithClip, StringComparison.Ordinal)))
+            EndBeat(1);
     }
 
     private void EndBeat(int outcome)
