@@ -121,19 +121,19 @@ public sealed class PassageProgramme
         },
         new()
         {
-            Name = "the keeper sets himself", LayBallAt = Second, TimeoutMs = 1200, Pause = true, SaveOutcome = TouchOutcome.HoldBall,
-            Orders = [(AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 7, 0), (Carrier, PassageOrder.RunTo, -1, ActionType.None, 28, -12)],
+            Name = "the keeper sets himself", LayBallAt = Second, TimeoutMs = 2000, Pause = true, SaveOutcome = TouchOutcome.HoldBall,
+            Orders = [(AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 0, 0), (Carrier, PassageOrder.RunTo, -1, ActionType.None, 28, -12)],
         },
         new()
         {
             Name = "second shot", DoneBy = Second, DoneWith = [ActionType.Shot], LayBallAt = Second, TimeoutMs = 3000, SaveOutcome = TouchOutcome.HoldBall,
-            Orders = [(Second, PassageOrder.Shoot, AwayKeeper, ActionType.None, 0, 0), (AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 7, 0),
+            Orders = [(Second, PassageOrder.Shoot, -1, ActionType.None, 0, 0), (AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 0, 0),
                 (Carrier, PassageOrder.RunTo, -1, ActionType.None, 28, -12)],
         },
         new()
         {
             Name = "the keeper catches and holds", DoneWhenHeldBy = AwayKeeper, TimeoutMs = 2000, SaveOutcome = TouchOutcome.HoldBall,
-            Orders = [(AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 7, 0), (Carrier, PassageOrder.RunTo, -1, ActionType.None, 28, -12)],
+            Orders = [(AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 0, 0), (Carrier, PassageOrder.RunTo, -1, ActionType.None, 28, -12)],
         },
         new()
         {
@@ -461,7 +461,7 @@ public sealed class PassageProgramme
 public sealed class PassageCue(TeamStepDriver driver, PassageProgramme director, MatchPlayer player) : AgentController(driver)
 {
     private static readonly SFix s_jog = new(4, 1);
-    private static readonly SFix s_placed = new(6, 10);
+    private static readonly SFix s_placed = new(9, 10);
 
     /// <summary>A keeper told to save is in his save mode: the body tests him every step and lets a dive reach wide.</summary>
     public override void Process() => shotOnGoalIncoming = director.OrderOf(player).Order == PassageOrder.Save;
@@ -592,7 +592,10 @@ public sealed class PassageCue(TeamStepDriver driver, PassageProgramme director,
                 var goal = new SRawVector3(player.GetTeam().GetSide() * GameDefines.pitchHalfWL, 0L, 0L);
                 long off = point.x != 0 ? Math.Abs(point.x) : 15000;
                 var guard = goal + (ball.Get2D() - goal).GetNormalized(SRawVector3.SV100) * off / 10000;
-                Move(list, guard, GameDefines.kDribbleVelocity);
+                // Once the shot is on its way he steps across onto its line (where it passes him), else he guards the goal.
+                if (driver.Ball.GetMovementL().Get2D().GetLength() > 80000 && CrossingPoint(pos.x) is { } line)
+                    Move(list, line, GameDefines.kWalkVelocity, 2000);
+                else Move(list, guard, GameDefines.kDribbleVelocity);
                 return;
             }
             default:
@@ -648,6 +651,21 @@ public sealed class PassageCue(TeamStepDriver driver, PassageProgramme director,
         }
         DecisionUtil.PlanInterception(view, player, player.GetFacing(), speed, out var dir, out var v, out var target, aerial);
         Movement(list, dir, v, target);
+    }
+
+    // Where the ball's ground track passes the line across the pitch at x in the next 3 s; none when it does not.
+    private SRawVector3? CrossingPoint(long x)
+    {
+        var ball = driver.Ball;
+        long before = ball.PredictL(0).x - x;
+        for (uint t = 10; t <= 3000; t += 10)
+        {
+            var b = ball.PredictL(t);
+            long now = b.x - x;
+            if ((now >= 0) != (before >= 0)) return new SRawVector3(x, b.y, 0L);
+            before = now;
+        }
+        return null;
     }
 
     // Where the ball, on its way down in the next 3 s, passes 1.8 m (above the ground, a little in front of it).
