@@ -43,6 +43,7 @@ public sealed partial class MatchPanelView : View
         new("UI.endPage.title", UiElementKind.Text),
         new("UI.endPage.stats", UiElementKind.Text),
         new("mask", UiElementKind.Graph),
+        .. StrategyElements(),
     ];
 
     private sealed class Holder
@@ -114,6 +115,7 @@ public sealed partial class MatchPanelView : View
         modeButton!.OnClick.Add(_ => modeClicked = true);
         endButton!.OnClick.Add(_ => AppFacade.Instance.SendMessageCommand(NotiConst.Match_End, 1));
         panel!.SetSortingOrder(SortingOrder, true);
+        BindStrategy(root);
     }
 
     /// <summary>Binds the HUD to the match and the touch controls' canvas to the driver's swipes.</summary>
@@ -126,6 +128,7 @@ public sealed partial class MatchPanelView : View
         if (awayName != null) awayName.Text = TeamName(match, 1);
         shownHome = shownAway = -1;
         shownSecond = ulong.MaxValue;
+        StartStrategy(match);
         MainThreadProcess();
     }
 
@@ -173,6 +176,7 @@ public sealed partial class MatchPanelView : View
             }
             RefreshScore(match);
             RefreshClock(match.PlayedTime);
+            StrategyFrame(match, deltaTime);
         }
         Count(ref tickerLeft, tickerText, deltaTime);
         Count(ref bannerLeft, bannerText, deltaTime);

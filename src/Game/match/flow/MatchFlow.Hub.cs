@@ -8,4 +8,7 @@ public sealed partial class MatchFlow
     public IPlayerHub? PlayerHub { get; set; }
 
     public ISkillTips? SkillTips { get; set; }
+
+    /// <summary>The HUD's routine bar of the local team; none headless.</summary>
+    public IRoutineHud? RoutineHud { get; set; }
 }
