@@ -51,7 +51,7 @@ public sealed partial class MatchPanelView : IRoutineHud
     private UiLoader? dialoguePicture;
     private readonly UiShape?[] markers = new UiShape?[MaxMarkers];
     private readonly UiText?[] markerSkills = new UiText?[MaxMarkers];
-    private float strategyLeft, hintLeft, hintButtonLeft;
+    private float strategyLeft, hintLeft, hintButtonLeft, preShowLeft;
 
     // The routine bar's request from the step (team thread), applied on the next HUD frame.
     private readonly object routineGate = new();
@@ -89,6 +89,8 @@ public sealed partial class MatchPanelView : IRoutineHud
             return (routineBar?.Visible == true ? shownType : 0, m);
         }
     }
+
+    public bool RoutineBarShown => routineBar?.Visible == true;
 
     /// <summary>The strategy banner's name, power and players while it is shown, else none.</summary>
     public (string Name, string Power, string Players)? StrategyShown =>
@@ -160,11 +162,12 @@ public sealed partial class MatchPanelView : IRoutineHud
         }
     }
 
-    /// <summary>The kick-off's pre-state of the routine bar: shown empty, waiting for the routine's steps.</summary>
+    /// <summary>The kick-off's pre-state of the routine bar: shown empty for a while, waiting for the routine's steps.</summary>
     private void PreShowStrategy()
     {
-        if (routineBar == null) return;
+        if (routineBar == null || shownType >= 1) return;
         routineBar.Visible = true;
+        preShowLeft = StrategySeconds;
         if (routineTitle != null) routineTitle.Text = "Routine";
         for (int i = 0; i < MaxMarkers; i++) SetMarker(i, shown: false, skill: false);
     }
@@ -182,6 +185,7 @@ public sealed partial class MatchPanelView : IRoutineHud
             if (routineRequest == appliedRequest) return;
             appliedRequest = routineRequest;
             shownType = pendingType;
+            preShowLeft = 0f;
             if (routineBar != null) routineBar.Visible = pendingType >= 1;
             if (pendingType < 1) return;
             if (routineTitle != null) routineTitle.Text = "Routine " + pendingType.ToString(CultureInfo.InvariantCulture);
@@ -195,6 +199,7 @@ public sealed partial class MatchPanelView : IRoutineHud
         UpdateStrategy(match);
         CheckHints(match);
         Count(ref strategyLeft, strategyPanel, deltaTime);
+        if (shownType < 1) Count(ref preShowLeft, routineBar, deltaTime);
         Count(ref hintLeft, hintPanel, deltaTime);
         if (hintButtonLeft > 0f)
         {

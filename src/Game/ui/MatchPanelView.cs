@@ -177,6 +177,7 @@ public sealed partial class MatchPanelView : View
             RefreshScore(match);
             RefreshClock(match.PlayedTime);
             StrategyFrame(match, deltaTime);
+            FeedHeadBars();
         }
         Count(ref tickerLeft, tickerText, deltaTime);
         Count(ref bannerLeft, bannerText, deltaTime);
@@ -258,6 +259,8 @@ public sealed partial class MatchPanelView : View
     {
         if (panel != null) panel.Visible = false;
         SetTouchCanvasVisible(false);
+        SetHeadBarsVisible(false);
+        PlayerHubMgr.Instance?.Hide();
     }
 
     /// <summary>The image of a skill icon; an unknown name gives the default icon, and a missing default none with one error.</summary>

@@ -54,6 +54,11 @@ public sealed class MatchPanelStrategyTests : IDisposable
     public void The_routine_bar_shows_at_most_four_markers_ignores_the_same_type_and_hides_below_one()
     {
         Assert.Same(hud, run.Match.RoutineHud);
+        // The kick-off's pre-state: the empty bar for a while.
+        AppFacade.Instance.SendMessageCommand(MatchPanelView.PreShowStrategyEvent, null);
+        Assert.True(hud.RoutineBarShown);
+        hud.MainThreadProcess(MatchPanelView.StrategySeconds + 0.1f);
+        Assert.False(hud.RoutineBarShown);
         hud.StrategyStateChange(0, 2, Steps(0, 7, 0, 0, 3));
         Assert.Equal(0, hud.RoutineBar.Type);
         hud.MainThreadProcess(0.01f);
@@ -64,9 +69,11 @@ public sealed class MatchPanelStrategyTests : IDisposable
         hud.StrategyStateChange(0, 3, Steps(5));
         hud.MainThreadProcess(0.01f);
         Bar(3, true, null, null, null);
+        hud.MainThreadProcess(MatchPanelView.StrategySeconds + 0.1f);
+        Assert.True(hud.RoutineBarShown);
         hud.StrategyStateChange(0, 0, Steps(5));
         hud.MainThreadProcess(0.01f);
-        Assert.Equal(0, hud.RoutineBar.Type);
+        Assert.False(hud.RoutineBarShown);
     }
 
     [Fact]
