@@ -234,6 +234,24 @@ public sealed class HudWidgetPoolFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_warm_value_tip_shown_and_given_back_allocates_nothing()
+    {
+        var pool = new HudWidgetPool(new Node("Parking"), store.Load<Prefab>);
+        pool.WarmUp();
+        var head = new Node("Head");
+        var record = new HeadBarText { textType = HeadBarTextType.Yellow, amount = 5, isOwnTeam = true };
+        var other = new HeadBarText { textType = HeadBarTextType.Damage_Small, amount = -3 };
+        Allocations.None(() =>
+        {
+            pool.ShowTip(record, head);
+            pool.ShowTip(other, head);
+            ctx.RunFrames(1);
+            pool.GiveBack(record);
+            pool.GiveBack(other);
+        });
+    }
+
+    [Fact]
     public void A_template_that_does_not_load_names_its_path_and_the_other_kinds_still_load()
     {
         var pool = new HudWidgetPool(new Node("Parking"), path => path == "Effect/FatigueHub2" ? null : store.Load<Prefab>(path));

@@ -109,4 +109,19 @@ public sealed class PlayerHubMgrTests : IDisposable
         Assert.Empty(hub.Tips.Shown);
         Assert.Equal(2, released.Count);
     }
+
+    [Fact]
+    public void Queuing_showing_and_dropping_warm_tips_allocates_nothing()
+    {
+        var tipObject = new Node("Tip");
+        hub.SpawnTip = (_, _) => tipObject;
+        hub.ReleaseTip = (_, _) => { };
+        Allocations.None(() =>
+        {
+            for (int i = 0; i < 10; i++) hub.AddSkillUITips("SkillUI/Tip", 10, 500);
+            hub.Refresh();
+            now += 1000;
+            hub.Refresh();
+        });
+    }
 }
