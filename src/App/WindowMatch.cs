@@ -107,10 +107,12 @@ public sealed class WindowMatch : Component
         var store = new Engine.Assets.ContentStore(resources);
         var pool = HudWidgetPool.Instance ??= new HudWidgetPool(pools.UIRootObject, store.Load<Engine.Assets.Prefab>);
         pool.WarmUp();
-        // The options screen's "cursor mode" shows the bars; the window's match reads the stored choice, on by default.
+        // The options screen's "cursor mode" shows the bars and its number switch the stamina numbers; the window's match
+    // reads the stored choices, both on by default.
         var settings = Game.Match.Sim.MatchSetting.Instance;
         settings.SetCursorMode(settings.Prefs.GetInt(Game.Match.Sim.MatchSetting.KeyCursorMode, 1) != 0);
         settings.SetCursorModeEx(true);
+        settings.SetDamageNumShow(settings.Prefs.GetInt(Game.Match.Sim.MatchSetting.KeyDamageNumShowMode, 1) == 1);
         var hub = PlayerHubMgr.Instance = new PlayerHubMgr(() => match.TotalPlayedTime);
         hud.AttachHeadBars(pool, hub);
         if (noHeadbars) hud.SetHeadBarsVisible(false);
@@ -141,7 +143,7 @@ public sealed class WindowMatch : Component
             var (eye, look, fov) = follow.Pose;
             var c = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(c,
-                $"frame {frames}: camera {follow.CameraMoveType} eye ({eye.X:0.0}, {eye.Y:0.0}, {eye.Z:0.0}) look ({look.X:0.0}, {look.Y:0.0}, {look.Z:0.0}) fov {fov:0}; ball ({ball.X:0.00}, {ball.Y:0.00}, {ball.Z:0.00}) screen ({screen.X:0.000}, {screen.Y:0.000}); models {ModelsDrawn()}; head bars {HeadBarsShown()}; Time {match.Time}; {MatchPanelView.Instance?.Shown.Clock} {MatchPanelView.Instance?.Shown.Score}"));
+                $"frame {frames}: camera {follow.CameraMoveType} eye ({eye.X:0.0}, {eye.Y:0.0}, {eye.Z:0.0}) look ({look.X:0.0}, {look.Y:0.0}, {look.Z:0.0}) fov {fov:0}; ball ({ball.X:0.00}, {ball.Y:0.00}, {ball.Z:0.00}) screen ({screen.X:0.000}, {screen.Y:0.000}); models {ModelsDrawn()}; head bars {HeadBarsShown()}, tips {TipsShown()}; Time {match.Time}; {MatchPanelView.Instance?.Shown.Clock} {MatchPanelView.Instance?.Shown.Score}"));
         }
         if ((lastFrame > 0 && frames == lastFrame) || match.Finished) Finish();
     }
@@ -152,6 +154,15 @@ public sealed class WindowMatch : Component
         for (int t = 0; t < 2; t++)
             foreach (var p in run!.Match.GetTeam(t)!.GetPlayers())
                 if (p.GetHeadBar() is { Widget: not null }) n++;
+        return n;
+    }
+
+    private int TipsShown()
+    {
+        int n = 0;
+        for (int t = 0; t < 2; t++)
+            foreach (var p in run!.Match.GetTeam(t)!.GetPlayers())
+                if (p.GetHeadBar()?.HeadRoot is HeadBarRootNode root) n += HudNode.Of(root.TextRoot).ChildCount;
         return n;
     }
 
