@@ -25,18 +25,11 @@ public class HudBenchmarks
     private PlayerHubMgr hub = null!;
     private ulong now;
 
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "FootballGame.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("the repository root (FootballGame.sln) is not above " + AppContext.BaseDirectory);
-    }
-
     [GlobalSetup]
     public void Setup()
     {
         ctx = EngineContext.CreateHeadless();
-        var store = new ContentStore(Path.Combine(RepoRoot(), "content", "prefabs"));
+        var store = new ContentStore(Path.Combine(BenchPaths.RepoRoot(), "content", "prefabs"));
         pool = new HudWidgetPool(new Node("Parking"), store.Load<Prefab>);
         pool.WarmUp();
         head = new Node("Head");

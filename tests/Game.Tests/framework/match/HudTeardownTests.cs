@@ -15,14 +15,6 @@ namespace Game.Tests.Framework.Match;
 [Collection(Game.Tests.Data.GameStaticsCollection.Name)]
 public sealed class HudTeardownTests
 {
-    private static MatchData Friendly()
-    {
-        var data = new MatchData(1, 2);
-        data.SetTeamData(0, DemoSquads.Build(1, "Club_1", 101, 62));
-        data.SetTeamData(1, DemoSquads.Build(2, "Club_2", 201, 58));
-        return data;
-    }
-
     [Fact]
     public void Each_match_warms_its_widgets_at_load_and_leaves_none_parked_once_its_driver_is_gone()
     {
@@ -42,7 +34,7 @@ public sealed class HudTeardownTests
             }
             var parking = pools.UIRootObject;
             HudWidgetPool.Instance = new HudWidgetPool(parking, store.Load<Prefab>);
-            launch.MatchDataSource = Friendly;
+            launch.MatchDataSource = MatchLoadTests.Friendly;
             launch.InitGame(0, 50, false, 9);
             for (int i = 0; i < 200 && !launch.Loaded; i++) w.Ctx.RunFrames(1);
             Assert.True(launch.Loaded);
