@@ -148,6 +148,12 @@ public sealed record AppOptions
     public string? RecordInput { get; init; }
     public string? PlayInput { get; init; }
     public int Rewind { get; init; }
+
+    /// <summary>With --headless --match: the local relay and two online clients in this process.</summary>
+    public bool OnlineLoopback { get; init; }
+
+    /// <summary>The relay's seed for its delays, losses and reordering.</summary>
+    public int NetSeed { get; init; } = 1;
     /// <summary>With --demo glow: the main camera shows its picture without the glow composite.</summary>
     public bool NoGlow { get; init; }
 }
@@ -242,18 +248,30 @@ public static class AppCommandLine
             CustomParser = r => Integer(r, min: 1),
         };
 
+        var onlineLoopback = new Option<bool>("--online-loopback")
+        {
+            Description = "with --headless --match: the local server's lossy relay and two online clients in this process, each with a scripted user; prints both final hashes, the straight run's and the predicted, confirmed and rolled-back input frames",
+        };
+        var netSeed = new Option<int>("--net-seed")
+        {
+            Description = "with --online-loopback: the seed of the relay's delays, losses and reordering",
+            HelpName = "N", CustomParser = r => Integer(r, min: 0), DefaultValueFactory = _ => 1,
+        };
+
         var root = new RootCommand("The football game.")
         {
             headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, startup, playOffline, updateRoot, match, user,
             ai, untilTime, rollback,
             recordInput, playInput, rewind,
             noGlow,
+            onlineLoopback, netSeed,
             noHeadbars,
         };
         root.Validators.Add(r =>
         {
             bool input = r.GetValue(recordInput) != null || r.GetValue(playInput) != null || r.GetValue(rewind) > 0;
             if (input && !r.GetValue(match)) r.AddError("--record-input, --play-input and --rewind go with --match");
+            if (r.GetValue(onlineLoopback) && !(r.GetValue(match) && r.GetValue(headless))) r.AddError("--online-loopback goes with --headless --match");
             if (r.GetValue(playInput) != null && (r.GetValue(user) != null || r.GetValue(recordInput) != null))
                 r.AddError("--play-input plays a record in place of --user and --record-input");
         });
@@ -285,6 +303,8 @@ public static class AppCommandLine
             PlayInput = r.GetValue(playInput),
             Rewind = r.GetValue(rewind),
             NoGlow = r.GetValue(noGlow),
+            OnlineLoopback = r.GetValue(onlineLoopback),
+            NetSeed = r.GetValue(netSeed),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
     }
