@@ -278,7 +278,6 @@ public sealed partial class MatchPanelView : IRoutineHud
         var table = ConfigMgr.Instance.Table;
         if (table == null || table.TutorialGuide.Count == 0) return;
         int second = (int)(match.PlayedTime * (ulong)GameDefines.kMatchTimeSpeed / 1000);
-        var controller = LocalController;
         int area = (Player ?? match.LocalTeam.GetSlotPlayer()) is ISimPlayer p ? p.GetAreaId() : -1;
         int defineId = MatchSetting.Instance.MatchDefineID;
         for (int i = 0; i < table.TutorialGuide.Count; i++)
@@ -286,7 +285,7 @@ public sealed partial class MatchPanelView : IRoutineHud
             var row = table.TutorialGuide[i];
             if (hintsThisMatch.Contains(row.ID)) continue;
             if (i < tutorialCounts.Length && tutorialCounts[i] >= row.TriggerCount) continue;
-            if (!HintMatches(row, defineId, lastHintSecond, second, b => controller?.GetButton(b) == true, area)) continue;
+            if (!HintMatches(row, defineId, lastHintSecond, second, localButtonHeld ??= LocalButtonHeld, area)) continue;
             ShowHint(i, row);
         }
         lastHintSecond = second;
@@ -299,11 +298,27 @@ public sealed partial class MatchPanelView : IRoutineHud
     public static bool HintMatches(TutorialGuideDefine row, int matchDefineId, int lastSecond, int second, Func<int, bool> buttonHeld, int area)
     {
         if (row.TriggerMatch.Count > 0 && !row.TriggerMatch.Contains(matchDefineId)) return false;
-        if (row.TriggerTime.Count > 0 && !row.TriggerTime.Exists(t => t > lastSecond && t <= second)) return false;
-        if (row.TriggerButton.Count > 0 && !row.TriggerButton.Exists(b => buttonHeld(b))) return false;
         if (row.TriggerArea.Count > 0 && !row.TriggerArea.Contains(area)) return false;
+        if (row.TriggerTime.Count > 0)
+        {
+            bool passed = false;
+            foreach (int t in row.TriggerTime) passed |= t > lastSecond && t <= second;
+            if (!passed) return false;
+        }
+        if (row.TriggerButton.Count > 0)
+        {
+            bool held = false;
+            foreach (int b in row.TriggerButton) held |= buttonHeld(b);
+            if (!held) return false;
+        }
         return true;
     }
+
+    // Made once: the hints are tested every frame. A listed button outside the controller's range is never held.
+    private Func<int, bool>? localButtonHeld;
+
+    private bool LocalButtonHeld(int button) =>
+        LocalController is { } c && button >= 0 && button < (int)ButtonFunction.e_ButtonFunction_Size && c.GetButton(button);
 
     /// <summary>Shows the hint of the row with that id, counted across matches; a missing row is logged and nothing shows.</summary>
     public bool ShowHint(int id)

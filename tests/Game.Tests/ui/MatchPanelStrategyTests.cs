@@ -187,4 +187,18 @@ public sealed class MatchPanelStrategyTests : IDisposable
         int index = table.TutorialGuide.FindIndex(r => r.ID == HintId);
         Assert.Equal(count, MatchSetting.Instance.GetTutorialCounts()![index]);
     }
+
+    [Theory]
+    [InlineData(99, false, false)]
+    [InlineData((int)Game.Match.Presentation.ButtonFunction.e_ButtonFunction_Sprint, false, false)]
+    [InlineData((int)Game.Match.Presentation.ButtonFunction.e_ButtonFunction_Sprint, true, true)]
+    public void A_button_hint_shows_while_the_local_controller_holds_it_and_a_button_out_of_range_never_does(int button, bool held, bool shown)
+    {
+        var input = new Game.Tests.Match.Sim.TestInput();
+        if (held) input.Press(Game.Match.Presentation.ButtonFunction.e_ButtonFunction_Sprint);
+        hud.ChangeLocalController(input);
+        table.TutorialGuide.Add(new TutorialGuideDefine { ID = HintId, TriggerCount = 1, TriggerButton = [button], TextTitle = "sprint" });
+        hud.MainThreadProcess(0.01f);
+        Assert.Equal(shown, hud.HintShown != null);
+    }
 }
