@@ -24,6 +24,7 @@ public class HudBenchmarks
     private readonly HeadBarText record = new() { textType = HeadBarTextType.Yellow, amount = 5, isOwnTeam = true };
     private PlayerHubMgr hub = null!;
     private ulong now;
+    private static readonly string[] TipNames = [.. Enumerable.Range(0, 10).Select(i => "SkillUI/Tip" + i)];
 
     [GlobalSetup]
     public void Setup()
@@ -57,7 +58,7 @@ public class HudBenchmarks
     public void HubRefreshWithTenTips()
     {
         // Ten tips queued, five starting now and five a second later; two refreshes show and then drop them.
-        for (int i = 0; i < 10; i++) hub.AddSkillUITips("SkillUI/Tip", 10, i < 5 ? 500UL : 2000UL);
+        for (int i = 0; i < 10; i++) hub.AddSkillUITips(TipNames[i], 10, i < 5 ? 500UL : 2000UL);
         hub.Refresh();
         now += 3000;
         hub.Refresh();

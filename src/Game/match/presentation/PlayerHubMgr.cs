@@ -71,7 +71,10 @@ public sealed class PlayerHubMgr : IPlayerHub, ISkillTips
         ChargeKind = kind;
     }
 
-    /// <summary>Queues a tip of the named object for durationMs of played time from now, at the scale in tenths.</summary>
+    /// <summary>
+    /// Queues a tip of the named object for durationMs of played time from now, at the scale in tenths. A step run
+    /// again after a rollback asks for the same tip again: one already held with the same path and window is kept alone.
+    /// </summary>
     public void AddSkillUITips(string name, int scaleTenths, ulong durationMs)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -80,8 +83,16 @@ public sealed class PlayerHubMgr : IPlayerHub, ISkillTips
         {
             var r = MatchPools.SkillTips.Get();
             r.Fill(name, scaleTenths, durationMs, now);
-            queued.Add(r);
+            if (Holds(queued, r) || Holds(shown, r)) r.Reset();
+            else queued.Add(r);
         }
+    }
+
+    private static bool Holds(List<SkillTipRecord> list, SkillTipRecord r)
+    {
+        foreach (var o in list)
+            if (o.startTime == r.startTime && o.endTime == r.endTime && o.resourcePath == r.resourcePath) return true;
+        return false;
     }
 
     /// <summary>Drops the user player's shown or queued tip of that path (named with or without the tip folder).</summary>

@@ -80,6 +80,21 @@ public sealed class PlayerHubMgrTests : IDisposable
     }
 
     [Fact]
+    public void A_tip_asked_again_by_a_step_run_again_after_a_rollback_is_held_once()
+    {
+        hub.AddSkillUITips("Tip1", 10, 2000);
+        hub.Refresh();
+        hub.AddSkillUITips("Tip1", 10, 2000);
+        hub.AddSkillUITips("Tip2", 10, 2000);
+        hub.AddSkillUITips("Tip2", 10, 2000);
+        Assert.Equal(["SkillUI/Tip2"], hub.Tips.Queued);
+        Assert.Equal(["SkillUI/Tip1"], hub.Tips.Shown);
+        now = 1500;
+        hub.AddSkillUITips("Tip1", 10, 2000);
+        Assert.Equal(["SkillUI/Tip2", "SkillUI/Tip1"], hub.Tips.Queued);
+    }
+
+    [Fact]
     public void A_tip_whose_window_passed_before_a_refresh_is_dropped_unshown_and_scale_ten_keeps_the_objects_scale()
     {
         hub.AddSkillUITips("Late", 10, 100);
@@ -96,6 +111,7 @@ public sealed class PlayerHubMgrTests : IDisposable
     {
         hub.AddSkillUITips("Tip1", 10, 2000);
         hub.Refresh();
+        now = 1100;
         hub.AddSkillUITips("Tip1", 10, 2000);
         hub.AddSkillUITips("Tip2", 10, 2000);
         hub.RemoveSkillUITips(TestPlayers.New(), "Tip1");
@@ -116,9 +132,10 @@ public sealed class PlayerHubMgrTests : IDisposable
         var tipObject = new Node("Tip");
         hub.SpawnTip = (_, _) => tipObject;
         hub.ReleaseTip = (_, _) => { };
+        var names = Enumerable.Range(0, 10).Select(i => "SkillUI/Tip" + i).ToArray();
         Allocations.None(() =>
         {
-            for (int i = 0; i < 10; i++) hub.AddSkillUITips("SkillUI/Tip", 10, 500);
+            for (int i = 0; i < 10; i++) hub.AddSkillUITips(names[i], 10, 500);
             hub.Refresh();
             now += 1000;
             hub.Refresh();
