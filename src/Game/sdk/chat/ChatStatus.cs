@@ -1,3 +1,5 @@
+using Engine.Platform.Chat;
+
 namespace Game.Sdk.Chat;
 
 // The chat service's two code tables, names kept letter for letter: scripts compare the texts.
@@ -215,6 +217,21 @@ public enum ErrorCode
     PTT_RecognizeFailed = 2030,
     Fail = 10000,
 }
+
+/// <summary>Where the chat service runs; the desktop relay has one place, the default.</summary>
+public enum ServerZone
+{
+    China = 0,
+}
+
+/// <summary>How much the chat service logs; 0 is nothing, other levels pass through by number.</summary>
+public enum LogLevel
+{
+    NONE = 0,
+}
+
+/// <summary>What the chat service would tell of a lost connection; the helper accepts a listener and never calls it.</summary>
+public delegate void DisconnectListener(ChatCode reason);
 
 /// <summary>A code as the scripts see it: its name, "Success" for 0, the decimal digits for a code without a name.</summary>
 public static class ChatStatus
