@@ -105,6 +105,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("glow", "the stadium with glowing goal posts and a ball whose glow fades in under the pointer (a scripted pointer moves onto it at frame 30; --no-glow draws without the halo)", o => Game.Cinematics.Effects.GlowDemo.Build(Path.Combine(Viewer.DataFolder, "Resources"), !o.NoGlow)),
         new("hair", "the hair shading showcase: three heads, a camera glide between them (arrow keys or the buttons), the shader descriptions, a light slider and a point-light toggle", _ => Game.Cinematics.Effects.HairDemo.Build(Path.Combine(Viewer.DataFolder, "Resources"))),
         new("models", "a Lua script alone asks the model manager for two models and dresses them as the captains of the two sample clubs, shown side by side once the kit bundles are in", _ => ModelsDemo.Build(), Engine: BundlesDemo.Options),
+        new("lines", "an away player runs across with the ball: a ball-holder line and a teammate line of the home side reach him and fire, his side's routine chain shows its links every 4 s, a yellow disc trails the ball (headless: each line collision with clock, owner and target, and a hash)",
+            o => LinesDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Headless ? Console.WriteLine : null), RunsToItsEnd: true),
     ];
 }
 
