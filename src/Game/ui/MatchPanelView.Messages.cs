@@ -43,6 +43,7 @@ public sealed partial class MatchPanelView
                 break;
             case MatchPhaseEvent:
             case GoalScored:
+                if (name == MatchPhaseEvent && body is false && Match is { } kickOff) ShowClubTitleEffects(kickOff);
                 if (Match is { } m)
                 {
                     shownHome = -1;

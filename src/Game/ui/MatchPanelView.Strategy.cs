@@ -64,6 +64,7 @@ public sealed partial class MatchPanelView : IRoutineHud
     private int lastHintSecond = -1;
 
     private FirstMatchGuideDefine? dialogue;
+    private bool titleEffectsShown;
 
     /// <summary>The voice of a dialogue row by its audio name (the sound manager's effects unless set).</summary>
     public Action<string> PlayVoice { get; set; } = static name =>
@@ -141,6 +142,7 @@ public sealed partial class MatchPanelView : IRoutineHud
         if (endStrategy != null) endStrategy.Visible = false;
         hintsThisMatch.Clear();
         lastHintSecond = -1;
+        titleEffectsShown = false;
         tutorialCounts = MatchSetting.Instance.GetTutorialCounts() ?? [];
         match.RoutineHud = this;
     }
@@ -269,6 +271,30 @@ public sealed partial class MatchPanelView : IRoutineHud
                 lines.Add(TeamName(match, side) + ": " + info.routineName + " " + ((int)info.power).ToString(c));
         endStrategy.Text = string.Join("   ", lines);
         endStrategy.Visible = lines.Count > 0;
+    }
+
+    /// <summary>
+    /// The first kick-off of the match: each team whose club holds a title effect shows it on its players on the
+    /// pitch, until stopped. Later kick-offs leave it as it is.
+    /// </summary>
+    private void ShowClubTitleEffects(MatchFlow match)
+    {
+        if (titleEffectsShown) return;
+        titleEffectsShown = true;
+        for (int side = 0; side < 2; side++)
+        {
+            if (match.GetTeam(side) is not { } team) continue;
+            string fx;
+            try { fx = team.GetTeamData().GetClubTitleEffect(); }
+            catch (InvalidOperationException e)
+            {
+                Log.Error("MatchPanelView: no club title effect for side " + side.ToString(CultureInfo.InvariantCulture) + ": " + e.Message);
+                continue;
+            }
+            if (fx.Length == 0) continue;
+            foreach (var p in team.GetPlayers())
+                if (p.IsOnPitch()) p.GetBuffHost()?.PlayEffect(fx, 0, side, onScreen: false);
+        }
     }
 
     // ---- hints ----

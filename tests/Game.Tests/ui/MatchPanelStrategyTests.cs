@@ -201,4 +201,32 @@ public sealed class MatchPanelStrategyTests : IDisposable
         hud.MainThreadProcess(0.01f);
         Assert.Equal(shown, hud.HintShown != null);
     }
+
+    [Fact]
+    public void The_first_kick_off_shows_a_title_holding_clubs_effect_on_its_players_until_stopped_and_later_ones_add_none()
+    {
+        var row = new ClubHonourDefine { ID = 77, PageID = 4, FXName = "Fx_Title" };
+        table.ClubHonour.Add(row);
+        Table withTitle;
+        try { withTitle = Game.Tests.Data.ConfigTables.ConfigTestFiles.Read(Tools.ConfigTables.TableWriter.Write(table)); }
+        finally { table.ClubHonour.Remove(row); }
+        ConfigMgr.Instance.ReadBinDone(withTitle);
+        try
+        {
+            var m = run.Match;
+            m.GetTeam(0)!.GetTeamData().ActivateClubTitle.Add(77);
+            int Shown(int side) => m.GetTeam(side)!.GetPlayers().Count(p => p.GetBuffHost()?.Presenter?.Requests.IndexOf("Fx_Title") >= 0);
+            AppFacade.Instance.SendMessageCommand(MatchPanelView.MatchPhaseEvent, true);
+            Assert.Equal(0, Shown(0));
+            AppFacade.Instance.SendMessageCommand(MatchPanelView.MatchPhaseEvent, false);
+            int onPitch = m.GetTeam(0)!.GetPlayers().Count(p => p.IsOnPitch());
+            Assert.True(onPitch > 0);
+            Assert.Equal((onPitch, 0), (Shown(0), Shown(1)));
+            var first = m.GetTeam(0)!.GetPlayers().First(p => p.IsOnPitch()).GetBuffHost()!.Presenter!.Requests;
+            int held = first.ListAt(first.IndexOf("Fx_Title")).Count;
+            AppFacade.Instance.SendMessageCommand(MatchPanelView.MatchPhaseEvent, false);
+            Assert.Equal(held, first.ListAt(first.IndexOf("Fx_Title")).Count);
+        }
+        finally { ConfigMgr.Instance.ReadBinDone(table); }
+    }
 }
