@@ -143,6 +143,8 @@ public sealed record AppOptions
     public string? User { get; init; }
     /// <summary>With --match in the window: the computer plays both sides.</summary>
     public bool Ai { get; init; }
+    /// <summary>With --match in the window: the head-bar canvas is hidden.</summary>
+    public bool NoHeadbars { get; init; }
     /// <summary>With --headless --match: stop at this logic time (ms) and print the hash there; -1 plays to the end.</summary>
     public long UntilTime { get; init; } = -1;
     /// <summary>With --demo humanoid: the step at which the match is kept, run 30 steps ahead and put back; −1 for none.</summary>
@@ -214,6 +216,7 @@ public static class AppCommandLine
 
         var match = new Option<bool>("--match") { Description = "a whole friendly of two authored clubs from --seed: in the window played by the keyboard or a gamepad on side 0; with --headless AI against AI (prints the result and a state hash)" };
         var ai = new Option<bool>("--ai") { Description = "with --match in the window: the computer plays both sides" };
+        var noHeadbars = new Option<bool>("--no-headbars") { Description = "with --match in the window: hide the players' head bars and tips" };
         var untilTime = new Option<long>("--until-time")
         {
             Description = "with --headless --match: stop at logic time MS and print Time and the state hash there",
@@ -266,6 +269,7 @@ public static class AppCommandLine
             recordInput, playInput, rewind,
             noGlow,
             onlineLoopback, netSeed,
+            noHeadbars,
         };
         root.Validators.Add(r =>
         {
@@ -296,6 +300,7 @@ public static class AppCommandLine
             Match = r.GetValue(match),
             User = r.GetValue(user),
             Ai = r.GetValue(ai),
+            NoHeadbars = r.GetValue(noHeadbars),
             UntilTime = r.GetValue(untilTime),
             Rollback = r.GetValue(rollback),
             RecordInput = r.GetValue(recordInput),
