@@ -113,6 +113,7 @@ public sealed partial class MatchPanelView : View
         pauseButton!.OnClick.Add(_ => pauseClicked = true);
         modeButton!.OnClick.Add(_ => modeClicked = true);
         endButton!.OnClick.Add(_ => AppFacade.Instance.SendMessageCommand(NotiConst.Match_End, 1));
+        InitReplay(root);
         panel!.SetSortingOrder(SortingOrder, true);
     }
 
@@ -126,6 +127,7 @@ public sealed partial class MatchPanelView : View
         if (awayName != null) awayName.Text = TeamName(match, 1);
         shownHome = shownAway = -1;
         shownSecond = ulong.MaxValue;
+        match.ReplayFramesDone = () => OnCloseReplay(true);
         MainThreadProcess();
     }
 
@@ -173,6 +175,7 @@ public sealed partial class MatchPanelView : View
             }
             RefreshScore(match);
             RefreshClock(match.PlayedTime);
+            RefreshReplay(match);
         }
         Count(ref tickerLeft, tickerText, deltaTime);
         Count(ref bannerLeft, bannerText, deltaTime);

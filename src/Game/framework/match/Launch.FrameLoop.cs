@@ -128,6 +128,8 @@ public sealed partial class Launch
             if (isSetting || (onTeamThread && (!gameStart || destroyed))) return;
             matchRecorder?.UpdateController();
             bool due = match.StepDue();
+            // While a replay shows, a pass asks and does nothing else.
+            if (match.Replaying) continue;
             if (due && subStep == 0 && !match.Replaying && strategy != FrameIndexStrategy.Miss)
             {
                 strategy = ChooseFrameIndexStrategy();
