@@ -1,0 +1,241 @@
+using Config;
+using Game.Data;
+using Game.Framework.Core;
+using Game.Match.Flow;
+using Game.Match.Sim;
+
+namespace Game.Tests.Match.Flow;
+
+/// <summary>What the goal replay's scene is asked, in order: "Resize n", "Record slot", "Begin", "Place slot", "End", "Release".</summary>
+internal sealed class ReplaySceneLog : IReplayScene
+{
+    public readonly List<string> Calls = [];
+    public readonly List<int> Recorded = [], Placed = [];
+
+    public void Resize(int frames) => Calls.Add("Resize " + frames);
+
+    public void RecordFrame(int slot)
+    {
+        Recorded.Add(slot);
+        Calls.Add("Record");
+    }
+
+    public void BeginReplay() => Calls.Add("Begin");
+
+    public void PlaceFrame(int slot, IReadOnlyList<EffectReplayEvent> events)
+    {
+        Placed.Add(slot);
+        Calls.Add("Place");
+    }
+
+    public void EndReplay() => Calls.Add("End");
+
+    public void Release() => Calls.Add("Release");
+}
+
+/// <summary>Answers one of the match settings' script questions with true.</summary>
+internal sealed class YesHost(string question) : IScriptHost
+{
+    public object?[]? CallFunction(string funcName, params object?[] args) => [funcName.EndsWith("." + question, StringComparison.Ordinal)];
+
+    public void LuaGC() { }
+}
+
+[Collection(Game.Tests.Data.GameStaticsCollection.Name)]
+public sealed class GoalReplayTests : FlowTestBase
+{
+    /// <summary>A frame as the headless run makes it: the passes (none steps while a replay shows), then the main thread's part.</summary>
+    private static void Frame(FlowRig r, int passes = HeadlessMatch.PassesPerFrame)
+    {
+        var m = r.M;
+        for (int i = 0; i < passes; i++)
+        {
+            bool due = m.StepDue();
+            m.PreStep();
+            if (!due || m.Replaying) continue;
+            m.Process();
+        }
+        r.Host.RunMainThreadWork();
+        m.PreparePutBuffers();
+        m.FetchPutBuffers();
+        m.MainThreadUpdate();
+        m.Put();
+    }
+
+    /// <summary>Frames up to the kick-off's whistle and the kick-off taken; then open play for a while and a goal for team 0; its time.</summary>
+    private static ulong PlayToGoal(FlowRig r, ulong goalAt = 6000, int passes = HeadlessMatch.PassesPerFrame)
+    {
+        while (r.M.Time < 3010) Frame(r, passes);
+        r.M.Phases.SetPieceTaken();
+        while (r.M.Time < goalAt) Frame(r, passes);
+        r.M.ScoreGoal(0);
+        while (!(r.M.IsGoalScored && !r.M.IsBallInPlay)) Frame(r, passes);
+        return r.M.Phases.GetSetPieceInfo().stopTime;
+    }
+
+    public enum Block { None, SkipReplay, SkipAskedButNotAllowed, Tutorial, Recorder, Training }
+
+    [Theory]
+    [InlineData(Block.None, true)]
+    [InlineData(Block.SkipAskedButNotAllowed, true)]
+    [InlineData(Block.SkipReplay, false)]
+    [InlineData(Block.Tutorial, false)]
+    [InlineData(Block.Recorder, false)]
+    [InlineData(Block.Training, false)]
+    public void A_goal_is_replayed_1500_ms_later_with_the_clock_standing_unless_a_setting_keeps_it_out(Block block, bool replayed)
+    {
+        var s = MatchSetting.Instance;
+        var def = ConfigMgr.Instance.Table!.GetMatchDefineByID(HeadlessMatch.FriendlyDefine)!;
+        var kept = (def.SkipReplay, def.IsTutorial, def.RecorderProcess, s.ScriptHost);
+        try
+        {
+            s.Prefs = Engine.Storage.Preferences.InMemory();
+            def.SkipReplay = block != Block.SkipAskedButNotAllowed;
+            def.IsTutorial = block == Block.Tutorial;
+            def.RecorderProcess = block == Block.Recorder ? "record" : "";
+            s.ScriptHost = block == Block.Training ? new YesHost("IsTraining") : null;
+            s.SetReplaySkip(block is Block.SkipReplay or Block.SkipAskedButNotAllowed);
+            s.SetMatchDefine(HeadlessMatch.FriendlyDefine);
+
+            var r = new FlowRig();
+            ulong goal = PlayToGoal(r);
+            while (r.M.Time < goal + MatchFlow.ReplayDelayMs + 500 && !r.M.Replaying) Frame(r);
+            Assert.Equal(replayed, r.M.Replaying);
+            if (!replayed)
+            {
+                Assert.Equal(0, r.M.ReplayCount);
+                return;
+            }
+            Assert.Equal(goal + MatchFlow.ReplayDelayMs, r.M.ReplayStartTime);
+            Assert.Equal(r.M.ReplayStartTime, r.M.Time);
+            for (int i = 0; i < 60; i++) Frame(r);
+            Assert.Equal(r.M.ReplayStartTime, r.M.Time);
+            // Every frame recorded from 5 s before the goal (the oldest one here) is shown once, then play goes on.
+            while (r.M.Replaying) Frame(r);
+            Assert.Equal(r.M.ReplayFrames.End - r.M.ReplayFrames.First, r.M.ReplayFramesShown);
+            Frame(r);
+            Assert.Equal([true, false], r.Sent(MatchFlow.MatchReplayEventMessage).Select(m => (bool)m.Body!));
+            // The first frame after it idles as many passes as the replay's first frame had run up to its start.
+            Frame(r);
+            Assert.True(r.M.Time > r.M.ReplayStartTime);
+        }
+        finally
+        {
+            (def.SkipReplay, def.IsTutorial, def.RecorderProcess, s.ScriptHost) = kept;
+            s.SetReplaySkip(false);
+            s.SetMatchDefine(HeadlessMatch.FriendlyDefine);
+        }
+    }
+
+    [Theory]
+    // 10 ms a frame: the ring of 210 frames reaches 2.1 s back, so the replay starts at its oldest frame.
+    [InlineData(1, 30000)]
+    // 60 ms a frame: 12.6 s back, so it starts at the first frame 5 s before the goal.
+    [InlineData(6, 30000)]
+    // A goal soon after the start: at most the first recorded frame.
+    [InlineData(6, 3500)]
+    public void The_replay_starts_5_s_before_the_goal_or_at_the_oldest_recorded_frame(int passes, int goalAt)
+    {
+        var r = new FlowRig();
+        var scene = new ReplaySceneLog();
+        r.M.ReplayScene = scene;
+        ulong goal = PlayToGoal(r, (ulong)goalAt, passes);
+        while (!r.M.Replaying) Frame(r, passes);
+        var rec = r.M.Recording;
+        var (first, end) = r.M.ReplayFrames;
+        Assert.Equal(rec.Count, end);
+        ulong from = goal > MatchFlow.ReplayLeadMs ? goal - MatchFlow.ReplayLeadMs : 0;
+        if (first > 0) Assert.True(rec.StampAt(first - 1) < from && rec.StampAt(first) >= from);
+        else Assert.True(rec.Count < rec.Capacity || rec.StampAt(0) >= from);
+        // The frames are placed as they were recorded, one a frame, oldest first.
+        while (r.M.Replaying) Frame(r, passes);
+        Assert.Equal(Enumerable.Range(first, end - first).Select(rec.SlotOf), scene.Placed);
+    }
+
+    [Fact]
+    public void A_replay_asked_while_one_shows_is_ignored_and_the_match_destroyed_mid_replay_gives_the_scene_its_end_and_release()
+    {
+        var r = new FlowRig();
+        var scene = new ReplaySceneLog();
+        r.M.ReplayScene = scene;
+        ulong goal = PlayToGoal(r);
+        while (!r.M.Replaying) Frame(r);
+        Frame(r);
+        Assert.False(r.M.StartReplay(goal));
+        r.M.ScoreGoal(1);
+        Frame(r);
+        Assert.Equal(1, r.M.ReplayCount);
+        int shown = r.M.ReplayFramesShown;
+        r.M.Destroy();
+        Assert.Equal(["Begin", .. Enumerable.Repeat("Place", shown), "End", "Release"], scene.Calls.SkipWhile(c => c != "Begin"));
+        Assert.Equal((0, 0), (r.M.Recording.Count, r.M.Recording.Capacity));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_end_of_a_replay_ends_a_period_whose_time_is_up_and_asks_for_the_mask_otherwise(bool timeUp)
+    {
+        ulong forceEnd = GameDefines.kForceEndTime;
+        try
+        {
+            var r = new FlowRig();
+            PlayToGoal(r);
+            while (!r.M.Replaying) Frame(r);
+            var period = r.M.Period;
+            int phaseChanges = r.Sent(MatchPhaseController.MatchPhaseChangeMessage).Count();
+            int masksBefore = r.Sent(MatchPhaseController.ShowMatchMaskMessage).Count();
+            if (timeUp) GameDefines.kForceEndTime = 1;
+            r.M.EndReplay();
+            r.MainThread();
+            Assert.False(r.M.Replaying);
+            Assert.Equal(timeUp ? period + 1 : period, r.M.Period);
+            Assert.Equal(phaseChanges + (timeUp ? 1 : 0), r.Sent(MatchPhaseController.MatchPhaseChangeMessage).Count());
+            // Fading in before the kick-off that follows the goal.
+            var masks = r.Sent(MatchPhaseController.ShowMatchMaskMessage).Skip(masksBefore).Select(m => (bool[])m.Body!).ToList();
+            if (timeUp) Assert.Empty(masks);
+            else Assert.Equal([true, false], Assert.Single(masks));
+        }
+        finally
+        {
+            GameDefines.kForceEndTime = forceEnd;
+        }
+    }
+
+    [Fact]
+    public void A_new_frame_rate_resizes_the_ring_at_a_stoppage_without_a_goal_to_replay_and_not_in_open_play()
+    {
+        var r = new FlowRig();
+        var scene = new ReplaySceneLog();
+        r.M.ReplayScene = scene;
+        Frame(r);
+        Assert.Equal(MatchFlow.ReplaySeconds * 30, r.M.Recording.Capacity);
+        while (r.M.Time < 3010) Frame(r);
+        r.M.Phases.SetPieceTaken();
+        r.M.TargetFrameRate = 60;
+        Frame(r);
+        Assert.Equal(MatchFlow.ReplaySeconds * 30, r.M.Recording.Capacity);
+        r.M.StopPlay();
+        Frame(r);
+        Assert.Equal(MatchFlow.ReplaySeconds * 60, r.M.Recording.Capacity);
+        Assert.Equal(1, r.M.Recording.Count);
+        Assert.Contains("Resize " + MatchFlow.ReplaySeconds * 60, scene.Calls);
+    }
+
+    [Fact]
+    public void Recording_and_replaying_frames_allocate_nothing_once_the_ring_is_made()
+    {
+        var r = new FlowRig();
+        PlayToGoal(r);
+        Allocations.None(() =>
+        {
+            for (int i = 0; i < 10; i++) Frame(r);
+        });
+        while (!r.M.Replaying) Frame(r);
+        Allocations.None(() =>
+        {
+            for (int i = 0; i < 30; i++) Frame(r);
+        });
+        Assert.True(r.M.Replaying);
+    }
+}
