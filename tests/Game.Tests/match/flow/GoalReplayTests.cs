@@ -128,6 +128,45 @@ public sealed class GoalReplayTests : FlowTestBase
     }
 
     [Theory]
+    [InlineData(30, 0)]
+    [InlineData(60, 0)]
+    [InlineData(60, 1)]
+    [InlineData(60, 2)]
+    public void The_frames_after_a_replay_fall_on_the_logic_times_they_fall_on_without_it(int frameRate, int shift)
+    {
+        var s = MatchSetting.Instance;
+        s.Prefs = Engine.Storage.Preferences.InMemory();
+        s.SetMatchDefine(HeadlessMatch.FriendlyDefine);
+        List<ulong> FrameTimes(bool skip)
+        {
+            s.SetReplaySkip(skip);
+            var r = new FlowRig(frameRate);
+            // A pass or two alone moves the goal, and so the replay's start, to another pass of its frame.
+            for (int i = 0; i < shift; i++) Frame(r, 1);
+            ulong goal = PlayToGoal(r);
+            var times = new List<ulong>();
+            while (r.M.Time < goal + 4000)
+            {
+                Frame(r);
+                if (!r.M.Replaying) times.Add(r.M.Time);
+            }
+            Assert.Equal(skip ? 0 : 1, r.M.ReplayCount);
+            return times;
+        }
+        try
+        {
+            var replayed = FrameTimes(skip: false);
+            var skipped = FrameTimes(skip: true);
+            // A frame that only idles repeats its time; the distinct ones must agree.
+            Assert.Equal(skipped.Distinct(), replayed.Distinct());
+        }
+        finally
+        {
+            s.SetReplaySkip(false);
+        }
+    }
+
+    [Theory]
     // 10 ms a frame: the ring of 210 frames reaches 2.1 s back, so the replay starts at its oldest frame.
     [InlineData(1, 30000)]
     // 60 ms a frame: 12.6 s back, so it starts at the first frame 5 s before the goal.
@@ -237,5 +276,47 @@ public sealed class GoalReplayTests : FlowTestBase
             for (int i = 0; i < 30; i++) Frame(r);
         });
         Assert.True(r.M.Replaying);
+    }
+}
+
+public sealed class ReplayRecordingTests
+{
+    private static EffectReplayEvent Event(string name)
+    {
+        var e = MatchPools.EffectReplayEvents.Get();
+        e.name = name;
+        return e;
+    }
+
+    [Fact]
+    public void Each_frame_keeps_the_events_raised_before_it_in_order_and_a_frame_written_over_gives_its_events_back()
+    {
+        var rec = new ReplayRecording();
+        var lost = Event("before the ring");
+        rec.AddEvent(lost);
+        Assert.True(lost.IsDirty);
+
+        rec.Resize(3);
+        EffectReplayEvent a = Event("a"), b = Event("b"), c = Event("c");
+        rec.AddEvent(a);
+        rec.AddEvent(b);
+        Assert.Equal(0, rec.Record(10));
+        rec.AddEvent(c);
+        rec.Record(20);
+        rec.Record(30);
+        Assert.Equal([a, b], rec.EventsAt(0));
+        Assert.Equal(0, rec.Record(40));
+        Assert.True(a.IsDirty && b.IsDirty && !c.IsDirty);
+        Assert.Equal((3, 20UL, 40UL), (rec.Count, rec.StampAt(0), rec.StampAt(2)));
+        Assert.Equal([c], rec.EventsAt(0));
+        Assert.Equal([1, 2, 0], Enumerable.Range(0, 3).Select(rec.SlotOf));
+        Assert.Equal((0, 1, 3), (rec.FirstFrom(5), rec.FirstFrom(25), rec.FirstFrom(41)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => rec.SlotOf(3));
+
+        var waiting = Event("waiting");
+        rec.AddEvent(waiting);
+        rec.Release();
+        Assert.True(c.IsDirty && waiting.IsDirty);
+        Assert.Equal(-1, rec.Record(50));
     }
 }
