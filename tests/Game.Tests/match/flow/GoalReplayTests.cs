@@ -108,6 +108,8 @@ public sealed class GoalReplayTests : FlowTestBase
             }
             Assert.Equal(goal + MatchFlow.ReplayDelayMs, r.M.ReplayStartTime);
             Assert.Equal(r.M.ReplayStartTime, r.M.Time);
+            // The officials are gone from the replay's first frame.
+            Assert.Equal(OfficialsVisibility.Paused, r.M.Officials.Visibility);
             for (int i = 0; i < 60; i++) Frame(r);
             Assert.Equal(r.M.ReplayStartTime, r.M.Time);
             // Every frame recorded from 5 s before the goal (the oldest one here) is shown once, then play goes on.
@@ -118,6 +120,10 @@ public sealed class GoalReplayTests : FlowTestBase
             // The first frame after it idles as many passes as the replay's first frame had run up to its start.
             Frame(r);
             Assert.True(r.M.Time > r.M.ReplayStartTime);
+            // Back only once the usual hold after the stoppage is over.
+            Assert.Equal(OfficialsVisibility.Paused, r.M.Officials.Visibility);
+            while (r.M.Time <= r.M.StateChangeTime + MatchOfficials.HoldMs) Frame(r);
+            Assert.Equal(OfficialsVisibility.Normal, r.M.Officials.Visibility);
         }
         finally
         {
