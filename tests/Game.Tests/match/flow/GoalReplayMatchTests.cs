@@ -11,7 +11,9 @@ public sealed class GoalReplayMatchTests(AnimationContentFixture fx) : FlowTestB
     private (ulong Time, ulong Hash, int Replays) Run(bool skip)
     {
         var s = MatchSetting.Instance;
+        var host = s.ScriptHost;
         s.Prefs = Engine.Storage.Preferences.InMemory();
+        s.ScriptHost = null;
         s.SetMatchDefine(HeadlessMatch.FriendlyDefine);
         s.SetReplaySkip(skip);
         try
@@ -19,7 +21,11 @@ public sealed class GoalReplayMatchTests(AnimationContentFixture fx) : FlowTestB
             var (library, shape) = Game.Framework.Match.MatchRun.LoadBodies(Path.Combine(fx.Output, "Resources"));
             var run = new HeadlessMatch(22, library: library, shape: shape);
             var m = run.Match;
-            while (!(m.Time >= 6000 && m.IsOpenPlay)) run.Frame();
+            while (!(m.Time >= 6000 && m.IsOpenPlay))
+            {
+                run.CheckLimit(run.Steps);
+                run.Frame();
+            }
             m.ScoreGoal(0);
             while (m.Time < 12000)
             {
@@ -33,6 +39,7 @@ public sealed class GoalReplayMatchTests(AnimationContentFixture fx) : FlowTestB
         finally
         {
             s.SetReplaySkip(false);
+            s.ScriptHost = host;
         }
     }
 

@@ -42,8 +42,36 @@ internal sealed class YesHost(string question) : IScriptHost
 }
 
 [Collection(Game.Tests.Data.GameStaticsCollection.Name)]
-public sealed class GoalReplayTests : FlowTestBase
+public sealed class GoalReplayTests : FlowTestBase, IDisposable
 {
+    private readonly IScriptHost? hostBefore = MatchSetting.Instance.ScriptHost;
+
+    // What a replay needs of the class-wide settings, whatever an earlier test left: the friendly, no skip asked, no script's answers.
+    public GoalReplayTests()
+    {
+        var s = MatchSetting.Instance;
+        s.Prefs = Engine.Storage.Preferences.InMemory();
+        s.ScriptHost = null;
+        s.SetReplaySkip(false);
+        s.SetMatchDefine(HeadlessMatch.FriendlyDefine);
+    }
+
+    void IDisposable.Dispose()
+    {
+        MatchSetting.Instance.ScriptHost = hostBefore;
+        Dispose();
+    }
+
+    /// <summary>Frames until the condition holds; a match that never gets there fails instead of running on.</summary>
+    private static void FrameUntil(FlowRig r, Func<bool> done, int passes = HeadlessMatch.PassesPerFrame)
+    {
+        for (int i = 0; !done(); i++)
+        {
+            if (i == 20000) Assert.Fail("the condition did not hold within 20000 frames, at Time " + r.M.Time);
+            Frame(r, passes);
+        }
+    }
+
     /// <summary>A frame as the headless run makes it: the passes (none steps while a replay shows), then the main thread's part.</summary>
     private static void Frame(FlowRig r, int passes = HeadlessMatch.PassesPerFrame)
     {
@@ -65,11 +93,11 @@ public sealed class GoalReplayTests : FlowTestBase
     /// <summary>Frames up to the kick-off's whistle and the kick-off taken; then open play for a while and a goal for team 0; its time.</summary>
     private static ulong PlayToGoal(FlowRig r, ulong goalAt = 6000, int passes = HeadlessMatch.PassesPerFrame)
     {
-        while (r.M.Time < 3010) Frame(r, passes);
+        FrameUntil(r, () => r.M.Time >= 3010, passes);
         r.M.Phases.SetPieceTaken();
-        while (r.M.Time < goalAt) Frame(r, passes);
+        FrameUntil(r, () => r.M.Time >= goalAt, passes);
         r.M.ScoreGoal(0);
-        while (!(r.M.IsGoalScored && !r.M.IsBallInPlay)) Frame(r, passes);
+        FrameUntil(r, () => r.M.IsGoalScored && !r.M.IsBallInPlay, passes);
         return r.M.Phases.GetSetPieceInfo().stopTime;
     }
 
@@ -99,7 +127,7 @@ public sealed class GoalReplayTests : FlowTestBase
 
             var r = new FlowRig();
             ulong goal = PlayToGoal(r);
-            while (r.M.Time < goal + MatchFlow.ReplayDelayMs + 500 && !r.M.Replaying) Frame(r);
+            FrameUntil(r, () => r.M.Replaying || r.M.Time >= goal + MatchFlow.ReplayDelayMs + 500);
             Assert.Equal(replayed, r.M.Replaying);
             if (!replayed)
             {
@@ -113,7 +141,7 @@ public sealed class GoalReplayTests : FlowTestBase
             for (int i = 0; i < 60; i++) Frame(r);
             Assert.Equal(r.M.ReplayStartTime, r.M.Time);
             // Every frame recorded from 5 s before the goal (the oldest one here) is shown once, then play goes on.
-            while (r.M.Replaying) Frame(r);
+            FrameUntil(r, () => !r.M.Replaying);
             Assert.Equal(r.M.ReplayFrames.End - r.M.ReplayFrames.First, r.M.ReplayFramesShown);
             Frame(r);
             Assert.Equal([true, false], r.Sent(MatchFlow.MatchReplayEventMessage).Select(m => (bool)m.Body!));
@@ -122,7 +150,7 @@ public sealed class GoalReplayTests : FlowTestBase
             Assert.True(r.M.Time > r.M.ReplayStartTime);
             // Back only once the usual hold after the stoppage is over.
             Assert.Equal(OfficialsVisibility.Paused, r.M.Officials.Visibility);
-            while (r.M.Time <= r.M.StateChangeTime + MatchOfficials.HoldMs) Frame(r);
+            FrameUntil(r, () => r.M.Time > r.M.StateChangeTime + MatchOfficials.HoldMs);
             Assert.Equal(OfficialsVisibility.Normal, r.M.Officials.Visibility);
         }
         finally
@@ -185,7 +213,7 @@ public sealed class GoalReplayTests : FlowTestBase
         var scene = new ReplaySceneLog();
         r.M.ReplayScene = scene;
         ulong goal = PlayToGoal(r, (ulong)goalAt, passes);
-        while (!r.M.Replaying) Frame(r, passes);
+        FrameUntil(r, () => r.M.Replaying, passes);
         var rec = r.M.Recording;
         var (first, end) = r.M.ReplayFrames;
         Assert.Equal(rec.Count, end);
@@ -193,7 +221,7 @@ public sealed class GoalReplayTests : FlowTestBase
         if (first > 0) Assert.True(rec.StampAt(first - 1) < from && rec.StampAt(first) >= from);
         else Assert.True(rec.Count < rec.Capacity || rec.StampAt(0) >= from);
         // The frames are placed as they were recorded, one a frame, oldest first.
-        while (r.M.Replaying) Frame(r, passes);
+        FrameUntil(r, () => !r.M.Replaying, passes);
         Assert.Equal(Enumerable.Range(first, end - first).Select(rec.SlotOf), scene.Placed);
     }
 
@@ -204,7 +232,7 @@ public sealed class GoalReplayTests : FlowTestBase
         var scene = new ReplaySceneLog();
         r.M.ReplayScene = scene;
         ulong goal = PlayToGoal(r);
-        while (!r.M.Replaying) Frame(r);
+        FrameUntil(r, () => r.M.Replaying);
         Frame(r);
         Assert.False(r.M.StartReplay(goal));
         r.M.ScoreGoal(1);
@@ -226,7 +254,7 @@ public sealed class GoalReplayTests : FlowTestBase
         {
             var r = new FlowRig();
             PlayToGoal(r);
-            while (!r.M.Replaying) Frame(r);
+            FrameUntil(r, () => r.M.Replaying);
             var period = r.M.Period;
             int phaseChanges = r.Sent(MatchPhaseController.MatchPhaseChangeMessage).Count();
             int masksBefore = r.Sent(MatchPhaseController.ShowMatchMaskMessage).Count();
@@ -255,7 +283,7 @@ public sealed class GoalReplayTests : FlowTestBase
         r.M.ReplayScene = scene;
         Frame(r);
         Assert.Equal(MatchFlow.ReplaySeconds * 30, r.M.Recording.Capacity);
-        while (r.M.Time < 3010) Frame(r);
+        FrameUntil(r, () => r.M.Time >= 3010);
         r.M.Phases.SetPieceTaken();
         r.M.TargetFrameRate = 60;
         Frame(r);
@@ -276,7 +304,7 @@ public sealed class GoalReplayTests : FlowTestBase
         {
             for (int i = 0; i < 10; i++) Frame(r);
         });
-        while (!r.M.Replaying) Frame(r);
+        FrameUntil(r, () => r.M.Replaying);
         Allocations.None(() =>
         {
             for (int i = 0; i < 30; i++) Frame(r);
