@@ -113,12 +113,17 @@ public sealed partial class MatchFlow
         StartReplay(sp.stopTime);
     }
 
-    /// <summary>The frames from 5 s before the goal (the oldest held one at most) to now shown again; nothing while one shows.</summary>
+    /// <summary>
+    /// The frames from 5 s before the goal (the oldest held one at most) to now shown again; nothing while one shows, nor
+    /// when no frame of that time was recorded.
+    /// </summary>
     public bool StartReplay(ulong goalTime)
     {
         if (Replaying || destroyed) return false;
         ulong from = goalTime > ReplayLeadMs ? goalTime - ReplayLeadMs : 0;
         int first = Recording.FirstFrom(from);
+        // A match nobody shows (steps without the presentation pass) has no frames to show again.
+        if (first >= Recording.Count) return false;
         ReplayFrames = (first, Recording.Count);
         replayNext = first;
         replayEnd = Recording.Count;
@@ -132,7 +137,7 @@ public sealed partial class MatchFlow
         SendMessageCommand(MatchReplayEventMessage, s_replayOn);
         PostOnlineEvent(ReplayOnlineEvent, 0, 0, unchecked((uint)Time), 1);
         Engine.Logging.Log.Info(string.Format(CultureInfo.InvariantCulture, "match: replay {0} starts at Time {1}, {2} frames from Time {3}",
-            ReplayCount, Time, replayEnd - first, first < replayEnd ? Recording.StampAt(first) : Time));
+            ReplayCount, Time, replayEnd - first, Recording.StampAt(first)));
         ReplayStarted?.Invoke(Time);
         return true;
     }

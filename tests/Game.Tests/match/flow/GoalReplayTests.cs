@@ -276,6 +276,16 @@ public sealed class GoalReplayTests : FlowTestBase, IDisposable
     }
 
     [Fact]
+    public void A_match_stepped_without_its_presentation_pass_records_no_frame_and_replays_nothing()
+    {
+        var r = new FlowRig();
+        r.KickOff();
+        r.M.ScoreGoal(0);
+        r.Steps(400);
+        Assert.Equal((0, false), (r.M.ReplayCount, r.M.Replaying));
+    }
+
+    [Fact]
     public void A_new_frame_rate_resizes_the_ring_at_a_stoppage_without_a_goal_to_replay_and_not_in_open_play()
     {
         var r = new FlowRig();
