@@ -105,6 +105,8 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("glow", "the stadium with glowing goal posts and a ball whose glow fades in under the pointer (a scripted pointer moves onto it at frame 30; --no-glow draws without the halo)", o => Game.Cinematics.Effects.GlowDemo.Build(Path.Combine(Viewer.DataFolder, "Resources"), !o.NoGlow)),
         new("hair", "the hair shading showcase: three heads, a camera glide between them (arrow keys or the buttons), the shader descriptions, a light slider and a point-light toggle", _ => Game.Cinematics.Effects.HairDemo.Build(Path.Combine(Viewer.DataFolder, "Resources"))),
         new("models", "a Lua script alone asks the model manager for two models and dresses them as the captains of the two sample clubs, shown side by side once the kit bundles are in", _ => ModelsDemo.Build(), Engine: BundlesDemo.Options),
+        new("lines", "an away player runs across with the ball: a ball-holder line and a teammate line of the home side reach him and fire, his side's routine chain shows its links every 4 s, a yellow disc trails the ball (headless: each line collision with clock, owner and target, and a hash)",
+            o => LinesDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Headless ? Console.WriteLine : null), RunsToItsEnd: true),
     ];
 }
 
@@ -139,6 +141,8 @@ public sealed record AppOptions
     public string? User { get; init; }
     /// <summary>With --match in the window: the computer plays both sides.</summary>
     public bool Ai { get; init; }
+    /// <summary>With --match in the window: the head-bar canvas is hidden.</summary>
+    public bool NoHeadbars { get; init; }
     /// <summary>With --headless --match: stop at this logic time (ms) and print the hash there; -1 plays to the end.</summary>
     public long UntilTime { get; init; } = -1;
     /// <summary>With --demo humanoid: the step at which the match is kept, run 30 steps ahead and put back; −1 for none.</summary>
@@ -146,6 +150,12 @@ public sealed record AppOptions
     public string? RecordInput { get; init; }
     public string? PlayInput { get; init; }
     public int Rewind { get; init; }
+
+    /// <summary>With --headless --match: the local relay and two online clients in this process.</summary>
+    public bool OnlineLoopback { get; init; }
+
+    /// <summary>The relay's seed for its delays, losses and reordering.</summary>
+    public int NetSeed { get; init; } = 1;
     /// <summary>With --demo glow: the main camera shows its picture without the glow composite.</summary>
     public bool NoGlow { get; init; }
 }
@@ -204,6 +214,7 @@ public static class AppCommandLine
 
         var match = new Option<bool>("--match") { Description = "a whole friendly of two authored clubs from --seed: in the window played by the keyboard or a gamepad on side 0; with --headless AI against AI (prints the result and a state hash)" };
         var ai = new Option<bool>("--ai") { Description = "with --match in the window: the computer plays both sides" };
+        var noHeadbars = new Option<bool>("--no-headbars") { Description = "with --match in the window: hide the players' head bars and tips" };
         var untilTime = new Option<long>("--until-time")
         {
             Description = "with --headless --match: stop at logic time MS and print Time and the state hash there",
@@ -239,17 +250,30 @@ public static class AppCommandLine
             CustomParser = r => Integer(r, min: 1),
         };
 
+        var onlineLoopback = new Option<bool>("--online-loopback")
+        {
+            Description = "with --headless --match: the local server's lossy relay and two online clients in this process, each with a scripted user; prints both final hashes, the straight run's and the predicted, confirmed and rolled-back input frames",
+        };
+        var netSeed = new Option<int>("--net-seed")
+        {
+            Description = "with --online-loopback: the seed of the relay's delays, losses and reordering",
+            HelpName = "N", CustomParser = r => Integer(r, min: 0), DefaultValueFactory = _ => 1,
+        };
+
         var root = new RootCommand("The football game.")
         {
             headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, startup, playOffline, updateRoot, match, user,
             ai, untilTime, rollback,
             recordInput, playInput, rewind,
             noGlow,
+            onlineLoopback, netSeed,
+            noHeadbars,
         };
         root.Validators.Add(r =>
         {
             bool input = r.GetValue(recordInput) != null || r.GetValue(playInput) != null || r.GetValue(rewind) > 0;
             if (input && !r.GetValue(match)) r.AddError("--record-input, --play-input and --rewind go with --match");
+            if (r.GetValue(onlineLoopback) && !(r.GetValue(match) && r.GetValue(headless))) r.AddError("--online-loopback goes with --headless --match");
             if (r.GetValue(playInput) != null && (r.GetValue(user) != null || r.GetValue(recordInput) != null))
                 r.AddError("--play-input plays a record in place of --user and --record-input");
         });
@@ -274,12 +298,15 @@ public static class AppCommandLine
             Match = r.GetValue(match),
             User = r.GetValue(user),
             Ai = r.GetValue(ai),
+            NoHeadbars = r.GetValue(noHeadbars),
             UntilTime = r.GetValue(untilTime),
             Rollback = r.GetValue(rollback),
             RecordInput = r.GetValue(recordInput),
             PlayInput = r.GetValue(playInput),
             Rewind = r.GetValue(rewind),
             NoGlow = r.GetValue(noGlow),
+            OnlineLoopback = r.GetValue(onlineLoopback),
+            NetSeed = r.GetValue(netSeed),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
     }

@@ -14,7 +14,9 @@ namespace App;
 /// line, as the script itself would write it. A script error prints its first line and the run exits with 1.
 /// The framework's network manager is registered (<c>LuaHelper.GetNetManager()</c>), the state is the script host
 /// the manager calls (<c>Network.OnSocket</c>), and two run-tool globals serve network scripts: <c>LocalServer()</c>
-/// starts the local game server on loopback for this run and gives its login port; <c>Sleep(ms)</c> waits.
+/// starts the local game server on loopback for this run and gives its login port; <c>Sleep(ms)</c> waits;
+/// <c>Frames(n)</c> runs n headless frames (tweens and routines advance by the engine's fixed frame time). The desktop
+/// login channel and the SDK manager are there too (<see cref="LuaRunSdk"/>).
 /// </summary>
 public static class LuaRun
 {
@@ -72,6 +74,7 @@ public static class LuaRun
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketMessageCommand));
         AppFacade.Instance.AddManager(ManagerName.Lua, new StateHost(state));
         AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
+        LuaRunSdk.Install();
         Server.GameServer? server = null;
         state.RegisterFunction("", "LocalServer", (in Call c) =>
         {
@@ -86,6 +89,11 @@ public static class LuaRun
         state.RegisterFunction("", "Sleep", (in Call c) =>
         {
             Thread.Sleep(Math.Clamp(Int32Kind.Instance.Take(c, 1), 0, 10_000));
+            return 0;
+        }, results: 0, bare: true);
+        state.RegisterFunction("", "Frames", (in Call c) =>
+        {
+            ctx.RunFrames(Math.Clamp(Int32Kind.Instance.Take(c, 1), 0, 100_000));
             return 0;
         }, results: 0, bare: true);
         var run = (LuaFunction)state.DoString(Runner, "=lua")[0]!;

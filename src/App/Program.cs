@@ -107,12 +107,44 @@ public static class Program
     private static int RunMatch(AppOptions options, EngineOptions engineOptions)
     {
         using var ctx = EngineContext.CreateHeadless(engineOptions);
+        if (options.OnlineLoopback) return OnlineLoopbackRun(options);
         if (options.RecordInput != null || options.PlayInput != null || options.Rewind > 0)
             return Game.Framework.Match.MatchRun.RunInput(unchecked((uint)options.Seed), options.User, options.RecordInput, options.PlayInput, options.Rewind,
                 Console.WriteLine, Console.Error.WriteLine, resources: Path.Combine(Viewer.DataFolder, "Resources"));
         if (options.User != null) ((HeadlessBackend)ctx.Backend).InputSource = PadCursor.ParseReplay(options.User);
         return Game.Framework.Match.MatchRun.Run(unchecked((uint)options.Seed), Console.WriteLine, Console.Error.WriteLine, user: options.User != null,
             resources: Path.Combine(Viewer.DataFolder, "Resources"), untilTime: options.UntilTime);
+    }
+
+    /// <summary>--online-loopback: 0 when both clients and the straight run end in one state, 1 otherwise.</summary>
+    private static int OnlineLoopbackRun(AppOptions options)
+    {
+        var (library, shape) = Game.Framework.Match.MatchRun.LoadBodies(Path.Combine(Viewer.DataFolder, "Resources"));
+        ulong until = options.UntilTime > 0 ? (ulong)options.UntilTime : 0;
+        if (until % 30 != 0)
+        {
+            Console.Error.WriteLine($"--until-time: {until} is not a whole number of input frames (30 ms) for --online-loopback");
+            return 2;
+        }
+        try
+        {
+            var result = Server.OnlineLoopback.Run(new Server.OnlineLoopback.Options
+            {
+                Seed = unchecked((uint)options.Seed),
+                NetSeed = options.NetSeed,
+                UntilTime = until,
+                Library = library,
+                Shape = shape,
+            });
+            foreach (var line in result.Report) Console.WriteLine(line);
+            bool equal = result.Clients[0].Hash == result.Clients[1].Hash && result.Clients[0].Hash == result.StraightHash && result.ChecksEqual;
+            return equal ? 0 : 1;
+        }
+        catch (Exception e) when (e is TimeoutException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("online loopback: " + e.Message);
+            return 1;
+        }
     }
 
     private static int RunHeadless(AppOptions options, EngineOptions engineOptions)

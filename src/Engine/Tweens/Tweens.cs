@@ -13,7 +13,8 @@ namespace Engine.Tweens;
 /// One animated value. It starts at the first tween phase after it was made, waits its delay, then moves
 /// from its start to its end over the duration; at the end it sets the exact end value, calls OnUpdate,
 /// then OnComplete, and is killed. A tween whose target is a destroyed engine object (or a disposed UI
-/// object) is killed silently before it would touch it.
+/// object) is killed silently before it would touch it; one whose callback throws is logged and killed.
+/// However it ends, its kill step runs once, so whoever holds resources for it can let them go.
 /// </summary>
 public sealed class Tween
 {
@@ -84,7 +85,7 @@ public sealed class Tween
         if (!IsActive) return;
         if (TargetGone())
         {
-            IsActive = false;
+            End();
             return;
         }
         if (!_begun) Begin();
@@ -104,7 +105,7 @@ public sealed class Tween
         if (!IsActive) return;
         if (TargetGone())
         {
-            IsActive = false;
+            End();
             return;
         }
         try
@@ -132,7 +133,7 @@ public sealed class Tween
         catch (Exception e)
         {
             Log.Exception(e);
-            IsActive = false;
+            End();
         }
     }
 

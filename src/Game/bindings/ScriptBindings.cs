@@ -25,6 +25,7 @@ public static class ScriptBindings
             PlayerDataBinding.RegisterEnumerations(g);
             PlayerDataBinding.Register(g);
             TeamDataBinding.Register(g);
+            MatchDataBinding.Register(g);
         });
         s.InModule("Config", c =>
         {
@@ -66,6 +67,7 @@ public static class ScriptBindings
             MainManagerBinding.Register(f); // right after ServerInfo
             LuaHelperBinding.Register(f);
             GameSDKManagerBinding.Register(f);
+            MatchDataManagerBinding.Register(f);
         });
         s.InModule("", g =>
         {
@@ -76,6 +78,8 @@ public static class ScriptBindings
             VideoScreenBindings.RegisterDrawCardVideo(g);
             YIMHelperBinding.Register(g);
             YIMHelperBinding.RegisterEnumerations(g);
+            TweenUtilsBinding.RegisterTypes(g);
+            TweenUtilsBinding.Register(g);
         });
         s.InModule("System", MainManagerBinding.RegisterDateTime);
     }

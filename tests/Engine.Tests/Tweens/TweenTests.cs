@@ -159,4 +159,25 @@ public class TweenTests
         bad.OnComplete(() => throw new InvalidOperationException("never"));   // a no-op on a killed tween
         bad.Complete();
     }
+
+    [Theory]
+    [InlineData("completes")]
+    [InlineData("killed")]
+    [InlineData("callback throws")]
+    [InlineData("target destroyed")]
+    public void EveryEndRunsTheKillStepOnce(string end)
+    {
+        using var ctx = EngineContext.CreateHeadless();
+        var node = new Node("target");
+        int kills = 0;
+        var t = TweenApi.Value(0f, 1f, 0.5f, _ => { if (end == "callback throws") throw new InvalidOperationException("tween callback fails"); })
+            .SetTarget(node).OnKill(() => kills++);
+        ctx.RunFrames(2);
+        if (end == "killed") t.Kill();
+        if (end == "target destroyed") EngineObject.Destroy(node);
+        ctx.RunFrames(30);
+        t.Kill();
+        Assert.False(t.IsActive);
+        Assert.Equal(1, kills);
+    }
 }

@@ -329,6 +329,18 @@ public sealed unsafe class ScriptState : IDisposable
         FinishInvoke(L, top, 2);
     }
 
+    /// <summary>Calls a function with one value pushed by its kind and drops its results; allocates nothing on success for numbers.</summary>
+    public void Invoke<V>(LuaFunction f, Kind<V> kind, V value)
+    {
+        IntPtr L = Handle;
+        DrainUnrefs();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        f.Push(L);
+        kind.Push(new Call(L, this, Profile.P19), value);
+        FinishInvoke(L, top, 1);
+    }
+
     private void FinishInvoke(IntPtr L, int top, int nargs)
     {
         int status = PCall(L, nargs, 0, top + 1);

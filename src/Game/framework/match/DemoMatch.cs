@@ -55,12 +55,19 @@ public class DemoMatch : IMatchFlow
     public ulong HoldUntil => pacer.HoldUntil;
     public bool AutoResume => pacer.AutoResume;
     public bool Predicting { get; set; }
-    public bool InPlay => true;
+    /// <summary>Open play; tests set it false for a dead ball.</summary>
+    public bool InPlay { get; set; } = true;
     public bool Replaying { get; set; }
     public bool Finished { get; private set; }
     public bool KickedOff => true;
     public bool IsSetPieceInProgress => false;
-    public bool IsOnlineSync => false;
+    public bool IsOnlineSync { get; private set; }
+    public void SetOnlineSync(bool on) => IsOnlineSync = on;
+    public ulong PlayedTime => Time;
+
+    /// <summary>Online: every 100 ms of match time the low byte of the hash, once its step is final.</summary>
+    public Queue<byte> checksumQueue { get; } = new();
+    private readonly List<(ulong Step, byte Value)> heldChecks = [];
     public bool InputEnabled { get; set; } = true;
     public ButtonFunction AutoPressButton { get; set; } = ButtonFunction.e_ButtonFunction_Size;
     public InputController? SetPieceTakerController => null;
@@ -103,8 +110,13 @@ public class DemoMatch : IMatchFlow
 
     public void PreStep()
     {
-        if (Due) PreSteps++;
+        if (!Due) return;
+        PreSteps++;
+        OnPreStep(Time);
     }
+
+    /// <summary>Runs in the first half of each step (tests hook in here).</summary>
+    protected virtual void OnPreStep(ulong now) { }
 
     public void Process()
     {
@@ -132,6 +144,11 @@ public class DemoMatch : IMatchFlow
             if (MainThread.IsCurrent) stepsOnMainThread++;
             else stepsElsewhere++;
             Volatile.Write(ref time, (long)(now + 10));
+            if (IsOnlineSync && (now + 10) % 100 == 0)
+            {
+                if (snaps.Count() == 0) checksumQueue.Enqueue((byte)hash);
+                else heldChecks.Add((now, (byte)hash));
+            }
             if ((now + 10) % TickMs == 0)
             {
                 // Engine and script work of a step is only ever queued for the main thread.
@@ -163,17 +180,62 @@ public class DemoMatch : IMatchFlow
         s.displayTime = pacer.DisplayTime;
     }
 
-    public void RestoreSnap(bool oldest)
+    public void RestoreSnap(bool oldest) => RestoreSnap(oldest, true);
+
+    public void RestoreSnap(bool oldest, bool keepBallHistory)
     {
         if (snaps.Count() == 0) throw new InvalidOperationException("no match snapshot to restore");
         var s = snaps.Peek(oldest);
         Volatile.Write(ref time, (long)s.time);
         hash = s.hash;
+        int keep = heldChecks.Count;
+        while (keep > 0 && heldChecks[keep - 1].Step >= s.time) keep--;
+        heldChecks.RemoveRange(keep, heldChecks.Count - keep);
+        Restores++;
     }
 
-    public void DiscardSnap(bool oldest) => snaps.Drop(oldest);
+    public void DiscardSnap(bool oldest)
+    {
+        snaps.Drop(oldest);
+        ReleaseChecks();
+    }
 
-    public void ResetSnap() => snaps.Clear();
+    public void ResetSnap()
+    {
+        snaps.Clear();
+        ReleaseChecks();
+    }
+
+    /// <summary>Restores of a snapshot so far (a rollback or a correction ran).</summary>
+    public int Restores { get; private set; }
+
+    public bool UpdateSnap(int n) => true;
+
+    /// <summary>Nothing to correct in place: every mismatch is a full rollback, as in the real match.</summary>
+    public bool ResimulateControlled(IReadOnlySet<int> sides) => false;
+
+    public void FixBallHistory() { }
+
+    public void AttachControllers()
+    {
+        sides[0] = sides[1] = null;
+        if (controllers.Count == 0) return;
+        if (!IsOnlineSync) sides[LocalSide] = controllers[0];
+        else
+        {
+            sides[0] = controllers[1];
+            sides[1] = controllers[2];
+        }
+    }
+
+    // A check value is final once no kept snapshot is older than its step.
+    private void ReleaseChecks()
+    {
+        ulong below = snaps.Count() == 0 ? ulong.MaxValue : snaps.Peek(true).time;
+        int n = 0;
+        while (n < heldChecks.Count && heldChecks[n].Step < below) checksumQueue.Enqueue(heldChecks[n++].Value);
+        heldChecks.RemoveRange(0, n);
+    }
 
     public void AttachController(int teamIndex, int controllerIndex) => sides[CheckSide(teamIndex)] = controllers[controllerIndex];
 

@@ -54,11 +54,43 @@ public interface IMatchFlow
     /// <summary>Pushes a snapshot of the whole match state.</summary>
     void TakeSnap();
 
+    /// <summary>Copies back the oldest or newest snapshot, keeping it; keepBallHistory concerns the replay recording.</summary>
+    void RestoreSnap(bool oldest, bool keepBallHistory);
+
+    /// <summary>Drops the oldest or newest snapshot; what became final is released.</summary>
+    void DiscardSnap(bool oldest);
+
+    /// <summary>Forgets every snapshot; everything held is released.</summary>
+    void ResetSnap();
+
+    /// <summary>Rewrites the controlled players' input state of snapshot n (0 = oldest); false at the first slot that differs.</summary>
+    bool UpdateSnap(int n);
+
+    /// <summary>Re-runs the controlled players of the sides in place; false when that cannot be done (a full rollback follows).</summary>
+    bool ResimulateControlled(IReadOnlySet<int> sides);
+
+    void FixBallHistory();
+
+    /// <summary>Step scale of the pacing: 1 at 30 frames per second, scaled during a timed speed change.</summary>
+    Game.Maths.SFix StepScale { get; }
+
+    /// <summary>The shown period clock in ms, 0 before kick-off.</summary>
+    ulong PlayedTime { get; }
+
+    /// <summary>Check values of final steps, oldest first, for the lock-step exchange to send.</summary>
+    Queue<byte> checksumQueue { get; }
+
     // ---- sides and controllers ----
 
     int LocalSide { get; }
 
     bool IsOnlineSync { get; }
+
+    /// <summary>The lock-step flag; cleared for good when the server ends the synchronisation.</summary>
+    void SetOnlineSync(bool on);
+
+    /// <summary>Both sides let go of their controllers; then the local controller drives the local side (online: [1] and [2] one side each).</summary>
+    void AttachControllers();
 
     /// <summary>Binds controller [controllerIndex] of the driver's list to the team.</summary>
     void AttachController(int teamIndex, int controllerIndex);

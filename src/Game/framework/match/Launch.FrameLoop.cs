@@ -55,7 +55,8 @@ public sealed partial class Launch
             Log.Exception(e, this);
         }
         match.Put();
-        match.CheckMatchEnd();
+        // The end of a step that may still be rolled back is not announced; its re-run announces it.
+        if (predictedFrames == 0) match.CheckMatchEnd();
     }
 
     /// <summary>Frame steps 7 to 11: the work that needs the simulation still, with the team thread parked.</summary>
@@ -79,7 +80,7 @@ public sealed partial class Launch
         }
         if (!match.Finished) SendLocalInput();
         if (match.HoldUntil != 0 && match.HoldUntil < match.Time && match.AutoResume) match.ClearHold();
-        if (LuaHelper.GetNetManager() is INetworkDrain network) network.Process();
+        RunNetworkStep();
         ReconcileRemoteInputs();
     }
 
@@ -126,6 +127,7 @@ public sealed partial class Launch
         for (int pass = 0; pass < processNum; pass++)
         {
             if (isSetting || (onTeamThread && (!gameStart || destroyed))) return;
+            if (StopAt != 0 && match.Time >= StopAt && subStep == 0) return;
             matchRecorder?.UpdateController();
             bool due = match.StepDue();
             // While a replay shows, a pass asks and does nothing else.

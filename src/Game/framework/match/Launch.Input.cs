@@ -78,8 +78,13 @@ public sealed partial class Launch
         input.swipe = controller.Swipe;
     }
 
-    /// <summary>The stick towards the nearest of the directions an input word can carry; unsnapped until the simulation tables bring the quantiser.</summary>
-    private static SVector3 SnapToSentDirections(SVector3 direction) => direction;
+    /// <summary>The stick as the nearest of the directions an input word can carry, so a prediction compares equal to what comes back.</summary>
+    private static SVector3 SnapToSentDirections(SVector3 direction)
+    {
+        if (direction.x.rawValue == 0 && direction.y.rawValue == 0) return direction;
+        int index = SimTables.GetQuantizedIndex(new SRawVector3(direction));
+        return SimTables.GetQuantizedDirection(index).ToSVector3();
+    }
 
     /// <summary>
     /// Switches the local controller between the on-screen controls (false) and a game controller (true);

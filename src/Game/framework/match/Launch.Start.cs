@@ -34,6 +34,7 @@ public sealed partial class Launch
         MarkFirstTimeEnterGame();
         subStep = 0;
         SMathUtil.SetRandomSeed(matchSeed);
+        if (onlineSync) ResetExchange();
         gameStart = true;
         Game.Match.Presentation.CameraFollow.Instance?.EnterGame();
         Game.Match.Presentation.MatchAudioMgr.Instance?.GameStart();

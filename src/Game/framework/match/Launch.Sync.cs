@@ -1,12 +1,65 @@
+using System.Globalization;
+using Engine.Controls;
+using Engine.Logging;
+using Game.Framework.Core;
+using Game.Framework.Net;
+using Game.Maths;
+using Game.Match.Presentation;
+using Game.Match.Sim;
+
 namespace Game.Framework.Match;
 
-// The driver's side of the online input exchange. Offline (the only mode so far) the strategy is always
-// Normal and no input is sent or consumed; the lock-step exchange fills the online branches.
-public sealed partial class Launch
+/// <summary>Why a reconciliation could not keep the predicted steps.</summary>
+public enum CorrectionCause
 {
+    None = 0,
+    Switch = 1,
+    ControllerChanged = 2,
+    NewAnim = 3,
+    Pressure = 4,
+}
+
+// The lock-step input exchange of an online match: the local input goes to the server once a frame, the
+// server's pairs drive both remote controllers, and a missing pair is predicted for up to three input frames
+// and reconciled when it arrives. Offline the strategy is always Normal and nothing is sent or consumed.
+public sealed partial class Launch : IMatchMessageSink
+{
+    public const int InputMessageId = 105;
+    public const int InputMessageCapacity = 16;
+    /// <summary>Two sides of an int32 word and an int16 mode switch.</summary>
+    public const int InputPairBytes = 12;
+    public const int DefaultMaxPredictedFrames = 3;
+    /// <summary>The delay adaptation's window on the wall clock.</summary>
+    public const long DelayWindowMs = 5000;
+    public const int MaxDelayOffset = 5;
+
+    internal const int ButtonMask = 0x7FFFFF;
+    internal const int DirectionPresentBit = 0x800000;
+    internal const int SwipeUpBit = 0x20000000;
+    internal const int SwipeDownBit = 0x40000000;
+    private const int SwitchBit = 1 << (int)ButtonFunction.e_ButtonFunction_Switch;
+    private const int PressureBits = 1 << (int)ButtonFunction.e_ButtonFunction_Pressure | 1 << (int)ButtonFunction.e_ButtonFunction_TeamPressure;
+    internal const string ReplayWaitName = "MatchReplay";
+
     private bool onlineSync;
     private int predictedFrames;
+    private int maxPredictedFrames = DefaultMaxPredictedFrames;
     private bool mismatchSeen;
+    private readonly Queue<FrameInput> inbox = new();
+    private readonly Queue<FrameInput> confirmedInputs = new();
+    private readonly List<FrameInput> predictedInputs = new(2 * DefaultMaxPredictedFrames + 2);
+    private readonly List<FrameInput> consumedInputs = new(2);
+    private readonly HashSet<int> mismatchSides = new(2);
+    private readonly FrameInput outgoingInput = new();
+    private int delayOffset;
+    private int windowMinimum = -1;
+    private int windowHits;
+    private long windowStartMs = long.MinValue;
+    // 107 and 108 change the match: they wait for the driver's network step.
+    private readonly Queue<int> deferredMatchMessages = new();
+    private bool inNetworkStep;
+    private bool reportedShortInput, reportedBadDirection;
+    private Func<int, ByteBuffer, bool>? takeMatchMessage;
 
     /// <summary>Inputs are exchanged with the server in lock-step.</summary>
     public bool IsOnlineSync => onlineSync;
@@ -14,26 +67,498 @@ public sealed partial class Launch
     /// <summary>For the match start-up and tests: the match setting's lock-step flag.</summary>
     internal void SetOnlineSync(bool on) => onlineSync = on;
 
+    /// <summary>A pair as the server would send it, for feeding a match from a log.</summary>
+    internal void FeedPair(int word0, short mode0, int word1, short mode1)
+    {
+        var b = new ByteBuffer();
+        b.WriteInt(word0);
+        b.WriteShort(unchecked((ushort)mode0));
+        b.WriteInt(word1);
+        b.WriteShort(unchecked((ushort)mode1));
+        OnPlayerInput(new ByteBuffer(b.ToBytes()));
+    }
+
     /// <summary>A confirmed input differed from its prediction since the last step that was not predicted.</summary>
     public bool MismatchSeen => mismatchSeen;
 
     /// <summary>Input frames simulated on predicted input and not yet confirmed.</summary>
     public int PredictedFrames => predictedFrames;
 
-    /// <summary>At the first step of an input frame: where its input comes from.</summary>
-    private FrameIndexStrategy ChooseFrameIndexStrategy() => FrameIndexStrategy.Normal;
+    public int MaxPredictedFrames
+    {
+        get => maxPredictedFrames;
+        set => maxPredictedFrames = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "not below 0");
+    }
 
-    /// <summary>Once a frame: the local input to the server; nothing offline.</summary>
-    private void SendLocalInput() { }
+    /// <summary>The adaptive input delay subtracted from the strategy table's index.</summary>
+    public int DelayOffset
+    {
+        get => delayOffset;
+        internal set => delayOffset = value;
+    }
 
-    /// <summary>Once a frame, team thread parked: received inputs checked against the predictions; nothing offline.</summary>
-    private void ReconcileRemoteInputs() { }
+    /// <summary>Received records not yet used (always consumed in pairs).</summary>
+    public int ConfirmedCount => confirmedInputs.Count;
+
+    /// <summary>Records received since the last reconciliation.</summary>
+    public int InboxCount => inbox.Count;
+
+    /// <summary>The wall clock in ms the delay adaptation reads; it only ever changes the steps per frame.</summary>
+    internal Func<long> WallClockMs { get; set; } = static () => Environment.TickCount64;
+
+    /// <summary>The last sent input, for tests and displays.</summary>
+    public FrameInput OutgoingInput => outgoingInput;
+
+    /// <summary>Counts of the exchange: input frames predicted, confirmed as predicted, and rolled back.</summary>
+    public int FramesPredicted { get; private set; }
+    public int FramesConfirmed { get; private set; }
+    public int Rollbacks { get; private set; }
+    public int FramesAbandoned { get; private set; }
+
+    /// <summary>The cause of the last full rollback (None before the first).</summary>
+    public CorrectionCause LastRollbackCause { get; private set; }
+
+    /// <summary>For tests and the loopback demo: no step starts at or after this match time (0: none).</summary>
+    internal ulong StopAt { get; set; }
+
+    /// <summary>For tests and the loopback demo: every pair received, in order (words and mode switches).</summary>
+    internal List<(int Word0, short Mode0, int Word1, short Mode1)>? ReceivedLog { get; set; }
+
+    /// <summary>For tests and the loopback demo: every check value sent, in order.</summary>
+    internal List<byte>? SentChecks { get; set; }
+
+    /// <summary>Ends a goal replay (the HUD's close with "no skip"); the replay's owner sets it.</summary>
+    public Action<bool>? CloseReplay { get; set; }
+
+    // ---- sending ----
+
+    /// <summary>Once a frame: the local input to the server as message 105; nothing offline.</summary>
+    private void SendLocalInput()
+    {
+        if (!onlineSync || Controllers.Count == 0) return;
+        var match = Match;
+        if (match == null) return;
+        GetInput(Controllers[0], outgoingInput, snap: true);
+        outgoingInput.step = (int)(match.PlayedTime / 10);
+        outgoingInput.sentAt = Engine.Core.Time.RealTime;
+        byte? check = match.checksumQueue.TryDequeue(out var c) ? c : null;
+        if (check is byte sent) SentChecks?.Add(sent);
+        var buffer = WriteInputMessage(outgoingInput, pendingModeSwitch, check);
+        if (pendingModeSwitch >= 0) pendingModeSwitch = -1;
+        if (LuaHelper.GetNetManager() is NetworkManager net) net.SendUdpMessage(buffer);
+        else buffer.Release();
+    }
+
+    /// <summary>The input word of a record: buttons, the direction's index with its flag, or a swipe without direction.</summary>
+    public static int EncodeInputWord(FrameInput input)
+    {
+        int buttons = input.buttons & ButtonMask;
+        if (input.swipe == SwipeDirection.Up) return buttons | SwipeUpBit;
+        if (input.swipe == SwipeDirection.Down) return buttons | SwipeDownBit;
+        int word = buttons;
+        if (input.dirX != 0 || input.dirY != 0)
+        {
+            var d = new SRawVector3(new SVector3(new SFix(input.dirX), new SFix(input.dirY), SFix.kZero));
+            int index = SimTables.GetQuantizedIndex(d) & 0xF;
+            word |= index << 24 | DirectionPresentBit;
+        }
+        return word;
+    }
+
+    /// <summary>Message 105 in a pooled buffer: id, step, word, mode switch and, when one waits, a check value's low byte.</summary>
+    public static PooledByteBuffer WriteInputMessage(FrameInput input, int modeSwitch, byte? check)
+    {
+        var b = PooledByteBuffer.Take(InputMessageCapacity);
+        b.WriteShort(InputMessageId);
+        b.WriteInt(input.step);
+        b.WriteInt(EncodeInputWord(input));
+        b.WriteShort((short)modeSwitch);
+        if (check is byte value) b.WriteByte(value);
+        return b;
+    }
+
+    // ---- receiving ----
+
+    /// <summary>Message 106 (main thread): both sides' input of one input frame into the inbox.</summary>
+    public void OnPlayerInput(ByteBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (buffer.Remaining < InputPairBytes)
+        {
+            if (!reportedShortInput)
+                Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                    "match input: message 106 of {0} bytes is shorter than its {1}; dropped", buffer.Remaining, InputPairBytes));
+            reportedShortInput = true;
+            return;
+        }
+        var side0 = pool.Take();
+        var side1 = pool.Take();
+        int w0 = buffer.ReadInt();
+        short m0 = unchecked((short)buffer.ReadShort());
+        int w1 = buffer.ReadInt();
+        short m1 = unchecked((short)buffer.ReadShort());
+        ReceivedLog?.Add((w0, m0, w1, m1));
+        DecodeInput(w0, m0, side0);
+        DecodeInput(w1, m1, side1);
+        inbox.Enqueue(side0);
+        inbox.Enqueue(side1);
+    }
+
+    /// <summary>One side's word and mode switch into a cleared record; a direction outside the table is dropped, the buttons kept.</summary>
+    public void DecodeInput(int word, short modeSwitch, FrameInput into)
+    {
+        into.Reset();
+        into.buttons = word & ButtonMask;
+        if ((word & DirectionPresentBit) != 0)
+        {
+            int index = (word >> 24) & 0xF;
+            if (index < SimTables.QuantizedDirectionCount)
+            {
+                var d = SimTables.GetQuantizedDirection(index).ToSVector3();
+                into.dirX = unchecked((int)d.x.rawValue);
+                into.dirY = unchecked((int)d.y.rawValue);
+            }
+            else
+            {
+                if (!reportedBadDirection)
+                    Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                        "match input: direction {0} is outside the {1} quantised directions; the direction is dropped", index, SimTables.QuantizedDirectionCount));
+                reportedBadDirection = true;
+            }
+        }
+        if ((word & (SwipeUpBit | SwipeDownBit)) != 0) into.swipe = (word & SwipeUpBit) != 0 ? SwipeDirection.Up : SwipeDirection.Down;
+        into.modeSwitch = modeSwitch;
+    }
+
+    /// <summary>Message 107: the server ends the goal replay; handled in the driver's network step.</summary>
+    public void Continue() => DeferOrHandle(NetworkManager.ContinueId);
+
+    /// <summary>Message 108: the server ends the synchronisation; handled in the driver's network step.</summary>
+    public void OnStateVerify(ByteBuffer buffer) => DeferOrHandle(NetworkManager.StateVerifyId);
+
+    private bool TakeMatchMessage(int id, ByteBuffer buffer)
+    {
+        _ = buffer;
+        DeferOrHandle(id);
+        return true;
+    }
+
+    private void DeferOrHandle(int id)
+    {
+        if (inNetworkStep) HandleMatchMessage(id);
+        else deferredMatchMessages.Enqueue(id);
+    }
+
+    /// <summary>The driver's network step, team thread parked: the drain, then 107 and 108 in arrival order.</summary>
+    private void RunNetworkStep()
+    {
+        inNetworkStep = true;
+        try
+        {
+            var net = LuaHelper.GetNetManager() as INetworkDrain;
+            if (net != null)
+            {
+                net.MatchMessageHook = takeMatchMessage ??= TakeMatchMessage;
+                net.Process();
+            }
+            while (deferredMatchMessages.TryDequeue(out int id)) HandleMatchMessage(id);
+        }
+        finally { inNetworkStep = false; }
+    }
+
+    private void HandleMatchMessage(int id)
+    {
+        if (id == NetworkManager.StateVerifyId) EndSynchronisation();
+        else if (id == NetworkManager.ContinueId) EndReplay();
+    }
+
+    private void EndSynchronisation()
+    {
+        onlineSync = false;
+        var match = Match;
+        if (match != null)
+        {
+            match.SetOnlineSync(false);
+            match.AttachControllers();
+        }
+        processNumNew = 3;
+    }
+
+    private void EndReplay()
+    {
+        Game.UI.UIManager.Instance?.CloseWait(ReplayWaitName);
+        var match = Match;
+        if (!gameStart || match == null || !match.Replaying) return;
+        subStep = 0;
+        SMathUtil.SetRandomSeed(matchSeed);
+        pool.Return(confirmedInputs);
+        pool.Return(inbox);
+        CloseReplay?.Invoke(false);
+    }
+
+    /// <summary>Start of play: the queues emptied and one empty input for both sides, so the first input frame has its pair.</summary>
+    private void ResetExchange()
+    {
+        pool.Return(confirmedInputs);
+        pool.Return(inbox);
+        confirmedInputs.Enqueue(pool.Take());
+        confirmedInputs.Enqueue(pool.Take());
+    }
+
+    /// <summary>Queues the script's online match end now.</summary>
+    public void ForceMatchEnd()
+    {
+        var match = Match;
+        if (match == null) return;
+        match.notifications.PostMatchEventNotify([7, 0, 0, unchecked((uint)match.Time), 0]);
+    }
+
+    // ---- the strategy ----
+
+    /// <summary>At the first step of an input frame: where its input comes from, and the steps per frame.</summary>
+    internal FrameIndexStrategy ChooseFrameIndexStrategy()
+    {
+        if (!onlineSync) return FrameIndexStrategy.Normal;
+        var match = Match!;
+        int length = confirmedInputs.Count;
+        AdaptDelay(length);
+        var y = match.StepScale * new SFix(TargetFrameRate, 30);
+        var table = StrategyTable;
+        if (table.Length > 0)
+        {
+            // Truncated toward zero.
+            int index = (int)((SFix)length * y / 2 - (SFix)delayOffset);
+            processNumNew = table[Math.Clamp(index, 0, table.Length - 1)];
+        }
+        int take = 2 * Math.Max(1, (int)(SFix.kOne / y));
+        if ((SFix)length * y >= SFix.kTwo && length >= take)
+        {
+            var side0 = confirmedInputs.Dequeue();
+            var side1 = confirmedInputs.Dequeue();
+            SetInput(Controllers[1], side0);
+            SetInput(Controllers[2], side1);
+            pool.Return(side0);
+            pool.Return(side1);
+            for (int i = 2; i < take; i++) pool.Return(confirmedInputs.Dequeue());
+            return FrameIndexStrategy.Normal;
+        }
+        if (match.HoldUntil != 0 || predictedFrames >= maxPredictedFrames || !match.InPlay) return FrameIndexStrategy.Limit;
+        for (int s = 0; s < 2; s++)
+        {
+            int at = s + 2 * predictedFrames;
+            while (predictedInputs.Count <= at) predictedInputs.Add(pool.Take());
+            var remote = Controllers[s + 1];
+            remote.TakeSnap();
+            var r = predictedInputs[at];
+            GetInput(remote, r, snap: false);
+            SetInput(remote, r);
+        }
+        predictedFrames++;
+        FramesPredicted++;
+        return FrameIndexStrategy.Predict;
+    }
+
+    /// <summary>
+    /// Over 5-second windows of the wall clock: a queue often empty at its minimum adds one frame of delay, a
+    /// queue that never fell below 3 takes half its minimum off.
+    /// </summary>
+    internal void AdaptDelay(int length)
+    {
+        long now = WallClockMs();
+        if (windowStartMs == long.MinValue) windowStartMs = now;
+        if (now - windowStartMs > DelayWindowMs)
+        {
+            windowStartMs = now;
+            if (windowMinimum == 0 && windowHits > 10) delayOffset++;
+            if (windowMinimum > 2) delayOffset = Math.Clamp(delayOffset - windowMinimum / 2, 0, MaxDelayOffset);
+            windowMinimum = -1;
+            windowHits = 0;
+            return;
+        }
+        if (windowMinimum == -1 || length < windowMinimum)
+        {
+            windowMinimum = length;
+            windowHits = 1;
+        }
+        else if (length == windowMinimum) windowHits++;
+    }
+
+    // ---- reconciling ----
+
+    /// <summary>Once a frame, team thread parked: received inputs checked against the predictions.</summary>
+    internal void ReconcileRemoteInputs()
+    {
+        while (inbox.TryDequeue(out var r)) confirmedInputs.Enqueue(r);
+        if (predictedFrames == 0) return;
+        var match = Match!;
+        var remote0 = Controllers[1];
+        var remote1 = Controllers[2];
+        mismatchSides.Clear();
+        bool first = true, corrected = false;
+        while (predictedFrames > 0)
+        {
+            if (confirmedInputs.Count < 2)
+            {
+                if (first) return;
+                break;
+            }
+            pool.Return(consumedInputs);
+            if (first)
+            {
+                // The present, predicted state, to come back to.
+                match.TakeSnap();
+                remote0.TakeSnap();
+                remote1.TakeSnap();
+                first = false;
+            }
+            remote0.RestoreSnap(true);
+            remote1.RestoreSnap(true);
+            var cause = CorrectionCause.None;
+            for (int s = 0; s < 2; s++)
+            {
+                var actual = confirmedInputs.Dequeue();
+                var predicted = predictedInputs[0];
+                if (!actual.SameInput(predicted) || mismatchSeen)
+                {
+                    if (Controllers[s + 1].ManualControl)
+                    {
+                        int diff = actual.buttons ^ predicted.buttons;
+                        if ((diff & SwitchBit) != 0 || actual.modeSwitch >= 0)
+                        {
+                            cause = CorrectionCause.Switch;
+                            subStep = 0;
+                        }
+                        else if ((diff & PressureBits) != 0)
+                        {
+                            cause = CorrectionCause.Pressure;
+                            subStep = 0;
+                        }
+                    }
+                    mismatchSides.Add(s);
+                    mismatchSeen = true;
+                }
+                predictedInputs.RemoveAt(0);
+                predictedInputs.Add(predicted);
+                consumedInputs.Add(actual);
+            }
+            if (cause != CorrectionCause.None)
+            {
+                SetInput(remote0, consumedInputs[0]);
+                SetInput(remote1, consumedInputs[1]);
+                FullRollback(cause);
+                return;
+            }
+            if (mismatchSides.Count > 0)
+            {
+                SetInput(remote0, consumedInputs[0]);
+                SetInput(remote1, consumedInputs[1]);
+                int n = predictedFrames == 1 && subStep >= 1 ? subStep : 3;
+                for (int k = 0; k < n; k++)
+                {
+                    match.RestoreSnap(true, true);
+                    if (k == 0 && (SwitchingSoon() || ApplyRemoteControlChanges()))
+                    {
+                        subStep = 0;
+                        ResetPrediction();
+                        return;
+                    }
+                    bool ok = match.ResimulateControlled(mismatchSides);
+                    match.FixBallHistory();
+                    if (!ok)
+                    {
+                        subStep = k;
+                        FullRollback(CorrectionCause.NewAnim);
+                        return;
+                    }
+                    match.DiscardSnap(true);
+                }
+                remote0.UpdateSnap(1);
+                remote1.UpdateSnap(1);
+                corrected = true;
+            }
+            predictedFrames--;
+            if (mismatchSides.Count == 0) FramesConfirmed++;
+            int m = 3;
+            if (predictedFrames == 0 && subStep >= 1)
+            {
+                strategy = FrameIndexStrategy.Normal;
+                m = subStep;
+            }
+            remote0.DiscardSnap(true);
+            remote1.DiscardSnap(true);
+            if (mismatchSides.Count == 0)
+                for (int i = 0; i < m; i++) match.DiscardSnap(true);
+        }
+        if (corrected && predictedFrames > 0) CarryCorrection(match, remote0, remote1);
+        // Back to the (corrected) present.
+        match.RestoreSnap(false, true);
+        match.DiscardSnap(false);
+        remote0.RestoreSnap(false);
+        remote0.DiscardSnap(false);
+        remote1.RestoreSnap(false);
+        remote1.DiscardSnap(false);
+    }
+
+    private bool SwitchingSoon()
+    {
+        foreach (int s in mismatchSides)
+            if (Controllers[s + 1].SwitchCountdown < 2) return true;
+        return false;
+    }
+
+    /// <summary>The corrected decisions carried into the snapshots of the input frames still predicted.</summary>
+    private void CarryCorrection(IMatchFlow match, InputController remote0, InputController remote1)
+    {
+        for (int i = 0; i < predictedFrames; i++)
+        {
+            bool last = i == predictedFrames - 1;
+            if (i == 0)
+            {
+                remote0.RestoreSnap(true);
+                remote1.RestoreSnap(true);
+                remote0.Process();
+                remote1.Process();
+            }
+            int n = last && subStep >= 1 ? subStep : 3;
+            for (int k = 1; k <= n; k++) match.UpdateSnap(i * 3 + k);
+            if (!(last && subStep != 0))
+            {
+                remote0.UpdateSnap(i + 1);
+                remote1.UpdateSnap(i + 1);
+            }
+        }
+    }
+
+    /// <summary>Back to the oldest snapshot to simulate again from the confirmed inputs.</summary>
+    private void FullRollback(CorrectionCause cause)
+    {
+        var match = Match!;
+        LastRollbackCause = cause;
+        if (cause != CorrectionCause.ControllerChanged) match.RestoreSnap(true, true);
+        if (cause != CorrectionCause.NewAnim) ApplyRemoteControlChanges();
+        ResetPrediction();
+    }
+
+    /// <summary>Every snapshot forgotten; the next step runs from the restored state without its first half.</summary>
+    private void ResetPrediction()
+    {
+        Match!.ResetSnap();
+        Controllers[1].ResetSnap();
+        Controllers[2].ResetSnap();
+        predictedFrames = 0;
+        strategy = FrameIndexStrategy.Miss;
+        pool.Return(predictedInputs);
+        Rollbacks++;
+    }
 
     /// <summary>Open play ended in the first step of a predicted input frame: that frame's prediction is dropped.</summary>
     private void AbandonPredictedFrame()
     {
         if (predictedFrames == 0) return;
         predictedFrames--;
+        FramesPredicted--;
+        FramesAbandoned++;
+        // The newest controller snapshots are the ones this frame took.
         Controllers[1].DiscardSnap(oldest: false);
         Controllers[2].DiscardSnap(oldest: false);
     }

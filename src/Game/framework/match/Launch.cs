@@ -137,6 +137,7 @@ public sealed partial class Launch : Component
     protected override void OnCreate()
     {
         PerGame.Value.Instance = this;
+        SocketMessageCommand.MatchDriver = this;
         UseJoystick = false;
         CheckStoredFrameRate();
         // A match always starts at 30 frames per second; only the settings raise it later.
@@ -167,6 +168,12 @@ public sealed partial class Launch : Component
         worker = null;
         var shared = PerGame.Value;
         if (ReferenceEquals(shared.Instance, this)) shared.Instance = null;
+        if (ReferenceEquals(SocketMessageCommand.MatchDriver, this)) SocketMessageCommand.MatchDriver = null;
+        if (LuaHelper.GetNetManager() is INetworkDrain net && takeMatchMessage != null && net.MatchMessageHook == takeMatchMessage) net.MatchMessageHook = null;
+        pool.Return(inbox);
+        pool.Return(confirmedInputs);
+        pool.Return(predictedInputs);
+        pool.Return(consumedInputs);
         gamepadController?.Detach();
         joystickController?.Detach();
         Controllers.Clear();
@@ -177,6 +184,7 @@ public sealed partial class Launch : Component
         if (Match is Game.Match.Flow.MatchFlow) Game.Data.PlayerData.RunningMatchClock = null;
         Match = null;
         MatchPools.Reset();
+        ClearHudWidgets();
         ConfigMgr.Instance.UnLoadConfigXML();
     }
 

@@ -39,7 +39,7 @@ public sealed class HeadlessMatch
     /// "Club_2" without them), the computer's brains on both sides, controllers for a user side when given.
     /// </summary>
     public HeadlessMatch(uint seed, IReadOnlyList<InputController>? controllers = null, bool userSide = false, IMatchHost? matchHost = null,
-        AnimationLibrary? library = null, BodyShape? shape = null, bool models = false, Action<int, TeamData>? dress = null)
+        AnimationLibrary? library = null, BodyShape? shape = null, bool models = false, Action<int, TeamData>? dress = null, bool onlineSync = false)
     {
         this.matchHost = matchHost ?? host;
         Seed = seed;
@@ -55,7 +55,7 @@ public sealed class HeadlessMatch
         // The looks of the squads (kits, crests) for a shown match; nothing the simulation reads.
         if (dress != null) for (int t = 0; t < 2; t++) dress(t, data.GetTeamData(t)!);
         host.Error = e => Engine.Logging.Log.Error(e);
-        Match = new MatchFlow(data, controllers ?? [], SFix.kZero, isOnline: false, onlineSync: false, localSide: 0,
+        Match = new MatchFlow(data, controllers ?? [], SFix.kZero, isOnline: onlineSync, onlineSync: onlineSync, localSide: 0,
             new MatchFlowParts
             {
                 HomeLineUp = home,

@@ -80,6 +80,7 @@ public sealed partial class MatchFlow
         }
         Officials.UpdateVisibility();
         UpdateReplay();
+        (SkillTips as Presentation.PlayerHubMgr)?.Refresh();
         notifications.Flush();
     }
 

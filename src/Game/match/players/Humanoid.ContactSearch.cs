@@ -139,7 +139,9 @@ public partial class Humanoid
                     {
                         if ((uint)c.touchFrame >= (uint)contactRootPath.Count) continue;
                         E = e0;
-                        rootVel = RootVelocityAtFrame(anim, contactRootPath, c.touchFrame, 1).GetRotated2DRaw((long)(baseHeading * 10000));
+                        // The clip's own frame is the selection frame, in which E, B and the body's velocity are: turning the root's
+                        // velocity by the running clip's heading would put it in the pitch's frame and skew the push and the reach.
+                        rootVel = RootVelocityAtFrame(anim, contactRootPath, c.touchFrame, 1);
                         contactDir = C;
                     }
                     else

@@ -137,6 +137,20 @@ public sealed class MatchEventCenter
     /// <summary>The single instance, created on first use.</summary>
     public static MatchEventCenter Instance => s_instance ??= new MatchEventCenter();
 
+    /// <summary>Copies the handler lists out and returns the instance (for a second match in the process).</summary>
+    internal static MatchEventCenter? SwapOut(Delegate?[] lists)
+    {
+        Array.Copy(s_lists, lists, EventCount);
+        return s_instance;
+    }
+
+    /// <summary>Puts saved handler lists and instance in place.</summary>
+    internal static void SwapIn(MatchEventCenter? instance, Delegate?[] lists)
+    {
+        Array.Copy(lists, s_lists, EventCount);
+        s_instance = instance;
+    }
+
     /// <summary>Steps left until the next periodic pass.</summary>
     public int StepCounter => stepCounter;
 

@@ -117,6 +117,13 @@ public sealed class SharedCounter
     /// <summary>The registered instance, created on first access.</summary>
     public static SharedCounter Instance() => s_instance ??= new SharedCounter();
 
+    /// <summary>The registered instance or none, for a second match in the process.</summary>
+    internal static SharedCounter? Registered
+    {
+        get => s_instance;
+        set => s_instance = value;
+    }
+
     /// <summary>Makes this the registered instance and sets its value to 0.</summary>
     public void Register()
     {

@@ -17,6 +17,9 @@ public static partial class SimTables
 
     private static int DirectionCount() => GameplaySettings.Instance().GetProperties().GetInt(DirectionCountKey, 16);
 
+    /// <summary>How many directions the quantiser knows.</summary>
+    public static int QuantizedDirectionCount => DirectionCount();
+
     public static SFix GetQuantizeBias() => GameplaySettings.Instance().GetProperties().GetFix(DirectionBiasKey, GameDefines.kDefaultQuantizedDirectionBias);
 
     /// <summary>Direction i of n evenly spaced unit directions, number 0 along +x.</summary>

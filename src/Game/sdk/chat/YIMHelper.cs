@@ -14,7 +14,7 @@ namespace Game.Sdk.Chat;
 /// relay's sender ID as their last argument: the attached text is written by the sending client and names no one
 /// reliably.
 /// </summary>
-public sealed class YIMHelper : IChatLoginListener, IChatMessageListener, IChatRoomListener
+public sealed partial class YIMHelper : IChatLoginListener, IChatMessageListener, IChatRoomListener
 {
     public const string DefaultRoom = "1001";
     public const string AudioCacheFolder = "/YoumeIMAudioCache/";
@@ -34,11 +34,16 @@ public sealed class YIMHelper : IChatLoginListener, IChatMessageListener, IChatR
     // Script-visible; the key and secret are build settings (empty unless the build supplies them), never logged.
     public string appKey = AppSettings.Current.ChatAppKey;
     public string secretKey = AppSettings.Current.ChatSecretKey;
-    public int serverZone;
+    public ServerZone serverZone;
     public string cachePath = "";
-    public int logLevel;
+    public LogLevel logLevel;
 
-    public static YIMHelper? instance => State.Value.Instance;
+    /// <summary>The helper InitYIM made; nil lets the next InitYIM run in full again, another helper makes it do nothing.</summary>
+    public static YIMHelper? instance
+    {
+        get => State.Value.Instance;
+        set => State.Value.Instance = value;
+    }
 
     public static ulong requestId
     {
@@ -63,14 +68,14 @@ public sealed class YIMHelper : IChatLoginListener, IChatMessageListener, IChatR
     // ---- set-up and account ----
 
     /// <summary>Once per game: a failed initialisation is not retried, and the message handler then stays unset.</summary>
-    public static void InitYIM(string appKey, string secretKey, string cachePath, int loglevel = -1, int serverZone = 0)
+    public static void InitYIM(string appKey, string secretKey, string cachePath, int loglevel = -1, ServerZone serverZone = ServerZone.China)
     {
         var s = State.Value;
         if (s.Instance != null) return;
         var helper = new YIMHelper();
         s.Instance = helper;
         Sdk.SetListeners(helper, helper, helper);
-        var options = new ChatOptions { ServerZone = serverZone, CachePath = cachePath, LogLevel = loglevel == -1 ? 0 : loglevel };
+        var options = new ChatOptions { ServerZone = (int)serverZone, CachePath = cachePath, LogLevel = loglevel == -1 ? 0 : loglevel };
         var code = Sdk.Init(appKey, secretKey, options);
         if (code != ChatCode.Success)
         {
@@ -183,7 +188,7 @@ public sealed class YIMHelper : IChatLoginListener, IChatMessageListener, IChatR
     public static void OnResume() => Sdk.Resume();
 
     /// <summary>Accepted and unused: disconnections are not reported to the scripts.</summary>
-    public static void SetDisconnectListener(object? listener) { }
+    public static void SetDisconnectListener(DisconnectListener? listener) { }
 
     // ---- voice ----
 
@@ -251,12 +256,4 @@ public sealed class YIMHelper : IChatLoginListener, IChatMessageListener, IChatR
 
     public static void SetRoomHistoryMessageSwitch(string channelID, bool save) => Sdk.SetRoomHistorySwitch([channelID], save);
 
-    // ---- notifications: the SDK's listener groups; everything passed on goes through the completions instead ----
-
-    public void OnLogin(ChatCode code, string userId) { }
-    public void OnLogout() { }
-    public void OnKickOff() { }
-    public void OnRecvMessage(ChatMessage message) { }
-    public void OnJoinRoom(ChatCode code, string roomId) { }
-    public void OnLeaveRoom(ChatCode code, string roomId) { }
 }

@@ -15,9 +15,12 @@ namespace Game.Tests.Framework.Match;
 internal sealed class TestMatch(IReadOnlyList<InputController> controllers, int localSide) : DemoMatch(controllers, localSide, 1)
 {
     public Action<ulong>? Step;
+    public Action<ulong>? PreStepWork;
     public Action? TickWork;
 
     protected override void OnStep(ulong now) => Step?.Invoke(now);
+
+    protected override void OnPreStep(ulong now) => PreStepWork?.Invoke(now);
 
     protected override void RunTick()
     {

@@ -58,7 +58,7 @@ public class InputRoutingTests
         Assert.Equal(manualAfter, remote.ManualControl);
 
         var back = new FrameInput();
-        w.Launch.GetInput(remote, back, snap: true);
+        w.Launch.GetInput(remote, back, snap: false);
         Assert.Equal((1 | (1 << 22), -65536, 100, SwipeDirection.Up, -1), (back.buttons, back.dirX, back.dirY, back.swipe, back.modeSwitch));
     }
 

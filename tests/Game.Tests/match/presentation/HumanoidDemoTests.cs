@@ -32,7 +32,7 @@ public sealed class HumanoidDemoTests : IClassFixture<AnimationContentFixture>, 
         var lib = new AnimationLibrary();
         lib.Init(resources);
         var lines = new List<string>();
-        new PositioningProgramme(3, lib, File.ReadAllText(Path.Combine(resources, AnimationLibrary.NodeInfoAsset + ".txt")), print: lines.Add,
+        new PositioningProgramme(5, lib, File.ReadAllText(Path.Combine(resources, AnimationLibrary.NodeInfoAsset + ".txt")), print: lines.Add,
             tables: TestTeams.Tables, matchBodies: true).Run();
         return lines;
     }

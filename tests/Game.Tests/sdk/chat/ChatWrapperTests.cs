@@ -97,7 +97,7 @@ public class ChatWrapperTests
         using var kit = new Kit();
         YIMHelper.InitYIM("k", "s", "cache");
         var first = YIMHelper.instance;
-        YIMHelper.InitYIM("k", "s", "other", 5, 3);
+        YIMHelper.InitYIM("k", "s", "other", 5, (ServerZone)3);
         Assert.Same(first, YIMHelper.instance);
         Assert.Equal(["SetListeners()", "Init(0, \"cache\", 0)"], kit.Requests);
     }

@@ -1,0 +1,242 @@
+using System.Globalization;
+using Engine;
+using Engine.Core;
+using Game.Framework.Match;
+using Game.Match.Flow;
+using Game.Match.Presentation;
+using Game.Match.Sim;
+
+namespace Server;
+
+/// <summary>
+/// An online match on loopback: the local server with seeded delay, loss and reordering, and two clients in this
+/// process, each its own engine context with its own match driver, playing the friendly in lock-step from one seed
+/// with a scripted user each. Then a third match fed the same server pairs up front, which never predicts: the
+/// straight run both clients must equal.
+/// </summary>
+public static class OnlineLoopback
+{
+    public sealed record Options
+    {
+        public uint Seed { get; init; } = 1;
+        public int NetSeed { get; init; } = 1;
+        public int DelayMs { get; init; } = 20;
+        public double Loss { get; init; } = 0.1;
+        public double Reorder { get; init; } = 0.1;
+        /// <summary>Stop at this match time (a multiple of 30 ms); 0 plays to the final whistle.</summary>
+        public ulong UntilTime { get; init; }
+        /// <summary>Each client's local user, in the scripted-key form ("Right@100-400,D@380-390", input frames).</summary>
+        public string[] Users { get; init; } = [User(0), User(1)];
+        /// <summary>Sent to both clients once the first one's match time reaches it (0: never).</summary>
+        public ulong ContinueAt { get; init; }
+        public int TimeoutMs { get; init; } = 600_000;
+        /// <summary>The share of turns in which a client runs its frame (frames of uneven length, as on real devices).</summary>
+        public double FrameChance { get; init; } = 0.9;
+        /// <summary>Wall time of a turn in ms: the clients' frame rate against the relay's delays (33 is a real device's 30 frames per second).</summary>
+        public int FrameMs { get; init; } = 4;
+        /// <summary>The configuration tables; the running game's when null.</summary>
+        public Config.Table? Table { get; init; }
+        public Game.Match.Players.Anim.AnimationLibrary? Library { get; init; }
+        public Game.Match.Players.Body.BodyShape? Shape { get; init; }
+    }
+
+    /// <summary>
+    /// A user who steers all match long: every second or so a direction held for most of it, then a pass, shot or switch key tapped;
+    /// the second user keeps a different rhythm, so the two sides' inputs change at different frames.
+    /// </summary>
+    public static string User(int side, int inputFrames = 21000)
+    {
+        string[] directions = ["Right", "Up", "Left", "Down"];
+        string[] taps = ["S", "D", "A", "Q"];
+        var parts = new List<string>();
+        int period = side == 0 ? 33 : 41;
+        for (int k = 0, from = 10 + 7 * side; from + period < inputFrames; k++, from += period)
+        {
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{directions[(k + side) % 4]}@{from}-{from + period - 8}"));
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{taps[(k + 2 * side) % 4]}@{from + period - 6}-{from + period - 4}"));
+        }
+        return string.Join(",", parts);
+    }
+
+    public sealed record ClientResult(string Name, ulong Hash, ulong Time, int Predicted, int Confirmed, int Rollbacks, int InputFrames, int Checks);
+
+    public sealed record Result(ClientResult[] Clients, ulong StraightHash, ulong StraightTime, int CheckValuesCompared, bool ChecksEqual, int Dropped, int HeldBack, List<string> Report);
+
+    /// <summary>One client: its game, its driver and match, and its turn of the class-wide match state.</summary>
+    private sealed class Client : IDisposable
+    {
+        public readonly ClientGame Game;
+        public readonly MatchStatics Statics = new();
+        public Launch Driver = null!;
+        public HeadlessMatch Run = null!;
+        private ScriptedController? user;
+        private int frames;
+
+        public Client(ClientGame game) => Game = game;
+
+        public MatchFlow Match => Run.Match;
+
+        public void SetUp(Options o, Config.Table table, string? userScript, ulong stopAt)
+        {
+            Statics.Load();
+            Game.Do(() =>
+            {
+                Config.ConfigMgr.Instance.ReadBinDone(table);
+                MatchRun.PrepareFriendly();
+                MatchSetting.Instance.TutorialDebug = true;
+                Driver = new Node("Launch").AddComponent<Launch>();
+                EngineContext.Current.RunFrames(1);
+                if (userScript != null) Driver.Controllers[0] = user = ScriptedController.Parse(userScript);
+                Driver.SetOnlineSync(true);
+                Driver.StopAt = stopAt;
+                Driver.ReceivedLog = [];
+                Driver.SentChecks = [];
+                Run = new HeadlessMatch(o.Seed, Driver.Controllers, userSide: true, matchHost: new EngineMatchHost(),
+                    library: o.Library, shape: o.Shape, onlineSync: true);
+                Driver.SetMatch(Run.Match, o.Seed);
+                Driver.GameStart();
+            });
+            Statics.Save();
+        }
+
+        public void Frame()
+        {
+            Statics.Load();
+            try
+            {
+                // The user holds the keys of this frame of the script: the device the local input is read from.
+                user?.Advance(frames++);
+                Game.Frame();
+            }
+            finally { Statics.Save(); }
+        }
+
+        /// <summary>At the end: the final whistle, or the stop time with every predicted frame settled.</summary>
+        public bool Done => Match.Finished || (Driver.StopAt != 0 && Match.Time >= Driver.StopAt && Driver.PredictedFrames == 0);
+
+        public ulong Hash()
+        {
+            Statics.Load();
+            try { return Game.Do(() => Match.StateHash()); }
+            finally { Statics.Save(); }
+        }
+
+        public void Dispose()
+        {
+            Statics.Load();
+            try { Game.Do(() => Driver.DestroyMatch()); }
+            finally
+            {
+                Game.Dispose();
+                new MatchStatics().Load();
+            }
+        }
+    }
+
+    public static Result Run(Options o)
+    {
+        if (o.Users.Length != 2) throw new ArgumentException("two users are needed, one for each client", nameof(o));
+        if (o.UntilTime % 30 != 0) throw new ArgumentException($"the stop time {o.UntilTime} is not a whole number of input frames (30 ms)", nameof(o));
+        var previous = EngineContext.CurrentOrNull;
+        MatchRun.PrepareFriendly();
+        var table = o.Table ?? Config.ConfigMgr.Instance.Table ?? throw new InvalidOperationException("no configuration tables are loaded");
+        using var server = new GameServer(new GameServerOptions
+        {
+            Seed = (int)o.Seed,
+            NetSeed = o.NetSeed,
+            DelayMs = o.DelayMs,
+            Loss = o.Loss,
+            Reorder = o.Reorder,
+        });
+        server.Start();
+        var a = new Client(ClientGame.Create("alice", heartbeat: false));
+        var b = new Client(ClientGame.Create("bob", heartbeat: false));
+        Client? straight = null;
+        try
+        {
+            var both = new[] { a, b };
+            var games = new[] { a.Game, b.Game };
+            foreach (var c in both)
+            {
+                c.Game.Do(() => c.Game.Script.Login(server.Host, server.LoginPort));
+                Require(ClientGame.RunUntil(() => c.Game.Script.Phase == ScriptedClient.Stage.InGame, 10_000, games), $"{c.Game.Script.UserName} entering the game", server);
+            }
+            foreach (var c in both)
+            {
+                c.Game.Do(c.Game.Script.RequestMatch);
+                Require(ClientGame.RunUntil(() => c.Game.Net.CurrentUdpChannel is { HasKcp: true }, 10_000, games), $"{c.Game.Script.UserName}'s match channel", server);
+            }
+            for (int i = 0; i < 2; i++) both[i].SetUp(o, table, o.Users[i], o.UntilTime);
+
+            long deadline = Environment.TickCount64 + o.TimeoutMs;
+            bool continued = false;
+            // Which client runs a frame in a turn: seeded, so a run repeats its frame pattern (the relay's timing still varies).
+            var pace = new Random(o.NetSeed);
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            long turn = 0;
+            while (!both.All(c => c.Done))
+            {
+                if (Environment.TickCount64 > deadline)
+                    throw new TimeoutException(string.Format(CultureInfo.InvariantCulture, "the online match did not end within {0} ms: {1} at {2} ms, {3} at {4} ms",
+                        o.TimeoutMs, "alice", a.Match.Time, "bob", b.Match.Time));
+                foreach (var c in both)
+                    if (pace.NextDouble() < o.FrameChance || c.Done) c.Frame();
+                // Frames at a steady wall rate, as a device renders them; a slow frame is not made up for.
+                turn++;
+                long wait = turn * o.FrameMs - wall.ElapsedMilliseconds;
+                if (wait > 0) Thread.Sleep((int)wait);
+                else turn = wall.ElapsedMilliseconds / Math.Max(1, o.FrameMs);
+                if (!continued && o.ContinueAt != 0 && both.Any(c => c.Match.Time >= o.ContinueAt))
+                {
+                    server.SendContinue();
+                    continued = true;
+                }
+            }
+            var results = both.Select(c => new ClientResult(c.Game.Script.UserName, c.Hash(), c.Match.Time, c.Driver.FramesPredicted, c.Driver.FramesConfirmed,
+                c.Driver.Rollbacks, c.Driver.ReceivedLog!.Count, c.Driver.SentChecks!.Count)).ToArray();
+            var checksA = a.Driver.SentChecks!;
+            var checksB = b.Driver.SentChecks!;
+            int compared = Math.Min(checksA.Count, checksB.Count);
+            bool checksEqual = checksA.Take(compared).SequenceEqual(checksB.Take(compared));
+
+            // The straight run: the pairs alice received, all there before the first step.
+            straight = new Client(ClientGame.Create("straight", heartbeat: false));
+            straight.SetUp(o, table, null, o.UntilTime);
+            var log = a.Driver.ReceivedLog!;
+            straight.Game.Do(() =>
+            {
+                foreach (var p in log) straight.Driver.FeedPair(p.Word0, p.Mode0, p.Word1, p.Mode1);
+            });
+            while (!straight.Done)
+            {
+                if (Environment.TickCount64 > deadline) throw new TimeoutException("the straight run did not end in time");
+                straight.Frame();
+            }
+            ulong straightHash = straight.Hash();
+            var report = new List<string>();
+            foreach (var r in results)
+                report.Add(string.Format(CultureInfo.InvariantCulture, "{0}: hash {1:x16} at {2} ms; input frames {3}: predicted {4}, confirmed as predicted {5}, rolled back {6}; check values sent {7}",
+                    r.Name, r.Hash, r.Time, r.InputFrames, r.Predicted, r.Confirmed, r.Rollbacks, r.Checks));
+            int changes = 0;
+            for (int i = 1; i < a.Driver.ReceivedLog!.Count; i++) if (a.Driver.ReceivedLog[i] != a.Driver.ReceivedLog[i - 1]) changes++;
+            report.Add(string.Format(CultureInfo.InvariantCulture, "pairs that change the input: {0}", changes));
+            report.Add(string.Format(CultureInfo.InvariantCulture, "straight run: hash {0:x16} at {1} ms", straightHash, straight.Match.Time));
+            report.Add(string.Format(CultureInfo.InvariantCulture, "check values compared {0}: {1}", compared, checksEqual ? "equal" : "DIFFERENT"));
+            bool equal = results[0].Hash == results[1].Hash && results[0].Hash == straightHash;
+            report.Add(equal ? "hashes equal" : "HASHES DIFFER");
+            return new Result(results, straightHash, straight.Match.Time, compared, checksEqual, 0, 0, report);
+        }
+        finally
+        {
+            straight?.Dispose();
+            b.Dispose();
+            a.Dispose();
+            previous?.MakeCurrent();
+        }
+    }
+
+    private static void Require(bool ok, string what, GameServer server)
+    {
+        if (!ok) throw new InvalidOperationException(what + " timed out; the server said:\n  " + string.Join("\n  ", server.Lines));
+    }
+}

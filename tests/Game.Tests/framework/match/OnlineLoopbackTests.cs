@@ -1,0 +1,41 @@
+using Game.Framework.Match;
+using Game.Tests.Content;
+using Server;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Framework.Match;
+
+/// <summary>Two clients of one online match over the local server's lossy relay: one state on both, the straight run's.</summary>
+[Collection(Game.Tests.Data.GameStaticsCollection.Name)]
+public sealed class OnlineLoopbackTests(AnimationContentFixture fx, ITestOutputHelper output) : Game.Tests.Match.Flow.FlowTestBase, IClassFixture<AnimationContentFixture>
+{
+    [Theory]
+    [InlineData(3u, 1, 0.1, 0.1)]
+    [InlineData(5u, 7, 0.2, 0.3)]
+    public void BothClientsEndInTheStraightRunsStateUnderLossAndReordering(uint seed, int netSeed, double loss, double reorder)
+    {
+        var (library, shape) = MatchRun.LoadBodies(Path.Combine(fx.Output, "Resources"));
+        var result = OnlineLoopback.Run(new OnlineLoopback.Options
+        {
+            Seed = seed,
+            NetSeed = netSeed,
+            Loss = loss,
+            Reorder = reorder,
+            DelayMs = 15,
+            UntilTime = 60000,
+            Library = library,
+            Shape = shape,
+            TimeoutMs = 240_000,
+        });
+        foreach (var line in result.Report) output.WriteLine(line);
+        var (a, b) = (result.Clients[0], result.Clients[1]);
+        Assert.Equal(60000UL, a.Time);
+        Assert.Equal(a.Time, b.Time);
+        Assert.Equal(a.Hash, b.Hash);
+        Assert.Equal(result.StraightHash, a.Hash);
+        Assert.True(result.CheckValuesCompared > 100 && result.ChecksEqual, $"{result.CheckValuesCompared} check values compared, equal {result.ChecksEqual}");
+        // The relay's loss and delay make both clients run ahead on predicted input and roll back.
+        Assert.True(a.Predicted > 0 && b.Predicted > 0);
+        Assert.True(a.Rollbacks + b.Rollbacks > 0);
+    }
+}
