@@ -22,10 +22,14 @@ internal sealed class ReplaySceneLog : IReplayScene
 
     public void BeginReplay() => Calls.Add("Begin");
 
+    /// <summary>The names of the effect events each placed frame came with, in their order.</summary>
+    public readonly List<string> PlacedEvents = [];
+
     public void PlaceFrame(int slot, IReadOnlyList<EffectReplayEvent> events)
     {
         Placed.Add(slot);
         Calls.Add("Place");
+        if (events.Count > 0) PlacedEvents.Add(string.Join(",", events.Select(e => e.name)));
     }
 
     public void EndReplay() => Calls.Add("End");
@@ -273,6 +277,35 @@ public sealed class GoalReplayTests : FlowTestBase, IDisposable
         {
             GameDefines.kForceEndTime = forceEnd;
         }
+    }
+
+    [Fact]
+    public void The_effect_events_of_a_frame_come_back_with_it_in_their_order_and_all_go_back_to_their_pool_with_the_match()
+    {
+        int liveBefore = MatchPools.EffectReplayEvents.LiveCount;
+        var r = new FlowRig();
+        var scene = new ReplaySceneLog();
+        r.M.ReplayScene = scene;
+        FrameUntil(r, () => r.M.Time >= 3010);
+        r.M.Phases.SetPieceTaken();
+        FrameUntil(r, () => r.M.Time >= 5000);
+        void Raise(string name)
+        {
+            var e = MatchPools.EffectReplayEvents.Get();
+            e.name = name;
+            r.M.RecordEffectEvent(e);
+        }
+        Raise("a");
+        Raise("b");
+        Frame(r);
+        Frame(r);
+        Raise("c");
+        Frame(r);
+        r.M.ScoreGoal(0);
+        FrameUntil(r, () => !r.M.Replaying && r.M.ReplayCount == 1);
+        Assert.Equal(["a,b", "c"], scene.PlacedEvents);
+        r.M.Destroy();
+        Assert.Equal(liveBefore, MatchPools.EffectReplayEvents.LiveCount);
     }
 
     [Fact]
