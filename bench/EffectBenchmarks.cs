@@ -1,14 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Config;
-using Engine;
-using Engine.Assets;
 using Engine.Core;
-using Game.Framework.Core;
-using Game.Framework.Scenes;
 using Game.Match.Presentation;
 using Game.Match.Sim;
-using Tools;
-using Tools.ConfigTables;
 
 namespace Bench;
 
@@ -23,8 +16,7 @@ public class EffectBenchmarks
 {
     private static readonly string[] Names = [MatchEffects.BuffRedEffect, MatchEffects.Strike3Effect, BuffEffectPresenter.CrossHairEffect];
 
-    private EngineContext context = null!;
-    private string output = null!;
+    private EffectContentRig rig = null!;
     private TeamStepDriver driver = null!;
     private readonly List<BuffEffectPresenter> presenters = [];
     private readonly Dictionary<MatchPlayer, Node> roots = [];
@@ -32,14 +24,7 @@ public class EffectBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        output = Path.Combine(Path.GetTempPath(), "effect-bench-" + Guid.NewGuid().ToString("N"));
-        ContentBuild.Run(Path.Combine(BenchPaths.RepoRoot(), "content"), output, steps: [new ConfigContentStep(), new EffectStep()]);
-        context = EngineContext.CreateHeadless(new EngineOptions { UserDataRoot = Path.GetTempPath(), DataRoot = Path.GetTempPath() });
-        _ = new Node("GameManager");
-        AppFacade.Instance.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
-        ConfigMgr.Instance.ReadBinDone(ConfigLoader.ReadFile(Path.Combine(output, ConfigContentStep.OutputPath)).Table!);
-        var store = new ContentStore(Path.Combine(output, "Resources"));
-        MatchEffects.GetEffectObj = (path, _) => store.Load<Prefab>(path);
+        rig = new EffectContentRig("effect-bench");
 
         driver = new TeamStepDriver(DemoSquads.Build(1, "Home", 101, 62), DemoSquads.Build(2, "Away", 201, 58), DemoSquads.Lineup, DemoSquads.Lineup);
         driver.PutPlayersOnPitch();
@@ -71,9 +56,7 @@ public class EffectBenchmarks
     public void Cleanup()
     {
         foreach (var p in presenters) p.Release();
-        MatchEffects.ClearPool();
-        context.Dispose();
-        try { Directory.Delete(output, true); } catch (IOException) { }
+        rig.Dispose();
     }
 
     [Benchmark]

@@ -27,6 +27,8 @@ public sealed class EffectStep : IContentStep
     public const string FinishClip = ClipFolder + "effect_finish";
     public const string CrossHairClip = ClipFolder + "effect_crosshair";
     public const string ScreenClip = ClipFolder + "effect_screen";
+    public const string TacticBlueClip = ClipFolder + "TacticBlue_2";
+    public const string TacticRedClip = ClipFolder + "TacticRed_2";
 
     public string Name => "effects";
 
@@ -131,7 +133,59 @@ public sealed class EffectStep : IContentStep
     public static string Effect(string name)
         => name == Game.Match.Sim.BuffEffectPresenter.CrossHairEffect ? CrossHair(name)
             : name == EffectPresenter.TrailEffect ? Trail(name)
+            : name == MatchEffects.TacticLineActEffect ? TacticLink(name)
+            : name is MatchEffects.Chain3Effect or MatchEffects.Chain1Effect ? ChainLine(name)
             : IsScreenEffect(name) ? Screen(name) : Generic(name);
+
+    // A strip's mesh is this long at scale 1, so that its x-scale of 0.28 per 10 m of line reaches the far player.
+    private const long StripLength = 357143;
+
+    /// <summary>
+    /// The line a skill draws to a player: under "FX" the ball-holder line's two strips, particles and, under
+    /// "ArcRoot", its arc and arrow; under "Fx" the teammate line's two strips. Strips start at zero length, so only
+    /// the variant that stretches its own shows. Each strip's mesh runs from the object's origin along +x.
+    /// </summary>
+    public static string ChainLine(string name)
+    {
+        var hot = (255, 90, 30);
+        var mate = (60, 230, 120);
+        string Strip(string node, (int, int, int) c, string width) => Node(node, "[0,0.0600,0]", "[0,0.1000,0.1000]", "",
+            Node("Mesh", $"[{Num(StripLength / 2)},0,0]", $"[{Num(StripLength)},0.2000,{width}]", Renderer("Cube", "strip", c, "0.8500")));
+        string lizi = Node("Lizi", "[0,0.3000,0]", "[0.2090,0.2000,0.2000]",
+            """{"type":"ParticleSystem","Settings":{"Duration":1.0,"Looping":false,"Lifetime":0.4,"Speed":0.6,"StartSize":0.08,"EndSize":0.01,"StartColor":[1.0,0.55,0.2,1.0],"EndColor":[1.0,0.3,0.1,0.0],"Rate":0,"Shape":"Sphere","Radius":0.3,"MaxParticles":600}}""");
+        string fxAnim = Node("Anim", "[0,0,0]", "[1,1,1]", "", Strip("X_Plan", hot, "2.0000") + "," + Strip("X_Plan2", (255, 220, 120), "0.8000"));
+        string fx = Node("FX", "[0,0,0]", "[1,1,1]", "", fxAnim + "," + lizi);
+        string arcRoot = Node("ArcRoot", "[0,0,0]", "[1,1,1]", "",
+            Node("Root", "[10.0000,0.1000,0]", "[1,1,1]", "") + ","
+            + Node("Arc", "[0,0.5000,0]", "[0.4000,0.0200,0.4000]", Renderer("Cylinder", "arc", hot, "0.7000")) + ","
+            + Node("Arrow", "[0,0.8000,0]", "[0.2000,0.2000,0.2000]", Renderer("Cube", "arrow", hot, "0.9000")));
+        string mateAnim = Node("Anim", "[0,0,0]", "[1,1,1]", "", Strip("X_Plan", mate, "2.0000") + "," + Strip("X_Plan2", (200, 255, 220), "0.8000"));
+        string teammate = Node("Fx", "[0,0,0]", "[1,1,1]", "", mateAnim);
+        return Node(name, "[0,0,0]", "[1,1,1]", "", fx + "," + arcRoot + "," + teammate) + "\n";
+    }
+
+    /// <summary>
+    /// One link of a tactic routine: "Root" plays the side's colour clip on a marker ring and on the strip "Root/Scale"
+    /// stretches; "line" and "line/line2" are its outer and inner strips, 10 m long at scale 1, from 1 m off the start player.
+    /// </summary>
+    public static string TacticLink(string name)
+    {
+        var white = (255, 255, 255);
+        string line2 = Node("line2", "[0,0.0100,0]", "[1,1.5000,0.4000]", Renderer("Cube", "tacticline2", white, "0.9000"));
+        string line = Node("line", "[5.0000,0,0]", "[10.0000,0.0200,0.3000]", Renderer("Cube", "tacticline", white, "0.7000"), line2);
+        string scale = Node("Scale", "[1.0000,0.0500,0]", "[1,1,1]", "", line);
+        string marker = Node("Marker", "[0,0.0300,0]", "[1.0000,0.0100,1.0000]", Renderer("Cylinder", "tacticmarker", white, "0.6000"));
+        string player = $"{{\"type\":\"ClipPlayer\",\"Clips\":[\"{TacticBlueClip}\",\"{TacticRedClip}\"]}}";
+        return Node(name, "[0,0,0]", "[1,1,1]", "", Node("Root", "[0,0,0]", "[1,1,1]", player, marker + "," + scale)) + "\n";
+    }
+
+    private static string TacticClip(string rgb) => $$"""
+        {"length":1.0,"loop":true,"curves":[
+          {"path":"Marker","property":"materialColor","name":"_Color","keys":[[0,[{{rgb}},0.4]],[0.5,[{{rgb}},0.9]],[1.0,[{{rgb}},0.4]]]},
+          {"path":"Scale/line","property":"materialColor","name":"_Color","keys":[[0,[{{rgb}},0.5]],[0.5,[{{rgb}},0.9]],[1.0,[{{rgb}},0.5]]]},
+          {"path":"Marker","property":"localScale","keys":[[0,[1.0,0.01,1.0]],[0.5,[1.3,0.01,1.3]],[1.0,[1.0,0.01,1.0]]]}]}
+
+        """;
 
     /// <summary>Snapshots a trail keeps at most: a snapshot lives ten frames and one starts every 0.1 s.</summary>
     public const int TrailSnapshots = 8;
@@ -236,6 +290,8 @@ public sealed class EffectStep : IContentStep
             {"length":2,"loop":true,"curves":[
               {"path":"Ring","property":"localRotation","keys":[[0,[0,0,0,1]],[0.5,[0,0.7071,0,0.7071]],[1,[0,1,0,0]],[1.5,[0,0.7071,0,-0.7071]],[2,[0,0,0,-1]]]}]}
             """ + "\n");
+        yield return (TacticBlueClip, TacticClip("0.2,0.5,1.0"));
+        yield return (TacticRedClip, TacticClip("1.0,0.25,0.2"));
         yield return (ScreenClip, """
             {"length":0.8,"loop":true,"curves":[
               {"path":"","property":"alpha","keys":[[0,0.35],[0.4,1],[0.8,0.35]]}]}

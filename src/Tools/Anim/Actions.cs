@@ -127,6 +127,26 @@ public static class Actions
         }
     }
 
+    /// <summary>
+    /// A wide kick (90° and more off the heading) needs the hips turned into it before the foot meets the ball: the body
+    /// yaw eases in from frame a to a share of the direction at the contact, then on to the end share.
+    /// </summary>
+    private static void TurnInto(ClipBuild c, ClipSpec s, int a, int contact, int contactShare, int endShare)
+    {
+        int atContact = D(s.Dir) * contactShare / 100, atEnd = D(s.Dir) * endShare / 100;
+        int last = c.Frames - 5;
+        for (int f = a + 1; f < c.Frames; f++)
+        {
+            int yaw = f <= contact
+                ? atContact * IntTrig.Smooth((f - a) * 10000 / Math.Max(1, contact - a)) / 10000
+                : atContact + (atEnd - atContact) * IntTrig.Smooth(Math.Min(10000, (f - contact) * 10000 / Math.Max(1, last - contact))) / 10000;
+            c.Poses[f][Joint.BodyYaw] += yaw;
+        }
+    }
+
+    /// <summary>Whether a touch goes so far off the heading that the hips must turn before the contact.</summary>
+    private static bool Wide(ClipSpec s) => s.Dir >= 90;
+
     private static ClipBuild BallControl(ClipSpec s)
     {
         const int frames = 40, ct = 18;
@@ -140,10 +160,12 @@ public static class Actions
         int reach = g.Moving ? 22 : 18;
         c.Key(Joint.RHipFlex, 8, 12, (ct - 3, D(reach)), (ct, D(reach + 4)), (ct + 3, D(reach)));
         c.Key(Joint.RKnee, 8, 12, (ct - 3, D(30)), (ct, D(24)));
-        c.Key(Joint.RHipAbd, 8, 12, (ct, D(6) - D(s.Dir) / 12));
+        // The foot sweeps across at most as far as for a square touch; a touch further back comes from the turned hips.
+        c.Key(Joint.RHipAbd, 8, 12, (ct, D(6) - D(Math.Min(s.Dir, 90)) / 12));
         c.Key(Joint.RAnkle, 8, 12, (ct, D(4)));
         c.Key(Joint.LShAbd, 8, 12, (ct, D(22)));
-        TurnTo(c, s, ct - 4, g.Moving ? 60 : 100);
+        if (Wide(s)) TurnInto(c, s, ct - 10, ct, 25, g.Moving ? 70 : 100);
+        else TurnTo(c, s, ct - 4, g.Moving ? 60 : 100);
         c.Contact = (ct, Skeleton.RAnkle, AheadOfFoot(1000, 1000));
         Type(c, "ballcontrol");
         c.Prop("balldirection", Dir(s.Dir));
@@ -170,6 +192,12 @@ public static class Actions
         var g = Gait.Of(s.Class);
         int ct = g.Moving ? k.ContactMoving : k.ContactStanding;
         var c = Moving(s, k.Frames);
+        if (s.Modifier == "decel" && g.Moving)
+        {
+            // Slows after the contact and ends a class lower, still at a steady speed over the last frames.
+            for (int f = 0; f < k.Frames; f++) { c.RootX[f] = 0; c.RootY[f] = 0; }
+            c.Travel(0, -g.PerFrame, 0, -g.Lower.PerFrame, ct, k.Frames - 6);
+        }
         int w = ct - 8;
         c.Key(Joint.RHipFlex, Math.Min(w, 8), 14, (w, -D(k.Wind)), (ct, D(10)), (ct + 6, D(k.Follow)));
         c.Key(Joint.RKnee, Math.Min(w, 8), 14, (w, D(k.KneeWind)), (ct, D(22)), (ct + 6, D(12)));
@@ -186,8 +214,10 @@ public static class Actions
         c.Key(Joint.RShSwing, 8, 14, (ct, -D(30)));
         c.Key(Joint.SpineLean, 8, 14, (ct, D(k.Lean)), (ct + 6, D(k.Lean + (s.Kind == "shot" ? 6 : 0))));
         c.Key(Joint.NeckPitch, 8, 14, (ct, D(20)));
-        c.Key(Joint.SpineTwist, 8, 14, (w, -D(12)), (ct + 6, D(14)));
-        TurnTo(c, s, ct - 6, g.Moving ? 30 : 50);
+        int twist = Wide(s) ? D(s.Dir) / 8 : 0;
+        c.Key(Joint.SpineTwist, 8, 14, (w, -D(12)), (ct + 6, D(14) + twist));
+        if (Wide(s)) TurnInto(c, s, w - 4, ct, 20, g.Moving ? 50 : 70);
+        else TurnTo(c, s, ct - 6, g.Moving ? 30 : 50);
         c.Contact = (ct, Skeleton.RAnkle, AheadOfFoot(k.Ahead, k.Up));
         Type(c, s.Kind);
         c.Prop("balldirection", Dir(s.Dir));

@@ -156,7 +156,7 @@ public static partial class AnimValidation
             errors.Add($"clip '{c.Name}': no pose key at the touch frame {ball.Frame}");
             return;
         }
-        var (node, margin) = ClipBuild.NearestBone(new V3(ball.Position.x, ball.Position.y, ball.Position.z), pos);
+        var (node, margin, _) = ClipBuild.NearestBone(new V3(ball.Position.x, ball.Position.y, ball.Position.z), pos);
         string got = Skeleton.Names[node];
         if (c.IntendedNode != null && got != c.IntendedNode)
             errors.Add($"clip '{c.Name}': ball key at frame {ball.Frame} is nearest to '{got}', meant for '{c.IntendedNode}'");
@@ -229,6 +229,9 @@ public static partial class AnimValidation
         return i > 0 && name[(i + 2)..].All(char.IsDigit) ? name[..i] : name;
     }
 
+    /// <summary>The ball directions a touch or kick is made in at every class (one side; the mirrors give the other).</summary>
+    private static readonly int[] FullCircle = [0, 20, 45, 90, 135];
+
     private static void CheckCoverage(List<Clip> clips, List<string> errors)
     {
         var live = clips.Where(c => !c.Name.Contains("templates")).ToList();
@@ -236,12 +239,12 @@ public static partial class AnimValidation
         (string Type, long[] Classes, int[] Dirs)[] table =
         [
             ("movement", [0, 35000, 50000, 80000], []),
-            ("ballcontrol", [0, 35000, 50000, 80000], [0, 45, 90]),
+            ("ballcontrol", [0, 35000, 50000, 80000], FullCircle),
             ("trap", [0, 35000, 50000], []),
-            ("shortpass", [0, 35000, 50000, 80000], [0, 45, 90]),
-            ("longpass", [35000, 50000, 80000], [0, 45]),
-            ("highpass", [0, 50000, 80000], [0, 45]),
-            ("shot", [0, 50000, 80000], [0, 45]),
+            ("shortpass", [0, 35000, 50000, 80000], FullCircle),
+            ("longpass", [0, 35000, 50000, 80000], FullCircle),
+            ("highpass", [0, 35000, 50000, 80000], FullCircle),
+            ("shot", [0, 35000, 50000, 80000], FullCircle),
             ("deflect", [0], []),
             ("catch", [0], []),
             ("interfere", [0, 50000], []),
@@ -258,6 +261,11 @@ public static partial class AnimValidation
                     if (!found.Any(c => DirDegrees(c.Props.ballDirection) == dir))
                         errors.Add($"coverage: no '{type}' clip at {classNames[cls]} sends the ball at {dir}°");
             }
+        // A kick on the run may also slow the body down to the class below.
+        foreach (var type in new[] { "shortpass", "longpass", "highpass", "shot" })
+            foreach (var (cls, lower) in new (long, long)[] { (35000, 0), (50000, 35000), (80000, 50000) })
+                if (!live.Any(c => c.Type == type && c.StartClass == cls && c.EndClass == lower))
+                    errors.Add($"coverage: no '{type}' clip slows from {classNames[cls]} to {classNames[lower]}");
         if (!live.Any(c => c.Type == "movement" && c.StartClass == 0 && c.EndClass == 0 && c.Props.incomingRetainState.Length == 0 && c.Props.incomingSpecialState.Length == 0))
             errors.Add("coverage: no movement clip from idle to idle (the default idle)");
         foreach (var level in new[] { 0, 1, 2 })

@@ -133,10 +133,10 @@ public sealed class ClipBuild
             ExtraKeys.Add(c.Frame);
             Pose(c.Frame, rot, pos);
             var ball = pos[c.Node] + c.Offset(rot[c.Node]);
-            var (nearest, margin) = NearestBone(ball, pos);
+            var (nearest, margin, runnerUp) = NearestBone(ball, pos);
             if (nearest != c.Node || margin < TouchMargin)
                 throw new ContentBuildException($"clip '{Name}': ball key at frame {c.Frame} is nearest to '{Skeleton.Names[nearest]}' " +
-                    $"(margin {margin}), meant for '{Skeleton.Names[c.Node]}' with margin {TouchMargin}");
+                    $"(margin {margin} over '{Skeleton.Names[runnerUp]}'), meant for '{Skeleton.Names[c.Node]}' with margin {TouchMargin}");
             BallKey = ball;
         }
     }
@@ -149,9 +149,10 @@ public sealed class ClipBuild
         Skeleton.Forward(local, Root[frame], rot, pos);
     }
 
-    public static (int Node, long Margin) NearestBone(V3 ball, ReadOnlySpan<V3> pos)
+    /// <summary>The bone nearest the ball, how much nearer it is than the next one, and that next bone.</summary>
+    public static (int Node, long Margin, int RunnerUp) NearestBone(V3 ball, ReadOnlySpan<V3> pos)
     {
-        int best = -1;
+        int best = -1, runnerUp = -1;
         long bestD = long.MaxValue, second = long.MaxValue;
         for (int b = 0; b < Skeleton.Count; b++)
         {
@@ -159,12 +160,17 @@ public sealed class ClipBuild
             if (d < bestD)
             {
                 second = bestD;
+                runnerUp = best;
                 bestD = d;
                 best = b;
             }
-            else if (d < second) second = d;
+            else if (d < second)
+            {
+                second = d;
+                runnerUp = b;
+            }
         }
-        return (best, second - bestD);
+        return (best, second - bestD, runnerUp);
     }
 
     private List<int> KeyFrames()

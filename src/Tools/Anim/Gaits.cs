@@ -22,6 +22,9 @@ public sealed record Gait(string Class, int Speed, int CycleFrames, int HipSwing
 
     public bool Moving => Speed > 0;
 
+    /// <summary>The class one below (a clip that slows down ends in it); idle stays idle.</summary>
+    public Gait Lower => Class switch { "sprint" => Walk, "walk" => Dribble, _ => Idle };
+
     /// <summary>The cycle pose at a phase in 1/10000 of a cycle (0 = right leg passing under the body, swinging forward).</summary>
     public BodyPose CyclePose(long phase)
     {

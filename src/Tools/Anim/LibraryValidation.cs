@@ -68,15 +68,20 @@ public static partial class AnimValidation
         }
     }
 
+    private static readonly SimGait[] AllClasses = [SimGait.Idle, SimGait.Dribble, SimGait.Walk, SimGait.Sprint];
+
+    /// <summary>Wanted ball directions in degrees to the left of the heading: both sides, round to straight back.</summary>
+    private static readonly int[] EveryWay = [0, 20, 45, 90, 135, 170, -20, -45, -90, -135, -170];
+
     private static readonly (ActionType Command, SimGait[] Classes, int[] Dirs)[] s_queryTable =
     [
         (ActionType.Movement, [SimGait.Idle, SimGait.Dribble, SimGait.Walk, SimGait.Sprint], []),
-        (ActionType.BallControl, [SimGait.Idle, SimGait.Dribble, SimGait.Walk, SimGait.Sprint], []),
+        (ActionType.BallControl, AllClasses, EveryWay),
         (ActionType.Trap, [SimGait.Idle, SimGait.Dribble, SimGait.Walk], []),
-        (ActionType.ShortPass, [SimGait.Idle, SimGait.Dribble, SimGait.Walk, SimGait.Sprint], [0, 45, 90]),
-        (ActionType.ThroughPass, [SimGait.Dribble, SimGait.Walk, SimGait.Sprint], [0, 45]),
-        (ActionType.HighPass, [SimGait.Idle, SimGait.Walk, SimGait.Sprint], [0, 45]),
-        (ActionType.Shot, [SimGait.Idle, SimGait.Walk, SimGait.Sprint], [0, 45]),
+        (ActionType.ShortPass, AllClasses, EveryWay),
+        (ActionType.ThroughPass, AllClasses, EveryWay),
+        (ActionType.HighPass, AllClasses, EveryWay),
+        (ActionType.Shot, AllClasses, EveryWay),
         (ActionType.Deflect, [SimGait.Idle], []),
         (ActionType.Catch, [SimGait.Idle], []),
         (ActionType.Interfere, [SimGait.Idle, SimGait.Walk], []),

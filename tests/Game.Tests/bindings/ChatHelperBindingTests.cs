@@ -127,6 +127,7 @@ public sealed class ChatHelperBindingTests : IDisposable
     [Theory]
     [InlineData("YIMHelper.InitYIM('k', 's', 'p')", "Init(0, \"p\", 0)")]
     [InlineData("YIMHelper.InitYIM('k', 's', 'p', 3, ServerZone.China)", "Init(0, \"p\", 3)")]
+    [InlineData("YIMHelper.InitYIM('k', 's', 'p', 40, ServerZone.Japan)", "Init(9, \"p\", 40)")]
     [InlineData("YIMHelper.InitYIM('k', 's', 'p', 40)", "Init(0, \"p\", 40)")]
     public void InitialisationPassesLevelAndZone(string snippet, string init)
     {

@@ -124,6 +124,8 @@ public class AnimationContentTests(AnimationContentFixture fx) : IClassFixture<A
     [InlineData("run_dribble_cycle", 35000L, 35000L)]
     [InlineData("idle_level0_a", 0L, 0L)]
     [InlineData("ballcontrol_sprint_decel_d0_p0", 80000L, 35000L)]
+    [InlineData("shot_sprint_decel_d90_p0", 80000L, 50000L)]
+    [InlineData("shortpass_dribble_decel_d135_p50", 35000L, 0L)]
     [InlineData("sliding_sprint_d0_p50", 80000L, 0L)]
     public void Clips_run_in_their_speed_classes(string name, long start, long end)
     {
@@ -145,6 +147,10 @@ public class AnimationContentTests(AnimationContentFixture fx) : IClassFixture<A
         { "idle_level2_a", "prop", "is not an integer" },
         // a lying player with no way up
         { "getup_front", "chain", "nothing follows special state 'lay_front'" },
+        // a direction left out: a running shot back over the shoulder
+        { "shot_walk*_d135_", "drop", "no 'shot' clip at walk sends the ball at 135°" },
+        // running shots that only keep their speed
+        { "shot_walk_decel*", "drop", "no 'shot' clip slows from walk to dribble" },
     };
 
     [Theory]
@@ -160,6 +166,12 @@ public class AnimationContentTests(AnimationContentFixture fx) : IClassFixture<A
             "chain" => text.Replace("<incoming_special_state>lay_front</incoming_special_state>", "", StringComparison.Ordinal),
             _ => text,
         });
+        // "drop" leaves out every clip named prefix*infix.
+        if (fault == "drop")
+        {
+            var (prefix, infix) = (clip[..clip.IndexOf('*')], clip[(clip.IndexOf('*') + 1)..]);
+            texts = texts.Where(t => !(t.Item1.StartsWith(prefix, StringComparison.Ordinal) && t.Item1.Contains(infix, StringComparison.Ordinal))).ToList();
+        }
         if (fault is "trip" or "head")
             texts = texts.Select(t => t.Item1 == clip ? ($"shortpass_{fault}_idle_d0", t.Item2, t.Item3) : t).ToList();
         var errors = AnimValidation.Validate(texts, out _);

@@ -58,6 +58,21 @@ public sealed class EffectContentTests
                 Assert.NotNull(screen.GetComponent<Engine.Widgets.Canvas>());
                 Assert.False(screen.Find("Loop/Tint")!.GetComponent<Engine.Widgets.ImageWidget>()!.RaycastTarget);
 
+                // The lines find the parts they stretch, in either casing of their two variants.
+                var lines = new Game.Match.Presentation.EffectScene();
+                var chain = MatchEffects.SpawnEffect(MatchEffects.Chain3Effect, new Engine.Core.Node("Player"), 0)!;
+                foreach (var path in new[] { BallHolderLineEffect.OuterStripPath, BallHolderLineEffect.InnerStripPath, TeammateLineEffect.OuterStripPath, TeammateLineEffect.InnerStripPath })
+                    Assert.NotNull(lines.Material(lines.Find(chain, path)!));
+                Assert.NotNull(lines.Particles(lines.Find(chain, BallHolderLineEffect.ParticlesPath)!));
+                foreach (var path in new[] { "Root", "Arc", "Arrow" }) Assert.NotNull(chain.Find(BallHolderLineEffect.ArcRootPath + "/" + path));
+                var link = MatchEffects.SpawnEffect(MatchEffects.TacticLineActEffect, new Engine.Core.Node("Player"), 0)!;
+                Assert.NotNull(lines.Renderer(link.Find(TacticLineDisplay.ScalePath + "/" + TacticLineDisplay.InnerLinePath)!));
+                foreach (var clip in new[] { "TacticBlue_2", "TacticRed_2" })
+                {
+                    lines.PlayClip(link.Find(TacticLineDisplay.RootPath)!, clip);
+                    Assert.True(link.Find(TacticLineDisplay.RootPath)!.GetComponent<ClipPlayer>()!.IsPlayingClip(clip));
+                }
+
                 // Two builds write the same bytes.
                 string again = output + "-again";
                 try { Assert.Equal(built.Outputs.Where(o => o.Key.Contains("/Effect/")), Build(again).Outputs.Where(o => o.Key.Contains("/Effect/"))); }

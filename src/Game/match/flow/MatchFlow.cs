@@ -191,6 +191,7 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
             SkillUtil.ClearMatchConstants();
             DecisionUtil.Clear();
             history.Clear();
+            ReleaseReplay();
             Counter.Unregister();
             PendingShot?.Reset();
         }
@@ -441,6 +442,7 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
     public int PossessionSide { get; private set; } = -1;
     public MatchTeam PossessionTeam => teams[PossessionSide < 0 ? 0 : PossessionSide];
     public MatchPlayer? PossessionPlayer => PossessionTeam.GetLastToucher();
+    public MatchPlayer? TeamBallOwner => PossessionPlayer;
     public MatchPlayer? LastToucher => PossessionSide < 0 ? null : teams[PossessionSide].GetLastToucher();
     public MatchPlayer? PreviousToucher { get; private set; }
     public void SetPreviousToucher(MatchPlayer? player) => PreviousToucher = player;

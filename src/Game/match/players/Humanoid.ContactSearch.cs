@@ -139,7 +139,9 @@ public partial class Humanoid
                     {
                         if ((uint)c.touchFrame >= (uint)contactRootPath.Count) continue;
                         E = e0;
-                        rootVel = RootVelocityAtFrame(anim, contactRootPath, c.touchFrame, 1).GetRotated2DRaw((long)(baseHeading * 10000));
+                        // The clip's own frame is the selection frame, in which E, B and the body's velocity are: turning the root's
+                        // velocity by the running clip's heading would put it in the pitch's frame and skew the push and the reach.
+                        rootVel = RootVelocityAtFrame(anim, contactRootPath, c.touchFrame, 1);
                         contactDir = C;
                     }
                     else
@@ -394,9 +396,9 @@ public partial class Humanoid
     }
 
     /// <summary>An ankle of the clip being played at its current frame, from the skeleton's node chain.</summary>
-    public SRawVector3 AnkleSample(bool left) => NodeGeometry.AnklePosition(Skeleton(), left, ClipOrEmpty(), currentAnim.frame);
+    public SRawVector3 AnkleSample(bool left) => NodeGeometry.SharedAnklePosition(Skeleton(), left, ClipOrEmpty(), currentAnim.frame);
 
-    public SRawVector3 AnkleVelocitySample(bool left) => NodeGeometry.AnkleVelocity(Skeleton(), left, ClipOrEmpty(), currentAnim.frame);
+    public SRawVector3 AnkleVelocitySample(bool left) => NodeGeometry.SharedAnkleVelocity(Skeleton(), left, ClipOrEmpty(), currentAnim.frame);
 
     /// <summary>
     /// Widens the reach (from 0.3) and the slack (from 0) of one contact by the action, a high ball, a special move and a

@@ -9,21 +9,21 @@ using Game.Match.Sim;
 namespace Game.Match.Presentation;
 
 /// <summary>
-/// The visible ball: places a scene node at a simulation pose. The position swaps height into the
-/// engine's y; the rotation goes through Euler angles, each axis mirrored, so the ball turns the way
-/// the simulation rolls it.
+/// The visible ball: its scene node ("ball") placed at the simulation's pose through <see cref="STransform"/>.
 /// </summary>
 public sealed class BallNodeView : IBallView
 {
-    private const float RadToDeg = 180f / MathF.PI;
-
     public BallNodeView(Node node)
     {
         Node = node;
+        Pose = new STransform(node, "ball");
         Ghost = EffectShaders.BallGhost(node);
     }
 
     public Node Node { get; }
+
+    /// <summary>The adapter the ball's pose goes through.</summary>
+    public STransform Pose { get; }
 
     /// <summary>The afterimage the touches switch.</summary>
     public GhostEffect Ghost { get; }
@@ -32,15 +32,7 @@ public sealed class BallNodeView : IBallView
 
     public int KickSounds { get; private set; }
 
-    public void Place(SVector3 position, FixQuaternion rotation)
-    {
-        rotation.ToEuler(out SFix a1, out SFix a2, out SFix a3);
-        var rx = EMath.Euler(-(float)a1 * RadToDeg, 0, 0);
-        var ry = EMath.Euler(0, -(float)a3 * RadToDeg, 0);
-        var rz = EMath.Euler(0, 0, -(float)a2 * RadToDeg);
-        var p = new Vector3((float)position.x, (float)position.z, (float)position.y);
-        Node.SetPositionAndRotation(p, rx * rz * ry);
-    }
+    public void Place(SVector3 position, FixQuaternion rotation) => Pose.Put(position, rotation.Convert());
 
     public Vector3 Position => Node.Position;
 

@@ -39,20 +39,18 @@ public sealed class BuffEffectsProgramme
     private readonly BuffEffectPresenter presenter;
     private readonly MatchPlayer player, toucher;
     private readonly Node liveModel, replayModel, liveRoot, replayRoot, wingsRoot;
-    private readonly Action<string>? print;
     private readonly List<List<EffectReplayEvent>> frames = [];
     private readonly List<ulong> frameTimes = [];
     private readonly EffectEventPlayback playback = new();
-    private DemoHash hash = new();
+    private readonly DemoTrace trace;
     private string lastHeld = Nothing, lastReplayHeld = Nothing, lastBall = "";
     private const string Nothing = " | screen ";
-    private string lastSaid = "";
     private int steps;
     private int replayFrame = -1;
 
     public BuffEffectsProgramme(ContentStore store, Node sceneRoot, Node ball, Action<string>? print)
     {
-        this.print = print;
+        trace = new DemoTrace(print);
         EnsureEffectPools(store);
         match = new TeamStepDriver(DemoSquads.Build(1, "Home", 101, 60), DemoSquads.Build(2, "Away", 201, 60), DemoSquads.Lineup, DemoSquads.Lineup,
             ballEffects: true);
@@ -87,12 +85,12 @@ public sealed class BuffEffectsProgramme
 
     public bool Finished { get; private set; }
 
-    public ulong Hash => hash.Value;
+    public ulong Hash => trace.Hash;
 
     /// <summary>The caption: the clock (or the replay's) and what happened last.</summary>
     public string Caption => Replaying
         ? "REPLAY  t=" + ClockOrReplay() + "\n" + lastReplayHeld
-        : "t=" + ClockMs.ToString(CultureInfo.InvariantCulture) + "\n" + lastSaid;
+        : "t=" + ClockMs.ToString(CultureInfo.InvariantCulture) + "\n" + trace.LastSaid;
 
     public Node LiveModel => liveModel;
 
@@ -101,7 +99,7 @@ public sealed class BuffEffectsProgramme
     public MatchPlayer Toucher => toucher;
 
     /// <summary>The pools of the match's effects, made from the built content (the demo runs without the game's start-up).</summary>
-    private static void EnsureEffectPools(ContentStore store)
+    internal static void EnsureEffectPools(ContentStore store)
     {
         if (AppFacade.AppGameManager == null) _ = new Node(ManagerName.Game);
         if (AppFacade.Instance.GetManager<ObjectPoolManager>(ManagerName.ObjectPool) == null)
@@ -214,7 +212,7 @@ public sealed class BuffEffectsProgramme
         {
             playback.Clear();
             Finished = true;
-            Emit("hash " + hash);
+            Emit("hash " + trace.Hash.ToString("x16", CultureInfo.InvariantCulture));
             return;
         }
         ulong t = frameTimes[replayFrame];
@@ -253,18 +251,9 @@ public sealed class BuffEffectsProgramme
         => string.Join(",", Enumerable.Range(0, root.ChildCount).Select(i => root.GetChild(i)).Where(c => c.ActiveSelf)
             .Select(c => c.Name + (c.Find(EffectScene.FinishPart)?.ActiveSelf == true ? "*" : "")));
 
-    private void Say(string what)
-    {
-        Emit("t=" + ClockMs.ToString(CultureInfo.InvariantCulture) + " " + what);
-        lastSaid = what;
-    }
+    private void Say(string what) => trace.Say(ClockMs, what);
 
-    private void Emit(string line)
-    {
-        foreach (char c in line) hash.Mix(c);
-        hash.Mix('\n');
-        print?.Invoke(line);
-    }
+    private void Emit(string line) => trace.Emit(line);
 
     public void Release()
     {

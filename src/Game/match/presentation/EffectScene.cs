@@ -26,7 +26,7 @@ public interface IMotionTrail
 /// attach points, the ball or the screen root, turned, scaled, finished and given back; and the rebuilding of recorded
 /// effect events on a replay model. Runs on the main thread only.
 /// </summary>
-public sealed class EffectScene(Func<MatchPlayer, EffectAnchor, Node?>? attachPoints = null) : IEffectScene
+public sealed partial class EffectScene(Func<MatchPlayer, EffectAnchor, Node?>? attachPoints = null) : IEffectScene, ILineScene
 {
     /// <summary>The attach points of each player's model (none for a player without one).</summary>
     public static EffectScene ForModels(Func<MatchPlayer, SHumanoidInfo?> models) => new((p, anchor) => models(p)?.GetEffectRoot(anchor));

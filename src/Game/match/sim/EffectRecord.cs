@@ -101,7 +101,7 @@ public class EffectRecord : IsDirtyClass
 /// (held untyped here, the simulation never touches them) and are never copied: a record restored from a
 /// snapshot has no effect object until the presentation makes one again.
 /// </summary>
-public class LinkEffectRecord : VisualEffectRecord
+public partial class LinkEffectRecord : VisualEffectRecord
 {
     /// <summary>The node "Root/Scale" below the effect object, which stretches the line.</summary>
     public object? scaleNode;

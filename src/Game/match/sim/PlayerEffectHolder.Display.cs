@@ -1,11 +1,21 @@
 namespace Game.Match.Sim;
 
-// The holder's shown parts follow the player's 2D overlay.
+// The holder's shown parts, on displayed frames only.
 public partial class PlayerEffectHolder
 {
-    /// <summary>The player's 2D overlay is shown this frame.</summary>
-    public virtual void Put2D() { }
+    /// <summary>The player is shown this frame.</summary>
+    public virtual void Put2D()
+    {
+        Presenter?.Put2D();
+        TeammateLine?.Put2D();
+        BallHolderLine?.Put2D();
+    }
 
-    /// <summary>The player's 2D overlay is hidden.</summary>
-    public virtual void Hide2D() { }
+    /// <summary>The player is not shown.</summary>
+    public virtual void Hide2D()
+    {
+        Presenter?.Hide2D();
+        TeammateLine?.Hide2D();
+        BallHolderLine?.Hide2D();
+    }
 }

@@ -299,6 +299,9 @@ public interface IMatchContext
     /// <summary><see cref="TotalPlayedTime"/> of the oldest kept snapshot; <see cref="TotalPlayedTime"/> + 1 when none is kept.</summary>
     ulong ConfirmedClockMs => TotalPlayedTime + 1;
 
+    /// <summary>The ball owner the possessing team recorded (team 0's before any touch), or none.</summary>
+    MatchPlayer? TeamBallOwner => null;
+
     // ---- what the effect presenters read and tell ----
 
     /// <summary>The scene the effect presenters show their objects in; none: no effect object is made.</summary>

@@ -348,6 +348,7 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     public int ControlSide { get; set; } = -1;
     public int PossessionSide { get; set; } = -1;
     public MatchPlayer? LastToucher => PossessionSide < 0 ? null : teams[PossessionSide].GetLastToucher();
+    public MatchPlayer? TeamBallOwner => teams[PossessionSide < 0 ? 0 : PossessionSide].GetLastToucher();
     public int LastScoringSide { get; set; } = -1;
 
     /// <summary>The last slow motion asked for (the driver steps at one pace): its end and factor.</summary>

@@ -218,16 +218,35 @@ public enum ErrorCode
     Fail = 10000,
 }
 
-/// <summary>Where the chat service runs; the desktop relay has one place, the default.</summary>
+/// <summary>Where the chat service runs; the desktop relay serves every zone the same, but scripts may name each.</summary>
 public enum ServerZone
 {
     China = 0,
+    Singapore = 1,
+    America = 2,
+    HongKong = 3,
+    Korea = 4,
+    Australia = 5,
+    Deutschland = 6,
+    Brazil = 7,
+    India = 8,
+    Japan = 9,
+    Ireland = 10,
+    Thailand = 11,
+    Taiwan = 12,
+    Testing = 1000,
 }
 
 /// <summary>How much the chat service logs; 0 is nothing, other levels pass through by number.</summary>
 public enum LogLevel
 {
     NONE = 0,
+    FATAL = 1,
+    ERROR = 10,
+    WARNING = 20,
+    INFO = 40,
+    DEBUG = 50,
+    VERBOSE = 60,
 }
 
 /// <summary>What the chat service would tell of a lost connection; the helper accepts a listener and never calls it.</summary>

@@ -16,17 +16,32 @@ public sealed class RollbackTests : FlowTestBase
         if (frame == 101) m.Phases.SetPieceTaken();
     }
 
-    public enum Incident { None, Foul, Advantage, Offside }
+    public enum Incident { None, Foul, Advantage, Offside, Line }
 
     // Frame 109 lies inside a predicted window for every rewind period the tests use (windows start at 108).
     private const int IncidentFrame = 109;
 
-    private static Action<MatchFlow, int> Scripted(Incident incident) => (m, frame) =>
+    private static Action<MatchFlow, int> Scripted(Incident incident, List<string>? hits = null) => (m, frame) =>
     {
         TakeKickOff(m, frame);
         if (frame != IncidentFrame || incident == Incident.None) return;
         var home = m.GetTeam(0)!;
         var away = m.GetTeam(1)!;
+        if (incident == Incident.Line)
+        {
+            // An away player next to the ball owner starts a ball-holder line at him; it fires after its grace,
+            // inside a later predicted window. The listener is part of the player's snapshot like the skills' own.
+            var owner = m.BallOwner!;
+            var chaser = away.GetPlayerAt(9);
+            chaser.Teleport(owner.GetPosition() + new Game.Match.Sim.SRawVector3(30000, 0, 0));
+            chaser.AddLineCollisionListener(other =>
+            {
+                // A predicted step's collision is rolled back with it; only the final steps count.
+                if (!m.IsPredicting) hits?.Add(m.TotalPlayedTime + " " + other.GetActorId());
+            });
+            chaser.GetBuffHost()!.StartBallHolderLine(Game.Match.Sim.MatchEffects.Chain3Effect, 0, owner);
+            return;
+        }
         if (incident == Incident.Offside)
         {
             // A forward far beyond the defenders, noted, then touching the ball.
@@ -48,10 +63,10 @@ public sealed class RollbackTests : FlowTestBase
     };
 
     private static (ulong Hash, List<string> Dump, List<InputLine> Input, int Rollbacks) Play(uint seed, int frames, int rewind = 0,
-        IReadOnlyList<InputLine>? record = null, Incident incident = Incident.None)
+        IReadOnlyList<InputLine>? record = null, Incident incident = Incident.None, List<string>? hits = null)
     {
         var source = record != null ? InputMatchRun.FromRecord("test record", record) : InputMatchRun.FromScript(ScriptedController.Parse(Script));
-        var run = new InputMatchRun(seed, source) { RewindEvery = rewind, Recorded = [], Scripted = Scripted(incident) };
+        var run = new InputMatchRun(seed, source) { RewindEvery = rewind, Recorded = [], Scripted = Scripted(incident, hits) };
         run.Run(frames);
         var result = (run.Match.StateHash(), MatchSnapshotTests.Dump(run.Match), run.Recorded!, run.Rollbacks);
         run.Match.Destroy();
@@ -83,6 +98,21 @@ public sealed class RollbackTests : FlowTestBase
         var straight = Play(13, Frames, incident: incident);
         Assert.NotEqual(Play(13, Frames).Hash, straight.Hash);
         var rewound = Play(13, Frames, rewind, incident: incident);
+        Assert.True(straight.Dump.SequenceEqual(rewound.Dump), "the rewound run differs:\n" + StateDump.Differences(straight.Dump, rewound.Dump));
+        Assert.Equal(straight.Hash, rewound.Hash);
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(6)]
+    public void ALineLiveInPredictedWindowsFiresOnceAsInTheStraightRun(int rewind)
+    {
+        var straightHits = new List<string>();
+        var straight = Play(13, Frames, incident: Incident.Line, hits: straightHits);
+        var rewoundHits = new List<string>();
+        var rewound = Play(13, Frames, rewind, incident: Incident.Line, hits: rewoundHits);
+        Assert.Single(straightHits);
+        Assert.Equal(straightHits, rewoundHits);
         Assert.True(straight.Dump.SequenceEqual(rewound.Dump), "the rewound run differs:\n" + StateDump.Differences(straight.Dump, rewound.Dump));
         Assert.Equal(straight.Hash, rewound.Hash);
     }

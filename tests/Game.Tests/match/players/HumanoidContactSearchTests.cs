@@ -34,7 +34,8 @@ public class HumanoidContactSearchTests
         Standing("deflect_near_t", "deflect", 14, -20000, -17000, 1600),
         ("deflect_twokeys_t", Clip(0, 0, "<type>deflect</type>", 40, (10, 0, -30000, 1600)).Replace("\n<prop>", ",30,-0.095,-0.3,0.16\n<prop>")),
         ("trap_short_t", Clip(0, 0, "<type>trap</type>", 20, (30, -950, -2000, 1600))),
-        ("trap_nokey_t", Clip(0, 0, "<type>trap</type>")))));
+        ("trap_nokey_t", Clip(0, 0, "<type>trap</type>")),
+        Moving("shortpass_run_t", "shortpass", 50000, 14, -950, -9000, 1600))));
 
     private static AnimationLibrary Lib => s_lib.Value;
 
@@ -52,6 +53,27 @@ public class HumanoidContactSearchTests
         Assert.False(rig.Body.InexactContact);
         Assert.False(rig.Player.GetExactContact());
         Assert.True(rig.Body.AnkleSampled);
+    }
+
+    [Theory]
+    // facing (1/10000), ball in the body's frame (1/10000 m): the running pass meets it, whichever way the body faces the pitch
+    [InlineData(0, -10000, -7500, -5000, true)]
+    [InlineData(-10000, 0, -7500, -5000, true)]
+    [InlineData(0, 10000, -7500, -5000, true)]
+    [InlineData(10000, 0, -7500, -5000, true)]
+    [InlineData(0, -10000, 5000, -7500, false)]
+    [InlineData(-10000, 0, 5000, -7500, false)]
+    [InlineData(0, 10000, 5000, -7500, false)]
+    public void A_running_touch_fits_the_same_ball_whichever_way_the_body_faces(long fx, long fy, long bx, long by, bool found)
+    {
+        var facing = new SRawVector3(fx, fy, 0L);
+        var rig = new ContactRig(Lib);
+        rig.Body.PlaceAt(rig.At, rig.At + facing);
+        var ball = new SRawVector3(bx, by, 0L).GetRotated2D(AnimationLibrary.HeadingFromForwardFix(facing.GetAngle2D()));
+        rig.PutBall(ball.x, ball.y);
+        int i = rig.Search(ActionType.ShortPass, out var c, clips: "shortpass_run_t");
+        Assert.Equal(found ? rig.Index("shortpass_run_t") : -1, i);
+        if (found) Assert.Equal((14, 0), (c.contactFrame, c.startFrame));
     }
 
     [Fact]

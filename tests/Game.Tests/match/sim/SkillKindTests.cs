@@ -12,6 +12,7 @@ namespace Game.Tests.Match.Sim;
 [Collection(GameStaticsCollection.Name)]
 public sealed class SkillKindTests
 {
+    private const int WarmUpFires = 20;
     private const string ActiveOnly = "<Skill><Event ID=\"2\" Name=\"Active\" Comment=\"\"><PreEvent PreEvent=\"1\"/></Event></Skill>";
 
     [Theory]
@@ -241,8 +242,9 @@ public sealed class SkillKindTests
             if (skill.GetUseCount() != uses + 1) refused++;
         }
 
-        Fire();
-        Fire();
+        // The shot's buff shows an effect lasting longer than a few fires: the presenter's requests grow until the
+        // first ones lapse, then stay.
+        for (int i = 0; i < WarmUpFires; i++) Fire();
         Allocations.None(Fire);
         Assert.Equal(0, refused);
     }
