@@ -160,11 +160,12 @@ public sealed class MatchPanelViewTests : IDisposable
     [Fact]
     public void EveryListedMessageIsHeardAndOnesWithoutABodyRaiseNoError()
     {
-        foreach (var name in MatchPanelView.Unbodied.Concat([MatchPanelView.PreShowStrategyEvent, MatchPanelView.StrategyEvent, MatchPanelView.MatchReplayEvent]))
+        foreach (var name in MatchPanelView.Unbodied.Concat([MatchPanelView.PreShowStrategyEvent, MatchPanelView.MatchReplayEvent]))
             AppFacade.Instance.SendMessageCommand(name, null);
         Assert.Empty(Errors());
         foreach (var name in new[] { MatchPanelView.MatchEventNotify, MatchPanelView.ShowTeamLogo, MatchPanelView.ShowMatchMask, MatchPanelView.MatchAdvantageEvent,
-                     MatchPanelView.PlayerEvent, NotiConst.Match_Pause_Apply_Suc, NotiConst.Match_Pause_Info_Show, MatchPanelView.ShowSettingTips, MatchPanelView.ShowWaitRival })
+                     MatchPanelView.PlayerEvent, NotiConst.Match_Pause_Apply_Suc, NotiConst.Match_Pause_Info_Show, MatchPanelView.ShowSettingTips, MatchPanelView.ShowWaitRival,
+                     MatchPanelView.StrategyEvent })
         {
             AppFacade.Instance.SendMessageCommand(name, 3.5);
             Assert.Contains(Errors(), e => e.Contains($"\"{name}\"") && e.Contains("Double"));

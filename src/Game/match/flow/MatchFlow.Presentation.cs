@@ -79,6 +79,7 @@ public sealed partial class MatchFlow
             teams[1].Hide2D();
         }
         Officials.UpdateVisibility();
+        (SkillTips as Presentation.PlayerHubMgr)?.Refresh();
         notifications.Flush();
     }
 
