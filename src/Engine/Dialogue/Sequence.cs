@@ -42,14 +42,20 @@ public static class SequenceParser
             if (name.Length == 0)
             {
                 errors?.Add(new SequenceError(start, "a command without a name"));
-                i = SkipPast(text, CloseOf(text, i) is int c and >= 0 ? c : n);
+                i = SkipPast(text, i);
                 continue;
             }
             int open = i, close = CloseOf(text, open);
-            if (close < 0)
+            if (close == -1)
             {
                 errors?.Add(new SequenceError(open, $"'{name}(' is never closed"));
                 break;
+            }
+            if (close < 0)
+            {
+                errors?.Add(new SequenceError(open, $"the brackets of '{name}(' do not match"));
+                i = SkipPast(text, open);
+                continue;
             }
             args.Clear();
             SplitParameters(text, open + 1, close, args);
@@ -59,7 +65,7 @@ public static class SequenceParser
         return steps;
     }
 
-    // The bracket that closes the one at 'open', counting (), [] and {}; -1 when the text ends first or brackets cross.
+    // The bracket that closes the one at 'open', counting (), [] and {}; -1 when the text ends first, -2 when brackets cross.
     private static int CloseOf(string text, int open)
     {
         int depth = 0;
@@ -69,8 +75,7 @@ public static class SequenceParser
             if (ch is '(' or '[' or '{') depth++;
             else if (ch is ')' or ']' or '}')
             {
-                if (--depth == 0) return ch == ')' ? i : -1;
-                if (depth < 0) return -1;
+                if (--depth == 0) return ch == ')' ? i : -2;
             }
         }
         return -1;
