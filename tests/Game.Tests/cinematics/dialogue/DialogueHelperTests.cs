@@ -259,4 +259,23 @@ public class DialogueScriptHookTests
         Assert.True(sink.Contains("traceback", LogType.Error));
         lua.Close();
     }
+
+    [Fact]
+    public void ScriptsReachTheHelperAndAWrongSwitchIsAScriptError()
+    {
+        var (fx, lua) = Rig();
+        using var _ = fx;
+        var f = (LuaFunction)lua.lua!.DoString("""
+            return function(h)
+              local ok, e = pcall(h.SwitchTimeline, h, {})
+              h:SetSequenceCode('MoveTo(a, b)')
+              h:SetContinueBlock(false)
+              return e
+            end
+            """)[0]!;
+        var error = (string)f.Call(fx.Helper)[0]!;
+        Assert.Contains("invalid arguments to method: LuaFramework.DialogueHelper.SwitchTimeline", error);
+        Assert.Equal("MoveTo(a, b)", fx.Helper.SequenceCode);
+        lua.Close();
+    }
 }
