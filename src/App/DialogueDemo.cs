@@ -55,8 +55,10 @@ public static class DialogueDemo
 
     public const string Card = """
         { "name": "ChoiceCard", "components": [ { "type": "CanvasRect", "size": [520, 200] }, { "type": "ImageWidget", "color": [0.12, 0.14, 0.22, 0.95] } ], "children": [
-          { "name": "Pace", "components": [ { "type": "CanvasRect", "size": [220, 120] }, { "type": "ButtonWidget", "color": [0.2, 0.55, 0.9, 1] } ], "pos": [-130, 0, 0], "children": [] },
-          { "name": "Shooting", "components": [ { "type": "CanvasRect", "size": [220, 120] }, { "type": "ButtonWidget", "color": [0.9, 0.45, 0.1, 1] } ], "pos": [130, 0, 0], "children": [] } ] }
+          { "name": "Pace", "components": [ { "type": "CanvasRect", "size": [220, 120] }, { "type": "ButtonWidget", "color": [0.2, 0.55, 0.9, 1] } ], "pos": [-130, 0, 0], "children": [
+            { "name": "Label", "components": [ { "type": "CanvasRect", "size": [200, 100] }, { "type": "TextWidget", "text": "Sprints (Left)", "fontSize": 28 } ], "children": [] } ] },
+          { "name": "Shooting", "components": [ { "type": "CanvasRect", "size": [220, 120] }, { "type": "ButtonWidget", "color": [0.9, 0.45, 0.1, 1] } ], "pos": [130, 0, 0], "children": [
+            { "name": "Label", "components": [ { "type": "CanvasRect", "size": [200, 100] }, { "type": "TextWidget", "text": "Shooting (Right)", "fontSize": 28 } ], "children": [] } ] } ] }
         """;
 
     private const string Script = """
@@ -98,7 +100,7 @@ public static class DialogueDemo
         for (int i = 1; i <= 7; i++) Rect(stage, "pos" + i, new Vector3(-390 + i * 130 - 130, -20, 0), new Vector2(1, 1));
 
         var role = Rect(stage, "RoleImage", new Vector3(0, 0, 0), new Vector2(1136, 640)).GetComponent<CanvasRect>()!;
-        var blur = Rect(canvas.Node, "BlurPanel", Vector3.Zero, new Vector2(1400, 800));
+        var blur = Rect(stage, "BlurPanel", Vector3.Zero, new Vector2(1400, 800));
         var blurImage = blur.AddComponent<ImageWidget>();
         blurImage.Color = new Color(0.05f, 0.05f, 0.1f, 0.45f);
         blurImage.RaycastTarget = false;
@@ -177,7 +179,7 @@ public static class DialogueDemo
         continueButton.Clicked += () => Continue(helper, control, trace);
         cards.Picked = (story, player) => helper.CallFunction("UpdateStoryByID", story, player);
 
-        root.AddComponent<DialogueDemoDriver>().Init(helper, host, control, voice, lua, trace, options.Headless && options.Replay == null);
+        root.AddComponent<DialogueDemoDriver>().Init(helper, host, control, voice, lua, trace, options.Headless && options.Replay == null, options.Frames);
         director.Play();
         host.Begin("Welcome", coach, kid);
     }
@@ -261,12 +263,15 @@ public sealed class DialogueDemoDriver : Component
     private AudioSource _voice = null!;
     private LuaManager _lua = null!;
     private DemoTrace _trace = null!;
-    private bool _auto, _ended;
+    private bool _auto, _ended, _finished;
+    private int _lastFrame;
     private int _held = -1, _idle, _endFrames;
     private AudioClip? _lastClip;
 
-    public void Init(DialogueHelper helper, DialogueHost host, ContinueControl control, AudioSource voice, LuaManager lua, DemoTrace trace, bool auto)
+    /// <summary>With a frame limit the hash is printed on its last frame if the conversation has not ended by then.</summary>
+    public void Init(DialogueHelper helper, DialogueHost host, ContinueControl control, AudioSource voice, LuaManager lua, DemoTrace trace, bool auto, int frames)
     {
+        _lastFrame = frames - 1;
         (_helper, _host, _control, _voice, _lua, _trace, _auto) = (helper, host, control, voice, lua, trace, auto);
         host.ConversationEnded += _ => _ended = true;
     }
@@ -287,15 +292,13 @@ public sealed class DialogueDemoDriver : Component
             _trace.Line($"voice {_lastClip?.Name} icon {(_helper.bindingItems.voiceIcon?.ActiveSelf == true ? "on" : "off")}");
         }
         DrainScriptCalls();
-        if (_ended)
+        if (_ended && ++_endFrames == 60 || !_finished && _lastFrame > 0 && Time.FrameCount >= _lastFrame)
         {
-            if (++_endFrames == 60)
-            {
-                _trace.Finish();
-                Application.Quit();
-            }
-            return;
+            if (!_finished) _trace.Finish();
+            _finished = true;
+            if (_ended) Application.Quit();
         }
+        if (_ended) return;
         var cards = (DemoCards)_helper.Cards!;
         bool left = Input.WasKeyPressed(Key.Left), right = Input.WasKeyPressed(Key.Right);
         bool go = Input.WasKeyPressed(Key.Space) || Input.WasKeyPressed(Key.Enter);
