@@ -236,8 +236,9 @@ public sealed class DialogueHost : Component
         }
         if (IsTyping)
         {
+            int before = (int)_typed;
             _typed = Options.CharsPerSecond <= 0 ? _line.Length : Math.Min(_line.Length, _typed + dt * Options.CharsPerSecond);
-            Subtitles?.SetVisibleText(_line[..(int)_typed]);
+            if ((int)_typed != before) Subtitles?.SetVisibleText(_line[..(int)_typed]);
             return;
         }
         _shownFor += dt;
