@@ -208,15 +208,11 @@ public static class DialogueDemo
         return a;
     }
 
-    // The voice lines: short tones, a fifth apart.
+    // The voice lines are tones the content build makes, named by their resource path in the clip settings.
     private static Asset? Voices(string name, Type type)
     {
-        float hz = name.EndsWith("01", StringComparison.Ordinal) ? 440f : 660f;
-        const int rate = 22050;
-        var samples = new short[rate];
-        for (int i = 0; i < samples.Length; i++)
-            samples[i] = (short)(Math.Sin(2 * Math.PI * hz * i / rate) * 6000 * Math.Min(1.0, (samples.Length - i) / 2000.0));
-        AudioClip.TryCreate(AudioClip.EncodeWav(samples, rate), ".wav", name, out var clip, out _);
+        var clip = ContentStore.Default.Load<AudioClip>(name);
+        if (clip == null) Log.Error($"dialogue demo: no voice line '{name}' (build the content first)");
         return clip;
     }
 }
