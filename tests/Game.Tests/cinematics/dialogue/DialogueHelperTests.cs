@@ -87,6 +87,25 @@ public class DialogueTimelineTests
     }
 
     [Fact]
+    public void AnUnknownConversationStartsNothingAndContinueStillResumes()
+    {
+        using var fx = new DialogueFixture();
+        fx.Load("Story", "Intro", DialogueFixture.CutScene([0, 2]));
+        fx.Helper.StartConversation = "Nowhere";
+        fx.Director.Play();
+        fx.Frames(1);
+        Assert.False(fx.Host.IsActive);
+        fx.Helper.SwitchTimeline(false);
+        fx.Helper.SkipToNextClips();
+        Assert.Equal((2.0, 1.0), (fx.Director.CurrentTime, fx.Director.Graph!.GetRoot(0).Speed));
+
+        fx.Helper.dialogTracks.Clear();
+        Assert.Throws<InvalidOperationException>(fx.Helper.SkipToNextClips);
+        fx.Host.Options.ContinueMode = ContinueMode.Never;
+        fx.Helper.SkipToNextClips();
+    }
+
+    [Fact]
     public void ThePendingSequencePlaysOnceAtTheNextContinue()
     {
         using var fx = new DialogueFixture();
