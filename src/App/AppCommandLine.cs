@@ -99,7 +99,9 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("pay", "three purchases through the desktop channel's pay dialog (headless: success, cancel, failure by setting; every bus message, activity call and SDK request, then a hash); no money moves", PayDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("notice", "the notice panel over the stadium, its file served by a loopback server of our own; a click shows an entry, Escape goes through the back-key chain", NoticeDemo.Build, Engine: BundlesDemo.Options),
         new("guide", "the guide manager plays \"guide_demo\" from the guide bundle: a click step, a pause until Space or Enter, the coach's line, then the close (headless: every script call with its arguments, the pause continued by itself, and a hash)", GuideDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
-        new("humanoid", "the positioning demo's squads on the match players' bodies: every step plays, interrupts and chooses clips, meets and strikes the ball (headless: a position hash every second and a final hash)",
+        new("humanoid", "a scripted passage on the match players' bodies, no brains: a short pass and its control, a dribble past a standing tackle, a through pass, a parried shot, a caught one and the throw out, a cross headed at goal, a sliding tackle (headless: the bodies every 100 ms, each touch and beat, a final hash)",
+            o => PassageDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), Console.WriteLine, o.Rollback), RunsToItsEnd: true),
+        new("humanoid-squads", "the positioning demo's squads on the match players' bodies: every step plays, interrupts and chooses clips, meets and strikes the ball (headless: a position hash every second and a final hash)",
             o => PositioningDemo.Build(o.Headless, unchecked((uint)o.Seed), Path.Combine(Viewer.DataFolder, "Resources"), Console.WriteLine, matchBodies: true, rollback: o.Rollback), RunsToItsEnd: true),
         new("chat", "two players chatting through a chat relay on 127.0.0.1: room text, a private reply, a voice message downloaded and played, in two panels (headless: every script call and a hash)", ChatDemo.Build),
         new("glow", "the stadium with glowing goal posts and a ball whose glow fades in under the pointer (a scripted pointer moves onto it at frame 30; --no-glow draws without the halo)", o => Game.Cinematics.Effects.GlowDemo.Build(Path.Combine(Viewer.DataFolder, "Resources"), !o.NoGlow)),
@@ -142,6 +144,8 @@ public sealed record AppOptions
     public string? User { get; init; }
     /// <summary>With --match in the window: the computer plays both sides.</summary>
     public bool Ai { get; init; }
+    /// <summary>With --match in the window: the head-bar canvas is hidden.</summary>
+    public bool NoHeadbars { get; init; }
     /// <summary>With --headless --match: stop at this logic time (ms) and print the hash there; -1 plays to the end.</summary>
     public long UntilTime { get; init; } = -1;
     /// <summary>With --demo humanoid: the step at which the match is kept, run 30 steps ahead and put back; −1 for none.</summary>
@@ -213,6 +217,7 @@ public static class AppCommandLine
 
         var match = new Option<bool>("--match") { Description = "a whole friendly of two authored clubs from --seed: in the window played by the keyboard or a gamepad on side 0; with --headless AI against AI (prints the result and a state hash)" };
         var ai = new Option<bool>("--ai") { Description = "with --match in the window: the computer plays both sides" };
+        var noHeadbars = new Option<bool>("--no-headbars") { Description = "with --match in the window: hide the players' head bars and tips" };
         var untilTime = new Option<long>("--until-time")
         {
             Description = "with --headless --match: stop at logic time MS and print Time and the state hash there",
@@ -234,7 +239,7 @@ public static class AppCommandLine
 
         var rollback = new Option<int>("--rollback")
         {
-            Description = "with --demo humanoid: keep the match at step N, run 30 steps, go back to it and run on",
+            Description = "with --demo humanoid or humanoid-squads: keep the match at step N, run 30 steps, go back to it and run on",
             HelpName = "N", CustomParser = r => Integer(r, min: 0), DefaultValueFactory = _ => -1,
         };
         var noGlow = new Option<bool>("--no-glow") { Description = "with --demo glow: draw without the glow halo" };
@@ -265,6 +270,7 @@ public static class AppCommandLine
             recordInput, playInput, rewind,
             noGlow,
             onlineLoopback, netSeed,
+            noHeadbars,
         };
         root.Validators.Add(r =>
         {
@@ -295,6 +301,7 @@ public static class AppCommandLine
             Match = r.GetValue(match),
             User = r.GetValue(user),
             Ai = r.GetValue(ai),
+            NoHeadbars = r.GetValue(noHeadbars),
             UntilTime = r.GetValue(untilTime),
             Rollback = r.GetValue(rollback),
             RecordInput = r.GetValue(recordInput),

@@ -6,6 +6,7 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Rendering;
 using Game.Framework.Core;
+using Game.Framework.Hud;
 using Game.Framework.Match;
 using Game.Framework.Resources;
 using Game.Framework.Scenes;
@@ -32,10 +33,10 @@ public sealed class WindowMatch : Component
     private UIManager? ui;
     private HeadlessMatch? run;
     private uint seed;
-    private bool ai;
+    private bool ai, noHeadbars;
     private int frames, lastFrame, logged, centred;
     private float ballMinX = float.MaxValue, ballMaxX = float.MinValue;
-    private bool finished;
+    private bool finished, replaying;
     // Frame intervals in ms, for the percentiles printed at the end (a report of the run, nothing in the match reads it).
     private readonly List<float> intervals = new(4096);
 
@@ -52,6 +53,7 @@ public sealed class WindowMatch : Component
             facade.AddManager<ResourceManager>(ManagerName.Resource).Initialize();
             facade.AddManager<AtlasManager>(ManagerName.Atals);
             facade.AddManager<PanelManager>(ManagerName.Panel);
+            facade.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
             ui = facade.AddManager<UIManager>(ManagerName.UI);
         }
         else Log.Error("match: no packed content, so no HUD: build the content (dotnet build) first");
@@ -69,7 +71,7 @@ public sealed class WindowMatch : Component
 
         var w = new Node("WindowMatch").AddComponent<WindowMatch>();
         (w.stadium, w.launch, w.audio, w.follow, w.ui) = (stadium, launch, audio, follow, ui);
-        (w.seed, w.ai, w.lastFrame) = (unchecked((uint)options.Seed), options.Ai, options.Frames);
+        (w.seed, w.ai, w.lastFrame, w.noHeadbars) = (unchecked((uint)options.Seed), options.Ai, options.Frames, options.NoHeadbars);
     }
 
     // After the driver's own start: its controllers exist.
@@ -80,6 +82,7 @@ public sealed class WindowMatch : Component
         run = new HeadlessMatch(seed, launch.Controllers, userSide: !ai, matchHost: new EngineMatchHost(), library: library, shape: shape, models: true, dress: Dress);
         var match = run.Match;
         match.Ball.STransform = new BallNodeView(stadium.Ball);
+        match.ReplayScene = GoalReplayScene.For(match, stadium.Ball);
         if (audio.InitAuido()) match.Audio = audio;
         match.CameraView = (view, user) => follow.ChangeViewType((int)view, user);
         match.CameraTeam = follow.ResetTeam;
@@ -90,11 +93,30 @@ public sealed class WindowMatch : Component
         {
             hud.Init(match, controls?.Node);
             if (launch.Controllers.Count > 0) hud.ChangeLocalController(launch.Controllers[0]);
+            AttachHeadBars(hud, match, resources);
         }
         else if (ui != null) Log.Error("match: the HUD package 'Match' did not make its view");
         launch.SetMatch(match, seed);
         launch.GameStart();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"match: {run.HomeName} against {run.AwayName}, seed {seed}, side 0 {(ai ? "by the computer" : "by the keyboard or a gamepad")}"));
+    }
+
+    // The players' head bars and the user player's tips on their own canvas, the widgets parked under the pool manager's UI root.
+    private void AttachHeadBars(MatchPanelView hud, MatchFlow match, string resources)
+    {
+        if (AppFacade.Instance.GetManager<ObjectPoolManager>(ManagerName.ObjectPool) is not { } pools) return;
+        var store = new Engine.Assets.ContentStore(resources);
+        var pool = HudWidgetPool.Instance ??= new HudWidgetPool(pools.UIRootObject, store.Load<Engine.Assets.Prefab>);
+        pool.WarmUp();
+        // The options screen's "cursor mode" shows the bars and its number switch the stamina numbers; the window's match
+    // reads the stored choices, both on by default.
+        var settings = Game.Match.Sim.MatchSetting.Instance;
+        settings.SetCursorMode(settings.Prefs.GetInt(Game.Match.Sim.MatchSetting.KeyCursorMode, 1) != 0);
+        settings.SetCursorModeEx(true);
+        settings.SetDamageNumShow(settings.Prefs.GetInt(Game.Match.Sim.MatchSetting.KeyDamageNumShowMode, 1) == 1);
+        var hub = PlayerHubMgr.Instance = new PlayerHubMgr(() => match.TotalPlayedTime);
+        hud.AttachHeadBars(pool, hub);
+        if (noHeadbars) hud.SetHeadBarsVisible(false);
     }
 
     // The kits and crests of the kits demo's clubs: home in club 1's, away in club 2's.
@@ -114,6 +136,14 @@ public sealed class WindowMatch : Component
         var ball = stadium.Ball.Position;
         ballMinX = Math.Min(ballMinX, ball.X);
         ballMaxX = Math.Max(ballMaxX, ball.X);
+        if (match.Replaying != replaying)
+        {
+            replaying = match.Replaying;
+            // The frame the replay's first recorded frame is placed in, or the first one of live play again.
+            var c = CultureInfo.InvariantCulture;
+            if (replaying) Console.WriteLine(string.Create(c, $"replay {match.ReplayCount}: first frame {frames}, started at Time {match.ReplayStartTime}, {match.ReplayFrames.End - match.ReplayFrames.First} recorded frames"));
+            else Console.WriteLine(string.Create(c, $"replay {match.ReplayCount}: over at frame {frames} after {match.ReplayFramesShown} frames"));
+        }
         if (frames % LogEvery == 0 && cam != null)
         {
             var screen = cam.WorldToViewportPoint(ball);
@@ -122,9 +152,27 @@ public sealed class WindowMatch : Component
             var (eye, look, fov) = follow.Pose;
             var c = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(c,
-                $"frame {frames}: camera {follow.CameraMoveType} eye ({eye.X:0.0}, {eye.Y:0.0}, {eye.Z:0.0}) look ({look.X:0.0}, {look.Y:0.0}, {look.Z:0.0}) fov {fov:0}; ball ({ball.X:0.00}, {ball.Y:0.00}, {ball.Z:0.00}) screen ({screen.X:0.000}, {screen.Y:0.000}); models {ModelsDrawn()}; Time {match.Time}; {MatchPanelView.Instance?.Shown.Clock} {MatchPanelView.Instance?.Shown.Score}"));
+                $"frame {frames}: camera {follow.CameraMoveType} eye ({eye.X:0.0}, {eye.Y:0.0}, {eye.Z:0.0}) look ({look.X:0.0}, {look.Y:0.0}, {look.Z:0.0}) fov {fov:0}; ball ({ball.X:0.00}, {ball.Y:0.00}, {ball.Z:0.00}) screen ({screen.X:0.000}, {screen.Y:0.000}); models {ModelsDrawn()}; head bars {HeadBarsShown()}, tips {TipsShown()}; Time {match.Time}; {MatchPanelView.Instance?.Shown.Clock} {MatchPanelView.Instance?.Shown.Score}"));
         }
         if ((lastFrame > 0 && frames == lastFrame) || match.Finished) Finish();
+    }
+
+    private int HeadBarsShown()
+    {
+        int n = 0;
+        for (int t = 0; t < 2; t++)
+            foreach (var p in run!.Match.GetTeam(t)!.GetPlayers())
+                if (p.GetHeadBar() is { Widget: not null }) n++;
+        return n;
+    }
+
+    private int TipsShown()
+    {
+        int n = 0;
+        for (int t = 0; t < 2; t++)
+            foreach (var p in run!.Match.GetTeam(t)!.GetPlayers())
+                if (p.GetHeadBar()?.HeadRoot is HeadBarRootNode root) n += HudNode.Of(root.TextRoot).ChildCount;
+        return n;
     }
 
     private int ModelsDrawn()
@@ -156,6 +204,7 @@ public sealed class WindowMatch : Component
 
     protected override void OnDestroy()
     {
+        PlayerHubMgr.Instance = null;
         if (run != null) launch.DestroyMatch();
     }
 }

@@ -172,7 +172,9 @@ internal sealed class UiSystem
     {
         if (!node.Alive()) node = null;
         if (ReferenceEquals(node, CanvasSelected)) return;
+        var previous = CanvasSelected;
         _canvasSelected = node;
+        if (previous.Alive()) previous.GetComponent<Widgets.PointerEvents>()?.Raise(Widgets.PointerEventKind.Deselect, stage);
         if (node != null) node.GetComponent<Widgets.PointerEvents>()?.Raise(Widgets.PointerEventKind.Select, stage);
     }
 

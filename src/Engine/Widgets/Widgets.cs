@@ -298,11 +298,12 @@ public sealed class OutlineEffect : Component
     public Color EffectColor { get; set; } = Color.Black;
 }
 
-public enum PointerEventKind { Click, Down, Enter, Exit, Up, Select, UpdateSelected }
+public enum PointerEventKind { Click, Down, Enter, Exit, Up, Select, UpdateSelected, Deselect }
 
 /// <summary>
 /// Reports pointer events over its node's widget, and the selection: <see cref="PointerEventKind.Select"/> when the
-/// node becomes the selected one, <see cref="PointerEventKind.UpdateSelected"/> once a frame while it stays selected.
+/// node becomes the selected one, <see cref="PointerEventKind.UpdateSelected"/> once a frame while it stays selected,
+/// <see cref="PointerEventKind.Deselect"/> when another node (or none) takes the selection.
 /// </summary>
 public class PointerEvents : Component
 {

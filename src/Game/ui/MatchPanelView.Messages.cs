@@ -43,6 +43,7 @@ public sealed partial class MatchPanelView
                 break;
             case MatchPhaseEvent:
             case GoalScored:
+                if (name == MatchPhaseEvent && body is false && Match is { } kickOff) ShowClubTitleEffects(kickOff);
                 if (Match is { } m)
                 {
                     shownHome = -1;
@@ -122,7 +123,14 @@ public sealed partial class MatchPanelView
             case ShowMatchEndBtn:
                 if (endButton != null) endButton.Visible = true;
                 break;
-            // The strategy display, the replay overlay and the listed messages without a body come later.
+            case PreShowStrategyEvent:
+                PreShowStrategy();
+                break;
+            case StrategyEvent:
+                if (body is Game.Utilities.StrategyMessage sm) ShowStrategyMessage(sm);
+                else Malformed(name, body);
+                break;
+            // The replay overlay and the listed messages without a body come later.
             default:
                 break;
         }
@@ -186,6 +194,7 @@ public sealed partial class MatchPanelView
         s.SetMatchEndType(code == 1 ? MatchEndType.MatchEnd : Enum.IsDefined((MatchEndType)code) ? (MatchEndType)code : MatchEndType.None);
         if (endPage != null) endPage.Visible = true;
         if (Match is not { } m) return;
+        ShowEndStrategy(m);
         var d = m.MatchData;
         var c = CultureInfo.InvariantCulture;
         if (endTitle != null) endTitle.Text = string.Create(c, $"Full time  {m.GetScore(0)} - {m.GetScore(1)}");

@@ -43,6 +43,7 @@ public sealed partial class MatchPanelView : View
         new("UI.endPage.title", UiElementKind.Text),
         new("UI.endPage.stats", UiElementKind.Text),
         new("mask", UiElementKind.Graph),
+        .. StrategyElements(),
     ];
 
     private sealed class Holder
@@ -113,7 +114,9 @@ public sealed partial class MatchPanelView : View
         pauseButton!.OnClick.Add(_ => pauseClicked = true);
         modeButton!.OnClick.Add(_ => modeClicked = true);
         endButton!.OnClick.Add(_ => AppFacade.Instance.SendMessageCommand(NotiConst.Match_End, 1));
+        InitReplay(root);
         panel!.SetSortingOrder(SortingOrder, true);
+        BindStrategy(root);
     }
 
     /// <summary>Binds the HUD to the match and the touch controls' canvas to the driver's swipes.</summary>
@@ -126,6 +129,8 @@ public sealed partial class MatchPanelView : View
         if (awayName != null) awayName.Text = TeamName(match, 1);
         shownHome = shownAway = -1;
         shownSecond = ulong.MaxValue;
+        match.ReplayFramesDone = () => OnCloseReplay(true);
+        StartStrategy(match);
         MainThreadProcess();
     }
 
@@ -173,6 +178,9 @@ public sealed partial class MatchPanelView : View
             }
             RefreshScore(match);
             RefreshClock(match.PlayedTime);
+            RefreshReplay(match);
+            StrategyFrame(match, deltaTime);
+            FeedHeadBars();
         }
         Count(ref tickerLeft, tickerText, deltaTime);
         Count(ref bannerLeft, bannerText, deltaTime);
@@ -254,6 +262,8 @@ public sealed partial class MatchPanelView : View
     {
         if (panel != null) panel.Visible = false;
         SetTouchCanvasVisible(false);
+        SetHeadBarsVisible(false);
+        PlayerHubMgr.Instance?.Hide();
     }
 
     /// <summary>The image of a skill icon; an unknown name gives the default icon, and a missing default none with one error.</summary>

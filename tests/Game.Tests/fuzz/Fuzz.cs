@@ -128,7 +128,8 @@ public static class FuzzRunner
         long limit = (long)(target.Watchdog.TotalSeconds * Stopwatch.Frequency);
         while (threads.Any(t => t.IsAlive))
         {
-            threads.First(t => t.IsAlive).Join(100);
+            // A thread may end between the test above and this look-up.
+            threads.FirstOrDefault(t => t.IsAlive)?.Join(100);
             for (int w = 0; w < workers; w++)
             {
                 long s = Volatile.Read(ref started[w]);

@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Maths;
 using Engine.Widgets;
+using Game.Framework.Core;
 using Game.Framework.Scenes;
 using Game.Match.Players.Anim;
 using Game.Match.Sim;
@@ -29,9 +30,27 @@ public sealed class HudWidgetPool : IHudWidgetPool
         (HeadWidgetType.UISkillText, 3, "Effect/UI_SkillText"),
         (HeadWidgetType.UITechText, 5, "Effect/UI_TalentText"),
         (HeadWidgetType.UIMiniText, 15, "Effect/UI_TalentText2"),
-        // Nothing in a match makes strategy texts yet; two widgets show the few a demo asks for.
-        (HeadWidgetType.UIStrategy, 2, "Effect/UI_TypeText"),
     ];
+
+    /// <summary>
+    /// Strategy texts are registered after the six rows: nothing in a match makes them yet, so three widgets cover
+    /// the few a routine's banner or a demo asks for, and more grow on demand.
+    /// </summary>
+    public static readonly (HeadWidgetType Kind, int Count, string Path) StrategyRow = (HeadWidgetType.UIStrategy, 3, "Effect/UI_TypeText");
+
+    private sealed class Holder
+    {
+        public HudWidgetPool? Value;
+    }
+
+    private static readonly ContextLocal<Holder> Current = new(() => new Holder());
+
+    /// <summary>The running match's pool (one per game; none outside a match). The driver sets it at load and clears it at teardown.</summary>
+    public static HudWidgetPool? Instance
+    {
+        get => Current.Value.Value;
+        set => Current.Value.Value = value;
+    }
 
     /// <summary>The value tips' clips by kind − 1 (Self … Damage_Small).</summary>
     public static readonly string[] ValueClips = ["Self", "Yellow0", "YellowStrong0", "Green0", "GreenStrong0", "Special0", "Damage_Small0"];
@@ -72,6 +91,7 @@ public sealed class HudWidgetPool : IHudWidgetPool
     {
         if (Warmed) return;
         foreach (var (kind, count, path) in WarmUpTable) Register(count, kind, path);
+        Register(StrategyRow.Count, StrategyRow.Kind, StrategyRow.Path);
         Warmed = true;
     }
 

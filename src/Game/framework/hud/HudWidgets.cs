@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
 using Engine.Maths;
+using Engine.Rendering;
 using Engine.Widgets;
 using Game.Match.Players.Anim;
 using Game.Match.Sim;
@@ -207,7 +208,9 @@ public sealed class TipWidget : HudWidget
     public static readonly Color PlainOutline = new(0f, 0f, 0f, 70f / 255f);
 
     public ImageWidget? icon;
-    public Node? selfGroup, enemyGroup;
+    /// <summary>Every particle system of a skill tip, inactive ones included; empty on value tips.</summary>
+    public ParticleSystem[] particles = [];
+    public OffscreenToggle? selfGroup, enemyGroup;
     public Label? selfText, enemyText;
     public OutlineEffect? selfOutline;
     public ClipPlayer? selfAnimation, enemyAnimation;
@@ -217,8 +220,8 @@ public sealed class TipWidget : HudWidget
     public static TipWidget ValueTip(Node instance)
     {
         var w = new TipWidget(instance);
-        w.selfGroup = Child(instance, "Self");
-        w.enemyGroup = Child(instance, "Enemy");
+        w.selfGroup = new OffscreenToggle(Child(instance, "Self"));
+        w.enemyGroup = new OffscreenToggle(Child(instance, "Enemy"));
         w.selfText = Part<Label>(instance, "Self");
         w.selfOutline = Part<OutlineEffect>(instance, "Self");
         w.enemyText = Part<Label>(instance, "Enemy");
@@ -229,8 +232,8 @@ public sealed class TipWidget : HudWidget
             a.Stop();
             a.PlayOnEnable = false;
         }
-        w.enemyGroup.SetActive(false);
-        w.selfGroup.SetActive(false);
+        w.enemyGroup.Hide();
+        w.selfGroup.Hide();
         return w;
     }
 
@@ -242,6 +245,9 @@ public sealed class TipWidget : HudWidget
             animation = Part<ClipPlayer>(instance, ""),
             icon = Part<ImageWidget>(instance, "Icon"),
         };
+        var found = new List<ParticleSystem>();
+        instance.GetComponentsInChildren(found, includeInactive: true);
+        w.particles = [.. found];
         w.Stop();
         return w;
     }
@@ -253,8 +259,8 @@ public sealed class TipWidget : HudWidget
         if (enemyText != null) enemyText.Text = "";
         selfAnimation?.Stop();
         enemyAnimation?.Stop();
-        selfGroup?.SetActive(false);
-        enemyGroup?.SetActive(false);
+        selfGroup?.Hide();
+        enemyGroup?.Hide();
     }
 
     public override void SetIconAlpha(float alpha)
@@ -262,11 +268,23 @@ public sealed class TipWidget : HudWidget
         if (icon != null) icon.Color = icon.Color.WithAlpha(alpha);
     }
 
-    /// <summary>The number on the side's group, with its clip; an own-side number also takes its outline colour.</summary>
+    /// <summary>
+    /// The number on the side's group, with its clip; an own-side number also takes its outline colour. The other
+    /// side's clip stops first: it moves its group, and would bring the hidden group back into view.
+    /// </summary>
     public void ShowValue(bool ownSide, string shownText, string clip, HeadBarTextType kind)
     {
-        selfGroup?.SetActive(ownSide);
-        enemyGroup?.SetActive(!ownSide);
+        (ownSide ? enemyAnimation : selfAnimation)?.Stop();
+        if (ownSide)
+        {
+            selfGroup?.Show();
+            enemyGroup?.Hide();
+        }
+        else
+        {
+            selfGroup?.Hide();
+            enemyGroup?.Show();
+        }
         if (ownSide)
         {
             if (selfText != null) selfText.Text = shownText;
@@ -280,16 +298,27 @@ public sealed class TipWidget : HudWidget
         }
     }
 
-    /// <summary>The clip (the default one for an empty name) from its start.</summary>
+    /// <summary>The clip (the default one for an empty name) from its start, and every particle system restarted.</summary>
     public void Play(string clip)
     {
-        if (animation == null) return;
-        animation.Stop();
-        if (clip.Length == 0) animation.Play();
-        else animation.Play(clip);
+        if (animation != null)
+        {
+            animation.Stop();
+            if (clip.Length == 0) animation.Play();
+            else animation.Play(clip);
+        }
+        for (int i = 0; i < particles.Length; i++)
+        {
+            particles[i].Stop(withChildren: false);
+            particles[i].Play(withChildren: false);
+        }
     }
 
-    public void Stop() => animation?.Stop();
+    public void Stop()
+    {
+        animation?.Stop();
+        for (int i = 0; i < particles.Length; i++) particles[i].Stop(withChildren: false);
+    }
 
     /// <summary>A value tip's text as shown: "+" before a gain.</summary>
     public static string ValueText(int value) => Number(value, signed: true);

@@ -184,7 +184,7 @@ public sealed partial class Launch
         Skip("effect pool");
         Progress(95);
         yield return null;
-        Skip("head bar widget pool");
+        WarmUpHudWidgets();
         Progress(98);
         yield return null;
 

@@ -184,6 +184,7 @@ public sealed partial class Launch : Component
         if (Match is Game.Match.Flow.MatchFlow) Game.Data.PlayerData.RunningMatchClock = null;
         Match = null;
         MatchPools.Reset();
+        ClearHudWidgets();
         ConfigMgr.Instance.UnLoadConfigXML();
     }
 

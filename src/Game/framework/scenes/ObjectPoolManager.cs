@@ -184,6 +184,13 @@ public class ObjectPoolManager : Manager
         else Log.Error(string.Format("Trying to add object to incorrect pool {0} ", pool.poolName));
     }
 
+    /// <summary>Destroys the UI parking place with the widgets parked there; the object pools and their root stay.</summary>
+    public void ClearUIRoot()
+    {
+        if (m_PoolRootUI != null) Destroy(m_PoolRootUI);
+        m_PoolRootUI = null;
+    }
+
     /// <summary>Forgets every pool and destroys both parking places with what they hold.</summary>
     public void Clear()
     {

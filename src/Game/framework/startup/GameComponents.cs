@@ -48,5 +48,6 @@ public static class GameComponents
         ComponentRegistry.Register<Cinematics.Effects.MoveMe>("MoveMe");
         ComponentRegistry.Register<Cinematics.Effects.RecordingSkillsVideoTool>("RecordingSkillsVideoTool");
         CutsceneKinds.Register();
+        UI.HelperComponents.Register();
     }
 }

@@ -89,6 +89,8 @@ public partial class Humanoid : HumanoidBase
 
     public ISimPlayer MatchPlayer => matchPlayer;
     public CommandList MatchCommands => matchCommands;
+
+    protected override CommandList Queue => matchCommands;
     public bool InexactContact => inexactContact;
     public bool NoHitMark => noHitMark;
     public ulong LastTouchTime => lastTouchTime;

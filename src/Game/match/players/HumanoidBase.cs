@@ -19,6 +19,26 @@ public sealed class HumanoidBaseSnap
     public SRawVector3 tripVector;
     /// <summary>The step's pose record (not its overrides): the display would otherwise latch the pose of the abandoned steps.</summary>
     public readonly AnimPlayback output = new();
+    /// <summary>
+    /// The charge counters of the first command records: a record keeps its counter from decision to decision and the
+    /// user's brain counts on from it, so a rollback must give it back.
+    /// </summary>
+    public readonly int[] holdTimes = new int[KeptHoldTimes];
+    public int holdCount;
+
+    public const int KeptHoldTimes = 8;
+
+    public void SaveHoldTimes(CommandList queue)
+    {
+        holdCount = Math.Min(queue.Count, KeptHoldTimes);
+        for (int i = 0; i < holdCount; i++) holdTimes[i] = queue[i].holdTime;
+    }
+
+    public void RestoreHoldTimes(CommandList queue)
+    {
+        int n = Math.Min(queue.Count, KeptHoldTimes);
+        for (int i = 0; i < n; i++) queue[i].holdTime = i < holdCount ? holdTimes[i] : 0;
+    }
 }
 
 /// <summary>
@@ -368,7 +388,11 @@ public partial class HumanoidBase
         r.tripType = tripType;
         r.tripVector = tripVector;
         r.output.CopyScalars(output);
+        r.SaveHoldTimes(Queue);
     }
+
+    /// <summary>The command records the body's decisions are written into.</summary>
+    protected virtual CommandList Queue => commands;
 
     /// <summary>Goes back to the oldest (front) or newest kept state; with none kept nothing changes.</summary>
     public virtual void RestoreSnap(bool front)
@@ -393,6 +417,7 @@ public partial class HumanoidBase
         tripType = r.tripType;
         tripVector = r.tripVector;
         output.CopyScalars(r.output);
+        r.RestoreHoldTimes(Queue);
     }
 
     public virtual void DiscardSnap(bool front) => snapRing.Drop(front);

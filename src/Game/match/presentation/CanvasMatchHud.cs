@@ -61,9 +61,23 @@ public sealed class CanvasMatchHud : IMatchHud
 
     public bool CameraStopped { get; set; }
 
-    public MatchPlayer? ChargePlayer { get; set; }
+    /// <summary>The user player's hub; while set, the charge is read from it.</summary>
+    public PlayerHubMgr? Hub { get; set; }
 
-    public int ChargeValue { get; set; }
+    private MatchPlayer? chargePlayer;
+    private int chargeValue;
+
+    public MatchPlayer? ChargePlayer
+    {
+        get => Hub != null ? Hub.player : chargePlayer;
+        set => chargePlayer = value;
+    }
+
+    public int ChargeValue
+    {
+        get => Hub?.ChargeValue ?? chargeValue;
+        set => chargeValue = value;
+    }
 
     /// <summary>What the view's fatigue page shows; none while the view has none.</summary>
     public Action? ShowFatiguePage { get; set; }

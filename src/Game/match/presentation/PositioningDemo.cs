@@ -112,10 +112,7 @@ public sealed class PositioningProgramme
         this.print = print;
         this.matchBodies = matchBodies;
         Library = library;
-        var table = tables ?? ConfigMgr.Instance.Table;
-        var friendly = table?.GetMatchDefineByID(TeamsDemoProgramme.FriendlyDefine);
-        int[] home = friendly is { Player_1P.Count: > 0 } ? [.. friendly.Player_1P] : DemoSquads.Lineup;
-        int[] away = friendly is { Player_2P.Count: > 0 } ? [.. friendly.Player_2P] : DemoSquads.Lineup;
+        var (home, away) = DemoSquads.FriendlyLineups(tables);
         TeamStepDriver? driver = null;
         Driver = driver = new TeamStepDriver(DemoSquads.Build(1, "Home", 101, 62), DemoSquads.Build(2, "Away", 201, 58), home, away,
             bodies: a =>

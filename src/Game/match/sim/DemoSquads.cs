@@ -20,6 +20,15 @@ public static class DemoSquads
     private static readonly int[] Xs = [-10, -7, -7, -6, -6, -1, -1, 0, 0, 6, 6];
     private static readonly int[] Ys = [0, 2, -2, 7, -7, 2, -2, 8, -8, 2, -2];
 
+    /// <summary>The friendly's two lineups (1-based positions) from the tables given (the loaded ones when none), else whole squads.</summary>
+    public static (int[] Home, int[] Away) FriendlyLineups(Config.Table? tables = null)
+    {
+        var friendly = (tables ?? Config.ConfigMgr.Instance.Table)?.GetMatchDefineByID(TeamsDemoProgramme.FriendlyDefine);
+        int[] home = friendly is { Player_1P.Count: > 0 } ? [.. friendly.Player_1P] : Lineup;
+        int[] away = friendly is { Player_2P.Count: > 0 } ? [.. friendly.Player_2P] : Lineup;
+        return (home, away);
+    }
+
     /// <summary>
     /// A squad with database id teamId and players firstPlayer.. whose stats lie in (level ± spread) / 100
     /// (each player and stat by a fixed rule; spread 0 gives every stat level / 100).

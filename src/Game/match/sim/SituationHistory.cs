@@ -4,14 +4,15 @@ namespace Game.Match.Sim;
 
 /// <summary>
 /// The match's perception history: one <see cref="SituationSnapshot"/> per step, newest first. The newest
-/// 30 are handed out; 12 more are kept because a rollback drops up to 12 captures, so the history
-/// after a rollback holds exactly the captures up to the restored step. Once the ring is full every
+/// 30 are handed out; 30 more are kept because a rollback drops up to 30 captures (the humanoid demo's run
+/// ahead; an online rewind drops at most 12), so the history after a rollback still hands out the 30 captures
+/// up to the restored step and a delayed perception sees what it saw before. Once the ring is full every
 /// capture refills the oldest snapshot and nothing is allocated.
 /// </summary>
 public sealed class SituationHistory
 {
     public const int Visible = GameDefines.kAvailableImageNum;
-    public const int Reserve = 12;
+    public const int Reserve = 30;
     public const int Capacity = Visible + Reserve;
 
     private readonly SituationSnapshot?[] slots = new SituationSnapshot?[Capacity];

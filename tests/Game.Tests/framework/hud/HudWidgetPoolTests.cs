@@ -42,7 +42,10 @@ public sealed class HudWidgetPoolTests : IDisposable
         using var log = new LogCapture();
         pool.WarmUp();
         foreach (var (kind, count, _) in HudWidgetPool.WarmUpTable) Assert.Equal(count, pool.IdleCount(kind));
+        Assert.Equal(71, HudWidgetPool.WarmUpTable.Sum(r => r.Count));
+        Assert.Equal(3, pool.IdleCount(HeadWidgetType.UIStrategy));
         int made = parking.ChildCount;
+        Assert.Equal(74, made);
         pool.WarmUp();
         Assert.Equal(made, parking.ChildCount);
         pool.Clear();
@@ -105,7 +108,9 @@ public sealed class HudWidgetPoolTests : IDisposable
         var tip = Assert.IsType<TipWidget>(r.headWidget);
         Assert.Equal(HeadWidgetType.HeadBarTips, r.headWidgetType);
         var (shown, hidden, label, player) = own ? (tip.selfGroup!, tip.enemyGroup!, tip.selfText!, tip.selfAnimation!) : (tip.enemyGroup!, tip.selfGroup!, tip.enemyText!, tip.enemyAnimation!);
-        Assert.Equal((true, false, text), (shown.ActiveSelf, hidden.ActiveSelf, label.Text));
+        Assert.Equal((true, false, text), (shown.isShown, hidden.isShown, label.Text));
+        Assert.True(hidden.transform.LocalPosition.Y < OffscreenToggle.Threshold);
+        Assert.False(((own ? tip.enemyAnimation : tip.selfAnimation)!).IsPlaying);
         Assert.True(player.IsPlayingClip(clip));
         // The other side's number leaves the outline as the template has it.
         var outline = !own ? new Engine.Maths.Color(0, 0, 0, 0.27f) : type == HeadBarTextType.Yellow ? TipWidget.YellowOutline : TipWidget.PlainOutline;
@@ -113,7 +118,8 @@ public sealed class HudWidgetPoolTests : IDisposable
 
         pool.GiveBack(r);
         tip.Reset();
-        Assert.Equal((false, false, ""), (tip.selfGroup!.ActiveSelf, tip.enemyGroup!.ActiveSelf, label.Text));
+        Assert.Equal((false, false, ""), (tip.selfGroup!.isShown, tip.enemyGroup!.isShown, label.Text));
+        Assert.False(tip.selfAnimation!.IsPlaying || tip.enemyAnimation!.IsPlaying);
     }
 
     [Fact]
@@ -202,5 +208,112 @@ public sealed class HudWidgetPoolTests : IDisposable
 
         root.Place(new Vector3(0, 2, -40));
         Assert.Equal(HeadBarRootNode.OffscreenY, root.Node.LocalPosition.Y);
+    }
+}
+
+/// <summary>The pool's refusals: a kind never registered, a template that does not load, a tip kind past the clip table; and a fresh tip's state.</summary>
+[Collection(GameStaticsCollection.Name)]
+public sealed class HudWidgetPoolFaultTests : IDisposable
+{
+    private readonly EngineContext ctx = EngineContext.CreateHeadless();
+    private readonly ContentStore store = new(Path.Combine(ConfigTestFiles.RepoRoot(), "content", "prefabs"));
+
+    public void Dispose() => ctx.Dispose();
+
+    [Fact]
+    public void A_kind_never_registered_hands_out_nothing_and_a_tip_of_it_keeps_no_widget()
+    {
+        var pool = new HudWidgetPool(new Node("Parking"), store.Load<Prefab>);
+        using var log = new LogCapture();
+        Assert.Null(pool.Take(new Node("Parent"), HeadWidgetType.None));
+        Assert.Contains(log.Sink.Entries, e => e.Type == Engine.Logging.LogType.Error && e.Message.Contains("None", StringComparison.Ordinal));
+        var record = new HeadBarText { textType = HeadBarTextType.Yellow, amount = 4 };
+        pool.ShowTip(record, new Node("Head"));
+        Assert.Null(record.headWidget);
+        Assert.Contains(log.Sink.Entries, e => e.Type == Engine.Logging.LogType.Error && e.Message.Contains(nameof(HeadWidgetType.HeadBarTips), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_warm_value_tip_shown_and_given_back_allocates_nothing()
+    {
+        var pool = new HudWidgetPool(new Node("Parking"), store.Load<Prefab>);
+        pool.WarmUp();
+        var head = new Node("Head");
+        var record = new HeadBarText { textType = HeadBarTextType.Yellow, amount = 5, isOwnTeam = true };
+        var other = new HeadBarText { textType = HeadBarTextType.Damage_Small, amount = -3 };
+        Allocations.None(() =>
+        {
+            pool.ShowTip(record, head);
+            pool.ShowTip(other, head);
+            ctx.RunFrames(1);
+            pool.GiveBack(record);
+            pool.GiveBack(other);
+        });
+    }
+
+    [Fact]
+    public void A_template_that_does_not_load_names_its_path_and_the_other_kinds_still_load()
+    {
+        var pool = new HudWidgetPool(new Node("Parking"), path => path == "Effect/FatigueHub2" ? null : store.Load<Prefab>(path));
+        using var log = new LogCapture();
+        pool.WarmUp();
+        Assert.Equal(0, pool.IdleCount(HeadWidgetType.PerfectTips));
+        Assert.Contains(log.Sink.Entries, e => e.Type == Engine.Logging.LogType.Error && e.Message.Contains("'Effect/FatigueHub2'", StringComparison.Ordinal));
+        Assert.Null(pool.Take(new Node("Parent"), HeadWidgetType.PerfectTips));
+        foreach (var (kind, count, path) in HudWidgetPool.WarmUpTable)
+            if (path != "Effect/FatigueHub2") Assert.Equal(count, pool.IdleCount(kind));
+    }
+
+    [Fact]
+    public void A_value_tip_kind_past_the_clip_table_plays_the_first_clip()
+    {
+        var pool = new HudWidgetPool(new Node("Parking"), store.Load<Prefab>);
+        pool.WarmUp();
+        var record = new HeadBarText { textType = (HeadBarTextType)9, amount = 1, isOwnTeam = true };
+        pool.ShowTip(record, new Node("Head"));
+        var tip = Assert.IsType<TipWidget>(record.headWidget);
+        Assert.True(tip.selfAnimation!.IsPlayingClip("Self"));
+    }
+
+    [Fact]
+    public void A_fresh_value_tip_has_both_groups_off_the_canvas_and_its_clips_stopped_and_not_playing_by_themselves()
+    {
+        var pool = new HudWidgetPool(new Node("Parking"), store.Load<Prefab>);
+        pool.Register(1, HeadWidgetType.HeadBarTips, "Effect/FatigueHub");
+        var tip = (TipWidget)pool.Take(new Node("Head"), HeadWidgetType.HeadBarTips)!;
+        ctx.RunFrames(3);
+        foreach (var (group, clip) in new[] { (tip.selfGroup!, tip.selfAnimation!), (tip.enemyGroup!, tip.enemyAnimation!) })
+        {
+            Assert.False(group.isShown);
+            Assert.True(group.gameObject.ActiveSelf);
+            Assert.True(group.transform.LocalPosition.Y <= OffscreenToggle.Threshold);
+            Assert.False(clip.IsPlaying);
+            Assert.False(clip.PlayOnEnable);
+        }
+        Assert.Null(tip.text);
+        Assert.Null(tip.animation);
+    }
+
+    [Fact]
+    public void A_skill_tip_restarts_its_particles_even_without_a_clip_and_its_stop_stops_them()
+    {
+        var template = Prefab.Parse("""
+            { "name": "UI_SkillText", "components": [ { "type": "ClipPlayer" } ], "children": [
+              { "name": "Name", "components": [ { "type": "TextWidget" } ] },
+              { "name": "Icon", "components": [ { "type": "ImageWidget" } ] },
+              { "name": "Sparks", "active": false, "components": [ { "type": "ParticleSystem" } ] } ] }
+            """, out var error)!;
+        Assert.Equal("", error);
+        var pool = new HudWidgetPool(new Node("Parking"), _ => template);
+        pool.Register(1, HeadWidgetType.UISkillText, "Effect/UI_SkillText");
+        var tip = (TipWidget)pool.Take(new Node("Head"), HeadWidgetType.UISkillText)!;
+        var sparks = Assert.Single(tip.particles);
+        Assert.False(sparks.IsPlaying);
+        tip.animation = null;
+        tip.Play("");
+        Assert.True(sparks.IsPlaying);
+        tip.Stop();
+        Assert.False(sparks.IsPlaying);
+        tip.Reset();
     }
 }

@@ -25,7 +25,7 @@ public sealed class MatchLoadTests
         Assert.Equal(logged, w.Log.Has(Launch.FrameRateErrorPrefix + (stored ?? 0)));
     }
 
-    private static MatchData Friendly()
+    internal static MatchData Friendly()
     {
         var data = new MatchData(1, 2);
         data.SetTeamData(0, DemoSquads.Build(1, "Club_1", 101, 62));

@@ -464,6 +464,23 @@ public class HumanoidProcessTests
         Assert.Contains(first, s => rig.Lib.GetClipAt(s.Item3).name.StartsWith("trap", StringComparison.Ordinal));
     }
 
+    // A command record keeps the user's charge counter from decision to decision; a rewound body counted on from
+    // the abandoned steps' value (a kick charged 10 ms longer after a rollback).
+    [Fact]
+    public void A_restore_gives_the_command_records_their_charge_counters_back()
+    {
+        var rig = Rig();
+        var queue = rig.Body.MatchCommands;
+        queue.Acquire().holdTime = 30;
+        queue.Acquire().holdTime = 0;
+        rig.Body.TakeSnap();
+        queue[0].holdTime = 70;
+        queue[1].holdTime = 10;
+        queue.Acquire().holdTime = 20;
+        rig.Body.RestoreSnap(true);
+        Assert.Equal([30, 0, 0], queue.Commands.Select(c => c.holdTime));
+    }
+
     [Fact]
     public void A_running_bodys_step_allocates_nothing_once_warm()
     {

@@ -26,14 +26,16 @@ public sealed class HumanoidDemoTests : IClassFixture<AnimationContentFixture>, 
         else ConfigMgr.Instance.Clear();
     }
 
-    private List<string> Run()
+    private List<string> Run(int rollback = -1)
     {
         var resources = Path.Combine(fx.Output, "Resources");
         var lib = new AnimationLibrary();
         lib.Init(resources);
         var lines = new List<string>();
-        new PositioningProgramme(5, lib, File.ReadAllText(Path.Combine(resources, AnimationLibrary.NodeInfoAsset + ".txt")), print: lines.Add,
-            tables: TestTeams.Tables, matchBodies: true).Run();
+        var run = new PositioningProgramme(5, lib, File.ReadAllText(Path.Combine(resources, AnimationLibrary.NodeInfoAsset + ".txt")), print: lines.Add,
+            tables: TestTeams.Tables, matchBodies: true);
+        if (rollback >= 0) run.RunWithRollback(rollback);
+        else run.Run();
         return lines;
     }
 
@@ -49,5 +51,8 @@ public sealed class HumanoidDemoTests : IClassFixture<AnimationContentFixture>, 
         Assert.All(touches, l => Assert.Matches(@" clip=\S+$", l));
         Assert.StartsWith("hash ", lines[^1]);
         Assert.Equal(lines, Run());
+        // Kept in open play, run 30 steps ahead and put back: the bodies' delayed perception must see the
+        // steps before the restore as it did, so the run ends as the plain one.
+        Assert.Equal(lines[^1], Run(rollback: 500)[^1]);
     }
 }

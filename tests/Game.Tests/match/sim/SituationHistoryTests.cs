@@ -84,6 +84,30 @@ public class SituationHistoryTests
         Assert.Equal(18, h.Count);
     }
 
+    // A rollback as deep as the humanoid demo's run ahead still leaves every visible
+    // delay the capture it had before: a short window here made the bodies perceive an older step after a restore.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12)]
+    [InlineData(Game.Match.Presentation.PositioningProgramme.RollbackSteps)]
+    public void AfterARollbackEveryDelayGetsTheCaptureItGotBefore(int ahead)
+    {
+        var (m, h) = Run(60);
+        var before = new SituationSnapshot?[SituationHistory.Visible];
+        for (int k = 0; k < before.Length; k++) before[k] = h.GetSnapshot(m, k * 10);
+        var times = before.Select(s => s!.captureTime).ToArray();
+        long mark = h.Captures;
+        ulong now = m.Time;
+        for (int i = 0; i < ahead; i++)
+        {
+            h.Capture(m);
+            m.Time += 10;
+        }
+        h.RewindTo(mark);
+        m.Time = now;
+        for (int k = 0; k < before.Length; k++) Assert.Equal(times[k], h.GetSnapshot(m, k * 10)!.captureTime);
+    }
+
     [Fact]
     public void ClearReleasesAndForgetsEveryCapture()
     {

@@ -1,0 +1,232 @@
+using Config;
+using Engine.Logging;
+using Engine.Storage;
+using Engine.UI;
+using Game.Data;
+using Game.Framework.Core;
+using Game.Match.Flow;
+using Game.Match.Sim;
+using Game.Tests.Data;
+using Game.UI;
+using Game.Utilities;
+
+namespace Game.Tests.UI;
+
+/// <summary>The match HUD's routine bar, strategy banners, hints and first-match dialogue over the shipped package.</summary>
+[Collection(GameStaticsCollection.Name)]
+public sealed class MatchPanelStrategyTests : IDisposable
+{
+    private const int HintId = 901, DialogueId = 902;
+    private readonly ViewKit kit;
+    private readonly HeadlessMatch run;
+    private readonly MatchPanelView hud;
+    private readonly Table table = DataWorld.Table;
+
+    public MatchPanelStrategyTests()
+    {
+        kit = new ViewKit();
+        MatchSetting.Instance.Prefs = Preferences.InMemory();
+        ConfigMgr.Instance.ReadBinDone(table);
+        run = new HeadlessMatch(5, matchHost: new QueuedMatchHost());
+        hud = kit.Ui.Creat<MatchPanelView>(PanelId.Match)!;
+        hud.Localize = key => "[" + key + "]";
+        hud.Init(run.Match);
+    }
+
+    public void Dispose()
+    {
+        table.TutorialGuide.RemoveAll(r => r.ID == HintId);
+        table.FirstMatchGuide.RemoveAll(r => r.ID == DialogueId);
+        run.Match.Destroy();
+        kit.Dispose();
+    }
+
+    private static List<KeyStepInfo> Steps(params int[] skills) => [.. skills.Select(s => new KeyStepInfo { skillId = s })];
+
+    private void Bar(int type, params bool?[] markers)
+    {
+        var (shownType, shown) = hud.RoutineBar;
+        Assert.Equal(type, shownType);
+        Assert.Equal(markers, shown);
+    }
+
+    [Fact]
+    public void The_routine_bar_shows_at_most_four_markers_ignores_the_same_type_and_hides_below_one()
+    {
+        Assert.Same(hud, run.Match.RoutineHud);
+        // The kick-off's pre-state: the empty bar for a while.
+        AppFacade.Instance.SendMessageCommand(MatchPanelView.PreShowStrategyEvent, null);
+        Assert.True(hud.RoutineBarShown);
+        hud.MainThreadProcess(MatchPanelView.StrategySeconds + 0.1f);
+        Assert.False(hud.RoutineBarShown);
+        hud.StrategyStateChange(0, 2, Steps(0, 7, 0, 0, 3));
+        Assert.Equal(0, hud.RoutineBar.Type);
+        hud.MainThreadProcess(0.01f);
+        Bar(2, false, true, false, false);
+        hud.StrategyStateChange(0, 2, Steps(5));
+        hud.MainThreadProcess(0.01f);
+        Bar(2, false, true, false, false);
+        hud.StrategyStateChange(0, 3, Steps(5));
+        hud.MainThreadProcess(0.01f);
+        Bar(3, true, null, null, null);
+        hud.MainThreadProcess(MatchPanelView.StrategySeconds + 0.1f);
+        Assert.True(hud.RoutineBarShown);
+        hud.StrategyStateChange(0, 0, Steps(5));
+        hud.MainThreadProcess(0.01f);
+        Assert.False(hud.RoutineBarShown);
+    }
+
+    [Fact]
+    public void A_routine_activation_shows_once_its_time_is_reached_and_is_consumed_its_name_staying_for_the_end_page()
+    {
+        var m = run.Match;
+        m.StartAtShowMinute(10);
+        Assert.True(m.TotalPlayedTime > 0);
+        var info = m.LocalTeam.GetRunner()!.ActivationInfo;
+        info.routineName = "Overlap";
+        info.power = (Game.Maths.SFix)86;
+        info.playerNames.AddRange(["Moreno", "Silva"]);
+        info.energies.AddRange([(Game.Maths.SFix)12, Game.Maths.SFix.kZero]);
+        info.skillIds.AddRange([0, 4]);
+        info.time = m.TotalPlayedTime + 1000;
+        hud.MainThreadProcess(0.01f);
+        Assert.Null(hud.StrategyShown);
+        info.time = m.TotalPlayedTime;
+        hud.MainThreadProcess(0.01f);
+        Assert.Equal(("Overlap", "86", "Moreno 12   Silva *"), hud.StrategyShown);
+        Assert.Equal(0UL, info.time);
+        hud.MainThreadProcess(MatchPanelView.StrategySeconds + 0.1f);
+        Assert.Null(hud.StrategyShown);
+
+        AppFacade.Instance.SendMessageCommand(NotiConst.Match_End, 1);
+        Assert.Equal(run.HomeName + ": Overlap 86", hud.EndStrategyShown);
+    }
+
+    [Theory]
+    [InlineData(StrategyMessageKind.ResumeFatigue, "Moreno 9: stamina 40% → 75%")]
+    [InlineData(StrategyMessageKind.StrategyActive, "Overlap: Moreno 9")]
+    [InlineData(StrategyMessageKind.None, null)]
+    public void A_strategy_message_shows_its_banner_by_kind_and_goes_back_to_its_pool(StrategyMessageKind kind, string? banner)
+    {
+        var msg = MatchPools.StrategyMessages.Get();
+        (msg.kind, msg.lastName, msg.number, msg.strategyName, msg.staminaBeforePercent, msg.staminaAfterPercent) = (kind, "Moreno", "9", "Overlap", 40, 75);
+        AppFacade.Instance.SendMessageCommand(MatchPanelView.StrategyEvent, msg);
+        Assert.Equal(banner, hud.Shown.Banner);
+        Assert.True(msg.IsDirty);
+    }
+
+    private void AddDialogue(bool next, string image, int perk) =>
+        table.FirstMatchGuide.Add(new FirstMatchGuideDefine { ID = DialogueId, Name = "coach", Text = "hello", Image = image, Continue = next, Perk = perk });
+
+    [Theory]
+    [InlineData(false, "", 0)]
+    [InlineData(true, "coach_face", 3)]
+    public void A_dialogue_shows_its_row_and_only_a_row_that_lets_it_continue_ends_on_a_touch(bool next, string image, int perk)
+    {
+        AddDialogue(next, image, perk);
+        var voices = new List<string>();
+        hud.PlayVoice = voices.Add;
+        var ended = new List<int>();
+        hud.DialogueContinued += ended.Add;
+        Assert.True(hud.ShowFirstMatchDialogue(DialogueId));
+        Assert.Equal((true, image.Length > 0, perk != 0, next), hud.DialogueShown);
+        Assert.Empty(voices);
+        hud.OnDialogueTouched();
+        Assert.Equal(!next, hud.DialogueShown.Panel);
+        Assert.Equal(next ? [DialogueId] : [], ended);
+    }
+
+    [Fact]
+    public void A_missing_dialogue_or_hint_row_is_logged_with_its_id_and_nothing_shows()
+    {
+        Assert.False(hud.ShowFirstMatchDialogue(4242));
+        Assert.False(hud.ShowHint(4343));
+        var errors = kit.Lines(LogType.Error);
+        Assert.Contains(errors, e => e.Contains("4242", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("4343", StringComparison.Ordinal));
+        Assert.False(hud.DialogueShown.Panel);
+        Assert.Null(hud.HintShown);
+    }
+
+    public static TheoryData<int[], int[], int[], int[], int, int, int, int, bool> Triggers() => new()
+    {
+        // match ids, times, buttons, areas; define id, last second, second, area; matches
+        { [], [], [], [], 5, 0, 1, 3, true },
+        { [5, 6], [], [], [], 6, 0, 1, 3, true },
+        { [5], [], [], [], 7, 0, 1, 3, false },
+        { [], [30], [], [], 5, 29, 30, 3, true },
+        { [], [30], [], [], 5, 30, 31, 3, false },
+        { [], [], [4], [], 5, 0, 1, 3, true },
+        { [], [], [2], [], 5, 0, 1, 3, false },
+        { [], [], [], [3, 9], 5, 0, 1, 9, true },
+        { [5], [30], [4], [9], 5, 20, 40, 8, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Triggers))]
+    public void A_hint_triggers_when_every_list_that_is_not_empty_matches(int[] ids, int[] times, int[] buttons, int[] areas, int define, int last, int second, int area, bool expected)
+    {
+        var row = new TutorialGuideDefine { TriggerMatch = [.. ids], TriggerTime = [.. times], TriggerButton = [.. buttons], TriggerArea = [.. areas] };
+        Assert.Equal(expected, MatchPanelView.HintMatches(row, define, last, second, b => b == 4, area));
+    }
+
+    [Theory]
+    [InlineData(1, new[] { true, false, false })]
+    [InlineData(2, new[] { true, true, false })]
+    public void A_hint_shows_once_a_match_and_at_most_its_count_across_matches(int count, bool[] shownInMatch)
+    {
+        table.TutorialGuide.Add(new TutorialGuideDefine { ID = HintId, TriggerCount = count, TextTitle = "pass", TextDetail = "hold S", ButtonShowTime = 500 });
+        for (int match = 0; match < shownInMatch.Length; match++)
+        {
+            if (match > 0) hud.Init(run.Match);
+            hud.MainThreadProcess(0.01f);
+            Assert.Equal(shownInMatch[match] ? ("[pass]", "[hold S]") : null, hud.HintShown);
+            hud.MainThreadProcess(MatchPanelView.HintSeconds + 0.1f);
+            Assert.Null(hud.HintShown);
+        }
+        int index = table.TutorialGuide.FindIndex(r => r.ID == HintId);
+        Assert.Equal(count, MatchSetting.Instance.GetTutorialCounts()![index]);
+    }
+
+    [Theory]
+    [InlineData(99, false, false)]
+    [InlineData((int)Game.Match.Presentation.ButtonFunction.e_ButtonFunction_Sprint, false, false)]
+    [InlineData((int)Game.Match.Presentation.ButtonFunction.e_ButtonFunction_Sprint, true, true)]
+    public void A_button_hint_shows_while_the_local_controller_holds_it_and_a_button_out_of_range_never_does(int button, bool held, bool shown)
+    {
+        var input = new Game.Tests.Match.Sim.TestInput();
+        if (held) input.Press(Game.Match.Presentation.ButtonFunction.e_ButtonFunction_Sprint);
+        hud.ChangeLocalController(input);
+        table.TutorialGuide.Add(new TutorialGuideDefine { ID = HintId, TriggerCount = 1, TriggerButton = [button], TextTitle = "sprint" });
+        hud.MainThreadProcess(0.01f);
+        Assert.Equal(shown, hud.HintShown != null);
+    }
+
+    [Fact]
+    public void The_first_kick_off_shows_a_title_holding_clubs_effect_on_its_players_until_stopped_and_later_ones_add_none()
+    {
+        var row = new ClubHonourDefine { ID = 77, PageID = 4, FXName = "Fx_Title" };
+        table.ClubHonour.Add(row);
+        Table withTitle;
+        try { withTitle = Game.Tests.Data.ConfigTables.ConfigTestFiles.Read(Tools.ConfigTables.TableWriter.Write(table)); }
+        finally { table.ClubHonour.Remove(row); }
+        ConfigMgr.Instance.ReadBinDone(withTitle);
+        try
+        {
+            var m = run.Match;
+            m.GetTeam(0)!.GetTeamData().ActivateClubTitle.Add(77);
+            int Shown(int side) => m.GetTeam(side)!.GetPlayers().Count(p => p.GetBuffHost()?.Presenter?.Requests.IndexOf("Fx_Title") >= 0);
+            AppFacade.Instance.SendMessageCommand(MatchPanelView.MatchPhaseEvent, true);
+            Assert.Equal(0, Shown(0));
+            AppFacade.Instance.SendMessageCommand(MatchPanelView.MatchPhaseEvent, false);
+            int onPitch = m.GetTeam(0)!.GetPlayers().Count(p => p.IsOnPitch());
+            Assert.True(onPitch > 0);
+            Assert.Equal((onPitch, 0), (Shown(0), Shown(1)));
+            var first = m.GetTeam(0)!.GetPlayers().First(p => p.IsOnPitch()).GetBuffHost()!.Presenter!.Requests;
+            int held = first.ListAt(first.IndexOf("Fx_Title")).Count;
+            AppFacade.Instance.SendMessageCommand(MatchPanelView.MatchPhaseEvent, false);
+            Assert.Equal(held, first.ListAt(first.IndexOf("Fx_Title")).Count);
+        }
+        finally { ConfigMgr.Instance.ReadBinDone(table); }
+    }
+}
