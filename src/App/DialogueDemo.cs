@@ -13,6 +13,7 @@ using Engine.Widgets;
 using Game.Bindings;
 using Game.Cinematics.Dialogue;
 using Game.Framework.Core;
+using Game.UI;
 using static App.DemoOverlay;
 
 namespace App;
@@ -54,7 +55,8 @@ public static class DialogueDemo
         """;
 
     public const string Card = """
-        { "name": "ChoiceCard", "components": [ { "type": "CanvasRect", "size": [520, 200] }, { "type": "ImageWidget", "color": [0.12, 0.14, 0.22, 0.95] } ], "children": [
+        { "name": "ChoiceCard", "components": [ { "type": "CanvasRect", "size": [520, 200] }, { "type": "ImageWidget", "color": [0.12, 0.14, 0.22, 0.95] },
+            { "type": "ChoiceCardHelper", "storyID": [4, 5], "playerID": [7, 7] } ], "children": [
           { "name": "Pace", "components": [ { "type": "CanvasRect", "size": [220, 120] }, { "type": "ButtonWidget", "color": [0.2, 0.55, 0.9, 1] } ], "pos": [-130, 0, 0], "children": [
             { "name": "Label", "components": [ { "type": "CanvasRect", "size": [200, 100] }, { "type": "TextWidget", "text": "Sprints (Left)", "fontSize": 28 } ], "children": [] } ] },
           { "name": "Shooting", "components": [ { "type": "CanvasRect", "size": [220, 120] }, { "type": "ButtonWidget", "color": [0.9, 0.45, 0.1, 1] } ], "pos": [130, 0, 0], "children": [
@@ -80,6 +82,7 @@ public static class DialogueDemo
     public static void Build(AppOptions options)
     {
         DialogueKinds.Register();
+        Game.UI.HelperComponents.Register();
         var trace = new DemoTrace(options.Headless);
         _ = new Node(ManagerName.Game);
         var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
@@ -114,6 +117,7 @@ public static class DialogueDemo
         var detail = Rect(c, "Detail", new Vector3(0, -20, 0), new Vector2(240, 40));
         Label(Rect(detail, "Des", new Vector3(-50, 0, 0), new Vector2(140, 34)), "", 20, new Color(0.2f, 0.15f, 0.05f));
         var arrows = Rect(detail, "Arrows", new Vector3(70, 0, 0), new Vector2(90, 34));
+        arrows.AddComponent<UGUISelectorGroup>();
         for (int i = 0; i < 3; i++) Rect(arrows, "Arrow" + i, new Vector3(-28 + i * 28, 0, 0), new Vector2(18, 26)).AddComponent<ImageWidget>().Color = new Color(0.2f, 0.7f, 0.25f);
         tips.SetActive(false);
 
@@ -153,8 +157,6 @@ public static class DialogueDemo
             continueButton = continueNode, tips = tips, arrow = arrow, voiceIcon = voiceIcon, roleImage = role,
             blurPanel = blur.AddComponent<CanvasRect>(), subtitleText = subtitles.LineText, playerCamera = cam,
         };
-        var cards = new DemoCards(trace);
-        helper.Cards = cards;
         helper.PlaySound = path => trace.Line("sound " + path);
         helper.LoadAsset = (path, type) => path switch
         {
@@ -177,7 +179,6 @@ public static class DialogueDemo
         host.LineShown += e => trace.Line($"line {e.Id} {e.Actor}: {subtitles.FullText}");
         host.ConversationEnded += _ => helper.ConversationEnd();
         continueButton.Clicked += () => Continue(helper, control, trace);
-        cards.Picked = (story, player) => helper.CallFunction("UpdateStoryByID", story, player);
 
         root.AddComponent<DialogueDemoDriver>().Init(helper, host, control, voice, lua, trace, options.Headless && options.Replay == null, options.Frames);
         director.Play();
@@ -214,37 +215,6 @@ public static class DialogueDemo
         var clip = ContentStore.Default.Load<AudioClip>(name);
         if (clip == null) Log.Error($"dialogue demo: no voice line '{name}' (build the content first)");
         return clip;
-    }
-}
-
-/// <summary>The card helpers of the demo: the choice card's two buttons pick story 4 or 5 for player 7.</summary>
-public sealed class DemoCards(DemoTrace trace) : IDialogueCards
-{
-    public Action<int, int>? Picked;
-    public Node? Card;
-
-    public bool InitInfoCard(Node card, int id, string folder) => true;
-    public void SetInfoCardCallback(Node card, Action onClose) { }
-    public void SetSelectorIndex(Node group, int index) => trace.Line("selector " + index);
-
-    public void AttachChoiceCard(Node card, DialogueHelper helper)
-    {
-        Card = card;
-        trace.Line("choice card shown");
-        for (int i = 0; i < 2; i++)
-        {
-            int story = 4 + i;
-            card.GetChild(i).GetComponent<ButtonWidget>()!.Clicked += () => Pick(story);
-        }
-    }
-
-    public void Pick(int story)
-    {
-        var card = Card;
-        if (!card.Alive()) return;
-        Card = null;
-        Picked?.Invoke(story, 7);
-        EngineObject.Destroy(card!);
     }
 }
 
@@ -295,21 +265,47 @@ public sealed class DialogueDemoDriver : Component
             if (_ended) Application.Quit();
         }
         if (_ended) return;
-        var cards = (DemoCards)_helper.Cards!;
+        var card = Card();
         bool left = Input.WasKeyPressed(Key.Left), right = Input.WasKeyPressed(Key.Right);
         bool go = Input.WasKeyPressed(Key.Space) || Input.WasKeyPressed(Key.Enter);
         if (_auto && ++_idle >= 75)
         {
             _idle = 0;
-            if (cards.Card.Alive()) left = true;
+            if (card != null) left = true;
             else go = true;
         }
-        if (cards.Card.Alive())
+        if (card != null)
         {
-            if (left || right) cards.Pick(left ? 4 : 5);
+            if (left || right) Pick(card, left ? 0 : 1);
             return;
         }
         if (go) DialogueDemo.Continue(_helper, _control, _trace);
+    }
+
+    private ChoiceCardHelper? _card;
+
+    // The card the scripts asked for, its two buttons bound to its entries when it first shows.
+    private ChoiceCardHelper? Card()
+    {
+        if (_card.Alive()) return _card;
+        _card = _helper.Node.GetComponentInChildren<ChoiceCardHelper>();
+        if (_card == null) return null;
+        _trace.Line("choice card shown");
+        var card = _card;
+        for (int i = 0; i < 2; i++)
+        {
+            int entry = i;
+            card.Node.GetChild(i).GetComponent<ButtonWidget>()!.Clicked += () => Pick(card, entry);
+        }
+        return card;
+    }
+
+    private void Pick(ChoiceCardHelper card, int entry)
+    {
+        if (!card.Alive() || !ReferenceEquals(card, _card)) return;
+        _card = null;
+        _trace.Line("pick " + entry);
+        card.Select(entry);
     }
 
     private void DrainScriptCalls()

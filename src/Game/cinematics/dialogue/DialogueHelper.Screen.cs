@@ -8,41 +8,27 @@ using Engine.Tweens;
 using Engine.Widgets;
 using Game.Data;
 using Game.Framework.Scenes;
+using Game.UI;
 
 namespace Game.Cinematics.Dialogue;
 
-/// <summary>
-/// What the dialogue screen needs of the interface helpers on its cards: the info card's fill and close callback,
-/// the choice card's link back to the dialogue, and the tip's arrow selector.
-/// </summary>
-public interface IDialogueCards
-{
-    /// <summary>Fills the info card of NPC <paramref name="id"/>; true when the card has no picture of its own.</summary>
-    bool InitInfoCard(Node card, int id, string folder);
-    void SetInfoCardCallback(Node card, Action onClose);
-    void AttachChoiceCard(Node card, DialogueHelper helper);
-    void SetSelectorIndex(Node group, int index);
-}
-
-public sealed partial class DialogueHelper
+public sealed partial class DialogueHelper : IDialogueFunctions
 {
     public const string DialogRootPath = "SceneFaderCanvas/DialogRoot";
     public const string BlurSize = "_Size";
     public const string ShowSound = "Audio/UI/key_player_show", ClickSound = "Audio/UI/click";
 
-    /// <summary>The interface helpers of the cards; none until the game sets them (the operations that need them then fail).</summary>
-    public IDialogueCards? Cards { get; set; }
-
     /// <summary>The talent record of an ID; the configuration tables' by default.</summary>
     public Func<int, Config.PlayerTalentListDefine?> TalentLookup { get; set; } =
         static id => Config.ConfigMgr.Instance.Table?.GetPlayerTalentListByID(id);
-
-    private IDialogueCards NeedCards => Cards ?? throw new InvalidOperationException("the dialogue screen has no card helpers");
 
     private Node DialogRoot => Node.Find(DialogRootPath) ?? throw new InvalidOperationException($"'{Node.Name}' has no '{DialogRootPath}'");
 
     private static T Need<T>(T? item, string name) where T : EngineObject =>
         item.Alive() ? item! : throw new InvalidOperationException($"the dialogue screen has no {name}");
+
+    private static T Helper<T>(Node n) where T : Component =>
+        n.GetComponent<T>() ?? throw new InvalidOperationException($"'{n.Name}' has no {typeof(T).Name}");
 
     private Node LoadCard(string path)
     {
@@ -58,7 +44,8 @@ public sealed partial class DialogueHelper
         var path = Util.CallMethod("ConfigMgr", "GetValueForCS", id, "ShowPrefab", "RPNPC") is [var first, ..] ? first?.ToString() ?? "" : "";
         var card = LoadCard(path);
         card.LocalPosition = new Vector3(0, 0, -1000);
-        bool noPicture = NeedCards.InitInfoCard(card, id, storyFolder);
+        var info = Helper<PlayerInfoHelper>(card);
+        bool noPicture = info.Init(id, storyFolder);
         Dialogue?.PlaySequence("MoveTo(pos5, " + name + ");");
         var role = bindingItems.roleImage;
         if (noPicture && role.Alive())
@@ -67,7 +54,7 @@ public sealed partial class DialogueHelper
             role.Node.SiblingIndex = 4;
             Dialogue?.PlaySequence("MoveTo(pos7, " + name + ", 0.4);");
         }
-        NeedCards.SetInfoCardCallback(card, () =>
+        info.SetCallback(() =>
         {
             if (button.Alive()) button!.Interactable = true;
             if (noPicture && role.Alive() && DialogRootOrNull is { } root)
@@ -84,7 +71,7 @@ public sealed partial class DialogueHelper
 
     private Node? DialogRootOrNull => Node.Find(DialogRootPath);
 
-    public void ShowChoiceCard(string path) => NeedCards.AttachChoiceCard(LoadCard(path), this);
+    public void ShowChoiceCard(string path) => Helper<ChoiceCardHelper>(LoadCard(path)).dialogueHelper = this;
 
     /// <summary>Where a tip over the actor's shirt goes across the screen: 0 left of the camera's view, 1 right of it.</summary>
     private float ShirtViewportX(Node actor)
@@ -143,7 +130,7 @@ public sealed partial class DialogueHelper
         var detail = c.GetChild(1);
         Text(detail.GetChild(0)).Text = des;
         var g = detail.GetChild(1);
-        NeedCards.SetSelectorIndex(g, look.SelectorIndex);
+        Helper<UGUISelectorGroup>(g).index = look.SelectorIndex;
         for (int i = 0; i < 3 && i < g.ChildCount; i++) g.GetChild(i).SetActive(i < look.Arrows);
         var rect = role.LocalRect;
         tip.LocalPosition = new Vector3((x - 0.5f) * rect.Width, rect.Height * look.HeightFactor, 0);

@@ -13,24 +13,6 @@ using Game.Framework.Core;
 
 namespace Game.Tests.Cinematics.Dialogue;
 
-/// <summary>The card helpers as a test sees them: what the screen asked of them.</summary>
-public sealed class RecordingCards : IDialogueCards
-{
-    public readonly List<string> Calls = [];
-    public bool NoPicture;
-    public Action? OnClose;
-
-    public bool InitInfoCard(Node card, int id, string folder)
-    {
-        Calls.Add($"init {id} {folder}");
-        return NoPicture;
-    }
-
-    public void SetInfoCardCallback(Node card, Action onClose) => OnClose = onClose;
-    public void AttachChoiceCard(Node card, DialogueHelper helper) => Calls.Add($"choice {card.Name}");
-    public void SetSelectorIndex(Node group, int index) => Calls.Add($"selector {index}");
-}
-
 /// <summary>
 /// A headless dialogue screen: a "DialogueRoot" object with the helper and the dialogue package, its
 /// "SceneFaderCanvas/DialogRoot", a stage with a director and a speaker with an audio source, and timelines
@@ -44,12 +26,15 @@ public sealed class DialogueFixture : IDisposable
     public readonly DialogueHost Host;
     public readonly Director Director;
     public readonly AudioSource Voice;
-    public readonly RecordingCards Cards = new();
     public readonly Dictionary<string, string> Timelines = new(StringComparer.Ordinal);
     public readonly List<string> Loads = [];
     public readonly List<string> Sounds = [];
 
-    static DialogueFixture() => DialogueKinds.Register();
+    static DialogueFixture()
+    {
+        DialogueKinds.Register();
+        Game.UI.HelperComponents.Register();
+    }
 
     public DialogueFixture()
     {
@@ -72,7 +57,6 @@ public sealed class DialogueFixture : IDisposable
         Voice = Speaker.AddComponent<AudioSource>();
         Helper.timelineBindings = [new TimeLineBindings { target = Stage }, new TimeLineBindings { target = Speaker }];
         Helper.bindingItems.voiceIcon = VoiceIcon;
-        Helper.Cards = Cards;
         Helper.PlaySound = Sounds.Add;
         Helper.LoadAsset = (path, type) =>
         {

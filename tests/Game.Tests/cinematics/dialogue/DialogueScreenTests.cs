@@ -32,6 +32,7 @@ public class DialogueScreenTests
         public readonly Node SkillQuality;
         public readonly TextWidget SkillName;
         public readonly TextWidget TipName, TipDes;
+        public readonly Game.UI.UGUISelectorGroup Selector;
 
         public Screen(DialogueFixture fx, float actorX = 0)
         {
@@ -50,6 +51,7 @@ public class DialogueScreenTests
             var detail = Child(c, "Detail");
             TipDes = Child(detail, "Des").AddComponent<TextWidget>();
             var g = Child(detail, "Arrows");
+            Selector = g.AddComponent<Game.UI.UGUISelectorGroup>();
             for (int i = 0; i < 3; i++) Arrows[i] = Child(g, "Arrow" + i);
 
             var s = Child(SkillTip, "Content");
@@ -67,15 +69,15 @@ public class DialogueScreenTests
     }
 
     [Theory]
-    [InlineData(0, "selector 0", 0, -45f)]
-    [InlineData(-2, "selector 1", 2, -45f)]
-    [InlineData(5, "selector 0", 3, -60f)]
-    public void ATipOverAnActorInTheMiddleSitsAtZeroWithItsArrows(int value, string selector, int arrows, float y)
+    [InlineData(0, 0, 0, -45f)]
+    [InlineData(-2, 1, 2, -45f)]
+    [InlineData(5, 0, 3, -60f)]
+    public void ATipOverAnActorInTheMiddleSitsAtZeroWithItsArrows(int value, int selector, int arrows, float y)
     {
         using var fx = new DialogueFixture();
         var s = new Screen(fx);
         fx.Helper.ShowTips(s.Actor, "Pace", "+ fast", value);
-        Assert.Equal([selector], fx.Cards.Calls);
+        Assert.Equal(selector, s.Selector.index);
         Assert.Equal(arrows, s.Arrows.Count(a => a.ActiveSelf));
         Assert.Equal(0f, s.Tip.LocalPosition.X, 3);
         Assert.Equal(y, s.Tip.LocalPosition.Y, 3);
@@ -141,9 +143,17 @@ public class DialogueScreenTests
     {
         using var fx = new DialogueFixture();
         var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
-        lua.lua!.DoString("ConfigMgr = { GetValueForCS = function(id, key, tab) return 'Cards/' .. tab .. id end }");
+        lua.lua!.DoString("""
+            ConfigMgr = {
+              GetValueForCS = function(id, key, tab) return 'Cards/' .. tab .. id end,
+              GetLineForCS = function(id, tab) return { ShowName = 'kid', Name = 'Kid', Desc = 'a new player' } end,
+            }
+            """);
         fx.Load("Story", "Intro", DialogueFixture.CutScene([0]));
-        var template = Engine.Assets.Prefab.Parse("""{ "name": "InfoCard", "components": [], "children": [] }""", out var error)!;
+        var template = Engine.Assets.Prefab.Parse("""
+            { "name": "InfoCard", "components": [ { "type": "PlayerInfoHelper" } ], "children": [ { "name": "RoleImage", "components": [], "children": [] } ] }
+            """, out var error)!;
+        Assert.True(template != null, error);
         fx.Helper.LoadAsset = (path, type) => path == "Cards/RPNPC12" && type == typeof(Engine.Assets.Prefab) ? template : null;
         var button = new Node("Continue");
         var widget = button.AddComponent<ButtonWidget>();
@@ -151,21 +161,41 @@ public class DialogueScreenTests
         var role = new Node("RoleImage");
         role.SetParent(fx.DialogRoot);
         fx.Helper.bindingItems.roleImage = role.AddComponent<CanvasRect>();
-        fx.Cards.NoPicture = true;
         foreach (var mark in new[] { "pos1", "pos5", "pos7" }) _ = new Node(mark);
         _ = new Node("Kid");
 
         fx.Helper.ShowActorInfo(12, "Kid", "pos1");
         var card = role.Parent!;
         Assert.Equal(("InfoCard", false, new Vector3(0, 0, -1000)), (card.Name, widget.Interactable, card.LocalPosition));
-        Assert.Equal(["init 12 Story"], fx.Cards.Calls);
+        var info = card.GetComponent<Game.UI.PlayerInfoHelper>()!;
+        info.Clock = () => 100f;
         Assert.Equal([DialogueHelper.ShowSound], fx.Sounds);
 
-        fx.Cards.OnClose!();
+        Assert.True(info.Close());
         Assert.Same(fx.DialogRoot, role.Parent);
         Assert.True(widget.Interactable);
         fx.Frames(1);
         Assert.True(card.IsDestroyed);
+        lua.Close();
+    }
+
+    [Fact]
+    public void AChoiceCardsPickReachesTheScriptThroughTheHelper()
+    {
+        using var fx = new DialogueFixture();
+        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        var table = (LuaTable)lua.lua!.DoString("picked = '' return { UpdateStoryByID = function(self, s, p) picked = s .. '/' .. p end }")[0]!;
+        fx.Helper.Init(table, null);
+        var template = Engine.Assets.Prefab.Parse("""
+            { "name": "ChoiceCard", "components": [ { "type": "ChoiceCardHelper", "storyID": [4, 5], "playerID": [7, 8] } ], "children": [] }
+            """, out var error)!;
+        Assert.True(template != null, error);
+        fx.Helper.LoadAsset = (path, _) => path == "Cards/Choice" ? template : null;
+        fx.Helper.ShowChoiceCard("Cards/Choice");
+        var card = fx.DialogRoot.GetComponentInChildren<Game.UI.ChoiceCardHelper>()!;
+        Assert.Same(fx.Helper, card.dialogueHelper);
+        card.Select(1);
+        Assert.Equal("5/8", lua.lua.DoString("return picked")[0]);
         lua.Close();
     }
 
