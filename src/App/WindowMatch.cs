@@ -75,6 +75,10 @@ public sealed class WindowMatch : Component
         var match = run.Match;
         match.Ball.STransform = new BallNodeView(stadium.Ball);
         match.ReplayScene = GoalReplayScene.For(match, stadium.Ball);
+        // Lines, routine links and buff effects hang on the players' models, their objects from the built content.
+        var effects = new Engine.Assets.ContentStore(resources);
+        Game.Match.Sim.MatchEffects.GetEffectObj = (path, _) => effects.Load<Engine.Assets.Prefab>(path);
+        match.EffectScene = EffectScene.ForModels(static p => (p.GetModel() as Game.Match.Players.HumanoidBase)?.HumanoidInfo);
         if (audio.InitAuido()) match.Audio = audio;
         match.CameraView = (view, user) => follow.ChangeViewType((int)view, user);
         match.CameraTeam = follow.ResetTeam;
