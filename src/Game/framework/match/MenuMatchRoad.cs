@@ -45,14 +45,14 @@ public sealed record MenuMatchSpec(int Home, int Away, string Side, int Kind)
 
 /// <summary>
 /// Scripted input along the menus' road to a match and back: one click a frame, as a player would make them, on the
-/// main menu's mode card, the match choice's arrows until it shows the spec, "Start", the end page's "Continue".
+/// main menu's mode card, the match choice's arrows until it shows the asked choice, "Start", the end page's "Continue".
 /// Everything it does goes through the scripts' own panels.
 /// </summary>
 public sealed class MenuMatchRoad
 {
     public enum Stage { Menu, Choice, Loading, Playing, EndPage, Returning, Done, Failed }
 
-    /// <summary>Clicks on one row of the choice before the road gives up: the row cannot show the spec.</summary>
+    /// <summary>Clicks on one row of the choice before the road gives up: the row cannot show the asked value.</summary>
     public const int MaxClicksPerRow = 24;
 
     private readonly MenuMatchSpec spec;
@@ -65,7 +65,7 @@ public sealed class MenuMatchRoad
     public string? Failure { get; private set; }
     public MenuMatch.Result? Result { get; private set; }
 
-    /// <summary>Stop once the choice shows the spec, before "Start" (the choice's screenshot).</summary>
+    /// <summary>Stop once the choice shows what was asked, before "Start" (the choice's screenshot).</summary>
     public bool HoldAtChoice { get; init; }
 
     /// <summary>Stop on the end page, before "Continue" (the end page's screenshot).</summary>
