@@ -147,12 +147,31 @@ public static class NodeGeometry
     /// <summary>Appends both ankles' positions and velocities for every frame before the touch (nothing without one).</summary>
     public static void BuildAnkleTracks(this AnimClip clip, HumanoidNodeTable info)
     {
-        for (int f = 0; f < clip.props.touchFrame; f++)
+        int touch = clip.props.touchFrame;
+        if (touch <= 0) return;
+        // Each frame's ankles once: a velocity reads the positions of frames that are themselves in the table.
+        int last = clip.EffectiveFrameCount();
+        int lo = Math.Min(0, last - 2), hi = Math.Max(touch, Math.Max(2, last));
+        var left = new SRawVector3[hi - lo + 1];
+        var right = new SRawVector3[hi - lo + 1];
+        var known = new bool[hi - lo + 1];
+        void Ensure(int f)
         {
-            clip.leftAnklePositions.Add(AnklePosition(info, true, clip, f));
-            clip.rightAnklePositions.Add(AnklePosition(info, false, clip, f));
-            clip.leftAnkleVelocities.Add(AnkleVelocity(info, true, clip, f));
-            clip.rightAnkleVelocities.Add(AnkleVelocity(info, false, clip, f));
+            if (known[f - lo]) return;
+            left[f - lo] = AnklePosition(info, true, clip, f);
+            right[f - lo] = AnklePosition(info, false, clip, f);
+            known[f - lo] = true;
+        }
+        for (int f = 0; f < touch; f++)
+        {
+            var (a, b) = VelocityFrames(clip, f);
+            Ensure(f);
+            Ensure(a);
+            Ensure(b);
+            clip.leftAnklePositions.Add(left[f - lo]);
+            clip.rightAnklePositions.Add(right[f - lo]);
+            clip.leftAnkleVelocities.Add((left[b - lo] - left[a - lo]) / 3);
+            clip.rightAnkleVelocities.Add((right[b - lo] - right[a - lo]) / 3);
         }
     }
 

@@ -90,6 +90,29 @@ public class NodeGeometryTests
         Assert.Equal(NodeGeometry.AnklePosition(table, true, c, 3), c.GetAnklePosition(true, 3));
     }
 
+    // The tables reuse each frame's ankles for its neighbours' velocities; every entry must still be what the chain gives,
+    // the clip's ends (first frame, last frame, frames past it) included.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(10)]
+    [InlineData(11)]
+    [InlineData(14)]
+    public void Ankle_tables_match_the_chain_frame_by_frame(int touch)
+    {
+        var table = HumanoidNodeTable.FromText(Nodes);
+        var c = Walk();
+        c.props.touchFrame = touch;
+        c.BuildAnkleTracks(table);
+        Assert.Equal(touch, c.leftAnkleVelocities.Count);
+        for (int f = 0; f < touch; f++)
+            foreach (bool left in new[] { true, false })
+            {
+                Assert.Equal(NodeGeometry.AnklePosition(table, left, c, f), c.GetAnklePosition(left, f));
+                Assert.Equal(NodeGeometry.AnkleVelocity(table, left, c, f), c.GetAnkleVelocity(left, f));
+            }
+    }
+
     // The contact search reads the ankles through the clip's frame cache: whatever the table, the frame or the state of
     // the matrix cache, it must answer what the node chain gives.
     [Fact]
