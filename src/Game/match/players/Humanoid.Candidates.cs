@@ -34,13 +34,19 @@ public partial class Humanoid
         bool holder = HoldsTheBall();
         var snap = snapshot!;
         var local = -selectionHeading;
+        // The root at the start frame is the same for every touch: sampled once, when the first touch gets this far.
+        var startRoot = SRawVector3.zero;
+        bool startSampled = false;
         for (int index = 0; index < n && index < touchOrder.Count; index++)
         {
             if (!track.GetTouch(touchOrder[index], out touch, out int a) || a < startFrame) continue;
 
-            var startRotation = FixQuaternion.one;
-            var startRoot = SRawVector3.zero;
-            anim.SampleAtFrame(AnimClip.RootTrack, startFrame, ref startRotation, ref startRoot, true, true);
+            if (!startSampled)
+            {
+                var startRotation = FixQuaternion.one;
+                anim.SampleAtFrame(AnimClip.RootTrack, startFrame, ref startRotation, ref startRoot, true, true);
+                startSampled = true;
+            }
             uint b = (uint)(long)((SFix)((a - startFrame) * 10) * k);
             if (!holder && action != ActionType.Deflect && IsBallOutAt(a - startFrame)) continue;
 

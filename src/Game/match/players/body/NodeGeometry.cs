@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Game.Maths;
 using Game.Match.Players.Anim;
 using Game.Match.Sim;
@@ -181,6 +182,8 @@ public static class NodeGeometry
     /// </summary>
     public static SRawVector3 PlanarVelocityAt(IReadOnlyList<SRawVector3> positions, int frame, int window)
     {
+        // Root tracks and predicted paths are lists: read them as a span, without a call through the interface per point.
+        if (positions is List<SRawVector3> list) return PlanarVelocityAt(CollectionsMarshal.AsSpan(list), frame, window);
         if (positions.Count < 2) return SRawVector3.zero;
         SRawVector3 Step(int i) => (positions[i] - positions[i - 1]).Get2D() * 100;
         if (frame == positions.Count - 1) return Step(frame);
@@ -191,6 +194,24 @@ public static class NodeGeometry
         {
             if (i <= 0 || i >= positions.Count) continue;
             sum += Step(i);
+            count++;
+        }
+        return count == 0 ? SRawVector3.zero : sum / count;
+    }
+
+    /// <summary><see cref="PlanarVelocityAt(IReadOnlyList{SRawVector3}, int, int)"/> over a span of positions.</summary>
+    public static SRawVector3 PlanarVelocityAt(ReadOnlySpan<SRawVector3> positions, int frame, int window)
+    {
+        int n = positions.Length;
+        if (n < 2) return SRawVector3.zero;
+        if (frame == n - 1) return (positions[frame] - positions[frame - 1]).Get2D() * 100;
+        if (frame == 0) return (positions[1] - positions[0]).Get2D() * 100;
+        var sum = SRawVector3.zero;
+        int count = 0;
+        int from = Math.Max(1, frame - window), to = Math.Min(n - 1, frame + window);
+        for (int i = from; i <= to; i++)
+        {
+            sum += (positions[i] - positions[i - 1]).Get2D() * 100;
             count++;
         }
         return count == 0 ? SRawVector3.zero : sum / count;
