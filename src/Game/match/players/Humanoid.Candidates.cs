@@ -63,7 +63,7 @@ public partial class Humanoid
             var touchRel = touch - root;
             touch = root * k + touchRel;
             touchTravel = rootTravel3 + touchRel;
-            rootRotation.ToEuler(out SFix _, out SFix _, out SFix rootYaw);
+            var rootYaw = rootRotation.Yaw();
             touch.z = (long)((SFix)touch.z / 10000 * (h / GameDefines.kDefaultPlayerHeight) * 10000);
 
             if (action == ActionType.Deflect && anim.GetStartSpeed() <= 17999
