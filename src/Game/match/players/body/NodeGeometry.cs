@@ -100,8 +100,32 @@ public static class NodeGeometry
         var local = SMatrix4.Zero;
         local.SetTRS(t, s, r.Convert());
         if (node.parentName.Length == 0) return local;
-        return NodeMatrix(info, node.parentName, clip, frame, angle, rootPosition, rootScale, keepRootXY, inPlace) * local;
+        return Multiply(NodeMatrix(info, node.parentName, clip, frame, angle, rootPosition, rootScale, keepRootXY, inPlace), local);
     }
+
+    /// <summary>
+    /// The matrix product a·b with the same SFix products and sums in the same order as the matrix type's own
+    /// operator (k = 0 … 3), read from the fields directly; the node chains multiply a few matrices per ankle.
+    /// </summary>
+    internal static SMatrix4 Multiply(in SMatrix4 a, in SMatrix4 b) => new()
+    {
+        m00 = a.m00 * b.m00 + a.m01 * b.m10 + a.m02 * b.m20 + a.m03 * b.m30,
+        m01 = a.m00 * b.m01 + a.m01 * b.m11 + a.m02 * b.m21 + a.m03 * b.m31,
+        m02 = a.m00 * b.m02 + a.m01 * b.m12 + a.m02 * b.m22 + a.m03 * b.m32,
+        m03 = a.m00 * b.m03 + a.m01 * b.m13 + a.m02 * b.m23 + a.m03 * b.m33,
+        m10 = a.m10 * b.m00 + a.m11 * b.m10 + a.m12 * b.m20 + a.m13 * b.m30,
+        m11 = a.m10 * b.m01 + a.m11 * b.m11 + a.m12 * b.m21 + a.m13 * b.m31,
+        m12 = a.m10 * b.m02 + a.m11 * b.m12 + a.m12 * b.m22 + a.m13 * b.m32,
+        m13 = a.m10 * b.m03 + a.m11 * b.m13 + a.m12 * b.m23 + a.m13 * b.m33,
+        m20 = a.m20 * b.m00 + a.m21 * b.m10 + a.m22 * b.m20 + a.m23 * b.m30,
+        m21 = a.m20 * b.m01 + a.m21 * b.m11 + a.m22 * b.m21 + a.m23 * b.m31,
+        m22 = a.m20 * b.m02 + a.m21 * b.m12 + a.m22 * b.m22 + a.m23 * b.m32,
+        m23 = a.m20 * b.m03 + a.m21 * b.m13 + a.m22 * b.m23 + a.m23 * b.m33,
+        m30 = a.m30 * b.m00 + a.m31 * b.m10 + a.m32 * b.m20 + a.m33 * b.m30,
+        m31 = a.m30 * b.m01 + a.m31 * b.m11 + a.m32 * b.m21 + a.m33 * b.m31,
+        m32 = a.m30 * b.m02 + a.m31 * b.m12 + a.m32 * b.m22 + a.m33 * b.m32,
+        m33 = a.m30 * b.m03 + a.m31 * b.m13 + a.m32 * b.m23 + a.m33 * b.m33,
+    };
 
     /// <summary>Clears the cache and fills it for every node, in table order.</summary>
     public static void CacheNodeMatrices(HumanoidNodeTable info, AnimClip clip, int frame, SFix angle, SRawVector3 rootPosition,

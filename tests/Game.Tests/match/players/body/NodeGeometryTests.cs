@@ -51,6 +51,34 @@ public class NodeGeometryTests
         Assert.NotEqual(own.m10, SFix.kZero);
     }
 
+    // The chains multiply through their own product; it must be the matrix type's, cell for cell, small transforms and
+    // wrapping raw values alike.
+    [Theory]
+    [InlineData(1, 1L << 17)]
+    [InlineData(2, 1L << 24)]
+    [InlineData(3, 1L << 40)]
+    [InlineData(4, long.MaxValue)]
+    public void The_chain_product_is_the_matrix_product(int seed, long range)
+    {
+        var rng = new Random(seed);
+        SMatrix4 Any()
+        {
+            var m = SMatrix4.Zero;
+            m.m00 = Cell(); m.m01 = Cell(); m.m02 = Cell(); m.m03 = Cell();
+            m.m10 = Cell(); m.m11 = Cell(); m.m12 = Cell(); m.m13 = Cell();
+            m.m20 = Cell(); m.m21 = Cell(); m.m22 = Cell(); m.m23 = Cell();
+            m.m30 = Cell(); m.m31 = Cell(); m.m32 = Cell(); m.m33 = Cell();
+            return m;
+        }
+        SFix Cell() => new(rng.NextInt64(-range, range));
+        for (int i = 0; i < 50; i++)
+        {
+            var a = Any();
+            var b = Any();
+            Assert.Equal(a * b, NodeGeometry.Multiply(a, b));
+        }
+    }
+
     [Fact]
     public void Cached_matrices_win_until_the_cache_is_cleared()
     {
