@@ -22,15 +22,16 @@ public partial class Humanoid
     /// Fills the candidates of anim started at startFrame from its first n touch keys in <see cref="touchOrder"/>.
     /// touch, touchTravel, rootRotation and root hold the values of the last key processed. Keys before the start
     /// frame are passed over (they cannot come). A far ball ends a slow-starting save's collection at once.
+    /// durationScale is the body's <see cref="DurationScale"/>, which a search works out once for all its clips.
     /// </summary>
     public void CollectContactCandidates(AnimClip anim, int n, BallTrack track, ref SRawVector3 touch, out SRawVector3 touchTravel,
-        ref FixQuaternion rootRotation, out SRawVector3 root, ActionType action, bool lowBallRelief, int startFrame)
+        ref FixQuaternion rootRotation, out SRawVector3 root, ActionType action, bool lowBallRelief, int startFrame, SFix durationScale)
     {
         contactCount = 0;
         touchTravel = SRawVector3.zero;
         root = SRawVector3.zero;
         var h = player.GetPlayerData().Height;
-        var k = DurationScale();
+        var k = durationScale;
         bool holder = HoldsTheBall();
         var snap = snapshot!;
         var local = -selectionHeading;
@@ -100,7 +101,7 @@ public partial class Humanoid
         BuildTouchOrder(touchOrder, track.GetCount());
         var touch = SRawVector3.zero;
         var rotation = FixQuaternion.one;
-        CollectContactCandidates(anim, track.GetCount(), track, ref touch, out _, ref rotation, out _, action, anim.props.baseAnim, startFrame);
+        CollectContactCandidates(anim, track.GetCount(), track, ref touch, out _, ref rotation, out _, action, anim.props.baseAnim, startFrame, DurationScale());
     }
 
     /// <summary>
