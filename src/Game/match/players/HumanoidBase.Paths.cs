@@ -191,17 +191,20 @@ public partial class HumanoidBase
     {
         long l = anim.EffectiveFrameCount();
         pv = heading.Apply(RootVelocityAtFrame(anim, rootPath, (int)Div(progress * l, 10000), 0));
-        long s = pv.GetLength();
+        long pathSpeed = pv.GetLength();
+        long s = pathSpeed;
         if (turnWeight == 0)
         {
             bv = SRawVector3.zero;
             return;
         }
         bv = pv;
+        bool remapped = false;
         if (s > 60000 && kind is AnimType.trap or AnimType.movement or AnimType.ballcontrol or AnimType.dash)
         {
             s = RemapSprintSpeed(s, GameDefines.kAnimSprintVelocityL, topSpeed);
-            bv = pv.GetNormalized(SRawVector3.zero) * s / 10000;
+            bv = UnitOf(pv, pathSpeed) * s / 10000;
+            remapped = true;
         }
         long extra = 0;
         if (s < curSpeed)
@@ -215,8 +218,16 @@ public partial class HumanoidBase
         }
         long x = anim.props.idleLevel == 2 ? s : entrySpeed;
         long speed = SMathUtil.Clamp(x, s - (hasContact ? 2000 : 6000), s + (kind == AnimType.sliding ? 1000000 : extra));
-        bv = bv.GetNormalized(SRawVector3.zero) * speed / 10000;
+        // Not remapped, bv is still the path velocity, whose length was measured above.
+        bv = (remapped ? bv.GetNormalized(SRawVector3.zero) : UnitOf(pv, pathSpeed)) * speed / 10000;
     }
+
+    /// <summary>v.GetNormalized(zero) for a v whose length is already known: the same divisions, without the root.</summary>
+    internal static SRawVector3 UnitOf(SRawVector3 v, long length)
+        => v.x == 0 && v.y == 0 && v.z == 0
+            ? SRawVector3.zero
+            : new(SFix.DivRaw(unchecked(v.x * 10000), length), SFix.DivRaw(unchecked(v.y * 10000), length),
+                SFix.DivRaw(unchecked(v.z * 10000), length));
 
     /// <summary>A fixed turn by a raw angle with its cosine and sine worked out once; the same sums as GetRotated2DRaw.</summary>
     private readonly struct HeadingTurn
