@@ -1,4 +1,3 @@
-using Engine.Controls;
 using Game.Framework.Match;
 using Game.Match.Flow;
 using Game.Match.Presentation;
