@@ -151,6 +151,10 @@ public class AnimationContentTests(AnimationContentFixture fx) : IClassFixture<A
         { "shot_walk*_d135_", "drop", "no 'shot' clip at walk sends the ball at 135°" },
         // running shots that only keep their speed
         { "shot_walk_decel*", "drop", "no 'shot' clip slows from walk to dribble" },
+        // a header on the run that turns a cross square toward goal
+        { "shot_header_walk*_d90_", "drop", "no shot header at walk sends the ball at 90°" },
+        // a running poke that only goes straight ahead
+        { "interfere_poke_walk*_d90", "drop", "no 'interfere' clip at walk turns into a ball going past" },
     };
 
     [Theory]

@@ -101,6 +101,11 @@ public sealed class PassageProgramme
         },
         new()
         {
+            Name = "the dribbler goes on", TimeoutMs = 3000, Pause = true,
+            Orders = [(Dribbler, PassageOrder.Dribble, -1, ActionType.None, 36, 0), (Striker, PassageOrder.RunTo, -1, ActionType.None, 34, 10)],
+        },
+        new()
+        {
             Name = "through pass", DoneBy = Dribbler, DoneWith = [ActionType.ThroughPass], LayBallAt = Dribbler, TimeoutMs = 3000,
             Orders = [(Dribbler, PassageOrder.Pass, Striker, ActionType.ThroughPass, 0, 0), (Striker, PassageOrder.RunTo, -1, ActionType.None, 40, 8)],
         },
@@ -155,6 +160,11 @@ public sealed class PassageProgramme
             Name = "header at goal", DoneBy = Striker, DoneWith = [ActionType.Shot], DoneWithClip = "header", TimeoutMs = 3000,
             Orders = [(Striker, PassageOrder.Head, -1, ActionType.None, 0, 0), (AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 0, 0),
                 (Defender, PassageOrder.RunTo, -1, ActionType.None, 26, 18), (Carrier, PassageOrder.RunTo, -1, ActionType.None, 32, 20)],
+        },
+        new()
+        {
+            Name = "the carrier sets himself", TimeoutMs = 2500, Pause = true,
+            Orders = [(Carrier, PassageOrder.RunTo, -1, ActionType.None, 32, 20), (Defender, PassageOrder.RunTo, -1, ActionType.None, 26, 18)],
         },
         new()
         {
@@ -541,9 +551,12 @@ public sealed class PassageCue(TeamStepDriver driver, PassageProgramme director,
             }
             case PassageOrder.StandingTackle:
             {
-                if ((ball.Get2D() - pos).GetLength() > 25000)
+                long gap = (ball.Get2D() - pos).GetLength();
+                if (gap > 25000)
                 {
-                    Stand(list);
+                    // He closes the dribbler down once he comes near, so that the ball goes past within a leg's reach.
+                    if (gap < 80000) Chase(list, view, GameDefines.kDribbleVelocity);
+                    else Stand(list);
                     return;
                 }
                 var c = list.Acquire();

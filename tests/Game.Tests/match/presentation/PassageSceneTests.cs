@@ -52,8 +52,8 @@ public sealed class PassageSceneTests : IClassFixture<AnimationContentFixture>, 
         // The beats the library has clips for end by their touch or catch, not by their timeout.
         string[] played =
         [
-            "short pass", "control", "through pass", "run onto the through pass", "shot", "the keeper parries", "second shot",
-            "the keeper catches and holds", "the keeper throws out", "cross", "sliding tackle",
+            "short pass", "control", "dribble past a standing tackle", "through pass", "run onto the through pass", "shot", "the keeper parries",
+            "second shot", "the keeper catches and holds", "the keeper throws out", "cross", "header at goal", "sliding tackle",
         ];
         foreach (var name in played)
         {
