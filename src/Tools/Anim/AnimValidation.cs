@@ -256,7 +256,8 @@ public static partial class AnimValidation
         foreach (var (type, classes, dirs) in table)
             foreach (long cls in classes)
             {
-                var found = live.Where(c => c.Type == type && c.StartClass == cls).ToList();
+                // Headers share the kick types but not the foot: a kick direction is not covered by a header.
+                var found = live.Where(c => c.Type == type && c.StartClass == cls && !c.Name.Contains("header")).ToList();
                 if (found.Count == 0) { errors.Add($"coverage: no '{type}' clip starts at {classNames[cls]}"); continue; }
                 foreach (int dir in dirs)
                     if (!found.Any(c => DirDegrees(c.Props.ballDirection) == dir))

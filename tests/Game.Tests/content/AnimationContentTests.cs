@@ -85,10 +85,10 @@ public class AnimationContentTests(AnimationContentFixture fx) : IClassFixture<A
     [Fact]
     public void A_broken_clip_is_reported_and_the_rest_still_load()
     {
-        var texts = Library((name, text) => name == "shot_idle_d0" ? text.Replace("right_knee,0,", "right_knee,zero,", StringComparison.Ordinal) : text);
+        var texts = Library((name, text) => name == "shot_walk_d0_p0" ? text.Replace("right_knee,0,", "right_knee,zero,", StringComparison.Ordinal) : text);
         var errors = AnimValidation.Validate(texts, out var clips);
         var error = Assert.Single(errors);
-        Assert.StartsWith("clip 'shot_idle_d0' line 14, field 1: 'zero' is not a frame number", error);
+        Assert.StartsWith("clip 'shot_walk_d0_p0' line 14, field 1: 'zero' is not a frame number", error);
         Assert.Equal(texts.Count - 1, clips.Count);
     }
 

@@ -132,7 +132,7 @@ public sealed class PassageProgramme
         new()
         {
             Name = "second shot", DoneBy = Second, DoneWith = [ActionType.Shot], LayBallAt = Second, TimeoutMs = 3000, SaveOutcome = TouchOutcome.HoldBall,
-            Orders = [(Second, PassageOrder.Shoot, -1, ActionType.None, 0, 0), (AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 0, 0),
+            Orders = [(Second, PassageOrder.Shoot, AwayKeeper, ActionType.None, 0, 0), (AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 0, 0),
                 (Carrier, PassageOrder.RunTo, -1, ActionType.None, 28, -12)],
         },
         new()
@@ -246,6 +246,8 @@ public sealed class PassageProgramme
             },
             brains: a => a is MatchPlayer p ? new PassageCue(driver!, this, p) : new OfficialController(driver!), tables: tables)
         { RootTracks = new ClipRootTracks(library) };
+        // The fatigue costs are class-wide: taken from the loaded tables here, so no earlier run's values reach this one.
+        if (Config.ConfigMgr.Instance.Table != null) GameDefines.InitFatigueFactor();
         SMathUtil.SetRandomSeed(1);
         Driver.PutPlayersOnPitch();
         Referee = new MatchOfficial(1, OfficialType.e_OfficialType_Referee, Driver, new PlayerData(1));
