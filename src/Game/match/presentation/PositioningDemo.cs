@@ -132,8 +132,6 @@ public sealed class PositioningProgramme
             },
             brains: a => a is MatchPlayer ? new AIBrain(driver!) : null, tables: tables)
         { RootTracks = new ClipRootTracks(library) };
-        // The fatigue costs are class-wide: taken from the loaded tables here, so no earlier run's values reach this one.
-        if (Config.ConfigMgr.Instance.Table != null) GameDefines.InitFatigueFactor();
         SMathUtil.SetRandomSeed(seed);
         Driver.PutPlayersOnPitch();
         foreach (var (p, _) in Players) ((AIBrain)p.GetDefaultBrain()!).CreateRoleBehaviours();
