@@ -22,7 +22,7 @@ public class MatchBenchmarks
     private HeadlessMatch open = null!;
     private HeadlessMatch waiting = null!;
 
-    private static void Prepare()
+    internal static void Prepare()
     {
         ConfigMgr.Instance.ReadBinDone(BenchPlayers.Tables);
         MatchSetting.Instance.SetMatchDefine(HeadlessMatch.FriendlyDefine);

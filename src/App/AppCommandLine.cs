@@ -109,6 +109,7 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
         new("models", "a Lua script alone asks the model manager for two models and dresses them as the captains of the two sample clubs, shown side by side once the kit bundles are in", _ => ModelsDemo.Build(), Engine: BundlesDemo.Options),
         new("lines", "an away player runs across with the ball: a ball-holder line and a teammate line of the home side reach him and fire, his side's routine chain shows its links every 4 s, a yellow disc trails the ball (headless: each line collision with clock, owner and target, and a hash)",
             o => LinesDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Headless ? Console.WriteLine : null), RunsToItsEnd: true),
+        new("dialogue", "a dialogue cut-scene: two placeholder actors, voice lines with the voice icon, subtitles moved on with Space, Enter or a click, a choice card (Left or Right), a tip with arrows, the blur panel and a shake (headless: script calls, sequence commands and line starts, and a hash)", DialogueDemo.Build, RunsToItsEnd: true),
     ];
 }
 

@@ -36,7 +36,7 @@ public sealed class WindowMatch : Component
     private bool ai, noHeadbars;
     private int frames, lastFrame, logged, centred;
     private float ballMinX = float.MaxValue, ballMaxX = float.MinValue;
-    private bool finished;
+    private bool finished, replaying;
     // Frame intervals in ms, for the percentiles printed at the end (a report of the run, nothing in the match reads it).
     private readonly List<float> intervals = new(4096);
 
@@ -82,6 +82,11 @@ public sealed class WindowMatch : Component
         run = new HeadlessMatch(seed, launch.Controllers, userSide: !ai, matchHost: new EngineMatchHost(), library: library, shape: shape, models: true, dress: Dress);
         var match = run.Match;
         match.Ball.STransform = new BallNodeView(stadium.Ball);
+        match.ReplayScene = GoalReplayScene.For(match, stadium.Ball);
+        // Lines, routine links and buff effects hang on the players' models, their objects from the built content.
+        var effects = new Engine.Assets.ContentStore(resources);
+        Game.Match.Sim.MatchEffects.GetEffectObj = (path, _) => effects.Load<Engine.Assets.Prefab>(path);
+        match.EffectScene = EffectScene.ForModels(static p => (p.GetModel() as Game.Match.Players.HumanoidBase)?.HumanoidInfo);
         if (audio.InitAuido()) match.Audio = audio;
         match.CameraView = (view, user) => follow.ChangeViewType((int)view, user);
         match.CameraTeam = follow.ResetTeam;
@@ -135,6 +140,14 @@ public sealed class WindowMatch : Component
         var ball = stadium.Ball.Position;
         ballMinX = Math.Min(ballMinX, ball.X);
         ballMaxX = Math.Max(ballMaxX, ball.X);
+        if (match.Replaying != replaying)
+        {
+            replaying = match.Replaying;
+            // The frame the replay's first recorded frame is placed in, or the first one of live play again.
+            var c = CultureInfo.InvariantCulture;
+            if (replaying) Console.WriteLine(string.Create(c, $"replay {match.ReplayCount}: first frame {frames}, started at Time {match.ReplayStartTime}, {match.ReplayFrames.End - match.ReplayFrames.First} recorded frames"));
+            else Console.WriteLine(string.Create(c, $"replay {match.ReplayCount}: over at frame {frames} after {match.ReplayFramesShown} frames"));
+        }
         if (frames % LogEvery == 0 && cam != null)
         {
             var screen = cam.WorldToViewportPoint(ball);

@@ -19,6 +19,7 @@ public sealed class TimelineStep : IContentStep
     public void Run(ContentBuildContext context)
     {
         CutsceneKinds.Register();
+        Game.Cinematics.Dialogue.DialogueKinds.Register();
         var files = context.SourceFiles(SourceFolder);
         foreach (var rel in files)
         {

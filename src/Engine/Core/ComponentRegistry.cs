@@ -38,6 +38,10 @@ public static class ComponentRegistry
         Register<CanvasRect>("CanvasRect");
         Register<CanvasGroup>("CanvasGroup");
         Register<TextWidget>("TextWidget");
+        Register<Dialogue.DialogueHost>("DialogueHost");
+        Register<Dialogue.SubtitlePanel>("SubtitlePanel");
+        Register<Dialogue.ContinueControl>("ContinueControl");
+        Register<Dialogue.ChoiceMenu>("ChoiceMenu");
         Register<TextWidget>("Text");
         Register<ImageWidget>("ImageWidget");
         Register<ImageWidget>("Image");

@@ -68,6 +68,7 @@ public static class ScriptBindings
             LuaHelperBinding.Register(f);
             GameSDKManagerBinding.Register(f);
             MatchDataManagerBinding.Register(f);
+            DialogueHelperBinding.Register(f);
         });
         s.InModule("", g =>
         {

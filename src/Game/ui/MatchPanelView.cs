@@ -114,6 +114,7 @@ public sealed partial class MatchPanelView : View
         pauseButton!.OnClick.Add(_ => pauseClicked = true);
         modeButton!.OnClick.Add(_ => modeClicked = true);
         endButton!.OnClick.Add(_ => AppFacade.Instance.SendMessageCommand(NotiConst.Match_End, 1));
+        InitReplay(root);
         panel!.SetSortingOrder(SortingOrder, true);
         BindStrategy(root);
     }
@@ -128,6 +129,7 @@ public sealed partial class MatchPanelView : View
         if (awayName != null) awayName.Text = TeamName(match, 1);
         shownHome = shownAway = -1;
         shownSecond = ulong.MaxValue;
+        match.ReplayFramesDone = () => OnCloseReplay(true);
         StartStrategy(match);
         MainThreadProcess();
     }
@@ -176,6 +178,7 @@ public sealed partial class MatchPanelView : View
             }
             RefreshScore(match);
             RefreshClock(match.PlayedTime);
+            RefreshReplay(match);
             StrategyFrame(match, deltaTime);
             FeedHeadBars();
         }

@@ -280,4 +280,39 @@ public sealed class MatchPanelViewTests : IDisposable
         Assert.Null(broken.Ui.Creat<MatchPanelView>(PanelId.Match));
         Assert.Contains(broken.Lines(LogType.Error), e => e.Contains("'Match'") && e.Contains("UI.board.clock"));
     }
+
+    [Fact]
+    public void AReplayShowsItsCaptionAndSkipButtonAndTheSkipEndsIt()
+    {
+        var m = run.Match;
+        for (int i = 0; i < 5; i++) run.Frame();
+        Assert.True(m.StartReplay(m.Time));
+        hud.MainThreadProcess(0.02f);
+        Assert.Equal((true, true), hud.ReplayOverlay);
+        Click("UI.skipBtn");
+        hud.MainThreadProcess(0.02f);
+        Assert.False(m.Replaying);
+        Assert.Equal((false, false), hud.ReplayOverlay);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void OnlineTheEndOfTheReplaysFramesWaitsForTheServersEnd()
+    {
+        var rig = new Game.Tests.Match.Flow.FlowRig(online: true);
+        var m = rig.M;
+        hud.Init(m);
+        for (int i = 0; i < 4; i++) m.MainThreadUpdate();
+        Assert.True(m.StartReplay(m.Time));
+        for (int i = 0; i < 6; i++) m.MainThreadUpdate();
+        Assert.True(m.ReplayFramesExhausted);
+        Assert.True(m.Replaying);
+        hud.ClickSkipReplay();
+        hud.MainThreadProcess(0.02f);
+        Assert.True(m.Replaying);
+        // The server's end of the replay.
+        hud.OnCloseReplay(false);
+        Assert.False(m.Replaying);
+        m.Destroy();
+    }
 }

@@ -130,6 +130,8 @@ public sealed partial class Launch
             if (StopAt != 0 && match.Time >= StopAt && subStep == 0) return;
             matchRecorder?.UpdateController();
             bool due = match.StepDue();
+            // While a replay shows, a pass asks and does nothing else.
+            if (match.Replaying) continue;
             if (due && subStep == 0 && !match.Replaying && strategy != FrameIndexStrategy.Miss)
             {
                 strategy = ChooseFrameIndexStrategy();

@@ -127,7 +127,7 @@ public sealed partial class Launch : IMatchMessageSink
     /// <summary>For tests and the loopback demo: every check value sent, in order.</summary>
     internal List<byte>? SentChecks { get; set; }
 
-    /// <summary>Ends a goal replay (the HUD's close with "no skip"); the replay's owner sets it.</summary>
+    /// <summary>Ends a goal replay in place of the HUD's close (tests); without it the HUD's, or the match's own without a HUD.</summary>
     public Action<bool>? CloseReplay { get; set; }
 
     // ---- sending ----
@@ -293,7 +293,9 @@ public sealed partial class Launch : IMatchMessageSink
         SMathUtil.SetRandomSeed(matchSeed);
         pool.Return(confirmedInputs);
         pool.Return(inbox);
-        CloseReplay?.Invoke(false);
+        if (CloseReplay != null) CloseReplay(false);
+        else if (Game.UI.MatchPanelView.Instance is { } hud) hud.OnCloseReplay(false);
+        else if (match is Game.Match.Flow.MatchFlow flow) flow.EndReplay();
     }
 
     /// <summary>Start of play: the queues emptied and one empty input for both sides, so the first input frame has its pair.</summary>

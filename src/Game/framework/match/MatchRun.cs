@@ -48,6 +48,8 @@ public static class MatchRun
             driver.GameStart();
         }
         else run = new HeadlessMatch(seed, library: library, shape: shape);
+        // The replays hold the steps and change nothing of the match: the hash stays the one without them.
+        run.Match.ReplayStarted = t => print(string.Create(CultureInfo.InvariantCulture, $"replay {run.Match.ReplayCount} at Time {t}"));
         List<string> report;
         try
         {

@@ -48,6 +48,7 @@ public static class GameComponents
         ComponentRegistry.Register<Cinematics.Effects.MoveMe>("MoveMe");
         ComponentRegistry.Register<Cinematics.Effects.RecordingSkillsVideoTool>("RecordingSkillsVideoTool");
         CutsceneKinds.Register();
+        Cinematics.Dialogue.DialogueKinds.Register();
         UI.HelperComponents.Register();
     }
 }

@@ -87,7 +87,8 @@ public sealed class HeadlessMatch
         {
             bool due = m.StepDue();
             m.PreStep();
-            if (!due) continue;
+            // A replay's passes only ask: no step runs while it shows.
+            if (!due || m.Replaying) continue;
             // A predicted step keeps a snapshot from after its first half, as the match driver's loop does.
             if (m.Predicting) m.TakeSnap();
             m.Process();

@@ -79,13 +79,18 @@ public sealed partial class MatchFlow
             teams[1].Hide2D();
         }
         Officials.UpdateVisibility();
+        UpdateReplay();
         (SkillTips as Presentation.PlayerHubMgr)?.Refresh();
         notifications.Flush();
     }
 
     public void Put()
     {
-        if (Replaying) return;
+        if (Replaying)
+        {
+            PutReplayFrame();
+            return;
+        }
         Ball.Put();
         teams[0].Put();
         teams[1].Put();

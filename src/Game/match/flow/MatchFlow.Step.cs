@@ -47,10 +47,20 @@ public sealed partial class MatchFlow
 
     public void ClearHold() => pacer.ClearHold(TargetFrameRate);
 
-    public bool StepDue() => pacer.StepDue(Time, Replaying);
+    public bool StepDue()
+    {
+        passesThisFrame++;
+        idlePass = !Replaying && replayPassesOwed > 0;
+        if (idlePass)
+        {
+            replayPassesOwed--;
+            return false;
+        }
+        return pacer.StepDue(Time, Replaying);
+    }
 
-    // A pass runs a step only when one is due and no replay shows.
-    private bool Due => !Replaying && !destroyed && pacer.IsAhead(Time);
+    // A pass runs a step only when one is due and no replay shows (nor a pass it still owes).
+    private bool Due => !Replaying && !idlePass && !destroyed && pacer.IsAhead(Time);
 
     /// <summary>The first half of a step: contest, goals, phases, ball, perception, decisions, attacking switch.</summary>
     public void PreStep()
@@ -113,6 +123,7 @@ public sealed partial class MatchFlow
         Counter.Advance(10);
         if (IsOnlineSync && Time % 100 == 0) PostCheckValue(unchecked((int)(Ball.CurrentPos.x + Ball.CurrentPos.y)));
         CheckEndSchedule();
+        CheckReplayStart();
         SnapshotRecording = false;
     }
 

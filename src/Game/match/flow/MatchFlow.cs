@@ -191,6 +191,7 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
             SkillUtil.ClearMatchConstants();
             DecisionUtil.Clear();
             history.Clear();
+            ReleaseReplay();
             Counter.Unregister();
             PendingShot?.Reset();
         }

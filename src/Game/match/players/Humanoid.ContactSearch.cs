@@ -396,9 +396,9 @@ public partial class Humanoid
     }
 
     /// <summary>An ankle of the clip being played at its current frame, from the skeleton's node chain.</summary>
-    public SRawVector3 AnkleSample(bool left) => NodeGeometry.AnklePosition(Skeleton(), left, ClipOrEmpty(), currentAnim.frame);
+    public SRawVector3 AnkleSample(bool left) => NodeGeometry.SharedAnklePosition(Skeleton(), left, ClipOrEmpty(), currentAnim.frame);
 
-    public SRawVector3 AnkleVelocitySample(bool left) => NodeGeometry.AnkleVelocity(Skeleton(), left, ClipOrEmpty(), currentAnim.frame);
+    public SRawVector3 AnkleVelocitySample(bool left) => NodeGeometry.SharedAnkleVelocity(Skeleton(), left, ClipOrEmpty(), currentAnim.frame);
 
     /// <summary>
     /// Widens the reach (from 0.3) and the slack (from 0) of one contact by the action, a high ball, a special move and a

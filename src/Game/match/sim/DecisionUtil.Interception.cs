@@ -62,6 +62,7 @@ public static partial class DecisionUtil
         int step = 1;
         uint t = startMs;
         bool stop;
+        var estimator = new ReachEstimator(origin, player.GetVelocity(), top, true);
         while (true)
         {
             var b = snapshot.GetBallPosition(t, player);
@@ -70,7 +71,7 @@ public static partial class DecisionUtil
             if (playable)
             {
                 b = b.Get2D();
-                uint c = EstimateReachTimes(origin, player.GetVelocity(), b, top, true, (int)t).contactMs;
+                uint c = estimator.Estimate(b, (int)t, out _).contactMs;
                 step = SMathUtil.Clamp((int)(SFix.Round((SFix)((long)c - (long)t) * kFiveHundredths) - (SFix)5), 1, 10);
                 if (c > t)
                 {

@@ -32,103 +32,135 @@ public static partial class DecisionUtil
     /// who cannot make contact before it gets max(rough time, 2 × limit + 220). Integers only.
     /// </summary>
     public static ReachTimes EstimateReachTimes(SRawVector3 a, SRawVector3 b, SRawVector3 c, long s0, bool longRange, int limit)
+        => new ReachEstimator(a, b, s0, longRange).Estimate(c, limit, out _);
+
+    /// <summary>
+    /// <see cref="EstimateReachTimes"/> for one player and many points: what depends on the player alone (his speed,
+    /// where a running player starts from, the rough estimate's origin) is measured once, so a walk along the ball's
+    /// flight pays only for each point's own part. Every answer equals the one-off estimate's.
+    /// </summary>
+    public readonly struct ReachEstimator
     {
-        unchecked
+        private readonly SRawVector3 a, b, roughFrom, runningStart;
+        private readonly long s0, s, speed, range;
+
+        public ReachEstimator(SRawVector3 a, SRawVector3 b, long s0, bool longRange)
         {
-            long range = longRange ? 480000 : 160000;
-            var toTargetUnit = (c - a).GetNormalized(SRawVector3.zero, out long d);
-            if (d > range)
+            unchecked
             {
-                long e = RoughReachTime(a, b, c, s0);
-                return new ReachTimes((uint)e, (uint)(e - 200));
+                this.a = a;
+                this.b = b;
+                this.s0 = s0;
+                range = longRange ? 480000 : 160000;
+                roughFrom = a + b / 5;
+                speed = b.GetLength();
+                runningStart = speed <= 18000 ? a : a + b.GetNormalized() / 10 + b / 100;
+                s = s0 * 85 / 100;
             }
-
-            long speed = b.GetLength();
-            var start = speed <= 18000
-                ? a + toTargetUnit / 10
-                : a + b.GetNormalized() / 10 + b / 100;
-            var away = start - c;
-            long o = away.GetLength();
-            long t = o != 0 ? SFix.DivRaw(away.Dot(b) * 10000, o) : speed;
-            long u = Math.Abs(o + t / 100);
-            if (u < ContactRadius)
-            {
-                uint near = (uint)SMathUtil.Clamp(d * 10 / ContactRadius, 0, 10);
-                return new ReachTimes(near, near);
-            }
-
-            long s = s0 * 85 / 100;
-            bool farFound = false;
-            long farTime = 0;
-            if (u < ChallengeRadius)
-            {
-                farFound = true;
-            }
-            else
-            {
-                int t9 = SmallestPositiveRoot(s - t, -1400 * t, (ChallengeRadius - o) * 1400000);
-                if (t9 >= 1 && t9 <= 699)
-                {
-                    farFound = limit == -1 || t9 < limit;
-                    if (farFound) farTime = t9;
-                }
-            }
-
-            int t2 = SmallestPositiveRoot(s - t, -1400 * t, (ContactRadius - o) * 1400000);
-            long ms, contact, reach;
-            if (t2 < 0 || t2 > 700)
-            {
-                // Not in contact while the present velocity dies away: straight running after 0.7 s.
-                ms = 700;
-                long f = (start + b * 700 / 2000 - c).GetLength();
-                contact = 700 + RunOn(f - ContactRadius - s * 700 / 2000, s);
-                reach = farFound ? farTime : 700 + RunOn(f - ChallengeRadius, s);
-            }
-            else
-            {
-                ms = t2 - t2 % 10;
-                var p = start + b * ms / 1000 - b * ms / 700 * ms / 2000;
-                long gained = s * ms / 700 * ms / 2000;
-                long k = gained + ContactRadius;
-                long i = gained + ChallengeRadius;
-                long j = ms * 10000;
-                while (true)
-                {
-                    int share = (int)SMathUtil.Clamp(j / 700, 0, 10000);
-                    if (share >= 10000)
-                    {
-                        long f = (c - p).GetLength();
-                        contact = ms + RunOn(f - k, s);
-                        reach = farFound ? farTime : ms + RunOn(f - i, s);
-                        break;
-                    }
-                    p.x += b.x * (10000 - share) / 1000000;
-                    p.y += b.y * (10000 - share) / 1000000;
-                    long g = s * 10 * share / 10000000;
-                    k += g;
-                    if ((c - p).GetLengthSquare() < k * k || (limit != -1 && ms > limit))
-                    {
-                        contact = ms;
-                        reach = farTime;
-                        break;
-                    }
-                    i += g;
-                    ms += 10;
-                    j += 100000;
-                }
-            }
-
-            if (limit != -1 && ms > limit)
-            {
-                contact = Math.Max(RoughReachTime(a, b, c, s0), 2 * limit + 220);
-                if (!farFound) reach = contact;
-            }
-            return new ReachTimes((uint)contact, (uint)reach);
         }
-    }
 
-    // From where the player will be in 0.2 s, straight at 75 % of top speed (measured only where it is used).
-    private static long RoughReachTime(SRawVector3 a, SRawVector3 b, SRawVector3 c, long s0) => SFix.DivRaw(unchecked((c - (a + b / 5)).GetLength() * 1333), s0);
+        /// <summary>The reach times toward c; distance is the player's distance to c (the one the estimate measures first).</summary>
+        public ReachTimes Estimate(SRawVector3 c, int limit, out long distance)
+        {
+            unchecked
+            {
+                SRawVector3 start;
+                long d;
+                if (speed <= 18000) start = a + (c - a).GetNormalized(SRawVector3.zero, out d) / 10;
+                else
+                {
+                    d = (c - a).GetLength();
+                    start = runningStart;
+                }
+                distance = d;
+                if (d > range)
+                {
+                    long e = RoughReachTime(c);
+                    return new ReachTimes((uint)e, (uint)(e - 200));
+                }
+
+                var away = start - c;
+                long o = away.GetLength();
+                long t = o != 0 ? SFix.DivRaw(away.Dot(b) * 10000, o) : speed;
+                long u = Math.Abs(o + t / 100);
+                if (u < ContactRadius)
+                {
+                    uint near = (uint)SMathUtil.Clamp(d * 10 / ContactRadius, 0, 10);
+                    return new ReachTimes(near, near);
+                }
+
+                bool farFound = false;
+                long farTime = 0;
+                if (u < ChallengeRadius)
+                {
+                    farFound = true;
+                }
+                else
+                {
+                    int t9 = SmallestPositiveRoot(s - t, -1400 * t, (ChallengeRadius - o) * 1400000);
+                    if (t9 >= 1 && t9 <= 699)
+                    {
+                        farFound = limit == -1 || t9 < limit;
+                        if (farFound) farTime = t9;
+                    }
+                }
+
+                int t2 = SmallestPositiveRoot(s - t, -1400 * t, (ContactRadius - o) * 1400000);
+                long ms, contact, reach;
+                if (t2 < 0 || t2 > 700)
+                {
+                    // Not in contact while the present velocity dies away: straight running after 0.7 s.
+                    ms = 700;
+                    long f = (start + b * 700 / 2000 - c).GetLength();
+                    contact = 700 + RunOn(f - ContactRadius - s * 700 / 2000, s);
+                    reach = farFound ? farTime : 700 + RunOn(f - ChallengeRadius, s);
+                }
+                else
+                {
+                    ms = t2 - t2 % 10;
+                    var p = start + b * ms / 1000 - b * ms / 700 * ms / 2000;
+                    long gained = s * ms / 700 * ms / 2000;
+                    long k = gained + ContactRadius;
+                    long i = gained + ChallengeRadius;
+                    long j = ms * 10000;
+                    while (true)
+                    {
+                        int share = (int)SMathUtil.Clamp(j / 700, 0, 10000);
+                        if (share >= 10000)
+                        {
+                            long f = (c - p).GetLength();
+                            contact = ms + RunOn(f - k, s);
+                            reach = farFound ? farTime : ms + RunOn(f - i, s);
+                            break;
+                        }
+                        p.x += b.x * (10000 - share) / 1000000;
+                        p.y += b.y * (10000 - share) / 1000000;
+                        long g = s * 10 * share / 10000000;
+                        k += g;
+                        if ((c - p).GetLengthSquare() < k * k || (limit != -1 && ms > limit))
+                        {
+                            contact = ms;
+                            reach = farTime;
+                            break;
+                        }
+                        i += g;
+                        ms += 10;
+                        j += 100000;
+                    }
+                }
+
+                if (limit != -1 && ms > limit)
+                {
+                    contact = Math.Max(RoughReachTime(c), 2 * limit + 220);
+                    if (!farFound) reach = contact;
+                }
+                return new ReachTimes((uint)contact, (uint)reach);
+            }
+        }
+
+        // From where the player will be in 0.2 s, straight at 75 % of top speed (measured only where it is used).
+        private long RoughReachTime(SRawVector3 c) => SFix.DivRaw(unchecked((c - roughFrom).GetLength() * 1333), s0);
+    }
 
     // The time at speed s for what is left of a distance (none when nothing is left, at most 10 km).
     private static long RunOn(long left, long s) => SFix.DivRaw(unchecked(Math.Min(Math.Max(0, left), ReachDistanceCap) * 1000), s);

@@ -31,10 +31,11 @@ public static partial class DecisionUtil
             if (ignoreGoalkeepers && s.role == PlayerRole.GK) continue;
             s.position += s.velocity * SFix.kDotTwo;
             var toPoint = point - s.position;
-            var run = toPoint.GetNormalized(SRawVector3.zero) * 80000L / 10000L * runTime;
-            if (toPoint.GetLength() < run.GetLength()) run = toPoint;
+            // The length the normalisation measured is the one the comparison needs.
+            var run = toPoint.GetNormalized(SRawVector3.zero, out long toPointLength) * 80000L / 10000L * runTime;
+            if (SMathUtil.IsBelowSqrt(toPointLength, run.GetLengthSquare())) run = toPoint;
             s.position += run;
-            long left = (s.position - point).GetLength();
+            long left = SMathUtil.SqrtUpTo((s.position - point).GetLengthSquare(), reach);
             sum += SFix.kOne - (SFix)SMathUtil.Clamp(left, 0, reach) / 10000 / radius;
         }
         GiveBack(sketchListPool, sketchListLock, sketches);

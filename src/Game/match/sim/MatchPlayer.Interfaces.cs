@@ -107,7 +107,6 @@ public partial class MatchPlayer : ISimPlayer, IBallPlayer
 
     private int passReceiveState;
     private SFix headerHeight = -SFix.kOne;
-    private bool tripping;
     private static readonly SFix s_reachShare = new(17, 10);
 
     int ISimPlayer.GetReactionDelayMs() => Math.Max(0, GetActiveBrain()?.GetReactionDelayMs() ?? 0);
@@ -118,13 +117,11 @@ public partial class MatchPlayer : ISimPlayer, IBallPlayer
     int ISimPlayer.GetPassReceiveState() => passReceiveState;
     void ISimPlayer.SetPassReceiveState(int state) => passReceiveState = state;
     void ISimPlayer.SetHeaderHeight(SFix height) => headerHeight = height;
-    void ISimPlayer.SetTripping(bool on) => tripping = on;
+    // The body's word for the flag the contact step reads: one flag, or a stumbling player keeps tripping others.
+    void ISimPlayer.SetTripping(bool on) => tripAnimation = on;
 
     /// <summary>The header height the body set at its last start (−1 after one that is no header).</summary>
     public SFix GetHeaderHeight() => headerHeight;
-
-    /// <summary>The clip being played is a trip.</summary>
-    public bool IsTripping() => tripping;
 
     /// <summary>
     /// Time on the ball: with flag, when his side's tactic factor is below 1; or when the quickest opponent needs

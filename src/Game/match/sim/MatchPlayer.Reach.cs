@@ -122,6 +122,7 @@ public partial class MatchPlayer
             reachMemoHeight = h;
             reachMemoActive = isActive;
         }
+        var estimator = new DecisionUtil.ReachEstimator(pos, vel, speed, isActive);
         int point = 0;
         while (t < 3000)
         {
@@ -135,6 +136,8 @@ public partial class MatchPlayer
                 reachMemo[point] = new ReachMemoEntry { t = t, ball = ground, distance = -1 };
                 reachMemoCount = point + 1;
             }
+            // The estimate measures the distance to the ground point first; the step below needs the same length.
+            long measured = -1;
             if (b.z < h)
             {
                 b.z = 0;
@@ -145,11 +148,12 @@ public partial class MatchPlayer
                 }
                 else
                 {
-                    r = DecisionUtil.EstimateReachTimes(pos, vel, b, speed, isActive, (int)t);
+                    r = estimator.Estimate(b, (int)t, out measured);
                     if (keep)
                     {
                         reachMemo[point].times = r;
                         reachMemo[point].hasTimes = true;
+                        reachMemo[point].distance = measured;
                     }
                 }
                 long bound = r.reachMs, arrival = r.contactMs;
@@ -175,12 +179,10 @@ public partial class MatchPlayer
             }
             else
             {
-                long n = keep ? reachMemo[point].distance : -1;
+                long n = keep ? reachMemo[point].distance : measured;
                 if (n < 0)
                 {
-                    var g = ball.PredictL((uint)t);
-                    g.z = 0;
-                    n = (pos - g).GetLength();
+                    n = (pos - ground).GetLength();
                     if (keep) reachMemo[point].distance = n;
                 }
                 step = (long)SFix.Round((SFix)(n + 1999) / 500000L * 1000);

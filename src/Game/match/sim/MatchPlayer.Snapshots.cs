@@ -56,7 +56,7 @@ public partial class MatchPlayer
         r.headerDuelValue = headerDuelValue;
         r.passReceiveState = passReceiveState;
         r.headerHeight = headerHeight;
-        r.tripping = tripping;
+        r.tripAnimation = tripAnimation;
         r.pendingOffset = pendingOffset;
         r.pendingOffsetTime = pendingOffsetTime;
         r.effectTickCounter = effectTickCounter;
@@ -146,7 +146,7 @@ public partial class MatchPlayer
         headerDuelValue = r.headerDuelValue;
         passReceiveState = r.passReceiveState;
         headerHeight = r.headerHeight;
-        tripping = r.tripping;
+        tripAnimation = r.tripAnimation;
         pendingOffset = r.pendingOffset;
         pendingOffsetTime = r.pendingOffsetTime;
         effectTickCounter = r.effectTickCounter;

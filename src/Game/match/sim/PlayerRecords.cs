@@ -88,7 +88,7 @@ public sealed class PlayerSnapshot
     public SFix headerDuelValue;
     public int passReceiveState;
     public SFix headerHeight;
-    public bool tripping;
+    public bool tripAnimation;
     public SRawVector3 pendingOffset;
     public int pendingOffsetTime;
     public int effectTickCounter;

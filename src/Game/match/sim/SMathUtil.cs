@@ -57,6 +57,19 @@ public static class SMathUtil
         return (long)x;
     }
 
+    // The largest root whose square fits a long.
+    private const long LargestRoot = 3037000499L;
+
+    /// <summary>x &lt; Sqrt(sq), told by the squares where they can (a negative sq still goes through Sqrt and its error).</summary>
+    public static bool IsBelowSqrt(long x, long sq)
+    {
+        if (sq < 0) return x < Sqrt(sq);
+        return x < 0 || (x < LargestRoot && (x + 1) * (x + 1) <= sq);
+    }
+
+    /// <summary>Sqrt(sq), or cap itself where the root is at least cap: what a clamp to cap makes of it, without the root.</summary>
+    public static long SqrtUpTo(long sq, long cap) => cap >= 0 && cap <= LargestRoot && sq >= cap * cap ? cap : Sqrt(sq);
+
     /// <summary>Table sine of a raw angle (0.1° steps, no interpolation).</summary>
     public static long Sin(long v)
     {
@@ -80,6 +93,27 @@ public static class SMathUtil
         {
             long a = t < 0 ? -t : t;
             long b = a <= 10000 ? a : Div(100000000, a);
+            long r = (ulong)b < (ulong)s_atanOfUnitTangent.Length ? s_atanOfUnitTangent[b] : AtanOfUnitTangent(b);
+            if (a > 10000) r = 15708 - r;
+            return t < 0 ? -r : r;
+        }
+    }
+
+    // The series for every tangent of 0 … 1 (raw 0 … 10000), worked out once by the series itself.
+    private static readonly int[] s_atanOfUnitTangent = BuildAtanOfUnitTangent();
+
+    private static int[] BuildAtanOfUnitTangent()
+    {
+        var t = new int[10001];
+        for (int b = 0; b < t.Length; b++) t[b] = (int)AtanOfUnitTangent(b);
+        return t;
+    }
+
+    /// <summary>Euler's series for a raw tangent b of at most 1.</summary>
+    private static long AtanOfUnitTangent(long b)
+    {
+        unchecked
+        {
             long s = b * b / 10000;
             long ns = s * 20000 / 10000 * 10000;
             long den = (s + 10000) * 30000 / 10000;
@@ -96,9 +130,7 @@ public static class SMathUtil
                 den += ds;
                 num += ns;
             }
-            long r = Div(sum * b, s + 10000);
-            if (a > 10000) r = 15708 - r;
-            return t < 0 ? -r : r;
+            return Div(sum * b, s + 10000);
         }
     }
 

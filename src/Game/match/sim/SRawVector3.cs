@@ -376,9 +376,13 @@ public struct SRawVector3 : IEquatable<SRawVector3>
     public readonly SRawVector3 EnforceMaximumDeviation(SRawVector3 target, long maxDist)
     {
         var d = target - this;
-        long length = d.GetLength();
-        if (length <= maxDist) return this;
-        var n = d.GetNormalized();
+        // Close enough is told by the square; the root is taken once, and only when the point moves.
+        long square = d.GetLengthSquare();
+        if (!SMathUtil.IsBelowSqrt(maxDist, square)) return this;
+        long length = SMathUtil.Sqrt(square);
+        var n = d;
+        if (n.IsZero) GameLog.LogWarning(ZeroNormalizeMessage);
+        else n.ScaleToUnit(length);
         long excess = unchecked(length - maxDist);
         var result = this + new SRawVector3(
             unchecked(n.x * excess) / 10000, unchecked(n.y * excess) / 10000, unchecked(n.z * excess) / 10000);

@@ -224,9 +224,10 @@ public sealed class SituationSnapshot
     /// <summary>Appends the extrapolated sketches of one side's active players other than the excluded id.</summary>
     public void CollectSketches(int side, int excludedId, List<PlayerSketch> list)
     {
-        for (int i = 0; i < images.Count; i++)
+        // One hold of the lock for the whole pass rather than one per image.
+        lock (syncRoot)
         {
-            lock (syncRoot)
+            for (int i = 0; i < images.Count; i++)
             {
                 var image = images[i];
                 scratchImage = image;

@@ -595,8 +595,14 @@ public sealed class MatchFlowTests : FlowTestBase
         void Count(object?[] args) => collisions++;
     }
 
-    [Fact]
-    public void TwoHeadingPlayersDoNotCollide()
+    // The body tells its player through the seam when it starts a trip clip, as the humanoid does.
+    [Theory]
+    [InlineData("header_a", "header_b", false, false, false)]
+    [InlineData("header_a", "run", false, false, true)]
+    [InlineData("trip_stumble", "run", true, false, false)]
+    [InlineData("run", "trip_stumble", false, true, false)]
+    [InlineData("run", "run", false, false, true)] // a trip that ended
+    public void HeadingPairsAndStumblingPlayersDoNotCollide(string homeClip, string awayClip, bool homeTrips, bool awayTrips, bool collide)
     {
         var r = new FlowRig();
         r.KickOff();
@@ -608,10 +614,15 @@ public sealed class MatchFlowTests : FlowTestBase
             foreach (var body in r.Bodies.Values) body.Position = new SRawVector3(-400000 + 20000 * k++, 300000, 0);
             r.Body(0, 5).Position = new SRawVector3(100000, 0, 0);
             r.Body(1, 5).Position = new SRawVector3(105000, 0, 0);
-            r.Body(0, 5).CurrentClipName = "header_a";
-            r.Body(1, 5).CurrentClipName = "header_b";
+            r.Body(0, 5).CurrentClipName = homeClip;
+            r.Body(1, 5).CurrentClipName = awayClip;
+            ISimPlayer home = r.P(0, 5), away = r.P(1, 5);
+            home.SetTripping(true);
+            away.SetTripping(true);
+            home.SetTripping(homeTrips);
+            away.SetTripping(awayTrips);
             r.Steps(2);
-            Assert.Equal(0, collisions);
+            Assert.Equal(collide, collisions > 0);
         }
         finally
         {

@@ -20,6 +20,8 @@ public sealed class MatchSnapshotTests : FlowTestBase
         "rngState", "OldestSnapTime", "AddSkillPlayers", "AddSkillIDs", "AddSkillEventActions",
         // Presentation; a brain's button hints, set afresh right before each read.
         "positionPutBuffer", "orientationPutBuffer", "highPassAllowed", "shortPassAllowed", "longPassAllowed", "shotAllowed",
+        // The goal replay: the shown frames' recording and the passes of the frames around it (pacing).
+        "Recording", "replayScene", "ReplayFramesDone", "ReplayStarted", "passesThisFrame", "idlePass",
     ];
 
     // Rings and histories by what they hold, oldest first, not by where it lies in their storage.

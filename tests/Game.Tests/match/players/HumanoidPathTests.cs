@@ -75,6 +75,10 @@ public class HumanoidPathTests
         Assert.Equal(Lib.ClipCount, tracks.Count);
         Assert.Same(tracks[3], tracks.ClipRootTrack(Lib.GetClipAt(3)));
         Assert.Contains("'stray'", Assert.Throws<ArgumentException>(() => tracks.ClipRootTrack(new AnimClip { name = "stray" })).Message);
+        // A second set over the same library finds every clip's own track; a hint that names another clip's place is not trusted.
+        var again = new ClipRootTracks(Lib);
+        for (int i = 0; i < Lib.ClipCount; i++) Assert.Same(again[i], again.ClipRootTrack(Lib.GetClipAt(i)));
+        Assert.Contains("'forged'", Assert.Throws<ArgumentException>(() => again.ClipRootTrack(new AnimClip { name = "forged", rootTrackHint = 3 })).Message);
     }
 
     [Theory]

@@ -19,6 +19,21 @@ public class HumanoidTests
 
     private static AnimationLibrary Lib => s_lib.Value;
 
+    private static readonly Lazy<AnimationLibrary> s_trips = new(() => Load(SmallSet(("trip_stumble_t", Clip(0, 0, "<type>trip</type><triptype>1</triptype>")))));
+
+    [Fact]
+    public void A_trip_clip_tells_the_player_he_trips_and_the_next_clip_that_he_no_longer_does()
+    {
+        var rig = new ContactRig(s_trips.Value);
+        rig.Body.RequestTrip(SRawVector3.SV100, 1);
+        rig.Body.StepAnimation();
+        Assert.StartsWith("trip_stumble_t", rig.Body.CurrentClipName);
+        Assert.True(rig.Player.Tripping);
+        rig.Match.Time += 10;
+        Assert.True(rig.Body.SelectAnim(ContactRig.Command(ActionType.Movement), AnimSwitchReason.Switch, false));
+        Assert.False(rig.Player.Tripping);
+    }
+
     [Fact]
     public void The_repeat_touch_time_and_foot_come_back_with_the_snapshot_they_were_taken_in()
     {

@@ -32,6 +32,29 @@ public class ReachTimeTests
         Assert.True((contact, reach) == (r.contactMs, r.reachMs), $"{why}: {r.contactMs}, {r.reachMs}");
     }
 
+    // A walk along a line of points asks one estimator again and again; the distance it hands out sets the walk's step.
+    [Theory]
+    [InlineData(0L, 0L, false)]
+    [InlineData(12000L, -5000L, false)]
+    [InlineData(45000L, 30000L, true)]
+    [InlineData(-60000L, 0L, true)]
+    public void OneEstimatorOverAWalkGivesEachPointsOwnAnswerAndDistance(long vx, long vy, bool longRange)
+    {
+        var from = new SRawVector3(-15000L, 8000L, 0L);
+        var velocity = new SRawVector3(vx, vy, 0L);
+        var estimator = new DecisionUtil.ReachEstimator(from, velocity, 80000, longRange);
+        for (int k = 0; k < 60; k++)
+        {
+            // Near, inside either range and beyond both, with and without a limit.
+            var c = new SRawVector3(-15000L + k * k * 180L, 8000L - k * 900L, 0L);
+            int limit = k % 3 == 0 ? -1 : k * 40;
+            var walked = estimator.Estimate(c, limit, out long distance);
+            var alone = DecisionUtil.EstimateReachTimes(from, velocity, c, 80000, longRange, limit);
+            Assert.True((alone.contactMs, alone.reachMs) == (walked.contactMs, walked.reachMs), $"point {k}");
+            Assert.Equal((c - from).GetLength(), distance);
+        }
+    }
+
     [Fact]
     public void AFasterPlayerArrivesSooner()
     {

@@ -42,6 +42,28 @@ public class SMathUtilTests
         }
     }
 
+    // The shortcuts that answer from the squares must say what the root itself would, most of all at squares and their neighbours.
+    [Fact]
+    public void Root_comparisons_from_squares_agree_with_the_root()
+    {
+        var rnd = new Random(7);
+        var values = new List<long> { 0, 1, 2, 3, 4, 8, 9, 10, 49999, 50000, 50001, long.MaxValue, 3037000499L * 3037000499L };
+        for (int bits = 1; bits < 63; bits++)
+        {
+            long k = Math.Min(3037000499L, 1L << (bits / 2));
+            values.AddRange([k * k - 1, k * k, k * k + 1, rnd.NextInt64(0, bits == 62 ? long.MaxValue : 1L << bits)]);
+        }
+        foreach (long sq in values)
+        {
+            long root = SMathUtil.Sqrt(sq);
+            foreach (long x in new[] { -3, 0, root - 1, root, root + 1, 3037000498L, 3037000499L, long.MaxValue })
+            {
+                Assert.True(root > x == SMathUtil.IsBelowSqrt(x, sq), $"{x} below the root of {sq}");
+                if (x >= 0) Assert.True(Math.Min(root, x) == Math.Min(SMathUtil.SqrtUpTo(sq, x), x), $"root of {sq} up to {x}");
+            }
+        }
+    }
+
     private static bool IsFloorRoot(long n, long r) => (UInt128)r * (UInt128)r <= (UInt128)n && (UInt128)(r + 1) * (UInt128)(r + 1) > (UInt128)n;
 
     [Fact]

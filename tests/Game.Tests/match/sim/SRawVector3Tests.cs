@@ -244,6 +244,10 @@ public class SRawVector3Tests
         Is(SRawVector3.zero.EnforceMaximumDeviation(V(100000, 0, 0), 20000), 80000, 0, 0);
         Is(SRawVector3.zero.EnforceMaximumDeviation(V(100000, 0, 0), 200000), 0, 0, 0);
         Is(SRawVector3.zero.EnforceMaximumDeviation(V(100000, 0, 0), 0), 100000, 0, 0);
+        // Exactly at the limit, or less than a unit past it (the length is the floor of the root), nothing moves.
+        Is(SRawVector3.zero.EnforceMaximumDeviation(V(3000, 4000, 0), 5000), 0, 0, 0);
+        Is(SRawVector3.zero.EnforceMaximumDeviation(V(5000, 1, 0), 5000), 0, 0, 0);
+        Is(SRawVector3.zero.EnforceMaximumDeviation(V(3000, 4000, 0), 4000), 600, 800, 0);
     }
 
     [Theory]

@@ -25,7 +25,9 @@ public sealed partial class AnimClip
         EndTurnDirection = 1 << 13,
         EndFacingFromMove = 1 << 14,
         EndFacing = 1 << 15,
-        All = (1u << 16) - 1,
+        LookTurn = 1 << 16,
+        FacingTurn = 1 << 17,
+        All = (1u << 18) - 1,
     }
 
     private Stale _stale = Stale.All;
@@ -33,6 +35,7 @@ public sealed partial class AnimClip
     private long _startSpeedClass, _endSpeedClass, _startHeading, _endHeading, _endTurn;
     private SFix _startHeadingFix, _endHeadingFix, _endTurnFix;
     private SRawVector3 _endMoveDirection, _startFacing, _endTurnDirection, _endFacingFromMove, _endFacing;
+    private long _lookTurn, _facingTurn;
 
     private static readonly SFix s_movingSpeed = new(18, 10);
     private static readonly SFix s_backwardLimit = SFix.kPi * new SFix(95, 100);
@@ -59,9 +62,15 @@ public sealed partial class AnimClip
         _endTurnDirection = s._endTurnDirection;
         _endFacingFromMove = s._endFacingFromMove;
         _endFacing = s._endFacing;
+        _lookTurn = s._lookTurn;
+        _facingTurn = s._facingTurn;
     }
 
-    public void InvalidateCache() => _stale = Stale.All;
+    public void InvalidateCache()
+    {
+        _stale = Stale.All;
+        ankleFrames?.Reset();
+    }
 
     private bool Refresh(Stale own, Stale also = 0)
     {
@@ -258,6 +267,20 @@ public sealed partial class AnimClip
     {
         if (Refresh(Stale.EndFacing)) _endFacing = SRawVector3.SV0m10.GetRotated2D(GetEndTurnFix() + GetEndHeadingFix());
         return _endFacing;
+    }
+
+    /// <summary>The raw angle from the start facing to the end facing by the move (what the look test of every query asks first).</summary>
+    public long GetLookTurnRaw()
+    {
+        if (Refresh(Stale.LookTurn, Stale.EndFacingFromMove | Stale.StartFacing)) _lookTurn = GetEndFacingFromMove().GetAngle2DRaw(GetStartFacing());
+        return _lookTurn;
+    }
+
+    /// <summary>The raw angle from the end facing to the start facing: the clip's own turn in the turn test.</summary>
+    public long GetFacingTurnRaw()
+    {
+        if (Refresh(Stale.FacingTurn, Stale.StartFacing | Stale.EndFacing)) _facingTurn = GetStartFacing().GetAngle2DRaw(GetEndFacing());
+        return _facingTurn;
     }
 
     /// <summary>The foot the clip ends on: the start foot after an even number of steps, the other after an odd one.</summary>

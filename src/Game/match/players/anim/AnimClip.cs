@@ -23,6 +23,10 @@ public sealed partial class AnimClip
     public readonly List<SRawVector3> rightAnklePositions = [];
     public readonly List<SRawVector3> leftAnkleVelocities = [];
     public readonly List<SRawVector3> rightAnkleVelocities = [];
+    /// <summary>The ankles at every frame for the bodies' contact searches; given by the library that registers the clip.</summary>
+    public AnkleFrameCache? ankleFrames;
+    /// <summary>Where the root tracks built from the clip's library keep this clip (−1 before any are built).</summary>
+    public int rootTrackHint = -1;
     public readonly Dictionary<string, ClipExtension> extensions = new(StringComparer.Ordinal);
     public readonly List<IkEvent> ikEvents = [];
     public string name = "";

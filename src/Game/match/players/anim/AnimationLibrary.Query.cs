@@ -35,7 +35,7 @@ public sealed partial class AnimationLibrary
         if (q.noSprintEnd && MoveModeOfSpeedFix(c.GetEndSpeedFix()) == Gait.Sprint) return false;
         if (q.useLookDirection && !LookTest(c, lookBack, dirSide)) return false;
         if (q.useDirection && (!q.useMoveMode || q.currentMoveMode != Gait.Idle) && c.GetStartSpeed() >= 18000 && q.checkTurn
-            && !TurnTest(c.GetStartFacing().GetAngle2DRaw(c.GetEndFacing()), c.GetStartFacing().GetAngle2DRaw(q.direction))) return false;
+            && !TurnTest(c.GetFacingTurnRaw(), c.GetStartFacing().GetAngle2DRaw(q.direction))) return false;
         if (q.useIncomingBallDirection && ballLen != 0 && p.incomingBallDirection != SRawVector3.zero && !IncomingBallTest(c, q)) return false;
         if (q.useBallDirection && !OutgoingBallTest(c, q)) return false;
         if (q.touchResult == TouchOutcome.HoldBall && p.outgoingRetainState.Length == 0) return false;
@@ -56,10 +56,10 @@ public sealed partial class AnimationLibrary
 
     private static bool LookTest(AnimClip c, SRawVector3 lookBack, long dirSide)
     {
+        long a1 = c.GetLookTurnRaw();
+        if (Math.Abs(a1) <= 1884) return true;
         var s = c.GetStartFacing();
         var e = c.GetEndFacingFromMove();
-        long a1 = e.GetAngle2DRaw(s);
-        if (Math.Abs(a1) <= 1884) return true;
         long a2 = lookBack.GetAngle2DRaw(s);
         long a3 = e.GetAngle2DRaw(lookBack);
         if (Same(a1, a2, a3) && Math.Abs(a2 + a3) < 31416) return false;

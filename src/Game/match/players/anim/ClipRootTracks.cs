@@ -10,6 +10,7 @@ namespace Game.Match.Players.Anim;
 public sealed class ClipRootTracks
 {
     private readonly List<SRawVector3>[] tracks;
+    private readonly AnimClip[] clipAt;
     // Clips are shared objects of the library; finding one by reference never depends on hash order.
     private readonly Dictionary<AnimClip, int> indexOf = new(ReferenceEqualityComparer.Instance);
 
@@ -17,10 +18,12 @@ public sealed class ClipRootTracks
     {
         var clips = library.GetClips();
         tracks = new List<SRawVector3>[clips.Count];
+        clipAt = new AnimClip[clips.Count];
         for (int i = 0; i < clips.Count; i++)
         {
             tracks[i] = Build(clips[i]);
-            indexOf.TryAdd(clips[i], i);
+            clipAt[i] = clips[i];
+            if (indexOf.TryAdd(clips[i], i)) clips[i].rootTrackHint = i;
         }
     }
 
@@ -56,6 +59,11 @@ public sealed class ClipRootTracks
 
     /// <summary>The root track of a clip of the library; a clip from elsewhere is the caller's fault and says which.</summary>
     public IReadOnlyList<SRawVector3> ClipRootTrack(AnimClip clip)
-        => indexOf.TryGetValue(clip, out int i) ? tracks[i]
+    {
+        // The clip's own index into its library, checked; the map answers a clip the hint does not fit.
+        int hint = clip.rootTrackHint;
+        if ((uint)hint < (uint)clipAt.Length && ReferenceEquals(clipAt[hint], clip)) return tracks[hint];
+        return indexOf.TryGetValue(clip, out int i) ? tracks[i]
             : throw new ArgumentException($"clip '{clip.name}' is not one of the library's {tracks.Length} clips", nameof(clip));
+    }
 }

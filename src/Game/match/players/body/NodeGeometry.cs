@@ -121,12 +121,27 @@ public static class NodeGeometry
     /// <summary>A central difference over two frames, divided by 3; the ends use frames 0 and 2 and last − 2 and last.</summary>
     public static SRawVector3 AnkleVelocity(HumanoidNodeTable info, bool left, AnimClip clip, int frame)
     {
-        int last = clip.EffectiveFrameCount();
-        int a, b;
-        if (frame == 0) (a, b) = (0, 2);
-        else if (frame == last) (a, b) = (last - 2, last);
-        else (a, b) = (frame - 1, frame + 1);
+        var (a, b) = VelocityFrames(clip, frame);
         return (AnklePosition(info, left, clip, b) - AnklePosition(info, left, clip, a)) / 3;
+    }
+
+    /// <summary>The ankle at a frame through the clip's frame cache when it has one (the same value).</summary>
+    public static SRawVector3 SharedAnklePosition(HumanoidNodeTable info, bool left, AnimClip clip, int frame)
+        => clip.ankleFrames is { } cache ? cache.AnklePosition(info, left, clip, frame) : AnklePosition(info, left, clip, frame);
+
+    /// <summary><see cref="AnkleVelocity"/> from the clip's frame cache.</summary>
+    public static SRawVector3 SharedAnkleVelocity(HumanoidNodeTable info, bool left, AnimClip clip, int frame)
+    {
+        var (a, b) = VelocityFrames(clip, frame);
+        return (SharedAnklePosition(info, left, clip, b) - SharedAnklePosition(info, left, clip, a)) / 3;
+    }
+
+    private static (int a, int b) VelocityFrames(AnimClip clip, int frame)
+    {
+        int last = clip.EffectiveFrameCount();
+        if (frame == 0) return (0, 2);
+        if (frame == last) return (last - 2, last);
+        return (frame - 1, frame + 1);
     }
 
     /// <summary>Appends both ankles' positions and velocities for every frame before the touch (nothing without one).</summary>

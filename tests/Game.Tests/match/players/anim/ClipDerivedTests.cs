@@ -70,6 +70,22 @@ public class ClipDerivedTests
         Assert.Equal(80000L, c.GetEndSpeed());
     }
 
+    // The queries read these two turns from the cache: they must follow the facings, also once a mirror has changed them.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9000)]
+    [InlineData(-24000)]
+    public void The_cached_turns_follow_the_facings_through_a_mirror(int bodyYaw)
+    {
+        var c = Read(Root((0, 0, 0), (10, 3000, -5000)) + "\n" + Bone("body", (0, FixQuaternion.one), (10, Yaw(new SFix(bodyYaw * 65536L / 10000)))) + "\n" + Prop);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            Assert.Equal(c.GetEndFacingFromMove().GetAngle2DRaw(c.GetStartFacing()), c.GetLookTurnRaw());
+            Assert.Equal(c.GetStartFacing().GetAngle2DRaw(c.GetEndFacing()), c.GetFacingTurnRaw());
+            c.Mirror();
+        }
+    }
+
     [Fact]
     public void The_nearest_direction_keeps_the_first_of_equal_best_entries()
     {

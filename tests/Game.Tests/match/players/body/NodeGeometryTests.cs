@@ -90,6 +90,40 @@ public class NodeGeometryTests
         Assert.Equal(NodeGeometry.AnklePosition(table, true, c, 3), c.GetAnklePosition(true, 3));
     }
 
+    // The contact search reads the ankles through the clip's frame cache: whatever the table, the frame or the state of
+    // the matrix cache, it must answer what the node chain gives.
+    [Fact]
+    public void The_frame_cache_answers_what_the_ankle_chain_gives()
+    {
+        var c = Walk();
+        c.ankleFrames = new AnkleFrameCache(c.GetFrameCount() + 1);
+        var first = HumanoidNodeTable.FromText(Nodes);
+        var longerShins = HumanoidNodeTable.FromText(Nodes.Replace("0,0,-4000", "0,0,-4400"));
+        void AllFramesAgree(HumanoidNodeTable table)
+        {
+            for (int f = -1; f <= c.GetFrameCount() + 1; f++)
+                foreach (bool left in new[] { true, false })
+                {
+                    Assert.Equal(NodeGeometry.AnklePosition(table, left, c, f), NodeGeometry.SharedAnklePosition(table, left, c, f));
+                    Assert.Equal(NodeGeometry.AnkleVelocity(table, left, c, f), NodeGeometry.SharedAnkleVelocity(table, left, c, f));
+                }
+        }
+        // Filled, then read back; the second table is not the one the cache holds.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            AllFramesAgree(first);
+            AllFramesAgree(longerShins);
+        }
+        var scale = new SRawVector3(10000L, 10000L, 10000L);
+        NodeGeometry.CacheNodeMatrices(first, c, 5, SFix.kZero, SRawVector3.zero, scale, false);
+        Assert.Equal(NodeGeometry.AnklePosition(first, true, c, 9), NodeGeometry.SharedAnklePosition(first, true, c, 9));
+        first.nodeMatrix.Clear();
+        // New keys, told to the clip: the cache starts again.
+        c.FindTrack("left_knee")!.animation[5].rotation = FixQuaternion.one;
+        c.InvalidateCache();
+        AllFramesAgree(first);
+    }
+
     [Fact]
     public void Planar_velocities_average_the_steps_inside_the_window()
     {
