@@ -37,7 +37,6 @@ public sealed class PassageSceneTests : IClassFixture<AnimationContentFixture>, 
             tables: TestTeams.Tables);
         if (rollback >= 0) run.RunWithRollback(rollback);
         else run.Run();
-        File.WriteAllLines("/tmp/clips_passage_" + rollback + ".txt", lines);
         return (run, lines);
     }
 
