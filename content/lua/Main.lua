@@ -4,6 +4,8 @@ Game = require "logic.Game"
 Network = require "logic.Network"
 MatchModule = require "logic.MatchModule"
 Loading = require "ui.Loading"
+MainMenu = require "ui.MainMenu"
+MatchPages = require "ui.MatchPages"
 
 -- The UI packages each scene move loads, releases or keeps, and the bundle of every package. Packages of screens
 -- that are not built yet (team selection, match result, crests, player heads) join the lists with those screens;
@@ -13,8 +15,8 @@ function InitAtals()
         EnterLoginLoad = { "Common", "Login", "Loading" },
         EnterMain_Hall_Load = { "MainMenu" },
         EnterMain_Glory_Load = {},
-        EnterBattleLoad = {},
-        EnterMainDel = {},
+        EnterBattleLoad = { "MatchPause", "MatchEnd" },
+        EnterMainDel = { "MatchPause", "MatchEnd" },
         EnterBattleDel = { "MainMenu" },
         EnterGloryDel = {},
         Stay = { "Common", "Loading" },
@@ -25,6 +27,8 @@ function InitAtals()
         Login = "ugui_login",
         Loading = "none",
         MainMenu = "ugui_mainmenu",
+        MatchPause = "ugui_matchpages",
+        MatchEnd = "ugui_matchpages",
         PlayerHeadAtlasAl = "ugui_playerheadatlasal",
         PlayerHeadEX1AtlasAl = "ugui_playerheadex1atlasal",
         PlayerHeadEX2AtlasAl = "ugui_playerheadex2atlasal",

@@ -161,6 +161,10 @@ public sealed record AppOptions
     public int NetSeed { get; init; } = 1;
     /// <summary>With --demo glow: the main camera shows its picture without the glow composite.</summary>
     public bool NoGlow { get; init; }
+    /// <summary>From the main menu to these matches and back, through the menus' scripts (implies --play-offline).</summary>
+    public IReadOnlyList<Game.Framework.Match.MenuMatchSpec>? MenuMatches { get; init; }
+    /// <summary>With --menu-match in the window: the screen --screenshot is taken of (choice, match or end).</summary>
+    public string? ShotAt { get; init; }
 }
 
 /// <summary>
@@ -262,6 +266,18 @@ public static class AppCommandLine
             Description = "with --online-loopback: the seed of the relay's delays, losses and reordering",
             HelpName = "N", CustomParser = r => Integer(r, min: 0), DefaultValueFactory = _ => 1,
         };
+        var menuMatch = new Option<string>("--menu-match")
+        {
+            Description = "from the main menu to a match and back through the menus' scripts (implies --play-offline): HOME,AWAY,SIDE,KIND, clubs and definition by ID, SIDE home, away or watch; several separated by ';'",
+            HelpName = "SPEC",
+        };
+        menuMatch.Validators.Add(r =>
+        {
+            try { Game.Framework.Match.MenuMatchSpec.ParseList(r.GetValueOrDefault<string>() ?? ""); }
+            catch (FormatException e) { r.AddError("--menu-match: " + e.Message); }
+        });
+        var shotAt = new Option<string>("--shot-at") { Description = "with --menu-match and --screenshot in the window: the screen to take, choice, match or end", HelpName = "SCREEN" };
+        shotAt.AcceptOnlyFromAmong("choice", "match", "end");
 
         var root = new RootCommand("The football game.")
         {
@@ -271,6 +287,7 @@ public static class AppCommandLine
             noGlow,
             onlineLoopback, netSeed,
             noHeadbars,
+            menuMatch, shotAt,
         };
         root.Validators.Add(r =>
         {
@@ -310,6 +327,8 @@ public static class AppCommandLine
             NoGlow = r.GetValue(noGlow),
             OnlineLoopback = r.GetValue(onlineLoopback),
             NetSeed = r.GetValue(netSeed),
+            MenuMatches = r.GetValue(menuMatch) is { } mm ? Game.Framework.Match.MenuMatchSpec.ParseList(mm) : null,
+            ShotAt = r.GetValue(shotAt),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
     }
@@ -329,6 +348,8 @@ public static class AppCommandLine
     {
         // The viewer on one clip shows clip frame N, paused, and renders a few frames for the picture.
         if (o.Viewer && o.Clip != null) o = o with { ClipFrame = o.Frames, Frames = o.ScreenshotPath != null ? 5 : 0 };
+        // The menus' match starts from the main menu.
+        if (o.MenuMatches != null) o = o with { Startup = true, PlayOffline = true };
         // A script runs without a window.
         if (o.LuaFile != null) o = o with { Headless = true };
         // A screenshot needs a last frame: without a count take the 60th; the start-up's run takes it from its last screen.

@@ -69,7 +69,7 @@ public static class StartupRun
         private MainManager? _root;
         private int _settle = -1;
         private readonly System.Diagnostics.Stopwatch _since = System.Diagnostics.Stopwatch.StartNew();
-        private bool _consentSaid, _loginSaid, _playPressed, _menuSaid, _sdkInitSaid, _sdkLoginSaid, _enteredSaid;
+        private bool _consentSaid, _loginSaid, _playPressed, _menuSaid, _sdkInitSaid, _sdkLoginSaid, _enteredSaid, _handedOver;
 
         private void Say(string line)
         {
@@ -78,6 +78,7 @@ public static class StartupRun
 
         protected override void Update()
         {
+            if (_handedOver) return;
             if (_root == null && MainManager.Instance is { } root)
             {
                 _root = root;
@@ -116,7 +117,13 @@ public static class StartupRun
             {
                 _menuSaid = true;
                 Say(MainMenuShown);
-                Finish();
+                if (Options.MenuMatches != null)
+                {
+                    // The menus' matches go on from here.
+                    _handedOver = true;
+                    MenuMatchRun.Begin(Options, Stop);
+                }
+                else Finish();
             }
 
             if (_settle >= 0 && --_settle == 0) End();

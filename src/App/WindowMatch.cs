@@ -59,15 +59,7 @@ public sealed class WindowMatch : Component
         else Log.Error("match: no packed content, so no HUD: build the content (dotnet build) first");
         MatchRun.PrepareFriendly();
 
-        var launch = new Node("Launch").AddComponent<Launch>();
-        var audio = launch.Node.AddComponent<MatchAudioMgr>();
-        var follower = new Node("BallAverage").AddComponent<BallAverage>();
-        follower.target = stadium.Ball;
-        follower.Node.Position = stadium.Ball.Position;
-        var follow = stadium.Camera.AddComponent<CameraFollow>();
-        follow.Rigs = CameraRigs.Load(Path.Combine(Application.DataFolder, CameraRigs.RelativePath));
-        follow.Target = follower.Node;
-        stadium.Camera.AddComponent<Engine.Audio.AudioListener>();
+        var (launch, audio, follow) = MenuMatch.Stage(stadium);
 
         var w = new Node("WindowMatch").AddComponent<WindowMatch>();
         (w.stadium, w.launch, w.audio, w.follow, w.ui) = (stadium, launch, audio, follow, ui);

@@ -5,6 +5,7 @@ local Event = require "logic.Event"
 local Login = require "ui.Login"
 local MainMenu = require "ui.MainMenu"
 local Loading = require "ui.Loading"
+local MatchPages = require "ui.MatchPages"
 
 local Game = {}
 
@@ -127,17 +128,39 @@ end
 
 function Game.CalcTeamExpChange(team) end
 
--- The two teams of the next match come with team selection; until then no match is prepared.
-function Game.InitMatchTeamData() end
+-- The next match's teams as the menu's match choice set them: { home = club, away = club, user = true|false }.
+Game.nextMatch = nil
+
+function Game.InitMatchTeamData()
+    local m = Game.nextMatch
+    Game.nextMatch = nil
+    return m
+end
 
 function Game.CreateNPCTeamData(id, side) end
 
+-- The match is built: the loading view goes and play starts.
 function Game.EnterSceneBattle()
     Game.scene = "SceneBattle"
     Loading.Close()
+    local fw = LuaFramework
+    fw.MenuMatch.CloseLoading()
+    fw.MainManager.Instance:EnterSceneBattle()
 end
 
-function Game.LeaveSceneBattle() end
+function Game.LeaveSceneBattle()
+    Game.scene = "leaving"
+end
+
+-- The pause page's table (the match stands still while it shows).
+function Game.ShowMatchPause()
+    return MatchPages.Pause()
+end
+
+-- The end page's table for the final result.
+function Game.ShowMatchEnd(home, away, homeGoals, awayGoals, scorers, homePossession, homeShots, awayShots)
+    return MatchPages.End(home, away, homeGoals, awayGoals, scorers, homePossession, homeShots, awayShots)
+end
 
 function Game.ResumeMatchLoading() end
 function Game.PauseMatchLoading() end

@@ -121,9 +121,10 @@ function Network.OnReRequestLoginMsg()
     return false
 end
 
--- The server's team data for the return to the menus: the user's team as last given.
+-- The server's team data for the return to the menus: the user's team as last given (offline an empty team: the
+-- return needs an answer).
 function Network.OnCSGetTeamData()
-    return Game ~= nil and Game.userTeam or nil
+    return Game ~= nil and Game.userTeam or {}
 end
 
 function Network.OnCSServerInfo(channel) note("server list asked offline") end

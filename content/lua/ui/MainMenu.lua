@@ -1,21 +1,61 @@
--- The main menu: the user's club, the match modes and the options. Team selection and the match come with
--- their own screens; until then a mode shows what it is and that its team selection is on the way.
+-- The main menu: the user's club, the match modes and the options. A mode card opens the match choice (home and
+-- away club, the side the user plays, the match kind); "Start" sets the match definition and the teams, shows the
+-- loading view and loads the match scene. Only the definitions the game can play are offered.
 local MainMenu = {}
 MainMenu.__index = MainMenu
 
 MainMenu.current = nil
 
--- The mode buttons: element name, the match definition it plays, its name on the status line.
+-- The mode buttons: element name, the match definition it plays, its name; the match kinds (the team sizes) are
+-- offered in the match choice, training is a drill of its own.
 MainMenu.modes = {
-    { button = "btn_friendly", define = 15, title = "友谊赛" },
-    { button = "btn_training", define = 13, title = "训练" },
+    { button = "btn_friendly", define = 15, title = "友谊赛", kind = "11 人制" },
+    { button = "btn_training", define = 13, title = "训练", drill = true },
     { button = "btn_7v7", define = 6, title = "7 人制" },
     { button = "btn_5v5", define = 5, title = "5 人制" },
     { button = "btn_3v3", define = 4, title = "3 人制" },
     { button = "btn_2v2", define = 10, title = "2 人制" },
 }
 
+-- Who plays: the side the user steers, or the computer on both sides.
+MainMenu.sides = {
+    { side = 0, user = true, title = "主队" },
+    { side = 1, user = true, title = "客队" },
+    { side = 0, user = false, title = "观战（电脑对电脑）" },
+}
+
 MainMenu.idleText = "选择一个比赛模式"
+MainMenu.noMatchText = "没有可进行的比赛：配置中没有可用的比赛定义"
+
+local function menuMatch()
+    local fw = LuaFramework
+    return fw ~= nil and fw.MenuMatch or nil
+end
+
+-- The modes the game can play, each with the reason of those it cannot.
+function MainMenu.OfferedKinds()
+    local offered, refused = {}, {}
+    local mm = menuMatch()
+    for _, mode in ipairs(MainMenu.modes) do
+        if not mode.drill then
+            local why = mm == nil and "no match bindings" or mm.Refusal(mode.define)
+            if why == nil then offered[#offered + 1] = mode else refused[mode.define] = why end
+        end
+    end
+    return offered, refused
+end
+
+-- The clubs of the configuration: { id, name } in table order.
+function MainMenu.Clubs()
+    local clubs = {}
+    local mm = menuMatch()
+    if mm == nil then return clubs end
+    for i = 1, mm.ClubCount() do
+        local id = mm.ClubID(i)
+        clubs[#clubs + 1] = { id = id, name = mm.ClubName(id) }
+    end
+    return clubs
+end
 
 function MainMenu.Open()
     if MainMenu.current ~= nil then return nil end
@@ -33,13 +73,107 @@ function MainMenu.OnCreated(self, panel)
     end
     ui:GetChild("btn_options").onClick:Add(function() self:Options() end)
     self.status.text = MainMenu.idleText
+    self:BindChoice(panel.ui:GetChild("choice"))
     panel.visible = true
     panel.ui:GetController("InOut").selectedIndex = 1
 end
 
+-- ---- the match choice ----
+
+function MainMenu:BindChoice(page)
+    self.page = page
+    local rows = { "home", "away", "side", "kind" }
+    self.texts = {}
+    for _, row in ipairs(rows) do
+        self.texts[row] = page:GetChild(row .. "Name")
+        page:GetChild(row .. "Prev").onClick:Add(function() self:Step(row, -1) end)
+        page:GetChild(row .. "Next").onClick:Add(function() self:Step(row, 1) end)
+    end
+    self.note = page:GetChild("note")
+    self.heading = page:GetChild("heading")
+    page:GetChild("btn_start").onClick:Add(function() self:Start() end)
+    page:GetChild("btn_back").onClick:Add(function() self:CloseChoice() end)
+end
+
 function MainMenu:Choose(mode)
     self.chosen = mode
-    self.status.text = mode.title .. "：球队选择即将开放"
+    if mode.drill then
+        self.status.text = mode.title .. "：训练即将开放"
+        return
+    end
+    local kinds, refused = MainMenu.OfferedKinds()
+    local clubs = MainMenu.Clubs()
+    if #kinds == 0 or #clubs < 2 then
+        self.status.text = MainMenu.noMatchText
+        return
+    end
+    local kind = nil
+    for i, k in ipairs(kinds) do
+        if k.define == mode.define then kind = i end
+    end
+    if kind == nil then
+        self.status.text = mode.title .. "：暂不可进行（" .. tostring(refused[mode.define]) .. "）"
+        return
+    end
+    self.choice = { kinds = kinds, clubs = clubs, home = 1, away = 2, side = 1, kind = kind }
+    self:ShowChoice()
+    self.page.visible = true
+    self.status.text = mode.title
+end
+
+function MainMenu:ShowChoice()
+    local c = self.choice
+    self.texts.home.text = c.clubs[c.home].name
+    self.texts.away.text = c.clubs[c.away].name
+    self.texts.side.text = MainMenu.sides[c.side].title
+    self.texts.kind.text = c.kinds[c.kind].kind or c.kinds[c.kind].title
+    self.heading.text = c.kinds[c.kind].title
+    self.note.text = c.home == c.away and "两队相同：同一俱乐部的两支阵容" or ""
+end
+
+-- One step of a row's choice, going round.
+function MainMenu:Step(row, by)
+    local c = self.choice
+    if c == nil then return end
+    local count = { home = #c.clubs, away = #c.clubs, side = #MainMenu.sides, kind = #c.kinds }
+    c[row] = (c[row] - 1 + by) % count[row] + 1
+    self:ShowChoice()
+end
+
+function MainMenu:CloseChoice()
+    self.choice = nil
+    if self.page ~= nil then self.page.visible = false end
+    self.status.text = MainMenu.idleText
+end
+
+-- The choice as it stands: home club, away club, user's side, whether the user plays, match definition.
+function MainMenu.ChoiceState()
+    local self = MainMenu.current
+    if self == nil or self.choice == nil then return nil end
+    local c = self.choice
+    local side = MainMenu.sides[c.side]
+    return c.clubs[c.home].id, c.clubs[c.away].id, side.side, side.user, c.kinds[c.kind].define
+end
+
+-- Everything is checked before the first call that changes anything; the scene move is the last step.
+function MainMenu:Start()
+    local c = self.choice
+    if c == nil then return end
+    local fw = LuaFramework
+    local kind = c.kinds[c.kind]
+    local side = MainMenu.sides[c.side]
+    local why = fw.MenuMatch.Refusal(kind.define)
+    if why ~= nil then
+        self.note.text = why
+        return
+    end
+    local root = fw.MainManager.Instance
+    if root == nil then error("MainMenu.Start: no application root") end
+    MatchSetting.Instance:SetMatchDefine(kind.define)
+    Game.nextMatch = { home = c.clubs[c.home].id, away = c.clubs[c.away].id, user = side.user }
+    self.choice = nil
+    fw.MenuMatch.ShowLoading()
+    root:LoadSceneBattle(side.side, 1, true, fw.MenuMatch.Seed())
 end
 
 function MainMenu:Options()

@@ -69,6 +69,7 @@ public static class ScriptBindings
             GameSDKManagerBinding.Register(f);
             MatchDataManagerBinding.Register(f);
             DialogueHelperBinding.Register(f);
+            MenuMatchBinding.Register(f);
         });
         s.InModule("", g =>
         {

@@ -233,7 +233,7 @@ public sealed partial class MatchPanelView : View
         string fps = (launch?.CurrentFPS ?? 0f).ToString("0", CultureInfo.InvariantCulture);
         string quality = (launch?.qualitySettings ?? MatchSetting.Instance.QualitySettings).ToString(CultureInfo.InvariantCulture);
         string text = "FPS " + fps + "  Q" + quality;
-        if (LuaHelper.GetNetManager() != null && AppFacade.Instance.GetManager<MainManager>(ManagerName.Game) is { } main)
+        if (LuaHelper.GetNetManager() != null && MainManager.Instance is { } main)
             text += "  ping " + main.PingTime.ToString(CultureInfo.InvariantCulture) + " ms";
         statusText.Text = text;
     }

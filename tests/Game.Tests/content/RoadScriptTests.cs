@@ -14,7 +14,7 @@ public sealed class RoadScriptTests : IDisposable
 
     public RoadScriptTests()
     {
-        foreach (var module in (string[])["logic.Protocol", "logic.Event", "ui.Loading", "ui.Login", "ui.MainMenu", "logic.Game", "logic.Network", "logic.MatchModule"])
+        foreach (var module in (string[])["logic.Protocol", "logic.Event", "ui.Loading", "ui.Login", "ui.MainMenu", "ui.MatchPages", "logic.Game", "logic.Network", "logic.MatchModule"])
         {
             string file = Path.Combine(ConfigTestFiles.RepoRoot(), "content", "lua", module.Replace('.', '/') + ".lua");
             _lua.DoString($"package.loaded['{module}'] = (function() {File.ReadAllText(file)}\nend)()", "=" + module);
@@ -34,7 +34,7 @@ public sealed class RoadScriptTests : IDisposable
             "CalcTeamExpChange", "CreateNPCTeamData", "SetDefaultGraphics", "CloseLoading", "ClosePanel", "ReloadModule", "ClearAllPage",
             "ShowVersionUpdateWindow", "OnDestroy", "PanelAddPackageAsyncCallBack", "OneKeyReturn", "IsTipsShowDeepBlock",
             "OnRestartAndroidAPP", "PlayVideoFinish", "guideCallBack", "CloseGameGuide", "finishCallBack", "nodeCallBack",
-            "OnReceiveChatMessage", "OnReceivePrivateChatMessage", "RoleInfo"])
+            "OnReceiveChatMessage", "OnReceivePrivateChatMessage", "RoleInfo", "ShowMatchPause", "ShowMatchEnd"])
             rows.Add("Game", f);
         foreach (var f in (string[])[
             "Start", "Unload", "OnSocket", "OnCSSyncTime", "OnCSGetTeamData", "OnReRequestLoginMsg", "CSMatchLoading", "MatchEventNotify",

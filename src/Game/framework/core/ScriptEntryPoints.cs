@@ -69,9 +69,23 @@ public static class ScriptEntryPoints
             ScriptRoad.LeaveSceneMain();
         }
 
-        public static void InitMatchTeamData() => Invoke(Module, "InitMatchTeamData");
+        /// <summary>The next match's teams: the scripts' answer goes to the menu's match.</summary>
+        public static void InitMatchTeamData() => ScriptRoad.InitMatchTeamData(Invoke(Module, "InitMatchTeamData"));
+
         public static void EnterSceneBattle() => Invoke(Module, "EnterSceneBattle");
-        public static void LeaveSceneBattle() => Invoke(Module, "LeaveSceneBattle");
+
+        public static void LeaveSceneBattle()
+        {
+            Invoke(Module, "LeaveSceneBattle");
+            ScriptRoad.LeaveSceneBattle();
+        }
+
+        /// <summary>The match is paused: the pause page's table.</summary>
+        public static void ShowMatchPause() => ScriptRoad.ShowMatchPause(Invoke(Module, "ShowMatchPause"));
+
+        /// <summary>The final whistle: the end page's table for the result given.</summary>
+        public static void ShowMatchEnd(string home, string away, int homeGoals, int awayGoals, string scorers, int homePossession, int homeShots, int awayShots) =>
+            ScriptRoad.ShowMatchEnd(Invoke(Module, "ShowMatchEnd", home, away, homeGoals, awayGoals, scorers, homePossession, homeShots, awayShots));
 
         public static void CloseLoading()
         {

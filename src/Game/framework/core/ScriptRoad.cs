@@ -20,6 +20,8 @@ public static class ScriptRoad
     public const string PlayButton = "btn_play";
     public const string LoginPanel = "Login";
     public const string MainMenuPanel = "MainMenu";
+    public const string MatchPausePanel = "MatchPause";
+    public const string MatchEndPanel = "MatchEnd";
 
     private sealed class Open
     {
@@ -44,11 +46,14 @@ public static class ScriptRoad
     public static IReadOnlyList<string> OpenPanels => [.. S.Value.Panels.Select(p => p.Name)];
 
     /// <summary>The content ("UI") of a panel this road opened, while it shows; none otherwise.</summary>
-    public static UiComponent? Shown(string panel)
+    public static UiComponent? Shown(string panel) => Shown(panel, "UI");
+
+    /// <summary>A page of a panel this road opened (a child of its root, "UI" its content), while both show.</summary>
+    public static UiComponent? Shown(string panel, string page)
     {
         if (!S.Value.Panels.Exists(p => p.Name == panel)) return null;
         var ui = Facade.GetManager<PanelManager>(ManagerName.Panel)?.Parent?.Find(panel + "Panel")?.GetComponent<UiPanel>()?.Ui;
-        return ui is { Visible: true } ? ui.GetChild("UI") as UiComponent : null;
+        return ui is { Visible: true } && ui.GetChild(page) is UiComponent { Visible: true } c ? c : null;
     }
 
     // ---- start-up ----
@@ -240,6 +245,51 @@ public static class ScriptRoad
         for (var s = SceneAtlas.EnterLoginLoad; s <= SceneAtlas.Stay; s++)
             if (atlas.ListOf(s) is { } list && list.TryGetValue(package, out var bundle)) return bundle;
         return atlas.BattleFinishStay.TryGetValue(package, out var b) ? b : null;
+    }
+
+    // ---- the menu's match ----
+
+    /// <summary>
+    /// "Game.InitMatchTeamData" answered the next match's teams ({ home = club, away = club, user = true|false }): the
+    /// menu's match takes them. Without such an answer no teams are chosen and the match is not built.
+    /// </summary>
+    public static void InitMatchTeamData(object?[]? answer)
+    {
+        if (answer is not [LuaTable t, ..])
+        {
+            Log.Error("ScriptRoad: Game.InitMatchTeamData gave no teams table; no match is set up");
+            return;
+        }
+        using (t)
+        {
+            if (Number(t["home"]) is not { } home || Number(t["away"]) is not { } away)
+            {
+                Log.Error("ScriptRoad: Game.InitMatchTeamData's table needs the numbers home and away; no match is set up");
+                return;
+            }
+            Match.MenuMatch.Choose(home, away, ScriptEntryPoints.IsTrue(t["user"]));
+        }
+    }
+
+    private static int? Number(object? v) => v switch
+    {
+        double d => (int)d,
+        long l => (int)l,
+        int i => i,
+        _ => null,
+    };
+
+    /// <summary>"Game.ShowMatchPause" answered the pause page's table: it opens over the match.</summary>
+    public static void ShowMatchPause(object?[]? answer) => OpenPanel(answer, MatchPausePanel);
+
+    /// <summary>"Game.ShowMatchEnd" answered the end page's table: it opens over the match.</summary>
+    public static void ShowMatchEnd(object?[]? answer) => OpenPanel(answer, MatchEndPanel);
+
+    /// <summary>Leaving the match scene: its pages go.</summary>
+    public static void LeaveSceneBattle()
+    {
+        ClosePanel(MatchPausePanel);
+        ClosePanel(MatchEndPanel);
     }
 
     // ---- the loading view ----

@@ -12,7 +12,7 @@ namespace Game.Framework.Scenes;
 /// The engine scenes of the game, one factory per <see cref="EScene"/> name. "Loading" is the start scene: the first
 /// time it also builds the objects that live for the whole run ("GameManager" with the root and the music source,
 /// "DontDestoryRoot" with the first screen, the camera tagged "GuiCamera"). The menu scene has the stadium behind the
-/// menus; the match scenes have the stadium the match flow builds on; "Empty" holds a camera only.
+/// menus; the match scenes have the stadium with the match driver the menu's match plays on; "Empty" holds a camera only.
 /// </summary>
 public static class GameScenes
 {
@@ -23,6 +23,7 @@ public static class GameScenes
     /// <summary>Registers every scene's factory.</summary>
     public static void Register()
     {
+        Game.Framework.Match.MenuMatch.Install();
         foreach (var scene in Enum.GetValues<EScene>())
         {
             Action<Scene> build = scene switch
@@ -30,6 +31,7 @@ public static class GameScenes
                 EScene.Loading => _ => BuildLoading(),
                 EScene.Empty => _ => PlainCamera(),
                 EScene.SceneMain => _ => PitchScene.Build(),
+                _ when LevelManager.IsMatchScene(scene) => _ => Game.Framework.Match.MenuMatch.BuildScene(),
                 _ => _ => PitchScene.Build(),
             };
             Engine.Core.Scenes.Register(scene.ToString(), build);

@@ -29,33 +29,37 @@ public sealed class HeadlessMatch
     public string HomeName => names[0];
     public string AwayName => names[1];
 
+    /// <summary>The match definition played: its rules, clock, pitch and line-ups.</summary>
+    public int Define { get; }
+
     /// <summary>Steps the match may take before it counts as stuck: twice the scheduled ones.</summary>
     public long StepLimit { get; set; }
 
     public long Steps { get; private set; }
 
     /// <summary>
-    /// The friendly's squads (its line-ups, clubs 1 and 2 of the club table; the plain line-up and "Club_1",
-    /// "Club_2" without them), the computer's brains on both sides, controllers for a user side when given.
+    /// The definition's squads (its line-ups, by default the friendly's between clubs 1 and 2 of the club table; the
+    /// plain line-up and "Club_1", "Club_2" without them), the computer's brains on both sides, controllers for the
+    /// local side when a user plays it.
     /// </summary>
     public HeadlessMatch(uint seed, IReadOnlyList<InputController>? controllers = null, bool userSide = false, IMatchHost? matchHost = null,
-        AnimationLibrary? library = null, BodyShape? shape = null, bool models = false, Action<int, TeamData>? dress = null, bool onlineSync = false)
+        AnimationLibrary? library = null, BodyShape? shape = null, bool models = false, Action<int, TeamData>? dress = null, bool onlineSync = false,
+        int define = FriendlyDefine, int homeClub = 1, int awayClub = 2, int localSide = 0, MatchData? squads = null)
     {
         this.matchHost = matchHost ?? host;
         Seed = seed;
-        MatchSetting.Instance.SetMatchDefine(FriendlyDefine);
+        Define = define;
+        MatchSetting.Instance.SetMatchDefine(define);
         var table = Config.ConfigMgr.Instance.Table;
-        var friendly = table?.GetMatchDefineByID(FriendlyDefine);
-        int[] home = friendly is { Player_1P.Count: > 0 } ? [.. friendly.Player_1P] : DemoSquads.Lineup;
-        int[] away = friendly is { Player_2P.Count: > 0 } ? [.. friendly.Player_2P] : DemoSquads.Lineup;
-        for (int t = 0; t < 2; t++) names[t] = table?.GetClubByID(t + 1)?.ClubName ?? "Club_" + (t + 1).ToString(CultureInfo.InvariantCulture);
-        var data = new MatchData(1, 2);
-        data.SetTeamData(0, DemoSquads.Build(1, names[0], 101, 62));
-        data.SetTeamData(1, DemoSquads.Build(2, names[1], 201, 58));
+        var def = table?.GetMatchDefineByID(define);
+        int[] home = def is { Player_1P.Count: > 0 } ? [.. def.Player_1P] : DemoSquads.Lineup;
+        int[] away = def is { Player_2P.Count: > 0 } ? [.. def.Player_2P] : DemoSquads.Lineup;
+        var data = squads ?? Squads(homeClub, awayClub);
+        for (int t = 0; t < 2; t++) names[t] = data.GetTeamData(t)!.Name ?? "";
         // The looks of the squads (kits, crests) for a shown match; nothing the simulation reads.
         if (dress != null) for (int t = 0; t < 2; t++) dress(t, data.GetTeamData(t)!);
         host.Error = e => Engine.Logging.Log.Error(e);
-        Match = new MatchFlow(data, controllers ?? [], SFix.kZero, isOnline: onlineSync, onlineSync: onlineSync, localSide: 0,
+        Match = new MatchFlow(data, controllers ?? [], SFix.kZero, isOnline: onlineSync, onlineSync: onlineSync, localSide: localSide,
             new MatchFlowParts
             {
                 HomeLineUp = home,
@@ -71,6 +75,26 @@ public sealed class HeadlessMatch
         // The match's own seeding: the one that decides it.
         SMathUtil.SetRandomSeed(seed);
         StepLimit = 2 * (long)(GameDefines.kSecondHalfTime / 10);
+    }
+
+    /// <summary>A club's name from the club table; "Club_N" without one.</summary>
+    public static string ClubName(int club) =>
+        Config.ConfigMgr.Instance.Table?.GetClubByID(club)?.ClubName ?? "Club_" + club.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A club's squad: players from club × 100 + 1, at the club's level (clubs 1 and 2 at 62 and 58, the others
+    /// spread between 50 and 64 by their number).
+    /// </summary>
+    public static TeamData Squad(int club, string name) =>
+        DemoSquads.Build(club, name, club * 100 + 1, club switch { 1 => 62, 2 => 58, _ => 50 + club * 7 % 15 });
+
+    /// <summary>The match data of two clubs' squads, home first.</summary>
+    public static MatchData Squads(int homeClub, int awayClub)
+    {
+        var data = new MatchData(homeClub, awayClub);
+        data.SetTeamData(0, Squad(homeClub, ClubName(homeClub)));
+        data.SetTeamData(1, Squad(awayClub, ClubName(awayClub)));
+        return data;
     }
 
     /// <summary>The main-thread work of a headless frame, when the match runs on its own queued host.</summary>
@@ -131,7 +155,8 @@ public sealed class HeadlessMatch
         ulong all = p0 + p1;
         int pct = all == 0 ? 50 : (int)((p0 * 100 + all / 2) / all);
         string Pair(Func<int, int> f) => f(0).ToString(CultureInfo.InvariantCulture) + "-" + f(1).ToString(CultureInfo.InvariantCulture);
-        yield return string.Format(CultureInfo.InvariantCulture, "match: {0} v {1} (friendly {2}), seed {3}", names[0], names[1], FriendlyDefine, Seed);
+        yield return string.Format(CultureInfo.InvariantCulture, "match: {0} v {1} ({2} {3}), seed {4}", names[0], names[1],
+            Define == FriendlyDefine ? "friendly" : "definition", Define, Seed);
         yield return "score " + Pair(d.GetGoalCount);
         yield return string.Format(CultureInfo.InvariantCulture, "possession {0}-{1} %", pct, all == 0 ? 50 : 100 - pct);
         yield return "shots " + Pair(d.GetShots);

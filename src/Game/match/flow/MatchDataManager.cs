@@ -41,6 +41,13 @@ public sealed class MatchDataManager : Manager
         UnloadData();
     }
 
+    /// <summary>The next match's data, made in compiled code (the menus' match between two clubs' squads).</summary>
+    public void UseMatchData(MatchData data, int mySide)
+    {
+        matchData = data ?? throw new ArgumentNullException(nameof(data));
+        mySideID = mySide;
+    }
+
     public void UnloadData()
     {
         matchData?.Reset(true);

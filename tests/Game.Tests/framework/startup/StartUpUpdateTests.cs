@@ -240,8 +240,9 @@ public class StartUpUpdateTests
     [Fact]
     public void AStalledDownloadStartsOverFromTheBeginningAndCompletes()
     {
-        // The first answer stops after 1000 bytes and never ends; the next one is whole. Three engine seconds pass in one real second.
-        using var rig = new UpdateRig(remoteVersion: "1.1", switches: "stall=1000 stall-answers=1", speed: 3f);
+        // The first answer stops after 10,000 bytes and never ends; the next one is whole. Three engine seconds pass in one real second.
+        // The stall point lies above the file list's size (the list has no stall retry) and inside the big file.
+        using var rig = new UpdateRig(remoteVersion: "1.1", switches: "stall=10000 stall-answers=1", speed: 3f);
         using var log = new LogCapture();
         var big = rig.PutMirrored("extra/big.bin", ServedFolder.Pattern(50_000, seed: 9));
 
@@ -252,7 +253,7 @@ public class StartUpUpdateTests
         var served = rig.Served("extra/big.bin");
         Assert.True(served.Length >= 2, "the stalled file was asked for again");
         // Answers are listed as they end: the stalled one ends only when the client gives it up, which can be after the retry.
-        Assert.Contains(served, r => r.BodyBytes == 1000);
+        Assert.Contains(served, r => r.BodyBytes == 10_000);
         Assert.Contains(served, r => r.BodyBytes == big.Length);
         Assert.True(log.Contains(GameManager.StallRetryText + rig.DataPath + "extra/big.bin"));
     }

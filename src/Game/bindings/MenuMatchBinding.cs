@@ -1,0 +1,24 @@
+using Game.Framework.Core;
+using Game.Framework.Match;
+
+namespace Game.Bindings;
+
+/// <summary>
+/// The menu's match for the scripts, <c>LuaFramework.MenuMatch</c>: which definitions can be played and why not, the
+/// clubs to choose from, the loading view for the move into the match, and the pause page's resume and quit.
+/// </summary>
+public static class MenuMatchBinding
+{
+    public static void Register(ScriptState s) => s.Library("MenuMatch", Profile.P18)
+        .Method("Refusal", Form.S((int define) => MenuMatch.Refusal(define)))
+        .Method("ClubCount", Form.S(() => MenuMatch.Clubs.Count))
+        .Method("ClubID", Form.S((int index) => index >= 1 && index <= MenuMatch.Clubs.Count ? MenuMatch.Clubs[index - 1].ID : 0))
+        .Method("ClubName", Form.S((int club) => Game.Match.Flow.HeadlessMatch.ClubName(club)))
+        .Method("ShowLoading", Form.S(ScriptRoad.ShowLoadingPanel))
+        .Method("CloseLoading", Form.S(MenuMatch.CloseLoading))
+        .Method("Seed", Form.S(() => unchecked((int)MenuMatch.Seed)))
+        .Method("Resume", Form.S(MenuMatch.Resume))
+        .Method("Quit", Form.S(MenuMatch.BackToMenus))
+        .Method("IsPaused", Form.S(() => MenuMatch.Paused))
+        .End();
+}

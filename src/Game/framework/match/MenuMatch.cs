@@ -1,0 +1,370 @@
+using System.Globalization;
+using Config;
+using Engine;
+using Engine.Core;
+using Engine.Logging;
+using Game.Data;
+using Game.Framework.Core;
+using Game.Framework.Scenes;
+using Game.Match.Flow;
+using Game.Match.Presentation;
+using Game.Match.Sim;
+using Game.UI;
+
+namespace Game.Framework.Match;
+
+/// <summary>
+/// The match the menus start. The battle scenes build the stadium with the match driver, its camera, sound and ball
+/// follower; <see cref="InitGame"/> builds the chosen definition's match between the chosen clubs through the same
+/// construction as the headless friendly (so one seed gives one match, however it was started), <see cref="GameStart"/>
+/// starts the driver, and at the final whistle the scripts are handed the result for their end page. Leaving the scene
+/// stops the team thread before the match is destroyed.
+/// </summary>
+public sealed class MenuMatch : IMatchScene
+{
+    /// <summary>What the scripts chose for the next match.</summary>
+    public sealed record Choice(int HomeClub, int AwayClub, bool UserPlays, MatchData Squads);
+
+    /// <summary>A finished match as the end page shows it, and its state hash.</summary>
+    public sealed record Result(string Home, string Away, int HomeGoals, int AwayGoals, string Scorers, int HomePossession, int HomeShots, int AwayShots,
+        ulong Hash, IReadOnlyList<string> Report);
+
+    private sealed class State
+    {
+        public Choice? Next;
+        public PitchScene.Built? Stadium;
+        public Launch? Driver;
+        public HeadlessMatch? Run;
+        public Result? LastResult;
+        public int Matches;
+        public uint Seed;
+        public bool Paused;
+        public MatchPanelView? Hud;
+        public MatchControls? Controls;
+        public (Game.Match.Players.Anim.AnimationLibrary, Game.Match.Players.Body.BodyShape)? Bodies;
+    }
+
+    private static readonly ContextLocal<State> S = new(() => new State());
+
+    public static readonly MenuMatch Instance = new();
+
+    private MenuMatch() { }
+
+    /// <summary>The scene flow builds and tears down its matches through this from now on.</summary>
+    public static void Install() => MatchScene.Current = Instance;
+
+    /// <summary>The match being played, or none.</summary>
+    public static HeadlessMatch? Running => S.Value.Run;
+
+    /// <summary>The last match played to its end since the game started.</summary>
+    public static Result? LastResult => S.Value.LastResult;
+
+    /// <summary>Matches played to their end since the game started.</summary>
+    public static int MatchesPlayed => S.Value.Matches;
+
+    public static bool Paused => S.Value.Paused;
+
+    /// <summary>The seed the menus start their matches with; 0 (the default) draws one for each match.</summary>
+    public static uint Seed
+    {
+        get => S.Value.Seed;
+        set => S.Value.Seed = value;
+    }
+
+    /// <summary>The match is built: the loading view fills and closes.</summary>
+    public static void CloseLoading()
+    {
+        LoadingPanelView.Instance?.ChangeProgressValue(100);
+        ScriptRoad.CloseLoading();
+    }
+
+    /// <summary>The choice the scripts answered for the next match (its teams and who plays).</summary>
+    /// <summary>
+    /// The choice the scripts answered for the next match (its teams and who plays): the clubs' squads become the
+    /// match data of the match data manager, which the scene load dresses.
+    /// </summary>
+    public static void Choose(int homeClub, int awayClub, bool userPlays)
+    {
+        var squads = HeadlessMatch.Squads(homeClub, awayClub);
+        S.Value.Next = new Choice(homeClub, awayClub, userPlays, squads);
+        // Each side in its club's first kit; the second one for the away side of a club against itself.
+        MatchSetting.Instance.SetTeamShirtID(0, homeClub * 10 + 1);
+        MatchSetting.Instance.SetTeamShirtID(1, awayClub * 10 + (homeClub == awayClub ? 2 : 1));
+        (LuaHelper.GetMatchDataManager() as MatchDataManager)?.UseMatchData(squads, 0);
+    }
+
+    // ---- what the menus offer ----
+
+    /// <summary>The clubs of the club table, in its order.</summary>
+    public static IReadOnlyList<ClubDefine> Clubs => ConfigMgr.Instance.Table?.Club ?? [];
+
+    /// <summary>
+    /// Why a match definition cannot be played, or null when it can: the definition exists, its scene is built by the
+    /// game, and each side's line-up names eleven positions of a squad (the match needs eleven a side).
+    /// </summary>
+    public static string? Refusal(int define)
+    {
+        var def = ConfigMgr.Instance.Table?.GetMatchDefineByID(define);
+        if (def == null) return string.Create(CultureInfo.InvariantCulture, $"match definition {define} is not in the configuration");
+        var scene = MainManager.BattleSceneOf(def.GroundType);
+        if (!Engine.Core.Scenes.IsRegistered(scene.ToString()))
+            return string.Create(CultureInfo.InvariantCulture, $"match definition {define}: its scene {scene} is not in the game");
+        for (int side = 0; side < 2; side++)
+        {
+            var list = side == 0 ? def.Player_1P : def.Player_2P;
+            int n = list?.Count ?? 0;
+            if (n < 11)
+                return string.Create(CultureInfo.InvariantCulture, $"match definition {define}: side {side} lines up {n} players, a match needs 11");
+            foreach (int p in list!)
+                if (p is < 1 or > 11)
+                    return string.Create(CultureInfo.InvariantCulture, $"match definition {define}: side {side} names position {p}, outside the squad's 1..11");
+        }
+        return null;
+    }
+
+    // ---- the battle scene ----
+
+    /// <summary>A battle scene: the stadium with the match driver.</summary>
+    public static void BuildScene()
+    {
+        var st = S.Value;
+        var stadium = PitchScene.Build();
+        st.Stadium = stadium;
+        var (driver, _, _) = Stage(stadium);
+        driver.Node.AddComponent<Watch>();
+        st.Driver = driver;
+    }
+
+    /// <summary>What a match needs on the stadium: the match driver with its sound, the ball follower and the following camera.</summary>
+    public static (Launch Driver, MatchAudioMgr Audio, CameraFollow Follow) Stage(PitchScene.Built stadium)
+    {
+        ArgumentNullException.ThrowIfNull(stadium);
+        var driver = new Node("Launch").AddComponent<Launch>();
+        var audio = driver.Node.AddComponent<MatchAudioMgr>();
+        var follower = new Node("BallAverage").AddComponent<BallAverage>();
+        follower.target = stadium.Ball;
+        follower.Node.Position = stadium.Ball.Position;
+        var follow = stadium.Camera.AddComponent<CameraFollow>();
+        follow.Rigs = CameraRigs.Load(Path.Combine(Application.DataFolder, CameraRigs.RelativePath));
+        follow.Target = follower.Node;
+        stadium.Camera.AddComponent<Engine.Audio.AudioListener>();
+        return (driver, audio, follow);
+    }
+
+    private static bool Headless => EngineContext.Current.Backend is HeadlessBackend;
+
+    /// <summary>
+    /// Builds the chosen match once its scene is loaded. Without a choice, a driver or the players' bodies nothing is
+    /// built: the error names what is missing and the game goes back to the menus.
+    /// </summary>
+    public void InitGame(int mySideId, int matchDifficulty, bool oppAutoMode, uint randomSeed)
+    {
+        var st = S.Value;
+        try
+        {
+            var choice = st.Next ?? throw new InvalidOperationException("no teams were chosen for the match (Game.InitMatchTeamData answered none)");
+            var driver = st.Driver.OrNone() ?? throw new InvalidOperationException("the match scene has no match driver");
+            var stadium = st.Stadium ?? throw new InvalidOperationException("the match scene has no stadium");
+            if (mySideId is not (0 or 1)) throw new ArgumentOutOfRangeException(nameof(mySideId), mySideId, "the side is 0 or 1");
+            var ms = MatchSetting.Instance;
+            int define = ms.MatchDefineID;
+            if (Refusal(define) is { } why) throw new InvalidOperationException(why);
+            ms.SetMatchDefine(define);
+            GameDefines.CalculateMatchTime();
+            GameDefines.SetPitchSize();
+            GameDefines.InitFatigueFactor();
+            st.Bodies ??= MatchRun.LoadBodies(Path.Combine(Application.DataFolder, "Resources"));
+            var (library, shape) = st.Bodies.Value;
+            bool window = !Headless;
+            var run = new HeadlessMatch(randomSeed, driver.Controllers, userSide: choice.UserPlays, matchHost: new EngineMatchHost(), library: library, shape: shape,
+                models: window, dress: window ? Dress : null, define: define, localSide: mySideId, squads: choice.Squads);
+            Present(run.Match, driver, stadium, choice.UserPlays);
+            driver.SetMatch(run.Match, randomSeed);
+            st.Run = run;
+            st.Paused = false;
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"match: {run.HomeName} against {run.AwayName}, definition {define}, seed {randomSeed}, side {mySideId} {(choice.UserPlays ? "by the user" : "by the computer")}"));
+            // The set-up is complete: the scene load may finish.
+            LevelManager.inst?.ExLoadResourceValue(100);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or InvalidDataException)
+        {
+            Log.Error("MenuMatch.InitGame: " + e.Message + "; back to the menus");
+            st.Run?.Match.Destroy();
+            st.Run = null;
+            // The scene load ends first (it would otherwise wait for the set-up for ever, beside the next load); the
+            // scene's watcher then goes back.
+            if (st.Driver.OrNone()?.Node.GetComponent<Watch>() is { } watch && LevelManager.inst is { } level)
+            {
+                watch.ReturnOnceLoaded = true;
+                level.ExLoadResourceValue(100);
+            }
+            else BackToMenus();
+        }
+        finally
+        {
+            st.Next = null;
+        }
+    }
+
+    // The crests of the clubs on their kits.
+    private static void Dress(int side, TeamData team) => team.Icon = team.DatabaseID;
+
+    // The window's and the HUD's share: the ball on the pitch, the camera, the crowd, the score board and the controls.
+    private static void Present(MatchFlow match, Launch driver, PitchScene.Built stadium, bool userPlays)
+    {
+        var st = S.Value;
+        match.Ball.STransform = new BallNodeView(stadium.Ball);
+        if (driver.Node.GetComponent<MatchAudioMgr>() is { } audio && audio.InitAuido()) match.Audio = audio;
+        if (stadium.Camera.GetComponent<CameraFollow>() is { } follow)
+        {
+            match.CameraView = (view, user) => follow.ChangeViewType((int)view, user);
+            match.CameraTeam = follow.ResetTeam;
+            follow.AttackDirection = () => match.LocalTeam.GetAttackDirection();
+        }
+        var controls = userPlays && driver.Gamepad is { } pad ? MatchControls.Build(pad.Pad) : null;
+        st.Controls = controls;
+        st.Hud = null;
+        if (UIManager.Instance is not { } ui) return;
+        var hud = ui.Creat<MatchPanelView>(PanelId.Match);
+        if (hud == null)
+        {
+            Log.Error("match: the HUD package 'Match' did not make its view");
+            return;
+        }
+        hud.Init(match, controls?.Node);
+        st.Hud = hud;
+        if (userPlays && driver.Controllers.Count > 0) hud.ChangeLocalController(driver.Controllers[0]);
+        if (hud.panel?.Ui is { } root && ViewPackages.Find(root, "UI.pauseBtn") is { } pause) pause.OnClick.Add(_ => Pause());
+    }
+
+    public void GameStart()
+    {
+        var st = S.Value;
+        if (st.Run == null || st.Driver.OrNone() is not { } driver)
+        {
+            Log.Error("MenuMatch.GameStart: no match is built");
+            return;
+        }
+        driver.GameStart();
+    }
+
+    /// <summary>No new batch of steps, the one in flight waited for, then the match goes.</summary>
+    public void DestroyMatch()
+    {
+        var st = S.Value;
+        st.Paused = false;
+        if (st.Driver.OrNone() is { } driver)
+        {
+            driver.isSetting = false;
+            driver.DestroyMatch();
+        }
+        st.Run?.Match.Destroy();
+        st.Run = null;
+    }
+
+    // ---- pause and leaving ----
+
+    /// <summary>The HUD's pause: the steps stop and the scripts' pause page opens.</summary>
+    public static void Pause()
+    {
+        var st = S.Value;
+        if (st.Run == null || st.Paused || st.Run.Match.Finished || st.Driver.OrNone() is not { } driver) return;
+        st.Paused = true;
+        driver.isSetting = true;
+        ScriptEntryPoints.Game.ShowMatchPause();
+    }
+
+    /// <summary>The pause page's "Resume": the page closes and the steps go on.</summary>
+    public static void Resume()
+    {
+        var st = S.Value;
+        if (!st.Paused) return;
+        st.Paused = false;
+        ScriptRoad.ClosePanel(ScriptRoad.MatchPausePanel);
+        if (st.Driver.OrNone() is { } driver) driver.isSetting = false;
+    }
+
+    /// <summary>Leaving a match: as the scripts' "Quit match" and "Continue" do, through the root's return to the menus.</summary>
+    public static void BackToMenus()
+    {
+        if (MainManager.Instance is { } mm) mm.BackToSceneMain();
+        else Log.Error("MenuMatch: no application root to go back to the menus with");
+    }
+
+    // ---- the end ----
+
+    /// <summary>The finished match's figures from its match data; the scorers side by side, each with his minute.</summary>
+    public static Result ResultOf(HeadlessMatch run)
+    {
+        var m = run.Match;
+        var d = m.MatchData;
+        ulong p0 = d.GetPossessionTime_ms(0), p1 = d.GetPossessionTime_ms(1);
+        ulong all = p0 + p1;
+        int pct = all == 0 ? 50 : (int)((p0 * 100 + all / 2) / all);
+        var scorers = new System.Text.StringBuilder();
+        for (int t = 0; t < 2; t++)
+        {
+            if (d.GetTeamData(t) is not { } team) continue;
+            for (int i = 0; i < team.GoalPlayName.Count; i++)
+            {
+                if (scorers.Length > 0) scorers.Append('\n');
+                string minute = i < team.GoalTime.Count ? team.GoalTime[i].TrimEnd('"') : "?";
+                scorers.Append(minute).Append("' ").Append(team.GoalPlayName[i]).Append(" (").Append(t == 0 ? run.HomeName : run.AwayName).Append(')');
+            }
+        }
+        return new Result(run.HomeName, run.AwayName, d.GetGoalCount(0), d.GetGoalCount(1), scorers.ToString(), pct, d.GetShots(0), d.GetShots(1),
+            m.StateHash(), [.. run.Report()]);
+    }
+
+    /// <summary>Watches the match on the driver's node: at the final whistle the result goes to the scripts' end page once.</summary>
+    private sealed class Watch : Component
+    {
+        private HeadlessMatch? shown;
+        private bool stuck;
+
+        /// <summary>The match could not be set up: back to the menus once the scene load has ended.</summary>
+        public bool ReturnOnceLoaded;
+
+        protected override void LateUpdate()
+        {
+            var st = S.Value;
+            if (ReturnOnceLoaded && LevelManager.inst is not { inLoading: true })
+            {
+                ReturnOnceLoaded = false;
+                BackToMenus();
+            }
+            var run = st.Run;
+            if (run == null || ReferenceEquals(run, shown)) return;
+            if (!run.Match.Finished)
+            {
+                // A match that does not end is reported once, naming where it stands, and left for the player to quit.
+                if (!stuck && (long)(run.Match.Time / 10) >= run.StepLimit)
+                {
+                    stuck = true;
+                    st.Driver?.WaitForTeamThread();
+                    try { run.CheckLimit((long)(run.Match.Time / 10)); }
+                    catch (InvalidOperationException e) { Log.Error("match: " + e.Message); }
+                }
+                return;
+            }
+            shown = run;
+            st.Driver?.WaitForTeamThread();
+            var r = ResultOf(run);
+            st.LastResult = r;
+            // The scripts' end page takes the screen: the HUD's own short one and the on-screen controls go.
+            if (st.Hud?.panel?.Ui is { } hudRoot && ViewPackages.Find(hudRoot, "UI.endPage") is { } hudEnd) hudEnd.Visible = false;
+            st.Controls.OrNone()?.Node.SetActive(false);
+            st.Matches++;
+            Log.Info("match: final whistle, " + r.Home + " " + r.HomeGoals.ToString(CultureInfo.InvariantCulture) + "-" + r.AwayGoals.ToString(CultureInfo.InvariantCulture) + " " + r.Away);
+            ScriptEntryPoints.Game.ShowMatchEnd(r.Home, r.Away, r.HomeGoals, r.AwayGoals, r.Scorers, r.HomePossession, r.HomeShots, r.AwayShots);
+        }
+
+        // Closing the window mid-match: the team thread stops before the match goes.
+        protected override void OnDestroy()
+        {
+            var st = S.Value;
+            if (st.Run != null) Instance.DestroyMatch();
+        }
+    }
+}
