@@ -229,6 +229,14 @@ public sealed class PassageProgramme
     {
         this.print = print;
         Library = library;
+        // The pitch, clock and fatigue costs are class-wide: set from the friendly's definition here, so no earlier run's values reach this one.
+        if (Config.ConfigMgr.Instance.Table != null)
+        {
+            MatchSetting.Instance.SetMatchDefine(Game.Match.Flow.HeadlessMatch.FriendlyDefine);
+            GameDefines.CalculateMatchTime();
+            GameDefines.SetPitchSize();
+            GameDefines.InitFatigueFactor();
+        }
         var (home, away) = DemoSquads.FriendlyLineups(tables);
         TeamStepDriver? driver = null;
         Driver = driver = new TeamStepDriver(DemoSquads.Build(1, "Home", 101, 62), DemoSquads.Build(2, "Away", 201, 58), home, away,
@@ -246,8 +254,6 @@ public sealed class PassageProgramme
             },
             brains: a => a is MatchPlayer p ? new PassageCue(driver!, this, p) : new OfficialController(driver!), tables: tables)
         { RootTracks = new ClipRootTracks(library) };
-        // The fatigue costs are class-wide: taken from the loaded tables here, so no earlier run's values reach this one.
-        if (Config.ConfigMgr.Instance.Table != null) GameDefines.InitFatigueFactor();
         SMathUtil.SetRandomSeed(1);
         Driver.PutPlayersOnPitch();
         Referee = new MatchOfficial(1, OfficialType.e_OfficialType_Referee, Driver, new PlayerData(1));
