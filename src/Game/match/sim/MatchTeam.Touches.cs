@@ -205,5 +205,6 @@ public sealed partial class MatchTeam
         pb.GetPlayerData().SetFormationRole(roleForB);
         ps[a] = pb;
         ps[b] = pa;
+        ForgetNumbers();
     }
 }
