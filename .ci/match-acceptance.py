@@ -10,9 +10,12 @@ import re
 import subprocess
 import sys
 
-# Failures traced to a design decision (see the closing notes); they are shown, never hidden.
+# Failures traced to a design decision (see the closing notes), each with the test that the failure is still the
+# understood one; a failure beyond it is an ordinary failure. They are shown, never hidden.
 KNOWN = {
-    "each team shoots in every match": "one side never shoots in some seeds: the shot zone, kicks cut by body contacts",
+    "each team shoots in every match": (
+        "one side never shoots in some seeds: the small shot zone, shot clips cut by plain body contacts",
+        lambda results: all(r["shots"] and max(r["shots"]) > 0 for r in results)),
 }
 
 
@@ -73,8 +76,8 @@ def main(argv):
     def judge(name, good, figures):
         if good:
             print(f"ok: {name}: {figures}")
-        elif name in KNOWN:
-            print(f"FAILED (known): {name}: {figures} [{KNOWN[name]}]")
+        elif name in KNOWN and KNOWN[name][1](results):
+            print(f"FAILED (known): {name}: {figures} [{KNOWN[name][0]}]")
         else:
             print(f"FAILED: {name}: {figures}")
             failed.append(name)
