@@ -88,6 +88,9 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
         onMatchEnd = OnMatchEnd;
 
         MatchSetting.Instance.SetMatchSetting();
+        // The restarts ask this in the step, on the team thread, where the scripts must not run: they answer
+        // here, on the main thread, and the step reads the kept answer.
+        MatchSetting.Instance.IsTraining();
         MatchEventCenter.Instance.Init(this);
         SMathUtil.SetRandomSeed(DefaultSeed);
         Counter = new SharedCounter();

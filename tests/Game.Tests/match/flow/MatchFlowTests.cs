@@ -124,6 +124,40 @@ public sealed class MatchFlowTests : FlowTestBase
         Assert.Equal(phase, r.M.Period);
     }
 
+    private sealed class AskedHost : Game.Framework.Core.IScriptHost
+    {
+        public readonly List<string> Asked = [];
+        public object?[]? CallFunction(string funcName, params object?[] args)
+        {
+            Asked.Add(funcName);
+            return [false];
+        }
+        public void LuaGC() { }
+    }
+
+    [Fact]
+    public void TheScriptsSayWhetherItIsTrainingBeforeTheFirstStepAndTheRestartsAskThemNothing()
+    {
+        var s = MatchSetting.Instance;
+        var hostBefore = s.ScriptHost;
+        var host = new AskedHost();
+        try
+        {
+            s.ScriptHost = host;
+            s.SetMatchDefine(s.MatchDefineID);
+            var r = new FlowRig();
+            // The step runs on the team thread, where a script call races the main thread's.
+            Assert.Equal([MatchSetting.ScriptModule + ".IsTraining"], host.Asked);
+            r.KickOff();
+            Assert.Single(host.Asked);
+        }
+        finally
+        {
+            s.ScriptHost = hostBefore;
+            s.SetMatchDefine(s.MatchDefineID);
+        }
+    }
+
     [Fact]
     public void EachPeriodKeepsTheShownClockOfItsLastWhistleAndAJumpRecordsNothing()
     {
