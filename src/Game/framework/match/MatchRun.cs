@@ -12,10 +12,7 @@ public static class MatchRun
     public static void PrepareFriendly()
     {
         DriverDemo.LoadConfiguration();
-        Game.Match.Sim.MatchSetting.Instance.SetMatchDefine(HeadlessMatch.FriendlyDefine);
-        Data.GameDefines.CalculateMatchTime();
-        Data.GameDefines.SetPitchSize();
-        Data.GameDefines.InitFatigueFactor();
+        Game.Match.Sim.DemoSquads.UseFriendlySettings();
     }
 
     /// <summary>The players' bodies play the animation library's clips: the library and the body shape of the content.</summary>
