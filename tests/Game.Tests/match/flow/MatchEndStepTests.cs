@@ -32,7 +32,8 @@ public sealed class MatchEndStepTests(AnimationContentFixture fx) : FlowTestBase
                 run.Frame();
                 if (!ended && m.HasEnded) stepsOfEndFrame = (int)((m.Time - before) / 10);
             }
-            var result = new Ended(run.Report().ToList(), m.Time, stepsOfEndFrame);
+            // The furthest stands beyond the lines are sampled once a frame, by the presentation pass: not the match's state.
+            var result = new Ended(run.Report().Where(l => !l.StartsWith("beyond the lines:", StringComparison.Ordinal)).ToList(), m.Time, stepsOfEndFrame);
             m.Destroy();
             return result;
         }
