@@ -18,47 +18,10 @@ public sealed class MenuMatchRoadTests : IDisposable
 {
     private const int ShortMatchSeconds = 40;
 
-    // The class-wide match constants a match sets (clock, pitch, fatigue): the next test in the collection finds them as they
-    // were. Fields holding objects keep their object; its fields are put back.
-    private const System.Reflection.BindingFlags Statics = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static;
-    private const System.Reflection.BindingFlags Members = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+    // The class-wide match constants and the definition a match sets: the next test in the collection finds them as they were.
+    private readonly Game.Tests.Match.Flow.MatchConstantsScope constants = new();
 
-    private readonly List<Action> restore = [.. typeof(GameDefines).GetFields(Statics).Where(f => !f.IsLiteral).Select(Keep)];
-
-    private static Action Keep(System.Reflection.FieldInfo f)
-    {
-        var value = f.GetValue(null);
-        switch (value)
-        {
-            case Array a:
-                var copy = (Array)a.Clone();
-                return () => Array.Copy(copy, a, a.Length);
-            case null or string or ValueType:
-                return f.IsInitOnly ? () => { } : () => f.SetValue(null, value);
-            default:
-                var fields = value.GetType().GetFields(Members).Select(m => (m, m.GetValue(value))).ToArray();
-                return () =>
-                {
-                    foreach (var (m, v) in fields) m.SetValue(value, v);
-                    if (!f.IsInitOnly) f.SetValue(null, value);
-                };
-        }
-    }
-
-    // A match sets its definition class-wide (officials, rules); the next test gets the one before.
-    private readonly int defineBefore = MatchSetting.Instance.MatchDefineID;
-
-    public void Dispose()
-    {
-        foreach (var back in restore) back();
-        SkillUtil.ClearMatchConstants();
-        if (MatchSetting.Instance.MatchDefineID == defineBefore) return;
-        var configBefore = Config.ConfigMgr.Instance.Table;
-        Config.ConfigMgr.Instance.ReadBinDone(Game.Tests.Data.DataWorld.Table);
-        MatchSetting.Instance.SetMatchDefine(defineBefore);
-        if (configBefore != null) Config.ConfigMgr.Instance.ReadBinDone(configBefore);
-        else Config.ConfigMgr.Instance.Clear();
-    }
+    public void Dispose() => constants.Dispose();
 
     private static bool MenuShown() => RoadRig.Shown(ScriptRoad.MainMenuPanel) != null && LevelManager.inst is { InSceneMain: true };
 
