@@ -183,11 +183,47 @@ public sealed class MenuMatchRoadTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_five_a_side_from_its_card_is_the_headless_five_a_side_of_its_seed_and_a_broken_formation_starts_none()
+    {
+        using var rig = AtTheMenu();
+        MenuMatch.Seed = 7;
+        var road = Drive(rig, "1,2,watch,5");
+        Assert.Equal(MenuMatchRoad.Stage.Done, road.Current);
+        Assert.Equal(HeadlessHash(7, MatchSetting.MatchDefine_RP5V5, 1, 2), road.Result!.Hash);
+
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua!;
+        var log = new Engine.Logging.CapturingLogSink();
+        Engine.Logging.Log.AddSink(log);
+        try
+        {
+            lua.DoString("MainMenu.formations[5][3].role = 'Sweeper'");
+            var broken = new MenuMatchRoad(MenuMatchSpec.Parse("1,2,watch,5"));
+            var deadline = Environment.TickCount64 + 60_000;
+            while (!broken.Finished && Environment.TickCount64 < deadline)
+            {
+                broken.Step();
+                rig.Frame();
+            }
+            Assert.Equal(MenuMatchRoad.Stage.Failed, broken.Current);
+            Assert.Contains(log.Entries, e => e.Message.Contains("formation: entry 3: role 'Sweeper' is not a player role; no match is set up", StringComparison.Ordinal));
+            Assert.Null(MenuMatch.Running);
+            Assert.True(MenuShown());
+        }
+        finally
+        {
+            Engine.Logging.Log.RemoveSink(log);
+            lua.DoString("MainMenu.formations[5][3].role = 'DM'");
+        }
+    }
+
     [Theory]
     [InlineData(15, null)]
-    [InlineData(6, "side 0 lines up 7 players, a match needs 11")]
-    [InlineData(5, "side 0 lines up 5 players, a match needs 11")]
-    [InlineData(4, "side 0 lines up 3 players, a match needs 11")]
+    [InlineData(13, "match definition 13 is training, a drill of the match recorder that is not built yet")]
+    [InlineData(6, null)]
+    [InlineData(5, null)]
+    [InlineData(4, null)]
+    [InlineData(10, null)]
     [InlineData(999, "match definition 999 is not in the configuration")]
     public void Only_definitions_the_match_can_play_are_offered(int define, string? refusal)
     {
