@@ -64,6 +64,42 @@ public sealed class SmallSidedMatchTests(AnimationContentFixture fx) : FlowTestB
     }
 
     [Theory]
+    [InlineData(MatchSetting.MatchDefine_RP2V2, 1)]
+    [InlineData(MatchSetting.MatchDefine_RP2V2, 0)]
+    [InlineData(MatchSetting.MatchDefine_RP3V3, 2)]
+    public void A_side_cut_to_one_or_two_by_a_red_card_plays_on_to_the_final_whistle(int define, int sentOff)
+    {
+        Prepare(define);
+        var (library, shape) = Game.Framework.Match.MatchRun.LoadBodies(Path.Combine(fx.Output, "Resources"));
+        // A side of one concedes often and each goal stops the clock for its restart: the match takes more than
+        // twice its playing time, which is no stall.
+        var run = new HeadlessMatch(2, library: library, shape: shape, define: define);
+        run.StepLimit *= 2;
+        var m = run.Match;
+        try
+        {
+            var away = m.GetTeam(1)!;
+            int before = away.GetPlayers().Count;
+            while (!(m.Time >= 20000 && m.IsOpenPlay))
+            {
+                run.CheckLimit(run.Steps);
+                run.Frame();
+            }
+            away.GetPlayers()[sentOff].GiveRedCard(m.Time + 1000);
+            bool touchedAfter = false;
+            while (!m.Finished)
+            {
+                run.CheckLimit(run.Steps);
+                run.Frame();
+                touchedAfter |= m.Time > 30000 && m.LastToucher is { } t && t.GetTeamIndex() == 1;
+            }
+            Assert.Equal(before - 1, away.GetPlayers().Count(p => p.IsOnPitch()));
+            Assert.True(touchedAfter, "the side cut short never touched the ball again");
+        }
+        finally { m.Destroy(); }
+    }
+
+    [Theory]
     [InlineData(MatchSetting.MatchDefine_RP7V7, false, false)]
     [InlineData(MatchSetting.MatchDefine_RP5V5, true, false)]
     [InlineData(MatchSetting.MatchDefine_RP3V3, false, true)]
