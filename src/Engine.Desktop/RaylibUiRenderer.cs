@@ -30,9 +30,10 @@ internal sealed class RaylibUiRenderer : IDisposable
         RL.Rlgl.DrawRenderBatchActive();
         // Mirrored or rotated transforms flip the winding; 2D draws both ways.
         RL.Rlgl.DisableBackfaceCulling();
-        foreach (var cmd in _list.Commands)
+        var commands = _list.Commands;
+        for (int i = 0; i < commands.Count; i++)
         {
-            try { Draw(cmd); }
+            try { Draw(commands[i]); }
             catch (Exception e) { Log.Exception(e); }
         }
         RL.Rlgl.DrawRenderBatchActive();

@@ -92,6 +92,9 @@ public sealed class GameServer : IDisposable
     /// <summary>Input pairs relayed as 106 so far.</summary>
     public int RelayedInputs => Match.Relayed;
 
+    /// <summary>Match datagrams, both ways, that the seeded faults dropped and held back.</summary>
+    public (int Dropped, int HeldBack) DatagramFaults => Match.Faults;
+
     internal MatchServer Match => _match ?? throw new InvalidOperationException("the server is not started");
 
     internal void Log(string line)

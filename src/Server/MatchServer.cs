@@ -43,6 +43,12 @@ internal sealed class MatchServer : IDisposable
     public int Port => ((IPEndPoint)_socket.LocalEndPoint!).Port;
     public int Relayed { get; private set; }
 
+    /// <summary>What the seeded faults have done so far: datagrams dropped, and held back for later ones to overtake.</summary>
+    public (int Dropped, int HeldBack) Faults
+    {
+        get { lock (_gate) return (_link.Dropped, _link.HeldBack); }
+    }
+
     public void Start() => _thread.Start();
 
     private long NowMs => _clock.ElapsedMilliseconds;

@@ -194,6 +194,8 @@ public static class OnlineLoopback
             }
             var results = both.Select(c => new ClientResult(c.Game.Script.UserName, c.Hash(), c.Match.Time, c.Driver.FramesPredicted, c.Driver.FramesConfirmed,
                 c.Driver.Rollbacks, c.Driver.ReceivedLog!.Count, c.Driver.SentChecks!.Count)).ToArray();
+            // What the relay did to the two clients' datagrams, taken before the straight run, which needs no server.
+            var (dropped, heldBack) = server.DatagramFaults;
             var checksA = a.Driver.SentChecks!;
             var checksB = b.Driver.SentChecks!;
             int compared = Math.Min(checksA.Count, checksB.Count);
@@ -220,11 +222,12 @@ public static class OnlineLoopback
             int changes = 0;
             for (int i = 1; i < a.Driver.ReceivedLog!.Count; i++) if (a.Driver.ReceivedLog[i] != a.Driver.ReceivedLog[i - 1]) changes++;
             report.Add(string.Format(CultureInfo.InvariantCulture, "pairs that change the input: {0}", changes));
+            report.Add(string.Format(CultureInfo.InvariantCulture, "relay: datagrams dropped {0}, held back {1}", dropped, heldBack));
             report.Add(string.Format(CultureInfo.InvariantCulture, "straight run: hash {0:x16} at {1} ms", straightHash, straight.Match.Time));
             report.Add(string.Format(CultureInfo.InvariantCulture, "check values compared {0}: {1}", compared, checksEqual ? "equal" : "DIFFERENT"));
             bool equal = results[0].Hash == results[1].Hash && results[0].Hash == straightHash;
             report.Add(equal ? "hashes equal" : "HASHES DIFFER");
-            return new Result(results, straightHash, straight.Match.Time, compared, checksEqual, 0, 0, report);
+            return new Result(results, straightHash, straight.Match.Time, compared, checksEqual, dropped, heldBack, report);
         }
         finally
         {

@@ -244,13 +244,19 @@ public sealed class AssetBundle : EngineObject
     private readonly BundleData _data;
     private readonly Dictionary<string, BundleEntry> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Asset> _loaded = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _caseWarned = new(StringComparer.Ordinal);
+    // A look-up ignores case, as the engine's bundles do; the writer refuses names that differ only in case.
+    private readonly Dictionary<string, BundleEntry> _byNameIgnoringCase = new(StringComparer.OrdinalIgnoreCase);
 
     private AssetBundle(BundleData data)
     {
         _data = data;
         Name = data.FileName;
-        foreach (var e in data.Entries) _byName[e.Name] = e;
+        foreach (var e in data.Entries)
+        {
+            _byName[e.Name] = e;
+            if (!_byNameIgnoringCase.TryAdd(e.Name, e) && _byNameIgnoringCase[e.Name].Name != e.Name)
+                Log.Warning($"bundle '{FileName}': '{_byNameIgnoringCase[e.Name].Name}' and '{e.Name}' differ only in case; a look-up in another case finds the first");
+        }
     }
 
     public string FileName => _data.FileName;
@@ -316,7 +322,7 @@ public sealed class AssetBundle : EngineObject
         results.AddRange(BundleRegistry.Of(EngineContext.Current).Loaded);
     }
 
-    public bool Contains(string assetName) => Find(assetName, warn: false) != null;
+    public bool Contains(string assetName) => Find(assetName) != null;
 
     /// <summary>Every asset name, in index order.</summary>
     public void GetAllAssetNames(List<string> names)
@@ -334,7 +340,7 @@ public sealed class AssetBundle : EngineObject
     public Asset? LoadAsset(string assetName, Type kind)
     {
         ThrowIfDestroyed();
-        var entry = Find(assetName, warn: true);
+        var entry = Find(assetName);
         if (entry == null) return null;
         if (_loaded.TryGetValue(entry.Name, out var cached) && cached.Alive() && kind.IsInstanceOfType(cached)) return cached;
         if (!KindFits(entry, kind, out var reader)) return null;
@@ -353,7 +359,7 @@ public sealed class AssetBundle : EngineObject
         ThrowIfDestroyed();
         var op = new AssetLoad();
         var loads = AsyncLoads.Of(EngineContext.Current);
-        var entry = Find(assetName, warn: true);
+        var entry = Find(assetName);
         if (entry == null || !KindFits(entry, typeof(T), out var reader))
         {
             loads.Start(() => null, (_, _) => op.Finish());
@@ -403,7 +409,7 @@ public sealed class AssetBundle : EngineObject
     /// <summary>What an asset of this bundle names by path: an asset of the bundle, else a built-in resource.</summary>
     private Asset? ResolveForAsset(string path, Type kind)
     {
-        if (!IsDestroyed && Find(path, warn: true) != null && LoadAsset(path, kind) is { } own) return own;
+        if (!IsDestroyed && Find(path) != null && LoadAsset(path, kind) is { } own) return own;
         return ContentStore.Default.Load(path, kind);
     }
 
@@ -452,16 +458,9 @@ public sealed class AssetBundle : EngineObject
         return true;
     }
 
-    private BundleEntry? Find(string assetName, bool warn)
+    private BundleEntry? Find(string assetName)
     {
         ThrowIfDestroyed();
-        if (_byName.TryGetValue(assetName, out var exact)) return exact;
-        foreach (var e in _data.Entries)
-        {
-            if (!string.Equals(e.Name, assetName, StringComparison.OrdinalIgnoreCase)) continue;
-            if (warn && _caseWarned.Add(assetName)) Log.Warning($"bundle '{FileName}': '{assetName}' found as '{e.Name}' (case differs)");
-            return e;
-        }
-        return null;
+        return _byName.TryGetValue(assetName, out var exact) || _byNameIgnoringCase.TryGetValue(assetName, out exact) ? exact : null;
     }
 }

@@ -84,6 +84,11 @@ public static class BundleWriter
         ordered.AddRange(entries.Where(e => e.Path != BundleData.IndexEntry).OrderBy(e => e.Path, StringComparer.Ordinal));
         for (int i = 2; i < ordered.Count; i++)
             if (ordered[i].Path == ordered[i - 1].Path) throw new InvalidDataException($"entry '{ordered[i].Path}' appears twice");
+        // Look-ups ignore case, so two names in one bundle that differ only in case would shadow each other.
+        var byCase = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (path, _) in ordered)
+            if (!byCase.TryAdd(path, path))
+                throw new InvalidDataException($"entries '{byCase[path]}' and '{path}' differ only in case");
 
         using var ms = new MemoryStream();
         var central = new MemoryStream();

@@ -320,7 +320,7 @@ public sealed class Camera : Component
         return new Ray(near, Vector3.Normalize(far - near));
     }
 
-    /// <summary>z: distance in front of the camera.</summary>
+    /// <summary>The world point under a pixel (origin bottom-left); z: distance in front of the camera along its view direction.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         var r = PixelRect;
@@ -328,8 +328,10 @@ public sealed class Camera : Component
         float ny = (screen.Y - r.Y) / Math.Max(1f, r.Height) * 2f - 1f;
         if (!Matrix4x4.Invert(ViewMatrix * ProjectionMatrix, out var inv)) return Node.Position;
         var p = Vector4.Transform(new Vector4(nx, ny, 0.5f, 1f), inv);
-        var renderPoint = new Vector3(p.X, p.Y, p.Z) / p.W;
-        var dir = Vector3.Normalize(RenderSpace.Point(renderPoint) - Node.Position);
+        var onView = RenderSpace.Point(new Vector3(p.X, p.Y, p.Z) / p.W);
+        // Orthographic: every pixel looks along the view axis from its own place on the view plane.
+        if (Orthographic) return onView + Node.Forward * (screen.Z - Vector3.Dot(onView - Node.Position, Node.Forward));
+        var dir = Vector3.Normalize(onView - Node.Position);
         float along = Vector3.Dot(dir, Node.Forward);
         return Node.Position + dir * (along <= 1e-6f ? screen.Z : screen.Z / along);
     }

@@ -8,38 +8,84 @@ public enum UiDrawKind { Rect, Triangles, Sprite, Text, ClipBegin, ClipEnd }
 
 /// <summary>
 /// One 2D draw: the shape in local pixels and the matrix to stage pixels (origin top-left, y down).
-/// Colours carry the inherited alpha already.
+/// Colours carry the inherited alpha already. The draw list reuses its commands from frame to frame: read one
+/// before the list is built again.
 /// </summary>
 public sealed class UiDrawCommand
 {
-    public UiDrawKind Kind { get; init; }
-    public Matrix3x2 Transform { get; init; } = Matrix3x2.Identity;
-    public Color Color { get; init; } = Color.White;
+    private readonly List<Vector2> _vertices = [];
+    private readonly List<Color> _colors = [];
+
+    public UiDrawKind Kind { get; internal set; }
+    public Matrix3x2 Transform { get; internal set; } = Matrix3x2.Identity;
+    public Color Color { get; internal set; } = Color.White;
     /// <summary>Destination in local pixels (rects, sprites); for clips the stage rectangle.</summary>
-    public Rect Rect { get; init; }
-    public UiAtlas? Atlas { get; init; }
+    public Rect Rect { get; internal set; }
+    public UiAtlas? Atlas { get; internal set; }
     /// <summary>An engine texture (a picture or a render target) drawn instead of an atlas (bottom row first; Source is top-left based).</summary>
-    public Rendering.Texture? Texture { get; init; }
+    public Rendering.Texture? Texture { get; internal set; }
     /// <summary>Source rectangle in the atlas, pixels, top-left origin.</summary>
-    public Rect Source { get; init; }
-    public IReadOnlyList<Vector2>? Vertices { get; init; }
-    public IReadOnlyList<Color>? Colors { get; init; }
-    public string? Text { get; init; }
-    public string Font { get; init; } = "";
-    public float FontSize { get; init; }
-    public bool Bold { get; init; }
-    public bool Italic { get; init; }
+    public Rect Source { get; internal set; }
+    public IReadOnlyList<Vector2>? Vertices { get; private set; }
+    public IReadOnlyList<Color>? Colors { get; private set; }
+    public string? Text { get; internal set; }
+    public string Font { get; internal set; } = "";
+    public float FontSize { get; internal set; }
+    public bool Bold { get; internal set; }
+    public bool Italic { get; internal set; }
     /// <summary>Text: the colour at the bottom of the line when the text has a gradient.</summary>
-    public Color? GradientEnd { get; init; }
+    public Color? GradientEnd { get; internal set; }
     /// <summary>What made it (tests, debugging).</summary>
-    public object? Source0 { get; init; }
+    public object? Source0 { get; internal set; }
+
+    /// <summary>A fresh command of the kind, keeping its vertex and colour buffers.</summary>
+    internal void Reset(UiDrawKind kind, Matrix3x2 transform, object? source)
+    {
+        Kind = kind;
+        Transform = transform;
+        Color = Color.White;
+        Rect = Source = default;
+        Atlas = null;
+        Texture = null;
+        Vertices = null;
+        Colors = null;
+        Text = null;
+        Font = "";
+        FontSize = 0;
+        Bold = Italic = false;
+        GradientEnd = null;
+        Source0 = source;
+    }
+
+    /// <summary>The mesh's triangles into this command's own buffers, their colours' alpha scaled.</summary>
+    internal void SetMesh(UiMeshData mesh, float alpha)
+    {
+        _vertices.Clear();
+        _vertices.AddRange(mesh.Vertices);
+        _colors.Clear();
+        var colors = mesh.Colors;
+        for (int i = 0; i < colors.Count; i++) _colors.Add(alpha >= 0.999f ? colors[i] : colors[i] with { A = colors[i].A * alpha });
+        Vertices = _vertices;
+        Colors = _colors;
+    }
 }
 
 /// <summary>Turns the toolkit tree (and the canvases) into draw commands in drawing order; the backend only executes them.</summary>
 public sealed class UiDrawList
 {
     private readonly List<UiDrawCommand> _commands = [];
+    // Every command made so far: a frame takes them again in order, so a steady frame makes none.
+    private readonly List<UiDrawCommand> _made = [];
     private readonly Stack<Rect> _clips = new();
+    private readonly List<Layer> _layers = [];
+    private readonly List<(int Order, Action<UiDrawList> Draw)> _canvasLayers = [];
+
+    /// <summary>A canvas (kind 0) or a child of the toolkit root (kind 1) at its sorting order.</summary>
+    private readonly record struct Layer(int Order, int Kind, int Index, Action<UiDrawList>? Canvas, UiObject? Child);
+
+    // One delegate for every frame (a comparer object would be wrapped in a new one by each sort).
+    private static readonly Comparison<Layer> LayerOrder = static (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Index.CompareTo(b.Index);
 
     public IReadOnlyList<UiDrawCommand> Commands => _commands;
 
@@ -56,22 +102,40 @@ public sealed class UiDrawList
     public void Build(EngineContext ctx)
     {
         Clear();
-        var layers = new List<(int Order, int Kind, int Index, Action<UiDrawList> Draw)>();
-        var extra = new List<(int Order, Action<UiDrawList> Draw)>();
+        _layers.Clear();
+        _canvasLayers.Clear();
         // Canvases draw before toolkit objects of the same sorting order.
-        Widgets.CanvasSystem.Collect(ctx, extra);
-        for (int i = 0; i < extra.Count; i++) layers.Add((extra[i].Order, 0, i, extra[i].Draw));
+        Widgets.CanvasSystem.Collect(ctx, _canvasLayers);
+        for (int i = 0; i < _canvasLayers.Count; i++) _layers.Add(new Layer(_canvasLayers[i].Order, 0, i, _canvasLayers[i].Draw, null));
         if (UiSystem.Exists(ctx))
         {
             var root = UiSystem.For(ctx).Root;
             for (int i = 0; i < root.ChildCount; i++)
             {
                 var child = root.GetChild(i);
-                layers.Add((child.SortingOrder, 1, i, l => l.AddObject(child, Matrix3x2.Identity, 1f)));
+                _layers.Add(new Layer(child.SortingOrder, 1, i, null, child));
             }
         }
-        layers.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Index.CompareTo(b.Index));
-        foreach (var l in layers) l.Draw(this);
+        _layers.Sort(LayerOrder);
+        for (int i = 0; i < _layers.Count; i++)
+        {
+            var l = _layers[i];
+            if (l.Canvas != null) l.Canvas(this);
+            else AddObject(l.Child!, Matrix3x2.Identity, 1f);
+        }
+        _layers.Clear();
+        _canvasLayers.Clear();
+    }
+
+    /// <summary>The next command of the frame, reused when an earlier frame made one.</summary>
+    private UiDrawCommand Next(UiDrawKind kind, Matrix3x2 m, object? source)
+    {
+        UiDrawCommand c;
+        if (_commands.Count < _made.Count) c = _made[_commands.Count];
+        else _made.Add(c = new UiDrawCommand());
+        c.Reset(kind, m, source);
+        _commands.Add(c);
+        return c;
     }
 
     /// <summary>Draws one object and its subtree as if its parent maps to stage space by that matrix.</summary>
@@ -112,7 +176,7 @@ public sealed class UiDrawList
                     var lay = TextLayout.Build([new TextRun(b.Title, new TextStyle(Color.White, Math.Max(10, b.Height * 0.5f), false, false))],
                         UiConfig.DefaultFont, float.PositiveInfinity, 1.2f, 0, UiSystem.Current.Measurer);
                     var off = new Vector2((b.Width - lay.Size.X) / 2, (b.Height - lay.Size.Y) / 2);
-                    foreach (var seg in lay.Segments) AddSegment(seg, lay.Font, off, m, alpha, b);
+                    for (int i = 0; i < lay.Segments.Count; i++) AddSegment(lay.Segments[i], lay.Font, off, m, alpha, b);
                 }
                 break;
             case UiLoader loader when loader.Sprite != null:
@@ -136,14 +200,15 @@ public sealed class UiDrawList
     public void AddRect(Rect r, Color color, Matrix3x2 m, float alpha, object? source = null)
     {
         if (color.A * alpha <= 0.001f || r.Width <= 0 || r.Height <= 0) return;
-        _commands.Add(new UiDrawCommand { Kind = UiDrawKind.Rect, Rect = r, Color = color with { A = color.A * alpha }, Transform = m, Source0 = source });
+        var c = Next(UiDrawKind.Rect, m, source);
+        c.Rect = r;
+        c.Color = color with { A = color.A * alpha };
     }
 
     public void AddMesh(UiMeshData mesh, Matrix3x2 m, float alpha, object? source = null)
     {
         if (mesh.Vertices.Count == 0) return;
-        var colors = alpha >= 0.999f ? mesh.Colors.ToArray() : mesh.Colors.Select(c => c with { A = c.A * alpha }).ToArray();
-        _commands.Add(new UiDrawCommand { Kind = UiDrawKind.Triangles, Vertices = mesh.Vertices.ToArray(), Colors = colors, Transform = m, Source0 = source });
+        Next(UiDrawKind.Triangles, m, source).SetMesh(mesh, alpha);
     }
 
     /// <summary>A whole engine texture over the rectangle, or the sprite when there is no live texture.</summary>
@@ -151,11 +216,11 @@ public sealed class UiDrawList
     {
         if (texture is Rendering.Texture2D or Rendering.RenderTexture && texture.Alive() && texture.Width > 0 && texture.Height > 0)
         {
-            _commands.Add(new UiDrawCommand
-            {
-                Kind = UiDrawKind.Sprite, Texture = texture, Source = new Rect(0, 0, texture.Width, texture.Height), Rect = dest,
-                Color = tint with { A = tint.A * alpha }, Transform = m, Source0 = source,
-            });
+            var c = Next(UiDrawKind.Sprite, m, source);
+            c.Texture = texture;
+            c.Source = new Rect(0, 0, texture.Width, texture.Height);
+            c.Rect = dest;
+            c.Color = tint with { A = tint.A * alpha };
             return;
         }
         if (sprite != null) AddSprite(sprite, dest, tint, 1f, m, alpha, source);
@@ -184,10 +249,10 @@ public sealed class UiDrawList
             Add(new Rect(src.X, src.Y, src.Width * fill, src.Height), new Rect(dest.X, dest.Y, dest.Width * fill, dest.Height));
             return;
         }
-        float[] sx = [src.X, src.X + g.X, src.XMax - g.Z, src.XMax];
-        float[] sy = [src.Y, src.Y + g.Y, src.YMax - g.W, src.YMax];
-        float[] dx = [dest.X, dest.X + g.X, dest.XMax - g.Z, dest.XMax];
-        float[] dy = [dest.Y, dest.Y + g.Y, dest.YMax - g.W, dest.YMax];
+        Span<float> sx = stackalloc float[] { src.X, src.X + g.X, src.XMax - g.Z, src.XMax };
+        Span<float> sy = stackalloc float[] { src.Y, src.Y + g.Y, src.YMax - g.W, src.YMax };
+        Span<float> dx = stackalloc float[] { dest.X, dest.X + g.X, dest.XMax - g.Z, dest.XMax };
+        Span<float> dy = stackalloc float[] { dest.Y, dest.Y + g.Y, dest.YMax - g.W, dest.YMax };
         for (int row = 0; row < 3; row++)
             for (int colI = 0; colI < 3; colI++)
             {
@@ -196,8 +261,14 @@ public sealed class UiDrawList
                 if (s.Width > 0 && s.Height > 0 && d.Width > 0 && d.Height > 0) Add(s, d);
             }
 
-        void Add(Rect s, Rect d) =>
-            _commands.Add(new UiDrawCommand { Kind = UiDrawKind.Sprite, Atlas = sprite.Atlas, Source = s, Rect = d, Color = col, Transform = m, Source0 = source });
+        void Add(Rect s, Rect d)
+        {
+            var c = Next(UiDrawKind.Sprite, m, source);
+            c.Atlas = sprite.Atlas;
+            c.Source = s;
+            c.Rect = d;
+            c.Color = col;
+        }
     }
 
     private void AddText(UiText t, Matrix3x2 m, float alpha)
@@ -211,8 +282,9 @@ public sealed class UiDrawList
         };
         int line = -1;
         float lineTop = float.NaN, shift = 0;
-        foreach (var seg in lay.Segments)
+        for (int i = 0; i < lay.Segments.Count; i++)
         {
+            var seg = lay.Segments[i];
             if (seg.Position.Y != lineTop)
             {
                 lineTop = seg.Position.Y;
@@ -228,13 +300,15 @@ public sealed class UiDrawList
     {
         if (seg.Text.Length == 0) return;
         var c = seg.Style.Color;
-        _commands.Add(new UiDrawCommand
-        {
-            Kind = UiDrawKind.Text, Text = seg.Text, Font = font, FontSize = seg.Style.Size, Bold = seg.Style.Bold, Italic = seg.Style.Italic,
-            GradientEnd = seg.Style.GradientEnd is { } g ? g with { A = g.A * alpha } : null,
-            Rect = new Rect(seg.Position.X + offset.X, seg.Position.Y + offset.Y, seg.Width, seg.Style.Size),
-            Color = c with { A = c.A * alpha }, Transform = m, Source0 = source,
-        });
+        var cmd = Next(UiDrawKind.Text, m, source);
+        cmd.Text = seg.Text;
+        cmd.Font = font;
+        cmd.FontSize = seg.Style.Size;
+        cmd.Bold = seg.Style.Bold;
+        cmd.Italic = seg.Style.Italic;
+        cmd.GradientEnd = seg.Style.GradientEnd is { } g ? g with { A = g.A * alpha } : null;
+        cmd.Rect = new Rect(seg.Position.X + offset.X, seg.Position.Y + offset.Y, seg.Width, seg.Style.Size);
+        cmd.Color = c with { A = c.A * alpha };
     }
 
     public void BeginClip(Rect stageRect)
@@ -247,13 +321,13 @@ public sealed class UiDrawList
             stageRect = new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
         _clips.Push(stageRect);
-        _commands.Add(new UiDrawCommand { Kind = UiDrawKind.ClipBegin, Rect = stageRect });
+        Next(UiDrawKind.ClipBegin, Matrix3x2.Identity, null).Rect = stageRect;
     }
 
     public void EndClip()
     {
         _clips.Pop();
-        _commands.Add(new UiDrawCommand { Kind = UiDrawKind.ClipEnd, Rect = _clips.Count > 0 ? _clips.Peek() : default });
+        Next(UiDrawKind.ClipEnd, Matrix3x2.Identity, null).Rect = _clips.Count > 0 ? _clips.Peek() : default;
     }
 
     /// <summary>The axis-aligned stage box around a transformed local rectangle.</summary>

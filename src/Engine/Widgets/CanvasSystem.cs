@@ -109,8 +109,9 @@ internal static class CanvasSystem
         if (alpha <= 0.001f) return;
         var (toParent, r) = Frame(n, parentRect);
         var m = toParent * parent;
-        foreach (var comp in n.ComponentList)
-            if (comp is Widget w && w.Enabled && !w.IsDestroyed)
+        var components = n.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Widget w && w.Enabled && !w.IsDestroyed)
             {
                 w.RectSize = new Vector2(r.Width, r.Height);
                 w.Draw(list, new Rect(0, 0, r.Width, r.Height), DrawFrame(r) * m, alpha);

@@ -188,6 +188,39 @@ public class ContentTests
     }
 
     [Fact]
+    public void ALookUpInAnotherCaseIsQuietAndOnlyNamesDifferingInCaseAreAFault()
+    {
+        using var temp = new TempFolder();
+        byte[] lower = [1], upper = [2, 2];
+        var twins = new List<(string Path, byte[] Data)> { ("common_fui.bytes", lower), ("Common_fui.bytes", upper), ("other.txt", [3]) };
+        var refused = Assert.Throws<InvalidDataException>(() => BundleWriter.Write(BundleWriter.BuildIndex("twins.unity3d", twins), twins));
+        Assert.Contains("'Common_fui.bytes' and 'common_fui.bytes' differ only in case", refused.Message, StringComparison.Ordinal);
+
+        // A bundle we did not write may still hold such twins: the developer folder form with its own index.
+        temp.File("twins.unity3d/__bundle.json", BundleWriter.BuildIndex("twins.unity3d", twins));
+        foreach (var (path, data) in twins) temp.File("twins.unity3d/" + path, data);
+        using var ctx = Context(temp);
+        var capture = new CapturingLogSink();
+        Log.AddSink(capture);
+        try
+        {
+            var bundle = AssetBundle.LoadFromFile(Path.Combine(temp.Path, "twins.unity3d"))!;
+            // Each exact name finds its own entry; another case finds the index's first, named once when the bundle opens.
+            Assert.Equal(upper, bundle.LoadAsset<TextAsset>("Common_fui.bytes")!.Bytes.ToArray());
+            Assert.Equal(lower, bundle.LoadAsset<TextAsset>("common_fui.bytes")!.Bytes.ToArray());
+            var first = bundle.Entries.First(e => e.Name.Equals("common_fui.bytes", StringComparison.OrdinalIgnoreCase)).Name;
+            Assert.Equal(first == "Common_fui.bytes" ? upper : lower, bundle.LoadAsset<TextAsset>("COMMON_fui.bytes")!.Bytes.ToArray());
+            Assert.Single(capture.Entries, e => e.Type == LogType.Warning && e.Message.Contains("'twins.unity3d'", StringComparison.Ordinal)
+                && e.Message.Contains("differ only in case", StringComparison.Ordinal));
+            // A name in another case with no twin is the usual look-up (bundle names are lower case, callers may not be): no warning.
+            Assert.Equal([3], bundle.LoadAsset<TextAsset>("Other.TXT")!.Bytes.ToArray());
+            Assert.DoesNotContain(capture.Entries, e => e.Message.Contains("Other.TXT", StringComparison.Ordinal));
+            bundle.Unload(true);
+        }
+        finally { Log.RemoveSink(capture); }
+    }
+
+    [Fact]
     public void UnloadWithAssetsDestroysThemAndWithoutKeepsThem()
     {
         using var temp = new TempFolder();

@@ -9,19 +9,6 @@ namespace Engine.Tests.Widgets;
 /// <summary>The canvases' share of a frame's 2D pass, once warm.</summary>
 public class CanvasLayerTests
 {
-    /// <summary>Bytes allocated on this thread by the work, the least of three runs (a list may grow once).</summary>
-    private static long Allocated(Action work)
-    {
-        long least = long.MaxValue;
-        for (int i = 0; i < 3; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            work();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        return least;
-    }
-
     [Fact]
     public void CollectingAndDrawingTheCanvasesAgainAllocatesNothing()
     {
@@ -49,7 +36,7 @@ public class CanvasLayerTests
         }
         Frame();
         Assert.Equal([1, 2, 3], layers.Select(l => l.Order));
-        Assert.Equal(0, Allocated(() =>
+        Assert.Equal(0, Allocations.Least(() =>
         {
             layers.Clear();
             CanvasSystem.Collect(ctx, layers);

@@ -11,6 +11,7 @@ using Engine.Widgets;
 using Game.Bindings;
 using Game.Framework.Core;
 using Game.Framework.Resources;
+using Game.Framework.Scenes;
 
 namespace Game.Cinematics.Dialogue;
 
@@ -52,7 +53,7 @@ public sealed partial class DialogueHelper : Component
     public const string Glossiness = "_Glossiness";
 
     public LuaTable? L_table;
-    private LuaFunction? L_Start, L_Update, L_LateUpdate, L_OnDestroy;
+    private ScriptHooks hooks;
     public readonly List<Track> dialogTracks = [];
     public readonly List<Track> actorTracks = [];
     public ResourceManager? ResourceManager;
@@ -85,22 +86,10 @@ public sealed partial class DialogueHelper : Component
 
     public void Init(LuaTable table, LuaTable? args)
     {
-        ArgumentNullException.ThrowIfNull(table);
+        hooks.Bind(Node, table, ref L_table);
         this.args?.Dispose();
         this.args = args?.Share();
-        table.Set("gameObject", Node);
-        ReleaseHooks();
-        L_table?.Dispose();
-        L_table = table.Share();
-        L_Start = table.GetFunction("Start");
-        L_Update = table.GetFunction("Update");
-        L_LateUpdate = table.GetFunction("LateUpdate");
-        L_OnDestroy = table.GetFunction("OnDestroy");
-        if (L_Start != null)
-        {
-            if (this.args != null) Guard(L_Start, "Start", L_table, this.args);
-            else Guard(L_Start, "Start", L_table);
-        }
+        if (hooks.Start != null) Guard(hooks.Start, "Start", L_table!, this.args);
     }
 
     /// <summary>The table's function <paramref name="name"/> with the table first and up to three values; more values, a missing table or function call nothing.</summary>
@@ -142,12 +131,12 @@ public sealed partial class DialogueHelper : Component
 
     protected override void Update()
     {
-        if (L_Update != null) Guard(L_Update, "Update");
+        if (hooks.Update != null) Guard(hooks.Update, "Update");
     }
 
     protected override void LateUpdate()
     {
-        if (L_LateUpdate != null) Guard(L_LateUpdate, "LateUpdate");
+        if (hooks.LateUpdate != null) Guard(hooks.LateUpdate, "LateUpdate");
     }
 
     protected override void OnDestroy()
@@ -155,20 +144,11 @@ public sealed partial class DialogueHelper : Component
         if (bindingItems.menuPanel.Alive())
             foreach (var b in bindingItems.menuPanel!.Buttons)
                 if (b.Alive() && b.Node.GetComponent<ImageWidget>() is { } image) image.Sprite = null;
-        if (L_OnDestroy != null) Guard(L_OnDestroy, "OnDestroy");
-        ReleaseHooks();
+        if (hooks.OnDestroy != null) Guard(hooks.OnDestroy, "OnDestroy");
+        hooks.Release();
         L_table?.Dispose();
         args?.Dispose();
         L_table = args = null;
-    }
-
-    private void ReleaseHooks()
-    {
-        L_Start?.Dispose();
-        L_Update?.Dispose();
-        L_LateUpdate?.Dispose();
-        L_OnDestroy?.Dispose();
-        L_Start = L_Update = L_LateUpdate = L_OnDestroy = null;
     }
 
     private void Guard(LuaFunction f, string name)

@@ -68,14 +68,17 @@ public sealed partial class Launch : IMatchMessageSink
     internal void SetOnlineSync(bool on) => onlineSync = on;
 
     /// <summary>A pair as the server would send it, for feeding a match from a log.</summary>
-    internal void FeedPair(int word0, short mode0, int word1, short mode1)
+    internal void FeedPair(int word0, short mode0, int word1, short mode1) => OnPlayerInput(PairMessage(word0, mode0, word1, mode1));
+
+    /// <summary>The body of message 106 as the server sends it: each side's input word and mode, ready to read.</summary>
+    internal static ByteBuffer PairMessage(int word0, short mode0, int word1, short mode1)
     {
         var b = new ByteBuffer();
         b.WriteInt(word0);
         b.WriteShort(unchecked((ushort)mode0));
         b.WriteInt(word1);
         b.WriteShort(unchecked((ushort)mode1));
-        OnPlayerInput(new ByteBuffer(b.ToBytes()));
+        return new ByteBuffer(b.ToBytes());
     }
 
     /// <summary>A confirmed input differed from its prediction since the last step that was not predicted.</summary>
@@ -291,8 +294,7 @@ public sealed partial class Launch : IMatchMessageSink
         if (!gameStart || match == null || !match.Replaying) return;
         subStep = 0;
         SMathUtil.SetRandomSeed(matchSeed);
-        pool.Return(confirmedInputs);
-        pool.Return(inbox);
+        DropQueuedInputs();
         if (CloseReplay != null) CloseReplay(false);
         else if (Game.UI.MatchPanelView.Instance is { } hud) hud.OnCloseReplay(false);
         else if (match is Game.Match.Flow.MatchFlow flow) flow.EndReplay();
@@ -301,10 +303,16 @@ public sealed partial class Launch : IMatchMessageSink
     /// <summary>Start of play: the queues emptied and one empty input for both sides, so the first input frame has its pair.</summary>
     private void ResetExchange()
     {
+        DropQueuedInputs();
+        confirmedInputs.Enqueue(pool.Take());
+        confirmedInputs.Enqueue(pool.Take());
+    }
+
+    /// <summary>The received records, used and not, back to the pool.</summary>
+    private void DropQueuedInputs()
+    {
         pool.Return(confirmedInputs);
         pool.Return(inbox);
-        confirmedInputs.Enqueue(pool.Take());
-        confirmedInputs.Enqueue(pool.Take());
     }
 
     /// <summary>Queues the script's online match end now.</summary>

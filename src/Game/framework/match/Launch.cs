@@ -170,8 +170,7 @@ public sealed partial class Launch : Component
         if (ReferenceEquals(shared.Instance, this)) shared.Instance = null;
         if (ReferenceEquals(SocketMessageCommand.MatchDriver, this)) SocketMessageCommand.MatchDriver = null;
         if (LuaHelper.GetNetManager() is INetworkDrain net && takeMatchMessage != null && net.MatchMessageHook == takeMatchMessage) net.MatchMessageHook = null;
-        pool.Return(inbox);
-        pool.Return(confirmedInputs);
+        DropQueuedInputs();
         pool.Return(predictedInputs);
         pool.Return(consumedInputs);
         gamepadController?.Detach();

@@ -18,23 +18,14 @@ public class LuaBehaviour : Game.UI.View
     public static readonly string[] HeavyPanels = ["StoryPanel", "HallClubPlanPanel"];
 
     public LuaTable? L_table;
-    public LuaFunction? L_Start, L_Update, L_LateUpdate, L_OnDestroy;
+    private ScriptHooks hooks;
     public object?[]? args;
 
     /// <summary>Binds the component to the table; <paramref name="type"/> has no effect. Functions added to the table later are not called.</summary>
     public void Init(LuaTable table, int type, object?[]? args)
     {
-        ArgumentNullException.ThrowIfNull(table);
+        hooks.Bind(Node, table, ref L_table);
         this.args = args;
-        table.Set("gameObject", Node);
-        ReleaseFunctions();
-        L_table?.Dispose();
-        // Its own reference: the caller's stays the caller's to release.
-        L_table = table.Share();
-        L_Start = table.GetFunction("Start");
-        L_Update = table.GetFunction("Update");
-        L_LateUpdate = table.GetFunction("LateUpdate");
-        L_OnDestroy = table.GetFunction("OnDestroy");
     }
 
     /// <summary>Calls the table's function under the empty key, with no arguments; the values are not used.</summary>
@@ -49,36 +40,27 @@ public class LuaBehaviour : Game.UI.View
 
     protected override void Start()
     {
-        if (L_Start != null) Call(L_Start, "Start", withArgs: args != null);
+        if (hooks.Start != null) Call(hooks.Start, "Start", withArgs: args != null);
     }
 
     protected override void Update()
     {
-        if (L_Update != null) Call(L_Update, "Update", withArgs: false);
+        if (hooks.Update != null) Call(hooks.Update, "Update", withArgs: false);
     }
 
     protected override void LateUpdate()
     {
-        if (L_LateUpdate != null) Call(L_LateUpdate, "LateUpdate", withArgs: false);
+        if (hooks.LateUpdate != null) Call(hooks.LateUpdate, "LateUpdate", withArgs: false);
     }
 
     protected override void OnDestroy()
     {
-        if (L_OnDestroy != null) Call(L_OnDestroy, "OnDestroy", withArgs: false);
-        ReleaseFunctions();
+        if (hooks.OnDestroy != null) Call(hooks.OnDestroy, "OnDestroy", withArgs: false);
+        hooks.Release();
         L_table?.Dispose();
         L_table = null;
         Util.ClearMemory();
         if (Array.IndexOf(HeavyPanels, Node.Name) >= 0) ContentStore.Default.UnloadUnusedAssets();
-    }
-
-    private void ReleaseFunctions()
-    {
-        L_Start?.Dispose();
-        L_Update?.Dispose();
-        L_LateUpdate?.Dispose();
-        L_OnDestroy?.Dispose();
-        L_Start = L_Update = L_LateUpdate = L_OnDestroy = null;
     }
 
     private void Call(LuaFunction f, string name, bool withArgs)

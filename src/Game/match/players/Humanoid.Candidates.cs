@@ -22,25 +22,32 @@ public partial class Humanoid
     /// Fills the candidates of anim started at startFrame from its first n touch keys in <see cref="touchOrder"/>.
     /// touch, touchTravel, rootRotation and root hold the values of the last key processed. Keys before the start
     /// frame are passed over (they cannot come). A far ball ends a slow-starting save's collection at once.
+    /// durationScale is the body's <see cref="DurationScale"/>, which a search works out once for all its clips.
     /// </summary>
     public void CollectContactCandidates(AnimClip anim, int n, BallTrack track, ref SRawVector3 touch, out SRawVector3 touchTravel,
-        ref FixQuaternion rootRotation, out SRawVector3 root, ActionType action, bool lowBallRelief, int startFrame)
+        ref FixQuaternion rootRotation, out SRawVector3 root, ActionType action, bool lowBallRelief, int startFrame, SFix durationScale)
     {
         contactCount = 0;
         touchTravel = SRawVector3.zero;
         root = SRawVector3.zero;
         var h = player.GetPlayerData().Height;
-        var k = DurationScale();
+        var k = durationScale;
         bool holder = HoldsTheBall();
         var snap = snapshot!;
         var local = -selectionHeading;
+        // The root at the start frame is the same for every touch: sampled once, when the first touch gets this far.
+        var startRoot = SRawVector3.zero;
+        bool startSampled = false;
         for (int index = 0; index < n && index < touchOrder.Count; index++)
         {
             if (!track.GetTouch(touchOrder[index], out touch, out int a) || a < startFrame) continue;
 
-            var startRotation = FixQuaternion.one;
-            var startRoot = SRawVector3.zero;
-            anim.SampleAtFrame(AnimClip.RootTrack, startFrame, ref startRotation, ref startRoot, true, true);
+            if (!startSampled)
+            {
+                var startRotation = FixQuaternion.one;
+                anim.SampleAtFrame(AnimClip.RootTrack, startFrame, ref startRotation, ref startRoot, true, true);
+                startSampled = true;
+            }
             uint b = (uint)(long)((SFix)((a - startFrame) * 10) * k);
             if (!holder && action != ActionType.Deflect && IsBallOutAt(a - startFrame)) continue;
 
@@ -57,7 +64,7 @@ public partial class Humanoid
             var touchRel = touch - root;
             touch = root * k + touchRel;
             touchTravel = rootTravel3 + touchRel;
-            rootRotation.ToEuler(out SFix _, out SFix _, out SFix rootYaw);
+            var rootYaw = rootRotation.Yaw();
             touch.z = (long)((SFix)touch.z / 10000 * (h / GameDefines.kDefaultPlayerHeight) * 10000);
 
             if (action == ActionType.Deflect && anim.GetStartSpeed() <= 17999
@@ -94,7 +101,7 @@ public partial class Humanoid
         BuildTouchOrder(touchOrder, track.GetCount());
         var touch = SRawVector3.zero;
         var rotation = FixQuaternion.one;
-        CollectContactCandidates(anim, track.GetCount(), track, ref touch, out _, ref rotation, out _, action, anim.props.baseAnim, startFrame);
+        CollectContactCandidates(anim, track.GetCount(), track, ref touch, out _, ref rotation, out _, action, anim.props.baseAnim, startFrame, DurationScale());
     }
 
     /// <summary>

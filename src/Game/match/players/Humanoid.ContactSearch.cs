@@ -80,6 +80,8 @@ public partial class Humanoid
             leftAnkleVel = AnkleVelocitySample(true);
             rightAnkleVel = AnkleVelocitySample(false);
         }
+        // Nothing in the search changes the player's animation rate: its duration scale once for every clip tried.
+        var durationScale = DurationScale();
         long limit = cmd.desiredVel > GameDefines.kWalkVelocity ? FastPoseLimit : PoseLimit;
         bool airBall = ball.GroundPoints.Count == 0 || matchPlayer.GetFormationEntry().role == PlayerRole.GK;
 
@@ -112,14 +114,14 @@ public partial class Humanoid
                 }
                 var touch = SRawVector3.zero;
                 var rootRotation = FixQuaternion.one;
-                CollectContactCandidates(anim, n, track, ref touch, out _, ref rootRotation, out _, h, anim.props.baseAnim, s);
+                CollectContactCandidates(anim, n, track, ref touch, out _, ref rootRotation, out _, h, anim.props.baseAnim, s, durationScale);
                 if (contactCount == 0) continue;
 
                 contactRootPath = sim.GetRootPath(anim);
                 SRawVector3 e0 = SRawVector3.zero, exitVel;
                 if (touchAction)
                 {
-                    e0 = ContactPointOffset(anim, s, contactRootPath, out C);
+                    e0 = ContactPointOffset(anim, s, contactRootPath, out C, durationScale);
                     exitVel = anim.GetEndVelocity();
                     yaw = SFix.kZero;
                 }
@@ -250,7 +252,7 @@ public partial class Humanoid
         }
         else
         {
-            var t = (SFix)(result.contactFrame - result.startFrame + 1) * DurationScale();
+            var t = (SFix)(result.contactFrame - result.startFrame + 1) * durationScale;
             if (result.timed) t *= GameDefines.kAnimPlaySpeedFactor;
             long d = 10 * (long)t;
             result.contactTick = now + (ulong)Math.Max(10, d);
@@ -450,12 +452,13 @@ public partial class Humanoid
     /// the root's travel to the touch (lengthened by the body's speed over the clip's, over the first frames) plus the
     /// touch's offset from the root. Reads the first candidate; contactDir is that travel.
     /// </summary>
-    public SRawVector3 ContactPointOffset(AnimClip anim, int startFrame, IReadOnlyList<SRawVector3> rootPath, out SRawVector3 contactDir)
+    public SRawVector3 ContactPointOffset(AnimClip anim, int startFrame, IReadOnlyList<SRawVector3> rootPath, out SRawVector3 contactDir,
+        SFix durationScale)
     {
         var v = RootVelocityAtFrame(anim, rootPath, startFrame, 1).GetRotated2DRaw((long)(baseHeading * 10000));
         long a = v.GetLength();
         long b = (long)(motion.speed * 10000);
-        long k = (long)((SFix)Math.Min(9, anim.props.touchFrame - startFrame) * DurationScale());
+        long k = (long)((SFix)Math.Min(9, anim.props.touchFrame - startFrame) * durationScale);
         ref readonly var first = ref contactCandidates[0];
         contactDir = first.rootTravel;
         if (contactDir != SRawVector3.zero) contactDir = contactDir.GetLengthened((b - a) * k * 2 / 300);

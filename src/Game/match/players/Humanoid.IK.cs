@@ -23,7 +23,9 @@ public partial class Humanoid
     /// <summary>The ground, air and touch IK for this frame (display side: floats reach only the model).</summary>
     protected override void UpdateIK()
     {
-        foreach (var node in s_ikClearedNodes) SetNodeOverride(node, 0f, Quaternion.Identity, false);
+        // Zeroing an override that is not there adds nothing: with none set there is nothing to look up.
+        if (nodeOverrides.Count != 0)
+            foreach (var node in s_ikClearedNodes) SetNodeOverride(node, 0f, Quaternion.Identity, false);
         var info = humanoidInfo;
         var clip = ClipOrEmpty();
         int frame = currentAnim.frame;

@@ -150,12 +150,15 @@ public partial class HumanoidBase
         int frameCount = anim.GetFrameCount();
         long l = anim.EffectiveFrameCount();
         var stretch = isOfficial == 0 ? SFix.kOne / player.GetAnimRate() : SFix.kOne;
+        // The heading and the entry direction hold for the whole path: their sine, cosine and unit vector once.
+        var turn = new HeadingTurn(headingRaw);
+        var entryDirection = new EntryDirection(entryVector);
         while (t < endTime)
         {
             long k = t / 10;
             long progress = Div((k + 1) * 100000, l * 10 + 10);
             long curSpeed = velocity.GetLength();
-            StepSpeed(anim, kind, progress, topSpeed, hasContact, entrySpeed, curSpeed, rootPath, headingRaw, turnWeight, entryVector,
+            StepSpeed(anim, kind, progress, topSpeed, hasContact, entrySpeed, curSpeed, rootPath, turn, turnWeight, ref entryDirection,
                 out var pv, out var bv);
             bv = bv.GetRotated2DRaw(Div(progress * entryTurn, 10000));
             var target = bv * turnWeight / 10000 + pv * (10000 - turnWeight) / 10000;
@@ -177,19 +180,31 @@ public partial class HumanoidBase
     public void StepSpeed(AnimClip anim, AnimType kind, long progress, long topSpeed, bool hasContact, long entrySpeed, long curSpeed,
         IReadOnlyList<SRawVector3> rootPath, long headingRaw, long turnWeight, SRawVector3 entryVector, out SRawVector3 pv, out SRawVector3 bv)
     {
+        var entryDirection = new EntryDirection(entryVector);
+        StepSpeed(anim, kind, progress, topSpeed, hasContact, entrySpeed, curSpeed, rootPath, new HeadingTurn(headingRaw), turnWeight,
+            ref entryDirection, out pv, out bv);
+    }
+
+    private void StepSpeed(AnimClip anim, AnimType kind, long progress, long topSpeed, bool hasContact, long entrySpeed, long curSpeed,
+        IReadOnlyList<SRawVector3> rootPath, in HeadingTurn heading, long turnWeight, ref EntryDirection entryDirection,
+        out SRawVector3 pv, out SRawVector3 bv)
+    {
         long l = anim.EffectiveFrameCount();
-        pv = RootVelocityAtFrame(anim, rootPath, (int)Div(progress * l, 10000), 0).GetRotated2DRaw(headingRaw);
-        long s = pv.GetLength();
+        pv = heading.Apply(RootVelocityAtFrame(anim, rootPath, (int)Div(progress * l, 10000), 0));
+        long pathSpeed = pv.GetLength();
+        long s = pathSpeed;
         if (turnWeight == 0)
         {
             bv = SRawVector3.zero;
             return;
         }
         bv = pv;
+        bool remapped = false;
         if (s > 60000 && kind is AnimType.trap or AnimType.movement or AnimType.ballcontrol or AnimType.dash)
         {
             s = RemapSprintSpeed(s, GameDefines.kAnimSprintVelocityL, topSpeed);
-            bv = pv.GetNormalized(SRawVector3.zero) * s / 10000;
+            bv = UnitOf(pv, pathSpeed) * s / 10000;
+            remapped = true;
         }
         long extra = 0;
         if (s < curSpeed)
@@ -198,13 +213,55 @@ public partial class HumanoidBase
             if (extra > 0)
             {
                 var u = bv.GetNormalizedMax(10000);
-                var w = entryVector.GetNormalized(SRawVector3.zero);
-                extra = extra * Math.Max(0, u.Dot(w)) / 10000;
+                extra = extra * Math.Max(0, u.Dot(entryDirection.Unit)) / 10000;
             }
         }
         long x = anim.props.idleLevel == 2 ? s : entrySpeed;
         long speed = SMathUtil.Clamp(x, s - (hasContact ? 2000 : 6000), s + (kind == AnimType.sliding ? 1000000 : extra));
-        bv = bv.GetNormalized(SRawVector3.zero) * speed / 10000;
+        // Not remapped, bv is still the path velocity, whose length was measured above.
+        bv = (remapped ? bv.GetNormalized(SRawVector3.zero) : UnitOf(pv, pathSpeed)) * speed / 10000;
+    }
+
+    /// <summary>v.GetNormalized(zero) for a v whose length is already known: the same divisions, without the root.</summary>
+    internal static SRawVector3 UnitOf(SRawVector3 v, long length)
+        => v.x == 0 && v.y == 0 && v.z == 0
+            ? SRawVector3.zero
+            : new(SFix.DivRaw(unchecked(v.x * 10000), length), SFix.DivRaw(unchecked(v.y * 10000), length),
+                SFix.DivRaw(unchecked(v.z * 10000), length));
+
+    /// <summary>A fixed turn by a raw angle with its cosine and sine worked out once; the same sums as GetRotated2DRaw.</summary>
+    private readonly struct HeadingTurn
+    {
+        private readonly long cos, sin;
+
+        public HeadingTurn(long angle)
+        {
+            cos = SMathUtil.Cos(angle);
+            sin = SMathUtil.Sin(angle);
+        }
+
+        public SRawVector3 Apply(SRawVector3 v)
+            => new(unchecked(v.x * cos - v.y * sin) / 10000, unchecked(v.y * cos + v.x * sin) / 10000, v.z);
+    }
+
+    /// <summary>The entry vector's unit direction, normalised the first time a step needs it.</summary>
+    private struct EntryDirection(SRawVector3 vector)
+    {
+        private SRawVector3 unit;
+        private bool known;
+
+        public SRawVector3 Unit
+        {
+            get
+            {
+                if (!known)
+                {
+                    unit = vector.GetNormalized(SRawVector3.zero);
+                    known = true;
+                }
+                return unit;
+            }
+        }
     }
 
     /// <summary>An authored sprint above 6 m/s scaled so that animSprint becomes the top speed; slower speeds stay.</summary>

@@ -366,6 +366,12 @@ public partial class HumanoidBase
     /// <summary>Merges src[lo, mid) and src[mid, hi) into dst[lo, hi); on a tie the left run's entry comes first.</summary>
     public static void MergeRuns<T>(int[] src, int lo, int mid, int hi, int[] dst, ClipSortKey<T> comparer)
     {
+        // Runs already in order (the left's last not after the right's first) merge into themselves: every key orders totally.
+        if (lo < mid && mid < hi && comparer.Compare(src[mid - 1], src[mid]) <= 0)
+        {
+            Array.Copy(src, lo, dst, lo, hi - lo);
+            return;
+        }
         int i = lo, j = mid;
         for (int p = lo; p < hi; p++)
         {

@@ -206,7 +206,7 @@ public partial class HumanoidBase
         var unused = SRawVector3.zero;
         if (timeBased) clip.SampleAtTime(AnimClip.BodyTrack, a.time, ref q, ref unused, true, false);
         else clip.SampleAtFrame(AnimClip.BodyTrack, a.frame, ref q, ref unused, true, false);
-        q.ToEuler(out SFix _, out SFix _, out SFix yaw);
+        var yaw = q.Yaw();
         if (a.command == ActionType.Deflect && HoldsTheTurn(clip.name)) yaw = clip.GetEndHeadingFix();
         var forward = SRawVector3.SV0m10.GetRotated2DRaw(Raw(yaw + baseHeading + a.turnOffset));
 

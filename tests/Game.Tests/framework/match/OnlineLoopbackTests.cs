@@ -37,5 +37,8 @@ public sealed class OnlineLoopbackTests(AnimationContentFixture fx, ITestOutputH
         // The relay's loss and delay make both clients run ahead on predicted input and roll back.
         Assert.True(a.Predicted > 0 && b.Predicted > 0);
         Assert.True(a.Rollbacks + b.Rollbacks > 0);
+        // The result and its report carry what the relay did.
+        Assert.True(result.Dropped > 0 && result.HeldBack > 0, $"dropped {result.Dropped}, held back {result.HeldBack}");
+        Assert.Contains($"relay: datagrams dropped {result.Dropped}, held back {result.HeldBack}", result.Report);
     }
 }

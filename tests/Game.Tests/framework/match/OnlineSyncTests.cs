@@ -38,15 +38,7 @@ public class OnlineSyncTests
             if (start) L.GameStart();
         }
 
-        public static ByteBuffer Pair(int word0, short mode0, int word1, short mode1)
-        {
-            var b = new ByteBuffer();
-            b.WriteInt(word0);
-            b.WriteShort(unchecked((ushort)mode0));
-            b.WriteInt(word1);
-            b.WriteShort(unchecked((ushort)mode1));
-            return new ByteBuffer(b.ToBytes());
-        }
+        public static ByteBuffer Pair(int word0, short mode0, int word1, short mode1) => Launch.PairMessage(word0, mode0, word1, mode1);
 
         public void Deliver((int W0, short M0, int W1, short M1) p) => L.OnPlayerInput(Pair(p.W0, p.M0, p.W1, p.M1));
 

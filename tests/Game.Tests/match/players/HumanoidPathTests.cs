@@ -17,6 +17,22 @@ public class HumanoidPathTests
         ("b_sprint_cycle", Clip(80000, 80000)),
         ("s_shot", Clip(0, 0, "<type>shot</type>")))));
 
+    // The path step reuses the length it measured to turn the path velocity into a direction; that must be what
+    // normalising it again gives, for the zero vector, tiny and large vectors and every quadrant.
+    [Theory]
+    [InlineData(0L, 0L, 0L)]
+    [InlineData(1L, 0L, 0L)]
+    [InlineData(-3L, 2L, 0L)]
+    [InlineData(35000L, -12000L, 0L)]
+    [InlineData(-80000L, -80000L, 0L)]
+    [InlineData(123456789L, 987654L, 0L)]
+    [InlineData(7L, -9L, 4000L)]
+    public void The_unit_of_a_measured_vector_is_its_normalised_copy(long x, long y, long z)
+    {
+        var v = new SRawVector3(x, y, z);
+        Assert.Equal(v.GetNormalized(SRawVector3.zero), HumanoidBase.UnitOf(v, v.GetLength()));
+    }
+
     private static AnimationLibrary Lib => s_lib.Value;
 
     private static List<SRawVector3> Line(params long[] ys) => ys.Select(y => new SRawVector3(0L, y, 7L)).ToList();

@@ -91,15 +91,13 @@ public sealed partial class AnimClip
     private long BodyYaw(bool last)
     {
         var b = Body!;
-        KeyAt(b, last ? b.frames.Count - 1 : 0).rotation.ToEuler(out long _, out long _, out long z);
-        return z;
+        return KeyAt(b, last ? b.frames.Count - 1 : 0).rotation.YawRaw();
     }
 
     private SFix BodyYawFix(bool last)
     {
         var b = Body!;
-        KeyAt(b, last ? b.frames.Count - 1 : 0).rotation.ToEuler(out SFix _, out SFix _, out SFix z);
-        return z;
+        return KeyAt(b, last ? b.frames.Count - 1 : 0).rotation.Yaw();
     }
 
     /// <summary>(b − a) × 100 / frame span per component, z dropped: displacement per second.</summary>

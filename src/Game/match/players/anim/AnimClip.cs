@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Xml;
 using Game.Maths;
 using Game.Match.Players.Body;
@@ -121,7 +122,9 @@ public sealed partial class AnimClip
 
     public BoneTrack? FindTrack(string boneName)
     {
-        foreach (var t in tracks) if (t.name == boneName) return t;
+        // Every body step asks for the root or the body, the first two tracks: a plain walk over the list's span.
+        foreach (var t in CollectionsMarshal.AsSpan(tracks))
+            if (string.Equals(t.name, boneName, StringComparison.Ordinal)) return t;
         return null;
     }
 

@@ -30,14 +30,9 @@ public sealed partial class AnimationLibrary
 
     private bool Fits(AnimClip c, AnimQuery q, SRawVector3 lookBack, long dirSide, long ballLen)
     {
+        // Every test is a pure yes or no, so the cheap comparisons of the clip's properties go first and most clips are
+        // turned away before the angle tests measure anything.
         var p = c.props;
-        if (q.useEndMoveMode && MoveModeOfSpeedFix(c.GetEndSpeedFix()) != q.endMoveMode) return false;
-        if (q.noSprintEnd && MoveModeOfSpeedFix(c.GetEndSpeedFix()) == Gait.Sprint) return false;
-        if (q.useLookDirection && !LookTest(c, lookBack, dirSide)) return false;
-        if (q.useDirection && (!q.useMoveMode || q.currentMoveMode != Gait.Idle) && c.GetStartSpeed() >= 18000 && q.checkTurn
-            && !TurnTest(c.GetFacingTurnRaw(), c.GetStartFacing().GetAngle2DRaw(q.direction))) return false;
-        if (q.useIncomingBallDirection && ballLen != 0 && p.incomingBallDirection != SRawVector3.zero && !IncomingBallTest(c, q)) return false;
-        if (q.useBallDirection && !OutgoingBallTest(c, q)) return false;
         if (q.touchResult == TouchOutcome.HoldBall && p.outgoingRetainState.Length == 0) return false;
         if (!q.allowLastDitch && p.lastDitch) return false;
         if (!string.Equals(q.incomingSpecialState, p.incomingSpecialState, StringComparison.Ordinal)) return false;
@@ -49,6 +44,13 @@ public sealed partial class AnimationLibrary
         if (p.specialVar1 != -1 && q.wantedSpecialVar1 != -1 && p.specialVar1 != q.wantedSpecialVar1) return false;
         if (p.specialVar2 != -1 && q.wantedSpecialVar2 != -1 && p.specialVar2 != q.wantedSpecialVar2) return false;
         if (q.useTripType && p.tripType != -1 && p.tripType != q.tripType) return false;
+        if (q.useEndMoveMode && MoveModeOfSpeedFix(c.GetEndSpeedFix()) != q.endMoveMode) return false;
+        if (q.noSprintEnd && MoveModeOfSpeedFix(c.GetEndSpeedFix()) == Gait.Sprint) return false;
+        if (q.useLookDirection && !LookTest(c, lookBack, dirSide)) return false;
+        if (q.useDirection && (!q.useMoveMode || q.currentMoveMode != Gait.Idle) && c.GetStartSpeed() >= 18000 && q.checkTurn
+            && !TurnTest(c.GetFacingTurnRaw(), c.GetStartFacing().GetAngle2DRaw(q.direction))) return false;
+        if (q.useIncomingBallDirection && ballLen != 0 && p.incomingBallDirection != SRawVector3.zero && !IncomingBallTest(c, q)) return false;
+        if (q.useBallDirection && !OutgoingBallTest(c, q)) return false;
         return true;
     }
 

@@ -128,6 +128,24 @@ public struct FixQuaternion : IEquatable<FixQuaternion>
         }
     }
 
+    /// <summary>The z angle of <see cref="ToEuler(out long, out long, out long)"/> alone: the heading, without the two others' roots.</summary>
+    public readonly long YawRaw()
+    {
+        unchecked
+        {
+            int k = x * z + y * w;
+            if (k > 49999000 || k < -49999000)
+            {
+                long a = SMathUtil.Atan2(x, y);
+                return k > 0 ? a * 2 : a * -2;
+            }
+            return SMathUtil.Atan2(2 * z * w - 2 * x * y, 100000000L - 2L * (z * z) - 2L * (y * y));
+        }
+    }
+
+    /// <summary><see cref="YawRaw"/> in SFix radians, as the SFix <see cref="ToEuler(out SFix, out SFix, out SFix)"/> gives it.</summary>
+    public readonly SFix Yaw() => (SFix)YawRaw() / 10000;
+
     /// <summary>The Euler angles in SFix radians: each raw angle as SFix divided by 10000.</summary>
     public readonly void ToEuler(out SFix angleX, out SFix angleY, out SFix angleZ)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Game.Maths;
 using Game.Match.Players.Anim;
 using Game.Match.Sim;
@@ -99,8 +100,32 @@ public static class NodeGeometry
         var local = SMatrix4.Zero;
         local.SetTRS(t, s, r.Convert());
         if (node.parentName.Length == 0) return local;
-        return NodeMatrix(info, node.parentName, clip, frame, angle, rootPosition, rootScale, keepRootXY, inPlace) * local;
+        return Multiply(NodeMatrix(info, node.parentName, clip, frame, angle, rootPosition, rootScale, keepRootXY, inPlace), local);
     }
+
+    /// <summary>
+    /// The matrix product a·b with the same SFix products and sums in the same order as the matrix type's own
+    /// operator (k = 0 … 3), read from the fields directly; the node chains multiply a few matrices per ankle.
+    /// </summary>
+    internal static SMatrix4 Multiply(in SMatrix4 a, in SMatrix4 b) => new()
+    {
+        m00 = a.m00 * b.m00 + a.m01 * b.m10 + a.m02 * b.m20 + a.m03 * b.m30,
+        m01 = a.m00 * b.m01 + a.m01 * b.m11 + a.m02 * b.m21 + a.m03 * b.m31,
+        m02 = a.m00 * b.m02 + a.m01 * b.m12 + a.m02 * b.m22 + a.m03 * b.m32,
+        m03 = a.m00 * b.m03 + a.m01 * b.m13 + a.m02 * b.m23 + a.m03 * b.m33,
+        m10 = a.m10 * b.m00 + a.m11 * b.m10 + a.m12 * b.m20 + a.m13 * b.m30,
+        m11 = a.m10 * b.m01 + a.m11 * b.m11 + a.m12 * b.m21 + a.m13 * b.m31,
+        m12 = a.m10 * b.m02 + a.m11 * b.m12 + a.m12 * b.m22 + a.m13 * b.m32,
+        m13 = a.m10 * b.m03 + a.m11 * b.m13 + a.m12 * b.m23 + a.m13 * b.m33,
+        m20 = a.m20 * b.m00 + a.m21 * b.m10 + a.m22 * b.m20 + a.m23 * b.m30,
+        m21 = a.m20 * b.m01 + a.m21 * b.m11 + a.m22 * b.m21 + a.m23 * b.m31,
+        m22 = a.m20 * b.m02 + a.m21 * b.m12 + a.m22 * b.m22 + a.m23 * b.m32,
+        m23 = a.m20 * b.m03 + a.m21 * b.m13 + a.m22 * b.m23 + a.m23 * b.m33,
+        m30 = a.m30 * b.m00 + a.m31 * b.m10 + a.m32 * b.m20 + a.m33 * b.m30,
+        m31 = a.m30 * b.m01 + a.m31 * b.m11 + a.m32 * b.m21 + a.m33 * b.m31,
+        m32 = a.m30 * b.m02 + a.m31 * b.m12 + a.m32 * b.m22 + a.m33 * b.m32,
+        m33 = a.m30 * b.m03 + a.m31 * b.m13 + a.m32 * b.m23 + a.m33 * b.m33,
+    };
 
     /// <summary>Clears the cache and fills it for every node, in table order.</summary>
     public static void CacheNodeMatrices(HumanoidNodeTable info, AnimClip clip, int frame, SFix angle, SRawVector3 rootPosition,
@@ -147,12 +172,31 @@ public static class NodeGeometry
     /// <summary>Appends both ankles' positions and velocities for every frame before the touch (nothing without one).</summary>
     public static void BuildAnkleTracks(this AnimClip clip, HumanoidNodeTable info)
     {
-        for (int f = 0; f < clip.props.touchFrame; f++)
+        int touch = clip.props.touchFrame;
+        if (touch <= 0) return;
+        // Each frame's ankles once: a velocity reads the positions of frames that are themselves in the table.
+        int last = clip.EffectiveFrameCount();
+        int lo = Math.Min(0, last - 2), hi = Math.Max(touch, Math.Max(2, last));
+        var left = new SRawVector3[hi - lo + 1];
+        var right = new SRawVector3[hi - lo + 1];
+        var known = new bool[hi - lo + 1];
+        void Ensure(int f)
         {
-            clip.leftAnklePositions.Add(AnklePosition(info, true, clip, f));
-            clip.rightAnklePositions.Add(AnklePosition(info, false, clip, f));
-            clip.leftAnkleVelocities.Add(AnkleVelocity(info, true, clip, f));
-            clip.rightAnkleVelocities.Add(AnkleVelocity(info, false, clip, f));
+            if (known[f - lo]) return;
+            left[f - lo] = AnklePosition(info, true, clip, f);
+            right[f - lo] = AnklePosition(info, false, clip, f);
+            known[f - lo] = true;
+        }
+        for (int f = 0; f < touch; f++)
+        {
+            var (a, b) = VelocityFrames(clip, f);
+            Ensure(f);
+            Ensure(a);
+            Ensure(b);
+            clip.leftAnklePositions.Add(left[f - lo]);
+            clip.rightAnklePositions.Add(right[f - lo]);
+            clip.leftAnkleVelocities.Add((left[b - lo] - left[a - lo]) / 3);
+            clip.rightAnkleVelocities.Add((right[b - lo] - right[a - lo]) / 3);
         }
     }
 
@@ -162,6 +206,8 @@ public static class NodeGeometry
     /// </summary>
     public static SRawVector3 PlanarVelocityAt(IReadOnlyList<SRawVector3> positions, int frame, int window)
     {
+        // Root tracks and predicted paths are lists: read them as a span, without a call through the interface per point.
+        if (positions is List<SRawVector3> list) return PlanarVelocityAt(CollectionsMarshal.AsSpan(list), frame, window);
         if (positions.Count < 2) return SRawVector3.zero;
         SRawVector3 Step(int i) => (positions[i] - positions[i - 1]).Get2D() * 100;
         if (frame == positions.Count - 1) return Step(frame);
@@ -172,6 +218,24 @@ public static class NodeGeometry
         {
             if (i <= 0 || i >= positions.Count) continue;
             sum += Step(i);
+            count++;
+        }
+        return count == 0 ? SRawVector3.zero : sum / count;
+    }
+
+    /// <summary><see cref="PlanarVelocityAt(IReadOnlyList{SRawVector3}, int, int)"/> over a span of positions.</summary>
+    public static SRawVector3 PlanarVelocityAt(ReadOnlySpan<SRawVector3> positions, int frame, int window)
+    {
+        int n = positions.Length;
+        if (n < 2) return SRawVector3.zero;
+        if (frame == n - 1) return (positions[frame] - positions[frame - 1]).Get2D() * 100;
+        if (frame == 0) return (positions[1] - positions[0]).Get2D() * 100;
+        var sum = SRawVector3.zero;
+        int count = 0;
+        int from = Math.Max(1, frame - window), to = Math.Min(n - 1, frame + window);
+        for (int i = from; i <= to; i++)
+        {
+            sum += (positions[i] - positions[i - 1]).Get2D() * 100;
             count++;
         }
         return count == 0 ? SRawVector3.zero : sum / count;

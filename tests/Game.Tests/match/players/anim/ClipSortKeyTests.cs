@@ -57,6 +57,36 @@ public class ClipSortKeyTests
         Assert.Equal([I("e_prio0"), I("c_sprint_to_dribble"), I("f_prio2"), I("d_prio2")], list);
     }
 
+    // Runs found already in order are copied instead of merged; whatever the shape of the input the result must be the
+    // stable order: ascending keys, ties in their input order.
+    [Theory]
+    [InlineData("sorted")]
+    [InlineData("reversed")]
+    [InlineData("ties")]
+    [InlineData("one swap")]
+    [InlineData("random")]
+    public void The_merge_keeps_the_stable_order_whatever_the_runs(string shape)
+    {
+        var owner = Body();
+        owner.SetDirectionKey(SRawVector3.SV0m10, Gait.Walk);
+        var rng = new Random(11);
+        var all = Enumerable.Range(0, Lib.ClipCount).ToList();
+        owner.moveScorer.Prepare(all);
+        var byKey = all.OrderBy(i => owner.moveScorer.CachedKey(i)).ToList();
+        var list = shape switch
+        {
+            "sorted" => Enumerable.Range(0, 7).SelectMany(_ => byKey).ToList(),
+            "reversed" => Enumerable.Range(0, 7).SelectMany(_ => byKey).Reverse().ToList(),
+            "ties" => Enumerable.Range(0, 300).Select(_ => byKey[rng.Next(3)]).ToList(),
+            "one swap" => Enumerable.Range(0, 7).SelectMany(_ => byKey).ToList(),
+            _ => Enumerable.Range(0, 333).Select(_ => rng.Next(Lib.ClipCount)).ToList(),
+        };
+        if (shape == "one swap") (list[5], list[^6]) = (list[^6], list[5]);
+        var expected = list.OrderBy(i => owner.moveScorer.CachedKey(i)).ToList();
+        owner.StableSortCandidates(list, list.Count, owner.moveScorer);
+        Assert.Equal(expected, list);
+    }
+
     [Fact]
     public void Empty_and_single_lists_stay_and_long_lists_grow_the_scratch()
     {

@@ -240,6 +240,25 @@ public class FixQuaternionTests
         Assert.Equal(-15708L, ny);
     }
 
+    // The heading alone must be the z angle of the full decomposition in both branches, overflowing products included.
+    [Theory]
+    [InlineData(0, 0, 2955, 9553)]
+    [InlineData(1200, -800, -6000, 7900)]
+    [InlineData(0, 7071, 0, 7071)]
+    [InlineData(300, 7071, 250, -7071)]
+    [InlineData(1, 0, 49999001, 0)]
+    [InlineData(1000, 0, 49999, 0)]
+    [InlineData(-40000, 30000, 45000, -20000)]
+    [InlineData(0, 0, 0, 10000)]
+    public void The_heading_alone_is_the_z_euler_angle(int x, int y, int z, int w)
+    {
+        var q = Q(x, y, z, w);
+        q.ToEuler(out long _, out long _, out long raw);
+        q.ToEuler(out SFix _, out SFix _, out SFix fix);
+        Assert.Equal(raw, q.YawRaw());
+        Assert.Equal(fix, q.Yaw());
+    }
+
     [Fact]
     public void Text_uses_f4_for_each_integer()
     {

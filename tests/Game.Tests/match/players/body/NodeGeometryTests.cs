@@ -51,6 +51,34 @@ public class NodeGeometryTests
         Assert.NotEqual(own.m10, SFix.kZero);
     }
 
+    // The chains multiply through their own product; it must be the matrix type's, cell for cell, small transforms and
+    // wrapping raw values alike.
+    [Theory]
+    [InlineData(1, 1L << 17)]
+    [InlineData(2, 1L << 24)]
+    [InlineData(3, 1L << 40)]
+    [InlineData(4, long.MaxValue)]
+    public void The_chain_product_is_the_matrix_product(int seed, long range)
+    {
+        var rng = new Random(seed);
+        SMatrix4 Any()
+        {
+            var m = SMatrix4.Zero;
+            m.m00 = Cell(); m.m01 = Cell(); m.m02 = Cell(); m.m03 = Cell();
+            m.m10 = Cell(); m.m11 = Cell(); m.m12 = Cell(); m.m13 = Cell();
+            m.m20 = Cell(); m.m21 = Cell(); m.m22 = Cell(); m.m23 = Cell();
+            m.m30 = Cell(); m.m31 = Cell(); m.m32 = Cell(); m.m33 = Cell();
+            return m;
+        }
+        SFix Cell() => new(rng.NextInt64(-range, range));
+        for (int i = 0; i < 50; i++)
+        {
+            var a = Any();
+            var b = Any();
+            Assert.Equal(a * b, NodeGeometry.Multiply(a, b));
+        }
+    }
+
     [Fact]
     public void Cached_matrices_win_until_the_cache_is_cleared()
     {
@@ -88,6 +116,29 @@ public class NodeGeometryTests
         c.BuildAnkleTracks(table);
         Assert.Equal([4, 4, 4, 4], new[] { c.leftAnklePositions.Count, c.rightAnklePositions.Count, c.leftAnkleVelocities.Count, c.rightAnkleVelocities.Count });
         Assert.Equal(NodeGeometry.AnklePosition(table, true, c, 3), c.GetAnklePosition(true, 3));
+    }
+
+    // The tables reuse each frame's ankles for its neighbours' velocities; every entry must still be what the chain gives,
+    // the clip's ends (first frame, last frame, frames past it) included.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(10)]
+    [InlineData(11)]
+    [InlineData(14)]
+    public void Ankle_tables_match_the_chain_frame_by_frame(int touch)
+    {
+        var table = HumanoidNodeTable.FromText(Nodes);
+        var c = Walk();
+        c.props.touchFrame = touch;
+        c.BuildAnkleTracks(table);
+        Assert.Equal(touch, c.leftAnkleVelocities.Count);
+        for (int f = 0; f < touch; f++)
+            foreach (bool left in new[] { true, false })
+            {
+                Assert.Equal(NodeGeometry.AnklePosition(table, left, c, f), c.GetAnklePosition(left, f));
+                Assert.Equal(NodeGeometry.AnkleVelocity(table, left, c, f), c.GetAnkleVelocity(left, f));
+            }
     }
 
     // The contact search reads the ankles through the clip's frame cache: whatever the table, the frame or the state of
