@@ -15,6 +15,12 @@ public static class MatchRun
     public static void Prepare(int define)
     {
         DriverDemo.LoadConfiguration();
+        Apply(define);
+    }
+
+    // The definition's rules, clock, pitch and fatigue, class-wide.
+    private static void Apply(int define)
+    {
         Game.Match.Sim.MatchSetting.Instance.SetMatchDefine(define);
         Data.GameDefines.CalculateMatchTime();
         Data.GameDefines.SetPitchSize();
@@ -36,12 +42,13 @@ public static class MatchRun
     public static int Run(uint seed, Action<string> print, Action<string> error, bool user = false, string? resources = null, long untilTime = -1,
         int define = HeadlessMatch.FriendlyDefine)
     {
-        Prepare(define);
+        DriverDemo.LoadConfiguration();
         if (Config.ConfigMgr.Instance.Table?.GetMatchDefineByID(define) == null)
         {
             error(string.Create(CultureInfo.InvariantCulture, $"match: definition {define} is not in the configuration"));
             return 2;
         }
+        Apply(define);
         Game.Match.Players.Anim.AnimationLibrary? library = null;
         Game.Match.Players.Body.BodyShape? shape = null;
         if (resources != null) (library, shape) = LoadBodies(resources);

@@ -54,6 +54,19 @@ public sealed class MenuMatchRoadTests : IDisposable
         return road;
     }
 
+    // The road until it ends or fails (a minute at most), without asserting how.
+    private static MenuMatchRoad RoadAsFarAsItGoes(RoadRig rig, string spec)
+    {
+        var road = new MenuMatchRoad(MenuMatchSpec.Parse(spec));
+        var deadline = Environment.TickCount64 + 60_000;
+        while (!road.Finished && Environment.TickCount64 < deadline)
+        {
+            road.Step();
+            rig.Frame();
+        }
+        return road;
+    }
+
     // The match as the headless friendly builds it, with the same bodies, in this process and configuration.
     private static ulong HeadlessHash(uint seed, int define, int home, int away)
     {
@@ -149,14 +162,7 @@ public sealed class MenuMatchRoadTests : IDisposable
         try
         {
             lua.DoString("Game.keptInit = Game.InitMatchTeamData; Game.InitMatchTeamData = function() error('the team list is broken') end");
-            var road = new MenuMatchRoad(MenuMatchSpec.Parse("1,2,watch,15"));
-            var deadline = Environment.TickCount64 + 60_000;
-            while (!road.Finished && Environment.TickCount64 < deadline)
-            {
-                road.Step();
-                rig.Frame();
-            }
-            Assert.Equal(MenuMatchRoad.Stage.Failed, road.Current);
+            Assert.Equal(MenuMatchRoad.Stage.Failed, RoadAsFarAsItGoes(rig, "1,2,watch,15").Current);
             Assert.Contains(log.Entries, e => e.Message.Contains("the team list is broken", StringComparison.Ordinal) && e.Message.Contains("traceback", StringComparison.Ordinal));
             Assert.Contains(log.Entries, e => e.Message.Contains("no teams were chosen", StringComparison.Ordinal));
             Assert.Null(MenuMatch.Running);
@@ -198,14 +204,7 @@ public sealed class MenuMatchRoadTests : IDisposable
         try
         {
             lua.DoString("MainMenu.formations[5][3].role = 'Sweeper'");
-            var broken = new MenuMatchRoad(MenuMatchSpec.Parse("1,2,watch,5"));
-            var deadline = Environment.TickCount64 + 60_000;
-            while (!broken.Finished && Environment.TickCount64 < deadline)
-            {
-                broken.Step();
-                rig.Frame();
-            }
-            Assert.Equal(MenuMatchRoad.Stage.Failed, broken.Current);
+            Assert.Equal(MenuMatchRoad.Stage.Failed, RoadAsFarAsItGoes(rig, "1,2,watch,5").Current);
             Assert.Contains(log.Entries, e => e.Message.Contains("formation: entry 3: role 'Sweeper' is not a player role; no match is set up", StringComparison.Ordinal));
             Assert.Null(MenuMatch.Running);
             Assert.True(MenuShown());

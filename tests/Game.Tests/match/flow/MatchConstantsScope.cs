@@ -4,7 +4,7 @@ using Game.Match.Sim;
 namespace Game.Tests.Match.Flow;
 
 /// <summary>
-/// The class-wide match constants a match sets (clock, pitch, fatigue) and its definition, put back as they were when
+/// The class-wide match constants a match sets (clock, pitch, fatigue, and the goal lines and areas that follow the pitch) and its definition, put back as they were when
 /// the scope ends, so the next test in the collection finds them unchanged. Fields holding objects keep their object;
 /// its fields are put back.
 /// </summary>
@@ -39,6 +39,9 @@ public sealed class MatchConstantsScope : IDisposable
     public void Dispose()
     {
         foreach (var back in restore) back();
+        // What follows the pitch's size is built again for the pitch put back: the goal lines and the playfield areas.
+        SimTables.ResetGoalGeometry();
+        PitchAreaMgr.Rescale();
         SkillUtil.ClearMatchConstants();
         if (MatchSetting.Instance.MatchDefineID == defineBefore) return;
         var configBefore = Config.ConfigMgr.Instance.Table;
