@@ -23,7 +23,7 @@ public static class Actions
             "header" => Header(s),
             "trap" => Trap(s),
             "trap_chest" => ChestTrap(s),
-            "catch_front" or "catch_low" or "pickup" => Catch(s),
+            "catch_front" or "catch_high" or "catch_low" or "pickup" => Catch(s),
             "dive" => Dive(s),
             "gk_hold" => Hold(s),
             "gk_throw" => Throw(s),
@@ -244,7 +244,18 @@ public static class Actions
         c.Key(Joint.SpineLean, 6, 12, (ct - 6, -D(12)), (ct, D(14)), (ct + 6, D(8)));
         c.Key(Joint.NeckPitch, 6, 12, (ct - 6, -D(20)), (ct, D(20)), (ct + 6, D(10)));
         c.Jump(3500, ct - 10, ct + 10);
-        c.Contact = (ct, Skeleton.Neck, Fixed(0, -1400, 1600));
+        if (s.Dir == 0) c.Contact = (ct, Skeleton.Neck, Fixed(0, -1400, 1600));
+        else
+        {
+            // A header sent off the line the body faces: the hips turn some of the way, the neck the rest, and the
+            // ball meets the forehead wherever the head then faces.
+            var g = Gait.Of(s.Class);
+            // A wide one turns the hips more and the neck less: a head turned far puts the ball by the shoulder.
+            if (Wide(s)) TurnInto(c, s, ct - 12, ct, 60, g.Moving ? 60 : 80);
+            else TurnTo(c, s, ct - 12, g.Moving ? 50 : 70);
+            c.Key(Joint.NeckYaw, 6, 12, (ct, D(s.Dir) * (Wide(s) ? 15 : 40) / 100));
+            c.Contact = (ct, Skeleton.Neck, AheadOfFoot(1400, 1600));
+        }
         string type = s.Name[..s.Name.IndexOf('_')];
         Type(c, type);
         if (type == "trap")
@@ -335,6 +346,20 @@ public static class Actions
             c.Key(Joint.RElbow, 8, -1, (ct, D(30)), (ct + 10, D(105)));
             c.Key(Joint.SpineLean, 8, 20, (ct, D(8)));
         }
+        else if (s.Kind == "catch_high")
+        {
+            // A ball at head height: a little spring, both hands up in front of the face, then drawn down to the chest.
+            c.Jump(1200, ct - 8, ct + 8);
+            c.Key(Joint.LShSwing, 8, -1, (ct, D(135)), (ct + 12, D(35)));
+            c.Key(Joint.RShSwing, 8, -1, (ct, D(140)), (ct + 12, D(35)));
+            c.Key(Joint.LShAbd, 8, -1, (ct, D(4)), (ct + 12, -D(8)));
+            c.Key(Joint.RShAbd, 8, -1, (ct, D(2)), (ct + 12, -D(8)));
+            c.Key(Joint.LElbow, 8, -1, (ct, D(25)), (ct + 12, D(105)));
+            c.Key(Joint.RElbow, 8, -1, (ct, D(25)), (ct + 12, D(105)));
+            c.Key(Joint.NeckPitch, 8, 20, (ct, -D(15)));
+            foreach (var j in new[] { Joint.LKnee, Joint.RKnee }) c.Key(j, 6, 12, (ct - 10, D(35)), (ct - 6, D(8)), (ct + 8, D(25)));
+            for (int f = 0; f < c.Frames; f++) c.Poses[f].FlatFeet();
+        }
         else
         {
             bool pick = s.Kind == "pickup";
@@ -352,7 +377,7 @@ public static class Actions
             c.Key(Joint.LElbow, hold, -1, (ct, D(10)), (ct + 14, D(105)));
             c.Key(Joint.RElbow, hold, -1, (ct, D(10)), (ct + 14, D(105)));
         }
-        c.Contact = (ct, Skeleton.RElbow, AlongForearm(s.Kind == "catch_front" ? 2300 : 2800, 600));
+        c.Contact = (ct, Skeleton.RElbow, AlongForearm(s.Kind is "catch_front" or "catch_high" ? 2300 : 2800, 600));
         Type(c, s.Kind == "pickup" ? "catch" : "deflect");
         c.Prop("failedsave", 0);
         c.Prop("outgoing_retain_state", "right_elbow");
@@ -461,10 +486,14 @@ public static class Actions
     {
         const int frames = 40, ct = 16;
         var c = Moving(s, frames);
-        c.Key(Joint.RHipFlex, 8, 14, (ct, D(55)));
-        c.Key(Joint.RKnee, 8, 14, (ct - 4, D(50)), (ct, D(10)));
+        // The foot goes in low, at the height of a ball on the ground (a raised foot meets only a bouncing one).
+        c.Key(Joint.RHipFlex, 8, 14, (ct, D(35)));
+        c.Key(Joint.RKnee, 8, 14, (ct - 4, D(50)), (ct, D(22)));
         c.Key(Joint.RAnkle, 8, 14, (ct, D(20)));
-        c.Key(Joint.RHipAbd, 8, 14, (ct, D(8)));
+        c.Key(Joint.RHipAbd, 8, 14, (ct, D(8) - D(Math.Min(s.Dir, 90)) / 12));
+        // A poke at a ball going past to the side: the hips turn into it before the foot goes in, and stay turned
+        // so that the clip ends facing where the ball was.
+        if (s.Dir != 0) TurnInto(c, s, 0, ct, 70, 80);
         c.Key(Joint.LKnee, 8, 14, (ct, D(30)));
         c.Key(Joint.LHipFlex, 8, 14, (ct, D(10)));
         c.Key(Joint.LAnkle, 8, 14, (ct, -D(20)));

@@ -1,3 +1,4 @@
+using Game.Maths;
 using Game.Match.Players.Anim;
 using Game.Match.Sim;
 
@@ -255,7 +256,8 @@ public static partial class AnimValidation
         foreach (var (type, classes, dirs) in table)
             foreach (long cls in classes)
             {
-                var found = live.Where(c => c.Type == type && c.StartClass == cls).ToList();
+                // Headers share the kick types but not the foot: a kick direction is not covered by a header.
+                var found = live.Where(c => c.Type == type && c.StartClass == cls && !c.Name.Contains("header")).ToList();
                 if (found.Count == 0) { errors.Add($"coverage: no '{type}' clip starts at {classNames[cls]}"); continue; }
                 foreach (int dir in dirs)
                     if (!found.Any(c => DirDegrees(c.Props.ballDirection) == dir))
@@ -282,6 +284,33 @@ public static partial class AnimValidation
         if (!live.Any(c => c.Type == "deflect" && c.Props.outgoingRetainState == "right_elbow")) errors.Add("coverage: no catching save");
         foreach (var kind in new[] { "shortpass", "highpass", "shot", "trap" })
             if (!live.Any(c => c.Type == kind && c.Name.Contains("header"))) errors.Add($"coverage: no {kind} header");
+        // A striker meets a cross from the wing with his head at every speed and turns it toward goal.
+        foreach (var kind in new[] { "shortpass", "highpass", "shot" })
+            foreach (long cls in new long[] { 0, 35000, 50000, 80000 })
+                foreach (int dir in FullCircle)
+                    if (!live.Any(c => c.Type == kind && c.Name.Contains("header") && c.StartClass == cls && DirDegrees(c.Props.ballDirection) == dir))
+                        errors.Add($"coverage: no {kind} header at {classNames[cls]} sends the ball at {dir}°");
+        // A standing tackle at a ball going past to the side: a poke that turns into it, standing, jogging and running.
+        foreach (long cls in new long[] { 0, 35000, 50000 })
+            if (!live.Any(c => c.Type == "interfere" && c.StartClass == cls && TurnDegrees(c.Text) >= 60))
+                errors.Add($"coverage: no 'interfere' clip at {classNames[cls]} turns into a ball going past");
+    }
+
+    /// <summary>How far the body (pelvis) of a clip faces off its start at the last key, in whole degrees either way.</summary>
+    public static int TurnDegrees(AnimClip clip)
+    {
+        var body = clip.FindTrack(Skeleton.Names[Skeleton.Body]);
+        if (body == null || body.frames.Count == 0) return 0;
+        long first = Yaw(body.animation[body.frames[0]].rotation), last = Yaw(body.animation[body.frames[^1]].rotation);
+        long d = Math.Abs(last - first);
+        if (d > 31416) d = 62832 - d;
+        return (int)(d * 180 / 31416);
+    }
+
+    private static long Yaw(FixQuaternion q)
+    {
+        q.ToEuler(out long _, out long _, out long z);
+        return z;
     }
 
     /// <summary>The angle of a unit direction from forward, in whole degrees towards +x (left), folded to 0..180 (mirrors give the other side); null for none.</summary>

@@ -85,10 +85,10 @@ public class AnimationContentTests(AnimationContentFixture fx) : IClassFixture<A
     [Fact]
     public void A_broken_clip_is_reported_and_the_rest_still_load()
     {
-        var texts = Library((name, text) => name == "shot_idle_d0" ? text.Replace("right_knee,0,", "right_knee,zero,", StringComparison.Ordinal) : text);
+        var texts = Library((name, text) => name == "shot_walk_d0_p0" ? text.Replace("right_knee,0,", "right_knee,zero,", StringComparison.Ordinal) : text);
         var errors = AnimValidation.Validate(texts, out var clips);
         var error = Assert.Single(errors);
-        Assert.StartsWith("clip 'shot_idle_d0' line 14, field 1: 'zero' is not a frame number", error);
+        Assert.StartsWith("clip 'shot_walk_d0_p0' line 14, field 1: 'zero' is not a frame number", error);
         Assert.Equal(texts.Count - 1, clips.Count);
     }
 
@@ -151,6 +151,10 @@ public class AnimationContentTests(AnimationContentFixture fx) : IClassFixture<A
         { "shot_walk*_d135_", "drop", "no 'shot' clip at walk sends the ball at 135°" },
         // running shots that only keep their speed
         { "shot_walk_decel*", "drop", "no 'shot' clip slows from walk to dribble" },
+        // a header on the run that turns a cross square toward goal
+        { "shot_header_walk*_d90_", "drop", "no shot header at walk sends the ball at 90°" },
+        // a running poke that only goes straight ahead
+        { "interfere_poke_walk*_d90", "drop", "no 'interfere' clip at walk turns into a ball going past" },
     };
 
     [Theory]

@@ -172,6 +172,10 @@ public sealed class HeadlessMatch
         yield return string.Format(CultureInfo.InvariantCulture, "restarts: kick-off {0}, throw-in {1}, goal kick {2}, corner {3}, free kick {4}, penalty {5}",
             Match.RestartCount(SetPieceType.KickOff), Match.RestartCount(SetPieceType.ThrowIn), Match.RestartCount(SetPieceType.GoalKick),
             Match.RestartCount(SetPieceType.Corner), Match.RestartCount(SetPieceType.FreeKick), Match.RestartCount(SetPieceType.Penalty));
+        yield return string.Format(CultureInfo.InvariantCulture, "halves: first ended at {0} ms of {1}, second at {2} ms of {3}; {4}",
+            Match.PeriodEndPlayedTime(MatchPhase.FirstHalf), GameDefines.kFirstHalfTime, Match.PeriodEndPlayedTime(MatchPhase.SecondHalf),
+            GameDefines.kSecondHalfTime, Match.Finished ? "final whistle" : "no final whistle");
+        yield return Match.Lines.Describe();
         yield return "hash " + Match.StateHash().ToString("x16", CultureInfo.InvariantCulture);
     }
 }

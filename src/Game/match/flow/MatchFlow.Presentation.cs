@@ -5,6 +5,9 @@ namespace Game.Match.Flow;
 // The presentation pass, once a frame on the main thread with the team thread parked (Put and CheckMatchEnd excepted).
 public sealed partial class MatchFlow
 {
+    /// <summary>How far the players stood beyond the lines, once a frame; for the report, never read by the match.</summary>
+    public LineWatch Lines { get; } = new();
+
     /// <summary>The logic time the last presentation pass copied.</summary>
     public ulong LastLogicTime { get; private set; }
 
@@ -43,6 +46,8 @@ public sealed partial class MatchFlow
         teams[1].PreparePutBuffers(now);
         Officials.PreparePutBuffers(now);
         LastLogicTime = now;
+        // Steps that may still be rolled back are not what was played.
+        if (!Predicting) Lines.Sample(teams[0], teams[1], now);
     }
 
     public void FetchPutBuffers()

@@ -90,6 +90,9 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
         MatchSetting.Instance.SetMatchSetting();
         IsScene5v5 = MatchSetting.Instance.GroundType == 4;
         IsScene3v3 = MatchSetting.Instance.GroundType == 3;
+        // The restarts ask this in the step, on the team thread, where the scripts must not run: they answer
+        // here, on the main thread, and the step reads the kept answer.
+        MatchSetting.Instance.IsTraining();
         MatchEventCenter.Instance.Init(this);
         SMathUtil.SetRandomSeed(DefaultSeed);
         Counter = new SharedCounter();
@@ -258,6 +261,7 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
     /// <summary>Sets the period and the shown clock to its start; the second half also relieves both teams' stamina.</summary>
     public void SetPeriod(MatchPhase phase)
     {
+        if (phase == Period + 1 && Period >= MatchPhase.FirstHalf) periodEnds[(int)Period] = PlayedTime;
         Period = phase;
         switch (phase)
         {
@@ -272,6 +276,12 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
             case MatchPhase.Penalties: PlayedTime = GameDefines.kSecondExtraTime; break;
         }
     }
+
+    // The shown clock when each period's last whistle went; 0 while it runs. Reported only, never read by the match.
+    private readonly ulong[] periodEnds = new ulong[(int)MatchPhase.Penalties + 1];
+
+    /// <summary>The shown clock (ms) when the period ended and the next began; 0 before.</summary>
+    public ulong PeriodEndPlayedTime(MatchPhase period) => periodEnds[(int)period];
 
     /// <summary>Shown clock, logic clock and period at the start of a shown minute; both teams reset; that time.</summary>
     public ulong StartAtShowMinute(int minute)

@@ -101,6 +101,11 @@ public sealed class PassageProgramme
         },
         new()
         {
+            Name = "the dribbler goes on", TimeoutMs = 3000, Pause = true,
+            Orders = [(Dribbler, PassageOrder.Dribble, -1, ActionType.None, 36, 0), (Striker, PassageOrder.RunTo, -1, ActionType.None, 34, 10)],
+        },
+        new()
+        {
             Name = "through pass", DoneBy = Dribbler, DoneWith = [ActionType.ThroughPass], LayBallAt = Dribbler, TimeoutMs = 3000,
             Orders = [(Dribbler, PassageOrder.Pass, Striker, ActionType.ThroughPass, 0, 0), (Striker, PassageOrder.RunTo, -1, ActionType.None, 40, 8)],
         },
@@ -127,7 +132,7 @@ public sealed class PassageProgramme
         new()
         {
             Name = "second shot", DoneBy = Second, DoneWith = [ActionType.Shot], LayBallAt = Second, TimeoutMs = 3000, SaveOutcome = TouchOutcome.HoldBall,
-            Orders = [(Second, PassageOrder.Shoot, -1, ActionType.None, 0, 0), (AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 0, 0),
+            Orders = [(Second, PassageOrder.Shoot, AwayKeeper, ActionType.None, 0, 0), (AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 0, 0),
                 (Carrier, PassageOrder.RunTo, -1, ActionType.None, 28, -12)],
         },
         new()
@@ -155,6 +160,11 @@ public sealed class PassageProgramme
             Name = "header at goal", DoneBy = Striker, DoneWith = [ActionType.Shot], DoneWithClip = "header", TimeoutMs = 3000,
             Orders = [(Striker, PassageOrder.Head, -1, ActionType.None, 0, 0), (AwayKeeper, PassageOrder.Save, -1, ActionType.Deflect, 0, 0),
                 (Defender, PassageOrder.RunTo, -1, ActionType.None, 26, 18), (Carrier, PassageOrder.RunTo, -1, ActionType.None, 32, 20)],
+        },
+        new()
+        {
+            Name = "the carrier sets himself", TimeoutMs = 2500, Pause = true,
+            Orders = [(Carrier, PassageOrder.RunTo, -1, ActionType.None, 32, 20), (Defender, PassageOrder.RunTo, -1, ActionType.None, 26, 18)],
         },
         new()
         {
@@ -219,6 +229,8 @@ public sealed class PassageProgramme
     {
         this.print = print;
         Library = library;
+        // The pitch, clock and fatigue costs are class-wide: set from the friendly's definition here, so no earlier run's values reach this one.
+        DemoSquads.UseFriendlySettings();
         var (home, away) = DemoSquads.FriendlyLineups(tables);
         TeamStepDriver? driver = null;
         Driver = driver = new TeamStepDriver(DemoSquads.Build(1, "Home", 101, 62), DemoSquads.Build(2, "Away", 201, 58), home, away,
@@ -461,7 +473,7 @@ public sealed class PassageProgramme
 public sealed class PassageCue(TeamStepDriver driver, PassageProgramme director, MatchPlayer player) : AgentController(driver)
 {
     private static readonly SFix s_jog = new(4, 1);
-    private static readonly SFix s_placed = new(9, 10);
+    private static readonly SFix s_placed = new(7, 10);
 
     /// <summary>A keeper told to save is in his save mode: the body tests him every step and lets a dive reach wide.</summary>
     public override void Process() => shotOnGoalIncoming = director.OrderOf(player).Order == PassageOrder.Save;
@@ -505,7 +517,8 @@ public sealed class PassageCue(TeamStepDriver driver, PassageProgramme director,
                 var c = Kick(list, ActionType.Shot);
                 var aim = target?.GetPosition() ?? AttackPoint();
                 c.kick.inputDir = (aim - pos).Get2D().GetNormalized(SRawVector3.SV100);
-                // At a player (the keeper who is to catch it) the shot keeps its input and less power; at goal the shot aim places it.
+                // At a player (the keeper who is to catch it) the shot keeps its input and 70 % power (a harder one came off his
+                // body or past his head); at goal the shot aim places it.
                 c.kick.autoDirection = target != null ? SFix.kZero : SFix.kOne;
                 c.kick.desiredDir = DecisionUtil.GetShotDirection(player, c);
                 c.kick.power = target != null ? s_placed : SFix.kOne;
@@ -541,9 +554,12 @@ public sealed class PassageCue(TeamStepDriver driver, PassageProgramme director,
             }
             case PassageOrder.StandingTackle:
             {
-                if ((ball.Get2D() - pos).GetLength() > 25000)
+                long gap = (ball.Get2D() - pos).GetLength();
+                if (gap > 25000)
                 {
-                    Stand(list);
+                    // He closes the dribbler down once he comes near, so that the ball goes past within a leg's reach.
+                    if (gap < 80000) Chase(list, view, GameDefines.kDribbleVelocity);
+                    else Stand(list);
                     return;
                 }
                 var c = list.Acquire();
@@ -592,10 +608,9 @@ public sealed class PassageCue(TeamStepDriver driver, PassageProgramme director,
                 var goal = new SRawVector3(player.GetTeam().GetSide() * GameDefines.pitchHalfWL, 0L, 0L);
                 long off = point.x != 0 ? Math.Abs(point.x) : 15000;
                 var guard = goal + (ball.Get2D() - goal).GetNormalized(SRawVector3.SV100) * off / 10000;
-                // Once the shot is on its way he steps across onto its line (where it passes him), else he guards the goal.
-                if (driver.Ball.GetMovementL().Get2D().GetLength() > 80000 && CrossingPoint(pos.x) is { } line)
-                    Move(list, line, GameDefines.kWalkVelocity, 2000);
-                else Move(list, guard, GameDefines.kDribbleVelocity);
+                // He keeps to his guard line while the shot comes: a keeper still stepping across when it arrives starts no
+                // save; one set on his feet catches it or dives.
+                Move(list, guard, GameDefines.kDribbleVelocity);
                 return;
             }
             default:
@@ -651,21 +666,6 @@ public sealed class PassageCue(TeamStepDriver driver, PassageProgramme director,
         }
         DecisionUtil.PlanInterception(view, player, player.GetFacing(), speed, out var dir, out var v, out var target, aerial);
         Movement(list, dir, v, target);
-    }
-
-    // Where the ball's ground track passes the line across the pitch at x in the next 3 s; none when it does not.
-    private SRawVector3? CrossingPoint(long x)
-    {
-        var ball = driver.Ball;
-        long before = ball.PredictL(0).x - x;
-        for (uint t = 10; t <= 3000; t += 10)
-        {
-            var b = ball.PredictL(t);
-            long now = b.x - x;
-            if ((now >= 0) != (before >= 0)) return new SRawVector3(x, b.y, 0L);
-            before = now;
-        }
-        return null;
     }
 
     // Where the ball, on its way down in the next 3 s, passes 1.8 m (above the ground, a little in front of it).

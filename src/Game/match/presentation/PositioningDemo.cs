@@ -112,6 +112,8 @@ public sealed class PositioningProgramme
         this.print = print;
         this.matchBodies = matchBodies;
         Library = library;
+        // The clock, pitch and fatigue costs are class-wide: the friendly's, so no earlier run's values reach this one.
+        DemoSquads.UseFriendlySettings();
         var (home, away) = DemoSquads.FriendlyLineups(tables);
         TeamStepDriver? driver = null;
         Driver = driver = new TeamStepDriver(DemoSquads.Build(1, "Home", 101, 62), DemoSquads.Build(2, "Away", 201, 58), home, away,

@@ -37,6 +37,12 @@ public sealed partial class Ball
     private static readonly SFix kBoardHeight = new(76677);     // 1.17 m
     private static readonly SFix kBoardX = new(4132700);        // 63.06 m
     private static readonly SFix kBoardY = new(2634547);        // 40.2 m
+    /// <summary>Where the fence stands, in 1/10000 m from the centre spot: behind the goal lines.</summary>
+    public static long BoardXL => (kBoardX.rawValue * 10000 + 32768) >> 16;
+
+    /// <summary>Where the fence stands, in 1/10000 m from the centre spot: beside the touch lines.</summary>
+    public static long BoardYL => (kBoardY.rawValue * 10000 + 32768) >> 16;
+
     private static readonly SFix kBoardTolerance = new(6553);   // 0.1 m
     private static readonly SFix kBoardKeep = new(26214);       // 0.4
     private static readonly SVector3 kAxisX = new(SFix.kOne, SFix.kZero, SFix.kZero);

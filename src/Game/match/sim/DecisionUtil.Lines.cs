@@ -57,7 +57,7 @@ public static partial class DecisionUtil
         for (int i = 0; i < players.Count; i++)
         {
             var p = players[i];
-            if (!p.IsActive() || p.GetFormationEntry().role == PlayerRole.GK) continue;
+            if (!p.IsActive() || p.GetFormationRole() == PlayerRole.GK) continue;
             if (s * p.GetPosition().x <= s * bx) continue;
             if (found != null) return null;
             found = p;

@@ -179,7 +179,7 @@ public static partial class DecisionUtil
         if (passer.HasCommandContact()) basePoint = passer.GetCommandContactPoint().Get2D();
 
         var scale = action is ActionType.HighPass or ActionType.CrossPass ? kFifty : kThirty;
-        if (match.IsBallInPlay && match.Ball.PredictL(0).z >= 15000 && passer.GetFormationEntry().role != PlayerRole.GK) scale /= 2;
+        if (match.IsBallInPlay && match.Ball.PredictL(0).z >= 15000 && passer.GetFormationRole() != PlayerRole.GK) scale /= 2;
 
         int attack = -team.GetSide();
         var goalCentre = new SRawVector3(dims.pitchHalfWL * attack, 0L, 0L);
@@ -397,7 +397,7 @@ public static partial class DecisionUtil
         var goal = new SRawVector3(q.x * b < 0 ? -halfW * b : halfW * b, 0L, 0L);
         long d = (goal - q).GetLength();
         long reach = (long)((SFix)d * (SMathUtil.InverseLerpToFix(d, 100000, halfW) / 3 + kThreeTenths)
-            * (GetRoleAttackWeight(receiver.GetFormationEntry().role) + SFix.kOneFourth)
+            * (GetRoleAttackWeight(receiver.GetFormationRole()) + SFix.kOneFourth)
             + kTwentyMetres * SMathUtil.InverseLerpToFix(d, 50000, 100000));
         long step = action == ActionType.ChipPass || reach < 150000 ? 10000 : reach / 15;
 

@@ -46,7 +46,7 @@ public static partial class DecisionUtil
             long d = (p.GetPosition() - point).GetLengthSquare();
             if (r != 0 && d >= r2) continue;
             if (skipUserControlled && team.IsUserControlled(p.GetActorId())) continue;
-            if (excludedRole != PlayerRole.Count && p.GetFormationEntry().role == excludedRole) continue;
+            if (excludedRole != PlayerRole.Count && p.GetFormationRole() == excludedRole) continue;
             Record(records, i, d);
         }
         DistanceRecord.StableSort(records);
@@ -124,7 +124,7 @@ public static partial class DecisionUtil
         CollectNearestPlayers(team, target, skipUserControlled, candidatePlayers, 2, 0, PlayerRole.Count);
         for (int i = 0; i < candidatePlayers.Count; i++)
         {
-            if (candidatePlayers[i].GetFormationEntry().role != PlayerRole.GK) continue;
+            if (candidatePlayers[i].GetFormationRole() != PlayerRole.GK) continue;
             candidatePlayers.RemoveAt(i);
             break;
         }

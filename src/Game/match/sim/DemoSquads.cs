@@ -30,6 +30,19 @@ public static class DemoSquads
     }
 
     /// <summary>
+    /// The friendly's class-wide match settings from the loaded tables: its definition, clock, pitch and fatigue
+    /// costs, so that a demo or a test plays the same whatever ran before it in the process. None without tables.
+    /// </summary>
+    public static void UseFriendlySettings()
+    {
+        if (Config.ConfigMgr.Instance.Table == null) return;
+        MatchSetting.Instance.SetMatchDefine(TeamsDemoProgramme.FriendlyDefine);
+        GameDefines.CalculateMatchTime();
+        GameDefines.SetPitchSize();
+        GameDefines.InitFatigueFactor();
+    }
+
+    /// <summary>
     /// A squad with database id teamId and players firstPlayer.. whose stats lie in (level ± spread) / 100
     /// (each player and stat by a fixed rule; spread 0 gives every stat level / 100).
     /// </summary>

@@ -16,6 +16,9 @@ public partial class MatchPlayer : ISimPlayer, IBallPlayer
     /// <summary>The queries mean the team's entry at the player's place; the player's own copy is the base entry.</summary>
     FormationEntry ISimPlayer.GetFormationEntry() => Team.GetFormationEntry(Number) ?? formationEntry;
 
+    PlayerRole ISimPlayer.GetFormationRole() => Team.GetFormationRole(Number) ?? formationEntry.role;
+
+
     FormationEntry ISimPlayer.GetBaseFormationEntry() => formationEntry;
 
     SRawVector3 ISimPlayer.GetBodyDirection() => model?.BodyDirection ?? GetFacing();
@@ -81,7 +84,7 @@ public partial class MatchPlayer : ISimPlayer, IBallPlayer
 
     int IBallPlayer.TeamIndex => GetTeamIndex();
 
-    bool IBallPlayer.IsGoalkeeper => Team.GetFormationEntry(Number)?.role == PlayerRole.GK;
+    bool IBallPlayer.IsGoalkeeper => Team.GetFormationRole(Number) == PlayerRole.GK;
 
     /// <summary>The player's level against the ball's: resolved against the player who raised it, else his own.</summary>
     short IBallPlayer.GetTouchLevel(short level, IBallPlayer? setter) => setter is MatchPlayer holder ? ResolveTouchLevel(level, holder) : touchLevel;

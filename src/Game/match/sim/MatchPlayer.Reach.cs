@@ -218,7 +218,7 @@ public partial class MatchPlayer
     private void ApplyReachPenalty()
     {
         if (Team.IsBallInReach() || Team.GetSmoothedBallRace() >= SFix.kDotSix) return;
-        var role = Team.GetFormationEntry(Number)?.role ?? default(PlayerRole);
+        var role = Team.GetFormationRole(Number) ?? default(PlayerRole);
         if (role is PlayerRole.GK or PlayerRole.CB or PlayerRole.LB or PlayerRole.RB or PlayerRole.DM) return;
         timeToBall += 600;
     }

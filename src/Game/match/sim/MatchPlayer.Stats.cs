@@ -37,7 +37,7 @@ public partial class MatchPlayer
         }
         var ratio = (d.FatigueFactorInv + bonus) / d.FatigueFactorInvMax;
         var bands = GameDefines.FatigueBias;
-        if (ratio > bands.Band1.Threshold && Team.GetFormationEntry(Number)?.role == PlayerRole.GK)
+        if (ratio > bands.Band1.Threshold && Team.GetFormationRole(Number) == PlayerRole.GK)
             a *= userTeam ? s_userKeeperFactor : SFix.Clamp(SFix.kOne + SFix.kDotFour * m.Difficulty, SFix.kOne, s_userKeeperFactor);
         bool physical = IsPhysicalStat(stat);
         if (ratio <= bands.Band1.Threshold && ratio > bands.Band2.Threshold) a *= physical ? bands.Band1.PhyFactor : bands.Band1.TechFactor;
@@ -62,7 +62,7 @@ public partial class MatchPlayer
     /// <summary>1 for a goalkeeper; otherwise 0.8 to 1 as agility goes from 0.8 to 0.9.</summary>
     public SFix GetAgilityFactor()
     {
-        if (Team.GetFormationEntry(Number)?.role == PlayerRole.GK) return SFix.kOne;
+        if (Team.GetFormationRole(Number) == PlayerRole.GK) return SFix.kOne;
         var g = SFix.Clamp(GetStat(PlayerStat.PhyAgility), SFix.kDotEight, SFix.kDotNine);
         return SFix.kDotEight + (g - SFix.kDotEight) / (SFix.kDotNine - SFix.kDotEight) * SFix.kDotTwo;
     }
@@ -178,7 +178,7 @@ public partial class MatchPlayer
         var recovery = max * GameDefines.FatigueRecovery / 10000;
         var share = d.FatigueFactorInv / max;
         if (share < SFix.kDotThree && share > s_lowBandThreshold) recovery *= s_recoveryBoost;
-        if (Team.GetFormationEntry(Number)?.role == PlayerRole.GK || !m.IsBallInPlay || m.IsSetPieceInProgress) return;
+        if (Team.GetFormationRole(Number) == PlayerRole.GK || !m.IsBallInPlay || m.IsSetPieceInProgress) return;
         drain *= d.GetStat(PlayerStat.SpecialRageExpend, false);
         ChangeStamina(-(drain + d.GetStat(PlayerStat.SpecialRageChange, false)) + recovery);
     }

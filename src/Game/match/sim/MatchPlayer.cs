@@ -122,6 +122,13 @@ public partial class MatchPlayer : PitchActor
     // ---- lifecycle ----
 
     /// <summary>Puts the player on the pitch: body, brain, place, formation bonus, effect holder, skills. True when a new model was made.</summary>
+    // The team finds its players by number through an index that must hear of every new number.
+    public override void SetActorId(int id)
+    {
+        base.SetActorId(id);
+        team?.ForgetNumbers();
+    }
+
     public override bool CreateModel(AnimationLibrary? library)
     {
         onPitch = true;

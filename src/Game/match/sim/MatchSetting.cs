@@ -164,7 +164,7 @@ public sealed partial class MatchSetting
     /// <summary>Loads the match definition the scripts chose; 0 clears the per-match values only.</summary>
     public void SetMatchDefine(int id)
     {
-        matchTypeValue.Clear();
+        lock (matchTypeValue) matchTypeValue.Clear();
         if (id == 0)
         {
             MatchDefineID = 0;
@@ -263,13 +263,17 @@ public sealed partial class MatchSetting
     /// </summary>
     public bool GetMatchTypeFromLua(string question)
     {
-        if (matchTypeValue.TryGetValue(question, out bool cached)) return cached;
+        // The match's team thread reads kept answers while the main thread may keep new ones.
+        lock (matchTypeValue)
+        {
+            if (matchTypeValue.TryGetValue(question, out bool cached)) return cached;
+        }
         var host = ScriptHost;
         if (host == null || host is LuaManager { lua: null }) return false;
         var results = host.CallFunction(ScriptModule + "." + question);
         bool answer = results is { Length: > 0 } && Truth(results[0]);
         if (results != null) foreach (var o in results) (o as IDisposable)?.Dispose();
-        matchTypeValue[question] = answer;
+        lock (matchTypeValue) matchTypeValue[question] = answer;
         return answer;
     }
 

@@ -21,23 +21,21 @@ public sealed partial class MatchTeam
     /// </summary>
     public FormationEntry? GetFormationEntry(int number)
     {
-        var p = GetPlayerByNumber(number);
-        if (p == null) return null;
-        var offset = p.GetFormationOffset();
-        int n = number > 10 ? number - 11 : number;
-        var data = teamData!;
-        var entry = data.GetFormationEntry(n);
+        var entry = TeamEntryOf(number, out var p);
         if (entry == null) return null;
+        var offset = p!.GetFormationOffset();
+        var data = teamData!;
         var m = Match;
         if (m.IsScene5v5 || m.IsScene3v3)
         {
             formationScratch.Clone(entry);
+            if (SmallSceneRole(number) is { } role) formationScratch.role = role;
             switch (number)
             {
-                case 2: formationScratch.role = PlayerRole.CB; formationScratch.position = s_smallCentreBack; break;
-                case 5: formationScratch.role = PlayerRole.DM; formationScratch.position = m.IsScene5v5 ? s_smallMidfield5 : s_smallMidfield3; break;
-                case 7: formationScratch.role = PlayerRole.AM; formationScratch.position = s_smallPlaymaker; break;
-                case 8: formationScratch.role = PlayerRole.CF; formationScratch.position = s_smallForward; break;
+                case 2: formationScratch.position = s_smallCentreBack; break;
+                case 5: formationScratch.position = m.IsScene5v5 ? s_smallMidfield5 : s_smallMidfield3; break;
+                case 7: formationScratch.position = s_smallPlaymaker; break;
+                case 8: formationScratch.position = s_smallForward; break;
             }
             return formationScratch;
         }
@@ -49,6 +47,33 @@ public sealed partial class MatchTeam
         formationScratch.position = formationScratch.position + new SVector3(offset.x, y, offset.z);
         return formationScratch;
     }
+
+    /// <summary>The role of <see cref="GetFormationEntry"/>'s answer, without making the copy (null where it gives no entry).</summary>
+    public PlayerRole? GetFormationRole(int number)
+    {
+        var entry = TeamEntryOf(number, out _);
+        if (entry == null) return null;
+        var m = Match;
+        if ((m.IsScene5v5 || m.IsScene3v3) && SmallSceneRole(number) is { } role) return role;
+        return entry.role;
+    }
+
+    // The team data's entry for the player with that number (numbers past 10 are the other side's), if he plays here.
+    private FormationEntry? TeamEntryOf(int number, out MatchPlayer? player)
+    {
+        player = GetPlayerByNumber(number);
+        if (player == null) return null;
+        return teamData!.GetFormationEntry(number > 10 ? number - 11 : number);
+    }
+
+    private static PlayerRole? SmallSceneRole(int number) => number switch
+    {
+        2 => PlayerRole.CB,
+        5 => PlayerRole.DM,
+        7 => PlayerRole.AM,
+        8 => PlayerRole.CF,
+        _ => null,
+    };
 
     /// <summary>Stores a copy of entry in the team data at the list position of each player with that number.</summary>
     public void SetFormationEntryByNumber(int number, FormationEntry entry)
@@ -180,5 +205,6 @@ public sealed partial class MatchTeam
         pb.GetPlayerData().SetFormationRole(roleForB);
         ps[a] = pb;
         ps[b] = pa;
+        ForgetNumbers();
     }
 }

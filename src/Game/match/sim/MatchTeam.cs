@@ -460,10 +460,42 @@ public sealed partial class MatchTeam
     public MatchPlayer? GetPlayerByNumber(int number)
     {
         var ps = Players;
+        var index = numberIndex;
+        if (index == null || !ReferenceEquals(index.List, ps) || index.Count != ps.Count || index.Changes != numberChanges)
+            numberIndex = index = new NumberIndex(ps, numberChanges);
+        if ((uint)number < (uint)index.ByNumber.Length) return index.ByNumber[number];
         for (int i = 0; i < ps.Count; i++)
             if (ps[i].GetActorId() == number) return ps[i];
         return null;
     }
+
+    // Players by number as the scan finds them (the first in the list wins), for the numbers 0..63. A new index
+    // is built when the list, its length or a player's number may have changed, and published whole, so a
+    // reader on another thread sees one index or the other, never one half built.
+    private sealed class NumberIndex
+    {
+        public readonly List<MatchPlayer> List;
+        public readonly int Count, Changes;
+        public readonly MatchPlayer?[] ByNumber = new MatchPlayer?[64];
+
+        public NumberIndex(List<MatchPlayer> list, int changes)
+        {
+            List = list;
+            Count = list.Count;
+            Changes = changes;
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                int n = list[i].GetActorId();
+                if ((uint)n < (uint)ByNumber.Length) ByNumber[n] = list[i];
+            }
+        }
+    }
+
+    private volatile NumberIndex? numberIndex;
+    private int numberChanges;
+
+    /// <summary>A player of the team has a new number, or the list's order changed: the index by number is stale.</summary>
+    internal void ForgetNumbers() => numberChanges++;
 
     public MatchPlayer? GetPlayerByDatabaseId(int id)
     {

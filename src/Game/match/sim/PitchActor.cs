@@ -177,7 +177,7 @@ public partial class PitchActor
 
     public int GetActorId() => actorId;
 
-    public void SetActorId(int id) => actorId = id;
+    public virtual void SetActorId(int id) => actorId = id;
 
     public PlayerData GetPlayerData() => playerData!;
 

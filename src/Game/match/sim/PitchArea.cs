@@ -87,6 +87,8 @@ public static class PitchAreaMgr
     private static int fieldHeight = 70;
     private static readonly Dictionary<int, PitchArea> areas = [];
     private static readonly Dictionary<int, PitchArea> scaledAreas = [];
+    // The same areas by id, for the search that runs for every player every step.
+    private static PitchArea?[] areaById = [], scaledAreaById = [];
     private static bool useScaled;
     private static long scaledL, scaledH;
     private static readonly Dictionary<int, long> groupMasks = [];
@@ -131,6 +133,7 @@ public static class PitchAreaMgr
                 continue;
             }
             areas[i + 1] = new PitchArea(i + 1, row, GameDefines.pitchHalfWL, GameDefines.pitchHalfHL);
+            Index(ref areaById, i + 1, areas[i + 1]);
         }
         foreach (var g in table.PlayfieldAreaDefine)
         {
@@ -147,6 +150,8 @@ public static class PitchAreaMgr
     {
         areas.Clear();
         scaledAreas.Clear();
+        areaById = [];
+        scaledAreaById = [];
         groupMasks.Clear();
         groupRoles.Clear();
         useScaled = false;
@@ -173,7 +178,11 @@ public static class PitchAreaMgr
         scaledH = h;
         foreach (var (id, a) in areas)
         {
-            if (!scaledAreas.TryGetValue(id, out var s)) scaledAreas[id] = s = new PitchArea { id = id };
+            if (!scaledAreas.TryGetValue(id, out var s))
+            {
+                scaledAreas[id] = s = new PitchArea { id = id };
+                Index(ref scaledAreaById, id, s);
+            }
             s.CopyFrom(a);
             var r = s.rect!;
             r[0] = Scale(r[0], l, baseL);
@@ -181,6 +190,13 @@ public static class PitchAreaMgr
             r[1] = Scale(r[1], h, baseH);
             r[3] = Scale(r[3], h, baseH);
         }
+    }
+
+    private static void Index(ref PitchArea?[] byId, int id, PitchArea area)
+    {
+        if (id < 0) return;
+        if (id >= byId.Length) Array.Resize(ref byId, Math.Max(id + 1, areaCount + 1));
+        byId[id] = area;
     }
 
     private static long Scale(long v, long to, long from) => from == 0 ? v : (long)((Int128)v * to / from);
@@ -194,10 +210,11 @@ public static class PitchAreaMgr
         int half = areaCount / 2;
         int from = p.x < 0 ? half + 1 : 1;
         int to = p.x < 0 ? areaCount : half;
-        var active = Active;
+        var active = useScaled ? scaledAreaById : areaById;
         for (int id = from; id <= to; id++)
         {
-            if (active.TryGetValue(id, out var a) && a.rect != null && IsPointInRect(a.rect, p)) return id;
+            var a = (uint)id < (uint)active.Length ? active[id] : null;
+            if (a != null && a.rect != null && IsPointInRect(a.rect, p)) return id;
         }
         GameLog.LogVector(p.ToVec3());
         GameLog.LogWarning("找不到区域ID");

@@ -173,7 +173,7 @@ public partial class PlayerController
     /// </summary>
     public bool RollSlideChance(long g)
     {
-        var f = DecisionUtil.GetRoleAttackWeight(((ISimPlayer)player!).GetFormationEntry().role);
+        var f = DecisionUtil.GetRoleAttackWeight(((ISimPlayer)player!).GetFormationRole());
         var r = SFix.Random(SFix.kZero, SFix.kOne);
         return g >= 7001 && g <= 15999 && r >= f * SFix.kDotNine && opponentTimeToBallMs > 500;
     }

@@ -574,6 +574,9 @@ public interface ISimPlayer : ISimActor
     /// <summary>The entry of the team's current formation at the player's place (role GK marks the goalkeeper).</summary>
     FormationEntry GetFormationEntry();
 
+    /// <summary>The role of <see cref="GetFormationEntry"/>, for the many questions that ask only that.</summary>
+    PlayerRole GetFormationRole() => GetFormationEntry().role;
+
     /// <summary>The player's own formation entry.</summary>
     FormationEntry GetBaseFormationEntry();
 

@@ -267,7 +267,7 @@ public sealed class SituationSnapshot
     {
         uint at = unchecked(t + elapsedMs);
         int index = at > 2999 ? Ball.PredictionLength - 1 : (int)(at / 10);
-        if (player != null && player.GetFormationEntry().role == PlayerRole.GK) return ballPrediction[index];
+        if (player != null && player.GetFormationRole() == PlayerRole.GK) return ballPrediction[index];
         var live = Match.Ball.PredictL(t);
         var seen = ballPrediction[index].EnforceMaximumDeviation(live, maxPositionDeviation);
         if (player != null) seen += player.GetBallMisjudgement();

@@ -18,8 +18,9 @@ public sealed class MenuMatchRoadTests : IDisposable
 {
     private const int ShortMatchSeconds = 40;
 
-    // The class-wide match constants and the definition a match sets: the next test in the collection finds them as they were.
-    private readonly Game.Tests.Match.Flow.MatchConstantsScope constants = new();
+    // A match sets the class-wide match constants (clock, pitch, fatigue, its definition): the next test in the
+    // collection finds them as they were.
+    private readonly KeptMatchConstants constants = new();
 
     public void Dispose() => constants.Dispose();
 

@@ -124,6 +124,100 @@ public sealed class MatchFlowTests : FlowTestBase
         Assert.Equal(phase, r.M.Period);
     }
 
+    private sealed class AskedHost : Game.Framework.Core.IScriptHost
+    {
+        public readonly List<string> Asked = [];
+        public object?[]? CallFunction(string funcName, params object?[] args)
+        {
+            Asked.Add(funcName);
+            return [false];
+        }
+        public void LuaGC() { }
+    }
+
+    [Fact]
+    public void TheScriptsSayWhetherItIsTrainingBeforeTheFirstStepAndTheRestartsAskThemNothing()
+    {
+        var s = MatchSetting.Instance;
+        var hostBefore = s.ScriptHost;
+        var host = new AskedHost();
+        try
+        {
+            s.ScriptHost = host;
+            s.SetMatchDefine(s.MatchDefineID);
+            var r = new FlowRig();
+            // The step runs on the team thread, where a script call races the main thread's.
+            Assert.Equal([MatchSetting.ScriptModule + ".IsTraining"], host.Asked);
+            r.KickOff();
+            Assert.Single(host.Asked);
+        }
+        finally
+        {
+            s.ScriptHost = hostBefore;
+            s.SetMatchDefine(s.MatchDefineID);
+        }
+    }
+
+    [Fact]
+    public void EachPeriodKeepsTheShownClockOfItsLastWhistleAndAJumpRecordsNothing()
+    {
+        var r = new FlowRig();
+        r.M.SetPeriod(MatchPhase.FirstHalf);
+        r.Steps(5);
+        ulong firstEnd = r.M.PlayedTime;
+        r.M.SetPeriod(MatchPhase.SecondHalf);
+        Assert.Equal(firstEnd, r.M.PeriodEndPlayedTime(MatchPhase.FirstHalf));
+        Assert.Equal(0UL, r.M.PeriodEndPlayedTime(MatchPhase.SecondHalf));
+        // A recording's restart sets a period out of order: no period ended there.
+        r.M.SetPeriod(MatchPhase.Penalties);
+        Assert.Equal(0UL, r.M.PeriodEndPlayedTime(MatchPhase.SecondHalf));
+    }
+
+    // x along the pitch (goal lines at ±pitchHalfWL), y across it (touch lines at ±pitchHalfHL); a negative length beyond is inside.
+    [Theory]
+    [InlineData(0, 2, 1, -30000, 1, 12000)]
+    [InlineData(1, 7, 1, -30000, -1, 15000)]
+    [InlineData(0, 4, 1, 21000, 1, -5000)]
+    [InlineData(1, 9, -1, 8000, -1, 3000)]
+    [InlineData(0, 0, -1, -30000, 1, -5000)]
+    public void TheLineWatchKeepsTheFurthestStandBeyondEachLine(int team, int index, int endSide, long beyondGoal, int flank, long beyondTouch)
+    {
+        var r = new FlowRig();
+        var p = r.P(team, index);
+        r.Bodies[p].Position = new SRawVector3(endSide * (GameDefines.pitchHalfWL + beyondGoal), flank * (GameDefines.pitchHalfHL + beyondTouch), 0);
+        r.M.PreparePutBuffers();
+        // Back on the pitch: the furthest stand stays.
+        r.Bodies[p].Position = SRawVector3.zero;
+        r.M.PreparePutBuffers();
+        var w = r.M.Lines;
+        Assert.Equal((Math.Max(0, beyondGoal), Math.Max(0, beyondTouch)), (w.BeyondGoalLine, w.BeyondTouchLine));
+        Assert.Equal(beyondGoal > 0 ? p.GetActorId() : -1, w.GoalLinePlayer);
+        Assert.Equal(beyondTouch > 0 ? p.GetActorId() : -1, w.TouchLinePlayer);
+    }
+
+    [Fact]
+    public void TheLineWatchSkipsPlayersOffThePitchAndStepsThatMayBeRolledBack()
+    {
+        var r = new FlowRig();
+        var off = r.P(0, 3);
+        off.LeavePitch();
+        r.Bodies[off].Position = new SRawVector3(GameDefines.pitchHalfWL + 50000, GameDefines.pitchHalfHL + 50000, 0);
+        r.M.PreparePutBuffers();
+        var onPitch = r.P(1, 3);
+        r.Bodies[onPitch].Position = new SRawVector3(0, GameDefines.pitchHalfHL + 30000, 0);
+        r.M.Predicting = true;
+        r.M.PreparePutBuffers();
+        r.M.Predicting = false;
+        Assert.Equal((0L, 0L), (r.M.Lines.BeyondGoalLine, r.M.Lines.BeyondTouchLine));
+    }
+
+    [Theory]
+    [InlineData(72000, "7.20")]
+    [InlineData(100599, "10.05")]
+    [InlineData(99, "0.00")]
+    [InlineData(-1234, "-0.12")]
+    public void LineWatchLengthsPrintInMetres(long tenThousandths, string metres) => Assert.Equal(metres, LineWatch.Metres(tenThousandths));
+
     [Fact]
     public void TheSecondHalfRelievesStamina()
     {

@@ -22,6 +22,8 @@ public sealed class MatchSnapshotTests : FlowTestBase
         "positionPutBuffer", "orientationPutBuffer", "highPassAllowed", "shortPassAllowed", "longPassAllowed", "shotAllowed",
         // The goal replay: the shown frames' recording and the passes of the frames around it (pacing).
         "Recording", "replayScene", "ReplayFramesDone", "ReplayStarted", "passesThisFrame", "idlePass",
+        // The report's watch of the lines, sampled by the presentation pass of frames actually shown.
+        "Lines",
     ];
 
     // Rings and histories by what they hold, oldest first, not by where it lies in their storage.

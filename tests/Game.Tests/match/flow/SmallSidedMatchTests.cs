@@ -10,7 +10,7 @@ namespace Game.Tests.Match.Flow;
 [Collection(Game.Tests.Data.GameStaticsCollection.Name)]
 public sealed class SmallSidedMatchTests(AnimationContentFixture fx) : FlowTestBase, IClassFixture<AnimationContentFixture>, IDisposable
 {
-    private readonly MatchConstantsScope constants = new();
+    private readonly KeptMatchConstants constants = new();
 
     void IDisposable.Dispose()
     {

@@ -13,6 +13,7 @@ public sealed class HumanoidDemoTests : IClassFixture<AnimationContentFixture>, 
 {
     private readonly AnimationContentFixture fx;
     private readonly Table? configBefore = ConfigMgr.Instance.Table;
+    private readonly KeptMatchConstants constants = new();
 
     public HumanoidDemoTests(AnimationContentFixture fx)
     {
@@ -22,6 +23,7 @@ public sealed class HumanoidDemoTests : IClassFixture<AnimationContentFixture>, 
 
     public void Dispose()
     {
+        constants.Dispose();
         if (configBefore != null) ConfigMgr.Instance.ReadBinDone(configBefore);
         else ConfigMgr.Instance.Clear();
     }
@@ -54,5 +56,8 @@ public sealed class HumanoidDemoTests : IClassFixture<AnimationContentFixture>, 
         // Kept in open play, run 30 steps ahead and put back: the bodies' delayed perception must see the
         // steps before the restore as it did, so the run ends as the plain one.
         Assert.Equal(lines[^1], Run(rollback: 500)[^1]);
+        // The pitch, clock and fatigue costs are class-wide: what another match left behind must not reach the squads.
+        KeptMatchConstants.LeaveAnotherMatch();
+        Assert.Equal(lines[^1], Run()[^1]);
     }
 }

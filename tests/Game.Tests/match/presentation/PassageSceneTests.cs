@@ -14,6 +14,7 @@ public sealed class PassageSceneTests : IClassFixture<AnimationContentFixture>, 
 {
     private readonly AnimationContentFixture fx;
     private readonly Table? configBefore = ConfigMgr.Instance.Table;
+    private readonly KeptMatchConstants constants = new();
 
     public PassageSceneTests(AnimationContentFixture fx)
     {
@@ -23,6 +24,7 @@ public sealed class PassageSceneTests : IClassFixture<AnimationContentFixture>, 
 
     public void Dispose()
     {
+        constants.Dispose();
         if (configBefore != null) ConfigMgr.Instance.ReadBinDone(configBefore);
         else ConfigMgr.Instance.Clear();
     }
@@ -52,8 +54,8 @@ public sealed class PassageSceneTests : IClassFixture<AnimationContentFixture>, 
         // The beats the library has clips for end by their touch or catch, not by their timeout.
         string[] played =
         [
-            "short pass", "control", "through pass", "run onto the through pass", "shot", "the keeper parries", "second shot",
-            "the keeper catches and holds", "the keeper throws out", "cross", "sliding tackle",
+            "short pass", "control", "dribble past a standing tackle", "through pass", "run onto the through pass", "shot", "the keeper parries",
+            "second shot", "the keeper catches and holds", "the keeper throws out", "cross", "header at goal", "sliding tackle",
         ];
         foreach (var name in played)
         {
@@ -71,6 +73,15 @@ public sealed class PassageSceneTests : IClassFixture<AnimationContentFixture>, 
         Assert.All(touches, l => Assert.Matches(@" clip=\S+", l));
         Assert.StartsWith("hash ", lines[^1]);
         Assert.Equal(lines, Play().Lines);
+    }
+
+    // The pitch, clock and fatigue costs are class-wide: what another match left behind must not reach the passage.
+    [Fact]
+    public void The_passage_plays_the_same_after_another_match_left_its_settings()
+    {
+        var clean = Play().Lines;
+        KeptMatchConstants.LeaveAnotherMatch();
+        Assert.Equal(clean, Play().Lines);
     }
 
     // Kept in the middle of a beat, and just before a beat's end lays the ball anew: the director's beat comes back

@@ -188,4 +188,28 @@ public sealed class ActorTests : IDisposable
         // Each keeps the role id of the place he had: slot 2 (id 2) for a, slot 10 (id 10) for b.
         Assert.Equal((2, 10), (a.GetPlayerData().FormationRole, b.GetPlayerData().FormationRole));
     }
+
+    [Fact]
+    public void TheLookUpByNumberFollowsSwapsAndNewNumbersAsTheListScanWould()
+    {
+        var team = d.Team0;
+        var a = team.GetPlayerAt(1);
+        var b = team.GetPlayerAt(9);
+        void AnswersAsTheScan(string after)
+        {
+            for (int n = -2; n <= 80; n++)
+                Assert.True(ReferenceEquals(team.GetPlayers().FirstOrDefault(p => p.GetActorId() == n), team.GetPlayerByNumber(n)), $"number {n} after {after}");
+        }
+        AnswersAsTheScan("the lineup");
+        team.SwapPlayers(102, 110);
+        AnswersAsTheScan("a swap");
+        a.SetActorId(40);
+        AnswersAsTheScan("a new number");
+        a.SetActorId(70);
+        AnswersAsTheScan("a number past the index");
+        // Two players with one number: the first in the list is the one found.
+        b.SetActorId(3);
+        AnswersAsTheScan("a shared number");
+        Assert.Same(b, team.GetPlayerByNumber(3));
+    }
 }

@@ -213,6 +213,24 @@ public sealed class PlayerStatsTests : IDisposable
         Assert.Same(d.Team1.GetTeamData().GetFormationEntry(5), d.Team1.GetFormationEntry(16));
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void TheRoleAloneIsTheRoleOfTheEntryLookUp(bool fiveASide, bool threeASide)
+    {
+        d.IsScene5v5 = fiveASide;
+        d.IsScene3v3 = threeASide;
+        foreach (var team in new[] { d.Team0, d.Team1 })
+        {
+            // Every number of both sides, and numbers nobody wears.
+            for (int number = -1; number <= 23; number++)
+                Assert.Equal(team.GetFormationEntry(number)?.role, team.GetFormationRole(number));
+            foreach (ISimPlayer p in team.GetPlayers())
+                Assert.Equal(p.GetFormationEntry().role, p.GetFormationRole());
+        }
+    }
+
     [Fact]
     public void CoolDownsRunFromTheLastActionOrControl()
     {

@@ -1,22 +1,24 @@
+using System.Reflection;
 using Game.Data;
+using Game.Maths;
 using Game.Match.Sim;
 
-namespace Game.Tests.Match.Flow;
+namespace Game.Tests;
 
 /// <summary>
-/// The class-wide match constants a match sets (clock, pitch, fatigue, and the goal lines and areas that follow the pitch) and its definition, put back as they were when
-/// the scope ends, so the next test in the collection finds them unchanged. Fields holding objects keep their object;
-/// its fields are put back.
+/// The class-wide match constants a match or a demo sets (the clock, pitch and fatigue of <see cref="GameDefines"/>,
+/// the skills' match constants, the match definition): kept when made, put back on Dispose, so that the next test
+/// in the serial collection finds them as they were. Fields holding objects keep their object; its fields are put back.
 /// </summary>
-public sealed class MatchConstantsScope : IDisposable
+public sealed class KeptMatchConstants : IDisposable
 {
-    private const System.Reflection.BindingFlags Statics = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static;
-    private const System.Reflection.BindingFlags Members = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+    private const BindingFlags Statics = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static;
+    private const BindingFlags Members = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
 
     private readonly List<Action> restore = [.. typeof(GameDefines).GetFields(Statics).Where(f => !f.IsLiteral).Select(Keep)];
     private readonly int defineBefore = MatchSetting.Instance.MatchDefineID;
 
-    private static Action Keep(System.Reflection.FieldInfo f)
+    private static Action Keep(FieldInfo f)
     {
         var value = f.GetValue(null);
         switch (value)
@@ -36,6 +38,16 @@ public sealed class MatchConstantsScope : IDisposable
         }
     }
 
+    /// <summary>What another match leaves behind in the loaded configuration: the 7-a-side pitch and clock, no fatigue costs.</summary>
+    public static void LeaveAnotherMatch()
+    {
+        MatchSetting.Instance.SetMatchDefine(6);
+        GameDefines.CalculateMatchTime();
+        GameDefines.SetPitchSize();
+        foreach (var cost in new[] { GameDefines.FatigueFV, GameDefines.FatigueFP })
+            cost.Move = cost.Pass = cost.Shot = cost.Deflect = cost.Slide = SFix.kZero;
+    }
+
     public void Dispose()
     {
         foreach (var back in restore) back();
@@ -45,7 +57,7 @@ public sealed class MatchConstantsScope : IDisposable
         SkillUtil.ClearMatchConstants();
         if (MatchSetting.Instance.MatchDefineID == defineBefore) return;
         var configBefore = Config.ConfigMgr.Instance.Table;
-        Config.ConfigMgr.Instance.ReadBinDone(Game.Tests.Data.DataWorld.Table);
+        Config.ConfigMgr.Instance.ReadBinDone(Data.DataWorld.Table);
         MatchSetting.Instance.SetMatchDefine(defineBefore);
         if (configBefore != null) Config.ConfigMgr.Instance.ReadBinDone(configBefore);
         else Config.ConfigMgr.Instance.Clear();
