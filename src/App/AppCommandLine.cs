@@ -148,6 +148,9 @@ public sealed record AppOptions
     public bool NoHeadbars { get; init; }
     /// <summary>With --headless --match: stop at this logic time (ms) and print the hash there; -1 plays to the end.</summary>
     public long UntilTime { get; init; } = -1;
+
+    /// <summary>With --headless --match: the match definition played (its pitch, goals, clock, rules and line-ups).</summary>
+    public int Define { get; init; } = Game.Match.Flow.HeadlessMatch.FriendlyDefine;
     /// <summary>With --demo humanoid: the step at which the match is kept, run 30 steps ahead and put back; −1 for none.</summary>
     public int Rollback { get; init; } = -1;
     public string? RecordInput { get; init; }
@@ -276,6 +279,13 @@ public static class AppCommandLine
             try { Game.Framework.Match.MenuMatchSpec.ParseList(r.GetValueOrDefault<string>() ?? ""); }
             catch (FormatException e) { r.AddError("--menu-match: " + e.Message); }
         });
+        var define = new Option<int>("--define")
+        {
+            Description = "with --headless --match: the match definition by ID, 15 the friendly (default), 13 training, 6, 5, 4 and 10 seven, five, three and two a side",
+            HelpName = "ID",
+            CustomParser = r => Integer(r, 1),
+            DefaultValueFactory = _ => Game.Match.Flow.HeadlessMatch.FriendlyDefine,
+        };
         var shotAt = new Option<string>("--shot-at") { Description = "with --menu-match and --screenshot in the window: the screen to take, choice, match or end", HelpName = "SCREEN" };
         shotAt.AcceptOnlyFromAmong("choice", "match", "end");
 
@@ -288,12 +298,15 @@ public static class AppCommandLine
             onlineLoopback, netSeed,
             noHeadbars,
             menuMatch, shotAt,
+            define,
         };
         root.Validators.Add(r =>
         {
             bool input = r.GetValue(recordInput) != null || r.GetValue(playInput) != null || r.GetValue(rewind) > 0;
             if (input && !r.GetValue(match)) r.AddError("--record-input, --play-input and --rewind go with --match");
             if (r.GetValue(onlineLoopback) && !(r.GetValue(match) && r.GetValue(headless))) r.AddError("--online-loopback goes with --headless --match");
+            if (r.GetResult(define) is { Implicit: false } && !(r.GetValue(match) && r.GetValue(headless) && !input && !r.GetValue(onlineLoopback)))
+                r.AddError("--define goes with --headless --match (not with --online-loopback or the input records)");
             if (r.GetValue(playInput) != null && (r.GetValue(user) != null || r.GetValue(recordInput) != null))
                 r.AddError("--play-input plays a record in place of --user and --record-input");
         });
@@ -329,6 +342,7 @@ public static class AppCommandLine
             NetSeed = r.GetValue(netSeed),
             MenuMatches = r.GetValue(menuMatch) is { } mm ? Game.Framework.Match.MenuMatchSpec.ParseList(mm) : null,
             ShotAt = r.GetValue(shotAt),
+            Define = r.GetValue(define),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
     }

@@ -113,7 +113,7 @@ public static class Program
                 Console.WriteLine, Console.Error.WriteLine, resources: Path.Combine(Viewer.DataFolder, "Resources"));
         if (options.User != null) ((HeadlessBackend)ctx.Backend).InputSource = PadCursor.ParseReplay(options.User);
         return Game.Framework.Match.MatchRun.Run(unchecked((uint)options.Seed), Console.WriteLine, Console.Error.WriteLine, user: options.User != null,
-            resources: Path.Combine(Viewer.DataFolder, "Resources"), untilTime: options.UntilTime);
+            resources: Path.Combine(Viewer.DataFolder, "Resources"), untilTime: options.UntilTime, define: options.Define);
     }
 
     /// <summary>--online-loopback: 0 when both clients and the straight run end in one state, 1 otherwise.</summary>

@@ -30,6 +30,7 @@ public class AppCommandLineTests
         // a script never opens a window
         { "--headless --lua check.lua", new AppOptions { Headless = true, LuaFile = "check.lua" } },
         { "--lua check.lua", new AppOptions { Headless = true, LuaFile = "check.lua" } },
+        { "--headless --match --define 5 --seed 2", new AppOptions { Headless = true, Match = true, Define = 5, Seed = 2 } },
     };
 
     [Theory]
@@ -51,6 +52,9 @@ public class AppCommandLineTests
     [InlineData("--demo nope", "'ui'")]
     [InlineData("--replay Right@9-3", "--replay: 'Right@9-3' is not KEY@FROM-UNTIL")]
     [InlineData("stadium", "stadium")]
+    [InlineData("--headless --match --define 0", "--define: '0' is not a whole number of at least 1")]
+    [InlineData("--headless --define 5", "--define goes with --headless --match")]
+    [InlineData("--match --define 5", "--define goes with --headless --match")]
     public void BadLinesStartNothingAndExit2WithTheErrorAndUsage(string line, string expected)
     {
         var (code, options, stdout, stderr) = Run(line);

@@ -51,6 +51,9 @@ public sealed class KeptMatchConstants : IDisposable
     public void Dispose()
     {
         foreach (var back in restore) back();
+        // What follows the pitch's size is built again for the pitch put back: the goal lines and the playfield areas.
+        SimTables.ResetGoalGeometry();
+        PitchAreaMgr.Rescale();
         SkillUtil.ClearMatchConstants();
         if (MatchSetting.Instance.MatchDefineID == defineBefore) return;
         var configBefore = Config.ConfigMgr.Instance.Table;

@@ -1,21 +1,54 @@
 -- The main menu: the user's club, the match modes and the options. A mode card opens the match choice (home and
 -- away club, the side the user plays, the match kind); "Start" sets the match definition and the teams, shows the
--- loading view and loads the match scene. Only the definitions the game can play are offered.
+-- loading view and loads the match scene, each side on the formation of the kind. Only the definitions the game can
+-- play are offered.
 local MainMenu = {}
 MainMenu.__index = MainMenu
 
 MainMenu.current = nil
 
--- The mode buttons: element name, the match definition it plays, its name; the match kinds (the team sizes) are
--- offered in the match choice, training is a drill of its own.
+-- The formations the small-sided kinds hand both sides, for the squad slots their line-ups select (slot = line-up
+-- position - 1): role, line and spot in hundredths of the half pitch (x toward the attacked goal, y across). The
+-- eleven-a-side kinds keep the squads' own 4-4-2.
+local keeper = { slot = 0, role = "GK", line = "GK", x = -100, y = 0 }
+MainMenu.formations = {
+    [6] = { keeper,
+        { slot = 1, role = "LB", line = "Back", x = -70, y = 75 },
+        { slot = 2, role = "CB", line = "Back", x = -85, y = 0 },
+        { slot = 4, role = "RB", line = "Back", x = -70, y = -75 },
+        { slot = 5, role = "LM", line = "Mid", x = -10, y = 75 },
+        { slot = 8, role = "RM", line = "Mid", x = -10, y = -75 },
+        { slot = 9, role = "ST", line = "Front", x = 50, y = 0 } },
+    [5] = { keeper,
+        { slot = 2, role = "CB", line = "Back", x = -98, y = 0 },
+        { slot = 5, role = "DM", line = "Mid", x = -15, y = 65 },
+        { slot = 7, role = "AM", line = "Mid", x = -15, y = -65 },
+        { slot = 8, role = "CF", line = "Front", x = 60, y = 0 } },
+    [4] = { keeper,
+        { slot = 5, role = "DM", line = "Mid", x = -15, y = 0 },
+        { slot = 8, role = "CF", line = "Front", x = 60, y = 0 } },
+    [10] = { keeper,
+        { slot = 9, role = "ST", line = "Front", x = 50, y = 0 } },
+}
+
+-- The mode buttons: element name, the match definition it plays, its name and its kind (the team size); the
+-- match choice offers every kind the game can play, starting at the card's. A card the game cannot play names why.
 MainMenu.modes = {
     { button = "btn_friendly", define = 15, title = "友谊赛", kind = "11 人制" },
-    { button = "btn_training", define = 13, title = "训练", drill = true },
-    { button = "btn_7v7", define = 6, title = "7 人制" },
-    { button = "btn_5v5", define = 5, title = "5 人制" },
-    { button = "btn_3v3", define = 4, title = "3 人制" },
-    { button = "btn_2v2", define = 10, title = "2 人制" },
+    { button = "btn_training", define = 13, title = "训练", kind = "训练（11 人制）" },
+    { button = "btn_7v7", define = 6, title = "7 人制", kind = "7 人制" },
+    { button = "btn_5v5", define = 5, title = "5 人制", kind = "5 人制" },
+    { button = "btn_3v3", define = 4, title = "3 人制", kind = "3 人制" },
+    { button = "btn_2v2", define = 10, title = "2 人制", kind = "2 人制" },
 }
+
+-- The card that plays a match definition, or nil.
+function MainMenu.CardOf(define)
+    for _, mode in ipairs(MainMenu.modes) do
+        if mode.define == define then return mode.button end
+    end
+    return nil
+end
 
 -- Who plays: the side the user steers, or the computer on both sides.
 MainMenu.sides = {
@@ -37,10 +70,8 @@ function MainMenu.OfferedKinds()
     local offered, refused = {}, {}
     local mm = menuMatch()
     for _, mode in ipairs(MainMenu.modes) do
-        if not mode.drill then
-            local why = mm == nil and "no match bindings" or mm.Refusal(mode.define)
-            if why == nil then offered[#offered + 1] = mode else refused[mode.define] = why end
-        end
+        local why = mm == nil and "no match bindings" or mm.Refusal(mode.define)
+        if why == nil then offered[#offered + 1] = mode else refused[mode.define] = why end
     end
     return offered, refused
 end
@@ -97,10 +128,6 @@ end
 
 function MainMenu:Choose(mode)
     self.chosen = mode
-    if mode.drill then
-        self.status.text = mode.title .. "：训练即将开放"
-        return
-    end
     local kinds, refused = MainMenu.OfferedKinds()
     local clubs = MainMenu.Clubs()
     if #kinds == 0 or #clubs < 2 then
@@ -170,7 +197,7 @@ function MainMenu:Start()
     local root = fw.MainManager.Instance
     if root == nil then error("MainMenu.Start: no application root") end
     MatchSetting.Instance:SetMatchDefine(kind.define)
-    Game.nextMatch = { home = c.clubs[c.home].id, away = c.clubs[c.away].id, user = side.user }
+    Game.nextMatch = { home = c.clubs[c.home].id, away = c.clubs[c.away].id, user = side.user, formation = MainMenu.formations[kind.define] }
     self.choice = nil
     fw.MenuMatch.ShowLoading()
     root:LoadSceneBattle(side.side, 1, true, fw.MenuMatch.Seed())

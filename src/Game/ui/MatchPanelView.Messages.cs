@@ -43,7 +43,11 @@ public sealed partial class MatchPanelView
                 break;
             case MatchPhaseEvent:
             case GoalScored:
-                if (name == MatchPhaseEvent && body is false && Match is { } kickOff) ShowClubTitleEffects(kickOff);
+                if (name == MatchPhaseEvent && body is false && Match is { } kickOff)
+                {
+                    ShowClubTitleEffects(kickOff);
+                    kickedOff = true;
+                }
                 if (Match is { } m)
                 {
                     shownHome = -1;
@@ -118,7 +122,9 @@ public sealed partial class MatchPanelView
                 BallAverage.Ins?.ResetPosition();
                 break;
             case FirstTimeEnterGame:
-                Show(noticeText, ref noticeLeft, "Arrows move, S passes, W plays long, A lobs, D shoots, Q switches, E sprints", 6f);
+                // The first match's dialogue names the controls; without its steps the notice does.
+                if (!ArmFirstMatchDialogue())
+                    Show(noticeText, ref noticeLeft, "Arrows move, S passes, W plays long, A lobs, D shoots, Q switches, E sprints", 6f);
                 break;
             case ShowMatchEndBtn:
                 if (endButton != null) endButton.Visible = true;

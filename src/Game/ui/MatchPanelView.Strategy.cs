@@ -64,7 +64,10 @@ public sealed partial class MatchPanelView : IRoutineHud
     private int lastHintSecond = -1;
 
     private FirstMatchGuideDefine? dialogue;
-    private bool titleEffectsShown;
+    private bool titleEffectsShown, kickedOff;
+
+    // The next step of the first-match table to look at; below 0 while this match shows no first-match dialogue.
+    private int firstMatchStep = -1;
 
     /// <summary>The voice of a dialogue row by its audio name (the sound manager's effects unless set).</summary>
     public Action<string> PlayVoice { get; set; } = static name =>
@@ -142,7 +145,9 @@ public sealed partial class MatchPanelView : IRoutineHud
         if (endStrategy != null) endStrategy.Visible = false;
         hintsThisMatch.Clear();
         lastHintSecond = -1;
-        titleEffectsShown = false;
+        titleEffectsShown = kickedOff = false;
+        firstMatchStep = -1;
+        HideDialogue();
         tutorialCounts = MatchSetting.Instance.GetTutorialCounts() ?? [];
         match.RoutineHud = this;
     }
@@ -200,6 +205,7 @@ public sealed partial class MatchPanelView : IRoutineHud
         ApplyRoutineBar();
         UpdateStrategy(match);
         CheckHints(match);
+        FirstMatchFrame(MatchSecond(match));
         Count(ref strategyLeft, strategyPanel, deltaTime);
         if (shownType < 1) Count(ref preShowLeft, routineBar, deltaTime);
         Count(ref hintLeft, hintPanel, deltaTime);
@@ -299,11 +305,13 @@ public sealed partial class MatchPanelView : IRoutineHud
 
     // ---- hints ----
 
+    private static int MatchSecond(MatchFlow match) => (int)(match.PlayedTime * (ulong)GameDefines.kMatchTimeSpeed / 1000);
+
     private void CheckHints(MatchFlow match)
     {
         var table = ConfigMgr.Instance.Table;
         if (table == null || table.TutorialGuide.Count == 0) return;
-        int second = (int)(match.PlayedTime * (ulong)GameDefines.kMatchTimeSpeed / 1000);
+        int second = MatchSecond(match);
         int area = (Player ?? match.LocalTeam.GetSlotPlayer()) is ISimPlayer p ? p.GetAreaId() : -1;
         int defineId = MatchSetting.Instance.MatchDefineID;
         for (int i = 0; i < table.TutorialGuide.Count; i++)
@@ -416,9 +424,45 @@ public sealed partial class MatchPanelView : IRoutineHud
     public void OnDialogueTouched()
     {
         if (dialogue is not { Continue: true } row) return;
+        HideDialogue();
+        DialogueContinued?.Invoke(row.ID);
+    }
+
+    private void HideDialogue()
+    {
         dialogue = null;
         if (dialoguePanel != null) dialoguePanel.Visible = false;
-        DialogueContinued?.Invoke(row.ID);
+    }
+
+    /// <summary>
+    /// The player's first match ("FirstTimeEnterGame", sent once ever): from the first kick-off the steps of the
+    /// first-match table that name a dialogue show in table order. False when the table holds no such step.
+    /// </summary>
+    public bool ArmFirstMatchDialogue()
+    {
+        var steps = ConfigMgr.Instance.Table?.FirstMatchProcess;
+        if (steps == null || !steps.Exists(s => s.DialogID > 0)) return false;
+        firstMatchStep = 0;
+        return true;
+    }
+
+    /// <summary>Whether this match still has first-match dialogue steps to show.</summary>
+    public bool FirstMatchDialoguePending => firstMatchStep >= 0;
+
+    // Each step shows once its second is reached and the dialogue before it has ended; a step naming a missing row is
+    // logged once and passed over, the match going on.
+    private void FirstMatchFrame(int second)
+    {
+        if (firstMatchStep < 0 || !kickedOff || dialogue != null) return;
+        var steps = ConfigMgr.Instance.Table?.FirstMatchProcess;
+        while (steps != null && firstMatchStep < steps.Count)
+        {
+            var step = steps[firstMatchStep];
+            if (step.DialogID > 0 && step.Time > second) return;
+            firstMatchStep++;
+            if (step.DialogID > 0 && ShowFirstMatchDialogue(step.DialogID)) return;
+        }
+        firstMatchStep = -1;
     }
 
     /// <summary>Whether the dialogue's picture, perk and continue line are shown (tests and the window's log).</summary>

@@ -16,7 +16,7 @@ namespace Game.Tests.UI;
 [Collection(GameStaticsCollection.Name)]
 public sealed class MatchPanelStrategyTests : IDisposable
 {
-    private const int HintId = 901, DialogueId = 902;
+    private const int HintId = 901, DialogueId = 902, MissingStepId = 903;
     private readonly ViewKit kit;
     private readonly HeadlessMatch run;
     private readonly MatchPanelView hud;
@@ -37,6 +37,7 @@ public sealed class MatchPanelStrategyTests : IDisposable
     {
         table.TutorialGuide.RemoveAll(r => r.ID == HintId);
         table.FirstMatchGuide.RemoveAll(r => r.ID == DialogueId);
+        table.FirstMatchProcess.RemoveAll(r => r.ID == MissingStepId);
         run.Match.Destroy();
         kit.Dispose();
     }
@@ -146,6 +147,63 @@ public sealed class MatchPanelStrategyTests : IDisposable
         Assert.Contains(errors, e => e.Contains("4343", StringComparison.Ordinal));
         Assert.False(hud.DialogueShown.Panel);
         Assert.Null(hud.HintShown);
+    }
+
+    // The shipped steps' dialogue rows in the order a player meets them.
+    private int[] ShippedDialogue() => [.. table.FirstMatchProcess.Where(s => s.DialogID > 0).Select(s => s.DialogID)];
+
+    // A match started by the driver, its first kick-off, then touches on the dialogue until none shows.
+    private List<int> PlayToKickOffAndTouchThrough(Game.Framework.Match.Launch launch, List<string> texts)
+    {
+        var ended = new List<int>();
+        void Ended(int id) => ended.Add(id);
+        hud.DialogueContinued += Ended;
+        launch.GameStart();
+        hud.MainThreadProcess(0.01f);
+        Assert.False(hud.DialogueShown.Panel);
+        hud.DispatchMessage(MatchPanelView.MatchPhaseEvent, false);
+        for (int touch = 0; touch < 10; touch++)
+        {
+            hud.MainThreadProcess(0.01f);
+            if (!hud.DialogueShown.Panel) break;
+            texts.Add(ViewPackages.Find<UiText>(hud.panel!.Ui!, "UI.dialogue.text")!.Text);
+            hud.OnDialogueTouched();
+        }
+        hud.DialogueContinued -= Ended;
+        return ended;
+    }
+
+    [Fact]
+    public void The_players_first_match_shows_the_shipped_dialogue_from_its_kick_off_and_the_second_match_shows_none()
+    {
+        var expected = ShippedDialogue();
+        Assert.NotEmpty(expected);
+        var launch = new Engine.Core.Node("Launch").AddComponent<Game.Framework.Match.Launch>();
+        try
+        {
+            var texts = new List<string>();
+            Assert.Equal(expected, PlayToKickOffAndTouchThrough(launch, texts));
+            Assert.Equal(expected.Select(id => "[" + table.FirstMatchGuide.Find(r => r.ID == id)!.Text + "]"), texts);
+            Assert.False(hud.FirstMatchDialoguePending);
+            Assert.Null(hud.Dialogue);
+
+            hud.Init(run.Match);
+            texts.Clear();
+            Assert.Empty(PlayToKickOffAndTouchThrough(launch, texts));
+            Assert.Empty(texts);
+        }
+        finally { Engine.Core.EngineObject.Destroy(launch.Node); }
+    }
+
+    [Fact]
+    public void A_first_match_step_naming_a_missing_row_is_logged_once_with_its_id_and_the_next_step_shows()
+    {
+        table.FirstMatchProcess.Insert(0, new FirstMatchProcessDefine { ID = MissingStepId, DialogID = 4545 });
+        Assert.True(hud.ArmFirstMatchDialogue());
+        hud.DispatchMessage(MatchPanelView.MatchPhaseEvent, false);
+        for (int frame = 0; frame < 5; frame++) hud.MainThreadProcess(0.01f);
+        Assert.Single(kit.Lines(LogType.Error), e => e.Contains("4545", StringComparison.Ordinal));
+        Assert.Equal(ShippedDialogue()[1], hud.Dialogue?.ID);
     }
 
     public static TheoryData<int[], int[], int[], int[], int, int, int, int, bool> Triggers() => new()

@@ -1,9 +1,12 @@
+using System.Globalization;
 using Engine.Core;
 using Engine.Logging;
 using Engine.UI;
 using Game.Bindings;
+using Game.Data;
 using Game.Framework.Resources;
 using Game.Framework.Scenes;
+using Game.Match.Sim;
 using Game.UI;
 
 namespace Game.Framework.Core;
@@ -267,9 +270,71 @@ public static class ScriptRoad
                 Log.Error("ScriptRoad: Game.InitMatchTeamData's table needs the numbers home and away; no match is set up");
                 return;
             }
-            Match.MenuMatch.Choose(home, away, ScriptEntryPoints.IsTrue(t["user"]));
+            List<FormationSlot>? formation = null;
+            if (t["formation"] is LuaTable f)
+            {
+                using (f) formation = FormationOf(f, out var why) ?? Refused(why);
+                if (formation == null) return;
+            }
+            try { Match.MenuMatch.Choose(home, away, ScriptEntryPoints.IsTrue(t["user"]), formation); }
+            catch (ArgumentException e) { Log.Error("ScriptRoad: Game.InitMatchTeamData's formation: " + e.Message + "; no match is set up"); }
         }
     }
+
+    private static List<FormationSlot>? Refused(string? why)
+    {
+        Log.Error("ScriptRoad: Game.InitMatchTeamData's formation: " + why + "; no match is set up");
+        return null;
+    }
+
+    /// <summary>
+    /// The formation slots of a script's list ({ slot, role, line, x, y }, whole numbers and the role and line names),
+    /// or null with the entry and field that are wrong.
+    /// </summary>
+    internal static List<FormationSlot>? FormationOf(LuaTable list, out string? why)
+    {
+        var slots = new List<FormationSlot>();
+        for (int i = 1; i <= list.Length; i++)
+        {
+            if (list[i] is not LuaTable e)
+            {
+                why = string.Create(CultureInfo.InvariantCulture, $"entry {i} is not a table");
+                return null;
+            }
+            using (e)
+            {
+                int? slot = Whole(e["slot"]), x = Whole(e["x"]), y = Whole(e["y"]);
+                string? field = slot == null ? "slot" : x == null ? "x" : y == null ? "y" : null;
+                if (field != null)
+                {
+                    why = string.Create(CultureInfo.InvariantCulture, $"entry {i}: {field} '{e[field]}' is not a whole number");
+                    return null;
+                }
+                if (e["role"] is not string role || !Enum.TryParse<PlayerRole>(role, false, out var r) || !Enum.IsDefined(r) || char.IsDigit(role[0]))
+                {
+                    why = string.Create(CultureInfo.InvariantCulture, $"entry {i}: role '{e["role"]}' is not a player role");
+                    return null;
+                }
+                if (e["line"] is not string line || !Enum.TryParse<PlayerRoleDefine>(line, false, out var l) || !Enum.IsDefined(l) || char.IsDigit(line[0]))
+                {
+                    why = string.Create(CultureInfo.InvariantCulture, $"entry {i}: line '{e["line"]}' is not a line of the team");
+                    return null;
+                }
+                slots.Add(new FormationSlot(slot!.Value, r, l, x!.Value, y!.Value));
+            }
+        }
+        why = null;
+        return slots;
+    }
+
+    // A whole number of a script's table; a fraction or another kind of value is none.
+    private static int? Whole(object? v) => v switch
+    {
+        long l when l is >= int.MinValue and <= int.MaxValue => (int)l,
+        int i => i,
+        double d when d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue => (int)d,
+        _ => null,
+    };
 
     private static int? Number(object? v) => v switch
     {

@@ -9,10 +9,22 @@ namespace Game.Framework.Match;
 public static class MatchRun
 {
     /// <summary>What a match scene prepares before it builds the match: the configuration, the friendly's rules, clock, pitch and fatigue.</summary>
-    public static void PrepareFriendly()
+    public static void PrepareFriendly() => Prepare(HeadlessMatch.FriendlyDefine);
+
+    /// <summary>The configuration, then the rules, clock, pitch and fatigue of match definition define.</summary>
+    public static void Prepare(int define)
     {
         DriverDemo.LoadConfiguration();
-        Game.Match.Sim.DemoSquads.UseFriendlySettings();
+        Apply(define);
+    }
+
+    // The definition's rules, clock, pitch and fatigue, class-wide.
+    private static void Apply(int define)
+    {
+        Game.Match.Sim.MatchSetting.Instance.SetMatchDefine(define);
+        Data.GameDefines.CalculateMatchTime();
+        Data.GameDefines.SetPitchSize();
+        Data.GameDefines.InitFatigueFactor();
     }
 
     /// <summary>The players' bodies play the animation library's clips: the library and the body shape of the content.</summary>
@@ -27,9 +39,16 @@ public static class MatchRun
     /// With user, side 0 is played through the match driver by its local controller, from the keys the headless
     /// input source scripts; without, both sides are the computer's, stepped frame by frame.
     /// </summary>
-    public static int Run(uint seed, Action<string> print, Action<string> error, bool user = false, string? resources = null, long untilTime = -1)
+    public static int Run(uint seed, Action<string> print, Action<string> error, bool user = false, string? resources = null, long untilTime = -1,
+        int define = HeadlessMatch.FriendlyDefine)
     {
-        PrepareFriendly();
+        DriverDemo.LoadConfiguration();
+        if (Config.ConfigMgr.Instance.Table?.GetMatchDefineByID(define) == null)
+        {
+            error(string.Create(CultureInfo.InvariantCulture, $"match: definition {define} is not in the configuration"));
+            return 2;
+        }
+        Apply(define);
         Game.Match.Players.Anim.AnimationLibrary? library = null;
         Game.Match.Players.Body.BodyShape? shape = null;
         if (resources != null) (library, shape) = LoadBodies(resources);
@@ -40,11 +59,11 @@ public static class MatchRun
             Game.Match.Sim.MatchSetting.Instance.TutorialDebug = true;
             driver = new Node("Launch").AddComponent<Launch>();
             EngineContext.Current.RunFrames(1);
-            run = new HeadlessMatch(seed, driver.Controllers, userSide: true, matchHost: new EngineMatchHost(), library: library, shape: shape);
+            run = new HeadlessMatch(seed, driver.Controllers, userSide: true, matchHost: new EngineMatchHost(), library: library, shape: shape, define: define);
             driver.SetMatch(run.Match, seed);
             driver.GameStart();
         }
-        else run = new HeadlessMatch(seed, library: library, shape: shape);
+        else run = new HeadlessMatch(seed, library: library, shape: shape, define: define);
         // The replays hold the steps and change nothing of the match: the hash stays the one without them.
         run.Match.ReplayStarted = t => print(string.Create(CultureInfo.InvariantCulture, $"replay {run.Match.ReplayCount} at Time {t}"));
         List<string> report;

@@ -78,14 +78,14 @@ public sealed class MenuMatch : IMatchScene
         ScriptRoad.CloseLoading();
     }
 
-    /// <summary>The choice the scripts answered for the next match (its teams and who plays).</summary>
     /// <summary>
-    /// The choice the scripts answered for the next match (its teams and who plays): the clubs' squads become the
-    /// match data of the match data manager, which the scene load dresses.
+    /// The choice the scripts answered for the next match (its teams, who plays, the formation of its kind): the
+    /// clubs' squads on that formation (the squads' own without one) become the match data of the match data manager,
+    /// which the scene load dresses. A bad formation slot is an error naming it; nothing is chosen then.
     /// </summary>
-    public static void Choose(int homeClub, int awayClub, bool userPlays)
+    public static void Choose(int homeClub, int awayClub, bool userPlays, IReadOnlyList<FormationSlot>? formation = null)
     {
-        var squads = HeadlessMatch.Squads(homeClub, awayClub);
+        var squads = HeadlessMatch.Squads(homeClub, awayClub, HeadlessMatch.FriendlyDefine, formation ?? []);
         S.Value.Next = new Choice(homeClub, awayClub, userPlays, squads);
         // Each side in its club's first kit; the second one for the away side of a club against itself.
         MatchSetting.Instance.SetTeamShirtID(0, homeClub * 10 + 1);
@@ -100,12 +100,16 @@ public sealed class MenuMatch : IMatchScene
 
     /// <summary>
     /// Why a match definition cannot be played, or null when it can: the definition exists, its scene is built by the
-    /// game, and each side's line-up names eleven positions of a squad (the match needs eleven a side).
+    /// game, it is not the training drill, and each side's line-up names at least one position of a squad, none twice.
     /// </summary>
     public static string? Refusal(int define)
     {
         var def = ConfigMgr.Instance.Table?.GetMatchDefineByID(define);
         if (def == null) return string.Create(CultureInfo.InvariantCulture, $"match definition {define} is not in the configuration");
+        // Training is the match recorder's drill: each restart is handed to the recorder's preparation, which is not
+        // built, so the ball never comes into play and the first half never ends.
+        if (define == MatchSetting.MatchDefine_Training)
+            return string.Create(CultureInfo.InvariantCulture, $"match definition {define} is training, a drill of the match recorder that is not built yet");
         var scene = MainManager.BattleSceneOf(def.GroundType);
         if (!Engine.Core.Scenes.IsRegistered(scene.ToString()))
             return string.Create(CultureInfo.InvariantCulture, $"match definition {define}: its scene {scene} is not in the game");
@@ -113,11 +117,16 @@ public sealed class MenuMatch : IMatchScene
         {
             var list = side == 0 ? def.Player_1P : def.Player_2P;
             int n = list?.Count ?? 0;
-            if (n < 11)
-                return string.Create(CultureInfo.InvariantCulture, $"match definition {define}: side {side} lines up {n} players, a match needs 11");
-            foreach (int p in list!)
+            if (n < 1)
+                return string.Create(CultureInfo.InvariantCulture, $"match definition {define}: side {side} lines up no players");
+            for (int k = 0; k < n; k++)
+            {
+                int p = list![k];
                 if (p is < 1 or > 11)
                     return string.Create(CultureInfo.InvariantCulture, $"match definition {define}: side {side} names position {p}, outside the squad's 1..11");
+                if (list.IndexOf(p) != k)
+                    return string.Create(CultureInfo.InvariantCulture, $"match definition {define}: side {side} names position {p} twice");
+            }
         }
         return null;
     }
@@ -128,11 +137,25 @@ public sealed class MenuMatch : IMatchScene
     public static void BuildScene()
     {
         var st = S.Value;
-        var stadium = PitchScene.Build();
+        var stadium = PitchScene.Build(PitchOf(ConfigMgr.Instance.Table?.GetMatchDefineByID(MatchSetting.Instance.MatchDefineID)));
         st.Stadium = stadium;
         var (driver, _, _) = Stage(stadium);
         driver.Node.AddComponent<Watch>();
         st.Driver = driver;
+    }
+
+    /// <summary>
+    /// The pitch the stadium lays out for a definition: the full-size one for the eleven-a-side kinds, the
+    /// definition's own measures (pitch, goal, penalty area and spot) for the smaller ones.
+    /// </summary>
+    public static PitchScene.Size PitchOf(MatchDefineDefine? def)
+    {
+        if (def == null || def.FieldWidth >= 100 || def.FieldWidth <= 0 || def.FieldHeight <= 0) return PitchScene.Size.Full;
+        var full = PitchScene.Size.Full;
+        return new PitchScene.Size(def.FieldWidth, def.FieldHeight,
+            def.GoalWidth > 0 ? def.GoalWidth : full.GoalWidth, def.GoalHeight > 0 ? def.GoalHeight : full.GoalHeight, def.GoalDepth > 0 ? def.GoalDepth : full.GoalDepth,
+            def.PenaltyAreaWidth > 0 ? def.PenaltyAreaWidth : full.AreaDepth, def.PenaltyAreaHeight > 0 ? def.PenaltyAreaHeight : full.AreaWidth,
+            def.PenaltyPoint.Count > 0 ? def.PenaltyPoint[0] : full.Spot);
     }
 
     /// <summary>What a match needs on the stadium: the match driver with its sound, the ball follower and the following camera.</summary>
@@ -178,6 +201,10 @@ public sealed class MenuMatch : IMatchScene
             bool window = !Headless;
             var run = new HeadlessMatch(randomSeed, driver.Controllers, userSide: choice.UserPlays, matchHost: new EngineMatchHost(), library: library, shape: shape,
                 models: window, dress: window ? Dress : null, define: define, localSide: mySideId, squads: choice.Squads);
+            // The mode questions are answered by the scripts now, on the main thread, as the match loader does (after
+            // the match's own setting of its definition, which empties their cache): asked first from a step on the
+            // team thread, they called into the script state beside the main thread and broke it.
+            foreach (var name in ms.CallLuaMethodName) ms.GetMatchTypeFromLua(name);
             Present(run.Match, driver, stadium, choice.UserPlays);
             driver.SetMatch(run.Match, randomSeed);
             st.Run = run;

@@ -45,7 +45,7 @@ public sealed record MenuMatchSpec(int Home, int Away, string Side, int Kind)
 
 /// <summary>
 /// Scripted input along the menus' road to a match and back: one click a frame, as a player would make them, on the
-/// main menu's mode card, the match choice's arrows until it shows the asked choice, "Start", the end page's "Continue".
+/// main menu's mode card of the asked kind, the match choice's arrows until it shows the asked choice, "Start", the end page's "Continue".
 /// Everything it does goes through the scripts' own panels.
 /// </summary>
 public sealed class MenuMatchRoad
@@ -86,7 +86,9 @@ public sealed class MenuMatchRoad
             case Stage.Menu:
                 if (!MenuShown) return;
                 playedBefore = MenuMatch.MatchesPlayed;
-                if (Press(ScriptRoad.MainMenuPanel, "UI", "btn_friendly")) Current = Stage.Choice;
+                // The card of the asked kind (training, seven a side...), the friendly's for a kind without one.
+                string card = Util.CallMethod("MainMenu", "CardOf", spec.Kind) is [string b, ..] ? b : "btn_friendly";
+                if (Press(ScriptRoad.MainMenuPanel, "UI", card)) Current = Stage.Choice;
                 break;
             case Stage.Choice:
                 StepChoice();

@@ -54,7 +54,7 @@ public sealed class HeadlessMatch
         var def = table?.GetMatchDefineByID(define);
         int[] home = def is { Player_1P.Count: > 0 } ? [.. def.Player_1P] : DemoSquads.Lineup;
         int[] away = def is { Player_2P.Count: > 0 } ? [.. def.Player_2P] : DemoSquads.Lineup;
-        var data = squads ?? Squads(homeClub, awayClub);
+        var data = squads ?? Squads(homeClub, awayClub, define);
         for (int t = 0; t < 2; t++) names[t] = data.GetTeamData(t)!.Name ?? "";
         // The looks of the squads (kits, crests) for a shown match; nothing the simulation reads.
         if (dress != null) for (int t = 0; t < 2; t++) dress(t, data.GetTeamData(t)!);
@@ -88,12 +88,17 @@ public sealed class HeadlessMatch
     public static TeamData Squad(int club, string name) =>
         DemoSquads.Build(club, name, club * 100 + 1, club switch { 1 => 62, 2 => 58, _ => 50 + club * 7 % 15 });
 
-    /// <summary>The match data of two clubs' squads, home first.</summary>
-    public static MatchData Squads(int homeClub, int awayClub)
+    /// <summary>
+    /// The match data of two clubs' squads, home first, each on the formation of the definition's kind (the
+    /// slots given, else the kind's own; the squad's 4-4-2 for the eleven-a-side kinds).
+    /// </summary>
+    public static MatchData Squads(int homeClub, int awayClub, int define = FriendlyDefine, IReadOnlyList<FormationSlot>? formation = null)
     {
         var data = new MatchData(homeClub, awayClub);
         data.SetTeamData(0, Squad(homeClub, ClubName(homeClub)));
         data.SetTeamData(1, Squad(awayClub, ClubName(awayClub)));
+        if ((formation ?? KindFormations.Of(define)) is { } slots)
+            for (int t = 0; t < 2; t++) KindFormations.Apply(data.GetTeamData(t)!, slots);
         return data;
     }
 

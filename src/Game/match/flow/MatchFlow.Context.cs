@@ -58,6 +58,12 @@ public sealed partial class MatchFlow
 
     public Config.Table? ConfigTable => Config.ConfigMgr.Instance.Table;
     public int MatchType => MatchSetting.Instance.MatchDefineID;
+    public int MatchDefineId => MatchSetting.Instance.MatchDefineID;
+
+    // The battle scene follows the definition's ground type (4 the five-a-side scene, 3 the three-a-side one), so
+    // the match knows its scene from the definition it was built with, in a window or without one.
+    public bool IsScene5v5 { get; }
+    public bool IsScene3v3 { get; }
     public MatchRule Rules => MatchSetting.Instance.MatchRule;
     public bool IsTraining => MatchSetting.Instance.IsTraining();
     public int BonusMs { get; set; } = 100;

@@ -88,6 +88,8 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
         onMatchEnd = OnMatchEnd;
 
         MatchSetting.Instance.SetMatchSetting();
+        IsScene5v5 = MatchSetting.Instance.GroundType == 4;
+        IsScene3v3 = MatchSetting.Instance.GroundType == 3;
         // The restarts ask this in the step, on the team thread, where the scripts must not run: they answer
         // here, on the main thread, and the step reads the kept answer.
         MatchSetting.Instance.IsTraining();
@@ -121,18 +123,31 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
     /// <summary>The generator's seed until the match's own seeding at game start.</summary>
     public const uint DefaultSeed = 1697321;
 
-    // Eleven positions inside the team's list, each with its formation entry.
+    /// <summary>
+    /// The players a side lines up: the length of the definition's line-up for that side (seven, five, three or
+    /// two in the small-sided kinds), eleven without a definition.
+    /// </summary>
+    public static int RequiredLineUp(int team)
+    {
+        var ms = MatchSetting.Instance;
+        int n = (team == 0 ? ms.MatchPlayer1 : ms.MatchPlayer2).Length;
+        return n > 0 ? n : 11;
+    }
+
+    // The definition's count of positions inside the team's list, each with the formation entry its player reads.
     private static void CheckLineUp(int team, TeamData data, int[]? lineUp)
     {
-        if (lineUp == null || lineUp.Length < 11)
-            throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "team {0}: the line-up has {1} positions, 11 are needed", team, lineUp?.Length ?? 0));
+        int required = RequiredLineUp(team);
+        if (lineUp == null || lineUp.Length < required)
+            throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "team {0}: the line-up has {1} positions, {2} are needed", team, lineUp?.Length ?? 0, required));
         int available = data.GetPlayerNum();
         for (int k = 0; k < lineUp.Length; k++)
         {
             int p = lineUp[k];
             if (p < 1 || p > available)
                 throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "team {0}: line-up index {1} is {2}, outside the team's players 1..{3}", team, k, p, available));
-            if (k < 11 && data.GetFormationEntry(k) == null)
+            // A player looks up the entry of his own position in the squad.
+            if (k < 11 && (data.GetFormationEntry(k) == null || (p <= 11 && data.GetFormationEntry(p - 1) == null)))
                 throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "team {0}: line-up index {1} (position {2}) has no formation entry", team, k, p));
         }
     }

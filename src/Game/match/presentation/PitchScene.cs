@@ -32,8 +32,27 @@ public static class PitchScene
 
     public sealed record Built(Node Root, Node Ball, Node Camera, Node HomeGoal, Node AwayGoal);
 
-    public static Built Build()
+    /// <summary>
+    /// A pitch's measures in metres: length (goal to goal) and width, the goal, the penalty area (depth × width) and
+    /// the penalty spot's distance; the goal area scales with the penalty area, the centre circle with the width.
+    /// </summary>
+    public sealed record Size(float Length, float Width, float GoalWidth, float GoalHeight, float GoalDepth, float AreaDepth, float AreaWidth, float Spot)
     {
+        /// <summary>The laws' full-size pitch.</summary>
+        public static readonly Size Full = new(PitchScene.Length, PitchScene.Width, PitchScene.GoalWidth, PitchScene.GoalHeight, PitchScene.GoalDepth, 16.5f, 40.32f, 11f);
+
+        public float GoalAreaDepth => AreaDepth * 5.5f / 16.5f;
+        public float GoalAreaWidth => AreaWidth * 18.32f / 40.32f;
+        public float CircleRadius => MathF.Min(9.15f, Width * 9.15f / 68f);
+    }
+
+    public static Built Build() => Build(Size.Full);
+
+    /// <summary>The stadium around a pitch of the given measures (a small-sided pitch in the same stands).</summary>
+    public static Built Build(Size size)
+    {
+        ArgumentNullException.ThrowIfNull(size);
+        float Length = size.Length, Width = size.Width;
         var root = new Node("Stadium");
         var lineMat = new Material("Line") { Color = LineColor, Unlit = true };
 
@@ -48,12 +67,12 @@ public static class PitchScene
         for (int i = 0; i < stripes; i++)
             Box(grass, "Stripe" + i, new Vector3(-Length / 2 + stripe * (i + 0.5f), -0.005f, 0), new Vector3(stripe, 0.01f, Width), i % 2 == 0 ? light : dark);
 
-        BuildMarkings(root, lineMat);
+        BuildMarkings(root, lineMat, size);
 
         var net = new Material("Net") { Color = NetColor };
         var frame = new Material("Goalframe") { Color = new Color(0.98f, 0.98f, 0.98f) };
-        var home = BuildGoal(root, "GoalHome", -Length / 2, -1, frame, net);
-        var away = BuildGoal(root, "GoalAway", Length / 2, 1, frame, net);
+        var home = BuildGoal(root, "GoalHome", -Length / 2, -1, frame, net, size);
+        var away = BuildGoal(root, "GoalAway", Length / 2, 1, frame, net, size);
 
         var ball = new Node("Ball");
         ball.SetParent(root, false);
@@ -79,8 +98,9 @@ public static class PitchScene
         return new Built(root, ball, cam, home, away);
     }
 
-    private static void BuildMarkings(Node root, Material mat)
+    private static void BuildMarkings(Node root, Material mat, Size size)
     {
+        float Length = size.Length, Width = size.Width, circle = size.CircleRadius;
         var lines = new Node("Markings");
         lines.SetParent(root, false);
         float hl = Length / 2, hw = Width / 2, y = LineY;
@@ -90,21 +110,25 @@ public static class PitchScene
         Line(lines, "GoalLineHome", new Vector3(-hl + LineWidth / 2, y, 0), Width, false, mat);
         Line(lines, "GoalLineAway", new Vector3(hl - LineWidth / 2, y, 0), Width, false, mat);
         Line(lines, "HalfwayLine", new Vector3(0, y, 0), Width, false, mat);
-        Ring(lines, "CentreCircle", Vector3.Zero, 9.15f, 0f, 360f, mat);
+        Ring(lines, "CentreCircle", Vector3.Zero, circle, 0f, 360f, mat);
         Spot(lines, "CentreSpot", Vector3.Zero, mat);
         foreach (var side in new[] { -1, 1 })
         {
             string s = side < 0 ? "Home" : "Away";
             float goalX = side * hl;
-            // Penalty area 16.5 m deep and 40.32 m wide; goal area 5.5 m and 18.32 m.
-            Box3(lines, "PenaltyArea" + s, goalX, side, 16.5f, 40.32f, mat);
-            Box3(lines, "GoalArea" + s, goalX, side, 5.5f, 18.32f, mat);
-            var spot = new Vector3(goalX - side * 11f, 0, 0);
+            // Penalty area (16.5 m deep and 40.32 m wide on the full pitch) and goal area.
+            Box3(lines, "PenaltyArea" + s, goalX, side, size.AreaDepth, size.AreaWidth, mat);
+            Box3(lines, "GoalArea" + s, goalX, side, size.GoalAreaDepth, size.GoalAreaWidth, mat);
+            var spot = new Vector3(goalX - side * size.Spot, 0, 0);
             Spot(lines, "PenaltySpot" + s, spot, mat);
-            // The arc outside the area: points of the 9.15 m circle around the spot beyond 16.5 m.
-            float half = MathF.Acos(5.5f / 9.15f) * EMath.Rad2Deg;
-            float facing = side < 0 ? 0f : 180f;
-            Ring(lines, "PenaltyArc" + s, spot, 9.15f, facing - half, facing + half, mat);
+            // The arc outside the area: points of the circle around the spot beyond the area's front.
+            float beyond = size.AreaDepth - size.Spot;
+            if (beyond < circle)
+            {
+                float half = MathF.Acos(beyond / circle) * EMath.Rad2Deg;
+                float facing = side < 0 ? 0f : 180f;
+                Ring(lines, "PenaltyArc" + s, spot, circle, facing - half, facing + half, mat);
+            }
             for (int corner = -1; corner <= 1; corner += 2)
             {
                 float start = side < 0 ? (corner < 0 ? 0f : 270f) : (corner < 0 ? 90f : 180f);
@@ -124,8 +148,9 @@ public static class PitchScene
         Line(n, "SideFar", new Vector3((goalX + inner) / 2, y, width / 2), depth, true, mat);
     }
 
-    private static Node BuildGoal(Node root, string name, float goalLineX, int side, Material frame, Material net)
+    private static Node BuildGoal(Node root, string name, float goalLineX, int side, Material frame, Material net, Size size)
     {
+        float GoalWidth = size.GoalWidth, GoalHeight = size.GoalHeight, GoalDepth = size.GoalDepth;
         var goal = new Node(name);
         goal.SetParent(root, false);
         goal.LocalPosition = new Vector3(goalLineX, 0, 0);

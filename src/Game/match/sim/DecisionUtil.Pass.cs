@@ -212,6 +212,9 @@ public static partial class DecisionUtil
             var chosen = ChoosePassReceiver(mates, passer, action, special, basePoint, ref aimTarget, manualTarget, dir, intendedReceiver, userInput);
             manualTarget.x = SMathUtil.Clamp(manualTarget.x, -dims.pitchHalfWL, dims.pitchHalfWL);
             if (chosen != null) receiver = chosen;
+            // A team of one has nobody to aim at: the automatic aim would be the ball's own spot, a kick of no length
+            // that is never played (a kick-off stood for the rest of the match). He plays it where he faces instead.
+            else if (mates.Count <= 1) aimTarget = manualTarget;
         }
 
         var ball = match.Ball.PredictL(0);

@@ -55,6 +55,19 @@ public sealed class MenuMatchRoadTests : IDisposable
         return road;
     }
 
+    // The road until it ends or fails (a minute at most), without asserting how.
+    private static MenuMatchRoad RoadAsFarAsItGoes(RoadRig rig, string spec)
+    {
+        var road = new MenuMatchRoad(MenuMatchSpec.Parse(spec));
+        var deadline = Environment.TickCount64 + 60_000;
+        while (!road.Finished && Environment.TickCount64 < deadline)
+        {
+            road.Step();
+            rig.Frame();
+        }
+        return road;
+    }
+
     // The match as the headless friendly builds it, with the same bodies, in this process and configuration.
     private static ulong HeadlessHash(uint seed, int define, int home, int away)
     {
@@ -150,14 +163,7 @@ public sealed class MenuMatchRoadTests : IDisposable
         try
         {
             lua.DoString("Game.keptInit = Game.InitMatchTeamData; Game.InitMatchTeamData = function() error('the team list is broken') end");
-            var road = new MenuMatchRoad(MenuMatchSpec.Parse("1,2,watch,15"));
-            var deadline = Environment.TickCount64 + 60_000;
-            while (!road.Finished && Environment.TickCount64 < deadline)
-            {
-                road.Step();
-                rig.Frame();
-            }
-            Assert.Equal(MenuMatchRoad.Stage.Failed, road.Current);
+            Assert.Equal(MenuMatchRoad.Stage.Failed, RoadAsFarAsItGoes(rig, "1,2,watch,15").Current);
             Assert.Contains(log.Entries, e => e.Message.Contains("the team list is broken", StringComparison.Ordinal) && e.Message.Contains("traceback", StringComparison.Ordinal));
             Assert.Contains(log.Entries, e => e.Message.Contains("no teams were chosen", StringComparison.Ordinal));
             Assert.Null(MenuMatch.Running);
@@ -184,11 +190,40 @@ public sealed class MenuMatchRoadTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_five_a_side_from_its_card_is_the_headless_five_a_side_of_its_seed_and_a_broken_formation_starts_none()
+    {
+        using var rig = AtTheMenu();
+        MenuMatch.Seed = 7;
+        var road = Drive(rig, "1,2,watch,5");
+        Assert.Equal(MenuMatchRoad.Stage.Done, road.Current);
+        Assert.Equal(HeadlessHash(7, MatchSetting.MatchDefine_RP5V5, 1, 2), road.Result!.Hash);
+
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua!;
+        var log = new Engine.Logging.CapturingLogSink();
+        Engine.Logging.Log.AddSink(log);
+        try
+        {
+            lua.DoString("MainMenu.formations[5][3].role = 'Sweeper'");
+            Assert.Equal(MenuMatchRoad.Stage.Failed, RoadAsFarAsItGoes(rig, "1,2,watch,5").Current);
+            Assert.Contains(log.Entries, e => e.Message.Contains("formation: entry 3: role 'Sweeper' is not a player role; no match is set up", StringComparison.Ordinal));
+            Assert.Null(MenuMatch.Running);
+            Assert.True(MenuShown());
+        }
+        finally
+        {
+            Engine.Logging.Log.RemoveSink(log);
+            lua.DoString("MainMenu.formations[5][3].role = 'DM'");
+        }
+    }
+
     [Theory]
     [InlineData(15, null)]
-    [InlineData(6, "side 0 lines up 7 players, a match needs 11")]
-    [InlineData(5, "side 0 lines up 5 players, a match needs 11")]
-    [InlineData(4, "side 0 lines up 3 players, a match needs 11")]
+    [InlineData(13, "match definition 13 is training, a drill of the match recorder that is not built yet")]
+    [InlineData(6, null)]
+    [InlineData(5, null)]
+    [InlineData(4, null)]
+    [InlineData(10, null)]
     [InlineData(999, "match definition 999 is not in the configuration")]
     public void Only_definitions_the_match_can_play_are_offered(int define, string? refusal)
     {
