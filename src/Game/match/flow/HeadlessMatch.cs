@@ -109,13 +109,10 @@ public sealed class HeadlessMatch
     }
 
     /// <summary>One frame: the step passes, then the main thread's work and the presentation pass.</summary>
-    public void Frame() => Frame(PassesPerFrame);
-
-    /// <summary>One frame of that many step passes (a frame of a faster or slower driver).</summary>
-    public void Frame(int passes)
+    public void Frame()
     {
         var m = Match;
-        for (int i = 0; i < passes; i++)
+        for (int i = 0; i < PassesPerFrame; i++)
         {
             bool due = m.StepDue();
             m.PreStep();
