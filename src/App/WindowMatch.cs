@@ -55,6 +55,8 @@ public sealed class WindowMatch : Component
         }
         else Log.Error("match: no packed content, so no HUD: build the content (dotnet build) first");
         MatchRun.PrepareFriendly();
+        // The game's start-up default (the menus' road sets it there): the load composes the kits.
+        Game.Match.Sim.MatchSetting.Instance.SetUseShirtCombine(true);
 
         var (launch, _, follow) = MenuMatch.Stage(stadium);
 
@@ -122,35 +124,25 @@ public sealed class WindowMatch : Component
             var (eye, look, fov) = follow.Pose;
             var c = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(c,
-                $"frame {frames}: camera {follow.CameraMoveType} eye ({eye.X:0.0}, {eye.Y:0.0}, {eye.Z:0.0}) look ({look.X:0.0}, {look.Y:0.0}, {look.Z:0.0}) fov {fov:0}; ball ({ball.X:0.00}, {ball.Y:0.00}, {ball.Z:0.00}) screen ({screen.X:0.000}, {screen.Y:0.000}); models {ModelsDrawn()}; head bars {HeadBarsShown()}, tips {TipsShown()}; Time {match.Time}; {MatchPanelView.Instance?.Shown.Clock} {MatchPanelView.Instance?.Shown.Score}"));
+                $"frame {frames}: camera {follow.CameraMoveType} eye ({eye.X:0.0}, {eye.Y:0.0}, {eye.Z:0.0}) look ({look.X:0.0}, {look.Y:0.0}, {look.Z:0.0}) fov {fov:0}; ball ({ball.X:0.00}, {ball.Y:0.00}, {ball.Z:0.00}) screen ({screen.X:0.000}, {screen.Y:0.000}); models {ModelsDrawn()} ({ComposedKits()} in composed kits); head bars {HeadBarsShown()}, tips {TipsShown()}; Time {match.Time}; {MatchPanelView.Instance?.Shown.Clock} {MatchPanelView.Instance?.Shown.Score}"));
         }
         if ((lastFrame > 0 && frames == lastFrame) || match.Finished) Finish();
     }
 
-    private int HeadBarsShown()
-    {
-        int n = 0;
-        for (int t = 0; t < 2; t++)
-            foreach (var p in run!.Match.GetTeam(t)!.GetPlayers())
-                if (p.GetHeadBar() is { Widget: not null }) n++;
-        return n;
-    }
+    private int HeadBarsShown() => Count(static p => p.GetHeadBar() is { Widget: not null } ? 1 : 0);
 
-    private int TipsShown()
-    {
-        int n = 0;
-        for (int t = 0; t < 2; t++)
-            foreach (var p in run!.Match.GetTeam(t)!.GetPlayers())
-                if (p.GetHeadBar()?.HeadRoot is HeadBarRootNode root) n += HudNode.Of(root.TextRoot).ChildCount;
-        return n;
-    }
+    private int TipsShown() => Count(static p => p.GetHeadBar()?.HeadRoot is HeadBarRootNode root ? HudNode.Of(root.TextRoot).ChildCount : 0);
 
-    private int ModelsDrawn()
+    private int ModelsDrawn() => Count(static p => p.GetModel() is Game.Match.Players.HumanoidBase { Model.ActiveInHierarchy: true } ? 1 : 0);
+
+    private int ComposedKits() => Count(static p => p.GetModel() is Game.Match.Players.HumanoidBase { UsesComposedKit: true } ? 1 : 0);
+
+    // The sum over both teams' players.
+    private int Count(Func<Game.Match.Sim.MatchPlayer, int> of)
     {
         int n = 0;
         for (int t = 0; t < 2; t++)
-            foreach (var p in run!.Match.GetTeam(t)!.GetPlayers())
-                if (p.GetModel() is Game.Match.Players.HumanoidBase { Model: { ActiveInHierarchy: true } }) n++;
+            foreach (var p in run!.Match.GetTeam(t)!.GetPlayers()) n += of(p);
         return n;
     }
 
