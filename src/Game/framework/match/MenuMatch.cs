@@ -405,8 +405,9 @@ public sealed class MenuMatch : IMatchScene
             st.Driver?.WaitForTeamThread();
             var r = ResultOf(run);
             st.LastResult = r;
-            // The scripts' end page takes the screen: the HUD's own short one and the on-screen controls go.
+            // The scripts' end page takes the screen: the HUD's own short one, the head bars and the on-screen controls go.
             if (st.Hud?.panel?.Ui is { } hudRoot && ViewPackages.Find(hudRoot, "UI.endPage") is { } hudEnd) hudEnd.Visible = false;
+            st.Hud?.SetHeadBarsVisible(false);
             st.Controls.OrNone()?.Node.SetActive(false);
             st.Matches++;
             Log.Info("match: final whistle, " + r.Home + " " + r.HomeGoals.ToString(CultureInfo.InvariantCulture) + "-" + r.AwayGoals.ToString(CultureInfo.InvariantCulture) + " " + r.Away);
