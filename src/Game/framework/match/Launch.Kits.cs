@@ -42,9 +42,14 @@ public sealed partial class Launch
     {
         shirtTexture = null;
         if (!MatchSetting.Instance.UesShirtCombine) yield break;
-        if (ShirtStep == null || (EngineContext.Current.Backend is HeadlessBackend && !ComposeHeadless))
+        if (ShirtStep == null)
         {
             Skip("shirt combination");
+            yield break;
+        }
+        if (EngineContext.Current.Backend is HeadlessBackend && !ComposeHeadless)
+        {
+            Skip("shirt combination", "no window shows the kits");
             yield break;
         }
         var kits = ShirtStep(mySideId, data);

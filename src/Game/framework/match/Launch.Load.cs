@@ -104,10 +104,10 @@ public sealed partial class Launch
         LoadProgressChanged?.Invoke(value);
     }
 
-    // A step whose manager this game does not have (yet, or headless): one line, then on.
-    private void Skip(string step)
+    // A step whose manager this game does not have (yet, or headless), or that only a window needs: one line, then on.
+    private void Skip(string step, string why = "not in this game")
     {
-        if (skippedSteps.Add(step)) Log.Info("match load: " + step + " skipped (not in this game)");
+        if (skippedSteps.Add(step)) Log.Info("match load: " + step + " skipped (" + why + ")");
     }
 
     /// <summary>The load routine, one block per frame, reporting its progress.</summary>

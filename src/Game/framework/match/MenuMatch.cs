@@ -347,7 +347,7 @@ public sealed class MenuMatch : IMatchScene
 
     // ---- the end ----
 
-    /// <summary>The finished match's figures from its match data; the scorers side by side, each with his minute.</summary>
+    /// <summary>The finished match's figures from its match data, the names as shown; the scorers side by side, each with his minute.</summary>
     public static Result ResultOf(HeadlessMatch run)
     {
         var m = run.Match;
@@ -356,6 +356,7 @@ public sealed class MenuMatch : IMatchScene
         ulong all = p0 + p1;
         int pct = all == 0 ? 50 : (int)((p0 * 100 + all / 2) / all);
         var scorers = new System.Text.StringBuilder();
+        string home = LTLocalization.ShownName(run.HomeName), away = LTLocalization.ShownName(run.AwayName);
         for (int t = 0; t < 2; t++)
         {
             if (d.GetTeamData(t) is not { } team) continue;
@@ -363,10 +364,10 @@ public sealed class MenuMatch : IMatchScene
             {
                 if (scorers.Length > 0) scorers.Append('\n');
                 string minute = i < team.GoalTime.Count ? team.GoalTime[i].TrimEnd('"') : "?";
-                scorers.Append(minute).Append("' ").Append(team.GoalPlayName[i]).Append(" (").Append(t == 0 ? run.HomeName : run.AwayName).Append(')');
+                scorers.Append(minute).Append("' ").Append(LTLocalization.ShownName(team.GoalPlayName[i])).Append(" (").Append(t == 0 ? home : away).Append(')');
             }
         }
-        return new Result(run.HomeName, run.AwayName, d.GetGoalCount(0), d.GetGoalCount(1), scorers.ToString(), pct, d.GetShots(0), d.GetShots(1),
+        return new Result(home, away, d.GetGoalCount(0), d.GetGoalCount(1), scorers.ToString(), pct, d.GetShots(0), d.GetShots(1),
             m.StateHash(), [.. run.Report()]);
     }
 
