@@ -86,6 +86,15 @@ public sealed class MatchLoadKitTests : IDisposable
         return data;
     }
 
+    // The whole load of that match, frame by frame.
+    private static void Load(MatchWorld w, MatchData data)
+    {
+        w.Launch.MatchDataSource = () => data;
+        w.Launch.InitGame(0, 50, false, 9);
+        for (int i = 0; i < 200 && !w.Launch.Loaded; i++) w.Ctx.RunFrames(1);
+        Assert.True(w.Launch.Loaded);
+    }
+
     [Theory]
     [InlineData(Fault.None, 11, 11, null)]
     [InlineData(Fault.MissingCrestPicture, 11, 0, "加载队徽失败 crest_02")]
@@ -95,7 +104,6 @@ public sealed class MatchLoadKitTests : IDisposable
     {
         using var w = World(fault);
         var data = Squads(fault);
-        w.Launch.MatchDataSource = () => data;
         var progress = new List<int>();
         Dictionary<string, Texture2D>? whileBuilt = null;
         w.Launch.LoadProgressChanged += v =>
@@ -103,10 +111,7 @@ public sealed class MatchLoadKitTests : IDisposable
             progress.Add(v);
             if (v == 70) whileBuilt = Launch.shirtTexture is { } set ? new Dictionary<string, Texture2D>(set, StringComparer.Ordinal) : null;
         };
-        w.Launch.InitGame(0, 50, false, 9);
-        for (int i = 0; i < 200 && !w.Launch.Loaded; i++) w.Ctx.RunFrames(1);
-
-        Assert.True(w.Launch.Loaded);
+        Load(w, data);
         Assert.Equal([65, 70, 75, 80, 85, 90, 92, 95, 98, 100], progress);
         Assert.False(w.Log.Has("match load: shirt combination skipped"));
         if (logged != null) Assert.True(w.Log.Has(logged), "expected the log to name: " + logged);
@@ -125,20 +130,14 @@ public sealed class MatchLoadKitTests : IDisposable
         using (var w = World(Fault.None))
         {
             w.Launch.ComposeHeadless = false;
-            w.Launch.MatchDataSource = () => Squads(Fault.None);
-            w.Launch.InitGame(0, 50, false, 9);
-            for (int i = 0; i < 200 && !w.Launch.Loaded; i++) w.Ctx.RunFrames(1);
-            Assert.True(w.Launch.Loaded);
+            Load(w, Squads(Fault.None));
             Assert.Single(w.Log.Sink.Entries, e => e.Message.Contains("match load: shirt combination skipped", StringComparison.Ordinal));
             w.Launch.DestroyMatch();
         }
         using (var w = World(Fault.None))
         {
             MatchSetting.Instance.SetUseShirtCombine(false);
-            w.Launch.MatchDataSource = () => Squads(Fault.None);
-            w.Launch.InitGame(0, 50, false, 9);
-            for (int i = 0; i < 200 && !w.Launch.Loaded; i++) w.Ctx.RunFrames(1);
-            Assert.True(w.Launch.Loaded);
+            Load(w, Squads(Fault.None));
             Assert.False(w.Log.Has("shirt combination"));
             Assert.False(Directory.Exists(FrameworkUtil.DataPath + "combinebuffer/"));
             w.Launch.DestroyMatch();
