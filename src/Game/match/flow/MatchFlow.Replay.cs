@@ -91,10 +91,10 @@ public sealed partial class MatchFlow
     public Action<ulong>? ReplayStarted { get; set; }
 
     /// <summary>The settings that keep a goal from being replayed: the user's skip, a tutorial, a recording, training.</summary>
-    public static bool ReplayAllowed()
+    public bool ReplayAllowed()
     {
         var s = MatchSetting.Instance;
-        return !(s.SkipReplay() || s.TutorialEnable || s.RecorderEnable || s.IsTraining());
+        return !(s.SkipReplay() || s.TutorialEnable || s.RecorderEnable || Modes.Training);
     }
 
     /// <summary>An effect event of a presenter for the next recorded frame, every one kept in its order.</summary>
