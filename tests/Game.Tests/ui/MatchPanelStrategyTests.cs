@@ -181,6 +181,33 @@ public sealed class MatchPanelStrategyTests : IDisposable
     }
 
     [Fact]
+    public void The_head_bars_draw_the_packages_skill_icons_and_a_pooled_tip_drops_its_last_one()
+    {
+        var store = new Engine.Assets.ContentStore(Path.Combine(ViewKit.Content, "prefabs"));
+        var pool = new Game.Framework.Hud.HudWidgetPool(new Engine.Core.Node("Parking"), store.Load<Engine.Assets.Prefab>);
+        pool.WarmUp();
+        hud.AttachHeadBars(pool, null);
+        var head = new Engine.Core.Node("Head");
+        // One pooled tip shown three times: a named icon, a name the package lacks (the default), then none (the plain mark).
+        (string Icon, string? Sprite)[] shows = [("skill_1001", "skill_1001"), ("skill_7777", MatchPanelView.DefaultSkillIcon), ("", null)];
+        Game.Framework.Hud.TipWidget? first = null;
+        foreach (var (icon, sprite) in shows)
+        {
+            var r = new Game.Match.Players.Anim.HeadBarText { textType = Game.Match.Players.Anim.HeadBarTextType.SkillText, name = "Power Drive", skillIcon = icon, isOwnTeam = true };
+            pool.ShowTip(r, head);
+            var tip = Assert.IsType<Game.Framework.Hud.TipWidget>(r.headWidget);
+            first ??= tip;
+            Assert.Same(first, tip);
+            Assert.Equal(sprite, tip.icon!.Sprite?.Name);
+            Assert.Equal(sprite != null ? Engine.Maths.Color.White : tip.markColour, tip.icon.Color);
+            pool.GiveBack(r);
+        }
+        var bar = Assert.IsType<Game.Framework.Hud.HeadBarWidget>(pool.Take(head, Game.Match.Players.Anim.HeadWidgetType.HeadBar));
+        bar.ShowSkillReady(true, "skill_1002");
+        Assert.Equal("skill_1002", bar.skillIcon.Sprite?.Name);
+    }
+
+    [Fact]
     public void A_missing_dialogue_or_hint_row_is_logged_with_its_id_and_nothing_shows()
     {
         Assert.False(hud.ShowFirstMatchDialogue(4242));
