@@ -15,8 +15,11 @@ public interface IReplayScene
     /// <summary>The shown poses of this frame into the slot.</summary>
     void RecordFrame(int slot);
 
-    /// <summary>The replay's first frame is about to be placed: the live look of the models is kept aside.</summary>
-    void BeginReplay();
+    /// <summary>
+    /// The replay's first frame is about to be placed: the live look of the models is kept aside, and the effects
+    /// already running at that frame (Add events, given back after the call) are rebuilt.
+    /// </summary>
+    void BeginReplay(IReadOnlyList<EffectReplayEvent> running);
 
     /// <summary>The slot's poses on the models, then the frame's effect events in their order.</summary>
     void PlaceFrame(int slot, IReadOnlyList<EffectReplayEvent> events);
@@ -46,6 +49,7 @@ public sealed partial class MatchFlow
     // Held frames shown by this replay: the next one and the end (exclusive); the one Put places (−1: none yet).
     private int replayNext, replayEnd, replayFrame = -1;
     private bool replayBegun, replayFramesDone;
+    private readonly List<EffectReplayEvent> replayRunning = new(ReplayRecording.EventsPerFrame);
     // The step loop's passes of the present frame, and those of the frame a replay started in up to its start: after
     // the replay the first frame idles as many, so the frames fall on the same logic times as without the replay
     // (what a frame does besides stepping, the end of the match among it, then happens at the same times).
@@ -163,7 +167,12 @@ public sealed partial class MatchFlow
         if (!replayBegun)
         {
             replayBegun = true;
-            replayScene?.BeginReplay();
+            if (replayScene != null)
+            {
+                Recording.RunningAt(replayNext, replayRunning);
+                replayScene.BeginReplay(replayRunning);
+                ReplayRecording.GiveBack(replayRunning);
+            }
         }
         if (replayNext < replayEnd)
         {
