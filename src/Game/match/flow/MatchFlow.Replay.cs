@@ -85,6 +85,9 @@ public sealed partial class MatchFlow
     /// <summary>The first and the end (exclusive) held frame of the replay showing or last shown.</summary>
     public (int First, int End) ReplayFrames { get; private set; }
 
+    /// <summary>Effects already running at the first frame of the replay showing or last shown, rebuilt before it.</summary>
+    public int ReplayRunningEffects { get; private set; }
+
     /// <summary>Frames of the current replay shown so far.</summary>
     public int ReplayFramesShown { get; private set; }
 
@@ -170,6 +173,7 @@ public sealed partial class MatchFlow
             if (replayScene != null)
             {
                 Recording.RunningAt(replayNext, replayRunning);
+                ReplayRunningEffects = replayRunning.Count;
                 replayScene.BeginReplay(replayRunning);
                 ReplayRecording.GiveBack(replayRunning);
             }
