@@ -281,6 +281,14 @@ public sealed class GoalReplayTests : FlowTestBase, IDisposable
         }
     }
 
+    /// <summary>A presenter's effect event of player 7 for the next recorded frame.</summary>
+    private static void Raise(FlowRig r, string name, EffectEventType type = EffectEventType.Add)
+    {
+        var e = MatchPools.EffectReplayEvents.Get();
+        (e.name, e.eventType, e.playerId) = (name, type, 7);
+        r.M.RecordEffectEvent(e);
+    }
+
     [Fact]
     public void The_effect_events_of_a_frame_come_back_with_it_in_their_order_and_all_go_back_to_their_pool_with_the_match()
     {
@@ -291,17 +299,11 @@ public sealed class GoalReplayTests : FlowTestBase, IDisposable
         FrameUntil(r, () => r.M.Time >= 3010);
         r.M.Phases.SetPieceTaken();
         FrameUntil(r, () => r.M.Time >= 5000);
-        void Raise(string name)
-        {
-            var e = MatchPools.EffectReplayEvents.Get();
-            e.name = name;
-            r.M.RecordEffectEvent(e);
-        }
-        Raise("a");
-        Raise("b");
+        Raise(r, "a");
+        Raise(r, "b");
         Frame(r);
         Frame(r);
-        Raise("c");
+        Raise(r, "c");
         Frame(r);
         r.M.ScoreGoal(0);
         FrameUntil(r, () => !r.M.Replaying && r.M.ReplayCount == 1);
@@ -317,21 +319,15 @@ public sealed class GoalReplayTests : FlowTestBase, IDisposable
         var r = new FlowRig();
         var scene = new ReplaySceneLog();
         r.M.ReplayScene = scene;
-        void Raise(string name, EffectEventType type)
-        {
-            var e = MatchPools.EffectReplayEvents.Get();
-            (e.name, e.eventType, e.playerId) = (name, type, 7);
-            r.M.RecordEffectEvent(e);
-        }
         // Before the ring exists, then more than the ring's seven seconds before the goal.
-        Raise("title", EffectEventType.Add);
+        Raise(r, "title");
         Frame(r);
         FrameUntil(r, () => r.M.Time >= 3010);
         r.M.Phases.SetPieceTaken();
-        Raise("glow", EffectEventType.Add);
-        Raise("burst", EffectEventType.Add);
+        Raise(r, "glow");
+        Raise(r, "burst");
         Frame(r);
-        Raise("burst", EffectEventType.Stop);
+        Raise(r, "burst", EffectEventType.Stop);
         Frame(r);
         ulong goalAt = r.M.Time + (ulong)MatchFlow.ReplaySeconds * 1000 + 3000;
         FrameUntil(r, () => r.M.Time >= goalAt);
