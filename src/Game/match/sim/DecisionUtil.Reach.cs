@@ -111,9 +111,17 @@ public static partial class DecisionUtil
                 {
                     // Not in contact while the present velocity dies away: straight running after 0.7 s.
                     ms = 700;
-                    long f = (start + b * 700 / 2000 - c).GetLength();
-                    contact = 700 + RunOn(f - ContactRadius - s * 700 / 2000, s);
-                    reach = farFound ? farTime : 700 + RunOn(f - ChallengeRadius, s);
+                    if (limit != -1 && ms > limit)
+                    {
+                        // Both are replaced past the limit below.
+                        contact = reach = farTime;
+                    }
+                    else
+                    {
+                        long f = (start + b * 700 / 2000 - c).GetLength();
+                        contact = 700 + RunOn(f - ContactRadius - s * 700 / 2000, s);
+                        reach = farFound ? farTime : 700 + RunOn(f - ChallengeRadius, s);
+                    }
                 }
                 else
                 {
@@ -128,6 +136,12 @@ public static partial class DecisionUtil
                         int share = (int)SMathUtil.Clamp(j / 700, 0, 10000);
                         if (share >= 10000)
                         {
+                            if (limit != -1 && ms > limit)
+                            {
+                                // Both are replaced past the limit below.
+                                contact = reach = farTime;
+                                break;
+                            }
                             long f = (c - p).GetLength();
                             contact = ms + RunOn(f - k, s);
                             reach = farFound ? farTime : ms + RunOn(f - i, s);
@@ -151,7 +165,7 @@ public static partial class DecisionUtil
 
                 if (limit != -1 && ms > limit)
                 {
-                    contact = Math.Max(RoughReachTime(c), 2 * limit + 220);
+                    contact = RoughReachTimeAtLeast(c, 2 * limit + 220);
                     if (!farFound) reach = contact;
                 }
                 return new ReachTimes((uint)contact, (uint)reach);
@@ -160,6 +174,18 @@ public static partial class DecisionUtil
 
         // From where the player will be in 0.2 s, straight at 75 % of top speed (measured only where it is used).
         private long RoughReachTime(SRawVector3 c) => SFix.DivRaw(unchecked((c - roughFrom).GetLength() * 1333), s0);
+
+        // max(RoughReachTime(c), floor) without the root where the squares show the rough time is at most floor:
+        // trunc(L × 1333 / s0) <= floor exactly when L < x = ceil((floor + 1) × s0 / 1333).
+        private long RoughReachTimeAtLeast(SRawVector3 c, long floor)
+        {
+            if (s0 > 0 && s0 <= 1_000_000_000 && floor >= 0 && floor <= int.MaxValue * 3L)
+            {
+                long x = ((floor + 1) * s0 + 1332) / 1333;
+                if (!SMathUtil.IsBelowSqrt(x - 1, unchecked((c - roughFrom).GetLengthSquare()))) return floor;
+            }
+            return Math.Max(RoughReachTime(c), floor);
+        }
     }
 
     // The time at speed s for what is left of a distance (none when nothing is left, at most 10 km).

@@ -1,0 +1,139 @@
+using Game.Maths;
+using Game.Match.Sim;
+
+namespace Game.Tests.Match.Sim;
+
+// The estimate leaves out lengths whose answers the limit replaces and the rough root where the squares decide;
+// over many players and points it must give what the whole model gives, distance included.
+public class ReachShortcutTests
+{
+    private const long ContactRadius = 2800, ChallengeRadius = 9000;
+
+    // The model measured in full at every point.
+    private static (uint contact, uint reach, long distance) Whole(SRawVector3 a, SRawVector3 b, long s0, bool longRange, SRawVector3 c, int limit)
+    {
+        unchecked
+        {
+            long range = longRange ? 480000 : 160000;
+            var roughFrom = a + b / 5;
+            long speed = b.GetLength();
+            var runningStart = speed <= 18000 ? a : a + b.GetNormalized() / 10 + b / 100;
+            long s = s0 * 85 / 100;
+            long Rough() => SFix.DivRaw((c - roughFrom).GetLength() * 1333, s0);
+            long RunOn(long left) => SFix.DivRaw(Math.Min(Math.Max(0, left), 100_000_000) * 1000, s);
+
+            SRawVector3 start;
+            long d;
+            if (speed <= 18000) start = a + (c - a).GetNormalized(SRawVector3.zero, out d) / 10;
+            else
+            {
+                d = (c - a).GetLength();
+                start = runningStart;
+            }
+            if (d > range)
+            {
+                long e = Rough();
+                return ((uint)e, (uint)(e - 200), d);
+            }
+            var away = start - c;
+            long o = away.GetLength();
+            long t = o != 0 ? SFix.DivRaw(away.Dot(b) * 10000, o) : speed;
+            long u = Math.Abs(o + t / 100);
+            if (u < ContactRadius)
+            {
+                uint near = (uint)SMathUtil.Clamp(d * 10 / ContactRadius, 0, 10);
+                return (near, near, d);
+            }
+            bool farFound = false;
+            long farTime = 0;
+            if (u < ChallengeRadius) farFound = true;
+            else
+            {
+                int t9 = DecisionUtil.SmallestPositiveRoot(s - t, -1400 * t, (ChallengeRadius - o) * 1400000);
+                if (t9 >= 1 && t9 <= 699)
+                {
+                    farFound = limit == -1 || t9 < limit;
+                    if (farFound) farTime = t9;
+                }
+            }
+            int t2 = DecisionUtil.SmallestPositiveRoot(s - t, -1400 * t, (ContactRadius - o) * 1400000);
+            long ms, contact, reach;
+            if (t2 < 0 || t2 > 700)
+            {
+                ms = 700;
+                long f = (start + b * 700 / 2000 - c).GetLength();
+                contact = 700 + RunOn(f - ContactRadius - s * 700 / 2000);
+                reach = farFound ? farTime : 700 + RunOn(f - ChallengeRadius);
+            }
+            else
+            {
+                ms = t2 - t2 % 10;
+                var p = start + b * ms / 1000 - b * ms / 700 * ms / 2000;
+                long gained = s * ms / 700 * ms / 2000;
+                long k = gained + ContactRadius;
+                long i = gained + ChallengeRadius;
+                long j = ms * 10000;
+                while (true)
+                {
+                    int share = (int)SMathUtil.Clamp(j / 700, 0, 10000);
+                    if (share >= 10000)
+                    {
+                        long f = (c - p).GetLength();
+                        contact = ms + RunOn(f - k);
+                        reach = farFound ? farTime : ms + RunOn(f - i);
+                        break;
+                    }
+                    p.x += b.x * (10000 - share) / 1000000;
+                    p.y += b.y * (10000 - share) / 1000000;
+                    long g = s * 10 * share / 10000000;
+                    k += g;
+                    if ((c - p).GetLengthSquare() < k * k || (limit != -1 && ms > limit))
+                    {
+                        contact = ms;
+                        reach = farTime;
+                        break;
+                    }
+                    i += g;
+                    ms += 10;
+                    j += 100000;
+                }
+            }
+            if (limit != -1 && ms > limit)
+            {
+                contact = Math.Max(Rough(), 2 * limit + 220);
+                if (!farFound) reach = contact;
+            }
+            return ((uint)contact, (uint)reach, d);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 80000, false)]
+    [InlineData(2, 80000, true)]
+    [InlineData(3, 45000, false)]
+    [InlineData(4, 110000, true)]
+    [InlineData(5, 1, false)]
+    public void The_estimate_gives_the_whole_model_answer(int seed, long s0, bool longRange)
+    {
+        var rnd = new Random(seed);
+        int[] limits = { -1, 0, 5, 40, 120, 300, 650, 699, 700, 701, 1500, 2990 };
+        for (int n = 0; n < 4000; n++)
+        {
+            // Standing, walking and sprinting players, points from at the feet to beyond the long range.
+            long reachOut = n % 4 == 0 ? 20000 : n % 4 == 1 ? 120000 : 520000;
+            var a = new SRawVector3(rnd.NextInt64(-500000, 500000), rnd.NextInt64(-300000, 300000), 0);
+            long vmax = n % 3 == 0 ? 0 : n % 3 == 1 ? 20000 : 90000;
+            var b = new SRawVector3(rnd.NextInt64(-vmax, vmax + 1), rnd.NextInt64(-vmax, vmax + 1), 0);
+            var estimator = new DecisionUtil.ReachEstimator(a, b, s0, longRange);
+            for (int q = 0; q < 8; q++)
+            {
+                var c = a + new SRawVector3(rnd.NextInt64(-reachOut, reachOut + 1), rnd.NextInt64(-reachOut, reachOut + 1), 0);
+                int limit = limits[rnd.Next(limits.Length)];
+                var want = Whole(a, b, s0, longRange, c, limit);
+                var got = estimator.Estimate(c, limit, out long distance);
+                Assert.True(want == (got.contactMs, got.reachMs, distance),
+                    $"player {a} moving {b}, point {c}, limit {limit}: {want} against {(got.contactMs, got.reachMs, distance)}");
+            }
+        }
+    }
+}
