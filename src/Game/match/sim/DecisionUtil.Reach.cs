@@ -95,9 +95,10 @@ public static partial class DecisionUtil
                 {
                     farFound = true;
                 }
-                else
+                else if (limit == -1 || limit > 1)
                 {
-                    int t9 = SmallestPositiveRoot(s - t, -1400 * t, (ChallengeRadius - o) * 1400000);
+                    // Only a time below the limit (and below 700) counts.
+                    int t9 = SmallestPositiveRootUpTo(s - t, -1400 * t, (ChallengeRadius - o) * 1400000, limit == -1 ? 699 : Math.Min(699, limit - 1));
                     if (t9 >= 1 && t9 <= 699)
                     {
                         farFound = limit == -1 || t9 < limit;
@@ -105,7 +106,10 @@ public static partial class DecisionUtil
                     }
                 }
 
-                int t2 = SmallestPositiveRoot(s - t, -1400 * t, (ContactRadius - o) * 1400000);
+                // Past the limit (below 700) the time found is replaced, whatever it was: only one whose
+                // 10 ms step stays within the limit is wanted exactly; any other goes the way of no time.
+                int t2 = SmallestPositiveRootUpTo(s - t, -1400 * t, (ContactRadius - o) * 1400000,
+                    limit >= 0 && limit < 700 ? limit - limit % 10 + 9 : 700);
                 long ms, contact, reach;
                 if (t2 < 0 || t2 > 700)
                 {

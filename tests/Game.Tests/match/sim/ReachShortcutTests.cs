@@ -136,4 +136,30 @@ public class ReachShortcutTests
             }
         }
     }
+
+    // Within 1 … cap the answer is the root's own; outside it the root's own or -1, never another number.
+    [Theory]
+    [InlineData(11, 1L, 1L)]
+    [InlineData(12, 100L, 100_000L)]
+    [InlineData(13, 100_000L, 200_000_000L)]
+    [InlineData(14, 1L << 39, 1L << 39)]
+    public void The_capped_root_keeps_every_answer_within_the_cap(int seed, long aMax, long bMax)
+    {
+        var rnd = new Random(seed);
+        int[] caps = { 1, 2, 9, 10, 59, 300, 699, 700, 1 << 20 };
+        for (int n = 0; n < 200_000; n++)
+        {
+            long a = rnd.NextInt64(-aMax, aMax + 1);
+            if (n % 7 == 0) a = n % 2 == 0 ? 1 : -1;
+            long b = rnd.NextInt64(-bMax, bMax + 1);
+            // c around the values that put a root near the caps: -a t² - b t for a chosen t, moved a little.
+            long t = rnd.Next(-50, 1500);
+            long c = n % 5 == 0 ? rnd.NextInt64(-(1L << 50), 1L << 50) : unchecked(-a * t * t - b * t + rnd.Next(-3, 4));
+            int cap = caps[rnd.Next(caps.Length)];
+            int whole = DecisionUtil.SmallestPositiveRoot(a, b, c);
+            int capped = DecisionUtil.SmallestPositiveRootUpTo(a, b, c, cap);
+            bool within = whole >= 1 && whole <= cap;
+            Assert.True(within ? capped == whole : capped == whole || capped == -1, $"a {a}, b {b}, c {c}, cap {cap}: {whole} against {capped}");
+        }
+    }
 }
