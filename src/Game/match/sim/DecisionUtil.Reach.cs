@@ -60,24 +60,31 @@ public static partial class DecisionUtil
         }
 
         /// <summary>The reach times toward c; distance is the player's distance to c (the one the estimate measures first).</summary>
-        public ReachTimes Estimate(SRawVector3 c, int limit, out long distance)
+        public ReachTimes Estimate(SRawVector3 c, int limit, out long distance) => Estimate(c, limit, out distance, true);
+
+        /// <summary>
+        /// What a walk along the ball's flight asks at time t: <see cref="Estimate(SRawVector3, int, out long)"/> with t as
+        /// the limit, except beyond the range where the rough time is later than t + 200. There both times come
+        /// back only as some time after t (t + 201 and t + 1), which is all the walk reads of them: not in contact,
+        /// not yet within reach.
+        /// </summary>
+        public ReachTimes EstimateAt(SRawVector3 c, int t, out long distance) => Estimate(c, t, out distance, t < 0);
+
+        private ReachTimes Estimate(SRawVector3 c, int limit, out long distance, bool exactRough)
         {
             unchecked
             {
-                SRawVector3 start;
-                long d;
-                if (speed <= 18000) start = a + (c - a).GetNormalized(SRawVector3.zero, out d) / 10;
-                else
-                {
-                    d = (c - a).GetLength();
-                    start = runningStart;
-                }
+                var toward = c - a;
+                long d = toward.GetLength();
                 distance = d;
                 if (d > range)
                 {
+                    if (!exactRough && RoughReachTimeIsAtLeast(c, limit + 201L))
+                        return new ReachTimes((uint)(limit + 201), (uint)(limit + 1));
                     long e = RoughReachTime(c);
                     return new ReachTimes((uint)e, (uint)(e - 200));
                 }
+                var start = speed <= 18000 ? a + toward.GetNormalizedByLength(SRawVector3.zero, d) / 10 : runningStart;
 
                 var away = start - c;
                 long o = away.GetLength();
@@ -178,6 +185,16 @@ public static partial class DecisionUtil
 
         // From where the player will be in 0.2 s, straight at 75 % of top speed (measured only where it is used).
         private long RoughReachTime(SRawVector3 c) => SFix.DivRaw(unchecked((c - roughFrom).GetLength() * 1333), s0);
+
+        // RoughReachTime(c) >= k, told by the squares (false where they cannot tell): trunc(L × 1333 / s0) >= k
+        // exactly when L >= x = ceil(k × s0 / 1333).
+        private bool RoughReachTimeIsAtLeast(SRawVector3 c, long k)
+        {
+            if (s0 <= 0 || s0 > 1_000_000_000 || k < 0 || k > int.MaxValue * 3L) return false;
+            long x = (k * s0 + 1332) / 1333;
+            long sq = unchecked((c - roughFrom).GetLengthSquare());
+            return sq >= 0 && SMathUtil.IsBelowSqrt(x - 1, sq);
+        }
 
         // max(RoughReachTime(c), floor) without the root where the squares show the rough time is at most floor:
         // trunc(L × 1333 / s0) <= floor exactly when L < x = ceil((floor + 1) × s0 / 1333).

@@ -148,7 +148,7 @@ public partial class MatchPlayer
                 }
                 else
                 {
-                    r = estimator.Estimate(b, (int)t, out measured);
+                    r = estimator.EstimateAt(b, (int)t, out measured);
                     if (keep)
                     {
                         reachMemo[point].times = r;

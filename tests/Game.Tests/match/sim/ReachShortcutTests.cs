@@ -133,7 +133,37 @@ public class ReachShortcutTests
                 var got = estimator.Estimate(c, limit, out long distance);
                 Assert.True(want == (got.contactMs, got.reachMs, distance),
                     $"player {a} moving {b}, point {c}, limit {limit}: {want} against {(got.contactMs, got.reachMs, distance)}");
+                if (limit < 0) continue;
+                // A walk at time limit reads only whether each time has passed; where it got other numbers
+                // back, the walk must read the same from them.
+                var walked = estimator.EstimateAt(c, limit, out long walkedDistance);
+                bool same = (walked.contactMs, walked.reachMs) == (want.contact, want.reach);
+                bool readAlike = walked.contactMs > limit && want.contact > limit && walked.reachMs > limit && want.reach > limit;
+                Assert.True(walkedDistance == distance && (same || readAlike),
+                    $"walk at {limit}: player {a} moving {b}, point {c}: {want} against {(walked.contactMs, walked.reachMs, walkedDistance)}");
             }
+        }
+    }
+
+    // Far points where the rough time is just at or just past 200 ms after the walk's time: the squares must
+    // tell the two apart exactly.
+    [Theory]
+    [InlineData(2500, 80000)]
+    [InlineData(2700, 80000)]
+    [InlineData(2990, 80000)]
+    [InlineData(2000, 100000)]
+    public void A_walk_reads_far_points_as_the_whole_model_does(int t, long s0)
+    {
+        var estimator = new DecisionUtil.ReachEstimator(SRawVector3.zero, SRawVector3.zero, s0, false);
+        long edge = ((t + 201L) * s0 + 1332) / 1333;
+        for (long l = edge - 3; l <= edge + 3; l++)
+        {
+            var c = new SRawVector3(l, 0L, 0L);
+            var want = estimator.Estimate(c, t, out _);
+            var walked = estimator.EstimateAt(c, t, out _);
+            bool same = walked.contactMs == want.contactMs && walked.reachMs == want.reachMs;
+            bool readAlike = walked.contactMs > t && want.contactMs > t && walked.reachMs > t && want.reachMs > t;
+            Assert.True(same || readAlike, $"{l} at {t}: {(want.contactMs, want.reachMs)} against {(walked.contactMs, walked.reachMs)}");
         }
     }
 
