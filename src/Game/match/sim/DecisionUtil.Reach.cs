@@ -60,27 +60,41 @@ public static partial class DecisionUtil
         }
 
         /// <summary>The reach times toward c; distance is the player's distance to c (the one the estimate measures first).</summary>
-        public ReachTimes Estimate(SRawVector3 c, int limit, out long distance) => Estimate(c, limit, out distance, true);
+        public ReachTimes Estimate(SRawVector3 c, int limit, out long distance) => Estimate(c, limit, out distance, -1);
 
         /// <summary>
-        /// What a walk along the ball's flight asks at time t: <see cref="Estimate(SRawVector3, int, out long)"/> with t as
-        /// the limit, except beyond the range where the rough time is later than t + 200. There both times come
-        /// back only as some time after t (t + 201 and t + 1), which is all the walk reads of them: not in contact,
-        /// not yet within reach.
+        /// What a walk along the ball's flight asks at time t (0 or later): <see cref="Estimate(SRawVector3, int, out long)"/>
+        /// with t as the limit, except beyond the range where the rough time is later than t + 200. There both
+        /// times come back only as some time after t (t + 201 and t + 1), which is all the walk reads of them: not
+        /// in contact, not yet within reach. The distance beyond the range is given only up to distanceCap.
         /// </summary>
-        public ReachTimes EstimateAt(SRawVector3 c, int t, out long distance) => Estimate(c, t, out distance, t < 0);
+        public ReachTimes EstimateAt(SRawVector3 c, int t, long distanceCap, out long distance)
+            => Estimate(c, t, out distance, t >= 0 && distanceCap > range ? distanceCap : -1);
 
-        private ReachTimes Estimate(SRawVector3 c, int limit, out long distance, bool exactRough)
+        // distanceCap -1: every answer exact.
+        private ReachTimes Estimate(SRawVector3 c, int limit, out long distance, long distanceCap)
         {
             unchecked
             {
                 var toward = c - a;
-                long d = toward.GetLength();
+                long d;
+                if (distanceCap >= 0)
+                {
+                    // Beyond the range, told by the squares; the length only as far as the cap.
+                    long square = toward.GetLengthSquare();
+                    if (square >= 0 && SMathUtil.IsBelowSqrt(range, square))
+                    {
+                        distance = SMathUtil.SqrtUpTo(square, distanceCap);
+                        if (RoughReachTimeIsAtLeast(c, limit + 201L)) return new ReachTimes((uint)(limit + 201), (uint)(limit + 1));
+                        long rough = RoughReachTime(c);
+                        return new ReachTimes((uint)rough, (uint)(rough - 200));
+                    }
+                    d = SMathUtil.Sqrt(square);
+                }
+                else d = toward.GetLength();
                 distance = d;
                 if (d > range)
                 {
-                    if (!exactRough && RoughReachTimeIsAtLeast(c, limit + 201L))
-                        return new ReachTimes((uint)(limit + 201), (uint)(limit + 1));
                     long e = RoughReachTime(c);
                     return new ReachTimes((uint)e, (uint)(e - 200));
                 }

@@ -78,6 +78,30 @@ public partial class MatchPlayer
         return (SFix)z > limit && ReferenceEquals(this, Team.GetActivePlayer());
     }
 
+    // The walk's step from the distance to the ball's point: longer the farther, 10 to 500 ms in steps of 10.
+    internal static long WalkStep(long distance)
+    {
+        long step = (long)SFix.Round((SFix)(distance + 1999) / 500000L * 1000);
+        step = Math.Clamp(step, 10, 500);
+        return step - step % 10;
+    }
+
+    // The least distance whose step is the longest: the step grows with the distance, so beyond it the
+    // distance itself need not be measured.
+    internal static readonly long s_longestStepDistance = LeastDistanceOfLongestStep();
+
+    private static long LeastDistanceOfLongestStep()
+    {
+        long lo = 0, hi = 10_000_000;
+        while (lo < hi)
+        {
+            long mid = (lo + hi) / 2;
+            if (WalkStep(mid) >= 500) hi = mid;
+            else lo = mid + 1;
+        }
+        return lo;
+    }
+
     /// <summary>The estimate of the first ball time the player can make, then the reach flags.</summary>
     public void UpdateTimeToBall(bool run)
     {
@@ -148,7 +172,7 @@ public partial class MatchPlayer
                 }
                 else
                 {
-                    r = estimator.EstimateAt(b, (int)t, out measured);
+                    r = estimator.EstimateAt(b, (int)t, s_longestStepDistance, out measured);
                     if (keep)
                     {
                         reachMemo[point].times = r;
@@ -182,12 +206,10 @@ public partial class MatchPlayer
                 long n = keep ? reachMemo[point].distance : measured;
                 if (n < 0)
                 {
-                    n = (pos - ground).GetLength();
+                    n = SMathUtil.SqrtUpTo((pos - ground).GetLengthSquare(), s_longestStepDistance);
                     if (keep) reachMemo[point].distance = n;
                 }
-                step = (long)SFix.Round((SFix)(n + 1999) / 500000L * 1000);
-                step = Math.Clamp(step, 10, 500);
-                step -= step % 10;
+                step = WalkStep(n);
             }
             point++;
             previous = t;

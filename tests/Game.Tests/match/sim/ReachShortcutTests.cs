@@ -136,10 +136,11 @@ public class ReachShortcutTests
                 if (limit < 0) continue;
                 // A walk at time limit reads only whether each time has passed; where it got other numbers
                 // back, the walk must read the same from them.
-                var walked = estimator.EstimateAt(c, limit, out long walkedDistance);
+                const long Cap = 250000;
+                var walked = estimator.EstimateAt(c, limit, Cap, out long walkedDistance);
                 bool same = (walked.contactMs, walked.reachMs) == (want.contact, want.reach);
                 bool readAlike = walked.contactMs > limit && want.contact > limit && walked.reachMs > limit && want.reach > limit;
-                Assert.True(walkedDistance == distance && (same || readAlike),
+                Assert.True((walkedDistance == distance || (walkedDistance == Cap && distance >= Cap)) && (same || readAlike),
                     $"walk at {limit}: player {a} moving {b}, point {c}: {want} against {(walked.contactMs, walked.reachMs, walkedDistance)}");
             }
         }
@@ -160,11 +161,20 @@ public class ReachShortcutTests
         {
             var c = new SRawVector3(l, 0L, 0L);
             var want = estimator.Estimate(c, t, out _);
-            var walked = estimator.EstimateAt(c, t, out _);
+            var walked = estimator.EstimateAt(c, t, 250000, out _);
             bool same = walked.contactMs == want.contactMs && walked.reachMs == want.reachMs;
             bool readAlike = walked.contactMs > t && want.contactMs > t && walked.reachMs > t && want.reachMs > t;
             Assert.True(same || readAlike, $"{l} at {t}: {(want.contactMs, want.reachMs)} against {(walked.contactMs, walked.reachMs)}");
         }
+    }
+
+    // The walk measures a far point's distance only up to where its step stops growing.
+    [Fact]
+    public void The_walk_step_is_the_same_for_every_distance_past_its_cap()
+    {
+        long cap = MatchPlayer.s_longestStepDistance;
+        Assert.True(MatchPlayer.WalkStep(cap - 1) < MatchPlayer.WalkStep(cap), $"{cap}");
+        for (long n = 0; n < 1_200_000; n += 7) Assert.True(MatchPlayer.WalkStep(n) == MatchPlayer.WalkStep(Math.Min(n, cap)), $"{n}");
     }
 
     // Within 1 … cap the answer is the root's own; outside it the root's own or -1, never another number.
