@@ -60,31 +60,31 @@ public static partial class DecisionUtil
         }
 
         /// <summary>The reach times toward c; distance is the player's distance to c (the one the estimate measures first).</summary>
-        public ReachTimes Estimate(SRawVector3 c, int limit, out long distance) => Estimate(c, limit, out distance, -1);
+        public ReachTimes Estimate(SRawVector3 c, int limit, out long distance) => Estimate(c, limit, out distance, false, -1);
 
         /// <summary>
         /// What a walk along the ball's flight asks at time t (0 or later): <see cref="Estimate(SRawVector3, int, out long)"/>
-        /// with t as the limit, except beyond the range where the rough time is later than t + 200. There both
-        /// times come back only as some time after t (t + 201 and t + 1), which is all the walk reads of them: not
-        /// in contact, not yet within reach. The distance beyond the range is given only up to distanceCap.
+        /// with t as the limit, as far as the walk reads it: whether t has reached each time, and the contact time
+        /// itself once t has. Where t has reached neither, the times may come back as others after t: beyond the
+        /// range when the rough time is later than t + 200, and where the limit's fallback (never earlier than
+        /// 2t + 220) replaces them. Beyond the range the distance is given only up to distanceCap.
         /// </summary>
         public ReachTimes EstimateAt(SRawVector3 c, int t, long distanceCap, out long distance)
-            => Estimate(c, t, out distance, t >= 0 && distanceCap > range ? distanceCap : -1);
+            => t < 0 ? Estimate(c, t, out distance) : Estimate(c, t, out distance, true, distanceCap);
 
-        // distanceCap -1: every answer exact.
-        private ReachTimes Estimate(SRawVector3 c, int limit, out long distance, long distanceCap)
+        private ReachTimes Estimate(SRawVector3 c, int limit, out long distance, bool walk, long distanceCap)
         {
             unchecked
             {
                 var toward = c - a;
                 long d;
-                if (distanceCap >= 0)
+                if (walk)
                 {
                     // Beyond the range, told by the squares; the length only as far as the cap.
                     long square = toward.GetLengthSquare();
                     if (square >= 0 && SMathUtil.IsBelowSqrt(range, square))
                     {
-                        distance = SMathUtil.SqrtUpTo(square, distanceCap);
+                        distance = distanceCap >= 0 ? SMathUtil.SqrtUpTo(square, distanceCap) : SMathUtil.Sqrt(square);
                         if (RoughReachTimeIsAtLeast(c, limit + 201L)) return new ReachTimes((uint)(limit + 201), (uint)(limit + 1));
                         long rough = RoughReachTime(c);
                         return new ReachTimes((uint)rough, (uint)(rough - 200));
@@ -190,7 +190,8 @@ public static partial class DecisionUtil
 
                 if (limit != -1 && ms > limit)
                 {
-                    contact = RoughReachTimeAtLeast(c, 2 * limit + 220);
+                    // A walk at time limit reads only that this is later than the limit.
+                    contact = walk ? 2 * limit + 220 : RoughReachTimeAtLeast(c, 2 * limit + 220);
                     if (!farFound) reach = contact;
                 }
                 return new ReachTimes((uint)contact, (uint)reach);

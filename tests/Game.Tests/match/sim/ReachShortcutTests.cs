@@ -134,13 +134,11 @@ public class ReachShortcutTests
                 Assert.True(want == (got.contactMs, got.reachMs, distance),
                     $"player {a} moving {b}, point {c}, limit {limit}: {want} against {(got.contactMs, got.reachMs, distance)}");
                 if (limit < 0) continue;
-                // A walk at time limit reads only whether each time has passed; where it got other numbers
-                // back, the walk must read the same from them.
+                // A walk at time limit may get other numbers back, but must read the same from them.
                 const long Cap = 250000;
                 var walked = estimator.EstimateAt(c, limit, Cap, out long walkedDistance);
-                bool same = (walked.contactMs, walked.reachMs) == (want.contact, want.reach);
-                bool readAlike = walked.contactMs > limit && want.contact > limit && walked.reachMs > limit && want.reach > limit;
-                Assert.True((walkedDistance == distance || (walkedDistance == Cap && distance >= Cap)) && (same || readAlike),
+                Assert.True((walkedDistance == distance || (walkedDistance == Cap && distance >= Cap))
+                    && WalkReads(limit, walked.contactMs, walked.reachMs) == WalkReads(limit, want.contact, want.reach),
                     $"walk at {limit}: player {a} moving {b}, point {c}: {want} against {(walked.contactMs, walked.reachMs, walkedDistance)}");
             }
         }
@@ -162,11 +160,14 @@ public class ReachShortcutTests
             var c = new SRawVector3(l, 0L, 0L);
             var want = estimator.Estimate(c, t, out _);
             var walked = estimator.EstimateAt(c, t, 250000, out _);
-            bool same = walked.contactMs == want.contactMs && walked.reachMs == want.reachMs;
-            bool readAlike = walked.contactMs > t && want.contactMs > t && walked.reachMs > t && want.reachMs > t;
-            Assert.True(same || readAlike, $"{l} at {t}: {(want.contactMs, want.reachMs)} against {(walked.contactMs, walked.reachMs)}");
+            Assert.True(WalkReads(t, walked.contactMs, walked.reachMs) == WalkReads(t, want.contactMs, want.reachMs),
+                $"{l} at {t}: {(want.contactMs, want.reachMs)} against {(walked.contactMs, walked.reachMs)}");
         }
     }
+
+    // What the walk at time t takes from an answer: whether t has reached each time, and the contact time once it has.
+    private static (bool bound, bool late, uint arrival) WalkReads(int t, uint contact, uint reach)
+        => (t >= reach, t < contact, t < contact ? 0u : contact);
 
     // The walk measures a far point's distance only up to where its step stops growing.
     [Fact]
