@@ -237,13 +237,14 @@ public static partial class DecisionUtil
         var p = player.GetPosition();
         var v = player.GetVelocity();
         var k = ball.PredictL(0);
-        if ((p - k).GetLength() > 50000) return false;
+        // The distances are only compared, so the squares tell.
+        if (SMathUtil.IsBelowSqrt(50000, (p - k).GetLengthSquare())) return false;
         if (Math.Abs(k.z) > 5000) return false;
         var foot = p + v / 20 + player.GetFacing() / 10;
         var gait = AnimationLibrary.MoveModeOfSpeedFix((SFix)player.GetActionEndVelocity().GetLength() / 10000);
-        long m = (k.Get2D() - foot).GetLength();
+        bool near = !SMathUtil.IsBelowSqrt(gait < Gait.Sprint ? 10000 : 15000, (k.Get2D() - foot).GetLengthSquare());
         var w = (ball.PredictL(10) - ball.PredictL(0)) * 100;
-        long relative = (w - v).GetLength();
-        return m <= (gait < Gait.Sprint ? 10000 : 15000) && relative < 60001;
+        bool alongside = !SMathUtil.IsBelowSqrt(60000, (w - v).GetLengthSquare());
+        return near && alongside;
     }
 }
