@@ -54,7 +54,7 @@ public static partial class DecisionUtil
                 range = longRange ? 480000 : 160000;
                 roughFrom = a + b / 5;
                 speed = b.GetLength();
-                runningStart = speed <= 18000 ? a : a + b.GetNormalized() / 10 + b / 100;
+                runningStart = speed <= 18000 ? a : a + b.GetNormalizedByLength(SRawVector3.zero, speed) / 10 + b / 100;
                 s = s0 * 85 / 100;
             }
         }

@@ -78,6 +78,17 @@ public partial class MatchPlayer
         return (SFix)z > limit && ReferenceEquals(this, Team.GetActivePlayer());
     }
 
+    /// <summary>
+    /// max(3000, distance × 1000 / v) for the squared distance: where the run takes no longer than 3 s (the
+    /// distance below ceil(3001 v / 1000)) the squares tell, and the root is not taken.
+    /// </summary>
+    internal static long LatestWalkTime(long square, long v)
+    {
+        if (v > 0 && v <= 1_000_000_000 && square >= 0 && !SMathUtil.IsBelowSqrt((3001 * v + 999) / 1000 - 1, square)) return 3000;
+        long d = SMathUtil.Sqrt(square);
+        return Math.Max(3000, v == 0 ? 0 : d * 1000 / v);
+    }
+
     // The walk's step from the distance to the ball's point: longer the farther, 10 to 500 ms in steps of 10.
     internal static long WalkStep(long distance)
     {
@@ -115,9 +126,7 @@ public partial class MatchPlayer
 
         var far = ball.PredictL(2990);
         far.z = 0;
-        long d = (far - (pos + vel / 5)).GetLength();
-        long v = speed * 3 / 4;
-        long t0 = Math.Max(3000, v == 0 ? 0 : d * 1000 / v);
+        long t0 = LatestWalkTime((far - (pos + vel / 5)).GetLengthSquare(), speed * 3 / 4);
         timeToBall = earliestTime = reachTime = (uint)t0;
 
         long t;

@@ -178,6 +178,27 @@ public class ReachShortcutTests
         for (long n = 0; n < 1_200_000; n += 7) Assert.True(MatchPlayer.WalkStep(n) == MatchPlayer.WalkStep(Math.Min(n, cap)), $"{n}");
     }
 
+    // The walk's first bound: every distance and speed, most of all where the run takes just 3 s.
+    [Fact]
+    public void The_walk_bound_is_the_longer_of_3_s_and_the_run()
+    {
+        var rnd = new Random(31);
+        foreach (long v in new long[] { 0, 1, 3, 999, 1000, 1001, 45000, 60000, 67500, 123457 })
+        {
+            long edge = (3001 * v + 999) / 1000;
+            for (long d = Math.Max(0, edge - 3); d <= edge + 3; d++)
+                foreach (long square in new[] { d * d, d * d + d, (d + 1) * (d + 1) - 1 })
+                    Assert.True(Whole(square, v) == MatchPlayer.LatestWalkTime(square, v), $"{square} at {v}");
+            for (int i = 0; i < 20000; i++)
+            {
+                long square = rnd.NextInt64(0, 1L << 42);
+                Assert.True(Whole(square, v) == MatchPlayer.LatestWalkTime(square, v), $"{square} at {v}");
+            }
+        }
+
+        static long Whole(long square, long v) => Math.Max(3000, v == 0 ? 0 : SMathUtil.Sqrt(square) * 1000 / v);
+    }
+
     // Within 1 … cap the answer is the root's own; outside it the root's own or -1, never another number.
     [Theory]
     [InlineData(11, 1L, 1L)]
