@@ -236,9 +236,13 @@ public static class PitchAreaMgr
         return 0;
     }
 
-    /// <summary>False for no player; otherwise whether the player's current area is in the group, seen from his side.</summary>
+    /// <summary>
+    /// False for no player; otherwise whether the player's current area is in the group, seen from the end his team
+    /// defends now: the groups are drawn for the team defending −x, so the team defending +x sees them mirrored.
+    /// The team's index would keep the first half's ends after the break and put the opposing box in his own.
+    /// </summary>
     public static bool IsInGroup(ISimPlayer? player, int group)
-        => player != null && IsAreaInGroup(player.GetAreaId(), player.GetTeamIndex(), group);
+        => player != null && IsAreaInGroup(player.GetAreaId(), player.GetTeamOf().GetSide() == 1 ? 1 : 0, group);
 
     /// <summary>
     /// Whether an area (seen from side 0; side 1 mirrors it) is in a group: 1 the first half of the ids, 2 the
