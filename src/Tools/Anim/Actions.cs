@@ -22,7 +22,7 @@ public static class Actions
             "shortpass" or "longpass" or "highpass" or "shot" => Kick(s),
             "header" => Header(s),
             "trap" => Trap(s),
-            "trap_chest" => ChestTrap(s),
+            "trap_chest" or "trap_thigh" => HighTrap(s),
             "catch_front" or "catch_high" or "catch_low" or "pickup" => Catch(s),
             "dive" => Dive(s),
             "gk_hold" => Hold(s),
@@ -199,8 +199,11 @@ public static class Actions
             c.Travel(0, -g.PerFrame, 0, -g.Lower.PerFrame, ct, k.Frames - 6);
         }
         int w = ct - 8;
-        c.Key(Joint.RHipFlex, Math.Min(w, 8), 14, (w, -D(k.Wind)), (ct, D(10)), (ct + 6, D(k.Follow)));
-        c.Key(Joint.RKnee, Math.Min(w, 8), 14, (w, D(k.KneeWind)), (ct, D(22)), (ct + 6, D(12)));
+        // A volley meets a dropping ball with the leg raised (the foot at knee to waist height); a half-volley lower,
+        // just off the bounce. The body leans back to get over a ball that high.
+        var (hip, knee, lean) = s.Variant switch { "volley" => (75, 12, -10), "halfvolley" => (55, 12, -4), _ => (10, 22, k.Lean) };
+        c.Key(Joint.RHipFlex, Math.Min(w, 8), 14, (w, -D(k.Wind)), (ct, D(hip)), (ct + 6, D(Math.Max(k.Follow, hip + 10))));
+        c.Key(Joint.RKnee, Math.Min(w, 8), 14, (w, D(k.KneeWind)), (ct, D(knee)), (ct + 6, D(12)));
         c.Key(Joint.RAnkle, Math.Min(w, 8), 14, (w, D(30)), (ct, D(s.Kind == "highpass" ? -4 : 8)), (ct + 6, D(20)));
         c.Key(Joint.RHipAbd, Math.Min(w, 8), 14, (ct, D(5) - D(s.Dir) / 12));
         c.Key(Joint.LHipAbd, Math.Min(ct - 6, 8), 12, (ct - 6, D(9)), (ct + 6, D(7)));
@@ -212,7 +215,7 @@ public static class Actions
         c.Key(Joint.RShAbd, 8, 14, (ct, D(30)));
         c.Key(Joint.LShSwing, 8, 14, (ct, D(25)));
         c.Key(Joint.RShSwing, 8, 14, (ct, -D(30)));
-        c.Key(Joint.SpineLean, 8, 14, (ct, D(k.Lean)), (ct + 6, D(k.Lean + (s.Kind == "shot" ? 6 : 0))));
+        c.Key(Joint.SpineLean, 8, 14, (ct, D(lean)), (ct + 6, D(lean + (s.Kind == "shot" ? 6 : 0))));
         c.Key(Joint.NeckPitch, 8, 14, (ct, D(20)));
         int twist = Wide(s) ? D(s.Dir) / 8 : 0;
         c.Key(Joint.SpineTwist, 8, 14, (w, -D(12)), (ct + 6, D(14) + twist));
@@ -224,7 +227,7 @@ public static class Actions
         c.Prop("outgoingballdirection_maxdeviation", "0.25");
         c.Prop("touch_maxpowerfactor", k.Power);
         c.Prop("touch_difficultyfactor", "0.6");
-        if (s.Dir == 0) c.Prop("baseanim", "true");
+        if (s.Dir == 0 && s.Variant.Length == 0) c.Prop("baseanim", "true");
         return c;
     }
 
@@ -302,19 +305,49 @@ public static class Actions
         return c;
     }
 
-    private static ClipBuild ChestTrap(ClipSpec s)
+    /// <summary>
+    /// A dropping ball taken on the chest or on the raised thigh (knee to waist height), standing or on the run. The
+    /// chest kills the ball and the runner slows hard; the thigh cushions it ahead and he runs on (from a stand he
+    /// steps onto it), so the selection's exit fit tells the two apart.
+    /// </summary>
+    private static ClipBuild HighTrap(ClipSpec s)
     {
         const int frames = 40, ct = 14;
         var c = Moving(s, frames);
-        c.Key(Joint.SpineLean, 6, 14, (ct, -D(14)));
-        c.Key(Joint.MidLean, 6, 14, (ct, -D(6)));
-        c.Key(Joint.NeckPitch, 6, 14, (ct, D(30)));
-        c.Key(Joint.LShAbd, 6, 14, (ct, D(45)));
-        c.Key(Joint.RShAbd, 6, 14, (ct, D(45)));
-        c.Key(Joint.LKnee, 6, 14, (ct, D(18)));
-        c.Key(Joint.RKnee, 6, 14, (ct, D(18)));
-        for (int f = 0; f < frames; f++) c.Poses[f].FlatFeet();
-        c.Contact = (ct, Skeleton.Spine, Fixed(0, -2000, 500));
+        var g = Gait.Of(s.Class);
+        bool thigh = s.Kind == "trap_thigh";
+        if (g.Moving)
+        {
+            for (int f = 0; f < frames; f++) { c.RootX[f] = 0; c.RootY[f] = 0; }
+            c.Travel(0, -g.PerFrame, 0, -g.PerFrame * (thigh ? 85 : 40) / 100, ct, frames - 6);
+        }
+        else if (thigh) c.Travel(0, 0, 0, -60, ct, frames - 6);
+        if (thigh)
+        {
+            c.Key(Joint.RHipFlex, 6, 14, (ct - 2, D(64)), (ct + 2, D(56)));
+            c.Key(Joint.RKnee, 6, 14, (ct, D(80)));
+            c.Key(Joint.RAnkle, 6, 14, (ct, D(10)));
+            c.Key(Joint.LKnee, 6, 14, (ct, D(14)));
+            c.Key(Joint.LAnkle, 6, 14, (ct, -D(10)));
+            c.Key(Joint.SpineLean, 6, 14, (ct, -D(4)));
+            c.Key(Joint.NeckPitch, 6, 14, (ct, D(30)));
+            c.Key(Joint.LShAbd, 6, 14, (ct, D(35)));
+            c.Key(Joint.RShAbd, 6, 14, (ct, D(35)));
+            // The ball lands on top of the thigh, just short of the knee.
+            c.Contact = (ct, Skeleton.RKnee, Fixed(0, 300, 1300));
+        }
+        else
+        {
+            c.Key(Joint.SpineLean, 6, 14, (ct, -D(14)));
+            c.Key(Joint.MidLean, 6, 14, (ct, -D(6)));
+            c.Key(Joint.NeckPitch, 6, 14, (ct, D(30)));
+            c.Key(Joint.LShAbd, 6, 14, (ct, D(45)));
+            c.Key(Joint.RShAbd, 6, 14, (ct, D(45)));
+            c.Key(Joint.LKnee, 6, 14, (ct, D(18)));
+            c.Key(Joint.RKnee, 6, 14, (ct, D(18)));
+            for (int f = 0; f < frames; f++) c.Poses[f].FlatFeet();
+            c.Contact = (ct, Skeleton.Spine, Fixed(0, -2000, 500));
+        }
         Type(c, "trap");
         c.Prop("incomingballdirection", "0,1,0");
         c.Prop("incomingballdirection_maxdeviation", "0.5");
@@ -336,6 +369,13 @@ public static class Actions
         const int frames = 45;
         int ct = s.Kind == "pickup" ? 24 : 18;
         var c = Moving(s, s.Kind == "pickup" ? 50 : frames, 3);
+        var g = Gait.Of(s.Class);
+        if (g.Moving)
+        {
+            // A keeper still walking or jogging across when the shot comes: he checks his stride and stands for the ball.
+            for (int f = 0; f < c.Frames; f++) { c.RootX[f] = 0; c.RootY[f] = 0; }
+            c.Travel(0, -g.PerFrame, 0, 0, 0, ct);
+        }
         if (s.Kind == "catch_front")
         {
             c.Key(Joint.LShSwing, 8, -1, (ct, D(75)), (ct + 10, D(35)));
