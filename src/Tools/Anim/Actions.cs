@@ -23,6 +23,7 @@ public static class Actions
             "header" => Header(s),
             "trap" => Trap(s),
             "trap_chest" or "trap_thigh" => HighTrap(s),
+            "trap_stretch" => Stretch(s),
             "catch_front" or "catch_high" or "catch_low" or "pickup" => Catch(s),
             "dive" => Dive(s),
             "gk_hold" => Hold(s),
@@ -355,6 +356,40 @@ public static class Actions
         return c;
     }
 
+    /// <summary>
+    /// A last-ditch stretch for a ball going past almost out of reach: the right leg thrown out wide and low, the body
+    /// dropping onto the bent left leg, a runner pulled up to half his speed.
+    /// </summary>
+    private static ClipBuild Stretch(ClipSpec s)
+    {
+        const int frames = 45, ct = 16;
+        var c = Moving(s, frames);
+        var g = Gait.Of(s.Class);
+        if (g.Moving)
+        {
+            for (int f = 0; f < frames; f++) { c.RootX[f] = 0; c.RootY[f] = 0; }
+            c.Travel(0, -g.PerFrame, 0, -g.PerFrame / 2, ct - 6, frames - 6);
+        }
+        c.Key(Joint.RHipAbd, 8, 14, (ct, D(32)));
+        c.Key(Joint.RHipFlex, 8, 14, (ct, D(20)));
+        c.Key(Joint.RKnee, 8, 14, (ct, D(8)));
+        c.Key(Joint.RAnkle, 8, 14, (ct, D(5)));
+        c.Key(Joint.LKnee, 8, 14, (ct, D(60)));
+        c.Key(Joint.LHipFlex, 8, 14, (ct, D(45)));
+        c.Key(Joint.LAnkle, 8, 14, (ct, -D(15)));
+        c.Key(Joint.BodyRoll, 8, 14, (ct, D(6)));
+        c.Key(Joint.SpineLean, 8, 14, (ct, D(10)));
+        c.Key(Joint.LShAbd, 8, 14, (ct, D(50)));
+        c.Key(Joint.RShAbd, 8, 14, (ct, D(25)));
+        c.Contact = (ct, Skeleton.RAnkle, AheadOfFoot(800, 1000));
+        Type(c, "trap");
+        c.Prop("lastditch", "true");
+        c.Prop("incomingballdirection", "0,1,0");
+        c.Prop("incomingballdirection_maxdeviation", "0.5");
+        c.Prop("touch_maxpowerfactor", "0.5");
+        return c;
+    }
+
     // ---- goalkeeper ------------------------------------------------------------------------------
 
     private static void HoldArms(BodyPose p)
@@ -433,6 +468,13 @@ public static class Actions
     {
         const int frames = 60, ct = 22;
         var c = Moving(s, frames, 3);
+        var g = Gait.Of(s.Class);
+        if (g.Moving)
+        {
+            // From a walk across the goal the keeper plants and pushes off: his stride dies out before he leaves the ground.
+            for (int f = 0; f < frames; f++) { c.RootX[f] = 0; c.RootY[f] = 0; }
+            c.Travel(0, -g.PerFrame, 0, 0, 0, 10);
+        }
         var (dx, lift, roll, reach) = s.Variant switch
         {
             "high" => (18000L, 5500L, 70, 165),

@@ -299,6 +299,10 @@ public static partial class AnimValidation
                             && b.Position.z >= low && b.Position.z < high && (dir < 0 || DirDegrees(c.Props.ballDirection) == dir)))
                         errors.Add($"coverage: no '{kind}' clip at {classNames[cls]} meets a ball {Metres(low)}–{Metres(high)} m up"
                             + (dir < 0 ? "" : $" and sends it at {dir}°"));
+        // A ball going past almost out of reach still gets a last-ditch stretch, at every class.
+        foreach (long cls in new long[] { 0, 35000, 50000, 80000 })
+            if (!live.Any(c => c.Type == "trap" && c.StartClass == cls && c.Props.lastDitch))
+                errors.Add($"coverage: no last-ditch 'trap' clip at {classNames[cls]}");
         // A standing tackle at a ball going past to the side: a poke that turns into it, standing, jogging and running.
         foreach (long cls in new long[] { 0, 35000, 50000 })
             if (!live.Any(c => c.Type == "interfere" && c.StartClass == cls && TurnDegrees(c.Text) >= 60))
