@@ -160,7 +160,7 @@ public class AnimationContentTests(AnimationContentFixture fx) : IClassFixture<A
         { "trap_thigh_sprint*", "drop", "no 'trap' clip at sprint meets a ball 0.5–1.0 m up" },
         // a sprinter who cannot take a pass, a keeper who must stand still to save
         { "trap_*_sprint", "drop", "no 'trap' clip starts at sprint" },
-        { "deflect_catch*_walk", "drop", "no 'deflect' clip starts at walk" },
+        { "deflect_*walk", "drop", "no 'deflect' clip starts at walk" },
         // a runner with no stretch for the ball going past
         { "trap_stretch_walk*", "drop", "no last-ditch 'trap' clip at walk" },
     };
