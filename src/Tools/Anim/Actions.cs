@@ -24,7 +24,7 @@ public static class Actions
             "trap" => Trap(s),
             "trap_chest" or "trap_thigh" => HighTrap(s),
             "trap_stretch" => Stretch(s),
-            "catch_front" or "catch_high" or "catch_low" or "pickup" => Catch(s),
+            "catch_front" or "catch_high" or "catch_low" or "catch_ground" or "pickup" => Catch(s),
             "dive" => Dive(s),
             "gk_hold" => Hold(s),
             "gk_throw" => Throw(s),
@@ -421,6 +421,25 @@ public static class Actions
             c.Key(Joint.RElbow, 8, -1, (ct, D(30)), (ct + 10, D(105)));
             c.Key(Joint.SpineLean, 8, 20, (ct, D(8)));
         }
+        else if (s.Kind == "catch_ground")
+        {
+            // A ball along the grass: down on the right knee behind the ball (the long barrier), the left leg planted out
+            // wide so the hands come down in front of the body, both hands scooping it up; back on his feet, the ball
+            // held, by the clip's end.
+            c.Key(Joint.RHipFlex, 8, 11, (ct, -D(10)), (ct + 14, -D(10)));
+            c.Key(Joint.RKnee, 8, 11, (ct, D(100)), (ct + 14, D(100)));
+            c.Key(Joint.LHipFlex, 8, 11, (ct, D(60)), (ct + 14, D(60)));
+            c.Key(Joint.LKnee, 8, 11, (ct, D(80)), (ct + 14, D(80)));
+            c.Key(Joint.LHipAbd, 8, 11, (ct, D(40)), (ct + 14, D(40)));
+            c.Key(Joint.SpineLean, 8, 11, (ct, D(60)), (ct + 14, D(10)));
+            c.Key(Joint.MidLean, 8, 11, (ct, D(30)), (ct + 14, D(5)));
+            c.Key(Joint.LShSwing, 8, -1, (ct, D(80)), (ct + 14, D(35)));
+            c.Key(Joint.RShSwing, 8, -1, (ct, D(85)), (ct + 14, D(35)));
+            c.Key(Joint.LShAbd, 8, -1, (ct, -D(4)), (ct + 14, -D(8)));
+            c.Key(Joint.RShAbd, 8, -1, (ct, -D(8)), (ct + 14, -D(8)));
+            c.Key(Joint.LElbow, 8, -1, (ct, D(10)), (ct + 14, D(105)));
+            c.Key(Joint.RElbow, 8, -1, (ct, D(10)), (ct + 14, D(105)));
+        }
         else if (s.Kind == "catch_high")
         {
             // A ball at head height: a little spring, both hands up in front of the face, then drawn down to the chest.
@@ -452,7 +471,7 @@ public static class Actions
             c.Key(Joint.LElbow, hold, -1, (ct, D(10)), (ct + 14, D(105)));
             c.Key(Joint.RElbow, hold, -1, (ct, D(10)), (ct + 14, D(105)));
         }
-        c.Contact = (ct, Skeleton.RElbow, AlongForearm(s.Kind is "catch_front" or "catch_high" ? 2300 : 2800, 600));
+        c.Contact = (ct, Skeleton.RElbow, AlongForearm(s.Kind is "catch_front" or "catch_high" ? 2300 : 2800, s.Kind == "catch_ground" ? -300 : 600));
         Type(c, s.Kind == "pickup" ? "catch" : "deflect");
         c.Prop("failedsave", 0);
         c.Prop("outgoing_retain_state", "right_elbow");

@@ -282,6 +282,9 @@ public static partial class AnimValidation
             if (!live.Any(c => c.Props.incomingSpecialState == state)) errors.Add($"coverage: nothing follows special state '{state}'");
         if (!live.Any(c => c.Type == "special" && c.Props.specialVar1 == 3)) errors.Add("coverage: no referee gesture (special, specialvar1 3)");
         if (!live.Any(c => c.Type == "deflect" && c.Props.outgoingRetainState == "right_elbow")) errors.Add("coverage: no catching save");
+        // A ball rolling or lying at the keeper's feet is gathered, not left to whoever comes next.
+        if (!live.Any(c => c.Type == "deflect" && c.Props.outgoingRetainState == "right_elbow" && c.Ball is { } b && b.Position.z < 4000))
+            errors.Add("coverage: no catching save of a ball along the grass");
         foreach (var kind in new[] { "shortpass", "highpass", "shot", "trap" })
             if (!live.Any(c => c.Type == kind && c.Name.Contains("header"))) errors.Add($"coverage: no {kind} header");
         // A striker meets a cross from the wing with his head at every speed and turns it toward goal.

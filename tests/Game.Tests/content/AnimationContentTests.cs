@@ -161,6 +161,8 @@ public class AnimationContentTests(AnimationContentFixture fx) : IClassFixture<A
         // a sprinter who cannot take a pass, a keeper who must stand still to save
         { "trap_*_sprint", "drop", "no 'trap' clip starts at sprint" },
         { "deflect_*walk", "drop", "no 'deflect' clip starts at walk" },
+        // a keeper who cannot gather a ball at his feet
+        { "deflect_catch_ground*", "drop", "no catching save of a ball along the grass" },
         // a runner with no stretch for the ball going past
         { "trap_stretch_walk*", "drop", "no last-ditch 'trap' clip at walk" },
     };
