@@ -57,6 +57,14 @@ public static class Actions
         return c;
     }
 
+    /// <summary>A moving start eased from its class speed down to share % of it between frames a and b; a standing one keeps still.</summary>
+    private static void SlowTo(ClipBuild c, Gait g, int share, int a, int b)
+    {
+        if (!g.Moving) return;
+        for (int f = 0; f < c.Frames; f++) { c.RootX[f] = 0; c.RootY[f] = 0; }
+        c.Travel(0, -g.PerFrame, 0, -g.PerFrame * share / 100, a, b);
+    }
+
     private static void Type(ClipBuild c, string type, int steps = 1)
     {
         c.Prop("type", type);
@@ -280,12 +288,7 @@ public static class Actions
     {
         const int frames = 40, ct = 14;
         var c = Moving(s, frames);
-        var g = Gait.Of(s.Class);
-        if (g.Moving)
-        {
-            for (int f = 0; f < frames; f++) { c.RootX[f] = 0; c.RootY[f] = 0; }
-            c.Travel(0, -g.PerFrame, 0, -g.PerFrame * 7 / 10, ct, frames - 6);
-        }
+        SlowTo(c, Gait.Of(s.Class), 70, ct, frames - 6);
         int yaw = s.Variant switch { "side" => -D(25), "behind" => D(10), _ => 0 };
         c.Key(Joint.RHipFlex, 6, 14, (ct - 2, D(28)), (ct + 2, D(20)));
         c.Key(Joint.RKnee, 6, 14, (ct - 2, D(34)), (ct + 2, D(28)));
@@ -298,10 +301,7 @@ public static class Actions
         c.Key(Joint.RShAbd, 6, 14, (ct, D(20)));
         c.Key(Joint.NeckPitch, 6, 14, (ct, D(25)));
         c.Contact = (ct, Skeleton.RAnkle, AheadOfFoot(1000, 1000));
-        Type(c, "trap");
-        c.Prop("incomingballdirection", s.Variant switch { "side" => "1,0,0", "behind" => "0,-1,0", _ => "0,1,0" });
-        c.Prop("incomingballdirection_maxdeviation", "0.5");
-        c.Prop("touch_maxpowerfactor", "0.5");
+        TrapFrom(c, s.Variant switch { "side" => "1,0,0", "behind" => "0,-1,0", _ => "0,1,0" });
         if (s.Variant == "front") c.Prop("baseanim", "true");
         return c;
     }
@@ -317,12 +317,8 @@ public static class Actions
         var c = Moving(s, frames);
         var g = Gait.Of(s.Class);
         bool thigh = s.Kind == "trap_thigh";
-        if (g.Moving)
-        {
-            for (int f = 0; f < frames; f++) { c.RootX[f] = 0; c.RootY[f] = 0; }
-            c.Travel(0, -g.PerFrame, 0, -g.PerFrame * (thigh ? 85 : 40) / 100, ct, frames - 6);
-        }
-        else if (thigh) c.Travel(0, 0, 0, -60, ct, frames - 6);
+        SlowTo(c, g, thigh ? 85 : 40, ct, frames - 6);
+        if (!g.Moving && thigh) c.Travel(0, 0, 0, -60, ct, frames - 6);
         if (thigh)
         {
             c.Key(Joint.RHipFlex, 6, 14, (ct - 2, D(64)), (ct + 2, D(56)));
@@ -349,10 +345,7 @@ public static class Actions
             for (int f = 0; f < frames; f++) c.Poses[f].FlatFeet();
             c.Contact = (ct, Skeleton.Spine, Fixed(0, -2000, 500));
         }
-        Type(c, "trap");
-        c.Prop("incomingballdirection", "0,1,0");
-        c.Prop("incomingballdirection_maxdeviation", "0.5");
-        c.Prop("touch_maxpowerfactor", "0.5");
+        TrapFrom(c, "0,1,0");
         return c;
     }
 
@@ -364,12 +357,7 @@ public static class Actions
     {
         const int frames = 45, ct = 16;
         var c = Moving(s, frames);
-        var g = Gait.Of(s.Class);
-        if (g.Moving)
-        {
-            for (int f = 0; f < frames; f++) { c.RootX[f] = 0; c.RootY[f] = 0; }
-            c.Travel(0, -g.PerFrame, 0, -g.PerFrame / 2, ct - 6, frames - 6);
-        }
+        SlowTo(c, Gait.Of(s.Class), 50, ct - 6, frames - 6);
         c.Key(Joint.RHipAbd, 8, 14, (ct, D(32)));
         c.Key(Joint.RHipFlex, 8, 14, (ct, D(20)));
         c.Key(Joint.RKnee, 8, 14, (ct, D(8)));
@@ -382,12 +370,18 @@ public static class Actions
         c.Key(Joint.LShAbd, 8, 14, (ct, D(50)));
         c.Key(Joint.RShAbd, 8, 14, (ct, D(25)));
         c.Contact = (ct, Skeleton.RAnkle, AheadOfFoot(800, 1000));
-        Type(c, "trap");
+        TrapFrom(c, "0,1,0");
         c.Prop("lastditch", "true");
-        c.Prop("incomingballdirection", "0,1,0");
+        return c;
+    }
+
+    /// <summary>A trap of a ball coming from the given side (within half a radian), cushioned to half its power.</summary>
+    private static void TrapFrom(ClipBuild c, string incoming)
+    {
+        Type(c, "trap");
+        c.Prop("incomingballdirection", incoming);
         c.Prop("incomingballdirection_maxdeviation", "0.5");
         c.Prop("touch_maxpowerfactor", "0.5");
-        return c;
     }
 
     // ---- goalkeeper ------------------------------------------------------------------------------
@@ -404,13 +398,8 @@ public static class Actions
         const int frames = 45;
         int ct = s.Kind == "pickup" ? 24 : 18;
         var c = Moving(s, s.Kind == "pickup" ? 50 : frames, 3);
-        var g = Gait.Of(s.Class);
-        if (g.Moving)
-        {
-            // A keeper still walking or jogging across when the shot comes: he checks his stride and stands for the ball.
-            for (int f = 0; f < c.Frames; f++) { c.RootX[f] = 0; c.RootY[f] = 0; }
-            c.Travel(0, -g.PerFrame, 0, 0, 0, ct);
-        }
+        // A keeper still walking or jogging across when the shot comes: he checks his stride and stands for the ball.
+        SlowTo(c, Gait.Of(s.Class), 0, 0, ct);
         if (s.Kind == "catch_front")
         {
             c.Key(Joint.LShSwing, 8, -1, (ct, D(75)), (ct + 10, D(35)));
@@ -487,13 +476,8 @@ public static class Actions
     {
         const int frames = 60, ct = 22;
         var c = Moving(s, frames, 3);
-        var g = Gait.Of(s.Class);
-        if (g.Moving)
-        {
-            // From a walk across the goal the keeper plants and pushes off: his stride dies out before he leaves the ground.
-            for (int f = 0; f < frames; f++) { c.RootX[f] = 0; c.RootY[f] = 0; }
-            c.Travel(0, -g.PerFrame, 0, 0, 0, 10);
-        }
+        // From a walk across the goal the keeper plants and pushes off: his stride dies out before he leaves the ground.
+        SlowTo(c, Gait.Of(s.Class), 0, 0, 10);
         var (dx, lift, roll, reach) = s.Variant switch
         {
             "high" => (18000L, 5500L, 70, 165),
