@@ -729,4 +729,19 @@ public sealed class MatchFlowTests : FlowTestBase
 
         void Count(object?[] args) => collisions++;
     }
+
+    [Fact]
+    public void ACatchHandedOverByTheBodyHoldsTheBallUntilTheBodyLetsGo()
+    {
+        // The bodies only see the match as their context: the keeper's catch and release go through it.
+        var r = new FlowRig();
+        r.KickOff();
+        IMatchContext bodies = r.M;
+        var keeper = r.P(1, 0);
+        bodies.SetBallHolder(keeper);
+        Assert.Same(keeper, r.M.HoldingPlayer);
+        Assert.Same(keeper, bodies.BallHolder);
+        bodies.SetBallHolder(null);
+        Assert.Null(r.M.HoldingPlayer);
+    }
 }
