@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.Core;
+using Game.Data;
 using Game.Framework.Match;
 using Game.Match.Flow;
 using Game.Match.Presentation;
@@ -25,6 +26,8 @@ public static class OnlineLoopback
         public double Reorder { get; init; } = 0.1;
         /// <summary>Stop at this match time (a multiple of 30 ms); 0 plays to the final whistle.</summary>
         public ulong UntilTime { get; init; }
+        /// <summary>A half's length of shown time in ms in place of the definition's (0: the definition's), for a short whole match.</summary>
+        public ulong HalfMs { get; init; }
         /// <summary>Each client's local user, in the scripted-key form ("Right@100-400,D@380-390", input frames).</summary>
         public string[] Users { get; init; } = [User(0), User(1)];
         /// <summary>Sent to both clients once the first one's match time reaches it (0: never).</summary>
@@ -93,6 +96,8 @@ public static class OnlineLoopback
                 Driver.SentChecks = [];
                 Run = new HeadlessMatch(o.Seed, Driver.Controllers, userSide: true, matchHost: new EngineMatchHost(),
                     library: o.Library, shape: o.Shape, onlineSync: true);
+                // The definition sets the clock when the match is made; a shorter one goes in after it.
+                if (o.HalfMs != 0) (GameDefines.kFirstHalfTime, GameDefines.kSecondHalfTime) = (o.HalfMs, 2 * o.HalfMs);
                 Driver.SetMatch(Run.Match, o.Seed);
                 Driver.GameStart();
             });
