@@ -96,6 +96,24 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal("[NoDefine]Tips", LTLocalization.GetText("Tips"));
     }
 
+    [Theory]
+    [InlineData("chinese", "Club_1", "俱乐部1")]
+    [InlineData("English", "Club_1", "Club 1")]
+    [InlineData("chinese", "Club_2 7", "俱乐部2 7")]
+    [InlineData("English", "Club_2 10", "Club 2 10")]
+    [InlineData("chinese", "Club_9", "Club_9")]
+    [InlineData("chinese", "Club_9 7", "Club_9 7")]
+    [InlineData("chinese", "Real Seven", "Real Seven")]
+    [InlineData("chinese", " Club_1", " Club_1")]
+    [InlineData("chinese", "", "")]
+    public void AClubsOrPlayersNameShowsItsKeysTextAndOtherNamesAsTheyStand(string language, string name, string shown)
+    {
+        Install("h\nClub_1,俱乐部1\nClub_2,俱乐部2", english: "h\nClub_1,Club 1\nClub_2,Club 2");
+        LTLocalization.languageName = language;
+        Assert.True(LTLocalization.Init());
+        Assert.Equal(shown, LTLocalization.ShownName(name));
+    }
+
     private static void Install(string chinese, string english = "h\n")
     {
         var bytes = BundleWriter.Write(BundleWriter.BuildIndex("localization", Entries()), Entries());
