@@ -344,7 +344,7 @@ public partial class Humanoid
     {
         var anim = ClipAt(animIndex);
         if (AnimationLibrary.MoveModeOfSpeedFix(anim.GetEndSpeedFix()) != Gait.Idle || cmd.desiredVel > GameDefines.kIdleDribbleSwitch) return true;
-        if (sim.Ball.GetMovementL().GetLength() > 20000) return true;
+        if (Lengths.Above(sim.Ball.GetMovementL(), 20000)) return true;
         var m = anim.GetEndVelocity().GetRotated2D(selectionHeading) * s_endVelocityShare + motion.velocity * SFix.kDotSeven;
         var s = (SFix)m.GetLength() / 10000;
         var bodyLength = (SFix)motion.velocity.GetLength() / 10000 * SFix.kDotEight + s * SFix.kDotTwo;

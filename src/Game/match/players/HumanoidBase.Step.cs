@@ -22,7 +22,7 @@ public partial class HumanoidBase
     {
         ThrowIfCleared();
         knockVelocity = new SRawVector3(knockVelocity.x * 9500 / 10000, knockVelocity.y * 9500 / 10000, knockVelocity.z * 9500 / 10000);
-        if (knockVelocity.GetLength() <= 49) knockVelocity = SRawVector3.zero;
+        if (Lengths.AtMost(knockVelocity, 49)) knockVelocity = SRawVector3.zero;
         exertion = SFix.Clamp(exertion - s_exertionDecay, SFix.kZero, SFix.kOne);
         snapshot ??= sim.GetSnapshot(0);
         UpdateMotionState(false);
@@ -117,7 +117,7 @@ public partial class HumanoidBase
         p.z = 0;
         var owner = sim.BallOwner;
         if (owner != null) p = p / 2 + owner.GetPosition() / 2;
-        farFromBall = (motion.position - p).GetLength() > FarFromBallRaw;
+        farFromBall = Lengths.Above(motion.position - p, FarFromBallRaw);
     }
 
     /// <summary>The queue emptied and filled: a pending trip's commands then a movement at the present speed, else the controller's.</summary>
