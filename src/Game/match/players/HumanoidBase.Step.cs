@@ -225,27 +225,70 @@ public partial class HumanoidBase
         motion.position = root;
         motion.angle = SMathUtil.WrapFix(-SFix.kPi, SFix.kPi, AnimationLibrary.HeadingFromForwardFix(motion.moveDirection.GetAngle2D()));
 
+        // The offset's and the snapped facing's angles from straight ahead: the twist already measured, or the angle of a
+        // fixed direction (the clamped twists, the snapping set, straight ahead) worked out once.
         if (motion.moveMode != Gait.Idle)
         {
             var local = forward.GetRotated2DRaw(Raw(-motion.angle));
             var twist = local.GetAngle2D(SRawVector3.SV0m10);
+            var offsetAngle = twist;
             if (motion.moveMode == Gait.Sprint && SFix.Abs(twist) >= s_sprintTwistLimit)
-                local = SRawVector3.SV0m10.GetRotated2DRaw(SMathUtil.Sign(twist) * SprintTwistRaw);
+                (local, offsetAngle) = FixedFacings.SprintTwist(SMathUtil.Sign(twist));
             else if (motion.moveMode == Gait.Walk && SFix.Abs(twist) >= SFix.kPiOver2)
-                local = SRawVector3.SV0m10.GetRotated2DRaw(SMathUtil.Sign(twist) * WalkTwistRaw);
+                (local, offsetAngle) = FixedFacings.WalkTwist(SMathUtil.Sign(twist));
             motion.facingOffset = local;
-            motion.snappedFacing = SnapDirection(local);
+            motion.facingOffsetAngle = offsetAngle;
+            int snapped = SnapIndex(local);
+            motion.snappedFacing = directionSet[snapped];
+            motion.snappedFacingAngle = FixedFacings.SnappedAngle(snapped, motion.snappedFacing);
         }
         else
         {
             motion.facingOffset = SRawVector3.SV0m10;
             motion.snappedFacing = SRawVector3.SV0m10;
+            motion.snappedFacingAngle = FixedFacings.Ahead;
+            motion.facingOffsetAngle = FixedFacings.Ahead;
         }
-        motion.snappedFacingAngle = motion.snappedFacing.GetAngle2D(SRawVector3.SV0m10);
-        motion.facingOffsetAngle = motion.facingOffset.GetAngle2D(SRawVector3.SV0m10);
         motion.facing = motion.snappedFacing.GetRotated2DRaw(Raw(motion.angle));
         motion.facingAngle = motion.facing.GetAngle2D(SRawVector3.SV0m10);
         prevRootPosition = root;
+    }
+
+    /// <summary>
+    /// Facings the motion state meets again and again, each with its angle from straight ahead (GetAngle2D against
+    /// SV0m10) worked out once: straight ahead, the clamped sprint and walk twists, and the standard snapping set.
+    /// </summary>
+    private static class FixedFacings
+    {
+        public static readonly SFix Ahead = SRawVector3.SV0m10.GetAngle2D(SRawVector3.SV0m10);
+        private static readonly (SRawVector3, SFix)[] s_sprint = [Facing(-SprintTwistRaw), Facing(SprintTwistRaw)];
+        private static readonly (SRawVector3, SFix)[] s_walk = [Facing(-WalkTwistRaw), Facing(WalkTwistRaw)];
+        private static readonly (SRawVector3, SFix)[] s_snapping = StandardSet();
+
+        private static (SRawVector3, SFix) Facing(long turn)
+        {
+            var d = SRawVector3.SV0m10.GetRotated2DRaw(turn);
+            return (d, d.GetAngle2D(SRawVector3.SV0m10));
+        }
+
+        private static (SRawVector3, SFix)[] StandardSet()
+        {
+            var set = new (SRawVector3, SFix)[s_directionTurns.Length + 1];
+            set[0] = Facing(0);
+            for (int i = 0; i < s_directionTurns.Length; i++) set[i + 1] = Facing(s_directionTurns[i]);
+            return set;
+        }
+
+        /// <summary>The clamped sprint twist to the side of sign (±1) and its angle.</summary>
+        public static (SRawVector3, SFix) SprintTwist(int sign) => s_sprint[sign > 0 ? 1 : 0];
+
+        public static (SRawVector3, SFix) WalkTwist(int sign) => s_walk[sign > 0 ? 1 : 0];
+
+        /// <summary>The angle of the body's snapping direction at index: from the table while it is the standard one.</summary>
+        public static SFix SnappedAngle(int index, SRawVector3 direction)
+            => (uint)index < (uint)s_snapping.Length && s_snapping[index].Item1 == direction
+                ? s_snapping[index].Item2
+                : direction.GetAngle2D(SRawVector3.SV0m10);
     }
 
     // Deflections that hold the ball in front or turn with it keep the clip's own end heading for the body.
