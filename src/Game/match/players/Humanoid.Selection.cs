@@ -99,6 +99,9 @@ public partial class Humanoid
             if (candidates.Count == 0) return false;
             index = candidates[0];
             if (cmd.desiredDir.z != 0) GameLog.LogWarning("functiontype {0}", a);
+            // The refusal reads only the path's length, one position a frame: a refused re-queue is told before the path is simulated.
+            var clip = ClipAt(index);
+            if (IsRefusedRequeue(reason, cmd.actionType, clip, PlainPathLength(clip))) return false;
             choice = PlainStart(index, cmd, look);
         }
         else index = ChooseAnim(cmd, kickSeen, look, candidatePath, out choice);

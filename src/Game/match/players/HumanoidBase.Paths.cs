@@ -72,6 +72,9 @@ public partial class HumanoidBase
         return v;
     }
 
+    /// <summary>The length of the path <see cref="PredictAnimPath"/> gives for the whole clip from frame 0: one position a frame.</summary>
+    public static int PlainPathLength(AnimClip anim) => Math.Max(0, anim.GetFrameCount());
+
     /// <summary>How much of the clip's own exit velocity the body enters with, 1/10000.</summary>
     private static long EntryWeight(AnimClip anim, AnimType kind, int contactFrame)
     {
