@@ -118,7 +118,7 @@ public partial class Humanoid
     /// </summary>
     public bool IsContactHeightOk(SRawVector3 ball, SRawVector3 touch, ActionType action, bool lowBallRelief, AnimClip anim)
     {
-        if (anim.name.Contains("header", StringComparison.Ordinal) && touch.z - ball.z > HeaderDropLimit) return false;
+        if (anim.NameHas(ClipNameMarks.Header) && touch.z - ball.z > HeaderDropLimit) return false;
         var e = (SFix)Math.Abs(ball.z - touch.z) / 10000;
         var tz = (SFix)touch.z / 10000;
         var bz = (SFix)ball.z / 10000;
