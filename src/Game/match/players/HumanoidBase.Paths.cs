@@ -239,9 +239,12 @@ public partial class HumanoidBase
 
         public HeadingTurn(long angle)
         {
+            Angle = angle;
             cos = SMathUtil.Cos(angle);
             sin = SMathUtil.Sin(angle);
         }
+
+        public long Angle { get; }
 
         public SRawVector3 Apply(SRawVector3 v)
             => new(unchecked(v.x * cos - v.y * sin) / 10000, unchecked(v.y * cos + v.x * sin) / 10000, v.z);

@@ -13,6 +13,9 @@ public partial class HumanoidBase
     private const long WalkTwistRaw = 15550;
     private const long FarFromBallRaw = 140000;
 
+    // The turn by the base heading the motion state last used (see UpdateMotionState).
+    private HeadingTurn baseTurn = new(0);
+
     /// <summary>
     /// One step: knock and exertion decay, the motion state, the next frame; at the clip's last frame or on a pending
     /// switch the controller's commands (or the trip's) are asked in order until one starts a clip; then the pose
@@ -167,7 +170,9 @@ public partial class HumanoidBase
         int n = positions.Count;
         int i = a.frame - a.startFrame;
         var offsets = a.rootCorrectionApplied + a.auxCorrectionApplied + a.pathCorrectionApplied;
+        // The base heading holds for the whole clip: its cosine and sine once, not every step.
         long baseRaw = Raw(baseHeading);
+        if (baseTurn.Angle != baseRaw) baseTurn = new HeadingTurn(baseRaw);
 
         SRawVector3 root;
         if (timeBased && i >= 0 && i < n)
@@ -185,7 +190,7 @@ public partial class HumanoidBase
             var p = SRawVector3.zero;
             clip.SampleAtFrame(AnimClip.RootTrack, a.frame, ref r, ref p, false, true);
             p.z = 0;
-            root = basePosition + p.GetRotated2DRaw(baseRaw) + offsets;
+            root = basePosition + baseTurn.Apply(p) + offsets;
         }
 
         if (a.frame > 12 || a.time > (SFix)120) motion.foot = clip.GetEndFoot();
@@ -198,7 +203,7 @@ public partial class HumanoidBase
         {
             var path = sim.GetRootPath(clip);
             var v = timeBased ? PathVelocityAtTime(path, a.time) : RootVelocityAtFrame(clip, path, a.frame, 1);
-            motion.clipVelocity = v.GetRotated2DRaw(baseRaw);
+            motion.clipVelocity = baseTurn.Apply(v);
         }
         motion.velocity = motion.baseVelocity;
 

@@ -230,6 +230,33 @@ public class HumanoidStepTests
         Assert.Equal(moving, moved);
     }
 
+    // The motion state keeps the cosine and sine of the base heading from step to step: after every new clip (a new
+    // heading) the clip velocity must be turned by the heading the body has now.
+    [Fact]
+    public void The_clip_velocity_is_turned_by_the_present_base_heading()
+    {
+        var (b, m, a) = BodyFixtures.NewBody(s_walking.Value);
+        m.Time = 1000;
+        b.PlaceAt(SRawVector3.zero, SRawVector3.SV0m10);
+        var headings = new HashSet<SFix>();
+        foreach (var way in new[] { SRawVector3.SV100, SRawVector3.SV0m10, new SRawVector3(-7071L, 7071L, 0L) })
+        {
+            a.Fill = list => TestActor.Move(list, way, GameDefines.kWalkVelocity, b.Position);
+            for (int i = 0; i < 50; i++)
+            {
+                Step(b, m);
+                b.UpdateMotionState(false);
+                var clip = b.currentAnim.anim!;
+                var path = m.GetRootPath(clip);
+                if (path.Count == 0) continue;
+                var expected = HumanoidBase.RootVelocityAtFrame(clip, path, b.currentAnim.frame, 1).GetRotated2DRaw((long)(b.BaseHeading * 10000));
+                Assert.Equal(expected, b.motion.clipVelocity);
+                if (expected != SRawVector3.zero) headings.Add(b.BaseHeading);
+            }
+        }
+        Assert.True(headings.Count > 1);
+    }
+
     [Theory]
     [InlineData(150000, false, false, true)]
     [InlineData(130000, false, false, false)]
