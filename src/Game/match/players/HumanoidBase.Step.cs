@@ -218,7 +218,9 @@ public partial class HumanoidBase
         motion.speed = new SFix(motion.velocity.GetLength() * 65536 / 10000);
         motion.moveMode = AnimationLibrary.MoveModeOfSpeedFix(motion.speed);
 
-        if (clip.props.outgoingSpecialState.Contains("lay_front", StringComparison.Ordinal))
+        // Most clips hand on no special state: the empty name is told by its length, without a search.
+        var outgoing = clip.props.outgoingSpecialState;
+        if (outgoing.Length != 0 && outgoing.Contains("lay_front", StringComparison.Ordinal))
         {
             var m = GetMatrix("neck", true);
             var neck = new SRawVector3(m.m03 * 10000, m.m13 * 10000, m.m23 * 10000);
