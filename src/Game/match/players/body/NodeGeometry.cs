@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Game.Maths;
 using Game.Match.Players.Anim;
@@ -245,6 +246,7 @@ public static class NodeGeometry
     /// sum / count for a positive count: the one, two or three steps of the usual windows divide by a constant (the same
     /// truncating quotients, without a division instruction per component), longer windows as they are.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static SRawVector3 MeanOf(SRawVector3 sum, int count) => count switch
     {
         1 => sum,
