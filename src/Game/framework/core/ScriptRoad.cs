@@ -12,10 +12,10 @@ using Game.UI;
 namespace Game.Framework.Core;
 
 /// <summary>
-/// The manager calls of our start-up scripts that the scripts cannot make themselves yet: the root, the panel, atlas
-/// and UI managers have no script bindings. Each script function of the road decides and answers what it would hand
-/// to a manager (a panel's table, the user's team, the atlas lists); right after it ran, compiled code makes the call
-/// with that answer. Once the managers are bound, the scripts make these calls and this class goes.
+/// The manager calls of our start-up scripts that compiled code makes for them: each script function of the road
+/// decides and answers what it would hand to a manager (a panel's table, the user's team, the atlas lists); right
+/// after it ran, compiled code makes the call with that answer. The managers are bound now (a panel can run on its
+/// script alone), but the shipped scripts still go this way; once they make the calls themselves, this class goes.
 /// </summary>
 public static class ScriptRoad
 {
