@@ -229,6 +229,31 @@ public class ModelAssemblyTests(ModelAssemblyFixture fx) : IClassFixture<ModelAs
         Assert.Equal(1f, effect.LocalScale.Y * body.Model.LocalScale.Y, 3);
     }
 
+    // The match's bodies gave their presentation no view, so every head bar stood at the middle of the screen.
+    [Theory]
+    [InlineData(178, 12f, -5f)]
+    [InlineData(193, -30f, 20f)]
+    public void The_head_bar_anchor_follows_the_model_at_twice_its_height_scale(int height, float x, float z)
+    {
+        using var w = new AssemblyWorld(fx.Output);
+        var p = w.Team.PlayerData[3];
+        p.Height = (SFix)height;
+        p.BodyType = SFix.kZero;
+        var (body, _) = w.Body(3);
+        var view = ((IActorBody)body).View;
+        Assert.NotNull(view);
+        body.Model!.Position = new Vector3(x, 0f, z);
+        Assert.Equal(new Vector3(x, 2f * (float)body.BodyScale.y, z), view.HeadBarAnchor);
+        Assert.InRange(view.HeadBarAnchor.Y, 1.9f, 2.4f);
+
+        // Without a model there is nothing to place a bar over.
+        var empty = Path.Combine(Path.GetTempPath(), "no-content-" + Guid.NewGuid().ToString("N"));
+        using var none = new AssemblyWorld(empty);
+        var actor = new LineupPlayer(none.Team.PlayerData[3], none.Team, none.Team.GetFormationEntry(3));
+        var bare = new HumanoidBase(actor, none.Match, none.Library, 0, 0, null, BodyShape.FromNodeInfo(Anim.LibraryFixtures.NodeTable), assembleModel: true);
+        Assert.Null(((IActorBody)bare).View);
+    }
+
     [Fact]
     public void A_composed_kit_replaces_the_shirt_and_hides_the_separate_crest_and_number()
     {
