@@ -13,7 +13,7 @@ public static class MenuMatchBinding
         .Method("Refusal", Form.S((int define) => MenuMatch.Refusal(define)))
         .Method("ClubCount", Form.S(() => MenuMatch.Clubs.Count))
         .Method("ClubID", Form.S((int index) => index >= 1 && index <= MenuMatch.Clubs.Count ? MenuMatch.Clubs[index - 1].ID : 0))
-        .Method("ClubName", Form.S((int club) => Game.Match.Flow.HeadlessMatch.ClubName(club)))
+        .Method("ClubName", Form.S((int club) => Game.Data.LTLocalization.ShownName(Game.Match.Flow.HeadlessMatch.ClubName(club))))
         .Method("ShowLoading", Form.S(ScriptRoad.ShowLoadingPanel))
         .Method("CloseLoading", Form.S(MenuMatch.CloseLoading))
         .Method("Seed", Form.S(() => unchecked((int)MenuMatch.Seed)))

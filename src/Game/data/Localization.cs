@@ -104,6 +104,17 @@ public sealed class LTLocalization
         return NoDefine + key;
     }
 
+    /// <summary>
+    /// A name as the player reads it: the club table names clubs by localisation key ("Club_1"), so a key the table
+    /// holds gives its text; any other name (a team's own) stands as it is.
+    /// </summary>
+    public static string ShownName(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return name ?? "";
+        if (mInstance == null && !Init()) return name;
+        return mInstance != null && mInstance.textData.TryGetValue(name, out var text) ? text : name;
+    }
+
     public static void Clear() => mInstance?.textData.Clear();
 }
 

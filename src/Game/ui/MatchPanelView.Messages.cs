@@ -187,7 +187,7 @@ public sealed partial class MatchPanelView
                 PlayerEventKind.MinorInjury or PlayerEventKind.SeriousInjury => "Injury",
                 _ => p.Kind.ToString(),
             };
-            Show(bannerText, ref bannerLeft, what + ": " + p.PlayerName + " (" + p.TeamName + ")", p.ShowCount > 0 ? p.ShowCount : 3);
+            Show(bannerText, ref bannerLeft, what + ": " + p.PlayerName + " (" + LTLocalization.ShownName(p.TeamName) + ")", p.ShowCount > 0 ? p.ShowCount : 3);
         }
     }
 

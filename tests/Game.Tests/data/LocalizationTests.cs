@@ -96,6 +96,17 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal("[NoDefine]Tips", LTLocalization.GetText("Tips"));
     }
 
+    // Club names are keys of the table; the HUD, the match choice and the end page showed the keys.
+    [Theory]
+    [InlineData("Club_1", "俱乐部1")]
+    [InlineData("Okafor FC", "Okafor FC")]
+    [InlineData("", "")]
+    public void ANameThatIsAKeyShowsItsTextAndAnyOtherNameStandsAsItIs(string name, string shown)
+    {
+        Install("h\nClub_1,俱乐部1");
+        Assert.Equal(shown, LTLocalization.ShownName(name));
+    }
+
     private static void Install(string chinese, string english = "h\n")
     {
         var bytes = BundleWriter.Write(BundleWriter.BuildIndex("localization", Entries()), Entries());

@@ -329,6 +329,7 @@ public sealed class MenuMatch : IMatchScene
         ulong p0 = d.GetPossessionTime_ms(0), p1 = d.GetPossessionTime_ms(1);
         ulong all = p0 + p1;
         int pct = all == 0 ? 50 : (int)((p0 * 100 + all / 2) / all);
+        string home = LTLocalization.ShownName(run.HomeName), away = LTLocalization.ShownName(run.AwayName);
         var scorers = new System.Text.StringBuilder();
         for (int t = 0; t < 2; t++)
         {
@@ -337,10 +338,10 @@ public sealed class MenuMatch : IMatchScene
             {
                 if (scorers.Length > 0) scorers.Append('\n');
                 string minute = i < team.GoalTime.Count ? team.GoalTime[i].TrimEnd('"') : "?";
-                scorers.Append(minute).Append("' ").Append(team.GoalPlayName[i]).Append(" (").Append(t == 0 ? run.HomeName : run.AwayName).Append(')');
+                scorers.Append(minute).Append("' ").Append(team.GoalPlayName[i]).Append(" (").Append(t == 0 ? home : away).Append(')');
             }
         }
-        return new Result(run.HomeName, run.AwayName, d.GetGoalCount(0), d.GetGoalCount(1), scorers.ToString(), pct, d.GetShots(0), d.GetShots(1),
+        return new Result(home, away, d.GetGoalCount(0), d.GetGoalCount(1), scorers.ToString(), pct, d.GetShots(0), d.GetShots(1),
             m.StateHash(), [.. run.Report()]);
     }
 

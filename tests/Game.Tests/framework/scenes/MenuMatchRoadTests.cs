@@ -125,6 +125,8 @@ public sealed class MenuMatchRoadTests : IDisposable
         string Text(string name) => ((Engine.UI.UiText)page.GetChild(name)!).Text;
         Assert.Equal($"{r.HomeGoals} - {r.AwayGoals}", Text("score"));
         Assert.Equal(r.Home, Text("home"));
+        // The clubs by the names the player reads, not by their keys in the club table.
+        Assert.Equal(("俱乐部1", "俱乐部2"), (Text("home"), Text("away")));
         Assert.Contains($"{r.HomePossession}%", Text("possession"), StringComparison.Ordinal);
         Assert.Contains($"{r.HomeShots}  -  {r.AwayShots}", Text("shots"), StringComparison.Ordinal);
         Assert.Equal(r.HomeGoals + r.AwayGoals == 0 ? "无进球" : r.Scorers, Text("scorers"));
