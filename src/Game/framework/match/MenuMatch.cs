@@ -5,6 +5,7 @@ using Engine.Core;
 using Engine.Logging;
 using Game.Data;
 using Game.Framework.Core;
+using Game.Framework.Hud;
 using Game.Framework.Scenes;
 using Game.Match.Flow;
 using Game.Match.Presentation;
@@ -260,6 +261,14 @@ public sealed class MenuMatch : IMatchScene
             return;
         }
         hud.Init(match, controls?.Node);
+        // The players' head bars, their widgets parked under the pool manager's UI root (the driver clears them when it
+        // goes), fed the user's charge by the hub.
+        if (LuaHelper.GetObjectPoolManager() is ObjectPoolManager pools)
+        {
+            var pool = HudWidgetPool.Instance ??= HudWidgetPool.FromResources(pools);
+            pool.WarmUp();
+            hud.AttachHeadBars(pool, PlayerHubMgr.Instance = new PlayerHubMgr(() => match.TotalPlayedTime));
+        }
         st.Hud = hud;
         if (userPlays && driver.Controllers.Count > 0) hud.ChangeLocalController(driver.Controllers[0]);
         if (hud.panel?.Ui is { } root && ViewPackages.Find(root, "UI.pauseBtn") is { } pause) pause.OnClick.Add(_ => Pause());

@@ -137,6 +137,9 @@ public sealed class MenuMatchRoadTests : IDisposable
         Drive(rig, "1,2,watch,15", x => x.Current == MenuMatchRoad.Stage.Playing);
         for (int i = 0; i < 60; i++) rig.Frame();
         var match = MenuMatch.Running!.Match;
+        // The menu's match carries the players' head bars on the HUD, as the window's own match does.
+        Assert.NotNull(match.Hud);
+        Assert.Same(Game.UI.MatchPanelView.Instance!.HeadBars, match.Hud);
         MenuMatch.Pause();
         Assert.NotNull(RoadRig.Shown(ScriptRoad.MatchPausePanel));
         Launch.Instance!.WaitForTeamThread();
