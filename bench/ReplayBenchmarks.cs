@@ -47,7 +47,7 @@ public class ReplayBenchmarks
             ball.SetPositionAndRotation(new Vector3(f, 0.11f, 0), EMath.Euler(0, f, 0));
             scene.RecordFrame(f);
         }
-        scene.BeginReplay();
+        scene.BeginReplay([]);
         Console.WriteLine($"// the ring of {Frames} frames of 22 players: {scene.RingBytes} bytes");
     }
 

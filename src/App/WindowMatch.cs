@@ -137,7 +137,7 @@ public sealed class WindowMatch : Component
             replaying = match.Replaying;
             // The frame the replay's first recorded frame is placed in, or the first one of live play again.
             var c = CultureInfo.InvariantCulture;
-            if (replaying) Console.WriteLine(string.Create(c, $"replay {match.ReplayCount}: first frame {frames}, started at Time {match.ReplayStartTime}, {match.ReplayFrames.End - match.ReplayFrames.First} recorded frames"));
+            if (replaying) Console.WriteLine(string.Create(c, $"replay {match.ReplayCount}: first frame {frames}, started at Time {match.ReplayStartTime}, {match.ReplayFrames.End - match.ReplayFrames.First} recorded frames, {match.ReplayRunningEffects} effects already running"));
             else Console.WriteLine(string.Create(c, $"replay {match.ReplayCount}: over at frame {frames} after {match.ReplayFramesShown} frames"));
         }
         if (frames % LogEvery == 0 && cam != null)

@@ -40,8 +40,7 @@ public sealed class UiBundleStep : IContentStep
             {
                 var package = UiPackageStep.Read(context, name);
                 entries.Add((name.ToLowerInvariant() + UiPackage.DescriptionSuffix, package.Description));
-                foreach (var f in package.Files)
-                    entries.Add((f, File.ReadAllBytes(context.SourcePath($"{UiPackageStep.SourceFolder}/{name}/{f}"))));
+                entries.AddRange(package.Files);
                 foreach (var other in package.ReferencedPackages)
                 {
                     if (!bundleOf.TryGetValue(other, out var otherBundle))

@@ -25,8 +25,7 @@ public sealed class UiPackageStep : IContentStep
         {
             var package = Read(context, name);
             string folder = folders.TryGetValue(name, out var own) ? own : $"UI/{name}";
-            foreach (var f in package.Files)
-                context.WriteFile($"Resources/{folder}/{f}", File.ReadAllBytes(context.SourcePath($"{SourceFolder}/{name}/{f}")));
+            foreach (var (f, data) in package.Files) context.WriteFile($"Resources/{folder}/{f}", data);
             context.WriteFile($"Resources/{folder}/{name}{UiPackage.DescriptionSuffix}", package.Description);
             context.Info($"  {name}: {package.ComponentCount} components");
         }
@@ -71,8 +70,8 @@ public sealed class UiPackageStep : IContentStep
         return folders;
     }
 
-    /// <summary>A checked package: its compact description, the files it names (sorted) and the packages its URLs reach.</summary>
-    public sealed record Package(string Name, byte[] Description, IReadOnlyList<string> Files, int ComponentCount, IReadOnlyList<string> ReferencedPackages);
+    /// <summary>A checked package: its compact description, the files it names (sorted, with their bytes) and the packages its URLs reach.</summary>
+    public sealed record Package(string Name, byte[] Description, IReadOnlyList<(string Path, byte[] Data)> Files, int ComponentCount, IReadOnlyList<string> ReferencedPackages);
 
     /// <summary>Reads and checks one package folder with the toolkit's own reader.</summary>
     public static Package Read(ContentBuildContext context, string name)
@@ -87,12 +86,25 @@ public sealed class UiPackageStep : IContentStep
         var pkgName = desc.GetProperty("name").GetString();
         if (pkgName != name) throw new ContentBuildException($"{rel}: name '{pkgName}' differs from its folder '{name}'");
 
-        var files = new List<string>();
-        if (desc.TryGetProperty("atlases", out var atlases)) files.AddRange(atlases.EnumerateArray().Select(a => a.GetString()!));
-        if (desc.TryGetProperty("sounds", out var sounds)) files.AddRange(sounds.EnumerateObject().Select(s => s.Value.GetString()!));
-        files = files.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
-        foreach (var f in files)
-            if (!File.Exists(context.SourcePath($"{SourceFolder}/{name}/{f}"))) throw new ContentBuildException($"{rel}: names '{f}', which is not in the package folder");
+        var names = new List<string>();
+        var atlasNames = desc.TryGetProperty("atlases", out var atlases) ? atlases.EnumerateArray().Select(a => a.GetString()!).ToList() : [];
+        names.AddRange(atlasNames);
+        if (desc.TryGetProperty("sounds", out var sounds)) names.AddRange(sounds.EnumerateObject().Select(s => s.Value.GetString()!));
+        names = names.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+        var files = new List<(string, byte[])>();
+        foreach (var f in names)
+        {
+            // The skill icons' atlas is drawn by the build, never authored as a file.
+            int drawn = atlasNames.IndexOf(f);
+            if (f == Pictures.SkillIconPictures.AtlasFile && drawn >= 0)
+            {
+                files.Add((f, Pictures.SkillIconPictures.DrawAtlas(rel, desc, drawn)));
+                continue;
+            }
+            var path = context.SourcePath($"{SourceFolder}/{name}/{f}");
+            if (!File.Exists(path)) throw new ContentBuildException($"{rel}: names '{f}', which is not in the package folder");
+            files.Add((f, File.ReadAllBytes(path)));
+        }
 
         var referenced = new List<string>();
         CollectPackageUrls(desc, name, referenced);

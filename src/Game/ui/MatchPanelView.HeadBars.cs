@@ -27,6 +27,7 @@ public sealed partial class MatchPanelView
     public CanvasMatchHud AttachHeadBars(HudWidgetPool pool, PlayerHubMgr? hub)
     {
         ArgumentNullException.ThrowIfNull(pool);
+        pool.SkillIcons = SkillSprites(GetSkillIcon);
         var canvas = CanvasMatchHud.BuildCanvas(SortingOrder - 1);
         HeadBars = new CanvasMatchHud(canvas, pool) { Hub = hub, ShowFatiguePage = ShowFatiguePage };
         FeedHeadBars();

@@ -64,6 +64,7 @@ public sealed partial class MatchPanelView : IRoutineHud
     private int lastHintSecond = -1;
 
     private FirstMatchGuideDefine? dialogue;
+    private float textLeft, textWidth;
     private bool titleEffectsShown, kickedOff;
 
     // The next step of the first-match table to look at; below 0 while this match shows no first-match dialogue.
@@ -131,6 +132,7 @@ public sealed partial class MatchPanelView : IRoutineHud
         dialogueText = ViewPackages.Find<UiText>(root, "UI.dialogue.text");
         dialoguePerk = ViewPackages.Find<UiText>(root, "UI.dialogue.perk");
         dialogueMore = ViewPackages.Find<UiText>(root, "UI.dialogue.more");
+        (textLeft, textWidth) = dialogueText is { } t ? (t.X, t.Width) : (0f, 0f);
         dialoguePanel?.OnClick.Add(_ => OnDialogueTouched());
     }
 
@@ -205,6 +207,8 @@ public sealed partial class MatchPanelView : IRoutineHud
         ApplyRoutineBar();
         UpdateStrategy(match);
         CheckHints(match);
+        // Enter goes on as a touch does: it is the keyboard's free key in a match (Space is the skill's).
+        if (dialogue != null && Engine.Controls.Input.WasKeyPressed(ContinueKey)) OnDialogueTouched();
         FirstMatchFrame(MatchSecond(match));
         Count(ref strategyLeft, strategyPanel, deltaTime);
         if (shownType < 1) Count(ref preShowLeft, routineBar, deltaTime);
@@ -408,6 +412,14 @@ public sealed partial class MatchPanelView : IRoutineHud
             dialoguePicture.Visible = row.Image.Length > 0;
             if (row.Image.Length > 0) dialoguePicture.Url = "ui://" + PackageName + "/" + row.Image;
         }
+        // Without a picture the lines take its place.
+        float shift = dialoguePicture is { Visible: false } ? textLeft - dialoguePicture.X : 0f;
+        if (dialogueSpeaker != null) dialogueSpeaker.X = textLeft - shift;
+        if (dialogueText != null)
+        {
+            dialogueText.X = textLeft - shift;
+            dialogueText.Width = textWidth + shift;
+        }
         bool perk = row.Perk != 0 && !(Match?.NoPerk ?? false);
         if (dialoguePerk != null)
         {
@@ -420,7 +432,10 @@ public sealed partial class MatchPanelView : IRoutineHud
         return true;
     }
 
-    /// <summary>A touch on the dialogue: it ends only when its row lets a touch continue.</summary>
+    /// <summary>The key that moves a dialogue on like a touch.</summary>
+    public const Engine.Controls.Key ContinueKey = Engine.Controls.Key.Enter;
+
+    /// <summary>A touch on the dialogue (or its key): it ends only when its row lets a touch continue.</summary>
     public void OnDialogueTouched()
     {
         if (dialogue is not { Continue: true } row) return;

@@ -74,7 +74,7 @@ public sealed partial class MatchPanelView : View
     public MatchFlow? Match { get; private set; }
 
     /// <summary>Where a skill icon comes from by name (the package's images unless set).</summary>
-    public Func<string, object?> IconSource { get; set; } = static name => UiPackage.FindItem("ui://" + PackageName + "/" + name);
+    public Func<string, object?> IconSource { get; set; } = PackageItem;
 
     /// <summary>The local team's controller is a hardware pad: the touch controls are hidden.</summary>
     public bool TouchCanvasVisible { get; private set; } = true;
@@ -267,11 +267,33 @@ public sealed partial class MatchPanelView : View
     }
 
     /// <summary>The image of a skill icon; an unknown name gives the default icon, and a missing default none with one error.</summary>
-    public object? GetSkillIcon(string name)
+    public object? GetSkillIcon(string name) => FindSkillIcon(IconSource, name);
+
+    /// <summary>The same over a look-up of the package's items by name (a head-bar canvas without the HUD).</summary>
+    public static object? FindSkillIcon(Func<string, object?> source, string name)
     {
-        if (!string.IsNullOrEmpty(name) && IconSource(name) is { } icon) return icon;
-        if (IconSource(DefaultSkillIcon) is { } fallback) return fallback;
+        ArgumentNullException.ThrowIfNull(source);
+        if (!string.IsNullOrEmpty(name) && source(name) is { } icon) return icon;
+        if (source(DefaultSkillIcon) is { } fallback) return fallback;
         Log.Error($"MatchPanelView.GetSkillIcon: neither '{name}' nor '{DefaultSkillIcon}' is an image of the UI package '{PackageName}'");
         return null;
+    }
+
+    /// <summary>The match package's item of a name ("ui://Match/{name}").</summary>
+    public static object? PackageItem(string name) => UiPackage.FindItem("ui://" + PackageName + "/" + name);
+
+    /// <summary>
+    /// Skill icons as the head bars and skill tips draw them: the sprite of <paramref name="icon"/>'s answer, each name
+    /// asked once (a tip shows many times a match; the answer, an error included, does not change within it).
+    /// </summary>
+    public static Func<string, UiSprite?> SkillSprites(Func<string, object?> icon)
+    {
+        ArgumentNullException.ThrowIfNull(icon);
+        var known = new Dictionary<string, UiSprite?>(StringComparer.Ordinal);
+        return name =>
+        {
+            if (!known.TryGetValue(name, out var sprite)) known[name] = sprite = icon(name) as UiSprite;
+            return sprite;
+        };
     }
 }

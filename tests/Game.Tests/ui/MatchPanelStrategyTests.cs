@@ -119,10 +119,15 @@ public sealed class MatchPanelStrategyTests : IDisposable
     private void AddDialogue(bool next, string image, int perk) =>
         table.FirstMatchGuide.Add(new FirstMatchGuideDefine { ID = DialogueId, Name = "coach", Text = "hello", Image = image, Continue = next, Perk = perk });
 
+    public enum Go { Touch, ContinueKey, OtherKey }
+
     [Theory]
-    [InlineData(false, "", 0)]
-    [InlineData(true, "coach_face", 3)]
-    public void A_dialogue_shows_its_row_and_only_a_row_that_lets_it_continue_ends_on_a_touch(bool next, string image, int perk)
+    [InlineData(false, "", 0, Go.Touch)]
+    [InlineData(true, "coach_face", 3, Go.Touch)]
+    [InlineData(true, "", 0, Go.ContinueKey)]
+    [InlineData(false, "", 0, Go.ContinueKey)]
+    [InlineData(true, "", 0, Go.OtherKey)]
+    public void A_dialogue_shows_its_row_and_only_a_row_that_lets_it_continue_ends_on_a_touch_or_its_key(bool next, string image, int perk, Go go)
     {
         AddDialogue(next, image, perk);
         var voices = new List<string>();
@@ -132,9 +137,74 @@ public sealed class MatchPanelStrategyTests : IDisposable
         Assert.True(hud.ShowFirstMatchDialogue(DialogueId));
         Assert.Equal((true, image.Length > 0, perk != 0, next), hud.DialogueShown);
         Assert.Empty(voices);
-        hud.OnDialogueTouched();
-        Assert.Equal(!next, hud.DialogueShown.Panel);
-        Assert.Equal(next ? [DialogueId] : [], ended);
+        // Without a picture the lines start where it would: they never lie under it when it shows.
+        var picture = ViewPackages.Find(hud.panel!.Ui!, "UI.dialogue.picture")!;
+        var text = ViewPackages.Find<UiText>(hud.panel!.Ui!, "UI.dialogue.text")!;
+        if (image.Length > 0) Assert.True(text.X >= picture.X + picture.Width, $"text at {text.X} under the picture");
+        else Assert.Equal(picture.X, text.X);
+        if (go == Go.Touch) hud.OnDialogueTouched();
+        else
+        {
+            var keys = new Engine.Controls.ScriptedInput();
+            ((Engine.HeadlessBackend)kit.Ctx.Backend).InputSource = keys;
+            // Space is the skill's key in a match: it must not move the dialogue on.
+            keys.PressKey(go == Go.ContinueKey ? MatchPanelView.ContinueKey : Engine.Controls.Key.Space);
+            kit.Frames(1);
+            hud.MainThreadProcess(0.01f);
+            keys.ReleaseKey(go == Go.ContinueKey ? MatchPanelView.ContinueKey : Engine.Controls.Key.Space);
+        }
+        bool goesOn = next && go != Go.OtherKey;
+        Assert.Equal(!goesOn, hud.DialogueShown.Panel);
+        Assert.Equal(goesOn ? [DialogueId] : [], ended);
+    }
+
+    [Fact]
+    public void The_dialogue_box_covers_no_on_screen_control()
+    {
+        // Both are laid out on the 1280x720 design: the HUD from its top left, y down; the controls from the centre, y up.
+        var root = hud.panel!.Ui!;
+        UiObject box = ViewPackages.Find(root, "UI.dialogue")!;
+        float left = 0, top = 0;
+        for (UiObject? o = box; o != null && !ReferenceEquals(o, root); o = o.Parent) (left, top) = (left + o.X, top + o.Y);
+        var design = Game.Match.Presentation.MatchControls.DesignSize;
+        Assert.InRange(left, 0, design.X - box.Width);
+        Assert.InRange(top, 0, design.Y - box.Height);
+        var controls = Game.Match.Presentation.MatchControls.Buttons
+            .Select(b => (b.Label, b.At, Size: Game.Match.Presentation.MatchControls.ButtonSize))
+            .Append(("stick", Game.Match.Presentation.MatchControls.StickHome, Game.Match.Presentation.MatchControls.StickSize));
+        foreach (var (label, at, size) in controls)
+        {
+            float cx = design.X / 2 + at.X, cy = design.Y / 2 - at.Y, half = size / 2;
+            bool apart = cx + half <= left || cx - half >= left + box.Width || cy + half <= top || cy - half >= top + box.Height;
+            Assert.True(apart, $"the dialogue box ({left}, {top}, {box.Width}x{box.Height}) covers the control {label} at ({cx}, {cy})");
+        }
+    }
+
+    [Fact]
+    public void The_head_bars_draw_the_packages_skill_icons_and_a_pooled_tip_drops_its_last_one()
+    {
+        var store = new Engine.Assets.ContentStore(Path.Combine(ViewKit.Content, "prefabs"));
+        var pool = new Game.Framework.Hud.HudWidgetPool(new Engine.Core.Node("Parking"), store.Load<Engine.Assets.Prefab>);
+        pool.WarmUp();
+        hud.AttachHeadBars(pool, null);
+        var head = new Engine.Core.Node("Head");
+        // One pooled tip shown three times: a named icon, a name the package lacks (the default), then none (the plain mark).
+        (string Icon, string? Sprite)[] shows = [("skill_1001", "skill_1001"), ("skill_7777", MatchPanelView.DefaultSkillIcon), ("", null)];
+        Game.Framework.Hud.TipWidget? first = null;
+        foreach (var (icon, sprite) in shows)
+        {
+            var r = new Game.Match.Players.Anim.HeadBarText { textType = Game.Match.Players.Anim.HeadBarTextType.SkillText, name = "Power Drive", skillIcon = icon, isOwnTeam = true };
+            pool.ShowTip(r, head);
+            var tip = Assert.IsType<Game.Framework.Hud.TipWidget>(r.headWidget);
+            first ??= tip;
+            Assert.Same(first, tip);
+            Assert.Equal(sprite, tip.icon!.Sprite?.Name);
+            Assert.Equal(sprite != null ? Engine.Maths.Color.White : tip.markColour, tip.icon.Color);
+            pool.GiveBack(r);
+        }
+        var bar = Assert.IsType<Game.Framework.Hud.HeadBarWidget>(pool.Take(head, Game.Match.Players.Anim.HeadWidgetType.HeadBar));
+        bar.ShowSkillReady(true, "skill_1002");
+        Assert.Equal("skill_1002", bar.skillIcon.Sprite?.Name);
     }
 
     [Fact]

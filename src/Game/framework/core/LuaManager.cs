@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Core;
 using Engine.Logging;
 using Game.Bindings;
@@ -40,6 +41,7 @@ public sealed class LuaManager : Manager, IScriptHost
     {
         loader = new LuaLoader();
         lua = new ScriptState { MemoryLimit = ScriptMemoryLimit };
+        ownerThread = Environment.CurrentManagedThreadId;
         OpenNativeModules(lua);
         ScriptBindings.Register(lua);
         loader.Install(lua);
@@ -92,7 +94,7 @@ public sealed class LuaManager : Manager, IScriptHost
     /// <summary>Runs "Main.lua" and calls its global "Main"; a failure is logged.</summary>
     public void StartMain()
     {
-        if (lua == null) return;
+        if (lua == null || !OnOwnerThread("Main.lua")) return;
         try
         {
             lua.RunFile("Main.lua");
@@ -108,7 +110,7 @@ public sealed class LuaManager : Manager, IScriptHost
     /// <summary>Runs a script file found by the loader; a failure is logged.</summary>
     public object?[]? DoFile(string fileName)
     {
-        if (lua == null) return null;
+        if (lua == null || !OnOwnerThread(fileName)) return null;
         try
         {
             return lua.RunFile(fileName);
@@ -120,10 +122,13 @@ public sealed class LuaManager : Manager, IScriptHost
         }
     }
 
-    /// <summary>Calls "Module.Function"; null when the function is missing or raised an error (both logged).</summary>
+    /// <summary>
+    /// Calls "Module.Function"; null when the function is missing, raised an error or was called from another thread
+    /// than the state's (each logged).
+    /// </summary>
     public object?[]? CallFunction(string funcName, params object?[] args)
     {
-        if (lua == null) return null;
+        if (lua == null || !OnOwnerThread(funcName)) return null;
         try
         {
             var r = lua.Call(funcName, args);
@@ -137,7 +142,23 @@ public sealed class LuaManager : Manager, IScriptHost
         }
     }
 
-    public void LuaGC() => lua?.Collect();
+    public void LuaGC()
+    {
+        if (lua != null && OnOwnerThread("LuaGC")) lua.Collect();
+    }
+
+    // The thread that made the state; a script call from any other would run on the state beside it and break it
+    // (the native side unwinds across the other thread's stack).
+    private int ownerThread;
+
+    private bool OnOwnerThread(string what)
+    {
+        int current = Environment.CurrentManagedThreadId;
+        if (current == ownerThread) return true;
+        Log.Error(string.Create(CultureInfo.InvariantCulture,
+            $"[LuaManager] {what}: refused, called from thread {current}; the script state belongs to thread {ownerThread}"));
+        return false;
+    }
 
     /// <summary>Stops the per-frame driver and disposes of the state; the re-login builds a new manager.</summary>
     public void Close()

@@ -3,6 +3,7 @@ using Engine.Assets;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Maths;
+using Engine.UI;
 using Engine.Widgets;
 using Game.Framework.Core;
 using Game.Framework.Scenes;
@@ -81,7 +82,7 @@ public sealed class HudWidgetPool : IHudWidgetPool
     public bool Warmed { get; private set; }
 
     /// <summary>The match view's skill icon of a name, for the skill tips and the bars' ready icon.</summary>
-    public Func<string, ImageWidget?>? SkillIcons { get; set; }
+    public Func<string, UiSprite?>? SkillIcons { get; set; }
 
     /// <summary>Idle widgets of a kind.</summary>
     public int IdleCount(HeadWidgetType kind) => idle.TryGetValue(kind, out var s) ? s.Count : 0;
@@ -191,8 +192,10 @@ public sealed class HudWidgetPool : IHudWidgetPool
                 tip.text.Color = colour;
                 if (tip.icon != null)
                 {
-                    if (!string.IsNullOrEmpty(record.skillIcon) && SkillIcons?.Invoke(record.skillIcon) is { } icon) tip.icon.Sprite = icon.Sprite;
-                    tip.icon.Color = tip.icon.Color.WithAlpha(1f);
+                    // A pooled tip still holds its last skill's icon: each show sets its own, or the template's plain mark.
+                    var icon = string.IsNullOrEmpty(record.skillIcon) ? null : SkillIcons?.Invoke(record.skillIcon);
+                    tip.icon.Sprite = icon;
+                    tip.icon.Color = icon != null ? Color.White : tip.markColour;
                 }
                 tip.root.SetAsFirstSibling();
                 tip.Play("");

@@ -4,6 +4,7 @@ using Engine.Animation;
 using Engine.Core;
 using Engine.Maths;
 using Engine.Rendering;
+using Engine.UI;
 using Engine.Widgets;
 using Game.Match.Players.Anim;
 using Game.Match.Sim;
@@ -95,7 +96,7 @@ public sealed class HeadBarWidget : HudWidget, IHeadBarWidget
     public readonly ImageWidget[] barSprites = new ImageWidget[2];
 
     /// <summary>The skill icon of a name (the match view's icons); none keeps the template's.</summary>
-    public Func<string, ImageWidget?>? SkillIcons { get; set; }
+    public Func<string, UiSprite?>? SkillIcons { get; set; }
 
     public HeadBarWidget(Node instance)
     {
@@ -174,7 +175,11 @@ public sealed class HeadBarWidget : HudWidget, IHeadBarWidget
     public void ShowSkillReady(bool shown, string? iconName)
     {
         skillBadge.SetActive(shown);
-        if (shown && iconName != null && SkillIcons?.Invoke(iconName) is { } icon) Copy(icon, skillIcon);
+        if (shown && iconName != null && SkillIcons?.Invoke(iconName) is { } icon)
+        {
+            skillIcon.Sprite = icon;
+            skillIcon.Color = Color.White;
+        }
     }
 
     public void ShowCounter(int group, int count)
@@ -208,6 +213,9 @@ public sealed class TipWidget : HudWidget
     public static readonly Color PlainOutline = new(0f, 0f, 0f, 70f / 255f);
 
     public ImageWidget? icon;
+
+    /// <summary>The template's colour of the icon: the plain mark a skill tip without an icon shows.</summary>
+    public Color markColour = Color.White;
     /// <summary>Every particle system of a skill tip, inactive ones included; empty on value tips.</summary>
     public ParticleSystem[] particles = [];
     public OffscreenToggle? selfGroup, enemyGroup;
@@ -245,6 +253,7 @@ public sealed class TipWidget : HudWidget
             animation = Part<ClipPlayer>(instance, ""),
             icon = Part<ImageWidget>(instance, "Icon"),
         };
+        w.markColour = w.icon.Color;
         var found = new List<ParticleSystem>();
         instance.GetComponentsInChildren(found, includeInactive: true);
         w.particles = [.. found];

@@ -202,10 +202,6 @@ public sealed class MenuMatch : IMatchScene
             bool window = !Headless;
             var run = new HeadlessMatch(randomSeed, driver.Controllers, userSide: choice.UserPlays, matchHost: new EngineMatchHost(), library: library, shape: shape,
                 models: window, dress: window ? Dress : null, define: define, localSide: mySideId, squads: choice.Squads);
-            // The mode questions are answered by the scripts now, on the main thread, as the match loader does (after
-            // the match's own setting of its definition, which empties their cache): asked first from a step on the
-            // team thread, they called into the script state beside the main thread and broke it.
-            foreach (var name in ms.CallLuaMethodName) ms.GetMatchTypeFromLua(name);
             Present(run.Match, driver, stadium, choice.UserPlays);
             driver.SetMatch(run.Match, randomSeed);
             st.Run = run;

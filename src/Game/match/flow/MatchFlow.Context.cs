@@ -65,7 +65,10 @@ public sealed partial class MatchFlow
     public bool IsScene5v5 { get; }
     public bool IsScene3v3 { get; }
     public MatchRule Rules => MatchSetting.Instance.MatchRule;
-    public bool IsTraining => MatchSetting.Instance.IsTraining();
+    public bool IsTraining => Modes.Training;
+
+    /// <summary>The scripts' answers to the mode questions, asked when the match was built.</summary>
+    public MatchModes Modes { get; }
     public int BonusMs { get; set; } = 100;
     public int BonusPercent { get; set; } = 30;
     public SFix BonusRadius { get; set; } = SFix.kHalf;

@@ -15,8 +15,11 @@ public interface IReplayScene
     /// <summary>The shown poses of this frame into the slot.</summary>
     void RecordFrame(int slot);
 
-    /// <summary>The replay's first frame is about to be placed: the live look of the models is kept aside.</summary>
-    void BeginReplay();
+    /// <summary>
+    /// The replay's first frame is about to be placed: the live look of the models is kept aside, and the effects
+    /// already running at that frame (Add events, given back after the call) are rebuilt.
+    /// </summary>
+    void BeginReplay(IReadOnlyList<EffectReplayEvent> running);
 
     /// <summary>The slot's poses on the models, then the frame's effect events in their order.</summary>
     void PlaceFrame(int slot, IReadOnlyList<EffectReplayEvent> events);
@@ -46,6 +49,7 @@ public sealed partial class MatchFlow
     // Held frames shown by this replay: the next one and the end (exclusive); the one Put places (−1: none yet).
     private int replayNext, replayEnd, replayFrame = -1;
     private bool replayBegun, replayFramesDone;
+    private readonly List<EffectReplayEvent> replayRunning = new(ReplayRecording.EventsPerFrame);
     // The step loop's passes of the present frame, and those of the frame a replay started in up to its start: after
     // the replay the first frame idles as many, so the frames fall on the same logic times as without the replay
     // (what a frame does besides stepping, the end of the match among it, then happens at the same times).
@@ -81,6 +85,9 @@ public sealed partial class MatchFlow
     /// <summary>The first and the end (exclusive) held frame of the replay showing or last shown.</summary>
     public (int First, int End) ReplayFrames { get; private set; }
 
+    /// <summary>Effects already running at the first frame of the replay showing or last shown, rebuilt before it.</summary>
+    public int ReplayRunningEffects { get; private set; }
+
     /// <summary>Frames of the current replay shown so far.</summary>
     public int ReplayFramesShown { get; private set; }
 
@@ -91,10 +98,10 @@ public sealed partial class MatchFlow
     public Action<ulong>? ReplayStarted { get; set; }
 
     /// <summary>The settings that keep a goal from being replayed: the user's skip, a tutorial, a recording, training.</summary>
-    public static bool ReplayAllowed()
+    public bool ReplayAllowed()
     {
         var s = MatchSetting.Instance;
-        return !(s.SkipReplay() || s.TutorialEnable || s.RecorderEnable || s.IsTraining());
+        return !(s.SkipReplay() || s.TutorialEnable || s.RecorderEnable || Modes.Training);
     }
 
     /// <summary>An effect event of a presenter for the next recorded frame, every one kept in its order.</summary>
@@ -163,7 +170,13 @@ public sealed partial class MatchFlow
         if (!replayBegun)
         {
             replayBegun = true;
-            replayScene?.BeginReplay();
+            if (replayScene != null)
+            {
+                Recording.RunningAt(replayNext, replayRunning);
+                ReplayRunningEffects = replayRunning.Count;
+                replayScene.BeginReplay(replayRunning);
+                ReplayRecording.GiveBack(replayRunning);
+            }
         }
         if (replayNext < replayEnd)
         {

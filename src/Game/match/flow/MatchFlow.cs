@@ -90,9 +90,9 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
         MatchSetting.Instance.SetMatchSetting();
         IsScene5v5 = MatchSetting.Instance.GroundType == 4;
         IsScene3v3 = MatchSetting.Instance.GroundType == 3;
-        // The restarts ask this in the step, on the team thread, where the scripts must not run: they answer
-        // here, on the main thread, and the step reads the kept answer.
-        MatchSetting.Instance.IsTraining();
+        // The step runs on the team thread, where the scripts must not run: every mode question is answered
+        // here, on the main thread, and the match reads only its kept answers.
+        Modes = MatchSetting.Instance.AskModes();
         MatchEventCenter.Instance.Init(this);
         SMathUtil.SetRandomSeed(DefaultSeed);
         Counter = new SharedCounter();
@@ -188,7 +188,7 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
     public void SetDifficulty(int value, int practiceDifficulty = 0)
     {
         var d = value >= 1 ? new SFix(value, 100) : SFix.kHalf;
-        if (practiceDifficulty >= 1 && MatchSetting.Instance.IsPractice()) d = new SFix(practiceDifficulty, 100);
+        if (practiceDifficulty >= 1 && Modes.Practice) d = new SFix(practiceDifficulty, 100);
         Difficulty = d < SFix.kZero ? SFix.kZero : d > SFix.kOne ? SFix.kOne : d;
     }
 

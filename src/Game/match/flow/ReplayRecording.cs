@@ -6,7 +6,9 @@ namespace Game.Match.Flow;
 /// The engine-free half of the goal replay's ring: the logic time of each recorded frame and the effect events the
 /// presenters raised for it, every one in arrival order (each carries its player). The poses of a frame live in the
 /// scene's ring under the same slot. Events arriving between two frames wait in a list of their own and go with the
-/// next recorded frame; a slot that is written again gives its old events back to their pool first.
+/// next recorded frame; a slot that is written again gives its old events back to their pool first. What those events
+/// leave running (a permanent glow started long before the held frames) is kept, so a replay can rebuild the effects
+/// already up at its first frame.
 /// </summary>
 public sealed class ReplayRecording
 {
@@ -16,6 +18,8 @@ public sealed class ReplayRecording
     private ulong[] stamps = [];
     private List<EffectReplayEvent>[] events = [];
     private readonly List<EffectReplayEvent> pending = new(EventsPerFrame * 4);
+    // Copies of the effects running before the oldest held frame: one per player and name, the last Add or ReActive.
+    private readonly List<EffectReplayEvent> running = new(EventsPerFrame * 4);
     private int next, count;
 
     /// <summary>Frames the ring holds at most.</summary>
@@ -38,15 +42,64 @@ public sealed class ReplayRecording
         for (int i = 0; i < frames; i++) events[i] = new List<EffectReplayEvent>(EventsPerFrame);
     }
 
-    /// <summary>An event for the next recorded frame; without a ring it goes straight back to its pool.</summary>
+    /// <summary>An event for the next recorded frame; without a ring it only counts for what runs, and goes back to its pool.</summary>
     public void AddEvent(EffectReplayEvent e)
     {
         if (stamps.Length == 0)
         {
+            Fold(running, e);
             e.Reset();
             return;
         }
         pending.Add(e);
+    }
+
+    /// <summary>Effects running before the oldest held frame.</summary>
+    public int RunningCount => running.Count;
+
+    /// <summary>
+    /// The effects running when the n-th held frame was shown (started before it, neither stopped nor deleted since),
+    /// as pooled Add events in the order they started, into <paramref name="into"/>; the caller gives them back.
+    /// </summary>
+    public void RunningAt(int n, List<EffectReplayEvent> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (n < 0 || n > count) throw new ArgumentOutOfRangeException(nameof(n), n, "not a held frame");
+        for (int i = 0; i < running.Count; i++) Fold(into, running[i]);
+        for (int f = 0; f < n; f++)
+        {
+            var list = events[SlotOf(f)];
+            for (int i = 0; i < list.Count; i++) Fold(into, list[i]);
+        }
+        for (int i = 0; i < into.Count; i++) into[i].eventType = EffectEventType.Add;
+    }
+
+    /// <summary>Gives every event of the list back to its pool and empties it.</summary>
+    public static void GiveBack(List<EffectReplayEvent> list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        ReturnAll(list);
+    }
+
+    // One event on a list of running effects: an Add or ReActive starts (or restarts) the player's effect of that
+    // name, a Stop or Delete ends it.
+    private static void Fold(List<EffectReplayEvent> into, EffectReplayEvent e)
+    {
+        int k = into.Count - 1;
+        while (k >= 0 && !(into[k].playerId == e.playerId && into[k].teamIndex == e.teamIndex && string.Equals(into[k].name, e.name, StringComparison.Ordinal))) k--;
+        if (e.eventType is EffectEventType.Stop or EffectEventType.Delete)
+        {
+            if (k < 0) return;
+            into[k].Reset();
+            into.RemoveAt(k);
+            return;
+        }
+        if (k < 0)
+        {
+            into.Add(MatchPools.EffectReplayEvents.Get());
+            k = into.Count - 1;
+        }
+        into[k].Copy(e);
     }
 
     /// <summary>One frame at the logic time: the slot it went into (the oldest one's when full), −1 without a ring.</summary>
@@ -55,6 +108,8 @@ public sealed class ReplayRecording
         if (stamps.Length == 0) return -1;
         int slot = next;
         var list = events[slot];
+        // The oldest frame leaves the ring: what it started or ended now counts before the held frames.
+        for (int i = 0; i < list.Count; i++) Fold(running, list[i]);
         ReturnAll(list);
         for (int i = 0; i < pending.Count; i++) list.Add(pending[i]);
         pending.Clear();
@@ -84,18 +139,25 @@ public sealed class ReplayRecording
         return count;
     }
 
-    /// <summary>Forgets the frames; their events and the waiting ones go back to their pool.</summary>
+    /// <summary>Forgets the frames; their events and the waiting ones go back to their pool, what they leave running is kept.</summary>
     public void Clear()
     {
+        for (int n = 0; n < count; n++)
+        {
+            var list = events[SlotOf(n)];
+            for (int i = 0; i < list.Count; i++) Fold(running, list[i]);
+        }
+        for (int i = 0; i < pending.Count; i++) Fold(running, pending[i]);
         for (int i = 0; i < events.Length; i++) ReturnAll(events[i]);
         ReturnAll(pending);
         next = count = 0;
     }
 
-    /// <summary>Clears and drops the ring itself.</summary>
+    /// <summary>Clears and drops the ring itself and what runs.</summary>
     public void Release()
     {
         Clear();
+        ReturnAll(running);
         stamps = [];
         events = [];
     }

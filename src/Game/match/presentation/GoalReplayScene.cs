@@ -133,8 +133,9 @@ public sealed class GoalReplayScene : IReplayScene
         }
     }
 
-    public void BeginReplay()
+    public void BeginReplay(IReadOnlyList<EffectReplayEvent> running)
     {
+        ArgumentNullException.ThrowIfNull(running);
         shown = true;
         missingNoted = false;
         for (int i = 0; i < players.Length; i++)
@@ -147,6 +148,7 @@ public sealed class GoalReplayScene : IReplayScene
             if (info.headLook != null) info.headLook.Enabled = false;
             info.replayEffectRoot?.GetComponent<ReplayEffectPosRotHold>()?.Show(true);
         }
+        for (int e = 0; e < running.Count; e++) PlayEvent(running[e]);
     }
 
     public void PlaceFrame(int slot, IReadOnlyList<EffectReplayEvent> events)

@@ -83,6 +83,9 @@ public sealed class HeadBarsDemo : Component
         var parking = new Node("HudWidgetPool");
         var pool = new HudWidgetPool(parking, store.Load<Prefab>);
         pool.WarmUp();
+        // The skill icons of the match HUD's package, as the match's HUD hands them to the pool.
+        if (Engine.UI.UiPackage.GetByName(Game.UI.MatchPanelView.PackageName) == null) Engine.UI.UiPackage.AddPackage("UI/" + Game.UI.MatchPanelView.PackageName + "/" + Game.UI.MatchPanelView.PackageName);
+        pool.SkillIcons = Game.UI.MatchPanelView.SkillSprites(name => Game.UI.MatchPanelView.FindSkillIcon(Game.UI.MatchPanelView.PackageItem, name));
         demo.hud = new CanvasMatchHud(CanvasMatchHud.BuildCanvas(), pool);
         demo.BuildPlayers(scene.Root);
         if (!headless)
@@ -196,18 +199,18 @@ public sealed class HeadBarsDemo : Component
             case 200: Stamina(0, -18, HeadBarTextType.Yellow); break;
             case 350: Stamina(3, -12, HeadBarTextType.YellowStrong); break;
             case 500:
-                Text(0, "Power Drive");
+                Text(0, "Power Drive", "skill_1001");
                 Bar(1).AddTechText("Quick Feet", 0);
                 Note("tech text on " + NameOf(1));
                 break;
-            case 560: Text(0, "Second Wind"); break;
+            case 560: Text(0, "Second Wind", "skill_1002"); break;
             case 620: Text(0, "Iron Lungs"); break;
             case 700:
                 Stamina(4, -15, HeadBarTextType.Yellow);
                 Bar(2).AddMiniText("Stamina up", 0);
                 Note("mini text on " + NameOf(2));
                 break;
-            case 850: Text(3, "Counter Press"); break;
+            case 850: Text(3, "Counter Press", "skill_1002"); break;
             case 900:
                 Bar(0).AddPerfectText("Perfect!");
                 Note("perfect text on " + NameOf(0));
@@ -275,10 +278,10 @@ public sealed class HeadBarsDemo : Component
         Note(string.Create(CultureInfo.InvariantCulture, $"{p.GetLastName()} stamina {points:+0;-0} to {(int)p.GetStaminaPercent()}"));
     }
 
-    private void Text(int castIndex, string text)
+    private void Text(int castIndex, string text, string icon = "skill_0001")
     {
         var p = Player(castIndex);
-        Bar(castIndex).AddSkillText(text, "skill_0001", Color.White, p.GetTeamIndex());
+        Bar(castIndex).AddSkillText(text, icon, Color.White, p.GetTeamIndex());
         Note($"skill text '{text}' on {p.GetLastName()}");
     }
 

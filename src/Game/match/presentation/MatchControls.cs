@@ -19,6 +19,9 @@ public sealed class MatchControls : Component
     public static readonly Vector2 DesignSize = new(1280, 720);
     public static readonly Vector2 StickHome = new(-470, -190);
 
+    /// <summary>The sides of the stick's square and of each action button's, in design pixels.</summary>
+    public const float StickSize = KnobRadius * 2f * 1.8f, ButtonSize = 92f;
+
     /// <summary>The action buttons: function, label, place on the canvas (centre origin, y up).</summary>
     public static readonly (ButtonFunction Button, string Label, Vector2 At)[] Buttons =
     [
@@ -63,7 +66,7 @@ public sealed class MatchControls : Component
         node.AddComponent<SwipeDetector>();
         var controls = node.AddComponent<MatchControls>();
         controls.canvas = c;
-        var s = Disc(node, "Joystick", StickHome, KnobRadius * 2f * 1.8f, new Color(1f, 1f, 1f, 0.18f));
+        var s = Disc(node, "Joystick", StickHome, StickSize, new Color(1f, 1f, 1f, 0.18f));
         controls.stickNode = s;
         controls.stick = s.AddComponent<OnScreenStick>();
         controls.stick.Radius = KnobRadius;
@@ -74,10 +77,10 @@ public sealed class MatchControls : Component
         pad.OnScreenStick = controls.stick;
         foreach (var (button, label, at) in Buttons)
         {
-            var b = Disc(node, label, at, 92f, new Color(0.08f, 0.13f, 0.25f, 0.55f));
+            var b = Disc(node, label, at, ButtonSize, new Color(0.08f, 0.13f, 0.25f, 0.55f));
             var text = new Node("Label");
             text.SetParent(b, false);
-            text.AddComponent<CanvasRect>().Size = new Vector2(92, 40);
+            text.AddComponent<CanvasRect>().Size = new Vector2(ButtonSize, 40);
             var t = text.AddComponent<TextWidget>();
             t.Text = label;
             t.FontSize = 20;

@@ -285,6 +285,18 @@ public sealed partial class MatchSetting
         _ => true,
     };
 
+    /// <summary>
+    /// Asks the scripts every mode question (on the main thread: the script state belongs to it) and gives the
+    /// answers as a match keeps them, so that its step, on the team thread, never asks.
+    /// </summary>
+    public MatchModes AskModes()
+    {
+        foreach (var name in CallLuaMethodName) GetMatchTypeFromLua(name);
+        return new MatchModes(IsTraining(), IsSkipShowFinish(), IsShowFinishOnRolePlayEnd(), IsRolePlay(), IsQualify(), IsOnline(),
+            IsPractice(), IsGamble(), IsFriendMatch(), IsFirstMatch(), IsChampionShip(), IsChallenge(), IfSendGoalEventToServer(),
+            IfHaveMatchTask());
+    }
+
     public bool IsTraining() => GetMatchTypeFromLua("IsTraining");
     public bool IsSkipShowFinish() => GetMatchTypeFromLua("IsSkipShowFinish");
     public bool IsShowFinishOnRolePlayEnd() => GetMatchTypeFromLua("IsShowFinishOnRolePlayEnd");

@@ -105,6 +105,49 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal([5.0, "done"], m.CallFunction("Game.Add", 2, 3)!);
     }
 
+    [Theory]
+    [InlineData("Game.Count")]
+    [InlineData("count.lua")]
+    [InlineData("LuaGC")]
+    public void ACallFromAnotherThreadIsRefusedNamingItAndTheStateStaysUsable(string entry)
+    {
+        var m = NewManager();
+        m.lua!.DoString("calls = 0 Game = { Count = function() calls = calls + 1 return calls end }");
+        m.loader!.AddSearchPath(Path.Combine(DataPath, "scripts"));
+        Directory.CreateDirectory(Path.Combine(DataPath, "scripts"));
+        File.WriteAllText(Path.Combine(DataPath, "scripts", "count.lua"), "calls = calls + 1 return calls");
+        object?[]? result = [];
+        int other = 0;
+        var thread = new Thread(() =>
+        {
+            other = Environment.CurrentManagedThreadId;
+            result = entry switch
+            {
+                "Game.Count" => m.CallFunction(entry),
+                "count.lua" => m.DoFile(entry),
+                _ => Collect(m),
+            };
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.Null(result);
+        var refusal = Assert.Single(_log.Entries, e => e.ThreadId == other && e.Type == LogType.Error);
+        Assert.Equal($"[LuaManager] {entry}: refused, called from thread {other}; the script state belongs to thread {_thread}", refusal.Message);
+        // Nothing ran on the state, and it answers its own thread as before.
+        Assert.Equal(0.0, m.lua.DoString("return calls")[0]);
+        Assert.Equal([1.0], m.CallFunction("Game.Count")!);
+        Assert.Equal([2.0], m.DoFile("count.lua")!);
+        m.LuaGC();
+        Assert.Empty(HostLines(LogType.Error));
+    }
+
+    private static object?[]? Collect(LuaManager m)
+    {
+        m.LuaGC();
+        return null;
+    }
+
     [Fact]
     public void UtilCallMethodReachesTheScriptsThroughTheHost()
     {

@@ -20,7 +20,9 @@ internal sealed class ReplaySceneLog : IReplayScene
         Calls.Add("Record");
     }
 
-    public void BeginReplay() => Calls.Add("Begin");
+    /// <summary>"Begin", followed by the names of the effects already running at the first frame when there are any.</summary>
+    public void BeginReplay(IReadOnlyList<EffectReplayEvent> running) =>
+        Calls.Add(running.Count == 0 ? "Begin" : "Begin " + string.Join(",", running.Select(e => e.name + ":" + e.eventType)));
 
     /// <summary>The names of the effect events each placed frame came with, in their order.</summary>
     public readonly List<string> PlacedEvents = [];
@@ -279,6 +281,14 @@ public sealed class GoalReplayTests : FlowTestBase, IDisposable
         }
     }
 
+    /// <summary>A presenter's effect event of player 7 for the next recorded frame.</summary>
+    private static void Raise(FlowRig r, string name, EffectEventType type = EffectEventType.Add)
+    {
+        var e = MatchPools.EffectReplayEvents.Get();
+        (e.name, e.eventType, e.playerId) = (name, type, 7);
+        r.M.RecordEffectEvent(e);
+    }
+
     [Fact]
     public void The_effect_events_of_a_frame_come_back_with_it_in_their_order_and_all_go_back_to_their_pool_with_the_match()
     {
@@ -289,21 +299,41 @@ public sealed class GoalReplayTests : FlowTestBase, IDisposable
         FrameUntil(r, () => r.M.Time >= 3010);
         r.M.Phases.SetPieceTaken();
         FrameUntil(r, () => r.M.Time >= 5000);
-        void Raise(string name)
-        {
-            var e = MatchPools.EffectReplayEvents.Get();
-            e.name = name;
-            r.M.RecordEffectEvent(e);
-        }
-        Raise("a");
-        Raise("b");
+        Raise(r, "a");
+        Raise(r, "b");
         Frame(r);
         Frame(r);
-        Raise("c");
+        Raise(r, "c");
         Frame(r);
         r.M.ScoreGoal(0);
         FrameUntil(r, () => !r.M.Replaying && r.M.ReplayCount == 1);
         Assert.Equal(["a,b", "c"], scene.PlacedEvents);
+        r.M.Destroy();
+        Assert.Equal(liveBefore, MatchPools.EffectReplayEvents.LiveCount);
+    }
+
+    [Fact]
+    public void A_replay_begins_with_the_effects_already_running_at_its_first_frame_however_long_ago_they_started()
+    {
+        int liveBefore = MatchPools.EffectReplayEvents.LiveCount;
+        var r = new FlowRig();
+        var scene = new ReplaySceneLog();
+        r.M.ReplayScene = scene;
+        // Before the ring exists, then more than the ring's seven seconds before the goal.
+        Raise(r, "title");
+        Frame(r);
+        FrameUntil(r, () => r.M.Time >= 3010);
+        r.M.Phases.SetPieceTaken();
+        Raise(r, "glow");
+        Raise(r, "burst");
+        Frame(r);
+        Raise(r, "burst", EffectEventType.Stop);
+        Frame(r);
+        ulong goalAt = r.M.Time + (ulong)MatchFlow.ReplaySeconds * 1000 + 3000;
+        FrameUntil(r, () => r.M.Time >= goalAt);
+        r.M.ScoreGoal(0);
+        FrameUntil(r, () => !r.M.Replaying && r.M.ReplayCount == 1);
+        Assert.Contains("Begin title:Add,glow:Add", scene.Calls);
         r.M.Destroy();
         Assert.Equal(liveBefore, MatchPools.EffectReplayEvents.LiveCount);
     }
@@ -363,6 +393,45 @@ public sealed class ReplayRecordingTests
         var e = MatchPools.EffectReplayEvents.Get();
         e.name = name;
         return e;
+    }
+
+    // A script of the recording: "S" sizes the ring (3 frames, then 4), "|" records a frame, "+a" adds effect a, "ra"
+    // re-activates it, "-a" stops it and "xa" deletes it (a capital letter is another player's effect of that name).
+    [Theory]
+    [InlineData("+a S | |", 0, "a")]
+    [InlineData("S +a | | | | |", 0, "a")]
+    [InlineData("S +a | -a | | | |", 0, "")]
+    [InlineData("S +a | | | -a |", 0, "a")]
+    [InlineData("S +a | | -a | |", 2, "")]
+    [InlineData("S +a | +b | S | |", 0, "a,b")]
+    [InlineData("S +a | +a | | | |", 0, "a")]
+    [InlineData("S +a | -a | ra | | | |", 0, "a")]
+    [InlineData("S +a +A | xa | | | |", 0, "A")]
+    [InlineData("S xb +c | | | |", 0, "c")]
+    [InlineData("S | +a | +b | -a", 2, "a")]
+    public void What_runs_at_a_held_frame_counts_every_event_before_it_even_those_that_left_the_ring(string script, int frame, string expected)
+    {
+        var rec = new ReplayRecording();
+        int sized = 0;
+        foreach (var op in script.Split(' '))
+        {
+            if (op == "S") rec.Resize(3 + sized++);
+            else if (op == "|") rec.Record(0);
+            else
+            {
+                var e = Event(op[1..].ToLowerInvariant());
+                e.playerId = char.IsUpper(op[1]) ? 2 : 1;
+                e.eventType = op[0] switch { '+' => EffectEventType.Add, 'r' => EffectEventType.ReActive, '-' => EffectEventType.Stop, _ => EffectEventType.Delete };
+                rec.AddEvent(e);
+            }
+        }
+        var running = new List<EffectReplayEvent>();
+        rec.RunningAt(frame, running);
+        Assert.Equal(expected, string.Join(",", running.Select(e => e.playerId == 2 ? e.name.ToUpperInvariant() : e.name)));
+        Assert.All(running, e => Assert.Equal(EffectEventType.Add, e.eventType));
+        ReplayRecording.GiveBack(running);
+        rec.Release();
+        Assert.Equal(0, rec.RunningCount);
     }
 
     [Fact]

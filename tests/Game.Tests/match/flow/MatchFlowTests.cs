@@ -136,7 +136,7 @@ public sealed class MatchFlowTests : FlowTestBase
     }
 
     [Fact]
-    public void TheScriptsSayWhetherItIsTrainingBeforeTheFirstStepAndTheRestartsAskThemNothing()
+    public void TheScriptsAnswerEveryModeQuestionBeforeTheFirstStepAndTheStepsAskThemNothing()
     {
         var s = MatchSetting.Instance;
         var hostBefore = s.ScriptHost;
@@ -147,9 +147,13 @@ public sealed class MatchFlowTests : FlowTestBase
             s.SetMatchDefine(s.MatchDefineID);
             var r = new FlowRig();
             // The step runs on the team thread, where a script call races the main thread's.
-            Assert.Equal([MatchSetting.ScriptModule + ".IsTraining"], host.Asked);
+            Assert.Equal(s.CallLuaMethodName.Select(q => MatchSetting.ScriptModule + "." + q), host.Asked);
+            var asked = host.Asked.ToList();
             r.KickOff();
-            Assert.Single(host.Asked);
+            r.Steps(30);
+            r.M.SetDifficulty(50, 80);
+            _ = r.M.ReplayAllowed();
+            Assert.Equal(asked, host.Asked);
         }
         finally
         {

@@ -77,7 +77,7 @@ public sealed class GoalReplaySceneTests : FlowTestBase
             for (int k = 0; k < bones.Count; k++) bones[k].SetLocalPositionAndRotation(new Vector3(k, f, 0), Turn(k + f));
             r.Scene.RecordFrame(f);
         }
-        r.Scene.BeginReplay();
+        r.Scene.BeginReplay([]);
         foreach (int f in new[] { 2, 0, 3 })
         {
             r.Scene.PlaceFrame(f, []);
@@ -111,7 +111,7 @@ public sealed class GoalReplaySceneTests : FlowTestBase
             }
             r.Scene.RecordFrame(f);
         }
-        r.Scene.BeginReplay();
+        r.Scene.BeginReplay([]);
         var shown = new List<bool>();
         for (int f = 0; f < 4; f++)
         {
@@ -147,7 +147,7 @@ public sealed class GoalReplaySceneTests : FlowTestBase
         string Holds(Node n) => string.Join(",", Enumerable.Range(0, n.ChildCount).Select(n.GetChild).Where(c => c.ActiveSelf)
             .Select(c => c.Name + (c.Find("Finish")!.ActiveSelf ? "*" : "")));
 
-        r.Scene.BeginReplay();
+        r.Scene.BeginReplay([]);
         var seen = new List<string>();
         for (int f = 0; f < frames.Length; f++)
         {
@@ -166,11 +166,33 @@ public sealed class GoalReplaySceneTests : FlowTestBase
     }
 
     [Fact]
+    public void The_effects_running_at_the_first_frame_are_up_before_it_and_its_own_events_act_on_them()
+    {
+        using var r = new Rig(5);
+        int liveBefore = MatchPools.EffectReplayEvents.LiveCount;
+        r.Scene.RecordFrame(0);
+        var root = r.Models[r.Home].replayEffectRoot!;
+        string Holds() => string.Join(",", Enumerable.Range(0, root.ChildCount).Select(root.GetChild).Where(c => c.ActiveSelf)
+            .Select(c => c.Name + (c.Find("Finish")!.ActiveSelf ? "*" : "")));
+        var running = new List<EffectReplayEvent> { r.Event(r.Home, "Fx_glow", EffectEventType.Add) };
+        r.Scene.BeginReplay(running);
+        Assert.Equal("Fx_glow", Holds());
+        var stop = r.Event(r.Home, "Fx_glow", EffectEventType.Stop);
+        r.Scene.PlaceFrame(0, [stop]);
+        Assert.Equal("Fx_glow*", Holds());
+        r.Scene.EndReplay();
+        Assert.Equal("", Holds());
+        running[0].Reset();
+        stop.Reset();
+        Assert.Equal(liveBefore, MatchPools.EffectReplayEvents.LiveCount);
+    }
+
+    [Fact]
     public void Recording_and_placing_frames_allocate_nothing()
     {
         using var r = new Rig(GoalReplayScene.Bones * 4);
         r.Scene.RecordFrame(0);
-        r.Scene.BeginReplay();
+        r.Scene.BeginReplay([]);
         r.Scene.PlaceFrame(0, []);
         Allocations.None(() =>
         {
