@@ -304,6 +304,8 @@ public sealed class MenuMatch : IMatchScene
         if (st.Run == null || st.Paused || st.Run.Match.Finished || st.Driver.OrNone() is not { } driver) return;
         st.Paused = true;
         driver.isSetting = true;
+        // The head bars' canvas draws over every page: it goes while the scripts' page is up.
+        st.Hud?.SetHeadBarsVisible(false);
         ScriptEntryPoints.Game.ShowMatchPause();
     }
 
@@ -314,6 +316,7 @@ public sealed class MenuMatch : IMatchScene
         if (!st.Paused) return;
         st.Paused = false;
         ScriptRoad.ClosePanel(ScriptRoad.MatchPausePanel);
+        st.Hud?.SetHeadBarsVisible(true);
         if (st.Driver.OrNone() is { } driver) driver.isSetting = false;
     }
 
@@ -385,8 +388,9 @@ public sealed class MenuMatch : IMatchScene
             st.Driver?.WaitForTeamThread();
             var r = ResultOf(run);
             st.LastResult = r;
-            // The scripts' end page takes the screen: the HUD's own short one and the on-screen controls go.
+            // The scripts' end page takes the screen: the HUD's own short one, the head bars and the on-screen controls go.
             if (st.Hud?.panel?.Ui is { } hudRoot && ViewPackages.Find(hudRoot, "UI.endPage") is { } hudEnd) hudEnd.Visible = false;
+            st.Hud?.SetHeadBarsVisible(false);
             st.Controls.OrNone()?.Node.SetActive(false);
             st.Matches++;
             Log.Info("match: final whistle, " + r.Home + " " + r.HomeGoals.ToString(CultureInfo.InvariantCulture) + "-" + r.AwayGoals.ToString(CultureInfo.InvariantCulture) + " " + r.Away);
