@@ -28,9 +28,7 @@ public sealed class WindowMatch : Component
 
     private PitchScene.Built stadium = null!;
     private Launch launch = null!;
-    private MatchAudioMgr audio = null!;
     private CameraFollow follow = null!;
-    private UIManager? ui;
     private HeadlessMatch? run;
     private uint seed;
     private bool ai, noHeadbars;
@@ -43,7 +41,6 @@ public sealed class WindowMatch : Component
     public static void Build(AppOptions options)
     {
         var stadium = PitchScene.Build();
-        UIManager? ui = null;
         if (BundlesDemo.CopyPackedContent())
         {
             AppConst.DebugMode = false;
@@ -54,65 +51,44 @@ public sealed class WindowMatch : Component
             facade.AddManager<AtlasManager>(ManagerName.Atals);
             facade.AddManager<PanelManager>(ManagerName.Panel);
             facade.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
-            ui = facade.AddManager<UIManager>(ManagerName.UI);
+            facade.AddManager<UIManager>(ManagerName.UI);
         }
         else Log.Error("match: no packed content, so no HUD: build the content (dotnet build) first");
         MatchRun.PrepareFriendly();
+        // The game's start-up default (the menus' road sets it there): the load composes the kits.
+        Game.Match.Sim.MatchSetting.Instance.SetUseShirtCombine(true);
 
-        var (launch, audio, follow) = MenuMatch.Stage(stadium);
+        var (launch, _, follow) = MenuMatch.Stage(stadium);
 
         var w = new Node("WindowMatch").AddComponent<WindowMatch>();
-        (w.stadium, w.launch, w.audio, w.follow, w.ui) = (stadium, launch, audio, follow, ui);
+        (w.stadium, w.launch, w.follow) = (stadium, launch, follow);
         (w.seed, w.ai, w.lastFrame, w.noHeadbars) = (unchecked((uint)options.Seed), options.Ai, options.Frames, options.NoHeadbars);
     }
 
     // After the driver's own start: its controllers exist.
-    protected override void Start()
+    protected override void Start() => StartRoutine(Load());
+
+    // The kits composed over the load's frames (the models are built in them), then the match shown and started.
+    private System.Collections.IEnumerator Load()
     {
-        var resources = Path.Combine(Viewer.DataFolder, "Resources");
-        var (library, shape) = MatchRun.LoadBodies(resources);
-        run = new HeadlessMatch(seed, launch.Controllers, userSide: !ai, matchHost: new EngineMatchHost(), library: library, shape: shape, models: true, dress: Dress);
-        var match = run.Match;
-        match.Ball.STransform = new BallNodeView(stadium.Ball);
-        match.ReplayScene = GoalReplayScene.For(match, stadium.Ball);
-        // Lines, routine links and buff effects hang on the players' models, their objects from the built content.
-        var effects = new Engine.Assets.ContentStore(resources);
-        Game.Match.Sim.MatchEffects.GetEffectObj = (path, _) => effects.Load<Engine.Assets.Prefab>(path);
-        match.EffectScene = EffectScene.ForModels(static p => (p.GetModel() as Game.Match.Players.HumanoidBase)?.HumanoidInfo);
-        if (audio.InitAuido()) match.Audio = audio;
-        match.CameraView = (view, user) => follow.ChangeViewType((int)view, user);
-        match.CameraTeam = follow.ResetTeam;
-        follow.AttackDirection = () => match.LocalTeam.GetAttackDirection();
-        var controls = launch.Gamepad is { } pad ? MatchControls.Build(pad.Pad) : null;
-        var hud = ui?.Creat<MatchPanelView>(PanelId.Match);
-        if (hud != null)
+        var squads = HeadlessMatch.Squads(1, 2);
+        for (int t = 0; t < 2; t++) Dress(t, squads.GetTeamData(t)!);
+        var kits = launch.LoadShirts(0, squads);
+        while (kits.MoveNext()) yield return kits.Current;
+        var (library, shape) = MatchRun.LoadBodies(Path.Combine(Viewer.DataFolder, "Resources"));
+        try
         {
-            hud.Init(match, controls?.Node);
-            if (launch.Controllers.Count > 0) hud.ChangeLocalController(launch.Controllers[0]);
-            AttachHeadBars(hud, match, resources);
+            run = new HeadlessMatch(seed, launch.Controllers, userSide: !ai, matchHost: new EngineMatchHost(), library: library, shape: shape, models: true, squads: squads);
         }
-        else if (ui != null) Log.Error("match: the HUD package 'Match' did not make its view");
+        finally
+        {
+            Launch.DropShirts();
+        }
+        var match = run.Match;
+        MatchPresentation.Attach(match, launch, stadium, userControls: true, headBars: !noHeadbars);
         launch.SetMatch(match, seed);
         launch.GameStart();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"match: {run.HomeName} against {run.AwayName}, seed {seed}, side 0 {(ai ? "by the computer" : "by the keyboard or a gamepad")}"));
-    }
-
-    // The players' head bars and the user player's tips on their own canvas, the widgets parked under the pool manager's UI root.
-    private void AttachHeadBars(MatchPanelView hud, MatchFlow match, string resources)
-    {
-        if (AppFacade.Instance.GetManager<ObjectPoolManager>(ManagerName.ObjectPool) is not { } pools) return;
-        var store = new Engine.Assets.ContentStore(resources);
-        var pool = HudWidgetPool.Instance ??= new HudWidgetPool(pools.UIRootObject, store.Load<Engine.Assets.Prefab>);
-        pool.WarmUp();
-        // The options screen's "cursor mode" shows the bars and its number switch the stamina numbers; the window's match
-    // reads the stored choices, both on by default.
-        var settings = Game.Match.Sim.MatchSetting.Instance;
-        settings.SetCursorMode(settings.Prefs.GetInt(Game.Match.Sim.MatchSetting.KeyCursorMode, 1) != 0);
-        settings.SetCursorModeEx(true);
-        settings.SetDamageNumShow(settings.Prefs.GetInt(Game.Match.Sim.MatchSetting.KeyDamageNumShowMode, 1) == 1);
-        var hub = PlayerHubMgr.Instance = new PlayerHubMgr(() => match.TotalPlayedTime);
-        hud.AttachHeadBars(pool, hub);
-        if (noHeadbars) hud.SetHeadBarsVisible(false);
     }
 
     // The kits and crests of the kits demo's clubs: home in club 1's, away in club 2's.
@@ -148,35 +124,25 @@ public sealed class WindowMatch : Component
             var (eye, look, fov) = follow.Pose;
             var c = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(c,
-                $"frame {frames}: camera {follow.CameraMoveType} eye ({eye.X:0.0}, {eye.Y:0.0}, {eye.Z:0.0}) look ({look.X:0.0}, {look.Y:0.0}, {look.Z:0.0}) fov {fov:0}; ball ({ball.X:0.00}, {ball.Y:0.00}, {ball.Z:0.00}) screen ({screen.X:0.000}, {screen.Y:0.000}); models {ModelsDrawn()}; head bars {HeadBarsShown()}, tips {TipsShown()}; Time {match.Time}; {MatchPanelView.Instance?.Shown.Clock} {MatchPanelView.Instance?.Shown.Score}"));
+                $"frame {frames}: camera {follow.CameraMoveType} eye ({eye.X:0.0}, {eye.Y:0.0}, {eye.Z:0.0}) look ({look.X:0.0}, {look.Y:0.0}, {look.Z:0.0}) fov {fov:0}; ball ({ball.X:0.00}, {ball.Y:0.00}, {ball.Z:0.00}) screen ({screen.X:0.000}, {screen.Y:0.000}); models {ModelsDrawn()} ({ComposedKits()} in composed kits); head bars {HeadBarsShown()}, tips {TipsShown()}; Time {match.Time}; {MatchPanelView.Instance?.Shown.Clock} {MatchPanelView.Instance?.Shown.Score}"));
         }
         if ((lastFrame > 0 && frames == lastFrame) || match.Finished) Finish();
     }
 
-    private int HeadBarsShown()
-    {
-        int n = 0;
-        for (int t = 0; t < 2; t++)
-            foreach (var p in run!.Match.GetTeam(t)!.GetPlayers())
-                if (p.GetHeadBar() is { Widget: not null }) n++;
-        return n;
-    }
+    private int HeadBarsShown() => Count(static p => p.GetHeadBar() is { Widget: not null } ? 1 : 0);
 
-    private int TipsShown()
-    {
-        int n = 0;
-        for (int t = 0; t < 2; t++)
-            foreach (var p in run!.Match.GetTeam(t)!.GetPlayers())
-                if (p.GetHeadBar()?.HeadRoot is HeadBarRootNode root) n += HudNode.Of(root.TextRoot).ChildCount;
-        return n;
-    }
+    private int TipsShown() => Count(static p => p.GetHeadBar()?.HeadRoot is HeadBarRootNode root ? HudNode.Of(root.TextRoot).ChildCount : 0);
 
-    private int ModelsDrawn()
+    private int ModelsDrawn() => Count(static p => p.GetModel() is Game.Match.Players.HumanoidBase { Model.ActiveInHierarchy: true } ? 1 : 0);
+
+    private int ComposedKits() => Count(static p => p.GetModel() is Game.Match.Players.HumanoidBase { UsesComposedKit: true } ? 1 : 0);
+
+    // The sum over both teams' players.
+    private int Count(Func<Game.Match.Sim.MatchPlayer, int> of)
     {
         int n = 0;
         for (int t = 0; t < 2; t++)
-            foreach (var p in run!.Match.GetTeam(t)!.GetPlayers())
-                if (p.GetModel() is Game.Match.Players.HumanoidBase { Model: { ActiveInHierarchy: true } }) n++;
+            foreach (var p in run!.Match.GetTeam(t)!.GetPlayers()) n += of(p);
         return n;
     }
 
@@ -200,7 +166,7 @@ public sealed class WindowMatch : Component
 
     protected override void OnDestroy()
     {
-        PlayerHubMgr.Instance = null;
+        MatchPresentation.Detach();
         if (run != null) launch.DestroyMatch();
     }
 }

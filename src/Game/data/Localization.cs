@@ -104,18 +104,34 @@ public sealed class LTLocalization
         return NoDefine + key;
     }
 
-    /// <summary>
-    /// A name as the player reads it: the club table names clubs by localisation key ("Club_1"), so a key the table
-    /// holds gives its text; any other name (a team's own) stands as it is.
-    /// </summary>
-    public static string ShownName(string name)
+    public static void Clear() => mInstance?.textData.Clear();
+
+    /// <summary>The text of a key the table holds; false (and nothing logged) for any other.</summary>
+    public static bool TryGetText(string key, out string text)
     {
-        if (string.IsNullOrEmpty(name)) return name ?? "";
-        if (mInstance == null && !Init()) return name;
-        return mInstance != null && mInstance.textData.TryGetValue(name, out var text) ? text : name;
+        if (mInstance == null) Init();
+        if (mInstance != null && mInstance.textData.TryGetValue(key, out var found))
+        {
+            text = found;
+            return true;
+        }
+        text = key;
+        return false;
     }
 
-    public static void Clear() => mInstance?.textData.Clear();
+    /// <summary>
+    /// A club's or player's name as the screen shows it: a name that is a key of the table shows its text; a name
+    /// made of a key, a blank and more (a squad player named after his club, "Club_1 7") shows the key's text and
+    /// the rest; any other name shows as it stands.
+    /// </summary>
+    public static string ShownName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return name ?? "";
+        if (TryGetText(name, out var text)) return text;
+        int blank = name.IndexOf(' ', StringComparison.Ordinal);
+        if (blank > 0 && TryGetText(name[..blank], out var head)) return head + name[blank..];
+        return name;
+    }
 }
 
 /// <summary>The quality colours, as colours and as hexadecimal texts, with a look-up by name.</summary>

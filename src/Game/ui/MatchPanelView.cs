@@ -135,7 +135,7 @@ public sealed partial class MatchPanelView : View
     }
 
     private static string TeamName(MatchFlow match, int side) =>
-        match.MatchData.GetTeamData(side) is { } t && !string.IsNullOrEmpty(t.Name) ? Data.LTLocalization.ShownName(t.Name) : side == 0 ? "Home" : "Away";
+        match.MatchData.GetTeamData(side) is { } t && !string.IsNullOrEmpty(t.Name) ? Game.Data.LTLocalization.ShownName(t.Name) : side == 0 ? "Home" : "Away";
 
     public override void Close()
     {

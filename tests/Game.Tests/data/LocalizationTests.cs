@@ -96,14 +96,21 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal("[NoDefine]Tips", LTLocalization.GetText("Tips"));
     }
 
-    // Club names are keys of the table; the HUD, the match choice and the end page showed the keys.
     [Theory]
-    [InlineData("Club_1", "俱乐部1")]
-    [InlineData("Okafor FC", "Okafor FC")]
-    [InlineData("", "")]
-    public void ANameThatIsAKeyShowsItsTextAndAnyOtherNameStandsAsItIs(string name, string shown)
+    [InlineData("chinese", "Club_1", "俱乐部1")]
+    [InlineData("English", "Club_1", "Club 1")]
+    [InlineData("chinese", "Club_2 7", "俱乐部2 7")]
+    [InlineData("English", "Club_2 10", "Club 2 10")]
+    [InlineData("chinese", "Club_9", "Club_9")]
+    [InlineData("chinese", "Club_9 7", "Club_9 7")]
+    [InlineData("chinese", "Real Seven", "Real Seven")]
+    [InlineData("chinese", " Club_1", " Club_1")]
+    [InlineData("chinese", "", "")]
+    public void AClubsOrPlayersNameShowsItsKeysTextAndOtherNamesAsTheyStand(string language, string name, string shown)
     {
-        Install("h\nClub_1,俱乐部1");
+        Install("h\nClub_1,俱乐部1\nClub_2,俱乐部2", english: "h\nClub_1,Club 1\nClub_2,Club 2");
+        LTLocalization.languageName = language;
+        Assert.True(LTLocalization.Init());
         Assert.Equal(shown, LTLocalization.ShownName(name));
     }
 

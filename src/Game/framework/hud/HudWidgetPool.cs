@@ -228,11 +228,11 @@ public sealed class HudWidgetPool : IHudWidgetPool
         if (record.headWidget is HudWidget w) GiveBack(w, record.headWidgetType);
     }
 
-    /// <summary>With apply, the bar shows the mode's name (the player's name without digits), tag and bar group.</summary>
+    /// <summary>With apply, the bar shows the mode's name (the player's name as shown, without digits), tag and bar group.</summary>
     public void ApplyHeadBarMode(HeadBarMode mode, bool apply, HeadBarWidget bar, string playerName)
     {
         if (!apply) return;
-        if (!shownNames.TryGetValue(playerName, out var name)) shownNames[playerName] = name = Util.RemoveNumber(playerName);
+        if (!shownNames.TryGetValue(playerName, out var name)) shownNames[playerName] = name = Util.RemoveNumber(Game.Data.LTLocalization.ShownName(playerName));
         bar.ApplyMode(mode, name);
     }
 

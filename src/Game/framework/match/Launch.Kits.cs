@@ -3,8 +3,11 @@ using Engine.Assets;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Rendering;
+using Engine;
 using Game.Framework.Core;
+using Game.Match.Flow;
 using Game.Match.Players;
+using Game.Match.Sim;
 
 namespace Game.Framework.Match;
 
@@ -30,12 +33,44 @@ public sealed partial class Launch
     }
 
     /// <summary>
-    /// The kit part of the match load: the compositor from the resource "CombineShirtAndLogo" composes both teams' kits
-    /// with the user's side as <paramref name="mySideId"/>, the load waits frame by frame until it has finished, reads
-    /// every listed kit into <see cref="shirtTexture"/>, clears the compositor's lists and drops it. Run it as a routine
-    /// of the loading component; without the resource it logs and leaves no composed set.
+    /// The load's kit step for the teams of <paramref name="data"/>: when the settings ask for composed kits, the
+    /// composition routine (<see cref="ShirtStep"/>) runs frame by frame; a run without a window has no models to
+    /// wear them, so it skips the step with one line. A composition that fails leaves no kit or fewer: those players
+    /// wear the ordinary shirt and the load goes on. <see cref="DropShirts"/> ends the set once the models are built.
     /// </summary>
-    public static IEnumerator ComposeShirts(int mySideId)
+    public IEnumerator LoadShirts(int mySideId, MatchData data)
+    {
+        shirtTexture = null;
+        if (!MatchSetting.Instance.UesShirtCombine) yield break;
+        if (ShirtStep == null)
+        {
+            Skip("shirt combination");
+            yield break;
+        }
+        if (EngineContext.Current.Backend is HeadlessBackend && !ComposeHeadless)
+        {
+            Skip("shirt combination", "no window shows the kits");
+            yield break;
+        }
+        var kits = ShirtStep(mySideId, data);
+        while (kits.MoveNext()) yield return kits.Current;
+    }
+
+    /// <summary>The models are built: the composed set goes (the models keep the textures they took).</summary>
+    public static void DropShirts()
+    {
+        shirtTexture?.Clear();
+        shirtTexture = null;
+    }
+
+    /// <summary>
+    /// The kit part of the match load: the compositor from the resource "CombineShirtAndLogo" composes both teams' kits
+    /// (of <paramref name="data"/>, else of the match data manager's match) with the user's side as
+    /// <paramref name="mySideId"/>, the load waits frame by frame until it has finished, reads every listed kit into
+    /// <see cref="shirtTexture"/>, clears the compositor's lists and drops it. Run it as a routine of the loading
+    /// component; without the resource it logs and leaves no composed set.
+    /// </summary>
+    public static IEnumerator ComposeShirts(int mySideId, MatchData? data = null)
     {
         var prefab = ContentStore.Default.Load<Prefab>(CombineShirtAndLogo.ResourcePath);
         if (prefab == null)
@@ -51,7 +86,8 @@ public sealed partial class Launch
             EngineObject.Destroy(node);
             yield break;
         }
-        combiner.Do(mySideId);
+        if (data != null) combiner.Do(mySideId, data);
+        else combiner.Do(mySideId);
         while (!combiner.Finished) yield return null;
         shirtTexture = ReadComposedShirts(combiner);
         combiner.Clear();

@@ -34,8 +34,11 @@ public sealed partial class Launch
     /// <summary>The line-ups (1-based positions in each team's list): the match definition's, else the plain eleven.</summary>
     public Func<int, int[]> LineUpSource { get; set; } = DefineLineUp;
 
-    /// <summary>The kit step of the load (shirt and crest pictures); none until the kits are built.</summary>
-    public Func<int, IEnumerator>? ShirtStep { get; set; }
+    /// <summary>The kit composition of the load (the user's side, the match's teams); none skips it.</summary>
+    public Func<int, MatchData, IEnumerator>? ShirtStep { get; set; } = ComposeShirts;
+
+    /// <summary>Tests: composes the kits without a window too.</summary>
+    internal bool ComposeHeadless { get; set; }
 
     /// <summary>The last progress value the load reported (65 to 100).</summary>
     public int LoadProgress { get; private set; }
@@ -101,10 +104,10 @@ public sealed partial class Launch
         LoadProgressChanged?.Invoke(value);
     }
 
-    // A step whose manager this game does not have (yet, or headless): one line, then on.
-    private void Skip(string step)
+    // A step whose manager this game does not have (yet, or headless), or that only a window needs: one line, then on.
+    private void Skip(string step, string why = "not in this game")
     {
-        if (skippedSteps.Add(step)) Log.Info("match load: " + step + " skipped (not in this game)");
+        if (skippedSteps.Add(step)) Log.Info("match load: " + step + " skipped (" + why + ")");
     }
 
     /// <summary>The load routine, one block per frame, reporting its progress.</summary>
@@ -129,12 +132,8 @@ public sealed partial class Launch
         yield return null;
 
         // 2: the kits.
-        if (ShirtStep != null && MatchSetting.Instance.UesShirtCombine)
-        {
-            var kits = ShirtStep(mySideId);
-            while (kits.MoveNext()) yield return kits.Current;
-        }
-        else Skip("shirt combination");
+        var kits = LoadShirts(mySideId, data);
+        while (kits.MoveNext()) yield return kits.Current;
 
         // 3: the script flags, one a frame.
         foreach (var name in MatchSetting.Instance.CallLuaMethodName)
@@ -190,6 +189,7 @@ public sealed partial class Launch
 
         // 11: the controllers, and the recorder of a scripted match once the match exists.
         match.AttachControllers();
+        DropShirts();
         if (MatchSetting.Instance.RecorderEnable && Controllers.Count > 1) StartRecorder(match, mySideId);
         else Skip("match recorder");
         SetMatch(match, matchSeed);

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Config;
 using Engine;
@@ -5,7 +6,6 @@ using Engine.Core;
 using Engine.Logging;
 using Game.Data;
 using Game.Framework.Core;
-using Game.Framework.Hud;
 using Game.Framework.Scenes;
 using Game.Match.Flow;
 using Game.Match.Presentation;
@@ -40,6 +40,7 @@ public sealed class MenuMatch : IMatchScene
         public int Matches;
         public uint Seed;
         public bool Paused;
+        public bool Building, StartWhenBuilt;
         public MatchPanelView? Hud;
         public MatchControls? Controls;
         public (Game.Match.Players.Anim.AnimationLibrary, Game.Match.Players.Body.BodyShape)? Bodies;
@@ -178,8 +179,9 @@ public sealed class MenuMatch : IMatchScene
     private static bool Headless => EngineContext.Current.Backend is HeadlessBackend;
 
     /// <summary>
-    /// Builds the chosen match once its scene is loaded. Without a choice, a driver or the players' bodies nothing is
-    /// built: the error names what is missing and the game goes back to the menus.
+    /// Builds the chosen match once its scene is loaded: its kits composed first (in the window), over frames, then
+    /// the match with the players' models. Without a choice, a driver or the players' bodies nothing is built: the
+    /// error names what is missing and the game goes back to the menus.
     /// </summary>
     public void InitGame(int mySideId, int matchDifficulty, bool oppAutoMode, uint randomSeed)
     {
@@ -198,10 +200,34 @@ public sealed class MenuMatch : IMatchScene
             GameDefines.SetPitchSize();
             GameDefines.InitFatigueFactor();
             st.Bodies ??= MatchRun.LoadBodies(Path.Combine(Application.DataFolder, "Resources"));
-            var (library, shape) = st.Bodies.Value;
-            bool window = !Headless;
+            st.Building = true;
+            st.StartWhenBuilt = false;
+            // Without kits to compose (headless, or kits not asked for) the routine builds the match before it returns.
+            driver.StartRoutine(Build(choice, driver, stadium, define, mySideId, randomSeed));
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or InvalidDataException)
+        {
+            Fail(e);
+        }
+        finally
+        {
+            st.Next = null;
+        }
+    }
+
+    private IEnumerator Build(Choice choice, Launch driver, PitchScene.Built stadium, int define, int mySideId, uint randomSeed)
+    {
+        var st = S.Value;
+        bool window = !Headless;
+        // The crests on the kits, before they are composed.
+        if (window) for (int t = 0; t < 2; t++) Dress(t, choice.Squads.GetTeamData(t)!);
+        var kits = driver.LoadShirts(mySideId, choice.Squads);
+        while (kits.MoveNext()) yield return kits.Current;
+        try
+        {
+            var (library, shape) = st.Bodies!.Value;
             var run = new HeadlessMatch(randomSeed, driver.Controllers, userSide: choice.UserPlays, matchHost: new EngineMatchHost(), library: library, shape: shape,
-                models: window, dress: window ? Dress : null, define: define, localSide: mySideId, squads: choice.Squads);
+                models: window, define: define, localSide: mySideId, squads: choice.Squads);
             Present(run.Match, driver, stadium, choice.UserPlays);
             driver.SetMatch(run.Match, randomSeed);
             st.Run = run;
@@ -213,66 +239,54 @@ public sealed class MenuMatch : IMatchScene
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or InvalidDataException)
         {
-            Log.Error("MenuMatch.InitGame: " + e.Message + "; back to the menus");
-            st.Run?.Match.Destroy();
-            st.Run = null;
-            // The scene load ends first (it would otherwise wait for the set-up for ever, beside the next load); the
-            // scene's watcher then goes back.
-            if (st.Driver.OrNone()?.Node.GetComponent<Watch>() is { } watch && LevelManager.inst is { } level)
-            {
-                watch.ReturnOnceLoaded = true;
-                level.ExLoadResourceValue(100);
-            }
-            else BackToMenus();
+            Fail(e);
         }
         finally
         {
-            st.Next = null;
+            Launch.DropShirts();
+            st.Building = false;
         }
+        if (st.Run != null && st.StartWhenBuilt) GameStart();
+    }
+
+    // The match cannot be set up: the error, then back to the menus.
+    private static void Fail(Exception e)
+    {
+        var st = S.Value;
+        Log.Error("MenuMatch.InitGame: " + e.Message + "; back to the menus");
+        st.Run?.Match.Destroy();
+        st.Run = null;
+        // The scene load ends first (it would otherwise wait for the set-up for ever, beside the next load); the
+        // scene's watcher then goes back.
+        if (st.Driver.OrNone()?.Node.GetComponent<Watch>() is { } watch && LevelManager.inst is { } level)
+        {
+            watch.ReturnOnceLoaded = true;
+            level.ExLoadResourceValue(100);
+        }
+        else BackToMenus();
     }
 
     // The crests of the clubs on their kits.
     private static void Dress(int side, TeamData team) => team.Icon = team.DatabaseID;
 
-    // The window's and the HUD's share: the ball on the pitch, the camera, the crowd, the score board and the controls.
+    // The match shown as the window's "--match" shows it, with the HUD's pause button.
     private static void Present(MatchFlow match, Launch driver, PitchScene.Built stadium, bool userPlays)
     {
         var st = S.Value;
-        match.Ball.STransform = new BallNodeView(stadium.Ball);
-        if (driver.Node.GetComponent<MatchAudioMgr>() is { } audio && audio.InitAuido()) match.Audio = audio;
-        if (stadium.Camera.GetComponent<CameraFollow>() is { } follow)
-        {
-            match.CameraView = (view, user) => follow.ChangeViewType((int)view, user);
-            match.CameraTeam = follow.ResetTeam;
-            follow.AttackDirection = () => match.LocalTeam.GetAttackDirection();
-        }
-        var controls = userPlays && driver.Gamepad is { } pad ? MatchControls.Build(pad.Pad) : null;
-        st.Controls = controls;
-        st.Hud = null;
-        if (UIManager.Instance is not { } ui) return;
-        var hud = ui.Creat<MatchPanelView>(PanelId.Match);
-        if (hud == null)
-        {
-            Log.Error("match: the HUD package 'Match' did not make its view");
-            return;
-        }
-        hud.Init(match, controls?.Node);
-        // The players' head bars, their widgets parked under the pool manager's UI root (the driver clears them when it
-        // goes), fed the user's charge by the hub.
-        if (LuaHelper.GetObjectPoolManager() is ObjectPoolManager pools)
-        {
-            var pool = HudWidgetPool.Instance ??= HudWidgetPool.FromResources(pools);
-            pool.WarmUp();
-            hud.AttachHeadBars(pool, PlayerHubMgr.Instance = new PlayerHubMgr(() => match.TotalPlayedTime));
-        }
-        st.Hud = hud;
-        if (userPlays && driver.Controllers.Count > 0) hud.ChangeLocalController(driver.Controllers[0]);
-        if (hud.panel?.Ui is { } root && ViewPackages.Find(root, "UI.pauseBtn") is { } pause) pause.OnClick.Add(_ => Pause());
+        var shown = MatchPresentation.Attach(match, driver, stadium, userPlays);
+        (st.Hud, st.Controls) = (shown.Hud, shown.Controls);
+        if (shown.Hud?.panel?.Ui is { } root && ViewPackages.Find(root, "UI.pauseBtn") is { } pause) pause.OnClick.Add(_ => Pause());
     }
 
     public void GameStart()
     {
         var st = S.Value;
+        if (st.Run == null && st.Building)
+        {
+            // The kits are still being composed: play starts once the match is built.
+            st.StartWhenBuilt = true;
+            return;
+        }
         if (st.Run == null || st.Driver.OrNone() is not { } driver)
         {
             Log.Error("MenuMatch.GameStart: no match is built");
@@ -293,6 +307,8 @@ public sealed class MenuMatch : IMatchScene
         }
         st.Run?.Match.Destroy();
         st.Run = null;
+        st.Building = false;
+        MatchPresentation.Detach();
     }
 
     // ---- pause and leaving ----
@@ -329,7 +345,7 @@ public sealed class MenuMatch : IMatchScene
 
     // ---- the end ----
 
-    /// <summary>The finished match's figures from its match data; the scorers side by side, each with his minute.</summary>
+    /// <summary>The finished match's figures from its match data, the names as shown; the scorers side by side, each with his minute.</summary>
     public static Result ResultOf(HeadlessMatch run)
     {
         var m = run.Match;
@@ -337,8 +353,8 @@ public sealed class MenuMatch : IMatchScene
         ulong p0 = d.GetPossessionTime_ms(0), p1 = d.GetPossessionTime_ms(1);
         ulong all = p0 + p1;
         int pct = all == 0 ? 50 : (int)((p0 * 100 + all / 2) / all);
-        string home = LTLocalization.ShownName(run.HomeName), away = LTLocalization.ShownName(run.AwayName);
         var scorers = new System.Text.StringBuilder();
+        string home = LTLocalization.ShownName(run.HomeName), away = LTLocalization.ShownName(run.AwayName);
         for (int t = 0; t < 2; t++)
         {
             if (d.GetTeamData(t) is not { } team) continue;
@@ -346,7 +362,7 @@ public sealed class MenuMatch : IMatchScene
             {
                 if (scorers.Length > 0) scorers.Append('\n');
                 string minute = i < team.GoalTime.Count ? team.GoalTime[i].TrimEnd('"') : "?";
-                scorers.Append(minute).Append("' ").Append(team.GoalPlayName[i]).Append(" (").Append(t == 0 ? home : away).Append(')');
+                scorers.Append(minute).Append("' ").Append(LTLocalization.ShownName(team.GoalPlayName[i])).Append(" (").Append(t == 0 ? home : away).Append(')');
             }
         }
         return new Result(home, away, d.GetGoalCount(0), d.GetGoalCount(1), scorers.ToString(), pct, d.GetShots(0), d.GetShots(1),

@@ -352,6 +352,9 @@ public partial class HumanoidBase
 
     public void HideModel() => Model?.SetActive(false);
 
+    /// <summary>The model wears the match's composed kit (crest and number painted on the shirt).</summary>
+    public bool UsesComposedKit => usesCombinedShirt;
+
     /// <summary>
     /// The model's merged shadow mesh: the combiner found in the model, with the label hidden when the kit is the
     /// composed one and the captain's band for the captain.

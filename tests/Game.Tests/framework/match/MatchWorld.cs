@@ -14,12 +14,13 @@ namespace Game.Tests.Framework.Match;
 /// </summary>
 internal sealed class MatchWorld : IDisposable
 {
-    public readonly EngineContext Ctx = EngineContext.CreateHeadless();
+    public readonly EngineContext Ctx;
     public readonly Launch Launch;
     public readonly Game.Tests.Data.LogCapture Log = new();
 
-    public MatchWorld(bool teamThread = false, int? storedFrameRate = 30)
+    public MatchWorld(bool teamThread = false, int? storedFrameRate = 30, EngineOptions? options = null)
     {
+        Ctx = options == null ? EngineContext.CreateHeadless() : EngineContext.CreateHeadless(options);
         var settings = MatchSetting.Instance;
         settings.Prefs = Preferences.InMemory();
         if (storedFrameRate is { } fr) settings.Prefs.SetInt(MatchSetting.KeyFrameRate, fr);

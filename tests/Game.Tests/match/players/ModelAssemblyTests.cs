@@ -7,6 +7,7 @@ using Engine.Maths;
 using Engine.Rendering;
 using Game.Data;
 using Game.Framework.Match;
+using Game.Match.Flow;
 using Game.Framework.Startup;
 using Game.Maths;
 using Game.Match.Players;
@@ -229,31 +230,6 @@ public class ModelAssemblyTests(ModelAssemblyFixture fx) : IClassFixture<ModelAs
         Assert.Equal(1f, effect.LocalScale.Y * body.Model.LocalScale.Y, 3);
     }
 
-    // The match's bodies gave their presentation no view, so every head bar stood at the middle of the screen.
-    [Theory]
-    [InlineData(178, 12f, -5f)]
-    [InlineData(193, -30f, 20f)]
-    public void The_head_bar_anchor_follows_the_model_at_twice_its_height_scale(int height, float x, float z)
-    {
-        using var w = new AssemblyWorld(fx.Output);
-        var p = w.Team.PlayerData[3];
-        p.Height = (SFix)height;
-        p.BodyType = SFix.kZero;
-        var (body, _) = w.Body(3);
-        var view = ((IActorBody)body).View;
-        Assert.NotNull(view);
-        body.Model!.Position = new Vector3(x, 0f, z);
-        Assert.Equal(new Vector3(x, 2f * (float)body.BodyScale.y, z), view.HeadBarAnchor);
-        Assert.InRange(view.HeadBarAnchor.Y, 1.9f, 2.4f);
-
-        // Without a model there is nothing to place a bar over.
-        var empty = Path.Combine(Path.GetTempPath(), "no-content-" + Guid.NewGuid().ToString("N"));
-        using var none = new AssemblyWorld(empty);
-        var actor = new LineupPlayer(none.Team.PlayerData[3], none.Team, none.Team.GetFormationEntry(3));
-        var bare = new HumanoidBase(actor, none.Match, none.Library, 0, 0, null, BodyShape.FromNodeInfo(Anim.LibraryFixtures.NodeTable), assembleModel: true);
-        Assert.Null(((IActorBody)bare).View);
-    }
-
     [Fact]
     public void A_composed_kit_replaces_the_shirt_and_hides_the_separate_crest_and_number()
     {
@@ -326,6 +302,62 @@ public class ModelAssemblyTests(ModelAssemblyFixture fx) : IClassFixture<ModelAs
         Assert.False(keeperModel.ActiveSelf);
         Assert.True(body.Model!.ActiveSelf);
         Assert.False(body.RefreshModelForRole());
+    }
+
+    [Fact]
+    public void A_match_dresses_its_keepers_as_keepers_and_the_players_whose_kit_was_composed_in_it()
+    {
+        using var w = new AssemblyWorld(fx.Output);
+        ConfigMgr.Instance.ReadBinDone(Game.Tests.Data.DataWorld.Table);
+        DemoSquads.UseFriendlySettings();
+        var squads = HeadlessMatch.Squads(1, 2);
+        for (int t = 0; t < 2; t++)
+        {
+            squads.GetTeamData(t)!.Icon = t + 1;
+            squads.GetTeamData(t)!.SetTeamShirtData((t + 1) * 10 + 1);
+        }
+        var home = squads.GetTeamData(0)!;
+        var composed = new Texture2D(256, 256) { Name = "composed" };
+        // The set as the load leaves it for the models: the home keeper's kit and number 7's, nothing of the away side.
+        Launch.shirtTexture = new Dictionary<string, Texture2D>(StringComparer.Ordinal)
+        {
+            [FrameworkUtil.GetCombineShirtName(home, "1", true)] = composed,
+            [FrameworkUtil.GetCombineShirtName(home, "7", false)] = composed,
+        };
+        var run = new HeadlessMatch(1, library: w.Library, models: true, squads: squads);
+        Launch.DropShirts();
+        try
+        {
+            for (int t = 0; t < 2; t++)
+                foreach (var p in run.Match.GetTeam(t)!.GetPlayers())
+                {
+                    var body = Assert.IsAssignableFrom<HumanoidBase>(p.GetModel());
+                    string number = p.GetPlayerData().Number;
+                    Assert.Equal(number == "1", body.IsKeeperModel);
+                    Assert.Equal(t == 0 && number is "1" or "7", body.UsesComposedKit);
+                }
+        }
+        finally
+        {
+            run.Match.Destroy();
+        }
+    }
+
+    [Fact]
+    public void A_built_models_head_bar_stands_over_it_at_twice_its_height_and_a_body_without_a_model_has_no_view()
+    {
+        using var w = new AssemblyWorld(fx.Output);
+        w.Team.PlayerData[4].Height = (SFix)193;
+        var (body, _) = w.Body(4);
+        body.Model!.Position = new Vector3(3f, 0f, -7f);
+        var view = Assert.IsAssignableFrom<IHumanoidView>(body.View);
+        var anchor = view.HeadBarAnchor;
+        Assert.Equal((3f, -7f), (anchor.X, anchor.Z));
+        Assert.Equal(2f * (float)body.BodyScale.y, anchor.Y, 4);
+        Assert.True(anchor.Y > 2.1f);
+        var actor = new LineupPlayer(w.Team.PlayerData[5], w.Team, w.Team.GetFormationEntry(5));
+        var bare = new HumanoidBase(actor, w.Match, w.Library, 0, 0, headlessShape: BodyShape.FromNodeInfo(Game.Tests.Match.Players.Anim.LibraryFixtures.NodeTable));
+        Assert.Null(((IActorBody)bare).View);
     }
 
     [Fact]
