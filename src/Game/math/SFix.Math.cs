@@ -20,8 +20,16 @@ public readonly partial struct SFix
         long r = a;
         for (int i = 0; i < 10; i++)
         {
-            r = unchecked(r + DivRaw(n, r)) >> 1;
-            if (r == a) break;
+            long q = DivRaw(n, r);
+            long next = unchecked(r + q) >> 1;
+            if (next == a) return new(next);
+            // r * r <= n < (r + 1)^2 means r is the floor root s of n: from there the steps stay at s, or
+            // (n = (s + 1)^2 - 1) swing s + 1, s, s + 1, ... The rest of the ten steps cannot change that, and
+            // a cannot turn up later (it would have ended the loop, or it is s from the start and the swing's
+            // first return to it agrees with the parity). So finish without the divisions.
+            if (n > 0 && r > 0 && q >= r && (q <= r + 1 || (q == r + 2 && q * r == n)))
+                return new(q == r + 2 && ((9 - i) & 1) == 0 ? next : r);
+            r = next;
         }
         return new(r);
     }

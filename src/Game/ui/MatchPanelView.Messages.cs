@@ -215,6 +215,7 @@ public sealed partial class MatchPanelView
         s.SetMatchTag(MatchTag.Stats);
         s.SetMatchEndType(code == 1 ? MatchEndType.MatchEnd : Enum.IsDefined((MatchEndType)code) ? (MatchEndType)code : MatchEndType.None);
         if (endPage != null) endPage.Visible = true;
+        EndFirstMatchDialogue();
         if (Match is not { } m) return;
         ShowEndStrategy(m);
         var d = m.MatchData;

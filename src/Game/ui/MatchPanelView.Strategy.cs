@@ -443,6 +443,13 @@ public sealed partial class MatchPanelView : IRoutineHud
         DialogueContinued?.Invoke(row.ID);
     }
 
+    // The end page takes the screen: a dialogue still up would cover it, and no later step is due.
+    private void EndFirstMatchDialogue()
+    {
+        firstMatchStep = -1;
+        HideDialogue();
+    }
+
     private void HideDialogue()
     {
         dialogue = null;

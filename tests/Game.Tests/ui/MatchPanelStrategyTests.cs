@@ -266,6 +266,21 @@ public sealed class MatchPanelStrategyTests : IDisposable
     }
 
     [Fact]
+    public void The_final_whistle_takes_down_a_first_match_dialogue_still_up_and_shows_no_later_step()
+    {
+        Assert.True(hud.ArmFirstMatchDialogue());
+        hud.DispatchMessage(MatchPanelView.MatchPhaseEvent, false);
+        for (int frame = 0; frame < 5 && hud.Dialogue == null; frame++) hud.MainThreadProcess(0.01f);
+        Assert.NotNull(hud.Dialogue);
+
+        AppFacade.Instance.SendMessageCommand(NotiConst.Match_End, 1);
+        Assert.Null(hud.Dialogue);
+        Assert.False(hud.FirstMatchDialoguePending);
+        for (int frame = 0; frame < 5; frame++) hud.MainThreadProcess(1f);
+        Assert.Null(hud.Dialogue);
+    }
+
+    [Fact]
     public void A_first_match_step_naming_a_missing_row_is_logged_once_with_its_id_and_the_next_step_shows()
     {
         table.FirstMatchProcess.Insert(0, new FirstMatchProcessDefine { ID = MissingStepId, DialogID = 4545 });

@@ -54,30 +54,51 @@ public static partial class DecisionUtil
                 range = longRange ? 480000 : 160000;
                 roughFrom = a + b / 5;
                 speed = b.GetLength();
-                runningStart = speed <= 18000 ? a : a + b.GetNormalized() / 10 + b / 100;
+                runningStart = speed <= 18000 ? a : a + b.GetNormalizedByLength(SRawVector3.zero, speed) / 10 + b / 100;
                 s = s0 * 85 / 100;
             }
         }
 
         /// <summary>The reach times toward c; distance is the player's distance to c (the one the estimate measures first).</summary>
-        public ReachTimes Estimate(SRawVector3 c, int limit, out long distance)
+        public ReachTimes Estimate(SRawVector3 c, int limit, out long distance) => Estimate(c, limit, out distance, false, -1);
+
+        /// <summary>
+        /// What a walk along the ball's flight asks at time t (0 or later): <see cref="Estimate(SRawVector3, int, out long)"/>
+        /// with t as the limit, as far as the walk reads it: whether t has reached each time, and the contact time
+        /// itself once t has. Where t has reached neither, the times may come back as others after t: beyond the
+        /// range when the rough time is later than t + 200, and where the limit's fallback (never earlier than
+        /// 2t + 220) replaces them. Beyond the range the distance is given only up to distanceCap.
+        /// </summary>
+        public ReachTimes EstimateAt(SRawVector3 c, int t, long distanceCap, out long distance)
+            => t < 0 ? Estimate(c, t, out distance) : Estimate(c, t, out distance, true, distanceCap);
+
+        private ReachTimes Estimate(SRawVector3 c, int limit, out long distance, bool walk, long distanceCap)
         {
             unchecked
             {
-                SRawVector3 start;
+                var toward = c - a;
                 long d;
-                if (speed <= 18000) start = a + (c - a).GetNormalized(SRawVector3.zero, out d) / 10;
-                else
+                if (walk)
                 {
-                    d = (c - a).GetLength();
-                    start = runningStart;
+                    // Beyond the range, told by the squares; the length only as far as the cap.
+                    long square = toward.GetLengthSquare();
+                    if (square >= 0 && SMathUtil.IsBelowSqrt(range, square))
+                    {
+                        distance = distanceCap >= 0 ? SMathUtil.SqrtUpTo(square, distanceCap) : SMathUtil.Sqrt(square);
+                        if (RoughReachTimeIsAtLeast(c, limit + 201L)) return new ReachTimes((uint)(limit + 201), (uint)(limit + 1));
+                        long rough = RoughReachTime(c);
+                        return new ReachTimes((uint)rough, (uint)(rough - 200));
+                    }
+                    d = SMathUtil.Sqrt(square);
                 }
+                else d = toward.GetLength();
                 distance = d;
                 if (d > range)
                 {
                     long e = RoughReachTime(c);
                     return new ReachTimes((uint)e, (uint)(e - 200));
                 }
+                var start = speed <= 18000 ? a + toward.GetNormalizedByLength(SRawVector3.zero, d) / 10 : runningStart;
 
                 var away = start - c;
                 long o = away.GetLength();
@@ -95,9 +116,10 @@ public static partial class DecisionUtil
                 {
                     farFound = true;
                 }
-                else
+                else if (limit == -1 || limit > 1)
                 {
-                    int t9 = SmallestPositiveRoot(s - t, -1400 * t, (ChallengeRadius - o) * 1400000);
+                    // Only a time below the limit (and below 700) counts.
+                    int t9 = SmallestPositiveRootUpTo(s - t, -1400 * t, (ChallengeRadius - o) * 1400000, limit == -1 ? 699 : Math.Min(699, limit - 1));
                     if (t9 >= 1 && t9 <= 699)
                     {
                         farFound = limit == -1 || t9 < limit;
@@ -105,15 +127,26 @@ public static partial class DecisionUtil
                     }
                 }
 
-                int t2 = SmallestPositiveRoot(s - t, -1400 * t, (ContactRadius - o) * 1400000);
+                // Past the limit (below 700) the time found is replaced, whatever it was: only one whose
+                // 10 ms step stays within the limit is wanted exactly; any other goes the way of no time.
+                int t2 = SmallestPositiveRootUpTo(s - t, -1400 * t, (ContactRadius - o) * 1400000,
+                    limit >= 0 && limit < 700 ? limit - limit % 10 + 9 : 700);
                 long ms, contact, reach;
                 if (t2 < 0 || t2 > 700)
                 {
                     // Not in contact while the present velocity dies away: straight running after 0.7 s.
                     ms = 700;
-                    long f = (start + b * 700 / 2000 - c).GetLength();
-                    contact = 700 + RunOn(f - ContactRadius - s * 700 / 2000, s);
-                    reach = farFound ? farTime : 700 + RunOn(f - ChallengeRadius, s);
+                    if (limit != -1 && ms > limit)
+                    {
+                        // Both are replaced past the limit below.
+                        contact = reach = farTime;
+                    }
+                    else
+                    {
+                        long f = (start + b * 700 / 2000 - c).GetLength();
+                        contact = 700 + RunOn(f - ContactRadius - s * 700 / 2000, s);
+                        reach = farFound ? farTime : 700 + RunOn(f - ChallengeRadius, s);
+                    }
                 }
                 else
                 {
@@ -128,6 +161,12 @@ public static partial class DecisionUtil
                         int share = (int)SMathUtil.Clamp(j / 700, 0, 10000);
                         if (share >= 10000)
                         {
+                            if (limit != -1 && ms > limit)
+                            {
+                                // Both are replaced past the limit below.
+                                contact = reach = farTime;
+                                break;
+                            }
                             long f = (c - p).GetLength();
                             contact = ms + RunOn(f - k, s);
                             reach = farFound ? farTime : ms + RunOn(f - i, s);
@@ -151,7 +190,8 @@ public static partial class DecisionUtil
 
                 if (limit != -1 && ms > limit)
                 {
-                    contact = Math.Max(RoughReachTime(c), 2 * limit + 220);
+                    // A walk at time limit reads only that this is later than the limit.
+                    contact = walk ? 2 * limit + 220 : RoughReachTimeAtLeast(c, 2 * limit + 220);
                     if (!farFound) reach = contact;
                 }
                 return new ReachTimes((uint)contact, (uint)reach);
@@ -160,6 +200,28 @@ public static partial class DecisionUtil
 
         // From where the player will be in 0.2 s, straight at 75 % of top speed (measured only where it is used).
         private long RoughReachTime(SRawVector3 c) => SFix.DivRaw(unchecked((c - roughFrom).GetLength() * 1333), s0);
+
+        // RoughReachTime(c) >= k, told by the squares (false where they cannot tell): trunc(L × 1333 / s0) >= k
+        // exactly when L >= x = ceil(k × s0 / 1333).
+        private bool RoughReachTimeIsAtLeast(SRawVector3 c, long k)
+        {
+            if (s0 <= 0 || s0 > 1_000_000_000 || k < 0 || k > int.MaxValue * 3L) return false;
+            long x = (k * s0 + 1332) / 1333;
+            long sq = unchecked((c - roughFrom).GetLengthSquare());
+            return sq >= 0 && SMathUtil.IsBelowSqrt(x - 1, sq);
+        }
+
+        // max(RoughReachTime(c), floor) without the root where the squares show the rough time is at most floor:
+        // trunc(L × 1333 / s0) <= floor exactly when L < x = ceil((floor + 1) × s0 / 1333).
+        private long RoughReachTimeAtLeast(SRawVector3 c, long floor)
+        {
+            if (s0 > 0 && s0 <= 1_000_000_000 && floor >= 0 && floor <= int.MaxValue * 3L)
+            {
+                long x = ((floor + 1) * s0 + 1332) / 1333;
+                if (!SMathUtil.IsBelowSqrt(x - 1, unchecked((c - roughFrom).GetLengthSquare()))) return floor;
+            }
+            return Math.Max(RoughReachTime(c), floor);
+        }
     }
 
     // The time at speed s for what is left of a distance (none when nothing is left, at most 10 km).
@@ -175,13 +237,14 @@ public static partial class DecisionUtil
         var p = player.GetPosition();
         var v = player.GetVelocity();
         var k = ball.PredictL(0);
-        if ((p - k).GetLength() > 50000) return false;
+        // The distances are only compared, so the squares tell.
+        if (SMathUtil.IsBelowSqrt(50000, (p - k).GetLengthSquare())) return false;
         if (Math.Abs(k.z) > 5000) return false;
         var foot = p + v / 20 + player.GetFacing() / 10;
         var gait = AnimationLibrary.MoveModeOfSpeedFix((SFix)player.GetActionEndVelocity().GetLength() / 10000);
-        long m = (k.Get2D() - foot).GetLength();
+        bool near = !SMathUtil.IsBelowSqrt(gait < Gait.Sprint ? 10000 : 15000, (k.Get2D() - foot).GetLengthSquare());
         var w = (ball.PredictL(10) - ball.PredictL(0)) * 100;
-        long relative = (w - v).GetLength();
-        return m <= (gait < Gait.Sprint ? 10000 : 15000) && relative < 60001;
+        bool alongside = !SMathUtil.IsBelowSqrt(60000, (w - v).GetLengthSquare());
+        return near && alongside;
     }
 }

@@ -16,29 +16,48 @@ public static partial class DecisionUtil
     /// 1 when no opponent (as the snapshot sketches them) can come within radius of the point within time,
     /// falling to 0 as they crowd in: each opponent is moved 0.2 s along his velocity, then runs at 8 m/s
     /// toward the point for the rest of the time, stopping on it, and adds his closeness (1 on the point,
-    /// 0 at the radius or beyond); a summed closeness of 2.5 gives 0. The sketches are moved in place.
+    /// 0 at the radius or beyond); a summed closeness of 2.5 gives 0.
     /// </summary>
     public static SFix MeasureOpenSpace(IMatchContext match, SituationSnapshot snapshot, int side, SRawVector3 point, SFix radius, SFix time, bool ignoreGoalkeepers)
     {
-        var sum = SFix.kZero;
         var sketches = Take(sketchListPool, sketchListLock);
         snapshot.CollectSketches(Math.Abs(side - 1), -1, sketches);
+        var open = MeasureOpenSpace(sketches, point, radius, time, ignoreGoalkeepers);
+        GiveBack(sketchListPool, sketchListLock, sketches);
+        return open;
+    }
+
+    /// <summary>Two points measured against one collection of the opponents' sketches (each as the one-point form).</summary>
+    public static (SFix first, SFix second) MeasureOpenSpace(SituationSnapshot snapshot, int side, bool ignoreGoalkeepers,
+        SRawVector3 firstPoint, SFix firstRadius, SFix firstTime, SRawVector3 secondPoint, SFix secondRadius, SFix secondTime)
+    {
+        var sketches = Take(sketchListPool, sketchListLock);
+        snapshot.CollectSketches(Math.Abs(side - 1), -1, sketches);
+        var first = MeasureOpenSpace(sketches, firstPoint, firstRadius, firstTime, ignoreGoalkeepers);
+        var second = MeasureOpenSpace(sketches, secondPoint, secondRadius, secondTime, ignoreGoalkeepers);
+        GiveBack(sketchListPool, sketchListLock, sketches);
+        return (first, second);
+    }
+
+    // The sketches are read, not moved, so one collection serves several points.
+    private static SFix MeasureOpenSpace(List<PlayerSketch> sketches, SRawVector3 point, SFix radius, SFix time, bool ignoreGoalkeepers)
+    {
+        var sum = SFix.kZero;
         var runTime = SFix.Clamp(time - SFix.kDotTwo, SFix.kZero, kThousand);
         long reach = (long)(radius * 10000);
         for (int i = 0; i < sketches.Count; i++)
         {
             var s = sketches[i];
             if (ignoreGoalkeepers && s.role == PlayerRole.GK) continue;
-            s.position += s.velocity * SFix.kDotTwo;
-            var toPoint = point - s.position;
+            var position = s.position + s.velocity * SFix.kDotTwo;
+            var toPoint = point - position;
             // The length the normalisation measured is the one the comparison needs.
             var run = toPoint.GetNormalized(SRawVector3.zero, out long toPointLength) * 80000L / 10000L * runTime;
             if (SMathUtil.IsBelowSqrt(toPointLength, run.GetLengthSquare())) run = toPoint;
-            s.position += run;
-            long left = SMathUtil.SqrtUpTo((s.position - point).GetLengthSquare(), reach);
+            position += run;
+            long left = SMathUtil.SqrtUpTo((position - point).GetLengthSquare(), reach);
             sum += SFix.kOne - (SFix)SMathUtil.Clamp(left, 0, reach) / 10000 / radius;
         }
-        GiveBack(sketchListPool, sketchListLock, sketches);
         return SFix.kOne - SMathUtil.InverseLerpFix(sum, SFix.kZero, kTwoAndHalf);
     }
 

@@ -143,6 +143,38 @@ public static partial class DecisionUtil
     /// <summary>Refills the pools after <see cref="Clear"/>, so a new match starts without allocating in its steps.</summary>
     public static void Warm() => Prefill();
 
+    /// <summary>
+    /// <see cref="SmallestPositiveRoot"/> where only an answer within 1 … cap is wanted exactly: that answer
+    /// is given as it stands, any other may come back as −1. The squares tell, without the root, when
+    /// neither root can land within 1 … cap.
+    /// </summary>
+    public static int SmallestPositiveRootUpTo(long a, long b, long c, int cap)
+    {
+        unchecked
+        {
+            const long Bound = 1L << 40;
+            if (a != 0 && cap >= 1 && cap <= 1 << 20 && a > -Bound && a < Bound && b > -Bound && b < Bound)
+            {
+                long d = b * b - 4 * a * c;
+                if (d < 0) return -1;
+                // trunc(trunc((s - b) / 2) / a) and trunc(trunc((-b - s) / 2) / a) lie within 1 … cap exactly
+                // when the root s lies within these bounds (a > 0; the bounds swap for a < 0).
+                long near = 2 * a, far = 2 * a * (cap + 1);
+                bool possible = a > 0
+                    ? RootAtLeast(d, near + b) && RootBelow(d, far + b) || RootAtMost(d, -b - near) && RootAbove(d, -b - far)
+                    : RootAtMost(d, near + b) && RootAbove(d, far + b) || RootAtLeast(d, -b - near) && RootBelow(d, -b - far);
+                if (!possible) return -1;
+            }
+            return SmallestPositiveRoot(a, b, c);
+        }
+    }
+
+    // floor(sqrt(d)) against x, for d ≥ 0, told by the squares.
+    private static bool RootAtLeast(long d, long x) => SMathUtil.IsBelowSqrt(x - 1, d);
+    private static bool RootAtMost(long d, long x) => !SMathUtil.IsBelowSqrt(x, d);
+    private static bool RootBelow(long d, long x) => !SMathUtil.IsBelowSqrt(x - 1, d);
+    private static bool RootAbove(long d, long x) => SMathUtil.IsBelowSqrt(x, d);
+
     /// <summary>The smallest root t ≥ 1 of a·t² + b·t + c = 0, or −1 (a = 0: −c / b, 0 when b is 0 too).</summary>
     public static int SmallestPositiveRoot(long a, long b, long c)
     {

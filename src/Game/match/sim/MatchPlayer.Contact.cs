@@ -261,8 +261,8 @@ public partial class MatchPlayer
         int d = Team.GetAttackDirection();
         var pos = GetPosition();
         int side = GetTeamIndex();
-        fieldEvaluation.nearAheadValue = DecisionUtil.MeasureOpenSpace(m, s, side, pos + new SRawVector3(d * 40000L, 0L, 0L), (SFix)5, SFix.kHalf, true);
-        fieldEvaluation.motionValue = DecisionUtil.MeasureOpenSpace(m, s, side, pos + GetVelocity() * SFix.kDotOne, (SFix)5, SFix.kDotOne, true);
+        (fieldEvaluation.nearAheadValue, fieldEvaluation.motionValue) = DecisionUtil.MeasureOpenSpace(s, side, true,
+            pos + new SRawVector3(d * 40000L, 0L, 0L), (SFix)5, SFix.kHalf, pos + GetVelocity() * SFix.kDotOne, (SFix)5, SFix.kDotOne);
 
         long l = m.Ball.Dimensions.pitchHalfWL;
         long e = Math.Abs(d * l - pos.x);

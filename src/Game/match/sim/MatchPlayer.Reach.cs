@@ -78,6 +78,41 @@ public partial class MatchPlayer
         return (SFix)z > limit && ReferenceEquals(this, Team.GetActivePlayer());
     }
 
+    /// <summary>
+    /// max(3000, distance × 1000 / v) for the squared distance: where the run takes no longer than 3 s (the
+    /// distance below ceil(3001 v / 1000)) the squares tell, and the root is not taken.
+    /// </summary>
+    internal static long LatestWalkTime(long square, long v)
+    {
+        if (v > 0 && v <= 1_000_000_000 && square >= 0 && !SMathUtil.IsBelowSqrt((3001 * v + 999) / 1000 - 1, square)) return 3000;
+        long d = SMathUtil.Sqrt(square);
+        return Math.Max(3000, v == 0 ? 0 : d * 1000 / v);
+    }
+
+    // The walk's step from the distance to the ball's point: longer the farther, 10 to 500 ms in steps of 10.
+    internal static long WalkStep(long distance)
+    {
+        long step = (long)SFix.Round((SFix)(distance + 1999) / 500000L * 1000);
+        step = Math.Clamp(step, 10, 500);
+        return step - step % 10;
+    }
+
+    // The least distance whose step is the longest: the step grows with the distance, so beyond it the
+    // distance itself need not be measured.
+    internal static readonly long s_longestStepDistance = LeastDistanceOfLongestStep();
+
+    private static long LeastDistanceOfLongestStep()
+    {
+        long lo = 0, hi = 10_000_000;
+        while (lo < hi)
+        {
+            long mid = (lo + hi) / 2;
+            if (WalkStep(mid) >= 500) hi = mid;
+            else lo = mid + 1;
+        }
+        return lo;
+    }
+
     /// <summary>The estimate of the first ball time the player can make, then the reach flags.</summary>
     public void UpdateTimeToBall(bool run)
     {
@@ -91,9 +126,7 @@ public partial class MatchPlayer
 
         var far = ball.PredictL(2990);
         far.z = 0;
-        long d = (far - (pos + vel / 5)).GetLength();
-        long v = speed * 3 / 4;
-        long t0 = Math.Max(3000, v == 0 ? 0 : d * 1000 / v);
+        long t0 = LatestWalkTime((far - (pos + vel / 5)).GetLengthSquare(), speed * 3 / 4);
         timeToBall = earliestTime = reachTime = (uint)t0;
 
         long t;
@@ -148,7 +181,7 @@ public partial class MatchPlayer
                 }
                 else
                 {
-                    r = estimator.Estimate(b, (int)t, out measured);
+                    r = estimator.EstimateAt(b, (int)t, s_longestStepDistance, out measured);
                     if (keep)
                     {
                         reachMemo[point].times = r;
@@ -182,12 +215,10 @@ public partial class MatchPlayer
                 long n = keep ? reachMemo[point].distance : measured;
                 if (n < 0)
                 {
-                    n = (pos - ground).GetLength();
+                    n = SMathUtil.SqrtUpTo((pos - ground).GetLengthSquare(), s_longestStepDistance);
                     if (keep) reachMemo[point].distance = n;
                 }
-                step = (long)SFix.Round((SFix)(n + 1999) / 500000L * 1000);
-                step = Math.Clamp(step, 10, 500);
-                step -= step % 10;
+                step = WalkStep(n);
             }
             point++;
             previous = t;

@@ -20,7 +20,7 @@ public static class SMathUtil
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long Div(long a, long b) => SFix.DivRaw(a, b);
 
-    // Floor roots of every 16-bit number: the exact answer below 65536 and the seed above.
+    // Floor roots of every 16-bit number: the exact answer below 65536.
     private static readonly byte[] s_rootSeeds = BuildRootSeeds();
 
     private static byte[] BuildRootSeeds()
@@ -35,6 +35,25 @@ public static class SMathUtil
         return t;
     }
 
+    // For each m of 11 or 12 bits, the least r with r² ≥ (m + 1) × 2^32: sqrt(m + 1) with 16 bits of fraction,
+    // rounded up, so the seed it scales never lies below the root.
+    private static readonly uint[] s_rootCeilings = BuildRootCeilings();
+
+    private static uint[] BuildRootCeilings()
+    {
+        var t = new uint[4096];
+        ulong r = 1UL << 21;
+        for (ulong m = 1024; m < 4096; m++)
+        {
+            ulong v = (m + 1) << 32;
+            r = (r + v / r) >> 1;
+            while (r * r < v) r++;
+            while ((r - 1) * (r - 1) >= v) r--;
+            t[m] = (uint)r;
+        }
+        return t;
+    }
+
     /// <summary>Floor of the square root; a negative n logs "Sqrt ArgumentOutOfRange" and gives 0.</summary>
     public static long Sqrt(long n)
     {
@@ -45,14 +64,15 @@ public static class SMathUtil
             return 0;
         }
         if (n < 65536) return s_rootSeeds[n];
-        // The top 15 or 16 bits (an even shift) give a seed at or above the root, within 1/128 of it. Integer
-        // Newton from above never drops below the floor of the root: two steps leave it at most two units
-        // above, and the last loop walks down to the floor. Exact for every n up to long.MaxValue.
+        // The top 11 or 12 bits (an even shift) pick a seed at or above the root, within 1/2048 of it. One
+        // integer Newton step from any positive guess never drops below the floor of the root, and from this
+        // seed it lands at most two units above it below 2^48 (a second step covers the larger numbers); the
+        // last loop walks down to the floor. Exact for every n up to long.MaxValue.
         ulong u = (ulong)n;
-        int shift = (48 - System.Numerics.BitOperations.LeadingZeroCount(u) + 1) & ~1;
-        ulong x = (ulong)(s_rootSeeds[u >> shift] + 1) << (shift >> 1);
+        int shift = (64 - 12 - System.Numerics.BitOperations.LeadingZeroCount(u) + 1) & ~1;
+        ulong x = (((ulong)s_rootCeilings[u >> shift] << (shift >> 1)) + 65535) >> 16;
         x = (x + u / x) >> 1;
-        x = (x + u / x) >> 1;
+        if (u >= 1UL << 48) x = (x + u / x) >> 1;
         while (x * x > u) x--;
         return (long)x;
     }

@@ -250,6 +250,12 @@ public struct SRawVector3 : IEquatable<SRawVector3>
     public readonly SRawVector3 GetNormalized(SRawVector3 fallback, out long length)
     {
         length = GetLength();
+        return GetNormalizedByLength(fallback, length);
+    }
+
+    /// <summary>As <see cref="GetNormalized(SRawVector3, out long)"/> for a length already measured by <see cref="GetLength"/>.</summary>
+    public readonly SRawVector3 GetNormalizedByLength(SRawVector3 fallback, long length)
+    {
         if (length == 0 && IsZero) return fallback;
         var copy = this;
         copy.ScaleToUnit(length);

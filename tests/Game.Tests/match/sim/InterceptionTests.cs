@@ -239,6 +239,12 @@ public class InterceptionTests
         { "0.5 m away passing at 7 m/s", 5000, -1000, 0, 70000, 0, false },
         { "0.5 m away rolling at 5 m/s", 5000, -1000, 0, 50000, 0, true },
         { "just over 5 m away", 51000, 0, 0, 0, 0, false },
+        // the foot distance is the floored root: a hair over 1 m (the ball lands 1 unit off the foot's line)
+        // still measures 1 m, a unit over does not
+        { "a hair over 1 m from the foot point", 10000, -1000, 0, 0, 0, true },
+        { "a unit over 1 m from the foot point", 10002, -1000, 0, 0, 0, false },
+        { "a hair over 1.5 m when the animation ends at a sprint", 15000, -1000, 0, 0, 70000, true },
+        { "a unit over 1.5 m at a sprint", 15002, -1000, 0, 0, 70000, false },
     };
 
     [Theory]

@@ -49,6 +49,28 @@ public class OpenSpaceTests
         Assert.True(Math.Abs(raw - open.rawValue) <= 3, $"{why}: {open.rawValue}");
     }
 
+    // One collection measured at two points must give what two separate measures give: the first point's
+    // pass may not move the opponents the second one sees.
+    [Theory]
+    [InlineData(6, 0, 0, 3, 0, 5, 3)]
+    [InlineData(-7, 0, 10, 2, 1, 3, 10)]
+    [InlineData(2, 2, -5, -4, 0, 1, 5)]
+    public void TwoPointsAgainstOneCollectionMatchTwoMeasures(long x, long y, long vx, long px, long py, int firstTenths, int secondTenths)
+    {
+        var m = new FakeMatch();
+        m.Home.Add(1, PlayerRole.CM, 0, 0);
+        m.Away.Add(20, PlayerRole.CB, x * 10000, y * 10000, vx * 10000);
+        m.Away.Add(21, PlayerRole.CB, (x + 1) * 10000, (y - 2) * 10000, -vx * 5000);
+        var s = new SituationSnapshot(m);
+        s.Build();
+        var second = new SRawVector3(px * 10000, py * 10000, 0L);
+        var one = DecisionUtil.MeasureOpenSpace(m, s, 0, SRawVector3.zero, FiveMetres, new SFix(firstTenths, 10), true);
+        var two = DecisionUtil.MeasureOpenSpace(m, s, 0, second, FiveMetres, new SFix(secondTenths, 10), true);
+        var both = DecisionUtil.MeasureOpenSpace(s, 0, true, SRawVector3.zero, FiveMetres, new SFix(firstTenths, 10), second, FiveMetres, new SFix(secondTenths, 10));
+        Assert.Equal((one, two), both);
+        Assert.NotEqual(SFix.kOne, one);
+    }
+
     private const long L = 530000, H = 330000, HalfWidth = 37070, Bar = 25000;
 
     private static bool Crosses(long x0, long y0, long z0, long x1, long y1, long z1)

@@ -42,6 +42,30 @@ public class SMathUtilTests
         }
     }
 
+    // The seed comes from the top bits: both ends of every seed's range at every shift, the one-step limit at
+    // 2^48, and a few million numbers spread over every size.
+    [Fact]
+    public void Sqrt_is_the_exact_floor_at_every_seed_edge()
+    {
+        for (int shift = 4; shift <= 52; shift += 2)
+            for (long m = 1024; m < 4096; m++)
+            {
+                long lo = m << shift, hi = ((m + 1) << shift) - 1;
+                if (lo < 0 || hi < 0) continue;
+                Assert.True(IsFloorRoot(lo, SMathUtil.Sqrt(lo)), $"{lo}");
+                Assert.True(IsFloorRoot(hi, SMathUtil.Sqrt(hi)), $"{hi}");
+            }
+        foreach (long k in new[] { (1L << 24) - 2, (1L << 24) - 1, 1L << 24, (1L << 24) + 1, 3037000498L, 3037000499L })
+            foreach (long n in new[] { k * k - 1, k * k, k * k + 1, k * k + k, k * (k + 2) })
+                if (n >= 0) Assert.True(IsFloorRoot(n, SMathUtil.Sqrt(n)), $"{n}");
+        var rnd = new Random(99);
+        for (int i = 0; i < 3_000_000; i++)
+        {
+            long n = rnd.NextInt64() >> rnd.Next(0, 63);
+            Assert.True(IsFloorRoot(n, SMathUtil.Sqrt(n)), $"{n}");
+        }
+    }
+
     // The shortcuts that answer from the squares must say what the root itself would, most of all at squares and their neighbours.
     [Fact]
     public void Root_comparisons_from_squares_agree_with_the_root()

@@ -1,0 +1,227 @@
+using Game.Maths;
+using Game.Match.Sim;
+
+namespace Game.Tests.Match.Sim;
+
+// The estimate leaves out lengths whose answers the limit replaces and the rough root where the squares decide;
+// over many players and points it must give what the whole model gives, distance included.
+public class ReachShortcutTests
+{
+    private const long ContactRadius = 2800, ChallengeRadius = 9000;
+
+    // The model measured in full at every point.
+    private static (uint contact, uint reach, long distance) Whole(SRawVector3 a, SRawVector3 b, long s0, bool longRange, SRawVector3 c, int limit)
+    {
+        unchecked
+        {
+            long range = longRange ? 480000 : 160000;
+            var roughFrom = a + b / 5;
+            long speed = b.GetLength();
+            var runningStart = speed <= 18000 ? a : a + b.GetNormalized() / 10 + b / 100;
+            long s = s0 * 85 / 100;
+            long Rough() => SFix.DivRaw((c - roughFrom).GetLength() * 1333, s0);
+            long RunOn(long left) => SFix.DivRaw(Math.Min(Math.Max(0, left), 100_000_000) * 1000, s);
+
+            SRawVector3 start;
+            long d;
+            if (speed <= 18000) start = a + (c - a).GetNormalized(SRawVector3.zero, out d) / 10;
+            else
+            {
+                d = (c - a).GetLength();
+                start = runningStart;
+            }
+            if (d > range)
+            {
+                long e = Rough();
+                return ((uint)e, (uint)(e - 200), d);
+            }
+            var away = start - c;
+            long o = away.GetLength();
+            long t = o != 0 ? SFix.DivRaw(away.Dot(b) * 10000, o) : speed;
+            long u = Math.Abs(o + t / 100);
+            if (u < ContactRadius)
+            {
+                uint near = (uint)SMathUtil.Clamp(d * 10 / ContactRadius, 0, 10);
+                return (near, near, d);
+            }
+            bool farFound = false;
+            long farTime = 0;
+            if (u < ChallengeRadius) farFound = true;
+            else
+            {
+                int t9 = DecisionUtil.SmallestPositiveRoot(s - t, -1400 * t, (ChallengeRadius - o) * 1400000);
+                if (t9 >= 1 && t9 <= 699)
+                {
+                    farFound = limit == -1 || t9 < limit;
+                    if (farFound) farTime = t9;
+                }
+            }
+            int t2 = DecisionUtil.SmallestPositiveRoot(s - t, -1400 * t, (ContactRadius - o) * 1400000);
+            long ms, contact, reach;
+            if (t2 < 0 || t2 > 700)
+            {
+                ms = 700;
+                long f = (start + b * 700 / 2000 - c).GetLength();
+                contact = 700 + RunOn(f - ContactRadius - s * 700 / 2000);
+                reach = farFound ? farTime : 700 + RunOn(f - ChallengeRadius);
+            }
+            else
+            {
+                ms = t2 - t2 % 10;
+                var p = start + b * ms / 1000 - b * ms / 700 * ms / 2000;
+                long gained = s * ms / 700 * ms / 2000;
+                long k = gained + ContactRadius;
+                long i = gained + ChallengeRadius;
+                long j = ms * 10000;
+                while (true)
+                {
+                    int share = (int)SMathUtil.Clamp(j / 700, 0, 10000);
+                    if (share >= 10000)
+                    {
+                        long f = (c - p).GetLength();
+                        contact = ms + RunOn(f - k);
+                        reach = farFound ? farTime : ms + RunOn(f - i);
+                        break;
+                    }
+                    p.x += b.x * (10000 - share) / 1000000;
+                    p.y += b.y * (10000 - share) / 1000000;
+                    long g = s * 10 * share / 10000000;
+                    k += g;
+                    if ((c - p).GetLengthSquare() < k * k || (limit != -1 && ms > limit))
+                    {
+                        contact = ms;
+                        reach = farTime;
+                        break;
+                    }
+                    i += g;
+                    ms += 10;
+                    j += 100000;
+                }
+            }
+            if (limit != -1 && ms > limit)
+            {
+                contact = Math.Max(Rough(), 2 * limit + 220);
+                if (!farFound) reach = contact;
+            }
+            return ((uint)contact, (uint)reach, d);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 80000, false)]
+    [InlineData(2, 80000, true)]
+    [InlineData(3, 45000, false)]
+    [InlineData(4, 110000, true)]
+    [InlineData(5, 1, false)]
+    public void The_estimate_gives_the_whole_model_answer(int seed, long s0, bool longRange)
+    {
+        var rnd = new Random(seed);
+        int[] limits = { -1, 0, 5, 40, 120, 300, 650, 699, 700, 701, 1500, 2990 };
+        for (int n = 0; n < 4000; n++)
+        {
+            // Standing, walking and sprinting players, points from at the feet to beyond the long range.
+            long reachOut = n % 4 == 0 ? 20000 : n % 4 == 1 ? 120000 : 520000;
+            var a = new SRawVector3(rnd.NextInt64(-500000, 500000), rnd.NextInt64(-300000, 300000), 0);
+            long vmax = n % 3 == 0 ? 0 : n % 3 == 1 ? 20000 : 90000;
+            var b = new SRawVector3(rnd.NextInt64(-vmax, vmax + 1), rnd.NextInt64(-vmax, vmax + 1), 0);
+            var estimator = new DecisionUtil.ReachEstimator(a, b, s0, longRange);
+            for (int q = 0; q < 8; q++)
+            {
+                var c = a + new SRawVector3(rnd.NextInt64(-reachOut, reachOut + 1), rnd.NextInt64(-reachOut, reachOut + 1), 0);
+                int limit = limits[rnd.Next(limits.Length)];
+                var want = Whole(a, b, s0, longRange, c, limit);
+                var got = estimator.Estimate(c, limit, out long distance);
+                Assert.True(want == (got.contactMs, got.reachMs, distance),
+                    $"player {a} moving {b}, point {c}, limit {limit}: {want} against {(got.contactMs, got.reachMs, distance)}");
+                if (limit < 0) continue;
+                // A walk at time limit may get other numbers back, but must read the same from them.
+                const long Cap = 250000;
+                var walked = estimator.EstimateAt(c, limit, Cap, out long walkedDistance);
+                Assert.True((walkedDistance == distance || (walkedDistance == Cap && distance >= Cap))
+                    && WalkReads(limit, walked.contactMs, walked.reachMs) == WalkReads(limit, want.contact, want.reach),
+                    $"walk at {limit}: player {a} moving {b}, point {c}: {want} against {(walked.contactMs, walked.reachMs, walkedDistance)}");
+            }
+        }
+    }
+
+    // Far points where the rough time is just at or just past 200 ms after the walk's time: the squares must
+    // tell the two apart exactly.
+    [Theory]
+    [InlineData(2500, 80000)]
+    [InlineData(2700, 80000)]
+    [InlineData(2990, 80000)]
+    [InlineData(2000, 100000)]
+    public void A_walk_reads_far_points_as_the_whole_model_does(int t, long s0)
+    {
+        var estimator = new DecisionUtil.ReachEstimator(SRawVector3.zero, SRawVector3.zero, s0, false);
+        long edge = ((t + 201L) * s0 + 1332) / 1333;
+        for (long l = edge - 3; l <= edge + 3; l++)
+        {
+            var c = new SRawVector3(l, 0L, 0L);
+            var want = estimator.Estimate(c, t, out _);
+            var walked = estimator.EstimateAt(c, t, 250000, out _);
+            Assert.True(WalkReads(t, walked.contactMs, walked.reachMs) == WalkReads(t, want.contactMs, want.reachMs),
+                $"{l} at {t}: {(want.contactMs, want.reachMs)} against {(walked.contactMs, walked.reachMs)}");
+        }
+    }
+
+    // What the walk at time t takes from an answer: whether t has reached each time, and the contact time once it has.
+    private static (bool bound, bool late, uint arrival) WalkReads(int t, uint contact, uint reach)
+        => (t >= reach, t < contact, t < contact ? 0u : contact);
+
+    // The walk measures a far point's distance only up to where its step stops growing.
+    [Fact]
+    public void The_walk_step_is_the_same_for_every_distance_past_its_cap()
+    {
+        long cap = MatchPlayer.s_longestStepDistance;
+        Assert.True(MatchPlayer.WalkStep(cap - 1) < MatchPlayer.WalkStep(cap), $"{cap}");
+        for (long n = 0; n < 1_200_000; n += 7) Assert.True(MatchPlayer.WalkStep(n) == MatchPlayer.WalkStep(Math.Min(n, cap)), $"{n}");
+    }
+
+    // The walk's first bound: every distance and speed, most of all where the run takes just 3 s.
+    [Fact]
+    public void The_walk_bound_is_the_longer_of_3_s_and_the_run()
+    {
+        var rnd = new Random(31);
+        foreach (long v in new long[] { 0, 1, 3, 999, 1000, 1001, 45000, 60000, 67500, 123457 })
+        {
+            long edge = (3001 * v + 999) / 1000;
+            for (long d = Math.Max(0, edge - 3); d <= edge + 3; d++)
+                foreach (long square in new[] { d * d, d * d + d, (d + 1) * (d + 1) - 1 })
+                    Assert.True(Whole(square, v) == MatchPlayer.LatestWalkTime(square, v), $"{square} at {v}");
+            for (int i = 0; i < 20000; i++)
+            {
+                long square = rnd.NextInt64(0, 1L << 42);
+                Assert.True(Whole(square, v) == MatchPlayer.LatestWalkTime(square, v), $"{square} at {v}");
+            }
+        }
+
+        static long Whole(long square, long v) => Math.Max(3000, v == 0 ? 0 : SMathUtil.Sqrt(square) * 1000 / v);
+    }
+
+    // Within 1 … cap the answer is the root's own; outside it the root's own or -1, never another number.
+    [Theory]
+    [InlineData(11, 1L, 1L)]
+    [InlineData(12, 100L, 100_000L)]
+    [InlineData(13, 100_000L, 200_000_000L)]
+    [InlineData(14, 1L << 39, 1L << 39)]
+    public void The_capped_root_keeps_every_answer_within_the_cap(int seed, long aMax, long bMax)
+    {
+        var rnd = new Random(seed);
+        int[] caps = { 1, 2, 9, 10, 59, 300, 699, 700, 1 << 20 };
+        for (int n = 0; n < 200_000; n++)
+        {
+            long a = rnd.NextInt64(-aMax, aMax + 1);
+            if (n % 7 == 0) a = n % 2 == 0 ? 1 : -1;
+            long b = rnd.NextInt64(-bMax, bMax + 1);
+            // c around the values that put a root near the caps: -a t² - b t for a chosen t, moved a little.
+            long t = rnd.Next(-50, 1500);
+            long c = n % 5 == 0 ? rnd.NextInt64(-(1L << 50), 1L << 50) : unchecked(-a * t * t - b * t + rnd.Next(-3, 4));
+            int cap = caps[rnd.Next(caps.Length)];
+            int whole = DecisionUtil.SmallestPositiveRoot(a, b, c);
+            int capped = DecisionUtil.SmallestPositiveRootUpTo(a, b, c, cap);
+            bool within = whole >= 1 && whole <= cap;
+            Assert.True(within ? capped == whole : capped == whole || capped == -1, $"a {a}, b {b}, c {c}, cap {cap}: {whole} against {capped}");
+        }
+    }
+}
