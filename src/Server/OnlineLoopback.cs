@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.Core;
+using Game.Data;
 using Game.Framework.Match;
 using Game.Match.Flow;
 using Game.Match.Presentation;
@@ -25,11 +26,15 @@ public static class OnlineLoopback
         public double Reorder { get; init; } = 0.1;
         /// <summary>Stop at this match time (a multiple of 30 ms); 0 plays to the final whistle.</summary>
         public ulong UntilTime { get; init; }
+        /// <summary>A half's length of shown time in ms in place of the definition's (0: the definition's), for a short whole match.</summary>
+        public ulong HalfMs { get; init; }
         /// <summary>Each client's local user, in the scripted-key form ("Right@100-400,D@380-390", input frames).</summary>
         public string[] Users { get; init; } = [User(0), User(1)];
         /// <summary>Sent to both clients once the first one's match time reaches it (0: never).</summary>
         public ulong ContinueAt { get; init; }
         public int TimeoutMs { get; init; } = 600_000;
+        /// <summary>Wall time a client may take to end once the other has; longer means the two have gone out of step.</summary>
+        public int EndWaitMs { get; init; } = 60_000;
         /// <summary>The share of turns in which a client runs its frame (frames of uneven length, as on real devices).</summary>
         public double FrameChance { get; init; } = 0.9;
         /// <summary>Wall time of a turn in ms: the clients' frame rate against the relay's delays (33 is a real device's 30 frames per second).</summary>
@@ -93,6 +98,8 @@ public static class OnlineLoopback
                 Driver.SentChecks = [];
                 Run = new HeadlessMatch(o.Seed, Driver.Controllers, userSide: true, matchHost: new EngineMatchHost(),
                     library: o.Library, shape: o.Shape, onlineSync: true);
+                // The definition sets the clock when the match is made; a shorter one goes in after it.
+                if (o.HalfMs != 0) (GameDefines.kFirstHalfTime, GameDefines.kSecondHalfTime) = (o.HalfMs, 2 * o.HalfMs);
                 Driver.SetMatch(Run.Match, o.Seed);
                 Driver.GameStart();
             });
@@ -113,6 +120,12 @@ public static class OnlineLoopback
 
         /// <summary>At the end: the final whistle, or the stop time with every predicted frame settled.</summary>
         public bool Done => Match.Finished || (Driver.StopAt != 0 && Match.Time >= Driver.StopAt && Driver.PredictedFrames == 0);
+
+        /// <summary>Where the client stands and what it waits for, for a match that does not end.</summary>
+        public string Describe() => string.Format(CultureInfo.InvariantCulture,
+            "{0} at {1} ms, {2}, {3} input frames predicted, pairs received {4} ({5} not yet used), inputs sent {6}",
+            Game.Script.UserName, Match.Time, Match.Finished ? "final whistle" : Match.HasEnded ? "ended, not yet announced" : Match.InPlay ? "in play" : "out of play",
+            Driver.PredictedFrames, Driver.ReceivedLog!.Count, Driver.ConfirmedCount + Driver.InboxCount, Driver.InputsSent);
 
         public ulong Hash()
         {
@@ -174,11 +187,17 @@ public static class OnlineLoopback
             var pace = new Random(o.NetSeed);
             var wall = System.Diagnostics.Stopwatch.StartNew();
             long turn = 0;
+            long endWait = long.MaxValue;
             while (!both.All(c => c.Done))
             {
                 if (Environment.TickCount64 > deadline)
-                    throw new TimeoutException(string.Format(CultureInfo.InvariantCulture, "the online match did not end within {0} ms: {1} at {2} ms, {3} at {4} ms",
-                        o.TimeoutMs, "alice", a.Match.Time, "bob", b.Match.Time));
+                    throw new TimeoutException(string.Format(CultureInfo.InvariantCulture, "the online match did not end within {0} ms: {1}; {2}; pairs relayed {3}",
+                        o.TimeoutMs, a.Describe(), b.Describe(), server.RelayedInputs));
+                // A client that has ended sends no more input: its peer has every pair it needs, unless the two have gone out of step.
+                if (endWait == long.MaxValue && both.Any(c => c.Done)) endWait = Environment.TickCount64 + o.EndWaitMs;
+                if (Environment.TickCount64 > endWait)
+                    throw new TimeoutException(string.Format(CultureInfo.InvariantCulture, "the online match ended on one client only ({0} ms later the other still waits): {1}; {2}; pairs relayed {3}",
+                        o.EndWaitMs, a.Describe(), b.Describe(), server.RelayedInputs));
                 foreach (var c in both)
                     if (pace.NextDouble() < o.FrameChance || c.Done) c.Frame();
                 // Frames at a steady wall rate, as a device renders them; a slow frame is not made up for.

@@ -22,8 +22,9 @@ public static class Actions
             "shortpass" or "longpass" or "highpass" or "shot" => Kick(s),
             "header" => Header(s),
             "trap" => Trap(s),
-            "trap_chest" => ChestTrap(s),
-            "catch_front" or "catch_high" or "catch_low" or "pickup" => Catch(s),
+            "trap_chest" or "trap_thigh" => HighTrap(s),
+            "trap_stretch" => Stretch(s),
+            "catch_front" or "catch_high" or "catch_low" or "catch_ground" or "pickup" => Catch(s),
             "dive" => Dive(s),
             "gk_hold" => Hold(s),
             "gk_throw" => Throw(s),
@@ -54,6 +55,14 @@ public static class Actions
             : new ClipBuild(s.Name, frames, f => Gait.IdlePose(f, idleVariant));
         if (g.Moving) c.Travel(0, -g.PerFrame, 0, -g.PerFrame, 0, 1);
         return c;
+    }
+
+    /// <summary>A moving start eased from its class speed down to share % of it between frames a and b; a standing one keeps still.</summary>
+    private static void SlowTo(ClipBuild c, Gait g, int share, int a, int b)
+    {
+        if (!g.Moving) return;
+        for (int f = 0; f < c.Frames; f++) { c.RootX[f] = 0; c.RootY[f] = 0; }
+        c.Travel(0, -g.PerFrame, 0, -g.PerFrame * share / 100, a, b);
     }
 
     private static void Type(ClipBuild c, string type, int steps = 1)
@@ -199,8 +208,11 @@ public static class Actions
             c.Travel(0, -g.PerFrame, 0, -g.Lower.PerFrame, ct, k.Frames - 6);
         }
         int w = ct - 8;
-        c.Key(Joint.RHipFlex, Math.Min(w, 8), 14, (w, -D(k.Wind)), (ct, D(10)), (ct + 6, D(k.Follow)));
-        c.Key(Joint.RKnee, Math.Min(w, 8), 14, (w, D(k.KneeWind)), (ct, D(22)), (ct + 6, D(12)));
+        // A volley meets a dropping ball with the leg raised (the foot at knee to waist height); a half-volley lower,
+        // just off the bounce. The body leans back to get over a ball that high.
+        var (hip, knee, lean) = s.Variant switch { "volley" => (75, 12, -10), "halfvolley" => (55, 12, -4), _ => (10, 22, k.Lean) };
+        c.Key(Joint.RHipFlex, Math.Min(w, 8), 14, (w, -D(k.Wind)), (ct, D(hip)), (ct + 6, D(Math.Max(k.Follow, hip + 10))));
+        c.Key(Joint.RKnee, Math.Min(w, 8), 14, (w, D(k.KneeWind)), (ct, D(knee)), (ct + 6, D(12)));
         c.Key(Joint.RAnkle, Math.Min(w, 8), 14, (w, D(30)), (ct, D(s.Kind == "highpass" ? -4 : 8)), (ct + 6, D(20)));
         c.Key(Joint.RHipAbd, Math.Min(w, 8), 14, (ct, D(5) - D(s.Dir) / 12));
         c.Key(Joint.LHipAbd, Math.Min(ct - 6, 8), 12, (ct - 6, D(9)), (ct + 6, D(7)));
@@ -212,7 +224,7 @@ public static class Actions
         c.Key(Joint.RShAbd, 8, 14, (ct, D(30)));
         c.Key(Joint.LShSwing, 8, 14, (ct, D(25)));
         c.Key(Joint.RShSwing, 8, 14, (ct, -D(30)));
-        c.Key(Joint.SpineLean, 8, 14, (ct, D(k.Lean)), (ct + 6, D(k.Lean + (s.Kind == "shot" ? 6 : 0))));
+        c.Key(Joint.SpineLean, 8, 14, (ct, D(lean)), (ct + 6, D(lean + (s.Kind == "shot" ? 6 : 0))));
         c.Key(Joint.NeckPitch, 8, 14, (ct, D(20)));
         int twist = Wide(s) ? D(s.Dir) / 8 : 0;
         c.Key(Joint.SpineTwist, 8, 14, (w, -D(12)), (ct + 6, D(14) + twist));
@@ -224,7 +236,7 @@ public static class Actions
         c.Prop("outgoingballdirection_maxdeviation", "0.25");
         c.Prop("touch_maxpowerfactor", k.Power);
         c.Prop("touch_difficultyfactor", "0.6");
-        if (s.Dir == 0) c.Prop("baseanim", "true");
+        if (s.Dir == 0 && s.Variant.Length == 0) c.Prop("baseanim", "true");
         return c;
     }
 
@@ -276,12 +288,7 @@ public static class Actions
     {
         const int frames = 40, ct = 14;
         var c = Moving(s, frames);
-        var g = Gait.Of(s.Class);
-        if (g.Moving)
-        {
-            for (int f = 0; f < frames; f++) { c.RootX[f] = 0; c.RootY[f] = 0; }
-            c.Travel(0, -g.PerFrame, 0, -g.PerFrame * 7 / 10, ct, frames - 6);
-        }
+        SlowTo(c, Gait.Of(s.Class), 70, ct, frames - 6);
         int yaw = s.Variant switch { "side" => -D(25), "behind" => D(10), _ => 0 };
         c.Key(Joint.RHipFlex, 6, 14, (ct - 2, D(28)), (ct + 2, D(20)));
         c.Key(Joint.RKnee, 6, 14, (ct - 2, D(34)), (ct + 2, D(28)));
@@ -294,32 +301,87 @@ public static class Actions
         c.Key(Joint.RShAbd, 6, 14, (ct, D(20)));
         c.Key(Joint.NeckPitch, 6, 14, (ct, D(25)));
         c.Contact = (ct, Skeleton.RAnkle, AheadOfFoot(1000, 1000));
-        Type(c, "trap");
-        c.Prop("incomingballdirection", s.Variant switch { "side" => "1,0,0", "behind" => "0,-1,0", _ => "0,1,0" });
-        c.Prop("incomingballdirection_maxdeviation", "0.5");
-        c.Prop("touch_maxpowerfactor", "0.5");
+        TrapFrom(c, s.Variant switch { "side" => "1,0,0", "behind" => "0,-1,0", _ => "0,1,0" });
         if (s.Variant == "front") c.Prop("baseanim", "true");
         return c;
     }
 
-    private static ClipBuild ChestTrap(ClipSpec s)
+    /// <summary>
+    /// A dropping ball taken on the chest or on the raised thigh (knee to waist height), standing or on the run. The
+    /// chest kills the ball and the runner slows hard; the thigh cushions it ahead and he runs on (from a stand he
+    /// steps onto it), so the selection's exit fit tells the two apart.
+    /// </summary>
+    private static ClipBuild HighTrap(ClipSpec s)
     {
         const int frames = 40, ct = 14;
         var c = Moving(s, frames);
-        c.Key(Joint.SpineLean, 6, 14, (ct, -D(14)));
-        c.Key(Joint.MidLean, 6, 14, (ct, -D(6)));
-        c.Key(Joint.NeckPitch, 6, 14, (ct, D(30)));
-        c.Key(Joint.LShAbd, 6, 14, (ct, D(45)));
-        c.Key(Joint.RShAbd, 6, 14, (ct, D(45)));
-        c.Key(Joint.LKnee, 6, 14, (ct, D(18)));
-        c.Key(Joint.RKnee, 6, 14, (ct, D(18)));
-        for (int f = 0; f < frames; f++) c.Poses[f].FlatFeet();
-        c.Contact = (ct, Skeleton.Spine, Fixed(0, -2000, 500));
+        var g = Gait.Of(s.Class);
+        bool thigh = s.Kind == "trap_thigh";
+        SlowTo(c, g, thigh ? 85 : 40, ct, frames - 6);
+        if (!g.Moving && thigh) c.Travel(0, 0, 0, -60, ct, frames - 6);
+        if (thigh)
+        {
+            c.Key(Joint.RHipFlex, 6, 14, (ct - 2, D(64)), (ct + 2, D(56)));
+            c.Key(Joint.RKnee, 6, 14, (ct, D(80)));
+            c.Key(Joint.RAnkle, 6, 14, (ct, D(10)));
+            c.Key(Joint.LKnee, 6, 14, (ct, D(14)));
+            c.Key(Joint.LAnkle, 6, 14, (ct, -D(10)));
+            c.Key(Joint.SpineLean, 6, 14, (ct, -D(4)));
+            c.Key(Joint.NeckPitch, 6, 14, (ct, D(30)));
+            c.Key(Joint.LShAbd, 6, 14, (ct, D(35)));
+            c.Key(Joint.RShAbd, 6, 14, (ct, D(35)));
+            // The ball lands on top of the thigh, just short of the knee.
+            c.Contact = (ct, Skeleton.RKnee, Fixed(0, 300, 1300));
+        }
+        else
+        {
+            c.Key(Joint.SpineLean, 6, 14, (ct, -D(14)));
+            c.Key(Joint.MidLean, 6, 14, (ct, -D(6)));
+            c.Key(Joint.NeckPitch, 6, 14, (ct, D(30)));
+            c.Key(Joint.LShAbd, 6, 14, (ct, D(45)));
+            c.Key(Joint.RShAbd, 6, 14, (ct, D(45)));
+            c.Key(Joint.LKnee, 6, 14, (ct, D(18)));
+            c.Key(Joint.RKnee, 6, 14, (ct, D(18)));
+            for (int f = 0; f < frames; f++) c.Poses[f].FlatFeet();
+            c.Contact = (ct, Skeleton.Spine, Fixed(0, -2000, 500));
+        }
+        TrapFrom(c, "0,1,0");
+        return c;
+    }
+
+    /// <summary>
+    /// A last-ditch stretch for a ball going past almost out of reach: the right leg thrown out wide and low, the body
+    /// dropping onto the bent left leg, a runner pulled up to half his speed.
+    /// </summary>
+    private static ClipBuild Stretch(ClipSpec s)
+    {
+        const int frames = 45, ct = 16;
+        var c = Moving(s, frames);
+        SlowTo(c, Gait.Of(s.Class), 50, ct - 6, frames - 6);
+        c.Key(Joint.RHipAbd, 8, 14, (ct, D(32)));
+        c.Key(Joint.RHipFlex, 8, 14, (ct, D(20)));
+        c.Key(Joint.RKnee, 8, 14, (ct, D(8)));
+        c.Key(Joint.RAnkle, 8, 14, (ct, D(5)));
+        c.Key(Joint.LKnee, 8, 14, (ct, D(60)));
+        c.Key(Joint.LHipFlex, 8, 14, (ct, D(45)));
+        c.Key(Joint.LAnkle, 8, 14, (ct, -D(15)));
+        c.Key(Joint.BodyRoll, 8, 14, (ct, D(6)));
+        c.Key(Joint.SpineLean, 8, 14, (ct, D(10)));
+        c.Key(Joint.LShAbd, 8, 14, (ct, D(50)));
+        c.Key(Joint.RShAbd, 8, 14, (ct, D(25)));
+        c.Contact = (ct, Skeleton.RAnkle, AheadOfFoot(800, 1000));
+        TrapFrom(c, "0,1,0");
+        c.Prop("lastditch", "true");
+        return c;
+    }
+
+    /// <summary>A trap of a ball coming from the given side (within half a radian), cushioned to half its power.</summary>
+    private static void TrapFrom(ClipBuild c, string incoming)
+    {
         Type(c, "trap");
-        c.Prop("incomingballdirection", "0,1,0");
+        c.Prop("incomingballdirection", incoming);
         c.Prop("incomingballdirection_maxdeviation", "0.5");
         c.Prop("touch_maxpowerfactor", "0.5");
-        return c;
     }
 
     // ---- goalkeeper ------------------------------------------------------------------------------
@@ -336,6 +398,8 @@ public static class Actions
         const int frames = 45;
         int ct = s.Kind == "pickup" ? 24 : 18;
         var c = Moving(s, s.Kind == "pickup" ? 50 : frames, 3);
+        // A keeper still walking or jogging across when the shot comes: he checks his stride and stands for the ball.
+        SlowTo(c, Gait.Of(s.Class), 0, 0, ct);
         if (s.Kind == "catch_front")
         {
             c.Key(Joint.LShSwing, 8, -1, (ct, D(75)), (ct + 10, D(35)));
@@ -345,6 +409,25 @@ public static class Actions
             c.Key(Joint.LElbow, 8, -1, (ct, D(30)), (ct + 10, D(105)));
             c.Key(Joint.RElbow, 8, -1, (ct, D(30)), (ct + 10, D(105)));
             c.Key(Joint.SpineLean, 8, 20, (ct, D(8)));
+        }
+        else if (s.Kind == "catch_ground")
+        {
+            // A ball along the grass: down on the right knee behind the ball (the long barrier), the left leg planted out
+            // wide so the hands come down in front of the body, both hands scooping it up; back on his feet, the ball
+            // held, by the clip's end.
+            c.Key(Joint.RHipFlex, 8, 11, (ct, -D(10)), (ct + 14, -D(10)));
+            c.Key(Joint.RKnee, 8, 11, (ct, D(100)), (ct + 14, D(100)));
+            c.Key(Joint.LHipFlex, 8, 11, (ct, D(60)), (ct + 14, D(60)));
+            c.Key(Joint.LKnee, 8, 11, (ct, D(80)), (ct + 14, D(80)));
+            c.Key(Joint.LHipAbd, 8, 11, (ct, D(40)), (ct + 14, D(40)));
+            c.Key(Joint.SpineLean, 8, 11, (ct, D(60)), (ct + 14, D(10)));
+            c.Key(Joint.MidLean, 8, 11, (ct, D(30)), (ct + 14, D(5)));
+            c.Key(Joint.LShSwing, 8, -1, (ct, D(80)), (ct + 14, D(35)));
+            c.Key(Joint.RShSwing, 8, -1, (ct, D(85)), (ct + 14, D(35)));
+            c.Key(Joint.LShAbd, 8, -1, (ct, -D(4)), (ct + 14, -D(8)));
+            c.Key(Joint.RShAbd, 8, -1, (ct, -D(8)), (ct + 14, -D(8)));
+            c.Key(Joint.LElbow, 8, -1, (ct, D(10)), (ct + 14, D(105)));
+            c.Key(Joint.RElbow, 8, -1, (ct, D(10)), (ct + 14, D(105)));
         }
         else if (s.Kind == "catch_high")
         {
@@ -377,7 +460,7 @@ public static class Actions
             c.Key(Joint.LElbow, hold, -1, (ct, D(10)), (ct + 14, D(105)));
             c.Key(Joint.RElbow, hold, -1, (ct, D(10)), (ct + 14, D(105)));
         }
-        c.Contact = (ct, Skeleton.RElbow, AlongForearm(s.Kind is "catch_front" or "catch_high" ? 2300 : 2800, 600));
+        c.Contact = (ct, Skeleton.RElbow, AlongForearm(s.Kind is "catch_front" or "catch_high" ? 2300 : 2800, s.Kind == "catch_ground" ? -300 : 600));
         Type(c, s.Kind == "pickup" ? "catch" : "deflect");
         c.Prop("failedsave", 0);
         c.Prop("outgoing_retain_state", "right_elbow");
@@ -393,6 +476,8 @@ public static class Actions
     {
         const int frames = 60, ct = 22;
         var c = Moving(s, frames, 3);
+        // From a walk across the goal the keeper plants and pushes off: his stride dies out before he leaves the ground.
+        SlowTo(c, Gait.Of(s.Class), 0, 0, 10);
         var (dx, lift, roll, reach) = s.Variant switch
         {
             "high" => (18000L, 5500L, 70, 165),

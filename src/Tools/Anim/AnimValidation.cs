@@ -241,12 +241,12 @@ public static partial class AnimValidation
         [
             ("movement", [0, 35000, 50000, 80000], []),
             ("ballcontrol", [0, 35000, 50000, 80000], FullCircle),
-            ("trap", [0, 35000, 50000], []),
+            ("trap", [0, 35000, 50000, 80000], []),
             ("shortpass", [0, 35000, 50000, 80000], FullCircle),
             ("longpass", [0, 35000, 50000, 80000], FullCircle),
             ("highpass", [0, 35000, 50000, 80000], FullCircle),
             ("shot", [0, 35000, 50000, 80000], FullCircle),
-            ("deflect", [0], []),
+            ("deflect", [0, 50000], []),
             ("catch", [0], []),
             ("interfere", [0, 50000], []),
             ("sliding", [50000, 80000], []),
@@ -282,6 +282,9 @@ public static partial class AnimValidation
             if (!live.Any(c => c.Props.incomingSpecialState == state)) errors.Add($"coverage: nothing follows special state '{state}'");
         if (!live.Any(c => c.Type == "special" && c.Props.specialVar1 == 3)) errors.Add("coverage: no referee gesture (special, specialvar1 3)");
         if (!live.Any(c => c.Type == "deflect" && c.Props.outgoingRetainState == "right_elbow")) errors.Add("coverage: no catching save");
+        // A ball rolling or lying at the keeper's feet is gathered, not left to whoever comes next.
+        if (!live.Any(c => c.Type == "deflect" && c.Props.outgoingRetainState == "right_elbow" && c.Ball is { } b && b.Position.z < 4000))
+            errors.Add("coverage: no catching save of a ball along the grass");
         foreach (var kind in new[] { "shortpass", "highpass", "shot", "trap" })
             if (!live.Any(c => c.Type == kind && c.Name.Contains("header"))) errors.Add($"coverage: no {kind} header");
         // A striker meets a cross from the wing with his head at every speed and turns it toward goal.
@@ -290,11 +293,37 @@ public static partial class AnimValidation
                 foreach (int dir in FullCircle)
                     if (!live.Any(c => c.Type == kind && c.Name.Contains("header") && c.StartClass == cls && DirDegrees(c.Props.ballDirection) == dir))
                         errors.Add($"coverage: no {kind} header at {classNames[cls]} sends the ball at {dir}°");
+        // A dropping ball is met where it comes, at every class: volleyed at knee to waist height, taken on the thigh
+        // or the chest, not only once it is back on the ground.
+        foreach (var (kind, low, high, dirs) in Raised)
+            foreach (long cls in new long[] { 0, 35000, 50000, 80000 })
+                foreach (int dir in dirs.Length == 0 ? [-1] : dirs)
+                    if (!live.Any(c => c.Type == kind && c.StartClass == cls && !c.Name.Contains("header") && c.Ball is { } b
+                            && b.Position.z >= low && b.Position.z < high && (dir < 0 || DirDegrees(c.Props.ballDirection) == dir)))
+                        errors.Add($"coverage: no '{kind}' clip at {classNames[cls]} meets a ball {Metres(low)}–{Metres(high)} m up"
+                            + (dir < 0 ? "" : $" and sends it at {dir}°"));
+        // A ball going past almost out of reach still gets a last-ditch stretch, at every class.
+        foreach (long cls in new long[] { 0, 35000, 50000, 80000 })
+            if (!live.Any(c => c.Type == "trap" && c.StartClass == cls && c.Props.lastDitch))
+                errors.Add($"coverage: no last-ditch 'trap' clip at {classNames[cls]}");
         // A standing tackle at a ball going past to the side: a poke that turns into it, standing, jogging and running.
         foreach (long cls in new long[] { 0, 35000, 50000 })
             if (!live.Any(c => c.Type == "interfere" && c.StartClass == cls && TurnDegrees(c.Text) >= 60))
                 errors.Add($"coverage: no 'interfere' clip at {classNames[cls]} turns into a ball going past");
     }
+
+    /// <summary>The kinds that meet a ball off the ground at every class: ball-key heights (1/10000 m) and the kick directions.</summary>
+    private static readonly (string Kind, long Low, long High, int[] Dirs)[] Raised =
+    [
+        ("shot", 5000, 10000, [0, 20, 45, 90]),
+        ("shot", 3000, 5000, [0, 20, 45, 90]),
+        ("shortpass", 5000, 10000, [0, 20, 45, 90]),
+        ("highpass", 5000, 10000, [0, 20, 45, 90]),
+        ("trap", 5000, 10000, []),
+        ("trap", 10000, 15000, []),
+    ];
+
+    private static string Metres(long v) => $"{v / 10000}.{v % 10000 / 1000}";
 
     /// <summary>How far the body (pelvis) of a clip faces off its start at the last key, in whole degrees either way.</summary>
     public static int TurnDegrees(AnimClip clip)

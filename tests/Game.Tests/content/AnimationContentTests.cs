@@ -155,6 +155,16 @@ public class AnimationContentTests(AnimationContentFixture fx) : IClassFixture<A
         { "shot_header_walk*_d90_", "drop", "no shot header at walk sends the ball at 90°" },
         // a running poke that only goes straight ahead
         { "interfere_poke_walk*_d90", "drop", "no 'interfere' clip at walk turns into a ball going past" },
+        // a dropping ball only met once it is down: no volley across the body on the run, no thigh on the sprint
+        { "shot_volley_walk*_d45", "drop", "no 'shot' clip at walk meets a ball 0.5–1.0 m up and sends it at 45°" },
+        { "trap_thigh_sprint*", "drop", "no 'trap' clip at sprint meets a ball 0.5–1.0 m up" },
+        // a sprinter who cannot take a pass, a keeper who must stand still to save
+        { "trap_*_sprint", "drop", "no 'trap' clip starts at sprint" },
+        { "deflect_*walk", "drop", "no 'deflect' clip starts at walk" },
+        // a keeper who cannot gather a ball at his feet
+        { "deflect_catch_ground*", "drop", "no catching save of a ball along the grass" },
+        // a runner with no stretch for the ball going past
+        { "trap_stretch_walk*", "drop", "no last-ditch 'trap' clip at walk" },
     };
 
     [Theory]

@@ -274,7 +274,7 @@ public class DemoMatch : IMatchFlow
         sides[0] = sides[1] = null;
     }
 
-    private void Fold(ulong value)
+    protected void Fold(ulong value)
     {
         for (int i = 0; i < 8; i++)
         {

@@ -17,6 +17,8 @@ public enum CorrectionCause
     ControllerChanged = 2,
     NewAnim = 3,
     Pressure = 4,
+    /// <summary>Play stopped in the newest predicted frame at a whistle that waits for confirmed input.</summary>
+    Stopped = 5,
 }
 
 // The lock-step input exchange of an online match: the local input goes to the server once a frame, the
@@ -118,6 +120,9 @@ public sealed partial class Launch : IMatchMessageSink
     public int Rollbacks { get; private set; }
     public int FramesAbandoned { get; private set; }
 
+    /// <summary>Inputs sent to the server (one a frame until the final whistle).</summary>
+    public int InputsSent { get; private set; }
+
     /// <summary>The cause of the last full rollback (None before the first).</summary>
     public CorrectionCause LastRollbackCause { get; private set; }
 
@@ -147,6 +152,7 @@ public sealed partial class Launch : IMatchMessageSink
         byte? check = match.checksumQueue.TryDequeue(out var c) ? c : null;
         if (check is byte sent) SentChecks?.Add(sent);
         var buffer = WriteInputMessage(outgoingInput, pendingModeSwitch, check);
+        InputsSent++;
         if (pendingModeSwitch >= 0) pendingModeSwitch = -1;
         if (LuaHelper.GetNetManager() is NetworkManager net) net.SendUdpMessage(buffer);
         else buffer.Release();
@@ -456,6 +462,17 @@ public sealed partial class Launch : IMatchMessageSink
                 SetInput(remote0, consumedInputs[0]);
                 SetInput(remote1, consumedInputs[1]);
                 FullRollback(cause);
+                return;
+            }
+            if (mismatchSides.Count == 0 && predictedFrames == 1 && !match.InPlay)
+            {
+                // A step of this frame stopped play (an offside, a foul, the ball out) and left the whistle to the
+                // confirmed input. Kept as predicted, a whistle met in a step's second half (an offside at a touch)
+                // would never blow, as no step re-runs it: the frame runs again on its input.
+                SetInput(remote0, consumedInputs[0]);
+                SetInput(remote1, consumedInputs[1]);
+                subStep = 0;
+                FullRollback(CorrectionCause.Stopped);
                 return;
             }
             if (mismatchSides.Count > 0)

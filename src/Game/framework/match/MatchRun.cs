@@ -14,8 +14,16 @@ public static class MatchRun
     /// <summary>The configuration, then the rules, clock, pitch and fatigue of match definition define.</summary>
     public static void Prepare(int define)
     {
-        DriverDemo.LoadConfiguration();
+        LoadTables();
         Apply(define);
+    }
+
+    // The configuration and what the game's start-up reads from it for a match: the pitch areas the players' zones
+    // and the brains' area rules (crosses, the forbidden zone, skill conditions) are decided on.
+    private static void LoadTables()
+    {
+        DriverDemo.LoadConfiguration();
+        Game.Match.Sim.PitchAreaMgr.EnsureLoaded(Config.ConfigMgr.Instance.Table!);
     }
 
     // The definition's rules, clock, pitch and fatigue, class-wide.
@@ -42,7 +50,7 @@ public static class MatchRun
     public static int Run(uint seed, Action<string> print, Action<string> error, bool user = false, string? resources = null, long untilTime = -1,
         int define = HeadlessMatch.FriendlyDefine)
     {
-        DriverDemo.LoadConfiguration();
+        LoadTables();
         if (Config.ConfigMgr.Instance.Table?.GetMatchDefineByID(define) == null)
         {
             error(string.Create(CultureInfo.InvariantCulture, $"match: definition {define} is not in the configuration"));

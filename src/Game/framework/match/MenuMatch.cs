@@ -108,10 +108,11 @@ public sealed class MenuMatch : IMatchScene
     {
         var def = ConfigMgr.Instance.Table?.GetMatchDefineByID(define);
         if (def == null) return string.Create(CultureInfo.InvariantCulture, $"match definition {define} is not in the configuration");
-        // Training is the match recorder's drill: each restart is handed to the recorder's preparation, which is not
-        // built, so the ball never comes into play and the first half never ends.
+        // Training's placement takes each restart itself and hands it to the match recorder's training preparation,
+        // which nothing defines yet: no whistle puts the ball into play, so the user's slot steers nobody, the
+        // brains stand and the clock never runs.
         if (define == MatchSetting.MatchDefine_Training)
-            return string.Create(CultureInfo.InvariantCulture, $"match definition {define} is training, a drill of the match recorder that is not built yet");
+            return string.Create(CultureInfo.InvariantCulture, $"match definition {define} is training: its restarts wait for the match recorder's training preparation, which is not defined, so the ball never comes into play");
         var scene = MainManager.BattleSceneOf(def.GroundType);
         if (!Engine.Core.Scenes.IsRegistered(scene.ToString()))
             return string.Create(CultureInfo.InvariantCulture, $"match definition {define}: its scene {scene} is not in the game");

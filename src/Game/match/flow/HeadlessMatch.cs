@@ -109,10 +109,13 @@ public sealed class HeadlessMatch
     }
 
     /// <summary>One frame: the step passes, then the main thread's work and the presentation pass.</summary>
-    public void Frame()
+    public void Frame() => Frame(PassesPerFrame);
+
+    /// <summary>One frame of that many step passes (a frame of a faster or slower driver).</summary>
+    public void Frame(int passes)
     {
         var m = Match;
-        for (int i = 0; i < PassesPerFrame; i++)
+        for (int i = 0; i < passes; i++)
         {
             bool due = m.StepDue();
             m.PreStep();

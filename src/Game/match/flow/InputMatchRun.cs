@@ -132,7 +132,7 @@ public sealed class InputMatchRun
             Recorded?.Add(window[f]);
             Scripted?.Invoke(m, frame);
             Local.Play(window[f]);
-            while (m.Time < frameEnds[f])
+            while (m.Time < frameEnds[f] && !m.HasEnded)
             {
                 m.PreStep();
                 m.Process();

@@ -10,7 +10,7 @@ public sealed class MatchFlowSnapshot
 {
     public ulong time, playedTime, totalPlayedTime, stateChangeTime, restartTime, counter, matchEndTimems;
     public MatchPhase period;
-    public bool ballInPlay, setPieceInProgress, goalScored, predictionAllowed, inputEnabled, matchEndLatched;
+    public bool ballInPlay, setPieceInProgress, goalScored, predictionAllowed, inputEnabled, matchEndLatched, hasEnded;
     public SetPieceType setPieceKind;
     public int lastScoringSide, previousOwnerNumber, controlSide, possessionSide, attackingTeam;
     public MatchPlayer? ballOwner, previousOwner, holder, retainStateHolder, previousToucher, touchingPlayer, holdTracked;
@@ -107,6 +107,7 @@ public sealed partial class MatchFlow
         s.sequence = sequence;
         s.matchEndTimems = MatchData.matchEndTimems;
         s.matchEndLatched = matchEndLatched;
+        s.hasEnded = hasEnded;
         s.matchEndBody = matchEndBody;
         s.hasShot = PendingShot != null;
         if (PendingShot != null)
@@ -170,6 +171,7 @@ public sealed partial class MatchFlow
         history.RewindTo(s.captures);
         MatchData.matchEndTimems = s.matchEndTimems;
         matchEndLatched = s.matchEndLatched;
+        hasEnded = s.hasEnded;
         matchEndBody = s.matchEndBody;
         if (!s.hasShot) PendingShot?.Reset();
         else

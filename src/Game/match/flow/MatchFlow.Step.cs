@@ -50,6 +50,8 @@ public sealed partial class MatchFlow
     public bool StepDue()
     {
         passesThisFrame++;
+        // However a frame's passes fall, none steps after the step that ended the match.
+        if (hasEnded) return false;
         idlePass = !Replaying && replayPassesOwed > 0;
         if (idlePass)
         {
@@ -60,7 +62,7 @@ public sealed partial class MatchFlow
     }
 
     // A pass runs a step only when one is due and no replay shows (nor a pass it still owes).
-    private bool Due => !Replaying && !idlePass && !destroyed && pacer.IsAhead(Time);
+    private bool Due => !Replaying && !idlePass && !destroyed && !hasEnded && pacer.IsAhead(Time);
 
     /// <summary>The first half of a step: contest, goals, phases, ball, perception, decisions, attacking switch.</summary>
     public void PreStep()
@@ -123,7 +125,9 @@ public sealed partial class MatchFlow
         Counter.Advance(10);
         if (IsOnlineSync && Time % 100 == 0) PostCheckValue(unchecked((int)(Ball.CurrentPos.x + Ball.CurrentPos.y)));
         CheckEndSchedule();
-        CheckReplayStart();
+        // The step that ends the match ends whole; nothing of the match changes after it, not even a replay.
+        if (matchEndLatched || Phases.IsOver) hasEnded = true;
+        if (!hasEnded) CheckReplayStart();
         SnapshotRecording = false;
     }
 
@@ -398,6 +402,16 @@ public sealed partial class MatchFlow
     }
 
     // ---- match end ----
+
+    // Set at the close of the step that ends the match, by the phases or the match data's schedule; rolled back with
+    // the snapshots, so a predicted end that is taken back steps on.
+    private bool hasEnded;
+
+    /// <summary>
+    /// The step that ends the match has run: no step is due from here and nothing of the match changes. Set in the
+    /// step, unlike <see cref="Finished"/>, which waits for the announcement on the main thread.
+    /// </summary>
+    public bool HasEnded => hasEnded;
 
     // The end the match data schedules: latched in the step, sent by the main thread's check.
     private void CheckEndSchedule()

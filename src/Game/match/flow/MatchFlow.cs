@@ -462,6 +462,8 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
     public int PreviousBallOwnerNumber { get; private set; } = -1;
     public MatchPlayer? HoldingPlayer { get; private set; }
     public void SetBallHolder(MatchPlayer? player) => HoldingPlayer = player;
+    // A body hands a keeper's catch over through the context; left to the context's default, no catch held the ball.
+    void IMatchContext.SetBallHolder(ISimPlayer? player) => SetBallHolder(player as MatchPlayer);
     public MatchPlayer? TouchingPlayer { get; private set; }
     public int ControlSide { get; private set; } = -1;
     public int PossessionSide { get; private set; } = -1;

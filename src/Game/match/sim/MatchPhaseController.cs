@@ -402,6 +402,7 @@ public sealed partial class MatchPhaseController
         var r = snapshots!.Push();
         r.throwInCooldown = throwInCooldown;
         r.holdHintTime = holdHintTime;
+        r.over = over;
         r.setPiece.CopyFrom(SetPiece);
         CopyCandidates(offsideCandidates!, r.offsideCandidates);
         CopyFoul(Foul, r.foul);
@@ -416,6 +417,7 @@ public sealed partial class MatchPhaseController
         var r = snapshots!.Peek(oldest);
         throwInCooldown = r.throwInCooldown;
         holdHintTime = r.holdHintTime;
+        over = r.over;
         SetPiece.CopyFrom(r.setPiece);
         CopyCandidates(r.offsideCandidates, offsideCandidates!);
         CopyFoul(r.foul, Foul);

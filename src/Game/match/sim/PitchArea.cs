@@ -93,6 +93,8 @@ public static class PitchAreaMgr
     private static long scaledL, scaledH;
     private static readonly Dictionary<int, long> groupMasks = [];
     private static readonly Dictionary<int, HashSet<int>> groupRoles = [];
+    // The tables the areas were read from, none after a clear.
+    private static Table? loadedFrom;
 
     public static int AreaCount => areaCount;
     public static int FieldWidth => fieldWidth;
@@ -117,6 +119,7 @@ public static class PitchAreaMgr
     public static void Load(Table table)
     {
         Clear();
+        loadedFrom = table;
         var match = table.GetMatchDefineByID(1) ?? throw new InvalidDataException("PitchAreaMgr.Load: the configuration has no MatchDefine row 1 (the reference pitch)");
         fieldWidth = match.FieldWidth;
         fieldHeight = match.FieldHeight;
@@ -156,7 +159,19 @@ public static class PitchAreaMgr
         groupRoles.Clear();
         useScaled = false;
         scaledL = scaledH = 0;
+        loadedFrom = null;
         GameDefines.PlayfieldResized -= Rescale;
+    }
+
+    /// <summary>
+    /// Reads the areas of these tables unless they are the ones in use (the game's start-up reads them once; a
+    /// match run without it needs them all the same). Like <see cref="Load(Table)"/> it sets the reference pitch:
+    /// the match's own pitch size is set after it.
+    /// </summary>
+    public static void EnsureLoaded(Table table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        if (!ReferenceEquals(loadedFrom, table)) Load(table);
     }
 
     /// <summary>
@@ -221,9 +236,13 @@ public static class PitchAreaMgr
         return 0;
     }
 
-    /// <summary>False for no player; otherwise whether the player's current area is in the group, seen from his side.</summary>
+    /// <summary>
+    /// False for no player; otherwise whether the player's current area is in the group, seen from the end his team
+    /// defends now: the groups are drawn for the team defending −x, so the team defending +x sees them mirrored.
+    /// The team's index would keep the first half's ends after the break and put the opposing box in his own.
+    /// </summary>
     public static bool IsInGroup(ISimPlayer? player, int group)
-        => player != null && IsAreaInGroup(player.GetAreaId(), player.GetTeamIndex(), group);
+        => player != null && IsAreaInGroup(player.GetAreaId(), player.GetTeamOf().GetSide() == 1 ? 1 : 0, group);
 
     /// <summary>
     /// Whether an area (seen from side 0; side 1 mirrors it) is in a group: 1 the first half of the ids, 2 the

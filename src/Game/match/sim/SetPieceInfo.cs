@@ -67,6 +67,7 @@ public sealed class PhaseSnapshot
 {
     public int throwInCooldown;
     public ulong holdHintTime;
+    public bool over;
     public readonly SetPieceInfo setPiece = new();
     public readonly Dictionary<MatchPlayer, SRawVector3> offsideCandidates = [];
     // The current foul and the cards owed are saved too: a predicted step that judges a contact or plays an

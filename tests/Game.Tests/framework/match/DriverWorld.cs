@@ -22,6 +22,9 @@ internal sealed class TestMatch(IReadOnlyList<InputController> controllers, int 
 
     protected override void OnPreStep(ulong now) => PreStepWork?.Invoke(now);
 
+    /// <summary>Mixes a mark into the state hash, as a whistle changes the match.</summary>
+    public void Mark(ulong value) => Fold(value);
+
     protected override void RunTick()
     {
         base.RunTick();

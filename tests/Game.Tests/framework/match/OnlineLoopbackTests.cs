@@ -41,4 +41,39 @@ public sealed class OnlineLoopbackTests(AnimationContentFixture fx, ITestOutputH
         Assert.True(result.Dropped > 0 && result.HeldBack > 0, $"dropped {result.Dropped}, held back {result.HeldBack}");
         Assert.Contains($"relay: datagrams dropped {result.Dropped}, held back {result.HeldBack}", result.Report);
     }
+
+    // A whole match of two 20-second halves: the full length runs in the CI script.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void AWholeMatchEndsAtOneStepOnBothClientsAndTheStraightRun(int netSeed)
+    {
+        var (library, shape) = MatchRun.LoadBodies(Path.Combine(fx.Output, "Resources"));
+        var periods = (Game.Data.GameDefines.kFirstHalfTime, Game.Data.GameDefines.kSecondHalfTime);
+        OnlineLoopback.Result result;
+        try
+        {
+            result = OnlineLoopback.Run(new OnlineLoopback.Options
+            {
+                Seed = 1,
+                NetSeed = netSeed,
+                HalfMs = 20000,
+                Library = library,
+                Shape = shape,
+                TimeoutMs = 240_000,
+            });
+        }
+        finally
+        {
+            (Game.Data.GameDefines.kFirstHalfTime, Game.Data.GameDefines.kSecondHalfTime) = periods;
+        }
+        foreach (var line in result.Report) output.WriteLine(line);
+        var (a, b) = (result.Clients[0], result.Clients[1]);
+        // The clients' frames fall differently on the final whistle's step; the match stops at that step on each.
+        Assert.Equal(result.StraightTime, a.Time);
+        Assert.Equal(result.StraightTime, b.Time);
+        Assert.Equal(result.StraightHash, a.Hash);
+        Assert.Equal(result.StraightHash, b.Hash);
+        Assert.Contains("hashes equal", result.Report);
+    }
 }

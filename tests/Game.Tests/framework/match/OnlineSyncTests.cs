@@ -156,6 +156,56 @@ public class OnlineSyncTests
         for (ulong t = 0; t < 30UL * 30; t += 10) Assert.Equal(straight.HashAt[t], late.HashAt[t]);
     }
 
+    public enum StopIn { FirstHalf, SecondHalf }
+
+    [Theory]
+    // where in its step play stops, the step's time (the first, second and third step of a predicted input
+    // frame), and whether the held-back input of that frame differs from its prediction
+    [InlineData(StopIn.SecondHalf, 630ul, false)]
+    [InlineData(StopIn.SecondHalf, 640ul, false)]
+    [InlineData(StopIn.SecondHalf, 650ul, false)]
+    [InlineData(StopIn.FirstHalf, 630ul, false)]
+    [InlineData(StopIn.FirstHalf, 640ul, false)]
+    [InlineData(StopIn.FirstHalf, 650ul, false)]
+    [InlineData(StopIn.SecondHalf, 640ul, true)]
+    [InlineData(StopIn.FirstHalf, 640ul, true)]
+    public void AWhistleMetOnPredictedInputIsBlownOnTheConfirmedInput(StopIn where, ulong at, bool changed)
+    {
+        var pairs = Pairs(40, k => (Sprint | (changed && k >= 20 ? Dir0 : Dir4), -1, Dir0, -1));
+        using var straight = new Online();
+        using var late = new Online();
+        string met = "";
+        foreach (var o in new[] { straight, late })
+        {
+            var m = o.M;
+            bool blown = false;
+            // Like an offside or the ball out: met on predicted input, play only stops and the whistle waits for
+            // the confirmed input; a step on confirmed input is final, so the whistle goes once.
+            void Whistle(ulong now)
+            {
+                if (now != at || blown) return;
+                if (o == late && met == "") met = $"predicting {m.Predicting}, step {o.L.SubStep} of its frame";
+                m.InPlay = false;
+                if (m.Predicting) return;
+                blown = true;
+                m.Mark(0x5157);
+            }
+            if (where == StopIn.FirstHalf) m.PreStepWork = Whistle;
+            var record = m.Step;
+            m.Step = now =>
+            {
+                if (where == StopIn.SecondHalf) Whistle(now);
+                if (now == at + 90 && blown) m.InPlay = true;
+                record!(now);
+            };
+        }
+        straight.Play(pairs, _ => 0, 60);
+        late.Play(pairs, Bursts, 70);
+        Assert.StartsWith("predicting True", met);
+        for (ulong t = 0; t < 30UL * 40; t += 10)
+            Assert.True(straight.HashAt[t] == late.HashAt[t], $"the states differ at {t} ms; the stop was met {met}; rollbacks {late.L.Rollbacks}, the last for {late.L.LastRollbackCause}");
+    }
+
     [Fact]
     public void SteadyFramesOfPredictionAndConfirmationAllocateNothing()
     {

@@ -231,7 +231,7 @@ public sealed class MenuMatchRoadTests : IDisposable
 
     [Theory]
     [InlineData(15, null)]
-    [InlineData(13, "match definition 13 is training, a drill of the match recorder that is not built yet")]
+    [InlineData(13, "match definition 13 is training: its restarts wait for the match recorder's training preparation, which is not defined, so the ball never comes into play")]
     [InlineData(6, null)]
     [InlineData(5, null)]
     [InlineData(4, null)]

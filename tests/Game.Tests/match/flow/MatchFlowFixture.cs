@@ -51,12 +51,12 @@ internal sealed class FlowRig
         return M.Time != before;
     }
 
-    /// <summary>n steps (every pass is due at 30 frames per second).</summary>
+    /// <summary>n steps (every pass is due at 30 frames per second); fewer when the match ends, after which none runs.</summary>
     public void Steps(int n)
     {
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n && !M.HasEnded; i++)
         {
-            while (!Pass()) { }
+            while (!Pass() && !M.HasEnded) { }
         }
     }
 

@@ -416,11 +416,14 @@ public sealed class MatchFlowTests : FlowTestBase
             Assert.True(r.M.Finished);
             Assert.Equal(MatchPhase.FirstExtraTime, r.M.Period);
             Assert.Equal(1, Assert.Single(r.Sent(MatchFlow.MatchEndMessage)).Body);
-            ulong t = r.M.Time;
-            r.Steps(500);
+            // Nothing of the match changes after the step that ended it.
+            Assert.True(r.M.HasEnded);
+            ulong t = r.M.Time, hash = r.M.StateHash();
+            for (int i = 0; i < 500; i++) Assert.False(r.Pass());
             r.MainThread();
             Assert.False(r.M.IsBallInPlay);
-            Assert.Equal(t + 5000, r.M.Time);
+            Assert.Equal(t, r.M.Time);
+            Assert.Equal(hash, r.M.StateHash());
             Assert.Single(r.Sent(MatchFlow.MatchEndMessage));
         }
         finally
@@ -728,5 +731,20 @@ public sealed class MatchFlowTests : FlowTestBase
         }
 
         void Count(object?[] args) => collisions++;
+    }
+
+    [Fact]
+    public void ACatchHandedOverByTheBodyHoldsTheBallUntilTheBodyLetsGo()
+    {
+        // The bodies only see the match as their context: the keeper's catch and release go through it.
+        var r = new FlowRig();
+        r.KickOff();
+        IMatchContext bodies = r.M;
+        var keeper = r.P(1, 0);
+        bodies.SetBallHolder(keeper);
+        Assert.Same(keeper, r.M.HoldingPlayer);
+        Assert.Same(keeper, bodies.BallHolder);
+        bodies.SetBallHolder(null);
+        Assert.Null(r.M.HoldingPlayer);
     }
 }

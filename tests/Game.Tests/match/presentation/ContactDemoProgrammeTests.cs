@@ -41,7 +41,9 @@ public class ContactDemoProgrammeTests(AnimationContentFixture fx) : IClassFixtu
     [InlineData(3, "trap_behind")]
     [InlineData(5, "chest")]
     [InlineData(6, "header")]
-    [InlineData(7, "walk")]
+    // the runner's front trap that leaves him near his pace (the walk traps slow him to a jog; a moving start may
+    // begin from any running class)
+    [InlineData(7, "trap_front_sprint")]
     [InlineData(9, "deflect")]
     [InlineData(11, "deflect_dive")]
     public void The_clip_that_meets_a_ball_suits_where_and_how_it_comes(int ball, string word)

@@ -88,6 +88,28 @@ public sealed class PitchAreaTests : IDisposable
         Assert.Null(PitchAreaMgr.GetGroupRoles(7));
     }
 
+    // The groups follow the end a team defends: after the break each side sees the other's mirror.
+    [Theory]
+    [InlineData(-1, 44, 7, true)] // defending −x: area 44 is the own box
+    [InlineData(-1, 3, 3, true)] // and area 3 the opposing one
+    [InlineData(1, 44, 7, false)]
+    [InlineData(1, 9, 7, true)] // defending +x: area 9 is the own box
+    [InlineData(1, 3, 3, false)]
+    [InlineData(1, 50, 3, true)]
+    public void APlayerSeesTheGroupsFromTheEndHisTeamDefends(int goalSide, int area, int group, bool expect)
+    {
+        var m = new FakeMatch();
+        var home = m.Home.Add(1, PlayerRole.GK, 0, 0);
+        var away = m.Away.Add(12, PlayerRole.GK, 0, 0);
+        m.Home.Side = goalSide;
+        m.Away.Side = -goalSide;
+        home.Area = area;
+        away.Area = 53 - area;
+        Assert.Equal(expect, PitchAreaMgr.IsInGroup(home, group));
+        // The other team stands at the mirrored place of the other end: it sees the same.
+        Assert.Equal(expect, PitchAreaMgr.IsInGroup(away, group));
+    }
+
     [Fact]
     public void ARowWithoutSizeIsLeftOutWithAnErrorNamingItTheOthersLoad()
     {
