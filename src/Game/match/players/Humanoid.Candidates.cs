@@ -45,7 +45,7 @@ public partial class Humanoid
             if (!startSampled)
             {
                 var startRotation = FixQuaternion.one;
-                anim.SampleAtFrame(AnimClip.RootTrack, startFrame, ref startRotation, ref startRoot, true, true);
+                SampleRoot(anim, startFrame, ref startRotation, ref startRoot, out _);
                 startSampled = true;
             }
             uint b = (uint)(long)((SFix)((a - startFrame) * 10) * k);
@@ -59,12 +59,11 @@ public partial class Humanoid
             var timedBallPoint = (timedAt - motion.position).GetRotated2D(local);
             var timedBallVelocity = ((snap.GetBallPosition(o + 10, matchPlayer) - timedAt) * 100).GetRotated2D(local);
 
-            anim.SampleAtFrame(AnimClip.RootTrack, a, ref rootRotation, ref root, true, true);
+            SampleRoot(anim, a, ref rootRotation, ref root, out var rootYaw);
             var rootTravel3 = (root - startRoot.Get2D()) * k;
             var touchRel = touch - root;
             touch = root * k + touchRel;
             touchTravel = rootTravel3 + touchRel;
-            var rootYaw = rootRotation.Yaw();
             touch.z = (long)((SFix)touch.z / 10000 * (h / GameDefines.kDefaultPlayerHeight) * 10000);
 
             if (action == ActionType.Deflect && anim.GetStartSpeed() <= 17999
@@ -91,6 +90,14 @@ public partial class Humanoid
         }
     }
 
+    /// <summary>The root at a frame and its heading, from the clip's root table when it has one; a clip without a root track leaves both.</summary>
+    private static void SampleRoot(AnimClip anim, int frame, ref FixQuaternion rotation, ref SRawVector3 position, out SFix yaw)
+    {
+        if (anim.rootFrames is { } cache && cache.Sample(anim, frame, ref rotation, ref position, out yaw)) return;
+        anim.SampleAtFrame(AnimClip.RootTrack, frame, ref rotation, ref position, true, true);
+        yaw = rotation.Yaw();
+    }
+
     /// <summary>The collection of one clip and start frame as a search makes it: its keys middle out, for the action.</summary>
     public void CollectContactCandidates(AnimClip anim, int startFrame, ActionType action)
     {
@@ -111,7 +118,7 @@ public partial class Humanoid
     /// </summary>
     public bool IsContactHeightOk(SRawVector3 ball, SRawVector3 touch, ActionType action, bool lowBallRelief, AnimClip anim)
     {
-        if (anim.name.Contains("header", StringComparison.Ordinal) && touch.z - ball.z > HeaderDropLimit) return false;
+        if (anim.NameHas(ClipNameMarks.Header) && touch.z - ball.z > HeaderDropLimit) return false;
         var e = (SFix)Math.Abs(ball.z - touch.z) / 10000;
         var tz = (SFix)touch.z / 10000;
         var bz = (SFix)ball.z / 10000;

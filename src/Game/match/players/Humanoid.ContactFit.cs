@@ -57,20 +57,20 @@ public partial class Humanoid
         var P = E + push;
 
         var H = (f + slack) * kReachBlend + kReachBase;
-        var name = anim.name;
-        if (name.Contains("ballcontrol", StringComparison.Ordinal) && !name.Contains("000", StringComparison.Ordinal))
-            H *= name.Contains("walk", StringComparison.Ordinal) ? s_walkControlReach : s_controlReach;
-        if (a == ActionType.BallControl && name.Contains("000_far", StringComparison.Ordinal)) H *= SFix.kHalf;
+        var marks = anim.NameMarks;
+        if ((marks & ClipNameMarks.BallControl) != 0 && (marks & ClipNameMarks.Zero) == 0)
+            H *= (marks & ClipNameMarks.Walk) != 0 ? s_walkControlReach : s_controlReach;
+        if (a == ActionType.BallControl && (marks & ClipNameMarks.ZeroFar) != 0) H *= SFix.kHalf;
 
         int bonusMs = sim.BonusMs;
         if (a != ActionType.BallControl && bonusMs > 0 && team.IsUserControlled(matchPlayer.GetActorId()) && matchPlayer.HasBall()
             && ReferenceEquals(sim.BallController, matchPlayer))
             H += (H * sim.BonusPercent / 100 + sim.BonusRadius) * Math.Min(matchPlayer.GetUserHoldTime(), bonusMs) / bonusMs;
 
-        var score = B.GetDistance(P) > (long)(H * 10000) ? SFix.kZero : SFix.kOne;
+        var score = Lengths.Above(B - P, (long)(H * 10000)) ? SFix.kZero : SFix.kOne;
 
         if (anim.type == AnimType.ballcontrol && AnimationLibrary.MoveModeOfSpeedFix(anim.GetStartSpeedFix()) == Gait.Walk
-            && name.Contains("close", StringComparison.Ordinal) && E.GetLength() >= B.GetLength())
+            && (marks & ClipNameMarks.Close) != 0 && E.GetLength() >= B.GetLength())
             score = SFix.kOne;
 
         if (a == ActionType.Deflect && score == SFix.kZero && currentAnim.startCommand?.touchOutcome != TouchOutcome.HoldBall)
@@ -86,7 +86,7 @@ public partial class Humanoid
     public SFix GradeDeflect(AnimClip anim, SRawVector3 D, SRawVector3 rootVel, SRawVector3 e, SRawVector3 E, SRawVector3 B, SFix H,
         SFix f, SFix slack, SRawVector3 W, SRawVector3 O)
     {
-        if (anim.name.Contains("000", StringComparison.Ordinal)) return SFix.kZero;
+        if (anim.NameHas(ClipNameMarks.Zero)) return SFix.kZero;
         var n = rootVel.GetNormalized(e);
         var A = SRawVector3.SV0m10.GetAngle2D(n);
         bool side = SMathUtil.Sign(E.GetRotated2D(selectionHeading).GetAngle2DRaw(motion.facing))

@@ -90,15 +90,15 @@ public partial class Humanoid
             int i = candidates[ci];
             if (!animSet.MeetsBall(i)) continue;
             var anim = ClipAt(i);
-            var name = anim.name;
             if (IsRepeatSameSide(anim) && (long)(now - lastTouchTime) <= kSameFootTouchGapMs) continue;
-            if (airBall && (name.Contains("header", StringComparison.Ordinal) || name.Contains("chest", StringComparison.Ordinal))) continue;
+            var marks = anim.NameMarks;
+            if (airBall && (marks & (ClipNameMarks.Header | ClipNameMarks.Chest)) != 0) continue;
             var track = anim.GetBallTrack()!;
             int n = track.GetCount();
             BuildTouchOrder(touchOrder, n);
 
             int cf = anim.props.touchFrame;
-            bool head = name.Contains("head", StringComparison.Ordinal);
+            bool head = (marks & ClipNameMarks.Head) != 0;
             int end = !touchAction || head ? 1 : Math.Max(cf - 9, 1);
             int start = h is ActionType.ShortPass or ActionType.ThroughPass && !head ? Math.Max(0, cf - 20) : 0;
             int budget = cf * 10 + 30;
@@ -344,7 +344,7 @@ public partial class Humanoid
     {
         var anim = ClipAt(animIndex);
         if (AnimationLibrary.MoveModeOfSpeedFix(anim.GetEndSpeedFix()) != Gait.Idle || cmd.desiredVel > GameDefines.kIdleDribbleSwitch) return true;
-        if (sim.Ball.GetMovementL().GetLength() > 20000) return true;
+        if (Lengths.Above(sim.Ball.GetMovementL(), 20000)) return true;
         var m = anim.GetEndVelocity().GetRotated2D(selectionHeading) * s_endVelocityShare + motion.velocity * SFix.kDotSeven;
         var s = (SFix)m.GetLength() / 10000;
         var bodyLength = (SFix)motion.velocity.GetLength() / 10000 * SFix.kDotEight + s * SFix.kDotTwo;

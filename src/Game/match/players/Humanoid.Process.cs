@@ -38,7 +38,7 @@ public partial class Humanoid
     {
         ThrowIfCleared();
         knockVelocity = new SRawVector3(knockVelocity.x * 9500 / 10000, knockVelocity.y * 9500 / 10000, knockVelocity.z * 9500 / 10000);
-        if (knockVelocity.GetLength() <= 49) knockVelocity = SRawVector3.zero;
+        if (Lengths.AtMost(knockVelocity, 49)) knockVelocity = SRawVector3.zero;
         exertion = SFix.Clamp(exertion - new SFix(2, 1000), SFix.kZero, SFix.kOne);
 
         // Defenders see the play late, by their reaction; the side on the ball and keepers see it as it is.
@@ -92,17 +92,18 @@ public partial class Humanoid
         var bodyAhead = motion.position + motion.velocity / 10;
         var ballAhead = sim.Ball.PredictL(100);
         ballAhead.z = 0;
-        long d1 = (bodyAhead - ballAhead).GetLength();
+        // Only compared with bounds: told by the squared lengths (see Lengths), most bodies leave before a root is needed.
+        var d1 = bodyAhead - ballAhead;
 
         bool keeper = IsKeeper();
-        bool scheduled = !keeper || (d1 >= 200000 && !matchPlayer.IsSaving());
+        bool scheduled = !keeper || (Lengths.AtLeast(d1, 200000) && !matchPlayer.IsSaving());
         if (scheduled && !team.IsUserControlled(matchPlayer.GetActorId()) && !IsTestStep(d1)) return false;
 
-        long d2 = (motion.position - PerceivedBall(500).Get2D()).GetLength();
+        var d2 = motion.position - PerceivedBall(500).Get2D();
         var cur = currentAnim.command;
         if (cur == ActionType.Movement)
         {
-            if (!matchPlayer.HasBall() && d2 >= FarPerceivedBall && !ExpectsHighBall() && !IsSlowMovement()) return false;
+            if (!matchPlayer.HasBall() && Lengths.AtLeast(d2, FarPerceivedBall) && !ExpectsHighBall() && !IsSlowMovement()) return false;
         }
         else if (cur is not (ActionType.Trap or ActionType.BallControl)) return false;
 
@@ -111,15 +112,15 @@ public partial class Humanoid
     }
 
     /// <summary>The schedule: a period and an offset by the player's part in the play; the away side tests k ms later.</summary>
-    private bool IsTestStep(long d1)
+    private bool IsTestStep(SRawVector3 d1)
     {
         int p, k;
         bool ballPlayer = ReferenceEquals(sim.BallOwner, matchPlayer);
-        if (ballPlayer && d1 < 30000) (p, k) = (20, 10);
+        if (ballPlayer && Lengths.Below(d1, 30000)) (p, k) = (20, 10);
         else if (ballPlayer) (p, k) = (30, 10);
         else if (ReferenceEquals(team.GetFocusPlayer(), matchPlayer)) (p, k) = (40, 20);
-        else if (d1 < 50000 || IsSlowMovement()) (p, k) = (50, 20);
-        else if (d1 <= 99999) (p, k) = (80, 40);
+        else if (Lengths.Below(d1, 50000) || IsSlowMovement()) (p, k) = (50, 20);
+        else if (Lengths.AtMost(d1, 99999)) (p, k) = (80, 40);
         else return false;
         return (sim.Time + (ulong)(team.GetTeamIndex() * k)) % (ulong)p == 0;
     }

@@ -99,6 +99,9 @@ public partial class Humanoid
             if (candidates.Count == 0) return false;
             index = candidates[0];
             if (cmd.desiredDir.z != 0) GameLog.LogWarning("functiontype {0}", a);
+            // The refusal reads only the path's length, one position a frame: a refused re-queue is told before the path is simulated.
+            var clip = ClipAt(index);
+            if (IsRefusedRequeue(reason, cmd.actionType, clip, PlainPathLength(clip))) return false;
             choice = PlainStart(index, cmd, look);
         }
         else index = ChooseAnim(cmd, kickSeen, look, candidatePath, out choice);
@@ -168,7 +171,7 @@ public partial class Humanoid
         if (sim.TotalPlayedTime != 0 || ReferenceEquals(sim.BallOwner, matchPlayer))
         {
             if (!IsKeeper()) i = 1;
-            else if (sim.ControlSide == team.GetTeamIndex() || (sim.Ball.PredictL(200) - motion.position).GetLength() >= KeeperFarFromBall) i = 1;
+            else if (sim.ControlSide == team.GetTeamIndex() || Lengths.AtLeast(sim.Ball.PredictL(200) - motion.position, KeeperFarFromBall)) i = 1;
         }
         else i = 2;
         return i;
@@ -355,7 +358,7 @@ public partial class Humanoid
         if (a is not (ActionType.Movement or ActionType.Trip or ActionType.Special))
         {
             var pos = motion.position;
-            if ((PerceivedBall(200).Get2D() - pos).GetLength() > 100000) return false;
+            if (Lengths.Above(PerceivedBall(200).Get2D() - pos, 100000)) return false;
             if (a != ActionType.Deflect)
             {
                 uint t = a == ActionType.ShortPass ? 100u : 80u;
@@ -366,7 +369,7 @@ public partial class Humanoid
                     var reach = p + matchPlayer.GetVelocity().GetNormalized(SRawVector3.zero) * matchPlayer.GetSprintSpeed() * t / 1000;
                     if ((ballT - reach).GetLengthSquare() > (PerceivedBall(0).Get2D() - p).GetLengthSquare()) return false;
                 }
-                if (!HoldsTheBall() && (PerceivedBall(1000) - sim.Ball.PredictL(1000)).GetLength() > 20000) return false;
+                if (!HoldsTheBall() && Lengths.Above(PerceivedBall(1000) - sim.Ball.PredictL(1000), 20000)) return false;
             }
         }
         if (reason != AnimSwitchReason.Interruption) return true;
@@ -403,7 +406,7 @@ public partial class Humanoid
         if (cur == ActionType.Trap && a == ActionType.Trap
             && (!kTrapRepeat || currentAnim.frame + kTrapRepeatMinFrames > currentAnim.touchFrame))
             return false;
-        if (currentAnim.startCommand is { } started && started.actionType == a && (currentAnim.endVelocity - w).GetLength() < 15000) return false;
+        if (currentAnim.startCommand is { } started && started.actionType == a && Lengths.Below(currentAnim.endVelocity - w, 15000)) return false;
         if ((cur, a) is (ActionType.Movement, ActionType.Movement) or (ActionType.BallControl, ActionType.BallControl) or (ActionType.Trap, ActionType.Trap))
         {
             var left = currentAnim.endVelocity - motion.velocity;

@@ -48,7 +48,7 @@ public partial class Humanoid
     }
 
     /// <summary>The clip changes the body's velocity by more than 3 m/s.</summary>
-    public bool IsSharpChange() => (currentAnim.startVelocity - currentAnim.endVelocity).GetLength() > 30000;
+    public bool IsSharpChange() => Lengths.Above(currentAnim.startVelocity - currentAnim.endVelocity, 30000);
 
     /// <summary>The strike of the playing clip, at its contact tick. Books a repeat touch first, whatever follows.</summary>
     public void StrikeBall()

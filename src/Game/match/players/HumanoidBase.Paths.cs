@@ -72,6 +72,9 @@ public partial class HumanoidBase
         return v;
     }
 
+    /// <summary>The length of the path <see cref="PredictAnimPath"/> gives for the whole clip from frame 0: one position a frame.</summary>
+    public static int PlainPathLength(AnimClip anim) => Math.Max(0, anim.GetFrameCount());
+
     /// <summary>How much of the clip's own exit velocity the body enters with, 1/10000.</summary>
     private static long EntryWeight(AnimClip anim, AnimType kind, int contactFrame)
     {
@@ -236,9 +239,12 @@ public partial class HumanoidBase
 
         public HeadingTurn(long angle)
         {
+            Angle = angle;
             cos = SMathUtil.Cos(angle);
             sin = SMathUtil.Sin(angle);
         }
+
+        public long Angle { get; }
 
         public SRawVector3 Apply(SRawVector3 v)
             => new(unchecked(v.x * cos - v.y * sin) / 10000, unchecked(v.y * cos + v.x * sin) / 10000, v.z);

@@ -400,7 +400,10 @@ public partial class HumanoidBase
     }
 
     /// <summary>The element of the direction set with the largest dot product (the earlier on ties).</summary>
-    public SRawVector3 SnapDirection(SRawVector3 d)
+    public SRawVector3 SnapDirection(SRawVector3 d) => directionSet[SnapIndex(d)];
+
+    /// <summary>The index in <see cref="directionSet"/> of <see cref="SnapDirection"/>'s answer.</summary>
+    public int SnapIndex(SRawVector3 d)
     {
         long best = -10000;
         int index = 0;
@@ -413,7 +416,7 @@ public partial class HumanoidBase
                 best = c;
             }
         }
-        return directionSet[index];
+        return index;
     }
 
     /// <summary>The element of the angle set nearest to the angle (the earlier on ties).</summary>

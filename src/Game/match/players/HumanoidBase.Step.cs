@@ -13,6 +13,9 @@ public partial class HumanoidBase
     private const long WalkTwistRaw = 15550;
     private const long FarFromBallRaw = 140000;
 
+    // The turn by the base heading the motion state last used (see UpdateMotionState).
+    private HeadingTurn baseTurn = new(0);
+
     /// <summary>
     /// One step: knock and exertion decay, the motion state, the next frame; at the clip's last frame or on a pending
     /// switch the controller's commands (or the trip's) are asked in order until one starts a clip; then the pose
@@ -22,7 +25,7 @@ public partial class HumanoidBase
     {
         ThrowIfCleared();
         knockVelocity = new SRawVector3(knockVelocity.x * 9500 / 10000, knockVelocity.y * 9500 / 10000, knockVelocity.z * 9500 / 10000);
-        if (knockVelocity.GetLength() <= 49) knockVelocity = SRawVector3.zero;
+        if (Lengths.AtMost(knockVelocity, 49)) knockVelocity = SRawVector3.zero;
         exertion = SFix.Clamp(exertion - s_exertionDecay, SFix.kZero, SFix.kOne);
         snapshot ??= sim.GetSnapshot(0);
         UpdateMotionState(false);
@@ -117,7 +120,7 @@ public partial class HumanoidBase
         p.z = 0;
         var owner = sim.BallOwner;
         if (owner != null) p = p / 2 + owner.GetPosition() / 2;
-        farFromBall = (motion.position - p).GetLength() > FarFromBallRaw;
+        farFromBall = Lengths.Above(motion.position - p, FarFromBallRaw);
     }
 
     /// <summary>The queue emptied and filled: a pending trip's commands then a movement at the present speed, else the controller's.</summary>
@@ -167,7 +170,9 @@ public partial class HumanoidBase
         int n = positions.Count;
         int i = a.frame - a.startFrame;
         var offsets = a.rootCorrectionApplied + a.auxCorrectionApplied + a.pathCorrectionApplied;
+        // The base heading holds for the whole clip: its cosine and sine once, not every step.
         long baseRaw = Raw(baseHeading);
+        if (baseTurn.Angle != baseRaw) baseTurn = new HeadingTurn(baseRaw);
 
         SRawVector3 root;
         if (timeBased && i >= 0 && i < n)
@@ -185,7 +190,7 @@ public partial class HumanoidBase
             var p = SRawVector3.zero;
             clip.SampleAtFrame(AnimClip.RootTrack, a.frame, ref r, ref p, false, true);
             p.z = 0;
-            root = basePosition + p.GetRotated2DRaw(baseRaw) + offsets;
+            root = basePosition + baseTurn.Apply(p) + offsets;
         }
 
         if (a.frame > 12 || a.time > (SFix)120) motion.foot = clip.GetEndFoot();
@@ -198,7 +203,7 @@ public partial class HumanoidBase
         {
             var path = sim.GetRootPath(clip);
             var v = timeBased ? PathVelocityAtTime(path, a.time) : RootVelocityAtFrame(clip, path, a.frame, 1);
-            motion.clipVelocity = v.GetRotated2DRaw(baseRaw);
+            motion.clipVelocity = baseTurn.Apply(v);
         }
         motion.velocity = motion.baseVelocity;
 
@@ -213,7 +218,9 @@ public partial class HumanoidBase
         motion.speed = new SFix(motion.velocity.GetLength() * 65536 / 10000);
         motion.moveMode = AnimationLibrary.MoveModeOfSpeedFix(motion.speed);
 
-        if (clip.props.outgoingSpecialState.Contains("lay_front", StringComparison.Ordinal))
+        // Most clips hand on no special state: the empty name is told by its length, without a search.
+        var outgoing = clip.props.outgoingSpecialState;
+        if (outgoing.Length != 0 && outgoing.Contains("lay_front", StringComparison.Ordinal))
         {
             var m = GetMatrix("neck", true);
             var neck = new SRawVector3(m.m03 * 10000, m.m13 * 10000, m.m23 * 10000);
@@ -225,27 +232,70 @@ public partial class HumanoidBase
         motion.position = root;
         motion.angle = SMathUtil.WrapFix(-SFix.kPi, SFix.kPi, AnimationLibrary.HeadingFromForwardFix(motion.moveDirection.GetAngle2D()));
 
+        // The offset's and the snapped facing's angles from straight ahead: the twist already measured, or the angle of a
+        // fixed direction (the clamped twists, the snapping set, straight ahead) worked out once.
         if (motion.moveMode != Gait.Idle)
         {
             var local = forward.GetRotated2DRaw(Raw(-motion.angle));
             var twist = local.GetAngle2D(SRawVector3.SV0m10);
+            var offsetAngle = twist;
             if (motion.moveMode == Gait.Sprint && SFix.Abs(twist) >= s_sprintTwistLimit)
-                local = SRawVector3.SV0m10.GetRotated2DRaw(SMathUtil.Sign(twist) * SprintTwistRaw);
+                (local, offsetAngle) = FixedFacings.SprintTwist(SMathUtil.Sign(twist));
             else if (motion.moveMode == Gait.Walk && SFix.Abs(twist) >= SFix.kPiOver2)
-                local = SRawVector3.SV0m10.GetRotated2DRaw(SMathUtil.Sign(twist) * WalkTwistRaw);
+                (local, offsetAngle) = FixedFacings.WalkTwist(SMathUtil.Sign(twist));
             motion.facingOffset = local;
-            motion.snappedFacing = SnapDirection(local);
+            motion.facingOffsetAngle = offsetAngle;
+            int snapped = SnapIndex(local);
+            motion.snappedFacing = directionSet[snapped];
+            motion.snappedFacingAngle = FixedFacings.SnappedAngle(snapped, motion.snappedFacing);
         }
         else
         {
             motion.facingOffset = SRawVector3.SV0m10;
             motion.snappedFacing = SRawVector3.SV0m10;
+            motion.snappedFacingAngle = FixedFacings.Ahead;
+            motion.facingOffsetAngle = FixedFacings.Ahead;
         }
-        motion.snappedFacingAngle = motion.snappedFacing.GetAngle2D(SRawVector3.SV0m10);
-        motion.facingOffsetAngle = motion.facingOffset.GetAngle2D(SRawVector3.SV0m10);
         motion.facing = motion.snappedFacing.GetRotated2DRaw(Raw(motion.angle));
         motion.facingAngle = motion.facing.GetAngle2D(SRawVector3.SV0m10);
         prevRootPosition = root;
+    }
+
+    /// <summary>
+    /// Facings the motion state meets again and again, each with its angle from straight ahead (GetAngle2D against
+    /// SV0m10) worked out once: straight ahead, the clamped sprint and walk twists, and the standard snapping set.
+    /// </summary>
+    private static class FixedFacings
+    {
+        public static readonly SFix Ahead = SRawVector3.SV0m10.GetAngle2D(SRawVector3.SV0m10);
+        private static readonly (SRawVector3, SFix)[] s_sprint = [Facing(-SprintTwistRaw), Facing(SprintTwistRaw)];
+        private static readonly (SRawVector3, SFix)[] s_walk = [Facing(-WalkTwistRaw), Facing(WalkTwistRaw)];
+        private static readonly (SRawVector3, SFix)[] s_snapping = StandardSet();
+
+        private static (SRawVector3, SFix) Facing(long turn)
+        {
+            var d = SRawVector3.SV0m10.GetRotated2DRaw(turn);
+            return (d, d.GetAngle2D(SRawVector3.SV0m10));
+        }
+
+        private static (SRawVector3, SFix)[] StandardSet()
+        {
+            var set = new (SRawVector3, SFix)[s_directionTurns.Length + 1];
+            set[0] = Facing(0);
+            for (int i = 0; i < s_directionTurns.Length; i++) set[i + 1] = Facing(s_directionTurns[i]);
+            return set;
+        }
+
+        /// <summary>The clamped sprint twist to the side of sign (±1) and its angle.</summary>
+        public static (SRawVector3, SFix) SprintTwist(int sign) => s_sprint[sign > 0 ? 1 : 0];
+
+        public static (SRawVector3, SFix) WalkTwist(int sign) => s_walk[sign > 0 ? 1 : 0];
+
+        /// <summary>The angle of the body's snapping direction at index: from the table while it is the standard one.</summary>
+        public static SFix SnappedAngle(int index, SRawVector3 direction)
+            => (uint)index < (uint)s_snapping.Length && s_snapping[index].Item1 == direction
+                ? s_snapping[index].Item2
+                : direction.GetAngle2D(SRawVector3.SV0m10);
     }
 
     // Deflections that hold the ball in front or turn with it keep the clip's own end heading for the body.

@@ -229,6 +229,26 @@ public class HumanoidPathTests
         Assert.Throws<ArgumentException>(() => b.PredictAnimPath(walk, Command(null), SRawVector3.zero, SRawVector3.SV0m10, [], ref yaw, 0, false, -1));
     }
 
+    // The selection refuses a re-queue by the plain path's length before simulating it: every clip's whole path from
+    // frame 0 must be that long, short clips, standing and moving ones alike.
+    [Theory]
+    [InlineData(1, 0L)]
+    [InlineData(2, 50000L)]
+    [InlineData(30, 0L)]
+    [InlineData(30, 80000L)]
+    [InlineData(45, 50000L)]
+    public void The_plain_path_holds_one_position_a_frame(int frames, long speed)
+    {
+        var lib = Load(SmallSet(("z_probe", Clip(speed, speed, frames: frames))));
+        var (b, _, _) = BodyFixtures.NewBody(lib);
+        b.PlaceAt(SRawVector3.zero, SRawVector3.SV0m10);
+        var clip = lib.GetClipAt(lib.IndexOf("z_probe"));
+        var path = new List<SRawVector3> { SRawVector3.SV100 };
+        var yaw = SFix.kZero;
+        b.PredictAnimPath(clip, Command(SRawVector3.SV0m10), new SRawVector3(0L, -speed, 0L), SRawVector3.SV0m10, path, ref yaw, 0, true, -1);
+        Assert.Equal(HumanoidBase.PlainPathLength(clip), path.Count);
+    }
+
     [Fact]
     public void A_standing_end_takes_its_yaw_from_the_weighted_entry_turn_and_a_shot_has_none()
     {

@@ -25,6 +25,8 @@ public class HumanoidStepTests
 
     private static AnimationLibrary Lib => s_lib.Value;
 
+    private static readonly Lazy<AnimationLibrary> s_walking = new(() => Load(SmallSet(("a_walk_start", Clip(0, 50000)), ("a_walk_stop", Clip(50000, 0)))));
+
     /// <summary>A placed body whose controller asks for nothing (the commands list stays free) unless the test says.</summary>
     private static (HumanoidBase Body, FakeMatch Match, TestActor Actor) Placed(uint seed = 7)
     {
@@ -198,6 +200,61 @@ public class HumanoidStepTests
         Assert.Equal(at, b.Position);
         Assert.Equal(SRawVector3.zero, b.Velocity);
         Assert.Null(b.Snapshot);
+    }
+
+    // The motion state keeps the angles of the fixed facings in tables: a body whose snapping set was turned must
+    // still get its own set's angles, and moving or standing the angles are those of the facings themselves.
+    [Theory]
+    [InlineData(0L, false)]
+    [InlineData(0L, true)]
+    [InlineData(1200L, true)]
+    [InlineData(-20000L, true)]
+    public void The_motion_angles_are_those_of_the_offset_and_snapped_facings(long setTurn, bool moving)
+    {
+        var (b, m, a) = BodyFixtures.NewBody(s_walking.Value);
+        m.Time = 1000;
+        b.PlaceAt(SRawVector3.zero, SRawVector3.SV0m10);
+        for (int k = 0; k < b.directionSet.Count; k++) b.directionSet[k] = b.directionSet[k].GetRotated2DRaw(setTurn);
+        a.Fill = list => TestActor.Move(list, SRawVector3.SV100, moving ? GameDefines.kWalkVelocity : SFix.kZero, b.Position);
+        bool moved = false;
+        for (int i = 0; i < 60; i++)
+        {
+            Step(b, m);
+            var s = b.motion;
+            Assert.Equal(s.snappedFacing.GetAngle2D(SRawVector3.SV0m10), s.snappedFacingAngle);
+            Assert.Equal(s.facingOffset.GetAngle2D(SRawVector3.SV0m10), s.facingOffsetAngle);
+            if (s.moveMode == Gait.Idle) continue;
+            moved = true;
+            Assert.Contains(s.snappedFacing, b.directionSet);
+        }
+        Assert.Equal(moving, moved);
+    }
+
+    // The motion state keeps the cosine and sine of the base heading from step to step: after every new clip (a new
+    // heading) the clip velocity must be turned by the heading the body has now.
+    [Fact]
+    public void The_clip_velocity_is_turned_by_the_present_base_heading()
+    {
+        var (b, m, a) = BodyFixtures.NewBody(s_walking.Value);
+        m.Time = 1000;
+        b.PlaceAt(SRawVector3.zero, SRawVector3.SV0m10);
+        var headings = new HashSet<SFix>();
+        foreach (var way in new[] { SRawVector3.SV100, SRawVector3.SV0m10, new SRawVector3(-7071L, 7071L, 0L) })
+        {
+            a.Fill = list => TestActor.Move(list, way, GameDefines.kWalkVelocity, b.Position);
+            for (int i = 0; i < 50; i++)
+            {
+                Step(b, m);
+                b.UpdateMotionState(false);
+                var clip = b.currentAnim.anim!;
+                var path = m.GetRootPath(clip);
+                if (path.Count == 0) continue;
+                var expected = HumanoidBase.RootVelocityAtFrame(clip, path, b.currentAnim.frame, 1).GetRotated2DRaw((long)(b.BaseHeading * 10000));
+                Assert.Equal(expected, b.motion.clipVelocity);
+                if (expected != SRawVector3.zero) headings.Add(b.BaseHeading);
+            }
+        }
+        Assert.True(headings.Count > 1);
     }
 
     [Theory]

@@ -70,6 +70,7 @@ public sealed partial class AnimClip
     {
         _stale = Stale.All;
         ankleFrames?.Reset();
+        rootFrames?.Reset();
     }
 
     private bool Refresh(Stale own, Stale also = 0)

@@ -26,6 +26,9 @@ public sealed partial class AnimClip
     public readonly List<SRawVector3> rightAnkleVelocities = [];
     /// <summary>The ankles at every frame for the bodies' contact searches; given by the library that registers the clip.</summary>
     public AnkleFrameCache? ankleFrames;
+
+    /// <summary>The root at every frame for the bodies' contact searches; given by the library to the clips that meet the ball.</summary>
+    public RootFrameCache? rootFrames;
     /// <summary>Where the root tracks built from the clip's library keep this clip (−1 before any are built).</summary>
     public int rootTrackHint = -1;
     public readonly Dictionary<string, ClipExtension> extensions = new(StringComparer.Ordinal);
@@ -115,6 +118,7 @@ public sealed partial class AnimClip
 
     public void SortAllFrames()
     {
+        rootFrames?.Reset();
         foreach (var t in tracks) t.SortFrames();
     }
 
@@ -132,6 +136,7 @@ public sealed partial class AnimClip
     public void SetKey(string boneName, int frame, FixQuaternion rotation, SRawVector3 position)
     {
         if (frame >= frameCount) frameCount = frame + 1;
+        rootFrames?.Reset();
         var track = FindTrack(boneName);
         if (track == null)
         {

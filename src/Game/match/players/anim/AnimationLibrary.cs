@@ -173,7 +173,9 @@ public sealed partial class AnimationLibrary
         templateInfo!.nodeMatrix.Clear();
         c.BuildAnkleTracks(templateInfo);
         templateInfo.nodeMatrix.Clear();
+        c.MarkName();
         c.ankleFrames = new AnkleFrameCache(Math.Max(c.GetFrameCount(), c.EffectiveFrameCount()) + 1);
+        if (c.GetBallTrack() != null) c.rootFrames = new RootFrameCache(Math.Max(c.GetFrameCount(), c.EffectiveFrameCount()) + 1);
         typeTree!.Insert(list.Count - 1, c);
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Game.Maths;
 using Game.Match.Players.Anim;
@@ -220,7 +221,7 @@ public static class NodeGeometry
             sum += Step(i);
             count++;
         }
-        return count == 0 ? SRawVector3.zero : sum / count;
+        return count == 0 ? SRawVector3.zero : MeanOf(sum, count);
     }
 
     /// <summary><see cref="PlanarVelocityAt(IReadOnlyList{SRawVector3}, int, int)"/> over a span of positions.</summary>
@@ -238,6 +239,19 @@ public static class NodeGeometry
             sum += (positions[i] - positions[i - 1]).Get2D() * 100;
             count++;
         }
-        return count == 0 ? SRawVector3.zero : sum / count;
+        return count == 0 ? SRawVector3.zero : MeanOf(sum, count);
     }
+
+    /// <summary>
+    /// sum / count for a positive count: the one, two or three steps of the usual windows divide by a constant (the same
+    /// truncating quotients, without a division instruction per component), longer windows as they are.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static SRawVector3 MeanOf(SRawVector3 sum, int count) => count switch
+    {
+        1 => sum,
+        2 => new SRawVector3(sum.x / 2, sum.y / 2, sum.z / 2),
+        3 => new SRawVector3(sum.x / 3, sum.y / 3, sum.z / 3),
+        _ => sum / count,
+    };
 }

@@ -175,6 +175,20 @@ public class NodeGeometryTests
         AllFramesAgree(first);
     }
 
+    // The window's mean divides by a constant for one to three steps: it must truncate as the vector division does,
+    // toward zero for negative sums, odd ones and the extremes.
+    [Theory]
+    [InlineData(7L, -7L, 0L)]
+    [InlineData(-1L, 1L, 2L)]
+    [InlineData(-5L, 5L, -4L)]
+    [InlineData(123457L, -98765L, 31L)]
+    [InlineData(long.MinValue, long.MaxValue, -3L)]
+    public void The_window_mean_truncates_as_the_vector_division_does(long x, long y, long z)
+    {
+        var sum = new SRawVector3(x, y, z);
+        for (int count = 1; count <= 5; count++) Assert.Equal(sum / count, NodeGeometry.MeanOf(sum, count));
+    }
+
     [Fact]
     public void Planar_velocities_average_the_steps_inside_the_window()
     {
