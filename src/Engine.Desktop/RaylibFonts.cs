@@ -139,16 +139,22 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     private static RL.Font FontOf(Atlas? a) => a != null && a.Loaded ? a.Font : RL.Raylib.GetFontDefault();
 
-    public float MeasureWidth(string text, string font, float size)
+    public float MeasureWidth(string text, string font, float size) => MeasureWidth(text, font, size, false);
+
+    /// <summary>Measured in the face the text is drawn in: the bold file for bold text, and the faux-bold offset where it has none.</summary>
+    public float MeasureWidth(string text, string font, float size, bool bold)
     {
         if (text.Length == 0) return 0;
         float w = 0;
-        foreach (var (run, atlas, _) in Runs(font, size, text, false))
-            w += atlas == null || atlas.Loaded && !atlas.Dirty
+        foreach (var (run, atlas, faux) in Runs(font, size, text, bold))
+            w += (atlas == null || atlas.Loaded && !atlas.Dirty
                 ? RL.Raylib.MeasureTextEx(FontOf(atlas), run, size, 0).X
-                : FixedAdvanceMeasurer.Instance.MeasureWidth(run, font, size);   // glyphs arrive before drawing
+                : FixedAdvanceMeasurer.Instance.MeasureWidth(run, font, size)) + (faux ? FauxBoldOffset : 0f);   // glyphs arrive before drawing
         return w;
     }
+
+    // A face without a bold file is drawn twice, the second copy this far to the right.
+    private const float FauxBoldOffset = 0.7f;
 
     /// <summary>Draws the text at the position (top of the line) in the current matrix.</summary>
     /// <param name="bottom">with a value, a vertical gradient from the colour at the top to this at the bottom</param>
@@ -161,12 +167,12 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
             if (bottom == null && !italic)
             {
                 RL.Raylib.DrawTextEx(f, run, pos, size, 0, color);
-                if (faux) RL.Raylib.DrawTextEx(f, run, pos + new Vector2(0.7f, 0), size, 0, color);
+                if (faux) RL.Raylib.DrawTextEx(f, run, pos + new Vector2(FauxBoldOffset, 0), size, 0, color);
             }
             else
             {
                 DrawGlyphs(f, run, pos, size, color, bottom ?? color, italic);
-                if (faux) DrawGlyphs(f, run, pos + new Vector2(0.7f, 0), size, color, bottom ?? color, italic);
+                if (faux) DrawGlyphs(f, run, pos + new Vector2(FauxBoldOffset, 0), size, color, bottom ?? color, italic);
             }
             pos.X += RL.Raylib.MeasureTextEx(f, run, size, 0).X;
         }

@@ -11,6 +11,9 @@ public interface ITextMeasurer
     /// <summary>Width in pixels of the text in that face and size.</summary>
     float MeasureWidth(string text, string font, float size);
 
+    /// <summary>Width in pixels of the text in that face, size and weight: a bold face is wider than the regular one.</summary>
+    float MeasureWidth(string text, string font, float size, bool bold) => MeasureWidth(text, font, size);
+
     /// <summary>Changes when earlier measures may have been estimates (new glyphs arrived): layouts are redone.</summary>
     int Generation => 0;
 }
@@ -185,7 +188,7 @@ public static class TextLayout
             lineSize = 0;
         }
 
-        float Measure(string s, TextStyle st) => measurer.MeasureWidth(s, font, st.Size) + letterSpacing * s.Length;
+        float Measure(string s, TextStyle st) => measurer.MeasureWidth(s, font, st.Size, st.Bold) + letterSpacing * s.Length;
 
         foreach (var run in runs)
         {

@@ -57,7 +57,9 @@ public sealed partial class MatchPanelView
                 if (name == GoalScored) Show(bannerText, ref bannerLeft, "GOAL!", TickerSeconds);
                 break;
             case MatchPhaseChange:
-                Show(periodText, ref periodLeft, PeriodName(Match?.Period ?? MatchPhase.PreMatch), TickerSeconds);
+                Show(periodText, ref periodLeft, Match is { } phased
+                    ? PeriodNotice(phased.Period, phased.Rules, phased.GetScore(0) == phased.GetScore(1))
+                    : PeriodName(MatchPhase.PreMatch), TickerSeconds);
                 break;
             case ShowTeamLogo:
                 // The logos come with the period notice and go with it.
@@ -165,6 +167,20 @@ public sealed partial class MatchPanelView
         _ => "Kick-off",
     };
 
+    public const string FullTime = "Full time";
+
+    /// <summary>
+    /// The notice of the period a whistle leads into. The phase moves on at the end of the second half and of extra
+    /// time whether or not another period follows: extra time is played only under the overtime rule with the score
+    /// level, and the match ends where a shoot-out would start, so those whistles are the final one.
+    /// </summary>
+    public static string PeriodNotice(MatchPhase next, MatchRule rules, bool level) => next switch
+    {
+        MatchPhase.FirstExtraTime when (rules & MatchRule.Overtime) == 0 || !level => FullTime,
+        MatchPhase.Penalties => FullTime,
+        _ => PeriodName(next),
+    };
+
     private static string PauseNote(int type) => type switch
     {
         1 => "Pause accepted",
@@ -187,7 +203,7 @@ public sealed partial class MatchPanelView
                 PlayerEventKind.MinorInjury or PlayerEventKind.SeriousInjury => "Injury",
                 _ => p.Kind.ToString(),
             };
-            Show(bannerText, ref bannerLeft, what + ": " + p.PlayerName + " (" + p.TeamName + ")", p.ShowCount > 0 ? p.ShowCount : 3);
+            Show(bannerText, ref bannerLeft, what + ": " + p.PlayerName + " (" + LTLocalization.ShownName(p.TeamName) + ")", p.ShowCount > 0 ? p.ShowCount : 3);
         }
     }
 

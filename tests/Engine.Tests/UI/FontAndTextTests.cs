@@ -110,4 +110,30 @@ public class FontAndTextTests
         f.Frame();
         Assert.Equal(new Vector2(40, 24), auto.Size);
     }
+
+    // A bold face is wider: 12 px a character against 10 px in the regular one.
+    private sealed class WideBoldMeasurer : ITextMeasurer
+    {
+        public float MeasureWidth(string text, string font, float size) => MeasureWidth(text, font, size, false);
+        public float MeasureWidth(string text, string font, float size, bool bold) => text.Length * (bold ? 12f : 10f);
+    }
+
+    // Bold text measured in the regular face overran the right edge of its box and sat off centre.
+    [Theory]
+    [InlineData(TextAlign.Right, false, 140f)]
+    [InlineData(TextAlign.Right, true, 128f)]
+    [InlineData(TextAlign.Center, true, 64f)]
+    [InlineData(TextAlign.Left, true, 0f)]
+    public void BoldTextIsLaidOutAtTheWidthOfTheBoldFace(TextAlign align, bool bold, float x)
+    {
+        using var f = new UiFixture();
+        UiStage.SetTextMeasurer(new WideBoldMeasurer());
+        var t = new UiText { Text = "ENGINE", FontSize = 20, Width = 200, Height = 30, Align = align, Bold = bold };
+        UiRoot.Instance.AddChild(t);
+        var list = new UiDrawList();
+        list.Build(f.Ctx);
+        var cmd = Assert.Single(list.Commands, c => c.Kind == UiDrawKind.Text);
+        Assert.Equal(x, cmd.Rect.X, 3);
+        Assert.Equal(bold ? 72f : 60f, t.TextLayout.Size.X, 3);
+    }
 }

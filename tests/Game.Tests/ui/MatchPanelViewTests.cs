@@ -193,6 +193,27 @@ public sealed class MatchPanelViewTests : IDisposable
         Assert.Empty(Errors());
     }
 
+    // The last whistle moves the phase on to extra time whether or not it is played: the HUD said "Extra time" over the final score.
+    [Theory]
+    [InlineData(MatchPhase.SecondHalf, MatchRule.None, true, "Second half")]
+    [InlineData(MatchPhase.FirstExtraTime, MatchRule.None, true, "Full time")]
+    [InlineData(MatchPhase.FirstExtraTime, MatchRule.Overtime, false, "Full time")]
+    [InlineData(MatchPhase.FirstExtraTime, MatchRule.Overtime, true, "Extra time")]
+    [InlineData(MatchPhase.SecondExtraTime, MatchRule.Overtime, true, "Extra time, second half")]
+    [InlineData(MatchPhase.Penalties, MatchRule.Overtime | MatchRule.ShootOut, true, "Full time")]
+    public void TheFinalWhistleIsAnnouncedAsFullTime(MatchPhase next, MatchRule rules, bool level, string shown) =>
+        Assert.Equal(shown, MatchPanelView.PeriodNotice(next, rules, level));
+
+    [Fact]
+    public void TheFriendlysLastWhistleShowsFullTimeOnTheHud()
+    {
+        // The friendly plays no extra time; its second half ends with the phase on extra time.
+        Assert.Equal(MatchRule.None, MatchSetting.Instance.MatchRule & MatchRule.Overtime);
+        run.Match.SetPeriod(MatchPhase.FirstExtraTime);
+        AppFacade.Instance.SendMessageCommand(MatchPanelView.MatchPhaseChange, null);
+        Assert.Equal("Full time", hud.Shown.Period);
+    }
+
     [Fact]
     public void TheModeButtonInCoachModeAsksTheDriverForManualPlayBetweenBatches()
     {

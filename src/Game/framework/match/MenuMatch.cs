@@ -321,6 +321,8 @@ public sealed class MenuMatch : IMatchScene
         if (st.Run == null || st.Paused || st.Run.Match.Finished || st.Driver.OrNone() is not { } driver) return;
         st.Paused = true;
         driver.isSetting = true;
+        // The head bars' canvas draws over every page: it goes while the scripts' page is up.
+        st.Hud?.SetHeadBarsVisible(false);
         ScriptEntryPoints.Game.ShowMatchPause();
     }
 
@@ -331,6 +333,7 @@ public sealed class MenuMatch : IMatchScene
         if (!st.Paused) return;
         st.Paused = false;
         ScriptRoad.ClosePanel(ScriptRoad.MatchPausePanel);
+        st.Hud?.SetHeadBarsVisible(true);
         if (st.Driver.OrNone() is { } driver) driver.isSetting = false;
     }
 

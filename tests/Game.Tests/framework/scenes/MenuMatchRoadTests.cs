@@ -113,6 +113,8 @@ public sealed class MenuMatchRoadTests : IDisposable
         Assert.Equal(HeadlessHash(12, 15, 2, 1), second.Result.Hash);
     }
 
+    private static bool HeadBarsShown() => Game.UI.MatchPanelView.Instance?.MatchCanvas is { } c && c.Node.ActiveSelf;
+
     [Fact]
     public void The_end_page_shows_the_result_from_the_match_data_and_the_pause_page_quits_to_the_menu()
     {
@@ -125,9 +127,13 @@ public sealed class MenuMatchRoadTests : IDisposable
         string Text(string name) => ((Engine.UI.UiText)page.GetChild(name)!).Text;
         Assert.Equal($"{r.HomeGoals} - {r.AwayGoals}", Text("score"));
         Assert.Equal(r.Home, Text("home"));
+        // The clubs by the names the player reads, not by their keys in the club table.
+        Assert.Equal(("俱乐部1", "俱乐部2"), (Text("home"), Text("away")));
         Assert.Contains($"{r.HomePossession}%", Text("possession"), StringComparison.Ordinal);
         Assert.Contains($"{r.HomeShots}  -  {r.AwayShots}", Text("shots"), StringComparison.Ordinal);
         Assert.Equal(r.HomeGoals + r.AwayGoals == 0 ? "无进球" : r.Scorers, Text("scorers"));
+        // The head bars' canvas draws over every page, so it goes with the final whistle.
+        Assert.False(HeadBarsShown());
         rig.Press(ScriptRoad.MatchEndPanel, "btn_continue");
         rig.RunUntil(MenuShown, "the main menu after the end page");
 
@@ -135,14 +141,20 @@ public sealed class MenuMatchRoadTests : IDisposable
         Drive(rig, "1,2,watch,15", x => x.Current == MenuMatchRoad.Stage.Playing);
         for (int i = 0; i < 60; i++) rig.Frame();
         var match = MenuMatch.Running!.Match;
+        // The menu's match carries the players' head bars on the HUD, as the window's own match does.
+        Assert.NotNull(match.Hud);
+        Assert.Same(Game.UI.MatchPanelView.Instance!.HeadBars, match.Hud);
+        Assert.True(HeadBarsShown());
         MenuMatch.Pause();
         Assert.NotNull(RoadRig.Shown(ScriptRoad.MatchPausePanel));
+        Assert.False(HeadBarsShown());
         Launch.Instance!.WaitForTeamThread();
         ulong held = match.Time;
         for (int i = 0; i < 30; i++) rig.Frame();
         Assert.Equal(held, match.Time);
         rig.Press(ScriptRoad.MatchPausePanel, "btn_resume");
         Assert.False(MenuMatch.Paused);
+        Assert.True(HeadBarsShown());
         for (int i = 0; i < 30; i++) rig.Frame();
         Assert.True(match.Time > held);
         MenuMatch.Pause();
