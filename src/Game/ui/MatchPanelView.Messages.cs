@@ -215,6 +215,9 @@ public sealed partial class MatchPanelView
         s.SetMatchTag(MatchTag.Stats);
         s.SetMatchEndType(code == 1 ? MatchEndType.MatchEnd : Enum.IsDefined((MatchEndType)code) ? (MatchEndType)code : MatchEndType.None);
         if (endPage != null) endPage.Visible = true;
+        // Nothing is played any more: the on-screen controls and the head bars would draw over the end page.
+        SetTouchCanvasVisible(false);
+        SetHeadBarsVisible(false);
         EndFirstMatchDialogue();
         if (Match is not { } m) return;
         ShowEndStrategy(m);

@@ -443,6 +443,15 @@ public sealed partial class MatchPanelView : IRoutineHud
         DialogueContinued?.Invoke(row.ID);
     }
 
+    /// <summary>Takes a dialogue that is up off the screen while a page covers the match, and puts it back after.</summary>
+    public void SetDialogueShown(bool shown)
+    {
+        if (dialoguePanel != null) dialoguePanel.Visible = shown && dialogue != null;
+    }
+
+    /// <summary>Whether a dialogue's box is on the screen.</summary>
+    public bool DialogueVisible => dialoguePanel is { Visible: true };
+
     // The end page takes the screen: a dialogue still up would cover it, and no later step is due.
     private void EndFirstMatchDialogue()
     {

@@ -266,15 +266,24 @@ public sealed class MatchPanelStrategyTests : IDisposable
     }
 
     [Fact]
-    public void The_final_whistle_takes_down_a_first_match_dialogue_still_up_and_shows_no_later_step()
+    public void A_page_over_the_match_hides_a_dialogue_still_up_and_the_final_whistle_takes_it_down_for_good()
     {
         Assert.True(hud.ArmFirstMatchDialogue());
         hud.DispatchMessage(MatchPanelView.MatchPhaseEvent, false);
         for (int frame = 0; frame < 5 && hud.Dialogue == null; frame++) hud.MainThreadProcess(0.01f);
         Assert.NotNull(hud.Dialogue);
 
+        // A page over the match takes the box away and gives it back.
+        hud.SetDialogueShown(false);
+        Assert.False(hud.DialogueVisible);
+        hud.SetDialogueShown(true);
+        Assert.True(hud.DialogueVisible);
+
         AppFacade.Instance.SendMessageCommand(NotiConst.Match_End, 1);
         Assert.Null(hud.Dialogue);
+        Assert.False(hud.DialogueVisible);
+        hud.SetDialogueShown(true);
+        Assert.False(hud.DialogueVisible);
         Assert.False(hud.FirstMatchDialoguePending);
         for (int frame = 0; frame < 5; frame++) hud.MainThreadProcess(1f);
         Assert.Null(hud.Dialogue);

@@ -151,7 +151,11 @@ public sealed class MatchPanelViewTests : IDisposable
         MatchSetting.Instance.SetMatchTag(MatchTag.None);
         MatchSetting.Instance.SetMatchEndType(MatchEndType.None);
         run.Match.MatchData.SetGoalCount(1, 3);
+        var controls = new Node("Controls");
+        hud.Init(run.Match, controls);
         AppFacade.Instance.SendMessageCommand(NotiConst.Match_End, body);
+        // The on-screen controls go with the final whistle; a malformed end leaves them.
+        Assert.Equal(error, controls.ActiveSelf);
         Assert.Equal((tag, end), (MatchSetting.Instance.MatchTag, MatchSetting.Instance.MatchEndType));
         Assert.Equal(error, Errors().Any(e => e.Contains("\"MatchEnd\"")));
         if (!error) Assert.Equal("Full time  0 - 3", Text("UI.endPage.title"));

@@ -321,8 +321,9 @@ public sealed class MenuMatch : IMatchScene
         if (st.Run == null || st.Paused || st.Run.Match.Finished || st.Driver.OrNone() is not { } driver) return;
         st.Paused = true;
         driver.isSetting = true;
-        // The head bars' canvas draws over every page: it goes while the scripts' page is up.
+        // The head bars' canvas and a dialogue still up draw over every page: they go while the scripts' page is up.
         st.Hud?.SetHeadBarsVisible(false);
+        st.Hud?.SetDialogueShown(false);
         ScriptEntryPoints.Game.ShowMatchPause();
     }
 
@@ -334,6 +335,7 @@ public sealed class MenuMatch : IMatchScene
         st.Paused = false;
         ScriptRoad.ClosePanel(ScriptRoad.MatchPausePanel);
         st.Hud?.SetHeadBarsVisible(true);
+        st.Hud?.SetDialogueShown(true);
         if (st.Driver.OrNone() is { } driver) driver.isSetting = false;
     }
 
