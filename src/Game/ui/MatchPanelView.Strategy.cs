@@ -426,11 +426,18 @@ public sealed partial class MatchPanelView : IRoutineHud
             dialoguePerk.Visible = perk;
             if (perk) dialoguePerk.Text = "Perk " + row.Perk.ToString(CultureInfo.InvariantCulture);
         }
-        if (dialogueMore != null) dialogueMore.Visible = row.Continue;
+        if (dialogueMore != null)
+        {
+            dialogueMore.Visible = row.Continue;
+            if (row.Continue) dialogueMore.Text = Localize(ContinueTextKey);
+        }
         if (row.Audio.Length > 0) PlayVoice(row.Audio);
         if (dialoguePanel != null) dialoguePanel.Visible = true;
         return true;
     }
+
+    /// <summary>The game's own "tap to continue" under a dialogue that a touch moves on.</summary>
+    public const string ContinueTextKey = "ClickCT";
 
     /// <summary>The key that moves a dialogue on like a touch.</summary>
     public const Engine.Controls.Key ContinueKey = Engine.Controls.Key.Enter;

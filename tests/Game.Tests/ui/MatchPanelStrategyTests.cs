@@ -136,6 +136,7 @@ public sealed class MatchPanelStrategyTests : IDisposable
         hud.DialogueContinued += ended.Add;
         Assert.True(hud.ShowFirstMatchDialogue(DialogueId));
         Assert.Equal((true, image.Length > 0, perk != 0, next), hud.DialogueShown);
+        if (next) Assert.Equal(hud.Localize(MatchPanelView.ContinueTextKey), ViewPackages.Find<UiText>(hud.panel!.Ui!, "UI.dialogue.more")!.Text);
         Assert.Empty(voices);
         // Without a picture the lines start where it would: they never lie under it when it shows.
         var picture = ViewPackages.Find(hud.panel!.Ui!, "UI.dialogue.picture")!;
