@@ -35,6 +35,7 @@ public sealed partial class MatchPanelView : View
         new("UI.banner", UiElementKind.Text),
         new("UI.notice", UiElementKind.Text),
         new("UI.status", UiElementKind.Text),
+        new("UI.prompt", UiElementKind.Text),
         new("UI.pauseBtn", UiElementKind.Button),
         new("UI.modeBtn", UiElementKind.Button),
         new("UI.endBtn", UiElementKind.Button),
@@ -115,6 +116,7 @@ public sealed partial class MatchPanelView : View
         modeButton!.OnClick.Add(_ => modeClicked = true);
         endButton!.OnClick.Add(_ => AppFacade.Instance.SendMessageCommand(NotiConst.Match_End, 1));
         InitReplay(root);
+        BindPrompt(root);
         panel!.SetSortingOrder(SortingOrder, true);
         BindStrategy(root);
     }
@@ -179,6 +181,7 @@ public sealed partial class MatchPanelView : View
             RefreshScore(match);
             RefreshClock(match.PlayedTime);
             RefreshReplay(match);
+            RefreshPrompt(match);
             StrategyFrame(match, deltaTime);
             FeedHeadBars();
         }
