@@ -483,7 +483,8 @@ public sealed partial class MatchPhaseController
         h = Mix(h, sp.setPieceTaker?.GetActorId() ?? -1);
         h = Mix(h, (sp.periodStart ? 1 : 0) | (sp.afterGoal ? 2 : 0) | (over ? 4 : 0) | (periodIntro ? 8 : 0));
         h = Mix(h, throwInCooldown);
-        h = Mix(h, (long)holdHintTime);
+        // Not the hold hint's time: it is the local user's own auto-press, kept on one client only (the peer hears
+        // the press in the input), so two clients of one match hold different values.
         var f = Foul;
         h = Mix(h, f.fouler?.GetActorId() ?? -1);
         h = Mix(h, f.fouled?.GetActorId() ?? -1);

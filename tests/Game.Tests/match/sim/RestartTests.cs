@@ -215,6 +215,12 @@ public sealed class RestartTests
         f.D.IsSetPieceInProgress = false;
         ulong start = f.D.Time;
         presses.Clear();
+        // The hint's time is the local user's alone: the peer, whose user is the other side, never sets it, so the
+        // shared state's hash must not change with it.
+        ulong before = f.Phases.StateHash(0);
+        f.Phases.GetAutoPressButton();
+        Assert.NotEqual(0UL, f.Phases.GetHoldHintTime());
+        Assert.Equal(before, f.Phases.StateHash(0));
         for (ulong t = start; t < start + 5000; t += 10)
         {
             f.D.Time = t;
