@@ -56,7 +56,7 @@ public sealed partial class MatchPanelView
 
     /// <summary>The page about stamina: a note for a while.</summary>
     public void ShowFatiguePage() =>
-        Show(noticeText, ref noticeLeft, "Stamina: tired players run and kick worse; they recover while play is calm", FatiguePageSeconds);
+        Show(noticeText, ref noticeLeft, Localize("MatchHud_Stamina"), FatiguePageSeconds);
 
     public void ShowPlayer2d(MatchPlayer player) => HeadBars?.ShowPlayer2d(player);
 }

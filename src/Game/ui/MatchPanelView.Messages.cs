@@ -54,12 +54,12 @@ public sealed partial class MatchPanelView
                     RefreshScore(m);
                     RefreshClock(m.PlayedTime);
                 }
-                if (name == GoalScored) Show(bannerText, ref bannerLeft, "GOAL!", TickerSeconds);
+                if (name == GoalScored) Show(bannerText, ref bannerLeft, Localize("MatchHud_Goal"), TickerSeconds);
                 break;
             case MatchPhaseChange:
-                Show(periodText, ref periodLeft, Match is { } phased
+                Show(periodText, ref periodLeft, Localize(Match is { } phased
                     ? PeriodNotice(phased.Period, phased.Rules, phased.GetScore(0) == phased.GetScore(1))
-                    : PeriodName(MatchPhase.PreMatch), TickerSeconds);
+                    : PeriodName(MatchPhase.PreMatch)), TickerSeconds);
                 break;
             case ShowTeamLogo:
                 // The logos come with the period notice and go with it.
@@ -76,7 +76,7 @@ public sealed partial class MatchPanelView
                 else if (body is not bool[]) Malformed(name, body);
                 break;
             case MatchAdvantageEvent:
-                if (body is int ms) Show(bannerText, ref bannerLeft, "Advantage", ms / 1000f);
+                if (body is int ms) Show(bannerText, ref bannerLeft, Localize("MatchHud_Advantage"), ms / 1000f);
                 else Malformed(name, body);
                 break;
             case PlayerEvent:
@@ -87,17 +87,17 @@ public sealed partial class MatchPanelView
                 if (body is uint[] { Length: >= 3 } suc)
                 {
                     pauseApply = ((int)suc[0], suc[1], (int)suc[2]);
-                    Show(noticeText, ref noticeLeft, "Pause accepted", TickerSeconds);
+                    Show(noticeText, ref noticeLeft, Localize(PauseNote(1)), TickerSeconds);
                 }
                 else Malformed(name, body);
                 break;
             case NotiConst.Match_Pause_Info_Show:
-                if (body is int[] { Length: >= 2 } info) Show(noticeText, ref noticeLeft, PauseNote(info[1]), TickerSeconds);
+                if (body is int[] { Length: >= 2 } info) Show(noticeText, ref noticeLeft, Localize(PauseNote(info[1])), TickerSeconds);
                 else Malformed(name, body);
                 break;
             case MatchPause:
                 if (pausePanel != null) pausePanel.Visible = true;
-                if (pauseTitle != null) pauseTitle.Text = "Paused";
+                if (pauseTitle != null) pauseTitle.Text = Localize("MatchHud_Paused");
                 if (Launch.Instance is { } pausing) pausing.isSetting = true;
                 break;
             case MatchContinue:
@@ -109,13 +109,13 @@ public sealed partial class MatchPanelView
                 else Malformed(name, body);
                 break;
             case ShowSettingTips:
-                if (body is int tip) Show(noticeText, ref noticeLeft, tip == 1 ? "Frame rate lowered to 30" : "Graphics quality lowered", TickerSeconds);
+                if (body is int tip) Show(noticeText, ref noticeLeft, Localize(tip == 1 ? "MatchHud_Fps30" : "MatchHud_QualityLow"), TickerSeconds);
                 else Malformed(name, body);
                 break;
             case ShowWaitRival:
                 if (body is int sustain)
                 {
-                    if (sustain > 0) Show(noticeText, ref noticeLeft, "Waiting for the opponent", sustain);
+                    if (sustain > 0) Show(noticeText, ref noticeLeft, Localize("MatchHud_WaitRival"), sustain);
                     else if (noticeText != null) (noticeText.Visible, noticeLeft) = (false, 0f);
                 }
                 else Malformed(name, body);
@@ -126,7 +126,7 @@ public sealed partial class MatchPanelView
             case FirstTimeEnterGame:
                 // The first match's dialogue names the controls; without its steps the notice does.
                 if (!ArmFirstMatchDialogue())
-                    Show(noticeText, ref noticeLeft, "Arrows move, S passes, W plays long, A lobs, D shoots, Q switches, E sprints", 6f);
+                    Show(noticeText, ref noticeLeft, Localize("MatchHud_Controls"), 6f);
                 break;
             case ShowMatchEndBtn:
                 if (endButton != null) endButton.Visible = true;
@@ -157,20 +157,22 @@ public sealed partial class MatchPanelView
 
     private static void UiTimersHide(Engine.UI.UiObject o, float seconds) => Engine.UI.UiTimers.CallLater(_ => o.Visible = false, seconds);
 
+    /// <summary>The key of a period's name.</summary>
     public static string PeriodName(MatchPhase period) => period switch
     {
-        MatchPhase.FirstHalf => "First half",
-        MatchPhase.SecondHalf => "Second half",
-        MatchPhase.FirstExtraTime => "Extra time",
-        MatchPhase.SecondExtraTime => "Extra time, second half",
-        MatchPhase.Penalties => "Penalties",
-        _ => "Kick-off",
+        MatchPhase.FirstHalf => "MatchHud_FirstHalf",
+        MatchPhase.SecondHalf => "MatchHud_SecondHalf",
+        MatchPhase.FirstExtraTime => "MatchHud_ExtraTime",
+        MatchPhase.SecondExtraTime => "MatchHud_ExtraTime2",
+        MatchPhase.Penalties => "MatchHud_Penalties",
+        _ => "MatchHud_KickOff",
     };
 
-    public const string FullTime = "Full time";
+    /// <summary>The game's own "full time".</summary>
+    public const string FullTime = "GameOver";
 
     /// <summary>
-    /// The notice of the period a whistle leads into. The phase moves on at the end of the second half and of extra
+    /// The key of the notice of the period a whistle leads into. The phase moves on at the end of the second half and of extra
     /// time whether or not another period follows: extra time is played only under the overtime rule with the score
     /// level, and the match ends where a shoot-out would start, so those whistles are the final one.
     /// </summary>
@@ -183,10 +185,10 @@ public sealed partial class MatchPanelView
 
     private static string PauseNote(int type) => type switch
     {
-        1 => "Pause accepted",
-        2 => "A pause is already pending",
-        0 => "No pause left",
-        _ => "Pause refused",
+        1 => "MatchHud_PauseAccepted",
+        2 => "MatchHud_PausePending",
+        0 => "MatchHud_NoPause",
+        _ => "MatchHud_PauseRefused",
     };
 
     private void ShowPlayerEvents(IEnumerable events)
@@ -194,16 +196,18 @@ public sealed partial class MatchPanelView
         foreach (var e in events)
         {
             if (e is not PlayerEventMessage p) continue;
-            string what = p.Kind switch
+            string? what = p.Kind switch
             {
-                PlayerEventKind.Goal => "Goal",
-                PlayerEventKind.YellowCard => "Yellow card",
-                PlayerEventKind.RedCard or PlayerEventKind.YellowToRed => "Red card",
-                PlayerEventKind.SwitchPlayer => "Substitution",
-                PlayerEventKind.MinorInjury or PlayerEventKind.SeriousInjury => "Injury",
-                _ => p.Kind.ToString(),
+                PlayerEventKind.Goal => "MatchHud_EventGoal",
+                PlayerEventKind.YellowCard => "MatchHud_YellowCard",
+                PlayerEventKind.RedCard or PlayerEventKind.YellowToRed => "MatchHud_RedCard",
+                PlayerEventKind.SwitchPlayer => "MatchHud_Substitution",
+                PlayerEventKind.MinorInjury or PlayerEventKind.SeriousInjury => "MatchHud_Injury",
+                PlayerEventKind.Excited => "MatchHud_Excited",
+                _ => null,
             };
-            Show(bannerText, ref bannerLeft, what + ": " + p.PlayerName + " (" + LTLocalization.ShownName(p.TeamName) + ")", p.ShowCount > 0 ? p.ShowCount : 3);
+            string kind = what == null ? p.Kind.ToString() : Localize(what);
+            Show(bannerText, ref bannerLeft, Format("MatchHud_PlayerEvent", kind, p.PlayerName, LTLocalization.ShownName(p.TeamName)), p.ShowCount > 0 ? p.ShowCount : 3);
         }
     }
 
@@ -222,11 +226,11 @@ public sealed partial class MatchPanelView
         if (Match is not { } m) return;
         ShowEndStrategy(m);
         var d = m.MatchData;
-        var c = CultureInfo.InvariantCulture;
-        if (endTitle != null) endTitle.Text = string.Create(c, $"Full time  {m.GetScore(0)} - {m.GetScore(1)}");
+        if (endTitle != null) endTitle.Text = Format("MatchHud_EndTitle", m.GetScore(0), m.GetScore(1));
         ulong p0 = d.GetPossessionTime_ms(0), p1 = d.GetPossessionTime_ms(1);
         ulong share = p0 + p1 == 0 ? 50 : p0 * 100 / (p0 + p1);
         if (endStats != null)
-            endStats.Text = string.Create(c, $"Possession {share}% - {100 - share}%\nShots {d.GetShots(0)} - {d.GetShots(1)}   On target {d.GetShotForGoal(0)} - {d.GetShotForGoal(1)}\nPasses {d.GetPassSuccess(0)} - {d.GetPassSuccess(1)}   Fouls {d.GetFoul(0)} - {d.GetFoul(1)}");
+            endStats.Text = Format("MatchHud_EndStats", share, 100 - share, d.GetShots(0), d.GetShots(1), d.GetShotForGoal(0), d.GetShotForGoal(1),
+                d.GetPassSuccess(0), d.GetPassSuccess(1), d.GetFoul(0), d.GetFoul(1));
     }
 }

@@ -177,7 +177,7 @@ public sealed partial class MatchPanelView : IRoutineHud
         if (routineBar == null || shownType >= 1) return;
         routineBar.Visible = true;
         preShowLeft = StrategySeconds;
-        if (routineTitle != null) routineTitle.Text = "Routine";
+        if (routineTitle != null) routineTitle.Text = Localize("MatchHud_Routine");
         for (int i = 0; i < MaxMarkers; i++) SetMarker(i, shown: false, skill: false);
     }
 
@@ -197,7 +197,7 @@ public sealed partial class MatchPanelView : IRoutineHud
             preShowLeft = 0f;
             if (routineBar != null) routineBar.Visible = pendingType >= 1;
             if (pendingType < 1) return;
-            if (routineTitle != null) routineTitle.Text = "Routine " + pendingType.ToString(CultureInfo.InvariantCulture);
+            if (routineTitle != null) routineTitle.Text = Format("MatchHud_RoutineType", pendingType);
             for (int i = 0; i < MaxMarkers; i++) SetMarker(i, i < pendingMarkers, i < pendingMarkers && pendingSkills[i] > 0);
         }
     }
@@ -260,10 +260,10 @@ public sealed partial class MatchPanelView : IRoutineHud
         var c = CultureInfo.InvariantCulture;
         string? text = m.kind switch
         {
-            StrategyMessageKind.ResumeFatigue => string.Create(c, $"{m.lastName} {m.number}: stamina {m.staminaBeforePercent}% → {m.staminaAfterPercent}%"),
+            StrategyMessageKind.ResumeFatigue => Format("MatchHud_StaminaChange", m.lastName, m.number, m.staminaBeforePercent, m.staminaAfterPercent),
             StrategyMessageKind.StrategyActive => string.Create(c, $"{m.strategyName}: {m.lastName} {m.number}"),
             StrategyMessageKind.StrategyEvent => m.strategyName,
-            StrategyMessageKind.StrategyEnd => m.strategyName + " ends",
+            StrategyMessageKind.StrategyEnd => Format("MatchHud_StrategyEnd", m.strategyName),
             _ => null,
         };
         if (text != null) Show(bannerText, ref bannerLeft, text, TickerSeconds);
@@ -424,7 +424,7 @@ public sealed partial class MatchPanelView : IRoutineHud
         if (dialoguePerk != null)
         {
             dialoguePerk.Visible = perk;
-            if (perk) dialoguePerk.Text = "Perk " + row.Perk.ToString(CultureInfo.InvariantCulture);
+            if (perk) dialoguePerk.Text = Format("MatchHud_Perk", row.Perk);
         }
         if (dialogueMore != null)
         {

@@ -127,6 +127,7 @@ public sealed partial class MatchPanelView : View
         Match = match ?? throw new ArgumentNullException(nameof(match));
         touchCanvas = controlsCanvas;
         Launch.Instance?.BindOnSwipeEvent(controlsCanvas);
+        ShowLabels();
         if (homeName != null) homeName.Text = TeamName(match, 0);
         if (awayName != null) awayName.Text = TeamName(match, 1);
         shownHome = shownAway = -1;
@@ -136,8 +137,45 @@ public sealed partial class MatchPanelView : View
         MainThreadProcess();
     }
 
-    private static string TeamName(MatchFlow match, int side) =>
-        match.MatchData.GetTeamData(side) is { } t && !string.IsNullOrEmpty(t.Name) ? Game.Data.LTLocalization.ShownName(t.Name) : side == 0 ? "Home" : "Away";
+    private string TeamName(MatchFlow match, int side) =>
+        match.MatchData.GetTeamData(side) is { } t && !string.IsNullOrEmpty(t.Name) ? Game.Data.LTLocalization.ShownName(t.Name) : Localize(side == 0 ? "MatchHud_Home" : "MatchHud_Away");
+
+    /// <summary>The labels the package holds in one language: the buttons, the replay caption, the skill marks.</summary>
+    private void ShowLabels()
+    {
+        Title(pauseButton, "MatchHud_Pause");
+        Title(modeButton, "MatchHud_Auto");
+        Title(endButton, "MatchHud_End");
+        Title(skipButton, "MatchHud_Skip");
+        if (replayCaption != null) replayCaption.Text = Localize("MatchHud_Replay");
+        if (dialogueMore != null) dialogueMore.Text = Localize(ContinueTextKey);
+        string mark = Localize("MatchHud_SkillMark");
+        foreach (var s in markerSkills)
+            if (s != null) s.Text = mark;
+    }
+
+    private void Title(UiObject? button, string key)
+    {
+        if (button is UiButton b) b.Title = Localize(key);
+    }
+
+    /// <summary>
+    /// A localised format with its values in place. A text whose placeholders do not fit is shown as it stands,
+    /// with an error naming the key: a bad translation must not stop the HUD.
+    /// </summary>
+    private string Format(string key, params object?[] values)
+    {
+        string text = Localize(key);
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, text, values);
+        }
+        catch (FormatException)
+        {
+            Log.Error($"MatchPanelView: the text of \"{key}\" (\"{text}\") does not take {values.Length} values; shown as it stands");
+            return text;
+        }
+    }
 
     public override void Close()
     {

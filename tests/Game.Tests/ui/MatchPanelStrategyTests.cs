@@ -29,7 +29,7 @@ public sealed class MatchPanelStrategyTests : IDisposable
         ConfigMgr.Instance.ReadBinDone(table);
         run = new HeadlessMatch(5, matchHost: new QueuedMatchHost());
         hud = kit.Ui.Creat<MatchPanelView>(PanelId.Match)!;
-        hud.Localize = key => "[" + key + "]";
+        hud.Localize = HudTexts.InEnglish;
         hud.Init(run.Match);
     }
 
@@ -254,7 +254,7 @@ public sealed class MatchPanelStrategyTests : IDisposable
         {
             var texts = new List<string>();
             Assert.Equal(expected, PlayToKickOffAndTouchThrough(launch, texts));
-            Assert.Equal(expected.Select(id => "[" + table.FirstMatchGuide.Find(r => r.ID == id)!.Text + "]"), texts);
+            Assert.Equal(expected.Select(id => HudTexts.InEnglish(table.FirstMatchGuide.Find(r => r.ID == id)!.Text)), texts);
             Assert.False(hud.FirstMatchDialoguePending);
             Assert.Null(hud.Dialogue);
 

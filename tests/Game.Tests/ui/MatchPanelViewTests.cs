@@ -11,6 +11,7 @@ using Game.Match.Presentation;
 using Game.Match.Sim;
 using Game.Tests.Data;
 using Game.UI;
+using Game.Utilities;
 
 namespace Game.Tests.UI;
 
@@ -30,6 +31,7 @@ public sealed class MatchPanelViewTests : IDisposable
         run = new HeadlessMatch(5, matchHost: host);
         hud = kit.Ui.Creat<MatchPanelView>(PanelId.Match)!;
         Assert.NotNull(hud);
+        hud.Localize = HudTexts.InEnglish;
         hud.Init(run.Match);
     }
 
@@ -197,6 +199,107 @@ public sealed class MatchPanelViewTests : IDisposable
         Assert.Empty(Errors());
     }
 
+    private static StrategyMessage Strategy(StrategyMessageKind kind)
+    {
+        var m = MatchPools.StrategyMessages.Get();
+        (m.kind, m.lastName, m.number, m.strategyName, m.staminaBeforePercent, m.staminaAfterPercent) = (kind, "Moreno", "9", "Overlap", 40, 75);
+        return m;
+    }
+
+    private static List<PlayerEventMessage> Event(PlayerEventKind kind) => [new() { Kind = kind, PlayerName = "Ivo", TeamName = "North", ShowCount = 3 }];
+
+    // Each way the HUD puts up a text of its own.
+    public static TheoryData<string, object?> Labelled() => new()
+    {
+        { "", null },
+        { MatchPanelView.GoalScored, 1 },
+        { MatchPanelView.MatchAdvantageEvent, 3000 },
+        { MatchPanelView.MatchPause, 3 },
+        { MatchPanelView.ShowSettingTips, 1 },
+        { MatchPanelView.ShowSettingTips, 2 },
+        { MatchPanelView.ShowWaitRival, 4 },
+        { MatchPanelView.PreShowStrategyEvent, null },
+        { MatchPanelView.StrategyEvent, StrategyMessageKind.ResumeFatigue },
+        { MatchPanelView.StrategyEvent, StrategyMessageKind.StrategyEnd },
+        { NotiConst.Match_Pause_Apply_Suc, new uint[] { 0, 40, 1 } },
+        { NotiConst.Match_Pause_Info_Show, new[] { 0, 0 } },
+        { NotiConst.Match_Pause_Info_Show, new[] { 0, 2 } },
+        { NotiConst.Match_Pause_Info_Show, new[] { 0, 9 } },
+        { NotiConst.Match_End, 1 },
+        { "fatigue", null },
+        { MatchPanelView.PlayerEvent, PlayerEventKind.Goal },
+        { MatchPanelView.PlayerEvent, PlayerEventKind.YellowCard },
+        { MatchPanelView.PlayerEvent, PlayerEventKind.YellowToRed },
+        { MatchPanelView.PlayerEvent, PlayerEventKind.SwitchPlayer },
+        { MatchPanelView.PlayerEvent, PlayerEventKind.SeriousInjury },
+        { MatchPanelView.PlayerEvent, PlayerEventKind.Excited },
+    };
+
+    private void Put(string name, object? body)
+    {
+        switch (name)
+        {
+            case "": hud.Init(run.Match); break;
+            case "fatigue": hud.ShowFatiguePage(); break;
+            case MatchPanelView.StrategyEvent: AppFacade.Instance.SendMessageCommand(name, Strategy((StrategyMessageKind)body!)); break;
+            case MatchPanelView.PlayerEvent: AppFacade.Instance.SendMessageCommand(name, Event((PlayerEventKind)body!)); break;
+            default: AppFacade.Instance.SendMessageCommand(name, body); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Labelled))]
+    public void EveryTextTheHudPutsUpComesFromAKeyBothLanguagesHold(string name, object? body)
+    {
+        var asked = new List<string>();
+        hud.Localize = key => { asked.Add(key); return HudTexts.InEnglish(key); };
+        Put(name, body);
+        Assert.NotEmpty(asked);
+        Assert.All(asked, key => Assert.True(HudTexts.English.ContainsKey(key) && HudTexts.Chinese.ContainsKey(key), $"'{key}' is not in both localisation files"));
+        Assert.Empty(Errors());
+    }
+
+    public static TheoryData<string, object?, string, string> InChinese() => new()
+    {
+        { "", null, "UI.replay", "回放" },
+        { MatchPanelView.GoalScored, 1, "UI.banner", "进球！" },
+        { MatchPanelView.MatchPause, 3, "UI.pausePanel.title", "比赛暂停" },
+        { MatchPanelView.PlayerEvent, PlayerEventKind.YellowCard, "UI.banner", "黄牌：Ivo（North）" },
+        { MatchPanelView.StrategyEvent, StrategyMessageKind.ResumeFatigue, "UI.banner", "Moreno 9：体力 40% → 75%" },
+        { MatchPanelView.MatchPhaseChange, null, "UI.period", "比赛结束" },
+        { NotiConst.Match_End, 1, "UI.endPage.title", "比赛结束  0 - 3" },
+        { NotiConst.Match_End, 1, "UI.endPage.stats", "控球率 50% - 50%\n射门 0 - 0   射正 0 - 0\n传球 0 - 0   犯规 0 - 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(InChinese))]
+    public void TheHudShowsItsTextsInTheGamesLanguage(string name, object? body, string path, string shown)
+    {
+        hud.Localize = key => HudTexts.Chinese.TryGetValue(key, out var text) ? text : "[" + key + "]";
+        run.Match.MatchData.SetGoalCount(1, 3);
+        run.Match.SetPeriod(MatchPhase.FirstExtraTime);
+        Put(name, body);
+        Assert.Equal(shown, Text(path));
+    }
+
+    [Fact]
+    public void TheButtonsAreTitledInTheGamesLanguage()
+    {
+        hud.Localize = key => HudTexts.Chinese[key];
+        hud.Init(run.Match);
+        string Title(string path) => ((UiButton)ViewPackages.Find(hud.panel!.Ui!, path)!).Title;
+        Assert.Equal(("暂停", "自动", "结束", "跳过"), (Title("UI.pauseBtn"), Title("UI.modeBtn"), Title("UI.endBtn"), Title("UI.skipBtn")));
+    }
+
+    [Fact]
+    public void AFormatThatDoesNotFitItsValuesIsShownAsItStandsWithAnError()
+    {
+        hud.Localize = key => key == "MatchHud_EndTitle" ? "全场 {0} - {7}" : HudTexts.InEnglish(key);
+        AppFacade.Instance.SendMessageCommand(NotiConst.Match_End, 1);
+        Assert.Equal("全场 {0} - {7}", Text("UI.endPage.title"));
+        Assert.Contains(Errors(), e => e.Contains("\"MatchHud_EndTitle\""));
+    }
+
     // The last whistle moves the phase on to extra time whether or not it is played: the HUD said "Extra time" over the final score.
     [Theory]
     [InlineData(MatchPhase.SecondHalf, MatchRule.None, true, "Second half")]
@@ -206,7 +309,7 @@ public sealed class MatchPanelViewTests : IDisposable
     [InlineData(MatchPhase.SecondExtraTime, MatchRule.Overtime, true, "Extra time, second half")]
     [InlineData(MatchPhase.Penalties, MatchRule.Overtime | MatchRule.ShootOut, true, "Full time")]
     public void TheFinalWhistleIsAnnouncedAsFullTime(MatchPhase next, MatchRule rules, bool level, string shown) =>
-        Assert.Equal(shown, MatchPanelView.PeriodNotice(next, rules, level));
+        Assert.Equal(shown, HudTexts.InEnglish(MatchPanelView.PeriodNotice(next, rules, level)));
 
     [Fact]
     public void TheFriendlysLastWhistleShowsFullTimeOnTheHud()
