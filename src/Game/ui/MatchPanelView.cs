@@ -132,6 +132,7 @@ public sealed partial class MatchPanelView : View
         if (awayName != null) awayName.Text = TeamName(match, 1);
         shownHome = shownAway = -1;
         shownSecond = ulong.MaxValue;
+        statusLeft = 0f;
         match.ReplayFramesDone = () => OnCloseReplay(true);
         StartStrategy(match);
         MainThreadProcess();
@@ -273,10 +274,9 @@ public sealed partial class MatchPanelView : View
         var launch = Launch.Instance;
         string fps = (launch?.CurrentFPS ?? 0f).ToString("0", CultureInfo.InvariantCulture);
         string quality = (launch?.qualitySettings ?? MatchSetting.Instance.QualitySettings).ToString(CultureInfo.InvariantCulture);
-        string text = "FPS " + fps + "  Q" + quality;
-        if (LuaHelper.GetNetManager() != null && MainManager.Instance is { } main)
-            text += "  ping " + main.PingTime.ToString(CultureInfo.InvariantCulture) + " ms";
-        statusText.Text = text;
+        statusText.Text = LuaHelper.GetNetManager() != null && MainManager.Instance is { } main
+            ? Format("MatchHud_StatusPing", fps, quality, main.PingTime.ToString(CultureInfo.InvariantCulture))
+            : Format("MatchHud_Status", fps, quality);
     }
 
     /// <summary>The shown texts (tests and the window's log): clock, score, period, banner, ticker, notice.</summary>

@@ -262,6 +262,7 @@ public sealed class MatchPanelViewTests : IDisposable
     public static TheoryData<string, object?, string, string> InChinese() => new()
     {
         { "", null, "UI.replay", "回放" },
+        { "", null, "UI.status", "帧率 0  画质 0" },
         { MatchPanelView.GoalScored, 1, "UI.banner", "进球！" },
         { MatchPanelView.MatchPause, 3, "UI.pausePanel.title", "比赛暂停" },
         { MatchPanelView.PlayerEvent, PlayerEventKind.YellowCard, "UI.banner", "黄牌：Ivo（North）" },
@@ -289,6 +290,22 @@ public sealed class MatchPanelViewTests : IDisposable
         hud.Init(run.Match);
         string Title(string path) => ((UiButton)ViewPackages.Find(hud.panel!.Ui!, path)!).Title;
         Assert.Equal(("暂停", "自动", "结束", "跳过"), (Title("UI.pauseBtn"), Title("UI.modeBtn"), Title("UI.endBtn"), Title("UI.skipBtn")));
+    }
+
+    public static TheoryData<string, string[]> OnScreenTitles() => new()
+    {
+        { "english", ["Shoot", "Pass", "Long", "Lob", "Sprint", "Switch"] },
+        { "chinese", ["射门", "传球", "长传", "挑传", "冲刺", "切换"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OnScreenTitles))]
+    public void TheOnScreenButtonsAreTitledInTheGamesLanguage(string language, string[] titles)
+    {
+        var texts = language == "chinese" ? HudTexts.Chinese : HudTexts.English;
+        var controls = MatchControls.Build(new Engine.Controls.VirtualPad(), key => texts.TryGetValue(key, out var t) ? t : "[" + key + "]");
+        var shown = MatchControls.Buttons.Select(b => controls.Node.Find(b.Label)!.Find("Label")!.GetComponent<Engine.Widgets.TextWidget>()!.Text);
+        Assert.Equal(titles, shown);
     }
 
     [Fact]

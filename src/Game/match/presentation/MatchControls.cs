@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Maths;
 using Engine.Rendering;
 using Engine.Widgets;
+using Game.Data;
 using Game.Framework.Core;
 
 namespace Game.Match.Presentation;
@@ -22,15 +23,15 @@ public sealed class MatchControls : Component
     /// <summary>The sides of the stick's square and of each action button's, in design pixels.</summary>
     public const float StickSize = KnobRadius * 2f * 1.8f, ButtonSize = 92f;
 
-    /// <summary>The action buttons: function, label, place on the canvas (centre origin, y up).</summary>
-    public static readonly (ButtonFunction Button, string Label, Vector2 At)[] Buttons =
+    /// <summary>The action buttons: function, node name, place on the canvas (centre origin, y up), the key of the shown text.</summary>
+    public static readonly (ButtonFunction Button, string Label, Vector2 At, string TextKey)[] Buttons =
     [
-        (ButtonFunction.e_ButtonFunction_Shot, "Shoot", new Vector2(520, -200)),
-        (ButtonFunction.e_ButtonFunction_ShortPass, "Pass", new Vector2(400, -250)),
-        (ButtonFunction.e_ButtonFunction_LongPass, "Long", new Vector2(400, -130)),
-        (ButtonFunction.e_ButtonFunction_HighPass, "Lob", new Vector2(520, -80)),
-        (ButtonFunction.e_ButtonFunction_Sprint, "Sprint", new Vector2(285, -270)),
-        (ButtonFunction.e_ButtonFunction_Switch, "Switch", new Vector2(285, -160)),
+        (ButtonFunction.e_ButtonFunction_Shot, "Shoot", new Vector2(520, -200), "MatchHud_Shoot"),
+        (ButtonFunction.e_ButtonFunction_ShortPass, "Pass", new Vector2(400, -250), "MatchHud_Pass"),
+        (ButtonFunction.e_ButtonFunction_LongPass, "Long", new Vector2(400, -130), "MatchHud_Long"),
+        (ButtonFunction.e_ButtonFunction_HighPass, "Lob", new Vector2(520, -80), "MatchHud_Lob"),
+        (ButtonFunction.e_ButtonFunction_Sprint, "Sprint", new Vector2(285, -270), "MatchHud_Sprint"),
+        (ButtonFunction.e_ButtonFunction_Switch, "Switch", new Vector2(285, -160), "MatchHud_Switch"),
     ];
 
     private sealed class Holder
@@ -54,10 +55,11 @@ public sealed class MatchControls : Component
     public IReadOnlyList<OnScreenButton> ActionButtons => actionButtons;
     private readonly List<OnScreenButton> actionButtons = [];
 
-    /// <summary>The controls' canvas bound to the pad: the stick and each action button.</summary>
-    public static MatchControls Build(VirtualPad pad)
+    /// <summary>The controls' canvas bound to the pad: the stick and each action button, its text from <paramref name="localize"/> (the game's table unless given).</summary>
+    public static MatchControls Build(VirtualPad pad, Func<string, string>? localize = null)
     {
         ArgumentNullException.ThrowIfNull(pad);
+        localize ??= LTLocalization.GetText;
         var node = new Node(CanvasName);
         var c = node.AddComponent<Canvas>();
         c.Mode = CanvasMode.Overlay;
@@ -75,14 +77,14 @@ public sealed class MatchControls : Component
         var events = s.AddComponent<PointerEvents>();
         events.Raised += controls.OnStick;
         pad.OnScreenStick = controls.stick;
-        foreach (var (button, label, at) in Buttons)
+        foreach (var (button, label, at, textKey) in Buttons)
         {
             var b = Disc(node, label, at, ButtonSize, new Color(0.08f, 0.13f, 0.25f, 0.55f));
             var text = new Node("Label");
             text.SetParent(b, false);
             text.AddComponent<CanvasRect>().Size = new Vector2(ButtonSize, 40);
             var t = text.AddComponent<TextWidget>();
-            t.Text = label;
+            t.Text = localize(textKey);
             t.FontSize = 20;
             t.Alignment = TextAnchor.MiddleCenter;
             var held = b.AddComponent<OnScreenButton>();
