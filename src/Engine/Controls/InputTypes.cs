@@ -24,6 +24,9 @@ public enum PadButton
     Select, Start, Guide, LeftStick, RightStick, DpadUp, DpadRight, DpadDown, DpadLeft,
 }
 
+/// <summary>The kind of device a pad's latest press came from.</summary>
+public enum PadSource { Keyboard, Gamepad, OnScreen }
+
 /// <summary>Stick axes in [-1, 1] with y positive up; triggers in [0, 1].</summary>
 public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
 

@@ -15,7 +15,8 @@ public sealed class VirtualPad
     private readonly List<Key>[] _keys;
     private readonly List<PadButton>[] _padButtons;
     private readonly List<OnScreenButton>[] _onScreen;
-    private readonly bool[] _held, _before, _sinceStep, _stepNow, _stepBefore;
+    private readonly bool[] _held, _before, _sinceStep, _stepNow, _stepBefore, _screenBefore;
+    private bool _screenStickBefore, _padStickBefore;
     private Key _stickUp = Key.None, _stickRight = Key.None, _stickDown = Key.None, _stickLeft = Key.None;
     private SwipeDirection _swipe;
     private Vector2 _lastRightStick;
@@ -39,6 +40,7 @@ public sealed class VirtualPad
         _sinceStep = new bool[buttonCount];
         _stepNow = new bool[buttonCount];
         _stepBefore = new bool[buttonCount];
+        _screenBefore = new bool[buttonCount];
     }
 
     /// <summary>The pad of side 0 or 1 of the current context (hot-seat and tests). Side 0 steers with the arrows.</summary>
@@ -90,6 +92,12 @@ public sealed class VirtualPad
     /// <summary>[-1, 1]², length at most 1; keys give 8-way unit vectors.</summary>
     public Vector2 Stick { get; private set; }
 
+    /// <summary>Where the latest press came from (a bound key or a stick key, a pad button or stick, an on-screen button or stick); the keyboard until any.</summary>
+    public PadSource LastSource { get; private set; } = PadSource.Keyboard;
+
+    /// <summary>A pad's stick counts as a press once it leaves this radius (drift stays below it).</summary>
+    public const float StickPressRadius = 0.5f;
+
     public SwipeDirection Swipe => _swipe;
     public void ClearSwipe() => _swipe = SwipeDirection.None;
 
@@ -138,17 +146,27 @@ public sealed class VirtualPad
         for (int b = 0; b < ButtonCount; b++)
         {
             _before[b] = _held[b];
-            bool held = false, keyDown = false;
+            bool held = false, keyDown = false, screen = false;
             foreach (var k in _keys[b])
             {
                 if (input.IsKeyHeld(k)) held = true;
-                if (input.WasKeyPressed(k) && !IsModifier(k)) keyDown = true;
+                if (input.WasKeyPressed(k))
+                {
+                    LastSource = PadSource.Keyboard;
+                    if (!IsModifier(k)) keyDown = true;
+                }
             }
             if (pad != null)
                 foreach (var pb in _padButtons[b])
+                {
                     if (pad.GetButton(pb)) held = true;
+                    if (pad.GetButtonDown(pb)) LastSource = PadSource.Gamepad;
+                }
             foreach (var w in _onScreen[b])
-                if (w.Alive() && w.Held) held = true;
+                if (w.Alive() && w.Held) screen = true;
+            if (screen && !_screenBefore[b]) LastSource = PadSource.OnScreen;
+            _screenBefore[b] = screen;
+            held |= screen;
             _held[b] = held;
             _sinceStep[b] |= held;
             // Shift or Ctrl with a bound key are the keyboard's swipe up and down (skill and technique triggers).
@@ -156,6 +174,7 @@ public sealed class VirtualPad
             else if (keyDown && ctrl) _swipe = SwipeDirection.Down;
         }
         Stick = ComputeStick(input, pad);
+        NoteStickSources(input, pad);
         if (pad != null)
         {
             var right = new Vector2(pad.GetAxis(PadAxis.RightX), pad.GetAxis(PadAxis.RightY));
@@ -163,6 +182,19 @@ public sealed class VirtualPad
             _lastRightStick = right;
         }
         else _lastRightStick = Vector2.Zero;
+    }
+
+    private void NoteStickSources(InputState input, Gamepad? pad)
+    {
+        if (input.WasKeyPressed(_stickUp) || input.WasKeyPressed(_stickRight) || input.WasKeyPressed(_stickDown) || input.WasKeyPressed(_stickLeft))
+            LastSource = PadSource.Keyboard;
+        bool padStick = pad != null && new Vector2(pad.GetAxis(PadAxis.LeftX), pad.GetAxis(PadAxis.LeftY)).Length() > StickPressRadius;
+        if (padStick && !_padStickBefore) LastSource = PadSource.Gamepad;
+        _padStickBefore = padStick;
+        var screen = OnScreenStick;
+        bool screenStick = screen.Alive() && screen.Value != Vector2.Zero;
+        if (screenStick && !_screenStickBefore) LastSource = PadSource.OnScreen;
+        _screenStickBefore = screenStick;
     }
 
     private static bool IsModifier(Key k) => k is Key.LeftShift or Key.RightShift or Key.LeftControl or Key.RightControl;

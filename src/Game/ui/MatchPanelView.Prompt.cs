@@ -9,12 +9,14 @@ namespace Game.UI;
 
 /// <summary>
 /// The restart prompt: while the user's taker stands over a whistled restart, nothing moves until a key is
-/// pressed, so the HUD names the key (as the keyboard binds it) until the ball is played.
+/// pressed, so the HUD names the key, gamepad button or on-screen button (whichever the user last pressed) until the
+/// ball is played.
 /// </summary>
 public sealed partial class MatchPanelView
 {
     private UiText? promptText;
     private SetPieceType promptKind = SetPieceType.None;
+    private PadSource promptSource;
 
     /// <summary>The restart waiting on the local user's press, or None (open play, a dead ball, a computer's taker).</summary>
     public static SetPieceType WaitingUserRestart(MatchFlow match)
@@ -30,17 +32,28 @@ public sealed partial class MatchPanelView
     public static ButtonFunction RestartButton(SetPieceType kind) =>
         kind == SetPieceType.Penalty ? ButtonFunction.e_ButtonFunction_Shot : ButtonFunction.e_ButtonFunction_ShortPass;
 
-    /// <summary>The localised prompt of a restart, with the key bound to its button.</summary>
-    public static string RestartPrompt(SetPieceType kind)
+    /// <summary>
+    /// The localised prompt of a restart, naming what takes it on the device the user last pressed: the key bound to
+    /// its button, the gamepad button, or the on-screen button's text.
+    /// </summary>
+    public static string RestartPrompt(SetPieceType kind, PadSource source = PadSource.Keyboard)
     {
         string textKey = kind switch
         {
-            SetPieceType.KickOff => "UserKickOffPrompt",
-            SetPieceType.Penalty => "UserPenaltyPrompt",
-            _ => "UserRestartPrompt",
+            SetPieceType.KickOff => "MatchHud_KickOffPrompt",
+            SetPieceType.Penalty => "MatchHud_PenaltyPrompt",
+            _ => "MatchHud_RestartPrompt",
         };
-        Key key = GameDefines.kDefaultKeyIDs[(int)RestartButton(kind)];
-        return LTLocalization.GetText(textKey).Replace("{0}", KeyName(key), StringComparison.Ordinal);
+        return LTLocalization.GetText(textKey).Replace("{0}", ButtonName(RestartButton(kind), source), StringComparison.Ordinal);
+    }
+
+    private static string ButtonName(ButtonFunction button, PadSource source)
+    {
+        if (source == PadSource.Gamepad && JoystickController.PadButtonOf(button) is { } padButton) return JoystickController.ButtonName(padButton);
+        if (source == PadSource.OnScreen)
+            foreach (var b in MatchControls.Buttons)
+                if (b.Button == button) return LTLocalization.GetText(b.TextKey);
+        return KeyName(GameDefines.kDefaultKeyIDs[(int)button]);
     }
 
     private static string KeyName(Key key) => key switch
@@ -54,13 +67,18 @@ public sealed partial class MatchPanelView
 
     private void BindPrompt(UiComponent root) => promptText = ViewPackages.Find<UiText>(root, "UI.prompt");
 
-    // The text is made again only when the waiting restart changes.
+    /// <summary>The device the local user last pressed on; the keyboard while no pad controller is bound.</summary>
+    public PadSource UserSource => (LocalController as PadController)?.Pad.LastSource ?? PadSource.Keyboard;
+
+    // The text is made again only when the waiting restart or the user's device changes.
     private void RefreshPrompt(MatchFlow? match)
     {
         var kind = match == null ? SetPieceType.None : WaitingUserRestart(match);
-        if (kind == promptKind || promptText == null) return;
+        var source = UserSource;
+        if ((kind == promptKind && (kind == SetPieceType.None || source == promptSource)) || promptText == null) return;
         promptKind = kind;
-        if (kind != SetPieceType.None) promptText.Text = RestartPrompt(kind);
+        promptSource = source;
+        if (kind != SetPieceType.None) promptText.Text = RestartPrompt(kind, source);
         promptText.Visible = kind != SetPieceType.None;
     }
 }

@@ -140,6 +140,55 @@ public class InputTests
         Assert.Equal(["Test Pad", "", "", ""], names);
     }
 
+    // One frame per step: "S"/"s" presses/releases a bound key, "Up" an arrow, "A"/"a" the bound pad button,
+    // "stick N" puts the pad's stick at N tenths, "touch"/"untouch" an on-screen button, "knob" the on-screen stick, "-" nothing.
+    public static TheoryData<string[], string> Sources() => new()
+    {
+        { ["-"], "K" },
+        { ["A", "a", "S"], "GGK" },
+        { ["S", "A", "-"], "KGG" },                  // a key still held does not win back a later press
+        { ["A", "Up"], "GK" },
+        { ["stick 3", "stick 9", "stick 0", "S"], "KGGK" },   // drift is no press
+        { ["touch", "A", "untouch", "touch"], "OGGO" },
+        { ["A", "touch"], "GO" },                      // the pad's button still held
+        { ["S", "knob"], "KO" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sources))]
+    public void ThePadKnowsWhichDeviceItsLatestPressCameFrom(string[] steps, string sources)
+    {
+        var (ctx, script) = Headless();
+        using var _ = ctx;
+        var pad = VirtualPad.ForSide(0);
+        pad.GamepadSlot = 0;
+        script.ConnectGamepad(0, "Test Pad");
+        pad.BindKey(0, Key.S);
+        pad.BindPadButton(0, PadButton.South);
+        var button = new Node("Button").AddComponent<OnScreenButton>();
+        pad.BindOnScreen(0, button);
+        pad.OnScreenStick = new Node("Stick").AddComponent<OnScreenStick>();
+        var seen = "";
+        foreach (var step in steps)
+        {
+            switch (step)
+            {
+                case "S": script.PressKey(Key.S); break;
+                case "s": script.ReleaseKey(Key.S); break;
+                case "Up": script.PressKey(Key.Up); break;
+                case "A": script.SetPadButton(0, PadButton.South, true); break;
+                case "a": script.SetPadButton(0, PadButton.South, false); break;
+                case "touch": button.Held = true; break;
+                case "untouch": button.Held = false; break;
+                case "knob": pad.OnScreenStick.Value = new Vector2(0.6f, 0f); break;
+                case var st when st.StartsWith("stick ", StringComparison.Ordinal): script.SetPadAxis(0, PadAxis.LeftX, int.Parse(st[6..]) / 10f); break;
+            }
+            ctx.RunFrames(1);
+            seen += pad.LastSource switch { PadSource.Gamepad => "G", PadSource.OnScreen => "O", _ => "K" };
+        }
+        Assert.Equal(sources, seen);
+    }
+
     [Fact]
     public void ShiftOrCtrlWithABoundKeyInjectSwipesUpAndDown()
     {

@@ -1,3 +1,4 @@
+using Engine;
 using Config;
 using Engine.Assets;
 using Engine.Controls;
@@ -54,30 +55,33 @@ public sealed class MatchPanelPromptTests : IClassFixture<AnimationContentFixtur
         Directory.Delete(temp, true);
     }
 
-    public static TheoryData<string, SetPieceType, string> Prompts() => new()
+    public static TheoryData<string, SetPieceType, PadSource, string> Prompts() => new()
     {
-        { "english", SetPieceType.KickOff, "Press S to kick off" },
-        { "english", SetPieceType.Corner, "Press S to take the restart" },
-        { "english", SetPieceType.ThrowIn, "Press S to take the restart" },
-        { "english", SetPieceType.Penalty, "Press D to shoot" },
-        { "chinese", SetPieceType.KickOff, "按 S 开球" },
-        { "chinese", SetPieceType.GoalKick, "按 S 发球" },
-        { "chinese", SetPieceType.Penalty, "按 D 射门" },
+        { "english", SetPieceType.KickOff, PadSource.Keyboard, "Press S to kick off" },
+        { "english", SetPieceType.Corner, PadSource.Keyboard, "Press S to take the restart" },
+        { "english", SetPieceType.ThrowIn, PadSource.Keyboard, "Press S to take the restart" },
+        { "english", SetPieceType.Penalty, PadSource.Keyboard, "Press D to shoot" },
+        { "english", SetPieceType.KickOff, PadSource.Gamepad, "Press A to kick off" },
+        { "english", SetPieceType.Penalty, PadSource.Gamepad, "Press B to shoot" },
+        { "english", SetPieceType.FreeKick, PadSource.OnScreen, "Press Pass to take the restart" },
+        { "english", SetPieceType.Penalty, PadSource.OnScreen, "Press Shoot to shoot" },
+        { "chinese", SetPieceType.KickOff, PadSource.Keyboard, "按 S 开球" },
+        { "chinese", SetPieceType.GoalKick, PadSource.Keyboard, "按 S 发球" },
+        { "chinese", SetPieceType.Penalty, PadSource.Keyboard, "按 D 射门" },
+        { "chinese", SetPieceType.GoalKick, PadSource.Gamepad, "按 A 发球" },
+        { "chinese", SetPieceType.KickOff, PadSource.OnScreen, "按 传球 开球" },
     };
 
     [Theory]
     [MemberData(nameof(Prompts))]
-    public void ThePromptNamesTheKeyThatTakesTheRestart(string language, SetPieceType kind, string text)
+    public void ThePromptNamesWhatTakesTheRestartOnTheUsersDevice(string language, SetPieceType kind, PadSource source, string text)
     {
         Language(language);
-        Assert.Equal(text, MatchPanelView.RestartPrompt(kind));
+        Assert.Equal(text, MatchPanelView.RestartPrompt(kind, source));
     }
 
-    // Seed 5's friendly is kicked off by the home side.
-    [Theory]
-    [InlineData(0, true)]
-    [InlineData(1, false)]
-    public void TheKickOffPromptShowsOnlyWhileTheUsersTakerWaits(int localSide, bool users)
+    /// <summary>Seed 5's friendly with the user on a side and the HUD over it, and one frame of both.</summary>
+    private (MatchFlow Match, MatchPanelView Hud, ScriptedController User, Action Frame) Start(int localSide)
     {
         MatchSetting.Instance.SetMatchDefine(HeadlessMatch.FriendlyDefine);
         GameDefines.CalculateMatchTime();
@@ -89,14 +93,22 @@ public sealed class MatchPanelPromptTests : IClassFixture<AnimationContentFixtur
         var m = run.Match;
         var hud = kit.Ui.Creat<MatchPanelView>(PanelId.Match)!;
         hud.Init(m);
-        int step = 0;
         void Frame()
         {
-            step = (int)(m.Time / 10);
-            user.Advance(step);
+            user.Advance((int)(m.Time / 10));
             run.Frame();
             hud.MainThreadProcess(0.02f);
         }
+        return (m, hud, user, Frame);
+    }
+
+    // Seed 5's friendly is kicked off by the home side.
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void TheKickOffPromptShowsOnlyWhileTheUsersTakerWaits(int localSide, bool users)
+    {
+        var (m, hud, user, Frame) = Start(localSide);
 
         // Nothing is asked while the teams walk out and line up.
         for (int i = 0; i < 2000 && !m.IsSetPieceInProgress; i++)
@@ -116,9 +128,48 @@ public sealed class MatchPanelPromptTests : IClassFixture<AnimationContentFixtur
         Assert.Equal(shown, hud.ShownPrompt);
         if (!users) return;
 
+        int step = (int)(m.Time / 10);
         user.HoldKey(Key.S, step + 1, step + 20);
         for (int i = 0; i < 300 && m.IsSetPieceInProgress; i++) Frame();
         Assert.True(m.IsOpenPlay, "the pressed kick-off was not taken");
         Assert.Null(hud.ShownPrompt);
+    }
+
+    [Fact]
+    public void TheWaitingPromptNamesTheDeviceTheUserPressedLast()
+    {
+        var input = new ScriptedInput();
+        ((HeadlessBackend)kit.Ctx.Backend).InputSource = input;
+        input.ConnectGamepad(0, "Test Pad");
+        kit.Frames(1);
+        var (m, hud, _, matchFrame) = Start(0);
+        // The HUD reads a pad controller of its own: its presses never reach the scripted match.
+        var local = new JoystickController();
+        var controls = MatchControls.Build(local.Pad);
+        hud.ChangeLocalController(local);
+        var sprint = controls.ActionButtons[Array.FindIndex(MatchControls.Buttons, b => b.Button == ButtonFunction.e_ButtonFunction_Sprint)];
+        void Frame()
+        {
+            kit.Frames(1);
+            matchFrame();
+        }
+        for (int i = 0; i < 2000 && !m.IsSetPieceInProgress; i++) Frame();
+        Assert.True(m.IsSetPieceInProgress, "the kick-off was never whistled");
+        Assert.Equal("Press S to kick off", hud.ShownPrompt);
+
+        var seen = new List<string?>();
+        foreach (var press in new Action[]
+        {
+            () => input.SetPadButton(0, PadButton.RightShoulder, true),
+            () => sprint.Held = true,
+            () => input.PressKey(Key.E),
+        })
+        {
+            press();
+            Frame();
+            seen.Add(hud.ShownPrompt);
+        }
+        Assert.Equal(["Press A to kick off", "Press Pass to kick off", "Press S to kick off"], seen);
+        Assert.True(m.IsSetPieceInProgress);
     }
 }

@@ -107,6 +107,36 @@ public sealed class JoystickController : PadController
         (PadButton.LeftStick, ButtonFunction.e_ButtonFunction_Tech4), (PadButton.RightStick, ButtonFunction.e_ButtonFunction_Tech5),
     ];
 
+    /// <summary>The pad button bound to a button, none when it has none.</summary>
+    public static PadButton? PadButtonOf(ButtonFunction button)
+    {
+        foreach (var (pad, b) in ButtonTable)
+            if (b == button) return pad;
+        return null;
+    }
+
+    /// <summary>A pad button as its face is printed on the common controllers' layout.</summary>
+    public static string ButtonName(PadButton button) => button switch
+    {
+        PadButton.South => "A",
+        PadButton.East => "B",
+        PadButton.West => "X",
+        PadButton.North => "Y",
+        PadButton.LeftShoulder => "LB",
+        PadButton.RightShoulder => "RB",
+        PadButton.LeftTrigger => "LT",
+        PadButton.RightTrigger => "RT",
+        PadButton.LeftStick => "LS",
+        PadButton.RightStick => "RS",
+        PadButton.Select => "Back",
+        PadButton.Start => "Start",
+        PadButton.Guide => "Guide",
+        PadButton.DpadUp => "Up",
+        PadButton.DpadRight => "Right",
+        PadButton.DpadDown => "Down",
+        _ => "Left",
+    };
+
     public JoystickController() : base(ControllerKind.Joystick, "joystick")
     {
         foreach (var (pad, button) in ButtonTable) Pad.BindPadButton((int)button, pad);
