@@ -12,11 +12,13 @@ namespace Server;
 /// (conversation id, then the token, or 0 for statistics); before authorisation they hold raw messages, after it KCP
 /// packets. Clients are paired in the order they asked for a match; each input (105) waits for the other side's next
 /// one and the two go back to both clients as 106, over KCP once a client is authorised, before that over its game
-/// connection. State is guarded by one lock; every datagram passes the seeded faults.
+/// connection. The check values riding on the inputs are compared by their count on each side, and a mismatch is only
+/// logged. State is guarded by one lock; every datagram passes the seeded faults.
 /// </summary>
 internal sealed class MatchServer : IDisposable
 {
     private const int KcpThreshold = 15;
+    private const long CheckIntervalMs = 100;
 
     private readonly GameServer _server;
     private readonly Socket _socket;
@@ -306,16 +308,35 @@ internal sealed class MatchServer : IDisposable
         client.Inputs.Enqueue(values);
         var a = pair[0];
         var b = pair[1];
+        if (values[3] is long check)
+        {
+            client.Checks.Enqueue(check);
+            CompareChecks(a, b);
+        }
         while (a.Inputs.Count > 0 && b.Inputs.Count > 0)
         {
             var x = a.Inputs.Dequeue();
             var y = b.Inputs.Dequeue();
-            if (x[3] is long cx && y[3] is long cy && cx != cy)
-                _server.Log($"check value mismatch at step {x[0]}: {a.Name} {cx}, {b.Name} {cy}");
             object?[] relay = [x[1], x[2], y[1], y[2]];
             Relayed++;
             SendMessage(a, Protocol.Inputs, relay);
             SendMessage(b, Protocol.Inputs, relay);
+        }
+    }
+
+    /// <summary>
+    /// A client sends its check values in step order, one with an input once its step can no longer be rolled back, so
+    /// each client's n-th value is of the same step however far apart their inputs run: the values are paired by that
+    /// count, not by the inputs that carry them. A match takes one every 100 ms of match time from its start.
+    /// </summary>
+    private void CompareChecks(MatchClient a, MatchClient b)
+    {
+        while (a.Checks.Count > 0 && b.Checks.Count > 0)
+        {
+            long x = a.Checks.Dequeue(), y = b.Checks.Dequeue();
+            long n = ++a.ChecksCompared;
+            b.ChecksCompared = n;
+            if (x != y) _server.Log($"check value mismatch at match time {n * CheckIntervalMs} ms (check value {n}): {a.Name} {x}, {b.Name} {y}");
         }
     }
 
@@ -378,6 +399,8 @@ internal sealed class MatchServer : IDisposable
         public readonly GameSession Session = session;
         public readonly Transcript? Transcript = transcript;
         public readonly Queue<object?[]> Inputs = new();
+        public readonly Queue<long> Checks = new();
+        public long ChecksCompared;
         public EndPoint? Peer;
         public KcpSession? Kcp;
         public int AuthRequests, Statistics, Side;

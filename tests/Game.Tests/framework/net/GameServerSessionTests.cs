@@ -112,17 +112,43 @@ public sealed class GameServerSessionTests : IDisposable
         Assert.Single(Lines(server, "game:alice", "MatchFinished", sent: true));
     }
 
-    [Fact]
-    public void A_check_value_mismatch_is_only_logged()
+    // Each input frame's check value (null: none rides on it). The clients confirm steps at their own pace, so the same
+    // value may ride on different input frames; only the n-th values of both are of one step.
+    public static TheoryData<string, byte?[], byte?[], string[]> CheckValues() => new()
+    {
+        { "one value each, differing", [3], [4], ["check value mismatch at match time 100 ms (check value 1): carol 3, dave 4"] },
+        { "equal values at different paces", [1, null, 2, null, 3, null, 4, null, null, null], [null, null, null, null, null, 1, 2, 3, 4, null], [] },
+        { "the third differs", [1, null, 2, null, 3, null, 4, null, null, null], [null, null, null, null, null, 1, 2, 9, 4, null],
+            ["check value mismatch at match time 300 ms (check value 3): carol 3, dave 9"] },
+        { "one side's last value not yet sent", [1, 2, 3], [1, 2, null], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CheckValues))]
+    public void Check_values_are_compared_by_their_count_and_a_mismatch_is_only_logged(string what, byte?[] checksA, byte?[] checksB, string[] logged)
     {
         var server = Server();
         var a = Client("carol");
         var b = Client("dave");
         InMatch(server, a, b);
-        a.Do(() => a.Script.SendInput(10, 1, check: 3));
-        b.Do(() => b.Script.SendInput(10, 2, check: 4));
-        Until(() => a.Script.Inputs.Count == 1 && b.Script.Inputs.Count == 1, "the relayed pair", server, a, b);
-        Assert.Contains(server.Lines, l => l == "check value mismatch at step 10: carol 3, dave 4");
+        // One client runs ahead: all its inputs are sent before the other's first.
+        for (int i = 0; i < checksA.Length; i++)
+        {
+            int frame = i;
+            a.Do(() => a.Script.SendInput(frame, 1, check: checksA[frame]));
+            a.Frame();
+        }
+        for (int i = 0; i < checksB.Length; i++)
+        {
+            int frame = i;
+            b.Do(() => b.Script.SendInput(frame, 2, check: checksB[frame]));
+            b.Frame();
+        }
+        int pairs = Math.Min(checksA.Length, checksB.Length);
+        Until(() => a.Script.Inputs.Count == pairs && b.Script.Inputs.Count == pairs, "the relayed pairs", server, a, b);
+        Assert.True(logged.SequenceEqual(server.Lines.Where(l => l.Contains("mismatch", StringComparison.Ordinal))), what + "; server said:\n" + string.Join("\n", server.Lines));
+        // The relay goes on: nobody was dropped.
+        Assert.DoesNotContain(server.Lines, l => l.Contains("dropped", StringComparison.Ordinal));
     }
 
     [Fact]
