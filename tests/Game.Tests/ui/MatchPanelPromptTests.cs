@@ -91,6 +91,8 @@ public sealed class MatchPanelPromptTests : IClassFixture<AnimationContentFixtur
         var user = new ScriptedController();
         run = new HeadlessMatch(5, [user], userSide: true, library: library, shape: shape, localSide: localSide);
         var m = run.Match;
+        // No driver: the restarts' own presses come from this match.
+        user.Match = m;
         var hud = kit.Ui.Creat<MatchPanelView>(PanelId.Match)!;
         hud.Init(m);
         void Frame()
@@ -132,6 +134,23 @@ public sealed class MatchPanelPromptTests : IClassFixture<AnimationContentFixtur
         user.HoldKey(Key.S, step + 1, step + 20);
         for (int i = 0; i < 300 && m.IsSetPieceInProgress; i++) Frame();
         Assert.True(m.IsOpenPlay, "the pressed kick-off was not taken");
+        Assert.Null(hud.ShownPrompt);
+    }
+
+    // The pass key held across the whistle gives no press of its own; the kick pressed for the user still comes.
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 2500)]
+    public void TheUsersKickOffIsTakenTenSecondsAfterTheWhistleWithThePassKeyUpOrHeld(int from, int until)
+    {
+        var (m, hud, user, Frame) = Start(0);
+        if (until > from) user.HoldKey(Key.S, from, until);
+        for (int i = 0; i < 2000 && !m.IsSetPieceInProgress; i++) Frame();
+        Assert.True(m.IsSetPieceInProgress, "the kick-off was never whistled");
+        ulong whistle = m.Time;
+        while (m.Time < whistle + 15000 && m.IsSetPieceInProgress) Frame();
+        Assert.True(m.IsOpenPlay, $"the kick-off whistled at {whistle} was not taken by {m.Time}");
+        Assert.InRange(m.Time - whistle, 10000UL, 12000UL);
         Assert.Null(hud.ShownPrompt);
     }
 

@@ -120,6 +120,7 @@ public abstract class InputController
         s.direction = SVector3.zero;
         s.directionHeld = s.directionHeldL = false;
         s.swipe = SwipeDirection.None;
+        s.autoPressing = false;
     }
 
     // ---- snapshots (rollback of predicted input) ----
@@ -184,7 +185,18 @@ public abstract class InputController
         if (match.IsForcedButton(this, ButtonFunction.e_ButtonFunction_TeamPressure)) s.buttons[(int)ButtonFunction.e_ButtonFunction_TeamPressure] = true;
         if (!IsLocal) return;
         var auto = match.GetAutoPressButton();
-        if ((uint)auto < ButtonCount) s.buttons[(int)auto] = true;
+        if ((uint)auto < ButtonCount)
+        {
+            // A press needs the button up before it: one the user already holds is let go for this input first,
+            // or the kick pressed for him would never come.
+            if (!s.autoPressing && s.prevButtons[(int)auto]) s.buttons[(int)auto] = false;
+            else
+            {
+                s.buttons[(int)auto] = true;
+                s.autoPressing = true;
+            }
+        }
+        else s.autoPressing = false;
         if (!match.InputEnabled)
         {
             Array.Clear(s.buttons);
@@ -242,6 +254,7 @@ public abstract class InputController
         public SVector3 direction;
         public bool directionHeld, directionHeldL;
         public SwipeDirection swipe;
+        public bool autoPressing;
 
         private static long[] NewPressTimes()
         {
@@ -266,6 +279,7 @@ public abstract class InputController
             directionHeld = o.directionHeld;
             directionHeldL = o.directionHeldL;
             swipe = o.swipe;
+            autoPressing = o.autoPressing;
         }
     }
 }

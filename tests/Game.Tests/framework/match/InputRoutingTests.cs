@@ -157,6 +157,31 @@ public class InputRoutingTests
         Assert.False(w.Launch.Controllers[1].GetButton(8));
     }
 
+    // One frame each: "S" the pass key held, "A" the restart pressing it by itself, "-" neither. Seen: "p" pressed
+    // this frame, "h" held, "-" up.
+    [Theory]
+    [InlineData("-,A,A,A,-", "-,p,h,h,-")]
+    [InlineData("S,S,SA,SA,SA,S", "p,h,-,p,h,h")]     // the key held through: let go once, then pressed for him
+    [InlineData("-,SA,SA,A,-", "-,p,h,h,-")]          // the user's own press in the first frame
+    [InlineData("S,-,A,A", "p,-,p,h")]
+    public void TheRestartsAutoPressIsAPressEvenWhileTheUserHoldsItsKey(string frames, string seen)
+    {
+        using var w = new DriverWorld();
+        var m = w.StartMatch();
+        var local = w.Launch.GetLocalController();
+        const ButtonFunction pass = ButtonFunction.e_ButtonFunction_ShortPass;
+        var shown = new List<string>();
+        foreach (var f in frames.Split(','))
+        {
+            if (f.Contains('S')) w.Keys.PressKey(Key.S);
+            else w.Keys.ReleaseKey(Key.S);
+            m.AutoPressButton = f.Contains('A') ? pass : ButtonFunction.e_ButtonFunction_Size;
+            w.Frames(1);
+            shown.Add(local.IsPressed(pass) ? "p" : local.GetButton(pass) ? "h" : "-");
+        }
+        Assert.Equal(seen, string.Join(",", shown));
+    }
+
     [Theory]
     [InlineData(DelayLevel.Middle, 5, 0)]
     [InlineData(DelayLevel.High, 5, 5)]
