@@ -42,11 +42,53 @@ public static class DemoSquads
         GameDefines.InitFatigueFactor();
     }
 
+    /// <summary>Which kind of rating a stat is, for shaping a player by his line.</summary>
+    public enum StatGroup { General, Keeping, Defending, Playmaking, Attacking, Quirk }
+
+    // Points added to each group by line (GK, Back, Mid, Front); each row sums to 0 over the group sizes
+    // (keeping 5, defending 6, playmaking 7, attacking 7), so a player's mean stays at his level.
+    private static readonly int[,] LineShape =
+    {
+        // general, keeping, defending, playmaking, attacking
+        { 0, 20, -5, 0, -10 },
+        { 0, -6, 12, 0, -6 },
+        { 0, -12, -4, 12, 0 },
+        { 0, -12, -4, 0, 12 },
+    };
+
+    public static StatGroup GroupOf(PlayerStat stat) => stat switch
+    {
+        PlayerStat.KeeperKicking or PlayerStat.KeeperSave or PlayerStat.KeeperAssault or PlayerStat.KeeperReflexes
+            or PlayerStat.KeeperCatch => StatGroup.Keeping,
+        PlayerStat.TechStandingTackle or PlayerStat.TechSlidingTackle or PlayerStat.TechMarking or PlayerStat.TechIntercept
+            or PlayerStat.TechHeader or PlayerStat.MentalDefensive => StatGroup.Defending,
+        PlayerStat.TechShortPass or PlayerStat.TechHighPass or PlayerStat.TechCrossing or PlayerStat.TechKick
+            or PlayerStat.TechCurve or PlayerStat.TechBallControl or PlayerStat.MentalVision => StatGroup.Playmaking,
+        PlayerStat.TechShot or PlayerStat.TechLongShot or PlayerStat.PhyShotPower or PlayerStat.MentalPositioning
+            or PlayerStat.Techpenaltykick or PlayerStat.TechDribble or PlayerStat.MentalOffensive => StatGroup.Attacking,
+        >= PlayerStat.PlayerCapacityADD or PlayerStat.PropSize => StatGroup.Quirk,
+        _ => StatGroup.General,
+    };
+
     /// <summary>
-    /// A squad with database id teamId and players firstPlayer.. whose stats lie in (level ± spread) / 100
-    /// (each player and stat by a fixed rule; spread 0 gives every stat level / 100).
+    /// The value a generated player has in a stat that is a bias, scale or size rather than a rating: what
+    /// leaves his play as the brains and bodies make it (biases and additions 0, scales and sizes 1).
     /// </summary>
-    public static TeamData Build(int teamId, string name, int firstPlayer, int level, int spread = 10)
+    public static SFix NeutralValue(PlayerStat stat) => stat switch
+    {
+        PlayerStat.PropSize or PlayerStat.HidePropSize or PlayerStat.PlayerCapacityMulti or PlayerStat.SpecialShotAngle
+            or PlayerStat.SpecialShotHeight or PlayerStat.SpecialCurve or PlayerStat.SpecialPassHeight
+            or PlayerStat.SpecialRageExpend => SFix.kOne,
+        _ => SFix.kZero,
+    };
+
+    /// <summary>
+    /// A squad with database id teamId and players firstPlayer.. whose ratings lie in (level ± spread) / 100
+    /// (each player and stat by a fixed rule; spread 0 gives every rating level / 100), shaped by each player's
+    /// line when byLine is set (keepers at keeping, backs at defending, midfielders at passing, forwards at
+    /// finishing, at the cost of the rest), and whose quirk stats are neutral.
+    /// </summary>
+    public static TeamData Build(int teamId, string name, int firstPlayer, int level, int spread = 10, bool byLine = true)
     {
         var team = new TeamData(teamId);
         team.SetTeamName(name);
@@ -62,9 +104,18 @@ public static class DemoSquads
                 Power = level * 10 + i,
             };
             for (int s = 1; s < (int)PlayerStat.Num; s++)
-                p.SetStat((PlayerStat)s, new SFix(level - spread + (i * 7 + s * 3) % (2 * spread + 1), 100), true);
-            p.SetStat(PlayerStat.SpecialRageExpend, SFix.kOne, true);
-            p.SetStat(PlayerStat.SpecialRageChange, SFix.kZero, true);
+            {
+                var stat = (PlayerStat)s;
+                var group = GroupOf(stat);
+                if (group == StatGroup.Quirk)
+                {
+                    p.SetStat(stat, NeutralValue(stat), true);
+                    continue;
+                }
+                int points = level - spread + (i * 7 + s * 3) % (2 * spread + 1);
+                if (byLine) points += LineShape[(int)Lines[i] - 1, (int)group];
+                p.SetStat(stat, new SFix(Math.Clamp(points, 1, 99), 100), true);
+            }
             p.SetGreenStat(PlayerGreenStat.Capacity, (SFix)100, true);
             team.AddPlayerData(p);
             team.SetFormationEntry(i, new FormationEntry

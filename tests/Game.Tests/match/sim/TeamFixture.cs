@@ -5,7 +5,7 @@ using Game.Match.Sim;
 
 namespace Game.Tests.Match.Sim;
 
-/// <summary>Teams built in code: eleven players with every stat 0.6 on a 4-4-2, full stamina of 1.</summary>
+/// <summary>Teams built in code: eleven players with every rating 0.6 and no quirks on a 4-4-2, full stamina of 1.</summary>
 internal static class TestTeams
 {
     public static readonly int[] Lineup = DemoSquads.Lineup;
@@ -13,8 +13,8 @@ internal static class TestTeams
     /// <summary>The authored configuration, which the teams' tactic values come from.</summary>
     public static Config.Table Tables => Game.Tests.Data.DataWorld.Table;
 
-    /// <summary>A team with database id id and players firstPlayer.., every stat 0.6.</summary>
-    public static TeamData New(int id, int firstPlayer) => DemoSquads.Build(id, "T" + id, firstPlayer, 60, spread: 0);
+    /// <summary>A team with database id id and players firstPlayer.., every rating 0.6.</summary>
+    public static TeamData New(int id, int firstPlayer) => DemoSquads.Build(id, "T" + id, firstPlayer, 60, spread: 0, byLine: false);
 
     /// <summary>Two teams (ids 1 and 2, players 101.. and 201..) in a driver, all players on the pitch, play started.</summary>
     public static TeamStepDriver Driver(Func<PitchActor, IActorBody>? bodies = null, bool onPitch = true, Func<PitchActor, AgentController?>? brains = null)
