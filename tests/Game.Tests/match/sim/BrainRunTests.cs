@@ -33,13 +33,13 @@ public sealed class BrainRunTests : IDisposable
     }
 
     // Taken once the decision tables passed, and again once the off-ball roles moved the players off the ball:
-    // a change of any draw, its order or a formula shows here.
+    // a change of any draw, its order or a formula shows here; again once the generated squads lost their quirks.
     [Fact]
     public void ThirtySecondsOfASeededRunGiveTheSameCommandStream()
     {
         var run = new AiDemoProgramme(7, _ => { });
         for (int step = 1; step <= 3000; step++) run.Advance(step);
-        Assert.Equal(0x026930815021b67fUL, run.Hash);
+        Assert.Equal(0x9a7fff77527a2126UL, run.Hash);
     }
 
     [Fact]

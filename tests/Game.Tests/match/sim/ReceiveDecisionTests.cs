@@ -239,6 +239,8 @@ public sealed class ReceiveDecisionTests : IDisposable
         // Facing across the pitch toward the box: he looks at his teammate.
         var p = w.Place(0, 7, cross.x, cross.y, facing: SRawVector3.SV010);
         var mate = w.Place(0, 9, box.x, box.y);
+        // Fresh on the ball, the winger crosses only for a forward who draws crosses.
+        mate.GetPlayerData().SetStat(PlayerStat.SpecialCrossingTargetBias, SFix.kDotThree, true);
         p.Step(0, p.GetActorId());
         mate.Step(0, mate.GetActorId());
         Values(mate, SFix.kOne, SFix.kOne, SFix.kOne);
