@@ -104,10 +104,10 @@ public sealed class PositioningProgramme
 
     /// <summary>
     /// The squads on humanoid bodies; models (window only) come from model, else the node-info skeleton. The
-    /// configuration is the given tables, else the loaded ones; the squads the given ones, else the friendly's two.
+    /// configuration is the given tables, else the loaded ones.
     /// </summary>
     public PositioningProgramme(uint seed, AnimationLibrary library, string nodeInfo, Func<MatchPlayer, SHumanoidInfo?>? model = null,
-        Action<string>? print = null, Table? tables = null, bool matchBodies = false, (TeamData Home, TeamData Away)? squads = null)
+        Action<string>? print = null, Table? tables = null, bool matchBodies = false)
     {
         this.print = print;
         this.matchBodies = matchBodies;
@@ -116,7 +116,7 @@ public sealed class PositioningProgramme
         DemoSquads.UseFriendlySettings();
         var (home, away) = DemoSquads.FriendlyLineups(tables);
         TeamStepDriver? driver = null;
-        Driver = driver = new TeamStepDriver(squads?.Home ?? DemoSquads.Build(1, "Home", 101, 62), squads?.Away ?? DemoSquads.Build(2, "Away", 201, 58), home, away,
+        Driver = driver = new TeamStepDriver(DemoSquads.Build(1, "Home", 101, 62), DemoSquads.Build(2, "Away", 201, 58), home, away,
             bodies: a =>
             {
                 var p = (MatchPlayer)a;

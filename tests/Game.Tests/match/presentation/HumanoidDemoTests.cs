@@ -34,7 +34,8 @@ public sealed class HumanoidDemoTests : IClassFixture<AnimationContentFixture>, 
         var lib = new AnimationLibrary();
         lib.Init(resources);
         var lines = new List<string>();
-        var run = new PositioningProgramme(5, lib, File.ReadAllText(Path.Combine(resources, AnimationLibrary.NodeInfoAsset + ".txt")), print: lines.Add,
+        // A seed whose 24 s hold a shot and the keeper's save.
+        var run = new PositioningProgramme(34, lib, File.ReadAllText(Path.Combine(resources, AnimationLibrary.NodeInfoAsset + ".txt")), print: lines.Add,
             tables: TestTeams.Tables, matchBodies: true);
         if (rollback >= 0) run.RunWithRollback(rollback);
         else run.Run();
