@@ -14,7 +14,8 @@ import sys
 # understood one; a failure beyond it is an ordinary failure. They are shown, never hidden.
 KNOWN = {
     "each team shoots in every match": (
-        "one side never shoots in some seeds: the small shot zone, shot clips cut by plain body contacts",
+        "one side never shoots in some seeds: the small shot zone, shot clips cut by plain body contacts, the away side "
+        "(the computer's) playing its ratings at 0.8 on the middle difficulty",
         lambda results: all(r["shots"] and max(r["shots"]) > 0 for r in results)),
 }
 
