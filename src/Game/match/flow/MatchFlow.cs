@@ -445,6 +445,9 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
 
     ISimTeam? IMatchContext.GetTeam(int i) => GetTeam(i);
 
+    /// <summary>A routine's team strategy; it stays inert unless the match definition switches strategies on.</summary>
+    public ITeamStrategySkill? CreateTeamStrategy(int strategyId, MatchTeam team) => new TeamStrategyLogic(strategyId, team);
+
     public MatchPlayer? PlayerById(int id) => teams[0].GetPlayerByNumber(id) ?? teams[1].GetPlayerByNumber(id);
 
     ISimPlayer? IMatchContext.PlayerById(int id) => PlayerById(id);
