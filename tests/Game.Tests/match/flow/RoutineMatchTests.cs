@@ -32,6 +32,19 @@ public sealed class RoutineMatchTests(AnimationContentFixture fx) : FlowTestBase
             var (library, shape) = Game.Framework.Match.MatchRun.LoadBodies(Path.Combine(fx.Output, "Resources"));
             var run = new HeadlessMatch(4, library: library, shape: shape);
             var m = run.Match;
+            // The strategies are made while the match is built, before its ball and the second team: they must
+            // still find both.
+            for (int t = 0; t < 2; t++)
+            {
+                var made = m.GetTeam(t)!.GetRunner()!.GetStrategies(1102);
+                Assert.NotEmpty(made);
+                foreach (var s in made)
+                {
+                    var logic = Assert.IsAssignableFrom<SkillLogic>(s);
+                    Assert.Same(m.Ball, logic.LinkedBall);
+                    Assert.Same(m.GetTeam(1 - t), logic.LinkedOpponent);
+                }
+            }
             TeamTacticRoutineMgr? fired = null;
             while (fired == null && !m.Finished)
             {
