@@ -7,7 +7,28 @@ namespace Game.Match.Sim;
 /// </summary>
 public sealed class CommandList
 {
-    private readonly List<PlayerCommand> commands = [];
+    private readonly List<PlayerCommand> commands;
+
+    /// <summary>The records a body's list starts with: more than any decision of a whole match has asked for (nine).</summary>
+    public const int BodyReserve = 12;
+
+    public CommandList() => commands = [];
+
+    /// <summary>
+    /// A list holding <paramref name="reserved"/> free records from the start, so decisions up to that many commands
+    /// allocate nothing even the first time. A free record is what a new one would be, but free: every producer marks
+    /// its record in use.
+    /// </summary>
+    public CommandList(int reserved)
+    {
+        commands = new List<PlayerCommand>(reserved);
+        for (int i = 0; i < reserved; i++)
+        {
+            var c = new PlayerCommand();
+            c.Init();
+            commands.Add(c);
+        }
+    }
 
     /// <summary>Every record, free or in use, in preference order.</summary>
     public IReadOnlyList<PlayerCommand> Commands => commands;
