@@ -9,6 +9,9 @@ public sealed class CommandList
 {
     private readonly List<PlayerCommand> commands;
 
+    // Records from here on have never been handed out: they are as Init leaves them, so Init passes them by.
+    private int handedOut;
+
     /// <summary>The records a body's list starts with: more than any decision of a whole match has asked for (nine).</summary>
     public const int BodyReserve = 12;
 
@@ -40,7 +43,7 @@ public sealed class CommandList
     /// <summary>Frees every record in list order; the body calls it before it asks for a new decision.</summary>
     public void Init()
     {
-        for (int i = 0; i < commands.Count; i++) commands[i].Init();
+        for (int i = 0; i < handedOut; i++) commands[i].Init();
     }
 
     /// <summary>
@@ -57,10 +60,12 @@ public sealed class CommandList
             // The action record belongs to its player, who gives it back to its pool; a command only
             // lets go of it, or a live record would be freed under its owner.
             c.actionEvent = null;
+            if (i >= handedOut) handedOut = i + 1;
             return c;
         }
         var fresh = new PlayerCommand();
         commands.Add(fresh);
+        handedOut = commands.Count;
         return fresh;
     }
 }
