@@ -9,28 +9,20 @@ public sealed class CommandList
 {
     private readonly List<PlayerCommand> commands;
 
-    // Records from here on have never been handed out: they are as Init leaves them, so Init passes them by.
-    private int handedOut;
+    // New records made ahead, handed out by Acquire in place of a new one: a body's first decisions allocate nothing.
+    private readonly Stack<PlayerCommand> spare;
 
-    /// <summary>The records a body's list starts with: more than any decision of a whole match has asked for (nine).</summary>
+    /// <summary>The records a body's list keeps ready: more than any decision of a whole match has asked for (nine).</summary>
     public const int BodyReserve = 12;
 
-    public CommandList() => commands = [];
+    public CommandList() : this(0) { }
 
-    /// <summary>
-    /// A list holding <paramref name="reserved"/> free records from the start, so decisions up to that many commands
-    /// allocate nothing even the first time. A free record is what a new one would be, but free: every producer marks
-    /// its record in use.
-    /// </summary>
+    /// <summary>A list with <paramref name="reserved"/> new records made ahead; it holds none until they are acquired.</summary>
     public CommandList(int reserved)
     {
         commands = new List<PlayerCommand>(reserved);
-        for (int i = 0; i < reserved; i++)
-        {
-            var c = new PlayerCommand();
-            c.Init();
-            commands.Add(c);
-        }
+        spare = new Stack<PlayerCommand>(reserved);
+        for (int i = 0; i < reserved; i++) spare.Push(new PlayerCommand());
     }
 
     /// <summary>Every record, free or in use, in preference order.</summary>
@@ -43,7 +35,7 @@ public sealed class CommandList
     /// <summary>Frees every record in list order; the body calls it before it asks for a new decision.</summary>
     public void Init()
     {
-        for (int i = 0; i < handedOut; i++) commands[i].Init();
+        for (int i = 0; i < commands.Count; i++) commands[i].Init();
     }
 
     /// <summary>
@@ -60,12 +52,10 @@ public sealed class CommandList
             // The action record belongs to its player, who gives it back to its pool; a command only
             // lets go of it, or a live record would be freed under its owner.
             c.actionEvent = null;
-            if (i >= handedOut) handedOut = i + 1;
             return c;
         }
-        var fresh = new PlayerCommand();
+        var fresh = spare.Count > 0 ? spare.Pop() : new PlayerCommand();
         commands.Add(fresh);
-        handedOut = commands.Count;
         return fresh;
     }
 }
