@@ -269,10 +269,13 @@ public sealed partial class Launch
             qualitySettings = Math.Clamp(MatchSetting.Instance.QualitySettings + 1, 0, 2);
             ShowTip(qualitySettings);
             MatchSetting.Instance.SetGuidPlayerSetting(true);
-            Log.Error("checkGraphic " + qualitySettings.ToString(CultureInfo.InvariantCulture) + "Phone " + Environment.MachineName);
+            Log.Error("checkGraphic " + qualitySettings.ToString(CultureInfo.InvariantCulture) + "Phone " + DeviceModel());
             ApplyQualitySettings();
         }
     }
+
+    private static string DeviceModel() =>
+        (LuaHelper.GetGameSDKManager() as Game.Sdk.GameSDKManager)?.deviceModel ?? Game.Sdk.GameSDKManager.DefaultDeviceModel;
 
     private void ShowTip(int body)
     {

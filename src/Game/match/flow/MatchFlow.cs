@@ -86,6 +86,7 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
         bodies = parts.Bodies;
         brains = parts.Brains;
         onMatchEnd = OnMatchEnd;
+        cornerView = () => ChangeCameraView(CameraMoveType.Cornerview, false);
 
         MatchSetting.Instance.SetMatchSetting();
         IsScene5v5 = MatchSetting.Instance.GroundType == 4;
@@ -208,10 +209,13 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
             SkillUtil.ClearTempLists();
             SkillUtil.ClearMatchConstants();
             DecisionUtil.Clear();
+            AssignmentSolver.Clear();
             history.Clear();
             ReleaseReplay();
             Counter.Unregister();
             PendingShot?.Reset();
+            // A recording still open is closed with its match; the driver's own teardown may call it again.
+            Recorder?.OnDestory();
         }
         catch (Exception e)
         {
@@ -375,6 +379,8 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
     {
         IsBallInPlay = false;
         StateChangeTime = Time;
+        // A stoppage drops the route and its players; the line goes at the next drawing pass.
+        BallRoute?.Reset();
     }
 
     public void ResumePlay()
@@ -391,7 +397,12 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
         CountRestart(kind);
         PostOnlineEvent(11, 0, 0, unchecked((uint)Time), 1);
         MatchEventCenter.Instance.DispatchPlain(MatchEventType.SetPiece);
+        // Every corner is watched from the corner view, the opponents' too; the phases queue the local team's own
+        // restart views when they place the ball, and the user's view comes back when the restart is taken.
+        if (kind == SetPieceType.Corner && HasFollowCamera) QueueOnMainThread(cornerView);
     }
+
+    private readonly Action cornerView;
 
     public void OnSetPieceTaken()
     {

@@ -104,6 +104,8 @@ public sealed class MatchLoadTests
         Assert.False(w.Launch.GraphicsCheck);
         Assert.Equal(Math.Clamp(quality + 1, 0, 2), w.Launch.qualitySettings);
         Assert.Single(tips);
+        // The report names the device model the SDK knows (here none, so its default), not this machine.
+        Assert.True(w.Log.Has("checkGraphic " + w.Launch.qualitySettings + "Phone " + Game.Sdk.GameSDKManager.DefaultDeviceModel));
         host.Unlisten(Launch.ShowSettingTipsMessage);
         run.Match.Destroy();
     }
