@@ -147,7 +147,8 @@ public sealed partial class Launch
         int[] homeLineUp = LineUpSource(0), awayLineUp = LineUpSource(1);
         var match = new MatchFlow(data, Controllers, (SFix)(long)Time.RealTime, IsOnline, IsOnlineSync, mySideId,
             new MatchFlowParts { HomeLineUp = homeLineUp, AwayLineUp = awayLineUp, Host = new EngineMatchHost() });
-        match.SetDifficulty(matchDifficulty);
+        // A practice match plays at the root's practice difficulty instead.
+        match.SetDifficulty(matchDifficulty, Core.MainManager.Instance?.practiceDifficulty ?? 0);
         if (Game.Match.Presentation.MatchAudioMgr.Instance is { Loaded: true } sound) match.Audio = sound;
         Progress(75);
 

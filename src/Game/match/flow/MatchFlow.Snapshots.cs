@@ -27,7 +27,7 @@ public sealed class MatchFlowSnapshot
     public long sequence;
     public bool hasShot;
     public PendingShot? shot;
-    public object? matchEndBody;
+    public int matchEndBody;
 }
 
 // Snapshots of the whole match for online prediction, rollback and re-simulation; script calls and check

@@ -55,7 +55,8 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
     private MatchPlayer? ballOwner;
     private MatchPlayer? holdTracked;
     private bool matchEndLatched;
-    private object? matchEndBody;
+    // Kept unboxed: the step that latches the end allocates nothing.
+    private int matchEndBody;
     private bool destroyed;
 
     /// <summary>
