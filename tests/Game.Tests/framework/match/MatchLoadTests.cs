@@ -83,6 +83,22 @@ public sealed class MatchLoadTests
     }
 
     [Fact]
+    public void AMatchCountsAsStartedOnlyOnceItsShownClockRuns()
+    {
+        using var w = new MatchWorld();
+        var r = new Game.Tests.Match.Flow.FlowRig();
+        w.Launch.SetMatch(r.M, 1);
+        // Before the kick-off the steps run but the match clock stands.
+        r.Steps(30);
+        Assert.NotEqual(0UL, r.M.Time);
+        Assert.False(MatchScene.IsMatchStart);
+        r.KickOff();
+        r.Steps(1);
+        Assert.True(MatchScene.IsMatchStart);
+        r.M.Destroy();
+    }
+
+    [Fact]
     public void ASlowFirstMatchDropsToThirtyThenLowersTheGraphicsAskingForTheTipOnce()
     {
         using var w = new MatchWorld(storedFrameRate: 60);
