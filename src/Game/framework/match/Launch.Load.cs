@@ -93,6 +93,9 @@ public sealed partial class Launch
         ApplyQualitySettings();
         GraphicsSettings.ShadowProjection = ShadowProjection.StableFit;
         GraphicsSettings.ShadowDistance = 150f;
+        // The skill formulas' constants; without them every skill's damage is clamped to nothing.
+        if (Config.ConfigMgr.Instance.Table != null) SkillUtil.InitConfigParam();
+        else Skip("skill constants", "no configuration");
         Loaded = false;
         skippedSteps.Clear();
         StartRoutine(LoadMatch(mySideId, matchDifficulty, oppAutoMode));

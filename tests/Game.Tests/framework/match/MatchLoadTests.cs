@@ -70,6 +70,23 @@ public sealed class MatchLoadTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheMatchSetUpReadsTheSkillFormulasConstants(bool driver)
+    {
+        using var w = new MatchWorld();
+        SkillUtil.ResetConstParam();
+        if (driver)
+        {
+            w.Launch.MatchDataSource = Friendly;
+            w.Launch.InitGame(0, 50, false, 1);
+        }
+        else new HeadlessMatch(1).Match.Destroy();
+        // Left at zero, every skill's damage would be clamped to nothing.
+        Assert.True(SkillUtil.DamagePercentRegion[1] > Game.Maths.SFix.kZero);
+    }
+
     [Fact]
     public void ALoadWithoutMatchDataStopsBeforeTheMatchIsBuilt()
     {
