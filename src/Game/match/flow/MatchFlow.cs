@@ -357,7 +357,8 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
     public int GetScore(int team) => MatchData.GetGoalCount(team);
     public bool Replaying { get; private set; }
     public bool Finished { get; private set; }
-    public bool KickedOff => Period != MatchPhase.PreMatch;
+    /// <summary>The first restart whistle has blown (the first resumption of play): the driver's local controller and recorder run from then on.</summary>
+    public bool KickedOff { get; private set; }
     public bool IsPaused { get; set; }
     public bool IsOnline { get; }
     public bool IsOnlineSync { get; private set; }
@@ -389,6 +390,7 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
         IsBallInPlay = true;
         StateChangeTime = Time;
         IsGoalScored = false;
+        KickedOff = true;
     }
 
     public void StartSetPiece(SetPieceType kind)

@@ -383,6 +383,19 @@ public sealed class MatchFlowTests : FlowTestBase
     }
 
     [Fact]
+    public void TheMatchIsKickedOffAtTheFirstWhistleNotAtThePlacement()
+    {
+        var r = new FlowRig();
+        r.Steps(10);
+        // Placed at time 0, the first half has begun, but no whistle has blown: the user's controller waits.
+        Assert.Equal(MatchPhase.FirstHalf, r.M.Period);
+        Assert.False(r.M.KickedOff);
+        r.Steps(300);
+        Assert.True(r.M.IsBallInPlay);
+        Assert.True(r.M.KickedOff);
+    }
+
+    [Fact]
     public void TheRouteIsDrawnOnlyWhileTheBallIsInPlayAndAStoppageDropsIt()
     {
         var r = new FlowRig();
