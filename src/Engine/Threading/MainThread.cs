@@ -83,15 +83,6 @@ public sealed class StepWorker : IDisposable
         Volatile.Write(ref _outstanding, 0);
     }
 
-    /// <summary>As <see cref="WaitDone"/> when the batch has already finished; false, without waiting, while it runs.</summary>
-    public bool TryWaitDone()
-    {
-        if (!BatchOutstanding) return true;
-        if (!_done.WaitOne(0)) return false;
-        Volatile.Write(ref _outstanding, 0);
-        return true;
-    }
-
     private void Run()
     {
         _go.WaitOne();

@@ -49,22 +49,4 @@ public class ThreadingTests
         Assert.Equal(5, batches);
         Assert.Equal(["bad step"], errors);
     }
-
-    [Fact]
-    public void TryWaitDoneNeverWaitsForABatchStillRunningAndTakesOneThatEnded()
-    {
-        using var gate = new ManualResetEventSlim(false);
-        using var worker = new StepWorker("team", () => gate.Wait(TimeSpan.FromSeconds(10)), _ => { });
-        Assert.True(worker.TryWaitDone());
-        worker.Release();
-        Assert.False(worker.TryWaitDone());
-        Assert.True(worker.BatchOutstanding);
-        gate.Set();
-        SpinWait.SpinUntil(worker.TryWaitDone, TimeSpan.FromSeconds(10));
-        Assert.False(worker.BatchOutstanding);
-        // Taken: the next release runs a new batch.
-        worker.Release();
-        worker.WaitDone();
-        Assert.False(worker.BatchOutstanding);
-    }
 }

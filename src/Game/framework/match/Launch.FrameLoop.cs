@@ -24,16 +24,13 @@ public sealed partial class Launch
         var match = Match;
         if (!gameStart || match == null || match.Finished) return;
         MonitorFrameRate(Time.UnscaledDeltaTime);
-        var w = worker;
         if (isSetting)
         {
-            // The overlay suspends the steps; the team thread ends its batch early and parks by itself. The HUD's
-            // timers and buttons go on, but it writes to the match, so only once the batch has parked: the main
-            // thread never waits under the overlay.
-            if (w == null || w.TryWaitDone()) Game.UI.MatchPanelView.Instance?.MainThreadProcess();
+            // The overlay suspends the steps; the team thread ends its batch early and parks by itself.
             match.notifications.Flush();
             return;
         }
+        var w = worker;
         w?.WaitDone();
         // Taken over here, between batches, so a batch never sees it change; without the team thread at the
         // same point, so both ways run the same passes in every frame.
