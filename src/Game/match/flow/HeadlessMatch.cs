@@ -59,6 +59,8 @@ public sealed class HeadlessMatch
         // The looks of the squads (kits, crests) for a shown match; nothing the simulation reads.
         if (dress != null) for (int t = 0; t < 2; t++) dress(t, data.GetTeamData(t)!);
         host.Error = e => Engine.Logging.Log.Error(e);
+        // The skill formulas' constants, as the driver's InitGame reads them.
+        if (table != null) SkillUtil.InitConfigParam();
         Match = new MatchFlow(data, controllers ?? [], SFix.kZero, isOnline: onlineSync, onlineSync: onlineSync, localSide: localSide,
             new MatchFlowParts
             {
