@@ -9,8 +9,8 @@ namespace Bench;
 /// <summary>
 /// The headless friendly of --match --seed 1 on one thread, every participant on the main branch real (the
 /// computer's brains, positioning, phases, officials, ball, event center, statistics): the first minute of
-/// logic clock from the match's seeding (6,000 steps, stoppages included), one step of open play, and the two
-/// costliest parts of a step, the decision phase and the players' steps of both teams.
+/// logic clock from the match's seeding (6,000 steps, stoppages included), one step of open play, and the
+/// costliest parts of a step: the decision phase, the players' steps and the ball race of both teams.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -130,6 +130,15 @@ public class MatchBenchmarks
         m.PreStep();
         m.Process();
         return m.Time;
+    }
+
+    /// <summary>The ball race of both teams in open play (every player's walk along the ball's flight).</summary>
+    [Benchmark]
+    public void OpenPlayBallRace()
+    {
+        var m = open.Match;
+        m.GetTeam(0)!.UpdateBallRace();
+        m.GetTeam(1)!.UpdateBallRace();
     }
 
     /// <summary>The decision phase of both teams (their brains' team-level step, positioning, routines).</summary>

@@ -261,7 +261,8 @@ public sealed partial class MatchPanelView : IRoutineHud
         string? text = m.kind switch
         {
             StrategyMessageKind.ResumeFatigue => Format("MatchHud_StaminaChange", m.lastName, m.number, m.staminaBeforePercent, m.staminaAfterPercent),
-            StrategyMessageKind.StrategyActive => string.Create(c, $"{m.strategyName}: {m.lastName} {m.number}"),
+            // A strategy fired by a routine names no player.
+            StrategyMessageKind.StrategyActive => m.lastName.Length == 0 ? m.strategyName : string.Create(c, $"{m.strategyName}: {m.lastName} {m.number}"),
             StrategyMessageKind.StrategyEvent => m.strategyName,
             StrategyMessageKind.StrategyEnd => Format("MatchHud_StrategyEnd", m.strategyName),
             _ => null,

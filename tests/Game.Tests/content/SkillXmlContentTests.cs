@@ -80,6 +80,50 @@ public sealed class SkillXmlContentTests : IDisposable
         }
     }
 
+    // The definition file of a skill or strategy in the content folder, read by the game's reader; none when absent.
+    private static List<SkillEvent>? Definition(int id, SkillKind kind)
+    {
+        var name = SkillEventReader.FileName(id, kind);
+        var path = Path.Combine(ContentRoot, SkillXmlStep.SourceFolder, name);
+        return File.Exists(path) ? SkillEventReader.Read(name, File.ReadAllBytes(path), null, id) : null;
+    }
+
+    [Fact]
+    public void What_the_clubs_carry_into_a_match_is_shipped_whole_and_fires_without_a_button()
+    {
+        var table = Game.Tests.Data.DataWorld.Table;
+        Assert.NotEmpty(table.Club);
+        foreach (var club in table.Club)
+        {
+            var squad = Game.Match.Flow.HeadlessMatch.Squad(club.ID, club.ClubName);
+            var groups = squad.perks!.Where(g => g != 0).ToList();
+            Assert.True(groups.Count > 0, $"club {club.ID} carries no routine group");
+            foreach (short g in groups)
+            {
+                var row = table.GetTeamTacticRoutineGroupByID(g);
+                Assert.True(row != null, $"club {club.ID}: no routine group {g}");
+                foreach (int r in row!.RoutineID)
+                {
+                    var routine = table.GetTeamTacticRoutineByID(r);
+                    Assert.True(routine != null, $"group {g}: no routine {r}");
+                    // A strategy without a definition, or one without an activation, never fires when its routine does.
+                    foreach (int s in routine!.StrategyID)
+                        Assert.True(Definition(s, SkillKind.TeamStrategy)?.Any(e => e.ID == (int)MatchEventType.Active) == true,
+                            $"routine {r}: strategy {s} has no definition with an Active event");
+                }
+            }
+            foreach (var player in squad.PlayerData.Where(p => p.SkillID != 0))
+            {
+                Assert.True(table.GetPlayerSkillListByID(player.SkillID) != null, $"club {club.ID}: no skill row {player.SkillID}");
+                var events = Definition(player.SkillID, SkillKind.Skill);
+                Assert.True(events?.Any(e => e.ID == (int)MatchEventType.Active) == true, $"skill {player.SkillID} has no definition with an Active event");
+                // The computer presses no buttons: its players' skills must reach their activation from a match happening.
+                Assert.True(events!.Any(e => e.ID != (int)MatchEventType.ClickButton && e.ID != (int)MatchEventType.Active && e.OutEvent == (int)MatchEventType.Active),
+                    $"skill {player.SkillID} of club {club.ID} activates only from a button");
+            }
+        }
+    }
+
     [Fact]
     public void The_xml_bundle_opens_once_until_unloaded_or_cleared()
     {

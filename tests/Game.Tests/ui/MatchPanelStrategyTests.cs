@@ -106,11 +106,13 @@ public sealed class MatchPanelStrategyTests : IDisposable
     [Theory]
     [InlineData(StrategyMessageKind.ResumeFatigue, "Moreno 9: stamina 40% → 75%")]
     [InlineData(StrategyMessageKind.StrategyActive, "Overlap: Moreno 9")]
+    [InlineData(StrategyMessageKind.StrategyActive, "Overlap", "")]
     [InlineData(StrategyMessageKind.None, null)]
-    public void A_strategy_message_shows_its_banner_by_kind_and_goes_back_to_its_pool(StrategyMessageKind kind, string? banner)
+    public void A_strategy_message_shows_its_banner_by_kind_and_goes_back_to_its_pool(StrategyMessageKind kind, string? banner, string player = "Moreno")
     {
         var msg = MatchPools.StrategyMessages.Get();
-        (msg.kind, msg.lastName, msg.number, msg.strategyName, msg.staminaBeforePercent, msg.staminaAfterPercent) = (kind, "Moreno", "9", "Overlap", 40, 75);
+        (msg.kind, msg.lastName, msg.number, msg.strategyName, msg.staminaBeforePercent, msg.staminaAfterPercent) =
+            (kind, player, player.Length == 0 ? "" : "9", "Overlap", 40, 75);
         AppFacade.Instance.SendMessageCommand(MatchPanelView.StrategyEvent, msg);
         Assert.Equal(banner, hud.Shown.Banner);
         Assert.True(msg.IsDirty);

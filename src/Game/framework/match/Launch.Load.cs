@@ -93,6 +93,9 @@ public sealed partial class Launch
         ApplyQualitySettings();
         GraphicsSettings.ShadowProjection = ShadowProjection.StableFit;
         GraphicsSettings.ShadowDistance = 150f;
+        // The skill formulas' constants; without them every skill's damage is clamped to nothing.
+        if (Config.ConfigMgr.Instance.Table != null) SkillUtil.InitConfigParam();
+        else Skip("skill constants", "no configuration");
         Loaded = false;
         skippedSteps.Clear();
         StartRoutine(LoadMatch(mySideId, matchDifficulty, oppAutoMode));
@@ -147,7 +150,8 @@ public sealed partial class Launch
         int[] homeLineUp = LineUpSource(0), awayLineUp = LineUpSource(1);
         var match = new MatchFlow(data, Controllers, (SFix)(long)Time.RealTime, IsOnline, IsOnlineSync, mySideId,
             new MatchFlowParts { HomeLineUp = homeLineUp, AwayLineUp = awayLineUp, Host = new EngineMatchHost() });
-        match.SetDifficulty(matchDifficulty);
+        // A practice match plays at the root's practice difficulty instead.
+        match.SetDifficulty(matchDifficulty, Core.MainManager.Instance?.practiceDifficulty ?? 0);
         if (Game.Match.Presentation.MatchAudioMgr.Instance is { Loaded: true } sound) match.Audio = sound;
         Progress(75);
 
@@ -269,10 +273,13 @@ public sealed partial class Launch
             qualitySettings = Math.Clamp(MatchSetting.Instance.QualitySettings + 1, 0, 2);
             ShowTip(qualitySettings);
             MatchSetting.Instance.SetGuidPlayerSetting(true);
-            Log.Error("checkGraphic " + qualitySettings.ToString(CultureInfo.InvariantCulture) + "Phone " + Environment.MachineName);
+            Log.Error("checkGraphic " + qualitySettings.ToString(CultureInfo.InvariantCulture) + "Phone " + DeviceModel());
             ApplyQualitySettings();
         }
     }
+
+    private static string DeviceModel() =>
+        (LuaHelper.GetGameSDKManager() as Game.Sdk.GameSDKManager)?.deviceModel ?? Game.Sdk.GameSDKManager.DefaultDeviceModel;
 
     private void ShowTip(int body)
     {

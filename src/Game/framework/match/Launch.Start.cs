@@ -38,5 +38,6 @@ public sealed partial class Launch
         gameStart = true;
         Game.Match.Presentation.CameraFollow.Instance?.EnterGame();
         Game.Match.Presentation.MatchAudioMgr.Instance?.GameStart();
+        Game.Framework.Core.MainManager.Instance?.SendMatchLog("GameStart");
     }
 }

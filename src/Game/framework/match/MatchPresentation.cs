@@ -39,6 +39,14 @@ public static class MatchPresentation
         var effects = new ContentStore(Path.Combine(Application.DataFolder, "Resources"));
         MatchEffects.GetEffectObj = (path, _) => effects.Load<Prefab>(path);
         match.EffectScene = EffectScene.ForModels(static p => (p.GetModel() as HumanoidBase)?.HumanoidInfo);
+        // The user's pass and pressure line lies on the pitch; his controls ask for it from the steps.
+        if (effects.Load<Prefab>(BallRoute.PrefabPath) is { } routeTemplate)
+        {
+            var routeNode = EngineObject.Instantiate(routeTemplate);
+            routeNode.SetParent(stadium.Root, false);
+            match.BallRoute = routeNode.GetComponent<BallRoute>();
+        }
+        else Log.Warning("match: no template '" + BallRoute.PrefabPath + "', so no pass line on the pitch");
         if (driver.Node.GetComponent<MatchAudioMgr>() is { } audio && audio.InitAuido()) match.Audio = audio;
         if (stadium.Camera.GetComponent<CameraFollow>() is { } follow)
         {

@@ -22,7 +22,13 @@ public static class MatchRun
     // and the brains' area rules (crosses, the forbidden zone, skill conditions) are decided on.
     private static void LoadTables()
     {
-        DriverDemo.LoadConfiguration();
+        if (Config.ConfigMgr.Instance.Table == null)
+        {
+            DriverDemo.LoadConfiguration();
+            // The skill and strategy definitions as the install ships them, beside the configuration just read.
+            Config.ConfigMgr.Instance.UnLoadConfigXML();
+            Config.ConfigMgr.Instance.ConfigXmlOpener = Game.Framework.Resources.ConfigXmlBundle.OpenFromStreamingAssets;
+        }
         Game.Match.Sim.PitchAreaMgr.EnsureLoaded(Config.ConfigMgr.Instance.Table!);
     }
 

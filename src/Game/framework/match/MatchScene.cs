@@ -40,8 +40,8 @@ public static class MatchScene
         set => S.Value.Value = value;
     }
 
-    /// <summary>True when a match driver exists, it has a match and that match's clock has moved.</summary>
-    public static bool IsMatchStart => Launch.Instance is { Match: { } match } && match.Time != 0;
+    /// <summary>True when a match driver exists, it has a match and that match's shown clock has moved (kicked off, not only set up).</summary>
+    public static bool IsMatchStart => Launch.Instance is { Match: { } match } && match.PlayedTime != 0;
 
     /// <summary>The match driver's own share: destroying works through it; building and starting need the match flow.</summary>
     public sealed class DriverOnly : IMatchScene

@@ -59,6 +59,8 @@ public sealed class HeadlessMatch
         // The looks of the squads (kits, crests) for a shown match; nothing the simulation reads.
         if (dress != null) for (int t = 0; t < 2; t++) dress(t, data.GetTeamData(t)!);
         host.Error = e => Engine.Logging.Log.Error(e);
+        // The skill formulas' constants, as the driver's InitGame reads them.
+        if (table != null) SkillUtil.InitConfigParam();
         Match = new MatchFlow(data, controllers ?? [], SFix.kZero, isOnline: onlineSync, onlineSync: onlineSync, localSide: localSide,
             new MatchFlowParts
             {
@@ -81,12 +83,29 @@ public sealed class HeadlessMatch
     public static string ClubName(int club) =>
         Config.ConfigMgr.Instance.Table?.GetClubByID(club)?.ClubName ?? "Club_" + club.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The routine groups each club's squad carries as its perks, by club (1..8); a club past the list has none.</summary>
+    private static readonly short[][] ClubRoutineGroups =
+        [[11, 13], [12, 13], [11, 12], [11, 13], [12, 13], [11, 12, 13], [11, 13], [12, 13]];
+
+    /// <summary>The skill the squads' two forwards carry: it fires by itself when its owner shoots.</summary>
+    public const int ForwardSkill = 1003;
+
     /// <summary>
     /// A club's squad: players from club × 100 + 1, at the club's level (clubs 1 and 2 at 62 and 58, the others
-    /// spread between 50 and 64 by their number).
+    /// spread between 50 and 64 by their number), the club's routine groups as perks and the forwards' skill.
     /// </summary>
-    public static TeamData Squad(int club, string name) =>
-        DemoSquads.Build(club, name, club * 100 + 1, club switch { 1 => 62, 2 => 58, _ => 50 + club * 7 % 15 });
+    public static TeamData Squad(int club, string name)
+    {
+        var team = DemoSquads.Build(club, name, club * 100 + 1, club switch { 1 => 62, 2 => 58, _ => 50 + club * 7 % 15 });
+        if (club >= 1 && club <= ClubRoutineGroups.Length)
+        {
+            var groups = ClubRoutineGroups[club - 1];
+            for (int i = 0; i < groups.Length; i++) team.perks![i] = groups[i];
+        }
+        var players = team.PlayerData;
+        for (int i = 9; i < 11 && i < players.Count; i++) players[i].SkillID = ForwardSkill;
+        return team;
+    }
 
     /// <summary>
     /// The match data of two clubs' squads, home first, each on the formation of the definition's kind (the
@@ -172,6 +191,11 @@ public sealed class HeadlessMatch
         yield return "completed passes " + Pair(d.GetPassSuccess);
         yield return "fouls " + Pair(d.GetFoul);
         yield return "corners " + Pair(d.GetCorners);
+        int Routines(int t, Func<TeamTacticRoutineMgr, int> f) => Match.GetTeam(t)?.GetRunner() is { } r ? f(r) : 0;
+        yield return string.Format(CultureInfo.InvariantCulture, "routines started {0}-{1}, completed {2}-{3}; strategies {4}-{5}; skills used {6}-{7}",
+            Routines(0, r => r.StartedCount), Routines(1, r => r.StartedCount), Routines(0, r => r.CompletedCount), Routines(1, r => r.CompletedCount),
+            Routines(0, r => r.StrategiesFiredCount), Routines(1, r => r.StrategiesFiredCount),
+            d.GetTeamData(0)?.UseSkillTimes ?? 0, d.GetTeamData(1)?.UseSkillTimes ?? 0);
         yield return string.Format(CultureInfo.InvariantCulture, "restarts: kick-off {0}, throw-in {1}, goal kick {2}, corner {3}, free kick {4}, penalty {5}",
             Match.RestartCount(SetPieceType.KickOff), Match.RestartCount(SetPieceType.ThrowIn), Match.RestartCount(SetPieceType.GoalKick),
             Match.RestartCount(SetPieceType.Corner), Match.RestartCount(SetPieceType.FreeKick), Match.RestartCount(SetPieceType.Penalty));

@@ -25,6 +25,9 @@ public sealed partial class MatchFlow
 
     public bool HasFollowCamera => CameraView != null;
 
+    /// <summary>The user's pass and pressure line on the pitch, set by the window; the user's controls ask it to show and hide.</summary>
+    public IBallRoute? BallRoute { get; set; }
+
     public void ChangeCameraView(Presentation.CameraMoveType view, bool userMode) => CameraView?.Invoke(view, userMode);
 
     public void ResetCameraTeam() => CameraTeam?.Invoke();
@@ -65,13 +68,14 @@ public sealed partial class MatchFlow
     /// <summary>2D overlays shown in open display or hidden, the officials' visibility, then the match's script calls.</summary>
     public void MainThreadUpdate()
     {
+        bool shown = !Replaying && !IsPaused && IsBallInPlay;
         if (Hud == null)
         {
             // Headless: no HUD to draw the overlays on.
             if (!noHudNoted) Engine.Logging.Log.Info("match: no HUD, the 2D overlays are skipped");
             noHudNoted = true;
         }
-        else if (!Replaying && !IsPaused && IsBallInPlay)
+        else if (shown)
         {
             Ball.Put2D();
             teams[0].Put2D();
@@ -82,6 +86,12 @@ public sealed partial class MatchFlow
             Ball.Hide2D();
             teams[0].Hide2D();
             teams[1].Hide2D();
+        }
+        // The route is drawn on the pitch, not on the HUD.
+        if (BallRoute is { } route)
+        {
+            if (shown) route.Put2D();
+            else route.Hide2D();
         }
         Officials.UpdateVisibility();
         UpdateReplay();

@@ -10,7 +10,7 @@ public sealed class MatchFlowSnapshot
 {
     public ulong time, playedTime, totalPlayedTime, stateChangeTime, restartTime, counter, matchEndTimems;
     public MatchPhase period;
-    public bool ballInPlay, setPieceInProgress, goalScored, predictionAllowed, inputEnabled, matchEndLatched, hasEnded;
+    public bool ballInPlay, setPieceInProgress, goalScored, kickedOff, predictionAllowed, inputEnabled, matchEndLatched, hasEnded;
     public SetPieceType setPieceKind;
     public int lastScoringSide, previousOwnerNumber, controlSide, possessionSide, attackingTeam;
     public MatchPlayer? ballOwner, previousOwner, holder, retainStateHolder, previousToucher, touchingPlayer, holdTracked;
@@ -27,7 +27,7 @@ public sealed class MatchFlowSnapshot
     public long sequence;
     public bool hasShot;
     public PendingShot? shot;
-    public object? matchEndBody;
+    public int matchEndBody;
 }
 
 // Snapshots of the whole match for online prediction, rollback and re-simulation; script calls and check
@@ -79,6 +79,7 @@ public sealed partial class MatchFlow
         s.setPieceInProgress = IsSetPieceInProgress;
         s.setPieceKind = CurrentSetPieceKind;
         s.goalScored = IsGoalScored;
+        s.kickedOff = KickedOff;
         s.lastScoringSide = LastScoringSide;
         s.predictionAllowed = PredictionAllowed;
         s.inputEnabled = InputEnabled;
@@ -144,6 +145,7 @@ public sealed partial class MatchFlow
         IsSetPieceInProgress = s.setPieceInProgress;
         CurrentSetPieceKind = s.setPieceKind;
         IsGoalScored = s.goalScored;
+        KickedOff = s.kickedOff;
         LastScoringSide = s.lastScoringSide;
         PredictionAllowed = s.predictionAllowed;
         InputEnabled = s.inputEnabled;

@@ -55,7 +55,8 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
     private MatchPlayer? ballOwner;
     private MatchPlayer? holdTracked;
     private bool matchEndLatched;
-    private object? matchEndBody;
+    // Kept unboxed: the step that latches the end allocates nothing.
+    private int matchEndBody;
     private bool destroyed;
 
     /// <summary>
@@ -86,6 +87,7 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
         bodies = parts.Bodies;
         brains = parts.Brains;
         onMatchEnd = OnMatchEnd;
+        cornerView = () => ChangeCameraView(CameraMoveType.Cornerview, false);
 
         MatchSetting.Instance.SetMatchSetting();
         IsScene5v5 = MatchSetting.Instance.GroundType == 4;
@@ -208,10 +210,13 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
             SkillUtil.ClearTempLists();
             SkillUtil.ClearMatchConstants();
             DecisionUtil.Clear();
+            AssignmentSolver.Clear();
             history.Clear();
             ReleaseReplay();
             Counter.Unregister();
             PendingShot?.Reset();
+            // A recording still open is closed with its match; the driver's own teardown may call it again.
+            Recorder?.OnDestory();
         }
         catch (Exception e)
         {
@@ -352,7 +357,8 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
     public int GetScore(int team) => MatchData.GetGoalCount(team);
     public bool Replaying { get; private set; }
     public bool Finished { get; private set; }
-    public bool KickedOff => Period != MatchPhase.PreMatch;
+    /// <summary>The first restart whistle has blown (the first resumption of play): the driver's local controller and recorder run from then on.</summary>
+    public bool KickedOff { get; private set; }
     public bool IsPaused { get; set; }
     public bool IsOnline { get; }
     public bool IsOnlineSync { get; private set; }
@@ -375,6 +381,8 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
     {
         IsBallInPlay = false;
         StateChangeTime = Time;
+        // A stoppage drops the route and its players; the line goes at the next drawing pass.
+        BallRoute?.Reset();
     }
 
     public void ResumePlay()
@@ -382,6 +390,7 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
         IsBallInPlay = true;
         StateChangeTime = Time;
         IsGoalScored = false;
+        KickedOff = true;
     }
 
     public void StartSetPiece(SetPieceType kind)
@@ -391,7 +400,12 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
         CountRestart(kind);
         PostOnlineEvent(11, 0, 0, unchecked((uint)Time), 1);
         MatchEventCenter.Instance.DispatchPlain(MatchEventType.SetPiece);
+        // Every corner is watched from the corner view, the opponents' too; the phases queue the local team's own
+        // restart views when they place the ball, and the user's view comes back when the restart is taken.
+        if (kind == SetPieceType.Corner && HasFollowCamera) QueueOnMainThread(cornerView);
     }
+
+    private readonly Action cornerView;
 
     public void OnSetPieceTaken()
     {
@@ -444,6 +458,9 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
     public MatchTeam? GetTeam(int i) => i is 0 or 1 ? teams[i] : null;
 
     ISimTeam? IMatchContext.GetTeam(int i) => GetTeam(i);
+
+    /// <summary>A routine's team strategy; it stays inert unless the match definition switches strategies on.</summary>
+    public ITeamStrategySkill? CreateTeamStrategy(int strategyId, MatchTeam team) => new TeamStrategyLogic(strategyId, team);
 
     public MatchPlayer? PlayerById(int id) => teams[0].GetPlayerByNumber(id) ?? teams[1].GetPlayerByNumber(id);
 

@@ -41,7 +41,7 @@ public partial class Humanoid : HumanoidBase
 
     // ---- state ----
     /// <summary>The body's own command queue; the base's queue is the officials'.</summary>
-    protected readonly CommandList matchCommands = new();
+    protected readonly CommandList matchCommands = new(CommandList.BodyReserve);
     protected readonly ISimPlayer matchPlayer;
     protected readonly ISimTeam team;
     /// <summary>The last successful search took a fallback fit rather than an exact one.</summary>

@@ -350,8 +350,15 @@ public partial class HumanoidBase
             sortBufferA = new int[list.Count * 2];
             sortBufferB = new int[list.Count * 2];
         }
-        list.CopyTo(sortBufferA);
         scorer.Prepare(list);
+        // A stable sort leaves keys already in order where they stand: most passes (ties everywhere, a single
+        // candidate) change nothing, and only the entries past n would go.
+        if (IsOrdered(list, n, scorer))
+        {
+            if (n < list.Count) list.RemoveRange(n, list.Count - n);
+            return;
+        }
+        list.CopyTo(sortBufferA);
         if (n > 1)
             for (int w = 1; w < n; w *= 2)
             {
@@ -361,6 +368,13 @@ public partial class HumanoidBase
             }
         list.Clear();
         for (int i = 0; i < n; i++) list.Add(sortBufferA[i]);
+    }
+
+    private static bool IsOrdered<T>(List<int> list, int n, ClipSortKey<T> scorer)
+    {
+        for (int i = 1; i < n; i++)
+            if (scorer.Compare(list[i - 1], list[i]) > 0) return false;
+        return true;
     }
 
     /// <summary>Merges src[lo, mid) and src[mid, hi) into dst[lo, hi); on a tie the left run's entry comes first.</summary>

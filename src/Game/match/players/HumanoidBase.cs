@@ -139,7 +139,7 @@ public partial class HumanoidBase
     protected readonly TargetFitKey targetFitScorer;
 
     protected float lookWeight;
-    protected readonly CommandList commands = new();
+    protected readonly CommandList commands = new(CommandList.BodyReserve);
     protected readonly List<SRawVector3> scratchPoints = new(8);
     protected readonly SFix yawBlendScale = SFix.kOne;
     protected readonly SFix yawBlendLimit = SFix.kOneFourth * SFix.kPi;

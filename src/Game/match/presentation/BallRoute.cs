@@ -21,6 +21,8 @@ public enum RouteTarget
 /// </summary>
 public sealed class BallRoute : Component, IBallRoute
 {
+    /// <summary>The route's template under the resources.</summary>
+    public const string PrefabPath = "Match/BallRoute";
     public const string DestinationNode = "Destination";
     public const string ArrowNode = "arrow";
 

@@ -28,7 +28,7 @@ public enum RouteCue
 /// </summary>
 public sealed class RouteDemo : Component
 {
-    public const string PrefabPath = "Match/BallRoute";
+    public const string PrefabPath = BallRoute.PrefabPath;
 
     /// <summary>The script: scene time in ms and the request made then.</summary>
     public static readonly (int Ms, RouteCue Cue)[] Script =

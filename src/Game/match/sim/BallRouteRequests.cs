@@ -18,6 +18,12 @@ public interface IBallRoute
     /// <summary>Drops every request and the route's players; the line goes at the next drawing pass.</summary>
     void Reset();
 
+    /// <summary>The drawing pass while the match is shown (main thread, steps parked): applies the requests, places the line.</summary>
+    void Put2D();
+
+    /// <summary>The match is not shown (a replay, the overlay, the ball dead): the line goes off, the requests stay.</summary>
+    void Hide2D();
+
     /// <summary>The player route shown belongs to a pass (an action other than None).</summary>
     bool IsPassRoute { get; }
 

@@ -7,7 +7,23 @@ namespace Game.Match.Sim;
 /// </summary>
 public sealed class CommandList
 {
-    private readonly List<PlayerCommand> commands = [];
+    private readonly List<PlayerCommand> commands;
+
+    // New records made ahead, handed out by Acquire in place of a new one: a body's first decisions allocate nothing.
+    private readonly Stack<PlayerCommand> spare;
+
+    /// <summary>The records a body's list keeps ready: more than any decision of a whole match has asked for (nine).</summary>
+    public const int BodyReserve = 12;
+
+    public CommandList() : this(0) { }
+
+    /// <summary>A list with <paramref name="reserved"/> new records made ahead; it holds none until they are acquired.</summary>
+    public CommandList(int reserved)
+    {
+        commands = new List<PlayerCommand>(reserved);
+        spare = new Stack<PlayerCommand>(reserved);
+        for (int i = 0; i < reserved; i++) spare.Push(new PlayerCommand());
+    }
 
     /// <summary>Every record, free or in use, in preference order.</summary>
     public IReadOnlyList<PlayerCommand> Commands => commands;
@@ -38,7 +54,7 @@ public sealed class CommandList
             c.actionEvent = null;
             return c;
         }
-        var fresh = new PlayerCommand();
+        var fresh = spare.Count > 0 ? spare.Pop() : new PlayerCommand();
         commands.Add(fresh);
         return fresh;
     }

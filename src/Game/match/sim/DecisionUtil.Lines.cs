@@ -9,20 +9,19 @@ public static partial class DecisionUtil
     /// <summary>
     /// The offside line of the defending side: the second-deepest player's x (each moved ahead by his
     /// velocity over lookAheadMs) or the ball's if it is deeper, never on the far side of the halfway line,
-    /// within the goal lines. The snapshot's working images keep the move until its next query.
+    /// within the goal lines. Only the x are read: nothing of the snapshot's working images is copied or changed.
     /// </summary>
     public static long GetOffsideLine(IMatchContext match, SituationSnapshot snapshot, int side, int lookAheadMs)
     {
         int s = match.GetTeam(side)?.GetSide() ?? (side == 0 ? -1 : 1);
-        var images = Take(imageListPool, imageListLock);
-        snapshot.CollectImages(side, -1, images);
+        int count = snapshot.images.Count;
+        Span<long> xs = count <= SituationSnapshot.LookAheadCapacity ? stackalloc long[SituationSnapshot.LookAheadCapacity] : new long[count];
+        int n = snapshot.CollectLookAheadX(side, lookAheadMs, xs);
         int deepest = -1;
         long deepestDepth = long.MinValue;
-        for (int i = 0; i < images.Count; i++)
+        for (int i = 0; i < n; i++)
         {
-            var image = images[i];
-            image.position.x += image.velocity.x * lookAheadMs / 1000;
-            long depth = s * image.position.x;
+            long depth = s * xs[i];
             if (depth > deepestDepth)
             {
                 deepestDepth = depth;
@@ -30,16 +29,15 @@ public static partial class DecisionUtil
             }
         }
         long line = 0;
-        for (int i = 0; i < images.Count; i++)
+        for (int i = 0; i < n; i++)
         {
             if (i == deepest) continue;
-            long x = images[i].position.x;
+            long x = xs[i];
             if (s * x > s * line) line = x;
         }
         long ballX = snapshot.GetBallPosition(0, null).x;
         if (s * ballX > s * line) line = ballX;
         long l = match.Ball.Dimensions.pitchHalfWL;
-        GiveBack(imageListPool, imageListLock, images);
         return SMathUtil.Clamp(line, -l, l);
     }
 

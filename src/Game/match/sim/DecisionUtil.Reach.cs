@@ -42,7 +42,7 @@ public static partial class DecisionUtil
     public readonly struct ReachEstimator
     {
         private readonly SRawVector3 a, b, roughFrom, runningStart;
-        private readonly long s0, s, speed, range;
+        private readonly long s0, s, speed, range, lead;
 
         public ReachEstimator(SRawVector3 a, SRawVector3 b, long s0, bool longRange)
         {
@@ -56,6 +56,8 @@ public static partial class DecisionUtil
                 speed = b.GetLength();
                 runningStart = speed <= 18000 ? a : a + b.GetNormalizedByLength(SRawVector3.zero, speed) / 10 + b / 100;
                 s = s0 * 85 / 100;
+                // How far the start lies from a, at most (the unit step's 0.1 m, a running player's 10 ms more), with 2 to spare.
+                lead = speed <= 18000 ? 1002 : 1003 + speed / 100;
             }
         }
 
@@ -90,6 +92,11 @@ public static partial class DecisionUtil
                         return new ReachTimes((uint)rough, (uint)(rough - 200));
                     }
                     d = SMathUtil.Sqrt(square);
+                    if (d <= range && OutOfChallengeBy(d, limit))
+                    {
+                        distance = d;
+                        return new ReachTimes((uint)(limit + 201), (uint)(limit + 1));
+                    }
                 }
                 else d = toward.GetLength();
                 distance = d;
@@ -196,6 +203,22 @@ public static partial class DecisionUtil
                 }
                 return new ReachTimes((uint)contact, (uint)reach);
             }
+        }
+
+        /// <summary>
+        /// No time up to t (nor 20 ms past it) brings the player within the challenge radius of a point at distance d,
+        /// so a walk at t reads that neither time is reached. The closest he can come is bounded by the start's lead,
+        /// his present velocity (half as much again for the decay term of the projected model), the reach that grows
+        /// with s over 0.7 s and the run at s after it, with 0.2 m to spare for the models' roundings: every path of
+        /// the estimate then answers later than t. Only for a positive s, whose runs take time.
+        /// </summary>
+        private bool OutOfChallengeBy(long d, int t)
+        {
+            if (s <= 0) return false;
+            long late = t + 20L;
+            long decay = Math.Min(late, 700);
+            long approach = lead + 3 * (speed + 1) * decay / 2000 + s * decay * decay / 1400000 + (late > 700 ? s * (late - 700) / 1000 : 0);
+            return d > ChallengeRadius + approach + 2100;
         }
 
         // From where the player will be in 0.2 s, straight at 75 % of top speed (measured only where it is used).

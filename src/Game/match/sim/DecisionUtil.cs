@@ -44,13 +44,11 @@ public static partial class DecisionUtil
 
     public static readonly SFix kTwoAndHalf = new(25, 10);
 
-    private static readonly object imageListLock = new();
     private static readonly object playerListLock = new();
     private static readonly object influenceListLock = new();
     private static readonly object recordListLock = new();
     private static readonly object sketchListLock = new();
 
-    private static readonly ObjectPool<List<PlayerImage>> imageListPool = new(TakeList, GiveBackList);
     private static readonly ObjectPool<List<ISimPlayer>> playerListPool = new(TakeList, GiveBackList);
     private static readonly ObjectPool<List<InfluencePoint>> influenceListPool = new(TakeList, GiveBackList);
     private static readonly ObjectPool<List<DistanceRecord>> recordListPool = new(ResetDistanceRecords);
@@ -74,7 +72,6 @@ public static partial class DecisionUtil
     // Filled ahead so the first queries of a match allocate nothing.
     private static void Prefill()
     {
-        Prefill(imageListPool, imageListLock);
         Prefill(playerListPool, playerListLock);
         Prefill(influenceListPool, influenceListLock);
         Prefill(recordListPool, recordListLock);
@@ -130,7 +127,6 @@ public static partial class DecisionUtil
     /// <summary>Empties the pools (the next takes make fresh lists) and the kept lists; the match calls it when it is torn down.</summary>
     public static void Clear()
     {
-        lock (imageListLock) imageListPool.Clear();
         lock (playerListLock) playerListPool.Clear();
         lock (influenceListLock) influenceListPool.Clear();
         lock (recordListLock) recordListPool.Clear();

@@ -226,10 +226,12 @@ public static class PitchAreaMgr
         int from = p.x < 0 ? half + 1 : 1;
         int to = p.x < 0 ? areaCount : half;
         var active = useScaled ? scaledAreaById : areaById;
+        // The point is pulled onto the pitch once for all the areas tried (as IsPointInRect does for each).
+        var q = OnPitch(p);
         for (int id = from; id <= to; id++)
         {
             var a = (uint)id < (uint)active.Length ? active[id] : null;
-            if (a != null && a.rect != null && IsPointInRect(a.rect, p)) return id;
+            if (a != null && a.rect != null && IsOnPitchPointInRect(a.rect, q)) return id;
         }
         GameLog.LogVector(p.ToVec3());
         GameLog.LogWarning("找不到区域ID");
@@ -270,13 +272,21 @@ public static class PitchAreaMgr
     /// Orders each pair of bounds, then tests p clamped 10 units inside the pitch: lower bounds inclusive,
     /// upper bounds exclusive, so a point on a shared edge belongs to one area.
     /// </summary>
-    public static bool IsPointInRect(long[] rect, SRawVector3 p)
+    public static bool IsPointInRect(long[] rect, SRawVector3 p) => IsOnPitchPointInRect(rect, OnPitch(p));
+
+    // The point 1 mm inside the touch and goal lines where it lies on or beyond them.
+    private static (long x, long y) OnPitch(SRawVector3 p)
     {
-        OrderBounds(rect);
         long l = GameDefines.pitchHalfWL, h = GameDefines.pitchHalfHL;
         long x = p.x <= -l ? -l + 10 : p.x >= l ? l - 10 : p.x;
         long y = p.y <= -h ? -h + 10 : p.y >= h ? h - 10 : p.y;
-        return rect[0] <= x && x < rect[2] && rect[1] <= y && y < rect[3];
+        return (x, y);
+    }
+
+    private static bool IsOnPitchPointInRect(long[] rect, (long x, long y) q)
+    {
+        OrderBounds(rect);
+        return rect[0] <= q.x && q.x < rect[2] && rect[1] <= q.y && q.y < rect[3];
     }
 
     internal static void OrderBounds(long[] r)

@@ -100,6 +100,7 @@ public sealed class TacticRoutineSnap
     public readonly List<RoutineBuffState> buffs = [];
     public short buffSteps;
     public short canActiveType;
+    public int started, completed, strategiesFired;
 }
 
 /// <summary>A team strategy that a routine fires. The skill run-time's team strategies implement it.</summary>
@@ -108,8 +109,8 @@ public interface ITeamStrategySkill
     /// <summary>Once per evaluation tick of the team's routines.</summary>
     void Process();
 
-    /// <summary>Makes player the owner with the routine's power and activates the strategy.</summary>
-    void Trigger(MatchPlayer player, SFix power);
+    /// <summary>Makes player the owner with the routine's power and activates the strategy; whether it activated.</summary>
+    bool Trigger(MatchPlayer player, SFix power);
 
     void TakeSnap();
 

@@ -221,6 +221,32 @@ public sealed class SituationSnapshot
         }
     }
 
+    /// <summary>A buffer this long holds the x of every image of a match (a caller's stack buffer).</summary>
+    public const int LookAheadCapacity = WorkSize;
+
+    /// <summary>
+    /// The x of each of one side's active players, extrapolated as <see cref="CollectImages"/> gives them (no id
+    /// excluded) and moved on by his velocity over lookAheadMs, in image order into xs (at least as long as the
+    /// images); the count written. The images are read in place, not copied.
+    /// </summary>
+    public int CollectLookAheadX(int side, int lookAheadMs, Span<long> xs)
+    {
+        if (xs.Length < images.Count) throw new ArgumentException($"room for {xs.Length} of the snapshot's {images.Count} images", nameof(xs));
+        var m = Match;
+        int n = 0;
+        for (int i = 0; i < images.Count; i++)
+        {
+            var image = images[i];
+            var p = m.PlayerById(image.playerId);
+            if (p == null || !p.IsActive() || p.GetTeamIndex() != side || p.GetActorId() == -1) continue;
+            // Extrapolate's arithmetic on locals: the shared scratch stays out of it.
+            var position = (image.position + image.velocity * elapsedMs / 1000L).EnforceMaximumDeviation(p.GetPosition(), maxPositionDeviation);
+            var velocity = image.velocity.EnforceMaximumDeviation(p.GetVelocity(), maxVelocityDeviation);
+            xs[n++] = position.x + velocity.x * lookAheadMs / 1000;
+        }
+        return n;
+    }
+
     /// <summary>Appends the extrapolated sketches of one side's active players other than the excluded id.</summary>
     public void CollectSketches(int side, int excludedId, List<PlayerSketch> list)
     {

@@ -304,11 +304,11 @@ public sealed class TeamStrategyLogic : SkillLogic, ITeamStrategySkill
     }
 
     /// <summary>Fires the strategy for player with the routine's power.</summary>
-    public void ActivateFor(MatchPlayer player, SFix power)
+    public bool ActivateFor(MatchPlayer player, SFix power)
     {
         owner = player;
         routinePower = power;
-        OnActive();
+        return OnActive();
     }
 
     public void SetReadyTime(ulong time) => cooldownEnd = time;
@@ -339,7 +339,7 @@ public sealed class TeamStrategyLogic : SkillLogic, ITeamStrategySkill
     /// <summary>The player steered through the side's control slot, else the side's nearest player.</summary>
     public override MatchPlayer? GetOwner() => team == null ? null : team.GetSlotPlayer() ?? team.GetNearestPlayer();
 
-    void ITeamStrategySkill.Trigger(MatchPlayer player, SFix power) => ActivateFor(player, power);
+    bool ITeamStrategySkill.Trigger(MatchPlayer player, SFix power) => ActivateFor(player, power);
 
     void ITeamStrategySkill.ResetForRecording() => ResetState();
 

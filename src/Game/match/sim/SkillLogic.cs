@@ -47,10 +47,18 @@ public partial class SkillLogic
     protected List<SkillEvent>? events;
     protected int eventCount;
     protected MatchPlayer? owner;
-    protected Ball? ball;
     protected IMatchContext? match;
     protected MatchTeam? team;
-    protected MatchTeam? opponentTeam;
+    // A team's strategies are made while the match is still being built, before its ball and the other team
+    // exist: both links are looked up again until they are found.
+    private Ball? ballLink;
+    private MatchTeam? opponentLink;
+    protected Ball? ball { get => ballLink ??= match?.Ball; set => ballLink = value; }
+    protected MatchTeam? opponentTeam
+    {
+        get => opponentLink ??= team == null ? null : match?.GetTeam(Math.Abs(team.GetTeamIndex() - 1)) as MatchTeam;
+        set => opponentLink = value;
+    }
     protected ReuseRing<SkillLogicSnapshot>? snapshots;
     protected SFix ballSpeedThreshold;
     protected int slotIndex;
@@ -105,13 +113,15 @@ public partial class SkillLogic
     {
         team = side;
         match = side.GetMatch();
-        ball = match.Ball;
-        opponentTeam = match.GetTeam(Math.Abs(side.GetTeamIndex() - 1)) as MatchTeam;
+        ballLink = match.Ball;
+        opponentLink = match.GetTeam(Math.Abs(side.GetTeamIndex() - 1)) as MatchTeam;
     }
 
     // ---- plain accessors ----
 
     public int SkillId => skillId;
+    internal Ball? LinkedBall => ball;
+    internal MatchTeam? LinkedOpponent => opponentTeam;
     public SkillKind Kind => kind;
     public int TriggerType => triggerType;
     public ActionType TouchType => touchType;

@@ -222,6 +222,7 @@ public partial class TeamTacticRoutineMgr
             if (stepInfos.Count >= minStepsToActivate && areaTypes.TryGetValue(unchecked((short)a), out var held)) type = held;
             if (type != canActiveType)
             {
+                if (canActiveType < 1 && type >= 1) started++;
                 canActiveType = type;
                 stepsChangedAt = now;
             }
@@ -350,9 +351,11 @@ public partial class TeamTacticRoutineMgr
         activationInfo.routineName = LTLocalization.GetText(define.name);
         activationInfo.routineType = unchecked((short)define.Type);
 
+        completed++;
         ((ISimTeam)t).SetRoutinePower(power, activator);
         if (activator != null && strategies != null && strategies.TryGetValue(id, out var fired))
-            for (int k = 0; k < fired.Count; k++) fired[k].Trigger(activator, power);
+            for (int k = 0; k < fired.Count; k++)
+                if (fired[k].Trigger(activator, power)) strategiesFired++;
         if (define.SlowMotion.Count > 1)
             m.SetSlowMotion(unchecked(m.Time + (ulong)(long)define.SlowMotion[0]), new SFix(define.SlowMotion[1], 100), true);
 

@@ -123,6 +123,19 @@ public partial class TeamTacticRoutineMgr
 
     public short CanActiveType => canActiveType;
 
+    // Match totals for the result: routines that came within reach (the bar showed), routines activated and the
+    // strategies they fired. Part of the snapshots, so that a re-run step does not count twice.
+    private int started, completed, strategiesFired;
+
+    /// <summary>How often a routine came within reach: the routine type went from none to one.</summary>
+    public int StartedCount => started;
+
+    /// <summary>How many routines were activated.</summary>
+    public int CompletedCount => completed;
+
+    /// <summary>How many of their team strategies activated.</summary>
+    public int StrategiesFiredCount => strategiesFired;
+
     public ulong StepsChangedAt => stepsChangedAt;
 
     public short BaseSteps => baseSteps;
@@ -416,6 +429,9 @@ public partial class TeamTacticRoutineMgr
         foreach (var (_, b) in buffs) s.buffs.Add(CopyOf(b));
         s.buffSteps = buffSteps;
         s.canActiveType = canActiveType;
+        s.started = started;
+        s.completed = completed;
+        s.strategiesFired = strategiesFired;
     }
 
     public void RestoreSnap(bool front)
@@ -438,6 +454,9 @@ public partial class TeamTacticRoutineMgr
         foreach (var b in s.buffs) buffs[unchecked((short)b.buffId)] = CopyOf(b);
         buffSteps = s.buffSteps;
         canActiveType = s.canActiveType;
+        started = s.started;
+        completed = s.completed;
+        strategiesFired = s.strategiesFired;
     }
 
     public void DiscardSnap(bool front)
@@ -509,6 +528,7 @@ public partial class TeamTacticRoutineMgr
     {
         linkView?.ResetForRecording();
         ClearState();
+        started = completed = strategiesFired = 0;
         ForEachStrategy(static k => k.ResetForRecording());
     }
 

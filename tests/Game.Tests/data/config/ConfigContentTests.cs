@@ -113,7 +113,7 @@ public sealed class ConfigContentTests : IDisposable
         { "reported step parameter", c => c.SetCell("TeamTacticRoutine", 1203, "Step", "2|0|0|0|3|0|0|0|0|5"), "table TeamTacticRoutine, row ID 1203, field Step: parameter 10 is 5" },
         { "one slow motion value", c => c.SetCell("TeamTacticRoutine", 1101, "SlowMotion", "600"), "table TeamTacticRoutine, row ID 1101, field SlowMotion: empty, or a duration" },
         { "routine strategy missing", c => c.SetCell("TeamTacticRoutine", 1101, "StrategyID", "31"), "table TeamTacticRoutine, row ID 1101, field StrategyID: no TeamStrategySkill row 31" },
-        { "team buff replacing a missing group", c => c.SetCell("TeamBuff", 9001, "ChangeTeamTacticRoutineGroupID", "13"), "table TeamBuff, row ID 9001, field ChangeTeamTacticRoutineGroupID: no TeamTacticRoutineGroup row 13" },
+        { "team buff replacing a missing group", c => c.SetCell("TeamBuff", 9001, "ChangeTeamTacticRoutineGroupID", "19"), "table TeamBuff, row ID 9001, field ChangeTeamTacticRoutineGroupID: no TeamTacticRoutineGroup row 19" },
         { "team buff replacement count", c => c.SetCell("TeamBuff", 9001, "ChangeTeamTacticRoutineGroupID", "12|11"), "table TeamBuff, row ID 9001, field ChangeTeamTacticRoutineGroupID: 2 replacements for 1 groups" },
     };
 

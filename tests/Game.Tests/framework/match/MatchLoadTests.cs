@@ -70,6 +70,23 @@ public sealed class MatchLoadTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheMatchSetUpReadsTheSkillFormulasConstants(bool driver)
+    {
+        using var w = new MatchWorld();
+        SkillUtil.ResetConstParam();
+        if (driver)
+        {
+            w.Launch.MatchDataSource = Friendly;
+            w.Launch.InitGame(0, 50, false, 1);
+        }
+        else new HeadlessMatch(1).Match.Destroy();
+        // Left at zero, every skill's damage would be clamped to nothing.
+        Assert.True(SkillUtil.DamagePercentRegion[1] > Game.Maths.SFix.kZero);
+    }
+
     [Fact]
     public void ALoadWithoutMatchDataStopsBeforeTheMatchIsBuilt()
     {
@@ -80,6 +97,22 @@ public sealed class MatchLoadTests
         Assert.False(w.Launch.Loaded);
         Assert.Null(w.Launch.Match);
         Assert.True(w.Log.Has("InitGame: there is no match data to load"));
+    }
+
+    [Fact]
+    public void AMatchCountsAsStartedOnlyOnceItsShownClockRuns()
+    {
+        using var w = new MatchWorld();
+        var r = new Game.Tests.Match.Flow.FlowRig();
+        w.Launch.SetMatch(r.M, 1);
+        // Before the kick-off the steps run but the match clock stands.
+        r.Steps(30);
+        Assert.NotEqual(0UL, r.M.Time);
+        Assert.False(MatchScene.IsMatchStart);
+        r.KickOff();
+        r.Steps(1);
+        Assert.True(MatchScene.IsMatchStart);
+        r.M.Destroy();
     }
 
     [Fact]
@@ -104,6 +137,8 @@ public sealed class MatchLoadTests
         Assert.False(w.Launch.GraphicsCheck);
         Assert.Equal(Math.Clamp(quality + 1, 0, 2), w.Launch.qualitySettings);
         Assert.Single(tips);
+        // The report names the device model the SDK knows (here none, so its default), not this machine.
+        Assert.True(w.Log.Has("checkGraphic " + w.Launch.qualitySettings + "Phone " + Game.Sdk.GameSDKManager.DefaultDeviceModel));
         host.Unlisten(Launch.ShowSettingTipsMessage);
         run.Match.Destroy();
     }

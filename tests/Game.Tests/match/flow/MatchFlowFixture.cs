@@ -19,7 +19,7 @@ internal sealed class FlowRig
     /// <summary>(team, number) of every body step, in order.</summary>
     public readonly List<(int Team, int Number)> StepLog = [];
 
-    public FlowRig(int frameRate = 30, Action<MatchFlowParts>? check = null, bool online = false, bool onlineSync = false)
+    public FlowRig(int frameRate = 30, Action<MatchFlowParts>? check = null, bool online = false, bool onlineSync = false, IMatchHost? host = null)
     {
         var data = new MatchData(1, 2);
         data.SetTeamData(0, TestTeams.New(1, 101));
@@ -28,7 +28,7 @@ internal sealed class FlowRig
         {
             HomeLineUp = TestTeams.Lineup,
             AwayLineUp = TestTeams.Lineup,
-            Host = Host,
+            Host = host ?? Host,
             Brains = (_, _) => null,
             Bodies = (_, a, _, _, _) => Bodies[a] = new TestBody { Stepped = (t, n) => StepLog.Add((t, n)) },
         });

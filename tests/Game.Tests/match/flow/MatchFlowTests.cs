@@ -367,6 +367,85 @@ public sealed class MatchFlowTests : FlowTestBase
         Assert.Equal(t, r.M.Time);
     }
 
+    [Theory]
+    [InlineData(SetPieceType.Corner, true, "Cornerview")]
+    [InlineData(SetPieceType.FreeKick, true, null)]
+    [InlineData(SetPieceType.Corner, false, null)]
+    public void EveryCornerIsWatchedFromTheCornerViewWhenThereIsACamera(SetPieceType kind, bool camera, string? view)
+    {
+        var r = new FlowRig();
+        var views = new List<string>();
+        if (camera) r.M.CameraView = (v, user) => views.Add(v + (user ? " user" : ""));
+        // The opponents' restart: the phases queue no view of their own for it.
+        r.M.StartSetPiece(kind);
+        r.MainThread();
+        Assert.Equal(view == null ? [] : [view], views);
+    }
+
+    [Fact]
+    public void TheMatchIsKickedOffAtTheFirstWhistleNotAtThePlacement()
+    {
+        var r = new FlowRig();
+        r.Steps(10);
+        // Placed at time 0, the first half has begun, but no whistle has blown: the user's controller waits.
+        Assert.Equal(MatchPhase.FirstHalf, r.M.Period);
+        Assert.False(r.M.KickedOff);
+        r.Steps(300);
+        Assert.True(r.M.IsBallInPlay);
+        Assert.True(r.M.KickedOff);
+    }
+
+    [Fact]
+    public void TheRouteIsDrawnOnlyWhileTheBallIsInPlayAndAStoppageDropsIt()
+    {
+        var r = new FlowRig();
+        var route = new RecordingRoute();
+        r.M.BallRoute = route;
+        r.M.MainThreadUpdate();
+        Assert.Equal("hide2d", route.Calls[^1]);
+        r.KickOff();
+        route.Calls.Clear();
+        r.M.MainThreadUpdate();
+        r.M.StopPlay();
+        r.M.MainThreadUpdate();
+        Assert.Equal(["put2d", "reset", "hide2d"], route.Calls);
+    }
+
+    private sealed class FailingHost : IMatchHost
+    {
+        public void SendMessage(string name, object? body) { }
+        public void QueueOnMainThread(Action action) { }
+        public void Listen(string name, Action<object?> listener) { }
+        public void Unlisten(string name) => throw new InvalidOperationException("host gone");
+    }
+
+    [Fact]
+    public void AFailingDestroyLogsMessageSourceAndStackOnceEachAndASecondDestroyDoesNothing()
+    {
+        var log = new Engine.Logging.CapturingLogSink();
+        Engine.Logging.Log.AddSink(log);
+        try
+        {
+            int thread = Environment.CurrentManagedThreadId;
+            var r = new FlowRig(host: new FailingHost());
+            string[] Errors() => [.. log.Entries.Where(e => e.ThreadId == thread && e.Type == Engine.Logging.LogType.Error).Select(e => e.Message)];
+            int before = Errors().Length;
+            r.M.Destroy();
+            var errors = Errors()[before..];
+            Assert.Equal(3, errors.Length);
+            Assert.Equal("Match Destory Error =  host gone", errors[0]);
+            Assert.Equal("Match Destory Error =  " + typeof(FailingHost).Assembly.GetName().Name, errors[1]);
+            Assert.StartsWith("Match Destory Error =  ", errors[2], StringComparison.Ordinal);
+            Assert.Contains(nameof(FailingHost.Unlisten), errors[2], StringComparison.Ordinal);
+            r.M.Destroy();
+            Assert.Equal(errors, Errors()[before..]);
+        }
+        finally
+        {
+            Engine.Logging.Log.RemoveSink(log);
+        }
+    }
+
     // ---- match end ----
 
     [Theory]

@@ -165,6 +165,32 @@ public class ReachShortcutTests
         }
     }
 
+    // Players running at the point (the closest approach) and standing, points swept from the challenge radius out to
+    // the range: where the walk leaves the model out as too far for its time, the whole model must agree.
+    [Theory]
+    [InlineData(0L, 0L, 80000L)]
+    [InlineData(17000L, 0L, 80000L)]
+    [InlineData(60000L, 0L, 80000L)]
+    [InlineData(90000L, 90000L, 110000L)]
+    [InlineData(-40000L, 30000L, 45000L)]
+    [InlineData(120000L, 0L, 2L)]
+    public void A_walk_reads_points_beyond_its_time_as_the_whole_model_does(long vx, long vy, long s0)
+    {
+        var a = new SRawVector3(-20000, 10000, 0);
+        var b = new SRawVector3(vx, vy, 0);
+        var estimator = new DecisionUtil.ReachEstimator(a, b, s0, false);
+        var along = b == SRawVector3.zero ? new SRawVector3(10000, 0, 0) : b.GetNormalized();
+        foreach (int t in new[] { 0, 10, 100, 400, 690, 699, 700, 710, 1200, 2990 })
+            for (long l = ChallengeRadius; l <= 160000; l += 97)
+            {
+                var c = a + along * l / 10000;
+                var want = Whole(a, b, s0, false, c, t);
+                var walked = estimator.EstimateAt(c, t, 250000, out long distance);
+                Assert.True(distance == want.distance && WalkReads(t, walked.contactMs, walked.reachMs) == WalkReads(t, want.contact, want.reach),
+                    $"moving {b} at {l} and {t} ms: {want} against {(walked.contactMs, walked.reachMs, distance)}");
+            }
+    }
+
     // What the walk at time t takes from an answer: whether t has reached each time, and the contact time once it has.
     private static (bool bound, bool late, uint arrival) WalkReads(int t, uint contact, uint reach)
         => (t >= reach, t < contact, t < contact ? 0u : contact);

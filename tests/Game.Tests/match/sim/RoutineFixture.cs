@@ -13,7 +13,11 @@ internal sealed class RecordingStrategy(int id) : ITeamStrategySkill
     public readonly int Id = id;
     public readonly List<string> Calls = [];
     public void Process() => Calls.Add("process");
-    public void Trigger(MatchPlayer player, SFix power) => Calls.Add($"trigger {player.GetPlayerData().DatabaseID} {power.rawValue}");
+    public bool Trigger(MatchPlayer player, SFix power)
+    {
+        Calls.Add($"trigger {player.GetPlayerData().DatabaseID} {power.rawValue}");
+        return true;
+    }
     public void TakeSnap() => Calls.Add("take");
     public void RestoreSnap(bool front) => Calls.Add($"restore {front}");
     public void DiscardSnap(bool front) => Calls.Add($"discard {front}");

@@ -272,7 +272,8 @@ public sealed class SkillKindTests
         var message = Assert.IsType<StrategyMessage>(world.Driver.LastMessage.Body);
         Assert.Equal(("StrategyEvent", "Pressing", StrategyMessageKind.StrategyActive), (world.Driver.LastMessage.Name, message.strategyName, message.kind));
 
-        MatchSetting.Instance.SetMatchDefine(15);
+        // The championship's definition switches strategies off.
+        MatchSetting.Instance.SetMatchDefine(1);
         try
         {
             Assert.False(MatchSetting.Instance.IsStrategyEnabled);

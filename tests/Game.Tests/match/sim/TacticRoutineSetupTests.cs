@@ -32,7 +32,7 @@ public sealed class TacticRoutineSetupTests : IDisposable
         Assert.Equal(ids, r.Routines.Select(e => e.routineId));
         Assert.Equal(codes, r.Routines.Select(e => e.groupCode));
         Assert.Equal(dribble, r.HasDribbleRoutine);
-        Assert.Equal((3, 2, 4, 3), (r.BaseSteps, r.MinStepsToActivate, r.MaxSteps, r.DribbleTriggerRange));
+        Assert.Equal((3, 1, 4, 3), (r.BaseSteps, r.MinStepsToActivate, r.MaxSteps, r.DribbleTriggerRange));
         Assert.Empty(w.Routines(1).RoutineIds);
     }
 

@@ -9,7 +9,12 @@ namespace Game.Tests.Match.Sim;
 [Collection(GameStaticsCollection.Name)]
 public sealed class TacticRoutineSnapshotTests : IDisposable
 {
-    private readonly RoutineWorld world = new(t => t.GetTeamTacticRoutineByID(1101)!.StrategyID = [31]);
+    // The passing routine fires a recording strategy; the dribbling one none (the recording one allocates).
+    private readonly RoutineWorld world = new(t =>
+    {
+        t.GetTeamTacticRoutineByID(1101)!.StrategyID = [31];
+        t.GetTeamTacticRoutineByID(1203)!.StrategyID = [];
+    });
 
     public void Dispose() => world.Dispose();
 

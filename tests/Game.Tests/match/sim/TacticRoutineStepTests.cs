@@ -124,7 +124,8 @@ public sealed class TacticRoutineStepTests : IDisposable
     [Fact]
     public void WithTooFewQueuedStepsNoAreaCanActivate()
     {
-        var w = World();
+        // Two queued steps needed: one is too few.
+        var w = World(t => t.GetCByVariable("UseTeamTacticRoutineStepMin")!.Value = "2");
         w.Build([11]);
         var r = w.Routines();
         var spots = w.Spots((30, 0), (35, 0), (40, 0));

@@ -146,6 +146,8 @@ internal sealed class RecordingRoute : IBallRoute
     public void Show(SRawVector3 from, SRawVector3 to) => Calls.Add("show points");
     public void Hide() => Calls.Add("hide");
     public void Reset() => Calls.Add("reset");
+    public void Put2D() => Calls.Add("put2d");
+    public void Hide2D() => Calls.Add("hide2d");
     public bool IsPassRoute => false;
     public bool IsDrawn => false;
 }

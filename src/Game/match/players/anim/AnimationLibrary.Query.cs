@@ -19,16 +19,22 @@ public sealed partial class AnimationLibrary
         var lookBack = q.lookDirection.GetRotated2D(SFix.kPi);
         long dirSide = lookBack.GetAngle2DRaw(q.direction);
         long ballLen = q.incomingBallDirection.GetLength();
+        // The query's own side of the two ball tests, the same for every clip.
+        var incoming = q.useIncomingBallDirection && ballLen != 0 ? FlattenedBall(q.incomingBallDirection) : SRawVector3.zero;
+        var wanted = q.wantedBallDirection.Get2D();
+        bool wantedGiven = wanted != SRawVector3.zero;
+        if (wantedGiven) wanted = wanted.GetNormalized(SRawVector3.zero);
         typeTree!.Collect(w, q);
         for (int i = 0; i < w.Count; i++)
         {
             int k = w[i];
-            if (Fits(list[k], q, lookBack, dirSide, ballLen)) result.Add(k);
+            if (Fits(list[k], q, lookBack, dirSide, ballLen, incoming, wanted, wantedGiven)) result.Add(k);
         }
         ReturnWorkingList(w);
     }
 
-    private bool Fits(AnimClip c, AnimQuery q, SRawVector3 lookBack, long dirSide, long ballLen)
+    private bool Fits(AnimClip c, AnimQuery q, SRawVector3 lookBack, long dirSide, long ballLen, SRawVector3 incoming, SRawVector3 wanted,
+        bool wantedGiven)
     {
         // Every test is a pure yes or no, so the cheap comparisons of the clip's properties go first and most clips are
         // turned away before the angle tests measure anything.
@@ -49,8 +55,8 @@ public sealed partial class AnimationLibrary
         if (q.useLookDirection && !LookTest(c, lookBack, dirSide)) return false;
         if (q.useDirection && (!q.useMoveMode || q.currentMoveMode != Gait.Idle) && c.GetStartSpeed() >= 18000 && q.checkTurn
             && !TurnTest(c.GetFacingTurnRaw(), c.GetStartFacing().GetAngle2DRaw(q.direction))) return false;
-        if (q.useIncomingBallDirection && ballLen != 0 && p.incomingBallDirection != SRawVector3.zero && !IncomingBallTest(c, q)) return false;
-        if (q.useBallDirection && !OutgoingBallTest(c, q)) return false;
+        if (q.useIncomingBallDirection && ballLen != 0 && p.incomingBallDirection != SRawVector3.zero && !IncomingBallTest(c, incoming)) return false;
+        if (q.useBallDirection && !OutgoingBallTest(c, wanted, wantedGiven)) return false;
         return true;
     }
 
@@ -84,20 +90,21 @@ public sealed partial class AnimationLibrary
         return v;
     }
 
-    private bool IncomingBallTest(AnimClip c, AnimQuery q)
+    // w: the query's incoming direction, flattened.
+    private bool IncomingBallTest(AnimClip c, SRawVector3 w)
     {
         var d = FlattenedBall(c.props.incomingBallDirection);
-        var w = FlattenedBall(q.incomingBallDirection);
         long ang = Math.Abs(w.GetAngle2DRaw(d));
         var limit = SFix.Abs(c.props.incomingBallDirectionMaxDeviation * SFix.kPi);
         if (limit == SFix.kZero) limit = defaultIncomingDeviation;
         return (SFix)ang <= limit * 10000;
     }
 
-    private bool OutgoingBallTest(AnimClip c, AnimQuery q)
+    // wanted: the query's direction on the ground, normalised; none given stands for the clip's own.
+    private bool OutgoingBallTest(AnimClip c, SRawVector3 wanted, bool wantedGiven)
     {
         var b = c.props.ballDirection.GetNormalized(SRawVector3.zero);
-        var w = q.wantedBallDirection.Get2D().GetNormalized(b);
+        var w = wantedGiven ? wanted : b;
         long ang = Math.Abs(w.GetAngle2DRaw(b));
         long m = (long)(c.props.outgoingBallDirectionMaxDeviation * 10000);
         long limit = Math.Abs(m * 31416 / 10000);
