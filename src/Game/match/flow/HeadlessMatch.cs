@@ -32,7 +32,7 @@ public sealed class HeadlessMatch
     /// <summary>The match definition played: its rules, clock, pitch and line-ups.</summary>
     public int Define { get; }
 
-    /// <summary>Steps the match may take before it counts as stuck: twice the scheduled ones.</summary>
+    /// <summary>Steps the match may take before it counts as stuck: twice the scheduled ones (<see cref="ScheduledStepLimit"/>).</summary>
     public long StepLimit { get; set; }
 
     public long Steps { get; private set; }
@@ -76,8 +76,15 @@ public sealed class HeadlessMatch
         if (userSide) Match.AttachControllers();
         // The match's own seeding: the one that decides it.
         SMathUtil.SetRandomSeed(seed);
-        StepLimit = 2 * (long)(GameDefines.kSecondHalfTime / 10);
+        StepLimit = ScheduledStepLimit(Match.Rules);
     }
+
+    /// <summary>
+    /// Twice the steps to the last scheduled whistle: the end of extra time when the rules play it (the shoot-out
+    /// after it takes no clock time), else the end of the second half.
+    /// </summary>
+    public static long ScheduledStepLimit(MatchRule rules) =>
+        2 * (long)(((rules & MatchRule.Overtime) != 0 ? GameDefines.kSecondExtraTime : GameDefines.kSecondHalfTime) / 10);
 
     /// <summary>A club's name from the club table; "Club_N" without one.</summary>
     public static string ClubName(int club) =>

@@ -1,4 +1,6 @@
+using Game.Data;
 using Game.Match.Flow;
+using Game.Match.Sim;
 
 namespace Game.Tests.Match.Flow;
 
@@ -61,5 +63,22 @@ public sealed class HeadlessMatchTests : FlowTestBase
         var e = Assert.Throws<InvalidOperationException>(run.Run);
         Assert.Equal("the match did not end within 1000 steps: period FirstHalf, set piece KickOff, Time 10020", e.Message);
         run.Match.Destroy();
+    }
+
+    // A match level after its second half plays extra time, and maybe a shoot-out at no clock time, before its end:
+    // its limit must leave room for that, a match without extra time keeps the second half's.
+    [Theory]
+    [InlineData(MatchRule.None, 45000)]
+    [InlineData(MatchRule.ShootOut, 45000)]
+    [InlineData(MatchRule.Overtime, 60000)]
+    [InlineData(MatchRule.Overtime | MatchRule.ShootOut, 60000)]
+    public void TheStepLimitIsTwiceTheStepsToTheLastScheduledWhistle(MatchRule rules, long limit)
+    {
+        using var kept = new KeptMatchConstants();
+        // The friendly's clock: 225 s of normal time, 75 s of extra time.
+        GameDefines.kSecondHalfTime = 225000;
+        GameDefines.kFirstExtraTime = 262500;
+        GameDefines.kSecondExtraTime = 300000;
+        Assert.Equal(limit, HeadlessMatch.ScheduledStepLimit(rules | MatchRule.ThrowIn | MatchRule.Corner));
     }
 }
