@@ -146,7 +146,7 @@ public sealed partial class MatchPhaseController
         if (inPlay && !m.IsSetPieceInProgress)
         {
             ballPosition = m.Ball.CurrentPos;
-            if (IsPeriodTimeUp() && !IsCriticalAttack())
+            if (IsPeriodTimeUp() && (!IsCriticalAttack() || IsAttackWaitOver()))
             {
                 if (m.IsPredicting)
                 {
@@ -331,6 +331,25 @@ public sealed partial class MatchPhaseController
                 return true;
         }
         return GameDefines.kForceEndTime != 0 && t > GameDefines.kForceEndTime;
+    }
+
+    // How long past its time a period waits on an attack: an attack that stalls (a ball nobody plays) must not hold it for ever.
+    private const ulong AttackWaitMs = 15000;
+
+    /// <summary>The period has run <see cref="AttackWaitMs"/> past its time: it ends whatever attack is on.</summary>
+    public bool IsAttackWaitOver()
+    {
+        var m = Match;
+        ulong end = m.Period switch
+        {
+            MatchPhase.FirstHalf => GameDefines.kFirstHalfTime,
+            MatchPhase.SecondHalf => GameDefines.kSecondHalfTime,
+            MatchPhase.FirstExtraTime => GameDefines.kFirstExtraTime,
+            MatchPhase.SecondExtraTime => GameDefines.kSecondExtraTime,
+            _ => ulong.MaxValue - AttackWaitMs,
+        };
+        if (GameDefines.kForceEndTime != 0 && GameDefines.kForceEndTime < end) end = GameDefines.kForceEndTime;
+        return m.PlayedTime > end + AttackWaitMs;
     }
 
     /// <summary>
