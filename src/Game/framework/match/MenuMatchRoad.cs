@@ -119,6 +119,13 @@ public sealed class MenuMatchRoad
     {
         if (ScriptRoad.Shown(ScriptRoad.MainMenuPanel, "choice") == null)
         {
+            // The menu went away under the click (back from a match it can show for a frame before the scene settles
+            // and shows it again): click once it is back, as a player would.
+            if (!MenuShown)
+            {
+                Current = Stage.Menu;
+                return;
+            }
             // The card did not open the choice: the status line says why.
             var status = (ScriptRoad.Shown(ScriptRoad.MainMenuPanel)?.GetChild("status") as UiText)?.Text;
             Fail("the match choice did not open: " + status);

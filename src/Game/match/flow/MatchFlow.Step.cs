@@ -123,8 +123,8 @@ public sealed partial class MatchFlow
         }
         Time += 10;
         Counter.Advance(10);
-        if (IsOnlineSync && Time % 100 == 0) PostCheckValue(unchecked((int)(Ball.CurrentPos.x + Ball.CurrentPos.y)));
         CheckEndSchedule();
+        if (IsOnlineSync && Time % 100 == 0) PostCheckValue(unchecked((int)(Ball.CurrentPos.x + Ball.CurrentPos.y)));
         // The step that ends the match ends whole; nothing of the match changes after it, not even a replay.
         if (matchEndLatched || Phases.IsOver) hasEnded = true;
         if (!hasEnded) CheckReplayStart();
