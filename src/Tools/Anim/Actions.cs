@@ -156,11 +156,33 @@ public static class Actions
     /// <summary>Whether a touch goes so far off the heading that the hips must turn before the contact.</summary>
     private static bool Wide(ClipSpec s) => s.Dir >= 90;
 
+    /// <summary>
+    /// A standing player's first touch that takes him away with the ball: still until the touch, then the body
+    /// eases into the dribbling cycle and the root speeds up to dribbling speed in the touch's direction.
+    /// </summary>
+    private static ClipBuild SetOff(ClipSpec s, int frames, int touch)
+    {
+        var run = Gait.Dribble;
+        int from = touch - 2, to = frames - 6;
+        var c = new ClipBuild(s.Name, frames, f =>
+        {
+            var still = Gait.IdlePose(f, 0);
+            if (f <= from) return still;
+            int t = IntTrig.Smooth(Math.Min(10000, (f - from) * 10000 / (to - from)));
+            return BodyPose.Lerp(still, run.CyclePose((long)(f - from) * 10000 / run.CycleFrames), t);
+        });
+        int a = D(s.Dir);
+        c.Travel(0, 0, run.PerFrame * IntTrig.Sin(a) / 10000, -run.PerFrame * IntTrig.Cos(a) / 10000, from, to);
+        return c;
+    }
+
     private static ClipBuild BallControl(ClipSpec s)
     {
-        const int frames = 40, ct = 18;
-        var c = Moving(s, frames);
+        const int ct = 18;
+        bool setOff = s.Modifier == "setoff";
+        int frames = setOff ? 46 : 40;
         var g = Gait.Of(s.Class);
+        var c = setOff ? SetOff(s, frames, ct) : Moving(s, frames);
         if (s.Modifier == "decel")
         {
             for (int f = 0; f < frames; f++) { c.RootX[f] = 0; c.RootY[f] = 0; }
@@ -181,7 +203,7 @@ public static class Actions
         c.Prop("outgoingballdirection_maxdeviation", "0.25");
         c.Prop("touch_maxpowerfactor", "0.5");
         c.Prop("touch_difficultyfactor", "0.5");
-        if (s.Dir == 0) c.Prop("baseanim", "true");
+        if (s.Dir == 0 && !setOff) c.Prop("baseanim", "true");
         return c;
     }
 

@@ -263,6 +263,10 @@ public static partial class AnimValidation
                     if (!found.Any(c => DirDegrees(c.Props.ballDirection) == dir))
                         errors.Add($"coverage: no '{type}' clip at {classNames[cls]} sends the ball at {dir}°");
             }
+        // A standing player with the ball sets off with it: without such a touch he can only keep it at his feet.
+        foreach (int dir in FullCircle)
+            if (!live.Any(c => c.Type == "ballcontrol" && c.StartClass == 0 && c.EndClass == 35000 && DirDegrees(c.Props.ballDirection) == dir))
+                errors.Add($"coverage: no 'ballcontrol' clip sets off from idle at dribbling speed sending the ball at {dir}°");
         // A kick on the run may also slow the body down to the class below.
         foreach (var type in new[] { "shortpass", "longpass", "highpass", "shot" })
             foreach (var (cls, lower) in new (long, long)[] { (35000, 0), (50000, 35000), (80000, 50000) })

@@ -30,7 +30,7 @@ public sealed class RoutineMatchTests(AnimationContentFixture fx) : FlowTestBase
         try
         {
             var (library, shape) = Game.Framework.Match.MatchRun.LoadBodies(Path.Combine(fx.Output, "Resources"));
-            var run = new HeadlessMatch(4, library: library, shape: shape);
+            var run = new HeadlessMatch(6, library: library, shape: shape);
             var m = run.Match;
             // The strategies are made while the match is built, before its ball and the second team: they must
             // still find both.

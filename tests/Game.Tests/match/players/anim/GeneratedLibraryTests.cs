@@ -75,4 +75,31 @@ public class GeneratedLibraryTests(AnimationContentFixture fx, ITestOutputHelper
         Load().Query(again, TurnQuery());
         Assert.Equal(result, again);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(45)]
+    [InlineData(-90)]
+    [InlineData(135)]
+    public void A_standing_player_with_the_ball_finds_a_touch_that_keeps_it_and_one_that_sets_him_off(int degrees)
+    {
+        // The query a standing body makes for a ball control: clips that start standing, any end speed.
+        var lib = Load();
+        var q = new AnimQuery();
+        q.Release();
+        q.hasCommand = true;
+        q.command = ActionType.BallControl;
+        q.useMoveMode = true;
+        q.exactMoveMode = true;
+        q.currentMoveMode = Gait.Idle;
+        q.useDirection = true;
+        q.direction = SRawVector3.SV0m10;
+        q.useBallDirection = true;
+        q.wantedBallDirection = SRawVector3.SV0m10.GetRotated2DRaw(degrees * 31416L / 180);
+        var result = new List<int>();
+        lib.Query(result, q);
+        var ends = result.Select(k => AnimationLibrary.MoveModeOfSpeed(lib.GetClipAt(k).GetEndSpeed())).ToList();
+        Assert.Contains(Gait.Idle, ends);
+        Assert.Contains(Gait.Dribble, ends);
+    }
 }
