@@ -411,8 +411,7 @@ public sealed class PassageProgramme
         if (b.LayBallAt < 0) return;
         var p = cast[b.LayBallAt];
         var ball = Driver.Ball;
-        // 0.6 m ahead of where he comes to rest: a running player stops about 0.3 s of his pace further on.
-        var at = p.GetPosition() + p.GetFacing() * 6 / 10 + p.GetVelocity() * 3 / 10;
+        var at = p.GetPosition() + p.GetFacing() * 6 / 10;
         var now = ball.CurrentPos;
         if ((new SRawVector3(now.x, now.y, 0L) - p.GetPosition()).GetLength() <= 30000 && now.z < 5000) return;
         if (Driver.HoldingPlayer != null && !ReferenceEquals(Driver.HoldingPlayer, p)) Driver.HoldingPlayer = null;
