@@ -63,6 +63,12 @@ internal sealed class StateDump
             lines.Add(path + " = " + Convert.ToString(value, CultureInfo.InvariantCulture));
             return;
         }
+        // A builder's text is its state; what its buffers keep past its length is not.
+        if (value is StringBuilder text)
+        {
+            lines.Add(path + " = \"" + text + "\"");
+            return;
+        }
         if (value is Delegate || skipType(type)) return;
         if (!type.IsValueType)
         {
