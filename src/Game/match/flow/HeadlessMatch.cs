@@ -52,6 +52,14 @@ public sealed class HeadlessMatch
         MatchSetting.Instance.SetMatchDefine(define);
         var table = Config.ConfigMgr.Instance.Table;
         var def = table?.GetMatchDefineByID(define);
+        // The clock, pitch and fatigue costs are class-wide: set from this definition, so that no earlier match's
+        // values (a small-sided pitch, another clock) play this one.
+        if (def != null)
+        {
+            GameDefines.CalculateMatchTime();
+            GameDefines.SetPitchSize();
+            GameDefines.InitFatigueFactor();
+        }
         int[] home = def is { Player_1P.Count: > 0 } ? [.. def.Player_1P] : DemoSquads.Lineup;
         int[] away = def is { Player_2P.Count: > 0 } ? [.. def.Player_2P] : DemoSquads.Lineup;
         var data = squads ?? Squads(homeClub, awayClub, define);
