@@ -52,10 +52,11 @@ public sealed class HeadlessMatch
         MatchSetting.Instance.SetMatchDefine(define);
         var table = Config.ConfigMgr.Instance.Table;
         var def = table?.GetMatchDefineByID(define);
-        // The clock, pitch and fatigue costs are class-wide: set from this definition, so that no earlier match's
-        // values (a small-sided pitch, another clock) play this one.
+        // The pitch areas, clock, pitch and fatigue costs are class-wide: set from this configuration and definition,
+        // so that no earlier match's values (a small-sided pitch, another clock, no areas at all) play this one.
         if (def != null)
         {
+            PitchAreaMgr.EnsureLoaded(table!);
             GameDefines.CalculateMatchTime();
             GameDefines.SetPitchSize();
             GameDefines.InitFatigueFactor();

@@ -25,11 +25,11 @@ public sealed class HeadlessMatchTests : FlowTestBase
         Assert.NotEqual(a, Run(4, 1500));
     }
 
-    private static (long, long, long, ulong, Game.Maths.SFix) Geometry(int define)
+    private static (long, long, long, ulong, Game.Maths.SFix, int) Geometry(int define)
     {
         var run = new HeadlessMatch(1, define: define);
         var d = (Game.Data.GameDefines.pitchHalfWL, Game.Data.GameDefines.boxWidthL, Game.Data.GameDefines.goalHalfWidthL,
-            Game.Data.GameDefines.kFirstHalfTime, Game.Data.GameDefines.FatigueTimeBias);
+            Game.Data.GameDefines.kFirstHalfTime, Game.Data.GameDefines.FatigueTimeBias, Game.Match.Sim.PitchAreaMgr.AreaCount);
         run.Match.Destroy();
         return d;
     }
@@ -37,10 +37,11 @@ public sealed class HeadlessMatchTests : FlowTestBase
     [Fact]
     public void A_match_plays_its_own_definitions_clock_and_pitch_whatever_the_match_before_left()
     {
-        // Pitch, clock and fatigue costs are class-wide: a small-sided match before must not leave its own.
+        // Pitch areas, pitch, clock and fatigue costs are class-wide: a small-sided match before must not leave its own.
         var friendly = Geometry(HeadlessMatch.FriendlyDefine);
         var small = Geometry(4);
         Assert.NotEqual(friendly, small);
+        Assert.True(friendly.Item6 > 0, "the friendly played without the pitch areas");
         Assert.Equal(friendly, Geometry(HeadlessMatch.FriendlyDefine));
     }
 
