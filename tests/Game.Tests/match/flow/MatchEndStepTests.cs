@@ -44,7 +44,9 @@ public sealed class MatchEndStepTests(AnimationContentFixture fx) : FlowTestBase
     }
 
     [Theory]
-    [InlineData(2u)]
+    // Seeds without a slow motion in their short halves: its hold ends in the frame loop, once a frame, so the steps
+    // after it fall on the same passes whatever the first frame was.
+    [InlineData(4u)]
     [InlineData(7u)]
     public void AMatchEndingAtTheFirstPassOfAFrameEqualsOneEndingAtTheLast(uint seed)
     {
