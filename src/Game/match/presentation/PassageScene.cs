@@ -608,6 +608,8 @@ public sealed class PassageCue(TeamStepDriver driver, PassageProgramme director,
                 var goal = new SRawVector3(player.GetTeam().GetSide() * GameDefines.pitchHalfWL, 0L, 0L);
                 long off = point.x != 0 ? Math.Abs(point.x) : 15000;
                 var guard = goal + (ball.Get2D() - goal).GetNormalized(SRawVector3.SV100) * off / 10000;
+                // A shot on its way: he steps across to where it crosses his line, not to the line from the ball to the goal's middle.
+                if (ShotCrossing(goal, guard) is { } across) guard = across;
                 // He keeps to his guard line while the shot comes: a keeper still stepping across when it arrives starts no
                 // save; one set on his feet catches it or dives.
                 Move(list, guard, GameDefines.kDribbleVelocity);
@@ -617,6 +619,21 @@ public sealed class PassageCue(TeamStepDriver driver, PassageProgramme director,
                 Stand(list);
                 return;
         }
+    }
+
+    // Where the ball, struck toward this goal, crosses the keeper's guard line (its x); null when it is not coming.
+    private SRawVector3? ShotCrossing(SRawVector3 goal, SRawVector3 guard)
+    {
+        var ball = driver.Ball;
+        var now = ball.PredictL(0);
+        var soon = ball.PredictL(100);
+        if (Math.Abs(soon.x - now.x) < 1000 || Math.Sign(soon.x - now.x) != Math.Sign(goal.x) || Math.Abs(now.x) >= Math.Abs(guard.x)) return null;
+        for (uint t = 0; t <= 2000; t += 20)
+        {
+            var p = ball.PredictL(t);
+            if (Math.Abs(p.x) >= Math.Abs(guard.x)) return new SRawVector3(guard.x, p.y, 0L);
+        }
+        return null;
     }
 
     private SRawVector3 AttackPoint() => new(player.GetTeam().GetAttackDirection() * GameDefines.pitchHalfWL, 0L, 0L);
