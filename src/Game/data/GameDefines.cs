@@ -160,6 +160,17 @@ public static class GameDefines
         DefaultControls = 2;
     }
 
+    /// <summary>
+    /// The class-wide constants a match plays by, from the match definition the match settings hold: its clock,
+    /// its pitch and the fatigue costs.
+    /// </summary>
+    public static void ApplyMatchDefine()
+    {
+        CalculateMatchTime();
+        SetPitchSize();
+        InitFatigueFactor();
+    }
+
     /// <summary>The match clock: lengths, halves, extra time, time speed and the forced end.</summary>
     public static void CalculateMatchTime()
     {

@@ -118,9 +118,7 @@ public sealed partial class Launch
     {
         // 1: the match constants, the remote controllers' auto mode, the match data.
         if (Game.Match.Presentation.CameraFollow.Instance == null) Skip("main camera");
-        GameDefines.CalculateMatchTime();
-        GameDefines.SetPitchSize();
-        GameDefines.InitFatigueFactor();
+        GameDefines.ApplyMatchDefine();
         if (Game.Match.Presentation.MatchAudioMgr.Instance is { } audio) audio.InitAuido();
         else Skip("match audio");
         if (Controllers.Count > 2)

@@ -36,9 +36,7 @@ public static class MatchRun
     private static void Apply(int define)
     {
         Game.Match.Sim.MatchSetting.Instance.SetMatchDefine(define);
-        Data.GameDefines.CalculateMatchTime();
-        Data.GameDefines.SetPitchSize();
-        Data.GameDefines.InitFatigueFactor();
+        Data.GameDefines.ApplyMatchDefine();
     }
 
     /// <summary>The players' bodies play the animation library's clips: the library and the body shape of the content.</summary>

@@ -197,9 +197,7 @@ public sealed class MenuMatch : IMatchScene
             int define = ms.MatchDefineID;
             if (Refusal(define) is { } why) throw new InvalidOperationException(why);
             ms.SetMatchDefine(define);
-            GameDefines.CalculateMatchTime();
-            GameDefines.SetPitchSize();
-            GameDefines.InitFatigueFactor();
+            GameDefines.ApplyMatchDefine();
             st.Bodies ??= MatchRun.LoadBodies(Path.Combine(Application.DataFolder, "Resources"));
             st.Building = true;
             st.StartWhenBuilt = false;

@@ -57,9 +57,7 @@ public sealed class HeadlessMatch
         if (def != null)
         {
             PitchAreaMgr.EnsureLoaded(table!);
-            GameDefines.CalculateMatchTime();
-            GameDefines.SetPitchSize();
-            GameDefines.InitFatigueFactor();
+            GameDefines.ApplyMatchDefine();
         }
         int[] home = def is { Player_1P.Count: > 0 } ? [.. def.Player_1P] : DemoSquads.Lineup;
         int[] away = def is { Player_2P.Count: > 0 } ? [.. def.Player_2P] : DemoSquads.Lineup;

@@ -37,9 +37,7 @@ public static class DemoSquads
     {
         if (Config.ConfigMgr.Instance.Table == null) return;
         MatchSetting.Instance.SetMatchDefine(TeamsDemoProgramme.FriendlyDefine);
-        GameDefines.CalculateMatchTime();
-        GameDefines.SetPitchSize();
-        GameDefines.InitFatigueFactor();
+        GameDefines.ApplyMatchDefine();
     }
 
     /// <summary>Which kind of rating a stat is, for shaping a player by his line.</summary>
