@@ -74,6 +74,7 @@ public sealed class HeadlessMatch
                 HomeLineUp = home,
                 AwayLineUp = away,
                 Host = this.matchHost,
+                Watched = !userSide,
                 Library = library,
                 Bodies = library == null ? null : (m, a, lib, _, _) => a is MatchPlayer p
                     ? new Humanoid(p, library, 0, 0, null, shape, models)

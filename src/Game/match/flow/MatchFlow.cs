@@ -21,6 +21,8 @@ public sealed class MatchFlowParts
     public AnimationLibrary? Library { get; init; }
     public Func<IMatchContext, PitchActor, AnimationLibrary?, int, int, IActorBody>? Bodies { get; init; }
     public Func<IMatchContext, PitchActor, AgentController?>? Brains { get; init; }
+    /// <summary>No user plays either side: the computer plays both, and neither side is the user's.</summary>
+    public bool Watched { get; init; }
 }
 
 /// <summary>
@@ -83,6 +85,7 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
         IsOnline = isOnline;
         IsOnlineSync = onlineSync;
         SetLocalSide(localSide);
+        IsWatched = parts.Watched;
         host = parts.Host;
         bodies = parts.Bodies;
         brains = parts.Brains;
@@ -364,6 +367,12 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
     public bool IsOnlineSync { get; private set; }
     public void SetOnlineSync(bool on) => IsOnlineSync = on;
     public bool IsTwoHumanSides => IsOnlineSync;
+    /// <summary>
+    /// A match nobody plays (the computer on both sides): the local side is only the side the match is shown
+    /// from, and the advantages of a user's side (full ratings against the difficulty, the user keeper's factor,
+    /// no reaction delay) go to neither, so two computer sides meet as equals.
+    /// </summary>
+    public bool IsWatched { get; }
     public bool Predicting { get; set; }
     public bool IsPredicting => Predicting;
     public bool PredictionAllowed { get; private set; } = true;

@@ -419,7 +419,7 @@ public sealed partial class MatchTeam
         return ownGoalDirection;
     }
 
-    public bool IsUserTeam() => Match.IsTwoHumanSides || teamIndex == Match.LocalSide;
+    public bool IsUserTeam() => Match.IsTwoHumanSides || (!Match.IsWatched && teamIndex == Match.LocalSide);
 
     public int GetSquadSize() => squadSize;
 

@@ -52,6 +52,8 @@ public interface IMatchContext
 
     /// <summary>Two human sides play the match (the online lock-step).</summary>
     bool IsTwoHumanSides => false;
+    /// <summary>The computer plays both sides and neither is the user's.</summary>
+    bool IsWatched => false;
 
     /// <summary>The local user's team index.</summary>
     int LocalSide => 0;
