@@ -1,5 +1,6 @@
 using Engine.Core;
 using Game.Bindings;
+using Game.Data;
 using Game.Framework.Core;
 using Game.Match.Flow;
 using Game.Match.Sim;
@@ -18,9 +19,12 @@ public sealed class MatchStatisticsBindingTests : IDisposable
 {
     private readonly MatchBindingWorld _w = new();
     private RunningFake? _running;
+    private readonly KeptMatchConstants _kept = new();
 
     public MatchStatisticsBindingTests()
     {
+        // The shown clock's default speed (a 225 s match): the cases' minutes are counted at it, whatever match ran before.
+        GameDefines.kMatchTimeSpeed = 24;
         _ = new Node("GameManager");
         AppFacade.Instance.AddManager(ManagerName.Lua, new StateHost(_w.F.State));
         AppFacade.Instance.AddManager<MatchDataManager>(ManagerName.MatchData);
@@ -54,6 +58,7 @@ public sealed class MatchStatisticsBindingTests : IDisposable
     {
         _running?.Dispose();
         _w.Dispose();
+        _kept.Dispose();
     }
 
     private const string Md = "local d = MatchData.New(1, 2) ";

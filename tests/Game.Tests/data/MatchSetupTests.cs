@@ -70,10 +70,10 @@ public sealed class MatchSetupTests : IDisposable
         GameDefines.SetPitchSize();
         GameDefines.InitFatigueFactor();
 
-        Assert.Equal((300, 225, 75, 24), (GameDefines.kMatchTotalTimeSec, GameDefines.kMatchTimeSec, GameDefines.kExtraTimeSec, GameDefines.kMatchTimeSpeed));
-        Assert.Equal((112500UL, 225000UL, 262500UL, 300000UL), (GameDefines.kFirstHalfTime, GameDefines.kSecondHalfTime, GameDefines.kFirstExtraTime, GameDefines.kSecondExtraTime));
+        Assert.Equal((800, 600, 200, 9), (GameDefines.kMatchTotalTimeSec, GameDefines.kMatchTimeSec, GameDefines.kExtraTimeSec, GameDefines.kMatchTimeSpeed));
+        Assert.Equal((300000UL, 600000UL, 700000UL, 800000UL), (GameDefines.kFirstHalfTime, GameDefines.kSecondHalfTime, GameDefines.kFirstExtraTime, GameDefines.kSecondExtraTime));
         Assert.Equal([15000, 30000], GameDefines.DelayingTriggerms);
-        Assert.Equal(SFix.Pow((SFix)300 * SFix.kDot01 * SFix.kOneFourth, SFix.kDotSix) * 4, GameDefines.FatigueTimeBias);
+        Assert.Equal(SFix.Pow((SFix)800 * SFix.kDot01 * SFix.kOneFourth, SFix.kDotSix) * 4, GameDefines.FatigueTimeBias);
         Assert.Equal((SFix)53, GameDefines.pitchHalfW);
         Assert.Equal(530000L, GameDefines.pitchHalfWL);
         Assert.Equal(new SRawVector3(420000, 0, 0), GameDefines.penaltyMarkPos);
@@ -99,7 +99,7 @@ public sealed class MatchSetupTests : IDisposable
         using var bg = _w.Eval("return { EndTime = 45, TeamStrategy = true }");
         s.InitMatchBG(bg);
         GameDefines.CalculateMatchTime();
-        Assert.Equal(112500UL, GameDefines.kForceEndTime);
+        Assert.Equal(300000UL, GameDefines.kForceEndTime);
     }
 
     [Fact]

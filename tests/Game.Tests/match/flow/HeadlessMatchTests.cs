@@ -1,3 +1,4 @@
+using Game.Framework.Match;
 using Game.Data;
 using Game.Match.Flow;
 using Game.Match.Sim;
@@ -85,6 +86,31 @@ public sealed class HeadlessMatchTests : FlowTestBase
         run.Match.Destroy();
     }
 
+    // A user's side plays its ratings whole and the computer's at the difficulty; a match nobody plays has no
+    // user's side, so the same player record plays the same on either side.
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    public void OnlyASideAUserPlaysIsTheUsersSide(bool userSide, bool homeIsUsers, bool awayIsUsers)
+    {
+        var run = userSide ? new HeadlessMatch(1, [new PlayedController(), new RemoteController()], userSide: true) : new HeadlessMatch(1);
+        var m = run.Match;
+        Assert.Equal(!userSide, m.IsWatched);
+        Assert.Equal((homeIsUsers, awayIsUsers), (m.GetTeam(0)!.IsUserTeam(), m.GetTeam(1)!.IsUserTeam()));
+        // The forwards of both squads get one record's ratings: what each side plays of them.
+        var record = m.GetTeam(0)!.GetPlayerAt(9).GetPlayerData();
+        var home = m.GetTeam(0)!.GetPlayerAt(9);
+        var away = m.GetTeam(1)!.GetPlayerAt(9);
+        foreach (var stat in new[] { PlayerStat.TechShot, PlayerStat.PhyShotPower, PlayerStat.TechShortPass })
+            away.GetPlayerData().SetStat(stat, record.GetStat(stat, false), true);
+        foreach (var stat in new[] { PlayerStat.TechShot, PlayerStat.PhyShotPower, PlayerStat.TechShortPass })
+        {
+            if (userSide) Assert.True(away.GetStat(stat) < home.GetStat(stat), $"{stat}: the computer's side played the user's rating");
+            else Assert.Equal(home.GetStat(stat), away.GetStat(stat));
+        }
+        m.Destroy();
+    }
+
     // A match level after its second half plays extra time, and maybe a shoot-out at no clock time, before its end:
     // its limit must leave room for that, a match without extra time keeps the second half's.
     [Theory]
@@ -95,7 +121,7 @@ public sealed class HeadlessMatchTests : FlowTestBase
     public void TheStepLimitIsTwiceTheStepsToTheLastScheduledWhistle(MatchRule rules, long limit)
     {
         using var kept = new KeptMatchConstants();
-        // The friendly's clock: 225 s of normal time, 75 s of extra time.
+        // A clock of 225 s of normal time and 75 s of extra time.
         GameDefines.kSecondHalfTime = 225000;
         GameDefines.kFirstExtraTime = 262500;
         GameDefines.kSecondExtraTime = 300000;

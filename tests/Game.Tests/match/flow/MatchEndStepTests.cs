@@ -46,8 +46,8 @@ public sealed class MatchEndStepTests(AnimationContentFixture fx) : FlowTestBase
     [Theory]
     // Seeds without a slow motion in their short halves: its hold ends in the frame loop, once a frame, so the steps
     // after it fall on the same passes whatever the first frame was.
-    [InlineData(4u)]
-    [InlineData(7u)]
+    [InlineData(1u)]
+    [InlineData(2u)]
     public void AMatchEndingAtTheFirstPassOfAFrameEqualsOneEndingAtTheLast(uint seed)
     {
         var runs = new[] { Play(seed, 0), Play(seed, 1), Play(seed, 2) };
