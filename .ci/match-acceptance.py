@@ -12,12 +12,7 @@ import sys
 
 # Failures traced to a design decision (see the closing notes), each with the test that the failure is still the
 # understood one; a failure beyond it is an ordinary failure. They are shown, never hidden.
-KNOWN = {
-    "each team shoots in every match": (
-        "one side never shoots in some seeds: the small shot zone, shot clips cut by plain body contacts, the away side "
-        "(the computer's) playing its ratings at 0.8 on the middle difficulty",
-        lambda results: all(r["shots"] and max(r["shots"]) > 0 for r in results)),
-}
+KNOWN = {}
 
 
 def run(app, seed):
