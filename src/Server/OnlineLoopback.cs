@@ -47,9 +47,12 @@ public static class OnlineLoopback
 
     /// <summary>
     /// A user who steers all match long: every second or so a direction held for most of it, then a pass, shot or switch key tapped;
-    /// the second user keeps a different rhythm, so the two sides' inputs change at different frames.
+    /// the second user keeps a different rhythm, so the two sides' inputs change at different frames. The keys run for
+    /// 60,000 input frames (30 minutes), longer than an eleven-a-side match can last (800 s at most, and its step limit
+    /// twice that): a restart of a user's side waits for his key, so keys that ran out before the final whistle held the
+    /// match out of play for ever.
     /// </summary>
-    public static string User(int side, int inputFrames = 21000)
+    public static string User(int side, int inputFrames = 60000)
     {
         string[] directions = ["Right", "Up", "Left", "Down"];
         string[] taps = ["S", "D", "A", "Q"];

@@ -42,6 +42,21 @@ public sealed class OnlineLoopbackTests(AnimationContentFixture fx, ITestOutputH
         Assert.Contains($"relay: datagrams dropped {result.Dropped}, held back {result.HeldBack}", result.Report);
     }
 
+    // A restart of a user's side waits for his key: the scripted users must press keys until the longest match could
+    // still be playing (twice the steps to an eleven-a-side match's last whistle), or it stays out of play for ever.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void TheScriptedUsersPressKeysAsLongAsAnyMatchCanLast(int side)
+    {
+        using var kept = new KeptMatchConstants();
+        Game.Data.GameDefines.kSecondExtraTime = 800000;
+        long limitFrames = Game.Match.Flow.HeadlessMatch.ScheduledStepLimit(Game.Match.Sim.MatchRule.Overtime) / 3;
+        var last = OnlineLoopback.User(side).Split(',')[^1];
+        int until = int.Parse(last[(last.IndexOf('-') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(until >= limitFrames, $"side {side}: the keys end at input frame {until}, a match can last {limitFrames}");
+    }
+
     // A whole match of two 20-second halves: the full length runs in the CI script.
     [Theory]
     [InlineData(1)]
