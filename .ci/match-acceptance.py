@@ -2,17 +2,12 @@
 """The whole headless match over seeds 1-5, AI against AI, judged as a player would: one line per condition.
 
 Usage: match-acceptance.py [APP.dll] [--seeds 1,2,3,4,5]
-Each condition prints "ok" or "FAILED" with its figures; a condition whose failure is understood and needs a
-design decision prints "FAILED (known)" and does not fail the run. Exit 1 when any other condition fails.
+Each condition prints "ok" or "FAILED" with its figures. Exit 1 when any condition fails.
 """
 import concurrent.futures
 import re
 import subprocess
 import sys
-
-# Failures traced to a design decision (see the closing notes), each with the test that the failure is still the
-# understood one; a failure beyond it is an ordinary failure. They are shown, never hidden.
-KNOWN = {}
 
 
 def run(app, seed):
@@ -72,8 +67,6 @@ def main(argv):
     def judge(name, good, figures):
         if good:
             print(f"ok: {name}: {figures}")
-        elif name in KNOWN and KNOWN[name][1](results):
-            print(f"FAILED (known): {name}: {figures} [{KNOWN[name][0]}]")
         else:
             print(f"FAILED: {name}: {figures}")
             failed.append(name)

@@ -101,9 +101,9 @@ public sealed class HeadlessMatchTests : FlowTestBase
         var record = m.GetTeam(0)!.GetPlayerAt(9).GetPlayerData();
         var home = m.GetTeam(0)!.GetPlayerAt(9);
         var away = m.GetTeam(1)!.GetPlayerAt(9);
-        foreach (var stat in new[] { PlayerStat.TechShot, PlayerStat.PhyShotPower, PlayerStat.TechShortPass })
-            away.GetPlayerData().SetStat(stat, record.GetStat(stat, false), true);
-        foreach (var stat in new[] { PlayerStat.TechShot, PlayerStat.PhyShotPower, PlayerStat.TechShortPass })
+        PlayerStat[] stats = [PlayerStat.TechShot, PlayerStat.PhyShotPower, PlayerStat.TechShortPass];
+        foreach (var stat in stats) away.GetPlayerData().SetStat(stat, record.GetStat(stat, false), true);
+        foreach (var stat in stats)
         {
             if (userSide) Assert.True(away.GetStat(stat) < home.GetStat(stat), $"{stat}: the computer's side played the user's rating");
             else Assert.Equal(home.GetStat(stat), away.GetStat(stat));
