@@ -17,6 +17,33 @@ public partial class Humanoid
     private static readonly SFix s_highBallRelief = new(3, 10);
     private static readonly SFix s_lowBallRelief = new(15, 100);
     private static readonly SFix s_heightTolerance = new(22, 100);
+    private const int SeenBallMemoLength = 2048;
+
+    // The ball as the player sees it at one time ahead, remembered for one search: many clips and start frames ask
+    // for the same times, and nothing the search does moves the ball or the snapshot.
+    private readonly SRawVector3[] seenBallMemo = new SRawVector3[SeenBallMemoLength];
+    private readonly int[] seenBallStamp = new int[SeenBallMemoLength];
+    private int seenBallSearch;
+
+    /// <summary>Forgets the remembered ball positions: a new search begins.</summary>
+    private void BeginSeenBallSearch()
+    {
+        if (++seenBallSearch == int.MaxValue)
+        {
+            Array.Clear(seenBallStamp);
+            seenBallSearch = 1;
+        }
+    }
+
+    private SRawVector3 SeenBall(SituationSnapshot snap, uint t)
+    {
+        if (t >= SeenBallMemoLength) return snap.GetBallPosition(t, matchPlayer);
+        if (seenBallStamp[t] == seenBallSearch) return seenBallMemo[t];
+        var p = snap.GetBallPosition(t, matchPlayer);
+        seenBallMemo[t] = p;
+        seenBallStamp[t] = seenBallSearch;
+        return p;
+    }
 
     /// <summary>
     /// Fills the candidates of anim started at startFrame from its first n touch keys in <see cref="touchOrder"/>.
@@ -27,6 +54,14 @@ public partial class Humanoid
     public void CollectContactCandidates(AnimClip anim, int n, BallTrack track, ref SRawVector3 touch, out SRawVector3 touchTravel,
         ref FixQuaternion rootRotation, out SRawVector3 root, ActionType action, bool lowBallRelief, int startFrame, SFix durationScale)
     {
+        BeginSeenBallSearch();
+        CollectInSearch(anim, n, track, ref touch, out touchTravel, ref rootRotation, out root, action, lowBallRelief, startFrame, durationScale);
+    }
+
+    /// <summary><see cref="CollectContactCandidates"/> within a search begun by <see cref="BeginSeenBallSearch"/>.</summary>
+    private void CollectInSearch(AnimClip anim, int n, BallTrack track, ref SRawVector3 touch, out SRawVector3 touchTravel,
+        ref FixQuaternion rootRotation, out SRawVector3 root, ActionType action, bool lowBallRelief, int startFrame, SFix durationScale)
+    {
         contactCount = 0;
         touchTravel = SRawVector3.zero;
         root = SRawVector3.zero;
@@ -34,7 +69,7 @@ public partial class Humanoid
         var k = durationScale;
         bool holder = HoldsTheBall();
         var snap = snapshot!;
-        var local = -selectionHeading;
+        var local = new PlaneTurn(-selectionHeading);
         // The root at the start frame is the same for every touch: sampled once, when the first touch gets this far.
         var startRoot = SRawVector3.zero;
         bool startSampled = false;
@@ -51,13 +86,13 @@ public partial class Humanoid
             uint b = (uint)(long)((SFix)((a - startFrame) * 10) * k);
             if (!holder && action != ActionType.Deflect && IsBallOutAt(a - startFrame)) continue;
 
-            var ballAt = snap.GetBallPosition(b, matchPlayer);
-            var ballPoint = (ballAt - motion.position).GetRotated2D(local);
-            var ballVelocity = ((snap.GetBallPosition(b + 10, matchPlayer) - ballAt) * 100).GetRotated2D(local);
+            var ballAt = SeenBall(snap, b);
+            var ballPoint = local.Apply(ballAt - motion.position);
+            var ballVelocity = local.Apply((SeenBall(snap, b + 10) - ballAt) * 100);
             uint o = 10 * (uint)(long)SFix.Round((SFix)b * GameDefines.kAnimPlaySpeedFactor / 10);
-            var timedAt = snap.GetBallPosition(o, matchPlayer);
-            var timedBallPoint = (timedAt - motion.position).GetRotated2D(local);
-            var timedBallVelocity = ((snap.GetBallPosition(o + 10, matchPlayer) - timedAt) * 100).GetRotated2D(local);
+            var timedAt = SeenBall(snap, o);
+            var timedBallPoint = local.Apply(timedAt - motion.position);
+            var timedBallVelocity = local.Apply((SeenBall(snap, o + 10) - timedAt) * 100);
 
             SampleRoot(anim, a, ref rootRotation, ref root, out var rootYaw);
             var rootTravel3 = (root - startRoot.Get2D()) * k;
@@ -138,4 +173,23 @@ public partial class Humanoid
         var d = ball.Dimensions;
         return Math.Abs(p.x) > d.pitchHalfWL + OutOfPitchMargin || Math.Abs(p.y) > d.pitchHalfHL + OutOfPitchMargin;
     }
+}
+
+/// <summary>
+/// A plane turn by one angle with its sine and cosine worked out once: the same result as
+/// <see cref="SRawVector3.GetRotated2D"/> by that angle, for loops that turn many vectors alike.
+/// </summary>
+public readonly struct PlaneTurn
+{
+    private readonly long cos;
+    private readonly long sin;
+
+    public PlaneTurn(SFix angle)
+    {
+        cos = SFix.Cos(angle).rawValue;
+        sin = SFix.Sin(angle).rawValue;
+    }
+
+    public SRawVector3 Apply(SRawVector3 v)
+        => new(unchecked(v.x * cos - v.y * sin) / 65536, unchecked(v.y * cos + v.x * sin) / 65536, v.z);
 }

@@ -28,6 +28,10 @@ public partial class Humanoid
     private static readonly SFix s_specialReach = new(15, 10);
     private static readonly SFix s_recentTouchShare = new(97, 100);
     private const long HighBall = 15000;
+    private static readonly SFix s_fitBoundSlack = new(101, 100);
+    private static readonly SFix s_maxReachScale = new(45, 10);
+    private static readonly SFix s_farReachScale = new(31, 10);
+    private const long FarEaseLength = 14200;
 
     /// <summary>The number of fits the last search tried (a figure for the benchmarks).</summary>
     public int FitsTried { get; private set; }
@@ -48,11 +52,13 @@ public partial class Humanoid
         if (holder != null && !ReferenceEquals(holder, matchPlayer)) return -1;
         snapshot ??= sim.GetSnapshot(0);
         if (snapshot == null) return -1;
+        BeginSeenBallSearch();
         bool holds = holder != null;
         var h = cmd.actionType;
         bool touchAction = IsTouchAction(h);
         ulong now = sim.Time;
         var local = -selectionHeading;
+        var toLocal = new PlaneTurn(local);
 
         var bodyVel = motion.velocity.GetRotated2D(local);
         var desiredVel = cmd.desiredDir * cmd.desiredVel;
@@ -93,12 +99,16 @@ public partial class Humanoid
             if (IsRepeatSameSide(anim) && (long)(now - lastTouchTime) <= kSameFootTouchGapMs) continue;
             var marks = anim.NameMarks;
             if (airBall && (marks & (ClipNameMarks.Header | ClipNameMarks.Chest)) != 0) continue;
-            var track = anim.GetBallTrack()!;
+            var track = animSet.ContactTrack(i)!;
             int n = track.GetCount();
             BuildTouchOrder(touchOrder, n);
 
             int cf = anim.props.touchFrame;
             bool head = (marks & ClipNameMarks.Head) != 0;
+            // A save is graded however far it misses, and a close walking control may take a ball it does not reach.
+            bool boundable = h != ActionType.Deflect && !(anim.type == AnimType.ballcontrol
+                && AnimationLibrary.MoveModeOfSpeedFix(anim.GetStartSpeedFix()) == Gait.Walk && (marks & ClipNameMarks.Close) != 0);
+            var markReach = ControlReach(marks);
             int end = !touchAction || head ? 1 : Math.Max(cf - 9, 1);
             int start = h is ActionType.ShortPass or ActionType.ThroughPass && !head ? Math.Max(0, cf - 20) : 0;
             int budget = cf * 10 + 30;
@@ -114,7 +124,7 @@ public partial class Humanoid
                 }
                 var touch = SRawVector3.zero;
                 var rootRotation = FixQuaternion.one;
-                CollectContactCandidates(anim, n, track, ref touch, out _, ref rootRotation, out _, h, anim.props.baseAnim, s, durationScale);
+                CollectInSearch(anim, n, track, ref touch, out _, ref rootRotation, out _, h, anim.props.baseAnim, s, durationScale);
                 if (contactCount == 0) continue;
 
                 contactRootPath = sim.GetRootPath(anim);
@@ -150,10 +160,10 @@ public partial class Humanoid
                     {
                         // A path shorter than the touch (the budget ends first) cannot place it.
                         if ((uint)at >= (uint)path.Count) continue;
-                        var onPath = path[at].GetRotated2D(local);
+                        var onPath = toLocal.Apply(path[at]);
                         E = c.touchPoint - c.rootPoint + onPath;
                         lastEw = E.GetRotated2D(selectionHeading);
-                        rootVel = HumanoidMotion.PathVelocityAtFrame(path, at, 0).GetRotated2D(local);
+                        rootVel = toLocal.Apply(HumanoidMotion.PathVelocityAtFrame(path, at, 0));
                         contactDir = onPath;
                     }
 
@@ -162,32 +172,30 @@ public partial class Humanoid
                     var D1 = B1 - E;
                     var D2 = B2 - E;
 
-                    var p = SFix.Pow((SFix)c.touchFrame / s_fifteen, SFix.kDotSeven);
-                    if (p > SFix.kOne) p = SFix.kOne + (p - SFix.kOne) / 2;
+                    var p = TouchTimeScale(c.touchFrame);
                     var reach = SFix.kDotThree;
                     var slack = SFix.kZero;
                     SetContactTolerance(cmd, h, ref reach, ref slack, B1.z, kickSeen, c.touchFrame);
                     var R = reach * p;
 
-                    var speed = (SFix)rootVel.GetLength() / 10000;
-                    var reachVec = ReachAt(speed, c.rootYaw, B1.z, rootVel);
                     var score = SFix.kZero;
                     FitsTried++;
                     if (c.ballPointValid)
-                        score = FitContact(anim, h, rootVel, bodyVel, exitVel, turn, contactDir, reachVec, E.Get2D(), B1.Get2D(), c.ballVelocity.Get2D(),
-                            R, slack, ballOffset);
+                        score = boundable && OutOfFitReach(D1, R, slack, markReach, rootVel, contactDir) ? SFix.kZero
+                            : FitContact(anim, h, rootVel, bodyVel, exitVel, turn, contactDir, ReachAt((SFix)rootVel.GetLength() / 10000, c.rootYaw, B1.z, rootVel),
+                                E.Get2D(), B1.Get2D(), c.ballVelocity.Get2D(), R, slack, ballOffset);
 
                     bool timed = false;
                     if (score < SFix.kOne && !miss && anim.type is AnimType.trap or AnimType.deflect or AnimType.shortpass or AnimType.shot or AnimType.highpass)
                     {
                         SetContactTolerance(cmd, h, ref reach, ref slack, B2.z, kickSeen, c.touchFrame);
-                        reachVec = ReachAt(speed, c.rootYaw, B2.z, rootVel);
                         var score2 = SFix.kZero;
                         if (c.timedBallPointValid)
                         {
                             FitsTried++;
-                            score2 = FitContact(anim, h, rootVel, bodyVel, exitVel, turn, contactDir, reachVec, E.Get2D(), B2.Get2D(),
-                                c.timedBallVelocity.Get2D(), R, slack, ballOffset);
+                            score2 = boundable && OutOfFitReach(D2, R, slack, markReach, rootVel, contactDir) ? SFix.kZero
+                                : FitContact(anim, h, rootVel, bodyVel, exitVel, turn, contactDir, ReachAt((SFix)rootVel.GetLength() / 10000, c.rootYaw, B2.z, rootVel),
+                                    E.Get2D(), B2.Get2D(), c.timedBallVelocity.Get2D(), R, slack, ballOffset);
                         }
                         if (score2 == SFix.kOne)
                         {
@@ -297,6 +305,47 @@ public partial class Humanoid
         result.fit = s_accepted;
         result.timed = false;
         kept = miss;
+    }
+
+    /// <summary>
+    /// Whether the ball lies beyond any radius <see cref="FitContact"/> could give this contact, so that it would score 0
+    /// (a save's grading and the close walking control aside). Its reach scale is at most 4.4 reaches (4.5 taken), and
+    /// with the ball more than 1.4 m from the contact point one of the two 0.7 m eases of the reach tip is spent, which
+    /// leaves at most 3 (3.1 taken); the push is at most half the scaled reach and slack, the clip's control reach
+    /// widens the radius, the user's bonus adds at most its share and radius. The bound is taken 1 % wider and a
+    /// centimetre longer against rounding. D is the ball from the contact, markReach the clip's control widening.
+    /// </summary>
+    // The scale depends on the touch frame alone: worked out once for the frames a clip can have.
+    private static readonly SFix[] s_touchTimeScales = Enumerable.Range(0, 1024).Select(ComputeTouchTimeScale).ToArray();
+
+    /// <summary>The reach's growth with the time to the touch: (frame / 15)^0.7, half of it beyond 1.</summary>
+    public static SFix TouchTimeScale(int touchFrame)
+        => (uint)touchFrame < (uint)s_touchTimeScales.Length ? s_touchTimeScales[touchFrame] : ComputeTouchTimeScale(touchFrame);
+
+    private static SFix ComputeTouchTimeScale(int touchFrame)
+    {
+        var p = SFix.Pow((SFix)touchFrame / s_fifteen, SFix.kDotSeven);
+        return p > SFix.kOne ? SFix.kOne + (p - SFix.kOne) / 2 : p;
+    }
+
+    /// <summary>How much a clip's name widens its fit radius: a ball control's, more when it walks; 1 for the rest.</summary>
+    public static SFix ControlReach(ClipNameMarks marks)
+        => (marks & ClipNameMarks.BallControl) != 0 && (marks & ClipNameMarks.Zero) == 0
+            ? (marks & ClipNameMarks.Walk) != 0 ? s_walkControlReach : s_controlReach
+            : SFix.kOne;
+
+    public bool OutOfFitReach(SRawVector3 D, SFix reach, SFix slack, SFix markReach, SRawVector3 rootVel, SRawVector3 contactDir)
+    {
+        var d = D.Get2D();
+        var f = SFix.Abs(reach) * (Lengths.Above(d, FarEaseLength) ? s_farReachScale : s_maxReachScale);
+        var s = SFix.Abs(slack);
+        var blend = SFix.Abs(kReachBlend);
+        var radius = ((f + s) * blend + SFix.Abs(kReachBase)) * markReach;
+        if (sim.BonusMs > 0) radius += radius * Math.Abs(sim.BonusPercent) / 100 + SFix.Abs(sim.BonusRadius);
+        var limit = (radius + (f + s * SFix.kDotFour) * blend) * s_fitBoundSlack + SFix.kDotOne / 10;
+        if (!Lengths.Above(d, (long)(limit * 10000))) return false;
+        GameLog.Assert(rootVel.z == 0 && contactDir.z == 0);
+        return true;
     }
 
     /// <summary>The point of the ball's path from 6 ms before to 3 ms after the contact nearest the expected contact point.</summary>

@@ -281,15 +281,22 @@ public partial class HumanoidBase
             GameLog.LogWarning("SHumaniodBase _KeepBestDirectionAnims dataset 为NULL");
             return;
         }
-        if (exitClass == -1)
+        // Sorting then dropping keeps the same entries in the same order as dropping then sorting the rest (a stable
+        // order restricts to any subset), and the best entry, which decides the class and always stays, is found
+        // without the sort: only the kept few are sorted.
+        int first = 0;
+        bool sorted = exitClass == -1;
+        bool thenBase = strict && cmd.actionType != ActionType.Movement;
+        if (sorted)
         {
-            StableSortCandidates(dataset, dataset.Count, moveScorer);
-            if (strict && cmd.actionType != ActionType.Movement) StableSortCandidates(dataset, dataset.Count, baseAnimScorer);
-            exitClass = ClipAt(dataset[0]).props.endMotionId;
+            if (thenBase) baseAnimScorer.Prepare(dataset);
+            first = moveScorer.IndexOfLeast(dataset, thenBase ? baseAnimScorer : null);
+            exitClass = ClipAt(dataset[first]).props.endMotionId;
         }
         var r = animSet.GetMotionSample(exitClass);
-        for (int i = 1; i < dataset.Count; i++)
+        for (int i = 0; i < dataset.Count; i++)
         {
+            if (i == first) continue;
             var e = ClipAt(dataset[i]);
             bool keep;
             if (strict) keep = e.props.endMotionId == exitClass;
@@ -302,6 +309,28 @@ public partial class HumanoidBase
             if (!keep) dataset[i] = -2;
         }
         Compact(dataset);
+        if (!sorted) return;
+        StableSortCandidates(dataset, dataset.Count, moveScorer);
+        if (thenBase) StableSortCandidates(dataset, dataset.Count, baseAnimScorer);
+    }
+
+    /// <summary>
+    /// Where in the list the entry stands that a stable sort by key, then (with thenBase) by <see cref="baseAnimScorer"/>,
+    /// would put first: the least by the base flag, then the key, then the place. Prepares the keys of the whole list.
+    /// </summary>
+    private int FirstAfterSorts<T>(List<int> list, ClipSortKey<T> key, bool thenBase)
+    {
+        key.Prepare(list);
+        if (thenBase) baseAnimScorer.Prepare(list);
+        int best = 0;
+        for (int i = 1; i < list.Count; i++)
+        {
+            int a = list[i], b = list[best];
+            int c = thenBase ? baseAnimScorer.Compare(a, b) : 0;
+            if (c == 0) c = key.Compare(a, b);
+            if (c < 0) best = i;
+        }
+        return best;
     }
 
     /// <summary>
@@ -315,13 +344,16 @@ public partial class HumanoidBase
             GameLog.LogWarning("SHumaniodBase _KeepBestDirectionAnims dataset is NULL");
             return;
         }
-        StableSortCandidates(dataset, dataset.Count, targetScorer);
-        if (strict && cmd.actionType != ActionType.Movement) StableSortCandidates(dataset, dataset.Count, baseAnimScorer);
+        // As in the direction filter: the best found without sorting, the kept ones sorted.
+        bool thenBase = strict && cmd.actionType != ActionType.Movement;
+        int first = FirstAfterSorts(dataset, targetScorer, thenBase);
         var limit = strict ? s_strictLookLimit : tolerance;
-        var k0 = LookAtKey(ClipAt(dataset[0]));
-        for (int i = 1; i < dataset.Count; i++)
-            if (SFix.Abs(LookAtKey(ClipAt(dataset[i])) - k0) > limit) dataset[i] = -2;
+        var k0 = LookAtKey(ClipAt(dataset[first]));
+        for (int i = 0; i < dataset.Count; i++)
+            if (i != first && SFix.Abs(LookAtKey(ClipAt(dataset[i])) - k0) > limit) dataset[i] = -2;
         Compact(dataset);
+        StableSortCandidates(dataset, dataset.Count, targetScorer);
+        if (thenBase) StableSortCandidates(dataset, dataset.Count, baseAnimScorer);
     }
 
     private SFix LookAtKey(AnimClip e) => SnapAngle(e.GetEndTurnFix()) + SnapToQuadrant(e.GetEndHeadingFix());

@@ -116,6 +116,19 @@ public class HumanoidContactPartsTests
         => rig.Body.FitContact(ClipNamed(clip), a, SRawVector3.zero, SRawVector3.zero, SRawVector3.zero, SFix.kZero,
             new SRawVector3(1000000L, 0L, 0L), SRawVector3.zero, E, B, SRawVector3.zero, SFix.kDotThree, SFix.kZero, B);
 
+    // The user's player holding the ball for 500 ms, with the assistance of that many ms at 50 % and that radius.
+    private static ContactRig UserAssisted(ContactRig rig, int bonusMs, SFix bonusRadius)
+    {
+        rig.Match.BonusMs = bonusMs;
+        rig.Match.BonusPercent = 50;
+        rig.Match.BonusRadius = bonusRadius;
+        rig.Match.Home.UserControlled.Add(rig.Player.Id);
+        rig.Player.Ball = true;
+        rig.Player.UserHoldTime = 500;
+        rig.Match.BallController = rig.Player;
+        return rig;
+    }
+
     [Theory]
     // ball distance from the contact point, assistance (ms, percent, radius), action: fits?
     [InlineData(3999, 0, ActionType.Trap, true)]
@@ -126,16 +139,62 @@ public class HumanoidContactPartsTests
     [InlineData(5000, 1000, ActionType.BallControl, false)]
     public void A_ball_at_the_reach_radius_fits_and_the_users_assistance_widens_it(long distance, int bonusMs, ActionType a, bool fits)
     {
-        var rig = new ContactRig(Lib);
-        rig.Match.BonusMs = bonusMs;
-        rig.Match.BonusPercent = 50;
-        rig.Match.BonusRadius = SFix.kDotOne;
-        rig.Match.Home.UserControlled.Add(rig.Player.Id);
-        rig.Player.Ball = true;
-        rig.Player.UserHoldTime = 500;
-        rig.Match.BallController = rig.Player;
+        var rig = UserAssisted(new ContactRig(Lib), bonusMs, SFix.kDotOne);
         var E = new SRawVector3(0L, -20000L, 0L);
         Assert.Equal(fits ? SFix.kOne : SFix.kZero, Fit(rig, "trap_front_t", a, E, E + new SRawVector3(distance, 0L, 0L)));
+    }
+
+    private static readonly Lazy<AnimationLibrary> s_reachLib = new(() => Load(SmallSet(
+        Standing("trap_front_t", "trap", 14, -950, -2000, 1600),
+        Standing("shortpass_t", "shortpass", 14, -950, -2000, 1600),
+        Moving("ballcontrol_run_t", "ballcontrol", 80000, 14, -950, -2000, 1600),
+        Moving("ballcontrol_walk_t", "ballcontrol", 50000, 14, -950, -2000, 1600))));
+
+    private static SRawVector3 Flat(Random rng, int most) => new(rng.Next(-most, most + 1), rng.Next(-most, most + 1), 0);
+
+    // The search passes over the fit of a ball its bound rules out; whatever the motion, reach, slack and assistance,
+    // such a ball must be one the fit turns down. Balls spread from the contact point to well past the bound, so
+    // that both answers come up.
+    [Theory]
+    [InlineData("trap_front_t", ActionType.Trap, 0, 1)]
+    [InlineData("shortpass_t", ActionType.ShortPass, 1000, 2)]
+    [InlineData("ballcontrol_run_t", ActionType.BallControl, 0, 3)]
+    [InlineData("ballcontrol_walk_t", ActionType.BallControl, 1000, 4)]
+    [InlineData("ballcontrol_walk_t", ActionType.Interfere, 1000, 5)]
+    public void A_ball_beyond_the_reach_bound_never_fits(string clipName, ActionType a, int bonusMs, int seed)
+    {
+        var lib = s_reachLib.Value;
+        var rig = UserAssisted(new ContactRig(lib), bonusMs, SFix.kHalf);
+        var clip = lib.GetClipAt(lib.IndexOf(clipName));
+        var widen = Humanoid.ControlReach(clip.NameMarks);
+        var rng = new Random(seed);
+        bool ruledOut = false, fitted = false;
+        for (int round = 0; round < 3000; round++)
+        {
+            var E = Flat(rng, 30000);
+            var B = E + Flat(rng, 45000);
+            var reach = new SFix(rng.Next(0, 80000));
+            var slack = new SFix(rng.Next(0, 130000));
+            var rootVel = Flat(rng, 90000);
+            var exitVel = Flat(rng, 90000);
+            var bodyVel = Flat(rng, 90000);
+            var contactDir = Flat(rng, 30000);
+            if (round % 2 == 0)
+            {
+                // Near the widest the fit allows: the reach tip at the contact point, the body and the clip's exit
+                // cancelling (the slowest scale), the root pushing the contact point towards the ball.
+                contactDir = E + Flat(rng, 300);
+                bodyVel = -exitVel + Flat(rng, 300);
+                rootVel = (E - B).GetNormalizedTo(rng.Next(40000, 400000)) + Flat(rng, 300);
+            }
+            var score = rig.Body.FitContact(clip, a, rootVel, bodyVel, exitVel, new SFix(rng.Next(-205887, 205888)),
+                contactDir, Flat(rng, 15000), E, B, Flat(rng, 200000), reach, slack, Flat(rng, 50000));
+            fitted |= score == SFix.kOne;
+            if (!rig.Body.OutOfFitReach(B - E, reach, slack, widen, rootVel, contactDir)) continue;
+            ruledOut = true;
+            Assert.Equal(SFix.kZero, score);
+        }
+        Assert.True(ruledOut && fitted);
     }
 
     [Theory]

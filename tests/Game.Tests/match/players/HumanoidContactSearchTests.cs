@@ -76,6 +76,26 @@ public class HumanoidContactSearchTests
         if (found) Assert.Equal((14, 0), (c.contactFrame, c.startFrame));
     }
 
+    // A search remembers the ball it sees per time ahead; the next search must look again.
+    [Fact]
+    public void Each_search_sees_the_ball_where_it_is_then_not_where_the_last_search_saw_it()
+    {
+        var rig = new ContactRig(Lib);
+        rig.PutBall(30000, -30000);
+        Assert.Equal(-1, rig.Search(ActionType.Trap, out _, clips: "trap_front_t"));
+        rig.PutBall(-950, -2000);
+        Assert.Equal(rig.Index("trap_front_t"), rig.Search(ActionType.Trap, out _, clips: "trap_front_t"));
+        rig.PutBall(30000, -30000);
+        Assert.Equal(-1, rig.Search(ActionType.Trap, out _, clips: "trap_front_t"));
+        // Whole sixteenths of a metre, so that placing the ball rounds nothing.
+        rig.PutBall(-625, -2500);
+        rig.Body.CollectContactCandidates(rig.Lib.GetClipAt(rig.Index("trap_front_t")), 0, ActionType.Trap);
+        Assert.Equal(-625, rig.Body.ContactCandidates[0].ballPoint.x);
+        rig.PutBall(-1250, -2500);
+        rig.Body.CollectContactCandidates(rig.Lib.GetClipAt(rig.Index("trap_front_t")), 0, ActionType.Trap);
+        Assert.Equal(-1250, rig.Body.ContactCandidates[0].ballPoint.x);
+    }
+
     [Fact]
     public void While_another_player_holds_the_ball_nothing_is_searched_and_nothing_changes()
     {

@@ -42,6 +42,20 @@ public class HumanoidSelectionTests
     ]));
 
     private static AnimationLibrary Exits => s_exits.Value;
+
+    // The exits again with standard clips among them, alike and not, so that the standard-first order has ties to break.
+    private static readonly Lazy<AnimationLibrary> s_mixedExits = new(() => Load([.. Templates,
+        ("a_walk", BodyFixtures.Walk(30, 0, -500)),
+        ("b_sprint", BodyFixtures.Walk(30, 0, -800)),
+        ("c_base_walk", BodyFixtures.Walk(30, 0, -500, "<type>movement</type><baseanim>true</baseanim>")),
+        ("d_last_walk", BodyFixtures.Walk(30, 0, -500, "<type>movement</type><lastditch>true</lastditch>")),
+        ("e_base_side", BodyFixtures.Walk(30, 500, 0, "<type>movement</type><baseanim>true</baseanim>")),
+        ("f_last_sprint", BodyFixtures.Walk(30, 0, -800, "<type>movement</type><lastditch>true</lastditch>")),
+        ("g_turn0", TurnOnTheSpot(0, "<type>movement</type>")),
+        ("h_base_turn20", TurnOnTheSpot(0.35, "<type>movement</type><baseanim>true</baseanim>")),
+        ("i_turn45", TurnOnTheSpot(0.8, "<type>movement</type>")),
+        ("j_base_turn45", TurnOnTheSpot(0.8, "<type>movement</type><baseanim>true</baseanim>")),
+    ]));
     private static int E(string name) => Exits.IndexOf(name);
 
     private static PlayerCommand Movement(SRawVector3? direction = null, SFix speed = default)
@@ -111,6 +125,50 @@ public class HumanoidSelectionTests
         b._KeepBestDirectionAnims(list, Movement(), SFix.kZero, true, 0, -1);
         b.KeepBestLookAtAnims(list, Movement(), SFix.kZero, true);
         Assert.Empty(list);
+    }
+
+    // The filters find the best candidate without sorting the whole list and sort only what they keep. Whatever order
+    // the candidates come in (ties in keys included), the answer must be the one of the whole list sorted first: for
+    // the direction filter that is the sorted list filtered by the exit class of its first entry.
+    [Theory]
+    [InlineData(1, true, 0)]
+    [InlineData(2, false, 0)]
+    [InlineData(3, false, 1)]
+    [InlineData(4, false, -1)]
+    public void The_filters_answer_as_if_the_whole_list_were_sorted_first(int seed, bool strict, int gap)
+    {
+        var lib = s_mixedExits.Value;
+        var b = BodyFixtures.NewBody(lib).Body;
+        var rng = new Random(seed);
+        var tolerance = SFix.kPi * rng.Next(0, 5) / 8;
+        for (int round = 0; round < 60; round++)
+        {
+            var cmd = Movement();
+            if (round % 2 == 1) cmd.actionType = ActionType.Trap;
+            var dir = SRawVector3.SV0m10.GetRotated2D(SFix.kPi * rng.Next(-8, 9) / 8);
+            b.SetDirectionKey(dir, (Gait)rng.Next(0, 4));
+            b.SetLookAtKey(new SRawVector3(rng.Next(-200000, 200000), rng.Next(-200000, 200000), 0));
+            var list = Enumerable.Range(0, lib.ClipCount).OrderBy(_ => rng.Next()).Take(rng.Next(1, lib.ClipCount + 1)).ToList();
+            bool thenBase = strict && cmd.actionType != ActionType.Movement;
+
+            var sorted = new List<int>(list);
+            b.StableSortCandidates(sorted, sorted.Count, b.moveScorer);
+            if (thenBase) b.StableSortCandidates(sorted, sorted.Count, b.baseAnimScorer);
+            b.baseAnimScorer.Prepare(list);
+            Assert.Equal(sorted[0], list[b.moveScorer.IndexOfLeast(list, thenBase ? b.baseAnimScorer : null)]);
+            b._KeepBestDirectionAnims(sorted, cmd, tolerance, strict, gap, lib.GetClipAt(sorted[0]).props.endMotionId);
+            var direct = new List<int>(list);
+            b._KeepBestDirectionAnims(direct, cmd, tolerance, strict, gap, -1);
+            Assert.Equal(sorted, direct);
+
+            var looks = new List<int>(list);
+            b.StableSortCandidates(looks, looks.Count, b.targetScorer);
+            if (thenBase) b.StableSortCandidates(looks, looks.Count, b.baseAnimScorer);
+            b.KeepBestLookAtAnims(looks, cmd, tolerance, strict);
+            var lookDirect = new List<int>(list);
+            b.KeepBestLookAtAnims(lookDirect, cmd, tolerance, strict);
+            Assert.Equal(looks, lookDirect);
+        }
     }
 
     [Theory]

@@ -11,6 +11,8 @@ namespace Game.Match.Players.Anim;
 public sealed partial class AnimationLibrary
 {
     private bool[] meetsBall = [];
+    // The ball track of each clip that meets the ball, so that a search does not look it up by name per clip.
+    private BallTrack?[] contactTracks = [];
 
     /// <summary>The most touch keys any clip has (at least 1).</summary>
     public int MaxTouchKeys { get; private set; } = 1;
@@ -26,6 +28,9 @@ public sealed partial class AnimationLibrary
     /// <summary>The clip has a touch key on a bone of the skeleton, so a contact search may try it.</summary>
     public bool MeetsBall(int index) => (uint)index < (uint)meetsBall.Length && meetsBall[index];
 
+    /// <summary>The ball track of a clip that <see cref="MeetsBall"/>; null for any other index.</summary>
+    public BallTrack? ContactTrack(int index) => (uint)index < (uint)contactTracks.Length ? contactTracks[index] : null;
+
     /// <summary>
     /// Marks the clips a contact search may try and sizes the search storage. A clip of a contact kind without a touch
     /// key, or with one no bone of the skeleton is near, is said once here; the searches then pass it over silently.
@@ -34,6 +39,7 @@ public sealed partial class AnimationLibrary
     {
         var list = Clips;
         meetsBall = new bool[list.Count];
+        contactTracks = new BallTrack?[list.Count];
         int maxKeys = 1, maxFrames = 0;
         for (int i = 0; i < list.Count; i++)
         {
@@ -55,6 +61,7 @@ public sealed partial class AnimationLibrary
             track!.GetTouch(0, out _, out _);
             maxKeys = Math.Max(maxKeys, keys);
             meetsBall[i] = true;
+            contactTracks[i] = track;
         }
         MaxTouchKeys = maxKeys;
         MaxFrameCount = maxFrames;

@@ -11,10 +11,69 @@ public sealed partial class AnimationLibrary
 {
     private static readonly SFix s_ballHeightWeight = new(26214L);
 
+    /// <summary>What the per-clip filters of a query read of each clip, one row per clip index, made once the library is loaded.</summary>
+    private FilterRow[] filterRows = [];
+
+    private struct FilterRow
+    {
+        public bool holdsNothing;          // no outgoing retain state
+        public bool lastDitch;
+        public bool hasIncomingRetain;
+        public bool testsIncomingBall;     // an incoming ball direction is set
+        public Gait endGait;
+        public int specialVar1, specialVar2, tripType;
+        public string incomingSpecialState;
+        public string incomingRetainState;
+        public long startSpeed, lookTurn, facingTurn, outgoingLimit;
+        public SRawVector3 startFacing, endFacingFromMove, incomingBall, ballDirection;
+        public SFix incomingLimit;
+    }
+
+    /// <summary>The filter rows of every clip, from its properties and its derived motion (all fixed once loaded).</summary>
+    private FilterRow[] BuildFilterRows()
+    {
+        var list = Clips;
+        var rows = new FilterRow[list.Count];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var c = list[i];
+            var p = c.props;
+            var limit = SFix.Abs(p.incomingBallDirectionMaxDeviation * SFix.kPi);
+            if (limit == SFix.kZero) limit = defaultIncomingDeviation;
+            long m = (long)(p.outgoingBallDirectionMaxDeviation * 10000);
+            long outgoing = Math.Abs(m * 31416 / 10000);
+            if (outgoing == 0) outgoing = defaultBallDeviation;
+            rows[i] = new FilterRow
+            {
+                holdsNothing = p.outgoingRetainState.Length == 0,
+                lastDitch = p.lastDitch,
+                hasIncomingRetain = p.incomingRetainState.Length != 0,
+                testsIncomingBall = p.incomingBallDirection != SRawVector3.zero,
+                endGait = MoveModeOfSpeedFix(c.GetEndSpeedFix()),
+                specialVar1 = p.specialVar1,
+                specialVar2 = p.specialVar2,
+                tripType = p.tripType,
+                incomingSpecialState = p.incomingSpecialState,
+                incomingRetainState = p.incomingRetainState,
+                startSpeed = c.GetStartSpeed(),
+                lookTurn = c.GetLookTurnRaw(),
+                facingTurn = c.GetFacingTurnRaw(),
+                outgoingLimit = outgoing,
+                startFacing = c.GetStartFacing(),
+                endFacingFromMove = c.GetEndFacingFromMove(),
+                incomingBall = p.incomingBallDirection != SRawVector3.zero ? FlattenedBall(p.incomingBallDirection) : SRawVector3.zero,
+                ballDirection = p.ballDirection.GetNormalized(SRawVector3.zero),
+                incomingLimit = limit * 10000,
+            };
+        }
+        filterRows = rows;
+        return rows;
+    }
+
     /// <summary>Appends the indexes of the clips that fit; never clears, sorts or changes the query.</summary>
     public void Query(List<int> result, AnimQuery q)
     {
-        var list = Clips;
+        var rows = filterRows.Length == Clips.Count ? filterRows : BuildFilterRows();
         var w = TakeWorkingList();
         var lookBack = q.lookDirection.GetRotated2D(SFix.kPi);
         long dirSide = lookBack.GetAngle2DRaw(q.direction);
@@ -25,50 +84,83 @@ public sealed partial class AnimationLibrary
         bool wantedGiven = wanted != SRawVector3.zero;
         if (wantedGiven) wanted = wanted.GetNormalized(SRawVector3.zero);
         typeTree!.Collect(w, q);
+        var memo = new StartAngles(lookBack, q.direction);
         for (int i = 0; i < w.Count; i++)
         {
             int k = w[i];
-            if (Fits(list[k], q, lookBack, dirSide, ballLen, incoming, wanted, wantedGiven)) result.Add(k);
+            if (Fits(in rows[k], q, lookBack, dirSide, ballLen, incoming, wanted, wantedGiven, ref memo)) result.Add(k);
         }
         ReturnWorkingList(w);
     }
 
-    private bool Fits(AnimClip c, AnimQuery q, SRawVector3 lookBack, long dirSide, long ballLen, SRawVector3 incoming, SRawVector3 wanted,
-        bool wantedGiven)
+    /// <summary>
+    /// The angles of a query against a clip's start facing, kept for the last facing asked: nearly every clip starts
+    /// facing the same way, so a query measures each once.
+    /// </summary>
+    private struct StartAngles(SRawVector3 lookBack, SRawVector3 direction)
+    {
+        private SRawVector3 lookFacing, turnFacing;
+        private long lookAngle, turnAngle;
+        private bool lookKnown, turnKnown;
+
+        /// <summary>lookBack.GetAngle2DRaw(facing).</summary>
+        public long FromLookBack(SRawVector3 facing)
+        {
+            if (!lookKnown || facing != lookFacing)
+            {
+                lookAngle = lookBack.GetAngle2DRaw(facing);
+                lookFacing = facing;
+                lookKnown = true;
+            }
+            return lookAngle;
+        }
+
+        /// <summary>facing.GetAngle2DRaw(direction).</summary>
+        public long ToDirection(SRawVector3 facing)
+        {
+            if (!turnKnown || facing != turnFacing)
+            {
+                turnAngle = facing.GetAngle2DRaw(direction);
+                turnFacing = facing;
+                turnKnown = true;
+            }
+            return turnAngle;
+        }
+    }
+
+    private static bool Fits(in FilterRow c, AnimQuery q, SRawVector3 lookBack, long dirSide, long ballLen, SRawVector3 incoming,
+        SRawVector3 wanted, bool wantedGiven, ref StartAngles memo)
     {
         // Every test is a pure yes or no, so the cheap comparisons of the clip's properties go first and most clips are
         // turned away before the angle tests measure anything.
-        var p = c.props;
-        if (q.touchResult == TouchOutcome.HoldBall && p.outgoingRetainState.Length == 0) return false;
-        if (!q.allowLastDitch && p.lastDitch) return false;
-        if (!string.Equals(q.incomingSpecialState, p.incomingSpecialState, StringComparison.Ordinal)) return false;
+        if (q.touchResult == TouchOutcome.HoldBall && c.holdsNothing) return false;
+        if (!q.allowLastDitch && c.lastDitch) return false;
+        if (!string.Equals(q.incomingSpecialState, c.incomingSpecialState, StringComparison.Ordinal)) return false;
         if (q.command == ActionType.Deflect)
         {
-            if (!string.Equals(q.incomingRetainState, p.incomingRetainState, StringComparison.Ordinal)) return false;
+            if (!string.Equals(q.incomingRetainState, c.incomingRetainState, StringComparison.Ordinal)) return false;
         }
-        else if ((q.incomingRetainState.Length == 0) != (p.incomingRetainState.Length == 0)) return false;
-        if (p.specialVar1 != -1 && q.wantedSpecialVar1 != -1 && p.specialVar1 != q.wantedSpecialVar1) return false;
-        if (p.specialVar2 != -1 && q.wantedSpecialVar2 != -1 && p.specialVar2 != q.wantedSpecialVar2) return false;
-        if (q.useTripType && p.tripType != -1 && p.tripType != q.tripType) return false;
-        if (q.useEndMoveMode && MoveModeOfSpeedFix(c.GetEndSpeedFix()) != q.endMoveMode) return false;
-        if (q.noSprintEnd && MoveModeOfSpeedFix(c.GetEndSpeedFix()) == Gait.Sprint) return false;
-        if (q.useLookDirection && !LookTest(c, lookBack, dirSide)) return false;
-        if (q.useDirection && (!q.useMoveMode || q.currentMoveMode != Gait.Idle) && c.GetStartSpeed() >= 18000 && q.checkTurn
-            && !TurnTest(c.GetFacingTurnRaw(), c.GetStartFacing().GetAngle2DRaw(q.direction))) return false;
-        if (q.useIncomingBallDirection && ballLen != 0 && p.incomingBallDirection != SRawVector3.zero && !IncomingBallTest(c, incoming)) return false;
-        if (q.useBallDirection && !OutgoingBallTest(c, wanted, wantedGiven)) return false;
+        else if ((q.incomingRetainState.Length == 0) == c.hasIncomingRetain) return false;
+        if (c.specialVar1 != -1 && q.wantedSpecialVar1 != -1 && c.specialVar1 != q.wantedSpecialVar1) return false;
+        if (c.specialVar2 != -1 && q.wantedSpecialVar2 != -1 && c.specialVar2 != q.wantedSpecialVar2) return false;
+        if (q.useTripType && c.tripType != -1 && c.tripType != q.tripType) return false;
+        if (q.useEndMoveMode && c.endGait != q.endMoveMode) return false;
+        if (q.noSprintEnd && c.endGait == Gait.Sprint) return false;
+        if (q.useLookDirection && !LookTest(c.lookTurn, c.startFacing, c.endFacingFromMove, lookBack, dirSide, ref memo)) return false;
+        if (q.useDirection && (!q.useMoveMode || q.currentMoveMode != Gait.Idle) && c.startSpeed >= 18000 && q.checkTurn
+            && !TurnTest(c.facingTurn, memo.ToDirection(c.startFacing))) return false;
+        if (q.useIncomingBallDirection && ballLen != 0 && c.testsIncomingBall
+            && (SFix)Math.Abs(incoming.GetAngle2DRaw(c.incomingBall)) > c.incomingLimit) return false;
+        if (q.useBallDirection && Math.Abs((wantedGiven ? wanted : c.ballDirection).GetAngle2DRaw(c.ballDirection)) > c.outgoingLimit) return false;
         return true;
     }
 
     private static bool Same(long a, long b, long c) => (a > 0 && b > 0 && c > 0) || (a <= 0 && b <= 0 && c <= 0);
 
-    private static bool LookTest(AnimClip c, SRawVector3 lookBack, long dirSide)
+    private static bool LookTest(long a1, SRawVector3 s, SRawVector3 e, SRawVector3 lookBack, long dirSide, ref StartAngles memo)
     {
-        long a1 = c.GetLookTurnRaw();
         if (Math.Abs(a1) <= 1884) return true;
-        var s = c.GetStartFacing();
-        var e = c.GetEndFacingFromMove();
-        long a2 = lookBack.GetAngle2DRaw(s);
+        long a2 = memo.FromLookBack(s);
         long a3 = e.GetAngle2DRaw(lookBack);
         if (Same(a1, a2, a3) && Math.Abs(a2 + a3) < 31416) return false;
         long x = dirSide <= 0 ? 1 : 0;
@@ -88,27 +180,5 @@ public sealed partial class AnimationLibrary
         v.z = (long)((SFix)v.z * s_ballHeightWeight);
         v.Normalize();
         return v;
-    }
-
-    // w: the query's incoming direction, flattened.
-    private bool IncomingBallTest(AnimClip c, SRawVector3 w)
-    {
-        var d = FlattenedBall(c.props.incomingBallDirection);
-        long ang = Math.Abs(w.GetAngle2DRaw(d));
-        var limit = SFix.Abs(c.props.incomingBallDirectionMaxDeviation * SFix.kPi);
-        if (limit == SFix.kZero) limit = defaultIncomingDeviation;
-        return (SFix)ang <= limit * 10000;
-    }
-
-    // wanted: the query's direction on the ground, normalised; none given stands for the clip's own.
-    private bool OutgoingBallTest(AnimClip c, SRawVector3 wanted, bool wantedGiven)
-    {
-        var b = c.props.ballDirection.GetNormalized(SRawVector3.zero);
-        var w = wantedGiven ? wanted : b;
-        long ang = Math.Abs(w.GetAngle2DRaw(b));
-        long m = (long)(c.props.outgoingBallDirectionMaxDeviation * 10000);
-        long limit = Math.Abs(m * 31416 / 10000);
-        if (limit == 0) limit = defaultBallDeviation;
-        return ang <= limit;
     }
 }

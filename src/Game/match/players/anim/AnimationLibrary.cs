@@ -147,6 +147,7 @@ public sealed partial class AnimationLibrary
                 if (h != null) Register(h);
             }
             AnalyseContacts(skeleton);
+            BuildFilterRows();
         }
         catch
         {
@@ -154,6 +155,8 @@ public sealed partial class AnimationLibrary
             list.Clear();
             typeTree = new AnimTypeTree();
             meetsBall = [];
+            contactTracks = [];
+            filterRows = [];
             throw;
         }
         finally
@@ -257,6 +260,7 @@ public sealed partial class AnimationLibrary
         motionSamples?.Clear();
         motionSamples = null;
         typeTree = null;
+        filterRows = [];
         templateInfo = null;
         lock (indexPoolLock)
         {

@@ -26,7 +26,7 @@ public abstract class ClipSortKey<T> : IComparer<int>
 
     public abstract int Compare(int a, int b);
 
-    public void Prepare(List<int> indexes)
+    public virtual void Prepare(List<int> indexes)
     {
         for (int i = 0; i < indexes.Count; i++) cache[indexes[i]] = ComputeKey(indexes[i]);
     }
@@ -61,13 +61,21 @@ public sealed class ClipValueKey(HumanoidBase owner) : AscendingSortKey<SFix>(ow
 /// <summary>The turn between the clip's snapped start facing and the wanted facing, as a share of a half turn; 0 from standing.</summary>
 public sealed class FacingKey(HumanoidBase owner) : AscendingSortKey<SFix>(owner)
 {
-    public override SFix ComputeKey(int index)
+    public override SFix ComputeKey(int index) => Key(index, owner.SnapDirection(owner.keyBodyLocal));
+
+    // The wanted facing is the same for every clip of a sort: snapped once.
+    public override void Prepare(List<int> indexes)
+    {
+        var wanted = owner.SnapDirection(owner.keyBodyLocal);
+        for (int i = 0; i < indexes.Count; i++) cache[indexes[i]] = Key(indexes[i], wanted);
+    }
+
+    private SFix Key(int index, SRawVector3 wanted)
     {
         var c = Clip(index);
         if (AnimationLibrary.MoveModeOfSpeed(c.GetStartSpeed()) == Gait.Idle) return SFix.kZero;
         var a = owner.SnapDirection(c.GetStartFacing());
-        var b = owner.SnapDirection(owner.keyBodyLocal);
-        return SFix.Abs(a.GetAngle2D(b)) / SFix.kPi;
+        return SFix.Abs(a.GetAngle2D(wanted)) / SFix.kPi;
     }
 }
 
@@ -132,6 +140,43 @@ public sealed class DisplacementKey(HumanoidBase owner) : AscendingSortKey<long>
         var c = Clip(index);
         return (owner.desiredVelocityLocal - c.GetEndVelocity()).GetLength() - 4 * Math.Abs(owner.desiredMoveLocal.Dot(c.GetNearestDirection()));
     }
+
+    /// <summary>
+    /// Where in the list the entry stands that a stable sort by this key, then (with first) by that flag, would put
+    /// first: the least by the flag, then the key, then the place. A key is the root of a squared length less a
+    /// term, so an entry is told not to beat the best by the squares, and only a new best takes the root. The flag
+    /// key must be prepared for the list; this key's cache is not written.
+    /// </summary>
+    public int IndexOfLeast(List<int> list, FlagSortKey? first)
+    {
+        int best = 0;
+        long bestKey = ComputeKey(list[0]);
+        for (int i = 1; i < list.Count; i++)
+        {
+            int index = list[i];
+            if (first != null)
+            {
+                int f = first.Compare(index, list[best]);
+                if (f > 0) continue;
+                if (f < 0)
+                {
+                    best = i;
+                    bestKey = ComputeKey(index);
+                    continue;
+                }
+            }
+            var c = Clip(index);
+            var miss = owner.desiredVelocityLocal - c.GetEndVelocity();
+            long term = 4 * Math.Abs(owner.desiredMoveLocal.Dot(c.GetNearestDirection()));
+            // The key is below the best only when the length is below bestKey + term.
+            if (miss.GetLengthSquare() >= 0 && Lengths.AtLeast(miss, bestKey + term)) continue;
+            long key = ComputeKey(index);
+            if (key >= bestKey) continue;
+            best = i;
+            bestKey = key;
+        }
+        return best;
+    }
 }
 
 /// <summary>1 for a moving start on the other foot than the wanted one.</summary>
@@ -152,10 +197,20 @@ public sealed class TargetFitKey(HumanoidBase owner) : AscendingSortKey<SFix>(ow
 {
     private static readonly SFix s_turnLimit = SFix.kDotOne * SFix.kPi;
 
-    public override SFix ComputeKey(int index)
+    public override SFix ComputeKey(int index) => Key(index, WantedTarget());
+
+    // The target in the body's frame is the same for every clip of a sort: turned once.
+    public override void Prepare(List<int> indexes)
+    {
+        var rel = WantedTarget();
+        for (int i = 0; i < indexes.Count; i++) cache[indexes[i]] = Key(indexes[i], rel);
+    }
+
+    private SRawVector3 WantedTarget() => (owner.desiredTarget - owner.motion.position).GetRotated2D(-owner.motion.angle);
+
+    private SFix Key(int index, SRawVector3 rel)
     {
         var c = Clip(index);
-        var rel = (owner.desiredTarget - owner.motion.position).GetRotated2D(-owner.motion.angle);
         var rem = rel - c.GetRootDisplacement();
         var remDir = SRawVector3.FromSVector3(rem.GetNormalized(SRawVector3.SV0m10).ToSVector3());
         var e = c.GetEndMoveDirection();
