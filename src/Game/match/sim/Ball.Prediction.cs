@@ -32,6 +32,59 @@ public sealed partial class Ball
         Array.Copy(prediction, target, PredictionLength);
     }
 
+    /// <summary>Entries of the prediction per <see cref="GroundBox"/>: 300 ms of the path.</summary>
+    public const int GroundBoxEntries = 30;
+
+    public const int GroundBoxCount = PredictionLength / GroundBoxEntries;
+
+    // Coordinates beyond this are not boxed, so the squares of the boxes' distances stay well within a long.
+    private const long GroundBoxLimit = 1L << 29;
+
+    private readonly GroundBox[] groundBoxes = new GroundBox[GroundBoxCount];
+    private GroundBox groundBoxWhole;
+    private bool groundBoxesUsable;
+
+    // Every write to the prediction calls this: the boxes are made again from the new path at once, so they never
+    // stand for another path (a restored one included).
+    private void PredictionChanged() => groundBoxesUsable = FillGroundBoxes();
+
+    /// <summary>
+    /// The ground-plane bounds of the path, <see cref="GroundBoxEntries"/> entries to a box, the first entries
+    /// first, and the bounds of the whole path; made with each path. False where a coordinate lies too far out.
+    /// </summary>
+    public bool TryGetGroundBoxes(out ReadOnlySpan<GroundBox> boxes, out GroundBox whole)
+    {
+        boxes = groundBoxesUsable ? groundBoxes : default;
+        whole = groundBoxWhole;
+        return groundBoxesUsable;
+    }
+
+    private bool FillGroundBoxes()
+    {
+        var p = prediction;
+        long allMinX = long.MaxValue, allMinY = long.MaxValue, allMaxX = long.MinValue, allMaxY = long.MinValue;
+        for (int j = 0, i = 0; j < GroundBoxCount; j++)
+        {
+            long minX = long.MaxValue, minY = long.MaxValue, maxX = long.MinValue, maxY = long.MinValue;
+            for (int end = i + GroundBoxEntries; i < end; i++)
+            {
+                long x = p[i].x, y = p[i].y;
+                if (x < minX) minX = x;
+                if (x > maxX) maxX = x;
+                if (y < minY) minY = y;
+                if (y > maxY) maxY = y;
+            }
+            if (minX < -GroundBoxLimit || maxX > GroundBoxLimit || minY < -GroundBoxLimit || maxY > GroundBoxLimit) return false;
+            groundBoxes[j] = new GroundBox(minX, minY, maxX, maxY);
+            allMinX = Math.Min(allMinX, minX);
+            allMinY = Math.Min(allMinY, minY);
+            allMaxX = Math.Max(allMaxX, maxX);
+            allMaxY = Math.Max(allMaxY, maxY);
+        }
+        groundBoxWhole = new GroundBox(allMinX, allMinY, allMaxX, allMaxY);
+        return true;
+    }
+
     public SRawVector3 GetAveragePosition(uint t) =>
         t <= 500 ? average500 : t <= 1000 ? average1000 : t <= 2000 ? average2000 : t <= 3000 ? average3000 : average4000;
 
@@ -73,6 +126,14 @@ public sealed partial class Ball
         {
             if (!full && k >= 2 && k <= PredictionLength - 2)
             {
+                if (!watch)
+                {
+                    // Nothing is watched: the rest of the shift in one move, up to the last entry.
+                    Array.Copy(prediction, k + 1, prediction, k, PredictionLength - 1 - k);
+                    Array.Copy(predictionNetFlags, k + 1, predictionNetFlags, k, PredictionLength - 1 - k);
+                    k = PredictionLength - 2;
+                    continue;
+                }
                 prediction[k] = prediction[k + 1];
                 predictionNetFlags[k] = predictionNetFlags[k + 1];
                 if (watch && Abs(prediction[k].x) > dims.pitchHalfWL + GoalWatchMargin
@@ -118,6 +179,7 @@ public sealed partial class Ball
                 groundPoints.Enqueue(new SRawVector3(workPosition.x, workPosition.y, 0));
             }
         }
+        PredictionChanged();
     }
 
     /// <summary>The decision queries' goal-mouth test on this ball's pitch, toward the goal at x = dir × pitchHalfWL.</summary>
@@ -184,6 +246,21 @@ public sealed partial class Ball
         average500 = average1000 = average2000 = average3000 = average4000 = p;
         sum50 = sum100 = sum200 = sum300 = sum400 = p;
         history.Add(p);
+    }
+}
+
+/// <summary>An axis-aligned rectangle of the ground plane (x and y only).</summary>
+public readonly struct GroundBox(long minX, long minY, long maxX, long maxY)
+{
+    public readonly long minX = minX, minY = minY, maxX = maxX, maxY = maxY;
+
+    /// <summary>The square of the least ground distance from (x, y) to the box; 0 inside.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public long DistanceSquareFrom(long x, long y)
+    {
+        long dx = x < minX ? minX - x : x > maxX ? x - maxX : 0;
+        long dy = y < minY ? minY - y : y > maxY ? y - maxY : 0;
+        return dx * dx + dy * dy;
     }
 }
 

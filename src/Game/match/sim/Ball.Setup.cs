@@ -14,6 +14,7 @@ public sealed partial class Ball
         Dimensions = owner.Dimensions;
         BallEffect3D = owner.CreateBallEffect(this);
         Array.Clear(prediction);
+        PredictionChanged();
         Array.Clear(predictionNetFlags);
         bounceRestitution = new SFix(40632);
         bounceLoss = new SFix(3932);
@@ -38,6 +39,7 @@ public sealed partial class Ball
         var raised = p + new SVector3(SFix.kZero, SFix.kZero, radius);
         var c = new SRawVector3(L(raised.x * 10000), L(raised.y * 10000), L(raised.z * 10000));
         Array.Fill(prediction, c);
+        PredictionChanged();
         position = c;
         ResetHistory(c);
 
@@ -125,6 +127,7 @@ public sealed partial class Ball
         movement = s.movement;
         spin = s.spin;
         s.prediction.CopyTo(0, prediction, 0, Math.Min(s.prediction.Count, PredictionLength));
+        PredictionChanged();
         s.predictionNetFlags.CopyTo(0, predictionNetFlags, 0, Math.Min(s.predictionNetFlags.Count, PredictionLength));
         history.CopyFrom(s.history);
         horizonMovement = s.horizonMovement;

@@ -56,6 +56,7 @@ public sealed partial class Ball
     // Real state.
     internal SRawVector3 movement;
     internal FixQuaternion spin = FixQuaternion.one;
+    // Written only where PredictionChanged is called with it.
     internal readonly SRawVector3[] prediction = new SRawVector3[PredictionLength];
     internal readonly bool[] predictionNetFlags = new bool[PredictionLength];
     internal readonly PositionHistory history = new(HistoryLength + 1);

@@ -69,7 +69,8 @@ public static partial class DecisionUtil
         /// with t as the limit, as far as the walk reads it: whether t has reached each time, and the contact time
         /// itself once t has. Where t has reached neither, the times may come back as others after t: beyond the
         /// range when the rough time is later than t + 200, and where the limit's fallback (never earlier than
-        /// 2t + 220) replaces them. Beyond the range the distance is given only up to distanceCap.
+        /// 2t + 220) replaces them; after 0.7 s a contact time later than t comes back as t + 201, and a reach time
+        /// t has reached as t. Beyond the range the distance is given only up to distanceCap.
         /// </summary>
         public ReachTimes EstimateAt(SRawVector3 c, int t, long distanceCap, out long distance)
             => t < 0 ? Estimate(c, t, out distance) : Estimate(c, t, out distance, true, distanceCap);
@@ -148,7 +149,7 @@ public static partial class DecisionUtil
                         // Both are replaced past the limit below.
                         contact = reach = farTime;
                     }
-                    else
+                    else if (!walk || !RunsPastLimit(start + b * 700 / 2000 - c, limit, farFound, farTime, out contact, out reach))
                     {
                         long f = (start + b * 700 / 2000 - c).GetLength();
                         contact = 700 + RunOn(f - ContactRadius - s * 700 / 2000, s);
@@ -212,13 +213,70 @@ public static partial class DecisionUtil
         /// with s over 0.7 s and the run at s after it, with 0.2 m to spare for the models' roundings: every path of
         /// the estimate then answers later than t. Only for a positive s, whose runs take time.
         /// </summary>
-        private bool OutOfChallengeBy(long d, int t)
+        private bool OutOfChallengeBy(long d, int t) => s > 0 && d > ChallengeClearance(t);
+
+        // The distance beyond which OutOfChallengeBy holds at t; it grows with t.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        private long ChallengeClearance(long t)
         {
-            if (s <= 0) return false;
             long late = t + 20L;
             long decay = Math.Min(late, 700);
             long approach = lead + 3 * (speed + 1) * decay / 2000 + s * decay * decay / 1400000 + (late > 700 ? s * (late - 700) / 1000 : 0);
-            return d > ChallengeRadius + approach + 2100;
+            return ChallengeRadius + approach + 2100;
+        }
+
+        /// <summary>
+        /// A walk time up to t (below 3000) whose ground point lies in the box is answered as neither time reached,
+        /// told by the squares of the box's distances: beyond the range the rough time stays later than t + 200, within
+        /// it the player stays out of the challenge radius. Both bounds grow with the time, so t answers for the
+        /// earlier times too. False where that cannot be shown.
+        /// </summary>
+        public bool RulesOutUpTo(in GroundBox box, long t) => MayRuleOut && t >= 0 && t < 3000 && BoxOutOfReach(box, t);
+
+        /// <summary>The player's values allow <see cref="RulesOutUpTo"/> to tell anything (a positive speed, bounds for the squares).</summary>
+        public bool MayRuleOut
+        {
+            get
+            {
+                const long Bound = 1L << 29;
+                return s0 > 0 && s0 <= 1_000_000_000 && speed <= 1_000_000_000
+                    && Math.Abs(a.x) <= Bound && Math.Abs(a.y) <= Bound && Math.Abs(roughFrom.x) <= Bound && Math.Abs(roughFrom.y) <= Bound;
+            }
+        }
+
+        /// <summary><see cref="RulesOutUpTo"/> for a player who <see cref="MayRuleOut"/> and a time from 0 to 2999.</summary>
+        internal bool BoxOutOfReach(in GroundBox box, long t)
+        {
+            // As RoughReachTimeIsAtLeast(c, t + 201): the rough distance at least x.
+            long x = ((t + 201) * s0 + 1332) / 1333;
+            if (box.DistanceSquareFrom(roughFrom.x, roughFrom.y) < x * x) return false;
+            long near = box.DistanceSquareFrom(a.x, a.y);
+            if (near >= (range + 1) * (range + 1)) return true;
+            if (s <= 0) return false;
+            long clear = ChallengeClearance(t) + 1;
+            return clear < 3_000_000_000L && near >= clear * clear;
+        }
+
+        /// <summary>
+        /// The straight run after 0.7 s as a walk at time t (700 or later) reads it, told by the squares of the run's
+        /// length: where the contact time 700 + RunOn(f − 2800 − 0.35 s) is later than t it comes back as t + 201, the
+        /// reach time as t + 1 when it is later than t too, else as itself (farFound) or as t. False, with nothing
+        /// told, where the contact time is t or earlier (or the squares cannot tell): then the lengths are measured.
+        /// </summary>
+        private bool RunsPastLimit(SRawVector3 run, int t, bool farFound, long farTime, out long contact, out long reach)
+        {
+            contact = reach = 0;
+            if (s <= 0 || s > 1_000_000_000 || t < 700 || t > 1_000_000) return false;
+            long sq = unchecked(run.GetLengthSquare());
+            if (sq < 0) return false;
+            // trunc(L × 1000 / s) > t − 700 exactly when L ≥ x; L = f − k where that is within 0 … cap.
+            long x = ((t - 699L) * s + 999) / 1000;
+            if (x > ReachDistanceCap) return false;
+            long k = ContactRadius + s * 700 / 2000;
+            if (sq < (x + k) * (x + k)) return false;
+            contact = t + 201L;
+            reach = farFound ? farTime : sq >= (x + ChallengeRadius) * (x + ChallengeRadius) ? t + 1L : t;
+            return true;
         }
 
         // From where the player will be in 0.2 s, straight at 75 % of top speed (measured only where it is used).

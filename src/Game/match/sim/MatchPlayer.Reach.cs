@@ -116,7 +116,16 @@ public partial class MatchPlayer
     /// <summary>The estimate of the first ball time the player can make, then the reach flags.</summary>
     public void UpdateTimeToBall(bool run)
     {
-        if (!run) return;
+        if (run) UpdateTimeToBall(ReadOnlySpan<GroundBox>.Empty, default);
+    }
+
+    /// <summary>
+    /// <see cref="UpdateTimeToBall(bool)"/> with the ball path's ground boxes and the box of the whole path
+    /// (<see cref="Ball.TryGetGroundBoxes"/>; no boxes for the walk point by point): a player whom the boxes show
+    /// out of reach at every time of the walk skips it.
+    /// </summary>
+    internal void UpdateTimeToBall(ReadOnlySpan<GroundBox> path, in GroundBox whole)
+    {
         var m = match!;
         var ball = m.Ball;
         previousTimeToBall = timeToBall;
@@ -156,8 +165,13 @@ public partial class MatchPlayer
             reachMemoActive = isActive;
         }
         var estimator = new DecisionUtil.ReachEstimator(pos, vel, speed, isActive);
+        bool skip = path.Length >= Ball.GroundBoxCount && WalkRuledOut(estimator, path, whole, t);
         int point = 0;
-        while (t < 3000)
+        // The point that ended the coarse walk: the fine walk back to it ends there at the latest, with the same answer.
+        long foundAt = -1;
+        ReachTimes foundTimes = default;
+        long foundMeasured = -1;
+        while (!skip && t < 3000)
         {
             var b = ball.PredictL((uint)t);
             // Both answers are taken on the ground below the ball (the height only decides whether the model is asked).
@@ -181,7 +195,12 @@ public partial class MatchPlayer
                 }
                 else
                 {
-                    r = estimator.EstimateAt(b, (int)t, s_longestStepDistance, out measured);
+                    if (t == foundAt)
+                    {
+                        r = foundTimes;
+                        measured = foundMeasured;
+                    }
+                    else r = estimator.EstimateAt(b, (int)t, s_longestStepDistance, out measured);
                     if (keep)
                     {
                         reachMemo[point].times = r;
@@ -202,6 +221,9 @@ public partial class MatchPlayer
                 if (!late)
                 {
                     found = true;
+                    foundAt = t;
+                    foundTimes = r;
+                    foundMeasured = measured;
                     t = previous;
                 }
             }
@@ -243,6 +265,20 @@ public partial class MatchPlayer
         }
 
         UpdateReachFlags();
+    }
+
+    private const long BoxMs = Ball.GroundBoxEntries * 10;
+
+    // Every time of the walk from start on is answered as neither reached, so the walk would change nothing: told
+    // for the whole path at its last time, else box by box.
+    private static bool WalkRuledOut(in DecisionUtil.ReachEstimator estimator, ReadOnlySpan<GroundBox> path, in GroundBox whole, long start)
+    {
+        if (!estimator.MayRuleOut) return false;
+        if (estimator.BoxOutOfReach(whole, Ball.GroundBoxCount * BoxMs - 1)) return true;
+        // The latest boxes first: their bounds are the widest, so a player in reach fails there soonest.
+        for (int j = Ball.GroundBoxCount - 1; j >= start / BoxMs; j--)
+            if (!estimator.BoxOutOfReach(path[j], (j + 1) * BoxMs - 1)) return false;
+        return true;
     }
 
     /// <summary>A team far behind in the race (and with nobody in reach) sends its attackers 600 ms later.</summary>

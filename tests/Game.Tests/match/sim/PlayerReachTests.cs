@@ -144,6 +144,32 @@ public class PlayerReachTests
         p.SetReachState(time, time, false, false, earliest);
         Assert.Equal(delayed, p.IsReachDelayed(checkRace));
     }
+    /// <summary>
+    /// The ball path's boxes let a player skip the walk only where it would change nothing: over a resting ball, a
+    /// rolling one and a lifted one, players from at the ball to far off, standing or running, end as walked.
+    /// </summary>
+    [Theory]
+    [InlineData(0L, 0L, 0L, 0L)]
+    [InlineData(100000L, 0L, -90000L, 0L)]
+    [InlineData(-50000L, 30000L, 60000L, 80000L)]
+    public void TheWalkWithThePathBoxesEndsAsTheWalkPointByPoint(long ballX, long ballY, long speed, long lift)
+    {
+        foreach (long vx in new[] { 0L, 70000L })
+            for (long x = -500000; x <= 500000; x += 50000)
+                for (long y = -300000; y <= 300000; y += 100000)
+                {
+                    var p = At(0, 5, x, y);
+                    bodies[p].Velocity = new SRawVector3(vx, 0L, 0L);
+                    Ball(new SRawVector3(ballX, ballY, 1100L), new SRawVector3(speed, speed / 3, lift));
+                    Assert.True(d.Ball.TryGetGroundBoxes(out var path, out var whole));
+                    p.UpdateTimeToBall(true);
+                    var walked = (p.GetTimeToBall(), p.GetEarliestTime(), p.GetReachTime(), p.IsBallInReach());
+                    p.UpdateTimeToBall(path, whole);
+                    Assert.True(walked == (p.GetTimeToBall(), p.GetEarliestTime(), p.GetReachTime(), p.IsBallInReach()),
+                        $"player at ({x}, {y}) moving {vx}: {walked} against {(p.GetTimeToBall(), p.GetEarliestTime(), p.GetReachTime(), p.IsBallInReach())}");
+                }
+    }
+
     public static TheoryData<string> WalkChanges => ["ball", "rolling", "lifted", "position", "velocity", "active", "none"];
 
     /// <summary>

@@ -165,6 +165,33 @@ public class ReachShortcutTests
         }
     }
 
+    // A standing player and points where the straight run after 0.7 s brings the contact or the reach just to the
+    // walk's time or just past it: the squares must tell the two apart exactly.
+    [Theory]
+    [InlineData(700, 80000L)]
+    [InlineData(701, 80000L)]
+    [InlineData(1200, 80000L)]
+    [InlineData(2990, 80000L)]
+    [InlineData(1800, 45000L)]
+    [InlineData(2000, 15000L)]   // slow: the reach's edge lies beyond the contact's
+    [InlineData(1500, 15000L)]
+    public void A_walk_reads_the_run_after_the_decay_as_the_whole_model_does(int t, long s0)
+    {
+        var estimator = new DecisionUtil.ReachEstimator(SRawVector3.zero, SRawVector3.zero, s0, true);
+        long s = s0 * 85 / 100;
+        long x = ((t - 699L) * s + 999) / 1000;
+        // The start lies 0.1 m toward the point, so the run is 1000 shorter than the distance.
+        foreach (long edge in new[] { x + ContactRadius + s * 700 / 2000 + 1000, x + ChallengeRadius + 1000 })
+            for (long l = edge - 3; l <= edge + 3; l++)
+            {
+                var c = new SRawVector3(l, 0L, 0L);
+                var want = Whole(SRawVector3.zero, SRawVector3.zero, s0, true, c, t);
+                var walked = estimator.EstimateAt(c, t, 250000, out _);
+                Assert.True(WalkReads(t, walked.contactMs, walked.reachMs) == WalkReads(t, want.contact, want.reach),
+                    $"{l} at {t}: {want} against {(walked.contactMs, walked.reachMs)}");
+            }
+    }
+
     // Players running at the point (the closest approach) and standing, points swept from the challenge radius out to
     // the range: where the walk leaves the model out as too far for its time, the whole model must agree.
     [Theory]
@@ -189,6 +216,53 @@ public class ReachShortcutTests
                 Assert.True(distance == want.distance && WalkReads(t, walked.contactMs, walked.reachMs) == WalkReads(t, want.contact, want.reach),
                     $"moving {b} at {l} and {t} ms: {want} against {(walked.contactMs, walked.reachMs, distance)}");
             }
+    }
+
+    // A box the estimator rules out up to a time must hold no point whose walk, at that time or before, reads a
+    // time reached: standing and running players, long range or not, boxes from at the feet to far off.
+    [Theory]
+    [InlineData(21, 80000L, false)]
+    [InlineData(22, 80000L, true)]
+    [InlineData(23, 110000L, false)]
+    [InlineData(24, 45000L, true)]
+    [InlineData(25, 2L, false)]
+    public void A_box_ruled_out_holds_no_point_a_walk_reaches(int seed, long s0, bool longRange)
+    {
+        var rnd = new Random(seed);
+        int ruled = 0;
+        for (int n = 0; n < 3000; n++)
+        {
+            var a = new SRawVector3(rnd.NextInt64(-500000, 500000), rnd.NextInt64(-300000, 300000), rnd.Next(0, 3) * 5000);
+            long vmax = n % 3 == 0 ? 0 : n % 3 == 1 ? 20000 : 90000;
+            var b = new SRawVector3(rnd.NextInt64(-vmax, vmax + 1), rnd.NextInt64(-vmax, vmax + 1), 0);
+            var estimator = new DecisionUtil.ReachEstimator(a, b, s0, longRange);
+            long off = n % 4 == 0 ? 30000 : n % 4 == 1 ? 150000 : 400000;
+            long minX = a.x + rnd.NextInt64(-off, off), minY = a.y + rnd.NextInt64(-off, off);
+            var box = new GroundBox(minX, minY, minX + rnd.NextInt64(0, 40000), minY + rnd.NextInt64(0, 40000));
+            long last = rnd.Next(0, 30) * 100 + 99;
+            if (!estimator.RulesOutUpTo(box, last)) continue;
+            ruled++;
+            for (int q = 0; q < 12; q++)
+            {
+                var c = q switch
+                {
+                    0 => new SRawVector3(box.minX, box.minY, 0),
+                    1 => new SRawVector3(box.maxX, box.maxY, 0),
+                    2 => new SRawVector3(box.minX, box.maxY, 0),
+                    3 => new SRawVector3(box.maxX, box.minY, 0),
+                    _ => new SRawVector3(rnd.NextInt64(box.minX, box.maxX + 1), rnd.NextInt64(box.minY, box.maxY + 1), 0),
+                };
+                foreach (long t in new[] { 0, last / 2, last - 9, last - rnd.Next(0, 100), last })
+                {
+                    if (t < 0) continue;
+                    var want = Whole(a, b, s0, longRange, c, (int)t);
+                    var walked = estimator.EstimateAt(c, (int)t, 250000, out _);
+                    Assert.True(WalkReads((int)t, want.contact, want.reach) == (false, true, 0u) && walked.contactMs == t + 201 && walked.reachMs == t + 1,
+                        $"player {a} moving {b}, box up to {last} ms, point {c} at {t}: {want} against {(walked.contactMs, walked.reachMs)}");
+                }
+            }
+        }
+        Assert.True(ruled > 0, "no box was ruled out");
     }
 
     // What the walk at time t takes from an answer: whether t has reached each time, and the contact time once it has.
