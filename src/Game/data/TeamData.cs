@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Config;
 using Engine.Logging;
@@ -394,9 +395,14 @@ public sealed class TeamData
 
     public FormationEntry? GetFormationEntry(int slot)
     {
-        if (slot < 0 || slot >= formation.Length) throw new IndexOutOfRangeException($"teamData GetFormationEntry id{slot}不存在");
-        return formation[slot];
+        var f = formation;
+        if ((uint)slot >= (uint)f.Length) ThrowNoFormationEntry(slot);
+        return f[slot];
     }
+
+    // Apart, so that the look-up itself stays small enough to be inlined into the players' steps.
+    [DoesNotReturn]
+    private static void ThrowNoFormationEntry(int slot) => throw new IndexOutOfRangeException($"teamData GetFormationEntry id{slot}不存在");
 
     public void SetFormationEntry(int slot, FormationEntry entry)
     {

@@ -26,12 +26,15 @@ public partial class Humanoid
     {
         var ball = sim.Ball;
         var now = ball.PredictL(0);
-        var ballDistance = (SFix)(now.Get2D() - motion.position).GetLength() / 10000;
-        var ahead = (SFix)(ball.PredictL(200).Get2D() - (motion.position + motion.velocity / 5)).GetLength() / 10000;
-        var recencyA = matchPlayer.TouchRecency(1500, false, 0);
-        var recencyB = team.GetOpponentTeam().TouchRecency(240);
-        if (ReferenceEquals(sim.BallOwner, matchPlayer) && now.z <= CollisionBallHeight && IsControlledCollision(recencyA, recencyB, ballDistance, ahead))
-            matchPlayer.SetCollisionPending();
+        // Only the ball owner with the ball low can arm one: the distances and recencies are measured for him alone.
+        if (ReferenceEquals(sim.BallOwner, matchPlayer) && now.z <= CollisionBallHeight)
+        {
+            var ballDistance = (SFix)(now.Get2D() - motion.position).GetLength() / 10000;
+            var ahead = (SFix)(ball.PredictL(200).Get2D() - (motion.position + motion.velocity / 5)).GetLength() / 10000;
+            var recencyA = matchPlayer.TouchRecency(1500, false, 0);
+            var recencyB = team.GetOpponentTeam().TouchRecency(240);
+            if (IsControlledCollision(recencyA, recencyB, ballDistance, ahead)) matchPlayer.SetCollisionPending();
+        }
         bool pending = matchPlayer.IsCollisionPending();
         if (pending) matchPlayer.ClearCollisionPending();
         if (!kControlledCollision || !pending || (currentAnim.touchFrame != -1 && !matchPlayer.GetExactContact())) return;

@@ -27,6 +27,8 @@ public partial class Humanoid
         if (nodeOverrides.Count != 0)
             foreach (var node in s_ikClearedNodes) SetNodeOverride(node, 0f, Quaternion.Identity, false);
         var info = humanoidInfo;
+        // Without a model the requests have no one to go to (a headless body).
+        if (info == null) return;
         var clip = ClipOrEmpty();
         int frame = currentAnim.frame;
         var spans = clip.ikEvents;
@@ -40,7 +42,6 @@ public partial class Humanoid
             }
         GroundIK(found < 0 ? null : spans[found], frame, (float)motion.speed, out var foot, out float strength, out float weight);
 
-        if (info == null) return;
         if (found >= 0 && info.enableAirIK && found + 1 < spans.Count && !HoldsBallAtBone(clip) && info.GetAirIK() == LimbSide.None)
         {
             var next = spans[found + 1];

@@ -139,7 +139,9 @@ public partial class Humanoid
         if (c == -1 || c < f) motion.touchCorrectionVelocity = SRawVector3.zero;
         else a.rootCorrectionApplied = a.rootCorrection / (SFix)((c - s + 1) * 10) * (t - (SFix)(s * 10));
 
-        if (c != -1 || anim.EffectiveFrameCount() < f) motion.pathCorrectionVelocity = SRawVector3.zero;
+        var pc = a.pathCorrection;
+        // Most clips have no effect correction: spread over the clip, nothing stays nothing.
+        if (c != -1 || anim.EffectiveFrameCount() < f || (pc.x == 0 && pc.y == 0 && pc.z == 0)) motion.pathCorrectionVelocity = SRawVector3.zero;
         else
         {
             var u = t / (SFix)(n * 10) - SFix.kHalf;

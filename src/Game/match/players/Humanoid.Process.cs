@@ -37,8 +37,7 @@ public partial class Humanoid
     public override void Process(int a, int b)
     {
         ThrowIfCleared();
-        knockVelocity = new SRawVector3(knockVelocity.x * 9500 / 10000, knockVelocity.y * 9500 / 10000, knockVelocity.z * 9500 / 10000);
-        if (Lengths.AtMost(knockVelocity, 49)) knockVelocity = SRawVector3.zero;
+        DecayKnock();
         exertion = SFix.Clamp(exertion - new SFix(2, 1000), SFix.kZero, SFix.kOne);
 
         // Defenders see the play late, by their reaction; the side on the ball and keepers see it as it is.
@@ -147,7 +146,8 @@ public partial class Humanoid
     /// <summary>Where the player believes the ball will be t ms from now; the ball's own prediction before the first capture.</summary>
     private SRawVector3 PerceivedBall(uint t) => snapshot != null ? snapshot.GetBallPosition(t, matchPlayer) : sim.Ball.PredictL(t);
 
-    private bool IsKeeper() => matchPlayer.GetFormationEntry().role == PlayerRole.GK;
+    // The role alone: the entry itself may be a copy the team makes for the question.
+    private bool IsKeeper() => matchPlayer.GetFormationRole() == PlayerRole.GK;
 
     /// <summary>The body's heading from its upper-body direction (the selection works in it for a dribbler's deflection).</summary>
     private SFix BodyHeading() => AnimationLibrary.HeadingFromForwardFix(motion.facing.GetAngle2D());

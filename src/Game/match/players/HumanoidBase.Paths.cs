@@ -282,12 +282,21 @@ public partial class HumanoidBase
     {
         var n = velocity + delta;
         if (curSpeed < 18001 || n.GetLengthSquare() < 324000001) return;
-        long turn = n.GetAngle2DRaw(velocity);
         long q = (long)((SFix.kDotSeven + SFix.kDotThree * agility) * 10000);
         q = q * 100 / 10000;
         if (!hasContact) q = q * 15 / 10;
         long r = SMathUtil.InverseLerp(curSpeed, 0, 80000) + 100;
         long limit = Div(q * 31416 / 10000 * 10000, r);
+        // Within a forward eighth the angle's arc tangent is never more than its tangent (1/10000): a tangent within
+        // the limit tells a turn within it without the arc tangent.
+        long cross = unchecked(n.x * velocity.y - n.y * velocity.x);
+        long dot = unchecked(n.x * velocity.x + n.y * velocity.y);
+        if (dot > 0)
+        {
+            long tangent = Math.Abs(Div(unchecked(cross * 10000), dot));
+            if (tangent < 10000 && tangent <= limit) return;
+        }
+        long turn = n.GetAngle2DRaw(velocity);
         long a = Math.Abs(turn);
         if (a <= limit) return;
         long f = SMathUtil.Clamp((a - limit) * 10000 / 31416 * 3, 0, 10000);
@@ -303,6 +312,8 @@ public partial class HumanoidBase
         long c = SMathUtil.InverseLerp(t * 10000, 0, 800000);
         long m = kind switch { AnimType.trip => 210, AnimType.sliding => 1000, _ => 300 };
         long maxChange = stability * ((a * c / 10000 - a + 10000) * m / 10000 * (12000 - b) / 10000) / 10000 * 150;
+        // Most steps change less than the most they may: told by the squares, without the root.
+        if (Lengths.AtMost(delta, maxChange)) return;
         delta.NormalizeMax(maxChange);
     }
 

@@ -24,8 +24,7 @@ public partial class HumanoidBase
     public virtual void Process(int a, int b)
     {
         ThrowIfCleared();
-        knockVelocity = new SRawVector3(knockVelocity.x * 9500 / 10000, knockVelocity.y * 9500 / 10000, knockVelocity.z * 9500 / 10000);
-        if (Lengths.AtMost(knockVelocity, 49)) knockVelocity = SRawVector3.zero;
+        DecayKnock();
         exertion = SFix.Clamp(exertion - s_exertionDecay, SFix.kZero, SFix.kOne);
         snapshot ??= sim.GetSnapshot(0);
         UpdateMotionState(false);
@@ -102,6 +101,14 @@ public partial class HumanoidBase
         }
         output.boneOverrides = nodeOverrides;
         UpdateLookWeight();
+    }
+
+    /// <summary>The knock loses 5 % a step and stops below 5 mm; a body without one has nothing to decay.</summary>
+    protected void DecayKnock()
+    {
+        if (knockVelocity.x == 0 && knockVelocity.y == 0 && knockVelocity.z == 0) return;
+        knockVelocity = new SRawVector3(knockVelocity.x * 9500 / 10000, knockVelocity.y * 9500 / 10000, knockVelocity.z * 9500 / 10000);
+        if (Lengths.AtMost(knockVelocity, 49)) knockVelocity = SRawVector3.zero;
     }
 
     /// <summary>
@@ -215,7 +222,8 @@ public partial class HumanoidBase
         if (a.command == ActionType.Deflect && HoldsTheTurn(clip.name)) yaw = clip.GetEndHeadingFix();
         var forward = SRawVector3.SV0m10.GetRotated2DRaw(Raw(yaw + baseHeading + a.turnOffset));
 
-        motion.speed = new SFix(motion.velocity.GetLength() * 65536 / 10000);
+        long speedRaw = motion.velocity.GetLength();
+        motion.speed = new SFix(speedRaw * 65536 / 10000);
         motion.moveMode = AnimationLibrary.MoveModeOfSpeedFix(motion.speed);
 
         // Most clips hand on no special state: the empty name is told by its length, without a search.
@@ -226,7 +234,12 @@ public partial class HumanoidBase
             var neck = new SRawVector3(m.m03 * 10000, m.m13 * 10000, m.m23 * 10000);
             motion.moveDirection = (neck - motion.position).Get2D().GetNormalized(forward);
         }
-        else if (motion.moveMode != Gait.Idle) motion.moveDirection = motion.velocity.GetNormalized();
+        else if (motion.moveMode != Gait.Idle)
+        {
+            // The length is the one just measured for the speed; a zero velocity still warns as GetNormalized does.
+            var v = motion.velocity;
+            motion.moveDirection = v.x == 0 && v.y == 0 && v.z == 0 ? v.GetNormalized() : UnitOf(v, speedRaw);
+        }
         else motion.moveDirection = forward;
 
         motion.position = root;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Game.Data;
 using Game.Maths;
 
@@ -358,8 +359,9 @@ public sealed partial class MatchTeam
     public void UpdateBallRace()
     {
         var ps = Players;
+        Match.Ball.TryGetGroundBoxes(out var path, out var whole);
         for (int i = 0; i < ps.Count; i++)
-            if (ps[i].IsOnPitch()) ps[i].UpdateTimeToBall(true);
+            if (ps[i].IsOnPitch()) ps[i].UpdateTimeToBall(path, whole);
         ballInReach = false;
         leastTimeToBall = 100000;
         leastReachTime = 100000;
@@ -457,7 +459,19 @@ public sealed partial class MatchTeam
 
     public MatchPlayer GetPlayerAt(int index) => Players[index];
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public MatchPlayer? GetPlayerByNumber(int number)
+    {
+        // Asked for every player many times a step: the index as it stands, read without a call.
+        var ps = Players;
+        var index = numberIndex;
+        if (index != null && ReferenceEquals(index.List, ps) && index.Count == ps.Count && index.Changes == numberChanges
+            && (uint)number < (uint)index.ByNumber.Length)
+            return index.ByNumber[number];
+        return FindPlayerByNumber(number);
+    }
+
+    private MatchPlayer? FindPlayerByNumber(int number)
     {
         var ps = Players;
         var index = numberIndex;

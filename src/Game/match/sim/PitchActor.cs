@@ -1,6 +1,7 @@
 using System.Text;
 using Game.Data;
 using Game.Maths;
+using Game.Match.Players;
 using Game.Match.Players.Anim;
 using Game.Match.Players.Body;
 
@@ -48,7 +49,20 @@ public partial class PitchActor
     protected PlayerData? playerData;
     protected int actorId;
     protected bool manualControl;
-    protected IActorBody? model;
+    protected IActorBody? model
+    {
+        get => body;
+        set
+        {
+            body = value;
+            humanoidBody = value as HumanoidBase;
+        }
+    }
+
+    private IActorBody? body;
+    // The same body when it is the animated one: its position, velocity and facing are read without a call through
+    // the interface (they are asked for many times a step).
+    private HumanoidBase? humanoidBody;
     protected AgentController? defaultBrain;
     protected AgentController? overrideBrain;
     protected AgentController? pendingBrain;
@@ -202,15 +216,15 @@ public partial class PitchActor
     /// <summary>Hands the body's request for a decision to the active brain.</summary>
     public void ChooseAnimation(CommandList list) => GetActiveBrain()?.FillCommands(list);
 
-    public SRawVector3 GetPosition() => model?.Position ?? SRawVector3.zero;
+    public SRawVector3 GetPosition() => humanoidBody != null ? humanoidBody.Position : body?.Position ?? SRawVector3.zero;
 
     public SVector3 GetPositionVector() => GetPosition().ToSVector3();
 
-    public SRawVector3 GetFacing() => model?.Facing ?? SRawVector3.zero;
+    public SRawVector3 GetFacing() => humanoidBody != null ? humanoidBody.Facing : body?.Facing ?? SRawVector3.zero;
 
     public SVector3 GetFacingVector() => GetFacing().ToSVector3();
 
-    public SRawVector3 GetVelocity() => model?.Velocity ?? SRawVector3.zero;
+    public SRawVector3 GetVelocity() => humanoidBody != null ? humanoidBody.Velocity : body?.Velocity ?? SRawVector3.zero;
 
     public SVector3 GetVelocityVector() => GetVelocity().ToSVector3();
 

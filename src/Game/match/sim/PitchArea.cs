@@ -6,7 +6,8 @@ namespace Game.Match.Sim;
 /// <summary>
 /// One numbered rectangle of the pitch. The configuration measures it in whole metres from the corner
 /// (L, H): <see cref="StartX"/> and <see cref="Width"/> across the pitch, <see cref="StartY"/> and
-/// <see cref="Height"/> along it. <see cref="rect"/> holds (minX, minY, maxX, maxY) in 1/10000 m.
+/// <see cref="Height"/> along it. <see cref="rect"/> holds (minX, minY, maxX, maxY) in 1/10000 m; it is set by
+/// the methods here and the manager's loading and rescaling, which the manager's area search follows.
 /// </summary>
 public sealed class PitchArea
 {
@@ -34,6 +35,7 @@ public sealed class PitchArea
     /// <summary>The bounds on a pitch of half length l and half width h, each pair put in order.</summary>
     public void ComputeRect(long l, long h)
     {
+        PitchAreaMgr.LayoutChanged();
         var r = rect ??= new long[4];
         r[0] = unchecked(l - (StartY + (long)Height) * 10000);
         r[2] = unchecked(l - StartY * 10000L);
@@ -45,6 +47,7 @@ public sealed class PitchArea
     /// <summary>Copies the sizes and the bounds (into this area's own array when it has one of that length), not the id.</summary>
     public void CopyFrom(PitchArea other)
     {
+        PitchAreaMgr.LayoutChanged();
         CopyRect(other);
         if (other.rect == null)
         {
@@ -66,6 +69,7 @@ public sealed class PitchArea
 
     public void Clear()
     {
+        PitchAreaMgr.LayoutChanged();
         id = StartX = StartY = Width = Height = 0;
         rect = null;
     }
@@ -147,6 +151,7 @@ public static class PitchAreaMgr
         }
         GameDefines.PlayfieldResized -= Rescale;
         GameDefines.PlayfieldResized += Rescale;
+        PrepareSearch();
     }
 
     public static void Clear()
@@ -161,6 +166,7 @@ public static class PitchAreaMgr
         scaledL = scaledH = 0;
         loadedFrom = null;
         GameDefines.PlayfieldResized -= Rescale;
+        LayoutChanged();
     }
 
     /// <summary>
@@ -185,10 +191,16 @@ public static class PitchAreaMgr
         if (l == baseL && h == baseH)
         {
             useScaled = false;
+            PrepareSearch();
             return;
         }
         useScaled = true;
-        if (l == scaledL && h == scaledH) return;
+        if (l == scaledL && h == scaledH)
+        {
+            PrepareSearch();
+            return;
+        }
+        LayoutChanged();
         scaledL = l;
         scaledH = h;
         foreach (var (id, a) in areas)
@@ -205,11 +217,13 @@ public static class PitchAreaMgr
             r[1] = Scale(r[1], h, baseH);
             r[3] = Scale(r[3], h, baseH);
         }
+        PrepareSearch();
     }
 
     private static void Index(ref PitchArea?[] byId, int id, PitchArea area)
     {
         if (id < 0) return;
+        LayoutChanged();
         if (id >= byId.Length) Array.Resize(ref byId, Math.Max(id + 1, areaCount + 1));
         byId[id] = area;
     }
@@ -228,10 +242,19 @@ public static class PitchAreaMgr
         var active = useScaled ? scaledAreaById : areaById;
         // The point is pulled onto the pitch once for all the areas tried (as IsPointInRect does for each).
         var q = OnPitch(p);
-        for (int id = from; id <= to; id++)
+        var grids = search;
+        if (grids != null && grids.IsFor(active))
         {
-            var a = (uint)id < (uint)active.Length ? active[id] : null;
-            if (a != null && a.rect != null && IsOnPitchPointInRect(a.rect, q)) return id;
+            int found = (p.x < 0 ? grids.high : grids.low).Find(q);
+            if (found != 0) return found;
+        }
+        else
+        {
+            for (int id = from; id <= to; id++)
+            {
+                var a = (uint)id < (uint)active.Length ? active[id] : null;
+                if (a != null && a.rect != null && IsOnPitchPointInRect(a.rect, q)) return id;
+            }
         }
         GameLog.LogVector(p.ToVec3());
         GameLog.LogWarning("找不到区域ID");
@@ -287,6 +310,121 @@ public static class PitchAreaMgr
     {
         OrderBounds(rect);
         return rect[0] <= q.x && q.x < rect[2] && rect[1] <= q.y && q.y < rect[3];
+    }
+
+    // ---- the area search by grid ----
+
+    // Bumped by everything that writes an area's bounds or the tables by id: a search grid is only used for the
+    // version it was built at.
+    private static int layoutVersion;
+    private static volatile SearchGrids? search;
+
+    internal static void LayoutChanged() => Interlocked.Increment(ref layoutVersion);
+
+    /// <summary>Builds the grids for the layout in use now (at loading and rescaling, so that no step builds one).</summary>
+    private static void PrepareSearch()
+    {
+        var active = useScaled ? scaledAreaById : areaById;
+        var grids = search;
+        if (grids != null && grids.IsFor(active)) return;
+        search = SearchGrids.Build(active, Volatile.Read(ref layoutVersion));
+    }
+
+    /// <summary>The two halves' grids of one layout: the ids 1..count/2 and count/2+1..count, as the scan tries them.</summary>
+    private sealed class SearchGrids
+    {
+        public readonly HalfGrid low, high;
+        private readonly PitchArea?[] byId;
+        private readonly int version, count;
+
+        private SearchGrids(PitchArea?[] byId, int version, HalfGrid low, HalfGrid high)
+        {
+            this.byId = byId;
+            this.version = version;
+            count = areaCount;
+            this.low = low;
+            this.high = high;
+        }
+
+        public bool IsFor(PitchArea?[] active)
+            => ReferenceEquals(active, byId) && version == Volatile.Read(ref layoutVersion) && count == areaCount;
+
+        public static SearchGrids? Build(PitchArea?[] active, int version)
+        {
+            int half = areaCount / 2;
+            var low = HalfGrid.Build(active, 1, half);
+            var high = HalfGrid.Build(active, half + 1, areaCount);
+            return low == null || high == null ? null : new SearchGrids(active, version, low, high);
+        }
+    }
+
+    /// <summary>
+    /// The cells that all the bounds of a range of areas cut the pitch into, each with the first area of the range
+    /// that holds it (0 for none). Lower bounds are inclusive and upper ones exclusive, so an area holds either all
+    /// of a cell or none of it: the cell's first holder is the scan's answer for every point in it.
+    /// </summary>
+    private sealed class HalfGrid
+    {
+        private readonly long[] xs, ys;
+        private readonly int[] cells;
+
+        private HalfGrid(long[] xs, long[] ys, int[] cells)
+        {
+            this.xs = xs;
+            this.ys = ys;
+            this.cells = cells;
+        }
+
+        /// <summary>None when an area of the range has bounds of another shape than four numbers.</summary>
+        public static HalfGrid? Build(PitchArea?[] active, int from, int to)
+        {
+            var xCuts = new SortedSet<long>();
+            var yCuts = new SortedSet<long>();
+            for (int id = from; id <= to; id++)
+            {
+                if (RectOf(active, id) is not { } r) continue;
+                if (r.Length != 4) return null;
+                OrderBounds(r);
+                xCuts.Add(r[0]);
+                xCuts.Add(r[2]);
+                yCuts.Add(r[1]);
+                yCuts.Add(r[3]);
+            }
+            long[] xs = [.. xCuts], ys = [.. yCuts];
+            int nx = Math.Max(0, xs.Length - 1), ny = Math.Max(0, ys.Length - 1);
+            var cells = new int[nx * ny];
+            for (int i = 0; i < nx; i++)
+                for (int j = 0; j < ny; j++)
+                    for (int id = from; id <= to; id++)
+                        if (RectOf(active, id) is { } r && r[0] <= xs[i] && xs[i] < r[2] && r[1] <= ys[j] && ys[j] < r[3])
+                        {
+                            cells[i * ny + j] = id;
+                            break;
+                        }
+            return new HalfGrid(xs, ys, cells);
+        }
+
+        private static long[]? RectOf(PitchArea?[] active, int id) => (uint)id < (uint)active.Length ? active[id]?.rect : null;
+
+        public int Find((long x, long y) q)
+        {
+            int i = CellOf(xs, q.x), j = CellOf(ys, q.y);
+            return i < 0 || j < 0 ? 0 : cells[i * (ys.Length - 1) + j];
+        }
+
+        // The cut at or below v that starts a cell, −1 below the first cut or from the last one on.
+        private static int CellOf(long[] cuts, long v)
+        {
+            int lo = 0, hi = cuts.Length;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                if (cuts[mid] <= v) lo = mid + 1;
+                else hi = mid;
+            }
+            int cell = lo - 1;
+            return cell >= cuts.Length - 1 ? -1 : cell;
+        }
     }
 
     internal static void OrderBounds(long[] r)

@@ -153,6 +153,63 @@ public sealed class PitchAreaTests : IDisposable
         Assert.Equal(530000L, GameDefines.pitchHalfWL);
     }
 
+    // The first area of the point's half whose bounds hold it, the point pulled 1 mm inside the lines: area by area.
+    private static int ScanForArea(long x, long y)
+    {
+        long l = GameDefines.pitchHalfWL, h = GameDefines.pitchHalfHL;
+        long qx = Math.Clamp(x, -l + 10, l - 10), qy = Math.Clamp(y, -h + 10, h - 10);
+        int half = PitchAreaMgr.AreaCount / 2;
+        for (int id = x < 0 ? half + 1 : 1; id <= (x < 0 ? PitchAreaMgr.AreaCount : half); id++)
+            if (PitchAreaMgr.GetArea(id)?.rect is { } r && r[0] <= qx && qx < r[2] && r[1] <= qy && qy < r[3]) return id;
+        return 0;
+    }
+
+    // Every bound of every area, a unit either side of it, and points beyond the lines.
+    private static IEnumerable<long> Probes(int index)
+    {
+        long edge = index == 0 ? GameDefines.pitchHalfWL : GameDefines.pitchHalfHL;
+        var cuts = new SortedSet<long> { 0, edge + 40000, -edge - 40000 };
+        for (int id = 1; id <= PitchAreaMgr.AreaCount; id++)
+            if (PitchAreaMgr.GetArea(id)?.rect is { } r)
+                foreach (long b in new[] { r[index], r[index + 2] })
+                {
+                    cuts.Add(b - 1);
+                    cuts.Add(b);
+                    cuts.Add(b + 1);
+                }
+        return cuts;
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void TheSearchFindsTheAreaTheScanFindsOnEveryEdge(bool smallPitch, bool areaMoved)
+    {
+        using var w = new DataWorld();
+        PitchAreaMgr.Load(DataWorld.Table);
+        if (smallPitch)
+        {
+            w.Settings.SetMatchDefine(MatchSetting.MatchDefine_RP5V5);
+            GameDefines.SetPitchSize();
+        }
+        AgreesWithTheScan();
+        if (!areaMoved) return;
+        // An area measured again overlaps its neighbours: the first of them in the half wins, before the search is
+        // prepared again for the layout and after.
+        PitchAreaMgr.GetArea(9)!.ComputeRect(GameDefines.pitchHalfWL - 60000, GameDefines.pitchHalfHL - 40000);
+        AgreesWithTheScan();
+        PitchAreaMgr.Rescale();
+        AgreesWithTheScan();
+    }
+
+    private static void AgreesWithTheScan()
+    {
+        foreach (long x in Probes(0))
+            foreach (long y in Probes(1))
+                Assert.True(ScanForArea(x, y) == PitchAreaMgr.FindArea(new SRawVector3(x, y, 0L)), $"area at ({x}, {y})");
+    }
+
     [Fact]
     public void AreaRecordsCopyTheirSizesAndBoundsButKeepTheirId()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Maths;
 using Game.Maths;
 using Game.Match.Sim;
@@ -60,15 +61,23 @@ public sealed partial class AnimClip
     private static int Search(List<int> frames, long target, int scale, out bool two)
     {
         two = false;
-        if ((long)frames[0] * scale >= target) return 0;
-        for (int i = 1; i < frames.Count; i++)
-            if ((long)frames[i] * scale >= target)
-            {
-                two = true;
-                return i - 1;
-            }
-        return frames.Count - 1;
+        var fs = CollectionsMarshal.AsSpan(frames);
+        if ((long)fs[0] * scale >= target) return 0;
+        // The frames ascend: the first one reached is found by halving.
+        int lo = 1, hi = fs.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if ((long)fs[mid] * scale >= target) hi = mid;
+            else lo = mid + 1;
+        }
+        if (lo == fs.Length) return fs.Length - 1;
+        two = true;
+        return lo - 1;
     }
+
+    /// <summary>The key at index i of the sorted frames: from the track's ordered keys when they hold, else by its frame.</summary>
+    private static BoneKey KeyAt(BoneTrack track, BoneKey[]? ordered, int i) => ordered != null ? ordered[i] : track.animation[track.frames[i]];
 
     public void SampleTrack(BoneTrack track, int frame, out FixQuaternion rotation, out SRawVector3 position, bool wantRotation, bool wantPosition)
     {
@@ -77,44 +86,49 @@ public sealed partial class AnimClip
         var fs = track.frames;
         int n = fs.Count;
         if (n == 0) return;
+        var keys = track.OrderedKeys();
         FixQuaternion r;
         SRawVector3 p;
         if (frame >= frameCount)
         {
             if (n == 1)
             {
-                var only = track.animation[fs[0]];
+                var only = KeyAt(track, keys, 0);
                 (r, p) = (only.rotation, only.position);
             }
             else
             {
                 int b = fs[n - 1], c = fs[n - 2];
-                var last = track.animation[b];
-                var before = track.animation[c];
+                var last = KeyAt(track, keys, n - 1);
+                var before = KeyAt(track, keys, n - 2);
                 var u = SFix.kOne + (SFix)(frame - b) / (SFix)(b - c);
-                r = wantRotation ? before.rotation.Slerp(u, last.rotation) : FixQuaternion.one;
-                p = before.position * (SFix.kOne - u) + last.position * u;
+                r = wantRotation ? track.SlerpKeys(before, last, n - 2, u) : FixQuaternion.one;
+                p = wantPosition ? before.position * (SFix.kOne - u) + last.position * u : SRawVector3.zero;
             }
         }
         else if (frame <= 0)
         {
-            var first = track.animation[fs[0]];
+            var first = KeyAt(track, keys, 0);
             (r, p) = (first.rotation, first.position);
         }
         else
         {
             int i = Search(fs, frame, 1, out bool two);
-            var prev = track.animation[fs[i]];
+            var prev = KeyAt(track, keys, i);
             if (!two) (r, p) = (prev.rotation, prev.position * 10000 / 10000);
             else
             {
                 int c = fs[i], d = fs[i + 1], span = d - c;
-                var next = track.animation[d];
-                var t = (SFix)(frame - c) / span;
-                long wPrev = 10000 - (long)(frame - c) * 10000 / span;
-                long wNext = 10000 - (long)(d - frame) * 10000 / span;
-                r = wantRotation ? prev.rotation.Slerp(t, next.rotation) : FixQuaternion.one;
-                p = (prev.position * wPrev + next.position * wNext) / 10000;
+                var next = KeyAt(track, keys, i + 1);
+                // Only the wanted half is worked out: the other is thrown away.
+                r = wantRotation ? track.SlerpKeys(prev, next, i, (SFix)(frame - c) / span) : FixQuaternion.one;
+                if (wantPosition)
+                {
+                    long wPrev = 10000 - (long)(frame - c) * 10000 / span;
+                    long wNext = 10000 - (long)(d - frame) * 10000 / span;
+                    p = (prev.position * wPrev + next.position * wNext) / 10000;
+                }
+                else p = SRawVector3.zero;
             }
         }
         if (wantRotation) rotation = r;
@@ -128,45 +142,50 @@ public sealed partial class AnimClip
         var fs = track.frames;
         int n = fs.Count;
         if (n == 0) return;
+        var keys = track.OrderedKeys();
         FixQuaternion r;
         SRawVector3 p;
         if (time >= (SFix)(10 * (frameCount - 1)))
         {
             if (n == 1)
             {
-                var only = track.animation[fs[0]];
+                var only = KeyAt(track, keys, 0);
                 (r, p) = (only.rotation, only.position);
             }
             else
             {
                 int b = fs[n - 1], c = fs[n - 2];
-                var last = track.animation[b];
-                var before = track.animation[c];
+                var last = KeyAt(track, keys, n - 1);
+                var before = KeyAt(track, keys, n - 2);
                 var u = SFix.kOne + (time - (SFix)(10 * b)) / (SFix)(10 * (b - c));
-                r = wantRotation ? before.rotation.Slerp(u, last.rotation) : FixQuaternion.one;
-                p = before.position * (SFix.kOne - u) + last.position * u;
+                r = wantRotation ? track.SlerpKeys(before, last, n - 2, u) : FixQuaternion.one;
+                p = wantPosition ? before.position * (SFix.kOne - u) + last.position * u : SRawVector3.zero;
             }
         }
         else if (time <= SFix.kZero)
         {
-            var first = track.animation[fs[0]];
+            var first = KeyAt(track, keys, 0);
             (r, p) = (first.rotation, first.position);
         }
         else
         {
             int i = SearchTime(fs, time, out bool two);
-            var prev = track.animation[fs[i]];
+            var prev = KeyAt(track, keys, i);
             if (!two) (r, p) = (prev.rotation, prev.position);
             else
             {
                 int c = fs[i], d = fs[i + 1], span = 10 * (d - c);
-                var next = track.animation[d];
+                var next = KeyAt(track, keys, i + 1);
                 var fromC = time - (SFix)(10 * c);
-                var t = fromC / span;
-                long l = (long)(fromC * 10000 / span);
-                long m = (long)(((SFix)(10 * d) - time) * 10000 / span);
-                r = wantRotation ? prev.rotation.Slerp(t, next.rotation) : FixQuaternion.one;
-                p = (prev.position * (10000 - l) + next.position * (10000 - m)) / 10000;
+                // Only the wanted half is worked out: the other is thrown away.
+                r = wantRotation ? track.SlerpKeys(prev, next, i, fromC / span) : FixQuaternion.one;
+                if (wantPosition)
+                {
+                    long l = (long)(fromC * 10000 / span);
+                    long m = (long)(((SFix)(10 * d) - time) * 10000 / span);
+                    p = (prev.position * (10000 - l) + next.position * (10000 - m)) / 10000;
+                }
+                else p = SRawVector3.zero;
             }
         }
         if (wantRotation) rotation = r;
@@ -176,14 +195,18 @@ public sealed partial class AnimClip
     private static int SearchTime(List<int> frames, SFix time, out bool two)
     {
         two = false;
-        if ((SFix)(10 * frames[0]) >= time) return 0;
-        for (int i = 1; i < frames.Count; i++)
-            if ((SFix)(10 * frames[i]) >= time)
-            {
-                two = true;
-                return i - 1;
-            }
-        return frames.Count - 1;
+        var fs = CollectionsMarshal.AsSpan(frames);
+        if ((SFix)(10 * fs[0]) >= time) return 0;
+        int lo = 1, hi = fs.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if ((SFix)(10 * fs[mid]) >= time) hi = mid;
+            else lo = mid + 1;
+        }
+        if (lo == fs.Length) return fs.Length - 1;
+        two = true;
+        return lo - 1;
     }
 
     /// <summary>Simulation (x, y, z) / 10000 to the engine's (x, z, y).</summary>

@@ -128,9 +128,13 @@ public sealed partial class AnimClip
     {
         // Every body step asks for the root or the body, the first two tracks: a plain walk over the list's span.
         foreach (var t in CollectionsMarshal.AsSpan(tracks))
-            if (string.Equals(t.name, boneName, StringComparison.Ordinal)) return t;
+            if (t.name == boneName) return t;
         return null;
     }
+
+    // The root and body tracks carry the constants' own strings, so that a look-up by either constant is told at once.
+    private static string TrackName(string boneName)
+        => boneName == RootTrack ? RootTrack : boneName == BodyTrack ? BodyTrack : boneName;
 
     /// <summary>Adds or overwrites the key; the track's frame list must be sorted again afterwards.</summary>
     public void SetKey(string boneName, int frame, FixQuaternion rotation, SRawVector3 position)
@@ -140,7 +144,7 @@ public sealed partial class AnimClip
         var track = FindTrack(boneName);
         if (track == null)
         {
-            track = new BoneTrack { name = boneName };
+            track = new BoneTrack { name = TrackName(boneName) };
             tracks.Add(track);
         }
         if (track.animation.TryGetValue(frame, out var key))

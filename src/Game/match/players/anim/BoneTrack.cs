@@ -1,3 +1,4 @@
+using Game.Maths;
 using Game.Match.Sim;
 
 namespace Game.Match.Players.Anim;
@@ -28,12 +29,21 @@ public sealed class BoneTrack
 
     public BoneTrack() { }
 
+    // The keys in frame order, made by SortFrames for the samplers; they trust it only while it was made from the
+    // present dictionary and frame list and has one key per frame (see OrderedKeys).
+    private BoneKey[]? orderedKeys;
+    private Dictionary<int, BoneKey>? orderedFrom;
+    private List<int>? orderedFrames;
+    // The body's rotation is sampled by every body every step: the slerp from each of its keys to the next, prepared.
+    private SlerpArc[]? arcs;
+
     public BoneTrack(BoneTrack other)
     {
         name = other.name;
         animation = new Dictionary<int, BoneKey>(other.animation.Count);
         foreach (var (f, k) in other.animation) animation.Add(f, new BoneKey(k));
         frames = new List<int>(other.frames);
+        if (other.OrderedKeys() != null) IndexKeys();
     }
 
     public void SortFrames()
@@ -41,6 +51,48 @@ public sealed class BoneTrack
         frames.Clear();
         frames.AddRange(animation.Keys);
         frames.Sort();
+        IndexKeys();
+    }
+
+    /// <summary>
+    /// The key of each entry of <see cref="frames"/>, in its order, while the track is as its last sort left it;
+    /// null when the dictionary or the frame list was replaced or changed its length since.
+    /// </summary>
+    public BoneKey[]? OrderedKeys()
+    {
+        var keys = orderedKeys;
+        return keys != null && ReferenceEquals(orderedFrom, animation) && ReferenceEquals(orderedFrames, frames) && keys.Length == frames.Count
+            ? keys : null;
+    }
+
+    private void IndexKeys()
+    {
+        var keys = new BoneKey[frames.Count];
+        for (int i = 0; i < keys.Length; i++)
+            if (!animation.TryGetValue(frames[i], out keys[i]!))
+            {
+                orderedKeys = null;
+                return;
+            }
+        orderedKeys = keys;
+        orderedFrom = animation;
+        orderedFrames = frames;
+        arcs = null;
+        if (name != AnimClip.BodyTrack || keys.Length < 2) return;
+        var a = new SlerpArc[keys.Length - 1];
+        for (int i = 0; i < a.Length; i++) a[i] = keys[i].rotation.SlerpTo(keys[i + 1].rotation);
+        arcs = a;
+    }
+
+    /// <summary>
+    /// The rotation between the ordered keys i and i + 1 at t, as prev.Slerp(t, next) gives it: by the arc prepared
+    /// at the sort while it still joins those two rotations.
+    /// </summary>
+    public FixQuaternion SlerpKeys(BoneKey prev, BoneKey next, int i, SFix t)
+    {
+        var a = arcs;
+        if (a != null && (uint)i < (uint)a.Length && a[i].Joins(prev.rotation, next.rotation)) return FixQuaternion.Slerp(a[i], t);
+        return prev.rotation.Slerp(t, next.rotation);
     }
 }
 

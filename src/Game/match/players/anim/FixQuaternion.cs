@@ -272,7 +272,10 @@ public struct FixQuaternion : IEquatable<FixQuaternion>
     /// Spherical interpolation along the shorter arc; t is not clamped, so values outside 0..1 extrapolate.
     /// Equal (or opposite, full-length) rotations give this unchanged.
     /// </summary>
-    public readonly FixQuaternion Slerp(SFix t, FixQuaternion other)
+    public readonly FixQuaternion Slerp(SFix t, FixQuaternion other) => Slerp(SlerpTo(other), t);
+
+    /// <summary>The parts of a slerp from this to other that do not depend on t (for keys slerped again and again).</summary>
+    public readonly SlerpArc SlerpTo(FixQuaternion other)
     {
         unchecked
         {
@@ -283,18 +286,34 @@ public struct FixQuaternion : IEquatable<FixQuaternion>
                 b = -b;
                 dot = -dot;
             }
-            if (dot >= 100000000) return this;
+            if (dot >= 100000000) return new SlerpArc(this, other, b, 0, 0, SlerpArc.Kind.Start);
             long c = dot / 10000;
             long angle = SMathUtil.Acos(c);
             long s = SMathUtil.Sqrt(100000000L - c * c);
-            if (s == 0) return new(x / 2 + b.x / 2, y / 2 + b.y / 2, z / 2 + b.z / 2, w / 2 + b.w / 2);
+            return new SlerpArc(this, other, b, angle, s, s == 0 ? SlerpArc.Kind.Midway : SlerpArc.Kind.Arc);
+        }
+    }
+
+    /// <summary>The slerp of an arc at t: <see cref="Slerp(SFix, FixQuaternion)"/> of its two ends.</summary>
+    public static FixQuaternion Slerp(in SlerpArc arc, SFix t)
+    {
+        unchecked
+        {
+            var a = arc.from;
+            var b = arc.end;
+            switch (arc.kind)
+            {
+                case SlerpArc.Kind.Start: return a;
+                case SlerpArc.Kind.Midway: return new(a.x / 2 + b.x / 2, a.y / 2 + b.y / 2, a.z / 2 + b.z / 2, a.w / 2 + b.w / 2);
+            }
+            long angle = arc.angle, s = arc.sine;
             int wa = (int)(SMathUtil.Sin((long)((SFix.kOne - t) * angle)) * 10000) / (int)s;
             int wb = (int)(SMathUtil.Sin((long)(t * angle)) * 10000) / (int)s;
             var r = new FixQuaternion(
-                (x * wa + b.x * wb) / 10000,
-                (y * wa + b.y * wb) / 10000,
-                (z * wa + b.z * wb) / 10000,
-                (w * wa + b.w * wb) / 10000);
+                (a.x * wa + b.x * wb) / 10000,
+                (a.y * wa + b.y * wb) / 10000,
+                (a.z * wa + b.z * wb) / 10000,
+                (a.w * wa + b.w * wb) / 10000);
             r.Normalize();
             return r;
         }
@@ -330,4 +349,30 @@ public struct FixQuaternion : IEquatable<FixQuaternion>
         int d = unchecked(x * other.x + y * other.y + z * other.z + w * other.w);
         return 2 * SMathUtil.Acos(SMathUtil.Clamp(d / 10000, -10000L, 10000L));
     }
+}
+
+/// <summary>
+/// A slerp's parts that t leaves alone: its two ends as given, the far end on the near side, the angle between
+/// them and its sine (1/10000), and whether the slerp stays at the start or takes the midpoint.
+/// </summary>
+public readonly struct SlerpArc
+{
+    public enum Kind : byte { Arc, Start, Midway }
+
+    public readonly FixQuaternion from, to, end;
+    public readonly long angle, sine;
+    public readonly Kind kind;
+
+    public SlerpArc(FixQuaternion from, FixQuaternion to, FixQuaternion end, long angle, long sine, Kind kind)
+    {
+        this.from = from;
+        this.to = to;
+        this.end = end;
+        this.angle = angle;
+        this.sine = sine;
+        this.kind = kind;
+    }
+
+    /// <summary>Whether the arc runs between these two rotations.</summary>
+    public bool Joins(FixQuaternion a, FixQuaternion b) => from == a && to == b;
 }

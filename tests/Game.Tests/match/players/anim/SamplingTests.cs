@@ -101,6 +101,61 @@ public class SamplingTests
         Assert.Equal(At(c, "player", 3).P.y, AtTime(c, "player", (SFix)30).P.y, 1L);
     }
 
+    /// <summary>A root along y = 1000 per frame, keyed at uneven frames, so any blend between the right keys lands on the line.</summary>
+    private static AnimClip UnevenLine()
+        => Read(Root((0, 0, 0), (1, 0, 1000), (2, 0, 2000), (7, 0, 7000), (8, 0, 8000), (13, 0, 13000), (20, 0, 20000), (21, 0, 21000))
+            + "\nbody,0,0,0,0,1\n<prop><type>movement</type></prop>");
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(12)]
+    [InlineData(14)]
+    [InlineData(19)]
+    [InlineData(20)]
+    public void Between_uneven_keys_the_keys_around_the_frame_are_found(int frame)
+    {
+        var c = UnevenLine();
+        Assert.Equal(1000L * frame, At(c, "player", frame).P.y, 2L);
+        for (int ms = frame * 10 - 9; ms <= frame * 10; ms += 3)
+            Assert.Equal(100L * ms, AtTime(c, "player", (SFix)ms).P.y, 2L);
+    }
+
+    [Fact]
+    public void A_track_changed_after_its_sort_is_sampled_from_its_dictionary()
+    {
+        var c = UnevenLine();
+        var root = c.FindTrack("player")!;
+        // A frame list put in place of the sorted one: the samplers read the dictionary by frame, not the keys the
+        // last sort ordered, so a key replaced there is the one sampled.
+        root.frames = [0, 1, 2, 7, 8, 13, 20, 21];
+        root.animation[7] = new BoneKey { position = new SRawVector3(0L, 5000L, 0L) };
+        Assert.Equal(5000L, At(c, "player", 7).P.y);
+        Assert.Equal(5000L, AtTime(c, "player", (SFix)70).P.y);
+        // A key added and the frames sorted again: the new key counts, past the old end too.
+        c.SetKey("player", 30, FixQuaternion.one, new SRawVector3(0L, 9L, 0L));
+        c.SortAllFrames();
+        Assert.Equal(9L, At(c, "player", 30).P.y);
+        Assert.Equal(21000L + (9L - 21000L) * 4 / 9, At(c, "player", 25).P.y, 2L);
+    }
+
+    private static AnimClip TurningBody(SFix second)
+        => Read(Root((0, 0, 0), (12, 0, -5000)) + "\n" + Bone("body", (0, FixQuaternion.one), (4, Yaw(second)), (12, Yaw(new SFix(-30000))))
+            + "\n<prop><type>movement</type></prop>");
+
+    [Fact]
+    public void A_body_key_turned_in_place_after_loading_is_sampled_as_if_loaded_so()
+    {
+        var c = TurningBody(new SFix(40000));
+        c.FindTrack("body")!.animation[4].rotation = Yaw(new SFix(90000));
+        var loaded = TurningBody(new SFix(90000));
+        for (int ms = 0; ms <= 130; ms += 7)
+            Assert.Equal(AtTime(loaded, "body", (SFix)ms).R, AtTime(c, "body", (SFix)ms).R);
+        for (int f = -1; f <= 14; f++)
+            Assert.Equal(At(loaded, "body", f).R, At(c, "body", f).R);
+    }
+
     [Fact]
     public void A_missing_bone_leaves_the_outputs_alone()
     {
