@@ -79,10 +79,8 @@ public partial class AIBrain
         DecisionUtil.CollectNearestPlayers(opponentTeam, hold * SFix.kDotThree + ownAt * SFix.kDotSeven, false, nearbyOpponents, 3, 0, PlayerRole.Count);
         for (int i = 0; i < nearbyOpponents.Count; i++)
         {
-            var image = frame.GetImage(nearbyOpponents[i].GetActorId());
-            if (image == null) continue;
-            scratchImage.Clone(image);
-            var opp = scratchImage.position + scratchImage.velocity / 10;
+            if (!frame.TryGetMotion(nearbyOpponents[i].GetActorId(), out var at, out var velocity)) continue;
+            var opp = at + velocity / 10;
             scratchCandidate.position = opp + (opp - hold).GetNormalized(SRawVector3.zero) * 2;
             scratchCandidate.repel = InfluenceSign.Repel;
             scratchCandidate.ringShape = CandidateShape.Ring;
@@ -107,10 +105,8 @@ public partial class AIBrain
             {
                 if (ReferenceEquals(nearbyTeammates[i], p)) continue;
                 taken++;
-                var image = frame.GetImage(nearbyTeammates[i].GetActorId());
-                if (image == null) continue;
-                scratchImage2.Clone(image);
-                scratchCandidate.position = scratchImage2.position + scratchImage2.velocity / 10;
+                if (!frame.TryGetMotion(nearbyTeammates[i].GetActorId(), out var at, out var velocity)) continue;
+                scratchCandidate.position = at + velocity / 10;
                 scratchCandidate.repel = InfluenceSign.Repel;
                 scratchCandidate.ringShape = CandidateShape.Ring;
                 scratchCandidate.weight = s_spacingWeight;

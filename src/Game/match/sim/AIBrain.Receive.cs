@@ -25,7 +25,6 @@ public partial class AIBrain
     private static readonly SFix s_shotPowerHigh = SFix.kDotNine;
     private const long HighBallHeight = 15000;
 
-    private readonly List<PlayerImage> imageScratch = new(ImageCapacity);
     private readonly AiParams touchTactics = new();
 
     /// <summary>Whether an opponent at segment position t can reach the ball: up to 1.2 (1.5 for a through ball); a high ball only near either end.</summary>
@@ -366,18 +365,12 @@ public partial class AIBrain
         if (height > HighBallHeight) p.SetBrainFlag(true);
     }
 
-    /// <summary>The opponents as the frame shows them, copied into the brain's own images.</summary>
+    /// <summary>The opponents as the frame shows them, copied into the brain's own images (the scores read where they are and go).</summary>
     private void FillOpponentImages(SituationSnapshot frame)
     {
         receiverImages.Clear();
-        imageScratch.Clear();
-        frame.CollectImages(opponentTeam!.GetTeamIndex(), -1, imageScratch);
-        for (int i = 0; i < imageScratch.Count && i < imageStore.Length; i++)
-        {
-            imageStore[i].Clone(imageScratch[i]);
-            receiverImages.Add(imageStore[i]);
-        }
-        imageScratch.Clear();
+        int n = frame.CollectMotions(opponentTeam!.GetTeamIndex(), -1, imageStore);
+        for (int i = 0; i < n; i++) receiverImages.Add(imageStore[i]);
     }
 
     /// <summary>The ball's height when the player reaches it, as he perceives it.</summary>

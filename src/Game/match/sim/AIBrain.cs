@@ -44,8 +44,6 @@ public partial class AIBrain : PlayerController
     private readonly List<ISimPlayer> nearbyOpponents = new(11);
     private readonly List<PositionCandidate> targetCandidates = new(30);
     private readonly List<ISimPlayer> nearbyTeammates = new(11);
-    private readonly PlayerImage scratchImage = new();
-    private readonly PlayerImage scratchImage2 = new();
     private PositionCandidate scratchCandidate = PositionCandidate.WithStrength(SFix.kOne);
     private readonly List<PlayerImage> receiverImages = new(ImageCapacity);
     // The images the receive decision and the distribution copy the opponents into, made once.

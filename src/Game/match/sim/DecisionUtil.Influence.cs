@@ -130,9 +130,8 @@ public static partial class DecisionUtil
         influenceTemplate.exponent = SFix.kOne;
         for (int i = 0; i < opponents.Count; i++)
         {
-            var image = snapshot.GetImage(opponents[i].GetActorId());
-            if (image == null) continue;
-            influenceTemplate.position = image.position + image.velocity * SFix.kOneFourth;
+            if (!snapshot.TryGetMotion(opponents[i].GetActorId(), out var at, out var velocity)) continue;
+            influenceTemplate.position = at + velocity * SFix.kOneFourth;
             field.Add(influenceTemplate);
         }
 

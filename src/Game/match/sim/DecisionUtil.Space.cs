@@ -27,16 +27,34 @@ public static partial class DecisionUtil
         return open;
     }
 
-    /// <summary>Two points measured against one collection of the opponents' sketches (each as the one-point form).</summary>
+    /// <summary>
+    /// Two points measured against the opponents as the snapshot sketches them (each as the one-point form). The
+    /// images are read in place: each opponent is extrapolated once for both points, nothing is copied.
+    /// </summary>
     public static (SFix first, SFix second) MeasureOpenSpace(SituationSnapshot snapshot, int side, bool ignoreGoalkeepers,
         SRawVector3 firstPoint, SFix firstRadius, SFix firstTime, SRawVector3 secondPoint, SFix secondRadius, SFix secondTime)
     {
-        var sketches = Take(sketchListPool, sketchListLock);
-        snapshot.CollectSketches(Math.Abs(side - 1), -1, sketches);
-        var first = MeasureOpenSpace(sketches, firstPoint, firstRadius, firstTime, ignoreGoalkeepers);
-        var second = MeasureOpenSpace(sketches, secondPoint, secondRadius, secondTime, ignoreGoalkeepers);
-        GiveBack(sketchListPool, sketchListLock, sketches);
-        return (first, second);
+        int opponents = Math.Abs(side - 1);
+        var firstRun = SFix.Clamp(firstTime - SFix.kDotTwo, SFix.kZero, kThousand);
+        long firstReach = (long)(firstRadius * 10000);
+        var secondRun = SFix.Clamp(secondTime - SFix.kDotTwo, SFix.kZero, kThousand);
+        long secondReach = (long)(secondRadius * 10000);
+        var firstSum = SFix.kZero;
+        var secondSum = SFix.kZero;
+        var images = snapshot.images;
+        for (int i = 0; i < images.Count; i++)
+        {
+            var image = images[i];
+            var p = image.player;
+            // The sketches' choice: active players of the other side, no id excluded.
+            if (p == null || !p.IsActive() || p.GetActorId() == -1 || image.side != opponents) continue;
+            if (ignoreGoalkeepers && image.baseFormationEntry.role == PlayerRole.GK) continue;
+            snapshot.Extrapolate(image, p, out var position, out var velocity);
+            firstSum += Closeness(position, velocity, firstPoint, firstRadius, firstRun, firstReach);
+            secondSum += Closeness(position, velocity, secondPoint, secondRadius, secondRun, secondReach);
+        }
+        return (SFix.kOne - SMathUtil.InverseLerpFix(firstSum, SFix.kZero, kTwoAndHalf),
+            SFix.kOne - SMathUtil.InverseLerpFix(secondSum, SFix.kZero, kTwoAndHalf));
     }
 
     // The sketches are read, not moved, so one collection serves several points.
@@ -49,16 +67,26 @@ public static partial class DecisionUtil
         {
             var s = sketches[i];
             if (ignoreGoalkeepers && s.role == PlayerRole.GK) continue;
-            var position = s.position + s.velocity * SFix.kDotTwo;
+            sum += Closeness(s.position, s.velocity, point, radius, runTime, reach);
+        }
+        return SFix.kOne - SMathUtil.InverseLerpFix(sum, SFix.kZero, kTwoAndHalf);
+    }
+
+    // One opponent's closeness to the point: 1 on it, 0 at the reach or beyond.
+    private static SFix Closeness(SRawVector3 position, SRawVector3 velocity, SRawVector3 point, SFix radius, SFix runTime, long reach)
+    {
+        position += velocity * SFix.kDotTwo;
+        // Without time to run the run is zero, whichever way the point lies (the motion point's case).
+        if (runTime != SFix.kZero)
+        {
             var toPoint = point - position;
             // The length the normalisation measured is the one the comparison needs.
             var run = toPoint.GetNormalized(SRawVector3.zero, out long toPointLength) * 80000L / 10000L * runTime;
             if (SMathUtil.IsBelowSqrt(toPointLength, run.GetLengthSquare())) run = toPoint;
             position += run;
-            long left = SMathUtil.SqrtUpTo((position - point).GetLengthSquare(), reach);
-            sum += SFix.kOne - (SFix)SMathUtil.Clamp(left, 0, reach) / 10000 / radius;
         }
-        return SFix.kOne - SMathUtil.InverseLerpFix(sum, SFix.kZero, kTwoAndHalf);
+        long left = SMathUtil.SqrtUpTo((position - point).GetLengthSquare(), reach);
+        return SFix.kOne - (SFix)SMathUtil.Clamp(left, 0, reach) / 10000 / radius;
     }
 
     /// <summary>

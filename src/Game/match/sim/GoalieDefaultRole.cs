@@ -167,10 +167,9 @@ public sealed class GoalieDefaultRole : RoleBehaviour
         var holder = match!.BallOwner;
         var a = o.GetOpponentTeam()?.GetActivePlayer();
         if (holder == null || a == null || !a.IsOnPitch()) return false;
-        var ownerImage = context.GetImage(holder.GetActorId());
-        if (ownerImage == null) return false;
+        if (!context.TryGetMotion(holder.GetActorId(), out var ownerAt, out _)) return false;
 
-        var reference = b0 * 3 / 10 + ownerImage.position * 7 / 10;
+        var reference = b0 * 3 / 10 + ownerAt * 7 / 10;
         var vA = new SRawVector3(side * halfL, halfGoal, 0L) - reference;
         var vB = new SRawVector3(side * halfL, -halfGoal, 0L) - reference;
         var half = vB.GetAngle2D(vA) / 2;

@@ -27,23 +27,59 @@ public partial class MatchPlayer
     {
         var d = playerData!;
         if (raw || (int)stat > 32) return d.GetStat(stat, false);
+        bool userTeam = Team.IsUserTeam();
+        var ratio = StaminaRatio(d.FatigueFactorInv + bonus, d.FatigueFactorInvMax);
+        bool keeperBoost = ratio > GameDefines.FatigueBias.Band1.Threshold && Team.GetFormationRole(Number) == PlayerRole.GK;
+        return StatWithFactors(d, stat, userTeam, match!.Difficulty, ratio, keeperBoost);
+    }
+
+    /// <summary>
+    /// Three stats as <see cref="GetStat(PlayerStat, SFix, bool)"/> gives them with no bonus, not raw: the team,
+    /// difficulty, fatigue ratio and keeper test are read once for all three (the reaction delay asks every step).
+    /// </summary>
+    public void GetStats(PlayerStat first, PlayerStat second, PlayerStat third, out SFix a, out SFix b, out SFix c)
+    {
+        var d = playerData!;
         var m = match!;
         bool userTeam = Team.IsUserTeam();
+        var difficulty = m.Difficulty;
+        var ratio = StaminaRatio(d.FatigueFactorInv, d.FatigueFactorInvMax);
+        bool keeperBoost = ratio > GameDefines.FatigueBias.Band1.Threshold && Team.GetFormationRole(Number) == PlayerRole.GK;
+        a = StatWithFactors(d, first, userTeam, difficulty, ratio, keeperBoost);
+        b = StatWithFactors(d, second, userTeam, difficulty, ratio, keeperBoost);
+        c = StatWithFactors(d, third, userTeam, difficulty, ratio, keeperBoost);
+    }
+
+    // GetStat's factors in its order, from the parts it reads.
+    private static SFix StatWithFactors(PlayerData d, PlayerStat stat, bool userTeam, SFix difficulty, SFix ratio, bool keeperBoost)
+    {
+        if ((int)stat > 32) return d.GetStat(stat, false);
         var a = SFix.kOne;
         if (!userTeam)
         {
-            a = SFix.kDotSix + SFix.kDotFour * m.Difficulty;
+            a = SFix.kDotSix + SFix.kDotFour * difficulty;
             if (stat is PlayerStat.TechBallControl or PlayerStat.PhyVelocity) a = SFix.Clamp(a, SFix.kDotEight, s_oneAndTenth);
         }
-        var ratio = (d.FatigueFactorInv + bonus) / d.FatigueFactorInvMax;
         var bands = GameDefines.FatigueBias;
-        if (ratio > bands.Band1.Threshold && Team.GetFormationRole(Number) == PlayerRole.GK)
-            a *= userTeam ? s_userKeeperFactor : SFix.Clamp(SFix.kOne + SFix.kDotFour * m.Difficulty, SFix.kOne, s_userKeeperFactor);
+        if (keeperBoost)
+            a *= userTeam ? s_userKeeperFactor : SFix.Clamp(SFix.kOne + SFix.kDotFour * difficulty, SFix.kOne, s_userKeeperFactor);
         bool physical = IsPhysicalStat(stat);
         if (ratio <= bands.Band1.Threshold && ratio > bands.Band2.Threshold) a *= physical ? bands.Band1.PhyFactor : bands.Band1.TechFactor;
         else if (ratio <= bands.Band2.Threshold && ratio > bands.Band3.Threshold) a *= physical ? bands.Band2.PhyFactor : bands.Band2.TechFactor;
         else if (ratio <= bands.Band3.Threshold) a *= physical ? bands.Band3.PhyFactor : bands.Band3.TechFactor;
         return d.GetStat(stat, false) * a;
+    }
+
+    // The last stamina share worked out and what it was worked out from: a step asks for many stats with the same
+    // stamina, and the quotient depends on nothing else.
+    private SFix ratioOf = SFix.kZero, ratioOver = SFix.kZero, lastRatio = SFix.kZero;
+
+    private SFix StaminaRatio(SFix stamina, SFix max)
+    {
+        if (stamina == ratioOf && max == ratioOver) return lastRatio;
+        var r = stamina / max;
+        (ratioOf, ratioOver, lastRatio) = (stamina, max, r);
+        return r;
     }
 
     public static bool IsPhysicalStat(PlayerStat stat) => stat is PlayerStat.PhyShotPower or PlayerStat.Phystrength
@@ -168,6 +204,8 @@ public partial class MatchPlayer
     {
         var d = playerData!;
         var m = match!;
+        // Keepers and the players of a dead ball or a set piece neither tire nor recover: nothing to measure.
+        if (Team.GetFormationRole(Number) == PlayerRole.GK || !m.IsBallInPlay || m.IsSetPieceInProgress) return;
         var distance = (SFix)(after - before).GetLength();
         var bias = GameDefines.FatigueTimeBias;
         if (GetMovementState() == Gait.Sprint) bias *= GameDefines.FatigueSprintBias;
@@ -178,7 +216,6 @@ public partial class MatchPlayer
         var recovery = max * GameDefines.FatigueRecovery / 10000;
         var share = d.FatigueFactorInv / max;
         if (share < SFix.kDotThree && share > s_lowBandThreshold) recovery *= s_recoveryBoost;
-        if (Team.GetFormationRole(Number) == PlayerRole.GK || !m.IsBallInPlay || m.IsSetPieceInProgress) return;
         drain *= d.GetStat(PlayerStat.SpecialRageExpend, false);
         ChangeStamina(-(drain + d.GetStat(PlayerStat.SpecialRageChange, false)) + recovery);
     }

@@ -53,8 +53,12 @@ public sealed partial class MatchTeam
     {
         var entry = TeamEntryOf(number, out _);
         if (entry == null) return null;
-        var m = Match;
-        if ((m.IsScene5v5 || m.IsScene3v3) && SmallSceneRole(number) is { } role) return role;
+        // Most numbers have no small-scene role: the scene is asked only for those that do.
+        if (number is 2 or 5 or 7 or 8 && SmallSceneRole(number) is { } role)
+        {
+            var m = Match;
+            if (m.IsScene5v5 || m.IsScene3v3) return role;
+        }
         return entry.role;
     }
 

@@ -103,11 +103,10 @@ public partial class PlayerController
         if (!m.IsBallInPlay || index == -1 || IsGoalkeeper()) return;
         var o = opponentTeam!.GetPlayerByNumber(index);
         var view = m.GetSnapshot(GetReactionDelayMs());
-        var image = o == null || view == null ? null : view.GetImage(o.GetActorId());
         // Nobody with that number, or no capture yet: nothing to mark against.
-        if (image == null) return;
+        if (o == null || view == null || !view.TryGetMotion(o.GetActorId(), out var seenAt, out var seenVelocity)) return;
 
-        var opponentAt = image.position + image.velocity / 2;
+        var opponentAt = seenAt + seenVelocity / 2;
         int side = own.GetSide();
         var goal = new SRawVector3(GameDefines.pitchHalfWL * side, 0L, 0L);
         long r = ReferenceEquals(m.BallOwner, o) ? 240000 : 80000;
@@ -146,9 +145,11 @@ public partial class PlayerController
     /// </summary>
     public SRawVector3 MarkingPoint(MatchPlayer opponent, long extra)
     {
-        var image = context?.GetImage(opponent.GetActorId());
-        var at = image?.position ?? opponent.GetPosition();
-        var velocity = image?.velocity ?? opponent.GetVelocity();
+        if (context == null || !context.TryGetMotion(opponent.GetActorId(), out var at, out var velocity))
+        {
+            at = opponent.GetPosition();
+            velocity = opponent.GetVelocity();
+        }
         var goal = new SRawVector3(GameDefines.pitchHalfWL * team!.GetSide(), 0L, 0L);
         var u = (goal - at).GetNormalized(SRawVector3.zero);
         return at + u * 80000 / 10 / 10000 + velocity * 14 / 100 + u * extra / 10000;

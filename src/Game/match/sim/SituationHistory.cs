@@ -44,7 +44,13 @@ public sealed class SituationHistory
     }
 
     /// <summary>The capture k steps old (0 the newest); none beyond the kept ones.</summary>
-    public SituationSnapshot? Get(int k) => k < 0 || k >= count ? null : slots[(newest - k + Capacity) % Capacity];
+    public SituationSnapshot? Get(int k)
+    {
+        if (k < 0 || k >= count) return null;
+        // 0 <= k < count <= Capacity and 0 <= newest < Capacity: one wrap at most.
+        int i = newest - k;
+        return slots[i < 0 ? i + Capacity : i];
+    }
 
     /// <summary>
     /// The capture of a reaction delay: d = the delay (at least 0), cut to the time since the match began

@@ -205,6 +205,13 @@ public sealed class SituationSnapshot
         velocity = velocity.EnforceMaximumDeviation(live.GetVelocity(), maxVelocityDeviation);
     }
 
+    /// <summary>An image's position and velocity extrapolated as the collections give them, the image left as it is.</summary>
+    public void Extrapolate(PlayerImage image, ISimPlayer live, out SRawVector3 position, out SRawVector3 velocity)
+    {
+        position = (image.position + image.velocity * elapsedMs / 1000L).EnforceMaximumDeviation(live.GetPosition(), maxPositionDeviation);
+        velocity = image.velocity.EnforceMaximumDeviation(live.GetVelocity(), maxVelocityDeviation);
+    }
+
     /// <summary>Appends the extrapolated images of one side's active players other than the excluded id.</summary>
     public void CollectImages(int side, int excludedId, List<PlayerImage> list)
     {
@@ -219,6 +226,33 @@ public sealed class SituationSnapshot
             Extrapolate(ref work.position, ref work.velocity, p);
             list.Add(work);
         }
+    }
+
+    /// <summary>
+    /// The players <see cref="CollectImages"/> would append, in its order, written into the given images as far as
+    /// they reach: side, goal side, id, player, and the extrapolated position and velocity; their formation entries
+    /// are left as they are. The count written.
+    /// </summary>
+    public int CollectMotions(int side, int excludedId, PlayerImage[] into)
+    {
+        var m = Match;
+        int n = 0;
+        for (int i = 0; i < images.Count && n < into.Length; i++)
+        {
+            var image = images[i];
+            var p = m.PlayerById(image.playerId);
+            if (p == null || !p.IsActive() || p.GetTeamIndex() != side || p.GetActorId() == excludedId) continue;
+            var work = into[n++];
+            work.side = image.side;
+            work.ownGoalSide = image.ownGoalSide;
+            work.playerId = image.playerId;
+            work.player = image.player;
+            work.facing = image.facing;
+            work.bodyDirection = image.bodyDirection;
+            work.nominalSpeed = image.nominalSpeed;
+            Extrapolate(image, p, out work.position, out work.velocity);
+        }
+        return n;
     }
 
     /// <summary>A buffer this long holds the x of every image of a match (a caller's stack buffer).</summary>
@@ -239,9 +273,8 @@ public sealed class SituationSnapshot
             var image = images[i];
             var p = m.PlayerById(image.playerId);
             if (p == null || !p.IsActive() || p.GetTeamIndex() != side || p.GetActorId() == -1) continue;
-            // Extrapolate's arithmetic on locals: the shared scratch stays out of it.
-            var position = (image.position + image.velocity * elapsedMs / 1000L).EnforceMaximumDeviation(p.GetPosition(), maxPositionDeviation);
-            var velocity = image.velocity.EnforceMaximumDeviation(p.GetVelocity(), maxVelocityDeviation);
+            // On locals: the shared scratch stays out of it.
+            Extrapolate(image, p, out var position, out var velocity);
             xs[n++] = position.x + velocity.x * lookAheadMs / 1000;
         }
         return n;
@@ -283,6 +316,36 @@ public sealed class SituationSnapshot
         }
         Engine.Logging.Log.Info("<color=red>get player image failed: return players[0]</color>");
         return images.Count > 0 ? images[0] : null;
+    }
+
+    /// <summary>
+    /// The position and velocity <see cref="GetImage"/> gives for one player, without copying the image (nor its
+    /// formation entries): false for a snapshot without images.
+    /// </summary>
+    public bool TryGetMotion(int id, out SRawVector3 position, out SRawVector3 velocity)
+    {
+        for (int i = 0; i < images.Count; i++)
+        {
+            var image = images[i];
+            if (image.playerId != id) continue;
+            var live = image.player;
+            if (live != null) Extrapolate(image, live, out position, out velocity);
+            else
+            {
+                position = image.position;
+                velocity = image.velocity;
+            }
+            return true;
+        }
+        Engine.Logging.Log.Info("<color=red>get player image failed: return players[0]</color>");
+        if (images.Count == 0)
+        {
+            position = velocity = SRawVector3.zero;
+            return false;
+        }
+        position = images[0].position;
+        velocity = images[0].velocity;
+        return true;
     }
 
     /// <summary>

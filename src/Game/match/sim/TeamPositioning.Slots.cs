@@ -54,6 +54,13 @@ public partial class TeamPositioning
         for (int t = n; t < distances.Count;)
         {
             int limit = distances[t];
+            // A threshold under which no one-to-one filling exists leaves a forbidden cell in every answer, so
+            // the solver would only say so: such thresholds are passed over without solving.
+            if (t < distances.Count - 5 && !CanFillEverySlot(matrix, n, limit))
+            {
+                t += 5;
+                continue;
+            }
             // Row j is slot j, column i is player i: the solver reads row-major, so its cell (j, i) is matrix[i + j × n].
             var grid = AssignmentSolver.ToMatrix(matrix, n, n);
             for (int j = 0; j < n; j++)
@@ -85,19 +92,38 @@ public partial class TeamPositioning
         }
     }
 
-    // An insertion sort: equal distances are equal integers, so any order of them is the same list.
-    private static void SortAscending(List<int> values)
+    /// <summary>
+    /// Whether every slot j can have its own player i with the distance matrix[i + j × n] under the limit
+    /// (augmenting paths, slot by slot).
+    /// </summary>
+    internal static bool CanFillEverySlot(List<int> matrix, int n, int limit)
     {
-        for (int i = 1; i < values.Count; i++)
+        Span<int> slotOfPlayer = stackalloc int[AssignmentMatrix.Capacity];
+        Span<bool> tried = stackalloc bool[AssignmentMatrix.Capacity];
+        slotOfPlayer[..n].Fill(-1);
+        for (int j = 0; j < n; j++)
         {
-            int v = values[i];
-            int j = i - 1;
-            while (j >= 0 && values[j] > v)
-            {
-                values[j + 1] = values[j];
-                j--;
-            }
-            values[j + 1] = v;
+            tried[..n].Clear();
+            if (!TryFill(matrix, n, limit, j, slotOfPlayer, tried)) return false;
         }
+        return true;
     }
+
+    private static bool TryFill(List<int> matrix, int n, int limit, int slot, Span<int> slotOfPlayer, Span<bool> tried)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            if (tried[i] || matrix[i + slot * n] >= limit) continue;
+            tried[i] = true;
+            if (slotOfPlayer[i] < 0 || TryFill(matrix, n, limit, slotOfPlayer[i], slotOfPlayer, tried))
+            {
+                slotOfPlayer[i] = slot;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // Equal distances are equal integers, so any order of them is the same list: the list is sorted in place.
+    private static void SortAscending(List<int> values) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values).Sort();
 }

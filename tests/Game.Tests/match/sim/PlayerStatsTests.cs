@@ -77,6 +77,33 @@ public sealed class PlayerStatsTests : IDisposable
         Assert.Equal(Six * new SFix(factor), p.GetStat(stat));
     }
 
+    [Theory]
+    // team (0 the user's), player (0 the keeper), difficulty (percent), stamina share (raw): every band, both keepers
+    [InlineData(0, 5, 50, 65536)]
+    [InlineData(1, 5, 30, 32768)]
+    [InlineData(1, 5, 100, 16384)]
+    [InlineData(0, 0, 0, 65536)]
+    [InlineData(1, 0, 70, 40000)]
+    [InlineData(1, 0, 20, 3276)]
+    [InlineData(0, 0, 90, 20000)]
+    public void ThreeStatsTogetherAreTheStatsOneByOne(int team, int index, int difficulty, long stamina)
+    {
+        d.Difficulty = new SFix(difficulty, 100);
+        var p = d.Team(team).GetPlayerAt(index);
+        p.GetPlayerData().FatigueFactorInv = new SFix(stamina);
+        PlayerStat[][] asks =
+        [
+            [PlayerStat.TechMarking, PlayerStat.PhyAgility, PlayerStat.PhyReaction],
+            [PlayerStat.KeeperSave, PlayerStat.TechBallControl, PlayerStat.PhyVelocity],
+            [PlayerStat.MentalVision, PlayerStat.TechShortPass, PlayerStat.PhyReaction],
+        ];
+        foreach (var ask in asks)
+        {
+            p.GetStats(ask[0], ask[1], ask[2], out var a, out var b, out var c);
+            Assert.Equal((p.GetStat(ask[0]), p.GetStat(ask[1]), p.GetStat(ask[2])), (a, b, c));
+        }
+    }
+
     [Fact]
     public void TheComputersKeeperGainsWithDifficulty()
     {

@@ -203,4 +203,36 @@ public class PositioningCrossRunTests : IDisposable
         pos.Process();
         Assert.Equal(first, pos.GetCrossRunners());
     }
+
+    [Theory]
+    // players (and slots), seed of the random distances
+    [InlineData(1, 11)]
+    [InlineData(2, 12)]
+    [InlineData(4, 13)]
+    [InlineData(6, 14)]
+    public void AFillingUnderTheLimitIsFoundExactlyWhenOneExists(int n, int seed)
+    {
+        var random = new Random(seed);
+        for (int round = 0; round < 300; round++)
+        {
+            var matrix = Enumerable.Range(0, n * n).Select(_ => random.Next(0, 12)).ToList();
+            int limit = random.Next(0, 14);
+            Assert.Equal(AnyFilling(matrix, n, limit, 0, new bool[n]), TeamPositioning.CanFillEverySlot(matrix, n, limit));
+        }
+    }
+
+    // Every player order tried: slot j takes an untaken player i with matrix[i + j × n] under the limit.
+    private static bool AnyFilling(List<int> matrix, int n, int limit, int slot, bool[] taken)
+    {
+        if (slot == n) return true;
+        for (int i = 0; i < n; i++)
+        {
+            if (taken[i] || matrix[i + slot * n] >= limit) continue;
+            taken[i] = true;
+            bool found = AnyFilling(matrix, n, limit, slot + 1, taken);
+            taken[i] = false;
+            if (found) return true;
+        }
+        return false;
+    }
 }
