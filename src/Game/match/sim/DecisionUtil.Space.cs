@@ -76,6 +76,14 @@ public static partial class DecisionUtil
     private static SFix Closeness(SRawVector3 position, SRawVector3 velocity, SRawVector3 point, SFix radius, SFix runTime, long reach)
     {
         position += velocity * SFix.kDotTwo;
+        // Most opponents are far off: the run cannot bring them within the reach, and they score as one at it.
+        if (runTime != SFix.kZero && RunStaysBeyondReach(point - position, runTime, reach)) return SFix.kOne - (SFix)reach / 10000 / radius;
+        return ClosenessAfterLead(position, point, radius, runTime, reach);
+    }
+
+    // The closeness of one already moved along his velocity, his run measured in full.
+    internal static SFix ClosenessAfterLead(SRawVector3 position, SRawVector3 point, SFix radius, SFix runTime, long reach)
+    {
         // Without time to run the run is zero, whichever way the point lies (the motion point's case).
         if (runTime != SFix.kZero)
         {
@@ -87,6 +95,23 @@ public static partial class DecisionUtil
         }
         long left = SMathUtil.SqrtUpTo((position - point).GetLengthSquare(), reach);
         return SFix.kOne - (SFix)SMathUtil.Clamp(left, 0, reach) / 10000 / radius;
+    }
+
+    /// <summary>
+    /// Whether the run of <see cref="ClosenessAfterLead"/> toward a point toPoint away must end at least reach from it. The
+    /// unit vector's length is below 10000 × (L + 1) / L for the floor root L, so below 10001 from 1 m on; times 8
+    /// and the run time's raw / 65536 (each component truncated toward zero) the run is shorter than rt × 80008 /
+    /// 65536, and a point farther than the reach plus that (plus 2) is neither reached nor left within the reach.
+    /// Components up to 10^9 keep every square in range; other inputs take the full computation.
+    /// </summary>
+    internal static bool RunStaysBeyondReach(SRawVector3 toPoint, SFix runTime, long reach)
+    {
+        const long Limit = 1_000_000_000;
+        long rt = runTime.rawValue;
+        if (reach < 0 || reach > Limit || rt < 0 || rt > 1000L * 65536) return false;
+        if (toPoint.x > Limit || toPoint.x < -Limit || toPoint.y > Limit || toPoint.y < -Limit || toPoint.z > Limit || toPoint.z < -Limit) return false;
+        long bound = Math.Max(reach + rt * 80008 / 65536 + 2, 10001);
+        return toPoint.GetLengthSquare() >= bound * bound;
     }
 
     /// <summary>

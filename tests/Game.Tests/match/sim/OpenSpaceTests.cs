@@ -49,6 +49,40 @@ public class OpenSpaceTests
         Assert.True(Math.Abs(raw - open.rawValue) <= 3, $"{why}: {open.rawValue}");
     }
 
+    // The far shortcut must answer what the full run gives wherever it is taken: points on a band around its
+    // bound, in several directions, for short, long and extreme run times and reaches.
+    [Theory]
+    [InlineData(3, 50000)]
+    [InlineData(19661, 50000)]
+    [InlineData(32768, 50000)]
+    [InlineData(65536000, 50000)]
+    [InlineData(19661, 0)]
+    [InlineData(1, 1)]
+    [InlineData(65536, 1000000)]
+    public void AFarOpponentScoresAsOneAtTheReach(long runRaw, long reach)
+    {
+        var runTime = new SFix(runRaw);
+        var radius = (SFix)reach / 10000;
+        var atReach = SFix.kOne - (SFix)reach / 10000 / radius;
+        long bound = Math.Max(reach + runRaw * 80008 / 65536 + 2, 10001);
+        var origin = new SRawVector3(123457L, -98765L, 0L);
+        int taken = 0;
+        foreach (var (dx, dy, dz) in new (long, long, long)[] { (1, 0, 0), (0, -1, 0), (3, 4, 0), (-5, 12, 0), (1, 1, 1), (7, -3, 2) })
+        {
+            long norm = (long)Math.Sqrt(dx * dx + dy * dy + dz * dz);
+            for (long d = bound - 40; d <= bound + 40; d++)
+            {
+                var toPoint = new SRawVector3(dx * d / norm, dy * d / norm, dz * d / norm);
+                if (!DecisionUtil.RunStaysBeyondReach(toPoint, runTime, reach)) continue;
+                taken++;
+                Assert.Equal(atReach, DecisionUtil.ClosenessAfterLead(origin, origin + toPoint, radius, runTime, reach));
+            }
+        }
+        Assert.True(taken > 0);
+        Assert.False(DecisionUtil.RunStaysBeyondReach(new SRawVector3(bound - 1, 0L, 0L), runTime, reach));
+        Assert.True(DecisionUtil.RunStaysBeyondReach(new SRawVector3(0L, -bound, 0L), runTime, reach));
+    }
+
     // One collection measured at two points must give what two separate measures give: the first point's
     // pass may not move the opponents the second one sees.
     [Theory]
