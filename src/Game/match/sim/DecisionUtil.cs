@@ -18,16 +18,19 @@ public sealed class DistanceRecord
     /// </summary>
     public static void StableSort(List<DistanceRecord> records)
     {
-        for (int i = 1; i < records.Count; i++)
+        // On the list's span: the moves skip the list's checks and the array's type checks.
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(records);
+        for (int i = 1; i < span.Length; i++)
         {
-            var r = records[i];
+            var r = span[i];
+            long key = r.key;
             int j = i - 1;
-            while (j >= 0 && records[j].CompareTo(r) > 0)
+            while (j >= 0 && span[j].key > key)
             {
-                records[j + 1] = records[j];
+                span[j + 1] = span[j];
                 j--;
             }
-            records[j + 1] = r;
+            span[j + 1] = r;
         }
     }
 }

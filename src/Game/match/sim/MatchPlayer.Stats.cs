@@ -50,6 +50,16 @@ public partial class MatchPlayer
         c = StatWithFactors(d, third, userTeam, difficulty, ratio, keeperBoost);
     }
 
+    // GetStat(stat) of a player just found not to keep goal: the keeper test is answered, not asked again.
+    private SFix OutfieldStat(PlayerStat stat)
+    {
+        var d = playerData!;
+        if ((int)stat > 32) return d.GetStat(stat, false);
+        bool userTeam = Team.IsUserTeam();
+        var ratio = StaminaRatio(d.FatigueFactorInv, d.FatigueFactorInvMax);
+        return StatWithFactors(d, stat, userTeam, match!.Difficulty, ratio, false);
+    }
+
     // GetStat's factors in its order, from the parts it reads.
     private static SFix StatWithFactors(PlayerData d, PlayerStat stat, bool userTeam, SFix difficulty, SFix ratio, bool keeperBoost)
     {
@@ -99,7 +109,7 @@ public partial class MatchPlayer
     public SFix GetAgilityFactor()
     {
         if (Team.GetFormationRole(Number) == PlayerRole.GK) return SFix.kOne;
-        var g = SFix.Clamp(GetStat(PlayerStat.PhyAgility), SFix.kDotEight, SFix.kDotNine);
+        var g = SFix.Clamp(OutfieldStat(PlayerStat.PhyAgility), SFix.kDotEight, SFix.kDotNine);
         return SFix.kDotEight + (g - SFix.kDotEight) / (SFix.kDotNine - SFix.kDotEight) * SFix.kDotTwo;
     }
 
