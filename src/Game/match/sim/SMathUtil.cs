@@ -81,6 +81,7 @@ public static class SMathUtil
     private const long LargestRoot = 3037000499L;
 
     /// <summary>x &lt; Sqrt(sq), told by the squares where they can (a negative sq still goes through Sqrt and its error).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsBelowSqrt(long x, long sq)
     {
         if (sq < 0) return x < Sqrt(sq);

@@ -201,9 +201,11 @@ public struct SRawVector3 : IEquatable<SRawVector3>
 
     private void ScaleToUnit(long length)
     {
-        x = Div(unchecked(x * 10000), length);
-        y = Div(unchecked(y * 10000), length);
-        z = Div(unchecked(z * 10000), length);
+        // A zero part stays zero whatever the length (the divide gives 0 for 0, −1 and any other divisor), and
+        // ground vectors have one: the divide is spared.
+        if (x != 0) x = Div(unchecked(x * 10000), length);
+        if (y != 0) y = Div(unchecked(y * 10000), length);
+        if (z != 0) z = Div(unchecked(z * 10000), length);
     }
 
     private void ScaleBy(long factor)
