@@ -16,6 +16,22 @@ public partial class HumanoidBase
     // The turn by the base heading the motion state last used (see UpdateMotionState).
     private HeadingTurn baseTurn = new(0);
 
+    // What the last motion state's clip velocity is worked out from, when someone reads it.
+    private IReadOnlyList<SRawVector3>? clipVelocityPath;
+    private bool clipVelocityTimeBased;
+    private SFix clipVelocityTime;
+    private int clipVelocityFrame;
+    private HeadingTurn clipVelocityTurn = new(0);
+    // Made with the body, so that no step allocates it.
+    private readonly Func<SRawVector3> clipVelocitySource;
+
+    private SRawVector3 ClipVelocityOfInputs()
+    {
+        var path = clipVelocityPath!;
+        var v = clipVelocityTimeBased ? PathVelocityAtTime(path, clipVelocityTime) : RootVelocityAtFrame(null, path, clipVelocityFrame, 1);
+        return clipVelocityTurn.Apply(v);
+    }
+
     /// <summary>
     /// One step: knock and exertion decay, the motion state, the next frame; at the clip's last frame or on a pending
     /// switch the controller's commands (or the trip's) are asked in order until one starts a clip; then the pose
@@ -208,9 +224,13 @@ public partial class HumanoidBase
         motion.clipVelocity = motion.baseVelocity;
         if (n > 0)
         {
-            var path = sim.GetRootPath(clip);
-            var v = timeBased ? PathVelocityAtTime(path, a.time) : RootVelocityAtFrame(clip, path, a.frame, 1);
-            motion.clipVelocity = baseTurn.Apply(v);
+            // Only the display reads the clip velocity: its inputs are kept and it is worked out when read.
+            clipVelocityPath = sim.GetRootPath(clip);
+            clipVelocityTimeBased = timeBased;
+            clipVelocityTime = a.time;
+            clipVelocityFrame = a.frame;
+            clipVelocityTurn = baseTurn;
+            motion.DeferClipVelocity(clipVelocitySource);
         }
         motion.velocity = motion.baseVelocity;
 

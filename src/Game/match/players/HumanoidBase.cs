@@ -179,6 +179,7 @@ public partial class HumanoidBase
         this.player = player ?? throw new ArgumentNullException(nameof(player), "a humanoid needs its participant");
         this.animSet = animSet ?? throw new ArgumentNullException(nameof(animSet), "a humanoid needs its animation library");
         this.isOfficial = isOfficial;
+        clipVelocitySource = ClipVelocityOfInputs;
         clearPoseCaches = restartPoseBlends = true;
         output.boneOverrides = nodeOverrides;
 

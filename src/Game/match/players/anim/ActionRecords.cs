@@ -185,7 +185,33 @@ public sealed class MotionGoal
     public SFix speed;
     public SRawVector3 measuredVelocity;
     public SRawVector3 baseVelocity;
-    public SRawVector3 clipVelocity;
+    /// <summary>
+    /// The clip's own path velocity: read only by the display's leg IK and by copies, so the motion state may leave it
+    /// to a source that works it out on the first read.
+    /// </summary>
+    public SRawVector3 clipVelocity
+    {
+        get
+        {
+            if (clipVelocitySource != null)
+            {
+                clipVelocityValue = clipVelocitySource();
+                clipVelocitySource = null;
+            }
+            return clipVelocityValue;
+        }
+        set
+        {
+            clipVelocityValue = value;
+            clipVelocitySource = null;
+        }
+    }
+
+    private SRawVector3 clipVelocityValue;
+    private Func<SRawVector3>? clipVelocitySource;
+
+    /// <summary>The clip velocity is source's answer, asked when first read; source must give the same answer until then.</summary>
+    public void DeferClipVelocity(Func<SRawVector3> source) => clipVelocitySource = source;
     public SRawVector3 velocity;
     public SRawVector3 touchCorrectionVelocity;
     public SRawVector3 pathCorrectionVelocity;
