@@ -55,13 +55,20 @@ public partial class Humanoid
         ref FixQuaternion rootRotation, out SRawVector3 root, ActionType action, bool lowBallRelief, int startFrame, SFix durationScale)
     {
         BeginSeenBallSearch();
-        CollectInSearch(anim, n, track, ref touch, out touchTravel, ref rootRotation, out root, action, lowBallRelief, startFrame, durationScale);
+        CollectInSearch(anim, n, track, default, default, ref touch, out touchTravel, ref rootRotation, out root, action, lowBallRelief, startFrame,
+            durationScale);
     }
 
-    /// <summary><see cref="CollectContactCandidates"/> within a search begun by <see cref="BeginSeenBallSearch"/>.</summary>
-    private void CollectInSearch(AnimClip anim, int n, BallTrack track, ref SRawVector3 touch, out SRawVector3 touchTravel,
-        ref FixQuaternion rootRotation, out SRawVector3 root, ActionType action, bool lowBallRelief, int startFrame, SFix durationScale)
+    /// <summary>
+    /// <see cref="CollectContactCandidates"/> within a search begun by <see cref="BeginSeenBallSearch"/>. keyFrames and
+    /// keyPoints, when they hold the track's n keys, are read in place of the track (the library's
+    /// <see cref="AnimationLibrary.ContactTouches"/>).
+    /// </summary>
+    private void CollectInSearch(AnimClip anim, int n, BallTrack track, ReadOnlySpan<int> keyFrames, ReadOnlySpan<SRawVector3> keyPoints,
+        ref SRawVector3 touch, out SRawVector3 touchTravel, ref FixQuaternion rootRotation, out SRawVector3 root, ActionType action,
+        bool lowBallRelief, int startFrame, SFix durationScale)
     {
+        bool tabled = keyFrames.Length == n && keyPoints.Length == n;
         contactCount = 0;
         touchTravel = SRawVector3.zero;
         root = SRawVector3.zero;
@@ -75,7 +82,21 @@ public partial class Humanoid
         bool startSampled = false;
         for (int index = 0; index < n && index < touchOrder.Count; index++)
         {
-            if (!track.GetTouch(touchOrder[index], out touch, out int a) || a < startFrame) continue;
+            int a;
+            if (tabled)
+            {
+                // A key index past the keys reads nothing, as the track's own look-up.
+                int key = touchOrder[index];
+                if ((uint)key >= (uint)n)
+                {
+                    touch = default;
+                    continue;
+                }
+                touch = keyPoints[key];
+                a = keyFrames[key];
+                if (a < startFrame) continue;
+            }
+            else if (!track.GetTouch(touchOrder[index], out touch, out a) || a < startFrame) continue;
 
             if (!startSampled)
             {

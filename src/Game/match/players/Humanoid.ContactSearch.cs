@@ -101,6 +101,7 @@ public partial class Humanoid
             if (airBall && (marks & (ClipNameMarks.Header | ClipNameMarks.Chest)) != 0) continue;
             var track = animSet.ContactTrack(i)!;
             int n = track.GetCount();
+            animSet.ContactTouches(i, out var keyFrames, out var keyPoints);
             BuildTouchOrder(touchOrder, n);
 
             int cf = anim.props.touchFrame;
@@ -124,7 +125,7 @@ public partial class Humanoid
                 }
                 var touch = SRawVector3.zero;
                 var rootRotation = FixQuaternion.one;
-                CollectInSearch(anim, n, track, ref touch, out _, ref rootRotation, out _, h, anim.props.baseAnim, s, durationScale);
+                CollectInSearch(anim, n, track, keyFrames, keyPoints, ref touch, out _, ref rootRotation, out _, h, anim.props.baseAnim, s, durationScale);
                 if (contactCount == 0) continue;
 
                 contactRootPath = sim.GetRootPath(anim);

@@ -311,7 +311,8 @@ public partial class HumanoidBase
         Compact(dataset);
         if (!sorted) return;
         StableSortCandidates(dataset, dataset.Count, moveScorer);
-        if (thenBase) StableSortCandidates(dataset, dataset.Count, baseAnimScorer);
+        // The base flags were prepared for the whole list above: the kept entries' are among them.
+        if (thenBase) SortByCachedKeys(dataset, dataset.Count, baseAnimScorer);
     }
 
     /// <summary>
@@ -352,8 +353,9 @@ public partial class HumanoidBase
         for (int i = 0; i < dataset.Count; i++)
             if (i != first && SFix.Abs(LookAtKey(ClipAt(dataset[i])) - k0) > limit) dataset[i] = -2;
         Compact(dataset);
-        StableSortCandidates(dataset, dataset.Count, targetScorer);
-        if (thenBase) StableSortCandidates(dataset, dataset.Count, baseAnimScorer);
+        // FirstAfterSorts prepared both keys for the whole list, and nothing since has moved what they read.
+        SortByCachedKeys(dataset, dataset.Count, targetScorer);
+        if (thenBase) SortByCachedKeys(dataset, dataset.Count, baseAnimScorer);
     }
 
     private SFix LookAtKey(AnimClip e) => SnapAngle(e.GetEndTurnFix()) + SnapToQuadrant(e.GetEndHeadingFix());
@@ -377,12 +379,18 @@ public partial class HumanoidBase
     /// </summary>
     public void StableSortCandidates<T>(List<int> list, int n, ClipSortKey<T> scorer)
     {
+        scorer.Prepare(list);
+        SortByCachedKeys(list, n, scorer);
+    }
+
+    /// <summary><see cref="StableSortCandidates"/> by keys already prepared for every entry of the list.</summary>
+    private void SortByCachedKeys<T>(List<int> list, int n, ClipSortKey<T> scorer)
+    {
         if (sortBufferA.Length < list.Count)
         {
             sortBufferA = new int[list.Count * 2];
             sortBufferB = new int[list.Count * 2];
         }
-        scorer.Prepare(list);
         // A stable sort leaves keys already in order where they stand: most passes (ties everywhere, a single
         // candidate) change nothing, and only the entries past n would go.
         if (IsOrdered(list, n, scorer))

@@ -13,6 +13,9 @@ public sealed partial class AnimationLibrary
     private bool[] meetsBall = [];
     // The ball track of each clip that meets the ball, so that a search does not look it up by name per clip.
     private BallTrack?[] contactTracks = [];
+    // Each such track's keys in frame order, as BallTrack.GetTouch gives them, read without its dictionary.
+    private int[][] touchFrames = [];
+    private SRawVector3[][] touchPoints = [];
 
     /// <summary>The most touch keys any clip has (at least 1).</summary>
     public int MaxTouchKeys { get; private set; } = 1;
@@ -32,6 +35,23 @@ public sealed partial class AnimationLibrary
     public BallTrack? ContactTrack(int index) => (uint)index < (uint)contactTracks.Length ? contactTracks[index] : null;
 
     /// <summary>
+    /// The touch keys of a clip that <see cref="MeetsBall"/> in frame order: key k is at frames[k] with the ball at
+    /// points[k], what <see cref="BallTrack.GetTouch"/> gives for k. False (both empty) for any other index.
+    /// </summary>
+    public bool ContactTouches(int index, out ReadOnlySpan<int> frames, out ReadOnlySpan<SRawVector3> points)
+    {
+        if ((uint)index >= (uint)touchFrames.Length || touchFrames[index] is not { } f)
+        {
+            frames = default;
+            points = default;
+            return false;
+        }
+        frames = f;
+        points = touchPoints[index];
+        return true;
+    }
+
+    /// <summary>
     /// Marks the clips a contact search may try and sizes the search storage. A clip of a contact kind without a touch
     /// key, or with one no bone of the skeleton is near, is said once here; the searches then pass it over silently.
     /// </summary>
@@ -40,6 +60,8 @@ public sealed partial class AnimationLibrary
         var list = Clips;
         meetsBall = new bool[list.Count];
         contactTracks = new BallTrack?[list.Count];
+        touchFrames = new int[list.Count][];
+        touchPoints = new SRawVector3[list.Count][];
         int maxKeys = 1, maxFrames = 0;
         for (int i = 0; i < list.Count; i++)
         {
@@ -62,6 +84,13 @@ public sealed partial class AnimationLibrary
             maxKeys = Math.Max(maxKeys, keys);
             meetsBall[i] = true;
             contactTracks[i] = track;
+            var frames = new int[keys];
+            var points = new SRawVector3[keys];
+            // A key the track cannot give (none can) is marked before any start frame, which a search passes over alike.
+            for (int k = 0; k < keys; k++)
+                if (!track.GetTouch(k, out points[k], out frames[k])) frames[k] = int.MinValue;
+            touchFrames[i] = frames;
+            touchPoints[i] = points;
         }
         MaxTouchKeys = maxKeys;
         MaxFrameCount = maxFrames;

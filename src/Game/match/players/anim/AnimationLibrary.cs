@@ -156,6 +156,8 @@ public sealed partial class AnimationLibrary
             typeTree = new AnimTypeTree();
             meetsBall = [];
             contactTracks = [];
+            touchFrames = [];
+            touchPoints = [];
             filterRows = [];
             throw;
         }

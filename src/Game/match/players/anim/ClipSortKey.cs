@@ -56,18 +56,74 @@ public abstract class FlagSortKey(HumanoidBase owner) : ClipSortKey<bool>(owner)
 public sealed class ClipValueKey(HumanoidBase owner) : AscendingSortKey<SFix>(owner)
 {
     public override SFix ComputeKey(int index) => SFix.Abs(Clip(index).GetVariable(owner.keyProperty) - owner.keyPropertyValue);
+
+    // The name is the same for every clip of a sort: told apart once, the two known values read straight from the props.
+    public override void Prepare(List<int> indexes)
+    {
+        var name = owner.keyProperty;
+        int which = name == "idlelevel" ? 1 : name == "priority" ? 2 : 0;
+        if (which == 0)
+        {
+            base.Prepare(indexes);
+            return;
+        }
+        var wanted = owner.keyPropertyValue;
+        for (int i = 0; i < indexes.Count; i++)
+        {
+            var p = Clip(indexes[i]).props;
+            cache[indexes[i]] = SFix.Abs((SFix)(which == 1 ? p.idleLevel : p.priority) - wanted);
+        }
+    }
 }
 
 /// <summary>The turn between the clip's snapped start facing and the wanted facing, as a share of a half turn; 0 from standing.</summary>
-public sealed class FacingKey(HumanoidBase owner) : AscendingSortKey<SFix>(owner)
+public sealed class FacingKey : AscendingSortKey<SFix>
 {
+    // The key of every pair of snapped directions: both ends of the turn are elements of the owner's direction set.
+    private readonly SFix[] turns;
+    private readonly int directions;
+
+    public FacingKey(HumanoidBase owner) : base(owner)
+    {
+        var set = owner.directionSet;
+        directions = set.Count;
+        turns = new SFix[directions * directions];
+        for (int a = 0; a < directions; a++)
+            for (int w = 0; w < directions; w++)
+                turns[a * directions + w] = SFix.Abs(set[a].GetAngle2D(set[w])) / SFix.kPi;
+    }
+
     public override SFix ComputeKey(int index) => Key(index, owner.SnapDirection(owner.keyBodyLocal));
 
-    // The wanted facing is the same for every clip of a sort: snapped once.
+    // The wanted facing is the same for every clip of a sort: snapped once. Nearly every clip starts facing the same
+    // way, so the last start facing's snap is kept, and the turn between two set directions comes from the table.
     public override void Prepare(List<int> indexes)
     {
-        var wanted = owner.SnapDirection(owner.keyBodyLocal);
-        for (int i = 0; i < indexes.Count; i++) cache[indexes[i]] = Key(indexes[i], wanted);
+        if (owner.directionSet.Count != directions)
+        {
+            var wanted = owner.SnapDirection(owner.keyBodyLocal);
+            for (int i = 0; i < indexes.Count; i++) cache[indexes[i]] = Key(indexes[i], wanted);
+            return;
+        }
+        int w = owner.SnapIndex(owner.keyBodyLocal);
+        var lastFacing = SRawVector3.zero;
+        int lastSnap = -1;
+        for (int i = 0; i < indexes.Count; i++)
+        {
+            var c = Clip(indexes[i]);
+            if (AnimationLibrary.MoveModeOfSpeed(c.GetStartSpeed()) == Gait.Idle)
+            {
+                cache[indexes[i]] = SFix.kZero;
+                continue;
+            }
+            var f = c.GetStartFacing();
+            if (lastSnap < 0 || f != lastFacing)
+            {
+                lastSnap = owner.SnapIndex(f);
+                lastFacing = f;
+            }
+            cache[indexes[i]] = turns[lastSnap * directions + w];
+        }
     }
 
     private SFix Key(int index, SRawVector3 wanted)
