@@ -17,6 +17,9 @@ public partial class HumanoidBase
 
     private static long Div(long a, long b) => SFix.DivRaw(a, b);
 
+    // Turning by a zero angle keeps a vector when the table's sine and cosine of 0 are 0 and 1.
+    private static readonly bool s_zeroTurnKeeps = SMathUtil.Sin(0) == 0 && SMathUtil.Cos(0) == 10000;
+
     private static long Raw(SFix angle) => (long)(angle * 10000);
 
     /// <summary>
@@ -163,7 +166,10 @@ public partial class HumanoidBase
             long curSpeed = velocity.GetLength();
             StepSpeed(anim, kind, progress, topSpeed, hasContact, entrySpeed, curSpeed, rootPath, turn, turnWeight, ref entryDirection,
                 out var pv, out var bv);
-            bv = bv.GetRotated2DRaw(Div(progress * entryTurn, 10000));
+            // A zero angle's sine and cosine are 0 and 1 (when the table says so): the same sums without the look-ups.
+            long bend = Div(progress * entryTurn, 10000);
+            if (bend == 0 && s_zeroTurnKeeps) bv = new SRawVector3(unchecked(bv.x * 10000) / 10000, unchecked(bv.y * 10000) / 10000, bv.z);
+            else bv = bv.GetRotated2DRaw(bend);
             var target = bv * turnWeight / 10000 + pv * (10000 - turnWeight) / 10000;
             var delta = target - velocity;
             LimitTurnAtSpeed(hasContact, curSpeed, velocity, agility, ref delta);
@@ -201,28 +207,33 @@ public partial class HumanoidBase
             bv = SRawVector3.zero;
             return;
         }
+        // The unit of the path velocity; remapped, bv is that unit scaled and its own length is measured once for both uses.
+        var unit = UnitOf(pv, pathSpeed);
         bv = pv;
+        long bvLength = pathSpeed;
         bool remapped = false;
         if (s > 60000 && kind is AnimType.trap or AnimType.movement or AnimType.ballcontrol or AnimType.dash)
         {
             s = RemapSprintSpeed(s, GameDefines.kAnimSprintVelocityL, topSpeed);
-            bv = UnitOf(pv, pathSpeed) * s / 10000;
+            bv = unit * s / 10000;
+            bvLength = bv.GetLength();
             remapped = true;
         }
+        var bvUnit = remapped ? UnitOf(bv, bvLength) : unit;
         long extra = 0;
         if (s < curSpeed)
         {
             extra = Math.Min(10000 - progress, Math.Max(0, curSpeed - s));
             if (extra > 0)
             {
-                var u = bv.GetNormalizedMax(10000);
+                // GetNormalizedMax(10000): bv itself up to unit length, else its unit (scaling a unit by 10000 / 10000 keeps it).
+                var u = bvLength <= 10000 ? bv : bvUnit;
                 extra = extra * Math.Max(0, u.Dot(entryDirection.Unit)) / 10000;
             }
         }
         long x = anim.props.idleLevel == 2 ? s : entrySpeed;
         long speed = SMathUtil.Clamp(x, s - (hasContact ? 2000 : 6000), s + (kind == AnimType.sliding ? 1000000 : extra));
-        // Not remapped, bv is still the path velocity, whose length was measured above.
-        bv = (remapped ? bv.GetNormalized(SRawVector3.zero) : UnitOf(pv, pathSpeed)) * speed / 10000;
+        bv = bvUnit * speed / 10000;
     }
 
     /// <summary>v.GetNormalized(zero) for a v whose length is already known: the same divisions, without the root.</summary>
@@ -314,7 +325,12 @@ public partial class HumanoidBase
         long maxChange = stability * ((a * c / 10000 - a + 10000) * m / 10000 * (12000 - b) / 10000) / 10000 * 150;
         // Most steps change less than the most they may: told by the squares, without the root.
         if (Lengths.AtMost(delta, maxChange)) return;
-        delta.NormalizeMax(maxChange);
+        // NormalizeMax with its length measured once: past the bound, the unit (never the zero vector here) times the bound.
+        long length = delta.GetLength();
+        if (length <= maxChange) return;
+        var unit = UnitOf(delta, length);
+        delta = new SRawVector3(unchecked(unit.x * maxChange) / 10000, unchecked(unit.y * maxChange) / 10000,
+            unchecked(unit.z * maxChange) / 10000);
     }
 
     /// <summary>The last two steps settle into the clip's end gait: standing stops, moving keeps at least a jog.</summary>
