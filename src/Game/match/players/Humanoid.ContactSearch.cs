@@ -176,7 +176,8 @@ public partial class Humanoid
                     var p = TouchTimeScale(c.touchFrame);
                     var reach = SFix.kDotThree;
                     var slack = SFix.kZero;
-                    SetContactTolerance(cmd, h, ref reach, ref slack, B1.z, kickSeen, c.touchFrame);
+                    var recent = RecentTouchShare(c.touchFrame);
+                    SetContactTolerance(cmd, h, ref reach, ref slack, B1.z, kickSeen, recent);
                     var R = reach * p;
 
                     var score = SFix.kZero;
@@ -189,7 +190,7 @@ public partial class Humanoid
                     bool timed = false;
                     if (score < SFix.kOne && !miss && anim.type is AnimType.trap or AnimType.deflect or AnimType.shortpass or AnimType.shot or AnimType.highpass)
                     {
-                        SetContactTolerance(cmd, h, ref reach, ref slack, B2.z, kickSeen, c.touchFrame);
+                        SetContactTolerance(cmd, h, ref reach, ref slack, B2.z, kickSeen, recent);
                         var score2 = SFix.kZero;
                         if (c.timedBallPointValid)
                         {
@@ -457,6 +458,14 @@ public partial class Humanoid
     /// kick in the queue, and narrows both just after the player's last touch unless he controls the ball well.
     /// </summary>
     public void SetContactTolerance(PlayerCommand cmd, ActionType a, ref SFix reach, ref SFix slack, long ballHeight, bool kickSeen, int touchFrame)
+        => SetContactTolerance(cmd, a, ref reach, ref slack, ballHeight, kickSeen, RecentTouchShare(touchFrame));
+
+    /// <summary>How recent the player's last touch is at the touch frame, eased: the narrowing share before its 97 %.</summary>
+    private SFix RecentTouchShare(int touchFrame)
+        => SMathUtil.EaseBlend(matchPlayer.TouchRecency(600, false, sim.Time + (ulong)Math.Max(0, touchFrame) * 10), SFix.kOne);
+
+    // The recency reads only the touch frame and the clock: a contact's two fits share it.
+    private void SetContactTolerance(PlayerCommand cmd, ActionType a, ref SFix reach, ref SFix slack, long ballHeight, bool kickSeen, SFix recent)
     {
         if (a is ActionType.ShortPass or ActionType.ThroughPass or ActionType.ChipPass or ActionType.HighPass or ActionType.CrossPass
             or ActionType.Shot or ActionType.ChipShot)
@@ -487,7 +496,7 @@ public partial class Humanoid
             slack += SFix.kOneAndHalf;
         }
         if (a is ActionType.BallControl or ActionType.Trap && kickSeen) reach *= SFix.kDotThree;
-        var r = SMathUtil.EaseBlend(matchPlayer.TouchRecency(600, false, sim.Time + (ulong)Math.Max(0, touchFrame) * 10), SFix.kOne);
+        var r = recent;
         if (r > SFix.kZero)
         {
             r *= s_recentTouchShare;

@@ -161,6 +161,8 @@ public sealed partial class AnimationLibrary
     {
         if (Math.Abs(a1) <= 1884) return true;
         long a2 = memo.FromLookBack(s);
+        // Each Same needs its first two on one side: when neither pair is, both tests fail whatever a3 is, and its arc tangent is spared.
+        if ((a1 > 0) != (a2 > 0) && (dirSide > 0) != (a1 > 0)) return true;
         long a3 = e.GetAngle2DRaw(lookBack);
         if (Same(a1, a2, a3) && Math.Abs(a2 + a3) < 31416) return false;
         long x = dirSide <= 0 ? 1 : 0;
