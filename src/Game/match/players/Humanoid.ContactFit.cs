@@ -44,12 +44,15 @@ public partial class Humanoid
         var f = ReachScale(anim, reach, bodyVel, exitVel, contactDir, reachVec, E, B);
         GameLog.Assert(rootVel.z == 0 && contactDir.z == 0);
 
-        var e = AnimationLibrary.MoveModeOfSpeedFix((SFix)exitVel.GetLength() / 10000) != Gait.Idle
-            ? exitVel.GetNormalized(SRawVector3.zero)
+        // Each vector's one length serves its gait and its unit (or its push) alike.
+        long exitLength = exitVel.GetLength();
+        var e = AnimationLibrary.MoveModeOfSpeedFix((SFix)exitLength / 10000) != Gait.Idle
+            ? exitVel.GetNormalizedByLength(SRawVector3.zero, exitLength)
             : SRawVector3.SV0m10.GetRotated2D(turn);
 
         var m = -(bodyVel / 10 + rootVel / 5 + exitVel * 7000 / 10000);
-        var push = m.GetNormalized(SRawVector3.zero) * SFix.Sqrt(SMathUtil.InverseLerpToFix(m.GetLength(), 0, 80000));
+        var pushUnit = m.GetNormalized(SRawVector3.zero, out long mLength);
+        var push = pushUnit * SFix.Sqrt(SMathUtil.InverseLerpToFix(mLength, 0, 80000));
         var q = SFix.Clamp(SVector3.SV0m10.Dot(e.ToSVector3()) * SFix.kHalf + SFix.kHalf, SFix.kZero, SFix.kOne);
         push *= SFix.kHalf + q * SFix.kHalf;
         push *= f + slack * SFix.kDotFour;

@@ -520,7 +520,14 @@ public partial class Humanoid
         long k = (long)((SFix)Math.Min(9, anim.props.touchFrame - startFrame) * durationScale);
         ref readonly var first = ref contactCandidates[0];
         contactDir = first.rootTravel;
-        if (contactDir != SRawVector3.zero) contactDir = contactDir.GetLengthened((b - a) * k * 2 / 300);
+        if (contactDir != SRawVector3.zero)
+        {
+            // GetLengthened with the one length measured once for the new length and for the scale's divisor.
+            long length = contactDir.GetLength();
+            long scale = SFix.DivRaw(unchecked(unchecked(length + (b - a) * k * 2 / 300) * 10000), length);
+            contactDir = new SRawVector3(unchecked(contactDir.x * scale) / 10000, unchecked(contactDir.y * scale) / 10000,
+                unchecked(contactDir.z * scale) / 10000);
+        }
         return contactDir + (first.touchPoint - first.rootPoint);
     }
 }

@@ -236,12 +236,15 @@ public partial class HumanoidBase
         bv = bvUnit * speed / 10000;
     }
 
-    /// <summary>v.GetNormalized(zero) for a v whose length is already known: the same divisions, without the root.</summary>
+    /// <summary>
+    /// v.GetNormalized(zero) for a v whose length is already known: the same divisions, without the root. A zero part
+    /// divides to zero by any length, so ground vectors spare the third divide.
+    /// </summary>
     internal static SRawVector3 UnitOf(SRawVector3 v, long length)
         => v.x == 0 && v.y == 0 && v.z == 0
             ? SRawVector3.zero
-            : new(SFix.DivRaw(unchecked(v.x * 10000), length), SFix.DivRaw(unchecked(v.y * 10000), length),
-                SFix.DivRaw(unchecked(v.z * 10000), length));
+            : new(v.x == 0 ? 0 : SFix.DivRaw(unchecked(v.x * 10000), length), v.y == 0 ? 0 : SFix.DivRaw(unchecked(v.y * 10000), length),
+                v.z == 0 ? 0 : SFix.DivRaw(unchecked(v.z * 10000), length));
 
     /// <summary>A fixed turn by a raw angle with its cosine and sine worked out once; the same sums as GetRotated2DRaw.</summary>
     private readonly struct HeadingTurn
