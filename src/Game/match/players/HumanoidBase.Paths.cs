@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Game.Data;
 using Game.Maths;
 using Game.Match.Players.Anim;
@@ -199,7 +200,8 @@ public partial class HumanoidBase
         out SRawVector3 pv, out SRawVector3 bv)
     {
         long l = anim.EffectiveFrameCount();
-        pv = heading.Apply(RootVelocityAtFrame(anim, rootPath, (int)Div(progress * l, 10000), 0));
+        int frame = (int)Div(progress * l, 10000);
+        pv = heading.Apply(rootPath is List<SRawVector3> list ? StepAt(CollectionsMarshal.AsSpan(list), frame) : RootVelocityAtFrame(anim, rootPath, frame, 0));
         long pathSpeed = pv.GetLength();
         long s = pathSpeed;
         if (turnWeight == 0)
@@ -234,6 +236,19 @@ public partial class HumanoidBase
         long x = anim.props.idleLevel == 2 ? s : entrySpeed;
         long speed = SMathUtil.Clamp(x, s - (hasContact ? 2000 : 6000), s + (kind == AnimType.sliding ? 1000000 : extra));
         bv = bvUnit * speed / 10000;
+    }
+
+    /// <summary>
+    /// RootVelocityAtFrame with no window: the window holds the one step into the frame, the first step at 0, and
+    /// nothing for a frame outside the path.
+    /// </summary>
+    private static SRawVector3 StepAt(ReadOnlySpan<SRawVector3> positions, int frame)
+    {
+        if (positions.Length < 2) return SRawVector3.zero;
+        if (frame == 0) frame = 1;
+        else if ((uint)frame >= (uint)positions.Length) return SRawVector3.zero;
+        var d = positions[frame] - positions[frame - 1];
+        return new SRawVector3(unchecked(d.x * 100), unchecked(d.y * 100), 0);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Logging;
 using Game.Maths;
 using Game.Match.Players.Body;
@@ -65,7 +66,16 @@ public sealed partial class AnimationLibrary
         }
     }
 
-    private List<AnimClip> Clips => clips ?? throw new ObjectDisposedException(nameof(AnimationLibrary), "the animation library was released");
+    private List<AnimClip> Clips => clips ?? ThrowReleased();
+
+    // The throws stand apart so that the clip look-ups, read in every sort key, stay small enough to inline.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<AnimClip> ThrowReleased()
+        => throw new ObjectDisposedException(nameof(AnimationLibrary), "the animation library was released");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowOutside(int index, int count)
+        => throw new ArgumentOutOfRangeException(nameof(index), index, $"clip index {index} is outside the library's {count} clips");
 
     public int ClipCount => Clips.Count;
 
@@ -192,8 +202,7 @@ public sealed partial class AnimationLibrary
     public AnimClip GetClipAt(int index)
     {
         var list = Clips;
-        if ((uint)index >= (uint)list.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"clip index {index} is outside the library's {list.Count} clips");
+        if ((uint)index >= (uint)list.Count) ThrowOutside(index, list.Count);
         return list[index];
     }
 
