@@ -25,12 +25,20 @@ public partial class Humanoid
     /// </summary>
     public static SFix ReachScale(AnimClip anim, SFix reach, SRawVector3 bodyVel, SRawVector3 exitVel, SRawVector3 contactDir,
         SRawVector3 reachVec, SRawVector3 E, SRawVector3 B)
+        => ReachScale(reach, SlowShare(bodyVel, exitVel), contactDir, reachVec, E, B);
+
+    /// <summary>How slowly the body and the clip's exit move together: 1 at rest, 0 at a sprint.</summary>
+    private static SFix SlowShare(SRawVector3 bodyVel, SRawVector3 exitVel)
     {
         var s = (SFix)((bodyVel + exitVel).GetLength() / 2) / 10000;
+        return SFix.kOne - SMathUtil.InverseLerpFix(s, GameDefines.kIdleVelocity, GameDefines.kSprintVelocity);
+    }
+
+    private static SFix ReachScale(SFix reach, SFix x3, SRawVector3 contactDir, SRawVector3 reachVec, SRawVector3 E, SRawVector3 B)
+    {
         var tip = contactDir + reachVec.GetNormalized(SRawVector3.zero) / 10;
         var y1 = SFix.kOne - SMathUtil.EaseBlend(SMathUtil.InverseLerpFix((SFix)(tip - E).GetLength() / 10000, SFix.kZero, SFix.kDotSeven), SFix.kDotSeven);
         var y2 = SFix.kOne - SMathUtil.EaseBlend(SMathUtil.InverseLerpFix((SFix)(tip - B).GetLength() / 10000, SFix.kZero, SFix.kDotSeven), SFix.kDotFour);
-        var x3 = SFix.kOne - SMathUtil.InverseLerpFix(s, GameDefines.kIdleVelocity, GameDefines.kSprintVelocity);
         return reach * (SFix.kOne + y1 + SFix.kDotSix * y2 + SFix.kDotEight * y1 * y2 + x3);
     }
 
@@ -41,20 +49,19 @@ public partial class Humanoid
     public SFix FitContact(AnimClip anim, ActionType a, SRawVector3 rootVel, SRawVector3 bodyVel, SRawVector3 exitVel, SFix turn,
         SRawVector3 contactDir, SRawVector3 reachVec, SRawVector3 E, SRawVector3 B, SRawVector3 W, SFix reach, SFix slack, SRawVector3 O)
     {
-        var f = ReachScale(anim, reach, bodyVel, exitVel, contactDir, reachVec, E, B);
+        var shared = default(ContactMotion);
+        return FitContact(ref shared, anim, a, rootVel, bodyVel, exitVel, turn, contactDir, reachVec, E, B, W, reach, slack, O);
+    }
+
+    /// <summary><see cref="FitContact(AnimClip, ActionType, SRawVector3, SRawVector3, SRawVector3, SFix, SRawVector3, SRawVector3, SRawVector3, SRawVector3, SRawVector3, SFix, SFix, SRawVector3)"/> with the contact's shared terms kept in shared.</summary>
+    private SFix FitContact(ref ContactMotion shared, AnimClip anim, ActionType a, SRawVector3 rootVel, SRawVector3 bodyVel, SRawVector3 exitVel,
+        SFix turn, SRawVector3 contactDir, SRawVector3 reachVec, SRawVector3 E, SRawVector3 B, SRawVector3 W, SFix reach, SFix slack, SRawVector3 O)
+    {
+        if (!shared.pushKnown) ShareMotion(ref shared, rootVel, bodyVel, exitVel, turn);
+        var f = ReachScale(reach, shared.slowShare, contactDir, reachVec, E, B);
         GameLog.Assert(rootVel.z == 0 && contactDir.z == 0);
-
-        // Each vector's one length serves its gait and its unit (or its push) alike.
-        long exitLength = exitVel.GetLength();
-        var e = AnimationLibrary.MoveModeOfSpeedFix((SFix)exitLength / 10000) != Gait.Idle
-            ? exitVel.GetNormalizedByLength(SRawVector3.zero, exitLength)
-            : SRawVector3.SV0m10.GetRotated2D(turn);
-
-        var m = -(bodyVel / 10 + rootVel / 5 + exitVel * 7000 / 10000);
-        var pushUnit = m.GetNormalized(SRawVector3.zero, out long mLength);
-        var push = pushUnit * SFix.Sqrt(SMathUtil.InverseLerpToFix(mLength, 0, 80000));
-        var q = SFix.Clamp(SVector3.SV0m10.Dot(e.ToSVector3()) * SFix.kHalf + SFix.kHalf, SFix.kZero, SFix.kOne);
-        push *= SFix.kHalf + q * SFix.kHalf;
+        var e = shared.exitDirection;
+        var push = shared.push;
         push *= f + slack * SFix.kDotFour;
         push *= kReachBlend;
         var P = E + push;
@@ -79,6 +86,25 @@ public partial class Humanoid
         if (a == ActionType.Deflect && score == SFix.kZero && currentAnim.startCommand?.touchOutcome != TouchOutcome.HoldBall)
             score = GradeDeflect(anim, B - E, rootVel, e, E, B, H, f, slack, W, O);
         return score;
+    }
+
+    /// <summary>The exit direction, the slow share and the push before the reach scales it: the velocities' part of a fit.</summary>
+    private static void ShareMotion(ref ContactMotion shared, SRawVector3 rootVel, SRawVector3 bodyVel, SRawVector3 exitVel, SFix turn)
+    {
+        shared.slowShare = SlowShare(bodyVel, exitVel);
+        // Each vector's one length serves its gait and its unit (or its push) alike.
+        long exitLength = exitVel.GetLength();
+        var e = AnimationLibrary.MoveModeOfSpeedFix((SFix)exitLength / 10000) != Gait.Idle
+            ? exitVel.GetNormalizedByLength(SRawVector3.zero, exitLength)
+            : SRawVector3.SV0m10.GetRotated2D(turn);
+        var m = -(bodyVel / 10 + rootVel / 5 + exitVel * 7000 / 10000);
+        var pushUnit = m.GetNormalized(SRawVector3.zero, out long mLength);
+        var push = pushUnit * SFix.Sqrt(SMathUtil.InverseLerpToFix(mLength, 0, 80000));
+        var q = SFix.Clamp(SVector3.SV0m10.Dot(e.ToSVector3()) * SFix.kHalf + SFix.kHalf, SFix.kZero, SFix.kOne);
+        push *= SFix.kHalf + q * SFix.kHalf;
+        shared.exitDirection = e;
+        shared.push = push;
+        shared.pushKnown = true;
     }
 
     /// <summary>

@@ -181,10 +181,11 @@ public partial class Humanoid
                     var R = reach * p;
 
                     var score = SFix.kZero;
+                    var shared = default(ContactMotion);
                     FitsTried++;
                     if (c.ballPointValid)
                         score = boundable && OutOfFitReach(D1, R, slack, markReach, rootVel, contactDir) ? SFix.kZero
-                            : FitContact(anim, h, rootVel, bodyVel, exitVel, turn, contactDir, ReachAt((SFix)rootVel.GetLength() / 10000, c.rootYaw, B1.z, rootVel),
+                            : FitContact(ref shared, anim, h, rootVel, bodyVel, exitVel, turn, contactDir, ReachAt(ref shared, c.rootYaw, B1.z, rootVel),
                                 E.Get2D(), B1.Get2D(), c.ballVelocity.Get2D(), R, slack, ballOffset);
 
                     bool timed = false;
@@ -196,7 +197,7 @@ public partial class Humanoid
                         {
                             FitsTried++;
                             score2 = boundable && OutOfFitReach(D2, R, slack, markReach, rootVel, contactDir) ? SFix.kZero
-                                : FitContact(anim, h, rootVel, bodyVel, exitVel, turn, contactDir, ReachAt((SFix)rootVel.GetLength() / 10000, c.rootYaw, B2.z, rootVel),
+                                : FitContact(ref shared, anim, h, rootVel, bodyVel, exitVel, turn, contactDir, ReachAt(ref shared, c.rootYaw, B2.z, rootVel),
                                     E.Get2D(), B2.Get2D(), c.timedBallVelocity.Get2D(), R, slack, ballOffset);
                         }
                         if (score2 == SFix.kOne)
@@ -362,12 +363,32 @@ public partial class Humanoid
     }
 
     /// <summary>The reach vector of a contact in the selection frame, turned with the root once it moves.</summary>
-    private static SRawVector3 ReachAt(SFix speed, SFix rootYaw, long ballHeight, SRawVector3 rootVel)
+    private static SRawVector3 ReachAt(ref ContactMotion m, SFix rootYaw, long ballHeight, SRawVector3 rootVel)
     {
-        var r = SRawVector3.FromSVector3(HumanoidMotion.ReachVector(speed, rootYaw, (SFix)ballHeight / 10000));
-        if (AnimationLibrary.MoveModeOfSpeedFix(speed) != Gait.Idle)
-            r.Rotate2D(AnimationLibrary.HeadingFromForwardFix(rootVel.GetNormalized(SRawVector3.SV0m10).GetAngle2D()));
+        if (!m.reachKnown)
+        {
+            var speed = (SFix)rootVel.GetLength() / 10000;
+            m.reachAhead = HumanoidMotion.ReachAhead(speed, rootYaw);
+            m.rootMoves = AnimationLibrary.MoveModeOfSpeedFix(speed) != Gait.Idle;
+            if (m.rootMoves) m.rootTurn = AnimationLibrary.HeadingFromForwardFix(rootVel.GetNormalized(SRawVector3.SV0m10).GetAngle2D());
+            m.reachKnown = true;
+        }
+        var r = SRawVector3.FromSVector3(m.reachAhead * HumanoidMotion.ReachKept((SFix)ballHeight / 10000));
+        if (m.rootMoves) r.Rotate2D(m.rootTurn);
         return r;
+    }
+
+    /// <summary>
+    /// What the plain and the timed fit of one contact share, worked out by the first that needs it: they differ only in
+    /// the ball point, its height and the tolerance, while the root, body and exit velocities, the root yaw and the
+    /// turn are the contact's.
+    /// </summary>
+    private struct ContactMotion
+    {
+        public bool reachKnown, rootMoves, pushKnown;
+        public SVector3 reachAhead;
+        public SFix rootTurn, slowShare;
+        public SRawVector3 exitDirection, push;
     }
 
     /// <summary>
