@@ -393,7 +393,7 @@ public partial class HumanoidBase
         }
         // A stable sort leaves keys already in order where they stand: most passes (ties everywhere, a single
         // candidate) change nothing, and only the entries past n would go.
-        if (IsOrdered(list, n, scorer))
+        if (scorer.InOrder(list, n))
         {
             if (n < list.Count) list.RemoveRange(n, list.Count - n);
             return;
@@ -403,35 +403,11 @@ public partial class HumanoidBase
             for (int w = 1; w < n; w *= 2)
             {
                 for (int c = 0; c < n; c += 2 * w)
-                    MergeRuns(sortBufferA, c, Math.Min(c + w, n), Math.Min(c + 2 * w, n), sortBufferB, scorer);
+                    scorer.Merge(sortBufferA, c, Math.Min(c + w, n), Math.Min(c + 2 * w, n), sortBufferB);
                 (sortBufferA, sortBufferB) = (sortBufferB, sortBufferA);
             }
         list.Clear();
         for (int i = 0; i < n; i++) list.Add(sortBufferA[i]);
-    }
-
-    private static bool IsOrdered<T>(List<int> list, int n, ClipSortKey<T> scorer)
-    {
-        for (int i = 1; i < n; i++)
-            if (scorer.Compare(list[i - 1], list[i]) > 0) return false;
-        return true;
-    }
-
-    /// <summary>Merges src[lo, mid) and src[mid, hi) into dst[lo, hi); on a tie the left run's entry comes first.</summary>
-    public static void MergeRuns<T>(int[] src, int lo, int mid, int hi, int[] dst, ClipSortKey<T> comparer)
-    {
-        // Runs already in order (the left's last not after the right's first) merge into themselves: every key orders totally.
-        if (lo < mid && mid < hi && comparer.Compare(src[mid - 1], src[mid]) <= 0)
-        {
-            Array.Copy(src, lo, dst, lo, hi - lo);
-            return;
-        }
-        int i = lo, j = mid;
-        for (int p = lo; p < hi; p++)
-        {
-            if (i >= mid || (j < hi && comparer.Compare(src[i], src[j]) > 0)) dst[p] = src[j++];
-            else dst[p] = src[i++];
-        }
     }
 
     // ---- quantising ----

@@ -33,6 +33,31 @@ public abstract class ClipSortKey<T> : IComparer<int>
 
     public T CachedKey(int index) => cache[index];
 
+    /// <summary>Whether the first n entries already stand in the key's order (no entry compares after its successor).</summary>
+    public virtual bool InOrder(List<int> list, int n)
+    {
+        for (int i = 1; i < n; i++)
+            if (Compare(list[i - 1], list[i]) > 0) return false;
+        return true;
+    }
+
+    /// <summary>Merges src[lo, mid) and src[mid, hi) into dst[lo, hi); on a tie the left run's entry comes first.</summary>
+    public virtual void Merge(int[] src, int lo, int mid, int hi, int[] dst)
+    {
+        // Runs already in order (the left's last not after the right's first) merge into themselves: every key orders totally.
+        if (lo < mid && mid < hi && Compare(src[mid - 1], src[mid]) <= 0)
+        {
+            Array.Copy(src, lo, dst, lo, hi - lo);
+            return;
+        }
+        int i = lo, j = mid;
+        for (int p = lo; p < hi; p++)
+        {
+            if (i >= mid || (j < hi && Compare(src[i], src[j]) > 0)) dst[p] = src[j++];
+            else dst[p] = src[i++];
+        }
+    }
+
     protected AnimClip Clip(int index) => owner.AnimSet.GetClipAt(index);
 }
 
@@ -44,12 +69,62 @@ public abstract class AscendingSortKey<T>(HumanoidBase owner) : ClipSortKey<T>(o
         int c = cache[a].CompareTo(cache[b]);
         return c < 0 ? -1 : c > 0 ? 1 : 0;
     }
+
+    // The same passes as the base's, comparing the cached values in place of a call per comparison.
+    public sealed override bool InOrder(List<int> list, int n)
+    {
+        var keys = cache;
+        for (int i = 1; i < n; i++)
+            if (keys[list[i - 1]].CompareTo(keys[list[i]]) > 0) return false;
+        return true;
+    }
+
+    public sealed override void Merge(int[] src, int lo, int mid, int hi, int[] dst)
+    {
+        var keys = cache;
+        if (lo < mid && mid < hi && keys[src[mid - 1]].CompareTo(keys[src[mid]]) <= 0)
+        {
+            Array.Copy(src, lo, dst, lo, hi - lo);
+            return;
+        }
+        int i = lo, j = mid;
+        for (int p = lo; p < hi; p++)
+        {
+            if (i >= mid || (j < hi && keys[src[i]].CompareTo(keys[src[j]]) > 0)) dst[p] = src[j++];
+            else dst[p] = src[i++];
+        }
+    }
 }
 
 /// <summary>Keys whose true value sorts first.</summary>
 public abstract class FlagSortKey(HumanoidBase owner) : ClipSortKey<bool>(owner)
 {
     public sealed override int Compare(int a, int b) => cache[a] == cache[b] ? 0 : cache[a] ? -1 : 1;
+
+    // Compare(a, b) > 0 exactly when a is false and b true: the base's passes with that test in place of the call.
+    private bool After(int a, int b) => !cache[a] && cache[b];
+
+    public sealed override bool InOrder(List<int> list, int n)
+    {
+        for (int i = 1; i < n; i++)
+            if (After(list[i - 1], list[i])) return false;
+        return true;
+    }
+
+    public sealed override void Merge(int[] src, int lo, int mid, int hi, int[] dst)
+    {
+        if (lo < mid && mid < hi && !After(src[mid - 1], src[mid]))
+        {
+            Array.Copy(src, lo, dst, lo, hi - lo);
+            return;
+        }
+        int i = lo, j = mid;
+        for (int p = lo; p < hi; p++)
+        {
+            if (i >= mid || (j < hi && After(src[i], src[j]))) dst[p] = src[j++];
+            else dst[p] = src[i++];
+        }
+    }
 }
 
 /// <summary>How far a named clip value ("idlelevel", "priority") lies from the wanted one.</summary>
