@@ -160,10 +160,34 @@ public partial class HumanoidBase
         // The heading and the entry direction hold for the whole path: their sine, cosine and unit vector once.
         var turn = new HeadingTurn(headingRaw);
         var entryDirection = new EntryDirection(entryVector);
+        // The progress numerator grows by 100000 a step: for a positive divisor and a numerator from 0 up, its quotient
+        // and remainder are carried (one carry at most, the remainders both below the divisor) in place of a divide a step.
+        long divisor = l * 10 + 10;
+        bool carried = divisor > 0 && startFrame >= 0;
+        long quotient = 0, remainder = 0, stepQuotient = 0, stepRemainder = 0;
+        if (carried)
+        {
+            long first = (t / 10 + 1) * 100000;
+            quotient = first / divisor;
+            remainder = first % divisor;
+            stepQuotient = 100000 / divisor;
+            stepRemainder = 100000 % divisor;
+        }
         while (t < endTime)
         {
-            long k = t / 10;
-            long progress = Div((k + 1) * 100000, l * 10 + 10);
+            long progress;
+            if (carried)
+            {
+                progress = quotient;
+                quotient += stepQuotient;
+                remainder += stepRemainder;
+                if (remainder >= divisor)
+                {
+                    remainder -= divisor;
+                    quotient++;
+                }
+            }
+            else progress = Div((t / 10 + 1) * 100000, divisor);
             long curSpeed = velocity.GetLength();
             StepSpeed(anim, kind, progress, topSpeed, hasContact, entrySpeed, curSpeed, rootPath, turn, turnWeight, ref entryDirection,
                 out var pv, out var bv);
