@@ -72,7 +72,8 @@ public partial class Humanoid
         contactCount = 0;
         touchTravel = SRawVector3.zero;
         root = SRawVector3.zero;
-        var h = player.GetPlayerData().Height;
+        // The player's height against the default is the same for every key: divided once.
+        var heightShare = player.GetPlayerData().Height / GameDefines.kDefaultPlayerHeight;
         var k = durationScale;
         bool holder = HoldsTheBall();
         var snap = snapshot!;
@@ -120,7 +121,7 @@ public partial class Humanoid
             var touchRel = touch - root;
             touch = root * k + touchRel;
             touchTravel = rootTravel3 + touchRel;
-            touch.z = (long)((SFix)touch.z / 10000 * (h / GameDefines.kDefaultPlayerHeight) * 10000);
+            touch.z = (long)((SFix)touch.z / 10000 * heightShare * 10000);
 
             if (action == ActionType.Deflect && anim.GetStartSpeed() <= 17999
                 && (ballPoint - touch).GetLengthSquare() > FarBallSquare && (timedBallPoint - touch).GetLengthSquare() > FarBallSquare)

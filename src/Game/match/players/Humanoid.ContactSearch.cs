@@ -36,6 +36,10 @@ public partial class Humanoid
     /// <summary>The number of fits the last search tried (a figure for the benchmarks).</summary>
     public int FitsTried { get; private set; }
 
+    // The turn by the base heading, kept for the last heading asked: a search asks it for every touch clip and start.
+    private HeadingTurn baseTurn;
+    private bool baseTurnKnown;
+
     /// <summary>
     /// Finds the clip among candidates (library indexes, in their order), its start frame and the touch that meets
     /// the ball for cmd, and fills path with the root path of the result; −1 when none fits (then the outputs mean
@@ -535,7 +539,13 @@ public partial class Humanoid
     public SRawVector3 ContactPointOffset(AnimClip anim, int startFrame, IReadOnlyList<SRawVector3> rootPath, out SRawVector3 contactDir,
         SFix durationScale)
     {
-        var v = RootVelocityAtFrame(anim, rootPath, startFrame, 1).GetRotated2DRaw((long)(baseHeading * 10000));
+        long angle = (long)(baseHeading * 10000);
+        if (!baseTurnKnown || baseTurn.Angle != angle)
+        {
+            baseTurn = new HeadingTurn(angle);
+            baseTurnKnown = true;
+        }
+        var v = baseTurn.Apply(RootVelocityAtFrame(anim, rootPath, startFrame, 1));
         long a = v.GetLength();
         long b = (long)(motion.speed * 10000);
         long k = (long)((SFix)Math.Min(9, anim.props.touchFrame - startFrame) * durationScale);

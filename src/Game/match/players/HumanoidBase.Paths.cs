@@ -286,7 +286,7 @@ public partial class HumanoidBase
                 v.z == 0 ? 0 : SFix.DivRaw(unchecked(v.z * 10000), length));
 
     /// <summary>A fixed turn by a raw angle with its cosine and sine worked out once; the same sums as GetRotated2DRaw.</summary>
-    private readonly struct HeadingTurn
+    private protected readonly struct HeadingTurn
     {
         private readonly long cos, sin;
 
