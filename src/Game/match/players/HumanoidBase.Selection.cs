@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Game.Data;
 using Game.Maths;
 using Game.Match.Players.Anim;
@@ -417,9 +418,10 @@ public partial class HumanoidBase
     {
         var best = (SFix)10000;
         int index = 0;
-        for (int i = 0; i < fineAngleSet.Count; i++)
+        var set = CollectionsMarshal.AsSpan(fineAngleSet);
+        for (int i = 0; i < set.Length; i++)
         {
-            var d = SFix.Abs(fineAngleSet[i] - angle);
+            var d = SFix.Abs(set[i] - angle);
             if (d < best)
             {
                 index = i;
@@ -454,9 +456,10 @@ public partial class HumanoidBase
     {
         var best = (SFix)10000;
         int index = 0;
-        for (int k = 0; k < angleSet.Count; k++)
+        var set = CollectionsMarshal.AsSpan(angleSet);
+        for (int k = 0; k < set.Length; k++)
         {
-            var d = SFix.Abs(angleSet[k] - a);
+            var d = SFix.Abs(set[k] - a);
             if (d < best)
             {
                 index = k;
