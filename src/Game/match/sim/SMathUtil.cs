@@ -106,6 +106,23 @@ public static class SMathUtil
 
     public static long Cos(long a) => a <= 0 ? Sin(a + 15708) : Sin(a - 47124);
 
+    /// <summary>
+    /// Sin(v) and Cos(v) from one reduction. Both depend on v only modulo a full turn (Sin's residue 62832 reads
+    /// entry 0, as 0 does), and the cosine is the sine a quarter on: the same offset in the next quadrant.
+    /// </summary>
+    public static (long sin, long cos) SinCos(long v)
+    {
+        long a = v % 62832;
+        if (a < 0) a += 62832;
+        int q = (int)a / 15708;
+        int i = 900 * ((int)a - q * 15708) / 15708;
+        var t = s_sinTable;
+        long low = t[i], high = t[900 - i];
+        long s = (q & 1) == 0 ? low : high;
+        long c = (q & 1) == 0 ? high : low;
+        return (q >= 2 ? -s : s, q is 1 or 2 ? -c : c);
+    }
+
     /// <summary>Arctangent of a raw tangent by Euler's series, at most 28 terms.</summary>
     public static long Atan(long t)
     {
@@ -162,18 +179,50 @@ public static class SMathUtil
         unchecked
         {
             long a = Div(y * 10000, x);
-            long d = a * 2800 / 10000 * a / 10000 + 10000;
-            if (d == long.MaxValue) return y < 0 ? -15708 : 15708;
-            if ((a < 0 ? -a : a) >= 10000)
+            long m = a < 0 ? -a : a;
+            long r;
+            if ((ulong)m < 10000)
             {
+                // The quotient is odd in a (both truncations are), so the table holds a ≥ 0 only.
+                r = s_atanOfUnitRatio[m];
+                if (a < 0) r = -r;
+            }
+            else
+            {
+                // Below 2^32 the sum d neither wraps nor reaches long.MaxValue: its test is needed only past that
+                // (and for long.MinValue, whose magnitude stays negative and so takes the first arm).
+                if ((ulong)m >= 1UL << 32)
+                {
+                    long d = a * 2800 / 10000 * a / 10000 + 10000;
+                    if (d == long.MaxValue) return y < 0 ? -15708 : 15708;
+                    if (m < 10000) return Quadrant(y, x, Div(a * 10000, d));
+                }
                 long e = a * a / 10000 + 2800;
                 long q = Div(a * 10000, e);
                 return y >= 0 ? 15708 - q : -15708 - q;
             }
-            long r = Div(a * 10000, d);
+            return Quadrant(y, x, r);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long Quadrant(long y, long x, long r)
+    {
+        unchecked
+        {
             if (x > 0) return r;
             return y >= 0 ? r + 31416 : r - 31416;
         }
+    }
+
+    // Atan2's rational approximation for every ratio 0 … 9999 (raw), worked out once by its own formula.
+    private static readonly short[] s_atanOfUnitRatio = BuildAtanOfUnitRatio();
+
+    private static short[] BuildAtanOfUnitRatio()
+    {
+        var t = new short[10000];
+        for (long a = 0; a < t.Length; a++) t[a] = (short)Div(a * 10000, a * 2800 / 10000 * a / 10000 + 10000);
+        return t;
     }
 
     /// <summary>Raw arc cosine of v in -10000 … 10000.</summary>

@@ -337,8 +337,7 @@ public struct SRawVector3 : IEquatable<SRawVector3>
     /// <summary>In place, by a raw angle through the 0.1-degree table; z unchanged.</summary>
     public void Rotate2DRaw(long a)
     {
-        long c = SMathUtil.Cos(a);
-        long s = SMathUtil.Sin(a);
+        var (s, c) = SMathUtil.SinCos(a);
         long nx = unchecked(x * c - y * s) / 10000;
         long ny = unchecked(y * c + x * s) / 10000;
         x = nx;
