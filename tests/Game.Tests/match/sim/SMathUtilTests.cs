@@ -158,13 +158,33 @@ public class SMathUtilTests
         }
     }
 
-    [Fact]
-    public void SinCos_is_Sin_and_Cos_for_every_residue_and_at_the_ends_of_the_range()
+    // The table sine as its plain reduction gives it, and the cosine a quarter turn on.
+    private static long SinByRemainder(long v)
     {
-        // Several turns either side of zero cover every residue and quadrant seam, negative multiples included.
-        for (long v = -3 * 62832 - 2; v <= 3 * 62832 + 2; v++) Assert.Equal((SMathUtil.Sin(v), SMathUtil.Cos(v)), SMathUtil.SinCos(v));
-        foreach (long v in new[] { long.MinValue, long.MinValue + 1, long.MaxValue, long.MaxValue - 1, -(1L << 40), 1L << 40 })
-            Assert.Equal((SMathUtil.Sin(v), SMathUtil.Cos(v)), SMathUtil.SinCos(v));
+        long a = v % 62832;
+        if (v < 0) a += 62832;
+        long b = a >= 31416 ? a - 31416 : a;
+        long c = b >= 15708 ? b - 15708 : b;
+        long i = 900 * c / 15708;
+        if (b >= 15708) i = 900 - i;
+        long s = SMathUtil.sinTable[(int)i];
+        return a >= 31416 ? -s : s;
+    }
+
+    private static long CosByRemainder(long v) => v <= 0 ? SinByRemainder(v + 15708) : SinByRemainder(v - 47124);
+
+    [Fact]
+    public void Sin_Cos_and_SinCos_match_the_plain_reduction_for_every_residue_and_at_the_ends_of_the_range()
+    {
+        // Several turns either side of zero cover every residue and quadrant seam, negative whole turns included.
+        var turns = Enumerable.Range(-3 * 62832 - 2, 6 * 62832 + 5).Select(v => (long)v);
+        var ends = new[] { long.MinValue, long.MinValue + 1, long.MaxValue, long.MaxValue - 1, -(1L << 40), 1L << 40 };
+        foreach (long u in turns.Concat(ends))
+        {
+            var expected = (SinByRemainder(u), CosByRemainder(u));
+            Assert.Equal(expected, (SMathUtil.Sin(u), SMathUtil.Cos(u)));
+            Assert.Equal(expected, SMathUtil.SinCos(u));
+        }
     }
 
     // Atan2 as the plain formula gives it, without its tables.
