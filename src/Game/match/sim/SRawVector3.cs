@@ -159,7 +159,9 @@ public struct SRawVector3 : IEquatable<SRawVector3>
     public static SRawVector3 operator /(SRawVector3 a, SFix s)
     {
         long r = s.rawValue;
-        return new(Div(unchecked(a.x << 32), r) / 65536, Div(unchecked(a.y << 32), r) / 65536, Div(unchecked(a.z << 32), r) / 65536);
+        // A zero part divides to zero by any divisor (zero and −1 included), and ground vectors have one.
+        return new(a.x == 0 ? 0 : Div(unchecked(a.x << 32), r) / 65536, a.y == 0 ? 0 : Div(unchecked(a.y << 32), r) / 65536,
+            a.z == 0 ? 0 : Div(unchecked(a.z << 32), r) / 65536);
     }
 
     public static bool operator ==(SRawVector3 a, SRawVector3 b) => a.x == b.x && a.y == b.y && a.z == b.z;
