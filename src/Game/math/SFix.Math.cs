@@ -39,29 +39,51 @@ public readonly partial struct SFix
     {
         long raw = x.rawValue;
         if (raw < 1) return kOne;
-        long result = 0;
-        while (raw < 65536)
+        // Halving or doubling into [1, 2) one bit at a time is one shift by the distance of the top bit from bit 16
+        // (the right shifts drop the same low bits); the fraction then depends on that mantissa alone.
+        int top = 63 - System.Numerics.BitOperations.LeadingZeroCount((ulong)raw);
+        raw = top >= 16 ? raw >> (top - 16) : raw << (16 - top);
+        long result = (long)(top - 16) * 65536;
+        // Each squaring of a mantissa in [1, 2) lands in [1, 4): bit 17 is the test for 2 and the halving at once,
+        // taken without a branch the data would make unpredictable.
+        for (int b = 15; b >= 0; b--)
         {
-            raw <<= 1;
-            result -= 65536;
-        }
-        while (raw >= 131072)
-        {
-            raw >>= 1;
-            result += 65536;
-        }
-        long b = 32768;
-        for (int i = 0; i < 16; i++)
-        {
-            raw = unchecked(raw * raw) >> 16;
-            if (raw >= 131072)
-            {
-                raw >>= 1;
-                result += b;
-            }
-            b >>= 1;
+            raw = (raw * raw) >> 16;
+            long bit = raw >> 17;
+            raw >>= (int)bit;
+            result += bit << b;
         }
         return new(result);
+    }
+
+    /// <summary>2^frac by its series, for a raw fraction in [0, 65536).</summary>
+    private static long Pow2SeriesOf(long fraction)
+    {
+        var frac = new SFix(fraction);
+        var result = kOne;
+        var term = kOne;
+        int i = 1;
+        while (term.rawValue != 0)
+        {
+            term = term * frac * kLn2 / (SFix)i;
+            result += term;
+            i++;
+        }
+        return result.rawValue;
+    }
+
+    // Pow2's series for every fraction, less the leading 1.0 (each lies in [1, 2)), worked out once by the series
+    // itself the first time it is needed.
+    private static class Pow2Table
+    {
+        public static readonly ushort[] AboveOne = Build();
+
+        private static ushort[] Build()
+        {
+            var t = new ushort[65536];
+            for (int f = 0; f < t.Length; f++) t[f] = checked((ushort)(Pow2SeriesOf(f) - 65536));
+            return t;
+        }
     }
 
     /// <summary>2 to the power x by the series of e^(frac × ln 2), shifted by the integer part.</summary>
@@ -73,17 +95,7 @@ public readonly partial struct SFix
         if (a >= kLog2MaxRaw) return neg ? kOne / kMaxValue : kMaxValue;
         if (a <= kLog2MinRaw) return neg ? kMaxValue : kZero;
 
-        var frac = new SFix(a & 0xFFFF);
-        var result = kOne;
-        var term = kOne;
-        int i = 1;
-        while (term.rawValue != 0)
-        {
-            term = term * frac * kLn2 / (SFix)i;
-            result += term;
-            i++;
-        }
-        result = new(unchecked(result.rawValue << (int)((a >> 16) & 63)));
+        var result = new SFix(unchecked((65536L + Pow2Table.AboveOne[(int)(a & 0xFFFF)]) << (int)((a >> 16) & 63)));
         if (neg) result = kOne / result;
         return result;
     }
