@@ -56,36 +56,6 @@ public readonly partial struct SFix
         return new(result);
     }
 
-    /// <summary>2^frac by its series, for a raw fraction in [0, 65536).</summary>
-    private static long Pow2SeriesOf(long fraction)
-    {
-        var frac = new SFix(fraction);
-        var result = kOne;
-        var term = kOne;
-        int i = 1;
-        while (term.rawValue != 0)
-        {
-            term = term * frac * kLn2 / (SFix)i;
-            result += term;
-            i++;
-        }
-        return result.rawValue;
-    }
-
-    // Pow2's series for every fraction, less the leading 1.0 (each lies in [1, 2)), worked out once by the series
-    // itself the first time it is needed.
-    private static class Pow2Table
-    {
-        public static readonly ushort[] AboveOne = Build();
-
-        private static ushort[] Build()
-        {
-            var t = new ushort[65536];
-            for (int f = 0; f < t.Length; f++) t[f] = checked((ushort)(Pow2SeriesOf(f) - 65536));
-            return t;
-        }
-    }
-
     /// <summary>2 to the power x by the series of e^(frac × ln 2), shifted by the integer part.</summary>
     public static SFix Pow2(SFix x)
     {
@@ -95,7 +65,17 @@ public readonly partial struct SFix
         if (a >= kLog2MaxRaw) return neg ? kOne / kMaxValue : kMaxValue;
         if (a <= kLog2MinRaw) return neg ? kMaxValue : kZero;
 
-        var result = new SFix(unchecked((65536L + Pow2Table.AboveOne[(int)(a & 0xFFFF)]) << (int)((a >> 16) & 63)));
+        // The series' terms (term × frac × ln 2 / i, each product truncated; the SFix quotient by i is the plain one)
+        // are below ten by the sixth for any fraction below 1.0, so the seventh is zero and ends the loop: six terms
+        // with constant divisors give the same sum.
+        long f = a & 0xFFFF;
+        long t1 = ((65536 * f) >> 16) * kLn2Raw >> 16;
+        long t2 = (((t1 * f) >> 16) * kLn2Raw >> 16) / 2;
+        long t3 = (((t2 * f) >> 16) * kLn2Raw >> 16) / 3;
+        long t4 = (((t3 * f) >> 16) * kLn2Raw >> 16) / 4;
+        long t5 = (((t4 * f) >> 16) * kLn2Raw >> 16) / 5;
+        long t6 = (((t5 * f) >> 16) * kLn2Raw >> 16) / 6;
+        var result = new SFix(unchecked((65536 + t1 + t2 + t3 + t4 + t5 + t6) << (int)((a >> 16) & 63)));
         if (neg) result = kOne / result;
         return result;
     }
