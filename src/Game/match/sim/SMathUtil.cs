@@ -189,50 +189,18 @@ public static class SMathUtil
         unchecked
         {
             long a = Div(y * 10000, x);
-            long m = a < 0 ? -a : a;
-            long r;
-            if ((ulong)m < 10000)
+            long d = a * 2800 / 10000 * a / 10000 + 10000;
+            if (d == long.MaxValue) return y < 0 ? -15708 : 15708;
+            if ((a < 0 ? -a : a) >= 10000)
             {
-                // The quotient is odd in a (both truncations are), so the table holds a ≥ 0 only.
-                r = s_atanOfUnitRatio[m];
-                if (a < 0) r = -r;
-            }
-            else
-            {
-                // Below 2^32 the sum d neither wraps nor reaches long.MaxValue: its test is needed only past that
-                // (and for long.MinValue, whose magnitude stays negative and so takes the first arm).
-                if ((ulong)m >= 1UL << 32)
-                {
-                    long d = a * 2800 / 10000 * a / 10000 + 10000;
-                    if (d == long.MaxValue) return y < 0 ? -15708 : 15708;
-                    if (m < 10000) return Quadrant(y, x, Div(a * 10000, d));
-                }
                 long e = a * a / 10000 + 2800;
                 long q = Div(a * 10000, e);
                 return y >= 0 ? 15708 - q : -15708 - q;
             }
-            return Quadrant(y, x, r);
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static long Quadrant(long y, long x, long r)
-    {
-        unchecked
-        {
+            long r = Div(a * 10000, d);
             if (x > 0) return r;
             return y >= 0 ? r + 31416 : r - 31416;
         }
-    }
-
-    // Atan2's rational approximation for every ratio 0 … 9999 (raw), worked out once by its own formula.
-    private static readonly short[] s_atanOfUnitRatio = BuildAtanOfUnitRatio();
-
-    private static short[] BuildAtanOfUnitRatio()
-    {
-        var t = new short[10000];
-        for (long a = 0; a < t.Length; a++) t[a] = (short)Div(a * 10000, a * 2800 / 10000 * a / 10000 + 10000);
-        return t;
     }
 
     /// <summary>Raw arc cosine of v in -10000 … 10000.</summary>

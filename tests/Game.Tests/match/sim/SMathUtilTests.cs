@@ -187,41 +187,6 @@ public class SMathUtilTests
         }
     }
 
-    // Atan2 as the plain formula gives it, without its tables.
-    private static long Atan2ByFormula(long y, long x)
-    {
-        if (x == 0) return y > 0 ? 15708 : y < 0 ? -15708 : 0;
-        unchecked
-        {
-            long a = SFix.DivRaw(y * 10000, x);
-            long d = a * 2800 / 10000 * a / 10000 + 10000;
-            if (d == long.MaxValue) return y < 0 ? -15708 : 15708;
-            if ((a < 0 ? -a : a) >= 10000)
-            {
-                long q = SFix.DivRaw(a * 10000, a * a / 10000 + 2800);
-                return y >= 0 ? 15708 - q : -15708 - q;
-            }
-            long r = SFix.DivRaw(a * 10000, d);
-            if (x > 0) return r;
-            return y >= 0 ? r + 31416 : r - 31416;
-        }
-    }
-
-    [Fact]
-    public void Atan2_matches_its_formula_for_every_ratio_and_at_the_wrapping_extremes()
-    {
-        // Every ratio up to ±1.5 in all four quadrants, then ratios near 2^32 and inputs whose products wrap.
-        for (long y = -15000; y <= 15000; y++)
-            foreach (long x in new long[] { 10000, -10000 })
-                Assert.Equal(Atan2ByFormula(y, x), SMathUtil.Atan2(y, x));
-        long[] edges = [0, 1, -1, 2, 9999, 10000, 10001, 429496, 429497, 1L << 31, (1L << 32) - 1, 1L << 32, 1L << 45,
-            long.MaxValue / 10000, long.MaxValue / 10000 + 1, long.MaxValue, long.MinValue, long.MinValue + 1, long.MinValue / 10000];
-        foreach (long y in edges)
-            foreach (long x in edges)
-                foreach (var (sy, sx) in new[] { (1L, 1L), (-1L, 1L), (1L, -1L), (-1L, -1L) })
-                    Assert.Equal(Atan2ByFormula(unchecked(y * sy), unchecked(x * sx)), SMathUtil.Atan2(unchecked(y * sy), unchecked(x * sx)));
-    }
-
     [Theory]
     [InlineData(0, 0)]
     [InlineData(10000, 7849)]
