@@ -39,27 +39,19 @@ public readonly partial struct SFix
     {
         long raw = x.rawValue;
         if (raw < 1) return kOne;
-        long result = 0;
-        while (raw < 65536)
+        // Halving or doubling into [1, 2) one bit at a time is one shift by the distance of the top bit from bit 16
+        // (the right shifts drop the same low bits); the fraction then depends on that mantissa alone.
+        int top = 63 - System.Numerics.BitOperations.LeadingZeroCount((ulong)raw);
+        raw = top >= 16 ? raw >> (top - 16) : raw << (16 - top);
+        long result = (long)(top - 16) * 65536;
+        // Each squaring of a mantissa in [1, 2) lands in [1, 4): bit 17 is the test for 2 and the halving at once,
+        // taken without a branch the data would make unpredictable.
+        for (int b = 15; b >= 0; b--)
         {
-            raw <<= 1;
-            result -= 65536;
-        }
-        while (raw >= 131072)
-        {
-            raw >>= 1;
-            result += 65536;
-        }
-        long b = 32768;
-        for (int i = 0; i < 16; i++)
-        {
-            raw = unchecked(raw * raw) >> 16;
-            if (raw >= 131072)
-            {
-                raw >>= 1;
-                result += b;
-            }
-            b >>= 1;
+            raw = (raw * raw) >> 16;
+            long bit = raw >> 17;
+            raw >>= (int)bit;
+            result += bit << b;
         }
         return new(result);
     }
@@ -73,17 +65,17 @@ public readonly partial struct SFix
         if (a >= kLog2MaxRaw) return neg ? kOne / kMaxValue : kMaxValue;
         if (a <= kLog2MinRaw) return neg ? kMaxValue : kZero;
 
-        var frac = new SFix(a & 0xFFFF);
-        var result = kOne;
-        var term = kOne;
-        int i = 1;
-        while (term.rawValue != 0)
-        {
-            term = term * frac * kLn2 / (SFix)i;
-            result += term;
-            i++;
-        }
-        result = new(unchecked(result.rawValue << (int)((a >> 16) & 63)));
+        // The series' terms (term × frac × ln 2 / i, each product truncated; the SFix quotient by i is the plain one)
+        // are below ten by the sixth for any fraction below 1.0, so the seventh is zero and ends the loop: six terms
+        // with constant divisors give the same sum.
+        long f = a & 0xFFFF;
+        long t1 = ((65536 * f) >> 16) * kLn2Raw >> 16;
+        long t2 = (((t1 * f) >> 16) * kLn2Raw >> 16) / 2;
+        long t3 = (((t2 * f) >> 16) * kLn2Raw >> 16) / 3;
+        long t4 = (((t3 * f) >> 16) * kLn2Raw >> 16) / 4;
+        long t5 = (((t4 * f) >> 16) * kLn2Raw >> 16) / 5;
+        long t6 = (((t5 * f) >> 16) * kLn2Raw >> 16) / 6;
+        var result = new SFix(unchecked((65536 + t1 + t2 + t3 + t4 + t5 + t6) << (int)((a >> 16) & 63)));
         if (neg) result = kOne / result;
         return result;
     }

@@ -41,6 +41,55 @@ public class SFixMathTests
         Assert.Equal(expected, SFix.Log2(R(raw)).GetRaw());
     }
 
+    // Log2 and Pow2 as their loops give them, without the tables.
+    private static long Log2ByLoops(long raw)
+    {
+        if (raw < 1) return One;
+        long result = 0;
+        while (raw < 65536) { raw <<= 1; result -= 65536; }
+        while (raw >= 131072) { raw >>= 1; result += 65536; }
+        for (long b = 32768; b > 0; b >>= 1)
+        {
+            raw = unchecked(raw * raw) >> 16;
+            if (raw >= 131072) { raw >>= 1; result += b; }
+        }
+        return result;
+    }
+
+    private static long Pow2BySeries(long raw)
+    {
+        bool neg = raw < 0;
+        long a = neg ? unchecked(-raw) : raw;
+        if (a == 65536) return neg ? 32768 : 131072;
+        if (a >= SFix.kLog2MaxRaw) return (neg ? SFix.kOne / SFix.kMaxValue : SFix.kMaxValue).GetRaw();
+        if (a <= SFix.kLog2MinRaw) return (neg ? SFix.kMaxValue : SFix.kZero).GetRaw();
+        var frac = R(a & 0xFFFF);
+        var result = SFix.kOne;
+        var term = SFix.kOne;
+        for (int i = 1; term.GetRaw() != 0; i++)
+        {
+            term = term * frac * SFix.kLn2 / (SFix)i;
+            result += term;
+        }
+        result = R(unchecked(result.GetRaw() << (int)((a >> 16) & 63)));
+        return (neg ? SFix.kOne / result : result).GetRaw();
+    }
+
+    [Fact]
+    public void Log2_and_Pow2_match_their_loops_over_every_mantissa_and_fraction()
+    {
+        // Every raw value up to 2^20 meets each mantissa above and below 1.0; then each bit length's edges.
+        for (long raw = -2; raw <= 1 << 20; raw++) Assert.Equal(Log2ByLoops(raw), SFix.Log2(R(raw)).GetRaw());
+        for (int bit = 20; bit < 63; bit++)
+            foreach (long raw in new[] { (1L << bit) - 1, 1L << bit, (1L << bit) + 1, (1L << bit) + 12345 })
+                Assert.Equal(Log2ByLoops(raw), SFix.Log2(R(raw)).GetRaw());
+        Assert.Equal(Log2ByLoops(long.MaxValue), SFix.Log2(SFix.kMaxValue).GetRaw());
+        // Every exponent between the caps, both signs, and the caps' edges.
+        for (long raw = -SFix.kLog2MaxRaw - 2; raw <= SFix.kLog2MaxRaw + 2; raw++) Assert.Equal(Pow2BySeries(raw), SFix.Pow2(R(raw)).GetRaw());
+        foreach (long raw in new[] { long.MinValue, long.MinValue + 1, long.MaxValue })
+            Assert.Equal(Pow2BySeries(raw), SFix.Pow2(R(raw)).GetRaw());
+    }
+
     [Theory]
     [InlineData(One / 2, 92679)]
     [InlineData(-One, 32768)]

@@ -111,7 +111,7 @@ public partial class Humanoid
         else
         {
             var d = sim.Ball.Position - motion.position;
-            if (SFix.Abs(motion.facing.GetAngle2D(d)) > SFix.kPiOver2) w -= 0.06f;
+            if (motion.facing.TurnsBeyondQuarterTo(d)) w -= 0.06f;
             else w += 0.04f;
             w = Math.Clamp(w, 0f, 1f);
         }

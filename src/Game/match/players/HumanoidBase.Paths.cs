@@ -293,8 +293,7 @@ public partial class HumanoidBase
         public HeadingTurn(long angle)
         {
             Angle = angle;
-            cos = SMathUtil.Cos(angle);
-            sin = SMathUtil.Sin(angle);
+            (sin, cos) = SMathUtil.SinCos(angle);
         }
 
         public long Angle { get; }

@@ -236,8 +236,13 @@ public partial class HumanoidBase
 
         var q = FixQuaternion.one;
         var unused = SRawVector3.zero;
-        if (timeBased) clip.SampleAtTime(AnimClip.BodyTrack, a.time, ref q, ref unused, true, false);
-        else clip.SampleAtFrame(AnimClip.BodyTrack, a.frame, ref q, ref unused, true, false);
+        // Sampled straight from the track: whether a key sits on the frame is not asked here.
+        var body = clip.FindTrack(AnimClip.BodyTrack);
+        if (body != null)
+        {
+            if (timeBased) clip.SampleTrack(body, a.time, out q, out unused, true, false);
+            else clip.SampleTrack(body, a.frame, out q, out unused, true, false);
+        }
         var yaw = q.Yaw();
         if (a.command == ActionType.Deflect && HoldsTheTurn(clip.name)) yaw = clip.GetEndHeadingFix();
         var forward = SRawVector3.SV0m10.GetRotated2DRaw(Raw(yaw + baseHeading + a.turnOffset));

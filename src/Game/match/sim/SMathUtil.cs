@@ -94,17 +94,44 @@ public static class SMathUtil
     /// <summary>Table sine of a raw angle (0.1° steps, no interpolation).</summary>
     public static long Sin(long v)
     {
-        long a = v % 62832;
-        if (v < 0) a += 62832;
+        long a = Residue(v);
         long b = a >= 31416 ? a - 31416 : a;
         long c = b >= 15708 ? b - 15708 : b;
-        long i = 900 * c / 15708;
+        long i = 900 * (int)c / 15708;
         if (b >= 15708) i = 900 - i;
         long s = s_sinTable[i];
         return a >= 31416 ? -s : s;
     }
 
+    // v % 62832, lifted by a turn when v is negative (so a negative whole turn gives 62832): the angles met within a
+    // turn of zero skip the long division.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long Residue(long v)
+    {
+        if ((ulong)v < 62832) return v;
+        if (v < 0 && v > -62832) return v + 62832;
+        long a = v % 62832;
+        return v < 0 ? a + 62832 : a;
+    }
+
     public static long Cos(long a) => a <= 0 ? Sin(a + 15708) : Sin(a - 47124);
+
+    /// <summary>
+    /// Sin(v) and Cos(v) from one reduction. Both depend on v only modulo a full turn (Sin's residue 62832 reads
+    /// entry 0, as 0 does), and the cosine is the sine a quarter on: the same offset in the next quadrant.
+    /// </summary>
+    public static (long sin, long cos) SinCos(long v)
+    {
+        long a = Residue(v);
+        if (a == 62832) a = 0;
+        int q = (int)a / 15708;
+        int i = 900 * ((int)a - q * 15708) / 15708;
+        var t = s_sinTable;
+        long low = t[i], high = t[900 - i];
+        long s = (q & 1) == 0 ? low : high;
+        long c = (q & 1) == 0 ? high : low;
+        return (q >= 2 ? -s : s, q is 1 or 2 ? -c : c);
+    }
 
     /// <summary>Arctangent of a raw tangent by Euler's series, at most 28 terms.</summary>
     public static long Atan(long t)

@@ -159,7 +159,9 @@ public struct SRawVector3 : IEquatable<SRawVector3>
     public static SRawVector3 operator /(SRawVector3 a, SFix s)
     {
         long r = s.rawValue;
-        return new(Div(unchecked(a.x << 32), r) / 65536, Div(unchecked(a.y << 32), r) / 65536, Div(unchecked(a.z << 32), r) / 65536);
+        // A zero part divides to zero by any divisor (zero and −1 included), and ground vectors have one.
+        return new(a.x == 0 ? 0 : Div(unchecked(a.x << 32), r) / 65536, a.y == 0 ? 0 : Div(unchecked(a.y << 32), r) / 65536,
+            a.z == 0 ? 0 : Div(unchecked(a.z << 32), r) / 65536);
     }
 
     public static bool operator ==(SRawVector3 a, SRawVector3 b) => a.x == b.x && a.y == b.y && a.z == b.z;
@@ -334,11 +336,29 @@ public struct SRawVector3 : IEquatable<SRawVector3>
         return new SFix(SMathUtil.Wrap(-SFix.kPiRaw, SFix.kPiRaw, v));
     }
 
+    /// <summary>
+    /// |GetAngle2D(test)| &gt; pi/2, told by the sign of the dot product where the arctangent's ratio a = c × 10000 / d
+    /// is moderate. Ahead (|a| &lt; 3·10^9, so a² cannot wrap) its branches give at most 7854, or ±(15708 − q) with
+    /// 0 ≤ q ≤ 7812: within the quarter. Behind (|a| &lt; 10^7) they give 31416 less at most 7854, or 15708 plus a q of at
+    /// least 9: beyond it, and at most pi, which the wrap keeps.
+    /// </summary>
+    public readonly bool TurnsBeyondQuarterTo(SRawVector3 test)
+    {
+        long c = unchecked(x * test.y - y * test.x);
+        long d = unchecked(x * test.x + y * test.y);
+        if (c > -100_000_000_000_000 && c < 100_000_000_000_000)
+        {
+            long m = Math.Abs(c);
+            if (d > 0 && m / 300000 < d) return false;
+            if (d < 0 && d > -(1L << 62) && m / 1000 < -d) return true;
+        }
+        return SFix.Abs(GetAngle2D(test)) > SFix.kPiOver2;
+    }
+
     /// <summary>In place, by a raw angle through the 0.1-degree table; z unchanged.</summary>
     public void Rotate2DRaw(long a)
     {
-        long c = SMathUtil.Cos(a);
-        long s = SMathUtil.Sin(a);
+        var (s, c) = SMathUtil.SinCos(a);
         long nx = unchecked(x * c - y * s) / 10000;
         long ny = unchecked(y * c + x * s) / 10000;
         x = nx;

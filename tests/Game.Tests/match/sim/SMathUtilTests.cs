@@ -158,6 +158,35 @@ public class SMathUtilTests
         }
     }
 
+    // The table sine as its plain reduction gives it, and the cosine a quarter turn on.
+    private static long SinByRemainder(long v)
+    {
+        long a = v % 62832;
+        if (v < 0) a += 62832;
+        long b = a >= 31416 ? a - 31416 : a;
+        long c = b >= 15708 ? b - 15708 : b;
+        long i = 900 * c / 15708;
+        if (b >= 15708) i = 900 - i;
+        long s = SMathUtil.sinTable[(int)i];
+        return a >= 31416 ? -s : s;
+    }
+
+    private static long CosByRemainder(long v) => v <= 0 ? SinByRemainder(v + 15708) : SinByRemainder(v - 47124);
+
+    [Fact]
+    public void Sin_Cos_and_SinCos_match_the_plain_reduction_for_every_residue_and_at_the_ends_of_the_range()
+    {
+        // Several turns either side of zero cover every residue and quadrant seam, negative whole turns included.
+        var turns = Enumerable.Range(-3 * 62832 - 2, 6 * 62832 + 5).Select(v => (long)v);
+        var ends = new[] { long.MinValue, long.MinValue + 1, long.MaxValue, long.MaxValue - 1, -(1L << 40), 1L << 40 };
+        foreach (long u in turns.Concat(ends))
+        {
+            var expected = (SinByRemainder(u), CosByRemainder(u));
+            Assert.Equal(expected, (SMathUtil.Sin(u), SMathUtil.Cos(u)));
+            Assert.Equal(expected, SMathUtil.SinCos(u));
+        }
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(10000, 7849)]

@@ -223,6 +223,30 @@ public class SRawVector3Tests
     }
 
     [Fact]
+    public void Beyond_a_quarter_turn_agrees_with_the_measured_angle_all_round_and_at_the_shortcuts_bounds()
+    {
+        // Unit facings against tests all round, near the perpendicular, far off to the side of a tiny dot, and huge.
+        var rnd = new Random(7);
+        long[] sizes = [0, 1, 2, 3, 299999, 300000, 300001, 10000, 1_000_000, 3_000_000_000, 1L << 40, long.MaxValue / 2, long.MinValue / 2];
+        for (int k = 0; k < 20000; k++)
+        {
+            var facing = V(rnd.Next(-10000, 10001), rnd.Next(-10000, 10001), 0);
+            var test = k < 10000 ? V(rnd.Next(-2_000_000, 2_000_001), rnd.Next(-2_000_000, 2_000_001), 0)
+                : V(sizes[rnd.Next(sizes.Length)] * (rnd.Next(2) * 2 - 1), sizes[rnd.Next(sizes.Length)] * (rnd.Next(2) * 2 - 1), 0);
+            Assert.Equal(SFix.Abs(facing.GetAngle2D(test)) > SFix.kPiOver2, facing.TurnsBeyondQuarterTo(test));
+        }
+        // Facing +x the dot is 10000 tx and the cross 10000 ty: ratios at the shortcuts' bounds, ahead and behind.
+        foreach (long tx in new long[] { 1, 2, 7, 1000, -1, -2, -7, -1000 })
+            foreach (long ratio in new long[] { 999, 1000, 1001, 299999, 300000, 300001, 100_000_000 })
+                foreach (long step in new long[] { -1, 0, 1 })
+                    foreach (long side in new long[] { 1, -1 })
+                    {
+                        var test = V(tx, side * (Math.Abs(tx) * ratio + step), 0);
+                        Assert.Equal(SFix.Abs(V(10000, 0, 0).GetAngle2D(test)) > SFix.kPiOver2, V(10000, 0, 0).TurnsBeyondQuarterTo(test));
+                    }
+    }
+
+    [Fact]
     public void Rotations()
     {
         var v = V(10000, 0, 5);

@@ -148,7 +148,9 @@ public sealed class AnimPlayback
     public void CopyFrom(AnimPlayback other)
     {
         CopyScalars(other);
-        foreach (var (k, v) in other.boneOverrides) boneOverrides[k] = v;
+        // Most records carry no overrides: the enumerator is not even made.
+        if (other.boneOverrides.Count != 0)
+            foreach (var (k, v) in other.boneOverrides) boneOverrides[k] = v;
     }
 
     /// <summary>Copies every field but the overrides.</summary>

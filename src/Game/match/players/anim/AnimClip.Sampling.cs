@@ -76,6 +76,17 @@ public sealed partial class AnimClip
         return lo - 1;
     }
 
+    /// <summary>
+    /// Search by the first key at or after frame f (at least 1), from the track's table: the same three outcomes, as
+    /// the keys reached are those at or after f.
+    /// </summary>
+    private static int SearchFrom(int[] from, int n, int f, out bool two)
+    {
+        int lo = f < from.Length ? from[f] : n;
+        two = lo != 0 && lo != n;
+        return lo == 0 ? 0 : lo - 1;
+    }
+
     /// <summary>The key at index i of the sorted frames: from the track's ordered keys when they hold, else by its frame.</summary>
     private static BoneKey KeyAt(BoneTrack track, BoneKey[]? ordered, int i) => ordered != null ? ordered[i] : track.animation[track.frames[i]];
 
@@ -113,7 +124,8 @@ public sealed partial class AnimClip
         }
         else
         {
-            int i = Search(fs, frame, 1, out bool two);
+            var from = track.FirstKeyFrom(keys);
+            int i = from != null ? SearchFrom(from, n, frame, out bool two) : Search(fs, frame, 1, out two);
             var prev = KeyAt(track, keys, i);
             if (!two) (r, p) = (prev.rotation, prev.position * 10000 / 10000);
             else
@@ -169,7 +181,9 @@ public sealed partial class AnimClip
         }
         else
         {
-            int i = SearchTime(fs, time, out bool two);
+            // Key frame k is reached when 10 k as SFix is at least the time: k at least the time's frames rounded up.
+            var from = track.FirstKeyFrom(keys);
+            int i = from != null ? SearchFrom(from, n, (int)((time.rawValue + 655359) / 655360), out bool two) : SearchTime(fs, time, out two);
             var prev = KeyAt(track, keys, i);
             if (!two) (r, p) = (prev.rotation, prev.position);
             else

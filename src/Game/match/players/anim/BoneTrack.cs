@@ -36,6 +36,8 @@ public sealed class BoneTrack
     private List<int>? orderedFrames;
     // The body's rotation is sampled by every body every step: the slerp from each of its keys to the next, prepared.
     private SlerpArc[]? arcs;
+    // For the body, the index of the first key at or after each frame up to one past the last (see FirstKeyFrom).
+    private int[]? firstKeyFrom;
 
     public BoneTrack(BoneTrack other)
     {
@@ -78,11 +80,27 @@ public sealed class BoneTrack
         orderedFrom = animation;
         orderedFrames = frames;
         arcs = null;
+        firstKeyFrom = null;
         if (name != AnimClip.BodyTrack || keys.Length < 2) return;
         var a = new SlerpArc[keys.Length - 1];
         for (int i = 0; i < a.Length; i++) a[i] = keys[i].rotation.SlerpTo(keys[i + 1].rotation);
         arcs = a;
+        int last = frames[^1];
+        if (last < 0 || last >= 1 << 16) return;
+        var from = new int[last + 2];
+        for (int f = 0, i = 0; f < from.Length; f++)
+        {
+            while (i < frames.Count && frames[i] < f) i++;
+            from[f] = i;
+        }
+        firstKeyFrom = from;
     }
+
+    /// <summary>
+    /// The index of the first key at or after each frame 0 … last + 1 (the key count past the last), for the ordered
+    /// keys' samplers: null where the track has none made or is no longer as its last sort left it.
+    /// </summary>
+    public int[]? FirstKeyFrom(BoneKey[]? ordered) => ordered != null ? firstKeyFrom : null;
 
     /// <summary>
     /// The rotation between the ordered keys i and i + 1 at t, as prev.Slerp(t, next) gives it: by the arc prepared

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using Game.Maths;
 using Game.Match.Sim;
@@ -231,7 +232,7 @@ public struct FixQuaternion : IEquatable<FixQuaternion>
             this = Identity();
             return;
         }
-        int len = (int)SMathUtil.Sqrt(s);
+        int len = RootOf(s);
         if (len == 0)
         {
             this = Identity();
@@ -245,6 +246,18 @@ public struct FixQuaternion : IEquatable<FixQuaternion>
             z = z * f / 10000;
             w = w * f / 10000;
         }
+    }
+
+    // Most quaternions normalised are within a few units of length 10000 (a slerp's or a product's truncations): there
+    // the floor root is the one integer r with r² ≤ s < (r + 1)², found in a step or two from 10000.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int RootOf(int s)
+    {
+        if (s < 99900025 || s >= 100100025) return (int)SMathUtil.Sqrt(s);
+        int r = 10000;
+        while (r * r > s) r--;
+        while ((r + 1) * (r + 1) <= s) r++;
+        return r;
     }
 
     public readonly FixQuaternion Normalized()

@@ -231,15 +231,12 @@ public static class NodeGeometry
         if (n < 2) return SRawVector3.zero;
         if (frame == n - 1) return (positions[frame] - positions[frame - 1]).Get2D() * 100;
         if (frame == 0) return (positions[1] - positions[0]).Get2D() * 100;
-        var sum = SRawVector3.zero;
-        int count = 0;
         int from = Math.Max(1, frame - window), to = Math.Min(n - 1, frame + window);
-        for (int i = from; i <= to; i++)
-        {
-            sum += (positions[i] - positions[i - 1]).Get2D() * 100;
-            count++;
-        }
-        return count == 0 ? SRawVector3.zero : MeanOf(sum, count);
+        if (from > to) return SRawVector3.zero;
+        // The steps' sum telescopes to the window's one displacement: exact in the wrapping integer ring, as the
+        // ground projection and the × 100 are linear.
+        var sum = (positions[to] - positions[from - 1]).Get2D() * 100;
+        return MeanOf(sum, to - from + 1);
     }
 
     /// <summary>

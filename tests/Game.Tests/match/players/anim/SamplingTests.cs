@@ -157,6 +157,26 @@ public class SamplingTests
     }
 
     [Fact]
+    public void The_body_finds_its_keys_by_its_frame_table_as_any_other_bone_does_by_halving()
+    {
+        // The same uneven keys on the body (found through its table of first keys) and on the neck (binary search),
+        // sampled at every frame and at times on, just before and just after each frame's time.
+        (int, FixQuaternion)[] keys = [(1, Yaw(new SFix(10000))), (2, Yaw(new SFix(30000))), (7, Yaw(new SFix(-20000))),
+            (8, FixQuaternion.one), (13, Yaw(new SFix(60000))), (20, Yaw(new SFix(-50000)))];
+        var c = Read(Root((0, 0, 0), (22, 0, 22000)) + "\n" + Bone("body", keys) + "\n" + Bone("neck", keys)
+            + "\n<prop><type>movement</type></prop>");
+        for (int f = -1; f <= 24; f++)
+        {
+            Assert.Equal(At(c, "neck", f).R, At(c, "body", f).R);
+            foreach (long d in new long[] { -1, 0, 1, 32768 })
+            {
+                var t = new SFix(f * 10L * 65536 + d);
+                Assert.Equal(AtTime(c, "neck", t).R, AtTime(c, "body", t).R);
+            }
+        }
+    }
+
+    [Fact]
     public void A_missing_bone_leaves_the_outputs_alone()
     {
         var c = Fixture();
