@@ -62,7 +62,7 @@ public static partial class DecisionUtil
         }
 
         /// <summary>The reach times toward c; distance is the player's distance to c (the one the estimate measures first).</summary>
-        public ReachTimes Estimate(SRawVector3 c, int limit, out long distance) => Estimate(c, limit, out distance, false, -1);
+        public ReachTimes Estimate(SRawVector3 c, int limit, out long distance) => Unpack(Estimate(c, limit, out distance, false, -1));
 
         /// <summary>
         /// What a walk along the ball's flight asks at time t (0 or later): <see cref="Estimate(SRawVector3, int, out long)"/>
@@ -73,9 +73,15 @@ public static partial class DecisionUtil
         /// t has reached as t. Beyond the range the distance is given only up to distanceCap.
         /// </summary>
         public ReachTimes EstimateAt(SRawVector3 c, int t, long distanceCap, out long distance)
-            => t < 0 ? Estimate(c, t, out distance) : Estimate(c, t, out distance, true, distanceCap);
+            => t < 0 ? Estimate(c, t, out distance) : Unpack(Estimate(c, t, out distance, true, distanceCap));
 
-        private ReachTimes Estimate(SRawVector3 c, int limit, out long distance, bool walk, long distanceCap)
+        // The two times travel packed in one word, contact time low: a struct gathered from many returns
+        // went through memory, its halves stored apart and read back whole.
+        private static ulong Pack(uint contact, uint reach) => contact | (ulong)reach << 32;
+
+        private static ReachTimes Unpack(ulong times) => new((uint)times, (uint)(times >> 32));
+
+        private ulong Estimate(SRawVector3 c, int limit, out long distance, bool walk, long distanceCap)
         {
             unchecked
             {
@@ -88,15 +94,15 @@ public static partial class DecisionUtil
                     if (square >= 0 && SMathUtil.IsBelowSqrt(range, square))
                     {
                         distance = distanceCap >= 0 ? SMathUtil.SqrtUpTo(square, distanceCap) : SMathUtil.Sqrt(square);
-                        if (RoughReachTimeIsAtLeast(c, limit + 201L)) return new ReachTimes((uint)(limit + 201), (uint)(limit + 1));
+                        if (RoughReachTimeIsAtLeast(c, limit + 201L)) return Pack((uint)(limit + 201), (uint)(limit + 1));
                         long rough = RoughReachTime(c);
-                        return new ReachTimes((uint)rough, (uint)(rough - 200));
+                        return Pack((uint)rough, (uint)(rough - 200));
                     }
                     d = SMathUtil.Sqrt(square);
                     if (d <= range && OutOfChallengeBy(d, limit))
                     {
                         distance = d;
-                        return new ReachTimes((uint)(limit + 201), (uint)(limit + 1));
+                        return Pack((uint)(limit + 201), (uint)(limit + 1));
                     }
                 }
                 else d = toward.GetLength();
@@ -104,7 +110,7 @@ public static partial class DecisionUtil
                 if (d > range)
                 {
                     long e = RoughReachTime(c);
-                    return new ReachTimes((uint)e, (uint)(e - 200));
+                    return Pack((uint)e, (uint)(e - 200));
                 }
                 var start = speed <= 18000 ? a + toward.GetNormalizedByLength(SRawVector3.zero, d) / 10 : runningStart;
 
@@ -115,7 +121,7 @@ public static partial class DecisionUtil
                 if (u < ContactRadius)
                 {
                     uint near = (uint)SMathUtil.Clamp(d * 10 / ContactRadius, 0, 10);
-                    return new ReachTimes(near, near);
+                    return Pack(near, near);
                 }
 
                 bool farFound = false;
@@ -202,7 +208,7 @@ public static partial class DecisionUtil
                     contact = walk ? 2 * limit + 220 : RoughReachTimeAtLeast(c, 2 * limit + 220);
                     if (!farFound) reach = contact;
                 }
-                return new ReachTimes((uint)contact, (uint)reach);
+                return Pack((uint)contact, (uint)reach);
             }
         }
 
