@@ -169,10 +169,12 @@ public static partial class DecisionUtil
                     long gained = s * ms / 700 * ms / 2000;
                     long k = gained + ContactRadius;
                     long i = gained + ChallengeRadius;
-                    long j = ms * 10000;
+                    // share = min(ms × 10000 / 700, 10000), its quotient and remainder carried from step to step
+                    // (10 ms more adds 100000 = 142 × 700 + 600): ms is never negative here.
+                    long q = ms * 10000 / 700, rem = ms * 10000 % 700;
                     while (true)
                     {
-                        int share = (int)SMathUtil.Clamp(j / 700, 0, 10000);
+                        int share = (int)Math.Min(q, 10000);
                         if (share >= 10000)
                         {
                             if (limit != -1 && ms > limit)
@@ -198,7 +200,13 @@ public static partial class DecisionUtil
                         }
                         i += g;
                         ms += 10;
-                        j += 100000;
+                        q += 142;
+                        rem += 600;
+                        if (rem >= 700)
+                        {
+                            rem -= 700;
+                            q++;
+                        }
                     }
                 }
 
