@@ -62,7 +62,7 @@ public static partial class DecisionUtil
         }
 
         /// <summary>The reach times toward c; distance is the player's distance to c (the one the estimate measures first).</summary>
-        public ReachTimes Estimate(SRawVector3 c, int limit, out long distance) => Unpack(Estimate(c, limit, out distance, false, -1));
+        public ReachTimes Estimate(SRawVector3 c, int limit, out long distance) => Unpack(Estimate(c, limit, out distance, false, -1, true));
 
         /// <summary>
         /// What a walk along the ball's flight asks at time t (0 or later): <see cref="Estimate(SRawVector3, int, out long)"/>
@@ -70,10 +70,11 @@ public static partial class DecisionUtil
         /// itself once t has. Where t has reached neither, the times may come back as others after t: beyond the
         /// range when the rough time is later than t + 200, and where the limit's fallback (never earlier than
         /// 2t + 220) replaces them; after 0.7 s a contact time later than t comes back as t + 201, and a reach time
-        /// t has reached as t. Beyond the range the distance is given only up to distanceCap.
+        /// t has reached as t. Beyond the range the distance is given only up to distanceCap. Without measure the
+        /// caller has no use for the distance: the times are the same, the distance −1 where they did not need it.
         /// </summary>
-        public ReachTimes EstimateAt(SRawVector3 c, int t, long distanceCap, out long distance)
-            => t < 0 ? Estimate(c, t, out distance) : Unpack(Estimate(c, t, out distance, true, distanceCap));
+        public ReachTimes EstimateAt(SRawVector3 c, int t, long distanceCap, out long distance, bool measure = true)
+            => t < 0 ? Estimate(c, t, out distance) : Unpack(Estimate(c, t, out distance, true, distanceCap, measure));
 
         // The two times travel packed in one word, contact time low: a struct gathered from many returns
         // went through memory, its halves stored apart and read back whole.
@@ -81,36 +82,56 @@ public static partial class DecisionUtil
 
         private static ReachTimes Unpack(ulong times) => new((uint)times, (uint)(times >> 32));
 
-        private ulong Estimate(SRawVector3 c, int limit, out long distance, bool walk, long distanceCap)
+        private ulong Estimate(SRawVector3 c, int limit, out long distance, bool walk, long distanceCap, bool measure)
         {
             unchecked
             {
                 var toward = c - a;
-                long d;
+                long d, square = 0;
                 if (walk)
                 {
                     // Beyond the range, told by the squares; the length only as far as the cap.
-                    long square = toward.GetLengthSquare();
+                    square = toward.GetLengthSquare();
                     if (square >= 0 && SMathUtil.IsBelowSqrt(range, square))
                     {
-                        distance = distanceCap >= 0 ? SMathUtil.SqrtUpTo(square, distanceCap) : SMathUtil.Sqrt(square);
+                        distance = !measure ? -1 : distanceCap >= 0 ? SMathUtil.SqrtUpTo(square, distanceCap) : SMathUtil.Sqrt(square);
                         if (RoughReachTimeIsAtLeast(c, limit + 201L)) return Pack((uint)(limit + 201), (uint)(limit + 1));
                         long rough = RoughReachTime(c);
                         return Pack((uint)rough, (uint)(rough - 200));
                     }
-                    d = SMathUtil.Sqrt(square);
-                    if (d <= range && OutOfChallengeBy(d, limit))
+                    if (!measure && square >= 0 && speed > 18000)
                     {
+                        // A running player starts from a point of his own, so the length is wanted only at the feet:
+                        // within the range now, and out of the challenge radius when the clearance lies below it.
+                        distance = -1;
+                        if (OutOfChallengeBySquare(square, limit)) return Pack((uint)(limit + 201), (uint)(limit + 1));
+                        d = -1;
+                    }
+                    else
+                    {
+                        d = SMathUtil.Sqrt(square);
+                        if (d <= range && OutOfChallengeBy(d, limit))
+                        {
+                            distance = d;
+                            return Pack((uint)(limit + 201), (uint)(limit + 1));
+                        }
                         distance = d;
-                        return Pack((uint)(limit + 201), (uint)(limit + 1));
+                        if (d > range)
+                        {
+                            long e = RoughReachTime(c);
+                            return Pack((uint)e, (uint)(e - 200));
+                        }
                     }
                 }
-                else d = toward.GetLength();
-                distance = d;
-                if (d > range)
+                else
                 {
-                    long e = RoughReachTime(c);
-                    return Pack((uint)e, (uint)(e - 200));
+                    d = toward.GetLength();
+                    distance = d;
+                    if (d > range)
+                    {
+                        long e = RoughReachTime(c);
+                        return Pack((uint)e, (uint)(e - 200));
+                    }
                 }
                 var start = speed <= 18000 ? a + toward.GetNormalizedByLength(SRawVector3.zero, d) / 10 : runningStart;
 
@@ -120,6 +141,7 @@ public static partial class DecisionUtil
                 long u = Math.Abs(o + t / 100);
                 if (u < ContactRadius)
                 {
+                    if (d < 0) d = SMathUtil.Sqrt(square);
                     uint near = (uint)SMathUtil.Clamp(d * 10 / ContactRadius, 0, 10);
                     return Pack(near, near);
                 }
@@ -228,6 +250,10 @@ public static partial class DecisionUtil
         /// the estimate then answers later than t. Only for a positive s, whose runs take time.
         /// </summary>
         private bool OutOfChallengeBy(long d, int t) => s > 0 && d > ChallengeClearance(t);
+
+        // OutOfChallengeBy(Sqrt(square), t) for a square of 0 or more: the floor of the root lies above the
+        // clearance exactly when the square reaches the next whole number's square.
+        private bool OutOfChallengeBySquare(long square, int t) => s > 0 && SMathUtil.IsBelowSqrt(ChallengeClearance(t), square);
 
         // The distance beyond which OutOfChallengeBy holds at t; it grows with t.
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]

@@ -200,7 +200,8 @@ public partial class MatchPlayer
                         r = foundTimes;
                         measured = foundMeasured;
                     }
-                    else r = estimator.EstimateAt(b, (int)t, s_longestStepDistance, out measured);
+                    // The walk back after a find steps by 10 ms whatever the distance (kept −1 where not measured).
+                    else r = estimator.EstimateAt(b, (int)t, s_longestStepDistance, out measured, !found);
                     if (keep)
                     {
                         reachMemo[point].times = r;

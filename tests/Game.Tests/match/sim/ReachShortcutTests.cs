@@ -140,6 +140,10 @@ public class ReachShortcutTests
                 Assert.True((walkedDistance == distance || (walkedDistance == Cap && distance >= Cap))
                     && WalkReads(limit, walked.contactMs, walked.reachMs) == WalkReads(limit, want.contact, want.reach),
                     $"walk at {limit}: player {a} moving {b}, point {c}: {want} against {(walked.contactMs, walked.reachMs, walkedDistance)}");
+                // A walk that wants no distance gets the very same times.
+                var unmeasured = estimator.EstimateAt(c, limit, Cap, out long none, measure: false);
+                Assert.True(unmeasured.contactMs == walked.contactMs && unmeasured.reachMs == walked.reachMs && (none == -1 || none == walkedDistance),
+                    $"unmeasured walk at {limit}: player {a} moving {b}, point {c}: {(walked.contactMs, walked.reachMs)} against {(unmeasured.contactMs, unmeasured.reachMs, none)}");
             }
         }
     }
