@@ -62,7 +62,7 @@ public static partial class DecisionUtil
         }
 
         /// <summary>The reach times toward c; distance is the player's distance to c (the one the estimate measures first).</summary>
-        public ReachTimes Estimate(SRawVector3 c, int limit, out long distance) => Unpack(Estimate(c, limit, out distance, false, -1, true));
+        public ReachTimes Estimate(SRawVector3 c, int limit, out long distance) => Unpack(Estimate(c, limit, out distance, false, -1, true, true));
 
         /// <summary>
         /// What a walk along the ball's flight asks at time t (0 or later): <see cref="Estimate(SRawVector3, int, out long)"/>
@@ -72,9 +72,11 @@ public static partial class DecisionUtil
         /// 2t + 220) replaces them; after 0.7 s a contact time later than t comes back as t + 201, and a reach time
         /// t has reached as t. Beyond the range the distance is given only up to distanceCap. Without measure the
         /// caller has no use for the distance: the times are the same, the distance −1 where they did not need it.
+        /// Without reach the caller reads no reach time: the contact time is the same (a walk's never depends on
+        /// the time to the challenge radius), the reach time may be any.
         /// </summary>
-        public ReachTimes EstimateAt(SRawVector3 c, int t, long distanceCap, out long distance, bool measure = true)
-            => t < 0 ? Estimate(c, t, out distance) : Unpack(Estimate(c, t, out distance, true, distanceCap, measure));
+        public ReachTimes EstimateAt(SRawVector3 c, int t, long distanceCap, out long distance, bool measure = true, bool reach = true)
+            => t < 0 ? Estimate(c, t, out distance) : Unpack(Estimate(c, t, out distance, true, distanceCap, measure, reach));
 
         // The two times travel packed in one word, contact time low: a struct gathered from many returns
         // went through memory, its halves stored apart and read back whole.
@@ -82,7 +84,7 @@ public static partial class DecisionUtil
 
         private static ReachTimes Unpack(ulong times) => new((uint)times, (uint)(times >> 32));
 
-        private ulong Estimate(SRawVector3 c, int limit, out long distance, bool walk, long distanceCap, bool measure)
+        private ulong Estimate(SRawVector3 c, int limit, out long distance, bool walk, long distanceCap, bool measure, bool reachWanted)
         {
             unchecked
             {
@@ -152,7 +154,7 @@ public static partial class DecisionUtil
                 {
                     farFound = true;
                 }
-                else if (limit == -1 || limit > 1)
+                else if (reachWanted && (limit == -1 || limit > 1))
                 {
                     // Only a time below the limit (and below 700) counts.
                     int t9 = SmallestPositiveRootUpTo(s - t, -1400 * t, (ChallengeRadius - o) * 1400000, limit == -1 ? 699 : Math.Min(699, limit - 1));
