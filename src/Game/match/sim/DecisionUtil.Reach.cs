@@ -143,7 +143,7 @@ public static partial class DecisionUtil
                 long u = Math.Abs(o + t / 100);
                 if (u < ContactRadius)
                 {
-                    if (d < 0) d = SMathUtil.Sqrt(square);
+                    if (d < 0) d = SMathUtil.Sqrt(square); // the length put off above
                     uint near = (uint)SMathUtil.Clamp(d * 10 / ContactRadius, 0, 10);
                     return Pack(near, near);
                 }
