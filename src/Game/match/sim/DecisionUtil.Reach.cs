@@ -62,7 +62,7 @@ public static partial class DecisionUtil
         }
 
         /// <summary>The reach times toward c; distance is the player's distance to c (the one the estimate measures first).</summary>
-        public ReachTimes Estimate(SRawVector3 c, int limit, out long distance) => Estimate(c, limit, out distance, false, -1);
+        public ReachTimes Estimate(SRawVector3 c, int limit, out long distance) => Unpack(Estimate(c, limit, out distance, false, -1, true, true));
 
         /// <summary>
         /// What a walk along the ball's flight asks at time t (0 or later): <see cref="Estimate(SRawVector3, int, out long)"/>
@@ -70,41 +70,70 @@ public static partial class DecisionUtil
         /// itself once t has. Where t has reached neither, the times may come back as others after t: beyond the
         /// range when the rough time is later than t + 200, and where the limit's fallback (never earlier than
         /// 2t + 220) replaces them; after 0.7 s a contact time later than t comes back as t + 201, and a reach time
-        /// t has reached as t. Beyond the range the distance is given only up to distanceCap.
+        /// t has reached as t. Beyond the range the distance is given only up to distanceCap. Without measure the
+        /// caller has no use for the distance: the times are the same, the distance −1 where they did not need it.
+        /// Without reach the caller reads no reach time: the contact time is the same (a walk's never depends on
+        /// the time to the challenge radius), the reach time may be any.
         /// </summary>
-        public ReachTimes EstimateAt(SRawVector3 c, int t, long distanceCap, out long distance)
-            => t < 0 ? Estimate(c, t, out distance) : Estimate(c, t, out distance, true, distanceCap);
+        public ReachTimes EstimateAt(SRawVector3 c, int t, long distanceCap, out long distance, bool measure = true, bool reach = true)
+            => t < 0 ? Estimate(c, t, out distance) : Unpack(Estimate(c, t, out distance, true, distanceCap, measure, reach));
 
-        private ReachTimes Estimate(SRawVector3 c, int limit, out long distance, bool walk, long distanceCap)
+        // The two times travel packed in one word, contact time low: a struct gathered from many returns
+        // went through memory, its halves stored apart and read back whole.
+        private static ulong Pack(uint contact, uint reach) => contact | (ulong)reach << 32;
+
+        private static ReachTimes Unpack(ulong times) => new((uint)times, (uint)(times >> 32));
+
+        private ulong Estimate(SRawVector3 c, int limit, out long distance, bool walk, long distanceCap, bool measure, bool reachWanted)
         {
             unchecked
             {
                 var toward = c - a;
-                long d;
+                long d, square = 0;
                 if (walk)
                 {
                     // Beyond the range, told by the squares; the length only as far as the cap.
-                    long square = toward.GetLengthSquare();
+                    square = toward.GetLengthSquare();
                     if (square >= 0 && SMathUtil.IsBelowSqrt(range, square))
                     {
-                        distance = distanceCap >= 0 ? SMathUtil.SqrtUpTo(square, distanceCap) : SMathUtil.Sqrt(square);
-                        if (RoughReachTimeIsAtLeast(c, limit + 201L)) return new ReachTimes((uint)(limit + 201), (uint)(limit + 1));
+                        distance = !measure ? -1 : distanceCap >= 0 ? SMathUtil.SqrtUpTo(square, distanceCap) : SMathUtil.Sqrt(square);
+                        if (RoughReachTimeIsAtLeast(c, limit + 201L)) return Pack((uint)(limit + 201), (uint)(limit + 1));
                         long rough = RoughReachTime(c);
-                        return new ReachTimes((uint)rough, (uint)(rough - 200));
+                        return Pack((uint)rough, (uint)(rough - 200));
                     }
-                    d = SMathUtil.Sqrt(square);
-                    if (d <= range && OutOfChallengeBy(d, limit))
+                    if (!measure && square >= 0 && speed > 18000)
                     {
+                        // A running player starts from a point of his own, so the length is wanted only at the feet:
+                        // within the range now, and out of the challenge radius when the clearance lies below it.
+                        distance = -1;
+                        if (OutOfChallengeBySquare(square, limit)) return Pack((uint)(limit + 201), (uint)(limit + 1));
+                        d = -1;
+                    }
+                    else
+                    {
+                        d = SMathUtil.Sqrt(square);
+                        if (d <= range && OutOfChallengeBy(d, limit))
+                        {
+                            distance = d;
+                            return Pack((uint)(limit + 201), (uint)(limit + 1));
+                        }
                         distance = d;
-                        return new ReachTimes((uint)(limit + 201), (uint)(limit + 1));
+                        if (d > range)
+                        {
+                            long e = RoughReachTime(c);
+                            return Pack((uint)e, (uint)(e - 200));
+                        }
                     }
                 }
-                else d = toward.GetLength();
-                distance = d;
-                if (d > range)
+                else
                 {
-                    long e = RoughReachTime(c);
-                    return new ReachTimes((uint)e, (uint)(e - 200));
+                    d = toward.GetLength();
+                    distance = d;
+                    if (d > range)
+                    {
+                        long e = RoughReachTime(c);
+                        return Pack((uint)e, (uint)(e - 200));
+                    }
                 }
                 var start = speed <= 18000 ? a + toward.GetNormalizedByLength(SRawVector3.zero, d) / 10 : runningStart;
 
@@ -114,8 +143,9 @@ public static partial class DecisionUtil
                 long u = Math.Abs(o + t / 100);
                 if (u < ContactRadius)
                 {
+                    if (d < 0) d = SMathUtil.Sqrt(square); // the length put off above
                     uint near = (uint)SMathUtil.Clamp(d * 10 / ContactRadius, 0, 10);
-                    return new ReachTimes(near, near);
+                    return Pack(near, near);
                 }
 
                 bool farFound = false;
@@ -124,7 +154,7 @@ public static partial class DecisionUtil
                 {
                     farFound = true;
                 }
-                else if (limit == -1 || limit > 1)
+                else if (reachWanted && (limit == -1 || limit > 1))
                 {
                     // Only a time below the limit (and below 700) counts.
                     int t9 = SmallestPositiveRootUpTo(s - t, -1400 * t, (ChallengeRadius - o) * 1400000, limit == -1 ? 699 : Math.Min(699, limit - 1));
@@ -163,10 +193,12 @@ public static partial class DecisionUtil
                     long gained = s * ms / 700 * ms / 2000;
                     long k = gained + ContactRadius;
                     long i = gained + ChallengeRadius;
-                    long j = ms * 10000;
+                    // share = min(ms × 10000 / 700, 10000), its quotient and remainder carried from step to step
+                    // (10 ms more adds 100000 = 142 × 700 + 600): ms is never negative here.
+                    long q = ms * 10000 / 700, rem = ms * 10000 % 700;
                     while (true)
                     {
-                        int share = (int)SMathUtil.Clamp(j / 700, 0, 10000);
+                        int share = (int)Math.Min(q, 10000);
                         if (share >= 10000)
                         {
                             if (limit != -1 && ms > limit)
@@ -192,7 +224,13 @@ public static partial class DecisionUtil
                         }
                         i += g;
                         ms += 10;
-                        j += 100000;
+                        q += 142;
+                        rem += 600;
+                        if (rem >= 700)
+                        {
+                            rem -= 700;
+                            q++;
+                        }
                     }
                 }
 
@@ -202,7 +240,7 @@ public static partial class DecisionUtil
                     contact = walk ? 2 * limit + 220 : RoughReachTimeAtLeast(c, 2 * limit + 220);
                     if (!farFound) reach = contact;
                 }
-                return new ReachTimes((uint)contact, (uint)reach);
+                return Pack((uint)contact, (uint)reach);
             }
         }
 
@@ -214,6 +252,10 @@ public static partial class DecisionUtil
         /// the estimate then answers later than t. Only for a positive s, whose runs take time.
         /// </summary>
         private bool OutOfChallengeBy(long d, int t) => s > 0 && d > ChallengeClearance(t);
+
+        // OutOfChallengeBy(Sqrt(square), t) for a square of 0 or more: the floor of the root lies above the
+        // clearance exactly when the square reaches the next whole number's square.
+        private bool OutOfChallengeBySquare(long square, int t) => s > 0 && SMathUtil.IsBelowSqrt(ChallengeClearance(t), square);
 
         // The distance beyond which OutOfChallengeBy holds at t; it grows with t.
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]

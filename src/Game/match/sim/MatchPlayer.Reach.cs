@@ -20,6 +20,8 @@ public partial class MatchPlayer
         public long t;
         public SRawVector3 ball;
         public bool hasTimes;
+        // The reach time too was asked for (not only the contact time).
+        public bool reachKnown;
         public ReachTimes times;
         public long distance;
     }
@@ -189,7 +191,9 @@ public partial class MatchPlayer
             {
                 b.z = 0;
                 ReachTimes r;
-                if (keep && reachMemo[point].hasTimes)
+                // Once the earliest time is at or before t the reach time is not read here.
+                bool reachWanted = t < earliestTime;
+                if (keep && reachMemo[point].hasTimes && (reachMemo[point].reachKnown || !reachWanted))
                 {
                     r = reachMemo[point].times;
                 }
@@ -200,11 +204,13 @@ public partial class MatchPlayer
                         r = foundTimes;
                         measured = foundMeasured;
                     }
-                    else r = estimator.EstimateAt(b, (int)t, s_longestStepDistance, out measured);
+                    // The walk back after a find steps by 10 ms whatever the distance (kept −1 where not measured).
+                    else r = estimator.EstimateAt(b, (int)t, s_longestStepDistance, out measured, !found, reachWanted);
                     if (keep)
                     {
                         reachMemo[point].times = r;
                         reachMemo[point].hasTimes = true;
+                        reachMemo[point].reachKnown = reachWanted;
                         reachMemo[point].distance = measured;
                     }
                 }

@@ -140,6 +140,12 @@ public class ReachShortcutTests
                 Assert.True((walkedDistance == distance || (walkedDistance == Cap && distance >= Cap))
                     && WalkReads(limit, walked.contactMs, walked.reachMs) == WalkReads(limit, want.contact, want.reach),
                     $"walk at {limit}: player {a} moving {b}, point {c}: {want} against {(walked.contactMs, walked.reachMs, walkedDistance)}");
+                // A walk that wants no distance gets the very same times, and one that wants no reach time the same contact time.
+                var unmeasured = estimator.EstimateAt(c, limit, Cap, out long none, measure: false);
+                var contactOnly = estimator.EstimateAt(c, limit, Cap, out _, reach: false);
+                Assert.True(unmeasured.contactMs == walked.contactMs && unmeasured.reachMs == walked.reachMs && (none == -1 || none == walkedDistance)
+                    && contactOnly.contactMs == walked.contactMs,
+                    $"walk at {limit} asking less: player {a} moving {b}, point {c}: {(walked.contactMs, walked.reachMs)} against {(unmeasured.contactMs, unmeasured.reachMs, none)}, contact {contactOnly.contactMs}");
             }
         }
     }
