@@ -90,14 +90,19 @@ public static partial class DecisionUtil
                     if (toward.Dot(ballDirection) > 0 || SFix.Clamp((SFix)player.GetTimeToBall() / (int)t, SFix.kZero, SFix.kOne) < SFix.kDotSix)
                         stop = stop || ballZ < 10000;
 
-                    long v = SMathUtil.Clamp((long)((SFix)distance * GameDefines.kDistanceToVelocityMultiplier), 0, top);
-                    var run = toward * v / 10000;
-                    long misfit = SMathUtil.InverseLerp((desiredVelocity - run).GetLength(), 0, top);
-                    var fitDirection = SFix.kOne - SMathUtil.InverseLerpFix(
-                        SFix.Abs(desiredDirection.GetAngle2D(run.GetNormalized(desiredDirection))), SFix.kZero, SFix.kDotFive * SFix.kPi);
-                    long fit = (long)(((SFix)(4 * (10000 - misfit)) + fitDirection * 60000) / 10);
-                    var early = SFix.kOne - SMathUtil.InverseLerpFix((SFix)t, SFix.kZero, kFiveThousand);
-                    long near = SMathUtil.InverseLerp((referencePoint - b).GetLength(), 0, 160000);
+                    // A term of weight 0 adds 0 whatever its value (its raw product is 0): it is not measured.
+                    long fit = 0;
+                    if (wFit != SFix.kZero)
+                    {
+                        long v = SMathUtil.Clamp((long)((SFix)distance * GameDefines.kDistanceToVelocityMultiplier), 0, top);
+                        var run = toward * v / 10000;
+                        long misfit = SMathUtil.InverseLerp((desiredVelocity - run).GetLength(), 0, top);
+                        var fitDirection = SFix.kOne - SMathUtil.InverseLerpFix(
+                            SFix.Abs(desiredDirection.GetAngle2D(run.GetNormalized(desiredDirection))), SFix.kZero, SFix.kDotFive * SFix.kPi);
+                        fit = (long)(((SFix)(4 * (10000 - misfit)) + fitDirection * 60000) / 10);
+                    }
+                    var early = wEarly != SFix.kZero ? SFix.kOne - SMathUtil.InverseLerpFix((SFix)t, SFix.kZero, kFiveThousand) : SFix.kZero;
+                    long near = wNear != SFix.kZero ? SMathUtil.InverseLerp((referencePoint - b).GetLength(), 0, 160000) : 0;
                     var q = (SFix)fit * wFit / 10000 + early * wEarly + (SFix)(10000 - near) * wNear / 10000 + plan * wPlan;
                     if (q > choice.score || (stop && choice.ballMs == InterceptChoice.None))
                     {
