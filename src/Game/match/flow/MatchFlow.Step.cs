@@ -342,17 +342,6 @@ public sealed partial class MatchFlow
         var home = teams[0].GetPlayers();
         var away = teams[1].GetPlayers();
         int na = Math.Min(home.Count, touching.Length), nb = Math.Min(away.Count, 64);
-        // The away side's places are read once for all home players: nothing but a contact changes a player here,
-        // and after one they are read pair by pair again.
-        Span<SRawVector3> awayAt = stackalloc SRawVector3[nb];
-        Span<bool> awayOn = stackalloc bool[nb];
-        for (int j = 0; j < nb; j++)
-        {
-            var b = away[j];
-            awayOn[j] = b.IsOnPitch();
-            if (awayOn[j]) awayAt[j] = b.GetPosition();
-        }
-        bool placesRead = true;
         for (int i = 0; i < na; i++)
         {
             touchingNow[i] = 0;
@@ -361,25 +350,15 @@ public sealed partial class MatchFlow
             var pa = a.GetPosition();
             for (int j = 0; j < nb; j++)
             {
-                SRawVector3 pb;
-                if (placesRead)
-                {
-                    if (!awayOn[j]) continue;
-                    pb = awayAt[j];
-                }
-                else
-                {
-                    if (!away[j].IsOnPitch()) continue;
-                    pb = away[j].GetPosition();
-                }
+                var b = away[j];
+                if (!b.IsOnPitch()) continue;
+                var pb = b.GetPosition();
                 long dx = pb.x - pa.x, dy = pb.y - pa.y;
                 if (dx * dx + dy * dy >= ContactDistance * ContactDistance) continue;
                 touchingNow[i] |= 1UL << j;
                 if ((touching[i] & (1UL << j)) != 0) continue;
-                var b = away[j];
                 if (a.HasTripAnimation() || b.HasTripAnimation() || (a.IsHeading() && b.IsHeading())) continue;
                 Contact(a, b);
-                placesRead = false;
             }
         }
         Array.Copy(touchingNow, touching, na);

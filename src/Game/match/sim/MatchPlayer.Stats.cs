@@ -45,47 +45,9 @@ public partial class MatchPlayer
         var difficulty = m.Difficulty;
         var ratio = StaminaRatio(d.FatigueFactorInv, d.FatigueFactorInvMax);
         bool keeperBoost = ratio > GameDefines.FatigueBias.Band1.Threshold && Team.GetFormationRole(Number) == PlayerRole.GK;
-        var factors = new StatFactors(userTeam, difficulty, ratio, keeperBoost);
-        a = factors.Apply(d, first);
-        b = factors.Apply(d, second);
-        c = factors.Apply(d, third);
-    }
-
-    // StatWithFactors's factors worked out once for several stats: a stat picks the start (clamped for two stats) and
-    // the band's physical or technical factor, and is multiplied as there, in the same order.
-    private readonly struct StatFactors
-    {
-        private readonly SFix start, clampedStart, keeperFactor, phyFactor, techFactor;
-        private readonly bool keeperBoost, banded;
-
-        public StatFactors(bool userTeam, SFix difficulty, SFix ratio, bool keeperBoost)
-        {
-            start = clampedStart = SFix.kOne;
-            if (!userTeam)
-            {
-                start = SFix.kDotSix + SFix.kDotFour * difficulty;
-                clampedStart = SFix.Clamp(start, SFix.kDotEight, s_oneAndTenth);
-            }
-            this.keeperBoost = keeperBoost;
-            keeperFactor = keeperBoost
-                ? userTeam ? s_userKeeperFactor : SFix.Clamp(SFix.kOne + SFix.kDotFour * difficulty, SFix.kOne, s_userKeeperFactor)
-                : SFix.kOne;
-            var bands = GameDefines.FatigueBias;
-            banded = true;
-            if (ratio <= bands.Band1.Threshold && ratio > bands.Band2.Threshold) (phyFactor, techFactor) = (bands.Band1.PhyFactor, bands.Band1.TechFactor);
-            else if (ratio <= bands.Band2.Threshold && ratio > bands.Band3.Threshold) (phyFactor, techFactor) = (bands.Band2.PhyFactor, bands.Band2.TechFactor);
-            else if (ratio <= bands.Band3.Threshold) (phyFactor, techFactor) = (bands.Band3.PhyFactor, bands.Band3.TechFactor);
-            else (banded, phyFactor, techFactor) = (false, SFix.kOne, SFix.kOne);
-        }
-
-        public SFix Apply(PlayerData d, PlayerStat stat)
-        {
-            if ((int)stat > 32) return d.GetStat(stat, false);
-            var a = stat is PlayerStat.TechBallControl or PlayerStat.PhyVelocity ? clampedStart : start;
-            if (keeperBoost) a *= keeperFactor;
-            if (banded) a *= IsPhysicalStat(stat) ? phyFactor : techFactor;
-            return d.GetStat(stat, false) * a;
-        }
+        a = StatWithFactors(d, first, userTeam, difficulty, ratio, keeperBoost);
+        b = StatWithFactors(d, second, userTeam, difficulty, ratio, keeperBoost);
+        c = StatWithFactors(d, third, userTeam, difficulty, ratio, keeperBoost);
     }
 
     // GetStat(stat) of a player just found not to keep goal: the keeper test is answered, not asked again.
