@@ -539,7 +539,7 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
 
     public SFix TerritoryAverage => territoryCount == 0 ? SFix.kZero : territorySum / territoryCount;
 
-    public SituationSnapshot? GetSnapshot(int delayMs) => history.GetSnapshot(this, delayMs);
+    public SituationSnapshot? GetSnapshot(int delayMs) => history.GetSnapshot(delayMs, Time, IsBallInPlay, StateChangeTime);
 
     public SituationSnapshot? GetSituation(int framesBack) => GetSnapshot(framesBack * 10);
 

@@ -53,20 +53,22 @@ public partial class AIBrain
         if (!((ISimTeam)team!).AlwaysReacts() && m.Difficulty < SFix.kDotEight && p.GetPosition().x * team!.GetSide() < (long)((SFix)m.Ball.Dimensions.pitchHalfWL * SFix.kDotThree))
             pressure = -(SFix.kOne - SMathUtil.InverseLerpFix(m.Difficulty, SFix.kDotThree, SFix.kDotEight));
         var threat = SFix.kZero;
+        // The same for every opponent: worked out once.
+        var share = SFix.kOne / divisor;
+        var groundBonus = action is ActionType.ShortPass or ActionType.ThroughPass
+            ? SMathUtil.InverseLerpToFix(segmentLength, 150000, 250000) * SFix.kDotFour : SFix.kZero;
         for (int i = 0; i < images.Count; i++)
         {
             var image = images[i];
             var opp = image.position + image.velocity / 5;
-            long d = positionScratch.GetDistanceToLine(opp, out var t);
+            long d = positionScratch.GetDistanceToLine(opp, segmentLength, out var t);
             if (!IsInterceptWindow(action, t)) continue;
             var c = from + (target - from) * SFix.Clamp(t, SFix.kZero, SFix.kOne);
             long along = (c - from).GetLength();
             var relief = (SFix)(d + 10000) / 80000L;
             if (d > 25000) relief += SFix.kHalf * (SFix.kOne - SMathUtil.InverseLerpToFix(along, 50000, 150000));
-            var bonus = SFix.kZero;
-            if (action == ActionType.HighPass && t > SFix.kHalf) bonus = SFix.kHalf;
-            else if (action is ActionType.ShortPass or ActionType.ThroughPass) bonus = SMathUtil.InverseLerpToFix(segmentLength, 150000, 250000) * SFix.kDotFour;
-            var f = (s_interceptBase + (SFix)along / 10000L * t * 4 / 100 + bonus) * (SFix.kOne / divisor);
+            var bonus = action == ActionType.HighPass && t > SFix.kHalf ? SFix.kHalf : groundBonus;
+            var f = (s_interceptBase + (SFix)along / 10000L * t * 4 / 100 + bonus) * share;
             f = SFix.Clamp(f - relief + pressure, SFix.kZero, SFix.kOne);
             threat += f;
         }

@@ -52,6 +52,12 @@ public static partial class DecisionUtil
     public static void SearchInterception(ISimPlayer player, uint startMs, SituationSnapshot snapshot, int plannedMs, int reachMs, out InterceptChoice choice,
         SFix aerial, SRawVector3 origin, SRawVector3 ballDirection, SRawVector3 desiredVelocity, SRawVector3 desiredDirection, SRawVector3 referencePoint,
         SFix wFit, SFix wEarly, SFix wNear, SFix wPlan)
+        => SearchInterception(player, startMs, snapshot, snapshot.SightOf(player), plannedMs, reachMs, out choice, aerial, origin, ballDirection,
+            desiredVelocity, desiredDirection, referencePoint, wFit, wEarly, wNear, wPlan);
+
+    private static void SearchInterception(ISimPlayer player, uint startMs, SituationSnapshot snapshot, BallSight sight, int plannedMs, int reachMs,
+        out InterceptChoice choice, SFix aerial, SRawVector3 origin, SRawVector3 ballDirection, SRawVector3 desiredVelocity, SRawVector3 desiredDirection,
+        SRawVector3 referencePoint, SFix wFit, SFix wEarly, SFix wNear, SFix wPlan)
     {
         choice = InterceptChoice.Empty;
         if (startMs > 2999) return;
@@ -65,7 +71,8 @@ public static partial class DecisionUtil
         var estimator = new ReachEstimator(origin, player.GetVelocity(), top, true);
         while (true)
         {
-            var b = snapshot.GetBallPosition(t, player);
+            var b = sight.At(t);
+            long ballZ = b.z;
             stop = InMargin(b, dims);
             bool playable = aerial < SFix.kOne ? stop || b.z < 10000 : stop || 1.05 * height > b.z;
             if (playable)
@@ -81,16 +88,21 @@ public static partial class DecisionUtil
                 {
                     var toward = (b - origin).GetNormalized(SRawVector3.zero, out long distance);
                     if (toward.Dot(ballDirection) > 0 || SFix.Clamp((SFix)player.GetTimeToBall() / (int)t, SFix.kZero, SFix.kOne) < SFix.kDotSix)
-                        stop = stop || snapshot.GetBallPosition(t, player).z < 10000;
+                        stop = stop || ballZ < 10000;
 
-                    long v = SMathUtil.Clamp((long)((SFix)distance * GameDefines.kDistanceToVelocityMultiplier), 0, top);
-                    var run = toward * v / 10000;
-                    long misfit = SMathUtil.InverseLerp((desiredVelocity - run).GetLength(), 0, top);
-                    var fitDirection = SFix.kOne - SMathUtil.InverseLerpFix(
-                        SFix.Abs(desiredDirection.GetAngle2D(run.GetNormalized(desiredDirection))), SFix.kZero, SFix.kDotFive * SFix.kPi);
-                    long fit = (long)(((SFix)(4 * (10000 - misfit)) + fitDirection * 60000) / 10);
-                    var early = SFix.kOne - SMathUtil.InverseLerpFix((SFix)t, SFix.kZero, kFiveThousand);
-                    long near = SMathUtil.InverseLerp((referencePoint - b).GetLength(), 0, 160000);
+                    // A term of weight 0 adds 0 whatever its value (its raw product is 0): it is not measured.
+                    long fit = 0;
+                    if (wFit != SFix.kZero)
+                    {
+                        long v = SMathUtil.Clamp((long)((SFix)distance * GameDefines.kDistanceToVelocityMultiplier), 0, top);
+                        var run = toward * v / 10000;
+                        long misfit = SMathUtil.InverseLerp((desiredVelocity - run).GetLength(), 0, top);
+                        var fitDirection = SFix.kOne - SMathUtil.InverseLerpFix(
+                            SFix.Abs(desiredDirection.GetAngle2D(run.GetNormalized(desiredDirection))), SFix.kZero, SFix.kDotFive * SFix.kPi);
+                        fit = (long)(((SFix)(4 * (10000 - misfit)) + fitDirection * 60000) / 10);
+                    }
+                    var early = wEarly != SFix.kZero ? SFix.kOne - SMathUtil.InverseLerpFix((SFix)t, SFix.kZero, kFiveThousand) : SFix.kZero;
+                    long near = wNear != SFix.kZero ? SMathUtil.InverseLerp((referencePoint - b).GetLength(), 0, 160000) : 0;
                     var q = (SFix)fit * wFit / 10000 + early * wEarly + (SFix)(10000 - near) * wNear / 10000 + plan * wPlan;
                     if (q > choice.score || (stop && choice.ballMs == InterceptChoice.None))
                     {
@@ -115,9 +127,12 @@ public static partial class DecisionUtil
     /// length 10000. A ball at rest measures from the direction itself; a zero direction becomes the line.
     /// </summary>
     public static void QuantizeDirectionToBallPath(ref SRawVector3 direction, SituationSnapshot snapshot, ISimPlayer player)
+        => QuantizeDirectionToBallPath(ref direction, snapshot.SightOf(player));
+
+    private static void QuantizeDirectionToBallPath(ref SRawVector3 direction, BallSight sight)
     {
-        var p0 = snapshot.GetBallPosition(0, player).Get2D();
-        var p1 = snapshot.GetBallPosition(1000, player).Get2D();
+        var p0 = sight.At(0).Get2D();
+        var p1 = sight.At(1000).Get2D();
         var reference = (p0 - p1).GetNormalized(direction);
         var alpha = reference.GetAngle2D();
         var rel = direction.GetRotated2D(-alpha);
@@ -162,9 +177,12 @@ public static partial class DecisionUtil
     /// limited to the second, and the ball's ground point itself for a ball at rest.
     /// </summary>
     public static SRawVector3 ProjectOnBallPath(SituationSnapshot snapshot, SRawVector3 point, ISimPlayer player)
+        => ProjectOnBallPath(snapshot.SightOf(player), point);
+
+    private static SRawVector3 ProjectOnBallPath(BallSight sight, SRawVector3 point)
     {
-        var p0 = snapshot.GetBallPosition(0, player).Get2D();
-        var p1 = snapshot.GetBallPosition(1000, player).Get2D();
+        var p0 = sight.At(0).Get2D();
+        var p1 = sight.At(1000).Get2D();
         ballPathSegment.SetPoint(0, p0);
         ballPathSegment.SetPoint(1, p1);
         ballPathSegment.GetDistanceToLine(point, out var t);
@@ -183,28 +201,30 @@ public static partial class DecisionUtil
     {
         var p = player.GetPosition();
         var d = desiredDirection;
-        QuantizeDirectionToBallPath(ref d, snapshot, player);
+        // The plan only reads: the player's view of the ball is the same for each of its instants.
+        var sight = snapshot.SightOf(player);
+        QuantizeDirectionToBallPath(ref d, sight);
         var desiredVelocity = d * desiredSpeed;
         bool air = aerial > SFix.kZero;
         var wFit = air ? SFix.kZero : SFix.kOne;
         var wEarly = air ? SFix.kOne : SFix.kZero;
         var wNear = air ? SFix.kZero : SFix.kDotOne;
-        var reference = ProjectOnBallPath(snapshot, p, player);
+        var reference = ProjectOnBallPath(sight, p);
 
         var dims = (snapshot.match ?? player.GetTeamOf().GetMatch()).Ball.Dimensions;
         int r = (int)player.GetTimeToBall();
         uint start = (uint)Math.Clamp(r, 40, 2990);
-        if (InMargin(snapshot.GetBallPosition(start, player), dims)) start = 80;
+        if (InMargin(sight.At(start), dims)) start = 80;
         uint ru = unchecked((uint)r);
-        var ballDirection = ((snapshot.GetBallPosition(unchecked(ru + 10), player) - snapshot.GetBallPosition(ru, player)).Get2D() * 100).GetNormalized(d);
+        var ballDirection = ((sight.At(unchecked(ru + 10)) - sight.At(ru)).Get2D() * 100).GetNormalized(d);
 
-        SearchInterception(player, start, snapshot, (int)player.GetEffectiveTimeToBall(), r, out var choice, aerial, p, ballDirection, desiredVelocity, d, reference,
+        SearchInterception(player, start, snapshot, sight, (int)player.GetEffectiveTimeToBall(), r, out var choice, aerial, p, ballDirection, desiredVelocity, d, reference,
             wFit, wEarly, wNear, SFix.kZero);
         if (choice.ballMs == InterceptChoice.None) choice.ballMs = choice.arrivalMs = 2990;
         int at = choice.ballMs;
         int arrival = choice.arrivalMs;
 
-        var bt = snapshot.GetBallPosition((uint)at, player);
+        var bt = sight.At((uint)at);
         moveDirection = (bt.Get2D() - p).GetNormalized(player.GetFacing());
         var s = SFix.kOne;
         if (bt.z > 10000)
@@ -213,7 +233,7 @@ public static partial class DecisionUtil
         moveSpeed = (SFix)SMathUtil.Clamp((long)((SFix)top * s * arrival / at), 0, top) / 10000;
         if (at > 250) moveSpeed = moveSpeed * kNinetySevenHundredths + player.GetStateSpeed() * kThreeHundredths;
 
-        var toNear = (snapshot.GetBallPosition(20, player).Get2D() - p).GetNormalized(d);
+        var toNear = (sight.At(20).Get2D() - p).GetNormalized(d);
         SRawVector3 look;
         if (bt.z > 10000) look = toNear;
         else if (at >= 100 && AnimationLibrary.MoveModeOfSpeedFix(moveSpeed) != Gait.Idle) look = d.GetClamped2D(toNear, moveDirection);

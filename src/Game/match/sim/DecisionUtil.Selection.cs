@@ -39,6 +39,42 @@ public static partial class DecisionUtil
         var records = TakeRecords();
         var players = team.GetPlayers();
         long r2 = unchecked(r * r);
+        int room = Math.Max(records.Count, players.Count);
+        if (room > KeyedIndex.StackRoom)
+        {
+            CollectNearestPlayersOnRecords(records, players, team, point, skipUserControlled, list, n, r, excludedRole);
+            return;
+        }
+        // The records sorted as (key, index) pairs on the stack: the same order without moving references. The
+        // pooled list keeps only its length (the unset records take part as before); a take resets its records.
+        Span<KeyedIndex> keyed = stackalloc KeyedIndex[room];
+        keyed.Fill(KeyedIndex.Unset);
+        for (int i = 0; i < players.Count; i++)
+        {
+            var p = players[i];
+            if (!p.IsActive()) continue;
+            long d = (p.GetPosition() - point).GetLengthSquare();
+            if (r != 0 && d >= r2) continue;
+            if (skipUserControlled && team.IsUserControlled(p.GetActorId())) continue;
+            if (excludedRole != PlayerRole.Count && p.GetFormationRole() == excludedRole) continue;
+            if (i >= records.Count) Record(records, i, d);
+            keyed[i] = new KeyedIndex(d, i);
+        }
+        keyed = keyed[..records.Count];
+        KeyedIndex.StableSort(keyed);
+        for (int j = 0; j < keyed.Length && j < n; j++)
+        {
+            int index = keyed[j].index;
+            if (index != -1) list.Add(players[index]);
+        }
+        GiveBackRecords(records);
+    }
+
+    // The same query on the borrowed records themselves, for a team too long for the stack.
+    private static void CollectNearestPlayersOnRecords(List<DistanceRecord> records, IReadOnlyList<ISimPlayer> players, ISimTeam team, SRawVector3 point,
+        bool skipUserControlled, List<ISimPlayer> list, int n, long r, PlayerRole excludedRole)
+    {
+        long r2 = unchecked(r * r);
         for (int i = 0; i < players.Count; i++)
         {
             var p = players[i];

@@ -35,6 +35,35 @@ public sealed class DistanceRecord
     }
 }
 
+/// <summary>A distance record held by value: its key and the index it stands for (−1 unset, with the unset key).</summary>
+internal readonly struct KeyedIndex(long key, int index)
+{
+    /// <summary>The most a query sorts on the stack (a team is 11 to 22 players long).</summary>
+    public const int StackRoom = 64;
+
+    public static readonly KeyedIndex Unset = new(DistanceRecord.UnsetKey, -1);
+
+    public readonly long key = key;
+    public readonly int index = index;
+
+    /// <summary>The order of <see cref="DistanceRecord.StableSort"/>, for records held by value.</summary>
+    public static void StableSort(Span<KeyedIndex> span)
+    {
+        for (int i = 1; i < span.Length; i++)
+        {
+            var r = span[i];
+            long k = r.key;
+            int j = i - 1;
+            while (j >= 0 && span[j].key > k)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = r;
+        }
+    }
+}
+
 /// <summary>
 /// The shared evaluation queries of the roles, controllers, team positioning and bodies. Static and
 /// stateless toward the match: scratch lists come from pools (each taken and given back under its own

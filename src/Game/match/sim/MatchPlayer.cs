@@ -13,7 +13,7 @@ namespace Game.Match.Sim;
 /// its team, its own copy of its formation entry, the ball-race values, skills and techniques, action
 /// effects, stamina, discipline and the timed modifiers skills set, and a ring of snapshots.
 /// </summary>
-public partial class MatchPlayer : PitchActor
+public sealed partial class MatchPlayer : PitchActor
 {
     public delegate void AnimationEventHandler(AnimModifyKind kind);
 

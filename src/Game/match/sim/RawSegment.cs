@@ -37,20 +37,25 @@ public sealed class RawSegment : IsDirtyClass
     }
 
     /// <summary>The parameter of q's projection onto the line: 0 at P0, 1.0 at P1, not clamped; 0 when P0 = P1.</summary>
-    public SFix GetProjectionParam(SRawVector3 q)
+    public SFix GetProjectionParam(SRawVector3 q) => GetProjectionParam(q, points[0] == points[1] ? 0 : GetLength());
+
+    // With the segment's length as GetLength gives it (P1 − P0 is P0 − P1 negated: the same squares, the same root).
+    private SFix GetProjectionParam(SRawVector3 q, long length)
     {
         var p0 = points[0];
         var p1 = points[1];
         if (p0 == p1) return SFix.kZero;
-        long length = (p1 - p0).GetLength();
         long d = unchecked((q.x - p0.x) * (p1.x - p0.x) + (q.y - p0.y) * (p1.y - p0.y));
         return new SFix(SFix.DivRaw(unchecked(SFix.DivRaw(d, length) * 65536), length));
     }
 
     /// <summary>The distance from q to its foot on the line (the foot lies on the ground, z = 0).</summary>
-    public long GetDistanceToLine(SRawVector3 q, out SFix t)
+    public long GetDistanceToLine(SRawVector3 q, out SFix t) => GetDistanceToLine(q, points[0] == points[1] ? 0 : GetLength(), out t);
+
+    /// <summary>The same with the segment's length as <see cref="GetLength"/> gives it, measured once for many points.</summary>
+    public long GetDistanceToLine(SRawVector3 q, long length, out SFix t)
     {
-        t = GetProjectionParam(q);
+        t = GetProjectionParam(q, length);
         var p0 = points[0];
         var p1 = points[1];
         long r = t.rawValue;

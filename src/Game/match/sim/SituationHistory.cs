@@ -58,13 +58,19 @@ public sealed class SituationHistory
     /// the visible captures less one. The capture k steps old is handed out with k × 10 ms elapsed.
     /// </summary>
     public SituationSnapshot? GetSnapshot(IMatchContext match, int delayMs)
+        => count == 0 ? null : GetSnapshot(delayMs, match.Time, match.IsBallInPlay, match.StateChangeTime);
+
+    /// <summary>
+    /// <see cref="GetSnapshot(IMatchContext, int)"/> on the match's clock as read by its owner (asked for by every
+    /// player several times a step: the owner reads its own fields, not through the interface).
+    /// </summary>
+    public SituationSnapshot? GetSnapshot(int delayMs, ulong now, bool ballInPlay, ulong stateChangeTime)
     {
         int visible = Math.Min(count, Visible);
         if (visible == 0) return null;
         ulong d = delayMs > 0 ? (ulong)delayMs : 0;
-        ulong now = match.Time;
         ulong limit = now;
-        if (match.IsBallInPlay) limit = match.StateChangeTime <= now ? now - match.StateChangeTime : 0;
+        if (ballInPlay) limit = stateChangeTime <= now ? now - stateChangeTime : 0;
         if (d > limit) d = limit;
         ulong k = (d + 5) / 10;
         if (k > (ulong)(visible - 1)) k = (ulong)(visible - 1);

@@ -362,4 +362,31 @@ public sealed class SituationSnapshot
         if (player != null) seen += player.GetBallMisjudgement();
         return seen;
     }
+
+    /// <summary>
+    /// The ball as <see cref="GetBallPosition"/> shows it to the player, with his keeper test and misjudgement read
+    /// now: a search over many instants reads them once, as nothing it does changes them.
+    /// </summary>
+    public BallSight SightOf(ISimPlayer? player)
+    {
+        bool keeper = player != null && player.GetFormationRole() == PlayerRole.GK;
+        return new BallSight(this, keeper, player != null && !keeper ? player.GetBallMisjudgement() : SRawVector3.zero);
+    }
+
+    /// <summary>GetBallPosition with the player's parts read beforehand (no player: no keeper, no misjudgement, as adding zero).</summary>
+    internal SRawVector3 GetBallPosition(uint t, bool keeper, SRawVector3 misjudgement)
+    {
+        uint at = unchecked(t + elapsedMs);
+        int index = at > 2999 ? Ball.PredictionLength - 1 : (int)(at / 10);
+        if (keeper) return ballPrediction[index];
+        var live = Match.Ball.PredictL(t);
+        return ballPrediction[index].EnforceMaximumDeviation(live, maxPositionDeviation) + misjudgement;
+    }
+}
+
+/// <summary>One player's view of a snapshot's ball (<see cref="SituationSnapshot.SightOf"/>).</summary>
+public readonly struct BallSight(SituationSnapshot snapshot, bool keeper, SRawVector3 misjudgement)
+{
+    /// <summary>Where the ball will be t ms from now as the player perceives it.</summary>
+    public SRawVector3 At(uint t) => snapshot.GetBallPosition(t, keeper, misjudgement);
 }
