@@ -51,12 +51,7 @@ public static partial class DecisionUtil
         keyed.Fill(KeyedIndex.Unset);
         for (int i = 0; i < players.Count; i++)
         {
-            var p = players[i];
-            if (!p.IsActive()) continue;
-            long d = (p.GetPosition() - point).GetLengthSquare();
-            if (r != 0 && d >= r2) continue;
-            if (skipUserControlled && team.IsUserControlled(p.GetActorId())) continue;
-            if (excludedRole != PlayerRole.Count && p.GetFormationRole() == excludedRole) continue;
+            if (!Counts(players[i], team, point, skipUserControlled, r, r2, excludedRole, out long d)) continue;
             if (i >= records.Count) Record(records, i, d);
             keyed[i] = new KeyedIndex(d, i);
         }
@@ -76,15 +71,7 @@ public static partial class DecisionUtil
     {
         long r2 = unchecked(r * r);
         for (int i = 0; i < players.Count; i++)
-        {
-            var p = players[i];
-            if (!p.IsActive()) continue;
-            long d = (p.GetPosition() - point).GetLengthSquare();
-            if (r != 0 && d >= r2) continue;
-            if (skipUserControlled && team.IsUserControlled(p.GetActorId())) continue;
-            if (excludedRole != PlayerRole.Count && p.GetFormationRole() == excludedRole) continue;
-            Record(records, i, d);
-        }
+            if (Counts(players[i], team, point, skipUserControlled, r, r2, excludedRole, out long d)) Record(records, i, d);
         DistanceRecord.StableSort(records);
         for (int j = 0; j < records.Count && j < n; j++)
         {
@@ -92,6 +79,19 @@ public static partial class DecisionUtil
             if (index != -1) list.Add(players[index]);
         }
         GiveBackRecords(records);
+    }
+
+    // Whether the nearest-players query takes p, and his squared distance to point when it does.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Counts(ISimPlayer p, ISimTeam team, SRawVector3 point, bool skipUserControlled, long r, long r2, PlayerRole excludedRole,
+        out long d)
+    {
+        d = 0;
+        if (!p.IsActive()) return false;
+        d = (p.GetPosition() - point).GetLengthSquare();
+        if (r != 0 && d >= r2) return false;
+        if (skipUserControlled && team.IsUserControlled(p.GetActorId())) return false;
+        return excludedRole == PlayerRole.Count || p.GetFormationRole() != excludedRole;
     }
 
     // Record i stands for player i; a team longer than the borrowed list grows it.
