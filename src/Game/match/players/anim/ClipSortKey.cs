@@ -34,18 +34,37 @@ public abstract class ClipSortKey<T> : IComparer<int>
     public T CachedKey(int index) => cache[index];
 
     /// <summary>Whether the first n entries already stand in the key's order (no entry compares after its successor).</summary>
-    public virtual bool InOrder(List<int> list, int n)
+    public abstract bool InOrder(List<int> list, int n);
+
+    /// <summary>Merges src[lo, mid) and src[mid, hi) into dst[lo, hi); on a tie the left run's entry comes first.</summary>
+    public abstract void Merge(int[] src, int lo, int mid, int hi, int[] dst);
+
+    protected AnimClip Clip(int index) => owner.AnimSet.GetClipAt(index);
+}
+
+/// <summary>
+/// The candidate sort's passes over clip indexes, written once for every key kind: the order test is a struct, so
+/// each kind's passes compile with its comparison of cached values inlined.
+/// </summary>
+internal static class SortPasses
+{
+    /// <summary>Whether clip a sorts after clip b (its key compares greater).</summary>
+    public interface IAfter
+    {
+        bool After(int a, int b);
+    }
+
+    public static bool InOrder<TOrder>(TOrder order, List<int> list, int n) where TOrder : struct, IAfter
     {
         for (int i = 1; i < n; i++)
-            if (Compare(list[i - 1], list[i]) > 0) return false;
+            if (order.After(list[i - 1], list[i])) return false;
         return true;
     }
 
-    /// <summary>Merges src[lo, mid) and src[mid, hi) into dst[lo, hi); on a tie the left run's entry comes first.</summary>
-    public virtual void Merge(int[] src, int lo, int mid, int hi, int[] dst)
+    public static void Merge<TOrder>(TOrder order, int[] src, int lo, int mid, int hi, int[] dst) where TOrder : struct, IAfter
     {
         // Runs already in order (the left's last not after the right's first) merge into themselves: every key orders totally.
-        if (lo < mid && mid < hi && Compare(src[mid - 1], src[mid]) <= 0)
+        if (lo < mid && mid < hi && !order.After(src[mid - 1], src[mid]))
         {
             Array.Copy(src, lo, dst, lo, hi - lo);
             return;
@@ -53,12 +72,10 @@ public abstract class ClipSortKey<T> : IComparer<int>
         int i = lo, j = mid;
         for (int p = lo; p < hi; p++)
         {
-            if (i >= mid || (j < hi && Compare(src[i], src[j]) > 0)) dst[p] = src[j++];
+            if (i >= mid || (j < hi && order.After(src[i], src[j]))) dst[p] = src[j++];
             else dst[p] = src[i++];
         }
     }
-
-    protected AnimClip Clip(int index) => owner.AnimSet.GetClipAt(index);
 }
 
 /// <summary>Keys whose smaller value sorts first.</summary>
@@ -70,29 +87,14 @@ public abstract class AscendingSortKey<T>(HumanoidBase owner) : ClipSortKey<T>(o
         return c < 0 ? -1 : c > 0 ? 1 : 0;
     }
 
-    // The same passes as the base's, comparing the cached values in place of a call per comparison.
-    public sealed override bool InOrder(List<int> list, int n)
-    {
-        var keys = cache;
-        for (int i = 1; i < n; i++)
-            if (keys[list[i - 1]].CompareTo(keys[list[i]]) > 0) return false;
-        return true;
-    }
+    public sealed override bool InOrder(List<int> list, int n) => SortPasses.InOrder(new ByValue(cache), list, n);
 
-    public sealed override void Merge(int[] src, int lo, int mid, int hi, int[] dst)
+    public sealed override void Merge(int[] src, int lo, int mid, int hi, int[] dst) => SortPasses.Merge(new ByValue(cache), src, lo, mid, hi, dst);
+
+    // Compare(a, b) > 0 on the cached values.
+    private readonly struct ByValue(T[] keys) : SortPasses.IAfter
     {
-        var keys = cache;
-        if (lo < mid && mid < hi && keys[src[mid - 1]].CompareTo(keys[src[mid]]) <= 0)
-        {
-            Array.Copy(src, lo, dst, lo, hi - lo);
-            return;
-        }
-        int i = lo, j = mid;
-        for (int p = lo; p < hi; p++)
-        {
-            if (i >= mid || (j < hi && keys[src[i]].CompareTo(keys[src[j]]) > 0)) dst[p] = src[j++];
-            else dst[p] = src[i++];
-        }
+        public bool After(int a, int b) => keys[a].CompareTo(keys[b]) > 0;
     }
 }
 
@@ -101,29 +103,14 @@ public abstract class FlagSortKey(HumanoidBase owner) : ClipSortKey<bool>(owner)
 {
     public sealed override int Compare(int a, int b) => cache[a] == cache[b] ? 0 : cache[a] ? -1 : 1;
 
-    // Compare(a, b) > 0 exactly when a is false and b true: the base's passes with that test in place of the call.
-    private bool After(int a, int b) => !cache[a] && cache[b];
+    public sealed override bool InOrder(List<int> list, int n) => SortPasses.InOrder(new ByFlag(cache), list, n);
 
-    public sealed override bool InOrder(List<int> list, int n)
-    {
-        for (int i = 1; i < n; i++)
-            if (After(list[i - 1], list[i])) return false;
-        return true;
-    }
+    public sealed override void Merge(int[] src, int lo, int mid, int hi, int[] dst) => SortPasses.Merge(new ByFlag(cache), src, lo, mid, hi, dst);
 
-    public sealed override void Merge(int[] src, int lo, int mid, int hi, int[] dst)
+    // Compare(a, b) > 0 exactly when a is false and b true.
+    private readonly struct ByFlag(bool[] keys) : SortPasses.IAfter
     {
-        if (lo < mid && mid < hi && !After(src[mid - 1], src[mid]))
-        {
-            Array.Copy(src, lo, dst, lo, hi - lo);
-            return;
-        }
-        int i = lo, j = mid;
-        for (int p = lo; p < hi; p++)
-        {
-            if (i >= mid || (j < hi && After(src[i], src[j]))) dst[p] = src[j++];
-            else dst[p] = src[i++];
-        }
+        public bool After(int a, int b) => !keys[a] && keys[b];
     }
 }
 
