@@ -352,16 +352,7 @@ public sealed class SituationSnapshot
     /// Where the ball will be t ms from now as the player perceives it: goalkeepers see the remembered path;
     /// everyone else sees it pulled within 2.5 m of the live prediction and shifted by his misjudgement.
     /// </summary>
-    public SRawVector3 GetBallPosition(uint t, ISimPlayer? player)
-    {
-        uint at = unchecked(t + elapsedMs);
-        int index = at > 2999 ? Ball.PredictionLength - 1 : (int)(at / 10);
-        if (player != null && player.GetFormationRole() == PlayerRole.GK) return ballPrediction[index];
-        var live = Match.Ball.PredictL(t);
-        var seen = ballPrediction[index].EnforceMaximumDeviation(live, maxPositionDeviation);
-        if (player != null) seen += player.GetBallMisjudgement();
-        return seen;
-    }
+    public SRawVector3 GetBallPosition(uint t, ISimPlayer? player) => SightOf(player).At(t);
 
     /// <summary>
     /// The ball as <see cref="GetBallPosition"/> shows it to the player, with his keeper test and misjudgement read
