@@ -50,10 +50,6 @@ public class ChatExchangeTests
         Assert.Equal("", a.On(() => YIMHelper.JoinChatRoom()));
         Assert.Equal("", b.On(() => YIMHelper.JoinChatRoom("1001")));
         ChatClientKit.Until(() => Issued(a, "QueryRoomHistory") == 1 && Issued(b, "QueryRoomHistory") == 1, a, b);
-        // Each join's history is answered before anything is said in the room: over TCP the two links reach the relay
-        // in no fixed order, and a history fetched after alice's first text would hold it.
-        Sync(a, b);
-        Sync(b, a);
 
         Assert.Equal("", a.On(() => YIMHelper.SendChatMassage("1001", "hello", "from-a")));
         ChatClientKit.Until(() => b.Calls().Count == 1 && a.Calls().Count == 1, a, b);
