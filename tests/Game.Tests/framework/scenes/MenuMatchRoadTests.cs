@@ -47,7 +47,7 @@ public sealed class MenuMatchRoadTests : IDisposable
         var deadline = Environment.TickCount64 + 120_000;
         while (!road.Finished && !(until?.Invoke(road) ?? false))
         {
-            Assert.True(Environment.TickCount64 < deadline, $"the road to {spec} stood at {road.Current}");
+            if (Environment.TickCount64 >= deadline) Assert.Fail($"the road to {spec} stood at {road.Current}; " + rig.Situation());
             road.Step();
             rig.Frame();
         }

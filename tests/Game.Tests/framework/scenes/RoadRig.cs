@@ -121,7 +121,7 @@ internal sealed class RoadRig : IDisposable
         while (!done())
         {
             if (Environment.TickCount64 > deadline)
-                Assert.Fail($"waited {ServedFolder.Patience} ms for {what}; start-up step {MainManager.Instance?.StartupStep}, scene {LevelManager.inst?.CurrentScene}, loading {LevelManager.inst?.inLoading}; last errors:\n" + LastErrors());
+                Assert.Fail($"waited {ServedFolder.Patience} ms for {what}; " + Situation());
             if (LoadResource.Instance is { } screen) FirstScreenLayout.AgreeWhereShown(screen);
             Thread.Sleep(1);
             Frame();
@@ -129,6 +129,16 @@ internal sealed class RoadRig : IDisposable
     }
 
     private readonly Engine.Logging.CapturingLogSink _log = new();
+
+    /// <summary>Where the game stands, for a failure's message: start-up, scene, the panels and pages shown, the last errors.</summary>
+    public string Situation()
+    {
+        static string Pages(string panel) => string.Join(",", (LuaHelper.GetPanelManager()?.Parent?.Find(panel + "Panel")?.GetComponent<UiPanel>()?.Ui?.Children ?? [])
+            .Select(c => c.Name + (c is UiComponent { Visible: true } ? "+" : "-")));
+        string panels = string.Join("; ", ScriptRoad.OpenPanels.Select(p => p + " [" + Pages(p) + "]"));
+        return $"start-up step {MainManager.Instance?.StartupStep}, scene {LevelManager.inst?.CurrentScene}, loading {LevelManager.inst?.inLoading}, " +
+            $"in main {LevelManager.inst?.InSceneMain}, panels {panels}; last errors:\n" + LastErrors();
+    }
 
     /// <summary>The errors and warnings of the log so far, newest last, for a failure's message.</summary>
     private string LastErrors() => string.Join("\n", _log.Entries
