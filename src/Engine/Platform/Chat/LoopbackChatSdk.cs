@@ -60,6 +60,9 @@ public sealed class LoopbackChatSdk : IChatSdk, IDisposable
     public int RecognitionLanguage { get; private set; }
     public bool IsLoggedIn => _loggedIn;
 
+    /// <summary>Requests sent to the relay whose reply has not arrived yet.</summary>
+    public int PendingReplies => _pending.Count;
+
     private void Note(string method, params object?[] args) => _calls.Add(new PlatformCall(method, args));
 
     public ChatCode Init(string appKey, string secretKey, ChatOptions options)

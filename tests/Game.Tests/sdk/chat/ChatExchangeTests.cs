@@ -49,7 +49,10 @@ public class ChatExchangeTests
         // Accepted requests answer "" (their outcome arrives later).
         Assert.Equal("", a.On(() => YIMHelper.JoinChatRoom()));
         Assert.Equal("", b.On(() => YIMHelper.JoinChatRoom("1001")));
-        ChatClientKit.Until(() => Issued(a, "QueryRoomHistory") == 1 && Issued(b, "QueryRoomHistory") == 1, a, b);
+        // Both joins' room histories are answered before anything is said in the room: over TCP the two links reach
+        // the relay in no fixed order, and a history fetched after alice's first text would hold it.
+        ChatClientKit.Until(() => Issued(a, "QueryRoomHistory") == 1 && Issued(b, "QueryRoomHistory") == 1
+            && a.On(() => a.Sdk.PendingReplies) == 0 && b.On(() => b.Sdk.PendingReplies) == 0, a, b);
 
         Assert.Equal("", a.On(() => YIMHelper.SendChatMassage("1001", "hello", "from-a")));
         ChatClientKit.Until(() => b.Calls().Count == 1 && a.Calls().Count == 1, a, b);
