@@ -57,12 +57,7 @@ public class AgentController
     {
         var actor = agent!;
         bool keeper = actor is MatchPlayer p && p.GetFormationEntry().role == PlayerRole.GK;
-        if (actor is MatchPlayer player)
-        {
-            player.GetStats(keeper ? PlayerStat.KeeperSave : PlayerStat.TechMarking, PlayerStat.PhyAgility, PlayerStat.PhyReaction,
-                out var skill, out var agility, out var reaction);
-            return ReactionDelayMs(keeper, skill, keeper ? SFix.kZero : agility, reaction);
-        }
+        if (actor is MatchPlayer player) return player.GetStatReactionDelayMs(keeper);
         return ReactionDelayMs(keeper,
             keeper ? actor.GetStat(PlayerStat.KeeperSave) : actor.GetStat(PlayerStat.TechMarking),
             keeper ? SFix.kZero : actor.GetStat(PlayerStat.PhyAgility),

@@ -50,6 +50,44 @@ public partial class MatchPlayer
         c = StatWithFactors(d, third, userTeam, difficulty, ratio, keeperBoost);
     }
 
+    // The reaction delay last worked out and everything it was worked out from: it is asked about twice a step,
+    // and the fatigue ratio reaches the stats only through its band, so the answer holds across steps.
+    private bool delayKnown, delayKeeper, delayUserTeam, delayKeeperBoost;
+    private int delayBand, delayMs;
+    private SFix delayDifficulty, delayTech, delayPhy, delayRaw1, delayRaw2, delayRaw3;
+
+    /// <summary>
+    /// <see cref="AgentController.ReactionDelayMs"/> of the save (keeper) or marking, agility and reaction stats as
+    /// <see cref="GetStats"/> gives them; the stats' factors are worked out again only when a part of them moves.
+    /// </summary>
+    internal int GetStatReactionDelayMs(bool keeper)
+    {
+        var d = playerData!;
+        bool userTeam = Team.IsUserTeam();
+        var difficulty = match!.Difficulty;
+        var ratio = StaminaRatio(d.FatigueFactorInv, d.FatigueFactorInvMax);
+        var bands = GameDefines.FatigueBias;
+        bool keeperBoost = ratio > bands.Band1.Threshold && Team.GetFormationRole(Number) == PlayerRole.GK;
+        // The band StatWithFactors picks, with its factors (none in band 0).
+        int band = 0;
+        SFix tech = SFix.kOne, phy = SFix.kOne;
+        if (ratio <= bands.Band1.Threshold && ratio > bands.Band2.Threshold) (band, tech, phy) = (1, bands.Band1.TechFactor, bands.Band1.PhyFactor);
+        else if (ratio <= bands.Band2.Threshold && ratio > bands.Band3.Threshold) (band, tech, phy) = (2, bands.Band2.TechFactor, bands.Band2.PhyFactor);
+        else if (ratio <= bands.Band3.Threshold) (band, tech, phy) = (3, bands.Band3.TechFactor, bands.Band3.PhyFactor);
+        var first = keeper ? PlayerStat.KeeperSave : PlayerStat.TechMarking;
+        SFix raw1 = d.GetStat(first, false), raw2 = d.GetStat(PlayerStat.PhyAgility, false), raw3 = d.GetStat(PlayerStat.PhyReaction, false);
+        if (delayKnown && keeper == delayKeeper && userTeam == delayUserTeam && keeperBoost == delayKeeperBoost && band == delayBand
+            && difficulty == delayDifficulty && tech == delayTech && phy == delayPhy && raw1 == delayRaw1 && raw2 == delayRaw2 && raw3 == delayRaw3)
+            return delayMs;
+        var skill = StatWithFactors(d, first, userTeam, difficulty, ratio, keeperBoost);
+        var agility = StatWithFactors(d, PlayerStat.PhyAgility, userTeam, difficulty, ratio, keeperBoost);
+        var reaction = StatWithFactors(d, PlayerStat.PhyReaction, userTeam, difficulty, ratio, keeperBoost);
+        delayMs = AgentController.ReactionDelayMs(keeper, skill, keeper ? SFix.kZero : agility, reaction);
+        (delayKnown, delayKeeper, delayUserTeam, delayKeeperBoost, delayBand) = (true, keeper, userTeam, keeperBoost, band);
+        (delayDifficulty, delayTech, delayPhy, delayRaw1, delayRaw2, delayRaw3) = (difficulty, tech, phy, raw1, raw2, raw3);
+        return delayMs;
+    }
+
     // GetStat(stat) of a player just found not to keep goal: the keeper test is answered, not asked again.
     private SFix OutfieldStat(PlayerStat stat)
     {

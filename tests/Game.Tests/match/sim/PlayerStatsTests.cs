@@ -104,6 +104,53 @@ public sealed class PlayerStatsTests : IDisposable
         }
     }
 
+    [Theory]
+    // team, player (0 the keeper), stamina (raw), what moves between two asks: the kept delay must follow each part it was made from
+    [InlineData(1, 5, 30000, "band")]
+    [InlineData(1, 5, 30000, "withinBand")]
+    [InlineData(1, 5, 30000, "difficulty")]
+    [InlineData(1, 5, 30000, "stat")]
+    [InlineData(1, 5, 30000, "injury")]
+    [InlineData(1, 5, 30000, "bandFactor")]
+    [InlineData(0, 0, 40000, "freshLegs")]
+    [InlineData(1, 0, 40000, "stat")]
+    public void TheKeptReactionDelayFollowsItsStats(int team, int index, long stamina, string change)
+    {
+        d.Difficulty = SFix.kHalf;
+        var p = d.Team(team).GetPlayerAt(index);
+        var data = p.GetPlayerData();
+        bool keeper = index == 0;
+        data.FatigueFactorInv = new SFix(stamina);
+        // A match add-on, which an injury weakens.
+        data.SetStat(PlayerStat.PhyReaction, new SFix(2, 10), false);
+        var first = keeper ? PlayerStat.KeeperSave : PlayerStat.TechMarking;
+        int Fresh()
+        {
+            p.GetStats(first, PlayerStat.PhyAgility, PlayerStat.PhyReaction, out var a, out var b, out var c);
+            return AgentController.ReactionDelayMs(keeper, a, keeper ? SFix.kZero : b, c);
+        }
+        Assert.Equal(Fresh(), p.GetStatReactionDelayMs(keeper));
+        var band1 = GameDefines.FatigueBias.Band1;
+        try
+        {
+            switch (change)
+            {
+                case "band": data.FatigueFactorInv = new SFix(10000); break;
+                case "withinBand": data.FatigueFactorInv = new SFix(25000); break;
+                case "difficulty": d.Difficulty = SFix.kOne; break;
+                case "stat": data.SetStat(first, new SFix(9, 10), true); break;
+                case "injury": data.InjuryState = 1; break;
+                case "bandFactor": GameDefines.FatigueBias.Band1 = new FatigueBiasBand(band1.Threshold, band1.TechFactor / 2, band1.PhyFactor / 2); break;
+                case "freshLegs": data.FatigueFactorInv = new SFix(20000); break;
+            }
+            Assert.Equal(Fresh(), p.GetStatReactionDelayMs(keeper));
+        }
+        finally
+        {
+            GameDefines.FatigueBias.Band1 = band1;
+        }
+    }
+
     [Fact]
     public void TheComputersKeeperGainsWithDifficulty()
     {
