@@ -68,20 +68,13 @@ public partial class MatchPlayer
         var ratio = StaminaRatio(d.FatigueFactorInv, d.FatigueFactorInvMax);
         var bands = GameDefines.FatigueBias;
         bool keeperBoost = ratio > bands.Band1.Threshold && Team.GetFormationRole(Number) == PlayerRole.GK;
-        // The band StatWithFactors picks, with its factors (none in band 0).
-        int band = 0;
-        SFix tech = SFix.kOne, phy = SFix.kOne;
-        if (ratio <= bands.Band1.Threshold && ratio > bands.Band2.Threshold) (band, tech, phy) = (1, bands.Band1.TechFactor, bands.Band1.PhyFactor);
-        else if (ratio <= bands.Band2.Threshold && ratio > bands.Band3.Threshold) (band, tech, phy) = (2, bands.Band2.TechFactor, bands.Band2.PhyFactor);
-        else if (ratio <= bands.Band3.Threshold) (band, tech, phy) = (3, bands.Band3.TechFactor, bands.Band3.PhyFactor);
+        int band = FatigueBand(ratio, out var tech, out var phy);
         var first = keeper ? PlayerStat.KeeperSave : PlayerStat.TechMarking;
         SFix raw1 = d.GetStat(first, false), raw2 = d.GetStat(PlayerStat.PhyAgility, false), raw3 = d.GetStat(PlayerStat.PhyReaction, false);
         if (delayKnown && keeper == delayKeeper && userTeam == delayUserTeam && keeperBoost == delayKeeperBoost && band == delayBand
             && difficulty == delayDifficulty && tech == delayTech && phy == delayPhy && raw1 == delayRaw1 && raw2 == delayRaw2 && raw3 == delayRaw3)
             return delayMs;
-        var skill = StatWithFactors(d, first, userTeam, difficulty, ratio, keeperBoost);
-        var agility = StatWithFactors(d, PlayerStat.PhyAgility, userTeam, difficulty, ratio, keeperBoost);
-        var reaction = StatWithFactors(d, PlayerStat.PhyReaction, userTeam, difficulty, ratio, keeperBoost);
+        GetStats(first, PlayerStat.PhyAgility, PlayerStat.PhyReaction, out var skill, out var agility, out var reaction);
         delayMs = AgentController.ReactionDelayMs(keeper, skill, keeper ? SFix.kZero : agility, reaction);
         (delayKnown, delayKeeper, delayUserTeam, delayKeeperBoost, delayBand) = (true, keeper, userTeam, keeperBoost, band);
         (delayDifficulty, delayTech, delayPhy, delayRaw1, delayRaw2, delayRaw3) = (difficulty, tech, phy, raw1, raw2, raw3);
@@ -108,14 +101,28 @@ public partial class MatchPlayer
             a = SFix.kDotSix + SFix.kDotFour * difficulty;
             if (stat is PlayerStat.TechBallControl or PlayerStat.PhyVelocity) a = SFix.Clamp(a, SFix.kDotEight, s_oneAndTenth);
         }
-        var bands = GameDefines.FatigueBias;
         if (keeperBoost)
             a *= userTeam ? s_userKeeperFactor : SFix.Clamp(SFix.kOne + SFix.kDotFour * difficulty, SFix.kOne, s_userKeeperFactor);
-        bool physical = IsPhysicalStat(stat);
-        if (ratio <= bands.Band1.Threshold && ratio > bands.Band2.Threshold) a *= physical ? bands.Band1.PhyFactor : bands.Band1.TechFactor;
-        else if (ratio <= bands.Band2.Threshold && ratio > bands.Band3.Threshold) a *= physical ? bands.Band2.PhyFactor : bands.Band2.TechFactor;
-        else if (ratio <= bands.Band3.Threshold) a *= physical ? bands.Band3.PhyFactor : bands.Band3.TechFactor;
+        if (FatigueBand(ratio, out var tech, out var phy) != 0) a *= IsPhysicalStat(stat) ? phy : tech;
         return d.GetStat(stat, false) * a;
+    }
+
+    /// <summary>The fatigue band (0: fresh, no factor) of a stamina share, with its technical and physical factors.</summary>
+    private static int FatigueBand(SFix ratio, out SFix tech, out SFix phy)
+    {
+        var bands = GameDefines.FatigueBias;
+        FatigueBiasBand band;
+        int index;
+        if (ratio <= bands.Band1.Threshold && ratio > bands.Band2.Threshold) (band, index) = (bands.Band1, 1);
+        else if (ratio <= bands.Band2.Threshold && ratio > bands.Band3.Threshold) (band, index) = (bands.Band2, 2);
+        else if (ratio <= bands.Band3.Threshold) (band, index) = (bands.Band3, 3);
+        else
+        {
+            (tech, phy) = (SFix.kOne, SFix.kOne);
+            return 0;
+        }
+        (tech, phy) = (band.TechFactor, band.PhyFactor);
+        return index;
     }
 
     // The last stamina share worked out and what it was worked out from: a step asks for many stats with the same
