@@ -295,7 +295,7 @@ public partial class HumanoidBase
             motion.facingOffsetAngle = FixedFacings.Ahead;
         }
         motion.facing = motion.snappedFacing.GetRotated2DRaw(Raw(motion.angle));
-        motion.facingAngle = motion.facing.GetAngle2D(SRawVector3.SV0m10);
+        motion.DeferFacingAngle(motion.facing);
         prevRootPosition = root;
     }
 

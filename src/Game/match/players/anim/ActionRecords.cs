@@ -218,7 +218,40 @@ public sealed class MotionGoal
     public SRawVector3 touchCorrectionVelocity;
     public SRawVector3 pathCorrectionVelocity;
     public SRawVector3 pushVelocity;
-    public SFix facingAngle;
+
+    /// <summary>
+    /// The facing's angle from straight ahead: nothing in the step reads it (only tests and copies), so the motion state
+    /// may leave it to be measured from the facing it gave, on the first read.
+    /// </summary>
+    public SFix facingAngle
+    {
+        get
+        {
+            if (facingAngleDeferred)
+            {
+                facingAngleValue = facingAngleOf.GetAngle2D(SRawVector3.SV0m10);
+                facingAngleDeferred = false;
+            }
+            return facingAngleValue;
+        }
+        set
+        {
+            facingAngleValue = value;
+            facingAngleDeferred = false;
+        }
+    }
+
+    private SFix facingAngleValue;
+    private SRawVector3 facingAngleOf;
+    private bool facingAngleDeferred;
+
+    /// <summary>The facing angle is that of facing (GetAngle2D against SV0m10), measured when first read.</summary>
+    public void DeferFacingAngle(SRawVector3 facing)
+    {
+        facingAngleOf = facing;
+        facingAngleDeferred = true;
+    }
+
     public SRawVector3 facing;
     public SFix facingOffsetAngle;
     public SFix snappedFacingAngle;
@@ -240,7 +273,10 @@ public sealed class MotionGoal
         touchCorrectionVelocity = o.touchCorrectionVelocity;
         pathCorrectionVelocity = o.pathCorrectionVelocity;
         pushVelocity = o.pushVelocity;
-        facingAngle = o.facingAngle;
+        // The deferred measure goes with the copy: the same answer whichever of the two is read.
+        facingAngleValue = o.facingAngleValue;
+        facingAngleOf = o.facingAngleOf;
+        facingAngleDeferred = o.facingAngleDeferred;
         facing = o.facing;
         facingOffsetAngle = o.facingOffsetAngle;
         snappedFacingAngle = o.snappedFacingAngle;

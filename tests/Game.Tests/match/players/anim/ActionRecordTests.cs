@@ -131,4 +131,27 @@ public class ActionRecordTests
         var snap = new HumanoidSnapshot();
         Assert.Equal((-1, Game.Match.Players.FootSide.Left), (snap.currentAnim.touchFrame, snap.lastStepTouchFoot));
     }
+
+    [Theory]
+    [InlineData(0L, -10000L)]
+    [InlineData(7071L, -7071L)]
+    [InlineData(-10000L, 0L)]
+    [InlineData(-3L, 9999L)]
+    public void A_deferred_facing_angle_is_the_deferred_facing_s_own_through_copies_and_later_facings(long x, long y)
+    {
+        var facing = new SRawVector3(x, y, 0L);
+        var src = new MotionGoal { facing = facing };
+        src.DeferFacingAngle(src.facing);
+        var copy = new MotionGoal();
+        copy.CopyFrom(src);
+        src.facing = SRawVector3.SV0m10;
+        copy.facing = SRawVector3.SV0m10;
+        var expected = facing.GetAngle2D(SRawVector3.SV0m10);
+        Assert.Equal((expected, expected), (src.facingAngle, copy.facingAngle));
+
+        src.DeferFacingAngle(facing);
+        src.facingAngle = SFix.kHalf;
+        copy.CopyFrom(src);
+        Assert.Equal((SFix.kHalf, SFix.kHalf), (src.facingAngle, copy.facingAngle));
+    }
 }
