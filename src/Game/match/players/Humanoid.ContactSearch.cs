@@ -119,6 +119,7 @@ public partial class Humanoid
             int budget = cf * 10 + 30;
             // A start frame past the clip's end has nothing left to play.
             end = Math.Min(end, anim.GetFrameCount());
+            int touchMotionCount = 0;
 
             for (int s = start; s < end && !exact; s += 2)
             {
@@ -152,13 +153,27 @@ public partial class Humanoid
                     ref readonly var c = ref contactCandidates[k];
                     int at = c.touchFrame - s;
                     SRawVector3 E, rootVel, contactDir;
+                    var fresh = default(ContactMotion);
+                    ref var shared = ref fresh;
                     if (touchAction)
                     {
                         if ((uint)c.touchFrame >= (uint)contactRootPath.Count) continue;
                         E = e0;
                         // The clip's own frame is the selection frame, in which E, B and the body's velocity are: turning the root's
                         // velocity by the running clip's heading would put it in the pitch's frame and skew the push and the reach.
-                        rootVel = RootVelocityAtFrame(anim, contactRootPath, c.touchFrame, 1);
+                        int j = 0;
+                        while (j < touchMotionCount && touchMotions[j].frame != c.touchFrame) j++;
+                        if (j == touchMotionCount && j < touchMotions.Length)
+                        {
+                            touchMotions[j] = new TouchMotion { frame = c.touchFrame, rootVel = RootVelocityAtFrame(anim, contactRootPath, c.touchFrame, 1) };
+                            touchMotionCount++;
+                        }
+                        if (j < touchMotionCount)
+                        {
+                            rootVel = touchMotions[j].rootVel;
+                            shared = ref touchMotions[j].motion;
+                        }
+                        else rootVel = RootVelocityAtFrame(anim, contactRootPath, c.touchFrame, 1);
                         contactDir = C;
                     }
                     else
@@ -185,7 +200,6 @@ public partial class Humanoid
                     var R = reach * p;
 
                     var score = SFix.kZero;
-                    var shared = default(ContactMotion);
                     FitsTried++;
                     if (c.ballPointValid)
                         score = boundable && OutOfFitReach(D1, R, slack, markReach, rootVel, contactDir) ? SFix.kZero
@@ -394,6 +408,21 @@ public partial class Humanoid
         public SFix rootTurn, slowShare;
         public SRawVector3 exitDirection, push;
     }
+
+    /// <summary>
+    /// A touch clip's key as every start frame of one search sees it: the root's velocity and yaw at the key depend on
+    /// its frame alone, the exit velocity and the end turn on the clip, the body's velocity on the search, so the
+    /// key's shared motion holds from one start frame to the next.
+    /// </summary>
+    private struct TouchMotion
+    {
+        public int frame;
+        public SRawVector3 rootVel;
+        public ContactMotion motion;
+    }
+
+    // One per distinct touch frame of the clip under test (a clip has at most as many as keys).
+    private TouchMotion[] touchMotions = [];
 
     /// <summary>
     /// The root correction kept by the reach: what the touch reaches anyway (more for controls, less for high balls)
