@@ -57,6 +57,11 @@ public partial class Humanoid
         snapshot ??= sim.GetSnapshot(0);
         if (snapshot == null) return -1;
         BeginSeenBallSearch();
+        if (++touchShareSearch == int.MaxValue)
+        {
+            Array.Clear(touchShareStamp);
+            touchShareSearch = 1;
+        }
         bool holds = holder != null;
         var h = cmd.actionType;
         bool touchAction = IsTouchAction(h);
@@ -195,7 +200,7 @@ public partial class Humanoid
                     var p = TouchTimeScale(c.touchFrame);
                     var reach = SFix.kDotThree;
                     var slack = SFix.kZero;
-                    var recent = RecentTouchShare(c.touchFrame);
+                    var recent = SearchTouchShare(c.touchFrame);
                     SetContactTolerance(cmd, h, ref reach, ref slack, B1.z, kickSeen, recent);
                     var R = reach * p;
 
@@ -517,6 +522,24 @@ public partial class Humanoid
     /// <summary>How recent the player's last touch is at the touch frame, eased: the narrowing share before its 97 %.</summary>
     private SFix RecentTouchShare(int touchFrame)
         => SMathUtil.EaseBlend(matchPlayer.TouchRecency(600, false, sim.Time + (ulong)Math.Max(0, touchFrame) * 10), SFix.kOne);
+
+    // The share reads only the touch frame, the clock and the player's last touch, none of which a search moves: many
+    // clips of one search touch at the same frames.
+    private readonly SFix[] touchShareMemo = new SFix[TouchShareMemoLength];
+    private readonly int[] touchShareStamp = new int[TouchShareMemoLength];
+    private int touchShareSearch;
+    private const int TouchShareMemoLength = 512;
+
+    /// <summary><see cref="RecentTouchShare"/> remembered for the search under way.</summary>
+    private SFix SearchTouchShare(int touchFrame)
+    {
+        if ((uint)touchFrame >= TouchShareMemoLength) return RecentTouchShare(touchFrame);
+        if (touchShareStamp[touchFrame] == touchShareSearch) return touchShareMemo[touchFrame];
+        var r = RecentTouchShare(touchFrame);
+        touchShareMemo[touchFrame] = r;
+        touchShareStamp[touchFrame] = touchShareSearch;
+        return r;
+    }
 
     // The recency reads only the touch frame and the clock: a contact's two fits share it.
     private void SetContactTolerance(PlayerCommand cmd, ActionType a, ref SFix reach, ref SFix slack, long ballHeight, bool kickSeen, SFix recent)
