@@ -193,9 +193,9 @@ public partial class Humanoid
                     }
 
                     var B1 = PointOnBallPath(c.ballPoint, c.ballVelocity, E);
-                    var B2 = PointOnBallPath(c.timedBallPoint, c.timedBallVelocity, E);
                     var D1 = B1 - E;
-                    var D2 = B2 - E;
+                    // The timed ball is only asked of the clips whose playback may be timed, after the plain fit failed.
+                    var D2 = SRawVector3.zero;
 
                     var p = TouchTimeScale(c.touchFrame);
                     var reach = SFix.kDotThree;
@@ -214,6 +214,8 @@ public partial class Humanoid
                     bool timed = false;
                     if (score < SFix.kOne && !miss && anim.type is AnimType.trap or AnimType.deflect or AnimType.shortpass or AnimType.shot or AnimType.highpass)
                     {
+                        var B2 = PointOnBallPath(c.timedBallPoint, c.timedBallVelocity, E);
+                        D2 = B2 - E;
                         SetContactTolerance(cmd, h, ref reach, ref slack, B2.z, kickSeen, recent);
                         var score2 = SFix.kZero;
                         if (c.timedBallPointValid)
