@@ -135,7 +135,7 @@ public partial class Humanoid
                 }
                 var touch = SRawVector3.zero;
                 var rootRotation = FixQuaternion.one;
-                CollectInSearch(anim, n, track, keyFrames, keyPoints, ref touch, out _, ref rootRotation, out _, h, anim.props.baseAnim, s, durationScale);
+                CollectInSearch(anim, n, track, keyFrames, keyPoints, ref touch, out _, ref rootRotation, out _, h, anim.props.baseAnim, s, durationScale, toLocal);
                 if (contactCount == 0) continue;
 
                 contactRootPath = sim.GetRootPath(anim);
