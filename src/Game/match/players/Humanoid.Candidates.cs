@@ -56,17 +56,17 @@ public partial class Humanoid
     {
         BeginSeenBallSearch();
         CollectInSearch(anim, n, track, default, default, ref touch, out touchTravel, ref rootRotation, out root, action, lowBallRelief, startFrame,
-            durationScale);
+            durationScale, new PlaneTurn(-selectionHeading));
     }
 
     /// <summary>
     /// <see cref="CollectContactCandidates"/> within a search begun by <see cref="BeginSeenBallSearch"/>. keyFrames and
     /// keyPoints, when they hold the track's n keys, are read in place of the track (the library's
-    /// <see cref="AnimationLibrary.ContactTouches"/>).
+    /// <see cref="AnimationLibrary.ContactTouches"/>). local turns by minus the selection heading (a search turns once for all its clips).
     /// </summary>
     private void CollectInSearch(AnimClip anim, int n, BallTrack track, ReadOnlySpan<int> keyFrames, ReadOnlySpan<SRawVector3> keyPoints,
         ref SRawVector3 touch, out SRawVector3 touchTravel, ref FixQuaternion rootRotation, out SRawVector3 root, ActionType action,
-        bool lowBallRelief, int startFrame, SFix durationScale)
+        bool lowBallRelief, int startFrame, SFix durationScale, in PlaneTurn local)
     {
         bool tabled = keyFrames.Length == n && keyPoints.Length == n;
         contactCount = 0;
@@ -77,7 +77,6 @@ public partial class Humanoid
         var k = durationScale;
         bool holder = HoldsTheBall();
         var snap = snapshot!;
-        var local = new PlaneTurn(-selectionHeading);
         // The root at the start frame is the same for every touch: sampled once, when the first touch gets this far.
         var startRoot = SRawVector3.zero;
         bool startSampled = false;

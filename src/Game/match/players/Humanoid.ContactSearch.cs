@@ -57,6 +57,11 @@ public partial class Humanoid
         snapshot ??= sim.GetSnapshot(0);
         if (snapshot == null) return -1;
         BeginSeenBallSearch();
+        if (++touchShareSearch == int.MaxValue)
+        {
+            Array.Clear(touchShareStamp);
+            touchShareSearch = 1;
+        }
         bool holds = holder != null;
         var h = cmd.actionType;
         bool touchAction = IsTouchAction(h);
@@ -119,6 +124,7 @@ public partial class Humanoid
             int budget = cf * 10 + 30;
             // A start frame past the clip's end has nothing left to play.
             end = Math.Min(end, anim.GetFrameCount());
+            int touchMotionCount = 0;
 
             for (int s = start; s < end && !exact; s += 2)
             {
@@ -129,7 +135,7 @@ public partial class Humanoid
                 }
                 var touch = SRawVector3.zero;
                 var rootRotation = FixQuaternion.one;
-                CollectInSearch(anim, n, track, keyFrames, keyPoints, ref touch, out _, ref rootRotation, out _, h, anim.props.baseAnim, s, durationScale);
+                CollectInSearch(anim, n, track, keyFrames, keyPoints, ref touch, out _, ref rootRotation, out _, h, anim.props.baseAnim, s, durationScale, toLocal);
                 if (contactCount == 0) continue;
 
                 contactRootPath = sim.GetRootPath(anim);
@@ -152,13 +158,27 @@ public partial class Humanoid
                     ref readonly var c = ref contactCandidates[k];
                     int at = c.touchFrame - s;
                     SRawVector3 E, rootVel, contactDir;
+                    var fresh = default(ContactMotion);
+                    ref var shared = ref fresh;
                     if (touchAction)
                     {
                         if ((uint)c.touchFrame >= (uint)contactRootPath.Count) continue;
                         E = e0;
                         // The clip's own frame is the selection frame, in which E, B and the body's velocity are: turning the root's
                         // velocity by the running clip's heading would put it in the pitch's frame and skew the push and the reach.
-                        rootVel = RootVelocityAtFrame(anim, contactRootPath, c.touchFrame, 1);
+                        int j = 0;
+                        while (j < touchMotionCount && touchMotions[j].frame != c.touchFrame) j++;
+                        if (j == touchMotionCount && j < touchMotions.Length)
+                        {
+                            touchMotions[j] = new TouchMotion { frame = c.touchFrame, rootVel = RootVelocityAtFrame(anim, contactRootPath, c.touchFrame, 1) };
+                            touchMotionCount++;
+                        }
+                        if (j < touchMotionCount)
+                        {
+                            rootVel = touchMotions[j].rootVel;
+                            shared = ref touchMotions[j].motion;
+                        }
+                        else rootVel = RootVelocityAtFrame(anim, contactRootPath, c.touchFrame, 1);
                         contactDir = C;
                     }
                     else
@@ -173,19 +193,18 @@ public partial class Humanoid
                     }
 
                     var B1 = PointOnBallPath(c.ballPoint, c.ballVelocity, E);
-                    var B2 = PointOnBallPath(c.timedBallPoint, c.timedBallVelocity, E);
                     var D1 = B1 - E;
-                    var D2 = B2 - E;
+                    // The timed ball is only asked of the clips whose playback may be timed, after the plain fit failed.
+                    var D2 = SRawVector3.zero;
 
                     var p = TouchTimeScale(c.touchFrame);
                     var reach = SFix.kDotThree;
                     var slack = SFix.kZero;
-                    var recent = RecentTouchShare(c.touchFrame);
+                    var recent = SearchTouchShare(c.touchFrame);
                     SetContactTolerance(cmd, h, ref reach, ref slack, B1.z, kickSeen, recent);
                     var R = reach * p;
 
                     var score = SFix.kZero;
-                    var shared = default(ContactMotion);
                     FitsTried++;
                     if (c.ballPointValid)
                         score = boundable && OutOfFitReach(D1, R, slack, markReach, rootVel, contactDir) ? SFix.kZero
@@ -195,6 +214,8 @@ public partial class Humanoid
                     bool timed = false;
                     if (score < SFix.kOne && !miss && anim.type is AnimType.trap or AnimType.deflect or AnimType.shortpass or AnimType.shot or AnimType.highpass)
                     {
+                        var B2 = PointOnBallPath(c.timedBallPoint, c.timedBallVelocity, E);
+                        D2 = B2 - E;
                         SetContactTolerance(cmd, h, ref reach, ref slack, B2.z, kickSeen, recent);
                         var score2 = SFix.kZero;
                         if (c.timedBallPointValid)
@@ -396,6 +417,21 @@ public partial class Humanoid
     }
 
     /// <summary>
+    /// A touch clip's key as every start frame of one search sees it: the root's velocity and yaw at the key depend on
+    /// its frame alone, the exit velocity and the end turn on the clip, the body's velocity on the search, so the
+    /// key's shared motion holds from one start frame to the next.
+    /// </summary>
+    private struct TouchMotion
+    {
+        public int frame;
+        public SRawVector3 rootVel;
+        public ContactMotion motion;
+    }
+
+    // One per distinct touch frame of the clip under test (a clip has at most as many as keys).
+    private TouchMotion[] touchMotions = [];
+
+    /// <summary>
     /// The root correction kept by the reach: what the touch reaches anyway (more for controls, less for high balls)
     /// is left out, never more than the margin; an opponent within 0.6 m leaves 70 % of it.
     /// </summary>
@@ -488,6 +524,24 @@ public partial class Humanoid
     /// <summary>How recent the player's last touch is at the touch frame, eased: the narrowing share before its 97 %.</summary>
     private SFix RecentTouchShare(int touchFrame)
         => SMathUtil.EaseBlend(matchPlayer.TouchRecency(600, false, sim.Time + (ulong)Math.Max(0, touchFrame) * 10), SFix.kOne);
+
+    // The share reads only the touch frame, the clock and the player's last touch, none of which a search moves: many
+    // clips of one search touch at the same frames.
+    private readonly SFix[] touchShareMemo = new SFix[TouchShareMemoLength];
+    private readonly int[] touchShareStamp = new int[TouchShareMemoLength];
+    private int touchShareSearch;
+    private const int TouchShareMemoLength = 512;
+
+    /// <summary><see cref="RecentTouchShare"/> remembered for the search under way.</summary>
+    private SFix SearchTouchShare(int touchFrame)
+    {
+        if ((uint)touchFrame >= TouchShareMemoLength) return RecentTouchShare(touchFrame);
+        if (touchShareStamp[touchFrame] == touchShareSearch) return touchShareMemo[touchFrame];
+        var r = RecentTouchShare(touchFrame);
+        touchShareMemo[touchFrame] = r;
+        touchShareStamp[touchFrame] = touchShareSearch;
+        return r;
+    }
 
     // The recency reads only the touch frame and the clock: a contact's two fits share it.
     private void SetContactTolerance(PlayerCommand cmd, ActionType a, ref SFix reach, ref SFix slack, long ballHeight, bool kickSeen, SFix recent)

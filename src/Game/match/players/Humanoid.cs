@@ -78,6 +78,7 @@ public partial class Humanoid : HumanoidBase
         team = player.GetTeamOf();
         int keys = Math.Max(10, animSet.MaxTouchKeys);
         contactCandidates = new ContactCandidate[keys];
+        touchMotions = new TouchMotion[keys];
         touchOrder = new List<int>(keys);
         bestPath = new List<SRawVector3>(Math.Max(100, animSet.MaxFrameCount + 1));
         // The playback copies whole root paths at every start: room for the longest clip, so a start allocates nothing.

@@ -173,6 +173,9 @@ public partial class HumanoidBase
             stepQuotient = 100000 / divisor;
             stepRemainder = 100000 % divisor;
         }
+        // Root tracks are lists: read as a span once, not tested and converted at every step.
+        var rootSpan = rootPath is List<SRawVector3> rootList ? CollectionsMarshal.AsSpan(rootList) : default;
+        bool spanned = rootPath is List<SRawVector3>;
         while (t < endTime)
         {
             long progress;
@@ -189,8 +192,8 @@ public partial class HumanoidBase
             }
             else progress = Div((t / 10 + 1) * 100000, divisor);
             long curSpeed = velocity.GetLength();
-            StepSpeed(anim, kind, progress, topSpeed, hasContact, entrySpeed, curSpeed, rootPath, turn, turnWeight, ref entryDirection,
-                out var pv, out var bv);
+            StepSpeed(anim, kind, progress, topSpeed, hasContact, entrySpeed, curSpeed, rootPath, spanned, rootSpan, turn, turnWeight,
+                ref entryDirection, out var pv, out var bv);
             // A zero angle's sine and cosine are 0 and 1 (when the table says so): the same sums without the look-ups.
             long bend = Div(progress * entryTurn, 10000);
             if (bend == 0 && s_zeroTurnKeeps) bv = new SRawVector3(unchecked(bv.x * 10000) / 10000, unchecked(bv.y * 10000) / 10000, bv.z);
@@ -215,17 +218,20 @@ public partial class HumanoidBase
         IReadOnlyList<SRawVector3> rootPath, long headingRaw, long turnWeight, SRawVector3 entryVector, out SRawVector3 pv, out SRawVector3 bv)
     {
         var entryDirection = new EntryDirection(entryVector);
-        StepSpeed(anim, kind, progress, topSpeed, hasContact, entrySpeed, curSpeed, rootPath, new HeadingTurn(headingRaw), turnWeight,
-            ref entryDirection, out pv, out bv);
+        bool spanned = rootPath is List<SRawVector3>;
+        var rootSpan = rootPath is List<SRawVector3> rootList ? CollectionsMarshal.AsSpan(rootList) : default;
+        StepSpeed(anim, kind, progress, topSpeed, hasContact, entrySpeed, curSpeed, rootPath, spanned, rootSpan, new HeadingTurn(headingRaw),
+            turnWeight, ref entryDirection, out pv, out bv);
     }
 
+    // rootSpan is rootPath's span when spanned (a list), read in its place.
     private void StepSpeed(AnimClip anim, AnimType kind, long progress, long topSpeed, bool hasContact, long entrySpeed, long curSpeed,
-        IReadOnlyList<SRawVector3> rootPath, in HeadingTurn heading, long turnWeight, ref EntryDirection entryDirection,
-        out SRawVector3 pv, out SRawVector3 bv)
+        IReadOnlyList<SRawVector3> rootPath, bool spanned, ReadOnlySpan<SRawVector3> rootSpan, in HeadingTurn heading, long turnWeight,
+        ref EntryDirection entryDirection, out SRawVector3 pv, out SRawVector3 bv)
     {
         long l = anim.EffectiveFrameCount();
         int frame = (int)Div(progress * l, 10000);
-        pv = heading.Apply(rootPath is List<SRawVector3> list ? StepAt(CollectionsMarshal.AsSpan(list), frame) : RootVelocityAtFrame(anim, rootPath, frame, 0));
+        pv = heading.Apply(spanned ? StepAt(rootSpan, frame) : RootVelocityAtFrame(anim, rootPath, frame, 0));
         long pathSpeed = pv.GetLength();
         long s = pathSpeed;
         if (turnWeight == 0)

@@ -350,9 +350,9 @@ public partial class HumanoidBase
         bool thenBase = strict && cmd.actionType != ActionType.Movement;
         int first = FirstAfterSorts(dataset, targetScorer, thenBase);
         var limit = strict ? s_strictLookLimit : tolerance;
-        var k0 = LookAtKey(ClipAt(dataset[first]));
+        var k0 = LookAtKey(dataset[first]);
         for (int i = 0; i < dataset.Count; i++)
-            if (i != first && SFix.Abs(LookAtKey(ClipAt(dataset[i])) - k0) > limit) dataset[i] = -2;
+            if (i != first && SFix.Abs(LookAtKey(dataset[i]) - k0) > limit) dataset[i] = -2;
         Compact(dataset);
         // FirstAfterSorts prepared both keys for the whole list, and nothing since has moved what they read.
         SortByCachedKeys(dataset, dataset.Count, targetScorer);
@@ -360,6 +360,28 @@ public partial class HumanoidBase
     }
 
     private SFix LookAtKey(AnimClip e) => SnapAngle(e.GetEndTurnFix()) + SnapToQuadrant(e.GetEndHeadingFix());
+
+    // The look-at key of each clip with the two angles it was snapped from: the same clips come back all match, and a
+    // key is taken from the memo only for the very angles it was made of.
+    private LookAtMemo[] lookAtMemo = [];
+
+    private struct LookAtMemo
+    {
+        public bool known;
+        public SFix turn, heading, key;
+    }
+
+    private SFix LookAtKey(int index)
+    {
+        var e = ClipAt(index);
+        if ((uint)index >= (uint)lookAtMemo.Length) return LookAtKey(e);
+        var turn = e.GetEndTurnFix();
+        var heading = e.GetEndHeadingFix();
+        ref var m = ref lookAtMemo[index];
+        if (!m.known || m.turn != turn || m.heading != heading)
+            m = new LookAtMemo { known = true, turn = turn, heading = heading, key = SnapAngle(turn) + SnapToQuadrant(heading) };
+        return m.key;
+    }
 
     /// <summary>Drops the entries marked −2 (no clip index is negative), keeping the order of the rest.</summary>
     private void Compact(List<int> dataset)

@@ -182,6 +182,7 @@ public partial class HumanoidBase
         clipVelocitySource = ClipVelocityOfInputs;
         clearPoseCaches = restartPoseBlends = true;
         output.boneOverrides = nodeOverrides;
+        lookAtMemo = new LookAtMemo[animSet.ClipCount];
 
         humanoidInfo = model;
         if (assembleModel && model == null)
