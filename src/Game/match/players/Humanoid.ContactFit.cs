@@ -72,10 +72,11 @@ public partial class Humanoid
             H *= (marks & ClipNameMarks.Walk) != 0 ? s_walkControlReach : s_controlReach;
         if (a == ActionType.BallControl && (marks & ClipNameMarks.ZeroFar) != 0) H *= SFix.kHalf;
 
-        int bonusMs = sim.BonusMs;
-        if (a != ActionType.BallControl && bonusMs > 0 && team.IsUserControlled(matchPlayer.GetActorId()) && matchPlayer.HasBall()
-            && ReferenceEquals(sim.BallController, matchPlayer))
+        if (ReachBonusApplies(a))
+        {
+            int bonusMs = sim.BonusMs;
             H += (H * sim.BonusPercent / 100 + sim.BonusRadius) * Math.Min(matchPlayer.GetUserHoldTime(), bonusMs) / bonusMs;
+        }
 
         var score = Lengths.Above(B - P, (long)(H * 10000)) ? SFix.kZero : SFix.kOne;
 
@@ -87,6 +88,11 @@ public partial class Humanoid
             score = GradeDeflect(anim, B - E, rootVel, e, E, B, H, f, slack, W, O);
         return score;
     }
+
+    /// <summary>Whether the fit widens by the user's assistance: a user's player on the ball, for any action but a control.</summary>
+    public bool ReachBonusApplies(ActionType a)
+        => a != ActionType.BallControl && sim.BonusMs > 0 && team.IsUserControlled(matchPlayer.GetActorId()) && matchPlayer.HasBall()
+            && ReferenceEquals(sim.BallController, matchPlayer);
 
     /// <summary>The exit direction, the slow share and the push before the reach scales it: the velocities' part of a fit.</summary>
     private static void ShareMotion(ref ContactMotion shared, SRawVector3 rootVel, SRawVector3 bodyVel, SRawVector3 exitVel, SFix turn)

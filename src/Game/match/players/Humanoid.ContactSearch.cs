@@ -98,6 +98,8 @@ public partial class Humanoid
         // Nothing in the search changes the player's animation rate: its duration scale once for every clip tried.
         var durationScale = DurationScale();
         long limit = cmd.desiredVel > GameDefines.kWalkVelocity ? FastPoseLimit : PoseLimit;
+        // Nothing in the search hands the ball on or changes who controls the player.
+        bool reachBonus = ReachBonusApplies(h);
         bool airBall = ball.GroundPoints.Count == 0 || matchPlayer.GetFormationEntry().role == PlayerRole.GK;
 
         for (int ci = 0; ci < candidates.Count && !exact; ci++)
@@ -207,7 +209,7 @@ public partial class Humanoid
                     var score = SFix.kZero;
                     FitsTried++;
                     if (c.ballPointValid)
-                        score = boundable && OutOfFitReach(D1, R, slack, markReach, rootVel, contactDir) ? SFix.kZero
+                        score = boundable && OutOfFitReach(D1, R, slack, markReach, rootVel, contactDir, reachBonus) ? SFix.kZero
                             : FitContact(ref shared, anim, h, rootVel, bodyVel, exitVel, turn, contactDir, ReachAt(ref shared, c.rootYaw, B1.z, rootVel),
                                 E.Get2D(), B1.Get2D(), c.ballVelocity.Get2D(), R, slack, ballOffset);
 
@@ -221,7 +223,7 @@ public partial class Humanoid
                         if (c.timedBallPointValid)
                         {
                             FitsTried++;
-                            score2 = boundable && OutOfFitReach(D2, R, slack, markReach, rootVel, contactDir) ? SFix.kZero
+                            score2 = boundable && OutOfFitReach(D2, R, slack, markReach, rootVel, contactDir, reachBonus) ? SFix.kZero
                                 : FitContact(ref shared, anim, h, rootVel, bodyVel, exitVel, turn, contactDir, ReachAt(ref shared, c.rootYaw, B2.z, rootVel),
                                     E.Get2D(), B2.Get2D(), c.timedBallVelocity.Get2D(), R, slack, ballOffset);
                         }
@@ -335,14 +337,6 @@ public partial class Humanoid
         kept = miss;
     }
 
-    /// <summary>
-    /// Whether the ball lies beyond any radius <see cref="FitContact"/> could give this contact, so that it would score 0
-    /// (a save's grading and the close walking control aside). Its reach scale is at most 4.4 reaches (4.5 taken), and
-    /// with the ball more than 1.4 m from the contact point one of the two 0.7 m eases of the reach tip is spent, which
-    /// leaves at most 3 (3.1 taken); the push is at most half the scaled reach and slack, the clip's control reach
-    /// widens the radius, the user's bonus adds at most its share and radius. The bound is taken 1 % wider and a
-    /// centimetre longer against rounding. D is the ball from the contact, markReach the clip's control widening.
-    /// </summary>
     // The scale depends on the touch frame alone: worked out once for the frames a clip can have.
     private static readonly SFix[] s_touchTimeScales = Enumerable.Range(0, 1024).Select(ComputeTouchTimeScale).ToArray();
 
@@ -362,14 +356,27 @@ public partial class Humanoid
             ? (marks & ClipNameMarks.Walk) != 0 ? s_walkControlReach : s_controlReach
             : SFix.kOne;
 
-    public bool OutOfFitReach(SRawVector3 D, SFix reach, SFix slack, SFix markReach, SRawVector3 rootVel, SRawVector3 contactDir)
+    /// <summary>
+    /// Whether the ball lies beyond any radius <see cref="FitContact"/> could give this contact, so that it would score 0
+    /// (a save's grading and the close walking control aside). Its reach scale is at most 4.4 reaches (4.5 taken), and
+    /// with the ball more than 1.4 m from the contact point one of the two 0.7 m eases of the reach tip is spent, which
+    /// leaves at most 3 (3.1 taken); the push is at most half the scaled reach and slack, the clip's control reach
+    /// widens the radius, the user's bonus (only where the fit grants it) adds at most its share and radius. The bound is
+    /// taken 1 % wider and a centimetre longer against rounding. D is the ball from the contact, markReach the clip's
+    /// control widening.
+    /// </summary>
+    public bool OutOfFitReach(ActionType a, SRawVector3 D, SFix reach, SFix slack, SFix markReach, SRawVector3 rootVel, SRawVector3 contactDir)
+        => OutOfFitReach(D, reach, slack, markReach, rootVel, contactDir, ReachBonusApplies(a));
+
+    // bonus: whether the fit would widen by the user's assistance (a search asks once, for its action).
+    private bool OutOfFitReach(SRawVector3 D, SFix reach, SFix slack, SFix markReach, SRawVector3 rootVel, SRawVector3 contactDir, bool bonus)
     {
         var d = D.Get2D();
         var f = SFix.Abs(reach) * (Lengths.Above(d, FarEaseLength) ? s_farReachScale : s_maxReachScale);
         var s = SFix.Abs(slack);
         var blend = SFix.Abs(kReachBlend);
         var radius = ((f + s) * blend + SFix.Abs(kReachBase)) * markReach;
-        if (sim.BonusMs > 0) radius += radius * Math.Abs(sim.BonusPercent) / 100 + SFix.Abs(sim.BonusRadius);
+        if (bonus) radius += radius * Math.Abs(sim.BonusPercent) / 100 + SFix.Abs(sim.BonusRadius);
         var limit = (radius + (f + s * SFix.kDotFour) * blend) * s_fitBoundSlack + SFix.kDotOne / 10;
         if (!Lengths.Above(d, (long)(limit * 10000))) return false;
         GameLog.Assert(rootVel.z == 0 && contactDir.z == 0);

@@ -190,7 +190,7 @@ public class HumanoidContactPartsTests
             var score = rig.Body.FitContact(clip, a, rootVel, bodyVel, exitVel, new SFix(rng.Next(-205887, 205888)),
                 contactDir, Flat(rng, 15000), E, B, Flat(rng, 200000), reach, slack, Flat(rng, 50000));
             fitted |= score == SFix.kOne;
-            if (!rig.Body.OutOfFitReach(B - E, reach, slack, widen, rootVel, contactDir)) continue;
+            if (!rig.Body.OutOfFitReach(a, B - E, reach, slack, widen, rootVel, contactDir)) continue;
             ruledOut = true;
             Assert.Equal(SFix.kZero, score);
         }
