@@ -40,7 +40,7 @@ public sealed partial class Ball
     public const int GroundBoxCount = PredictionLength / GroundBoxEntries;
 
     // Coordinates beyond this are not boxed, so the squares of the boxes' distances stay well within a long.
-    private const long GroundBoxLimit = 1L << 29;
+    internal const long GroundBoxLimit = 1L << 29;
 
     private readonly GroundBox[] groundBoxes = new GroundBox[GroundBoxCount];
     private GroundBox groundBoxWhole;
@@ -48,7 +48,7 @@ public sealed partial class Ball
 
     // Every write to the prediction calls this: the boxes are made again from the new path at once, so they never
     // stand for another path (a restored one included).
-    private void PredictionChanged() => groundBoxesUsable = FillGroundBoxes();
+    internal void PredictionChanged() => groundBoxesUsable = FillGroundBoxes();
 
     /// <summary>
     /// The ground-plane bounds of the path, <see cref="GroundBoxEntries"/> entries to a box, the first entries
