@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Game.Maths;
 
 namespace Game.Match.Sim;
@@ -38,7 +40,7 @@ public sealed partial class Ball
     public const int GroundBoxCount = PredictionLength / GroundBoxEntries;
 
     // Coordinates beyond this are not boxed, so the squares of the boxes' distances stay well within a long.
-    private const long GroundBoxLimit = 1L << 29;
+    internal const long GroundBoxLimit = 1L << 29;
 
     private readonly GroundBox[] groundBoxes = new GroundBox[GroundBoxCount];
     private GroundBox groundBoxWhole;
@@ -46,7 +48,7 @@ public sealed partial class Ball
 
     // Every write to the prediction calls this: the boxes are made again from the new path at once, so they never
     // stand for another path (a restored one included).
-    private void PredictionChanged() => groundBoxesUsable = FillGroundBoxes();
+    internal void PredictionChanged() => groundBoxesUsable = FillGroundBoxes();
 
     /// <summary>
     /// The ground-plane bounds of the path, <see cref="GroundBoxEntries"/> entries to a box, the first entries
@@ -61,27 +63,28 @@ public sealed partial class Ball
 
     private bool FillGroundBoxes()
     {
-        var p = prediction;
-        long allMinX = long.MaxValue, allMinY = long.MaxValue, allMaxX = long.MinValue, allMaxY = long.MinValue;
+        // Each entry's (x, y) pair is read as one two-lane vector: lane-wise min and max of integers are the
+        // scalar ones, so the boxes are the same, found with half the compares.
+        ref long first = ref MemoryMarshal.GetReference(MemoryMarshal.Cast<SRawVector3, long>(prediction.AsSpan()));
+        var allMin = Vector128.Create(long.MaxValue);
+        var allMax = Vector128.Create(long.MinValue);
+        var limit = Vector128.Create(GroundBoxLimit);
         for (int j = 0, i = 0; j < GroundBoxCount; j++)
         {
-            long minX = long.MaxValue, minY = long.MaxValue, maxX = long.MinValue, maxY = long.MinValue;
+            var min = Vector128.Create(long.MaxValue);
+            var max = Vector128.Create(long.MinValue);
             for (int end = i + GroundBoxEntries; i < end; i++)
             {
-                long x = p[i].x, y = p[i].y;
-                if (x < minX) minX = x;
-                if (x > maxX) maxX = x;
-                if (y < minY) minY = y;
-                if (y > maxY) maxY = y;
+                var xy = Vector128.LoadUnsafe(ref first, (nuint)(3 * i));
+                min = Vector128.Min(min, xy);
+                max = Vector128.Max(max, xy);
             }
-            if (minX < -GroundBoxLimit || maxX > GroundBoxLimit || minY < -GroundBoxLimit || maxY > GroundBoxLimit) return false;
-            groundBoxes[j] = new GroundBox(minX, minY, maxX, maxY);
-            allMinX = Math.Min(allMinX, minX);
-            allMinY = Math.Min(allMinY, minY);
-            allMaxX = Math.Max(allMaxX, maxX);
-            allMaxY = Math.Max(allMaxY, maxY);
+            if (Vector128.LessThanAny(min, -limit) || Vector128.GreaterThanAny(max, limit)) return false;
+            groundBoxes[j] = new GroundBox(min.GetElement(0), min.GetElement(1), max.GetElement(0), max.GetElement(1));
+            allMin = Vector128.Min(allMin, min);
+            allMax = Vector128.Max(allMax, max);
         }
-        groundBoxWhole = new GroundBox(allMinX, allMinY, allMaxX, allMaxY);
+        groundBoxWhole = new GroundBox(allMin.GetElement(0), allMin.GetElement(1), allMax.GetElement(0), allMax.GetElement(1));
         return true;
     }
 

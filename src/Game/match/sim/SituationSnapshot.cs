@@ -273,8 +273,10 @@ public sealed class SituationSnapshot
             var image = images[i];
             var p = m.PlayerById(image.playerId);
             if (p == null || !p.IsActive() || p.GetTeamIndex() != side || p.GetActorId() == -1) continue;
-            // On locals: the shared scratch stays out of it.
-            Extrapolate(image, p, out var position, out var velocity);
+            var position = (image.position + image.velocity * elapsedMs / 1000L).EnforceMaximumDeviation(p.GetPosition(), maxPositionDeviation);
+            // No look-ahead adds velocity.x * 0 / 1000 == 0: the velocity is not worked out for nothing.
+            if (lookAheadMs == 0) { xs[n++] = position.x; continue; }
+            var velocity = image.velocity.EnforceMaximumDeviation(p.GetVelocity(), maxVelocityDeviation);
             xs[n++] = position.x + velocity.x * lookAheadMs / 1000;
         }
         return n;
