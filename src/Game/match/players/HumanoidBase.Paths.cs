@@ -173,9 +173,7 @@ public partial class HumanoidBase
             stepQuotient = 100000 / divisor;
             stepRemainder = 100000 % divisor;
         }
-        // Root tracks are lists: read as a span once, not tested and converted at every step.
-        var rootSpan = rootPath is List<SRawVector3> rootList ? CollectionsMarshal.AsSpan(rootList) : default;
-        bool spanned = rootPath is List<SRawVector3>;
+        var rootSpan = SpanOf(rootPath, out bool spanned);
         while (t < endTime)
         {
             long progress;
@@ -218,10 +216,16 @@ public partial class HumanoidBase
         IReadOnlyList<SRawVector3> rootPath, long headingRaw, long turnWeight, SRawVector3 entryVector, out SRawVector3 pv, out SRawVector3 bv)
     {
         var entryDirection = new EntryDirection(entryVector);
-        bool spanned = rootPath is List<SRawVector3>;
-        var rootSpan = rootPath is List<SRawVector3> rootList ? CollectionsMarshal.AsSpan(rootList) : default;
+        var rootSpan = SpanOf(rootPath, out bool spanned);
         StepSpeed(anim, kind, progress, topSpeed, hasContact, entrySpeed, curSpeed, rootPath, spanned, rootSpan, new HeadingTurn(headingRaw),
             turnWeight, ref entryDirection, out pv, out bv);
+    }
+
+    // Root tracks are lists: read as a span once per path, not tested and converted at every step (spanned says it is one).
+    private static ReadOnlySpan<SRawVector3> SpanOf(IReadOnlyList<SRawVector3> path, out bool spanned)
+    {
+        spanned = path is List<SRawVector3>;
+        return path is List<SRawVector3> list ? CollectionsMarshal.AsSpan(list) : default;
     }
 
     // rootSpan is rootPath's span when spanned (a list), read in its place.

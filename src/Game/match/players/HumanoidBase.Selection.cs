@@ -359,7 +359,9 @@ public partial class HumanoidBase
         if (thenBase) SortByCachedKeys(dataset, dataset.Count, baseAnimScorer);
     }
 
-    private SFix LookAtKey(AnimClip e) => SnapAngle(e.GetEndTurnFix()) + SnapToQuadrant(e.GetEndHeadingFix());
+    private SFix LookAtKey(AnimClip e) => LookAtKey(e.GetEndTurnFix(), e.GetEndHeadingFix());
+
+    private SFix LookAtKey(SFix turn, SFix heading) => SnapAngle(turn) + SnapToQuadrant(heading);
 
     // The look-at key of each clip with the two angles it was snapped from: the same clips come back all match, and a
     // key is taken from the memo only for the very angles it was made of.
@@ -379,7 +381,7 @@ public partial class HumanoidBase
         var heading = e.GetEndHeadingFix();
         ref var m = ref lookAtMemo[index];
         if (!m.known || m.turn != turn || m.heading != heading)
-            m = new LookAtMemo { known = true, turn = turn, heading = heading, key = SnapAngle(turn) + SnapToQuadrant(heading) };
+            m = new LookAtMemo { known = true, turn = turn, heading = heading, key = LookAtKey(turn, heading) };
         return m.key;
     }
 
