@@ -9,10 +9,10 @@ public partial class MatchPlayer
 {
     private static readonly SFix s_delayFactor = new(17, 10);
 
-    // The walk's answers of the last step, point by point. The arrival model and the distance are pure
-    // functions of the player's position, velocity, top speed, range and height and of the ball's ground point
-    // and the time asked, so a walk over the same inputs (a standing player before a resting ball, as in restart waits)
-    // reuses them and gives exactly what computing them again would.
+    // The walk's answers of the last step, point by point. The arrival model is a pure function of the player's
+    // position, velocity, top speed, range and height and of the ball's ground point and the time asked, so a walk
+    // over the same inputs (a standing player before a resting ball, as in restart waits) reuses them and gives
+    // exactly what computing them again would.
     private const int ReachMemoLength = 64;
 
     private struct ReachMemoEntry
@@ -23,7 +23,6 @@ public partial class MatchPlayer
         // The reach time too was asked for (not only the contact time).
         public bool reachKnown;
         public ReachTimes times;
-        public long distance;
     }
 
     private readonly ReachMemoEntry[] reachMemo = new ReachMemoEntry[ReachMemoLength];
@@ -101,18 +100,48 @@ public partial class MatchPlayer
 
     // The least distance whose step is the longest: the step grows with the distance, so beyond it the
     // distance itself need not be measured.
-    internal static readonly long s_longestStepDistance = LeastDistanceOfLongestStep();
+    internal static readonly long s_longestStepDistance = LeastDistanceOfStep(500);
 
-    private static long LeastDistanceOfLongestStep()
+    // The squares of the least distances of the steps 20 … 500 ms: the step grows with the distance, so the
+    // squared distance placed among them gives the step without the root.
+    private static readonly long[] s_stepSquares = StepSquares();
+
+    private static long LeastDistanceOfStep(long step)
     {
         long lo = 0, hi = 10_000_000;
         while (lo < hi)
         {
             long mid = (lo + hi) / 2;
-            if (WalkStep(mid) >= 500) hi = mid;
+            if (WalkStep(mid) >= step) hi = mid;
             else lo = mid + 1;
         }
         return lo;
+    }
+
+    private static long[] StepSquares()
+    {
+        var squares = new long[49];
+        for (int i = 0; i < squares.Length; i++)
+        {
+            long d = LeastDistanceOfStep(20 + 10 * i);
+            squares[i] = d * d;
+        }
+        return squares;
+    }
+
+    /// <summary>
+    /// WalkStep(Sqrt(square)) for a square of 0 or more. The count of least distances at or below the root is
+    /// sought from hint (any count from 0 to 49), left there for the next point: along a walk it moves little.
+    /// </summary>
+    internal static long WalkStepOfSquare(long square, ref int hint)
+    {
+        if (square < 0) return WalkStep(SMathUtil.SqrtUpTo(square, s_longestStepDistance));
+        var squares = s_stepSquares;
+        int n = Math.Clamp(hint, 0, squares.Length);
+        while (n < squares.Length && squares[n] <= square) n++;
+        while (n > 0 && squares[n - 1] > square) n--;
+        hint = n;
+        return 10 + 10L * n;
     }
 
     /// <summary>The estimate of the first ball time the player can make, then the reach flags.</summary>
@@ -172,7 +201,7 @@ public partial class MatchPlayer
         // The point that ended the coarse walk: the fine walk back to it ends there at the latest, with the same answer.
         long foundAt = -1;
         ReachTimes foundTimes = default;
-        long foundMeasured = -1;
+        int stepHint = s_stepSquares.Length;
         while (!skip && t < 3000)
         {
             var b = ball.PredictL((uint)t);
@@ -182,11 +211,9 @@ public partial class MatchPlayer
             if (keep && !(point < reachMemoCount && reachMemo[point].t == t && reachMemo[point].ball == ground))
             {
                 // A new point: what the memo held from here on belonged to another walk.
-                reachMemo[point] = new ReachMemoEntry { t = t, ball = ground, distance = -1 };
+                reachMemo[point] = new ReachMemoEntry { t = t, ball = ground };
                 reachMemoCount = point + 1;
             }
-            // The estimate measures the distance to the ground point first; the step below needs the same length.
-            long measured = -1;
             if (b.z < h)
             {
                 b.z = 0;
@@ -199,19 +226,14 @@ public partial class MatchPlayer
                 }
                 else
                 {
-                    if (t == foundAt)
-                    {
-                        r = foundTimes;
-                        measured = foundMeasured;
-                    }
-                    // The walk back after a find steps by 10 ms whatever the distance (kept −1 where not measured).
-                    else r = estimator.EstimateAt(b, (int)t, s_longestStepDistance, out measured, !found, reachWanted);
+                    // The step is told from the squared distance below, so the estimate need not measure it.
+                    if (t == foundAt) r = foundTimes;
+                    else r = estimator.EstimateAt(b, (int)t, -1, out _, false, reachWanted);
                     if (keep)
                     {
                         reachMemo[point].times = r;
                         reachMemo[point].hasTimes = true;
                         reachMemo[point].reachKnown = reachWanted;
-                        reachMemo[point].distance = measured;
                     }
                 }
                 long bound = r.reachMs, arrival = r.contactMs;
@@ -229,25 +251,11 @@ public partial class MatchPlayer
                     found = true;
                     foundAt = t;
                     foundTimes = r;
-                    foundMeasured = measured;
                     t = previous;
                 }
             }
-            long step;
-            if (found)
-            {
-                step = 10;
-            }
-            else
-            {
-                long n = keep ? reachMemo[point].distance : measured;
-                if (n < 0)
-                {
-                    n = SMathUtil.SqrtUpTo((pos - ground).GetLengthSquare(), s_longestStepDistance);
-                    if (keep) reachMemo[point].distance = n;
-                }
-                step = WalkStep(n);
-            }
+            // The walk back after a find steps by 10 ms whatever the distance.
+            long step = found ? 10 : WalkStepOfSquare((pos - ground).GetLengthSquare(), ref stepHint);
             point++;
             previous = t;
             t += step;

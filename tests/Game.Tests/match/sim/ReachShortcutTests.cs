@@ -284,6 +284,25 @@ public class ReachShortcutTests
         for (long n = 0; n < 1_200_000; n += 7) Assert.True(MatchPlayer.WalkStep(n) == MatchPlayer.WalkStep(Math.Min(n, cap)), $"{n}");
     }
 
+    // The step told from the squared distance: the same as from its root for the least and the greatest square
+    // of every root, whatever count the search starts from.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(17)]
+    [InlineData(49)]
+    [InlineData(-1)]
+    public void The_walk_step_of_a_square_is_the_step_of_its_root(int start)
+    {
+        for (long n = 0; n < 1_200_000; n++)
+        {
+            long step = MatchPlayer.WalkStep(n);
+            int low = start < 0 ? (int)(n % 50) : start, high = start < 0 ? (int)(n * 7 % 50) : start;
+            Assert.True(MatchPlayer.WalkStepOfSquare(n * n, ref low) == step && MatchPlayer.WalkStepOfSquare((n + 1) * (n + 1) - 1, ref high) == step, $"{n} from {start}");
+        }
+        int hint = 0;
+        Assert.True(MatchPlayer.WalkStepOfSquare(long.MaxValue, ref hint) == 500);
+    }
+
     // The walk's first bound: every distance and speed, most of all where the run takes just 3 s.
     [Fact]
     public void The_walk_bound_is_the_longer_of_3_s_and_the_run()
