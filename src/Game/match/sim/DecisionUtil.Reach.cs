@@ -44,7 +44,9 @@ public static partial class DecisionUtil
         private readonly SRawVector3 a, b, roughFrom, runningStart;
         private readonly long s0, s, speed, range, lead;
 
-        public ReachEstimator(SRawVector3 a, SRawVector3 b, long s0, bool longRange)
+        public ReachEstimator(SRawVector3 a, SRawVector3 b, long s0, bool longRange) : this(a, b, s0, longRange, true) { }
+
+        private ReachEstimator(SRawVector3 a, SRawVector3 b, long s0, bool longRange, bool withStart)
         {
             unchecked
             {
@@ -54,12 +56,37 @@ public static partial class DecisionUtil
                 range = longRange ? 480000 : 160000;
                 roughFrom = a + b / 5;
                 speed = b.GetLength();
-                runningStart = speed <= 18000 ? a : a + b.GetNormalizedByLength(SRawVector3.zero, speed) / 10 + b / 100;
+                runningStart = withStart ? RunningStart(a, b, speed) : a;
                 s = s0 * 85 / 100;
                 // How far the start lies from a, at most (the unit step's 0.1 m, a running player's 10 ms more), with 2 to spare.
                 lead = speed <= 18000 ? 1002 : 1003 + speed / 100;
             }
         }
+
+        private ReachEstimator(in ReachEstimator other, SRawVector3 runningStart)
+        {
+            a = other.a;
+            b = other.b;
+            roughFrom = other.roughFrom;
+            this.runningStart = runningStart;
+            s0 = other.s0;
+            s = other.s;
+            speed = other.speed;
+            range = other.range;
+            lead = other.lead;
+        }
+
+        /// <summary>
+        /// The estimator without where a running player starts from (its divides): enough for <see cref="MayRuleOut"/>
+        /// and <see cref="RulesOutUpTo"/>, which never read it; <see cref="WithRunningStart"/> before any estimate.
+        /// </summary>
+        internal static ReachEstimator ForBounds(SRawVector3 a, SRawVector3 b, long s0, bool longRange) => new(a, b, s0, longRange, false);
+
+        /// <summary>The <see cref="ForBounds"/> estimator made whole: the same as the one built at once.</summary>
+        internal ReachEstimator WithRunningStart() => new(this, RunningStart(a, b, speed));
+
+        private static SRawVector3 RunningStart(SRawVector3 a, SRawVector3 b, long speed)
+            => speed <= 18000 ? a : unchecked(a + b.GetNormalizedByLength(SRawVector3.zero, speed) / 10 + b / 100);
 
         /// <summary>The reach times toward c; distance is the player's distance to c (the one the estimate measures first).</summary>
         public ReachTimes Estimate(SRawVector3 c, int limit, out long distance) => Unpack(Estimate(c, limit, out distance, false, -1, true, true));

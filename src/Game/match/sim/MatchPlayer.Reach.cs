@@ -195,8 +195,10 @@ public partial class MatchPlayer
             reachMemoHeight = h;
             reachMemoActive = isActive;
         }
-        var estimator = new DecisionUtil.ReachEstimator(pos, vel, speed, isActive);
+        // Most players are ruled out by the boxes, which never read where a running player starts from.
+        var estimator = DecisionUtil.ReachEstimator.ForBounds(pos, vel, speed, isActive);
         bool skip = path.Length >= Ball.GroundBoxCount && WalkRuledOut(estimator, path, whole, t);
+        if (!skip) estimator = estimator.WithRunningStart();
         int point = 0;
         // The point that ended the coarse walk: the fine walk back to it ends there at the latest, with the same answer.
         long foundAt = -1;

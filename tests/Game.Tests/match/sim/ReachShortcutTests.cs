@@ -124,7 +124,9 @@ public class ReachShortcutTests
             var a = new SRawVector3(rnd.NextInt64(-500000, 500000), rnd.NextInt64(-300000, 300000), 0);
             long vmax = n % 3 == 0 ? 0 : n % 3 == 1 ? 20000 : 90000;
             var b = new SRawVector3(rnd.NextInt64(-vmax, vmax + 1), rnd.NextInt64(-vmax, vmax + 1), 0);
-            var estimator = new DecisionUtil.ReachEstimator(a, b, s0, longRange);
+            // Every other player's estimator is made whole from the bounds' one, as the ball race builds it.
+            var estimator = n % 2 == 0 ? new DecisionUtil.ReachEstimator(a, b, s0, longRange)
+                : DecisionUtil.ReachEstimator.ForBounds(a, b, s0, longRange).WithRunningStart();
             for (int q = 0; q < 8; q++)
             {
                 var c = a + new SRawVector3(rnd.NextInt64(-reachOut, reachOut + 1), rnd.NextInt64(-reachOut, reachOut + 1), 0);
