@@ -219,37 +219,38 @@ public static partial class DecisionUtil
                     var p = start + b * ms / 1000 - b * ms / 700 * ms / 2000;
                     long gained = s * ms / 700 * ms / 2000;
                     long k = gained + ContactRadius;
-                    long i = gained + ChallengeRadius;
                     // share = min(ms × 10000 / 700, 10000), its quotient and remainder carried from step to step
                     // (10 ms more adds 100000 = 142 × 700 + 600): ms is never negative here.
                     long q = ms * 10000 / 700, rem = ms * 10000 % 700;
+                    // Past the limit both times are replaced below, whatever the step found; the height part of the
+                    // distance does not change along the steps.
+                    long last = limit == -1 ? long.MaxValue : limit;
+                    long dz = c.z - p.z, height = dz * dz;
                     while (true)
                     {
-                        int share = (int)Math.Min(q, 10000);
-                        if (share >= 10000)
+                        if (ms > last)
                         {
-                            if (limit != -1 && ms > limit)
-                            {
-                                // Both are replaced past the limit below.
-                                contact = reach = farTime;
-                                break;
-                            }
-                            long f = (c - p).GetLength();
-                            contact = ms + RunOn(f - k, s);
-                            reach = farFound ? farTime : ms + RunOn(f - i, s);
+                            contact = reach = farTime;
                             break;
                         }
-                        p.x += b.x * (10000 - share) / 1000000;
-                        p.y += b.y * (10000 - share) / 1000000;
-                        long g = s * 10 * share / 10000000;
-                        k += g;
-                        if ((c - p).GetLengthSquare() < k * k || (limit != -1 && ms > limit))
+                        if (q >= 10000)
+                        {
+                            long f = (c - p).GetLength();
+                            contact = ms + RunOn(f - k, s);
+                            // The challenge radius's reach grew step by step as the contact's did.
+                            reach = farFound ? farTime : ms + RunOn(f - (k + ChallengeRadius - ContactRadius), s);
+                            break;
+                        }
+                        p.x += b.x * (10000 - q) / 1000000;
+                        p.y += b.y * (10000 - q) / 1000000;
+                        k += s * 10 * q / 10000000;
+                        long dx = c.x - p.x, dy = c.y - p.y;
+                        if (dx * dx + dy * dy + height < k * k)
                         {
                             contact = ms;
                             reach = farTime;
                             break;
                         }
-                        i += g;
                         ms += 10;
                         q += 142;
                         rem += 600;
