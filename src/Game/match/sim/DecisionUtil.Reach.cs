@@ -89,7 +89,7 @@ public static partial class DecisionUtil
             => speed <= 18000 ? a : unchecked(a + b.GetNormalizedByLength(SRawVector3.zero, speed) / 10 + b / 100);
 
         /// <summary>The reach times toward c; distance is the player's distance to c (the one the estimate measures first).</summary>
-        public ReachTimes Estimate(SRawVector3 c, int limit, out long distance) => Unpack(Estimate(c, limit, out distance, false, -1, true, true));
+        public ReachTimes Estimate(SRawVector3 c, int limit, out long distance) => Unpack(Estimate(c, limit, out distance, false, -1, true, true, false));
 
         /// <summary>
         /// What a walk along the ball's flight asks at time t (0 or later): <see cref="Estimate(SRawVector3, int, out long)"/>
@@ -100,10 +100,12 @@ public static partial class DecisionUtil
         /// t has reached as t. Beyond the range the distance is given only up to distanceCap. Without measure the
         /// caller has no use for the distance: the times are the same, the distance −1 where they did not need it.
         /// Without reach the caller reads no reach time: the contact time is the same (a walk's never depends on
-        /// the time to the challenge radius), the reach time may be any.
+        /// the time to the challenge radius), the reach time may be any. Without screen the test that a point lies
+        /// beyond the challenge radius at every time up to t is not made (where it seldom holds): the full estimate
+        /// reads the same.
         /// </summary>
-        public ReachTimes EstimateAt(SRawVector3 c, int t, long distanceCap, out long distance, bool measure = true, bool reach = true)
-            => t < 0 ? Estimate(c, t, out distance) : Unpack(Estimate(c, t, out distance, true, distanceCap, measure, reach));
+        public ReachTimes EstimateAt(SRawVector3 c, int t, long distanceCap, out long distance, bool measure = true, bool reach = true, bool screen = true)
+            => t < 0 ? Estimate(c, t, out distance) : Unpack(Estimate(c, t, out distance, true, distanceCap, measure, reach, screen));
 
         // The two times travel packed in one word, contact time low: a struct gathered from many returns
         // went through memory, its halves stored apart and read back whole.
@@ -111,7 +113,7 @@ public static partial class DecisionUtil
 
         private static ReachTimes Unpack(ulong times) => new((uint)times, (uint)(times >> 32));
 
-        private ulong Estimate(SRawVector3 c, int limit, out long distance, bool walk, long distanceCap, bool measure, bool reachWanted)
+        private ulong Estimate(SRawVector3 c, int limit, out long distance, bool walk, long distanceCap, bool measure, bool reachWanted, bool screen)
         {
             unchecked
             {
@@ -133,13 +135,13 @@ public static partial class DecisionUtil
                         // A running player starts from a point of his own, so the length is wanted only at the feet:
                         // within the range now, and out of the challenge radius when the clearance lies below it.
                         distance = -1;
-                        if (OutOfChallengeBySquare(square, limit)) return Pack((uint)(limit + 201), (uint)(limit + 1));
+                        if (screen && OutOfChallengeBySquare(square, limit)) return Pack((uint)(limit + 201), (uint)(limit + 1));
                         d = -1;
                     }
                     else
                     {
                         d = SMathUtil.Sqrt(square);
-                        if (d <= range && OutOfChallengeBy(d, limit))
+                        if (screen && d <= range && OutOfChallengeBy(d, limit))
                         {
                             distance = d;
                             return Pack((uint)(limit + 201), (uint)(limit + 1));

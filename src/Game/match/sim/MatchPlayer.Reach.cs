@@ -228,9 +228,10 @@ public partial class MatchPlayer
                 }
                 else
                 {
-                    // The step is told from the squared distance below, so the estimate need not measure it.
+                    // The step is told from the squared distance below, so the estimate need not measure it. The walk
+                    // back after a find lies within 0.5 s of a reached point, seldom clear of the challenge radius.
                     if (t == foundAt) r = foundTimes;
-                    else r = estimator.EstimateAt(b, (int)t, -1, out _, false, reachWanted);
+                    else r = estimator.EstimateAt(b, (int)t, -1, out _, false, reachWanted, !found);
                     if (keep)
                     {
                         reachMemo[point].times = r;

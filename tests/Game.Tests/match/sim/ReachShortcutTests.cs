@@ -148,6 +148,13 @@ public class ReachShortcutTests
                 Assert.True(unmeasured.contactMs == walked.contactMs && unmeasured.reachMs == walked.reachMs && (none == -1 || none == walkedDistance)
                     && contactOnly.contactMs == walked.contactMs,
                     $"walk at {limit} asking less: player {a} moving {b}, point {c}: {(walked.contactMs, walked.reachMs)} against {(unmeasured.contactMs, unmeasured.reachMs, none)}, contact {contactOnly.contactMs}");
+                // Without the challenge radius's screen the walk reads the same, measured or not.
+                foreach (bool measure in new[] { true, false })
+                {
+                    var unscreened = estimator.EstimateAt(c, limit, Cap, out _, measure, screen: false);
+                    Assert.True(WalkReads(limit, unscreened.contactMs, unscreened.reachMs) == WalkReads(limit, want.contact, want.reach),
+                        $"walk at {limit} unscreened: player {a} moving {b}, point {c}: {want} against {(unscreened.contactMs, unscreened.reachMs)}");
+                }
             }
         }
     }
