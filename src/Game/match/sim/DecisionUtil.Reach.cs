@@ -42,7 +42,11 @@ public static partial class DecisionUtil
     public readonly struct ReachEstimator
     {
         private readonly SRawVector3 a, b, roughFrom, runningStart;
-        private readonly long s0, s, speed, range, lead;
+        private readonly long s0, s, speed, range, lead, decayClearSquare;
+
+        // The largest squared distance from the start that the decay phase's shortcut takes: within it no product of the
+        // projected model's roots leaves a long.
+        private const long MaxClearedSquare = 500_000L * 500_000L;
 
         public ReachEstimator(SRawVector3 a, SRawVector3 b, long s0, bool longRange) : this(a, b, s0, longRange, true) { }
 
@@ -60,7 +64,26 @@ public static partial class DecisionUtil
                 s = s0 * 85 / 100;
                 // How far the start lies from a, at most (the unit step's 0.1 m, a running player's 10 ms more), with 2 to spare.
                 lead = speed <= 18000 ? 1002 : 1003 + speed / 100;
+                decayClearSquare = DecayClearSquare(s, speed);
             }
+        }
+
+        /// <summary>
+        /// The square of one more than the distance from the start beyond which neither radius is met while the
+        /// present velocity dies away (long.MaxValue where that is not shown). With o the floored distance and tp the
+        /// velocity toward the point as the estimate takes it, |tp| stays below (o + 1)(speed + 1) / o, so below
+        /// V = speed + 3 + speed / 9000 once o passes 9000. The projected model's quadratic, divided by 1.4 × 10^6,
+        /// is s x² / 1.4e6 − tp (x / 1000 + x² / 1.4e6) − (o − R): for x from −3 to 723 at most 0.3734 s + 1.0964 V −
+        /// (o − R), below 0 when o passes R + 1.1 V + 0.38 s. Then no real root lies from −3 to 723, the integer
+        /// roots, within 2.5 of the real ones, none from 0 to 720 (and with tp = s the linear root is negative), and
+        /// u = |o + tp / 100| stays past the challenge radius: the estimate takes the straight run with no time found.
+        /// </summary>
+        private static long DecayClearSquare(long s, long speed)
+        {
+            if (s <= 0 || s > 1_000_000 || speed < 0 || speed > 1_000_000) return long.MaxValue;
+            long v = speed + 3 + speed / 9000;
+            long clear = ChallengeRadius + 100 + (11 * v + 9) / 10 + (38 * s + 99) / 100;
+            return (clear + 1) * (clear + 1);
         }
 
         private ReachEstimator(in ReachEstimator other, SRawVector3 runningStart)
@@ -74,6 +97,7 @@ public static partial class DecisionUtil
             speed = other.speed;
             range = other.range;
             lead = other.lead;
+            decayClearSquare = other.decayClearSquare;
         }
 
         /// <summary>
@@ -167,37 +191,47 @@ public static partial class DecisionUtil
                 var start = speed <= 18000 ? a + toward.GetNormalizedByLength(SRawVector3.zero, d) / 10 : runningStart;
 
                 var away = start - c;
-                long o = away.GetLength();
-                long t = o != 0 ? SFix.DivRaw(away.Dot(b) * 10000, o) : speed;
-                long u = Math.Abs(o + t / 100);
-                if (u < ContactRadius)
-                {
-                    if (d < 0) d = SMathUtil.Sqrt(square); // the length put off above
-                    uint near = (uint)SMathUtil.Clamp(d * 10 / ContactRadius, 0, 10);
-                    return Pack(near, near);
-                }
-
+                long awaySquare = away.GetLengthSquare();
                 bool farFound = false;
                 long farTime = 0;
-                if (u < ChallengeRadius)
+                int t2;
+                if (awaySquare >= decayClearSquare && awaySquare <= MaxClearedSquare)
                 {
-                    farFound = true;
+                    // Beyond what the decay phase can close: no root below 700 for either radius (see DecayClearSquare).
+                    t2 = -1;
                 }
-                else if (reachWanted && (limit == -1 || limit > 1))
+                else
                 {
-                    // Only a time below the limit (and below 700) counts.
-                    int t9 = SmallestPositiveRootUpTo(s - t, -1400 * t, (ChallengeRadius - o) * 1400000, limit == -1 ? 699 : Math.Min(699, limit - 1));
-                    if (t9 >= 1 && t9 <= 699)
+                    long o = SMathUtil.Sqrt(awaySquare);
+                    long t = o != 0 ? SFix.DivRaw(away.Dot(b) * 10000, o) : speed;
+                    long u = Math.Abs(o + t / 100);
+                    if (u < ContactRadius)
                     {
-                        farFound = limit == -1 || t9 < limit;
-                        if (farFound) farTime = t9;
+                        if (d < 0) d = SMathUtil.Sqrt(square); // the length put off above
+                        uint near = (uint)SMathUtil.Clamp(d * 10 / ContactRadius, 0, 10);
+                        return Pack(near, near);
                     }
-                }
 
-                // Past the limit (below 700) the time found is replaced, whatever it was: only one whose
-                // 10 ms step stays within the limit is wanted exactly; any other goes the way of no time.
-                int t2 = SmallestPositiveRootUpTo(s - t, -1400 * t, (ContactRadius - o) * 1400000,
-                    limit >= 0 && limit < 700 ? limit - limit % 10 + 9 : 700);
+                    if (u < ChallengeRadius)
+                    {
+                        farFound = true;
+                    }
+                    else if (reachWanted && (limit == -1 || limit > 1))
+                    {
+                        // Only a time below the limit (and below 700) counts.
+                        int t9 = SmallestPositiveRootUpTo(s - t, -1400 * t, (ChallengeRadius - o) * 1400000, limit == -1 ? 699 : Math.Min(699, limit - 1));
+                        if (t9 >= 1 && t9 <= 699)
+                        {
+                            farFound = limit == -1 || t9 < limit;
+                            if (farFound) farTime = t9;
+                        }
+                    }
+
+                    // Past the limit (below 700) the time found is replaced, whatever it was: only one whose
+                    // 10 ms step stays within the limit is wanted exactly; any other goes the way of no time.
+                    t2 = SmallestPositiveRootUpTo(s - t, -1400 * t, (ContactRadius - o) * 1400000,
+                        limit >= 0 && limit < 700 ? limit - limit % 10 + 9 : 700);
+                }
                 long ms, contact, reach;
                 if (t2 < 0 || t2 > 700)
                 {

@@ -159,6 +159,38 @@ public class ReachShortcutTests
         }
     }
 
+    // Points from the challenge radius out past where the decay phase can close, toward, across and away from
+    // the player's run: the distances the shortcut for the straight run begins at must be those of the whole model.
+    [Theory]
+    [InlineData(0L, 0L, 80000L)]
+    [InlineData(18001L, 0L, 80000L)]
+    [InlineData(42000L, -42000L, 104000L)]
+    [InlineData(0L, 120000L, 60000L)]
+    [InlineData(-250000L, 90000L, 1L)]
+    public void The_estimate_past_the_decay_phase_gives_the_whole_model_answer(long vx, long vy, long s0)
+    {
+        var a = new SRawVector3(12345L, -6789L, 0L);
+        var b = new SRawVector3(vx, vy, 0L);
+        var estimator = new DecisionUtil.ReachEstimator(a, b, s0, false);
+        long reachOut = 2 * (b.GetLength() + s0) + 14000;
+        int[] limits = { -1, 300, 699, 1200 };
+        for (int k = 0; k < 16; k++)
+        {
+            var (sin, cos) = SMathUtil.SinCos(k * 3927L);
+            for (long l = 7000; l < reachOut; l += 61)
+            {
+                var c = a + new SRawVector3(cos * l / 10000, sin * l / 10000, 0L);
+                foreach (int limit in limits)
+                {
+                    var want = Whole(a, b, s0, false, c, limit);
+                    var got = estimator.Estimate(c, limit, out long distance);
+                    Assert.True(want == (got.contactMs, got.reachMs, distance),
+                        $"moving {b}, point {c}, limit {limit}: {want} against {(got.contactMs, got.reachMs, distance)}");
+                }
+            }
+        }
+    }
+
     // Far points where the rough time is just at or just past 200 ms after the walk's time: the squares must
     // tell the two apart exactly.
     [Theory]
