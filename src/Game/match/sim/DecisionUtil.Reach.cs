@@ -42,7 +42,7 @@ public static partial class DecisionUtil
     public readonly struct ReachEstimator
     {
         private readonly SRawVector3 a, b, roughFrom, runningStart;
-        private readonly long s0, s, speed, range, lead, decayClearSquare;
+        private readonly long s0, s, speed, range, lead, decayClearSquare, awayClearSquare;
 
         // The largest squared distance from the start that the decay phase's shortcut takes: within it no product of the
         // projected model's roots leaves a long.
@@ -64,7 +64,8 @@ public static partial class DecisionUtil
                 s = s0 * 85 / 100;
                 // How far the start lies from a, at most (the unit step's 0.1 m, a running player's 10 ms more), with 2 to spare.
                 lead = speed <= 18000 ? 1002 : 1003 + speed / 100;
-                decayClearSquare = DecayClearSquare(s, speed);
+                decayClearSquare = DecayClearSquare(s, speed, true);
+                awayClearSquare = DecayClearSquare(s, speed, false);
             }
         }
 
@@ -77,12 +78,14 @@ public static partial class DecisionUtil
         /// (o − R), below 0 when o passes R + 1.1 V + 0.38 s. Then no real root lies from −3 to 723, the integer
         /// roots, within 2.5 of the real ones, none from 0 to 720 (and with tp = s the linear root is negative), and
         /// u = |o + tp / 100| stays past the challenge radius: the estimate takes the straight run with no time found.
+        /// For a player moving away from the point only (tp of 0 or more, not anyWay): tp (x / 1000 + x² / 1.4e6) is
+        /// at least −0.003 V there, so o past R + 0.003 V + 0.38 s is enough.
         /// </summary>
-        private static long DecayClearSquare(long s, long speed)
+        private static long DecayClearSquare(long s, long speed, bool anyWay)
         {
             if (s <= 0 || s > 1_000_000 || speed < 0 || speed > 1_000_000) return long.MaxValue;
             long v = speed + 3 + speed / 9000;
-            long clear = ChallengeRadius + 100 + (11 * v + 9) / 10 + (38 * s + 99) / 100;
+            long clear = ChallengeRadius + 100 + (anyWay ? (11 * v + 9) / 10 : (3 * v + 999) / 1000) + (38 * s + 99) / 100;
             return (clear + 1) * (clear + 1);
         }
 
@@ -98,6 +101,7 @@ public static partial class DecisionUtil
             range = other.range;
             lead = other.lead;
             decayClearSquare = other.decayClearSquare;
+            awayClearSquare = other.awayClearSquare;
         }
 
         /// <summary>
@@ -195,9 +199,10 @@ public static partial class DecisionUtil
                 bool farFound = false;
                 long farTime = 0;
                 int t2;
-                if (awaySquare >= decayClearSquare && awaySquare <= MaxClearedSquare)
+                if (awaySquare >= awayClearSquare && awaySquare <= MaxClearedSquare && (awaySquare >= decayClearSquare || away.Dot(b) >= 0))
                 {
-                    // Beyond what the decay phase can close: no root below 700 for either radius (see DecayClearSquare).
+                    // Beyond what the decay phase can close, or moving away and beyond the run it can make: no root
+                    // below 700 for either radius (see DecayClearSquare).
                     t2 = -1;
                 }
                 else
