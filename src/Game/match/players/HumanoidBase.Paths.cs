@@ -175,6 +175,9 @@ public partial class HumanoidBase
             stepRemainder = 100000 % divisor;
         }
         var rootSpan = SpanOf(rootPath, out bool spanned);
+        // The velocity and position are carried in locals and handed back once the path is done.
+        var vel = velocity;
+        var pos = position;
         while (t < endTime)
         {
             long progress;
@@ -190,7 +193,7 @@ public partial class HumanoidBase
                 }
             }
             else progress = Div((t / 10 + 1) * 100000, divisor);
-            long curSpeed = velocity.GetLength();
+            long curSpeed = vel.GetLength();
             StepSpeed(anim, kind, progress, topSpeed, hasContact, entrySpeed, curSpeed, rootPath, spanned, rootSpan, turn, turnWeight,
                 ref entryDirection, out var pv, out var bv);
             // A zero angle's sine and cosine are 0 and 1 (when the table says so): the same sums without the look-ups.
@@ -203,18 +206,19 @@ public partial class HumanoidBase
                 bv = new SRawVector3(unchecked(bv.x * cos - bv.y * sin) / 10000, unchecked(bv.y * cos + bv.x * sin) / 10000, bv.z);
             }
             var target = bv * turnWeight / 10000 + pv * (10000 - turnWeight) / 10000;
-            var delta = target - velocity;
-            LimitTurnAtSpeed(hasContact, curSpeed, velocity, agility, ref delta);
+            var delta = target - vel;
+            LimitTurnAtSpeed(hasContact, curSpeed, vel, agility, ref delta);
             LimitKindVelocity(kind, curSpeed, stability, t, ref delta);
-            var v = velocity + delta;
-            if (t >= frameCount * 10L - 20) v = AlignEndVelocity(anim, v);
-            velocity = v;
-            var step = velocity * 10 / 1000;
+            var v = vel + delta;
+            vel = t >= frameCount * 10L - 20 ? AlignEndVelocity(anim, v) : v;
+            var step = vel * 10 / 1000;
             if (t != 0 && isOfficial == 0) step *= stretch;
-            position += step;
-            path.Add(position);
+            pos += step;
+            path.Add(pos);
             t += 10;
         }
+        velocity = vel;
+        position = pos;
     }
 
     /// <summary>The clip's path velocity at the progress (turned into the world) and the body velocity the step aims for.</summary>
@@ -357,7 +361,10 @@ public partial class HumanoidBase
         q = q * 100 / 10000;
         if (!hasContact) q = q * 15 / 10;
         long r = SMathUtil.InverseLerp(curSpeed, 0, 80000) + 100;
-        long limit = Div(q * 31416 / 10000 * 10000, r);
+        long span = q * 31416 / 10000 * 10000;
+        // The limit is span / r with r at least 100: for a span of at least 0, an x of at least 0 is within it exactly
+        // when x·r is at most the span (x·r stays below 4·10^8 here), so the divide waits until the excess is needed.
+        bool byProduct = span >= 0;
         // Within a forward eighth the angle's arc tangent is never more than its tangent (1/10000): a tangent within
         // the limit tells a turn within it without the arc tangent.
         long cross = unchecked(n.x * velocity.y - n.y * velocity.x);
@@ -365,10 +372,12 @@ public partial class HumanoidBase
         if (dot > 0)
         {
             long tangent = Math.Abs(Div(unchecked(cross * 10000), dot));
-            if (tangent < 10000 && tangent <= limit) return;
+            if (tangent < 10000 && (byProduct ? tangent * r <= span : tangent <= Div(span, r))) return;
         }
         long turn = n.GetAngle2DRaw(velocity);
         long a = Math.Abs(turn);
+        if (byProduct && a * r <= span) return;
+        long limit = Div(span, r);
         if (a <= limit) return;
         long f = SMathUtil.Clamp((a - limit) * 10000 / 31416 * 3, 0, 10000);
         delta -= velocity * f / 10000;
