@@ -193,12 +193,14 @@ public partial class Humanoid
             var p0 = basePosition + positions[i];
             var p1 = i == positions.Count - 1 ? p0 : basePosition + positions[i + 1];
             var root = p0 + (p1 - p0) * (a.time - (SFix)(k * 10)) / 10 + offsets;
+            // The height apart and the position stored whole: a vector read right after a part of it was written waits on the store.
+            long z = root.z;
             if (c > 0)
             {
                 long jump = a.jumpHeight, count = positions.Count;
-                root.z = output.time / 10f > c ? SFix.DivRaw(jump * (count + s - f), count + s - c + 1) : SFix.DivRaw(jump * f, c);
+                z = output.time / 10f > c ? SFix.DivRaw(jump * (count + s - f), count + s - c + 1) : SFix.DivRaw(jump * f, c);
             }
-            output.position = root;
+            output.position = new SRawVector3(root.x, root.y, z);
             output.rotation = baseHeading + a.turnOffset;
             output.hasRootPosition = true;
         }
