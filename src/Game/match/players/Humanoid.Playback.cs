@@ -101,8 +101,11 @@ public partial class Humanoid
     public void AdvancePlayback()
     {
         var a = currentAnim;
-        var rate = player.GetAnimRate();
         ulong now = sim.Time;
+        bool atTouch = a.touchMatchTime != 0 && a.touchMatchTime == now;
+        // The player's rate (a pure reading of his stats) is asked only where it is used: a timed clip or the contact
+        // tick. Most steps run on at the rate the clip already has.
+        var rate = a.syncToTouch || atTouch ? player.GetAnimRate() : SFix.kZero;
         if (a.syncToTouch)
         {
             var elapsed = (SFix)(long)(now - a.startMatchTime);
@@ -120,7 +123,7 @@ public partial class Humanoid
                 a.playRate = SFix.Min(r, GameDefines.kAnimMaxPlaySpeed * rate);
             }
         }
-        if (a.touchMatchTime != 0 && a.touchMatchTime == now) a.playRate = rate;
+        if (atTouch) a.playRate = rate;
         else if (!a.syncToTouch) a.time += a.playRate * 10;
         a.frame = (int)((a.time + (SFix)5) / 10);
     }
