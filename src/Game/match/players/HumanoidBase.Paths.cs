@@ -361,10 +361,7 @@ public partial class HumanoidBase
         q = q * 100 / 10000;
         if (!hasContact) q = q * 15 / 10;
         long r = SMathUtil.InverseLerp(curSpeed, 0, 80000) + 100;
-        long span = q * 31416 / 10000 * 10000;
-        // The limit is span / r with r at least 100: for a span of at least 0, an x of at least 0 is within it exactly
-        // when x·r is at most the span (x·r stays below 4·10^8 here), so the divide waits until the excess is needed.
-        bool byProduct = span >= 0;
+        long limit = Div(q * 31416 / 10000 * 10000, r);
         // Within a forward eighth the angle's arc tangent is never more than its tangent (1/10000): a tangent within
         // the limit tells a turn within it without the arc tangent.
         long cross = unchecked(n.x * velocity.y - n.y * velocity.x);
@@ -372,12 +369,10 @@ public partial class HumanoidBase
         if (dot > 0)
         {
             long tangent = Math.Abs(Div(unchecked(cross * 10000), dot));
-            if (tangent < 10000 && (byProduct ? tangent * r <= span : tangent <= Div(span, r))) return;
+            if (tangent < 10000 && tangent <= limit) return;
         }
         long turn = n.GetAngle2DRaw(velocity);
         long a = Math.Abs(turn);
-        if (byProduct && a * r <= span) return;
-        long limit = Div(span, r);
         if (a <= limit) return;
         long f = SMathUtil.Clamp((a - limit) * 10000 / 31416 * 3, 0, 10000);
         delta -= velocity * f / 10000;

@@ -158,40 +158,6 @@ public class HumanoidPathTests
         Assert.Equal(new SRawVector3(-60000L, 60000L, 0L), slow);
     }
 
-    // The limit is told without its divide where it can be (x·r against the span): the braking must be the one the
-    // divided limit and the plain arc tangent give, at, just inside and just beyond the limit, forward and behind.
-    [Theory]
-    [InlineData(false, 70000L, 32768L)]
-    [InlineData(true, 70000L, 32768L)]
-    [InlineData(false, 18001L, 0L)]
-    [InlineData(true, 80000L, 65536L)]
-    [InlineData(false, 45000L, -262144L)]   // a negative span: the divided limit throughout
-    public void The_turn_limit_at_speed_brakes_as_the_divided_limit_does(bool hasContact, long curSpeed, long agilityRaw)
-    {
-        var a = new SFix(agilityRaw);
-        var v = new SRawVector3(0L, -curSpeed, 0L);
-        for (long x = -90000; x <= 90000; x += 3)
-            foreach (long y in new[] { -70000L, 70000L })
-            {
-                var delta = new SRawVector3(x, y, 0L) - v;
-                var got = delta;
-                HumanoidBase.LimitTurnAtSpeed(hasContact, curSpeed, v, a, ref got);
-                Assert.Equal(DividedLimitBraking(hasContact, curSpeed, v, a, delta), got);
-            }
-    }
-
-    private static SRawVector3 DividedLimitBraking(bool hasContact, long curSpeed, SRawVector3 velocity, SFix agility, SRawVector3 delta)
-    {
-        var n = velocity + delta;
-        if (curSpeed < 18001 || n.GetLengthSquare() < 324000001) return delta;
-        long q = (long)((SFix.kDotSeven + SFix.kDotThree * agility) * 10000) * 100 / 10000;
-        if (!hasContact) q = q * 15 / 10;
-        long limit = SFix.DivRaw(q * 31416 / 10000 * 10000, SMathUtil.InverseLerp(curSpeed, 0, 80000) + 100);
-        long turn = Math.Abs(n.GetAngle2DRaw(velocity));
-        if (turn <= limit) return delta;
-        return delta - velocity * SMathUtil.Clamp((turn - limit) * 10000 / 31416 * 3, 0, 10000) / 10000;
-    }
-
     [Theory]
     [InlineData(AnimType.movement, "", 10000)]
     [InlineData(AnimType.longpass, "", 10000)]
