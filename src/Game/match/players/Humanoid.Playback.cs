@@ -101,8 +101,11 @@ public partial class Humanoid
     public void AdvancePlayback()
     {
         var a = currentAnim;
-        var rate = player.GetAnimRate();
         ulong now = sim.Time;
+        bool atTouch = a.touchMatchTime != 0 && a.touchMatchTime == now;
+        // The player's rate (a pure reading of his stats) is asked only where it is used: a timed clip or the contact
+        // tick. Most steps run on at the rate the clip already has.
+        var rate = a.syncToTouch || atTouch ? player.GetAnimRate() : SFix.kZero;
         if (a.syncToTouch)
         {
             var elapsed = (SFix)(long)(now - a.startMatchTime);
@@ -120,7 +123,7 @@ public partial class Humanoid
                 a.playRate = SFix.Min(r, GameDefines.kAnimMaxPlaySpeed * rate);
             }
         }
-        if (a.touchMatchTime != 0 && a.touchMatchTime == now) a.playRate = rate;
+        if (atTouch) a.playRate = rate;
         else if (!a.syncToTouch) a.time += a.playRate * 10;
         a.frame = (int)((a.time + (SFix)5) / 10);
     }
@@ -193,12 +196,14 @@ public partial class Humanoid
             var p0 = basePosition + positions[i];
             var p1 = i == positions.Count - 1 ? p0 : basePosition + positions[i + 1];
             var root = p0 + (p1 - p0) * (a.time - (SFix)(k * 10)) / 10 + offsets;
+            // The height apart and the position stored whole: a vector read right after a part of it was written waits on the store.
+            long z = root.z;
             if (c > 0)
             {
                 long jump = a.jumpHeight, count = positions.Count;
-                root.z = output.time / 10f > c ? SFix.DivRaw(jump * (count + s - f), count + s - c + 1) : SFix.DivRaw(jump * f, c);
+                z = output.time / 10f > c ? SFix.DivRaw(jump * (count + s - f), count + s - c + 1) : SFix.DivRaw(jump * f, c);
             }
-            output.position = root;
+            output.position = new SRawVector3(root.x, root.y, z);
             output.rotation = baseHeading + a.turnOffset;
             output.hasRootPosition = true;
         }

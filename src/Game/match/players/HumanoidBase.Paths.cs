@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Game.Data;
 using Game.Maths;
@@ -174,6 +175,9 @@ public partial class HumanoidBase
             stepRemainder = 100000 % divisor;
         }
         var rootSpan = SpanOf(rootPath, out bool spanned);
+        // The velocity and position are carried in locals and handed back once the path is done.
+        var vel = velocity;
+        var pos = position;
         while (t < endTime)
         {
             long progress;
@@ -189,26 +193,32 @@ public partial class HumanoidBase
                 }
             }
             else progress = Div((t / 10 + 1) * 100000, divisor);
-            long curSpeed = velocity.GetLength();
+            long curSpeed = vel.GetLength();
             StepSpeed(anim, kind, progress, topSpeed, hasContact, entrySpeed, curSpeed, rootPath, spanned, rootSpan, turn, turnWeight,
                 ref entryDirection, out var pv, out var bv);
             // A zero angle's sine and cosine are 0 and 1 (when the table says so): the same sums without the look-ups.
             long bend = Div(progress * entryTurn, 10000);
             if (bend == 0 && s_zeroTurnKeeps) bv = new SRawVector3(unchecked(bv.x * 10000) / 10000, unchecked(bv.y * 10000) / 10000, bv.z);
-            else bv = bv.GetRotated2DRaw(bend);
+            else
+            {
+                // GetRotated2DRaw's sums, in place of its copy through memory.
+                var (sin, cos) = SMathUtil.SinCos(bend);
+                bv = new SRawVector3(unchecked(bv.x * cos - bv.y * sin) / 10000, unchecked(bv.y * cos + bv.x * sin) / 10000, bv.z);
+            }
             var target = bv * turnWeight / 10000 + pv * (10000 - turnWeight) / 10000;
-            var delta = target - velocity;
-            LimitTurnAtSpeed(hasContact, curSpeed, velocity, agility, ref delta);
+            var delta = target - vel;
+            LimitTurnAtSpeed(hasContact, curSpeed, vel, agility, ref delta);
             LimitKindVelocity(kind, curSpeed, stability, t, ref delta);
-            var v = velocity + delta;
-            if (t >= frameCount * 10L - 20) AlignEndVelocity(anim, ref v);
-            velocity = v;
-            var step = velocity * 10 / 1000;
+            var v = vel + delta;
+            vel = t >= frameCount * 10L - 20 ? AlignEndVelocity(anim, v) : v;
+            var step = vel * 10 / 1000;
             if (t != 0 && isOfficial == 0) step *= stretch;
-            position += step;
-            path.Add(position);
+            pos += step;
+            path.Add(pos);
             t += 10;
         }
+        velocity = vel;
+        position = pos;
     }
 
     /// <summary>The clip's path velocity at the progress (turned into the world) and the body velocity the step aims for.</summary>
@@ -235,35 +245,37 @@ public partial class HumanoidBase
     {
         long l = anim.EffectiveFrameCount();
         int frame = (int)Div(progress * l, 10000);
-        pv = heading.Apply(spanned ? StepAt(rootSpan, frame) : RootVelocityAtFrame(anim, rootPath, frame, 0));
-        long pathSpeed = pv.GetLength();
+        // The vectors are worked in locals and the out parameters written once at the end: a vector read whole right
+        // after it was written part by part through a reference waits on the store.
+        var p = heading.Apply(spanned ? StepAt(rootSpan, frame) : RootVelocityAtFrame(anim, rootPath, frame, 0));
+        pv = p;
+        long pathSpeed = p.GetLength();
         long s = pathSpeed;
         if (turnWeight == 0)
         {
             bv = SRawVector3.zero;
             return;
         }
-        // The unit of the path velocity; remapped, bv is that unit scaled and its own length is measured once for both uses.
-        var unit = UnitOf(pv, pathSpeed);
-        bv = pv;
+        // The unit of the path velocity; remapped, b is that unit scaled and its own length is measured once for both uses.
+        var unit = UnitOf(p, pathSpeed);
+        var b = p;
         long bvLength = pathSpeed;
-        bool remapped = false;
+        var bvUnit = unit;
         if (s > 60000 && kind is AnimType.trap or AnimType.movement or AnimType.ballcontrol or AnimType.dash)
         {
             s = RemapSprintSpeed(s, GameDefines.kAnimSprintVelocityL, topSpeed);
-            bv = unit * s / 10000;
-            bvLength = bv.GetLength();
-            remapped = true;
+            b = unit * s / 10000;
+            bvLength = b.GetLength();
+            bvUnit = UnitOf(b, bvLength);
         }
-        var bvUnit = remapped ? UnitOf(bv, bvLength) : unit;
         long extra = 0;
         if (s < curSpeed)
         {
             extra = Math.Min(10000 - progress, Math.Max(0, curSpeed - s));
             if (extra > 0)
             {
-                // GetNormalizedMax(10000): bv itself up to unit length, else its unit (scaling a unit by 10000 / 10000 keeps it).
-                var u = bvLength <= 10000 ? bv : bvUnit;
+                // GetNormalizedMax(10000): b itself up to unit length, else its unit (scaling a unit by 10000 / 10000 keeps it).
+                var u = bvLength <= 10000 ? b : bvUnit;
                 extra = extra * Math.Max(0, u.Dot(entryDirection.Unit)) / 10000;
             }
         }
@@ -289,6 +301,7 @@ public partial class HumanoidBase
     /// v.GetNormalized(zero) for a v whose length is already known: the same divisions, without the root. A zero part
     /// divides to zero by any length, so ground vectors spare the third divide.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static SRawVector3 UnitOf(SRawVector3 v, long length)
         => v.x == 0 && v.y == 0 && v.z == 0
             ? SRawVector3.zero
@@ -385,12 +398,14 @@ public partial class HumanoidBase
     }
 
     /// <summary>The last two steps settle into the clip's end gait: standing stops, moving keeps at least a jog.</summary>
-    public void AlignEndVelocity(AnimClip anim, ref SRawVector3 v)
+    /// <remarks>By value, so that the path's velocity need not live in memory for the last two steps' sake.</remarks>
+    public SRawVector3 AlignEndVelocity(AnimClip anim, SRawVector3 v)
     {
         bool endIdle = AnimationLibrary.MoveModeOfSpeed(anim.GetEndSpeed()) == Gait.Idle;
         bool vIdle = AnimationLibrary.MoveModeOfSpeed(v.GetLength()) == Gait.Idle;
-        if (endIdle && !vIdle) v = SRawVector3.zero;
-        else if (!endIdle && vIdle) v = anim.GetEndVelocity().GetRotated2DRaw(Raw(selectionHeading)).GetNormalizedTo(35000);
+        if (endIdle && !vIdle) return SRawVector3.zero;
+        if (!endIdle && vIdle) return anim.GetEndVelocity().GetRotated2DRaw(Raw(selectionHeading)).GetNormalizedTo(35000);
+        return v;
     }
 
     /// <summary>The velocity to continue a predicted path with: its last step per second; zero for one position or none.</summary>

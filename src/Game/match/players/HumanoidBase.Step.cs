@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Game.Maths;
 using Game.Match.Players.Anim;
 using Game.Match.Sim;
@@ -185,6 +186,7 @@ public partial class HumanoidBase
     /// The motion state from the clip being played: root position, velocities, speed and gait, facing and heading,
     /// the upper body against the facing, and the foot. Frame-based here; the derived body interpolates by time.
     /// </summary>
+    [SkipLocalsInit]
     public void UpdateMotionState(bool timeBased)
     {
         var a = currentAnim;
@@ -218,10 +220,14 @@ public partial class HumanoidBase
 
         if (a.frame > 12 || a.time > (SFix)120) motion.foot = clip.GetEndFoot();
 
-        motion.measuredVelocity = (root - prevRootPosition) * 100;
-        if (timeBased) motion.measuredVelocity /= a.playRate;
-        motion.baseVelocity = motion.measuredVelocity - motion.touchCorrectionVelocity - motion.pathCorrectionVelocity - motion.pushVelocity * SFix.kHalf;
-        motion.clipVelocity = motion.baseVelocity;
+        // The vectors are worked in locals and stored once: one read whole right after a part-by-part write through a
+        // reference (the motion record, an in-place turn) waits on the store.
+        var measured = (root - prevRootPosition) * 100;
+        if (timeBased) measured /= a.playRate;
+        motion.measuredVelocity = measured;
+        var velocity = measured - motion.touchCorrectionVelocity - motion.pathCorrectionVelocity - motion.pushVelocity * SFix.kHalf;
+        motion.baseVelocity = velocity;
+        motion.clipVelocity = velocity;
         if (n > 0)
         {
             // Only the display reads the clip velocity: its inputs are kept and it is worked out when read.
@@ -232,7 +238,7 @@ public partial class HumanoidBase
             clipVelocityTurn = baseTurn;
             motion.DeferClipVelocity(clipVelocitySource);
         }
-        motion.velocity = motion.baseVelocity;
+        motion.velocity = velocity;
 
         var q = FixQuaternion.one;
         var unused = SRawVector3.zero;
@@ -245,58 +251,75 @@ public partial class HumanoidBase
         }
         var yaw = q.Yaw();
         if (a.command == ActionType.Deflect && HoldsTheTurn(clip.name)) yaw = clip.GetEndHeadingFix();
-        var forward = SRawVector3.SV0m10.GetRotated2DRaw(Raw(yaw + baseHeading + a.turnOffset));
+        var forward = Turned(SRawVector3.SV0m10, Raw(yaw + baseHeading + a.turnOffset));
 
-        long speedRaw = motion.velocity.GetLength();
-        motion.speed = new SFix(speedRaw * 65536 / 10000);
-        motion.moveMode = AnimationLibrary.MoveModeOfSpeedFix(motion.speed);
+        long speedRaw = velocity.GetLength();
+        var speed = new SFix(speedRaw * 65536 / 10000);
+        var moveMode = AnimationLibrary.MoveModeOfSpeedFix(speed);
+        motion.speed = speed;
+        motion.moveMode = moveMode;
 
         // Most clips hand on no special state: the empty name is told by its length, without a search.
+        SRawVector3 moveDirection;
         var outgoing = clip.props.outgoingSpecialState;
         if (outgoing.Length != 0 && outgoing.Contains("lay_front", StringComparison.Ordinal))
         {
             var m = GetMatrix("neck", true);
             var neck = new SRawVector3(m.m03 * 10000, m.m13 * 10000, m.m23 * 10000);
-            motion.moveDirection = (neck - motion.position).Get2D().GetNormalized(forward);
+            moveDirection = (neck - motion.position).Get2D().GetNormalized(forward);
         }
-        else if (motion.moveMode != Gait.Idle)
+        else if (moveMode != Gait.Idle)
         {
             // The length is the one just measured for the speed; a zero velocity still warns as GetNormalized does.
-            var v = motion.velocity;
-            motion.moveDirection = v.x == 0 && v.y == 0 && v.z == 0 ? v.GetNormalized() : UnitOf(v, speedRaw);
+            var v = velocity;
+            moveDirection = v.x == 0 && v.y == 0 && v.z == 0 ? v.GetNormalized() : UnitOf(v, speedRaw);
         }
-        else motion.moveDirection = forward;
+        else moveDirection = forward;
+        motion.moveDirection = moveDirection;
 
         motion.position = root;
-        motion.angle = SMathUtil.WrapFix(-SFix.kPi, SFix.kPi, AnimationLibrary.HeadingFromForwardFix(motion.moveDirection.GetAngle2D()));
+        var angle = SMathUtil.WrapFix(-SFix.kPi, SFix.kPi, AnimationLibrary.HeadingFromForwardFix(moveDirection.GetAngle2D()));
+        motion.angle = angle;
 
         // The offset's and the snapped facing's angles from straight ahead: the twist already measured, or the angle of a
         // fixed direction (the clamped twists, the snapping set, straight ahead) worked out once.
-        if (motion.moveMode != Gait.Idle)
+        SRawVector3 snappedFacing;
+        if (moveMode != Gait.Idle)
         {
-            var local = forward.GetRotated2DRaw(Raw(-motion.angle));
+            var local = Turned(forward, Raw(-angle));
             var twist = local.GetAngle2D(SRawVector3.SV0m10);
             var offsetAngle = twist;
-            if (motion.moveMode == Gait.Sprint && SFix.Abs(twist) >= s_sprintTwistLimit)
+            if (moveMode == Gait.Sprint && SFix.Abs(twist) >= s_sprintTwistLimit)
                 (local, offsetAngle) = FixedFacings.SprintTwist(SMathUtil.Sign(twist));
-            else if (motion.moveMode == Gait.Walk && SFix.Abs(twist) >= SFix.kPiOver2)
+            else if (moveMode == Gait.Walk && SFix.Abs(twist) >= SFix.kPiOver2)
                 (local, offsetAngle) = FixedFacings.WalkTwist(SMathUtil.Sign(twist));
             motion.facingOffset = local;
             motion.facingOffsetAngle = offsetAngle;
             int snapped = SnapIndex(local);
-            motion.snappedFacing = directionSet[snapped];
-            motion.snappedFacingAngle = FixedFacings.SnappedAngle(snapped, motion.snappedFacing);
+            snappedFacing = directionSet[snapped];
+            motion.snappedFacing = snappedFacing;
+            motion.snappedFacingAngle = FixedFacings.SnappedAngle(snapped, snappedFacing);
         }
         else
         {
+            snappedFacing = SRawVector3.SV0m10;
             motion.facingOffset = SRawVector3.SV0m10;
             motion.snappedFacing = SRawVector3.SV0m10;
             motion.snappedFacingAngle = FixedFacings.Ahead;
             motion.facingOffsetAngle = FixedFacings.Ahead;
         }
-        motion.facing = motion.snappedFacing.GetRotated2DRaw(Raw(motion.angle));
-        motion.DeferFacingAngle(motion.facing);
+        var facing = Turned(snappedFacing, Raw(angle));
+        motion.facing = facing;
+        motion.DeferFacingAngle(facing);
         prevRootPosition = root;
+    }
+
+    /// <summary>GetRotated2DRaw's sums (v turned by the raw angle through the table), kept in registers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static SRawVector3 Turned(SRawVector3 v, long angle)
+    {
+        var (sin, cos) = SMathUtil.SinCos(angle);
+        return new SRawVector3(unchecked(v.x * cos - v.y * sin) / 10000, unchecked(v.y * cos + v.x * sin) / 10000, v.z);
     }
 
     /// <summary>

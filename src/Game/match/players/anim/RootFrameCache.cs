@@ -12,22 +12,21 @@ namespace Game.Match.Players.Anim;
 /// </summary>
 public sealed class RootFrameCache
 {
-    private readonly FixQuaternion[] rotations;
-    private readonly SRawVector3[] positions;
-    private readonly SFix[] yaws;
-    private readonly byte[] known;
-
-    public RootFrameCache(int frames)
+    // A frame's answer and its mark side by side: a search's look-up touches one or two cache lines, not four arrays.
+    private struct Entry
     {
-        int n = Math.Max(0, frames);
-        rotations = new FixQuaternion[n];
-        positions = new SRawVector3[n];
-        yaws = new SFix[n];
-        known = new byte[n];
+        public FixQuaternion rotation;
+        public SRawVector3 position;
+        public SFix yaw;
+        public byte known;
     }
 
+    private readonly Entry[] entries;
+
+    public RootFrameCache(int frames) => entries = new Entry[Math.Max(0, frames)];
+
     /// <summary>Forgets every frame (the clip's keys changed).</summary>
-    public void Reset() => Array.Clear(known);
+    public void Reset() => Array.Clear(entries);
 
     /// <summary>
     /// The root at the frame and its heading, true; false (outputs untouched, as the sampler leaves them) when the clip
@@ -35,9 +34,11 @@ public sealed class RootFrameCache
     /// </summary>
     public bool Sample(AnimClip clip, int frame, ref FixQuaternion rotation, ref SRawVector3 position, out SFix yaw)
     {
-        if ((uint)frame >= (uint)known.Length) return Direct(clip, frame, ref rotation, ref position, out yaw);
+        var all = entries;
+        if ((uint)frame >= (uint)all.Length) return Direct(clip, frame, ref rotation, ref position, out yaw);
+        ref var e = ref all[frame];
         // The values are written before the mark; a racing filler writes the same values.
-        if (Volatile.Read(ref known[frame]) == 0)
+        if (Volatile.Read(ref e.known) == 0)
         {
             var r = FixQuaternion.one;
             var p = SRawVector3.zero;
@@ -46,14 +47,14 @@ public sealed class RootFrameCache
                 yaw = SFix.kZero;
                 return false;
             }
-            rotations[frame] = r;
-            positions[frame] = p;
-            yaws[frame] = y;
-            Volatile.Write(ref known[frame], 1);
+            e.rotation = r;
+            e.position = p;
+            e.yaw = y;
+            Volatile.Write(ref e.known, 1);
         }
-        rotation = rotations[frame];
-        position = positions[frame];
-        yaw = yaws[frame];
+        rotation = e.rotation;
+        position = e.position;
+        yaw = e.yaw;
         return true;
     }
 
