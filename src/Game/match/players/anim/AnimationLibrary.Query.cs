@@ -95,7 +95,7 @@ public sealed partial class AnimationLibrary
 
     /// <summary>
     /// The angles of a query against a clip's start facing, kept for the last facing asked: nearly every clip starts
-    /// facing the same way, so a query measures each once.
+    /// facing the same way, so a query measures each once. The ball tests keep theirs likewise.
     /// </summary>
     private struct StartAngles(SRawVector3 lookBack, SRawVector3 direction)
     {
@@ -126,6 +126,29 @@ public sealed partial class AnimationLibrary
             }
             return turnAngle;
         }
+
+        // The two ball tests: most clips that ask them share their ball direction with the clip before.
+        public KeptAngle incoming, outgoing;
+    }
+
+    /// <summary>from.GetAngle2DRaw(to), kept for the last pair asked.</summary>
+    private struct KeptAngle
+    {
+        private SRawVector3 from, to;
+        private long angle;
+        private bool known;
+
+        public long Of(SRawVector3 a, SRawVector3 b)
+        {
+            if (!known || a != from || b != to)
+            {
+                angle = a.GetAngle2DRaw(b);
+                from = a;
+                to = b;
+                known = true;
+            }
+            return angle;
+        }
     }
 
     private static bool Fits(in FilterRow c, AnimQuery q, SRawVector3 lookBack, long dirSide, long ballLen, SRawVector3 incoming,
@@ -150,8 +173,8 @@ public sealed partial class AnimationLibrary
         if (q.useDirection && (!q.useMoveMode || q.currentMoveMode != Gait.Idle) && c.startSpeed >= 18000 && q.checkTurn
             && !TurnTest(c.facingTurn, memo.ToDirection(c.startFacing))) return false;
         if (q.useIncomingBallDirection && ballLen != 0 && c.testsIncomingBall
-            && (SFix)Math.Abs(incoming.GetAngle2DRaw(c.incomingBall)) > c.incomingLimit) return false;
-        if (q.useBallDirection && Math.Abs((wantedGiven ? wanted : c.ballDirection).GetAngle2DRaw(c.ballDirection)) > c.outgoingLimit) return false;
+            && (SFix)Math.Abs(memo.incoming.Of(incoming, c.incomingBall)) > c.incomingLimit) return false;
+        if (q.useBallDirection && Math.Abs(memo.outgoing.Of(wantedGiven ? wanted : c.ballDirection, c.ballDirection)) > c.outgoingLimit) return false;
         return true;
     }
 
