@@ -25,7 +25,10 @@ public partial class Humanoid
     /// </summary>
     public static SFix ReachScale(AnimClip anim, SFix reach, SRawVector3 bodyVel, SRawVector3 exitVel, SRawVector3 contactDir,
         SRawVector3 reachVec, SRawVector3 E, SRawVector3 B)
-        => ReachScale(reach, SlowShare(bodyVel, exitVel), contactDir, reachVec, E, B);
+    {
+        var tipToContact = default(KeptLength);
+        return ReachScale(reach, SlowShare(bodyVel, exitVel), contactDir, reachVec, E, B, ref tipToContact);
+    }
 
     /// <summary>How slowly the body and the clip's exit move together: 1 at rest, 0 at a sprint.</summary>
     private static SFix SlowShare(SRawVector3 bodyVel, SRawVector3 exitVel)
@@ -34,10 +37,12 @@ public partial class Humanoid
         return SFix.kOne - SMathUtil.InverseLerpFix(s, GameDefines.kIdleVelocity, GameDefines.kSprintVelocity);
     }
 
-    private static SFix ReachScale(SFix reach, SFix x3, SRawVector3 contactDir, SRawVector3 reachVec, SRawVector3 E, SRawVector3 B)
+    // tipToContact: the reach tip's distance from the contact point, which the candidates of one start frame mostly share.
+    private static SFix ReachScale(SFix reach, SFix x3, SRawVector3 contactDir, SRawVector3 reachVec, SRawVector3 E, SRawVector3 B,
+        ref KeptLength tipToContact)
     {
         var tip = contactDir + reachVec.GetNormalized(SRawVector3.zero) / 10;
-        var y1 = SFix.kOne - SMathUtil.EaseBlend(SMathUtil.InverseLerpFix((SFix)(tip - E).GetLength() / 10000, SFix.kZero, SFix.kDotSeven), SFix.kDotSeven);
+        var y1 = SFix.kOne - SMathUtil.EaseBlend(SMathUtil.InverseLerpFix((SFix)tipToContact.Of(tip - E) / 10000, SFix.kZero, SFix.kDotSeven), SFix.kDotSeven);
         var y2 = SFix.kOne - SMathUtil.EaseBlend(SMathUtil.InverseLerpFix((SFix)(tip - B).GetLength() / 10000, SFix.kZero, SFix.kDotSeven), SFix.kDotFour);
         return reach * (SFix.kOne + y1 + SFix.kDotSix * y2 + SFix.kDotEight * y1 * y2 + x3);
     }
@@ -58,7 +63,7 @@ public partial class Humanoid
         SFix turn, SRawVector3 contactDir, SRawVector3 reachVec, SRawVector3 E, SRawVector3 B, SRawVector3 W, SFix reach, SFix slack, SRawVector3 O)
     {
         if (!shared.pushKnown) ShareMotion(ref shared, rootVel, bodyVel, exitVel, turn);
-        var f = ReachScale(reach, shared.slowShare, contactDir, reachVec, E, B);
+        var f = ReachScale(reach, shared.slowShare, contactDir, reachVec, E, B, ref tipToContact);
         GameLog.Assert(rootVel.z == 0 && contactDir.z == 0);
         var e = shared.exitDirection;
         var push = shared.push;

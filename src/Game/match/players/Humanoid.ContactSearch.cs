@@ -40,6 +40,10 @@ public partial class Humanoid
     private HeadingTurn baseTurn;
     private bool baseTurnKnown;
 
+    // Lengths the contact search measures again for the same vector: the root's speed at a start frame (asked once
+    // per start frame, mostly of one clip) and the reach tip's distance from the contact point.
+    private KeptLength rootSpeedAtStart, tipToContact;
+
     /// <summary>
     /// Finds the clip among candidates (library indexes, in their order), its start frame and the touch that meets
     /// the ball for cmd, and fills path with the root path of the result; −1 when none fits (then the outputs mean
@@ -194,7 +198,7 @@ public partial class Humanoid
                         contactDir = onPath;
                     }
 
-                    var B1 = PointOnBallPath(c.ballPoint, c.ballVelocity, E);
+                    var B1 = PointOnBallPath(c.ballPoint, c.ballVelocity, E, ref ballPathLengths[2 * k]);
                     var D1 = B1 - E;
                     // The timed ball is only asked of the clips whose playback may be timed, after the plain fit failed.
                     var D2 = SRawVector3.zero;
@@ -216,7 +220,7 @@ public partial class Humanoid
                     bool timed = false;
                     if (score < SFix.kOne && !miss && anim.type is AnimType.trap or AnimType.deflect or AnimType.shortpass or AnimType.shot or AnimType.highpass)
                     {
-                        var B2 = PointOnBallPath(c.timedBallPoint, c.timedBallVelocity, E);
+                        var B2 = PointOnBallPath(c.timedBallPoint, c.timedBallVelocity, E, ref ballPathLengths[2 * k + 1]);
                         D2 = B2 - E;
                         SetContactTolerance(cmd, h, ref reach, ref slack, B2.z, kickSeen, recent);
                         var score2 = SFix.kZero;
@@ -384,13 +388,14 @@ public partial class Humanoid
     }
 
     /// <summary>The point of the ball's path from 6 ms before to 3 ms after the contact nearest the expected contact point.</summary>
-    private SRawVector3 PointOnBallPath(SRawVector3 ballPoint, SRawVector3 ballVelocity, SRawVector3 E)
+    private SRawVector3 PointOnBallPath(SRawVector3 ballPoint, SRawVector3 ballVelocity, SRawVector3 E, ref KeptLength length)
     {
         var p0 = ballPoint - ballVelocity * 6 / 1000;
         var p1 = ballPoint + ballVelocity * 3 / 1000;
         segment.SetPoint(0, p0);
         segment.SetPoint(1, p1);
-        var t = SFix.Clamp(segment.GetProjectionParam(E), SFix.kZero, SFix.kOne);
+        // The segment's own length, as its GetLength measures it, for the same stretch the last time.
+        var t = SFix.Clamp(segment.GetProjectionParam(E, p0 == p1 ? 0 : length.Of(p0 - p1)), SFix.kZero, SFix.kOne);
         return p0 + (p1 - p0) * t;
     }
 
@@ -607,7 +612,7 @@ public partial class Humanoid
             baseTurnKnown = true;
         }
         var v = baseTurn.Apply(RootVelocityAtFrame(anim, rootPath, startFrame, 1));
-        long a = v.GetLength();
+        long a = rootSpeedAtStart.Of(v);
         long b = (long)(motion.speed * 10000);
         long k = (long)((SFix)Math.Min(9, anim.props.touchFrame - startFrame) * durationScale);
         ref readonly var first = ref contactCandidates[0];
