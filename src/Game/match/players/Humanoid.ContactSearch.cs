@@ -40,9 +40,12 @@ public partial class Humanoid
     private HeadingTurn baseTurn;
     private bool baseTurnKnown;
 
-    // Lengths the contact search measures again for the same vector: the root's speed at a start frame (asked once
-    // per start frame, mostly of one clip) and the reach tip's distance from the contact point.
-    private KeptLength rootSpeedAtStart, tipToContact;
+    // The root's speed at a start frame, asked once per start frame and mostly of one clip's first frames.
+    private KeptLength rootSpeedAtStart;
+
+    // The contact search's recent roots: the start frames of a clip meet the same ball stretches (one per time offset),
+    // root travels and reach tips again and again.
+    private readonly RootTable contactRoots = new();
 
     /// <summary>
     /// Finds the clip among candidates (library indexes, in their order), its start frame and the touch that meets
@@ -198,7 +201,7 @@ public partial class Humanoid
                         contactDir = onPath;
                     }
 
-                    var B1 = PointOnBallPath(c.ballPoint, c.ballVelocity, E, ref ballPathLengths[2 * k]);
+                    var B1 = PointOnBallPath(c.ballPoint, c.ballVelocity, E);
                     var D1 = B1 - E;
                     // The timed ball is only asked of the clips whose playback may be timed, after the plain fit failed.
                     var D2 = SRawVector3.zero;
@@ -214,13 +217,13 @@ public partial class Humanoid
                     FitsTried++;
                     if (c.ballPointValid)
                         score = boundable && OutOfFitReach(D1, R, slack, markReach, rootVel, contactDir, reachBonus) ? SFix.kZero
-                            : FitContact(ref shared, anim, h, rootVel, bodyVel, exitVel, turn, contactDir, ReachAt(ref shared, c.rootYaw, B1.z, rootVel),
+                            : FitContact(ref shared, anim, h, rootVel, bodyVel, exitVel, turn, contactDir, ReachAt(ref shared, c.rootYaw, B1.z, rootVel, contactRoots),
                                 E.Get2D(), B1.Get2D(), c.ballVelocity.Get2D(), R, slack, ballOffset);
 
                     bool timed = false;
                     if (score < SFix.kOne && !miss && anim.type is AnimType.trap or AnimType.deflect or AnimType.shortpass or AnimType.shot or AnimType.highpass)
                     {
-                        var B2 = PointOnBallPath(c.timedBallPoint, c.timedBallVelocity, E, ref ballPathLengths[2 * k + 1]);
+                        var B2 = PointOnBallPath(c.timedBallPoint, c.timedBallVelocity, E);
                         D2 = B2 - E;
                         SetContactTolerance(cmd, h, ref reach, ref slack, B2.z, kickSeen, recent);
                         var score2 = SFix.kZero;
@@ -228,7 +231,7 @@ public partial class Humanoid
                         {
                             FitsTried++;
                             score2 = boundable && OutOfFitReach(D2, R, slack, markReach, rootVel, contactDir, reachBonus) ? SFix.kZero
-                                : FitContact(ref shared, anim, h, rootVel, bodyVel, exitVel, turn, contactDir, ReachAt(ref shared, c.rootYaw, B2.z, rootVel),
+                                : FitContact(ref shared, anim, h, rootVel, bodyVel, exitVel, turn, contactDir, ReachAt(ref shared, c.rootYaw, B2.z, rootVel, contactRoots),
                                     E.Get2D(), B2.Get2D(), c.timedBallVelocity.Get2D(), R, slack, ballOffset);
                         }
                         if (score2 == SFix.kOne)
@@ -388,26 +391,28 @@ public partial class Humanoid
     }
 
     /// <summary>The point of the ball's path from 6 ms before to 3 ms after the contact nearest the expected contact point.</summary>
-    private SRawVector3 PointOnBallPath(SRawVector3 ballPoint, SRawVector3 ballVelocity, SRawVector3 E, ref KeptLength length)
+    private SRawVector3 PointOnBallPath(SRawVector3 ballPoint, SRawVector3 ballVelocity, SRawVector3 E)
     {
         var p0 = ballPoint - ballVelocity * 6 / 1000;
         var p1 = ballPoint + ballVelocity * 3 / 1000;
         segment.SetPoint(0, p0);
         segment.SetPoint(1, p1);
-        // The segment's own length, as its GetLength measures it, for the same stretch the last time.
-        var t = SFix.Clamp(segment.GetProjectionParam(E, p0 == p1 ? 0 : length.Of(p0 - p1)), SFix.kZero, SFix.kOne);
+        // The segment's own length, as its GetLength measures it.
+        var t = SFix.Clamp(segment.GetProjectionParam(E, p0 == p1 ? 0 : contactRoots.Length(p0 - p1)), SFix.kZero, SFix.kOne);
         return p0 + (p1 - p0) * t;
     }
 
     /// <summary>The reach vector of a contact in the selection frame, turned with the root once it moves.</summary>
-    private static SRawVector3 ReachAt(ref ContactMotion m, SFix rootYaw, long ballHeight, SRawVector3 rootVel)
+    private static SRawVector3 ReachAt(ref ContactMotion m, SFix rootYaw, long ballHeight, SRawVector3 rootVel, RootTable roots)
     {
         if (!m.reachKnown)
         {
-            var speed = (SFix)rootVel.GetLength() / 10000;
+            // One root for the speed and the direction.
+            long rootSpeed = roots.Length(rootVel);
+            var speed = (SFix)rootSpeed / 10000;
             m.reachAhead = HumanoidMotion.ReachAhead(speed, rootYaw);
             m.rootMoves = AnimationLibrary.MoveModeOfSpeedFix(speed) != Gait.Idle;
-            if (m.rootMoves) m.rootTurn = AnimationLibrary.HeadingFromForwardFix(rootVel.GetNormalized(SRawVector3.SV0m10).GetAngle2D());
+            if (m.rootMoves) m.rootTurn = AnimationLibrary.HeadingFromForwardFix(rootVel.GetNormalizedByLength(SRawVector3.SV0m10, rootSpeed).GetAngle2D());
             m.reachKnown = true;
         }
         var r = SRawVector3.FromSVector3(m.reachAhead * HumanoidMotion.ReachKept((SFix)ballHeight / 10000));
@@ -620,7 +625,7 @@ public partial class Humanoid
         if (contactDir != SRawVector3.zero)
         {
             // GetLengthened with the one length measured once for the new length and for the scale's divisor.
-            long length = contactDir.GetLength();
+            long length = contactRoots.Length(contactDir);
             long scale = SFix.DivRaw(unchecked(unchecked(length + (b - a) * k * 2 / 300) * 10000), length);
             contactDir = new SRawVector3(unchecked(contactDir.x * scale) / 10000, unchecked(contactDir.y * scale) / 10000,
                 unchecked(contactDir.z * scale) / 10000);

@@ -63,10 +63,6 @@ public partial class Humanoid : HumanoidBase
     protected readonly List<int> touchOrder;
     protected readonly List<SRawVector3> bestPath;
     protected readonly ContactCandidate[] contactCandidates;
-
-    // The length of each candidate's plain and timed stretch of ball path: a touch key meets the same ball at every
-    // start frame tried, so the search measures each stretch once.
-    private readonly KeptLength[] ballPathLengths;
     protected int contactCount;
     protected readonly RawSegment segment = new();
 
@@ -82,7 +78,6 @@ public partial class Humanoid : HumanoidBase
         team = player.GetTeamOf();
         int keys = Math.Max(10, animSet.MaxTouchKeys);
         contactCandidates = new ContactCandidate[keys];
-        ballPathLengths = new KeptLength[2 * keys];
         touchMotions = new TouchMotion[keys];
         touchOrder = new List<int>(keys);
         bestPath = new List<SRawVector3>(Math.Max(100, animSet.MaxFrameCount + 1));
