@@ -280,28 +280,10 @@ public partial class MatchPlayer
         GameLog.Assert(n > 0);
         var h = positionHistory;
         if (h.Count == 0 || n == 0) return 0;
-        // The samples change once a second while the brains ask every step: the sum is kept with the samples it was
-        // measured over, and taken again only when one of them (or their number) differs.
-        int used = Math.Min(h.Count, n + 1);
-        bool kept = used <= sampleDistanceKey.Length && used == sampleDistanceUsed && n == sampleDistanceN;
-        for (int j = 0; kept && j < used; j++) kept = h[h.Count - 1 - j] == sampleDistanceKey[j];
-        if (kept) return sampleDistanceSum / n;
         long sum = 0;
         for (int i = h.Count - 1, pairs = 0; i >= 1 && pairs < n; i--, pairs++) sum += (h[i] - h[i - 1]).GetLength();
-        if (used <= sampleDistanceKey.Length)
-        {
-            for (int j = 0; j < used; j++) sampleDistanceKey[j] = h[h.Count - 1 - j];
-            sampleDistanceUsed = used;
-            sampleDistanceN = n;
-            sampleDistanceSum = sum;
-        }
         return sum / n;
     }
-
-    // The newest samples the kept sum was measured over, newest first (room for the ten pairs the brains ask).
-    private readonly SRawVector3[] sampleDistanceKey = new SRawVector3[11];
-    private int sampleDistanceUsed, sampleDistanceN;
-    private long sampleDistanceSum;
 
     /// <summary>The player stands in the penalty box in front of the goal his team defends.</summary>
     public bool IsInOwnPenaltyBox()

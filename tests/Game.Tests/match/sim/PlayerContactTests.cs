@@ -288,20 +288,6 @@ public sealed class PlayerContactTests
         long first = (M(0, 0) - atWhistle).GetLength();
         Assert.Equal((120000L + first) / 10, p.GetAverageSampleDistance(10));
         Assert.Equal(0L, p.GetAverageSampleDistance(0));
-
-        // The mean is kept between samples: a new sample, and a rewound history of the same length with another
-        // newest sample, are each measured again.
-        p.TakeSnap();
-        f.RunTo(start + 4000);
-        Place(p, M(18, 0), M(50, 0));
-        f.Run(10);
-        Assert.Equal(150000L / 3, p.GetAverageSampleDistance(3));
-        p.RestoreSnap(oldest: false);
-        Assert.Equal(120000L / 3, p.GetAverageSampleDistance(3));
-        f.RunTo(start + 5000);
-        Place(p, M(14, 0), M(50, 0));
-        f.Run(10);
-        Assert.Equal(110000L / 3, p.GetAverageSampleDistance(3));
     }
 
     [Theory]
