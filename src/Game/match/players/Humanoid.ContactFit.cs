@@ -25,20 +25,26 @@ public partial class Humanoid
     /// </summary>
     public static SFix ReachScale(AnimClip anim, SFix reach, SRawVector3 bodyVel, SRawVector3 exitVel, SRawVector3 contactDir,
         SRawVector3 reachVec, SRawVector3 E, SRawVector3 B)
-        => ReachScale(reach, SlowShare(bodyVel, exitVel), contactDir, reachVec, E, B);
+        => ReachScale(reach, SlowShare(bodyVel, exitVel, null), contactDir, reachVec, E, B, null);
 
     /// <summary>How slowly the body and the clip's exit move together: 1 at rest, 0 at a sprint.</summary>
-    private static SFix SlowShare(SRawVector3 bodyVel, SRawVector3 exitVel)
+    private static SFix SlowShare(SRawVector3 bodyVel, SRawVector3 exitVel, RootTable? roots)
     {
-        var s = (SFix)((bodyVel + exitVel).GetLength() / 2) / 10000;
+        var sum = bodyVel + exitVel;
+        var s = (SFix)((roots?.Length(sum) ?? sum.GetLength()) / 2) / 10000;
         return SFix.kOne - SMathUtil.InverseLerpFix(s, GameDefines.kIdleVelocity, GameDefines.kSprintVelocity);
     }
 
-    private static SFix ReachScale(SFix reach, SFix x3, SRawVector3 contactDir, SRawVector3 reachVec, SRawVector3 E, SRawVector3 B)
+    // roots: the search's table of recent roots (the candidates of a clip share most of these lengths), or none.
+    private static SFix ReachScale(SFix reach, SFix x3, SRawVector3 contactDir, SRawVector3 reachVec, SRawVector3 E, SRawVector3 B,
+        RootTable? roots)
     {
-        var tip = contactDir + reachVec.GetNormalized(SRawVector3.zero) / 10;
-        var y1 = SFix.kOne - SMathUtil.EaseBlend(SMathUtil.InverseLerpFix((SFix)(tip - E).GetLength() / 10000, SFix.kZero, SFix.kDotSeven), SFix.kDotSeven);
-        var y2 = SFix.kOne - SMathUtil.EaseBlend(SMathUtil.InverseLerpFix((SFix)(tip - B).GetLength() / 10000, SFix.kZero, SFix.kDotSeven), SFix.kDotFour);
+        long reachLength = roots?.Length(reachVec) ?? reachVec.GetLength();
+        var tip = contactDir + reachVec.GetNormalizedByLength(SRawVector3.zero, reachLength) / 10;
+        long toContact = roots?.Length(tip - E) ?? (tip - E).GetLength();
+        long toBall = roots?.Length(tip - B) ?? (tip - B).GetLength();
+        var y1 = SFix.kOne - SMathUtil.EaseBlend(SMathUtil.InverseLerpFix((SFix)toContact / 10000, SFix.kZero, SFix.kDotSeven), SFix.kDotSeven);
+        var y2 = SFix.kOne - SMathUtil.EaseBlend(SMathUtil.InverseLerpFix((SFix)toBall / 10000, SFix.kZero, SFix.kDotSeven), SFix.kDotFour);
         return reach * (SFix.kOne + y1 + SFix.kDotSix * y2 + SFix.kDotEight * y1 * y2 + x3);
     }
 
@@ -57,8 +63,8 @@ public partial class Humanoid
     private SFix FitContact(ref ContactMotion shared, AnimClip anim, ActionType a, SRawVector3 rootVel, SRawVector3 bodyVel, SRawVector3 exitVel,
         SFix turn, SRawVector3 contactDir, SRawVector3 reachVec, SRawVector3 E, SRawVector3 B, SRawVector3 W, SFix reach, SFix slack, SRawVector3 O)
     {
-        if (!shared.pushKnown) ShareMotion(ref shared, rootVel, bodyVel, exitVel, turn);
-        var f = ReachScale(reach, shared.slowShare, contactDir, reachVec, E, B);
+        if (!shared.pushKnown) ShareMotion(ref shared, rootVel, bodyVel, exitVel, turn, contactRoots);
+        var f = ReachScale(reach, shared.slowShare, contactDir, reachVec, E, B, contactRoots);
         GameLog.Assert(rootVel.z == 0 && contactDir.z == 0);
         var e = shared.exitDirection;
         var push = shared.push;
@@ -81,7 +87,7 @@ public partial class Humanoid
         var score = Lengths.Above(B - P, (long)(H * 10000)) ? SFix.kZero : SFix.kOne;
 
         if (anim.type == AnimType.ballcontrol && AnimationLibrary.MoveModeOfSpeedFix(anim.GetStartSpeedFix()) == Gait.Walk
-            && (marks & ClipNameMarks.Close) != 0 && E.GetLength() >= B.GetLength())
+            && (marks & ClipNameMarks.Close) != 0 && contactRoots.Length(E) >= contactRoots.Length(B))
             score = SFix.kOne;
 
         if (a == ActionType.Deflect && score == SFix.kZero && currentAnim.startCommand?.touchOutcome != TouchOutcome.HoldBall)
@@ -95,16 +101,18 @@ public partial class Humanoid
             && ReferenceEquals(sim.BallController, matchPlayer);
 
     /// <summary>The exit direction, the slow share and the push before the reach scales it: the velocities' part of a fit.</summary>
-    private static void ShareMotion(ref ContactMotion shared, SRawVector3 rootVel, SRawVector3 bodyVel, SRawVector3 exitVel, SFix turn)
+    private static void ShareMotion(ref ContactMotion shared, SRawVector3 rootVel, SRawVector3 bodyVel, SRawVector3 exitVel, SFix turn,
+        RootTable roots)
     {
-        shared.slowShare = SlowShare(bodyVel, exitVel);
+        shared.slowShare = SlowShare(bodyVel, exitVel, roots);
         // Each vector's one length serves its gait and its unit (or its push) alike.
-        long exitLength = exitVel.GetLength();
+        long exitLength = roots.Length(exitVel);
         var e = AnimationLibrary.MoveModeOfSpeedFix((SFix)exitLength / 10000) != Gait.Idle
             ? exitVel.GetNormalizedByLength(SRawVector3.zero, exitLength)
             : SRawVector3.SV0m10.GetRotated2D(turn);
         var m = -(bodyVel / 10 + rootVel / 5 + exitVel * 7000 / 10000);
-        var pushUnit = m.GetNormalized(SRawVector3.zero, out long mLength);
+        long mLength = roots.Length(m);
+        var pushUnit = m.GetNormalizedByLength(SRawVector3.zero, mLength);
         var push = pushUnit * SFix.Sqrt(SMathUtil.InverseLerpToFix(mLength, 0, 80000));
         var q = SFix.Clamp(SVector3.SV0m10.Dot(e.ToSVector3()) * SFix.kHalf + SFix.kHalf, SFix.kZero, SFix.kOne);
         push *= SFix.kHalf + q * SFix.kHalf;

@@ -40,6 +40,13 @@ public partial class Humanoid
     private HeadingTurn baseTurn;
     private bool baseTurnKnown;
 
+    // The root's speed at a start frame, asked once per start frame and mostly of one clip's first frames.
+    private KeptLength rootSpeedAtStart;
+
+    // The contact search's recent roots: the start frames of a clip meet the same ball stretches (one per time offset),
+    // root travels and reach tips again and again.
+    private readonly RootTable contactRoots = new();
+
     /// <summary>
     /// Finds the clip among candidates (library indexes, in their order), its start frame and the touch that meets
     /// the ball for cmd, and fills path with the root path of the result; −1 when none fits (then the outputs mean
@@ -210,7 +217,7 @@ public partial class Humanoid
                     FitsTried++;
                     if (c.ballPointValid)
                         score = boundable && OutOfFitReach(D1, R, slack, markReach, rootVel, contactDir, reachBonus) ? SFix.kZero
-                            : FitContact(ref shared, anim, h, rootVel, bodyVel, exitVel, turn, contactDir, ReachAt(ref shared, c.rootYaw, B1.z, rootVel),
+                            : FitContact(ref shared, anim, h, rootVel, bodyVel, exitVel, turn, contactDir, ReachAt(ref shared, c.rootYaw, B1.z, rootVel, contactRoots),
                                 E.Get2D(), B1.Get2D(), c.ballVelocity.Get2D(), R, slack, ballOffset);
 
                     bool timed = false;
@@ -224,7 +231,7 @@ public partial class Humanoid
                         {
                             FitsTried++;
                             score2 = boundable && OutOfFitReach(D2, R, slack, markReach, rootVel, contactDir, reachBonus) ? SFix.kZero
-                                : FitContact(ref shared, anim, h, rootVel, bodyVel, exitVel, turn, contactDir, ReachAt(ref shared, c.rootYaw, B2.z, rootVel),
+                                : FitContact(ref shared, anim, h, rootVel, bodyVel, exitVel, turn, contactDir, ReachAt(ref shared, c.rootYaw, B2.z, rootVel, contactRoots),
                                     E.Get2D(), B2.Get2D(), c.timedBallVelocity.Get2D(), R, slack, ballOffset);
                         }
                         if (score2 == SFix.kOne)
@@ -390,19 +397,22 @@ public partial class Humanoid
         var p1 = ballPoint + ballVelocity * 3 / 1000;
         segment.SetPoint(0, p0);
         segment.SetPoint(1, p1);
-        var t = SFix.Clamp(segment.GetProjectionParam(E), SFix.kZero, SFix.kOne);
+        // The segment's own length, as its GetLength measures it.
+        var t = SFix.Clamp(segment.GetProjectionParam(E, p0 == p1 ? 0 : contactRoots.Length(p0 - p1)), SFix.kZero, SFix.kOne);
         return p0 + (p1 - p0) * t;
     }
 
     /// <summary>The reach vector of a contact in the selection frame, turned with the root once it moves.</summary>
-    private static SRawVector3 ReachAt(ref ContactMotion m, SFix rootYaw, long ballHeight, SRawVector3 rootVel)
+    private static SRawVector3 ReachAt(ref ContactMotion m, SFix rootYaw, long ballHeight, SRawVector3 rootVel, RootTable roots)
     {
         if (!m.reachKnown)
         {
-            var speed = (SFix)rootVel.GetLength() / 10000;
+            // One root for the speed and the direction.
+            long rootSpeed = roots.Length(rootVel);
+            var speed = (SFix)rootSpeed / 10000;
             m.reachAhead = HumanoidMotion.ReachAhead(speed, rootYaw);
             m.rootMoves = AnimationLibrary.MoveModeOfSpeedFix(speed) != Gait.Idle;
-            if (m.rootMoves) m.rootTurn = AnimationLibrary.HeadingFromForwardFix(rootVel.GetNormalized(SRawVector3.SV0m10).GetAngle2D());
+            if (m.rootMoves) m.rootTurn = AnimationLibrary.HeadingFromForwardFix(rootVel.GetNormalizedByLength(SRawVector3.SV0m10, rootSpeed).GetAngle2D());
             m.reachKnown = true;
         }
         var r = SRawVector3.FromSVector3(m.reachAhead * HumanoidMotion.ReachKept((SFix)ballHeight / 10000));
@@ -607,7 +617,7 @@ public partial class Humanoid
             baseTurnKnown = true;
         }
         var v = baseTurn.Apply(RootVelocityAtFrame(anim, rootPath, startFrame, 1));
-        long a = v.GetLength();
+        long a = rootSpeedAtStart.Of(v);
         long b = (long)(motion.speed * 10000);
         long k = (long)((SFix)Math.Min(9, anim.props.touchFrame - startFrame) * durationScale);
         ref readonly var first = ref contactCandidates[0];
@@ -615,7 +625,7 @@ public partial class Humanoid
         if (contactDir != SRawVector3.zero)
         {
             // GetLengthened with the one length measured once for the new length and for the scale's divisor.
-            long length = contactDir.GetLength();
+            long length = contactRoots.Length(contactDir);
             long scale = SFix.DivRaw(unchecked(unchecked(length + (b - a) * k * 2 / 300) * 10000), length);
             contactDir = new SRawVector3(unchecked(contactDir.x * scale) / 10000, unchecked(contactDir.y * scale) / 10000,
                 unchecked(contactDir.z * scale) / 10000);

@@ -69,6 +69,11 @@ public static partial class DecisionUtil
         uint t = startMs;
         bool stop;
         var estimator = new ReachEstimator(origin, player.GetVelocity(), top, true);
+        // The terms that depend on the ball point alone, kept for the last point: a ball at rest (or rolling slowly
+        // through a step's instants) is met at the same point again and again.
+        var keptPoint = SRawVector3.zero;
+        bool pointKnown = false, ahead = false;
+        long fit = 0, near = 0;
         while (true)
         {
             var b = sight.At(t);
@@ -86,23 +91,30 @@ public static partial class DecisionUtil
                 }
                 else
                 {
-                    var toward = (b - origin).GetNormalized(SRawVector3.zero, out long distance);
-                    if (toward.Dot(ballDirection) > 0 || SFix.Clamp((SFix)player.GetTimeToBall() / (int)t, SFix.kZero, SFix.kOne) < SFix.kDotSix)
+                    if (!pointKnown || b != keptPoint)
+                    {
+                        var toward = (b - origin).GetNormalized(SRawVector3.zero, out long distance);
+                        ahead = toward.Dot(ballDirection) > 0;
+
+                        // A term of weight 0 adds 0 whatever its value (its raw product is 0): it is not measured.
+                        fit = 0;
+                        if (wFit != SFix.kZero)
+                        {
+                            long v = SMathUtil.Clamp((long)((SFix)distance * GameDefines.kDistanceToVelocityMultiplier), 0, top);
+                            var run = toward * v / 10000;
+                            long misfit = SMathUtil.InverseLerp((desiredVelocity - run).GetLength(), 0, top);
+                            var fitDirection = SFix.kOne - SMathUtil.InverseLerpFix(
+                                SFix.Abs(desiredDirection.GetAngle2D(run.GetNormalized(desiredDirection))), SFix.kZero, SFix.kDotFive * SFix.kPi);
+                            fit = (long)(((SFix)(4 * (10000 - misfit)) + fitDirection * 60000) / 10);
+                        }
+                        near = wNear != SFix.kZero ? SMathUtil.InverseLerp((referencePoint - b).GetLength(), 0, 160000) : 0;
+                        keptPoint = b;
+                        pointKnown = true;
+                    }
+                    if (ahead || SFix.Clamp((SFix)player.GetTimeToBall() / (int)t, SFix.kZero, SFix.kOne) < SFix.kDotSix)
                         stop = stop || ballZ < 10000;
 
-                    // A term of weight 0 adds 0 whatever its value (its raw product is 0): it is not measured.
-                    long fit = 0;
-                    if (wFit != SFix.kZero)
-                    {
-                        long v = SMathUtil.Clamp((long)((SFix)distance * GameDefines.kDistanceToVelocityMultiplier), 0, top);
-                        var run = toward * v / 10000;
-                        long misfit = SMathUtil.InverseLerp((desiredVelocity - run).GetLength(), 0, top);
-                        var fitDirection = SFix.kOne - SMathUtil.InverseLerpFix(
-                            SFix.Abs(desiredDirection.GetAngle2D(run.GetNormalized(desiredDirection))), SFix.kZero, SFix.kDotFive * SFix.kPi);
-                        fit = (long)(((SFix)(4 * (10000 - misfit)) + fitDirection * 60000) / 10);
-                    }
                     var early = wEarly != SFix.kZero ? SFix.kOne - SMathUtil.InverseLerpFix((SFix)t, SFix.kZero, kFiveThousand) : SFix.kZero;
-                    long near = wNear != SFix.kZero ? SMathUtil.InverseLerp((referencePoint - b).GetLength(), 0, 160000) : 0;
                     var q = (SFix)fit * wFit / 10000 + early * wEarly + (SFix)(10000 - near) * wNear / 10000 + plan * wPlan;
                     if (q > choice.score || (stop && choice.ballMs == InterceptChoice.None))
                     {

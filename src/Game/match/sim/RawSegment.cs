@@ -39,8 +39,11 @@ public sealed class RawSegment : IsDirtyClass
     /// <summary>The parameter of q's projection onto the line: 0 at P0, 1.0 at P1, not clamped; 0 when P0 = P1.</summary>
     public SFix GetProjectionParam(SRawVector3 q) => GetProjectionParam(q, points[0] == points[1] ? 0 : GetLength());
 
-    // With the segment's length as GetLength gives it (P1 − P0 is P0 − P1 negated: the same squares, the same root).
-    private SFix GetProjectionParam(SRawVector3 q, long length)
+    /// <summary>
+    /// The same with the segment's length as <see cref="GetLength"/> gives it (P1 − P0 is P0 − P1 negated: the same
+    /// squares, the same root), measured by the caller; the length is not read when P0 = P1.
+    /// </summary>
+    public SFix GetProjectionParam(SRawVector3 q, long length)
     {
         var p0 = points[0];
         var p1 = points[1];

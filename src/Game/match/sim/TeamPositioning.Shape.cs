@@ -210,8 +210,9 @@ public partial class TeamPositioning
         var o = opponent.GetPosition() + opponent.GetVelocity() / 10;
         var m = marker.GetPosition() + marker.GetVelocity() / 10;
         var g = new SRawVector3(hw * side, 0L, 0L);
-        long d = SMathUtil.Clamp((g - m).GetLength(), 40000, 140000);
-        var toGoal = (g - m).GetNormalized(new SRawVector3(side * 10000L, 0L, 0L));
+        // One root for the distance and the direction to goal, and below for the marker's view and his distance.
+        var toGoal = (g - m).GetNormalized(new SRawVector3(side * 10000L, 0L, 0L), out long goalDistance);
+        long d = SMathUtil.Clamp(goalDistance, 40000, 140000);
         var p0 = m - toGoal / 2;
         var c0 = p0 + toGoal.GetRotated2D(-SFix.kPiOver2) * d / 10000;
         var c1 = p0 + toGoal.GetRotated2D(SFix.kPiOver2) * d / 10000;
@@ -227,14 +228,15 @@ public partial class TeamPositioning
 
         var a1 = SFix.Sqrt(SMathUtil.InverseLerpToFix(n, 0, 600000));
         var a2 = SFix.Sqrt(SFix.Clamp(SFix.Abs(t * 2 - SFix.kOne), SFix.kZero, SFix.kOne));
-        var view = (o - m).GetNormalized(new SRawVector3(0L, 0L, 10000L));
+        // m − o is o − m negated: the same squares, so the same length.
+        var view = (o - m).GetNormalized(new SRawVector3(0L, 0L, 10000L), out long apart);
         var goalward = g - o;
         goalward.Normalize();
         long cos = view.Dot(goalward);
         var a3 = SFix.Sqrt(SFix.Max(SFix.kZero, (SFix)cos / 10000 / 2 + SFix.kHalf));
         var e = SFix.Clamp(SFix.kOne - a1 / 2 - a2 / 2 - a3 / 5, SFix.kZero, SFix.kOne);
         if (!beyond) e *= SFix.kDotSix;
-        var near = SFix.kOne - SMathUtil.InverseLerpToFix((m - o).GetLength(), 0, 2 * hw);
+        var near = SFix.kOne - SMathUtil.InverseLerpToFix(apart, 0, 2 * hw);
         return e * 8 / 10 + near * 2 / 10;
     }
 }

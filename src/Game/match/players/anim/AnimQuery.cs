@@ -45,6 +45,36 @@ public sealed class AnimQuery
     public int wantedSpecialVar1 = -1;
     public int wantedSpecialVar2 = -1;
 
+    // The direction's two angles the type tree's end-speed nodes test, each kept for the last direction it was worked out
+    // for: every such node a query visits asks the same.
+    private SRawVector3 turnDirection, headingDirection;
+    private long turnFromAhead, heading;
+    private bool turnKnown, headingKnown;
+
+    /// <summary>|SV0m10.GetAngle2DRaw(direction)|.</summary>
+    public long DirectionTurnFromAhead()
+    {
+        if (!turnKnown || direction != turnDirection)
+        {
+            turnFromAhead = Math.Abs(SRawVector3.SV0m10.GetAngle2DRaw(direction));
+            turnDirection = direction;
+            turnKnown = true;
+        }
+        return turnFromAhead;
+    }
+
+    /// <summary>|AnimationLibrary.HeadingFromForward(direction.GetAngle2DRaw())|.</summary>
+    public long DirectionHeading()
+    {
+        if (!headingKnown || direction != headingDirection)
+        {
+            heading = Math.Abs(AnimationLibrary.HeadingFromForward(direction.GetAngle2DRaw()));
+            headingDirection = direction;
+            headingKnown = true;
+        }
+        return heading;
+    }
+
     /// <summary>Back to the defaults, leaving the kept reference values.</summary>
     public void Release()
     {

@@ -159,6 +159,8 @@ public sealed class EndSpeedNode : AnimTypeNode
     public readonly Dictionary<long, int> childIndexByHeading = [];
     // The keys in insertion order, which the heading search walks.
     private readonly List<long> _headingKeys = [];
+    // Each child's start heading as a direction (straight ahead turned by its key), turned once when the child is made.
+    private readonly List<SRawVector3> _childForwards = [];
     public int childCount;
     public readonly long headingTolerance = 1884;
 
@@ -178,6 +180,7 @@ public sealed class EndSpeedNode : AnimTypeNode
         childCount++;
         var leaf = new AnimLeafNode { key = h, parent = this };
         children.Add(leaf);
+        _childForwards.Add(SRawVector3.SV0m10.GetRotated2DRaw(h));
         leaf.Insert(clipIndex, clip);
     }
 
@@ -188,22 +191,20 @@ public sealed class EndSpeedNode : AnimTypeNode
             CollectAll(result, query);
             return;
         }
-        var forward = SRawVector3.SV0m10;
         if (AnimationLibrary.MoveModeOfSpeed(parent!.key) == Gait.Idle)
         {
-            long a = Math.Abs(forward.GetAngle2DRaw(query.direction));
+            long a = query.DirectionTurnFromAhead();
             long limit = query.tightDirection ? headingTolerance : headingTolerance + 7854;
             if (a <= limit) CollectAll(result, query);
             return;
         }
-        long h = Math.Abs(AnimationLibrary.HeadingFromForward(query.direction.GetAngle2DRaw()));
+        long h = query.DirectionHeading();
         long wide = query.tightDirection ? headingTolerance : headingTolerance + 15708;
         for (int i = 0; i < children.Count; i++)
         {
             long k = children[i].key;
             if (Math.Abs(k) > headingTolerance + h) continue;
-            var r = forward.GetRotated2DRaw(k);
-            if (Math.Abs(r.GetAngle2DRaw(query.direction)) > wide) continue;
+            if (Math.Abs(_childForwards[i].GetAngle2DRaw(query.direction)) > wide) continue;
             children[i].Collect(result, query);
         }
     }

@@ -27,6 +27,8 @@ public sealed partial class AnimationLibrary
         public long startSpeed, lookTurn, facingTurn, outgoingLimit;
         public SRawVector3 startFacing, endFacingFromMove, incomingBall, ballDirection;
         public SFix incomingLimit;
+        // The kind of the ball direction and of the incoming ball among the rows: rows of one kind hold the same vector.
+        public int ballKind, incomingKind;
     }
 
     /// <summary>The filter rows of every clip, from its properties and its derived motion (all fixed once loaded).</summary>
@@ -34,6 +36,8 @@ public sealed partial class AnimationLibrary
     {
         var list = Clips;
         var rows = new FilterRow[list.Count];
+        var ballKinds = new List<SRawVector3>();
+        var incomingKinds = new List<SRawVector3>();
         for (int i = 0; i < rows.Length; i++)
         {
             var c = list[i];
@@ -65,9 +69,19 @@ public sealed partial class AnimationLibrary
                 ballDirection = p.ballDirection.GetNormalized(SRawVector3.zero),
                 incomingLimit = limit * 10000,
             };
+            rows[i].ballKind = KindOf(ballKinds, rows[i].ballDirection);
+            rows[i].incomingKind = KindOf(incomingKinds, rows[i].incomingBall);
         }
         filterRows = rows;
         return rows;
+    }
+
+    private static int KindOf(List<SRawVector3> kinds, SRawVector3 v)
+    {
+        int k = kinds.IndexOf(v);
+        if (k >= 0) return k;
+        kinds.Add(v);
+        return kinds.Count - 1;
     }
 
     /// <summary>Appends the indexes of the clips that fit; never clears, sorts or changes the query.</summary>
@@ -85,10 +99,11 @@ public sealed partial class AnimationLibrary
         if (wantedGiven) wanted = wanted.GetNormalized(SRawVector3.zero);
         typeTree!.Collect(w, q);
         var memo = new StartAngles(lookBack, q.direction);
+        var ball = new BallAngles(stackalloc long[2 * BallAngles.Kinds], stackalloc bool[2 * BallAngles.Kinds]);
         for (int i = 0; i < w.Count; i++)
         {
             int k = w[i];
-            if (Fits(in rows[k], q, lookBack, dirSide, ballLen, incoming, wanted, wantedGiven, ref memo)) result.Add(k);
+            if (Fits(in rows[k], q, lookBack, dirSide, ballLen, incoming, wanted, wantedGiven, ref memo, ref ball)) result.Add(k);
         }
         ReturnWorkingList(w);
     }
@@ -128,8 +143,45 @@ public sealed partial class AnimationLibrary
         }
     }
 
+    /// <summary>
+    /// The two ball tests' angles of one query by the row's kind of direction: the clips carry only a few distinct ball
+    /// and incoming directions, and within a query each test's angle depends on the row's vector alone (the query's
+    /// side is fixed, or for the outgoing test without a wanted direction the row's vector itself), so a query measures
+    /// each kind once. Kinds beyond the room are measured every time.
+    /// </summary>
+    private readonly ref struct BallAngles(Span<long> angles, Span<bool> known)
+    {
+        public const int Kinds = 32;
+
+        private readonly Span<long> angles = angles;
+        private readonly Span<bool> known = Cleared(known);
+
+        private static Span<bool> Cleared(Span<bool> s)
+        {
+            s.Clear();
+            return s;
+        }
+
+        /// <summary>from.GetAngle2DRaw(to) for the outgoing test of a row of this ball kind.</summary>
+        public long Outgoing(int kind, SRawVector3 from, SRawVector3 to) => Of(kind < Kinds ? kind : -1, from, to);
+
+        /// <summary>from.GetAngle2DRaw(to) for the incoming test of a row of this incoming kind.</summary>
+        public long Incoming(int kind, SRawVector3 from, SRawVector3 to) => Of(kind < Kinds ? Kinds + kind : -1, from, to);
+
+        private long Of(int slot, SRawVector3 from, SRawVector3 to)
+        {
+            if ((uint)slot >= (uint)angles.Length) return from.GetAngle2DRaw(to);
+            if (!known[slot])
+            {
+                angles[slot] = from.GetAngle2DRaw(to);
+                known[slot] = true;
+            }
+            return angles[slot];
+        }
+    }
+
     private static bool Fits(in FilterRow c, AnimQuery q, SRawVector3 lookBack, long dirSide, long ballLen, SRawVector3 incoming,
-        SRawVector3 wanted, bool wantedGiven, ref StartAngles memo)
+        SRawVector3 wanted, bool wantedGiven, ref StartAngles memo, ref BallAngles ball)
     {
         // Every test is a pure yes or no, so the cheap comparisons of the clip's properties go first and most clips are
         // turned away before the angle tests measure anything.
@@ -150,8 +202,9 @@ public sealed partial class AnimationLibrary
         if (q.useDirection && (!q.useMoveMode || q.currentMoveMode != Gait.Idle) && c.startSpeed >= 18000 && q.checkTurn
             && !TurnTest(c.facingTurn, memo.ToDirection(c.startFacing))) return false;
         if (q.useIncomingBallDirection && ballLen != 0 && c.testsIncomingBall
-            && (SFix)Math.Abs(incoming.GetAngle2DRaw(c.incomingBall)) > c.incomingLimit) return false;
-        if (q.useBallDirection && Math.Abs((wantedGiven ? wanted : c.ballDirection).GetAngle2DRaw(c.ballDirection)) > c.outgoingLimit) return false;
+            && (SFix)Math.Abs(ball.Incoming(c.incomingKind, incoming, c.incomingBall)) > c.incomingLimit) return false;
+        if (q.useBallDirection && Math.Abs(ball.Outgoing(c.ballKind, wantedGiven ? wanted : c.ballDirection, c.ballDirection)) > c.outgoingLimit)
+            return false;
         return true;
     }
 

@@ -224,6 +224,11 @@ public sealed class BumpDirectionKey(HumanoidBase owner) : AscendingSortKey<SFix
 /// <summary>The miss of the clip's turn against the wanted direction, plus the miss of its final facing toward the target.</summary>
 public sealed class TurnFitKey(HumanoidBase owner) : AscendingSortKey<long>(owner)
 {
+    // The way left's angle for the last way asked: many clips share one root displacement (the idle ones none).
+    private SRawVector3 keptWay;
+    private long keptAngle;
+    private bool wayKnown;
+
     public override long ComputeKey(int index)
     {
         var c = Clip(index);
@@ -231,8 +236,14 @@ public sealed class TurnFitKey(HumanoidBase owner) : AscendingSortKey<long>(owne
         long b = SMathUtil.Wrap(-31416, 31416, owner.desiredMoveAngle - a);
         long t = SMathUtil.Clamp(b, -owner.turnStepRaw, owner.turnStepRaw);
         long d = (long)(c.GetEndTurnFix() * 10000);
-        var v = (owner.desiredTargetLocal - c.GetRootDisplacement()).GetNormalized(SRawVector3.SV0m10);
-        long h = v.GetAngle2DRaw(SRawVector3.SV0m10);
+        var way = owner.desiredTargetLocal - c.GetRootDisplacement();
+        if (!wayKnown || way != keptWay)
+        {
+            keptAngle = way.GetNormalized(SRawVector3.SV0m10).GetAngle2DRaw(SRawVector3.SV0m10);
+            keptWay = way;
+            wayKnown = true;
+        }
+        long h = keptAngle;
         long l = SMathUtil.Wrap(-31416, 31416, a + t + d - h);
         return Math.Abs(b) / 30 + Math.Abs(l) / 20;
     }
@@ -253,10 +264,13 @@ public sealed class RetainStateKey(HumanoidBase owner) : FlagSortKey(owner)
 /// <summary>How far the clip's end velocity lies from the wanted displacement, less four times its agreement in direction.</summary>
 public sealed class DisplacementKey(HumanoidBase owner) : AscendingSortKey<long>(owner)
 {
+    // Many clips end at one velocity (the idle ones at rest): the miss is measured once for a run of them.
+    private KeptLength missLength;
+
     public override long ComputeKey(int index)
     {
         var c = Clip(index);
-        return (owner.desiredVelocityLocal - c.GetEndVelocity()).GetLength() - 4 * Math.Abs(owner.desiredMoveLocal.Dot(c.GetNearestDirection()));
+        return missLength.Of(owner.desiredVelocityLocal - c.GetEndVelocity()) - 4 * Math.Abs(owner.desiredMoveLocal.Dot(c.GetNearestDirection()));
     }
 
     /// <summary>

@@ -153,6 +153,29 @@ public class ClipQueryTests
         Assert.Equal(wide, names.Contains("pass_ahead_wide"));
     }
 
+    // Clips of one ball direction interleaved with others: a query measures each direction once for all its clips.
+    private static readonly Lazy<AnimationLibrary> s_passes = new(() => Load(SmallSet(
+        ("pass_1_ahead", Clip(0, 0, "<type>shortpass</type><balldirection>0,-1,0</balldirection>")),
+        ("pass_2_left", Clip(0, 0, "<type>shortpass</type><balldirection>-1,0,0</balldirection>")),
+        ("pass_3_ahead", Clip(0, 0, "<type>shortpass</type><balldirection>0,-1,0</balldirection>")),
+        ("pass_4_back", Clip(0, 0, "<type>shortpass</type><balldirection>0,1,0</balldirection>")),
+        ("pass_5_left", Clip(0, 0, "<type>shortpass</type><balldirection>-1,0,0</balldirection>")))));
+
+    [Theory]
+    [InlineData(0L, 0L, "pass_1_ahead pass_2_left pass_3_ahead pass_4_back pass_5_left")]
+    [InlineData(0L, -10000L, "pass_1_ahead pass_3_ahead")]
+    [InlineData(-10000L, 0L, "pass_2_left pass_5_left")]
+    [InlineData(0L, 10000L, "pass_4_back")]
+    public void Each_ball_direction_is_tested_for_its_own_clips(long x, long y, string found)
+    {
+        var q = Command(ActionType.ShortPass);
+        q.useBallDirection = true;
+        q.wantedBallDirection = new SRawVector3(x, y, 0L);
+        var result = new List<int>();
+        s_passes.Value.Query(result, q);
+        Assert.Equal(found, string.Join(" ", Names(s_passes.Value, result)));
+    }
+
     [Fact]
     public void End_mode_and_no_sprint_end()
     {
