@@ -121,6 +121,7 @@ public partial class MatchPlayer
         lastControlTime = r.lastControlTime;
         SetLastTouchKind(r.lastTouchKind);
         CopyList(r.positionHistory, positionHistory);
+        positionHistoryChanges++;
         fieldEvaluation.CopyFrom(r.fieldEvaluation);
         collision!.CopyFrom(r.collision);
         userControlled = r.userControlled;
