@@ -61,8 +61,10 @@ public partial class AIBrain
         {
             var image = images[i];
             var opp = image.position + image.velocity / 5;
-            long d = positionScratch.GetDistanceToLine(opp, segmentLength, out var t);
+            var t = positionScratch.GetProjectionParam(opp, segmentLength);
+            // Outside his window an opponent adds nothing: how far he stands from the line is not measured.
             if (!IsInterceptWindow(action, t)) continue;
+            long d = positionScratch.GetDistanceToFoot(opp, t);
             var c = from + (target - from) * SFix.Clamp(t, SFix.kZero, SFix.kOne);
             long along = (c - from).GetLength();
             var relief = (SFix)(d + 10000) / 80000L;

@@ -39,8 +39,11 @@ public sealed class RawSegment : IsDirtyClass
     /// <summary>The parameter of q's projection onto the line: 0 at P0, 1.0 at P1, not clamped; 0 when P0 = P1.</summary>
     public SFix GetProjectionParam(SRawVector3 q) => GetProjectionParam(q, points[0] == points[1] ? 0 : GetLength());
 
-    // With the segment's length as GetLength gives it (P1 − P0 is P0 − P1 negated: the same squares, the same root).
-    private SFix GetProjectionParam(SRawVector3 q, long length)
+    /// <summary>
+    /// The same with the segment's length as <see cref="GetLength"/> gives it, measured once for many points
+    /// (P1 − P0 is P0 − P1 negated: the same squares, the same root).
+    /// </summary>
+    public SFix GetProjectionParam(SRawVector3 q, long length)
     {
         var p0 = points[0];
         var p1 = points[1];
@@ -56,6 +59,12 @@ public sealed class RawSegment : IsDirtyClass
     public long GetDistanceToLine(SRawVector3 q, long length, out SFix t)
     {
         t = GetProjectionParam(q, length);
+        return GetDistanceToFoot(q, t);
+    }
+
+    /// <summary>The distance from q to the point of parameter t on the line, on the ground: with q's own parameter, its distance to the line.</summary>
+    public long GetDistanceToFoot(SRawVector3 q, SFix t)
+    {
         var p0 = points[0];
         var p1 = points[1];
         long r = t.rawValue;
