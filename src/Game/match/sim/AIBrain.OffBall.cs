@@ -44,7 +44,6 @@ public partial class AIBrain
         var roleFactor = RoleFactor();
         var web = GameDefines.kFormationWebScale;
         int attack = own.GetAttackDirection();
-        long offsideX = DecisionUtil.GetOffsideLine(m, frame, opponentTeam!.GetTeamIndex(), 240);
 
         var anchor = formationPosition;
         if (ReferenceEquals(own.GetPositioning()?.GetSupportPlayer(), p))
@@ -76,7 +75,7 @@ public partial class AIBrain
 
         var avoid = s_avoidWeight * AvoidMultiplier(p.GetFormationEntry().role);
         nearbyOpponents.Clear();
-        DecisionUtil.CollectNearestPlayers(opponentTeam, hold * SFix.kDotThree + ownAt * SFix.kDotSeven, false, nearbyOpponents, 3, 0, PlayerRole.Count);
+        DecisionUtil.CollectNearestPlayers(opponentTeam!, hold * SFix.kDotThree + ownAt * SFix.kDotSeven, false, nearbyOpponents, 3, 0, PlayerRole.Count);
         for (int i = 0; i < nearbyOpponents.Count; i++)
         {
             if (!frame.TryGetMotion(nearbyOpponents[i].GetActorId(), out var at, out var velocity)) continue;
@@ -145,7 +144,13 @@ public partial class AIBrain
         }
 
         var target = ownAt + DecisionUtil.BlendCandidates(targetCandidates, ownAt, BlendReach);
-        if (attack * target.x > attack * offsideX - 10000) target.x = offsideX - attack * 10000L;
+        // Nothing above moves a player or the ball: the line is asked only for a target the ball leaves in doubt.
+        int defending = opponentTeam!.GetTeamIndex();
+        if (!DecisionUtil.IsShortOfOffsideLine(m, frame, defending, attack, target.x, 10000))
+        {
+            long offsideX = DecisionUtil.GetOffsideLine(m, frame, defending, 240);
+            if (attack * target.x > attack * offsideX - 10000) target.x = offsideX - attack * 10000L;
+        }
         target.x = SMathUtil.Clamp(target.x, -GameDefines.pitchHalfWL, GameDefines.pitchHalfWL);
         target.y = SMathUtil.Clamp(target.y, -GameDefines.pitchHalfHL, GameDefines.pitchHalfHL);
         return target;

@@ -61,8 +61,10 @@ public partial class AIBrain
         {
             var image = images[i];
             var opp = image.position + image.velocity / 5;
-            long d = positionScratch.GetDistanceToLine(opp, segmentLength, out var t);
+            var t = positionScratch.GetProjectionParam(opp, segmentLength);
+            // Outside his window an opponent adds nothing: how far he stands from the line is not measured.
             if (!IsInterceptWindow(action, t)) continue;
+            long d = positionScratch.GetDistanceToFoot(opp, t);
             var c = from + (target - from) * SFix.Clamp(t, SFix.kZero, SFix.kOne);
             long along = (c - from).GetLength();
             var relief = (SFix)(d + 10000) / 80000L;
@@ -217,6 +219,11 @@ public partial class AIBrain
             if (val <= ownValue + bias) continue;
 
             var adv = val - ownValue;
+            // A teammate who could not be chosen even with every ball scored 1 is not scored.
+            var bound = ScoreBound(mate, adv * keepW - ctl, valueW, norm, u2, cross, dist, deep,
+                at.x * attack > 150000 && e.nearAheadValue > SFix.kHalf && dist <= 249999, out var valueBound);
+            var scoreBound = SFix.Max(bound, SFix.kZero);
+            if (scoreBound <= best || (!shortPassHighlight && (valueBound <= minValue || scoreBound <= minTotal))) continue;
             var sp = ScoreReceiver(mate, ActionType.ShortPass, receiverImages, 1) + u2;
             var tp = ScoreReceiver(mate, ActionType.ThroughPass, receiverImages, 1) + u2;
             var hp = SFix.kZero;
@@ -373,6 +380,50 @@ public partial class AIBrain
         receiverImages.Clear();
         int n = frame.CollectMotions(opponentTeam!.GetTeamIndex(), -1, imageStore);
         for (int i = 0; i < n; i++) receiverImages.Add(imageStore[i]);
+    }
+
+    /// <summary>
+    /// A bound on the receiver loop's score of a teammate, for his part before the value (advantage × keep weight −
+    /// control): each ball scores at most 1 + u2 (ScoreTarget is at most 1), and the doublings and halvings that
+    /// follow only grow with it, so each value is at most the same steps taken from that; the cross is already
+    /// known and only halves. A total at most this bound scores at most bound / norm, and a lower one, or one the
+    /// recent touch scales by 0.8, no more; one of 0 or less scores 0 or less.
+    /// </summary>
+    private SFix ScoreBound(MatchPlayer mate, SFix partBeforeValue, SFix valueW, SFix norm, SFix u2, SFix cross, long dist, bool deep, bool forwardRun,
+        out SFix valueBound)
+    {
+        var top = SFix.kOne + u2;
+        SFix sp = top, tp = top, hp = SFix.kZero;
+        if (dist > 300000)
+        {
+            hp = top;
+            if (deep) hp = hp * 2 + s_twoHundredths;
+        }
+        if (shortPassHighlight)
+        {
+            sp = sp * 2 + s_oneHundredth;
+            tp /= 2;
+            hp /= 2;
+        }
+        else if (longPassHighlight)
+        {
+            tp = tp * 2 + s_oneHundredth;
+            sp /= 2;
+            hp /= 2;
+        }
+        else if (forwardRun)
+        {
+            tp = tp * 2 + s_oneHundredth;
+        }
+        if (dist > 300000)
+        {
+            sp /= 2;
+            tp /= 2;
+        }
+        var value = SFix.Max(SFix.Max(cross + mate.GetStat(PlayerStat.SpecialCrossingTargetBias), sp + mate.GetStat(PlayerStat.SpecialShortPassTargetBias)),
+            SFix.Max(tp + mate.GetStat(PlayerStat.SpecialThroughPassTargetBias), hp + mate.GetStat(PlayerStat.SpecialHighPassTargetBias)));
+        valueBound = value = SFix.Max(value, SFix.kZero);
+        return (partBeforeValue + value * valueW) / norm;
     }
 
     /// <summary>The ball's height when the player reaches it, as he perceives it.</summary>

@@ -42,6 +42,20 @@ public static partial class DecisionUtil
     }
 
     /// <summary>
+    /// True when direction × x lies surely at least margin short of direction × <see cref="GetOffsideLine"/>, told
+    /// from the ball alone: measured toward the defending side's goal, that line is never short of the ball nor of
+    /// halfway. False when the ball does not settle it, or when direction is not the defending side's.
+    /// </summary>
+    public static bool IsShortOfOffsideLine(IMatchContext match, SituationSnapshot snapshot, int side, int direction, long x, long margin)
+    {
+        int s = match.GetTeam(side)?.GetSide() ?? (side == 0 ? -1 : 1);
+        long l = match.Ball.Dimensions.pitchHalfWL;
+        if (direction != s || l < 0) return false;
+        long floor = Math.Min(Math.Max(0, s * snapshot.GetBallPosition(0, null).x), l);
+        return s * x <= floor - margin;
+    }
+
+    /// <summary>
     /// The one outfield player deeper than the ball (toward his own goal), or none when there are none or
     /// several, or while the team keeps no last man; the goalkeeper never counts.
     /// </summary>

@@ -150,8 +150,8 @@ public sealed class GoalieDefaultRole : RoleBehaviour
         pathSegment.SetPoint(0, q0);
         pathSegment.SetPoint(1, q1);
         var f = p.GetPosition() + p.GetVelocity() / 20;
-        pathSegment.GetDistanceToLine(f, out var u);
-        u = SFix.Clamp(u, SFix.kZero, SFix.kOne);
+        // Only the foot's parameter is read, not its distance.
+        var u = SFix.Clamp(pathSegment.GetProjectionParam(f), SFix.kZero, SFix.kOne);
         var t = q0 + (q1 - q0) * u;
         t.z = 0;
         t.x = SMathUtil.Clamp(t.x, LineMargin - halfL, halfL - LineMargin);

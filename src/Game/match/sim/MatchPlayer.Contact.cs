@@ -274,15 +274,22 @@ public partial class MatchPlayer
         fieldEvaluation.goalValue = SFix.Pow(SFix.kOne - share, SFix.kOneAndHalf);
     }
 
+    // The last mean worked out, for that n and the samples as they stood: a sample comes once a second, the mean
+    // is asked by several decisions a step.
+    private int sampleMeanChanges = -1, sampleMeanOf;
+    private long sampleMean;
+
     /// <summary>The mean distance between the newest n + 1 position samples (one a second); 0 without samples or for n 0.</summary>
     public long GetAverageSampleDistance(int n)
     {
         GameLog.Assert(n > 0);
         var h = positionHistory;
         if (h.Count == 0 || n == 0) return 0;
+        if (sampleMeanChanges == positionHistoryChanges && sampleMeanOf == n) return sampleMean;
         long sum = 0;
         for (int i = h.Count - 1, pairs = 0; i >= 1 && pairs < n; i--, pairs++) sum += (h[i] - h[i - 1]).GetLength();
-        return sum / n;
+        (sampleMeanChanges, sampleMeanOf, sampleMean) = (positionHistoryChanges, n, sum / n);
+        return sampleMean;
     }
 
     /// <summary>The player stands in the penalty box in front of the goal his team defends.</summary>

@@ -28,6 +28,7 @@ public partial class MatchPlayer
         r.lastControlTime = lastControlTime;
         r.lastTouchKind = lastTouchKind;
         CopyList(positionHistory, r.positionHistory);
+        (r.positionHistoryChanges, r.sampleMeanChanges, r.sampleMeanOf, r.sampleMean) = (positionHistoryChanges, sampleMeanChanges, sampleMeanOf, sampleMean);
         r.fieldEvaluation.CopyFrom(fieldEvaluation);
         r.collision.CopyFrom(collision!);
         r.userControlled = userControlled;
@@ -121,6 +122,8 @@ public partial class MatchPlayer
         lastControlTime = r.lastControlTime;
         SetLastTouchKind(r.lastTouchKind);
         CopyList(r.positionHistory, positionHistory);
+        // The count and the kept mean come back with the samples: a mean kept for them holds for them again.
+        (positionHistoryChanges, sampleMeanChanges, sampleMeanOf, sampleMean) = (r.positionHistoryChanges, r.sampleMeanChanges, r.sampleMeanOf, r.sampleMean);
         fieldEvaluation.CopyFrom(r.fieldEvaluation);
         collision!.CopyFrom(r.collision);
         userControlled = r.userControlled;

@@ -285,7 +285,11 @@ public sealed partial class MatchPlayer : PitchActor
 
         if (m.IsBallInPlay)
         {
-            if (now % 1000 == 0) positionHistory.Add(GetPosition());
+            if (now % 1000 == 0)
+            {
+                positionHistory.Add(GetPosition());
+                positionHistoryChanges++;
+            }
             if (ballInReach)
             {
                 reachHoldTime += 10;

@@ -71,6 +71,8 @@ public partial class PitchActor
     protected ulong lastActionTime;
     protected ulong lastControlTime;
     protected readonly List<SRawVector3> positionHistory = new(PositionHistoryCapacity);
+    /// <summary>Counts every change to <see cref="positionHistory"/>: a figure worked out from it holds while this stays.</summary>
+    protected int positionHistoryChanges;
     protected int pendingOffsetTime;
     /// <summary>Length of the aim-line indicator (display only): −1 at first, 0 while the overlay is hidden.</summary>
     protected float aimLineLength;
@@ -165,6 +167,7 @@ public partial class PitchActor
     public virtual void ResetAt(SRawVector3 lookAt)
     {
         positionHistory.Clear();
+        positionHistoryChanges++;
         lastActionTime = 0;
         lastControlTime = 0;
         lastTouchKind = TouchKind.None;

@@ -61,6 +61,9 @@ public sealed class PlayerSnapshot
     public ulong lastControlTime;
     public TouchKind lastTouchKind;
     public readonly List<SRawVector3> positionHistory = [];
+    /// <summary>The samples' change count and the mean kept from them, restored with the samples they describe.</summary>
+    public int positionHistoryChanges, sampleMeanChanges, sampleMeanOf;
+    public long sampleMean;
     public readonly FieldEvaluation fieldEvaluation = new();
     public readonly CollisionRecord collision = new();
     /// <summary>The generator's state at the start of the step after this snapshot.</summary>

@@ -59,6 +59,12 @@ public sealed class RawSegment : IsDirtyClass
     public long GetDistanceToLine(SRawVector3 q, long length, out SFix t)
     {
         t = GetProjectionParam(q, length);
+        return GetDistanceToFoot(q, t);
+    }
+
+    /// <summary>The distance from q to the point of parameter t on the line, on the ground: with q's own parameter, its distance to the line.</summary>
+    public long GetDistanceToFoot(SRawVector3 q, SFix t)
+    {
         var p0 = points[0];
         var p1 = points[1];
         long r = t.rawValue;

@@ -290,6 +290,38 @@ public sealed class PlayerContactTests
         Assert.Equal(0L, p.GetAverageSampleDistance(0));
     }
 
+    [Fact]
+    public void TheRecentRunningAskedBetweenSamplesFollowsEachNewSampleAndARestart()
+    {
+        using var f = new PhaseFixture();
+        var p = f.P(0, 9);
+        f.KickOff();
+        ulong start = (f.D.Time / 1000 + 1) * 1000;
+        f.RunTo(start);
+        Place(p, M(0, 0), M(50, 0));
+        f.RunTo(start + 1000);
+        Place(p, M(3, 0), M(50, 0));
+        f.Run(10);
+        Assert.Equal(30000L, p.GetAverageSampleDistance(1));
+        // A mean asked again in the same second is the same; the next sample moves it.
+        Assert.Equal(30000L, p.GetAverageSampleDistance(1));
+        f.RunTo(start + 2000);
+        Place(p, M(10, 0), M(50, 0));
+        f.Run(10);
+        Assert.Equal(70000L, p.GetAverageSampleDistance(1));
+        Assert.Equal(50000L, p.GetAverageSampleDistance(2));
+        // A restart forgets the samples; the first ones after it are measured afresh.
+        p.ResetAt(M(50, 0));
+        Assert.Equal(0L, p.GetAverageSampleDistance(1));
+        ulong next = (f.D.Time / 1000 + 1) * 1000;
+        f.RunTo(next);
+        Place(p, M(20, 0), M(50, 0));
+        f.RunTo(next + 1000);
+        Place(p, M(22, 0), M(50, 0));
+        f.Run(10);
+        Assert.Equal(20000L, p.GetAverageSampleDistance(1));
+    }
+
     [Theory]
     [InlineData(-45, 0, true)]
     [InlineData(-45, 20, true)]
