@@ -220,41 +220,14 @@ public partial class AIBrain
 
             var adv = val - ownValue;
             // A teammate who could not be chosen even with every ball scored 1 is not scored.
-            var bound = ScoreBound(mate, adv * keepW - ctl, valueW, norm, u2, cross, dist, deep,
-                at.x * attack > 150000 && e.nearAheadValue > SFix.kHalf && dist <= 249999, out var valueBound);
+            bool forwardRun = at.x * attack > 150000 && e.nearAheadValue > SFix.kHalf && dist <= 249999;
+            var bound = ScoreBound(mate, adv * keepW - ctl, valueW, norm, u2, cross, dist, deep, forwardRun, out var valueBound);
             var scoreBound = SFix.Max(bound, SFix.kZero);
             if (scoreBound <= best || (!shortPassHighlight && (valueBound <= minValue || scoreBound <= minTotal))) continue;
             var sp = ScoreReceiver(mate, ActionType.ShortPass, receiverImages, 1) + u2;
             var tp = ScoreReceiver(mate, ActionType.ThroughPass, receiverImages, 1) + u2;
-            var hp = SFix.kZero;
-            if (dist > 300000)
-            {
-                hp = ScoreReceiver(mate, ActionType.HighPass, receiverImages, 1) + u2;
-                if (deep) hp = hp * 2 + s_twoHundredths;
-            }
-            if (shortPassHighlight)
-            {
-                sp = sp * 2 + s_oneHundredth;
-                cross /= 2;
-                tp /= 2;
-                hp /= 2;
-            }
-            else if (longPassHighlight)
-            {
-                tp = tp * 2 + s_oneHundredth;
-                cross /= 2;
-                sp /= 2;
-                hp /= 2;
-            }
-            else if (at.x * attack > 150000 && e.nearAheadValue > SFix.kHalf && dist <= 249999 && tp != SFix.kZero)
-            {
-                tp = tp * 2 + s_oneHundredth;
-            }
-            if (dist > 300000)
-            {
-                sp /= 2;
-                tp /= 2;
-            }
+            var hp = dist > 300000 ? ScoreReceiver(mate, ActionType.HighPass, receiverImages, 1) + u2 : SFix.kZero;
+            WeighBalls(ref sp, ref tp, ref hp, ref cross, dist, deep, forwardRun);
 
             ActionType action;
             SFix value;
@@ -383,35 +356,28 @@ public partial class AIBrain
     }
 
     /// <summary>
-    /// A bound on the receiver loop's score of a teammate, for his part before the value (advantage × keep weight −
-    /// control): each ball scores at most 1 + u2 (ScoreTarget is at most 1), and the doublings and halvings that
-    /// follow only grow with it, so each value is at most the same steps taken from that; the cross is already
-    /// known and only halves. A total at most this bound scores at most bound / norm, and a lower one, or one the
-    /// recent touch scales by 0.8, no more; one of 0 or less scores 0 or less.
+    /// The receiver loop's weighting of the three balls and the cross: a far high ball doubled deep in the own half,
+    /// the highlighted ball doubled and the others halved, a forward runner's through ball doubled, and the ground
+    /// balls halved over a long distance. Each step only grows with what it is given.
     /// </summary>
-    private SFix ScoreBound(MatchPlayer mate, SFix partBeforeValue, SFix valueW, SFix norm, SFix u2, SFix cross, long dist, bool deep, bool forwardRun,
-        out SFix valueBound)
+    private void WeighBalls(ref SFix sp, ref SFix tp, ref SFix hp, ref SFix cross, long dist, bool deep, bool forwardRun)
     {
-        var top = SFix.kOne + u2;
-        SFix sp = top, tp = top, hp = SFix.kZero;
-        if (dist > 300000)
-        {
-            hp = top;
-            if (deep) hp = hp * 2 + s_twoHundredths;
-        }
+        if (dist > 300000 && deep) hp = hp * 2 + s_twoHundredths;
         if (shortPassHighlight)
         {
             sp = sp * 2 + s_oneHundredth;
+            cross /= 2;
             tp /= 2;
             hp /= 2;
         }
         else if (longPassHighlight)
         {
             tp = tp * 2 + s_oneHundredth;
+            cross /= 2;
             sp /= 2;
             hp /= 2;
         }
-        else if (forwardRun)
+        else if (forwardRun && tp != SFix.kZero)
         {
             tp = tp * 2 + s_oneHundredth;
         }
@@ -420,6 +386,21 @@ public partial class AIBrain
             sp /= 2;
             tp /= 2;
         }
+    }
+
+    /// <summary>
+    /// A bound on the receiver loop's score of a teammate, for his part before the value (advantage × keep weight −
+    /// control): each ball scores at most 1 + u2 (ScoreTarget is at most 1, u2 is a square), and the weighting only
+    /// grows with it (a through ball of 0 is not doubled, but 1 + u2 doubled is above it), so each value is at most
+    /// the same weighting of that. A total at most this bound scores at most bound / norm, and a lower one, or one
+    /// the recent touch scales by 0.8, no more; one of 0 or less scores 0 or less.
+    /// </summary>
+    private SFix ScoreBound(MatchPlayer mate, SFix partBeforeValue, SFix valueW, SFix norm, SFix u2, SFix cross, long dist, bool deep, bool forwardRun,
+        out SFix valueBound)
+    {
+        var top = SFix.kOne + u2;
+        SFix sp = top, tp = top, hp = dist > 300000 ? top : SFix.kZero;
+        WeighBalls(ref sp, ref tp, ref hp, ref cross, dist, deep, forwardRun);
         var value = SFix.Max(SFix.Max(cross + mate.GetStat(PlayerStat.SpecialCrossingTargetBias), sp + mate.GetStat(PlayerStat.SpecialShortPassTargetBias)),
             SFix.Max(tp + mate.GetStat(PlayerStat.SpecialThroughPassTargetBias), hp + mate.GetStat(PlayerStat.SpecialHighPassTargetBias)));
         valueBound = value = SFix.Max(value, SFix.kZero);
