@@ -199,12 +199,7 @@ public partial class HumanoidBase
             // A zero angle's sine and cosine are 0 and 1 (when the table says so): the same sums without the look-ups.
             long bend = Div(progress * entryTurn, 10000);
             if (bend == 0 && s_zeroTurnKeeps) bv = new SRawVector3(unchecked(bv.x * 10000) / 10000, unchecked(bv.y * 10000) / 10000, bv.z);
-            else
-            {
-                // GetRotated2DRaw's sums, in place of its copy through memory.
-                var (sin, cos) = SMathUtil.SinCos(bend);
-                bv = new SRawVector3(unchecked(bv.x * cos - bv.y * sin) / 10000, unchecked(bv.y * cos + bv.x * sin) / 10000, bv.z);
-            }
+            else bv = bv.GetRotated2DRaw(bend);
             var target = bv * turnWeight / 10000 + pv * (10000 - turnWeight) / 10000;
             var delta = target - vel;
             LimitTurnAtSpeed(hasContact, curSpeed, vel, agility, ref delta);

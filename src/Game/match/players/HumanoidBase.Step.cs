@@ -251,7 +251,7 @@ public partial class HumanoidBase
         }
         var yaw = q.Yaw();
         if (a.command == ActionType.Deflect && HoldsTheTurn(clip.name)) yaw = clip.GetEndHeadingFix();
-        var forward = Turned(SRawVector3.SV0m10, Raw(yaw + baseHeading + a.turnOffset));
+        var forward = SRawVector3.SV0m10.GetRotated2DRaw(Raw(yaw + baseHeading + a.turnOffset));
 
         long speedRaw = velocity.GetLength();
         var speed = new SFix(speedRaw * 65536 / 10000);
@@ -286,7 +286,7 @@ public partial class HumanoidBase
         SRawVector3 snappedFacing;
         if (moveMode != Gait.Idle)
         {
-            var local = Turned(forward, Raw(-angle));
+            var local = forward.GetRotated2DRaw(Raw(-angle));
             var twist = local.GetAngle2D(SRawVector3.SV0m10);
             var offsetAngle = twist;
             if (moveMode == Gait.Sprint && SFix.Abs(twist) >= s_sprintTwistLimit)
@@ -308,18 +308,10 @@ public partial class HumanoidBase
             motion.snappedFacingAngle = FixedFacings.Ahead;
             motion.facingOffsetAngle = FixedFacings.Ahead;
         }
-        var facing = Turned(snappedFacing, Raw(angle));
+        var facing = snappedFacing.GetRotated2DRaw(Raw(angle));
         motion.facing = facing;
         motion.DeferFacingAngle(facing);
         prevRootPosition = root;
-    }
-
-    /// <summary>GetRotated2DRaw's sums (v turned by the raw angle through the table), kept in registers.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static SRawVector3 Turned(SRawVector3 v, long angle)
-    {
-        var (sin, cos) = SMathUtil.SinCos(angle);
-        return new SRawVector3(unchecked(v.x * cos - v.y * sin) / 10000, unchecked(v.y * cos + v.x * sin) / 10000, v.z);
     }
 
     /// <summary>

@@ -365,11 +365,12 @@ public struct SRawVector3 : IEquatable<SRawVector3>
         y = ny;
     }
 
+    // The sums straight into a new vector: a turned copy written part by part and read back whole waits on the store.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly SRawVector3 GetRotated2DRaw(long a)
     {
-        var copy = this;
-        copy.Rotate2DRaw(a);
-        return copy;
+        var (s, c) = SMathUtil.SinCos(a);
+        return new SRawVector3(unchecked(x * c - y * s) / 10000, unchecked(y * c + x * s) / 10000, z);
     }
 
     /// <summary>In place, by an SFix angle through SFix trigonometry; z unchanged.</summary>
