@@ -31,7 +31,7 @@ public partial class Humanoid
     private static SFix SlowShare(SRawVector3 bodyVel, SRawVector3 exitVel, RootTable? roots)
     {
         var sum = bodyVel + exitVel;
-        var s = (SFix)((roots?.Length(sum) ?? sum.GetLength()) / 2) / 10000;
+        var s = (SFix)(RootTable.LengthOf(roots, sum) / 2) / 10000;
         return SFix.kOne - SMathUtil.InverseLerpFix(s, GameDefines.kIdleVelocity, GameDefines.kSprintVelocity);
     }
 
@@ -39,10 +39,10 @@ public partial class Humanoid
     private static SFix ReachScale(SFix reach, SFix x3, SRawVector3 contactDir, SRawVector3 reachVec, SRawVector3 E, SRawVector3 B,
         RootTable? roots)
     {
-        long reachLength = roots?.Length(reachVec) ?? reachVec.GetLength();
+        long reachLength = RootTable.LengthOf(roots, reachVec);
         var tip = contactDir + reachVec.GetNormalizedByLength(SRawVector3.zero, reachLength) / 10;
-        long toContact = roots?.Length(tip - E) ?? (tip - E).GetLength();
-        long toBall = roots?.Length(tip - B) ?? (tip - B).GetLength();
+        long toContact = RootTable.LengthOf(roots, tip - E);
+        long toBall = RootTable.LengthOf(roots, tip - B);
         var y1 = SFix.kOne - SMathUtil.EaseBlend(SMathUtil.InverseLerpFix((SFix)toContact / 10000, SFix.kZero, SFix.kDotSeven), SFix.kDotSeven);
         var y2 = SFix.kOne - SMathUtil.EaseBlend(SMathUtil.InverseLerpFix((SFix)toBall / 10000, SFix.kZero, SFix.kDotSeven), SFix.kDotFour);
         return reach * (SFix.kOne + y1 + SFix.kDotSix * y2 + SFix.kDotEight * y1 * y2 + x3);

@@ -6,6 +6,9 @@ namespace Game.Match.Sim;
 // A team along the length of the pitch: its offside line, its last man, its players nearest to a line.
 public static partial class DecisionUtil
 {
+    // The sign of the x toward the side's own goal: the line and its bound must agree on it.
+    private static int GoalSide(IMatchContext match, int side) => match.GetTeam(side)?.GetSide() ?? (side == 0 ? -1 : 1);
+
     /// <summary>
     /// The offside line of the defending side: the second-deepest player's x (each moved ahead by his
     /// velocity over lookAheadMs) or the ball's if it is deeper, never on the far side of the halfway line,
@@ -13,7 +16,7 @@ public static partial class DecisionUtil
     /// </summary>
     public static long GetOffsideLine(IMatchContext match, SituationSnapshot snapshot, int side, int lookAheadMs)
     {
-        int s = match.GetTeam(side)?.GetSide() ?? (side == 0 ? -1 : 1);
+        int s = GoalSide(match, side);
         int count = snapshot.images.Count;
         Span<long> xs = count <= SituationSnapshot.LookAheadCapacity ? stackalloc long[SituationSnapshot.LookAheadCapacity] : new long[count];
         int n = snapshot.CollectLookAheadX(side, lookAheadMs, xs);
@@ -48,7 +51,7 @@ public static partial class DecisionUtil
     /// </summary>
     public static bool IsShortOfOffsideLine(IMatchContext match, SituationSnapshot snapshot, int side, int direction, long x, long margin)
     {
-        int s = match.GetTeam(side)?.GetSide() ?? (side == 0 ? -1 : 1);
+        int s = GoalSide(match, side);
         long l = match.Ball.Dimensions.pitchHalfWL;
         if (direction != s || l < 0) return false;
         long floor = Math.Min(Math.Max(0, s * snapshot.GetBallPosition(0, null).x), l);

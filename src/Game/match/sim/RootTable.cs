@@ -28,4 +28,7 @@ public sealed class RootTable
 
     /// <summary>v.GetLength().</summary>
     public long Length(SRawVector3 v) => Sqrt(v.GetLengthSquare());
+
+    /// <summary>v.GetLength(), through the table when there is one.</summary>
+    public static long LengthOf(RootTable? table, SRawVector3 v) => table?.Length(v) ?? v.GetLength();
 }

@@ -296,17 +296,20 @@ public sealed class PlayerContactTests
         using var f = new PhaseFixture();
         var p = f.P(0, 9);
         f.KickOff();
+        // He stands x metres along at the sample taken at the given time.
+        void SampleAt(ulong at, int x)
+        {
+            f.RunTo(at);
+            Place(p, M(x, 0), M(50, 0));
+        }
         ulong start = (f.D.Time / 1000 + 1) * 1000;
-        f.RunTo(start);
-        Place(p, M(0, 0), M(50, 0));
-        f.RunTo(start + 1000);
-        Place(p, M(3, 0), M(50, 0));
+        SampleAt(start, 0);
+        SampleAt(start + 1000, 3);
         f.Run(10);
         Assert.Equal(30000L, p.GetAverageSampleDistance(1));
         // A mean asked again in the same second is the same; the next sample moves it.
         Assert.Equal(30000L, p.GetAverageSampleDistance(1));
-        f.RunTo(start + 2000);
-        Place(p, M(10, 0), M(50, 0));
+        SampleAt(start + 2000, 10);
         f.Run(10);
         Assert.Equal(70000L, p.GetAverageSampleDistance(1));
         Assert.Equal(50000L, p.GetAverageSampleDistance(2));
@@ -314,10 +317,8 @@ public sealed class PlayerContactTests
         p.ResetAt(M(50, 0));
         Assert.Equal(0L, p.GetAverageSampleDistance(1));
         ulong next = (f.D.Time / 1000 + 1) * 1000;
-        f.RunTo(next);
-        Place(p, M(20, 0), M(50, 0));
-        f.RunTo(next + 1000);
-        Place(p, M(22, 0), M(50, 0));
+        SampleAt(next, 20);
+        SampleAt(next + 1000, 22);
         f.Run(10);
         Assert.Equal(20000L, p.GetAverageSampleDistance(1));
     }
