@@ -356,14 +356,7 @@ public struct SRawVector3 : IEquatable<SRawVector3>
     }
 
     /// <summary>In place, by a raw angle through the 0.1-degree table; z unchanged.</summary>
-    public void Rotate2DRaw(long a)
-    {
-        var (s, c) = SMathUtil.SinCos(a);
-        long nx = unchecked(x * c - y * s) / 10000;
-        long ny = unchecked(y * c + x * s) / 10000;
-        x = nx;
-        y = ny;
-    }
+    public void Rotate2DRaw(long a) => this = GetRotated2DRaw(a);
 
     // The sums straight into a new vector: a turned copy written part by part and read back whole waits on the store.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
