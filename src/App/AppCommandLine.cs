@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using CommandLines;
+using Engine.Controls;
 using Game.Framework.Match;
 using Game.Match.Presentation;
 
@@ -79,37 +80,37 @@ public sealed record Demo(string Name, string Help, Action<AppOptions> Build, bo
             + "the message box, the start-up tips dialog and the loading panel (each waits for a click, then goes on by itself; each step printed)",
             _ => ViewsDemo.Build(), Engine: BundlesDemo.Options),
         new("tutorial", "the tutorial timeline over the stadium: a caption, a focus highlight, the coach's talk, a pause until S shoots "
-            + "(P, H or T replays the step), the fade and the exit (headless: every clip call and a hash)", TutorialDemo.Build),
+            + "(P, H or T replays the step), the fade and the exit (headless: every clip call and a hash)", o => TutorialDemo.Build(o.Headless)),
         new("first-screen", "the first screen on a fresh data folder: the consent dialog, then with --agree the logo, the start-up video and the four progress stages (headless: each stage reached)",
-            FirstScreenDemo.Build, RunsToItsEnd: true, Engine: FirstScreenDemo.Options),
+            o => FirstScreenDemo.Build(o.Headless, o.Agree), RunsToItsEnd: true, Engine: FirstScreenDemo.Options),
         new("update", "the version and start-up managers on the player's data folder: extraction, the version check and the hot update "
             + "against the update root (the offline mirror, or --update-root); prints extract yes|no, the downloads, the version and a digest of files.txt",
-            UpdateDemo.Build),
+            o => UpdateDemo.Build(o.Headless, o.UpdateRoot)),
         new("net", "the local login, game and match server in this process and two clients through login, the encrypted session, "
             + "the match channel and 20 relayed input frames (prints a hash of each connection's messages and one of all)",
             o => NetDemo.Build(o.Seed == 0 ? 1 : o.Seed), RunsToItsEnd: true),
-        new("login", "the desktop login road: init, the account chooser, login, the server-info wait expiring into the retry dialog, retry; Escape closes it (headless: each call and page, then a hash)", LoginDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
+        new("login", "the desktop login road: init, the account chooser, login, the server-info wait expiring into the retry dialog, retry; Escape closes it (headless: each call and page, then a hash)", o => LoginDemo.Build(o.Headless, o.Seed), RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("luapanel", "a panel made and run by a Lua script alone through the manager bindings: its button plays the click sound and counts (pressed by the script at frame 30), then it closes at frame 240", _ => LuaPanelDemo.Build(), Engine: BundlesDemo.Options),
         new("widgets", "the intro video's poster, then a sliding banner, a colour selector, a star that takes clicks only inside it, both YaHei faces and the match's message panel; the Debug-Tree button or space shows the loaded content (each step printed)",
-            WidgetsDemo.Build, Engine: BundlesDemo.Options),
+            _ => WidgetsDemo.Build(), Engine: BundlesDemo.Options),
         new("effects", "a placeholder player sprinting with trail snapshots and a shell (S), the ball kicked with its ghosts, planar shadows, a sprite sheet, pooled sparks and moving objects (headless: the effects' material writes every 60 frames and a hash)",
             o => Game.Cinematics.Effects.EffectsDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Frames, o.Headless ? Console.WriteLine : null), RunsToItsEnd: true, Engine: e => e with { RandomSeed = 1 }),
         new("menu-model", "a menu screen with the captain turning on his stage (\"start\", then idle, then a celebration) and the keeper beside him, C plays the card show (headless: the states played and the texture look-ups made, and a hash)",
             o => MenuModelDemo.Build(o.Headless), RunsToItsEnd: true, Engine: BundlesDemo.Options),
-        new("pay", "three purchases through the desktop channel's pay dialog (headless: success, cancel, failure by setting; every bus message, activity call and SDK request, then a hash); no money moves", PayDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
-        new("notice", "the notice panel over the stadium, its file served by a loopback server of our own; a click shows an entry, Escape goes through the back-key chain", NoticeDemo.Build, Engine: BundlesDemo.Options),
-        new("guide", "the guide manager plays \"guide_demo\" from the guide bundle: a click step, a pause until Space or Enter, the coach's line, then the close (headless: every script call with its arguments, the pause continued by itself, and a hash)", GuideDemo.Build, RunsToItsEnd: true, Engine: BundlesDemo.Options),
+        new("pay", "three purchases through the desktop channel's pay dialog (headless: success, cancel, failure by setting; every bus message, activity call and SDK request, then a hash); no money moves", o => PayDemo.Build(o.Headless, o.Seed), RunsToItsEnd: true, Engine: BundlesDemo.Options),
+        new("notice", "the notice panel over the stadium, its file served by a loopback server of our own; a click shows an entry, Escape goes through the back-key chain", o => NoticeDemo.Build(o.Headless), Engine: BundlesDemo.Options),
+        new("guide", "the guide manager plays \"guide_demo\" from the guide bundle: a click step, a pause until Space or Enter, the coach's line, then the close (headless: every script call with its arguments, the pause continued by itself, and a hash)", o => GuideDemo.Build(o.Headless), RunsToItsEnd: true, Engine: BundlesDemo.Options),
         new("humanoid", "a scripted passage on the match players' bodies, no brains: a short pass and its control, a dribble past a standing tackle, a through pass, a parried shot, a caught one and the throw out, a cross headed at goal, a sliding tackle (headless: the bodies every 100 ms, each touch and beat, a final hash)",
             o => PassageDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), Console.WriteLine, o.Rollback), RunsToItsEnd: true),
         new("humanoid-squads", "the positioning demo's squads on the match players' bodies: every step plays, interrupts and chooses clips, meets and strikes the ball (headless: a position hash every second and a final hash)",
             o => PositioningDemo.Build(o.Headless, unchecked((uint)o.Seed), Path.Combine(Viewer.DataFolder, "Resources"), Console.WriteLine, matchBodies: true, rollback: o.Rollback), RunsToItsEnd: true),
-        new("chat", "two players chatting through a chat relay on 127.0.0.1: room text, a private reply, a voice message downloaded and played, in two panels (headless: every script call and a hash)", ChatDemo.Build),
+        new("chat", "two players chatting through a chat relay on 127.0.0.1: room text, a private reply, a voice message downloaded and played, in two panels (headless: every script call and a hash)", o => ChatDemo.Build(o.Headless)),
         new("glow", "the stadium with glowing goal posts and a ball whose glow fades in under the pointer (a scripted pointer moves onto it at frame 30; --no-glow draws without the halo)", o => Game.Cinematics.Effects.GlowDemo.Build(Path.Combine(Viewer.DataFolder, "Resources"), !o.NoGlow)),
         new("hair", "the hair shading showcase: three heads, a camera glide between them (arrow keys or the buttons), the shader descriptions, a light slider and a point-light toggle", _ => Game.Cinematics.Effects.HairDemo.Build(Path.Combine(Viewer.DataFolder, "Resources"))),
         new("models", "a Lua script alone asks the model manager for two models and dresses them as the captains of the two sample clubs, shown side by side once the kit bundles are in", _ => ModelsDemo.Build(), Engine: BundlesDemo.Options),
         new("lines", "an away player runs across with the ball: a ball-holder line and a teammate line of the home side reach him and fire, his side's routine chain shows its links every 4 s, a yellow disc trails the ball (headless: each line collision with clock, owner and target, and a hash)",
             o => LinesDemo.Build(o.Headless, Path.Combine(Viewer.DataFolder, "Resources"), o.Headless ? Console.WriteLine : null), RunsToItsEnd: true),
-        new("dialogue", "a dialogue cut-scene: two placeholder actors, voice lines with the voice icon, subtitles moved on with Space, Enter or a click, a choice card (Left or Right), a tip with arrows, the blur panel and a shake (headless: script calls, sequence commands and line starts, and a hash)", DialogueDemo.Build, RunsToItsEnd: true),
+        new("dialogue", "a dialogue cut-scene: two placeholder actors, voice lines with the voice icon, subtitles moved on with Space, Enter or a click, a choice card (Left or Right), a tip with arrows, the blur panel and a shake (headless: script calls, sequence commands and line starts, and a hash)", o => DialogueDemo.Build(o.Headless, o.Replay, o.Frames), RunsToItsEnd: true),
     ];
 }
 
@@ -195,7 +196,7 @@ public static class AppCommandLine
         var replay = new Option<string>("--replay") { Description = "scripted key holds over the devices, e.g. Right@5-25,Up@10-20 (implies --input-demo unless --demo is given)", HelpName = "SPEC" };
         replay.Validators.Add(r =>
         {
-            try { PadCursor.ParseReplay(r.GetValueOrDefault<string>() ?? ""); }
+            try { ParseReplay(r.GetValueOrDefault<string>() ?? ""); }
             catch (ArgumentException e) { r.AddError(e.Message); }
         });
 
@@ -240,7 +241,7 @@ public static class AppCommandLine
         };
         user.Validators.Add(r =>
         {
-            try { PadCursor.ParseReplay(r.GetValueOrDefault<string>() ?? ""); }
+            try { ParseReplay(r.GetValueOrDefault<string>() ?? ""); }
             catch (ArgumentException e) { r.AddError(e.Message.Replace("--replay:", "--user:", StringComparison.Ordinal)); }
         });
 
@@ -345,6 +346,25 @@ public static class AppCommandLine
             Define = r.GetValue(define),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
+    }
+
+    /// <summary>"KEY@FROM-UNTIL,..." (frames as Time.FrameCount; the key is held from FROM up to UNTIL).</summary>
+    public static ScriptedInput ParseReplay(string spec)
+    {
+        var script = new ScriptedInput();
+        foreach (var part in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int at = part.IndexOf('@');
+            int dash = part.IndexOf('-', at + 1);
+            if (at <= 0 || dash < 0
+                || !Enum.TryParse<Key>(part[..at], ignoreCase: true, out var key) || key == Key.None
+                || !int.TryParse(part[(at + 1)..dash], NumberStyles.None, CultureInfo.InvariantCulture, out int from)
+                || !int.TryParse(part[(dash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int until)
+                || until <= from)
+                throw new ArgumentException($"--replay: '{part}' is not KEY@FROM-UNTIL (for example Right@5-25)");
+            script.HoldKey(key, from, until);
+        }
+        return script;
     }
 
     /// <summary>A whole number in the invariant form, at least <paramref name="min"/>; else an error naming the option.</summary>

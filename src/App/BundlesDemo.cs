@@ -4,7 +4,6 @@ using System.Text;
 using Engine;
 using Engine.Assets;
 using Engine.Core;
-using Engine.Logging;
 using Game.Framework.Core;
 using Game.Framework.Resources;
 using FrameworkUtil = Game.Framework.Scenes.Util;
@@ -91,7 +90,6 @@ public static class BundlesDemo
 
     private static string Text(object? v) => v switch { null => "nil", bool b => b ? "true" : "false", _ => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "" };
 
-    /// <summary>The packed content copied into the run's data folder, as extraction would leave it; false (logged) when there is none.</summary>
     /// <summary>
     /// The stadium over a fresh copy of the packed content: the "GameManager" object with the resource manager (read
     /// from the copy) and the atlas manager, and the UI root. Null (logged) when there is no packed content.
@@ -108,29 +106,6 @@ public static class BundlesDemo
         return gm;
     }
 
-    public static bool CopyPackedContent()
-    {
-        string packed = Application.StreamingAssetsFolder;
-        if (!File.Exists(Path.Combine(packed, AppConst.AssetDir)))
-        {
-            Log.Error($"no packed content in {packed}: build the content (dotnet build) first");
-            return false;
-        }
-        int copied = Copy(packed, FrameworkUtil.DataPath);
-        Console.WriteLine($"{copied} files copied from the packed content into a fresh data folder");
-        return true;
-    }
-
-    private static int Copy(string from, string to)
-    {
-        int n = 0;
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-            n++;
-        }
-        return n;
-    }
+    /// <summary>The packed content copied into the run's data folder (see <see cref="ResourceManager.CopyPackedContent"/>).</summary>
+    public static bool CopyPackedContent() => ResourceManager.CopyPackedContent();
 }

@@ -130,7 +130,7 @@ public static class ChatDemo
     public static string Hash(IEnumerable<string> lines) =>
         Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(string.Join("\n", lines))))[..16].ToLowerInvariant();
 
-    public static void Build(AppOptions o)
+    public static void Build(bool headless)
     {
         var app = EngineContext.Current;
         List<string> lines;
@@ -147,7 +147,7 @@ public static class ChatDemo
             return;
         }
         app.MakeCurrent();
-        if (o.Headless)
+        if (headless)
         {
             foreach (var line in lines) Console.WriteLine(line);
             Console.WriteLine("hash " + Hash(lines));

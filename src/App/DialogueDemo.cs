@@ -79,11 +79,11 @@ public static class DialogueDemo
         return Dialogue
         """;
 
-    public static void Build(AppOptions options)
+    public static void Build(bool headless, string? replay, int frames)
     {
         DialogueKinds.Register();
         Game.UI.HelperComponents.Register();
-        var trace = new DemoTrace(options.Headless);
+        var trace = new DemoTrace(headless);
         _ = new Node(ManagerName.Game);
         var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
 
@@ -180,7 +180,7 @@ public static class DialogueDemo
         host.ConversationEnded += _ => helper.ConversationEnd();
         continueButton.Clicked += () => Continue(helper, control, trace);
 
-        root.AddComponent<DialogueDemoDriver>().Init(helper, host, control, voice, lua, trace, options.Headless && options.Replay == null, options.Frames);
+        root.AddComponent<DialogueDemoDriver>().Init(helper, host, control, voice, lua, trace, headless && replay == null, frames);
         director.Play();
         host.Begin("Welcome", coach, kid);
     }

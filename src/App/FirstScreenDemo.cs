@@ -23,7 +23,7 @@ public static class FirstScreenDemo
 
     public static EngineOptions Options(EngineOptions options) => BundlesDemo.Options(options);
 
-    public static void Build(AppOptions options)
+    public static void Build(bool headless, bool agree)
     {
         var keep = new Node("DontDestoryRoot");
         Scenes.KeepAcrossScenes(keep);
@@ -31,8 +31,8 @@ public static class FirstScreenDemo
         var screen = FirstScreenLayout.Build(keep);
         var driver = keep.AddComponent<Driver>();
         driver.Screen = screen;
-        driver.Agree = options.Agree;
-        driver.Headless = options.Headless;
+        driver.Agree = agree;
+        driver.Headless = headless;
     }
 
     /// <summary>What the application root does with the first screen, with a scripted feed in place of the real loaders.</summary>

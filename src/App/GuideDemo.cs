@@ -23,14 +23,14 @@ public static class GuideDemo
 {
     public const string GuideName = "guide_demo";
 
-    public static void Build(AppOptions options)
+    public static void Build(bool headless)
     {
         if (!BundlesDemo.CopyPackedContent())
         {
             Application.Quit();
             return;
         }
-        var trace = new DemoTrace(options.Headless);
+        var trace = new DemoTrace(headless);
         var canvas = new Node("GuideCanvas").AddComponent<Canvas>();
         float top = canvas.DesignSize.Y / 2;
         var step = DemoOverlay.Label(DemoOverlay.Rect(canvas.Node, "Step", new Vector3(0, 80, 0), new Vector2(1000, 60)), "", 34, Color.White);
@@ -49,7 +49,7 @@ public static class GuideDemo
         }
         trace.Director = guides.curGuide;
         trace.Line("guide playing");
-        gm.AddComponent<GuideDemoDriver>().Init(guides, trace, status, options.Headless);
+        gm.AddComponent<GuideDemoDriver>().Init(guides, trace, status, headless);
     }
 }
 

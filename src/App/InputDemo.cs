@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Engine.Controls;
 using Engine.Core;
 using Engine.Maths;
 using Engine.Rendering;
@@ -47,24 +46,5 @@ public sealed class PadCursor : Component
         if (_label.Alive())
             _label.Text = string.Create(CultureInfo.InvariantCulture,
                 $"{controller.Name} stick ({stick.X:0.00}, {stick.Y:0.00})  steered {_heldFrames} frames  marker x {Node.Position.X:0.0} z {Node.Position.Z:0.0}");
-    }
-
-    /// <summary>"KEY@FROM-UNTIL,..." (frames as Time.FrameCount; the key is held from FROM up to UNTIL).</summary>
-    public static ScriptedInput ParseReplay(string spec)
-    {
-        var script = new ScriptedInput();
-        foreach (var part in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            int at = part.IndexOf('@');
-            int dash = part.IndexOf('-', at + 1);
-            if (at <= 0 || dash < 0
-                || !Enum.TryParse<Key>(part[..at], ignoreCase: true, out var key) || key == Key.None
-                || !int.TryParse(part[(at + 1)..dash], NumberStyles.None, CultureInfo.InvariantCulture, out int from)
-                || !int.TryParse(part[(dash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int until)
-                || until <= from)
-                throw new ArgumentException($"--replay: '{part}' is not KEY@FROM-UNTIL (for example Right@5-25)");
-            script.HoldKey(key, from, until);
-        }
-        return script;
     }
 }

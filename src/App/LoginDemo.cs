@@ -24,7 +24,7 @@ namespace App;
 /// </summary>
 public static class LoginDemo
 {
-    public static void Build(AppOptions options)
+    public static void Build(bool headless, int seed)
     {
         // The SDK manager comes first of the managers.
         if (SdkDemoSetup.Build() is not { } set) return;
@@ -35,12 +35,12 @@ public static class LoginDemo
         var driver = gm.AddComponent<LoginDemoDriver>();
         ISdkAccountChooser? chooser = null;
         string account = settings.SdkAccount;
-        if (options.Headless)
+        if (headless)
         {
             try
             {
                 var accounts = SdkAccounts.Load(DesktopSdkSetup.AccountsFile);
-                account = accounts[(int)(unchecked((uint)options.Seed) % (uint)accounts.Count)].Uid;
+                account = accounts[(int)(unchecked((uint)seed) % (uint)accounts.Count)].Uid;
             }
             catch (FormatException e)
             {
@@ -52,7 +52,7 @@ public static class LoginDemo
         sdkOptions.Account = account;
         var desktop = DesktopSdkAggregator.Install(sdkOptions);
         facade.AddManager(ManagerName.Lua, new LoginDemoScripts(driver.Print));
-        driver.Setup(sdk, wait, desktop, options.Headless);
+        driver.Setup(sdk, wait, desktop, headless);
         new Node("QuickSDKListener").AddComponent<QuickSDKListenManager>();
     }
 }

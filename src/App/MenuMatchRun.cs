@@ -67,7 +67,7 @@ public sealed class MenuMatchRun : Component
         if (road.Current == MenuMatchRoad.Stage.Playing)
         {
             if (playing == 0 && options.User != null && Engine.EngineContext.Current.Backend is Engine.HeadlessBackend headless)
-                headless.InputSource = PadCursor.ParseReplay(options.User);
+                headless.InputSource = AppCommandLine.ParseReplay(options.User);
             playing++;
             if (Shot("match") && playing == MatchShotFrames) Hold();
             if (Shot("end") && playing >= EndEarlyFrames && !endSent)

@@ -55,15 +55,15 @@ internal sealed class PrintingView(Action<string> print) : IView
 /// </summary>
 public static class PayDemo
 {
-    public static void Build(AppOptions options)
+    public static void Build(bool headless, int seed)
     {
         if (SdkDemoSetup.Build() is not { } set) return;
         var (gm, sdk, _, _) = set;
         var sdkOptions = DesktopSdkSetup.Options(AppSettings.Current);
-        if (!options.Headless) sdkOptions.PayDialog = new DesktopPayDialog();
+        if (!headless) sdkOptions.PayDialog = new DesktopPayDialog();
         var desktop = DesktopSdkAggregator.Install(sdkOptions);
         var driver = gm.AddComponent<PayDemoDriver>();
-        driver.Setup(sdk, desktop, unchecked((uint)options.Seed), options.Headless);
+        driver.Setup(sdk, desktop, unchecked((uint)seed), headless);
         new Node("QuickSDKListener").AddComponent<QuickSDKListenManager>();
     }
 }
@@ -155,7 +155,7 @@ public sealed class PayDemoDriver : Component
 /// </summary>
 public static class NoticeDemo
 {
-    public static void Build(AppOptions options)
+    public static void Build(bool headless)
     {
         if (SdkDemoSetup.Build() is not { } set) return;
         var (gm, sdk, ui, _) = set;
@@ -163,7 +163,7 @@ public static class NoticeDemo
         var server = new LoopbackFileServer(folder);
         AppSettings.Use(AppSettings.Parse($$"""{ "noticeUrl": "{{server.Url}}Notice/notice.txt" }"""));
         var settings = DesktopSdkSetup.Options(AppSettings.LoadFile(Path.Combine(AppPaths.DataRoot, AppSettings.RelativePath)),
-            options.Headless ? null : new DesktopAccountChooser { AutoPickSeconds = 0 });
+            headless ? null : new DesktopAccountChooser { AutoPickSeconds = 0 });
         DesktopSdkAggregator.Install(settings);
         SdkHooks.Current.SDKInited = () => true;
         AppFacade.Instance.AddManager(ManagerName.Lua, new NoticeDemoScripts());

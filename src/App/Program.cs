@@ -10,6 +10,9 @@ namespace App;
 
 public static class Program
 {
+    /// <summary>The built content beside the executable.</summary>
+    public static string DataFolder => Path.Combine(AppContext.BaseDirectory, "Data");
+
     public static int Main(string[] args)
     {
         Console.OutputEncoding = System.Text.Encoding.UTF8;
@@ -67,7 +70,7 @@ public static class Program
         // Scripted keys reach whatever scene runs: the input demo's marker or a demo's player.
         if (options.Replay != null)
         {
-            var replay = PadCursor.ParseReplay(options.Replay);
+            var replay = AppCommandLine.ParseReplay(options.Replay);
             if (ctx.Backend is RaylibBackend window) window.InputReplay = replay;
             else if (ctx.Backend is HeadlessBackend headless) headless.InputSource = replay;
         }
@@ -110,16 +113,16 @@ public static class Program
         if (options.OnlineLoopback) return OnlineLoopbackRun(options);
         if (options.RecordInput != null || options.PlayInput != null || options.Rewind > 0)
             return Game.Framework.Match.MatchRun.RunInput(unchecked((uint)options.Seed), options.User, options.RecordInput, options.PlayInput, options.Rewind,
-                Console.WriteLine, Console.Error.WriteLine, resources: Path.Combine(Viewer.DataFolder, "Resources"));
-        if (options.User != null) ((HeadlessBackend)ctx.Backend).InputSource = PadCursor.ParseReplay(options.User);
+                Console.WriteLine, Console.Error.WriteLine, resources: Path.Combine(DataFolder, "Resources"));
+        if (options.User != null) ((HeadlessBackend)ctx.Backend).InputSource = AppCommandLine.ParseReplay(options.User);
         return Game.Framework.Match.MatchRun.Run(unchecked((uint)options.Seed), Console.WriteLine, Console.Error.WriteLine, user: options.User != null,
-            resources: Path.Combine(Viewer.DataFolder, "Resources"), untilTime: options.UntilTime, define: options.Define);
+            resources: Path.Combine(DataFolder, "Resources"), untilTime: options.UntilTime, define: options.Define);
     }
 
     /// <summary>--online-loopback: 0 when both clients and the straight run end in one state, 1 otherwise.</summary>
     private static int OnlineLoopbackRun(AppOptions options)
     {
-        var (library, shape) = Game.Framework.Match.MatchRun.LoadBodies(Path.Combine(Viewer.DataFolder, "Resources"));
+        var (library, shape) = Game.Framework.Match.MatchRun.LoadBodies(Path.Combine(DataFolder, "Resources"));
         ulong until = options.UntilTime > 0 ? (ulong)options.UntilTime : 0;
         if (until % 30 != 0)
         {

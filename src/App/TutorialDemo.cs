@@ -29,9 +29,9 @@ public static class TutorialDemo
 {
     public const string TimelinePath = "Timelines/Tutorial/TutorialDemo";
 
-    public static void Build(AppOptions options)
+    public static void Build(bool headless)
     {
-        var trace = new DemoTrace(options.Headless);
+        var trace = new DemoTrace(headless);
         var stadium = PitchScene.Build();
         var ui = DemoOverlay.Build();
 

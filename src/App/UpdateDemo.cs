@@ -21,13 +21,13 @@ public static class UpdateDemo
     /// <summary>Real seconds after which the run gives up.</summary>
     public const int Patience = 120;
 
-    public static void Build(AppOptions options)
+    public static void Build(bool headless, string? updateRoot)
     {
-        if (options.UpdateRoot != null) AppSettings.Use(AppSettings.Current.WithUpdateRoot(options.UpdateRoot));
+        if (updateRoot != null) AppSettings.Use(AppSettings.Current.WithUpdateRoot(updateRoot));
         AppConst.DebugMode = false;
         var host = new Node(ManagerName.Game);
         LoadResource? screen = null;
-        if (!options.Headless)
+        if (!headless)
         {
             var keep = new Node("DontDestoryRoot");
             Scenes.KeepAcrossScenes(keep);
@@ -40,7 +40,7 @@ public static class UpdateDemo
         var driver = host.AddComponent<Driver>();
         driver.Game = game;
         driver.Screen = screen;
-        driver.Headless = options.Headless;
+        driver.Headless = headless;
     }
 
     private sealed class Driver : Component

@@ -23,7 +23,7 @@ namespace App;
 /// </summary>
 public static class WidgetsDemo
 {
-    public static void Build(AppOptions options)
+    public static void Build()
     {
         if (BundlesDemo.StadiumOverPackedContent() is not { } gm) return;
         var facade = AppFacade.Instance;

@@ -41,7 +41,7 @@ public sealed class WindowMatch : Component
     public static void Build(AppOptions options)
     {
         var stadium = PitchScene.Build();
-        if (BundlesDemo.CopyPackedContent())
+        if (ResourceManager.CopyPackedContent())
         {
             AppConst.DebugMode = false;
             _ = new Node(ManagerName.Game);
@@ -75,7 +75,7 @@ public sealed class WindowMatch : Component
         for (int t = 0; t < 2; t++) Dress(t, squads.GetTeamData(t)!);
         var kits = launch.LoadShirts(0, squads);
         while (kits.MoveNext()) yield return kits.Current;
-        var (library, shape) = MatchRun.LoadBodies(Path.Combine(Viewer.DataFolder, "Resources"));
+        var (library, shape) = MatchRun.LoadBodies(Path.Combine(Program.DataFolder, "Resources"));
         try
         {
             run = new HeadlessMatch(seed, launch.Controllers, userSide: !ai, matchHost: new EngineMatchHost(), library: library, shape: shape, models: true, squads: squads);

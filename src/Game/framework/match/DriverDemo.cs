@@ -1,5 +1,4 @@
 using System.Globalization;
-using Config;
 using Engine;
 using Engine.Controls;
 using Engine.Core;
@@ -71,14 +70,7 @@ public sealed class DriverDemo : Component
 
     private const int InputControllerCount = Game.Match.Presentation.InputController.ButtonCount;
 
-    internal static void LoadConfiguration()
-    {
-        if (ConfigMgr.Instance.Table != null) return;
-        var path = Path.Combine(Application.StreamingAssetsFolder, ConfigLoader.DataFile);
-        var result = ConfigLoader.ReadFile(path);
-        if (!result.Succeeded) throw new InvalidOperationException(result.Error);
-        ConfigMgr.Instance.ReadBinDone(result.Table);
-    }
+    internal static void LoadConfiguration() => MatchRun.LoadConfiguration();
 
     protected override void Start()
     {

@@ -24,7 +24,7 @@ public static class MatchRun
     {
         if (Config.ConfigMgr.Instance.Table == null)
         {
-            DriverDemo.LoadConfiguration();
+            LoadConfiguration();
             // The skill and strategy definitions as the install ships them, beside the configuration just read.
             Config.ConfigMgr.Instance.UnLoadConfigXML();
             Config.ConfigMgr.Instance.ConfigXmlOpener = Game.Framework.Resources.ConfigXmlBundle.OpenFromStreamingAssets;
@@ -39,10 +39,28 @@ public static class MatchRun
         Data.GameDefines.ApplyMatchDefine();
     }
 
+    /// <summary>The configuration from the packed data file, unless a table is loaded already.</summary>
+    public static void LoadConfiguration()
+    {
+        if (Config.ConfigMgr.Instance.Table != null) return;
+        var path = Path.Combine(Application.StreamingAssetsFolder, Config.ConfigLoader.DataFile);
+        var result = Config.ConfigLoader.ReadFile(path);
+        if (!result.Succeeded) throw new InvalidOperationException(result.Error);
+        Config.ConfigMgr.Instance.ReadBinDone(result.Table);
+    }
+
+    /// <summary>The animation library under a "Resources" folder and the text of its node table.</summary>
+    public static (Game.Match.Players.Anim.AnimationLibrary Library, string NodeInfo) LoadLibrary(string resources)
+    {
+        var library = new Game.Match.Players.Anim.AnimationLibrary();
+        library.Init(resources);
+        return (library, File.ReadAllText(Path.Combine(resources, Game.Match.Players.Anim.AnimationLibrary.NodeInfoAsset + ".txt")));
+    }
+
     /// <summary>The players' bodies play the animation library's clips: the library and the body shape of the content.</summary>
     public static (Game.Match.Players.Anim.AnimationLibrary Library, Game.Match.Players.Body.BodyShape Shape) LoadBodies(string resources)
     {
-        var (lib, nodeInfo) = Game.Match.Presentation.LocomotionDemo.LoadLibrary(resources);
+        var (lib, nodeInfo) = LoadLibrary(resources);
         return (lib, Game.Match.Players.Body.BodyShape.FromNodeInfo(nodeInfo));
     }
 

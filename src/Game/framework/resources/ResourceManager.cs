@@ -34,6 +34,33 @@ public sealed class ResourceManager : Manager
     private readonly TimedWait waitDotOneSec = Wait.Seconds(0.1f);
     private bool initialize;
 
+    /// <summary>The packed content copied into the run's data folder, as extraction would leave it; false (logged) when there is none.</summary>
+    public static bool CopyPackedContent()
+    {
+        string packed = Application.StreamingAssetsFolder;
+        if (!File.Exists(Path.Combine(packed, AppConst.AssetDir)))
+        {
+            Log.Error($"no packed content in {packed}: build the content (dotnet build) first");
+            return false;
+        }
+        int copied = CopyFolder(packed, FrameworkUtil.DataPath);
+        Console.WriteLine($"{copied} files copied from the packed content into a fresh data folder");
+        return true;
+    }
+
+    private static int CopyFolder(string from, string to)
+    {
+        int n = 0;
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+            n++;
+        }
+        return n;
+    }
+
     /// <summary>The list of the data folder's files with their digests ("path|size|md5" a line).</summary>
     public const string DigestListName = "files.txt";
 

@@ -363,12 +363,7 @@ public sealed class LocomotionDemo : Component
     }
 
     /// <summary>The animation library under a "Resources" folder and the text of its node table.</summary>
-    internal static (AnimationLibrary Library, string NodeInfo) LoadLibrary(string resources)
-    {
-        var library = new AnimationLibrary();
-        library.Init(resources);
-        return (library, File.ReadAllText(Path.Combine(resources, AnimationLibrary.NodeInfoAsset + ".txt")));
-    }
+    internal static (AnimationLibrary Library, string NodeInfo) LoadLibrary(string resources) => Game.Framework.Match.MatchRun.LoadLibrary(resources);
 
     /// <summary>A player template from the content, its bone component made with the node table (its head left off).</summary>
     internal static SHumanoidInfo Model(ContentStore store, string name, string nodeInfo)

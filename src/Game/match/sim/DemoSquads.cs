@@ -23,7 +23,7 @@ public static class DemoSquads
     /// <summary>The friendly's two lineups (1-based positions) from the tables given (the loaded ones when none), else whole squads.</summary>
     public static (int[] Home, int[] Away) FriendlyLineups(Config.Table? tables = null)
     {
-        var friendly = (tables ?? Config.ConfigMgr.Instance.Table)?.GetMatchDefineByID(TeamsDemoProgramme.FriendlyDefine);
+        var friendly = (tables ?? Config.ConfigMgr.Instance.Table)?.GetMatchDefineByID(Flow.HeadlessMatch.FriendlyDefine);
         int[] home = friendly is { Player_1P.Count: > 0 } ? [.. friendly.Player_1P] : Lineup;
         int[] away = friendly is { Player_2P.Count: > 0 } ? [.. friendly.Player_2P] : Lineup;
         return (home, away);
@@ -36,7 +36,7 @@ public static class DemoSquads
     public static void UseFriendlySettings()
     {
         if (Config.ConfigMgr.Instance.Table == null) return;
-        MatchSetting.Instance.SetMatchDefine(TeamsDemoProgramme.FriendlyDefine);
+        MatchSetting.Instance.SetMatchDefine(Flow.HeadlessMatch.FriendlyDefine);
         GameDefines.ApplyMatchDefine();
     }
 
