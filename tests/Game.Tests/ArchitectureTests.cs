@@ -44,6 +44,24 @@ public class ArchitectureTests
         Assert.Empty(offenders);
     }
 
+    // The squads built in code are the game's own (the headless match and the match load use them), whatever the name says.
+    private static readonly string[] GameTypesNamedDemo = ["Game.Match.Sim.DemoSquads"];
+
+    [Fact]
+    public void GameLibraryHoldsNoDemoAndReferencesNeitherTheDemosNorTheExecutable()
+    {
+        var game = typeof(Game.Maths.SFix).Assembly;
+        var referenced = game.GetReferencedAssemblies().Select(a => a.Name).ToList();
+        Assert.DoesNotContain("Demos", referenced);
+        Assert.DoesNotContain("App", referenced);
+        // The demos build on the game, not the other way round.
+        Assert.Contains("Game", typeof(Game.Match.Presentation.DemoHash).Assembly.GetReferencedAssemblies().Select(a => a.Name));
+        var demos = game.GetTypes()
+            .Where(t => t.Name.Contains("Demo", StringComparison.OrdinalIgnoreCase) && !GameTypesNamedDemo.Contains(t.FullName) && !GameTypesNamedDemo.Any(d => t.FullName!.StartsWith(d + "+", StringComparison.Ordinal)))
+            .Select(t => t.FullName).ToList();
+        Assert.Empty(demos);
+    }
+
     private static IEnumerable<Type?> Referenced(Type type)
     {
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
