@@ -52,8 +52,16 @@ public static partial class DecisionUtil
     public static void SearchInterception(ISimPlayer player, uint startMs, SituationSnapshot snapshot, int plannedMs, int reachMs, out InterceptChoice choice,
         SFix aerial, SRawVector3 origin, SRawVector3 ballDirection, SRawVector3 desiredVelocity, SRawVector3 desiredDirection, SRawVector3 referencePoint,
         SFix wFit, SFix wEarly, SFix wNear, SFix wPlan)
-        => SearchInterception(player, startMs, snapshot, snapshot.SightOf(player), plannedMs, reachMs, out choice, aerial, origin, ballDirection,
+    {
+        // A start past the prediction answers no choice before the snapshot is looked at.
+        if (startMs > 2999)
+        {
+            choice = InterceptChoice.Empty;
+            return;
+        }
+        SearchInterception(player, startMs, snapshot, snapshot.SightOf(player), plannedMs, reachMs, out choice, aerial, origin, ballDirection,
             desiredVelocity, desiredDirection, referencePoint, wFit, wEarly, wNear, wPlan);
+    }
 
     private static void SearchInterception(ISimPlayer player, uint startMs, SituationSnapshot snapshot, BallSight sight, int plannedMs, int reachMs,
         out InterceptChoice choice, SFix aerial, SRawVector3 origin, SRawVector3 ballDirection, SRawVector3 desiredVelocity, SRawVector3 desiredDirection,

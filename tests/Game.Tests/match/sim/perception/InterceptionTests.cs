@@ -25,13 +25,15 @@ public class InterceptionTests
     }
 
     [Theory]
-    [InlineData(3000u)]
-    [InlineData(5000u)]
-    [InlineData(uint.MaxValue)]
-    public void AStartBeyondThePredictionAnswersNoChoice(uint start)
+    [InlineData(3000u, true)]
+    [InlineData(5000u, true)]
+    [InlineData(uint.MaxValue, true)]
+    [InlineData(3000u, false)] // answered before the snapshot is read: none is needed
+    [InlineData(uint.MaxValue, false)]
+    public void AStartBeyondThePredictionAnswersNoChoice(uint start, bool withSnapshot)
     {
         var (_, keeper, s) = Keeper(0, 0, _ => SRawVector3.zero);
-        var choice = Search(keeper, s, start, SFix.kZero, SFix.kOne, SFix.kZero, SFix.kDotOne, SFix.kZero);
+        var choice = Search(keeper, withSnapshot ? s : null!, start, SFix.kZero, SFix.kOne, SFix.kZero, SFix.kDotOne, SFix.kZero);
         Assert.Equal((-10, -10, (SFix)(-10000)), (choice.ballMs, choice.arrivalMs, choice.score));
     }
 
