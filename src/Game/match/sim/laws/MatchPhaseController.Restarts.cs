@@ -228,8 +228,9 @@ public sealed partial class MatchPhaseController
 
     /// <summary>
     /// Starts the match in a scenario's situation: its minute, side and restart, placed at once and whistled
-    /// 3.5 s later. A record whose restart code or taker position makes no sense is reported with its values and
-    /// the match starts with the normal kick-off.
+    /// 3.5 s later. A restart code outside 1..6 is reported and leaves the restart's kind and spot as they
+    /// are (the rest still applies); a taker position outside the team's list is reported and the restart's
+    /// own rule then picks the taker.
     /// </summary>
     public void StartFromMatchBG(MatchBackground info)
     {
@@ -238,15 +239,16 @@ public sealed partial class MatchPhaseController
         int minute = info.StartMinute;
         int side = ScenarioSide(info.StartSide, minute);
         int situation = info.StartSituation;
+        if (situation is < 1 or > 6)
+            GameLog.LogError(string.Format(CultureInfo.InvariantCulture,
+                "StartFromMatchBG: scenario {0} starts with restart code {1} (1..6); the restart stays {2} at ({3}, {4})",
+                info.ID, situation, sp.kind, sp.position.x, sp.position.y));
         int players = Team(side).GetPlayers().Count;
         int taker = info.StartTaker;
-        if (situation is < 1 or > 6 || !(taker is >= 0 && taker <= players || taker == 99))
-        {
+        if (!(taker is >= 0 && taker <= players || taker == 99))
             GameLog.LogError(string.Format(CultureInfo.InvariantCulture,
-                "StartFromMatchBG: scenario {0} starts with restart code {1} (1..6) and taker position {2} (0..{3} of team {4}); the match starts with a kick-off",
-                info.ID, situation, taker, players, side));
-            return;
-        }
+                "StartFromMatchBG: scenario {0} names taker position {1} (0..{2} or 99 of team {3}); the restart's own rule picks the taker",
+                info.ID, taker, players, side));
         ulong t = m.StartAtShowMinute(minute);
         sp.stopTime = t;
         sp.maskTime = 0;

@@ -159,17 +159,25 @@ public sealed class RestartTests
     }
 
     [Theory]
-    [InlineData(7, 0)]
-    [InlineData(0, 0)]
-    [InlineData(1, 12)]
-    [InlineData(1, -1)]
-    public void AScenarioThatMakesNoSenseIsReportedAndTheMatchKicksOffNormally(int situation, int taker)
+    // situation, taker position: whether each is reported, the restart and its spot. A free kick at (-20, 10)
+    // is pending before the call, so a code that names no restart leaves it so.
+    [InlineData(7, 0, true, false, SetPieceType.FreeKick, -200000L, 100000L)]
+    [InlineData(0, 0, true, false, SetPieceType.FreeKick, -200000L, 100000L)]
+    [InlineData(-2, 13, true, true, SetPieceType.FreeKick, -200000L, 100000L)]
+    [InlineData(1, 12, false, true, SetPieceType.KickOff, 0L, 0L)]
+    [InlineData(4, -1, false, true, SetPieceType.Penalty, 420000L, 0L)]
+    [InlineData(4, 11, false, false, SetPieceType.Penalty, 420000L, 0L)]
+    [InlineData(1, 99, false, false, SetPieceType.KickOff, 0L, 0L)]
+    public void AScenarioCodeOrTakerThatMakesNoSenseIsReportedAndTheRestOfTheScenarioStillApplies(int situation, int taker, bool codeReported, bool takerReported,
+        SetPieceType kind, long x, long y)
     {
         using var f = new PhaseFixture();
+        var sp = f.SetPiece;
+        (sp.kind, sp.position) = (SetPieceType.FreeKick, M(-20, 10));
         var errors = new List<string>();
         void Capture(string message, string trace, Engine.Logging.LogType type)
         {
-            if (type == Engine.Logging.LogType.Error && message.Contains("StartFromMatchBG", StringComparison.Ordinal)) lock (errors) errors.Add(message);
+            if (type == Engine.Logging.LogType.Error && message.Contains("StartFromMatchBG: scenario 77", StringComparison.Ordinal)) lock (errors) errors.Add(message);
         }
         Engine.Logging.Log.MessageReceivedThreaded += Capture;
         try
@@ -180,12 +188,17 @@ public sealed class RestartTests
         {
             Engine.Logging.Log.MessageReceivedThreaded -= Capture;
         }
-        var line = Assert.Single(errors);
-        Assert.Contains($"scenario 77 starts with restart code {situation} (1..6) and taker position {taker}", line);
-        Assert.Equal((SetPieceType.KickOff, 0, 0UL, 3000UL), (f.SetPiece.kind, f.SetPiece.side, f.SetPiece.kickTime, f.SetPiece.restartTime));
-        Assert.Equal(0UL, f.D.Time);
-        f.KickOff();
-        Assert.Equal(MatchPhase.FirstHalf, f.D.Period);
+        Assert.Equal(codeReported, errors.Any(l => l.Contains($"restart code {situation} (1..6)", StringComparison.Ordinal)));
+        Assert.Equal(takerReported, errors.Any(l => l.Contains($"taker position {taker} (0..11 or 99 of team 1)", StringComparison.Ordinal)));
+        Assert.Equal((codeReported ? 1 : 0) + (takerReported ? 1 : 0), errors.Count);
+
+        // Minute, clock, timeline and side are the scenario's whatever its restart code.
+        ulong t = Game.Framework.Scenes.Util.GetMatchTimeByShowTime(30);
+        Assert.Equal((kind, x, y, 1), (sp.kind, sp.position.x, sp.position.y, sp.side));
+        Assert.Equal((t, 0UL, t, t + 3500, t, MatchPhase.FirstHalf), (sp.kickTime, sp.maskTime, sp.stopTime, sp.restartTime, f.D.Time, f.D.Period));
+        Assert.True(sp.active);
+        f.D.Step();
+        Assert.Equal(1, sp.setPieceTaker?.GetTeamIndex());
     }
 
     [Fact]
