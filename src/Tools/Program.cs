@@ -21,6 +21,7 @@ namespace Tools
             SkillXmlDump.Command(),
             GenConfigCommand(),
             GenFormsCommand(),
+            GenTablesCommand(),
             PackBundle.Command(),
             ServeUpdate.Command(),
             ChatRelayVerb.Command(),
@@ -100,6 +101,17 @@ namespace Tools
             {
                 var changed = Bindings.FormsCodeGen.WriteGenerated(r.GetValue(repo) ?? FindRepoRoot());
                 stdout.WriteLine(changed ? "gen-forms: " + Bindings.FormsCodeGen.RelativePath + " written" : "gen-forms: up to date");
+                return 0;
+            }, repo);
+        }
+
+        private static Command GenTablesCommand()
+        {
+            var repo = new Option<string>("--repo") { Description = "the checkout (default: the one around the current folder)", HelpName = "FOLDER" };
+            return Verb("gen-tables", "regenerate the simulation's sine tables as literal data", (r, stdout) =>
+            {
+                var changed = SineTablesCodeGen.WriteGenerated(r.GetValue(repo) ?? FindRepoRoot());
+                stdout.WriteLine(changed ? "gen-tables: " + SineTablesCodeGen.RelativePath + " written" : "gen-tables: up to date");
                 return 0;
             }, repo);
         }

@@ -6,7 +6,7 @@ namespace Game.Maths;
 // (iteration counts, truncations, wrap-around): the results feed the lockstep simulation.
 public readonly partial struct SFix
 {
-    private static readonly long[] s_sinLut = SinTables.BuildSFixQuarterSine();
+    private static readonly long[] s_sinLut = SinTables.SFixQuarterSine;
 
     /// <summary>Sine over the first quarter turn: entry i = trunc(sin(i × (pi/2) / 1023) × 65536).</summary>
     public static ReadOnlySpan<long> SinLut => s_sinLut;

@@ -30,7 +30,7 @@ public class ToolCommandLineTests
     {
         var stdout = new StringWriter();
         Assert.Equal(0, ToolMain.Run(["--help"], stdout, TextWriter.Null));
-        foreach (var verb in new[] { "build-content", "dump-config", "dump-skill-xml", "gen-config", "pack-bundle" })
+        foreach (var verb in new[] { "build-content", "dump-config", "dump-skill-xml", "gen-config", "gen-tables", "pack-bundle" })
             Assert.Contains(verb, stdout.ToString(), StringComparison.Ordinal);
         stdout = new StringWriter();
         Assert.Equal(0, ToolMain.Run(["pack-bundle", "--help"], stdout, TextWriter.Null));

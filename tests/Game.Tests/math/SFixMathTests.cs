@@ -257,4 +257,15 @@ public class SFixMathTests
             Assert.Equal((long)Math.Floor(v), SFix.SinLut[i]);
         }
     }
+
+    [Fact]
+    public void TheCheckedInSineTablesAreWhatTheGeneratorGives()
+    {
+        // The tables are literal data; the tool that worked them out must still give the file's very bytes
+        // (line ends aside, which a checkout may change).
+        var path = Path.Combine(Game.Tests.Data.ConfigTables.ConfigTestFiles.RepoRoot(), Tools.SineTablesCodeGen.RelativePath);
+        var expected = System.Text.Encoding.UTF8.GetBytes(Tools.SineTablesCodeGen.Generate());
+        var actual = System.Text.Encoding.UTF8.GetBytes(File.ReadAllText(path).Replace("\r\n", "\n"));
+        Assert.True(expected.AsSpan().SequenceEqual(actual), "SinTables.cs is stale: run 'dotnet run --project src/Tools -- gen-tables'");
+    }
 }

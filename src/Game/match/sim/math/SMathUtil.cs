@@ -11,7 +11,7 @@ public static class SMathUtil
 {
     public const uint DefaultSeed = 1697321;
 
-    private static readonly long[] s_sinTable = SinTables.BuildDecidegreeSine();
+    private static readonly long[] s_sinTable = SinTables.DecidegreeSine;
     private static readonly SRandom s_random = new(DefaultSeed);
 
     /// <summary>sin(i tenths of a degree) × 10000 truncated, i = 0 … 900 (entry 300 is exactly 5000).</summary>
