@@ -6,10 +6,10 @@ namespace Game.Tests;
 /// <summary>The simulation must not lean on the engine: only its log may be used, so match results never depend on frame state.</summary>
 public class ArchitectureTests
 {
-    private static readonly string[] SimulationNamespaces = ["Game.Maths", "Game.Data", "Config", "Game.Match.Sim"];
+    internal static readonly string[] SimulationNamespaces = ["Game.Maths", "Game.Data", "Config", "Game.Match.Sim"];
 
     // The running match and its headless run live beside the flow's records but step the simulation.
-    private static readonly string[] SimulationTypes = ["Game.Match.Flow.MatchFlow", "Game.Match.Flow.HeadlessMatch", "Game.Match.Flow.QueuedMatchHost", "Game.Match.Flow.StepPacer", "Game.Match.Flow.MatchFlowSnapshot", "Game.Match.Flow.InputMatchRun", "Game.Match.Flow.InputRecord"];
+    internal static readonly string[] SimulationTypes = ["Game.Match.Flow.MatchFlow", "Game.Match.Flow.HeadlessMatch", "Game.Match.Flow.QueuedMatchHost", "Game.Match.Flow.StepPacer", "Game.Match.Flow.MatchFlowSnapshot", "Game.Match.Flow.InputMatchRun", "Game.Match.Flow.InputRecord"];
 
     // The configuration loader hands the decoded table to the main thread, and the keyboard hook is an input
     // component that the layout keeps beside the maths: neither computes a match result.
@@ -22,11 +22,6 @@ public class ArchitectureTests
     // and the swipe a brain keeps from the user's controller while a hint is held.
     private static readonly string[] AllowedEngineTypes = ["Engine.Maths.Color", "Engine.Controls.Key", "Engine.Controls.SwipeDirection"];
 
-    private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
-        .GetFields(BindingFlags.Public | BindingFlags.Static)
-        .Select(f => (OpCode)f.GetValue(null)!)
-        .ToDictionary(o => o.Value);
-
     [Fact]
     public void SimulationCodeUsesNoEngineTypeButTheLog()
     {
@@ -34,7 +29,7 @@ public class ArchitectureTests
         var offenders = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var type in asm.GetTypes())
         {
-            if (type.Namespace == null || Allowed.Any(a => type.FullName!.StartsWith(a, StringComparison.Ordinal)) || !(SimulationNamespaces.Any(n => type.Namespace == n || type.Namespace.StartsWith(n + ".", StringComparison.Ordinal)) || SimulationTypes.Any(t => type.FullName!.StartsWith(t, StringComparison.Ordinal)))) continue;
+            if (!IsSimulation(type) || Allowed.Any(a => type.FullName!.StartsWith(a, StringComparison.Ordinal))) continue;
             foreach (var used in Referenced(type))
             {
                 if (used?.Namespace is { } ns && ns.StartsWith("Engine", StringComparison.Ordinal) && ns != "Engine.Logging" && !AllowedEngineTypes.Contains(used.IsArray ? used.GetElementType()!.FullName : used.FullName))
@@ -62,6 +57,11 @@ public class ArchitectureTests
         Assert.Empty(demos);
     }
 
+    /// <summary>Whether a type is simulation code: its namespace, or one of the flow's types that step the simulation.</summary>
+    internal static bool IsSimulation(Type type)
+        => type.Namespace is { } ns && (SimulationNamespaces.Any(n => ns == n || ns.StartsWith(n + ".", StringComparison.Ordinal))
+            || SimulationTypes.Any(t => type.FullName!.StartsWith(t, StringComparison.Ordinal)));
+
     private static IEnumerable<Type?> Referenced(Type type)
     {
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
@@ -80,6 +80,30 @@ public class ArchitectureTests
 
     /// <summary>Types named by the tokens of a method body (calls, fields, allocations, casts).</summary>
     private static IEnumerable<Type?> BodyReferences(MethodBase method)
+    {
+        foreach (var (_, member) in MethodBodies.Instructions(method))
+        {
+            var found = member switch
+            {
+                Type t => t,
+                FieldInfo f => f.DeclaringType,
+                MethodBase mb => mb.DeclaringType,
+                _ => null,
+            };
+            if (found != null) yield return found;
+        }
+    }
+}
+
+/// <summary>Reads a method body's instructions: each opcode with the member its token names, if any.</summary>
+internal static class MethodBodies
+{
+    private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
+        .GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Select(f => (OpCode)f.GetValue(null)!)
+        .ToDictionary(o => o.Value);
+
+    public static IEnumerable<(OpCode Op, MemberInfo? Member)> Instructions(MethodBase method)
     {
         byte[]? il;
         try { il = method.GetMethodBody()?.GetILAsByteArray(); }
@@ -111,21 +135,13 @@ public class ArchitectureTests
                     pos += 4;
                     break;
             }
-            if (token == 0) continue;
-            Type? found = null;
-            try
+            MemberInfo? member = null;
+            if (token != 0)
             {
-                var member = module.ResolveMember(token, typeArgs, methodArgs);
-                found = member switch
-                {
-                    Type t => t,
-                    FieldInfo f => f.DeclaringType,
-                    MethodBase mb => mb.DeclaringType,
-                    _ => null,
-                };
+                try { member = module.ResolveMember(token, typeArgs, methodArgs); }
+                catch (ArgumentException) { }
             }
-            catch (ArgumentException) { }
-            if (found != null) yield return found;
+            yield return (op, member);
         }
     }
 }
