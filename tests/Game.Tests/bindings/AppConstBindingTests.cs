@@ -32,7 +32,7 @@ public sealed class AppConstBindingTests : IDisposable
         { "A.InitConfig(1)", "error:no overload for method takes '1' arguments" },
         { "A.PracticeOn = true A.Is_QUICK_SDK_Module = true A.IsScreenTouchBottom = true "
             + "return tostring(A.PracticeOn and A.Is_QUICK_SDK_Module and A.IsScreenTouchBottom)", "true" },
-        { "A.PracticeOn = 1", "error:bad argument #2 to 'PracticeOn' (boolean expected, got number)" },
+        { "A.PracticeOn = 1", "error:test:1: bad argument #2 to 'PracticeOn' (boolean expected, got number)" },
         { "pcall(function() A.DebugMode = 'false' end) return A.DebugMode", true },
         // the screen measures: integers truncated, floats narrowed; a wrong call stores nothing
         { Screen + "return A.screenWidth .. 'x' .. A.screenHeight", "1280x720" },
@@ -40,8 +40,8 @@ public sealed class AppConstBindingTests : IDisposable
         { Screen + "return A.NotchScreenScaleX + A.FullScreenScale", (double)0.9f + 1.5 },
         { Screen + "return A.IsNotchInScreen", true },
         { "A.SetScreenParam(true, 1280, 720, 1.2, 0.9)", "error:no overload for method takes '5' arguments" },
-        { "A.SetScreenParam(1, 1280, 720, 1.2, 0.9, 1.5)", "error:bad argument #1 to 'SetScreenParam' (boolean expected, got number)" },
-        { "A.SetScreenParam(true, 1280, 'wide', 1.2, 0.9, 1.5)", "error:bad argument #3 to 'SetScreenParam' (number expected, got string)" },
+        { "A.SetScreenParam(1, 1280, 720, 1.2, 0.9, 1.5)", "error:test:1: bad argument #1 to 'SetScreenParam' (boolean expected, got number)" },
+        { "A.SetScreenParam(true, 1280, 'wide', 1.2, 0.9, 1.5)", "error:test:1: bad argument #3 to 'SetScreenParam' (number expected, got string)" },
         { "pcall(A.SetScreenParam, true, 1280, 720, 1.2, 0.9) pcall(A.SetScreenParam, 1, 1280, 720, 1.2, 0.9, 1.5) "
             + "return A.screenWidth + A.screenHeight + A.screenScale + A.FullScreenScale", 0 },
         { "return tostring(A.IsNotchInScreen) .. A.screenFullWidth .. A.ScreenToDesignScale", "false00" },
@@ -51,7 +51,7 @@ public sealed class AppConstBindingTests : IDisposable
         { "A.ShirtSize_Match = 300.7 return A.ShirtSize_Match", 300 },
         { "A.NumberSize_Match = -2.5 return A.NumberSize_Match", -2 },
         { "A.NumberSize_Match = '12' return A.NumberSize_Match", 12 },
-        { "A.ShirtSize_Match = 'big'", "error:bad argument #2 to 'ShirtSize_Match' (number expected, got string)" },
+        { "A.ShirtSize_Match = 'big'", "error:test:1: bad argument #2 to 'ShirtSize_Match' (number expected, got string)" },
         { "pcall(function() A.ShirtSize_Match = {} end) return A.ShirtSize_Match", 256 },
         { "A.UserId = 1234 return A.UserId", "1234" },
         { "A.GCVideoName = 'Intro.mp4' A.TestIP = '10.1.1.1' return A.GCVideoName .. ' ' .. A.TestIP", "Intro.mp4 10.1.1.1" },
@@ -62,7 +62,7 @@ public sealed class AppConstBindingTests : IDisposable
         { "A.UserAgreementUrl = { 'a', 7 } return A.UserAgreementUrl[1]", "7" },
         { "local u = A.UserAgreementUrl A.UserAgreementUrl = u return rawequal(u, A.UserAgreementUrl)", true },
         { "A.UserAgreementUrl = nil return A.UserAgreementUrl", null },
-        { "A.UserAgreementUrl = 5", "error:bad argument #2 to 'UserAgreementUrl' (String[] expected, got number)" },
+        { "A.UserAgreementUrl = 5", "error:test:1: bad argument #2 to 'UserAgreementUrl' (String[] expected, got number)" },
         // fixed and computed texts
         { "return A.AppName .. '|' .. A.LuaTempDir .. '|' .. A.AppPrefix .. '|' .. A.ExtName .. '|' .. A.AssetDir .. '|' .. A.zipFileName",
             "Scripts/LuaFramework|Lua/|Scripts/LuaFrameworkQTRV_|.unity3d|StreamingAssets|AssetZip.zip" },

@@ -81,8 +81,8 @@ public sealed class ByteBufferBindingTests : IDisposable
         { "w:WriteRawBytes('\\1\\2', -1)", "error:size must be within 0..2" },
         { "w:WriteString(string.rep('x', 65536))", "error:string encodes to 65536 bytes" },
         { "pcall(w.WriteString, w, string.rep('x', 65536)) w:WriteString(string.rep('x', 65535)) return w:ToBytes().Length", 65537 },
-        { "w:WriteInt('x')", "error:bad argument #2 to 'WriteInt' (number expected, got string)" },
-        { "w:WriteBytes(5)", "error:bad argument #2 to 'WriteBytes' (string expected, got number)" },
+        { "w:WriteInt('x')", "error:test:5: bad argument #2 to 'WriteInt' (number expected, got string)" },
+        { "w:WriteBytes(5)", "error:test:5: bad argument #2 to 'WriteBytes' (string expected, got number)" },
         // forms and counts
         { "w:WriteRawBytes()", "error:invalid arguments to method: LuaFramework.ByteBuffer.WriteRawBytes" },
         { "w:WriteRawBytes('\\1', 1, 2)", "error:invalid arguments to method: LuaFramework.ByteBuffer.WriteRawBytes" },

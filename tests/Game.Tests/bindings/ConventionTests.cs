@@ -28,12 +28,12 @@ public sealed class ConventionTests : IDisposable
         { "Probe16", "p.ID = 1 << 40 return p.ID", int.MaxValue },
         { "Probe16", "p.ID = '42' return p.ID", 42 },
         { "Probe16", "p.ID = ' 0x10 ' return p.ID", 16 },
-        { "Probe16", "p.ID = 'abc'", "error:bad argument #2 to 'ID' (number expected, got string)" },
-        { "Probe16", "p.ID = 5 p.ID = {} ", "error:bad argument #2 to 'ID' (number expected, got table)" },
+        { "Probe16", "p.ID = 'abc'", "error:test:1: bad argument #2 to 'ID' (number expected, got string)" },
+        { "Probe16", "p.ID = 5 p.ID = {} ", "error:test:1: bad argument #2 to 'ID' (number expected, got table)" },
         { "Probe16", "p.ID = 5 pcall(function() p.ID = 'x' end) return p.ID", 5 },
         { "Probe18", "p.ID = -2.9 return p.ID", -2 },
         { "Probe19", "p.ID = '7' return p.ID", 7 },
-        { "Probe19", "p.ID = true", "error:bad argument #2 to 'ID' (number expected, got boolean)" },
+        { "Probe19", "p.ID = true", "error:test:1: bad argument #2 to 'ID' (number expected, got boolean)" },
         { "Probe16", "return math.type(p.ID)", "integer" },
         // text rule
         { "Probe16", "p.Text = 5 return p.Text", "5" },
@@ -43,13 +43,13 @@ public sealed class ConventionTests : IDisposable
         { "Probe16", "p.Text = nil return p.Text", null },
         { "Probe16", "p.Text = 'a\\0b' return #p.Text", 1 },
         { "Probe16", "p.Text = 'héllo' return p.Text", "héllo" },
-        { "Probe16", "p.Text = true", "error:bad argument #2 to 'Text' (string expected, got boolean)" },
-        { "Probe16", "p.Text = Test.Unrelated.New()", "error:bad argument #2 to 'Text' (string expected, got Test.Unrelated)" },
+        { "Probe16", "p.Text = true", "error:test:1: bad argument #2 to 'Text' (string expected, got boolean)" },
+        { "Probe16", "p.Text = Test.Unrelated.New()", "error:test:1: bad argument #2 to 'Text' (string expected, got Test.Unrelated)" },
         { "Probe19", "p.Text = 12 return p.Text", "12" },
         // boolean rule
-        { "Probe16", "p.Flag = nil", "error:bad argument #2 to 'Flag' (boolean expected, got nil)" },
-        { "Probe16", "p.Flag = 0", "error:bad argument #2 to 'Flag' (boolean expected, got number)" },
-        { "Probe18", "p.Flag = 'true'", "error:bad argument #2 to 'Flag' (boolean expected, got string)" },
+        { "Probe16", "p.Flag = nil", "error:test:1: bad argument #2 to 'Flag' (boolean expected, got nil)" },
+        { "Probe16", "p.Flag = 0", "error:test:1: bad argument #2 to 'Flag' (boolean expected, got number)" },
+        { "Probe18", "p.Flag = 'true'", "error:test:1: bad argument #2 to 'Flag' (boolean expected, got string)" },
         { "Probe16", "p.Flag = true return p.Flag", true },
         // narrow integers keep the low bits; floats print as the scripts expect
         { "Probe18", "p.Byte = 256 return p.Byte", 0 },
@@ -68,9 +68,9 @@ public sealed class ConventionTests : IDisposable
         { "Probe16", "P.New(1)", "error:invalid arguments to ctor method: Test.Probe16.New" },
         { "Probe16", "return p:Add(2, 3)", 5 },
         { "Probe16", "pcall(p.Add, p, 1, 2, 3) return p.Calls", 0 },
-        { "Probe16", "p:Add('x', 2)", "error:bad argument #2 to 'Add' (number expected, got string)" },
-        { "Probe16", "P.Add(Test.Unrelated.New(), 1, 2)", "error:bad argument #1 to 'Add' (Test.Probe16 expected, got Test.Unrelated)" },
-        { "Probe16", "P.Add(5, 1, 2)", "error:bad argument #1 to 'Add' (Test.Probe16 expected, got number)" },
+        { "Probe16", "p:Add('x', 2)", "error:test:1: bad argument #2 to 'Add' (number expected, got string)" },
+        { "Probe16", "P.Add(Test.Unrelated.New(), 1, 2)", "error:test:1: bad argument #1 to 'Add' (Test.Probe16 expected, got Test.Unrelated)" },
+        { "Probe16", "P.Add(5, 1, 2)", "error:test:1: bad argument #1 to 'Add' (Test.Probe16 expected, got number)" },
         // a nil object passes the object rule and fails as a null reference
         { "Probe18", "P.Add(nil, 1, 2)", "error:Object reference not set to an instance of an object." },
         { "Probe16", "p:Fail()", "error:boom" },
@@ -92,7 +92,7 @@ public sealed class ConventionTests : IDisposable
         { "Probe16", "getter(p, 'ID')(42)", "error:attempt to index ID on a nil value" },
         { "Probe16", "setter(p, 'ID')(nil, 'abc')", "error:attempt to index ID on a nil value" },
         { "Probe18", "setter(p, 'ID')(nil, 'abc')", "error:attempt to index ID on a nil value" },
-        { "Probe19", "setter(p, 'ID')(nil, 'abc')", "error:bad argument #2 to 'ID' (number expected, got string)" },
+        { "Probe19", "setter(p, 'ID')(nil, 'abc')", "error:test:1: bad argument #2 to 'ID' (number expected, got string)" },
         { "Probe19", "setter(p, 'ID')(nil, 5)", "error:attempt to index ID on a nil value" },
         { "Probe16", "getter(p, 'ID')(Test.Unrelated.New())", "error:Unable to cast object of type 'Test.Unrelated' to type 'Test.Probe16'." },
         // result rules: no object is nil, collections by reference with one script value
@@ -132,7 +132,7 @@ public sealed class ConventionTests : IDisposable
         // 64-bit: the integer subtype is exact; P18 takes any number, P19 only integral ones
         { "Probe18", "p.Big = 2.5 return p.Big", 2 },
         { "Probe19", "p.Big = 2.0 return p.Big", 2 },
-        { "Probe19", "p.Big = 2.5", "error:bad argument #2 to 'Big' (long expected, got number)" },
+        { "Probe19", "p.Big = 2.5", "error:test:1: bad argument #2 to 'Big' (long expected, got number)" },
         { "Probe19", "p.Big = 9007199254740993 return p.Big == 9007199254740993", true },
         { "Probe19", "return math.type(p.Big)", "integer" },
     };
@@ -148,8 +148,8 @@ public sealed class ConventionTests : IDisposable
         { "Probe19", "return p.Kind == p.Kind", true },
         { "Probe16", "return tostring(p.Kind)", "B" },
         { "Probe16", "p.Kind = Test.ProbeKind.C return p.Kind:ToInt()", 7 },
-        { "Probe16", "p.Kind = 1", "error:bad argument #2 to 'Kind' (Test.ProbeKind expected, got number)" },
-        { "Probe16", "p.Kind = 'A'", "error:bad argument #2 to 'Kind' (Test.ProbeKind expected, got string)" },
+        { "Probe16", "p.Kind = 1", "error:test:1: bad argument #2 to 'Kind' (Test.ProbeKind expected, got number)" },
+        { "Probe16", "p.Kind = 'A'", "error:test:1: bad argument #2 to 'Kind' (Test.ProbeKind expected, got string)" },
         { "Probe16", "p.Kind = nil", "error:Object reference not set to an instance of an object." },
         { "Probe16", "return p.Kind == Test.ProbeKind.A", false },
         // in the type test an enumeration is a class type under P16 (nil fits), exactly its values under P18
@@ -171,9 +171,9 @@ public sealed class ConventionTests : IDisposable
         { "Probe16", "p.Items:Add(5) return #p.Items", 1 },
         { "Probe16", "p.Items:Add(5) return p.Items:Contains(5)", true },
         { "Probe16", "return p.Items[0]", "error:Index was out of range." },
-        { "Probe16", "p.Items:Add('x')", "error:bad argument #2 to 'Add' (number expected, got string)" },
+        { "Probe16", "p.Items:Add('x')", "error:test:1: bad argument #2 to 'Add' (number expected, got string)" },
         { "Probe16", "local other = P.New() other.Items:Add(3) p.Items = other.Items return rawequal(p.Items, other.Items)", true },
-        { "Probe16", "p.Items = 5", "error:bad argument #2 to 'Items' (List<Int32> expected, got number)" },
+        { "Probe16", "p.Items = 5", "error:test:1: bad argument #2 to 'Items' (List<Int32> expected, got number)" },
         { "Probe16", "p.Shots[1] = 4 return p.Shots[1] + p.Shots.Length", 6 },
         { "Probe16", "return #p.Shots", 2 },
         { "Probe16", "return p.Scores:get_Item('home')", 1 },
@@ -181,7 +181,7 @@ public sealed class ConventionTests : IDisposable
         { "Probe16", "local ok, v = p.Scores:TryGetValue('home', nil) return ok and v", 1 },
         { "Probe16", "local ok, v = p.Scores:TryGetValue('none', nil) return ok", false },
         { "Probe16", "p.Children:Add(P.New()) p.Children[0].ID = 4 return p.Children[0].ID", 4 },
-        { "Probe16", "p.Children:Add(Test.Unrelated.New())", "error:bad argument #2 to 'Add' (Game.Tests.Bindings.Probe expected, got Test.Unrelated)" },
+        { "Probe16", "p.Children:Add(Test.Unrelated.New())", "error:test:1: bad argument #2 to 'Add' (Game.Tests.Bindings.Probe expected, got Test.Unrelated)" },
         { "Probe16", "return tostring(p.Items)", "List<Int32>" },
     };
 
@@ -199,7 +199,7 @@ public sealed class ConventionTests : IDisposable
         Assert.Equal(8, p.Transform!(4));
         _f.Run("function again(p) local d = p.OnDone p.OnDone = nil local was = p.OnDone p.OnDone = d return was == nil and rawequal(d, p.OnDone) end");
         Assert.Equal(true, _f.State.Call("again", p)![0]);
-        LuaFixture.StartsWith("bad argument #2 to 'OnDone' (Action<Int32> expected, got number)", _f.PcallError("Test.Probe18.New().OnDone = 5"));
+        LuaFixture.StartsWith("test:1: bad argument #2 to 'OnDone' (Action<Int32> expected, got number)", _f.PcallError("Test.Probe18.New().OnDone = 5"));
         // an error inside the script function reaches the code that invoked the delegate
         _f.Run("function failing(p) p.OnDone = function() error('in callback') end end");
         _f.State.Call("failing", p);

@@ -141,18 +141,43 @@ public sealed class HandleTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => fresh.InModule("", g => g.Class<Unrelated>(Profile.P16)));
     }
 
-    [Fact]
-    public void ErrorTextsCarryTheSeparatorAndTracesOfTheirProfile()
+    // snippet: the text it starts with, how many tracebacks it carries
+    [Theory]
+    [InlineData("Test.Probe16.New():Fail()", "boom\r\nstack traceback:\n\ttest:1: in function <test:1>", 1)]
+    [InlineData("Test.Probe19.New():Fail()", "boom\nstack traceback:\n\ttest:1: in function <test:1>", 1)]
+    [InlineData("local p = Test.Probe16.New()\nlocal function f() p:Fail() end\nf()", "boom\r\nstack traceback:\n\ttest:2: in local 'f'\n\ttest:3: in function <test:1>", 1)]
+    // the layer's own method and constructor texts carry the script traceback inside the message, once
+    [InlineData("Test.Probe16.New(1)", "invalid arguments to ctor method: Test.Probe16.New\nstack traceback:\n\ttest:1:", 1)]
+    // the count text
+    [InlineData("Test.Probe16.New():Add(1)", "no overload for method takes '2' arguments\r\nstack traceback:\n\ttest:1:", 1)]
+    // argument errors name the calling line; P16 ones carry the traceback, P19 ones are bare
+    [InlineData("Test.Probe16.New():Add('x', 1)", "test:1: bad argument #2 to 'Add' (number expected, got string)\r\nstack traceback:\n\ttest:1:", 1)]
+    [InlineData("local p = Test.Probe19.New()\n\np.ID = 'x'", "test:3: bad argument #2 to 'ID' (number expected, got string)", 0)]
+    public void ErrorTextsCarryTheScriptsTracebackNeverTheCompiledCodes(string snippet, string start, int tracebacks)
     {
-        string p16 = _f.PcallError("Test.Probe16.New():Fail()");
-        string p19 = _f.PcallError("Test.Probe19.New():Fail()");
-        Assert.StartsWith("boom\r\n", p16);
-        Assert.StartsWith("boom\n", p19);
-        Assert.Contains("Probe.Fail", p16); // the failure's own stack trace follows
-        // the layer's own method and constructor texts carry the script traceback inside the message
-        Assert.Contains("stack traceback:", _f.PcallError("Test.Probe16.New(1)"));
-        Assert.DoesNotContain("stack traceback:", _f.PcallError("Test.Probe16.New():Add(1)"));
-        // P19 argument errors are bare Lua argument errors
-        Assert.Equal("bad argument #2 to 'ID' (number expected, got string)", _f.PcallError("Test.Probe19.New().ID = 'x'"));
+        var sink = new Engine.Logging.CapturingLogSink();
+        Engine.Logging.Log.AddSink(sink);
+        try
+        {
+            string error = _f.PcallError(snippet);
+            LuaFixture.StartsWith(start, error);
+            Assert.Equal(tracebacks, error.Split("stack traceback:").Length - 1);
+            // no frame of the compiled code, no source path of the build
+            Assert.DoesNotContain(".cs:line", error);
+            Assert.DoesNotContain("Game.Bindings", error);
+            if (tracebacks == 0) Assert.Equal(start, error);
+        }
+        finally { Engine.Logging.Log.RemoveSink(sink); }
+        // the compiled code's trace is in the debug log
+        Assert.Contains(sink.Entries, e => e.Type == Engine.Logging.LogType.Log && e.Message.Contains("Game.Bindings", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnUncaughtFailureReportsOneTraceback()
+    {
+        var e = Assert.Throws<LuaScriptException>(() => S.DoString("local p = Test.Probe16.New()\np:Fail()", "=test"));
+        LuaFixture.StartsWith("boom\r\nstack traceback:\n\ttest:2: in main chunk", e.Message);
+        Assert.Equal(2, e.Message.Split("stack traceback:").Length);
+        Assert.DoesNotContain(".cs:line", e.Message);
     }
 }

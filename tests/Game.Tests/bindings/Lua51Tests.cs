@@ -110,6 +110,26 @@ public sealed class Lua51Tests : IDisposable
         { "unpack('abc')", "error:test:1: bad argument #1 to 'unpack' (table expected, got string)" },
         { "setmetatable(1, {})", "error:test:1: bad argument #1 to 'setmetatable' (table expected, got number)" },
         { "local ok, e = pcall(string.rep) print(e)", "bad argument #1 to '?' (string expected, got no value)" },
+        // a missing argument is "no value", an explicit nil "nil"
+        { "string.format()", "error:test:1: bad argument #1 to 'format' (string expected, got no value)" },
+        { "string.format('%d')", "error:test:1: bad argument #2 to 'format' (number expected, got no value)" },
+        { "string.format('%s %s', 1)", "error:test:1: bad argument #3 to 'format' (string expected, got no value)" },
+        { "string.format('%q')", "error:test:1: bad argument #2 to 'format' (string expected, got no value)" },
+        { "string.format('%y')", "error:test:1: invalid option '%y' to 'format'" },
+        { "bit.band()", "error:test:1: bad argument #1 to 'band' (number expected, got no value)" },
+        { "bit.lshift(1)", "error:test:1: bad argument #2 to 'lshift' (number expected, got no value)" },
+        { "bit.bor(1, nil)", "error:test:1: bad argument #2 to 'bor' (number expected, got nil)" },
+        { "select()", "error:test:1: bad argument #1 to 'select' (number expected, got no value)" },
+        { "unpack()", "error:test:1: bad argument #1 to 'unpack' (table expected, got no value)" },
+        { "table.remove()", "error:test:1: bad argument #1 to 'remove' (table expected, got no value)" },
+        { "math.cosh()", "error:test:1: bad argument #1 to 'cosh' (number expected, got no value)" },
+        { "math.ldexp(1)", "error:test:1: bad argument #2 to 'ldexp' (number expected, got no value)" },
+        // select still counts and picks after its index
+        { "print(select('#', 'a', nil), select(-1, 'a', 'b'), select(2, 'a', 'b', 'c'))", "2\tb\tb\tc" },
+        // a tail call keeps no frame in 5.4 for a function of ours: it goes by its library name (and no line is left)
+        { "return string.rep()", "error:bad argument #1 to 'rep' (string expected, got no value)" },
+        { "return string.format('%d', {})", "error:bad argument #2 to 'format' (number expected, got table)" },
+        { "return bit.band({})", "error:bad argument #1 to 'band' (number expected, got table)" },
         // what code called back raises passes unchanged
         { "string.gsub('a', 'a', function() error('boom') end)", "error:test:1: boom" },
         { "local ok, e = pcall(string.format, '%s', setmetatable({}, { __tostring = function() error({}) end })) print(type(e))", "table" },

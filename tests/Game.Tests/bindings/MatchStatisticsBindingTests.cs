@@ -73,7 +73,7 @@ public sealed class MatchStatisticsBindingTests : IDisposable
         { Md + "return d:GetTeamData(0).DatabaseID .. d:GetTeamData(1).DatabaseID .. tostring(d)", "12MatchData" },
         { "MatchData.New(1)", "error:invalid arguments to ctor method: MatchData.New" },
         { "MatchData.New(1, 2, 3)", "error:invalid arguments to ctor method: MatchData.New" },
-        { "MatchData.New('a', 2)", "error:bad argument #1 to 'New' (number expected, got string)" },
+        { "MatchData.New('a', 2)", "error:test:1: bad argument #1 to 'New' (number expected, got string)" },
         // counters
         { Md + "d:AddOffSide(0) return d:GetOffSide(0) .. d:GetFoul(0) .. d:GetOffSide(1) .. d:GetFoul(1)", "1100" },
         { Md + "d:AddPass(1) d:AddPassSuccess(1) d:AddCorners(0) d:AddFreekicks(1) d:AddShotForGoal(0) "
@@ -97,7 +97,7 @@ public sealed class MatchStatisticsBindingTests : IDisposable
         { Md + "local m = startMatch(d, 0) d:AddPossessionTime_10ms(0, m) d:AddPossessionTime_10ms(1, m) "
             + "return d:GetRoundTouchPossessionTime_ms(0) .. ' ' .. d:GetRoundPossessionTime_ms(1) .. ' ' .. d:GetPossessionFactor_60seconds():GetRaw()", "0 10 32768" },
         { Md + "d:Process(startMatch(d, 0)) return d:GetPassSuccess(0)", 0 },
-        { Md + "d:Process(d)", "error:bad argument #2 to 'Process' (Game.Match.Flow.IStatisticsMatch expected, got MatchData)" },
+        { Md + "d:Process(d)", "error:test:1: bad argument #2 to 'Process' (Game.Match.Flow.IStatisticsMatch expected, got MatchData)" },
         { Md + "d:SimGameData(startMatch(d, 125000)) return calls[1]", "SimGameDataEx(50,-1)" },
         // players: nil is counted for assists only
         { Md + "d:AddAssists(0, nil) return d:GetSteals(0)", 0 },
@@ -112,7 +112,7 @@ public sealed class MatchStatisticsBindingTests : IDisposable
         { Md + "teams(d) d:AddGoalCount(1) d:AddGoalCount(0) d:GameOver(0, MatchEndType.MatchEnd, 90000) return d.WinTeamID .. ' ' .. d.MVPSideID", "2 0" },
         { Md + "teams(d) d:AddGoalCount(1) d:GameOver(5, MatchEndType.Pause, 0) return d.WinTeamID", 1 },
         { Md + "teams(d) pcall(d.GameOver, d, 5, MatchEndType.MatchLoseEnd, 0) d:AddGoalCount(0) local ok = pcall(d.ReGameOver, d) return tostring(ok) .. d.WinTeamID", "false-1" },
-        { Md + "teams(d) d:GameOver(0, 2, 0)", "error:bad argument #3 to 'GameOver' (MatchEndType expected, got number)" },
+        { Md + "teams(d) d:GameOver(0, 2, 0)", "error:test:1: bad argument #3 to 'GameOver' (MatchEndType expected, got number)" },
         { Md + "teams(d) pcall(d.GameOver, d, 0, nil, 0) return d.WinTeamID", -1 },
         { Md + "d:GameOver(0, MatchEndType.MatchEnd, 0)", "error:GameOver: the team of side 0 has no players to receive the MVP" },
         { Md + "teams(d) d:ReGameOver() return d.WinTeamID", 2 },
@@ -138,7 +138,7 @@ public sealed class MatchStatisticsBindingTests : IDisposable
         { Md + "d.shots = { 1, 2, 3 } d:TakeSnap()", "error:TakeSnap: \"shots\" holds 3 values, a snapshot keeps 2" },
         { Md + "d.shots = { 1 } d:AddShot(0) d:AddShot(1)", "error:Index was outside the bounds of the array." },
         { Md + "d.shots = d.fouls d:AddShot(0) return d:GetFoul(0) .. d:GetShots(0)", "11" },
-        { Md + "d.shots = { 1, 'x' }", "error:bad argument #2 to 'shots' (Int32[] expected, got table (entry 2: string))" },
+        { Md + "d.shots = { 1, 'x' }", "error:test:1: bad argument #2 to 'shots' (Int32[] expected, got table (entry 2: string))" },
         { Md + "d.fouls = nil", "error:MatchData.fouls: the per-side array cannot be nil" },
         { Md + "d.FakeTeamPossessionPercent = { 70, 30 } return d.FakeTeamPossessionPercent[0] .. d.FakeTeamPassPercent[1]", "700" },
         { Md + "d.WinTeamID = 1", "error:test:1: variable 'WinTeamID' of MatchData is read-only" },

@@ -63,13 +63,13 @@ public sealed class PlayerModelBindingTests(MenuContentFixture fx) : IClassFixtu
     [InlineData("pd, team, true, false", "")]
     [InlineData("player(7, 2, 500, 8), '9', 11, 1, true", "")]
     [InlineData("", Method + "ShowPlayerModel")]
-    [InlineData("pd", "bad argument #3 to 'ShowPlayerModel'")]
-    [InlineData("pd, 'x'", "bad argument #4 to 'ShowPlayerModel'")]
+    [InlineData("pd", "test:1: bad argument #3 to 'ShowPlayerModel'")]
+    [InlineData("pd, 'x'", "test:1: bad argument #4 to 'ShowPlayerModel'")]
     [InlineData("pd, 'x', 1", Method + "ShowPlayerModel")]
     [InlineData("pd, team, 3", Method + "ShowPlayerModel")]
     [InlineData("pd, 'x', 1, true", Method + "ShowPlayerModel")]
     [InlineData("pd, team, 'x', true", Method + "ShowPlayerModel")]
-    [InlineData("player(7, 2, 500, 8), '9', 11, 1, 'x'", "bad argument #7 to 'ShowPlayerModel'")]
+    [InlineData("player(7, 2, 500, 8), '9', 11, 1, 'x'", "test:1: bad argument #7 to 'ShowPlayerModel'")]
     [InlineData("1, 2, 3, 4, 5, 6", Method + "ShowPlayerModel")]
     public void ShowPlayerModelChoosesItsFormByCountThenTypes(string args, string refusal)
     {

@@ -35,7 +35,7 @@ public sealed class SdkManagerBindingTests : IDisposable
         // the optional flags
         { "LuaFramework.GameSDKManager.Login()", "error:invalid arguments to method: LuaFramework.GameSDKManager.Login" },
         { "mgr:Login(true, 1)", "error:invalid arguments to method: LuaFramework.GameSDKManager.Login" },
-        { "mgr:Login(1)", "error:bad argument #2 to 'Login' (boolean expected, got number)" },
+        { "mgr:Login(1)", "error:test:1: bad argument #2 to 'Login' (boolean expected, got number)" },
         { "mgr:SDKReInit(1, 2)", "error:invalid arguments to method: LuaFramework.GameSDKManager.SDKReInit" },
         { "mgr:QuickSDKInited() return mgr.sdkInited", true },
         { "mgr:QuickSDKInited('a', 'b')", "error:invalid arguments to method: LuaFramework.GameSDKManager.QuickSDKInited" },
@@ -52,8 +52,8 @@ public sealed class SdkManagerBindingTests : IDisposable
         // fixed counts, number and table rules
         { "mgr:OnUserGuide('a')", "error:no overload for method takes '2' arguments" },
         { "mgr:OnUserGuide('a', 'b') return 1", 1 },
-        { "mgr:OnFirstGameGuidePage('x')", "error:bad argument #2 to 'OnFirstGameGuidePage'" },
-        { "mgr:OnPay(5)", "error:bad argument #2 to 'OnPay'" },
+        { "mgr:OnFirstGameGuidePage('x')", "error:test:1: bad argument #2 to 'OnFirstGameGuidePage'" },
+        { "mgr:OnPay(5)", "error:test:1: bad argument #2 to 'OnPay'" },
         { "return mgr:GetChannelType()", 7 },
         { "return mgr:GetIsSwitch()", false },
         // variables
@@ -62,7 +62,7 @@ public sealed class SdkManagerBindingTests : IDisposable
         { "pcall(function() mgr.showLogout = true end) return mgr.showLogout", false },
         { "mgr.packageParam = 'p' local a = mgr.packageParam mgr.packageParam = nil return a .. tostring(mgr.packageParam)", "pnil" },
         { "mgr.isFirstTimeShowLogin = false return mgr.isFirstTimeShowLogin", false },
-        { "mgr.isFirstTimeShowLogin = 1", "error:bad argument #2 to 'isFirstTimeShowLogin' (boolean expected, got number)" },
+        { "mgr.isFirstTimeShowLogin = 1", "error:test:1: bad argument #2 to 'isFirstTimeShowLogin' (boolean expected, got number)" },
         { "pcall(function() mgr.deviceModel = 'x' end) return mgr.deviceModel", "测试机型" },
         { "return mgr == mgr and tostring(mgr) ~= nil", true },
         { "return LuaFramework.GameSDKManager.New", null },

@@ -217,7 +217,7 @@ public sealed class SessionBindingTests : IDisposable
         { "mm:ReconnectGameServerSuccess(true, 1)", "error:invalid arguments to method: LuaFramework.MainManager.ReconnectGameServerSuccess" },
         { "mm:DispatchTeamData()", "error:invalid arguments to method: LuaFramework.MainManager.DispatchTeamData" },
         { "return tostring(mm:SendData('http://127.0.0.1:1/x'))", "System.Collections.IEnumerator" },
-        { "mm:HandleLog('a', 'b', 2)", "error:bad argument #4 to 'HandleLog'" },
+        { "mm:HandleLog('a', 'b', 2)", "error:test:1: bad argument #4 to 'HandleLog'" },
         { "mm:HandleLog('a', 'b', LogType.Error) return true", true },
         { "return type(mm:GetClientTimeStampms())", "number" },
         { "mm.Instance = 1", "error:" },

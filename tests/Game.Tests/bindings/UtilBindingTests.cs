@@ -100,7 +100,7 @@ public sealed class UtilBindingTests : IDisposable
         { "return U.FormatMatchTime(0) .. ' ' .. U.FormatMatchTime(2500)", "00:00 " + Util.FormatMatchTime(2500) },
         { "return U.GetShowTimesec(2500) .. ' ' .. U.GetShowTimemin(2500)", Util.GetShowTimesec(2500) + " " + Util.GetShowTimemin(2500) },
         { "local v = U.GetMatchTimeByShowTime(90) return math.type(v) .. ' ' .. v", "integer " + Util.GetMatchTimeByShowTime(90) },
-        { "U.FormatMatchTime(2.5)", "error:bad argument #1 to 'FormatMatchTime' (ulong expected, got number)" },
+        { "U.FormatMatchTime(2.5)", "error:test:1: bad argument #1 to 'FormatMatchTime' (ulong expected, got number)" },
         // scene look-ups: by scene object or by component, nil for no match, the method text for anything else
         { "return rawequal(U.Child(root, 'a/b'), b)", true },
         { "return U.Child(root, 'a/x')", null },
@@ -116,19 +116,19 @@ public sealed class UtilBindingTests : IDisposable
         { "Game = { Add = function(a, b, c) return a + b, c end } local r = U.CallMethod('Game', 'Add', 2, 3.5, nil) return r[0] .. ' ' .. tostring(r[1])", "5.5 nil" },
         { "Game = { Count = function(...) return select('#', ...) end } return U.CallMethod('Game', 'Count')[0]", 0 },
         { "return U.CallMethod('Game', 'NoSuchFunction')", null },
-        { "U.CallMethod('Game')", "error:bad argument #2 to 'CallMethod' (string expected, got no value)" },
+        { "U.CallMethod('Game')", "error:test:1: bad argument #2 to 'CallMethod' (string expected, got no value)" },
         // stages: the six bounds until a script replaces them
         { "local s = U.StageValue local t = {} for i = 0, s.Length - 1 do t[#t + 1] = s[i] end return table.concat(t, ' ')", "0 30 60 80 99 100" },
         { "return U.GetStage(75) .. U.GetStage(-1) .. U.GetStage(100) .. U.GetStage(0/0)", "2000" },
         { "U.StageValue = { 0, 50, 100 } return U.GetStage(75) .. U.GetStage(100) .. U.StageValue.Length", "103" },
         { "U.StageValue = { 0, 50.9, 100 } return U.StageValue[1]", 50 },
         { "local s = U.StageValue s[1] = 10 U.StageValue = s return rawequal(U.StageValue, s) and U.GetStage(5)", 0 },
-        { "U.StageValue = 'x'", "error:bad argument #2 to 'StageValue' (Int32[] expected, got string)" },
+        { "U.StageValue = 'x'", "error:test:1: bad argument #2 to 'StageValue' (Int32[] expected, got string)" },
         { "U.StageValue = { 1, 'x' }", "error:StageValue: entry 2 of the table is not a number" },
         // progress texts: by widget type, the short forms with 0, one number, the method text otherwise
         { "U.SetProgressText(label, LuaFramework.LoadStage.Init) U.SetProgressText(field, LuaFramework.LoadStage.CheckVersion, 0)", null },
         { "U.SetProgressText(3)", null },
-        { "U.SetProgressText({})", "error:bad argument #1 to 'SetProgressText' (number expected, got table)" },
+        { "U.SetProgressText({})", "error:test:1: bad argument #1 to 'SetProgressText' (number expected, got table)" },
         { "U.SetProgressText()", "error:invalid arguments to method: LuaFramework.Util.SetProgressText" },
         { "U.SetProgressText(label, LuaFramework.LoadStage.Init, 0, 1)", "error:invalid arguments to method: LuaFramework.Util.SetProgressText" },
         { "U.SetProgressText(label, 2, 0)", "error:invalid arguments to method: LuaFramework.Util.SetProgressText" },
@@ -146,7 +146,7 @@ public sealed class UtilBindingTests : IDisposable
         { "local c = U.ReverToColor(rgb) return string.format('%.3f %.3f %.3f %.3f', c.r, c.g, c.b, c.a)", "1.000 0.000 0.200 1.000" },
         { "local c = U.ReverToColor(short) return c.r .. c.g .. c.b .. c.a .. ' ' .. getmetatable(c).__valueclass", "1001 Color" },
         { "local c = U.ReverToColor(nil) return c.r + c.a", 2 },
-        { "U.ReverToColor({ 1, 2, 3 })", "error:bad argument #1 to 'ReverToColor' (List<Int32> expected, got table)" },
+        { "U.ReverToColor({ 1, 2, 3 })", "error:test:1: bad argument #1 to 'ReverToColor' (List<Int32> expected, got table)" },
         // the rest of the library
         { "return U.GetCombineShirtName(team, '7', true) .. ' ' .. U.GetCombineShirtName(team, 10, false)", "gk_12_7.png home_12_10.png" },
         { "return tostring(U.CheckEnvironment()) .. U.CheckRuntimeFile()", "true0" },
@@ -208,6 +208,8 @@ public sealed class UtilBindingTests : IDisposable
             string error = _f.PcallError("local U = LuaFramework.Util " + call);
             Assert.Contains(path, error.Split('\n')[0]);
             Assert.Matches(@"^(Util\.\w+: refused a path outside the content folders|md5file\(\) fail, error:)", error);
+            // the script's own traceback follows, never the compiled code's frames
+            Assert.DoesNotContain(".cs:line", error);
             Assert.True(sink.Contains("refused a path outside the content folders: " + path, LogType.Error));
             Assert.Equal(before, Directory.GetFileSystemEntries(_fx.Root, "*", SearchOption.AllDirectories));
         }

@@ -54,7 +54,7 @@ public sealed class VideoScreenBindingTests : IDisposable
         { "g:OnVideoEvent(nil, VideoEventType.FinishedPlaying)", "error:no overload for method takes '3' arguments" },
         { "g:Play()", "error:invalid arguments to method: GuideVideo.Play" },
         { "g:Play('a.mp4', false, false, 1)", "error:invalid arguments to method: GuideVideo.Play" },
-        { "g:Play('a.mp4', 1)", "error:bad argument #3 to 'Play' (boolean expected, got number)" },
+        { "g:Play('a.mp4', 1)", "error:test:1: bad argument #3 to 'Play' (boolean expected, got number)" },
         { "g:Stop(1)", "error:" },
         { "return rawequal(g.videoBG, gbg)", true },
         { "return g == g", true },

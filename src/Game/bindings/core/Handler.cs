@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Engine.Logging;
 using static Game.Bindings.LuaNative;
 
 namespace Game.Bindings;
@@ -36,7 +37,7 @@ public abstract unsafe class Handler
     /// <summary>The name used in argument errors.</summary>
     internal string Name = "?";
 
-    /// <summary>Failures give their message only (library functions), without the C# stack trace.</summary>
+    /// <summary>Failures give their message only (library functions), without a traceback.</summary>
     internal bool Bare;
 
     internal abstract int Body(in Call c);
@@ -96,7 +97,7 @@ public abstract unsafe class Handler
         string text;
         try
         {
-            text = h == null ? e.ToString() : h.FailureText(L, e);
+            text = h == null ? e.Message : h.FailureText(L, e);
         }
         catch
         {
@@ -115,24 +116,34 @@ public abstract unsafe class Handler
         return nils + 1;
     }
 
+    /// <summary>
+    /// The script error's text: the message, then the script's own traceback from where it called the binding.
+    /// The compiled code's stack trace is the developer's: it goes to the debug log, never to the script.
+    /// An argument error is worded as Lua 5.1's library words one, with the calling line in front.
+    /// </summary>
     private string FailureText(IntPtr L, Exception e)
     {
-        bool stackTrace = true;
+        State.LastError = e;
+        Log.Info("script binding '" + Name + "' failed: " + e);
+        var (where, level) = State.ScriptCaller(L);
+        bool trace = !Bare;
         string text;
         if (e is ScriptArgumentException arg)
         {
-            text = arg.Wrapped(Name);
-            stackTrace = Profile.ArgumentErrorsCarryTrace;
+            text = where + arg.Wrapped(Name);
+            trace &= Profile.ArgumentErrorsCarryTrace;
         }
         else
         {
             text = e.Message;
         }
         if (e is ScriptBindingException { WithScriptTraceback: true })
-            text = ScriptState.Traceback(L, text, 1);
-        if (stackTrace && !Bare)
-            text = text + Profile.Separator + (e.StackTrace ?? "");
-        State.LastError = e;
+        {
+            // The layer's method and constructor texts carry the traceback inside the message: once is enough.
+            text = ScriptState.Traceback(L, text, level);
+            trace = false;
+        }
+        if (trace) text = text + Profile.Separator + ScriptState.Traceback(L, null, level);
         return text;
     }
 }

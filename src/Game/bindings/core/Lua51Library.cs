@@ -16,7 +16,7 @@ local bridge, natives = ...
 
 local type, select, rawget, rawset, tonumber, error, xpcall =
       type, select, rawget, rawset, tonumber, error, xpcall
-local getinfo, getupvalue, upvaluejoin, dgetmetatable = debug.getinfo, debug.getupvalue, debug.upvaluejoin, debug.getmetatable
+local getinfo, getlocal, getupvalue, upvaluejoin, dgetmetatable = debug.getinfo, debug.getlocal, debug.getupvalue, debug.upvaluejoin, debug.getmetatable
 local mathtype, tointeger, floor, huge, ult = math.type, math.tointeger, math.floor, math.huge, math.ult
 local pack, unpack, insert, remove, concat = table.pack, table.unpack, table.insert, table.remove, table.concat
 local format, find, match, gsub, sub, rep, char, byte =
@@ -41,10 +41,16 @@ local function onerr(m)
   return m
 end
 
+-- The field that holds each of our functions in its library (filled at the end). 5.1's functions were C
+-- functions, named by the call that reached them; a tail call ("return string.rep(s)") leaves 5.4 no such call
+-- for a Lua function, so it goes by the name it has in its library.
+local libnames = {}
+
 -- "bad argument" as 5.1 wrote it: the caller's name for the function, a method's receiver not counted.
 local function argtext(level, pos, msg)
-  local ar = getinfo(level, "n")
-  local name = ar and ar.name or "?"
+  local ar = getinfo(level, "nft")
+  local name = ar and ar.name
+  if name == nil then name = ar and ar.istailcall and libnames[ar.func] or "?" end
   if ar and ar.namewhat == "method" then
     pos = pos - 1
     if pos == 0 then return "calling '" .. name .. "' on bad self (" .. msg .. ")" end
@@ -54,6 +60,14 @@ end
 
 local function argerr(up, pos, msg)
   error(argtext(up + 2, pos, msg), up + 2)
+end
+
+-- The kind of argument pos as 5.1 named it: "no value" past the last argument. Only a wrapper that takes its
+-- arguments as "..." can tell a missing one from nil; it is up levels above got's caller, as for argerr.
+local function got(x, up, pos)
+  if x ~= nil then return type(x) end
+  if getlocal(up + 1, -pos) == nil then return "no value" end
+  return "nil"
 end
 
 -- 5.4 texts of failures 5.1 worded otherwise.
@@ -92,13 +106,13 @@ local function int51(x, pos, up)
   local i = trunc(x)
   if i ~= nil then return i end
   if tonumber(x) ~= nil then argerr(up + 1, pos, "number has no integer representation") end
-  argerr(up + 1, pos, "number expected, got " .. type(x))
+  argerr(up + 1, pos, "number expected, got " .. got(x, up + 1, pos))
 end
 
 local function num(x, pos)
   if mathtype(x) ~= nil then return x end
   local v = type(x) == "string" and tonumber(x) or nil
-  if v == nil then argerr(2, pos, "number expected, got " .. type(x)) end
+  if v == nil then argerr(2, pos, "number expected, got " .. got(x, 2, pos)) end
   return v
 end
 
@@ -285,17 +299,51 @@ local function adapt(kind, v, pos)
   return q
 end
 
+-- The conversion of the k-th item of a format text; nil past the last.
+local function conversion(fmt, k)
+  local i = 1
+  while true do
+    local p = find(fmt, "%", i, true)
+    if p == nil then return nil end
+    if byte(fmt, p + 1) == 37 then
+      i = p + 2
+    else
+      local _, e, conv = find(fmt, "^[-+ #0]*%d*%.?%d*(.?)", p + 1)
+      k = k - 1
+      if k == 0 then return conv end
+      i = e + 1
+    end
+  end
+end
+
+-- 5.4 says "no value" for an item with no argument; 5.1 read it with its conversion's own check first.
+local function noitem(r, fmt)
+  if r ~= OWN or type(lastmsg) ~= "string" or type(fmt) ~= "string" then return r end
+  local pos = tonumber(match(lastmsg, "^bad argument #(%d+) to '[^']*' %(no value%)$"))
+  local conv = pos and conversion(fmt, pos - 1)
+  if conv == nil then return r end
+  if find("cdiouxXeEfgG", conv, 1, true) and conv ~= "" then
+    lastmsg = "bad argument #" .. pos .. " to 'format' (number expected, got no value)"
+  elseif conv == "s" or conv == "q" then
+    lastmsg = "bad argument #" .. pos .. " to 'format' (string expected, got no value)"
+  else
+    lastmsg = "invalid option '%" .. conv .. "' to 'format'"
+  end
+  return r
+end
+
 called[format] = true
-string.format = function(fmt, ...)
+string.format = function(...)
+  local fmt = ...
   local plan = plans[fmt]
   if plan == nil then plan = makeplan(fmt) end
   local ok, r
   if not plan then
-    ok, r = xpcall(format, onerr, fmt, ...)
+    ok, r = xpcall(format, onerr, ...)
   else
-    local n = select("#", ...)
+    local n = select("#", ...) - 1
     if n <= 3 and n > 0 then
-      local a, b, c = ...
+      local _, a, b, c = ...
       local k1, k2, k3 = plan[1], plan[2], plan[3]
       if k1 ~= nil then a = adapt(k1, a, 2) end
       if n == 1 then
@@ -310,19 +358,20 @@ string.format = function(fmt, ...)
         end
       end
     else
-      local t = pack(...)
+      local t = pack(select(2, ...))
       for k = 1, n do if plan[k] ~= nil then t[k] = adapt(plan[k], t[k], k + 1) end end
       ok, r = xpcall(format, onerr, plan.fmt, unpack(t, 1, n))
     end
   end
   if ok then return r end
+  r = noitem(r, fmt)
   local res
   if plan then
-    local t = pack(...)
+    local t = pack(select(2, ...))
     for k = 1, t.n do if plan[k] ~= nil then t[k] = adapt(plan[k], t[k], k + 1) end end
     res = again(1, format, r, plan.fmt, unpack(t, 1, t.n))
   else
-    res = again(1, format, r, fmt, ...)
+    res = again(1, format, r, ...)
   end
   return res[2]
 end
@@ -433,8 +482,9 @@ table.insert = function(...)
 end
 
 -- remove: outside 1..#t, 5.1 removed nothing and returned nothing.
-table.remove = function(t, pos)
-  if type(t) ~= "table" then argerr(1, 1, "table expected, got " .. type(t)) end
+table.remove = function(...)
+  local t, pos = ...
+  if type(t) ~= "table" then argerr(1, 1, "table expected, got " .. got(t, 1, 1)) end
   local e = #t
   if pos == nil then pos = e else pos = int51(pos, 2, 1) end
   if pos < 1 or pos > e then return end
@@ -471,8 +521,9 @@ table.concat = function(...)
 end
 
 -- unpack (the 5.1 global; 5.4's table.unpack stays as it is): a table only, truncated bounds.
-globals.unpack = function(t, i, j)
-  if type(t) ~= "table" then argerr(1, 1, "table expected, got " .. type(t)) end
+globals.unpack = function(...)
+  local t, i, j = ...
+  if type(t) ~= "table" then argerr(1, 1, "table expected, got " .. got(t, 1, 1)) end
   if i == nil and j == nil then return unpack(t) end
   i = i == nil and 1 or int51(i, 2, 1)
   j = j == nil and #t or int51(j, 3, 1)
@@ -480,12 +531,15 @@ globals.unpack = function(t, i, j)
   return unpack(t, i, j)
 end
 
-globals.select = function(n, ...)
-  if n == "#" then return nselect("#", ...) end
-  if mathtype(n) == "integer" and n > 0 then return nselect(n, ...) end
-  if type(n) == "string" and byte(n) == 35 then return nselect("#", ...) end
+-- The index is one of the arguments, so that a missing one is told from nil.
+globals.select = function(...)
+  local n = ...
+  if n == "#" then return nselect("#", ...) - 1 end
+  if mathtype(n) == "integer" and n > 0 then return nselect(n + 1, ...) end
+  if type(n) == "string" and byte(n) == 35 then return nselect("#", ...) - 1 end
   n = int51(n, 1, 1)
-  if n == 0 or (n < 0 and -n > nselect("#", ...)) then argerr(1, 1, "index out of range") end
+  if n > 0 then return nselect(n + 1, ...) end
+  if n == 0 or -n > nselect("#", ...) - 1 then argerr(1, 1, "index out of range") end
   return nselect(n, ...)
 end
 
@@ -523,11 +577,12 @@ math.fmod = function(a, b)
 end
 math.mod = math.fmod
 
-math.atan2 = function(y, x) return atan(num(y, 1), num(x, 2)) end
+-- Each takes its arguments as "...", so that a missing one is told from nil.
+math.atan2 = function(...) local y, x = ... return atan(num(y, 1), num(x, 2)) end
 local cosh, sinh, tanh = natives.cosh, natives.sinh, natives.tanh
-math.cosh = function(x) return cosh(num(x, 1)) end
-math.sinh = function(x) return sinh(num(x, 1)) end
-math.tanh = function(x) return tanh(num(x, 1)) end
+math.cosh = function(...) local x = ... return cosh(num(x, 1)) end
+math.sinh = function(...) local x = ... return sinh(num(x, 1)) end
+math.tanh = function(...) local x = ... return tanh(num(x, 1)) end
 
 -- m * 2^e = x with 0.5 <= |m| < 1, scaled by exact powers of two; 0, inf and nan give themselves and 0.
 local function frexp(x)
@@ -543,10 +598,11 @@ local function frexp(x)
   if x < 0 then m = -m end
   return m, e
 end
-math.frexp = function(x) return frexp(num(x, 1) + 0.0) end
+math.frexp = function(...) local x = ... return frexp(num(x, 1) + 0.0) end
 
 -- m * 2^e rounded once, as C's ldexp: through a mantissa in [0.5, 1) so no step overflows or rounds on the way.
-math.ldexp = function(m, e)
+math.ldexp = function(...)
+  local m, e = ...
   m, e = num(m, 1) + 0.0, int51(e, 2, 1)
   if e > 100000 then e = 100000 elseif e < -100000 then e = -100000 end -- far past every finite result
   local f, k = frexp(m)
@@ -627,8 +683,9 @@ globals.getfenv = function(f)
   return env
 end
 
-globals.setfenv = function(f, t)
-  if type(t) ~= "table" then argerr(1, 2, "table expected, got " .. type(t)) end
+globals.setfenv = function(...)
+  local f, t = ...
+  if type(t) ~= "table" then argerr(1, 2, "table expected, got " .. got(t, 1, 2)) end
   local fn = envfunction(f, 1)
   if fn == nil then error("'setfenv' cannot change the global environment (level 0) here", 2) end
   -- The library's functions, ours in Lua too, were C functions in 5.1.
@@ -655,7 +712,7 @@ do
     if t == "integer" then return x & 0xffffffff end
     if t == nil then
       local v = type(x) == "string" and tonumber(x) or nil
-      if v == nil then argerr(2, pos, "number expected, got " .. type(x)) end
+      if v == nil then argerr(2, pos, "number expected, got " .. got(x, 2, pos)) end
       if mathtype(v) == "integer" then return v & 0xffffffff end
       x = v
     end
@@ -665,22 +722,24 @@ do
     if f > 0.5 or (f == 0.5 and r % 2 == 1) then r = r + 1 end
     return (tointeger(r) or 0) & 0xffffffff
   end
+  -- Each takes its arguments as "...", so that a missing one is told from nil.
   local bit = {}
-  bit.tobit = function(x) return signed(arg(x, 1)) end
-  bit.bnot = function(x) return signed(~arg(x, 1)) end
-  bit.band = function(x, ...) local r = arg(x, 1) for i = 1, nselect("#", ...) do r = r & arg((nselect(i, ...)), i + 1) end return signed(r) end
-  bit.bor = function(x, ...) local r = arg(x, 1) for i = 1, nselect("#", ...) do r = r | arg((nselect(i, ...)), i + 1) end return signed(r) end
-  bit.bxor = function(x, ...) local r = arg(x, 1) for i = 1, nselect("#", ...) do r = r ~ arg((nselect(i, ...)), i + 1) end return signed(r) end
-  bit.lshift = function(x, n) return signed(arg(x, 1) << (arg(n, 2) & 31)) end
-  bit.rshift = function(x, n) return signed(arg(x, 1) >> (arg(n, 2) & 31)) end
-  bit.arshift = function(x, n) return signed(signed(arg(x, 1)) // (1 << (arg(n, 2) & 31))) end
-  bit.rol = function(x, n) local v, s = arg(x, 1), arg(n, 2) & 31 return signed((v << s) | (v >> (32 - s))) end
-  bit.ror = function(x, n) local v, s = arg(x, 1), arg(n, 2) & 31 return signed((v >> s) | (v << (32 - s))) end
-  bit.bswap = function(x)
-    local v = arg(x, 1)
+  bit.tobit = function(...) local x = ... return signed(arg(x, 1)) end
+  bit.bnot = function(...) local x = ... return signed(~arg(x, 1)) end
+  bit.band = function(...) local r = arg((...), 1) for i = 2, nselect("#", ...) do r = r & arg((nselect(i, ...)), i) end return signed(r) end
+  bit.bor = function(...) local r = arg((...), 1) for i = 2, nselect("#", ...) do r = r | arg((nselect(i, ...)), i) end return signed(r) end
+  bit.bxor = function(...) local r = arg((...), 1) for i = 2, nselect("#", ...) do r = r ~ arg((nselect(i, ...)), i) end return signed(r) end
+  bit.lshift = function(...) local x, n = ... return signed(arg(x, 1) << (arg(n, 2) & 31)) end
+  bit.rshift = function(...) local x, n = ... return signed(arg(x, 1) >> (arg(n, 2) & 31)) end
+  bit.arshift = function(...) local x, n = ... return signed(signed(arg(x, 1)) // (1 << (arg(n, 2) & 31))) end
+  bit.rol = function(...) local x, n = ... local v, s = arg(x, 1), arg(n, 2) & 31 return signed((v << s) | (v >> (32 - s))) end
+  bit.ror = function(...) local x, n = ... local v, s = arg(x, 1), arg(n, 2) & 31 return signed((v >> s) | (v << (32 - s))) end
+  bit.bswap = function(...)
+    local v = arg((...), 1)
     return signed(((v & 0xff) << 24) | ((v & 0xff00) << 8) | ((v >> 8) & 0xff00) | (v >> 24))
   end
-  bit.tohex = function(x, n)
+  bit.tohex = function(...)
+    local x, n = ...
     local v = arg(x, 1)
     n = n == nil and 8 or signed(arg(n, 2))
     local up = n < 0
@@ -690,6 +749,22 @@ do
   end
   package.loaded.bit = bit
   rawset(globals, "bit", bit)
+end
+
+-- Our functions by the field that holds them, in a fixed order: the libraries', then the globals'.
+do
+  local function name(t)
+    local keys = {}
+    for k, v in pairs(t) do
+      if type(k) == "string" and type(v) == "function" and getinfo(v, "S").source == "=prelude" then keys[#keys + 1] = k end
+    end
+    table.sort(keys)
+    for i = 1, #keys do
+      local f = t[keys[i]]
+      if libnames[f] == nil then libnames[f] = keys[i] end
+    end
+  end
+  name(string) name(table) name(math) name(rawget(globals, "bit")) name(os) name(coroutine) name(globals)
 end
 """;
 

@@ -202,14 +202,34 @@ end
 
 function bridge.setloaded(name, t) package.loaded[name] = t end
 
+local sfind, getinfo, dtraceback = string.find, debug.getinfo, debug.traceback
+
 function bridge.traceback(m)
   if type(m) ~= "string" then
     if m == nil then m = "nil" else
       local ok, s = pcall(tostring, m)
       m = ok and s or ("(error object is a " .. type(m) .. " value)")
     end
+  -- A binding's failure carries the script's traceback at the failure already.
+  elseif sfind(m, "\nstack traceback:\n", 1, true) then
+    return m
   end
-  return debug.traceback(m, 2)
+  return dtraceback(m, 2)
+end
+
+-- Called by a failing handler: where the script called it from, past the bridge's own frames, as 5.1's
+-- luaL_where wrote it ("chunk:line: ", empty for a C caller), and that frame's level counted from the handler.
+function bridge.where()
+  local level = 3 -- 1: this function, 2: the handler, 3: what called the handler
+  while true do
+    local ar = getinfo(level, "Sl")
+    if ar == nil then return "", level - 2 end
+    if ar.source ~= "=prelude" and ar.source ~= "=sandbox" then
+      if ar.currentline > 0 then return ar.short_src .. ":" .. ar.currentline .. ": ", level - 2 end
+      return "", level - 2
+    end
+    level = level + 1
+  end
 end
 
 -------------------------------------------------------------------------------------------------------------

@@ -34,7 +34,7 @@ public sealed class Profile
     /// <summary>A 64-bit parameter accepts any number, truncated (otherwise only integral values).</summary>
     public bool AnyNumberForInt64 { get; init; }
 
-    /// <summary>Between a failure's message and its stack trace.</summary>
+    /// <summary>Between a failure's message and the script's traceback.</summary>
     public string Separator { get; init; } = "\r\n";
 
     /// <summary>One script object per enumeration value, instead of a new one per push.</summary>
@@ -46,7 +46,7 @@ public sealed class Profile
     /// <summary>Boolean constants are registered as the numbers 0 and 1.</summary>
     public bool BooleanConstantsAsNumbers { get; init; }
 
-    /// <summary>Argument errors carry the failure's stack trace after the message (false: a bare Lua argument error).</summary>
+    /// <summary>Argument errors carry the script's traceback after the message (false: a bare Lua argument error).</summary>
     public bool ArgumentErrorsCarryTrace { get; init; } = true;
 
     /// <summary>Configuration records and the registry, the SDK and atlas managers, formation entries, guides.</summary>

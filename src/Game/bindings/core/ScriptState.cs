@@ -19,6 +19,7 @@ public sealed unsafe class ScriptState : IDisposable
     private readonly int _bridgeRef;
     private readonly int _wrapRef;
     private readonly int _tracebackRef;
+    private readonly int _whereRef;
     private readonly int _resolveRef;
     private readonly int _vector3Ref;
     private readonly int _tickRef;
@@ -82,6 +83,7 @@ public sealed unsafe class ScriptState : IDisposable
         _bridgeRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _wrapRef = BridgeField("wrap");
         _tracebackRef = BridgeField("traceback");
+        _whereRef = BridgeField("where");
         _resolveRef = BridgeField("resolve");
         _vector3Ref = BridgeField("Vector3");
         _tickRef = BridgeField("tick");
@@ -386,6 +388,29 @@ public sealed unsafe class ScriptState : IDisposable
 
     internal void PushTraceback(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
 
+    /// <summary>
+    /// From inside a handler: where the script called it ("chunk:line: ", or empty when the caller has no line)
+    /// and that frame's level counted from the handler, past the bridge's own Lua frames. ("", 1) when the look
+    /// itself fails.
+    /// </summary>
+    internal (string Where, int Level) ScriptCaller(IntPtr L)
+    {
+        int top = lua_gettop(L);
+        try
+        {
+            if (lua_checkstack(L, 4) == 0) return ("", 1);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _whereRef);
+            if (PCall(L, 0, 2, 0) != LUA_OK) return ("", 1);
+            string where = lua_type(L, -2) == TSTRING ? ReadString(L, -2) : "";
+            int level = lua_isinteger(L, -1) != 0 ? (int)lua_tointegerx(L, -1, null) : 1;
+            return (where, Math.Max(1, level));
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
     internal object?[] CallOnStack(IntPtr L, int top, int n, object?[]? args)
     {
         if (lua_checkstack(L, n + 8) == 0) throw new InvalidOperationException("script stack overflow");
@@ -531,10 +556,18 @@ public sealed unsafe class ScriptState : IDisposable
         return p == null ? [] : new ReadOnlySpan<byte>(p, (int)len).ToArray();
     }
 
-    internal static string Traceback(IntPtr L, string message, int level)
+    /// <summary>The message (when given), then the script's traceback from the level: "stack traceback:" and a line a frame.</summary>
+    internal static string Traceback(IntPtr L, string? message, int level)
     {
-        byte[] msg = Encoding.UTF8.GetBytes(message + "\0");
-        fixed (byte* p = msg) luaL_traceback(L, L, p, level);
+        if (message == null)
+        {
+            luaL_traceback(L, L, null, level);
+        }
+        else
+        {
+            byte[] msg = Encoding.UTF8.GetBytes(message + "\0");
+            fixed (byte* p = msg) luaL_traceback(L, L, p, level);
+        }
         string s = ReadString(L, -1);
         Pop(L, 1);
         return s;
