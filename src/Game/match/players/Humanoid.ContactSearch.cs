@@ -87,6 +87,8 @@ public partial class Humanoid
         int index = -1;
         var kept = SRawVector3.zero;
         var lastEw = SRawVector3.zero;
+        // The expected contact of the fallback kept, world-turned and relative to the body (non-touch actions only).
+        var fallbackEw = SRawVector3.zero;
         var C = SRawVector3.zero;
         var yaw = SFix.kZero;
         bestPath.Clear();
@@ -261,6 +263,7 @@ public partial class Humanoid
                     if (score == SFix.kDotFive)
                     {
                         RecordFallback(path, i, c.touchFrame, s, D1, ref index, ref result, ref kept);
+                        fallbackEw = lastEw;
                         committed = true;
                     }
                     else if (committed) continue;
@@ -272,7 +275,11 @@ public partial class Humanoid
                         long dist = segment.GetDistanceToLine(E.Get2D(), out _);
                         if (dist > FallbackLineLimit || (bestDist != 0 && dist >= bestDist)) continue;
                         bestDist = dist;
-                        if (score >= SFix.kDotThree) RecordFallback(path, i, c.touchFrame, s, D1, ref index, ref result, ref kept);
+                        if (score >= SFix.kDotThree)
+                        {
+                            RecordFallback(path, i, c.touchFrame, s, D1, ref index, ref result, ref kept);
+                            fallbackEw = lastEw;
+                        }
                     }
                 }
             }
@@ -291,7 +298,9 @@ public partial class Humanoid
         {
             path.Clear();
             path.AddRange(bestPath);
-            result.contactPoint = lastEw;
+            // The strike measures its miss from this point to the ball in pitch coordinates, as it does for an exact
+            // fit's ball position: the kept fallback's expected contact, placed from where the body starts the clip.
+            result.contactPoint = motion.position + fallbackEw;
             inexactContact = true;
             result.contactTick = now + (ulong)(result.contactFrame * 10);
         }

@@ -192,6 +192,22 @@ public class HumanoidContactSearchTests
         Assert.Equal(rig.Match.Time + (ulong)c.contactFrame * 10, c.contactTick);
     }
 
+    [Theory]
+    // candidates in order (the kept fallback first, a clip searched after it second): the kept clip's touch point
+    [InlineData("deflect_reach_t,deflect_near_t", -7000, -22100)]
+    [InlineData("deflect_cross_t,deflect_reach_t", -7000, -22100)]
+    public void A_fallback_save_aims_its_strike_at_the_kept_clips_touch_where_the_keeper_stands(string clips, long tx, long ty)
+    {
+        // The strike measures its miss from the contact point to the ball on the pitch: a point given relative to
+        // the body, or taken from a clip searched after the kept one, makes every fallback save miss.
+        var rig = new ContactRig(Lib, PlayerRole.GK, -535000, 12000);
+        rig.Player.Saving = true;
+        rig.PutBall(SaveBallX, SaveBallY);
+        Assert.True(rig.Search(ActionType.Deflect, out var c, clips: clips.Split(',')) >= 0);
+        Assert.True(rig.Body.InexactContact);
+        Assert.Equal((rig.At.x + tx, rig.At.y + ty), (c.contactPoint.x, c.contactPoint.y));
+    }
+
     [Fact]
     public void A_touch_beyond_the_path_or_a_clip_shorter_than_its_key_is_passed_over_without_an_error()
     {
