@@ -203,6 +203,8 @@ public sealed class HeadlessMatch
         yield return string.Format(CultureInfo.InvariantCulture, "possession {0}-{1} %", pct, all == 0 ? 50 : 100 - pct);
         yield return "shots " + Pair(d.GetShots);
         yield return "shots on target " + Pair(d.GetShotForGoal);
+        // Credited to the side whose keeper made them.
+        yield return "saves " + Pair(t => d.GetTeamData(t)?.PlayerData.Sum(p => p.Saves) ?? 0);
         yield return "completed passes " + Pair(d.GetPassSuccess);
         yield return "fouls " + Pair(d.GetFoul);
         yield return "corners " + Pair(d.GetCorners);
