@@ -39,12 +39,27 @@ internal sealed class InputSystem
 
     public void RemoveDetector(SwipeDetector d) => _detectors.Remove(d);
 
+    private readonly List<IInputOverlay> _overlays = [];
+
+    /// <summary>Written over each sample, in the order added, before the frame's edges are derived.</summary>
+    public void AddOverlay(IInputOverlay overlay)
+    {
+        if (!_overlays.Contains(overlay)) _overlays.Add(overlay);
+    }
+
+    public void RemoveOverlay(IInputOverlay overlay) => _overlays.Remove(overlay);
+
     /// <summary>Phase 2: one sample of the devices, then the pads and detectors that read it.</summary>
     public void Sample(IInputSource source, int frame, float unscaledDelta)
     {
         State.BeginFrame(frame, unscaledDelta);
         try { source.Poll(State); }
         catch (Exception e) { Log.Exception(e); }
+        for (int i = 0; i < _overlays.Count; i++)
+        {
+            try { _overlays[i].Apply(State); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         State.EndFrame();
         foreach (var pad in _pads) pad.Update(State);
         if (_detectors.Count == 0) return;

@@ -517,6 +517,8 @@ public enum ProgressTitle { Percent, ValueAndMax, Value, None }
 /// <summary>A bar: its child "bar" is sized to the value; without one it draws its own fill. A child "title" shows the value.</summary>
 public sealed class UiProgressBar : UiComponent
 {
+    private protected override bool OpaqueByDefault => true;
+
     private float _barFullWidth = -1;
 
     public double Value { get; set; }
@@ -554,6 +556,8 @@ public sealed class UiProgressBar : UiComponent
 /// <summary>A progress bar the pointer drags; Changed fires with each new value.</summary>
 public sealed class UiSlider : UiComponent
 {
+    private protected override bool OpaqueByDefault => true;
+
     private double _value;
 
     public double Value
@@ -600,6 +604,8 @@ public enum UiButtonMode { Common, Check, Radio }
 /// </summary>
 public sealed class UiButton : UiComponent
 {
+    private protected override bool OpaqueByDefault => true;
+
     private string _title = "";
     private string? _icon;
     private bool _selected, _down, _over;

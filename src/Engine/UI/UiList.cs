@@ -61,6 +61,8 @@ public sealed class UiList : UiComponent
     private bool _virtual;
     private Vector2 _itemSize = new(-1, -1);
 
+    private protected override bool OpaqueByDefault => true;
+
     public UiList()
     {
         ClipChildren = true;

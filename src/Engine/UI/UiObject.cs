@@ -251,6 +251,9 @@ public class UiObject
 
     public Vector2 LocalToStage(Vector2 localPoint) => Vector2.Transform(localPoint, LocalToStageMatrix);
 
+    /// <summary>Where the object is drawn: the stage box (pixels, y down) around its transformed rectangle.</summary>
+    public Maths.Rect StageBounds => UiDrawList.StageBounds(new Maths.Rect(0, 0, Width, Height), LocalToStageMatrix);
+
     public Vector2 StageToLocal(Vector2 stagePoint) =>
         Matrix3x2.Invert(LocalToStageMatrix, out var inv) ? Vector2.Transform(stagePoint, inv) : new Vector2(float.NaN);
 
@@ -377,8 +380,23 @@ public class UiComponent : UiObject
     /// <summary>A stored flag; drawing does not batch.</summary>
     public bool Batching { get; set; }
 
-    /// <summary>Hit where no child is (true for panels and buttons; false for the stage root).</summary>
-    public bool Opaque { get; set; } = true;
+    private bool? _opaque;
+
+    /// <summary>
+    /// Hit where no child is. Unless set, a component is hit there only when it does something with a touch of its
+    /// own (buttons, sliders, lists, progress bars; a component with touch or drop handlers, or a draggable one): a
+    /// plain container (a panel's full-screen root, a layout group) lets the pointer through to what is drawn under it.
+    /// </summary>
+    public bool Opaque
+    {
+        get => _opaque ?? (OpaqueByDefault || TakesTouches);
+        set => _opaque = value;
+    }
+
+    /// <summary>The kind itself takes the pointer on its whole rectangle.</summary>
+    private protected virtual bool OpaqueByDefault => false;
+
+    private bool TakesTouches => Draggable || OnClick.Count > 0 || OnTouchBegin.Count > 0 || OnTouchEnd.Count > 0 || OnDrop.Count > 0;
 
     /// <summary>Children are drawn and hit only inside this object's rectangle.</summary>
     public bool ClipChildren { get; set; }

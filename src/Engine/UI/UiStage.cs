@@ -130,8 +130,8 @@ internal sealed class UiSystem
         if (Pointer == null) return;
         var s = Pointer.Read();
         LastPointer = s;
-        var hit = s.Present ? Root.HitTest(s.Position) : null;
-        if (ReferenceEquals(hit, Root)) hit = null;
+        Widgets.CanvasHit? canvasHit = null;
+        var hit = s.Present ? HitStack(s.Position, out canvasHit) : null;
         UpdateHover(hit);
         // Game code that reads the pointer asks this before acting on a press meant for the UI.
         _ctx.InputSystem.State.PointerOverUi = hit != null;
@@ -147,13 +147,41 @@ internal sealed class UiSystem
         if (s.Down && !_wasDown) Press(hit, s.Position);
         else if (s.Down && _wasDown && s.Position != _lastPos) Move(s.Position);
         else if (!s.Down && _wasDown) Release(hit, s.Position);
-        // Canvas widgets take the pointer where no toolkit object is.
-        CanvasEvents(hit == null && s.Present && _pressTarget == null ? Widgets.CanvasSystem.HitTest(_ctx, s.Position) : null, s);
+        // A canvas on top takes the pointer unless a press on a toolkit object is held.
+        CanvasEvents(_pressTarget == null ? canvasHit : null, s);
         // Objects in the scene take the pointer where no UI does.
         float screenH = _ctx.Backend.GraphicsDevice.ScreenSize.Height;
         Rendering.Colliders.UpdateHover(_ctx, s.Present && !_ctx.InputSystem.State.PointerOverUi ? new Vector2(s.Position.X, screenH - s.Position.Y) : null);
         _wasDown = s.Down;
         _lastPos = s.Position;
+    }
+
+    /// <summary>
+    /// What takes the pointer at a stage point, walking the layers the draw list draws from the top: the toolkit
+    /// root's children and the canvases by sorting order, a canvas under toolkit objects of its own order, a later
+    /// layer above an earlier one. The first layer with something under the point gets it, toolkit object or widget.
+    /// </summary>
+    private UiObject? HitStack(Vector2 point, out Widgets.CanvasHit? canvasHit)
+    {
+        canvasHit = null;
+        var canvases = Widgets.CanvasSystem.ActiveCanvases(_ctx);
+        int ui = Root.ChildCount - 1, cv = canvases.Count - 1;
+        while (ui >= 0 || cv >= 0)
+        {
+            // Root children are kept in sorting order, the canvases too: take the upper of the two tops.
+            bool takeUi = cv < 0 || (ui >= 0 && Root.GetChild(ui).SortingOrder >= canvases[cv].SortingOrder);
+            if (takeUi)
+            {
+                var hit = Root.GetChild(ui--).HitTest(point);
+                if (hit != null) return hit;
+            }
+            else if (Widgets.CanvasSystem.HitTest(canvases[cv--], point) is { } w)
+            {
+                canvasHit = w;
+                return null;
+            }
+        }
+        return null;
     }
 
     private Widgets.Widget? _canvasHover, _canvasPress;

@@ -157,14 +157,18 @@ internal static class CanvasSystem
     {
         var canvases = ActiveCanvases(ctx);
         for (int i = canvases.Count - 1; i >= 0; i--)
-        {
-            CanvasHit? best = null;
-            if (canvases[i].Node.GetComponent<CanvasGroup>() is { Enabled: true, BlocksRaycasts: false }) continue;
-            var rect = CanvasRectOf(canvases[i]);
-            foreach (var child in canvases[i].Node.Children) Hit(child, canvases[i].CanvasToStage, rect, stage, ref best);
-            if (best != null) return best;
-        }
+            if (HitTest(canvases[i], stage) is { } hit) return hit;
         return null;
+    }
+
+    /// <summary>The topmost widget of one canvas that takes the pointer at the stage point.</summary>
+    public static CanvasHit? HitTest(Canvas canvas, Vector2 stage)
+    {
+        CanvasHit? best = null;
+        if (canvas.Node.GetComponent<CanvasGroup>() is { Enabled: true, BlocksRaycasts: false }) return null;
+        var rect = CanvasRectOf(canvas);
+        foreach (var child in canvas.Node.Children) Hit(child, canvas.CanvasToStage, rect, stage, ref best);
+        return best;
     }
 
     // Later siblings draw on top, so the last hit found in drawing order wins.

@@ -96,6 +96,9 @@ public abstract class Widget : Component
         return true;
     }
 
+    /// <summary>Where the widget is drawn: the stage box (pixels, y down) around its rectangle; null when it is on no canvas.</summary>
+    public Rect? StageBounds => CanvasSystem.FrameOf(this) is { } f ? UiDrawList.StageBounds(new Rect(0, 0, f.Size.X, f.Size.Y), f.Frame) : null;
+
     /// <summary>Called for every hit candidate under the pointer; a shaped widget can refuse points.</summary>
     public virtual bool AcceptsPoint(Vector2 screenPoint, Camera? eventCamera) => true;
 

@@ -12,9 +12,9 @@ public class UiStageTests
     /// </summary>
     private static (UiComponent Panel, UiButton Button, UiComponent Rotated) Nested()
     {
-        var panel = new UiComponent { Name = "panel", X = 300, Y = 200, Width = 200, Height = 100, Pivot = new(0.5f, 0.5f), Scale = new(2, 2) };
+        var panel = new UiComponent { Name = "panel", X = 300, Y = 200, Width = 200, Height = 100, Pivot = new(0.5f, 0.5f), Scale = new(2, 2), Opaque = true };
         var button = new UiButton { Name = "btn", X = 10, Y = 10, Width = 50, Height = 20 };
-        var rotated = new UiComponent { Name = "rot", X = 100, Y = 0, Width = 40, Height = 20, Pivot = new(0.5f, 0.5f), Rotation = 90 };
+        var rotated = new UiComponent { Name = "rot", X = 100, Y = 0, Width = 40, Height = 20, Pivot = new(0.5f, 0.5f), Rotation = 90, Opaque = true };
         panel.AddChild(button);
         panel.AddChild(rotated);
         UiRoot.Instance.AddChild(panel);
@@ -59,8 +59,8 @@ public class UiStageTests
     public void HigherSortingOrderIsHitFirstAndClippingHidesChildrenOutsideTheRect()
     {
         using var f = new UiFixture();
-        var low = new UiComponent { Name = "low", Width = 100, Height = 100, SortingOrder = 5 };
-        var high = new UiComponent { Name = "high", Width = 100, Height = 100, SortingOrder = 10 };
+        var low = new UiComponent { Name = "low", Width = 100, Height = 100, SortingOrder = 5, Opaque = true };
+        var high = new UiComponent { Name = "high", Width = 100, Height = 100, SortingOrder = 10, Opaque = true };
         UiRoot.Instance.AddChild(high);
         UiRoot.Instance.AddChild(low);
         Assert.Equal("high", UiRoot.Instance.HitTest(new Vector2(50, 50))?.Name);
@@ -68,7 +68,7 @@ public class UiStageTests
         Assert.Equal("low", UiRoot.Instance.HitTest(new Vector2(50, 50))?.Name);
 
         var clip = new UiComponent { Name = "clip", X = 200, Width = 50, Height = 50, ClipChildren = true, Opaque = false };
-        clip.AddChild(new UiComponent { Name = "wide", Width = 200, Height = 20 });
+        clip.AddChild(new UiComponent { Name = "wide", Width = 200, Height = 20, Opaque = true });
         UiRoot.Instance.AddChild(clip);
         Assert.Equal("wide", UiRoot.Instance.HitTest(new Vector2(240, 10))?.Name);
         Assert.NotEqual("wide", UiRoot.Instance.HitTest(new Vector2(300, 10))?.Name);
