@@ -287,8 +287,8 @@ public static class AppCommandLine
             CustomParser = r => Integer(r, 1),
             DefaultValueFactory = _ => Game.Match.Flow.HeadlessMatch.FriendlyDefine,
         };
-        var shotAt = new Option<string>("--shot-at") { Description = "with --menu-match and --screenshot in the window: the screen to take, choice, match or end", HelpName = "SCREEN" };
-        shotAt.AcceptOnlyFromAmong("choice", "match", "end");
+        var shotAt = new Option<string>("--shot-at") { Description = "with --menu-match and --screenshot in the window: the screen to take, choice, match, pause, end or after-end", HelpName = "SCREEN" };
+        shotAt.AcceptOnlyFromAmong("choice", "match", "pause", "end", "after-end");
 
         var root = new RootCommand("The football game.")
         {

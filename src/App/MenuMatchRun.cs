@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Controls;
 using Engine.Core;
 using Game.Framework.Core;
 using Game.Framework.Match;
@@ -6,11 +7,15 @@ using Game.Framework.Match;
 namespace App;
 
 /// <summary>
-/// --menu-match: from the main menu to each match of the list and back, clicking through the menus' scripts as a
-/// player would. Headless the computer plays (side 0 by the keys of --user with "home" or "away"); each match prints
-/// its result and state hash, and the run ends with "back at main menu". In the window --shot-at takes --screenshot of
-/// the match choice, of the match after <see cref="MatchShotFrames"/> frames of play, or of the end page (the match
-/// ended early through the HUD's end message after <see cref="EndEarlyFrames"/> frames).
+/// --menu-match: from the first screen to each match of the list and back, by mouse clicks at the drawn centres of
+/// what a player clicks (the pointer driver feeds them through the engine's input like the mouse): the consent and
+/// the permission note, the account chooser, Play, the mode card, the choice's arrows, Start, the HUD's pause
+/// <see cref="PauseAfterFrames"/> frames into play and the pause page's resume, the end page's Continue. Headless the
+/// computer plays (side 0 by the keys of --user with "home" or "away"); each match prints its result and state hash,
+/// and the run ends with "back at main menu". In the window --shot-at takes --screenshot of the match choice, of the
+/// match after <see cref="MatchShotFrames"/> frames of play, of the pause page over the match, of the end page (the
+/// match ended early through the HUD's end message after <see cref="EndEarlyFrames"/> frames), or of the main menu
+/// back after the end page's Continue.
 /// </summary>
 public sealed class MenuMatchRun : Component
 {
@@ -18,13 +23,19 @@ public sealed class MenuMatchRun : Component
     public const int MatchShotFrames = 240;
     public const int EndEarlyFrames = 150;
     public const int SettleFrames = 30;
+    /// <summary>Frames of play before the road pauses and resumes each match.</summary>
+    public const int PauseAfterFrames = 90;
+    /// <summary>Frames the pause page stays up before the road resumes.</summary>
+    public const int PausedFrames = 20;
 
     private AppOptions options = null!;
     private Action<string> stop = null!;
+    private PointerDriver pointer = null!;
     private MenuMatchRoad? road;
-    private int next, playing, settle = -1;
+    private int next, playing, settle = -1, pausedFor;
     private bool endSent;
 
+    /// <summary>Starts the road at the first screen; the pointer driver owns the mouse from now on.</summary>
     public static void Begin(AppOptions options, Action<string> stop)
     {
         MenuMatch.Seed = unchecked((uint)options.Seed);
@@ -32,6 +43,7 @@ public sealed class MenuMatchRun : Component
         Scenes.KeepAcrossScenes(host);
         var run = host.AddComponent<MenuMatchRun>();
         (run.options, run.stop) = (options, stop);
+        run.pointer = PointerDriver.Install();
     }
 
     private bool Window => !options.Headless;
@@ -57,7 +69,15 @@ public sealed class MenuMatchRun : Component
                 Enabled = false;
                 return;
             }
-            road = new MenuMatchRoad(specs[next]) { HoldAtChoice = Shot("choice"), HoldAtEnd = Shot("end") };
+            road = new MenuMatchRoad(specs[next], pointer, fromStart: next == 0)
+            {
+                HoldAtChoice = Shot("choice"),
+                HoldAtEnd = Shot("end"),
+                HoldAtPause = true,
+                PauseAfterFrames = PauseAfterFrames,
+                Account = Game.Framework.Core.AppSettings.Current.SdkAccount,
+            };
+            pausedFor = 0;
             Console.WriteLine("menu match " + (next + 1).ToString(CultureInfo.InvariantCulture) + ": " + specs[next]);
             next++;
             playing = 0;
@@ -76,10 +96,15 @@ public sealed class MenuMatchRun : Component
                 AppFacade.Instance.SendMessageCommand(NotiConst.Match_End, 1);
             }
         }
-        if (road.Holding) Hold();
+        // The pause page holds a moment (for its picture), then the road resumes.
+        if (road.Current == MenuMatchRoad.Stage.Paused && road.Holding && !Shot("pause") && ++pausedFor >= PausedFrames)
+            road.HoldAtPause = false;
+        if (road.Holding && (road.Current != MenuMatchRoad.Stage.Paused || Shot("pause"))) Hold();
+        if (Shot("after-end") && road.Current == MenuMatchRoad.Stage.Done && next == specs.Count) Hold();
         if (road.Current == MenuMatchRoad.Stage.EndPage && road.Result is { } r && !printed.Contains(road))
         {
             printed.Add(road);
+            Console.WriteLine("paused and resumed " + road.Pauses.ToString(CultureInfo.InvariantCulture) + " time(s) by the pointer");
             foreach (var line in r.Report) Console.WriteLine(line);
         }
         if (road.Current == MenuMatchRoad.Stage.Failed)

@@ -45,6 +45,15 @@ public static class StartupRun
         Scenes.KeepAcrossScenes(host);
         var driver = host.AddComponent<Driver>();
         driver.Options = options;
+        // The menus' matches click their way from the first screen on: the consent, the account, Play.
+        if (options.MenuMatches != null) MenuMatchRun.Begin(options, Stop);
+    }
+
+    private static void Stop(string why)
+    {
+        Console.WriteLine(why);
+        Failed = true;
+        Application.Quit();
     }
 
     /// <summary>
@@ -55,10 +64,11 @@ public static class StartupRun
     {
         var settings = AppSettings.Current;
         DesktopAccountChooser? chooser = null;
-        if (!options.Headless)
+        // The menus' matches click the account as a player does, headless too.
+        if (!options.Headless || options.MenuMatches != null)
         {
             chooser = new DesktopAccountChooser { DefaultUid = settings.SdkAccount };
-            if (options.Startup || options.Agree) chooser.AutoPickSeconds = ChooserAutoPickSeconds;
+            if ((options.Startup || options.Agree) && options.MenuMatches == null) chooser.AutoPickSeconds = ChooserAutoPickSeconds;
         }
         DesktopSdkSetup.Install(settings, chooser);
     }
@@ -84,7 +94,11 @@ public static class StartupRun
                 _root = root;
                 _root.StartupStepReached += (step, what) => Say($"step {step}: {what}");
             }
-            if (Options.Agree) PressConsent();
+            bool clicked = Options.MenuMatches != null;
+            if (Options.Agree)
+            {
+                if (!clicked) PressConsent();
+            }
             else if (Options.Startup && Options.Headless && !_consentSaid && ConsentShown)
             {
                 // Nobody can press a button headless.
@@ -102,6 +116,8 @@ public static class StartupRun
                 _loginSaid = true;
                 Say(LoginShown);
                 if (!Options.PlayOffline) Finish();
+                // The menus' road clicks Play itself.
+                else if (clicked) _playPressed = true;
                 else
                 {
                     var play = ScriptRoad.Shown(ScriptRoad.LoginPanel)?.GetChild(ScriptRoad.PlayButton) as UiButton;
@@ -117,12 +133,8 @@ public static class StartupRun
             {
                 _menuSaid = true;
                 Say(MainMenuShown);
-                if (Options.MenuMatches != null)
-                {
-                    // The menus' matches go on from here.
-                    _handedOver = true;
-                    MenuMatchRun.Begin(Options, Stop);
-                }
+                // The menus' matches go on from here.
+                if (clicked) _handedOver = true;
                 else Finish();
             }
 
@@ -163,12 +175,7 @@ public static class StartupRun
             CallLater(Application.Quit, 0f);
         }
 
-        private void Stop(string why)
-        {
-            Console.WriteLine(why);
-            Failed = true;
-            Application.Quit();
-        }
+        private static void Stop(string why) => StartupRun.Stop(why);
 
         private static LoadResource? Screen => LoadResource.Instance;
 

@@ -161,7 +161,7 @@ internal sealed class UiSystem
     /// root's children and the canvases by sorting order, a canvas under toolkit objects of its own order, a later
     /// layer above an earlier one. The first layer with something under the point gets it, toolkit object or widget.
     /// </summary>
-    private UiObject? HitStack(Vector2 point, out Widgets.CanvasHit? canvasHit)
+    internal UiObject? HitStack(Vector2 point, out Widgets.CanvasHit? canvasHit)
     {
         canvasHit = null;
         var canvases = Widgets.CanvasSystem.ActiveCanvases(_ctx);
@@ -394,6 +394,16 @@ public static class UiStage
     public static UiObject? TouchTarget => S.HoverTarget;
     public static float Width => S.Root.Width;
     public static float Height => S.Root.Height;
+
+    /// <summary>
+    /// What a press at the stage point would land on now: the toolkit object or the canvas widget on top there, as the
+    /// pointer's own hit test finds it; null where nothing takes touches.
+    /// </summary>
+    public static object? TargetAt(Vector2 stagePoint)
+    {
+        var hit = S.HitStack(stagePoint, out var widget);
+        return (object?)hit ?? widget?.Widget;
+    }
 
     /// <summary>Where the stage reads the pointer (the desktop sets the mouse; tests a scripted pointer).</summary>
     public static void SetPointerSource(IUiPointerSource? source) => S.Pointer = source;

@@ -189,8 +189,23 @@ public sealed partial class CmWaitView : View
     {
         if (!initialized) return;
         HandleOneMessage();
+        DefaultButtonKey();
         CheckWaits();
         TouchEffect();
+    }
+
+    /// <summary>Enter presses the shown dialog's default button: the tips window's one, the dialog's confirm, the end panel.</summary>
+    private void DefaultButtonKey()
+    {
+        if (!Engine.Controls.Input.WasKeyPressed(Engine.Controls.Key.Enter)) return;
+        var button = Page switch
+        {
+            PageTips => tipsButton,
+            PageWindow => confirmButton,
+            PageSpecial => specialButton,
+            _ => null,
+        };
+        if (button is { } b && b.VisibleInHierarchy) b.SimulateClick();
     }
 
     // ---- pages ----

@@ -96,13 +96,10 @@ public sealed partial class MatchPanelView
                 else Malformed(name, body);
                 break;
             case MatchPause:
-                if (pausePanel != null) pausePanel.Visible = true;
-                if (pauseTitle != null) pauseTitle.Text = Localize("MatchHud_Paused");
-                if (Launch.Instance is { } pausing) pausing.isSetting = true;
+                OpenPause();
                 break;
             case MatchContinue:
-                if (pausePanel != null) pausePanel.Visible = false;
-                if (Launch.Instance is { } resuming) resuming.isSetting = false;
+                ClosePause();
                 break;
             case NotiConst.Match_End:
                 if (body is int code) EndMatch(code);
@@ -142,6 +139,30 @@ public sealed partial class MatchPanelView
             default:
                 break;
         }
+    }
+
+    // One pause at a time: a second "MatchPause" while the page is up changes nothing, and so does a stray "MatchContinue".
+    private void OpenPause()
+    {
+        if (paused || EndCode >= 0) return;
+        paused = true;
+        if (Launch.Instance is { } pausing) pausing.isSetting = true;
+        if (PausePage != null)
+        {
+            PausePage.Open();
+            return;
+        }
+        if (pausePanel != null) pausePanel.Visible = true;
+        if (pauseTitle != null) pauseTitle.Text = Localize("MatchHud_Paused");
+    }
+
+    private void ClosePause()
+    {
+        if (!paused) return;
+        paused = false;
+        if (pausePanel != null) pausePanel.Visible = false;
+        PausePage?.Close();
+        if (Launch.Instance is { } resuming) resuming.isSetting = false;
     }
 
     private void Malformed(string name, object? body) =>

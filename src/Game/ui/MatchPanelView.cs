@@ -18,7 +18,11 @@ namespace Game.UI;
 /// </summary>
 public sealed partial class MatchPanelView : View
 {
-    public const int SortingOrder = 100;
+    /// <summary>
+    /// The HUD lies under every page a match opens over it (the pause and end pages, dialogs, the message box at 10):
+    /// those come at the default order 0 or above. Its head bars and on-screen controls lie under it.
+    /// </summary>
+    public const int SortingOrder = -10;
     public const float TickerSeconds = 3f;
     public const string PackageName = "Match";
     public const string DefaultSkillIcon = "skill_0001";
@@ -59,7 +63,7 @@ public sealed partial class MatchPanelView : View
     private int shownHome = -1, shownAway = -1;
     private ulong shownSecond = ulong.MaxValue;
     private float tickerLeft, bannerLeft, noticeLeft, periodLeft, logosLeft, statusLeft;
-    private bool pauseClicked, modeClicked;
+    private bool pauseClicked, modeClicked, paused;
     private (int Team, ulong Clock, int Type)? pauseApply;
     private Node? touchCanvas;
     // Up to 150 shown minutes (extra time and stoppages included).
@@ -85,8 +89,14 @@ public sealed partial class MatchPanelView : View
     /// <summary>The last "MatchEnd" body, −1 before the final whistle.</summary>
     public int EndCode { get; private set; } = -1;
 
-    /// <summary>The pause panel is open.</summary>
-    public bool PausePanelOpen => pausePanel?.Visible == true;
+    /// <summary>The pause page is open: "MatchPause" opened it, "MatchContinue" has not closed it yet.</summary>
+    public bool PausePanelOpen => paused;
+
+    /// <summary>
+    /// The page "MatchPause" opens over the match and "MatchContinue" closes, where the game has one (the menus' pause
+    /// page); without one the HUD shows its own pause note.
+    /// </summary>
+    public IPausePage? PausePage { get; set; }
 
     public override void Init(PanelType panelType)
     {
@@ -204,8 +214,7 @@ public sealed partial class MatchPanelView : View
             if (pauseClicked)
             {
                 pauseClicked = false;
-                match.LocalTeam.RequestPause(false);
-                AppFacade.Instance.SendMessageCommand(NotiConst.Match_Pause_Apply, null);
+                PauseButton(match);
             }
             if (pauseApply is { } p)
             {
@@ -224,6 +233,7 @@ public sealed partial class MatchPanelView : View
             StrategyFrame(match, deltaTime);
             FeedHeadBars();
         }
+        PausedKeys();
         Count(ref tickerLeft, tickerText, deltaTime);
         Count(ref bannerLeft, bannerText, deltaTime);
         Count(ref noticeLeft, noticeText, deltaTime);
@@ -235,6 +245,29 @@ public sealed partial class MatchPanelView : View
             statusLeft = 1f;
             RefreshStatus();
         }
+    }
+
+    /// <summary>
+    /// The pause button, acting between batches of steps. Offline it pauses at once: the pause page is this pause, and
+    /// no team request is left behind to stop play again at the next restart. Online the request goes to the server,
+    /// which grants it to both sides at a restart ("MatchPause" 3 from the match), so neither side's steps run ahead.
+    /// </summary>
+    private void PauseButton(MatchFlow match)
+    {
+        if (paused) return;
+        if (match.IsOnline) match.LocalTeam.RequestPause(false);
+        AppFacade.Instance.SendMessageCommand(NotiConst.Match_Pause_Apply, null);
+        if (!match.IsOnline) AppFacade.Instance.SendMessageCommand(MatchPause, PlayerPause);
+    }
+
+    /// <summary>The body of "MatchPause" the pause button sends (a team pause granted by the match sends 3).</summary>
+    public const int PlayerPause = 1;
+
+    /// <summary>While paused, Escape resumes as the page's resume does.</summary>
+    private void PausedKeys()
+    {
+        if (paused && Engine.Controls.Input.WasKeyPressed(Engine.Controls.Key.Escape))
+            AppFacade.Instance.SendMessageCommand(MatchContinue, null);
     }
 
     private static void Count(ref float left, UiObject? text, float deltaTime)
@@ -337,4 +370,11 @@ public sealed partial class MatchPanelView : View
             return sprite;
         };
     }
+}
+
+/// <summary>The page the HUD opens over the match while it is paused.</summary>
+public interface IPausePage
+{
+    void Open();
+    void Close();
 }

@@ -73,6 +73,12 @@ public sealed class MessageBox : View
         if (panel != null) panel.Visible = true;
     }
 
+    /// <summary>Enter closes a shown box as a tap on its close element does.</summary>
+    protected override void Update()
+    {
+        if (panel is { Visible: true } && closeTarget != null && Engine.Controls.Input.WasKeyPressed(Engine.Controls.Key.Enter)) closeTarget.OnClick.Call();
+    }
+
     /// <summary>Hides the box; the view stays made and keeps hearing "MessageBox".</summary>
     public void HidePanel()
     {

@@ -97,32 +97,34 @@ public sealed class MatchPanelViewTests : IDisposable
     }
 
     [Fact]
-    public void ThePauseButtonAsksBetweenBatchesAndTheAnswersReachTheTeam()
+    public void ThePauseButtonPausesBetweenBatchesWithoutATeamRequestAndATeamsAnswersReachIt()
     {
+        var team = run.Match.GetTeam(0)!.GetTeamData();
         Click("UI.pauseBtn");
+        Assert.False(hud.PausePanelOpen);
+        hud.MainThreadProcess(0.1f);
+        // Offline the press is the pause itself: nothing is left for the next restart to grant again.
+        Assert.True(hud.PausePanelOpen);
         Host.RunMainThreadWork();
         Assert.Empty(Host.Delivered);
+        Assert.Equal((0ul, 0), (team.PauseApplyEffectTimems, team.GetPauseApplyCount()));
+        Click("UI.pauseBtn");
         hud.MainThreadProcess(0.1f);
+        AppFacade.Instance.SendMessageCommand(MatchPanelView.MatchContinue, null);
+        Assert.False(hud.PausePanelOpen);
+
+        // A team's own request (an injured player's) is answered, and the answer reaches the team between batches.
+        run.Match.GetTeam(0)!.RequestPause(true);
         Host.RunMainThreadWork();
         var (name, body) = Assert.Single(Host.Delivered);
         Assert.Equal(NotiConst.Match_Pause_Apply_Suc, name);
         uint[] suc = Assert.IsType<uint[]>(body);
         Assert.Equal([0u, (uint)(run.Match.Time + 40), 1u], suc);
-
         AppFacade.Instance.SendMessageCommand(NotiConst.Match_Pause_Apply_Suc, suc);
-        var team = run.Match.GetTeam(0)!.GetTeamData();
         Assert.Equal(0ul, team.PauseApplyEffectTimems);
         hud.MainThreadProcess(0.1f);
         Assert.Equal((run.Match.Time + 40, 1), (team.PauseApplyEffectTimems, team.PauseApplyType));
         Assert.Equal("Pause accepted", hud.Shown.Notice);
-
-        // Applied: the next press is told a pause is pending.
-        team.SetPauseApplyCount(1);
-        Click("UI.pauseBtn");
-        hud.MainThreadProcess(0.1f);
-        Host.RunMainThreadWork();
-        Assert.Equal(NotiConst.Match_Pause_Info_Show, Host.Delivered[^1].Name);
-        Assert.Equal([0, 2], Assert.IsType<int[]>(Host.Delivered[^1].Body));
         AppFacade.Instance.SendMessageCommand(NotiConst.Match_Pause_Info_Show, new[] { 0, 2 });
         Assert.Equal("A pause is already pending", hud.Shown.Notice);
     }

@@ -26,7 +26,9 @@ public sealed partial class Launch
         MonitorFrameRate(Time.UnscaledDeltaTime);
         if (isSetting)
         {
-            // The overlay suspends the steps; the team thread ends its batch early and parks by itself.
+            // The overlay suspends the steps; the team thread ends its batch early and parks by itself. The HUD keeps
+            // its frame (clock, banners, buttons, the page's keys) and the script calls still go out.
+            Game.UI.MatchPanelView.Instance?.MainThreadProcess();
             match.notifications.Flush();
             return;
         }

@@ -274,7 +274,32 @@ public sealed class MenuMatch : IMatchScene
         var st = S.Value;
         var shown = MatchPresentation.Attach(match, driver, stadium, userPlays);
         (st.Hud, st.Controls) = (shown.Hud, shown.Controls);
-        if (shown.Hud?.panel?.Ui is { } root && ViewPackages.Find(root, "UI.pauseBtn") is { } pause) pause.OnClick.Add(_ => Pause());
+        if (shown.Hud != null) shown.Hud.PausePage = ScriptsPausePage.Instance;
+    }
+
+    /// <summary>The scripts' pause page, opened by the HUD's "MatchPause" and closed by its "MatchContinue".</summary>
+    private sealed class ScriptsPausePage : IPausePage
+    {
+        public static readonly ScriptsPausePage Instance = new();
+
+        public void Open()
+        {
+            var st = S.Value;
+            st.Paused = true;
+            // A dialogue still up would cover the page's buttons: it goes while the page is up.
+            st.Hud?.SetHeadBarsVisible(false);
+            st.Hud?.SetDialogueShown(false);
+            ScriptEntryPoints.Game.ShowMatchPause();
+        }
+
+        public void Close()
+        {
+            var st = S.Value;
+            st.Paused = false;
+            ScriptRoad.ClosePanel(ScriptRoad.MatchPausePanel);
+            st.Hud?.SetHeadBarsVisible(true);
+            st.Hud?.SetDialogueShown(true);
+        }
     }
 
     public void GameStart()
@@ -312,29 +337,10 @@ public sealed class MenuMatch : IMatchScene
 
     // ---- pause and leaving ----
 
-    /// <summary>The HUD's pause: the steps stop and the scripts' pause page opens.</summary>
-    public static void Pause()
-    {
-        var st = S.Value;
-        if (st.Run == null || st.Paused || st.Run.Match.Finished || st.Driver.OrNone() is not { } driver) return;
-        st.Paused = true;
-        driver.isSetting = true;
-        // The head bars' canvas and a dialogue still up draw over every page: they go while the scripts' page is up.
-        st.Hud?.SetHeadBarsVisible(false);
-        st.Hud?.SetDialogueShown(false);
-        ScriptEntryPoints.Game.ShowMatchPause();
-    }
-
-    /// <summary>The pause page's "Resume": the page closes and the steps go on.</summary>
+    /// <summary>The pause page's "Resume": "MatchContinue", on which the HUD closes the page and the steps go on.</summary>
     public static void Resume()
     {
-        var st = S.Value;
-        if (!st.Paused) return;
-        st.Paused = false;
-        ScriptRoad.ClosePanel(ScriptRoad.MatchPausePanel);
-        st.Hud?.SetHeadBarsVisible(true);
-        st.Hud?.SetDialogueShown(true);
-        if (st.Driver.OrNone() is { } driver) driver.isSetting = false;
+        if (S.Value.Paused) AppFacade.Instance.SendMessageCommand(MatchPanelView.MatchContinue, null);
     }
 
     /// <summary>Leaving a match: as the scripts' "Quit match" and "Continue" do, through the root's return to the menus.</summary>

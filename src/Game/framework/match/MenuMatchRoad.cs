@@ -1,7 +1,14 @@
 using System.Globalization;
+using System.Numerics;
+using Engine.Controls;
+using Engine.Core;
+using Engine.Platform;
 using Engine.UI;
+using Engine.Widgets;
 using Game.Framework.Core;
 using Game.Framework.Scenes;
+using Game.Framework.Startup;
+using Game.UI;
 using Util = Game.Framework.Scenes.Util;
 
 namespace Game.Framework.Match;
@@ -44,22 +51,37 @@ public sealed record MenuMatchSpec(int Home, int Away, string Side, int Kind)
 }
 
 /// <summary>
-/// Scripted input along the menus' road to a match and back: one click a frame, as a player would make them, on the
-/// main menu's mode card of the asked kind, the match choice's arrows until it shows the asked choice, "Start", the end page's "Continue".
-/// Everything it does goes through the scripts' own panels.
+/// A player's road through the game's screens to a match and back, made of mouse clicks: each click goes through the
+/// pointer driver, at the centre of where the element is drawn, so it lands on whatever the player would hit there.
+/// From the first screen (when asked): the consent, the permission note, the account chooser, "Play". Then the main
+/// menu's mode card of the asked kind, the match choice's arrows until it shows the asked choice, "Start", the HUD's
+/// pause and the pause page's resume (or quit) when asked, and the end page's "Continue". One gesture at a time; the
+/// road looks again once it is done.
 /// </summary>
 public sealed class MenuMatchRoad
 {
-    public enum Stage { Menu, Choice, Loading, Playing, EndPage, Returning, Done, Failed }
+    public enum Stage { Start, Menu, Choice, Loading, Playing, Paused, EndPage, Returning, Done, Failed }
 
     /// <summary>Clicks on one row of the choice before the road gives up: the row cannot show the asked value.</summary>
     public const int MaxClicksPerRow = 24;
 
-    private readonly MenuMatchSpec spec;
-    private readonly Dictionary<string, int> clicks = [];
-    private int playedBefore;
+    /// <summary>Frames a screen is given to answer a click before the road clicks again, as a player would.</summary>
+    public const int PatienceFrames = 150;
 
-    public MenuMatchRoad(MenuMatchSpec spec) => this.spec = spec ?? throw new ArgumentNullException(nameof(spec));
+    private readonly MenuMatchSpec spec;
+    private readonly PointerDriver pointer;
+    private readonly Dictionary<string, int> clicks = [];
+    private int playedBefore, playing, waited;
+    private bool paused, pausedOnce;
+    private object? lastClicked;
+
+    /// <param name="fromStart">the road begins at the first screen (consent, login) instead of the main menu</param>
+    public MenuMatchRoad(MenuMatchSpec spec, PointerDriver pointer, bool fromStart = false)
+    {
+        this.spec = spec ?? throw new ArgumentNullException(nameof(spec));
+        this.pointer = pointer ?? throw new ArgumentNullException(nameof(pointer));
+        Current = fromStart ? Stage.Start : Stage.Menu;
+    }
 
     public Stage Current { get; private set; }
     public string? Failure { get; private set; }
@@ -71,24 +93,52 @@ public sealed class MenuMatchRoad
     /// <summary>Stop on the end page, before "Continue" (the end page's screenshot).</summary>
     public bool HoldAtEnd { get; init; }
 
+    /// <summary>Stop on the pause page, before its resume (the pause page's screenshot).</summary>
+    public bool HoldAtPause { get; set; }
+
+    /// <summary>Frames of play after which the HUD's pause is clicked, once; below 0 never.</summary>
+    public int PauseAfterFrames { get; init; } = -1;
+
+    /// <summary>The pause page's quit instead of its resume: back to the menu mid-match.</summary>
+    public bool QuitAtPause { get; init; }
+
+    /// <summary>The account the chooser's click takes (its user ID); none or unknown takes the first shown.</summary>
+    public string Account { get; init; } = "";
+
     public bool Finished => Current is Stage.Done or Stage.Failed;
 
-    /// <summary>The road holds at the choice or the end page as asked.</summary>
-    public bool Holding => (HoldAtChoice && Current == Stage.Choice && ChoiceMatches()) || (HoldAtEnd && Current == Stage.EndPage);
+    /// <summary>The match was left from the pause page: no end page, no result.</summary>
+    public bool Quit { get; private set; }
+
+    /// <summary>The road holds at the choice, the pause page or the end page as asked.</summary>
+    public bool Holding => (HoldAtChoice && Current == Stage.Choice && ChoiceMatches()) || (HoldAtEnd && Current == Stage.EndPage)
+        || (HoldAtPause && Current == Stage.Paused && paused);
+
+    /// <summary>Times the pause page opened on this road.</summary>
+    public int Pauses { get; private set; }
+
+    /// <summary>Frames of play so far in this road's match.</summary>
+    public int PlayedFrames => playing;
 
     private static bool MenuShown => ScriptRoad.Shown(ScriptRoad.MainMenuPanel) != null && LevelManager.inst is { InSceneMain: true };
 
-    /// <summary>One frame's look and at most one click.</summary>
+    /// <summary>One frame's look and at most one new gesture.</summary>
     public void Step()
     {
+        if (Current == Stage.Playing && MenuMatch.Running != null) playing++;
+        if (pointer.Busy) return;
+        waited++;
         switch (Current)
         {
+            case Stage.Start:
+                StepStart();
+                break;
             case Stage.Menu:
                 if (!MenuShown) return;
                 playedBefore = MenuMatch.MatchesPlayed;
                 // The card of the asked kind (training, seven a side...), the friendly's for a kind without one.
                 string card = Util.CallMethod("MainMenu", "CardOf", spec.Kind) is [string b, ..] ? b : "btn_friendly";
-                if (Press(ScriptRoad.MainMenuPanel, "UI", card)) Current = Stage.Choice;
+                if (Click(ScriptRoad.Shown(ScriptRoad.MainMenuPanel)?.GetChild(card))) Current = Stage.Choice;
                 break;
             case Stage.Choice:
                 StepChoice();
@@ -104,15 +154,90 @@ public sealed class MenuMatchRoad
                     Result = MenuMatch.LastResult;
                     Current = Stage.EndPage;
                 }
+                else if (!pausedOnce && PauseAfterFrames >= 0 && playing >= PauseAfterFrames && MatchPanelView.Instance?.panel?.Ui is { } hud)
+                {
+                    if (Click(ViewPackages.Find(hud, "UI.pauseBtn")))
+                    {
+                        pausedOnce = true;
+                        Current = Stage.Paused;
+                    }
+                }
+                break;
+            case Stage.Paused:
+                StepPaused();
                 break;
             case Stage.EndPage:
                 if (HoldAtEnd) return;
-                if (Press(ScriptRoad.MatchEndPanel, "UI", "btn_continue")) Current = Stage.Returning;
+                if (Click(ScriptRoad.Shown(ScriptRoad.MatchEndPanel)?.GetChild("btn_continue"))) Current = Stage.Returning;
                 break;
             case Stage.Returning:
                 if (MenuShown && MenuMatch.Running == null) Current = Stage.Done;
                 break;
         }
+    }
+
+    // The first screen's dialogs, the account chooser and the login panel, each clicked where it shows.
+    private void StepStart()
+    {
+        if (MenuShown)
+        {
+            Current = Stage.Menu;
+            return;
+        }
+        if (LoadResource.Instance is { } screen)
+            foreach (var path in (string[])[FirstScreenLayout.AgreeButton, FirstScreenLayout.PermissionConfirmButton])
+                if (screen.Node.Find(path) is { ActiveInHierarchy: true } node && ClickOnce(node.GetComponent<ButtonWidget>())) return;
+        if (Node.FindByName(DesktopAccountChooser.NodeName) is { ActiveInHierarchy: true } chooser)
+        {
+            ClickOnce(AccountButton(chooser));
+            return;
+        }
+        // Play once the channel's login the panel asked for has come back.
+        if (MainManager.Instance?.Sdk is { isSDKLogin: false }) return;
+        if (ScriptRoad.Shown(ScriptRoad.LoginPanel)?.GetChild(ScriptRoad.PlayButton) is { } play) ClickOnce(play);
+    }
+
+    private ButtonWidget? AccountButton(Node chooser)
+    {
+        var panel = chooser.Find("Panel");
+        if (panel == null) return null;
+        ButtonWidget? first = null;
+        foreach (var child in panel.Children)
+        {
+            if (child.GetComponent<ButtonWidget>() is not { } b) continue;
+            first ??= b;
+            if (Account.Length > 0 && child.Find("Text")?.GetComponent<TextWidget>()?.Text.Contains("(" + Account + ")", StringComparison.Ordinal) == true) return b;
+        }
+        return first;
+    }
+
+    private void StepPaused()
+    {
+        var page = ScriptRoad.Shown(ScriptRoad.MatchPausePanel);
+        if (!paused)
+        {
+            if (page == null)
+            {
+                // The click went nowhere: the match is still on.
+                if (waited > PatienceFrames) Fail("the HUD's pause opened no pause page; under the click: " + Path(UiStage.TouchTarget));
+                return;
+            }
+            paused = true;
+            Pauses++;
+        }
+        if (page == null)
+        {
+            // The page closed: the match goes on, or the game is on its way back to the menu.
+            paused = false;
+            Current = Quit ? Stage.Returning : Stage.Playing;
+            return;
+        }
+        if (HoldAtPause) return;
+        if (QuitAtPause)
+        {
+            if (ClickOnce(page.GetChild("btn_quit"))) Quit = true;
+        }
+        else ClickOnce(page.GetChild("btn_resume"));
     }
 
     private void StepChoice()
@@ -138,10 +263,11 @@ public sealed class MenuMatchRoad
         }
         var (side, user) = spec.Control;
         string? row = s.Kind != spec.Kind ? "kind" : s.Home != spec.Home ? "home" : s.Away != spec.Away ? "away" : s.Side != side || s.User != user ? "side" : null;
+        var choice = ScriptRoad.Shown(ScriptRoad.MainMenuPanel, "choice");
         if (row == null)
         {
             if (HoldAtChoice) return;
-            if (Press(ScriptRoad.MainMenuPanel, "choice", "btn_start")) Current = Stage.Loading;
+            if (Click(choice?.GetChild("btn_start"))) Current = Stage.Loading;
             return;
         }
         int n = clicks.GetValueOrDefault(row) + 1;
@@ -151,7 +277,7 @@ public sealed class MenuMatchRoad
             Fail($"the match choice's {row} row never showed {spec} (not offered?)");
             return;
         }
-        Press(ScriptRoad.MainMenuPanel, "choice", row + "Next");
+        Click(choice?.GetChild(row + "Next"));
     }
 
     private bool ChoiceMatches() => State() is { } s && s.Kind == spec.Kind && s.Home == spec.Home && s.Away == spec.Away && (s.Side, s.User) == spec.Control;
@@ -166,11 +292,80 @@ public sealed class MenuMatchRoad
         return new Choice(I(home), I(away), I(side), ScriptEntryPoints.IsTrue(user), I(kind));
     }
 
-    private bool Press(string panel, string page, string button)
+    /// <summary>
+    /// A click at the centre of where the element is drawn, once the player can see it there: false while it is not
+    /// shown or something else lies over it (a loading view still fading out), and the road looks again next frame.
+    /// </summary>
+    private bool Click(UiObject? element)
     {
-        if (ScriptRoad.Shown(panel, page)?.GetChild(button) is not UiButton b) return false;
-        b.SimulateClick(pressEffect: false);
+        if (element is not { VisibleInHierarchy: true, OnStage: true }) return false;
+        var at = Centre(element.StageBounds);
+        if (!Covers(element, UiStage.TargetAt(at)))
+        {
+            Blocked(element, at);
+            return false;
+        }
+        pointer.Click(at);
+        lastClicked = element;
+        waited = 0;
         return true;
+    }
+
+    private static Vector2 Centre(Engine.Maths.Rect r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
+
+    // The element or one of its children takes the press there.
+    private static bool Covers(object element, object? target)
+    {
+        if (ReferenceEquals(element, target)) return true;
+        for (var o = target as UiObject; o != null; o = o.Parent)
+            if (ReferenceEquals(o, element)) return true;
+        return false;
+    }
+
+    /// <summary>What lay over the element the road wanted to click, while it waits; a failure names it.</summary>
+    public string? BlockedBy { get; private set; }
+
+    private void Blocked(object element, Vector2 at)
+    {
+        var target = UiStage.TargetAt(at);
+        BlockedBy = $"{Describe(element)} at ({at.X:0}, {at.Y:0}) lies under {(target is UiObject o ? Path(o) : target?.ToString() ?? "nothing that takes touches")}";
+    }
+
+    private static string Describe(object element) => element is UiObject o ? Path(o) : element.ToString() ?? "";
+
+    // A screen that answers later (a dialog closing, a login coming back): the same element is clicked again only
+    // when the screen has not answered for a while.
+    private bool ClickOnce(object? element)
+    {
+        if (element == null) return false;
+        if (ReferenceEquals(element, lastClicked) && waited <= PatienceFrames) return true;
+        switch (element)
+        {
+            case UiObject o:
+                return Click(o);
+            case ButtonWidget w when w.StageBounds is { } bounds:
+                var at = Centre(bounds);
+                if (!ReferenceEquals(UiStage.TargetAt(at), w))
+                {
+                    Blocked(w, at);
+                    return false;
+                }
+                pointer.Click(at);
+                lastClicked = w;
+                waited = 0;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static string Path(UiObject? o)
+    {
+        if (o == null) return "nothing of the toolkit";
+        var names = new List<string>();
+        for (; o != null && o.Parent != null; o = o.Parent) names.Add(o.Name);
+        names.Reverse();
+        return string.Join(".", names);
     }
 
     private void Fail(string why)

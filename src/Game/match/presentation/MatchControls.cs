@@ -48,6 +48,9 @@ public sealed class MatchControls : Component
     private bool dragging;
     private Vector2 centre = StickHome;
 
+    /// <summary>Under the match HUD (-10) and its head bars, so the HUD's buttons and every page over the match draw above the controls.</summary>
+    public const int SortingOrder = -12;
+
     public static MatchControls? Instance => H.Value.Value.OrNone();
 
     public Canvas? Canvas => canvas;
@@ -63,7 +66,7 @@ public sealed class MatchControls : Component
         var node = new Node(CanvasName);
         var c = node.AddComponent<Canvas>();
         c.Mode = CanvasMode.Overlay;
-        c.SortingOrder = 5;
+        c.SortingOrder = SortingOrder;
         c.DesignSize = DesignSize;
         node.AddComponent<SwipeDetector>();
         var controls = node.AddComponent<MatchControls>();

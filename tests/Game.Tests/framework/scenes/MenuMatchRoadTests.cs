@@ -26,39 +26,64 @@ public sealed class MenuMatchRoadTests : IDisposable
 
     private static bool MenuShown() => RoadRig.Shown(ScriptRoad.MainMenuPanel) != null && LevelManager.inst is { InSceneMain: true };
 
+    private static void ShortMatches()
+    {
+        foreach (var def in Config.ConfigMgr.Instance.Table!.MatchDefine)
+        {
+            def.MatchTime = ShortMatchSeconds;
+            def.MatchTimeNormal = ShortMatchSeconds;
+        }
+    }
+
     private static RoadRig AtTheMenu()
     {
         var rig = new RoadRig().Start();
         rig.RunUntil(() => RoadRig.Shown(ScriptRoad.LoginPanel) != null, "the login panel");
         rig.Press(ScriptRoad.LoginPanel, ScriptRoad.PlayButton);
         rig.RunUntil(MenuShown, "the main menu");
-        foreach (var def in Config.ConfigMgr.Instance.Table!.MatchDefine)
-        {
-            def.MatchTime = ShortMatchSeconds;
-            def.MatchTimeNormal = ShortMatchSeconds;
-        }
+        ShortMatches();
         return rig;
     }
 
-    // Frames as fast as they go (the match's steps do not follow real time); one scripted click a frame.
-    private static MenuMatchRoad Drive(RoadRig rig, string spec, Func<MenuMatchRoad, bool>? until = null)
+    /// <summary>The pause page's openings seen frame by frame, whoever opened it.</summary>
+    private sealed class PageWatch
     {
-        var road = new MenuMatchRoad(MenuMatchSpec.Parse(spec));
+        private bool shown;
+        public int Openings;
+
+        public void Look()
+        {
+            bool now = RoadRig.Shown(ScriptRoad.MatchPausePanel) != null;
+            if (now && !shown) Openings++;
+            shown = now;
+        }
+    }
+
+    // Frames as fast as they go (the match's steps do not follow real time); one gesture of the pointer at a time.
+    private static MenuMatchRoad Drive(RoadRig rig, MenuMatchRoad road, Func<MenuMatchRoad, bool>? until = null, PageWatch? watch = null)
+    {
         var deadline = Environment.TickCount64 + 120_000;
         while (!road.Finished && !(until?.Invoke(road) ?? false))
         {
-            if (Environment.TickCount64 >= deadline) Assert.Fail($"the road to {spec} stood at {road.Current}; " + rig.Situation());
+            if (Environment.TickCount64 >= deadline)
+                Assert.Fail($"the road stood at {road.Current}{(road.BlockedBy != null ? "; the click it waits for: " + road.BlockedBy : "")}; " + rig.Situation());
             road.Step();
             rig.Frame();
+            watch?.Look();
+            // The loading view fades out on the wall clock while headless frames spin: a player waits for it.
+            if (Game.UI.LoadingPanelView.Instance?.panel?.Visible == true) Thread.Sleep(10);
         }
         Assert.True(road.Current != MenuMatchRoad.Stage.Failed, road.Failure);
         return road;
     }
 
+    private static MenuMatchRoad Drive(RoadRig rig, string spec, Func<MenuMatchRoad, bool>? until = null) =>
+        Drive(rig, new MenuMatchRoad(MenuMatchSpec.Parse(spec), rig.Pointer), until);
+
     // The road until it ends or fails (a minute at most), without asserting how.
     private static MenuMatchRoad RoadAsFarAsItGoes(RoadRig rig, string spec)
     {
-        var road = new MenuMatchRoad(MenuMatchSpec.Parse(spec));
+        var road = new MenuMatchRoad(MenuMatchSpec.Parse(spec), rig.Pointer);
         var deadline = Environment.TickCount64 + 60_000;
         while (!road.Finished && Environment.TickCount64 < deadline)
         {
@@ -85,12 +110,55 @@ public sealed class MenuMatchRoadTests : IDisposable
         finally { run.Match.Destroy(); }
     }
 
-    [Fact]
-    public void The_menu_plays_the_real_match_twice_in_a_row_each_from_a_clean_start_and_comes_back()
+    private static void TapKey(RoadRig rig, Engine.Controls.Key key)
     {
-        using var rig = AtTheMenu();
+        var keys = (Engine.Controls.ScriptedInput)((Engine.HeadlessBackend)rig.Ctx.Backend).InputSource;
+        keys.PressKey(key);
+        rig.Frame();
+        keys.ReleaseKey(key);
+        rig.Frame();
+    }
+
+    [Fact]
+    public void From_the_first_screen_the_mouse_alone_plays_a_match_with_a_pause_to_its_end_and_the_next_one_and_each_is_the_headless_match()
+    {
+        using var rig = new RoadRig().Start(chooser: true);
         MenuMatch.Seed = 11;
-        var first = Drive(rig, "1,2,watch,15");
+        var watch = new PageWatch();
+        // The consent, the permission note, the account chooser over the login panel, Play: clicks where each is drawn.
+        var first = new MenuMatchRoad(MenuMatchSpec.Parse("1,2,watch,15"), rig.Pointer, fromStart: true) { PauseAfterFrames = 60, HoldAtPause = true };
+        Drive(rig, first, r => r.Current == MenuMatchRoad.Stage.Menu);
+        Assert.Null(Node.FindByName(Engine.Platform.DesktopAccountChooser.NodeName));
+        ShortMatches();
+
+        // Paused by the HUD's button: the steps stop while the HUD keeps its frame, and a click on the page's dim over
+        // the HUD's mode button reaches nothing under it.
+        Drive(rig, first, r => r.Current == MenuMatchRoad.Stage.Paused && r.Holding, watch);
+        var match = MenuMatch.Running!.Match;
+        var launch = Launch.Instance!;
+        Assert.True(launch.isSetting);
+        launch.WaitForTeamThread();
+        ulong held = match.Time;
+        bool manual = launch.Controllers[0].ManualControl;
+        rig.ClickAt(Game.UI.ViewPackages.Find(Game.UI.MatchPanelView.Instance!.panel!.Ui!, "UI.modeBtn")!.StageBounds);
+        for (int i = 0; i < 20; i++) rig.Frame();
+        Assert.Equal((held, manual), (match.Time, launch.Controllers[0].ManualControl));
+        first.HoldAtPause = false;
+
+        // Resumed by the page's button; later Escape on the page resumes too (the HUD's frame reads the key while paused).
+        Drive(rig, first, r => r.Current == MenuMatchRoad.Stage.Playing, watch);
+        Assert.False(launch.isSetting);
+        for (int i = 0; i < 30; i++) rig.Frame();
+        Assert.True(match.Time > held);
+        rig.Click(Game.UI.ViewPackages.Find(Game.UI.MatchPanelView.Instance!.panel!.Ui!, "UI.pauseBtn")!);
+        rig.RunUntil(() => RoadRig.Shown(ScriptRoad.MatchPausePanel) != null, "the pause page from the HUD's button");
+        watch.Look();
+        TapKey(rig, Engine.Controls.Key.Escape);
+        rig.RunUntil(() => RoadRig.Shown(ScriptRoad.MatchPausePanel) == null && !launch.isSetting, "Escape resuming the match");
+
+        // To the final whistle: the page never came back by itself, the end page's Continue leads to the menu.
+        Drive(rig, first, null, watch);
+        Assert.Equal((1, 2), (first.Pauses, watch.Openings));
         Assert.Null(Launch.Instance);
         Assert.Null(MenuMatch.Running);
         Assert.True(MenuShown());
@@ -108,9 +176,38 @@ public sealed class MenuMatchRoadTests : IDisposable
         Assert.Null(Node.FindByName("Launch"));
         Assert.Null(Node.FindByName("BallAverage"));
 
-        // The menu started the friendly itself, not a match of its own.
+        // The menu started the friendly itself, not a match of its own; the pauses changed nothing of it.
         Assert.Equal(HeadlessHash(11, 15, 1, 2), first.Result.Hash);
         Assert.Equal(HeadlessHash(12, 15, 2, 1), second.Result.Hash);
+    }
+
+    /// <summary>Keys held by frames of play (not of the whole run): the same script steers the same way in every run.</summary>
+    private sealed class PlayKeys(Func<int> frame) : Engine.Controls.IInputSource
+    {
+        public void Poll(Engine.Controls.InputState state)
+        {
+            int f = frame();
+            state.SetKey(Engine.Controls.Key.Right, f is >= 30 and < 300);
+            state.SetKey(Engine.Controls.Key.D, f is >= 280 and < 290);
+        }
+    }
+
+    [Fact]
+    public void A_steered_match_repeats_its_hash_for_the_same_key_script()
+    {
+        using var rig = AtTheMenu();
+        var hashes = new List<ulong>();
+        for (int i = 0; i < 2; i++)
+        {
+            MenuMatch.Seed = 4;
+            var road = new MenuMatchRoad(MenuMatchSpec.Parse("1,2,home,15"), rig.Pointer);
+            ((Engine.HeadlessBackend)rig.Ctx.Backend).InputSource = new PlayKeys(() => road.PlayedFrames);
+            rig.FixedFrames = true;
+            Drive(rig, road);
+            hashes.Add(road.Result!.Hash);
+        }
+        Assert.Equal(hashes[0], hashes[1]);
+        Assert.NotEqual(HeadlessHash(4, 15, 1, 2), hashes[0]);
     }
 
     private static bool HeadBarsShown() => Game.UI.MatchPanelView.Instance?.MatchCanvas is { } c && c.Node.ActiveSelf;
@@ -137,34 +234,51 @@ public sealed class MenuMatchRoadTests : IDisposable
         rig.Press(ScriptRoad.MatchEndPanel, "btn_continue");
         rig.RunUntil(MenuShown, "the main menu after the end page");
 
-        // Mid-match: the HUD's pause stops the steps; "Quit" leaves with the team thread stopped before the match goes.
-        Drive(rig, "1,2,watch,15", x => x.Current == MenuMatchRoad.Stage.Playing);
-        for (int i = 0; i < 60; i++) rig.Frame();
+        // Mid-match: the menu's match carries the players' head bars on the HUD, as the window's own match does.
+        var quit = new MenuMatchRoad(MenuMatchSpec.Parse("1,2,watch,15"), rig.Pointer) { PauseAfterFrames = 90, QuitAtPause = true, HoldAtPause = true };
+        Drive(rig, quit, x => x.Current == MenuMatchRoad.Stage.Playing && x.PlayedFrames >= 60);
         var match = MenuMatch.Running!.Match;
-        // The menu's match carries the players' head bars on the HUD, as the window's own match does.
         Assert.NotNull(match.Hud);
         Assert.Same(Game.UI.MatchPanelView.Instance!.HeadBars, match.Hud);
         Assert.True(HeadBarsShown());
-        MenuMatch.Pause();
-        Assert.NotNull(RoadRig.Shown(ScriptRoad.MatchPausePanel));
+        // The pause page's "Quit" leaves with the team thread stopped before the match goes.
+        Drive(rig, quit, x => x.Current == MenuMatchRoad.Stage.Paused && x.Holding);
         Assert.False(HeadBarsShown());
-        Launch.Instance!.WaitForTeamThread();
-        ulong held = match.Time;
-        for (int i = 0; i < 30; i++) rig.Frame();
-        Assert.Equal(held, match.Time);
-        rig.Press(ScriptRoad.MatchPausePanel, "btn_resume");
-        Assert.False(MenuMatch.Paused);
-        Assert.True(HeadBarsShown());
-        for (int i = 0; i < 30; i++) rig.Frame();
-        Assert.True(match.Time > held);
-        MenuMatch.Pause();
-        rig.Press(ScriptRoad.MatchPausePanel, "btn_quit");
-        rig.RunUntil(MenuShown, "the main menu after quitting");
+        quit.HoldAtPause = false;
+        Drive(rig, quit);
+        Assert.True(quit.Quit);
+        Assert.Null(quit.Result);
+        Assert.True(MenuShown());
         Assert.Null(MenuMatch.Running);
         Assert.Null(Launch.Instance);
         Assert.Null(RunningMatch.Current);
     }
 
+    [Fact]
+    public void A_team_pause_granted_mid_match_opens_the_page_once_and_the_match_goes_on_to_its_end_after_resume()
+    {
+        using var rig = AtTheMenu();
+        MenuMatch.Seed = 5;
+        var watch = new PageWatch();
+        var road = Drive(rig, "1,2,watch,15", x => x.Current == MenuMatchRoad.Stage.Playing && x.PlayedFrames > 30);
+        var match = MenuMatch.Running!.Match;
+        // An injured player's request, made between batches as the match makes it: granted at the next restart.
+        Launch.Instance!.QueueFuntionsInMainThread(() => match.GetTeam(0)!.RequestPause(true));
+        rig.RunUntil(() =>
+        {
+            watch.Look();
+            return RoadRig.Shown(ScriptRoad.MatchPausePanel) != null || match.Finished;
+        }, "the team pause's page");
+        Assert.False(match.Finished);
+        Assert.True(Launch.Instance!.isSetting);
+        rig.Press(ScriptRoad.MatchPausePanel, "btn_resume");
+        Assert.Null(RoadRig.Shown(ScriptRoad.MatchPausePanel));
+        Assert.False(Launch.Instance!.isSetting);
+        Drive(rig, road, x => x.Current == MenuMatchRoad.Stage.EndPage, watch);
+        Assert.True(match.Finished);
+        Assert.Equal(1, watch.Openings);
+        Drive(rig, road);
+    }
     [Fact]
     public void A_broken_team_choice_starts_no_match_and_leaves_the_menu_usable()
     {

@@ -89,16 +89,25 @@ internal sealed class RoadRig : IDisposable
         File.WriteAllText(list, string.Join('\n', lines));
     }
 
+    /// <summary>The player's mouse: every press of the rig is a click through the engine's input at the drawn centre.</summary>
+    public Engine.Controls.PointerDriver Pointer { get; private set; } = null!;
+
+    /// <summary>The account chooser the login shows, when the rig was started with one.</summary>
+    public Engine.Platform.DesktopAccountChooser? Chooser { get; private set; }
+
     /// <summary>The start scene is asked for; its first frame creates the root, which runs the start-up.</summary>
-    public RoadRig Start()
+    /// <param name="chooser">the login shows the window's account chooser, to be clicked, instead of taking the configured account</param>
+    public RoadRig Start(bool chooser = false)
     {
         var options = new EngineOptions { DataRoot = BuiltGame.DataRoot, UserDataRoot = Path.Combine(Root, "User"), RandomSeed = 7 };
         Ctx = EngineContext.Create(options, new HeadlessBackend(options), new StopwatchClock());
+        Pointer = Engine.Controls.PointerDriver.Install(Ctx);
         Application.SimulatedNetworkReach = NetworkReachKind.LocalNetwork;
         AppSettings.Use(new AppSettings().WithUpdateRoot(Server.Url.TrimEnd('/')));
         AppConst.DebugMode = false;
-        // The desktop login channel as a headless run has it: no chooser, the configured account.
-        Channel = Game.Sdk.DesktopSdkSetup.Install(AppSettings.Current);
+        // The desktop login channel as a headless run has it: no chooser, the configured account; or the window's chooser.
+        Chooser = chooser ? new Engine.Platform.DesktopAccountChooser() : null;
+        Channel = Game.Sdk.DesktopSdkSetup.Install(AppSettings.Current, Chooser);
         Engine.Logging.Log.AddSink(_log);
         GameScenes.Start();
         return this;
@@ -106,10 +115,13 @@ internal sealed class RoadRig : IDisposable
 
     public static MainManager Main => MainManager.Instance ?? throw new InvalidOperationException("no application root");
 
+    /// <summary>Every frame a thirtieth of a second, whatever the clock says (a steered match's frames, key by key).</summary>
+    public bool FixedFrames { get; set; }
+
     public void Frame()
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        float dt = _lastTicks == 0 ? 1f / 30f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(_lastTicks, now).TotalSeconds;
+        float dt = _lastTicks == 0 || FixedFrames ? 1f / 30f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(_lastTicks, now).TotalSeconds;
         _lastTicks = now;
         Ctx.Loop.RunFrame(Math.Min(dt * Speed, 1f / 3f));
     }
@@ -122,7 +134,7 @@ internal sealed class RoadRig : IDisposable
         {
             if (Environment.TickCount64 > deadline)
                 Assert.Fail($"waited {ServedFolder.Patience} ms for {what}; " + Situation());
-            if (LoadResource.Instance is { } screen) FirstScreenLayout.AgreeWhereShown(screen);
+            if (LoadResource.Instance is { } screen && !Pointer.Busy) AgreeWhereShown(screen);
             Thread.Sleep(1);
             Frame();
         }
@@ -147,11 +159,49 @@ internal sealed class RoadRig : IDisposable
 
     public static UiComponent? Shown(string panel) => ScriptRoad.Shown(panel);
 
+    /// <summary>The consent's agree or the permission note's confirm, clicked where it is drawn.</summary>
+    private void AgreeWhereShown(LoadResource screen)
+    {
+        foreach (var path in (string[])[FirstScreenLayout.AgreeButton, FirstScreenLayout.PermissionConfirmButton])
+            if (screen.Node.Find(path) is { ActiveInHierarchy: true } node && node.GetComponent<ButtonWidget>()?.StageBounds is { } at)
+            {
+                Pointer.Click(at);
+                return;
+            }
+    }
+
+    /// <summary>A click at the centre of where the panel's button is drawn; the frames until the button is let go.</summary>
     public void Press(string panel, string button)
     {
         var b = Shown(panel)?.GetChild(button) as UiButton;
         Assert.NotNull(b);
-        b.SimulateClick(pressEffect: false);
+        Click(b);
+    }
+
+    /// <summary>A click at the element's drawn centre once the player sees it there (nothing, a loading view, over it).</summary>
+    public void Click(UiObject element)
+    {
+        var b = element.StageBounds;
+        var centre = new System.Numerics.Vector2(b.X + b.Width / 2, b.Y + b.Height / 2);
+        RunUntil(() => Covers(element, UiStage.TargetAt(centre)), $"{element} to be the one under its centre (it lies under {UiStage.TargetAt(centre)})");
+        Pointer.Click(centre);
+        while (Pointer.Busy) Frame();
+        Frame();
+    }
+
+    /// <summary>A click at the centre of a stage rectangle, whatever lies there.</summary>
+    public void ClickAt(Engine.Maths.Rect bounds)
+    {
+        Pointer.Click(bounds);
+        while (Pointer.Busy) Frame();
+        Frame();
+    }
+
+    private static bool Covers(UiObject element, object? target)
+    {
+        for (var o = target as UiObject; o != null; o = o.Parent)
+            if (ReferenceEquals(o, element)) return true;
+        return false;
     }
 
     public void Dispose()
