@@ -15,7 +15,7 @@ namespace App;
 /// and the run ends with "back at main menu". In the window --shot-at takes --screenshot of the match choice, of the
 /// match after <see cref="MatchShotFrames"/> frames of play, of the pause page over the match, of the end page (the
 /// match ended early through the HUD's end message after <see cref="EndEarlyFrames"/> frames), or of the main menu
-/// back after the end page's Continue.
+/// back after the end page's Continue (the match ended early the same way).
 /// </summary>
 public sealed class MenuMatchRun : Component
 {
@@ -90,7 +90,7 @@ public sealed class MenuMatchRun : Component
                 headless.InputSource = AppCommandLine.ParseReplay(options.User);
             playing++;
             if (Shot("match") && playing == MatchShotFrames) Hold();
-            if (Shot("end") && playing >= EndEarlyFrames && !endSent)
+            if ((Shot("end") || Shot("after-end")) && playing >= EndEarlyFrames && !endSent)
             {
                 endSent = true;
                 AppFacade.Instance.SendMessageCommand(NotiConst.Match_End, 1);
