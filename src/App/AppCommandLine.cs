@@ -241,8 +241,8 @@ public static class AppCommandLine
         };
         user.Validators.Add(r =>
         {
-            try { ParseReplay(r.GetValueOrDefault<string>() ?? ""); }
-            catch (ArgumentException e) { r.AddError(e.Message.Replace("--replay:", "--user:", StringComparison.Ordinal)); }
+            try { ParseReplay(r.GetValueOrDefault<string>() ?? "", "--user"); }
+            catch (ArgumentException e) { r.AddError(e.Message); }
         });
 
         var rollback = new Option<int>("--rollback")
@@ -349,21 +349,10 @@ public static class AppCommandLine
     }
 
     /// <summary>"KEY@FROM-UNTIL,..." (frames as Time.FrameCount; the key is held from FROM up to UNTIL).</summary>
-    public static ScriptedInput ParseReplay(string spec)
+    public static ScriptedInput ParseReplay(string spec, string option = "--replay")
     {
         var script = new ScriptedInput();
-        foreach (var part in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            int at = part.IndexOf('@');
-            int dash = part.IndexOf('-', at + 1);
-            if (at <= 0 || dash < 0
-                || !Enum.TryParse<Key>(part[..at], ignoreCase: true, out var key) || key == Key.None
-                || !int.TryParse(part[(at + 1)..dash], NumberStyles.None, CultureInfo.InvariantCulture, out int from)
-                || !int.TryParse(part[(dash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int until)
-                || until <= from)
-                throw new ArgumentException($"--replay: '{part}' is not KEY@FROM-UNTIL (for example Right@5-25)");
-            script.HoldKey(key, from, until);
-        }
+        foreach (var h in KeyHolds.Parse(spec, option)) script.HoldKey(h.Key, h.From, h.Until);
         return script;
     }
 

@@ -19,6 +19,8 @@ internal sealed class MatchServer : IDisposable
 {
     private const int KcpThreshold = 15;
     private const long CheckIntervalMs = 100;
+    // A flood of datagrams still leaves the thread its ticks.
+    private const int MaxDatagramsPerRound = 256;
 
     private readonly GameServer _server;
     private readonly Socket _socket;
@@ -139,7 +141,10 @@ internal sealed class MatchServer : IDisposable
             {
                 if (_socket.Poll(1000, SelectMode.SelectRead))
                 {
-                    while (_socket.Available > 0)
+                    // The poll says a datagram is there, but Available counts only its bytes: an empty one reads
+                    // as 0 and would sit at the head of the queue for ever, so the first is always taken.
+                    int taken = 0;
+                    do
                     {
                         EndPoint from = new IPEndPoint(IPAddress.Any, 0);
                         int n = _socket.ReceiveFrom(_receive, ref from);
@@ -147,6 +152,7 @@ internal sealed class MatchServer : IDisposable
                         lock (_gate)
                             if (!_link.Take(d, NowMs)) HandleDatagram(d);
                     }
+                    while (_socket.Available > 0 && ++taken < MaxDatagramsPerRound);
                 }
                 lock (_gate)
                 {

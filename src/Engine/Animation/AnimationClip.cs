@@ -169,9 +169,8 @@ public sealed class AnimationClip : Asset
     /// <summary>Reads a clip; a fault throws <see cref="FormatException"/> naming the clip and the JSON path.</summary>
     public static AnimationClip Parse(string json, string name)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
-        catch (JsonException e) { throw new FormatException($"clip '{name}': not JSON (line {e.LineNumber + 1}): {e.Message}"); }
+        var doc = JsonText.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip },
+            why => new FormatException($"clip '{name}': {why}"));
         using (doc)
         {
             var root = doc.RootElement;

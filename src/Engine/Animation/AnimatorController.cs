@@ -80,9 +80,8 @@ public sealed class AnimatorController : Asset
     /// <summary>Reads a controller; a fault throws <see cref="FormatException"/> naming the controller and the JSON path.</summary>
     public static AnimatorController Parse(string json, string name, Func<string, Type, Asset?>? resolve)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
-        catch (JsonException e) { throw new FormatException($"controller '{name}': not JSON (line {e.LineNumber + 1}): {e.Message}"); }
+        var doc = JsonText.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip },
+            why => new FormatException($"controller '{name}': {why}"));
         using (doc)
         {
             var root = doc.RootElement;

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Engine.Assets;
 
 namespace Engine.Dialogue;
 
@@ -54,7 +55,7 @@ public sealed class ConversationBook
     {
         try
         {
-            using var doc = JsonDocument.Parse(Encoding.UTF8.GetBytes(json), new JsonDocumentOptions { MaxDepth = 32 });
+            using var doc = JsonText.Parse(json, new JsonDocumentOptions { MaxDepth = 32 }, why => new FormatException(why));
             var book = new ConversationBook();
             if (!doc.RootElement.TryGetProperty("conversations", out var list) || list.ValueKind != JsonValueKind.Array)
                 throw new FormatException("$: no \"conversations\" list");

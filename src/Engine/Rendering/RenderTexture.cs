@@ -120,29 +120,25 @@ public sealed class RenderTexture : Texture
     /// <summary>".rendertexture.json": <c>{ "width": 680, "height": 680, "depth": 24, "msaa": 1, "filter": "bilinear" }</c>.</summary>
     public static RenderTexture Parse(string json, string name)
     {
-        try
+        using var doc = JsonText.Parse(json, default, why => new FormatException($"render texture '{name}': {why}"));
+        var r = doc.RootElement;
+        if (r.ValueKind != JsonValueKind.Object) throw new FormatException($"render texture '{name}': not an object");
+        int Int(string key, int fallback)
         {
-            using var doc = JsonDocument.Parse(json);
-            var r = doc.RootElement;
-            if (r.ValueKind != JsonValueKind.Object) throw new FormatException($"render texture '{name}': not an object");
-            int Int(string key, int fallback)
-            {
-                if (!r.TryGetProperty(key, out var v)) return fallback;
-                return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw new FormatException($"render texture '{name}': $.{key}: not a whole number");
-            }
-            var filter = FilterMode.Bilinear;
-            if (r.TryGetProperty("filter", out var f))
-                filter = f.GetString() switch
-                {
-                    "point" => FilterMode.Point,
-                    "bilinear" => FilterMode.Bilinear,
-                    "trilinear" => FilterMode.Trilinear,
-                    _ => throw new FormatException($"render texture '{name}': $.filter: not point, bilinear or trilinear"),
-                };
-            try { return new RenderTexture(Int("width", 256), Int("height", 256), Int("depth", 24), Int("msaa", 1)) { Name = name, Filter = filter }; }
-            catch (ArgumentOutOfRangeException e) { throw new FormatException($"render texture '{name}': {e.Message}"); }
+            if (!r.TryGetProperty(key, out var v)) return fallback;
+            return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw new FormatException($"render texture '{name}': $.{key}: not a whole number");
         }
-        catch (JsonException e) { throw new FormatException($"render texture '{name}': not JSON: {e.Message}"); }
+        var filter = FilterMode.Bilinear;
+        if (r.TryGetProperty("filter", out var f))
+            filter = (f.ValueKind == JsonValueKind.String ? f.GetString() : null) switch
+            {
+                "point" => FilterMode.Point,
+                "bilinear" => FilterMode.Bilinear,
+                "trilinear" => FilterMode.Trilinear,
+                _ => throw new FormatException($"render texture '{name}': $.filter: not point, bilinear or trilinear"),
+            };
+        try { return new RenderTexture(Int("width", 256), Int("height", 256), Int("depth", 24), Int("msaa", 1)) { Name = name, Filter = filter }; }
+        catch (ArgumentOutOfRangeException e) { throw new FormatException($"render texture '{name}': {e.Message}"); }
     }
 
     internal static Asset? Read(AssetSource s, out string error) => AssetKinds.FromText(s, out error, Parse);

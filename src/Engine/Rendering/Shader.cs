@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Engine.Assets;
 using Engine.Maths;
 
 namespace Engine.Rendering;
@@ -170,9 +171,8 @@ public sealed class Shader
     /// </summary>
     public static Shader Parse(string json, string file)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new FormatException($"{file}: not JSON: {e.Message}"); }
+        var doc = JsonText.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true },
+            why => new FormatException($"{file}: {why}"));
         using (doc)
         {
             var root = doc.RootElement;

@@ -59,13 +59,14 @@ public static class TextMarkup
         var stack = new Stack<TextStyle>();
         var style = baseStyle;
         var sb = new StringBuilder();
+        var ahead = new Ahead(text);
         int i = 0;
         while (i < text.Length)
         {
             char c = text[i];
-            if ((c == '[' || (angleTags && c == '<')) && TryTag(text, i, c == '[' ? ']' : '>', out var tag, out int end))
+            if ((c == '[' || (angleTags && c == '<')) && ahead.TryTag(i, c == '[' ? ']' : '>', out int end))
             {
-                var next = Apply(tag, style, out bool closing, out bool known);
+                var next = Apply(text.AsSpan(i + 1, end - i - 1), style, out bool closing, out bool known);
                 if (known)
                 {
                     Flush();
@@ -93,41 +94,82 @@ public static class TextMarkup
         }
     }
 
-    private static bool TryTag(string text, int start, char close, out string tag, out int end)
+    /// <summary>
+    /// Where the next closing bracket and line end lie. An opening bracket's tag runs to the first closing one after
+    /// it, so every unknown "[" in a row would look to the same "]": the positions are kept and looked for again only
+    /// once passed, which keeps a text in linear time however many of its brackets stay unmatched.
+    /// </summary>
+    private struct Ahead(string text)
     {
-        end = text.IndexOf(close, start + 1);
-        tag = end > start ? text.Substring(start + 1, end - start - 1) : "";
-        return end > start + 1 && tag.IndexOf('\n') < 0;
+        private const int NotLooked = -2;
+        private int _square = NotLooked, _angle = NotLooked, _newline = NotLooked;
+
+        /// <summary>The tag opened at <paramref name="start"/>: at least one character, up to the first close, no line end in it.</summary>
+        public bool TryTag(int start, char close, out int end)
+        {
+            end = close == ']' ? Next(ref _square, ']', start + 1) : Next(ref _angle, '>', start + 1);
+            if (end <= start + 1) return false;
+            int newline = Next(ref _newline, '\n', start + 1);
+            return newline < 0 || newline > end;
+        }
+
+        // The positions asked about only grow, so none ahead of an earlier one means none ahead of a later one.
+        private int Next(ref int seen, char c, int from)
+        {
+            if (seen == -1 || seen >= from) return seen;
+            return seen = text.IndexOf(c, from);
+        }
     }
 
-    private static TextStyle Apply(string tag, TextStyle s, out bool closing, out bool known)
+    private static readonly string[] Names = ["color", "b", "i", "size", "url"];
+
+    private static TextStyle Apply(ReadOnlySpan<char> tag, TextStyle s, out bool closing, out bool known)
     {
-        closing = tag.StartsWith('/');
-        string body = closing ? tag[1..] : tag;
+        closing = tag.Length > 0 && tag[0] == '/';
+        var body = closing ? tag[1..] : tag;
         int eq = body.IndexOf('=');
-        string name = (eq >= 0 ? body[..eq] : body).Trim().ToLowerInvariant();
-        string arg = eq >= 0 ? body[(eq + 1)..].Trim().Trim('"') : "";
-        known = name is "color" or "b" or "i" or "size" or "url";
+        var nameText = (eq >= 0 ? body[..eq] : body).Trim();
+        var arg = eq >= 0 ? body[(eq + 1)..].Trim().Trim('"') : [];
+        string? name = null;
+        foreach (var n in Names)
+            if (LowerEquals(nameText, n)) name = n;
+        known = name != null;
         if (!known || closing) return s;
         switch (name)
         {
             case "b": return s with { Bold = true };
             case "i": return s with { Italic = true };
-            case "url": return s with { Url = arg };
+            case "url": return s with { Url = arg.ToString() };
             case "size":
                 return float.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out float size) && size > 0 ? s with { Size = size } : s;
             default:
             {
-                var parts = arg.Split(',');
-                var c1 = TagColor(parts[0]);
+                int comma = arg.IndexOf(',');
+                var c1 = TagColor(comma < 0 ? arg : arg[..comma]);
                 if (c1 == null)
                 {
                     known = false;
                     return s;
                 }
-                return s with { Color = c1.Value, GradientEnd = parts.Length > 1 ? TagColor(parts[1]) : null };
+                Color? c2 = null;
+                if (comma >= 0)
+                {
+                    var rest = arg[(comma + 1)..];
+                    int second = rest.IndexOf(',');
+                    c2 = TagColor(second < 0 ? rest : rest[..second]);
+                }
+                return s with { Color = c1.Value, GradientEnd = c2 };
             }
         }
+    }
+
+    // As the text lowered whole would compare: char by char under the invariant culture.
+    private static bool LowerEquals(ReadOnlySpan<char> text, string lower)
+    {
+        if (text.Length != lower.Length) return false;
+        for (int i = 0; i < text.Length; i++)
+            if (char.ToLowerInvariant(text[i]) != lower[i]) return false;
+        return true;
     }
 
     // The colour names rich text knows besides "#rrggbb".
@@ -141,8 +183,14 @@ public static class TextMarkup
     };
 
     /// <summary>A colour tag's value: "#rrggbb", "#aarrggbb" or a colour name ("magenta").</summary>
-    private static Color? TagColor(string text) =>
-        Named.TryGetValue(text.Trim(), out uint named) ? new Color32((byte)(named >> 16), (byte)(named >> 8), (byte)named, 255) : ParseColor(text);
+    private static Color? TagColor(ReadOnlySpan<char> text)
+    {
+        // No name and no "#aarrggbb" is longer than nine characters: a longer value is never copied.
+        text = text.Trim();
+        if (text.Length > 9) return null;
+        string t = text.ToString();
+        return Named.TryGetValue(t, out uint named) ? new Color32((byte)(named >> 16), (byte)(named >> 8), (byte)named, 255) : ParseColor(t);
+    }
 
     /// <summary>"#rrggbb" or "#aarrggbb"; null when it is neither.</summary>
     public static Color? ParseColor(string text)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Xml;
+using Engine.Assets;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Maths;
@@ -297,9 +298,8 @@ public static class UiPackageReader
     /// <summary>Parses and validates; returns the root element or throws with file and element path.</summary>
     public static JsonElement Validate(byte[] bytes, string source)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new UiPackageException($"{source}: not valid JSON (line {e.LineNumber + 1}): {e.Message}"); }
+        var doc = JsonText.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true },
+            why => new UiPackageException($"{source}: {why}"));
         var root = doc.RootElement.Clone();
         doc.Dispose();
         if (root.ValueKind != JsonValueKind.Object) throw Fail(source, "", "the description must be a JSON object");

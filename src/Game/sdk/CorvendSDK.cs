@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Engine.Assets;
 using Engine.Logging;
 using Game.Data;
 using Game.Framework.Core;
@@ -40,7 +41,7 @@ public sealed class CorvendSDK : SDK
     {
         try
         {
-            using var doc = JsonDocument.Parse(json ?? "");
+            using var doc = JsonText.Parse(json ?? "", default, why => new FormatException(why));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Log.Error($"CorvendSDK {what}: the result is not a JSON object");
@@ -56,9 +57,9 @@ public sealed class CorvendSDK : SDK
                 };
             return d;
         }
-        catch (JsonException e)
+        catch (FormatException e)
         {
-            Log.Error($"CorvendSDK {what}: bad JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}: {e.Message}");
+            Log.Error($"CorvendSDK {what}: bad JSON: {e.Message}");
             return null;
         }
     }

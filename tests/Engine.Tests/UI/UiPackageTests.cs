@@ -151,7 +151,7 @@ public class UiPackageTests
     }
 
     [Theory]
-    [InlineData("{", "not valid JSON")]
+    [InlineData("{", "not JSON (line 1, byte 2)")]
     [InlineData("""{"components":{}}""", "a package needs a name")]
     [InlineData("""{"name":"P"}""", "components")]
     [InlineData("""{"name":"P","components":{"Main":{"children":[{"type":"buton","name":"a","rect":[0,0,1,1]}]}}}""", "components.Main.children[0] (a): unknown type 'buton'")]

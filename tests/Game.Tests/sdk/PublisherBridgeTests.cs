@@ -162,7 +162,7 @@ public class PublisherBridgeTests
 
         sdk.LoginSuccess("{ not json");
         Assert.Null(sdk.LastUser);
-        Assert.Contains(kit.Lines, l => l.StartsWith("CorvendSDK LoginSuccess: bad JSON at line 1", StringComparison.Ordinal));
+        Assert.Contains(kit.Lines, l => l.StartsWith("CorvendSDK LoginSuccess: bad JSON: not JSON (line 1, byte ", StringComparison.Ordinal));
     }
 
     [Fact]

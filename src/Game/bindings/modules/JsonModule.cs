@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Engine.Assets;
 using static Game.Bindings.LuaNative;
 
 namespace Game.Bindings;
@@ -206,6 +207,12 @@ public static unsafe class JsonModule
         {
             long at = (e.BytePositionInLine ?? 0) + 1;
             throw new JsonFailure($"Expected value but found invalid token at character {at}");
+        }
+        // Lua strings are bytes, but the decoded ones travel as text: a string that is none is refused as cjson refuses a bad escape.
+        if (JsonText.Problem(bytes, doc.RootElement) is { } bad)
+        {
+            doc.Dispose();
+            throw new JsonFailure("Expected value but found invalid unicode escape code: " + bad);
         }
         using (doc) Push(c, doc.RootElement, 0);
         return 1;

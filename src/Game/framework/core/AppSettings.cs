@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine.Assets;
 using Engine.Core;
 using Engine.Logging;
 
@@ -98,19 +99,23 @@ public sealed class AppSettings
         {
             return Parse(File.ReadAllText(path));
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
-            // The reason names the position, never the content, so no value can leak into the log.
-            Log.Error($"settings file {path} unreadable: {e.GetType().Name} {(e is JsonException je ? $"at line {je.LineNumber}" : "")}; using the built-in defaults");
+            // The reason names the position or the key, never the content, so no value can leak into the log.
+            Log.Error($"settings file {path} unreadable: {(e is FormatException ? e.Message : e.GetType().Name)}; using the built-in defaults");
             return new AppSettings();
         }
     }
 
-    /// <summary>Reads the JSON object; unknown keys are ignored, a key of the wrong kind is a format error.</summary>
+    /// <summary>
+    /// Reads the JSON object; unknown keys are ignored. Text that is not JSON, not valid text, or a key of the wrong
+    /// kind is a <see cref="FormatException"/> naming the position or the key (never a value).
+    /// </summary>
     public static AppSettings Parse(string json)
     {
         var s = new AppSettings();
-        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        using var doc = JsonText.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip },
+            why => new FormatException("settings: " + why));
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("settings: the root is not an object");
         foreach (var p in doc.RootElement.EnumerateObject())
         {

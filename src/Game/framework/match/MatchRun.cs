@@ -161,7 +161,7 @@ public static class MatchRun
         if (resources != null) (library, shape) = LoadBodies(resources);
         var source = played != null
             ? InputMatchRun.FromRecord(playPath!, played)
-            : InputMatchRun.FromScript(Game.Match.Presentation.ScriptedController.Parse(userSpec ?? ""));
+            : InputMatchRun.FromScript(Game.Match.Presentation.ScriptedController.Parse(userSpec ?? "", "--user"));
         var run = new InputMatchRun(seed, source, library, shape) { RewindEvery = rewind, Recorded = recordPath != null ? [] : null };
         List<string> report;
         try

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Engine.Assets;
 using Engine.Logging;
 
 namespace Game.Match.Presentation;
@@ -67,15 +68,9 @@ public sealed class CameraRigs
     public static CameraRigs Parse(string text, string source)
     {
         JsonElement root;
-        try
-        {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        using (var doc = JsonText.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true },
+                   why => new FormatException($"{source}: {why}")))
             root = doc.RootElement.Clone();
-        }
-        catch (JsonException e)
-        {
-            throw new FormatException($"{source}: not valid JSON (line {(e.LineNumber ?? 0) + 1}): {e.Message}");
-        }
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("rigs", out var list) || list.ValueKind != JsonValueKind.Object)
             throw new FormatException($"{source}: an object \"rigs\" of views is needed");
         var result = new CameraRigs();

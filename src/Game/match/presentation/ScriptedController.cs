@@ -33,21 +33,10 @@ public sealed class ScriptedController : InputController
     }
 
     /// <summary>A script in the --replay form; a malformed entry is refused naming it.</summary>
-    public static ScriptedController Parse(string spec)
+    public static ScriptedController Parse(string spec, string option = "--replay")
     {
         var c = new ScriptedController();
-        foreach (var part in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            int at = part.IndexOf('@');
-            int dash = at < 0 ? -1 : part.IndexOf('-', at + 1);
-            if (at <= 0 || dash < 0
-                || !Enum.TryParse<Key>(part[..at], ignoreCase: true, out var key) || key == Key.None || int.TryParse(part[..at], NumberStyles.Integer, CultureInfo.InvariantCulture, out _)
-                || !int.TryParse(part[(at + 1)..dash], NumberStyles.None, CultureInfo.InvariantCulture, out int from)
-                || !int.TryParse(part[(dash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int until)
-                || until <= from)
-                throw new ArgumentException($"--replay: '{part}' is not KEY@FROM-UNTIL (for example Right@5-25)");
-            c.HoldKey(key, from, until);
-        }
+        foreach (var h in KeyHolds.Parse(spec, option)) c.HoldKey(h.Key, h.From, h.Until);
         return c;
     }
 

@@ -321,6 +321,11 @@ public sealed partial class AnimClip
             int line = starts.Length == 0 ? from + 1 : LineOf(Math.Max(0, e.LinePosition - 1));
             throw new ClipFormatException(name, line, "property block", e.Message, e);
         }
+        // The framework's parser throws these too: ArgumentException for a bad version in a declaration.
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            throw new ClipFormatException(name, from + 1, "property block", e.Message, e);
+        }
         var root = doc.DocumentElement;
         if (root == null || root.Name != propsElement)
             throw new ClipFormatException(name, starts.Length == 0 ? from + 1 : LineOf(0), "property block", $"no top-level <{propsElement}> element");

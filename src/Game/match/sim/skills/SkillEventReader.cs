@@ -97,7 +97,9 @@ public static class SkillEventReader
         {
             root = LoadRoot(bytes);
         }
-        catch (XmlException e)
+        // Besides its own exception the framework's parser throws others: ArgumentException for a bad version in the
+        // declaration, DecoderFallbackException for bytes its encoding cannot decode.
+        catch (Exception e) when (e is XmlException or ArgumentException or InvalidOperationException or NotSupportedException)
         {
             events = null;
             error = $"{fileName}: not readable as XML: {e.Message}";
