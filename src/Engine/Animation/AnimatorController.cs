@@ -125,6 +125,7 @@ public sealed class AnimatorController : Asset
             foreach (var t in Array(root, "transitions", name))
             {
                 string at = $"$.transitions[{i++}]";
+                if (t.ValueKind != JsonValueKind.Object) throw Fault(name, at, "not an object");
                 string from = t.TryGetProperty("from", out var f) ? Text(f, name, at + ".from") : "*";
                 string to = Text(Get(t, "to", name, at), name, at + ".to");
                 string? trigger = t.TryGetProperty("trigger", out var tr) && tr.ValueKind != JsonValueKind.Null ? Text(tr, name, at + ".trigger") : null;

@@ -57,12 +57,13 @@ public sealed class ConversationBook
         {
             using var doc = JsonText.Parse(json, new JsonDocumentOptions { MaxDepth = 32 }, why => new FormatException(why));
             var book = new ConversationBook();
-            if (!doc.RootElement.TryGetProperty("conversations", out var list) || list.ValueKind != JsonValueKind.Array)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("conversations", out var list) || list.ValueKind != JsonValueKind.Array)
                 throw new FormatException("$: no \"conversations\" list");
             int ci = 0;
             foreach (var c in list.EnumerateArray())
             {
                 string at = $"$.conversations[{ci++}]";
+                if (c.ValueKind != JsonValueKind.Object) throw new FormatException($"{at}: a conversation is an object");
                 string title = Str(c, "title", at, required: true);
                 if (book._byTitle.ContainsKey(title)) throw new FormatException($"{at}.title: \"{title}\" is used twice");
                 if (!c.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Array || entries.GetArrayLength() == 0)
@@ -73,14 +74,15 @@ public sealed class ConversationBook
                 foreach (var e in entries.EnumerateArray())
                 {
                     string eat = $"{at}.entries[{ei++}]";
-                    if (!e.TryGetProperty("id", out var idv) || !idv.TryGetInt32(out int id)) throw new FormatException($"{eat}.id: an integer is needed");
+                    if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"{eat}: an entry is an object");
+                    if (!e.TryGetProperty("id", out var idv) || idv.ValueKind != JsonValueKind.Number || !idv.TryGetInt32(out int id)) throw new FormatException($"{eat}.id: an integer is needed");
                     if (!ids.Add(id)) throw new FormatException($"{eat}.id: {id} is used twice");
                     var links = new List<int>();
                     if (e.TryGetProperty("links", out var lv))
                     {
                         if (lv.ValueKind != JsonValueKind.Array) throw new FormatException($"{eat}.links: a list of entry IDs is needed");
                         foreach (var l in lv.EnumerateArray())
-                            links.Add(l.TryGetInt32(out int li) ? li : throw new FormatException($"{eat}.links: '{l}' is not an entry ID"));
+                            links.Add(l.ValueKind == JsonValueKind.Number && l.TryGetInt32(out int li) ? li : throw new FormatException($"{eat}.links: '{l}' is not an entry ID"));
                     }
                     read.Add(new DialogueEntry
                     {

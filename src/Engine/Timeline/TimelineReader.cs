@@ -348,7 +348,7 @@ internal sealed class TimelineReader
     private static float[] Floats(JsonElement v, string path, int count, int orCount = -1)
     {
         int n = v.ValueKind == JsonValueKind.Array ? v.GetArrayLength() : -1;
-        if (n != count && n != orCount)
+        if (n < 0 || (n != count && n != orCount))
             throw new TimelineException(path, $"expected an array of {count}{(orCount > 0 ? $" or {orCount}" : "")} numbers, not {Show(v)}");
         var result = new float[n];
         int i = 0;

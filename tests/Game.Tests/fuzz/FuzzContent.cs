@@ -82,6 +82,8 @@ public sealed class FuzzContentFixture : IDisposable
 
         Localisation = [.. Directory.GetFiles(Path.Combine(source, "localization"), "*.csv").Order(StringComparer.Ordinal).Select(File.ReadAllBytes)];
 
+        NodeInfo = Resource("PlayerModel/NodeInfo/strong_Low_New_Info.txt");
+
         var prefsFile = Path.Combine(Scratch, "real-" + Preferences.FileName);
         var prefs = Preferences.Open(prefsFile);
         prefs.SetInt(MatchSetting.KeyInited, 1);
@@ -109,6 +111,7 @@ public sealed class FuzzContentFixture : IDisposable
     public IReadOnlyList<byte[]> Clips { get; }
     public IReadOnlyList<byte[]> Localisation { get; }
     public byte[] PreferencesFile { get; }
+    public byte[] NodeInfo { get; }
     public IReadOnlyList<byte[]> Messages { get; }
     public IReadOnlyList<byte[]> FrameStreams { get; }
     public IReadOnlyList<byte[]> KcpPackets { get; }

@@ -1,0 +1,155 @@
+using System.Text;
+using Engine.Assets;
+using Engine.Controls;
+using Engine.Dialogue;
+using Engine.Platform;
+using Engine.UI;
+using Game.Framework.Core;
+using Game.Framework.Match;
+using Game.Framework.Startup;
+using Game.Match.Flow;
+using Game.Match.Players.Anim;
+using Game.Match.Players.Body;
+using Game.Match.Presentation;
+using Game.Match.Sim;
+using Game.Sdk;
+using Game.UI;
+
+namespace Game.Tests.Fuzz;
+
+/// <summary>
+/// A reader of outside input as its callers take it: the entry point, its documented refusal caught and counted,
+/// anything else left to fail the test. Real inputs come from the content or the game's own writers.
+/// </summary>
+public sealed record Reader(string Name, Func<FuzzContentFixture, IReadOnlyList<byte[]>> Corpus, Func<byte[], Outcome> Read)
+{
+    /// <summary>Whether it needs a headless engine on its thread (assets, the clip kinds).</summary>
+    public bool NeedsEngine { get; init; }
+    public int Copies { get; init; } = 3000;
+    /// <summary>Allocation allowed per copy beyond 64 bytes an input byte (a render texture's declared size is its own).</summary>
+    public long AllocationSlack { get; init; } = 4 << 20;
+    public IReadOnlyList<byte[]> Tokens { get; init; } = [];
+    public Func<byte[], Random, byte[]>? Rewrite { get; init; }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Every reader of outside files, texts and command-line specs (the servers and the protocol clients have their own tests).</summary>
+public static class Readers
+{
+    public static readonly Reader[] All =
+    [
+        new("settings", _ => [Content("settings/app.json")], b => Refusing<FormatException>(() => AppSettings.Parse(Text(b))))
+            { Rewrite = Rewrites.Json, Tokens = ReaderTokens.Json },
+        new("camera rigs", _ => [Content("settings/CameraRigs.json")], b => Refusing<FormatException>(() => CameraRigs.Parse(Text(b), "CameraRigs.json")))
+            { Rewrite = Rewrites.Json, Tokens = ReaderTokens.Json },
+        new("accounts", _ => [Content("settings/accounts.txt")], b => Refusing<FormatException>(() => SdkAccounts.Parse(Text(b), "accounts.txt")))
+            { Tokens = Mutator.Utf8("|", "\n", "#", " | ", "desktop-0001") },
+        new("input record", _ => [Utf8("0 0 0 0\n12 65536 -65536 1\n3 -100 100 0\n0 0 0 2\nend\n")],
+            b => Refusing<FormatException>(() => InputRecord.Parse("rec", Text(b).Split('\n'))))
+            { Rewrite = Rewrites.Numbers },
+        new("recorded play", _ => [Utf8("record Time=1000 Taker=TAKER\n0 0 0 0\n12 65536 -65536 1\nend\n"), Utf8("record Time=5\n0 0 0 0\nend\n")],
+            b => Refusing<FormatException>(() => RecordedPlay.Parse("r", Text(b))))
+            { Rewrite = Rewrites.Numbers, Tokens = Mutator.Utf8("record", "end", "Time=", "Taker=", "Side=", "Ball=", "=") },
+        new("key holds", _ => [Utf8("Right@5-25,Up@10-20"), Utf8("D@380-390, left@1-2,Space@0-1")], b => Refusing<ArgumentException>(() => KeyHolds.Parse(Text(b))))
+            { Rewrite = Rewrites.Numbers, Tokens = Mutator.Utf8("@", "-", ",", "-1", "99", "None", "Digit1", "F12") },
+        new("scripted controller", _ => [Utf8("Right@5-25,Up@10-20"), Utf8("D@380-390,Left@1-2")], b => Refusing<ArgumentException>(() => ScriptedController.Parse(Text(b))))
+            { Rewrite = Rewrites.Numbers, Tokens = Mutator.Utf8("@", "-", ",", "-1", "99", "Escape") },
+        new("menu-match specs", _ => [Utf8("3,3,away,6"), Utf8("2,1,home,15;1,2,watch,6")], b => Refusing<FormatException>(() => MenuMatchSpec.ParseList(Text(b))))
+            { Rewrite = Rewrites.Numbers, Tokens = Mutator.Utf8(";", ",", "home", "away", "watch") },
+        new("notice text", _ => [Content("notice/notice.txt")], b =>
+        {
+            var entries = new List<NoticeEntry>();
+            NoticePanelView.Parse(Text(b), entries);
+            return entries.Count > 0 ? Outcome.Read : Outcome.Refused;
+        }) { Tokens = Mutator.Utf8("{", "}", "<name>", "</name>", "<title>", "</title>", "<content>", "</content>") },
+        new("markup", _ => [Utf8("a[color=#ff0000,#00ff00]红[b]粗[/b][/color][size=30]大[/size][x]"), Utf8("<b>B</b><color=#80112233>c</color><i>[url=http://x]链接[/url]</i>")],
+            b => Markup(Text(b)))
+            { Tokens = Mutator.Utf8("[", "]", "<", ">", "[/", "[color=", "[b]", "[/b]", "[size=", "[url=", "=", "\"", "İ", "ſize", "\n", new string('[', 64)) },
+        new("node table", f => [f.NodeInfo], b => Refusing<FormatException>(() => BodyShape.FromNodeInfo(Text(b))))
+            { Rewrite = Rewrites.Numbers, Copies = 1500 },
+        new("skill XML", _ => [.. Directory.GetFiles(Path.Combine(ContentRoot, "configxml"), "*.xml").Order(StringComparer.Ordinal).Select(File.ReadAllBytes)],
+            b => SkillEventReader.TryRead("SkillEvent_1.xml", b, null, 1, out _, out var error) ? Outcome.Read
+                : error != null ? Outcome.Refused : throw new InvalidOperationException("refused without a reason"))
+            { Tokens = Mutator.Utf8("<?xml version=\"1.0-\"?>", "<?xml version=\"1.0\" encoding=\"utf-32\"?>", "<?xml version=\"1.0\" encoding=\"bogus\"?>", "<!DOCTYPE x>", "&amp;", "&#0;", "<Event ", "<Condition ", "<Action ", "ID=\"", "StrValue=\"", "\"") },
+        new("conversation book", _ => [Utf8("""{"conversations":[{"title":"t","entries":[{"id":1,"text":"你好","links":[2]},{"id":2,"text":"bye"}]}]}""")],
+            b => ConversationBook.Parse(Text(b), out var error) != null ? Outcome.Read : error.Length > 0 ? Outcome.Refused : throw new InvalidOperationException("refused without a reason"))
+            { Rewrite = Rewrites.Json, Tokens = ReaderTokens.Json },
+        new("publisher results", _ => [Utf8("""{"uid":"10086","token":"abc","price":6,"extra":{"a":[1]}}""")],
+            b => CorvendSDK.ReadJson(Text(b), "fuzz") != null ? Outcome.Read : Outcome.Refused)
+            { Rewrite = Rewrites.Json, Tokens = ReaderTokens.Json },
+        new("version texts", _ => [Utf8("1.2\n1.3"), Utf8("2.0\n1.9"), Utf8("0.0\n10.11")], b =>
+        {
+            var lines = Text(b).Split('\n');
+            string local = lines[0], remote = lines.Length > 1 ? lines[1] : "";
+            VersionManager.MajorOf(remote);
+            return VersionManager.GetDiffVersionType(local, remote) == VersionDiff.Same ? Outcome.Refused : Outcome.Read;
+        }) { Rewrite = Rewrites.Numbers, Tokens = Mutator.Utf8(".", "..", "-1", "99999999999") },
+        Asset("UI animation clip", "clip", ".anim.json", "menu/UIAnimation/Player/Clips", "*.anim.json"),
+        Asset("animator controller", "controller", ".controller.json", "menu/UIAnimation/Player", "*.controller.json"),
+        // Its colour buffer is allocated at the declared size, up to 8192 a side.
+        Asset("render texture", "rendertexture", ".rendertexture.json", "menu/RenderTexture", "*.rendertexture.json") with { AllocationSlack = (8192L * 8192 * 4) + (4 << 20) },
+        Asset("timeline", "timeline", ".playable.json", "timelines/Tutorial", "*.playable.json") with { Copies = 1500 },
+        new("shader description", _ => [.. Directory.GetFiles(Path.Combine(ContentRoot, "shaders"), "*.shader.json").Order(StringComparer.Ordinal).Select(File.ReadAllBytes)],
+            b => Refusing<FormatException>(() => Engine.Rendering.Shader.Parse(Text(b), "fx.shader.json")))
+            { Rewrite = Rewrites.Json, Tokens = ReaderTokens.Json },
+    ];
+
+    public static Reader Named(string name) => All.Single(r => r.Name == name);
+
+    public static IEnumerable<object[]> Names => All.Select(r => new object[] { r.Name });
+
+    /// <summary>Outcome of an entry point whose only refusal is <typeparamref name="T"/> with a message.</summary>
+    public static Outcome Refusing<T>(Action read) where T : Exception
+    {
+        try
+        {
+            read();
+            return Outcome.Read;
+        }
+        // ArgumentException's own kinds (out of range, null) are no refusal but a fault.
+        catch (T e) when (typeof(T) != typeof(ArgumentException) || e.GetType() == typeof(ArgumentException))
+        {
+            return e.Message.Length > 0 ? Outcome.Refused : throw new InvalidOperationException("refused without a reason", e);
+        }
+    }
+
+    /// <summary>Markup reads anything; what it makes of well-formed markup is what it always made, checked against the plain reading.</summary>
+    private static Outcome Markup(string text)
+    {
+        var style = new TextStyle(Engine.Maths.Color.White, 20, false, false);
+        var runs = TextMarkup.Parse(text, style, angleTags: text.Length % 2 == 0);
+        if (text.Length <= 4096)
+        {
+            var expected = FormerMarkup.Parse(text, style, angleTags: text.Length % 2 == 0);
+            Assert.Equal(expected, runs);
+        }
+        return runs.Any(r => r.Style != style) ? Outcome.Read : Outcome.Refused;
+    }
+
+    private static Reader Asset(string name, string kind, string extension, string folder, string pattern) =>
+        new(name, _ => [.. Directory.GetFiles(Path.Combine(ContentRoot, folder), pattern).Order(StringComparer.Ordinal).Select(File.ReadAllBytes)], b =>
+        {
+            var read = AssetKinds.ByName(kind)!.Read;
+            var asset = read(new AssetSource("fuzz", extension, b, new Dictionary<string, string>()) { Resolve = ContentStore.Default.Load }, out var error);
+            return asset != null ? Outcome.Read : error.Length > 0 ? Outcome.Refused : throw new InvalidOperationException("refused without a reason");
+        })
+        { NeedsEngine = true, Rewrite = Rewrites.Json, Tokens = ReaderTokens.Json };
+
+    public static string ContentRoot { get; } = Game.Tests.Content.AnimationContentFixture.FindContent();
+
+    private static byte[] Content(string path) => File.ReadAllBytes(Path.Combine(ContentRoot, path));
+
+    private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
+
+    /// <summary>As the game reads a text file: UTF-8, bad bytes replaced.</summary>
+    public static string Text(byte[] b) => new TextAsset(b).Text;
+}
+
+public static class ReaderTokens
+{
+    public static readonly byte[][] Json = Mutator.Utf8(
+        "{", "}", "[", "]", ",", ":", "\"", "null", "true", "-0", "1e999", "-1e999", "18446744073709551616", "0.000001", "1.5",
+        "\"\\ud800\"", "\"a\\udfff\"", "\"\\u0000\"", "\"\\ud800\":1", "[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[",
+        "{\"a\":{\"a\":{\"a\":{\"a\":", "\"name\"", "\"type\"", "\"x\"", "[1,2]", "[1,2,3]", "{}", "[]", "\"../../x\"");
+}
