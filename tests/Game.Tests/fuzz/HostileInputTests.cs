@@ -28,9 +28,78 @@ public sealed class HostileInputTests : IDisposable
     [InlineData("prefab material name a lone surrogate", "$.components[0].Material.name: the string is not valid text")]
     [InlineData("script loading damaged compiled code", "attempt to load a binary chunk")]
     [InlineData("script taking string.dump", "attempt to call a nil value (field 'dump')")]
+    [InlineData("settings value a lone surrogate", "settings: $.webUrl: the string is not valid text")]
+    [InlineData("settings key a lone surrogate", "settings: $: a key is not valid text")]
+    [InlineData("settings text a lone surrogate itself", "settings: not valid text: a lone surrogate at character 12")]
+    [InlineData("camera rig view a lone surrogate", "CameraRigs.json: $.rigs: a key is not valid text")]
+    [InlineData("camera rig number not JSON", "CameraRigs.json: not JSON (line 1, byte 28)")]
+    [InlineData("UI clip curve path a lone surrogate", "clip 'fuzz': $.curves[0].path: the string is not valid text")]
+    [InlineData("controller state name a lone surrogate", "controller 'fuzz': $.states[0].name: the string is not valid text")]
+    [InlineData("render texture filter a number", "render texture 'fuzz': $.filter: not point, bilinear or trilinear")]
+    [InlineData("skill definition with a bad XML declaration", "SkillEvent_1001.xml: not readable as XML: Wrong XML version information")]
+    [InlineData("key holds with a negative number as key", "--replay: '-1@5-25' is not KEY@FROM-UNTIL")]
+    [InlineData("key holds with a number as key", "--user: '99@5-25' is not KEY@FROM-UNTIL")]
+    [InlineData("scripted controller with a number as key", "--replay: '6@5-25' is not KEY@FROM-UNTIL")]
+    [InlineData("Lua JSON decode of a lone surrogate", "Expected value but found invalid unicode escape code: $[0]: the string is not valid text")]
     public void TheReaderRefusesWithItsOwnError(string input, string expected)
     {
         Assert.Contains(expected, Refusal(input), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ASettingsFileWithALoneSurrogateGivesTheBuiltInDefaultsAndAnErrorNamingFileAndKey()
+    {
+        string file = Path.Combine(_temp, "app.json");
+        File.WriteAllText(file, """{ "gameServerIP": "10.0.0.9", "webUrl": "\ud800" }""");
+        var sink = new CapturingLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            var settings = Game.Framework.Core.AppSettings.LoadFile(file);
+            Assert.Equal(new Game.Framework.Core.AppSettings().GameServerIP, settings.GameServerIP);
+            var line = Assert.Single(sink.Entries, e => e.Message.Contains(file, StringComparison.Ordinal));
+            Assert.Equal(LogType.Error, line.Type);
+            Assert.Contains("$.webUrl: the string is not valid text", line.Message, StringComparison.Ordinal);
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+
+    /// <summary>Once every "[" looked ahead to the same "]": 40,000 of them allocated 3.2 GB.</summary>
+    [Theory]
+    [InlineData(40_000, "[", "]")]
+    [InlineData(40_000, "[color=", "]")]
+    [InlineData(40_000, "[color=#12345", "]")]
+    [InlineData(40_000, "<", ">")]
+    [InlineData(17_000, "[x", "\n]")]
+    public void UnmatchedBracketsArePlainTextInLinearMemory(int count, string open, string close)
+    {
+        string text = string.Concat(Enumerable.Repeat(open, count)) + close;
+        var style = new Engine.UI.TextStyle(Engine.Maths.Color.White, 20, false, false);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var runs = Engine.UI.TextMarkup.Parse(text, style, angleTags: true);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal([new Engine.UI.TextRun(text, style)], runs);
+        Assert.True(allocated < 64L * text.Length, $"{allocated} bytes allocated for {text.Length} characters");
+    }
+
+    /// <summary>An empty datagram once stayed at the head of the match server's queue: nothing behind it was read again.</summary>
+    [Fact]
+    public void TheMatchServerKeepsServingAfterAnEmptyDatagram()
+    {
+        using var server = new Server.GameServer();
+        server.Start();
+        using var client = new RawGameClient();
+        client.Login(server, "empty-datagram");
+        client.Enter(server);
+        client.RequestMatch();
+        using (var udp = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp))
+        {
+            udp.Connect(System.Net.IPAddress.Loopback, server.MatchPort);
+            udp.Send(Array.Empty<byte>());
+            udp.Send(Array.Empty<byte>());
+        }
+        Assert.True(client.Authorise(server), "no authorisation after the empty datagrams; server said:\n" + string.Join("\n", server.Lines));
+        Assert.Contains(server.Lines, l => l.Contains("a datagram of 0 byte(s)", StringComparison.Ordinal));
     }
 
     private string Refusal(string input) => input switch
@@ -51,8 +120,36 @@ public sealed class HostileInputTests : IDisposable
             s = s:sub(1, 20) .. string.char((s:byte(21) + 1) % 256) .. s:sub(22)
             return load(s, 'bc', 'b')()
             """),
+        "settings value a lone surrogate" => Assert.Throws<FormatException>(() => Game.Framework.Core.AppSettings.Parse("""{"webUrl":"\ud800"}""")).Message,
+        "settings key a lone surrogate" => Assert.Throws<FormatException>(() => Game.Framework.Core.AppSettings.Parse("""{"\ud800":1}""")).Message,
+        "settings text a lone surrogate itself" => Assert.Throws<FormatException>(() => Game.Framework.Core.AppSettings.Parse("{\"webUrl\":\"\ud800\"}")).Message,
+        "camera rig view a lone surrogate" => Assert.Throws<FormatException>(() => Game.Match.Presentation.CameraRigs.Parse("""{"rigs":{"\ud800":{}}}""", "CameraRigs.json")).Message,
+        "camera rig number not JSON" => Assert.Throws<FormatException>(() => Game.Match.Presentation.CameraRigs.Parse("""{"rigs":{"classic":{"fov":4x}}}""", "CameraRigs.json")).Message,
+        "UI clip curve path a lone surrogate" => AssetError("clip", ".anim.json", """{"length":1,"curves":[{"path":"\udfff","property":"alpha","keys":[[0,1]]}]}"""),
+        "controller state name a lone surrogate" => AssetError("controller", ".controller.json", """{"states":[{"name":"\ud800"}]}"""),
+        "render texture filter a number" => AssetError("rendertexture", ".rendertexture.json", """{"width":8,"height":8,"filter":3}"""),
+        "skill definition with a bad XML declaration" => SkillError("""<?xml version="1.0-"?><Root/>"""),
+        "key holds with a negative number as key" => Assert.Throws<ArgumentException>(() => Engine.Controls.KeyHolds.Parse("-1@5-25")).Message,
+        "key holds with a number as key" => Assert.Throws<ArgumentException>(() => Engine.Controls.KeyHolds.Parse("Right@1-2,99@5-25", "--user")).Message,
+        "scripted controller with a number as key" => Assert.Throws<ArgumentException>(() => Game.Match.Presentation.ScriptedController.Parse("6@5-25")).Message,
+        "Lua JSON decode of a lone surrogate" => ScriptError("""local v, e = require("cjson.safe").decode('["\\ud800"]') assert(v == nil) error(e, 0)""", json: true),
         _ => throw new ArgumentException(input),
     };
+
+    private static string AssetError(string kind, string extension, string json)
+    {
+        using var engine = EngineContext.CreateHeadless();
+        var asset = AssetKinds.ByName(kind)!.Read(new AssetSource("fuzz", extension, Encoding.UTF8.GetBytes(json), new Dictionary<string, string>()), out var error);
+        Assert.Null(asset);
+        return error;
+    }
+
+    private static string SkillError(string xml)
+    {
+        Assert.False(Game.Match.Sim.SkillEventReader.TryRead("SkillEvent_1001.xml", Encoding.UTF8.GetBytes(xml), null, 1001, out var events, out var error));
+        Assert.Null(events);
+        return error!;
+    }
 
     // ---- bundles ----
 
@@ -125,9 +222,10 @@ public sealed class HostileInputTests : IDisposable
 
     // ---- scripts ----
 
-    private static string ScriptError(string script)
+    private static string ScriptError(string script, bool json = false)
     {
         using var state = new ScriptState();
+        if (json) JsonModule.Open(state);
         return Assert.Throws<LuaScriptException>(() => state.DoString(script, "=hostile")).Message;
     }
 
