@@ -48,7 +48,7 @@ public sealed class MalformedInputTests(FuzzContentFixture content) : IClassFixt
         ];
     }
 
-    public static IEnumerable<object[]> Cases => Readers.Names;
+    public static IEnumerable<object[]> Cases => Readers.Names.Concat(Readers.MoreNames);
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -69,7 +69,7 @@ public sealed class MalformedInputTests(FuzzContentFixture content) : IClassFixt
             foreach (var (what, bytes) in inputs)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                try { reader.Read(bytes); }
+                try { reader.ReadIn(content, bytes); }
                 catch (Exception e) { faults.Add($"{what}: {e.GetType().Name}: {e.Message}"); }
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (allocated > 256L * bytes.Length + (16 << 20)) faults.Add($"{what}: {allocated} bytes allocated for {bytes.Length}");

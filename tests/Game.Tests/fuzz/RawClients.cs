@@ -46,11 +46,20 @@ public sealed class RawGameClient : IDisposable
         Expect(ReadGame(), Protocol.EnterGameReply);
     }
 
-    /// <summary>A ping to the game server and its echo.</summary>
-    public void Ping()
+    /// <summary>A ping to the game server and its echo (other answers before it skipped), waited for at most <paramref name="patience"/>.</summary>
+    public void Ping(TimeSpan? patience = null)
     {
+        _game!.ReceiveTimeout = (int)(patience ?? Patience).TotalMilliseconds;
         SendGame(Protocol.Ping, 1.5f);
-        Expect(ReadGame(), Protocol.Ping);
+        for (int skipped = 0; ; skipped++)
+        {
+            var message = ReadGame();
+            if (message.Length >= 2 && message[0] == (Protocol.Ping.Id & 0xFF) && message[1] == Protocol.Ping.Id >> 8 || skipped == 3)
+            {
+                Expect(message, Protocol.Ping);
+                return;
+            }
+        }
     }
 
     /// <summary>Asks for a match: the conversation id and token of the match channel.</summary>

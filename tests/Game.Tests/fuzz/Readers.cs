@@ -23,6 +23,11 @@ namespace Game.Tests.Fuzz;
 /// </summary>
 public sealed record Reader(string Name, Func<FuzzContentFixture, IReadOnlyList<byte[]>> Corpus, Func<byte[], Outcome> Read)
 {
+    /// <summary>A reader that needs more of the content than its input (the rest of a library, a scratch folder).</summary>
+    public Func<FuzzContentFixture, byte[], Outcome>? ReadWith { get; init; }
+
+    public Outcome ReadIn(FuzzContentFixture content, byte[] input) => ReadWith != null ? ReadWith(content, input) : Read(input);
+
     /// <summary>Whether it needs a headless engine on its thread (assets, the clip kinds).</summary>
     public bool NeedsEngine { get; init; }
     public int Copies { get; init; } = 3000;
@@ -37,6 +42,8 @@ public sealed record Reader(string Name, Func<FuzzContentFixture, IReadOnlyList<
 /// <summary>Every reader of outside files, texts and command-line specs (the servers and the protocol clients have their own tests).</summary>
 public static class Readers
 {
+    public static string ContentRoot { get; } = Game.Tests.Content.AnimationContentFixture.FindContent();
+
     public static readonly Reader[] All =
     [
         new("settings", _ => [Content("settings/app.json")], b => Refusing<FormatException>(() => AppSettings.Parse(Text(b))))
@@ -95,7 +102,116 @@ public static class Readers
             { Rewrite = Rewrites.Json, Tokens = ReaderTokens.Json },
     ];
 
-    public static Reader Named(string name) => All.Single(r => r.Name == name);
+    public static readonly Reader[] More =
+    [
+        new("files.txt lines", _ => [Utf8("lua/main.lua|5|0123456789abcdef0123456789abcdef\nResources/ugui_common.unity3d|20480|ABCDEF0123456789ABCDEF0123456789\nVersion.txt|4|00000000000000000000000000000000\n")], b =>
+        {
+            int read = 0;
+            foreach (var line in Text(b).Split('\n'))
+                if (line.Length > 0 && RemoteFileList.ReadLine(line, out var problem) is { } entry)
+                {
+                    Assert.Null(problem);
+                    Assert.True(entry.Size >= 0 && entry.Digest.Length == 32 && Engine.Storage.SafePath.Problem(entry.Relative) == null);
+                    read++;
+                }
+            return read > 0 ? Outcome.Read : Outcome.Refused;
+        }) { Tokens = Mutator.Utf8("|", "\n", "../", "/etc/passwd", "C:\\x", "-1", "99999999999999999999", "\\", " ") },
+        // The downloaded file's bytes after a first line holding the digest its list line gives.
+        new("download digest", _ => [DigestInput("print('hello')"), DigestInput("")], _ => Outcome.Read)
+        {
+            ReadWith = (content, b) =>
+            {
+                int nl = Array.IndexOf(b, (byte)'\n');
+                string expected = Encoding.UTF8.GetString(b, 0, nl < 0 ? b.Length : nl);
+                var file = Path.Combine(content.Scratch, $"download-{Environment.CurrentManagedThreadId}.bin");
+                File.WriteAllBytes(file, nl < 0 ? [] : b[(nl + 1)..]);
+                return RemoteFileList.DigestProblem(file, expected) == null ? Outcome.Read : Outcome.Refused;
+            },
+        },
+        new("chat frames", _ => ChatBodies(), b =>
+        {
+            var core = new Engine.Platform.Chat.ChatRelayCore();
+            var peer = new QuietPeer();
+            try
+            {
+                core.Handle(peer, ChatBodies()[0]);
+                core.Handle(peer, b);
+                return Outcome.Read;
+            }
+            catch (Engine.Platform.Chat.ChatFrameException e) { return e.Message.Length > 0 ? Outcome.Refused : throw new InvalidOperationException("refused without a reason"); }
+        }) { Tokens = [[0xFF, 0xFF, 0xFF, 0x7F], [0, 0, 0x40, 0], [1], [5], [7], [100], [101]] },
+        // One damaged clip text among real ones, against the real node table.
+        new("animation library", f => [.. f.Clips.Take(4)], _ => Outcome.Read)
+        {
+            Copies = 300,
+            ReadWith = (content, b) =>
+            {
+                var library = new AnimationLibrary();
+                var texts = content.Clips.Skip(4).Take(3).Select((c, i) => ("clip_" + i, Text(c))).Append(("fuzz_clip", Text(b)));
+                try
+                {
+                    library.Init(texts, HumanoidNodeTable.FromText(Text(content.NodeInfo)));
+                    return Outcome.Read;
+                }
+                catch (AnimLibraryException e) { return e.Message.Length > 0 ? Outcome.Refused : throw new InvalidOperationException("refused without a reason"); }
+            },
+            Rewrite = Rewrites.Numbers,
+        },
+        new("unzip", f => [.. f.ZipBundles, DeflatedZip()], _ => Outcome.Read)
+        {
+            Copies = 1500,
+            ReadWith = (content, b) =>
+            {
+                var folder = Path.Combine(content.Scratch, $"unzip-{Environment.CurrentManagedThreadId}");
+                try { return Game.Framework.Startup.ZipUtility.UnzipFile(new MemoryStream(b), folder) ? Outcome.Read : Outcome.Refused; }
+                finally { if (Directory.Exists(folder)) Directory.Delete(folder, true); }
+            },
+        },
+    ];
+
+    private static byte[] DigestInput(string content) =>
+        Utf8(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Utf8(content))) + "\n" + content);
+
+    private static byte[][] ChatBodies()
+    {
+        static byte[] Body(Engine.Platform.Chat.ChatFrame.Writer w) => w.ToArray()[4..];
+        return
+        [
+            Body(new Engine.Platform.Chat.ChatFrame.Writer(Engine.Platform.Chat.ChatFrame.Login, 1).Text("甲").Text("token")),
+            Body(new Engine.Platform.Chat.ChatFrame.Writer(Engine.Platform.Chat.ChatFrame.Join, 2).Text("room-1")),
+            Body(new Engine.Platform.Chat.ChatFrame.Writer(Engine.Platform.Chat.ChatFrame.SendText, 3).Text("room-1").U8(2).Text("你好").Text("")),
+            Body(new Engine.Platform.Chat.ChatFrame.Writer(Engine.Platform.Chat.ChatFrame.SendVoice, 4).Text("乙").U8(1).Text("").I32(3).Bytes(new byte[64])),
+            Body(new Engine.Platform.Chat.ChatFrame.Writer(Engine.Platform.Chat.ChatFrame.RoomHistory, 5).Text("room-1").I32(10)),
+            Body(new Engine.Platform.Chat.ChatFrame.Writer(Engine.Platform.Chat.ChatFrame.Download, 6).U64(1)),
+            Body(new Engine.Platform.Chat.ChatFrame.Writer(Engine.Platform.Chat.ChatFrame.Block, 7).Text("乙").U8(1)),
+            Body(new Engine.Platform.Chat.ChatFrame.Writer(Engine.Platform.Chat.ChatFrame.Contacts, 8)),
+        ];
+    }
+
+    private static byte[] DeflatedZip()
+    {
+        var ms = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, text) in new[] { ("lua/main.lua", "print('hello')"), ("Resources/notice.txt", "{<name>a</name><content>b</content>}"), ("empty/", "") })
+            {
+                var entry = zip.CreateEntry(name);
+                if (text.Length > 0) using (var w = new StreamWriter(entry.Open())) w.Write(text);
+            }
+        }
+        return ms.ToArray();
+    }
+
+    private sealed class QuietPeer : Engine.Platform.Chat.IChatPeer
+    {
+        public string Name => "fuzz";
+
+        public void Send(byte[] frame) { }
+    }
+
+    public static IEnumerable<object[]> MoreNames => More.Select(r => new object[] { r.Name });
+
+    public static Reader Named(string name) => All.Concat(More).Single(r => r.Name == name);
 
     public static IEnumerable<object[]> Names => All.Select(r => new object[] { r.Name });
 
@@ -136,7 +252,6 @@ public static class Readers
         })
         { NeedsEngine = true, Rewrite = Rewrites.Json, Tokens = ReaderTokens.Json };
 
-    public static string ContentRoot { get; } = Game.Tests.Content.AnimationContentFixture.FindContent();
 
     private static byte[] Content(string path) => File.ReadAllBytes(Path.Combine(ContentRoot, path));
 

@@ -14,10 +14,11 @@ public sealed class TextReaderFuzzTests(FuzzContentFixture content, ITestOutputH
 
     [Theory]
     [MemberData(nameof(Readers.Names), MemberType = typeof(Readers))]
+    [MemberData(nameof(Readers.MoreNames), MemberType = typeof(Readers))]
     public void TheReaderReadsOrRefusesEveryDamagedCopy(string name)
     {
         var reader = Readers.Named(name);
-        FuzzRunner.Run(new FuzzTarget(reader.Name, reader.Corpus(content), (bytes, _) => reader.Read(bytes))
+        FuzzRunner.Run(new FuzzTarget(reader.Name, reader.Corpus(content), (bytes, _) => reader.ReadIn(content, bytes))
         {
             PerThread = reader.NeedsEngine ? _ => content.Engine() : null,
             Tokens = reader.Tokens,

@@ -122,7 +122,7 @@ public sealed partial class GameManager
             string relative = fields[0].Trim();
             // The version file is written once the update is complete, never downloaded.
             if (relative == VersionManager.fileDirectory) continue;
-            if (ListLine(fields, relative, i, piece) is { } entry)
+            if (ListLine(relative, i, piece) is { } entry)
             {
                 string local = dp + relative;
                 Directory.CreateDirectory(Path.GetDirectoryName(entry.FullPath)!);
@@ -170,21 +170,18 @@ public sealed partial class GameManager
 
     private readonly record struct ListEntry(string FullPath, long Size, string Digest);
 
-    /// <summary>One line of the remote list with its three fields; a line with a bad path, size or no digest is skipped and logged.</summary>
-    private ListEntry? ListLine(string[] fields, string relative, int index, string line)
+    /// <summary>One line of the remote list; a line with a bad path, size or digest, or listed twice, is skipped and logged.</summary>
+    private ListEntry? ListLine(string relative, int index, string line)
     {
         if (!ListedPath(relative, "remote", index, line, out string full)) return null;
-        string? problem = null;
-        long size = 0;
-        if (fields.Length < 3) problem = "fewer than three fields";
-        else if (!long.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out size) || size < 0) problem = $"size '{fields[1]}' is not a byte count";
-        else if (UpdateFileDic.ContainsKey(FrameworkUtil.DataPath + relative)) problem = "the path is listed twice";
+        var entry = RemoteFileList.ReadLine(line, out string? problem);
+        if (problem == null && UpdateFileDic.ContainsKey(FrameworkUtil.DataPath + relative)) problem = "the path is listed twice";
         if (problem != null)
         {
             Log.Error($"remote files.txt line {(index + 1).ToString(CultureInfo.InvariantCulture)} skipped: {problem}: {line}");
             return null;
         }
-        return new ListEntry(full, size, fields[2].Trim());
+        return new ListEntry(full, entry!.Value.Size, entry.Value.Digest);
     }
 
     // ---- the downloads ----
@@ -257,18 +254,8 @@ public sealed partial class GameManager
     private bool DigestMatches(int index)
     {
         string file = needHotupdateFileName[index], expected = needHotupdateFileDigest[index];
-        string actual;
-        try
-        {
-            actual = FrameworkUtil.md5file(file);
-        }
-        catch (IOException e)
-        {
-            Log.Error($"downloaded file {file} cannot be checked: {e.Message}");
-            return false;
-        }
-        if (string.Equals(actual, expected, StringComparison.Ordinal)) return true;
-        Log.Error($"downloaded file {file} has digest {actual}, the list says {expected}");
+        if (RemoteFileList.DigestProblem(file, expected) is not { } problem) return true;
+        Log.Error($"downloaded file {file}: {problem}");
         return false;
     }
 
