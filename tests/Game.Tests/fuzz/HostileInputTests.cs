@@ -102,6 +102,22 @@ public sealed class HostileInputTests : IDisposable
         Assert.Contains(server.Lines, l => l.Contains("a datagram of 0 byte(s)", StringComparison.Ordinal));
     }
 
+    /// <summary>The link's reader closed its socket on a bad frame; closing the link then threw ObjectDisposedException.</summary>
+    [Fact]
+    public void AChatLinkClosedByABadFrameFromTheRelayClosesCleanly()
+    {
+        using var hostile = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        hostile.Start();
+        var link = new Engine.Platform.Chat.TcpChatLink("127.0.0.1", ((System.Net.IPEndPoint)hostile.LocalEndpoint).Port);
+        string? reason = null;
+        using var closed = new ManualResetEventSlim();
+        Assert.True(link.Open(_ => { }, r => { reason = r; closed.Set(); }));
+        using (var s = hostile.AcceptSocket()) s.Send(new byte[] { 0xFF, 0xFF, 0xFF, 0x7F });
+        Assert.True(closed.Wait(5000));
+        Assert.Contains("frame length 2147483647 is outside", reason, StringComparison.Ordinal);
+        link.Dispose();
+    }
+
     private string Refusal(string input) => input switch
     {
         "bundle index size, central directory" => LoadBundle(FlipIndexSize(LocalizationBundle(), 30, local: false)),

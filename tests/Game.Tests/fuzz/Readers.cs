@@ -144,6 +144,8 @@ public static class Readers
         new("animation library", f => [.. f.Clips.Take(4)], _ => Outcome.Read)
         {
             Copies = 300,
+            // Loading analyses every clip and makes the transitions: tens of megabytes whatever the damage.
+            AllocationSlack = 96 << 20,
             ReadWith = (content, b) =>
             {
                 var library = new AnimationLibrary();

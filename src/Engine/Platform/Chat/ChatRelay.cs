@@ -237,7 +237,8 @@ public sealed class TcpChatLink(string host, int port) : IChatLink
     {
         var s = Interlocked.Exchange(ref _socket, null);
         if (s == null) return;
-        try { s.Shutdown(SocketShutdown.Both); } catch (SocketException) { }
+        // The reader closes the socket itself when the relay sends a malformed frame.
+        try { s.Shutdown(SocketShutdown.Both); } catch (SocketException) { } catch (ObjectDisposedException) { }
         s.Close();
     }
 }
