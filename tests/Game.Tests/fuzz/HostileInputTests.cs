@@ -36,6 +36,7 @@ public sealed class HostileInputTests : IDisposable
     [InlineData("UI clip curve path a lone surrogate", "clip 'fuzz': $.curves[0].path: the string is not valid text")]
     [InlineData("controller state name a lone surrogate", "controller 'fuzz': $.states[0].name: the string is not valid text")]
     [InlineData("render texture filter a number", "render texture 'fuzz': $.filter: not point, bilinear or trilinear")]
+    [InlineData("clip property block with a bad XML declaration", "Wrong XML version information")]
     [InlineData("skill definition with a bad XML declaration", "SkillEvent_1001.xml: not readable as XML: Wrong XML version information")]
     [InlineData("key holds with a negative number as key", "--replay: '-1@5-25' is not KEY@FROM-UNTIL")]
     [InlineData("key holds with a number as key", "--user: '99@5-25' is not KEY@FROM-UNTIL")]
@@ -144,6 +145,7 @@ public sealed class HostileInputTests : IDisposable
         "UI clip curve path a lone surrogate" => AssetError("clip", ".anim.json", """{"length":1,"curves":[{"path":"\udfff","property":"alpha","keys":[[0,1]]}]}"""),
         "controller state name a lone surrogate" => AssetError("controller", ".controller.json", """{"states":[{"name":"\ud800"}]}"""),
         "render texture filter a number" => AssetError("rendertexture", ".rendertexture.json", """{"width":8,"height":8,"filter":3}"""),
+        "clip property block with a bad XML declaration" => ClipError(Game.Tests.Match.Players.BodyFixtures.Walk(3, 100, 0).Replace("<prop>", "<?xml version=\"1.0-\"?><prop>", StringComparison.Ordinal)),
         "skill definition with a bad XML declaration" => SkillError("""<?xml version="1.0-"?><Root/>"""),
         "key holds with a negative number as key" => Assert.Throws<ArgumentException>(() => Engine.Controls.KeyHolds.Parse("-1@5-25")).Message,
         "key holds with a number as key" => Assert.Throws<ArgumentException>(() => Engine.Controls.KeyHolds.Parse("Right@1-2,99@5-25", "--user")).Message,
@@ -158,6 +160,12 @@ public sealed class HostileInputTests : IDisposable
         var asset = AssetKinds.ByName(kind)!.Read(new AssetSource("fuzz", extension, Encoding.UTF8.GetBytes(json), new Dictionary<string, string>()), out var error);
         Assert.Null(asset);
         return error;
+    }
+
+    private static string ClipError(string text)
+    {
+        Assert.False(Game.Match.Players.Anim.AnimClip.TryRead("walk", text, out _, out var error));
+        return error!.Message;
     }
 
     private static string SkillError(string xml)

@@ -130,7 +130,7 @@ public sealed class ReaderFuzzTests(FuzzContentFixture content, ITestOutputHelpe
         })
         {
             Tokens = Mutator.Utf8(" ", "\t", ",", ";", "-", "player", "body", "extension", "ikclip", "<type>", "</type>", "<touchFrame>",
-                "99999999999999999999", "-2147483648", "NaN", "1e308", "<!DOCTYPE x [<!ENTITY e \"e\">]>", "&e;"),
+                "99999999999999999999", "-2147483648", "NaN", "1e308", "<!DOCTYPE x [<!ENTITY e \"e\">]>", "&e;", "<?xml version=\"1.0-\"?>"),
             Rewrite = Rewrites.Numbers,
             Copies = 2000,
         }, output);
