@@ -37,7 +37,7 @@ public sealed class ReaderFuzzTests(FuzzContentFixture content, ITestOutputHelpe
             Tokens = [.. JsonTokens, .. Mutator.Utf8("PK\x03\x04", "PK\x01\x02", "PK\x05\x06", "__bundle.json", "../x")],
             Hotspots = Structure.ZipHotspots,
             Repair = Structure.ZipRepair,
-            Copies = 2500,
+            Copies = TextReaderFuzzTests.CopiesOr(2500),
         }, output);
     }
 
@@ -59,7 +59,7 @@ public sealed class ReaderFuzzTests(FuzzContentFixture content, ITestOutputHelpe
             PerThread = _ => content.Engine(),
             Tokens = JsonTokens,
             Rewrite = Rewrites.Json,
-            Copies = 1500,
+            Copies = TextReaderFuzzTests.CopiesOr(1500),
         }, output);
     }
 
@@ -132,7 +132,7 @@ public sealed class ReaderFuzzTests(FuzzContentFixture content, ITestOutputHelpe
             Tokens = Mutator.Utf8(" ", "\t", ",", ";", "-", "player", "body", "extension", "ikclip", "<type>", "</type>", "<touchFrame>",
                 "99999999999999999999", "-2147483648", "NaN", "1e308", "<!DOCTYPE x [<!ENTITY e \"e\">]>", "&e;", "<?xml version=\"1.0-\"?>"),
             Rewrite = Rewrites.Numbers,
-            Copies = 2000,
+            Copies = TextReaderFuzzTests.CopiesOr(2000),
         }, output);
     }
 
@@ -170,7 +170,7 @@ public sealed class ReaderFuzzTests(FuzzContentFixture content, ITestOutputHelpe
         {
             Tokens = [.. JsonTokens, .. Mutator.Utf8("\"int\"", "\"float\"", "\"string\"", "\"entries\"", "\"format\"", "\"NaN\"", "\"Infinity\"")],
             Rewrite = Rewrites.Json,
-            Copies = 2000,
+            Copies = TextReaderFuzzTests.CopiesOr(2000),
         }, output);
     }
 
@@ -231,7 +231,7 @@ public sealed class ReaderFuzzTests(FuzzContentFixture content, ITestOutputHelpe
             }
         })
         {
-            Copies = 5000,
+            Copies = TextReaderFuzzTests.CopiesOr(5000),
         }, output);
     }
 
@@ -297,7 +297,7 @@ public sealed class ReaderFuzzTests(FuzzContentFixture content, ITestOutputHelpe
             Tokens = LuaCorpus.Tokens,
             Rewrite = Rewrites.Lua,
             MaxEdits = 2,
-            Copies = 1500,
+            Copies = TextReaderFuzzTests.CopiesOr(1500),
             AllocationSlack = 64 << 20,
         }, output);
     }

@@ -219,8 +219,14 @@ public sealed partial class AnimClip
     private void Problem(int line, string field, string what)
         => (problems ??= []).Add(new ClipFormatException(name, line, field, what));
 
+    /// <summary>
+    /// The last frame a clip may key: ten minutes at 30 frames a second (the longest shipped clip has 200). The
+    /// library keeps per-frame data, so one flipped digit in a 13 KB text once asked it for 370 MB.
+    /// </summary>
+    public const int MaxFrame = 18000;
+
     private static bool TryFrame(string token, out int frame)
-        => int.TryParse(token, NumberStyles.Integer, CultureInfo.InvariantCulture, out frame);
+        => int.TryParse(token, NumberStyles.Integer, CultureInfo.InvariantCulture, out frame) && frame <= MaxFrame;
 
     private void ParseBoneLine(string line, int lineNo)
     {
@@ -234,7 +240,7 @@ public sealed partial class AnimClip
             if (!TryFrame(t[g], out int frame))
             {
                 GameLog.Log("wrong key frame number: " + t[g]);
-                Problem(lineNo, $"field {g}", $"'{t[g]}' is not a frame number (bone '{bone}')");
+                Problem(lineNo, $"field {g}", $"'{t[g]}' is not a frame number up to {MaxFrame} (bone '{bone}')");
                 return;
             }
             for (int j = 0; j < values; j++)
@@ -285,8 +291,8 @@ public sealed partial class AnimClip
         for (int g = 1; g < t.Length; g += 3)
         {
             if (g + 2 >= t.Length) throw new ClipFormatException(name, lineNo, $"field {g}", "ikclip spans come in groups of three: the last is cut short");
-            if (!TryFrame(t[g + 1], out int start)) throw new ClipFormatException(name, lineNo, $"field {g + 1}", $"'{t[g + 1]}' is not a frame number");
-            if (!TryFrame(t[g + 2], out int end)) throw new ClipFormatException(name, lineNo, $"field {g + 2}", $"'{t[g + 2]}' is not a frame number");
+            if (!TryFrame(t[g + 1], out int start)) throw new ClipFormatException(name, lineNo, $"field {g + 1}", $"'{t[g + 1]}' is not a frame number up to {MaxFrame}");
+            if (!TryFrame(t[g + 2], out int end)) throw new ClipFormatException(name, lineNo, $"field {g + 2}", $"'{t[g + 2]}' is not a frame number up to {MaxFrame}");
             ikEvents.Add(new IkEvent { side = t[g] == "left" ? LimbSide.Left : LimbSide.Right, startFrame = start, endFrame = end });
         }
     }
