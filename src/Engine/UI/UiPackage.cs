@@ -298,6 +298,17 @@ public static class UiPackageReader
     /// <summary>Parses and validates; returns the root element or throws with file and element path.</summary>
     public static JsonElement Validate(byte[] bytes, string source)
     {
+        try { return ValidateKinds(bytes, source); }
+        // The checks read many values without asking their kind first (a name that is a number, a list that is a
+        // text): the element's own exception is the description's error, if without the path.
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            throw new UiPackageException($"{source}: a value of the wrong kind: {e.Message}");
+        }
+    }
+
+    private static JsonElement ValidateKinds(byte[] bytes, string source)
+    {
         var doc = JsonText.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true },
             why => new UiPackageException($"{source}: {why}"));
         var root = doc.RootElement.Clone();

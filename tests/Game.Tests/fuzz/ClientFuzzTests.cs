@@ -95,7 +95,7 @@ public sealed class ClientFuzzTests(ITestOutputHelper output)
         {
             Rewrite = DamagePlain,
             Tokens = [[0x80, 0x00], [0xFF, 0xFF], [0x00, 0x00], [0xE9, 0x03], [0xCB, 0x00], [0x6A, 0x00]],
-            Copies = TextReaderFuzzTests.CopiesOr(150),
+            Copies = TextReaderFuzzTests.CopiesOr(300),
             AllocationSlack = 64 << 20,
         }, output);
     }

@@ -38,6 +38,7 @@ public sealed class HostileInputTests : IDisposable
     [InlineData("render texture filter a number", "render texture 'fuzz': $.filter: not point, bilinear or trilinear")]
     [InlineData("clip property block with a bad XML declaration", "Wrong XML version information")]
     [InlineData("clip keyed at frame 1203899", "'1203899' is not a frame number up to 18000 (bone 'player')")]
+    [InlineData("UI package controller list a text", "p_fui.bytes: a value of the wrong kind: The requested operation requires an element of type 'Array'")]
     [InlineData("skill definition with a bad XML declaration", "SkillEvent_1001.xml: not readable as XML: Wrong XML version information")]
     [InlineData("key holds with a negative number as key", "--replay: '-1@5-25' is not KEY@FROM-UNTIL")]
     [InlineData("key holds with a number as key", "--user: '99@5-25' is not KEY@FROM-UNTIL")]
@@ -148,6 +149,8 @@ public sealed class HostileInputTests : IDisposable
         "render texture filter a number" => AssetError("rendertexture", ".rendertexture.json", """{"width":8,"height":8,"filter":3}"""),
         "clip property block with a bad XML declaration" => ClipError(Game.Tests.Match.Players.BodyFixtures.Walk(3, 100, 0).Replace("<prop>", "<?xml version=\"1.0-\"?><prop>", StringComparison.Ordinal)),
         "clip keyed at frame 1203899" => ClipError(Game.Tests.Match.Players.BodyFixtures.Walk(3, 100, 0).Replace("player,0,", "player,1203899,", StringComparison.Ordinal)),
+        "UI package controller list a text" => Assert.Throws<Engine.UI.UiPackageException>(() => Engine.UI.UiPackageReader.Validate(
+            Encoding.UTF8.GetBytes("""{"name":"p","components":{"Main":{"controllers":"c1"}}}"""), "p_fui.bytes")).Message,
         "skill definition with a bad XML declaration" => SkillError("""<?xml version="1.0-"?><Root/>"""),
         "key holds with a negative number as key" => Assert.Throws<ArgumentException>(() => Engine.Controls.KeyHolds.Parse("-1@5-25")).Message,
         "key holds with a number as key" => Assert.Throws<ArgumentException>(() => Engine.Controls.KeyHolds.Parse("Right@1-2,99@5-25", "--user")).Message,

@@ -97,6 +97,9 @@ public static class Readers
         // Its colour buffer is allocated at the declared size, up to 8192 a side.
         Asset("render texture", "rendertexture", ".rendertexture.json", "menu/RenderTexture", "*.rendertexture.json") with { AllocationSlack = (8192L * 8192 * 4) + (4 << 20) },
         Asset("timeline", "timeline", ".playable.json", "timelines/Tutorial", "*.playable.json") with { Copies = 1500 },
+        new("UI package", _ => [.. Directory.GetFiles(Path.Combine(ContentRoot, "ui", "packages"), "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal).Take(8).Select(File.ReadAllBytes)],
+            b => Refusing<UiPackageException>(() => UiPackageReader.Validate(b, "p_fui.bytes")))
+            { Rewrite = Rewrites.Json, Tokens = ReaderTokens.Json },
         new("shader description", _ => [.. Directory.GetFiles(Path.Combine(ContentRoot, "shaders"), "*.shader.json").Order(StringComparer.Ordinal).Select(File.ReadAllBytes)],
             b => Refusing<FormatException>(() => Engine.Rendering.Shader.Parse(Text(b), "fx.shader.json")))
             { Rewrite = Rewrites.Json, Tokens = ReaderTokens.Json },
@@ -143,7 +146,7 @@ public static class Readers
         // One damaged clip text among real ones, against the real node table.
         new("animation library", f => [.. f.Clips.Take(4)], _ => Outcome.Read)
         {
-            Copies = 300,
+            Copies = 2000,
             // Loading analyses every clip and makes the transitions: tens of megabytes whatever the damage.
             AllocationSlack = 96 << 20,
             ReadWith = (content, b) =>

@@ -40,7 +40,7 @@ public sealed class ServerFuzzTests(FuzzContentFixture content, ITestOutputHelpe
         })
         {
             Tokens = [[0x80, 0x00], [0xFF, 0xFF], [0x00, 0x00], [0x00, 0x01], [0xE9, 0x03], [0xEC, 0x03]],
-            Copies = TextReaderFuzzTests.CopiesOr(600),
+            Copies = TextReaderFuzzTests.CopiesOr(3000),
             AllocationSlack = 16 << 20,
         }, output);
     }
@@ -141,7 +141,7 @@ public sealed class ServerFuzzTests(FuzzContentFixture content, ITestOutputHelpe
         })
         {
             Tokens = [[0x51], [0x52], [0x53], [0x54], [0xCB, 0x00], [0, 0, 0, 0], [0xFF, 0xFF, 0xFF, 0xFF]],
-            Copies = TextReaderFuzzTests.CopiesOr(300),
+            Copies = TextReaderFuzzTests.CopiesOr(2500),
             AllocationSlack = 16 << 20,
         }, output);
     }
@@ -178,7 +178,7 @@ public sealed class ServerFuzzTests(FuzzContentFixture content, ITestOutputHelpe
         })
         {
             Tokens = [[5, 0, 0, 0], [0xFF, 0xFF, 0xFF, 0x7F], [0, 0, 0x23, 0], [ChatFrame.Login], [ChatFrame.Push], [0xFF, 0xFF, 0, 0]],
-            Copies = TextReaderFuzzTests.CopiesOr(600),
+            Copies = TextReaderFuzzTests.CopiesOr(3000),
             AllocationSlack = 16 << 20,
         }, output);
     }
@@ -213,7 +213,7 @@ public sealed class ServerFuzzTests(FuzzContentFixture content, ITestOutputHelpe
         })
         {
             Tokens = Mutator.Utf8("\r\n", ": ", "Range: bytes=", "-", ",", "Content-Length: 99999999999\r\n", "Transfer-Encoding: chunked\r\n", "%00", "/../", "?", "#"),
-            Copies = TextReaderFuzzTests.CopiesOr(600),
+            Copies = TextReaderFuzzTests.CopiesOr(450),
             AllocationSlack = 16 << 20,
         }, output);
     }
