@@ -42,6 +42,13 @@ public sealed record Reader(string Name, Func<FuzzContentFixture, IReadOnlyList<
 /// <summary>Every reader of outside files, texts and command-line specs (the servers and the protocol clients have their own tests).</summary>
 public static class Readers
 {
+    /// <summary>What a menu asset names (a controller's clips): read from the menu content as the content build ships it.</summary>
+    private static Asset? MenuAsset(string path, Type type)
+    {
+        var file = Path.Combine(ContentRoot, "menu", path + ".anim.json");
+        return type == typeof(Engine.Animation.AnimationClip) && File.Exists(file) ? Engine.Animation.AnimationClip.Parse(File.ReadAllText(file), path) : null;
+    }
+
     public static string ContentRoot { get; } = Game.Tests.Content.AnimationContentFixture.FindContent();
 
     public static readonly Reader[] All =
@@ -252,7 +259,7 @@ public static class Readers
         new(name, _ => [.. Directory.GetFiles(Path.Combine(ContentRoot, folder), pattern).Order(StringComparer.Ordinal).Select(File.ReadAllBytes)], b =>
         {
             var read = AssetKinds.ByName(kind)!.Read;
-            var asset = read(new AssetSource("fuzz", extension, b, new Dictionary<string, string>()) { Resolve = ContentStore.Default.Load }, out var error);
+            var asset = read(new AssetSource("fuzz", extension, b, new Dictionary<string, string>()) { Resolve = MenuAsset }, out var error);
             return asset != null ? Outcome.Read : error.Length > 0 ? Outcome.Refused : throw new InvalidOperationException("refused without a reason");
         })
         { NeedsEngine = true, Rewrite = Rewrites.Json, Tokens = ReaderTokens.Json };

@@ -198,7 +198,7 @@ public sealed class CameraFollowTests : IDisposable
 
     public static TheoryData<string, string> BadRigs() => new()
     {
-        { "{", "not valid JSON" },
+        { "{", "not JSON (line 1, byte 2)" },
         { """{ "views": {} }""", "an object \"rigs\"" },
         { """{ "rigs": { "TV": { "offset": [0, 1, 2], "lookAt": [0, 0, 0], "fov": 30 } } }""", "the rig \"classic\" is missing" },
         { """{ "rigs": { "classic": { "offset": [0, 1], "lookAt": [0, 0, 0], "fov": 30 } } }""", "rigs.classic.offset: three numbers" },
