@@ -39,6 +39,8 @@ public sealed class HostileInputTests : IDisposable
     [InlineData("clip property block with a bad XML declaration", "Wrong XML version information")]
     [InlineData("clip keyed at frame 1203899", "'1203899' is not a frame number up to 18000 (bone 'player')")]
     [InlineData("UI package controller list a text", "p_fui.bytes: a value of the wrong kind: The requested operation requires an element of type 'Array'")]
+    [InlineData("files.txt line with an empty digest", "digest '' is not 32 hexadecimal digits")]
+    [InlineData("files.txt line leaving the data folder", "path '../x.lua' refused")]
     [InlineData("skill definition with a bad XML declaration", "SkillEvent_1001.xml: not readable as XML: Wrong XML version information")]
     [InlineData("key holds with a negative number as key", "--replay: '-1@5-25' is not KEY@FROM-UNTIL")]
     [InlineData("key holds with a number as key", "--user: '99@5-25' is not KEY@FROM-UNTIL")]
@@ -151,6 +153,8 @@ public sealed class HostileInputTests : IDisposable
         "clip keyed at frame 1203899" => ClipError(Game.Tests.Match.Players.BodyFixtures.Walk(3, 100, 0).Replace("player,0,", "player,1203899,", StringComparison.Ordinal)),
         "UI package controller list a text" => Assert.Throws<Engine.UI.UiPackageException>(() => Engine.UI.UiPackageReader.Validate(
             Encoding.UTF8.GetBytes("""{"name":"p","components":{"Main":{"controllers":"c1"}}}"""), "p_fui.bytes")).Message,
+        "files.txt line with an empty digest" => ListLineError("lua/main.lua|5|"),
+        "files.txt line leaving the data folder" => ListLineError("../x.lua|5|0123456789abcdef0123456789abcdef"),
         "skill definition with a bad XML declaration" => SkillError("""<?xml version="1.0-"?><Root/>"""),
         "key holds with a negative number as key" => Assert.Throws<ArgumentException>(() => Engine.Controls.KeyHolds.Parse("-1@5-25")).Message,
         "key holds with a number as key" => Assert.Throws<ArgumentException>(() => Engine.Controls.KeyHolds.Parse("Right@1-2,99@5-25", "--user")).Message,
@@ -165,6 +169,12 @@ public sealed class HostileInputTests : IDisposable
         var asset = AssetKinds.ByName(kind)!.Read(new AssetSource("fuzz", extension, Encoding.UTF8.GetBytes(json), new Dictionary<string, string>()), out var error);
         Assert.Null(asset);
         return error;
+    }
+
+    private static string ListLineError(string line)
+    {
+        Assert.Null(Game.Framework.Startup.RemoteFileList.ReadLine(line, out var problem));
+        return problem!;
     }
 
     private static string ClipError(string text)
