@@ -21,6 +21,8 @@ public sealed class LocalizationContentTests : IDisposable
         Directory.Delete(_temp, true);
     }
 
+    private const string ClubSquadsPrefix = Game.Match.Sim.ClubSquads.NamePrefix;
+
     private static string ContentRoot => Path.Combine(ConfigTestFiles.RepoRoot(), "content");
 
     private byte[] Build(string root)
@@ -52,21 +54,37 @@ public sealed class LocalizationContentTests : IDisposable
         foreach (var c in DataWorld.Table.Club) Assert.DoesNotContain("[NoDefine]", LTLocalization.GetText(c.ClubName) + LTLocalization.GetText(c.LeagueName));
         // and every routine the routine report names
         foreach (var r in DataWorld.Table.TeamTacticRoutine) Assert.DoesNotContain("[NoDefine]", LTLocalization.GetText(r.name));
+        // the clubs' players carry the generated names
+        Assert.Equal(11, LTLocalization.Current!.Keys.Count(k => k.StartsWith(ClubSquadsPrefix + "1", StringComparison.Ordinal) && k.Length == ClubSquadsPrefix.Length + 3));
+        Assert.DoesNotContain("[NoDefine]", LTLocalization.GetText(Game.Match.Sim.ClubSquads.NameKey(111)));
     }
 
     [Theory]
     [InlineData("chinese.csv", "Key,Text\nOwnGoal,a\nOwnGoal,b\n", "chinese.csv: line 3")]
     [InlineData("chinese.csv", "Key,Text\nOwnGoal,a\nbroken\n", "chinese.csv: line 3")]
-    [InlineData("english.csv", "Key,Text\nOwnGoal,a\n", "english.csv: its keys differ")]
-    [InlineData("chinese.csv", "Key,Text\nOther,a\n", "the key \"OwnGoal\" is missing")]
+    [InlineData("english.csv", "+Extra,x", "english.csv: its keys differ from localization/chinese.csv (first difference: \"Extra\")")]
+    [InlineData("chinese.csv", "Key,Text\nOther,a\n", "the key \"OwnGoal\" is missing (the match needs it)")]
+    [InlineData("chinese.csv", "-Skill_PowerShot", "chinese.csv: the key \"Skill_PowerShot\" is missing (PlayerSkillList 1001 Name needs it)")]
+    [InlineData("english.csv", "-MatchHud_Routine", "english.csv: the key \"MatchHud_Routine\" is missing (the match HUD needs it)")]
+    [InlineData("english.csv", "-Club_3", "english.csv: the key \"Club_3\" is missing (Club 3 ClubName needs it)")]
+    [InlineData("chinese.csv", "+PlayerName_101,x", "chinese.csv: line")]
+    [InlineData("names/given.txt", "伟 Wei\n", "names/given.txt: line 1: expected the characters, a tab and the pinyin")]
+    [InlineData("names/surnames.txt", "王2\tWang\n", "names/surnames.txt: line 1: \"王2\" holds a digit")]
     public void ABrokenTableFailsTheBuildNamingFileAndLine(string file, string text, string expected)
     {
         var root = Path.Combine(_temp, "content");
-        var folder = Path.Combine(root, LocalizationStep.SourceFolder);
-        Directory.CreateDirectory(folder);
-        foreach (var f in Directory.GetFiles(Path.Combine(ContentRoot, LocalizationStep.SourceFolder)))
-            File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
-        File.WriteAllText(Path.Combine(folder, file), text);
+        foreach (var sub in new[] { LocalizationStep.SourceFolder, SquadNames.Folder, "config/tables", "config/gen" })
+        {
+            var folder = Path.Combine(root, sub);
+            Directory.CreateDirectory(folder);
+            foreach (var f in Directory.GetFiles(Path.Combine(ContentRoot, sub)))
+                File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
+        }
+        var path = Path.Combine(root, file.Contains('/') ? file : Path.Combine(LocalizationStep.SourceFolder, file));
+        // "-Key" drops that key's line from the shipped table, "+line" adds a line to it; anything else replaces the file.
+        if (text.StartsWith('-')) text = string.Join('\n', File.ReadAllLines(path).Where(l => !l.StartsWith(text[1..] + ",", StringComparison.Ordinal))) + "\n";
+        else if (text.StartsWith('+')) text = File.ReadAllText(path) + text[1..] + "\n";
+        File.WriteAllText(path, text);
         var e = Assert.Throws<ContentBuildException>(() => Build(root));
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
     }

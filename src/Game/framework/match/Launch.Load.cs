@@ -59,7 +59,7 @@ public sealed partial class Launch
     {
         var def = Config.ConfigMgr.Instance.Table?.GetMatchDefineByID(MatchSetting.Instance.MatchDefineID);
         var list = side == 0 ? def?.Player_1P : def?.Player_2P;
-        return list is { Count: > 0 } ? [.. list] : DemoSquads.Lineup;
+        return list is { Count: > 0 } ? [.. list] : SquadRatings.Lineup;
     }
 
     /// <summary>At creation: a stored frame rate other than 30 or 60 is logged and stored back as 30.</summary>

@@ -39,7 +39,7 @@ public sealed class HeadlessMatch
 
     /// <summary>
     /// The definition's squads (its line-ups, by default the friendly's between clubs 1 and 2 of the club table; the
-    /// plain line-up and "Club_1", "Club_2" without them), the computer's brains on both sides, controllers for the
+    /// plain line-up and "Club_1", "Club_2" without them; players named in the localised texts), the computer's brains on both sides, controllers for the
     /// local side when a user plays it.
     /// </summary>
     public HeadlessMatch(uint seed, IReadOnlyList<InputController>? controllers = null, bool userSide = false, IMatchHost? matchHost = null,
@@ -59,8 +59,8 @@ public sealed class HeadlessMatch
             PitchAreaMgr.EnsureLoaded(table!);
             GameDefines.ApplyMatchDefine();
         }
-        int[] home = def is { Player_1P.Count: > 0 } ? [.. def.Player_1P] : DemoSquads.Lineup;
-        int[] away = def is { Player_2P.Count: > 0 } ? [.. def.Player_2P] : DemoSquads.Lineup;
+        int[] home = def is { Player_1P.Count: > 0 } ? [.. def.Player_1P] : SquadRatings.Lineup;
+        int[] away = def is { Player_2P.Count: > 0 } ? [.. def.Player_2P] : SquadRatings.Lineup;
         var data = squads ?? Squads(homeClub, awayClub, define);
         for (int t = 0; t < 2; t++) names[t] = data.GetTeamData(t)!.Name ?? "";
         // The looks of the squads (kits, crests) for a shown match; nothing the simulation reads.
@@ -95,32 +95,13 @@ public sealed class HeadlessMatch
         2 * (long)(((rules & MatchRule.Overtime) != 0 ? GameDefines.kSecondExtraTime : GameDefines.kSecondHalfTime) / 10);
 
     /// <summary>A club's name from the club table; "Club_N" without one.</summary>
-    public static string ClubName(int club) =>
-        Config.ConfigMgr.Instance.Table?.GetClubByID(club)?.ClubName ?? "Club_" + club.ToString(CultureInfo.InvariantCulture);
+    public static string ClubName(int club) => ClubSquads.ClubName(club);
 
-    /// <summary>The routine groups each club's squad carries as its perks, by club (1..8); a club past the list has none.</summary>
-    private static readonly short[][] ClubRoutineGroups =
-        [[11, 13], [12, 13], [11, 12], [11, 13], [12, 13], [11, 12, 13], [11, 13], [12, 13]];
+    /// <summary>The skill the squads' two forwards carry.</summary>
+    public const int ForwardSkill = ClubSquads.ForwardSkill;
 
-    /// <summary>The skill the squads' two forwards carry: it fires by itself when its owner shoots.</summary>
-    public const int ForwardSkill = 1003;
-
-    /// <summary>
-    /// A club's squad: players from club × 100 + 1, at the club's level (clubs 1 and 2 at 62 and 58, the others
-    /// spread between 50 and 64 by their number), the club's routine groups as perks and the forwards' skill.
-    /// </summary>
-    public static TeamData Squad(int club, string name)
-    {
-        var team = DemoSquads.Build(club, name, club * 100 + 1, club switch { 1 => 62, 2 => 58, _ => 50 + club * 7 % 15 });
-        if (club >= 1 && club <= ClubRoutineGroups.Length)
-        {
-            var groups = ClubRoutineGroups[club - 1];
-            for (int i = 0; i < groups.Length; i++) team.perks![i] = groups[i];
-        }
-        var players = team.PlayerData;
-        for (int i = 9; i < 11 && i < players.Count; i++) players[i].SkillID = ForwardSkill;
-        return team;
-    }
+    /// <summary>A club's squad (<see cref="ClubSquads"/>) under the name given.</summary>
+    public static TeamData Squad(int club, string name) => ClubSquads.Build(club, name);
 
     /// <summary>
     /// The match data of two clubs' squads, home first, each on the formation of the definition's kind (the

@@ -5,11 +5,14 @@ using Game.Maths;
 namespace Game.Match.Sim;
 
 /// <summary>
-/// Two squads built in code for headless runs, demos and benchmarks, where no scripts hand the teams over:
-/// eleven players on a 4-4-2, their stats spread by a fixed rule around a level, full stamina.
+/// The rule every generated squad is built by: eleven players on a 4-4-2, their stats spread by a fixed rule around a
+/// level and shaped by line, full stamina, shirt numbers 1 to 11 in formation order.
 /// </summary>
-public static class DemoSquads
+public static class SquadRatings
 {
+    public const int Size = 11;
+
+    /// <summary>The whole squad as a line-up (1-based positions).</summary>
     public static readonly int[] Lineup = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11];
 
     private static readonly PlayerRole[] Roles =
@@ -20,25 +23,8 @@ public static class DemoSquads
     private static readonly int[] Xs = [-10, -7, -7, -6, -6, -1, -1, 0, 0, 6, 6];
     private static readonly int[] Ys = [0, 2, -2, 7, -7, 2, -2, 8, -8, 2, -2];
 
-    /// <summary>The friendly's two lineups (1-based positions) from the tables given (the loaded ones when none), else whole squads.</summary>
-    public static (int[] Home, int[] Away) FriendlyLineups(Config.Table? tables = null)
-    {
-        var friendly = (tables ?? Config.ConfigMgr.Instance.Table)?.GetMatchDefineByID(Flow.HeadlessMatch.FriendlyDefine);
-        int[] home = friendly is { Player_1P.Count: > 0 } ? [.. friendly.Player_1P] : Lineup;
-        int[] away = friendly is { Player_2P.Count: > 0 } ? [.. friendly.Player_2P] : Lineup;
-        return (home, away);
-    }
-
-    /// <summary>
-    /// The friendly's class-wide match settings from the loaded tables: its definition, clock, pitch and fatigue
-    /// costs, so that a demo or a test plays the same whatever ran before it in the process. None without tables.
-    /// </summary>
-    public static void UseFriendlySettings()
-    {
-        if (Config.ConfigMgr.Instance.Table == null) return;
-        MatchSetting.Instance.SetMatchDefine(Flow.HeadlessMatch.FriendlyDefine);
-        GameDefines.ApplyMatchDefine();
-    }
+    /// <summary>The position a squad's slot plays (0 the keeper .. 10).</summary>
+    public static PlayerRole RoleOf(int slot) => Roles[slot];
 
     /// <summary>Which kind of rating a stat is, for shaping a player by his line.</summary>
     public enum StatGroup { General, Keeping, Defending, Playmaking, Attacking, Quirk }
@@ -81,22 +67,23 @@ public static class DemoSquads
     };
 
     /// <summary>
-    /// A squad with database id teamId and players firstPlayer.. whose ratings lie in (level ± spread) / 100
-    /// (each player and stat by a fixed rule; spread 0 gives every rating level / 100), shaped by each player's
-    /// line when byLine is set (keepers at keeping, backs at defending, midfielders at passing, forwards at
-    /// finishing, at the cost of the rest), and whose quirk stats are neutral.
+    /// A squad with database id teamId, named name, and players firstPlayer.. named by nameOf(slot), whose ratings lie
+    /// in (level ± spread) / 100 (each player and stat by a fixed rule; spread 0 gives every rating level / 100), shaped
+    /// by each player's line when byLine is set (keepers at keeping, backs at defending, midfielders at passing,
+    /// forwards at finishing, at the cost of the rest), and whose quirk stats are neutral.
     /// </summary>
-    public static TeamData Build(int teamId, string name, int firstPlayer, int level, int spread = 10, bool byLine = true)
+    public static TeamData Build(int teamId, string name, int firstPlayer, int level, Func<int, string> nameOf, int spread = 10, bool byLine = true)
     {
+        ArgumentNullException.ThrowIfNull(nameOf);
         var team = new TeamData(teamId);
         team.SetTeamName(name);
         team.LeaderDatabaseID = firstPlayer + 9;
-        for (int i = 0; i < 11; i++)
+        for (int i = 0; i < Size; i++)
         {
             int id = firstPlayer + i;
             var p = new PlayerData(id)
             {
-                LastName = name + " " + (i + 1).ToString(CultureInfo.InvariantCulture),
+                LastName = nameOf(i),
                 Number = (i + 1).ToString(CultureInfo.InvariantCulture),
                 Height = (SFix)(172 + (i * 7) % 20),
                 Power = level * 10 + i,
