@@ -73,8 +73,8 @@ public sealed class LocalizationStep : IContentStep
 
     /// <summary>
     /// The keys configuration rows name and the screen shows through the texts: skill and technique names, routine
-    /// names, routine groups, routine buffs and team buffs, clubs and leagues, match definitions, role groups and the
-    /// first match's dialogue. (A team strategy skill's name is shown as it stands, not looked up.)
+    /// names, routine groups, routine buffs and team buffs, clubs and leagues, match definitions, role groups, the first
+    /// match's dialogue and the in-match hints. (A team strategy skill's name is shown as it stands, not looked up.)
     /// </summary>
     public static IEnumerable<(string Key, string User)> TableKeys(Config.Table t)
     {
@@ -90,7 +90,8 @@ public sealed class LocalizationStep : IContentStep
             .Concat(Of(t.Club, "Club", r => r.ID, ("ClubName", r => r.ClubName), ("LeagueName", r => r.LeagueName)))
             .Concat(Of(t.MatchDefine, "MatchDefine", r => r.ID, ("Name", r => r.Name)))
             .Concat(Of(t.PlayerRole, "PlayerRole", r => r.ID, ("TypeName", r => r.TypeName)))
-            .Concat(Of(t.FirstMatchGuide, "FirstMatchGuide", r => r.ID, ("Name", r => r.Name), ("Text", r => r.Text)));
+            .Concat(Of(t.FirstMatchGuide, "FirstMatchGuide", r => r.ID, ("Name", r => r.Name), ("Text", r => r.Text)))
+            .Concat(Of(t.TutorialGuide, "TutorialGuide", r => r.ID, ("TextTitle", r => r.TextTitle), ("TextDetail", r => r.TextDetail)));
     }
 
     /// <summary>Parses a table as the game does and fails on any line the game would drop or any required key it lacks, naming the key and who needs it.</summary>

@@ -29,7 +29,7 @@ public static class TextKeys
         "MatchHud_PlayerEvent", "MatchHud_EndTitle", "MatchHud_EndStats", "MatchHud_Stamina", "MatchHud_Routine", "MatchHud_RoutineType",
         "MatchHud_StaminaChange", "MatchHud_StrategyEnd", "MatchHud_Perk", "MatchHud_Pass", "MatchHud_Shoot", "MatchHud_Lob",
         "MatchHud_Long", "MatchHud_Switch", "MatchHud_Sprint", "MatchHud_Status", "MatchHud_StatusPing", "MatchHud_KickOffPrompt",
-        "MatchHud_RestartPrompt", "MatchHud_PenaltyPrompt",
+        "MatchHud_RestartPrompt", "MatchHud_PenaltyPrompt", "MatchHud_RoutineGroups", "MatchHud_StrategyPlayer",
     ];
 
     /// <summary>The loading view's tips ("LoadTips1" .. "LoadTips9").</summary>

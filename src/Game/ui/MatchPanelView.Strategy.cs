@@ -171,15 +171,36 @@ public sealed partial class MatchPanelView : IRoutineHud
         }
     }
 
-    /// <summary>The kick-off's pre-state of the routine bar: shown empty for a while, waiting for the routine's steps.</summary>
+    /// <summary>
+    /// The kick-off's pre-state of the routine bar: for a while, the routine groups the user's team can play, named,
+    /// waiting for a routine's steps. A team without a named group shows no bar.
+    /// </summary>
     private void PreShowStrategy()
     {
         if (routineBar == null || shownType >= 1) return;
+        var groups = RoutineGroupNames(Match?.LocalTeam?.GetTeamData());
+        if (groups.Length == 0) return;
         routineBar.Visible = true;
         preShowLeft = StrategySeconds;
-        if (routineTitle != null) routineTitle.Text = Localize("MatchHud_Routine");
+        if (routineTitle != null) routineTitle.Text = Format("MatchHud_RoutineGroups", groups);
         for (int i = 0; i < MaxMarkers; i++) SetMarker(i, shown: false, skill: false);
     }
+
+    // The shown names of a team's routine groups (its perks), in perk order.
+    private string RoutineGroupNames(Game.Data.TeamData? team)
+    {
+        if (team?.perks is not { } perks || Config.ConfigMgr.Instance.Table is not { } table) return "";
+        var names = new List<string>(perks.Length);
+        foreach (var id in perks)
+            if (id > 0 && table.GetTeamTacticRoutineGroupByID(id, NoGroup) is { GroupName.Length: > 0 } g)
+                names.Add(Localize(g.GroupName));
+        return string.Join(" · ", names);
+    }
+
+    private static readonly Config.TeamTacticRoutineGroupDefine NoGroup = new();
+
+    /// <summary>The routine bar's title while it is shown, else none.</summary>
+    public string? RoutineBarTitle => routineBar?.Visible == true ? routineTitle?.Text : null;
 
     private void SetMarker(int i, bool shown, bool skill)
     {
@@ -260,9 +281,12 @@ public sealed partial class MatchPanelView : IRoutineHud
         var c = CultureInfo.InvariantCulture;
         string? text = m.kind switch
         {
-            StrategyMessageKind.ResumeFatigue => Format("MatchHud_StaminaChange", m.lastName, m.number, m.staminaBeforePercent, m.staminaAfterPercent),
+            // A banner that reports a change shows only a change.
+            StrategyMessageKind.ResumeFatigue => m.staminaBeforePercent == m.staminaAfterPercent ? null
+                : Format("MatchHud_StaminaChange", Game.Data.LTLocalization.ShownName(m.lastName), m.staminaBeforePercent, m.staminaAfterPercent),
             // A strategy fired by a routine names no player.
-            StrategyMessageKind.StrategyActive => m.lastName.Length == 0 ? m.strategyName : string.Create(c, $"{m.strategyName}: {m.lastName} {m.number}"),
+            StrategyMessageKind.StrategyActive => m.lastName.Length == 0 ? m.strategyName
+                : Format("MatchHud_StrategyPlayer", m.strategyName, Game.Data.LTLocalization.ShownName(m.lastName)),
             StrategyMessageKind.StrategyEvent => m.strategyName,
             StrategyMessageKind.StrategyEnd => Format("MatchHud_StrategyEnd", m.strategyName),
             _ => null,

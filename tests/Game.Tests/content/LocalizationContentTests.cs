@@ -88,4 +88,22 @@ public sealed class LocalizationContentTests : IDisposable
         var e = Assert.Throws<ContentBuildException>(() => Build(root));
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
     }
+
+    // Code that asks for a key the build does not check would show "[NoDefine]" unnoticed.
+    [Fact]
+    public void EveryKeyTheCodeAsksForByNameIsOneTheBuildChecks()
+    {
+        var checkedKeys = LocalizationStep.CodeKeys.Select(k => k.Key).ToHashSet(StringComparer.Ordinal);
+        var asked = new System.Text.RegularExpressions.Regex("(?:GetText|Localize|Format|TryGetText)\\(\"([A-Za-z][A-Za-z0-9_]*)\"|\"(MatchHud_[A-Za-z0-9_]+)\"");
+        var src = Path.Combine(ConfigTestFiles.RepoRoot(), "src");
+        var missing = new List<string>();
+        foreach (var dir in new[] { "Game", "App" })
+            foreach (var file in Directory.GetFiles(Path.Combine(src, dir), "*.cs", SearchOption.AllDirectories))
+                foreach (System.Text.RegularExpressions.Match m in asked.Matches(File.ReadAllText(file)))
+                {
+                    var key = m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value;
+                    if (!checkedKeys.Contains(key)) missing.Add($"{Path.GetRelativePath(src, file)}: \"{key}\"");
+                }
+        Assert.Empty(missing);
+    }
 }

@@ -55,9 +55,10 @@ public sealed class MatchPanelStrategyTests : IDisposable
     public void The_routine_bar_shows_at_most_four_markers_ignores_the_same_type_and_hides_below_one()
     {
         Assert.Same(hud, run.Match.RoutineHud);
-        // The kick-off's pre-state: the empty bar for a while.
+        // The kick-off's pre-state: the groups the user's team can play, for a while.
         AppFacade.Instance.SendMessageCommand(MatchPanelView.PreShowStrategyEvent, null);
         Assert.True(hud.RoutineBarShown);
+        Assert.Equal("Routines: Passing game · Finishing", hud.RoutineBarTitle);
         hud.MainThreadProcess(MatchPanelView.StrategySeconds + 0.1f);
         Assert.False(hud.RoutineBarShown);
         hud.StrategyStateChange(0, 2, Steps(0, 7, 0, 0, 3));
@@ -104,15 +105,16 @@ public sealed class MatchPanelStrategyTests : IDisposable
     }
 
     [Theory]
-    [InlineData(StrategyMessageKind.ResumeFatigue, "Moreno 9: stamina 40% → 75%")]
-    [InlineData(StrategyMessageKind.StrategyActive, "Overlap: Moreno 9")]
+    [InlineData(StrategyMessageKind.ResumeFatigue, "Moreno: stamina 40% → 75%")]
+    [InlineData(StrategyMessageKind.ResumeFatigue, null, "Moreno", 75)]
+    [InlineData(StrategyMessageKind.StrategyActive, "Overlap: Moreno")]
     [InlineData(StrategyMessageKind.StrategyActive, "Overlap", "")]
     [InlineData(StrategyMessageKind.None, null)]
-    public void A_strategy_message_shows_its_banner_by_kind_and_goes_back_to_its_pool(StrategyMessageKind kind, string? banner, string player = "Moreno")
+    public void A_strategy_message_shows_its_banner_by_kind_and_goes_back_to_its_pool(StrategyMessageKind kind, string? banner, string player = "Moreno", int before = 40)
     {
         var msg = MatchPools.StrategyMessages.Get();
         (msg.kind, msg.lastName, msg.number, msg.strategyName, msg.staminaBeforePercent, msg.staminaAfterPercent) =
-            (kind, player, player.Length == 0 ? "" : "9", "Overlap", 40, 75);
+            (kind, player, player.Length == 0 ? "" : "9", "Overlap", before, 75);
         AppFacade.Instance.SendMessageCommand(MatchPanelView.StrategyEvent, msg);
         Assert.Equal(banner, hud.Shown.Banner);
         Assert.True(msg.IsDirty);

@@ -268,7 +268,7 @@ public sealed class MatchPanelViewTests : IDisposable
         { MatchPanelView.GoalScored, 1, "UI.banner", "进球！" },
         { MatchPanelView.MatchPause, 3, "UI.pausePanel.title", "比赛暂停" },
         { MatchPanelView.PlayerEvent, PlayerEventKind.YellowCard, "UI.banner", "黄牌：Ivo（North）" },
-        { MatchPanelView.StrategyEvent, StrategyMessageKind.ResumeFatigue, "UI.banner", "Moreno 9：体力 40% → 75%" },
+        { MatchPanelView.StrategyEvent, StrategyMessageKind.ResumeFatigue, "UI.banner", "Moreno：体力 40% → 75%" },
         { MatchPanelView.MatchPhaseChange, null, "UI.period", "比赛结束" },
         { NotiConst.Match_End, 1, "UI.endPage.title", "比赛结束  0 - 3" },
         { NotiConst.Match_End, 1, "UI.endPage.stats", "控球率 50% - 50%\n射门 0 - 0   射正 0 - 0\n传球 0 - 0   犯规 0 - 0" },
