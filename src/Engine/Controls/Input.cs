@@ -93,6 +93,7 @@ public static class Input
     public static Touch GetTouch(int index) => S.GetTouch(index);
     public static Gamepad GetGamepad(int slot) => S.GetGamepad(slot);
     public static bool IsPointerOverUi => S.PointerOverUi;
+    public static bool TouchScreen => S.TouchScreen;
 
     /// <summary>Slot order; "" for a free slot.</summary>
     public static void GetJoystickNames(List<string> names)

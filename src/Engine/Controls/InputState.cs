@@ -61,6 +61,9 @@ public sealed class InputState
     public float MouseWheel { get; set; }
     public bool PointerOverUi { get; set; }
 
+    /// <summary>The screen takes touches (the backend says so; a desktop window's pointer is a mouse).</summary>
+    public bool TouchScreen { get; set; }
+
     public void AddTypedChar(char c) => _typed.Append(c);
 
     public void SetGamepad(int slot, bool connected, string name = "")

@@ -21,6 +21,9 @@ public sealed class ScriptedInput : IInputSource
     private bool _dragReleaseAfter;
     private (Vector2 From, Vector2 To, float Seconds, float Elapsed)? _timedDrag;
 
+    /// <summary>The screen plays a touch screen (a desktop window's does not).</summary>
+    public bool TouchScreen { get; set; }
+
     public void PressKey(Key key) => _keys.Add(key);
     public void ReleaseKey(Key key) => _keys.Remove(key);
     public void MoveMouse(Vector2 position) => _mousePos = position;
@@ -121,6 +124,7 @@ public sealed class ScriptedInput : IInputSource
         for (int k = 1; k < InputLimits.KeyCount; k++) state.SetKey((Key)k, _keys.Contains((Key)k));
         for (int b = 0; b < _mouse.Length; b++) state.SetMouseButton(b, _mouse[b]);
         state.MousePosition = _mousePos;
+        state.TouchScreen = TouchScreen;
         state.MouseWheel = _wheel;
         _wheel = 0f;
         foreach (var c in _typed) state.AddTypedChar(c);

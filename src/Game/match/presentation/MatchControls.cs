@@ -11,7 +11,9 @@ namespace Game.Match.Presentation;
 
 /// <summary>
 /// The on-screen controls of a match: a joystick (fixed, or floating where the touch starts) and the action buttons,
-/// drawn as canvas widgets and bound to the local controller's pad, so a touch holds the same buttons as a key.
+/// drawn as canvas widgets and bound to the local controller's pad, so a touch holds the same buttons as a key. They
+/// show on a touch screen, and elsewhere while the pointer was the last thing the player used on the pad; while he
+/// uses the keyboard or a gamepad they are not drawn, but still take the pointer, so a press on one brings them back.
 /// </summary>
 public sealed class MatchControls : Component
 {
@@ -42,6 +44,8 @@ public sealed class MatchControls : Component
     private static readonly ContextLocal<Holder> H = new(() => new Holder());
 
     private Canvas? canvas;
+    private CanvasGroup? group;
+    private VirtualPad? pad;
     private Node? stickNode, knob;
     private OnScreenStick? stick;
     private JoystickSettings? settings;
@@ -71,6 +75,9 @@ public sealed class MatchControls : Component
         node.AddComponent<SwipeDetector>();
         var controls = node.AddComponent<MatchControls>();
         controls.canvas = c;
+        controls.pad = pad;
+        controls.group = node.AddComponent<CanvasGroup>();
+        controls.group.Alpha = Shown(pad.LastSource, false) ? 1f : 0f;
         var s = Disc(node, "Joystick", StickHome, StickSize, new Color(1f, 1f, 1f, 0.18f));
         controls.stickNode = s;
         controls.stick = s.AddComponent<OnScreenStick>();
@@ -140,8 +147,15 @@ public sealed class MatchControls : Component
         if (stickNode != null) stickNode.LocalPosition = new Vector3(StickHome, 0f);
     }
 
+    /// <summary>Whether the controls are drawn: on a touch screen, or when the pad's last press came from them.</summary>
+    public static bool Shown(PadSource last, bool touchScreen) => touchScreen || last == PadSource.OnScreen;
+
+    /// <summary>The controls are drawn this frame.</summary>
+    public bool Visible => group == null || group.Alpha > 0f;
+
     protected override void Update()
     {
+        if (group != null && pad != null) group.Alpha = Shown(pad.LastSource, Input.TouchScreen) ? 1f : 0f;
         if (!dragging || canvas == null || stick == null) return;
         if (!Input.IsMouseHeld(0) && Input.TouchCount == 0)
         {
