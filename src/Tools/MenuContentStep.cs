@@ -12,7 +12,9 @@ namespace Tools;
 /// controllers, the card show timelines, the render texture and material templates), each read with the engine's own
 /// reader and copied under Resources/ by its path; and the two team kit bundles packed from the kit pictures the kit
 /// step wrote: the general one with the menu shirts ("High_n") and the logos, the match one with the match shirts
-/// ("Low_n") and the shirt crests ("Logo_n"), each picture under its file name.
+/// ("Low_n"), each picture under its file name. The match's crests stay built-in resources: the shirt label's
+/// ("Logo_n", 256 pixels) and the kit compositor's ("LogoMini", 16 pixels) share their file names, and a bundle
+/// holding one of them would hand it to both look-ups.
 /// </summary>
 public sealed class MenuContentStep : IContentStep
 {
@@ -70,7 +72,7 @@ public sealed class MenuContentStep : IContentStep
         }
 
         int general = Pack(context, GeneralBundle, "Resources/PlayerModel/Shirt/High_n", "Resources/PlayerModel/Logo");
-        int match = Pack(context, MatchBundle, "Resources/PlayerModel/Shirt/Low_n", "Resources/PlayerModel/Logo_n");
+        int match = Pack(context, MatchBundle, "Resources/PlayerModel/Shirt/Low_n");
         context.Info($"menu models: {clips.Count} clips, {controllers} controllers, {timelines} timelines; {GeneralBundle} {general} pictures, {MatchBundle} {match} pictures");
     }
 

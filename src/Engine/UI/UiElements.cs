@@ -704,7 +704,7 @@ public sealed class UiButton : UiComponent
     }
 
     /// <summary>The sound a real click plays: its own, else the configured default.</summary>
-    internal UiSound? ClickSound => Sound ?? (UiConfig.ButtonSound != null ? UiPackage.FindItem(UiConfig.ButtonSound) as UiSound : null);
+    internal UiSound? ClickSound => Sound ?? UiConfig.ButtonSoundItem;
 }
 
 /// <summary>A component with a title and an icon.</summary>

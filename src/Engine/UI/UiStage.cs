@@ -482,14 +482,39 @@ public static class UiConfig
     {
         public string DefaultFont = "Source Han Sans CN Normal";
         public string? ButtonSound;
+        public (string Url, UiSound? Item)? ButtonSoundResolved;
         public float ButtonSoundVolumeScale = 0.8f;
         public bool DepthSupport;
     }
 
     /// <summary>Face name of texts without their own; mapped to our CJK font file by the font table.</summary>
     public static string DefaultFont { get => S.DefaultFont; set => S.DefaultFont = value; }
-    /// <summary>URL of the sound a button click plays when the button has none.</summary>
+    /// <summary>
+    /// The sound a button click plays when the button has none: a package item ("ui://pkg/sound") or a built-in audio
+    /// resource of the content ("Audio/UI/click").
+    /// </summary>
     public static string? ButtonSound { get => S.ButtonSound; set => S.ButtonSound = value; }
+
+    /// <summary>The configured click sound, found once per setting; none (warned once) when it is in neither place.</summary>
+    internal static UiSound? ButtonSoundItem
+    {
+        get
+        {
+            var s = S;
+            if (s.ButtonSound is not { } url) return null;
+            if (s.ButtonSoundResolved is { } done && done.Url == url) return done.Item;
+            UiSound? item;
+            if (url.StartsWith("ui://", StringComparison.Ordinal)) item = UiPackage.FindItem(url) as UiSound;
+            else
+            {
+                var clip = Assets.ContentStore.Default.Load<Audio.AudioClip>(url);
+                item = clip != null ? new UiSound { Name = url, Clip = clip } : null;
+                if (item == null) Log.Warning($"UI button sound not found: '{url}'");
+            }
+            s.ButtonSoundResolved = (url, item);
+            return item;
+        }
+    }
     public static float ButtonSoundVolumeScale { get => S.ButtonSoundVolumeScale; set => S.ButtonSoundVolumeScale = value; }
     public static bool DepthSupportForPaintingMode { get => S.DepthSupport; set => S.DepthSupport = value; }
 
