@@ -83,6 +83,7 @@ public static class ContentBuild
         new Anim.AnimationStep(),
         new Anim.ModelStep(),
         new Pictures.KitTextureStep(),
+        new StadiumStep(),
         new UiPackageStep(),
         new FontStep(),
         new Settings.SettingsContentStep(),

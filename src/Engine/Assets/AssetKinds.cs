@@ -31,6 +31,7 @@ public static class AssetKinds
         Register(new AssetKind("uipackage", typeof(TextAsset), [], ReadText));
         Register(new AssetKind("texture", typeof(Texture2D), [".png", ".tga", ".jpg", ".bmp"], ReadTexture));
         Register(new AssetKind("audio", typeof(AudioClip), [".wav", ".ogg", ".mp3"], ReadAudio));
+        Register(new AssetKind("mesh", typeof(MeshAsset), [MeshAsset.Extension], MeshAsset.Read));
         // Kinds whose readers live in other layers; until those register, their files are no text.
         Register(new AssetKind("node", typeof(Prefab), [".prefab.json"], ReadPrefab));
         Register(new AssetKind("material", typeof(MaterialAsset), [".mat.json"], MaterialAsset.Read));

@@ -68,6 +68,7 @@ public static class PitchScene
             Box(grass, "Stripe" + i, new Vector3(-Length / 2 + stripe * (i + 0.5f), -0.005f, 0), new Vector3(stripe, 0.01f, Width), i % 2 == 0 ? light : dark);
 
         BuildMarkings(root, lineMat, size);
+        BuildStadium(root);
 
         var net = new Material("Net") { Color = NetColor };
         var frame = new Material("Goalframe") { Color = new Color(0.98f, 0.98f, 0.98f) };
@@ -80,6 +81,7 @@ public static class PitchScene
         ball.LocalScale = new Vector3(BallRadius * 2);
         ball.AddComponent<MeshRenderer>().Mesh = Mesh.Primitive(PrimitiveKind.Sphere);
         ball.GetComponent<MeshRenderer>()!.Material = new Material("Ball") { Color = new Color(1f, 0.98f, 0.9f) };
+        ball.AddComponent<BallScreenSize>();
 
         var sun = new Node("Directional Light") { Tag = "MainLight" };
         sun.SetParent(root, false);
@@ -96,6 +98,35 @@ public static class PitchScene
         c.Background = new Color(0.42f, 0.58f, 0.78f);
 
         return new Built(root, ball, cam, home, away);
+    }
+
+    /// <summary>The content's stadium meshes (made once by the content build): boards, stands and crowd, one draw each.</summary>
+    public const string StadiumFolder = "Stadium/";
+
+    // The boards glow like lit advertising and take no shade; the concrete is a dull grey under the light, darker
+    // than the grass; the crowd is lit as the stands are. None of it without the built content.
+    private static void BuildStadium(Node root)
+    {
+        var store = Engine.Assets.ContentStore.Default;
+        Node? stadium = null;
+        void Part(string name, string? texture, Color color, bool unlit)
+        {
+            if (store.Load<Engine.Assets.MeshAsset>(StadiumFolder + name) is not { } mesh) return;
+            if (stadium == null)
+            {
+                stadium = new Node("Stands");
+                stadium.SetParent(root, false);
+            }
+            var n = new Node(name);
+            n.SetParent(stadium, false);
+            var r = n.AddComponent<MeshRenderer>();
+            r.Mesh = mesh.Mesh;
+            r.Material = new Material(name) { Color = color, Unlit = unlit };
+            if (texture != null && store.Load<Texture2D>(StadiumFolder + texture) is { } t) r.Material.MainTexture = t;
+        }
+        Part("boards", "boards", new Color(1f, 1f, 1f), unlit: true);
+        Part("stands", null, new Color(0.46f, 0.47f, 0.52f), unlit: false);
+        Part("crowd", "crowd", new Color(0.92f, 0.92f, 0.92f), unlit: false);
     }
 
     private static void BuildMarkings(Node root, Material mat, Size size)

@@ -43,6 +43,9 @@ public sealed partial class Ball
     /// <summary>Where the fence stands, in 1/10000 m from the centre spot: beside the touch lines.</summary>
     public static long BoardYL => (kBoardY.rawValue * 10000 + 32768) >> 16;
 
+    /// <summary>How high the fence stands, in 1/10000 m: a ball above it passes over.</summary>
+    public static long BoardHeightL => (kBoardHeight.rawValue * 10000 + 32768) >> 16;
+
     private static readonly SFix kBoardTolerance = new(6553);   // 0.1 m
     private static readonly SFix kBoardKeep = new(26214);       // 0.4
     private static readonly SVector3 kAxisX = new(SFix.kOne, SFix.kZero, SFix.kZero);
