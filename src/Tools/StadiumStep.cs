@@ -9,13 +9,14 @@ namespace Tools;
 /// <summary>
 /// The stadium around the pitch, as a few static meshes made once: the advertising boards standing where the
 /// simulation's ball meets them (their pitch-side faces at the ball's fence distances, as high as its fence), four
-/// stands of stepped concrete behind them, and the crowd on the steps, with the boards' and the crowd's pictures.
+/// stands of stepped concrete behind them, and the crowd on the steps, with the boards', the crowd's and the goal
+/// nets' pictures.
 /// Engine axes: x along the pitch, z across it, y up, the centre spot at the origin. Three meshes, three draws.
 /// </summary>
 public sealed class StadiumStep : IContentStep
 {
     public const string Folder = "Resources/Stadium/";
-    public const string Boards = "boards", Stands = "stands", Crowd = "crowd";
+    public const string Boards = "boards", Stands = "stands", Crowd = "crowd", Net = "net";
 
     /// <summary>The boards' distances and height in metres, from the simulation's own fence.</summary>
     public static float BoardX => Ball.BoardXL / 10000f;
@@ -37,6 +38,7 @@ public sealed class StadiumStep : IContentStep
         context.WriteFile(Folder + Crowd + MeshAsset.Extension, MeshAsset.Write(crowd));
         context.WriteFile(Folder + Boards + ".png", BoardPicture());
         context.WriteFile(Folder + Crowd + ".png", CrowdPicture());
+        context.WriteFile(Folder + Net + ".png", NetPicture());
         context.Info($"stadium: boards at x ±{BoardX} m, z ±{BoardZ} m, {BoardHeight} m high; {Rows} rows of stands; "
             + $"{boards.Vertices.Length + stands.Vertices.Length + crowd.Vertices.Length} vertices in 3 meshes");
     }
@@ -168,6 +170,17 @@ public sealed class StadiumStep : IContentStep
                 px[y * w + x] = frame ? new Color32(25, 25, 30, 255) : disc || bar ? marks[panel] : grounds[panel];
             }
         return ImageCodecs.EncodePng(w, h, px);
+    }
+
+    // The goal net's mesh: white cords round clear holes, one hole to a tile (the goal repeats it every 12 cm).
+    private static byte[] NetPicture()
+    {
+        const int n = 16;
+        var px = new Color32[n * n];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+                px[y * n + x] = x < 2 || y < 2 ? new Color32(245, 245, 245, 255) : new Color32(245, 245, 245, 0);
+        return ImageCodecs.EncodePng(n, n, px);
     }
 
     private static byte[] CrowdPicture()

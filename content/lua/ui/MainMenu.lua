@@ -58,6 +58,8 @@ MainMenu.sides = {
 }
 
 MainMenu.idleText = "选择一个比赛模式"
+-- Why a match kind cannot be played yet, as the card tells the player (by match definition).
+MainMenu.refusedText = { [13] = "训练的定位球还开不出来，球进入不了比赛" }
 MainMenu.noMatchText = "没有可进行的比赛：配置中没有可用的比赛定义"
 
 local function menuMatch()
@@ -139,7 +141,10 @@ function MainMenu:Choose(mode)
         if k.define == mode.define then kind = i end
     end
     if kind == nil then
-        self.status.text = mode.title .. "：暂不可进行（" .. tostring(refused[mode.define]) .. "）"
+        -- The reason the match gives is for the log; the card says it in the player's words.
+        print("MainMenu: " .. mode.title .. " refused: " .. tostring(refused[mode.define]))
+        local why = MainMenu.refusedText[mode.define]
+        self.status.text = mode.title .. "：暂不可进行" .. (why and ("（" .. why .. "）") or "")
         return
     end
     self.choice = { kinds = kinds, clubs = clubs, home = 1, away = 2, side = 1, kind = kind }
@@ -191,7 +196,8 @@ function MainMenu:Start()
     local side = MainMenu.sides[c.side]
     local why = fw.MenuMatch.Refusal(kind.define)
     if why ~= nil then
-        self.note.text = why
+        print("MainMenu: start refused: " .. why)
+        self.note.text = "暂不可进行" .. (MainMenu.refusedText[kind.define] and ("（" .. MainMenu.refusedText[kind.define] .. "）") or "")
         return
     end
     local root = fw.MainManager.Instance

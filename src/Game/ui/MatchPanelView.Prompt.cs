@@ -73,7 +73,8 @@ public sealed partial class MatchPanelView
     // The text is made again only when the waiting restart or the user's device changes.
     private void RefreshPrompt(MatchFlow? match)
     {
-        var kind = match == null ? SetPieceType.None : WaitingUserRestart(match);
+        // After the final whistle nothing waits on a press, whatever the match was doing when it was ended.
+        var kind = match == null || EndCode >= 0 ? SetPieceType.None : WaitingUserRestart(match);
         var source = UserSource;
         if ((kind == promptKind && (kind == SetPieceType.None || source == promptSource)) || promptText == null) return;
         promptKind = kind;

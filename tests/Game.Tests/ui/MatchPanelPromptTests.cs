@@ -137,6 +137,18 @@ public sealed class MatchPanelPromptTests : IClassFixture<AnimationContentFixtur
         Assert.Null(hud.ShownPrompt);
     }
 
+    // A match ended by the HUD's end message while the user's kick-off waits asks for no press over its end page.
+    [Fact]
+    public void TheEndOfTheMatchTakesThePromptAway()
+    {
+        var (m, hud, _, Frame) = Start(0);
+        for (int i = 0; i < 2000 && !m.IsSetPieceInProgress; i++) Frame();
+        Assert.Equal("Press S to kick off", hud.ShownPrompt);
+        AppFacade.Instance.SendMessageCommand(NotiConst.Match_End, 3);
+        Frame();
+        Assert.Null(hud.ShownPrompt);
+    }
+
     // The pass key held across the whistle gives no press of its own; the kick pressed for the user still comes.
     [Theory]
     [InlineData(0, 0)]

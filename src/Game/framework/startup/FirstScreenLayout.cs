@@ -22,8 +22,8 @@ public static class FirstScreenLayout
     public const string BallPicture = "FirstScreen/Ball";
     public const float LogoSeconds = 3f;
 
-    public const string Title = "FOOTBALL";
-    public const string Subtitle = "绿茵传奇 · 足球经理";
+    public const string Title = "绿茵传奇";
+    public const string Subtitle = "足球经理";
     public const string ConsentTitle = "用户协议与隐私政策";
     public const string ConsentBody =
         "亲爱的玩家，欢迎来到绿茵传奇！\n在开始游戏之前，请您仔细阅读并充分理解《服务条款》和《隐私政策》。" +
@@ -90,8 +90,8 @@ public static class FirstScreenLayout
     }
 
     public const string LogoCanvasName = "LogoCanvas";
-    public const string CompanyMark = "GREENFIELD STUDIO";
-    public const string EngineMark = "MADE WITH OUR OWN ENGINE";
+    public const string CompanyMark = "绿茵工作室";
+    public const string EngineMark = "自研引擎制作";
 
     /// <summary>
     /// The start-up logos on their own canvas above the first screen, clear of its dialogs: the studio's mark, then the

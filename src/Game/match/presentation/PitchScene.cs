@@ -71,6 +71,12 @@ public static class PitchScene
         BuildStadium(root);
 
         var net = new Material("Net") { Color = NetColor };
+        // The content's net picture: cords round clear holes, drawn stronger than the plain veil.
+        if (Engine.Assets.ContentStore.Default.Load<Texture2D>(StadiumFolder + "net") is { } cords)
+        {
+            net.MainTexture = cords;
+            net.Color = new Color(1f, 1f, 1f, 0.85f);
+        }
         var frame = new Material("Goalframe") { Color = new Color(0.98f, 0.98f, 0.98f) };
         var home = BuildGoal(root, "GoalHome", -Length / 2, -1, frame, net, size);
         var away = BuildGoal(root, "GoalAway", Length / 2, 1, frame, net, size);
@@ -210,11 +216,22 @@ public static class PitchScene
         var nets = new Node("Net");
         nets.SetParent(goal, false);
         float back = side * (GoalDepth + PostRadius);
-        Box(nets, "BackNet", new Vector3(back, GoalHeight / 2, 0), new Vector3(0.02f, GoalHeight, GoalWidth), net);
-        Box(nets, "RoofNet", new Vector3(back / 2, GoalHeight, 0), new Vector3(GoalDepth, 0.02f, GoalWidth), net);
-        Box(nets, "SideNetNear", new Vector3(back / 2, GoalHeight / 2, -GoalWidth / 2), new Vector3(GoalDepth, GoalHeight, 0.02f), net);
-        Box(nets, "SideNetFar", new Vector3(back / 2, GoalHeight / 2, GoalWidth / 2), new Vector3(GoalDepth, GoalHeight, 0.02f), net);
+        // A box's broad faces take the picture's u along their first axis and v along the second: one mesh hole a tile.
+        Box(nets, "BackNet", new Vector3(back, GoalHeight / 2, 0), new Vector3(0.02f, GoalHeight, GoalWidth), NetTiles(net, GoalHeight, GoalWidth));
+        Box(nets, "RoofNet", new Vector3(back / 2, GoalHeight, 0), new Vector3(GoalDepth, 0.02f, GoalWidth), NetTiles(net, GoalWidth, GoalDepth));
+        var sideNet = NetTiles(net, GoalHeight, GoalDepth);
+        Box(nets, "SideNetNear", new Vector3(back / 2, GoalHeight / 2, -GoalWidth / 2), new Vector3(GoalDepth, GoalHeight, 0.02f), sideNet);
+        Box(nets, "SideNetFar", new Vector3(back / 2, GoalHeight / 2, GoalWidth / 2), new Vector3(GoalDepth, GoalHeight, 0.02f), sideNet);
         return goal;
+    }
+
+    /// <summary>The net's mesh holes are 12 cm apart.</summary>
+    public const float NetMesh = 0.12f;
+
+    private static Material NetTiles(Material net, float u, float v)
+    {
+        if (net.MainTexture == null) return net;
+        return new Material(net) { MainTextureScale = new Vector2(u / NetMesh, v / NetMesh) };
     }
 
     private static Node Box(Node parent, string name, Vector3 position, Vector3 size, Material mat)

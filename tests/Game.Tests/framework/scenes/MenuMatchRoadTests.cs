@@ -225,7 +225,7 @@ public sealed class MenuMatchRoadTests : IDisposable
         Assert.Equal($"{r.HomeGoals} - {r.AwayGoals}", Text("score"));
         Assert.Equal(r.Home, Text("home"));
         // The clubs by the names the player reads, not by their keys in the club table.
-        Assert.Equal(("俱乐部1", "俱乐部2"), (Text("home"), Text("away")));
+        Assert.Equal(("东海海鸥", "北岭雄鹰"), (Text("home"), Text("away")));
         Assert.Contains($"{r.HomePossession}%", Text("possession"), StringComparison.Ordinal);
         Assert.Contains($"{r.HomeShots}  -  {r.AwayShots}", Text("shots"), StringComparison.Ordinal);
         Assert.Equal(r.HomeGoals + r.AwayGoals == 0 ? "无进球" : r.Scorers, Text("scorers"));
