@@ -34,7 +34,7 @@ public sealed class PackedContentTests : IDisposable
     private string CopyOfContent()
     {
         var root = Path.Combine(_temp, "src");
-        foreach (var rel in new[] { "lua", "ui", "localization", "configxml" })
+        foreach (var rel in new[] { "lua", "ui", "localization", "configxml", "config", "names" })
             foreach (var file in Directory.GetFiles(Path.Combine(ContentRoot, rel), "*", SearchOption.AllDirectories))
             {
                 var to = Path.Combine(root, Path.GetRelativePath(ContentRoot, file));
