@@ -191,19 +191,23 @@ public sealed class ReceiveDecisionTests : IDisposable
         Assert.Equal(ActionType.ShortPass, Assert.Single(InUse()).actionType);
     }
 
-    public static TheoryData<string, long[], long> ShotPoints => new()
+    public static TheoryData<string, long[], int> ShotPoints => new()
     {
-        // The goal is 7.32 m wide: points 1 m inside each post and the centre, scored from 11 m out; the aim is
-        // 2 m inside a post. The blockers stand halfway along the paths to the centre and to one post.
+        // Points 1 m inside each post (+y the left) and the centre, scored from 11 m out; the aim is 2 m inside a post.
+        // The blockers stand about halfway along the paths to the centre and to one post.
         { "all free: the centre", [], 0 },
-        { "centre and right post covered: the left post", [490000, 0, 490000, -17800], 34599 },
-        { "centre and left post covered: the right post", [490000, 0, 490000, 17800], -34599 },
+        { "centre and right post covered: the left post", [490000, 0, 490000, -17800], 1 },
+        { "centre and left post covered: the right post", [490000, 0, 490000, 17800], -1 },
     };
 
     [Theory]
     [MemberData(nameof(ShotPoints))]
-    public void TheShotGoesForTheBestOfThreePointsTheCentreOnTies(string name, long[] blockers, long aimY)
+    public void TheShotGoesForTheBestOfThreePointsTheCentreOnTies(string name, long[] blockers, int post)
     {
+        // The aim error is drawn from the shared generator: from a state of this test's own.
+        SMathUtil.SetRandomSeed(SMathUtil.DefaultSeed);
+        // The goal of the default pitch (7.414 m wide).
+        long aimY = post * (w.D.Ball.Dimensions.goalHalfWidthL - 2000);
         // Every opponent away from the goal but those placed on the shot's path.
         for (int i = 0; i < 11; i++) w.Place(1, i, -300000, -250000 + i * 50000);
         for (int i = 0; i < blockers.Length; i += 2) w.Place(1, 1 + i / 2, blockers[i], blockers[i + 1]);
