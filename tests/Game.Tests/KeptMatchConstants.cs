@@ -15,8 +15,28 @@ public sealed class KeptMatchConstants : IDisposable
     private const BindingFlags Statics = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static;
     private const BindingFlags Members = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
 
-    private readonly List<Action> restore = [.. typeof(GameDefines).GetFields(Statics).Where(f => !f.IsLiteral).Select(Keep)];
+    private readonly List<Action> restore = KeepAll();
     private readonly int defineBefore = MatchSetting.Instance.MatchDefineID;
+
+    // The constants as the program starts, kept when the test assembly loads, before any test has run.
+    private static readonly List<Action> AtStart = KeepAll();
+
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void KeepStartValues() => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(KeptMatchConstants).TypeHandle);
+
+    private static List<Action> KeepAll() => [.. typeof(GameDefines).GetFields(Statics).Where(f => !f.IsLiteral).Select(Keep)];
+
+    /// <summary>
+    /// The class-wide match constants as the program starts (the default pitch, clock and fatigue), whatever the tests
+    /// before left: for a test that reads them without playing a match of its own.
+    /// </summary>
+    public static void PutStartValuesBack()
+    {
+        foreach (var back in AtStart) back();
+        SimTables.ResetGoalGeometry();
+        PitchAreaMgr.Rescale();
+        SkillUtil.ClearMatchConstants();
+    }
 
     private static Action Keep(FieldInfo f)
     {

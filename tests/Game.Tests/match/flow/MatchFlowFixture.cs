@@ -94,7 +94,14 @@ public abstract class FlowTestBase : IDisposable
     // A headless friendly sets its match define class-wide (officials, rules); the next fixture gets the one before.
     private readonly int defineBefore = MatchSetting.Instance.MatchDefineID;
 
-    protected FlowTestBase() => ConfigMgr.Instance.ReadBinDone(Game.Tests.Data.DataWorld.Table);
+    // No match definition (no officials, no define's rules) and the shared generator at its default seed, whatever
+    // the tests before left.
+    protected FlowTestBase()
+    {
+        ConfigMgr.Instance.ReadBinDone(Game.Tests.Data.DataWorld.Table);
+        MatchSetting.Instance.SetMatchDefine(MatchSetting.MatchDefine_None);
+        SMathUtil.SetRandomSeed(SMathUtil.DefaultSeed);
+    }
 
     public void Dispose()
     {

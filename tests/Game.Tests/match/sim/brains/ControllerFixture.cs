@@ -84,7 +84,8 @@ internal class TestController(IMatchContext match) : PlayerController(match)
 
 /// <summary>
 /// Two teams of hand-moved bodies on the default pitch with the shipped configuration, every player parked
-/// in his own half out of play until a test places him, the ball at rest on the halfway line far out.
+/// in his own half out of play until a test places him, the ball at rest on the halfway line far out; the match
+/// constants at their start values and the shared generator at its default seed, whatever the tests before left.
 /// Put it in the shared-statics collection: it installs the configuration tables.
 /// </summary>
 internal sealed class ControllerWorld : IDisposable
@@ -95,6 +96,8 @@ internal sealed class ControllerWorld : IDisposable
 
     public ControllerWorld()
     {
+        KeptMatchConstants.PutStartValuesBack();
+        SMathUtil.SetRandomSeed(SMathUtil.DefaultSeed);
         ConfigMgr.Instance.ReadBinDone(Game.Tests.Data.DataWorld.Table);
         D = TestTeams.Driver(a => Bodies[a] = new TestBody());
         for (int t = 0; t < 2; t++)

@@ -7,6 +7,9 @@ namespace Game.Tests.Match.Sim;
 [Collection(GameStaticsCollection.Name)]
 public sealed class AssignmentSolverTests : IDisposable
 {
+    // Each test starts from a fresh shared problem and no scratch matrix, whatever a positioning step left in them.
+    public AssignmentSolverTests() => AssignmentSolver.Clear();
+
     public void Dispose() => AssignmentSolver.Clear();
 
     private static int[] Flat(int[][] rows) => rows.SelectMany(r => r).ToArray();
