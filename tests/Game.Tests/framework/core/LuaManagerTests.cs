@@ -132,7 +132,8 @@ public sealed class LuaManagerTests : IDisposable
         thread.Join();
 
         Assert.Null(result);
-        var refusal = Assert.Single(_log.Entries, e => e.ThreadId == other && e.Type == LogType.Error);
+        // The log is the process's: a thread of a test running beside this one may have had the same id before.
+        var refusal = Assert.Single(_log.Entries, e => e.ThreadId == other && e.Type == LogType.Error && e.Message.StartsWith("[Lua", StringComparison.Ordinal));
         Assert.Equal($"[LuaManager] {entry}: refused, called from thread {other}; the script state belongs to thread {_thread}", refusal.Message);
         // Nothing ran on the state, and it answers its own thread as before.
         Assert.Equal(0.0, m.lua.DoString("return calls")[0]);
