@@ -221,23 +221,32 @@ public class AnimationContentTests(AnimationContentFixture fx) : IClassFixture<A
     }
 
     [Fact]
-    public void Two_builds_in_separate_processes_are_byte_identical()
+    public async Task Two_builds_in_separate_processes_are_byte_identical()
     {
         var tools = Path.Combine(AppContext.BaseDirectory, "Tools.dll");
         var outs = new[] { fx.Output + "-a", fx.Output + "-b" };
         try
         {
+            // The two processes run side by side.
+            var runs = new List<(Process Process, Task<string> Error, Task<string> Output)>();
             foreach (var (o, culture) in outs.Zip(new[] { "de-DE", "en-US" }))
             {
                 var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
                 foreach (var a in new[] { tools, "build-content", "--src", fx.Source, "--out", o }) psi.ArgumentList.Add(a);
                 psi.Environment["LANG"] = culture + ".UTF-8";
                 psi.Environment["DOTNET_SYSTEM_GLOBALIZATION_INVARIANT"] = "0";
-                using var p = Process.Start(psi)!;
-                string err = p.StandardError.ReadToEnd();
-                p.StandardOutput.ReadToEnd();
-                p.WaitForExit();
-                Assert.True(p.ExitCode == 0, err);
+                var p = Process.Start(psi)!;
+                runs.Add((p, p.StandardError.ReadToEndAsync(), p.StandardOutput.ReadToEndAsync()));
+            }
+            foreach (var (p, error, output) in runs)
+            {
+                using (p)
+                {
+                    string err = await error;
+                    await output;
+                    await p.WaitForExitAsync();
+                    Assert.True(p.ExitCode == 0, err);
+                }
             }
             Assert.Equal(File.ReadAllText(Path.Combine(outs[0], ContentBuild.LockFile)), File.ReadAllText(Path.Combine(outs[1], ContentBuild.LockFile)));
             Assert.Equal(File.ReadAllText(Path.Combine(fx.Output, ContentBuild.LockFile)).Split('\n').Where(l => l.Contains("Animations", StringComparison.Ordinal)),

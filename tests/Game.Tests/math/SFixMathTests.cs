@@ -75,17 +75,28 @@ public class SFixMathTests
         return (neg ? SFix.kOne / result : result).GetRaw();
     }
 
+    // Every raw value from first to last, in blocks checked side by side (the functions and their loops are pure).
+    private static void Sweep(long first, long last, Action<long> check)
+    {
+        const long Block = 1 << 14;
+        Parallel.For(0, (last - first) / Block + 1, b =>
+        {
+            long from = first + b * Block, to = Math.Min(last, from + Block - 1);
+            for (long raw = from; raw <= to; raw++) check(raw);
+        });
+    }
+
     [Fact]
     public void Log2_and_Pow2_match_their_loops_over_every_mantissa_and_fraction()
     {
         // Every raw value up to 2^20 meets each mantissa above and below 1.0; then each bit length's edges.
-        for (long raw = -2; raw <= 1 << 20; raw++) Assert.Equal(Log2ByLoops(raw), SFix.Log2(R(raw)).GetRaw());
+        Sweep(-2, 1 << 20, raw => Assert.Equal(Log2ByLoops(raw), SFix.Log2(R(raw)).GetRaw()));
         for (int bit = 20; bit < 63; bit++)
             foreach (long raw in new[] { (1L << bit) - 1, 1L << bit, (1L << bit) + 1, (1L << bit) + 12345 })
                 Assert.Equal(Log2ByLoops(raw), SFix.Log2(R(raw)).GetRaw());
         Assert.Equal(Log2ByLoops(long.MaxValue), SFix.Log2(SFix.kMaxValue).GetRaw());
         // Every exponent between the caps, both signs, and the caps' edges.
-        for (long raw = -SFix.kLog2MaxRaw - 2; raw <= SFix.kLog2MaxRaw + 2; raw++) Assert.Equal(Pow2BySeries(raw), SFix.Pow2(R(raw)).GetRaw());
+        Sweep(-SFix.kLog2MaxRaw - 2, SFix.kLog2MaxRaw + 2, raw => Assert.Equal(Pow2BySeries(raw), SFix.Pow2(R(raw)).GetRaw()));
         foreach (long raw in new[] { long.MinValue, long.MinValue + 1, long.MaxValue })
             Assert.Equal(Pow2BySeries(raw), SFix.Pow2(R(raw)).GetRaw());
     }

@@ -59,14 +59,21 @@ public sealed class ConfigContentTests : IDisposable
     {
         var first = Path.Combine(_temp, "a");
         var second = Path.Combine(_temp, "b");
-        ContentBuild.Run(ContentRoot, first);
-        var culture = CultureInfo.CurrentCulture;
-        try
+        // The second build runs beside the first, on a thread of its own under another culture.
+        Exception? failed = null;
+        var other = new Thread(() =>
         {
-            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-            ContentBuild.Run(ContentRoot, second);
-        }
-        finally { CultureInfo.CurrentCulture = culture; }
+            try
+            {
+                CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+                ContentBuild.Run(ContentRoot, second);
+            }
+            catch (Exception e) { failed = e; }
+        });
+        other.Start();
+        ContentBuild.Run(ContentRoot, first);
+        other.Join();
+        if (failed != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failed).Throw();
         var a = File.ReadAllBytes(Path.Combine(first, ConfigContentStep.OutputPath));
         Assert.Equal(a, File.ReadAllBytes(Path.Combine(second, ConfigContentStep.OutputPath)));
         Assert.Equal(File.ReadAllText(Path.Combine(first, ContentBuild.LockFile)), File.ReadAllText(Path.Combine(second, ContentBuild.LockFile)));
