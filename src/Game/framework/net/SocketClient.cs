@@ -197,13 +197,14 @@ public sealed class SocketClient : INetEventSource
     {
         if (Interlocked.Exchange(ref _reportClose, 0) == 0) return;
         int id = type == DisconnectType.Exception ? Protocal.Exception : Protocal.Disconnect;
+        // Logged before the event is posted, so whoever handles the event finds the reason already in the log.
+        Log.Error("Connection was closed by the server:>" + reason + " Distype:>" + type);
         if (_state != SocketState.Abandoned)
         {
             var data = new ByteBuffer();
             data.WriteShort((ushort)id);
             _events.Add(id, data, this);
         }
-        Log.Error("Connection was closed by the server:>" + reason + " Distype:>" + type);
     }
 
     private void NotifyDisconnected()
