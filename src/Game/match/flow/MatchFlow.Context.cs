@@ -107,7 +107,11 @@ public sealed partial class MatchFlow
     public void ResetTeamTouchState(int team) => ResetTeamTouch(team);
     public SFix SkillDamage(int skillId, IBallSkillAction action, IBallPlayer source, IBallPlayer target) => SkillUtil.SkillDamage(skillId, action, source, target);
     public bool PowerContest(IBallPlayer source, SFix power, IBallPlayer target) => SkillUtil.PowerContest(this, source, power, target);
-    public IBallEffect? CreateBallEffect(Ball ball) => null;
+    /// <summary>
+    /// The ball's effects, made when the ball is set up for the match: their queue, touches and snapshots run in every
+    /// match, headless too; their objects show only where the match has an effect scene (the window).
+    /// </summary>
+    public IBallEffect? CreateBallEffect(Ball ball) => new BallEffect(ball, this);
 
     // ---- the statistics' questions ----
 

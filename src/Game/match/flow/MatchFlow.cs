@@ -210,6 +210,8 @@ public sealed partial class MatchFlow : IMatchFlow, IMatchContext, IBallMatch, I
             teams[0].Destroy();
             teams[1].Destroy();
             Officials.Release();
+            // The ball's effects leave the class-wide touch list with their match.
+            Ball.ReleaseEffect();
             SkillUtil.ClearTempLists();
             SkillUtil.ClearMatchConstants();
             DecisionUtil.Clear();

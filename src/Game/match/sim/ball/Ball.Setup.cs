@@ -220,12 +220,18 @@ public sealed partial class Ball
         if (match != null && match.MusicMode) view?.PlayKickSound(volume);
     }
 
+    /// <summary>The match is over: the ball's effects are released (their objects, their touch listener).</summary>
+    public void ReleaseEffect()
+    {
+        BallEffect3D?.Release();
+        BallEffect3D = null;
+    }
+
     /// <summary>The engine destroyed the ball's object.</summary>
     public void Destroy()
     {
         snapshots.Clear();
-        BallEffect3D?.Release();
-        BallEffect3D = null;
+        ReleaseEffect();
         SetTouchLevelPlayer = null;
         match = null;
         view = null;

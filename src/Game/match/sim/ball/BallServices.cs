@@ -175,7 +175,7 @@ public interface IBallView
 public interface IBallEffect
 {
     /// <summary>A skill's effect on the ball, keyed by its caster's database id, for durationMs of played time; "0" or "" is none.</summary>
-    void AddPending(string name, int playerId, ulong durationMs) { }
+    void AddPending(string name, int playerId, ulong durationMs);
 
     void TakeSnap();
     void RestoreSnap(bool oldest);

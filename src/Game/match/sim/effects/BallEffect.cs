@@ -24,6 +24,10 @@ public sealed class BallEffect : EffectPresenter, IBallEffect
         MatchEventCenter.TouchBall += touchHandler;
     }
 
+    /// <summary>A skill's effect on the ball for durationMs of played time (an active time past an int's range is held at its end).</summary>
+    void IBallEffect.AddPending(string name, int playerId, ulong durationMs)
+        => AddPending(name, playerId, durationMs > int.MaxValue ? int.MaxValue : (int)durationMs);
+
     /// <summary>1 after a displayed frame; after the first hidden frame that follows, the step clock time of the clearing.</summary>
     public ulong HideDeadline { get; private set; }
 
