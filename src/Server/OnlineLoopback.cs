@@ -43,6 +43,10 @@ public static class OnlineLoopback
         public Config.Table? Table { get; init; }
         public Game.Match.Players.Anim.AnimationLibrary? Library { get; init; }
         public Game.Match.Players.Body.BodyShape? Shape { get; init; }
+        /// <summary>Run in each client's game once its match is set up (client index 0 or 1, its match): what a test hangs on it.</summary>
+        public Action<int, MatchFlow>? OnSetUp { get; init; }
+        /// <summary>Asked in each client's game after each of its frames; true ends the run there, without the straight run.</summary>
+        public Func<int, MatchFlow, bool>? StopWhen { get; init; }
     }
 
     /// <summary>
@@ -107,6 +111,14 @@ public static class OnlineLoopback
                 Driver.GameStart();
             });
             Statics.Save();
+        }
+
+        /// <summary>Runs action in this client's game with its match state in place.</summary>
+        public T Inside<T>(Func<T> action)
+        {
+            Statics.Load();
+            try { return Game.Do(action); }
+            finally { Statics.Save(); }
         }
 
         public void Frame()
@@ -182,7 +194,12 @@ public static class OnlineLoopback
                 c.Game.Do(c.Game.Script.RequestMatch);
                 Require(ClientGame.RunUntil(() => c.Game.Net.CurrentUdpChannel is { HasKcp: true }, 10_000, games), $"{c.Game.Script.UserName}'s match channel", server);
             }
-            for (int i = 0; i < 2; i++) both[i].SetUp(o, table, o.Users[i], o.UntilTime);
+            for (int i = 0; i < 2; i++)
+            {
+                both[i].SetUp(o, table, o.Users[i], o.UntilTime);
+                int index = i;
+                if (o.OnSetUp != null) both[i].Inside(() => { o.OnSetUp(index, both[index].Match); return 0; });
+            }
 
             long deadline = Environment.TickCount64 + o.TimeoutMs;
             bool continued = false;
@@ -191,7 +208,8 @@ public static class OnlineLoopback
             var wall = System.Diagnostics.Stopwatch.StartNew();
             long turn = 0;
             long endWait = long.MaxValue;
-            while (!both.All(c => c.Done))
+            bool stopped = false;
+            while (!stopped && !both.All(c => c.Done))
             {
                 if (Environment.TickCount64 > deadline)
                     throw new TimeoutException(string.Format(CultureInfo.InvariantCulture, "the online match did not end within {0} ms: {1}; {2}; pairs relayed {3}",
@@ -201,8 +219,13 @@ public static class OnlineLoopback
                 if (Environment.TickCount64 > endWait)
                     throw new TimeoutException(string.Format(CultureInfo.InvariantCulture, "the online match ended on one client only ({0} ms later the other still waits): {1}; {2}; pairs relayed {3}",
                         o.EndWaitMs, a.Describe(), b.Describe(), server.RelayedInputs));
-                foreach (var c in both)
+                for (int i = 0; i < 2; i++)
+                {
+                    var c = both[i];
                     if (pace.NextDouble() < o.FrameChance || c.Done) c.Frame();
+                    int index = i;
+                    if (o.StopWhen != null && c.Inside(() => o.StopWhen(index, c.Match))) stopped = true;
+                }
                 // Frames at a steady wall rate, as a device renders them; a slow frame is not made up for.
                 turn++;
                 long wait = turn * o.FrameMs - wall.ElapsedMilliseconds;
@@ -222,6 +245,9 @@ public static class OnlineLoopback
             var checksB = b.Driver.SentChecks!;
             int compared = Math.Min(checksA.Count, checksB.Count);
             bool checksEqual = checksA.Take(compared).SequenceEqual(checksB.Take(compared));
+            if (stopped)
+                return new Result(results, 0, 0, compared, checksEqual, dropped, heldBack,
+                    [string.Format(CultureInfo.InvariantCulture, "stopped at {0} ms and {1} ms, before the end: no straight run", results[0].Time, results[1].Time)]);
 
             // The straight run: the pairs alice received, all there before the first step.
             straight = new Client(ClientGame.Create("straight", heartbeat: false));

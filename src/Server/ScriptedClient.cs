@@ -84,6 +84,9 @@ public sealed class ScriptedClient(string userName) : IScriptHost, IMatchMessage
             case "Network.Unload":
             case "Game.ResumeMatchLoading":
                 return [];
+            // The match this client plays is the server's: the match setting's mode question answers online.
+            case Game.Match.Sim.MatchSetting.ScriptModule + ".IsOnline":
+                return [true];
             default:
                 return null;
         }

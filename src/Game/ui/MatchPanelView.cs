@@ -69,7 +69,14 @@ public sealed partial class MatchPanelView : View
     // Up to 150 shown minutes (extra time and stoppages included).
     private static readonly string?[] ClockTexts = new string?[150 * 60];
 
-    public MatchPanelView() => MessageList = [.. Messages];
+    public MatchPanelView()
+    {
+        MessageList = [.. Messages];
+        hideHook = HideUI;
+    }
+
+    // The overlay's stop of the match presentation hides this HUD through the hook while it is the open one.
+    private readonly Action hideHook;
 
     public static MatchPanelView? Instance => H.Value.Value.OrNone();
 
@@ -102,6 +109,7 @@ public sealed partial class MatchPanelView : View
     {
         base.Init(panelType);
         H.Value.Value = this;
+        Game.Sdk.SdkHooks.Current.HideMatchUI = hideHook;
         if (CheckedRoot(PackageName) is not { } root) return;
         homeName = ViewPackages.Find<UiText>(root, "UI.board.home");
         awayName = ViewPackages.Find<UiText>(root, "UI.board.away");
@@ -190,14 +198,19 @@ public sealed partial class MatchPanelView : View
 
     public override void Close()
     {
-        if (ReferenceEquals(H.Value.Value, this)) H.Value.Value = null;
+        Forget();
         Match = null;
         base.Close();
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Forget();
+
+    // Only this HUD's own instance and hook are taken back; a newer HUD's stay.
+    private void Forget()
     {
         if (ReferenceEquals(H.Value.Value, this)) H.Value.Value = null;
+        var hooks = Game.Sdk.SdkHooks.Current;
+        if (ReferenceEquals(hooks.HideMatchUI, hideHook)) hooks.HideMatchUI = null;
     }
 
     /// <summary>

@@ -34,6 +34,7 @@ public sealed class CameraFollow : Component
     private float fromFov, lastFov = CameraRigs.BuiltInClassic.FieldOfView;
     private bool posed;
     private Action<int>? onSettingChanged;
+    private Action? stopHook;
 
     /// <summary>The node followed: the ball follower's, else the ball's.</summary>
     public Node? Target { get; set; }
@@ -64,6 +65,9 @@ public sealed class CameraFollow : Component
     protected override void OnCreate()
     {
         H.Value.Value = this;
+        // The overlay's stop of the match presentation sets the stop flag through the hook.
+        stopHook = () => SetStop(true);
+        Game.Sdk.SdkHooks.Current.StopCameraFollow = stopHook;
         onSettingChanged = v => ChangeViewType(v, true);
         MatchSetting.Instance.CameraMoveTypeChanged += onSettingChanged;
         if (Node.GetComponent<Camera>() is { } cam)
@@ -77,6 +81,8 @@ public sealed class CameraFollow : Component
     {
         if (onSettingChanged != null) MatchSetting.Instance.CameraMoveTypeChanged -= onSettingChanged;
         if (ReferenceEquals(H.Value.Value, this)) H.Value.Value = null;
+        var hooks = Game.Sdk.SdkHooks.Current;
+        if (ReferenceEquals(hooks.StopCameraFollow, stopHook)) hooks.StopCameraFollow = null;
     }
 
     /// <summary>

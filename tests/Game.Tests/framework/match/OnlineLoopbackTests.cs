@@ -1,5 +1,14 @@
+using Engine.Core;
+using Engine.UI;
+using Game.Framework.Core;
 using Game.Framework.Match;
+using Game.Framework.Resources;
+using Game.Framework.Scenes;
+using Game.Match.Flow;
+using Game.Match.Presentation;
+using Game.Match.Sim;
 using Game.Tests.Content;
+using Game.UI;
 using Server;
 using Xunit.Abstractions;
 
@@ -90,5 +99,77 @@ public sealed class OnlineLoopbackTests(AnimationContentFixture fx, ITestOutputH
         Assert.Equal(result.StraightHash, a.Hash);
         Assert.Equal(result.StraightHash, b.Hash);
         Assert.Contains("hashes equal", result.Report);
+    }
+
+    /// <summary>What the battle scene hangs on a shown match, without its stadium: the UI root, the HUD and the overlay from their packages, the camera.</summary>
+    private static (MatchPanelView Hud, CameraFollow Camera, CmWaitView Overlay) Present(MatchFlow match)
+    {
+        string content = Path.Combine(Game.Tests.Data.ConfigTables.ConfigTestFiles.RepoRoot(), "content");
+        var resources = Path.Combine(Application.DataFolder, "Resources");
+        Directory.CreateDirectory(resources);
+        File.Copy(Path.Combine(content, "prefabs", "UIPanel.prefab.json"), Path.Combine(resources, "UIPanel.prefab.json"), overwrite: true);
+        _ = new Node("UIRoot") { Tag = PanelManager.UiRootTag };
+        foreach (var name in new[] { "CmWait", "Match" })
+            UiPackage.AddPackage(File.ReadAllBytes(Path.Combine(content, "ui", "packages", name, name + ".json")), name, _ => null);
+        AppFacade.Instance.AddManager<PanelManager>(ManagerName.Panel);
+        AppFacade.Instance.AddManager<AtlasManager>(ManagerName.Atals);
+        var ui = AppFacade.Instance.AddManager<UIManager>(ManagerName.UI);
+        var hud = ui.Creat<MatchPanelView>(PanelId.Match)!;
+        hud.Init(match);
+        var overlay = ui.Creat<CmWaitView>(PanelId.CmWait)!;
+        var camera = new Node("MainCamera").AddComponent<CameraFollow>();
+        // The battle scene's load marks the match under way.
+        MatchSetting.Instance.SetMatchTag(MatchTag.Gameing);
+        return (hud, camera, overlay);
+    }
+
+    [Fact]
+    public void A_reconnect_in_the_online_match_stops_its_presentation_and_opens_the_re_login_dialog()
+    {
+        var (library, shape) = MatchRun.LoadBodies(Path.Combine(fx.Output, "Resources"));
+        (MatchPanelView Hud, CameraFollow Camera, CmWaitView Overlay)? shown = null;
+        ulong sentAt = 0, dialogAt = 0;
+        int framesAfter = 0;
+        (bool GameStart, bool HudShown, bool Stopped, string Content, string Expected)? seen = null;
+        var result = OnlineLoopback.Run(new OnlineLoopback.Options
+        {
+            Seed = 3,
+            DelayMs = 15,
+            UntilTime = 60000,
+            Library = library,
+            Shape = shape,
+            TimeoutMs = 240_000,
+            OnSetUp = (i, m) =>
+            {
+                if (i == 0) shown = Present(m);
+            },
+            StopWhen = (i, m) =>
+            {
+                if (i != 0 || shown is not { } s) return false;
+                if (sentAt == 0 && m.Time >= 9000)
+                {
+                    sentAt = m.Time;
+                    AppFacade.Instance.SendMessageCommand(NotiConst.ReConnectMessage);
+                    return false;
+                }
+                if (sentAt == 0) return false;
+                if (dialogAt == 0 && s.Overlay.controller!.SelectedIndex == CmWaitView.PageWindow)
+                {
+                    dialogAt = m.Time;
+                    seen = (Launch.Instance!.gameStart, s.Hud.panel!.Visible, s.Camera.GetStop(), s.Overlay.dialogContentText!.Text, Game.Data.LTLocalization.GetText("ConnectTips3"));
+                }
+                // The stop holds: twenty frames on the match still stands where the dialog found it.
+                return dialogAt != 0 && ++framesAfter > 20;
+            },
+        });
+        foreach (var line in result.Report) output.WriteLine(line);
+        Assert.NotNull(seen);
+        var (gameStart, hudShown, stopped, content, expected) = seen.Value;
+        Assert.False(gameStart);
+        Assert.False(hudShown);
+        Assert.True(stopped);
+        Assert.Equal(expected, content);
+        Assert.Equal(dialogAt, result.Clients[0].Time);
+        Assert.True(sentAt <= dialogAt && dialogAt - sentAt < 1000, $"sent at {sentAt} ms, the dialog at {dialogAt} ms");
     }
 }

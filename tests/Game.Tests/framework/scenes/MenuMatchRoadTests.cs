@@ -254,6 +254,53 @@ public sealed class MenuMatchRoadTests : IDisposable
         Assert.Null(RunningMatch.Current);
     }
 
+    private static Game.UI.CmWaitView Overlay => Game.UI.CmWaitView.Instance ?? throw new InvalidOperationException("no waiting overlay");
+
+    [Fact]
+    public void A_re_login_in_the_match_stops_its_presentation_for_good_and_the_dialog_logs_in_again_while_a_reconnect_offline_stops_nothing()
+    {
+        using var rig = AtTheMenu();
+        MenuMatch.Seed = 4;
+        Drive(rig, "1,2,home,15", x => x.Current == MenuMatchRoad.Stage.Playing);
+        for (int i = 0; i < 30; i++) rig.Frame();
+        var driver = Launch.Instance!;
+        var hud = Game.UI.MatchPanelView.Instance!;
+        var camera = Game.Match.Presentation.CameraFollow.Instance!;
+        var match = MenuMatch.Running!.Match;
+
+        // Offline, a reconnect is the scripts' business in the background: the match goes on as it was.
+        AppFacade.Instance.SendMessageCommand(NotiConst.ReConnectMessage);
+        for (int i = 0; i < 10; i++) rig.Frame();
+        ulong time = match.Time;
+        for (int i = 0; i < 10; i++) rig.Frame();
+        Assert.True(match.Time > time);
+        Assert.True(driver.gameStart);
+        Assert.True(hud.panel!.Visible);
+        Assert.True(HeadBarsShown());
+        Assert.False(camera.GetStop());
+        Assert.NotEqual(Game.UI.CmWaitView.PageWindow, Overlay.controller!.SelectedIndex);
+
+        // A re-login stops the match on screen: no more steps, no HUD, a still camera, the re-login dialog.
+        AppFacade.Instance.SendMessageCommand(NotiConst.ReLoginMessage);
+        rig.RunUntil(() => Overlay.controller!.SelectedIndex == Game.UI.CmWaitView.PageWindow, "the re-login dialog");
+        Assert.False(driver.gameStart);
+        Assert.False(hud.panel!.Visible);
+        Assert.False(HeadBarsShown());
+        Assert.True(camera.GetStop());
+        Assert.Equal(LTLocalization.GetText("ConnectTips2"), Overlay.dialogContentText!.Text);
+        driver.WaitForTeamThread();
+        time = match.Time;
+        for (int i = 0; i < 30; i++) rig.Frame();
+        Assert.Equal(time, match.Time);
+        Assert.False(hud.panel!.Visible);
+        Assert.True(camera.GetStop());
+
+        // Its confirm logs in again: the game goes back to the login panel.
+        Overlay.confirmButton!.SimulateClick(pressEffect: false);
+        rig.RunUntil(() => RoadRig.Shown(ScriptRoad.LoginPanel) != null, "the login panel after the re-login");
+        Assert.Null(MenuMatch.Running);
+    }
+
     [Fact]
     public void A_team_pause_granted_mid_match_opens_the_page_once_and_the_match_goes_on_to_its_end_after_resume()
     {
