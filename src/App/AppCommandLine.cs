@@ -152,6 +152,8 @@ public sealed record AppOptions
 
     /// <summary>With --headless --match: the match definition played (its pitch, goals, clock, rules and line-ups).</summary>
     public int Define { get; init; } = Game.Match.Flow.HeadlessMatch.FriendlyDefine;
+    /// <summary>With --headless --match: every skill and technique event, start, action and stamina change printed as it happens.</summary>
+    public bool SkillTrace { get; init; }
     /// <summary>With --demo humanoid: the step at which the match is kept, run 30 steps ahead and put back; −1 for none.</summary>
     public int Rollback { get; init; } = -1;
     public string? RecordInput { get; init; }
@@ -287,6 +289,10 @@ public static class AppCommandLine
             CustomParser = r => Integer(r, 1),
             DefaultValueFactory = _ => Game.Match.Flow.HeadlessMatch.FriendlyDefine,
         };
+        var skillTrace = new Option<bool>("--skill-trace")
+        {
+            Description = "with --headless --match: print each event a skill or technique fires, each start with its active time and cooldown, each action (the buffs it gives) and stamina change, and each end of an active time",
+        };
         var shotAt = new Option<string>("--shot-at") { Description = "with --menu-match and --screenshot in the window: the screen to take, choice, match, pause, end or after-end", HelpName = "SCREEN" };
         shotAt.AcceptOnlyFromAmong("choice", "match", "pause", "end", "after-end");
 
@@ -299,7 +305,7 @@ public static class AppCommandLine
             onlineLoopback, netSeed,
             noHeadbars,
             menuMatch, shotAt,
-            define,
+            define, skillTrace,
         };
         root.Validators.Add(r =>
         {
@@ -308,6 +314,8 @@ public static class AppCommandLine
             if (r.GetValue(onlineLoopback) && !(r.GetValue(match) && r.GetValue(headless))) r.AddError("--online-loopback goes with --headless --match");
             if (r.GetResult(define) is { Implicit: false } && !(r.GetValue(match) && r.GetValue(headless) && !input && !r.GetValue(onlineLoopback)))
                 r.AddError("--define goes with --headless --match (not with --online-loopback or the input records)");
+            if (r.GetValue(skillTrace) && !(r.GetValue(match) && r.GetValue(headless) && !input && !r.GetValue(onlineLoopback) && r.GetResult(untilTime) is not { Implicit: false }))
+                r.AddError("--skill-trace goes with --headless --match (not with --until-time, --online-loopback or the input records)");
             if (r.GetValue(playInput) != null && (r.GetValue(user) != null || r.GetValue(recordInput) != null))
                 r.AddError("--play-input plays a record in place of --user and --record-input");
         });
@@ -344,6 +352,7 @@ public static class AppCommandLine
             MenuMatches = r.GetValue(menuMatch) is { } mm ? Game.Framework.Match.MenuMatchSpec.ParseList(mm) : null,
             ShotAt = r.GetValue(shotAt),
             Define = r.GetValue(define),
+            SkillTrace = r.GetValue(skillTrace),
         })));
         return CommandLineRunner.Run(root, args, stdout, stderr);
     }

@@ -116,7 +116,8 @@ public static class Program
                 Console.WriteLine, Console.Error.WriteLine, resources: Path.Combine(DataFolder, "Resources"));
         if (options.User != null) ((HeadlessBackend)ctx.Backend).InputSource = AppCommandLine.ParseReplay(options.User);
         return Game.Framework.Match.MatchRun.Run(unchecked((uint)options.Seed), Console.WriteLine, Console.Error.WriteLine, user: options.User != null,
-            resources: Path.Combine(DataFolder, "Resources"), untilTime: options.UntilTime, define: options.Define);
+            resources: Path.Combine(DataFolder, "Resources"), untilTime: options.UntilTime, define: options.Define,
+            skillTrace: options.SkillTrace ? Console.WriteLine : null);
     }
 
     /// <summary>--online-loopback: 0 when both clients and the straight run end in one state, 1 otherwise.</summary>

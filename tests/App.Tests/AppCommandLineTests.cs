@@ -31,6 +31,7 @@ public class AppCommandLineTests
         { "--headless --lua check.lua", new AppOptions { Headless = true, LuaFile = "check.lua" } },
         { "--lua check.lua", new AppOptions { Headless = true, LuaFile = "check.lua" } },
         { "--headless --match --define 5 --seed 2", new AppOptions { Headless = true, Match = true, Define = 5, Seed = 2 } },
+        { "--headless --match --seed 3 --skill-trace", new AppOptions { Headless = true, Match = true, Seed = 3, SkillTrace = true } },
     };
 
     [Theory]
@@ -58,6 +59,8 @@ public class AppCommandLineTests
     [InlineData("--headless --match --define 0", "--define: '0' is not a whole number of at least 1")]
     [InlineData("--headless --define 5", "--define goes with --headless --match")]
     [InlineData("--match --define 5", "--define goes with --headless --match")]
+    [InlineData("--match --skill-trace", "--skill-trace goes with --headless --match")]
+    [InlineData("--headless --match --until-time 3000 --skill-trace", "--skill-trace goes with --headless --match")]
     public void BadLinesStartNothingAndExit2WithTheErrorAndUsage(string line, string expected)
     {
         var (code, options, stdout, stderr) = Run(line);

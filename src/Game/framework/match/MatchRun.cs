@@ -70,7 +70,7 @@ public static class MatchRun
     /// input source scripts; without, both sides are the computer's, stepped frame by frame.
     /// </summary>
     public static int Run(uint seed, Action<string> print, Action<string> error, bool user = false, string? resources = null, long untilTime = -1,
-        int define = HeadlessMatch.FriendlyDefine)
+        int define = HeadlessMatch.FriendlyDefine, Action<string>? skillTrace = null)
     {
         LoadTables();
         if (Config.ConfigMgr.Instance.Table?.GetMatchDefineByID(define) == null)
@@ -94,6 +94,7 @@ public static class MatchRun
             driver.GameStart();
         }
         else run = new HeadlessMatch(seed, library: library, shape: shape, define: define);
+        if (skillTrace != null) MatchSkillTrace.Attach(run.Match, skillTrace);
         // The replays hold the steps and change nothing of the match: the hash stays the one without them.
         run.Match.ReplayStarted = t => print(string.Create(CultureInfo.InvariantCulture, $"replay {run.Match.ReplayCount} at Time {t}"));
         List<string> report;

@@ -201,6 +201,36 @@ public sealed class HeadlessMatch
             Match.PeriodEndPlayedTime(MatchPhase.FirstHalf), GameDefines.kFirstHalfTime, Match.PeriodEndPlayedTime(MatchPhase.SecondHalf),
             GameDefines.kSecondHalfTime, Match.Finished ? "final whistle" : "no final whistle");
         yield return Match.Lines.Describe();
+        for (int t = 0; t < 2; t++) yield return SkillUses(t);
         yield return "hash " + Match.StateHash().ToString("x16", CultureInfo.InvariantCulture);
     }
+
+    /// <summary>
+    /// A side's starts of each skill and technique, by id in increasing order, and the lines its players started:
+    /// "skills home: 995 x3, 1003 x1; techniques 997 x2; lines ball holder 1, teammate 0".
+    /// </summary>
+    public string SkillUses(int side)
+    {
+        var skills = new SortedDictionary<int, int>();
+        var techniques = new SortedDictionary<int, int>();
+        int ballHolder = 0, teammate = 0;
+        if (Match.GetTeam(side) is { } team)
+            foreach (var p in team.GetPlayers())
+            {
+                foreach (var s in p.GetSkillLogics() ?? []) Count(skills, s.SkillId, s.GetUseCount());
+                foreach (var s in p.GetTechLogics() ?? []) Count(techniques, s.SkillId, s.GetUseCount());
+                ballHolder += p.GetBuffHost()?.BallHolderLine?.LineCount ?? 0;
+                teammate += p.GetBuffHost()?.TeammateLine?.LineCount ?? 0;
+            }
+        return string.Format(CultureInfo.InvariantCulture, "skills {0}: {1}; techniques {2}; lines ball holder {3}, teammate {4}",
+            side == 0 ? "home" : "away", Uses(skills), Uses(techniques), ballHolder, teammate);
+    }
+
+    private static void Count(SortedDictionary<int, int> uses, int id, int n)
+    {
+        if (n > 0) uses[id] = uses.GetValueOrDefault(id) + n;
+    }
+
+    private static string Uses(SortedDictionary<int, int> uses) =>
+        uses.Count == 0 ? "none" : string.Join(", ", uses.Select(u => string.Create(CultureInfo.InvariantCulture, $"{u.Key} x{u.Value}")));
 }

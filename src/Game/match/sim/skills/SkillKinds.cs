@@ -234,6 +234,7 @@ public partial class PlayerTechLogic : SkillLogic
     protected ButtonFunction button = ButtonFunction.e_ButtonFunction_Size;
     protected ControlButton controlButton = ControlButton.Sprint_Offense;
     protected string? buttonLabel;
+    protected int useCount;
 
     public PlayerTechLogic(int skillId, MatchPlayer owner) : base(skillId, owner, SkillKind.Technich)
     {
@@ -274,6 +275,30 @@ public partial class PlayerTechLogic : SkillLogic
 
     /// <summary>Fires the technique (the owner's activation of a technique by id).</summary>
     public void Activate() => OnActive();
+
+    /// <summary>How often the technique started.</summary>
+    public int GetUseCount() => useCount;
+
+    /// <summary>The base activation, counted when it started.</summary>
+    public override bool OnActive()
+    {
+        if (!base.OnActive()) return false;
+        useCount++;
+        return true;
+    }
+
+    // The count goes back with a rewind, so that a re-run counts a start once.
+    public override void TakeSnap()
+    {
+        base.TakeSnap();
+        snapshots!.Peek(false).useCount = useCount;
+    }
+
+    public override void RestoreSnap(bool oldest)
+    {
+        base.RestoreSnap(oldest);
+        useCount = snapshots!.Peek(oldest).useCount;
+    }
 }
 
 /// <summary>
