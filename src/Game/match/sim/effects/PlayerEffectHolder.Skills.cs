@@ -18,8 +18,8 @@ public partial class PlayerEffectHolder
         TeammateLine.StartLine(name, durationMs, target);
     }
 
-    /// <summary>A line of the named effect to the opposing ball holder for durationMs; refused while immune.</summary>
-    public virtual void StartBallHolderLine(string name, int durationMs, MatchPlayer target)
+    /// <summary>A line of the named effect to the opposing ball holder for durationMs; refused while immune; none without a holder (reported).</summary>
+    public virtual void StartBallHolderLine(string name, int durationMs, MatchPlayer? target)
     {
         if (CurrentTime() < immuneUntil) return;
         BallHolderLine ??= new BallHolderLineEffect(owner, match, snapshots.Count());

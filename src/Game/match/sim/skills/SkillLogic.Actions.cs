@@ -531,7 +531,7 @@ public partial class SkillLogic
         }
     }
 
-    /// <summary>A line from the owner to the teammate found before, else to the opponents' nearest player.</summary>
+    /// <summary>A line from the owner to the teammate found before, else to the opponents' ball holder.</summary>
     protected void LinkTarget(SkillActionDef a)
     {
         var o = owner;
@@ -542,9 +542,11 @@ public partial class SkillLogic
         {
             if (team?.GetPlayerByNumber(foundTeammateId) is { } mate) host.StartTeammateLine(effect, activeTimeMs, mate);
         }
-        else if (opponentTeam?.GetNearestPlayer() is { } nearest)
+        // The ball-holder line follows the opponents' ball holder and ends once he loses the ball: aimed at anyone
+        // else it would end on its first step. Without a holder the line reports the missing target and starts none.
+        else if (opponentTeam != null)
         {
-            host.StartBallHolderLine(effect, activeTimeMs, nearest);
+            host.StartBallHolderLine(effect, activeTimeMs, SkillUtil.GetOpponentBallHolder(opponentTeam));
         }
     }
 

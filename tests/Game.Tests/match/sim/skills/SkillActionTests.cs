@@ -143,11 +143,15 @@ public sealed class SkillActionTests : IDisposable
     }
 
     [Fact]
-    public void A_link_goes_to_the_teammate_found_and_else_to_the_opponents_nearest_player()
+    public void A_link_goes_to_the_teammate_found_and_else_to_the_opponents_ball_holder()
     {
         world.Driver.Step();
         var holder = RecordingHolder.On(Owner, world.Driver);
-        var nearest = world.Driver.Team1.GetNearestPlayer()!;
+        // The opponents hold the ball: their active player is the match's ball owner; the one they pass to is their nearest.
+        var ballHolder = world.Driver.Team1.GetActivePlayer()!;
+        world.Driver.SetBallOwner(ballHolder, null);
+        world.Driver.Team1.SetPassReceiver(ReferenceEquals(world.Away(5), ballHolder) ? world.Away(6) : world.Away(5));
+        Assert.NotSame(ballHolder, world.Driver.Team1.GetNearestPlayer());
 
         var logic = new TestLogic(5, Owner) { ActiveTime = 1200 }.Load(Doc(Event(MatchEventType.Active, 1, 0,
             Act(SkillActionType.FindTeammate, "9"), Act(SkillActionType.LinkTarget), Act(SkillActionType.FindTeammate, "1"), Act(SkillActionType.LinkTarget, "Fx_x"))));
@@ -160,7 +164,13 @@ public sealed class SkillActionTests : IDisposable
         Assert.NotEqual(0, mate);
         logic.DoAction(e, e.actions[3], null, []);
 
-        Assert.Equal([$"opponent line Fx_chain3 1200 {nearest.GetActorId()}", $"teammate line Fx_x 1200 {mate}"], holder.Calls);
+        Assert.Equal([$"opponent line Fx_chain3 1200 {ballHolder.GetActorId()}", $"teammate line Fx_x 1200 {mate}"], holder.Calls);
+
+        // Nobody of theirs holds the ball: the line is asked for without a target, and the holder's line starts none.
+        world.Driver.SetBallOwner(world.Home(4), null);
+        logic.DoAction(e, e.actions[0], null, []);
+        logic.DoAction(e, e.actions[1], null, []);
+        Assert.Equal("opponent line Fx_chain3 1200 none", holder.Calls[^1]);
     }
 
     [Fact]

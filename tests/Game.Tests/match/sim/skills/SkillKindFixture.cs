@@ -117,7 +117,7 @@ internal sealed class RecordingHolder(MatchPlayer owner, IMatchContext match) : 
 
     public override void StartImmunity(int durationMs) => Calls.Add($"immunity {durationMs}");
     public override void StartTeammateLine(string name, int durationMs, MatchPlayer target) => Calls.Add($"teammate line {name} {durationMs} {target.GetActorId()}");
-    public override void StartBallHolderLine(string name, int durationMs, MatchPlayer target) => Calls.Add($"opponent line {name} {durationMs} {target.GetActorId()}");
+    public override void StartBallHolderLine(string name, int durationMs, MatchPlayer? target) => Calls.Add($"opponent line {name} {durationMs} {target?.GetActorId().ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"}");
     public override void ShowActionEffect(string name, int[] parameters, int[] flags, int tag, int playerId)
         => Calls.Add($"effect {name} [{string.Join(",", parameters)}] [{string.Join(",", flags)}] {tag} {playerId}");
     public override void ShowWingsEffect(string name, int durationMs, int tag) => Calls.Add($"wings {name} {durationMs} {tag}");
