@@ -102,17 +102,12 @@ public sealed class MenuMatch : IMatchScene
 
     /// <summary>
     /// Why a match definition cannot be played, or null when it can: the definition exists, its scene is built by the
-    /// game, it is not the training drill, and each side's line-up names at least one position of a squad, none twice.
+    /// game, and each side's line-up names at least one position of a squad, none twice.
     /// </summary>
     public static string? Refusal(int define)
     {
         var def = ConfigMgr.Instance.Table?.GetMatchDefineByID(define);
         if (def == null) return string.Create(CultureInfo.InvariantCulture, $"match definition {define} is not in the configuration");
-        // Training's placement takes each restart itself and hands it to the match recorder's training preparation,
-        // which nothing defines yet: no whistle puts the ball into play, so the user's slot steers nobody, the
-        // brains stand and the clock never runs.
-        if (define == MatchSetting.MatchDefine_Training)
-            return string.Create(CultureInfo.InvariantCulture, $"match definition {define} is training: its restarts wait for the match recorder's training preparation, which is not defined, so the ball never comes into play");
         var scene = MainManager.BattleSceneOf(def.GroundType);
         if (!Engine.Core.Scenes.IsRegistered(scene.ToString()))
             return string.Create(CultureInfo.InvariantCulture, $"match definition {define}: its scene {scene} is not in the game");

@@ -30,7 +30,16 @@ public sealed partial class MatchFlow
     /// <summary>The recorder of the scripted first match, when there is one.</summary>
     public MatchRecorder? Recorder { get; set; }
 
-    public void AddRecorderEvent(int recorderEvent) => Recorder?.AddRecorderEvent((RecorderEvent)recorderEvent);
+    /// <summary>
+    /// An event for the recorder. A training match has no recording and so no recorder: its training preparation
+    /// is made all the same, in the step that asks for it.
+    /// </summary>
+    public void AddRecorderEvent(int recorderEvent)
+    {
+        var e = (RecorderEvent)recorderEvent;
+        if (Recorder != null) Recorder.AddRecorderEvent(e);
+        else if (e == RecorderEvent.PrepareTraining) MatchRecorder.PrepareTraining(this);
+    }
     public bool CheckRecorderEnable() => Recorder?.CheckEnable() ?? false;
     public bool IsRecorderEnabled => Recorder?.Enable ?? false;
     public void PrepareRecordedSetPiece() => Recorder?.PrepareSetPiece();

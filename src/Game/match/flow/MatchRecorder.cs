@@ -219,11 +219,22 @@ public sealed class MatchRecorder : IMatchRecorder
         MatchEventCenter.SetPiece += setPieceHandler;
     }
 
-    /// <summary>Marks the recorder in use and queues the event.</summary>
+    /// <summary>
+    /// Marks the recorder in use and queues the event; a training preparation is made at once, in the step that
+    /// asks for it, as it records nothing (made at a frame, the window's varying steps per frame would decide the match).
+    /// </summary>
     public void AddRecorderEvent(RecorderEvent e)
     {
         Enable = true;
-        events.Enqueue(e);
+        if (e == RecorderEvent.PrepareTraining) PrepareTraining(match);
+        else events.Enqueue(e);
+    }
+
+    /// <summary>The training preparation: the restart readied as an ordinary match readies it; nothing is recorded.</summary>
+    public static void PrepareTraining(MatchFlow match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        match.Phases.ReadyTrainingRestart();
     }
 
     /// <summary>An unfinished playback stops here; whether the recorder is in use.</summary>
@@ -252,8 +263,6 @@ public sealed class MatchRecorder : IMatchRecorder
                     match.Phases.EndPeriodFromRecorder();
                     StartPlay();
                     break;
-                // What a training preparation changes is not settled; the entry is taken off the queue.
-                case RecorderEvent.PrepareTraining: break;
             }
         }
     }

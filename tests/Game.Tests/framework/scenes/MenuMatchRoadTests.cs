@@ -364,6 +364,27 @@ public sealed class MenuMatchRoadTests : IDisposable
     }
 
     [Fact]
+    public void Training_from_its_card_with_the_user_on_side_0_plays_to_its_final_whistle_on_its_own_rules()
+    {
+        using var rig = AtTheMenu();
+        MenuMatch.Seed = 6;
+        MatchFlow? match = null;
+        var road = Drive(rig, "1,2,home,13", r =>
+        {
+            if (match == null && r.Current == MenuMatchRoad.Stage.Playing) match = MenuMatch.Running!.Match;
+            return false;
+        });
+        Assert.Equal(MenuMatchRoad.Stage.Done, road.Current);
+        Assert.NotNull(match);
+        Assert.True(match.IsTraining);
+        Assert.Equal((0, false), (match.LocalSide, match.IsWatched));
+        Assert.Equal(0, (int)(match.Rules & MatchRule.Offside));
+        Assert.True(match.Finished);
+        Assert.True(match.PeriodEndPlayedTime(MatchPhase.SecondHalf) >= GameDefines.kSecondHalfTime);
+        Assert.True(match.RestartCount(SetPieceType.KickOff) >= 2);
+    }
+
+    [Fact]
     public void A_five_a_side_from_its_card_is_the_headless_five_a_side_of_its_seed_and_a_broken_formation_starts_none()
     {
         using var rig = AtTheMenu();
@@ -392,7 +413,7 @@ public sealed class MenuMatchRoadTests : IDisposable
 
     [Theory]
     [InlineData(15, null)]
-    [InlineData(13, "match definition 13 is training: its restarts wait for the match recorder's training preparation, which is not defined, so the ball never comes into play")]
+    [InlineData(13, null)]
     [InlineData(6, null)]
     [InlineData(5, null)]
     [InlineData(4, null)]

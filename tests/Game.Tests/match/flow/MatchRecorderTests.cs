@@ -142,10 +142,17 @@ public sealed class MatchRecorderTests : FlowTestBase
     }
 
     [Fact]
-    public void PrepareTrainingOnlyLeavesTheQueueAndPrepareSetPieceStartsAPlayWhenIdle()
+    public void PrepareTrainingReadiesTheTakenRestartAtOnceAndPrepareSetPieceStartsAPlayWhenIdle()
     {
         var rig = new Rig(new() { ["record0.txt"] = Play });
+        // The training placement takes its restart at once; the preparation makes it pending and placed again, in the
+        // same step, and neither records nor plays anything.
+        var sp = rig.Run.Match.Phases.GetSetPieceInfo();
+        rig.Run.Match.Phases.SetPieceTaken();
+        Assert.False(sp.active);
         rig.Recorder.AddRecorderEvent(RecorderEvent.PrepareTraining);
+        Assert.True(sp.active);
+        Assert.NotNull(sp.setPieceTaker);
         rig.Recorder.Process();
         Assert.Equal(RecorderState.None, rig.Recorder.RecorderState);
         rig.Recorder.PrepareSetPiece();

@@ -1,17 +1,18 @@
 using Game.Framework.Match;
 using Game.Match.Flow;
 using Game.Match.Presentation;
+using Game.Data;
 using Game.Match.Sim;
 
 namespace Game.Tests.Match.Flow;
 
 /// <summary>
-/// Training as the scripts answer it: its kick-off placement takes the restart itself and hands it to the recorder's
-/// training preparation, which does nothing, so the ball is never put into play: the user's slot steers nobody while
-/// it is dead, the brains stand, the clock stands. The menu keeps the training card closed for as long as that holds.
+/// Training as the scripts answer it: its placement takes each restart itself and hands it to the recorder's training
+/// preparation, which readies the restart as an ordinary match does, so training plays like a friendly on its own
+/// definition (its clock, no offside, no cards) with the user steering side 0, to its final whistle.
 /// </summary>
 [Collection(Game.Tests.Data.GameStaticsCollection.Name)]
-public sealed class TrainingMatchTests : FlowTestBase, IDisposable
+public sealed class TrainingMatchTests(Game.Tests.Content.AnimationContentFixture fx) : FlowTestBase, IDisposable, IClassFixture<Game.Tests.Content.AnimationContentFixture>
 {
     private readonly KeptMatchConstants constants = new();
 
@@ -28,10 +29,7 @@ public sealed class TrainingMatchTests : FlowTestBase, IDisposable
         public void LuaGC() { }
     }
 
-    [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public void The_training_kick_off_leaves_the_ball_dead_on_its_spot_whatever_the_user_does(bool training, bool comesIntoPlay)
+    private (ulong Hash, ulong FirstInPlay, int KickOffs, ulong SecondHalfEnd) Play(bool training)
     {
         var s = MatchSetting.Instance;
         var hostBefore = s.ScriptHost;
@@ -40,28 +38,21 @@ public sealed class TrainingMatchTests : FlowTestBase, IDisposable
         {
             MatchRun.Prepare(MatchSetting.MatchDefine_Training);
             Assert.Equal(training, s.IsTraining());
-            // The user runs at the ball and presses shoot now and then (the script counts 10 ms steps).
-            var user = ScriptedController.Parse("Right@0-600,Left@600-1200,D@300-310,D@900-910,D@1500-1510");
-            var run = new HeadlessMatch(1, [user], userSide: true, define: MatchSetting.MatchDefine_Training);
+            // The players strike the ball with the clips of the built content, as the headless match's do.
+            var (library, shape) = MatchRun.LoadBodies(Path.Combine(fx.Output, "Resources"));
+            var run = new HeadlessMatch(1, library: library, shape: shape, define: MatchSetting.MatchDefine_Training);
             var m = run.Match;
             try
             {
-                bool inPlay = false;
-                for (int frame = 0; frame < 700 && !inPlay; frame++)
+                Assert.Equal(training, m.IsTraining);
+                ulong firstInPlay = 0;
+                while (!m.Finished)
                 {
-                    user.Advance((int)(m.Time / 10));
+                    run.CheckLimit(run.Steps);
                     run.Frame();
-                    inPlay = m.IsBallInPlay;
+                    if (firstInPlay == 0 && m.IsBallInPlay) firstInPlay = m.Time;
                 }
-                Assert.Equal(comesIntoPlay, inPlay);
-                if (comesIntoPlay) return;
-                // Twenty seconds on: the restart is taken (nothing is pending), the clock has not run, the ball lies where it was placed.
-                Assert.False(m.Phases.GetSetPieceInfo().active);
-                Assert.Equal(0UL, m.PlayedTime);
-                Assert.Equal((0L, 0L), (m.Ball.CurrentPos.x, m.Ball.CurrentPos.y));
-                // While the ball is dead the user's slot steers nobody: his keys reach no player.
-                Assert.Null(m.ControlledPlayer);
-                Assert.Contains("training", MenuMatch.Refusal(MatchSetting.MatchDefine_Training), StringComparison.Ordinal);
+                return (m.StateHash(), firstInPlay, m.RestartCount(SetPieceType.KickOff), m.PeriodEndPlayedTime(MatchPhase.SecondHalf));
             }
             finally { m.Destroy(); }
         }
@@ -70,5 +61,17 @@ public sealed class TrainingMatchTests : FlowTestBase, IDisposable
             s.ScriptHost = hostBefore;
             s.SetMatchDefine(s.MatchDefineID);
         }
+    }
+
+    [Fact]
+    public void Training_comes_into_play_and_plays_to_its_final_whistle_on_its_own_clock()
+    {
+        var (_, firstInPlay, kickOffs, secondHalfEnd) = Play(training: true);
+        // The kick-off is whistled as an ordinary one is: the ball is in play within seconds of the start.
+        Assert.InRange(firstInPlay, 1UL, 10000UL);
+        Assert.True(kickOffs >= 2, $"{kickOffs} kick-offs");
+        // Both halves of training's own clock (150 s of shown time) were played.
+        Assert.Equal(150000UL, GameDefines.kSecondHalfTime);
+        Assert.True(secondHalfEnd >= GameDefines.kSecondHalfTime, $"the second half ended at {secondHalfEnd} ms");
     }
 }

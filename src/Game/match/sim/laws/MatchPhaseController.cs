@@ -273,6 +273,24 @@ public sealed partial class MatchPhaseController
             m.AddRecorderEvent(PrepareTraining);
             return;
         }
+        PlaceRestart();
+    }
+
+    /// <summary>
+    /// The recorder's training preparation: the restart the training placement took at once is pending again and
+    /// placed as an ordinary match places it, so that its whistle puts the ball into play and its taker takes it.
+    /// </summary>
+    public void ReadyTrainingRestart()
+    {
+        SetPiece.active = true;
+        PlaceRestart();
+    }
+
+    // The placement of an ordinary restart: both teams laid out, and a kick-off's own announcements.
+    private void PlaceRestart()
+    {
+        var m = Match;
+        var sp = SetPiece;
         ArrangeSetPiece(sp.kind);
         if (sp.kind != SetPieceType.KickOff) return;
         if (sp.afterGoal)
