@@ -16,6 +16,7 @@ public sealed class SkillXmlStep : IContentStep
 {
     public const string SourceFolder = "configxml";
     public static readonly string OutputPath = "StreamingAssets/" + ConfigXmlBundle.BundleName + ".unity3d";
+    public const string NotesFile = "README.md";
 
     public string Name => "configxml";
 
@@ -25,6 +26,8 @@ public sealed class SkillXmlStep : IContentStep
         int events = 0;
         foreach (var rel in context.SourceFiles(SourceFolder))
         {
+            // The folder's notes on the definitions are for their authors, not a definition.
+            if (rel == SourceFolder + "/" + NotesFile) continue;
             var bytes = File.ReadAllBytes(context.SourcePath(rel));
             events += Check(rel, bytes).Count;
             entries.Add((rel[(SourceFolder.Length + 1)..], bytes));

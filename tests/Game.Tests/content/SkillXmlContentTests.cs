@@ -52,7 +52,7 @@ public sealed class SkillXmlContentTests : IDisposable
         };
         try
         {
-            var files = Directory.GetFiles(Path.Combine(ContentRoot, SkillXmlStep.SourceFolder)).Order(StringComparer.Ordinal).ToList();
+            var files = Directory.GetFiles(Path.Combine(ContentRoot, SkillXmlStep.SourceFolder), "*.xml").Order(StringComparer.Ordinal).ToList();
             Assert.Contains(files, f => f.EndsWith("SkillEvent_1001.xml", StringComparison.Ordinal));
             foreach (var file in files)
             {
@@ -89,7 +89,7 @@ public sealed class SkillXmlContentTests : IDisposable
     }
 
     [Fact]
-    public void What_the_clubs_carry_into_a_match_is_shipped_whole_and_fires_without_a_button()
+    public void What_the_clubs_carry_into_a_match_is_shipped_whole_and_fires_from_a_happening_or_the_users_button()
     {
         var table = Game.Tests.Data.DataWorld.Table;
         Assert.NotEmpty(table.Club);
@@ -117,9 +117,13 @@ public sealed class SkillXmlContentTests : IDisposable
                 Assert.True(table.GetPlayerSkillListByID(player.SkillID) != null, $"club {club.ID}: no skill row {player.SkillID}");
                 var events = Definition(player.SkillID, SkillKind.Skill);
                 Assert.True(events?.Any(e => e.ID == (int)MatchEventType.Active) == true, $"skill {player.SkillID} has no definition with an Active event");
-                // The computer presses no buttons: its players' skills must reach their activation from a match happening.
-                Assert.True(events!.Any(e => e.ID != (int)MatchEventType.ClickButton && e.ID != (int)MatchEventType.Active && e.OutEvent == (int)MatchEventType.Active),
-                    $"skill {player.SkillID} of club {club.ID} activates only from a button");
+                // A skill reaches its activation from a match happening, or from its button, which the user presses (the
+                // computer presses none): a button skill must sit on a button and start on a press.
+                bool happening = events!.Any(e => e.ID != (int)MatchEventType.ClickButton && e.ID != (int)MatchEventType.Active && e.OutEvent == (int)MatchEventType.Active);
+                bool button = events!.Any(e => e.ID == (int)MatchEventType.ClickButton && e.OutEvent == (int)MatchEventType.Active);
+                var skillRow = table.GetPlayerSkillListByID(player.SkillID)!;
+                Assert.True(happening || (button && skillRow.ButtonType is >= 1 and <= 9 && skillRow.Trigger_type is 1 or 2),
+                    $"skill {player.SkillID} of club {club.ID} never reaches its activation");
             }
         }
     }

@@ -103,6 +103,9 @@ public sealed class HeadlessMatch
     /// <summary>A club's squad (<see cref="ClubSquads"/>) under the name given.</summary>
     public static TeamData Squad(int club, string name) => ClubSquads.Build(club, name);
 
+    /// <summary>The button skill the squads' two central midfielders carry.</summary>
+    public const int MidfieldSkill = ClubSquads.MidfieldSkill;
+
     /// <summary>
     /// The match data of two clubs' squads, home first, each on the formation of the definition's kind (the
     /// slots given, else the kind's own; the squad's 4-4-2 for the eleven-a-side kinds).

@@ -16,6 +16,9 @@ public static class ClubSquads
     /// <summary>The skill the squads' two forwards carry: it fires by itself when its owner shoots.</summary>
     public const int ForwardSkill = 1003;
 
+    /// <summary>The button skill the squads' two central midfielders carry: the user's sprint (or skill) press starts it.</summary>
+    public const int MidfieldSkill = 1002;
+
     /// <summary>The routine groups each club's squad carries as its perks, by club (1..8); a club past the list has none.</summary>
     private static readonly short[][] ClubRoutineGroups =
         [[11, 13], [12, 13], [11, 12], [11, 13], [12, 13], [11, 12, 13], [11, 13], [12, 13]];
@@ -53,6 +56,7 @@ public static class ClubSquads
             for (int i = 0; i < groups.Length; i++) team.perks![i] = groups[i];
         }
         var players = team.PlayerData;
+        for (int i = 5; i < 7 && i < players.Count; i++) players[i].SkillID = MidfieldSkill;
         for (int i = 9; i < SquadRatings.Size && i < players.Count; i++) players[i].SkillID = ForwardSkill;
         return team;
     }

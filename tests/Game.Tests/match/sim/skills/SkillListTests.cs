@@ -201,7 +201,8 @@ public sealed class SkillListTests
         var skill = p.GetSkillLogics()![0];
         Assert.Equal(ButtonFunction.e_ButtonFunction_Size, p.GetSkillButton());
         Assert.Equal(ColorConst.Blue, SkillColorOf(world, 1002));
-        Assert.Equal(ColorConst.White, world.Home(4).GetSkillColor());
+        // A player without a skill of his own shows the sprint slot's default skill's colour.
+        Assert.Equal(ColorConst.GetColor(Game.Tests.Data.DataWorld.Table.GetPlayerSkillListByID(MatchPlayer.DefaultSprintSkill)!.Color), world.Home(4).GetSkillColor());
         world.Home(4).SetSkillLogics(null);
         Assert.Equal(ColorConst.Orange, world.Home(4).GetSkillColor());
         world.Advance(10000);

@@ -1,0 +1,111 @@
+using System.Globalization;
+using Config;
+using Engine;
+using Engine.Assets;
+using Game.Framework.Match;
+using Game.Framework.Resources;
+using Game.Match.Flow;
+using Game.Match.Presentation;
+using Game.Match.Sim;
+using Game.Tests.Content;
+using Tools;
+
+namespace Game.Tests.Match.Flow;
+
+/// <summary>
+/// The friendly on the generated bodies with the shipped definitions, side 0 played from keys: the default skills
+/// start from the user's sprint and shot presses, the techniques by themselves, and the skill trace shows it.
+/// </summary>
+[Collection(Game.Tests.Data.GameStaticsCollection.Name)]
+public sealed class SkillTraceMatchTests(AnimationContentFixture fx) : FlowTestBase, IClassFixture<AnimationContentFixture>
+{
+    // All match long, every 3 s: a direction held, sprint (E) held within it, then shot (D) tapped; in 10 ms steps.
+    private static string Keys()
+    {
+        string[] directions = ["Right", "Up", "Right", "Down"];
+        var parts = new List<string>();
+        for (int k = 0, from = 30; from < 90000; k++, from += 300)
+        {
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{directions[k % 4]}@{from}-{from + 240}"));
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"E@{from + 30}-{from + 150}"));
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"D@{from + 210}-{from + 222}"));
+        }
+        return string.Join(",", parts);
+    }
+
+    private (ulong Hash, List<string> Trace, string[] Uses) Play(byte[] bundle)
+    {
+        var mgr = ConfigMgr.Instance;
+        mgr.UnLoadConfigXML();
+        mgr.ConfigXmlOpener = () => new ConfigXmlBundle(AssetBundle.LoadFromMemory(bundle)!);
+        MatchRun.PrepareFriendly();
+        var (library, shape) = MatchRun.LoadBodies(Path.Combine(fx.Output, "Resources"));
+        var user = ScriptedController.Parse(Keys());
+        var run = new HeadlessMatch(1, [user], userSide: true, library: library, shape: shape);
+        var m = run.Match;
+        // The kick of a restart the user leaves 10 s is pressed for him, as the match driver's controller does.
+        user.Match = m;
+        var trace = new List<string>();
+        MatchSkillTrace.Attach(m, trace.Add);
+        try
+        {
+            while (!m.Finished)
+            {
+                run.CheckLimit(run.Steps);
+                user.Advance((int)(m.Time / 10));
+                run.Frame();
+            }
+            return (m.StateHash(), trace, [run.SkillUses(0), run.SkillUses(1)]);
+        }
+        finally { m.Destroy(); }
+    }
+
+    [Fact]
+    public void The_users_presses_start_the_default_skills_the_techniques_start_by_themselves_and_the_trace_shows_each_the_same_twice()
+    {
+        var xmlOut = Path.Combine(fx.Output, "xml-trace");
+        new SkillXmlStep().Run(new ContentBuildContext(fx.Source, xmlOut));
+        var bundle = File.ReadAllBytes(Path.Combine(xmlOut, SkillXmlStep.OutputPath));
+        using var engine = EngineContext.CreateHeadless();
+        var mgr = ConfigMgr.Instance;
+        mgr.ReadBinDone(Game.Tests.Data.DataWorld.Table);
+        var opener = mgr.ConfigXmlOpener;
+        try
+        {
+            var first = Play(bundle);
+            var second = Play(bundle);
+            Assert.Equal(first.Hash, second.Hash);
+            Assert.Equal(first.Trace, second.Trace);
+            Assert.Equal(first.Uses, second.Uses);
+
+            string Of(string kind, int id) => string.Create(CultureInfo.InvariantCulture, $" {kind} {id}: ");
+            bool Has(string kind, int id, string what) => first.Trace.Exists(l => l.Contains(Of(kind, id) + what, StringComparison.Ordinal));
+            // Each starts (its event, then its active time and cooldown), and the buff or line it gives is in the trace.
+            foreach (var (kind, id, mark) in new[]
+                     {
+                         ("skill", MatchPlayer.DefaultSprintSkill, "action Buff 5003"), ("skill", MatchPlayer.DefaultShotSkill, "action Buff 5006"),
+                         ("technique", 997, "action LinkTarget"), ("technique", 998, "action Buff 5004"), ("technique", 999, "action Buff 5005"),
+                     })
+            {
+                Assert.True(Has(kind, id, "fired "), $"{kind} {id} never fired");
+                Assert.True(Has(kind, id, "active until "), $"{kind} {id} never started");
+                Assert.True(Has(kind, id, mark), $"{kind} {id}: no '{mark}'");
+            }
+            // The shooter's and the passer's glow go on the ball.
+            Assert.True(Has("skill", MatchPlayer.DefaultShotSkill, "action BallEffect Fx_body_buff5_red"));
+            Assert.True(Has("technique", 999, "action BallEffect Fx_body_buff5_blue"));
+            // The default skills cost the user's player stamina; the buttons are the user's only.
+            Assert.True(Has("skill", MatchPlayer.DefaultSprintSkill, "stamina of #"));
+            Assert.True(Has("skill", MatchPlayer.DefaultShotSkill, "stamina of #"));
+            Assert.DoesNotContain(first.Trace, l => l.Contains(" away #", StringComparison.Ordinal) && l.Contains(Of("skill", MatchPlayer.DefaultSprintSkill), StringComparison.Ordinal));
+            // The starts the report counts are the starts the trace shows.
+            int started = first.Trace.Count(l => l.Contains(" home #", StringComparison.Ordinal) && l.Contains(Of("skill", MatchPlayer.DefaultSprintSkill) + "active until ", StringComparison.Ordinal));
+            Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"{MatchPlayer.DefaultSprintSkill} x{started}"), first.Uses[0], StringComparison.Ordinal);
+        }
+        finally
+        {
+            mgr.UnLoadConfigXML();
+            mgr.ConfigXmlOpener = opener;
+        }
+    }
+}
