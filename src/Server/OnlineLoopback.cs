@@ -41,6 +41,8 @@ public static class OnlineLoopback
         public int FrameMs { get; init; } = 4;
         /// <summary>The configuration tables; the running game's when null.</summary>
         public Config.Table? Table { get; init; }
+        /// <summary>The skill, technique and strategy definitions' bundle file; the running game's install's when null.</summary>
+        public string? ConfigXml { get; init; }
         public Game.Match.Players.Anim.AnimationLibrary? Library { get; init; }
         public Game.Match.Players.Body.BodyShape? Shape { get; init; }
         /// <summary>Run in each client's game once its match is set up (client index 0 or 1, its match): what a test hangs on it.</summary>
@@ -88,12 +90,14 @@ public static class OnlineLoopback
 
         public MatchFlow Match => Run.Match;
 
-        public void SetUp(Options o, Config.Table table, string? userScript, ulong stopAt)
+        public void SetUp(Options o, Config.Table table, string? configXml, string? userScript, ulong stopAt)
         {
             Statics.Load();
             Game.Do(() =>
             {
                 Config.ConfigMgr.Instance.ReadBinDone(table);
+                // The players' skills and techniques read their definitions as the running game's do.
+                if (configXml != null) Config.ConfigMgr.Instance.ConfigXmlOpener = () => global::Game.Framework.Resources.ConfigXmlBundle.OpenFile(configXml);
                 MatchRun.PrepareFriendly();
                 MatchSetting.Instance.TutorialDebug = true;
                 Driver = new Node("Launch").AddComponent<Launch>();
@@ -168,6 +172,8 @@ public static class OnlineLoopback
         var previous = EngineContext.CurrentOrNull;
         MatchRun.PrepareFriendly();
         var table = o.Table ?? Config.ConfigMgr.Instance.Table ?? throw new InvalidOperationException("no configuration tables are loaded");
+        string? configXml = o.ConfigXml ?? (EngineContext.CurrentOrNull != null && File.Exists(Game.Framework.Resources.ConfigXmlBundle.StreamingAssetsPath)
+            ? Game.Framework.Resources.ConfigXmlBundle.StreamingAssetsPath : null);
         using var server = new GameServer(new GameServerOptions
         {
             Seed = (int)o.Seed,
@@ -196,7 +202,7 @@ public static class OnlineLoopback
             }
             for (int i = 0; i < 2; i++)
             {
-                both[i].SetUp(o, table, o.Users[i], o.UntilTime);
+                both[i].SetUp(o, table, configXml, o.Users[i], o.UntilTime);
                 int index = i;
                 if (o.OnSetUp != null) both[i].Inside(() => { o.OnSetUp(index, both[index].Match); return 0; });
             }
@@ -251,7 +257,7 @@ public static class OnlineLoopback
 
             // The straight run: the pairs alice received, all there before the first step.
             straight = new Client(ClientGame.Create("straight", heartbeat: false));
-            straight.SetUp(o, table, null, o.UntilTime);
+            straight.SetUp(o, table, configXml, null, o.UntilTime);
             var log = a.Driver.ReceivedLog!;
             straight.Game.Do(() =>
             {

@@ -19,9 +19,14 @@ public sealed class ConfigXmlBundle(AssetBundle bundle) : IConfigXmlSource
     /// <summary>The bundle as the install ships it, beside the configuration file; none when absent.</summary>
     public static IConfigXmlSource? OpenFromStreamingAssets() => OpenFrom(Engine.Core.Application.StreamingAssetsFolder + "/");
 
-    private static IConfigXmlSource? OpenFrom(string folder)
+    /// <summary>The bundle file in the install's folder of the current engine context ("…/configxml.unity3d").</summary>
+    public static string StreamingAssetsPath => Engine.Core.Application.StreamingAssetsFolder + "/" + BundleName + AppConst.ExtName;
+
+    private static IConfigXmlSource? OpenFrom(string folder) => OpenFile(folder + BundleName + AppConst.ExtName);
+
+    /// <summary>The bundle of that file; none when it is absent or cannot be loaded.</summary>
+    public static IConfigXmlSource? OpenFile(string path)
     {
-        var path = folder + BundleName + AppConst.ExtName;
         if (!File.Exists(path)) return null;
         var loaded = AssetBundle.LoadFromFile(path);
         return loaded == null ? null : new ConfigXmlBundle(loaded);

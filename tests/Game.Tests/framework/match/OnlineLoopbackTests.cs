@@ -24,8 +24,12 @@ public sealed class OnlineLoopbackTests(AnimationContentFixture fx, ITestOutputH
     public void BothClientsEndInTheStraightRunsStateUnderLossAndReordering(uint seed, int netSeed, double loss, double reorder)
     {
         var (library, shape) = MatchRun.LoadBodies(Path.Combine(fx.Output, "Resources"));
+        // The shipped skills and techniques act in the match: their lines and buffs are rolled back with the rest.
+        var xmlOut = Path.Combine(fx.Output, "xml-online");
+        new Tools.SkillXmlStep().Run(new Tools.ContentBuildContext(fx.Source, xmlOut));
         var result = OnlineLoopback.Run(new OnlineLoopback.Options
         {
+            ConfigXml = Path.Combine(xmlOut, Tools.SkillXmlStep.OutputPath),
             Seed = seed,
             NetSeed = netSeed,
             Loss = loss,
