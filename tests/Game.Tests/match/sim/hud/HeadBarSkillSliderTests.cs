@@ -15,6 +15,8 @@ public sealed class HeadBarSkillSliderTests
     [InlineData(3, 1, false, false)]
     [InlineData(7, 2, false, true)]  // a pressure skill of the defence
     [InlineData(7, 2, true, false)]
+    [InlineData(1, 0, true, true)]   // the offence's sprint (the midfielders' speed burst)
+    [InlineData(1, 0, false, false)]
     [InlineData(6, 0, true, false)]  // the defence's sprint is not on the offence's buttons
     [InlineData(6, 0, false, true)]
     public void The_slider_shows_only_under_the_button_set_and_side_of_the_skill(int buttonType, int skillType, bool offence, bool shown)
