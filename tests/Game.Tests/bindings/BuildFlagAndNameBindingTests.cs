@@ -13,9 +13,16 @@ public sealed class BuildFlagAndNameBindingTests : IDisposable
 
     private static readonly string[] Flags =
     [
-        "KESTO_ANDROID", "KESTO_IOS", "KESTO_EDITOR", "KESTO_STANDALONE", "QUICK_SDK", "QUICK_SDK_IOS", "MARLO_SDK", "PENDRA_SDK",
+        "ENGINE_ANDROID", "ENGINE_IOS", "ENGINE_EDITOR", "ENGINE_STANDALONE", "QUICK_SDK", "QUICK_SDK_IOS", "ZEPK_SDK", "WOLB_SDK",
         "TELLVAR_SDK", "CORVEND_SDK", "TEST", "OFC", "GUID_LOGIN", "CHOSE_SERVER", "NONE_CHOSE_SERVER", "ANDROID_FLIGHT_TEST",
         "IOS_FLIGHT_TEST", "POP_AGREEMENT", "OPPO",
+    ];
+
+    // The second names of six flags, each with the flag it answers for.
+    private static readonly (string Name, string Same)[] SecondNames =
+    [
+        ("KESTO_ANDROID", "ENGINE_ANDROID"), ("KESTO_IOS", "ENGINE_IOS"), ("KESTO_EDITOR", "ENGINE_EDITOR"),
+        ("KESTO_STANDALONE", "ENGINE_STANDALONE"), ("MARLO_SDK", "ZEPK_SDK"), ("PENDRA_SDK", "WOLB_SDK"),
     ];
 
     public static TheoryData<string, object?> BuildFlags()
@@ -23,7 +30,10 @@ public sealed class BuildFlagAndNameBindingTests : IDisposable
         var rows = new TheoryData<string, object?>();
         // each flag twice: the build's value both times
         foreach (var flag in Flags)
-            rows.Add($"local a, b = D.{flag}(), D.{flag}() assert(a == b) return a", flag is "KESTO_ANDROID" or "QUICK_SDK");
+            rows.Add($"local a, b = D.{flag}(), D.{flag}() assert(a == b) return a", flag is "ENGINE_ANDROID" or "QUICK_SDK");
+        foreach (var (name, same) in SecondNames)
+            rows.Add($"local a, b = D.{name}(), D.{same}() assert(a == b) return a", same == "ENGINE_ANDROID");
+        rows.Add("D.ENGINE_ANDROID(true)", "error:no overload for method takes '1' arguments");
         rows.Add("D.TEST(1)", "error:no overload for method takes '1' arguments");
         rows.Add("return type(D.TEST)", "function");
         rows.Add("if D.TEST then return 'taken' end", "taken");
@@ -39,7 +49,7 @@ public sealed class BuildFlagAndNameBindingTests : IDisposable
     public void LuaDefineRegistersItsFlagsThenNew()
     {
         Assert.True(_f.State.Classes.TryGet(typeof(LuaDefine), out var info));
-        Assert.Equal([.. Flags, "New", "__tostring"], info.Members);
+        Assert.Equal([.. Flags, .. SecondNames.Select(n => n.Name), "New", "__tostring"], info.Members);
     }
 
     /// <summary>Every text constant of the compiled table, as the class declares them.</summary>

@@ -122,8 +122,8 @@ public class AppConstTests
     {
         var on = typeof(LuaDefine).GetMethods(BindingFlags.Public | BindingFlags.Static)
             .Where(m => (bool)m.Invoke(null, null)!).Select(m => m.Name).Order().ToList();
-        Assert.Equal(["KESTO_ANDROID", "QUICK_SDK"], on);
-        Assert.Equal(19, typeof(LuaDefine).GetMethods(BindingFlags.Public | BindingFlags.Static).Length);
+        Assert.Equal(["ENGINE_ANDROID", "KESTO_ANDROID", "QUICK_SDK"], on);
+        Assert.Equal(25, typeof(LuaDefine).GetMethods(BindingFlags.Public | BindingFlags.Static).Length);
     }
 
     [Fact]
