@@ -78,6 +78,7 @@ public static class ScriptBindings
             VideoScreenBindings.RegisterEnumerations(g);
             VideoScreenBindings.RegisterGuideVideo(g);
             VideoScreenBindings.RegisterDrawCardVideo(g);
+            UGUISelectorBinding.Register(g);
             YIMHelperBinding.Register(g);
             YIMHelperBinding.RegisterEnumerations(g);
             TweenUtilsBinding.RegisterTypes(g);

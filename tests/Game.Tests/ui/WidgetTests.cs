@@ -227,6 +227,37 @@ public class SelectorTests
         plain.NextValue();
         Assert.Equal((0, 0), (plain.Count, plain.index));
     }
+
+    public static TheoryData<string, object?> ScriptSnippets => new()
+    {
+        // s: a selector of three values at 0; g: a group of three children at 0
+        { "s:NextValue() s:NextValue() return s.index", 2.0 },
+        { "s.index = 2 s:NextValue() return s.index", 0.0 },
+        { "s:Toggle(true) local a = s.index s:Toggle(false) return a * 10 + s.index", 10.0 },
+        { "s.index = 1.9 return s.index", 1.0 },
+        { "s.index = -1.9 return s.index", -1.0 },
+        { "return s.Count", 3.0 },
+        { "return pcall(function() s.Count = 5 end)", false },
+        { "s:Toggle()", "error:no overload for method takes '1' arguments" },
+        { "s:Toggle('yes')", "error:" },
+        // the group answers through the selector base: its children are its values
+        { "g:NextValue() g:NextValue() g:NextValue() return g.Count * 10 + g.index", 30.0 },
+        { "g:Toggle(true) return g.index", 1.0 },
+    };
+
+    [Theory, MemberData(nameof(ScriptSnippets))]
+    public void ScriptsWalkToggleAndReadSelectorsThroughTheirBase(string snippet, object? expected)
+    {
+        using var ctx = EngineContext.CreateHeadless();
+        using var lua = new Game.Tests.Bindings.LuaFixture(Game.Bindings.ScriptBindings.Register);
+        var s = new Node("s").AddComponent<Three>();
+        var group = new Node("g");
+        for (int i = 0; i < 3; i++) new Node("alt" + i).SetParent(group, false);
+        var g = group.AddComponent<Game.UI.UGUISelectorGroup>();
+        var set = (Game.Bindings.LuaFunction)lua.Run("return function(a, b) s, g = a, b end")[0]!;
+        set.Call(s, g);
+        lua.Check(snippet, expected);
+    }
 }
 
 public class UIPolygonTests

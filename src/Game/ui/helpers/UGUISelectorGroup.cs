@@ -1,16 +1,18 @@
-using Engine.Core;
+using Game.UI.Widgets;
 
 namespace Game.UI;
 
 /// <summary>
-/// Shows one of its node's direct children: <see cref="index"/> i shows child i and hides the others; an index
-/// outside the children hides them all.
+/// A selector over its node's direct children: <see cref="index"/> i shows child i and hides the others; an index
+/// outside the children hides them all. Its values are the children, so <see cref="Count"/> is their number.
 /// </summary>
-public sealed class UGUISelectorGroup : Component
+public sealed class UGUISelectorGroup : UGUISelector
 {
     private int _index;
 
-    public int index
+    public override int Count => Node.ChildCount;
+
+    public override int index
     {
         get => _index;
         set
