@@ -4,10 +4,45 @@ using Game.Cinematics.Dialogue;
 
 namespace Game.Bindings;
 
-/// <summary>The dialogue cut-scene's root component as <c>LuaFramework.DialogueHelper</c>.</summary>
+/// <summary>
+/// The dialogue cut-scene's root component as <c>LuaFramework.DialogueHelper</c>, with the two records of its screen:
+/// <c>bindingItems</c> reads as a copy and is written back whole; <c>timelineBindings</c> is the helper's own array,
+/// whose entries read as copies.
+/// </summary>
 public static class DialogueHelperBinding
 {
-    public static void Register(ScriptState s) => s.Class<DialogueHelper>(Profile.P18)
+    public static void Register(ScriptState s)
+    {
+        RegisterRecords(s);
+        RegisterHelper(s);
+    }
+
+    /// <summary><c>LuaFramework.BindingItems</c> and <c>LuaFramework.TimeLineBindings</c>; <c>New</c> gives an empty one.</summary>
+    private static void RegisterRecords(ScriptState s)
+    {
+        s.Record<BindingItems>(Profile.P18)
+            .Ctor(Form.S(() => new RecordBox<BindingItems>(default)))
+            .Var("notSkip", b => b.Value.notSkip, (b, v) => b.Value.notSkip = v)
+            .Var("continueButton", b => b.Value.continueButton, (b, v) => b.Value.continueButton = v)
+            .Var("tips", b => b.Value.tips, (b, v) => b.Value.tips = v)
+            .Var("skillTips", b => b.Value.skillTips, (b, v) => b.Value.skillTips = v)
+            .Var("arrow", b => b.Value.arrow, (b, v) => b.Value.arrow = v)
+            .Var("skipButton", b => b.Value.skipButton, (b, v) => b.Value.skipButton = v)
+            .Var("block", b => b.Value.block, (b, v) => b.Value.block = v)
+            .Var("voiceIcon", b => b.Value.voiceIcon, (b, v) => b.Value.voiceIcon = v)
+            .Var("roleImage", b => b.Value.roleImage, (b, v) => b.Value.roleImage = v)
+            .Var("blurPanel", b => b.Value.blurPanel, (b, v) => b.Value.blurPanel = v)
+            .Var("menuPanel", b => b.Value.menuPanel, (b, v) => b.Value.menuPanel = v)
+            .Var("subtitleText", b => b.Value.subtitleText, (b, v) => b.Value.subtitleText = v)
+            .Var("playerCamera", b => b.Value.playerCamera, (b, v) => b.Value.playerCamera = v)
+            .End();
+        s.Record<TimeLineBindings>(Profile.P18)
+            .Ctor(Form.S(() => new RecordBox<TimeLineBindings>(default)))
+            .Var("target", b => b.Value.target, (b, v) => b.Value.target = v)
+            .End();
+    }
+
+    private static void RegisterHelper(ScriptState s) => s.Class<DialogueHelper>(Profile.P18)
         .Method("Init", Form.I((DialogueHelper h, LuaTable? table, LuaTable? args) => Init(h, table, args)))
         .Method("CallFunction", Form.IVarArgs((DialogueHelper h, string? name, object?[]? rest) => h.CallFunction(name ?? "", rest ?? [])))
         .Method("Close", Form.I((DialogueHelper h) => h.Close()))
@@ -46,6 +81,9 @@ public static class DialogueHelperBinding
         .Var("args", h => h.args, (h, v) => h.args = v)
         .Var("playableDirector", h => h.playableDirector, (h, v) => h.playableDirector = v)
         .Var("StartConversation", h => h.StartConversation, (h, v) => h.StartConversation = v ?? "")
+        .Var("bindingItems", h => h.bindingItems, (h, v) => h.bindingItems = v)
+        // No array is no bindings: the tracks that need one then fail as with too few.
+        .Var("timelineBindings", h => h.timelineBindings, (h, v) => h.timelineBindings = v ?? [])
         .End();
 
     private static void Init(DialogueHelper h, LuaTable? table, LuaTable? args)

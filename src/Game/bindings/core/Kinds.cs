@@ -59,7 +59,8 @@ public static class Kinds
         if (t.IsArray && t.GetArrayRank() == 1) return Activator.CreateInstance(typeof(ArrayKind<>).MakeGenericType(t.GetElementType()!))!;
         if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate))
             return Activator.CreateInstance(typeof(DelegateKind<>).MakeGenericType(t))!;
-        if (t.IsValueType) return Activator.CreateInstance(typeof(BoxKind<>).MakeGenericType(t))!;
+        if (t.IsValueType)
+            return Activator.CreateInstance((ScriptStateRecords.HoldsReferences(t) ? typeof(RecordKind<>) : typeof(BoxKind<>)).MakeGenericType(t))!;
         return Activator.CreateInstance(typeof(ObjectKind<>).MakeGenericType(t))!;
     }
 
