@@ -187,6 +187,10 @@ internal sealed class UiSystem
     private Widgets.Widget? _canvasHover, _canvasPress;
     private Node? _canvasSelected;
 
+    /// <summary>The canvas widget under the pointer, and the one the pointer went down on while it is held.</summary>
+    internal Widgets.Widget? CanvasHovered => _canvasHover;
+    internal Widgets.Widget? CanvasPressed => _canvasPress;
+
     public Node? CanvasSelected
     {
         get
@@ -222,11 +226,12 @@ internal sealed class UiSystem
         if (s.Down && !_wasDown && w != null && hit != null)
         {
             _canvasPress = w;
+            PointerEventsOf(w)?.Raise(Widgets.PointerEventKind.Down, s.Position);
+            // Selected before the press acts, so a slider's first value change already comes from a selected slider.
+            SelectCanvasNode(Widgets.CanvasSelection.Selectable(w) ? w.Node : null, s.Position);
             // No lambdas here: one capturing these locals would be allocated on every frame's call.
             try { w.PointerDown(hit.Value.Local, hit.Value.Size); }
             catch (Exception e) { Log.Exception(e); }
-            PointerEventsOf(w)?.Raise(Widgets.PointerEventKind.Down, s.Position);
-            SelectCanvasNode(Widgets.CanvasSelection.Selectable(w) ? w.Node : null, s.Position);
         }
         else if (s.Down && _wasDown && _canvasPress.Alive() && s.Position != _lastPos && Widgets.CanvasSystem.LocalPoint(_canvasPress, s.Position) is { } at)
         {

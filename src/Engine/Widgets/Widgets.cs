@@ -198,8 +198,10 @@ public class ImageWidget : Widget
     internal override void Draw(UiDrawList list, Rect local, Matrix3x2 m, float alpha)
     {
         float fill = Kind == ImageKind.Filled ? Math.Clamp(FillAmount, 0, 1) : 1f;
+        // A button on the same node swaps in the sprite of its state, where it has one.
+        var sprite = Node.GetComponent<ButtonWidget>()?.StateSprite() ?? Sprite;
         if (OwnMeshOnly) { }
-        else if (Sprite != null) list.AddSprite(Sprite, local, Color, fill, m, alpha, this);
+        else if (sprite != null) list.AddSprite(sprite, local, Color, fill, m, alpha, this);
         else list.AddRect(new Rect(local.X, local.Y, local.Width * fill, local.Height), Color, m, alpha, this);
         var mesh = ScratchMesh();
         BuildMesh(mesh);
@@ -255,10 +257,39 @@ public sealed class SliderWidget : Widget
         Value = MinValue + Math.Clamp(local.X / Math.Max(1f, size.X), 0f, 1f) * (MaxValue - MinValue);
 }
 
+/// <summary>The sprites a button's image shows in its states other than the normal one; none keeps the image's own.</summary>
+public struct SpriteState
+{
+    public UiSprite? Highlighted;
+    public UiSprite? Pressed;
+    public UiSprite? Selected;
+    public UiSprite? Disabled;
+}
+
 public sealed class ButtonWidget : Widget
 {
     public event Action? Clicked;
     public bool Interactable { get; set; } = true;
+
+    /// <summary>What the image on the button's node shows when it is hovered, held, selected or not interactable.</summary>
+    public SpriteState SpriteState { get; set; }
+
+    /// <summary>
+    /// The sprite of the state the button is in, or none: not interactable, then held down with the pointer on it,
+    /// then selected, then under the pointer.
+    /// </summary>
+    internal UiSprite? StateSprite()
+    {
+        var s = SpriteState;
+        if (s.Highlighted == null && s.Pressed == null && s.Selected == null && s.Disabled == null) return null;
+        if (!Interactable) return s.Disabled;
+        var ui = UI.UiSystem.Current;
+        // The pointer meets whichever widget of the node takes it first (often the image).
+        bool over = ReferenceEquals(ui.CanvasHovered?.Node, Node);
+        if (over && ReferenceEquals(ui.CanvasPressed?.Node, Node)) return s.Pressed;
+        if (ReferenceEquals(ui.CanvasSelected, Node)) return s.Selected;
+        return over ? s.Highlighted : null;
+    }
 
     internal override void PointerClick() => Click();
 

@@ -91,13 +91,20 @@ public class CanvasWidgetTests
         var seen = new List<PointerEventKind>();
         events.Raised += (k, _) => seen.Add(k);
         float changed = -1;
-        slider.ValueChanged += v => changed = v;
+        bool? selectedAtFirstChange = null;
+        slider.ValueChanged += v =>
+        {
+            changed = v;
+            selectedAtFirstChange ??= ReferenceEquals(CanvasSelection.Selected, node);
+        };
         f.Pointer.MoveTo(590, 360);                // 50 px from the left end of a 200 px slider
         f.Frame();
         f.Pointer.Press(590, 360);
         f.Frame();
         Assert.Equal(0.25f, changed, 3);
         Assert.True(slider.Selected);
+        // The press selects the slider before it moves it.
+        Assert.True(selectedAtFirstChange);
         f.Pointer.MoveTo(690, 360);
         f.Frame();
         Assert.Equal(0.75f, slider.Value, 3);
@@ -113,6 +120,50 @@ public class CanvasWidgetTests
         var (_, _, toggle) = Widget<ToggleWidget>(new Vector3(0, 200, 0), new Vector2(50, 50), new Vector2(0.5f, 0.5f), node.Root);
         f.Click(640, 160);
         Assert.True(toggle.IsOn);
+    }
+
+    [Fact]
+    public void AButtonsImageShowsTheSpriteOfTheStateTheButtonIsIn()
+    {
+        using var f = new UiFixture();
+        var pkg = UiFixture.Package("""
+            { "name": "States", "atlases": ["a.png"], "components": {}, "sprites": {
+              "normal": { "atlas": 0, "rect": [0, 0, 1, 1] }, "over": { "atlas": 0, "rect": [1, 0, 1, 1] }, "down": { "atlas": 0, "rect": [2, 0, 1, 1] },
+              "selected": { "atlas": 0, "rect": [3, 0, 1, 1] }, "off": { "atlas": 0, "rect": [4, 0, 1, 1] } } }
+            """, "states_fui.bytes");
+        var (_, node, image) = Widget<ImageWidget>(Vector3.Zero, new Vector2(100, 100), new Vector2(0.5f, 0.5f));
+        image.Sprite = pkg.GetSprite("normal");
+        // The pointer meets the first widget of a node that takes it: here the button.
+        image.RaycastTarget = false;
+        var button = node.AddComponent<ButtonWidget>();
+        button.SpriteState = new SpriteState { Highlighted = pkg.GetSprite("over"), Pressed = pkg.GetSprite("down"), Selected = pkg.GetSprite("selected"), Disabled = pkg.GetSprite("off") };
+        var shown = new List<float>();
+        void Look()
+        {
+            var list = new UiDrawList();
+            list.Build(f.Ctx);
+            shown.Add(list.Commands.Single(c => ReferenceEquals(c.Source0, image) && c.Kind == UiDrawKind.Sprite).Source.X);
+        }
+        f.Pointer.MoveTo(10, 10);
+        f.Frame();
+        Look();                                  // away: the image's own
+        f.Pointer.MoveTo(640, 360);
+        f.Frame();
+        Look();                                  // under the pointer
+        f.Pointer.Press(640, 360);
+        f.Frame();
+        Look();                                  // held down on it
+        f.Pointer.Release();
+        f.Frame();
+        Look();                                  // clicked: selected, which shows over the hover
+        f.Pointer.MoveTo(10, 10);
+        f.Frame();
+        Look();                                  // still selected away from it
+        f.Click(10, 10);
+        Look();                                  // a press elsewhere clears the selection
+        button.Interactable = false;
+        Look();
+        Assert.Equal([0f, 1f, 2f, 3f, 3f, 0f, 4f], shown);
     }
 
     [Fact]

@@ -143,7 +143,11 @@ public sealed partial class DialogueHelper : Component
     {
         if (bindingItems.menuPanel.Alive())
             foreach (var b in bindingItems.menuPanel!.Buttons)
-                if (b.Alive() && b.Node.GetComponent<ImageWidget>() is { } image) image.Sprite = null;
+            {
+                if (!b.Alive()) continue;
+                b.SpriteState = default;
+                if (b.Node.GetComponent<ImageWidget>() is { } image) image.Sprite = null;
+            }
         if (hooks.OnDestroy != null) Guard(hooks.OnDestroy, "OnDestroy");
         hooks.Release();
         L_table?.Dispose();
@@ -197,7 +201,11 @@ public sealed partial class DialogueHelper : Component
 
     // ---- timeline ----
 
-    /// <summary>Takes the stage's director and, for a name, loads folder/name.playable into it at that time and binds its tracks; the director is not started.</summary>
+    /// <summary>
+    /// Takes the stage's director and, for a name, loads folder/name.playable into it at that time and binds its tracks;
+    /// the director is not started. A timeline that does not load leaves the director with none, and the binding of
+    /// its tracks fails to the caller.
+    /// </summary>
     public Director? InitTimeLine(Node stageObj, string folder, string name, float time)
     {
         playableDirector = stageObj.GetComponent<Director>();
@@ -205,11 +213,7 @@ public sealed partial class DialogueHelper : Component
         storyFolder = folder;
         var timeline = LoadTimeline(folder + "/" + name + ".playable");
         if (playableDirector == null) throw new InvalidOperationException($"'{stageObj.Name}' has no timeline director");
-        if (timeline == null)
-        {
-            Log.Error($"[DialogueHelper] no timeline '{name}' in folder '{folder}'; the director keeps its timeline", this);
-            return playableDirector;
-        }
+        if (timeline == null) Log.Error($"[DialogueHelper] no timeline '{name}' in folder '{folder}'", this);
         playableDirector.Asset = timeline;
         playableDirector.CurrentTime = time;
         InitTracks(playableDirector);

@@ -151,24 +151,54 @@ public class DialogueTimelineTests
     }
 
     [Fact]
-    public void AMissingTimelineIsReportedWithFolderAndNameAndTheDirectorKeepsItsOwn()
+    public void AMissingTimelineIsReportedWithFolderAndNameAndLeavesTheDirectorWithNone()
     {
         using var fx = new DialogueFixture();
         fx.Load("Story", "Intro", DialogueFixture.CutScene([0]));
-        var kept = fx.Director.Asset;
         var sink = new CapturingLogSink();
         Log.AddSink(sink);
         try
         {
-            fx.Helper.InitTimeLine(fx.Stage, "Story", "Missing", 1f);
+            // The tracks cannot be bound without a timeline: that fails to the caller.
+            var e = Assert.Throws<InvalidOperationException>(() => fx.Helper.InitTimeLine(fx.Stage, "Story", "Missing", 1f));
+            Assert.Contains("has no timeline", e.Message);
             Assert.True(sink.Contains("no timeline 'Missing' in folder 'Story'", LogType.Error));
         }
         finally { Log.RemoveSink(sink); }
-        Assert.Same(kept, fx.Director.Asset);
+        Assert.Null(fx.Director.Asset);
+        Assert.Equal(1.0, fx.Director.CurrentTime);
+        Assert.Empty(fx.Helper.dialogTracks);
         Assert.Equal("Story/Missing.playable", fx.Loads[^1]);
 
+        // An empty name changes nothing but the director taken.
         fx.Helper.InitTimeLine(fx.Stage, "Other", "", 0f);
         Assert.Equal(("Story", 2), (fx.Helper.storyFolder, fx.Loads.Count));
+    }
+
+    [Fact]
+    public void GoingAwayClearsTheResponseButtonsSpritesAndSpriteStates()
+    {
+        using var fx = new DialogueFixture();
+        var pkg = Engine.UI.UiPackage.AddPackage(System.Text.Encoding.UTF8.GetBytes(
+            """{ "name": "Responses", "atlases": ["a.png"], "sprites": { "s": { "atlas": 0, "rect": [0, 0, 4, 4] } }, "components": {} }"""),
+            "responses_fui.bytes", _ => null)!;
+        var sprite = pkg.GetSprite("s")!;
+        var menu = new Node("Menu").AddComponent<ChoiceMenu>();
+        menu.Show(fx.Host, [new DialogueEntry { Id = 1, Text = "a" }, new DialogueEntry { Id = 2, Text = "b" }]);
+        foreach (var b in menu.Buttons)
+        {
+            b.SpriteState = new SpriteState { Highlighted = sprite, Pressed = sprite, Selected = sprite, Disabled = sprite };
+            b.Node.GetComponent<ImageWidget>()!.Sprite = sprite;
+        }
+        fx.Helper.bindingItems.menuPanel = menu;
+        EngineObject.Destroy(fx.Root);
+        fx.Frames(1);
+        Assert.Equal(2, menu.Buttons.Count);
+        foreach (var b in menu.Buttons)
+        {
+            Assert.Equal(default, b.SpriteState);
+            Assert.Null(b.Node.GetComponent<ImageWidget>()!.Sprite);
+        }
     }
 
     [Fact]
@@ -276,6 +306,45 @@ public class DialogueScriptHookTests
         Assert.True(sink.Contains("Dialogue.Update: ", LogType.Error));
         Assert.True(sink.Contains("boom", LogType.Error));
         Assert.True(sink.Contains("traceback", LogType.Error));
+        lua.Close();
+    }
+
+    [Fact]
+    public void ScriptsReadTheScreenRecordsAsCopiesAndWriteThemBackWhole()
+    {
+        var (fx, lua) = Rig();
+        using var _ = fx;
+        var arrow = new Node("Arrow");
+        fx.Helper.bindingItems.notSkip = 1;
+        var f = (LuaFunction)lua.lua!.DoString("""
+            return function(h, arrow)
+              local items = h.bindingItems
+              local before = items.notSkip
+              items.notSkip = 3
+              items.arrow = arrow
+              -- the copy is the script's until it is written back
+              local untouched = h.bindingItems.notSkip
+              h.bindingItems = items
+              local b = h.timelineBindings
+              local n, stage = b.Length, b[0].target
+              local t = LuaFramework.TimeLineBindings.New()
+              t.target = arrow
+              h.timelineBindings = { t, LuaFramework.TimeLineBindings.New() }
+              local wrong = pcall(function() h.bindingItems = 5 end)
+              return before, untouched, n, stage, h.timelineBindings.Length, wrong
+            end
+            """)[0]!;
+        var r = f.Call(fx.Helper, arrow);
+        Assert.Equal([1.0, 1.0, 2.0, fx.Stage, 2.0, false], r);
+        Assert.Equal(3, fx.Helper.bindingItems.notSkip);
+        Assert.Same(arrow, fx.Helper.bindingItems.arrow);
+        Assert.Same(fx.VoiceIcon, fx.Helper.bindingItems.voiceIcon);
+        Assert.Same(arrow, fx.Helper.timelineBindings[0].target);
+        Assert.Null(fx.Helper.timelineBindings[1].target);
+
+        // No array is no bindings: the tracks then fail to bind as with too few.
+        ((LuaFunction)lua.lua.DoString("return function(h) h.timelineBindings = nil end")[0]!).Call(fx.Helper);
+        Assert.Empty(fx.Helper.timelineBindings);
         lua.Close();
     }
 
