@@ -5,6 +5,7 @@ using Engine.Core;
 using Game.Bindings;
 using Game.Framework.Core;
 using Game.Framework.Net;
+using Game.Sdk;
 
 namespace App;
 
@@ -12,11 +13,12 @@ namespace App;
 /// <c>--lua FILE</c>: one script state with every binding and the shipped configuration; the file's chunk gets the
 /// loaded registry as its first argument (<c>local T = ...</c>) and each value it returns is printed on its own
 /// line, as the script itself would write it. A script error prints its first line and the run exits with 1.
-/// The framework's network manager is registered (<c>LuaHelper.GetNetManager()</c>), the state is the script host
-/// the manager calls (<c>Network.OnSocket</c>), and two run-tool globals serve network scripts: <c>LocalServer()</c>
-/// starts the local game server on loopback for this run and gives its login port; <c>Sleep(ms)</c> waits;
-/// <c>Frames(n)</c> runs n headless frames (tweens and routines advance by the engine's fixed frame time). The desktop
-/// login channel and the SDK manager are there too (<see cref="LuaRunSdk"/>).
+/// The framework is set up as the game's start-up does it (<see cref="MainManager.SetUpFramework"/>): the root and every
+/// manager, reached through <c>LuaHelper</c> as in the game, and the script host whose state runs the chunk (so the
+/// network manager's events reach the script's <c>Network.OnSocket</c>); the desktop login channel serves the SDK
+/// manager over the shipped accounts. Run-tool globals: <c>LocalServer()</c> starts the local game server on loopback
+/// for this run and gives its login port; <c>Sleep(ms)</c> waits; <c>Frames(n)</c> runs n headless frames (tweens
+/// and routines advance by the engine's fixed frame time).
 /// </summary>
 public static class LuaRun
 {
@@ -60,21 +62,24 @@ public static class LuaRun
             return 1;
         }
 
-        using var state = new ScriptState();
-        ScriptBindings.Register(state);
-        var loader = new ScriptLoader();
+        // The framework as the game's start-up sets it up: the root, its configuration part and every manager, the
+        // script host among them; the run's script goes to the script host's own state.
+        DesktopSdkSetup.Install(AppSettings.Current); // the login channel before the root's listener registers
+        var root = new Node(ManagerName.Game).AddComponent<MainManager>();
+        root.StartsTheGame = false;
+        root.SetUpFramework();
+        var host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        if (host?.lua is not { } state || host.loader is not { } loader)
+        {
+            stderr.WriteLine("the script host did not start (see the log)");
+            return 1;
+        }
         loader.AddSearchPath(Path.GetDirectoryName(Path.GetFullPath(file)) ?? ".");
-        loader.Install(state);
         state.RegisterFunction("", "__lua_run_write", (in Call c) =>
         {
             stdout.WriteLine(StringKind.Instance.Take(c, 1));
             return 0;
         }, results: 0, bare: true);
-        _ = new Node("GameManager"); // the managers' carrier, as in the start scene
-        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketMessageCommand));
-        AppFacade.Instance.AddManager(ManagerName.Lua, new StateHost(state));
-        AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
-        LuaRunSdk.Install();
         Server.GameServer? server = null;
         state.RegisterFunction("", "LocalServer", (in Call c) =>
         {
@@ -97,6 +102,8 @@ public static class LuaRun
             return 0;
         }, results: 0, bare: true);
         var run = (LuaFunction)state.DoString(Runner, "=lua")[0]!;
+        // The managers' first frame, as in the game before any script runs (the atlas manager's instance, the channel's listener).
+        ctx.RunFrames(1);
         try
         {
             foreach (var line in run.Call(code, "@" + file.Replace('\\', '/'), config.Table)) stdout.WriteLine(line);
@@ -112,13 +119,6 @@ public static class LuaRun
             AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network)?.SocketClient.Shutdown();
             server?.Dispose();
         }
-    }
-
-    /// <summary>The run's one state as the framework's script host.</summary>
-    private sealed class StateHost(ScriptState state) : IScriptHost
-    {
-        public object?[]? CallFunction(string funcName, params object?[] args) => state.Call(funcName, args);
-        public void LuaGC() => state.Collect();
     }
 
     private static string FirstLine(string text)

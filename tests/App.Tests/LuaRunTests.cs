@@ -73,6 +73,39 @@ public sealed class LuaRunTests : IDisposable
         Assert.Single(stderr.TrimEnd('\n').Split('\n'));
     }
 
+    // Every manager the game's start-up sets up is reached as in the game, its members read and written.
+    [Theory]
+    [InlineData("local m = H.GetMainManager() m.ServerID = 7 return m.ServerID, LuaFramework.MainManager.Instance == m", "7\ntrue\n")]
+    [InlineData("local p = H.GetPanelManager() return tostring(p), p:IsBlock()", "GameManager (PanelManager)\nfalse\n")]
+    [InlineData("local a = H.GetAtalsManager() a:Clear() return a == LuaFramework.AtlasManager.inst, a.AtalsLoaded", "true\nfalse\n")]
+    [InlineData("local r = H.GetResManager() return tostring(r), r.Initialized", "GameManager (ResourceManager)\nfalse\n")]
+    [InlineData("local s = H.GetSoundManager() s:SetVolume(0.5) return s:CanPlaySoundEffect(), s:PlaySoundEffect('Audio/none', true)", "true\n0\n")]
+    [InlineData("local p = H.GetPlayerModelManager() p.CanShowOpenCardAnim = true return p.CanShowOpenCardAnim, p.teamLogoAndShirtABLoaded", "true\nfalse\n")]
+    [InlineData("local m = H.GetMatchDataManager() m:InitMatchData() return m:GetMySideID(nil), m:GetUserTeamName(), m.MatchData", "0\nNoName\nnil\n")]
+    [InlineData("local d = H.GetDragDropManagerInst() d:Cancel() return d == UI.DragDropManager.inst, d.dragging, d.dragAgent.name", "true\nfalse\nDragProxy\n")]
+    [InlineData("return tostring(H.GetObjectPoolManager()), tostring(H.GetConfigManager()), tostring(H.GetGuideManager()), tostring(H.GetLevelManager())",
+        "GameManager (ObjectPoolManager)\nGameManager (ConfigManager)\nGameManager (GuideManager)\nGameManager (LevelManager)\n")]
+    public void EveryManagerIsReachedAsInTheGame(string script, string expected)
+    {
+        var (code, stdout, stderr) = Run("local H = LuaFramework.LuaHelper " + script);
+        Assert.Equal((0, expected, ""), (code, stdout, stderr));
+    }
+
+    [Fact]
+    public void TheDragDropManagerDragsFromASourceAndCancels()
+    {
+        var (code, stdout, stderr) = Run("""
+            local d = LuaFramework.LuaHelper.GetDragDropManagerInst()
+            local ok, e = pcall(d.StartDrag, d, nil, "", nil, 0)
+            local source = LuaFramework.LuaHelper.GetGRootInst()
+            d:StartDrag(source, "", 5, 0)
+            local during = d.dragging
+            d:Cancel()
+            return ok, e:match("no source object") ~= nil, during, d.dragging
+            """);
+        Assert.Equal((0, "false\ntrue\ntrue\nfalse\n", ""), (code, stdout, stderr));
+    }
+
     [Fact]
     public void ScriptsBesideTheFileCanBeRequired()
     {

@@ -60,7 +60,22 @@ public static class UiToolkitBindings
             .Var("visible", p => p.Visible, (p, v) => p.Visible = v)
             .Method("SetSortingOrder", Form.I((UiPanel p, int order, bool apply) => p.SetSortingOrder(order, apply)))
             .End();
+        RegisterDragDrop(s);
     }
+
+    /// <summary>
+    /// The toolkit's one drag-and-drop manager (<c>LuaHelper.GetDragDropManagerInst</c>) as <c>UI.DragDropManager</c>:
+    /// a drag of an icon from a source with its data, dropped on what lies under the pointer at the release.
+    /// The toolkit follows one pointer, so the touch id is taken and not used.
+    /// </summary>
+    private static void RegisterDragDrop(ScriptState s) => s.Class<UiDragAgent>(Profile.P19, name: "DragDropManager")
+        .Method("StartDrag", Form.I((UiDragAgent _, UiObject? source, string? icon, object? sourceData, int touchPointID) =>
+            UiDragDrop.StartDrag(source ?? throw new ArgumentNullException(nameof(source), "DragDropManager.StartDrag: no source object"), icon, sourceData)))
+        .Method("Cancel", Form.I((UiDragAgent a) => a.Cancel()))
+        .StaticVar("inst", () => UiDragDrop.Agent)
+        .Var("dragAgent", a => a.DragProxy)
+        .Var("dragging", a => a.Active)
+        .End();
 
     private static void Set<T>(UiEvent<T> e, Action<T>? handler)
     {

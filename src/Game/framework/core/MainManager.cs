@@ -128,10 +128,27 @@ public sealed partial class MainManager : Manager
             KeepAcrossScenes(gui);
         }
         else Log.Warning($"MainManager: no object tagged \"{PanelManager.UiRootTag}\" in the start scene");
+        SetUpConfig();
+        StartRoutine(StartUp());
+    }
+
+    /// <summary>The first part of the start: the build's configuration, the socket messages' command and the configuration manager.</summary>
+    public void SetUpConfig()
+    {
         AppConst.InitConfig();
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketMessageCommand));
         facade.AddManager<ConfigManager>(ManagerName.Config);
-        StartRoutine(StartUp());
+    }
+
+    /// <summary>
+    /// The framework as the start-up sets it up, for a host that runs scripts without the start scene: the
+    /// configuration part, then every manager of <see cref="ManagerOrder"/>. Call it before the root's first frame,
+    /// with <see cref="StartsTheGame"/> false.
+    /// </summary>
+    public void SetUpFramework()
+    {
+        SetUpConfig();
+        SetUpMgrs();
     }
 
     private static void KeepAcrossScenes(Node node)
