@@ -101,13 +101,25 @@ public abstract class Renderer : Component
 
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>The world box of what the renderer draws as it stands now; an empty box at the node without anything to draw.</summary>
+    public virtual Bounds WorldBounds => new(Node.Position, Vector3.Zero);
+
+    /// <summary>The world box of points given in the node's own space (an empty box at the node for none).</summary>
+    protected Bounds BoundsOf(ReadOnlySpan<Vector3> local, in Matrix4x4 toWorld)
+    {
+        if (local.Length == 0) return new Bounds(Node.Position, Vector3.Zero);
+        var result = new Bounds(Vector3.Transform(local[0], toWorld), Vector3.Zero);
+        for (int i = 1; i < local.Length; i++) result = result.Encapsulate(Vector3.Transform(local[i], toWorld));
+        return result;
+    }
 }
 
 public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh { get; set; }
 
-    public Bounds WorldBounds
+    public override Bounds WorldBounds
     {
         get
         {
@@ -149,6 +161,10 @@ public sealed class PolylineRenderer : Renderer
     }
 
     public void SetPosition(int index, Vector3 p) => _positions[CheckIndex(index)] = p;
+
+    /// <summary>The box of the line's points where they are drawn (the ribbon's width left out).</summary>
+    public override Bounds WorldBounds =>
+        BoundsOf(_positions.AsSpan(0, _count), UseWorldSpace ? Matrix4x4.Identity : Node.LocalToWorld);
 
     public Vector3 GetPosition(int index) => _positions[CheckIndex(index)];
 

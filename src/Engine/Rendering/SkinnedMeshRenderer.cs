@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
+using Engine.Maths;
 
 namespace Engine.Rendering;
 
@@ -38,6 +39,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Node[] _bones = [];
     private Matrix4x4[] _skin = [];
     private bool[] _unitScale = [];
+    private Mesh? _boundsPose;
 
     public RigidPart[] Parts { get; set; } = [];
 
@@ -73,6 +75,32 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     public Node? RootBone { get; set; }
+
+    /// <summary>
+    /// The world box of the body as it is posed now: for a rigid body the boxes of its part nodes, otherwise its mesh
+    /// skinned by the bones as they stand.
+    /// </summary>
+    public override Bounds WorldBounds
+    {
+        get
+        {
+            if (IsRigid)
+            {
+                Bounds? all = null;
+                foreach (var n in _built)
+                {
+                    if (!n.Alive() || n.GetComponent<MeshRenderer>() is not { } r) continue;
+                    var b = r.WorldBounds;
+                    all = all is { } a ? a.Encapsulate(b.Min).Encapsulate(b.Max) : b;
+                }
+                return all ?? base.WorldBounds;
+            }
+            if (Mesh == null) return base.WorldBounds;
+            var posed = _boundsPose ??= new Mesh { Name = Node.Name + "_bounds" };
+            BakePose(posed);
+            return BoundsOf(posed.Vertices, Node.LocalToWorld);
+        }
+    }
 
     protected override void OnCreate()
     {

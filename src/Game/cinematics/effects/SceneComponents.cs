@@ -58,12 +58,22 @@ public sealed class RotateMe : Component
 
     protected override void Start()
     {
-        var renderers = new List<MeshRenderer>();
+        var renderers = new List<Renderer>();
         Node.GetComponentsInChildren(renderers);
+        // A rigid skinned body draws through mesh nodes of its own: those are the body, counted once with it.
+        var bodyParts = new HashSet<Node>();
+        foreach (var r in renderers)
+            if (r is SkinnedMeshRenderer skinned) bodyParts.UnionWith(skinned.PartNodes);
         var sum = Vector3.Zero;
-        foreach (var r in renderers) sum += r.WorldBounds.Center;
+        int count = 0;
+        foreach (var r in renderers)
+        {
+            if (r is MeshRenderer && bodyParts.Contains(r.Node)) continue;
+            sum += r.WorldBounds.Center;
+            count++;
+        }
         // Without renderers it turns about its own position.
-        pivot = renderers.Count > 0 ? sum / renderers.Count : Node.Position;
+        pivot = count > 0 ? sum / count : Node.Position;
     }
 
     protected override void Update()

@@ -189,6 +189,39 @@ public sealed class SceneEffectTests
     }
 
     [Fact]
+    public void RotateMe_counts_a_skinned_body_once_with_its_posed_box_beside_plain_meshes()
+    {
+        using var ctx = Headless();
+        var n = new Node("spinner");
+        Node Child(string name, Vector3 at)
+        {
+            var c = new Node(name);
+            c.SetParent(n, false);
+            c.LocalPosition = at;
+            return c;
+        }
+        Child("cube", new Vector3(4, 0, 0)).AddComponent<MeshRenderer>().Mesh = Mesh.Primitive(PrimitiveKind.Cube);
+        // A rigid body of two unit boxes on two bones: one box from (−0.5, −0.5, −2.5) to (0.5, 2.5, −1.5), centre (0, 1, −2).
+        var body = Child("body", Vector3.Zero);
+        var low = Child("low", new Vector3(0, 0, -2));
+        var high = Child("high", new Vector3(0, 2, -2));
+        // Made as a model is: the parts are in place when the renderer first goes live.
+        body.SetActive(false);
+        body.AddComponent<SkinnedMeshRenderer>().Parts =
+        [
+            new RigidPart { Bone = low, Shape = PartShape.Box },
+            new RigidPart { Bone = high, Shape = PartShape.Box },
+        ];
+        body.SetActive(true);
+        // A skinned mesh without bones stays where its mesh has it.
+        Child("skin", new Vector3(0, 0, 6)).AddComponent<SkinnedMeshRenderer>().Mesh = Mesh.Primitive(PrimitiveKind.Cube);
+        var r = n.AddComponent<RotateMe>();
+        ctx.RunFrames(1);
+        var expected = (new Vector3(4, 0, 0) + new Vector3(0, 1, -2) + new Vector3(0, 0, 6)) / 3;
+        Assert.True(Vector3.Distance(expected, r.Pivot) < 1e-4f, $"pivot {r.Pivot}, expected {expected}");
+    }
+
+    [Fact]
     public void The_recording_tools_master_switch_takes_effect_one_frame_later()
     {
         using var ctx = Headless();
