@@ -127,7 +127,9 @@ public sealed class HairShaderDEMOMgr : Component
                 ShowDescription();
                 yield break;
             }
-            yield return null;
+            yield return EndOfFrame;
         }
     }
+
+    private static readonly object EndOfFrame = Wait.EndOfFrame;
 }

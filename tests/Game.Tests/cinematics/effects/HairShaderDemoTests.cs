@@ -99,6 +99,29 @@ public sealed class HairShaderDemoTests
         Assert.Equal([false, false, false, true, true], texts);
     }
 
+    private sealed class PressInUpdate : Component
+    {
+        public ButtonWidget? Button;
+
+        protected override void Update()
+        {
+            Button?.Click();
+            Button = null;
+        }
+    }
+
+    [Fact]
+    public void A_glide_pressed_inside_a_frame_takes_its_second_step_at_the_end_of_that_frame()
+    {
+        using var rig = new Rig(3);
+        new Node("presser").AddComponent<PressInUpdate>().Button = rig.Next;
+        rig.Ctx.RunFrames(1);
+        // A quarter of the way with the press, half of it at the frame's end, then a quarter at each frame's end.
+        Assert.Equal(-10f, rig.Camera.Node.Position.Z);
+        rig.Ctx.RunFrames(1);
+        Assert.Equal(-15f, rig.Camera.Node.Position.Z);
+    }
+
     [Fact]
     public void The_slider_turns_the_sun_and_the_toggle_switches_the_lamp_of_the_object_in_view()
     {
