@@ -132,6 +132,8 @@ public sealed partial class MatchPanelView : View
         mask = ViewPackages.Find(root, "mask");
         pauseButton!.OnClick.Add(_ => pauseClicked = true);
         modeButton!.OnClick.Add(_ => modeClicked = true);
+        // The mode button's caption is drawn in the YaHei faces.
+        if ((modeButton as UiComponent)?.GetChild("title") is UiText modeCaption) Widgets.YaHeiText.UseYaHeiFont(modeCaption);
         endButton!.OnClick.Add(_ => AppFacade.Instance.SendMessageCommand(NotiConst.Match_End, 1));
         InitReplay(root);
         BindPrompt(root);

@@ -62,6 +62,15 @@ public sealed class MatchPanelViewTests : IDisposable
 
     private string Text(string path) => ViewPackages.Find<UiText>(hud.panel!.Ui!, path)!.Text;
 
+    [Fact]
+    public void TheModeButtonsCaptionIsDrawnInTheBoldYaHeiFaceWithoutBold()
+    {
+        var caption = (UiText)((UiComponent)ViewPackages.Find(hud.panel!.Ui!, "UI.modeBtn")!).GetChild("title")!;
+        Assert.Equal(("YaHeiBold", false, "Auto"), (caption.Font, caption.Bold, caption.Text));
+        var pause = (UiText)((UiComponent)ViewPackages.Find(hud.panel!.Ui!, "UI.pauseBtn")!).GetChild("title")!;
+        Assert.Equal((null, true), (pause.Font, pause.Bold));
+    }
+
     public static TheoryData<ulong, string> Clocks() => new()
     {
         { 0, "00:00" },

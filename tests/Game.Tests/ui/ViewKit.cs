@@ -83,6 +83,8 @@ internal sealed class ViewKit : IDisposable
         var resources = Path.Combine(_root, "Data", "Resources");
         Directory.CreateDirectory(Path.Combine(resources, "Effect"));
         File.Copy(Path.Combine(Content, "prefabs", "UIPanel.prefab.json"), Path.Combine(resources, "UIPanel.prefab.json"));
+        Directory.CreateDirectory(Path.Combine(resources, "Fonts"));
+        File.Copy(Path.Combine(Content, "prefabs", "Fonts", "YaHeiFont.prefab.json"), Path.Combine(resources, "Fonts", "YaHeiFont.prefab.json"));
         ComponentRegistry.Register<PlayCounter>("TestPlayCounter");
         File.WriteAllText(Path.Combine(resources, "Effect", "Effect_UI_Click.prefab.json"),
             """{ "name": "Effect_UI_Click", "components": [ { "type": "TestPlayCounter" } ], "children": [] }""");

@@ -134,7 +134,7 @@ public class YaHeiTextTests
     }
 
     [Fact]
-    public void WithoutTheTemplateEveryRequestLogsAndTheTextKeepsItsFont()
+    public void WithoutTheTemplateEveryRequestLogsAndTheTextKeepsNoFont()
     {
         var root = Directory.CreateTempSubdirectory("yahei-").FullName;
         var log = new CapturingLogSink();
@@ -149,9 +149,14 @@ public class YaHeiTextTests
             a.Style = FontStyle.Bold;
             new Node("b").AddComponent<YaHeiText>();
             ctx.RunFrames(1);
-            Assert.Equal((scene, FontStyle.Bold), (a.Font, a.Style));
+            Assert.Equal((null, FontStyle.Normal), (a.Font, a.Style));
             Assert.Null(YaHeiFonts.GetRegular());
             Assert.Equal(3, log.Entries.Count(e => e.ThreadId == thread && e.Type == LogType.Error && e.Message == YaHeiFonts.MissingMessage));
+            // Going away it asks for Arial (logged again), keeps no font and gets its first style back.
+            EngineObject.Destroy(a);
+            ctx.RunFrames(1);
+            Assert.Equal((null, FontStyle.Bold), (a.Font, a.Style));
+            Assert.Equal(4, log.Entries.Count(e => e.ThreadId == thread && e.Type == LogType.Error && e.Message == YaHeiFonts.MissingMessage));
         }
         finally
         {

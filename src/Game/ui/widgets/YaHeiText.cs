@@ -1,6 +1,7 @@
 using Engine.Assets;
 using Engine.Core;
 using Engine.Logging;
+using Engine.UI;
 using Engine.Widgets;
 using Game.Framework.Core;
 
@@ -56,6 +57,7 @@ public static class YaHeiFonts
 /// <summary>
 /// A text that shows the YaHei faces whatever font the scene gave it: bold takes the bold face drawn with a normal style,
 /// every other style the regular face (italics lose their slant). Going away, it shows Arial in its first style.
+/// Without the font template it keeps no font (the default face).
 /// </summary>
 public class YaHeiText : TextWidget
 {
@@ -70,18 +72,27 @@ public class YaHeiText : TextWidget
 
     public void UseYaHeiFont()
     {
-        var font = originalFontStyle == FontStyle.Bold ? YaHeiFonts.GetBold() : YaHeiFonts.GetRegular();
-        // Without the template the scene's font and style stay, rather than leaving a text with no font.
-        if (font == null) return;
-        Font = font;
+        // Without the template the text has no font of its own and shows the toolkit's default face.
+        Font = originalFontStyle == FontStyle.Bold ? YaHeiFonts.GetBold() : YaHeiFonts.GetRegular();
         Style = FontStyle.Normal;
     }
 
     protected override void OnDestroy()
     {
-        if (YaHeiFonts.GetArial() is { } arial) Font = arial;
+        Font = YaHeiFonts.GetArial();
         Style = originalFontStyle;
         base.OnDestroy();
+    }
+
+    /// <summary>
+    /// A text of the UI toolkit takes the YaHei faces as this element does at its start: a bold text the bold face,
+    /// any other the regular one, then drawn without bold (no font when the template is missing).
+    /// </summary>
+    public static void UseYaHeiFont(UiText text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        text.Font = (text.Bold ? YaHeiFonts.GetBold() : YaHeiFonts.GetRegular())?.FamilyName;
+        text.Bold = false;
     }
 
     /// <summary>Takes the source's text and look with the given font; the copy never catches the pointer.</summary>
