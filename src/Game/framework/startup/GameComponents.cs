@@ -47,6 +47,7 @@ public static class GameComponents
         ComponentRegistry.Register<Cinematics.Effects.RotateMe>("RotateMe");
         ComponentRegistry.Register<Cinematics.Effects.MoveMe>("MoveMe");
         ComponentRegistry.Register<Cinematics.Effects.RecordingSkillsVideoTool>("RecordingSkillsVideoTool");
+        ComponentRegistry.Register<Cinematics.Effects.AnimationViewer>("AnimationViewer");
         CutsceneKinds.Register();
         Cinematics.Dialogue.DialogueKinds.Register();
         UI.HelperComponents.Register();
