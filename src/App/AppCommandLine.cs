@@ -191,7 +191,7 @@ public static class AppCommandLine
         var seed = new Option<int>("--seed") { Description = "seed of the presentation randomness", HelpName = "N", CustomParser = r => Integer(r, int.MinValue) };
         var demo = new Option<string>("--demo") { Description = "a scene in place of the stadium: " + string.Join("; ", Demo.All.Select(d => $"{d.Name}, {d.Help}")), };
         demo.AcceptOnlyFromAmong([.. Demo.All.Select(d => d.Name)]);
-        var viewer = new Option<bool>("--viewer") { Description = "the animation data viewer (space, arrows, q/e, r)" };
+        var viewer = new Option<bool>("--viewer") { Description = "the animation data viewer: Load, Play/Pause and the frame slider (keys: space, arrows, q/e, r, t)" };
         var clip = new Option<string>("--clip") { Description = "with --viewer: show this clip, paused; --frames N then picks its frame", HelpName = "NAME" };
         var transition = new Option<bool>("--transition") { Description = "with --viewer: a locomotion clip, a generated transition with a turn, and the next locomotion clip (key T)" };
         var inputDemo = new Option<bool>("--input-demo") { Description = "a marker steered by the arrow keys or a gamepad through the match's local controllers" };
