@@ -250,7 +250,11 @@ public class StartUpUpdateTests
 
         Assert.True(GameManager.Initialize, rig.Game.UpdateFailure);
         Assert.Equal(big, File.ReadAllBytes(rig.DataPath + "extra/big.bin"));
+        // The stalled answer is listed once the server sees the client give it up, which may come a moment after the
+        // retry's whole answer.
         var served = rig.Served("extra/big.bin");
+        for (var wait = System.Diagnostics.Stopwatch.StartNew(); served.Length < 2 && wait.Elapsed < TimeSpan.FromSeconds(10); served = rig.Served("extra/big.bin"))
+            Thread.Sleep(20);
         Assert.True(served.Length >= 2, "the stalled file was asked for again");
         // Answers are listed as they end: the stalled one ends only when the client gives it up, which can be after the retry.
         Assert.Contains(served, r => r.BodyBytes == 10_000);
