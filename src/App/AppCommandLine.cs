@@ -147,6 +147,10 @@ public sealed record AppOptions
     public bool Ai { get; init; }
     /// <summary>With --match in the window: the head-bar canvas is hidden.</summary>
     public bool NoHeadbars { get; init; }
+    /// <summary>With --match in the window: frames of play to profile, part by part, before the run ends (0: none).</summary>
+    public int ProfileFrames { get; init; }
+    /// <summary>In the window: milliseconds each frame advances the engine's clocks by, in place of the measured interval (0: measured).</summary>
+    public double FrameTime { get; init; }
     /// <summary>With --headless --match: stop at this logic time (ms) and print the hash there; -1 plays to the end.</summary>
     public long UntilTime { get; init; } = -1;
 
@@ -208,7 +212,7 @@ public static class AppCommandLine
             HelpName = "FILE",
         };
 
-        var noTeamThread = new Option<bool>("--no-team-thread") { Description = "with --demo driver: run the match steps on the main thread, as the tutorial debug switch does" };
+        var noTeamThread = new Option<bool>("--no-team-thread") { Description = "with --demo driver or --match in the window: run the match steps on the main thread, as the tutorial debug switch does" };
 
         var agree = new Option<bool>("--agree") { Description = "press agree on the consent dialog and confirm on the permission note (the game's start, or --demo first-screen)" };
         var startup = new Option<bool>("--startup") { Description = "print each start-up step and stop once the login panel is shown (--screenshot is taken from it)" };
@@ -228,6 +232,23 @@ public static class AppCommandLine
         var match = new Option<bool>("--match") { Description = "a whole friendly of two authored clubs from --seed: in the window played by the keyboard or a gamepad on side 0; with --headless AI against AI (prints the result and a state hash)" };
         var ai = new Option<bool>("--ai") { Description = "with --match in the window: the computer plays both sides" };
         var noHeadbars = new Option<bool>("--no-headbars") { Description = "with --match in the window: hide the players' head bars and tips" };
+        var profileFrames = new Option<int>("--profile-frames")
+        {
+            Description = "with --match in the window: profile N frames of play and print, per part of the frame (steps, scripts and HUD, head bars, pose, traversal, skinning, draw submission, the graphics driver, the pacing wait), the mean and the 95th percentile in ms, then end the run",
+            HelpName = "N", CustomParser = r => Integer(r, min: 1),
+        };
+        var frameTime = new Option<double>("--frame-time")
+        {
+            Description = "in the window: each frame advances the engine's clocks by MS milliseconds instead of the measured interval, so a frame's picture repeats from run to run (the frames are still paced)",
+            HelpName = "MS",
+            CustomParser = r =>
+            {
+                var text = r.Tokens[0].Value;
+                if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v > 0 && v <= 1000) return v;
+                r.AddError($"--frame-time: '{text}' is not a number of milliseconds above 0 and at most 1000");
+                return 0;
+            },
+        };
         var untilTime = new Option<long>("--until-time")
         {
             Description = "with --headless --match: stop at logic time MS and print Time and the state hash there",
@@ -303,7 +324,7 @@ public static class AppCommandLine
             recordInput, playInput, rewind,
             noGlow,
             onlineLoopback, netSeed,
-            noHeadbars,
+            noHeadbars, profileFrames, frameTime,
             menuMatch, shotAt,
             define, skillTrace,
         };
@@ -318,6 +339,8 @@ public static class AppCommandLine
                 r.AddError("--skill-trace goes with --headless --match (not with --until-time, --online-loopback or the input records)");
             if (r.GetValue(playInput) != null && (r.GetValue(user) != null || r.GetValue(recordInput) != null))
                 r.AddError("--play-input plays a record in place of --user and --record-input");
+            if (r.GetValue(profileFrames) > 0 && (!r.GetValue(match) || r.GetValue(headless) || input))
+                r.AddError("--profile-frames goes with --match in the window");
         });
         root.SetAction(r => start(Read(new AppOptions
         {
@@ -341,6 +364,8 @@ public static class AppCommandLine
             User = r.GetValue(user),
             Ai = r.GetValue(ai),
             NoHeadbars = r.GetValue(noHeadbars),
+            ProfileFrames = r.GetValue(profileFrames),
+            FrameTime = r.GetValue(frameTime),
             UntilTime = r.GetValue(untilTime),
             Rollback = r.GetValue(rollback),
             RecordInput = r.GetValue(recordInput),

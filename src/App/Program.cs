@@ -103,7 +103,8 @@ public static class Program
         // The start-up's run writes its screenshot itself, from the screen it ends on.
         // Anti-aliasing is chosen when the window is made: the graphics settings' samples, on unless set to none.
         var desktop = new DesktopOptions(Msaa: Engine.Rendering.GraphicsSettings.AntiAliasing != 0);
-        int rc = DesktopHost.Run(engineOptions, desktop, ctx => Bootstrap(ctx, options), options.Frames, options.Startup ? null : options.ScreenshotPath);
+        int rc = DesktopHost.Run(engineOptions, desktop, ctx => Bootstrap(ctx, options), options.Frames, options.Startup ? null : options.ScreenshotPath,
+            fixedFrameSeconds: options.FrameTime / 1000.0);
         return StartupRun.Failed ? 1 : rc;
     }
 

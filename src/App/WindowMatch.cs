@@ -32,6 +32,8 @@ public sealed class WindowMatch : Component
     private HeadlessMatch? run;
     private uint seed;
     private bool ai, noHeadbars;
+    private int profileFrames;
+    private Engine.Diagnostics.FrameProfiler? profiler;
     private int frames, lastFrame, logged, centred;
     private float ballMinX = float.MaxValue, ballMaxX = float.MinValue;
     private bool finished, replaying;
@@ -58,11 +60,14 @@ public sealed class WindowMatch : Component
         // The game's start-up default (the menus' road sets it there): the load composes the kits.
         Game.Match.Sim.MatchSetting.Instance.SetUseShirtCombine(true);
 
+        // The steps on the main thread (the tutorial debug switch): every frame shows the state after its own batch.
+        if (options.NoTeamThread) Game.Match.Sim.MatchSetting.Instance.TutorialDebug = true;
         var (launch, _, follow) = MenuMatch.Stage(stadium);
 
         var w = new Node("WindowMatch").AddComponent<WindowMatch>();
         (w.stadium, w.launch, w.follow) = (stadium, launch, follow);
         (w.seed, w.ai, w.lastFrame, w.noHeadbars) = (unchecked((uint)options.Seed), options.Ai, options.Frames, options.NoHeadbars);
+        w.profileFrames = options.ProfileFrames;
     }
 
     // After the driver's own start: its controllers exist.
@@ -126,7 +131,27 @@ public sealed class WindowMatch : Component
             Console.WriteLine(string.Create(c,
                 $"frame {frames}: camera {follow.CameraMoveType} eye ({eye.X:0.0}, {eye.Y:0.0}, {eye.Z:0.0}) look ({look.X:0.0}, {look.Y:0.0}, {look.Z:0.0}) fov {fov:0}; ball ({ball.X:0.00}, {ball.Y:0.00}, {ball.Z:0.00}) screen ({screen.X:0.000}, {screen.Y:0.000}); models {ModelsDrawn()} ({ComposedKits()} in composed kits); head bars {HeadBarsShown()}, tips {TipsShown()}; Time {match.Time}; {MatchPanelView.Instance?.Shown.Clock} {MatchPanelView.Instance?.Shown.Score}"));
         }
+        if (profileFrames > 0) Profile();
         if ((lastFrame > 0 && frames == lastFrame) || match.Finished) Finish();
+    }
+
+    // From the first frame of play, the given number of frames part by part; then the report and the run's end.
+    private void Profile()
+    {
+        var ctx = Engine.EngineContext.Current;
+        if (profiler == null)
+        {
+            ctx.Profiler = profiler = new Engine.Diagnostics.FrameProfiler(profileFrames, Engine.Desktop.ThreadCpuClock.Reader);
+            return;
+        }
+        if (!profiler.Full) return;
+        ctx.Profiler = null;
+        profileFrames = 0;
+        var (w, h) = ctx.Backend.GraphicsDevice.ScreenSize;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"profile: frames {frames - profiler.Frames} to {frames - 1} at {w}x{h}, {Time.TargetFrameRate} frames per second targeted, quality {launch.qualitySettings}"));
+        foreach (var line in profiler.Report()) Console.WriteLine(line);
+        Finish();
+        Application.Quit();
     }
 
     private int HeadBarsShown() => Count(static p => p.GetHeadBar() is { Widget: not null } ? 1 : 0);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Audio;
 using Engine.Controls;
 using Engine.Core;
+using Engine.Diagnostics;
 using Engine.Logging;
 using Engine.Rendering;
 using RL = Raylib_cs;
@@ -26,7 +27,8 @@ public sealed class RaylibBackend : IPlatformBackend
         if (!RL.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         RL.Raylib.SetWindowMinSize(640, 360);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
-        RL.Raylib.SetTargetFPS(60);
+        // The backend paces the frames itself (raylib's own wait would hide inside the end of the frame).
+        RL.Raylib.SetTargetFPS(0);
         _graphics = new RaylibGraphics();
         _input = new RaylibInput();
         AudioDevice = RaylibAudioDevice.Open();
@@ -40,20 +42,35 @@ public sealed class RaylibBackend : IPlatformBackend
     public IGraphicsDevice GraphicsDevice => _graphics;
     public bool CloseRequested => RL.Raylib.WindowShouldClose();
 
-    private int _appliedFps = 60;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private double _paced;
 
-    public void BeginFrame()
+    /// <summary>The last frame's interval in seconds: its work, the driver's and the wait for its turn.</summary>
+    public float FrameSeconds { get; private set; }
+
+    public void BeginFrame() { }
+
+    /// <summary>Ends the frame (flush, swap, events), then waits for its turn at the engine's frame rate.</summary>
+    public void PresentFrame()
     {
-        int fps = Time.EffectiveFrameRate;
-        if (fps != _appliedFps)
+        var ctx = EngineContext.CurrentOrNull;
+        var profiler = ctx?.Profiler;
+        profiler?.Enter(Diagnostics.FramePart.Present);
+        RL.Raylib.EndDrawing();
+        profiler?.Leave();
+        profiler?.MarkCpu(Diagnostics.CpuSpan.Present);
+        double now = _clock.Elapsed.TotalSeconds;
+        double left = _paced + 1.0 / (ctx != null ? Time.EffectiveFrameRate : 60) - now;
+        if (left > 0)
         {
-            RL.Raylib.SetTargetFPS(fps);
-            _appliedFps = fps;
+            profiler?.Enter(Diagnostics.FramePart.Pacing);
+            RL.Raylib.WaitTime(left);
+            profiler?.Leave();
+            now = _clock.Elapsed.TotalSeconds;
         }
+        FrameSeconds = (float)(now - _paced);
+        _paced = now;
     }
-
-    /// <summary>Swaps, polls events and waits for the frame rate.</summary>
-    public void PresentFrame() => RL.Raylib.EndDrawing();
 
     public void Dispose()
     {
@@ -111,6 +128,37 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         _shadowMaterial.Shader = _shadow;
     }
 
+    private FrameProfiler? _profiler;
+
+    /// <summary>Marks a part of the frame's profile (nothing without one).</summary>
+    private Profile.Section Part(FramePart part)
+    {
+        _profiler?.Enter(part);
+        return new Profile.Section(_profiler);
+    }
+
+    /// <summary>One mesh draw through the driver, counted.</summary>
+    private void GpuDraw(RL.Mesh gpu, RL.Material material, Matrix4x4 transform)
+    {
+        if (_profiler is { } p)
+        {
+            p.Count(FrameCount.DrawCalls, 1);
+            p.Count(FrameCount.Vertices, gpu.VertexCount);
+            p.Enter(FramePart.Driver);
+            RL.Raylib.DrawMesh(gpu, material, transform);
+            p.Leave();
+        }
+        else RL.Raylib.DrawMesh(gpu, material, transform);
+    }
+
+    /// <summary>raylib's batch of 2D and immediate draws sent to the driver.</summary>
+    private void Flush()
+    {
+        _profiler?.Enter(FramePart.Driver);
+        RL.Rlgl.DrawRenderBatchActive();
+        _profiler?.Leave();
+    }
+
     private static unsafe RL.Texture2D GetAlbedo(RL.Material m) => m.Maps[(int)RL.MaterialMapIndex.Albedo].Texture;
 
     private static unsafe void SetAlbedo(RL.Material m, RL.Texture2D t) => m.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = t;
@@ -118,10 +166,16 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
     public void Render(EngineContext context)
     {
         EnsureReady();
-        _list.Collect(context);
-        BakeSkinned();
-        RL.Raylib.BeginDrawing();
-        RL.Raylib.ClearBackground(RL.Color.Black);
+        _profiler = context.Profiler;
+        _programs.Profiler = _profiler;
+        _ui.Profiler = _profiler;
+        using (Part(FramePart.Traversal)) _list.Collect(context);
+        using (Part(FramePart.Skinning)) BakeSkinned();
+        using (Part(FramePart.Driver))
+        {
+            RL.Raylib.BeginDrawing();
+            RL.Raylib.ClearBackground(RL.Color.Black);
+        }
         _blits ??= new GpuBlits(this);
         Draw.BlitDevice = _blits;
         // Cameras with a texture target draw first, so the window's cameras and the UI can show what they drew.
@@ -132,13 +186,13 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             {
                 RL.Raylib.BeginTextureMode(_ui.RenderTarget(target));
                 DrawCamera(cam, target.Width, target.Height);
-                RL.Raylib.EndTextureMode();
+                using (Part(FramePart.Driver)) RL.Raylib.EndTextureMode();
                 continue;
             }
             var drawn = RenderTexture.Rent(target.Width, target.Height, 24);
             RL.Raylib.BeginTextureMode(_ui.RenderTarget(drawn));
             DrawCamera(cam, target.Width, target.Height);
-            RL.Raylib.EndTextureMode();
+            using (Part(FramePart.Driver)) RL.Raylib.EndTextureMode();
             CameraPostProcess.Run(cam, drawn, target);
             RenderTexture.Return(drawn);
         }
@@ -157,7 +211,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             RL.Raylib.BeginTextureMode(_ui.RenderTarget(drawn));
             RL.Raylib.ClearBackground(RL.Color.Black);
             DrawCamera(cam, w, h);
-            RL.Raylib.EndTextureMode();
+            using (Part(FramePart.Driver)) RL.Raylib.EndTextureMode();
             CameraPostProcess.Run(cam, drawn, shown);
             BlitGpu(shown, null, null, -1);
             RenderTexture.Return(drawn);
@@ -238,7 +292,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         if (_replacement != null)
         {
             // A replacement pass draws only the tagged surfaces: no shadows, particles or lines.
-            RL.Raylib.EndMode3D();
+            using (Part(FramePart.Driver)) RL.Raylib.EndMode3D();
             _replacement = null;
             if (!full) RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
             return;
@@ -247,11 +301,11 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         transparent.Sort(FarthestFirst);
         if (transparent.Count > 0)
         {
-            RL.Rlgl.DrawRenderBatchActive();
+            Flush();
             RL.Rlgl.DisableBackfaceCulling();
             RL.Rlgl.DisableDepthMask();
             foreach (var (_, mr) in transparent) DrawMesh(mr);
-            RL.Rlgl.DrawRenderBatchActive();
+            Flush();
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.EnableBackfaceCulling();
         }
@@ -262,16 +316,16 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         if (_list.Lines.Count > 0)
         {
             // Ribbons are seen from either side and blend over the grass without hiding what lies under them.
-            RL.Rlgl.DrawRenderBatchActive();
+            Flush();
             RL.Rlgl.DisableBackfaceCulling();
             RL.Rlgl.DisableDepthMask();
             foreach (var line in _list.Lines)
                 if ((cam.CullingMask & (1 << line.Node.Layer)) != 0) DrawRibbon(line);
-            RL.Rlgl.DrawRenderBatchActive();
+            Flush();
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.EnableBackfaceCulling();
         }
-        RL.Raylib.EndMode3D();
+        using (Part(FramePart.Driver)) RL.Raylib.EndMode3D();
         // The 2D layers and the next camera start from the whole window again.
         if (!full) RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
     }
@@ -374,7 +428,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         var offset = mat?.MainTextureOffset ?? Vector2.Zero;
         RL.Raylib.SetShaderValue(_lit, _locTexPlacement, new Vector4(tiling, offset.X, offset.Y), RL.ShaderUniformDataType.Vec4);
         var model = RenderSpace.Model(localToWorld);
-        RL.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(model));
+        GpuDraw(gpu, _material, Matrix4x4.Transpose(model));
     }
 
     private readonly List<(SkinnedMeshRenderer Renderer, Mesh Baked)> _skinnedDraws = [];
@@ -412,7 +466,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
     /// </summary>
     private void DrawShadows(Camera cam, Vector3 lightDir)
     {
-        RL.Rlgl.DrawRenderBatchActive();
+        Flush();
         var dir = lightDir.Y < -0.05f ? lightDir : Vector3.Normalize(new Vector3(lightDir.X, -0.05f, lightDir.Z));
         RL.Raylib.SetShaderValue(_shadow, _locShadowDir, dir, RL.ShaderUniformDataType.Vec3);
         RL.Raylib.SetShaderValue(_shadow, _locShadowPlane, ShadowPlaneHeight, RL.ShaderUniformDataType.Float);
@@ -429,7 +483,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
                 // Pass one writes 1 − opacity as the mark; pass two writes the colour and alpha 1.
                 var colour = pass == 0 ? new Vector4(0f, 0f, 0f, 1f - c.A) : new Vector4(c.R, c.G, c.B, 1f);
                 RL.Raylib.SetShaderValue(_shadow, _locShadowColor, colour, RL.ShaderUniformDataType.Vec4);
-                RL.Raylib.DrawMesh(gpu, _shadowMaterial, Matrix4x4.Transpose(RenderSpace.Model(sr.Node.LocalToWorld)));
+                GpuDraw(gpu, _shadowMaterial, Matrix4x4.Transpose(RenderSpace.Model(sr.Node.LocalToWorld)));
             }
             RL.Raylib.EndBlendMode();
         }
@@ -455,8 +509,12 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
                 pv[i] = RenderSpace.Point(v[i]);
                 pn[i] = i < mesh.Normals.Length ? RenderSpace.Point(mesh.Normals[i]) : Vector3.UnitY;
             }
-            RL.Raylib.UpdateMeshBuffer(cached.Mesh, 0, cached.Mesh.Vertices, v.Length * 12, 0);
-            RL.Raylib.UpdateMeshBuffer(cached.Mesh, 2, cached.Mesh.Normals, v.Length * 12, 0);
+            using (Part(FramePart.Driver))
+            {
+                RL.Raylib.UpdateMeshBuffer(cached.Mesh, 0, cached.Mesh.Vertices, v.Length * 12, 0);
+                RL.Raylib.UpdateMeshBuffer(cached.Mesh, 2, cached.Mesh.Normals, v.Length * 12, 0);
+            }
+            _profiler?.Count(FrameCount.VerticesUploaded, v.Length);
             _meshes[mesh.InstanceId] = (mesh.Version, cached.Mesh);
             gpu = cached.Mesh;
             return true;
@@ -492,7 +550,8 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             ind[t + 1] = (ushort)idx[t + 2];
             ind[t + 2] = (ushort)idx[t + 1];
         }
-        RL.Raylib.UploadMesh(ref m, false);
+        using (Part(FramePart.Driver)) RL.Raylib.UploadMesh(ref m, false);
+        _profiler?.Count(FrameCount.VerticesUploaded, v.Length);
         _meshes[mesh.InstanceId] = (mesh.Version, m);
         gpu = m;
         return true;
@@ -501,7 +560,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
     public unsafe void CaptureScreenshot(string path)
     {
         // 2D drawing waits in raylib's batch until the frame ends: flush it so the capture has it.
-        RL.Rlgl.DrawRenderBatchActive();
+        Flush();
         var image = RL.Raylib.LoadImageFromScreen();
         try
         {
@@ -556,20 +615,20 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         var from = _ui.RenderTarget(source).Texture;
         int w = destination?.Width ?? RL.Raylib.GetScreenWidth(), h = destination?.Height ?? RL.Raylib.GetScreenHeight();
         if (destination != null) RL.Raylib.BeginTextureMode(_ui.RenderTarget(destination));
-        RL.Rlgl.DrawRenderBatchActive();
+        Flush();
         RL.Rlgl.DisableColorBlend();
         bool shaded = material?.Shader is { } shader && _programs.BeginBlit(shader, material, Math.Max(0, pass), _ui);
         RL.Raylib.DrawTexturePro(from, new RL.Rectangle(0, 0, from.Width, -from.Height), new RL.Rectangle(0, 0, w, h), Vector2.Zero, 0f, RL.Color.White);
-        RL.Rlgl.DrawRenderBatchActive();
+        Flush();
         if (shaded) RL.Raylib.EndShaderMode();
         RL.Rlgl.EnableColorBlend();
-        if (destination != null) RL.Raylib.EndTextureMode();
+        if (destination != null) using (Part(FramePart.Driver)) RL.Raylib.EndTextureMode();
     }
 
     /// <summary>Live particles as camera-facing quads, tinted by their colour over life.</summary>
     private void DrawParticles(Camera cam, RL.Camera3D camera)
     {
-        RL.Rlgl.DrawRenderBatchActive();
+        Flush();
         RL.Rlgl.DisableDepthMask();
         foreach (var ps in _list.Particles)
         {
@@ -586,7 +645,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             }
             RL.Raylib.EndBlendMode();
         }
-        RL.Rlgl.DrawRenderBatchActive();
+        Flush();
         RL.Rlgl.EnableDepthMask();
     }
 
@@ -681,10 +740,13 @@ public static class DesktopHost
 {
     /// <param name="frames">stop after this many frames (0: run until closed)</param>
     /// <param name="screenshotPath">written from the last frame</param>
-    public static int Run(EngineOptions options, DesktopOptions desktop, Action<EngineContext> bootstrap, int frames = 0, string? screenshotPath = null)
+    /// <param name="fixedFrameSeconds">above 0: every frame advances the engine's clocks by this, not by the measured interval</param>
+    public static int Run(EngineOptions options, DesktopOptions desktop, Action<EngineContext> bootstrap, int frames = 0, string? screenshotPath = null,
+        double fixedFrameSeconds = 0)
     {
         using var backend = new RaylibBackend(desktop);
-        using var ctx = EngineContext.Create(options, backend);
+        var fixedClock = fixedFrameSeconds > 0 ? new ManualClock() : null;
+        using var ctx = EngineContext.Create(options, backend, fixedClock);
         bootstrap(ctx);
         int frame = 0;
         while (!Application.IsQuitting)
@@ -693,7 +755,12 @@ public static class DesktopHost
             frame++;
             bool last = frames > 0 && frame >= frames;
             if (last && screenshotPath != null) ctx.RequestScreenshot(screenshotPath);
-            ctx.Loop.RunFrame(RL.Raylib.GetFrameTime());
+            if (fixedClock != null)
+            {
+                fixedClock.Advance(fixedFrameSeconds);
+                ctx.Loop.RunFrame((float)fixedFrameSeconds);
+            }
+            else ctx.Loop.RunFrame(backend.FrameSeconds);
             if (last) break;
         }
         return 0;

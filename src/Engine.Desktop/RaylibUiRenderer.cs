@@ -24,10 +24,12 @@ internal sealed class RaylibUiRenderer : IDisposable
             _hooked = context;
             UiStage.SetTextMeasurer(_fonts);
         }
+        Profiler?.Enter(Diagnostics.FramePart.Traversal);
         _list.Build(context);
+        Profiler?.Leave();
         if (_list.Commands.Count == 0) return;
         _fonts.Flush();
-        RL.Rlgl.DrawRenderBatchActive();
+        Flush();
         // Mirrored or rotated transforms flip the winding; 2D draws both ways.
         RL.Rlgl.DisableBackfaceCulling();
         var commands = _list.Commands;
@@ -36,10 +38,20 @@ internal sealed class RaylibUiRenderer : IDisposable
             try { Draw(commands[i]); }
             catch (Exception e) { Log.Exception(e); }
         }
-        RL.Rlgl.DrawRenderBatchActive();
+        Flush();
         if (_clips.Count > 0) RL.Raylib.EndScissorMode();
         _clips.Clear();
         RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The frame's profile, when one runs.</summary>
+    public Diagnostics.FrameProfiler? Profiler { get; set; }
+
+    private void Flush()
+    {
+        Profiler?.Enter(Diagnostics.FramePart.Driver);
+        RL.Rlgl.DrawRenderBatchActive();
+        Profiler?.Leave();
     }
 
     private void Draw(UiDrawCommand cmd)

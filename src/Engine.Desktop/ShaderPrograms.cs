@@ -59,6 +59,9 @@ internal sealed class ShaderPrograms : IDisposable
             RL.Raylib.SetShaderValue(program.Shader, lightLoc, dir, RL.ShaderUniformDataType.Vec3);
         }
         var (src, dst, zwrite) = mat.BlendState;
+        Profiler?.Count(Diagnostics.FrameCount.DrawCalls, 1);
+        Profiler?.Count(Diagnostics.FrameCount.Vertices, gpu.VertexCount);
+        Profiler?.Enter(Diagnostics.FramePart.Driver);
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.SetBlendFactors(Factor(src), Factor(dst), GlFuncAdd);
         RL.Raylib.BeginBlendMode(RL.BlendMode.Custom);
@@ -66,7 +69,11 @@ internal sealed class ShaderPrograms : IDisposable
         RL.Raylib.DrawMesh(gpu, program.Material, Matrix4x4.Transpose(model));
         if (!zwrite) RL.Rlgl.EnableDepthMask();
         RL.Raylib.EndBlendMode();
+        Profiler?.Leave();
     }
+
+    /// <summary>The frame's profile, when one runs.</summary>
+    public Diagnostics.FrameProfiler? Profiler { get; set; }
 
     /// <summary>
     /// Starts drawing through one pass of the shader: the material's uniforms, its texture properties (else the

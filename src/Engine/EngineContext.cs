@@ -148,6 +148,9 @@ public sealed class EngineContext : IDisposable
     public EngineOptions Options { get; }
     public EngineLoop Loop { get; }
 
+    /// <summary>Where each frame's time goes, when a run asks for a profile; none otherwise.</summary>
+    public Diagnostics.FrameProfiler? Profiler { get; set; }
+
     /// <summary>The labels the components asked for in this frame's immediate-mode pass.</summary>
     public Rendering.DebugGui DebugGui { get; } = new();
     public IPlatformBackend Backend { get; }
@@ -228,6 +231,8 @@ public sealed class EngineLoop
     {
         var ctx = _ctx;
         ctx.MakeCurrent();
+        var profiler = ctx.Profiler;
+        profiler?.NextFrame();
         ctx.Backend.BeginFrame();
 
         Enter(FramePhase.Clock);
@@ -249,6 +254,7 @@ public sealed class EngineLoop
         ctx.Destroyer.QueueTimedDestroys();
         RunHooks(FramePhase.AsyncCompletions);
 
+        profiler?.Enter(Diagnostics.FramePart.Components);
         Enter(FramePhase.Start);
         ctx.Lifecycle.RunStarts();
         RunHooks(FramePhase.Start);
@@ -279,12 +285,17 @@ public sealed class EngineLoop
 
         Enter(FramePhase.UiLayout);
         RunHooks(FramePhase.UiLayout);
+        profiler?.Leave();
 
         Enter(FramePhase.Render);
         ctx.DebugGui.BeginFrame(ctx.InputSystem.State, ctx.Backend.GraphicsDevice.ScreenSize.Height);
         ctx.Lifecycle.RunDebugGui(ctx.DebugGui);
+        profiler?.MarkCpu(Diagnostics.CpuSpan.Update);
+        profiler?.Enter(Diagnostics.FramePart.Submission);
         try { ctx.Backend.GraphicsDevice.Render(ctx); }
         catch (Exception e) { Log.Exception(e); }
+        profiler?.Leave();
+        profiler?.MarkCpu(Diagnostics.CpuSpan.Render);
         RunHooks(FramePhase.Render);
 
         Enter(FramePhase.EndOfFrame);

@@ -1,5 +1,6 @@
 using Engine.Controls;
 using Engine.Core;
+using Engine.Diagnostics;
 using Engine.Logging;
 using Game.Framework.Core;
 using Game.Match.Flow;
@@ -33,7 +34,14 @@ public sealed partial class Launch
             return;
         }
         var w = worker;
-        w?.WaitDone();
+        var profiler = Profile.Current;
+        teamProfiler = profiler;
+        if (w != null)
+        {
+            profiler?.Enter(FramePart.StepWait);
+            w.WaitDone();
+            profiler?.Leave();
+        }
         // Taken over here, between batches, so a batch never sees it change; without the team thread at the
         // same point, so both ways run the same passes in every frame.
         processNum = processNumNew;
@@ -47,7 +55,9 @@ public sealed partial class Launch
             }
             else
             {
-                StepLoop(onTeamThread: false);
+                profiler?.Enter(FramePart.Steps);
+                try { StepLoop(onTeamThread: false); }
+                finally { profiler?.Leave(); }
                 RunMainThreadWork(match);
             }
         }
@@ -56,7 +66,9 @@ public sealed partial class Launch
             // No batch was released: the next frame does not wait for one and carries on.
             Log.Exception(e, this);
         }
+        profiler?.Enter(FramePart.Pose);
         match.Put();
+        profiler?.Leave();
         // The end of a step that may still be rolled back is not announced; its re-run announces it.
         if (predictedFrames == 0) match.CheckMatchEnd();
     }
@@ -89,11 +101,35 @@ public sealed partial class Launch
     /// <summary>The presentation pass, then the engine work queued since the last one, in order.</summary>
     private void RunMainThreadWork(IMatchFlow match)
     {
-        match.PreparePutBuffers();
-        match.FetchPutBuffers();
+        using (Profile.Part(FramePart.Pose))
+        {
+            match.PreparePutBuffers();
+            match.FetchPutBuffers();
+        }
         match.MainThreadUpdate();
-        Game.UI.MatchPanelView.Instance?.MainThreadProcess();
-        RunQueuedActions();
+        using (Profile.Part(FramePart.ScriptsAndHud))
+        {
+            Game.UI.MatchPanelView.Instance?.MainThreadProcess();
+            RunQueuedActions();
+        }
+    }
+
+    // The profiler of the frame that released the batch, for the team thread to report its steps to.
+    private volatile FrameProfiler? teamProfiler;
+
+    /// <summary>The team thread's batch, its length and CPU time reported to the profile when one runs.</summary>
+    private void TeamBatch()
+    {
+        var profiler = teamProfiler;
+        if (profiler == null)
+        {
+            StepLoop(onTeamThread: true);
+            return;
+        }
+        long t0 = profiler.Now();
+        double cpu0 = profiler.ThreadCpuSeconds();
+        try { StepLoop(onTeamThread: true); }
+        finally { profiler.AddTeamBatch(profiler.Now() - t0, profiler.ThreadCpuSeconds() - cpu0); }
     }
 
     private void RunQueuedActions()

@@ -52,7 +52,7 @@ public sealed partial class Launch : Component
     private int subStep;
     private FrameIndexStrategy strategy = FrameIndexStrategy.Normal;
 
-    public Launch() => teamBatch = () => StepLoop(onTeamThread: true);
+    public Launch() => teamBatch = TeamBatch;
 
     /// <summary>The live match driver of this game, or null.</summary>
     public static Launch? Instance => PerGame.Value.Instance;

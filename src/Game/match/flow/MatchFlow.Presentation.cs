@@ -1,3 +1,4 @@
+using Engine.Diagnostics;
 using Game.Match.Sim;
 
 namespace Game.Match.Flow;
@@ -77,26 +78,34 @@ public sealed partial class MatchFlow
         }
         else if (shown)
         {
+            using var _ = Profile.Part(FramePart.HeadBars);
             Ball.Put2D();
             teams[0].Put2D();
             teams[1].Put2D();
         }
         else
         {
+            using var _ = Profile.Part(FramePart.HeadBars);
             Ball.Hide2D();
             teams[0].Hide2D();
             teams[1].Hide2D();
         }
-        // The route is drawn on the pitch, not on the HUD.
-        if (BallRoute is { } route)
+        using (Profile.Part(FramePart.Pose))
         {
-            if (shown) route.Put2D();
-            else route.Hide2D();
+            // The route is drawn on the pitch, not on the HUD.
+            if (BallRoute is { } route)
+            {
+                if (shown) route.Put2D();
+                else route.Hide2D();
+            }
+            Officials.UpdateVisibility();
+            UpdateReplay();
         }
-        Officials.UpdateVisibility();
-        UpdateReplay();
-        (SkillTips as Presentation.PlayerHubMgr)?.Refresh();
-        notifications.Flush();
+        using (Profile.Part(FramePart.ScriptsAndHud))
+        {
+            (SkillTips as Presentation.PlayerHubMgr)?.Refresh();
+            notifications.Flush();
+        }
     }
 
     public void Put()
