@@ -274,6 +274,11 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         RL.Raylib.SetShaderValue(_lit, _locLightColor, new Vector3(lc.R, lc.G, lc.B), RL.ShaderUniformDataType.Vec3);
         RL.Raylib.SetShaderValue(_lit, _locAmbient, ambient, RL.ShaderUniformDataType.Float);
 
+        // What lies wholly outside the view is not sent (a replacement pass and orthographic views send everything).
+        _frustum = cam.Orthographic || _replacement != null ? null
+            : new ViewFrustum(node.Position, node.Forward, node.Up, cam.FieldOfView,
+                full ? (float)targetWidth / targetHeight : (float)view.Width / view.Height, cam.NearClip, cam.FarClip);
+
         // Opaque first, then transparent back to front (the list and its distances are reused frame to frame).
         var transparent = _transparent;
         transparent.Clear();
@@ -281,11 +286,15 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         foreach (var mr in _list.Meshes)
         {
             if ((cam.CullingMask & (1 << mr.Node.Layer)) == 0) continue;
-            if (IsTransparent(mr)) transparent.Add((Vector3.DistanceSquared(mr.Node.Position, eye), mr));
-            else DrawMesh(mr);
+            var mat = mr.Material;
+            if (!InView(mr.Mesh!, mat, mr.Node.LocalToWorld)) continue;
+            if (mat == null || !mat.IsTransparent) DrawMesh(mr);
+            // A plain surface of no opacity blends to nothing and writes no depth: it changes no pixel.
+            else if (_replacement != null || mat.Shader?.VertexSource != null || ((Maths.Color32)mat.Color).A != 0)
+                transparent.Add((Vector3.DistanceSquared(mr.Node.Position, eye), mr));
         }
         foreach (var (sr, baked) in _skinnedDraws)
-            if ((cam.CullingMask & (1 << sr.Node.Layer)) != 0) DrawSurface(baked, sr.Material, sr.Node.LocalToWorld);
+            if ((cam.CullingMask & (1 << sr.Node.Layer)) != 0 && InView(baked, sr.Material, sr.Node.LocalToWorld)) DrawSurface(baked, sr.Material, sr.Node.LocalToWorld);
         Draw.ForCamera(cam, _queued);
         foreach (var d in _queued)
             if (!d.Material.IsTransparent) DrawSurface(d.Mesh, d.Material, d.Matrix);
@@ -393,10 +402,38 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         RL.Rlgl.Vertex3f(r.X, r.Y, r.Z);
     }
 
-    private static bool IsTransparent(MeshRenderer mr)
+    private ViewFrustum? _frustum;
+
+    /// <summary>
+    /// Whether a mesh drawn with this material and matrix may reach the camera's picture: always for described shaders
+    /// (their vertex programs may move the vertices), else unless its box lies wholly outside the view.
+    /// </summary>
+    private bool InView(Mesh mesh, Material? mat, in Matrix4x4 localToWorld)
     {
-        var mat = mr.Material;
-        return mat != null && mat.IsTransparent;
+        if (_frustum is not { } f || mat?.Shader?.VertexSource != null) return true;
+        var (c, e) = ViewFrustum.WorldBox(mesh.Bounds, localToWorld);
+        return f.Intersects(c, e);
+    }
+
+    /// <summary>Whether a planar shadow (the mesh's box laid onto the ground along the light) may reach the picture.</summary>
+    private bool ShadowInView(Mesh mesh, in Matrix4x4 localToWorld, Vector3 engineLightDir)
+    {
+        if (_frustum is not { } f) return true;
+        var (c, e) = ViewFrustum.WorldBox(mesh.Bounds, localToWorld);
+        float top = c.Y + e.Y;
+        var min = new Vector2(c.X - e.X, c.Z - e.Z);
+        var max = new Vector2(c.X + e.X, c.Z + e.Z);
+        if (top > ShadowPlaneHeight)
+        {
+            // The highest corners fall farthest along the light; lower points fall between them and the box.
+            float k = (top - ShadowPlaneHeight) / engineLightDir.Y;
+            var shift = new Vector2(-engineLightDir.X * k, -engineLightDir.Z * k);
+            min = Vector2.Min(min, min + shift);
+            max = Vector2.Max(max, max + shift);
+        }
+        var mid = (min + max) * 0.5f;
+        var half = (max - min) * 0.5f;
+        return f.Intersects(new Vector3(mid.X, ShadowPlaneHeight, mid.Y), new Vector3(half.X, 0f, half.Y));
     }
 
     private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
@@ -478,7 +515,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             RL.Raylib.BeginBlendMode(RL.BlendMode.CustomSeparate);
             foreach (var (sr, baked) in _shadows)
             {
-                if ((cam.CullingMask & (1 << sr.Node.Layer)) == 0 || !Upload(baked, out var gpu)) continue;
+                if ((cam.CullingMask & (1 << sr.Node.Layer)) == 0 || !ShadowInView(baked, sr.Node.LocalToWorld, RenderSpace.Point(dir)) || !Upload(baked, out var gpu)) continue;
                 var c = sr.Material!.Color;
                 // Pass one writes 1 − opacity as the mark; pass two writes the colour and alpha 1.
                 var colour = pass == 0 ? new Vector4(0f, 0f, 0f, 1f - c.A) : new Vector4(c.R, c.G, c.B, 1f);
