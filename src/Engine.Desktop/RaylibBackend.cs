@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Audio;
 using Engine.Controls;
 using Engine.Core;
@@ -126,7 +127,10 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         _locShadowColor = RL.Raylib.GetShaderLocation(_shadow, "shadowColor");
         _shadowMaterial = RL.Raylib.LoadMaterialDefault();
         _shadowMaterial.Shader = _shadow;
+        _litRun = new LitRun(_lit, _locUnlit, _locTexPlacement);
     }
+
+    private LitRun _litRun = null!;
 
     private FrameProfiler? _profiler;
 
@@ -140,6 +144,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
     /// <summary>One mesh draw through the driver, counted.</summary>
     private void GpuDraw(RL.Mesh gpu, RL.Material material, Matrix4x4 transform)
     {
+        _litRun.End();
         if (_profiler is { } p)
         {
             p.Count(FrameCount.DrawCalls, 1);
@@ -154,6 +159,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
     /// <summary>raylib's batch of 2D and immediate draws sent to the driver.</summary>
     private void Flush()
     {
+        _litRun.End();
         _profiler?.Enter(FramePart.Driver);
         RL.Rlgl.DrawRenderBatchActive();
         _profiler?.Leave();
@@ -301,7 +307,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         if (_replacement != null)
         {
             // A replacement pass draws only the tagged surfaces: no shadows, particles or lines.
-            using (Part(FramePart.Driver)) RL.Raylib.EndMode3D();
+            EndMode3D();
             _replacement = null;
             if (!full) RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
             return;
@@ -334,7 +340,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.EnableBackfaceCulling();
         }
-        using (Part(FramePart.Driver)) RL.Raylib.EndMode3D();
+        EndMode3D();
         // The 2D layers and the next camera start from the whole window again.
         if (!full) RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
     }
@@ -402,6 +408,12 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         RL.Rlgl.Vertex3f(r.X, r.Y, r.Z);
     }
 
+    private void EndMode3D()
+    {
+        _litRun.End();
+        using (Part(FramePart.Driver)) RL.Raylib.EndMode3D();
+    }
+
     private ViewFrustum? _frustum;
 
     /// <summary>
@@ -448,24 +460,23 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         if (_replacement is { Replacement: { } rep })
         {
             if (!_replacement.DrawsWithReplacement(mat) || !Upload(mesh, out var tagged)) return;
+            _litRun.End();
             _programs.Draw(tagged, mat!, rep.Shader, RenderSpace.Model(localToWorld), _list.MainLight, _ui);
             return;
         }
         if (!Upload(mesh, out var gpu)) return;
         if (mat?.Shader is { VertexSource: not null } described)
         {
+            _litRun.End();
             _programs.Draw(gpu, mat, described, RenderSpace.Model(localToWorld), _list.MainLight, _ui);
             return;
         }
-        var color = mat?.Color ?? Maths.Color.White;
-        _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(color);
-        SetAlbedo(_material, mat?.MainTexture is Rendering.Texture2D t && _ui.EngineTexture(t) is { } gpuTexture ? gpuTexture : _white);
-        RL.Raylib.SetShaderValue(_lit, _locUnlit, mat != null && mat.Unlit ? 1f : 0f, RL.ShaderUniformDataType.Float);
+        var color = ToRl(mat?.Color ?? Maths.Color.White);
+        var texture = mat?.MainTexture is Rendering.Texture2D t && _ui.EngineTexture(t) is { } gpuTexture ? gpuTexture : _white;
         var tiling = mat?.MainTextureScale ?? Vector2.One;
         var offset = mat?.MainTextureOffset ?? Vector2.Zero;
-        RL.Raylib.SetShaderValue(_lit, _locTexPlacement, new Vector4(tiling, offset.X, offset.Y), RL.ShaderUniformDataType.Vec4);
-        var model = RenderSpace.Model(localToWorld);
-        GpuDraw(gpu, _material, Matrix4x4.Transpose(model));
+        _litRun.Draw(gpu, color, texture.Id, mat != null && mat.Unlit ? 1f : 0f, new Vector4(tiling, offset.X, offset.Y),
+            Matrix4x4.Transpose(RenderSpace.Model(localToWorld)), _profiler);
     }
 
     private readonly List<(SkinnedMeshRenderer Renderer, Mesh Baked)> _skinnedDraws = [];
@@ -698,6 +709,105 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             RL.Raylib.UnloadShader(_lit);
             RL.Raylib.UnloadShader(_shadow);
         }
+    }
+}
+
+/// <summary>
+/// Plain lit surfaces drawn one after another with the program, the texture and the unchanged uniforms left bound
+/// between them. Each draw sets the uniforms raylib's mesh draw sets, computed the same way (its own matrix
+/// functions, in its order), without its unbinding and binding again around every draw.
+/// </summary>
+internal sealed unsafe class LitRun(RL.Shader shader, int locUnlit, int locTexPlacement)
+{
+    private readonly int _locMvp = RL.Raylib.GetShaderLocation(shader, "mvp");
+    private readonly int _locModel = RL.Raylib.GetShaderLocation(shader, "matModel");
+    private readonly int _locNormal = RL.Raylib.GetShaderLocation(shader, "matNormal");
+    private readonly int _locView = RL.Raylib.GetShaderLocation(shader, "matView");
+    private readonly int _locProjection = RL.Raylib.GetShaderLocation(shader, "matProjection");
+    private readonly int _locColor = RL.Raylib.GetShaderLocation(shader, "colDiffuse");
+    private readonly int _locSampler = RL.Raylib.GetShaderLocation(shader, "texture0");
+    private bool _active, _set;
+    private uint _texture;
+    private RL.Color _color;
+    private float _unlit;
+    private Vector4 _placement;
+    private Matrix4x4 _view, _projection, _transform;
+
+    [DllImport("raylib", CallingConvention = CallingConvention.Cdecl)]
+    private static extern Matrix4x4 MatrixMultiply(Matrix4x4 left, Matrix4x4 right);
+
+    [DllImport("raylib", CallingConvention = CallingConvention.Cdecl)]
+    private static extern Matrix4x4 MatrixInvert(Matrix4x4 mat);
+
+    [DllImport("raylib", CallingConvention = CallingConvention.Cdecl)]
+    private static extern Matrix4x4 MatrixTranspose(Matrix4x4 mat);
+
+    /// <param name="transform">the model matrix as raylib takes it (transposed)</param>
+    public void Draw(RL.Mesh gpu, RL.Color color, uint texture, float unlit, Vector4 placement, Matrix4x4 transform, FrameProfiler? profiler)
+    {
+        if (profiler != null)
+        {
+            profiler.Count(FrameCount.DrawCalls, 1);
+            profiler.Count(FrameCount.Vertices, gpu.VertexCount);
+            profiler.Enter(FramePart.Driver);
+        }
+        if (!_active) Begin();
+        if (!_set || color.R != _color.R || color.G != _color.G || color.B != _color.B || color.A != _color.A)
+        {
+            var c = new Vector4(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
+            if (_locColor >= 0) RL.Rlgl.SetUniform(_locColor, &c, (int)RL.ShaderUniformDataType.Vec4, 1);
+            _color = color;
+        }
+        if (!_set || unlit != _unlit)
+        {
+            if (locUnlit >= 0) RL.Rlgl.SetUniform(locUnlit, &unlit, (int)RL.ShaderUniformDataType.Float, 1);
+            _unlit = unlit;
+        }
+        if (!_set || placement != _placement)
+        {
+            if (locTexPlacement >= 0) RL.Rlgl.SetUniform(locTexPlacement, &placement, (int)RL.ShaderUniformDataType.Vec4, 1);
+            _placement = placement;
+        }
+        _set = true;
+        if (texture != _texture)
+        {
+            RL.Rlgl.ActiveTextureSlot(0);
+            RL.Rlgl.EnableTexture(texture);
+            _texture = texture;
+        }
+        if (_locModel >= 0) RL.Rlgl.SetUniformMatrix(_locModel, transform);
+        var model = MatrixMultiply(transform, _transform);
+        if (_locNormal >= 0) RL.Rlgl.SetUniformMatrix(_locNormal, MatrixTranspose(MatrixInvert(model)));
+        if (_locMvp >= 0) RL.Rlgl.SetUniformMatrix(_locMvp, MatrixMultiply(MatrixMultiply(model, _view), _projection));
+        RL.Rlgl.EnableVertexArray(gpu.VaoId);
+        RL.Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
+        profiler?.Leave();
+    }
+
+    private void Begin()
+    {
+        _active = true;
+        _set = false;
+        _texture = 0;
+        RL.Rlgl.EnableShader(shader.Id);
+        _view = RL.Rlgl.GetMatrixModelview();
+        _projection = RL.Rlgl.GetMatrixProjection();
+        _transform = RL.Rlgl.GetMatrixTransform();
+        if (_locView >= 0) RL.Rlgl.SetUniformMatrix(_locView, _view);
+        if (_locProjection >= 0) RL.Rlgl.SetUniformMatrix(_locProjection, _projection);
+        int slot = 0;
+        if (_locSampler >= 0) RL.Rlgl.SetUniform(_locSampler, &slot, (int)RL.ShaderUniformDataType.Int, 1);
+    }
+
+    /// <summary>Unbinds what the run left bound; the next draw binds it again.</summary>
+    public void End()
+    {
+        if (!_active) return;
+        _active = false;
+        RL.Rlgl.DisableVertexArray();
+        RL.Rlgl.ActiveTextureSlot(0);
+        RL.Rlgl.DisableTexture();
+        RL.Rlgl.DisableShader();
     }
 }
 
