@@ -180,7 +180,9 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         using (Part(FramePart.Driver))
         {
             RL.Raylib.BeginDrawing();
-            RL.Raylib.ClearBackground(RL.Color.Black);
+            _stencilBits ??= GlStencil.WindowStencilBits();
+            _stencilPasses = 0;
+            ClearWindow(RL.Color.Black);
         }
         _blits ??= new GpuBlits(this);
         Draw.BlitDevice = _blits;
@@ -208,7 +210,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             int w = RL.Raylib.GetScreenWidth(), h = RL.Raylib.GetScreenHeight();
             if (!CameraPostProcess.Has(cam) || w <= 0 || h <= 0)
             {
-                DrawCamera(cam, w, h);
+                DrawCamera(cam, w, h, window: true);
                 continue;
             }
             // Post-processed window cameras draw into a texture; the chain's result is then laid over the window.
@@ -250,8 +252,10 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         }
     }
 
-    private void DrawCamera(Camera cam, int targetWidth, int targetHeight)
+    /// <param name="window">the camera draws straight into the window's framebuffer (not into a texture)</param>
+    private void DrawCamera(Camera cam, int targetWidth, int targetHeight, bool window = false)
     {
+        _window = window;
         var node = cam.Node;
         var view = ViewportPixels(cam.ViewportRect, targetWidth, targetHeight);
         if (view.Width <= 0 || view.Height <= 0) return;
@@ -261,7 +265,8 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         {
             // A clear covers the whole target; the scissor keeps it inside the camera's rectangle.
             if (!full) RL.Raylib.BeginScissorMode(view.X, targetHeight - (view.Y + view.Height), view.Width, view.Height);
-            RL.Raylib.ClearBackground(ToRl(cam.Background));
+            if (window) ClearWindow(ToRl(cam.Background));
+            else RL.Raylib.ClearBackground(ToRl(cam.Background));
             if (!full) RL.Raylib.EndScissorMode();
         }
         _replacement = cam.Replacement is { } rep ? cam : null;
@@ -518,24 +523,91 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         var dir = lightDir.Y < -0.05f ? lightDir : Vector3.Normalize(new Vector3(lightDir.X, -0.05f, lightDir.Z));
         RL.Raylib.SetShaderValue(_shadow, _locShadowDir, dir, RL.ShaderUniformDataType.Vec3);
         RL.Raylib.SetShaderValue(_shadow, _locShadowPlane, ShadowPlaneHeight, RL.ShaderUniformDataType.Float);
+        var drawn = _drawnShadows;
+        drawn.Clear();
+        bool oneColour = true;
+        foreach (var (sr, baked) in _shadows)
+        {
+            if ((cam.CullingMask & (1 << sr.Node.Layer)) == 0 || !ShadowInView(baked, sr.Node.LocalToWorld, RenderSpace.Point(dir)) || !Upload(baked, out var gpu)) continue;
+            if (drawn.Count > 0 && sr.Material!.Color != drawn[0].Renderer.Material!.Color) oneColour = false;
+            drawn.Add((sr, gpu));
+        }
+        if (drawn.Count == 0) return;
         RL.Rlgl.DisableDepthMask();
+        if (oneColour && _window && _stencilBits >= 8 && _stencilPasses < 255) StencilShadows(drawn);
+        else MarkedShadows(drawn);
+        RL.Rlgl.EnableDepthMask();
+    }
+
+    private readonly List<(SkinnedMeshRenderer Renderer, RL.Mesh Gpu)> _drawnShadows = [];
+    private int? _stencilBits;
+    private int _stencilPasses;
+    private bool _window;
+
+    /// <summary>
+    /// The shadows in two passes: the first only marks the covered pixels in the destination alpha (1 − opacity); the
+    /// second darkens each marked pixel once and clears its mark, so overlapping parts do not darken twice. (Without
+    /// destination alpha the second pass changes nothing.)
+    /// </summary>
+    private void MarkedShadows(List<(SkinnedMeshRenderer Renderer, RL.Mesh Gpu)> drawn)
+    {
         for (int pass = 0; pass < 2; pass++)
         {
             if (pass == 0) RL.Rlgl.SetBlendFactorsSeparate(GlZero, GlOne, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
             else RL.Rlgl.SetBlendFactorsSeparate(GlOneMinusDstAlpha, GlDstAlpha, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
             RL.Raylib.BeginBlendMode(RL.BlendMode.CustomSeparate);
-            foreach (var (sr, baked) in _shadows)
+            foreach (var (sr, gpu) in drawn)
             {
-                if ((cam.CullingMask & (1 << sr.Node.Layer)) == 0 || !ShadowInView(baked, sr.Node.LocalToWorld, RenderSpace.Point(dir)) || !Upload(baked, out var gpu)) continue;
                 var c = sr.Material!.Color;
-                // Pass one writes 1 − opacity as the mark; pass two writes the colour and alpha 1.
                 var colour = pass == 0 ? new Vector4(0f, 0f, 0f, 1f - c.A) : new Vector4(c.R, c.G, c.B, 1f);
                 RL.Raylib.SetShaderValue(_shadow, _locShadowColor, colour, RL.ShaderUniformDataType.Vec4);
                 GpuDraw(gpu, _shadowMaterial, Matrix4x4.Transpose(RenderSpace.Model(sr.Node.LocalToWorld)));
             }
             RL.Raylib.EndBlendMode();
         }
-        RL.Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// Shadows of one colour in one pass: each sample is darkened by the first shadow that covers it and marked in
+    /// the stencil, so later ones leave it. The opacity goes in as the blend constant, which the marked way's
+    /// 1 − mark equals, and alpha is written 1 as there: the same picture for half the vertex work.
+    /// </summary>
+    private void StencilShadows(List<(SkinnedMeshRenderer Renderer, RL.Mesh Gpu)> drawn)
+    {
+        var c = drawn[0].Renderer.Material!.Color;
+        int mark = ++_stencilPasses;
+        using (Part(FramePart.Driver))
+        {
+            GlStencil.Enable(GlStencil.StencilTest);
+            GlStencil.StencilMask(0xFF);
+            GlStencil.StencilFunc(GlStencil.NotEqual, mark, 0xFF);
+            GlStencil.StencilOp(GlStencil.Keep, GlStencil.Keep, GlStencil.Replace);
+            RL.Rlgl.SetBlendFactorsSeparate(GlStencil.ConstantAlpha, GlStencil.OneMinusConstantAlpha, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
+            RL.Raylib.BeginBlendMode(RL.BlendMode.CustomSeparate);
+            GlStencil.BlendColor(0f, 0f, 0f, c.A);
+        }
+        RL.Raylib.SetShaderValue(_shadow, _locShadowColor, new Vector4(c.R, c.G, c.B, 1f), RL.ShaderUniformDataType.Vec4);
+        foreach (var (sr, gpu) in drawn) GpuDraw(gpu, _shadowMaterial, Matrix4x4.Transpose(RenderSpace.Model(sr.Node.LocalToWorld)));
+        using (Part(FramePart.Driver))
+        {
+            RL.Raylib.EndBlendMode();
+            GlStencil.BlendColor(0f, 0f, 0f, 0f);
+            GlStencil.Disable(GlStencil.StencilTest);
+        }
+    }
+
+    /// <summary>ClearBackground for the window's framebuffer, its stencil too where it has one (one clear of all).</summary>
+    private void ClearWindow(RL.Color colour)
+    {
+        if (_stencilBits is not >= 8)
+        {
+            RL.Raylib.ClearBackground(colour);
+            return;
+        }
+        RL.Rlgl.ClearColor(colour.R, colour.G, colour.B, colour.A);
+        GlStencil.StencilMask(0xFF);
+        GlStencil.ClearStencil(0);
+        GlStencil.Clear(GlStencil.ColorBit | GlStencil.DepthBit | GlStencil.StencilBit);
     }
 
     private unsafe bool Upload(Mesh mesh, out RL.Mesh gpu)

@@ -1,0 +1,40 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The few OpenGL calls raylib does not wrap: the stencil test, the blend constant and the clear of all three
+/// buffers. Used only where the window's framebuffer has a stencil buffer (Linux, where libGL exports them).
+/// </summary>
+internal static partial class GlStencil
+{
+    private const string Lib = "libGL.so.1";
+    public const int StencilTest = 0x0B90, NotEqual = 0x0205, Keep = 0x1E00, Replace = 0x1E01;
+    public const int ColorBit = 0x4000, DepthBit = 0x0100, StencilBit = 0x0400;
+    public const int ConstantAlpha = 0x8003, OneMinusConstantAlpha = 0x8004;
+    private const int StencilBits = 0x0D57;
+
+    [LibraryImport(Lib, EntryPoint = "glEnable")] public static partial void Enable(int cap);
+    [LibraryImport(Lib, EntryPoint = "glDisable")] public static partial void Disable(int cap);
+    [LibraryImport(Lib, EntryPoint = "glStencilFunc")] public static partial void StencilFunc(int func, int reference, uint mask);
+    [LibraryImport(Lib, EntryPoint = "glStencilOp")] public static partial void StencilOp(int sfail, int dpfail, int dppass);
+    [LibraryImport(Lib, EntryPoint = "glStencilMask")] public static partial void StencilMask(uint mask);
+    [LibraryImport(Lib, EntryPoint = "glClearStencil")] public static partial void ClearStencil(int s);
+    [LibraryImport(Lib, EntryPoint = "glClear")] public static partial void Clear(int mask);
+    [LibraryImport(Lib, EntryPoint = "glBlendColor")] public static partial void BlendColor(float r, float g, float b, float a);
+    [LibraryImport(Lib, EntryPoint = "glGetIntegerv")] private static partial void GetIntegerv(int name, out int value);
+    [LibraryImport(Lib, EntryPoint = "glGetError")] private static partial int GetError();
+
+    /// <summary>The stencil bits of the framebuffer bound now (the window's); 0 when there are none or they cannot be asked.</summary>
+    public static int WindowStencilBits()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        try
+        {
+            for (int i = 0; i < 16 && GetError() != 0; i++) { }
+            GetIntegerv(StencilBits, out int bits);
+            return GetError() == 0 ? bits : 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
+    }
+}
