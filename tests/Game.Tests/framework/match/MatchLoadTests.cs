@@ -115,6 +115,70 @@ public sealed class MatchLoadTests
         r.M.Destroy();
     }
 
+    // Answers the scripts' question whether this is the player's first match; the others are no.
+    private sealed class FirstMatchScripts(bool first) : Game.Framework.Core.IScriptHost
+    {
+        public object?[]? CallFunction(string funcName, params object?[] args) =>
+            funcName.EndsWith(".IsFirstMatch", StringComparison.Ordinal) ? [first] : null;
+
+        public void LuaGC() { }
+    }
+
+    /// <summary>
+    /// The first-match check as the frame loop runs it, the frames' length set by the engine's clock (the loop hands
+    /// the driver each frame's measured interval): a whole load through InitGame, the start, then 12 s of frames.
+    /// </summary>
+    [Theory]
+    // A first match at 60 holding 50: below 55 for 5 s, so down to 30, where 50 is enough; the quality stays.
+    [InlineData(true, 60, 50, 30, 0, 1, true)]
+    // Holding 20: down to 30, then after 5 s below 28 the quality one lower; the tip was asked for once.
+    [InlineData(true, 60, 20, 30, 1, 1, false)]
+    // Already at 30: only the quality, the tip naming the new level.
+    [InlineData(true, 30, 20, 30, 1, 1, false)]
+    // 29 frames a second is not below 28: nothing changes and the check goes on.
+    [InlineData(true, 30, 29, 30, 0, -1, true)]
+    // Not the first match: nothing is measured however slow.
+    [InlineData(false, 60, 10, 60, 0, -1, false)]
+    public void TheFirstMatchIsMeasuredFrameByFrameAndASlowOneLowersTheRateThenTheQuality(bool first, int rate, int fps, int rateAfter, int qualityAfter, int tip, bool checking)
+    {
+        using var w = new MatchWorld(storedFrameRate: rate, options: new Engine.EngineOptions { HeadlessDeltaTime = 1f / fps });
+        var s = MatchSetting.Instance;
+        var scripts = s.ScriptHost;
+        s.ScriptHost = new FirstMatchScripts(first);
+        s.SetQualitySettings(0);
+        // The settings raised the rate after the driver's creation (which always starts at 30).
+        Time.TargetFrameRate = rate;
+        Launch.TargetFrameRate = rate;
+        var tips = new List<object?>();
+        var host = new EngineMatchHost();
+        host.Listen(Launch.ShowSettingTipsMessage, tips.Add);
+        try
+        {
+            w.Launch.MatchDataSource = Friendly;
+            w.Launch.InitGame(0, 50, false, 3);
+            Assert.Equal(first, w.Launch.GraphicsCheck);
+            for (int i = 0; i < 200 && !w.Launch.Loaded; i++) w.Ctx.RunFrames(1);
+            w.Launch.GameStart();
+            var match = Assert.IsType<MatchFlow>(w.Launch.Match);
+            w.Ctx.RunFrames(fps * 12);
+
+            Assert.Equal(fps, w.Launch.CurrentFPS, 0.01f);
+            Assert.Equal((rateAfter, rateAfter), (Time.TargetFrameRate, Launch.TargetFrameRate));
+            // The match's steps follow the rate: 30 / rate of them a frame.
+            Assert.Equal(65536 * 30 / rateAfter, match.StepScale.rawValue);
+            Assert.Equal(qualityAfter, w.Launch.qualitySettings);
+            Assert.Equal(tip < 0 ? [] : [tip], tips);
+            Assert.Equal(checking, w.Launch.GraphicsCheck);
+            Assert.Equal(qualityAfter > 0, w.Log.Has("checkGraphic " + qualityAfter + "Phone " + Game.Sdk.GameSDKManager.DefaultDeviceModel));
+            w.Launch.DestroyMatch();
+        }
+        finally
+        {
+            host.Unlisten(Launch.ShowSettingTipsMessage);
+            s.ScriptHost = scripts;
+        }
+    }
+
     [Fact]
     public void ASlowFirstMatchDropsToThirtyThenLowersTheGraphicsAskingForTheTipOnce()
     {
