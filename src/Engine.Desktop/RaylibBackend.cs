@@ -131,6 +131,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
     }
 
     private LitRun _litRun = null!;
+    private int _uploadsSeen;
 
     private FrameProfiler? _profiler;
 
@@ -478,6 +479,12 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         }
         var color = ToRl(mat?.Color ?? Maths.Color.White);
         var texture = mat?.MainTexture is Rendering.Texture2D t && _ui.EngineTexture(t) is { } gpuTexture ? gpuTexture : _white;
+        // A texture sent just now left none bound.
+        if (_ui.TextureUploads != _uploadsSeen)
+        {
+            _uploadsSeen = _ui.TextureUploads;
+            _litRun.TextureUnbound();
+        }
         var tiling = mat?.MainTextureScale ?? Vector2.One;
         var offset = mat?.MainTextureOffset ?? Vector2.Zero;
         _litRun.Draw(gpu, color, texture.Id, mat != null && mat.Unlit ? 1f : 0f, new Vector4(tiling, offset.X, offset.Y),
@@ -870,6 +877,9 @@ internal sealed unsafe class LitRun(RL.Shader shader, int locUnlit, int locTexPl
         int slot = 0;
         if (_locSampler >= 0) RL.Rlgl.SetUniform(_locSampler, &slot, (int)RL.ShaderUniformDataType.Int, 1);
     }
+
+    /// <summary>Something bound another texture (or none) since the last draw: the next draw binds its own again.</summary>
+    public void TextureUnbound() => _texture = 0;
 
     /// <summary>Unbinds what the run left bound; the next draw binds it again.</summary>
     public void End()

@@ -148,10 +148,14 @@ internal sealed class RaylibUiRenderer : IDisposable
         return gpu;
     }
 
+    /// <summary>Engine textures sent to the device so far; each send leaves no texture bound.</summary>
+    internal int TextureUploads { get; private set; }
+
     internal RL.Texture2D? EngineTexture(Rendering.Texture2D t)
     {
         if (_engineTextures.TryGetValue(t.InstanceId, out var c) && c.Version == t.Version) return c.Gpu;
         if (_engineTextures.TryGetValue(t.InstanceId, out c)) RL.Raylib.UnloadTexture(c.Gpu);
+        TextureUploads++;
         var gpu = Upload(t.Width, t.Height, t.Pixels);
         RL.Raylib.SetTextureFilter(gpu, t.Filter == Rendering.FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
         _engineTextures[t.InstanceId] = (t.Version, gpu);
