@@ -303,7 +303,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             if (mat == null || !mat.IsTransparent) DrawMesh(mr);
             // A plain surface of no opacity blends to nothing and writes no depth: it changes no pixel.
             else if (_replacement != null || mat.Shader?.VertexSource != null || ((Maths.Color32)mat.Color).A != 0)
-                transparent.Add((Vector3.DistanceSquared(mr.Node.Position, eye), mr));
+                transparent.Add((Vector3.DistanceSquared(mr.Node.Position, eye), transparent.Count, mr));
         }
         foreach (var (sr, baked) in _skinnedDraws)
             if ((cam.CullingMask & (1 << sr.Node.Layer)) != 0 && InView(baked, sr.Material, sr.Node.LocalToWorld)) DrawSurface(baked, sr.Material, sr.Node.LocalToWorld);
@@ -325,7 +325,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             Flush();
             RL.Rlgl.DisableBackfaceCulling();
             RL.Rlgl.DisableDepthMask();
-            foreach (var (_, mr) in transparent) DrawMesh(mr);
+            foreach (var (_, _, mr) in transparent) DrawMesh(mr);
             Flush();
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.EnableBackfaceCulling();
@@ -454,8 +454,10 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         return f.Intersects(new Vector3(mid.X, ShadowPlaneHeight, mid.Y), new Vector3(half.X, 0f, half.Y));
     }
 
-    private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
-    private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = [];
+    // Equally far surfaces keep the scene's order (a parent before its children), whatever else is in the list.
+    private static readonly Comparison<(float Distance, int Order, MeshRenderer Renderer)> FarthestFirst =
+        (a, b) => a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Order.CompareTo(b.Order);
+    private readonly List<(float Distance, int Order, MeshRenderer Renderer)> _transparent = [];
 
     private void DrawMesh(MeshRenderer mr) => DrawSurface(mr.Mesh!, mr.Material, mr.Node.LocalToWorld);
 
