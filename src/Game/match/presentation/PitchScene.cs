@@ -172,6 +172,8 @@ public static class PitchScene
                 Ring(lines, $"CornerArc{s}{(corner < 0 ? "Near" : "Far")}", new Vector3(goalX, 0, corner * hw), 1f, start, start + 90f, mat);
             }
         }
+        // Some 150 pieces of one material that never move: drawn as one mesh.
+        StaticBatch.Combine(lines);
     }
 
     /// <summary>An area box open on the goal line: two sides running in, one across.</summary>
