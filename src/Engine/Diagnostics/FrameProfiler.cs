@@ -90,6 +90,7 @@ public sealed class FrameProfiler
     private long _last, _frameStart;
     private double _cpuStart;
     private long _teamTicks, _allocatedStart;
+    private readonly object _teamGate = new();
     private double _teamCpuSeconds;
     private bool _open;
 
@@ -176,7 +177,7 @@ public sealed class FrameProfiler
     public void AddTeamBatch(long ticks, double cpuSeconds)
     {
         Interlocked.Add(ref _teamTicks, ticks);
-        lock (_stack) _teamCpuSeconds += cpuSeconds;
+        lock (_teamGate) _teamCpuSeconds += cpuSeconds;
     }
 
     /// <summary>The calling thread's CPU seconds, when the profiler was given a clock for it.</summary>
@@ -207,7 +208,7 @@ public sealed class FrameProfiler
         Array.Clear(_bytes);
         Array.Clear(_count);
         Interlocked.Exchange(ref _teamTicks, 0);
-        lock (_stack) _teamCpuSeconds = 0;
+        lock (_teamGate) _teamCpuSeconds = 0;
     }
 
     private void Close(long now, double cpu)
@@ -226,7 +227,7 @@ public sealed class FrameProfiler
         _cpu[f] = (float)((cpu - _cpuStart) * 1000.0);
         for (int i = 0; i < Spans; i++) _spans[i][f] = (float)(_spanAcc[i] * 1000.0);
         _teamSteps[f] = Ms(Interlocked.Read(ref _teamTicks));
-        lock (_stack) _teamCpu[f] = (float)(_teamCpuSeconds * 1000.0);
+        lock (_teamGate) _teamCpu[f] = (float)(_teamCpuSeconds * 1000.0);
     }
 
     private float Ms(long ticks) => (float)(ticks * 1000.0 / _frequency);
