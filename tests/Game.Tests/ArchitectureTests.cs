@@ -20,7 +20,10 @@ public class ArchitectureTests
 
     // Plain values the data records carry for presentation and input (skin and shirt colours, default keys),
     // and the swipe a brain keeps from the user's controller while a hint is held.
-    private static readonly string[] AllowedEngineTypes = ["Engine.Maths.Color", "Engine.Controls.Key", "Engine.Controls.SwipeDirection"];
+    // The running match's presentation pass marks its parts for the frame profile: the marks read the thread's clock into
+    // the profile alone, never into the match.
+    private static readonly string[] AllowedEngineTypes = ["Engine.Maths.Color", "Engine.Controls.Key", "Engine.Controls.SwipeDirection",
+        "Engine.Diagnostics.Profile", "Engine.Diagnostics.Profile+Section", "Engine.Diagnostics.FramePart"];
 
     [Fact]
     public void SimulationCodeUsesNoEngineTypeButTheLog()
