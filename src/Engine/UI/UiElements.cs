@@ -32,6 +32,8 @@ public class UiText : UiObject
     public bool Markup { get; set; }
     /// <summary>The size follows the text.</summary>
     public bool AutoSize { get; set; }
+    /// <summary>The height follows the text, laid out (and wrapped) at the width as it is.</summary>
+    public bool AutoHeight { get; set; }
     /// <summary>Breaks lines at the width (CJK anywhere, Latin at spaces when it can).</summary>
     public bool WordWrap { get; set; }
     public bool Bold { get; set; }
@@ -62,9 +64,12 @@ public class UiText : UiObject
 
     internal override void Layout()
     {
-        if (!AutoSize) return;
-        var s = TextLayout.Size;
-        SetSize(MathF.Ceiling(s.X), MathF.Ceiling(s.Y));
+        if (AutoSize)
+        {
+            var s = TextLayout.Size;
+            SetSize(MathF.Ceiling(s.X), MathF.Ceiling(s.Y));
+        }
+        else if (AutoHeight) Height = MathF.Ceiling(TextLayout.Size.Y);
     }
 }
 

@@ -6,17 +6,20 @@ namespace Engine.UI;
 public enum UiListLayout { Column, Row }
 public enum UiSelectionMode { None, Single }
 
-/// <summary>The scroll position of a list; it moves the list's children, never the list itself.</summary>
+/// <summary>
+/// The scroll position of a list, or of a component whose content scrolls; it moves the owner's children, never the
+/// owner itself. A list scrolls along its layout; a component down its children (the lowest bottom is its end).
+/// </summary>
 public sealed class UiScrollPane
 {
-    private readonly UiList _owner;
+    private readonly UiComponent _owner;
     private float _pos;
 
-    internal UiScrollPane(UiList owner) => _owner = owner;
+    internal UiScrollPane(UiComponent owner) => _owner = owner;
 
-    private bool Vertical => _owner.LayoutKind == UiListLayout.Column;
+    private bool Vertical => _owner is not UiList list || list.LayoutKind == UiListLayout.Column;
     public float ViewSize => Vertical ? _owner.Height : _owner.Width;
-    public float ContentSize => _owner.ContentLength;
+    public float ContentSize => _owner.ScrollContentLength;
     public float MaxPos => Math.Max(0f, ContentSize - ViewSize);
 
     /// <summary>Pixels scrolled from the top (or the left for a row).</summary>
@@ -37,10 +40,11 @@ public sealed class UiScrollPane
     public void ScrollToTop() => Pos = 0;
     public void ScrollToBottom() => Pos = MaxPos;
 
-    /// <summary>Brings the item at the index fully into view.</summary>
+    /// <summary>Brings the item at the index fully into view (lists).</summary>
     public void ScrollToView(int index)
     {
-        float start = _owner.ItemStart(index), end = start + _owner.ItemLength;
+        if (_owner is not UiList list) return;
+        float start = list.ItemStart(index), end = start + list.ItemLength;
         if (start < _pos) Pos = start;
         else if (end > _pos + ViewSize) Pos = end - ViewSize;
     }
@@ -66,7 +70,7 @@ public sealed class UiList : UiComponent
     public UiList()
     {
         ClipChildren = true;
-        ScrollPane = new UiScrollPane(this);
+        EnableScroll();
     }
 
     /// <summary>"ui://pkg/item" of new items.</summary>
@@ -76,7 +80,8 @@ public sealed class UiList : UiComponent
     public float LineGap { get; set; }
     public UiSelectionMode SelectionMode { get; set; } = UiSelectionMode.Single;
     public UiEvent<UiObject> OnClickItem { get; } = new();
-    public UiScrollPane ScrollPane { get; }
+    /// <summary>Every list scrolls.</summary>
+    public new UiScrollPane ScrollPane => base.ScrollPane!;
     public int SelectedIndex { get; set; } = -1;
 
     /// <summary>Items ever made (not taken from the pool): shows that a virtual list reuses them.</summary>
@@ -165,6 +170,8 @@ public sealed class UiList : UiComponent
 
     private float Length(UiObject o) => LayoutKind == UiListLayout.Column ? o.Height * o.Scale.Y : o.Width * o.Scale.X;
 
+    internal override float ScrollContentLength => ContentLength;
+
     internal float ContentLength
     {
         get
@@ -223,7 +230,7 @@ public sealed class UiList : UiComponent
         catch (Exception e) { Log.Exception(e); }
     }
 
-    internal void OnScrolled()
+    internal override void OnScrolled()
     {
         var off = ScrollPane.Pos;
         ScrollOffset = LayoutKind == UiListLayout.Column ? new Vector2(0, off) : new Vector2(off, 0);

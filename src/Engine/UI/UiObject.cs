@@ -396,13 +396,37 @@ public class UiComponent : UiObject
     /// <summary>The kind itself takes the pointer on its whole rectangle.</summary>
     private protected virtual bool OpaqueByDefault => false;
 
-    private bool TakesTouches => Draggable || OnClick.Count > 0 || OnTouchBegin.Count > 0 || OnTouchEnd.Count > 0 || OnDrop.Count > 0;
+    private bool TakesTouches => Draggable || OnClick.Count > 0 || OnTouchBegin.Count > 0 || OnTouchEnd.Count > 0 || OnDrop.Count > 0 || ScrollPane != null;
 
     /// <summary>Children are drawn and hit only inside this object's rectangle.</summary>
     public bool ClipChildren { get; set; }
 
-    /// <summary>How far the content is scrolled (lists); children move by minus this.</summary>
+    /// <summary>How far the content is scrolled (lists, scrolling components); children move by minus this.</summary>
     public Vector2 ScrollOffset { get; internal set; }
+
+    /// <summary>The scroll of the content, for lists and components whose content scrolls; none otherwise.</summary>
+    public UiScrollPane? ScrollPane { get; private set; }
+
+    /// <summary>The content scrolls from now on, down the children (a list along its layout); it is clipped to the rectangle.</summary>
+    public UiScrollPane EnableScroll()
+    {
+        ClipChildren = true;
+        return ScrollPane ??= new UiScrollPane(this);
+    }
+
+    /// <summary>How long the scrolled content is: down to the lowest bottom of the shown children.</summary>
+    internal virtual float ScrollContentLength
+    {
+        get
+        {
+            float end = 0f;
+            foreach (var c in _children)
+                if (c.Visible) end = MathF.Max(end, c.Y + c.Height);
+            return end;
+        }
+    }
+
+    internal virtual void OnScrolled() => ScrollOffset = new Vector2(0f, ScrollPane?.Pos ?? 0f);
 
     internal bool IsStageRoot { get; init; }
 
@@ -493,5 +517,7 @@ public class UiComponent : UiObject
     internal override void Layout()
     {
         for (int i = 0; i < _children.Count; i++) _children[i].Layout();
+        // Content that shrank leaves the scroll where it can still be.
+        if (ScrollPane != null && this is not UiList) ScrollPane.Clamp();
     }
 }

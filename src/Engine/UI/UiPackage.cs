@@ -697,6 +697,7 @@ internal static class UiBuilder
                 if (S("valign") is { } va) t.VerticalAlign = va switch { "middle" => VerticalAlign.Middle, "bottom" => VerticalAlign.Bottom, _ => VerticalAlign.Top };
                 if (B("markup") is { } mk) t.Markup = mk;
                 if (B("autoSize") is { } au) t.AutoSize = au;
+                else if (S("autoSize") == "height") t.AutoHeight = true;
                 if (B("wrap") is { } wr) t.WordWrap = wr;
                 if (B("bold") is { } bo) t.Bold = bo;
                 break;
@@ -748,6 +749,7 @@ internal static class UiBuilder
         if (o is UiComponent c)
         {
             if (B("clip") is { } clip) c.ClipChildren = clip;
+            if (B("scroll") == true) c.EnableScroll();
             if (B("opaque") is { } op) c.Opaque = op;
         }
     }

@@ -65,7 +65,7 @@ internal sealed class UiSystem
     private Vector2 _pressPos, _lastPos;
     private bool _wasDown, _dragging, _clickCancelled;
     private UiObject? _dragObject;
-    private UiList? _dragList;
+    private UiComponent? _dragList;
 
     internal readonly UiTimerQueue Timers;
     internal readonly UiPackageRegistry Packages = new();
@@ -138,9 +138,9 @@ internal sealed class UiSystem
 
         if (s.Wheel != 0f && hit != null)
             for (UiObject? o = hit; o != null; o = o.Parent)
-                if (o is UiList list && list.ScrollPane.MaxPos > 0)
+                if (o is UiComponent { ScrollPane: { MaxPos: > 0 } pane })
                 {
-                    list.ScrollPane.Pos -= s.Wheel * 40f;
+                    pane.Pos -= s.Wheel * 40f;
                     break;
                 }
 
@@ -312,7 +312,7 @@ internal sealed class UiSystem
         foreach (var o in _pressChain)
         {
             if (_dragObject == null && o.Draggable) _dragObject = o;
-            if (_dragList == null && o is UiList l) _dragList = l;
+            if (_dragList == null && o is UiComponent { ScrollPane: not null } l) _dragList = l;
         }
         if (hit == null) return;
         UiStage.Bubble(hit, new UiEventContext(hit, pos), UiStage.EventKind.TouchBegin, playSound: false);
@@ -323,7 +323,7 @@ internal sealed class UiSystem
         Drag.Follow(pos);
         if (_pressTarget == null) return;
         var delta = pos - _lastPos;
-        if (!_dragging && Vector2.Distance(pos, _pressPos) > UiStage.DragThreshold && (_dragObject != null || (_dragList != null && _dragList.ScrollPane.MaxPos > 0)))
+        if (!_dragging && Vector2.Distance(pos, _pressPos) > UiStage.DragThreshold && (_dragObject != null || (_dragList?.ScrollPane is { MaxPos: > 0 })))
         {
             _dragging = true;
             _clickCancelled = true;
@@ -336,7 +336,7 @@ internal sealed class UiSystem
                 var scale = parent != null ? parent.StageToLocal(pos) - parent.StageToLocal(_lastPos) : delta;
                 _dragObject.Position += scale;
             }
-            else if (_dragList != null) _dragList.ScrollPane.Pos -= _dragList.LayoutKind == UiListLayout.Column ? delta.Y : delta.X;
+            else if (_dragList?.ScrollPane is { } pane) pane.Pos -= _dragList is UiList { LayoutKind: UiListLayout.Row } ? delta.X : delta.Y;
         }
         var ctx = new UiEventContext(_pressTarget, pos);
         foreach (var o in _pressChain)

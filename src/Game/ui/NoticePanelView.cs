@@ -191,7 +191,7 @@ public sealed class NoticePanelView : View
             if (titleText != null) titleText.Text = entry.title;
         }
         if (contentText != null) contentText.Text = entry.content;
-        // The pane clips its text and has no scroll of its own yet, so it always shows the top.
+        contentPane?.ScrollPane?.ScrollToTop();
     }
 
     /// <summary>Clears the instance, may start the SDK's first login, drops the buttons' handlers and closes the panel.</summary>
