@@ -5,7 +5,8 @@ namespace Game.Bindings;
 
 /// <summary>
 /// The menu's match for the scripts, <c>LuaFramework.MenuMatch</c>: which definitions can be played and why not, the
-/// clubs to choose from, the loading view for the move into the match, and the pause page's resume and quit.
+/// clubs to choose from (and each one's squad as the menus show it), the loading view for the move into the match,
+/// and the pause page's resume and quit.
 /// </summary>
 public static class MenuMatchBinding
 {
@@ -20,5 +21,6 @@ public static class MenuMatchBinding
         .Method("Resume", Form.S(MenuMatch.Resume))
         .Method("Quit", Form.S(MenuMatch.BackToMenus))
         .Method("IsPaused", Form.S(() => MenuMatch.Paused))
+        .Method("Squad", Form.S((int club) => MenuMatch.ShownSquad(club)))
         .End();
 }

@@ -37,6 +37,7 @@ public static class ScriptBindings
             ConfigManagerBinding.Register(f);
         });
         s.InModule("UI", UiToolkitBindings.Register);
+        s.InModule("UI", PlayerPrefsBinding.RegisterRoot);
         s.InModule("Revar", r =>
         {
             SFixBinding.Register(r);
@@ -70,6 +71,7 @@ public static class ScriptBindings
             MatchDataManagerBinding.Register(f);
             DialogueHelperBinding.Register(f);
             MenuMatchBinding.Register(f);
+            PlayerPrefsBinding.Register(f);
         });
         s.InModule("", g =>
         {

@@ -3,9 +3,9 @@ using Engine.UI;
 namespace Game.Bindings;
 
 /// <summary>
-/// The part of our UI toolkit that script panels use, in the module "UI": children by name, visibility, texts,
-/// click handlers, the enabled look, progress bars, lists with their item renderer and item clicks, controllers,
-/// and the panel component that carries a panel's root.
+/// The part of our UI toolkit that script panels use, in the module "UI": children by name (and objects added and
+/// removed, placed and sized), visibility, texts, click handlers, the enabled look, progress bars, lists with their
+/// item renderer and item clicks, controllers, and the panel component that carries a panel's root.
 /// </summary>
 public static class UiToolkitBindings
 {
@@ -37,10 +37,19 @@ public static class UiToolkitBindings
             .Var("enabled", o => o.Enabled, (o, v) => o.Enabled = v)
             .Var("text", TextOf, SetText)
             .Var("onClick", o => o.OnClick)
+            .Var("x", o => o.X, (o, v) => o.X = v)
+            .Var("y", o => o.Y, (o, v) => o.Y = v)
+            .Var("width", o => o.Width, (o, v) => o.Width = v)
+            .Var("height", o => o.Height, (o, v) => o.Height = v)
+            .Method("SetXY", Form.I((UiObject o, float x, float y) => o.Position = new System.Numerics.Vector2(x, y)))
+            .Method("SetSize", Form.I((UiObject o, float width, float height) => o.SetSize(width, height)))
             .End();
         s.Class<UiComponent>(Profile.P19)
             .Method("GetChild", Form.I((UiComponent c, string? name) => name == null ? null : c.GetChild(name)))
             .Method("GetController", Form.I((UiComponent c, string? name) => name == null ? null : c.GetController(name)))
+            .Method("AddChild", Form.I((UiComponent c, UiObject? child) => c.AddChild(child ?? throw new ArgumentNullException(nameof(child), "AddChild: no object to add"))))
+            .Method("AddChildAt", Form.I((UiComponent c, UiObject? child, int index) => c.AddChildAt(child ?? throw new ArgumentNullException(nameof(child), "AddChildAt: no object to add"), index)))
+            .Method("RemoveChild", Form.I((UiComponent c, UiObject? child) => { if (child != null) c.RemoveChild(child); }))
             .Var("numChildren", c => c.ChildCount)
             .End();
         s.Class<UiButton>(Profile.P19)

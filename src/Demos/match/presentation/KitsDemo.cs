@@ -71,12 +71,7 @@ public sealed class KitsProgramme
     }
 
     /// <summary>The skin colour of a head as its model has it, so that the body matches the face.</summary>
-    public static Color HeadSkin(int head)
-    {
-        var h = head.ToString(CultureInfo.InvariantCulture);
-        var prefab = ContentStore.Default.Load<Prefab>($"PlayerModel/Head/Low/{h}/Prefab/{h}");
-        return prefab?.Root.Find("head_LOD0")?.GetComponent<SkinnedMeshRenderer>()?.Material?.Color ?? new Color(0.87f, 0.68f, 0.55f);
-    }
+    public static Color HeadSkin(int head) => HumanoidBase.HeadSkin(head);
 
     /// <summary>
     /// Composes both squads' kits (the home side is the user's) into the data path's kit cache; prints each kit's file

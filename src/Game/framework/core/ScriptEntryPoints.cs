@@ -14,13 +14,17 @@ public static class ScriptEntryPoints
 
     /// <summary>
     /// The module "Game". Where a function's answer is meant for a manager the scripts cannot reach yet, the call
-    /// hands it on through <see cref="ScriptRoad"/>.
+    /// hands it on through <see cref="ScriptRoad"/>. The scripts open and close their panels themselves.
     /// </summary>
     public static class Game
     {
         public const string Module = "Game";
 
-        public static void ShowLoginPanel() => ScriptRoad.ShowLoginPanel(Invoke(Module, "ShowLoginPanel"));
+        public static void ShowLoginPanel()
+        {
+            Invoke(Module, "ShowLoginPanel");
+            ScriptRoad.AfterShowLoginPanel();
+        }
 
         public static void ShowLoadingPanel()
         {
@@ -59,33 +63,29 @@ public static class ScriptEntryPoints
         }
 
         public static void EnterSceneMainPre() => Invoke(Module, "EnterSceneMainPre");
-        public static void EnterSceneMain() => ScriptRoad.EnterSceneMain(Invoke(Module, "EnterSceneMain"));
+        public static void EnterSceneMain()
+        {
+            Invoke(Module, "EnterSceneMain");
+            ScriptRoad.CloseLoading();
+        }
         public static void OpenStoryPanel() => Invoke(Module, "OpenStoryPanel");
         public static void SceneMainReconnect() => Invoke(Module, "SceneMainReconnect");
 
-        public static void LeaveSceneMain()
-        {
-            Invoke(Module, "LeaveSceneMain");
-            ScriptRoad.LeaveSceneMain();
-        }
+        public static void LeaveSceneMain() => Invoke(Module, "LeaveSceneMain");
 
         /// <summary>The next match's teams: the scripts' answer goes to the menu's match.</summary>
         public static void InitMatchTeamData() => ScriptRoad.InitMatchTeamData(Invoke(Module, "InitMatchTeamData"));
 
         public static void EnterSceneBattle() => Invoke(Module, "EnterSceneBattle");
 
-        public static void LeaveSceneBattle()
-        {
-            Invoke(Module, "LeaveSceneBattle");
-            ScriptRoad.LeaveSceneBattle();
-        }
+        public static void LeaveSceneBattle() => Invoke(Module, "LeaveSceneBattle");
 
         /// <summary>The match is paused: the pause page's table.</summary>
-        public static void ShowMatchPause() => ScriptRoad.ShowMatchPause(Invoke(Module, "ShowMatchPause"));
+        public static void ShowMatchPause() => Invoke(Module, "ShowMatchPause");
 
         /// <summary>The final whistle: the end page's table for the result given.</summary>
         public static void ShowMatchEnd(string home, string away, int homeGoals, int awayGoals, string scorers, int homePossession, int homeShots, int awayShots) =>
-            ScriptRoad.ShowMatchEnd(Invoke(Module, "ShowMatchEnd", home, away, homeGoals, awayGoals, scorers, homePossession, homeShots, awayShots));
+            Invoke(Module, "ShowMatchEnd", home, away, homeGoals, awayGoals, scorers, homePossession, homeShots, awayShots);
 
         public static void CloseLoading()
         {
@@ -93,19 +93,11 @@ public static class ScriptEntryPoints
             ScriptRoad.CloseLoading();
         }
 
-        public static void ClosePanel(string name)
-        {
-            Invoke(Module, "ClosePanel", name);
-            ScriptRoad.ClosePanel(name);
-        }
+        public static void ClosePanel(string name) => Invoke(Module, "ClosePanel", name);
 
         public static void ReloadModule() => Invoke(Module, "ReloadModule");
 
-        public static void ClearAllPage()
-        {
-            Invoke(Module, "ClearAllPage");
-            ScriptRoad.ClearAllPage();
-        }
+        public static void ClearAllPage() => Invoke(Module, "ClearAllPage");
 
         /// <summary>The role table of the channel's user, for the SDK manager's reports.</summary>
         public static object?[]? RoleInfo(string userId, string nickname) => Invoke(Module, "RoleInfo", userId, nickname);

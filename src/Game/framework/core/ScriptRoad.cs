@@ -12,10 +12,10 @@ using Game.UI;
 namespace Game.Framework.Core;
 
 /// <summary>
-/// The manager calls of our start-up scripts that compiled code makes for them: each script function of the road
-/// decides and answers what it would hand to a manager (a panel's table, the user's team, the atlas lists); right
-/// after it ran, compiled code makes the call with that answer. The managers are bound now (a panel can run on its
-/// script alone), but the shipped scripts still go this way; once they make the calls themselves, this class goes.
+/// The manager calls of our start-up scripts that compiled code makes for them: a script function of the road
+/// answers what it would hand to a manager (the user's team, the atlas lists, the next match's teams); right after
+/// it ran, compiled code makes the call with that answer. The scripts open and close their panels themselves
+/// ("ui.Panels", through the panel manager); this class only finds them under the UI root.
 /// </summary>
 public static class ScriptRoad
 {
@@ -25,37 +25,48 @@ public static class ScriptRoad
     public const string MainMenuPanel = "MainMenu";
     public const string MatchPausePanel = "MatchPause";
     public const string MatchEndPanel = "MatchEnd";
-
-    private sealed class Open
-    {
-        public readonly string Name;
-        public readonly List<(string Package, string Bundle)> Packages = [];
-
-        public Open(string name) => Name = name;
-    }
-
-    private sealed class State
-    {
-        public readonly List<Open> Panels = [];
-        /// <summary>The SDK manager has reported entering the game since the login panel last opened.</summary>
-        public bool EnteredGame;
-    }
-
-    private static readonly ContextLocal<State> S = new(() => new State());
+    public const string SettingsPanel = "Settings";
 
     private static AppFacade Facade => AppFacade.Instance;
 
-    /// <summary>The script panels this road opened and has not closed, in opening order.</summary>
-    public static IReadOnlyList<string> OpenPanels => [.. S.Value.Panels.Select(p => p.Name)];
+    /// <summary>The object of a script panel under the UI root ("{name}Panel", run by its table), while it lives.</summary>
+    public static Node? PanelNode(string panel)
+    {
+        var root = Facade.GetManager<PanelManager>(ManagerName.Panel)?.Parent;
+        if (root == null) return null;
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            if (!child.IsDestroyed && !child.IsPendingDestroy && child.Name == panel + "Panel" && child.GetComponent<LuaBehaviour>() != null) return child;
+        }
+        return null;
+    }
 
-    /// <summary>The content ("UI") of a panel this road opened, while it shows; none otherwise.</summary>
+    /// <summary>The script panels under the UI root, in their order there.</summary>
+    public static IReadOnlyList<string> OpenPanels
+    {
+        get
+        {
+            var names = new List<string>();
+            var root = Facade.GetManager<PanelManager>(ManagerName.Panel)?.Parent;
+            if (root == null) return names;
+            for (int i = 0; i < root.ChildCount; i++)
+            {
+                var child = root.GetChild(i);
+                if (child.IsDestroyed || child.IsPendingDestroy || child.GetComponent<LuaBehaviour>() == null || !child.Name.EndsWith("Panel", StringComparison.Ordinal)) continue;
+                names.Add(child.Name[..^"Panel".Length]);
+            }
+            return names;
+        }
+    }
+
+    /// <summary>The content ("UI") of a script panel, while it shows; none otherwise.</summary>
     public static UiComponent? Shown(string panel) => Shown(panel, "UI");
 
-    /// <summary>A page of a panel this road opened (a child of its root, "UI" its content), while both show.</summary>
+    /// <summary>A page of a script panel (a child of its root, "UI" its content), while both show.</summary>
     public static UiComponent? Shown(string panel, string page)
     {
-        if (!S.Value.Panels.Exists(p => p.Name == panel)) return null;
-        var ui = Facade.GetManager<PanelManager>(ManagerName.Panel)?.Parent?.Find(panel + "Panel")?.GetComponent<UiPanel>()?.Ui;
+        var ui = PanelNode(panel)?.GetComponent<UiPanel>()?.Ui;
         return ui is { Visible: true } && ui.GetChild(page) is UiComponent { Visible: true } c ? c : null;
     }
 
@@ -84,170 +95,16 @@ public static class ScriptRoad
         }
     }
 
-    // ---- panels ----
+    // ---- the login ----
 
-    /// <summary>
-    /// "Game.ShowLoginPanel" answered the login panel's table: the panel opens over the hidden first screen, the
-    /// channel's login is asked (the first time), and its "Play" logs in offline: the login, the game server
-    /// connection, and the login messages counted as arrived.
-    /// </summary>
-    public static void ShowLoginPanel(object?[]? answer)
-    {
-        var ui = OpenPanel(answer, LoginPanel);
-        if (ui == null) return;
-        S.Value.EnteredGame = false;
-        MainManager.Instance?.HideResLoadView();
-        MainManager.Instance?.AskSdkLogin();
-        if (ui.GetChildByPath("UI." + PlayButton) is not { } play)
-        {
-            Log.Error($"ScriptRoad: the login panel has no button UI.{PlayButton}");
-            return;
-        }
-        play.OnClick.Add(_ => PlayOffline());
-    }
+    /// <summary>The login panel is asked for: the channel's login is asked (the first time).</summary>
+    public static void AfterShowLoginPanel() => MainManager.Instance?.AskSdkLogin();
 
-    /// <summary>What the login panel's Play does.</summary>
-    public static void PlayOffline()
-    {
-        if (MainManager.Instance is not { } mm)
-        {
-            Log.Error("ScriptRoad: no application root to log in with");
-            return;
-        }
-        mm.LoginSuccess(true, "", "");
-        mm.ConnectGameServerSuccess(true);
-        mm.SetWaitLoginMsg(false);
-    }
-
-    /// <summary>"Game.EnterSceneMain" answered the main menu's table: the loading view goes and the menu opens.</summary>
-    public static void EnterSceneMain(object?[]? answer)
-    {
-        CloseLoading();
-        if (OpenPanel(answer, MainMenuPanel) != null) ReportEnteringTheGame();
-    }
-
-    /// <summary>
-    /// The first menus after a login: "Game.RoleInfo" answers the role table of the channel's user, which the SDK
-    /// manager reports as entering the game. Without a channel login there is no role to report.
-    /// </summary>
-    private static void ReportEnteringTheGame()
-    {
-        var state = S.Value;
-        if (state.EnteredGame || MainManager.Instance?.Sdk is not { isSDKLogin: true } sdk) return;
-        state.EnteredGame = true;
-        if (ScriptEntryPoints.Game.RoleInfo(sdk.uid ?? "", sdk.username ?? "") is not [LuaTable info, ..])
-        {
-            Log.Error("ScriptRoad: Game.RoleInfo gave no role table; entering the game is not reported to the SDK");
-            return;
-        }
-        using (info)
-        {
-            try
-            {
-                sdk.OnEnterGame(info);
-            }
-            catch (ArgumentException e)
-            {
-                Log.Error("ScriptRoad: the scripts' role table was refused: " + e.Message);
-            }
-        }
-    }
-
-    public static void LeaveSceneMain() => ClosePanel(MainMenuPanel);
-
-    /// <summary>"Login_Close" closes the login panel; "ChangeLoadingValue" moves the loading view.</summary>
+    /// <summary>"ChangeLoadingValue" moves the loading view.</summary>
     public static void EventBrocast(string eventName, object? value)
     {
-        switch (eventName)
-        {
-            case "Login_Close":
-                ClosePanel(LoginPanel);
-                break;
-            case "ChangeLoadingValue" when value is float or double:
-                LoadingPanelView.Instance?.ChangeProgressValue(Convert.ToSingle(value, System.Globalization.CultureInfo.InvariantCulture));
-                break;
-        }
-    }
-
-    public static void ClosePanel(string name)
-    {
-        var panels = S.Value.Panels;
-        int i = panels.FindIndex(p => p.Name == name);
-        if (i < 0) return;
-        var open = panels[i];
-        panels.RemoveAt(i);
-        var pm = Facade.GetManager<PanelManager>(ManagerName.Panel);
-        if (pm?.Parent != null) pm.ClosePanel(name, name);
-        var atlas = Facade.GetManager<AtlasManager>(ManagerName.Atals);
-        foreach (var (package, bundle) in open.Packages) atlas?.RemoveAltalsPackage(package, bundle, name, true);
-    }
-
-    /// <summary>Every panel this road opened.</summary>
-    public static void ClearAllPage()
-    {
-        foreach (var name in OpenPanels) ClosePanel(name);
-    }
-
-    /// <summary>
-    /// A panel from a table that carries its name and its packages ({ name = "Login", packages = { "Common", "Login" } }):
-    /// the atlas manager holds the packages for the panel, the panel manager makes it with the table. None when the
-    /// answer is not such a table, the panel is open, or it cannot be made.
-    /// </summary>
-    private static UiComponent? OpenPanel(object?[]? answer, string expected)
-    {
-        if (answer is not [LuaTable table, ..]) return null;
-        using (table)
-        {
-            if (table["name"] is not string name || name != expected)
-            {
-                Log.Error($"ScriptRoad: the {expected} panel's table has no name \"{expected}\"");
-                return null;
-            }
-            var state = S.Value;
-            if (state.Panels.Exists(p => p.Name == name)) return null;
-            var pm = Facade.GetManager<PanelManager>(ManagerName.Panel);
-            var atlas = Facade.GetManager<AtlasManager>(ManagerName.Atals);
-            if (pm?.Parent == null)
-            {
-                Log.Error($"ScriptRoad: no panel manager with a UI root to open the {name} panel");
-                return null;
-            }
-            var open = new Open(name);
-            if (table["packages"] is LuaTable packages)
-                using (packages)
-                    for (int i = 1; i <= packages.Length; i++)
-                    {
-                        if (packages[i] is not string package) continue;
-                        string? bundle = atlas == null ? null : BundleOf(atlas, package);
-                        if (bundle == null)
-                        {
-                            Log.Error($"ScriptRoad: package {package} of the {name} panel is in none of the scripts' atlas lists");
-                            continue;
-                        }
-                        atlas!.AddPackage(package, bundle, name);
-                        open.Packages.Add((package, bundle));
-                    }
-            state.Panels.Add(open);
-            using var created = table.GetFunction("OnCreated");
-            pm.CreatePanel(name, name, "Main", table, true, created);
-            var node = pm.Parent.Find(name + "Panel");
-            if (node?.GetComponent<UiPanel>()?.Ui is not { } ui)
-            {
-                Log.Error($"ScriptRoad: the {name} panel was not made");
-                state.Panels.Remove(open);
-                foreach (var (package, bundle) in open.Packages) atlas?.RemoveAltalsPackage(package, bundle, name, true);
-                return null;
-            }
-            return ui;
-        }
-    }
-
-    /// <summary>The bundle the scripts' atlas lists give a package, or none.</summary>
-    private static string? BundleOf(AtlasManager atlas, string package)
-    {
-        for (var s = SceneAtlas.EnterLoginLoad; s <= SceneAtlas.Stay; s++)
-            if (atlas.ListOf(s) is { } list && list.TryGetValue(package, out var bundle)) return bundle;
-        return atlas.BattleFinishStay.TryGetValue(package, out var b) ? b : null;
+        if (eventName == "ChangeLoadingValue" && value is float or double)
+            LoadingPanelView.Instance?.ChangeProgressValue(Convert.ToSingle(value, System.Globalization.CultureInfo.InvariantCulture));
     }
 
     // ---- the menu's match ----
@@ -343,19 +200,6 @@ public static class ScriptRoad
         int i => i,
         _ => null,
     };
-
-    /// <summary>"Game.ShowMatchPause" answered the pause page's table: it opens over the match.</summary>
-    public static void ShowMatchPause(object?[]? answer) => OpenPanel(answer, MatchPausePanel);
-
-    /// <summary>"Game.ShowMatchEnd" answered the end page's table: it opens over the match.</summary>
-    public static void ShowMatchEnd(object?[]? answer) => OpenPanel(answer, MatchEndPanel);
-
-    /// <summary>Leaving the match scene: its pages go.</summary>
-    public static void LeaveSceneBattle()
-    {
-        ClosePanel(MatchPausePanel);
-        ClosePanel(MatchEndPanel);
-    }
 
     // ---- the loading view ----
 

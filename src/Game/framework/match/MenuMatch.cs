@@ -8,6 +8,7 @@ using Game.Data;
 using Game.Framework.Core;
 using Game.Framework.Scenes;
 using Game.Match.Flow;
+using Game.Match.Players;
 using Game.Match.Presentation;
 using Game.Match.Sim;
 using Game.UI;
@@ -96,6 +97,32 @@ public sealed class MenuMatch : IMatchScene
     }
 
     // ---- what the menus offer ----
+
+    /// <summary>
+    /// A club's squad as the menus show it: in the club's first kit (its second one for a card show's second
+    /// player), with its crest and a shipped head for each player. The match builds its own squads apart.
+    /// </summary>
+    public static TeamData ShownSquad(int club)
+    {
+        var team = HeadlessMatch.Squad(club, HeadlessMatch.ClubName(club));
+        team.Icon = club;
+        int first = club * 10 + 1, second = club * 10 + 2;
+        if (HasShirt(first)) team.SetTeamShirtData(first);
+        team.ShirtIDPool = HasShirt(second) ? [first, second] : [first];
+        for (int i = 0; i < team.PlayerData.Count; i++)
+        {
+            var p = team.PlayerData[i];
+            p.Headnum = HumanoidBase.FallbackHead + (i * 4 + club * 3) % HumanoidBase.ShippedHeads;
+            p.HeadMesh = p.Headnum.ToString(CultureInfo.InvariantCulture);
+            p.Skincolor = HumanoidBase.HeadSkin(p.Headnum);
+        }
+        return team;
+    }
+
+    // Asked without the table's error line: a club without a kit row shows the default one.
+    private static readonly TeamShirtDefine NoShirt = new();
+
+    private static bool HasShirt(int id) => !ReferenceEquals(ConfigMgr.Instance.Table?.GetTeamShirtByID(id, NoShirt) ?? NoShirt, NoShirt);
 
     /// <summary>The clubs of the club table, in its order.</summary>
     public static IReadOnlyList<ClubDefine> Clubs => ConfigMgr.Instance.Table?.Club ?? [];
@@ -291,7 +318,7 @@ public sealed class MenuMatch : IMatchScene
         {
             var st = S.Value;
             st.Paused = false;
-            ScriptRoad.ClosePanel(ScriptRoad.MatchPausePanel);
+            ScriptEntryPoints.Game.ClosePanel(ScriptRoad.MatchPausePanel);
             st.Hud?.SetHeadBarsVisible(true);
             st.Hud?.SetDialogueShown(true);
         }

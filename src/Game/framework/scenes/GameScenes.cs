@@ -12,13 +12,19 @@ namespace Game.Framework.Scenes;
 /// The engine scenes of the game, one factory per <see cref="EScene"/> name. "Loading" is the start scene: the first
 /// time it also builds the objects that live for the whole run ("GameManager" with the root and the music source,
 /// "DontDestoryRoot" with the first screen, the camera tagged "GuiCamera"). The menu scene has the stadium behind the
-/// menus; the match scenes have the stadium with the match driver the menu's match plays on; "Empty" holds a camera only.
+/// menus (away from the menu models' stages); the match scenes have the stadium with the match driver the menu's match plays on; "Empty" holds a camera only.
 /// </summary>
 public static class GameScenes
 {
     public const string GuiCameraName = "GuiCamera";
     public const string SceneCameraName = "Scene Camera";
     public static readonly Color Backdrop = new(0.043f, 0.086f, 0.17f);
+
+    /// <summary>
+    /// Where the menu scene's stadium stands: behind and away from the origin, where the stages of the menu player
+    /// models stand, so that their cameras see only their models and the stadium's camera none of them.
+    /// </summary>
+    public static readonly System.Numerics.Vector3 MenuStadiumOffset = new(0f, 0f, -2000f);
 
     /// <summary>Registers every scene's factory.</summary>
     public static void Register()
@@ -30,7 +36,7 @@ public static class GameScenes
             {
                 EScene.Loading => _ => BuildLoading(),
                 EScene.Empty => _ => PlainCamera(),
-                EScene.SceneMain => _ => PitchScene.Build(),
+                EScene.SceneMain => _ => MenuStadium(),
                 _ when LevelManager.IsMatchScene(scene) => _ => Game.Framework.Match.MenuMatch.BuildScene(),
                 _ => _ => PitchScene.Build(),
             };
@@ -68,6 +74,13 @@ public static class GameScenes
         music.Loop = true;
         music.Channel = AudioChannel.Music;
         gm.AddComponent<MainManager>();
+    }
+
+    private static void MenuStadium()
+    {
+        var stadium = PitchScene.Build();
+        stadium.Root.Position += MenuStadiumOffset;
+        stadium.Camera.Position += MenuStadiumOffset;
     }
 
     private static void PlainCamera()

@@ -29,6 +29,17 @@ public partial class HumanoidBase
     public const string DownloadedHead = "TeamShirtAndLogoHotFixMatch/{0}.prefab";
     public const string BuiltInHead = "PlayerModel/Head/Low/{0}/Prefab/{1}";
     public const int FallbackHead = 330370;
+
+    /// <summary>The heads the game ships: the fallback and the eight after it.</summary>
+    public const int ShippedHeads = 9;
+
+    /// <summary>The skin colour of a head as its model has it, so that a body matches the face; a light tan without one.</summary>
+    public static Color HeadSkin(int head)
+    {
+        var h = head.ToString(CultureInfo.InvariantCulture);
+        var prefab = ContentStore.Default.Load<Prefab>(string.Format(CultureInfo.InvariantCulture, BuiltInHead, h, h));
+        return prefab?.Root.Find("head_LOD0")?.GetComponent<SkinnedMeshRenderer>()?.Material?.Color ?? new Color(0.87f, 0.68f, 0.55f);
+    }
     public const string HeadHierarchyError = "头模骨骼层级错误";
     public const string MissingCrest = "UserPic 不包含队徽id = {0}";
     public const string DefaultLogo = "default";
