@@ -13,11 +13,11 @@ MatchPages = require "ui.MatchPages"
 function InitAtals()
     local sceneAtlas = {
         EnterLoginLoad = { "Common", "Login", "Loading" },
-        EnterMain_Hall_Load = { "MainMenu" },
+        EnterMain_Hall_Load = { "MainMenu", "Settings" },
         EnterMain_Glory_Load = {},
         EnterBattleLoad = { "MatchPause", "MatchEnd" },
         EnterMainDel = { "MatchPause", "MatchEnd" },
-        EnterBattleDel = { "MainMenu" },
+        EnterBattleDel = { "MainMenu", "Settings" },
         EnterGloryDel = {},
         Stay = { "Common", "Loading" },
         BattleFinishStay = {},
@@ -27,12 +27,15 @@ function InitAtals()
         Login = "ugui_login",
         Loading = "none",
         MainMenu = "ugui_mainmenu",
+        Settings = "ugui_mainmenu",
         MatchPause = "ugui_matchpages",
         MatchEnd = "ugui_matchpages",
         PlayerHeadAtlasAl = "ugui_playerheadatlasal",
         PlayerHeadEX1AtlasAl = "ugui_playerheadex1atlasal",
         PlayerHeadEX2AtlasAl = "ugui_playerheadex2atlasal",
     }
+    -- The script panels hold their packages from the same bundles.
+    require("ui.Panels").SetBundles(atlasABName)
     return sceneAtlas, atlasABName
 end
 

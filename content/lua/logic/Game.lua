@@ -1,11 +1,14 @@
 -- The Game module: the functions compiled code calls by name, and the road from the login panel to the menus.
--- A function whose work needs a manager the scripts cannot reach yet answers what it would hand that manager
--- (a panel's table, a window's texts); compiled code makes the call with the answer.
+-- The panels open and close through ui.Panels (the panel manager); a function whose work needs a manager the
+-- scripts cannot reach yet answers what it would hand that manager (a window's texts, the next match's teams);
+-- compiled code makes the call with the answer.
 local Event = require "logic.Event"
+local Panels = require "ui.Panels"
 local Login = require "ui.Login"
 local MainMenu = require "ui.MainMenu"
 local Loading = require "ui.Loading"
 local MatchPages = require "ui.MatchPages"
+local Settings = require "ui.Settings"
 
 local Game = {}
 
@@ -25,9 +28,12 @@ end
 
 -- ---- panels ----
 
--- The login panel's table, or nothing while it is open.
+-- The login panel; the role is reported once the menus show after this login.
 function Game.ShowLoginPanel()
-    return Login.Open()
+    Game.enteredGame = false
+    -- The match setting has read its options back by now: the settings it does not keep itself follow.
+    Settings.ApplyStored()
+    Panels.Open(Login.Open())
 end
 
 -- The loading view is compiled; its bar arrives through Loading.Bind.
@@ -43,17 +49,17 @@ function Game.CloseLoading()
 end
 
 function Game.ClosePanel(name)
-    if name == "Login" then Login.Close() elseif name == "MainMenu" then MainMenu.Close() end
+    Panels.Close(name)
 end
 
 function Game.ClearAllPage()
-    Login.Close()
-    MainMenu.Close()
+    Panels.CloseAll()
 end
 
 -- A panel's packages are all added; its creation goes on from here.
 function Game.PanelAddPackageAsyncCallBack(panelName)
     Game.panelsWithPackages[#Game.panelsWithPackages + 1] = panelName
+    Panels.PackagesAdded(panelName)
 end
 
 -- ---- events ----
@@ -91,11 +97,11 @@ end
 
 function Game.EnterSceneMainPre() end
 
--- The menus: the loading view goes and the main menu's table comes back.
+-- The menus: the loading view goes and the main menu opens.
 function Game.EnterSceneMain()
     Game.scene = "SceneMain"
     Loading.Close()
-    return MainMenu.Open()
+    Panels.Open(MainMenu.Open())
 end
 
 function Game.OpenStoryPanel()
@@ -110,6 +116,18 @@ function Game.LeaveSceneMain()
 end
 
 -- ---- the player's role ----
+
+-- The first menus after a login: the role of the channel's user enters the game (reported to the SDK manager once).
+-- Without a channel login there is no role to report.
+Game.enteredGame = false
+
+function Game.ReportEnteringTheGame()
+    if Game.enteredGame then return end
+    local sdk = LuaFramework.LuaHelper.GetGameSDKManager()
+    if sdk == nil or not sdk.isSDKLogin then return end
+    Game.enteredGame = true
+    sdk:OnEnterGame(Game.RoleInfo(sdk:GetUid() or "", sdk:GetUsername() or ""))
+end
 
 -- The role the SDK manager reports once the player enters the game. Offline the channel's account is the club's
 -- user, at level 1 with nothing bought; no server has recorded when it was created.
@@ -150,16 +168,18 @@ end
 
 function Game.LeaveSceneBattle()
     Game.scene = "leaving"
+    Panels.Close(MatchPages.PauseName)
+    Panels.Close(MatchPages.EndName)
 end
 
--- The pause page's table (the match stands still while it shows).
+-- The pause page (the match stands still while it shows).
 function Game.ShowMatchPause()
-    return MatchPages.Pause()
+    Panels.Open(MatchPages.Pause())
 end
 
--- The end page's table for the final result.
+-- The end page for the final result.
 function Game.ShowMatchEnd(home, away, homeGoals, awayGoals, scorers, homePossession, homeShots, awayShots)
-    return MatchPages.End(home, away, homeGoals, awayGoals, scorers, homePossession, homeShots, awayShots)
+    Panels.Open(MatchPages.End(home, away, homeGoals, awayGoals, scorers, homePossession, homeShots, awayShots))
 end
 
 function Game.ResumeMatchLoading() end
@@ -185,8 +205,14 @@ function Game.ShowVersionUpdateWindow()
     return "发现新版本", "有新的游戏内容可以更新。\n确认后将返回登录界面并下载更新。"
 end
 
--- The back key outside any panel: the exit dialog.
+-- The back key, once the compiled views had their turn: the topmost of our own submenus closes (0: handled); on a
+-- screen without one (the main menu, the login panel) -1 lets the SDK manager open the exit dialog.
 function Game.OneKeyReturn()
+    if Settings.IsOpen() then
+        Settings.Close()
+        return 0
+    end
+    if MainMenu.Back() then return 0 end
     return -1
 end
 

@@ -1,6 +1,8 @@
--- The login panel: the game's title, the offline server and account, the version, and "开始游戏" (Play).
--- Its table says which panel it is and which UI packages it shows; whoever opens panels makes it from that
--- and logs in offline when Play is pressed. The panel itself shows that it is on its way.
+-- The login panel: the game's title, the offline server and account, the version, and "开始游戏" (Play), which logs
+-- in offline. Its table says which panel it is and which UI packages it shows (ui.Panels opens it). Once it shows,
+-- the first screen goes.
+local Panels = require "ui.Panels"
+
 local Login = {}
 Login.__index = Login
 
@@ -32,6 +34,9 @@ function Login.OnCreated(self, panel)
     self:ShowVersionText()
     panel.visible = true
     panel.ui:GetController("InOut").selectedIndex = 1
+    -- The first screen goes once the panel shows (the main manager asks the channel's login next).
+    local mm = LuaFramework.MainManager.Instance
+    if mm ~= nil then mm:HideResLoadView() end
 end
 
 function Login:ShowVersionText()
@@ -43,6 +48,16 @@ function Login:OnPlay()
     self.pressed = true
     self.play.enabled = false
     self.status.text = "正在进入游戏……"
+    Login.PlayOffline()
+end
+
+-- The offline login: logged in, the game server connected, the login messages counted as arrived.
+function Login.PlayOffline()
+    local mm = LuaFramework.MainManager.Instance
+    if mm == nil then error("Login: no application root to log in with") end
+    mm:LoginSuccess(true, "", "")
+    mm:ConnectGameServerSuccess(true)
+    mm:SetWaitLoginMsg(false)
 end
 
 function Login:OnDestroy()
@@ -50,10 +65,9 @@ function Login:OnDestroy()
     self.panel = nil
 end
 
--- The panel is on its way out ("Login_Close"); its destruction clears it.
+-- "Login_Close": the panel goes; its destruction clears it.
 function Login.Close()
-    local self = Login.current
-    if self ~= nil then self.closing = true end
+    Panels.Close("Login")
 end
 
 -- "Login_Show_Version": the content version changed.

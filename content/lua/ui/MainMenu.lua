@@ -2,6 +2,10 @@
 -- away club, the side the user plays, the match kind); "Start" sets the match definition and the teams, shows the
 -- loading view and loads the match scene, each side on the formation of the kind. Only the definitions the game can
 -- play are offered.
+local Panels = require "ui.Panels"
+local Settings = require "ui.Settings"
+local MenuModels = require "ui.MenuModels"
+
 local MainMenu = {}
 MainMenu.__index = MainMenu
 
@@ -107,8 +111,10 @@ function MainMenu.OnCreated(self, panel)
     ui:GetChild("btn_options").onClick:Add(function() self:Options() end)
     self.status.text = MainMenu.idleText
     self:BindChoice(panel.ui:GetChild("choice"))
+    self:BindClubCard(ui:GetChild("clubCard"))
     panel.visible = true
     panel.ui:GetController("InOut").selectedIndex = 1
+    Game.ReportEnteringTheGame()
 end
 
 -- ---- the match choice ----
@@ -161,6 +167,7 @@ function MainMenu:ShowChoice()
     self.texts.kind.text = c.kinds[c.kind].kind or c.kinds[c.kind].title
     self.heading.text = c.kinds[c.kind].title
     self.note.text = c.home == c.away and "两队相同：同一俱乐部的两支阵容" or ""
+    self:ShowCaptains()
 end
 
 -- One step of a row's choice, going round.
@@ -176,6 +183,7 @@ function MainMenu:CloseChoice()
     self.choice = nil
     if self.page ~= nil then self.page.visible = false end
     self.status.text = MainMenu.idleText
+    self:HideCaptains()
 end
 
 -- The choice as it stands: home club, away club, user's side, whether the user plays, match definition.
@@ -202,6 +210,7 @@ function MainMenu:Start()
     end
     local root = fw.MainManager.Instance
     if root == nil then error("MainMenu.Start: no application root") end
+    if side.user then MainMenu.myClub = side.side == 0 and c.clubs[c.home].id or c.clubs[c.away].id end
     MatchSetting.Instance:SetMatchDefine(kind.define)
     Game.nextMatch = { home = c.clubs[c.home].id, away = c.clubs[c.away].id, user = side.user, formation = MainMenu.formations[kind.define] }
     self.choice = nil
@@ -209,19 +218,80 @@ function MainMenu:Start()
     root:LoadSceneBattle(side.side, 1, true, fw.MenuMatch.Seed())
 end
 
+-- The options card: the settings panel over the menu.
 function MainMenu:Options()
     self.chosen = nil
-    self.status.text = "设置：画质、音乐与音效即将开放"
+    Settings.Open()
 end
 
 function MainMenu:OnDestroy()
+    MenuModels.HideAll()
     if MainMenu.current == self then MainMenu.current = nil end
     self.panel = nil
 end
 
+-- The menu goes (the models go back to their pool first: the scene change clears the pool next).
 function MainMenu.Close()
+    MenuModels.HideAll()
+    Panels.Close("MainMenu")
+end
+
+-- The back key on the menu: the card show or the match choice closes; false when neither is up.
+function MainMenu.Back()
     local self = MainMenu.current
-    if self ~= nil then self.closing = true end
+    if self == nil then return false end
+    if MenuModels.CloseCard() then return true end
+    if self.choice ~= nil then
+        self:CloseChoice()
+        return true
+    end
+    return false
+end
+
+-- ---- the captains ----
+
+-- The user's club on the club card: the first of the table until the user plays a match for another.
+MainMenu.myClub = nil
+
+function MainMenu:BindClubCard(card)
+    self.clubCard = card
+    if card == nil then return end
+    card.onClick:Add(function() self:OpenCard() end)
+    self:ShowClub()
+end
+
+function MainMenu:ShowClub()
+    local clubs = MainMenu.Clubs()
+    if self.clubCard == nil or #clubs == 0 then return end
+    local club = MainMenu.myClub or clubs[1].id
+    local s = MenuModels.Show("club", self.clubCard:GetChild("model"), club, MenuModels.Left)
+    local mm = menuMatch()
+    self.clubCard:GetChild("clubName").text = mm ~= nil and mm.ClubName(club) or ""
+    self.clubCard:GetChild("captainName").text = s ~= nil and ("队长 " .. s.player.Number .. " 号") or ""
+end
+
+-- The card show of the club's captain over the whole menu.
+function MainMenu:OpenCard()
+    if self.panel == nil or self.choice ~= nil then return end
+    MenuModels.OpenCard("club", self.panel.ui:GetChild("cardShow"))
+end
+
+-- The choice's two captains; the club card's model gives its place on the left to the home captain meanwhile.
+function MainMenu:ShowCaptains()
+    local c = self.choice
+    if c == nil or self.page == nil then return end
+    MenuModels.Hide("club")
+    for _, row in ipairs({ "home", "away" }) do
+        local place = row == "home" and MenuModels.Left or MenuModels.Right
+        local s = MenuModels.Show(row, self.page:GetChild(row .. "Model"), c.clubs[c[row]].id, place)
+        self.page:GetChild(row .. "Captain").text = s ~= nil and (c.clubs[c[row]].name .. " · 队长 " .. s.player.Number .. " 号") or ""
+    end
+end
+
+function MainMenu:HideCaptains()
+    MenuModels.Hide("home")
+    MenuModels.Hide("away")
+    self:ShowClub()
 end
 
 return MainMenu

@@ -3,16 +3,19 @@
 local MatchPages = {}
 MatchPages.__index = MatchPages
 
+MatchPages.PauseName = "MatchPause"
+MatchPages.EndName = "MatchEnd"
+
 local function menuMatch()
     return LuaFramework.MenuMatch
 end
 
 function MatchPages.Pause()
-    return setmetatable({ name = "MatchPause", packages = { "Common", "MatchPause" }, kind = "pause" }, MatchPages)
+    return setmetatable({ name = MatchPages.PauseName, packages = { "Common", "MatchPause" }, kind = "pause" }, MatchPages)
 end
 
 function MatchPages.End(home, away, homeGoals, awayGoals, scorers, homePossession, homeShots, awayShots)
-    local page = setmetatable({ name = "MatchEnd", packages = { "Common", "MatchEnd" }, kind = "end" }, MatchPages)
+    local page = setmetatable({ name = MatchPages.EndName, packages = { "Common", "MatchEnd" }, kind = "end" }, MatchPages)
     page.result = {
         home = home, away = away, score = string.format("%d - %d", homeGoals, awayGoals),
         scorers = (scorers == nil or scorers == "") and "无进球" or scorers,
