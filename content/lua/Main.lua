@@ -6,6 +6,8 @@ MatchModule = require "logic.MatchModule"
 Loading = require "ui.Loading"
 MainMenu = require "ui.MainMenu"
 MatchPages = require "ui.MatchPages"
+Settings = require "ui.Settings"
+MenuModels = require "ui.MenuModels"
 
 -- The UI packages each scene move loads, releases or keeps, and the bundle of every package. Packages of screens
 -- that are not built yet (team selection, match result, crests, player heads) join the lists with those screens;

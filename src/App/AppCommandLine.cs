@@ -175,6 +175,8 @@ public sealed record AppOptions
     public IReadOnlyList<Game.Framework.Match.MenuMatchSpec>? MenuMatches { get; init; }
     /// <summary>With --menu-match in the window: the screen --screenshot is taken of (choice, match or end).</summary>
     public string? ShotAt { get; init; }
+    /// <summary>From the main menu through its screens by the pointer and the back key, out through the exit dialog (implies --play-offline).</summary>
+    public bool MenuBack { get; init; }
 }
 
 /// <summary>
@@ -314,8 +316,18 @@ public static class AppCommandLine
         {
             Description = "with --headless --match: print each event a skill or technique fires, each start with its active time and cooldown, each action (the buffs it gives) and stamina change, and each end of an active time",
         };
-        var shotAt = new Option<string>("--shot-at") { Description = "with --menu-match and --screenshot in the window: the screen to take, choice, match, pause, end or after-end", HelpName = "SCREEN" };
-        shotAt.AcceptOnlyFromAmong("choice", "match", "pause", "end", "after-end");
+        var shotAt = new Option<string>("--shot-at")
+        {
+            Description = "with --menu-match and --screenshot in the window: the screen to take, choice, match, pause, end or after-end; "
+                + "with --menu-back: menu, card, settings or exit",
+            HelpName = "SCREEN",
+        };
+        shotAt.AcceptOnlyFromAmong("choice", "match", "pause", "end", "after-end", "menu", "card", "settings", "exit");
+        var menuBack = new Option<bool>("--menu-back")
+        {
+            Description = "from the main menu by the pointer and the back key (implies --play-offline): the card show, the match choice and the settings "
+                + "panel (music one step down) each closed by the back key, then the exit dialog, its cancel, and its confirm, which ends the game",
+        };
 
         var root = new RootCommand("The football game.")
         {
@@ -324,7 +336,7 @@ public static class AppCommandLine
             recordInput, playInput, rewind,
             noGlow,
             onlineLoopback, netSeed,
-            noHeadbars, profileFrames, frameTime,
+            noHeadbars, profileFrames, frameTime, menuBack,
             menuMatch, shotAt,
             define, skillTrace,
         };
@@ -376,6 +388,7 @@ public static class AppCommandLine
             NetSeed = r.GetValue(netSeed),
             MenuMatches = r.GetValue(menuMatch) is { } mm ? Game.Framework.Match.MenuMatchSpec.ParseList(mm) : null,
             ShotAt = r.GetValue(shotAt),
+            MenuBack = r.GetValue(menuBack),
             Define = r.GetValue(define),
             SkillTrace = r.GetValue(skillTrace),
         })));
@@ -406,7 +419,7 @@ public static class AppCommandLine
         // The viewer on one clip shows clip frame N, paused, and renders a few frames for the picture.
         if (o.Viewer && o.Clip != null) o = o with { ClipFrame = o.Frames, Frames = o.ScreenshotPath != null ? 5 : 0 };
         // The menus' match starts from the main menu.
-        if (o.MenuMatches != null) o = o with { Startup = true, PlayOffline = true };
+        if (o.MenuMatches != null || o.MenuBack) o = o with { Startup = true, PlayOffline = true };
         // A script runs without a window.
         if (o.LuaFile != null) o = o with { Headless = true };
         // A screenshot needs a last frame: without a count take the 60th; the start-up's run takes it from its last screen.

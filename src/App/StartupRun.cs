@@ -47,6 +47,7 @@ public static class StartupRun
         driver.Options = options;
         // The menus' matches click their way from the first screen on: the consent, the account, Play.
         if (options.MenuMatches != null) MenuMatchRun.Begin(options, Stop);
+        else if (options.MenuBack) MenuBackRun.Begin(options, Stop);
     }
 
     private static void Stop(string why)
@@ -65,10 +66,11 @@ public static class StartupRun
         var settings = AppSettings.Current;
         DesktopAccountChooser? chooser = null;
         // The menus' matches click the account as a player does, headless too.
-        if (!options.Headless || options.MenuMatches != null)
+        bool clicks = options.MenuMatches != null || options.MenuBack;
+        if (!options.Headless || clicks)
         {
             chooser = new DesktopAccountChooser { DefaultUid = settings.SdkAccount };
-            if ((options.Startup || options.Agree) && options.MenuMatches == null) chooser.AutoPickSeconds = ChooserAutoPickSeconds;
+            if ((options.Startup || options.Agree) && !clicks) chooser.AutoPickSeconds = ChooserAutoPickSeconds;
         }
         DesktopSdkSetup.Install(settings, chooser);
     }
@@ -94,7 +96,7 @@ public static class StartupRun
                 _root = root;
                 _root.StartupStepReached += (step, what) => Say($"step {step}: {what}");
             }
-            bool clicked = Options.MenuMatches != null;
+            bool clicked = Options.MenuMatches != null || Options.MenuBack;
             if (Options.Agree)
             {
                 if (!clicked) PressConsent();
