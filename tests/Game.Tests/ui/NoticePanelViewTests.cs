@@ -175,6 +175,62 @@ public class NoticePanelViewTests
         Assert.Null(NoticePanelView.Instance);
     }
 
+    // A press and release at the centre of where the object is drawn, through the stage's pointer.
+    private static void Click(Rig rig, UiObject o)
+    {
+        var b = o.StageBounds;
+        rig.Kit.Pointer.Press(b.X + b.Width / 2, b.Y + b.Height / 2);
+        rig.Kit.Frames(1);
+        rig.Kit.Pointer.Release();
+        rig.Kit.Frames(1);
+    }
+
+    [Fact]
+    public void ALongNoticeScrollsInItsPaneByWheelAndDragAndAShownEntryStartsAtItsTop()
+    {
+        var lines = string.Join("\n", Enumerable.Range(1, 40).Select(i => "line " + i));
+        using var rig = new Rig("{<name>Short</name><content>One line.</content>}{<name>Long</name><title>Rules</title><content>" + lines + "</content>}");
+        var view = rig.Open();
+        var pane = view.contentPane!;
+        var scroll = pane.ScrollPane!;
+        Click(rig, view.noticeList!.GetItemAt(1)!);
+        Assert.Equal("page 0 title Rules content " + lines, Shown(view));
+        // The text grows past the pane's bottom: the part below is not cut off but scrolled to.
+        Assert.True(view.contentText!.Y + view.contentText.Height > pane.Height);
+        Assert.Equal(view.contentText.Y + view.contentText.Height - pane.Height, scroll.MaxPos, 0.5f);
+
+        var box = pane.StageBounds;
+        rig.Kit.Pointer.MoveTo(box.X + box.Width / 2, box.Y + box.Height / 2);
+        rig.Kit.Pointer.Scroll(-100);
+        rig.Kit.Frames(1);
+        Assert.True(scroll.IsAtBottom);
+        // The last line is drawn inside the pane now.
+        var text = view.contentText.StageBounds;
+        Assert.InRange(text.Y + text.Height, box.Y, box.Y + box.Height + 0.5f);
+
+        // A drag down the pane pulls the content back toward its top.
+        float before = scroll.Pos;
+        rig.Kit.Pointer.Press(box.X + box.Width / 2, box.Y + 60);
+        rig.Kit.Frames(1);
+        for (int y = 80; y <= 260; y += 20)
+        {
+            rig.Kit.Pointer.MoveTo(box.X + box.Width / 2, box.Y + y);
+            rig.Kit.Frames(1);
+        }
+        rig.Kit.Pointer.Release();
+        rig.Kit.Frames(1);
+        Assert.Equal(before - 200, scroll.Pos, 0.5f);
+
+        // Another entry, then the long one again: each shows from its top.
+        Click(rig, view.noticeList.GetItemAt(0)!);
+        Assert.Equal(0f, scroll.Pos);
+        Assert.Equal(0f, scroll.MaxPos);
+        rig.Kit.Pointer.Scroll(-5);
+        rig.Kit.Frames(1);
+        Click(rig, view.noticeList.GetItemAt(1)!);
+        Assert.Equal(0f, scroll.Pos);
+    }
+
     [Fact]
     public void TheShippedSampleFileHasEntries()
     {

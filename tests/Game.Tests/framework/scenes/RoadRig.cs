@@ -204,6 +204,18 @@ internal sealed class RoadRig : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// The game ends (its context goes, as at the end of a process: the preferences are written) and starts again on
+    /// the same user folder, as a fresh process reading the same data folder does.
+    /// </summary>
+    public RoadRig Restart(bool chooser = false)
+    {
+        Engine.Logging.Log.RemoveSink(_log);
+        Ctx.Dispose();
+        _lastTicks = 0;
+        return Start(chooser);
+    }
+
     public void Dispose()
     {
         Engine.Logging.Log.RemoveSink(_log);
