@@ -191,10 +191,10 @@ function Game.SetDefaultGraphics(deviceModel) end
 
 -- ---- the rest of the road ----
 
--- Our modules load again on the next require (the re-login).
+-- Our modules load again on the next require (the re-login); the panels' registry stays, with the panels it holds.
 function Game.ReloadModule()
     for name in pairs(package.loaded) do
-        if string.sub(name, 1, 6) == "logic." or string.sub(name, 1, 3) == "ui." then
+        if (string.sub(name, 1, 6) == "logic." or string.sub(name, 1, 3) == "ui.") and name ~= "ui.Panels" then
             package.loaded[name] = nil
         end
     end
