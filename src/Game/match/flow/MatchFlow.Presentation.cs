@@ -75,6 +75,10 @@ public sealed partial class MatchFlow
             // Headless: no HUD to draw the overlays on.
             if (!noHudNoted) Engine.Logging.Log.Info("match: no HUD, the 2D overlays are skipped");
             noHudNoted = true;
+            // Nor does anything take the texts and the ball's effects off their queues: they go here.
+            Ball.DropUnshown();
+            teams[0].DropUnshown();
+            teams[1].DropUnshown();
         }
         else if (shown)
         {

@@ -60,6 +60,62 @@ public sealed class SkillTraceMatchTests(AnimationContentFixture fx) : FlowTestB
         finally { m.Destroy(); }
     }
 
+    // The longest queue of texts or effects waiting for a display, over the ball's and every player's.
+    private static (int Ball, int Texts, int Buffs) LongestDisplayQueues(MatchFlow m)
+    {
+        int ball = (m.Ball.BallEffect3D as BallEffect)?.Pending.Count ?? 0, texts = 0, buffs = 0;
+        for (int t = 0; t < 2; t++)
+            foreach (var p in m.GetTeam(t)!.GetPlayers())
+            {
+                if (p.GetHeadBar() is { } bar) texts = Math.Max(texts, Math.Max(bar.TextQueue.Count, Math.Max(bar.NumberQueue.Count, bar.PerfectQueue.Count)));
+                if (p.GetBuffHost()?.Presenter is { } fx)
+                    for (int i = 0; i < fx.Requests.Count; i++) buffs = Math.Max(buffs, fx.Requests.ListAt(i).Count);
+            }
+        return (ball, texts, buffs);
+    }
+
+    [Fact]
+    public void A_match_that_shows_nothing_keeps_nothing_queued_for_a_display_all_match_long()
+    {
+        var xmlOut = Path.Combine(fx.Output, "xml-headless");
+        new SkillXmlStep().Run(new ContentBuildContext(fx.Source, xmlOut));
+        var bundle = File.ReadAllBytes(Path.Combine(xmlOut, SkillXmlStep.OutputPath));
+        using var engine = EngineContext.CreateHeadless();
+        var mgr = ConfigMgr.Instance;
+        mgr.ReadBinDone(Game.Tests.Data.DataWorld.Table);
+        var opener = mgr.ConfigXmlOpener;
+        mgr.UnLoadConfigXML();
+        mgr.ConfigXmlOpener = () => new ConfigXmlBundle(AssetBundle.LoadFromMemory(bundle)!);
+        MatchRun.PrepareFriendly();
+        var (library, shape) = MatchRun.LoadBodies(Path.Combine(fx.Output, "Resources"));
+        var run = new HeadlessMatch(2, library: library, shape: shape);
+        var m = run.Match;
+        try
+        {
+            // Techniques name themselves over their player's head and the precise pass puts its glow on the ball all
+            // match long: with no HUD nothing takes them off their queues but the match itself.
+            (int Ball, int Texts, int Buffs) longest = default;
+            int frames = 0;
+            while (!m.Finished)
+            {
+                run.CheckLimit(run.Steps);
+                run.Frame();
+                var now = LongestDisplayQueues(m);
+                longest = (Math.Max(longest.Ball, now.Ball), Math.Max(longest.Texts, now.Texts), Math.Max(longest.Buffs, now.Buffs));
+                // The headless pass that takes them off allocates nothing itself.
+                if (++frames == 10000) Allocations.None(() => { for (int f = 0; f < 300; f++) m.MainThreadUpdate(); });
+            }
+            Assert.Contains("999 x", run.SkillUses(0), StringComparison.Ordinal);
+            Assert.True(longest.Ball <= 1 && longest.Texts <= 1 && longest.Buffs <= 2, $"waiting at once for a display that never comes: {longest}");
+        }
+        finally
+        {
+            m.Destroy();
+            mgr.UnLoadConfigXML();
+            mgr.ConfigXmlOpener = opener;
+        }
+    }
+
     [Fact]
     public void The_users_presses_start_the_default_skills_the_techniques_start_by_themselves_and_the_trace_shows_each_the_same_twice()
     {

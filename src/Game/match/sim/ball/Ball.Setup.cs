@@ -211,6 +211,9 @@ public sealed partial class Ball
         EffectShow = false;
     }
 
+    /// <summary>A match without a HUD: the effects queued for the ball go once a display would have taken them.</summary>
+    public void DropUnshown() => BallEffect3D?.DropUnshown();
+
     /// <summary>The visible ball's position in engine axes (zero without a view).</summary>
     public System.Numerics.Vector3 GetPositionVector3() => view?.Position ?? System.Numerics.Vector3.Zero;
 

@@ -183,6 +183,8 @@ public interface IBallEffect
     void ResetSnap();
     void Put2D();
     void Hide2D();
+    /// <summary>No display in this match: what waits for one is dropped once it would have been shown.</summary>
+    void DropUnshown();
     void ResetSituation();
     void Release();
 }

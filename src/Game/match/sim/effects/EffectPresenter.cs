@@ -93,6 +93,23 @@ public abstract class EffectPresenter : EffectHost
         return null;
     }
 
+    /// <summary>
+    /// A match that shows nothing: the queued records a display would take now are dropped instead, so the queue
+    /// does not grow over the match; those the match may still rewind stay.
+    /// </summary>
+    public void DropUnshown()
+    {
+        if (match == null) return;
+        bool noSnapshot = match.OldestSnapTime == 0;
+        ulong horizon = match.ConfirmedClockMs;
+        for (int i = pending.Count - 1; i >= 0; i--)
+        {
+            if (!noSnapshot && pending[i].startTime >= horizon) continue;
+            pending[i].Reset();
+            pending.RemoveAt(i);
+        }
+    }
+
     /// <summary>Takes down the shown records whose time or period is over and turns the ones that follow the heading.</summary>
     public virtual void Put2D()
     {

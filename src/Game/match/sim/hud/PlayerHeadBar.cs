@@ -327,6 +327,29 @@ public partial class PlayerHeadBar
     /// <summary>The display's part of releasing the widget.</summary>
     partial void ReleaseDisplay();
 
+    /// <summary>
+    /// A match without a HUD: the queued texts the display would take now are dropped instead, so nothing piles up
+    /// over the match; those the match may still rewind stay, as they would for a display.
+    /// </summary>
+    public void DropUnshown()
+    {
+        ulong horizon = match.OldestSnapTime;
+        DropBefore(numberQueue, horizon);
+        DropBefore(perfectQueue, horizon);
+        DropBefore(textQueue, horizon);
+    }
+
+    // Every entry queued before the horizon (0: every entry).
+    private static void DropBefore(List<HeadBarText> queue, ulong horizon)
+    {
+        for (int i = queue.Count - 1; i >= 0; i--)
+        {
+            if (horizon != 0 && queue[i].startTime >= horizon) continue;
+            queue[i].Reset();
+            queue.RemoveAt(i);
+        }
+    }
+
     /// <summary>Resets and removes, from the last to the first, every entry queued at or after the time.</summary>
     private static void Drop(List<HeadBarText> queue, ulong from)
     {

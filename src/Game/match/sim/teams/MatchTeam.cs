@@ -280,6 +280,13 @@ public sealed partial class MatchTeam
             if (ps[i].IsOnPitch()) ps[i].Put2D();
     }
 
+    /// <summary>A match without a HUD: every player's head bar drops the texts a display would have taken.</summary>
+    public void DropUnshown()
+    {
+        var ps = Players;
+        for (int i = 0; i < ps.Count; i++) ps[i].GetHeadBar()?.DropUnshown();
+    }
+
     public void Hide2D()
     {
         runner?.HideDisplay();
