@@ -117,6 +117,63 @@ public sealed class SkillTraceMatchTests(AnimationContentFixture fx) : FlowTestB
     }
 
     [Fact]
+    public void A_pass_lock_a_technique_holds_when_play_stops_is_let_go_at_the_restart_so_the_users_taker_kicks()
+    {
+        var xmlOut = Path.Combine(fx.Output, "xml-lock");
+        new SkillXmlStep().Run(new ContentBuildContext(fx.Source, xmlOut));
+        var bundle = File.ReadAllBytes(Path.Combine(xmlOut, SkillXmlStep.OutputPath));
+        using var engine = EngineContext.CreateHeadless();
+        var mgr = ConfigMgr.Instance;
+        mgr.ReadBinDone(Game.Tests.Data.DataWorld.Table);
+        var opener = mgr.ConfigXmlOpener;
+        mgr.UnLoadConfigXML();
+        mgr.ConfigXmlOpener = () => new ConfigXmlBundle(AssetBundle.LoadFromMemory(bundle)!);
+        MatchRun.PrepareFriendly();
+        var (library, shape) = MatchRun.LoadBodies(Path.Combine(fx.Output, "Resources"));
+        // The user touches nothing: each of his restarts is kicked by the press the controller makes for him.
+        var user = ScriptedController.Parse("Right@1-2");
+        var run = new HeadlessMatch(1, [user], userSide: true, library: library, shape: shape);
+        var m = run.Match;
+        user.Match = m;
+        var lockPass = new SkillActionDef { kind = SkillActionType.LockInput, actionValueText = "2", actionValues = [(int)ActionButton.Pass] };
+        try
+        {
+            int locked = 0;
+            ulong stoppedAt = 0;
+            while (!m.Finished && locked < 3)
+            {
+                run.CheckLimit(run.Steps);
+                user.Advance((int)(m.Time / 10));
+                run.Frame();
+                var sp = m.Phases.GetSetPieceInfo();
+                if (stoppedAt == 0 && m.IsStopped && sp.side == 0 && m.TotalPlayedTime > 0)
+                {
+                    // The ball went out while the user's players had just shielded it: their pass stays locked, as
+                    // the technique's clock, the played time, stands still until the restart is kicked.
+                    foreach (var p in m.GetTeam(0)!.GetPlayers())
+                        p.GetTechLogics()![0].DoAction(new SkillEvent(), lockPass, null, []);
+                    Assert.False(m.GetTeam(0)!.GetPlayerAt(5).IsButtonAllowed(ActionButton.Pass));
+                    stoppedAt = m.Time;
+                    locked++;
+                }
+                else if (stoppedAt != 0 && m.IsOpenPlay)
+                {
+                    stoppedAt = 0;
+                }
+                Assert.False(stoppedAt != 0 && m.Time > stoppedAt + 30000,
+                    $"the restart at {stoppedAt} ms, kind {sp.kind}, is not kicked {m.Time - stoppedAt} ms on: the user's taker keeps his lock");
+            }
+            Assert.Equal(3, locked);
+        }
+        finally
+        {
+            m.Destroy();
+            mgr.UnLoadConfigXML();
+            mgr.ConfigXmlOpener = opener;
+        }
+    }
+
+    [Fact]
     public void The_users_presses_start_the_default_skills_the_techniques_start_by_themselves_and_the_trace_shows_each_the_same_twice()
     {
         var xmlOut = Path.Combine(fx.Output, "xml-trace");

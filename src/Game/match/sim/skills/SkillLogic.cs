@@ -431,11 +431,16 @@ public partial class SkillLogic
         routinePower = SFix.kZero;
     }
 
-    /// <summary>A restart of play at a position: the owner's chosen animation goes, the active group stops listening.</summary>
+    /// <summary>
+    /// A restart of play at a position: the owner's chosen animation goes, the active group stops listening and the
+    /// buttons unlock. A lock runs on the played time, which stands still until the restart is kicked: one kept
+    /// through it would keep the taker from ever kicking.
+    /// </summary>
     public virtual void ResetSituation()
     {
         owner?.ChooseSkillAnimation(null, 0);
         SubscribeEvents(false, true);
+        buttonLocks?.Clear();
     }
 
     /// <summary>Teardown: nothing listens any more and the logic lets go of the match.</summary>
