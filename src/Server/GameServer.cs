@@ -89,6 +89,13 @@ public sealed class GameServer : IDisposable
     /// <summary>Authorisation requests the match server has had from the user's current match client.</summary>
     public int AuthRequests(string userName) => Match.AuthRequests(userName);
 
+    /// <summary>Time requests answered for the user (the heartbeat's and the entry's), over all their sessions.</summary>
+    public int TimeRequests(string userName) => _timeRequests.TryGetValue(userName, out int n) ? n : 0;
+
+    private readonly ConcurrentDictionary<string, int> _timeRequests = new();
+
+    internal void CountTimeRequest(string userName) => _timeRequests.AddOrUpdate(userName, 1, (_, n) => n + 1);
+
     /// <summary>Input pairs relayed as 106 so far.</summary>
     public int RelayedInputs => Match.Relayed;
 
@@ -304,6 +311,7 @@ internal sealed class GameSession(GameServer server, TcpPeer peer)
         }
         else if (layout == Protocol.TimeRequest)
         {
+            server.CountTimeRequest(UserName);
             Send(Protocol.TimeReply, server.Now().ToString("R", CultureInfo.InvariantCulture), values[0], server.Options.TimeZone);
         }
         else if (layout == Protocol.MatchRequest)

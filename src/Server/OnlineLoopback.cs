@@ -43,6 +43,11 @@ public static class OnlineLoopback
         public Config.Table? Table { get; init; }
         /// <summary>The skill, technique and strategy definitions' bundle file; the running game's install's when null.</summary>
         public string? ConfigXml { get; init; }
+        /// <summary>
+        /// The shipped scripts each client's script host runs (a packed content folder with the script bundles, or a
+        /// folder of script sources); the running game's install's when null.
+        /// </summary>
+        public string? Scripts { get; init; }
         public Game.Match.Players.Anim.AnimationLibrary? Library { get; init; }
         public Game.Match.Players.Body.BodyShape? Shape { get; init; }
         /// <summary>Run in each client's game once its match is set up (client index 0 or 1, its match): what a test hangs on it.</summary>
@@ -143,7 +148,7 @@ public static class OnlineLoopback
         /// <summary>Where the client stands and what it waits for, for a match that does not end.</summary>
         public string Describe() => string.Format(CultureInfo.InvariantCulture,
             "{0} at {1} ms, {2}, {3} input frames predicted, pairs received {4} ({5} not yet used), inputs sent {6}",
-            Game.Script.UserName, Match.Time, Match.Finished ? "final whistle" : Match.HasEnded ? "ended, not yet announced" : Match.InPlay ? "in play" : "out of play",
+            Game.UserName, Match.Time, Match.Finished ? "final whistle" : Match.HasEnded ? "ended, not yet announced" : Match.InPlay ? "in play" : "out of play",
             Driver.PredictedFrames, Driver.ReceivedLog!.Count, Driver.ConfirmedCount + Driver.InboxCount, Driver.InputsSent);
 
         public ulong Hash()
@@ -174,6 +179,9 @@ public static class OnlineLoopback
         var table = o.Table ?? Config.ConfigMgr.Instance.Table ?? throw new InvalidOperationException("no configuration tables are loaded");
         string? configXml = o.ConfigXml ?? (EngineContext.CurrentOrNull != null && File.Exists(Game.Framework.Resources.ConfigXmlBundle.StreamingAssetsPath)
             ? Game.Framework.Resources.ConfigXmlBundle.StreamingAssetsPath : null);
+        string scripts = o.Scripts ?? (EngineContext.CurrentOrNull != null && Directory.Exists(Path.Combine(Application.StreamingAssetsFolder, "lua"))
+            ? Application.StreamingAssetsFolder
+            : throw new InvalidOperationException("no scripts for the clients: the install has no packed scripts (StreamingAssets/lua) and none were given"));
         using var server = new GameServer(new GameServerOptions
         {
             Seed = (int)o.Seed,
@@ -183,8 +191,8 @@ public static class OnlineLoopback
             Reorder = o.Reorder,
         });
         server.Start();
-        var a = new Client(ClientGame.Create("alice", heartbeat: false));
-        var b = new Client(ClientGame.Create("bob", heartbeat: false));
+        var a = new Client(ClientGame.Create("alice", scripts: scripts));
+        var b = new Client(ClientGame.Create("bob", scripts: scripts));
         Client? straight = null;
         try
         {
@@ -192,13 +200,13 @@ public static class OnlineLoopback
             var games = new[] { a.Game, b.Game };
             foreach (var c in both)
             {
-                c.Game.Do(() => c.Game.Script.Login(server.Host, server.LoginPort));
-                Require(ClientGame.RunUntil(() => c.Game.Script.Phase == ScriptedClient.Stage.InGame, 10_000, games), $"{c.Game.Script.UserName} entering the game", server);
+                c.Game.Do(() => c.Game.Login(server.Host, server.LoginPort));
+                Require(ClientGame.RunUntil(() => c.Game.Do(() => c.Game.InGame), 10_000, games), $"{c.Game.UserName} entering the game", server);
             }
             foreach (var c in both)
             {
-                c.Game.Do(c.Game.Script.RequestMatch);
-                Require(ClientGame.RunUntil(() => c.Game.Net.CurrentUdpChannel is { HasKcp: true }, 10_000, games), $"{c.Game.Script.UserName}'s match channel", server);
+                c.Game.Do(c.Game.RequestMatch);
+                Require(ClientGame.RunUntil(() => c.Game.Net.CurrentUdpChannel is { HasKcp: true }, 10_000, games), $"{c.Game.UserName}'s match channel", server);
             }
             for (int i = 0; i < 2; i++)
             {
@@ -243,7 +251,7 @@ public static class OnlineLoopback
                     continued = true;
                 }
             }
-            var results = both.Select(c => new ClientResult(c.Game.Script.UserName, c.Hash(), c.Match.Time, c.Driver.FramesPredicted, c.Driver.FramesConfirmed,
+            var results = both.Select(c => new ClientResult(c.Game.UserName, c.Hash(), c.Match.Time, c.Driver.FramesPredicted, c.Driver.FramesConfirmed,
                 c.Driver.Rollbacks, c.Driver.ReceivedLog!.Count, c.Driver.SentChecks!.Count)).ToArray();
             // What the relay did to the two clients' datagrams, taken before the straight run, which needs no server.
             var (dropped, heldBack) = server.DatagramFaults;
@@ -256,7 +264,9 @@ public static class OnlineLoopback
                     [string.Format(CultureInfo.InvariantCulture, "stopped at {0} ms and {1} ms, before the end: no straight run", results[0].Time, results[1].Time)]);
 
             // The straight run: the pairs alice received, all there before the first step.
-            straight = new Client(ClientGame.Create("straight", heartbeat: false));
+            straight = new Client(ClientGame.Create("straight", scripts: scripts));
+            // It plays the server's match, which its scripts count as online, without asking the server for it.
+            straight.Game.Do(() => straight.Game.Lua!.CallFunction("MatchModule.SetOnline", true));
             straight.SetUp(o, table, configXml, null, o.UntilTime);
             var log = a.Driver.ReceivedLog!;
             straight.Game.Do(() =>
@@ -277,6 +287,8 @@ public static class OnlineLoopback
             for (int i = 1; i < a.Driver.ReceivedLog!.Count; i++) if (a.Driver.ReceivedLog[i] != a.Driver.ReceivedLog[i - 1]) changes++;
             report.Add(string.Format(CultureInfo.InvariantCulture, "pairs that change the input: {0}", changes));
             report.Add(string.Format(CultureInfo.InvariantCulture, "relay: datagrams dropped {0}, held back {1}", dropped, heldBack));
+            // The scripts' heartbeat kept the game sessions' time exchange going through the match.
+            report.Add(string.Format(CultureInfo.InvariantCulture, "scripts' time requests answered: alice {0}, bob {1}", server.TimeRequests("alice"), server.TimeRequests("bob")));
             report.Add(string.Format(CultureInfo.InvariantCulture, "straight run: hash {0:x16} at {1} ms", straightHash, straight.Match.Time));
             report.Add(string.Format(CultureInfo.InvariantCulture, "check values compared {0}: {1}", compared, checksEqual ? "equal" : "DIFFERENT"));
             bool equal = results[0].Hash == results[1].Hash && results[0].Hash == straightHash;

@@ -157,32 +157,74 @@ public sealed class ScriptedClient(string userName) : IScriptHost, IMatchMessage
     void IMatchMessageSink.OnStateVerify(ByteBuffer buffer) => StateVerifies++;
 }
 
-/// <summary>A headless game with the network manager, the application root and a <see cref="ScriptedClient"/>.</summary>
+/// <summary>
+/// A headless game with the network manager and the application root (which only holds the session: there is no
+/// start scene), and as its script host either a <see cref="ScriptedClient"/> or the game's own script host
+/// running the shipped scripts.
+/// </summary>
 public sealed class ClientGame : IDisposable
 {
     private readonly string _folder;
 
-    private ClientGame(EngineContext context, string folder, ScriptedClient script)
+    private ClientGame(EngineContext context, string folder, ScriptedClient script, string? scripts)
     {
         Context = context;
         _folder = folder;
         Script = script;
         _ = new Node(ManagerName.Game);
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketMessageCommand));
-        AppFacade.Instance.AddManager(ManagerName.Lua, script);
-        SocketMessageCommand.MatchDriver = script;
+        if (scripts == null)
+        {
+            AppFacade.Instance.AddManager(ManagerName.Lua, script);
+            SocketMessageCommand.MatchDriver = script;
+        }
+        else Lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         Net = AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
         Main = new Node(ManagerName.Main).AddComponent<MainManager>();
+        Main.StartsTheGame = false;
+        if (Lua != null)
+        {
+            Lua.InitStart(scripts!);
+            // The scripts' network module takes the manager, the root and the buffer class from the bindings.
+            Net.OnInit();
+        }
     }
 
     public EngineContext Context { get; }
+    /// <summary>The compiled stand-in: the script host unless the game runs its own scripts (then it only names the user).</summary>
     public ScriptedClient Script { get; }
+    /// <summary>The game's own script host, when it runs the shipped scripts.</summary>
+    public LuaManager? Lua { get; }
+
+    public string UserName => Script.UserName;
+
+    /// <summary>Logs in at the login server, through the scripts when they run.</summary>
+    public void Login(string host, int port)
+    {
+        if (Lua == null) Script.Login(host, port);
+        else Lua.CallFunction("Network.Login", host, port, UserName);
+    }
+
+    /// <summary>The login and the game server's entry are done.</summary>
+    public bool InGame => Lua == null ? Script.Phase == ScriptedClient.Stage.InGame : Stage == "game";
+
+    /// <summary>The scripts' session stage ("login", "entering", "game", "refused"; "" with no session).</summary>
+    public string Stage => Lua?.CallFunction("Network.Stage") is [string s, ..] ? s : "";
+
+    public void RequestMatch()
+    {
+        if (Lua == null) Script.RequestMatch();
+        else Lua.CallFunction("Network.RequestMatch");
+    }
+
     public NetworkManager Net { get; }
     public MainManager Main { get; }
 
     /// <param name="frameSeconds">game time per frame; 0 keeps the clock still, so no delayed call ever comes due</param>
     /// <param name="localNow">the root's local clock (the time stamps); the wall clock when null</param>
-    public static ClientGame Create(string userName, float frameSeconds = 1f / 30f, Func<DateTime>? localNow = null, bool heartbeat = true)
+    /// <param name="scripts">the shipped scripts the game's own script host runs (a packed content folder with the
+    /// script bundles, or a folder of script sources); null: the <see cref="ScriptedClient"/> is the script host</param>
+    public static ClientGame Create(string userName, float frameSeconds = 1f / 30f, Func<DateTime>? localNow = null, bool heartbeat = true, string? scripts = null)
     {
         var previous = EngineContext.CurrentOrNull;
         string folder = Directory.CreateTempSubdirectory("football-client-").FullName;
@@ -193,7 +235,7 @@ public sealed class ClientGame : IDisposable
             HeadlessDeltaTime = frameSeconds,
             RandomSeed = 1,
         });
-        var game = new ClientGame(ctx, folder, new ScriptedClient(userName) { Heartbeat = heartbeat });
+        var game = new ClientGame(ctx, folder, new ScriptedClient(userName) { Heartbeat = heartbeat }, scripts);
         if (localNow != null) game.Main.LocalNow = localNow;
         ctx.RunFrames(1);
         previous?.MakeCurrent();

@@ -37,6 +37,15 @@ for _, question in ipairs(MatchModule.questions) do
     MatchModule[question] = function() return MatchModule.Answer(question, defineId()) end
 end
 
+-- A match the game server made: online whatever its definition.
+function MatchModule.SetOnline(online)
+    MatchModule.state.online = online == true
+end
+
+function MatchModule.IsOnline()
+    return MatchModule.state.online == true or MatchModule.Answer("IsOnline", defineId())
+end
+
 -- A new session or a return to the menus: no match is under way.
 function MatchModule.InitMatch(kind)
     MatchModule.state = { matches = MatchModule.state.matches, kind = kind }

@@ -57,8 +57,16 @@ function Network.OnCSSyncTime()
     Network.Send(Protocol.TimeRequest, { clientStamp = string.format("%.3f", Network.main:GetClientTimeStampms()) })
 end
 
+-- The session's stage, "" before any login: for the compiled code that waits on it.
+function Network.Stage()
+    local s = Network.session
+    return s ~= nil and s.stage or ""
+end
+
+-- The match the game server pairs us in is an online one until the menus come back.
 function Network.RequestMatch()
     Network.Send(Protocol.MatchRequest, {})
+    if MatchModule ~= nil then MatchModule.SetOnline(true) end
 end
 
 function Network.ReportMatchEnd()

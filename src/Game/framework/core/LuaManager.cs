@@ -71,6 +71,25 @@ public sealed class LuaManager : Manager, IScriptHost
         }
     }
 
+    /// <summary>
+    /// <see cref="InitStart()"/> for a host without the data folder's scripts: the script bundles of a packed content
+    /// folder (its "lua/lua64"), or, when it has none, the folder itself as the scripts' sources.
+    /// </summary>
+    public void InitStart(string scripts)
+    {
+        if (loader == null) return;
+        string bundles = Path.Combine(scripts, "lua", PlatformFolder);
+        if (loader.BundleMode && Directory.Exists(bundles))
+            foreach (string name in BundleFiles) loader.AddBundle("lua/" + PlatformFolder + "/" + name + AppConst.ExtName, scripts);
+        else loader.AddSearchPath(scripts);
+        StartMain();
+        if (!loop.Alive())
+        {
+            loop = Node.AddComponent<LuaLooper>();
+            loop.State = lua;
+        }
+    }
+
     public void InitLuaPath(string folder)
     {
         if (loader == null) return;

@@ -18,6 +18,9 @@ namespace Game.Tests.Framework.Match;
 [Collection(Game.Tests.Data.GameStaticsCollection.Name)]
 public sealed class OnlineLoopbackTests(AnimationContentFixture fx, ITestOutputHelper output) : Game.Tests.Match.Flow.FlowTestBase, IClassFixture<AnimationContentFixture>
 {
+    /// <summary>The shipped scripts' sources, which each client's own script host runs.</summary>
+    private static string Scripts => Path.Combine(Game.Tests.Data.ConfigTables.ConfigTestFiles.RepoRoot(), "content", "lua");
+
     [Theory]
     [InlineData(3u, 1, 0.1, 0.1)]
     [InlineData(5u, 7, 0.2, 0.3)]
@@ -29,6 +32,7 @@ public sealed class OnlineLoopbackTests(AnimationContentFixture fx, ITestOutputH
         new Tools.SkillXmlStep().Run(new Tools.ContentBuildContext(fx.Source, xmlOut));
         var result = OnlineLoopback.Run(new OnlineLoopback.Options
         {
+            Scripts = Scripts,
             ConfigXml = Path.Combine(xmlOut, Tools.SkillXmlStep.OutputPath),
             Seed = seed,
             NetSeed = netSeed,
@@ -83,6 +87,7 @@ public sealed class OnlineLoopbackTests(AnimationContentFixture fx, ITestOutputH
         {
             result = OnlineLoopback.Run(new OnlineLoopback.Options
             {
+                Scripts = Scripts,
                 Seed = 1,
                 NetSeed = netSeed,
                 HalfMs = 20000,
@@ -137,6 +142,7 @@ public sealed class OnlineLoopbackTests(AnimationContentFixture fx, ITestOutputH
         (bool GameStart, bool HudShown, bool Stopped, string Content, string Expected)? seen = null;
         var result = OnlineLoopback.Run(new OnlineLoopback.Options
         {
+            Scripts = Scripts,
             Seed = 3,
             DelayMs = 15,
             UntilTime = 60000,

@@ -75,6 +75,39 @@ public sealed class GameServerSessionTests : IDisposable
         return (sent ? t.Sent : t.Received).Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
     }
 
+    // The game's own script host in a client game: its root holds only the session (no start-up, so no second
+    // script host beside it), and the shipped network module logs in, keeps the heartbeat's time exchange going and
+    // marks the match it asks for online.
+    [Fact]
+    public void The_shipped_scripts_log_in_keep_the_time_exchange_and_make_the_asked_match_online()
+    {
+        var server = Server();
+        string scripts = Path.Combine(Game.Tests.Data.ConfigTables.ConfigTestFiles.RepoRoot(), "content", "lua");
+        var errors = new List<string>();
+        void Note(string message, string trace, Engine.Logging.LogType type)
+        {
+            if (type is Engine.Logging.LogType.Error or Engine.Logging.LogType.Exception) errors.Add(message);
+        }
+        Engine.Logging.Log.MessageReceived += Note;
+        try
+        {
+            var c = ClientGame.Create("ann", scripts: scripts);
+            _owned.Add(c);
+            Assert.Same(c.Lua, c.Do(() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)));
+            c.Do(() => c.Login(server.Host, server.LoginPort));
+            // Frames of 1/30 s: the heartbeat asks again 5 s of game time after the entry's request.
+            Until(() => c.Do(() => c.InGame) && server.TimeRequests("ann") >= 2, "the scripts' session and a heartbeat", server, c);
+            c.Do(c.RequestMatch);
+            Until(() => c.Net.CurrentUdpChannel?.AuthState == UdpAuthState.Success, "the match channel", server, c);
+            Assert.True(c.Do(() => Game.Match.Sim.MatchSetting.Instance.IsOnline()));
+        }
+        finally
+        {
+            Engine.Logging.Log.MessageReceived -= Note;
+        }
+        Assert.Empty(errors);
+    }
+
     [Fact]
     public void Two_clients_log_in_enter_encrypted_and_relay_twenty_input_frames_until_205_closes_the_channel()
     {
