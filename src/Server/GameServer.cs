@@ -328,6 +328,10 @@ internal sealed class GameSession(GameServer server, TcpPeer peer)
         {
             server.Match.OnMatchEnd(this);
         }
+        else if (layout == Protocol.ReplayOver)
+        {
+            server.Match.OnReplayOver(this, (int)(long)values[0]!);
+        }
         else
         {
             throw new InvalidDataException($"{layout} is no game-server message");

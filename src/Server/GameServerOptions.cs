@@ -27,6 +27,17 @@ public sealed record GameServerOptions
     /// <summary>Authorisation is answered with a refusal.</summary>
     public bool RefuseAuth { get; init; }
 
+    /// <summary>
+    /// How long a goal replay that one side has finished waits for the other's end before the server ends it for
+    /// both (107): a slow or hidden game must not hold its opponent's match.
+    /// </summary>
+    public int ReplayWaitMs { get; init; } = 8000;
+    /// <summary>
+    /// A paired client whose inputs stop this long while its opponent's keep coming counts as gone: the opponent is
+    /// told the synchronisation is over (108).
+    /// </summary>
+    public int PeerTimeoutMs { get; init; } = 5000;
+
     /// <summary>The time zone the time reply states.</summary>
     public int TimeZone { get; init; } = (int)TimeZoneInfo.Local.BaseUtcOffset.TotalHours;
     /// <summary>The server's clock, ms since the Unix epoch; the wall clock when not set.</summary>
@@ -48,6 +59,8 @@ public sealed record GameServerOptions
         Port(GamePort, "--game-port");
         Port(MatchPort, "--match-port");
         if (DelayMs < 0) throw new ArgumentOutOfRangeException("--delay-ms", DelayMs, "--delay-ms must be at least 0");
+        if (ReplayWaitMs < 0) throw new ArgumentOutOfRangeException("--replay-wait-ms", ReplayWaitMs, "--replay-wait-ms must be at least 0");
+        if (PeerTimeoutMs <= 0) throw new ArgumentOutOfRangeException("--peer-timeout-ms", PeerTimeoutMs, "--peer-timeout-ms must be above 0");
         if (AuthDelayMs < 0) throw new ArgumentOutOfRangeException("--auth-delay-ms", AuthDelayMs, "--auth-delay-ms must be at least 0");
         if (!(Loss is >= 0 and <= 1)) throw new ArgumentOutOfRangeException("--loss", Loss, "--loss must be within 0..1");
         if (!(Reorder is >= 0 and <= 1)) throw new ArgumentOutOfRangeException("--reorder", Reorder, "--reorder must be within 0..1");

@@ -80,7 +80,11 @@ internal sealed class MatchServer : IDisposable
     {
         lock (_gate)
         {
-            foreach (var c in _clients.Values.Where(c => c.Session == session).ToArray()) Remove(c);
+            foreach (var c in _clients.Values.Where(c => c.Session == session).ToArray())
+            {
+                if (c.Pair is { } pair && !c.Ended) PeerLost(c, pair[1 - c.Side], "its game connection closed");
+                Remove(c);
+            }
         }
     }
 
@@ -108,9 +112,67 @@ internal sealed class MatchServer : IDisposable
             if (client == null) return;
             client.Ended = true;
             var pair = client.Pair;
-            if (pair != null && !pair.All(c => c.Ended)) return;
-            foreach (var c in pair ?? [client]) Finish(c);
+            // An opponent that was lost ends nothing more: the one left is finished alone.
+            if (pair != null && !pair.All(c => c.Ended || c.Lost)) return;
+            foreach (var c in pair ?? [client])
+                if (_clients.ContainsKey(c.Conv)) Finish(c);
         }
+    }
+
+    /// <summary>A game's goal replay number <paramref name="replay"/> is over there; 107 to both once the pair agrees.</summary>
+    public void OnReplayOver(GameSession session, int replay)
+    {
+        lock (_gate)
+        {
+            var client = _clients.Values.FirstOrDefault(c => c.Session == session);
+            if (client?.Pair is not { } pair || replay <= client.ReplayOver) return;
+            client.ReplayOver = replay;
+            if (client.ReplayWaitSince == 0) client.ReplayWaitSince = NowMs;
+            var other = pair[1 - client.Side];
+            if (other.ReplayOver >= replay) EndReplay(pair, replay, "both games' replays are over");
+        }
+    }
+
+    private void EndReplay(MatchClient[] pair, int replay, string why)
+    {
+        foreach (var c in pair)
+        {
+            c.ReplayOver = Math.Max(c.ReplayOver, replay);
+            c.ReplaysEnded = replay;
+            c.ReplayWaitSince = 0;
+            if (_clients.ContainsKey(c.Conv)) SendMessage(c, Protocol.Continue);
+        }
+        _server.Log($"match: replay {replay} of {pair[0].Name} and {pair[1].Name} ended (107): {why}");
+    }
+
+    /// <summary>Replays one side finished that wait too long for the other; opponents gone quiet.</summary>
+    private void CheckWaits()
+    {
+        long now = NowMs;
+        foreach (var c in _clients.Values.ToArray())
+        {
+            if (c.Pair is not { } pair || c.Side != 0) continue;
+            var (a, b) = (pair[0], pair[1]);
+            int ahead = Math.Max(a.ReplayOver, b.ReplayOver);
+            long since = Math.Max(a.ReplayWaitSince, b.ReplayWaitSince);
+            if (ahead > a.ReplaysEnded && since != 0 && now - since >= _server.Options.ReplayWaitMs)
+                EndReplay(pair, ahead, $"the other game's end did not come within {_server.Options.ReplayWaitMs} ms");
+            foreach (var (quiet, left) in new[] { (a, b), (b, a) })
+            {
+                if (quiet.Ended || quiet.Lost || left.Ended || left.SyncOver || quiet.LastInputAt == 0 || left.LastInputAt == 0) continue;
+                if (left.LastInputAt - quiet.LastInputAt >= _server.Options.PeerTimeoutMs) PeerLost(quiet, left, $"no input from it for {left.LastInputAt - quiet.LastInputAt} ms");
+            }
+        }
+    }
+
+    /// <summary>The survivor of a pair is told the synchronisation is over (108); it plays on alone.</summary>
+    private void PeerLost(MatchClient lost, MatchClient left, string why)
+    {
+        lost.Lost = true;
+        if (left.SyncOver || left.Ended) return;
+        left.SyncOver = true;
+        if (_clients.ContainsKey(left.Conv)) SendMessage(left, Protocol.StateVerify);
+        _server.Log($"match: {lost.Name} is lost ({why}); {left.Name} gets 108, the end of synchronisation");
     }
 
     public void EndAll()
@@ -164,6 +226,7 @@ internal sealed class MatchServer : IDisposable
                         else SendNow(d);
                     }
                     Tick();
+                    CheckWaits();
                 }
             }
             catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionRefused)
@@ -311,6 +374,9 @@ internal sealed class MatchServer : IDisposable
             _server.Log($"match:{client.Name}: input before a second client asked for a match; ignored");
             return;
         }
+        client.LastInputAt = Math.Max(1, NowMs);
+        // After 108 the pair's lock-step is over: nothing more is relayed.
+        if (pair[0].SyncOver || pair[1].SyncOver) return;
         client.Inputs.Enqueue(values);
         var a = pair[0];
         var b = pair[1];
@@ -412,6 +478,12 @@ internal sealed class MatchServer : IDisposable
         public int AuthRequests, Statistics, Side;
         public long FirstAuthAt;
         public bool Ended;
+        // Goal replays: the newest this game reported over, the newest ended for the pair, since when one waits.
+        public int ReplayOver, ReplaysEnded;
+        public long ReplayWaitSince;
+        // The match time of the last input (0: none yet); the pair's lock-step ended for this one (108 sent).
+        public long LastInputAt;
+        public bool SyncOver, Lost;
         public MatchClient[]? Pair;
 
         public string Name => Session.UserName;

@@ -23,9 +23,11 @@ public static class Program
         var seed = new Option<int>("--seed") { Description = "seed of tickets, keys, conversation ids and tokens", HelpName = "N", DefaultValueFactory = _ => 1, CustomParser = r => Whole(r, int.MinValue, int.MaxValue) };
         var authDelay = new Option<int>("--auth-delay-ms") { Description = "leave match authorisation unanswered this long after a client's first request", HelpName = "MS", CustomParser = r => Whole(r, 0, int.MaxValue) };
         var refuse = new Option<bool>("--refuse-auth") { Description = "refuse match authorisation" };
+        var replayWait = new Option<int>("--replay-wait-ms") { Description = "a goal replay one game has finished ends for both (107) this long after, if the other's end has not come", HelpName = "MS", DefaultValueFactory = _ => 8000, CustomParser = r => Whole(r, 0, int.MaxValue) };
+        var peerTimeout = new Option<int>("--peer-timeout-ms") { Description = "a paired game whose inputs stop this long while its opponent's come is lost: the opponent gets 108", HelpName = "MS", DefaultValueFactory = _ => 5000, CustomParser = r => Whole(r, 1, int.MaxValue) };
         var root = new RootCommand("The local login, game and match server for the football game.")
         {
-            login, game, match, delay, loss, reorder, netSeed, seed, authDelay, refuse,
+            login, game, match, delay, loss, reorder, netSeed, seed, authDelay, refuse, replayWait, peerTimeout,
         };
         root.SetAction(r => Serve(new GameServerOptions
         {
@@ -39,6 +41,8 @@ public static class Program
             Seed = r.GetValue(seed),
             AuthDelayMs = r.GetValue(authDelay),
             RefuseAuth = r.GetValue(refuse),
+            ReplayWaitMs = r.GetValue(replayWait),
+            PeerTimeoutMs = r.GetValue(peerTimeout),
             Output = Console.WriteLine,
         }));
         return CommandLineRunner.Run(root, args, Console.Out, Console.Error);

@@ -39,6 +39,8 @@ public static class Protocol
         [F("serverStamp", FieldKind.String), F("clientStamp", FieldKind.String), F("timeZone", FieldKind.Int)]);
     public static readonly MessageLayout MatchRequest = new("MatchRequest", 1008, []);
     public static readonly MessageLayout MatchEnd = new("MatchEnd", 1009, []);
+    /// <summary>A client's goal replay has shown its last frame (or was skipped): the replay's number in the match.</summary>
+    public static readonly MessageLayout ReplayOver = new("ReplayOver", 1020, [F("replay", FieldKind.Int)]);
     public static readonly MessageLayout Ping = new("Ping", NetworkManager.PingId, [F("sentAt", FieldKind.Float)]);
     public static readonly MessageLayout MatchServer = new("MatchServer", NetworkManager.MatchServerId,
         [F("port", FieldKind.Int), F("conv", FieldKind.UInt), F("token", FieldKind.UInt), F("host", FieldKind.String)]);
@@ -57,7 +59,7 @@ public static class Protocol
     public static readonly MessageLayout[] All =
     [
         LoginRequest, LoginReply, Refused, EnterGame, EnterGameReply, TimeRequest, TimeReply, MatchRequest, MatchEnd,
-        Ping, MatchServer, MatchFinished, MatchAuth, MatchAuthReply, Input, Inputs, Continue, StateVerify,
+        Ping, MatchServer, MatchFinished, MatchAuth, MatchAuthReply, Input, Inputs, Continue, StateVerify, ReplayOver,
     ];
 
     /// <summary>

@@ -69,6 +69,13 @@ function Network.RequestMatch()
     if MatchModule ~= nil then MatchModule.SetOnline(true) end
 end
 
+-- The online match's goal replay number n has run out here; the server's 107 ends it on both games.
+function Network.ReplayOver(n)
+    local s = Network.session
+    if s == nil or s.stage ~= "game" then return end
+    Network.Send(Protocol.ReplayOver, { replay = n })
+end
+
 function Network.ReportMatchEnd()
     Network.Send(Protocol.MatchEnd, {})
 end

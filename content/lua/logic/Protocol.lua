@@ -33,6 +33,8 @@ message("Input", 105, { { "step", "int" }, { "word", "int" }, { "mode", "short" 
 message("Inputs", 106, { { "word0", "int" }, { "mode0", "short" }, { "word1", "int" }, { "mode1", "short" } })
 message("Continue", 107, {})
 message("StateVerify", 108, {})
+-- Game server: our goal replay is over here (its last frame shown, or skipped); the server ends it for both with 107.
+message("ReplayOver", 1020, { { "replay", "int" } })
 
 local suffix = { byte = "Byte", short = "Short", int = "Int", uint = "UInt", float = "Float", string = "String", buffer = "Buffer" }
 

@@ -56,7 +56,12 @@ public sealed partial class MatchPanelView
         var ui = AppFacade.Instance.GetManager<UIManager>(ManagerName.UI);
         if (local && match.IsOnline)
         {
-            if (!replayWaitShown) ui?.ShowWait(ReplayWait);
+            if (!replayWaitShown)
+            {
+                ui?.ShowWait(ReplayWait);
+                // The server ends the replay for both games (107) once both have shown it.
+                Game.Framework.Scenes.Util.CallMethod("Network", "ReplayOver", match.ReplayCount);
+            }
             replayWaitShown = true;
             return;
         }

@@ -217,6 +217,61 @@ public sealed class GameServerSessionTests : IDisposable
         Until(() => new[] { a, b }.All(c => c.Script.Continues == 1 && c.Script.StateVerifies == 1), "107 and 108", server, a, b);
     }
 
+    public enum ReplayEnd { BothOver, OneOverThenTheWait }
+
+    // The server ends a goal replay for both games itself: once both report it over, or the wait after the first runs out.
+    [Theory]
+    [InlineData(ReplayEnd.BothOver)]
+    [InlineData(ReplayEnd.OneOverThenTheWait)]
+    public void The_server_sends_107_to_both_when_the_goal_replay_is_over(ReplayEnd how)
+    {
+        var server = Server(new GameServerOptions { KeepTranscripts = true, ReplayWaitMs = how == ReplayEnd.BothOver ? 60_000 : 400 });
+        var a = Client("jo");
+        var b = Client("kim");
+        InMatch(server, a, b);
+        a.Do(() => a.Script.Send(Protocol.ReplayOver, 1L));
+        // Alone, a game's end of replay ends nothing before the wait.
+        ClientGame.RunUntil(() => false, 200, a, b);
+        Assert.All(new[] { a, b }, c => Assert.Equal(0, c.Script.Continues));
+        if (how == ReplayEnd.BothOver) b.Do(() => b.Script.Send(Protocol.ReplayOver, 1L));
+        Until(() => new[] { a, b }.All(c => c.Script.Continues == 1), "107 on both", server, a, b);
+        // A repeated or older report starts no second end.
+        a.Do(() => a.Script.Send(Protocol.ReplayOver, 1L));
+        b.Do(() => b.Script.Send(Protocol.ReplayOver, 1L));
+        ClientGame.RunUntil(() => false, 600, a, b);
+        Assert.All(new[] { a, b }, c => Assert.Equal(1, c.Script.Continues));
+        Assert.Contains(server.Lines, l => l.Contains("replay 1 of jo and kim ended (107)", StringComparison.Ordinal));
+    }
+
+    public enum PeerLoss { ConnectionClosed, InputsStopped }
+
+    // A lost opponent would leave the survivor waiting for pairs for ever: the server ends its lock-step with 108.
+    [Theory]
+    [InlineData(PeerLoss.ConnectionClosed)]
+    [InlineData(PeerLoss.InputsStopped)]
+    public void The_survivor_of_a_lost_opponent_gets_108_and_then_its_205_alone(PeerLoss how)
+    {
+        var server = Server(new GameServerOptions { KeepTranscripts = true, PeerTimeoutMs = 500 });
+        var a = Client("lee");
+        var b = Client("max");
+        InMatch(server, a, b);
+        a.Do(() => a.Script.SendInput(0, 1));
+        b.Do(() => b.Script.SendInput(0, 2));
+        Until(() => a.Script.Inputs.Count == 1, "the first pair", server, a, b);
+        if (how == PeerLoss.ConnectionClosed) b.Do(() => b.Net.SocketClient.Shutdown());
+        int step = 1;
+        Until(() =>
+        {
+            a.Do(() => a.Script.SendInput(step++, 1));
+            return a.Script.StateVerifies == 1;
+        }, "108 to the survivor", server, a);
+        Assert.Equal(0, b.Script.StateVerifies);
+        Assert.Contains(server.Lines, l => l.Contains("max is lost", StringComparison.Ordinal) && l.Contains("lee gets 108", StringComparison.Ordinal));
+        // Its match over, the survivor's channel is finished without the lost one's report.
+        a.Do(a.Script.ReportMatchEnd);
+        Until(() => a.Net.CurrentUdpChannel == null, "205 to the survivor", server, a);
+    }
+
     [Fact]
     public void Authorisation_is_retried_every_second_until_a_delayed_answer()
     {
