@@ -169,7 +169,8 @@ internal sealed class MatchServer : IDisposable
     private void PeerLost(MatchClient lost, MatchClient left, string why)
     {
         lost.Lost = true;
-        if (left.SyncOver || left.Ended) return;
+        // Before the first input the match has not begun: there is no lock-step to end.
+        if (left.SyncOver || left.Ended || left.LastInputAt == 0) return;
         left.SyncOver = true;
         if (_clients.ContainsKey(left.Conv)) SendMessage(left, Protocol.StateVerify);
         _server.Log($"match: {lost.Name} is lost ({why}); {left.Name} gets 108, the end of synchronisation");

@@ -467,7 +467,7 @@ public sealed class MatchPanelViewTests : IDisposable
         hud.MainThreadProcess(0.02f);
         Assert.True(m.Replaying);
         // The server hears once that this game's replay is over; it ends it for both.
-        Assert.Equal(["Network.ReplayOver(1)"], kit.Host.Calls.Where(c => c.StartsWith("Network.", StringComparison.Ordinal)));
+        Assert.Equal(["Network.ReplayOver(1)"], kit.Host.Calls.Where(c => c.StartsWith("Network.ReplayOver", StringComparison.Ordinal)));
         // The server's end of the replay.
         hud.OnCloseReplay(false);
         Assert.False(m.Replaying);

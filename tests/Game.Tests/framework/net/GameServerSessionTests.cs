@@ -86,7 +86,10 @@ public sealed class GameServerSessionTests : IDisposable
         var errors = new List<string>();
         void Note(string message, string trace, Engine.Logging.LogType type)
         {
-            if (type is Engine.Logging.LogType.Error or Engine.Logging.LogType.Exception) errors.Add(message);
+            // The log is shared with the tests running beside this one: the script host's and the root's errors are this game's.
+            if (type is Engine.Logging.LogType.Error or Engine.Logging.LogType.Exception
+                && (message.Contains("LuaManager", StringComparison.Ordinal) || message.Contains("MainManager", StringComparison.Ordinal) || message.Contains("InvalidCast", StringComparison.Ordinal)))
+                errors.Add(message);
         }
         Engine.Logging.Log.MessageReceived += Note;
         try
