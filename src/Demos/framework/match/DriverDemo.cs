@@ -70,7 +70,15 @@ public sealed class DriverDemo : Component
 
     private const int InputControllerCount = Game.Match.Presentation.InputController.ButtonCount;
 
-    internal static void LoadConfiguration() => MatchRun.LoadConfiguration();
+    /// <summary>
+    /// The configuration and the skill definitions the demos' matches use, both from the install: a demo runs the same
+    /// on a fresh data folder and on one the content was extracted into.
+    /// </summary>
+    internal static void LoadConfiguration()
+    {
+        MatchRun.LoadConfiguration();
+        MatchRun.UseInstalledDefinitions();
+    }
 
     protected override void Start()
     {

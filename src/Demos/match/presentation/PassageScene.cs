@@ -58,7 +58,7 @@ public sealed class PassageBeat
 }
 
 /// <summary>
-/// Both squads of the friendly on the match players' bodies with no brains: a director tells each player what to
+/// Both squads of the friendly on the match players' bodies with no brains and no skills: a director tells each player what to
 /// do beat by beat, by time (each beat's timeout) and by condition (a touch or a catch), and writes the commands
 /// his body asks for from the order, with the aims of the decision functions (the pass resolver, the chase and the
 /// interception plan, the shot aim). A referee on a base body follows play. A beat whose touch never comes (no
@@ -247,7 +247,7 @@ public sealed class PassageProgramme
                 return RefereeBody = new HumanoidBase(a, driver!, library, 0, 1, info, shape);
             },
             brains: a => a is MatchPlayer p ? new PassageCue(driver!, this, p) : new OfficialController(driver!), tables: tables)
-        { RootTracks = new ClipRootTracks(library) };
+        { RootTracks = new ClipRootTracks(library), ScriptedPlayers = true };
         SMathUtil.SetRandomSeed(1);
         Driver.PutPlayersOnPitch();
         Referee = new MatchOfficial(1, OfficialType.e_OfficialType_Referee, Driver, new PlayerData(1));

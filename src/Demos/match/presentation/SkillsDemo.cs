@@ -1,7 +1,6 @@
 using Config;
 using Engine.Core;
 using Game.Framework.Match;
-using Game.Framework.Resources;
 using Game.Match.Sim;
 
 namespace Game.Match.Presentation;
@@ -13,8 +12,6 @@ public static class SkillsDemo
     {
         DriverDemo.LoadConfiguration();
         Data.GameDefines.InitFatigueFactor();
-        // The definitions as the install ships them (a fresh install has nothing in the data folder yet).
-        ConfigMgr.Instance.ConfigXmlOpener = ConfigXmlBundle.OpenFromStreamingAssets;
         // As a match game starts: the friendly's definition and the formula constants, then the sides' power bonus.
         MatchSetting.Instance.SetMatchDefine(TeamsDemoProgramme.FriendlyDefine);
         SkillUtil.InitConfigParam();

@@ -304,6 +304,8 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     /// <summary>The controllers the teams' brains read: [0] the local one, [1] and [2] the remote ones.</summary>
     public List<InputController> ControllerList => controllers;
 
+    /// <summary>Set before the players are put on the pitch: they carry no skill or technique (a scripted passage).</summary>
+    public bool ScriptedPlayers { get; init; }
     public bool IsScene5v5 { get; set; }
     public bool IsScene3v3 { get; set; }
     public MatchPlayer? HoldingPlayer { get; set; }

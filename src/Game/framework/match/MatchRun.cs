@@ -25,9 +25,7 @@ public static class MatchRun
         if (Config.ConfigMgr.Instance.Table == null)
         {
             LoadConfiguration();
-            // The skill and strategy definitions as the install ships them, beside the configuration just read.
-            Config.ConfigMgr.Instance.UnLoadConfigXML();
-            Config.ConfigMgr.Instance.ConfigXmlOpener = Game.Framework.Resources.ConfigXmlBundle.OpenFromStreamingAssets;
+            UseInstalledDefinitions();
         }
         Game.Match.Sim.PitchAreaMgr.EnsureLoaded(Config.ConfigMgr.Instance.Table!);
     }
@@ -47,6 +45,17 @@ public static class MatchRun
         var result = Config.ConfigLoader.ReadFile(path);
         if (!result.Succeeded) throw new InvalidOperationException(result.Error);
         Config.ConfigMgr.Instance.ReadBinDone(result.Table);
+    }
+
+    /// <summary>
+    /// The skill and strategy definitions as the install ships them, beside the packed configuration: whatever the data
+    /// folder holds (nothing on a fresh one, the extracted bundle later) is not read. A bundle already open is closed.
+    /// </summary>
+    public static void UseInstalledDefinitions()
+    {
+        var mgr = Config.ConfigMgr.Instance;
+        mgr.UnLoadConfigXML();
+        mgr.ConfigXmlOpener = Game.Framework.Resources.ConfigXmlBundle.OpenFromStreamingAssets;
     }
 
     /// <summary>The animation library under a "Resources" folder and the text of its node table.</summary>

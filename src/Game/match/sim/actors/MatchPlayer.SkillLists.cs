@@ -25,6 +25,7 @@ public partial class MatchPlayer
     /// slots they leave free, the default techniques, then the record's techniques (open slots in order, the initial
     /// and restrain techniques, the formation entry's), or the test techniques in test skill mode; then the slot
     /// numbers, the special properties and the team tactic's buff. Built again, the previous lists are released first.
+    /// A scripted player (<see cref="IMatchContext.ScriptedPlayers"/>) gets no skill or technique, only the last two.
     /// </summary>
     partial void BuildSkills()
     {
@@ -32,6 +33,16 @@ public partial class MatchPlayer
         var data = playerData!;
         int id = GetSkillId();
         skillLogics ??= [];
+        if (match!.ScriptedPlayers)
+        {
+            // No skill, default or own, and no technique: the script alone decides what he does with the ball.
+            buffHost ??= new PlayerEffectHolder(this, match);
+            actionEffects = [];
+            techLogics = [];
+            LoadSpecialProperties();
+            AddTeamTacticBuff();
+            return;
+        }
         if (id != 0)
         {
             skillLogics.Add(new PlayerSkillLogic(id, this));

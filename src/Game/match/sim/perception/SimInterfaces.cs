@@ -128,6 +128,12 @@ public interface IMatchContext
     /// <summary>The actor's own brain, attached and initialised: the computer's for a player, the officials' for an official.</summary>
     AgentController? CreateBrain(PitchActor actor) => null;
 
+    /// <summary>
+    /// The players do what a director's script orders, neither the computer's brains nor a user: they carry no skill or
+    /// technique, so nothing but the script decides their touches.
+    /// </summary>
+    bool ScriptedPlayers => false;
+
     /// <summary>Runs the action later on the engine's main thread.</summary>
     void QueueOnMainThread(Action action) => action();
 
