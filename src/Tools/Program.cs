@@ -25,6 +25,7 @@ namespace Tools
             PackBundle.Command(),
             ServeUpdate.Command(),
             ChatRelayVerb.Command(),
+            RecordFirstMatchVerb.Command(),
         ];
 
         /// <summary>Runs one command line: 0 done, 1 the verb failed, 2 a bad command line (error and usage on stderr).</summary>

@@ -11,6 +11,7 @@ MatchModule.trueFor = {
     IsChallenge = { [9] = true },
     IsQualify = { [14] = true, [16] = true },
     IsSkipShowFinish = { [13] = true, [2] = true },
+    IsFirstMatch = { [23] = true },
 }
 
 -- The questions the match setting asks, in its order.

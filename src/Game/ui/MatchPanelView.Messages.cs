@@ -121,7 +121,9 @@ public sealed partial class MatchPanelView
                 BallAverage.Ins?.ResetPosition();
                 break;
             case FirstTimeEnterGame:
-                // The first match's dialogue names the controls; without its steps the notice does.
+                // The first match's dialogue names the controls; without its steps the notice does. A recorded match
+                // speaks through its records instead.
+                if (MatchSetting.Instance.RecorderEnable) break;
                 if (!ArmFirstMatchDialogue())
                     Show(noticeText, ref noticeLeft, Localize("MatchHud_Controls"), 6f);
                 break;

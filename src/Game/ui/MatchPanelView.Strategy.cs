@@ -70,6 +70,10 @@ public sealed partial class MatchPanelView : IRoutineHud
     // The next step of the first-match table to look at; below 0 while this match shows no first-match dialogue.
     private int firstMatchStep = -1;
 
+    // The scripted match's recorder, whose dialogues this HUD shows; and whether a dialogue of the HUD's own holds play.
+    private MatchRecorder? recorder;
+    private bool holdsPlay;
+
     /// <summary>The voice of a dialogue row by its audio name (the sound manager's effects unless set).</summary>
     public Action<string> PlayVoice { get; set; } = static name =>
         (Framework.Core.AppFacade.Instance.GetManager<Framework.Scenes.SoundManager>(Framework.Core.ManagerName.Sound))?.PlaySoundEffect(name);
@@ -149,6 +153,7 @@ public sealed partial class MatchPanelView : IRoutineHud
         lastHintSecond = -1;
         titleEffectsShown = kickedOff = false;
         firstMatchStep = -1;
+        recorder = null;
         HideDialogue();
         tutorialCounts = MatchSetting.Instance.GetTutorialCounts() ?? [];
         match.RoutineHud = this;
@@ -467,12 +472,39 @@ public sealed partial class MatchPanelView : IRoutineHud
     /// <summary>The key that moves a dialogue on like a touch.</summary>
     public const Engine.Controls.Key ContinueKey = Engine.Controls.Key.Enter;
 
-    /// <summary>A touch on the dialogue (or its key): it ends only when its row lets a touch continue.</summary>
+    /// <summary>A touch on the dialogue (or its key): it ends only when its row lets a touch continue, and play goes on.</summary>
     public void OnDialogueTouched()
     {
         if (dialogue is not { Continue: true } row) return;
         HideDialogue();
+        if (recorder is { RecorderState: RecorderState.Guide } r) r.TouchGuide();
         DialogueContinued?.Invoke(row.ID);
+    }
+
+    /// <summary>
+    /// The scripted match's recorder: the dialogue its record names shows here (play held by the recorder meanwhile),
+    /// and the touch that ends it hands play back through the recorder.
+    /// </summary>
+    public void FollowRecorder(MatchRecorder r)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        recorder = r;
+        r.ShowGuide = id =>
+        {
+            // A record naming no row would hold play with nothing to touch: it goes on at once.
+            if (!ShowFirstMatchDialogue(id) || !(dialogue?.Continue ?? false)) r.TouchGuide();
+        };
+    }
+
+    /// <summary>Whether play is held by a dialogue: the steps of the next frames do not run until the touch.</summary>
+    public bool DialogueHoldsPlay => holdsPlay || recorder is { RecorderState: RecorderState.Guide };
+
+    // The HUD's own dialogues hold play as the recorder's do: no step from the next frame on, three passes again after.
+    private void HoldPlay(bool hold)
+    {
+        if (holdsPlay == hold) return;
+        holdsPlay = hold;
+        if (Framework.Match.Launch.Instance is { } driver) driver.ProcessNumNew = hold ? 0 : 3;
     }
 
     /// <summary>Takes a dialogue that is up off the screen while a page covers the match, and puts it back after.</summary>
@@ -493,6 +525,7 @@ public sealed partial class MatchPanelView : IRoutineHud
 
     private void HideDialogue()
     {
+        HoldPlay(false);
         dialogue = null;
         if (dialoguePanel != null) dialoguePanel.Visible = false;
     }

@@ -197,6 +197,10 @@ public sealed partial class Launch : Component
         WaitForTeamThread();
         var match = Match;
         Match = null;
+        // A recorder goes with its match, and a dialogue's hold with it.
+        matchRecorder?.OnDestory();
+        matchRecorder = null;
+        processNum = processNumNew = 3;
         match?.Destroy();
     }
 

@@ -93,13 +93,30 @@ public static class MatchRun
         if (resources != null) (library, shape) = LoadBodies(resources);
         Launch? driver = null;
         HeadlessMatch run;
-        if (user)
+        bool debugBefore = Game.Match.Sim.MatchSetting.Instance.TutorialDebug;
+        // A recorded match plays its records on the user's side, through the driver as the window does.
+        bool recorded = Game.Match.Sim.MatchSetting.Instance.RecorderEnable;
+        MatchRecorder? recorder = null;
+        if (user || recorded)
         {
             Game.Match.Sim.MatchSetting.Instance.TutorialDebug = true;
             driver = new Node("Launch").AddComponent<Launch>();
             EngineContext.Current.RunFrames(1);
             run = new HeadlessMatch(seed, driver.Controllers, userSide: true, matchHost: new EngineMatchHost(), library: library, shape: shape, define: define);
             driver.SetMatch(run.Match, seed);
+            if (recorded)
+            {
+                try { recorder = ScriptedFirstMatch.Start(run.Match, driver, null, 0); }
+                catch (InvalidDataException e)
+                {
+                    error("match: " + e.Message);
+                    driver.DestroyMatch();
+                    EngineObject.Destroy(driver.Node);
+                    EngineContext.Current.RunFrames(1);
+                    Game.Match.Sim.MatchSetting.Instance.TutorialDebug = debugBefore;
+                    return 2;
+                }
+            }
             driver.GameStart();
         }
         else run = new HeadlessMatch(seed, library: library, shape: shape, define: define);
@@ -124,10 +141,12 @@ public static class MatchRun
             if (driver == null) run.Run();
             else
             {
+                var watch = recorder != null ? new RecorderWatch(recorder, print) : null;
                 while (!run.Match.Finished)
                 {
                     run.CheckLimit((long)(run.Match.Time / 10));
                     EngineContext.Current.RunFrames(1);
+                    watch?.Frame(run.Match);
                 }
             }
             // The report reads the teams, which the match's end destroys.
@@ -140,11 +159,52 @@ public static class MatchRun
         }
         finally
         {
-            if (driver != null) driver.DestroyMatch();
+            if (driver != null)
+            {
+                driver.DestroyMatch();
+                // The driver goes with its match: a later run in this process makes its own.
+                EngineObject.Destroy(driver.Node);
+                EngineContext.Current.RunFrames(1);
+            }
             else run.Match.Destroy();
+            Game.Match.Sim.MatchSetting.Instance.TutorialDebug = debugBefore;
         }
         foreach (var line in report) print(line);
         return 0;
+    }
+
+    /// <summary>
+    /// What a headless recorded match prints of its recorder: each record as it starts to play, each dialogue it
+    /// holds play for, and the touch that ends it (made by itself, a second of frames later, as nobody reads it).
+    /// </summary>
+    private sealed class RecorderWatch(MatchRecorder recorder, Action<string> print)
+    {
+        public const int TouchAfterFrames = 30;
+        private RecordedPlay? shown;
+        private int heldFrames;
+        private ulong heldAt;
+
+        public void Frame(MatchFlow match)
+        {
+            var c = CultureInfo.InvariantCulture;
+            if (!ReferenceEquals(recorder.Current, shown) && recorder.Current is { } r)
+                print(string.Create(c, $"record {r.Name} plays from Time {match.Time}, ball at {r.Ball.x},{r.Ball.y},{r.Ball.z}, taker {r.Taker}, {r.Lines.Count} input lines"));
+            shown = recorder.Current;
+            if (recorder.RecorderState != RecorderState.Guide)
+            {
+                heldFrames = 0;
+                return;
+            }
+            if (heldFrames++ == 0)
+            {
+                heldAt = match.Time;
+                print(string.Create(c, $"dialogue {recorder.Current?.Dialog} holds play at Time {match.Time}"));
+            }
+            if (heldFrames < TouchAfterFrames) return;
+            if (match.Time != heldAt) throw new InvalidOperationException($"the dialogue's hold let the match run from Time {heldAt} to {match.Time}");
+            recorder.TouchGuide();
+            print(string.Create(c, $"dialogue touched after {heldFrames} frames, Time still {match.Time}"));
+        }
     }
 
     /// <summary>

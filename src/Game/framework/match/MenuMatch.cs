@@ -247,14 +247,17 @@ public sealed class MenuMatch : IMatchScene
         try
         {
             var (library, shape) = st.Bodies!.Value;
-            var run = new HeadlessMatch(randomSeed, driver.Controllers, userSide: choice.UserPlays, matchHost: new EngineMatchHost(), library: library, shape: shape,
+            // A recorded match plays its records through the user's side.
+            bool recorded = MatchSetting.Instance.RecorderEnable, userPlays = choice.UserPlays || recorded;
+            var run = new HeadlessMatch(randomSeed, driver.Controllers, userSide: userPlays, matchHost: new EngineMatchHost(), library: library, shape: shape,
                 models: window, define: define, localSide: mySideId, squads: choice.Squads);
-            Present(run.Match, driver, stadium, choice.UserPlays);
-            driver.SetMatch(run.Match, randomSeed);
             st.Run = run;
+            Present(run.Match, driver, stadium, userPlays);
+            if (recorded) ScriptedFirstMatch.Start(run.Match, driver, st.Hud, mySideId);
+            driver.SetMatch(run.Match, randomSeed);
             st.Paused = false;
             Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"match: {run.HomeName} against {run.AwayName}, definition {define}, seed {randomSeed}, side {mySideId} {(choice.UserPlays ? "by the user" : "by the computer")}"));
+                $"match: {run.HomeName} against {run.AwayName}, definition {define}, seed {randomSeed}, side {mySideId} {(userPlays ? "by the user" : "by the computer")}{(recorded ? ", its records played by the recorder" : "")}"));
             // The set-up is complete: the scene load may finish.
             LevelManager.inst?.ExLoadResourceValue(100);
         }

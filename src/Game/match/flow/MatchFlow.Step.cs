@@ -42,7 +42,7 @@ public sealed partial class MatchFlow
     }
     public bool CheckRecorderEnable() => Recorder?.CheckEnable() ?? false;
     public bool IsRecorderEnabled => Recorder?.Enable ?? false;
-    public void PrepareRecordedSetPiece() => Recorder?.PrepareSetPiece();
+    public bool PrepareRecordedSetPiece() => Recorder?.PrepareSetPiece() ?? false;
     public bool NoPerk => Recorder?.noPerk ?? false;
     public bool IsPassForbidden => Recorder?.noPass ?? false;
 

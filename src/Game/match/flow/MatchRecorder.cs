@@ -162,6 +162,12 @@ public sealed class MatchRecorder : IMatchRecorder
     public IReadOnlyList<RecordedPlay> Records => records;
     public RecordedPlay? Current => current;
 
+    /// <summary>The reader's error for the first record it refused (asset and line), or none.</summary>
+    public string? LoadError { get; private set; }
+
+    /// <summary>The dialogue row a record names is shown here when its play starts (the HUD).</summary>
+    public Action<int>? ShowGuide { get; set; }
+
     /// <summary>Where a closed recording is written ("record{i}.txt"); the development build's content folder.</summary>
     public string? RecordFolder { get; set; }
 
@@ -181,6 +187,7 @@ public sealed class MatchRecorder : IMatchRecorder
     public void Init()
     {
         records.Clear();
+        LoadError = null;
         for (int i = 0; ; i++)
         {
             string name = string.Format(CultureInfo.InvariantCulture, RecordName, i);
@@ -189,6 +196,7 @@ public sealed class MatchRecorder : IMatchRecorder
             try { records.Add(RecordedPlay.Parse(name, text)); }
             catch (FormatException e)
             {
+                LoadError = e.Message;
                 Engine.Logging.Log.Error("match recorder: " + e.Message);
                 break;
             }
@@ -244,10 +252,19 @@ public sealed class MatchRecorder : IMatchRecorder
         return Enable;
     }
 
-    /// <summary>An idle recorder plays the next record at the coming set piece.</summary>
-    public void PrepareSetPiece()
+    /// <summary>
+    /// An idle recorder plays the next record at the coming set piece; whether it places the restart. With no record
+    /// left, or while recording, the match places it: otherwise nobody would, and the restart would wait for ever.
+    /// </summary>
+    public bool PrepareSetPiece()
     {
-        if (RecorderState == RecorderState.None) AddRecorderEvent(RecorderEvent.StartPlay);
+        if (RecorderState == RecorderState.Recording) return false;
+        if (RecorderState == RecorderState.None)
+        {
+            if (next >= records.Count) return false;
+            AddRecorderEvent(RecorderEvent.StartPlay);
+        }
+        return true;
     }
 
     /// <summary>Once a frame: the queued events in order.</summary>
@@ -288,6 +305,8 @@ public sealed class MatchRecorder : IMatchRecorder
         {
             takenDone = true;
             match.Phases.SetPieceTaken();
+            // A record that starts after a period's end (its playback ended the period) starts the ball again.
+            if (!match.IsBallInPlay) match.ResumePlay();
         }
         if (n >= current.Lines.Count)
         {
@@ -332,6 +351,12 @@ public sealed class MatchRecorder : IMatchRecorder
         if (StartRecordOnSetPiece) AddRecorderEvent(RecorderEvent.StartRecord);
     }
 
+    /// <summary>Closes the record being recorded now (written when a folder is set); nothing when none is.</summary>
+    public void StopRecording()
+    {
+        if (RecorderState == RecorderState.Recording) CloseRecording();
+    }
+
     public void OnDestory()
     {
         if (RecorderState == RecorderState.Recording) CloseRecording();
@@ -363,12 +388,14 @@ public sealed class MatchRecorder : IMatchRecorder
         beforeGuide = RecorderState.Playing;
         SetState(RecorderState.Guide);
         SetProcessNum?.Invoke(0);
+        ShowGuide?.Invoke(r.Dialog);
     }
 
     private void StartRecord()
     {
         if (!MatchSetting.Instance.TutorialDebug) return;
-        var taker = match.BallOwner;
+        // At a restart nobody holds the ball yet: its taker is the one recorded.
+        var taker = match.BallOwner ?? match.Phases.GetSetPieceInfo().setPieceTaker;
         int takerId = taker?.GetPlayerData().DatabaseID ?? 0;
         var ball = match.Ball.CurrentPos;
         match.Phases.ArrangeForRecording(ball, takerId, match.Time, localSide, false);

@@ -191,11 +191,8 @@ public sealed partial class MatchPhaseController
     {
         var m = Match;
         var sp = SetPiece;
-        if (MatchSetting.Instance.RecorderEnable && m.PlayedTime != 0 && m.CheckRecorderEnable())
-        {
-            m.PrepareRecordedSetPiece();
-            return;
-        }
+        // The recorder places a restart it plays a record from; one it leaves is placed here.
+        if (MatchSetting.Instance.RecorderEnable && m.PlayedTime != 0 && m.CheckRecorderEnable() && m.PrepareRecordedSetPiece()) return;
         offsideCandidates!.Clear();
         m.ResetSituation(sp.position);
         Team(0).GetPositioning()?.ArrangeSetPiece(kind, sp.side, SetPieceKickType.None);

@@ -268,7 +268,7 @@ public interface IMatchContext
     bool IsRecorderEnabled => false;
 
     /// <summary>The match recorder places a restart (its start-of-play event when idle).</summary>
-    void PrepareRecordedSetPiece() { }
+    bool PrepareRecordedSetPiece() => false;
 
     /// <summary>Queues an event for the match recorder (10: prepare training).</summary>
     void AddRecorderEvent(int recorderEvent) { }
