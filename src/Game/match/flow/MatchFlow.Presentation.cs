@@ -108,6 +108,7 @@ public sealed partial class MatchFlow
         using (Profile.Part(FramePart.ScriptsAndHud))
         {
             (SkillTips as Presentation.PlayerHubMgr)?.Refresh();
+            if (Hud != null && !IsWatched) Presentation.MatchControls.Instance?.ShowSkills(LocalTeam.GetSlotPlayer(), LocalTeam.IsAttacking(), TotalPlayedTime);
             notifications.Flush();
         }
     }

@@ -6,6 +6,7 @@ using Engine.Rendering;
 using Engine.Widgets;
 using Game.Data;
 using Game.Framework.Core;
+using Game.Match.Sim;
 
 namespace Game.Match.Presentation;
 
@@ -62,6 +63,19 @@ public sealed class MatchControls : Component
     public IReadOnlyList<OnScreenButton> ActionButtons => actionButtons;
     private readonly List<OnScreenButton> actionButtons = [];
 
+    /// <summary>A button's face as the skills light it: idle, ready, locked; and the bar's colours, cooling and locked.</summary>
+    public static readonly Color IdleFace = new(0.08f, 0.13f, 0.25f, 0.55f), ReadyFace = new(0.85f, 0.55f, 0.08f, 0.85f),
+        LockedFace = new(0.22f, 0.22f, 0.22f, 0.7f), ReadyBar = new(1f, 0.85f, 0.2f, 1f), CoolingBar = new(0.45f, 0.75f, 1f, 0.9f),
+        LockedBar = new(0.9f, 0.15f, 0.1f, 0.9f);
+
+    /// <summary>The bar under each button's text: its skill's cooldown, or the lock.</summary>
+    public const float BarWidth = ButtonSize * 0.64f, BarHeight = 8f;
+
+    private readonly SkillLight[] lights = new SkillLight[Buttons.Length];
+    private readonly ImageWidget?[] faces = new ImageWidget?[Buttons.Length];
+    private readonly ImageWidget?[] bars = new ImageWidget?[Buttons.Length];
+    private readonly TextWidget?[] labels = new TextWidget?[Buttons.Length];
+
     /// <summary>The controls' canvas bound to the pad: the stick and each action button, its text from <paramref name="localize"/> (the game's table unless given).</summary>
     public static MatchControls Build(VirtualPad pad, Func<string, string>? localize = null)
     {
@@ -87,9 +101,17 @@ public sealed class MatchControls : Component
         var events = s.AddComponent<PointerEvents>();
         events.Raised += controls.OnStick;
         pad.OnScreenStick = controls.stick;
-        foreach (var (button, label, at, textKey) in Buttons)
+        for (int k = 0; k < Buttons.Length; k++)
         {
-            var b = Disc(node, label, at, ButtonSize, new Color(0.08f, 0.13f, 0.25f, 0.55f));
+            var (button, label, at, textKey) = Buttons[k];
+            var b = Disc(node, label, at, ButtonSize, IdleFace);
+            controls.faces[k] = b.GetComponent<ImageWidget>();
+            var bar = Disc(b, "SkillBar", new Vector2(0f, -ButtonSize * 0.3f), BarWidth, ReadyBar);
+            bar.GetComponent<CanvasRect>()!.Size = new Vector2(BarWidth, BarHeight);
+            var barImage = bar.GetComponent<ImageWidget>()!;
+            barImage.Kind = ImageKind.Filled;
+            bar.SetActive(false);
+            controls.bars[k] = barImage;
             var text = new Node("Label");
             text.SetParent(b, false);
             text.AddComponent<CanvasRect>().Size = new Vector2(ButtonSize, 40);
@@ -97,6 +119,7 @@ public sealed class MatchControls : Component
             t.Text = localize(textKey);
             t.FontSize = 20;
             t.Alignment = TextAnchor.MiddleCenter;
+            controls.labels[k] = t;
             var held = b.AddComponent<OnScreenButton>();
             var be = b.AddComponent<PointerEvents>();
             be.Raised += (kind, _) =>
@@ -118,6 +141,42 @@ public sealed class MatchControls : Component
         n.AddComponent<CanvasRect>().Size = new Vector2(size, size);
         n.AddComponent<ImageWidget>().Color = color;
         return n;
+    }
+
+    /// <summary>The light the button shows now (None for a button the controls do not have).</summary>
+    public SkillLight LightOf(ButtonFunction button)
+    {
+        for (int k = 0; k < Buttons.Length; k++)
+            if (Buttons[k].Button == button) return lights[k];
+        return SkillLight.None;
+    }
+
+    /// <summary>The bar of the button as drawn: its fill, or none while it is hidden.</summary>
+    public float? BarOf(ButtonFunction button)
+    {
+        for (int k = 0; k < Buttons.Length; k++)
+            if (Buttons[k].Button == button && bars[k] is { } b) return b.Node.ActiveSelf ? b.FillAmount : null;
+        return null;
+    }
+
+    /// <summary>
+    /// Lights each button for the controlled player's skills at the played time: a ready skill's button glows with a
+    /// full bar, a cooling one's bar fills, a locked button greys with a red bar. Called in the match's presentation
+    /// pass, while the simulation waits.
+    /// </summary>
+    public void ShowSkills(MatchPlayer? player, bool offence, ulong now)
+    {
+        for (int k = 0; k < Buttons.Length; k++)
+        {
+            var light = SkillButtonLights.Of(player, Buttons[k].Button, offence, now, out float fill);
+            lights[k] = light;
+            if (faces[k] is { } face) face.Color = light switch { SkillLight.Ready => ReadyFace, SkillLight.Locked => LockedFace, _ => IdleFace };
+            if (labels[k] is { } label) label.Color = light == SkillLight.Locked ? new Color(1f, 1f, 1f, 0.45f) : Color.White;
+            if (bars[k] is not { } bar) continue;
+            bar.Node.SetActive(light != SkillLight.None);
+            bar.FillAmount = light == SkillLight.Locked ? 1f : fill;
+            bar.Color = light switch { SkillLight.Ready => ReadyBar, SkillLight.Locked => LockedBar, _ => CoolingBar };
+        }
     }
 
     protected override void OnCreate() => H.Value.Value = this;

@@ -4,6 +4,7 @@ using Game.Framework.Core;
 using Game.Framework.Match;
 using Game.Framework.Scenes;
 using Game.Match.Flow;
+using Game.Match.Presentation;
 using Game.Match.Sim;
 
 namespace Game.Tests.Framework.Scenes;
@@ -361,6 +362,33 @@ public sealed class MenuMatchRoadTests : IDisposable
             var road = Drive(rig, $"3,4,watch,{Convert.ToInt32(define, System.Globalization.CultureInfo.InvariantCulture)}");
             Assert.Equal(MenuMatchRoad.Stage.Done, road.Current);
         }
+    }
+
+    [Fact]
+    public void The_on_screen_sprint_button_of_a_match_from_the_menu_glows_while_its_skill_is_ready_and_greys_while_a_technique_locks_it()
+    {
+        using var rig = AtTheMenu();
+        MenuMatch.Seed = 8;
+        Drive(rig, "1,2,home,15", x => x.Current == MenuMatchRoad.Stage.Playing && x.PlayedFrames > 30);
+        var match = MenuMatch.Running!.Match;
+        var launch = Launch.Instance!;
+        var controls = MatchControls.Instance!;
+        const ButtonFunction sprint = ButtonFunction.e_ButtonFunction_Sprint;
+        var light = () => controls.LightOf(sprint);
+        var face = controls.Node.Find("Sprint")!.GetComponent<Engine.Widgets.ImageWidget>()!;
+
+        // The dash sits on sprint while the user's side has the ball: ready, it glows with a full bar.
+        rig.RunUntil(() => light() == SkillLight.Ready && match.IsOpenPlay, "the sprint skill ready in open play with the ball");
+        Assert.Equal(MatchControls.ReadyFace, face.Color);
+        Assert.Equal(1f, controls.BarOf(sprint));
+
+        // Shielding the ball locks the sprint: the button greys with a red bar, whoever the user steers.
+        launch.WaitForTeamThread();
+        var shield = new SkillActionDef { kind = SkillActionType.LockInput, actionValueText = "1", actionValues = [(int)ActionButton.DribbleSprint] };
+        foreach (var p in match.LocalTeam.GetPlayers()) p.GetTechLogics()![0].DoAction(new SkillEvent(), shield, null, []);
+        rig.RunUntil(() => light() == SkillLight.Locked, "the sprint button locked");
+        Assert.Equal(MatchControls.LockedFace, face.Color);
+        Assert.Equal(MatchControls.LockedBar, controls.Node.Find("Sprint/SkillBar")!.GetComponent<Engine.Widgets.ImageWidget>()!.Color);
     }
 
     [Fact]

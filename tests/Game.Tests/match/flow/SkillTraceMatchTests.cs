@@ -33,7 +33,7 @@ public sealed class SkillTraceMatchTests(AnimationContentFixture fx) : FlowTestB
         return string.Join(",", parts);
     }
 
-    private (ulong Hash, List<string> Trace, string[] Uses) Play(byte[] bundle)
+    private (ulong Hash, List<string> Trace, string[] Uses) Play(byte[] bundle, Action<MatchFlow>? eachFrame = null)
     {
         var mgr = ConfigMgr.Instance;
         mgr.UnLoadConfigXML();
@@ -54,6 +54,7 @@ public sealed class SkillTraceMatchTests(AnimationContentFixture fx) : FlowTestB
                 run.CheckLimit(run.Steps);
                 user.Advance((int)(m.Time / 10));
                 run.Frame();
+                eachFrame?.Invoke(m);
             }
             return (m.StateHash(), trace, [run.SkillUses(0), run.SkillUses(1)]);
         }
@@ -185,7 +186,20 @@ public sealed class SkillTraceMatchTests(AnimationContentFixture fx) : FlowTestB
         var opener = mgr.ConfigXmlOpener;
         try
         {
-            var first = Play(bundle);
+            // What the sprint button shows the user of his dash, frame by frame: ready, then cooling with its bar
+            // filling, ready again; and locked while his shielding holds the sprint.
+            var seen = new HashSet<SkillLight>();
+            float lastBar = -1f;
+            int fillingFrames = 0, emptiedFrames = 0;
+            var first = Play(bundle, m =>
+            {
+                var light = SkillButtonLights.Of(m.LocalTeam.GetSlotPlayer(), ButtonFunction.e_ButtonFunction_Sprint, m.LocalTeam.IsAttacking(), m.TotalPlayedTime, out float bar);
+                seen.Add(light);
+                if (light == SkillLight.Cooling && lastBar >= 0f) (bar >= lastBar ? ref fillingFrames : ref emptiedFrames)++;
+                lastBar = light == SkillLight.Cooling ? bar : -1f;
+            });
+            Assert.Superset(new HashSet<SkillLight> { SkillLight.None, SkillLight.Ready, SkillLight.Cooling, SkillLight.Locked }, seen);
+            Assert.True(fillingFrames > 100 * emptiedFrames, $"the cooldown bar fell in {emptiedFrames} of {fillingFrames + emptiedFrames} frames");
             var second = Play(bundle);
             Assert.Equal(first.Hash, second.Hash);
             Assert.Equal(first.Trace, second.Trace);

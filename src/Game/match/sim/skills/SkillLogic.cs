@@ -179,11 +179,17 @@ public partial class SkillLogic
         return useTipsUntil >= now && now != 0;
     }
 
-    /// <summary>The share of the cooldown still to run, for the HUD's display only.</summary>
+    /// <summary>No cooldown runs at the time; unlike <see cref="IsReady"/> it changes nothing, for the display.</summary>
+    public bool IsReadyAt(ulong now) => cooldownEnd == 0 || now >= cooldownEnd;
+
+    /// <summary>
+    /// The share of the cooldown still to run, for the HUD's display only: it only reads, as the display must not
+    /// end an active group at a moment of its own (which <see cref="IsReady"/> would).
+    /// </summary>
     public float GetCooldownFraction()
     {
-        if (IsReady()) return 0f;
         ulong now = GetMatchTime();
+        if (IsReadyAt(now)) return 0f;
         if (now <= initialCooldownMs) return (cooldownEnd - now) / (float)initialCooldownMs;
         if (now >= cooldownEnd) return 0f;
         return (cooldownEnd - now) / (float)cooldownMs;
