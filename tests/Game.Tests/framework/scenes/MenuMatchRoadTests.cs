@@ -296,8 +296,8 @@ public sealed class MenuMatchRoadTests : IDisposable
         Assert.False(hud.panel!.Visible);
         Assert.True(camera.GetStop());
 
-        // Its confirm logs in again: the game goes back to the login panel.
-        Overlay.confirmButton!.SimulateClick(pressEffect: false);
+        // Its confirm, clicked where it is drawn, logs in again: the game goes back to the login panel.
+        rig.Click(Overlay.confirmButton!);
         rig.RunUntil(() => RoadRig.Shown(ScriptRoad.LoginPanel) != null, "the login panel after the re-login");
         Assert.Null(MenuMatch.Running);
     }
