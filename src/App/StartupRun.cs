@@ -39,6 +39,7 @@ public static class StartupRun
     public static void Build(AppOptions options)
     {
         InstallLoginChannel(options);
+        LocalGameServer.Install();
         GameScenes.Start();
         if (!options.Startup && !options.Agree) return;
         var host = new Node("StartupRun");
@@ -122,7 +123,7 @@ public static class StartupRun
                 else if (clicked) _playPressed = true;
                 else
                 {
-                    var play = ScriptRoad.Shown(ScriptRoad.LoginPanel)?.GetChild(ScriptRoad.PlayButton) as UiButton;
+                    var play = ScriptRoad.Shown(ScriptRoad.LoginPanel)?.GetChild(ScriptRoad.OfflineButton) as UiButton;
                     if (play == null) Stop("the login panel has no Play button");
                     else
                     {

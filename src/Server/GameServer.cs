@@ -189,6 +189,12 @@ public sealed class GameServer : IDisposable
     {
         var (layout, values) = Parse(payload, peer.Name);
         peer.Transcript?.AddIn(Protocol.Describe(layout, values, maskPorts: true));
+        if (layout == Protocol.ServerListRequest)
+        {
+            foreach (var listing in _options.Servers) SendPlain(peer, Protocol.ServerEntry, listing.Id, listing.Name, listing.State);
+            SendPlain(peer, Protocol.ServerListEnd, _options.Servers.Count);
+            return;
+        }
         if (layout != Protocol.LoginRequest) throw new InvalidDataException($"{layout} is no login message");
         string user = (string)values[0]!;
         if (user.Length == 0)
@@ -196,12 +202,26 @@ public sealed class GameServer : IDisposable
             SendPlain(peer, Protocol.Refused, "no user name");
             return;
         }
+        if (values[1] is long serverId && !_options.Servers.Any(x => x.Id == serverId))
+        {
+            SendPlain(peer, Protocol.Refused, $"no server {serverId}");
+            return;
+        }
+        switch (_options.LoginFault)
+        {
+            case ServerFault.Refuse:
+                SendPlain(peer, Protocol.Refused, "logins are closed");
+                return;
+            case ServerFault.Silent:
+                return;
+        }
         peer.Name = "login:" + user;
         if (peer.Transcript != null) peer.Transcript.Label = peer.Name;
         uint ticket = NonZero(Draw("ticket", user));
         var key = NewKey(Draw("key", user));
         _logins[ticket] = new Login(user, key);
-        SendPlain(peer, Protocol.LoginReply, _options.Host, GamePort, ticket, key);
+        // A key of three bytes: no DES key, so no client can enter with it.
+        SendPlain(peer, Protocol.LoginReply, _options.Host, GamePort, ticket, _options.LoginFault == ServerFault.Malformed ? key[..3] : key);
     }
 
     private static void SendPlain(TcpPeer peer, MessageLayout layout, params object?[] values)
@@ -277,12 +297,14 @@ internal sealed class GameSession(GameServer server, TcpPeer peer)
     private readonly object _sendLock = new();
     private DES? _cipher;
     private ushort _index;
+    private bool _silent;
 
     public TcpPeer Peer { get; } = peer;
     public string UserName { get; private set; } = "";
 
     public void OnFrame(byte[] payload)
     {
+        if (_silent) return;
         byte[] plain = payload;
         var cipher = Volatile.Read(ref _cipher);
         if (cipher != null)
@@ -340,26 +362,51 @@ internal sealed class GameSession(GameServer server, TcpPeer peer)
 
     private void Enter(uint ticket)
     {
+        var fault = server.Options.EntryFault;
+        if (fault == ServerFault.Silent)
+        {
+            // Not a word, whatever the client sends after its entry.
+            _silent = true;
+            return;
+        }
         if (!server.TakeLogin(ticket, out var user, out var key))
         {
-            Send(Protocol.Refused, $"unknown ticket {ticket}");
-            server.Log($"{Peer.Name}: unknown ticket {ticket}; connection closed");
+            // The ticket is the client's secret: it goes into neither the reply nor the log.
+            Send(Protocol.Refused, "unknown ticket");
+            server.Log($"{Peer.Name}: an entry with an unknown ticket; connection closed");
+            Peer.Dispose();
+            return;
+        }
+        var des = DES.Create();
+        des.Key = key;
+        lock (_sendLock) Volatile.Write(ref _cipher, des);
+        if (fault == ServerFault.Refuse)
+        {
+            // Refused in the login's key, which the client reads with since its entry.
+            Send(Protocol.Refused, "entries are closed");
+            server.Log($"{Peer.Name}: entry refused; connection closed");
             Peer.Dispose();
             return;
         }
         UserName = user;
         Peer.Name = "game:" + user;
         if (Peer.Transcript != null) Peer.Transcript.Label = Peer.Name;
-        var des = DES.Create();
-        des.Key = key;
-        lock (_sendLock) Volatile.Write(ref _cipher, des);
+        if (fault == ServerFault.Malformed)
+        {
+            // The reply's id alone: its user name is cut off.
+            var cut = new ByteBuffer();
+            cut.WriteShort((ushort)Protocol.EnterGameReply.Id);
+            Send(Protocol.EnterGameReply, cut, []);
+            return;
+        }
         Send(Protocol.EnterGameReply, user);
     }
 
     /// <summary>Sends a message with the next sequence index appended, encrypted once the client has entered.</summary>
-    public void Send(MessageLayout layout, params object?[] values)
+    public void Send(MessageLayout layout, params object?[] values) => Send(layout, Protocol.Write(layout, values), values);
+
+    private void Send(MessageLayout layout, ByteBuffer buffer, object?[] values)
     {
-        var buffer = Protocol.Write(layout, values);
         lock (_sendLock)
         {
             buffer.WriteShort(++_index);

@@ -1,5 +1,21 @@
 namespace Server;
 
+/// <summary>One game server of the login server's list: its id, display name and state.</summary>
+public sealed record ServerListing(int Id, string Name, int State);
+
+/// <summary>How the login server answers a login, or the game server an entry.</summary>
+public enum ServerFault
+{
+    /// <summary>As it should.</summary>
+    None,
+    /// <summary>With a refusal.</summary>
+    Refuse,
+    /// <summary>Not at all.</summary>
+    Silent,
+    /// <summary>With a reply no client can take (a key of the wrong length; an entry reply cut short).</summary>
+    Malformed,
+}
+
 /// <summary>How a <see cref="GameServer"/> runs. Every fault switch is off by default.</summary>
 public sealed record GameServerOptions
 {
@@ -38,6 +54,13 @@ public sealed record GameServerOptions
     /// </summary>
     public int PeerTimeoutMs { get; init; } = 5000;
 
+    /// <summary>The login server's list; every entry is served by this process's game server.</summary>
+    public IReadOnlyList<ServerListing> Servers { get; init; } = [new(1, "本地服务器（S1）", 1)];
+
+    /// <summary>How logins and entries are answered (faults for tests and by hand).</summary>
+    public ServerFault LoginFault { get; init; }
+    public ServerFault EntryFault { get; init; }
+
     /// <summary>The time zone the time reply states.</summary>
     public int TimeZone { get; init; } = (int)TimeZoneInfo.Local.BaseUtcOffset.TotalHours;
     /// <summary>The server's clock, ms since the Unix epoch; the wall clock when not set.</summary>
@@ -63,6 +86,8 @@ public sealed record GameServerOptions
         if (PeerTimeoutMs <= 0) throw new ArgumentOutOfRangeException("--peer-timeout-ms", PeerTimeoutMs, "--peer-timeout-ms must be above 0");
         if (AuthDelayMs < 0) throw new ArgumentOutOfRangeException("--auth-delay-ms", AuthDelayMs, "--auth-delay-ms must be at least 0");
         if (!(Loss is >= 0 and <= 1)) throw new ArgumentOutOfRangeException("--loss", Loss, "--loss must be within 0..1");
+        if (Servers.Count == 0) throw new ArgumentException("the login server needs at least one server in its list", nameof(Servers));
+        if (Servers.Select(x => x.Id).Distinct().Count() != Servers.Count) throw new ArgumentException("the server list repeats an id", nameof(Servers));
         if (!(Reorder is >= 0 and <= 1)) throw new ArgumentOutOfRangeException("--reorder", Reorder, "--reorder must be within 0..1");
     }
 }

@@ -25,9 +25,11 @@ public static class Program
         var refuse = new Option<bool>("--refuse-auth") { Description = "refuse match authorisation" };
         var replayWait = new Option<int>("--replay-wait-ms") { Description = "a goal replay one game has finished ends for both (107) this long after, if the other's end has not come", HelpName = "MS", DefaultValueFactory = _ => 8000, CustomParser = r => Whole(r, 0, int.MaxValue) };
         var peerTimeout = new Option<int>("--peer-timeout-ms") { Description = "a paired game whose inputs stop this long while its opponent's come is lost: the opponent gets 108", HelpName = "MS", DefaultValueFactory = _ => 5000, CustomParser = r => Whole(r, 1, int.MaxValue) };
+        var loginFault = FaultOption("--login-fault", "how the login server answers a login");
+        var entryFault = FaultOption("--entry-fault", "how the game server answers an entry");
         var root = new RootCommand("The local login, game and match server for the football game.")
         {
-            login, game, match, delay, loss, reorder, netSeed, seed, authDelay, refuse, replayWait, peerTimeout,
+            login, game, match, delay, loss, reorder, netSeed, seed, authDelay, refuse, replayWait, peerTimeout, loginFault, entryFault,
         };
         root.SetAction(r => Serve(new GameServerOptions
         {
@@ -43,6 +45,8 @@ public static class Program
             RefuseAuth = r.GetValue(refuse),
             ReplayWaitMs = r.GetValue(replayWait),
             PeerTimeoutMs = r.GetValue(peerTimeout),
+            LoginFault = r.GetValue(loginFault),
+            EntryFault = r.GetValue(entryFault),
             Output = Console.WriteLine,
         }));
         return CommandLineRunner.Run(root, args, Console.Out, Console.Error);
@@ -55,6 +59,25 @@ public static class Program
         DefaultValueFactory = _ => defaultPort,
         CustomParser = r => Whole(r, 0, 65535),
     };
+
+    private static Option<ServerFault> FaultOption(string name, string help) => new(name)
+    {
+        Description = help + ": refuse, silent (never) or malformed (a reply no client can read)",
+        HelpName = "FAULT",
+        CustomParser = r => r.Tokens[0].Value switch
+        {
+            "refuse" => ServerFault.Refuse,
+            "silent" => ServerFault.Silent,
+            "malformed" => ServerFault.Malformed,
+            var other => Fault(r, other),
+        },
+    };
+
+    private static ServerFault Fault(ArgumentResult r, string text)
+    {
+        r.AddError($"{OptionName(r)}: '{text}' is none of refuse, silent, malformed");
+        return ServerFault.None;
+    }
 
     private static int Whole(ArgumentResult r, int min, int max)
     {

@@ -26,10 +26,17 @@ public static class Protocol
     private static Field F(string name, FieldKind kind, bool optional = false) => new(name, kind, optional);
 
     // Login server.
-    public static readonly MessageLayout LoginRequest = new("LoginRequest", 1001, [F("userName", FieldKind.String)]);
+    // The server id is left out by a client that takes the login server's first server.
+    public static readonly MessageLayout LoginRequest = new("LoginRequest", 1001,
+        [F("userName", FieldKind.String), F("serverId", FieldKind.Int, optional: true)]);
     public static readonly MessageLayout LoginReply = new("LoginReply", 1002,
         [F("host", FieldKind.String), F("port", FieldKind.Int), F("ticket", FieldKind.UInt), F("key", FieldKind.Buffer)]);
     public static readonly MessageLayout Refused = new("Refused", 1003, [F("reason", FieldKind.String)]);
+    // The server list: one entry a message, then the count, so a client knows the list is whole.
+    public static readonly MessageLayout ServerListRequest = new("ServerListRequest", 1010, []);
+    public static readonly MessageLayout ServerEntry = new("ServerEntry", 1011,
+        [F("id", FieldKind.Int), F("name", FieldKind.String), F("state", FieldKind.Int)]);
+    public static readonly MessageLayout ServerListEnd = new("ServerListEnd", 1012, [F("count", FieldKind.Int)]);
 
     // Game server: the entry is the one plain message; everything after it is encrypted both ways.
     public static readonly MessageLayout EnterGame = new("EnterGame", 1004, [F("ticket", FieldKind.UInt)]);
@@ -58,7 +65,7 @@ public static class Protocol
 
     public static readonly MessageLayout[] All =
     [
-        LoginRequest, LoginReply, Refused, EnterGame, EnterGameReply, TimeRequest, TimeReply, MatchRequest, MatchEnd,
+        LoginRequest, LoginReply, Refused, ServerListRequest, ServerEntry, ServerListEnd, EnterGame, EnterGameReply, TimeRequest, TimeReply, MatchRequest, MatchEnd,
         Ping, MatchServer, MatchFinished, MatchAuth, MatchAuthReply, Input, Inputs, Continue, StateVerify, ReplayOver,
     ];
 

@@ -11,9 +11,15 @@ local Network = {}
 Network.net = nil
 Network.main = nil
 Network.ByteBuffer = nil
--- The online exchange once Login has started it: its stage ("login", "entering", "game", "refused") and what
--- the login server gave.
+-- The online exchange once FetchServers or Login started it: its stage ("listing", "listed", "login", "entering",
+-- "game"; at an end "refused" or "failed"), the servers the login server listed and what the login gave.
 Network.session = nil
+-- How long a stage waits for the server's answer (AppConst.ServerTimeoutMs once Start found the bindings).
+Network.timeoutMs = 5000
+-- Told of the exchange's milestones: listener(event, session) with "servers" (the list is whole), "entered" (the
+-- game session is up) and "failed" (session.why is "timeout", "closed", "refused" or "malformed"; session.during the
+-- stage it failed in).
+Network.listener = nil
 
 function Network.Use(net, main, byteBuffer)
     Network.net = net
@@ -26,6 +32,7 @@ function Network.Start()
     if fw ~= nil and fw.LuaHelper ~= nil and fw.ByteBuffer ~= nil and fw.MainManager ~= nil then
         Network.Use(fw.LuaHelper.GetNetManager(), fw.MainManager.Instance, fw.ByteBuffer)
     end
+    if fw ~= nil and fw.AppConst ~= nil and fw.AppConst.ServerTimeoutMs ~= nil then Network.timeoutMs = fw.AppConst.ServerTimeoutMs end
 end
 
 function Network.Unload()
@@ -33,6 +40,8 @@ function Network.Unload()
 end
 
 local function online(what)
+    -- The network manager may come up after this module started.
+    if Network.net == nil then Network.Start() end
     if Network.net == nil or Network.ByteBuffer == nil then
         error("Network." .. what .. ": no network manager (Network.Start found no bindings)", 3)
     end
@@ -43,11 +52,77 @@ function Network.Send(m, values)
     Network.net:SendMessage(Protocol.Write(Network.ByteBuffer.New(), m, values))
 end
 
--- Logs in at the login server; the game server's address and key come back, the entry follows.
-function Network.Login(host, port, userName)
-    online("Login")
-    Network.session = { stage = "login", userName = userName }
+local function notify(event, s)
+    if Network.listener ~= nil then Network.listener(event, s) end
+end
+
+-- The connection goes without a close report, the heartbeat and the ping stop: nothing of a session is left.
+local function closeConnection()
+    if Network.net ~= nil then Network.net:CloseConnection() end
+    if Network.main ~= nil then Network.main:StopHeartBeat() end
+end
+
+local function fail(s, why, detail)
+    if Network.session ~= s then return end
+    s.during = s.stage
+    s.stage = why == "refused" and "refused" or "failed"
+    s.why = why
+    s.reason = detail
+    closeConnection()
+    notify("failed", s)
+end
+
+-- Asks the login server for its server list; the listener hears "servers" once the list is whole.
+function Network.FetchServers(host, port)
+    online("FetchServers")
+    if Network.session ~= nil then closeConnection() end
+    Network.net.Logout = true
+    Network.session = { stage = "listing", host = host, port = port, servers = {} }
     Network.net:SendConnectLoginServer(host, port)
+end
+
+-- Logs in at the login server (on the connection that listed the servers, when it is still there); the game
+-- server's address, a ticket and the key come back, the entry follows. Without a server id the login server takes
+-- its first.
+function Network.Login(host, port, userName, serverId)
+    online("Login")
+    local s = Network.session
+    -- Until the game session is up, a lost connection is a failed login, not one to reconnect.
+    Network.net.Logout = true
+    if s ~= nil and s.stage == "listed" and s.host == host and s.port == port and Network.net:IsConnected() then
+        s.stage = "login"
+        s.userName = userName
+        s.serverId = serverId
+        Network.Send(Protocol.LoginRequest, { userName = userName, serverId = serverId })
+        return
+    end
+    if s ~= nil then closeConnection() end
+    Network.session = { stage = "login", host = host, port = port, userName = userName, serverId = serverId, servers = s and s.servers or {} }
+    Network.net:SendConnectLoginServer(host, port)
+end
+
+-- The player leaves the game server: the session ends on our side, and its close starts no reconnection.
+function Network.Logout()
+    Network.session = nil
+    if Network.net ~= nil then Network.net.Logout = true end
+    closeConnection()
+end
+
+-- While a stage waits for its answer: given the time in ms, gives up once it waited longer than the timeout or
+-- once the connection it made is gone.
+local waits = { listing = true, login = true, entering = true }
+
+function Network.Tick(now)
+    local s = Network.session
+    if s == nil or not waits[s.stage] then return end
+    if s.connected and not Network.net:IsConnected() then
+        fail(s, "closed")
+    elseif s.waiting ~= s.stage then
+        s.waiting = s.stage
+        s.since = now
+    elseif now - s.since >= Network.timeoutMs then
+        fail(s, "timeout")
+    end
 end
 
 -- The heartbeat's time request: the client stamp as text, echoed in the reply.
@@ -81,15 +156,53 @@ function Network.ReportMatchEnd()
 end
 
 local function onConnected(s)
-    if s.stage == "login" then
-        Network.Send(Protocol.LoginRequest, { userName = s.userName })
+    s.connected = true
+    if s.stage == "listing" then
+        Network.Send(Protocol.ServerListRequest, {})
+    elseif s.stage == "login" then
+        Network.Send(Protocol.LoginRequest, { userName = s.userName, serverId = s.serverId })
     elseif s.stage == "entering" then
         -- The entry goes out plain; everything after it is encrypted with the login's key.
         Network.Send(Protocol.EnterGame, { ticket = s.ticket })
         Network.net:BeginEncrypt(s.key)
+        s.key = nil
         Network.net:SendPing()
         Network.OnCSSyncTime()
         Network.main:StarHeartBeat()
+    end
+end
+
+-- What a login reply must hold to be used: an address, a ticket and an 8-byte DES key.
+local function usableLogin(v)
+    return type(v.host) == "string" and v.host ~= "" and type(v.port) == "number" and v.port >= 1 and v.port <= 65535
+        and type(v.ticket) == "number" and v.ticket ~= 0 and type(v.key) == "string" and #v.key == 8
+end
+
+local function onMessage(s, m, v)
+    if m == Protocol.ServerEntry and s.stage == "listing" then
+        s.servers[#s.servers + 1] = { id = v.id, name = v.name, state = v.state }
+    elseif m == Protocol.ServerListEnd and s.stage == "listing" then
+        if v.count ~= #s.servers then return fail(s, "malformed", "the list holds " .. #s.servers .. " of " .. tostring(v.count) .. " servers") end
+        s.stage = "listed"
+        notify("servers", s)
+    elseif m == Protocol.LoginReply and s.stage == "login" then
+        if not usableLogin(v) then return fail(s, "malformed", "the login reply holds no usable address, ticket or key") end
+        s.stage = "entering"
+        s.ticket = v.ticket
+        s.key = v.key
+        s.connected = false
+        Network.net:SendConnectTo(v.host, v.port, false)
+    elseif m == Protocol.Refused then
+        fail(s, "refused", v.reason)
+    elseif m == Protocol.EnterGameReply and s.stage == "entering" then
+        if v.userName ~= s.userName then return fail(s, "malformed", "the entry reply names another user") end
+        s.stage = "game"
+        s.ticket = nil
+        -- From now on a lost connection is one to reconnect.
+        Network.net.Logout = false
+        notify("entered", s)
+    elseif m == Protocol.TimeReply then
+        Network.main:SyncTimeFunc(v.serverStamp, v.clientStamp, v.timeZone)
     end
 end
 
@@ -103,20 +216,12 @@ function Network.OnSocket(id, buffer)
     end
     local m = Protocol.ById(id, false)
     if m == nil then return end
-    local v = Protocol.Read(m, buffer)
-    if m == Protocol.LoginReply then
-        s.stage = "entering"
-        s.ticket = v.ticket
-        s.key = v.key
-        Network.net:SendConnectTo(v.host, v.port, false)
-    elseif m == Protocol.Refused then
-        s.stage = "refused"
-        s.reason = v.reason
-    elseif m == Protocol.EnterGameReply then
-        s.stage = "game"
-    elseif m == Protocol.TimeReply then
-        Network.main:SyncTimeFunc(v.serverStamp, v.clientStamp, v.timeZone)
+    local ok, v = pcall(Protocol.Read, m, buffer)
+    if not ok then
+        if waits[s.stage] then fail(s, "malformed", m.name .. " cut short") end
+        return
     end
+    onMessage(s, m, v)
 end
 
 -- Called during match loads and in online matches; nothing to report offline.
@@ -143,7 +248,17 @@ function Network.OnCSGetTeamData()
 end
 
 function Network.OnCSServerInfo(channel) note("server list asked offline") end
-function Network.OnCSLogout() note("logout offline") end
+-- The channel's account logged out or switched: the game session ends and the game goes back to the login panel.
+function Network.OnCSLogout()
+    local inGame = Network.session ~= nil
+    Network.Logout()
+    if not inGame then
+        note("logout offline")
+        return
+    end
+    local sdk = LuaFramework.LuaHelper.GetGameSDKManager()
+    if sdk ~= nil then sdk:OnServerLogOutCallBack() elseif Network.main ~= nil then Network.main:ReLogin() end
+end
 function Network.CSOrderCancel(...) note("order cancelled offline") end
 function Network.OnSendConnectLogin() note("login connection offline") end
 function Network.OnReconnectBlock() note("reconnect offline") end

@@ -11,9 +11,14 @@ local function message(name, id, fields)
 end
 
 -- Login server: a user name in; the game server's address, a ticket and the DES key out.
-message("LoginRequest", 1001, { { "userName", "string" } })
+-- The server id is left out by a client that takes the login server's first server.
+message("LoginRequest", 1001, { { "userName", "string" }, { "serverId", "int", optional = true } })
 message("LoginReply", 1002, { { "host", "string" }, { "port", "int" }, { "ticket", "uint" }, { "key", "buffer" } })
 message("Refused", 1003, { { "reason", "string" } })
+-- The server list: one entry a message, then the count, so a client knows the list is whole.
+message("ServerListRequest", 1010, {})
+message("ServerEntry", 1011, { { "id", "int" }, { "name", "string" }, { "state", "int" } })
+message("ServerListEnd", 1012, { { "count", "int" } })
 
 -- Game server: the entry is the one plain message; everything after it is encrypted both ways.
 message("EnterGame", 1004, { { "ticket", "uint" } })

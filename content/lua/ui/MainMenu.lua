@@ -109,12 +109,37 @@ function MainMenu.OnCreated(self, panel)
         ui:GetChild(mode.button).onClick:Add(function() self:Choose(mode) end)
     end
     ui:GetChild("btn_options").onClick:Add(function() self:Options() end)
+    ui:GetChild("btn_logout").onClick:Add(function() self:Logout() end)
+    ui:GetChild("account").text = MainMenu.AccountText()
     self.status.text = MainMenu.idleText
     self:BindChoice(panel.ui:GetChild("choice"))
     self:BindClubCard(ui:GetChild("clubCard"))
     panel.visible = true
     panel.ui:GetController("InOut").selectedIndex = 1
     Game.ReportEnteringTheGame()
+end
+
+-- The server and account of the login, or the offline mode with the channel's account.
+function MainMenu.AccountText()
+    local s = Network.session
+    if s ~= nil and s.stage == "game" and s.server ~= nil then return s.server.name .. " · " .. (s.account or s.userName) end
+    local sdk = LuaFramework.LuaHelper.GetGameSDKManager()
+    if sdk ~= nil and sdk.isSDKLogin then return "离线模式 · " .. (sdk:GetUsername() or "") end
+    return "离线模式"
+end
+
+-- "退出登录": the game server's session ends, then the channel's account logs out; its report brings the game back
+-- to the login panel (without a channel the root does).
+function MainMenu:Logout()
+    if self.loggingOut then return end
+    self.loggingOut = true
+    Network.Logout()
+    local sdk = LuaFramework.LuaHelper.GetGameSDKManager()
+    if sdk ~= nil and sdk.isSDKLogin then
+        sdk:OnLogOut()
+    else
+        LuaFramework.MainManager.Instance:ReLogin()
+    end
 end
 
 -- ---- the match choice ----

@@ -61,6 +61,7 @@ public static class AppConstBinding
         .Const("DesignResolutionY", AppConst.DesignResolutionY)
         .StaticVar("LoginServerIP", () => AppConst.LoginServerIP)
         .StaticVar("LoginServerPort", () => AppConst.LoginServerPort)
+        .StaticVar("ServerTimeoutMs", () => AppConst.ServerTimeoutMs)
         .StaticVar("FrameworkRoot", () => AppConst.FrameworkRoot)
         .StaticVar("IsNotchInScreen", () => AppConst.IsNotchInScreen)
         .StaticVar("screenWidth", () => AppConst.screenWidth)

@@ -32,6 +32,8 @@ public static class NetworkManagerBinding
             Form.I((NetworkManager m, PooledByteBuffer? buffer) => m.SendUdpMessage(buffer!)).Tested(2))
         .Method("SendPing", Form.I((NetworkManager m) => m.SendPing()))
         .Method("ResetConnCount", Form.I((NetworkManager m) => m.ResetConnCount()))
+        .Method("CloseConnection", Form.I((NetworkManager m) => m.CloseConnection()))
+        .Method("StartLocalServer", Form.I((NetworkManager m, int preferredPort) => m.StartLocalServer(preferredPort)))
         .EngineEq()
         .Text()
         .StaticVar("Ping", () => NetworkManager.Ping, v => NetworkManager.Ping = v)

@@ -112,7 +112,7 @@ public sealed class AppConstBindingTests : IDisposable
             "WebUrl", "APKNameFormat", "UserId", "IsScreenTouchBottom", "TestIP", "ShangHaiIP", "BeiJingIP",
             "PlayerPrefs_AITeamID", "PlayerPrefs_Graphics", "PlayerPrefs_FrameRate", "PlayerPrefs_DeviceID", "PlayerPrefs_Logined",
             "PlayerPrefs_UserName", "PlayerPrefs_UserPassWord", "DesignResolutionX", "DesignResolutionY",
-            "LoginServerIP", "LoginServerPort", "FrameworkRoot", "IsNotchInScreen", "screenWidth", "screenHeight", "screenFullWidth",
+            "LoginServerIP", "LoginServerPort", "ServerTimeoutMs", "FrameworkRoot", "IsNotchInScreen", "screenWidth", "screenHeight", "screenFullWidth",
             "screenFullHeight", "screenScale", "NotchScreenScaleX", "FullScreenScale", "ScreenToDesignScale", "IsPhone",
         ];
         Assert.True(_f.State.Classes.TryGet(typeof(AppConst), out var info));

@@ -422,7 +422,7 @@ public sealed class SessionBindingNameTests : IDisposable
         Assert.Equal(
         [
             "OnInit", "Unload", "CallMethod", "AddEvent", "IsConnected", "Process", "SendConnectLoginServer", "SendConnectTo",
-            "SendUdpConnectTo", "BeginEncrypt", "SendMessage", "SendUdpMessage", "SendPing", "ResetConnCount", "__eq", "__tostring",
+            "SendUdpConnectTo", "BeginEncrypt", "SendMessage", "SendUdpMessage", "SendPing", "ResetConnCount", "CloseConnection", "StartLocalServer", "__eq", "__tostring",
             "Ping", "Logout",
         ], Members<NetworkManager>("LuaFramework.NetworkManager"));
         Assert.Equal(["AddInfo", "New", "__tostring", "ID", "SN", "FullName", "state", "id", "name"], Members<ServerInfo>("LuaFramework.ServerInfo"));

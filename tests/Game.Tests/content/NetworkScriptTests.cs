@@ -173,12 +173,12 @@ public sealed class NetworkScriptTests : IDisposable
         Assert.Equal("net:SendConnectLoginServer(127.0.0.1, 13000)", Run("return Calls()"));
         Run("Network.OnSocket(101, Buffer.New())");
         Assert.Equal("net:SendMessage(Short=1001 String=ann)", Run("return Calls()"));
-        Run("Network.OnSocket(1002, Buffer.Over('127.0.0.1', 8001, 77, 'KEY'))");
+        Run("Network.OnSocket(1002, Buffer.Over('127.0.0.1', 8001, 77, 'KEY45678'))");
         Assert.Equal("net:SendConnectTo(127.0.0.1, 8001, false)", Run("return Calls()"));
         Run("Network.OnSocket(101, Buffer.New())");
         Assert.Equal(string.Join("\n",
             "net:SendMessage(Short=1004 UInt=77)",
-            "net:BeginEncrypt(KEY)",
+            "net:BeginEncrypt(KEY45678)",
             "net:SendPing()",
             "main:GetClientTimeStampms()",
             "net:SendMessage(Short=1006 String=1234.500)",

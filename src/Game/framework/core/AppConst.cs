@@ -29,7 +29,6 @@ public sealed class AppConst
     public const string APKNameFormat = "Rezudu{0}.apk";
     public const int DesignResolutionX = 1280;
     public const int DesignResolutionY = 720;
-    public const int LoginServerPort = 13000;
 
     public const string PlayerPrefs_AITeamID = "Scripts/LuaFrameworkQTRV_AI_TeamID";
     public const string PlayerPrefs_Graphics = "Scripts/LuaFrameworkQTRV_Graphics";
@@ -44,6 +43,9 @@ public sealed class AppConst
     public static string zipFilePW => AppSettings.Current.ArchivePassword;
     public static string WebUrl => AppSettings.Current.WebUrl;
     public static string LoginServerIP => AppSettings.Current.LoginServerIP;
+    public static int LoginServerPort => AppSettings.Current.LoginServerPort;
+    /// <summary>How long the login panel waits for an answer of the login or game server, in ms.</summary>
+    public static int ServerTimeoutMs => AppSettings.Current.ServerTimeoutMs;
     /// <summary>Root of the framework's script sources, used in debug mode.</summary>
     public static string FrameworkRoot => Application.DataFolder + "/Scripts/LuaFramework";
 

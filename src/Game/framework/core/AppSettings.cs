@@ -28,7 +28,11 @@ public sealed class AppSettings
     /// <summary>Developers only: allow a plain http:// update root on a host other than this machine.</summary>
     public bool AllowPlainHttpUpdates { get; private set; }
     public string WebUrl { get; private set; } = "";
-    public string LoginServerIP { get; private set; } = "";
+    /// <summary>The login server the login panel asks for its server list (the local server of src/Server by default).</summary>
+    public string LoginServerIP { get; private set; } = "127.0.0.1";
+    public int LoginServerPort { get; private set; } = 13000;
+    /// <summary>How long the login panel waits for each answer of the login and game servers.</summary>
+    public int ServerTimeoutMs { get; private set; } = 5000;
     /// <summary>The game server's address the application root offers the scripts (the local game server's by default).</summary>
     public string GameServerIP { get; private set; } = "127.0.0.1";
     public string TestIP { get; private set; } = "";
@@ -88,6 +92,20 @@ public sealed class AppSettings
         return copy;
     }
 
+    /// <summary>A copy naming another login server (tests, a command-line override); a timeout of 0 keeps this one's.</summary>
+    public AppSettings WithLoginServer(string host, int port, int timeoutMs = 0)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(host);
+        ArgumentOutOfRangeException.ThrowIfLessThan(port, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, 65535);
+        ArgumentOutOfRangeException.ThrowIfNegative(timeoutMs);
+        var copy = (AppSettings)MemberwiseClone();
+        copy.LoginServerIP = host;
+        copy.LoginServerPort = port;
+        if (timeoutMs > 0) copy.ServerTimeoutMs = timeoutMs;
+        return copy;
+    }
+
     public static AppSettings LoadFile(string path)
     {
         if (!File.Exists(path))
@@ -134,6 +152,16 @@ public sealed class AppSettings
                 case "sdkChannelName": s.SdkChannelName = Text(p); break;
                 case "sdkAccount": s.SdkAccount = Text(p); break;
                 case "noticeUrl": s.NoticeUrl = Text(p); break;
+                case "loginServerPort":
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int loginPort) || loginPort is < 1 or > 65535)
+                        throw new FormatException("settings: loginServerPort must be a whole number within 1..65535");
+                    s.LoginServerPort = loginPort;
+                    break;
+                case "serverTimeoutMs":
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int timeout) || timeout < 1)
+                        throw new FormatException("settings: serverTimeoutMs must be a whole number of at least 1");
+                    s.ServerTimeoutMs = timeout;
+                    break;
                 case "sdkPayFrames":
                     if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int payFrames) || payFrames < 1)
                         throw new FormatException("settings: sdkPayFrames must be a whole number of at least 1");
@@ -190,5 +218,5 @@ public sealed class AppSettings
     public static string Expand(string value) => value.Replace("{AppContentPath}", Game.Framework.Scenes.Util.AppContentPath, StringComparison.Ordinal);
 
     public override string ToString() =>
-        $"updateRoot={UpdateRoot} allowPlainHttpUpdates={AllowPlainHttpUpdates} webUrl={WebUrl} loginServerIP={LoginServerIP} gameServerIP={GameServerIP} testIP={TestIP} shangHaiIP={ShangHaiIP} beiJingIP={BeiJingIP} logEndpoint={LogEndpoint} simulatedNotch={SimulatedNotch}";
+        $"updateRoot={UpdateRoot} allowPlainHttpUpdates={AllowPlainHttpUpdates} webUrl={WebUrl} loginServerIP={LoginServerIP} loginServerPort={LoginServerPort} serverTimeoutMs={ServerTimeoutMs} gameServerIP={GameServerIP} testIP={TestIP} shangHaiIP={ShangHaiIP} beiJingIP={BeiJingIP} logEndpoint={LogEndpoint} simulatedNotch={SimulatedNotch}";
 }

@@ -19,8 +19,10 @@ namespace Game.Framework.Core;
 /// </summary>
 public static class ScriptRoad
 {
-    /// <summary>The element of the login panel's content that logs in offline.</summary>
+    /// <summary>The element of the login panel's content that logs in at the chosen server.</summary>
     public const string PlayButton = "btn_play";
+    /// <summary>The element of the login panel's content that plays offline.</summary>
+    public const string OfflineButton = "btn_offline";
     public const string LoginPanel = "Login";
     public const string MainMenuPanel = "MainMenu";
     public const string MatchPausePanel = "MatchPause";

@@ -194,7 +194,7 @@ public sealed class MenuMatchRoad
         }
         // Play once the channel's login the panel asked for has come back.
         if (MainManager.Instance?.Sdk is { isSDKLogin: false }) return;
-        if (ScriptRoad.Shown(ScriptRoad.LoginPanel)?.GetChild(ScriptRoad.PlayButton) is { } play) ClickOnce(play);
+        if (ScriptRoad.Shown(ScriptRoad.LoginPanel)?.GetChild(ScriptRoad.OfflineButton) is { } play) ClickOnce(play);
     }
 
     private ButtonWidget? AccountButton(Node chooser)

@@ -215,6 +215,32 @@ public sealed class NetworkManager : Manager, INetworkDrain
         cipher = des;
     }
 
+    /// <summary>
+    /// The scripts' end of a session (a logout, a login given up): the TCP connection closed without a close report
+    /// (its client is abandoned first, so nothing it still sends reaches the drain), the ping chain stopped, the match
+    /// channel closed, encryption and the sequence index cleared; the next connection starts on a new client.
+    /// </summary>
+    public void CloseConnection()
+    {
+        if (socket != null)
+        {
+            socket.State = SocketState.Abandoned;
+            socket.Close();
+        }
+        socket = NewSocketClient();
+        CancelCalls(nameof(SendPing));
+        CancelCalls(nameof(AuthUdp));
+        udpSocket?.Close();
+        udpSocket = null;
+        cipher = null;
+        serverIndex = 0;
+        serverType = ServerType.kLoginServer;
+        reconnectCount = 0;
+    }
+
+    /// <summary>The login port of our own server, started in this process (0: none could be).</summary>
+    public int StartLocalServer(int preferredPort) => LocalServer.Start(preferredPort);
+
     /// <summary>Clears encryption; on the login server also the sequence index and the reconnect count.</summary>
     public void ResetConnection()
     {

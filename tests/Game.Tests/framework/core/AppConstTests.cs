@@ -65,7 +65,8 @@ public class AppConstTests
     {
         using var fx = new FrameworkFixture();
         Assert.Equal("#!QWPZRTMVXB*@NDSA", AppConst.zipFilePW);
-        Assert.Equal("", AppConst.LoginServerIP);
+        Assert.Equal("127.0.0.1", AppConst.LoginServerIP);
+        Assert.Equal(13000, AppConst.LoginServerPort);
         Assert.Equal("", AppConst.WebUrl);
         string content = Game.Framework.Scenes.Util.AppContentPath;
         Assert.Equal([content + "UserAgreement/UserAgreementVDNR.txt", content + "UserAgreement/PrivacyKPLW.txt"],

@@ -23,7 +23,7 @@ public class SettingsStepTests
             Assert.Contains(SettingsContentStep.OutputPath, ctx.Outputs.Keys);
             var settings = AppSettings.LoadFile(Path.Combine(output, SettingsContentStep.OutputPath));
             Assert.Equal("file://{AppContentPath}update", settings.UpdateRoot);
-            Assert.Equal("", settings.LoginServerIP);
+            Assert.Equal(("127.0.0.1", 13000), (settings.LoginServerIP, settings.LoginServerPort));
             Assert.Equal(AppSettings.DefaultArchivePassword, settings.ArchivePassword);
         }
         finally { Directory.Delete(output, recursive: true); }

@@ -383,7 +383,7 @@ public sealed class GameServerSessionTests : IDisposable
         var payload = NetWorld.ReadPayload(s);
         var reply = new Game.Framework.Net.ByteBuffer(payload);
         Assert.Equal(Protocol.Refused.Id, reply.ReadShort());
-        Assert.Equal("unknown ticket 12345", reply.ReadString());
+        Assert.Equal("unknown ticket", reply.ReadString());
         Assert.True(LoopbackTcpServer.ReadsEnd(s));
     }
 

@@ -48,7 +48,7 @@ public sealed class LoginChannelRoadTests
         };
 
         rig.RunUntil(() => LoginShown() && Sdk.isSDKLogin, "the login panel and the channel's login");
-        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.PlayButton);
+        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.OfflineButton);
         rig.RunUntil(MenuShown, "the main menu");
 
         Assert.Equal(
@@ -80,7 +80,7 @@ public sealed class LoginChannelRoadTests
     {
         using var rig = new RoadRig().Start();
         rig.RunUntil(() => LoginShown() && MainManager.Instance?.Sdk is { isSDKLogin: true }, "the login panel and the channel's login");
-        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.PlayButton);
+        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.OfflineButton);
         rig.RunUntil(MenuShown, "the main menu");
         var level = LevelManager.inst!;
 

@@ -40,7 +40,7 @@ public sealed class MenuMatchRoadTests : IDisposable
     {
         var rig = new RoadRig().Start();
         rig.RunUntil(() => RoadRig.Shown(ScriptRoad.LoginPanel) != null, "the login panel");
-        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.PlayButton);
+        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.OfflineButton);
         rig.RunUntil(MenuShown, "the main menu");
         ShortMatches();
         return rig;

@@ -27,7 +27,7 @@ public sealed class MenuScreensTests
     private static RoadRig ToTheMenu(RoadRig rig)
     {
         rig.RunUntil(() => RoadRig.Shown(ScriptRoad.LoginPanel) != null, "the login panel");
-        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.PlayButton);
+        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.OfflineButton);
         rig.RunUntil(MenuShown, "the main menu");
         return rig;
     }

@@ -97,13 +97,15 @@ internal sealed class RoadRig : IDisposable
 
     /// <summary>The start scene is asked for; its first frame creates the root, which runs the start-up.</summary>
     /// <param name="chooser">the login shows the window's account chooser, to be clicked, instead of taking the configured account</param>
-    public RoadRig Start(bool chooser = false)
+    /// <param name="settings">changes to the settings the rig gives the game (the login server's address)</param>
+    public RoadRig Start(bool chooser = false, Func<AppSettings, AppSettings>? settings = null)
     {
         var options = new EngineOptions { DataRoot = BuiltGame.DataRoot, UserDataRoot = Path.Combine(Root, "User"), RandomSeed = 7 };
         Ctx = EngineContext.Create(options, new HeadlessBackend(options), new StopwatchClock());
         Pointer = Engine.Controls.PointerDriver.Install(Ctx);
         Application.SimulatedNetworkReach = NetworkReachKind.LocalNetwork;
-        AppSettings.Use(new AppSettings().WithUpdateRoot(Server.Url.TrimEnd('/')));
+        var given = new AppSettings().WithUpdateRoot(Server.Url.TrimEnd('/'));
+        AppSettings.Use(settings?.Invoke(given) ?? given);
         AppConst.DebugMode = false;
         // The desktop login channel as a headless run has it: no chooser, the configured account; or the window's chooser.
         Chooser = chooser ? new Engine.Platform.DesktopAccountChooser() : null;
@@ -141,6 +143,9 @@ internal sealed class RoadRig : IDisposable
     }
 
     private readonly Engine.Logging.CapturingLogSink _log = new();
+
+    /// <summary>Everything logged since the rig started, messages and stack traces.</summary>
+    public string LoggedText => string.Join("\n", _log.Entries.Select(e => e.Message + "\n" + e.StackTrace));
 
     /// <summary>Where the game stands, for a failure's message: start-up, scene, the panels and pages shown, the last errors.</summary>
     public string Situation()

@@ -35,7 +35,7 @@ public sealed class StartUpRoadTests
         Assert.Equal(1, Preferences.Default.GetInt(MainManager.PlayVideoKey));
         Assert.False(LoadResource.Instance!.Node.ActiveInHierarchy);
 
-        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.PlayButton);
+        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.OfflineButton);
         rig.RunUntil(MenuShown, "the main menu");
         Assert.True(mm.LoginSuc);
         Assert.True(mm.ConnectGameServerSuc);
@@ -56,7 +56,7 @@ public sealed class StartUpRoadTests
     {
         using var rig = new RoadRig().Start();
         rig.RunUntil(LoginShown, "the login panel");
-        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.PlayButton);
+        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.OfflineButton);
         rig.RunUntil(MenuShown, "the main menu");
         var oldLua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
         oldLua.lua!.DoString("Game.fromTheOldState = true");
