@@ -192,7 +192,7 @@ public sealed class MenuMatchRoad
             ClickOnce(AccountButton(chooser));
             return;
         }
-        // Play once the channel's login the panel asked for has come back.
+        // Offline play once the channel's login the panel asked for has come back.
         if (MainManager.Instance?.Sdk is { isSDKLogin: false }) return;
         if (ScriptRoad.Shown(ScriptRoad.LoginPanel)?.GetChild(ScriptRoad.OfflineButton) is { } play) ClickOnce(play);
     }
