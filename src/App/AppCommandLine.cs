@@ -139,6 +139,8 @@ public sealed record AppOptions
     public bool PlayOffline { get; init; }
     /// <summary>With --demo update: the update server's root in place of the settings'.</summary>
     public string? UpdateRoot { get; init; }
+    /// <summary>The login server in place of the settings' one.</summary>
+    public (string Host, int Port)? LoginServer { get; init; }
     /// <summary>A whole headless friendly from --seed, the result and a state hash printed.</summary>
     public bool Match { get; init; }
     /// <summary>With --match: the keys the user holds on side 0 (KEY@FROM-UNTIL,... in input frames).</summary>
@@ -218,7 +220,17 @@ public static class AppCommandLine
 
         var agree = new Option<bool>("--agree") { Description = "press agree on the consent dialog and confirm on the permission note (the game's start, or --demo first-screen)" };
         var startup = new Option<bool>("--startup") { Description = "print each start-up step and stop once the login panel is shown (--screenshot is taken from it)" };
-        var playOffline = new Option<bool>("--play-offline") { Description = "with --startup: press Play on the login panel and stop once the main menu is shown" };
+        var playOffline = new Option<bool>("--play-offline") { Description = "with --startup: press the offline button on the login panel and stop once the main menu is shown" };
+        var loginServer = new Option<string>("--login-server")
+        {
+            Description = "the login server the login panel lists and logs in at, in place of the settings' (e.g. 127.0.0.1:13000)",
+            HelpName = "HOST:PORT",
+        };
+        loginServer.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>() ?? "";
+            if (LoginServerOf(v) == null) r.AddError($"--login-server '{v}' is not HOST:PORT with a port within 1..65535");
+        });
 
         var updateRoot = new Option<string>("--update-root")
         {
@@ -331,7 +343,7 @@ public static class AppCommandLine
 
         var root = new RootCommand("The football game.")
         {
-            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, startup, playOffline, updateRoot, match, user,
+            headless, frames, screenshot, seed, demo, viewer, clip, transition, inputDemo, replay, noTeamThread, lua, agree, startup, playOffline, loginServer, updateRoot, match, user,
             ai, untilTime, rollback,
             recordInput, playInput, rewind,
             noGlow,
@@ -372,6 +384,7 @@ public static class AppCommandLine
             Startup = r.GetValue(startup) || r.GetValue(playOffline),
             PlayOffline = r.GetValue(playOffline),
             UpdateRoot = r.GetValue(updateRoot),
+            LoginServer = r.GetValue(loginServer) is { } ls ? LoginServerOf(ls) : null,
             Match = r.GetValue(match),
             User = r.GetValue(user),
             Ai = r.GetValue(ai),
@@ -404,6 +417,17 @@ public static class AppCommandLine
     }
 
     /// <summary>A whole number in the invariant form, at least <paramref name="min"/>; else an error naming the option.</summary>
+    /// <summary>"HOST:PORT" (the port after the last colon), or none when it is not one.</summary>
+    internal static (string Host, int Port)? LoginServerOf(string text)
+    {
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0) return null;
+        string host = text[..colon].Trim('[', ']');
+        if (host.Length == 0 || !int.TryParse(text[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port)
+            || port is < 1 or > 65535) return null;
+        return (host, port);
+    }
+
     private static int Integer(ArgumentResult r, int min)
     {
         var text = r.Tokens[0].Value;

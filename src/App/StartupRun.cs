@@ -38,6 +38,7 @@ public static class StartupRun
 
     public static void Build(AppOptions options)
     {
+        if (options.LoginServer is var (loginHost, loginPort)) AppSettings.Use(AppSettings.Current.WithLoginServer(loginHost, loginPort));
         InstallLoginChannel(options);
         LocalGameServer.Install();
         GameScenes.Start();

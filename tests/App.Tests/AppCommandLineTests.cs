@@ -32,6 +32,8 @@ public class AppCommandLineTests
         { "--lua check.lua", new AppOptions { Headless = true, LuaFile = "check.lua" } },
         { "--headless --match --define 5 --seed 2", new AppOptions { Headless = true, Match = true, Define = 5, Seed = 2 } },
         { "--headless --match --seed 3 --skill-trace", new AppOptions { Headless = true, Match = true, Seed = 3, SkillTrace = true } },
+        { "--login-server 192.168.1.20:13000", new AppOptions { LoginServer = ("192.168.1.20", 13000) } },
+        { "--login-server [::1]:7", new AppOptions { LoginServer = ("::1", 7) } },
     };
 
     [Theory]
@@ -61,6 +63,9 @@ public class AppCommandLineTests
     [InlineData("--match --define 5", "--define goes with --headless --match")]
     [InlineData("--match --skill-trace", "--skill-trace goes with --headless --match")]
     [InlineData("--headless --match --until-time 3000 --skill-trace", "--skill-trace goes with --headless --match")]
+    [InlineData("--login-server 127.0.0.1", "--login-server '127.0.0.1' is not HOST:PORT")]
+    [InlineData("--login-server 127.0.0.1:0", "--login-server '127.0.0.1:0' is not HOST:PORT")]
+    [InlineData("--login-server :13000", "--login-server ':13000' is not HOST:PORT")]
     public void BadLinesStartNothingAndExit2WithTheErrorAndUsage(string line, string expected)
     {
         var (code, options, stdout, stderr) = Run(line);
