@@ -211,6 +211,8 @@ function Login:Entered(s)
     if mm == nil then return end
     mm.ServerName = self.chosen.name
     mm.ServerID = self.chosen.id
+    -- The event records name this account and server from now on.
+    mm:UpdateLogUserInfo({ userName = self.accountName, userLevel = 1 })
     mm:LoginSuccess(true, s.userName, "")
     mm:ConnectGameServerSuccess(true)
     mm:SetWaitLoginMsg(false)

@@ -83,19 +83,21 @@ public sealed class GameServerSessionTests : IDisposable
     {
         var server = Server();
         string scripts = Path.Combine(Game.Tests.Data.ConfigTables.ConfigTestFiles.RepoRoot(), "content", "lua");
-        var errors = new List<string>();
+        var errors = new List<(Engine.EngineContext? Where, string What)>();
+        Engine.EngineContext? mine = null;
         void Note(string message, string trace, Engine.Logging.LogType type)
         {
-            // The log is shared with the tests running beside this one: the script host's and the root's errors are this game's.
+            // The log is shared with the tests running beside this one: only what this game's context logs counts.
             if (type is Engine.Logging.LogType.Error or Engine.Logging.LogType.Exception
                 && (message.Contains("LuaManager", StringComparison.Ordinal) || message.Contains("MainManager", StringComparison.Ordinal) || message.Contains("InvalidCast", StringComparison.Ordinal)))
-                errors.Add(message);
+                lock (errors) errors.Add((Engine.EngineContext.CurrentOrNull, message));
         }
         Engine.Logging.Log.MessageReceived += Note;
         try
         {
             var c = ClientGame.Create("ann", scripts: scripts);
             _owned.Add(c);
+            mine = c.Context;
             Assert.Same(c.Lua, c.Do(() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)));
             c.Do(() => c.Login(server.Host, server.LoginPort));
             // Frames of 1/30 s: the heartbeat asks again 5 s of game time after the entry's request.
@@ -108,7 +110,7 @@ public sealed class GameServerSessionTests : IDisposable
         {
             Engine.Logging.Log.MessageReceived -= Note;
         }
-        Assert.Empty(errors);
+        lock (errors) Assert.Empty(errors.Where(e => ReferenceEquals(e.Where, mine)).Select(e => e.What));
     }
 
     [Fact]

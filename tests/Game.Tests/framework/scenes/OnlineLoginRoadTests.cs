@@ -74,6 +74,8 @@ public sealed class OnlineLoginRoadTests
         Assert.True(mm.IsCallPending(nameof(MainManager.HeartBeat)));
         Assert.True(mm.LoginSuc && mm.ConnectGameServerSuc);
         Assert.Equal(("绿茵二区（S2）", 2), (mm.ServerName, mm.ServerID));
+        // The event records' header names the server and the account.
+        Assert.Equal("测试球员 Test Player", mm.logUserName);
         Assert.Equal("绿茵二区（S2） · 测试球员 Test Player", Text(ScriptRoad.MainMenuPanel, "account"));
         // Neither the ticket nor the key the login gave reached the log.
         var reply = Lines(server, "login:" + Account, sent: true).Single(l => l.StartsWith("LoginReply", StringComparison.Ordinal));
