@@ -113,6 +113,25 @@ public sealed class Mesh : EngineObject
     };
 
     private static readonly Dictionary<PrimitiveKind, Mesh> Shared = [];
+    private static readonly Dictionary<(PrimitiveKind, int), Mesh> SharedCoarse = [];
+
+    /// <summary>
+    /// The shared sphere or capsule of that many segments around (its stacks follow: a quarter of them per capsule cap,
+    /// half for a sphere), one instance per count; 0, and the other kinds, give the usual primitive.
+    /// </summary>
+    public static Mesh Primitive(PrimitiveKind kind, int segments)
+    {
+        if (segments <= 0 || kind is not (PrimitiveKind.Sphere or PrimitiveKind.Capsule)) return Primitive(kind);
+        segments = Math.Clamp(segments, 3, 64);
+        lock (SharedCoarse)
+        {
+            if (!SharedCoarse.TryGetValue((kind, segments), out var m) || m.IsDestroyed)
+                SharedCoarse[(kind, segments)] = m = kind == PrimitiveKind.Sphere
+                    ? MeshBuilder.Sphere(0.5f, segments, Math.Max(3, segments / 2))
+                    : MeshBuilder.Capsule(0.5f, 2f, segments, Math.Max(1, segments / 4));
+            return m;
+        }
+    }
 
     /// <summary>One shared instance per kind, for renderers that don't change their mesh.</summary>
     public static Mesh Primitive(PrimitiveKind kind)

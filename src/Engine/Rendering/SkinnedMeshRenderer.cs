@@ -24,6 +24,9 @@ public sealed class RigidPart
     /// order +x, −x, +y, −y, +z, −z (each face seen from outside, upright).
     /// </summary>
     public Vector4[] Uv { get; set; } = [];
+
+    /// <summary>Segments around a sphere or capsule (fewer for a cheaper part; parts of one count share a mesh); 0 the usual.</summary>
+    [PrefabField("segments")] public int Segments { get; set; }
 }
 
 /// <summary>
@@ -43,11 +46,19 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     public RigidPart[] Parts { get; set; } = [];
 
-    /// <summary>The mesh nodes made for the parts, in part order (parts without a bone make none).</summary>
+    /// <summary>
+    /// The parts drawn as one mesh skinned from them (one draw for the whole body, posed each frame) rather than a mesh
+    /// node each; every part then draws with the renderer's material.
+    /// </summary>
+    [PrefabField("merged")] public bool Merged { get; set; }
+
+    /// <summary>The mesh nodes made for the parts, in part order (parts without a bone make none; a merged renderer makes none).</summary>
     public IReadOnlyList<Node> PartNodes => _built;
 
     /// <summary>Drawn through its part nodes (rather than skinned from its own mesh).</summary>
-    public bool IsRigid => Parts.Length > 0;
+    public bool IsRigid => Parts.Length > 0 && !Merged;
+
+    private bool BuiltFromParts => Parts.Length > 0;
 
     /// <summary>
     /// The skinned mesh, in the renderer's own space. For a rigid renderer it is built on first read from the parts as
@@ -57,7 +68,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         get
         {
-            if (_mesh == null && IsRigid) BuildRigidMesh();
+            if (_mesh == null && BuiltFromParts) BuildRigidMesh();
             return _mesh;
         }
         set => _mesh = value;
@@ -68,7 +79,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         get
         {
-            if (_mesh == null && IsRigid) BuildRigidMesh();
+            if (_mesh == null && BuiltFromParts) BuildRigidMesh();
             return _bones;
         }
         set => _bones = value ?? [];
@@ -105,7 +116,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     protected override void OnCreate()
     {
         // A copy of a live model already carries its parts' nodes (redirected to the copy).
-        if (_built.Count > 0) return;
+        if (_built.Count > 0 || Merged) return;
         var built = new List<Node>(Parts.Length);
         foreach (var part in Parts)
         {
@@ -167,7 +178,7 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     /// <summary>The unit mesh a part is drawn with: the shared primitive, or one with the part's texture rectangles.</summary>
     public static Mesh PartMesh(RigidPart part) =>
-        part.Uv.Length == 0 ? Mesh.Primitive(KindOf(part.Shape)) : MappedPrimitives.Get(KindOf(part.Shape), part.Uv);
+        part.Uv.Length == 0 ? Mesh.Primitive(KindOf(part.Shape), part.Segments) : MappedPrimitives.Get(KindOf(part.Shape), part.Uv);
 
     private void BuildRigidMesh()
     {

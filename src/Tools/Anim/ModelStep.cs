@@ -128,7 +128,8 @@ public sealed partial class ModelStep : IContentStep
     /// A rigid part on a bone: centre and size in simulation axes (bone frame, 1/10000 m), optionally turned about the
     /// engine's up axis, pointing into rectangles of the kit picture, with its own material or the renderer's.
     /// </summary>
-    private sealed record RPart(int Bone, Shape Shape, V3 Centre, V3 Size, string? Material = null, string[]? Uv = null, int TurnDegrees = 0)
+    private sealed record RPart(int Bone, Shape Shape, V3 Centre, V3 Size, string? Material = null, string[]? Uv = null, int TurnDegrees = 0,
+        int Segments = 0)
     {
         public string Json(string bonePrefix = "")
         {
@@ -137,6 +138,7 @@ public sealed partial class ModelStep : IContentStep
             if (TurnDegrees != 0) sb.Append($",\"rot\":[0,{TurnDegrees},0]");
             if (Uv != null) sb.Append(",\"uv\":[").Append(string.Join(",", Uv)).Append(']');
             if (Material != null) sb.Append(",\"material\":").Append(Material);
+            if (Segments != 0) sb.Append($",\"segments\":{Segments}");
             return sb.Append('}').ToString();
         }
 
@@ -158,8 +160,11 @@ public sealed partial class ModelStep : IContentStep
         return d;
     }
 
-    private static string Skinned(IEnumerable<RPart> parts, string? material = null) =>
-        $"{{\"type\":\"SkinnedMeshRenderer\"{(material != null ? ",\"material\":" + material : "")},\"parts\":[{string.Join(",", parts.Select(p => p.Json()))}]}}";
+    private static string Skinned(IEnumerable<RPart> parts, string? material = null, bool merged = false) =>
+        $"{{\"type\":\"SkinnedMeshRenderer\"{(material != null ? ",\"material\":" + material : "")}{(merged ? ",\"merged\":true" : "")},\"parts\":[{string.Join(",", parts.Select(p => p.Json()))}]}}";
+
+    /// <summary>Segments around the skin's limbs, hands and neck: small at the match's distance, a fifth of the usual vertices.</summary>
+    private const int SkinSegments = 10;
 
     // The chest box of the shirt on the spine bone and the waist box on the middle bone (sim axes: y is the back).
     private static readonly V3 ChestCentre = new(0, 0, 900), ChestSize = new(3900, 2300, 2500);
@@ -216,13 +221,14 @@ public sealed partial class ModelStep : IContentStep
         })
         {
             kitParts.Add(new RPart(sh, Shape.Capsule, new V3(0, 0, -900), new V3(1150, 1150, 1900), Uv: Uv(KitLayout.Sides)));
-            body.Add(new RPart(sh, Shape.Capsule, new V3(0, 0, -1900), new V3(900, 900, 1500)));
-            body.Add(new RPart(el, Shape.Capsule, new V3(0, 0, -1300), new V3(800, 800, 2700)));
-            body.Add(new RPart(el, Shape.Sphere, new V3(0, 0, -2900), new V3(950, 950, 950)));
+            body.Add(new RPart(sh, Shape.Capsule, new V3(0, 0, -1900), new V3(900, 900, 1500), Segments: SkinSegments));
+            body.Add(new RPart(el, Shape.Capsule, new V3(0, 0, -1300), new V3(800, 800, 2700), Segments: SkinSegments));
+            body.Add(new RPart(el, Shape.Sphere, new V3(0, 0, -2900), new V3(950, 950, 950), Segments: SkinSegments));
             kitParts.Add(new RPart(th, Shape.Box, new V3(0, 0, -1000), new V3(1700, 1700, 2400), Own(shorts), Uv(KitLayout.Shorts)));
-            body.Add(new RPart(th, Shape.Capsule, new V3(0, 0, -2500), new V3(1400, 1400, 3600)));
+            body.Add(new RPart(th, Shape.Capsule, new V3(0, 0, -2500), new V3(1400, 1400, 3600), Segments: SkinSegments));
             kitParts.Add(new RPart(kn, Shape.Capsule, new V3(0, 0, -1900), new V3(1150, 1150, 4000), Own(socks), Uv(KitLayout.Socks)));
-            body.Add(new RPart(an, Shape.Box, new V3(0, -600, -250), new V3(1000, 2600, 800), boots));
+            // The boots keep a colour of their own, so they go with the kit's parts rather than the one-draw skin.
+            kitParts.Add(new RPart(an, Shape.Box, new V3(0, -600, -250), new V3(1000, 2600, 800), boots));
         }
         kitParts.Add(new RPart(Skeleton.Body, Shape.Box, new V3(0, 0, -200), new V3(3300, 2200, 2200), Own(shorts), Uv(KitLayout.Shorts)));
         // Box faces in the order +x, -x, +y (top), -y, +z (engine: the back), -z (the front).
@@ -231,13 +237,14 @@ public sealed partial class ModelStep : IContentStep
             Uv: official ? null : [S, S, S, S, KitLayout.WaistBack.Uv(), KitLayout.WaistFront.Uv()]));
         kitParts.Add(new RPart(Skeleton.Spine, Shape.Box, ChestCentre, ChestSize,
             Uv: official ? null : [S, S, KitLayout.Collar.Uv(), S, KitLayout.ChestBack.Uv(), KitLayout.ChestFront.Uv()]));
-        body.Add(new RPart(Skeleton.Neck, Shape.Capsule, new V3(0, 0, 200), new V3(1000, 1000, 1200)));
+        body.Add(new RPart(Skeleton.Neck, Shape.Capsule, new V3(0, 0, 200), new V3(1000, 1000, 1200), Segments: SkinSegments));
 
         for (int lod = 0; lod < 3; lod++)
         {
             var b = lod == 2 ? body.Select(p => p.Low()) : body;
             var k = lod == 2 ? kitParts.Select(p => p.Low()) : kitParts;
-            position.Add(new PNode($"body_LOD{lod}") { Active = lod == 0 }).Components.Add(Skinned(b, skin));
+            // The bare skin is one colour: one mesh, one draw a body (the low-detail set stays in parts for the shadow's merge).
+            position.Add(new PNode($"body_LOD{lod}") { Active = lod == 0 }).Components.Add(Skinned(b, skin, merged: lod < 2));
             position.Add(new PNode($"shirt_LOD{lod}") { Active = lod == 0 }).Components.Add(Skinned(k, kitMaterial));
         }
         // The template's own head, switched off when a player's head is grafted on (officials keep it).

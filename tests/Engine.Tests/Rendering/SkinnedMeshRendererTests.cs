@@ -66,4 +66,45 @@ public class SkinnedMeshRendererTests
         var box = rig.Find("box")!.GetComponent<BoxCollider>()!;
         Assert.Equal(new Vector3(0, 1, 0), box.WorldBounds.Center);
     }
+
+    [Fact]
+    public void A_merged_renderer_draws_its_coarse_parts_as_one_posed_mesh_that_follows_the_bones()
+    {
+        using var ctx = EngineContext.CreateHeadless();
+        var rig = Build(ctx);
+        var lod = rig.Find("lod0")!;
+        var merged = new Node("skin");
+        merged.SetParent(rig, false);
+        var hip = rig.Find("hip")!;
+        var renderer = merged.AddComponent<SkinnedMeshRenderer>();
+        renderer.Merged = true;
+        renderer.Parts =
+        [
+            new RigidPart { Bone = hip, Shape = PartShape.Capsule, Size = new Vector3(0.15f, 0.4f, 0.15f), Segments = 8 },
+            new RigidPart { Bone = rig.Find("hip/knee"), Shape = PartShape.Sphere, Size = new Vector3(0.1f, 0.1f, 0.1f), Segments = 8 },
+            new RigidPart { Bone = rig.Find("hip/knee"), Shape = PartShape.Capsule, Size = new Vector3(0.1f, 0.3f, 0.1f), Segments = 8 },
+        ];
+        ctx.RunFrames(1);
+
+        // No node per part: one mesh of the three, the capsules of one count sharing a primitive far smaller than the usual.
+        Assert.Empty(renderer.PartNodes);
+        Assert.False(renderer.IsRigid);
+        var capsule = Mesh.Primitive(PrimitiveKind.Capsule, 8);
+        Assert.Same(capsule, Mesh.Primitive(PrimitiveKind.Capsule, 8));
+        Assert.True(capsule.Vertices.Length * 4 < Mesh.Primitive(PrimitiveKind.Capsule).Vertices.Length);
+        Assert.Same(Mesh.Primitive(PrimitiveKind.Cube), Mesh.Primitive(PrimitiveKind.Cube, 8));
+        Assert.Equal(2 * capsule.Vertices.Length + Mesh.Primitive(PrimitiveKind.Sphere, 8).Vertices.Length, renderer.Mesh!.Vertices.Length);
+        var list = new RenderList();
+        list.Collect(ctx);
+        Assert.Contains(renderer, list.Skinned);
+        Assert.DoesNotContain(lod.GetComponent<SkinnedMeshRenderer>()!, list.Skinned);
+
+        // Posed, the mesh moves with its bones as the parts would.
+        var posed = new Mesh();
+        renderer.BakePose(posed);
+        var before = posed.Bounds.Center;
+        hip.Position += new Vector3(0f, 0f, 2f);
+        renderer.BakePose(posed);
+        Assert.Equal(before.Z + 2f, posed.Bounds.Center.Z, 3);
+    }
 }

@@ -132,6 +132,13 @@ public sealed class HeadlessMatch
     /// <summary>One frame of that many step passes (a frame of a faster or slower driver).</summary>
     public void Frame(int passes)
     {
+        StepPasses(passes);
+        Present();
+    }
+
+    /// <summary>A frame's step passes alone (the part the window's driver runs on its team thread).</summary>
+    public void StepPasses(int passes)
+    {
         var m = Match;
         for (int i = 0; i < passes; i++)
         {
@@ -144,6 +151,12 @@ public sealed class HeadlessMatch
             m.Process();
             Steps++;
         }
+    }
+
+    /// <summary>The rest of a frame after its steps: the main thread's work and the presentation pass.</summary>
+    public void Present()
+    {
+        var m = Match;
         RunHostWork();
         m.PreparePutBuffers();
         m.FetchPutBuffers();

@@ -20,15 +20,18 @@ public partial class Humanoid
 
     private readonly AnimQuery heldBallQuery = new();
 
-    /// <summary>The ground, air and touch IK for this frame (display side: floats reach only the model).</summary>
+    /// <summary>
+    /// The ground, air and touch IK of this step, kept for the model (display side: floats reach only the model).
+    /// The step may run on the team thread while the model's leg IK runs on the main thread, so nothing is written to
+    /// the model here: <see cref="HandOverIK"/> passes the last step's requests on at the frame's hand-over.
+    /// </summary>
     protected override void UpdateIK()
     {
         // Zeroing an override that is not there adds nothing: with none set there is nothing to look up.
         if (nodeOverrides.Count != 0)
             foreach (var node in s_ikClearedNodes) SetNodeOverride(node, 0f, Quaternion.Identity, false);
-        var info = humanoidInfo;
         // Without a model the requests have no one to go to (a headless body).
-        if (info == null) return;
+        if (humanoidInfo == null) return;
         var clip = ClipOrEmpty();
         int frame = currentAnim.frame;
         var spans = clip.ikEvents;
@@ -40,22 +43,60 @@ public partial class Humanoid
                 found = i;
                 break;
             }
-        GroundIK(found < 0 ? null : spans[found], frame, (float)motion.speed, out var foot, out float strength, out float weight);
-
-        if (found >= 0 && info.enableAirIK && found + 1 < spans.Count && !HoldsBallAtBone(clip) && info.GetAirIK() == LimbSide.None)
+        ref var r = ref ikRequest;
+        GroundIK(found < 0 ? null : spans[found], frame, (float)motion.speed, out r.foot, out r.strength, out r.weight);
+        r.air = found >= 0 && found + 1 < spans.Count && !HoldsBallAtBone(clip);
+        if (r.air)
         {
             var next = spans[found + 1];
             var v = PathVelocityAtTime(sim.GetRootPath(clip), (SFix)(next.startFrame * 10)).GetRotated2D(baseHeading).RevertToVec3();
             float pathSpeed = motion.clipVelocity.GetLength() / 10000f;
             v *= (((float)motion.speed + 0.2f) / (pathSpeed + 0.2f) - 1f) / 30f;
-            airIkFrame = next.startFrame;
-            info.SetAirIK(next.side, v);
+            r.airSide = next.side;
+            r.airOffset = v;
+            r.airFrame = next.startFrame;
         }
-        info.SetGroundIK(foot, strength, false, weight);
-        TouchIK(clip, frame, out var touchSide, out var offset);
-        info.SetTouchIK(touchSide, offset.RevertToVec3());
-        if (info.GetAirIK() != LimbSide.None) info.SetAirIKBias(MathF.Max(0f, (airIkFrame - frame) / -20f + 1f));
+        TouchIK(clip, frame, out r.touchSide, out var offset);
+        r.touchOffset = offset.RevertToVec3();
+        r.frame = frame;
+        r.pending = true;
     }
+
+    /// <summary>One step's leg IK requests, waiting for the frame's hand-over to the model.</summary>
+    private struct IkRequest
+    {
+        public bool pending, air;
+        public LimbSide foot, airSide, touchSide;
+        public float strength, weight;
+        public Vector3 airOffset, touchOffset;
+        public int airFrame, frame;
+    }
+
+    private IkRequest ikRequest;
+
+    /// <summary>
+    /// On the main thread between step batches: the last step's requests go to the model (an air reach only while none
+    /// is under way), as they would have at the end of that step.
+    /// </summary>
+    protected override void HandOverIK()
+    {
+        base.HandOverIK();
+        var info = humanoidInfo;
+        if (!ikRequest.pending || info == null) return;
+        ref var r = ref ikRequest;
+        r.pending = false;
+        if (r.air && info.enableAirIK && info.GetAirIK() == LimbSide.None)
+        {
+            airIkFrame = r.airFrame;
+            info.SetAirIK(r.airSide, r.airOffset);
+        }
+        info.SetGroundIK(r.foot, r.strength, false, r.weight);
+        info.SetTouchIK(r.touchSide, r.touchOffset);
+        if (info.GetAirIK() != LimbSide.None) info.SetAirIKBias(MathF.Max(0f, (airIkFrame - r.frame) / -20f + 1f));
+    }
+
+    /// <summary>Requests not yet handed over are dropped with the model's IK.</summary>
+    protected override void DropIKRequests() => ikRequest.pending = false;
 
     /// <summary>
     /// The planted foot: the span's foot and weight, its strength fading by 0.3 over the span (0.6 running, 0.9 else).

@@ -60,7 +60,7 @@ public partial class HumanoidBase : IActorBody
 
     public bool RebuildForKeeper(bool keeper) => keeper != isKeeperModel && RefreshModelForRole();
 
-    public void ResetIK() => humanoidInfo?.ResetIK();
+    public void ResetIK() => ResetModelIK();
 
     /// <summary>The standing idle clip from a random frame, where the body stands; nothing when the library has none.</summary>
     public void PlayIdle()

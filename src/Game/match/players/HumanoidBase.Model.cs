@@ -40,6 +40,15 @@ public partial class HumanoidBase
         var prefab = ContentStore.Default.Load<Prefab>(string.Format(CultureInfo.InvariantCulture, BuiltInHead, h, h));
         return prefab?.Root.Find("head_LOD0")?.GetComponent<SkinnedMeshRenderer>()?.Material?.Color ?? new Color(0.87f, 0.68f, 0.55f);
     }
+    private static Color GraftedSkin(Node? head)
+    {
+        var renderers = new List<SkinnedMeshRenderer>();
+        head?.GetComponentsInChildren(renderers, includeInactive: true);
+        foreach (var r in renderers)
+            if (r.Node.Name == "head_LOD0" && r.Material is { } m) return m.Color;
+        return new Color(0.87f, 0.68f, 0.55f);
+    }
+
     public const string HeadHierarchyError = "头模骨骼层级错误";
     public const string MissingCrest = "UserPic 不包含队徽id = {0}";
     public const string DefaultLogo = "default";
@@ -150,8 +159,10 @@ public partial class HumanoidBase
         var data = player.GetPlayerData();
         Head = GraftHead(model, data.Headnum);
 
+        // A squad that sets no skin (no opacity) gets the grafted face's, so the arms and neck match it.
+        var skin = data.Skincolor.A > 0f ? data.Skincolor : GraftedSkin(Head);
         foreach (var lod in s_bodyLods)
-            if (model.Find(lod)?.GetComponent<SkinnedMeshRenderer>() is { } body) body.OwnMaterial.Color = data.Skincolor;
+            if (model.Find(lod)?.GetComponent<SkinnedMeshRenderer>() is { } body) body.OwnMaterial.Color = skin;
 
         var ext = new Node("extRoot");
         ext.SetParent(model, false);

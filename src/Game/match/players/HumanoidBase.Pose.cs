@@ -47,7 +47,7 @@ public partial class HumanoidBase
     public void ResetLook()
     {
         lookWeight = 0f;
-        humanoidInfo?.ResetIK();
+        ResetModelIK();
     }
 
     /// <summary>

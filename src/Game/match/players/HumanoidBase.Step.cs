@@ -180,6 +180,32 @@ public partial class HumanoidBase
     /// <summary>The leg and touch IK requests of the derived body; nothing in the base.</summary>
     protected virtual void UpdateIK() { }
 
+    // Set off the main thread: the model's IK is reset at the next hand-over instead.
+    private volatile bool ikResetPending;
+
+    /// <summary>
+    /// At the frame's hand-over (main thread, no step running): what the steps since the last one asked of the model's
+    /// IK reaches it; the base applies a reset asked for from the team thread.
+    /// </summary>
+    protected virtual void HandOverIK()
+    {
+        if (!ikResetPending) return;
+        ikResetPending = false;
+        humanoidInfo?.ResetIK();
+    }
+
+    /// <summary>The derived body's requests not yet handed over are dropped; none in the base.</summary>
+    protected virtual void DropIKRequests() { }
+
+    /// <summary>The model's IK reset: at once on the main thread, else (with the requests pending) at the next hand-over.</summary>
+    protected void ResetModelIK()
+    {
+        if (humanoidInfo == null) return;
+        DropIKRequests();
+        if (Engine.Threading.MainThread.IsCurrent) humanoidInfo.ResetIK();
+        else ikResetPending = true;
+    }
+
     // ---- motion state ----
 
     /// <summary>

@@ -334,6 +334,7 @@ public partial class HumanoidBase
     public void BeginViewFrame(ulong tick)
     {
         viewOutput.CopyFrom(prevOutput);
+        HandOverIK();
         if (clearPoseCaches)
         {
             poseNodeList.Clear();

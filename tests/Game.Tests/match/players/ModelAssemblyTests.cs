@@ -167,9 +167,14 @@ public class ModelAssemblyTests(ModelAssemblyFixture fx) : IClassFixture<ModelAs
         foreach (var part in new[] { "label", "number", "leader" })
             foreach (var p in model.Find("Position/" + part)!.GetComponent<SkinnedMeshRenderer>()!.Parts)
                 Assert.True(Below(p.Bone!, chest), $"{part} hangs on {p.Bone?.Name}");
-        // The body wears the player's skin colour; at low quality the head's hair is cut out.
-        var skin = model.Find("Position/body_LOD0")!.GetComponent<SkinnedMeshRenderer>()!.Material!.Color;
-        Assert.Equal(w.Team.PlayerData[5].Skincolor, skin);
+        // The squad sets no skin colour: the body wears the face's, in one draw of coarse parts (the boots go with the
+        // kit, in their own colour); at low quality the head's hair is cut out.
+        Assert.Equal(0f, w.Team.PlayerData[5].Skincolor.A);
+        var bare = model.Find("Position/body_LOD0")!.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Equal(skull.Material!.Color, bare.Material!.Color);
+        Assert.Equal((true, false, 0), (bare.Merged, bare.IsRigid, bare.PartNodes.Count));
+        Assert.All(bare.Parts, p => Assert.True(p.Shape == PartShape.Box || p.Segments is > 0 and < 16, $"{p.Shape} of {p.Segments} segments"));
+        Assert.Contains(model.Find("Position/shirt_LOD0")!.GetComponent<SkinnedMeshRenderer>()!.Parts, p => p.Material?.Name == "kit_boots");
         var hair = body.Head.Find("hair_LOD0")!.GetComponent<SkinnedMeshRenderer>()!.Material!;
         Assert.Equal(quality == 2, hair.Shader?.Name == "Revar/Transparent Cutout Colored");
     }
@@ -336,6 +341,47 @@ public class ModelAssemblyTests(ModelAssemblyFixture fx) : IClassFixture<ModelAs
                     Assert.Equal(number == "1", body.IsKeeperModel);
                     Assert.Equal(t == 0 && number is "1" or "7", body.UsesComposedKit);
                 }
+        }
+        finally
+        {
+            run.Match.Destroy();
+        }
+    }
+
+    [Fact]
+    public async Task Steps_off_the_main_thread_leave_the_models_leg_IK_alone_until_the_frames_hand_over_and_move_no_hash()
+    {
+        using var w = new AssemblyWorld(fx.Output);
+        ConfigMgr.Instance.ReadBinDone(Game.Tests.Data.DataWorld.Table);
+        DemoSquads.UseFriendlySettings();
+        const int Frames = 90;
+        // The match with every step on the main thread first (the two would share the simulation's random otherwise).
+        var plain = new HeadlessMatch(1, library: w.Library, models: true);
+        for (int frame = 0; frame < Frames; frame++) plain.Frame();
+        ulong expected = plain.Match.StateHash();
+        plain.Match.Destroy();
+        var run = new HeadlessMatch(1, library: w.Library, models: true);
+        try
+        {
+            var infos = new List<SHumanoidInfo>();
+            for (int t = 0; t < 2; t++)
+                foreach (var p in run.Match.GetTeam(t)!.GetPlayers())
+                    if (p.GetModel() is HumanoidBase { HumanoidInfo: { } info }) infos.Add(info);
+            Assert.NotEmpty(infos);
+            string Ik() => string.Join(";", infos.Select(i => $"{i.groundIKSide}{i.groundIKWeight}{i.touchIKSide}{i.touchIKOffset}{i.airIKSide}{i.airIKOffset}"));
+            int changed = 0;
+            for (int frame = 0; frame < Frames; frame++)
+            {
+                string before = Ik();
+                // The steps as the team thread runs them, while the main thread's leg IK may be reading the model.
+                await Task.Run(() => run.StepPasses(HeadlessMatch.PassesPerFrame));
+                Assert.Equal(before, Ik());
+                run.Present();
+                if (Ik() != before) changed++;
+            }
+            Assert.True(changed > 0, "no frame handed IK requests to the models");
+            // The IK is the models' alone: the match runs as it does with every step on the main thread.
+            Assert.Equal(expected, run.Match.StateHash());
         }
         finally
         {
