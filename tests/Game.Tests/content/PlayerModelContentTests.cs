@@ -116,10 +116,14 @@ public class PlayerModelContentTests(PlayerModelContentFixture fx) : IClassFixtu
                 Assert.Equal(keeper, model.Find("Position/glove_LOD2") != null);
                 Assert.Equal(13, All<BoxCollider>(model).Count);
 
-                // The live renderers have put their parts on the copy's bones; the inactive LODs have not.
-                var body = model.Find("Position/body_LOD0")!.GetComponent<SkinnedMeshRenderer>()!;
-                Assert.Equal(body.Parts.Length, body.PartNodes.Count);
-                Assert.All(body.PartNodes, n => Assert.True(Below(n, info.body!) && n.GetComponent<MeshRenderer>()!.Material != null, path));
+                // The live renderers have put their parts on the copy's bones; the inactive LODs have not. The bare
+                // skin is one mesh skinned by the copy's bones, the kit's parts a node each.
+                var shirt = model.Find("Position/shirt_LOD0")!.GetComponent<SkinnedMeshRenderer>()!;
+                Assert.Equal(shirt.Parts.Length, shirt.PartNodes.Count);
+                Assert.All(shirt.PartNodes, n => Assert.True(Below(n, info.body!) && n.GetComponent<MeshRenderer>()!.Material != null, path));
+                var skin = model.Find("Position/body_LOD0")!.GetComponent<SkinnedMeshRenderer>()!;
+                Assert.True(skin.Merged && skin.PartNodes.Count == 0 && skin.Mesh != null, path);
+                Assert.All(skin.Bones, b => Assert.True(Below(b, info.body!), $"{path}: {b.Name}"));
                 Assert.Empty(model.Find("Position/body_LOD1")!.GetComponent<SkinnedMeshRenderer>()!.PartNodes);
             }
         }
