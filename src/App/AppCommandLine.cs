@@ -151,6 +151,8 @@ public sealed record AppOptions
     public bool NoHeadbars { get; init; }
     /// <summary>With --match in the window: frames of play to profile, part by part, before the run ends (0: none).</summary>
     public int ProfileFrames { get; init; }
+    /// <summary>With --match in the window: the graphics quality set (and stored) as the settings panel sets it, 0 best to 2; null: as stored.</summary>
+    public int? Quality { get; init; }
     /// <summary>In the window: milliseconds each frame advances the engine's clocks by, in place of the measured interval (0: measured).</summary>
     public double FrameTime { get; init; }
     /// <summary>With --headless --match: stop at this logic time (ms) and print the hash there; -1 plays to the end.</summary>
@@ -251,6 +253,18 @@ public static class AppCommandLine
             Description = "with --match in the window: profile N frames of play and print, per part of the frame (steps, scripts and HUD, head bars, pose, traversal, skinning, draw submission, the graphics driver, the pacing wait), the mean and the 95th percentile in ms, then end the run",
             HelpName = "N", CustomParser = r => Integer(r, min: 1),
         };
+        var quality = new Option<int?>("--quality")
+        {
+            Description = "with --match in the window: the graphics quality, 0 (best: soft shadows, multisampling, the camera's grade) to 2 (no shadows, none of them), set and stored as the settings panel sets it",
+            HelpName = "Q",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int q) && q is >= 0 and <= 2) return q;
+                r.AddError($"--quality '{text}' is not 0, 1 or 2");
+                return null;
+            },
+        };
         var frameTime = new Option<double>("--frame-time")
         {
             Description = "in the window: each frame advances the engine's clocks by MS milliseconds instead of the measured interval, so a frame's picture repeats from run to run (the frames are still paced)",
@@ -348,7 +362,7 @@ public static class AppCommandLine
             recordInput, playInput, rewind,
             noGlow,
             onlineLoopback, netSeed,
-            noHeadbars, profileFrames, frameTime, menuBack,
+            noHeadbars, profileFrames, quality, frameTime, menuBack,
             menuMatch, shotAt,
             define, skillTrace,
         };
@@ -365,6 +379,8 @@ public static class AppCommandLine
                 r.AddError("--play-input plays a record in place of --user and --record-input");
             if (r.GetValue(profileFrames) > 0 && (!r.GetValue(match) || r.GetValue(headless) || input))
                 r.AddError("--profile-frames goes with --match in the window");
+            if (r.GetResult(quality) is { Implicit: false } && (!r.GetValue(match) || r.GetValue(headless) || input))
+                r.AddError("--quality goes with --match in the window");
         });
         root.SetAction(r => start(Read(new AppOptions
         {
@@ -390,6 +406,7 @@ public static class AppCommandLine
             Ai = r.GetValue(ai),
             NoHeadbars = r.GetValue(noHeadbars),
             ProfileFrames = r.GetValue(profileFrames),
+            Quality = r.GetValue(quality),
             FrameTime = r.GetValue(frameTime),
             UntilTime = r.GetValue(untilTime),
             Rollback = r.GetValue(rollback),

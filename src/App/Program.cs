@@ -101,11 +101,20 @@ public static class Program
     private static int RunWindow(AppOptions options, EngineOptions engineOptions)
     {
         // The start-up's run writes its screenshot itself, from the screen it ends on.
-        // Anti-aliasing is chosen when the window is made: the graphics settings' samples, on unless set to none.
-        var desktop = new DesktopOptions(Msaa: Engine.Rendering.GraphicsSettings.AntiAliasing != 0);
+        // Only the window's creation gives it samples: they are asked for when the level this run starts at wants
+        // anti-aliasing (a first run starts at the best); the level then switches multisampling on and off as it draws.
+        int quality = options.Quality ?? StoredQuality(engineOptions) ?? 0;
+        var desktop = new DesktopOptions(Msaa: quality <= 1);
         int rc = DesktopHost.Run(engineOptions, desktop, ctx => Bootstrap(ctx, options), options.Frames, options.Startup ? null : options.ScreenshotPath,
             fixedFrameSeconds: options.FrameTime / 1000.0);
         return StartupRun.Failed ? 1 : rc;
+    }
+
+    // The stored preferences as the game will find them, read before its window and engine exist.
+    private static int? StoredQuality(EngineOptions engineOptions)
+    {
+        using var probe = EngineContext.CreateHeadless(engineOptions);
+        return Game.Match.Sim.MatchSetting.StoredQuality(Engine.Storage.Preferences.Default);
     }
 
     private static int RunMatch(AppOptions options, EngineOptions engineOptions)

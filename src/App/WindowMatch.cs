@@ -57,12 +57,21 @@ public sealed class WindowMatch : Component
         }
         else Log.Error("match: no packed content, so no HUD: build the content (dotnet build) first");
         MatchRun.PrepareFriendly();
+        // The level asked for, else the stored one (the best on a first run), as the settings panel's quality row
+        // sets it: with its shadows.
+        var setting = Game.Match.Sim.MatchSetting.Instance;
+        int q = options.Quality ?? Game.Match.Sim.MatchSetting.StoredQuality(setting.Prefs) ?? 0;
+        setting.SetQualitySettings(q);
+        setting.SetShadows(2 - q);
         // The game's start-up default (the menus' road sets it there): the load composes the kits.
         Game.Match.Sim.MatchSetting.Instance.SetUseShirtCombine(true);
 
         // The steps on the main thread (the tutorial debug switch): every frame shows the state after its own batch.
         if (options.NoTeamThread) Game.Match.Sim.MatchSetting.Instance.TutorialDebug = true;
         var (launch, _, follow) = MenuMatch.Stage(stadium);
+        // The graphics step of the match's set-up: the camera's post-processing and multisampling by the level.
+        launch.qualitySettings = Game.Match.Sim.MatchSetting.Instance.QualitySettings;
+        launch.ApplyQualitySettings();
 
         var w = new Node("WindowMatch").AddComponent<WindowMatch>();
         (w.stadium, w.launch, w.follow) = (stadium, launch, follow);
@@ -94,6 +103,9 @@ public sealed class WindowMatch : Component
         launch.SetMatch(match, seed);
         launch.GameStart();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"match: {run.HomeName} against {run.AwayName}, seed {seed}, side 0 {(ai ? "by the computer" : "by the keyboard or a gamepad")}"));
+        var shown = RenderQuality.Current;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"graphics: quality {launch.qualitySettings} (level {GraphicsSettings.QualityLevel}), shadows {shown.Shadows}, multisampling {(shown.Multisample && Camera.Main is { AllowMsaa: true } ? "on" : "off")}, the camera's grade {(Camera.Main is { } c && RenderQuality.GradeFor(c) != null ? "on" : "off")}"));
     }
 
     // The kits and crests of the kits demo's clubs: home in club 1's, away in club 2's.

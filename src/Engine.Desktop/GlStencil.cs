@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Engine.Desktop;
 
 /// <summary>
-/// The few OpenGL calls raylib does not wrap: the stencil test, the blend constant and the clear of all three
-/// buffers. Used only where the window's framebuffer has a stencil buffer (Linux, where libGL exports them).
+/// The few OpenGL calls raylib does not wrap: the stencil test, the blend constant, the clear of all three buffers
+/// and the multisampling switch. Used only on Linux, where libGL exports them (the stencil where the window has one).
 /// </summary>
 internal static partial class GlStencil
 {
@@ -12,7 +12,7 @@ internal static partial class GlStencil
     public const int StencilTest = 0x0B90, NotEqual = 0x0205, Keep = 0x1E00, Replace = 0x1E01;
     public const int ColorBit = 0x4000, DepthBit = 0x0100, StencilBit = 0x0400;
     public const int ConstantAlpha = 0x8003, OneMinusConstantAlpha = 0x8004;
-    private const int StencilBits = 0x0D57;
+    private const int StencilBits = 0x0D57, Samples = 0x80A9, Multisample = 0x809D;
 
     [LibraryImport(Lib, EntryPoint = "glEnable")] public static partial void Enable(int cap);
     [LibraryImport(Lib, EntryPoint = "glDisable")] public static partial void Disable(int cap);
@@ -24,6 +24,31 @@ internal static partial class GlStencil
     [LibraryImport(Lib, EntryPoint = "glBlendColor")] public static partial void BlendColor(float r, float g, float b, float a);
     [LibraryImport(Lib, EntryPoint = "glGetIntegerv")] private static partial void GetIntegerv(int name, out int value);
     [LibraryImport(Lib, EntryPoint = "glGetError")] private static partial int GetError();
+
+    /// <summary>The samples per pixel of the framebuffer bound now (0 for a single-sampled one or when they cannot be asked).</summary>
+    public static int WindowSamples()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        try
+        {
+            for (int i = 0; i < 16 && GetError() != 0; i++) { }
+            GetIntegerv(Samples, out int samples);
+            return GetError() == 0 ? samples : 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
+    }
+
+    /// <summary>Multisampled rasterising on or off (it only matters where the framebuffer has samples).</summary>
+    public static void SetMultisample(bool on)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            if (on) Enable(Multisample);
+            else Disable(Multisample);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
 
     /// <summary>The stencil bits of the framebuffer bound now (the window's); 0 when there are none or they cannot be asked.</summary>
     public static int WindowStencilBits()

@@ -176,12 +176,17 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         _profiler = context.Profiler;
         _programs.Profiler = _profiler;
         _ui.Profiler = _profiler;
+        _quality = RenderQuality.Current;
         using (Part(FramePart.Traversal)) _list.Collect(context);
         using (Part(FramePart.Skinning)) BakeSkinned();
         using (Part(FramePart.Driver))
         {
             RL.Raylib.BeginDrawing();
-            _stencilBits ??= GlStencil.WindowStencilBits();
+            if (_stencilBits == null)
+            {
+                _stencilBits = GlStencil.WindowStencilBits();
+                Log.Info($"window: {GlStencil.WindowSamples()} samples a pixel, {_stencilBits} stencil bits");
+            }
             _stencilPasses = 0;
             ClearWindow(RL.Color.Black);
         }
@@ -260,6 +265,8 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         var node = cam.Node;
         var view = ViewportPixels(cam.ViewportRect, targetWidth, targetHeight);
         if (view.Width <= 0 || view.Height <= 0) return;
+        Flush();
+        GlStencil.SetMultisample(_quality.MultisampleFor(cam));
         // A texture target is drawn whole: raylib sets its viewport and projection in BeginTextureMode.
         bool full = cam.TargetTexture != null || (view.X == 0 && view.Y == 0 && view.Width == targetWidth && view.Height == targetHeight);
         if (cam.Clear == CameraClear.SolidColor || cam.Clear == CameraClear.Skybox)
@@ -318,7 +325,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             if (!full) RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
             return;
         }
-        if (_shadows.Count > 0) DrawShadows(cam, dir);
+        if (_shadows.Count > 0 && _quality.Shadows != PlanarShadowMode.Off) DrawShadows(cam, dir);
         transparent.Sort(FarthestFirst);
         if (transparent.Count > 0)
         {
@@ -349,6 +356,41 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         EndMode3D();
         // The 2D layers and the next camera start from the whole window again.
         if (!full) RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+        if (RenderQuality.GradeFor(cam) is { } grade)
+            DrawGrade(grade, full ? (0, 0, targetWidth, targetHeight) : (view.X, targetHeight - (view.Y + view.Height), view.Width, view.Height));
+    }
+
+    private RenderQuality _quality;
+    private RL.Texture2D _gradeTexture;
+    private (float Vignette, Maths.Color Tint, float Strength) _gradeMade;
+    private const int GradeSize = 64;
+
+    /// <summary>
+    /// The post-processing volume's grade over the camera's picture: one quad multiplying what was drawn by the
+    /// volume's factors (its tint and vignette, drawn once into a small texture and stretched smoothly).
+    /// </summary>
+    private unsafe void DrawGrade(PostProcessVolume volume, (int X, int Y, int Width, int Height) rect)
+    {
+        var made = (volume.Vignette, volume.Tint, volume.Strength);
+        if (_gradeTexture.Id == 0 || made != _gradeMade)
+        {
+            if (_gradeTexture.Id != 0) RL.Raylib.UnloadTexture(_gradeTexture);
+            var image = RL.Raylib.GenImageColor(GradeSize, GradeSize, RL.Color.White);
+            for (int y = 0; y < GradeSize; y++)
+                for (int x = 0; x < GradeSize; x++)
+                    RL.Raylib.ImageDrawPixel(ref image, x, y, ToRl(volume.FactorAt((x + 0.5f) / GradeSize, (y + 0.5f) / GradeSize)));
+            _gradeTexture = RL.Raylib.LoadTextureFromImage(image);
+            RL.Raylib.UnloadImage(image);
+            RL.Raylib.SetTextureFilter(_gradeTexture, RL.TextureFilter.Bilinear);
+            RL.Raylib.SetTextureWrap(_gradeTexture, RL.TextureWrap.Clamp);
+            _gradeMade = made;
+        }
+        Flush();
+        RL.Raylib.BeginBlendMode(RL.BlendMode.Multiplied);
+        RL.Raylib.DrawTexturePro(_gradeTexture, new RL.Rectangle(0, 0, GradeSize, GradeSize), new RL.Rectangle(rect.X, rect.Y, rect.Width, rect.Height),
+            Vector2.Zero, 0f, RL.Color.White);
+        Flush();
+        RL.Raylib.EndBlendMode();
     }
 
     /// <summary>A normalised viewport rectangle (origin bottom-left) in whole window pixels, clipped to the window.</summary>
@@ -522,15 +564,13 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
     }
 
     /// <summary>
-    /// The planar shadows: each mesh flattened onto the ground along the light. The first pass only marks the covered
-    /// pixels in the destination alpha; the second darkens each marked pixel once and clears its mark, so overlapping
-    /// parts of one body do not darken twice. (Without destination alpha the second pass changes nothing.)
+    /// The planar shadows as the quality has them: each mesh flattened onto the ground along the light, a soft one
+    /// with a lighter fringe; each covered pixel darkened once.
     /// </summary>
     private void DrawShadows(Camera cam, Vector3 lightDir)
     {
         Flush();
         var dir = lightDir.Y < -0.05f ? lightDir : Vector3.Normalize(new Vector3(lightDir.X, -0.05f, lightDir.Z));
-        RL.Raylib.SetShaderValue(_shadow, _locShadowDir, dir, RL.ShaderUniformDataType.Vec3);
         RL.Raylib.SetShaderValue(_shadow, _locShadowPlane, ShadowPlaneHeight, RL.ShaderUniformDataType.Float);
         var drawn = _drawnShadows;
         drawn.Clear();
@@ -542,11 +582,28 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             drawn.Add((sr, gpu));
         }
         if (drawn.Count == 0) return;
+        var layers = _shadowLayers;
+        layers.Clear();
+        layers.Add((dir, 1f));
+        if (_quality.Shadows == PlanarShadowMode.Soft)
+        {
+            // The fringe: the same shadows along two lights a little to either side, lighter, where the core left
+            // the ground lit; the feet's stay sharp and the head's spread, as under a broad sun.
+            var flat = new Vector3(dir.X, 0f, dir.Z);
+            var along = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitX;
+            var side = Vector3.Cross(Vector3.UnitY, along) * (SoftSpread * -dir.Y);
+            layers.Add((Vector3.Normalize(dir + side), SoftFringeOpacity));
+            layers.Add((Vector3.Normalize(dir - side), SoftFringeOpacity));
+        }
         RL.Rlgl.DisableDepthMask();
-        if (oneColour && _window && _stencilBits >= 8 && _stencilPasses < 255) StencilShadows(drawn);
-        else MarkedShadows(drawn);
+        if (oneColour && _window && _stencilBits >= 8 && _stencilPasses < 255) StencilShadows(drawn, layers);
+        else MarkedShadows(drawn, layers);
         RL.Rlgl.EnableDepthMask();
     }
+
+    // A soft shadow's fringe: its lights' sideways lean against the light's height, and its share of the opacity.
+    private const float SoftSpread = 0.07f, SoftFringeOpacity = 0.45f;
+    private readonly List<(Vector3 Dir, float Opacity)> _shadowLayers = [];
 
     private readonly List<(SkinnedMeshRenderer Renderer, RL.Mesh Gpu)> _drawnShadows = [];
     private int? _stencilBits;
@@ -554,34 +611,40 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
     private bool _window;
 
     /// <summary>
-    /// The shadows in two passes: the first only marks the covered pixels in the destination alpha (1 − opacity); the
-    /// second darkens each marked pixel once and clears its mark, so overlapping parts do not darken twice. (Without
-    /// destination alpha the second pass changes nothing.)
+    /// The shadows in two passes: the first only marks the covered pixels in the destination alpha (1 − opacity,
+    /// the core's marks last so they win over the fringe's); the second darkens each marked pixel once and clears its
+    /// mark, so overlapping parts do not darken twice. (Without destination alpha the second pass changes nothing.)
     /// </summary>
-    private void MarkedShadows(List<(SkinnedMeshRenderer Renderer, RL.Mesh Gpu)> drawn)
+    private void MarkedShadows(List<(SkinnedMeshRenderer Renderer, RL.Mesh Gpu)> drawn, List<(Vector3 Dir, float Opacity)> layers)
     {
         for (int pass = 0; pass < 2; pass++)
         {
             if (pass == 0) RL.Rlgl.SetBlendFactorsSeparate(GlZero, GlOne, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
             else RL.Rlgl.SetBlendFactorsSeparate(GlOneMinusDstAlpha, GlDstAlpha, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
             RL.Raylib.BeginBlendMode(RL.BlendMode.CustomSeparate);
-            foreach (var (sr, gpu) in drawn)
+            for (int l = layers.Count - 1; l >= 0; l--)
             {
-                var c = sr.Material!.Color;
-                var colour = pass == 0 ? new Vector4(0f, 0f, 0f, 1f - c.A) : new Vector4(c.R, c.G, c.B, 1f);
-                RL.Raylib.SetShaderValue(_shadow, _locShadowColor, colour, RL.ShaderUniformDataType.Vec4);
-                GpuDraw(gpu, _shadowMaterial, Matrix4x4.Transpose(RenderSpace.Model(sr.Node.LocalToWorld)));
+                var (dir, opacity) = layers[l];
+                RL.Raylib.SetShaderValue(_shadow, _locShadowDir, dir, RL.ShaderUniformDataType.Vec3);
+                foreach (var (sr, gpu) in drawn)
+                {
+                    var c = sr.Material!.Color;
+                    var colour = pass == 0 ? new Vector4(0f, 0f, 0f, 1f - c.A * opacity) : new Vector4(c.R, c.G, c.B, 1f);
+                    RL.Raylib.SetShaderValue(_shadow, _locShadowColor, colour, RL.ShaderUniformDataType.Vec4);
+                    GpuDraw(gpu, _shadowMaterial, Matrix4x4.Transpose(RenderSpace.Model(sr.Node.LocalToWorld)));
+                }
             }
             RL.Raylib.EndBlendMode();
         }
     }
 
     /// <summary>
-    /// Shadows of one colour in one pass: each sample is darkened by the first shadow that covers it and marked in
-    /// the stencil, so later ones leave it. The opacity goes in as the blend constant, which the marked way's
-    /// 1 − mark equals, and alpha is written 1 as there: the same picture for half the vertex work.
+    /// Shadows of one colour in one pass a layer: each sample is darkened by the first shadow that covers it (the
+    /// core's before the fringe's) and marked in the stencil, so later ones leave it. The opacity goes in as the
+    /// blend constant, which the marked way's 1 − mark equals, and alpha is written 1 as there: the same picture for
+    /// half the vertex work.
     /// </summary>
-    private void StencilShadows(List<(SkinnedMeshRenderer Renderer, RL.Mesh Gpu)> drawn)
+    private void StencilShadows(List<(SkinnedMeshRenderer Renderer, RL.Mesh Gpu)> drawn, List<(Vector3 Dir, float Opacity)> layers)
     {
         var c = drawn[0].Renderer.Material!.Color;
         int mark = ++_stencilPasses;
@@ -593,10 +656,15 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
             GlStencil.StencilOp(GlStencil.Keep, GlStencil.Keep, GlStencil.Replace);
             RL.Rlgl.SetBlendFactorsSeparate(GlStencil.ConstantAlpha, GlStencil.OneMinusConstantAlpha, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
             RL.Raylib.BeginBlendMode(RL.BlendMode.CustomSeparate);
-            GlStencil.BlendColor(0f, 0f, 0f, c.A);
         }
         RL.Raylib.SetShaderValue(_shadow, _locShadowColor, new Vector4(c.R, c.G, c.B, 1f), RL.ShaderUniformDataType.Vec4);
-        foreach (var (sr, gpu) in drawn) GpuDraw(gpu, _shadowMaterial, Matrix4x4.Transpose(RenderSpace.Model(sr.Node.LocalToWorld)));
+        foreach (var (dir, opacity) in layers)
+        {
+            _litRun.End();
+            GlStencil.BlendColor(0f, 0f, 0f, c.A * opacity);
+            RL.Raylib.SetShaderValue(_shadow, _locShadowDir, dir, RL.ShaderUniformDataType.Vec3);
+            foreach (var (sr, gpu) in drawn) GpuDraw(gpu, _shadowMaterial, Matrix4x4.Transpose(RenderSpace.Model(sr.Node.LocalToWorld)));
+        }
         using (Part(FramePart.Driver))
         {
             RL.Raylib.EndBlendMode();
@@ -789,6 +857,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice, IDisposable
         {
             RL.Raylib.UnloadShader(_lit);
             RL.Raylib.UnloadShader(_shadow);
+            if (_gradeTexture.Id != 0) RL.Raylib.UnloadTexture(_gradeTexture);
         }
     }
 }

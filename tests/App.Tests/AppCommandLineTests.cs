@@ -34,6 +34,7 @@ public class AppCommandLineTests
         { "--headless --match --seed 3 --skill-trace", new AppOptions { Headless = true, Match = true, Seed = 3, SkillTrace = true } },
         { "--login-server 192.168.1.20:13000", new AppOptions { LoginServer = ("192.168.1.20", 13000) } },
         { "--login-server [::1]:7", new AppOptions { LoginServer = ("::1", 7) } },
+        { "--match --ai --quality 2 --frames 240", new AppOptions { Match = true, Ai = true, Quality = 2, Frames = 240 } },
     };
 
     [Theory]
@@ -66,6 +67,10 @@ public class AppCommandLineTests
     [InlineData("--login-server 127.0.0.1", "--login-server '127.0.0.1' is not HOST:PORT")]
     [InlineData("--login-server 127.0.0.1:0", "--login-server '127.0.0.1:0' is not HOST:PORT")]
     [InlineData("--login-server :13000", "--login-server ':13000' is not HOST:PORT")]
+    [InlineData("--match --quality 3", "--quality '3' is not 0, 1 or 2")]
+    [InlineData("--match --quality high", "--quality 'high' is not 0, 1 or 2")]
+    [InlineData("--headless --match --quality 0", "--quality goes with --match in the window")]
+    [InlineData("--demo ui --quality 0", "--quality goes with --match in the window")]
     public void BadLinesStartNothingAndExit2WithTheErrorAndUsage(string line, string expected)
     {
         var (code, options, stdout, stderr) = Run(line);

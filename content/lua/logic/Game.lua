@@ -186,8 +186,10 @@ function Game.ResumeMatchLoading() end
 function Game.PauseMatchLoading() end
 function Game.DestroyConversation() end
 
--- The stored graphics quality stands; the match setting has its own default.
-function Game.SetDefaultGraphics(deviceModel) end
+-- Asked on the first run only (a later run reads the stored quality back). A desktop has no device list to look up: the first run starts at the best level, with its shadows.
+function Game.SetDefaultGraphics(deviceModel)
+    MatchSetting.Instance:SetQualitySettings(0)
+end
 
 -- ---- the rest of the road ----
 

@@ -75,7 +75,12 @@ end
 Settings.rows = {
     { row = "quality", options = levels, get = function() return setting().QualitySettings end,
         -- The quality level brings its own shadows; the shadows row shows them.
-        set = function(v) setting():SetQualitySettings(v) setShadows(2 - v) end },
+        set = function(v)
+            setting():SetQualitySettings(v)
+            setShadows(2 - v)
+            -- The scene camera's post-processing follows the level at once.
+            setting():CheckCameraPostProcess(LuaFramework.LuaHelper.GetMainCamera())
+        end },
     { row = "shadows", options = shadows, get = function() return prefs().GetInt(Settings.keys.shadows, 2 - setting().QualitySettings) end,
         set = setShadows },
     { row = "fps", options = rates, get = frameRate, set = function(v) setting():SetFrameRate(v) end },

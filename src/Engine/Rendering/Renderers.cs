@@ -260,8 +260,8 @@ public sealed class Camera : Component
     public float Depth { get; set; }
     public int CullingMask { get; set; } = ~0;
     public Rect ViewportRect { get; set; } = new(0, 0, 1, 1);
-    /// <summary>Multi-sample anti-aliasing for this camera's picture (the window's samples, <see cref="GraphicsSettings.AntiAliasing"/>).</summary>
-    public bool AllowMsaa { get; set; }
+    /// <summary>Multi-sample anti-aliasing for this camera's picture when <see cref="GraphicsSettings.AntiAliasing"/> asks for it (the window's samples).</summary>
+    public bool AllowMsaa { get; set; } = true;
 
     /// <summary>Draws into this texture instead of the window; a destroyed texture counts as none.</summary>
     public RenderTexture? TargetTexture

@@ -34,6 +34,7 @@ public static class LuaHelperBinding
         .Method("GetMatchDataManager", Form.S(LuaHelper.GetMatchDataManager))
         .Method("GetLevelManager", Form.S(LuaHelper.GetLevelManager))
         .Method("GetMatchSetting", Form.S(() => MatchSetting.Instance))
+        .Method("GetMainCamera", Form.S(() => Engine.Rendering.Camera.Main))
         .Method("GetGRootInst", Form.S(LuaHelper.GetGRootInst))
         .Method("GetDragDropManagerInst", Form.S(LuaHelper.GetDragDropManagerInst))
         .Method("GetCardDragDropManagerInst", Form.S(() => CardDragDropManager.inst))

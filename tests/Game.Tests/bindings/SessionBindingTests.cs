@@ -448,7 +448,7 @@ public sealed class SessionBindingNameTests : IDisposable
         [
             "GetType", "GetMainManager", "GetPanelManager", "GetAtalsManager", "GetResManager", "GetNetManager", "GetSoundManager",
             "GetObjectPoolManager", "GetConfigManager", "GetGuideManager", "GetGameSDKManager", "GetPlayerModelManager",
-            "GetMatchDataManager", "GetLevelManager", "GetMatchSetting", "GetGRootInst", "GetDragDropManagerInst",
+            "GetMatchDataManager", "GetLevelManager", "GetMatchSetting", "GetMainCamera", "GetGRootInst", "GetDragDropManagerInst",
             "GetCardDragDropManagerInst", "ResourcesLoad", "Instantiate", "SendMessageCommand", "OnCallLuaFunc", "OnJsonCallFunc",
             "DrawRadarChart", "DrawRegularPolygon", "DrawLine", "ChangePlayerShowHead",
         ];

@@ -213,11 +213,18 @@ public sealed partial class Launch
         matchRecorder = recorder;
     }
 
-    /// <summary>Post-processing and anti-aliasing by quality level: 0 all, 1 no post-processing, 2 (and any other) neither.</summary>
+    /// <summary>
+    /// Post-processing and anti-aliasing by quality level: 0 all, 1 no post-processing, 2 (and any other) neither; on
+    /// the main camera's layer and volume (each left alone when missing) and its multisampling.
+    /// </summary>
     public void ApplyQualitySettings()
     {
         GraphicsSettings.AntiAliasing = qualitySettings is 0 or 1 ? GraphicsSettings.AntiAliasing : 0;
-        Skip("post-processing");
+        if (Camera.Main is not { } camera) return;
+        bool post = qualitySettings == 0;
+        if (camera.Node.GetComponent<PostProcessLayer>() is { } layer) layer.Enabled = post;
+        if (camera.Node.GetComponent<PostProcessVolume>() is { } volume) volume.Enabled = post;
+        camera.AllowMsaa = qualitySettings is 0 or 1;
     }
 
     /// <summary>

@@ -102,6 +102,10 @@ public static class PitchScene
         c.NearClip = 1f;
         c.FarClip = 500f;
         c.Background = new Color(0.42f, 0.58f, 0.78f);
+        // The grade the better quality levels lay over the picture, on as the stored level has it.
+        cam.AddComponent<PostProcessLayer>();
+        cam.AddComponent<PostProcessVolume>();
+        Sim.MatchSetting.Instance.CheckCameraPostProcess(c);
 
         return new Built(root, ball, cam, home, away);
     }

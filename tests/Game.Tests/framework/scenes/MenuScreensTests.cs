@@ -110,6 +110,36 @@ public sealed class MenuScreensTests
     }
 
     [Fact]
+    public void The_quality_arrows_change_what_the_renderer_draws_at_once()
+    {
+        using var rig = ToTheMenu(new RoadRig().Start());
+        rig.Press(ScriptRoad.MainMenuPanel, "btn_options");
+        rig.RunUntil(() => RoadRig.Shown(ScriptRoad.SettingsPanel) != null, "the settings panel");
+        var panel = RoadRig.Shown(ScriptRoad.SettingsPanel);
+        var camera = Camera.Main!;
+        Assert.NotNull(camera.Node.GetComponent<PostProcessLayer>());
+        (int, int, int, PlanarShadowMode, bool, bool) Drawn()
+        {
+            var q = RenderQuality.Current;
+            return (GraphicsSettings.QualityLevel, GraphicsSettings.ShadowQuality, GraphicsSettings.AntiAliasing, q.Shadows, q.MultisampleFor(camera),
+                RenderQuality.GradeFor(camera) != null);
+        }
+        Assert.Equal((3, 2, 8, PlanarShadowMode.Soft, true, true), Drawn());
+        // Each level down: its shadows, fewer samples, and the camera's grade off at the lowest; then back to the best.
+        rig.Click(Child(panel, "qualityNext"));
+        Assert.Equal((2, 1, 4, PlanarShadowMode.Hard, true, true), Drawn());
+        rig.Click(Child(panel, "qualityNext"));
+        Assert.Equal((1, 0, 0, PlanarShadowMode.Off, false, false), Drawn());
+        rig.Click(Child(panel, "qualityPrev"));
+        rig.Click(Child(panel, "qualityPrev"));
+        Assert.Equal((3, 2, 8, PlanarShadowMode.Soft, true, true), Drawn());
+        // The shadows row alone: off, while the level keeps its samples and grade.
+        rig.Click(Child(panel, "shadowsNext"));
+        rig.Click(Child(panel, "shadowsNext"));
+        Assert.Equal((3, 0, 8, PlanarShadowMode.Off, true, true), Drawn());
+    }
+
+    [Fact]
     public void A_script_panel_opens_through_the_panel_manager_runs_its_callbacks_in_order_and_leaves_nothing_once_closed()
     {
         using var rig = ToTheMenu(new RoadRig().Start());

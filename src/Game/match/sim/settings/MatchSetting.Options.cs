@@ -126,6 +126,10 @@ public sealed partial class MatchSetting
         }
     }
 
+    /// <summary>The quality level a later run reads back (the older key first); none on a first run.</summary>
+    public static int? StoredQuality(Preferences p) =>
+        p.HasKey(KeyGraphics) ? p.GetInt(KeyGraphics) : p.HasKey(KeyQualitySettings) ? p.GetInt(KeyQualitySettings) : null;
+
     /// <summary>The stored quality, frame rate, sound and display options of a later run.</summary>
     private void ReadBackStored(Preferences p)
     {
