@@ -7,15 +7,16 @@ using Engine.Rendering;
 namespace Engine.Desktop.Tests;
 
 /// <summary>The graphics quality as the renderer draws it: the same scene under different settings, read back.</summary>
-public class QualityWindowTests
+[Collection(WindowCollection.Name)]
+public class QualityWindowTests(OneWindow window)
 {
     private const int W = 128, H = 96;
 
     /// <summary>A grey ground seen from above at a slant, a standing body casting a planar shadow, a low sun.</summary>
-    private static (EngineContext Ctx, RaylibBackend Backend, Camera Camera, RenderTexture Target) Scene()
+    private (EngineContext Ctx, Camera Camera, RenderTexture Target) Scene()
     {
-        var backend = new RaylibBackend(new DesktopOptions(320, 240, "quality test", Msaa: false));
-        var ctx = EngineContext.Create(new EngineOptions { ScreenSize = (320, 240) }, backend);
+        var ctx = window.Ctx;
+        window.Clear();
         var target = new RenderTexture(W, H);
         var eye = new Node("cam") { Position = new Vector3(0f, 9f, -5f) };
         eye.LookAt(new Vector3(0f, 0f, 1f));
@@ -32,7 +33,7 @@ public class QualityWindowTests
         body.Merged = true;
         body.Parts = [new RigidPart { Bone = bone, Shape = PartShape.Box, Position = new Vector3(0f, 1.5f, 0f), Size = new Vector3(0.8f, 3f, 0.8f) }];
         body.Material = new Material(Shader.Find(Shader.PlanarShadowName)!) { Color = new Color(0f, 0f, 0f, 0.6f) };
-        return (ctx, backend, cam, target);
+        return (ctx, cam, target);
     }
 
     private static Color32[] Frame(EngineContext ctx, RenderTexture target)
@@ -49,9 +50,7 @@ public class QualityWindowTests
     [WindowFact]
     public void The_quality_level_and_shadow_quality_decide_the_shadow_and_nothing_else_changes()
     {
-        var (ctx, backend, _, target) = Scene();
-        using (backend)
-        using (ctx)
+        var (ctx, _, target) = Scene();
         {
             Color32[] At(int level, int shadows)
             {
@@ -81,9 +80,7 @@ public class QualityWindowTests
     [WindowFact]
     public void The_cameras_grade_darkens_the_corners_and_tints_the_middle_only_with_its_layer_and_volume_on()
     {
-        var (ctx, backend, cam, target) = Scene();
-        using (backend)
-        using (ctx)
+        var (ctx, cam, target) = Scene();
         {
             GraphicsSettings.QualityLevel = 0;
             var layer = cam.Node.AddComponent<PostProcessLayer>();

@@ -15,13 +15,53 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-public class RenderTextureWindowTests
+/// <summary>
+/// The one window (and its engine) the window tests share, opened on first use: raylib keeps one window a process,
+/// and opening one again right after closing it does not always succeed. Each test makes the engine current and
+/// removes the scene it built.
+/// </summary>
+public sealed class OneWindow : IDisposable
+{
+    private EngineContext? _ctx;
+
+    public EngineContext Ctx
+    {
+        get
+        {
+            _ctx ??= EngineContext.Create(new EngineOptions { ScreenSize = (320, 240) }, new RaylibBackend(new DesktopOptions(320, 240, "window tests", Msaa: false)));
+            _ctx.MakeCurrent();
+            return _ctx;
+        }
+    }
+
+    /// <summary>Every node of the scene gone, before the next test builds its own.</summary>
+    public void Clear()
+    {
+        if (_ctx == null) return;
+        var probe = new Node("probe");
+        var roots = new List<Node>();
+        probe.Scene!.GetRootNodes(roots);
+        foreach (var n in roots) EngineObject.Destroy(n);
+        _ctx.RunFrames(1);
+    }
+
+    public void Dispose() => _ctx?.Dispose();
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection : ICollectionFixture<OneWindow>
+{
+    public const string Name = "one window";
+}
+
+[Collection(WindowCollection.Name)]
+public class RenderTextureWindowTests(OneWindow window)
 {
     [WindowFact]
     public void A_camera_draws_into_its_texture_a_blit_copies_it_and_the_read_back_holds_the_colours()
     {
-        using var backend = new RaylibBackend(new DesktopOptions(320, 240, "render texture test", Msaa: false));
-        using var ctx = EngineContext.Create(new EngineOptions { ScreenSize = (320, 240) }, backend);
+        var ctx = window.Ctx;
+        window.Clear();
         var target = new RenderTexture(64, 32);
         var cam = new Node("cam").AddComponent<Camera>();
         cam.Background = new Color(1f, 0f, 0f, 1f);
