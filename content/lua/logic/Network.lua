@@ -191,6 +191,8 @@ local function onMessage(s, m, v)
         s.ticket = v.ticket
         s.key = v.key
         s.connected = false
+        -- The login server's connection has done its work: it goes before the game server's starts.
+        Network.net:CloseConnection()
         Network.net:SendConnectTo(v.host, v.port, false)
     elseif m == Protocol.Refused then
         fail(s, "refused", v.reason)

@@ -174,7 +174,7 @@ public sealed class NetworkScriptTests : IDisposable
         Run("Network.OnSocket(101, Buffer.New())");
         Assert.Equal("net:SendMessage(Short=1001 String=ann)", Run("return Calls()"));
         Run("Network.OnSocket(1002, Buffer.Over('127.0.0.1', 8001, 77, 'KEY45678'))");
-        Assert.Equal("net:SendConnectTo(127.0.0.1, 8001, false)", Run("return Calls()"));
+        Assert.Equal("net:CloseConnection()\nnet:SendConnectTo(127.0.0.1, 8001, false)", Run("return Calls()"));
         Run("Network.OnSocket(101, Buffer.New())");
         Assert.Equal(string.Join("\n",
             "net:SendMessage(Short=1004 UInt=77)",

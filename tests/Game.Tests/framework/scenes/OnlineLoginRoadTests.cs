@@ -96,6 +96,39 @@ public sealed class OnlineLoginRoadTests
         Assert.True(Net.IsEncrypting);
     }
 
+    /// <summary>The chooser's button of the account, clicked where it is drawn.</summary>
+    private static void ChooseAccount(RoadRig rig, string uid)
+    {
+        Engine.Core.Node? Chooser() => Engine.Core.Node.FindByName(DesktopAccountChooser.NodeName) is { ActiveInHierarchy: true } n ? n : null;
+        rig.RunUntil(() => Chooser() != null && ServerShown == "本地服务器（S1）", "the account chooser over the login panel's list");
+        var panel = Chooser()!.Find("Panel")!;
+        var button = Enumerable.Range(0, panel.ChildCount).Select(panel.GetChild)
+            .Single(c => c.Find("Text")?.GetComponent<Engine.Widgets.TextWidget>()?.Text.Contains("(" + uid + ")", StringComparison.Ordinal) == true)
+            .GetComponent<Engine.Widgets.ButtonWidget>()!;
+        rig.ClickAt(button.StageBounds!.Value);
+        rig.RunUntil(() => MainManager.Instance?.Sdk is { isSDKLogin: true } && Chooser() == null, "the chosen account's login");
+    }
+
+    [Fact]
+    public void After_a_logout_the_channel_asks_for_an_account_again_and_the_next_login_is_that_account()
+    {
+        using var server = Serve(new GameServerOptions());
+        using var rig = new RoadRig().Start(chooser: true, settings: s => s.WithLoginServer("127.0.0.1", server.LoginPort));
+        ChooseAccount(rig, "desktop-0002");
+        Assert.Equal("第二账号 Second Account", Text(ScriptRoad.LoginPanel, "account"));
+        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.PlayButton);
+        rig.RunUntil(MenuShown, "the menus");
+        Assert.Equal("本地服务器（S1） · 第二账号 Second Account", Text(ScriptRoad.MainMenuPanel, "account"));
+
+        rig.Press(ScriptRoad.MainMenuPanel, "btn_logout");
+        ChooseAccount(rig, "desktop-0003");
+        Assert.Equal("教练 Coach", Text(ScriptRoad.LoginPanel, "account"));
+        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.PlayButton);
+        rig.RunUntil(MenuShown, "the menus after the second login");
+        Assert.Equal("本地服务器（S1） · 教练 Coach", Text(ScriptRoad.MainMenuPanel, "account"));
+        Assert.Equal(["game:desktop-0002", "game:desktop-0003"], server.Transcripts.Select(t => t.Label).Where(l => l.StartsWith("game:", StringComparison.Ordinal)));
+    }
+
     public static TheoryData<string, ServerFault, ServerFault, string> Faults => new()
     {
         { "the login refused", ServerFault.Refuse, ServerFault.None, "登录被拒绝" },
