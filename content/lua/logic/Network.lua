@@ -16,7 +16,8 @@ Network.ByteBuffer = nil
 Network.session = nil
 -- How long a stage waits for the server's answer (AppConst.ServerTimeoutMs once Start found the bindings).
 Network.timeoutMs = 5000
--- Told of the exchange's milestones: listener(event, session) with "servers" (the list is whole), "entered" (the
+-- Told of the exchange's milestones: listener(event, session) with "account" (the channel's user changed),
+-- "servers" (the list is whole), "entered" (the
 -- game session is up) and "failed" (session.why is "timeout", "closed", "refused" or "malformed"; session.during the
 -- stage it failed in).
 Network.listener = nil
@@ -249,7 +250,14 @@ function Network.OnCSGetTeamData()
     return Game ~= nil and Game.userTeam or {}
 end
 
-function Network.OnCSServerInfo(channel) note("server list asked offline") end
+-- The channel logged in a new user (or switched to one): the login panel reads its account again.
+function Network.OnCSServerInfo(channel)
+    if Network.listener ~= nil then
+        Network.listener("account", Network.session)
+        return
+    end
+    note("server list asked offline")
+end
 -- The channel's account logged out or switched: the game session ends and the game goes back to the login panel.
 function Network.OnCSLogout()
     local inGame = Network.session ~= nil

@@ -142,7 +142,10 @@ end
 function Login:OnNetwork(event, s)
     if Login.current ~= self or self.panel == nil then return end
     local mm = root()
-    if event == "servers" then
+    if event == "account" then
+        self.shownLogin = nil
+        self:ShowAccount()
+    elseif event == "servers" then
         self.servers = {}
         for i, entry in ipairs(s.servers) do
             self.servers[i] = entry
@@ -173,6 +176,8 @@ end
 
 function Login:OnPlay()
     if self.pressed then return end
+    -- The account as the channel has it now (a switch may have changed it).
+    self.shownLogin = nil
     self:ShowAccount()
     local entry = self.servers[self.index]
     if self.uid == nil or self.uid == "" then

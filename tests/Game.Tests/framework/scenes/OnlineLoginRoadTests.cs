@@ -110,7 +110,7 @@ public sealed class OnlineLoginRoadTests
     }
 
     [Fact]
-    public void After_a_logout_the_channel_asks_for_an_account_again_and_the_next_login_is_that_account()
+    public void After_a_logout_or_a_switch_the_channel_asks_for_an_account_again_and_the_next_login_is_that_account()
     {
         using var server = Serve(new GameServerOptions());
         using var rig = new RoadRig().Start(chooser: true, settings: s => s.WithLoginServer("127.0.0.1", server.LoginPort));
@@ -121,6 +121,10 @@ public sealed class OnlineLoginRoadTests
         Assert.Equal("本地服务器（S1） · 第二账号 Second Account", Text(ScriptRoad.MainMenuPanel, "account"));
 
         rig.Press(ScriptRoad.MainMenuPanel, "btn_logout");
+        ChooseAccount(rig, "desktop-0001");
+        Assert.Equal("测试球员 Test Player", Text(ScriptRoad.LoginPanel, "account"));
+        // The channel's own switch, on the login panel: the panel names the new account and logs it in.
+        rig.Channel.SwitchAccount();
         ChooseAccount(rig, "desktop-0003");
         Assert.Equal("教练 Coach", Text(ScriptRoad.LoginPanel, "account"));
         rig.Press(ScriptRoad.LoginPanel, ScriptRoad.PlayButton);
