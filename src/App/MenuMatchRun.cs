@@ -15,7 +15,8 @@ namespace App;
 /// and the run ends with "back at main menu". In the window --shot-at takes --screenshot of the match choice, of the
 /// match after <see cref="MatchShotFrames"/> frames of play, of the pause page over the match, of the end page (the
 /// match ended early through the HUD's end message after <see cref="EndEarlyFrames"/> frames), or of the main menu
-/// back after the end page's Continue (the match ended early the same way).
+/// back after the end page's Continue (the match ended early the same way), or of a first match's coach dialogue over
+/// the pitch. A coach dialogue that holds play is touched where it is drawn.
 /// </summary>
 public sealed class MenuMatchRun : Component
 {
@@ -74,6 +75,7 @@ public sealed class MenuMatchRun : Component
                 HoldAtChoice = Shot("choice"),
                 HoldAtEnd = Shot("end"),
                 HoldAtPause = true,
+                HoldAtDialogue = Shot("first-match"),
                 PauseAfterFrames = PauseAfterFrames,
                 Account = Game.Framework.Core.AppSettings.Current.SdkAccount,
             };
@@ -105,6 +107,8 @@ public sealed class MenuMatchRun : Component
         {
             printed.Add(road);
             Console.WriteLine("paused and resumed " + road.Pauses.ToString(CultureInfo.InvariantCulture) + " time(s) by the pointer");
+            if (road.DialoguesTouched > 0)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"coach dialogues touched by the pointer: {road.DialoguesTouched}, the match time held at {string.Join(", ", road.DialogueTimes)}"));
             foreach (var line in r.Report) Console.WriteLine(line);
         }
         if (road.Current == MenuMatchRoad.Stage.Failed)

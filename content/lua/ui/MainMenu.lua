@@ -44,6 +44,8 @@ MainMenu.modes = {
     { button = "btn_5v5", define = 5, title = "5 人制", kind = "5 人制" },
     { button = "btn_3v3", define = 4, title = "3 人制", kind = "3 人制" },
     { button = "btn_2v2", define = 10, title = "2 人制", kind = "2 人制" },
+    -- The scripted first match has no card: the choice's kinds offer it again.
+    { define = 23, title = "首场比赛", kind = "首场比赛（教练讲解）" },
 }
 
 -- The card that plays a match definition, or nil.
@@ -106,7 +108,7 @@ function MainMenu.OnCreated(self, panel)
     local ui = panel.ui:GetChild("UI")
     self.status = ui:GetChild("status")
     for _, mode in ipairs(MainMenu.modes) do
-        ui:GetChild(mode.button).onClick:Add(function() self:Choose(mode) end)
+        if mode.button ~= nil then ui:GetChild(mode.button).onClick:Add(function() self:Choose(mode) end) end
     end
     ui:GetChild("btn_options").onClick:Add(function() self:Options() end)
     ui:GetChild("btn_logout").onClick:Add(function() self:Logout() end)

@@ -556,7 +556,12 @@ public sealed partial class MatchPanelView : IRoutineHud
             var step = steps[firstMatchStep];
             if (step.DialogID > 0 && step.Time > second) return;
             firstMatchStep++;
-            if (step.DialogID > 0 && ShowFirstMatchDialogue(step.DialogID)) return;
+            if (step.DialogID > 0 && ShowFirstMatchDialogue(step.DialogID))
+            {
+                // A row that no touch ends shows over play that goes on.
+                HoldPlay(dialogue?.Continue ?? false);
+                return;
+            }
         }
         firstMatchStep = -1;
     }

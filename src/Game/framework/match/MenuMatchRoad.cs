@@ -96,6 +96,14 @@ public sealed class MenuMatchRoad
     /// <summary>Stop on the pause page, before its resume (the pause page's screenshot).</summary>
     public bool HoldAtPause { get; set; }
 
+    /// <summary>Stop while a coach dialogue holds play, before its touch (the first match's screenshot).</summary>
+    public bool HoldAtDialogue { get; set; }
+
+    /// <summary>Coach dialogues ended by a click on them, and the match time each held play at.</summary>
+    public int DialoguesTouched { get; private set; }
+
+    public List<ulong> DialogueTimes { get; } = [];
+
     /// <summary>Frames of play after which the HUD's pause is clicked, once; below 0 never.</summary>
     public int PauseAfterFrames { get; init; } = -1;
 
@@ -112,13 +120,17 @@ public sealed class MenuMatchRoad
 
     /// <summary>The road holds at the choice, the pause page or the end page as asked.</summary>
     public bool Holding => (HoldAtChoice && Current == Stage.Choice && ChoiceMatches()) || (HoldAtEnd && Current == Stage.EndPage)
-        || (HoldAtPause && Current == Stage.Paused && paused);
+        || (HoldAtPause && Current == Stage.Paused && paused) || (HoldAtDialogue && Current == Stage.Playing && DialogueUp() != null);
 
     /// <summary>Times the pause page opened on this road.</summary>
     public int Pauses { get; private set; }
 
     /// <summary>Frames of play so far in this road's match.</summary>
     public int PlayedFrames => playing;
+
+    // The HUD's coach dialogue while it holds play, waiting for its touch.
+    private static UiObject? DialogueUp() =>
+        MatchPanelView.Instance is { DialogueVisible: true, DialogueHoldsPlay: true } hud && hud.panel?.Ui is { } ui ? ViewPackages.Find(ui, "UI.dialogue") : null;
 
     private static bool MenuShown => ScriptRoad.Shown(ScriptRoad.MainMenuPanel) != null && LevelManager.inst is { InSceneMain: true };
 
@@ -153,6 +165,17 @@ public sealed class MenuMatchRoad
                 {
                     Result = MenuMatch.LastResult;
                     Current = Stage.EndPage;
+                }
+                else if (DialogueUp() is { } dialogue)
+                {
+                    // The coach speaks and play waits: read, then a touch on the box goes on.
+                    if (HoldAtDialogue) return;
+                    ulong at = MenuMatch.Running?.Match.Time ?? 0;
+                    if (Click(dialogue))
+                    {
+                        DialoguesTouched++;
+                        DialogueTimes.Add(at);
+                    }
                 }
                 else if (!pausedOnce && PauseAfterFrames >= 0 && playing >= PauseAfterFrames && MatchPanelView.Instance?.panel?.Ui is { } hud)
                 {

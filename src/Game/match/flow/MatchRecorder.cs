@@ -142,6 +142,7 @@ public sealed class MatchRecorder : IMatchRecorder
     private RecorderState beforeGuide;
     private int recordedCount;
     private int written;
+    private int playedSide = -1;
 
     /// <param name="setInput">How an input line reaches a controller (the driver's <c>SetInput</c>).</param>
     /// <param name="recordText">A record's text by name, none when there is no such record.</param>
@@ -369,13 +370,17 @@ public sealed class MatchRecorder : IMatchRecorder
     {
         if (next >= records.Count)
         {
+            // The last record is over: the player's own controller takes his side back.
+            if (current != null && playedSide >= 0) match.AddController(playedSide, false);
             current = null;
+            playedSide = -1;
             SetState(RecorderState.None);
             return;
         }
         var r = records[next++];
         current = r;
         int side = MatchSetting.Instance.TutorialDebug ? DebugSide : r.Side;
+        playedSide = side;
         match.Phases.ArrangeForRecording(r.Ball, r.Taker, r.Time, side, true);
         noPass = r.NoPass;
         noPerk = r.NoPerk;

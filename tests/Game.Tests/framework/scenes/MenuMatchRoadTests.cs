@@ -43,6 +43,8 @@ public sealed class MenuMatchRoadTests : IDisposable
         rig.Press(ScriptRoad.LoginPanel, ScriptRoad.OfflineButton);
         rig.RunUntil(MenuShown, "the main menu");
         ShortMatches();
+        // A player who has played before: a very first match's coach lines hold play (their own tests show them).
+        MatchSetting.Instance.Prefs.SetInt(Launch.FirstTimeKey, 1);
         return rig;
     }
 
