@@ -102,8 +102,10 @@ public static class Program
     {
         // The start-up's run writes its screenshot itself, from the screen it ends on.
         // Only the window's creation gives it samples: they are asked for when the level this run starts at wants
-        // anti-aliasing (a first run starts at the best); the level then switches multisampling on and off as it draws.
-        int quality = options.Quality ?? StoredQuality(engineOptions) ?? 0;
+        // anti-aliasing; the level then switches multisampling on and off as it draws. The game's first run asks for
+        // none: the scripts choose its level by the window's renderer, known only once the window exists. The window
+        // match starts a first run at the best.
+        int quality = options.Quality ?? StoredQuality(engineOptions) ?? (options.Match ? 0 : 2);
         var desktop = new DesktopOptions(Msaa: quality <= 1);
         int rc = DesktopHost.Run(engineOptions, desktop, ctx => Bootstrap(ctx, options), options.Frames, options.Startup ? null : options.ScreenshotPath,
             fixedFrameSeconds: options.FrameTime / 1000.0);

@@ -24,6 +24,20 @@ internal static partial class GlStencil
     [LibraryImport(Lib, EntryPoint = "glBlendColor")] public static partial void BlendColor(float r, float g, float b, float a);
     [LibraryImport(Lib, EntryPoint = "glGetIntegerv")] private static partial void GetIntegerv(int name, out int value);
     [LibraryImport(Lib, EntryPoint = "glGetError")] private static partial int GetError();
+    [LibraryImport(Lib, EntryPoint = "glGetString")] private static partial IntPtr GetString(int name);
+    private const int RendererName = 0x1F01;
+
+    /// <summary>The driver's name for the renderer of the current context ("llvmpipe (LLVM …)" for Mesa's software one); null where it cannot be asked.</summary>
+    public static string? RendererText()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            IntPtr p = GetString(RendererName);
+            return p == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(p);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
 
     /// <summary>The samples per pixel of the framebuffer bound now (0 for a single-sampled one or when they cannot be asked).</summary>
     public static int WindowSamples()

@@ -27,6 +27,7 @@ public sealed class RaylibBackend : IPlatformBackend
         RL.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         RL.Raylib.SetWindowMinSize(640, 360);
+        Engine.Platform.DesktopDeviceInfo.Renderer = GlStencil.RendererText();
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         // The backend paces the frames itself (raylib's own wait would hide inside the end of the frame).
         RL.Raylib.SetTargetFPS(0);

@@ -186,8 +186,20 @@ function Game.ResumeMatchLoading() end
 function Game.PauseMatchLoading() end
 function Game.DestroyConversation() end
 
--- Asked on the first run only (a later run reads the stored quality back). A desktop has no device list to look up: the first run starts at the best level, with its shadows.
+-- Asked on the first run only (a later run reads the stored quality back). A desktop has no device list to look up,
+-- but its model names the window's renderer: one that draws on the processor (Mesa's llvmpipe or softpipe, SwiftShader,
+-- Windows' basic renderer) starts at the lowest level, since multisampling and soft shadows cost it whole frames; any
+-- other at the best, with its shadows.
+local softwareRenderers = { "llvmpipe", "softpipe", "swiftshader", "basic render", "software rasterizer" }
+
 function Game.SetDefaultGraphics(deviceModel)
+    local model = string.lower(deviceModel or "")
+    for _, name in ipairs(softwareRenderers) do
+        if string.find(model, name, 1, true) then
+            MatchSetting.Instance:SetQualitySettings(2)
+            return
+        end
+    end
     MatchSetting.Instance:SetQualitySettings(0)
 end
 

@@ -14,12 +14,21 @@ public interface IDeviceInfo
     NetworkReachKind Reachability { get; }
 }
 
-/// <summary>The desktop: "Desktop-{OS}-{arch}", the runtime's OS description, a GUID made on first use, the engine's reachability.</summary>
+/// <summary>
+/// The desktop: "Desktop-{OS}-{arch}", followed by the graphics driver's renderer name once a window has one (the
+/// default graphics are chosen by it), the runtime's OS description, a GUID made on first use, the engine's reachability.
+/// </summary>
 public sealed class DesktopDeviceInfo : IDeviceInfo
 {
     private string? _uniqueId;
 
-    public string Model => $"Desktop-{OsName}-{RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant()}";
+    /// <summary>The renderer the window's driver names; one window a process, so it is the process's.</summary>
+    public static string? Renderer { get; set; }
+
+    public string Model => ModelFor(OsName, RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant(), Renderer);
+
+    public static string ModelFor(string os, string arch, string? renderer) =>
+        string.IsNullOrWhiteSpace(renderer) ? $"Desktop-{os}-{arch}" : $"Desktop-{os}-{arch} {renderer.Trim().Replace('|', '/')}";
 
     public string OperatingSystem => RuntimeInformation.OSDescription;
 

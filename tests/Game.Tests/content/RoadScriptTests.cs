@@ -62,6 +62,27 @@ public sealed class RoadScriptTests : IDisposable
         Assert.Equal(true, _lua.DoString("Game.CloseLoading(); return Game.GetLoadProgressBar() == nil")[0]);
     }
 
+    [Theory]
+    [InlineData("Desktop-Linux-x64 llvmpipe (LLVM 15.0.7, 256 bits)", 2)]
+    [InlineData("Desktop-Linux-x64 softpipe", 2)]
+    [InlineData("Desktop-Windows-x64 Microsoft Basic Render Driver", 2)]
+    [InlineData("Desktop-Linux-x64 Google SwiftShader", 2)]
+    [InlineData("Desktop-Linux-x64 NVIDIA GeForce RTX 3060/PCIe/SSE2", 0)]
+    [InlineData("Desktop-Linux-x64", 0)]
+    [InlineData("测试机型", 0)]
+    public void The_default_graphics_start_a_software_renderer_at_the_lowest_level(string model, long level)
+    {
+        var r = _lua.DoString($$"""
+            local saved = MatchSetting
+            local chosen
+            MatchSetting = { Instance = { SetQualitySettings = function(_, q) chosen = q end } }
+            Game.SetDefaultGraphics("{{model}}")
+            MatchSetting = saved
+            return chosen
+            """);
+        Assert.Equal(level, Convert.ToInt64(r[0], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     [Fact]
     public void The_atlas_lists_name_every_list_and_a_bundle_for_each_package_and_head_atlas()
     {
