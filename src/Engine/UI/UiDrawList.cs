@@ -89,6 +89,9 @@ public sealed class UiDrawList
 
     public IReadOnlyList<UiDrawCommand> Commands => _commands;
 
+    /// <summary>At or below this alpha an object and its subtree are not drawn, and so take no pointer either.</summary>
+    public const float InvisibleAlpha = 0.001f;
+
     /// <summary>How much of its alpha a greyed-out object keeps.</summary>
     public const float GrayedAlpha = 0.45f;
 
@@ -143,7 +146,7 @@ public sealed class UiDrawList
     {
         if (!o.Visible || o.IsDisposed) return;
         float alpha = parentAlpha * o.Alpha * (o.Grayed ? GrayedAlpha : 1f);
-        if (alpha <= 0.001f) return;
+        if (alpha <= InvisibleAlpha) return;
         var m = o.LocalMatrix * parentToStage;
         switch (o)
         {

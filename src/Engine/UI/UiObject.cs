@@ -260,10 +260,13 @@ public class UiObject
     /// <summary>True when the local point lies inside the object's rectangle.</summary>
     public virtual bool ContainsLocal(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < Width && p.Y < Height;
 
-    /// <summary>The topmost touchable object under the stage point in this subtree, or null.</summary>
+    /// <summary>
+    /// The topmost touchable object under the stage point in this subtree, or null. An object faded out to nothing is
+    /// not drawn, and takes no touch either (a transparent fill at full alpha still does: a deliberate touch area).
+    /// </summary>
     public virtual UiObject? HitTest(Vector2 stagePoint)
     {
-        if (!_visible || !Touchable || IsDisposed) return null;
+        if (!_visible || !Touchable || IsDisposed || _alpha <= UiDrawList.InvisibleAlpha) return null;
         return ContainsLocal(StageToLocal(stagePoint)) ? this : null;
     }
 
@@ -482,7 +485,7 @@ public class UiComponent : UiObject
 
     public override UiObject? HitTest(Vector2 stagePoint)
     {
-        if (!Visible || !Touchable || IsDisposed) return null;
+        if (!Visible || !Touchable || IsDisposed || Alpha <= UiDrawList.InvisibleAlpha) return null;
         var local = StageToLocal(stagePoint);
         bool inside = ContainsLocal(local);
         if (ClipChildren && !inside) return null;

@@ -97,7 +97,7 @@ internal static class CanvasSystem
     private static void Draw(Canvas canvas, UiDrawList list)
     {
         float alpha = canvas.Node.GetComponent<CanvasGroup>() is { Enabled: true } g ? g.Alpha : 1f;
-        if (alpha <= 0.001f) return;
+        if (alpha <= UiDrawList.InvisibleAlpha) return;
         var rect = CanvasRectOf(canvas);
         foreach (var child in canvas.Node.Children) Walk(child, canvas.CanvasToStage, rect, alpha, list);
     }
@@ -106,7 +106,7 @@ internal static class CanvasSystem
     {
         if (!n.ActiveInHierarchy) return;
         if (n.GetComponent<CanvasGroup>() is { Enabled: true } g) alpha *= g.Alpha;
-        if (alpha <= 0.001f) return;
+        if (alpha <= UiDrawList.InvisibleAlpha) return;
         var (toParent, r) = Frame(n, parentRect);
         var m = toParent * parent;
         var components = n.ComponentList;
@@ -161,18 +161,24 @@ internal static class CanvasSystem
         return null;
     }
 
-    /// <summary>The topmost widget of one canvas that takes the pointer at the stage point.</summary>
+    /// <summary>
+    /// The widget of one canvas that takes the pointer at the stage point: the topmost widget under it that is a raycast
+    /// target hands it to what handles a press there, a button, toggle or slider on its own node or, failing that, on
+    /// the nearest node above it (an image on a button's node, an icon on a button). A group's alpha alone does not
+    /// stop the pointer, its <see cref="CanvasGroup.BlocksRaycasts"/> does (the hidden match pad shows on a press).
+    /// </summary>
     public static CanvasHit? HitTest(Canvas canvas, Vector2 stage)
     {
         CanvasHit? best = null;
         if (canvas.Node.GetComponent<CanvasGroup>() is { Enabled: true, BlocksRaycasts: false }) return null;
         var rect = CanvasRectOf(canvas);
-        foreach (var child in canvas.Node.Children) Hit(child, canvas.CanvasToStage, rect, stage, ref best);
-        return best;
+        Node? top = null;
+        foreach (var child in canvas.Node.Children) Hit(child, canvas.CanvasToStage, rect, stage, ref best, ref top);
+        return best is { } hit && top != null ? Handler(hit, top, canvas.Node, stage) : best;
     }
 
     // Later siblings draw on top, so the last hit found in drawing order wins.
-    private static void Hit(Node n, Matrix3x2 parent, Rect parentRect, Vector2 stage, ref CanvasHit? best)
+    private static void Hit(Node n, Matrix3x2 parent, Rect parentRect, Vector2 stage, ref CanvasHit? best, ref Node? top)
     {
         if (!n.ActiveInHierarchy) return;
         if (n.GetComponent<CanvasGroup>() is { Enabled: true, BlocksRaycasts: false }) return;
@@ -190,10 +196,33 @@ internal static class CanvasSystem
                     if (components[i] is Widget w && w.Enabled && w.RaycastTarget && w.AcceptsPoint(screen, null))
                     {
                         best = new CanvasHit(w, local, new Vector2(r.Width, r.Height));
+                        top = n;
                         break;
                     }
             }
         }
-        foreach (var child in n.Children) Hit(child, m, r, stage, ref best);
+        foreach (var child in n.Children) Hit(child, m, r, stage, ref best, ref top);
+    }
+
+    // From the node hit up to the canvas: the first button, toggle or slider takes the press. A node that reports its
+    // own pointer events keeps it, as does a graphic with no handler above it (it still stops the pointer).
+    private static CanvasHit Handler(CanvasHit hit, Node hitNode, Node canvasNode, Vector2 stage)
+    {
+        for (var n = hitNode; n != null && !ReferenceEquals(n, canvasNode); n = n.Parent)
+        {
+            if (Pressable(n) is { } handler)
+                return ReferenceEquals(handler, hit.Widget) ? hit : LocalPoint(handler, stage) ?? hit;
+            if (n.GetComponent<PointerEvents>() != null) break;
+        }
+        return hit;
+    }
+
+    private static Widget? Pressable(Node n)
+    {
+        var components = n.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ButtonWidget or ToggleWidget or SliderWidget && components[i].Enabled && !components[i].IsDestroyed)
+                return (Widget)components[i];
+        return null;
     }
 }

@@ -284,7 +284,7 @@ public sealed class ButtonWidget : Widget
         if (s.Highlighted == null && s.Pressed == null && s.Selected == null && s.Disabled == null) return null;
         if (!Interactable) return s.Disabled;
         var ui = UI.UiSystem.Current;
-        // The pointer meets whichever widget of the node takes it first (often the image).
+        // A press on the node's image is the button's: the hit test hands it over.
         bool over = ReferenceEquals(ui.CanvasHovered?.Node, Node);
         if (over && ReferenceEquals(ui.CanvasPressed?.Node, Node)) return s.Pressed;
         if (ReferenceEquals(ui.CanvasSelected, Node)) return s.Selected;

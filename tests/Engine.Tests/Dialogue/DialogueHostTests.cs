@@ -114,6 +114,27 @@ public class DialogueHostTests
     }
 
     [Fact]
+    public void AnAnswerIsChosenByAClickWhereItsButtonIsDrawn()
+    {
+        var (ctx, host, panel) = Rig();
+        using var _ = ctx;
+        var canvas = new Node("Screen");
+        canvas.AddComponent<Engine.Widgets.Canvas>().DesignSize = new System.Numerics.Vector2(1280, 720);
+        host.Menu!.Node.SetParent(canvas, worldPositionStays: false);
+        var pointer = Engine.Controls.PointerDriver.Install(ctx);
+        host.Begin("Intro");
+        host.Continue();
+        host.Continue();
+        Assert.True(host.IsChoosing);
+        ctx.RunFrames(1);
+        // Each answer is an image with its button on one node: the press lands on the image where it is drawn.
+        pointer.Click(host.Menu.Buttons[1].StageBounds!.Value);
+        while (pointer.Busy) ctx.RunFrames(1);
+        ctx.RunFrames(1);
+        Assert.Equal("Later.", panel.VisibleText);
+    }
+
+    [Fact]
     public void ContinueFinishesTypingFirstAndASkippingControlRaisesItsOwnEvent()
     {
         var (ctx, host, panel) = Rig();

@@ -55,9 +55,11 @@ public class UiInputStackTests
             return node;
         }
 
-        public ButtonWidget Widget(Node canvas, string name, Vector2 position)
+        /// <summary>A button on a canvas node; with an image, the image comes first on the node (as an answer of a choice has it).</summary>
+        public ButtonWidget Widget(Node canvas, string name, Vector2 position, bool image = false)
         {
             var n = CanvasNodes.Box(canvas, name, new Vector2(200, 60), position);
+            if (image) n.AddComponent<ImageWidget>();
             var b = n.AddComponent<ButtonWidget>();
             b.Clicked += () => Clicks.Add(name);
             return b;
@@ -87,6 +89,14 @@ public class UiInputStackTests
         DimmedCanvasOverAButton,
         /// <summary>A button in a plain full-screen container is clicked where it is drawn.</summary>
         ButtonInAnEmptyContainer,
+        /// <summary>A canvas node with an image and a button: the press on the drawn image is the button's.</summary>
+        ImageAndButtonOnOneNode,
+        /// <summary>An icon drawn on a button: the press on it is its button's.</summary>
+        IconOnAButton,
+        /// <summary>A dimmed page faded out to alpha 0 over a button: nothing of it is drawn, nothing takes the touch.</summary>
+        FadedOutPageOverAButton,
+        /// <summary>A clear block at full alpha over a button: a touch area meant to stop the pointer (a wait).</summary>
+        ClearBlockOverAButton,
     }
 
     [Theory]
@@ -96,6 +106,10 @@ public class UiInputStackTests
     [InlineData(Layout.DimmedPageOverAButton, null)]
     [InlineData(Layout.DimmedCanvasOverAButton, null)]
     [InlineData(Layout.ButtonInAnEmptyContainer, "pause")]
+    [InlineData(Layout.ImageAndButtonOnOneNode, "answer")]
+    [InlineData(Layout.IconOnAButton, "shoot")]
+    [InlineData(Layout.FadedOutPageOverAButton, "mode")]
+    [InlineData(Layout.ClearBlockOverAButton, null)]
     public void The_click_goes_to_the_topmost_drawn_element_that_takes_touches(Layout layout, string? clicked)
     {
         using var s = new Scene();
@@ -140,6 +154,33 @@ public class UiInputStackTests
                 var dialog = s.Canvas("dialog", 6000);
                 CanvasNodes.Stretch(dialog, "Dim").AddComponent<ImageWidget>().Color = new Color(0, 0, 0, 0.5f);
                 s.Widget(dialog, "ok", new Vector2(0, -250));
+                break;
+            }
+            case Layout.ImageAndButtonOnOneNode:
+                target = s.Widget(s.Canvas("choice", 10), "answer", new Vector2(0, -100), image: true).StageBounds!.Value;
+                break;
+            case Layout.IconOnAButton:
+            {
+                var shoot = s.Widget(s.Canvas("controls", 5), "shoot", new Vector2(480, -200));
+                target = CanvasNodes.Box(shoot.Node, "icon", new Vector2(40, 40), Vector2.Zero).AddComponent<ImageWidget>().StageBounds!.Value;
+                break;
+            }
+            case Layout.FadedOutPageOverAButton:
+            {
+                target = s.Button(s.Panel("hud", 0), "mode", 540, 600).StageBounds;
+                var page = s.Panel("page", 10);
+                Scene.Dim(page);
+                s.Button(page, "resume", 540, 570);
+                page.Alpha = 0f;
+                break;
+            }
+            case Layout.ClearBlockOverAButton:
+            {
+                target = s.Button(s.Panel("menu", 0), "card", 540, 300).StageBounds;
+                var wait = s.Panel("wait", 10);
+                var block = new UiShape { Name = "block", Width = 1280, Height = 720 };
+                block.DrawRect(0, Color.Clear, Color.Clear);
+                wait.AddChild(block);
                 break;
             }
             default:

@@ -58,7 +58,7 @@ public sealed class PanelClickTests : IDisposable
     public enum Press
     {
         TipsWindowButton, DialogConfirm, DialogCancel, MatchEndPanelButton, MessageBoxClose, HudPause, HudEnd,
-        HudPauseUnderTheDialog, HudPauseUnderTheMessageBox,
+        HudPauseUnderTheDialog, HudPauseUnderTheMessageBox, HudPauseUnderTheWait,
     }
 
     [Theory]
@@ -72,6 +72,8 @@ public sealed class PanelClickTests : IDisposable
     // An empty spot of an overlay over the HUD: the HUD's own button lies under it and hears nothing.
     [InlineData(Press.HudPauseUnderTheDialog, null)]
     [InlineData(Press.HudPauseUnderTheMessageBox, null)]
+    // A wait blocks the touches with nothing drawn over the HUD.
+    [InlineData(Press.HudPauseUnderTheWait, null)]
     public void Each_button_clicked_where_it_is_drawn_runs_its_action(Press press, string? action)
     {
         var wait = kit.Wait();
@@ -99,7 +101,13 @@ public sealed class PanelClickTests : IDisposable
                 Click(box.closeTarget);
                 if (!box.panel!.Visible) actions.Add("closed");
                 break;
-            case Press.HudPause or Press.HudPauseUnderTheDialog or Press.HudPauseUnderTheMessageBox:
+            case Press.HudPause or Press.HudPauseUnderTheDialog or Press.HudPauseUnderTheMessageBox or Press.HudPauseUnderTheWait:
+                if (press == Press.HudPauseUnderTheWait)
+                {
+                    wait.AddShowBlock("test", CmWaitView.BlockWait);
+                    kit.Frames(1);
+                    Assert.True(wait.IsBlock());
+                }
                 if (press == Press.HudPauseUnderTheDialog)
                 {
                     wait.OpenWindow("t", "c", () => actions.Add("confirm"), () => actions.Add("cancel"));
