@@ -33,8 +33,6 @@ public sealed class LoadingPanelView : View
     private sealed class Holder
     {
         public LoadingPanelView? Value;
-        // The engine's real clock: the catch-up then follows the frames a headless run makes, and repeats.
-        public Func<DateTime> WallClock = static () => DateTime.UnixEpoch.AddSeconds(Time.RealTimeAsDouble);
     }
 
     private static readonly ContextLocal<Holder> H = new(() => new Holder());
@@ -53,6 +51,10 @@ public sealed class LoadingPanelView : View
     public int nextTipRound;
     public float progressValue;
     private bool storyWarned;
+    // The catch-up's clock: the frames' unscaled time since the view opened, not the wall clock, so the bar fills and the
+    // view closes after the same frames however fast they come (a headless road, a slow window).
+    private double clockSeconds;
+    private static readonly DateTime ClockStart = DateTime.UnixEpoch;
 
     public LoadingPanelView()
     {
@@ -62,13 +64,6 @@ public sealed class LoadingPanelView : View
     }
 
     public static LoadingPanelView? Instance => H.Value.Value.OrNone();
-
-    /// <summary>The wall clock of the catch-up interpolation (tests set a fixed one).</summary>
-    internal static Func<DateTime> WallClock
-    {
-        get => H.Value.WallClock;
-        set => H.Value.WallClock = value ?? throw new ArgumentNullException(nameof(value));
-    }
 
     public override IReadOnlyList<UiElementNeed> PackageElements => Elements;
 
@@ -84,7 +79,8 @@ public sealed class LoadingPanelView : View
         panel!.SetSortingOrder(SortingOrder, true);
         closeRequested = false;
         tipsCount = ReadTipsCount();
-        progressInfo = new ProgressInfo { currentValue = 0, lastRealProgress = 0, startTime = WallClock(), catchUpSeconds = 50 };
+        progressInfo = new ProgressInfo { currentValue = 0, lastRealProgress = 0, startTime = ClockStart, catchUpSeconds = 50 };
+        clockSeconds = 0;
         panel.Visible = false;
     }
 
@@ -176,13 +172,14 @@ public sealed class LoadingPanelView : View
     internal void Frame()
     {
         elapsedTime += Time.DeltaTime;
+        clockSeconds += Time.UnscaledDeltaTime;
         if (elapsedTime < startDelay || progressBar == null || progressInfo == null) return;
         if (elapsedTime > TipSeconds * nextTipRound)
         {
             ShowTips();
             nextTipRound++;
         }
-        progressBar.Value = Util.SetValue(progressInfo, targetProgress, Time.DeltaTime, WallClock());
+        progressBar.Value = Util.SetValue(progressInfo, targetProgress, Time.DeltaTime, ClockStart.AddSeconds(clockSeconds));
         progressValue = (float)progressBar.Value;
         if (closeRequested && progressBar.Value >= 100) UIManager?.Close(PanelId.Loading);
     }

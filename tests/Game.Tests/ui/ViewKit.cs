@@ -78,7 +78,8 @@ internal sealed class ViewKit : IDisposable
     private readonly int _thread = Environment.CurrentManagedThreadId;
 
     /// <param name="packages">package name → its description JSON, in place of the shipped one (a broken package)</param>
-    public ViewKit(IReadOnlyDictionary<string, string>? packages = null, bool withHost = true)
+    /// <param name="realClock">the engine's real clock, in place of one that moves with the frames</param>
+    public ViewKit(IReadOnlyDictionary<string, string>? packages = null, bool withHost = true, IRealClock? realClock = null)
     {
         var resources = Path.Combine(_root, "Data", "Resources");
         Directory.CreateDirectory(Path.Combine(resources, "Effect"));
@@ -88,10 +89,11 @@ internal sealed class ViewKit : IDisposable
         ComponentRegistry.Register<PlayCounter>("TestPlayCounter");
         File.WriteAllText(Path.Combine(resources, "Effect", "Effect_UI_Click.prefab.json"),
             """{ "name": "Effect_UI_Click", "components": [ { "type": "TestPlayCounter" } ], "children": [] }""");
-        Ctx = EngineContext.CreateHeadless(new EngineOptions
+        var options = new EngineOptions
         {
             DataRoot = Path.Combine(_root, "Data"), UserDataRoot = Path.Combine(_root, "User"), HeadlessDeltaTime = Frame, RandomSeed = 11,
-        });
+        };
+        Ctx = realClock == null ? EngineContext.CreateHeadless(options) : EngineContext.Create(options, new HeadlessBackend(options), realClock);
         Log.AddSink(_log);
         AppConst.DebugMode = false;
         UiStage.SetPointerSource(Pointer);

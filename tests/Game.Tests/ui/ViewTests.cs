@@ -89,15 +89,11 @@ public class MessageBoxTests
 [Collection(GameStaticsCollection.Name)]
 public class LoadingPanelViewTests
 {
-    private static readonly DateTime Start = new(2026, 3, 1, 20, 0, 0);
-
     private static LoadingPanelView Open(ViewKit kit, string? tips = "10")
     {
         var src = new Table();
         if (tips != null) src.C.Add(new CDefine { ID = 1, Variable = LoadingPanelView.TipsCountVariable, Value = tips });
         ConfigMgr.Instance.ReadBinDone(ConfigTestFiles.Read(TableWriter.Write(src)));
-        // The wall clock of the catch-up moves with the game clock here.
-        LoadingPanelView.WallClock = () => Start.AddSeconds(Time.GameTimeAsDouble);
         var view = kit.Ui.Creat<LoadingPanelView>(PanelId.Loading);
         Assert.NotNull(view);
         return view;
@@ -177,10 +173,19 @@ public class LoadingPanelViewTests
         Assert.Same(view, LoadingPanelView.Instance);
     }
 
-    [Fact]
-    public void CloseLoadingClosesTheViewOnlyOnceTheBarShowsAHundred()
+    // The engine's real clock running with the frames, or standing still while they come (a headless road's frames
+    // outrun it): the bar catches up and the view closes on the frames alone.
+    private sealed class StandingClock : IRealClock
     {
-        using var kit = new ViewKit();
+        public double Seconds => 12.5;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CloseLoadingClosesTheViewOnlyOnceTheBarShowsAHundred(bool realClockStands)
+    {
+        using var kit = new ViewKit(realClock: realClockStands ? new StandingClock() : null);
         var view = Open(kit);
         view.Show();
         view.ChangeProgressValue(60);

@@ -73,8 +73,6 @@ public sealed class MenuMatchRoadTests : IDisposable
             road.Step();
             rig.Frame();
             watch?.Look();
-            // The loading view fades out on the wall clock while headless frames spin: a player waits for it.
-            if (Game.UI.LoadingPanelView.Instance?.panel?.Visible == true) Thread.Sleep(10);
         }
         Assert.True(road.Current != MenuMatchRoad.Stage.Failed, road.Failure);
         return road;
