@@ -21,6 +21,8 @@ public sealed class DesktopAccountChooser : ISdkAccountChooser
     public string DefaultUid { get; set; } = "";
     /// <summary>The open window, or none.</summary>
     public Node? Window { get; private set; }
+    /// <summary>The window's title, asked each time it opens (the game gives its localised text once its table is read).</summary>
+    public Func<string> Title { get; set; } = static () => "选择账号";
 
     public void Choose(IReadOnlyList<SdkAccount> accounts, Action<SdkAccount> picked)
     {
@@ -48,7 +50,7 @@ public sealed class DesktopAccountChooser : ISdkAccountChooser
         float height = 130 + shown * 70;
         var panel = Box(root, "Panel", new Vector2(520, height), Vector2.Zero);
         panel.AddComponent<ImageWidget>().Color = new Color(0.1f, 0.14f, 0.22f, 0.97f);
-        Label(panel, "Title", "选择账号  Choose an account", 28, new Vector2(480, 50), new Vector2(0, height / 2 - 45));
+        Label(panel, "Title", Title(), 28, new Vector2(480, 50), new Vector2(0, height / 2 - 45));
         for (int i = 0; i < shown; i++)
         {
             var account = accounts[i];

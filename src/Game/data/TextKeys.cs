@@ -36,8 +36,14 @@ public static class TextKeys
     public static readonly string[] Loading =
         [.. Enumerable.Range(1, 9).Select(i => "LoadTips" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
 
+    /// <summary>The desktop login channel's account chooser: its title.</summary>
+    public const string ChooseAccount = "Login_ChooseAccount";
+
+    public static readonly string[] Login = [ChooseAccount];
+
     /// <summary>Every key above, each once, with who asks for it.</summary>
     public static IEnumerable<(string Key, string User)> All =>
         Match.Select(k => (k, "the match")).Concat(Overlay.Select(k => (k, "the connection overlay")))
-            .Concat(Hud.Select(k => (k, "the match HUD"))).Concat(Loading.Select(k => (k, "the loading view")));
+            .Concat(Hud.Select(k => (k, "the match HUD"))).Concat(Loading.Select(k => (k, "the loading view")))
+            .Concat(Login.Select(k => (k, "the account chooser")));
 }

@@ -14,6 +14,8 @@ public static class DesktopSdkSetup
     public static DesktopSdkOptions Options(AppSettings settings, ISdkAccountChooser? chooser = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        // The window speaks the game's language: its title from the localised texts, as the login panel's are.
+        if (chooser is DesktopAccountChooser window) window.Title = static () => Data.LTLocalization.GetText(Data.TextKeys.ChooseAccount);
         return new DesktopSdkOptions
         {
             ChannelType = settings.SdkChannelType,

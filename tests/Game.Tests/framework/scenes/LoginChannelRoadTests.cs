@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Platform;
 using Game.Framework.Core;
 using Game.Framework.Scenes;
@@ -70,6 +71,27 @@ public sealed class LoginChannelRoadTests
         // The listener lives on the root's own object, kept across the change into the menu scene.
         Assert.Same(mm.Node, mm.Node.GetComponent<QuickSDKListenManager>()?.Node);
         Assert.Equal((int)EScene.SceneMain, hooks.CurrentScene!());
+    }
+
+    [Fact]
+    public void The_account_chooser_speaks_the_games_language_and_a_click_on_an_account_logs_it_in()
+    {
+        using var rig = new RoadRig().Start(chooser: true);
+        rig.RunUntil(() => rig.Chooser!.Window.Alive() && LoginShown(), "the account chooser over the login panel");
+        var window = rig.Chooser!.Window!;
+        string Text(Node n) => n.Find("Text")?.GetComponent<Engine.Widgets.TextWidget>()?.Text ?? n.GetComponent<Engine.Widgets.TextWidget>()!.Text;
+        var panel = window.Find("Panel")!;
+        // The title from the localised texts, as the login panel's words are; the accounts by their names.
+        Assert.Equal(Game.Data.LTLocalization.GetText(Game.Data.TextKeys.ChooseAccount), Text(panel.Find("Title")!));
+        Assert.Equal("选择账号", Text(panel.Find("Title")!));
+        var accounts = SdkAccounts.Load(DesktopSdkSetup.AccountsFile);
+        Assert.Equal(accounts.Select(a => $"{a.UserName}  ({a.Uid})"), Enumerable.Range(0, accounts.Count).Select(i => Text(panel.Find("Account" + i)!)));
+        Assert.All(accounts, a => Assert.DoesNotMatch("[A-Za-z]", a.UserName));
+
+        rig.ClickAt(panel.Find("Account1")!.GetComponent<Engine.Widgets.ButtonWidget>()!.StageBounds!.Value);
+        rig.RunUntil(() => Sdk.isSDKLogin, "the channel's login");
+        Assert.Equal(accounts[1].Uid, Sdk.uid);
+        Assert.False(window.Alive());
     }
 
     public static TheoryData<string> WaysBack() => ["the overlay's re-login button", "the game server's logout", "the channel's logout after the server's"];
