@@ -55,7 +55,7 @@ public sealed class OnlineLoginRoadTests
         UntilServers(rig, "绿茵一区（S1）");
         // The list reached the root's server list with its labels.
         Assert.Equal(("S2", "绿茵二区(S2)"), (RoadRig.Main.GetServerInfo(2).SN, RoadRig.Main.GetServerInfo(2).FullName));
-        Assert.Equal("测试球员 Test Player", Text(ScriptRoad.LoginPanel, "account"));
+        Assert.Equal("测试球员", Text(ScriptRoad.LoginPanel, "account"));
 
         rig.Press(ScriptRoad.LoginPanel, "serverNext");
         Assert.Equal("绿茵二区（S2）", ServerShown);
@@ -75,8 +75,8 @@ public sealed class OnlineLoginRoadTests
         Assert.True(mm.LoginSuc && mm.ConnectGameServerSuc);
         Assert.Equal(("绿茵二区（S2）", 2), (mm.ServerName, mm.ServerID));
         // The event records' header names the server and the account.
-        Assert.Equal("测试球员 Test Player", mm.logUserName);
-        Assert.Equal("绿茵二区（S2） · 测试球员 Test Player", Text(ScriptRoad.MainMenuPanel, "account"));
+        Assert.Equal("测试球员", mm.logUserName);
+        Assert.Equal("绿茵二区（S2） · 测试球员", Text(ScriptRoad.MainMenuPanel, "account"));
         // Neither the ticket nor the key the login gave reached the log.
         var reply = Lines(server, "login:" + Account, sent: true).Single(l => l.StartsWith("LoginReply", StringComparison.Ordinal));
         string ticket = Regex.Match(reply, "ticket=(\\d+)").Groups[1].Value, key = Regex.Match(reply, "key=([0-9A-F]+)").Groups[1].Value;
@@ -92,7 +92,7 @@ public sealed class OnlineLoginRoadTests
         rig.Press(ScriptRoad.LoginPanel, ScriptRoad.PlayButton);
         rig.RunUntil(MenuShown, "the menus after the second login");
         Assert.Equal(2, server.Transcripts.Count(t => t.Label == "game:" + Account));
-        Assert.Equal("绿茵一区（S1） · 测试球员 Test Player", Text(ScriptRoad.MainMenuPanel, "account"));
+        Assert.Equal("绿茵一区（S1） · 测试球员", Text(ScriptRoad.MainMenuPanel, "account"));
         Assert.True(Net.IsEncrypting);
     }
 
@@ -115,21 +115,21 @@ public sealed class OnlineLoginRoadTests
         using var server = Serve(new GameServerOptions());
         using var rig = new RoadRig().Start(chooser: true, settings: s => s.WithLoginServer("127.0.0.1", server.LoginPort));
         ChooseAccount(rig, "desktop-0002");
-        Assert.Equal("第二账号 Second Account", Text(ScriptRoad.LoginPanel, "account"));
+        Assert.Equal("第二账号", Text(ScriptRoad.LoginPanel, "account"));
         rig.Press(ScriptRoad.LoginPanel, ScriptRoad.PlayButton);
         rig.RunUntil(MenuShown, "the menus");
-        Assert.Equal("本地服务器（S1） · 第二账号 Second Account", Text(ScriptRoad.MainMenuPanel, "account"));
+        Assert.Equal("本地服务器（S1） · 第二账号", Text(ScriptRoad.MainMenuPanel, "account"));
 
         rig.Press(ScriptRoad.MainMenuPanel, "btn_logout");
         ChooseAccount(rig, "desktop-0001");
-        Assert.Equal("测试球员 Test Player", Text(ScriptRoad.LoginPanel, "account"));
+        Assert.Equal("测试球员", Text(ScriptRoad.LoginPanel, "account"));
         // The channel's own switch, on the login panel: the panel names the new account and logs it in.
         rig.Channel.SwitchAccount();
         ChooseAccount(rig, "desktop-0003");
-        Assert.Equal("教练 Coach", Text(ScriptRoad.LoginPanel, "account"));
+        Assert.Equal("教练", Text(ScriptRoad.LoginPanel, "account"));
         rig.Press(ScriptRoad.LoginPanel, ScriptRoad.PlayButton);
         rig.RunUntil(MenuShown, "the menus after the second login");
-        Assert.Equal("本地服务器（S1） · 教练 Coach", Text(ScriptRoad.MainMenuPanel, "account"));
+        Assert.Equal("本地服务器（S1） · 教练", Text(ScriptRoad.MainMenuPanel, "account"));
         Assert.Equal(["game:desktop-0002", "game:desktop-0003"], server.Transcripts.Select(t => t.Label).Where(l => l.StartsWith("game:", StringComparison.Ordinal)));
     }
 
@@ -196,7 +196,7 @@ public sealed class OnlineLoginRoadTests
             rig.RunUntil(MenuShown, "the menus on the local server");
             Assert.NotNull(started);
             Assert.Single(started!.Transcripts, t => t.Label == "game:" + Account);
-            Assert.Equal("本机服务器 · 测试球员 Test Player", Text(ScriptRoad.MainMenuPanel, "account"));
+            Assert.Equal("本机服务器 · 测试球员", Text(ScriptRoad.MainMenuPanel, "account"));
         }
         finally
         {
