@@ -236,8 +236,9 @@ end
 
 function Game.OnRestartAndroidAPP() end
 function Game.PlayVideoFinish() end
-function Game.guideCallBack(info) end
-function Game.CloseGameGuide() end
+-- The menus' guide: each step shows on the main menu; its end restores the menu's status line.
+function Game.guideCallBack(info) MainMenu.Guide(info) end
+function Game.CloseGameGuide() MainMenu.GuideClosed() end
 function Game.finishCallBack(now) end
 function Game.nodeCallBack(node, step) end
 function Game.OnReceiveChatMessage(...) end

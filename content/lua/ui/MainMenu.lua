@@ -321,4 +321,28 @@ function MainMenu:HideCaptains()
     self:ShowClub()
 end
 
+-- ---- the first visit's guide ----
+
+-- A step of the menus' guide: its line in the status bar (a talk step names its speaker); a click step points at the
+-- card of its button (1: the friendly), whose title is marked.
+function MainMenu.Guide(info)
+    local self = MainMenu.current
+    if self == nil or self.status == nil then return end
+    if info.GuideType == 4 then
+        self.status.text = (info.RoleName or "") .. "：" .. (info.TalkText or "")
+        return
+    end
+    self.status.text = (info.Desc or "")
+    local mode = MainMenu.modes[info.BtnIndex]
+    self.guided = mode ~= nil and mode.button or nil
+end
+
+-- The guide is over: the status bar as the menu has it.
+function MainMenu.GuideClosed()
+    local self = MainMenu.current
+    if self == nil or self.status == nil then return end
+    self.guided = nil
+    if self.choice == nil then self.status.text = MainMenu.idleText end
+end
+
 return MainMenu

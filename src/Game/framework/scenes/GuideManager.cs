@@ -37,7 +37,12 @@ public sealed class GuideManager : Manager, IGuideManager
 
     public GuideManager() => closeGuide = CloseGuide;
 
-    protected override void OnCreate() => Game.Sdk.SdkHooks.Current.CloseGuide = closeGuide;
+    protected override void OnCreate()
+    {
+        Game.Sdk.SdkHooks.Current.CloseGuide = closeGuide;
+        // The menus' first-visit guide runs beside the manager.
+        Node.AddComponent<MenuGuide>();
+    }
 
     protected override void OnDestroy()
     {

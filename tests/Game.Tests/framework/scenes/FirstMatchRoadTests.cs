@@ -139,6 +139,30 @@ public sealed class FirstMatchRoadTests : IDisposable
         Assert.DoesNotContain(LTLocalization.GetText("Hint_Pass"), seen);
     }
 
+    [Fact]
+    public void The_menus_guide_runs_on_the_first_visit_points_at_the_friendly_card_and_not_again_after_a_restart()
+    {
+        using var rig = AtTheMenu(new RoadRig());
+        var guides = AppFacade.Instance.GetManager<GuideManager>(ManagerName.Guide)!;
+        string Status() => (RoadRig.Shown(ScriptRoad.MainMenuPanel)?.GetChild("status") as Engine.UI.UiText)?.Text ?? "";
+        rig.RunUntil(() => guides.curGuideName == MenuGuide.GuideName && Status().Contains("友谊赛", StringComparison.Ordinal), "the guide's step on the friendly card");
+        // Its pause waits for the player: no talk line until the card is clicked.
+        for (int i = 0; i < 60; i++) rig.Frame();
+        Assert.DoesNotContain("教练", Status(), StringComparison.Ordinal);
+        rig.Press(ScriptRoad.MainMenuPanel, "btn_friendly");
+        rig.RunUntil(() => Status().StartsWith("教练：", StringComparison.Ordinal), "the coach's line after the click");
+        rig.RunUntil(() => guides.curGuideName == null, "the guide's end");
+        Assert.True(MatchSetting.Instance.Prefs.HasKey(MenuGuide.DoneKey));
+        // A new start on the same data folder: the menu without its guide.
+        rig.Restart();
+        rig.RunUntil(() => RoadRig.Shown(ScriptRoad.LoginPanel) != null, "the login panel again");
+        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.OfflineButton);
+        rig.RunUntil(MenuShown, "the main menu again");
+        for (int i = 0; i < 90; i++) rig.Frame();
+        Assert.Null(AppFacade.Instance.GetManager<GuideManager>(ManagerName.Guide)!.curGuideName);
+        Assert.Equal("选择一个比赛模式", Status());
+    }
+
     // The hot update brings the first match's scene bundle with each record as given (none leaves it out).
     private static void UpdateFirstMatchBundle(RoadRig rig, Func<string, string, string?> record)
     {
