@@ -170,6 +170,12 @@ public sealed record AppOptions
 
     /// <summary>With --headless --match: the local relay and two online clients in this process.</summary>
     public bool OnlineLoopback { get; init; }
+    /// <summary>--pairs-out: where an online menu match writes its seed, clubs and the input pairs the server relayed.</summary>
+    public string? PairsOut { get; init; }
+    /// <summary>--online-pairs: the straight run of an online match from the file --pairs-out wrote.</summary>
+    public string? OnlinePairs { get; init; }
+    /// <summary>--login-server: the login server's address in place of the settings' loginServerIP.</summary>
+    public string? LoginServer { get; init; }
 
     /// <summary>The relay's seed for its delays, losses and reordering.</summary>
     public int NetSeed { get; init; } = 1;
@@ -321,9 +327,24 @@ public static class AppCommandLine
             Description = "with --online-loopback: the seed of the relay's delays, losses and reordering",
             HelpName = "N", CustomParser = r => Integer(r, min: 0), DefaultValueFactory = _ => 1,
         };
+        var pairsOut = new Option<string>("--pairs-out")
+        {
+            Description = "with --menu-match: an online match writes its seed, clubs, definition and the input pairs the server relayed to FILE",
+            HelpName = "FILE",
+        };
+        var onlinePairs = new Option<string>("--online-pairs")
+        {
+            Description = "with --headless --match: the straight run of an online match, fed up front the pairs of a --pairs-out FILE; prints its hash",
+            HelpName = "FILE",
+        };
+        var loginServer = new Option<string>("--login-server")
+        {
+            Description = "the login server an online match logs in at, HOST:PORT (in place of the settings' loginServerIP)",
+            HelpName = "HOST:PORT",
+        };
         var menuMatch = new Option<string>("--menu-match")
         {
-            Description = "from the main menu to a match and back through the menus' scripts (implies --play-offline): HOME,AWAY,SIDE,KIND, clubs and definition by ID, SIDE home, away or watch; several separated by ';'",
+            Description = "from the main menu to a match and back through the menus' scripts (implies --play-offline): HOME,AWAY,SIDE,KIND, clubs and definition by ID, SIDE home, away, watch or online (against another game, paired by the game server); several separated by ';'",
             HelpName = "SPEC",
         };
         menuMatch.Validators.Add(r =>
@@ -361,7 +382,7 @@ public static class AppCommandLine
             ai, untilTime, rollback,
             recordInput, playInput, rewind,
             noGlow,
-            onlineLoopback, netSeed,
+            onlineLoopback, netSeed, pairsOut, onlinePairs, loginServer,
             noHeadbars, profileFrames, quality, frameTime, menuBack,
             menuMatch, shotAt,
             define, skillTrace,
@@ -371,6 +392,8 @@ public static class AppCommandLine
             bool input = r.GetValue(recordInput) != null || r.GetValue(playInput) != null || r.GetValue(rewind) > 0;
             if (input && !r.GetValue(match)) r.AddError("--record-input, --play-input and --rewind go with --match");
             if (r.GetValue(onlineLoopback) && !(r.GetValue(match) && r.GetValue(headless))) r.AddError("--online-loopback goes with --headless --match");
+            if (r.GetValue(onlinePairs) != null && !(r.GetValue(match) && r.GetValue(headless))) r.AddError("--online-pairs goes with --headless --match");
+            if (r.GetValue(pairsOut) != null && r.GetValue(menuMatch) == null) r.AddError("--pairs-out goes with --menu-match");
             if (r.GetResult(define) is { Implicit: false } && !(r.GetValue(match) && r.GetValue(headless) && !input && !r.GetValue(onlineLoopback)))
                 r.AddError("--define goes with --headless --match (not with --online-loopback or the input records)");
             if (r.GetValue(skillTrace) && !(r.GetValue(match) && r.GetValue(headless) && !input && !r.GetValue(onlineLoopback) && r.GetResult(untilTime) is not { Implicit: false }))
@@ -416,6 +439,9 @@ public static class AppCommandLine
             NoGlow = r.GetValue(noGlow),
             OnlineLoopback = r.GetValue(onlineLoopback),
             NetSeed = r.GetValue(netSeed),
+            PairsOut = r.GetValue(pairsOut),
+            OnlinePairs = r.GetValue(onlinePairs),
+            LoginServer = r.GetValue(loginServer),
             MenuMatches = r.GetValue(menuMatch) is { } mm ? Game.Framework.Match.MenuMatchSpec.ParseList(mm) : null,
             ShotAt = r.GetValue(shotAt),
             MenuBack = r.GetValue(menuBack),

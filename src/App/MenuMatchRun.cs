@@ -28,6 +28,8 @@ public sealed class MenuMatchRun : Component
     public const int PauseAfterFrames = 90;
     /// <summary>Frames the pause page stays up before the road resumes.</summary>
     public const int PausedFrames = 20;
+    /// <summary>Wall time of a headless frame of an online match.</summary>
+    public const int OnlineFrameMs = 4;
 
     private AppOptions options = null!;
     private Action<string> stop = null!;
@@ -40,6 +42,7 @@ public sealed class MenuMatchRun : Component
     public static void Begin(AppOptions options, Action<string> stop)
     {
         MenuMatch.Seed = unchecked((uint)options.Seed);
+        if (options.LoginServer != null) AppSettings.Use(AppSettings.Current.WithLoginServer(options.LoginServer));
         var host = new Node("MenuMatchRun");
         Scenes.KeepAcrossScenes(host);
         var run = host.AddComponent<MenuMatchRun>();
@@ -76,7 +79,8 @@ public sealed class MenuMatchRun : Component
                 HoldAtEnd = Shot("end"),
                 HoldAtPause = true,
                 HoldAtDialogue = Shot("first-match"),
-                PauseAfterFrames = PauseAfterFrames,
+                // Online the pause is the server's to grant: the road plays straight through.
+                PauseAfterFrames = specs[next].Online ? -1 : PauseAfterFrames,
                 Account = Game.Framework.Core.AppSettings.Current.SdkAccount,
             };
             pausedFor = 0;
@@ -110,7 +114,16 @@ public sealed class MenuMatchRun : Component
             if (road.DialoguesTouched > 0)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"coach dialogues touched by the pointer: {road.DialoguesTouched}, the match time held at {string.Join(", ", road.DialogueTimes)}"));
             foreach (var line in r.Report) Console.WriteLine(line);
+            if (MenuMatch.LastOnline is { } online)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"online match: side {online.Side}, seed {online.Seed}, {online.Pairs.Count} input pairs from the server"));
+                if (options.PairsOut != null)
+                    new Server.OnlinePairs(online.Seed, online.Home, online.Away, online.Define, online.Side, online.Pairs).Write(options.PairsOut);
+            }
         }
+        // Headless, an online match runs at about a device's frame rate: the two games' inputs pair up as they come.
+        if (!Window && road.Current == MenuMatchRoad.Stage.Playing && specs[next - 1].Online) Thread.Sleep(OnlineFrameMs);
         if (road.Current == MenuMatchRoad.Stage.Failed)
         {
             stop("menu match: " + road.Failure);

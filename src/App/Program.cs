@@ -123,6 +123,7 @@ public static class Program
     {
         using var ctx = EngineContext.CreateHeadless(engineOptions);
         if (options.OnlineLoopback) return OnlineLoopbackRun(options);
+        if (options.OnlinePairs != null) return OnlinePairsRun(options.OnlinePairs);
         if (options.RecordInput != null || options.PlayInput != null || options.Rewind > 0)
             return Game.Framework.Match.MatchRun.RunInput(unchecked((uint)options.Seed), options.User, options.RecordInput, options.PlayInput, options.Rewind,
                 Console.WriteLine, Console.Error.WriteLine, resources: Path.Combine(DataFolder, "Resources"));
@@ -159,6 +160,34 @@ public static class Program
         catch (Exception e) when (e is TimeoutException or InvalidOperationException)
         {
             Console.Error.WriteLine("online loopback: " + e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>--online-pairs: the online match of a pairs file played straight; 0 with its hash printed, 2 for a bad file.</summary>
+    private static int OnlinePairsRun(string file)
+    {
+        Server.OnlinePairs pairs;
+        try
+        {
+            pairs = Server.OnlinePairs.Read(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Console.Error.WriteLine($"--online-pairs {file}: {e.Message}");
+            return 2;
+        }
+        var (library, shape) = Game.Framework.Match.MatchRun.LoadBodies(Path.Combine(DataFolder, "Resources"));
+        try
+        {
+            var (hash, time) = Server.OnlineLoopback.Straight(pairs, library, shape);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"straight run of {pairs.Pairs.Count} pairs: Time {time}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hash {hash:x16}"));
+            return 0;
+        }
+        catch (Exception e) when (e is TimeoutException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("online pairs: " + e.Message);
             return 1;
         }
     }

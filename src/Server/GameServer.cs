@@ -338,8 +338,7 @@ internal sealed class GameSession(GameServer server, TcpPeer peer)
         }
         else if (layout == Protocol.MatchRequest)
         {
-            var (conv, token) = server.Match.Register(this);
-            Send(Protocol.MatchServer, server.MatchPort, conv, token, server.Host);
+            server.Match.Register(this, new MatchChoice((int)(long)(values[0] ?? 1L), (int)(long)(values[1] ?? 2L), (int)(long)(values[2] ?? 15L)));
         }
         else if (layout == Protocol.Input)
         {

@@ -59,8 +59,11 @@ internal sealed class MatchServer : IDisposable
 
     // ---- from the game server's connections ----
 
-    /// <summary>A new match client for the session (a later request replaces the session's earlier one).</summary>
-    public (uint Conv, uint Token) Register(GameSession session)
+    /// <summary>
+    /// A new match client for the session (a later request replaces the session's earlier one): its channel's address,
+    /// conversation id and token go to it (204) before anything of a pairing can.
+    /// </summary>
+    public (uint Conv, uint Token) Register(GameSession session, MatchChoice choice)
     {
         lock (_gate)
         {
@@ -69,8 +72,9 @@ internal sealed class MatchServer : IDisposable
             uint conv;
             do conv = GameServer.NonZero(r); while (_clients.ContainsKey(conv));
             uint token = GameServer.NonZero(_server.Draw("token", session.UserName));
-            var client = new MatchClient(conv, token, session, _server.NewTranscript("match:" + session.UserName));
+            var client = new MatchClient(conv, token, session, _server.NewTranscript("match:" + session.UserName)) { Choice = choice };
             _clients[conv] = client;
+            session.Send(Protocol.MatchServer, _server.MatchPort, conv, token, _server.Host);
             Join(client);
             return (conv, token);
         }
@@ -347,7 +351,11 @@ internal sealed class MatchServer : IDisposable
             pair[side].Pair = pair;
             pair[side].Side = side;
         }
-        _server.Log($"match: {pair[0].Name} (side 0) against {pair[1].Name} (side 1)");
+        // The first asker's match; its seed drawn for the pair.
+        var c = pair[0].Choice;
+        uint seed = GameServer.NonZero(_server.Draw("match seed", pair[0].Name + "\n" + pair[1].Name));
+        for (int side = 0; side < 2; side++) pair[side].Session.Send(Protocol.MatchStart, seed, c.Home, c.Away, c.Define, side);
+        _server.Log($"match: {pair[0].Name} (side 0) against {pair[1].Name} (side 1): clubs {c.Home} and {c.Away}, definition {c.Define}, seed {seed}");
     }
 
     private void HandleMessage(MatchClient client, byte[] message)
@@ -485,8 +493,15 @@ internal sealed class MatchServer : IDisposable
         // The match time of the last input (0: none yet); the pair's lock-step ended for this one (108 sent).
         public long LastInputAt;
         public bool SyncOver, Lost;
+        public MatchChoice Choice = MatchChoice.Friendly;
         public MatchClient[]? Pair;
 
         public string Name => Session.UserName;
     }
+}
+
+/// <summary>The match a client asks to play: home and away club, match definition.</summary>
+internal readonly record struct MatchChoice(int Home, int Away, int Define)
+{
+    public static readonly MatchChoice Friendly = new(1, 2, 15);
 }

@@ -20,6 +20,10 @@ public static class OnlineLoopback
     public sealed record Options
     {
         public uint Seed { get; init; } = 1;
+        /// <summary>The clubs and definition the server's match message names (the friendly of clubs 1 and 2 by default).</summary>
+        public int Home { get; init; } = 1;
+        public int Away { get; init; } = 2;
+        public int Define { get; init; } = HeadlessMatch.FriendlyDefine;
         public int NetSeed { get; init; } = 1;
         public int DelayMs { get; init; } = 20;
         public double Loss { get; init; } = 0.1;
@@ -103,7 +107,7 @@ public static class OnlineLoopback
                 Config.ConfigMgr.Instance.ReadBinDone(table);
                 // The players' skills and techniques read their definitions as the running game's do.
                 if (configXml != null) Config.ConfigMgr.Instance.ConfigXmlOpener = () => global::Game.Framework.Resources.ConfigXmlBundle.OpenFile(configXml);
-                MatchRun.PrepareFriendly();
+                MatchRun.Prepare(o.Define);
                 MatchSetting.Instance.TutorialDebug = true;
                 Driver = new Node("Launch").AddComponent<Launch>();
                 EngineContext.Current.RunFrames(1);
@@ -113,7 +117,8 @@ public static class OnlineLoopback
                 Driver.ReceivedLog = [];
                 Driver.SentChecks = [];
                 Run = new HeadlessMatch(o.Seed, Driver.Controllers, userSide: true, matchHost: new EngineMatchHost(),
-                    library: o.Library, shape: o.Shape, onlineSync: true);
+                    library: o.Library, shape: o.Shape, onlineSync: true, define: o.Define,
+                    squads: HeadlessMatch.Squads(o.Home, o.Away, HeadlessMatch.FriendlyDefine, []));
                 // The definition sets the clock when the match is made; a shorter one goes in after it.
                 if (o.HalfMs != 0) (GameDefines.kFirstHalfTime, GameDefines.kSecondHalfTime) = (o.HalfMs, 2 * o.HalfMs);
                 Driver.SetMatch(Run.Match, o.Seed);
@@ -304,8 +309,90 @@ public static class OnlineLoopback
         }
     }
 
+    /// <summary>
+    /// The straight run of an online match a game played: the pairs it received, all there before the first step, on
+    /// the match the server's message named; its hash and time at the final whistle. Only the kinds whose squads
+    /// line up as the clubs' own (the friendly and training) are known here.
+    /// </summary>
+    public static (ulong Hash, ulong Time) Straight(OnlinePairs pairs, Game.Match.Players.Anim.AnimationLibrary? library = null,
+        Game.Match.Players.Body.BodyShape? shape = null, string? scripts = null, int timeoutMs = 600_000)
+    {
+        ArgumentNullException.ThrowIfNull(pairs);
+        if (pairs.Define is not (HeadlessMatch.FriendlyDefine or 13))
+            throw new InvalidOperationException($"match definition {pairs.Define}: its menus' formation is not known to the straight run");
+        var previous = EngineContext.CurrentOrNull;
+        var o = new Options { Seed = pairs.Seed, Home = pairs.Home, Away = pairs.Away, Define = pairs.Define, Library = library, Shape = shape };
+        MatchRun.Prepare(o.Define);
+        var table = Config.ConfigMgr.Instance.Table ?? throw new InvalidOperationException("no configuration tables are loaded");
+        string? configXml = EngineContext.CurrentOrNull != null && File.Exists(Game.Framework.Resources.ConfigXmlBundle.StreamingAssetsPath)
+            ? Game.Framework.Resources.ConfigXmlBundle.StreamingAssetsPath : null;
+        scripts ??= Directory.Exists(Path.Combine(Application.StreamingAssetsFolder, "lua")) ? Application.StreamingAssetsFolder
+            : throw new InvalidOperationException("no scripts for the straight run: the install has no packed scripts (StreamingAssets/lua)");
+        var straight = new Client(ClientGame.Create("straight", scripts: scripts));
+        try
+        {
+            straight.Game.Do(() => straight.Game.Lua!.CallFunction("MatchModule.SetOnline", true));
+            straight.SetUp(o, table, configXml, null, 0);
+            straight.Game.Do(() =>
+            {
+                foreach (var p in pairs.Pairs) straight.Driver.FeedPair(p.Word0, p.Mode0, p.Word1, p.Mode1);
+            });
+            long deadline = Environment.TickCount64 + timeoutMs;
+            while (!straight.Done)
+            {
+                if (Environment.TickCount64 > deadline) throw new TimeoutException("the straight run did not end in time: " + straight.Describe());
+                straight.Frame();
+            }
+            return (straight.Hash(), straight.Match.Time);
+        }
+        finally
+        {
+            straight.Dispose();
+            previous?.MakeCurrent();
+        }
+    }
+
     private static void Require(bool ok, string what, GameServer server)
     {
         if (!ok) throw new InvalidOperationException(what + " timed out; the server said:\n  " + string.Join("\n  ", server.Lines));
+    }
+}
+
+/// <summary>
+/// An online match as a game played it: the match the server's message named and the input pairs relayed, in order.
+/// The file: "seed S home H away A define D side N", then one pair a line ("word0 mode0 word1 mode1").
+/// </summary>
+public sealed record OnlinePairs(uint Seed, int Home, int Away, int Define, int Side, IReadOnlyList<(int Word0, short Mode0, int Word1, short Mode1)> Pairs)
+{
+    public void Write(string file)
+    {
+        using var w = new StreamWriter(file);
+        w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {Seed} home {Home} away {Away} define {Define} side {Side}"));
+        foreach (var p in Pairs) w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{p.Word0} {p.Mode0} {p.Word1} {p.Mode1}"));
+    }
+
+    /// <summary>A malformed file is a <see cref="FormatException"/> naming the line.</summary>
+    public static OnlinePairs Read(string file)
+    {
+        var lines = File.ReadAllLines(file);
+        if (lines.Length == 0) throw new FormatException("the file is empty: its first line names the match");
+        var head = lines[0].Split(' ');
+        long Head(int i, string name)
+        {
+            if (head.Length == 10 && head[i] == name && long.TryParse(head[i + 1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v)) return v;
+            throw new FormatException($"line 1: '{lines[0]}' is not 'seed S home H away A define D side N'");
+        }
+        var pairs = new List<(int, short, int, short)>(lines.Length - 1);
+        for (int i = 1; i < lines.Length; i++)
+        {
+            var f = lines[i].Split(' ');
+            if (f.Length != 4 || !int.TryParse(f[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int w0)
+                || !short.TryParse(f[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out short m0)
+                || !int.TryParse(f[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int w1)
+                || !short.TryParse(f[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out short m1))
+                throw new FormatException($"line {i + 1}: '{lines[i]}' is not four whole numbers 'word0 mode0 word1 mode1'");
+            pairs.Add((w0, m0, w1, m1));
+        }
+        return new OnlinePairs(checked((uint)Head(0, "seed")), (int)Head(2, "home"), (int)Head(4, "away"), (int)Head(6, "define"), (int)Head(8, "side"), pairs);
     }
 }

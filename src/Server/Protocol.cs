@@ -44,10 +44,15 @@ public static class Protocol
     public static readonly MessageLayout TimeRequest = new("TimeRequest", 1006, [F("clientStamp", FieldKind.String)]);
     public static readonly MessageLayout TimeReply = new("TimeReply", 1007,
         [F("serverStamp", FieldKind.String), F("clientStamp", FieldKind.String), F("timeZone", FieldKind.Int)]);
-    public static readonly MessageLayout MatchRequest = new("MatchRequest", 1008, []);
+    /// <summary>A match asked for, with the match the asker chose (clubs and definition); a pair plays the first asker's.</summary>
+    public static readonly MessageLayout MatchRequest = new("MatchRequest", 1008,
+        [F("home", FieldKind.Int, optional: true), F("away", FieldKind.Int, optional: true), F("define", FieldKind.Int, optional: true)]);
     public static readonly MessageLayout MatchEnd = new("MatchEnd", 1009, []);
     /// <summary>A client's goal replay has shown its last frame (or was skipped): the replay's number in the match.</summary>
     public static readonly MessageLayout ReplayOver = new("ReplayOver", 1020, [F("replay", FieldKind.Int)]);
+    /// <summary>The match a pair plays, to both once paired: its seed, clubs and definition, and the side of the one told.</summary>
+    public static readonly MessageLayout MatchStart = new("MatchStart", 1021,
+        [F("seed", FieldKind.UInt), F("home", FieldKind.Int), F("away", FieldKind.Int), F("define", FieldKind.Int), F("side", FieldKind.Int)]);
     public static readonly MessageLayout Ping = new("Ping", NetworkManager.PingId, [F("sentAt", FieldKind.Float)]);
     public static readonly MessageLayout MatchServer = new("MatchServer", NetworkManager.MatchServerId,
         [F("port", FieldKind.Int), F("conv", FieldKind.UInt), F("token", FieldKind.UInt), F("host", FieldKind.String)]);
@@ -66,7 +71,7 @@ public static class Protocol
     public static readonly MessageLayout[] All =
     [
         LoginRequest, LoginReply, Refused, ServerListRequest, ServerEntry, ServerListEnd, EnterGame, EnterGameReply, TimeRequest, TimeReply, MatchRequest, MatchEnd,
-        Ping, MatchServer, MatchFinished, MatchAuth, MatchAuthReply, Input, Inputs, Continue, StateVerify, ReplayOver,
+        Ping, MatchServer, MatchFinished, MatchAuth, MatchAuthReply, Input, Inputs, Continue, StateVerify, ReplayOver, MatchStart,
     ];
 
     /// <summary>

@@ -139,10 +139,37 @@ function Network.Stage()
     return s ~= nil and s.stage or ""
 end
 
--- The match the game server pairs us in is an online one until the menus come back.
-function Network.RequestMatch()
-    Network.Send(Protocol.MatchRequest, {})
+-- The match the game server pairs us in is an online one until the menus come back. The choice (clubs and
+-- definition) is optional: a pair plays the first asker's.
+function Network.RequestMatch(home, away, define)
+    Network.Send(Protocol.MatchRequest, { home = home, away = away, define = define })
     if MatchModule ~= nil then MatchModule.SetOnline(true) end
+end
+
+-- The login server the settings name; the local server of src/Server by default.
+function Network.LoginServer()
+    local c = LuaFramework ~= nil and LuaFramework.AppConst or nil
+    if c == nil or c.LoginServerIP == nil or c.LoginServerIP == "" then return "127.0.0.1", 13000 end
+    return c.LoginServerIP, c.LoginServerPort or 13000
+end
+
+-- The menu's online match: in the game already, the request goes at once; otherwise a login comes first and the
+-- request follows the entry. False when no session can start.
+function Network.AskMatch(home, away, define)
+    if Network.net == nil then Network.Start() end
+    if Network.net == nil then return false end
+    local s = Network.session
+    if s ~= nil and s.stage == "game" then
+        Network.RequestMatch(home, away, define)
+        return true
+    end
+    local host, port = Network.LoginServer()
+    local sdk = LuaFramework.LuaHelper ~= nil and LuaFramework.LuaHelper.GetGameSDKManager() or nil
+    local name = sdk ~= nil and sdk:GetUid() or ""
+    if name == nil or name == "" then name = "player" end
+    Network.Login(host, port, name)
+    Network.session.pendingMatch = { home = home, away = away, define = define }
+    return true
 end
 
 -- The online match's goal replay number n has run out here; the server's 107 ends it on both games.
@@ -204,6 +231,13 @@ local function onMessage(s, m, v)
         -- From now on a lost connection is one to reconnect.
         Network.net.Logout = false
         notify("entered", s)
+        -- The menu's online match asked before the session was up.
+        local p = s.pendingMatch
+        s.pendingMatch = nil
+        if p ~= nil then Network.RequestMatch(p.home, p.away, p.define) end
+    elseif m == Protocol.MatchStart and s.stage == "game" then
+        s.match = v
+        if MainMenu ~= nil and MainMenu.OnlineMatchStart ~= nil then MainMenu.OnlineMatchStart(v) end
     elseif m == Protocol.TimeReply then
         Network.main:SyncTimeFunc(v.serverStamp, v.clientStamp, v.timeZone)
     end

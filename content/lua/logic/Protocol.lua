@@ -25,7 +25,8 @@ message("EnterGame", 1004, { { "ticket", "uint" } })
 message("EnterGameReply", 1005, { { "userName", "string" } })
 message("TimeRequest", 1006, { { "clientStamp", "string" } })
 message("TimeReply", 1007, { { "serverStamp", "string" }, { "clientStamp", "string" }, { "timeZone", "int" } })
-message("MatchRequest", 1008, {})
+-- A match asked for, with the asker's choice of clubs and definition (a pair plays the first asker's).
+message("MatchRequest", 1008, { { "home", "int", optional = true }, { "away", "int", optional = true }, { "define", "int", optional = true } })
 message("MatchEnd", 1009, {})
 message("Ping", 200, { { "sentAt", "float" } })
 message("MatchServer", 204, { { "port", "int" }, { "conv", "uint" }, { "token", "uint" }, { "host", "string" } })
@@ -40,6 +41,8 @@ message("Continue", 107, {})
 message("StateVerify", 108, {})
 -- Game server: our goal replay is over here (its last frame shown, or skipped); the server ends it for both with 107.
 message("ReplayOver", 1020, { { "replay", "int" } })
+-- Game server: the match a pair plays, to both once paired; side is the receiver's.
+message("MatchStart", 1021, { { "seed", "uint" }, { "home", "int" }, { "away", "int" }, { "define", "int" }, { "side", "int" } })
 
 local suffix = { byte = "Byte", short = "Short", int = "Int", uint = "UInt", float = "Float", string = "String", buffer = "Buffer" }
 

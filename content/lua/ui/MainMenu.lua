@@ -61,7 +61,12 @@ MainMenu.sides = {
     { side = 0, user = true, title = "主队" },
     { side = 1, user = true, title = "客队" },
     { side = 0, user = false, title = "观战（电脑对电脑）" },
+    -- Against another player: the game server pairs two who asked and gives each its side.
+    { side = 0, user = true, online = true, title = "联网对战" },
 }
+
+MainMenu.waitingText = "联网对战：等待对手……"
+MainMenu.loginFailedText = "联网对战：登录失败"
 
 MainMenu.idleText = "选择一个比赛模式"
 -- Why a match kind cannot be played yet, as the card tells the player (by match definition).
@@ -219,7 +224,7 @@ function MainMenu.ChoiceState()
     if self == nil or self.choice == nil then return nil end
     local c = self.choice
     local side = MainMenu.sides[c.side]
-    return c.clubs[c.home].id, c.clubs[c.away].id, side.side, side.user, c.kinds[c.kind].define
+    return c.clubs[c.home].id, c.clubs[c.away].id, side.side, side.user, c.kinds[c.kind].define, side.online == true
 end
 
 -- Everything is checked before the first call that changes anything; the scene move is the last step.
@@ -237,12 +242,32 @@ function MainMenu:Start()
     end
     local root = fw.MainManager.Instance
     if root == nil then error("MainMenu.Start: no application root") end
+    if side.online then
+        -- The server's match message loads the match (MainMenu.OnlineMatchStart); the choice stays up meanwhile.
+        MainMenu.myClub = c.clubs[c.home].id
+        self.note.text = MainMenu.waitingText
+        if not Network.AskMatch(c.clubs[c.home].id, c.clubs[c.away].id, kind.define) then self.note.text = MainMenu.loginFailedText end
+        return
+    end
     if side.user then MainMenu.myClub = side.side == 0 and c.clubs[c.home].id or c.clubs[c.away].id end
     MatchSetting.Instance:SetMatchDefine(kind.define)
     Game.nextMatch = { home = c.clubs[c.home].id, away = c.clubs[c.away].id, user = side.user, formation = MainMenu.formations[kind.define] }
     self.choice = nil
     fw.MenuMatch.ShowLoading()
     root:LoadSceneBattle(side.side, 1, true, fw.MenuMatch.Seed())
+end
+
+-- The game server paired us: both games load its match (clubs, definition, seed), each steering the side it was given.
+function MainMenu.OnlineMatchStart(m)
+    local fw = LuaFramework
+    local self = MainMenu.current
+    if self ~= nil then self.choice = nil end
+    MatchSetting.Instance:SetMatchDefine(m.define)
+    MatchSetting.Instance:SetOnlineSync(true)
+    MatchModule.SetOnline(true)
+    Game.nextMatch = { home = m.home, away = m.away, user = true, formation = MainMenu.formations[m.define] }
+    fw.MenuMatch.ShowLoading()
+    fw.MainManager.Instance:LoadSceneBattle(m.side, 1, true, m.seed)
 end
 
 -- The options card: the settings panel over the menu.

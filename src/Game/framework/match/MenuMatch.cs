@@ -13,6 +13,8 @@ using Game.Match.Presentation;
 using Game.Match.Sim;
 using Game.UI;
 
+using Util = Game.Framework.Scenes.Util;
+
 namespace Game.Framework.Match;
 
 /// <summary>
@@ -45,7 +47,14 @@ public sealed class MenuMatch : IMatchScene
         public MatchPanelView? Hud;
         public MatchControls? Controls;
         public (Game.Match.Players.Anim.AnimationLibrary, Game.Match.Players.Body.BodyShape)? Bodies;
+        public OnlineMatch? Online;
     }
+
+    /// <summary>An online match as the server gave it, and the input pairs it relayed, in order.</summary>
+    public sealed record OnlineMatch(uint Seed, int Home, int Away, int Define, int Side, List<(int Word0, short Mode0, int Word1, short Mode1)> Pairs);
+
+    /// <summary>The online match played or being played last, or none.</summary>
+    public static OnlineMatch? LastOnline => S.Value.Online;
 
     private static readonly ContextLocal<State> S = new(() => new State());
 
@@ -249,8 +258,13 @@ public sealed class MenuMatch : IMatchScene
             var (library, shape) = st.Bodies!.Value;
             // A recorded match plays its records through the user's side.
             bool recorded = MatchSetting.Instance.RecorderEnable, userPlays = choice.UserPlays || recorded;
+            // The game server's match: in lock-step with the other game, the pairs it relays kept for a straight run.
+            bool online = MatchSetting.Instance.IsOnlineSync();
             var run = new HeadlessMatch(randomSeed, driver.Controllers, userSide: userPlays, matchHost: new EngineMatchHost(), library: library, shape: shape,
-                models: window, define: define, localSide: mySideId, squads: choice.Squads);
+                models: window, define: define, localSide: mySideId, squads: choice.Squads, onlineSync: online);
+            driver.SetOnlineSync(online);
+            driver.ReceivedLog = online ? [] : null;
+            st.Online = online ? new OnlineMatch(randomSeed, choice.HomeClub, choice.AwayClub, define, mySideId, driver.ReceivedLog!) : null;
             st.Run = run;
             Present(run.Match, driver, stadium, userPlays);
             if (recorded) ScriptedFirstMatch.Start(run.Match, driver, st.Hud, mySideId);
@@ -441,6 +455,8 @@ public sealed class MenuMatch : IMatchScene
             st.Hud?.SetHeadBarsVisible(false);
             st.Controls.OrNone()?.Node.SetActive(false);
             st.Matches++;
+            // The server finishes the match channel once both games report their match over.
+            if (st.Online != null) Util.CallMethod("Network", "ReportMatchEnd");
             Log.Info("match: final whistle, " + r.Home + " " + r.HomeGoals.ToString(CultureInfo.InvariantCulture) + "-" + r.AwayGoals.ToString(CultureInfo.InvariantCulture) + " " + r.Away);
             ScriptEntryPoints.Game.ShowMatchEnd(r.Home, r.Away, r.HomeGoals, r.AwayGoals, r.Scorers, r.HomePossession, r.HomeShots, r.AwayShots);
         }

@@ -15,7 +15,8 @@ namespace Game.Framework.Match;
 
 /// <summary>
 /// A match as the menus choose it: home and away club, who plays ("home" or "away": the user on that side; "watch":
-/// the computer on both) and the match definition. Written "HOME,AWAY,SIDE,KIND", e.g. "1,2,watch,15".
+/// the computer on both; "online": the user against another game, on the side the game server gives) and the match
+/// definition. Written "HOME,AWAY,SIDE,KIND", e.g. "1,2,watch,15".
 /// </summary>
 public sealed record MenuMatchSpec(int Home, int Away, string Side, int Kind)
 {
@@ -24,8 +25,11 @@ public sealed record MenuMatchSpec(int Home, int Away, string Side, int Kind)
     {
         "home" => (0, true),
         "away" => (1, true),
+        "online" => (0, true),
         _ => (0, false),
     };
+
+    public bool Online => Side == "online";
 
     /// <summary>One spec; a malformed one is an error naming the part and what it should be.</summary>
     public static MenuMatchSpec Parse(string text)
@@ -40,7 +44,7 @@ public sealed record MenuMatchSpec(int Home, int Away, string Side, int Kind)
         }
         int home = Number(0, "the home club"), away = Number(1, "the away club"), kind = Number(3, "the match kind");
         string side = parts[2];
-        if (side is not ("home" or "away" or "watch")) throw new FormatException($"menu match '{text}': the side '{side}' is not home, away or watch");
+        if (side is not ("home" or "away" or "watch" or "online")) throw new FormatException($"menu match '{text}': the side '{side}' is not home, away, watch or online");
         return new MenuMatchSpec(home, away, side, kind);
     }
 
@@ -68,10 +72,14 @@ public sealed class MenuMatchRoad
     /// <summary>Frames a screen is given to answer a click before the road clicks again, as a player would.</summary>
     public const int PatienceFrames = 150;
 
+    /// <summary>Wall time an online choice waits on the menu for the game server to pair it with another game.</summary>
+    public const int OnlineWaitMs = 120_000;
+
     private readonly MenuMatchSpec spec;
     private readonly PointerDriver pointer;
     private readonly Dictionary<string, int> clicks = [];
     private int playedBefore, playing, waited;
+    private long onlineAskedAt;
     private bool paused, pausedOnce;
     private object? lastClicked;
 
@@ -157,7 +165,13 @@ public sealed class MenuMatchRoad
                 break;
             case Stage.Loading:
                 if (MenuMatch.Running != null && Launch.Instance is { gameStart: true }) Current = Stage.Playing;
-                // "Start" closed the menu at once: a menu shown again means the match was not set up.
+                // "Start" closed the menu at once: a menu shown again means the match was not set up. Online the
+                // choice waits on the menu for the server's pairing.
+                else if (spec.Online && MenuShown)
+                {
+                    if (onlineAskedAt == 0) onlineAskedAt = Environment.TickCount64;
+                    if (Environment.TickCount64 - onlineAskedAt > OnlineWaitMs) Fail("no online match came from the game server: " + ((ScriptRoad.Shown(ScriptRoad.MainMenuPanel, "choice")?.GetChild("note") as UiText)?.Text ?? "the choice is gone"));
+                }
                 else if (MenuShown) Fail("the match did not start: the game is back at the main menu (see the log)");
                 break;
             case Stage.Playing:
@@ -285,7 +299,7 @@ public sealed class MenuMatchRoad
             return;
         }
         var (side, user) = spec.Control;
-        string? row = s.Kind != spec.Kind ? "kind" : s.Home != spec.Home ? "home" : s.Away != spec.Away ? "away" : s.Side != side || s.User != user ? "side" : null;
+        string? row = s.Kind != spec.Kind ? "kind" : s.Home != spec.Home ? "home" : s.Away != spec.Away ? "away" : s.Side != side || s.User != user || s.Online != spec.Online ? "side" : null;
         var choice = ScriptRoad.Shown(ScriptRoad.MainMenuPanel, "choice");
         if (row == null)
         {
@@ -303,16 +317,16 @@ public sealed class MenuMatchRoad
         Click(choice?.GetChild(row + "Next"));
     }
 
-    private bool ChoiceMatches() => State() is { } s && s.Kind == spec.Kind && s.Home == spec.Home && s.Away == spec.Away && (s.Side, s.User) == spec.Control;
+    private bool ChoiceMatches() => State() is { } s && s.Kind == spec.Kind && s.Home == spec.Home && s.Away == spec.Away && (s.Side, s.User) == spec.Control && s.Online == spec.Online;
 
-    private readonly record struct Choice(int Home, int Away, int Side, bool User, int Kind);
+    private readonly record struct Choice(int Home, int Away, int Side, bool User, int Kind, bool Online);
 
     private static Choice? State()
     {
         var r = Util.CallMethod("MainMenu", "ChoiceState");
         if (r is not [var home, var away, var side, var user, var kind, ..] || home is null) return null;
         static int I(object? v) => Convert.ToInt32(v, CultureInfo.InvariantCulture);
-        return new Choice(I(home), I(away), I(side), ScriptEntryPoints.IsTrue(user), I(kind));
+        return new Choice(I(home), I(away), I(side), ScriptEntryPoints.IsTrue(user), I(kind), r.Length > 5 && ScriptEntryPoints.IsTrue(r[5]));
     }
 
     /// <summary>
