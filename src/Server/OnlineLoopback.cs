@@ -24,6 +24,8 @@ public static class OnlineLoopback
         public int Home { get; init; } = 1;
         public int Away { get; init; } = 2;
         public int Define { get; init; } = HeadlessMatch.FriendlyDefine;
+        /// <summary>The side the game's own player steers (its camera and HUD side), as the server's match message gave it.</summary>
+        public int LocalSide { get; init; }
         public int NetSeed { get; init; } = 1;
         public int DelayMs { get; init; } = 20;
         public double Loss { get; init; } = 0.1;
@@ -117,7 +119,7 @@ public static class OnlineLoopback
                 Driver.ReceivedLog = [];
                 Driver.SentChecks = [];
                 Run = new HeadlessMatch(o.Seed, Driver.Controllers, userSide: true, matchHost: new EngineMatchHost(),
-                    library: o.Library, shape: o.Shape, onlineSync: true, define: o.Define,
+                    library: o.Library, shape: o.Shape, onlineSync: true, define: o.Define, localSide: o.LocalSide,
                     squads: HeadlessMatch.Squads(o.Home, o.Away, HeadlessMatch.FriendlyDefine, []));
                 // The definition sets the clock when the match is made; a shorter one goes in after it.
                 if (o.HalfMs != 0) (GameDefines.kFirstHalfTime, GameDefines.kSecondHalfTime) = (o.HalfMs, 2 * o.HalfMs);
@@ -321,7 +323,9 @@ public static class OnlineLoopback
         if (pairs.Define is not (HeadlessMatch.FriendlyDefine or 13))
             throw new InvalidOperationException($"match definition {pairs.Define}: its menus' formation is not known to the straight run");
         var previous = EngineContext.CurrentOrNull;
-        var o = new Options { Seed = pairs.Seed, Home = pairs.Home, Away = pairs.Away, Define = pairs.Define, Library = library, Shape = shape };
+        // Played as the side-1 game plays it: with side 0 as its own, a run fed some matches' pairs goes past their
+        // final whistle (the local side's automatic presses keep state of their own; not yet understood).
+        var o = new Options { Seed = pairs.Seed, Home = pairs.Home, Away = pairs.Away, Define = pairs.Define, LocalSide = 1, Library = library, Shape = shape };
         MatchRun.Prepare(o.Define);
         var table = Config.ConfigMgr.Instance.Table ?? throw new InvalidOperationException("no configuration tables are loaded");
         string? configXml = EngineContext.CurrentOrNull != null && File.Exists(Game.Framework.Resources.ConfigXmlBundle.StreamingAssetsPath)

@@ -164,7 +164,8 @@ function Network.AskMatch(home, away, define)
         return true
     end
     local host, port = Network.LoginServer()
-    local sdk = LuaFramework.LuaHelper ~= nil and LuaFramework.LuaHelper.GetGameSDKManager() or nil
+    local fw = LuaFramework
+    local sdk = fw ~= nil and fw.LuaHelper ~= nil and fw.LuaHelper.GetGameSDKManager() or nil
     local name = sdk ~= nil and sdk:GetUid() or ""
     if name == nil or name == "" then name = "player" end
     Network.Login(host, port, name)

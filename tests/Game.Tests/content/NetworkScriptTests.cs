@@ -191,6 +191,28 @@ public sealed class NetworkScriptTests : IDisposable
     }
 
     [Fact]
+    public void The_menus_online_match_logs_in_first_asks_after_the_entry_and_loads_the_servers_match()
+    {
+        Run("""
+            started = nil
+            MainMenu = { OnlineMatchStart = function(m) started = m end }
+            MatchModule = { SetOnline = function(on) online = on end }
+            """);
+        Assert.Equal("true", Run("return tostring(Network.AskMatch(3, 4, 15))"));
+        // No session yet: the login at the local server first (no settings bound), the request held.
+        Assert.Equal("net:SendConnectLoginServer(127.0.0.1, 13000)", Run("return Calls()"));
+        Run("Network.OnSocket(101, Buffer.New()) Network.OnSocket(1002, Buffer.Over('127.0.0.1', 8001, 77, 'KEY')) Network.OnSocket(101, Buffer.New()) Calls()");
+        Run("Network.OnSocket(1005, Buffer.Over('player'))");
+        Assert.Equal("net:SendMessage(Short=1008 Int=3 Int=4 Int=15)", Run("return Calls()"));
+        Assert.Equal("true", Run("return tostring(online)"));
+        Run("Network.OnSocket(1021, Buffer.Over(99, 3, 4, 15, 1))");
+        Assert.Equal("99 3 4 15 1", Run("return started.seed .. ' ' .. started.home .. ' ' .. started.away .. ' ' .. started.define .. ' ' .. started.side"));
+        // In the game already, the next ask goes at once.
+        Run("Network.AskMatch(1, 2, 10)");
+        Assert.Equal("net:SendMessage(Short=1008 Int=1 Int=2 Int=10)", Run("return Calls()"));
+    }
+
+    [Fact]
     public void A_refused_login_stops_the_exchange()
     {
         Run("Network.Login('h', 1, '') Network.OnSocket(101, Buffer.New()) Network.OnSocket(1003, Buffer.Over('no user name'))");

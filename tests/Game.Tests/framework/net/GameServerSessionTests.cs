@@ -222,6 +222,27 @@ public sealed class GameServerSessionTests : IDisposable
         Until(() => new[] { a, b }.All(c => c.Script.Continues == 1 && c.Script.StateVerifies == 1), "107 and 108", server, a, b);
     }
 
+    // The pair plays the first asker's match: both are told its seed, clubs and definition, each its own side.
+    [Fact]
+    public void A_pair_is_sent_the_first_askers_match_with_one_seed_and_a_side_each()
+    {
+        var server = Server();
+        var a = Client("nia");
+        var b = Client("oto");
+        EnterGame(server, a, b);
+        a.Do(() => a.Script.Send(Protocol.MatchRequest, 3L, 4L, 6L));
+        Until(() => a.Net.CurrentUdpChannel != null, "nia's match channel", server, a, b);
+        b.Do(() => b.Script.Send(Protocol.MatchRequest, 1L, 2L, 15L));
+        static object?[]? Start(ClientGame c) => c.Script.Messages.Where(m => m.Id == Protocol.MatchStart.Id)
+            .Select(m => Protocol.Read(Protocol.MatchStart, new ByteBuffer(m.Body), exact: false)).FirstOrDefault();
+        Until(() => Start(a) != null && Start(b) != null, "the match message on both", server, a, b);
+        var (sa, sb) = (Start(a)!, Start(b)!);
+        Assert.Equal([sa[0], 3L, 4L, 6L, 0L], sa);
+        Assert.Equal([sa[0], 3L, 4L, 6L, 1L], sb);
+        // The channel's address came first, on the second asker's connection too.
+        Assert.True(b.Script.Messages.FindIndex(m => m.Id == Protocol.MatchServer.Id) < b.Script.Messages.FindIndex(m => m.Id == Protocol.MatchStart.Id));
+    }
+
     public enum ReplayEnd { BothOver, OneOverThenTheWait }
 
     // The server ends a goal replay for both games itself: once both report it over, or the wait after the first runs out.

@@ -464,9 +464,11 @@ public sealed class MenuMatchRoadTests : IDisposable
     [InlineData("1,2,watch,15", 1, 2, 0, false, 15)]
     [InlineData("3,3,away,6", 3, 3, 1, true, 6)]
     [InlineData("2,1,home,15", 2, 1, 0, true, 15)]
+    [InlineData("1,2,online,15", 1, 2, 0, true, 15)]
     public void A_menu_match_spec_names_clubs_side_and_kind(string text, int home, int away, int side, bool user, int kind)
     {
         var spec = MenuMatchSpec.Parse(text);
+        Assert.Equal(text.Contains("online", StringComparison.Ordinal), spec.Online);
         Assert.Equal((home, away, kind), (spec.Home, spec.Away, spec.Kind));
         Assert.Equal((side, user), spec.Control);
         Assert.Equal(text, spec.ToString());
@@ -476,7 +478,7 @@ public sealed class MenuMatchRoadTests : IDisposable
     [InlineData("1,2,watch", "four parts HOME,AWAY,SIDE,KIND are needed, got 3")]
     [InlineData("1,x,watch,15", "the away club 'x' is not a positive whole number")]
     [InlineData("0,2,watch,15", "the home club '0' is not a positive whole number")]
-    [InlineData("1,2,left,15", "the side 'left' is not home, away or watch")]
+    [InlineData("1,2,left,15", "the side 'left' is not home, away, watch or online")]
     [InlineData("1,2,home,-4", "the match kind '-4' is not a positive whole number")]
     public void A_malformed_spec_is_refused_naming_the_part(string text, string error)
     {
