@@ -174,8 +174,7 @@ public sealed record AppOptions
     public string? PairsOut { get; init; }
     /// <summary>--online-pairs: the straight run of an online match from the file --pairs-out wrote.</summary>
     public string? OnlinePairs { get; init; }
-    /// <summary>--login-server: the login server's address in place of the settings' loginServerIP.</summary>
-    public string? LoginServer { get; init; }
+
 
     /// <summary>The relay's seed for its delays, losses and reordering.</summary>
     public int NetSeed { get; init; } = 1;
@@ -337,11 +336,6 @@ public static class AppCommandLine
             Description = "with --headless --match: the straight run of an online match, fed up front the pairs of a --pairs-out FILE; prints its hash",
             HelpName = "FILE",
         };
-        var loginServer = new Option<string>("--login-server")
-        {
-            Description = "the login server an online match logs in at, HOST:PORT (in place of the settings' loginServerIP)",
-            HelpName = "HOST:PORT",
-        };
         var menuMatch = new Option<string>("--menu-match")
         {
             Description = "from the main menu to a match and back through the menus' scripts (implies --play-offline): HOME,AWAY,SIDE,KIND, clubs and definition by ID, SIDE home, away, watch or online (against another game, paired by the game server); several separated by ';'",
@@ -382,7 +376,7 @@ public static class AppCommandLine
             ai, untilTime, rollback,
             recordInput, playInput, rewind,
             noGlow,
-            onlineLoopback, netSeed, pairsOut, onlinePairs, loginServer,
+            onlineLoopback, netSeed, pairsOut, onlinePairs,
             noHeadbars, profileFrames, quality, frameTime, menuBack,
             menuMatch, shotAt,
             define, skillTrace,
@@ -441,7 +435,6 @@ public static class AppCommandLine
             NetSeed = r.GetValue(netSeed),
             PairsOut = r.GetValue(pairsOut),
             OnlinePairs = r.GetValue(onlinePairs),
-            LoginServer = r.GetValue(loginServer),
             MenuMatches = r.GetValue(menuMatch) is { } mm ? Game.Framework.Match.MenuMatchSpec.ParseList(mm) : null,
             ShotAt = r.GetValue(shotAt),
             MenuBack = r.GetValue(menuBack),

@@ -42,7 +42,6 @@ public sealed class MenuMatchRun : Component
     public static void Begin(AppOptions options, Action<string> stop)
     {
         MenuMatch.Seed = unchecked((uint)options.Seed);
-        if (options.LoginServer != null) AppSettings.Use(AppSettings.Current.WithLoginServer(options.LoginServer));
         var host = new Node("MenuMatchRun");
         Scenes.KeepAcrossScenes(host);
         var run = host.AddComponent<MenuMatchRun>();

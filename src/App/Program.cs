@@ -180,7 +180,7 @@ public static class Program
         var (library, shape) = Game.Framework.Match.MatchRun.LoadBodies(Path.Combine(DataFolder, "Resources"));
         try
         {
-            var (hash, time) = Server.OnlineLoopback.Straight(pairs, library, shape, timeoutMs: 240_000);
+            var (hash, time) = Server.OnlineLoopback.Straight(pairs, library, shape, timeoutMs: 90_000);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"straight run of {pairs.Pairs.Count} pairs: Time {time}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hash {hash:x16}"));
             return 0;

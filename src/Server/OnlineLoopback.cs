@@ -323,8 +323,8 @@ public static class OnlineLoopback
         if (pairs.Define is not (HeadlessMatch.FriendlyDefine or 13))
             throw new InvalidOperationException($"match definition {pairs.Define}: its menus' formation is not known to the straight run");
         var previous = EngineContext.CurrentOrNull;
-        // Played as the side-1 game plays it: with side 0 as its own, a run fed some matches' pairs goes past their
-        // final whistle (the local side's automatic presses keep state of their own; not yet understood).
+        // Played as the side-1 game plays it. For some matches a straight run of the pairs goes past the games' final
+        // whistle; not yet understood.
         var o = new Options { Seed = pairs.Seed, Home = pairs.Home, Away = pairs.Away, Define = pairs.Define, LocalSide = 1, Library = library, Shape = shape };
         MatchRun.Prepare(o.Define);
         var table = Config.ConfigMgr.Instance.Table ?? throw new InvalidOperationException("no configuration tables are loaded");

@@ -201,7 +201,7 @@ public sealed class NetworkScriptTests : IDisposable
         Assert.Equal("true", Run("return tostring(Network.AskMatch(3, 4, 15))"));
         // No session yet: the login at the local server first (no settings bound), the request held.
         Assert.Equal("net:SendConnectLoginServer(127.0.0.1, 13000)", Run("return Calls()"));
-        Run("Network.OnSocket(101, Buffer.New()) Network.OnSocket(1002, Buffer.Over('127.0.0.1', 8001, 77, 'KEY')) Network.OnSocket(101, Buffer.New()) Calls()");
+        Run("Network.OnSocket(101, Buffer.New()) Network.OnSocket(1002, Buffer.Over('127.0.0.1', 8001, 77, '12345678')) Network.OnSocket(101, Buffer.New()) Calls()");
         Run("Network.OnSocket(1005, Buffer.Over('player'))");
         Assert.Equal("net:SendMessage(Short=1008 Int=3 Int=4 Int=15)", Run("return Calls()"));
         Assert.Equal("true", Run("return tostring(online)"));
