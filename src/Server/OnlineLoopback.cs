@@ -120,7 +120,7 @@ public static class OnlineLoopback
                 Driver.SentChecks = [];
                 Run = new HeadlessMatch(o.Seed, Driver.Controllers, userSide: true, matchHost: new EngineMatchHost(),
                     library: o.Library, shape: o.Shape, onlineSync: true, define: o.Define, localSide: o.LocalSide,
-                    squads: HeadlessMatch.Squads(o.Home, o.Away, HeadlessMatch.FriendlyDefine, []));
+                    squads: o.Home == 1 && o.Away == 2 && o.Define == HeadlessMatch.FriendlyDefine ? null : HeadlessMatch.Squads(o.Home, o.Away, HeadlessMatch.FriendlyDefine, []));
                 // The definition sets the clock when the match is made; a shorter one goes in after it.
                 if (o.HalfMs != 0) (GameDefines.kFirstHalfTime, GameDefines.kSecondHalfTime) = (o.HalfMs, 2 * o.HalfMs);
                 Driver.SetMatch(Run.Match, o.Seed);
