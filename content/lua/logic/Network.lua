@@ -160,6 +160,7 @@ function Network.AskMatch(home, away, define)
     if Network.net == nil then return false end
     local s = Network.session
     if s ~= nil and s.stage == "game" then
+        s.menuMatch = true
         Network.RequestMatch(home, away, define)
         return true
     end
@@ -170,6 +171,7 @@ function Network.AskMatch(home, away, define)
     if name == nil or name == "" then name = "player" end
     Network.Login(host, port, name)
     Network.session.pendingMatch = { home = home, away = away, define = define }
+    Network.session.menuMatch = true
     return true
 end
 
@@ -238,7 +240,11 @@ local function onMessage(s, m, v)
         if p ~= nil then Network.RequestMatch(p.home, p.away, p.define) end
     elseif m == Protocol.MatchStart and s.stage == "game" then
         s.match = v
-        if MainMenu ~= nil and MainMenu.OnlineMatchStart ~= nil then MainMenu.OnlineMatchStart(v) end
+        -- Only a match the menu asked for is loaded from the menu (a host that plays the match itself asks apart).
+        if s.menuMatch and MainMenu ~= nil and MainMenu.OnlineMatchStart ~= nil then
+            s.menuMatch = nil
+            MainMenu.OnlineMatchStart(v)
+        end
     elseif m == Protocol.TimeReply then
         Network.main:SyncTimeFunc(v.serverStamp, v.clientStamp, v.timeZone)
     end
