@@ -9,6 +9,7 @@ local MainMenu = require "ui.MainMenu"
 local Loading = require "ui.Loading"
 local MatchPages = require "ui.MatchPages"
 local Settings = require "ui.Settings"
+local FirstRoad = require "logic.FirstRoad"
 
 local Game = {}
 
@@ -97,10 +98,11 @@ end
 
 function Game.EnterSceneMainPre() end
 
--- The menus: the loading view goes and the main menu opens.
+-- The menus: the loading view goes and the main menu opens, unless the first-time road goes on to its next match.
 function Game.EnterSceneMain()
     Game.scene = "SceneMain"
     Loading.Close()
+    if FirstRoad.OnMenus() then return end
     Panels.Open(MainMenu.Open())
 end
 

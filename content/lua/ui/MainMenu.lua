@@ -118,6 +118,7 @@ function MainMenu.OnCreated(self, panel)
     ui:GetChild("btn_options").onClick:Add(function() self:Options() end)
     ui:GetChild("btn_logout").onClick:Add(function() self:Logout() end)
     ui:GetChild("account").text = MainMenu.AccountText()
+    ui:GetChild("btn_tutorial").onClick:Add(function() self:Tutorial() end)
     self.status.text = MainMenu.idleText
     self:BindChoice(panel.ui:GetChild("choice"))
     self:BindClubCard(ui:GetChild("clubCard"))
@@ -268,6 +269,13 @@ function MainMenu.OnlineMatchStart(m)
     Game.nextMatch = { home = m.home, away = m.away, user = true, formation = MainMenu.formations[m.define] }
     fw.MenuMatch.ShowLoading()
     fw.MainManager.Instance:LoadSceneBattle(m.side, 1, true, m.seed)
+end
+
+-- The tutorial again, as the first-time road plays it.
+function MainMenu:Tutorial()
+    if self.choice ~= nil then return end
+    self.chosen = nil
+    require("logic.FirstRoad").Tutorial()
 end
 
 -- The options card: the settings panel over the menu.

@@ -6,7 +6,7 @@ namespace Game.Bindings;
 /// <summary>
 /// The menu's match for the scripts, <c>LuaFramework.MenuMatch</c>: which definitions can be played and why not, the
 /// clubs to choose from (and each one's squad as the menus show it), the loading view for the move into the match,
-/// and the pause page's resume and quit.
+/// the pause page's resume and quit, and the first-time road's definitions and stored counts.
 /// </summary>
 public static class MenuMatchBinding
 {
@@ -22,5 +22,10 @@ public static class MenuMatchBinding
         .Method("Quit", Form.S(MenuMatch.BackToMenus))
         .Method("IsPaused", Form.S(() => MenuMatch.Paused))
         .Method("Squad", Form.S((int club) => MenuMatch.ShownSquad(club)))
+        .Method("TutorialDefine", Form.S(() => FirstTimeRoad.TutorialDefine))
+        .Method("FirstMatchDefine", Form.S(() => FirstTimeRoad.FirstMatchDefine))
+        .Method("RoadCount", Form.S((int slot) => FirstTimeRoad.Count(slot)))
+        .Method("RoadCountUp", Form.S((int slot) => FirstTimeRoad.CountUp(slot)))
+        .Method("MatchesPlayed", Form.S(() => MenuMatch.MatchesPlayed))
         .End();
 }

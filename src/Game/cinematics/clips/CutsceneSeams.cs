@@ -7,7 +7,8 @@ namespace Game.Cinematics.Clips;
 
 /// <summary>
 /// The running match as the tutorial clips see it: the ball, the controlled player's action, the scripted
-/// placement of ball and players, the score and the match driver's running flag. The match flow implements it.
+/// placement of ball and players, the score and the match driver's running flag. The match driver implements it
+/// for the match it runs; a demo may stand in with its own.
 /// </summary>
 public interface ITutorialMatch
 {
@@ -27,20 +28,24 @@ public interface ITutorialMatch
     bool GameStart { get; set; }
 }
 
-/// <summary>The match the tutorial clips act on (one per running game), set while a match runs.</summary>
+/// <summary>
+/// The match the tutorial clips act on: the running match of the match driver (<c>Launch.Instance</c> and its
+/// <c>Match</c>), unless a stand-in was set for this game (a demo without a match driver, a test).
+/// </summary>
 public static class TutorialMatch
 {
     private sealed class Slot
     {
-        public ITutorialMatch? Match;
+        public ITutorialMatch? StandIn;
     }
 
     private static readonly ContextLocal<Slot> Current_ = new(() => new Slot());
 
+    /// <summary>The stand-in when one is set, else the driver's running match; none when neither is.</summary>
     public static ITutorialMatch? Current
     {
-        get => Current_.Value.Match;
-        set => Current_.Value.Match = value;
+        get => Current_.Value.StandIn ?? (Framework.Match.Launch.Instance is { Match: not null } launch ? launch : null);
+        set => Current_.Value.StandIn = value;
     }
 }
 
@@ -75,5 +80,6 @@ internal static class CutsceneManagers
 {
     public static IGuideManager? Guide => AppFacade.Instance.GetManager<object>(ManagerName.Guide) as IGuideManager;
 
-    public static IMainSceneReturn? Main => AppFacade.Instance.GetManager<object>(ManagerName.Main) as IMainSceneReturn;
+    /// <summary>The application root; where a game has none (a demo, a test), what is registered under its name.</summary>
+    public static IMainSceneReturn? Main => (IMainSceneReturn?)MainManager.Instance ?? AppFacade.Instance.GetManager<object>(ManagerName.Main) as IMainSceneReturn;
 }

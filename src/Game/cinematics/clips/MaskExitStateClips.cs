@@ -69,6 +69,7 @@ public sealed class ExitControlBehaviour : ClipBehaviour
 {
     public override void OnPlayStarted(GraphNode node, FrameInfo info)
     {
+        // The running match of Launch.Instance (or a demo's stand-in).
         var match = TutorialMatch.Current;
         if (match == null) Log.Error($"{nameof(ExitControlAsset)}: no match is running; going back to the main scene");
         else

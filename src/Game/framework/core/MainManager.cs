@@ -16,7 +16,7 @@ namespace Game.Framework.Core;
 /// runs the start-up from the first screen to the login panel, and holds the session state the scripts read and
 /// write: login and connection flags, the team data around matches, the moves into a match scene and back.
 /// </summary>
-public sealed partial class MainManager : Manager
+public sealed partial class MainManager : Manager, Game.Cinematics.Clips.IMainSceneReturn
 {
     public const string DontDestoryRootName = "DontDestoryRoot";
     public const string AgreePermissionKey = AppConst.AppPrefix + "AgreePermission";

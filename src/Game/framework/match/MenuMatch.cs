@@ -268,6 +268,7 @@ public sealed class MenuMatch : IMatchScene
             st.Run = run;
             Present(run.Match, driver, stadium, userPlays);
             if (recorded) ScriptedFirstMatch.Start(run.Match, driver, st.Hud, mySideId);
+            if (MatchSetting.Instance.TutorialEnable) TutorialStage.Attach(driver, define);
             driver.SetMatch(run.Match, randomSeed);
             st.Paused = false;
             Log.Info(string.Create(CultureInfo.InvariantCulture,

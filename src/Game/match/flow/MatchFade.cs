@@ -15,7 +15,7 @@ public sealed class MatchFade : Component, IMatchFade
 {
     public const float DelaySeconds = 1.5f;
 
-    /// <summary>Places ball and players for a check; the match driver's running match when left unset.</summary>
+    /// <summary>Places ball and players for a check; the running match the clips see when left unset.</summary>
     public Action<SetPieceKickType>? Place { get; set; }
 
     public void StartFade(Director director, int frame, int checkType) => StartRoutine(Fade(director, frame, checkType));
@@ -25,7 +25,7 @@ public sealed class MatchFade : Component, IMatchFade
         yield return Wait.Seconds(DelaySeconds);
         var kick = (SetPieceKickType)checkType;
         if (Place != null) Place(kick);
-        else (Framework.Match.Launch.Instance?.Match as MatchFlow)?.Phases.PlaceForScriptedPlay(kick);
+        else TutorialMatch.Current?.PlaceForScriptedPlay((CheckType)checkType);
         if (!director.Alive()) yield break;
         director.CurrentTime = CutsceneTime.FrameToSeconds(frame);
         if (TutorialTimeline.Of(director, nameof(MatchFade)) is { } tutorial) tutorial.disablePauseForOnce = true;

@@ -98,10 +98,17 @@ internal sealed class RoadRig : IDisposable
     /// <summary>The start scene is asked for; its first frame creates the root, which runs the start-up.</summary>
     /// <param name="chooser">the login shows the window's account chooser, to be clicked, instead of taking the configured account</param>
     /// <param name="settings">changes to the settings the rig gives the game (the login server's address)</param>
-    public RoadRig Start(bool chooser = false, Func<AppSettings, AppSettings>? settings = null)
+    /// <param name="firstTime">a new player's road after the login (the tutorial first); otherwise it is stored as played through, and Play leads to the menu</param>
+    public RoadRig Start(bool chooser = false, Func<AppSettings, AppSettings>? settings = null, bool firstTime = false) =>
+        Begin(chooser, firstTime ? RoadStart.FirstTime : RoadStart.Played, settings);
+
+    private enum RoadStart { FirstTime, Played, AsStored }
+
+    private RoadRig Begin(bool chooser, RoadStart road, Func<AppSettings, AppSettings>? settings)
     {
         var options = new EngineOptions { DataRoot = BuiltGame.DataRoot, UserDataRoot = Path.Combine(Root, "User"), RandomSeed = 7 };
         Ctx = EngineContext.Create(options, new HeadlessBackend(options), new StopwatchClock());
+        if (road == RoadStart.Played) Engine.Storage.Preferences.Default.SetString(Game.Match.Sim.MatchSetting.PrefKey_TutorialCount, "1|1");
         Pointer = Engine.Controls.PointerDriver.Install(Ctx);
         Application.SimulatedNetworkReach = NetworkReachKind.LocalNetwork;
         var given = new AppSettings().WithUpdateRoot(Server.Url.TrimEnd('/'));
@@ -218,8 +225,11 @@ internal sealed class RoadRig : IDisposable
         Engine.Logging.Log.RemoveSink(_log);
         Ctx.Dispose();
         _lastTicks = 0;
-        return Start(chooser);
+        return Begin(chooser, RoadStart.AsStored, null);
     }
+
+    /// <summary>The errors of the log so far.</summary>
+    public IEnumerable<string> Errors => _log.Entries.Where(e => e.Type is Engine.Logging.LogType.Error or Engine.Logging.LogType.Exception).Select(e => e.Message);
 
     public void Dispose()
     {

@@ -1,0 +1,60 @@
+using System.Globalization;
+using Config;
+using Engine.Logging;
+using Game.Match.Sim;
+
+namespace Game.Framework.Match;
+
+/// <summary>
+/// What a new player meets after the first login: the tutorial, then the first match, then the menus. The stored
+/// tutorial counts remember each one played through (a slot per step, kept with whatever else the counts hold), so a
+/// later start goes straight to the menus. The steps' definitions are found in the match table by what makes them
+/// what they are: a tutorial row says so, a first match plays a recording.
+/// </summary>
+public static class FirstTimeRoad
+{
+    public const int TutorialSlot = 0;
+    public const int FirstMatchSlot = 1;
+
+    /// <summary>The first definition of the table that is a tutorial, or 0.</summary>
+    public static int TutorialDefine => FirstDefine(static d => d.IsTutorial);
+
+    /// <summary>The first definition of the table that plays a recording (the scripted first match), or 0.</summary>
+    public static int FirstMatchDefine => FirstDefine(static d => !string.IsNullOrEmpty(d.RecorderProcess) && !d.IsTutorial);
+
+    private static int FirstDefine(Func<MatchDefineDefine, bool> what)
+    {
+        foreach (var d in ConfigMgr.Instance.Table?.MatchDefine ?? []) if (what(d)) return d.ID;
+        return 0;
+    }
+
+    /// <summary>How often the step was played through; stored counts that cannot be read count as none (the error says why).</summary>
+    public static int Count(int slot)
+    {
+        var counts = Stored();
+        return counts != null && slot >= 0 && slot < counts.Length ? counts[slot] : 0;
+    }
+
+    /// <summary>One more play-through of the step, stored at once; the other slots keep their counts.</summary>
+    public static void CountUp(int slot)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(slot);
+        var counts = Stored() ?? [];
+        if (counts.Length <= slot) Array.Resize(ref counts, slot + 1);
+        counts[slot] = counts[slot] == int.MaxValue ? int.MaxValue : counts[slot] + 1;
+        var ms = MatchSetting.Instance;
+        ms.SetTutorialCounts(counts);
+        ms.Prefs.Save();
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"road: step {slot} played through ({counts[slot]} time(s)), stored"));
+    }
+
+    private static int[]? Stored()
+    {
+        try { return MatchSetting.Instance.GetTutorialCounts(); }
+        catch (FormatException e)
+        {
+            Log.Error("road: " + e.Message + "; counted as nothing played");
+            return null;
+        }
+    }
+}

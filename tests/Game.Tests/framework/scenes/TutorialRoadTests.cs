@@ -1,0 +1,157 @@
+using Engine.Controls;
+using Engine.Core;
+using Engine.Timelines;
+using Game.Framework.Core;
+using Game.Framework.Match;
+using Game.Framework.Scenes;
+using Game.Match.Sim;
+
+namespace Game.Tests.Framework.Scenes;
+
+/// <summary>
+/// A new player's road with the real packed scripts, tables and timeline: after the first login the tutorial on the
+/// running match (each step held on its marks, a wrong action retried, the right one going on, the exit back to the
+/// menus), the stored counts that send a second start to the menu, the menu's tutorial button, and a tutorial whose
+/// timeline is missing.
+/// </summary>
+[Collection(Game.Tests.Data.GameStaticsCollection.Name)]
+public sealed class TutorialRoadTests : IDisposable
+{
+    private readonly KeptMatchConstants constants = new();
+
+    public void Dispose() => constants.Dispose();
+
+    private static bool MenuShown() => RoadRig.Shown(ScriptRoad.MainMenuPanel) != null && LevelManager.inst is { InSceneMain: true };
+
+    private static Director? TutorialDirector => Node.FindByName(TutorialStage.NodeName)?.GetComponent<Director>();
+
+    /// <summary>What one tutorial looked like from the player's chair.</summary>
+    private sealed class Played
+    {
+        public int Pauses, Retries;
+        public readonly List<double> RetriedFrom = [];
+        public bool PlayWentOnWhilePaused;
+        public bool? GameStartAtExit;
+        public ulong ExitHash;
+    }
+
+    /// <summary>
+    /// The tutorial to its exit and the menu behind it: at each of its pauses, once the player has looked for a while,
+    /// the next key of the script is tapped through the key driver (the window's own input path).
+    /// </summary>
+    private static Played PlayTutorial(RoadRig rig, KeyDriver keys, params Key[] script)
+    {
+        var presses = new Queue<Key>(script);
+        var seen = new Played();
+        rig.RunUntil(() => TutorialDirector is { State: DirectorState.Playing }, "the tutorial's timeline to play");
+        rig.FixedFrames = true;
+        double last = 0;
+        int pausedFor = 0;
+        ulong pausedAt = 0;
+        var deadline = Environment.TickCount64 + 120_000;
+        while (!(MenuShown() && Launch.Instance == null))
+        {
+            if (Environment.TickCount64 > deadline) Assert.Fail($"the tutorial did not end; keys left {presses.Count}; " + rig.Situation());
+            rig.Frame();
+            if (Launch.Instance is { } launch && MenuMatch.Running is { } run && seen.GameStartAtExit == null && MatchSetting.Instance.MatchTag == MatchTag.QuiteBattle)
+            {
+                // The exit clip has asked for the main scene: the match driver is stopped, the scene still there.
+                launch.WaitForTeamThread();
+                seen.GameStartAtExit = launch.gameStart;
+                seen.ExitHash = run.Match.StateHash();
+            }
+            if (TutorialDirector is not { Graph: { } graph } d) continue;
+            if (d.CurrentTime + 1e-9 < last)
+            {
+                seen.Retries++;
+                seen.RetriedFrom.Add(last);
+            }
+            last = d.CurrentTime;
+            if (graph.GetRoot(0).Speed != 0)
+            {
+                pausedFor = 0;
+                continue;
+            }
+            var match = MenuMatch.Running!.Match;
+            Launch.Instance!.WaitForTeamThread();
+            if (pausedFor++ == 0)
+            {
+                seen.Pauses++;
+                pausedAt = match.Time;
+            }
+            else if (match.Time > pausedAt) seen.PlayWentOnWhilePaused = true;
+            if (pausedFor == 12 && presses.Count > 0) keys.Tap(presses.Dequeue());
+        }
+        rig.FixedFrames = false;
+        Assert.Empty(presses);
+        return seen;
+    }
+
+    private static void Login(RoadRig rig)
+    {
+        rig.RunUntil(() => RoadRig.Shown(ScriptRoad.LoginPanel) != null, "the login panel");
+        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.PlayButton);
+    }
+
+    [Fact]
+    public void A_new_player_is_taught_on_the_running_match_by_keys_then_lands_in_the_menu_which_a_second_start_goes_to_at_once_and_the_tutorial_repeats_its_hash()
+    {
+        using var rig = new RoadRig().Start(firstTime: true);
+        MenuMatch.Seed = 9;
+        var keys = KeyDriver.Install(rig.Ctx);
+        Login(rig);
+        rig.RunUntil(() => TutorialDirector != null || MenuShown(), "the tutorial after the first login");
+        Assert.False(MenuShown());
+        // The tutorial is the table's tutorial definition, played on the menus' real match.
+        Assert.Equal(FirstTimeRoad.TutorialDefine, MatchSetting.Instance.MatchDefineID);
+        Assert.True(MatchSetting.Instance.TutorialEnable);
+
+        // The pass step: a shot is the wrong action (held, faded, back to the step), then the pass goes on; the shot
+        // step: a pass is wrong, then the shot.
+        var first = PlayTutorial(rig, keys, Key.D, Key.S, Key.S, Key.D);
+        Assert.Equal(2, first.Retries);
+        Assert.All(first.RetriedFrom, t => Assert.InRange(t, 11.0, 17.5));
+        Assert.Equal(4, first.Pauses);
+        Assert.True(first.PlayWentOnWhilePaused);
+        Assert.False(first.GameStartAtExit);
+        Assert.True(MenuShown());
+        Assert.Equal(1, FirstTimeRoad.Count(FirstTimeRoad.TutorialSlot));
+        Assert.Equal(0, FirstTimeRoad.FirstMatchDefine);
+
+        // The menu offers it again: the same keys give the same match, even after the first run in this process.
+        rig.Press(ScriptRoad.MainMenuPanel, "btn_tutorial");
+        var again = PlayTutorial(rig, keys, Key.D, Key.S, Key.S, Key.D);
+        Assert.Equal((first.Retries, first.Pauses, first.ExitHash), (again.Retries, again.Pauses, again.ExitHash));
+        Assert.Equal(2, FirstTimeRoad.Count(FirstTimeRoad.TutorialSlot));
+
+        // A second start on the same data folder: Play leads to the menu, no tutorial.
+        rig.Restart();
+        Login(rig);
+        rig.RunUntil(MenuShown, "the main menu on the second start");
+        for (int i = 0; i < 10; i++) rig.Frame();
+        Assert.Null(TutorialDirector);
+        Assert.True(MenuShown());
+    }
+
+    [Fact]
+    public void A_tutorial_whose_timeline_is_missing_names_it_leads_to_the_menu_stores_nothing_and_is_offered_on_the_next_start()
+    {
+        using var rig = new RoadRig().Start(firstTime: true);
+        rig.RunUntil(() => RoadRig.Shown(ScriptRoad.LoginPanel) != null, "the login panel");
+        // The tutorial is another definition, which has no timeline in the bundle.
+        var table = Config.ConfigMgr.Instance.Table!;
+        table.GetMatchDefineByID(7)!.IsTutorial = false;
+        table.GetMatchDefineByID(8)!.IsTutorial = true;
+        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.PlayButton);
+        rig.RunUntil(() => MenuShown() && Launch.Instance == null, "the main menu after the failed tutorial");
+        Assert.Contains(rig.Errors, e => e.Contains("Tutorial8.playable", StringComparison.Ordinal) && e.Contains("scenefirstmatchprefab.unity3d", StringComparison.Ordinal));
+        Assert.Null(TutorialDirector);
+        Assert.Equal(0, FirstTimeRoad.Count(FirstTimeRoad.TutorialSlot));
+
+        // Nothing was stored: the next start takes the new player to the tutorial again.
+        rig.Restart();
+        Login(rig);
+        rig.RunUntil(() => TutorialDirector != null || MenuShown(), "the tutorial on the next start");
+        Assert.NotNull(TutorialDirector);
+    }
+}
