@@ -360,10 +360,10 @@ public static class AppCommandLine
         var shotAt = new Option<string>("--shot-at")
         {
             Description = "with --menu-match and --screenshot in the window: the screen to take, choice, match, first-match (the first coach dialogue over the pitch), pause, end or after-end; "
-                + "with --menu-back: menu, card, settings or exit",
+                + "with --menu-back: menu, card, settings or exit; with --play-offline on a fresh data folder: tutorial (its first step waiting for the player)",
             HelpName = "SCREEN",
         };
-        shotAt.AcceptOnlyFromAmong("choice", "match", "first-match", "pause", "end", "after-end", "menu", "card", "settings", "exit");
+        shotAt.AcceptOnlyFromAmong("choice", "match", "first-match", "pause", "end", "after-end", "menu", "card", "settings", "exit", "tutorial");
         var menuBack = new Option<bool>("--menu-back")
         {
             Description = "from the main menu by the pointer and the back key (implies --play-offline): the card show, the match choice and the settings "

@@ -47,6 +47,8 @@ public static class StartupRun
         Scenes.KeepAcrossScenes(host);
         var driver = host.AddComponent<Driver>();
         driver.Options = options;
+        // After the first login the road's tutorial comes first; a scripted player plays it.
+        if (options.Startup && options.PlayOffline) TutorialRoadRun.Begin(options);
         // The menus' matches click their way from the first screen on: the consent, the account, Play.
         if (options.MenuMatches != null) MenuMatchRun.Begin(options, Stop);
         else if (options.MenuBack) MenuBackRun.Begin(options, Stop);

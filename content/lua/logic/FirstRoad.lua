@@ -19,7 +19,8 @@ end
 
 function FirstRoad.Say(text)
     FirstRoad.taken[#FirstRoad.taken + 1] = text
-    print("road: " .. text)
+    local m = mm()
+    if m ~= nil then m.TellRoad(text) else print("road: " .. text) end
 end
 
 local function step(name, slot, define)
@@ -60,7 +61,7 @@ function FirstRoad.OnMenus()
     end
     local nextStep = FirstRoad.Next()
     if nextStep == nil then
-        if s ~= nil or #FirstRoad.taken > 0 then FirstRoad.Say("the main menu") end
+        if s ~= nil then FirstRoad.Say("the main menu") end
         return false
     end
     FirstRoad.Start(nextStep)
@@ -82,7 +83,6 @@ end
 
 -- The step's match: the user's side against the second club, on the step's definition.
 function FirstRoad.Start(s)
-    local fw = LuaFramework
     local m = mm()
     local why = m.Refusal(s.define)
     if why ~= nil then
@@ -98,8 +98,8 @@ function FirstRoad.Start(s)
     -- The tutorial's exit reports here.
     MatchSetting.Instance:SetCallback(function() FirstRoad.Done(s) end)
     Game.nextMatch = { home = home, away = away, user = true }
-    m.ShowLoading()
-    fw.MainManager.Instance:LoadSceneBattle(0, 1, true, m.Seed())
+    -- Loaded once the menus' own load has ended.
+    m.LoadRoadMatch(0, m.Seed())
 end
 
 return FirstRoad

@@ -102,7 +102,10 @@ function Game.EnterSceneMainPre() end
 function Game.EnterSceneMain()
     Game.scene = "SceneMain"
     Loading.Close()
-    if FirstRoad.OnMenus() then return end
+    -- A fault of the road's leaves the player at the menu, not on an empty screen.
+    local ok, onRoad = pcall(FirstRoad.OnMenus)
+    if not ok then print("Game.EnterSceneMain: the first-time road failed: " .. tostring(onRoad)) end
+    if ok and onRoad then return end
     Panels.Open(MainMenu.Open())
 end
 

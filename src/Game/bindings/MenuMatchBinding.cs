@@ -27,5 +27,7 @@ public static class MenuMatchBinding
         .Method("RoadCount", Form.S((int slot) => FirstTimeRoad.Count(slot)))
         .Method("RoadCountUp", Form.S((int slot) => FirstTimeRoad.CountUp(slot)))
         .Method("MatchesPlayed", Form.S(() => MenuMatch.MatchesPlayed))
+        .Method("TellRoad", Form.S((string? text) => FirstTimeRoad.Tell(text)))
+        .Method("LoadRoadMatch", Form.S((int side, int seed) => FirstTimeRoad.LoadMatch(side, unchecked((uint)seed))))
         .End();
 }

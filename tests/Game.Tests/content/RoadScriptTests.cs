@@ -14,7 +14,7 @@ public sealed class RoadScriptTests : IDisposable
 
     public RoadScriptTests()
     {
-        foreach (var module in (string[])["logic.Protocol", "logic.Event", "ui.Panels", "ui.Settings", "ui.MenuModels", "ui.Loading", "ui.Login", "ui.MainMenu", "ui.MatchPages", "logic.Game", "logic.Network", "logic.MatchModule"])
+        foreach (var module in (string[])["logic.Protocol", "logic.Event", "ui.Panels", "ui.Settings", "ui.MenuModels", "ui.Loading", "ui.Login", "ui.MainMenu", "ui.MatchPages", "logic.FirstRoad", "logic.Game", "logic.Network", "logic.MatchModule"])
         {
             string file = Path.Combine(ConfigTestFiles.RepoRoot(), "content", "lua", module.Replace('.', '/') + ".lua");
             _lua.DoString($"package.loaded['{module}'] = (function() {File.ReadAllText(file)}\nend)()", "=" + module);

@@ -16,6 +16,17 @@ public static class FirstTimeRoad
     public const int TutorialSlot = 0;
     public const int FirstMatchSlot = 1;
 
+    /// <summary>Each turn the scripts' road takes ("tutorial (definition 7)", "the main menu"), as they tell it.</summary>
+    public static event Action<string>? Told;
+
+    /// <summary>The scripts tell a turn of the road; it goes to the log and to whoever listens.</summary>
+    public static void Tell(string? text)
+    {
+        text ??= "";
+        Log.Info("road: " + text);
+        Told?.Invoke(text);
+    }
+
     /// <summary>The first definition of the table that is a tutorial, or 0.</summary>
     public static int TutorialDefine => FirstDefine(static d => d.IsTutorial);
 
@@ -46,6 +57,27 @@ public static class FirstTimeRoad
         ms.SetTutorialCounts(counts);
         ms.Prefs.Save();
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"road: step {slot} played through ({counts[slot]} time(s)), stored"));
+    }
+
+    /// <summary>
+    /// The road's next match, loaded once the scene load under way has ended: the road turns when the menus are
+    /// entered, which the menus' load announces before it has finished.
+    /// </summary>
+    public static void LoadMatch(int mySideId, uint seed)
+    {
+        if (Core.MainManager.Instance is not { } root)
+        {
+            Log.Error("road: no application root to load the match with");
+            return;
+        }
+        root.StartRoutine(LoadWhenSettled(root, mySideId, seed));
+    }
+
+    private static System.Collections.IEnumerator LoadWhenSettled(Core.MainManager root, int mySideId, uint seed)
+    {
+        while (Scenes.LevelManager.inst is { inLoading: true }) yield return null;
+        Core.ScriptRoad.ShowLoadingPanel();
+        root.LoadSceneBattle(mySideId, 1, true, seed);
     }
 
     private static int[]? Stored()

@@ -108,7 +108,11 @@ internal sealed class RoadRig : IDisposable
     {
         var options = new EngineOptions { DataRoot = BuiltGame.DataRoot, UserDataRoot = Path.Combine(Root, "User"), RandomSeed = 7 };
         Ctx = EngineContext.Create(options, new HeadlessBackend(options), new StopwatchClock());
-        if (road == RoadStart.Played) Engine.Storage.Preferences.Default.SetString(Game.Match.Sim.MatchSetting.PrefKey_TutorialCount, "1|1");
+        if (road == RoadStart.Played)
+        {
+            Engine.Storage.Preferences.Default.SetString(Game.Match.Sim.MatchSetting.PrefKey_TutorialCount, "1|1");
+            Engine.Storage.Preferences.Default.Save();
+        }
         Pointer = Engine.Controls.PointerDriver.Install(Ctx);
         Application.SimulatedNetworkReach = NetworkReachKind.LocalNetwork;
         var given = new AppSettings().WithUpdateRoot(Server.Url.TrimEnd('/'));

@@ -1,0 +1,92 @@
+using Engine.Controls;
+using Engine.Core;
+using Engine.Timelines;
+using Game.Cinematics.Clips;
+
+namespace Game.Framework.Match;
+
+/// <summary>
+/// A scripted new player for runs without one at the keys (headless, the CI's windows): whenever the tutorial's
+/// timeline stands waiting in a step, the key of the action the step asks for is tapped through a key driver, as the
+/// player's keyboard does (S for a short pass, D for a shot), after the player has looked for a moment; each step,
+/// retry and the exit are told.
+/// </summary>
+public sealed class TutorialRoadPlayer
+{
+    /// <summary>Frames the player looks at a waiting step before pressing.</summary>
+    public const int LookFrames = 12;
+
+    private readonly KeyDriver keys;
+    private readonly Action<string> say;
+    private int waiting;
+    private double last;
+    private Director? seen;
+
+    public TutorialRoadPlayer(KeyDriver keys, Action<string> say)
+    {
+        this.keys = keys ?? throw new ArgumentNullException(nameof(keys));
+        this.say = say ?? throw new ArgumentNullException(nameof(say));
+    }
+
+    /// <summary>Steps the player pressed a key in.</summary>
+    public int Presses { get; private set; }
+
+    /// <summary>Stop at the first step that waits for the player, before pressing (its screenshot).</summary>
+    public bool HoldAtFirstWait { get; init; }
+
+    /// <summary>Holding at the first waiting step, as asked.</summary>
+    public bool Holding { get; private set; }
+
+    /// <summary>The key of the action that passes a check, or none.</summary>
+    public static Key? KeyFor(CheckType check) => check switch
+    {
+        CheckType.ShortPass => Key.S,
+        CheckType.LongPass => Key.W,
+        CheckType.HighPass => Key.A,
+        CheckType.Shoot => Key.D,
+        _ => null,
+    };
+
+    /// <summary>One frame's look and at most one press.</summary>
+    public void Step()
+    {
+        var director = Node.FindByName(TutorialStage.NodeName)?.GetComponent<Director>();
+        if (!ReferenceEquals(director, seen))
+        {
+            seen = director;
+            last = 0;
+            waiting = 0;
+            if (director != null) say("tutorial: started");
+        }
+        if (director is not { Graph: { } graph, Asset: { } timeline }) return;
+        double t = director.CurrentTime;
+        if (t + 1e-9 < last) say("tutorial: the step again");
+        last = t;
+        if (graph.GetRoot(0).Speed != 0 || keys.Busy)
+        {
+            waiting = 0;
+            return;
+        }
+        if (Holding || ++waiting != LookFrames || CheckAt(timeline, t) is not { } check || KeyFor(check) is not { } key) return;
+        if (HoldAtFirstWait && Presses == 0)
+        {
+            Holding = true;
+            say($"tutorial: waiting for {check}");
+            return;
+        }
+        Presses++;
+        say($"tutorial: waiting for {check}; pressing {key}");
+        keys.Tap(key);
+    }
+
+    // The check clip that stands at the time (the one asking for an action, not a hold).
+    private static CheckType? CheckAt(Timeline timeline, double t)
+    {
+        var tracks = new List<Track>();
+        timeline.GetOutputTracks(tracks);
+        foreach (var track in tracks)
+            foreach (var clip in track.Clips)
+                if (clip.Asset is ResetPosControlAsset { frame: >= 0 } a && t >= clip.Start && t < clip.End) return a.checkType;
+        return null;
+    }
+}
