@@ -293,9 +293,10 @@ public sealed partial class Launch
         AppFacade.Instance.SendMessageCommand(ShowSettingTipsMessage, body);
     }
 
-    /// <summary>The first match ever entered sends "FirstTimeEnterGame" once.</summary>
+    /// <summary>The first match ever entered sends "FirstTimeEnterGame" once; the tutorial, which teaches in its own way, is not that match.</summary>
     private void MarkFirstTimeEnterGame()
     {
+        if (MatchSetting.Instance.TutorialEnable) return;
         var prefs = MatchSetting.Instance.Prefs;
         if (prefs.HasKey(FirstTimeKey)) return;
         prefs.SetInt(FirstTimeKey, 1);

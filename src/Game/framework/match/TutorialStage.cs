@@ -6,13 +6,15 @@ using Engine.Timelines;
 using Game.Cinematics.Clips;
 using Game.Framework.Resources;
 using Game.Match.Flow;
+using Game.Match.Presentation;
 
 namespace Game.Framework.Match;
 
 /// <summary>
 /// The tutorial on the match scene: its timeline (from the first-match bundle, named after the definition) on a
 /// director that carries the tutorial's flag, the fade-and-retry, and the overlay the focus clips show (its objects
-/// are the timeline's references by name). The timeline starts with play and acts on the running match.
+/// are the timeline's references by name, the on-screen controls' by "Controls." and theirs). The timeline starts with
+/// play and acts on the running match.
 /// </summary>
 public static class TutorialStage
 {
@@ -45,21 +47,23 @@ public static class TutorialStage
         director.SetReference("director", director);
         director.SetReference("fade", fade.Node);
         director.SetReference("overlay", overlay);
-        Name(director, overlay);
+        Name(director, overlay, "");
+        // The on-screen controls the steps point at, when the user has them.
+        if (MatchControls.Instance is { } controls) Name(director, controls.Node, "Controls.");
         director.Asset = timeline;
         node.AddComponent<Start>().Driver = driver;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"tutorial: {name} ({timeline.Duration:0.#} s) on definition {define}"));
         return director;
     }
 
-    // Every object of the overlay is a reference under its own name.
-    private static void Name(Director director, Node node)
+    // Every object below the node is a reference under its own name.
+    private static void Name(Director director, Node node, string prefix)
     {
         for (int i = 0; i < node.ChildCount; i++)
         {
             var child = node.GetChild(i);
-            director.SetReference(child.Name, child);
-            Name(director, child);
+            director.SetReference(prefix + child.Name, child);
+            Name(director, child, prefix);
         }
     }
 
