@@ -24,13 +24,13 @@ public sealed class MenuBackRun : Component
     private int settle = -1;
     private bool said;
 
-    public static void Begin(AppOptions options, Action<string> stop)
+    public static void Begin(AppOptions options, Action<string> stop, PointerDriver pointer)
     {
         var host = new Node("MenuBackRun");
         Scenes.KeepAcrossScenes(host);
         var run = host.AddComponent<MenuBackRun>();
         (run.options, run.stop) = (options, stop);
-        run.pointer = PointerDriver.Install();
+        run.pointer = pointer;
         run.keys = KeyDriver.Install();
         // The first screen's clicks as the menus' matches make them: the consent, the account, Play.
         run.start = new MenuMatchRoad(MenuMatchSpec.Parse("1,2,watch,15"), run.pointer, fromStart: true) { Account = Game.Framework.Core.AppSettings.Current.SdkAccount };

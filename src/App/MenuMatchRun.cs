@@ -39,14 +39,14 @@ public sealed class MenuMatchRun : Component
     private bool endSent;
 
     /// <summary>Starts the road at the first screen; the pointer driver owns the mouse from now on.</summary>
-    public static void Begin(AppOptions options, Action<string> stop)
+    public static void Begin(AppOptions options, Action<string> stop, PointerDriver pointer)
     {
         MenuMatch.Seed = unchecked((uint)options.Seed);
         var host = new Node("MenuMatchRun");
         Scenes.KeepAcrossScenes(host);
         var run = host.AddComponent<MenuMatchRun>();
         (run.options, run.stop) = (options, stop);
-        run.pointer = PointerDriver.Install();
+        run.pointer = pointer;
     }
 
     private bool Window => !options.Headless;

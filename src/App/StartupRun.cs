@@ -47,11 +47,14 @@ public static class StartupRun
         Scenes.KeepAcrossScenes(host);
         var driver = host.AddComponent<Driver>();
         driver.Options = options;
-        // After the first login the road's tutorial comes first; a scripted player plays it.
-        if (options.Startup && options.PlayOffline) TutorialRoadRun.Begin(options);
+        if (!options.Startup || !options.PlayOffline) return;
+        // One pointer for the run (it owns the mouse from now on), shared by the roads below.
+        var pointer = Engine.Controls.PointerDriver.Install();
+        // After the first login the road's tutorial and first match come first; a scripted player plays them.
+        FirstTimeRoadRun.Begin(options, pointer);
         // The menus' matches click their way from the first screen on: the consent, the account, Play.
-        if (options.MenuMatches != null) MenuMatchRun.Begin(options, Stop);
-        else if (options.MenuBack) MenuBackRun.Begin(options, Stop);
+        if (options.MenuMatches != null) MenuMatchRun.Begin(options, Stop, pointer);
+        else if (options.MenuBack) MenuBackRun.Begin(options, Stop, pointer);
     }
 
     private static void Stop(string why)

@@ -49,7 +49,8 @@ public sealed class TutorialRoadTests : IDisposable
         int pausedFor = 0;
         ulong pausedAt = 0;
         var deadline = Environment.TickCount64 + 120_000;
-        while (!(MenuShown() && Launch.Instance == null))
+        // To the menu, or to the road's next match.
+        while (!(MenuShown() && Launch.Instance == null) && !(seen.GameStartAtExit != null && MenuMatch.Running != null && !MatchSetting.Instance.TutorialEnable))
         {
             if (Environment.TickCount64 > deadline) Assert.Fail($"the tutorial did not end; keys left {presses.Count}; " + rig.Situation());
             rig.Frame();
@@ -87,6 +88,29 @@ public sealed class TutorialRoadTests : IDisposable
         return seen;
     }
 
+    /// <summary>The first match to the menu: Enter on each coach's line that holds play, Continue on the end page; the lines read.</summary>
+    private static int PlayFirstMatch(RoadRig rig, KeyDriver keys)
+    {
+        int lines = 0, look = 0;
+        var deadline = Environment.TickCount64 + 180_000;
+        while (!(MenuShown() && Launch.Instance == null))
+        {
+            if (Environment.TickCount64 > deadline) Assert.Fail("the first match did not end; " + rig.Situation());
+            rig.Frame();
+            if (Game.UI.MatchPanelView.Instance is { Dialogue: not null, DialogueHoldsPlay: true } && !keys.Busy)
+            {
+                if (++look == 10)
+                {
+                    lines++;
+                    keys.Tap(Game.UI.MatchPanelView.ContinueKey);
+                }
+            }
+            else look = 0;
+            if (RoadRig.Shown(ScriptRoad.MatchEndPanel) != null) rig.Press(ScriptRoad.MatchEndPanel, "btn_continue");
+        }
+        return lines;
+    }
+
     private static void Login(RoadRig rig)
     {
         rig.RunUntil(() => RoadRig.Shown(ScriptRoad.LoginPanel) != null, "the login panel");
@@ -99,7 +123,11 @@ public sealed class TutorialRoadTests : IDisposable
         using var rig = new RoadRig().Start(firstTime: true);
         MenuMatch.Seed = 9;
         var keys = KeyDriver.Install(rig.Ctx);
-        Login(rig);
+        rig.RunUntil(() => RoadRig.Shown(ScriptRoad.LoginPanel) != null, "the login panel");
+        // The first match's clock cut short, as the menus' road tests cut theirs.
+        var firstMatch = Config.ConfigMgr.Instance.Table!.GetMatchDefineByID(FirstTimeRoad.FirstMatchDefine);
+        if (firstMatch != null) firstMatch.MatchTime = firstMatch.MatchTimeNormal = 40;
+        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.PlayButton);
         rig.RunUntil(() => TutorialDirector != null || MenuShown(), "the tutorial after the first login");
         Assert.False(MenuShown());
         // The tutorial is the table's tutorial definition, played on the menus' real match.
@@ -114,9 +142,16 @@ public sealed class TutorialRoadTests : IDisposable
         Assert.Equal(4, first.Pauses);
         Assert.True(first.PlayWentOnWhilePaused);
         Assert.False(first.GameStartAtExit);
-        Assert.True(MenuShown());
         Assert.Equal(1, FirstTimeRoad.Count(FirstTimeRoad.TutorialSlot));
-        Assert.Equal(0, FirstTimeRoad.FirstMatchDefine);
+
+        // Then the first match (the table's recorded one): each coach's line read on with Enter, to its end page's Continue.
+        Assert.NotEqual(0, FirstTimeRoad.FirstMatchDefine);
+        rig.RunUntil(() => MenuMatch.Running != null, "the first match after the tutorial");
+        Assert.Equal(FirstTimeRoad.FirstMatchDefine, MatchSetting.Instance.MatchDefineID);
+        int lines = PlayFirstMatch(rig, keys);
+        Assert.True(lines > 0);
+        Assert.True(MenuShown());
+        Assert.Equal(1, FirstTimeRoad.Count(FirstTimeRoad.FirstMatchSlot));
 
         // The menu offers it again: the same keys give the same match, even after the first run in this process.
         rig.Press(ScriptRoad.MainMenuPanel, "btn_tutorial");

@@ -6,24 +6,25 @@ namespace App;
 
 /// <summary>
 /// The first-time road in a scripted run (--play-offline, and the menus' runs that imply it): the road's turns are
-/// printed ("road: tutorial (definition 7)"), and since nobody sits at the keys the tutorial is played by a scripted
-/// player through the key driver. With --shot-at tutorial in the window the screenshot is taken at the first step that
+/// printed ("road: tutorial (definition 7)"), and since nobody sits at the keys the tutorial and the first match are
+/// played by a scripted player through the key and pointer drivers. With --shot-at tutorial in the window the screenshot is taken at the first step that
 /// waits for the player, its focus highlight and prompt up, and the run ends there.
 /// </summary>
-public sealed class TutorialRoadRun : Component
+public sealed class FirstTimeRoadRun : Component
 {
     private AppOptions options = null!;
-    private TutorialRoadPlayer player = null!;
+    private FirstTimeRoadPlayer player = null!;
     private int shotIn = -1;
 
-    public static void Begin(AppOptions options)
+    /// <param name="pointer">the run's pointer driver, shared with the menus' roads (one pointer at a time)</param>
+    public static void Begin(AppOptions options, PointerDriver pointer)
     {
-        var host = new Node("TutorialRoadRun");
+        var host = new Node("FirstTimeRoadRun");
         Scenes.KeepAcrossScenes(host);
-        var run = host.AddComponent<TutorialRoadRun>();
+        var run = host.AddComponent<FirstTimeRoadRun>();
         run.options = options;
         bool shot = options.ShotAt == "tutorial" && !options.Headless && options.ScreenshotPath != null;
-        run.player = new TutorialRoadPlayer(KeyDriver.Install(), line => Console.WriteLine(line)) { HoldAtFirstWait = shot };
+        run.player = new FirstTimeRoadPlayer(KeyDriver.Install(), pointer, line => Console.WriteLine(line)) { HoldAtFirstWait = shot };
         FirstTimeRoad.Told += line => Console.WriteLine("road: " + line);
     }
 

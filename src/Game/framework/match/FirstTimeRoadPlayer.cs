@@ -1,30 +1,39 @@
 using Engine.Controls;
 using Engine.Core;
 using Engine.Timelines;
+using Engine.UI;
+using Game.Framework.Core;
+using Game.Match.Sim;
+using Game.UI;
 using Game.Cinematics.Clips;
 
 namespace Game.Framework.Match;
 
 /// <summary>
-/// A scripted new player for runs without one at the keys (headless, the CI's windows): whenever the tutorial's
-/// timeline stands waiting in a step, the key of the action the step asks for is tapped through a key driver, as the
-/// player's keyboard does (S for a short pass, D for a shot), after the player has looked for a moment; each step,
-/// retry and the exit are told.
+/// A scripted new player on the first-time road, for runs without one at the keys (headless, the CI's windows):
+/// whenever the tutorial's timeline stands waiting in a step, the key of the action the step asks for is tapped
+/// through a key driver, as the player's keyboard does (S for a short pass, D for a shot); in the first match each
+/// coach's line that holds play is read on with Enter, and its end page's Continue is clicked through the pointer
+/// driver. Each waits a moment first, as a player looks; what it does is told.
 /// </summary>
-public sealed class TutorialRoadPlayer
+public sealed class FirstTimeRoadPlayer
 {
     /// <summary>Frames the player looks at a waiting step before pressing.</summary>
     public const int LookFrames = 12;
 
     private readonly KeyDriver keys;
+    private readonly PointerDriver? pointer;
     private readonly Action<string> say;
+    private int reading, ending;
     private int waiting;
     private double last;
     private Director? seen;
 
-    public TutorialRoadPlayer(KeyDriver keys, Action<string> say)
+    /// <param name="pointer">clicks the first match's end page; without one the end page is left to someone else</param>
+    public FirstTimeRoadPlayer(KeyDriver keys, PointerDriver? pointer, Action<string> say)
     {
         this.keys = keys ?? throw new ArgumentNullException(nameof(keys));
+        this.pointer = pointer;
         this.say = say ?? throw new ArgumentNullException(nameof(say));
     }
 
@@ -50,6 +59,7 @@ public sealed class TutorialRoadPlayer
     /// <summary>One frame's look and at most one press.</summary>
     public void Step()
     {
+        StepFirstMatch();
         var director = Node.FindByName(TutorialStage.NodeName)?.GetComponent<Director>();
         if (!ReferenceEquals(director, seen))
         {
@@ -77,6 +87,34 @@ public sealed class TutorialRoadPlayer
         Presses++;
         say($"tutorial: waiting for {check}; pressing {key}");
         keys.Tap(key);
+    }
+
+    // The first match (a recorded one): its coach's lines, then its end page.
+    private void StepFirstMatch()
+    {
+        if (!MatchSetting.Instance.RecorderEnable)
+        {
+            reading = ending = 0;
+            return;
+        }
+        if (MatchPanelView.Instance is { Dialogue: { } line, DialogueHoldsPlay: true } && !keys.Busy)
+        {
+            if (++reading == LookFrames)
+            {
+                say($"first match: the coach's line {line.ID}; pressing {MatchPanelView.ContinueKey}");
+                keys.Tap(MatchPanelView.ContinueKey);
+            }
+        }
+        else reading = 0;
+        if (pointer != null && !pointer.Busy && ScriptRoad.Shown(ScriptRoad.MatchEndPanel)?.GetChild("btn_continue") is UiObject go)
+        {
+            if (++ending == LookFrames)
+            {
+                say("first match: the end page; Continue");
+                pointer.Click(go.StageBounds);
+            }
+        }
+        else ending = 0;
     }
 
     // The check clip that stands at the time (the one asking for an action, not a hold).
