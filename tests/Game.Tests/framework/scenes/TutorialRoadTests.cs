@@ -168,25 +168,54 @@ public sealed class TutorialRoadTests : IDisposable
         Assert.True(MenuShown());
     }
 
-    [Fact]
-    public void A_tutorial_whose_timeline_is_missing_names_it_leads_to_the_menu_stores_nothing_and_is_offered_on_the_next_start()
+    /// <summary>The first-match bundle of the packed content with the tutorial's timeline replaced by bytes no reader takes.</summary>
+    private static byte[] BundleWithBrokenTimeline()
     {
-        using var rig = new RoadRig().Start(firstTime: true);
+        var bundle = new MemoryStream();
+        bundle.Write(File.ReadAllBytes(Path.Combine(BuiltGame.StreamingAssets, "scenefirstmatchprefab.unity3d")));
+        using (var zip = new System.IO.Compression.ZipArchive(bundle, System.IO.Compression.ZipArchiveMode.Update, leaveOpen: true))
+        {
+            var entry = zip.GetEntry(TutorialStage.TimelineOf(7)) ?? throw new InvalidOperationException("the bundle holds no tutorial timeline");
+            entry.Delete();
+            using var w = new StreamWriter(zip.CreateEntry(TutorialStage.TimelineOf(7), System.IO.Compression.CompressionLevel.NoCompression).Open());
+            w.Write("{ \"duration\": 23, \"tracks\": [ { \"type\": \"NoSuchTrack\" ");
+        }
+        return bundle.ToArray();
+    }
+
+    [Theory]
+    [InlineData("missing", "Tutorial8.playable")]
+    [InlineData("corrupt", "Tutorial7.playable")]
+    public void A_tutorial_whose_timeline_is_missing_or_corrupt_names_it_leads_to_the_menu_stores_nothing_and_is_offered_on_the_next_start(string fault, string named)
+    {
+        using var rig = new RoadRig();
+        if (fault == "corrupt")
+        {
+            // The broken timeline arrives with a content update, its digest listed right.
+            rig.SetRemoteVersion("1.1");
+            rig.PutMirrored("scenefirstmatchprefab.unity3d", BundleWithBrokenTimeline());
+        }
+        rig.Start(firstTime: true);
         rig.RunUntil(() => RoadRig.Shown(ScriptRoad.LoginPanel) != null, "the login panel");
-        // The tutorial is another definition, which has no timeline in the bundle.
-        var table = Config.ConfigMgr.Instance.Table!;
-        table.GetMatchDefineByID(7)!.IsTutorial = false;
-        table.GetMatchDefineByID(8)!.IsTutorial = true;
+        if (fault == "missing")
+        {
+            // The tutorial is another definition, which has no timeline in the bundle.
+            var table = Config.ConfigMgr.Instance.Table!;
+            table.GetMatchDefineByID(7)!.IsTutorial = false;
+            table.GetMatchDefineByID(8)!.IsTutorial = true;
+        }
         rig.Press(ScriptRoad.LoginPanel, ScriptRoad.PlayButton);
         rig.RunUntil(() => MenuShown() && Launch.Instance == null, "the main menu after the failed tutorial");
-        Assert.Contains(rig.Errors, e => e.Contains("Tutorial8.playable", StringComparison.Ordinal) && e.Contains("scenefirstmatchprefab.unity3d", StringComparison.Ordinal));
+        Assert.Contains(rig.Errors, e => e.Contains(named, StringComparison.Ordinal) && e.Contains("scenefirstmatchprefab.unity3d", StringComparison.Ordinal));
         Assert.Null(TutorialDirector);
         Assert.Equal(0, FirstTimeRoad.Count(FirstTimeRoad.TutorialSlot));
+        // The road stops there for this session: no first match either.
+        Assert.Equal(0, FirstTimeRoad.Count(FirstTimeRoad.FirstMatchSlot));
 
         // Nothing was stored: the next start takes the new player to the tutorial again.
         rig.Restart();
         Login(rig);
-        rig.RunUntil(() => TutorialDirector != null || MenuShown(), "the tutorial on the next start");
-        Assert.NotNull(TutorialDirector);
+        rig.RunUntil(() => Launch.Instance != null || MenuShown(), "the tutorial on the next start");
+        Assert.Equal(FirstTimeRoad.TutorialDefine, MatchSetting.Instance.MatchDefineID);
     }
 }
