@@ -114,7 +114,7 @@ public sealed class TutorialRoadTests : IDisposable
     private static void Login(RoadRig rig)
     {
         rig.RunUntil(() => RoadRig.Shown(ScriptRoad.LoginPanel) != null, "the login panel");
-        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.PlayButton);
+        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.OfflineButton);
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public sealed class TutorialRoadTests : IDisposable
         // The first match's clock cut short, as the menus' road tests cut theirs.
         var firstMatch = Config.ConfigMgr.Instance.Table!.GetMatchDefineByID(FirstTimeRoad.FirstMatchDefine);
         if (firstMatch != null) firstMatch.MatchTime = firstMatch.MatchTimeNormal = 40;
-        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.PlayButton);
+        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.OfflineButton);
         rig.RunUntil(() => TutorialDirector != null || MenuShown(), "the tutorial after the first login");
         Assert.False(MenuShown());
         // The tutorial is the table's tutorial definition, played on the menus' real match.
@@ -204,7 +204,7 @@ public sealed class TutorialRoadTests : IDisposable
             table.GetMatchDefineByID(7)!.IsTutorial = false;
             table.GetMatchDefineByID(8)!.IsTutorial = true;
         }
-        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.PlayButton);
+        rig.Press(ScriptRoad.LoginPanel, ScriptRoad.OfflineButton);
         rig.RunUntil(() => MenuShown() && Launch.Instance == null, "the main menu after the failed tutorial");
         Assert.Contains(rig.Errors, e => e.Contains(named, StringComparison.Ordinal) && e.Contains("scenefirstmatchprefab.unity3d", StringComparison.Ordinal));
         Assert.Null(TutorialDirector);
