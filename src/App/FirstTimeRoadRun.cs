@@ -7,7 +7,8 @@ namespace App;
 /// <summary>
 /// The first-time road in a scripted run (--play-offline, and the menus' runs that imply it): the road's turns are
 /// printed ("road: tutorial (definition 7)"), and since nobody sits at the keys the tutorial and the first match are
-/// played by a scripted player through the key and pointer drivers. With --shot-at tutorial in the window the screenshot is taken at the first step that
+/// played by a scripted player through the key and pointer drivers (the menus' runs leave them from the pause page,
+/// and so does a window run the first match, which plays in real time). With --shot-at tutorial in the window the screenshot is taken at the first step that
 /// waits for the player, its focus highlight and prompt up, and the run ends there.
 /// </summary>
 public sealed class FirstTimeRoadRun : Component
@@ -24,7 +25,14 @@ public sealed class FirstTimeRoadRun : Component
         var run = host.AddComponent<FirstTimeRoadRun>();
         run.options = options;
         bool shot = options.ShotAt == "tutorial" && !options.Headless && options.ScreenshotPath != null;
-        run.player = new FirstTimeRoadPlayer(KeyDriver.Install(), pointer, line => Console.WriteLine(line)) { HoldAtFirstWait = shot };
+        run.player = new FirstTimeRoadPlayer(KeyDriver.Install(), pointer, line => Console.WriteLine(line)) 
+        {
+            HoldAtFirstWait = shot,
+            // The menus' runs are about the menus: the road's matches are left at once (and stay offered); in the window
+            // the first match would play in real time, so it is left too.
+            QuitTutorial = options.MenuMatches != null || options.MenuBack,
+            QuitFirstMatch = options.MenuMatches != null || options.MenuBack || !options.Headless,
+        };
         FirstTimeRoad.Told += line => Console.WriteLine("road: " + line);
     }
 

@@ -24,7 +24,8 @@ public static class StartupRun
     public const int SettleFrames = 45;
 
     /// <summary>
-    /// Real seconds after which a headless --startup run gives up. Real time, not frames: the extraction and the
+    /// Real seconds after which a headless --startup run gives up, counted again from each turn of the first-time road
+    /// (its tutorial and first match are played on the way to the menu). Real time, not frames: the extraction and the
     /// configuration load run on their own threads while headless frames spin, so the frame count of a healthy
     /// start varies with the machine.
     /// </summary>
@@ -88,6 +89,8 @@ public static class StartupRun
         private MainManager? _root;
         private int _settle = -1;
         private readonly System.Diagnostics.Stopwatch _since = System.Diagnostics.Stopwatch.StartNew();
+
+        protected override void Start() => Game.Framework.Match.FirstTimeRoad.Told += _ => _since.Restart();
         private bool _consentSaid, _loginSaid, _playPressed, _menuSaid, _sdkInitSaid, _sdkLoginSaid, _enteredSaid, _handedOver;
 
         private void Say(string line)

@@ -40,6 +40,14 @@ public sealed class FirstTimeRoadPlayer
     /// <summary>Steps the player pressed a key in.</summary>
     public int Presses { get; private set; }
 
+    /// <summary>Leave the tutorial from the HUD's pause page instead of playing it (a run about something else); the road is not stored.</summary>
+    public bool QuitTutorial { get; init; }
+
+    /// <summary>Leave the first match from the HUD's pause page instead of playing it (a window run, where it plays in real time).</summary>
+    public bool QuitFirstMatch { get; init; }
+
+    private int played;
+
     /// <summary>Stop at the first step that waits for the player, before pressing (its screenshot).</summary>
     public bool HoldAtFirstWait { get; init; }
 
@@ -59,6 +67,7 @@ public sealed class FirstTimeRoadPlayer
     /// <summary>One frame's look and at most one press.</summary>
     public void Step()
     {
+        if (StepQuit()) return;
         StepFirstMatch();
         var director = Node.FindByName(TutorialStage.NodeName)?.GetComponent<Director>();
         if (!ReferenceEquals(director, seen))
@@ -87,6 +96,31 @@ public sealed class FirstTimeRoadPlayer
         Presses++;
         say($"tutorial: waiting for {check}; pressing {key}");
         keys.Tap(key);
+    }
+
+    // A road match to leave: a moment into play the HUD's pause, then the pause page's quit, each clicked where drawn.
+    private bool StepQuit()
+    {
+        var ms = MatchSetting.Instance;
+        bool leave = MenuMatch.Running != null && ((QuitTutorial && ms.TutorialEnable) || (QuitFirstMatch && ms.RecorderEnable));
+        if (!leave)
+        {
+            played = 0;
+            return false;
+        }
+        if (pointer == null || pointer.Busy || ++played < LookFrames * 2) return true;
+        if (ScriptRoad.Shown(ScriptRoad.MatchPausePanel)?.GetChild("btn_quit") is UiObject quit)
+        {
+            say((ms.TutorialEnable ? "tutorial" : "first match") + ": left from the pause page");
+            pointer.Click(quit.StageBounds);
+            played = 0;
+        }
+        else if (!MenuMatch.Paused && MatchPanelView.Instance?.panel?.Ui is { } hud && ViewPackages.Find(hud, "UI.pauseBtn") is { } pause)
+        {
+            pointer.Click(pause.StageBounds);
+            played = LookFrames;
+        }
+        return true;
     }
 
     // The first match (a recorded one): its coach's lines, then its end page.
