@@ -13,8 +13,8 @@ namespace Game.Framework.Match;
 /// A scripted new player on the first-time road, for runs without one at the keys (headless, the CI's windows):
 /// whenever the tutorial's timeline stands waiting in a step, the key of the action the step asks for is tapped
 /// through a key driver, as the player's keyboard does (S for a short pass, D for a shot); in the first match each
-/// coach's line that holds play is read on with Enter, and its end page's Continue is clicked through the pointer
-/// driver. Each waits a moment first, as a player looks; what it does is told.
+/// coach's line that holds play is clicked where it is drawn (Enter without a pointer), and its end page's Continue
+/// is clicked, through the pointer driver. Each waits a moment first, as a player looks; what it does is told.
 /// </summary>
 public sealed class FirstTimeRoadPlayer
 {
@@ -131,12 +131,21 @@ public sealed class FirstTimeRoadPlayer
             reading = ending = 0;
             return;
         }
-        if (MatchPanelView.Instance is { Dialogue: { } line, DialogueHoldsPlay: true } && !keys.Busy)
+        if (MatchPanelView.Instance is { DialogueVisible: true, DialogueHoldsPlay: true } hud && !keys.Busy && pointer is not { Busy: true })
         {
             if (++reading == LookFrames)
             {
-                say($"first match: the coach's line {line.ID}; pressing {MatchPanelView.ContinueKey}");
-                keys.Tap(MatchPanelView.ContinueKey);
+                // A click on the line where it is drawn, as the player touches it; Enter without a pointer.
+                if (pointer != null && hud.panel?.Ui is { } ui && ViewPackages.Find(ui, "UI.dialogue") is { } panel)
+                {
+                    say("first match: the coach's line; a click on it");
+                    pointer.Click(panel.StageBounds);
+                }
+                else
+                {
+                    say($"first match: the coach's line; pressing {MatchPanelView.ContinueKey}");
+                    keys.Tap(MatchPanelView.ContinueKey);
+                }
             }
         }
         else reading = 0;

@@ -88,29 +88,6 @@ public sealed class TutorialRoadTests : IDisposable
         return seen;
     }
 
-    /// <summary>The first match to the menu: Enter on each coach's line that holds play, Continue on the end page; the lines read.</summary>
-    private static int PlayFirstMatch(RoadRig rig, KeyDriver keys)
-    {
-        int lines = 0, look = 0;
-        var deadline = Environment.TickCount64 + 180_000;
-        while (!(MenuShown() && Launch.Instance == null))
-        {
-            if (Environment.TickCount64 > deadline) Assert.Fail("the first match did not end; " + rig.Situation());
-            rig.Frame();
-            if (Game.UI.MatchPanelView.Instance is { Dialogue: not null, DialogueHoldsPlay: true } && !keys.Busy)
-            {
-                if (++look == 10)
-                {
-                    lines++;
-                    keys.Tap(Game.UI.MatchPanelView.ContinueKey);
-                }
-            }
-            else look = 0;
-            if (RoadRig.Shown(ScriptRoad.MatchEndPanel) != null) rig.Press(ScriptRoad.MatchEndPanel, "btn_continue");
-        }
-        return lines;
-    }
-
     private static void Login(RoadRig rig)
     {
         rig.RunUntil(() => RoadRig.Shown(ScriptRoad.LoginPanel) != null, "the login panel");
@@ -118,15 +95,12 @@ public sealed class TutorialRoadTests : IDisposable
     }
 
     [Fact]
-    public void A_new_player_is_taught_on_the_running_match_by_keys_then_lands_in_the_menu_which_a_second_start_goes_to_at_once_and_the_tutorial_repeats_its_hash()
+    public void A_new_player_is_taught_on_the_running_match_by_keys_then_meets_the_first_match_which_a_second_start_goes_to_at_once_and_the_tutorial_repeats_its_hash()
     {
         using var rig = new RoadRig().Start(firstTime: true);
         MenuMatch.Seed = 9;
         var keys = KeyDriver.Install(rig.Ctx);
         rig.RunUntil(() => RoadRig.Shown(ScriptRoad.LoginPanel) != null, "the login panel");
-        // The first match's clock cut short, as the menus' road tests cut theirs.
-        var firstMatch = Config.ConfigMgr.Instance.Table!.GetMatchDefineByID(FirstTimeRoad.FirstMatchDefine);
-        if (firstMatch != null) firstMatch.MatchTime = firstMatch.MatchTimeNormal = 40;
         rig.Press(ScriptRoad.LoginPanel, ScriptRoad.OfflineButton);
         rig.RunUntil(() => TutorialDirector != null || MenuShown(), "the tutorial after the first login");
         Assert.False(MenuShown());
@@ -144,28 +118,40 @@ public sealed class TutorialRoadTests : IDisposable
         Assert.False(first.GameStartAtExit);
         Assert.Equal(1, FirstTimeRoad.Count(FirstTimeRoad.TutorialSlot));
 
-        // Then the first match (the table's recorded one): each coach's line read on with Enter, to its end page's Continue.
+        // Then the first match (the table's recorded one), left from the HUD's pause page: the road goes to the menu
+        // and stores nothing for it.
         Assert.NotEqual(0, FirstTimeRoad.FirstMatchDefine);
         rig.RunUntil(() => MenuMatch.Running != null, "the first match after the tutorial");
         Assert.Equal(FirstTimeRoad.FirstMatchDefine, MatchSetting.Instance.MatchDefineID);
-        int lines = PlayFirstMatch(rig, keys);
-        Assert.True(lines > 0);
-        Assert.True(MenuShown());
-        Assert.Equal(1, FirstTimeRoad.Count(FirstTimeRoad.FirstMatchSlot));
+        LeaveFromThePausePage(rig);
+        Assert.Equal(0, FirstTimeRoad.Count(FirstTimeRoad.FirstMatchSlot));
 
-        // The menu offers it again: the same keys give the same match, even after the first run in this process.
+        // The menu offers the tutorial again: the same keys give the same match, even after the first run in this process.
         rig.Press(ScriptRoad.MainMenuPanel, "btn_tutorial");
         var again = PlayTutorial(rig, keys, Key.D, Key.S, Key.S, Key.D);
         Assert.Equal((first.Retries, first.Pauses, first.ExitHash), (again.Retries, again.Pauses, again.ExitHash));
         Assert.Equal(2, FirstTimeRoad.Count(FirstTimeRoad.TutorialSlot));
+        // The road goes on where it stands: the first match, not yet played through.
+        rig.RunUntil(() => MenuMatch.Running != null, "the first match after the tutorial again");
+        LeaveFromThePausePage(rig);
 
-        // A second start on the same data folder: Play leads to the menu, no tutorial.
+        // A second start on the same data folder skips what was played through: no tutorial, the first match (the
+        // headless CI road plays that through too, and its next start goes to the menu).
         rig.Restart();
         Login(rig);
-        rig.RunUntil(MenuShown, "the main menu on the second start");
-        for (int i = 0; i < 10; i++) rig.Frame();
+        rig.RunUntil(() => MenuMatch.Running != null || MenuShown(), "the road on the second start");
         Assert.Null(TutorialDirector);
-        Assert.True(MenuShown());
+        Assert.Equal(FirstTimeRoad.FirstMatchDefine, MatchSetting.Instance.MatchDefineID);
+    }
+
+    /// <summary>The HUD's pause, then the pause page's quit, each clicked where it is drawn; back at the menu.</summary>
+    private static void LeaveFromThePausePage(RoadRig rig)
+    {
+        rig.RunUntil(() => Launch.Instance is { gameStart: true } && Game.UI.MatchPanelView.Instance?.panel?.Ui != null, "the match to play");
+        rig.Click(Game.UI.ViewPackages.Find(Game.UI.MatchPanelView.Instance!.panel!.Ui!, "UI.pauseBtn")!);
+        rig.RunUntil(() => RoadRig.Shown(ScriptRoad.MatchPausePanel) != null, "the pause page");
+        rig.Press(ScriptRoad.MatchPausePanel, "btn_quit");
+        rig.RunUntil(() => MenuShown() && Launch.Instance == null, "the main menu after leaving the match");
     }
 
     /// <summary>The first-match bundle of the packed content with the tutorial's timeline replaced by bytes no reader takes.</summary>
