@@ -7,7 +7,7 @@ namespace Game.Framework.Match;
 
 /// <summary>
 /// What a new player meets after the first login: the tutorial, then the first match, then the menus. The stored
-/// tutorial counts remember each one played through (a slot per step, kept with whatever else the counts hold), so a
+/// tutorial counts remember each one played through (a slot per step after the in-match hints' own), so a
 /// later start goes straight to the menus. The steps' definitions are found in the match table by what makes them
 /// what they are: a tutorial row says so, a first match plays a recording.
 /// </summary>
@@ -39,11 +39,18 @@ public static class FirstTimeRoad
         return 0;
     }
 
+    /// <summary>
+    /// Where a step's count is kept among the stored counts: after those of the in-match hints, which count their
+    /// rows by place in their table.
+    /// </summary>
+    public static int StoredIndex(int slot) => (ConfigMgr.Instance.Table?.TutorialGuide.Count ?? 0) + slot;
+
     /// <summary>How often the step was played through; stored counts that cannot be read count as none (the error says why).</summary>
     public static int Count(int slot)
     {
         var counts = Stored();
-        return counts != null && slot >= 0 && slot < counts.Length ? counts[slot] : 0;
+        int i = StoredIndex(slot);
+        return counts != null && slot >= 0 && i < counts.Length ? counts[i] : 0;
     }
 
     /// <summary>One more play-through of the step, stored at once; the other slots keep their counts.</summary>
@@ -51,12 +58,13 @@ public static class FirstTimeRoad
     {
         ArgumentOutOfRangeException.ThrowIfNegative(slot);
         var counts = Stored() ?? [];
-        if (counts.Length <= slot) Array.Resize(ref counts, slot + 1);
-        counts[slot] = counts[slot] == int.MaxValue ? int.MaxValue : counts[slot] + 1;
+        int i = StoredIndex(slot);
+        if (counts.Length <= i) Array.Resize(ref counts, i + 1);
+        counts[i] = counts[i] == int.MaxValue ? int.MaxValue : counts[i] + 1;
         var ms = MatchSetting.Instance;
         ms.SetTutorialCounts(counts);
         ms.Prefs.Save();
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"road: step {slot} played through ({counts[slot]} time(s)), stored"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"road: step {slot} played through ({counts[i]} time(s)), stored"));
     }
 
     /// <summary>

@@ -110,7 +110,10 @@ internal sealed class RoadRig : IDisposable
         Ctx = EngineContext.Create(options, new HeadlessBackend(options), new StopwatchClock());
         if (road == RoadStart.Played)
         {
-            Engine.Storage.Preferences.Default.SetString(Game.Match.Sim.MatchSetting.PrefKey_TutorialCount, "1|1");
+            // The road's two counts come after one per in-match hint row.
+            int hints = File.ReadLines(Path.Combine(ConfigTestFiles.RepoRoot(), "content", "config", "tables", "TutorialGuide.tsv"))
+                .Count(l => l.Length > 0 && l[0] != '#') - 1;
+            Engine.Storage.Preferences.Default.SetString(Game.Match.Sim.MatchSetting.PrefKey_TutorialCount, string.Join("|", Enumerable.Repeat("0", Math.Max(0, hints)).Append("1").Append("1")));
             Engine.Storage.Preferences.Default.Save();
         }
         Pointer = Engine.Controls.PointerDriver.Install(Ctx);
