@@ -147,20 +147,29 @@ public sealed class NetworkManager : Manager, INetworkDrain
 
     private SocketClient NewSocketClient()
     {
-        var client = new SocketClient(Events)
+        SocketClient? client = null;
+        client = new SocketClient(Events)
         {
             NetAvailable = static () => Util.NetAvailable,
             ShowTips = static text => TipsView?.ShowTips(text, null),
             SendCommand = static name => AppFacade.Instance.SendMessageCommand(name),
             // The read loop reports from its own thread; the root's flags change on the main thread.
-            Disconnected = static () =>
+            Disconnected = () =>
             {
-                if (MainThread.IsCurrent) MainManager.Instance?.OnDisconnected();
-                else MainThread.Post(static () => MainManager.Instance?.OnDisconnected());
+                if (MainThread.IsCurrent) Lost(client);
+                else MainThread.Post(() => Lost(client));
             },
         };
         client.ResetReceiveBuffer();
         return client;
+    }
+
+    // Only a client still in use loses the session: the late report of one given up (a logout, the offline button,
+    // the login server's connection once the game server's started) would clear the flags of what came after it.
+    private static void Lost(SocketClient? client)
+    {
+        if (client is { State: SocketState.Abandoned }) return;
+        MainManager.Instance?.OnDisconnected();
     }
 
     // ---- script-facing operations ----
@@ -226,6 +235,8 @@ public sealed class NetworkManager : Manager, INetworkDrain
         {
             socket.State = SocketState.Abandoned;
             socket.Close();
+            // The session ends here, not when the abandoned client's read loop gets round to it.
+            MainManager.Instance?.OnDisconnected();
         }
         socket = NewSocketClient();
         CancelCalls(nameof(SendPing));
