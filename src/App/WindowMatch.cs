@@ -70,8 +70,7 @@ public sealed class WindowMatch : Component
         if (options.NoTeamThread) Game.Match.Sim.MatchSetting.Instance.TutorialDebug = true;
         var (launch, _, follow) = MenuMatch.Stage(stadium);
         // The graphics step of the match's set-up: the camera's post-processing and multisampling by the level.
-        launch.qualitySettings = Game.Match.Sim.MatchSetting.Instance.QualitySettings;
-        launch.ApplyQualitySettings();
+        launch.SetUpGraphics();
 
         var w = new Node("WindowMatch").AddComponent<WindowMatch>();
         (w.stadium, w.launch, w.follow) = (stadium, launch, follow);

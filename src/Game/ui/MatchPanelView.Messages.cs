@@ -106,7 +106,7 @@ public sealed partial class MatchPanelView
                 else Malformed(name, body);
                 break;
             case ShowSettingTips:
-                if (body is int tip) Show(noticeText, ref noticeLeft, Localize(tip == 1 ? "MatchHud_Fps30" : "MatchHud_QualityLow"), TickerSeconds);
+                if (body is int tip) Show(noticeText, ref noticeLeft, Localize(QualityLowered(tip) ? "MatchHud_QualityLow" : "MatchHud_Fps30"), TickerSeconds);
                 else Malformed(name, body);
                 break;
             case ShowWaitRival:
@@ -199,6 +199,11 @@ public sealed partial class MatchPanelView
     /// time whether or not another period follows: extra time is played only under the overtime rule with the score
     /// level, and the match ends where a shoot-out would start, so those whistles are the final one.
     /// </summary>
+    // The tip's body is 1 for the drop to 30 frames a second, and the new level when the graphics went lower, which
+    // may be 1 too: the driver's level, no longer the stored one, tells the second.
+    private static bool QualityLowered(int tip) =>
+        tip != 1 || (Launch.Instance is { } launch && launch.qualitySettings != MatchSetting.Instance.QualitySettings);
+
     public static string PeriodNotice(MatchPhase next, MatchRule rules, bool level) => next switch
     {
         MatchPhase.FirstExtraTime when (rules & MatchRule.Overtime) == 0 || !level => FullTime,

@@ -81,8 +81,24 @@ public sealed partial class Launch
         s.SetMatchDefine(s.MatchDefineID);
         IsOnline = s.IsOnline();
         SetOnlineSync(s.IsOnlineSync());
-        graphicsCheck = s.IsFirstMatch();
         matchSeed = randomSeed;
+        SetUpGraphics();
+        // The skill formulas' constants; without them every skill's damage is clamped to nothing.
+        if (Config.ConfigMgr.Instance.Table != null) SkillUtil.InitConfigParam();
+        else Skip("skill constants", "no configuration");
+        Loaded = false;
+        skippedSteps.Clear();
+        StartRoutine(LoadMatch(mySideId, matchDifficulty, oppAutoMode));
+    }
+
+    /// <summary>
+    /// The set-up's graphics step, for every way a match is built: a first match arms the frame-rate check (with the
+    /// remedies it still has), and the stored quality is taken and applied with the shadows' fit.
+    /// </summary>
+    public void SetUpGraphics()
+    {
+        var s = MatchSetting.Instance;
+        graphicsCheck = s.IsFirstMatch();
         if (graphicsCheck)
         {
             mayDropTo30 = Time.TargetFrameRate == 60;
@@ -93,12 +109,6 @@ public sealed partial class Launch
         ApplyQualitySettings();
         GraphicsSettings.ShadowProjection = ShadowProjection.StableFit;
         GraphicsSettings.ShadowDistance = 150f;
-        // The skill formulas' constants; without them every skill's damage is clamped to nothing.
-        if (Config.ConfigMgr.Instance.Table != null) SkillUtil.InitConfigParam();
-        else Skip("skill constants", "no configuration");
-        Loaded = false;
-        skippedSteps.Clear();
-        StartRoutine(LoadMatch(mySideId, matchDifficulty, oppAutoMode));
     }
 
     private void Progress(int value)

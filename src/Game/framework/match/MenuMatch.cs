@@ -229,6 +229,7 @@ public sealed class MenuMatch : IMatchScene
             if (Refusal(define) is { } why) throw new InvalidOperationException(why);
             ms.SetMatchDefine(define);
             GameDefines.ApplyMatchDefine();
+            driver.SetUpGraphics();
             st.Bodies ??= MatchRun.LoadBodies(Path.Combine(Application.DataFolder, "Resources"));
             st.Building = true;
             st.StartWhenBuilt = false;

@@ -134,12 +134,15 @@ internal sealed class RoadRig : IDisposable
     /// <summary>Every frame a thirtieth of a second, whatever the clock says (a steered match's frames, key by key).</summary>
     public bool FixedFrames { get; set; }
 
+    /// <summary>When set, every frame lasts exactly this long to the game (a machine of a known speed).</summary>
+    public float? FrameSeconds { get; set; }
+
     public void Frame()
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         float dt = _lastTicks == 0 || FixedFrames ? 1f / 30f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(_lastTicks, now).TotalSeconds;
         _lastTicks = now;
-        Ctx.Loop.RunFrame(Math.Min(dt * Speed, 1f / 3f));
+        Ctx.Loop.RunFrame(FrameSeconds ?? Math.Min(dt * Speed, 1f / 3f));
     }
 
     /// <summary>Frames until the condition holds, agreeing to the consent dialog and the permission note as a user would.</summary>
