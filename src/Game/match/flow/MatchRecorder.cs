@@ -370,8 +370,9 @@ public sealed class MatchRecorder : IMatchRecorder
     {
         if (next >= records.Count)
         {
-            // The last record is over: the player's own controller takes his side back.
-            if (current != null && playedSide >= 0) match.AddController(playedSide, false);
+            // The last record is over: the player's own controller takes his side back, in place of the recorded
+            // one; left beside it, the recorded slot would keep its player, and a restart he takes would wait for ever.
+            if (current != null && playedSide >= 0) match.AttachControllers();
             current = null;
             playedSide = -1;
             SetState(RecorderState.None);

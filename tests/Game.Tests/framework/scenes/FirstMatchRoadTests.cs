@@ -208,18 +208,29 @@ public sealed class FirstMatchRoadTests : IDisposable
         Assert.Equal(MenuMatchRoad.Stage.Done, friendly.Current);
     }
 
-    [Fact]
-    public void A_first_match_whose_records_end_early_plays_on_to_its_final_whistle()
+    public static TheoryData<int, uint, int> UnpressedMatches()
+    {
+        var d = new TheoryData<int, uint, int>();
+        // The first match with only its first half's record: after it the match places its own restarts again, and
+        // the player's own controller steers his side (the seeds differ in whose restart comes first, and what kind).
+        for (uint seed = 1; seed <= 6; seed++) d.Add(ScriptedFirstMatch.Define, seed, 1);
+        // A friendly nobody presses a key in: the user side's restarts are kicked for him.
+        d.Add(15, 2, 3);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(UnpressedMatches))]
+    public void A_match_whose_user_presses_nothing_plays_on_to_its_final_whistle_also_when_its_records_end_early(int kind, uint seed, int dialogues)
     {
         using var rig = new RoadRig();
-        // Only the first half's record: after it the match places its own restarts again.
         UpdateFirstMatchBundle(rig, (name, text) => name == "record0.txt" ? text : null);
         AtTheMenu(rig);
-        MenuMatch.Seed = 5;
-        var road = new MenuMatchRoad(MenuMatchSpec.Parse($"1,2,home,{ScriptedFirstMatch.Define}"), rig.Pointer);
+        MenuMatch.Seed = seed;
+        var road = new MenuMatchRoad(MenuMatchSpec.Parse($"1,2,home,{kind}"), rig.Pointer);
         Drive(rig, road, () => false);
         Assert.Equal(MenuMatchRoad.Stage.Done, road.Current);
-        Assert.Equal(1, road.DialoguesTouched);
+        Assert.Equal(dialogues, road.DialoguesTouched);
         Assert.Contains(road.Result!.Report, l => l.StartsWith("halves: ", StringComparison.Ordinal) && l.EndsWith("final whistle", StringComparison.Ordinal));
     }
 }
