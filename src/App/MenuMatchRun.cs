@@ -21,6 +21,7 @@ namespace App;
 public sealed class MenuMatchRun : Component
 {
     public const string BackAtMainMenu = "back at main menu";
+    public const string BackAtLoginPanel = "back at the login panel";
     public const int MatchShotFrames = 240;
     public const int EndEarlyFrames = 150;
     public const int SettleFrames = 30;
@@ -126,6 +127,13 @@ public sealed class MenuMatchRun : Component
         if (road.Current == MenuMatchRoad.Stage.Failed)
         {
             stop("menu match: " + road.Failure);
+            Enabled = false;
+        }
+        else if (road.Current == MenuMatchRoad.Stage.Done && road.LostFor != null)
+        {
+            // The session went with the match: the matches still asked for are not played.
+            Console.WriteLine("online match lost: " + road.LostFor + "; " + BackAtLoginPanel);
+            Application.Quit();
             Enabled = false;
         }
         else if (road.Current == MenuMatchRoad.Stage.Done) road = null;

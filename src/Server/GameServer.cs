@@ -12,8 +12,8 @@ namespace Server;
 /// The local servers a client talks to, in one process: a login server (TCP: a user name in, the game server's
 /// address, a ticket and a DES key out), a game server (TCP, encrypted after the entry, a sequence index on every
 /// message it sends; ping echo, time, match assignment, match end) and a match server (UDP: authorisation, KCP,
-/// the input relay of two clients paired in arrival order). It keeps no accounts, simulates no match and only logs a
-/// check-value mismatch. A malformed frame or datagram from a client is logged and that client dropped.
+/// the input relay of two clients paired in arrival order). It keeps no accounts and simulates no match; a check-value
+/// mismatch ends the pair's match (both clients are told). A malformed frame or datagram from a client is logged and that client dropped.
 /// </summary>
 public sealed class GameServer : IDisposable
 {

@@ -50,7 +50,7 @@ public sealed record GameServerOptions
     public int ReplayWaitMs { get; init; } = 8000;
     /// <summary>
     /// A paired client whose inputs stop this long while its opponent's keep coming counts as gone: the opponent is
-    /// told the synchronisation is over (108).
+    /// told its match is over: its match channel is finished (205).
     /// </summary>
     public int PeerTimeoutMs { get; init; } = 5000;
 

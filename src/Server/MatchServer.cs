@@ -12,13 +12,15 @@ namespace Server;
 /// (conversation id, then the token, or 0 for statistics); before authorisation they hold raw messages, after it KCP
 /// packets. Clients are paired in the order they asked for a match; each input (105) waits for the other side's next
 /// one and the two go back to both clients as 106, over KCP once a client is authorised, before that over its game
-/// connection. The check values riding on the inputs are compared by their count on each side, and a mismatch is only
-/// logged. State is guarded by one lock; every datagram passes the seeded faults.
+/// connection. The check values riding on the inputs are compared by their count on each side; at a mismatch both
+/// clients are told (109) and the pair's relay ends. A client lost mid-match (its connection closed, or its inputs
+/// stopped) finishes its opponent's match channel (205). State is guarded by one lock; every datagram passes the seeded faults.
 /// </summary>
 internal sealed class MatchServer : IDisposable
 {
     private const int KcpThreshold = 15;
     private const long CheckIntervalMs = 100;
+    private const long InputFrameMs = 30;
     // A flood of datagrams still leaves the thread its ticks.
     private const int MaxDatagramsPerRound = 256;
 
@@ -169,15 +171,19 @@ internal sealed class MatchServer : IDisposable
         }
     }
 
-    /// <summary>The survivor of a pair is told the synchronisation is over (108); it plays on alone.</summary>
+    /// <summary>
+    /// The survivor of a pair cannot play a lock-step match alone: its match channel is finished (205) before its final
+    /// whistle, and its game ends the match.
+    /// </summary>
     private void PeerLost(MatchClient lost, MatchClient left, string why)
     {
         lost.Lost = true;
         // Before the first input the match has not begun: there is no lock-step to end.
         if (left.SyncOver || left.Ended || left.LastInputAt == 0) return;
         left.SyncOver = true;
-        if (_clients.ContainsKey(left.Conv)) SendMessage(left, Protocol.StateVerify);
-        _server.Log($"match: {lost.Name} is lost ({why}); {left.Name} gets 108, the end of synchronisation");
+        left.Ended = true;
+        if (_clients.ContainsKey(left.Conv)) Finish(left);
+        _server.Log($"match: {lost.Name} is lost ({why}); {left.Name}'s match channel is finished (205), its match ends");
     }
 
     public void EndAll()
@@ -384,7 +390,7 @@ internal sealed class MatchServer : IDisposable
             return;
         }
         client.LastInputAt = Math.Max(1, NowMs);
-        // After 108 the pair's lock-step is over: nothing more is relayed.
+        // After 108, a lost opponent or a desync the pair's lock-step is over: nothing more is relayed.
         if (pair[0].SyncOver || pair[1].SyncOver) return;
         client.Inputs.Enqueue(values);
         var a = pair[0];
@@ -417,7 +423,17 @@ internal sealed class MatchServer : IDisposable
             long x = a.Checks.Dequeue(), y = b.Checks.Dequeue();
             long n = ++a.ChecksCompared;
             b.ChecksCompared = n;
-            if (x != y) _server.Log($"check value mismatch at match time {n * CheckIntervalMs} ms (check value {n}): {a.Name} {x}, {b.Name} {y}");
+            if (x == y) continue;
+            // The two games no longer play one match: both are told, with the values, and nothing more is relayed;
+            // each ends its match and reports the end.
+            long time = n * CheckIntervalMs;
+            _server.Log($"check value mismatch at input frame {time / InputFrameMs} (match time {time} ms, check value {n}): {a.Name} {x}, {b.Name} {y}; both get 109 and their match ends");
+            a.SyncOver = b.SyncOver = true;
+            a.Checks.Clear();
+            b.Checks.Clear();
+            if (_clients.ContainsKey(a.Conv)) SendMessage(a, Protocol.MatchDesync, time, x, y);
+            if (_clients.ContainsKey(b.Conv)) SendMessage(b, Protocol.MatchDesync, time, y, x);
+            return;
         }
     }
 
@@ -490,7 +506,7 @@ internal sealed class MatchServer : IDisposable
         // Goal replays: the newest this game reported over, the newest ended for the pair, since when one waits.
         public int ReplayOver, ReplaysEnded;
         public long ReplayWaitSince;
-        // The match time of the last input (0: none yet); the pair's lock-step ended for this one (108 sent).
+        // The match time of the last input (0: none yet); the pair's lock-step ended for this one (108, a lost opponent or a desync).
         public long LastInputAt;
         public bool SyncOver, Lost;
         public MatchChoice Choice = MatchChoice.Friendly;

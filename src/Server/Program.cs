@@ -24,7 +24,7 @@ public static class Program
         var authDelay = new Option<int>("--auth-delay-ms") { Description = "leave match authorisation unanswered this long after a client's first request", HelpName = "MS", CustomParser = r => Whole(r, 0, int.MaxValue) };
         var refuse = new Option<bool>("--refuse-auth") { Description = "refuse match authorisation" };
         var replayWait = new Option<int>("--replay-wait-ms") { Description = "a goal replay one game has finished ends for both (107) this long after, if the other's end has not come", HelpName = "MS", DefaultValueFactory = _ => 8000, CustomParser = r => Whole(r, 0, int.MaxValue) };
-        var peerTimeout = new Option<int>("--peer-timeout-ms") { Description = "a paired game whose inputs stop this long while its opponent's come is lost: the opponent gets 108", HelpName = "MS", DefaultValueFactory = _ => 5000, CustomParser = r => Whole(r, 1, int.MaxValue) };
+        var peerTimeout = new Option<int>("--peer-timeout-ms") { Description = "a paired game whose inputs stop this long while its opponent's come is lost: the opponent's match channel is finished (205) and its match ends", HelpName = "MS", DefaultValueFactory = _ => 5000, CustomParser = r => Whole(r, 1, int.MaxValue) };
         var loginFault = FaultOption("--login-fault", "how the login server answers a login");
         var entryFault = FaultOption("--entry-fault", "how the game server answers an entry");
         var root = new RootCommand("The local login, game and match server for the football game.")

@@ -67,11 +67,14 @@ public static class Protocol
         [F("word0", FieldKind.Int), F("mode0", FieldKind.Short), F("word1", FieldKind.Int), F("mode1", FieldKind.Short)]);
     public static readonly MessageLayout Continue = new("Continue", NetworkManager.ContinueId, []);
     public static readonly MessageLayout StateVerify = new("StateVerify", NetworkManager.StateVerifyId, []);
+    /// <summary>The two games' check values differ: the value's match time in ms, the receiver's value, the other game's.</summary>
+    public static readonly MessageLayout MatchDesync = new("MatchDesync", NetworkManager.DesyncId,
+        [F("time", FieldKind.Int), F("mine", FieldKind.Int), F("theirs", FieldKind.Int)]);
 
     public static readonly MessageLayout[] All =
     [
         LoginRequest, LoginReply, Refused, ServerListRequest, ServerEntry, ServerListEnd, EnterGame, EnterGameReply, TimeRequest, TimeReply, MatchRequest, MatchEnd,
-        Ping, MatchServer, MatchFinished, MatchAuth, MatchAuthReply, Input, Inputs, Continue, StateVerify, ReplayOver, MatchStart,
+        Ping, MatchServer, MatchFinished, MatchAuth, MatchAuthReply, Input, Inputs, Continue, StateVerify, MatchDesync, ReplayOver, MatchStart,
     ];
 
     /// <summary>

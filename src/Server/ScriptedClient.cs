@@ -33,6 +33,9 @@ public sealed class ScriptedClient(string userName) : IScriptHost, IMatchMessage
     public int Continues { get; private set; }
     public int StateVerifies { get; private set; }
 
+    /// <summary>The server's desync notices (109): the value's match time, this client's value, the other's.</summary>
+    public List<(int Time, int Mine, int Theirs)> Desyncs { get; } = [];
+
     /// <summary>Start the heartbeat once in the game (the time exchange every 5 s of game time).</summary>
     public bool Heartbeat { get; init; } = true;
 
@@ -105,6 +108,7 @@ public sealed class ScriptedClient(string userName) : IScriptHost, IMatchMessage
         var layout = Protocol.ById(id, fromClient: false);
         if (layout == null) return;
         var v = Protocol.Read(layout, buffer, exact: false);
+        if (layout == Protocol.MatchDesync) Desyncs.Add(((int)(long)v[0]!, (int)(long)v[1]!, (int)(long)v[2]!));
         if (layout == Protocol.LoginReply)
         {
             _gameHost = (string)v[0]!;

@@ -271,7 +271,16 @@ end
 -- Called during match loads and in online matches; nothing to report offline.
 function Network.CSMatchLoading(side, stage, elapsed, flag, send) end
 
-function Network.MatchEventNotify(...) end
+-- The match driver's events for the server. 7: the online match ended at once for this game (the server or the
+-- opponent is gone, or the two games went out of step): the server hears of the end while it is still there, and the
+-- session ends, so that the re-login dialog's way back to the login panel leaves nothing half logged in.
+function Network.MatchEventNotify(event, ...)
+    if event ~= 7 then return end
+    local s = Network.session
+    if s == nil then return end
+    if s.stage == "game" and Network.net ~= nil and Network.net:IsConnected() then Network.ReportMatchEnd() end
+    Network.Logout()
+end
 
 -- ---- offline answers ----
 

@@ -39,6 +39,8 @@ message("Input", 105, { { "step", "int" }, { "word", "int" }, { "mode", "short" 
 message("Inputs", 106, { { "word0", "int" }, { "mode0", "short" }, { "word1", "int" }, { "mode1", "short" } })
 message("Continue", 107, {})
 message("StateVerify", 108, {})
+-- Match server: the two games' check values differ (the value's match time, the receiver's value, the other's).
+message("MatchDesync", 109, { { "time", "int" }, { "mine", "int" }, { "theirs", "int" } })
 -- Game server: our goal replay is over here (its last frame shown, or skipped); the server ends it for both with 107.
 message("ReplayOver", 1020, { { "replay", "int" } })
 -- Game server: the match a pair plays, to both once paired; side is the receiver's.

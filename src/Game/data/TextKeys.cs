@@ -15,7 +15,7 @@ public static class TextKeys
     [
         "Tips", "ConnectTips", "ConnectTips1", "ConnectTips2", "ConnectTips3", "ConnectTips4", "ConnectTips5", "ConnectTips6",
         "Rerequest", "ReStartTips", "ReStartM", "UpdateTips", "UpdateCt", "Relogin", "NetworkE", "NetworkE_2", "NetworkE_3",
-        "ReConnect", "GameOver", "UGiveUp", "RGiveUp", "UFLose", "RFLose", "ClickCT", "Cancle", "Confirm", "Confirm1", "LoginTips",
+        "ReConnect", "GameOver", "UGiveUp", "RGiveUp", "UFLose", "RFLose", "ClickCT", "Cancle", "Confirm", "Confirm1", "LoginTips", "MatchDesync",
     ];
 
     /// <summary>The match HUD: buttons, banners, captions, the end page and the key prompts.</summary>

@@ -125,7 +125,15 @@ public sealed partial class CmWaitView
             if (setting.IsOnline())
             {
                 StopMatchPresentation();
-                OpenReloginDialog("ConnectTips3");
+                // The match is over for this game: ended through the driver (once, whoever noticed first), and the
+                // dialog says why: the connection or the opponent lost, or the two games out of step.
+                var texts = Launch.LostTexts;
+                if (Launch.Instance is { } launch)
+                {
+                    launch.EndOnlineMatch("the connection to the game server was lost", Launch.LostTexts, tellOverlay: false);
+                    texts = launch.OnlineEndTexts;
+                }
+                OpenReloginDialog(texts.Content, texts.Title);
             }
             else CallLater(ReconnectInBackground, 1f);
             return;
@@ -136,12 +144,12 @@ public sealed partial class CmWaitView
     }
 
     /// <summary>The re-login dialog: the guide closed, the match loading paused, the conversation gone, then the dialog.</summary>
-    private void OpenReloginDialog(string contentKey)
+    private void OpenReloginDialog(string contentKey, string titleKey = "NetworkE_3")
     {
         SdkHooks.Run(SdkHooks.Current.CloseGuide, nameof(SdkHooks.CloseGuide));
         Util.CallMethod("Game", "PauseMatchLoading");
         Util.CallMethod("Game", "DestroyConversation");
-        OpenWindow(Loc("NetworkE_3"), Loc(contentKey), OnClickRelogin, null);
+        OpenWindow(Loc(titleKey), Loc(contentKey), OnClickRelogin, null);
     }
 
     /// <summary>The match stops being shown: the driver's start flag, the HUD, the following camera.</summary>

@@ -96,6 +96,7 @@ public sealed partial class Launch
         if (match.HoldUntil != 0 && match.HoldUntil < match.Time && match.AutoResume) match.ClearHold();
         RunNetworkStep();
         ReconcileRemoteInputs();
+        WatchInputs();
     }
 
     /// <summary>The presentation pass, then the engine work queued since the last one, in order.</summary>

@@ -34,6 +34,19 @@ public sealed partial class Launch : IMatchMessageSink
     /// <summary>The delay adaptation's window on the wall clock.</summary>
     public const long DelayWindowMs = 5000;
     public const int MaxDelayOffset = 5;
+    /// <summary>
+    /// Wall time the match may wait with no input pair to play before the server or the opponent counts as gone. The
+    /// server itself tells of an opponent lost after its own peer time-out (5 s by default); this bound is for a server
+    /// that went silent without closing its connection.
+    /// </summary>
+    public const long LostAfterMs = 10_000;
+    /// <summary>The same bound before the first pair: the other game may still be loading the match.</summary>
+    public const long FirstPairWaitMs = 30_000;
+    /// <summary>The server's word that the two games' check values differ: the match time of the value, this game's, the other's.</summary>
+    public const int DesyncMessageId = NetworkManager.DesyncId;
+    /// <summary>The dialog of a lost server or opponent, and of two games gone out of step (title and content keys).</summary>
+    public static readonly (string Title, string Content) LostTexts = ("NetworkE_3", "ConnectTips3");
+    public static readonly (string Title, string Content) DesyncTexts = ("Tips", "MatchDesync");
 
     internal const int ButtonMask = 0x7FFFFF;
     internal const int DirectionPresentBit = 0x800000;
@@ -58,10 +71,14 @@ public sealed partial class Launch : IMatchMessageSink
     private int windowHits;
     private long windowStartMs = long.MinValue;
     // 107 and 108 change the match: they wait for the driver's network step.
-    private readonly Queue<int> deferredMatchMessages = new();
+    private readonly Queue<(int Id, ByteBuffer? Buffer)> deferredMatchMessages = new();
     private bool inNetworkStep;
     private bool reportedShortInput, reportedBadDirection;
     private Func<int, ByteBuffer, bool>? takeMatchMessage;
+    // The watch on the input pairs: when the match last had one to play, and pairs received by then.
+    private long lastFedMs = long.MinValue;
+    private int pairsReceived, pairsAtLastWatch;
+    private bool onlineEnded;
 
     /// <summary>Inputs are exchanged with the server in lock-step.</summary>
     public bool IsOnlineSync => onlineSync;
@@ -134,6 +151,12 @@ public sealed partial class Launch : IMatchMessageSink
 
     /// <summary>For tests and the loopback demo: every check value sent, in order.</summary>
     internal List<byte>? SentChecks { get; set; }
+
+    /// <summary>Why this game's online match was ended before its final whistle, or null.</summary>
+    public string? OnlineEndReason { get; private set; }
+
+    /// <summary>The texts of the dialog that tells the player why the online match ended.</summary>
+    public (string Title, string Content) OnlineEndTexts { get; private set; } = LostTexts;
 
     /// <summary>Ends a goal replay in place of the HUD's close (tests); without it the HUD's, or the match's own without a HUD.</summary>
     public Action<bool>? CloseReplay { get; set; }
@@ -211,6 +234,7 @@ public sealed partial class Launch : IMatchMessageSink
         DecodeInput(w1, m1, side1);
         inbox.Enqueue(side0);
         inbox.Enqueue(side1);
+        pairsReceived++;
     }
 
     /// <summary>One side's word and mode switch into a cleared record; a direction outside the table is dropped, the buttons kept.</summary>
@@ -247,15 +271,14 @@ public sealed partial class Launch : IMatchMessageSink
 
     private bool TakeMatchMessage(int id, ByteBuffer buffer)
     {
-        _ = buffer;
-        DeferOrHandle(id);
+        DeferOrHandle(id, id == DesyncMessageId ? buffer : null);
         return true;
     }
 
-    private void DeferOrHandle(int id)
+    private void DeferOrHandle(int id, ByteBuffer? buffer = null)
     {
-        if (inNetworkStep) HandleMatchMessage(id);
-        else deferredMatchMessages.Enqueue(id);
+        if (inNetworkStep) HandleMatchMessage(id, buffer);
+        else deferredMatchMessages.Enqueue((id, buffer));
     }
 
     /// <summary>The driver's network step, team thread parked: the drain, then 107 and 108 in arrival order.</summary>
@@ -270,15 +293,80 @@ public sealed partial class Launch : IMatchMessageSink
                 net.MatchMessageHook = takeMatchMessage ??= TakeMatchMessage;
                 net.Process();
             }
-            while (deferredMatchMessages.TryDequeue(out int id)) HandleMatchMessage(id);
+            while (deferredMatchMessages.TryDequeue(out var m)) HandleMatchMessage(m.Id, m.Buffer);
         }
         finally { inNetworkStep = false; }
     }
 
-    private void HandleMatchMessage(int id)
+    private void HandleMatchMessage(int id, ByteBuffer? buffer = null)
     {
         if (id == NetworkManager.StateVerifyId) EndSynchronisation();
         else if (id == NetworkManager.ContinueId) EndReplay();
+        else if (id == NetworkManager.MatchFinishedId)
+        {
+            // The channel ends after both games reported their final whistle; before it, the server gave up the match.
+            if (onlineSync) EndOnlineMatch("the server finished the match channel before the final whistle (the opponent is gone)", LostTexts);
+        }
+        else if (id == DesyncMessageId && buffer != null) OnDesync(buffer);
+    }
+
+    /// <summary>The server found the two games' check values apart: logged with the input frame and both values, then the match ends.</summary>
+    private void OnDesync(ByteBuffer buffer)
+    {
+        if (buffer.Remaining < 12)
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "match input: message {0} of {1} bytes is shorter than its 12; the match ends all the same", DesyncMessageId, buffer.Remaining));
+            EndOnlineMatch("the server found the two games out of step", DesyncTexts);
+            return;
+        }
+        int time = buffer.ReadInt(), mine = buffer.ReadInt(), theirs = buffer.ReadInt();
+        string why = string.Format(CultureInfo.InvariantCulture,
+            "desync at input frame {0} (match time {1} ms): this game's check value {2}, the other game's {3}", time / 30, time, mine, theirs);
+        Log.Error("online match: " + why);
+        EndOnlineMatch(why, DesyncTexts);
+    }
+
+    /// <summary>
+    /// Once a frame after the reconciliation, team thread parked: a match that has had no input pair to play for
+    /// <see cref="LostAfterMs"/> of wall time (<see cref="FirstPairWaitMs"/> before the first) gives up. The clock
+    /// only decides when to abandon the match, never a step of it.
+    /// </summary>
+    private void WatchInputs()
+    {
+        if (!onlineSync || onlineEnded) return;
+        long now = WallClockMs();
+        if (lastFedMs == long.MinValue || pairsReceived != pairsAtLastWatch || confirmedInputs.Count >= 2)
+        {
+            lastFedMs = now;
+            pairsAtLastWatch = pairsReceived;
+            return;
+        }
+        long bound = pairsReceived > 0 ? LostAfterMs : FirstPairWaitMs;
+        if (now - lastFedMs > bound)
+            EndOnlineMatch(string.Format(CultureInfo.InvariantCulture, "no input pair from the server for {0} ms", now - lastFedMs), LostTexts);
+    }
+
+    /// <summary>
+    /// The online match cannot go on for this game (the server or the opponent is gone, or the two games went out of
+    /// step): the steps stop, the match ends through <see cref="ForceMatchEnd"/> at once, and the overlay is told,
+    /// whose reconnect flow of an online match shows <paramref name="texts"/> with the re-login button. Main thread;
+    /// once per match.
+    /// </summary>
+    /// <param name="tellOverlay">false when the overlay's own flow asks</param>
+    public void EndOnlineMatch(string why, (string Title, string Content) texts, bool tellOverlay = true)
+    {
+        var match = Match;
+        if (onlineEnded || match == null || match.Finished || !(onlineSync || IsOnline)) return;
+        onlineEnded = true;
+        OnlineEndReason = why;
+        OnlineEndTexts = texts;
+        gameStart = false;
+        WaitForTeamThread();
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "online match: {0}; the match ends for this game at match time {1} ms", why, match.Time));
+        ForceMatchEnd();
+        // The steps have stopped, so the frame loop flushes no more: the end goes to the scripts now.
+        match.notifications.Flush();
+        if (tellOverlay) AppFacade.Instance.SendMessageCommand(NotiConst.ReConnectMessage);
     }
 
     private void EndSynchronisation()
@@ -309,6 +397,10 @@ public sealed partial class Launch : IMatchMessageSink
     /// <summary>Start of play: the queues emptied and one empty input for both sides, so the first input frame has its pair.</summary>
     private void ResetExchange()
     {
+        lastFedMs = long.MinValue;
+        pairsReceived = pairsAtLastWatch = 0;
+        onlineEnded = false;
+        OnlineEndReason = null;
         DropQueuedInputs();
         confirmedInputs.Enqueue(pool.Take());
         confirmedInputs.Enqueue(pool.Take());

@@ -264,6 +264,8 @@ public sealed class MenuMatch : IMatchScene
             var run = new HeadlessMatch(randomSeed, driver.Controllers, userSide: userPlays, matchHost: new EngineMatchHost(), library: library, shape: shape,
                 models: window, define: define, localSide: mySideId, squads: choice.Squads, onlineSync: online);
             driver.SetOnlineSync(online);
+            // The match events of an online match go to the scripts (and an online match's forced end with them).
+            driver.IsOnline = online;
             driver.ReceivedLog = online ? [] : null;
             st.Online = online ? new OnlineMatch(randomSeed, choice.HomeClub, choice.AwayClub, define, mySideId, driver.ReceivedLog!) : null;
             st.Run = run;

@@ -123,6 +123,13 @@ public sealed class MenuMatchRoad
 
     public bool Finished => Current is Stage.Done or Stage.Failed;
 
+    /// <summary>Why the online match ended before its final whistle (the overlay's dialog was confirmed), or null.</summary>
+    public string? LostFor { get; private set; }
+
+    // The overlay's dialog of an online match that ended before its whistle, its confirm button.
+    private UiButton? LostDialog() =>
+        spec.Online && Launch.Instance is { OnlineEndReason: not null } && CmWaitView.Instance?.confirmButton is { VisibleInHierarchy: true } b ? b : null;
+
     /// <summary>The match was left from the pause page: no end page, no result.</summary>
     public bool Quit { get; private set; }
 
@@ -175,7 +182,16 @@ public sealed class MenuMatchRoad
                 else if (MenuShown) Fail("the match did not start: the game is back at the main menu (see the log)");
                 break;
             case Stage.Playing:
-                if (MenuMatch.MatchesPlayed > playedBefore && ScriptRoad.Shown(ScriptRoad.MatchEndPanel) != null)
+                if (LostDialog() is { } confirm)
+                {
+                    // The online match ended before its whistle: the overlay's dialog says why, its button goes back.
+                    if (Click(confirm))
+                    {
+                        LostFor = Launch.Instance?.OnlineEndReason ?? "the connection to the game server was lost";
+                        Current = Stage.Returning;
+                    }
+                }
+                else if (MenuMatch.MatchesPlayed > playedBefore && ScriptRoad.Shown(ScriptRoad.MatchEndPanel) != null)
                 {
                     Result = MenuMatch.LastResult;
                     Current = Stage.EndPage;
@@ -208,7 +224,8 @@ public sealed class MenuMatchRoad
                 if (Click(ScriptRoad.Shown(ScriptRoad.MatchEndPanel)?.GetChild("btn_continue"))) Current = Stage.Returning;
                 break;
             case Stage.Returning:
-                if (MenuShown && MenuMatch.Running == null) Current = Stage.Done;
+                // A lost online match goes back through the re-login to the login panel.
+                if ((LostFor == null ? MenuShown : ScriptRoad.Shown(ScriptRoad.LoginPanel) != null) && MenuMatch.Running == null) Current = Stage.Done;
                 break;
         }
     }

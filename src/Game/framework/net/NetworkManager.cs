@@ -40,6 +40,8 @@ public sealed class NetworkManager : Manager, INetworkDrain
     public const int MatchFinishedId = 205;
     public const int ContinueId = 107;
     public const int StateVerifyId = 108;
+    /// <summary>The match server's word that the two games' check values differ (our server's, beside 105 to 108).</summary>
+    public const int DesyncId = 109;
     /// <summary>A connection event the scripts or other code may post; handled like a background connect.</summary>
     public const int ConnectedElsewhere = 110;
     public const float PingInterval = 30f;
@@ -441,9 +443,12 @@ public sealed class NetworkManager : Manager, INetworkDrain
                 CancelCalls(nameof(AuthUdp));
                 udpSocket?.Close();
                 udpSocket = null;
+                // A match still on learns its channel is gone.
+                MatchMessageHook?.Invoke(key, buffer);
                 return;
             case ContinueId:
             case StateVerifyId:
+            case DesyncId:
                 if (MatchMessageHook is { } hook && hook(key, buffer)) return;
                 break;
         }

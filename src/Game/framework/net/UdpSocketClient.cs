@@ -167,6 +167,8 @@ public sealed class UdpSocketClient
         }
         catch (ObjectDisposedException) { }
         catch (SocketException) { }
+        // A socket the system disconnected (the server's port went away) cannot be connected again this way.
+        catch (InvalidOperationException) { }
         // A failed send is dropped; KCP sends again what it still owes.
     }
 

@@ -151,19 +151,20 @@ public sealed class GameServerSessionTests : IDisposable
     }
 
     // Each input frame's check value (null: none rides on it). The clients confirm steps at their own pace, so the same
-    // value may ride on different input frames; only the n-th values of both are of one step.
-    public static TheoryData<string, byte?[], byte?[], string[]> CheckValues() => new()
+    // value may ride on different input frames; only the n-th values of both are of one step. A mismatch ends the relay
+    // after the pair that carried it.
+    public static TheoryData<string, byte?[], byte?[], string[], int> CheckValues() => new()
     {
-        { "one value each, differing", [3], [4], ["check value mismatch at match time 100 ms (check value 1): carol 3, dave 4"] },
-        { "equal values at different paces", [1, null, 2, null, 3, null, 4, null, null, null], [null, null, null, null, null, 1, 2, 3, 4, null], [] },
+        { "one value each, differing", [3], [4], ["check value mismatch at input frame 3 (match time 100 ms, check value 1): carol 3, dave 4"], 1 },
+        { "equal values at different paces", [1, null, 2, null, 3, null, 4, null, null, null], [null, null, null, null, null, 1, 2, 3, 4, null], [], 10 },
         { "the third differs", [1, null, 2, null, 3, null, 4, null, null, null], [null, null, null, null, null, 1, 2, 9, 4, null],
-            ["check value mismatch at match time 300 ms (check value 3): carol 3, dave 9"] },
-        { "one side's last value not yet sent", [1, 2, 3], [1, 2, null], [] },
+            ["check value mismatch at input frame 10 (match time 300 ms, check value 3): carol 3, dave 9"], 8 },
+        { "one side's last value not yet sent", [1, 2, 3], [1, 2, null], [], 3 },
     };
 
     [Theory]
     [MemberData(nameof(CheckValues))]
-    public void Check_values_are_compared_by_their_count_and_a_mismatch_is_only_logged(string what, byte?[] checksA, byte?[] checksB, string[] logged)
+    public void Check_values_are_compared_by_their_count_and_a_mismatch_ends_the_relay(string what, byte?[] checksA, byte?[] checksB, string[] logged, int pairs)
     {
         var server = Server();
         var a = Client("carol");
@@ -182,10 +183,18 @@ public sealed class GameServerSessionTests : IDisposable
             b.Do(() => b.Script.SendInput(frame, 2, check: checksB[frame]));
             b.Frame();
         }
-        int pairs = Math.Min(checksA.Length, checksB.Length);
-        Until(() => a.Script.Inputs.Count == pairs && b.Script.Inputs.Count == pairs, "the relayed pairs", server, a, b);
-        Assert.True(logged.SequenceEqual(server.Lines.Where(l => l.Contains("mismatch", StringComparison.Ordinal))), what + "; server said:\n" + string.Join("\n", server.Lines));
-        // The relay goes on: nobody was dropped.
+        int told = logged.Length;
+        Until(() => a.Script.Inputs.Count == pairs && b.Script.Inputs.Count == pairs && a.Script.Desyncs.Count == told && b.Script.Desyncs.Count == told,
+            "the relayed pairs", server, a, b);
+        Assert.True(logged.SequenceEqual(server.Lines.Where(l => l.Contains("mismatch", StringComparison.Ordinal)).Select(l => l[..l.IndexOf(';', StringComparison.Ordinal)])),
+            what + "; server said:\n" + string.Join("\n", server.Lines));
+        for (int i = 0; i < 10; i++)
+        {
+            a.Frame();
+            b.Frame();
+        }
+        Assert.Equal(pairs, server.RelayedInputs);
+        // Nobody was dropped.
         Assert.DoesNotContain(server.Lines, l => l.Contains("dropped", StringComparison.Ordinal));
     }
 
@@ -271,11 +280,12 @@ public sealed class GameServerSessionTests : IDisposable
 
     public enum PeerLoss { ConnectionClosed, InputsStopped }
 
-    // A lost opponent would leave the survivor waiting for pairs for ever: the server ends its lock-step with 108.
+    // A lost opponent would leave the survivor waiting for pairs for ever: the server finishes its match channel (205)
+    // at once, before its final whistle, and relays nothing more.
     [Theory]
     [InlineData(PeerLoss.ConnectionClosed)]
     [InlineData(PeerLoss.InputsStopped)]
-    public void The_survivor_of_a_lost_opponent_gets_108_and_then_its_205_alone(PeerLoss how)
+    public void The_survivor_of_a_lost_opponent_has_its_match_channel_finished_at_once(PeerLoss how)
     {
         var server = Server(new GameServerOptions { KeepTranscripts = true, PeerTimeoutMs = 500 });
         var a = Client("lee");
@@ -289,13 +299,30 @@ public sealed class GameServerSessionTests : IDisposable
         Until(() =>
         {
             a.Do(() => a.Script.SendInput(step++, 1));
-            return a.Script.StateVerifies == 1;
-        }, "108 to the survivor", server, a);
-        Assert.Equal(0, b.Script.StateVerifies);
-        Assert.Contains(server.Lines, l => l.Contains("max is lost", StringComparison.Ordinal) && l.Contains("lee gets 108", StringComparison.Ordinal));
-        // Its match over, the survivor's channel is finished without the lost one's report.
-        a.Do(a.Script.ReportMatchEnd);
-        Until(() => a.Net.CurrentUdpChannel == null, "205 to the survivor", server, a);
+            return a.Net.CurrentUdpChannel == null;
+        }, "205 to the survivor", server, a);
+        Assert.Equal(0, a.Script.StateVerifies);
+        Assert.Single(a.Script.Inputs);
+        Assert.Contains(server.Lines, l => l.Contains("max is lost", StringComparison.Ordinal) && l.Contains("lee's match channel is finished (205)", StringComparison.Ordinal));
+    }
+
+    // Two games whose check values differ play two matches: each is told the value's time and both values, its own first.
+    [Fact]
+    public void A_check_value_mismatch_tells_both_games_the_time_and_both_values()
+    {
+        var server = Server();
+        var a = Client("lee");
+        var b = Client("max");
+        InMatch(server, a, b);
+        a.Do(() => a.Script.SendInput(0, 1, check: 17));
+        b.Do(() => b.Script.SendInput(0, 2, check: 17));
+        a.Do(() => a.Script.SendInput(1, 1, check: 40));
+        b.Do(() => b.Script.SendInput(1, 2, check: 41));
+        Until(() => a.Script.Desyncs.Count == 1 && b.Script.Desyncs.Count == 1, "109 to both", server, a, b);
+        // The second value (match time 200 ms, input frame 6) is the first apart; each is told its own first.
+        Assert.Equal((200, 40, 41), a.Script.Desyncs[0]);
+        Assert.Equal((200, 41, 40), b.Script.Desyncs[0]);
+        Assert.Contains(server.Lines, l => l.Contains("check value mismatch at input frame 6 (match time 200 ms, check value 2): lee 40, max 41", StringComparison.Ordinal));
     }
 
     [Fact]

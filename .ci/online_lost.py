@@ -1,0 +1,96 @@
+#!/usr/bin/env python3
+"""An online match that loses its server or its opponent: our local server and two headless games, each clicking its
+way through its own menus to the friendly's online match (the pointer driver). A few seconds into the match the server
+is killed (--lose server) or the second game is (--lose peer), or either is stopped without closing anything
+(--lose server-hang, peer-hang); the first game must show the overlay's dialog, end its match and be back at the
+login panel within BOUND_S seconds.
+
+  online_lost.py APP_DLL SERVER_DLL OUT_DIR --lose server|peer|server-hang|peer-hang
+
+Exit 0 when the survivor ended that way in time, 1 otherwise; every failure says what and where.
+"""
+import os
+import re
+import signal
+import subprocess
+import sys
+import tempfile
+import time
+
+START_S = 180
+BOUND_S = 30
+PLAY_S = 5
+
+
+def main(argv):
+    if len(argv) < 6 or argv[4] != "--lose" or argv[5] not in ("server", "peer", "server-hang", "peer-hang"):
+        print(__doc__)
+        return 2
+    app, server_dll, out, lose = argv[1], argv[2], argv[3], argv[5]
+    os.makedirs(out, exist_ok=True)
+    log_path = os.path.join(out, "server.log")
+    server = subprocess.Popen(["dotnet", server_dll, "--login-port", "0", "--game-port", "0", "--match-port", "0"],
+                              stdin=subprocess.DEVNULL, stdout=open(log_path, "w"), stderr=subprocess.STDOUT)
+    games = []
+    try:
+        port = None
+        deadline = time.time() + 60
+        while port is None and time.time() < deadline and server.poll() is None:
+            time.sleep(0.2)
+            m = re.search(r"^login (\d+) game", open(log_path).read(), re.M)
+            port = m.group(1) if m else None
+        if port is None:
+            print("the server gave no ports")
+            return 1
+        for name in ["a", "b"]:
+            home = tempfile.mkdtemp(prefix="online-lost-" + name + "-")
+            env = dict(os.environ, XDG_DATA_HOME=home + "/data", XDG_CONFIG_HOME=home + "/config", XDG_CACHE_HOME=home + "/cache")
+            games.append(subprocess.Popen(
+                ["dotnet", app, "--headless", "--startup", "--agree", "--menu-match", "1,2,online,15", "--login-server", "127.0.0.1:" + port],
+                env=env, stdin=subprocess.DEVNULL, stdout=open(os.path.join(out, name + ".log"), "w"),
+                stderr=open(os.path.join(out, name + ".err"), "w")))
+        # Both games are in the match once the server relays their inputs.
+        deadline = time.time() + START_S
+        while time.time() < deadline and not re.search(r"^match: .* against ", open(log_path).read(), re.M):
+            if any(g.poll() is not None for g in games):
+                print(f"a game stopped before the match began (logs in {out})")
+                return 1
+            time.sleep(0.5)
+        time.sleep(PLAY_S)
+        if any(g.poll() is not None for g in games):
+            print(f"a game stopped before the kill (logs in {out})")
+            return 1
+        killed = server if lose.startswith("server") else games[1]
+        killed.send_signal(signal.SIGSTOP if lose.endswith("-hang") else signal.SIGKILL)
+        killed_at = time.time()
+        a = games[0]
+        while a.poll() is None and time.time() - killed_at < BOUND_S:
+            time.sleep(0.2)
+        took = time.time() - killed_at
+        text = open(os.path.join(out, "a.log")).read()
+        if a.poll() is None:
+            print(f"the {lose} killed, the survivor had not ended {BOUND_S} s later: {text.strip().splitlines()[-1:]} (logs in {out})")
+            return 1
+        lines = text.strip().splitlines()
+        if a.returncode != 0 or not lines or not lines[-1].startswith("online match lost"):
+            print(f"the {lose} killed, the survivor ended otherwise (exit {a.returncode}): {lines[-3:]} (logs in {out})")
+            return 1
+        print(f"online {lose} lost ok: the survivor ended in {took:.1f} s: {lines[-1]}")
+        return 0
+    finally:
+        for p in games + [server]:
+            if p.poll() is None:
+                p.send_signal(signal.SIGCONT)
+        for g in games:
+            if g.poll() is None:
+                g.kill()
+        if server.poll() is None:
+            server.terminate()
+            try:
+                server.wait(10)
+            except subprocess.TimeoutExpired:
+                server.kill()
+
+
+if __name__ == "__main__":
+    sys.exit(main(sys.argv))
