@@ -57,14 +57,14 @@ public sealed class OnlineMatchLossTests : IDisposable
             var deadline = Environment.TickCount64 + 180_000;
             while (!road.Finished)
             {
-                Assert.True(Environment.TickCount64 < deadline, $"the road stood at {road.Current}; " + rig.Situation());
+                Assert.True(Environment.TickCount64 < deadline, $"the road stood at {road.Current} (blocked: {road.BlockedBy}); " + rig.Situation());
                 road.Step();
                 rig.Frame();
-                if (peerPlays && peer.Net.SocketClient.IsConnected)
+                // Once paired, one input a frame, as a game sends; out of step its check values are not the game's.
+                if (peerPlays && peer.Net.SocketClient.IsConnected && peer.Script.Messages.Any(m => m.Id == Protocol.MatchStart.Id))
                 {
-                    // One input a frame, as a game sends; out of step its check values are not the game's.
                     int n = sent++;
-                    byte? check = loss == Loss.ChecksApart && n < 40 ? (byte)(n % 2) : null;
+                    byte? check = loss == Loss.ChecksApart ? (byte)(n % 2) : null;
                     peer.Do(() => peer.Script.SendInput(n, 0, check: check));
                 }
                 peer.Frame();
