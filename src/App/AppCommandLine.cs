@@ -359,11 +359,11 @@ public static class AppCommandLine
         };
         var shotAt = new Option<string>("--shot-at")
         {
-            Description = "with --menu-match and --screenshot in the window: the screen to take, choice, match, first-match (the first coach dialogue over the pitch), pause, end or after-end; "
+            Description = "with --menu-match and --screenshot in the window: the screen to take, choice, match, first-match (the first coach dialogue over the pitch), pause, end, after-end or lost (the dialog of an online match that lost its server or opponent); "
                 + "with --menu-back: menu, card, settings or exit; with --play-offline on a fresh data folder: tutorial (its first step waiting for the player)",
             HelpName = "SCREEN",
         };
-        shotAt.AcceptOnlyFromAmong("choice", "match", "first-match", "pause", "end", "after-end", "menu", "card", "settings", "exit", "tutorial");
+        shotAt.AcceptOnlyFromAmong("choice", "match", "first-match", "pause", "end", "after-end", "lost", "menu", "card", "settings", "exit", "tutorial");
         var menuBack = new Option<bool>("--menu-back")
         {
             Description = "from the main menu by the pointer and the back key (implies --play-offline): the card show, the match choice and the settings "

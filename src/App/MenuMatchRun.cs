@@ -79,6 +79,7 @@ public sealed class MenuMatchRun : Component
                 HoldAtEnd = Shot("end"),
                 HoldAtPause = true,
                 HoldAtDialogue = Shot("first-match"),
+                HoldAtLost = Shot("lost"),
                 // Online the pause is the server's to grant: the road plays straight through.
                 PauseAfterFrames = specs[next].Online ? -1 : PauseAfterFrames,
                 Account = Game.Framework.Core.AppSettings.Current.SdkAccount,

@@ -86,8 +86,9 @@ public sealed partial class CmWaitView
                 Reconnect();
                 break;
             case "ReLoginMessage":
-                if (MatchSetting.Instance.MatchTag == MatchTag.Gameing) StopMatchPresentation();
-                OpenReloginDialog("ConnectTips2");
+                bool inMatch = MatchSetting.Instance.MatchTag == MatchTag.Gameing;
+                if (inMatch) StopMatchPresentation();
+                OpenReloginDialog("ConnectTips2", overStoppedMatch: inMatch);
                 break;
         }
     }
@@ -133,7 +134,7 @@ public sealed partial class CmWaitView
                     launch.EndOnlineMatch("the connection to the game server was lost", Launch.LostTexts, tellOverlay: false);
                     texts = launch.OnlineEndTexts;
                 }
-                OpenReloginDialog(texts.Content, texts.Title);
+                OpenReloginDialog(texts.Content, texts.Title, overStoppedMatch: true);
             }
             else CallLater(ReconnectInBackground, 1f);
             return;
@@ -144,12 +145,14 @@ public sealed partial class CmWaitView
     }
 
     /// <summary>The re-login dialog: the guide closed, the match loading paused, the conversation gone, then the dialog.</summary>
-    private void OpenReloginDialog(string contentKey, string titleKey = "NetworkE_3")
+    /// <param name="overStoppedMatch">the match under the dialog was stopped: its cancel logs in again too, as a
+    /// closed dialog would leave the player before a match that never goes on</param>
+    private void OpenReloginDialog(string contentKey, string titleKey = "NetworkE_3", bool overStoppedMatch = false)
     {
         SdkHooks.Run(SdkHooks.Current.CloseGuide, nameof(SdkHooks.CloseGuide));
         Util.CallMethod("Game", "PauseMatchLoading");
         Util.CallMethod("Game", "DestroyConversation");
-        OpenWindow(Loc(titleKey), Loc(contentKey), OnClickRelogin, null);
+        OpenWindow(Loc(titleKey), Loc(contentKey), OnClickRelogin, overStoppedMatch ? OnClickRelogin : null);
     }
 
     /// <summary>The match stops being shown: the driver's start flag, the HUD, the following camera.</summary>

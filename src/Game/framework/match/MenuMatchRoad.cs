@@ -104,6 +104,9 @@ public sealed class MenuMatchRoad
     /// <summary>Stop on the pause page, before its resume (the pause page's screenshot).</summary>
     public bool HoldAtPause { get; set; }
 
+    /// <summary>Stop on the overlay's dialog of an online match that ended before its whistle, before its button (its screenshot).</summary>
+    public bool HoldAtLost { get; init; }
+
     /// <summary>Stop while a coach dialogue holds play, before its touch (the first match's screenshot).</summary>
     public bool HoldAtDialogue { get; set; }
 
@@ -135,7 +138,7 @@ public sealed class MenuMatchRoad
 
     /// <summary>The road holds at the choice, the pause page or the end page as asked.</summary>
     public bool Holding => (HoldAtChoice && Current == Stage.Choice && ChoiceMatches()) || (HoldAtEnd && Current == Stage.EndPage)
-        || (HoldAtPause && Current == Stage.Paused && paused) || (HoldAtDialogue && Current == Stage.Playing && DialogueUp() != null);
+        || (HoldAtPause && Current == Stage.Paused && paused) || (HoldAtLost && Current == Stage.Playing && LostDialog() != null) || (HoldAtDialogue && Current == Stage.Playing && DialogueUp() != null);
 
     /// <summary>Times the pause page opened on this road.</summary>
     public int Pauses { get; private set; }
@@ -184,6 +187,7 @@ public sealed class MenuMatchRoad
             case Stage.Playing:
                 if (LostDialog() is { } confirm)
                 {
+                    if (HoldAtLost) return;
                     // The online match ended before its whistle: the overlay's dialog says why, its button goes back.
                     if (Click(confirm))
                     {

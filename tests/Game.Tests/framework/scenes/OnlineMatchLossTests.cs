@@ -49,13 +49,16 @@ public sealed class OnlineMatchLossTests : IDisposable
             Assert.True(ClientGame.RunUntil(() => peer.InGame, 20_000, peer), "the opponent's login");
             peer.Do(peer.Script.RequestMatch);
 
-            var road = new MenuMatchRoad(MenuMatchSpec.Parse("1,2,online,15"), rig.Pointer);
+            // The opponent's loss is left by the dialog's other button: it goes back as well.
+            bool byCancel = loss == Loss.OpponentGone, cancelled = false;
+            var road = new MenuMatchRoad(MenuMatchSpec.Parse("1,2,online,15"), rig.Pointer) { HoldAtLost = byCancel };
+            string? lostFor = null;
             bool peerPlays = true;
             int sent = 0, played = 0;
             long lostAt = 0;
             bool endedUnderDialog = false;
             var deadline = Environment.TickCount64 + 180_000;
-            while (!road.Finished)
+            while (!road.Finished && !(cancelled && RoadRig.Shown(ScriptRoad.LoginPanel) != null && MenuMatch.Running == null))
             {
                 Assert.True(Environment.TickCount64 < deadline, $"the road stood at {road.Current} (blocked: {road.BlockedBy}); " + rig.Situation());
                 road.Step();
@@ -78,7 +81,7 @@ public sealed class OnlineMatchLossTests : IDisposable
                         peer.Do(() => peer.Net.SocketClient.Shutdown());
                     }
                 }
-                if (road.Current == MenuMatchRoad.Stage.Returning && Launch.Instance is { } driver && lostAt != 0)
+                if ((road.Current == MenuMatchRoad.Stage.Returning || road.Holding) && Launch.Instance is { } driver && lostAt != 0 && !endedUnderDialog)
                 {
                     // The dialog, and the match ended under it: no steps, the scripts' session closed.
                     Assert.False(driver.gameStart);
@@ -86,9 +89,16 @@ public sealed class OnlineMatchLossTests : IDisposable
                     Assert.Equal("", Util.CallMethod("Network", "Stage") is [string stage, ..] ? stage : null);
                     endedUnderDialog = true;
                 }
+                if (byCancel && road.Holding && !cancelled)
+                {
+                    lostFor = Launch.Instance?.OnlineEndReason;
+                    rig.Click(Overlay.cancelButton!);
+                    cancelled = true;
+                }
                 if (loss == Loss.ChecksApart && lostAt == 0 && Launch.Instance?.OnlineEndReason != null) lostAt = Environment.TickCount64;
             }
-            Assert.True(road.Current == MenuMatchRoad.Stage.Done, road.Failure);
+            Assert.True(road.Current == MenuMatchRoad.Stage.Done || cancelled, road.Failure);
+            lostFor ??= road.LostFor;
             Assert.True(endedUnderDialog);
             Assert.True(Environment.TickCount64 - lostAt <= BoundMs, $"{Environment.TickCount64 - lostAt} ms from the loss to the login panel");
             Assert.NotNull(RoadRig.Shown(ScriptRoad.LoginPanel));
@@ -99,10 +109,10 @@ public sealed class OnlineMatchLossTests : IDisposable
             switch (loss)
             {
                 case Loss.ServerKilled:
-                    Assert.Contains("connection to the game server was lost", road.LostFor, StringComparison.Ordinal);
+                    Assert.Contains("connection to the game server was lost", lostFor, StringComparison.Ordinal);
                     break;
                 case Loss.OpponentGone:
-                    Assert.Contains("opponent is gone", road.LostFor, StringComparison.Ordinal);
+                    Assert.Contains("opponent is gone", lostFor, StringComparison.Ordinal);
                     Assert.Contains(server.Lines, l => l.Contains("match channel is finished (205)", StringComparison.Ordinal));
                     break;
                 case Loss.ChecksApart:
@@ -110,7 +120,7 @@ public sealed class OnlineMatchLossTests : IDisposable
                     var told = Assert.Single(peer.Script.Desyncs);
                     string line = $"desync at input frame {told.Time / 30} (match time {told.Time} ms): this game's check value {told.Theirs}, the other game's {told.Mine}";
                     Assert.Contains(line, rig.LoggedText, StringComparison.Ordinal);
-                    Assert.Contains(line, road.LostFor, StringComparison.Ordinal);
+                    Assert.Contains(line, lostFor, StringComparison.Ordinal);
                     Assert.Contains(server.Lines, l => l.Contains("check value mismatch at input frame", StringComparison.Ordinal));
                     break;
             }
