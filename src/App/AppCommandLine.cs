@@ -172,6 +172,8 @@ public sealed record AppOptions
     public bool OnlineLoopback { get; init; }
     /// <summary>--pairs-out: where an online menu match writes its seed, clubs and the input pairs the server relayed.</summary>
     public string? PairsOut { get; init; }
+    /// <summary>--skew-checks: an online menu match sends its check values off by one (a test hook).</summary>
+    public bool SkewChecks { get; init; }
     /// <summary>--online-pairs: the straight run of an online match from the file --pairs-out wrote.</summary>
     public string? OnlinePairs { get; init; }
 
@@ -331,6 +333,10 @@ public static class AppCommandLine
             Description = "with --menu-match: an online match writes its seed, clubs, definition and the input pairs the server relayed to FILE",
             HelpName = "FILE",
         };
+        var skewChecks = new Option<bool>("--skew-checks")
+        {
+            Description = "with --menu-match: an online match sends each check value off by one, so that the server finds the two games out of step (a test of the desync's end)",
+        };
         var onlinePairs = new Option<string>("--online-pairs")
         {
             Description = "with --headless --match: the straight run of an online match, fed up front the pairs of a --pairs-out FILE; prints its hash",
@@ -376,7 +382,7 @@ public static class AppCommandLine
             ai, untilTime, rollback,
             recordInput, playInput, rewind,
             noGlow,
-            onlineLoopback, netSeed, pairsOut, onlinePairs,
+            onlineLoopback, netSeed, pairsOut, skewChecks, onlinePairs,
             noHeadbars, profileFrames, quality, frameTime, menuBack,
             menuMatch, shotAt,
             define, skillTrace,
@@ -388,6 +394,7 @@ public static class AppCommandLine
             if (r.GetValue(onlineLoopback) && !(r.GetValue(match) && r.GetValue(headless))) r.AddError("--online-loopback goes with --headless --match");
             if (r.GetValue(onlinePairs) != null && !(r.GetValue(match) && r.GetValue(headless))) r.AddError("--online-pairs goes with --headless --match");
             if (r.GetValue(pairsOut) != null && r.GetValue(menuMatch) == null) r.AddError("--pairs-out goes with --menu-match");
+            if (r.GetValue(skewChecks) && r.GetValue(menuMatch) == null) r.AddError("--skew-checks goes with --menu-match");
             if (r.GetResult(define) is { Implicit: false } && !(r.GetValue(match) && r.GetValue(headless) && !input && !r.GetValue(onlineLoopback)))
                 r.AddError("--define goes with --headless --match (not with --online-loopback or the input records)");
             if (r.GetValue(skillTrace) && !(r.GetValue(match) && r.GetValue(headless) && !input && !r.GetValue(onlineLoopback) && r.GetResult(untilTime) is not { Implicit: false }))
@@ -434,6 +441,7 @@ public static class AppCommandLine
             OnlineLoopback = r.GetValue(onlineLoopback),
             NetSeed = r.GetValue(netSeed),
             PairsOut = r.GetValue(pairsOut),
+            SkewChecks = r.GetValue(skewChecks),
             OnlinePairs = r.GetValue(onlinePairs),
             MenuMatches = r.GetValue(menuMatch) is { } mm ? Game.Framework.Match.MenuMatchSpec.ParseList(mm) : null,
             ShotAt = r.GetValue(shotAt),

@@ -43,6 +43,7 @@ public sealed class MenuMatchRun : Component
     public static void Begin(AppOptions options, Action<string> stop, PointerDriver pointer)
     {
         MenuMatch.Seed = unchecked((uint)options.Seed);
+        MenuMatch.SkewChecks = options.SkewChecks;
         var host = new Node("MenuMatchRun");
         Scenes.KeepAcrossScenes(host);
         var run = host.AddComponent<MenuMatchRun>();

@@ -149,6 +149,9 @@ public sealed partial class Launch : IMatchMessageSink
     /// <summary>For tests and the loopback demo: every pair received, in order (words and mode switches).</summary>
     internal List<(int Word0, short Mode0, int Word1, short Mode1)>? ReceivedLog { get; set; }
 
+    /// <summary>A test hook: added to every check value sent, so that the server finds the games out of step (0: none).</summary>
+    internal int CheckSkew { get; set; }
+
     /// <summary>For tests and the loopback demo: every check value sent, in order.</summary>
     internal List<byte>? SentChecks { get; set; }
 
@@ -172,7 +175,7 @@ public sealed partial class Launch : IMatchMessageSink
         GetInput(Controllers[0], outgoingInput, snap: true);
         outgoingInput.step = (int)(match.PlayedTime / 10);
         outgoingInput.sentAt = Engine.Core.Time.RealTime;
-        byte? check = match.checksumQueue.TryDequeue(out var c) ? c : null;
+        byte? check = match.checksumQueue.TryDequeue(out var c) ? unchecked((byte)(c + CheckSkew)) : null;
         if (check is byte sent) SentChecks?.Add(sent);
         var buffer = WriteInputMessage(outgoingInput, pendingModeSwitch, check);
         InputsSent++;

@@ -48,6 +48,14 @@ public sealed class MenuMatch : IMatchScene
         public MatchControls? Controls;
         public (Game.Match.Players.Anim.AnimationLibrary, Game.Match.Players.Body.BodyShape)? Bodies;
         public OnlineMatch? Online;
+        public bool SkewChecks;
+    }
+
+    /// <summary>A test hook: the online matches send check values off by one, so that the server finds the games out of step.</summary>
+    public static bool SkewChecks
+    {
+        get => S.Value.SkewChecks;
+        set => S.Value.SkewChecks = value;
     }
 
     /// <summary>An online match as the server gave it, and the input pairs it relayed, in order.</summary>
@@ -266,6 +274,7 @@ public sealed class MenuMatch : IMatchScene
             driver.SetOnlineSync(online);
             // The match events of an online match go to the scripts (and an online match's forced end with them).
             driver.IsOnline = online;
+            driver.CheckSkew = online && st.SkewChecks ? 1 : 0;
             driver.ReceivedLog = online ? [] : null;
             st.Online = online ? new OnlineMatch(randomSeed, choice.HomeClub, choice.AwayClub, define, mySideId, driver.ReceivedLog!) : null;
             st.Run = run;
