@@ -9,12 +9,7 @@ namespace Game.Tests.Match.Flow;
 public sealed class BallEffectMatchTests : FlowTestBase
 {
     // The event center's touch list is class-wide: how many of its entries answer to this object.
-    private static int TouchListenersOf(object target)
-    {
-        var lists = new Delegate?[MatchEventCenter.EventCount];
-        MatchEventCenter.SwapOut(lists);
-        return lists.Where(l => l != null).SelectMany(l => l!.GetInvocationList()).Count(d => ReferenceEquals(d.Target, target));
-    }
+    private static int TouchListenersOf(object target) => MatchEventCenter.ListenersOf(target);
 
     private static SkillActionDef BallEffectAction(string name) => new() { kind = SkillActionType.BallEffect, actionValueText = name };
 

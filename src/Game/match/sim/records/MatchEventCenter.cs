@@ -88,18 +88,137 @@ public interface IEventCenterMatch
 }
 
 /// <summary>
-/// One saved state of the event center: the step counter and every event's handler list. A list is one
-/// immutable multicast delegate, so saving and restoring copies references and allocates nothing.
+/// One event's handlers in the order they were added, changed in place: adding and removing reuse the list's
+/// storage, so a skill that starts or ends in a step allocates nothing. A dispatch runs over a copy of the list as it
+/// stood when the dispatch began (kept per nesting depth and reused), as a multicast delegate would: a handler
+/// added during it runs from the next one, one removed during it still runs in it.
+/// </summary>
+internal sealed class HandlerList
+{
+    private Delegate[] items = [];
+    private int count;
+    private Delegate[]?[] runs = [];
+    private int depth;
+
+    public int Count => count;
+
+    public Delegate this[int index] => items[index];
+
+    /// <summary>Appends the handler (each entry of a combined one, in its order).</summary>
+    public void Add(Delegate? handler)
+    {
+        if (handler == null) return;
+        if (handler.HasSingleTarget) Append(handler);
+        else foreach (var d in handler.GetInvocationList()) Append(d);
+    }
+
+    /// <summary>Takes out the last entry equal to the handler (the last run of a combined one's entries), as Delegate.Remove does.</summary>
+    public void Remove(Delegate? handler)
+    {
+        if (handler == null) return;
+        if (handler.HasSingleTarget)
+        {
+            for (int i = count - 1; i >= 0; i--)
+                if (handler.Equals(items[i]))
+                {
+                    RemoveRange(i, 1);
+                    return;
+                }
+            return;
+        }
+        var seq = handler.GetInvocationList();
+        for (int i = count - seq.Length; i >= 0; i--)
+        {
+            int j = 0;
+            while (j < seq.Length && seq[j].Equals(items[i + j])) j++;
+            if (j < seq.Length) continue;
+            RemoveRange(i, seq.Length);
+            return;
+        }
+    }
+
+    public void Clear()
+    {
+        Array.Clear(items, 0, count);
+        count = 0;
+    }
+
+    /// <summary>Afterwards this list holds exactly the other's entries, in its order.</summary>
+    public void CopyFrom(HandlerList other)
+    {
+        if (items.Length < other.count) items = new Delegate[other.items.Length];
+        Array.Copy(other.items, items, other.count);
+        if (count > other.count) Array.Clear(items, other.count, count - other.count);
+        count = other.count;
+    }
+
+    /// <summary>The entries as they stand, copied for one dispatch; <see cref="EndRun"/> gives the copy back.</summary>
+    public Delegate[] BeginRun()
+    {
+        if (depth == runs.Length) Array.Resize(ref runs, depth + 2);
+        var run = runs[depth];
+        if (run == null || run.Length < count) runs[depth] = run = new Delegate[items.Length];
+        Array.Copy(items, run, count);
+        depth++;
+        return run;
+    }
+
+    public void EndRun(Delegate[] run, int n)
+    {
+        Array.Clear(run, 0, n);
+        depth--;
+    }
+
+    private void Append(Delegate d)
+    {
+        if (count == items.Length) Array.Resize(ref items, Math.Max(8, count * 2));
+        items[count++] = d;
+    }
+
+    private void RemoveRange(int index, int n)
+    {
+        Array.Copy(items, index + n, items, index, count - index - n);
+        Array.Clear(items, count - n, n);
+        count -= n;
+    }
+}
+
+/// <summary>A handler list for each event of the center, in slot order.</summary>
+internal sealed class MatchEventLists
+{
+    private readonly HandlerList[] lists = new HandlerList[MatchEventCenter.EventCount];
+
+    public MatchEventLists()
+    {
+        for (int i = 0; i < lists.Length; i++) lists[i] = new HandlerList();
+    }
+
+    public HandlerList this[int slot] => lists[slot];
+
+    public void CopyFrom(MatchEventLists other)
+    {
+        for (int i = 0; i < lists.Length; i++) lists[i].CopyFrom(other.lists[i]);
+    }
+
+    public void Clear()
+    {
+        foreach (var list in lists) list.Clear();
+    }
+}
+
+/// <summary>
+/// One saved state of the event center: the step counter and every event's handler list, copied into the record's
+/// own lists, which are reused from one snapshot to the next.
 /// </summary>
 public sealed class MatchEventCenterSnapshot
 {
     public int stepCounter;
-    internal readonly Delegate?[] lists = new Delegate?[MatchEventCenter.EventCount];
+    internal readonly MatchEventLists lists = new();
 
     /// <summary>Appends a handler to the saved list of the event that handlers of this kind and type go to.</summary>
-    internal void Add(int slot, Delegate? handler) => lists[slot] = Delegate.Combine(lists[slot], handler);
+    internal void Add(int slot, Delegate? handler) => lists[slot].Add(handler);
 
-    public void Clear() => Array.Clear(lists);
+    public void Clear() => lists.Clear();
 }
 
 /// <summary>
@@ -123,9 +242,9 @@ public sealed class MatchEventCenter
 
     private const int PeriodSteps = 3;
 
-    // Each event's handler list. Adding and removing replace a list as a whole, so a dispatch keeps invoking the
-    // list it started with and a handler added during it runs from the next one.
-    private static readonly Delegate?[] s_lists = new Delegate?[EventCount];
+    // Each event's handler list. A dispatch keeps invoking the list as it stood when it started, so a handler added
+    // during it runs from the next one.
+    private static readonly MatchEventLists s_lists = new();
     private static MatchEventCenter? s_instance;
 
     private IEventCenterMatch? match;
@@ -138,17 +257,30 @@ public sealed class MatchEventCenter
     public static MatchEventCenter Instance => s_instance ??= new MatchEventCenter();
 
     /// <summary>Copies the handler lists out and returns the instance (for a second match in the process).</summary>
-    internal static MatchEventCenter? SwapOut(Delegate?[] lists)
+    internal static MatchEventCenter? SwapOut(MatchEventLists lists)
     {
-        Array.Copy(s_lists, lists, EventCount);
+        lists.CopyFrom(s_lists);
         return s_instance;
     }
 
     /// <summary>Puts saved handler lists and instance in place.</summary>
-    internal static void SwapIn(MatchEventCenter? instance, Delegate?[] lists)
+    internal static void SwapIn(MatchEventCenter? instance, MatchEventLists lists)
     {
-        Array.Copy(lists, s_lists, EventCount);
+        s_lists.CopyFrom(lists);
         s_instance = instance;
+    }
+
+    /// <summary>How many entries of all the events' lists are handlers of this object.</summary>
+    internal static int ListenersOf(object target)
+    {
+        int n = 0;
+        for (int slot = 0; slot < EventCount; slot++)
+        {
+            var list = s_lists[slot];
+            for (int i = 0; i < list.Count; i++)
+                if (ReferenceEquals(list[i].Target, target)) n++;
+        }
+        return n;
     }
 
     /// <summary>Steps left until the next periodic pass.</summary>
@@ -193,9 +325,76 @@ public sealed class MatchEventCenter
     public static event PhaseEventHandler? MatchPhaseChange { add => Add(SMatchPhaseChange, value); remove => Remove(SMatchPhaseChange, value); }
 
     // Appends; removing takes out the last equal entry, as multicast delegates do.
-    private static void Add(int slot, Delegate? handler) => s_lists[slot] = Delegate.Combine(s_lists[slot], handler);
+    private static void Add(int slot, Delegate? handler) => s_lists[slot].Add(handler);
 
-    private static void Remove(int slot, Delegate? handler) => s_lists[slot] = Delegate.Remove(s_lists[slot], handler);
+    private static void Remove(int slot, Delegate? handler) => s_lists[slot].Remove(handler);
+
+    private static void RaisePlain(int slot)
+    {
+        var list = s_lists[slot];
+        int n = list.Count;
+        if (n == 0) return;
+        var run = list.BeginRun();
+        try
+        {
+            for (int i = 0; i < n; i++) ((PlainEventHandler)run[i])();
+        }
+        finally { list.EndRun(run, n); }
+    }
+
+    private static void RaisePlayer(int slot, MatchPlayer? player)
+    {
+        var list = s_lists[slot];
+        int n = list.Count;
+        if (n == 0) return;
+        var run = list.BeginRun();
+        try
+        {
+            for (int i = 0; i < n; i++) ((PlayerEventHandler)run[i])(player);
+        }
+        finally { list.EndRun(run, n); }
+    }
+
+    private static void RaiseTouch(MatchPlayer? player, SpecialMoveFlags moves)
+    {
+        var list = s_lists[STouchBall];
+        int n = list.Count;
+        if (n == 0) return;
+        var run = list.BeginRun();
+        try
+        {
+            for (int i = 0; i < n; i++) ((TouchBallEventHandler)run[i])(player, moves);
+        }
+        finally { list.EndRun(run, n); }
+    }
+
+    private static void RaiseArgs(int slot, object?[] args)
+    {
+        var list = s_lists[slot];
+        int n = list.Count;
+        if (n == 0) return;
+        var run = list.BeginRun();
+        try
+        {
+            for (int i = 0; i < n; i++) ((ArgsEventHandler)run[i])(args);
+        }
+        finally { list.EndRun(run, n); }
+    }
+
+    private static void RaisePhase(MatchPhase phase)
+    {
+        var list = s_lists[SMatchPhaseChange];
+        int n = list.Count;
+        if (n == 0) return;
+        var run = list.BeginRun();
+        try
+        {
+            for (int i = 0; i < n; i++) ((PhaseEventHandler)run[i])(phase);
+        }
+        finally { list.EndRun(run, n); }
+    }
+
+    private static bool Heard(int slot) => s_lists[slot].Count > 0;
 
     /// <summary>Remembers the running match; the match calls it from its constructor.</summary>
     public void Init(IEventCenterMatch? runningMatch) => match = runningMatch;
@@ -203,19 +402,19 @@ public sealed class MatchEventCenter
     /// <summary>One simulation step: the step event, then every third step the periodic pass.</summary>
     public void Process()
     {
-        (s_lists[SClickButton] as PlainEventHandler)?.Invoke();
+        RaisePlain(SClickButton);
         stepCounter--;
         if (stepCounter > 0) return;
         stepCounter = PeriodSteps;
-        (s_lists[SRageInspect] as PlainEventHandler)?.Invoke();
-        (s_lists[SAtkDefState] as PlainEventHandler)?.Invoke();
-        (s_lists[SPeriodicTick] as PlainEventHandler)?.Invoke();
-        if (s_lists[SPeriodicBallOwner] is PlayerEventHandler owner && match?.PossessionPlayer is { } player)
-            owner(player);
+        RaisePlain(SRageInspect);
+        RaisePlain(SAtkDefState);
+        RaisePlain(SPeriodicTick);
+        if (Heard(SPeriodicBallOwner) && match?.PossessionPlayer is { } player)
+            RaisePlayer(SPeriodicBallOwner, player);
     }
 
     /// <summary>Raises the step event once more, leaving the counter alone.</summary>
-    public void RaiseStepEvent() => (s_lists[SClickButton] as PlainEventHandler)?.Invoke();
+    public void RaiseStepEvent() => RaisePlain(SClickButton);
 
     /// <summary>The next step runs the periodic pass.</summary>
     public void ResetSituation() => stepCounter = 0;
@@ -231,34 +430,34 @@ public sealed class MatchEventCenter
         int slot = PlayerSlot(type);
         if (slot >= 0)
         {
-            if (s_lists[slot] is not PlayerEventHandler handler) return;
+            if (!Heard(slot)) return;
             if (args.Length < 1) ReportBadArguments(type, "has no player element");
-            handler(args.Length > 0 ? args[0] as MatchPlayer : null);
+            RaisePlayer(slot, args.Length > 0 ? args[0] as MatchPlayer : null);
             return;
         }
         switch (type)
         {
             case MatchEventType.TouchBall:
-                if (s_lists[STouchBall] is not TouchBallEventHandler touch) return;
+                if (!Heard(STouchBall)) return;
                 var player = args.Length > 0 ? args[0] as MatchPlayer : null;
                 var moves = SpecialMoveFlags.None;
                 if (args.Length < 2) ReportBadArguments(type, "has no special move element");
                 else if (args[1] is SpecialMoveFlags f) moves = f;
                 else if (args[1] is int i) moves = (SpecialMoveFlags)i;
                 else ReportBadArguments(type, "carries no SpecialMoveFlags in element 1");
-                touch(player, moves);
+                RaiseTouch(player, moves);
                 return;
             case MatchEventType.MatchPhaseChange:
-                if (s_lists[SMatchPhaseChange] is not PhaseEventHandler phaseHandler) return;
-                if (args.Length > 0 && args[0] is MatchPhase phase) phaseHandler(phase);
-                else if (args.Length > 0 && args[0] is int p) phaseHandler((MatchPhase)p);
+                if (!Heard(SMatchPhaseChange)) return;
+                if (args.Length > 0 && args[0] is MatchPhase phase) RaisePhase(phase);
+                else if (args.Length > 0 && args[0] is int p) RaisePhase((MatchPhase)p);
                 else ReportBadArguments(type, "carries no MatchPhase in element 0");
                 return;
         }
         slot = ArgsSlot(type);
         if (slot >= 0)
         {
-            (s_lists[slot] as ArgsEventHandler)?.Invoke(args);
+            RaiseArgs(slot, args);
             return;
         }
         DispatchPlain(type);
@@ -268,16 +467,16 @@ public sealed class MatchEventCenter
     public void DispatchPlayer(MatchEventType type, MatchPlayer? player)
     {
         int slot = PlayerSlot(type);
-        if (slot >= 0) (s_lists[slot] as PlayerEventHandler)?.Invoke(player);
+        if (slot >= 0) RaisePlayer(slot, player);
         else ReportWrongKind(type, "player");
     }
 
     /// <summary>Raises the touch event (type 8) without an argument array.</summary>
     public void DispatchTouchBall(MatchPlayer? player, SpecialMoveFlags moves)
-        => (s_lists[STouchBall] as TouchBallEventHandler)?.Invoke(player, moves);
+        => RaiseTouch(player, moves);
 
     /// <summary>Raises the phase event (type 100) without an argument array.</summary>
-    public void DispatchPhase(MatchPhase phase) => (s_lists[SMatchPhaseChange] as PhaseEventHandler)?.Invoke(phase);
+    public void DispatchPhase(MatchPhase phase) => RaisePhase(phase);
 
     /// <summary>Raises a plain event (types 42, 47, 101); every type the center does not handle does nothing.</summary>
     public void DispatchPlain(MatchEventType type)
@@ -289,7 +488,7 @@ public sealed class MatchEventCenter
             MatchEventType.SetPiece => SSetPiece,
             _ => -1,
         };
-        if (slot >= 0) (s_lists[slot] as PlainEventHandler)?.Invoke();
+        if (slot >= 0) RaisePlain(slot);
         else if (PlayerSlot(type) >= 0 || ArgsSlot(type) >= 0 || type is MatchEventType.TouchBall or MatchEventType.MatchPhaseChange)
             ReportWrongKind(type, "plain");
     }
@@ -337,8 +536,7 @@ public sealed class MatchEventCenter
     {
         var record = snapshots.Push();
         record.stepCounter = stepCounter;
-        record.Clear();
-        for (int i = 0; i < EventCount; i++) record.Add(i, s_lists[i]);
+        record.lists.CopyFrom(s_lists);
     }
 
     /// <summary>Brings back the counter and exactly the subscriptions of the oldest or newest record, keeping the record.</summary>
@@ -346,8 +544,7 @@ public sealed class MatchEventCenter
     {
         var record = snapshots.Peek(oldest);
         stepCounter = record.stepCounter;
-        ClearAllEvents();
-        for (int i = 0; i < EventCount; i++) Add(i, record.lists[i]);
+        s_lists.CopyFrom(record.lists);
     }
 
     public void DiscardSnap(bool oldest) => snapshots.Drop(oldest);
@@ -356,7 +553,7 @@ public sealed class MatchEventCenter
     public void ResetSnap() => snapshots.Clear();
 
     /// <summary>Every event loses all its subscribers.</summary>
-    public static void ClearAllEvents() => Array.Clear(s_lists);
+    public static void ClearAllEvents() => s_lists.Clear();
 
     /// <summary>
     /// Forgets the match, clears every event and forgets the single instance, so that the next

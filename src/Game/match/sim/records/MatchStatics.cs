@@ -10,7 +10,7 @@ public sealed class MatchStatics
 {
     private uint random = SMathUtil.DefaultSeed;
     private MatchEventCenter? center;
-    private readonly Delegate?[] events = new Delegate?[MatchEventCenter.EventCount];
+    private readonly MatchEventLists events = new();
     private SharedCounter? counter;
     private Func<ulong>? clock;
 

@@ -350,6 +350,42 @@ public sealed class MatchEventCenterTests : IDisposable
     }
 
     [Fact]
+    public void A_handler_removed_during_a_dispatch_still_runs_in_it_and_not_in_the_next()
+    {
+        var calls = new List<string>();
+        PlainEventHandler second = () => calls.Add("second");
+        MatchEventCenter.Restrain += () =>
+        {
+            calls.Add("first");
+            MatchEventCenter.Restrain -= second;
+        };
+        MatchEventCenter.Restrain += second;
+        MatchEventCenter.Instance.DispatchPlain(MatchEventType.Restrain);
+        Assert.Equal(["first", "second"], calls);
+        MatchEventCenter.Instance.DispatchPlain(MatchEventType.Restrain);
+        Assert.Equal(["first", "second", "first"], calls);
+    }
+
+    [Fact]
+    public void A_dispatch_inside_a_dispatch_of_the_same_event_runs_the_list_as_it_stood_at_its_own_start()
+    {
+        var calls = new List<string>();
+        PlayerEventHandler late = _ => calls.Add("late");
+        int depth = 0;
+        MatchEventCenter.GoalEvent += _ =>
+        {
+            calls.Add("outer" + depth);
+            if (depth++ > 0) return;
+            MatchEventCenter.GoalEvent += late;
+            MatchEventCenter.Instance.DispatchPlayer(MatchEventType.GoalEvent, Player);
+        };
+        MatchEventCenter.GoalEvent += _ => calls.Add("tail");
+        MatchEventCenter.Instance.DispatchPlayer(MatchEventType.GoalEvent, Player);
+        // The inner dispatch sees the late handler; the outer one goes on with the list it started with.
+        Assert.Equal(["outer0", "outer1", "tail", "late", "tail"], calls);
+    }
+
+    [Fact]
     public void Steps_dispatches_and_snapshots_allocate_nothing()
     {
         var center = MatchEventCenter.Instance;
@@ -365,8 +401,19 @@ public sealed class MatchEventCenterTests : IDisposable
         MatchEventCenter.TouchBall += (_, _) => count++;
         MatchEventCenter.MatchPhaseChange += _ => count++;
         for (int i = 0; i < 40; i++) MatchEventCenter.GoalEvent += _ => count++;
+        // A skill that starts and ends in a step: its handlers join lists others listen to, and leave them, one
+        // moving to the end of its list (a handler that always listens is put back after the others).
+        PlayerEventHandler skill = _ => count++;
+        ArgsEventHandler skillEnd = _ => count++;
         void Round()
         {
+            MatchEventCenter.GoalEvent += skill;
+            MatchEventCenter.SkillEnd += skillEnd;
+            center.DispatchPlayer(MatchEventType.GoalEvent, Player);
+            MatchEventCenter.AtkDefState -= plain;
+            MatchEventCenter.AtkDefState += plain;
+            MatchEventCenter.GoalEvent -= skill;
+            MatchEventCenter.SkillEnd -= skillEnd;
             center.Process();
             center.DispatchPlayer(MatchEventType.GoalEvent, Player);
             center.DispatchTouchBall(Player, SpecialMoveFlags.Dash);
