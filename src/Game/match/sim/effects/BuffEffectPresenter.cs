@@ -26,10 +26,10 @@ public sealed partial class BuffEffectPresenter : EffectPresenter
     }
 
     private readonly ReuseRing<Snapshot> snapshots = new();
-    private readonly List<string> scratchNames = [];
+    private readonly List<string> scratchNames = new(EffectRequests.Room);
     private readonly EffectRequests requests = new();
     /// <summary>The record of the object shown for each name, in the order they were shown.</summary>
-    private readonly List<VisualEffectRecord> displays = [];
+    private readonly List<VisualEffectRecord> displays = new(EffectRequests.Room);
     private readonly EffectSchedule showAt = new(), deleteAt = new(), stopAt = new(), restartAt = new();
 
     public BuffEffectPresenter(MatchPlayer owner, IMatchContext match) : base(match, owner) { }

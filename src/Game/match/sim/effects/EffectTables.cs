@@ -7,8 +7,9 @@ namespace Game.Match.Sim;
 /// </summary>
 public sealed class EffectSchedule
 {
-    private readonly List<string> names = [];
-    private readonly List<ulong> times = [];
+    // Room for the effects a player carries at once from the start: a table that grew in a step would allocate there.
+    private readonly List<string> names = new(EffectRequests.Room);
+    private readonly List<ulong> times = new(EffectRequests.Room);
 
     public int Count => names.Count;
 
@@ -79,9 +80,12 @@ public sealed class EffectSchedule
 /// </summary>
 public sealed class EffectRequests
 {
-    private readonly List<string> names = [];
-    private readonly List<List<VisualEffectRecord>> lists = [];
-    private readonly Stack<List<VisualEffectRecord>> spare = new();
+    /// <summary>The effect names a table has room for when it is made, each name's list as many requests.</summary>
+    public const int Room = 8;
+
+    private readonly List<string> names = new(Room);
+    private readonly List<List<VisualEffectRecord>> lists = new(Room);
+    private readonly Stack<List<VisualEffectRecord>> spare = new(Room);
 
     public int Count => names.Count;
 
@@ -107,7 +111,7 @@ public sealed class EffectRequests
     {
         int i = IndexOf(name);
         if (i >= 0) return lists[i];
-        var list = spare.Count > 0 ? spare.Pop() : [];
+        var list = spare.Count > 0 ? spare.Pop() : new List<VisualEffectRecord>(Room);
         names.Add(name);
         lists.Add(list);
         return list;

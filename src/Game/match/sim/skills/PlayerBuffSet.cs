@@ -34,10 +34,11 @@ public sealed class PlayerBuffSet : EffectHost
 
     private readonly MatchPlayer player;
     private readonly IMatchContext match;
-    private readonly OrderedDictionary<int, BuffStateRecord> buffs = new();
-    private readonly OrderedDictionary<int, List<int>> groups = new();
-    private readonly List<int> expired = [];
-    private readonly List<int> collected = [];
+    // Room for the buffs a player holds at once from the start: a set that grew in a step would allocate there.
+    private readonly OrderedDictionary<int, BuffStateRecord> buffs = new(EffectRequests.Room);
+    private readonly OrderedDictionary<int, List<int>> groups = new(EffectRequests.Room);
+    private readonly List<int> expired = new(EffectRequests.Room);
+    private readonly List<int> collected = new(EffectRequests.Room);
     // Group lists given back when the groups are emptied, so a restore builds them without allocating.
     private readonly Stack<List<int>> spareGroupLists = new();
     private readonly ReuseRing<BuffSetSnapshot> snapshots = new();
@@ -323,7 +324,7 @@ public sealed class PlayerBuffSet : EffectHost
     private List<int> GroupList(int groupId)
     {
         if (groups.TryGetValue(groupId, out var list)) return list;
-        list = spareGroupLists.Count > 0 ? spareGroupLists.Pop() : [];
+        list = spareGroupLists.Count > 0 ? spareGroupLists.Pop() : new List<int>(EffectRequests.Room);
         groups.Add(groupId, list);
         return list;
     }

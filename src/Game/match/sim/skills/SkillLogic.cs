@@ -63,7 +63,8 @@ public partial class SkillLogic
     protected SFix ballSpeedThreshold;
     protected int slotIndex;
     protected bool subscribed;
-    protected readonly List<MatchPlayer> scratchPlayers = [];
+    // Room for every player on the pitch: a target search that grew the list in a step would allocate there.
+    protected readonly List<MatchPlayer> scratchPlayers = new(22);
     protected readonly List<SFix> scratchValues = [];
     protected readonly int[] searchParams = new int[SkillUtil.AreaParamCount];
     protected readonly int[] routineParams = new int[5];
@@ -87,7 +88,7 @@ public partial class SkillLogic
 
     // The arguments of the events this logic raises itself, reused: a new array per raise would allocate.
     private readonly object?[] skillEndArgs = new object?[2];
-    private object? boxedSkillId;
+    private readonly object boxedSkillId;
     private readonly object?[] collisionArgs = new object?[1];
 
     public SkillLogic(int skillId, MatchPlayer owner, SkillKind kind) : this(skillId, kind)
@@ -107,6 +108,7 @@ public partial class SkillLogic
         specialDelta = SFix.kZero;
         this.skillId = skillId;
         this.kind = kind;
+        boxedSkillId = skillId;
     }
 
     private void Attach(MatchTeam side)
@@ -402,7 +404,7 @@ public partial class SkillLogic
     private void RaiseSkillEnd()
     {
         skillEndArgs[0] = owner;
-        skillEndArgs[1] = boxedSkillId ??= skillId;
+        skillEndArgs[1] = boxedSkillId;
         TraceSink?.ActiveEnded(this);
         MatchEventCenter.Instance.DispatchEvent(MatchEventType.SkillEnd, skillEndArgs);
     }

@@ -20,6 +20,11 @@ public partial class TeamTacticRoutineMgr
     // Activation scratch, reused: the contributions and the links.
     private readonly List<SFix> contributions = [];
     private readonly List<(int PlayerId, int TargetId)> links = [];
+    // The activation event's arguments, reused: the listeners read them (and raise the powers) while it is raised.
+    private readonly object?[] activationArgs = new object?[6];
+    private readonly List<int> activationIds = [];
+    private readonly List<SFix> activationValues = [];
+    private SFix[]?[] raisedByCount = [];
 
     private static bool IsPass(ActionType a) => a is >= ActionType.ShortPass and <= ActionType.CrossPass;
 
@@ -299,7 +304,8 @@ public partial class TeamTacticRoutineMgr
 
         activationInfo.Reset();
         int n = stepInfos.Count;
-        var playerIds = new List<int>(n);
+        var playerIds = activationIds;
+        playerIds.Clear();
         contributions.Clear();
         var newestKind = KeyStepKind.None;
         for (int k = 0; k < n; k++)
@@ -310,9 +316,16 @@ public partial class TeamTacticRoutineMgr
             newestKind = step.kind;
         }
 
-        var raised = new SFix[n];
-        MatchEventCenter.Instance.DispatchEvent(MatchEventType.RoutineActivated,
-            [t.GetTeamIndex(), routine.groupCode, new List<SFix>(), playerIds, raised, (int)newestKind]);
+        var raised = RaisedPowers(n);
+        activationValues.Clear();
+        var args = activationArgs;
+        args[0] = BoxedInts.Of(t.GetTeamIndex());
+        args[1] = BoxedInts.Of(routine.groupCode);
+        args[2] = activationValues;
+        args[3] = playerIds;
+        args[4] = raised;
+        args[5] = BoxedInts.Of((int)newestKind);
+        MatchEventCenter.Instance.DispatchEvent(MatchEventType.RoutineActivated, args);
         var power = SFix.kZero;
         for (int k = 0; k < n; k++)
         {
@@ -366,6 +379,15 @@ public partial class TeamTacticRoutineMgr
             stepInfos[k].Reset();
             stepInfos.RemoveAt(k);
         }
+    }
+
+    // The listeners' raises of the n contributions, all zero: one array per count, kept (the listeners read its length).
+    private SFix[] RaisedPowers(int n)
+    {
+        if (n >= raisedByCount.Length) Array.Resize(ref raisedByCount, n + 1);
+        var raised = raisedByCount[n] ??= new SFix[n];
+        Array.Clear(raised);
+        return raised;
     }
 
     /// <summary>Forgets the queue, the pending step and the dribble tracking; the tick and a pending evaluation stay.</summary>

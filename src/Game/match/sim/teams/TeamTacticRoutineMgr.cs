@@ -65,6 +65,7 @@ public partial class TeamTacticRoutineMgr
 
     public TeamTacticRoutineMgr(MatchTeam team)
     {
+        BoxedInts.Prepare();
         snaps = new ReuseRing<TacticRoutineSnap>();
         strategies = [];
         opponentsAhead = [];
