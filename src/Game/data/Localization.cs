@@ -18,6 +18,10 @@ public sealed class LTLocalization
     public const string FILE_NameLower = "localization";
     public const string NoDefine = "[NoDefine]";
 
+    // The shown text of each missing key, made once: a key looked up every time something happens in a match (a
+    // routine's name) would build its string anew there. Looked up from the simulation's thread and the main one.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> missingTexts = new(StringComparer.Ordinal);
+
     private static LTLocalization? mInstance;
     public static string languageName = "chinese";
     public static string FGUIFileName = "fguichinese.xml";
@@ -101,7 +105,7 @@ public sealed class LTLocalization
         if (mInstance == null && !Init())
             Log.Error("Error 多语言表尚未初始化 key = " + key);
         if (mInstance != null && mInstance.textData.TryGetValue(key, out var text)) return text;
-        return NoDefine + key;
+        return missingTexts.GetOrAdd(key, static k => NoDefine + k);
     }
 
     public static void Clear() => mInstance?.textData.Clear();

@@ -99,10 +99,7 @@ public partial class MatchPlayer
             }
         }
 
-        r.ClearListeners();
-        r.AddAnimationBeginListener(onAnimationBegin);
-        r.AddAnimationEndListener(onAnimationEnd);
-        r.AddLineCollisionListener(onLineCollision);
+        r.KeepListenersOf(this);
         r.PassTarget = passTarget;
         r.ContestBonus = contestBonus;
     }

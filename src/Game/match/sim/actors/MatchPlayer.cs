@@ -89,9 +89,10 @@ public sealed partial class MatchPlayer : PitchActor
     private AnimModifyKind chosenAnim;
     private ulong chosenAnimUntil;
     private readonly SFix[] specialProperties = new SFix[(int)SpecialPropertyKind.Num];
-    private AnimationEventHandler? onAnimationBegin;
-    private AnimationEventHandler? onAnimationEnd;
-    private LineCollisionHandler? onLineCollision;
+    // The skills' listeners, changed in place as skills start and end (the snapshots copy them).
+    private readonly HandlerList onAnimationBegin = new(ListenerRoom);
+    private readonly HandlerList onAnimationEnd = new(ListenerRoom);
+    private readonly HandlerList onLineCollision = new(ListenerRoom);
 
     /// <summary>An off-pitch player with the given number; the library is handed over later with the model.</summary>
     public MatchPlayer(int number, MatchTeam team, PlayerData playerData, AnimationLibrary? library)
@@ -554,21 +555,65 @@ public sealed partial class MatchPlayer : PitchActor
 
     // ---- listeners ----
 
-    public void AddAnimationBeginListener(AnimationEventHandler? handler) => Listeners.Add(ref onAnimationBegin, handler);
-    public void RemoveAnimationBeginListener(AnimationEventHandler? handler) => Listeners.Remove(ref onAnimationBegin, handler);
-    public void AddAnimationEndListener(AnimationEventHandler? handler) => Listeners.Add(ref onAnimationEnd, handler);
-    public void RemoveAnimationEndListener(AnimationEventHandler? handler) => Listeners.Remove(ref onAnimationEnd, handler);
-    public void AddLineCollisionListener(LineCollisionHandler? handler) => Listeners.Add(ref onLineCollision, handler);
-    public void RemoveLineCollisionListener(LineCollisionHandler? handler) => Listeners.Remove(ref onLineCollision, handler);
+    /// <summary>The listeners of each kind a player has room for from the start.</summary>
+    internal const int ListenerRoom = 8;
+
+    public void AddAnimationBeginListener(AnimationEventHandler? handler) => onAnimationBegin.Add(handler);
+    public void RemoveAnimationBeginListener(AnimationEventHandler? handler) => onAnimationBegin.Remove(handler);
+    public void AddAnimationEndListener(AnimationEventHandler? handler) => onAnimationEnd.Add(handler);
+    public void RemoveAnimationEndListener(AnimationEventHandler? handler) => onAnimationEnd.Remove(handler);
+    public void AddLineCollisionListener(LineCollisionHandler? handler) => onLineCollision.Add(handler);
+    public void RemoveLineCollisionListener(LineCollisionHandler? handler) => onLineCollision.Remove(handler);
 
     public void ClearListeners()
     {
-        onAnimationBegin = null;
-        onAnimationEnd = null;
-        onLineCollision = null;
+        onAnimationBegin.Clear();
+        onAnimationEnd.Clear();
+        onLineCollision.Clear();
     }
 
-    public void RaiseAnimationBegin(AnimModifyKind kind) => onAnimationBegin?.Invoke(kind);
-    public void RaiseAnimationEnd(AnimModifyKind kind) => onAnimationEnd?.Invoke(kind);
-    public void RaiseLineCollision(MatchPlayer other) => onLineCollision?.Invoke(other);
+    /// <summary>The three listener lists become copies of these.</summary>
+    internal void CopyListenersFrom(HandlerList begin, HandlerList end, HandlerList line)
+    {
+        onAnimationBegin.CopyFrom(begin);
+        onAnimationEnd.CopyFrom(end);
+        onLineCollision.CopyFrom(line);
+    }
+
+    /// <summary>Copies the three listener lists into these.</summary>
+    internal void CopyListenersTo(HandlerList begin, HandlerList end, HandlerList line)
+    {
+        begin.CopyFrom(onAnimationBegin);
+        end.CopyFrom(onAnimationEnd);
+        line.CopyFrom(onLineCollision);
+    }
+
+    // Each raise runs the list as it stood when it began, as a multicast delegate would.
+    public void RaiseAnimationBegin(AnimModifyKind kind) => RaiseAnimation(onAnimationBegin, kind);
+    public void RaiseAnimationEnd(AnimModifyKind kind) => RaiseAnimation(onAnimationEnd, kind);
+
+    public void RaiseLineCollision(MatchPlayer other)
+    {
+        var list = onLineCollision;
+        int n = list.Count;
+        if (n == 0) return;
+        var run = list.BeginRun();
+        try
+        {
+            for (int i = 0; i < n; i++) ((LineCollisionHandler)run[i])(other);
+        }
+        finally { list.EndRun(run, n); }
+    }
+
+    private static void RaiseAnimation(HandlerList list, AnimModifyKind kind)
+    {
+        int n = list.Count;
+        if (n == 0) return;
+        var run = list.BeginRun();
+        try
+        {
+            for (int i = 0; i < n; i++) ((AnimationEventHandler)run[i])(kind);
+        }
+        finally { list.EndRun(run, n); }
+    }
 }

@@ -95,10 +95,19 @@ public interface IEventCenterMatch
 /// </summary>
 internal sealed class HandlerList
 {
-    private Delegate[] items = [];
+    private Delegate[] items;
     private int count;
     private Delegate[]?[] runs = [];
     private int depth;
+
+    public HandlerList() => items = [];
+
+    /// <summary>A list with room for that many handlers (and a dispatch of them): the first ones in a step allocate nothing.</summary>
+    public HandlerList(int room)
+    {
+        items = new Delegate[room];
+        runs = [new Delegate[room], null];
+    }
 
     public int Count => count;
 

@@ -118,9 +118,9 @@ public sealed class PlayerSnapshot
     public ulong lastShotTime;
     public SRawVector3 ballMisjudgement;
     public ulong misjudgementUntil;
-    public MatchPlayer.AnimationEventHandler? onAnimationBegin;
-    public MatchPlayer.AnimationEventHandler? onAnimationEnd;
-    public MatchPlayer.LineCollisionHandler? onLineCollision;
+    internal readonly HandlerList onAnimationBegin = new(MatchPlayer.ListenerRoom);
+    internal readonly HandlerList onAnimationEnd = new(MatchPlayer.ListenerRoom);
+    internal readonly HandlerList onLineCollision = new(MatchPlayer.ListenerRoom);
     public SFix pendingStamina;
     public ulong staminaApplyTime;
     public SFix piercePower;
@@ -144,25 +144,22 @@ public sealed class PlayerSnapshot
 
     public void ClearListeners()
     {
-        onAnimationBegin = null;
-        onAnimationEnd = null;
-        onLineCollision = null;
+        onAnimationBegin.Clear();
+        onAnimationEnd.Clear();
+        onLineCollision.Clear();
     }
 
-    public void AddAnimationBeginListener(MatchPlayer.AnimationEventHandler? handler) => Listeners.Add(ref onAnimationBegin, handler);
+    public void AddAnimationBeginListener(MatchPlayer.AnimationEventHandler? handler) => onAnimationBegin.Add(handler);
 
-    public void AddAnimationEndListener(MatchPlayer.AnimationEventHandler? handler) => Listeners.Add(ref onAnimationEnd, handler);
+    public void AddAnimationEndListener(MatchPlayer.AnimationEventHandler? handler) => onAnimationEnd.Add(handler);
 
-    public void AddLineCollisionListener(MatchPlayer.LineCollisionHandler? handler) => Listeners.Add(ref onLineCollision, handler);
+    public void AddLineCollisionListener(MatchPlayer.LineCollisionHandler? handler) => onLineCollision.Add(handler);
 
-    /// <summary>Afterwards the player's three listener slots hold exactly the saved handlers.</summary>
-    public void GiveListenersTo(MatchPlayer player)
-    {
-        player.ClearListeners();
-        player.AddAnimationBeginListener(onAnimationBegin);
-        player.AddAnimationEndListener(onAnimationEnd);
-        player.AddLineCollisionListener(onLineCollision);
-    }
+    /// <summary>The snapshot's three listener lists become copies of the player's.</summary>
+    public void KeepListenersOf(MatchPlayer player) => player.CopyListenersTo(onAnimationBegin, onAnimationEnd, onLineCollision);
+
+    /// <summary>Afterwards the player's three listener lists hold exactly the saved handlers.</summary>
+    public void GiveListenersTo(MatchPlayer player) => player.CopyListenersFrom(onAnimationBegin, onAnimationEnd, onLineCollision);
 }
 
 /// <summary>The model values a body keeps in its snapshots.</summary>
@@ -199,34 +196,4 @@ public sealed class PositioningSnapshot
     public readonly List<MatchPlayer> crossRunners = new(3);
     public readonly List<PlayerScore> threats = new(22);
     public SRawVector3 threatFocus;
-}
-
-/// <summary>Combining and removing multicast listeners with a compare-and-exchange loop.</summary>
-internal static class Listeners
-{
-    public static void Add<T>(ref T? field, T? handler) where T : Delegate
-    {
-        if (handler == null) return;
-        T? seen = field;
-        while (true)
-        {
-            var combined = (T)Delegate.Combine(seen, handler);
-            var found = Interlocked.CompareExchange(ref field, combined, seen);
-            if (ReferenceEquals(found, seen)) return;
-            seen = found;
-        }
-    }
-
-    public static void Remove<T>(ref T? field, T? handler) where T : Delegate
-    {
-        if (handler == null) return;
-        T? seen = field;
-        while (true)
-        {
-            var reduced = (T?)Delegate.Remove(seen, handler);
-            var found = Interlocked.CompareExchange(ref field, reduced, seen);
-            if (ReferenceEquals(found, seen)) return;
-            seen = found;
-        }
-    }
 }

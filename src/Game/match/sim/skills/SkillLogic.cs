@@ -81,8 +81,10 @@ public partial class SkillLogic
     protected int foundTeammateId;
     protected int eventFrameCount;
     protected SFix routinePower;
-    protected SkillCallback? onActiveEnd;
-    protected SkillCallback? onStep;
+    // The callbacks of the active time's end and of every step, changed in place as the events (un)subscribe.
+    private protected readonly HandlerList onActiveEnd = new(CallbackRoom);
+    private protected readonly HandlerList onStep = new(CallbackRoom);
+    internal const int CallbackRoom = 2;
     protected readonly int[] rectParams = new int[4];
     protected int rectSelector;
 
@@ -199,18 +201,38 @@ public partial class SkillLogic
 
     public virtual MatchPlayer? GetOwner() => owner;
 
-    public void AddOnActiveEnd(SkillCallback? callback) => Listeners.Add(ref onActiveEnd, callback);
+    public void AddOnActiveEnd(SkillCallback? callback) => onActiveEnd.Add(callback);
 
-    public void RemoveOnActiveEnd(SkillCallback? callback) => Listeners.Remove(ref onActiveEnd, callback);
+    public void RemoveOnActiveEnd(SkillCallback? callback) => onActiveEnd.Remove(callback);
 
-    public void AddOnStep(SkillCallback? callback) => Listeners.Add(ref onStep, callback);
+    public void AddOnStep(SkillCallback? callback) => onStep.Add(callback);
 
-    public void RemoveOnStep(SkillCallback? callback) => Listeners.Remove(ref onStep, callback);
+    public void RemoveOnStep(SkillCallback? callback) => onStep.Remove(callback);
 
     public void ClearCallbacks()
     {
-        onActiveEnd = null;
-        onStep = null;
+        onActiveEnd.Clear();
+        onStep.Clear();
+    }
+
+    /// <summary>The two callback lists become copies of these (a snapshot's).</summary>
+    internal void CopyCallbacksFrom(HandlerList activeEnd, HandlerList step)
+    {
+        onActiveEnd.CopyFrom(activeEnd);
+        onStep.CopyFrom(step);
+    }
+
+    // Runs the list as it stood when the call began, as a multicast delegate would.
+    private static void RunCallbacks(HandlerList list)
+    {
+        int n = list.Count;
+        if (n == 0) return;
+        var run = list.BeginRun();
+        try
+        {
+            for (int i = 0; i < n; i++) ((SkillCallback)run[i])();
+        }
+        finally { list.EndRun(run, n); }
     }
 
     // ---- loading ----
@@ -395,10 +417,10 @@ public partial class SkillLogic
         {
             activeEnd = 0;
             EndActive();
-            onActiveEnd?.Invoke();
+            RunCallbacks(onActiveEnd);
             RaiseSkillEnd();
         }
-        onStep?.Invoke();
+        RunCallbacks(onStep);
     }
 
     private void RaiseSkillEnd()
@@ -507,9 +529,8 @@ public partial class SkillLogic
             r.lastTime = e.lastTime;
             r.doCount = e.count;
         }
-        s.ClearCallbacks();
-        s.AddOnActiveEnd(onActiveEnd);
-        s.AddOnStep(onStep);
+        s.onActiveEnd.CopyFrom(onActiveEnd);
+        s.onStep.CopyFrom(onStep);
     }
 
     public virtual void RestoreSnap(bool oldest)

@@ -28,31 +28,26 @@ public sealed class SkillLogicSnapshot
     public int foundTeammateId;
     public int eventFrameCount;
     public readonly Dictionary<ActionButton, ulong> buttonLocks = [];
-    public SkillCallback? onActiveEnd;
-    public SkillCallback? onStep;
+    internal readonly HandlerList onActiveEnd = new(SkillLogic.CallbackRoom);
+    internal readonly HandlerList onStep = new(SkillLogic.CallbackRoom);
     /// <summary>One entry per event of the logic, created by the first save.</summary>
     public SkillEventSnapshot[]? eventStates;
     public SFix routinePower;
     /// <summary>A player skill's count of uses (the other kinds leave it 0).</summary>
     public int useCount;
 
-    public void AddOnActiveEnd(SkillCallback? callback) => Listeners.Add(ref onActiveEnd, callback);
+    public void AddOnActiveEnd(SkillCallback? callback) => onActiveEnd.Add(callback);
 
-    public void AddOnStep(SkillCallback? callback) => Listeners.Add(ref onStep, callback);
+    public void AddOnStep(SkillCallback? callback) => onStep.Add(callback);
 
     public void ClearCallbacks()
     {
-        onActiveEnd = null;
-        onStep = null;
+        onActiveEnd.Clear();
+        onStep.Clear();
     }
 
-    /// <summary>The logic's two callback lists become this snapshot's.</summary>
-    public void ApplyCallbacksTo(SkillLogic logic)
-    {
-        logic.ClearCallbacks();
-        logic.AddOnActiveEnd(onActiveEnd);
-        logic.AddOnStep(onStep);
-    }
+    /// <summary>The logic's two callback lists become copies of this snapshot's.</summary>
+    public void ApplyCallbacksTo(SkillLogic logic) => logic.CopyCallbacksFrom(onActiveEnd, onStep);
 }
 
 /// <summary>

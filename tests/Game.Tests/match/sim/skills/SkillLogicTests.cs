@@ -455,6 +455,45 @@ public sealed class SkillLogicTests : IDisposable
         Assert.Equal(400, logic.Events![0].count);
     }
 
+    // What a skill's start and end do to the lists others listen on: its handlers join and leave the event center's,
+    // the owner's and its own, with other skills of the same player already there.
+    [Theory]
+    [InlineData(MatchEventType.GoalEvent)]
+    [InlineData(MatchEventType.AtkDefState)]
+    [InlineData(MatchEventType.AnimationBegin)]
+    [InlineData(MatchEventType.AnimationEnd)]
+    [InlineData(MatchEventType.LineCollision)]
+    public void Starting_and_ending_a_skill_among_others_allocates_nothing_once_warm(MatchEventType type)
+    {
+        var logics = new[] { Logic(), Logic(), Logic() };
+        foreach (var l in logics) l.TraceSink = null;
+        void Round()
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                foreach (var l in logics) l.SubscribeEvent(type, true, false);
+                Owner.TakeSnap();
+                logics[1].TakeSnap();
+                Goal();
+                Owner.RaiseAnimationBegin(AnimModifyKind.None);
+                Owner.RaiseLineCollision(world.Away(3));
+                logics[1].Process();
+                logics[1].SubscribeEvent(type, false, false);
+                logics[0].SubscribeEvent(type, false, false);
+                Owner.RestoreSnap(false);
+                logics[1].RestoreSnap(false);
+                Owner.DiscardSnap(true);
+                logics[1].DiscardSnap(true);
+                foreach (var l in logics) l.SubscribeEvent(type, false, true);
+            }
+        }
+
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Snapshots_walk_forward_from_the_oldest_and_the_newest_is_the_last_saved()
     {
