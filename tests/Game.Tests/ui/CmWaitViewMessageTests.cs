@@ -188,6 +188,19 @@ public class CmWaitViewMessageTests
             Send("ReLoginMessage");
             k.Frames(1);
         }, Relogin2, [.. StopMatch, .. ReloginCalls]),
+        ["re-login in a match: the dialog's cancel logs in again too, as the match under it never goes on"] = new((k, w) =>
+        {
+            InMatch(k, online: false);
+            Send("ReLoginMessage");
+            k.Frames(1);
+            w.cancelButton!.SimulateClick(pressEffect: false);
+        }, "page 0", [.. StopMatch, .. ReloginCalls, "hook ReLogin"]),
+        ["re-login outside a match: the dialog's cancel only closes it"] = new((k, w) =>
+        {
+            Send("ReLoginMessage");
+            k.Frames(1);
+            w.cancelButton!.SimulateClick(pressEffect: false);
+        }, "page 0", ReloginCalls),
         ["after poor connection, confirm and an online reconnect, a normal connection leaves the re-login dialog"] = new((k, w) =>
         {
             Send("PoorConnection", 10);
