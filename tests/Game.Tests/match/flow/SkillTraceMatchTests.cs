@@ -117,6 +117,95 @@ public sealed class SkillTraceMatchTests(AnimationContentFixture fx) : FlowTestB
         }
     }
 
+    // Counts the starts and ends of the active times, and nothing else: it allocates nothing itself.
+    private sealed class LifeCounter : ISkillTraceSink
+    {
+        public int Changes;
+
+        public void ConditionChecked(SkillLogic logic, SkillEvent e, SkillCondition condition, bool passed) { }
+
+        public void EventFired(SkillLogic logic, SkillEvent e) { }
+
+        public void Activated(SkillLogic logic) => Changes++;
+
+        public void ActiveEnded(SkillLogic logic) => Changes++;
+    }
+
+    // A friendly nobody plays, rolled back every few frames of open play and its steps run again, as an online match
+    // reconciles. The steps run again go the ways the match has just gone (its lists and pools have their size, the
+    // parts made on first use exist): what one of them allocates, a step allocates every time it runs. Those in which
+    // skills start and end, their active groups and callbacks joining and leaving the lists, must allocate nothing.
+    [Fact]
+    public void Steps_run_again_after_a_rollback_allocate_nothing_where_skills_start_and_end()
+    {
+        var xmlOut = Path.Combine(fx.Output, "xml-rerun");
+        new SkillXmlStep().Run(new ContentBuildContext(fx.Source, xmlOut));
+        var bundle = File.ReadAllBytes(Path.Combine(xmlOut, SkillXmlStep.OutputPath));
+        using var engine = EngineContext.CreateHeadless();
+        var mgr = ConfigMgr.Instance;
+        mgr.ReadBinDone(Game.Tests.Data.DataWorld.Table);
+        var opener = mgr.ConfigXmlOpener;
+        mgr.UnLoadConfigXML();
+        mgr.ConfigXmlOpener = () => new ConfigXmlBundle(AssetBundle.LoadFromMemory(bundle)!);
+        MatchRun.PrepareFriendly();
+        var (library, shape) = MatchRun.LoadBodies(Path.Combine(fx.Output, "Resources"));
+        var run = new HeadlessMatch(1, library: library, shape: shape);
+        var m = run.Match;
+        var counter = new LifeCounter();
+        for (int t = 0; t < 2; t++)
+            foreach (var p in m.GetTeam(t)!.GetPlayers())
+            {
+                foreach (var s in p.GetSkillLogics() ?? []) s.TraceSink = counter;
+                foreach (var s in p.GetTechLogics() ?? []) s.TraceSink = counter;
+            }
+        try
+        {
+            long allocated = 0;
+            int frames = 0, windows = 0;
+            var where = new List<ulong>();
+            while (!m.Finished)
+            {
+                run.CheckLimit(run.Steps);
+                if (++frames % 10 != 0 || !m.InPlay)
+                {
+                    run.Frame();
+                    continue;
+                }
+                // Three frames predicted, then back to their start and the same steps again.
+                m.TakeSnap();
+                m.Predicting = true;
+                for (int f = 0; f < 3 && m.InPlay; f++) run.StepPasses(HeadlessMatch.PassesPerFrame);
+                m.Predicting = false;
+                ulong from = m.Time;
+                m.RestoreSnap(oldest: true, keepBallHistory: true);
+                m.ResetSnap();
+                int changes = counter.Changes;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                while (m.Time < from && !m.HasEnded)
+                {
+                    m.PreStep();
+                    m.Process();
+                }
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (frames > 1000 && counter.Changes != changes)
+                {
+                    windows++;
+                    allocated += bytes;
+                    if (bytes != 0) where.Add(m.Time);
+                }
+                run.Present();
+            }
+            Assert.True(windows > 50, $"skills started or ended in only {windows} steps run again");
+            Assert.True(allocated == 0, $"{allocated} bytes in the steps run again that end at {string.Join(", ", where)}");
+        }
+        finally
+        {
+            m.Destroy();
+            mgr.UnLoadConfigXML();
+            mgr.ConfigXmlOpener = opener;
+        }
+    }
+
     [Fact]
     public void A_pass_lock_a_technique_holds_when_play_stops_is_let_go_at_the_restart_so_the_users_taker_kicks()
     {
