@@ -176,6 +176,8 @@ public sealed record AppOptions
     public bool SkewChecks { get; init; }
     /// <summary>--online-pairs: the straight run of an online match from the file --pairs-out wrote.</summary>
     public string? OnlinePairs { get; init; }
+    /// <summary>--frame-hashes: where an online match (menu or straight run) writes its state hash at each input frame.</summary>
+    public string? FrameHashes { get; init; }
 
 
     /// <summary>The relay's seed for its delays, losses and reordering.</summary>
@@ -342,6 +344,11 @@ public static class AppCommandLine
             Description = "with --headless --match: the straight run of an online match, fed up front the pairs of a --pairs-out FILE; prints its hash",
             HelpName = "FILE",
         };
+        var frameHashes = new Option<string>("--frame-hashes")
+        {
+            Description = "with an online --menu-match or --online-pairs: the match's state hash at the end of each input frame, one line each, written to FILE (to find where two runs part)",
+            HelpName = "FILE",
+        };
         var menuMatch = new Option<string>("--menu-match")
         {
             Description = "from the main menu to a match and back through the menus' scripts (implies --play-offline): HOME,AWAY,SIDE,KIND, clubs and definition by ID, SIDE home, away, watch or online (against another game, paired by the game server); several separated by ';'",
@@ -382,7 +389,7 @@ public static class AppCommandLine
             ai, untilTime, rollback,
             recordInput, playInput, rewind,
             noGlow,
-            onlineLoopback, netSeed, pairsOut, skewChecks, onlinePairs,
+            onlineLoopback, netSeed, pairsOut, skewChecks, onlinePairs, frameHashes,
             noHeadbars, profileFrames, quality, frameTime, menuBack,
             menuMatch, shotAt,
             define, skillTrace,
@@ -395,6 +402,7 @@ public static class AppCommandLine
             if (r.GetValue(onlinePairs) != null && !(r.GetValue(match) && r.GetValue(headless))) r.AddError("--online-pairs goes with --headless --match");
             if (r.GetValue(pairsOut) != null && r.GetValue(menuMatch) == null) r.AddError("--pairs-out goes with --menu-match");
             if (r.GetValue(skewChecks) && r.GetValue(menuMatch) == null) r.AddError("--skew-checks goes with --menu-match");
+            if (r.GetValue(frameHashes) != null && r.GetValue(menuMatch) == null && r.GetValue(onlinePairs) == null) r.AddError("--frame-hashes goes with --menu-match or --online-pairs");
             if (r.GetResult(define) is { Implicit: false } && !(r.GetValue(match) && r.GetValue(headless) && !input && !r.GetValue(onlineLoopback)))
                 r.AddError("--define goes with --headless --match (not with --online-loopback or the input records)");
             if (r.GetValue(skillTrace) && !(r.GetValue(match) && r.GetValue(headless) && !input && !r.GetValue(onlineLoopback) && r.GetResult(untilTime) is not { Implicit: false }))
@@ -443,6 +451,7 @@ public static class AppCommandLine
             PairsOut = r.GetValue(pairsOut),
             SkewChecks = r.GetValue(skewChecks),
             OnlinePairs = r.GetValue(onlinePairs),
+            FrameHashes = r.GetValue(frameHashes),
             MenuMatches = r.GetValue(menuMatch) is { } mm ? Game.Framework.Match.MenuMatchSpec.ParseList(mm) : null,
             ShotAt = r.GetValue(shotAt),
             MenuBack = r.GetValue(menuBack),

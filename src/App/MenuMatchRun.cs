@@ -44,6 +44,7 @@ public sealed class MenuMatchRun : Component
     {
         MenuMatch.Seed = unchecked((uint)options.Seed);
         MenuMatch.SkewChecks = options.SkewChecks;
+        MenuMatch.KeepFrameHashes = options.FrameHashes != null;
         var host = new Node("MenuMatchRun");
         Scenes.KeepAcrossScenes(host);
         var run = host.AddComponent<MenuMatchRun>();
@@ -121,7 +122,8 @@ public sealed class MenuMatchRun : Component
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"online match: side {online.Side}, seed {online.Seed}, {online.Pairs.Count} input pairs from the server"));
                 if (options.PairsOut != null)
-                    new Server.OnlinePairs(online.Seed, online.Home, online.Away, online.Define, online.Side, online.Pairs).Write(options.PairsOut);
+                    new Server.OnlinePairs(online.Seed, online.Home, online.Away, online.Define, online.Side, online.Pairs, online.ReplayEnds).Write(options.PairsOut);
+                if (options.FrameHashes != null && online.FrameHashes != null) WriteFrameHashes(options.FrameHashes, online.FrameHashes);
             }
         }
         // Headless, an online match runs at about a device's frame rate: the two games' inputs pair up as they come.
@@ -142,6 +144,13 @@ public sealed class MenuMatchRun : Component
     }
 
     private readonly HashSet<MenuMatchRoad> printed = [];
+
+    /// <summary>--frame-hashes: one line an input frame, "frame hash".</summary>
+    internal static void WriteFrameHashes(string file, IReadOnlyList<ulong> hashes)
+    {
+        using var w = new StreamWriter(file);
+        for (int i = 1; i < hashes.Count; i++) w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{i} {hashes[i]:x16}"));
+    }
 
     private bool Shot(string screen) => Window && options.ScreenshotPath != null && options.ShotAt == screen;
 

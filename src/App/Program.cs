@@ -123,7 +123,7 @@ public static class Program
     {
         using var ctx = EngineContext.CreateHeadless(engineOptions);
         if (options.OnlineLoopback) return OnlineLoopbackRun(options);
-        if (options.OnlinePairs != null) return OnlinePairsRun(options.OnlinePairs);
+        if (options.OnlinePairs != null) return OnlinePairsRun(options);
         if (options.RecordInput != null || options.PlayInput != null || options.Rewind > 0)
             return Game.Framework.Match.MatchRun.RunInput(unchecked((uint)options.Seed), options.User, options.RecordInput, options.PlayInput, options.Rewind,
                 Console.WriteLine, Console.Error.WriteLine, resources: Path.Combine(DataFolder, "Resources"));
@@ -165,8 +165,9 @@ public static class Program
     }
 
     /// <summary>--online-pairs: the online match of a pairs file played straight; 0 with its hash printed, 2 for a bad file.</summary>
-    private static int OnlinePairsRun(string file)
+    private static int OnlinePairsRun(AppOptions options)
     {
+        string file = options.OnlinePairs!;
         Server.OnlinePairs pairs;
         try
         {
@@ -180,7 +181,14 @@ public static class Program
         var (library, shape) = Game.Framework.Match.MatchRun.LoadBodies(Path.Combine(DataFolder, "Resources"));
         try
         {
-            var (hash, time) = Server.OnlineLoopback.Straight(pairs, library, shape, timeoutMs: 90_000);
+            var hashes = options.FrameHashes != null ? new List<ulong>() : null;
+            (ulong hash, ulong time) result;
+            try { result = Server.OnlineLoopback.Straight(pairs, library, shape, timeoutMs: 90_000, frameHashes: hashes); }
+            finally
+            {
+                if (hashes != null) MenuMatchRun.WriteFrameHashes(options.FrameHashes!, hashes);
+            }
+            var (hash, time) = result;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"straight run of {pairs.Pairs.Count} pairs: Time {time}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hash {hash:x16}"));
             return 0;

@@ -117,6 +117,7 @@ public static class OnlineLoopback
                 Driver.SetOnlineSync(true);
                 Driver.StopAt = stopAt;
                 Driver.ReceivedLog = [];
+                Driver.ReplayEndLog = [];
                 Driver.SentChecks = [];
                 Run = new HeadlessMatch(o.Seed, Driver.Controllers, userSide: true, matchHost: new EngineMatchHost(),
                     library: o.Library, shape: o.Shape, onlineSync: true, define: o.Define, localSide: o.LocalSide,
@@ -275,16 +276,7 @@ public static class OnlineLoopback
             // It plays the server's match, which its scripts count as online, without asking the server for it.
             straight.Game.Do(() => straight.Game.Lua!.CallFunction("MatchModule.SetOnline", true));
             straight.SetUp(o, table, configXml, null, o.UntilTime);
-            var log = a.Driver.ReceivedLog!;
-            straight.Game.Do(() =>
-            {
-                foreach (var p in log) straight.Driver.FeedPair(p.Word0, p.Mode0, p.Word1, p.Mode1);
-            });
-            while (!straight.Done)
-            {
-                if (Environment.TickCount64 > deadline) throw new TimeoutException("the straight run did not end in time");
-                straight.Frame();
-            }
+            PlayStraight(straight, a.Driver.ReceivedLog!, a.Driver.ReplayEndLog!, deadline);
             ulong straightHash = straight.Hash();
             var report = new List<string>();
             foreach (var r in results)
@@ -317,15 +309,14 @@ public static class OnlineLoopback
     /// line up as the clubs' own (the friendly and training) are known here.
     /// </summary>
     public static (ulong Hash, ulong Time) Straight(OnlinePairs pairs, Game.Match.Players.Anim.AnimationLibrary? library = null,
-        Game.Match.Players.Body.BodyShape? shape = null, string? scripts = null, int timeoutMs = 600_000)
+        Game.Match.Players.Body.BodyShape? shape = null, string? scripts = null, int timeoutMs = 600_000, List<ulong>? frameHashes = null)
     {
         ArgumentNullException.ThrowIfNull(pairs);
         if (pairs.Define is not (HeadlessMatch.FriendlyDefine or 13))
             throw new InvalidOperationException($"match definition {pairs.Define}: its menus' formation is not known to the straight run");
         var previous = EngineContext.CurrentOrNull;
-        // Played as the side-1 game plays it. For some matches a straight run of the pairs goes past the games' final
-        // whistle; not yet understood.
-        var o = new Options { Seed = pairs.Seed, Home = pairs.Home, Away = pairs.Away, Define = pairs.Define, LocalSide = 1, Library = library, Shape = shape };
+        // Played as the game that wrote the pairs played it, on its side.
+        var o = new Options { Seed = pairs.Seed, Home = pairs.Home, Away = pairs.Away, Define = pairs.Define, LocalSide = pairs.Side, Library = library, Shape = shape };
         MatchRun.Prepare(o.Define);
         var table = Config.ConfigMgr.Instance.Table ?? throw new InvalidOperationException("no configuration tables are loaded");
         string? configXml = EngineContext.CurrentOrNull != null && File.Exists(Game.Framework.Resources.ConfigXmlBundle.StreamingAssetsPath)
@@ -337,22 +328,44 @@ public static class OnlineLoopback
         {
             straight.Game.Do(() => straight.Game.Lua!.CallFunction("MatchModule.SetOnline", true));
             straight.SetUp(o, table, configXml, null, 0);
-            straight.Game.Do(() =>
-            {
-                foreach (var p in pairs.Pairs) straight.Driver.FeedPair(p.Word0, p.Mode0, p.Word1, p.Mode1);
-            });
-            long deadline = Environment.TickCount64 + timeoutMs;
-            while (!straight.Done)
-            {
-                if (Environment.TickCount64 > deadline) throw new TimeoutException("the straight run did not end in time: " + straight.Describe());
-                straight.Frame();
-            }
+            straight.Inside(() => straight.Driver.FrameHashes = frameHashes);
+            PlayStraight(straight, pairs.Pairs, pairs.ReplayEnds, Environment.TickCount64 + timeoutMs);
             return (straight.Hash(), straight.Match.Time);
         }
         finally
         {
             straight.Dispose();
             previous?.MakeCurrent();
+        }
+    }
+
+    /// <summary>
+    /// The straight run fed its pairs as the game received them: up front those before the first server's end of a
+    /// replay, and when its replay shows, that end (which drops what was still waiting and seeds the generator again, as
+    /// in the game), then the pairs up to the next; to the final whistle or the stop time.
+    /// </summary>
+    private static void PlayStraight(Client straight, IReadOnlyList<(int Word0, short Mode0, int Word1, short Mode1)> pairs, IReadOnlyList<int> replayEnds, long deadline)
+    {
+        int fed = 0, ended = 0;
+        void FeedTo(int n) => straight.Game.Do(() =>
+        {
+            for (; fed < Math.Min(n, pairs.Count); fed++) straight.Driver.FeedPair(pairs[fed].Word0, pairs[fed].Mode0, pairs[fed].Word1, pairs[fed].Mode1);
+        });
+        FeedTo(ended < replayEnds.Count ? replayEnds[ended] : pairs.Count);
+        while (!straight.Done)
+        {
+            if (Environment.TickCount64 > deadline) throw new TimeoutException("the straight run did not end in time: " + straight.Describe());
+            if (ended < replayEnds.Count && straight.Match.Replaying)
+            {
+                straight.Inside(() =>
+                {
+                    straight.Driver.FeedReplayEnd();
+                    return 0;
+                });
+                ended++;
+                FeedTo(ended < replayEnds.Count ? replayEnds[ended] : pairs.Count);
+            }
+            straight.Frame();
         }
     }
 
@@ -363,16 +376,35 @@ public static class OnlineLoopback
 }
 
 /// <summary>
-/// An online match as a game played it: the match the server's message named and the input pairs relayed, in order.
-/// The file: "seed S home H away A define D side N", then one pair a line ("word0 mode0 word1 mode1").
+/// An online match as a game played it: the match the server's message named, the input pairs relayed, in order, and
+/// where the server's end of a goal replay (107) came among them (the number of pairs received before each).
+/// The file: "seed S home H away A define D side N", then one pair a line ("word0 mode0 word1 mode1"), and a line
+/// "replay end" where a replay ended.
 /// </summary>
-public sealed record OnlinePairs(uint Seed, int Home, int Away, int Define, int Side, IReadOnlyList<(int Word0, short Mode0, int Word1, short Mode1)> Pairs)
+public sealed record OnlinePairs(uint Seed, int Home, int Away, int Define, int Side, IReadOnlyList<(int Word0, short Mode0, int Word1, short Mode1)> Pairs,
+    IReadOnlyList<int>? ReplayEnds = null)
 {
+    public const string ReplayEndLine = "replay end";
+
+    /// <summary>Never null: no replay ended when none is given.</summary>
+    public IReadOnlyList<int> ReplayEnds { get; init; } = ReplayEnds ?? [];
+
     public void Write(string file)
     {
         using var w = new StreamWriter(file);
         w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {Seed} home {Home} away {Away} define {Define} side {Side}"));
-        foreach (var p in Pairs) w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{p.Word0} {p.Mode0} {p.Word1} {p.Mode1}"));
+        int end = 0;
+        for (int i = 0; i <= Pairs.Count; i++)
+        {
+            while (end < ReplayEnds.Count && ReplayEnds[end] == i)
+            {
+                w.WriteLine(ReplayEndLine);
+                end++;
+            }
+            if (i == Pairs.Count) break;
+            var p = Pairs[i];
+            w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{p.Word0} {p.Mode0} {p.Word1} {p.Mode1}"));
+        }
     }
 
     /// <summary>A malformed file is a <see cref="FormatException"/> naming the line.</summary>
@@ -387,16 +419,22 @@ public sealed record OnlinePairs(uint Seed, int Home, int Away, int Define, int 
             throw new FormatException($"line 1: '{lines[0]}' is not 'seed S home H away A define D side N'");
         }
         var pairs = new List<(int, short, int, short)>(lines.Length - 1);
+        var ends = new List<int>();
         for (int i = 1; i < lines.Length; i++)
         {
+            if (lines[i] == ReplayEndLine)
+            {
+                ends.Add(pairs.Count);
+                continue;
+            }
             var f = lines[i].Split(' ');
             if (f.Length != 4 || !int.TryParse(f[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int w0)
                 || !short.TryParse(f[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out short m0)
                 || !int.TryParse(f[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int w1)
                 || !short.TryParse(f[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out short m1))
-                throw new FormatException($"line {i + 1}: '{lines[i]}' is not four whole numbers 'word0 mode0 word1 mode1'");
+                throw new FormatException($"line {i + 1}: '{lines[i]}' is not four whole numbers 'word0 mode0 word1 mode1' nor '{ReplayEndLine}'");
             pairs.Add((w0, m0, w1, m1));
         }
-        return new OnlinePairs(checked((uint)Head(0, "seed")), (int)Head(2, "home"), (int)Head(4, "away"), (int)Head(6, "define"), (int)Head(8, "side"), pairs);
+        return new OnlinePairs(checked((uint)Head(0, "seed")), (int)Head(2, "home"), (int)Head(4, "away"), (int)Head(6, "define"), (int)Head(8, "side"), pairs, ends);
     }
 }

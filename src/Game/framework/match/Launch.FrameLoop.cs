@@ -193,6 +193,7 @@ public sealed partial class Launch
                 subStep = (subStep + 1) % 3;
             }
             match.Process();
+            if (due) RecordFrameHash(match);
             if (strategy == FrameIndexStrategy.Miss) strategy = FrameIndexStrategy.Normal;
         }
     }

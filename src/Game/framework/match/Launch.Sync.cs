@@ -152,6 +152,13 @@ public sealed partial class Launch : IMatchMessageSink
     /// <summary>A test hook: added to every check value sent, so that the server finds the games out of step (0: none).</summary>
     internal int CheckSkew { get; set; }
 
+    /// <summary>
+    /// With <see cref="ReceivedLog"/>: for each server's end of a replay (107) that ended one here, the number of pairs
+    /// received before it. That end drops the pairs still waiting and seeds the generator again, so a straight run of
+    /// the log must end its replays at the same places.
+    /// </summary>
+    internal List<int>? ReplayEndLog { get; set; }
+
     /// <summary>For tests and the loopback demo: every check value sent, in order.</summary>
     internal List<byte>? SentChecks { get; set; }
 
@@ -160,6 +167,21 @@ public sealed partial class Launch : IMatchMessageSink
 
     /// <summary>The texts of the dialog that tells the player why the online match ended.</summary>
     public (string Title, string Content) OnlineEndTexts { get; private set; } = LostTexts;
+
+    /// <summary>
+    /// For finding where two runs of one match part: the state hash at the end of each input frame, by input frame
+    /// (match time / 30). A step run again after a rollback writes over its predicted one, so at the end the list holds
+    /// the hashes of the match as it was confirmed. Costs a hash a frame; off (null) in a played match.
+    /// </summary>
+    public List<ulong>? FrameHashes { get; set; }
+
+    private void RecordFrameHash(IMatchFlow match)
+    {
+        if (FrameHashes is not { } hashes || match.Time % 30 != 0 || match is not Game.Match.Flow.MatchFlow flow) return;
+        int frame = (int)(match.Time / 30);
+        while (hashes.Count <= frame) hashes.Add(0);
+        hashes[frame] = flow.StateHash();
+    }
 
     /// <summary>Ends a goal replay in place of the HUD's close (tests); without it the HUD's, or the match's own without a HUD.</summary>
     public Action<bool>? CloseReplay { get; set; }
@@ -265,6 +287,9 @@ public sealed partial class Launch : IMatchMessageSink
         if ((word & (SwipeUpBit | SwipeDownBit)) != 0) into.swipe = (word & SwipeUpBit) != 0 ? SwipeDirection.Up : SwipeDirection.Down;
         into.modeSwitch = modeSwitch;
     }
+
+    /// <summary>A straight run of a log: the server's end of the replay showing, where the log has it (the drop and the seed included).</summary>
+    internal void FeedReplayEnd() => EndReplay();
 
     /// <summary>Message 107: the server ends the goal replay; handled in the driver's network step.</summary>
     public void Continue() => DeferOrHandle(NetworkManager.ContinueId);
@@ -389,6 +414,7 @@ public sealed partial class Launch : IMatchMessageSink
         Game.UI.UIManager.Instance?.CloseWait(ReplayWaitName);
         var match = Match;
         if (!gameStart || match == null || !match.Replaying) return;
+        ReplayEndLog?.Add(ReceivedLog?.Count ?? 0);
         subStep = 0;
         SMathUtil.SetRandomSeed(matchSeed);
         DropQueuedInputs();

@@ -49,6 +49,7 @@ public sealed class MenuMatch : IMatchScene
         public (Game.Match.Players.Anim.AnimationLibrary, Game.Match.Players.Body.BodyShape)? Bodies;
         public OnlineMatch? Online;
         public bool SkewChecks;
+        public bool KeepFrameHashes;
     }
 
     /// <summary>A test hook: the online matches send check values off by one, so that the server finds the games out of step.</summary>
@@ -59,7 +60,15 @@ public sealed class MenuMatch : IMatchScene
     }
 
     /// <summary>An online match as the server gave it, and the input pairs it relayed, in order.</summary>
-    public sealed record OnlineMatch(uint Seed, int Home, int Away, int Define, int Side, List<(int Word0, short Mode0, int Word1, short Mode1)> Pairs);
+    public sealed record OnlineMatch(uint Seed, int Home, int Away, int Define, int Side, List<(int Word0, short Mode0, int Word1, short Mode1)> Pairs,
+        List<int> ReplayEnds, List<ulong>? FrameHashes = null);
+
+    /// <summary>An online match keeps the state hash of each input frame (<see cref="Launch.FrameHashes"/>), to compare with a straight run.</summary>
+    public static bool KeepFrameHashes
+    {
+        get => S.Value.KeepFrameHashes;
+        set => S.Value.KeepFrameHashes = value;
+    }
 
     /// <summary>The online match played or being played last, or none.</summary>
     public static OnlineMatch? LastOnline => S.Value.Online;
@@ -276,7 +285,9 @@ public sealed class MenuMatch : IMatchScene
             driver.IsOnline = online;
             driver.CheckSkew = online && st.SkewChecks ? 1 : 0;
             driver.ReceivedLog = online ? [] : null;
-            st.Online = online ? new OnlineMatch(randomSeed, choice.HomeClub, choice.AwayClub, define, mySideId, driver.ReceivedLog!) : null;
+            driver.ReplayEndLog = online ? [] : null;
+            driver.FrameHashes = online && st.KeepFrameHashes ? [] : null;
+            st.Online = online ? new OnlineMatch(randomSeed, choice.HomeClub, choice.AwayClub, define, mySideId, driver.ReceivedLog!, driver.ReplayEndLog!, driver.FrameHashes) : null;
             st.Run = run;
             Present(run.Match, driver, stadium, userPlays);
             if (recorded) ScriptedFirstMatch.Start(run.Match, driver, st.Hud, mySideId);

@@ -9,14 +9,21 @@ public sealed class OnlinePairsTests : IDisposable
 
     public void Dispose() => File.Delete(_file);
 
-    [Fact]
-    public void The_match_and_its_pairs_read_back_as_written()
+    // The server's ends of goal replays sit among the pairs where the game received them: before the first, twice in
+    // one place, and after the last.
+    [Theory]
+    [InlineData(new int[0])]
+    [InlineData(new[] { 0 })]
+    [InlineData(new[] { 1, 1 })]
+    [InlineData(new[] { 1, 2 })]
+    public void The_match_its_pairs_and_its_replay_ends_read_back_as_written(int[] replayEnds)
     {
-        var written = new OnlinePairs(4000000000, 3, 4, 15, 1, [(0, -1, 8388608, -1), (-5, 2, 7, -1)]);
+        var written = new OnlinePairs(4000000000, 3, 4, 15, 1, [(0, -1, 8388608, -1), (-5, 2, 7, -1)], replayEnds);
         written.Write(_file);
         var read = OnlinePairs.Read(_file);
         Assert.Equal((written.Seed, written.Home, written.Away, written.Define, written.Side), (read.Seed, read.Home, read.Away, read.Define, read.Side));
         Assert.Equal(written.Pairs, read.Pairs);
+        Assert.Equal(replayEnds, read.ReplayEnds);
     }
 
     [Theory]
