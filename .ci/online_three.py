@@ -1,7 +1,9 @@
 #!/usr/bin/env python3
 """Three processes on loopback: our local server with datagram faults and two headless games, each clicking its way
 through its own menus to the friendly's online match (the pointer driver) and steering its side from its own key
-script. Both games must print one final hash, equal to the straight run of the pairs the server relayed.
+script. Both games must print one final hash, equal to the straight run of the pairs the server relayed. Each of the
+three writes its state hash at every input frame (--frame-hashes): where two of them differ, the first input frame at
+which they part is named.
 
   online_three.py APP_DLL SERVER_DLL OUT_DIR [--shots]
 
@@ -21,6 +23,29 @@ KEYS = [
     "Right@100-400,D@380-390,Up@500-900,S@905-910,Left@1000-1400,A@1405-1410",
     "Left@120-450,S@460-465,Down@600-1000,W@1010-1015,Right@1100-1500,D@1505-1510",
 ]
+
+
+def frame_hashes(path):
+    hashes = {}
+    try:
+        with open(path) as f:
+            for line in f:
+                frame, h = line.split()
+                hashes[int(frame)] = h
+    except (OSError, ValueError):
+        pass
+    return hashes
+
+
+def parting(out, x, y):
+    """Where the input-frame hashes of two runs first differ, as a clause of the failure message."""
+    hx, hy = frame_hashes(os.path.join(out, x + ".hashes")), frame_hashes(os.path.join(out, y + ".hashes"))
+    if not hx or not hy:
+        return ""
+    for frame in sorted(set(hx) & set(hy)):
+        if hx[frame] != hy[frame]:
+            return f"; {x} and {y} part at input frame {frame} (match time {frame * 30} ms): {hx[frame]} against {hy[frame]}"
+    return f"; {x} and {y} agree on the {len(set(hx) & set(hy))} input frames both played ({len(hx)} and {len(hy)})"
 
 
 def main(argv):
@@ -56,6 +81,8 @@ def main(argv):
             env = dict(os.environ, XDG_DATA_HOME=home + "/data", XDG_CONFIG_HOME=home + "/config", XDG_CACHE_HOME=home + "/cache")
             args = ["dotnet", app, "--startup", "--agree", "--menu-match", "1,2,online,15", "--login-server", "127.0.0.1:" + port,
                     "--user", KEYS[i], "--pairs-out", os.path.join(out, name + ".pairs")]
+            if not shots:
+                args += ["--frame-hashes", os.path.join(out, name + ".hashes")]
             if shots:
                 args = ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"] + args + ["--shot-at", "match", "--screenshot", os.path.join(out, name + ".png")]
             else:
@@ -86,8 +113,11 @@ def main(argv):
                 print(f"game {name} did not play the online match to its end (exit {g.returncode}): {text.strip().splitlines()[-1:]}")
                 return 1
             hashes.append((h[-1], side.group(1)))
-        straight = subprocess.run(["dotnet", app, "--headless", "--match", "--online-pairs", os.path.join(out, "a.pairs")],
+        straight = subprocess.run(["dotnet", app, "--headless", "--match", "--online-pairs", os.path.join(out, "a.pairs"),
+                                   "--frame-hashes", os.path.join(out, "straight.hashes")],
                                   capture_output=True, text=True, timeout=TIMEOUT_S)
+        with open(os.path.join(out, "straight.log"), "w") as f:
+            f.write(straight.stdout + straight.stderr)
         sh = re.findall(r"^hash ([0-9a-f]{16})$", straight.stdout, re.M)
         straight_hash = sh[-1] if straight.returncode == 0 and sh else "none: " + (straight.stderr.strip().splitlines() or ["?"])[-1]
         (ha, sa), (hb, sb) = hashes
@@ -95,14 +125,13 @@ def main(argv):
             print(f"the server gave the games sides {sa} and {sb}")
             return 1
         if ha != hb:
-            print(f"online three processes differ: game a {ha}, game b {hb}")
+            print(f"online three processes differ: game a {ha}, game b {hb}{parting(out, 'a', 'b')}")
             return 1
-        # Both games agree: that is the lock-step's claim. The straight run of the pairs should end there too, but for
-        # some matches it does not yet (README, "Online"): its outcome is shown, not held against the run.
-        if ha == straight_hash:
-            print(f"online three processes ok: both games and the straight run end in hash {ha} (sides {sa} and {sb})")
-        else:
-            print(f"online three processes ok: both games end in hash {ha} (sides {sa} and {sb}); the straight run does not ({straight_hash})")
+        if ha != straight_hash:
+            print(f"online three processes differ: both games end in hash {ha} (sides {sa} and {sb}), the straight run of their pairs "
+                  f"in {straight_hash}{parting(out, 'a', 'straight')} (logs in {out})")
+            return 1
+        print(f"online three processes ok: both games and the straight run end in hash {ha} (sides {sa} and {sb})")
         return 0
     finally:
         for g in games:

@@ -51,13 +51,14 @@ public sealed class TeamStepDriver : IMatchContext, IBallMatch
     /// Builds both teams from their data and lineups (1-based positions), with a body per actor from
     /// bodies (a standing one when none is given) and brains from brains (none when not given), on the
     /// configuration tables given (the loaded ones when none are given); the routines' team strategies are
-    /// the skill run-time's unless strategies makes them.
+    /// the skill run-time's unless strategies makes them. An online match is one before its players are made.
     /// </summary>
     public TeamStepDriver(TeamData home, TeamData away, int[] homeLineup, int[] awayLineup, Ball? ball = null,
         Func<PitchActor, IActorBody>? bodies = null, Func<PitchActor, AgentController?>? brains = null,
         Func<int, MatchTeam, ITeamStrategySkill?>? strategies = null, Func<MatchTeam, IRoutineLinkView?>? linkViews = null,
-        Config.Table? tables = null, bool ballEffects = false)
+        Config.Table? tables = null, bool ballEffects = false, bool online = false)
     {
+        IsOnline = online;
         this.tables = tables;
         this.ballEffects = ballEffects;
         Ball = ball ?? new Ball();

@@ -65,11 +65,13 @@ public partial class SkillLogic
 
     /// <summary>
     /// The side the local user does not play, offline, gets its cooldown scaled by clamp(2 − difficulty, 0.5, 2):
-    /// a harder match cools the computer's skills faster. The first cooldown is never scaled.
+    /// a harder match cools the computer's skills faster. The first cooldown is never scaled. Online both sides are
+    /// played by people: asked of the match itself, not of the game's settings, so a game and a straight run of its
+    /// inputs (which never set the game's online flag) cool alike.
     /// </summary>
     protected void ScaleCooldown()
     {
-        if (MatchSetting.Instance.IsOnlineSync() || owner == null || match == null) return;
+        if (owner == null || match == null || match.IsOnline) return;
         if (owner.GetTeamIndex() != match.OpponentSide) return;
         var factor = SFix.Clamp((SFix)2 - match.Difficulty, SFix.kDotFive, (SFix)2);
         cooldownMs = (int)((SFix)cooldownMs * factor);

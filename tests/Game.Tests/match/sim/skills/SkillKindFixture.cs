@@ -32,7 +32,7 @@ internal sealed class SkillKindWorld : IDisposable
     }
 
     public SkillKindWorld(Action<Table>? rows = null, Action<TeamData, TeamData>? squads = null, SFix? difficulty = null,
-        Dictionary<string, string>? xml = null)
+        Dictionary<string, string>? xml = null, bool online = false)
     {
         MatchEventCenter.ClearAllEvents();
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
@@ -48,7 +48,7 @@ internal sealed class SkillKindWorld : IDisposable
         var home = TestTeams.New(1, 101);
         var away = TestTeams.New(2, 201);
         squads?.Invoke(home, away);
-        Driver = new TeamStepDriver(home, away, TestTeams.Lineup, TestTeams.Lineup, bodies: _ => new TestBody(), tables: Table);
+        Driver = new TeamStepDriver(home, away, TestTeams.Lineup, TestTeams.Lineup, bodies: _ => new TestBody(), tables: Table, online: online);
         if (difficulty is { } d) Driver.Difficulty = d;
         Driver.Time = Driver.TotalPlayedTime = 1000;
         Driver.PutPlayersOnPitch();

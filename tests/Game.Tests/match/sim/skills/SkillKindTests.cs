@@ -16,21 +16,25 @@ public sealed class SkillKindTests
     private const string ActiveOnly = "<Skill><Event ID=\"2\" Name=\"Active\" Comment=\"\"><PreEvent PreEvent=\"1\"/></Event></Skill>";
 
     [Theory]
-    // difficulty in hundredths, the owner's team, online sync, the cooldown of a skill with CD 30
-    [InlineData(150, 1, false, 15000)]
-    [InlineData(50, 1, false, 45000)]
-    [InlineData(100, 1, false, 30000)]
-    [InlineData(0, 1, false, 60000)]
-    [InlineData(-50, 1, false, 60000)]
-    [InlineData(200, 1, false, 15000)]
-    [InlineData(50, 0, false, 30000)]
-    [InlineData(50, 1, true, 30000)]
-    public void The_computers_side_cools_down_by_the_difficulty_offline(int difficulty, int team, bool online, int cooldown)
+    // difficulty in hundredths, the owner's team, the game's online setting, the match built online, the cooldown of a skill with CD 30
+    [InlineData(150, 1, false, false, 15000)]
+    [InlineData(50, 1, false, false, 45000)]
+    [InlineData(100, 1, false, false, 30000)]
+    [InlineData(0, 1, false, false, 60000)]
+    [InlineData(-50, 1, false, false, 60000)]
+    [InlineData(200, 1, false, false, 15000)]
+    [InlineData(50, 0, false, false, 30000)]
+    [InlineData(50, 1, true, true, 30000)]
+    // Only the match says whether it is online: a straight run of an online game's inputs builds its match online
+    // without the game's setting, and its cooldowns must be the games' (they were scaled, and the run parted from them).
+    [InlineData(50, 1, false, true, 30000)]
+    [InlineData(50, 1, true, false, 45000)]
+    public void The_computers_side_cools_down_by_the_difficulty_offline(int difficulty, int team, bool settingOnline, bool matchOnline, int cooldown)
     {
-        MatchSetting.Instance.SetOnlineSync(online);
+        MatchSetting.Instance.SetOnlineSync(settingOnline);
         try
         {
-            using var world = new SkillKindWorld(squads: (h, a) => (team == 0 ? h : a).PlayerData[9].SkillID = 1001, difficulty: new SFix(difficulty, 100));
+            using var world = new SkillKindWorld(squads: (h, a) => (team == 0 ? h : a).PlayerData[9].SkillID = 1001, difficulty: new SFix(difficulty, 100), online: matchOnline);
             var skill = (team == 0 ? world.Home(9) : world.Away(9)).GetSkillLogics()![0];
             Assert.Equal(1001, skill.SkillId);
             Assert.Equal(cooldown, skill.CooldownMs);
