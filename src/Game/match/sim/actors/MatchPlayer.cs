@@ -595,25 +595,23 @@ public sealed partial class MatchPlayer : PitchActor
     public void RaiseLineCollision(MatchPlayer other)
     {
         var list = onLineCollision;
-        int n = list.Count;
+        var run = list.BeginRun(out int n);
         if (n == 0) return;
-        var run = list.BeginRun();
         try
         {
             for (int i = 0; i < n; i++) ((LineCollisionHandler)run[i])(other);
         }
-        finally { list.EndRun(run, n); }
+        finally { HandlerList.EndRun(run, n); }
     }
 
     private static void RaiseAnimation(HandlerList list, AnimModifyKind kind)
     {
-        int n = list.Count;
+        var run = list.BeginRun(out int n);
         if (n == 0) return;
-        var run = list.BeginRun();
         try
         {
             for (int i = 0; i < n; i++) ((AnimationEventHandler)run[i])(kind);
         }
-        finally { list.EndRun(run, n); }
+        finally { HandlerList.EndRun(run, n); }
     }
 }

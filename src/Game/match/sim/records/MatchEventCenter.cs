@@ -90,92 +90,123 @@ public interface IEventCenterMatch
 /// <summary>
 /// One event's handlers in the order they were added, changed in place: adding and removing reuse the list's
 /// storage, so a skill that starts or ends in a step allocates nothing. A dispatch runs over a copy of the list as it
-/// stood when the dispatch began (kept per nesting depth and reused), as a multicast delegate would: a handler
-/// added during it runs from the next one, one removed during it still runs in it.
+/// stood when the dispatch began, as a multicast delegate would: a handler added during it runs from the next one,
+/// one removed during it still runs in it. The copies are the dispatching thread's own (one per nesting depth,
+/// reused), and every change and copy holds the list's lock: the center's lists are class-wide, and matches on other
+/// threads (tests side by side, a second game in the process) may touch them at the same time.
 /// </summary>
 internal sealed class HandlerList
 {
     private Delegate[] items;
     private int count;
-    private Delegate[]?[] runs = [];
-    private int depth;
+
+    [ThreadStatic] private static Delegate[]?[]? t_runs;
+    [ThreadStatic] private static int t_depth;
 
     public HandlerList() => items = [];
 
-    /// <summary>A list with room for that many handlers (and a dispatch of them): the first ones in a step allocate nothing.</summary>
-    public HandlerList(int room)
+    /// <summary>A list with room for that many handlers: the first ones in a step allocate nothing.</summary>
+    public HandlerList(int room) => items = new Delegate[room];
+
+    public int Count
     {
-        items = new Delegate[room];
-        runs = [new Delegate[room], null];
+        get { lock (this) return count; }
     }
 
-    public int Count => count;
-
-    public Delegate this[int index] => items[index];
+    public Delegate this[int index]
+    {
+        get { lock (this) return items[index]; }
+    }
 
     /// <summary>Appends the handler (each entry of a combined one, in its order).</summary>
     public void Add(Delegate? handler)
     {
         if (handler == null) return;
-        if (handler.HasSingleTarget) Append(handler);
-        else foreach (var d in handler.GetInvocationList()) Append(d);
+        lock (this)
+        {
+            if (handler.HasSingleTarget) Append(handler);
+            else foreach (var d in handler.GetInvocationList()) Append(d);
+        }
     }
 
     /// <summary>Takes out the last entry equal to the handler (the last run of a combined one's entries), as Delegate.Remove does.</summary>
     public void Remove(Delegate? handler)
     {
         if (handler == null) return;
-        if (handler.HasSingleTarget)
+        lock (this)
         {
-            for (int i = count - 1; i >= 0; i--)
-                if (handler.Equals(items[i]))
-                {
-                    RemoveRange(i, 1);
-                    return;
-                }
-            return;
-        }
-        var seq = handler.GetInvocationList();
-        for (int i = count - seq.Length; i >= 0; i--)
-        {
-            int j = 0;
-            while (j < seq.Length && seq[j].Equals(items[i + j])) j++;
-            if (j < seq.Length) continue;
-            RemoveRange(i, seq.Length);
-            return;
+            if (handler.HasSingleTarget)
+            {
+                for (int i = count - 1; i >= 0; i--)
+                    if (handler.Equals(items[i]))
+                    {
+                        RemoveRange(i, 1);
+                        return;
+                    }
+                return;
+            }
+            var seq = handler.GetInvocationList();
+            for (int i = count - seq.Length; i >= 0; i--)
+            {
+                int j = 0;
+                while (j < seq.Length && seq[j].Equals(items[i + j])) j++;
+                if (j < seq.Length) continue;
+                RemoveRange(i, seq.Length);
+                return;
+            }
         }
     }
 
     public void Clear()
     {
-        Array.Clear(items, 0, count);
-        count = 0;
+        lock (this)
+        {
+            Array.Clear(items, 0, count);
+            count = 0;
+        }
     }
 
     /// <summary>Afterwards this list holds exactly the other's entries, in its order.</summary>
     public void CopyFrom(HandlerList other)
     {
-        if (items.Length < other.count) items = new Delegate[other.items.Length];
-        Array.Copy(other.items, items, other.count);
-        if (count > other.count) Array.Clear(items, other.count, count - other.count);
-        count = other.count;
+        if (ReferenceEquals(other, this)) return;
+        // The source's lock first, always: a snapshot and the center's list are never taken the other way round.
+        lock (other)
+            lock (this)
+            {
+                if (items.Length < other.count) items = new Delegate[other.items.Length];
+                Array.Copy(other.items, items, other.count);
+                if (count > other.count) Array.Clear(items, other.count, count - other.count);
+                count = other.count;
+            }
     }
 
-    /// <summary>The entries as they stand, copied for one dispatch; <see cref="EndRun"/> gives the copy back.</summary>
-    public Delegate[] BeginRun()
+    /// <summary>
+    /// The entries as they stand, copied for one dispatch into this thread's buffer, and how many there are (none:
+    /// nothing copied, no <see cref="EndRun"/>); <see cref="EndRun"/> gives the copy back.
+    /// </summary>
+    public Delegate[] BeginRun(out int n)
     {
-        if (depth == runs.Length) Array.Resize(ref runs, depth + 2);
-        var run = runs[depth];
-        if (run == null || run.Length < count) runs[depth] = run = new Delegate[items.Length];
-        Array.Copy(items, run, count);
-        depth++;
-        return run;
+        var runs = t_runs ??= new Delegate[]?[4];
+        int depth = t_depth;
+        if (depth == runs.Length) Array.Resize(ref t_runs, depth + 2);
+        runs = t_runs!;
+        lock (this)
+        {
+            n = count;
+            if (n == 0) return [];
+            var run = runs[depth];
+            if (run == null || run.Length < n) runs[depth] = run = new Delegate[Math.Max(items.Length, 8)];
+            Array.Copy(items, run, n);
+            t_depth = depth + 1;
+            return run;
+        }
     }
 
-    public void EndRun(Delegate[] run, int n)
+    public static void EndRun(Delegate[] run, int n)
     {
         Array.Clear(run, 0, n);
-        depth--;
+        t_depth--;
     }
 
     private void Append(Delegate d)
@@ -341,66 +372,61 @@ public sealed class MatchEventCenter
     private static void RaisePlain(int slot)
     {
         var list = s_lists[slot];
-        int n = list.Count;
+        var run = list.BeginRun(out int n);
         if (n == 0) return;
-        var run = list.BeginRun();
         try
         {
             for (int i = 0; i < n; i++) ((PlainEventHandler)run[i])();
         }
-        finally { list.EndRun(run, n); }
+        finally { HandlerList.EndRun(run, n); }
     }
 
     private static void RaisePlayer(int slot, MatchPlayer? player)
     {
         var list = s_lists[slot];
-        int n = list.Count;
+        var run = list.BeginRun(out int n);
         if (n == 0) return;
-        var run = list.BeginRun();
         try
         {
             for (int i = 0; i < n; i++) ((PlayerEventHandler)run[i])(player);
         }
-        finally { list.EndRun(run, n); }
+        finally { HandlerList.EndRun(run, n); }
     }
 
     private static void RaiseTouch(MatchPlayer? player, SpecialMoveFlags moves)
     {
         var list = s_lists[STouchBall];
-        int n = list.Count;
+        var run = list.BeginRun(out int n);
         if (n == 0) return;
-        var run = list.BeginRun();
         try
         {
             for (int i = 0; i < n; i++) ((TouchBallEventHandler)run[i])(player, moves);
         }
-        finally { list.EndRun(run, n); }
+        finally { HandlerList.EndRun(run, n); }
     }
 
     private static void RaiseArgs(int slot, object?[] args)
     {
         var list = s_lists[slot];
-        int n = list.Count;
+        var run = list.BeginRun(out int n);
         if (n == 0) return;
-        var run = list.BeginRun();
         try
         {
             for (int i = 0; i < n; i++) ((ArgsEventHandler)run[i])(args);
         }
-        finally { list.EndRun(run, n); }
+        finally { HandlerList.EndRun(run, n); }
     }
 
     private static void RaisePhase(MatchPhase phase)
     {
         var list = s_lists[SMatchPhaseChange];
-        int n = list.Count;
+        var run = list.BeginRun(out int n);
         if (n == 0) return;
-        var run = list.BeginRun();
         try
         {
             for (int i = 0; i < n; i++) ((PhaseEventHandler)run[i])(phase);
         }
-        finally { list.EndRun(run, n); }
+        finally { HandlerList.EndRun(run, n); }
     }
 
     private static bool Heard(int slot) => s_lists[slot].Count > 0;

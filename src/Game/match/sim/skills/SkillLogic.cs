@@ -225,14 +225,13 @@ public partial class SkillLogic
     // Runs the list as it stood when the call began, as a multicast delegate would.
     private static void RunCallbacks(HandlerList list)
     {
-        int n = list.Count;
+        var run = list.BeginRun(out int n);
         if (n == 0) return;
-        var run = list.BeginRun();
         try
         {
             for (int i = 0; i < n; i++) ((SkillCallback)run[i])();
         }
-        finally { list.EndRun(run, n); }
+        finally { HandlerList.EndRun(run, n); }
     }
 
     // ---- loading ----

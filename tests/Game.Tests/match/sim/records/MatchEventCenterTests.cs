@@ -386,6 +386,43 @@ public sealed class MatchEventCenterTests : IDisposable
     }
 
     [Fact]
+    public void Matches_on_other_threads_subscribing_and_dispatching_at_once_each_run_their_own_handlers_whole()
+    {
+        // The lists are class-wide: tests side by side, or a second game in the process, touch them together.
+        const int Threads = 4, Rounds = 20_000;
+        var missed = new int[Threads];
+        var workers = Enumerable.Range(0, Threads).Select(t => new Thread(() =>
+        {
+            // The other threads' dispatches run this handler too (the events are class-wide); its own must run it once.
+            int own = Environment.CurrentManagedThreadId, heard = 0;
+            PlainEventHandler mine = () => { if (Environment.CurrentManagedThreadId == own) heard++; };
+            for (int r = 0; r < Rounds; r++)
+            {
+                MatchEventCenter.Restrain += mine;
+                int before = heard;
+                MatchEventCenter.Instance.DispatchPlain(MatchEventType.Restrain);
+                if (heard != before + 1) missed[t]++;
+                MatchEventCenter.Restrain -= mine;
+            }
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
+        Assert.Equal(new int[Threads], missed);
+        Assert.Equal(0, MatchEventCenter.ListenersOf(this) + CountRestrain());
+    }
+
+    private static int CountRestrain()
+    {
+        int n = 0;
+        MatchEventCenter.Restrain += Count;
+        MatchEventCenter.Instance.DispatchPlain(MatchEventType.Restrain);
+        MatchEventCenter.Restrain -= Count;
+        return n - 1;
+
+        void Count() => n++;
+    }
+
+    [Fact]
     public void Steps_dispatches_and_snapshots_allocate_nothing()
     {
         var center = MatchEventCenter.Instance;
