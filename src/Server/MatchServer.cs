@@ -141,6 +141,7 @@ internal sealed class MatchServer : IDisposable
 
     private void EndReplay(MatchClient[] pair, int replay, string why)
     {
+        _server.Log($"match: replay {replay} of {pair[0].Name} and {pair[1].Name} ended (107): {why}");
         foreach (var c in pair)
         {
             c.ReplayOver = Math.Max(c.ReplayOver, replay);
@@ -148,7 +149,6 @@ internal sealed class MatchServer : IDisposable
             c.ReplayWaitSince = 0;
             if (_clients.ContainsKey(c.Conv)) SendMessage(c, Protocol.Continue);
         }
-        _server.Log($"match: replay {replay} of {pair[0].Name} and {pair[1].Name} ended (107): {why}");
     }
 
     /// <summary>Replays one side finished that wait too long for the other; opponents gone quiet.</summary>
@@ -182,8 +182,9 @@ internal sealed class MatchServer : IDisposable
         if (left.SyncOver || left.Ended || left.LastInputAt == 0) return;
         left.SyncOver = true;
         left.Ended = true;
-        if (_clients.ContainsKey(left.Conv)) Finish(left);
+        // Told before it is done: whoever reads the log once the survivor has its 205 finds the line there.
         _server.Log($"match: {lost.Name} is lost ({why}); {left.Name}'s match channel is finished (205), its match ends");
+        if (_clients.ContainsKey(left.Conv)) Finish(left);
     }
 
     public void EndAll()
