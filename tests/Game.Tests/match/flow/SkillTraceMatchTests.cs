@@ -33,11 +33,9 @@ public sealed class SkillTraceMatchTests(AnimationContentFixture fx) : FlowTestB
         return string.Join(",", parts);
     }
 
-    private (ulong Hash, List<string> Trace, string[] Uses) Play(byte[] bundle, Action<MatchFlow>? eachFrame = null)
+    private (ulong Hash, List<string> Trace, string[] Uses) Play(ShippedSkillDefinitions skills, Action<MatchFlow>? eachFrame = null)
     {
-        var mgr = ConfigMgr.Instance;
-        mgr.UnLoadConfigXML();
-        mgr.ConfigXmlOpener = () => new ConfigXmlBundle(AssetBundle.LoadFromMemory(bundle)!);
+        skills.Use();
         MatchRun.PrepareFriendly();
         var (library, shape) = MatchRun.LoadBodies(Path.Combine(fx.Output, "Resources"));
         var user = ScriptedController.Parse(Keys());
@@ -78,15 +76,7 @@ public sealed class SkillTraceMatchTests(AnimationContentFixture fx) : FlowTestB
     [Fact]
     public void A_match_that_shows_nothing_keeps_nothing_queued_for_a_display_all_match_long()
     {
-        var xmlOut = Path.Combine(fx.Output, "xml-headless");
-        new SkillXmlStep().Run(new ContentBuildContext(fx.Source, xmlOut));
-        var bundle = File.ReadAllBytes(Path.Combine(xmlOut, SkillXmlStep.OutputPath));
-        using var engine = EngineContext.CreateHeadless();
-        var mgr = ConfigMgr.Instance;
-        mgr.ReadBinDone(Game.Tests.Data.DataWorld.Table);
-        var opener = mgr.ConfigXmlOpener;
-        mgr.UnLoadConfigXML();
-        mgr.ConfigXmlOpener = () => new ConfigXmlBundle(AssetBundle.LoadFromMemory(bundle)!);
+        using var skills = new ShippedSkillDefinitions(fx, "xml-headless");
         MatchRun.PrepareFriendly();
         var (library, shape) = MatchRun.LoadBodies(Path.Combine(fx.Output, "Resources"));
         var run = new HeadlessMatch(2, library: library, shape: shape);
@@ -112,8 +102,6 @@ public sealed class SkillTraceMatchTests(AnimationContentFixture fx) : FlowTestB
         finally
         {
             m.Destroy();
-            mgr.UnLoadConfigXML();
-            mgr.ConfigXmlOpener = opener;
         }
     }
 
@@ -138,15 +126,7 @@ public sealed class SkillTraceMatchTests(AnimationContentFixture fx) : FlowTestB
     [Fact]
     public void Steps_run_again_after_a_rollback_allocate_nothing_where_skills_start_and_end()
     {
-        var xmlOut = Path.Combine(fx.Output, "xml-rerun");
-        new SkillXmlStep().Run(new ContentBuildContext(fx.Source, xmlOut));
-        var bundle = File.ReadAllBytes(Path.Combine(xmlOut, SkillXmlStep.OutputPath));
-        using var engine = EngineContext.CreateHeadless();
-        var mgr = ConfigMgr.Instance;
-        mgr.ReadBinDone(Game.Tests.Data.DataWorld.Table);
-        var opener = mgr.ConfigXmlOpener;
-        mgr.UnLoadConfigXML();
-        mgr.ConfigXmlOpener = () => new ConfigXmlBundle(AssetBundle.LoadFromMemory(bundle)!);
+        using var skills = new ShippedSkillDefinitions(fx, "xml-rerun");
         MatchRun.PrepareFriendly();
         var (library, shape) = MatchRun.LoadBodies(Path.Combine(fx.Output, "Resources"));
         var run = new HeadlessMatch(1, library: library, shape: shape);
@@ -201,23 +181,13 @@ public sealed class SkillTraceMatchTests(AnimationContentFixture fx) : FlowTestB
         finally
         {
             m.Destroy();
-            mgr.UnLoadConfigXML();
-            mgr.ConfigXmlOpener = opener;
         }
     }
 
     [Fact]
     public void A_pass_lock_a_technique_holds_when_play_stops_is_let_go_at_the_restart_so_the_users_taker_kicks()
     {
-        var xmlOut = Path.Combine(fx.Output, "xml-lock");
-        new SkillXmlStep().Run(new ContentBuildContext(fx.Source, xmlOut));
-        var bundle = File.ReadAllBytes(Path.Combine(xmlOut, SkillXmlStep.OutputPath));
-        using var engine = EngineContext.CreateHeadless();
-        var mgr = ConfigMgr.Instance;
-        mgr.ReadBinDone(Game.Tests.Data.DataWorld.Table);
-        var opener = mgr.ConfigXmlOpener;
-        mgr.UnLoadConfigXML();
-        mgr.ConfigXmlOpener = () => new ConfigXmlBundle(AssetBundle.LoadFromMemory(bundle)!);
+        using var skills = new ShippedSkillDefinitions(fx, "xml-lock");
         MatchRun.PrepareFriendly();
         var (library, shape) = MatchRun.LoadBodies(Path.Combine(fx.Output, "Resources"));
         // The user touches nothing: each of his restarts is kicked by the press the controller makes for him.
@@ -258,70 +228,54 @@ public sealed class SkillTraceMatchTests(AnimationContentFixture fx) : FlowTestB
         finally
         {
             m.Destroy();
-            mgr.UnLoadConfigXML();
-            mgr.ConfigXmlOpener = opener;
         }
     }
 
     [Fact]
     public void The_users_presses_start_the_default_skills_the_techniques_start_by_themselves_and_the_trace_shows_each_the_same_twice()
     {
-        var xmlOut = Path.Combine(fx.Output, "xml-trace");
-        new SkillXmlStep().Run(new ContentBuildContext(fx.Source, xmlOut));
-        var bundle = File.ReadAllBytes(Path.Combine(xmlOut, SkillXmlStep.OutputPath));
-        using var engine = EngineContext.CreateHeadless();
-        var mgr = ConfigMgr.Instance;
-        mgr.ReadBinDone(Game.Tests.Data.DataWorld.Table);
-        var opener = mgr.ConfigXmlOpener;
-        try
+        using var skills = new ShippedSkillDefinitions(fx, "xml-trace");
+        // What the sprint button shows the user of his dash, frame by frame: ready, then cooling with its bar
+        // filling, ready again; and locked while his shielding holds the sprint.
+        var seen = new HashSet<SkillLight>();
+        float lastBar = -1f;
+        int fillingFrames = 0, emptiedFrames = 0;
+        var first = Play(skills, m =>
         {
-            // What the sprint button shows the user of his dash, frame by frame: ready, then cooling with its bar
-            // filling, ready again; and locked while his shielding holds the sprint.
-            var seen = new HashSet<SkillLight>();
-            float lastBar = -1f;
-            int fillingFrames = 0, emptiedFrames = 0;
-            var first = Play(bundle, m =>
-            {
-                var light = SkillButtonLights.Of(m.LocalTeam.GetSlotPlayer(), ButtonFunction.e_ButtonFunction_Sprint, m.LocalTeam.IsAttacking(), m.TotalPlayedTime, out float bar);
-                seen.Add(light);
-                if (light == SkillLight.Cooling && lastBar >= 0f) (bar >= lastBar ? ref fillingFrames : ref emptiedFrames)++;
-                lastBar = light == SkillLight.Cooling ? bar : -1f;
-            });
-            Assert.Superset(new HashSet<SkillLight> { SkillLight.None, SkillLight.Ready, SkillLight.Cooling, SkillLight.Locked }, seen);
-            Assert.True(fillingFrames > 100 * emptiedFrames, $"the cooldown bar fell in {emptiedFrames} of {fillingFrames + emptiedFrames} frames");
-            var second = Play(bundle);
-            Assert.Equal(first.Hash, second.Hash);
-            Assert.Equal(first.Trace, second.Trace);
-            Assert.Equal(first.Uses, second.Uses);
+            var light = SkillButtonLights.Of(m.LocalTeam.GetSlotPlayer(), ButtonFunction.e_ButtonFunction_Sprint, m.LocalTeam.IsAttacking(), m.TotalPlayedTime, out float bar);
+            seen.Add(light);
+            if (light == SkillLight.Cooling && lastBar >= 0f) (bar >= lastBar ? ref fillingFrames : ref emptiedFrames)++;
+            lastBar = light == SkillLight.Cooling ? bar : -1f;
+        });
+        Assert.Superset(new HashSet<SkillLight> { SkillLight.None, SkillLight.Ready, SkillLight.Cooling, SkillLight.Locked }, seen);
+        Assert.True(fillingFrames > 100 * emptiedFrames, $"the cooldown bar fell in {emptiedFrames} of {fillingFrames + emptiedFrames} frames");
+        var second = Play(skills);
+        Assert.Equal(first.Hash, second.Hash);
+        Assert.Equal(first.Trace, second.Trace);
+        Assert.Equal(first.Uses, second.Uses);
 
-            string Of(string kind, int id) => string.Create(CultureInfo.InvariantCulture, $" {kind} {id}: ");
-            bool Has(string kind, int id, string what) => first.Trace.Exists(l => l.Contains(Of(kind, id) + what, StringComparison.Ordinal));
-            // Each starts (its event, then its active time and cooldown), and the buff or line it gives is in the trace.
-            foreach (var (kind, id, mark) in new[]
-                     {
-                         ("skill", MatchPlayer.DefaultSprintSkill, "action Buff 5003"), ("skill", MatchPlayer.DefaultShotSkill, "action Buff 5006"),
-                         ("technique", 997, "action LinkTarget"), ("technique", 998, "action Buff 5004"), ("technique", 999, "action Buff 5005"),
-                     })
-            {
-                Assert.True(Has(kind, id, "fired "), $"{kind} {id} never fired");
-                Assert.True(Has(kind, id, "active until "), $"{kind} {id} never started");
-                Assert.True(Has(kind, id, mark), $"{kind} {id}: no '{mark}'");
-            }
-            // The shooter's and the passer's glow go on the ball.
-            Assert.True(Has("skill", MatchPlayer.DefaultShotSkill, "action BallEffect Fx_body_buff5_red"));
-            Assert.True(Has("technique", 999, "action BallEffect Fx_body_buff5_blue"));
-            // The default skills cost the user's player stamina; the buttons are the user's only.
-            Assert.True(Has("skill", MatchPlayer.DefaultSprintSkill, "stamina of #"));
-            Assert.True(Has("skill", MatchPlayer.DefaultShotSkill, "stamina of #"));
-            Assert.DoesNotContain(first.Trace, l => l.Contains(" away #", StringComparison.Ordinal) && l.Contains(Of("skill", MatchPlayer.DefaultSprintSkill), StringComparison.Ordinal));
-            // The starts the report counts are the starts the trace shows.
-            int started = first.Trace.Count(l => l.Contains(" home #", StringComparison.Ordinal) && l.Contains(Of("skill", MatchPlayer.DefaultSprintSkill) + "active until ", StringComparison.Ordinal));
-            Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"{MatchPlayer.DefaultSprintSkill} x{started}"), first.Uses[0], StringComparison.Ordinal);
-        }
-        finally
+        string Of(string kind, int id) => string.Create(CultureInfo.InvariantCulture, $" {kind} {id}: ");
+        bool Has(string kind, int id, string what) => first.Trace.Exists(l => l.Contains(Of(kind, id) + what, StringComparison.Ordinal));
+        // Each starts (its event, then its active time and cooldown), and the buff or line it gives is in the trace.
+        foreach (var (kind, id, mark) in new[]
+                 {
+                     ("skill", MatchPlayer.DefaultSprintSkill, "action Buff 5003"), ("skill", MatchPlayer.DefaultShotSkill, "action Buff 5006"),
+                     ("technique", 997, "action LinkTarget"), ("technique", 998, "action Buff 5004"), ("technique", 999, "action Buff 5005"),
+                 })
         {
-            mgr.UnLoadConfigXML();
-            mgr.ConfigXmlOpener = opener;
+            Assert.True(Has(kind, id, "fired "), $"{kind} {id} never fired");
+            Assert.True(Has(kind, id, "active until "), $"{kind} {id} never started");
+            Assert.True(Has(kind, id, mark), $"{kind} {id}: no '{mark}'");
         }
+        // The shooter's and the passer's glow go on the ball.
+        Assert.True(Has("skill", MatchPlayer.DefaultShotSkill, "action BallEffect Fx_body_buff5_red"));
+        Assert.True(Has("technique", 999, "action BallEffect Fx_body_buff5_blue"));
+        // The default skills cost the user's player stamina; the buttons are the user's only.
+        Assert.True(Has("skill", MatchPlayer.DefaultSprintSkill, "stamina of #"));
+        Assert.True(Has("skill", MatchPlayer.DefaultShotSkill, "stamina of #"));
+        Assert.DoesNotContain(first.Trace, l => l.Contains(" away #", StringComparison.Ordinal) && l.Contains(Of("skill", MatchPlayer.DefaultSprintSkill), StringComparison.Ordinal));
+        // The starts the report counts are the starts the trace shows.
+        int started = first.Trace.Count(l => l.Contains(" home #", StringComparison.Ordinal) && l.Contains(Of("skill", MatchPlayer.DefaultSprintSkill) + "active until ", StringComparison.Ordinal));
+        Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"{MatchPlayer.DefaultSprintSkill} x{started}"), first.Uses[0], StringComparison.Ordinal);
     }
 }
