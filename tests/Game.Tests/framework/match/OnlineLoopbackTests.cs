@@ -180,6 +180,8 @@ public sealed class OnlineLoopbackTests(AnimationContentFixture fx, ITestOutputH
         Assert.True(stopped);
         Assert.Equal(expected, content);
         Assert.Equal(dialogAt, result.Clients[0].Time);
-        Assert.True(sentAt <= dialogAt && dialogAt - sentAt < 1000, $"sent at {sentAt} ms, the dialog at {dialogAt} ms");
+        // A rollback between the message and the next look may take the match back over its predicted frames.
+        const ulong predicted = (ulong)(Launch.DefaultMaxPredictedFrames * Game.Match.Presentation.InputController.InputFrameMs);
+        Assert.True(sentAt <= dialogAt + predicted && dialogAt < sentAt + 1000, $"sent at {sentAt} ms, the dialog at {dialogAt} ms");
     }
 }
