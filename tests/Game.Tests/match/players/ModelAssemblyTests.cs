@@ -109,6 +109,8 @@ internal sealed class AssemblyWorld : IDisposable
     }
 }
 
+// Its matches share the simulation's class-wide generator and event lists: never beside another test's match.
+[Collection(Game.Tests.Data.GameStaticsCollection.Name)]
 public class ModelAssemblyTests(ModelAssemblyFixture fx) : IClassFixture<ModelAssemblyFixture>
 {
     [Theory]
