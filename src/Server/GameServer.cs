@@ -214,6 +214,10 @@ public sealed class GameServer : IDisposable
                 return;
             case ServerFault.Silent:
                 return;
+            case ServerFault.HangUp:
+                Log($"{peer.Name}: login hung up on");
+                peer.Dispose();
+                return;
         }
         peer.Name = "login:" + user;
         if (peer.Transcript != null) peer.Transcript.Label = peer.Name;
@@ -379,6 +383,12 @@ internal sealed class GameSession(GameServer server, TcpPeer peer)
         var des = DES.Create();
         des.Key = key;
         lock (_sendLock) Volatile.Write(ref _cipher, des);
+        if (fault == ServerFault.HangUp)
+        {
+            server.Log($"{Peer.Name}: entry hung up on");
+            Peer.Dispose();
+            return;
+        }
         if (fault == ServerFault.Refuse)
         {
             // Refused in the login's key, which the client reads with since its entry.

@@ -14,6 +14,8 @@ public enum ServerFault
     Silent,
     /// <summary>With a reply no client can take (a key of the wrong length; an entry reply cut short).</summary>
     Malformed,
+    /// <summary>By closing the connection without a word.</summary>
+    HangUp,
 }
 
 /// <summary>How a <see cref="GameServer"/> runs. Every fault switch is off by default.</summary>

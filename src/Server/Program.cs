@@ -62,20 +62,21 @@ public static class Program
 
     private static Option<ServerFault> FaultOption(string name, string help) => new(name)
     {
-        Description = help + ": refuse, silent (never) or malformed (a reply no client can read)",
+        Description = help + ": refuse, silent (never), malformed (a reply no client can read) or hangup (the connection closed without a word)",
         HelpName = "FAULT",
         CustomParser = r => r.Tokens[0].Value switch
         {
             "refuse" => ServerFault.Refuse,
             "silent" => ServerFault.Silent,
             "malformed" => ServerFault.Malformed,
+            "hangup" => ServerFault.HangUp,
             var other => Fault(r, other),
         },
     };
 
     private static ServerFault Fault(ArgumentResult r, string text)
     {
-        r.AddError($"{OptionName(r)}: '{text}' is none of refuse, silent, malformed");
+        r.AddError($"{OptionName(r)}: '{text}' is none of refuse, silent, malformed, hangup");
         return ServerFault.None;
     }
 

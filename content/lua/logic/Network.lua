@@ -117,7 +117,9 @@ function Network.Tick(now)
     local s = Network.session
     if s == nil or not waits[s.stage] then return end
     if s.connected and not Network.net:IsConnected() then
-        fail(s, "closed")
+        -- The server's last messages (a refusal before its close) may still wait in the queue that drains after
+        -- this tick: the close counts once a drain has passed without them ending the stage.
+        if s.lostAt == s.stage then fail(s, "closed") else s.lostAt = s.stage end
     elseif s.waiting ~= s.stage then
         s.waiting = s.stage
         s.since = now
@@ -188,6 +190,7 @@ end
 
 local function onConnected(s)
     s.connected = true
+    s.lostAt = nil
     if s.stage == "listing" then
         Network.Send(Protocol.ServerListRequest, {})
     elseif s.stage == "login" then

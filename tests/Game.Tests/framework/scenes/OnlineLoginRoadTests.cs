@@ -141,6 +141,8 @@ public sealed class OnlineLoginRoadTests
         { "the entry refused", ServerFault.None, ServerFault.Refuse, "登录被拒绝" },
         { "the entry unanswered", ServerFault.None, ServerFault.Silent, "服务器没有回应" },
         { "an entry reply cut short", ServerFault.None, ServerFault.Malformed, "服务器消息有误" },
+        { "the login hung up on", ServerFault.HangUp, ServerFault.None, "连接已断开" },
+        { "the entry hung up on", ServerFault.None, ServerFault.HangUp, "连接已断开" },
     };
 
     [Theory]
