@@ -592,26 +592,7 @@ public sealed partial class MatchPlayer : PitchActor
     public void RaiseAnimationBegin(AnimModifyKind kind) => RaiseAnimation(onAnimationBegin, kind);
     public void RaiseAnimationEnd(AnimModifyKind kind) => RaiseAnimation(onAnimationEnd, kind);
 
-    public void RaiseLineCollision(MatchPlayer other)
-    {
-        var list = onLineCollision;
-        var run = list.BeginRun(out int n);
-        if (n == 0) return;
-        try
-        {
-            for (int i = 0; i < n; i++) ((LineCollisionHandler)run[i])(other);
-        }
-        finally { HandlerList.EndRun(run, n); }
-    }
+    public void RaiseLineCollision(MatchPlayer other) => onLineCollision.Raise(other, static (d, o) => ((LineCollisionHandler)d)(o));
 
-    private static void RaiseAnimation(HandlerList list, AnimModifyKind kind)
-    {
-        var run = list.BeginRun(out int n);
-        if (n == 0) return;
-        try
-        {
-            for (int i = 0; i < n; i++) ((AnimationEventHandler)run[i])(kind);
-        }
-        finally { HandlerList.EndRun(run, n); }
-    }
+    private static void RaiseAnimation(HandlerList list, AnimModifyKind kind) => list.Raise(kind, static (d, k) => ((AnimationEventHandler)d)(k));
 }

@@ -182,31 +182,35 @@ internal sealed class HandlerList
     }
 
     /// <summary>
-    /// The entries as they stand, copied for one dispatch into this thread's buffer, and how many there are (none:
-    /// nothing copied, no <see cref="EndRun"/>); <see cref="EndRun"/> gives the copy back.
+    /// Calls each entry with the argument, over the list as it stood when the call began, copied into this thread's
+    /// buffer for its nesting depth (a static <paramref name="call"/> keeps the raise free of allocation).
     /// </summary>
-    public Delegate[] BeginRun(out int n)
+    public void Raise<TArg>(TArg arg, Action<Delegate, TArg> call)
     {
         var runs = t_runs ??= new Delegate[]?[4];
         int depth = t_depth;
         if (depth == runs.Length) Array.Resize(ref t_runs, depth + 2);
         runs = t_runs!;
+        Delegate[] run;
+        int n;
         lock (this)
         {
             n = count;
-            if (n == 0) return [];
-            var run = runs[depth];
-            if (run == null || run.Length < n) runs[depth] = run = new Delegate[Math.Max(items.Length, 8)];
+            if (n == 0) return;
+            var kept = runs[depth];
+            run = kept == null || kept.Length < n ? runs[depth] = new Delegate[Math.Max(items.Length, 8)] : kept;
             Array.Copy(items, run, n);
-            t_depth = depth + 1;
-            return run;
         }
-    }
-
-    public static void EndRun(Delegate[] run, int n)
-    {
-        Array.Clear(run, 0, n);
-        t_depth--;
+        t_depth = depth + 1;
+        try
+        {
+            for (int i = 0; i < n; i++) call(run[i], arg);
+        }
+        finally
+        {
+            Array.Clear(run, 0, n);
+            t_depth = depth;
+        }
     }
 
     private void Append(Delegate d)
@@ -369,65 +373,16 @@ public sealed class MatchEventCenter
 
     private static void Remove(int slot, Delegate? handler) => s_lists[slot].Remove(handler);
 
-    private static void RaisePlain(int slot)
-    {
-        var list = s_lists[slot];
-        var run = list.BeginRun(out int n);
-        if (n == 0) return;
-        try
-        {
-            for (int i = 0; i < n; i++) ((PlainEventHandler)run[i])();
-        }
-        finally { HandlerList.EndRun(run, n); }
-    }
+    private static void RaisePlain(int slot) => s_lists[slot].Raise(0, static (d, _) => ((PlainEventHandler)d)());
 
-    private static void RaisePlayer(int slot, MatchPlayer? player)
-    {
-        var list = s_lists[slot];
-        var run = list.BeginRun(out int n);
-        if (n == 0) return;
-        try
-        {
-            for (int i = 0; i < n; i++) ((PlayerEventHandler)run[i])(player);
-        }
-        finally { HandlerList.EndRun(run, n); }
-    }
+    private static void RaisePlayer(int slot, MatchPlayer? player) => s_lists[slot].Raise(player, static (d, p) => ((PlayerEventHandler)d)(p));
 
-    private static void RaiseTouch(MatchPlayer? player, SpecialMoveFlags moves)
-    {
-        var list = s_lists[STouchBall];
-        var run = list.BeginRun(out int n);
-        if (n == 0) return;
-        try
-        {
-            for (int i = 0; i < n; i++) ((TouchBallEventHandler)run[i])(player, moves);
-        }
-        finally { HandlerList.EndRun(run, n); }
-    }
+    private static void RaiseTouch(MatchPlayer? player, SpecialMoveFlags moves) =>
+        s_lists[STouchBall].Raise((player, moves), static (d, a) => ((TouchBallEventHandler)d)(a.player, a.moves));
 
-    private static void RaiseArgs(int slot, object?[] args)
-    {
-        var list = s_lists[slot];
-        var run = list.BeginRun(out int n);
-        if (n == 0) return;
-        try
-        {
-            for (int i = 0; i < n; i++) ((ArgsEventHandler)run[i])(args);
-        }
-        finally { HandlerList.EndRun(run, n); }
-    }
+    private static void RaiseArgs(int slot, object?[] args) => s_lists[slot].Raise(args, static (d, a) => ((ArgsEventHandler)d)(a));
 
-    private static void RaisePhase(MatchPhase phase)
-    {
-        var list = s_lists[SMatchPhaseChange];
-        var run = list.BeginRun(out int n);
-        if (n == 0) return;
-        try
-        {
-            for (int i = 0; i < n; i++) ((PhaseEventHandler)run[i])(phase);
-        }
-        finally { HandlerList.EndRun(run, n); }
-    }
+    private static void RaisePhase(MatchPhase phase) => s_lists[SMatchPhaseChange].Raise(phase, static (d, p) => ((PhaseEventHandler)d)(p));
 
     private static bool Heard(int slot) => s_lists[slot].Count > 0;
 

@@ -223,16 +223,7 @@ public partial class SkillLogic
     }
 
     // Runs the list as it stood when the call began, as a multicast delegate would.
-    private static void RunCallbacks(HandlerList list)
-    {
-        var run = list.BeginRun(out int n);
-        if (n == 0) return;
-        try
-        {
-            for (int i = 0; i < n; i++) ((SkillCallback)run[i])();
-        }
-        finally { HandlerList.EndRun(run, n); }
-    }
+    private static void RunCallbacks(HandlerList list) => list.Raise(0, static (d, _) => ((SkillCallback)d)());
 
     // ---- loading ----
 
