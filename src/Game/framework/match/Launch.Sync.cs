@@ -42,8 +42,6 @@ public sealed partial class Launch : IMatchMessageSink
     public const long LostAfterMs = 10_000;
     /// <summary>The same bound before the first pair: the other game may still be loading the match.</summary>
     public const long FirstPairWaitMs = 30_000;
-    /// <summary>The server's word that the two games' check values differ: the match time of the value, this game's, the other's.</summary>
-    public const int DesyncMessageId = NetworkManager.DesyncId;
     /// <summary>The dialog of a lost server or opponent, and of two games gone out of step (title and content keys).</summary>
     public static readonly (string Title, string Content) LostTexts = ("NetworkE_3", "ConnectTips3");
     public static readonly (string Title, string Content) DesyncTexts = ("Tips", "MatchDesync");
@@ -299,7 +297,7 @@ public sealed partial class Launch : IMatchMessageSink
 
     private bool TakeMatchMessage(int id, ByteBuffer buffer)
     {
-        DeferOrHandle(id, id == DesyncMessageId ? buffer : null);
+        DeferOrHandle(id, id == NetworkManager.DesyncId ? buffer : null);
         return true;
     }
 
@@ -335,7 +333,7 @@ public sealed partial class Launch : IMatchMessageSink
             // The channel ends after both games reported their final whistle; before it, the server gave up the match.
             if (onlineSync) EndOnlineMatch("the server finished the match channel before the final whistle (the opponent is gone)", LostTexts);
         }
-        else if (id == DesyncMessageId && buffer != null) OnDesync(buffer);
+        else if (id == NetworkManager.DesyncId && buffer != null) OnDesync(buffer);
     }
 
     /// <summary>The server found the two games' check values apart: logged with the input frame and both values, then the match ends.</summary>
@@ -343,7 +341,7 @@ public sealed partial class Launch : IMatchMessageSink
     {
         if (buffer.Remaining < 12)
         {
-            Log.Warning(string.Format(CultureInfo.InvariantCulture, "match input: message {0} of {1} bytes is shorter than its 12; the match ends all the same", DesyncMessageId, buffer.Remaining));
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "match input: message {0} of {1} bytes is shorter than its 12; the match ends all the same", NetworkManager.DesyncId, buffer.Remaining));
             EndOnlineMatch("the server found the two games out of step", DesyncTexts);
             return;
         }

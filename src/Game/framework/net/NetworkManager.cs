@@ -40,7 +40,7 @@ public sealed class NetworkManager : Manager, INetworkDrain
     public const int MatchFinishedId = 205;
     public const int ContinueId = 107;
     public const int StateVerifyId = 108;
-    /// <summary>The match server's word that the two games' check values differ (our server's, beside 105 to 108).</summary>
+    /// <summary>The match server's word that the two games' check values differ (our server's, beside 105 to 108): the match time of the value, the receiver's value, the other's.</summary>
     public const int DesyncId = 109;
     /// <summary>A connection event the scripts or other code may post; handled like a background connect.</summary>
     public const int ConnectedElsewhere = 110;
