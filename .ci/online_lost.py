@@ -15,8 +15,9 @@ import re
 import signal
 import subprocess
 import sys
-import tempfile
 import time
+
+from online_rig import game_env, start_server, stop
 
 START_S = 180
 BOUND_S = 30
@@ -46,23 +47,14 @@ def main(argv):
         return 2
     app, server_dll, out, lose = argv[1], argv[2], argv[3], argv[5]
     os.makedirs(out, exist_ok=True)
-    log_path = os.path.join(out, "server.log")
-    server = subprocess.Popen(["dotnet", server_dll, "--login-port", "0", "--game-port", "0", "--match-port", "0"],
-                              stdin=subprocess.DEVNULL, stdout=open(log_path, "w"), stderr=subprocess.STDOUT)
+    server, port = start_server(server_dll, out)
+    server_log = os.path.join(out, "server.log")
     games = []
     try:
-        port = None
-        deadline = time.time() + 60
-        while port is None and time.time() < deadline and server.poll() is None:
-            time.sleep(0.2)
-            m = re.search(r"^login (\d+) game", open(log_path).read(), re.M)
-            port = m.group(1) if m else None
         if port is None:
-            print("the server gave no ports")
             return 1
         for name in ["a", "b"]:
-            home = tempfile.mkdtemp(prefix="online-lost-" + name + "-")
-            env = dict(os.environ, XDG_DATA_HOME=home + "/data", XDG_CONFIG_HOME=home + "/config", XDG_CACHE_HOME=home + "/cache")
+            env = game_env("online-lost-" + name + "-")
             skew = ["--skew-checks"] if lose == "desync" and name == "b" else []
             games.append(subprocess.Popen(
                 ["dotnet", app, "--headless", "--startup", "--agree", "--menu-match", "1,2,online,15", "--login-server", "127.0.0.1:" + port] + skew,
@@ -70,7 +62,7 @@ def main(argv):
                 stderr=open(os.path.join(out, name + ".err"), "w")))
         # Both games are in the match once the server relays their inputs.
         deadline = time.time() + START_S
-        while time.time() < deadline and not re.search(r"^match: .* against ", open(log_path).read(), re.M):
+        while time.time() < deadline and not re.search(r"^match: .* against ", open(server_log).read(), re.M):
             if any(g.poll() is not None for g in games):
                 print(f"a game stopped before the match began (logs in {out})")
                 return 1
@@ -99,18 +91,7 @@ def main(argv):
         print(f"online {lose} lost ok: the survivor ended in {took:.1f} s: {lines[-1]}")
         return 0
     finally:
-        for p in games + [server]:
-            if p.poll() is None:
-                p.send_signal(signal.SIGCONT)
-        for g in games:
-            if g.poll() is None:
-                g.kill()
-        if server.poll() is None:
-            server.terminate()
-            try:
-                server.wait(10)
-            except subprocess.TimeoutExpired:
-                server.kill()
+        stop(games, server)
 
 
 if __name__ == "__main__":

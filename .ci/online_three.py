@@ -15,8 +15,9 @@ import os
 import re
 import subprocess
 import sys
-import tempfile
 import time
+
+from online_rig import game_env, start_server, stop
 
 TIMEOUT_S = 300
 KEYS = [
@@ -55,30 +56,13 @@ def main(argv):
     app, server_dll, out = argv[1], argv[2], argv[3]
     shots = "--shots" in argv
     os.makedirs(out, exist_ok=True)
-    server_log = open(os.path.join(out, "server.log"), "w")
-    server = subprocess.Popen(
-        ["dotnet", server_dll, "--login-port", "0", "--game-port", "0", "--match-port", "0",
-         "--delay-ms", "20", "--loss", "0.1", "--reorder", "0.1", "--net-seed", "3"],
-        stdin=subprocess.DEVNULL, stdout=server_log, stderr=subprocess.STDOUT)
+    server, port = start_server(server_dll, out, "--delay-ms", "20", "--loss", "0.1", "--reorder", "0.1", "--net-seed", "3")
     games = []
     try:
-        port = None
-        deadline = time.time() + 60
-        while port is None and time.time() < deadline:
-            time.sleep(0.2)
-            with open(os.path.join(out, "server.log")) as f:
-                m = re.search(r"^login (\d+) game", f.read(), re.M)
-            if m:
-                port = m.group(1)
-            if server.poll() is not None:
-                print("the server stopped before it gave its ports")
-                return 1
         if port is None:
-            print("the server gave no ports within 60 s")
             return 1
         for i, name in enumerate(["a", "b"]):
-            home = tempfile.mkdtemp(prefix="online-" + name + "-")
-            env = dict(os.environ, XDG_DATA_HOME=home + "/data", XDG_CONFIG_HOME=home + "/config", XDG_CACHE_HOME=home + "/cache")
+            env = game_env("online-" + name + "-")
             args = ["dotnet", app, "--startup", "--agree", "--menu-match", "1,2,online,15", "--login-server", "127.0.0.1:" + port,
                     "--user", KEYS[i], "--pairs-out", os.path.join(out, name + ".pairs")]
             if not shots:
@@ -134,14 +118,7 @@ def main(argv):
         print(f"online three processes ok: both games and the straight run end in hash {ha} (sides {sa} and {sb})")
         return 0
     finally:
-        for g in games:
-            if g.poll() is None:
-                g.kill()
-        server.terminate()
-        try:
-            server.wait(10)
-        except subprocess.TimeoutExpired:
-            server.kill()
+        stop(games, server)
 
 
 if __name__ == "__main__":
